@@ -1,0 +1,117 @@
+using System.Numerics;
+using Kez.Engine.Input;
+using Raylib_cs;
+using GamepadButton = Kez.Engine.Input.GamepadButton;
+using GamepadAxis = Kez.Engine.Input.GamepadAxis;
+
+namespace Kez.Engine.Backend;
+
+public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Kez 2", int TargetFps = 60);
+
+/// <summary>A pass of drawing in the window, run in order after the frame's LateUpdate.</summary>
+internal interface IDrawPass
+{
+    int Order { get; }
+    void Draw(EngineRuntime runtime);
+}
+
+/// <summary>
+/// Runs a runtime in a Raylib window: real frame time, input polled into the engine's input state,
+/// then the draw passes. The only place (with its folder) that calls Raylib.
+/// </summary>
+public sealed class WindowHost
+{
+    static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).Distinct().ToArray();
+    static readonly GamepadButton[] AllPadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.None).ToArray();
+
+    readonly WindowOptions options;
+    readonly List<IDrawPass> passes = new();
+
+    public WindowHost(WindowOptions options) => this.options = options;
+
+    /// <summary>Runs until the window closes or maxFrames frames have been drawn; optionally saves the last frame as a PNG.</summary>
+    public int Run(EngineRuntime runtime, Action? afterWindowOpened = null, long maxFrames = 0, string? screenshotPath = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            runtime.Log.Error("The window could not be opened (is there a display?).");
+            return 2;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        runtime.Log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
+
+        var fonts = new FontCache(runtime.Log);
+        passes.Add(new WorldPass());
+        passes.Add(new LabelPass(fonts));
+        passes.Sort((a, b) => a.Order.CompareTo(b.Order));
+        afterWindowOpened?.Invoke();
+
+        long frame = 0;
+        var exitCode = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            frame++;
+            PollInput(runtime.Input);
+            runtime.RunFrame(frame == 1 ? 1f / options.TargetFps : Raylib.GetFrameTime());
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(20, 24, 32, 255));
+            foreach (var p in passes) p.Draw(runtime);
+
+            var last = maxFrames > 0 && frame >= maxFrames;
+            if (last && screenshotPath is not null && !SaveScreen(screenshotPath, runtime.Log)) exitCode = 3;
+            Raylib.EndDrawing();
+            runtime.FinishFrame();
+            if (last) break;
+        }
+
+        fonts.Dispose();
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    static bool SaveScreen(string path, Log log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path)) { log.Error($"Screenshot could not be written to {path}."); return false; }
+            log.Info($"Screenshot written to {path}.");
+            return true;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    static void PollInput(InputState input)
+    {
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        foreach (var k in AllKeys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        for (int c; (c = Raylib.GetCharPressed()) != 0;) input.Type(c);
+        input.SetMousePosition(Raylib.GetMousePosition());
+        input.SetMouseButton(Input.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetMouseButton(Input.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(Input.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        input.AddMouseWheel(Raylib.GetMouseWheelMove());
+
+        input.GamepadConnected = Raylib.IsGamepadAvailable(0);
+        if (input.GamepadConnected)
+        {
+            foreach (var b in AllPadButtons) input.SetGamepadButton(b, Raylib.IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)(int)b));
+            for (var a = 0; a < 6; a++) input.SetGamepadAxis((GamepadAxis)a, Raylib.GetGamepadAxisMovement(0, (Raylib_cs.GamepadAxis)a));
+        }
+    }
+
+    internal static Raylib_cs.Color ToRl(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    /// <summary>Our world is +Z forward (left-handed); Raylib's is right-handed. Mirroring Z maps one to the other.</summary>
+    internal static Vector3 ToRl(Vector3 v) => new(v.X, v.Y, -v.Z);
+}

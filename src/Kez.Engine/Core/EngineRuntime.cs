@@ -1,0 +1,241 @@
+using Kez.Engine.Input;
+
+namespace Kez.Engine;
+
+/// <summary>
+/// Owns the scene objects, the clock, the task scheduler, the timers and the services of one running game.
+/// A frame: physics steps, pending starts, Update, waiting tasks, timers, LateUpdate, then the host draws,
+/// then end-of-frame tasks and a pending scene change.
+/// </summary>
+public sealed class EngineRuntime
+{
+    /// <summary>Physics steps run at most this many times in one frame; the rest of a long frame is dropped.</summary>
+    public const int MaxPhysicsStepsPerFrame = 5;
+
+    readonly List<SceneObject> roots = new();
+    readonly List<Component> updating = new();
+    readonly List<Component> lateUpdating = new();
+    readonly List<Component> fixedUpdating = new();
+    readonly List<Component> pendingStart = new();
+    readonly Dictionary<Type, object> services = new();
+    double physicsAccumulator;
+    bool inFrame;
+
+    public GameClock Clock { get; } = new();
+    public Log Log { get; }
+    public ISettingsStore Settings { get; }
+    public InputState Input { get; } = new();
+    public SceneManager Scenes { get; }
+    public SeededRandom Random { get; }
+    internal WaitingTaskScheduler Scheduler { get; }
+    internal TimerService Timers { get; }
+
+    /// <summary>Engine systems hook in here: physics after each fixed step, animation and layout after LateUpdate.</summary>
+    public event Action? FixedStepped;
+    public event Action? FrameStarted;
+    public event Action? LateUpdated;
+    public event Action? FrameFinished;
+
+    /// <summary>Raised when an object is re-parented, re-ordered or destroyed (UI caches listen).</summary>
+    public event Action<SceneObject>? HierarchyChanged;
+
+    public EngineRuntime(Log log, ISettingsStore settings, int randomSeed = 12345)
+    {
+        Log = log;
+        Settings = settings;
+        Random = new SeededRandom(randomSeed);
+        Scheduler = new WaitingTaskScheduler(this);
+        Timers = new TimerService(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+    internal List<SceneObject> RootList => roots;
+    public bool InFrame => inFrame;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null) =>
+        parent is null ? new SceneObject(this, name, null) : parent.CreateChild(name);
+
+    /// <summary>A root by "/Name", or a descendant by "/Name/child/grandchild"; a path without "/" names a root.</summary>
+    public SceneObject? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var trimmed = path.TrimStart('/');
+        var slash = trimmed.IndexOf('/');
+        var rootName = slash < 0 ? trimmed : trimmed[..slash];
+        foreach (var r in roots)
+        {
+            if (r.IsDestroyed || r.Name != rootName) continue;
+            if (slash < 0) return r;
+            var found = r.Find(trimmed[(slash + 1)..]);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with this tag.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindTag(r, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in roots) CollectTag(r, tag, list);
+        return list;
+    }
+
+    static SceneObject? FindTag(SceneObject o, string tag)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Tag == tag) return o;
+        foreach (var c in o.Children)
+        {
+            var f = FindTag(c, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    static void CollectTag(SceneObject o, string tag, List<SceneObject> list)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.Tag == tag) list.Add(o);
+        foreach (var c in o.Children) CollectTag(c, tag, list);
+    }
+
+    /// <summary>Every live component of this kind on active objects.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in roots) r.CollectInChildren(list);
+        return list;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>A deep copy of a template object with its components, under a parent (or as a root).</summary>
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null) => Cloner.Clone(template, parent);
+
+    // ---- Services --------------------------------------------------------------------------
+
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T GetRequiredService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
+
+    // ---- Frame -----------------------------------------------------------------------------
+
+    /// <summary>Runs a whole frame without drawing.</summary>
+    public void Step(float dt)
+    {
+        RunFrame(dt);
+        FinishFrame();
+    }
+
+    /// <summary>Everything of a frame up to drawing.</summary>
+    public void RunFrame(float dt)
+    {
+        inFrame = true;
+        Clock.BeginFrame(dt);
+        FrameStarted?.Invoke();
+
+        RunPendingStarts();
+        physicsAccumulator += Clock.DeltaTime;
+        var steps = 0;
+        var fixedDt = Clock.FixedDeltaTime;
+        while (physicsAccumulator >= fixedDt - 1e-9)
+        {
+            if (steps == MaxPhysicsStepsPerFrame) { physicsAccumulator = 0; break; }
+            Clock.InFixedStep = true;
+            Tick(fixedUpdating, 2);
+            FixedStepped?.Invoke();
+            Clock.InFixedStep = false;
+            physicsAccumulator -= fixedDt;
+            steps++;
+        }
+        if (physicsAccumulator < 0) physicsAccumulator = 0;
+
+        RunPendingStarts();
+        Tick(updating, 0);
+        Scheduler.ResumeFrame();
+        Timers.Run();
+        Tick(lateUpdating, 1);
+        LateUpdated?.Invoke();
+    }
+
+    /// <summary>After drawing: end-of-frame tasks, then a requested scene change.</summary>
+    public void FinishFrame()
+    {
+        Scheduler.ResumeEndOfFrame();
+        FrameFinished?.Invoke();
+        inFrame = false;
+        Scenes.ApplyPending();
+        Compact(updating);
+        Compact(lateUpdating);
+        Compact(fixedUpdating);
+        Input.EndFrame();
+    }
+
+    void Tick(List<Component> list, int phase)
+    {
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c.Destroyed || !c.Started || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case 0: c.CallUpdate(); break;
+                    case 1: c.CallLateUpdate(); break;
+                    default: c.CallFixedUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.SceneObject.Path}: {c.GetType().Name}.{(phase == 0 ? "Update" : phase == 1 ? "LateUpdate" : "FixedUpdate")} failed.", e);
+            }
+        }
+    }
+
+    void RunPendingStarts()
+    {
+        // Starts may add components that queue more starts; run until none is left.
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch) c.RunStart();
+        }
+    }
+
+    static void Compact(List<Component> list) => list.RemoveAll(static c => c.Destroyed);
+
+    internal void Register(Component c)
+    {
+        if (c.Kind.HasUpdate) updating.Add(c);
+        if (c.Kind.HasLateUpdate) lateUpdating.Add(c);
+        if (c.Kind.HasFixedUpdate) fixedUpdating.Add(c);
+    }
+
+    internal void QueueStart(Component c) => pendingStart.Add(c);
+    internal void AddRoot(SceneObject o) => roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void NotifyHierarchyChanged(SceneObject o) => HierarchyChanged?.Invoke(o);
+}

@@ -1,0 +1,115 @@
+namespace Kez.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The engine's log. Lines go to every sink (console, a per-run file, a capture in tests).
+/// Never pass passwords, sessions or form values to it.
+/// </summary>
+public sealed class Log
+{
+    readonly List<ILogSink> sinks = new();
+    readonly object gate = new();
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (gate) sinks.Add(sink);
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (gate) sinks.Remove(sink);
+    }
+
+    public void Info(string message) => Write(new LogEntry(LogLevel.Info, message, null));
+    public void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message, null));
+    public void Error(string message, Exception? exception = null) => Write(new LogEntry(LogLevel.Error, message, exception));
+
+    public void Write(in LogEntry entry)
+    {
+        // Sinks may be touched from a background completion; keep writes serialised.
+        lock (gate)
+        {
+            foreach (var s in sinks)
+            {
+                try { s.Write(entry); }
+                catch (IOException) { }
+            }
+        }
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public LogLevel MinLevel { get; init; } = LogLevel.Info;
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < MinLevel) return;
+        var w = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
+        w.WriteLine(LogFormat.Line(entry));
+    }
+}
+
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter writer;
+
+    public string Path { get; }
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public void Write(in LogEntry entry) => writer.WriteLine(LogFormat.Line(entry));
+
+    public void Dispose() => writer.Dispose();
+}
+
+/// <summary>Keeps every entry in memory, for tests that assert on log lines.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    readonly List<LogEntry> entries = new();
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (entries) return entries.ToArray(); }
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        lock (entries) entries.Add(entry);
+    }
+
+    public bool Contains(LogLevel level, string fragment)
+    {
+        lock (entries)
+            foreach (var e in entries)
+                if (e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public void Clear()
+    {
+        lock (entries) entries.Clear();
+    }
+}
+
+static class LogFormat
+{
+    public static string Line(in LogEntry e)
+    {
+        var tag = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        return e.Exception is null ? $"[{tag}] {e.Message}" : $"[{tag}] {e.Message}\n{e.Exception}";
+    }
+}

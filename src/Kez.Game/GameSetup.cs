@@ -1,0 +1,19 @@
+using Kez.Engine;
+using Kez.Game.Scenes;
+
+namespace Kez.Game;
+
+/// <summary>Registers the game's scenes and points the engine at the game's resources.</summary>
+public static class GameSetup
+{
+    public static string ResourcesDir => Path.Combine(AppContext.BaseDirectory, "resources");
+
+    /// <summary>The scene the program opens with.</summary>
+    public const string FirstScene = PlaceholderScene.Name;
+
+    public static void Register(EngineRuntime runtime)
+    {
+        EngineAssets.DefaultFontPath = Path.Combine(ResourcesDir, "fonts", "DejaVuSans.ttf");
+        runtime.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace Kez.Desktop.Tests;
+
+/// <summary>Runs the built program in a real window (under xvfb-run when there is no display).</summary>
+public static class DesktopRunner
+{
+    public sealed record Result(int ExitCode, string Output, string Screenshot);
+
+    static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kez.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    public static string ProgramPath()
+    {
+        // Same configuration as this test assembly: .../bin/<Configuration>/net10.0/
+        var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
+        return Path.Combine(RepoRoot(), "src", "Kez.Desktop", "bin", config, "net10.0", "Kez.Desktop.dll");
+    }
+
+    public static Result Run(string args, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "kez-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        var home = Path.Combine(Path.GetTempPath(), "kez-home-" + Guid.NewGuid().ToString("N"));
+        var program = ProgramPath();
+        Assert.True(File.Exists(program), $"program not built at {program}");
+
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = hasDisplay
+            ? new ProcessStartInfo("dotnet")
+            : new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x720x24", "dotnet" } };
+        psi.ArgumentList.Add(program);
+        foreach (var a in SplitArgs(args)) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--screenshot");
+        psi.ArgumentList.Add(shot);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.Environment["KEZ2_HOME"] = home;
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("No display and no xvfb-run: install xvfb (see README).", e);
+        }
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); Assert.Fail("the program did not exit in time"); }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result + stderr.Result, shot);
+    }
+
+    static IEnumerable<string> SplitArgs(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,25 @@
+namespace Kez.Desktop.Tests;
+
+public class WindowSmokeTests
+{
+    [Fact]
+    public void Program_draws_a_non_blank_frame_and_exits()
+    {
+        var r = DesktopRunner.Run("--scene placeholder --frames 20");
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.True(File.Exists(r.Screenshot), r.Output);
+        var png = PngImage.Load(r.Screenshot);
+        Assert.Equal(1280, png.Width);
+        Assert.Equal(720, png.Height);
+        Assert.True(png.DistinctColours() > 20, "the frame looks blank");
+        Assert.DoesNotContain("[ERROR]", r.Output);
+    }
+
+    [Fact]
+    public void Unknown_scene_is_refused_with_a_message()
+    {
+        var r = DesktopRunner.Run("--scene nowhere --frames 1", 60);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("Unknown scene 'nowhere'", r.Output);
+    }
+}
