@@ -1,0 +1,125 @@
+using System.Text;
+using Kez.Engine;
+using Kez.Game.Session.Api;
+
+namespace Kez.Game.Tests.Api;
+
+public class CipherTests
+{
+    readonly CheckData cipher = ApiTestValues.Cipher();
+    readonly string pass = ApiTestValues.Session + ApiTestValues.Suffix;
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("42", "L6A/irHFLwuI/FWjfbUuMw==")]
+    [InlineData("0123456789ABCDEF", "iqTOSLET2C352zTcleCr8Q==")] // exactly one block: no padding block added
+    [InlineData("Проверка", "2DTBV0fytHEtxqJapze4Lw==")] // 16 UTF-8 bytes of Cyrillic
+    [InlineData("Проверка!", "2DTBV0fytHEtxqJapze4L/nlrWnNwNbYS3xNvEpTNbY=")] // 17 bytes: two blocks
+    [InlineData("Привет, мир", "XJmWL9gJHYi3sQKR5fetpvhQAiaYWqkmq8ykVyJV+VY=")]
+    public void Request_values_encipher_to_known_text(string plain, string expected)
+    {
+        Assert.Equal(pass, cipher.PassPhrase(ApiTestValues.Session));
+        Assert.Equal(expected, cipher.EncryptText(plain, pass));
+        // The fixed IV makes the text repeatable, which a retried request relies on.
+        Assert.Equal(expected, cipher.EncryptText(plain, pass));
+        Assert.True(cipher.TryDecryptRequest(expected, pass, out var back));
+        Assert.Equal(plain, back);
+    }
+
+    [Theory]
+    [InlineData("Jc4nD5uFtZKlvBWhd5R11h4l6ZnVPE99HQKCcI5aJBo=", "{\"status\":\"ok\"}")] // server padded with zeros
+    [InlineData("mQ2I7urhurpLScl1NRdjDQ==", "a\0b")] // a zero inside the text stays
+    [InlineData("XS3x/R41y+QNQ1fyRh/yBhjtxYWFmtnsNv5+q+f7iSM=", "{\"status\":\"ok\",\"info\":\"Ок\"}")]
+    [InlineData("", "")]
+    public void Replies_decipher_without_trailing_zeros(string body, string expected)
+    {
+        Assert.True(cipher.TryDecryptText(body, pass, out var plain));
+        Assert.Equal(expected, plain);
+    }
+
+    [Fact]
+    public void Server_replies_round_trip_through_the_client()
+    {
+        foreach (var text in new[] { "", "{}", "Ответ сервера: ★", "0123456789ABCDEF", new string('я', 1000) })
+        {
+            Assert.True(cipher.TryDecryptText(cipher.EncryptReply(text, pass), pass, out var back));
+            Assert.Equal(text, back);
+        }
+        // The directions use different values: a request value does not read as a reply.
+        Assert.True(cipher.TryDecryptText(cipher.EncryptText("Проверка", pass), pass, out var crossed));
+        Assert.NotEqual("Проверка", crossed);
+    }
+
+    [Fact]
+    public void A_wrong_pass_phrase_gives_wrong_text_not_a_failure()
+    {
+        var body = cipher.EncryptReply("{\"status\":\"ok\"}", pass);
+        Assert.True(cipher.TryDecryptText(body, "other" + ApiTestValues.Suffix, out var plain));
+        Assert.NotEqual("{\"status\":\"ok\"}", plain);
+    }
+
+    [Theory]
+    [InlineData("{\"status\":\"ok\"}")] // a plain reply
+    [InlineData("abc")] // not a multiple of four characters
+    [InlineData("QUJD")] // 3 bytes: not whole blocks
+    [InlineData("2DTBV0fytHEtxqJapze4L/nl")] // 18 bytes
+    [InlineData("2DTBV0fytHEt xqJapze4Lw=")] // white space inside
+    [InlineData("2DTBV0fytHEtxqJapze4Lw==\n")]
+    [InlineData("====")]
+    [InlineData("@@@@@@@@@@@@@@@@@@@@@@@@")]
+    [InlineData("2DTBV0fytHEtxqJapze4Lw=A")] // padding in the middle
+    [InlineData("<html>502 Bad Gateway</html>")]
+    public void Undecipherable_replies_fail_without_throwing(string body)
+    {
+        Assert.False(cipher.TryDecryptText(body, pass, out var plain));
+        Assert.Equal("", plain);
+        Assert.False(cipher.TryDecryptRequest(body, pass, out _));
+    }
+
+    [Fact]
+    public void Oversized_and_null_input_fail()
+    {
+        Assert.False(cipher.TryDecryptText(new string('A', CheckData.MaxCipherTextLength + 4), pass, out _));
+        Assert.False(cipher.TryDecryptText(null!, pass, out _));
+    }
+
+    [Fact]
+    public void Mutated_ciphertext_never_throws()
+    {
+        var rng = new SeededRandom(7);
+        var good = cipher.EncryptReply("{\"status\":\"ok\",\"items\":[1,2,3],\"name\":\"Кузнец\"}", pass);
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/= \0я";
+        for (var i = 0; i < 2000; i++)
+        {
+            var sb = new StringBuilder(good);
+            var edits = 1 + rng.Range(0, 4);
+            for (var e = 0; e < edits; e++)
+            {
+                var at = rng.Range(0, sb.Length);
+                switch (rng.Range(0, 3))
+                {
+                    case 0: sb[at] = alphabet[rng.Range(0, alphabet.Length)]; break;
+                    case 1: sb.Remove(at, 1); break;
+                    default: sb.Insert(at, alphabet[rng.Range(0, alphabet.Length)]); break;
+                }
+                if (sb.Length == 0) sb.Append('A');
+            }
+            var ok = cipher.TryDecryptText(sb.ToString(), pass, out var plain);
+            if (!ok) Assert.Equal("", plain);
+        }
+    }
+
+    [Theory]
+    [InlineData("short", "0123456789abcdef", "test-reply-salt!", "fedcba9876543210", ApiTestValues.Suffix, "request salt")]
+    [InlineData("test-request-salt", "0123456789abcde", "test-reply-salt!", "fedcba9876543210", ApiTestValues.Suffix, "request IV")]
+    [InlineData("test-request-salt", "0123456789abcdef", null, "fedcba9876543210", ApiTestValues.Suffix, "reply salt")]
+    [InlineData("test-request-salt", "0123456789abcdef", "test-reply-salt!", "Проверка!", ApiTestValues.Suffix, "reply IV")]
+    [InlineData("test-request-salt", "0123456789abcdef", "test-reply-salt!", "fedcba9876543210", "0f1e2d3c4b5a69788796a", "suffix")]
+    [InlineData("test-request-salt", "0123456789abcdef", "test-reply-salt!", "fedcba9876543210", "0F1E2D3C4B5A69788796A5", "suffix")]
+    public void Bad_cipher_settings_are_refused_by_name(string? rs, string? riv, string? ps, string? piv, string? suffix, string named)
+    {
+        Assert.False(CipherSettings.TryCreate(rs, riv, ps, piv, suffix, out var s, out var error));
+        Assert.Null(s);
+        Assert.Contains(named, error, StringComparison.Ordinal);
+    }
+}
