@@ -44,6 +44,8 @@ public sealed class WindowHost
         Raylib.SetTargetFPS(options.TargetFps);
         runtime.Log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
 
+        var capture = runtime.GetService<Rendering.ScreenCapture>();
+        if (capture is null) runtime.SetService(capture = new Rendering.ScreenCapture());
         var fonts = new FontCache(runtime.Log);
         passes.Add(new WorldPass());
         passes.Add(new LabelPass(fonts));
@@ -63,6 +65,7 @@ public sealed class WindowHost
             foreach (var p in passes) p.Draw(runtime);
 
             var last = maxFrames > 0 && frame >= maxFrames;
+            while (capture.TryTake(out var shotPath, out var shotDone)) shotDone?.Invoke(SaveScreen(shotPath, runtime.Log));
             if (last && screenshotPath is not null && !SaveScreen(screenshotPath, runtime.Log)) exitCode = 3;
             Raylib.EndDrawing();
             runtime.FinishFrame();
