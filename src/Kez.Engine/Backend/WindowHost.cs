@@ -54,7 +54,7 @@ public sealed class WindowHost
 
         long frame = 0;
         var exitCode = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
         {
             frame++;
             PollInput(runtime.Input);

@@ -49,6 +49,11 @@ public sealed class EngineRuntime
         Scenes = new SceneManager(this);
     }
 
+    /// <summary>Set when the game asked to quit; the window host closes after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     public IReadOnlyList<SceneObject> Roots => roots;
     internal List<SceneObject> RootList => roots;
     public bool InFrame => inFrame;

@@ -1,0 +1,113 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kez.Engine;
+
+namespace Kez.Game.Session;
+
+/// <summary>One entry of a login reply's bundle list.</summary>
+public sealed record BundleListItem(string Name, string Url, int Version, string Type, int Size);
+
+/// <summary>
+/// A reply of "login", "reguser" or "restoresess", read with the defaults the screen relies on. The server
+/// is outside the client: a value of the wrong kind reads as missing, never as a failure.
+/// </summary>
+public sealed class LoginReply
+{
+    public JsonObject Root { get; }
+    public string Status { get; }
+    /// <summary>The issued session; null when the reply carries none.</summary>
+    public string? Sess { get; }
+    public string UName { get; }
+    public string UStat { get; }
+    public string Info { get; }
+    public string Cur { get; }
+    public float ServerTime { get; }
+    public int GLinked { get; }
+    public string MessTitle { get; }
+    public string MessDesc { get; }
+    public JsonObject? NetManager { get; }
+    public JsonObject? GraphicsSettings { get; }
+    public JsonArray? BundleList { get; }
+
+    public bool IsOk => Status == "ok";
+
+    LoginReply(JsonObject root)
+    {
+        Root = root;
+        Status = Text(root, "status", "");
+        Sess = root["sess"] is JsonValue ? Text(root, "sess", "") : null;
+        UName = Text(root, "u_name", "");
+        UStat = Text(root, "u_stat", "M");
+        Info = Text(root, "info", "");
+        Cur = Text(root, "cur", "");
+        ServerTime = Float(root, "server_time", 12f);
+        GLinked = Int(root, "g_linked", 0);
+        MessTitle = Text(root, "mess_title", "");
+        MessDesc = Text(root, "mess_desc", "");
+        NetManager = root["net_manager"] as JsonObject;
+        GraphicsSettings = root["graphics_settings"] as JsonObject;
+        BundleList = root["bundle_list"] as JsonArray;
+    }
+
+    /// <summary>The reply as an object, or null when the text is empty, not JSON or not an object.</summary>
+    public static LoginReply? Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try { return JsonNode.Parse(text) is JsonObject o ? new LoginReply(o) : null; }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>The bundle list's well-formed entries, in order; entries without a name or address are skipped.</summary>
+    public List<BundleListItem> ReadBundleList(Log? log = null)
+    {
+        var list = new List<BundleListItem>();
+        if (BundleList is null) return list;
+        foreach (var node in BundleList)
+        {
+            if (node is not JsonObject e) { log?.Warning("Login: skipped a bundle list entry that is not an object."); continue; }
+            var name = Text(e, "name", "");
+            var url = Text(e, "url", "");
+            if (name.Length == 0 || url.Length == 0) { log?.Warning("Login: skipped a bundle list entry without a name or address."); continue; }
+            list.Add(new BundleListItem(name, url, Int(e, "version", 0), Text(e, "type", ""), Math.Max(0, Int(e, "size", 0))));
+        }
+        return list;
+    }
+
+    public static string Text(JsonObject o, string key, string missing)
+    {
+        if (o[key] is not JsonValue v) return missing;
+        return v.GetValueKind() switch
+        {
+            JsonValueKind.String => v.GetValue<string>(),
+            JsonValueKind.Number => v.ToJsonString(),
+            _ => missing,
+        };
+    }
+
+    /// <summary>A whole number, from a JSON number (fractions cut towards zero) or a numeric text.</summary>
+    public static int Int(JsonObject o, string key, int missing)
+    {
+        if (o[key] is not JsonValue v) return missing;
+        double d;
+        switch (v.GetValueKind())
+        {
+            case JsonValueKind.Number: d = v.GetValue<double>(); break;
+            case JsonValueKind.String when Numbers.TryParseDouble(v.GetValue<string>(), out var p): d = p; break;
+            default: return missing;
+        }
+        return d >= int.MinValue && d <= int.MaxValue ? (int)d : missing;
+    }
+
+    public static float Float(JsonObject o, string key, float missing)
+    {
+        if (o[key] is not JsonValue v) return missing;
+        switch (v.GetValueKind())
+        {
+            case JsonValueKind.Number:
+                var d = v.GetValue<double>();
+                return float.IsFinite((float)d) ? (float)d : missing;
+            case JsonValueKind.String when Numbers.TryParseFloat(v.GetValue<string>(), out var f): return f;
+            default: return missing;
+        }
+    }
+}
