@@ -1,0 +1,169 @@
+using System.Collections.Concurrent;
+using System.Net;
+
+namespace Kez.Engine.Net;
+
+/// <summary>
+/// The engine's HTTP piece: GET, form POST with ordered fields, and downloads with progress, each run on
+/// the thread pool and handed back as an <see cref="HttpRequest"/> that a waiting task yields. Time-outs
+/// are measured on the engine clock. When the yielding task ends early (its component is destroyed or
+/// deactivated) the request is cancelled and its late reply is dropped.
+/// Register one per runtime (<see cref="For"/>); all of them share one long-lived HttpClient.
+/// </summary>
+public sealed class HttpService
+{
+    public const float DefaultTimeoutSeconds = 15f;
+
+    /// <summary>Text replies above this size are refused rather than held in memory.</summary>
+    public const long MaxTextBytes = 8L * 1024 * 1024;
+
+    /// <summary>Downloads above this size are refused.</summary>
+    public const long MaxDownloadBytes = 256L * 1024 * 1024;
+
+    static readonly Lazy<HttpClient> Shared = new(() => new HttpClient(new SocketsHttpHandler
+    {
+        // No redirects: a redirect could carry a request from HTTPS to a plain address.
+        AllowAutoRedirect = false,
+        UseCookies = false,
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    })
+    {
+        // The engine clock decides time-outs; the client itself never gives up on its own.
+        Timeout = Timeout.InfiniteTimeSpan,
+    });
+
+    readonly GameClock clock;
+    readonly HttpClient client;
+    readonly ConcurrentDictionary<HttpRequest, Task> inFlight = new();
+
+    public HttpService(GameClock clock, HttpClient? client = null)
+    {
+        this.clock = clock;
+        this.client = client ?? Shared.Value;
+    }
+
+    /// <summary>The runtime's HTTP service, made on first use.</summary>
+    public static HttpService For(EngineRuntime runtime)
+    {
+        var s = runtime.GetService<HttpService>();
+        if (s is null)
+        {
+            s = new HttpService(runtime.Clock);
+            runtime.SetService(s);
+        }
+        return s;
+    }
+
+    /// <summary>Requests whose background work has not ended yet.</summary>
+    public int InFlightCount => inFlight.Count;
+
+    public HttpRequest Get(string url, float timeoutSeconds = DefaultTimeoutSeconds) =>
+        Send(HttpMethod.Get, url, null, timeoutSeconds, MaxTextBytes, idleTimeout: false);
+
+    /// <summary>A form POST (application/x-www-form-urlencoded) with the fields in the given order.</summary>
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, float timeoutSeconds = DefaultTimeoutSeconds) =>
+        Send(HttpMethod.Post, url, new FormUrlEncodedContent(fields), timeoutSeconds, MaxTextBytes, idleTimeout: false);
+
+    /// <summary>
+    /// A GET whose body may be large: <see cref="HttpRequest.BytesReceived"/> grows as it arrives, and the
+    /// time-out counts from the last byte received rather than from the start.
+    /// </summary>
+    public HttpRequest Download(string url, float stallTimeoutSeconds = 30f, long maxBytes = MaxDownloadBytes) =>
+        Send(HttpMethod.Get, url, null, stallTimeoutSeconds, maxBytes, idleTimeout: true);
+
+    HttpRequest Send(HttpMethod method, string url, HttpContent? content, float timeout, long maxBytes, bool idleTimeout)
+    {
+        var request = new HttpRequest(clock, method.Method, url, timeout, idleTimeout);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            content?.Dispose();
+            request.Complete(null, HttpFailure.Transport, 0, "not an http(s) address");
+            return request;
+        }
+        var task = Task.Run(() => Run(request, method, uri, content, maxBytes));
+        inFlight[request] = task;
+        request.Running = task;
+        _ = task.ContinueWith(_ => inFlight.TryRemove(request, out Task? _), TaskScheduler.Default);
+        return request;
+    }
+
+    async Task Run(HttpRequest request, HttpMethod method, Uri uri, HttpContent? content, long maxBytes)
+    {
+        var token = request.Token;
+        try
+        {
+            using var message = new HttpRequestMessage(method, uri) { Content = content };
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (status < 200 || status > 299)
+            {
+                request.Complete(null, HttpFailure.Status, status, $"status {status}");
+                return;
+            }
+            var announced = response.Content.Headers.ContentLength;
+            if (announced is long len)
+            {
+                if (len > maxBytes)
+                {
+                    request.Complete(null, HttpFailure.Transport, status, $"reply of {len} bytes is over the limit");
+                    return;
+                }
+                request.SetContentLength(len);
+            }
+
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            using var buffer = new MemoryStream(announced is long l && l > 0 ? (int)Math.Min(l, int.MaxValue) : 4096);
+            var chunk = new byte[64 * 1024];
+            while (true)
+            {
+                var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+                if (n == 0) break;
+                if (buffer.Length + n > maxBytes)
+                {
+                    request.Complete(null, HttpFailure.Transport, status, "reply is over the size limit");
+                    return;
+                }
+                buffer.Write(chunk, 0, n);
+                request.AddReceived(n);
+            }
+            request.Complete(buffer.ToArray(), HttpFailure.None, status, "");
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            request.Complete(null, HttpFailure.Cancelled, 0, "cancelled");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        {
+            request.Complete(null, HttpFailure.Transport, 0, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until no request is in flight (or the real-time limit passes). Tests call it
+    /// before each stepped frame so that a loopback reply is never outrun by the stepped clock.
+    /// </summary>
+    public bool WaitForInFlight(TimeSpan limit)
+    {
+        var tasks = inFlight.Values.ToArray();
+        if (tasks.Length == 0) return true;
+        try { return Task.WaitAll(tasks, limit); }
+        catch (AggregateException) { return true; }
+    }
+
+    /// <summary>An address fit for the log: no query, and no session after the module name.</summary>
+    public static string Redact(string url)
+    {
+        var q = url.IndexOfAny(['?', '#']);
+        if (q >= 0) url = url[..q] + "?…";
+        var slash = url.LastIndexOf('/');
+        var first = url.IndexOf(':', slash + 1);
+        if (first >= 0)
+        {
+            var second = url.IndexOf(':', first + 1);
+            if (second >= 0) url = url[..(second + 1)] + "…";
+        }
+        return url;
+    }
+}

@@ -1,0 +1,112 @@
+using Kez.Game.Session.Api;
+using Kez.Server.Api;
+using Kez.Server.Data;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kez.Server;
+
+/// <summary>
+/// The stand-in web API: an ASP.NET Core minimal API over SQLite. Every request of the game reaches one
+/// dispatcher at &lt;base&gt;/api:&lt;module&gt; (plain) or &lt;base&gt;/api:&lt;module&gt;:&lt;session&gt; (through the world
+/// frame); built bundles are served at &lt;base&gt;/bundles/&lt;name&gt;. Tests and the desktop program start it
+/// in-process on a free loopback port; <c>dotnet run --project src/Kez.Server</c> runs it alone.
+/// </summary>
+public sealed class StandInServer : IAsyncDisposable, IDisposable
+{
+    readonly WebApplication app;
+
+    public ServerContext Context { get; }
+    public ApiRegistry Registry { get; }
+
+    /// <summary>Where the server listens, e.g. http://127.0.0.1:40123 (no trailing slash).</summary>
+    public string BaseAddress { get; }
+
+    /// <summary>The API base address the client uses: <see cref="BaseAddress"/> + "/api:".</summary>
+    public string ApiBase => BaseAddress + "/api:";
+
+    StandInServer(WebApplication app, ServerContext context, ApiRegistry registry, string baseAddress)
+    {
+        this.app = app;
+        Context = context;
+        Registry = registry;
+        BaseAddress = baseAddress;
+    }
+
+    public static StandInServer Start(StandInServerOptions? options = null) =>
+        StartAsync(options ?? new StandInServerOptions()).GetAwaiter().GetResult();
+
+    public static async Task<StandInServer> StartAsync(StandInServerOptions options)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = options.Args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.ConsoleLevel);
+        builder.Services.Configure<FormOptions>(o =>
+        {
+            o.ValueCountLimit = 256;
+            o.ValueLengthLimit = 4 * 1024 * 1024;
+            o.KeyLengthLimit = 256;
+        });
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 8 * 1024 * 1024);
+        // --urls on the command line (or ASPNETCORE_URLS) wins over the options.
+        if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(options.Urls);
+
+        var dbPath = options.DatabasePath ?? builder.Configuration["db"] ?? ServerDatabase.DefaultPath;
+        var config = GameConfig.Load(options.ConfigPath ?? GameConfig.DefaultPath);
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kez.Server");
+
+        var registry = ApiRegistry.Discover();
+        var db = new ServerDatabase(dbPath);
+        db.CreateSchema(registry.Schema);
+        var bundleDir = options.BundleDirectory ?? builder.Configuration["bundles"] ?? Path.Combine(AppContext.BaseDirectory, "bundles");
+        var bundles = new BundleCatalog(bundleDir, m => log.LogWarning("{Message}", m));
+        var sessions = new SessionStore(db, options.Time, options.SessionLifetime);
+        var context = new ServerContext(db, sessions, options.Time, config, options, bundles, log);
+
+        var dispatcher = new ApiDispatcher(context, registry);
+        app.MapMethods("/{target}", ["GET", "POST"], dispatcher.HandleAsync);
+        app.MapGet("/bundles/{name}", (string name) =>
+        {
+            var b = bundles.Find(name);
+            return b is null ? Results.NotFound() : Results.File(b.FilePath, "application/octet-stream");
+        });
+
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        address = address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal)
+            .Replace("://0.0.0.0", "://127.0.0.1", StringComparison.Ordinal)
+            .Replace("://localhost", "://127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
+        log.LogInformation("Stand-in server at {Address}/api: with database {Db}", address, db.FilePath);
+        return new StandInServer(app, context, registry, address);
+    }
+
+    /// <summary>Runs until the process is stopped (Ctrl+C).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    public void Stop() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    public void Dispose() => Stop();
+
+    bool stopped;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (stopped) return;
+        stopped = true;
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+}

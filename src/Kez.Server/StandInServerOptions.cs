@@ -1,0 +1,32 @@
+namespace Kez.Server;
+
+public sealed class StandInServerOptions
+{
+    /// <summary>Addresses to listen on; port 0 picks a free one.</summary>
+    public string[] Urls { get; set; } = ["http://127.0.0.1:0"];
+
+    /// <summary>The SQLite file; null means the per-user data folder.</summary>
+    public string? DatabasePath { get; set; }
+
+    /// <summary>Folder with the built bundles and their index; null means "bundles" beside the program.</summary>
+    public string? BundleDirectory { get; set; }
+
+    /// <summary>The shared config file; null means the one beside the program.</summary>
+    public string? ConfigPath { get; set; }
+
+    /// <summary>Overrides the config's client version (tests of the version refusal).</summary>
+    public string? CurrentClientVersion { get; set; }
+
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>PBKDF2 rounds for new password hashes; never fewer than 100,000.</summary>
+    public int PasswordIterations { get; set; } = 120_000;
+
+    /// <summary>Lowest level written to the console; the in-process server keeps quiet.</summary>
+    public Microsoft.Extensions.Logging.LogLevel ConsoleLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;
+
+    /// <summary>Further command-line arguments for ASP.NET Core's configuration (--urls and friends).</summary>
+    public string[] Args { get; set; } = [];
+}
