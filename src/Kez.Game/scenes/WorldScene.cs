@@ -1,0 +1,67 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Rendering;
+using Kez.Game.Session;
+
+namespace Kez.Game.Scenes;
+
+/// <summary>What the pieces of a world scene share while they build it.</summary>
+public sealed class WorldSceneContext
+{
+    public WorldSceneContext(EngineRuntime runtime, string sceneName)
+    {
+        Runtime = runtime;
+        SceneName = sceneName;
+    }
+
+    public EngineRuntime Runtime { get; }
+    public string SceneName { get; }
+}
+
+/// <summary>
+/// The world scene "l1". Each subsystem builds its own objects in one piece; a piece that fails is logged
+/// and the others still build, so one broken subsystem does not leave the player in an empty scene.
+/// </summary>
+public static class WorldScene
+{
+    public const string Name = "l1";
+
+    /// <summary>The pieces in build order. Add a subsystem's piece with one line here.</summary>
+    static readonly (string Name, Action<WorldSceneContext> Build)[] Pieces =
+    [
+        ("session", SessionPiece),
+        ("stage", StagePiece),
+    ];
+
+    public static void Build(EngineRuntime rt)
+    {
+        var context = new WorldSceneContext(rt, Name);
+        foreach (var (name, build) in Pieces)
+        {
+            try { build(context); }
+            catch (Exception e) { rt.Log.Error($"World scene: the {name} piece failed to build.", e); }
+        }
+    }
+
+    /// <summary>The world's translation table; the web API adds the server's entries when the session starts.</summary>
+    static void SessionPiece(WorldSceneContext c) => Localization.AddTo(c.Runtime.CreateObject("Localization"));
+
+    /// <summary>A camera and open ground until the world's own terrain, sky and player arrive.</summary>
+    static void StagePiece(WorldSceneContext c)
+    {
+        var rt = c.Runtime;
+        if (rt.FindFirst<Camera>() is null)
+        {
+            var cam = rt.CreateObject("Main Camera");
+            var camera = cam.AddComponent<Camera>();
+            camera.ClearColor = new Color(0.52f, 0.66f, 0.82f);
+            cam.Transform.Position = new Vector3(0, 6f, -14f);
+            cam.Transform.LookAt(new Vector3(0, 1f, 0));
+        }
+        var ground = rt.CreateObject("Ground");
+        var g = ground.AddComponent<MeshRenderer>();
+        g.Shape = PrimitiveShape.Plane;
+        g.Color = new Color(0.33f, 0.5f, 0.28f);
+        ground.Transform.LocalScale = new Vector3(400, 1, 400);
+    }
+}

@@ -1,0 +1,18 @@
+using Kez.Engine.Tests;
+using Kez.Game.Scenes;
+using Kez.Game.Session;
+
+namespace Kez.Game.Tests.Session;
+
+public class WorldSceneTests : EngineTest
+{
+    [Fact]
+    public void World_scene_builds_with_its_translation_table()
+    {
+        GameSetup.Register(Rt);
+        Rt.Scenes.Load(WorldScene.Name);
+        Host.StepFrames(2);
+        Assert.Equal(WorldScene.Name, Rt.Scenes.ActiveScene);
+        Assert.True(Rt.FindFirst<Localization>()!.Count > 0);
+    }
+}
