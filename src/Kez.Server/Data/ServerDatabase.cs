@@ -30,13 +30,13 @@ public sealed class ServerDatabase
         CREATE TABLE IF NOT EXISTS user_options (
             user_id       INTEGER PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
             language      TEXT NOT NULL DEFAULT 'en',
-            quality       INTEGER NOT NULL DEFAULT 0,
-            quality_texture INTEGER NOT NULL DEFAULT 0,
-            vsync         INTEGER NOT NULL DEFAULT 0,
-            cam_type      INTEGER NOT NULL DEFAULT 0,
+            quality       INTEGER NOT NULL DEFAULT 4,
+            quality_texture INTEGER NOT NULL DEFAULT 3,
+            vsync         INTEGER NOT NULL DEFAULT 1,
+            cam_type      INTEGER NOT NULL DEFAULT 1,
             cam_speed     INTEGER NOT NULL DEFAULT 3,
             cam_bestangle INTEGER NOT NULL DEFAULT 10,
-            cam_accuracy  INTEGER NOT NULL DEFAULT 0
+            cam_accuracy  INTEGER NOT NULL DEFAULT 25
         );
         """;
 

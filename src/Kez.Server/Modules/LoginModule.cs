@@ -1,0 +1,128 @@
+using System.Text.Json.Nodes;
+using Kez.Server.Api;
+using Kez.Server.Data;
+
+namespace Kez.Server.Modules;
+
+/// <summary>
+/// The login screen's requests, in plain: "login", "reguser" (registration, which also logs in) and
+/// "restoresess" (the saved character's session, without a password).
+/// </summary>
+sealed class LoginModule : IApiModule
+{
+    public const int MinLength = 5, MaxLength = 20;
+
+    public void Map(ApiRegistry api)
+    {
+        api.MapPlain("login", r => Task.Run(() => Login(r)));
+        api.MapPlain("reguser", r => Task.Run(() => Register(r)));
+        api.MapPlain("restoresess", r => Task.Run(() => Restore(r)));
+    }
+
+    static ApiReply Login(ApiRequest r)
+    {
+        if (VersionRefusal(r) is { } refused) return refused;
+        var login = r.FieldOr("userlogin", "");
+        var pass = r.FieldOr("userpass", "");
+        if (login.Length == 0 || pass.Length == 0) return ApiReply.Refusal("login:emptyloginpass");
+        // A text far over the limits cannot be a login; refuse it without hashing.
+        if (login.Length > 64 || pass.Length > 64) return ApiReply.Refusal("login:wrongloginpass");
+        var user = Users.Authenticate(r.Server.Database, login, pass, r.Server.Options.PasswordIterations);
+        if (user is null) return ApiReply.Refusal("login:wrongloginpass");
+        return Success(r, user, r.Server.Sessions.Create(user.Id), withIdentity: true);
+    }
+
+    static ApiReply Register(ApiRequest r)
+    {
+        if (VersionRefusal(r) is { } refused) return refused;
+        var login = r.FieldOr("userlogin", "");
+        var pass = r.FieldOr("userpass", "");
+        if (RegistrationRefusal(login, pass) is { } code) return ApiReply.Refusal(code);
+        var stat = r.Field("stat") == "W" ? "W" : "M";
+        var (result, user) = Users.Create(r.Server.Database, login, pass, stat, r.Server.Options.PasswordIterations,
+            r.Server.Time.GetUtcNow().ToUnixTimeSeconds());
+        if (result == Users.CreateResult.Exists) return ApiReply.Refusal("reguser:issetuser");
+        if (user is null) return ApiReply.Refusal("reguser:usernotcreate");
+        return Success(r, user, r.Server.Sessions.Create(user.Id), withIdentity: true);
+    }
+
+    static ApiReply Restore(ApiRequest r)
+    {
+        if (VersionRefusal(r) is { } refused) return refused;
+        var sess = r.FieldOr("sess", "");
+        var userId = r.Server.Sessions.Resolve(sess);
+        var user = userId is long id ? Users.Find(r.Server.Database, id) : null;
+        if (user is null) return ApiReply.Refusal("login:failedrestore");
+        return Success(r, user, sess, withIdentity: false);
+    }
+
+    /// <summary>The refusal code for a registration's login and password, or null when both are acceptable.</summary>
+    public static string? RegistrationRefusal(string login, string pass)
+    {
+        if (login.Length == 0 || pass.Length == 0) return "reguser:emptyloginpass";
+        if (login.Contains('@')) return "reguser:loginemail";
+        if (login.Length < MinLength) return "reguser:loginsmall";
+        if (login.Length > MaxLength) return "reguser:loginlong";
+        if (pass.Length < MinLength) return "reguser:passsmall";
+        if (pass.Length > MaxLength) return "reguser:passlong";
+        if (!AllowedSymbols(login)) return "reguser:loginclearsumbols";
+        if (!AllowedSymbols(pass)) return "reguser:passclearsumbols";
+        return null;
+    }
+
+    /// <summary>Letters, digits and -=_ only.</summary>
+    static bool AllowedSymbols(string s)
+    {
+        foreach (var ch in s)
+            if (!(char.IsLetter(ch) || char.IsAsciiDigit(ch) || ch is '-' or '=' or '_')) return false;
+        return true;
+    }
+
+    static ApiReply? VersionRefusal(ApiRequest r)
+    {
+        var current = r.Server.CurrentClientVersion;
+        if (r.FieldOr("ver", "") == current) return null;
+        return ApiReply.Json(new JsonObject { ["status"] = "error", ["info"] = "version", ["cur"] = current });
+    }
+
+    static ApiReply Success(ApiRequest r, UserRow user, string session, bool withIdentity)
+    {
+        r.UserId = user.Id;
+        var reply = new JsonObject { ["status"] = "ok" };
+        if (withIdentity)
+        {
+            reply["sess"] = session;
+            reply["u_name"] = user.Name;
+            reply["u_stat"] = user.Stat;
+        }
+        reply["server_time"] = r.Server.Time.GetLocalNow().Hour;
+        reply["g_linked"] = 0;
+        reply["net_manager"] = NetManager(r.Server);
+        reply["graphics_settings"] = UserOptions.MergeAndRead(r);
+        reply["bundle_list"] = BundleList(r);
+        return ApiReply.Json(reply);
+    }
+
+    /// <summary>The transport settings and intervals of the shared config, with the realtime server's port.</summary>
+    static JsonObject NetManager(ServerContext server)
+    {
+        var o = (JsonObject)server.Config.NetManager.DeepClone();
+        o["nt_networkPort"] = server.Config.RealtimePort;
+        return o;
+    }
+
+    static JsonArray BundleList(ApiRequest r)
+    {
+        var list = new JsonArray();
+        foreach (var b in r.Server.Bundles.All)
+            list.Add(new JsonObject
+            {
+                ["name"] = b.Name,
+                ["url"] = BundleCatalog.Address(r.PublicBase, b),
+                ["version"] = b.Version,
+                ["type"] = b.Type,
+                ["size"] = b.Size,
+            });
+        return list;
+    }
+}
