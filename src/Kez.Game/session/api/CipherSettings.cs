@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Nodes;
 
 namespace Kez.Game.Session.Api;
 
@@ -38,6 +39,24 @@ public sealed class CipherSettings
         ReplySaltBytes = Encoding.UTF8.GetBytes(replySalt);
         ReplyIvBytes = Encoding.UTF8.GetBytes(replyIv);
     }
+
+    /// <summary>The section of the shared web API configuration file that holds the cipher's values.</summary>
+    public const string ConfigSection = "web_api_cipher";
+
+    /// <summary>Reads the values from the configuration's <see cref="ConfigSection"/> object.</summary>
+    public static bool TryRead(JsonObject? configRoot, out CipherSettings? settings, out string error)
+    {
+        if (configRoot?[ConfigSection] is not JsonObject o)
+        {
+            settings = null;
+            error = $"the configuration has no \"{ConfigSection}\" object";
+            return false;
+        }
+        return TryCreate(Text(o, "request_salt"), Text(o, "request_iv"), Text(o, "reply_salt"), Text(o, "reply_iv"),
+            Text(o, "session_suffix"), out settings, out error);
+    }
+
+    static string? Text(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 
     /// <summary>Checks the values; on failure <paramref name="error"/> says which one is wrong (never its value).</summary>
     public static bool TryCreate(string? requestSalt, string? requestIv, string? replySalt, string? replyIv, string? suffix,
