@@ -25,7 +25,7 @@ public sealed class ApiForm
 }
 
 /// <summary>Holds the reply text a request task hands to its callback; commands read it once the task ended.</summary>
-public sealed class ApiReply
+public sealed class ReplyHolder
 {
     public string Text { get; private set; } = "";
     public bool Arrived { get; private set; }

@@ -159,7 +159,7 @@ public sealed partial class Remote : Component
     /// Deciphers a reply and parses it as JSON. Null when either fails: the command then stops and applies
     /// nothing. The failure is logged once, without the reply's content.
     /// </summary>
-    public JsonNode? ReadReply(string command, ApiReply reply)
+    public JsonNode? ReadReply(string command, ReplyHolder reply)
     {
         if (!DecodeResponse(reply.Text, out var plain))
         {
@@ -183,7 +183,7 @@ public sealed partial class Remote : Component
     /// Reads an object reply: null when it does not decipher or is not an object. Sets <see cref="status_info"/>
     /// from its "info" (empty when absent) and gives its "status" text ("ok" is success).
     /// </summary>
-    public JsonObject? ReadStatusReply(string command, ApiReply reply, out string status)
+    public JsonObject? ReadStatusReply(string command, ReplyHolder reply, out string status)
     {
         status = "";
         if (ReadReply(command, reply) is not JsonObject json)

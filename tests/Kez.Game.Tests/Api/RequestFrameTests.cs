@@ -1,0 +1,215 @@
+using System.Text.Json.Nodes;
+using Kez.Engine;
+using Kez.Game.Session.Api;
+using Kez.Server.Api;
+
+namespace Kez.Game.Tests.Api;
+
+public sealed class RequestFrameTests : WorldClientTest
+{
+    static ApiReply Ok(JsonObject? extra = null)
+    {
+        var o = extra ?? new JsonObject();
+        o["status"] = "ok";
+        return ApiReply.Json(o);
+    }
+
+    /// <summary>The raw (still enciphered) field texts of a request, as they came over the wire.</summary>
+    static List<KeyValuePair<string, string>> RawFields(ApiRequest r)
+    {
+        var list = new List<KeyValuePair<string, string>>();
+        foreach (var (k, v) in r.Http!.Request.Form) list.Add(new(k, v.ToString()));
+        return list;
+    }
+
+    [Fact]
+    public void Enciphered_fields_and_replies_round_trip()
+    {
+        List<KeyValuePair<string, string>>? raw = null;
+        MapWorld("echo", r =>
+        {
+            if (r.Http!.Request.HasFormContentType) raw = RawFields(r);
+            var fields = new JsonObject();
+            foreach (var (k, v) in r.Fields) fields[k] = v;
+            return Ok(new JsonObject { ["info"] = "echo:Принято", ["fields"] = fields });
+        });
+        EnterWorld();
+
+        var form = Remote.Form().Add("text", "Привет, мир ★").Add("sixteen", "0123456789ABCDEF").Add("empty", "").Add("count", 42);
+        Assert.Equal(24, form.Fields[1].Value.Length); // one block, no padding block
+        Assert.Equal("", form.Fields[2].Value);
+        var reply = new ReplyHolder();
+        Run(Remote.ApiPost("echo", form, reply.Set));
+        Assert.True(Pump(() => reply.Arrived));
+
+        Assert.Equal(form.Fields, raw); // nothing went out in plain
+        Assert.DoesNotContain("ok", reply.Text, StringComparison.Ordinal);
+        var json = Remote.ReadStatusReply("echo", reply, out var status);
+        Assert.Equal("ok", status);
+        Assert.Equal("echo:Принято", Remote.status_info);
+        var echoed = json!["fields"]!.AsObject();
+        Assert.Equal("Привет, мир ★", (string?)echoed["text"]);
+        Assert.Equal("0123456789ABCDEF", (string?)echoed["sixteen"]);
+        Assert.Equal("", (string?)echoed["empty"]);
+        Assert.Equal("42", (string?)echoed["count"]);
+
+        var get = new ReplyHolder();
+        Run(Remote.ApiGet("echo", get.Set));
+        Assert.True(Pump(() => get.Arrived));
+        Assert.Empty(Remote.ReadStatusReply("echo", get, out _)!["fields"]!.AsObject());
+        Assert.Equal(0, Remote.toLogoutErrors);
+    }
+
+    [Fact]
+    public void Failures_of_requests_at_the_same_time_add_up_and_one_success_clears_them()
+    {
+        var down = 1;
+        MapWorld("flaky", _ => Volatile.Read(ref down) == 1 ? ApiReply.Error(500, "test:down") : Ok());
+        EnterWorld();
+        var a = new ReplyHolder();
+        var b = new ReplyHolder();
+        Run(Remote.ApiGet("flaky", a.Set));
+        Run(Remote.ApiPost("flaky", Remote.Form().Add("n", 1), b.Set));
+
+        Assert.True(Pump(() => Remote.toLogoutErrors == 2, maxSeconds: 1f));
+        Assert.Equal("message", PopupType);
+        Assert.True(Menu.PopupShown);
+        Assert.Equal(Remote.ReconnectTitle + "2/10", Menu.last_popupTitle);
+        Assert.Equal(Remote.ReconnectText, Menu.last_popupDesc);
+
+        // Both wait 3 seconds before trying again, then fail again.
+        Host.StepSeconds(2.8f, 0.1f);
+        Assert.Equal(2, Remote.toLogoutErrors);
+        Assert.True(Pump(() => Remote.toLogoutErrors == 4, maxSeconds: 1f));
+        Assert.Equal(Remote.ReconnectTitle + "4/10", Menu.last_popupTitle);
+
+        Volatile.Write(ref down, 0);
+        Assert.True(Pump(() => a.Arrived && b.Arrived, maxSeconds: 4f));
+        Assert.Equal(0, Remote.toLogoutErrors);
+        Assert.Equal(4, Remote.cnt_ApiConnectErrors); // kept for the chat poll to report
+        Assert.False(Menu.PopupShown);
+        Assert.False(Rt.Settings.HasKey("popup_type"));
+        Assert.Equal(0, LoginScenesLoaded);
+    }
+
+    [Fact]
+    public void A_success_with_no_failure_before_leaves_an_open_popup_alone()
+    {
+        MapWorld("fine", _ => Ok());
+        EnterWorld();
+        Menu.ShowPopup("exit", "yesno", false, "Выход", "Выйти?", 0);
+        var reply = new ReplyHolder();
+        Run(Remote.ApiGet("fine", reply.Set));
+        Assert.True(Pump(() => reply.Arrived));
+        Assert.True(Menu.PopupShown);
+        Assert.Equal("exit", PopupType);
+    }
+
+    [Fact]
+    public void The_tenth_failure_in_a_row_logs_out_with_server_error_stored()
+    {
+        MapWorld("down", _ => ApiReply.Error(503, "test:down"));
+        EnterWorld();
+        var reply = new ReplyHolder();
+        Run(Remote.ApiGet("down", reply.Set));
+
+        Assert.True(Pump(() => Remote.toLogoutErrors == 10, maxSeconds: 30f));
+        Assert.Equal(Remote.ReconnectTitle + "10/10", Menu.last_popupTitle);
+        Assert.Equal(0, LoginScenesLoaded);
+        Assert.Equal(0, Rt.Settings.GetInt("server_error"));
+
+        Assert.True(Pump(() => LoginScenesLoaded == 1, maxSeconds: 3.2f));
+        Assert.Equal(1, Rt.Settings.GetInt("server_error"));
+        Assert.Null(Remote.all);
+        Assert.False(reply.Arrived);
+        Assert.True(Logged(LogLevel.Info, "Logout()"));
+    }
+
+    [Fact]
+    public void A_second_logout_does_nothing()
+    {
+        EnterWorld();
+        Remote.Logout();
+        Remote.Logout();
+        Host.Step();
+        Assert.Equal(1, LoginScenesLoaded);
+        Assert.Single(Host.Captured.Entries, e => e.Message == "Logout()");
+    }
+
+    [Fact]
+    public void A_retried_post_resends_the_same_field_texts()
+    {
+        var seen = new List<List<KeyValuePair<string, string>>>();
+        MapWorld("save_thing", r =>
+        {
+            lock (seen)
+            {
+                seen.Add(RawFields(r));
+                return seen.Count == 1 ? ApiReply.Error(500, "test:once") : Ok();
+            }
+        });
+        EnterWorld();
+        var form = Remote.Form().Add("item_id", 1234).Add("name", "Меч ★").Add("empty", "");
+        var reply = new ReplyHolder();
+        Run(Remote.ApiPost("save_thing", form, reply.Set));
+
+        Assert.True(Pump(() => Remote.toLogoutErrors == 1, maxSeconds: 1f));
+        Assert.Equal(Remote.ReconnectTitle + "1/10", Menu.last_popupTitle);
+        Assert.True(Pump(() => reply.Arrived, maxSeconds: 3.5f));
+        Assert.Equal(2, seen.Count);
+        Assert.Equal(form.Fields, seen[0]);
+        Assert.Equal(seen[0], seen[1]);
+        Assert.False(Menu.PopupShown);
+    }
+
+    [Fact]
+    public void An_empty_body_is_asked_for_again_at_once()
+    {
+        var calls = 0;
+        MapWorld("slow_start", _ => Interlocked.Increment(ref calls) <= 2 ? ApiReply.Text("") : Ok());
+        EnterWorld();
+        var reply = new ReplyHolder();
+        var started = Rt.Clock.Time;
+        Run(Remote.ApiGet("slow_start", reply.Set));
+        Assert.True(Pump(() => reply.Arrived, maxSeconds: 1f));
+        Assert.Equal(3, calls);
+        Assert.True(Rt.Clock.Time - started < 0.5, "no wait between the attempts");
+        Assert.Equal(0, Remote.toLogoutErrors);
+        Assert.Equal(0, Remote.cnt_ApiConnectErrors);
+        Assert.Equal("", Menu.last_popupTitle); // no reconnect message
+        Assert.Equal("ok", ReplyStatus(reply));
+    }
+
+    [Fact]
+    public void A_stopped_server_is_a_transport_failure_with_the_reconnect_message()
+    {
+        EnterWorld();
+        Server.Server.Stop();
+        var reply = new ReplyHolder();
+        Run(Remote.ApiGet("user", reply.Set));
+        Assert.True(Pump(() => Remote.toLogoutErrors == 1, maxSeconds: 1f));
+        Assert.Equal(Remote.ReconnectTitle + "1/10", Menu.last_popupTitle);
+        Assert.True(Logged(LogLevel.Warning, "user: request failed"));
+        Assert.False(reply.Arrived);
+    }
+
+    string ReplyStatus(ReplyHolder reply)
+    {
+        Remote.ReadStatusReply("test", reply, out var status);
+        return status;
+    }
+
+    [Fact]
+    public void A_refused_session_gets_an_enciphered_json_refusal()
+    {
+        MapWorld("user", _ => Ok());
+        EnterWorld(session: "no-such-session");
+        var reply = new ReplyHolder();
+        Run(Remote.ApiGet("user", reply.Set));
+        Assert.True(Pump(() => reply.Arrived));
+        Assert.NotEqual("", reply.Text);
+        Assert.Equal("error", ReplyStatus(reply));
+        Assert.Equal("session:expired", Remote.status_info);
+        Assert.Equal(0, Remote.toLogoutErrors);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections;
+using Kez.Engine;
+using Kez.Engine.Net;
+using Kez.Engine.Tests;
+using Kez.Game.Session.Api;
+using Kez.Game.Tests.Server;
+using Kez.Game.Ui;
+using Kez.Server.Api;
+using Kez.Server.Data;
+
+namespace Kez.Game.Tests.Api;
+
+/// <summary>
+/// A headless world scene's web API client talking to a real stand-in server over loopback: the client
+/// runs on the stepped clock, and each frame first lets the loopback replies in flight land.
+/// </summary>
+public abstract class WorldClientTest : EngineTest
+{
+    protected TestServer Server { get; }
+    protected Remote Remote { get; private set; } = null!;
+    protected MenuControl Menu { get; private set; } = null!;
+    protected HttpService Http => HttpService.For(Rt);
+    protected int LoginScenesLoaded { get; private set; }
+
+    protected WorldClientTest()
+    {
+        Server = new TestServer();
+        Rt.Scenes.Register("login", _ => LoginScenesLoaded++);
+        UseEndpoint(Server.ApiBase);
+    }
+
+    protected void UseEndpoint(string apiBase)
+    {
+        Assert.True(CipherSettings.TryRead(GameConfig.Current().Root, out var cipher, out var error), error);
+        Assert.True(WebApiEndpoint.TryCreate(apiBase, cipher!, out var endpoint, out error), error);
+        Rt.SetService(endpoint!);
+    }
+
+    /// <summary>The world scene's client objects, logged in with a fresh character's session.</summary>
+    protected void EnterWorld(string? session = null)
+    {
+        Rt.Scenes.Register("l1-test", rt =>
+        {
+            var ui = rt.CreateObject("Canvas");
+            Menu = ui.AddComponent<MenuControl>();
+            Menu.popupPanel = rt.CreateObject("Popup", ui);
+            Menu.popupPanel.SetActive(false);
+            Remote = rt.CreateObject("Remote").AddComponent<Remote>();
+        });
+        Rt.Scenes.Load("l1-test");
+        Remote.session = session ?? NewSession();
+        Host.Step();
+    }
+
+    /// <summary>A new character with a live session on the server.</summary>
+    protected string NewSession()
+    {
+        var db = Server.Server.Context.Database;
+        long id;
+        using (var c = db.Open())
+        {
+            ServerDatabase.Execute(c,
+                "INSERT INTO users(login, name, pass_hash, pass_salt, pass_iter, created_at) VALUES ($l, $l, x'00', x'00', 1, 0)",
+                ("$l", "tester" + Guid.NewGuid().ToString("N")[..8]));
+            using var cmd = ServerDatabase.Command(c, "SELECT last_insert_rowid()");
+            id = (long)cmd.ExecuteScalar()!;
+        }
+        return Server.Server.Context.Sessions.Create(id);
+    }
+
+    /// <summary>A world command for this test only.</summary>
+    protected void MapWorld(string module, Func<ApiRequest, ApiReply> handler) =>
+        Server.Server.Registry.MapWorld(module, r => Task.FromResult(handler(r)));
+
+    /// <summary>Starts a command as a waiting task of the client.</summary>
+    protected WaitingTask Run(IEnumerator command) => Remote.StartTask(command);
+
+    /// <summary>Steps frames of dt until done, letting loopback replies land first; false after maxSeconds of game time.</summary>
+    protected bool Pump(Func<bool> done, float maxSeconds = 60f, float dt = 0.1f)
+    {
+        var end = Rt.Clock.Time + maxSeconds;
+        while (!done())
+        {
+            if (Rt.Clock.Time >= end) return false;
+            Http.WaitForInFlight(TimeSpan.FromSeconds(10));
+            Host.Step(dt);
+        }
+        return true;
+    }
+
+    protected string PopupType => Rt.Settings.GetString("popup_type");
+
+    public override void Dispose()
+    {
+        Server.Dispose();
+        base.Dispose();
+    }
+}
