@@ -16,5 +16,6 @@ public static class GameSetup
         EngineAssets.DefaultFontPath = Path.Combine(ResourcesDir, "fonts", "DejaVuSans.ttf");
         runtime.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         runtime.Scenes.Register(WorldScene.Name, WorldScene.Build);
+        Session.Api.WebApiEndpoint.Register(runtime);
     }
 }

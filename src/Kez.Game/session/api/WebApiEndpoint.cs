@@ -1,3 +1,5 @@
+using Kez.Engine;
+
 namespace Kez.Game.Session.Api;
 
 /// <summary>
@@ -36,5 +38,23 @@ public sealed class WebApiEndpoint
         endpoint = new WebApiEndpoint(baseAddress, new CheckData(cipher));
         error = "";
         return true;
+    }
+
+    /// <summary>
+    /// Registers the endpoint of a runtime from the shared configuration file, at the given base address
+    /// (the program passes its in-process server's or the --api address) or the file's own. Logs and
+    /// leaves the runtime without an endpoint when a value is bad.
+    /// </summary>
+    public static WebApiEndpoint? Register(EngineRuntime runtime, string? baseAddress = null)
+    {
+        var config = GameConfig.Current(runtime.Log);
+        if (!CipherSettings.TryRead(config.Root, out var cipher, out var error)
+            || !TryCreate(baseAddress ?? config.ApiBaseAddress, cipher!, out var endpoint, out error))
+        {
+            runtime.Log.Error($"The web API is not configured: {error}.");
+            return null;
+        }
+        runtime.SetService(endpoint!);
+        return endpoint;
     }
 }
