@@ -212,4 +212,19 @@ public sealed class RequestFrameTests : WorldClientTest
         Assert.Equal("session:expired", Remote.status_info);
         Assert.Equal(0, Remote.toLogoutErrors);
     }
+
+    [Fact]
+    public void SavePopupMess_acknowledges_the_message_on_the_server()
+    {
+        EnterWorld();
+        Rt.Settings.SetInt("view_popup", 1);
+        var task = Run(Remote.SavePopupMess(7));
+        Assert.True(Pump(() => task.IsDone));
+        Assert.False(Rt.Settings.HasKey("view_popup"));
+        Assert.Equal("", Remote.status_info);
+        Assert.True(Logged(LogLevel.Info, "SavePopupMess() - start!"));
+        var user = Server.Server.Context.Sessions.Resolve(Remote.session)!.Value;
+        Assert.True(Kez.Server.World.PopupCommands.Seen(Server.Server.Context, user, 7));
+        Assert.False(Kez.Server.World.PopupCommands.Seen(Server.Server.Context, user, 8));
+    }
 }

@@ -186,8 +186,10 @@ public sealed partial class Remote : Component
     public JsonObject? ReadStatusReply(string command, ReplyHolder reply, out string status)
     {
         status = "";
-        if (ReadReply(command, reply) is not JsonObject json)
+        var node = ReadReply(command, reply);
+        if (node is not JsonObject json)
         {
+            if (node is not null) Log.Warning($"{command}: the reply is not a JSON object; nothing was applied.");
             return null;
         }
         status = ReplyFields.Text(json, "status") ?? "";
