@@ -1,0 +1,344 @@
+using System.Numerics;
+using System.Text;
+using Kez.Engine.Input;
+
+namespace Kez.Engine.UI;
+
+public enum ContentType { Standard, Password, IntegerNumber, DecimalNumber, Alphanumeric, Pin }
+public enum LineType { SingleLine, MultiLineSubmit, MultiLineNewline }
+
+/// <summary>
+/// An editable text box. A click focuses it; typed characters (any script: Latin, Cyrillic …) come from
+/// <see cref="InputState.TypedChars"/>. Enter ends a single-line edit (in MultiLineNewline it starts a line),
+/// Escape restores the text it had when focused; leaving the field by click or selection ends the edit too.
+/// <see cref="OnEndEdit"/> then runs with the text. Password mode shows <see cref="AsteriskChar"/> per character.
+/// </summary>
+public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpdateSelectedHandler
+{
+    const float RepeatDelay = 0.45f, RepeatRate = 0.04f;
+
+    string text = "";
+    string textAtFocus = "";
+    bool focused;
+    int caret;
+    StringBuilder edit = new();
+    char[] mask = Array.Empty<char>();
+    string? shown;
+    Key repeatKey;
+    double repeatAt;
+    double focusTime;
+    UiEvent<string> onValueChanged = new();
+    UiEvent<string> onEndEdit = new();
+    UiEvent<string> onSubmit = new();
+
+    /// <summary>The label the text is shown in; its colour and size style the field.</summary>
+    public Text? TextComponent;
+
+    /// <summary>Shown while the text is empty.</summary>
+    public Graphic? Placeholder;
+
+    public ContentType ContentType = ContentType.Standard;
+    public LineType LineType = LineType.SingleLine;
+    public int CharacterLimit;
+    public char AsteriskChar = '*';
+    public bool ReadOnly;
+    public Color CaretColor = new(0.1f, 0.1f, 0.1f);
+    public float CaretWidth = 2f;
+    public float CaretBlinkRate = 0.85f;
+
+    public UiEvent<string> OnValueChanged => onValueChanged;
+    public UiEvent<string> OnEndEdit => onEndEdit;
+    public UiEvent<string> OnSubmit => onSubmit;
+
+    public bool IsFocused => focused;
+    public bool MultiLine => LineType != LineType.SingleLine;
+
+    /// <summary>Caret position in characters (UTF-16 units) of <see cref="Text"/>.</summary>
+    public int CaretPosition { get => caret; set { caret = Math.Clamp(value, 0, text.Length); focusTime = Time.Time; } }
+
+    public string Text
+    {
+        get => text;
+        set => SetText(value, true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (value == text) { UpdateLabel(); return; }
+        text = value;
+        caret = Math.Clamp(caret, 0, text.Length);
+        UpdateLabel();
+        if (notify) onValueChanged.Invoke(text, Log);
+    }
+
+    /// <summary>What the label shows: the text, or one asterisk per character in password mode.</summary>
+    public string ShownText
+    {
+        get
+        {
+            if (ContentType is not (ContentType.Password or ContentType.Pin)) return text;
+            if (shown is not null && shown.Length == text.Length) return shown;
+            if (mask.Length < text.Length) mask = new char[Math.Max(16, text.Length * 2)];
+            for (var i = 0; i < text.Length; i++) mask[i] = AsteriskChar;
+            shown = new string(mask, 0, text.Length);
+            return shown;
+        }
+    }
+
+    void UpdateLabel()
+    {
+        shown = null;
+        if (TextComponent is not null)
+        {
+            TextComponent.SupportRichText = false;
+            TextComponent.Value = ShownText;
+            if (!MultiLine) TextComponent.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        }
+        if (Placeholder is not null) Placeholder.Enabled = text.Length == 0;
+    }
+
+    protected override void OnEnable() { base.OnEnable(); UpdateLabel(); }
+
+    protected override void OnDisable()
+    {
+        if (focused) Deactivate(false);
+        base.OnDisable();
+    }
+
+    /// <summary>Focuses the field for typing (selects it too).</summary>
+    public void ActivateInputField()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!IsSelected) Select();
+        if (focused) return;
+        focused = true;
+        textAtFocus = text;
+        caret = text.Length;
+        focusTime = Time.Time;
+        UiSystem.Of(Runtime).EventSystem.FocusedInput = this;
+    }
+
+    /// <summary>Ends editing: the end-of-edit event runs with the text.</summary>
+    public void DeactivateInputField() => Deactivate(false);
+
+    void Deactivate(bool cancelled)
+    {
+        if (!focused) return;
+        focused = false;
+        var es = UiSystem.Of(Runtime).EventSystem;
+        if (es.FocusedInput == this) es.FocusedInput = null;
+        if (cancelled && text != textAtFocus) SetText(textAtFocus, true);
+        onEndEdit.Invoke(text, Log);
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (e.Button != MouseButton.Left) return;
+        ActivateInputField();
+        if (focused) CaretPosition = CaretFromPoint(e.ScreenPosition);
+    }
+
+    void ISubmitHandler.OnSubmit()
+    {
+        if (!focused) ActivateInputField();
+    }
+
+    public override void OnDeselect()
+    {
+        if (focused) Deactivate(false);
+        base.OnDeselect();
+    }
+
+    public override void OnMove(MoveDirection direction)
+    {
+        if (!focused) base.OnMove(direction);
+    }
+
+    /// <summary>Typing and editing keys, once a frame while focused (called by the event system).</summary>
+    public void OnUpdateSelected()
+    {
+        if (!focused || ReadOnly) { if (focused) HandleNavigationOnly(); return; }
+        var input = Input;
+        var typed = input.TypedChars;
+        var changed = false;
+        for (var i = 0; i < typed.Count; i++)
+        {
+            var cp = typed[i];
+            if (cp == '\r' || cp == '\n') continue;
+            if (cp < 0x20 || cp == 0x7F) continue;
+            if (!Accepts(cp)) continue;
+            Insert(cp);
+            changed = true;
+        }
+        if (Pressed(Key.Backspace) && caret > 0)
+        {
+            var n = caret >= 2 && char.IsLowSurrogate(text[caret - 1]) && char.IsHighSurrogate(text[caret - 2]) ? 2 : 1;
+            text = text.Remove(caret - n, n); caret -= n; changed = true;
+        }
+        if (Pressed(Key.Delete) && caret < text.Length)
+        {
+            var n = caret + 1 < text.Length && char.IsHighSurrogate(text[caret]) ? 2 : 1;
+            text = text.Remove(caret, n); changed = true;
+        }
+        HandleNavigationOnly();
+        if (changed)
+        {
+            focusTime = Time.Time;
+            UpdateLabel();
+            onValueChanged.Invoke(text, Log);
+        }
+        if (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter))
+        {
+            if (LineType == LineType.MultiLineNewline && !input.IsKeyDown(Key.LeftControl))
+            {
+                if (Accepts('\n')) { Insert('\n'); UpdateLabel(); onValueChanged.Invoke(text, Log); }
+            }
+            else
+            {
+                Deactivate(false);
+                onSubmit.Invoke(text, Log);
+            }
+        }
+        else if (input.IsKeyPressed(Key.Escape)) Deactivate(true);
+    }
+
+    void HandleNavigationOnly()
+    {
+        if (Pressed(Key.Left) && caret > 0) { caret--; if (caret > 0 && char.IsLowSurrogate(text[caret])) caret--; focusTime = Time.Time; }
+        if (Pressed(Key.Right) && caret < text.Length) { caret++; if (caret < text.Length && char.IsLowSurrogate(text[caret])) caret++; focusTime = Time.Time; }
+        if (Input.IsKeyPressed(Key.Home)) { caret = LineStart(); focusTime = Time.Time; }
+        if (Input.IsKeyPressed(Key.End)) { caret = LineEnd(); focusTime = Time.Time; }
+    }
+
+    int LineStart() { var i = caret; while (i > 0 && text[i - 1] != '\n') i--; return i; }
+    int LineEnd() { var i = caret; while (i < text.Length && text[i] != '\n') i++; return i; }
+
+    /// <summary>A key pressed this frame, or held long enough to repeat.</summary>
+    bool Pressed(Key k)
+    {
+        var input = Input;
+        if (input.IsKeyPressed(k)) { repeatKey = k; repeatAt = Time.Time + RepeatDelay; return true; }
+        if (repeatKey == k && input.IsKeyDown(k) && Time.Time >= repeatAt) { repeatAt = Time.Time + RepeatRate; return true; }
+        if (repeatKey == k && !input.IsKeyDown(k)) repeatKey = Key.None;
+        return false;
+    }
+
+    bool Accepts(int cp)
+    {
+        if (CharacterLimit > 0 && text.Length >= CharacterLimit) return false;
+        if (cp == '\n') return MultiLine;
+        return ContentType switch
+        {
+            ContentType.IntegerNumber => cp is >= '0' and <= '9' || (cp == '-' && caret == 0 && !text.Contains('-')),
+            ContentType.DecimalNumber => cp is >= '0' and <= '9' || (cp == '-' && caret == 0 && !text.Contains('-')) || (cp == '.' && !text.Contains('.')),
+            ContentType.Pin => cp is >= '0' and <= '9',
+            ContentType.Alphanumeric => cp < 0x10000 && char.IsLetterOrDigit((char)cp),
+            _ => true,
+        };
+    }
+
+    void Insert(int cp)
+    {
+        var s = cp < 0x10000 ? ((char)cp).ToString() : char.ConvertFromUtf32(cp);
+        edit.Clear().Append(text, 0, caret).Append(s).Append(text, caret, text.Length - caret);
+        text = edit.ToString();
+        caret += s.Length;
+    }
+
+    /// <summary>Whether the caret shows now (it blinks from the last edit or move).</summary>
+    public bool CaretVisible => focused && (CaretBlinkRate <= 0 || ((Time.Time - focusTime) * CaretBlinkRate * 2 % 2) < 1.0);
+
+    /// <summary>The caret's rectangle in the label's own space (pivot origin, Y up), or false without a label.</summary>
+    public bool GetCaretRect(out Rect rect)
+    {
+        rect = default;
+        var label = TextComponent;
+        if (label is null) return false;
+        var layout = label.Layout;
+        var r = label.RectTransform.Rect;
+        var shownIndex = CharIndexInShown(caret);
+        float x = 0, top = 0, h = label.FontSize * (label.Font.Face?.LineHeightEm ?? 1.2f);
+        var found = false;
+        for (var g = 0; g < layout.Glyphs.Count; g++)
+        {
+            var pg = layout.Glyphs[g];
+            if (pg.CharIndex >= shownIndex)
+            {
+                x = pg.X; var line = layout.Lines[pg.Line]; top = line.Top; h = line.Height; found = true;
+                break;
+            }
+        }
+        if (!found)
+        {
+            if (layout.Lines.Count > 0)
+            {
+                var line = layout.Lines[^1];
+                top = line.Top; h = line.Height;
+                x = line.GlyphCount > 0 ? layout.Glyphs[line.FirstGlyph + line.GlyphCount - 1].X + layout.Glyphs[line.FirstGlyph + line.GlyphCount - 1].Advance : AlignedEmptyX(label, r.Width);
+                // A caret after a final line break sits at the start of the empty last line.
+                if (shownIndex > 0 && shownIndex <= text.Length && text[shownIndex - 1] == '\n' && line.GlyphCount == 0) x = AlignedEmptyX(label, r.Width);
+            }
+        }
+        rect = new Rect(r.XMin + x - CaretWidth / 2, r.YMax - top - h, CaretWidth, h);
+        return true;
+    }
+
+    static float AlignedEmptyX(Text label, float width) => ((int)label.Alignment % 3) * 0.5f * width;
+
+    /// <summary>Characters of the text before index i as counted in the shown text (tags are off, so equal except for surrogate pairs).</summary>
+    int CharIndexInShown(int i)
+    {
+        var n = 0;
+        for (var k = 0; k < i && k < text.Length; k++) if (!char.IsLowSurrogate(text[k])) n++;
+        return n;
+    }
+
+    int CaretFromPoint(Vector2 screen)
+    {
+        var label = TextComponent;
+        if (label is null || !label.RectTransform.ScreenToLocal(screen, out var local)) return text.Length;
+        var r = label.RectTransform.Rect;
+        var p = new Vector2(local.X - r.XMin, r.YMax - local.Y);
+        var layout = label.Layout;
+        var best = text.Length;
+        for (var l = 0; l < layout.Lines.Count; l++)
+        {
+            var line = layout.Lines[l];
+            if (p.Y < line.Top && l > 0) break;
+            if (p.Y > line.Top + line.Height && l < layout.Lines.Count - 1) continue;
+            best = ToTextIndex(line.StartChar + line.GlyphCount);
+            for (var g = line.FirstGlyph; g < line.FirstGlyph + line.GlyphCount; g++)
+            {
+                var pg = layout.Glyphs[g];
+                if (p.X < pg.X + pg.Advance / 2) { best = ToTextIndex(pg.CharIndex); break; }
+            }
+            break;
+        }
+        return Math.Clamp(best, 0, text.Length);
+    }
+
+    int ToTextIndex(int shownIndex)
+    {
+        var n = 0;
+        for (var k = 0; k < text.Length; k++)
+        {
+            if (n == shownIndex) return k;
+            if (!char.IsLowSurrogate(text[k])) n++;
+        }
+        return text.Length;
+    }
+
+    protected override void OnCloned(CloneMap map)
+    {
+        onValueChanged = onValueChanged.CloneFor(map);
+        onEndEdit = onEndEdit.CloneFor(map);
+        onSubmit = onSubmit.CloneFor(map);
+        focused = false;
+        edit = new StringBuilder();
+        mask = Array.Empty<char>();
+    }
+}
