@@ -21,7 +21,10 @@ public sealed partial class PlayerCamera : Component
     public const float UncoverSeconds = 1.5f;
     public const float WaitImageSeconds = 10f;
 
-    public static PlayerCamera? all;
+    [ThreadStatic] static PlayerCamera? current;
+
+    /// <summary>The single instance of the loaded world scene, or null outside it.</summary>
+    public static PlayerCamera? all => current;
 
     public SceneObject? fadeinPanel;
     public SceneObject? fadeoutPanel;
@@ -35,11 +38,11 @@ public sealed partial class PlayerCamera : Component
     /// <summary>Game time at which the last fade-in began.</summary>
     public double fadeinstarttime;
 
-    protected override void Awake() => all = this;
+    protected override void Awake() => current = this;
 
     protected override void OnDestroy()
     {
-        if (all == this) all = null;
+        if (current == this) current = null;
     }
 
     protected override void Update()

@@ -202,7 +202,6 @@ public sealed class RequestFrameTests : WorldClientTest
     [Fact]
     public void A_refused_session_gets_an_enciphered_json_refusal()
     {
-        MapWorld("user", _ => Ok());
         EnterWorld(session: "no-such-session");
         var reply = new ReplyHolder();
         Run(Remote.ApiGet("user", reply.Set));

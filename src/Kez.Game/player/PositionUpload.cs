@@ -1,0 +1,28 @@
+using Kez.Engine;
+using Kez.Game.Session;
+using Kez.Game.Session.Api;
+
+namespace Kez.Game.Player;
+
+/// <summary>
+/// Uploads the local figure's position and yaw on the "updatePlayer" interval (5 seconds unless the login
+/// stored another). Nothing is sent while a failed request is being retried, nor before the world session
+/// start has put the figure at its stored position, so an unplaced figure never overwrites the saved one.
+/// </summary>
+public sealed class PositionUpload : Component
+{
+    public const int DefaultIntervalSeconds = 5;
+
+    protected override void Start()
+    {
+        var i = My.GetInterval(Settings, "updatePlayer", DefaultIntervalSeconds);
+        StartRepeating("SendPositionUpdate", i, i, SendPositionUpdate);
+    }
+
+    public void SendPositionUpdate()
+    {
+        var remote = Remote.all;
+        if (remote is null || remote.toLogoutErrors != 0 || !remote.worldSessionStarted || remote.logoutInProgress) return;
+        remote.StartTask(remote.updatePlayer(Transform.Position, Transform.EulerAngles.Y));
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.UI;
+using Kez.Game.Player;
+using Kez.Game.Session;
+using Kez.Game.Session.Api;
+using Kez.Game.Tests.Api;
+using Kez.Game.Ui;
+using Kez.Server.Data;
+
+namespace Kez.Game.Tests.Character;
+
+/// <summary>The character's commands from a headless world scene to the stand-in server over loopback.</summary>
+public sealed class CharacterWorldTests : WorldClientTest
+{
+    Remote remote = null!;
+    StatusPlayer panel = null!;
+    PlayerCamera cam = null!;
+    SceneObject figure = null!;
+    readonly Dictionary<string, Text> lines = new();
+
+    /// <summary>A world scene with the client, the figure and its panel; the session start runs by itself.</summary>
+    void Enter(string session)
+    {
+        Rt.Settings.SetString("session", session);
+        Rt.Scenes.Register("l1-char", rt =>
+        {
+            Localization.AddTo(rt.CreateObject("Localization"));
+            var ui = rt.CreateObject("Canvas");
+            var menu = ui.AddComponent<MenuControl>();
+            menu.popupPanel = rt.CreateObject("Popup", ui);
+            menu.popupPanel.SetActive(false);
+            figure = rt.CreateObject("Player");
+            panel = figure.AddComponent<StatusPlayer>();
+            lines.Clear();
+            foreach (var name in new[] { "levelValue", "silaValue", "up1Value", "lifeValue" })
+            {
+                var t = rt.CreateObject(name, ui).AddComponent<Text>();
+                t.AddComponent<UserinfoController>();
+                lines[name] = t;
+            }
+            cam = rt.CreateObject("Main Camera").AddComponent<PlayerCamera>();
+            cam.fadeinPanel = rt.CreateObject("FadeIn", ui);
+            cam.fadeoutPanel = rt.CreateObject("FadeOut", ui);
+            cam.fadeinPanel.SetActive(false);
+            cam.fadeoutPanel.SetActive(false);
+            cam.player = figure;
+            remote = rt.CreateObject("Remote").AddComponent<Remote>();
+            remote.player = figure;
+        });
+        Rt.Scenes.Load("l1-char");
+        Assert.True(Pump(() => remote.worldSessionStarted));
+    }
+
+    bool Done(System.Collections.IEnumerator command)
+    {
+        var task = remote.StartTask(command);
+        return Pump(() => task.IsDone);
+    }
+
+    long UserOf(string session) => Server.Server.Context.Sessions.Resolve(session)!.Value;
+
+    void Sql(string sql, long user)
+    {
+        using var c = Server.Server.Context.Database.Open();
+        ServerDatabase.Execute(c, sql, ("$u", user));
+    }
+
+    [Fact]
+    public void A_new_character_enters_the_world_with_a_filled_panel()
+    {
+        Enter(NewSession());
+        var r = panel.Record;
+        Assert.Equal(1, r.level);
+        Assert.Equal(5, r.sila);
+        Assert.Equal(5, r.up1);
+        Assert.Equal(100, r.lifenow);
+        Assert.Equal(r.lifenow, r.lifefull);
+        Assert.True(r.manafull > 0);
+        Assert.StartsWith("tester", r.username);
+        Assert.Equal("M", r.stat);
+        Assert.Null(r.klanname);
+        Assert.Equal(Vector3.Zero, figure.Transform.Position);
+        Assert.Equal("1", lines["levelValue"].Value);
+        Assert.Equal("5", lines["silaValue"].Value);
+        Assert.Equal("+5", lines["up1Value"].Value);
+        Assert.Equal("[100/100]", lines["lifeValue"].Value);
+        Assert.Equal(0, Rt.Settings.GetInt("server_error", 7));
+        // The server's translations joined the table.
+        Rt.Settings.SetString("user_language", "en");
+        Assert.Equal("Strength", Localization.Instance!.Translate("Сила"));
+    }
+
+    [Fact]
+    public void A_spent_point_raises_the_attribute_and_only_known_attributes_take_one()
+    {
+        Enter(NewSession());
+        Assert.True(Done(remote.SaveUP1("sila")));
+        Assert.Equal(6, panel.Record.sila);
+        Assert.Equal(4, panel.Record.up1);
+        Assert.Equal("6", lines["silaValue"].Value);
+
+        Assert.True(Done(remote.SaveUP1("zhivuchest")));
+        Assert.Equal(110, panel.Record.lifefull);
+
+        foreach (var bad in new[] { "level", "up1", "sila = sila + 100 --", "" })
+        {
+            Assert.True(Done(remote.SaveUP1(bad)));
+            Assert.Equal("saveup1:param", remote.status_info);
+        }
+        Assert.Equal(6, panel.Record.sila);
+        Assert.Equal(3, panel.Record.up1);
+
+        Assert.True(Done(remote.SaveObnul()));
+        Assert.Equal(5, panel.Record.sila);
+        Assert.Equal(5, panel.Record.up1);
+        Assert.Equal(1, panel.Record.obnul);
+        Assert.Equal(100, panel.Record.lifefull);
+    }
+
+    [Fact]
+    public void Points_run_out()
+    {
+        Enter(NewSession());
+        for (var i = 0; i < 5; i++) Assert.True(Done(remote.SaveUP1("udacha")));
+        Assert.Equal(0, panel.Record.up1);
+        Assert.True(Done(remote.SaveUP1("udacha")));
+        Assert.Equal("saveup1:nopoints", remote.status_info);
+        Assert.Equal(10, panel.Record.udacha);
+    }
+
+    [Fact]
+    public void The_position_survives_leaving_and_entering_again()
+    {
+        var session = NewSession();
+        Enter(session);
+        figure.Transform.Position = new Vector3(12.5f, 0.25f, -3f);
+        Assert.True(Done(remote.updatePlayer(figure.Transform.Position, 90f)));
+        Assert.True(remote.status_updatePlayer);
+
+        Enter(session);
+        Assert.Equal(new Vector3(12.5f, 0.25f, -3f), figure.Transform.Position);
+    }
+
+    [Fact]
+    public void The_upload_timer_sends_the_figure_s_position()
+    {
+        var session = NewSession();
+        Enter(session);
+        figure.AddComponent<PositionUpload>();
+        figure.Transform.Position = new Vector3(-7f, 0f, 4f);
+        Assert.True(Pump(() => remote.status_updatePlayer, maxSeconds: 8f));
+        Enter(session);
+        Assert.Equal(new Vector3(-7f, 0f, 4f), figure.Transform.Position);
+    }
+
+    [Fact]
+    public void An_ok_upload_brings_life_and_mana_up_to_date()
+    {
+        var session = NewSession();
+        Enter(session);
+        Sql("UPDATE characters SET lifenow = 42, mananow = 7 WHERE user_id = $u", UserOf(session));
+        Assert.True(Done(remote.updatePlayer(Vector3.Zero, 0f)));
+        Assert.Equal(42, panel.Record.lifenow);
+        Assert.Equal(7, panel.Record.mananow);
+    }
+
+    [Fact]
+    public void A_restart_covers_the_screen_reloads_the_character_and_moves_the_figure()
+    {
+        var session = NewSession();
+        Enter(session);
+        figure.Transform.Position = new Vector3(30f, 0f, 30f);
+        panel.Record.lifenow = 0;
+        Sql("UPDATE characters SET lifenow = 0 WHERE user_id = $u", UserOf(session));
+
+        var task = remote.StartTask(remote.updatePlayer(figure.Transform.Position, 0f));
+        Assert.True(Pump(() => cam.fadeinprogress, maxSeconds: 2f));
+        var covered = Rt.Clock.Time;
+        Assert.True(cam.fadeinPanel!.ActiveSelf);
+        Assert.True(Pump(() => task.IsDone));
+        Assert.True(Rt.Clock.Time - covered >= 1.5 - 1e-6);
+        Assert.False(remote.status_updatePlayer);
+        Assert.Equal(100, panel.Record.lifenow);
+        var town = new Vector3(Game.World.TerrainShape.TownCentre.X, Game.World.TerrainShape.TownHeight, Game.World.TerrainShape.TownCentre.Y);
+        Assert.Equal(town, figure.Transform.Position);
+
+        // The screen clears 2.3 seconds after the reload.
+        var reloaded = Rt.Clock.Time;
+        Assert.True(Pump(() => cam.fadeoutPanel!.ActiveSelf, maxSeconds: 4f));
+        Assert.InRange(Rt.Clock.Time - reloaded, 2.2, 2.5);
+        Assert.False(cam.fadeinPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_pending_google_link_rides_along_until_the_server_confirms_it()
+    {
+        var session = NewSession();
+        Rt.Settings.SetString("googleUser_id", "g-1234");
+        Rt.Settings.SetString("googleUser_userName", "Player One");
+        Enter(session);
+        Assert.True(remote.toLinkGoogleUser);
+
+        // Even a refused upload confirms the link.
+        Assert.True(Done(remote.updatePlayer(new Vector3(float.NaN, 0, 0), 0f)));
+        Assert.Equal("updateplayer:coords", remote.status_info);
+        Assert.False(remote.status_updatePlayer);
+        Assert.False(remote.toLinkGoogleUser);
+        Assert.False(Rt.Settings.HasKey("googleUser_id"));
+        Assert.False(Rt.Settings.HasKey("googleUser_userName"));
+        Assert.True(Logged(LogLevel.Info, "googleLinked = ok. DeleteKeys."));
+        using (var c = Server.Server.Context.Database.Open())
+        using (var cmd = ServerDatabase.Command(c, "SELECT google_id || '/' || google_name FROM characters WHERE user_id = $u", ("$u", UserOf(session))))
+            Assert.Equal("g-1234/Player One", cmd.ExecuteScalar());
+
+        Host.Captured.Clear();
+        Assert.True(Done(remote.updatePlayer(Vector3.One, 0f)));
+        Assert.True(remote.status_updatePlayer);
+        Assert.False(Logged(LogLevel.Info, "toLinkGoogleUser"));
+        Assert.False(Logged(LogLevel.Info, "googleLinked"));
+    }
+
+    [Fact]
+    public void A_refused_character_load_logs_out()
+    {
+        var session = NewSession();
+        Enter(session);
+        Server.Server.Context.Sessions.Remove(session);
+        Assert.True(Done(remote.LoadUser()));
+        Assert.Equal(1, LoginScenesLoaded);
+        Assert.Equal(1, Rt.Settings.GetInt("server_error"));
+    }
+
+    [Fact]
+    public void Without_a_stored_session_the_world_returns_to_the_login()
+    {
+        Rt.Settings.DeleteKey("session");
+        Rt.Scenes.Register("l1-nosession", rt =>
+        {
+            var r = rt.CreateObject("Remote").AddComponent<Remote>();
+            r.player = rt.CreateObject("Player");
+        });
+        Rt.Scenes.Load("l1-nosession");
+        Host.StepFrames(2);
+        Assert.Equal(1, LoginScenesLoaded);
+    }
+}

@@ -1,0 +1,225 @@
+using Kez.Engine;
+using Kez.Engine.Tests;
+using Kez.Engine.UI;
+using Kez.Game.Player;
+
+namespace Kez.Game.Tests.Character;
+
+public class StatusPanelTests : EngineTest
+{
+    readonly StatusPlayer panel;
+    readonly SceneObject hud;
+    readonly List<bool> lifeChanges = new();
+
+    public StatusPanelTests()
+    {
+        hud = Rt.CreateObject("Canvas");
+        panel = Rt.CreateObject("Player").AddComponent<StatusPlayer>();
+        panel.oput_time = Widget("oput_time");
+        panel.potionTimer = Widget("potionTimer");
+        panel.chestTimer = Widget("chestTimer");
+        panel.hotbtnTimer = Widget("hotbtnTimer");
+        panel.btnTimer = Widget("btnTimer");
+        panel.oputText = Widget("oputText");
+        panel.oputBar = hud.CreateChild("oputBar").AddComponent<Image>();
+        panel.lifeBar = hud.CreateChild("lifeBar").AddComponent<Image>();
+        panel.oput_image_x2 = Icon("x2");
+        panel.oput_image_x3 = Icon("x3");
+        panel.potion_image = Icon("potion");
+        panel.chest_image = hud.CreateChild("chest");
+        panel.LifeStateChanged += dead => lifeChanges.Add(dead);
+        Host.Step(0.01f);
+        panel.myDeltaTime = 0f;
+    }
+
+    Text Widget(string name) => hud.CreateChild(name).AddComponent<Text>();
+
+    SceneObject Icon(string name)
+    {
+        var o = hud.CreateChild(name);
+        o.SetActive(false);
+        return o;
+    }
+
+    CharacterRecord R => panel.Record;
+
+    [Fact]
+    public void With_tenth_second_frames_the_panel_ticks_every_third_frame()
+    {
+        R.skillbtn1_time = 10;
+        Host.StepFrames(2, 0.1f);
+        Assert.Equal(0f, panel.timersec1);
+        Host.Step(0.1f);
+        Assert.Equal(10f, panel.timersec1);
+        Assert.Equal(0f, panel.myDeltaTime);
+        Host.StepFrames(3, 0.1f);
+        Assert.Equal(9.7f, panel.timersec1, 3);
+        Assert.Equal("00:09", panel.btnTimer!.Value);
+    }
+
+    [Fact]
+    public void The_item_button_cooldown_shows_four_seconds_at_once_and_ends_after_five()
+    {
+        panel.StartHotButtonCooldown();
+        Host.StepFrames(3, 0.1f);
+        Assert.Equal("", panel.hotbtnTimer!.Value);
+        Host.StepFrames(3, 0.1f);
+        Assert.Equal("00:04", panel.hotbtnTimer.Value);
+        Assert.Equal(panel.notworkedSkillImage, panel.HotButtonColour);
+        Host.StepSeconds(4.6f, 0.1f);
+        Assert.Equal(5, R.hotbtn1_time);
+        Host.StepSeconds(0.6f, 0.1f);
+        Assert.Equal(0, R.hotbtn1_time);
+        Assert.Equal(0f, panel.hottimer);
+        Assert.Equal("", panel.hotbtnTimer.Value);
+        Assert.Equal(panel.workedSkillImage, panel.HotButtonColour);
+    }
+
+    [Theory]
+    [InlineData(2, true, false)]
+    [InlineData(3, false, true)]
+    [InlineData(1, false, false)]
+    public void Long_countdowns_show_hours_and_minutes_with_their_marks(int speed, bool x2, bool x3)
+    {
+        R.oput_speed = speed;
+        R.oput_timedo = 600;
+        R.potion_finishtime = 5400;
+        Host.StepFrames(3, 0.1f);
+        Assert.Equal(x2, panel.oput_image_x2!.ActiveSelf);
+        Assert.Equal(x3, panel.oput_image_x3!.ActiveSelf);
+        Assert.True(panel.potion_image!.ActiveSelf);
+        Assert.Equal(600f, panel.oput_timer);
+        Host.StepFrames(3, 0.1f);
+        Assert.Equal("01:29", panel.potionTimer!.Value);
+        Assert.Equal("00:09", panel.oput_time!.Value);
+    }
+
+    [Fact]
+    public void A_chest_wait_hides_the_chest_until_the_tick_that_ends_it()
+    {
+        R.chest_time = 1;
+        Host.StepFrames(3, 0.1f);
+        Assert.False(panel.chest_image!.ActiveSelf);
+        Host.StepFrames(9, 0.1f);
+        Assert.False(panel.chest_image.ActiveSelf);
+        Host.StepFrames(3, 0.1f);
+        Assert.True(panel.chest_image.ActiveSelf);
+        Assert.Equal(0, R.chest_time);
+        Assert.Equal("", panel.chestTimer!.Value);
+    }
+
+    [Fact]
+    public void The_active_skill_wins_the_shared_clock_and_turns_it_red()
+    {
+        R.skillbtn1_time = 30;
+        R.skill_finishtime = 12;
+        Host.StepFrames(6, 0.1f);
+        Assert.Equal("00:11", panel.btnTimer!.Value);
+        Assert.Equal(panel.redTimer, panel.btnTimer.Color);
+        Assert.Equal(panel.workedSkillImage, panel.SkillButtonColour);
+        Host.StepSeconds(12.5f, 0.1f);
+        Assert.Equal(0, R.skill_finishtime);
+        Assert.Equal(panel.greyTimer, panel.btnTimer.Color);
+        Assert.Equal(panel.waitedSkillImage, panel.SkillButtonColour);
+        Host.StepFrames(3, 0.1f);
+        Assert.StartsWith("00:1", panel.btnTimer.Value);
+    }
+
+    [Fact]
+    public void Death_and_revival_are_each_reported_once()
+    {
+        R.lifenow = 10;
+        Host.StepFrames(3, 0.1f);
+        R.lifenow = 0;
+        Host.StepFrames(12, 0.1f);
+        Assert.True(panel.is_dead);
+        R.lifenow = 5;
+        Host.StepFrames(12, 0.1f);
+        Assert.False(panel.is_dead);
+        Assert.Equal([true, false], lifeChanges);
+        Assert.Single(Host.Captured.Entries, e => e.Message == "Restart");
+    }
+
+    [Theory]
+    [InlineData(149, 400, 9, "37 %")]
+    [InlineData(149, 400, 10, "37.25 %")]
+    [InlineData(1, 8, 5, "12 %")]
+    [InlineData(3, 8, 5, "38 %")]
+    [InlineData(0, 0, 1, "0 %")]
+    public void Experience_shows_whole_percent_below_level_ten(int gained, int span, int level, string text)
+    {
+        R.otlevel_oput = 1000;
+        R.oput = 1000 + gained;
+        R.dolevel_oput = 1000 + span;
+        R.level = level;
+        Host.StepFrames(3, 0.1f);
+        Assert.Equal(text, panel.oputText!.Value);
+    }
+
+    [Fact]
+    public void Bars_stay_empty_until_the_full_values_are_known()
+    {
+        R.lifenow = 30;
+        Host.StepFrames(3, 0.1f);
+        Assert.Equal(0f, panel.lifeBar!.FillAmount);
+        R.lifefull = 120;
+        Host.StepFrames(3, 0.1f);
+        Assert.Equal(0.25f, panel.lifeBar.FillAmount);
+    }
+
+    [Fact]
+    public void Lines_are_named_by_their_widgets()
+    {
+        R.level = 7;
+        R.up1 = 3;
+        R.lifenow = 120;
+        R.lifefull = 150;
+        R.sila = 11;
+        var lines = new[] { "levelValue", "level2Value", "fooValue", "up1Value", "lifeValue", "silaValue", "usernameValue" }
+            .Select(n => { var t = hud.CreateChild(n).AddComponent<Text>(); t.Value = "keep"; t.AddComponent<UserinfoController>(); return t; })
+            .ToArray();
+        Host.Step(0.01f);
+        Assert.Equal(["7", "7", "keep", "+3", "[120/150]", "11", ""], lines.Select(l => l.Value));
+        Assert.Equal("sila", panel.param_names[6]);
+
+        R.level = 8;
+        R.username = "Ратибор";
+        panel.RefreshStatusPanel();
+        Assert.Equal(["8", "8", "keep", "+3", "[120/150]", "11", "Ратибор"], lines.Select(l => l.Value));
+    }
+
+    [Theory]
+    [InlineData(3, "sila", "{Временный эффект от зелья}: <color=yellow>+3 {Сила}</color>")]
+    [InlineData(2, "nothing", "{Временный эффект от зелья}: ")]
+    [InlineData(0, "sila", "")]
+    public void The_potion_line_names_the_raised_attribute(int value, string param, string expected)
+    {
+        R.potion_value1 = value;
+        R.potion_param1 = param;
+        Assert.Equal(expected, panel.PotionSource());
+    }
+
+    [Theory]
+    [InlineData(7, false, null, "7")]
+    [InlineData(100, true, "1", "00")]
+    [InlineData(10000, true, "00", "00")]
+    [InlineData(123456, true, "34", "56")]
+    [InlineData(120005, true, "00", "05")]
+    public void Coin_panels_show_the_coins_there_are(int money, bool silverShown, string? silver, string copper)
+    {
+        var coins = hud.CreateChild("money");
+        var parts = new[] { "Gold", "Silver", "Copper" }.Select(n => coins.CreateChild(n).AddComponent<Text>()).ToArray();
+        CoinPanel.Show(money, coins);
+        Assert.Equal(money >= 10000, parts[0].SceneObject.ActiveSelf);
+        Assert.Equal(silverShown, parts[1].SceneObject.ActiveSelf);
+        if (silver is not null) Assert.Equal(silver, parts[1].Value);
+        Assert.Equal(copper, parts[2].Value);
+    }
+
+    [Theory]
+    [InlineData(90.5f, "01:30")]
+    [InlineData(59.9f, "00:59")]
+    [InlineData(3599f, "59:59")]
+    [InlineData(6000f, "100:00")]
+    public void Clock_texts(float seconds, string text) => Assert.Equal(text, StatusPlayer.FormatMinutesSeconds(seconds));
+}
