@@ -31,6 +31,7 @@ public static class WorldScene
     [
         ("session", SessionPiece),
         ("stage", StagePiece),
+        ("ui", WorldUiPiece.Build),
     ];
 
     public static void Build(EngineRuntime rt)

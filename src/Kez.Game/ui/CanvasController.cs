@@ -1,0 +1,28 @@
+using Kez.Engine;
+
+namespace Kez.Game.Ui;
+
+/// <summary>
+/// Whether taps and clicks may reach the 3D world: every window that covers the world clears the flag when
+/// it opens and sets it when it closes. Not counted: the last call wins.
+/// </summary>
+public sealed class CanvasController : Component
+{
+    [ThreadStatic] static CanvasController? current;
+
+    public static CanvasController? instance => current;
+
+    /// <summary>True while no covering window is open.</summary>
+    public bool worldClicksAllowed = true;
+
+    protected override void Awake() => current = this;
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    public void CanvasOpen() => worldClicksAllowed = false;
+
+    public void CanvasClose() => worldClicksAllowed = true;
+}
