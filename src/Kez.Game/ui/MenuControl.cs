@@ -2,6 +2,7 @@ using Kez.Engine;
 using Kez.Engine.UI;
 using Kez.Game.Player;
 using Kez.Game.Session;
+using Kez.Game.Session.Api;
 
 namespace Kez.Game.Ui;
 
@@ -120,7 +121,7 @@ public sealed partial class MenuControl : Component
         {
             popupMoney?.SetActive(true);
             popupMoneyText?.SetActive(true);
-            // The coin amounts are written by the inventory's coin panel once it is there.
+            CoinPanel.Show(money, popupMoney);
             if (Settings.GetInt("popup_cena_off") == 1)
             {
                 Settings.DeleteKey("popup_cena_off");
@@ -274,6 +275,7 @@ public sealed partial class MenuControl : Component
         else
         {
             CanvasController.instance?.CanvasOpen();
+            if (Remote.all is { } remote) remote.StartTask(remote.LoadUser());
             inventarPanel.SetActive(true);
             dropPanel?.SetActive(true);
         }

@@ -1,0 +1,231 @@
+using Kez.Engine;
+using Kez.Engine.Tests;
+using Kez.Engine.UI;
+using Kez.Game.Player;
+using Kez.Game.Scenes;
+using Kez.Game.Session;
+using Kez.Game.Ui;
+
+namespace Kez.Game.Tests.Ui;
+
+/// <summary>The world scene's interface as the scene builds it, headless.</summary>
+public abstract class WorldUiTest : EngineTest
+{
+    protected MenuControl Menu { get; }
+
+    protected WorldUiTest()
+    {
+        Localization.AddTo(Rt.CreateObject("Localization"));
+        WorldUiPiece.Build(new WorldSceneContext(Rt, "l1"));
+        Menu = MenuControl.all!;
+        Host.Step();
+    }
+
+    protected static bool Shown(SceneObject? o) => o is not null && o.ActiveInHierarchy;
+
+    protected SceneObject Find(string path) => Rt.Find(path) ?? throw new InvalidOperationException(path + " is not in the scene");
+
+    protected Text TextOf(string path) => Find(path).GetComponent<Text>()!;
+
+    protected void Click(string path) => Find(path).GetComponent<Button>()!.Press();
+}
+
+public sealed class PopupTests : WorldUiTest
+{
+    [Fact]
+    public void The_world_starts_with_its_covering_panels_hidden()
+    {
+        foreach (var o in new[] { Menu.popupPanel, Menu.questPanel, Menu.traderPanel, Menu.inventarPanel, Menu.dropPanel,
+                     Menu.userlinesPanel, Menu.playerdamagePanel, Menu.enemydamagePanel, Menu.newoputPanel, Menu.newmoneyPanel })
+            Assert.False(Shown(o), o!.Name);
+        Assert.Same(Menu.cursor, Kez.Engine.UI.UiSystem.Of(Rt).Cursor.Picture);
+    }
+
+    [Theory]
+    [InlineData("ok", true, false, false, false)]
+    [InlineData("yesno", false, true, false, false)]
+    [InlineData("slider", false, true, true, false)]
+    [InlineData("names", false, false, false, true)]
+    [InlineData("", false, false, false, false)] // the loading message
+    [InlineData("none", false, false, false, false)] // the reconnect message
+    [InlineData("OK", false, false, false, false)] // kinds are compared exactly
+    public void Each_kind_shows_its_controls(string kind, bool ok, bool yesNo, bool slider, bool names)
+    {
+        Menu.ShowPopup("message", kind, false, "Внимание:", "Текст сообщения", 0, 0, ["Ok"]);
+        Assert.True(Shown(Menu.popupPanel));
+        Assert.Equal(ok, Shown(Menu.popupButtonsOk));
+        Assert.Equal(yesNo, Shown(Menu.popupButtonsYesNo));
+        Assert.Equal(slider, Shown(Menu.popupSlider));
+        Assert.Equal(names, Shown(Menu.popupButtonsNames));
+        Assert.False(Shown(Menu.popupMoney));
+        Assert.False(Shown(Menu.popupCloseButton));
+    }
+
+    [Fact]
+    public void A_popup_stores_its_type_and_translates_its_texts()
+    {
+        Rt.Settings.SetString("user_language", "en");
+        Menu.ShowPopup("chest", "names", true, "Внимание:", "{Ошибка:} 42", 0, 1234, ["В инвентарь"]);
+        Assert.Equal("chest", Rt.Settings.GetString("popup_type"));
+        Assert.Equal(1234, Rt.Settings.GetInt("popup_data_id"));
+        Assert.True(Shown(Menu.popupCloseButton));
+        Assert.Equal("Attention:", Menu.popupTitle!.Value);
+        Assert.Equal("Error: 42", Menu.popupDescription!.Value);
+        Assert.Equal("Внимание:", Menu.last_popupTitle);
+        Assert.Equal("{Ошибка:} 42", Menu.last_popupDesc);
+    }
+
+    [Theory]
+    [InlineData(0, false, "", "", "")]
+    [InlineData(1, true, "", "", "1")]
+    [InlineData(100, true, "", "1", "00")]
+    [InlineData(123456, true, "12", "34", "56")]
+    public void The_coin_row_shows_for_money_of_one_or_more(int money, bool row, string gold, string silver, string copper)
+    {
+        Menu.ShowPopup("sellitem", "yesno", true, "Продажа:", "Продать?", money, 5);
+        Assert.Equal(row, Shown(Menu.popupMoney));
+        Assert.Equal(money, Menu.last_popupMoney);
+        if (!row) return;
+        Assert.True(Shown(Menu.popupMoneyText));
+        Assert.Equal(gold.Length > 0, Shown(Find("/Canvas/PopupPanel/Dialog/Money/Gold")));
+        Assert.Equal(silver.Length > 0, Shown(Find("/Canvas/PopupPanel/Dialog/Money/Silver")));
+        if (gold.Length > 0) Assert.Equal(gold, TextOf("/Canvas/PopupPanel/Dialog/Money/Gold").Value);
+        if (silver.Length > 0) Assert.Equal(silver, TextOf("/Canvas/PopupPanel/Dialog/Money/Silver").Value);
+        Assert.Equal(copper, TextOf("/Canvas/PopupPanel/Dialog/Money/Copper").Value);
+    }
+
+    [Fact]
+    public void Price_caption_off_hides_it_once_and_only_for_a_popup_with_money()
+    {
+        Rt.Settings.SetInt("popup_cena_off", 1);
+        Menu.ShowPopup("message", "ok", false, "Покупка", "Без цены", 0);
+        Assert.True(Rt.Settings.HasKey("popup_cena_off"));
+
+        Menu.ShowPopup("message", "ok", false, "Покупка", "Куплено", 500);
+        Assert.True(Shown(Menu.popupMoney));
+        Assert.False(Shown(Menu.popupMoneyText));
+        Assert.False(Rt.Settings.HasKey("popup_cena_off"));
+
+        Menu.ShowPopup("message", "ok", false, "Покупка", "Цена", 500);
+        Assert.True(Shown(Menu.popupMoneyText));
+    }
+
+    [Fact]
+    public void A_slider_popup_with_a_range_sets_the_limits_and_starts_at_the_minimum()
+    {
+        Menu.ShowPopup("torazdel", "slider", true, "Меч", "Сколько?", 0, 77, null, [2, 9]);
+        var slider = Find("/Canvas/PopupPanel/Dialog/SliderBlock/Slider").GetComponent<Slider>()!;
+        Assert.Equal(2f, slider.MinValue);
+        Assert.Equal(9f, slider.MaxValue);
+        Assert.Equal(2f, slider.Value);
+        Assert.Equal("2", TextOf("/Canvas/PopupPanel/Dialog/SliderBlock/SliderMinText").Value);
+        Assert.Equal("9", TextOf("/Canvas/PopupPanel/Dialog/SliderBlock/SliderMaxText").Value);
+        Assert.Equal("2", TextOf("/Canvas/PopupPanel/Dialog/SliderBlock/SliderText").Value);
+        Assert.Equal([2, 9], Menu.last_slider_data);
+        Assert.Equal(2, Menu.last_slider_value);
+
+        // A move by the player is reported like the start value.
+        slider.Value = 6;
+        Assert.Equal(6, Menu.last_slider_value);
+        Assert.Equal("6", Menu.popupSliderValue!.Value);
+    }
+
+    [Theory]
+    [InlineData(new[] { 5 })]
+    [InlineData(new[] { 1, 2, 3 })]
+    [InlineData(new int[0])]
+    public void A_slider_popup_with_another_range_leaves_the_limits_and_the_memory(int[] range)
+    {
+        Menu.ShowPopup("torazdel", "slider", true, "Меч", "Сколько?", 0, 77, null, [1, 4]);
+        Menu.ShowPopup("torazdel", "slider", true, "Меч", "Сколько?", 0, 77, null, range);
+        var slider = Find("/Canvas/PopupPanel/Dialog/SliderBlock/Slider").GetComponent<Slider>()!;
+        Assert.True(Shown(Menu.popupSlider));
+        Assert.True(Shown(Menu.popupButtonsYesNo));
+        Assert.Equal(4f, slider.MaxValue);
+        Assert.Equal([1, 4], Menu.last_slider_data);
+    }
+
+    [Theory]
+    [InlineData(2.5f, 2)]
+    [InlineData(3.5f, 4)]
+    [InlineData(3.49f, 3)]
+    [InlineData(-0.5f, 0)]
+    public void The_slider_value_rounds_halves_to_even(float value, int expected)
+    {
+        Menu.ChangePopupSlider(value);
+        Assert.Equal(expected, Menu.last_slider_value);
+        Assert.Equal(Numbers.Format(expected), Menu.popupSliderValue!.Value);
+    }
+
+    [Theory]
+    [InlineData(new[] { "Ok" }, new[] { true, false, false, false, false })]
+    [InlineData(new[] { "", "Надеть", "", "Продать", "" }, new[] { false, true, false, true, false })]
+    [InlineData(new[] { "Использовать", "Надеть", "Разделить", "Продать", "Выбросить", "Шестая" }, new[] { true, true, true, true, true })]
+    public void Named_buttons_show_by_position_for_non_empty_names(string[] names, bool[] shown)
+    {
+        Menu.ShowPopup("inv_sumka", "names", true, "Меч", "Что сделать?", 0, 3, names);
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(shown[i], Shown(Menu.popupButtons[i]));
+            if (shown[i]) Assert.Equal(names[i], Menu.popupButtons[i].Find("Text")!.GetComponent<Text>()!.Value);
+        }
+    }
+
+    [Fact]
+    public void Ok_answers_and_closes()
+    {
+        Menu.ShowPopup("message", "ok", false, "Внимание:", "Готово", 0);
+        Click("/Canvas/PopupPanel/Dialog/ButtonsOk/Ok");
+        Assert.False(Shown(Menu.popupPanel));
+        Assert.False(Rt.Settings.HasKey("popup_type"));
+        Assert.False(Rt.Settings.HasKey("popup_data_id"));
+    }
+
+    [Theory]
+    [InlineData("Yes")]
+    [InlineData("No")]
+    public void Yes_and_no_both_close_the_dialog(string button)
+    {
+        Menu.ShowPopup("exit", "yesno", false, "Выход", "Выйти?", 0);
+        Click("/Canvas/PopupPanel/Dialog/ButtonsYesNo/" + button);
+        Assert.False(Shown(Menu.popupPanel));
+        Assert.False(Rt.Settings.HasKey("popup_type"));
+    }
+
+    [Fact]
+    public void A_named_answer_forgets_the_popup_even_when_the_dialog_was_hidden()
+    {
+        Menu.ShowPopup("chest", "names", true, "Сундук", "Взять?", 0, 9, ["В инвентарь"]);
+        Click("/Canvas/PopupPanel/Dialog/ButtonsNames/Button1");
+        Assert.False(Shown(Menu.popupPanel));
+        Assert.False(Rt.Settings.HasKey("popup_type"));
+
+        Rt.Settings.SetString("popup_type", "left_behind");
+        Menu.PopupResultNames(1);
+        Assert.False(Rt.Settings.HasKey("popup_type"));
+    }
+
+    [Fact]
+    public void Closing_a_hidden_dialog_changes_nothing()
+    {
+        Rt.Settings.SetString("popup_type", "left_behind");
+        Menu.ClosePopup();
+        Assert.Equal("left_behind", Rt.Settings.GetString("popup_type"));
+
+        Menu.ShowPopup("chest", "names", true, "Сундук", "Взять?", 0, 9, ["В инвентарь"]);
+        Click("/Canvas/PopupPanel/Dialog/CloseButton");
+        Assert.False(Shown(Menu.popupPanel));
+        Assert.False(Rt.Settings.HasKey("popup_type"));
+    }
+
+    [Fact]
+    public void A_second_popup_replaces_the_first()
+    {
+        Menu.ShowPopup("pvp_status_1", "yesno", false, "Поединок", "Дуэль?", 0, 11);
+        Menu.ShowPopup("message", "ok", false, "Внимание:", "Другое", 0);
+        Assert.Equal("message", Rt.Settings.GetString("popup_type"));
+        Assert.Equal(0, Rt.Settings.GetInt("popup_data_id"));
+        Assert.False(Shown(Menu.popupButtonsYesNo));
+        Assert.True(Shown(Menu.popupButtonsOk));
+    }
+}
