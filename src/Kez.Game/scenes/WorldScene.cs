@@ -32,6 +32,7 @@ public static class WorldScene
         ("session", SessionPiece),
         ("stage", StagePiece),
         ("ui", WorldUiPiece.Build),
+        ("api", WorldApiPiece.Build),
     ];
 
     public static void Build(EngineRuntime rt)

@@ -164,7 +164,8 @@ public static class WorldUiPiece
 
     public const float PopupWidth = 580, PopupHeight = 380;
 
-    static void BuildPopup(SceneObject root, MenuControl menu, SpritesManager s)
+    /// <summary>The popup dialog of a menu controller, covering its parent.</summary>
+    public static void BuildPopup(SceneObject root, MenuControl menu, SpritesManager s)
     {
         // A dim layer over the whole screen keeps clicks away from what lies behind the dialog.
         var layer = Fill(root, "PopupPanel");
