@@ -1,0 +1,81 @@
+using Kez.Engine;
+using Kez.Engine.Tests.Net;
+using Kez.Game.World;
+
+namespace Kez.Game.Tests.World;
+
+/// <summary>Cache, bad files and duplicate names, against a scripted loopback server.</summary>
+public sealed class BundleCacheTests : BundleTest
+{
+    readonly ScriptedHttpServer http = new();
+
+    byte[] Serve(byte[] bundle)
+    {
+        http.Script = seen => seen.Path switch
+        {
+            "/good" => new ScriptedHttpServer.Answer { Body = bundle },
+            "/garbage" => new ScriptedHttpServer.Answer { Body = "<html>not a bundle</html>"u8.ToArray() },
+            _ => new ScriptedHttpServer.Answer { Status = 404 },
+        };
+        return bundle;
+    }
+
+    [Fact]
+    public void The_same_address_and_version_come_from_the_cache_and_a_new_version_downloads_again()
+    {
+        var bundle = Serve(MakeBundle(("a", "template", "templates/a.json", Model())));
+        var entry = new BundleEntry(http.Base + "/good", 1, "templates", bundle.Length);
+        BundlesManager.RegisterBundleEntry("b", entry);
+        Run(BundlesManager.LoadAllBundles(Rt));
+        Assert.True(entry.HasLoadedBundle);
+        Assert.Single(http.Requests);
+
+        Run(BundlesManager.LoadAllBundles(Rt));
+        Assert.True(Logged(LogLevel.Warning, "BundlesManager: b is loaded. Unload."));
+        Assert.True(entry.HasLoadedBundle);
+        Assert.Single(http.Requests);
+
+        BundlesManager.RegisterBundleEntry("b", new BundleEntry(http.Base + "/good", 2, "templates", bundle.Length));
+        Run(BundlesManager.LoadAllBundles(Rt));
+        Assert.Equal(2, http.Requests.Count);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_bundle_is_refused_and_the_next_bundle_still_loads()
+    {
+        var bundle = Serve(MakeBundle(("a", "template", "templates/a.json", Model())));
+        BundlesManager.RegisterBundleEntry("bad", new BundleEntry(http.Base + "/garbage", 1, "templates", 0));
+        BundlesManager.RegisterBundleEntry("missing", new BundleEntry(http.Base + "/nothing", 1, "templates", 10));
+        BundlesManager.RegisterBundleEntry("good", new BundleEntry(http.Base + "/good", 1, "templates", bundle.Length));
+        ExpectError("Failed to load AssetBundle: ");
+        Run(BundlesManager.LoadAllBundles(Rt));
+        Assert.True(Logged(LogLevel.Error, "Failed to load AssetBundle: " + http.Base + "/garbage (not a bundle archive)"));
+        Assert.True(Logged(LogLevel.Error, "Failed to load AssetBundle: " + http.Base + "/nothing (status 404)"));
+        Assert.False(BundlesManager.bundles["bad"].HasLoadedBundle);
+        Assert.True(BundlesManager.bundles["good"].HasLoadedBundle);
+        Assert.Single(Directory.GetFiles(CacheDir, "*.kzb"));
+    }
+
+    [Fact]
+    public void Two_assets_with_one_name_keep_the_first_with_a_warning()
+    {
+        var bundle = Serve(MakeBundle(
+            ("twin", "template", "templates/first.json", Model("box", "#ff0000")),
+            ("twin", "template", "templates/second.json", Model("sphere", "#00ff00")),
+            ("other", "template", "templates/other.json", Model())));
+        BundlesManager.RegisterBundleEntry("b", new BundleEntry(http.Base + "/good", 1, "templates", bundle.Length));
+        Run(BundlesManager.LoadAllBundles(Rt));
+        Dictionary<string, SceneObject>? map = null;
+        Run(BundlesManager.LoadToDictionary<SceneObject>(Rt, "b", m => map = m));
+        Assert.NotNull(map);
+        Assert.Equal(["twin", "other"], map!.Keys);
+        Assert.Equal(new Color(1, 0, 0), map["twin"].GetComponentsInChildren<Kez.Engine.Rendering.MeshRenderer>(true)[0].Color);
+        Assert.True(Logged(LogLevel.Warning, "BundlesManager: b holds two assets named twin; kept the first."));
+    }
+
+    public override void Dispose()
+    {
+        http.Dispose();
+        base.Dispose();
+    }
+}

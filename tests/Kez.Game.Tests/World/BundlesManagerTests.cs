@@ -1,0 +1,178 @@
+using Kez.Engine;
+using Kez.Engine.Rendering;
+using Kez.Engine.Tests.Net;
+using Kez.Game.Tests.Server;
+using Kez.Game.World;
+using Kez.Game.World.Bundles;
+
+namespace Kez.Game.Tests.World;
+
+public sealed class BundleRegistrationTests : BundleTest
+{
+    [Fact]
+    public void Registering_a_name_again_updates_only_a_new_address_or_version_and_keeps_the_loaded_bundle()
+    {
+        var first = new BundleEntry("http://h/b/monsters", 3, "templates", 100);
+        BundlesManager.RegisterBundleEntry("monsters", first);
+        Assert.Same(first, BundlesManager.bundles["monsters"]);
+
+        BundlesManager.RegisterBundleEntry("monsters", new BundleEntry("http://h/b/monsters", 3, "other", 999));
+        Assert.Equal(("templates", 100), (first.type, first.size));
+
+        var archive = BundleFormat.TryOpen(MakeBundle(), out var a, out _) ? a! : throw new InvalidOperationException();
+        first.SetLoadedBundle(new LoadedBundle("monsters", archive));
+        BundlesManager.RegisterBundleEntry("monsters", new BundleEntry("http://h/b/monsters2", 4, "gameAsset", 7));
+        Assert.Same(first, BundlesManager.bundles["monsters"]);
+        Assert.Equal(("http://h/b/monsters2", 4, "gameAsset", 7), (first.url, first.version, first.type, first.size));
+        Assert.NotNull(first.bundle);
+    }
+
+    [Fact]
+    public void An_empty_list_loads_nothing_with_a_warning()
+    {
+        Run(BundlesManager.LoadAllBundles(Rt));
+        Assert.True(Logged(LogLevel.Warning, "BundlesManager: Bundles Count = 0!"));
+    }
+
+    [Theory]
+    [InlineData(1048576L, 3145728L, 1f / 3f, "1 Mb / 3 Mb")]
+    [InlineData(0L, 3145728L, 0f, "0 Mb / 3 Mb")]
+    [InlineData(1572864L, 3145728L, 0.5f, "1.5 Mb / 3 Mb")]
+    [InlineData(5000L, 0L, 0f, "0 Mb / 0 Mb")]
+    [InlineData(9000L, 3000L, 1f, "0.01 Mb / 0 Mb")]
+    public void Progress_is_a_fraction_of_the_listed_size_and_its_label_counts_megabytes(long received, long total, float progress, string text)
+    {
+        BundlesManager.SetProgress(received, total);
+        Assert.Equal(progress, BundlesManager.progress, 5);
+        Assert.Equal(text, BundlesManager.progressText);
+    }
+
+    [Fact]
+    public void The_cache_file_is_named_by_a_hash_of_address_and_version()
+    {
+        var a = BundlesManager.CachePath("http://h/bundles/../../etc/passwd", 1);
+        Assert.Equal(CacheDir, Path.GetDirectoryName(a));
+        Assert.Matches("^[0-9a-f]{64}\\.kzb$", Path.GetFileName(a));
+        Assert.NotEqual(a, BundlesManager.CachePath("http://h/bundles/../../etc/passwd", 2));
+        Assert.NotEqual(a, BundlesManager.CachePath("http://h/bundles/other", 1));
+    }
+}
+
+/// <summary>Downloads against the real stand-in server over loopback, with its built bundles.</summary>
+public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
+{
+    readonly TestServer server;
+
+    public BundleDownloadTests(TestServer server) => this.server = server;
+
+    void RegisterServerList()
+    {
+        foreach (var b in server.Server.Context.Bundles.All)
+            BundlesManager.RegisterBundleEntry(b.Name, new BundleEntry(server.BaseAddress + "/bundles/" + b.Name, b.Version, b.Type, (int)b.Size));
+    }
+
+    [Fact]
+    public void Every_listed_bundle_downloads_with_its_materials_loaded_at_once()
+    {
+        RegisterServerList();
+        Run(BundlesManager.LoadAllBundles(Rt));
+        Assert.All(BundlesManager.bundles.Values, e => Assert.True(e.HasLoadedBundle, e.url));
+        Assert.Equal(1f, BundlesManager.progress);
+        Assert.True(BundlesManager.Materials.ContainsKey("steel"), "the materials bundle is loaded right after its download");
+        Assert.Equal(BundlesManager.bundles.Count, Directory.GetFiles(CacheDir, "*.kzb").Length);
+    }
+
+    [Fact]
+    public void A_failed_bundle_is_logged_and_the_others_still_load()
+    {
+        RegisterServerList();
+        var names = BundlesManager.bundles.Keys.ToList();
+        var broken = names[1];
+        BundlesManager.bundles[broken].url = server.BaseAddress + "/bundles/no_such_bundle";
+        ExpectError("Failed to load AssetBundle: ");
+        Run(BundlesManager.LoadAllBundles(Rt));
+        Assert.True(Logged(LogLevel.Error, "Failed to load AssetBundle: " + server.BaseAddress + "/bundles/no_such_bundle"));
+        Assert.False(BundlesManager.bundles[broken].HasLoadedBundle);
+        Assert.All(names.Where(n => n != broken), n => Assert.True(BundlesManager.bundles[n].HasLoadedBundle, n));
+    }
+
+    [Fact]
+    public void A_download_of_another_size_than_listed_is_refused()
+    {
+        RegisterServerList();
+        BundlesManager.bundles["monsters"].size += 1;
+        ExpectError("Failed to load AssetBundle: ");
+        Run(BundlesManager.LoadAllBundles(Rt));
+        Assert.True(Logged(LogLevel.Error, "the list says"));
+        Assert.False(BundlesManager.bundles["monsters"].HasLoadedBundle);
+        Assert.True(BundlesManager.bundles["playerswords"].HasLoadedBundle);
+    }
+
+    [Fact]
+    public void A_listed_size_of_zero_gives_a_whole_progress_not_a_broken_one()
+    {
+        var b = server.Server.Context.Bundles.Find("playershields")!;
+        BundlesManager.RegisterBundleEntry("playershields", new BundleEntry(server.BaseAddress + "/bundles/playershields", b.Version, b.Type, 0));
+        Run(BundlesManager.LoadAllBundles(Rt));
+        Assert.True(BundlesManager.bundles["playershields"].HasLoadedBundle);
+        Assert.True(float.IsFinite(BundlesManager.progress));
+        Assert.Equal(1f, BundlesManager.progress);
+        var mb = BundlesManager.Megabytes(b.Size);
+        Assert.Equal(mb + " Mb / " + mb + " Mb", BundlesManager.progressText);
+    }
+
+    [Fact]
+    public void Templates_come_out_as_objects_named_by_their_asset_names()
+    {
+        RegisterServerList();
+        Run(BundlesManager.LoadAllBundles(Rt));
+        Dictionary<string, SceneObject>? swords = null;
+        Run(BundlesManager.LoadToDictionary<SceneObject>(Rt, "playerswords", m => swords = m));
+        Assert.NotNull(swords);
+        Assert.Contains("sword_1", swords!.Keys);
+        var sword = swords["sword_1"];
+        Assert.Equal("sword_1", sword.Name);
+        Assert.False(sword.ActiveInHierarchy);
+        var renderers = sword.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.True(renderers.Count >= 4);
+        // Parts naming a material take its colour from the materials bundle.
+        var steel = BundlesManager.Materials["steel"].Color;
+        Assert.Contains(renderers, r => r.Color == steel);
+        Assert.False(BundlesManager.bundles["playerswords"].HasLoadedBundle, "taking the contents unloads the bundle");
+
+        var copy = Rt.Instantiate(sword);
+        Assert.True(copy.ActiveInHierarchy);
+
+        Dictionary<string, BundleImage>? pictures = null;
+        Run(BundlesManager.LoadToDictionary<BundleImage>(Rt, "lavkaitemimgs", m => pictures = m));
+        Assert.Equal(96, pictures!["sword_1"].Width);
+
+        List<SceneObject>? placed = null;
+        Run(BundlesManager.LoadToInstantiate(Rt, l => placed = l));
+        Assert.Contains(placed!, o => o.Name == "WellOfMeadow" && o.Transform.Position != System.Numerics.Vector3.Zero);
+    }
+
+    [Fact]
+    public void Taking_an_unknown_or_unloaded_bundle_logs_and_never_calls_back()
+    {
+        var called = false;
+        ExpectError("BundlesManager: nothing not found in list!");
+        ExpectError("BundlesManager: monsters assetBundle is null!");
+        Run(BundlesManager.LoadToDictionary<SceneObject>(Rt, "nothing", _ => called = true));
+        BundlesManager.RegisterBundleEntry("monsters", new BundleEntry("http://127.0.0.1:9/x", 1, "templates", 10));
+        Run(BundlesManager.LoadToDictionary<SceneObject>(Rt, "monsters", _ => called = true));
+        Assert.False(called);
+        Assert.True(Logged(LogLevel.Error, "BundlesManager: nothing not found in list!"));
+        Assert.True(Logged(LogLevel.Error, "BundlesManager: monsters assetBundle is null!"));
+    }
+
+    [Fact]
+    public void Game_assets_are_an_empty_list_when_no_bundle_is_of_that_type()
+    {
+        BundlesManager.RegisterBundleEntry("monsters", new BundleEntry("http://127.0.0.1:9/x", 1, "templates", 10));
+        List<SceneObject>? placed = null;
+        Run(BundlesManager.LoadToInstantiate(Rt, l => placed = l));
+        Assert.NotNull(placed);
+        Assert.Empty(placed!);
+    }
+}
