@@ -15,6 +15,7 @@ public static class GameSetup
     {
         EngineAssets.DefaultFontPath = Path.Combine(ResourcesDir, "fonts", "DejaVuSans.ttf");
         runtime.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        runtime.Scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
         runtime.Scenes.Register(WorldScene.Name, WorldScene.Build);
         runtime.Scenes.Register(UiPreviewScene.Name, UiPreviewScene.Build);
         Session.Api.WebApiEndpoint.Register(runtime);

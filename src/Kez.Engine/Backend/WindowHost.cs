@@ -49,6 +49,8 @@ public sealed class WindowHost
         var fonts = new FontCache(runtime.Log);
         passes.Add(new WorldPass());
         passes.Add(new LabelPass(fonts));
+        var uiPass = new UiPass(runtime.Log);
+        passes.Add(uiPass);
         passes.Sort((a, b) => a.Order.CompareTo(b.Order));
         afterWindowOpened?.Invoke();
 
@@ -73,6 +75,7 @@ public sealed class WindowHost
         }
 
         fonts.Dispose();
+        uiPass.Dispose();
         Raylib.CloseWindow();
         return exitCode;
     }

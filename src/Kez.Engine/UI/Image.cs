@@ -61,7 +61,7 @@ public sealed class Image : Graphic, ILayoutElement
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
-    /// <summary>Triangles (three vertices each) in the rectangle's space, rebuilt only when something changed.</summary>
+    /// <summary>Quads (four corners each, in order around the quad) in the rectangle's space, rebuilt only when something changed.</summary>
     public IReadOnlyList<UiVertex> GetMesh()
     {
         var rt = RectTransform;
@@ -98,8 +98,7 @@ public sealed class Image : Graphic, ILayoutElement
         var b = new UiVertex(new(x0, y1), new(u0, v1), c);
         var d = new UiVertex(new(x1, y1), new(u1, v1), c);
         var e = new UiVertex(new(x1, y0), new(u1, v0), c);
-        mesh.Add(a); mesh.Add(b); mesh.Add(d);
-        mesh.Add(a); mesh.Add(d); mesh.Add(e);
+        mesh.Add(b); mesh.Add(a); mesh.Add(e); mesh.Add(d);
     }
 
     void BuildSliced(Rect r, Color c)
@@ -168,7 +167,8 @@ public sealed class Image : Graphic, ILayoutElement
         for (var i = 1; i <= steps; i++)
         {
             var p = Edge(r, centre, startAngle + sweep * i / steps);
-            mesh.Add(V(centre, r, c)); mesh.Add(V(prev, r, c)); mesh.Add(V(p, r, c));
+            // A triangle as a quad with its last corner doubled.
+            mesh.Add(V(centre, r, c)); mesh.Add(V(prev, r, c)); mesh.Add(V(p, r, c)); mesh.Add(V(p, r, c));
             prev = p;
         }
     }

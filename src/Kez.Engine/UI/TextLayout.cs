@@ -245,7 +245,7 @@ public sealed class TextLayout
                 Glyphs.Add(new PlacedGlyph
                 {
                     CodePoint = drawCp, X = gx, Top = top + lineTopAscent - size * ascentEm, Size = size, Advance = adv,
-                    Color = st.HasColor ? st.Color : s.Color,
+                    Color = st.HasColor ? st.Color with { A = st.Color.A * s.Color.A } : s.Color,
                     Bold = st.Bold || s.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
                     Italic = st.Italic || s.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic,
                     Link = st.Link, Line = Lines.Count, CharIndex = i,

@@ -1,0 +1,288 @@
+using System.Numerics;
+using Kez.Engine.UI;
+using Raylib_cs;
+using Image = Kez.Engine.UI.Image;
+using Color = Kez.Engine.Color;
+
+namespace Kez.Engine.Backend;
+
+/// <summary>
+/// Draws every canvas after the world, lowest sort order first, each in hierarchy order (children over their
+/// parent, later siblings over earlier ones). Images draw their cached meshes, text draws glyph by glyph at
+/// the positions the engine measured, masks clip by scissor, and the software cursor goes on top.
+/// </summary>
+internal sealed unsafe class UiPass : IDrawPass, IDisposable
+{
+    readonly UiTextures textures;
+    readonly UiFontAtlases fonts;
+    readonly List<(int X, int Y, int W, int H)> clips = new();
+    float screenH;
+    bool cursorHidden;
+
+    public UiPass(Log log)
+    {
+        textures = new UiTextures(log);
+        fonts = new UiFontAtlases(log);
+    }
+
+    public int Order => 200;
+
+    public void Draw(EngineRuntime runtime)
+    {
+        var ui = runtime.GetService<UiSystem>();
+        if (ui is null) return;
+        screenH = Raylib.GetScreenHeight();
+        // Everything here is drawn as textured quads, set texture first, then begin: a fresh batch starts in
+        // quad mode, and switching modes would drop the batch's texture.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var canvases = ui.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            DrawTree(c.SceneObject, 1f, c.PixelPerfect);
+        }
+        if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
+        DrawCursor(ui.Cursor, runtime.Input.MousePosition);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawTree(SceneObject o, float alpha, bool pixelPerfect)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup g && g.Enabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+        if (alpha <= 0.002f) return;
+
+        var masked = false;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is RectMask m && m.Enabled && o.GetComponent<RectTransform>() is { } mrt) { PushClip(mrt, m.Padding); masked = true; break; }
+
+        InputField? field = null;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Image img when img.IsActiveAndEnabled: DrawImage(img, alpha); break;
+                case Text txt when txt.IsActiveAndEnabled: DrawText(txt, alpha, pixelPerfect); break;
+                case InputField f when f.IsActiveAndEnabled: field = f; break;
+            }
+        }
+        var kids = o.Children;
+        for (var i = 0; i < kids.Count; i++) DrawTree(kids[i], alpha, pixelPerfect);
+        if (field is not null) DrawCaret(field, alpha);
+        if (masked) PopClip();
+    }
+
+    // ---- Clipping ------------------------------------------------------------------------------
+
+    void PushClip(RectTransform rt, Vector2 padding)
+    {
+        var r = rt.ScreenRect;
+        int x = (int)MathF.Floor(r.X + padding.X), y = (int)MathF.Floor(r.Y + padding.Y);
+        int x1 = (int)MathF.Ceiling(r.XMax - padding.X), y1 = (int)MathF.Ceiling(r.YMax - padding.Y);
+        if (clips.Count > 0)
+        {
+            var p = clips[^1];
+            x = Math.Max(x, p.X); y = Math.Max(y, p.Y); x1 = Math.Min(x1, p.X + p.W); y1 = Math.Min(y1, p.Y + p.H);
+        }
+        var c = (x, y, Math.Max(0, x1 - x), Math.Max(0, y1 - y));
+        clips.Add(c);
+        Raylib.BeginScissorMode(c.Item1, c.Item2, c.Item3, c.Item4);
+    }
+
+    void PopClip()
+    {
+        clips.RemoveAt(clips.Count - 1);
+        if (clips.Count == 0) Raylib.EndScissorMode();
+        else { var p = clips[^1]; Raylib.BeginScissorMode(p.X, p.Y, p.W, p.H); }
+    }
+
+    // ---- Images --------------------------------------------------------------------------------
+
+    void DrawImage(Image img, float alpha)
+    {
+        var mesh = img.GetMesh();
+        if (mesh.Count == 0) return;
+        uint tex = Rlgl.GetTextureIdDefault();
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (img.Sprite is { } sp && textures.TryGet(sp, out var t, out u0, out v0, out u1, out v1)) tex = t.Id;
+        var m = img.Transform.WorldMatrix;
+        Rlgl.CheckRenderBatchLimit(mesh.Count);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < mesh.Count; i++)
+        {
+            var v = mesh[i];
+            var p = Vector2.Transform(v.Position, m);
+            Col(v.Color, alpha);
+            Rlgl.TexCoord2f(u0 + v.Uv.X * (u1 - u0), v0 + v.Uv.Y * (v1 - v0));
+            Rlgl.Vertex2f(p.X, screenH - p.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Col(Color c, float alpha) => Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A * alpha));
+    static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    // ---- Text ----------------------------------------------------------------------------------
+
+    void DrawText(Text text, float alpha, bool pixelPerfect)
+    {
+        var face = text.Font.Face;
+        if (face is null) return;
+        var layout = text.Layout;
+        if (layout.Glyphs.Count == 0) return;
+        var m = text.Transform.WorldMatrix;
+        var pixelScale = new Vector2(m.M11, m.M12).Length();
+        var upright = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && m.M11 > 0 && m.M22 > 0;
+        var r = text.RectTransform.Rect;
+
+        // Effects first, under every glyph of the text.
+        var comps = text.SceneObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow sh || !sh.Enabled) continue;
+            var d = sh.EffectDistance;
+            if (sh is Outline)
+            {
+                DrawGlyphs(layout, face, text.Font, m, r, pixelScale, upright || pixelPerfect, new Vector2(d.X, -d.Y), sh.EffectColor, alpha);
+                DrawGlyphs(layout, face, text.Font, m, r, pixelScale, upright || pixelPerfect, new Vector2(-d.X, -d.Y), sh.EffectColor, alpha);
+                DrawGlyphs(layout, face, text.Font, m, r, pixelScale, upright || pixelPerfect, new Vector2(d.X, d.Y), sh.EffectColor, alpha);
+                DrawGlyphs(layout, face, text.Font, m, r, pixelScale, upright || pixelPerfect, new Vector2(-d.X, d.Y), sh.EffectColor, alpha);
+            }
+            else DrawGlyphs(layout, face, text.Font, m, r, pixelScale, upright || pixelPerfect, new Vector2(d.X, -d.Y), sh.EffectColor, alpha);
+        }
+        DrawGlyphs(layout, face, text.Font, m, r, pixelScale, upright || pixelPerfect, Vector2.Zero, null, alpha);
+    }
+
+    void DrawGlyphs(TextLayout layout, FontFace face, UI.Font font, Matrix4x4 m, Rect r, float pixelScale, bool snap, Vector2 offset, Color? effect, float alpha)
+    {
+        var glyphs = layout.Glyphs;
+        UiFontAtlases.Atlas? atlas = null;
+        var atlasSize = -1;
+        var open = false;
+        var unitsPerEm = (float)face.UnitsPerEm;
+        var boxUnits = face.Ascender - face.Descender;
+        for (var gi = 0; gi < glyphs.Count; gi++)
+        {
+            var g = glyphs[gi];
+            if (g.CodePoint == ' ') continue;
+            var px = UiFontAtlases.Quantize(g.Size * boxUnits / unitsPerEm * pixelScale);
+            if (px != atlasSize)
+            {
+                if (open) { Rlgl.End(); open = false; }
+                atlas = fonts.Get(font, face, px);
+                atlasSize = px;
+            }
+            if (atlas is null || !atlas.Index.TryGetValue(g.CodePoint, out var idx)) continue;
+            var f = atlas.Font;
+            var rec = f.Recs[idx];
+            var info = f.Glyphs[idx];
+            float pad = f.GlyphPadding;
+            // Canvas units per atlas pixel.
+            var k = g.Size / unitsPerEm / atlas.PixelsPerUnit;
+            var left = r.XMin + g.X + offset.X + (info.OffsetX - pad) * k;
+            var top = r.YMax - g.Top + offset.Y - (info.OffsetY - pad) * k;
+            var w = (rec.Width + 2 * pad) * k;
+            var h = (rec.Height + 2 * pad) * k;
+            var baseline = r.YMax - g.Top + offset.Y - g.Size * face.AscentEm;
+            var c = effect is { } e ? e with { A = e.A * g.Color.A } : g.Color;
+            float tw = f.Texture.Width, th = f.Texture.Height;
+            float su0 = (rec.X - pad) / tw, sv0 = (rec.Y - pad) / th, su1 = (rec.X + rec.Width + pad) / tw, sv1 = (rec.Y + rec.Height + pad) / th;
+
+            var passes = g.Bold ? 2 : 1;
+            for (var pass = 0; pass < passes; pass++)
+            {
+                var dx = pass == 0 ? 0 : TextLayout.BoldExtraEm * g.Size * 0.8f;
+                var slantTop = g.Italic ? TextLayout.ItalicSlant * (top - baseline) : 0;
+                var slantBottom = g.Italic ? TextLayout.ItalicSlant * (top - h - baseline) : 0;
+                var tl = Vector2.Transform(new Vector2(left + dx + slantTop, top), m);
+                var bl = Vector2.Transform(new Vector2(left + dx + slantBottom, top - h), m);
+                var br = Vector2.Transform(new Vector2(left + dx + w + slantBottom, top - h), m);
+                var trr = Vector2.Transform(new Vector2(left + dx + w + slantTop, top), m);
+                if (snap && !g.Italic)
+                {
+                    // Whole pixels keep small text crisp.
+                    var sx = MathF.Round(tl.X) - tl.X; var sy = MathF.Round(tl.Y) - tl.Y;
+                    tl += new Vector2(sx, sy); bl += new Vector2(sx, sy); br += new Vector2(sx, sy); trr += new Vector2(sx, sy);
+                }
+                if (!open || Rlgl.CheckRenderBatchLimit(4))
+                {
+                    if (open) Rlgl.End();
+                    Rlgl.SetTexture(f.Texture.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    open = true;
+                }
+                Col(c, alpha);
+                Rlgl.TexCoord2f(su0, sv0); Rlgl.Vertex2f(tl.X, screenH - tl.Y);
+                Rlgl.TexCoord2f(su0, sv1); Rlgl.Vertex2f(bl.X, screenH - bl.Y);
+                Rlgl.TexCoord2f(su1, sv1); Rlgl.Vertex2f(br.X, screenH - br.Y);
+                Rlgl.TexCoord2f(su1, sv0); Rlgl.Vertex2f(trr.X, screenH - trr.Y);
+            }
+        }
+        if (open) Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- Caret and cursor ------------------------------------------------------------------------
+
+    void DrawCaret(InputField field, float alpha)
+    {
+        if (!field.CaretVisible || field.TextComponent is not { } label || !label.SceneObject.ActiveInHierarchy) return;
+        if (!field.GetCaretRect(out var cr)) return;
+        var m = label.Transform.WorldMatrix;
+        Quad(m, cr, field.CaretColor, alpha);
+    }
+
+    void Quad(Matrix4x4 m, Rect r, Color c, float alpha)
+    {
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        var b = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+        var e = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Col(c, alpha);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, screenH - a.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(b.X, screenH - b.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(d.X, screenH - d.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(e.X, screenH - e.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawCursor(UiCursor cursor, Vector2 mouse)
+    {
+        var pic = cursor.Picture;
+        var want = pic is not null && cursor.Visible;
+        if (want != cursorHidden)
+        {
+            if (want) Raylib.HideCursor(); else Raylib.ShowCursor();
+            cursorHidden = want;
+        }
+        if (!want || !textures.TryGet(pic!, out var t, out var u0, out var v0, out var u1, out var v1)) return;
+        var x = mouse.X - cursor.HotSpot.X; var y = mouse.Y - cursor.HotSpot.Y;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(t.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x, y + pic!.Height);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x + pic.Width, y + pic.Height);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x + pic.Width, y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        fonts.Dispose();
+    }
+}
