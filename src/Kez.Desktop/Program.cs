@@ -3,6 +3,8 @@ using System.Globalization;
 using Kez.Engine;
 using Kez.Engine.Backend;
 using Kez.Game;
+using Kez.Game.Session.Api;
+using Kez.Server;
 
 namespace Kez.Desktop;
 
@@ -15,6 +17,8 @@ public static class Program
         var screenshotOption = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this path (with --frames)." };
         var widthOption = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var heightOption = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var apiOption = new Option<string?>("--api") { Description = "Web API base address to use (e.g. https://host/api:); no local server is started." };
+        var dbOption = new Option<string?>("--db") { Description = "SQLite file of the local stand-in server (default: the per-user data folder)." };
 
         var root = new RootCommand("Kez 2 desktop client");
         root.Options.Add(sceneOption);
@@ -22,13 +26,15 @@ public static class Program
         root.Options.Add(screenshotOption);
         root.Options.Add(widthOption);
         root.Options.Add(heightOption);
+        root.Options.Add(apiOption);
+        root.Options.Add(dbOption);
         root.SetAction(parse => Run(
             parse.GetValue(sceneOption)!, parse.GetValue(framesOption), parse.GetValue(screenshotOption),
-            parse.GetValue(widthOption), parse.GetValue(heightOption)));
+            parse.GetValue(widthOption), parse.GetValue(heightOption), parse.GetValue(apiOption), parse.GetValue(dbOption)));
         return root.Parse(args).Invoke();
     }
 
-    static int Run(string scene, long frames, string? screenshot, int width, int height)
+    static int Run(string scene, long frames, string? screenshot, int width, int height, string? api, string? db)
     {
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
@@ -45,10 +51,48 @@ public static class Program
             return 1;
         }
 
-        var host = new WindowHost(new WindowOptions(width, height));
-        var code = host.Run(runtime, () => runtime.Scenes.Load(scene), frames, screenshot);
-        settings.Save();
-        return code;
+        // The web API: another server's address, or the stand-in server in this process on a free loopback port.
+        StandInServer? server = null;
+        string apiBase;
+        if (api is not null)
+        {
+            apiBase = NormaliseApiBase(api);
+        }
+        else
+        {
+            try
+            {
+                server = StandInServer.Start(new StandInServerOptions { Urls = ["http://127.0.0.1:0"], DatabasePath = db });
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                log.Error($"The local stand-in server did not start: {e.Message}");
+                return 1;
+            }
+            apiBase = server.ApiBase;
+            log.Info($"Local stand-in server at {server.BaseAddress}");
+        }
+
+        try
+        {
+            // Refuses a base address that is not HTTPS unless it is on loopback.
+            if (WebApiEndpoint.Register(runtime, apiBase) is null) return 1;
+            var host = new WindowHost(new WindowOptions(width, height));
+            var code = host.Run(runtime, () => runtime.Scenes.Load(scene), frames, screenshot);
+            settings.Save();
+            return code;
+        }
+        finally
+        {
+            server?.Stop();
+        }
+    }
+
+    /// <summary>"https://host" and "https://host/" become "https://host/api:"; an address ending in "api:" stays.</summary>
+    internal static string NormaliseApiBase(string address)
+    {
+        var a = address.Trim();
+        return a.EndsWith("api:", StringComparison.Ordinal) ? a : a.TrimEnd('/') + "/api:";
     }
 
     static FileLogSink? TryFileSink(string path, Log log)
