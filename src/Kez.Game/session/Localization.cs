@@ -16,7 +16,10 @@ public sealed partial class Localization : Component
     public const string DefaultResource = "LocalizeLogin";
 
     /// <summary>The scene's instance: the last one created.</summary>
-    public static Localization? Instance { get; private set; }
+    public static Localization? Instance { get => current; private set => current = value; }
+
+    // One per main thread, like the other single instances: tests run several runtimes side by side.
+    [ThreadStatic] static Localization? current;
 
     /// <summary>The XML text resource loaded at creation (set before the object activates, see <see cref="AddTo"/>).</summary>
     public string nameXML = DefaultResource;

@@ -43,7 +43,7 @@ public sealed class RequestFrameTests : WorldClientTest
         Assert.True(Pump(() => reply.Arrived));
 
         Assert.Equal(form.Fields, raw); // nothing went out in plain
-        Assert.DoesNotContain("ok", reply.Text, StringComparison.Ordinal);
+        Assert.Null(Kez.Game.Player.ReplyFields.ParseObject(reply.Text)); // the body is enciphered, not JSON
         var json = Remote.ReadStatusReply("echo", reply, out var status);
         Assert.Equal("ok", status);
         Assert.Equal("echo:Принято", Remote.status_info);
