@@ -1,0 +1,488 @@
+using System.Numerics;
+
+namespace Kez.Engine.Animation;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on the bones under <see cref="AvatarRoot"/> (by default this
+/// object). Parameters steer the state graph; clip events call methods by name on this object's components
+/// through <see cref="SceneObject.SendMessage"/>. Evaluated once a frame after LateUpdate; the controller and
+/// the avatar can be swapped at any time.
+/// </summary>
+public sealed class Animator : Component
+{
+    const int MaxEventsPerFrame = 16;
+
+    AnimatorController? controller;
+    SceneObject? avatarRoot;
+    Playback play = new();
+
+    /// <summary>Playback speed multiplier.</summary>
+    public float Speed = 1f;
+    /// <summary>Whether clip events call their methods.</summary>
+    public bool FireEvents = true;
+    /// <summary>Also apply position keys (hips rising and sinking); off keeps bones at their rest positions.</summary>
+    public bool ApplyPositions = true;
+
+    /// <summary>Setting a controller rebinds the bones and starts its default state with its default parameters.</summary>
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            if (controller == value) return;
+            controller = value;
+            play.ResetParameters(value);
+            play.Bind(value, RootObject, Log, SceneObject.Path);
+            play.Enter(value?.DefaultState, 0f);
+        }
+    }
+
+    /// <summary>Where bone names are looked up (a body under a figure that holds two bodies). Keeps the playing state.</summary>
+    public SceneObject? AvatarRoot
+    {
+        get => avatarRoot;
+        set
+        {
+            if (avatarRoot == value) return;
+            avatarRoot = value;
+            play.Bind(controller, RootObject, Log, SceneObject.Path);
+        }
+    }
+
+    SceneObject RootObject => avatarRoot is not null && !avatarRoot.IsDestroyed ? avatarRoot : SceneObject;
+
+    public string CurrentStateName => play.Current?.Name ?? "";
+    public AnimatorState? CurrentState => play.Current;
+    /// <summary>Time in the current state in plays of its motion (1.5 = half way through the second loop).</summary>
+    public float NormalizedTime => play.CurrentTime;
+    public bool IsInTransition => play.Previous is not null;
+    public bool IsInState(string name) => play.Current?.Name == name;
+
+    // ---- Parameters ------------------------------------------------------------------------
+
+    int Index(string name)
+    {
+        var i = controller?.IndexOf(name) ?? -1;
+        if (i < 0) play.WarnMissing(name, controller, Log, SceneObject.Path);
+        return i;
+    }
+
+    public float GetFloat(string name) { var i = Index(name); return i < 0 ? 0f : play.Values[i]; }
+    public int GetInteger(string name) { var i = Index(name); return i < 0 ? 0 : (int)MathF.Round(play.Values[i]); }
+    public bool GetBool(string name) { var i = Index(name); return i >= 0 && play.Values[i] != 0f; }
+
+    public void SetFloat(string name, float value) { var i = Index(name); if (i >= 0) { play.Values[i] = value; play.Velocities[i] = 0; } }
+
+    /// <summary>Moves the float towards a value, smoothly over about dampTime seconds (call each frame with the frame time).</summary>
+    public void SetFloat(string name, float value, float dampTime, float deltaTime)
+    {
+        var i = Index(name);
+        if (i < 0) return;
+        if (dampTime <= 0f) { play.Values[i] = value; play.Velocities[i] = 0; return; }
+        play.Values[i] = MathX.SmoothDamp(play.Values[i], value, ref play.Velocities[i], dampTime, deltaTime);
+    }
+
+    public void SetInteger(string name, int value) { var i = Index(name); if (i >= 0) play.Values[i] = value; }
+    public void SetBool(string name, bool value) { var i = Index(name); if (i >= 0) play.Values[i] = value ? 1f : 0f; }
+    /// <summary>Sets a trigger; it stays set until a transition uses it.</summary>
+    public void SetTrigger(string name) { var i = Index(name); if (i >= 0) play.Values[i] = 1f; }
+    public void ResetTrigger(string name) { var i = Index(name); if (i >= 0) play.Values[i] = 0f; }
+
+    public bool HasParameter(string name) => controller?.IndexOf(name) >= 0;
+
+    /// <summary>Jumps to a state at once (no cross-fade).</summary>
+    public void Play(string stateName, float normalizedTime = 0f)
+    {
+        var s = controller?.FindState(stateName);
+        if (s is null) { Log.Warning($"{SceneObject.Path}: the animator has no state '{stateName}'."); return; }
+        play.Enter(s, normalizedTime);
+    }
+
+    /// <summary>Advances playback by dt seconds, applies the pose and calls the events passed (the frame does this).</summary>
+    public void Evaluate(float dt)
+    {
+        if (controller is null || play.Current is null) return;
+        var fired = play.Advance(controller, dt * Speed, ApplyPositions);
+        if (!FireEvents) return;
+        for (var i = 0; i < fired; i++)
+        {
+            var e = play.Events[i];
+            SceneObject.SendMessage(e.Method, e.Argument);
+            if (IsDestroyed || controller is null) return;
+        }
+    }
+
+    protected override void OnEnable() => AnimationSystem.Of(Runtime).Add(this);
+    protected override void OnDisable() => AnimationSystem.Of(Runtime).Remove(this);
+
+    protected override void OnCloned(CloneMap map)
+    {
+        // Keep the template's controller, avatar (remapped by the copy) and parameter values, with fresh playback.
+        var values = play.Values;
+        var current = play.Current;
+        var time = play.CurrentTime;
+        play = new Playback();
+        play.ResetParameters(controller);
+        if (controller is not null) Array.Copy(values, play.Values, Math.Min(values.Length, play.Values.Length));
+        play.Bind(controller, RootObject, Log, SceneObject.Path);
+        play.Enter(current ?? controller?.DefaultState, time);
+    }
+
+    /// <summary>Per-animator playback: parameter values, bound bones, the current and fading states, pose buffers.</summary>
+    sealed class Playback
+    {
+        public float[] Values = Array.Empty<float>();
+        public float[] Velocities = Array.Empty<float>();
+        public readonly AnimationEvent[] Events = new AnimationEvent[MaxEventsPerFrame];
+        HashSet<string>? warned;
+
+        Transform[] bones = Array.Empty<Transform>();
+        Quaternion[] restRot = Array.Empty<Quaternion>();
+        Vector3[] restPos = Array.Empty<Vector3>();
+        bool[] animatedPos = Array.Empty<bool>();
+        Quaternion[] rotA = Array.Empty<Quaternion>(), rotB = Array.Empty<Quaternion>(), rotC = Array.Empty<Quaternion>();
+        Vector3[] posA = Array.Empty<Vector3>(), posB = Array.Empty<Vector3>(), posC = Array.Empty<Vector3>();
+        readonly Dictionary<AnimationClip, int[]> binding = new(ReferenceEqualityComparer.Instance);
+
+        public AnimatorState? Current;
+        public float CurrentTime;
+        public AnimatorState? Previous;
+        float previousTime, fadeElapsed, fadeDuration;
+        int eventCount;
+
+        public void ResetParameters(AnimatorController? c)
+        {
+            var n = c?.Parameters.Count ?? 0;
+            Values = new float[n];
+            Velocities = new float[n];
+            for (var i = 0; i < n; i++) Values[i] = c!.Parameters[i].Default;
+        }
+
+        public void WarnMissing(string name, AnimatorController? c, Log log, string path)
+        {
+            warned ??= new HashSet<string>();
+            if (warned.Add(name)) log.Warning($"{path}: the animator controller '{c?.Name ?? "none"}' has no parameter '{name}'.");
+        }
+
+        public void Bind(AnimatorController? c, SceneObject root, Log log, string path)
+        {
+            binding.Clear();
+            if (c is null) { bones = Array.Empty<Transform>(); return; }
+            var list = new List<Transform>();
+            var byName = new Dictionary<string, int>();
+            foreach (var clip in c.Clips())
+            {
+                var map = new int[clip.Curves.Count];
+                for (var k = 0; k < clip.Curves.Count; k++)
+                {
+                    var bone = clip.Curves[k].Bone;
+                    if (!byName.TryGetValue(bone, out var idx))
+                    {
+                        var o = bone.Contains('/') ? root.Find(bone) : root.Name == bone ? root : root.FindDeep(bone);
+                        idx = -1;
+                        if (o is not null) { idx = list.Count; list.Add(o.Transform); }
+                        byName[bone] = idx;
+                    }
+                    map[k] = idx;
+                }
+                binding[clip] = map;
+            }
+            bones = list.ToArray();
+            var n = bones.Length;
+            restRot = new Quaternion[n];
+            restPos = new Vector3[n];
+            animatedPos = new bool[n];
+            for (var i = 0; i < n; i++) { restRot[i] = bones[i].LocalRotation; restPos[i] = bones[i].LocalPosition; }
+            foreach (var clip in c.Clips())
+            {
+                var map = binding[clip];
+                for (var k = 0; k < map.Length; k++)
+                    if (map[k] >= 0 && clip.Curves[k].HasPosition) animatedPos[map[k]] = true;
+            }
+            rotA = new Quaternion[n]; rotB = new Quaternion[n]; rotC = new Quaternion[n];
+            posA = new Vector3[n]; posB = new Vector3[n]; posC = new Vector3[n];
+            if (n == 0 && c.Clips().Count > 0) log.Warning($"{path}: none of the controller's bones were found under '{root.Name}'.");
+        }
+
+        public void Enter(AnimatorState? s, float normalizedTime)
+        {
+            Current = s;
+            CurrentTime = normalizedTime;
+            Previous = null;
+        }
+
+        float Param(AnimatorController c, string name)
+        {
+            var i = c.IndexOf(name);
+            return i < 0 ? 0f : Values[i];
+        }
+
+        /// <summary>Normalized time gained per second by a state's motion.</summary>
+        float Rate(AnimatorController c, AnimatorState s)
+        {
+            if (s.Clip is not null) return s.Speed / s.Clip.Length;
+            if (s.Blend is { Children.Count: > 0 } b)
+            {
+                b.Weights(Param(c, b.Parameter), out var ia, out var ib, out var wb);
+                var la = b.Children[ia].Clip.Length;
+                var lb = b.Children[ib].Clip.Length;
+                return s.Speed * ((1 - wb) / la + wb / lb);
+            }
+            return 0f;
+        }
+
+        public int Advance(AnimatorController c, float dt, bool applyPositions)
+        {
+            eventCount = 0;
+            var cur = Current!;
+            var before = CurrentTime;
+            CurrentTime += Rate(c, cur) * dt;
+            if (!cur.Loops) CurrentTime = MathF.Min(CurrentTime, MathF.Max(before, 1f));
+            CollectEvents(c, cur, before, CurrentTime);
+
+            if (Previous is not null)
+            {
+                previousTime += Rate(c, Previous) * dt;
+                if (!Previous.Loops) previousTime = MathF.Min(previousTime, 1f);
+                fadeElapsed += dt;
+                if (fadeElapsed >= fadeDuration) Previous = null;
+            }
+
+            var t = Pick(c, c.AnyState, cur, before, allowDuringFade: true) ?? (Previous is null ? Pick(c, cur, cur, before, false) : null);
+            if (t is not null)
+            {
+                foreach (var cond in t.Conditions)
+                {
+                    var i = c.IndexOf(cond.Parameter);
+                    if (i >= 0 && c.Parameters[i].Type == AnimatorParameterType.Trigger) Values[i] = 0f;
+                }
+                if (t.Duration > 0f)
+                {
+                    Previous = cur;
+                    previousTime = CurrentTime;
+                    fadeElapsed = 0f;
+                    fadeDuration = t.Duration;
+                }
+                else Previous = null;
+                Current = t.Target;
+                CurrentTime = 0f;
+                CollectEvents(c, t.Target, 0f, 0f);
+            }
+
+            Sample(c, Current!, CurrentTime, rotB, posB);
+            if (Previous is not null)
+            {
+                Sample(c, Previous, previousTime, rotA, posA);
+                var w = MathX.Clamp01(fadeElapsed / MathF.Max(fadeDuration, 1e-6f));
+                for (var i = 0; i < bones.Length; i++)
+                {
+                    rotB[i] = Quaternion.Slerp(rotA[i], rotB[i], w);
+                    posB[i] = Vector3.Lerp(posA[i], posB[i], w);
+                }
+            }
+            for (var i = 0; i < bones.Length; i++)
+            {
+                var b = bones[i];
+                if (b.SceneObject.IsDestroyed) continue;
+                b.LocalRotation = rotB[i];
+                if (applyPositions && animatedPos[i]) b.LocalPosition = posB[i];
+            }
+            return eventCount;
+        }
+
+        AnimatorTransition? Pick(AnimatorController c, AnimatorState from, AnimatorState cur, float before, bool allowDuringFade)
+        {
+            foreach (var t in from.Transitions)
+            {
+                if (from == c.AnyState && t.Target == cur && !t.CanTransitionToSelf) continue;
+                if (t.Conditions.Count == 0 && !t.HasExitTime) continue;
+                if (t.HasExitTime && !PassedExit(cur, before, CurrentTime, t.ExitTime)) continue;
+                var ok = true;
+                foreach (var cond in t.Conditions)
+                {
+                    var v = Param(c, cond.Parameter);
+                    ok = cond.Mode switch
+                    {
+                        ConditionMode.If => v != 0f,
+                        ConditionMode.IfNot => v == 0f,
+                        ConditionMode.Greater => v > cond.Threshold,
+                        ConditionMode.Less => v < cond.Threshold,
+                        ConditionMode.Equals => MathF.Abs(v - cond.Threshold) < 1e-4f,
+                        _ => MathF.Abs(v - cond.Threshold) >= 1e-4f,
+                    };
+                    if (!ok) break;
+                }
+                if (ok) return t;
+            }
+            _ = allowDuringFade;
+            return null;
+        }
+
+        static bool PassedExit(AnimatorState s, float before, float now, float exit)
+        {
+            if (now < exit) return false;
+            if (!s.Loops || exit >= 1f) return true;
+            // Looping with an exit below 1: passes once every loop at that fraction.
+            return MathF.Floor(before - exit) != MathF.Floor(now - exit) || before == 0f && now >= exit;
+        }
+
+        void CollectEvents(AnimatorController c, AnimatorState s, float before, float now)
+        {
+            var clip = s.Clip;
+            if (clip is null && s.Blend is { Children.Count: > 0 } b)
+            {
+                // Only the clip that weighs most calls its events, so blended walks do not step twice.
+                b.Weights(Param(c, b.Parameter), out var ia, out var ib, out var wb);
+                clip = b.Children[wb > 0.5f ? ib : ia].Clip;
+            }
+            if (clip is null || clip.Events.Count == 0) return;
+            var len = clip.Length;
+            var from = before * len;
+            var to = now * len;
+            if (to < from) return;
+            var entering = before == 0f && now == 0f;
+            if (!clip.Loop)
+            {
+                foreach (var e in clip.Events)
+                {
+                    var at = MathF.Min(e.Time, len * 0.9999f);
+                    if (entering ? at == 0f : at > from + Eps && at <= to + Eps) Add(e);
+                }
+                return;
+            }
+            if (entering)
+            {
+                foreach (var e in clip.Events) if (e.Time == 0f) Add(e);
+                return;
+            }
+            // Each loop crossed in this window, in order.
+            var firstLoop = (int)MathF.Floor(from / len);
+            var lastLoop = (int)MathF.Floor(to / len);
+            for (var loop = firstLoop; loop <= lastLoop && loop - firstLoop < 4; loop++)
+                foreach (var e in clip.Events)
+                {
+                    var at = loop * len + e.Time;
+                    if (at > from + Eps && at <= to + Eps) Add(e);
+                }
+        }
+
+        // Accumulated time drifts a little; an event due within this is due now (and not again next frame).
+        const float Eps = 1e-4f;
+
+        void Add(in AnimationEvent e)
+        {
+            if (eventCount < Events.Length) Events[eventCount++] = e;
+        }
+
+        void Sample(AnimatorController c, AnimatorState s, float normalizedTime, Quaternion[] rot, Vector3[] pos)
+        {
+            Array.Copy(restRot, rot, bones.Length);
+            Array.Copy(restPos, pos, bones.Length);
+            if (s.Clip is not null) { SampleClip(s.Clip, normalizedTime, rot, pos); return; }
+            if (s.Blend is not { Children.Count: > 0 } b) return;
+            b.Weights(Param(c, b.Parameter), out var ia, out var ib, out var wb);
+            SampleClip(b.Children[ia].Clip, normalizedTime, rot, pos);
+            if (ia == ib || wb <= 0f) return;
+            Array.Copy(restRot, rotC, bones.Length);
+            Array.Copy(restPos, posC, bones.Length);
+            SampleClip(b.Children[ib].Clip, normalizedTime, rotC, posC);
+            for (var i = 0; i < bones.Length; i++)
+            {
+                rot[i] = Quaternion.Slerp(rot[i], rotC[i], wb);
+                pos[i] = Vector3.Lerp(pos[i], posC[i], wb);
+            }
+        }
+
+        void SampleClip(AnimationClip clip, float normalizedTime, Quaternion[] rot, Vector3[] pos)
+        {
+            if (!binding.TryGetValue(clip, out var map)) return;
+            var t = clip.Loop ? MathX.Repeat(normalizedTime, 1f) * clip.Length : Math.Clamp(normalizedTime, 0f, 1f) * clip.Length;
+            var curves = clip.Curves;
+            for (var k = 0; k < map.Length; k++)
+            {
+                var bi = map[k];
+                if (bi < 0) continue;
+                var curve = curves[k];
+                if (curve.HasRotation) rot[bi] = curve.SampleRotation(t);
+                if (curve.HasPosition) pos[bi] = curve.SamplePosition(t);
+            }
+        }
+    }
+}
+
+/// <summary>Keeps an object at a bone's world placement (a glove on each hand from one holder), after animation.</summary>
+public sealed class BoneFollower : Component
+{
+    public Transform? Target;
+    public Vector3 Offset;
+    public Quaternion RotationOffset = Quaternion.Identity;
+
+    internal void Follow()
+    {
+        if (Target is null || Target.SceneObject.IsDestroyed) return;
+        Transform.SetPositionAndRotation(Target.TransformPoint(Offset), Target.Rotation * RotationOffset);
+    }
+
+    protected override void OnEnable() => AnimationSystem.Of(Runtime).Add(this);
+    protected override void OnDisable() => AnimationSystem.Of(Runtime).Remove(this);
+}
+
+/// <summary>Evaluates every enabled animator once a frame after LateUpdate, then moves bone followers.</summary>
+public sealed class AnimationSystem
+{
+    readonly EngineRuntime runtime;
+    readonly List<Animator> animators = new();
+    readonly List<BoneFollower> followers = new();
+    bool iterating;
+    bool removed;
+
+    AnimationSystem(EngineRuntime runtime)
+    {
+        this.runtime = runtime;
+        runtime.LateUpdated += Run;
+    }
+
+    public static AnimationSystem Of(EngineRuntime runtime)
+    {
+        var s = runtime.GetService<AnimationSystem>();
+        if (s is null) { s = new AnimationSystem(runtime); runtime.SetService(s); }
+        return s;
+    }
+
+    public int AnimatorCount => animators.Count;
+
+    internal void Add(Animator a) { if (!animators.Contains(a)) animators.Add(a); }
+    internal void Add(BoneFollower f) { if (!followers.Contains(f)) followers.Add(f); }
+
+    internal void Remove(Animator a)
+    {
+        var i = animators.IndexOf(a);
+        if (i < 0) return;
+        if (iterating) { animators[i] = null!; removed = true; }
+        else animators.RemoveAt(i);
+    }
+
+    internal void Remove(BoneFollower f) => followers.Remove(f);
+
+    void Run()
+    {
+        var dt = runtime.Clock.DeltaTime;
+        iterating = true;
+        try
+        {
+            for (var i = 0; i < animators.Count; i++)
+            {
+                var a = animators[i];
+                if (a is null || !a.IsActiveAndEnabled) continue;
+                try { a.Evaluate(dt); }
+                catch (Exception e) { runtime.Log.Error($"{a.SceneObject.Path}: Animator failed.", e); }
+            }
+        }
+        finally
+        {
+            iterating = false;
+            if (removed) { animators.RemoveAll(static a => a is null); removed = false; }
+        }
+        for (var i = 0; i < followers.Count; i++) followers[i].Follow();
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Kez.Engine.Rendering;
+
+namespace Kez.Engine.Animation;
+
+public enum BodyType { Male, Female }
+
+/// <summary>Colours of a procedural figure's body and clothes.</summary>
+public sealed record FigureLook(Color Skin, Color Hair, Color Shirt, Color Trousers, Color Boots, Color Belt)
+{
+    public static readonly FigureLook Male = new(new(0.87f, 0.68f, 0.55f), new(0.28f, 0.18f, 0.1f),
+        new(0.52f, 0.42f, 0.30f), new(0.30f, 0.28f, 0.34f), new(0.30f, 0.2f, 0.13f), new(0.38f, 0.25f, 0.14f));
+    public static readonly FigureLook Female = new(new(0.92f, 0.75f, 0.63f), new(0.55f, 0.32f, 0.16f),
+        new(0.45f, 0.55f, 0.40f), new(0.40f, 0.33f, 0.28f), new(0.32f, 0.22f, 0.15f), new(0.45f, 0.3f, 0.18f));
+}
+
+/// <summary>
+/// One body of a procedural humanoid: its bones and the attachment points where equipment holders go. The
+/// body is drawn as one skinned mesh. Clips of <see cref="HumanoidAnimations"/> address the bones by name.
+/// </summary>
+public sealed class HumanoidBody : Component
+{
+    public BodyType Type;
+    public Transform Hips = null!, Spine = null!, Chest = null!, Neck = null!, Head = null!;
+    public Transform LeftUpperArm = null!, LeftForearm = null!, LeftHand = null!;
+    public Transform RightUpperArm = null!, RightForearm = null!, RightHand = null!;
+    public Transform LeftUpperLeg = null!, LeftLowerLeg = null!, LeftFoot = null!;
+    public Transform RightUpperLeg = null!, RightLowerLeg = null!, RightFoot = null!;
+
+    /// <summary>Weapon grip in the right hand (a held model's +Z points along the blade, +Y out of the fist).</summary>
+    public SceneObject RightHandConnector = null!;
+    /// <summary>Shield mount on the outside of the left forearm.</summary>
+    public SceneObject LeftArmConnector = null!;
+    public SceneObject HeadConnector = null!;
+    /// <summary>Armour on the chest.</summary>
+    public SceneObject BodyConnector = null!;
+    public SceneObject WaistConnector = null!;
+    /// <summary>Glove points on the left and right hand (the "hands" slot; see <see cref="BoneFollower"/> for one holder on both).</summary>
+    public SceneObject LeftGloveConnector = null!, RightGloveConnector = null!;
+
+    /// <summary>The glove points as a pair (left, right).</summary>
+    public (SceneObject Left, SceneObject Right) Hands => (LeftGloveConnector, RightGloveConnector);
+
+    public SkinnedMeshRenderer Renderer = null!;
+}
+
+/// <summary>Builds procedural humanoid figures: bones, a skinned body mesh, attachment points, an animator.</summary>
+public static class HumanoidFigure
+{
+    public const string MaleBodyName = "Man";
+    public const string FemaleBodyName = "Woman";
+
+    static readonly Dictionary<(BodyType, FigureLook), Mesh> MeshCache = new();
+
+    /// <summary>
+    /// A figure object holding both bodies ("Man" and "Woman"), the chosen one shown, with an
+    /// <see cref="Animator"/> on the figure whose avatar is the shown body and whose controller is the shared
+    /// humanoid controller of that body.
+    /// </summary>
+    public static SceneObject Create(EngineRuntime runtime, string name, BodyType shown = BodyType.Male, SceneObject? parent = null,
+        FigureLook? maleLook = null, FigureLook? femaleLook = null)
+    {
+        var figure = runtime.CreateObject(name, parent);
+        var man = BuildBody(figure, BodyType.Male, maleLook);
+        var woman = BuildBody(figure, BodyType.Female, femaleLook);
+        var animator = figure.AddComponent<Animator>();
+        ShowBody(figure, shown);
+        _ = man; _ = woman;
+        _ = animator;
+        return figure;
+    }
+
+    /// <summary>Shows one body of a two-body figure, hides the other, and points the figure's animator at it.</summary>
+    public static HumanoidBody? ShowBody(SceneObject figure, BodyType type)
+    {
+        var shown = figure.Find(type == BodyType.Male ? MaleBodyName : FemaleBodyName);
+        var hidden = figure.Find(type == BodyType.Male ? FemaleBodyName : MaleBodyName);
+        hidden?.SetActive(false);
+        if (shown is null) return null;
+        shown.SetActive(true);
+        if (figure.GetComponent<Animator>() is { } a)
+        {
+            a.AvatarRoot = shown;
+            a.Controller = HumanoidAnimations.Controller(type);
+        }
+        return shown.GetComponent<HumanoidBody>();
+    }
+
+    /// <summary>Builds one body (bones, mesh, connectors) as a child of parent.</summary>
+    public static HumanoidBody BuildBody(SceneObject parent, BodyType type, FigureLook? look = null)
+    {
+        look ??= type == BodyType.Male ? FigureLook.Male : FigureLook.Female;
+        var female = type == BodyType.Female;
+        var s = female ? 0.95f : 1f;
+        var shoulder = female ? 0.165f : 0.2f;
+        var root = parent.CreateChild(female ? FemaleBodyName : MaleBodyName);
+        var body = root.AddComponent<HumanoidBody>();
+        body.Type = type;
+
+        var bones = new List<Transform>();
+        Transform Bone(string n, Transform? p, Vector3 at)
+        {
+            var o = (p?.SceneObject ?? root).CreateChild(n);
+            o.Transform.LocalPosition = at * s;
+            bones.Add(o.Transform);
+            return o.Transform;
+        }
+
+        body.Hips = Bone("Hips", null, new(0, 0.98f, 0));
+        body.Spine = Bone("Spine", body.Hips, new(0, 0.1f, 0));
+        body.Chest = Bone("Chest", body.Spine, new(0, 0.18f, 0));
+        body.Neck = Bone("Neck", body.Chest, new(0, 0.22f, 0));
+        body.Head = Bone("Head", body.Neck, new(0, 0.08f, 0));
+        body.LeftUpperArm = Bone("LeftUpperArm", body.Chest, new(-shoulder, 0.17f, 0));
+        body.LeftForearm = Bone("LeftForearm", body.LeftUpperArm, new(0, -0.29f, 0));
+        body.LeftHand = Bone("LeftHand", body.LeftForearm, new(0, -0.26f, 0));
+        body.RightUpperArm = Bone("RightUpperArm", body.Chest, new(shoulder, 0.17f, 0));
+        body.RightForearm = Bone("RightForearm", body.RightUpperArm, new(0, -0.29f, 0));
+        body.RightHand = Bone("RightHand", body.RightForearm, new(0, -0.26f, 0));
+        var hip = female ? 0.11f : 0.1f;
+        body.LeftUpperLeg = Bone("LeftUpperLeg", body.Hips, new(-hip, -0.04f, 0));
+        body.LeftLowerLeg = Bone("LeftLowerLeg", body.LeftUpperLeg, new(0, -0.44f, 0));
+        body.LeftFoot = Bone("LeftFoot", body.LeftLowerLeg, new(0, -0.44f, 0));
+        body.RightUpperLeg = Bone("RightUpperLeg", body.Hips, new(hip, -0.04f, 0));
+        body.RightLowerLeg = Bone("RightLowerLeg", body.RightUpperLeg, new(0, -0.44f, 0));
+        body.RightFoot = Bone("RightFoot", body.RightLowerLeg, new(0, -0.44f, 0));
+
+        SceneObject Connector(string n, Transform bone, Vector3 at, Vector3 euler)
+        {
+            var o = bone.SceneObject.CreateChild(n);
+            o.Transform.LocalPosition = at * s;
+            o.Transform.LocalEulerAngles = euler;
+            return o;
+        }
+        // The grip: the fist closes around local +Z pointing forward when the arm hangs.
+        body.RightHandConnector = Connector("RightHandConnector", body.RightHand, new(0, -0.07f, 0.01f), new(0, 0, 0));
+        body.LeftArmConnector = Connector("LeftArmConnector", body.LeftForearm, new(-0.06f, -0.14f, 0), new(0, -90f, 0));
+        body.HeadConnector = Connector("HeadConnector", body.Head, new(0, 0.1f, 0), Vector3.Zero);
+        body.BodyConnector = Connector("BodyConnector", body.Chest, new(0, 0.08f, 0), Vector3.Zero);
+        body.WaistConnector = Connector("WaistConnector", body.Hips, new(0, 0.02f, 0), Vector3.Zero);
+        body.LeftGloveConnector = Connector("LeftGloveConnector", body.LeftHand, new(0, -0.05f, 0), Vector3.Zero);
+        body.RightGloveConnector = Connector("RightGloveConnector", body.RightHand, new(0, -0.05f, 0), Vector3.Zero);
+
+        var r = root.AddComponent<SkinnedMeshRenderer>();
+        r.Bones = bones.ToArray();
+        r.Mesh = BodyMesh(type, look);
+        r.Material = new Material { Name = "figure", Specular = 0.15f };
+        r.BoundsRadius = 1.3f;
+        body.Renderer = r;
+        return body;
+    }
+
+    /// <summary>The body mesh, built once per body type and look and shared.</summary>
+    public static Mesh BodyMesh(BodyType type, FigureLook look)
+    {
+        lock (MeshCache)
+        {
+            if (MeshCache.TryGetValue((type, look), out var m)) return m;
+            m = BuildMesh(type, look);
+            MeshCache[(type, look)] = m;
+            return m;
+        }
+    }
+
+    // Bone indices in the order BuildBody creates them.
+    const int Hips = 0, Spine = 1, Chest = 2, Neck = 3, Head = 4, LUpper = 5, LFore = 6, LHand = 7, RUpper = 8, RFore = 9, RHand = 10,
+        LThigh = 11, LShin = 12, LFoot = 13, RThigh = 14, RShin = 15, RFoot = 16;
+
+    static Mesh BuildMesh(BodyType type, FigureLook look)
+    {
+        var female = type == BodyType.Female;
+        var s = female ? 0.95f : 1f;
+        var b = new MeshBuilder(4096, 8192);
+        b.UseBones();
+        const int seg = 12;
+        Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x * s, y * s, z * s);
+        Matrix4x4 Sc(float x, float y, float z) => Matrix4x4.CreateScale(x, y, z);
+        void Part(int bone, Action draw) { b.CurrentBone = bone; draw(); }
+
+        // Pelvis and belly.
+        Part(Hips, () =>
+        {
+            var w = female ? 1.12f : 1f;
+            b.AddCapsule(Sc(w * 1.35f, 1f, 0.95f) * At(0, -0.02f, 0), 0.12f * s, 0.13f * s, 0.3f * s, look.Trousers, seg, 3);
+            b.AddCylinder(Sc(w * 1.33f, 1f, 0.93f) * At(0, 0.05f, 0), 0.135f * s, 0.133f * s, 0.05f * s, look.Belt, seg);
+        });
+        Part(Spine, () => b.AddCapsule(Sc(female ? 1.2f : 1.3f, 1f, 0.85f) * At(0, 0.08f, 0), 0.13f * s, 0.12f * s, 0.3f * s, look.Shirt, seg, 3));
+        Part(Chest, () =>
+        {
+            var w = female ? 1.18f : 1.45f;
+            b.AddCapsule(Sc(w, 1f, 0.8f) * At(0, 0.09f, 0), 0.16f * s, 0.13f * s, 0.36f * s, look.Shirt, seg, 3);
+            if (female)
+            {
+                b.AddSphere(Sc(1f, 0.9f, 1f) * At(-0.06f, 0.1f, 0.085f), 0.062f * s, look.Shirt, 10, 6);
+                b.AddSphere(Sc(1f, 0.9f, 1f) * At(0.06f, 0.1f, 0.085f), 0.062f * s, look.Shirt, 10, 6);
+            }
+            // Shoulders.
+            var sh = female ? 0.165f : 0.2f;
+            b.AddSphere(At(-sh, 0.16f, 0), 0.065f * s, look.Shirt, 10, 6);
+            b.AddSphere(At(sh, 0.16f, 0), 0.065f * s, look.Shirt, 10, 6);
+        });
+        Part(Neck, () => b.AddCylinder(At(0, 0.05f, 0), 0.05f * s, 0.045f * s, 0.12f * s, look.Skin, 10));
+        Part(Head, () =>
+        {
+            b.AddSphere(Sc(0.9f, 1.05f, 1f) * At(0, 0.11f, 0.005f), 0.115f * s, look.Skin, 16, 10);
+            // Hair: a cap over the back and top; longer and tied for the female body.
+            b.AddSphere(Sc(0.95f, 0.9f, 1f) * At(0, 0.145f, -0.018f), 0.118f * s, look.Hair, 16, 10);
+            if (female)
+            {
+                b.AddCapsule(At(0, 0.03f, -0.1f), 0.055f * s, 0.035f * s, 0.26f * s, look.Hair, 10, 3);
+            }
+            var eye = new Color(0.12f, 0.1f, 0.1f);
+            b.AddSphere(At(-0.04f, 0.125f, 0.1f), 0.014f * s, eye, 6, 4);
+            b.AddSphere(At(0.04f, 0.125f, 0.1f), 0.014f * s, eye, 6, 4);
+            b.AddBox(At(0, 0.095f, 0.112f), new Vector3(0.022f, 0.04f, 0.03f) * s, look.Skin * 0.95f);
+        });
+        void Arm(int upper, int fore, int hand)
+        {
+            Part(upper, () => b.AddCapsule(At(0, -0.14f, 0), 0.058f * s, 0.047f * s, 0.34f * s, look.Shirt, 10, 3));
+            Part(fore, () => b.AddCapsule(At(0, -0.13f, 0), 0.045f * s, 0.036f * s, 0.3f * s, look.Skin, 10, 3));
+            Part(hand, () => b.AddCapsule(Sc(0.9f, 1f, 1.25f) * At(0, -0.06f, 0.005f), 0.04f * s, 0.035f * s, 0.14f * s, look.Skin, 8, 3));
+        }
+        Arm(LUpper, LFore, LHand);
+        Arm(RUpper, RFore, RHand);
+        void Leg(int thigh, int shin, int foot)
+        {
+            var t = female ? 0.078f : 0.075f;
+            Part(thigh, () => b.AddCapsule(At(0, -0.21f, 0), t * s, 0.056f * s, 0.5f * s, look.Trousers, 10, 3));
+            Part(shin, () =>
+            {
+                b.AddCapsule(At(0, -0.2f, 0), 0.054f * s, 0.042f * s, 0.46f * s, look.Trousers, 10, 3);
+                b.AddCylinder(At(0, -0.34f, 0.0f), 0.05f * s, 0.056f * s, 0.16f * s, look.Boots, 10);
+            });
+            Part(foot, () => b.AddBox(At(0, -0.035f, 0.05f), new Vector3(0.09f, 0.07f, 0.24f) * s, look.Boots));
+        }
+        Leg(LThigh, LShin, LFoot);
+        Leg(RThigh, RShin, RFoot);
+
+        var mesh = b.ToMesh(female ? "woman" : "man");
+        mesh.Bounds = new Physics.Bounds(new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 1.9f, 0.6f));
+        return mesh;
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Kez.Engine.Rendering;
+
+namespace Kez.Engine.Physics;
+
+/// <summary>
+/// The runtime's colliders and their queries (rays, sphere casts, overlaps, closest points), trigger
+/// enter and exit events, and rigid bodies, stepped after each fixed step. Reach it with <see cref="Of"/>.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    readonly EngineRuntime runtime;
+    readonly List<Collider> colliders = new();
+    readonly List<Rigidbody> bodies = new();
+    readonly List<RaycastHit> scratchHits = new();
+    readonly List<Collider> scratchColliders = new();
+    readonly List<Collider> movers = new();
+    HashSet<(Collider, Collider)> contacts = new();
+    HashSet<(Collider, Collider)> nextContacts = new();
+    readonly List<(Collider, Collider)> scratchPairs = new();
+    static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    PhysicsWorld(EngineRuntime runtime)
+    {
+        this.runtime = runtime;
+        runtime.FixedStepped += Step;
+    }
+
+    public static PhysicsWorld Of(EngineRuntime runtime)
+    {
+        var w = runtime.GetService<PhysicsWorld>();
+        if (w is null)
+        {
+            w = new PhysicsWorld(runtime);
+            runtime.SetService(w);
+        }
+        return w;
+    }
+
+    public IReadOnlyList<Collider> Colliders => colliders;
+
+    internal void Add(Collider c)
+    {
+        if (c.WorldIndex >= 0) return;
+        c.WorldIndex = colliders.Count;
+        colliders.Add(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        var i = c.WorldIndex;
+        if (i < 0) return;
+        var last = colliders.Count - 1;
+        colliders[i] = colliders[last];
+        colliders[i].WorldIndex = i;
+        colliders.RemoveAt(last);
+        c.WorldIndex = -1;
+        // A collider that leaves the world leaves every trigger it was in.
+        scratchPairs.Clear();
+        foreach (var p in contacts) if (p.Item1 == c || p.Item2 == c) scratchPairs.Add(p);
+        foreach (var p in scratchPairs)
+        {
+            contacts.Remove(p);
+            var (trigger, other) = p;
+            if (trigger != c) trigger.RaiseTriggerExit(other);
+            if (other != c) other.RaiseTriggerExit(trigger);
+        }
+    }
+
+    internal void Add(Rigidbody b) { if (!bodies.Contains(b)) bodies.Add(b); }
+    internal void Remove(Rigidbody b) => bodies.Remove(b);
+
+    static bool Accept(Collider c, int layerMask, QueryTriggers triggers) =>
+        (triggers == QueryTriggers.Collide || !c.IsTrigger) && LayerMask.Contains(layerMask, c.SceneObject.Layer);
+
+    // ---- Rays ------------------------------------------------------------------------------
+
+    /// <summary>The nearest collider along the ray within maxDistance.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.All,
+        QueryTriggers triggers = QueryTriggers.Ignore) => Cast(ray, 0f, out hit, maxDistance, layerMask, triggers, null);
+
+    /// <summary>The first collider on the segment from one point to another.</summary>
+    public bool Linecast(Vector3 from, Vector3 to, out RaycastHit hit, int layerMask = LayerMask.All, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        var d = to - from;
+        var len = d.Length();
+        if (len < 1e-9f) { hit = default; return false; }
+        return Cast(new Ray(from, d), 0f, out hit, len, layerMask, triggers, null);
+    }
+
+    /// <summary>A ray from a camera through a screen point (pixels, top-left origin).</summary>
+    public bool RaycastFromScreen(Camera camera, System.Numerics.Vector2 screenPoint, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.All, QueryTriggers triggers = QueryTriggers.Ignore) =>
+        Raycast(camera.ScreenPointToRay(screenPoint), out hit, MathF.Min(maxDistance, camera.FarClip), layerMask, triggers);
+
+    /// <summary>Every collider along the ray, nearest first. Returns the count; results are cleared first.</summary>
+    public int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.All,
+        QueryTriggers triggers = QueryTriggers.Ignore) => CastAll(ray, 0f, results, maxDistance, layerMask, triggers);
+
+    // ---- Sphere casts ----------------------------------------------------------------------
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.All, QueryTriggers triggers = QueryTriggers.Ignore) =>
+        Cast(new Ray(origin, direction), MathF.Max(0f, radius), out hit, maxDistance, layerMask, triggers, null);
+
+    /// <summary>
+    /// Every collider a sphere touches when swept along a direction, nearest first. Colliders the sphere
+    /// already touches at the start are reported at distance 0. Returns the count; results are cleared first.
+    /// </summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, List<RaycastHit> results, float maxDistance,
+        int layerMask = LayerMask.All, QueryTriggers triggers = QueryTriggers.Ignore) =>
+        CastAll(new Ray(origin, direction), MathF.Max(0f, radius), results, maxDistance, layerMask, triggers);
+
+    internal bool Cast(in Ray ray, float radius, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggers triggers, Collider? ignore)
+    {
+        hit = default;
+        var best = float.PositiveInfinity;
+        var found = false;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c == ignore || !Accept(c, layerMask, triggers)) continue;
+            c.Refresh();
+            if (c.CastRefreshed(ray, radius, MathF.Min(maxDistance, best), out var h) && h.Distance < best)
+            {
+                best = h.Distance;
+                hit = h;
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    int CastAll(in Ray ray, float radius, List<RaycastHit> results, float maxDistance, int layerMask, QueryTriggers triggers)
+    {
+        results.Clear();
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Accept(c, layerMask, triggers)) continue;
+            c.Refresh();
+            if (c.CastRefreshed(ray, radius, maxDistance, out var h)) results.Add(h);
+        }
+        results.Sort(ByDistance);
+        return results.Count;
+    }
+
+    // ---- Overlaps and closest points ------------------------------------------------------
+
+    /// <summary>Colliders within radius of a point. Returns the count; results are cleared first.</summary>
+    public int OverlapSphere(Vector3 centre, float radius, List<Collider> results, int layerMask = LayerMask.All, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        results.Clear();
+        var b = new Bounds(centre, centre).Expanded(radius);
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Accept(c, layerMask, triggers)) continue;
+            c.Refresh();
+            if (!c.Bounds.Intersects(b)) continue;
+            if (c.DistanceRefreshed(centre, out _) <= radius) results.Add(c);
+        }
+        return results.Count;
+    }
+
+    /// <summary>The point of a collider nearest to a point (the point itself when inside).</summary>
+    public static Vector3 ClosestPoint(Collider collider, Vector3 point) => collider.ClosestPoint(point);
+
+    /// <summary>Colliders whose bounds touch a box, for movers and rigid bodies.</summary>
+    internal void Gather(in Bounds box, List<Collider> results, Collider? ignore, bool solidOnly)
+    {
+        results.Clear();
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c == ignore || (solidOnly && c.IsTrigger)) continue;
+            c.Refresh();
+            if (c.Bounds.Intersects(box)) results.Add(c);
+        }
+    }
+
+    // ---- Stepping --------------------------------------------------------------------------
+
+    void Step()
+    {
+        var dt = runtime.Clock.FixedDeltaTime;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsActiveAndEnabled) b.Integrate(this, dt, scratchColliders);
+        }
+        UpdateTriggers();
+    }
+
+    void UpdateTriggers()
+    {
+        nextContacts.Clear();
+        // Triggers report movers only: character controllers and the colliders of rigid bodies.
+        movers.Clear();
+        for (var i = 0; i < colliders.Count; i++)
+            if (colliders[i] is CharacterController cc && !cc.IsTrigger) movers.Add(cc);
+        for (var i = 0; i < bodies.Count; i++)
+            if (bodies[i].IsActiveAndEnabled) bodies[i].AddColliders(movers);
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var t = colliders[i];
+            if (!t.IsTrigger) continue;
+            t.Refresh();
+            var tb = t.Bounds;
+            for (var j = 0; j < movers.Count; j++)
+            {
+                var o = movers[j];
+                if (o == t || o.SceneObject == t.SceneObject) continue;
+                o.Refresh();
+                if (!o.Bounds.Intersects(tb) || !t.Overlaps(o)) continue;
+                nextContacts.Add((t, o));
+            }
+        }
+        // Exits first, then enters, each from a stable list (handlers may change the world).
+        scratchPairs.Clear();
+        foreach (var p in contacts) if (!nextContacts.Contains(p)) scratchPairs.Add(p);
+        var exits = scratchPairs.Count;
+        foreach (var p in nextContacts) if (!contacts.Contains(p)) scratchPairs.Add(p);
+        (contacts, nextContacts) = (nextContacts, contacts);
+        for (var k = 0; k < scratchPairs.Count; k++)
+        {
+            var (trigger, other) = scratchPairs[k];
+            if (k < exits) { trigger.RaiseTriggerExit(other); other.RaiseTriggerExit(trigger); }
+            else { trigger.RaiseTriggerEnter(other); other.RaiseTriggerEnter(trigger); }
+        }
+    }
+
+    /// <summary>Whether a collider is inside a trigger right now (as of the last fixed step).</summary>
+    public bool IsInside(Collider trigger, Collider other) => contacts.Contains((trigger, other));
+
+    internal List<RaycastHit> ScratchHits => scratchHits;
+}

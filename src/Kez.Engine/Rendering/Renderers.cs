@@ -1,0 +1,136 @@
+using System.Numerics;
+using Kez.Engine.Physics;
+
+namespace Kez.Engine.Rendering;
+
+public enum PrimitiveShape { Cube, Sphere, Cylinder, Plane, Capsule }
+
+/// <summary>
+/// Draws a mesh with a material at the object's placement. Without a mesh it draws a unit primitive of
+/// <see cref="Shape"/> (a 1x1x1 cube, a sphere of diameter 1, a cylinder of diameter and height 1, a 1x1 plane).
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    static readonly Dictionary<PrimitiveShape, Mesh> Primitives = new();
+
+    public Mesh? Mesh;
+    public Material Material = new();
+    public PrimitiveShape Shape = PrimitiveShape.Cube;
+    /// <summary>Drops a soft round shadow under the object within the quality's shadow distance.</summary>
+    public bool CastShadow;
+    /// <summary>Drawn after everything of a lower order (transparent water over the ground, and so on).</summary>
+    public int SortOrder;
+
+    /// <summary>The material's colour (shortcut; the material may be shared).</summary>
+    public Color Color { get => Material.Color; set => Material.Color = value; }
+
+    /// <summary>The mesh drawn: the assigned one or the primitive.</summary>
+    public Mesh DrawnMesh => Mesh ?? PrimitiveMesh(Shape);
+
+    public static Mesh PrimitiveMesh(PrimitiveShape shape)
+    {
+        lock (Primitives)
+        {
+            if (Primitives.TryGetValue(shape, out var m)) return m;
+            m = shape switch
+            {
+                PrimitiveShape.Sphere => Mesh.Sphere(0.5f),
+                PrimitiveShape.Cylinder => Mesh.Cylinder(0.5f, 1f),
+                PrimitiveShape.Plane => Mesh.Plane(1f, 1f),
+                PrimitiveShape.Capsule => Mesh.Capsule(0.5f, 2f),
+                _ => Mesh.Box(Vector3.One),
+            };
+            Primitives[shape] = m;
+            return m;
+        }
+    }
+
+    /// <summary>World bounds of the drawn mesh.</summary>
+    public Bounds WorldBounds => TransformBounds(DrawnMesh.Bounds, Transform.WorldMatrix);
+
+    internal static Bounds TransformBounds(in Bounds local, in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(local.Center, m);
+        var e = (local.Max - local.Min) * 0.5f;
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c - ext, c + ext);
+    }
+
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).Renderers, this);
+    protected override void OnDisable() => RenderWorld.Of(Runtime).Renderers.Remove(this);
+}
+
+/// <summary>
+/// Draws a mesh whose vertices each follow one bone (rigid skinning): a vertex is stored in its bone's local
+/// space, and drawn at the bone's world placement. Procedural figures use it for one draw per body.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Component
+{
+    public const int MaxBones = 32;
+
+    public Mesh? Mesh;
+    public Material Material = new();
+    public Transform[] Bones = Array.Empty<Transform>();
+    public bool CastShadow = true;
+    /// <summary>Radius around the object's position that holds the figure in any pose (for culling).</summary>
+    public float BoundsRadius = 1.5f;
+
+    /// <summary>Writes each bone's world matrix (row-vector convention) into the span; returns the count.</summary>
+    public int ComputeSkin(Span<Matrix4x4> into)
+    {
+        var n = Math.Min(Math.Min(Bones.Length, into.Length), MaxBones);
+        for (var i = 0; i < n; i++) into[i] = Bones[i] is { } b ? b.WorldMatrix : Matrix4x4.Identity;
+        return n;
+    }
+
+    /// <summary>Where vertex i of the mesh is in the world now (for tests and picking).</summary>
+    public Vector3 SkinnedPosition(int vertex)
+    {
+        if (Mesh is null) return Transform.Position;
+        var b = Mesh.BoneIndices is null ? 0 : Mesh.BoneIndices[vertex];
+        var m = b < Bones.Length ? Bones[b].WorldMatrix : Transform.WorldMatrix;
+        return Vector3.Transform(Mesh.Positions[vertex], m);
+    }
+
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).Skinned, this);
+    protected override void OnDisable() => RenderWorld.Of(Runtime).Skinned.Remove(this);
+}
+
+/// <summary>A quad that always faces the camera, at the object's position.</summary>
+public sealed class Billboard : Component
+{
+    public Texture? Texture;
+    public Color Color = Color.White;
+    public Vector2 Size = Vector2.One;
+    /// <summary>Turns only about the vertical axis (trees, signs) instead of facing the camera fully.</summary>
+    public bool KeepUpright;
+    public bool Additive;
+    public bool Unlit = true;
+
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).Billboards, this);
+    protected override void OnDisable() => RenderWorld.Of(Runtime).Billboards.Remove(this);
+
+    /// <summary>The quad's right and up vectors facing a camera at the given position and orientation.</summary>
+    public void Axes(Vector3 cameraPosition, Quaternion cameraRotation, out Vector3 right, out Vector3 up)
+    {
+        if (KeepUpright)
+        {
+            var toCam = cameraPosition - Transform.Position;
+            toCam.Y = 0;
+            var f = toCam.LengthSquared() > 1e-8f ? Vector3.Normalize(toCam) : -Vector3.UnitZ;
+            up = Vector3.UnitY;
+            right = Vector3.Cross(up, -f);
+        }
+        else
+        {
+            right = Vector3.Transform(Vector3.UnitX, cameraRotation);
+            up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        }
+        var s = Transform.LossyScale;
+        right *= Size.X * s.X;
+        up *= Size.Y * s.Y;
+    }
+}
