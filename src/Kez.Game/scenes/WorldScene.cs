@@ -33,6 +33,7 @@ public static class WorldScene
         ("stage", StagePiece),
         ("ui", WorldUiPiece.Build),
         ("api", WorldApiPiece.Build),
+        ("bundles", c => World.BundlesStarter.AddTo(c.Runtime)),
     ];
 
     public static void Build(EngineRuntime rt)

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Kez.Engine;
 using Kez.Engine.Net;
+using Kez.Engine.UI;
 using Kez.Game.World.Bundles;
 
 namespace Kez.Game.World;
@@ -258,7 +259,7 @@ public static class BundlesManager
 
     /// <summary>
     /// Waiting task: every asset of the kind that <typeparamref name="T"/> names (SceneObject for templates,
-    /// BundleImage for sprites, BundleMaterial for materials) of the named bundle, by asset name, handed to
+    /// Sprite or BundleImage for pictures, BundleMaterial for materials) of the named bundle, by asset name, handed to
     /// the callback; the bundle is then unloaded. Not called back when the bundle is unknown or not loaded.
     /// Two assets of one name keep the first, with a warning.
     /// </summary>
@@ -294,7 +295,7 @@ public static class BundlesManager
                 log.Warning($"BundlesManager: {name} holds two assets named {assetName}; kept the first.");
                 continue;
             }
-            map[assetName] = (T)Make(runtime, asset);
+            map[assetName] = (T)Make(runtime, asset, typeof(T));
         }
         callback(map);
     }
@@ -331,20 +332,23 @@ public static class BundlesManager
                 continue;
             }
             foreach (var p in parse.Result.Problems) log.Warning($"BundlesManager: {name}: {p}");
-            foreach (var (_, asset) in parse.Result.Assets) list.Add((SceneObject)Make(runtime, asset));
+            foreach (var (_, asset) in parse.Result.Assets) list.Add((SceneObject)Make(runtime, asset, typeof(SceneObject)));
         }
         callback(list);
     }
 
     static BundleAssetKind KindOf<T>() =>
         typeof(T) == typeof(SceneObject) ? BundleAssetKind.Template
-        : typeof(T) == typeof(BundleImage) ? BundleAssetKind.Sprite
+        : typeof(T) == typeof(BundleImage) || typeof(T) == typeof(Sprite) ? BundleAssetKind.Sprite
         : typeof(T) == typeof(BundleMaterial) ? BundleAssetKind.Material
         : throw new ArgumentException($"Bundles hold no assets of type {typeof(T).Name}.");
 
-    static object Make(EngineRuntime rt, object asset) => asset is ModelNode model
-        ? ModelBuilder.Build(rt, model, TemplatesRoot(rt), S.Materials)
-        : asset;
+    static object Make(EngineRuntime rt, object asset, Type wanted) => asset switch
+    {
+        ModelNode model => ModelBuilder.Build(rt, model, TemplatesRoot(rt), S.Materials),
+        BundleImage image when wanted == typeof(Sprite) => Sprite.FromPixels(image.Name, image.Width, image.Height, image.Rgba),
+        _ => asset,
+    };
 
     /// <summary>The inactive holder of the scene's templates, so they are neither drawn nor updated.</summary>
     public static SceneObject TemplatesRoot(EngineRuntime rt)

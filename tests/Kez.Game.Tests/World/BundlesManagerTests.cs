@@ -176,3 +176,57 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
         Assert.Empty(placed!);
     }
 }
+
+public sealed class BundlesStarterTests : BundleTest, IClassFixture<TestServer>
+{
+    readonly TestServer server;
+
+    public BundlesStarterTests(TestServer server) => this.server = server;
+
+    void LoadServerList(params string[] skip)
+    {
+        foreach (var b in server.Server.Context.Bundles.All)
+            if (!skip.Contains(b.Name))
+                BundlesManager.RegisterBundleEntry(b.Name, new BundleEntry(server.BaseAddress + "/bundles/" + b.Name, b.Version, b.Type, (int)b.Size));
+        Run(BundlesManager.LoadAllBundles(Rt));
+    }
+
+    [Fact]
+    public void Weapons_shields_pictures_and_game_assets_reach_their_tables()
+    {
+        LoadServerList();
+        var sprites = Rt.CreateObject("Sprites").AddComponent<Kez.Game.Ui.SpritesManager>();
+        var starter = BundlesStarter.AddTo(Rt);
+        Run(starter.BundlesStartFirst());
+        Assert.Contains("sword_2", starter.remoteSwords.Keys);
+        Assert.Contains("shield_3", starter.remoteShields.Keys);
+        Assert.True(Logged(LogLevel.Info, "remoteSwords.Count = " + starter.remoteSwords.Count));
+
+        var hand = Rt.CreateObject("Hand");
+        starter.SpawnBundleObjectsUnder(hand);
+        Assert.Equal(starter.remoteSwords.Keys.Order(), hand.Children.Select(c => c.Name).Order());
+        Assert.All(hand.Children, c => Assert.True(c.ActiveInHierarchy));
+
+        Run(starter.BundlesStartSecond());
+        Assert.True(sprites.remoteSprites.TryGetValue("icon_gold", out var gold));
+        Assert.Equal(64, gold!.Width);
+        var placed = starter.gameAssetsRoot!.Children;
+        Assert.Contains(placed, o => o.Name == "WellOfMeadow");
+        Assert.Equal(new System.Numerics.Vector3(6, 0, 10), placed.First(o => o.Name == "WellOfMeadow").Transform.Position);
+    }
+
+    [Fact]
+    public void A_list_without_shields_leaves_the_shield_table_empty_and_copies_nothing()
+    {
+        LoadServerList(skip: ["playershields", "worlddecor"]);
+        var starter = BundlesStarter.AddTo(Rt);
+        Run(starter.BundlesStartFirst());
+        Assert.Empty(starter.remoteShields);
+        var arm = Rt.CreateObject("Arm");
+        starter.InstantiateBundleObjects(arm);
+        Assert.Empty(arm.Children);
+
+        Run(starter.BundlesStartSecond());
+        Assert.Empty(starter.gameAssetsRoot!.Children);
+    }
+}
