@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using System.Xml;
 using System.Xml.Linq;
 using Kez.Engine;
+using Kez.Engine.UI;
 
 namespace Kez.Game.Session;
 
@@ -181,6 +182,15 @@ public sealed partial class Localization : Component
 
     /// <summary>The same for rich-text widgets, which are re-translated after the plain ones.</summary>
     public int RegisterRichText(ILocalizedText widget, string source) => Register(richTexts, richTextSources, widget, source);
+
+    /// <summary>A text widget: registered with the rich-text ones when it reads rich text.</summary>
+    public int RegisterText(Text widget, string source) =>
+        widget.SupportRichText ? RegisterRichText(new TextTarget(widget), source) : RegisterText(new TextTarget(widget), source);
+
+    sealed class TextTarget(Text text) : ILocalizedText
+    {
+        public void SetLocalizedText(string value) => text.Value = value;
+    }
 
     int Register(Dictionary<int, ILocalizedText> widgets, Dictionary<int, string> sources, ILocalizedText widget, string source)
     {

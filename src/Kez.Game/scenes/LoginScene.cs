@@ -1,0 +1,369 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Rendering;
+using Kez.Engine.UI;
+using Kez.Game.Session;
+using static Kez.Game.Session.LoginWidgets;
+
+namespace Kez.Game.Scenes;
+
+/// <summary>
+/// The scene "login": a dusk backdrop with the saved character's figure, and the login screen's canvas
+/// (version line, language tabs, login window, saved character, options, news, loading bar, popup).
+/// </summary>
+public static class LoginScene
+{
+    public const string Name = "login";
+
+    public static void Build(EngineRuntime rt)
+    {
+        var loc = Localization.AddTo(rt.CreateObject("Localization"));
+        var w = new LoginWidgets(loc);
+
+        var canvas = Canvas.Create(rt, "LoginCanvas");
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        canvas.MatchWidthOrHeight = 0.5f;
+        var root = canvas.SceneObject;
+
+        var login = root.AddComponent<Login>();
+        login.localization = loc;
+        login.cursor = CursorPicture();
+
+        BuildBackdrop(rt, login);
+        BuildHeader(root, w, login);
+        BuildLoginWindow(root, w, login);
+        BuildSavedUser(root, w, login);
+        login.UserModel!.GetComponent<LoginFigurePlacer>()!.Frame = login.figureFrame;
+        BuildMainButtons(root, w, login);
+        var options = BuildOptions(root, w, login);
+        var news = BuildNews(root, w, login);
+        BuildBackButton(root, w, login, options, news);
+        BuildLoadingBar(root, w, login);
+        BuildPopup(root, w, login);
+    }
+
+    // ---- 3D backdrop ---------------------------------------------------------------------------
+
+    static void BuildBackdrop(EngineRuntime rt, Login login)
+    {
+        var cam = rt.CreateObject("Main Camera");
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearColor = new Color(0.16f, 0.18f, 0.3f);
+        camera.FieldOfView = 50f;
+        cam.Transform.Position = new Vector3(0, 1.25f, -4f);
+        cam.Transform.LookAt(new Vector3(0, 1.05f, 0));
+
+        var ground = rt.CreateObject("Ground");
+        var g = ground.AddComponent<MeshRenderer>();
+        g.Shape = PrimitiveShape.Plane;
+        g.Color = new Color(0.2f, 0.27f, 0.22f);
+        ground.Transform.LocalScale = new Vector3(80, 1, 80);
+
+        // Far hills under the dusk sky.
+        var hills = rt.CreateObject("Hills");
+        (float X, float Z, float S, Color C)[] hill =
+        [
+            (-16, 38, 18, new Color(0.16f, 0.2f, 0.3f)), (-2, 46, 24, new Color(0.14f, 0.17f, 0.27f)),
+            (14, 40, 20, new Color(0.17f, 0.21f, 0.31f)), (28, 50, 26, new Color(0.13f, 0.16f, 0.26f)),
+            (-30, 52, 26, new Color(0.13f, 0.15f, 0.25f)),
+        ];
+        foreach (var (x, z, s, c) in hill)
+        {
+            var h = hills.CreateChild("Hill");
+            var r = h.AddComponent<MeshRenderer>();
+            r.Shape = PrimitiveShape.Sphere;
+            r.Color = c;
+            h.Transform.Position = new Vector3(x, -s * 0.3f, z);
+            h.Transform.LocalScale = new Vector3(s * 1.6f, s, s);
+        }
+
+        var figure = LoginFigure.Build(rt);
+        login.UserModel = figure.Root;
+        login.man = figure.Man;
+        login.woman = figure.Woman;
+        login.manSwordConnector = figure.ManSwordConnector;
+        login.manShieldConnector = figure.ManShieldConnector;
+        login.womanSwordConnector = figure.WomanSwordConnector;
+        login.womanShieldConnector = figure.WomanShieldConnector;
+        login.sword = figure.Sword;
+        login.shield = figure.Shield;
+        login.helmet = figure.Helmet;
+        login.gloves = figure.Gloves;
+        login.manArmor = figure.ManArmor;
+        login.womanArmor = figure.WomanArmor;
+        login.belt = figure.Belt;
+    }
+
+    // ---- Version line, title, language tabs ----------------------------------------------------
+
+    static void BuildHeader(SceneObject root, LoginWidgets w, Login login)
+    {
+        var version = w.Label(Pin(root, "VersionText", new Vector2(0, 1), new Vector2(18, -12), new Vector2(420, 24)), "", 15, Dim);
+        AddShadow(version);
+        login.versionText = version;
+
+        var title = w.Label(Pin(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(640, 76)),
+            "★  KEZ 2  ★", 58, Gold, TextAnchor.MiddleCenter, bold: true);
+        AddShadow(title, 3f);
+
+        var tabs = Pin(root, "LangTab", new Vector2(1, 1), new Vector2(-18, -14), new Vector2(186, 38)).SceneObject;
+        login.LangTab = tabs;
+        (string Lang, string Label)[] langs = [("en", "EN"), ("ru", "RU"), ("ua", "UA")];
+        for (var i = 0; i < langs.Length; i++)
+        {
+            var (lang, label) = langs[i];
+            var tab = Place(tabs, "Tab_" + lang, i * 64, 0, 58, 38);
+            var bg = w.Picture(tab, w.Segment);
+            var mark = w.Picture(Stretch(tab.SceneObject, "Active"), w.SegmentOn);
+            mark.RaycastTarget = false;
+            var text = w.Label(Stretch(tab.SceneObject, "Text"), label, 17, Ink, TextAnchor.MiddleCenter, bold: true);
+            var b = tab.SceneObject.AddComponent<Button>();
+            b.TargetGraphic = bg;
+            b.OnClick.AddListener(() => login.LangTabSelect(lang));
+            mark.SceneObject.SetActive(false);
+            // The active tab's letters go dark on the lit mark.
+            login.LanguageChanged += () => text.Color = mark.SceneObject.ActiveSelf ? DarkInk : Ink;
+            switch (lang)
+            {
+                case "en": login.enTabActive = mark.SceneObject; break;
+                case "ru": login.ruTabActive = mark.SceneObject; break;
+                default: login.uaTabActive = mark.SceneObject; break;
+            }
+        }
+    }
+
+    // ---- Login window --------------------------------------------------------------------------
+
+    static void BuildLoginWindow(SceneObject root, LoginWidgets w, Login login)
+    {
+        var rt = Pin(root, "loginWindow", new Vector2(0.5f, 0.5f), new Vector2(40, -28), new Vector2(380, 392));
+        w.Picture(rt, w.Window);
+        var win = rt.SceneObject;
+        login.loginWindow = win;
+
+        w.Label(Place(win, "Header", 0, 14, 380, 36), "Вход в игру", 25, Gold, TextAnchor.MiddleCenter, bold: true);
+
+        login.regText = w.Label(Place(win, "regText", 30, 62, 320, 24), "{Логин}:", 16, Dim);
+        var loginField = w.Input(win, "inputField1", 30, 88, 320, 42, false, "hero_2000");
+        loginField.OnEndEdit.AddListener(login.LoginEndEdit);
+        login.inputField1 = loginField;
+
+        var passRow = Place(win, "inputField2", 30, 138, 320, 72).SceneObject;
+        login.inputField2 = passRow;
+        w.Label(Place(passRow, "Label", 0, 0, 320, 24), "{Пароль}:", 16, Dim);
+        var passField = w.Input(passRow, "Input", 0, 26, 320, 42, true, "•••••");
+        passField.OnEndEdit.AddListener(login.PasswordEndEdit);
+        login.passwordField = passField;
+        // Enter in the login moves on to the password; Enter in the password logs in.
+        loginField.OnSubmit.AddListener(_ => passField.ActivateInputField());
+        passField.OnSubmit.AddListener(_ => login.SubmitButton());
+
+        var sexRow = Place(win, "SexChoice", 30, 256, 320, 40).SceneObject;
+        w.Label(Place(sexRow, "Label", 0, 0, 80, 40), "{Пол}:", 16, Dim);
+        var sexGroup = sexRow.AddComponent<ToggleGroup>();
+        var male = w.Segmented(sexRow, "Male", "♂ {Мужской}", 80, 2, 116, 36, sexGroup, on => { if (on) login.SetStat("M"); });
+        w.Segmented(sexRow, "Female", "♀ {Женский}", 204, 2, 116, 36, sexGroup, on => { if (on) login.SetStat("W"); });
+        male.IsOn = true;
+        sexRow.SetActive(false);
+
+        Text? submitLabel = null;
+        var newUser = w.Check(win, "NewUserToggle", "[+] {Новый игрок}", 30, 222, 320, on =>
+        {
+            login.NewUserToggle(on);
+            sexRow.SetActive(on);
+            if (submitLabel is not null) w.SetSource(submitLabel, on ? "{Создать персонажа}" : "{Войти}");
+        });
+        login.newUserToggle = newUser;
+
+        var submit = w.Button(win, "SubmitButton", "{Войти}", 30, 316, 320, 52, true, login.SubmitButton, 21);
+        submitLabel = submit.SceneObject.Find("Text")!.GetComponent<Text>();
+    }
+
+    // ---- Saved character -----------------------------------------------------------------------
+
+    static void BuildSavedUser(SceneObject root, LoginWidgets w, Login login)
+    {
+        var rt = Pin(root, "savedUserPanel", new Vector2(0, 0.5f), new Vector2(70, -28), new Vector2(300, 470));
+        var panel = rt.SceneObject;
+        login.savedUserPanel = panel;
+        // A frame: the figure stands in the 3D scene behind the open middle.
+        w.Picture(Place(panel, "Top", 0, 0, 300, 92), w.Window);
+        w.Picture(Place(panel, "Bottom", 0, 362, 300, 108), w.Window);
+        var frame = Place(panel, "FigureFrame", 0, 84, 300, 286);
+        w.Picture(frame, Sprite.RoundedPanel(14, new Color(0, 0, 0, 0), new Color(0.85f, 0.66f, 0.33f, 0.9f), 2f, "LoginFrame"));
+        login.figureFrame = frame;
+
+        w.Label(Place(panel, "Header", 0, 10, 300, 30), "Продолжить игру", 19, Gold, TextAnchor.MiddleCenter, bold: true);
+        var name = w.Label(Place(panel, "userText", 0, 44, 300, 34), "", 24, Ink, TextAnchor.MiddleCenter, bold: true);
+        login.userText = name;
+
+        w.Button(panel, "RestoreButton", "{Играть}", 24, 380, 252, 48, true, login.RestoreButton, 21);
+        var del = w.Button(panel, "DelLinkButton", "{Забыть}", 88, 434, 124, 28, false, login.DelSaveButton, 14);
+        login.DelLinkButton = del.SceneObject;
+        login.LobbyPrevButton = w.Button(panel, "LobbyPrevButton", "◀", 10, 200, 34, 48, false, login.PrevUser).SceneObject;
+        login.LobbyNextButton = w.Button(panel, "LobbyNextButton", "▶", 256, 200, 34, 48, false, login.NextUser).SceneObject;
+        login.LobbyPrevButton.SetActive(false);
+        login.LobbyNextButton.SetActive(false);
+        panel.SetActive(false);
+    }
+
+    // ---- News, options, exit -------------------------------------------------------------------
+
+    static void BuildMainButtons(SceneObject root, LoginWidgets w, Login login)
+    {
+        var group = Pin(root, "mainButtons", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(190, 172)).SceneObject;
+        login.mainButtons = group;
+        login.newsButton = w.Button(group, "NewsButton", "{Новости}", 0, 0, 190, 48, false, login.NewsButton);
+        w.Button(group, "OptionsButton", "{Настройки}", 0, 62, 190, 48, false, login.OptionsButton);
+        w.Button(group, "ExitButton", "{Выход}", 0, 124, 190, 48, false, login.ExitButton);
+    }
+
+    static SceneObject Overlay(SceneObject root, LoginWidgets w, string name, Vector2 size, out SceneObject box)
+    {
+        var dim = Stretch(root, name);
+        w.Picture(dim, w.White, new Color(0.02f, 0.03f, 0.06f, 0.55f));
+        var rt = Pin(dim.SceneObject, "Window", new Vector2(0.5f, 0.5f), new Vector2(0, -10), size);
+        w.Picture(rt, w.Window);
+        box = rt.SceneObject;
+        return dim.SceneObject;
+    }
+
+    static SceneObject BuildOptions(SceneObject root, LoginWidgets w, Login login)
+    {
+        var panel = Overlay(root, w, "OptionsPanel", new Vector2(720, 520), out var box);
+        login.optionsPanel = panel;
+        w.Label(Place(box, "Header", 0, 14, 720, 36), "{Настройки}", 25, Gold, TextAnchor.MiddleCenter, bold: true);
+
+        const float labelX = 34, rowX = 268, rowW = 418;
+        float y = 66;
+        void RowLabel(string source) => w.Label(Place(box, "Label", labelX, y, rowX - labelX - 10, 36), source, 16, Dim);
+
+        RowLabel("{Качество графики}:");
+        var quality = box.AddComponent<ToggleGroup>();
+        // Shown low, medium, high; the toggles keep their own values 1, 4 and 6.
+        (int Index, string Label)[] qualityOrder = [(0, "{Низкое}"), (2, "{Среднее}"), (1, "{Высокое}")];
+        for (var i = 0; i < 3; i++)
+        {
+            var (index, label) = qualityOrder[i];
+            var value = LoginOptions.QualityToggleValues[index];
+            login.qualityToggle[index] = w.Segmented(box, "qualityToggle" + (index + 1), label, rowX + i * (rowW / 3), y, rowW / 3 - 6, 36, quality,
+                on => { if (on) login.OptionsQualityChange(value); });
+        }
+
+        y += 50;
+        RowLabel("{Текстуры}:");
+        var texture = NewGroup(box, "TextureGroup");
+        string[] textureLabels = ["1/4", "1/2", "1/1", "AF", "AF+"];
+        for (var i = 0; i < 5; i++)
+        {
+            var value = i + 1;
+            login.qTextureToggle[i] = w.Segmented(box, "qTextureToggle" + value, textureLabels[i], rowX + i * (rowW / 5), y, rowW / 5 - 6, 36, texture,
+                on => { if (on) login.OptionsQTextureChange(value); });
+        }
+
+        y += 50;
+        RowLabel("{Вертикальная синхронизация}:");
+        var vsync = NewGroup(box, "VsyncGroup");
+        string[] vsyncLabels = ["30 {к/с}", "VSync ½", "60 {к/с}", "VSync"];
+        for (var i = 0; i < 4; i++)
+        {
+            var value = i + 1;
+            login.vsyncToggle[i] = w.Segmented(box, "vsyncToggle" + value, vsyncLabels[i], rowX + i * (rowW / 4), y, rowW / 4 - 6, 36, vsync,
+                on => { if (on) login.OptionsVsyncChange(value); });
+        }
+
+        y += 50;
+        RowLabel("{Камера}:");
+        var cam = NewGroup(box, "CamTypeGroup");
+        string[] camLabels = ["{Ручная}", "{Полуавто}", "{Авто}"];
+        for (var i = 0; i < 3; i++)
+        {
+            var value = i + 1;
+            login.camTypeToggle[i] = w.Segmented(box, "camTypeToggle" + value, camLabels[i], rowX + i * (rowW / 3), y, rowW / 3 - 6, 36, cam,
+                on => { if (on) login.OptionsCamTypeChange(value); });
+        }
+
+        y += 58;
+        Slider SliderRow(string source, string name, float min, float max, Action<float> change, out Text value)
+        {
+            RowLabel(source);
+            var s = w.Slider(box, name, rowX, y + 5, rowW - 96, min, max, change);
+            value = w.Label(Place(box, name + "Text", rowX + rowW - 84, y, 84, 36), "", 17, Ink, TextAnchor.MiddleRight, bold: true);
+            y += 46;
+            return s;
+        }
+        login.farSlider = SliderRow("{Дальность обзора}:", "farSlider", 150, 550, login.OptionsFarChange, out login.farText);
+        login.shadowSlider = SliderRow("{Дальность теней}:", "shadowSlider", 25, 75, login.OptionsShadowChange, out login.shadowText);
+        login.camSpeedSlider = SliderRow("{Скорость камеры}:", "camSpeedSlider", 1, 10, login.OptionsCamSpeedChange, out login.camSpeedText);
+        login.camAngleSlider = SliderRow("{Угол камеры}:", "camAngleSlider", 0, 40, login.OptionsCamAngleChange, out login.camAngleText);
+
+        w.Button(box, "CloseButton", "OK", 260, 452, 200, 46, true, () => login.ClosePanels(), 20);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static ToggleGroup NewGroup(SceneObject box, string name) => Place(box, name, 0, 0, 0, 0).SceneObject.AddComponent<ToggleGroup>();
+
+    static SceneObject BuildNews(SceneObject root, LoginWidgets w, Login login)
+    {
+        var panel = Overlay(root, w, "newsPanel", new Vector2(620, 420), out var box);
+        login.newsPanel = panel;
+        w.Label(Place(box, "Header", 0, 14, 620, 36), "{Новости}", 25, Gold, TextAnchor.MiddleCenter, bold: true);
+        var inset = Place(box, "Inset", 28, 62, 564, 278);
+        w.Picture(inset, w.Inset);
+        var text = w.Label(Place(inset.SceneObject, "newsText", 16, 12, 532, 254), "{Новостей пока нет.}", 17, Ink, TextAnchor.UpperLeft);
+        text.Wrap = true;
+        login.newsText = text;
+        w.Button(box, "CloseButton", "OK", 210, 356, 200, 46, true, () => login.ClosePanels(), 20);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static void BuildBackButton(SceneObject root, LoginWidgets w, Login login, SceneObject options, SceneObject news)
+    {
+        var back = w.Button(root, "backButton", "◀ {Назад}", 0, 0, 150, 44, false, () => login.ClosePanels());
+        var rt = back.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(24, 24);
+        login.backButton = back.SceneObject;
+        _ = options;
+        _ = news;
+        back.SceneObject.SetActive(false);
+    }
+
+    static void BuildLoadingBar(SceneObject root, LoginWidgets w, Login login)
+    {
+        var bar = Pin(root, "loadingBar", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(680, 30));
+        w.Picture(bar, w.Track);
+        var fillRt = Stretch(bar.SceneObject, "progressBar");
+        fillRt.SizeDelta = new Vector2(-6, -6);
+        var fill = w.Picture(fillRt, w.White, new Color(0.86f, 0.62f, 0.25f));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        var text = w.Label(Stretch(bar.SceneObject, "progressProcent"), "", 16, Ink, TextAnchor.MiddleCenter, bold: true);
+        AddShadow(text);
+        login.loadingBar = bar.SceneObject;
+        login.progressBar = fill;
+        login.progressProcent = text;
+        bar.SceneObject.SetActive(false);
+    }
+
+    static void BuildPopup(SceneObject root, LoginWidgets w, Login login)
+    {
+        var panel = Overlay(root, w, "popupPanel", new Vector2(560, 260), out var box);
+        login.popupPanel = panel;
+        var title = w.Label(Place(box, "popupTitle", 24, 16, 512, 36), "", 22, Gold, TextAnchor.MiddleCenter, bold: true);
+        var desc = w.Label(Place(box, "popupDesc", 32, 60, 496, 120), "", 17, Ink, TextAnchor.MiddleCenter);
+        desc.Wrap = true;
+        login.popupTitle = title;
+        login.popupDesc = desc;
+        login.popupOkButton = w.Button(box, "popupOkButton", "OK", 190, 194, 180, 46, true, login.PopupOk, 20).SceneObject;
+        var yesNo = Place(box, "popupButtonsYesNo", 90, 194, 380, 46).SceneObject;
+        w.Button(yesNo, "Yes", "{Да}", 0, 0, 180, 46, true, () => login.PopupResult(true), 20);
+        w.Button(yesNo, "No", "{Нет}", 200, 0, 180, 46, false, () => login.PopupResult(false), 20);
+        login.popupButtonsYesNo = yesNo;
+        panel.SetActive(false);
+    }
+}

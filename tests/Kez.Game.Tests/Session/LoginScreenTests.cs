@@ -1,0 +1,251 @@
+using System.Globalization;
+using Kez.Engine;
+using Kez.Engine.Tests;
+using Kez.Engine.UI;
+using Kez.Game.Scenes;
+using Kez.Game.Session;
+
+namespace Kez.Game.Tests.Session;
+
+/// <summary>The login scene run headless: what a player sees and what the controls store.</summary>
+public class LoginScreenTests : EngineTest
+{
+    protected Login Open(Action<ISettingsStore>? before = null)
+    {
+        GameSetup.Register(Rt);
+        before?.Invoke(Rt.Settings);
+        Rt.Scenes.Load(LoginScene.Name);
+        Host.StepFrames(2);
+        return Rt.FindFirst<Login>()!;
+    }
+
+    static bool HasCyrillic(string s) => s.Any(c => c is >= 'А' and <= 'я' or 'Ё' or 'ё' or 'і' or 'ї' or 'є' or 'ґ' or 'І' or 'Ї' or 'Є' or 'Ґ');
+
+    List<Text> AllTexts() => Rt.Roots.SelectMany(r => r.GetComponentsInChildren<Text>(includeInactive: true)).ToList();
+
+    [Fact]
+    public void The_program_opens_on_the_login_screen()
+    {
+        Assert.Equal(LoginScene.Name, GameSetup.FirstScene);
+        var login = Open();
+        Assert.Equal("logout", Rt.Settings.GetString("session"));
+        Assert.False(login.popupPanel!.ActiveSelf);
+        Assert.Equal("Kez 2 (version " + login.client_version + ")", login.versionText!.Value);
+        Assert.True(login.enTabActive!.ActiveSelf);
+        Assert.False(login.ruTabActive!.ActiveSelf);
+        Assert.True(login.loginWindow!.ActiveInHierarchy);
+        Assert.False(login.savedUserPanel!.ActiveSelf);
+        Assert.False(login.UserModel!.ActiveSelf);
+        Assert.Equal(0, Rt.Settings.GetInt("read_message_discard", -1));
+    }
+
+    [Fact]
+    public void Switching_the_language_retranslates_every_text_of_the_screen()
+    {
+        var login = Open();
+        login.LangTabSelect("ru");
+        var russian = AllTexts().Select(t => t.Value).ToList();
+        Assert.Contains("Вход в игру", russian);
+
+        login.LangTabSelect("en");
+        Assert.Equal("en", Rt.Settings.GetString("user_language"));
+        Assert.All(AllTexts(), t => Assert.False(HasCyrillic(t.Value), $"{t.SceneObject.Path}: '{t.Value}'"));
+        Assert.Contains("Log in to the game", AllTexts().Select(t => t.Value));
+
+        login.LangTabSelect("ua");
+        Assert.True(login.uaTabActive!.ActiveSelf);
+        Assert.False(login.enTabActive!.ActiveSelf);
+        var ukrainian = AllTexts().Select(t => t.Value).ToList();
+        Assert.Contains("Вхід у гру", ukrainian);
+        Assert.Contains("Kez 2 (версія " + login.client_version + ")", ukrainian);
+        Assert.False(Logged(LogLevel.Warning, "Localization:"), "a text of the screen has no translation");
+    }
+
+    [Theory]
+    [InlineData("ru-RU", "ru")]
+    [InlineData("uk-UA", "ua")]
+    [InlineData("de-DE", "en")]
+    public void First_start_takes_the_system_language(string culture, string expected)
+    {
+        var saved = CultureInfo.CurrentUICulture;
+        CultureInfo.CurrentUICulture = new CultureInfo(culture);
+        try
+        {
+            var login = Open();
+            Assert.Equal(expected, Rt.Settings.GetString("user_language"));
+            var mark = expected switch { "ru" => login.ruTabActive, "ua" => login.uaTabActive, _ => login.enTabActive };
+            Assert.True(mark!.ActiveSelf);
+        }
+        finally { CultureInfo.CurrentUICulture = saved; }
+    }
+
+    [Fact]
+    public void First_opening_of_the_options_stores_their_defaults_and_controls_store_their_keys()
+    {
+        var login = Open();
+        Assert.False(Rt.Settings.HasKey("quality"));
+        login.OptionsButton();
+        Assert.True(login.optionsPanel!.ActiveSelf);
+        Assert.Equal(1, Rt.Settings.GetInt("quality"));
+        Assert.Equal(3, Rt.Settings.GetInt("quality_texture"));
+        Assert.Equal(1, Rt.Settings.GetInt("camera_type"));
+        Assert.Equal(4, Rt.Settings.GetInt("vsync"));
+        Assert.True(Logged(LogLevel.Info, "OptionsQualityChange => 1"));
+
+        login.qualityToggle[1]!.IsOn = true;
+        Assert.Equal(6, Rt.Settings.GetInt("quality"));
+        Assert.False(login.qualityToggle[0]!.IsOn);
+
+        login.farSlider!.Value = 421.5f;
+        Assert.Equal(422, Rt.Settings.GetInt("cameraFar"));
+        Assert.Equal("422 m.", login.farText!.Value);
+        login.camSpeedSlider!.Value = 2.5f;
+        Assert.Equal(2, Rt.Settings.GetInt("camera_speed"));
+        Assert.Equal("2", login.camSpeedText!.Value);
+    }
+
+    [Fact]
+    public void Stored_options_show_on_the_controls_without_being_written()
+    {
+        var login = Open(s =>
+        {
+            s.SetInt("quality", 4);
+            s.SetInt("vsync", 2);
+            s.SetInt("cameraFar", 200);
+            s.SetInt("camera_angle", 33);
+        });
+        Assert.True(login.qualityToggle[2]!.IsOn);
+        Assert.True(login.vsyncToggle[1]!.IsOn);
+        Assert.Equal(200f, login.farSlider!.Value);
+        Assert.Equal("200 m.", login.farText!.Value);
+        Assert.Equal("50 m.", login.shadowText!.Value);
+        Assert.Equal("33", login.camAngleText!.Value);
+        Assert.False(Rt.Settings.HasKey("shadowDistance"));
+        Assert.DoesNotContain(login.camTypeToggle, t => t!.IsOn);
+    }
+
+    [Fact]
+    public void Server_graphics_settings_go_through_the_same_limits()
+    {
+        var login = Open();
+        login.SaveGraphicsSettings(LoginReply.Parse("""{"status":"ok","graphics_settings":{"quality":9,"cam_speed":12,"cam_bestangle":7}}""")!);
+        Assert.Equal(6, Rt.Settings.GetInt("quality"));
+        Assert.Equal(3, Rt.Settings.GetInt("quality_texture"));
+        Assert.Equal(1, Rt.Settings.GetInt("vsync"));
+        Assert.Equal(10, Rt.Settings.GetInt("camera_speed"));
+        Assert.Equal("7", login.camAngleText!.Value);
+        Assert.Equal(0, Rt.Settings.GetInt("camera_accuracy", -1));
+    }
+
+    [Fact]
+    public void A_lost_connection_is_reported_once()
+    {
+        var login = Open(s => s.SetInt("server_error", 1));
+        Assert.True(login.popupPanel!.ActiveSelf);
+        Assert.Equal("Error:", login.popupTitle!.Value);
+        Assert.StartsWith("The connection to the server was lost.", login.popupDesc!.Value);
+        Assert.True(login.popupOkButton!.ActiveSelf);
+        Assert.False(login.popupButtonsYesNo!.ActiveSelf);
+        Assert.Equal(0, Rt.Settings.GetInt("server_error", -1));
+
+        login.PopupOk();
+        Rt.Scenes.Load(LoginScene.Name);
+        Host.StepFrames(2);
+        Assert.False(Rt.FindFirst<Login>()!.popupPanel!.ActiveSelf);
+    }
+
+    static List<string> Shown(SceneObject slot) => slot.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToList();
+
+    [Fact]
+    public void The_saved_character_shows_its_sex_and_worn_models()
+    {
+        var login = Open(s =>
+        {
+            s.SetString("LastLoginSess", "s1");
+            s.SetString("LastLoginName", "Ольга");
+            s.SetString("LastLoginStat", "W");
+            s.SetString("LastLogin_sword", "sword_2");
+            s.SetString("LastLogin_shield", "shield_3");
+            s.SetString("LastLogin_armor", "armor_1");
+            s.SetString("LastLogin_helmet", "no_such_model");
+        });
+        Assert.True(login.savedUserPanel!.ActiveSelf);
+        Assert.True(login.UserModel!.ActiveSelf);
+        Assert.Equal("Ольга", login.userText!.Value);
+        Assert.True(login.woman!.ActiveSelf);
+        Assert.False(login.man!.ActiveSelf);
+        Assert.Same(login.womanSwordConnector, login.sword!.Parent);
+        Assert.Same(login.womanShieldConnector, login.shield!.Parent);
+        Assert.Equal(System.Numerics.Vector3.Zero, login.sword.Transform.LocalPosition);
+        Assert.Equal(["sword_2"], Shown(login.sword));
+        Assert.Equal(["shield_3"], Shown(login.shield));
+        Assert.Empty(Shown(login.helmet!));
+        Assert.Empty(Shown(login.gloves!));
+        Assert.Equal(["armor_1"], Shown(login.womanArmor!));
+
+        Rt.Settings.SetString("LastLogin_armor", "");
+        Rt.Settings.SetString("LastLoginStat", "M");
+        login.SavedUserLoad();
+        Assert.True(login.man.ActiveSelf);
+        Assert.Same(login.manSwordConnector, login.sword.Parent);
+        Assert.Empty(Shown(login.manArmor!));
+        Assert.Equal(["armor_1"], Shown(login.womanArmor!));   // a man's load leaves the woman's armour alone
+    }
+
+    [Fact]
+    public void Forgetting_the_saved_character_asks_first_and_keeps_the_equipment()
+    {
+        var login = Open(s =>
+        {
+            s.SetString("LastLoginSess", "s1");
+            s.SetString("LastLoginName", "hero1");
+            s.SetString("LastLogin_sword", "sword_1");
+        });
+        login.DelSaveButton();
+        Assert.True(login.popupButtonsYesNo!.ActiveSelf);
+        Assert.False(login.popupOkButton!.ActiveSelf);
+        Assert.Equal("DelSave", Rt.Settings.GetString("popup_type"));
+        login.PopupResult(false);
+        Assert.True(login.savedUserPanel!.ActiveSelf);
+        Assert.False(Rt.Settings.HasKey("popup_type"));
+
+        login.DelSaveButton();
+        login.PopupResult(true);
+        Assert.False(login.savedUserPanel.ActiveSelf);
+        Assert.False(Rt.Settings.HasKey("LastLoginSess"));
+        Assert.False(Rt.Settings.HasKey("LastLoginName"));
+        Assert.Equal("sword_1", Rt.Settings.GetString("LastLogin_sword"));
+
+        login.PopupResult(true);   // no stored type: nothing happens
+        Assert.False(Rt.QuitRequested);
+    }
+
+    [Fact]
+    public void Exit_asks_and_yes_quits()
+    {
+        var login = Open();
+        login.ExitButton();
+        Assert.Equal("Exit", Rt.Settings.GetString("popup_type"));
+        login.PopupResult(true);
+        Assert.True(Rt.QuitRequested);
+    }
+
+    [Fact]
+    public void Lobby_characters_are_shown_one_at_a_time_within_bounds()
+    {
+        var login = Open();
+        for (var i = 0; i < 3; i++)
+            login.lobbyUsers[i] = new LobbyUser { sess_id = "s" + i, username = "u" + i, stat = i == 2 ? "W" : "M", sword = "sword_" + (i + 1) };
+        login.cur_lobbyuser = 5;
+        login.ShowLobbyUser();
+        Assert.Equal(2, login.cur_lobbyuser);
+        Assert.True(login.LobbyPrevButton!.ActiveSelf);
+        Assert.False(login.LobbyNextButton!.ActiveSelf);
+        Assert.Equal("u2", Rt.Settings.GetString("LastLoginName"));
+        Assert.True(login.woman!.ActiveSelf);
+        Assert.Equal(["sword_3"], Shown(login.sword!));
+        login.PrevUser();
+        Assert.Equal("s1", Rt.Settings.GetString("LastLoginSess"));
+        Assert.True(login.LobbyNextButton.ActiveSelf);
+    }
+}
