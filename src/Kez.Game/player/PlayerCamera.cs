@@ -45,6 +45,9 @@ public sealed partial class PlayerCamera : Component
         if (current == this) current = null;
     }
 
+    /// <summary>Uncovers the freshly loaded scene.</summary>
+    protected override void Start() => FadeOutStart();
+
     protected override void Update()
     {
         if (Input.IsKeyPressed(Key.F12))

@@ -1,6 +1,8 @@
 using Kez.Engine;
 using Kez.Engine.UI;
 using Kez.Game.Session;
+using Kez.Game.Session.Api;
+using Kez.Game.Ui;
 using TextWidget = Kez.Engine.UI.Text;
 using ImageWidget = Kez.Engine.UI.Image;
 
@@ -92,6 +94,9 @@ public sealed class StatusPlayer : Component
             Log.Info("Restart");
             is_dead = false;
             LifeStateChanged?.Invoke(false);
+            var menu = Menu;
+            menu?.enemydamagePanel?.SetActive(false);
+            menu?.playerdamagePanel?.SetActive(false);
         }
 
         if (lifeBar is not null) lifeBar.FillAmount = Ratio(r.lifenow, r.lifefull);
@@ -238,6 +243,20 @@ public sealed class StatusPlayer : Component
     void UpdateButtonColours()
     {
         if (btnTimer is not null) btnTimer.Color = Record.skill_finishtime > 0 ? redTimer : greyTimer;
+        var menu = Menu;
+        if (menu?.HotButton1Image is { } hot) hot.Color = HotButtonColour;
+        if (menu?.SkillButton1Image is { } skill) skill.Color = SkillButtonColour;
+    }
+
+    /// <summary>This scene's menu controller, which owns the action buttons and the gender buttons.</summary>
+    MenuControl? Menu => MenuControl.all is { } m && m.Runtime == Runtime ? m : null;
+
+    /// <summary>A stat button: spends a point on the named attribute. Nothing changes here before the reply.</summary>
+    public void SaveUP1(string name)
+    {
+        var remote = Remote.all;
+        if (remote is null || remote.Runtime != Runtime) return;
+        remote.StartTask(remote.SaveUP1(name));
     }
 
     public void StartHotButtonCooldown() => Record.hotbtn1_time = HotButtonCooldownSeconds;
@@ -386,15 +405,24 @@ public sealed class StatusPlayer : Component
 
     // ---- Whole panel ---------------------------------------------------------------------------
 
-    /// <summary>Rewrites every line, the point marks, rubies and money.</summary>
+    /// <summary>Rewrites every line, the point marks, rubies, money and the gender button.</summary>
     public void RefreshStatusPanel()
     {
         for (var key = 1; key <= param.Count; key++) UpdateParamLine(key);
+        var sprites = SpritesManager.instance is { } sm && sm.Runtime == Runtime ? sm : null;
+        var points = sprites?.Picture(Record.up1 > 0 ? SpritesManager.PointsWaiting : SpritesManager.PointsNone);
+        if (statsImage is not null && points is not null) statsImage.Sprite = points;
         statsMark?.SetActive(Record.up1 > 0);
+        var skillPoints = sprites?.Picture(Record.up_skill > 0 ? SpritesManager.PointsWaiting : SpritesManager.PointsNone);
+        if (skillsImage is not null && skillPoints is not null) skillsImage.Sprite = skillPoints;
         skillsMark?.SetActive(Record.up_skill > 0);
         SetText(rubin_line, Numbers.Format(Record.rubin));
         CoinPanel.Show(Record.money, money_line_inventar);
         CoinPanel.Show(Record.money, money_line_actionbar);
+        var male = Record.stat == "M";
+        var menu = Menu;
+        menu?.manButton?.SetActive(male);
+        menu?.womanButton?.SetActive(!male);
     }
 
     static void SetText(TextWidget? widget, string text)

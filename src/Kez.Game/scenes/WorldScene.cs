@@ -34,6 +34,7 @@ public static class WorldScene
         ("ui", WorldUiPiece.Build),
         ("api", WorldApiPiece.Build),
         ("bundles", c => World.BundlesStarter.AddTo(c.Runtime)),
+        ("character", CharacterPiece.Build),
     ];
 
     public static void Build(EngineRuntime rt)

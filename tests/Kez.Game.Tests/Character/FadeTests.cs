@@ -25,7 +25,11 @@ public class FadeTests : EngineTest
         cam.fadeoutPanel = fadeout;
         cam.waitImage = wait;
         cam.player = figure;
+        // The camera uncovers the fresh scene first.
         Host.Step(0.1f);
+        Assert.True(fadeout.ActiveSelf);
+        Host.StepSeconds(1.6f, 0.1f);
+        Assert.False(fadeout.ActiveSelf);
     }
 
     /// <summary>Steps to the given number of seconds after the mark and reports which panels show.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Kez.Engine;
 using Kez.Game.Player;
+using Kez.Game.Ui;
 
 namespace Kez.Game.Session.Api;
 
@@ -45,7 +46,8 @@ public sealed partial class Remote
         if (session == "logout")
         {
             // Nothing can be loaded without a session; the scene is about to end anyway.
-            Runtime.Scenes.Load("login");
+            if (Runtime.Scenes.Has("login")) Runtime.Scenes.Load("login");
+            else Log.Warning("World session start: there is no session and no login scene to return to.");
             yield break;
         }
         userinfo = player?.GetComponent<StatusPlayer>() ?? StatusPlayer.all;
@@ -98,6 +100,7 @@ public sealed partial class Remote
         if (status == "ok")
         {
             panel.RefreshStatusPanel();
+            MenuControl.all?.RefreshHotButtons(panel.Record);
         }
         else Logout();
         Log.Info("status=" + status);
