@@ -18,6 +18,7 @@ public static class GameSetup
         runtime.Scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
         runtime.Scenes.Register(LoginScene.Name, LoginScene.Build);
         runtime.Scenes.Register(WorldScene.Name, WorldScene.Build);
+        runtime.Scenes.Register(BundlePreviewScene.Name, BundlePreviewScene.Build);
         runtime.Scenes.Register(UiPreviewScene.Name, UiPreviewScene.Build);
         Session.Api.WebApiEndpoint.Register(runtime);
     }
