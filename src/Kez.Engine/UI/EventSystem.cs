@@ -95,15 +95,16 @@ public sealed class EventSystem
         var screen = input.MousePosition;
         Move(mouse, screen);
         anyOver |= mouse.CurrentRaycast is not null;
+        // Presses and releases, then enter and exit, then dragging: a drag sees the hover of this frame.
+        var dragButton = -1;
         for (var b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
-            if (b > 0 && mouse.PointerPress is not null && mouse.Button == MouseButton.Left) break;
-            if (input.IsMousePressed(button)) { mouse.Button = button; Press(mouse); }
-            if (mouse.Button == button && input.IsMouseDown(button)) Drag(mouse);
+            var busy = mouse.PointerPress is not null || mouse.PointerDrag is not null;
+            if (input.IsMousePressed(button) && !busy) { mouse.Button = button; Press(mouse); }
             if (mouse.Button == button && input.IsMouseReleased(button)) Release(mouse);
+            if (mouse.Button == button && input.IsMouseDown(button)) dragButton = b;
         }
-        mouse.Button = MouseButton.Left;
         if (input.MouseWheel != 0 && mouse.CurrentRaycast is not null)
         {
             mouse.ScrollDelta = new Vector2(0, input.MouseWheel);
@@ -112,6 +113,8 @@ public sealed class EventSystem
             mouse.ScrollDelta = Vector2.Zero;
         }
         UpdateHover(mouse, mouse.CurrentRaycast);
+        if (dragButton >= 0) Drag(mouse);
+        else if (mouse.PointerPress is null && mouse.PointerDrag is null) mouse.Button = MouseButton.Left;
     }
 
     void ProcessTouches(IReadOnlyList<Touch> ts)

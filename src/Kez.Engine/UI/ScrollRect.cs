@@ -19,7 +19,19 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public bool Inertia = true;
     public float DecelerationRate = 0.135f;
     public float ScrollSensitivity = 30f;
-    public Scrollbar? HorizontalScrollbar, VerticalScrollbar;
+    Scrollbar? horizontalScrollbar, verticalScrollbar;
+
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => horizontalScrollbar;
+        set { horizontalScrollbar?.OnValueChanged.RemoveListener(SetHorizontalFromBar); horizontalScrollbar = value; value?.OnValueChanged.AddListener(SetHorizontalFromBar); }
+    }
+
+    public Scrollbar? VerticalScrollbar
+    {
+        get => verticalScrollbar;
+        set { verticalScrollbar?.OnValueChanged.RemoveListener(SetVerticalFromBar); verticalScrollbar = value; value?.OnValueChanged.AddListener(SetVerticalFromBar); }
+    }
 
     UiEvent<Vector2> onValueChanged = new();
     public UiEvent<Vector2> OnValueChanged => onValueChanged;
@@ -27,7 +39,6 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     Vector2 velocity, dragStartPointer, dragStartContent;
     bool dragging;
     Vector2 lastNormalized = new(float.NaN);
-    bool listening;
 
     public Vector2 Velocity { get => velocity; set => velocity = value; }
 
@@ -38,21 +49,12 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (GetComponent<RectTransform>() is null) SceneObject.AddComponent<RectTransform>();
     }
 
-    protected override void OnEnable()
-    {
-        if (!listening)
-        {
-            listening = true;
-            HorizontalScrollbar?.OnValueChanged.AddListener(SetHorizontalFromBar);
-            VerticalScrollbar?.OnValueChanged.AddListener(SetVerticalFromBar);
-        }
-        UiSystem.Of(Runtime).AddScrollRect(this);
-    }
+    protected override void OnEnable() => UiSystem.Of(Runtime).AddScrollRect(this);
 
     protected override void OnDisable() => UiSystem.Of(Runtime).RemoveScrollRect(this);
 
-    void SetHorizontalFromBar(float v) { if (!updatingBars) HorizontalNormalizedPosition = v; }
-    void SetVerticalFromBar(float v) { if (!updatingBars) VerticalNormalizedPosition = v; }
+    void SetHorizontalFromBar(float v) { if (!updatingBars && IsActiveAndEnabled) HorizontalNormalizedPosition = v; }
+    void SetVerticalFromBar(float v) { if (!updatingBars && IsActiveAndEnabled) VerticalNormalizedPosition = v; }
     bool updatingBars;
 
     /// <summary>Content bounds and view bounds in the viewport's own space.</summary>
