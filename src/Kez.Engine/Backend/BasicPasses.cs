@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kez.Engine.Rendering;
-using Kez.Engine.UI;
 using Raylib_cs;
 
 namespace Kez.Engine.Backend;
@@ -46,26 +45,5 @@ internal sealed class WorldPass : IDrawPass
             }
         }
         Raylib.EndMode3D();
-    }
-}
-
-/// <summary>Draws screen labels with the committed font.</summary>
-internal sealed class LabelPass : IDrawPass
-{
-    readonly FontCache fonts;
-    readonly List<ScreenLabel> labels = new();
-    public LabelPass(FontCache fonts) => this.fonts = fonts;
-    public int Order => 100;
-
-    public void Draw(EngineRuntime runtime)
-    {
-        labels.Clear();
-        foreach (var r in runtime.Roots) r.CollectInChildren(labels);
-        foreach (var l in labels)
-        {
-            if (!l.IsActiveAndEnabled || string.IsNullOrEmpty(l.Text)) continue;
-            var size = (int)MathF.Round(l.FontSize);
-            Raylib.DrawTextEx(fonts.Get(size), l.Text, l.Position, size, 1f, WindowHost.ToRl(l.Color));
-        }
     }
 }

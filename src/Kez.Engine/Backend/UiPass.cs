@@ -66,7 +66,7 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         {
             switch (comps[i])
             {
-                case Image img when img.IsActiveAndEnabled: DrawImage(img, alpha); break;
+                case Image img when img.IsActiveAndEnabled: DrawImage(img, alpha, pixelPerfect); break;
                 case Text txt when txt.IsActiveAndEnabled: DrawText(txt, alpha, pixelPerfect); break;
                 case InputField f when f.IsActiveAndEnabled: field = f; break;
             }
@@ -103,7 +103,7 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
 
     // ---- Images --------------------------------------------------------------------------------
 
-    void DrawImage(Image img, float alpha)
+    void DrawImage(Image img, float alpha, bool pixelPerfect)
     {
         var mesh = img.GetMesh();
         if (mesh.Count == 0) return;
@@ -118,6 +118,7 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         {
             var v = mesh[i];
             var p = Vector2.Transform(v.Position, m);
+            if (pixelPerfect) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
             Col(v.Color, alpha);
             Rlgl.TexCoord2f(u0 + v.Uv.X * (u1 - u0), v0 + v.Uv.Y * (v1 - v0));
             Rlgl.Vertex2f(p.X, screenH - p.Y);
@@ -141,6 +142,9 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         var pixelScale = new Vector2(m.M11, m.M12).Length();
         var upright = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && m.M11 > 0 && m.M22 > 0;
         var r = text.RectTransform.Rect;
+        var scroll = text.ScrollOffset;
+        if (scroll != Vector2.Zero) r = new Rect(r.X + scroll.X, r.Y + scroll.Y, r.Width, r.Height);
+        if (text.ClipToRect) PushClip(text.RectTransform, Vector2.Zero);
 
         // Effects first, under every glyph of the text.
         var comps = text.SceneObject.Components;
@@ -158,6 +162,7 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
             else DrawGlyphs(layout, face, text.Font, m, r, pixelScale, upright || pixelPerfect, new Vector2(d.X, -d.Y), sh.EffectColor, alpha);
         }
         DrawGlyphs(layout, face, text.Font, m, r, pixelScale, upright || pixelPerfect, Vector2.Zero, null, alpha);
+        if (text.ClipToRect) PopClip();
     }
 
     void DrawGlyphs(TextLayout layout, FontFace face, UI.Font font, Matrix4x4 m, Rect r, float pixelScale, bool snap, Vector2 offset, Color? effect, float alpha)

@@ -46,9 +46,7 @@ public sealed class WindowHost
 
         var capture = runtime.GetService<Rendering.ScreenCapture>();
         if (capture is null) runtime.SetService(capture = new Rendering.ScreenCapture());
-        var fonts = new FontCache(runtime.Log);
         passes.Add(new WorldPass());
-        passes.Add(new LabelPass(fonts));
         var uiPass = new UiPass(runtime.Log);
         passes.Add(uiPass);
         passes.Sort((a, b) => a.Order.CompareTo(b.Order));
@@ -74,7 +72,6 @@ public sealed class WindowHost
             if (last) break;
         }
 
-        fonts.Dispose();
         uiPass.Dispose();
         Raylib.CloseWindow();
         return exitCode;

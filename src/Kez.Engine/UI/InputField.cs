@@ -96,9 +96,42 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         {
             TextComponent.SupportRichText = false;
             TextComponent.Value = ShownText;
+            TextComponent.ClipToRect = true;
             if (!MultiLine) TextComponent.HorizontalOverflow = HorizontalWrapMode.Overflow;
         }
         if (Placeholder is not null) Placeholder.Enabled = text.Length == 0;
+        ScrollToCaret();
+    }
+
+    float scrollX;
+
+    /// <summary>A single line longer than the field slides so the caret stays in view.</summary>
+    void ScrollToCaret()
+    {
+        var label = TextComponent;
+        if (label is null || MultiLine) return;
+        var width = label.RectTransform.Rect.Width;
+        var layout = label.Layout;
+        var full = layout.Lines.Count > 0 ? layout.Lines[0].Width : 0;
+        if (full <= width || !focused) scrollX = full <= width ? 0 : (focused ? scrollX : 0);
+        else
+        {
+            var x = CaretX(layout);
+            if (x - scrollX > width - CaretWidth) scrollX = x - width + CaretWidth;
+            if (x < scrollX) scrollX = x;
+            scrollX = Math.Clamp(scrollX, 0, MathF.Max(0, full - width + CaretWidth));
+        }
+        label.ScrollOffset = new Vector2(-scrollX, 0);
+    }
+
+    float CaretX(TextLayout layout)
+    {
+        var shownIndex = CharIndexInShown(caret);
+        for (var g = 0; g < layout.Glyphs.Count; g++)
+            if (layout.Glyphs[g].CharIndex >= shownIndex) return layout.Glyphs[g].X;
+        if (layout.Glyphs.Count == 0) return 0;
+        var last = layout.Glyphs[^1];
+        return last.X + last.Advance;
     }
 
     protected override void OnEnable() { base.OnEnable(); UpdateLabel(); }
@@ -132,6 +165,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         var es = UiSystem.Of(Runtime).EventSystem;
         if (es.FocusedInput == this) es.FocusedInput = null;
         if (cancelled && text != textAtFocus) SetText(textAtFocus, true);
+        ScrollToCaret();
         onEndEdit.Invoke(text, Log);
     }
 
@@ -185,6 +219,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
             text = text.Remove(caret, n); changed = true;
         }
         HandleNavigationOnly();
+        ScrollToCaret();
         if (changed)
         {
             focusTime = Time.Time;
@@ -283,7 +318,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
                 if (shownIndex > 0 && shownIndex <= text.Length && text[shownIndex - 1] == '\n' && line.GlyphCount == 0) x = AlignedEmptyX(label, r.Width);
             }
         }
-        rect = new Rect(r.XMin + x - CaretWidth / 2, r.YMax - top - h, CaretWidth, h);
+        rect = new Rect(r.XMin + label.ScrollOffset.X + x - CaretWidth / 2, r.YMax - top - h, CaretWidth, h);
         return true;
     }
 
@@ -302,7 +337,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         var label = TextComponent;
         if (label is null || !label.RectTransform.ScreenToLocal(screen, out var local)) return text.Length;
         var r = label.RectTransform.Rect;
-        var p = new Vector2(local.X - r.XMin, r.YMax - local.Y);
+        var p = new Vector2(local.X - label.ScrollOffset.X - r.XMin, r.YMax - local.Y);
         var layout = label.Layout;
         var best = text.Length;
         for (var l = 0; l < layout.Lines.Count; l++)

@@ -52,6 +52,12 @@ public sealed class Text : Graphic, ILayoutElement
     public FontStyle FontStyle { get => fontStyle; set { if (fontStyle != value) { fontStyle = value; SetVerticesDirty(); } } }
     public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value) { lineSpacing = value; SetVerticesDirty(); } } }
 
+    /// <summary>Shifts the drawn glyphs (an input field scrolls a long line this way), in canvas units.</summary>
+    public Vector2 ScrollOffset { get; set; }
+
+    /// <summary>Clips the drawn glyphs to the rectangle.</summary>
+    public bool ClipToRect { get; set; }
+
     /// <summary>Wrapping on or off in one flag.</summary>
     public bool Wrap
     {
@@ -106,7 +112,7 @@ public sealed class Text : Graphic, ILayoutElement
         if (!RectTransform.ScreenToLocal(screenPosition, out var local)) return null;
         var r = RectTransform.Rect;
         var l = Layout;
-        var i = l.LinkAt(new Vector2(local.X - r.XMin, r.YMax - local.Y));
+        var i = l.LinkAt(new Vector2(local.X - ScrollOffset.X - r.XMin, r.YMax - local.Y + ScrollOffset.Y));
         return i >= 0 ? l.Links[i] : null;
     }
 

@@ -30,10 +30,10 @@ public static class PlaceholderScene
         cube.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         cube.AddComponent<Spin>();
 
-        var label = rt.CreateObject("Label").AddComponent<ScreenLabel>();
-        label.Text = "Кез 2 — добро пожаловать ★ Welcome";
-        label.Position = new Vector2(24, 20);
-        label.FontSize = 32;
+        var canvas = Canvas.Create(rt, "Canvas");
+        var label = UiFactory.Label(canvas.SceneObject, "Label", "Кез 2 — добро пожаловать ★ Welcome", new Vector2(900, 44), fontSize: 32, color: Color.White);
+        label.RectTransform.AnchorMin = label.RectTransform.AnchorMax = label.RectTransform.Pivot = new Vector2(0, 1);
+        label.RectTransform.AnchoredPosition = new Vector2(24, -20);
     }
 
     sealed class Spin : Component

@@ -108,6 +108,23 @@ public class InputAndListTests : UiTest
     }
 
     [Fact]
+    public void A_long_line_slides_so_the_caret_stays_inside_the_field()
+    {
+        var c = NewCanvas();
+        var f = UiFactory.InputField(c.SceneObject, "Chat", new Vector2(120, 36));
+        f.ActivateInputField();
+        Host.Input.Type("очень длинное сообщение в чат");
+        Host.Step();
+        var label = f.TextComponent!.RectTransform.Rect;
+        Assert.True(f.GetCaretRect(out var caret));
+        Assert.InRange(caret.XMax, label.XMin, label.XMax + 0.01f);
+        Assert.True(f.TextComponent.ScrollOffset.X < 0);
+        Host.Input.TapKey(Key.Home);
+        Host.Step();
+        Assert.Equal(0f, f.TextComponent.ScrollOffset.X, 3);
+    }
+
+    [Fact]
     public void Dropdown_opens_a_list_and_a_click_on_an_option_chooses_it()
     {
         var c = NewCanvas();
