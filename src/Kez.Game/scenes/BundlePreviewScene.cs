@@ -48,6 +48,7 @@ public static class BundlePreviewScene
                 m.Unload();
             }
             var z = 0f;
+            Canvas? canvas = null;
             foreach (var row in Rows)
             {
                 var bundle = Open(dir, row);
@@ -63,10 +64,11 @@ public static class BundlePreviewScene
                     o.Transform.Position = new Vector3(x, 0, z);
                     x += spacing;
                 }
-                var label = Runtime.CreateObject("Label " + row).AddComponent<ScreenLabel>();
-                label.Text = row + ": " + Numbers.Format(parsed.Assets.Count);
-                label.Position = new Vector2(16, 16 + 26 * Array.IndexOf(Rows, row));
-                label.FontSize = 22;
+                canvas ??= Canvas.Create(Runtime, "Canvas");
+                var label = UiFactory.Label(canvas.SceneObject, "Label " + row, row + ": " + Numbers.Format(parsed.Assets.Count),
+                    new Vector2(600, 26), fontSize: 22, color: Color.White);
+                label.RectTransform.AnchorMin = label.RectTransform.AnchorMax = label.RectTransform.Pivot = new Vector2(0, 1);
+                label.RectTransform.AnchoredPosition = new Vector2(16, -16 - 26 * Array.IndexOf(Rows, row));
                 z += row is "monsters" or "worlddecor" ? 3.2f : 1.6f;
                 yield return null;
             }
