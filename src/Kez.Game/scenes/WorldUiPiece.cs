@@ -175,7 +175,8 @@ public static class WorldUiPiece
         var box = Panel(layer.SceneObject, "Dialog", Center, Vector2.Zero, new Vector2(PopupWidth, PopupHeight), s.sprites[SpritesManager.PanelBackground]);
         var d = box.SceneObject;
 
-        menu.popupTitle = Label(d, "Title", TopCenter, new Vector2(0, -14), new Vector2(PopupWidth - 100, 36), "", 24, TextAnchor.MiddleCenter, UiArt.Gold);
+        menu.popupTitle = Label(d, "Title", TopCenter, new Vector2(0, -14), new Vector2(PopupWidth - 90, 36), "", 22, TextAnchor.MiddleCenter, UiArt.Gold);
+        menu.popupTitle.Wrap = false;
         var description = Label(d, "Description", TopCenter, new Vector2(0, -58), new Vector2(PopupWidth - 60, 124), "", 19, TextAnchor.UpperCenter);
         description.Wrap = true;
         menu.popupDescription = description;
@@ -185,13 +186,13 @@ public static class WorldUiPiece
         closeRt.SceneObject.AddComponent<Button>().OnClick.AddListener(menu.ClosePopup);
         menu.popupCloseButton = closeRt.SceneObject;
 
-        // Price caption and coin row.
-        menu.popupMoneyText = Label(d, "MoneyText", TopCenter, new Vector2(-110, -190), new Vector2(120, 32), L("Цена:"), 19, TextAnchor.MiddleRight, UiArt.Gold).SceneObject;
-        var coins = Rect(d, "Money", TopCenter, new Vector2(60, -190), new Vector2(220, 32));
+        // The coin row, with its price caption in front (hidden with the row).
+        var coins = Rect(d, "Money", TopCenter, new Vector2(0, -190), new Vector2(360, 32));
         var row = coins.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 8;
-        row.ChildAlignment = TextAnchor.MiddleLeft;
+        row.Spacing = 10;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
         row.ChildForceExpandWidth = false;
+        menu.popupMoneyText = Label(coins.SceneObject, "MoneyText", Center, Vector2.Zero, new Vector2(90, 32), L("Цена:"), 19, TextAnchor.MiddleRight, UiArt.Gold).SceneObject;
         Coin(coins.SceneObject, "Gold", Pick(s, "gold"));
         Coin(coins.SceneObject, "Silver", Pick(s, "silver"));
         Coin(coins.SceneObject, "Copper", Pick(s, "copper"));
@@ -212,7 +213,7 @@ public static class WorldUiPiece
 
     static void BuildSlider(SceneObject dialog, MenuControl menu, SpritesManager s)
     {
-        var block = Rect(dialog, "SliderBlock", TopCenter, new Vector2(0, -232), new Vector2(460, 64)).SceneObject;
+        var block = Rect(dialog, "SliderBlock", TopCenter, new Vector2(0, -232), new Vector2(500, 64)).SceneObject;
         menu.popupSlider = block;
 
         var track = Rect(block, "Slider", BottomCenter, new Vector2(0, 4), new Vector2(340, 22));
@@ -226,11 +227,13 @@ public static class WorldUiPiece
         var handle = Rect(handleArea.SceneObject, "Handle", Center, Vector2.Zero, new Vector2(30, 30));
         Image(handle, Sprite.Circle(30, UiArt.Gold));
         slider.HandleRect = handle;
+        // The slider stretches the handle over the track's height; it stands out by 4 above and below.
+        handle.SizeDelta = new Vector2(30, 8);
         slider.WholeNumbers = true;
         slider.OnValueChanged.AddListener(menu.ChangePopupSlider);
 
-        Label(block, "SliderMinText", BottomLeft, new Vector2(0, 2), new Vector2(50, 26), "", 17, TextAnchor.MiddleRight);
-        Label(block, "SliderMaxText", BottomRight, new Vector2(0, 2), new Vector2(50, 26), "", 17, TextAnchor.MiddleLeft);
+        Label(block, "SliderMinText", BottomLeft, new Vector2(0, 2), new Vector2(56, 26), "", 17, TextAnchor.MiddleRight);
+        Label(block, "SliderMaxText", BottomRight, new Vector2(0, 2), new Vector2(56, 26), "", 17, TextAnchor.MiddleLeft);
         menu.popupSliderValue = Label(block, "SliderText", TopCenter, Vector2.Zero, new Vector2(120, 30), "", 22, TextAnchor.MiddleCenter, UiArt.Gold);
     }
 
@@ -259,7 +262,7 @@ public static class WorldUiPiece
         for (var i = 0; i < buttons.Length; i++)
         {
             var number = i + 1;
-            buttons[i] = Button(names.SceneObject, "Button" + Numbers.Format(number), Center, Vector2.Zero, new Vector2(104, 46), button, "", () => menu.PopupResultNames(number), 15).SceneObject;
+            buttons[i] = Button(names.SceneObject, "Button" + Numbers.Format(number), Center, Vector2.Zero, new Vector2(106, 46), button, "", () => menu.PopupResultNames(number), 14).SceneObject;
         }
         menu.popupButtons = buttons;
         menu.popupButtonsNames = names.SceneObject;

@@ -65,7 +65,7 @@ public static class UiBuild
         Image(rt, background, sliced: true);
         var b = rt.SceneObject.AddComponent<Button>();
         if (onClick is not null) b.OnClick.AddListener(onClick);
-        Label(Fill(rt.SceneObject, "Text"), label, fontSize);
+        Label(Fill(rt.SceneObject, "Text", 4), label, fontSize).Wrap = false;
         return b;
     }
 
