@@ -98,6 +98,7 @@ public static class Program
                     case "material":
                         var m = materials[name];
                         var mo = new JsonObject { ["color"] = BundleFormat.Hex(m.Color), ["metallic"] = m.Metallic, ["smoothness"] = m.Smoothness };
+                        if (m.Emission != Color.Black && m.Emission != default) mo["emission"] = BundleFormat.Hex(m.Emission);
                         entries.Add(($"materials/{name}.json", Encoding.UTF8.GetBytes(mo.ToJsonString()), name, BundleAssetKind.Material));
                         break;
                     case "sprite" when a["render"] is JsonObject r:

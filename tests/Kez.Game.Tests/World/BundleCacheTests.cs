@@ -69,7 +69,7 @@ public sealed class BundleCacheTests : BundleTest
         Run(BundlesManager.LoadToDictionary<SceneObject>(Rt, "b", m => map = m));
         Assert.NotNull(map);
         Assert.Equal(["twin", "other"], map!.Keys);
-        Assert.Equal(new Color(1, 0, 0), map["twin"].GetComponentsInChildren<Kez.Engine.Rendering.MeshRenderer>(true)[0].Color);
+        Assert.Equal([new Kez.Engine.Rendering.Rgba32(255, 0, 0)], ModelBuilder.VertexColors(map["twin"]));
         Assert.True(Logged(LogLevel.Warning, "BundlesManager: b holds two assets named twin; kept the first."));
     }
 

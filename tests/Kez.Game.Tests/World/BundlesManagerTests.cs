@@ -134,10 +134,11 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
         Assert.Equal("sword_1", sword.Name);
         Assert.False(sword.ActiveInHierarchy);
         var renderers = sword.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
-        Assert.True(renderers.Count >= 4);
+        Assert.InRange(renderers.Count, 1, 4); // merged by material, not one per part
+        Assert.Contains(renderers, r => r.Material.Name == "steel" && r.Material.Specular > 0.4f);
         // Parts naming a material take its colour from the materials bundle.
-        var steel = BundlesManager.Materials["steel"].Color;
-        Assert.Contains(renderers, r => r.Color == steel);
+        var steel = Rgba32.From(BundlesManager.Materials["steel"].Color);
+        Assert.Contains(steel, ModelBuilder.VertexColors(sword));
         Assert.False(BundlesManager.bundles["playerswords"].HasLoadedBundle, "taking the contents unloads the bundle");
 
         var copy = Rt.Instantiate(sword);

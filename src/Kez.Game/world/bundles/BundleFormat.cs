@@ -17,7 +17,7 @@ public sealed record ModelNode(string Name, string Tag, Vector3 Position, Vector
     IReadOnlyList<ModelPart> Parts, IReadOnlyList<ModelNode> Children);
 
 /// <summary>A material of a "materials" bundle: parts that name it take its colour.</summary>
-public sealed record BundleMaterial(string Name, Color Color, float Metallic, float Smoothness);
+public sealed record BundleMaterial(string Name, Color Color, float Metallic, float Smoothness, Color Emission = default);
 
 /// <summary>A picture of a bundle, decoded: RGBA bytes, top row first.</summary>
 public sealed record BundleImage(string Name, int Width, int Height, byte[] Rgba);
@@ -204,7 +204,9 @@ public static class BundleFormat
         try { o = JsonNode.Parse(json) as JsonObject; }
         catch (JsonException) { o = null; }
         if (o is null || Str(o, "color") is not { } hex || !Color.TryParseHex(hex, out var color)) { error = "a material needs a colour"; return false; }
-        material = new BundleMaterial(name, color, Math.Clamp(Flt(o, "metallic", 0), 0, 1), Math.Clamp(Flt(o, "smoothness", 0.5f), 0, 1));
+        var emission = Color.Black;
+        if (Str(o, "emission") is { } glow && !Color.TryParseHex(glow, out emission)) { error = "a material's emission is not a colour"; return false; }
+        material = new BundleMaterial(name, color, Math.Clamp(Flt(o, "metallic", 0), 0, 1), Math.Clamp(Flt(o, "smoothness", 0.5f), 0, 1), emission);
         error = "";
         return true;
     }
