@@ -8,7 +8,8 @@ namespace Kez.Engine.UI;
 /// touch would); each touch is its own pointer, and while touches are down the mouse is ignored. Press, click,
 /// drag and drop go to the nearest object at or above the hit that handles them; enter and exit go to each
 /// object along the line from the hit to the root. The selected object gets move, submit and cancel from the
-/// keyboard (arrows, Tab, Enter, Escape) and the gamepad (d-pad, left stick, south and east buttons).
+/// keyboard (arrows, Tab, Enter, Escape; not Space, which the world uses) and the gamepad (d-pad, left stick,
+/// south and east buttons).
 /// </summary>
 public sealed class EventSystem
 {
@@ -301,7 +302,7 @@ public sealed class EventSystem
 
         var cur = CurrentSelected;
         if (cur is null) return;
-        var submit = input.IsButtonPressed(GamepadButton.FaceDown) || (!typing && (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter) || input.IsKeyPressed(Key.Space)));
+        var submit = input.IsButtonPressed(GamepadButton.FaceDown) || (!typing && (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter)));
         if (submit) Execute<ISubmitHandler, int>(cur, 0, static (h, _) => h.OnSubmit());
         if (input.IsButtonPressed(GamepadButton.FaceRight) || (!typing && input.IsKeyPressed(Key.Escape)))
             Execute<ICancelHandler, int>(cur, 0, static (h, _) => h.OnCancel());
