@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kez.Engine;
+using Kez.Engine.Physics;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
 using Kez.Game.Session;
@@ -47,35 +48,66 @@ public static class LoginScene
 
     static void BuildBackdrop(EngineRuntime rt, Login login)
     {
+        var sky = RenderWorld.Of(rt).Settings;
+        sky.SkyTopColor = new Color(0.07f, 0.09f, 0.2f);
+        sky.SkyHorizonColor = new Color(0.78f, 0.48f, 0.36f);
+        sky.Fog = FogMode.ExponentialSquared;
+        sky.FogColor = new Color(0.5f, 0.36f, 0.36f);
+        sky.FogDensity = 0.022f;
+
         var cam = rt.CreateObject("Main Camera");
         var camera = cam.AddComponent<Camera>();
         camera.ClearColor = new Color(0.16f, 0.18f, 0.3f);
         camera.FieldOfView = 50f;
-        cam.Transform.Position = new Vector3(0, 1.25f, -4f);
-        cam.Transform.LookAt(new Vector3(0, 1.05f, 0));
+        cam.Transform.Position = new Vector3(0, 1.3f, -4f);
+        cam.Transform.LookAt(new Vector3(0, 1.55f, 10f));
+
+        // A low evening sun from behind the viewer's right, and a cool rim from the far side.
+        var sun = rt.CreateObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1f, 0.82f, 0.62f);
+        sun.Intensity = 1.1f;
+        sun.Transform.EulerAngles = new Vector3(28, -35, 0);
+        sky.Sun = sun;
 
         var ground = rt.CreateObject("Ground");
-        var g = ground.AddComponent<MeshRenderer>();
-        g.Shape = PrimitiveShape.Plane;
-        g.Color = new Color(0.2f, 0.27f, 0.22f);
-        ground.Transform.LocalScale = new Vector3(80, 1, 80);
+        var field = Heightfield.Hills(65, 160, 5, seed: 11);
+        ground.Transform.Position = new Vector3(-80, -1.2f, -20);
+        ground.AddComponent<MeshRenderer>().Mesh = Mesh.Terrain(field, (h, flat) => h > 3.2f ? new Color(0.34f, 0.36f, 0.3f) : new Color(0.22f, 0.34f, 0.2f));
 
-        // Far hills under the dusk sky.
+        // Far hills and a few trees under the dusk sky.
         var hills = rt.CreateObject("Hills");
-        (float X, float Z, float S, Color C)[] hill =
-        [
-            (-16, 38, 18, new Color(0.16f, 0.2f, 0.3f)), (-2, 46, 24, new Color(0.14f, 0.17f, 0.27f)),
-            (14, 40, 20, new Color(0.17f, 0.21f, 0.31f)), (28, 50, 26, new Color(0.13f, 0.16f, 0.26f)),
-            (-30, 52, 26, new Color(0.13f, 0.15f, 0.25f)),
-        ];
-        foreach (var (x, z, s, c) in hill)
+        (float X, float Z, float S)[] hill = [(-40, 90, 40), (-5, 110, 55), (35, 95, 45), (70, 120, 60), (-80, 120, 60)];
+        foreach (var (x, z, size) in hill)
         {
             var h = hills.CreateChild("Hill");
             var r = h.AddComponent<MeshRenderer>();
             r.Shape = PrimitiveShape.Sphere;
-            r.Color = c;
-            h.Transform.Position = new Vector3(x, -s * 0.3f, z);
-            h.Transform.LocalScale = new Vector3(s * 1.6f, s, s);
+            r.Color = new Color(0.2f, 0.24f, 0.3f);
+            h.Transform.Position = new Vector3(x, -size * 0.35f, z);
+            h.Transform.LocalScale = new Vector3(size * 1.8f, size, size);
+        }
+        var random = new SeededRandom(5);
+        var trees = rt.CreateObject("Trees");
+        for (var i = 0; i < 26; i++)
+        {
+            var x = random.Range(-34f, 34f);
+            var z = random.Range(14f, 60f);
+            if (MathF.Abs(x) < 6 && z < 24) continue;
+            var y = field.SampleHeight(x + 80, z + 20) - 1.2f;
+            var height = random.Range(3.5f, 7f);
+            var tree = trees.CreateChild("Tree");
+            tree.Transform.Position = new Vector3(x, y, z);
+            var trunk = tree.CreateChild("Trunk").AddComponent<MeshRenderer>();
+            trunk.Shape = PrimitiveShape.Cylinder;
+            trunk.Color = new Color(0.3f, 0.2f, 0.14f);
+            trunk.Transform.LocalPosition = new Vector3(0, height * 0.2f, 0);
+            trunk.Transform.LocalScale = new Vector3(0.35f, height * 0.4f, 0.35f);
+            var crown = tree.CreateChild("Crown").AddComponent<MeshRenderer>();
+            crown.Mesh = Mesh.Cone(1f, 1f, 10);
+            crown.Color = new Color(0.16f, 0.3f, 0.2f);
+            crown.Transform.LocalPosition = new Vector3(0, height * 0.35f, 0);
+            crown.Transform.LocalScale = new Vector3(height * 0.32f, height * 0.75f, height * 0.32f);
         }
 
         var figure = LoginFigure.Build(rt);
@@ -137,7 +169,8 @@ public static class LoginScene
 
     static void BuildLoginWindow(SceneObject root, LoginWidgets w, Login login)
     {
-        var rt = Pin(root, "loginWindow", new Vector2(0.5f, 0.5f), new Vector2(40, -28), new Vector2(380, 392));
+        const float closedHeight = 336, openHeight = 392;
+        var rt = Pin(root, "loginWindow", new Vector2(0.5f, 0.5f), new Vector2(40, -28), new Vector2(380, closedHeight));
         w.Picture(rt, w.Window);
         var win = rt.SceneObject;
         login.loginWindow = win;
@@ -172,11 +205,15 @@ public static class LoginScene
         {
             login.NewUserToggle(on);
             sexRow.SetActive(on);
+            rt.SizeDelta = new Vector2(380, on ? openHeight : closedHeight);
             if (submitLabel is not null) w.SetSource(submitLabel, on ? "{Создать персонажа}" : "{Войти}");
         });
         login.newUserToggle = newUser;
 
-        var submit = w.Button(win, "SubmitButton", "{Войти}", 30, 316, 320, 52, true, login.SubmitButton, 21);
+        var submit = w.Button(win, "SubmitButton", "{Войти}", 30, 0, 320, 52, true, login.SubmitButton, 21);
+        var srt = submit.RectTransform;
+        srt.AnchorMin = srt.AnchorMax = srt.Pivot = new Vector2(0, 0);
+        srt.AnchoredPosition = new Vector2(30, 24);
         submitLabel = submit.SceneObject.Find("Text")!.GetComponent<Text>();
     }
 
@@ -187,19 +224,19 @@ public static class LoginScene
         var rt = Pin(root, "savedUserPanel", new Vector2(0, 0.5f), new Vector2(70, -28), new Vector2(300, 470));
         var panel = rt.SceneObject;
         login.savedUserPanel = panel;
-        // A frame: the figure stands in the 3D scene behind the open middle.
-        w.Picture(Place(panel, "Top", 0, 0, 300, 92), w.Window);
-        w.Picture(Place(panel, "Bottom", 0, 362, 300, 108), w.Window);
-        var frame = Place(panel, "FigureFrame", 0, 84, 300, 286);
-        w.Picture(frame, Sprite.RoundedPanel(14, new Color(0, 0, 0, 0), new Color(0.85f, 0.66f, 0.33f, 0.9f), 2f, "LoginFrame"));
-        login.figureFrame = frame;
+        // A light veil over the figure, which stands in the 3D scene behind the panel's open middle.
+        w.Picture(rt, Sprite.RoundedPanel(14, new Color(0.05f, 0.07f, 0.12f, 0.32f), new Color(0.85f, 0.66f, 0.33f, 0.9f), 2f, "LoginVeil"));
+        var headerSprite = Sprite.RoundedPanel(12, new Color(0.07f, 0.09f, 0.14f, 0.9f), null, 0f, "LoginBand");
+        w.Picture(Place(panel, "Top", 2, 2, 296, 86), headerSprite);
+        w.Picture(Place(panel, "Bottom", 2, 366, 296, 102), headerSprite);
+        login.figureFrame = Place(panel, "FigureFrame", 0, 88, 300, 278);
 
         w.Label(Place(panel, "Header", 0, 10, 300, 30), "Продолжить игру", 19, Gold, TextAnchor.MiddleCenter, bold: true);
         var name = w.Label(Place(panel, "userText", 0, 44, 300, 34), "", 24, Ink, TextAnchor.MiddleCenter, bold: true);
         login.userText = name;
 
-        w.Button(panel, "RestoreButton", "{Играть}", 24, 380, 252, 48, true, login.RestoreButton, 21);
-        var del = w.Button(panel, "DelLinkButton", "{Забыть}", 88, 434, 124, 28, false, login.DelSaveButton, 14);
+        w.Button(panel, "RestoreButton", "{Играть}", 24, 378, 252, 48, true, login.RestoreButton, 21);
+        var del = w.Button(panel, "DelLinkButton", "{Забыть}", 88, 432, 124, 28, false, login.DelSaveButton, 14);
         login.DelLinkButton = del.SceneObject;
         login.LobbyPrevButton = w.Button(panel, "LobbyPrevButton", "◀", 10, 200, 34, 48, false, login.PrevUser).SceneObject;
         login.LobbyNextButton = w.Button(panel, "LobbyNextButton", "▶", 256, 200, 34, 48, false, login.NextUser).SceneObject;

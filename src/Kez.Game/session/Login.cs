@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Kez.Engine;
+using Kez.Engine.Animation;
 using Kez.Engine.Net;
+using Kez.Engine.Rendering;
 using Kez.Engine.UI;
 using Kez.Game.Session.Api;
+using Kez.Game.World;
 
 namespace Kez.Game.Session;
 
@@ -138,6 +141,11 @@ public sealed class Login : Component
             ShowLoginPopup(LoginTexts.ErrorTitle, LoginTexts.LostConnection, true, "Ok");
         }
 
+        var world = RenderWorld.Of(Runtime);
+        var quality = Settings.GetInt(LoginOptions.Quality, 0);
+        world.Quality.Level = quality == 0 ? 1 : quality;
+        world.Settings.AmbientColor = world.Settings.AmbientGroundColor = new Color(0.5f, 0.5f, 0.5f);
+
         Settings.SetInt("read_message_discard", 0);
         Settings.SetInt("read_message_pickaxe", 0);
 
@@ -205,8 +213,8 @@ public sealed class Login : Component
         }
     }
 
-    static float DownloadProgress() => 0f;
-    static string DownloadProgressText() => "";
+    static float DownloadProgress() => BundlesManager.progress;
+    static string DownloadProgressText() => BundlesManager.progressText;
 
     // ---- Popup ------------------------------------------------------------------------------
 
@@ -378,6 +386,8 @@ public sealed class Login : Component
         {
             SetText(userText, Settings.GetString(LoginStore.LastLoginName, ""));
             var male = Settings.GetString(LoginStore.LastLoginStat, "M") == "M";
+            // The figure's animator takes the shown body as its avatar and that body's controller.
+            if (UserModel?.GetComponent<Animator>() is not null) HumanoidFigure.ShowBody(UserModel, male ? BodyType.Male : BodyType.Female);
             man?.SetActive(male);
             woman?.SetActive(!male);
             Attach(sword, male ? manSwordConnector : womanSwordConnector);
@@ -582,12 +592,14 @@ public sealed class Login : Component
 
     public void RegisterBundleList(LoginReply reply)
     {
-        foreach (var b in reply.ReadBundleList(Log)) _ = b;
+        foreach (var b in reply.ReadBundleList(Log))
+            BundlesManager.RegisterBundleEntry(b.Name, new BundleEntry(b.Url, b.Version, b.Type, b.Size));
     }
 
     public IEnumerator SyncLoadLevel(string scene)
     {
         ShowLoginPopup(LoginTexts.WelcomeTitle, LoginTexts.LoadingWorld, false, "Ok");
+        yield return BundlesManager.LoadAllBundles(Runtime);
         @async = Runtime.Scenes.LoadAsync(scene);
         yield return @async;
     }

@@ -7,6 +7,7 @@ using Kez.Game.Scenes;
 using Kez.Game.Session;
 using Kez.Game.Session.Api;
 using Kez.Game.Tests.Server;
+using Kez.Game.World;
 
 namespace Kez.Game.Tests.Session;
 
@@ -16,7 +17,21 @@ public sealed class LoginRequestTests : EngineTest, IClassFixture<TestServer>
     readonly TestServer server;
     static int counter;
 
-    public LoginRequestTests(TestServer server) => this.server = server;
+    readonly string cacheDir = Path.Combine(Path.GetTempPath(), "kez2-login-cache-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public LoginRequestTests(TestServer server)
+    {
+        this.server = server;
+        BundlesManager.Reset();
+        BundlesManager.CacheDirectory = cacheDir;
+    }
+
+    public override void Dispose()
+    {
+        BundlesManager.Reset();
+        try { Directory.Delete(cacheDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        base.Dispose();
+    }
 
     static string UniqueLogin() => "flow" + Interlocked.Increment(ref counter).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
 
@@ -32,13 +47,14 @@ public sealed class LoginRequestTests : EngineTest, IClassFixture<TestServer>
     }
 
     /// <summary>Steps frames, letting each loopback reply arrive before the stepped clock moves on.</summary>
-    void StepUntil(Func<bool> done, int maxFrames = 600)
+    void StepUntil(Func<bool> done, int maxFrames = 600, Action? eachFrame = null)
     {
         var http = HttpService.For(Rt);
         for (var i = 0; i < maxFrames && !done(); i++)
         {
             http.WaitForInFlight(TimeSpan.FromSeconds(20));
             Host.Step();
+            eachFrame?.Invoke();
         }
         Assert.True(done(), "the login did not finish");
     }
@@ -72,7 +88,11 @@ public sealed class LoginRequestTests : EngineTest, IClassFixture<TestServer>
         Assert.False(login.popupOkButton!.ActiveSelf, login.popupDesc!.Value);
         Assert.False(login.LangTab!.ActiveSelf);
         Assert.False(login.mainButtons!.ActiveSelf);
-        StepUntil(InWorld);
+        var shown = new HashSet<string>();
+        StepUntil(InWorld, eachFrame: () => { if (!login.IsDestroyed) shown.Add(login.progressProcent!.Value); });
+        Assert.Contains(shown, t => t.Contains(" Mb / ") && t.EndsWith(" Mb"));
+        Assert.True(BundlesManager.bundles.Count >= 6);
+        Assert.All(BundlesManager.bundles.Values, b => Assert.True(b.HasLoadedBundle));
 
         var s = Rt.Settings;
         var session = s.GetString("LastLoginSess");
