@@ -30,6 +30,7 @@ public static class WorldScene
     static readonly (string Name, Action<WorldSceneContext> Build)[] Pieces =
     [
         ("session", SessionPiece),
+        ("movement", MovementPiece.Build),
         ("stage", StagePiece),
         ("ui", WorldUiPiece.Build),
         ("api", WorldApiPiece.Build),
@@ -62,6 +63,7 @@ public static class WorldScene
             cam.Transform.Position = new Vector3(0, 6f, -14f);
             cam.Transform.LookAt(new Vector3(0, 1f, 0));
         }
+        if (rt.Find("/" + World.WorldGround.RootName) is not null) return;
         var ground = rt.CreateObject("Ground");
         var g = ground.AddComponent<MeshRenderer>();
         g.Shape = PrimitiveShape.Plane;
