@@ -29,6 +29,9 @@ public sealed class RectTransform : Component
     /// <summary>Bumped when this rectangle's size, pivot or local position changes; children and caches key on it.</summary>
     public int GeometryVersion { get; private set; }
 
+    /// <summary>Counts rectangle changes on this thread, so the layout pass can tell whether another round is needed.</summary>
+    [ThreadStatic] internal static int Changes;
+
     public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) { Adopt(); anchorMin = value; Invalidate(); } } }
     public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) { Adopt(); anchorMax = value; Invalidate(); } } }
     public Vector2 Pivot { get => pivot; set { if (pivot != value) { Adopt(); pivot = value; Invalidate(); } } }
@@ -211,7 +214,7 @@ public sealed class RectTransform : Component
         rect = newRect;
         if (local != Transform.LocalPosition) { Transform.LocalPosition = local; changed = true; }
         written = local;
-        if (changed) GeometryVersion++;
+        if (changed) { GeometryVersion++; Changes++; }
     }
 
     protected override void OnCloned(CloneMap map) => dirty = true;

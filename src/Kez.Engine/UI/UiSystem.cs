@@ -105,8 +105,15 @@ public sealed class UiSystem
             var c = list[i];
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             c.Refresh();
-            CalculateInputs(c.SceneObject);
-            Apply(c.SceneObject);
+            // Sizes flow both ways (a fitted list reads its rows, the rows take the list's width), so a
+            // round that moved anything is followed by another, up to three.
+            for (var round = 0; round < 3; round++)
+            {
+                var before = RectTransform.Changes;
+                CalculateInputs(c.SceneObject);
+                Apply(c.SceneObject);
+                if (RectTransform.Changes == before) break;
+            }
         }
     }
 
