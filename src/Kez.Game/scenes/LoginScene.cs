@@ -170,7 +170,9 @@ public static class LoginScene
     static void BuildLoginWindow(SceneObject root, LoginWidgets w, Login login)
     {
         const float closedHeight = 336, openHeight = 392;
-        var rt = Pin(root, "loginWindow", new Vector2(0.5f, 0.5f), new Vector2(40, -28), new Vector2(380, closedHeight));
+        // Pinned by its top edge, so it grows downwards when the sex choice shows.
+        var rt = Pin(root, "loginWindow", new Vector2(0.5f, 0.5f), new Vector2(40, closedHeight / 2 - 28), new Vector2(380, closedHeight));
+        rt.Pivot = new Vector2(0.5f, 1f);
         w.Picture(rt, w.Window);
         var win = rt.SceneObject;
         login.loginWindow = win;
@@ -195,8 +197,8 @@ public static class LoginScene
         var sexRow = Place(win, "SexChoice", 30, 256, 320, 40).SceneObject;
         w.Label(Place(sexRow, "Label", 0, 0, 80, 40), "{Пол}:", 16, Dim);
         var sexGroup = sexRow.AddComponent<ToggleGroup>();
-        var male = w.Segmented(sexRow, "Male", "♂ {Мужской}", 80, 2, 116, 36, sexGroup, on => { if (on) login.SetStat("M"); });
-        w.Segmented(sexRow, "Female", "♀ {Женский}", 204, 2, 116, 36, sexGroup, on => { if (on) login.SetStat("W"); });
+        var male = w.Segmented(sexRow, "Male", "{Мужской}", 80, 2, 116, 36, sexGroup, on => { if (on) login.SetStat("M"); });
+        w.Segmented(sexRow, "Female", "{Женский}", 204, 2, 116, 36, sexGroup, on => { if (on) login.SetStat("W"); });
         male.IsOn = true;
         sexRow.SetActive(false);
 

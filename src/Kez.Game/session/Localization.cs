@@ -101,9 +101,10 @@ public sealed partial class Localization : Component
                 Log.Warning($"Localization: a line of '{sourceName}' lacks one of ru, en and ua; skipped.");
                 continue;
             }
-            // A repeated Russian text keeps its first translation; the resource is ours to fix.
-            if (!table.TryAdd(ru.Value, (en.Value, ua.Value)))
-                Log.Warning($"Localization: '{ru.Value}' is repeated in '{sourceName}'; the first line is kept.");
+            // A repeated Russian text keeps its first translation. Several resources may share a phrase;
+            // only a repeat with other translations is worth a word.
+            if (!table.TryAdd(ru.Value, (en.Value, ua.Value)) && table[ru.Value] != (en.Value, ua.Value))
+                Log.Warning($"Localization: '{ru.Value}' is repeated in '{sourceName}' with other translations; the first line is kept.");
         }
     }
 

@@ -154,8 +154,7 @@ public sealed class LoginWidgets
         hit.Color = new Color(0, 0, 0, 0);
         var box = Place(rt.SceneObject, "Box", 0, 2, 22, 22);
         var boxImg = Picture(box, Box);
-        var mark = Picture(Place(box.SceneObject, "Mark", 5, 5, 12, 12), Primary);
-        mark.RaycastTarget = false;
+        var mark = Label(Stretch(box.SceneObject, "Mark"), "✓", 19, Gold, TextAnchor.MiddleCenter, bold: true);
         var t = rt.SceneObject.AddComponent<Toggle>();
         t.TargetGraphic = boxImg;
         t.Graphic = mark;

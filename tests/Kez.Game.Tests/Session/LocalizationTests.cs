@@ -72,6 +72,17 @@ public class LocalizationTests : EngineTest
     }
 
     [Fact]
+    public void A_phrase_shared_by_two_resources_loads_quietly_and_a_conflicting_one_keeps_the_first()
+    {
+        var l = Make(Xml);
+        l.LoadXmlText("<r><line><ru>Сила</ru><en>Strength</en><ua>Сила</ua></line></r>", "second");
+        Assert.False(Logged(LogLevel.Warning, "repeated"));
+        l.LoadXmlText("<r><line><ru>Сила</ru><en>Power</en><ua>Міць</ua></line></r>", "third");
+        Assert.True(Logged(LogLevel.Warning, "'Сила' is repeated in 'third'"));
+        Assert.Equal("Strength", l.Translate("Сила"));
+    }
+
+    [Fact]
     public void Registered_texts_follow_a_language_change()
     {
         var l = Make(Xml);
