@@ -14,5 +14,9 @@ public class WorldSceneTests : EngineTest
         // Checked before any frame: without a session the world start sends the player back to the login.
         Assert.Equal(WorldScene.Name, Rt.Scenes.ActiveScene);
         Assert.True(Rt.FindFirst<Localization>()!.Count > 0);
+
+        // Without a stored session the world sends the player back to the login screen.
+        Host.StepFrames(2);
+        Assert.Equal("login", Rt.Scenes.ActiveScene);
     }
 }
