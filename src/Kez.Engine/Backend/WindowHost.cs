@@ -65,7 +65,11 @@ public sealed class WindowHost
             foreach (var p in passes) p.Draw(runtime);
 
             var last = maxFrames > 0 && frame >= maxFrames;
-            while (capture.TryTake(out var shotPath, out var shotDone)) shotDone?.Invoke(SaveScreen(shotPath, runtime.Log));
+            while (capture.TryTake(out var shotPath, out var shotDone))
+            {
+                var saved = SaveScreen(shotPath, runtime.Log);
+                shotDone?.Invoke(saved);
+            }
             if (last && screenshotPath is not null && !SaveScreen(screenshotPath, runtime.Log)) exitCode = 3;
             Raylib.EndDrawing();
             runtime.FinishFrame();

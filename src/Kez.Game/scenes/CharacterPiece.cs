@@ -116,7 +116,7 @@ public static class CharacterPiece
         panel.statsMark = Mark(stats.SceneObject, "StatsMark");
 
         var skills = Rect(frame, "SkillsImage", TopRight, new Vector2(-38, -5), new Vector2(24, 24));
-        panel.skillsImage = Image(skills, s?.Picture(SpritesManager.PointsNone), new Color(0.7f, 0.8f, 1f));
+        panel.skillsImage = Image(skills, s?.Picture(SpritesManager.PointsNone), new Color(0.75f, 0.85f, 1f));
         panel.skillsMark = Mark(skills.SceneObject, "SkillsMark");
     }
 
@@ -124,7 +124,7 @@ public static class CharacterPiece
     {
         var back = Rect(parent, name + "Back", TopLeft, position, size);
         Image(back, Sprite.RoundedPanel(3, BarBack), sliced: true);
-        var fill = Image(Fill(back.SceneObject, name + "Bar", 1), Sprite.RoundedPanel(3, Color.White), colour);
+        var fill = Image(Fill(back.SceneObject, name + "Bar", 1), BarSprite, colour);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
@@ -272,21 +272,21 @@ public static class CharacterPiece
 
     static SceneObject CharacterWindow(SceneObject canvas, StatusPlayer panel, SpritesManager? s)
     {
-        var rt = Panel(canvas, "CharacterWindow", Center, new Vector2(0, 10), new Vector2(760, 470), s?.Picture(SpritesManager.PanelBackground));
+        var rt = Panel(canvas, "CharacterWindow", Center, new Vector2(0, -22), new Vector2(800, 540), s?.Picture(SpritesManager.PanelBackground));
         var w = rt.SceneObject;
         Translated(Label(w, "Title", TopCenter, new Vector2(0, -8), new Vector2(400, 34), "", 22, TextAnchor.MiddleCenter, UiArt.Gold), "{Персонаж}");
         var close = Rect(w, "CloseButton", TopRight, new Vector2(-8, -8), new Vector2(34, 34));
         Image(close, s is null ? null : Array.Find(s.sprites, x => x.Name == "close"));
         close.SceneObject.AddComponent<Button>().OnClick.AddListener(() => ToggleWindow(w));
 
-        Column(w, "MainColumn", new Vector2(24, -56), "{Основные}", MainLines, null);
+        Column(w, "MainColumn", new Vector2(24, -56), "{Основные}", MainLines, null, 130, 90);
         Translated(Label(w, "MoneyLabel", TopLeft, new Vector2(24, -56 - 34 - RowHeight * MainLines.Length), new Vector2(100, RowHeight), "", 15, TextAnchor.MiddleLeft), "{Деньги}");
         panel.money_line_inventar = Coins(w, "MoneyInventar", TopLeft, new Vector2(40, -56 - 34 - RowHeight * (MainLines.Length + 1)), s);
 
-        Column(w, "CombatColumn", new Vector2(272, -56), "{Боевые}", CombatLines, panel);
-        Column(w, "CraftColumn", new Vector2(520, -56), "{Умения}", CraftLines, null);
+        Column(w, "CombatColumn", new Vector2(284, -56), "{Боевые}", CombatLines, panel, 170, 40);
+        Column(w, "CraftColumn", new Vector2(550, -56), "{Умения}", CraftLines, null, 180, 40);
 
-        var potion = Label(w, "potionTextValue", BottomLeft, new Vector2(24, 60), new Vector2(712, 24), "", 15, TextAnchor.MiddleLeft, UiArt.Parchment);
+        var potion = Label(w, "potionTextValue", BottomLeft, new Vector2(24, 62), new Vector2(752, 24), "", 15, TextAnchor.MiddleLeft, UiArt.Parchment);
         potion.SupportRichText = true;
         Line(potion);
 
@@ -296,20 +296,22 @@ public static class CharacterPiece
         return w;
     }
 
-    static void Column(SceneObject window, string name, Vector2 position, string title, (string Param, string Label)[] lines, StatusPlayer? withButtons)
+    static void Column(SceneObject window, string name, Vector2 position, string title, (string Param, string Label)[] lines,
+        StatusPlayer? withButtons, float labelWidth, float valueWidth)
     {
-        var col = Rect(window, name, TopLeft, position, new Vector2(228, 34 + RowHeight * lines.Length)).SceneObject;
-        Translated(Label(col, "Header", TopLeft, Vector2.Zero, new Vector2(228, 28), "", 17, TextAnchor.MiddleLeft, UiArt.Gold), title);
+        var width = labelWidth + valueWidth + 28;
+        var col = Rect(window, name, TopLeft, position, new Vector2(width, 34 + RowHeight * lines.Length)).SceneObject;
+        Translated(Label(col, "Header", TopLeft, Vector2.Zero, new Vector2(width, 28), "", 17, TextAnchor.MiddleLeft, UiArt.Gold), title);
         for (var i = 0; i < lines.Length; i++)
         {
             var (param, label) = lines[i];
             var y = -34 - RowHeight * i;
-            Translated(Label(col, param + "Label", TopLeft, new Vector2(0, y), new Vector2(150, RowHeight), "", 15, TextAnchor.MiddleLeft), label);
-            Line(Label(col, param + "Value", TopLeft, new Vector2(150, y), new Vector2(48, RowHeight), "", 15, TextAnchor.MiddleRight, Color.White));
+            Translated(Label(col, param + "Label", TopLeft, new Vector2(0, y), new Vector2(labelWidth, RowHeight), "", 14, TextAnchor.MiddleLeft), label);
+            Line(Label(col, param + "Value", TopLeft, new Vector2(labelWidth, y), new Vector2(valueWidth, RowHeight), "", 15, TextAnchor.MiddleRight, Color.White));
             if (withButtons is not null && Array.IndexOf(BaseStats, param) >= 0)
             {
                 var stat = param;
-                var plus = Rect(col, param + "Plus", TopLeft, new Vector2(204, y - 2), new Vector2(21, 21));
+                var plus = Rect(col, param + "Plus", TopLeft, new Vector2(labelWidth + valueWidth + 6, y - 2), new Vector2(21, 21));
                 Image(plus, SpritesManager.instance?.Picture(SpritesManager.PointsWaiting) ?? Sprite.Circle(20, new Color(0.4f, 0.9f, 0.35f)));
                 plus.SceneObject.AddComponent<Button>().OnClick.AddListener(() => withButtons.SaveUP1(stat));
             }
@@ -373,6 +375,10 @@ public static class CharacterPiece
     }
 
     // ---- Pictures --------------------------------------------------------------------------------
+
+    /// <summary>A bar's fill: a lighter band on top, so it reads as rounded; it stretches along its length.</summary>
+    static readonly Sprite BarSprite = Sprite.Paint("bar", 2, 12, (_, y) =>
+        y < 2 ? new Color(1f, 1f, 1f) : y < 5 ? new Color(0.93f, 0.93f, 0.93f) : y < 10 ? new Color(0.8f, 0.8f, 0.8f) : new Color(0.62f, 0.62f, 0.62f));
 
     static Sprite Ring(int size, Color colour, float width)
     {
