@@ -102,7 +102,12 @@ public sealed partial class PlayerCamera : Component
     {
         FadeIn();
         yield return Wait.Seconds(MinCoverSeconds);
-        if (SceneObject.IsAlive(player)) player!.Transform.Position = new System.Numerics.Vector3(x, y, z);
+        if (SceneObject.IsAlive(player))
+        {
+            var at = new System.Numerics.Vector3(x, y, z);
+            if (player!.GetComponent<Kez.Engine.Physics.CharacterController>() is { } capsule) capsule.Teleport(at);
+            else player.Transform.Position = at;
+        }
         FadeOut();
     }
 

@@ -1,4 +1,5 @@
 using Kez.Engine;
+using Kez.Engine.Animation;
 using Kez.Engine.UI;
 using Kez.Game.Session;
 using Kez.Game.Session.Api;
@@ -53,12 +54,13 @@ public sealed class StatusPlayer : Component
     public Color redTimer = new(0.9f, 0.2f, 0.2f), greyTimer = new(0.75f, 0.75f, 0.75f);
     public Color workedSkillImage = Color.White, notworkedSkillImage = new(0.45f, 0.45f, 0.45f), waitedSkillImage = new(0.7f, 0.7f, 0.7f);
 
-    /// <summary>Raised when life reaches zero (true) and when it returns (false), for the figure's animation.</summary>
-    public event Action<bool>? LifeStateChanged;
+    /// <summary>The figure's animator, found on this object or under it at creation.</summary>
+    public Animator? _animator;
 
     protected override void Awake()
     {
         current = this;
+        _animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
         // Not dead before the first load of the record.
         Record.lifenow = 1;
     }
@@ -87,13 +89,20 @@ public sealed class StatusPlayer : Component
         if (r.lifenow <= 0 && !is_dead)
         {
             is_dead = true;
-            LifeStateChanged?.Invoke(true);
+            _animator?.SetBool("IsDie", true);
+            _animator?.SetTrigger("Die");
+        }
+        if (is_dead)
+        {
+            // The dead stand still, whatever the controls say.
+            PlayerController.moveSpeed = 0f;
         }
         if (is_dead && r.lifenow > 0)
         {
             Log.Info("Restart");
             is_dead = false;
-            LifeStateChanged?.Invoke(false);
+            _animator?.SetBool("IsDie", false);
+            _animator?.SetTrigger("Restart");
             var menu = Menu;
             menu?.enemydamagePanel?.SetActive(false);
             menu?.playerdamagePanel?.SetActive(false);

@@ -70,23 +70,12 @@ public static class CharacterPiece
         }
     }
 
-    /// <summary>A stand-in figure until the character's own model arrives: a body and a head.</summary>
+    /// <summary>A bare figure object when the scene has none, so the panel and the record still work.</summary>
     static SceneObject Figure(EngineRuntime rt)
     {
+        rt.Log.Warning("World scene: there is no local figure; the status panel stands alone.");
         var figure = rt.CreateObject("Player");
         figure.Tag = "Player";
-        var body = figure.CreateChild("Body");
-        var b = body.AddComponent<MeshRenderer>();
-        b.Shape = PrimitiveShape.Cylinder;
-        b.Color = new Color(0.25f, 0.38f, 0.7f);
-        body.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
-        body.Transform.LocalScale = new Vector3(0.6f, 1.4f, 0.6f);
-        var head = figure.CreateChild("Head");
-        var h = head.AddComponent<MeshRenderer>();
-        h.Shape = PrimitiveShape.Sphere;
-        h.Color = new Color(0.93f, 0.78f, 0.64f);
-        head.Transform.LocalPosition = new Vector3(0, 1.65f, 0);
-        head.Transform.LocalScale = new Vector3(0.42f, 0.42f, 0.42f);
         return figure;
     }
 

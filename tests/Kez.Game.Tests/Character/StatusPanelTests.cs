@@ -1,4 +1,5 @@
 using Kez.Engine;
+using Kez.Engine.Animation;
 using Kez.Engine.Tests;
 using Kez.Engine.UI;
 using Kez.Game.Player;
@@ -9,12 +10,15 @@ public class StatusPanelTests : EngineTest
 {
     readonly StatusPlayer panel;
     readonly SceneObject hud;
-    readonly List<bool> lifeChanges = new();
+    readonly Animator animator;
 
     public StatusPanelTests()
     {
         hud = Rt.CreateObject("Canvas");
-        panel = Rt.CreateObject("Player").AddComponent<StatusPlayer>();
+        var figure = Rt.CreateObject("Player");
+        animator = figure.AddComponent<Animator>();
+        animator.Controller = HumanoidAnimations.Controller(BodyType.Male);
+        panel = figure.AddComponent<StatusPlayer>();
         panel.oput_time = Widget("oput_time");
         panel.potionTimer = Widget("potionTimer");
         panel.chestTimer = Widget("chestTimer");
@@ -27,7 +31,6 @@ public class StatusPanelTests : EngineTest
         panel.oput_image_x3 = Icon("x3");
         panel.potion_image = Icon("potion");
         panel.chest_image = hud.CreateChild("chest");
-        panel.LifeStateChanged += dead => lifeChanges.Add(dead);
         Host.Step(0.01f);
         panel.myDeltaTime = 0f;
     }
@@ -126,17 +129,22 @@ public class StatusPanelTests : EngineTest
     }
 
     [Fact]
-    public void Death_and_revival_are_each_reported_once()
+    public void Death_holds_the_figure_and_revival_is_reported_once()
     {
         R.lifenow = 10;
         Host.StepFrames(3, 0.1f);
+        Assert.False(animator.GetBool("IsDie"));
         R.lifenow = 0;
         Host.StepFrames(12, 0.1f);
         Assert.True(panel.is_dead);
+        Assert.True(animator.GetBool("IsDie"));
+        PlayerController.moveSpeed = 3f;
+        Host.StepFrames(3, 0.1f);
+        Assert.Equal(0f, PlayerController.moveSpeed);
         R.lifenow = 5;
         Host.StepFrames(12, 0.1f);
         Assert.False(panel.is_dead);
-        Assert.Equal([true, false], lifeChanges);
+        Assert.False(animator.GetBool("IsDie"));
         Assert.Single(Host.Captured.Entries, e => e.Message == "Restart");
     }
 

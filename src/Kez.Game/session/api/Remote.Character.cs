@@ -63,7 +63,10 @@ public sealed partial class Remote
     {
         var r = Userinfo?.Record;
         if (r is null || !SceneObject.IsAlive(player)) return;
-        player!.Transform.Position = new Vector3(r.coord_x, r.coord_y, r.coord_z);
+        var at = new Vector3(r.coord_x, r.coord_y, r.coord_z);
+        // A capsule forgets its speed and contacts when it is put somewhere else.
+        if (player!.GetComponent<Kez.Engine.Physics.CharacterController>() is { } capsule) capsule.Teleport(at);
+        else player.Transform.Position = at;
     }
 
     // ---- Character record ---------------------------------------------------------------------
