@@ -5,6 +5,7 @@ using Kez.Engine.Audio;
 using Kez.Engine.Input;
 using Kez.Engine.Physics;
 using Kez.Engine.Rendering;
+using Kez.Engine.UI;
 
 namespace Kez.Game.Player;
 
@@ -79,6 +80,7 @@ public sealed class PlayerController : Component
     Animator? animator;
     CharacterController? capsule;
     AudioSource? audioSource;
+    EventSystem? events;
 
     public CharacterState State => _characterState;
     public Vector3 MoveDirection => moveDirection;
@@ -104,6 +106,7 @@ public sealed class PlayerController : Component
         animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
         capsule = GetComponent<CharacterController>();
         audioSource = GetComponent<AudioSource>();
+        events = UiSystem.Of(Runtime).EventSystem;
         if (capsule is not null) capsule.ColliderHit += OnControllerColliderHit;
     }
 
@@ -137,11 +140,12 @@ public sealed class PlayerController : Component
         var dt = Time.DeltaTime;
         var now = Time.Time;
 
-        // 1. Input reset and the jump button.
-        if (isControllable && JumpPressed()) lastJumpButtonTime = now;
+        // 1. Input reset and the jump button. Keys typed into a text field (the chat) are not steering.
+        var typing = events?.FocusedInput is not null;
+        if (isControllable && JumpPressed(typing)) lastJumpButtonTime = now;
 
         // 2. Direction and speed.
-        ComputeMoveDirection(dt, now);
+        ComputeMoveDirection(dt, now, typing);
 
         // 3. Gravity.
         if (isControllable) UpdateVerticalSpeed(dt);
@@ -178,15 +182,15 @@ public sealed class PlayerController : Component
         if (Transform.Position.Y < FallGuardHeight) capsule.Teleport(FallGuardPosition);
     }
 
-    bool JumpPressed() => Input.IsKeyPressed(Key.Space) || Input.IsButtonPressed(GamepadButton.FaceDown);
+    bool JumpPressed(bool typing) => (!typing && Input.IsKeyPressed(Key.Space)) || Input.IsButtonPressed(GamepadButton.FaceDown);
 
-    void ComputeMoveDirection(float dt, double now)
+    void ComputeMoveDirection(float dt, double now, bool typing)
     {
         var forward = MainCameraForward();
         var right = new Vector3(forward.Z, 0, -forward.X);
 
         float v = 0, h = 0;
-        if (isControllable)
+        if (isControllable && !typing)
         {
             v = Input.GetAxis("Vertical");
             h = Input.GetAxis("Horizontal");

@@ -325,18 +325,12 @@ public class MovementActionEventTests : MovementTestBase
     public void ThreeChopsMineTheOreOnceAtTheThirdStroke()
     {
         Settings().SetInt("mining_cur_ore_id", 42);
-        var strokes = 0;
-        var keptUntil = -1;
         Anim.SetInteger("Chop", 3);
-        Until(() =>
-        {
-            var before = Anim.GetInteger("Chop");
-            if (before < 3 && strokes != 3 - before) { strokes = 3 - before; if (Settings().HasKey("mining_cur_ore_id")) keptUntil = strokes; }
-            return before == 0;
-        }, 8f, "three chops");
-        Assert.Equal(2, keptUntil);
+        Until(() => Anim.GetInteger("Chop") == 1, 6f, "two chops");
+        Assert.Equal("Mine", Anim.CurrentStateName);
+        Assert.Equal(42, Settings().GetInt("mining_cur_ore_id"));
+        Until(() => Anim.GetInteger("Chop") == 0, 4f, "the third chop");
         Assert.False(Settings().HasKey("mining_cur_ore_id"));
-        Assert.Equal(0, Anim.GetInteger("Chop"));
         Assert.Equal(3, Sound.Played.Count(n => Pc.chopOre.Any(c => c.Name == n)));
         Host.StepFrames(30, Dt);
         Assert.Equal("Locomotion", Anim.CurrentStateName);
