@@ -20,6 +20,7 @@ public static class GameSetup
         runtime.Scenes.Register(WorldScene.Name, WorldScene.Build);
         runtime.Scenes.Register(BundlePreviewScene.Name, BundlePreviewScene.Build);
         runtime.Scenes.Register(UiPreviewScene.Name, UiPreviewScene.Build);
+        runtime.Scenes.Register(WorldDemoScene.Name, WorldDemoScene.Build);
         Session.Api.WebApiEndpoint.Register(runtime);
     }
 }

@@ -46,7 +46,10 @@ public sealed class WindowHost
 
         var capture = runtime.GetService<Rendering.ScreenCapture>();
         if (capture is null) runtime.SetService(capture = new Rendering.ScreenCapture());
-        passes.Add(new WorldPass());
+        var worldPass = new WorldPass(runtime.Log);
+        passes.Add(worldPass);
+        var audio = RaylibAudioDevice.TryOpen(runtime.Log);
+        if (audio is not null) Audio.AudioSystem.Of(runtime).Device = audio;
         var uiPass = new UiPass(runtime.Log);
         passes.Add(uiPass);
         passes.Sort((a, b) => a.Order.CompareTo(b.Order));
@@ -65,9 +68,10 @@ public sealed class WindowHost
             foreach (var p in passes) p.Draw(runtime);
 
             var last = maxFrames > 0 && frame >= maxFrames;
-            while (capture.TryTake(out var shotPath, out var shotDone))
+            while (capture.TryTake(out var shotPath, out var shotScale, out var shotDone))
             {
-                var saved = SaveScreen(shotPath, runtime.Log);
+                // Written whether or not anyone waits for the answer.
+                var saved = shotScale > 1 ? ScaledCapture.Save(runtime, passes, worldPass, shotScale, shotPath, runtime.Log) : SaveScreen(shotPath, runtime.Log);
                 shotDone?.Invoke(saved);
             }
             if (last && screenshotPath is not null && !SaveScreen(screenshotPath, runtime.Log)) exitCode = 3;
@@ -77,6 +81,12 @@ public sealed class WindowHost
         }
 
         uiPass.Dispose();
+        worldPass.Dispose();
+        if (audio is not null)
+        {
+            Audio.AudioSystem.Of(runtime).Device = new Audio.NullAudioDevice();
+            audio.Dispose();
+        }
         Raylib.CloseWindow();
         return exitCode;
     }

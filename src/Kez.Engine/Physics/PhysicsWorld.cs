@@ -113,6 +113,27 @@ public sealed class PhysicsWorld
         int layerMask = LayerMask.All, QueryTriggers triggers = QueryTriggers.Ignore) =>
         CastAll(new Ray(origin, direction), MathF.Max(0f, radius), results, maxDistance, layerMask, triggers);
 
+    /// <summary>A ray that passes through the colliders of one object and its children (a figure's own shadow ray).</summary>
+    internal bool RaycastIgnoring(in Ray ray, float maxDistance, SceneObject ignoreRoot, out RaycastHit hit)
+    {
+        hit = default;
+        var best = maxDistance;
+        var found = false;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.IsTrigger || c.SceneObject.IsChildOf(ignoreRoot)) continue;
+            c.Refresh();
+            if (c.CastRefreshed(ray, 0f, best, out var h) && h.Distance <= best)
+            {
+                best = h.Distance;
+                hit = h;
+                found = true;
+            }
+        }
+        return found;
+    }
+
     internal bool Cast(in Ray ray, float radius, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggers triggers, Collider? ignore)
     {
         hit = default;

@@ -1,0 +1,169 @@
+namespace Kez.Engine.Backend;
+
+/// <summary>
+/// GLSL 330 core programs of the world pass (they run on Mesa's software driver). Matrices arrive in the
+/// column-vector convention (the engine's row-vector matrices transposed on upload).
+/// </summary>
+internal static class WorldShaders
+{
+    public const int MaxPointLights = 8;
+    public const int MaxBones = 32;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in float vertexBone;
+
+        uniform mat4 viewProj;
+        uniform mat4 model;
+        uniform mat4 normalMatrix;
+        uniform int skinned;
+        uniform mat4 bones[32];
+        uniform vec4 mainST;
+        uniform vec4 detailST;
+
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 uvMain;
+        out vec2 uvDetail;
+        out vec4 fragColor;
+
+        void main()
+        {
+            mat4 m = model;
+            mat3 nm = mat3(normalMatrix);
+            if (skinned == 1)
+            {
+                m = bones[int(vertexBone + 0.5)];
+                nm = mat3(m);
+            }
+            vec4 wp = m * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragNormal = nm * vertexNormal;
+            uvMain = vertexTexCoord * mainST.xy + mainST.zw;
+            uvDetail = vertexTexCoord * detailST.xy + detailST.zw;
+            fragColor = vertexColor;
+            gl_Position = viewProj * wp;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 uvMain;
+        in vec2 uvDetail;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform int useDetail;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform int doubleSided;
+        uniform float specular;
+        uniform float alphaCutoff;
+
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform int pointCount;
+        uniform vec4 pointPos[8];
+        uniform vec4 pointColor[8];
+        uniform vec3 camPos;
+        uniform int fogMode;
+        uniform int receiveFog;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 tex = texture(texture0, uvMain);
+            if (useDetail == 1) tex.rgb *= texture(texture1, uvDetail).rgb * 2.0;
+            vec4 base = tex * colDiffuse * fragColor;
+            if (base.a < alphaCutoff) discard;
+
+            vec3 n = normalize(fragNormal);
+            // Our front faces wind clockwise on screen, which OpenGL calls back faces.
+            if (doubleSided == 1 && gl_FrontFacing) n = -n;
+            vec3 toCam = camPos - fragPos;
+            float dist = length(toCam);
+            vec3 v = toCam / max(dist, 1e-4);
+
+            vec3 light = vec3(1.0);
+            vec3 spec = vec3(0.0);
+            if (unlit == 0)
+            {
+                light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                vec3 l = -sunDir;
+                float nl = max(dot(n, l), 0.0);
+                light += sunColor * nl;
+                if (specular > 0.0 && nl > 0.0)
+                {
+                    vec3 h = normalize(l + v);
+                    spec = sunColor * specular * pow(max(dot(n, h), 0.0), 32.0);
+                }
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = pointPos[i].xyz - fragPos;
+                    float len = length(d);
+                    float att = clamp(1.0 - len / pointPos[i].w, 0.0, 1.0);
+                    light += pointColor[i].rgb * (att * att) * max(dot(n, d / max(len, 1e-4)), 0.0);
+                }
+            }
+            vec3 c = base.rgb * light + spec + emission;
+
+            if (receiveFog == 1 && fogMode != 0)
+            {
+                float f = 0.0;
+                if (fogMode == 1) f = clamp((dist - fogParams.y) / max(fogParams.z - fogParams.y, 1e-4), 0.0, 1.0);
+                else if (fogMode == 2) f = 1.0 - exp(-fogParams.x * dist);
+                else { float e = fogParams.x * dist; f = 1.0 - exp(-e * e); }
+                c = mix(c, fogColor, f);
+            }
+            finalColor = vec4(c, base.a);
+        }
+        """;
+
+    /// <summary>A full-screen triangle painting the sky gradient and the sun's glow behind the world.</summary>
+    public const string SkyVertex = """
+        #version 330
+        out vec2 ndc;
+        void main()
+        {
+            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2)) * 2.0 - 1.0;
+            ndc = p;
+            gl_Position = vec4(p, 0.999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform mat4 invViewProj;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 groundColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
+            float up = dir.y;
+            vec3 c = up >= 0.0 ? mix(skyHorizon, skyTop, pow(clamp(up, 0.0, 1.0), 0.6)) : mix(skyHorizon, groundColor, clamp(-up * 4.0, 0.0, 1.0));
+            float s = max(dot(dir, -sunDir), 0.0);
+            c += sunColor * (pow(s, 600.0) * 2.0 + pow(s, 12.0) * 0.18);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}
