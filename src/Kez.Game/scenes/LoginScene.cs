@@ -263,7 +263,7 @@ public static class LoginScene
         var dim = Stretch(root, name);
         w.Picture(dim, w.White, new Color(0.02f, 0.03f, 0.06f, 0.55f));
         var rt = Pin(dim.SceneObject, "Window", new Vector2(0.5f, 0.5f), new Vector2(0, -10), size);
-        w.Picture(rt, w.Window);
+        w.Picture(rt, w.Dialog);
         box = rt.SceneObject;
         return dim.SceneObject;
     }

@@ -40,12 +40,31 @@ public static class WorldScene
 
     public static void Build(EngineRuntime rt)
     {
+        ResetSky(rt);
         var context = new WorldSceneContext(rt, Name);
         foreach (var (name, build) in Pieces)
         {
             try { build(context); }
             catch (Exception e) { rt.Log.Error($"World scene: the {name} piece failed to build.", e); }
         }
+    }
+
+    /// <summary>The sky, fog and ambient light outlive a scene; the login screen's dusk must not follow the player.</summary>
+    static void ResetSky(EngineRuntime rt)
+    {
+        var s = RenderWorld.Of(rt).Settings;
+        var d = new RenderSettings();
+        s.AmbientColor = d.AmbientColor;
+        s.AmbientIntensity = d.AmbientIntensity;
+        s.AmbientGroundColor = d.AmbientGroundColor;
+        s.Fog = d.Fog;
+        s.FogColor = d.FogColor;
+        s.FogDensity = d.FogDensity;
+        s.FogStart = d.FogStart;
+        s.FogEnd = d.FogEnd;
+        s.SkyTopColor = d.SkyTopColor;
+        s.SkyHorizonColor = d.SkyHorizonColor;
+        s.Sun = null;
     }
 
     /// <summary>The world's translation table; the web API adds the server's entries when the session starts.</summary>

@@ -183,6 +183,12 @@ public sealed class Login : Component
 
     protected override void Update()
     {
+        // Escape closes what is open on top: an answered popup, or the options and news.
+        if (Input.IsKeyPressed(Kez.Engine.Input.Key.Escape))
+        {
+            if (popupPanel is { ActiveSelf: true } && popupOkButton is { ActiveSelf: true }) PopupOk();
+            else if (popupPanel is not { ActiveSelf: true }) ClosePanels();
+        }
         if (loadingBar is null || !loadingBar.ActiveInHierarchy) return;
         if (@async is not null)
         {

@@ -18,6 +18,7 @@ public sealed class LoginWidgets
     {
         this.localization = localization;
         Window = Sprite.RoundedPanel(14, new Color(0.07f, 0.09f, 0.14f, 0.9f), new Color(0.85f, 0.66f, 0.33f, 0.9f), 2f, "LoginWindow");
+        Dialog = Sprite.RoundedPanel(14, new Color(0.08f, 0.1f, 0.15f, 0.98f), new Color(0.9f, 0.7f, 0.36f), 2f, "LoginDialog");
         Inset = Sprite.RoundedPanel(8, new Color(0.03f, 0.04f, 0.07f, 0.85f), new Color(0.36f, 0.4f, 0.5f, 0.9f), 1.5f, "LoginInset");
         Primary = Sprite.RoundedPanel(9, new Color(0.86f, 0.62f, 0.25f), new Color(1f, 0.86f, 0.55f), 1.5f, "LoginPrimary");
         Secondary = Sprite.RoundedPanel(9, new Color(0.2f, 0.25f, 0.35f), new Color(0.45f, 0.52f, 0.66f), 1.5f, "LoginSecondary");
@@ -31,6 +32,8 @@ public sealed class LoginWidgets
     }
 
     public Sprite Window { get; }
+    /// <summary>Windows over the screen (options, news, popup): opaque, so the screen below does not show through.</summary>
+    public Sprite Dialog { get; }
     public Sprite Inset { get; }
     public Sprite Primary { get; }
     public Sprite Secondary { get; }
