@@ -290,8 +290,21 @@ public sealed class EventSystem
             else if (input.IsKeyDown(Key.Up) || input.IsButtonDown(GamepadButton.DpadUp) || input.GetAxis(GamepadAxis.LeftY) < -0.5f) dir = MoveDirection.Up;
             else if (input.IsKeyDown(Key.Down) || input.IsButtonDown(GamepadButton.DpadDown) || input.GetAxis(GamepadAxis.LeftY) > 0.5f) dir = MoveDirection.Down;
         }
-        var tab = !typing && input.IsKeyPressed(Key.Tab);
-        if (tab) dir = input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift) ? MoveDirection.Up : MoveDirection.Down;
+        var tab = input.IsKeyPressed(Key.Tab);
+        if (tab)
+        {
+            dir = input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift) ? MoveDirection.Up : MoveDirection.Down;
+            // Tab leaves a field for the next widget, and starts typing there when it is a field too.
+            if (typing)
+            {
+                FocusedInput!.DeactivateInputField();
+                SendMove(dir);
+                if (CurrentSelected?.GetComponent<InputField>() is { } next) next.ActivateInputField();
+                lastMove = dir;
+                nextMoveAt = runtime.Clock.Time + MoveRepeatDelay;
+                return;
+            }
+        }
 
         var now = runtime.Clock.Time;
         var fire = false;

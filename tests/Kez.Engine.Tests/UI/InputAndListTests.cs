@@ -35,6 +35,27 @@ public class InputAndListTests : UiTest
     }
 
     [Fact]
+    public void Tab_goes_from_the_login_field_to_the_password_field()
+    {
+        var c = NewCanvas();
+        var login = UiFactory.InputField(c.SceneObject, "Login", new Vector2(300, 40), new Vector2(0, 60));
+        var pass = UiFactory.InputField(c.SceneObject, "Password", new Vector2(300, 40), new Vector2(0, 0), password: true);
+        var ends = new List<string>();
+        login.OnEndEdit.AddListener(ends.Add);
+        Host.Step();
+        Click(login.RectTransform);
+        Host.Input.Type("Иван");
+        Host.Step();
+        Host.Input.TapKey(Key.Tab);
+        Host.Step();
+        Host.Input.Type("тайна");
+        Host.Step();
+        Assert.Equal(new[] { "Иван" }, ends);
+        Assert.True(pass.IsFocused);
+        Assert.Equal("тайна", pass.Text);
+    }
+
+    [Fact]
     public void Enter_ends_a_single_line_field_and_starts_a_line_in_a_multi_line_one()
     {
         var c = NewCanvas();
