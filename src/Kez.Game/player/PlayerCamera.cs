@@ -21,6 +21,9 @@ public sealed partial class PlayerCamera : Component
     public const float UncoverSeconds = 1.5f;
     public const float WaitImageSeconds = 10f;
 
+    /// <summary>Screenshots are drawn at this multiple of the window's resolution.</summary>
+    public const int ScreenshotScale = 3;
+
     [ThreadStatic] static PlayerCamera? current;
 
     /// <summary>The single instance of the loaded world scene, or null outside it.</summary>
@@ -139,7 +142,7 @@ public sealed partial class PlayerCamera : Component
         var path = ScreenshotFiles.NextFreePath(UserPaths.PicturesDir, Runtime.Random);
         if (capture is null) Log.Warning("Screenshot: there is no screen to capture.");
         else if (path is null) Log.Warning("Screenshot: no free file name in " + UserPaths.PicturesDir + ".");
-        else capture.Request(path); // the window makes the folder when it writes the file
+        else capture.Request(path, ScreenshotScale); // the window makes the folder when it writes the file
 
         yield return Wait.Seconds(1f);
         if (canvasWasShown && SceneObject.IsAlive(canvas)) canvas!.SetActive(true);

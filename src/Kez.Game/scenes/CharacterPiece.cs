@@ -205,7 +205,8 @@ public static class CharacterPiece
 
     static void Purse(SceneObject hud, StatusPlayer panel, SpritesManager? s)
     {
-        var purse = Rect(hud, "Purse", BottomRight, new Vector2(-16, 140), new Vector2(300, 30));
+        // Under the frame counter, clear of the touch controls at the bottom.
+        var purse = Rect(hud, "Purse", TopRight, new Vector2(-16, -38), new Vector2(300, 30));
         Image(purse, Sprite.RoundedPanel(8, new Color(0.06f, 0.05f, 0.04f, 0.7f)), sliced: true);
         var p = purse.SceneObject;
         Image(Rect(p, "RubinIcon", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(22, 22)), RubyIcon());

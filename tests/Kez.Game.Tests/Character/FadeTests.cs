@@ -118,7 +118,8 @@ public class FadeTests : EngineTest
         Host.Step(0.05f);
         Assert.True(Logged(LogLevel.Info, "Screenshot"));
         Assert.False(canvas.ActiveSelf);
-        Assert.True(capture.TryTake(out var path, out _));
+        Assert.True(capture.TryTake(out var path, out var scale, out _));
+        Assert.Equal(3, scale);
         Assert.Equal(UserPaths.PicturesDir, Path.GetDirectoryName(path));
         Assert.Matches(@"^Screenshot[1-9]\d{5}\.png$", Path.GetFileName(path));
         At(t0, 0.9);
