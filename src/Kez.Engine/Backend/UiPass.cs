@@ -16,11 +16,14 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
     readonly UiTextures textures;
     readonly UiFontAtlases fonts;
     readonly List<(int X, int Y, int W, int H)> clips = new();
+    readonly HashSet<string> missingFonts = new();
+    readonly Log log;
     float screenH;
     bool cursorHidden;
 
     public UiPass(Log log)
     {
+        this.log = log;
         textures = new UiTextures(log);
         fonts = new UiFontAtlases(log);
     }
@@ -135,7 +138,11 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
     void DrawText(Text text, float alpha, bool pixelPerfect)
     {
         var face = text.Font.Face;
-        if (face is null) return;
+        if (face is null)
+        {
+            if (missingFonts.Add(text.Font.Path)) log.Warning($"Font {text.Font.Path} cannot be read; its texts are not drawn.");
+            return;
+        }
         var layout = text.Layout;
         if (layout.Glyphs.Count == 0) return;
         var m = text.Transform.WorldMatrix;

@@ -17,6 +17,12 @@ public sealed class OptionData
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
+    protected override void Awake()
+    {
+        base.Awake();
+        onValueChanged.Owner = this;
+    }
+
     List<OptionData> options = new();
     int value;
     UiEvent<int> onValueChanged = new();

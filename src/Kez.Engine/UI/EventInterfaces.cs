@@ -81,7 +81,7 @@ public sealed class EventTrigger : Component,
     UiEvent<PointerEventData?>?[] events = new UiEvent<PointerEventData?>?[16];
 
     /// <summary>The listeners of one event kind, made on first use.</summary>
-    public UiEvent<PointerEventData?> this[EventTriggerType type] => events[(int)type] ??= new UiEvent<PointerEventData?>();
+    public UiEvent<PointerEventData?> this[EventTriggerType type] => events[(int)type] ??= new UiEvent<PointerEventData?> { Owner = this };
 
     public void Add(EventTriggerType type, Action<PointerEventData?> listener) => this[type].AddListener(listener);
 

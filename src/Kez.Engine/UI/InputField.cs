@@ -15,6 +15,14 @@ public enum LineType { SingleLine, MultiLineSubmit, MultiLineNewline }
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpdateSelectedHandler
 {
+    protected override void Awake()
+    {
+        base.Awake();
+        onValueChanged.Owner = this;
+        onEndEdit.Owner = this;
+        onSubmit.Owner = this;
+    }
+
     const float RepeatDelay = 0.45f, RepeatRate = 0.04f;
 
     string text = "";

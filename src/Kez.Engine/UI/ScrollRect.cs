@@ -47,6 +47,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     protected override void Awake()
     {
         if (GetComponent<RectTransform>() is null) SceneObject.AddComponent<RectTransform>();
+        onValueChanged.Owner = this;
     }
 
     protected override void OnEnable() => UiSystem.Of(Runtime).AddScrollRect(this);

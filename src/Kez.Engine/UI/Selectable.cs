@@ -183,6 +183,12 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 /// <summary>A pressable widget: runs its click listeners when clicked, submitted, or by <see cref="Press"/>.</summary>
 public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    protected override void Awake()
+    {
+        base.Awake();
+        onClick.Owner = this;
+    }
+
     UiEvent onClick = new();
     public UiEvent OnClick => onClick;
 
@@ -207,6 +213,12 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 /// <summary>An on/off switch; in a <see cref="ToggleGroup"/> at most one is on. The change event fires also when code sets <see cref="IsOn"/>.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    protected override void Awake()
+    {
+        base.Awake();
+        onValueChanged.Owner = this;
+    }
+
     bool isOn = true;
     ToggleGroup? group;
     UiEvent<bool> onValueChanged = new();

@@ -10,6 +10,12 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler, IPointerDownHandler
 {
+    protected override void Awake()
+    {
+        base.Awake();
+        onValueChanged.Owner = this;
+    }
+
     float minValue, maxValue = 1, value;
     bool wholeNumbers;
     UiEvent<float> onValueChanged = new();
@@ -119,6 +125,12 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 /// <summary>A scroll bar: value 0..1 along its track and a handle sized by <see cref="Size"/>.</summary>
 public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializePotentialDragHandler
 {
+    protected override void Awake()
+    {
+        base.Awake();
+        onValueChanged.Owner = this;
+    }
+
     float value, size = 0.2f;
     int numberOfSteps;
     UiEvent<float> onValueChanged = new();

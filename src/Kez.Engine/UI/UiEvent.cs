@@ -4,12 +4,16 @@ namespace Kez.Engine.UI;
 /// A list of listeners a widget calls (a button's click, a slider's change). A listener that throws is
 /// logged and the others still run. When a widget is copied from a template, listeners bound to methods of
 /// objects inside the copied tree are re-bound to the copies; other listeners are kept as they are.
+/// Errors go to the owning widget's log; an event with no owner and no log given rethrows them wrapped.
 /// </summary>
 public class UiEvent
 {
     readonly List<Action> listeners = new();
     Action[] snapshot = Array.Empty<Action>();
     bool changed;
+
+    /// <summary>The widget whose log takes a failing listener's error when Invoke is given none.</summary>
+    public Component? Owner { get; set; }
 
     public int ListenerCount => listeners.Count;
     public void AddListener(Action a) { listeners.Add(a); changed = true; }
@@ -23,13 +27,13 @@ public class UiEvent
         foreach (var a in snapshot)
         {
             try { a(); }
-            catch (Exception e) { UiEvents.Report(log, e); }
+            catch (Exception e) { UiEvents.Report(log ?? UiEvents.LogOf(Owner), e); }
         }
     }
 
     internal UiEvent CloneFor(CloneMap map)
     {
-        var c = new UiEvent();
+        var c = new UiEvent { Owner = Owner is null ? null : map.Remap(Owner) };
         foreach (var a in listeners) c.listeners.Add(UiEvents.Rebind(a, map));
         c.changed = true;
         return c;
@@ -43,6 +47,9 @@ public class UiEvent<T>
     Action<T>[] snapshot = Array.Empty<Action<T>>();
     bool changed;
 
+    /// <summary>The widget whose log takes a failing listener's error when Invoke is given none.</summary>
+    public Component? Owner { get; set; }
+
     public int ListenerCount => listeners.Count;
     public void AddListener(Action<T> a) { listeners.Add(a); changed = true; }
     public void RemoveListener(Action<T> a) { listeners.Remove(a); changed = true; }
@@ -54,13 +61,13 @@ public class UiEvent<T>
         foreach (var a in snapshot)
         {
             try { a(value); }
-            catch (Exception e) { UiEvents.Report(log, e); }
+            catch (Exception e) { UiEvents.Report(log ?? UiEvents.LogOf(Owner), e); }
         }
     }
 
     internal UiEvent<T> CloneFor(CloneMap map)
     {
-        var c = new UiEvent<T>();
+        var c = new UiEvent<T> { Owner = Owner is null ? null : map.Remap(Owner) };
         foreach (var a in listeners) c.listeners.Add(UiEvents.Rebind(a, map));
         c.changed = true;
         return c;
@@ -69,6 +76,12 @@ public class UiEvent<T>
 
 static class UiEvents
 {
+    public static Log? LogOf(Component? c)
+    {
+        if (c is null || c.IsDestroyed) return null;
+        try { return c.Log; } catch (InvalidOperationException) { return null; }
+    }
+
     public static void Report(Log? log, Exception e)
     {
         if (log is null) throw new InvalidOperationException("A UI listener failed.", e);

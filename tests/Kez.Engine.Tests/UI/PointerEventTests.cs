@@ -194,6 +194,10 @@ public class PointerEventTests : UiTest
         b.OnClick.AddListener(() => ran = true);
         Click(rt);
         Assert.True(ran);
+        ran = false;
+        b.OnClick.Invoke();                 // from code, without a log: the button's log takes the error
+        Assert.True(ran);
+        Assert.Equal(2, Host.Errors.Count());
     }
 
     [Fact]
