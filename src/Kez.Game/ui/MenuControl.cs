@@ -79,6 +79,7 @@ public sealed partial class MenuControl : Component
     {
         UiSystem.Of(Runtime).Cursor.Set(cursor, System.Numerics.Vector2.Zero);
         StartRepeating("UpdateFps", 1f, 1f, UpdateFps);
+        fpsText?.SetText("");
         foreach (var panel in new[] { newoputPanel, newmoneyPanel, playerdamagePanel, enemydamagePanel, traderPanel,
                      inventarPanel, dropPanel, popupPanel, userlinesPanel })
             panel?.SetActive(false);

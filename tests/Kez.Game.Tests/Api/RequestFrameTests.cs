@@ -131,6 +131,9 @@ public sealed class RequestFrameTests : WorldClientTest
         EnterWorld();
         Remote.Logout();
         Remote.Logout();
+        var late = new ReplyHolder();
+        Run(Remote.ApiGet("user", late.Set)); // a command started while leaving sends nothing
+        Assert.Equal(0, Http.InFlightCount);
         Host.Step();
         Assert.Equal(1, LoginScenesLoaded);
         Assert.Single(Host.Captured.Entries, e => e.Message == "Logout()");

@@ -106,7 +106,8 @@ public sealed partial class Remote : Component
         var reply = "";
         while (reply.Length == 0)
         {
-            if (http is null || endpoint is null) yield break;
+            // Nothing goes out once the client is leaving the world.
+            if (http is null || endpoint is null || logoutInProgress) yield break;
             var url = api_url + module + api_url_separate + session;
             var request = form is null ? http.Get(url) : http.PostForm(url, form.Fields);
             yield return request;

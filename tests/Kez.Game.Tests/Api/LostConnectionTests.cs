@@ -1,0 +1,40 @@
+using Kez.Game.Scenes;
+using Kez.Game.Session;
+using Kez.Game.Session.Api;
+using Kez.Game.Ui;
+
+namespace Kez.Game.Tests.Api;
+
+/// <summary>The game's own scenes, a logged-in player, and the stand-in server going away under them.</summary>
+public sealed class LostConnectionTests : WorldClientTest
+{
+    [Fact]
+    public void Losing_the_server_in_the_world_shows_the_reconnect_message_then_the_login_screen()
+    {
+        GameSetup.Register(Rt);
+        UseEndpoint(Server.ApiBase);
+        Rt.Settings.SetString("session", NewSession());
+        Rt.Settings.SetString("user_language", "ru");
+        Rt.Scenes.Load(WorldScene.Name);
+        Assert.True(Pump(() => Remote.all is { worldSessionStarted: true }, maxSeconds: 20f));
+
+        Server.Server.Stop();
+        // The next position upload fails; the dialog says so with the try count.
+        Assert.True(Pump(() => MenuControl.all is { PopupShown: true }, maxSeconds: 10f));
+        var menu = MenuControl.all!;
+        Assert.Equal("Восстановление связи. Попытка: 1/10", menu.popupTitle!.Value);
+        Assert.Equal(Remote.ReconnectText, menu.popupDescription!.Value);
+        Assert.False(menu.popupButtonsOk!.ActiveInHierarchy);
+        Assert.False(menu.popupCloseButton!.ActiveInHierarchy);
+
+        Assert.True(Pump(() => menu.popupTitle.Value.EndsWith(" 2/10", StringComparison.Ordinal), maxSeconds: 3.5f));
+        Assert.True(Pump(() => Rt.Scenes.ActiveScene == LoginScene.Name, maxSeconds: 30f));
+        Host.StepFrames(3);
+
+        // The login screen tells the player the connection was lost, once.
+        var login = Rt.FindFirst<Login>()!;
+        Assert.True(login.popupPanel!.ActiveInHierarchy);
+        Assert.Equal(LoginTexts.LostConnection, login.popupDesc!.Value);
+        Assert.Equal(0, Rt.Settings.GetInt("server_error"));
+    }
+}
