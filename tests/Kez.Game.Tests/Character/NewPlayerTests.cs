@@ -1,0 +1,96 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Net;
+using Kez.Engine.Tests;
+using Kez.Engine.UI;
+using Kez.Game.Player;
+using Kez.Game.Scenes;
+using Kez.Game.Session;
+using Kez.Game.Session.Api;
+using Kez.Game.Tests.Server;
+using Kez.Game.World;
+
+namespace Kez.Game.Tests.Character;
+
+/// <summary>A new player from the login screen into the world and back, against the stand-in server.</summary>
+public sealed class NewPlayerTests : EngineTest, IClassFixture<TestServer>
+{
+    readonly TestServer server;
+    readonly string cacheDir = Path.Combine(Path.GetTempPath(), "kez2-char-cache-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public NewPlayerTests(TestServer server)
+    {
+        this.server = server;
+        BundlesManager.Reset();
+        BundlesManager.CacheDirectory = cacheDir;
+    }
+
+    public override void Dispose()
+    {
+        BundlesManager.Reset();
+        try { Directory.Delete(cacheDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        base.Dispose();
+    }
+
+    void StepUntil(Func<bool> done, int maxFrames = 900)
+    {
+        var http = HttpService.For(Rt);
+        for (var i = 0; i < maxFrames && !done(); i++)
+        {
+            http.WaitForInFlight(TimeSpan.FromSeconds(20));
+            Host.Step();
+        }
+        Assert.True(done(), "timed out");
+    }
+
+    bool Started() => Rt.Scenes.ActiveScene == WorldScene.Name && Remote.all is { worldSessionStarted: true };
+
+    Text Line(string name) => Rt.FindAll<Text>().Single(t => t.SceneObject.Name == name);
+
+    [Fact]
+    public void A_new_player_sees_the_panel_spends_a_point_and_finds_the_figure_where_it_was_left()
+    {
+        GameSetup.Register(Rt);
+        Assert.NotNull(WebApiEndpoint.Register(Rt, server.ApiBase));
+        Rt.Scenes.Load(LoginScene.Name);
+        Host.StepFrames(2);
+        var login = Rt.FindFirst<Login>()!;
+        login.inputField1!.Text = "newhero" + Guid.NewGuid().ToString("N")[..6];
+        login.passwordField!.Text = "secret_77";
+        login.inputField1.ActivateInputField();
+        login.inputField1.DeactivateInputField();
+        login.passwordField.ActivateInputField();
+        login.passwordField.DeactivateInputField();
+        login.newUserToggle!.IsOn = true;
+        login.SubmitButton();
+        StepUntil(Started);
+
+        var panel = StatusPlayer.all!;
+        Assert.Equal(1, panel.Record.level);
+        Assert.Equal("1", Line("levelValue").Value);
+        Assert.Equal("[100/100]", Line("lifeValue").Value);
+        Assert.True(panel.statsMark!.ActiveSelf);
+
+        Rt.Find("/Canvas")!.FindDeep("StatsButton")!.GetComponent<Button>()!.Press();
+        Host.Step();
+        Rt.Find("/Canvas")!.FindDeep("lovkostPlus")!.GetComponent<Button>()!.Press();
+        StepUntil(() => panel.Record.lovkost == 6);
+        Assert.Equal("6", Line("lovkostValue").Value);
+
+        // Walk off somewhere, let the upload timer save it, leave and come back.
+        var figure = Rt.FindWithTag("Player")!;
+        var spot = new Vector3(6f, figure.Transform.Position.Y, 9f);
+        figure.GetComponent<Kez.Engine.Physics.CharacterController>()!.Teleport(spot);
+        StepUntil(() => Remote.all!.status_updatePlayer, maxFrames: 60 * 8);
+        var saved = figure.Transform.Position;
+
+        Rt.Scenes.Load(LoginScene.Name);
+        Host.StepFrames(2);
+        Rt.FindFirst<Login>()!.RestoreButton();
+        StepUntil(Started);
+        var back = Rt.FindWithTag("Player")!.Transform.Position;
+        Assert.Equal(saved.X, back.X, 3);
+        Assert.Equal(saved.Z, back.Z, 3);
+        Assert.Equal(6, StatusPlayer.all!.Record.lovkost);
+    }
+}
