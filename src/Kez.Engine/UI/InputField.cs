@@ -189,6 +189,13 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         if (!focused) ActivateInputField();
     }
 
+    /// <summary>Selecting a field (by click, Tab or the gamepad navigator) starts typing in it.</summary>
+    public override void OnSelect()
+    {
+        base.OnSelect();
+        ActivateInputField();
+    }
+
     public override void OnDeselect()
     {
         if (focused) Deactivate(false);

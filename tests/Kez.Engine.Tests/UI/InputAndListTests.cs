@@ -53,6 +53,11 @@ public class InputAndListTests : UiTest
         Assert.Equal(new[] { "Иван" }, ends);
         Assert.True(pass.IsFocused);
         Assert.Equal("тайна", pass.Text);
+
+        Ui.EventSystem.SetSelected(null);
+        Assert.False(pass.IsFocused);
+        Ui.EventSystem.SetSelected(login.SceneObject);       // as a gamepad navigator gives a field the focus
+        Assert.True(login.IsFocused);
     }
 
     [Fact]
