@@ -5,5 +5,12 @@ namespace Kez.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Kez.Bench -- --filter '*' [--job short]
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Kez.Bench -- --draw-figures 500 [frames]   (needs a display, e.g. xvfb-run)
+    public static int Main(string[] args)
+    {
+        if (args.Length >= 2 && args[0] == "--draw-figures" && int.TryParse(args[1], out var figures))
+            return DrawFigures.Run(figures, args.Length >= 3 && int.TryParse(args[2], out var f) ? f : 200);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

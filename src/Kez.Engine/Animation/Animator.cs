@@ -251,8 +251,9 @@ public sealed class Animator : Component
             var t = Pick(c, c.AnyState, cur, before, allowDuringFade: true) ?? (Previous is null ? Pick(c, cur, cur, before, false) : null);
             if (t is not null)
             {
-                foreach (var cond in t.Conditions)
+                for (var k = 0; k < t.Conditions.Count; k++)
                 {
+                    var cond = t.Conditions[k];
                     var i = c.IndexOf(cond.Parameter);
                     if (i >= 0 && c.Parameters[i].Type == AnimatorParameterType.Trigger) Values[i] = 0f;
                 }
@@ -292,14 +293,17 @@ public sealed class Animator : Component
 
         AnimatorTransition? Pick(AnimatorController c, AnimatorState from, AnimatorState cur, float before, bool allowDuringFade)
         {
-            foreach (var t in from.Transitions)
+            var transitions = from.Transitions;
+            for (var ti = 0; ti < transitions.Count; ti++)
             {
+                var t = transitions[ti];
                 if (from == c.AnyState && t.Target == cur && !t.CanTransitionToSelf) continue;
                 if (t.Conditions.Count == 0 && !t.HasExitTime) continue;
                 if (t.HasExitTime && !PassedExit(cur, before, CurrentTime, t.ExitTime)) continue;
                 var ok = true;
-                foreach (var cond in t.Conditions)
+                for (var k = 0; k < t.Conditions.Count && ok; k++)
                 {
+                    var cond = t.Conditions[k];
                     var v = Param(c, cond.Parameter);
                     ok = cond.Mode switch
                     {
@@ -310,7 +314,6 @@ public sealed class Animator : Component
                         ConditionMode.Equals => MathF.Abs(v - cond.Threshold) < 1e-4f,
                         _ => MathF.Abs(v - cond.Threshold) >= 1e-4f,
                     };
-                    if (!ok) break;
                 }
                 if (ok) return t;
             }
@@ -343,8 +346,9 @@ public sealed class Animator : Component
             var entering = before == 0f && now == 0f;
             if (!clip.Loop)
             {
-                foreach (var e in clip.Events)
+                for (var k = 0; k < clip.Events.Count; k++)
                 {
+                    var e = clip.Events[k];
                     var at = MathF.Min(e.Time, len * 0.9999f);
                     if (entering ? at == 0f : at > from + Eps && at <= to + Eps) Add(e);
                 }
@@ -352,15 +356,16 @@ public sealed class Animator : Component
             }
             if (entering)
             {
-                foreach (var e in clip.Events) if (e.Time == 0f) Add(e);
+                for (var k = 0; k < clip.Events.Count; k++) if (clip.Events[k].Time == 0f) Add(clip.Events[k]);
                 return;
             }
             // Each loop crossed in this window, in order.
             var firstLoop = (int)MathF.Floor(from / len);
             var lastLoop = (int)MathF.Floor(to / len);
             for (var loop = firstLoop; loop <= lastLoop && loop - firstLoop < 4; loop++)
-                foreach (var e in clip.Events)
+                for (var k = 0; k < clip.Events.Count; k++)
                 {
+                    var e = clip.Events[k];
                     var at = loop * len + e.Time;
                     if (at > from + Eps && at <= to + Eps) Add(e);
                 }

@@ -50,7 +50,7 @@ public static class HumanoidFigure
     public const string MaleBodyName = "Man";
     public const string FemaleBodyName = "Woman";
 
-    static readonly Dictionary<(BodyType, FigureLook), Mesh> MeshCache = new();
+    static readonly Dictionary<(BodyType, FigureLook, bool), Mesh> MeshCache = new();
 
     /// <summary>
     /// A figure object holding both bodies ("Man" and "Woman"), the chosen one shown, with an
@@ -144,20 +144,21 @@ public static class HumanoidFigure
         var r = root.AddComponent<SkinnedMeshRenderer>();
         r.Bones = bones.ToArray();
         r.Mesh = BodyMesh(type, look);
+        r.LodMesh = BodyMesh(type, look, coarse: true);
         r.Material = new Material { Name = "figure", Specular = 0.15f };
         r.BoundsRadius = 1.3f;
         body.Renderer = r;
         return body;
     }
 
-    /// <summary>The body mesh, built once per body type and look and shared.</summary>
-    public static Mesh BodyMesh(BodyType type, FigureLook look)
+    /// <summary>The body mesh (or its coarse copy for distant figures), built once per body type and look and shared.</summary>
+    public static Mesh BodyMesh(BodyType type, FigureLook look, bool coarse = false)
     {
         lock (MeshCache)
         {
-            if (MeshCache.TryGetValue((type, look), out var m)) return m;
-            m = BuildMesh(type, look);
-            MeshCache[(type, look)] = m;
+            if (MeshCache.TryGetValue((type, look, coarse), out var m)) return m;
+            m = BuildMesh(type, look, coarse);
+            MeshCache[(type, look, coarse)] = m;
             return m;
         }
     }
@@ -166,13 +167,16 @@ public static class HumanoidFigure
     const int Hips = 0, Spine = 1, Chest = 2, Neck = 3, Head = 4, LUpper = 5, LFore = 6, LHand = 7, RUpper = 8, RFore = 9, RHand = 10,
         LThigh = 11, LShin = 12, LFoot = 13, RThigh = 14, RShin = 15, RFoot = 16;
 
-    static Mesh BuildMesh(BodyType type, FigureLook look)
+    static Mesh BuildMesh(BodyType type, FigureLook look, bool coarse)
     {
         var female = type == BodyType.Female;
         var s = female ? 0.95f : 1f;
         var b = new MeshBuilder(4096, 8192);
         b.UseBones();
-        const int seg = 12;
+        var seg = coarse ? 6 : 12;
+        var limb = coarse ? 5 : 10;
+        var rings = coarse ? 1 : 3;
+        var small = coarse ? 4 : 10;
         Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x * s, y * s, z * s);
         Matrix4x4 Sc(float x, float y, float z) => Matrix4x4.CreateScale(x, y, z);
         void Part(int bone, Action draw) { b.CurrentBone = bone; draw(); }
@@ -181,62 +185,65 @@ public static class HumanoidFigure
         Part(Hips, () =>
         {
             var w = female ? 1.12f : 1f;
-            b.AddCapsule(Sc(w * 1.35f, 1f, 0.95f) * At(0, -0.02f, 0), 0.12f * s, 0.13f * s, 0.3f * s, look.Trousers, seg, 3);
+            b.AddCapsule(Sc(w * 1.35f, 1f, 0.95f) * At(0, -0.02f, 0), 0.12f * s, 0.13f * s, 0.3f * s, look.Trousers, seg, rings);
             b.AddCylinder(Sc(w * 1.33f, 1f, 0.93f) * At(0, 0.05f, 0), 0.135f * s, 0.133f * s, 0.05f * s, look.Belt, seg);
         });
-        Part(Spine, () => b.AddCapsule(Sc(female ? 1.2f : 1.3f, 1f, 0.85f) * At(0, 0.08f, 0), 0.13f * s, 0.12f * s, 0.3f * s, look.Shirt, seg, 3));
+        Part(Spine, () => b.AddCapsule(Sc(female ? 1.2f : 1.3f, 1f, 0.85f) * At(0, 0.08f, 0), 0.13f * s, 0.12f * s, 0.3f * s, look.Shirt, seg, rings));
         Part(Chest, () =>
         {
             var w = female ? 1.18f : 1.45f;
-            b.AddCapsule(Sc(w, 1f, 0.8f) * At(0, 0.09f, 0), 0.16f * s, 0.13f * s, 0.36f * s, look.Shirt, seg, 3);
+            b.AddCapsule(Sc(w, 1f, 0.8f) * At(0, 0.09f, 0), 0.16f * s, 0.13f * s, 0.36f * s, look.Shirt, seg, rings);
             if (female)
             {
-                b.AddSphere(Sc(1f, 0.9f, 1f) * At(-0.06f, 0.1f, 0.085f), 0.062f * s, look.Shirt, 10, 6);
-                b.AddSphere(Sc(1f, 0.9f, 1f) * At(0.06f, 0.1f, 0.085f), 0.062f * s, look.Shirt, 10, 6);
+                b.AddSphere(Sc(1f, 0.9f, 1f) * At(-0.06f, 0.1f, 0.085f), 0.062f * s, look.Shirt, small, coarse ? 3 : 6);
+                b.AddSphere(Sc(1f, 0.9f, 1f) * At(0.06f, 0.1f, 0.085f), 0.062f * s, look.Shirt, small, coarse ? 3 : 6);
             }
             // Shoulders.
             var sh = female ? 0.165f : 0.2f;
-            b.AddSphere(At(-sh, 0.16f, 0), 0.065f * s, look.Shirt, 10, 6);
-            b.AddSphere(At(sh, 0.16f, 0), 0.065f * s, look.Shirt, 10, 6);
+            b.AddSphere(At(-sh, 0.16f, 0), 0.065f * s, look.Shirt, small, coarse ? 3 : 6);
+            b.AddSphere(At(sh, 0.16f, 0), 0.065f * s, look.Shirt, small, coarse ? 3 : 6);
         });
-        Part(Neck, () => b.AddCylinder(At(0, 0.05f, 0), 0.05f * s, 0.045f * s, 0.12f * s, look.Skin, 10));
+        Part(Neck, () => b.AddCylinder(At(0, 0.05f, 0), 0.05f * s, 0.045f * s, 0.12f * s, look.Skin, limb));
         Part(Head, () =>
         {
-            b.AddSphere(Sc(0.9f, 1.05f, 1f) * At(0, 0.11f, 0.005f), 0.115f * s, look.Skin, 16, 10);
+            b.AddSphere(Sc(0.9f, 1.05f, 1f) * At(0, 0.11f, 0.005f), 0.115f * s, look.Skin, coarse ? 8 : 16, coarse ? 5 : 10);
             // Hair: a cap over the back and top; longer and tied for the female body.
-            b.AddSphere(Sc(0.95f, 0.9f, 1f) * At(0, 0.145f, -0.018f), 0.118f * s, look.Hair, 16, 10);
+            b.AddSphere(Sc(0.95f, 0.9f, 1f) * At(0, 0.145f, -0.018f), 0.118f * s, look.Hair, coarse ? 8 : 16, coarse ? 5 : 10);
             if (female)
             {
-                b.AddCapsule(At(0, 0.03f, -0.1f), 0.055f * s, 0.035f * s, 0.26f * s, look.Hair, 10, 3);
+                b.AddCapsule(At(0, 0.03f, -0.1f), 0.055f * s, 0.035f * s, 0.26f * s, look.Hair, limb, rings);
             }
-            var eye = new Color(0.12f, 0.1f, 0.1f);
-            b.AddSphere(At(-0.04f, 0.125f, 0.1f), 0.014f * s, eye, 6, 4);
-            b.AddSphere(At(0.04f, 0.125f, 0.1f), 0.014f * s, eye, 6, 4);
-            b.AddBox(At(0, 0.095f, 0.112f), new Vector3(0.022f, 0.04f, 0.03f) * s, look.Skin * 0.95f);
+            if (!coarse)
+            {
+                var eye = new Color(0.12f, 0.1f, 0.1f);
+                b.AddSphere(At(-0.04f, 0.125f, 0.1f), 0.014f * s, eye, 6, 4);
+                b.AddSphere(At(0.04f, 0.125f, 0.1f), 0.014f * s, eye, 6, 4);
+                b.AddBox(At(0, 0.095f, 0.112f), new Vector3(0.022f, 0.04f, 0.03f) * s, look.Skin * 0.95f);
+            }
         });
         void Arm(int upper, int fore, int hand)
         {
-            Part(upper, () => b.AddCapsule(At(0, -0.14f, 0), 0.058f * s, 0.047f * s, 0.34f * s, look.Shirt, 10, 3));
-            Part(fore, () => b.AddCapsule(At(0, -0.13f, 0), 0.045f * s, 0.036f * s, 0.3f * s, look.Skin, 10, 3));
-            Part(hand, () => b.AddCapsule(Sc(0.9f, 1f, 1.25f) * At(0, -0.06f, 0.005f), 0.04f * s, 0.035f * s, 0.14f * s, look.Skin, 8, 3));
+            Part(upper, () => b.AddCapsule(At(0, -0.14f, 0), 0.058f * s, 0.047f * s, 0.34f * s, look.Shirt, limb, rings));
+            Part(fore, () => b.AddCapsule(At(0, -0.13f, 0), 0.045f * s, 0.036f * s, 0.3f * s, look.Skin, limb, rings));
+            Part(hand, () => b.AddCapsule(Sc(0.9f, 1f, 1.25f) * At(0, -0.06f, 0.005f), 0.04f * s, 0.035f * s, 0.14f * s, look.Skin, limb, rings));
         }
         Arm(LUpper, LFore, LHand);
         Arm(RUpper, RFore, RHand);
         void Leg(int thigh, int shin, int foot)
         {
             var t = female ? 0.078f : 0.075f;
-            Part(thigh, () => b.AddCapsule(At(0, -0.21f, 0), t * s, 0.056f * s, 0.5f * s, look.Trousers, 10, 3));
+            Part(thigh, () => b.AddCapsule(At(0, -0.21f, 0), t * s, 0.056f * s, 0.5f * s, look.Trousers, limb, rings));
             Part(shin, () =>
             {
-                b.AddCapsule(At(0, -0.2f, 0), 0.054f * s, 0.042f * s, 0.46f * s, look.Trousers, 10, 3);
-                b.AddCylinder(At(0, -0.34f, 0.0f), 0.05f * s, 0.056f * s, 0.16f * s, look.Boots, 10);
+                b.AddCapsule(At(0, -0.2f, 0), 0.054f * s, 0.042f * s, 0.46f * s, look.Trousers, limb, rings);
+                b.AddCylinder(At(0, -0.34f, 0.0f), 0.05f * s, 0.056f * s, 0.16f * s, look.Boots, limb);
             });
             Part(foot, () => b.AddBox(At(0, -0.035f, 0.05f), new Vector3(0.09f, 0.07f, 0.24f) * s, look.Boots));
         }
         Leg(LThigh, LShin, LFoot);
         Leg(RThigh, RShin, RFoot);
 
-        var mesh = b.ToMesh(female ? "woman" : "man");
+        var mesh = b.ToMesh((female ? "woman" : "man") + (coarse ? " far" : ""));
         mesh.Bounds = new Physics.Bounds(new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 1.9f, 0.6f));
         return mesh;
     }

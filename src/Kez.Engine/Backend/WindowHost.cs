@@ -33,7 +33,8 @@ public sealed class WindowHost
     public int Run(EngineRuntime runtime, Action? afterWindowOpened = null, long maxFrames = 0, string? screenshotPath = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var msaa = Rendering.RenderWorld.Of(runtime).Quality.Antialiasing > 0 ? ConfigFlags.Msaa4xHint : 0;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | msaa);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {

@@ -143,8 +143,6 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         var sunDir = sun?.Transform.Forward ?? new Vector3(0, -1, 0);
         var sunColor = sun is null ? Vector3.Zero : GpuResources.V(sun.Color) * sun.Intensity;
 
-        if (cam.DrawSky && sky.Id != 0) DrawSky(settings, viewProj, sunDir, sunColor);
-
         // Raylib's own 3D drawing (billboards, particles, shadows) uses the same matrices.
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -175,6 +173,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
             DrawMesh(r.DrawnMesh, r.Material, r.Transform.WorldMatrix, world.Quality);
         }
         var skinned = world.Skinned;
+        var lodScale = 0.5f + world.Quality.Level * 0.25f;
         for (var i = 0; i < skinned.Count; i++)
         {
             var s = skinned[i];
@@ -184,10 +183,12 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
             var d = Vector3.Distance(camPos, p);
             if (s.CastShadow && d < shadowDistance) shadows.Add((p, 0.45f, s.SceneObject.Parent ?? s.SceneObject));
             if (s.Material.IsTransparent) { transparent.Add((s, d)); continue; }
-            DrawSkinned(s, world.Quality);
+            DrawSkinned(s, world.Quality, d > s.LodDistance * lodScale ? s.LodMesh : null);
         }
         Rlgl.DisableShader();
 
+        // The sky after the solid world: the depth test leaves it only where nothing was drawn.
+        if (cam.DrawSky && sky.Id != 0) DrawSky(settings, viewProj, sunDir, sunColor);
         DrawShadows(runtime, camPos, shadowDistance);
 
         if (transparent.Count > 0)
@@ -203,7 +204,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
                     DrawMesh(r.DrawnMesh, r.Material, r.Transform.WorldMatrix, world.Quality);
                     if (r.Material.Additive) Rlgl.SetBlendMode(BlendMode.Alpha);
                 }
-                else if (item is SkinnedMeshRenderer s) DrawSkinned(s, world.Quality);
+                else if (item is SkinnedMeshRenderer s) DrawSkinned(s, world.Quality, null);
             }
             Rlgl.EnableDepthMask();
             Rlgl.DisableShader();
@@ -222,7 +223,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
 
     void DrawSky(RenderSettings s, Matrix4x4 viewProj, Vector3 sunDir, Vector3 sunColor)
     {
-        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(sky.Id);
         Matrix4x4.Invert(viewProj, out var inv);
@@ -237,6 +238,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     void SetFrameUniforms(RenderWorld world, RenderSettings s, Camera cam, Matrix4x4 viewProj, Vector3 camPos, Vector3 sunDir, Vector3 sunColor)
@@ -330,9 +332,9 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawSkinned(SkinnedMeshRenderer s, QualitySettings q)
+    void DrawSkinned(SkinnedMeshRenderer s, QualitySettings q, Mesh? lod)
     {
-        var g = gpu.Get(s.Mesh!);
+        var g = gpu.Get(lod ?? s.Mesh!);
         if (g is null || g.IndexCount == 0) return;
         SetMaterial(s.Material, q);
         var n = s.ComputeSkin(boneBuffer);

@@ -74,6 +74,9 @@ public sealed class QualitySettings
     /// <summary>Share of the window's resolution the 3D view is drawn at (0.25 .. 1), then stretched.</summary>
     public float ResolutionScale { get => resolutionScale; set { resolutionScale = Math.Clamp(value, 0.25f, 1f); Version++; } }
 
+    /// <summary>Multisampling of the window (0 off, else 4x); read once, when the window opens.</summary>
+    public int Antialiasing { get; set; } = 4;
+
     /// <summary>Point lights per surface: more at higher levels (2 at level 1, up to 8 at 6).</summary>
     public int MaxPointLights => level switch { 1 => 2, 2 => 3, 3 => 4, 4 => 6, _ => 8 };
 }

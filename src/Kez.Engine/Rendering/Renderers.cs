@@ -72,6 +72,9 @@ public sealed class SkinnedMeshRenderer : Component
     public const int MaxBones = 32;
 
     public Mesh? Mesh;
+    /// <summary>A coarser mesh on the same bones, drawn beyond <see cref="LodDistance"/> (scaled by the quality level).</summary>
+    public Mesh? LodMesh;
+    public float LodDistance = 16f;
     public Material Material = new();
     public Transform[] Bones = Array.Empty<Transform>();
     public bool CastShadow = true;
