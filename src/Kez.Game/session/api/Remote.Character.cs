@@ -51,9 +51,14 @@ public sealed partial class Remote
             yield break;
         }
         userinfo = player?.GetComponent<StatusPlayer>() ?? StatusPlayer.all;
+        // The item parameters load first, before the translations.
         yield return LoadLocalization();
+        // The first bundle start-up runs here, before the character.
         yield return LoadUser();
+        // Then the figure's appearance and the bag, and the worn models slot by slot.
         PlaceAtStoredPosition();
+        // Then the bag's slots, the world items, the monsters, the plants, the second bundle start-up and,
+        // for a player who has not seen it, the help.
         if (Settings.GetString("googleUser_id", "").Length > 0) toLinkGoogleUser = true;
         worldSessionStarted = true;
     }
