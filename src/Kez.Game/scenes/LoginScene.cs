@@ -52,8 +52,8 @@ public static class LoginScene
         sky.SkyTopColor = new Color(0.07f, 0.09f, 0.2f);
         sky.SkyHorizonColor = new Color(0.78f, 0.48f, 0.36f);
         sky.Fog = FogMode.ExponentialSquared;
-        sky.FogColor = new Color(0.5f, 0.36f, 0.36f);
-        sky.FogDensity = 0.022f;
+        sky.FogColor = new Color(0.42f, 0.32f, 0.38f);
+        sky.FogDensity = 0.013f;
 
         var cam = rt.CreateObject("Main Camera");
         var camera = cam.AddComponent<Camera>();
@@ -71,9 +71,12 @@ public static class LoginScene
         sky.Sun = sun;
 
         var ground = rt.CreateObject("Ground");
-        var field = Heightfield.Hills(65, 160, 5, seed: 11);
+        // Flat where the viewer stands, rolling hills further out.
+        var hillsFar = Heightfield.Hills(65, 160, 7, seed: 11);
+        var field = Heightfield.FromFunction(65, 160, 160, (x, z) =>
+            hillsFar.SampleHeight(x, z) * MathX.Clamp01((z - 24f) / 40f));
         ground.Transform.Position = new Vector3(-80, -1.2f, -20);
-        ground.AddComponent<MeshRenderer>().Mesh = Mesh.Terrain(field, (h, flat) => h > 3.2f ? new Color(0.34f, 0.36f, 0.3f) : new Color(0.22f, 0.34f, 0.2f));
+        ground.AddComponent<MeshRenderer>().Mesh = Mesh.Terrain(field, (h, flat) => h > 4.5f ? new Color(0.3f, 0.33f, 0.27f) : new Color(0.22f, 0.34f, 0.2f));
 
         // Far hills and a few trees under the dusk sky.
         var hills = rt.CreateObject("Hills");

@@ -44,25 +44,27 @@ public sealed class LoginFigure
 
         var manArmor = manBody.BodyConnector.CreateChild("manArmor");
         var mArmor = manArmor.CreateChild("armor_1");
-        Part(mArmor, "Plate", PrimitiveShape.Cube, new Vector3(0, -0.04f, 0.01f), new Vector3(0.44f, 0.42f, 0.27f), Iron);
-        Part(mArmor, "Collar", PrimitiveShape.Cube, new Vector3(0, 0.17f, 0.01f), new Vector3(0.48f, 0.06f, 0.29f), GoldMetal);
-        Part(mArmor, "Tasset", PrimitiveShape.Cube, new Vector3(0, -0.3f, 0.01f), new Vector3(0.4f, 0.14f, 0.26f), Leather);
+        Part(mArmor, "Plate", PrimitiveShape.Capsule, new Vector3(0, -0.06f, 0.01f), new Vector3(0.4f, 0.2f, 0.26f), Iron);
+        Part(mArmor, "Pauldrons", PrimitiveShape.Capsule, new Vector3(0, 0.12f, 0.0f), new Vector3(0.16f, 0.3f, 0.16f), GoldMetal, new Vector3(0, 0, 90));
+        Part(mArmor, "Tasset", PrimitiveShape.Cylinder, new Vector3(0, -0.3f, 0.01f), new Vector3(0.36f, 0.14f, 0.25f), Leather);
 
         var womanArmor = womanBody.BodyConnector.CreateChild("womanArmor");
         var dress = womanArmor.CreateChild("Armor_0");
-        Part(dress, "Bodice", PrimitiveShape.Cube, new Vector3(0, -0.05f, 0.005f), new Vector3(0.33f, 0.36f, 0.22f), new Color(0.5f, 0.22f, 0.45f));
+        Part(dress, "Bodice", PrimitiveShape.Capsule, new Vector3(0, -0.07f, 0.012f), new Vector3(0.34f, 0.19f, 0.31f), new Color(0.5f, 0.22f, 0.45f));
+        Part(dress, "Sash", PrimitiveShape.Cylinder, new Vector3(0, -0.25f, 0.005f), new Vector3(0.33f, 0.05f, 0.29f), GoldMetal);
         Part(dress, "Skirt", PrimitiveShape.Cylinder, new Vector3(0, -0.46f, 0), new Vector3(0.44f, 0.42f, 0.32f), new Color(0.44f, 0.18f, 0.4f));
         var wArmor = womanArmor.CreateChild("armor_1");
-        Part(wArmor, "Plate", PrimitiveShape.Cube, new Vector3(0, -0.05f, 0.01f), new Vector3(0.36f, 0.38f, 0.24f), Iron);
-        Part(wArmor, "Collar", PrimitiveShape.Cube, new Vector3(0, 0.14f, 0.01f), new Vector3(0.4f, 0.05f, 0.26f), GoldMetal);
+        Part(wArmor, "Plate", PrimitiveShape.Capsule, new Vector3(0, -0.07f, 0.012f), new Vector3(0.35f, 0.19f, 0.32f), Iron);
+        Part(wArmor, "Pauldrons", PrimitiveShape.Capsule, new Vector3(0, 0.1f, 0), new Vector3(0.13f, 0.25f, 0.13f), GoldMetal, new Vector3(0, 0, 90));
         Part(wArmor, "Skirt", PrimitiveShape.Cylinder, new Vector3(0, -0.4f, 0), new Vector3(0.4f, 0.3f, 0.3f), Leather);
 
         // Helmet, gloves and belt sit on whichever body is shown.
         var helmet = root.CreateChild("helmet");
         var h1 = helmet.CreateChild("helmet_1");
-        Part(h1, "Cap", PrimitiveShape.Sphere, new Vector3(0, 0.0f, 0), new Vector3(0.25f, 0.2f, 0.27f), Iron);
-        Part(h1, "Rim", PrimitiveShape.Cylinder, new Vector3(0, -0.05f, 0), new Vector3(0.28f, 0.03f, 0.29f), Iron);
-        Part(h1, "Crest", PrimitiveShape.Cube, new Vector3(0, 0.1f, -0.01f), new Vector3(0.035f, 0.08f, 0.24f), new Color(0.75f, 0.15f, 0.12f));
+        // An open helmet: the dome sits above the eyes, the rim is a brow band.
+        Part(h1, "Cap", PrimitiveShape.Sphere, new Vector3(0, 0.1f, -0.015f), new Vector3(0.27f, 0.2f, 0.28f), Iron);
+        Part(h1, "Rim", PrimitiveShape.Cylinder, new Vector3(0, 0.05f, -0.015f), new Vector3(0.285f, 0.022f, 0.3f), GoldMetal);
+        Part(h1, "Crest", PrimitiveShape.Cube, new Vector3(0, 0.2f, -0.03f), new Vector3(0.03f, 0.08f, 0.24f), new Color(0.75f, 0.15f, 0.12f));
 
         var gloves = root.CreateChild("gloves");
         var g1 = gloves.CreateChild("gloves_1");
@@ -110,21 +112,29 @@ public sealed class LoginFigure
 
     static void BuildWeapons(SceneObject slot)
     {
-        Blade(slot.CreateChild("sword_1"), 0.62f, Steel, Iron);
-        Blade(slot.CreateChild("sword_2"), 0.8f, new Color(0.7f, 0.82f, 1f), GoldMetal);
-        Blade(slot.CreateChild("sword_3"), 0.72f, GoldMetal, new Color(0.65f, 0.15f, 0.15f));
-        var axe = slot.CreateChild("axe_1");
+        Blade(Held(slot, "sword_1"), 0.62f, Steel, Iron);
+        Blade(Held(slot, "sword_2"), 0.8f, new Color(0.7f, 0.82f, 1f), GoldMetal);
+        Blade(Held(slot, "sword_3"), 0.72f, GoldMetal, new Color(0.65f, 0.15f, 0.15f));
+        var axe = Held(slot, "axe_1");
         Shaft(axe, 0.7f, Wood);
         Part(axe, "Head", PrimitiveShape.Cube, new Vector3(0, 0.08f, 0.55f), new Vector3(0.03f, 0.18f, 0.16f), Iron);
-        var mace = slot.CreateChild("mace_1");
+        var mace = Held(slot, "mace_1");
         Shaft(mace, 0.6f, Wood);
         Part(mace, "Head", PrimitiveShape.Sphere, new Vector3(0, 0, 0.56f), new Vector3(0.15f, 0.15f, 0.15f), Iron);
-        var pick = slot.CreateChild("pickaxe_1");
+        var pick = Held(slot, "pickaxe_1");
         Shaft(pick, 0.72f, Wood);
         Part(pick, "Head", PrimitiveShape.Cube, new Vector3(0, 0, 0.6f), new Vector3(0.04f, 0.42f, 0.05f), Iron);
-        var staff = slot.CreateChild("staff_1");
+        var staff = Held(slot, "staff_1");
         Shaft(staff, 1.3f, Wood, back: 0.45f);
         Part(staff, "Orb", PrimitiveShape.Sphere, new Vector3(0, 0, 0.9f), new Vector3(0.12f, 0.12f, 0.12f), new Color(0.45f, 0.8f, 1f));
+    }
+
+    /// <summary>A weapon model at rest: held along +Z and lowered so the tip points down in front of the feet.</summary>
+    static SceneObject Held(SceneObject slot, string name)
+    {
+        var held = slot.CreateChild(name).CreateChild("Held");
+        held.Transform.LocalEulerAngles = new Vector3(62, 0, 0);
+        return held;
     }
 
     static void Blade(SceneObject model, float length, Color blade, Color guard)
