@@ -15,6 +15,7 @@ public static class Program
         var sceneOption = new Option<string>("--scene") { Description = "The first scene to open.", DefaultValueFactory = _ => GameSetup.FirstScene };
         var framesOption = new Option<long>("--frames") { Description = "Exit after this many frames (0: run until the window closes)." };
         var screenshotOption = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this path (with --frames)." };
+        var shotScaleOption = new Option<int>("--screenshot-scale") { Description = "Make the --screenshot this whole multiple (1 to 4) of the window's size.", DefaultValueFactory = _ => 1 };
         var widthOption = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var heightOption = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
         var apiOption = new Option<string?>("--api") { Description = "Web API base address to use (e.g. https://host/api:); no local server is started." };
@@ -24,17 +25,19 @@ public static class Program
         root.Options.Add(sceneOption);
         root.Options.Add(framesOption);
         root.Options.Add(screenshotOption);
+        root.Options.Add(shotScaleOption);
         root.Options.Add(widthOption);
         root.Options.Add(heightOption);
         root.Options.Add(apiOption);
         root.Options.Add(dbOption);
         root.SetAction(parse => Run(
             parse.GetValue(sceneOption)!, parse.GetValue(framesOption), parse.GetValue(screenshotOption),
-            parse.GetValue(widthOption), parse.GetValue(heightOption), parse.GetValue(apiOption), parse.GetValue(dbOption)));
+            parse.GetValue(widthOption), parse.GetValue(heightOption), parse.GetValue(apiOption), parse.GetValue(dbOption),
+            parse.GetValue(shotScaleOption)));
         return root.Parse(args).Invoke();
     }
 
-    static int Run(string scene, long frames, string? screenshot, int width, int height, string? api, string? db)
+    static int Run(string scene, long frames, string? screenshot, int width, int height, string? api, string? db, int screenshotScale = 1)
     {
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
@@ -77,7 +80,7 @@ public static class Program
         {
             // Refuses a base address that is not HTTPS unless it is on loopback.
             if (WebApiEndpoint.Register(runtime, apiBase) is null) return 1;
-            var host = new WindowHost(new WindowOptions(width, height));
+            var host = new WindowHost(new WindowOptions(width, height) { ScreenshotScale = screenshotScale });
             var code = host.Run(runtime, () => runtime.Scenes.Load(scene), frames, screenshot);
             settings.Save();
             return code;

@@ -29,3 +29,19 @@ public class WorldDemoWindowTests
         Assert.True(warm > 20, $"no fire: {warm} warm pixels");
     }
 }
+
+public class ScaledCaptureWindowTests
+{
+    [Fact]
+    public void Screenshot_at_twice_the_window_size_is_drawn_at_that_resolution()
+    {
+        var r = DesktopRunner.Run("--scene worlddemo --frames 8 --width 640 --height 360 --screenshot-scale 2");
+        Assert.True(r.ExitCode == 0, r.Output);
+        var png = PngImage.Load(r.Screenshot);
+        Assert.Equal(1280, png.Width);
+        Assert.Equal(720, png.Height);
+        Assert.True(png.DistinctColours() > 500, "the capture looks blank");
+        var (sr, _, sb, _) = png[640, 10];
+        Assert.True(sb > sr + 20, "sky on top, the right way up");
+    }
+}

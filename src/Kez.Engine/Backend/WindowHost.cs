@@ -6,7 +6,11 @@ using GamepadAxis = Kez.Engine.Input.GamepadAxis;
 
 namespace Kez.Engine.Backend;
 
-public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Kez 2", int TargetFps = 60);
+public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Kez 2", int TargetFps = 60)
+{
+    /// <summary>The last-frame screenshot is this whole multiple of the window's size.</summary>
+    public int ScreenshotScale { get; init; } = 1;
+}
 
 /// <summary>A pass of drawing in the window, run in order after the frame's LateUpdate.</summary>
 internal interface IDrawPass
@@ -75,7 +79,12 @@ public sealed class WindowHost
                 var saved = shotScale > 1 ? ScaledCapture.Save(runtime, passes, worldPass, shotScale, shotPath, runtime.Log) : SaveScreen(shotPath, runtime.Log);
                 shotDone?.Invoke(saved);
             }
-            if (last && screenshotPath is not null && !SaveScreen(screenshotPath, runtime.Log)) exitCode = 3;
+            if (last && screenshotPath is not null)
+            {
+                var scale = Math.Clamp(options.ScreenshotScale, 1, Rendering.ScreenCapture.MaxScale);
+                var ok = scale > 1 ? ScaledCapture.Save(runtime, passes, worldPass, scale, screenshotPath, runtime.Log) : SaveScreen(screenshotPath, runtime.Log);
+                if (!ok) exitCode = 3;
+            }
             Raylib.EndDrawing();
             runtime.FinishFrame();
             if (last) break;

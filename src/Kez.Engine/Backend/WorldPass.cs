@@ -83,8 +83,9 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         var h = TargetHeight > 0 ? TargetHeight : Raylib.GetScreenHeight();
         ApplyQuality(world.Quality);
 
+        // Render targets do not nest: a capture (drawing into its own target) reuses this frame's views.
         var cams = world.Cameras;
-        for (var i = 0; i < cams.Count; i++)
+        for (var i = 0; i < cams.Count && TargetWidth == 0; i++)
         {
             var c = cams[i];
             if (c.TargetTexture is not { } tex || !c.IsActiveAndEnabled) continue;
