@@ -67,21 +67,22 @@ public static class WorldUiPiece
         (menu.newoputPanel, menu.newoputText) = Floating(hud, "NewOput", new Vector2(0, 140), new Color(0.6f, 0.9f, 1f));
         (menu.newmoneyPanel, menu.newmoneyText) = Floating(hud, "NewMoney", new Vector2(0, 180), UiArt.Gold);
 
-        // Action buttons at the bottom right: the bag, the pick-up, and the first item and skill buttons.
-        Button(hud, "InventarButton", BottomRight, new Vector2(-16, 16), new Vector2(120, 52), s.sprites[0], L("Сумка"), menu.inventarVis, 20);
+        // Action buttons at the bottom right, around the jump button of the touch controls: the bag above
+        // it, the pick-up, item and skill buttons to its left.
+        Button(hud, "InventarButton", BottomRight, new Vector2(-16, 186), new Vector2(120, 48), s.sprites[0], L("Сумка"), menu.inventarVis, 20);
         // Its action, taking the item in reach, comes with the world's items.
-        var take = Button(hud, "TakethingButton", BottomRight, new Vector2(-16, 80), new Vector2(120, 52), s.sprites[1], L("Взять"), null, 20);
+        var take = Button(hud, "TakethingButton", BottomRight, new Vector2(-184, 110), new Vector2(120, 52), s.sprites[1], L("Взять"), null, 20);
         menu.TakethingButton = take.SceneObject;
         menu.TakethingButton.SetActive(false);
 
-        var hot = Rect(hud, "HotButton1", BottomRight, new Vector2(-150, 16), new Vector2(64, 64));
+        var hot = Rect(hud, "HotButton1", BottomRight, new Vector2(-184, 24), new Vector2(64, 64));
         Image(hot, s.sprites[13], sliced: true);
         hot.SceneObject.AddComponent<Button>();
         menu.HotButton1 = hot.SceneObject;
         menu.HotButton1Image = Image(Fill(hot.SceneObject, "Image", 6), null);
         menu.HotButton1.SetActive(false);
 
-        var skill = Rect(hud, "SkillButton1", BottomRight, new Vector2(-224, 16), new Vector2(64, 64));
+        var skill = Rect(hud, "SkillButton1", BottomRight, new Vector2(-258, 24), new Vector2(64, 64));
         Image(skill, s.sprites[13], sliced: true);
         skill.SceneObject.AddComponent<Button>();
         menu.SkillButton1 = skill.SceneObject;

@@ -12,7 +12,7 @@ public static class UiArt
 {
     public static readonly Color Gold = new(0.95f, 0.78f, 0.3f);
     public static readonly Color Parchment = new(0.96f, 0.92f, 0.82f);
-    public static readonly Color PanelFill = new(0.09f, 0.07f, 0.06f, 0.92f);
+    public static readonly Color PanelFill = new(0.09f, 0.07f, 0.06f, 0.97f);
     public static readonly Color PanelEdge = new(0.72f, 0.56f, 0.3f);
 
     /// <summary>Every picture in index order (entry 4 the panel background, 5 and 7 the point markers).</summary>

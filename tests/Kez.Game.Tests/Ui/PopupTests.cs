@@ -41,6 +41,15 @@ public sealed class PopupTests : WorldUiTest
         Assert.Same(Menu.cursor, Kez.Engine.UI.UiSystem.Of(Rt).Cursor.Picture);
     }
 
+    [Fact]
+    public void A_new_world_scene_lets_the_server_show_one_popup_again()
+    {
+        Rt.Settings.SetInt("view_popup", 1);
+        WorldUiPiece.Build(new WorldSceneContext(Rt, "l1"));
+        Host.Step();
+        Assert.False(Rt.Settings.HasKey("view_popup"));
+    }
+
     [Theory]
     [InlineData("ok", true, false, false, false)]
     [InlineData("yesno", false, true, false, false)]
