@@ -65,6 +65,9 @@ public sealed class NewPlayerTests : EngineTest, IClassFixture<TestServer>
         login.SubmitButton();
         StepUntil(Started);
 
+        // Both bundle start-ups ran as part of the session start.
+        Assert.True(Logged(LogLevel.Info, "remoteSwords.Count = "));
+        Assert.True(Logged(LogLevel.Info, "remoteSprites.Count = "));
         var panel = StatusPlayer.all!;
         Assert.Equal(1, panel.Record.level);
         Assert.Equal("1", Line("levelValue").Value);

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Kez.Engine;
 using Kez.Game.Player;
 using Kez.Game.Ui;
+using Kez.Game.World;
 
 namespace Kez.Game.Session.Api;
 
@@ -53,12 +54,15 @@ public sealed partial class Remote
         userinfo = player?.GetComponent<StatusPlayer>() ?? StatusPlayer.all;
         // The item parameters load first, before the translations.
         yield return LoadLocalization();
-        // The first bundle start-up runs here, before the character.
+        // A world entered without a bundle list (no login before it) has no bundles to start.
+        var bundles = BundlesStarter.instance is { } b && b.Runtime == Runtime && BundlesManager.bundles.Count > 0 ? b : null;
+        if (bundles is not null) yield return bundles.BundlesStartFirst();
         yield return LoadUser();
         // Then the figure's appearance and the bag, and the worn models slot by slot.
         PlaceAtStoredPosition();
-        // Then the bag's slots, the world items, the monsters, the plants, the second bundle start-up and,
-        // for a player who has not seen it, the help.
+        // Then the bag's slots, the world items, the monsters and the plants.
+        if (bundles is not null) yield return bundles.BundlesStartSecond();
+        // Then, for a player who has not seen it, the help.
         if (Settings.GetString("googleUser_id", "").Length > 0) toLinkGoogleUser = true;
         worldSessionStarted = true;
     }
