@@ -188,8 +188,8 @@ public sealed class LoginFigureSlots : Component
     protected override void LateUpdate()
     {
         HumanoidBody? shown = null;
-        foreach (var c in SceneObject.Children)
-            if (c.ActiveSelf && c.GetComponent<HumanoidBody>() is { } b) { shown = b; break; }
+        for (var i = 0; i < SceneObject.ChildCount; i++)
+            if (SceneObject.GetChild(i) is { ActiveSelf: true } c && c.GetComponent<HumanoidBody>() is { } b) { shown = b; break; }
         if (shown is null || shown == followed) return;
         followed = shown;
         Follow(Helmet, shown.HeadConnector);

@@ -248,4 +248,20 @@ public class LoginScreenTests : EngineTest
         Assert.Equal("s1", Rt.Settings.GetString("LastLoginSess"));
         Assert.True(login.LobbyNextButton.ActiveSelf);
     }
+
+    [Fact]
+    public void Steady_frames_of_the_screen_allocate_nothing()
+    {
+        var login = Open(s =>
+        {
+            s.SetString("LastLoginSess", "s1");
+            s.SetString("LastLoginName", "hero1");
+            s.SetString("LastLogin_sword", "sword_1");
+        });
+        login.loadingBar!.SetActive(true);
+        Host.StepFrames(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.StepFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
