@@ -15,14 +15,22 @@ public static class WorldUiPiece
 {
     public const float ReferenceWidth = 1280, ReferenceHeight = 720;
 
-    public static void Build(WorldSceneContext c)
+    /// <summary>The popup dialog draws above the HUD and windows that any piece adds, below the screen covers.</summary>
+    public const int CanvasOrder = 10, PopupCanvasOrder = 50;
+
+    static Canvas NewCanvas(EngineRuntime rt, string name, int order)
     {
-        var rt = c.Runtime;
-        var canvas = Canvas.Create(rt, "Canvas", sortOrder: 10);
+        var canvas = Canvas.Create(rt, name, order);
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = new Vector2(ReferenceWidth, ReferenceHeight);
         canvas.MatchWidthOrHeight = 0.5f;
-        var root = canvas.SceneObject;
+        return canvas;
+    }
+
+    public static void Build(WorldSceneContext c)
+    {
+        var rt = c.Runtime;
+        var root = NewCanvas(rt, "Canvas", CanvasOrder).SceneObject;
         root.AddComponent<CanvasController>();
 
         var sprites = root.AddComponent<SpritesManager>();
@@ -35,7 +43,7 @@ public static class WorldUiPiece
         BuildHud(root, menu, sprites);
         BuildPanels(root, menu, sprites);
         BuildWindow(root, sprites);
-        BuildPopup(root, menu, sprites);
+        BuildPopup(NewCanvas(rt, "PopupCanvas", PopupCanvasOrder).SceneObject, menu, sprites);
     }
 
     static Sprite? Pick(SpritesManager s, string name) => Array.Find(s.sprites, p => p.Name == name);

@@ -66,7 +66,15 @@ public sealed class WorldFrame : IWorldFrame
         return true;
     }
 
-    static string Shorten(string name) => name.Length <= 40 ? name : name[..40] + "…";
+    /// <summary>A field name fit for the log: at most 40 characters, control characters replaced.</summary>
+    static string Shorten(string name)
+    {
+        var cut = name.Length <= 40 ? name : name[..40] + "…";
+        return string.Create(cut.Length, cut, static (span, s) =>
+        {
+            for (var i = 0; i < s.Length; i++) span[i] = char.IsControl(s[i]) ? '?' : s[i];
+        });
+    }
 }
 
 /// <summary>Puts the world frame in front of every world command.</summary>

@@ -96,11 +96,11 @@ public sealed class PopupTests : WorldUiTest
         Assert.Equal(money, Menu.last_popupMoney);
         if (!row) return;
         Assert.True(Shown(Menu.popupMoneyText));
-        Assert.Equal(gold.Length > 0, Shown(Find("/Canvas/PopupPanel/Dialog/Money/Gold")));
-        Assert.Equal(silver.Length > 0, Shown(Find("/Canvas/PopupPanel/Dialog/Money/Silver")));
-        if (gold.Length > 0) Assert.Equal(gold, TextOf("/Canvas/PopupPanel/Dialog/Money/Gold").Value);
-        if (silver.Length > 0) Assert.Equal(silver, TextOf("/Canvas/PopupPanel/Dialog/Money/Silver").Value);
-        Assert.Equal(copper, TextOf("/Canvas/PopupPanel/Dialog/Money/Copper").Value);
+        Assert.Equal(gold.Length > 0, Shown(Find("/PopupCanvas/PopupPanel/Dialog/Money/Gold")));
+        Assert.Equal(silver.Length > 0, Shown(Find("/PopupCanvas/PopupPanel/Dialog/Money/Silver")));
+        if (gold.Length > 0) Assert.Equal(gold, TextOf("/PopupCanvas/PopupPanel/Dialog/Money/Gold").Value);
+        if (silver.Length > 0) Assert.Equal(silver, TextOf("/PopupCanvas/PopupPanel/Dialog/Money/Silver").Value);
+        Assert.Equal(copper, TextOf("/PopupCanvas/PopupPanel/Dialog/Money/Copper").Value);
     }
 
     [Fact]
@@ -123,13 +123,13 @@ public sealed class PopupTests : WorldUiTest
     public void A_slider_popup_with_a_range_sets_the_limits_and_starts_at_the_minimum()
     {
         Menu.ShowPopup("torazdel", "slider", true, "Меч", "Сколько?", 0, 77, null, [2, 9]);
-        var slider = Find("/Canvas/PopupPanel/Dialog/SliderBlock/Slider").GetComponent<Slider>()!;
+        var slider = Find("/PopupCanvas/PopupPanel/Dialog/SliderBlock/Slider").GetComponent<Slider>()!;
         Assert.Equal(2f, slider.MinValue);
         Assert.Equal(9f, slider.MaxValue);
         Assert.Equal(2f, slider.Value);
-        Assert.Equal("2", TextOf("/Canvas/PopupPanel/Dialog/SliderBlock/SliderMinText").Value);
-        Assert.Equal("9", TextOf("/Canvas/PopupPanel/Dialog/SliderBlock/SliderMaxText").Value);
-        Assert.Equal("2", TextOf("/Canvas/PopupPanel/Dialog/SliderBlock/SliderText").Value);
+        Assert.Equal("2", TextOf("/PopupCanvas/PopupPanel/Dialog/SliderBlock/SliderMinText").Value);
+        Assert.Equal("9", TextOf("/PopupCanvas/PopupPanel/Dialog/SliderBlock/SliderMaxText").Value);
+        Assert.Equal("2", TextOf("/PopupCanvas/PopupPanel/Dialog/SliderBlock/SliderText").Value);
         Assert.Equal([2, 9], Menu.last_slider_data);
         Assert.Equal(2, Menu.last_slider_value);
 
@@ -147,7 +147,7 @@ public sealed class PopupTests : WorldUiTest
     {
         Menu.ShowPopup("torazdel", "slider", true, "Меч", "Сколько?", 0, 77, null, [1, 4]);
         Menu.ShowPopup("torazdel", "slider", true, "Меч", "Сколько?", 0, 77, null, range);
-        var slider = Find("/Canvas/PopupPanel/Dialog/SliderBlock/Slider").GetComponent<Slider>()!;
+        var slider = Find("/PopupCanvas/PopupPanel/Dialog/SliderBlock/Slider").GetComponent<Slider>()!;
         Assert.True(Shown(Menu.popupSlider));
         Assert.True(Shown(Menu.popupButtonsYesNo));
         Assert.Equal(4f, slider.MaxValue);
@@ -184,7 +184,7 @@ public sealed class PopupTests : WorldUiTest
     public void Ok_answers_and_closes()
     {
         Menu.ShowPopup("message", "ok", false, "Внимание:", "Готово", 0);
-        Click("/Canvas/PopupPanel/Dialog/ButtonsOk/Ok");
+        Click("/PopupCanvas/PopupPanel/Dialog/ButtonsOk/Ok");
         Assert.False(Shown(Menu.popupPanel));
         Assert.False(Rt.Settings.HasKey("popup_type"));
         Assert.False(Rt.Settings.HasKey("popup_data_id"));
@@ -196,7 +196,7 @@ public sealed class PopupTests : WorldUiTest
     public void Yes_and_no_both_close_the_dialog(string button)
     {
         Menu.ShowPopup("exit", "yesno", false, "Выход", "Выйти?", 0);
-        Click("/Canvas/PopupPanel/Dialog/ButtonsYesNo/" + button);
+        Click("/PopupCanvas/PopupPanel/Dialog/ButtonsYesNo/" + button);
         Assert.False(Shown(Menu.popupPanel));
         Assert.False(Rt.Settings.HasKey("popup_type"));
     }
@@ -205,7 +205,7 @@ public sealed class PopupTests : WorldUiTest
     public void A_named_answer_forgets_the_popup_even_when_the_dialog_was_hidden()
     {
         Menu.ShowPopup("chest", "names", true, "Сундук", "Взять?", 0, 9, ["В инвентарь"]);
-        Click("/Canvas/PopupPanel/Dialog/ButtonsNames/Button1");
+        Click("/PopupCanvas/PopupPanel/Dialog/ButtonsNames/Button1");
         Assert.False(Shown(Menu.popupPanel));
         Assert.False(Rt.Settings.HasKey("popup_type"));
 
@@ -222,7 +222,7 @@ public sealed class PopupTests : WorldUiTest
         Assert.Equal("left_behind", Rt.Settings.GetString("popup_type"));
 
         Menu.ShowPopup("chest", "names", true, "Сундук", "Взять?", 0, 9, ["В инвентарь"]);
-        Click("/Canvas/PopupPanel/Dialog/CloseButton");
+        Click("/PopupCanvas/PopupPanel/Dialog/CloseButton");
         Assert.False(Shown(Menu.popupPanel));
         Assert.False(Rt.Settings.HasKey("popup_type"));
     }
