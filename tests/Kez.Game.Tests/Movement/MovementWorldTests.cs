@@ -1,0 +1,63 @@
+using System.Numerics;
+using Kez.Engine.Input;
+using Kez.Engine.Physics;
+using Kez.Engine.Rendering;
+using Kez.Engine.Tests;
+using Kez.Game.Player;
+using Kez.Game.Scenes;
+using Kez.Game.World;
+
+namespace Kez.Game.Tests.Movement;
+
+/// <summary>The world scene's own ground, scenery, figure and camera, walked with the keyboard.</summary>
+public class MovementWorldTests : EngineTest
+{
+    readonly Kez.Engine.SceneObject figure;
+
+    public MovementWorldTests()
+    {
+        MovementPiece.Build(new WorldSceneContext(Rt, WorldScene.Name));
+        figure = Rt.FindWithTag("Player")!;
+        Host.StepFrames(10);
+    }
+
+    Vector3 Position => figure.Transform.Position;
+
+    [Fact]
+    public void TheFigureStandsOnTheStartMeadowWithTheCameraBehindIt()
+    {
+        Assert.True(figure.GetComponent<CharacterController>()!.IsGrounded);
+        Assert.InRange(Position.Y, -0.05f, 0.05f);
+        var cam = Camera.Main(Rt)!;
+        Assert.True(cam.Transform.Position.Z < Position.Z - 3f);
+        Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.UnitZ) > 0.9f);
+        Assert.NotNull(Rt.FindFirst<HeightfieldCollider>());
+        Assert.NotNull(Rt.Find("/TouchControls/Joystick"));
+    }
+
+    [Fact]
+    public void WalkingLeftStopsAtTheFence()
+    {
+        Host.Input.SetKey(Key.A, true);
+        Host.StepSeconds(5f);
+        Assert.InRange(Position.X, -9f + LocalFigure.CapsuleRadius, -8f);
+        Assert.True(figure.GetComponent<CharacterController>()!.IsGrounded);
+    }
+
+    [Fact]
+    public void RunningFarKeepsTheFigureOnTheGroundWithTheCameraBehind()
+    {
+        // Up the slope beyond the meadow, to the left of the boulder.
+        Host.Input.SetKey(Key.W, true);
+        Host.Input.SetKey(Key.A, true);
+        Host.StepSeconds(0.3f);
+        Host.Input.SetKey(Key.A, false);
+        Host.StepSeconds(12f);
+        var p = Position;
+        Assert.True(p.Z > 40f, $"at {p}");
+        var ground = Rt.FindFirst<HeightfieldCollider>()!.SampleHeight(p);
+        Assert.True(MathF.Abs(p.Y - ground) < 0.1f || p.Y > ground, $"at {p} over ground {ground}");
+        var cam = Camera.Main(Rt)!.Transform.Position;
+        Assert.True(Vector3.Distance(cam, p) < 9f, $"camera at {cam}, figure at {p}");
+    }
+}
