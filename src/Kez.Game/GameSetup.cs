@@ -21,6 +21,7 @@ public static class GameSetup
         runtime.Scenes.Register(BundlePreviewScene.Name, BundlePreviewScene.Build);
         runtime.Scenes.Register(UiPreviewScene.Name, UiPreviewScene.Build);
         runtime.Scenes.Register(WorldDemoScene.Name, WorldDemoScene.Build);
+        runtime.Scenes.Register(GroundPreviewScene.Name, GroundPreviewScene.Build);
         Session.Api.WebApiEndpoint.Register(runtime);
     }
 }

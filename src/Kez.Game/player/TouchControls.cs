@@ -14,6 +14,9 @@ public static class TouchControls
     public const string CanvasName = "TouchControls";
     public const float StickSize = 190f, KnobSize = 84f, JumpSize = 112f;
 
+    /// <summary>The jump button's gap to the right and bottom edges: above the purse and bag of the interface.</summary>
+    public const float JumpRight = 40f, JumpBottom = 170f;
+
     public static Canvas Build(EngineRuntime rt, PlayerController controller)
     {
         var canvas = Canvas.Create(rt, CanvasName, sortOrder: 5);
@@ -43,7 +46,7 @@ public static class TouchControls
         var jrt = jump.AddComponent<RectTransform>();
         jrt.AnchorMin = jrt.AnchorMax = new Vector2(1, 0);
         jrt.SizeDelta = new Vector2(JumpSize, JumpSize);
-        jrt.AnchoredPosition = new Vector2(-60 - JumpSize / 2, 56 + JumpSize / 2);
+        jrt.AnchoredPosition = new Vector2(-JumpRight - JumpSize / 2, JumpBottom + JumpSize / 2);
         jump.AddComponent<Image>().Sprite = JumpPicture(128);
         // A jump goes off when the finger lands, not when it lifts.
         jump.AddComponent<EventTrigger>().Add(EventTriggerType.PointerDown, _ => controller.Jump());

@@ -17,8 +17,25 @@ public sealed class TerrainShape
     public const float SpawnRadius = 10f;
 
     /// <summary>Where the lake lies: in view ahead and to the right of a figure starting at the origin.</summary>
-    public static readonly Vector2 LakeCentre = new(34f, 62f);
-    public const float LakeRadius = 24f;
+    public static readonly Vector2 LakeCentre = new(24f, 50f);
+    public const float LakeRadius = 22f;
+
+    /// <summary>The deepest ground of the lake, about waist-deep under the surface.</summary>
+    public const float LakeFloor = WaterLevel - 0.85f;
+
+    /// <summary>A footpath from the start meadow down to the lake's shore, where the pier begins.</summary>
+    public static Vector2 PathStart => new(0f, 3f);
+    public static Vector2 PathEnd => LakeCentre - Vector2.Normalize(LakeCentre) * (LakeRadius * 0.95f);
+    public const float PathHalfWidth = 1.6f;
+
+    /// <summary>Distance from a point to the footpath's middle line.</summary>
+    public static float DistanceToPath(float x, float z)
+    {
+        var a = PathStart;
+        var ab = PathEnd - a;
+        var t = Math.Clamp(Vector2.Dot(new Vector2(x, z) - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(new Vector2(x, z), a + ab * t);
+    }
 
     /// <summary>The respawn point of the world (a fallen or defeated figure returns there) and its plateau height.</summary>
     public static readonly Vector2 TownCentre = new(-620f, -132f);
@@ -119,13 +136,18 @@ public sealed class TerrainShape
         var n = Fbm(x * 0.012f, z * 0.012f, 5);
         var wild = SmoothStep(20f, 180f, fromSpawn);
         var hills = n * (4f + 22f * wild) + Ridge(x * 0.004f, z * 0.004f) * 30f * wild;
-        var h = hills;
+        // Valleys level out above the water: the lake is the only water, so no dry ground lies below it.
+        var h = SmoothMax(hills, WaterLevel + 0.6f, 1.5f);
 
         // The lake: a round basin that sinks below the water with a soft shore.
         var toLake = Vector2.Distance(new Vector2(x, z), LakeCentre);
         var lakeWobble = 1f + 0.18f * Fbm(x * 0.05f + 11f, z * 0.05f - 7f, 2);
-        var inLake = 1f - SmoothStep(LakeRadius * 0.45f * lakeWobble, LakeRadius * 1.25f * lakeWobble, toLake);
-        h = Lerp(h, -4.5f, inLake);
+        // Low, open shores around it, so the water shows from the start meadow.
+        var shore = 1f - SmoothStep(LakeRadius * 1.1f, LakeRadius * 2.2f, toLake);
+        h = Lerp(h, MathF.Min(h, 0.4f) * 0.5f, shore);
+        var inLake = 1f - SmoothStep(LakeRadius * 0.35f * lakeWobble, LakeRadius * 1.15f * lakeWobble, toLake);
+        // Shallow enough to wade: the figure is never under the water.
+        h = Lerp(h, LakeFloor, inLake);
 
         // The start meadow: flat at 0, blending into the hills.
         var meadow = 1f - SmoothStep(SpawnRadius, SpawnRadius + 22f, fromSpawn);
@@ -192,6 +214,12 @@ public sealed class TerrainShape
     }
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    static float SmoothMax(float a, float b, float k)
+    {
+        var t = Math.Clamp(0.5f + 0.5f * (a - b) / k, 0f, 1f);
+        return Lerp(b, a, t) + k * t * (1f - t);
+    }
 
     static float SmoothStep(float edge0, float edge1, float v)
     {

@@ -80,6 +80,7 @@ public static class WorldGround
     static readonly Color GrassB = new(0.46f, 0.58f, 0.24f);
     static readonly Color Meadow = new(0.4f, 0.6f, 0.24f);
     static readonly Color Rock = new(0.46f, 0.43f, 0.4f);
+    static readonly Color Path = new(0.55f, 0.46f, 0.32f);
     static readonly Color HighRock = new(0.6f, 0.58f, 0.56f);
 
     static Color GroundColour(float x, float z, float h, float flatness)
@@ -89,6 +90,9 @@ public static class WorldGround
         var c = Color.Lerp(GrassA, GrassB, MathX.Clamp01(patch * 0.8f + fine * 0.3f));
         var fromStart = MathF.Sqrt(x * x + z * z);
         c = Color.Lerp(Meadow, c, MathX.InverseLerp(6f, 30f, fromStart));
+
+        var path = TerrainShape.DistanceToPath(x, z) + (fine - 0.5f) * 0.6f;
+        c = Color.Lerp(Path, c, MathX.InverseLerp(TerrainShape.PathHalfWidth * 0.6f, TerrainShape.PathHalfWidth * 1.4f, path));
 
         var wl = TerrainShape.WaterLevel;
         if (h < wl + 0.9f) c = Color.Lerp(Sand, c, MathX.InverseLerp(wl + 0.3f, wl + 0.9f, h));
@@ -202,11 +206,16 @@ public static class WorldGround
             }
             case PropKind.Pier:
             {
-                // Deck on posts; the deck's top is the pier's position.
-                b.AddBox(Matrix4x4.CreateTranslation(0, -s.Y / 2, 0) * place, s, Planks);
+                // Planks across two beams on posts; the deck's top is the pier's position.
+                const float plank = 0.28f, gap = 0.04f, thick = 0.07f;
+                var n = 0;
+                for (var z = -s.Z / 2 + plank / 2; z < s.Z / 2; z += plank + gap, n++)
+                    b.AddBox(Matrix4x4.CreateTranslation(0, -thick / 2, z) * place, new Vector3(s.X, thick, plank), n % 3 == 1 ? DarkPlanks : Planks);
+                for (var side = -1; side <= 1; side += 2)
+                    b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.3f), -thick - 0.09f, 0) * place, new Vector3(0.16f, 0.18f, s.Z), DarkPlanks);
                 for (var z = -s.Z / 2 + 0.6f; z < s.Z / 2; z += 2.4f)
                 for (var side = -1; side <= 1; side += 2)
-                    b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.15f), -1.2f, z) * place, new Vector3(0.22f, 2.2f, 0.22f), DarkPlanks);
+                    b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.3f), -1.3f, z) * place, new Vector3(0.2f, 2.3f, 0.2f), DarkPlanks);
                 Solid<BoxCollider>(rt, parent, "Pier", p.Position, c => { c.Size = s; c.Center = new Vector3(0, -s.Y / 2, 0); }, p.Yaw, "wood");
                 break;
             }

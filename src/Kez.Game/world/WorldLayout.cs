@@ -35,9 +35,9 @@ public static class WorldLayout
         props.Add(new(PropKind.Rock, OnGround(g, -2.6f, 14.8f), 75f, new Vector3(1.2f, 0.8f, 1.1f)));
 
         // Crates by the path to the right: two on the ground, one on top.
-        props.Add(new(PropKind.Crate, OnGround(g, 4.2f, 7f), 8f, new Vector3(1f, 1f, 1f)));
-        props.Add(new(PropKind.Crate, OnGround(g, 5.3f, 7.3f), -12f, new Vector3(1f, 1f, 1f)));
-        props.Add(new(PropKind.Crate, OnGround(g, 4.75f, 7.15f) + new Vector3(0, 1f, 0), 30f, new Vector3(0.9f, 0.9f, 0.9f)));
+        props.Add(new(PropKind.Crate, OnGround(g, 6.6f, 4.6f), 8f, new Vector3(1f, 1f, 1f)));
+        props.Add(new(PropKind.Crate, OnGround(g, 7.7f, 4.9f), -12f, new Vector3(1f, 1f, 1f)));
+        props.Add(new(PropKind.Crate, OnGround(g, 7.15f, 4.75f) + new Vector3(0, 1f, 0), 30f, new Vector3(0.9f, 0.9f, 0.9f)));
 
         // A fence along the left side of the meadow.
         const float x = -9f, z0 = -4f, z1 = 20f, step = 3f;
@@ -53,8 +53,8 @@ public static class WorldLayout
         // A few trees framing the meadow.
         (float X, float Z, PropKind Kind, float Size)[] trees =
         [
-            (8.5f, 15f, PropKind.BroadTree, 1.1f), (-13f, 9f, PropKind.Pine, 1.2f), (-12f, 24f, PropKind.Pine, 1.0f),
-            (13f, 24f, PropKind.BroadTree, 1.3f), (-6f, 30f, PropKind.BroadTree, 1.0f), (11f, -6f, PropKind.Pine, 1.1f),
+            (9.5f, 9f, PropKind.BroadTree, 1.1f), (-13f, 9f, PropKind.Pine, 1.2f), (-12f, 24f, PropKind.Pine, 1.0f),
+            (18f, 22f, PropKind.BroadTree, 1.3f), (-6f, 30f, PropKind.BroadTree, 1.0f), (11f, -6f, PropKind.Pine, 1.1f),
             (-15f, -8f, PropKind.BroadTree, 1.2f), (17f, 6f, PropKind.Pine, 1.3f),
         ];
         foreach (var t in trees)
@@ -102,6 +102,7 @@ public static class WorldLayout
             var h = g.HeightAt(x, z);
             if (h < TerrainShape.WaterLevel + 0.6f || g.SlopeAt(x, z) > 28f) continue;
             if (Vector2.Distance(new Vector2(x, z), new Vector2(pier.Position.X, pier.Position.Z)) < pier.Size.Z / 2 + 4f) continue;
+            if (TerrainShape.DistanceToPath(x, z) < TerrainShape.PathHalfWidth + 2.5f) continue;
 
             // Woods grow in patches: denser where a slow wave is high, sparse in the open.
             var patch = 0.5f + 0.5f * MathF.Sin(x * 0.045f + 1.3f) * MathF.Cos(z * 0.038f - 0.4f);

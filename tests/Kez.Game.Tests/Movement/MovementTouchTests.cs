@@ -9,7 +9,7 @@ public class MovementTouchTests : MovementTestBase
 {
     // Centres of the stick and the jump button on a 1280 × 720 window (pixels from the top left).
     static readonly Vector2 Stick = new(40 + TouchControls.StickSize / 2, 720 - 40 - TouchControls.StickSize / 2);
-    static readonly Vector2 JumpButton = new(1280 - 60 - TouchControls.JumpSize / 2, 720 - 56 - TouchControls.JumpSize / 2);
+    static readonly Vector2 JumpButton = new(1280 - TouchControls.JumpRight - TouchControls.JumpSize / 2, 720 - TouchControls.JumpBottom - TouchControls.JumpSize / 2);
 
     public MovementTouchTests()
     {

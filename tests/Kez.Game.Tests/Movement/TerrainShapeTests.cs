@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kez.Game.World;
 
 namespace Kez.Game.Tests.Movement;
@@ -22,7 +23,13 @@ public class TerrainShapeTests
     [Fact]
     public void TheWorldHasHillsAWaterLakeAndARimAroundIt()
     {
-        Assert.True(Shape.HeightAt(TerrainShape.LakeCentre.X, TerrainShape.LakeCentre.Y) < TerrainShape.WaterLevel - 2f);
+        // A lake to wade in: under the water but never over a figure's head.
+        Assert.InRange(Shape.HeightAt(TerrainShape.LakeCentre.X, TerrainShape.LakeCentre.Y), TerrainShape.WaterLevel - 1f, TerrainShape.WaterLevel - 0.5f);
+        Assert.True(Shape.MinHeight >= TerrainShape.LakeFloor - 0.01f);
+        for (var x = -300f; x <= 200f; x += 5f)
+        for (var z = -300f; z <= 300f; z += 5f)
+            if (Vector2.Distance(new Vector2(x, z), TerrainShape.LakeCentre) > TerrainShape.LakeRadius * 1.3f)
+                Assert.False(Shape.IsUnderWater(x, z), $"dry ground under the water level at {x}, {z}");
         Assert.True(Shape.IsUnderWater(TerrainShape.LakeCentre.X, TerrainShape.LakeCentre.Y));
         Assert.False(Shape.IsUnderWater(0, 0));
 
