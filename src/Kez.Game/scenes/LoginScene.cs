@@ -277,9 +277,9 @@ public static class LoginScene
         login.optionsPanel = panel;
         w.Label(Place(box, "Header", 0, 14, 720, 36), "{Настройки}", 25, Gold, TextAnchor.MiddleCenter, bold: true);
 
-        const float labelX = 34, rowX = 268, rowW = 418;
+        const float labelX = 30, rowX = 282, rowW = 408;
         float y = 66;
-        void RowLabel(string source) => w.Label(Place(box, "Label", labelX, y, rowX - labelX - 10, 36), source, 16, Dim);
+        void RowLabel(string source) => w.Label(Place(box, "Label", labelX, y, rowX - labelX - 6, 36), source, 15, Dim).Wrap = false;
 
         RowLabel("{Качество графики}:");
         var quality = box.AddComponent<ToggleGroup>();

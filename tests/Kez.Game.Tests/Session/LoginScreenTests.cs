@@ -264,4 +264,25 @@ public class LoginScreenTests : EngineTest
         Host.StepFrames(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData("ru")]
+    [InlineData("en")]
+    [InlineData("ua")]
+    public void Every_text_fits_its_place_in_each_language(string language)
+    {
+        var login = Open();
+        login.LangTabSelect(language);
+        login.ShowLoginPopup(LoginTexts.AttentionTitle, LoginTexts.DelSaveQuestion, false, "DelSave");
+        login.newUserToggle!.IsOn = true;
+        Host.StepFrames(1);
+        Assert.True(login.popupDesc!.PreferredWidth > 300, "texts are not measured");
+        foreach (var t in AllTexts())
+        {
+            if (t.Value.Length == 0 || t.SceneObject.Parent?.GetComponent<InputField>() is not null) continue;
+            var size = t.RectTransform.Rect.Size;
+            if (t.Wrap) Assert.True(t.PreferredHeight <= size.Y + 1, $"{language}: '{t.Value}' needs {t.PreferredHeight} of {size.Y} high");
+            else Assert.True(t.PreferredWidth <= size.X + 1, $"{language}: '{t.Value}' needs {t.PreferredWidth} of {size.X} wide");
+        }
+    }
 }
