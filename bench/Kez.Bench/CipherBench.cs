@@ -1,0 +1,30 @@
+using BenchmarkDotNet.Attributes;
+using Kez.Game.Session.Api;
+
+namespace Kez.Bench;
+
+/// <summary>The web API cipher derives its key on every call: one form value out, one reply back.</summary>
+[MemoryDiagnoser]
+public class CipherBench
+{
+    CheckData cipher = null!;
+    string pass = "", reply = "";
+
+    [Params(16, 4096)]
+    public int ReplyBytes;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (!CipherSettings.TryRead(GameConfig.Current().Root, out var settings, out var error)) throw new InvalidOperationException(error);
+        cipher = new CheckData(settings!);
+        pass = cipher.PassPhrase("dv9UajWGf4g-5z1qh22l4CIBxPdnxxyRF37RxuYxFMQ");
+        reply = cipher.EncryptReply(new string('ж', ReplyBytes / 2), pass);
+    }
+
+    [Benchmark]
+    public string EncodeValue() => cipher.EncryptText("12.25|3.5|-140.75|90", pass);
+
+    [Benchmark]
+    public string DecodeResponse() => cipher.TryDecryptText(reply, pass, out var plain) ? plain : "";
+}
