@@ -81,6 +81,19 @@ public class MovementSpeedTests : MovementTestBase
     }
 
     [Fact]
+    public void TheGamepadsLeftStickSteersAndItsBottomButtonJumps()
+    {
+        Host.Input.GamepadConnected = true;
+        Host.Input.SetGamepadAxis(GamepadAxis.LeftY, -1f); // pushed up
+        Host.Input.SetGamepadAxis(GamepadAxis.LeftX, 0.1f); // inside the dead zone
+        Seconds(0.5f);
+        Assert.True(Pos.Z > 0.5f && MathF.Abs(Pos.X) < 0.01f, $"at {Pos}");
+        Host.Input.SetGamepadButton(GamepadButton.FaceDown, true);
+        Host.Step(Dt);
+        Assert.True(Pc.IsJumping);
+    }
+
+    [Fact]
     public void HoldingBothMouseButtonsWalksForwardWithoutKeys()
     {
         Host.Input.SetMouseButton(MouseButton.Left, true);

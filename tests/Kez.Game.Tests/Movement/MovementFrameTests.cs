@@ -1,0 +1,20 @@
+using Kez.Engine.Input;
+using Kez.Game.Player;
+
+namespace Kez.Game.Tests.Movement;
+
+public class MovementFrameTests : MovementTestBase
+{
+    [Fact]
+    public void SteadyWalkingAndRunningFramesAllocateNothing()
+    {
+        Kez.Engine.Audio.AudioSystem.Of(Rt).Device = new Kez.Engine.Audio.NullAudioDevice();
+        Hold(Key.W);
+        Seconds(1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.StepFrames(240, Dt);
+        var after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(CharacterState.Running, Pc.State);
+        Assert.Equal(0, after - before);
+    }
+}
