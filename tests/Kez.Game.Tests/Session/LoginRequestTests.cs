@@ -220,6 +220,63 @@ public sealed class LoginRequestTests : EngineTest, IClassFixture<TestServer>
 /// <summary>Replies the stand-in server never gives: broken, empty, unknown reasons, no server at all.</summary>
 public sealed class LoginBadReplyTests : EngineTest
 {
+    public LoginBadReplyTests() => BundlesManager.Reset();
+
+    public override void Dispose()
+    {
+        BundlesManager.Reset();
+        base.Dispose();
+    }
+
+    static ScriptedHttpServer Answering(string json) =>
+        new() { Script = _ => new ScriptedHttpServer.Answer { Body = Encoding.UTF8.GetBytes(json) } };
+
+    void StepUntilWorld()
+    {
+        var http = HttpService.For(Rt);
+        for (var i = 0; i < 600 && Rt.Scenes.ActiveScene != WorldScene.Name; i++) { http.WaitForInFlight(TimeSpan.FromSeconds(10)); Host.Step(); }
+        Assert.Equal(WorldScene.Name, Rt.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void A_bare_ok_stores_only_the_session_keys_and_the_default_hour_then_enters()
+    {
+        using var scripted = Answering("""{"status":"ok","sess":"S-1","u_name":"hero1"}""");
+        var login = Open(scripted.Base + "/api:");
+        login.SubmitButton();
+        var http = HttpService.For(Rt);
+        for (var i = 0; i < 600 && !login.loadingBar!.ActiveSelf; i++) { http.WaitForInFlight(TimeSpan.FromSeconds(10)); Host.Step(); }
+        StepUntilWorld();
+        Assert.Equal("S-1", Rt.Settings.GetString("session"));
+        Assert.Equal("S-1", Rt.Settings.GetString("LastLoginSess"));
+        Assert.Equal("M", Rt.Settings.GetString("LastLoginStat"));
+        Assert.Equal(12f, Rt.Settings.GetFloat("server_time"));
+        Assert.False(Rt.Settings.HasKey("znt_networkPort"));
+        Assert.False(Rt.Settings.HasKey("quality"));
+        Assert.True(Logged(LogLevel.Warning, "BundlesManager: Bundles Count = 0!"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_unlinked_character_is_offered_the_signed_in_account_and_either_answer_enters(bool yes)
+    {
+        using var scripted = Answering("""{"status":"ok","sess":"S-2","u_name":"hero2","g_linked":0}""");
+        var login = Open(scripted.Base + "/api:");
+        login.GoogleSignInActive = true;
+        login.googleUser_id = "g-77";
+        login.googleUser_userName = "Anna";
+        login.SubmitButton();
+        var http = HttpService.For(Rt);
+        for (var i = 0; i < 600 && !login.popupButtonsYesNo!.ActiveSelf; i++) { http.WaitForInFlight(TimeSpan.FromSeconds(10)); Host.Step(); }
+        Assert.Equal("LinkGoogle", Rt.Settings.GetString("popup_type"));
+        Assert.Contains("Anna?", login.popupDesc!.Value);
+        login.PopupResult(yes);
+        StepUntilWorld();
+        Assert.Equal(yes, Rt.Settings.HasKey("googleUser_id"));
+        if (yes) Assert.Equal("Anna", Rt.Settings.GetString("googleUser_userName"));
+    }
+
     Login Open(string apiBase, Action<ISettingsStore>? before = null)
     {
         GameSetup.Register(Rt);
