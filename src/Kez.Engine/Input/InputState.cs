@@ -126,6 +126,15 @@ public sealed class InputState
         mouseDown[i] = isDown;
     }
 
+    /// <summary>A press and release within one frame, as a quick click.</summary>
+    public void TapMouseButton(MouseButton b)
+    {
+        var i = (int)b;
+        if (mouseDown[i]) { SetMouseButton(b, false); return; }
+        mousePressed[i] = true;
+        mouseReleased[i] = true;
+    }
+
     public void AddMouseWheel(float delta) => MouseWheel += delta;
 
     public void SetGamepadButton(GamepadButton b, bool isDown)

@@ -60,4 +60,19 @@ public class WidgetEventTests : UiTest
         b.Press();
         Assert.Equal(22, n);
     }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_still_clicks()
+    {
+        var c = NewCanvas();
+        var rt = Widget(c, "Ok", new Vector2(120, 40));
+        rt.SceneObject.AddComponent<Image>();
+        var n = 0;
+        rt.SceneObject.AddComponent<Button>().OnClick.AddListener(() => n++);
+        MouseTo(ScreenCentre(rt));
+        Host.Input.TapMouseButton(Kez.Engine.Input.MouseButton.Left);
+        Host.Step();
+        Assert.Equal(1, n);
+        Assert.False(Host.Input.IsMouseDown(Kez.Engine.Input.MouseButton.Left));
+    }
 }
