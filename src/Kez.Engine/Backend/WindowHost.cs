@@ -119,19 +119,15 @@ public sealed class WindowHost
     static void PollInput(InputState input)
     {
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        foreach (var k in AllKeys)
-        {
-            var key = (KeyboardKey)(int)k;
-            var down = Raylib.IsKeyDown(key);
-            // A press and release between two polls (a quick tap, or a scripted one) still counts.
-            if (!down && Raylib.IsKeyPressed(key)) input.TapKey(k);
-            else input.SetKey(k, down);
-        }
+        foreach (var k in AllKeys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        // Raylib queues presses: one released again before this poll (a quick tap) still counts.
+        for (int code; (code = (int)Raylib.GetKeyPressed()) != 0;)
+            if (!Raylib.IsKeyDown((KeyboardKey)code) && Enum.IsDefined((Key)code)) input.TapKey((Key)code);
         for (int c; (c = Raylib.GetCharPressed()) != 0;) input.Type(c);
         input.SetMousePosition(Raylib.GetMousePosition());
-        PollMouseButton(input, Input.MouseButton.Left, Raylib_cs.MouseButton.Left);
-        PollMouseButton(input, Input.MouseButton.Right, Raylib_cs.MouseButton.Right);
-        PollMouseButton(input, Input.MouseButton.Middle, Raylib_cs.MouseButton.Middle);
+        input.SetMouseButton(Input.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetMouseButton(Input.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(Input.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         input.AddMouseWheel(Raylib.GetMouseWheelMove());
 
         input.GamepadConnected = Raylib.IsGamepadAvailable(0);
@@ -140,13 +136,6 @@ public sealed class WindowHost
             foreach (var b in AllPadButtons) input.SetGamepadButton(b, Raylib.IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)(int)b));
             for (var a = 0; a < 6; a++) input.SetGamepadAxis((GamepadAxis)a, Raylib.GetGamepadAxisMovement(0, (Raylib_cs.GamepadAxis)a));
         }
-    }
-
-    static void PollMouseButton(InputState input, Input.MouseButton ours, Raylib_cs.MouseButton theirs)
-    {
-        var down = Raylib.IsMouseButtonDown(theirs);
-        if (!down && Raylib.IsMouseButtonPressed(theirs)) input.TapMouseButton(ours);
-        else input.SetMouseButton(ours, down);
     }
 
     internal static Raylib_cs.Color ToRl(Color c) => new(
