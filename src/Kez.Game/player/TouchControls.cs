@@ -14,8 +14,8 @@ public static class TouchControls
     public const string CanvasName = "TouchControls";
     public const float StickSize = 190f, KnobSize = 84f, JumpSize = 112f;
 
-    /// <summary>The jump button's gap to the right and bottom edges: above the purse and bag of the interface.</summary>
-    public const float JumpRight = 40f, JumpBottom = 170f;
+    /// <summary>The jump button's gap to the right and bottom edges; the interface sets its action buttons around it.</summary>
+    public const float JumpRight = 60f, JumpBottom = 56f;
 
     public static Canvas Build(EngineRuntime rt, PlayerController controller)
     {
