@@ -60,4 +60,18 @@ public class MovementWorldTests : EngineTest
         var cam = Camera.Main(Rt)!.Transform.Position;
         Assert.True(Vector3.Distance(cam, p) < 9f, $"camera at {cam}, figure at {p}");
     }
+
+    [Fact]
+    public void TheMountainsAtTheEdgeOfTheMapKeepTheFigureIn()
+    {
+        var shape = new TerrainShape();
+        var edge = shape.OriginX + shape.SizeX;
+        var capsule = figure.GetComponent<CharacterController>()!;
+        // Beyond the scattered trees, so only the slope can stop it.
+        capsule.Teleport(new Vector3(edge - 78f, shape.HeightAt(edge - 78f, 0) + 0.5f, 0));
+        Host.Input.SetKey(Key.D, true);
+        Host.StepSeconds(40f);
+        Assert.True(Position.X < edge - 10f, $"at {Position}, the map ends at x {edge}");
+        Assert.True(Position.X > edge - 70f, $"stopped early at {Position}");
+    }
 }
