@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Kez.Engine;
 using Kez.Engine.Backend;
 using Kez.Game;
@@ -47,6 +48,9 @@ public static class Program
 
         var settings = new JsonFileSettingsStore(Path.Combine(UserPaths.ConfigDir, "settings.json"), log);
         var runtime = new EngineRuntime(log, settings, Environment.ProcessId);
+        // Ctrl+C and SIGTERM close the window like its close button, so settings are saved on the way out.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; runtime.RequestQuit(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; runtime.RequestQuit(); });
         GameSetup.Register(runtime);
         if (!runtime.Scenes.Has(scene))
         {

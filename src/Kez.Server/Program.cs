@@ -16,6 +16,7 @@ public static class Program
             Args = args,
             Urls = [DefaultUrl(GameConfig.Current().ApiBaseAddress)],
             ConsoleLevel = Microsoft.Extensions.Logging.LogLevel.Information,
+            OwnsProcessSignals = true,
         };
         await using var server = await StandInServer.StartAsync(options).ConfigureAwait(false);
         Console.WriteLine($"Kez 2 stand-in server: API base address {server.ApiBase}");

@@ -60,6 +60,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
             o.KeyLengthLimit = 256;
         });
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 8 * 1024 * 1024);
+        if (!options.OwnsProcessSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         // --urls on the command line (or ASPNETCORE_URLS) wins over the options.
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(options.Urls);
 
@@ -109,4 +110,11 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals to whoever embeds the server.</summary>
+sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

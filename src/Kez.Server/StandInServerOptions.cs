@@ -19,6 +19,12 @@ public sealed class StandInServerOptions
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// Whether the server owns the process's Ctrl+C and SIGTERM (the standalone program). Inside the game
+    /// it must not: the game window closes on those signals and stops the server itself.
+    /// </summary>
+    public bool OwnsProcessSignals { get; set; }
+
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
     /// <summary>PBKDF2 rounds for new password hashes; never fewer than 100,000.</summary>

@@ -21,7 +21,7 @@ public static class DesktopRunner
         return Path.Combine(RepoRoot(), "src", "Kez.Desktop", "bin", config, "net10.0", "Kez.Desktop.dll");
     }
 
-    public static Result Run(string args, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
+    public static Result Run(string args, int timeoutSeconds = 120, IDictionary<string, string>? env = null, int terminateAfterSeconds = 0)
     {
         var shot = Path.Combine(Path.GetTempPath(), "kez-shot-" + Guid.NewGuid().ToString("N") + ".png");
         var home = Path.Combine(Path.GetTempPath(), "kez-home-" + Guid.NewGuid().ToString("N"));
@@ -50,6 +50,12 @@ public static class DesktopRunner
         }
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        if (terminateAfterSeconds > 0 && !p.WaitForExit(terminateAfterSeconds * 1000))
+        {
+            // The game itself, not the xvfb-run shell around it, gets the signal.
+            using var pkill = Process.Start("pkill", new[] { "-TERM", "-f", "^dotnet .*" + Path.GetFileName(shot) });
+            pkill.WaitForExit();
+        }
         if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); Assert.Fail("the program did not exit in time"); }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result + stderr.Result, shot);

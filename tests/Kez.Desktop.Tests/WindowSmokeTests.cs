@@ -22,4 +22,13 @@ public class WindowSmokeTests
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("Unknown scene 'nowhere'", r.Output);
     }
+
+    [Fact]
+    public void Terminate_signal_closes_the_window_cleanly()
+    {
+        var r = DesktopRunner.Run("--frames 0", 90, terminateAfterSeconds: 8);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains("Window opened", r.Output);
+        Assert.DoesNotContain("[ERROR]", r.Output);
+    }
 }

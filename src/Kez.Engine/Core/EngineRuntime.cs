@@ -50,9 +50,13 @@ public sealed class EngineRuntime
     }
 
     /// <summary>Set when the game asked to quit; the window host closes after the frame.</summary>
-    public bool QuitRequested { get; private set; }
+    volatile bool quitRequested;
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Set by <see cref="RequestQuit"/>; the window host closes after the frame.</summary>
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>Asks the host to close after the current frame; safe from any thread (signal handlers).</summary>
+    public void RequestQuit() => quitRequested = true;
 
     public IReadOnlyList<SceneObject> Roots => roots;
     internal List<SceneObject> RootList => roots;
