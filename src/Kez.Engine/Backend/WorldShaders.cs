@@ -98,7 +98,7 @@ internal static class WorldShaders
             vec3 v = toCam / max(dist, 1e-4);
 
             vec3 light = vec3(1.0);
-            vec3 spec = vec3(0.0);
+            vec3 highlight = vec3(0.0);
             if (unlit == 0)
             {
                 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
@@ -108,7 +108,7 @@ internal static class WorldShaders
                 if (specular > 0.0 && nl > 0.0)
                 {
                     vec3 h = normalize(l + v);
-                    spec = sunColor * specular * pow(max(dot(n, h), 0.0), 32.0);
+                    highlight = sunColor * specular * pow(max(dot(n, h), 0.0), 32.0);
                 }
                 for (int i = 0; i < pointCount; i++)
                 {
@@ -118,7 +118,7 @@ internal static class WorldShaders
                     light += pointColor[i].rgb * (att * att) * max(dot(n, d / max(len, 1e-4)), 0.0);
                 }
             }
-            vec3 c = base.rgb * light + spec + emission;
+            vec3 c = base.rgb * light + highlight + emission;
 
             if (receiveFog == 1 && fogMode != 0)
             {

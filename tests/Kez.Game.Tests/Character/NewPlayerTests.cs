@@ -8,40 +8,17 @@ using Kez.Game.Scenes;
 using Kez.Game.Session;
 using Kez.Game.Session.Api;
 using Kez.Game.Tests.Server;
+using Kez.Game.Tests.Session;
 using Kez.Game.World;
 
 namespace Kez.Game.Tests.Character;
 
 /// <summary>A new player from the login screen into the world and back, against the stand-in server.</summary>
-public sealed class NewPlayerTests : EngineTest, IClassFixture<TestServer>
+public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
 {
     readonly TestServer server;
-    readonly string cacheDir = Path.Combine(Path.GetTempPath(), "kez2-char-cache-" + Guid.NewGuid().ToString("N")[..8]);
 
-    public NewPlayerTests(TestServer server)
-    {
-        this.server = server;
-        BundlesManager.Reset();
-        BundlesManager.CacheDirectory = cacheDir;
-    }
-
-    public override void Dispose()
-    {
-        BundlesManager.Reset();
-        try { Directory.Delete(cacheDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        base.Dispose();
-    }
-
-    void StepUntil(Func<bool> done, int maxFrames = 900)
-    {
-        var http = HttpService.For(Rt);
-        for (var i = 0; i < maxFrames && !done(); i++)
-        {
-            http.WaitForInFlight(TimeSpan.FromSeconds(20));
-            Host.Step();
-        }
-        Assert.True(done(), "timed out");
-    }
+    public NewPlayerTests(TestServer server) => this.server = server;
 
     bool Started() => Rt.Scenes.ActiveScene == WorldScene.Name && Remote.all is { worldSessionStarted: true };
 
@@ -50,11 +27,7 @@ public sealed class NewPlayerTests : EngineTest, IClassFixture<TestServer>
     [Fact]
     public void A_new_player_sees_the_panel_spends_a_point_and_finds_the_figure_where_it_was_left()
     {
-        GameSetup.Register(Rt);
-        Assert.NotNull(WebApiEndpoint.Register(Rt, server.ApiBase));
-        Rt.Scenes.Load(LoginScene.Name);
-        Host.StepFrames(2);
-        var login = Rt.FindFirst<Login>()!;
+        var login = Open(server.ApiBase);
         login.inputField1!.Text = "newhero" + Guid.NewGuid().ToString("N")[..6];
         login.passwordField!.Text = "secret_77";
         login.inputField1.ActivateInputField();

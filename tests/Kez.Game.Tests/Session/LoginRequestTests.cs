@@ -12,53 +12,16 @@ using Kez.Game.World;
 namespace Kez.Game.Tests.Session;
 
 /// <summary>The login screen's requests against the real stand-in server over loopback HTTP.</summary>
-public sealed class LoginRequestTests : EngineTest, IClassFixture<TestServer>
+public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServer>
 {
     readonly TestServer server;
     static int counter;
 
-    readonly string cacheDir = Path.Combine(Path.GetTempPath(), "kez2-login-cache-" + Guid.NewGuid().ToString("N")[..8]);
-
-    public LoginRequestTests(TestServer server)
-    {
-        this.server = server;
-        BundlesManager.Reset();
-        BundlesManager.CacheDirectory = cacheDir;
-    }
-
-    public override void Dispose()
-    {
-        BundlesManager.Reset();
-        try { Directory.Delete(cacheDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        base.Dispose();
-    }
+    public LoginRequestTests(TestServer server) => this.server = server;
 
     static string UniqueLogin() => "flow" + Interlocked.Increment(ref counter).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
 
-    Login Open(string apiBase, Action<ISettingsStore>? before = null)
-    {
-        GameSetup.Register(Rt);
-        Assert.NotNull(WebApiEndpoint.Register(Rt, apiBase));
-        Rt.Settings.SetString("user_language", "ru");
-        before?.Invoke(Rt.Settings);
-        Rt.Scenes.Load(LoginScene.Name);
-        Host.StepFrames(2);
-        return Rt.FindFirst<Login>()!;
-    }
-
     /// <summary>Steps frames, letting each loopback reply arrive before the stepped clock moves on.</summary>
-    void StepUntil(Func<bool> done, int maxFrames = 600, Action? eachFrame = null)
-    {
-        var http = HttpService.For(Rt);
-        for (var i = 0; i < maxFrames && !done(); i++)
-        {
-            http.WaitForInFlight(TimeSpan.FromSeconds(20));
-            Host.Step();
-            eachFrame?.Invoke();
-        }
-        Assert.True(done(), "the login did not finish");
-    }
-
     void Submit(Login login, string user, string pass, bool newUser = false, string stat = "M")
     {
         login.inputField1!.Text = user;
@@ -73,8 +36,6 @@ public sealed class LoginRequestTests : EngineTest, IClassFixture<TestServer>
         Assert.True(login.popupPanel!.ActiveSelf);      // the connecting message, with no button while it waits
         Assert.False(login.popupOkButton!.ActiveSelf);
     }
-
-    bool InWorld() => Rt.Scenes.ActiveScene == WorldScene.Name;
 
     void WaitForPopup(Login login) => StepUntil(() => login.IsDestroyed || login.popupOkButton!.ActiveSelf);
 
@@ -218,25 +179,12 @@ public sealed class LoginRequestTests : EngineTest, IClassFixture<TestServer>
 }
 
 /// <summary>Replies the stand-in server never gives: broken, empty, unknown reasons, no server at all.</summary>
-public sealed class LoginBadReplyTests : EngineTest
+public sealed class LoginBadReplyTests : LoginScreenTest
 {
-    public LoginBadReplyTests() => BundlesManager.Reset();
-
-    public override void Dispose()
-    {
-        BundlesManager.Reset();
-        base.Dispose();
-    }
-
     static ScriptedHttpServer Answering(string json) =>
         new() { Script = _ => new ScriptedHttpServer.Answer { Body = Encoding.UTF8.GetBytes(json) } };
 
-    void StepUntilWorld()
-    {
-        var http = HttpService.For(Rt);
-        for (var i = 0; i < 600 && Rt.Scenes.ActiveScene != WorldScene.Name; i++) { http.WaitForInFlight(TimeSpan.FromSeconds(10)); Host.Step(); }
-        Assert.Equal(WorldScene.Name, Rt.Scenes.ActiveScene);
-    }
+    void StepUntilWorld() => StepUntil(InWorld, "the world did not load");
 
     [Fact]
     public void A_bare_ok_stores_only_the_session_keys_and_the_default_hour_then_enters()
@@ -244,8 +192,7 @@ public sealed class LoginBadReplyTests : EngineTest
         using var scripted = Answering("""{"status":"ok","sess":"S-1","u_name":"hero1"}""");
         var login = Open(scripted.Base + "/api:");
         login.SubmitButton();
-        var http = HttpService.For(Rt);
-        for (var i = 0; i < 600 && !login.loadingBar!.ActiveSelf; i++) { http.WaitForInFlight(TimeSpan.FromSeconds(10)); Host.Step(); }
+        StepUntil(() => login.loadingBar!.ActiveSelf, "no loading bar");
         StepUntilWorld();
         Assert.Equal("S-1", Rt.Settings.GetString("session"));
         Assert.Equal("S-1", Rt.Settings.GetString("LastLoginSess"));
@@ -267,8 +214,7 @@ public sealed class LoginBadReplyTests : EngineTest
         login.googleUser_id = "g-77";
         login.googleUser_userName = "Anna";
         login.SubmitButton();
-        var http = HttpService.For(Rt);
-        for (var i = 0; i < 600 && !login.popupButtonsYesNo!.ActiveSelf; i++) { http.WaitForInFlight(TimeSpan.FromSeconds(10)); Host.Step(); }
+        StepUntil(() => login.popupButtonsYesNo!.ActiveSelf, "no question");
         Assert.Equal("LinkGoogle", Rt.Settings.GetString("popup_type"));
         Assert.Contains("Anna?", login.popupDesc!.Value);
         login.PopupResult(yes);
@@ -277,27 +223,7 @@ public sealed class LoginBadReplyTests : EngineTest
         if (yes) Assert.Equal("Anna", Rt.Settings.GetString("googleUser_userName"));
     }
 
-    Login Open(string apiBase, Action<ISettingsStore>? before = null)
-    {
-        GameSetup.Register(Rt);
-        Assert.NotNull(WebApiEndpoint.Register(Rt, apiBase));
-        Rt.Settings.SetString("user_language", "ru");
-        before?.Invoke(Rt.Settings);
-        Rt.Scenes.Load(LoginScene.Name);
-        Host.StepFrames(2);
-        return Rt.FindFirst<Login>()!;
-    }
-
-    void WaitForOk(Login login)
-    {
-        var http = HttpService.For(Rt);
-        for (var i = 0; i < 600 && !login.popupOkButton!.ActiveSelf; i++)
-        {
-            http.WaitForInFlight(TimeSpan.FromSeconds(10));
-            Host.Step();
-        }
-        Assert.True(login.popupOkButton!.ActiveSelf, "the popup has no button");
-    }
+    void WaitForOk(Login login) => StepUntil(() => login.popupOkButton!.ActiveSelf, "the popup has no button");
 
     [Theory]
     [InlineData("")]

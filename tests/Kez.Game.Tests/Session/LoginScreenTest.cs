@@ -1,0 +1,57 @@
+using Kez.Engine;
+using Kez.Engine.Net;
+using Kez.Engine.Tests;
+using Kez.Game.Scenes;
+using Kez.Game.Session;
+using Kez.Game.Session.Api;
+using Kez.Game.World;
+
+namespace Kez.Game.Tests.Session;
+
+/// <summary>
+/// Base for tests that drive the login screen against a loopback server: a bundle cache of their own,
+/// and frames that let each loopback reply arrive before the stepped clock moves on.
+/// </summary>
+public abstract class LoginScreenTest : EngineTest
+{
+    readonly string cacheDir = Path.Combine(Path.GetTempPath(), "kez2-login-cache-" + Guid.NewGuid().ToString("N")[..8]);
+
+    protected LoginScreenTest()
+    {
+        BundlesManager.Reset();
+        BundlesManager.CacheDirectory = cacheDir;
+    }
+
+    public override void Dispose()
+    {
+        BundlesManager.Reset();
+        try { Directory.Delete(cacheDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        base.Dispose();
+    }
+
+    /// <summary>The login scene, talking to the given API base address, in Russian unless a test says otherwise.</summary>
+    protected Login Open(string apiBase, Action<ISettingsStore>? before = null)
+    {
+        GameSetup.Register(Rt);
+        Assert.NotNull(WebApiEndpoint.Register(Rt, apiBase));
+        Rt.Settings.SetString("user_language", "ru");
+        before?.Invoke(Rt.Settings);
+        Rt.Scenes.Load(LoginScene.Name);
+        Host.StepFrames(2);
+        return Rt.FindFirst<Login>()!;
+    }
+
+    protected void StepUntil(Func<bool> done, string failure = "timed out", int maxFrames = 900, Action? eachFrame = null)
+    {
+        var http = HttpService.For(Rt);
+        for (var i = 0; i < maxFrames && !done(); i++)
+        {
+            http.WaitForInFlight(TimeSpan.FromSeconds(20));
+            Host.Step();
+            eachFrame?.Invoke();
+        }
+        Assert.True(done(), failure);
+    }
+
+    protected bool InWorld() => Rt.Scenes.ActiveScene == WorldScene.Name;
+}
