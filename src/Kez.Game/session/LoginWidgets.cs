@@ -58,24 +58,10 @@ public sealed class LoginWidgets
     }
 
     /// <summary>A child rectangle pinned to a point of its parent (0,0 bottom left .. 1,1 top right) by the same point of itself.</summary>
-    public static RectTransform Pin(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
-    {
-        var o = parent.CreateChild(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = offset;
-        return rt;
-    }
+    public static RectTransform Pin(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size) =>
+        Ui.UiBuild.Rect(parent, name, anchor, offset, size);
 
-    public static RectTransform Stretch(SceneObject parent, string name)
-    {
-        var o = parent.CreateChild(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.Stretch();
-        return rt;
-    }
+    public static RectTransform Stretch(SceneObject parent, string name) => Ui.UiBuild.Fill(parent, name);
 
     public Image Picture(RectTransform rt, Sprite sprite, Color? color = null)
     {
