@@ -20,8 +20,9 @@ public static class CoinPanel
         switch (kind)
         {
             case "gold":
+                // Large purses show whole thousands of gold.
                 var gold = Gold(amount);
-                return gold < 10_000_000 ? Numbers.Format(gold) : Numbers.Format(gold / 1000) + "k";
+                return amount < 10_000_000 ? Numbers.Format(gold) : Numbers.Format(gold / 1000) + "k";
             case "silver":
                 var silver = Silver(amount);
                 return (amount >= 10000 && rest < 1000 ? "0" : "") + Numbers.Format(silver);

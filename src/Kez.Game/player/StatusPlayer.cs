@@ -118,8 +118,8 @@ public sealed class StatusPlayer : Component
         }
     }
 
-    /// <summary>A bar's fill; 0 while the full value is not known yet.</summary>
-    static float Ratio(int part, int whole) => whole <= 0 ? 0f : Math.Clamp((float)part / whole, 0f, 1f);
+    /// <summary>A bar's quotient; 0 while the full value is not known yet. The bar itself keeps its fill within 0 to 1.</summary>
+    static float Ratio(int part, int whole) => whole <= 0 ? 0f : (float)part / whole;
 
     string? lastExperienceText;
     float lastExperienceFill = float.NaN;

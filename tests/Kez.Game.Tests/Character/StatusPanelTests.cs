@@ -154,6 +154,7 @@ public class StatusPanelTests : EngineTest
     [InlineData(1, 8, 5, "12 %")]
     [InlineData(3, 8, 5, "38 %")]
     [InlineData(0, 0, 1, "0 %")]
+    [InlineData(450, 400, 5, "112 %")]
     public void Experience_shows_whole_percent_below_level_ten(int gained, int span, int level, string text)
     {
         R.otlevel_oput = 1000;
@@ -223,6 +224,15 @@ public class StatusPanelTests : EngineTest
         if (silver is not null) Assert.Equal(silver, parts[1].Value);
         Assert.Equal(copper, parts[2].Value);
     }
+
+    [Theory]
+    [InlineData(0, "0", "0", "0")]
+    [InlineData(105, "0", "1", "05")]
+    [InlineData(10050, "1", "00", "50")]
+    [InlineData(9999999, "999", "99", "99")]
+    [InlineData(12345678, "1k", "56", "78")]
+    public void Coin_texts(int money, string gold, string silver, string copper) =>
+        Assert.Equal([gold, silver, copper], new[] { "gold", "silver", "copper" }.Select(k => CoinPanel.FormatMoneyShort(k, money)));
 
     [Theory]
     [InlineData(90.5f, "01:30")]
