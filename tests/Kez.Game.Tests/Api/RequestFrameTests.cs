@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text.Json.Nodes;
 using Kez.Engine;
 using Kez.Game.Session.Api;
@@ -140,6 +141,25 @@ public sealed class RequestFrameTests : WorldClientTest
     }
 
     [Fact]
+    public void A_command_started_while_leaving_reads_no_reply()
+    {
+        EnterWorld();
+        Run(LeaveThen(Remote.SavePopupMess(7)));
+        Host.Step();
+        Assert.True(Logged(LogLevel.Info, "SavePopupMess() - start!"));
+        Assert.Equal(0, Http.InFlightCount);
+        Assert.False(Logged(LogLevel.Warning, "SavePopupMess:"));
+        Assert.Equal(1, LoginScenesLoaded);
+    }
+
+    IEnumerator LeaveThen(IEnumerator command)
+    {
+        yield return null; // inside a frame, so the login screen comes at its end
+        Remote.Logout();
+        yield return command;
+    }
+
+    [Fact]
     public void A_retried_post_resends_the_same_field_texts()
     {
         var seen = new List<List<KeyValuePair<string, string>>>();
@@ -200,6 +220,23 @@ public sealed class RequestFrameTests : WorldClientTest
     {
         Remote.ReadStatusReply("test", reply, out var status);
         return status;
+    }
+
+    [Theory]
+    [InlineData("{\"status\":\"ok\",\"info\":\"a\",\"info\":\"b\"}")]
+    [InlineData("{\"status\":\"ok\",\"items\":[{\"id\":1,\"id\":2}]}")]
+    public void A_reply_that_gives_a_key_twice_is_refused_whole(string body)
+    {
+        MapWorld("twice", _ => ApiReply.Text(body));
+        EnterWorld();
+        var reply = new ReplyHolder();
+        Run(Remote.ApiGet("twice", reply.Set));
+        Assert.True(Pump(() => reply.Arrived));
+        Remote.status_info = "before";
+        Assert.Null(Remote.ReadStatusReply("twice", reply, out var status));
+        Assert.Equal("", status);
+        Assert.Equal("before", Remote.status_info);
+        Assert.True(Logged(LogLevel.Warning, "twice: the reply is not JSON"));
     }
 
     [Fact]

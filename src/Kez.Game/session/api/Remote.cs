@@ -156,12 +156,16 @@ public sealed partial class Remote : Component
 
     // ---- Reply conventions ------------------------------------------------------------------------
 
+    static readonly JsonDocumentOptions ReplyJsonOptions = new() { AllowDuplicateProperties = false };
+
     /// <summary>
     /// Deciphers a reply and parses it as JSON. Null when either fails: the command then stops and applies
     /// nothing. The failure is logged once, without the reply's content.
     /// </summary>
     public JsonNode? ReadReply(string command, ReplyHolder reply)
     {
+        // The request was given up (the client is leaving the world): there is nothing to read.
+        if (!reply.Arrived) return null;
         if (!DecodeResponse(reply.Text, out var plain))
         {
             Log.Warning($"{command}: the reply could not be deciphered; nothing was applied.");
@@ -169,7 +173,8 @@ public sealed partial class Remote : Component
         }
         try
         {
-            var node = JsonNode.Parse(plain);
+            // A key given twice would only fail when it is read, halfway through applying the reply.
+            var node = JsonNode.Parse(plain, null, ReplyJsonOptions);
             if (node is null) Log.Warning($"{command}: the reply is empty JSON; nothing was applied.");
             return node;
         }
