@@ -49,11 +49,14 @@ public sealed class LoginReply
         BundleList = root["bundle_list"] as JsonArray;
     }
 
+    static readonly JsonDocumentOptions StrictKeys = new() { AllowDuplicateProperties = false };
+
     /// <summary>The reply as an object, or null when the text is empty, not JSON or not an object.</summary>
     public static LoginReply? Parse(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
-        try { return JsonNode.Parse(text) is JsonObject o ? new LoginReply(o) : null; }
+        // A repeated key is refused here: the node tree would otherwise fail later, on first access.
+        try { return JsonNode.Parse(text, documentOptions: StrictKeys) is JsonObject o ? new LoginReply(o) : null; }
         catch (JsonException) { return null; }
     }
 

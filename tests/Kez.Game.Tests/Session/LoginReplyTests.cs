@@ -11,7 +11,9 @@ public class LoginReplyTests
     [InlineData("<html>502 Bad Gateway</html>")]
     [InlineData("[1,2]")]
     [InlineData("{\"status\":")]
-    public void Empty_or_non_object_replies_do_not_parse(string text) => Assert.Null(LoginReply.Parse(text));
+    [InlineData("{\"status\":\"ok\",\"status\":\"ok\"}")]
+    [InlineData("{\"status\":\"ok\",\"net_manager\":{\"nt_ID\":1,\"nt_ID\":2}}")]
+    public void Empty_broken_or_non_object_replies_do_not_parse(string text) => Assert.Null(LoginReply.Parse(text));
 
     [Fact]
     public void Missing_keys_read_with_the_screen_defaults()

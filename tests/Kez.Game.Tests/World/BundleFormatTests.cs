@@ -49,6 +49,7 @@ public sealed class BundleFormatTests
     [InlineData("""{"position":"here"}""")]
     [InlineData("""[1,2,3]""")]
     [InlineData("""{"parts":""")]
+    [InlineData("""{"parts":[{"shape":"box","shape":"sphere"}]}""")]
     public void Malformed_models_are_refused(string json) =>
         Assert.False(BundleFormat.TryParseModel(Encoding.UTF8.GetBytes(json), "m", out _, out _));
 
