@@ -205,11 +205,12 @@ public static class HumanoidAnimations
         Add(WithSteps(m.Sampled(Trot, 0.72f, true, 16, (p, o) => Gait(p, o, 36, 60, 30, 45, 8, 0.04f, 7))));
         Add(WithSteps(m.Sampled(Run, 0.6f, true, 16, (p, o) => Gait(p, o, 48, 95, 42, 80, 14, 0.06f, 9))));
 
-        Add(m.Keyed(Jump, 0.9f, false,
+        // The figure leaves the ground the moment the jump starts and "Jump" holds only until the apex (about a
+        // quarter of a second), so the clip stretches out at once, tucks at the apex and reaches for the ground.
+        Add(m.Keyed(Jump, 0.5f, false,
             (0f, o => Stand(o)),
-            (0.15f, o => { o.R("LeftUpperLeg", -45); o.R("RightUpperLeg", -45); o.R("LeftLowerLeg", 80); o.R("RightLowerLeg", 80); o.R("LeftFoot", -35); o.R("RightFoot", -35); o.R("Spine", 22); o.R("LeftUpperArm", 35, 0, -10); o.R("RightUpperArm", 35, 0, 10); o.HipsOffset = new(0, -0.18f, 0); }),
-            (0.35f, o => { o.R("LeftUpperLeg", -10); o.R("RightUpperLeg", 5); o.R("LeftLowerLeg", 10); o.R("RightLowerLeg", 15); o.R("LeftFoot", 20); o.R("RightFoot", 20); o.R("Spine", -4); o.R("LeftUpperArm", -150, 0, -20); o.R("RightUpperArm", -150, 0, 20); o.R("LeftForearm", -20); o.R("RightForearm", -20); }),
-            (0.65f, o => { o.R("LeftUpperLeg", -55); o.R("RightUpperLeg", -40); o.R("LeftLowerLeg", 85); o.R("RightLowerLeg", 70); o.R("LeftFoot", -10); o.R("RightFoot", -10); o.R("Spine", 10); o.R("LeftUpperArm", -70, 0, -35); o.R("RightUpperArm", -70, 0, 35); o.R("LeftForearm", -40); o.R("RightForearm", -40); }),
+            (0.2f, o => { o.R("LeftUpperLeg", -10); o.R("RightUpperLeg", 5); o.R("LeftLowerLeg", 10); o.R("RightLowerLeg", 15); o.R("LeftFoot", 20); o.R("RightFoot", 20); o.R("Spine", -4); o.R("LeftUpperArm", -150, 0, -20); o.R("RightUpperArm", -150, 0, 20); o.R("LeftForearm", -20); o.R("RightForearm", -20); }),
+            (0.5f, o => { o.R("LeftUpperLeg", -55); o.R("RightUpperLeg", -40); o.R("LeftLowerLeg", 85); o.R("RightLowerLeg", 70); o.R("LeftFoot", -10); o.R("RightFoot", -10); o.R("Spine", 10); o.R("LeftUpperArm", -70, 0, -35); o.R("RightUpperArm", -70, 0, 35); o.R("LeftForearm", -40); o.R("RightForearm", -40); }),
             (1f, o => { o.R("LeftUpperLeg", -25); o.R("RightUpperLeg", -25); o.R("LeftLowerLeg", 40); o.R("RightLowerLeg", 40); o.R("LeftFoot", -15); o.R("RightFoot", -15); o.R("Spine", 8); o.R("LeftUpperArm", -30, 0, -25); o.R("RightUpperArm", -30, 0, 25); o.R("LeftForearm", -30); o.R("RightForearm", -30); })));
 
         Add(m.Sampled(Sit, 2f, true, 8, (p, o) =>

@@ -99,6 +99,8 @@ public sealed class PlayerController : Component
     {
         all = this;
         moveSpeed = 0;
+        // The trot and run timer counts from now, not from the start of the clock.
+        walkTimeStart = Time.Time;
         lastJumpButtonTime = -jumpTimeout;
         var f = Transform.Forward;
         f.Y = 0;

@@ -50,6 +50,19 @@ public class MovementSpeedTests : MovementTestBase
     }
 
     [Fact]
+    public void AFigurePlacedLongAfterTheClockStartedStillWalksFirst()
+    {
+        Figure.Destroy();
+        Seconds(10f);
+        var late = LocalFigure.Build(Rt, Vector3.Zero).GetComponent<PlayerController>()!;
+        Hold(Key.W);
+        Seconds(0.6f);
+        Assert.Equal(CharacterState.Walking, late.State);
+        Seconds(0.7f);
+        Assert.Equal(CharacterState.Trotting, late.State);
+    }
+
+    [Fact]
     public void DirectionsFollowTheCameraAndTheFigureTurnsToItsMovement()
     {
         Camera.Transform.Rotation = MathX.Euler(15, 90, 0); // looking along +X, tilted down
