@@ -20,7 +20,7 @@ public sealed class CharacterWorldTests : WorldClientTest
     readonly Dictionary<string, Text> lines = new();
 
     /// <summary>A world scene with the client, the figure and its panel; the session start runs by itself.</summary>
-    void Enter(string session)
+    void Enter(string session, bool started = true)
     {
         Rt.Settings.SetString("session", session);
         Rt.Scenes.Register("l1-char", rt =>
@@ -49,7 +49,7 @@ public sealed class CharacterWorldTests : WorldClientTest
             remote.player = figure;
         });
         Rt.Scenes.Load("l1-char");
-        Assert.True(Pump(() => remote.worldSessionStarted));
+        if (started) Assert.True(Pump(() => remote.worldSessionStarted));
     }
 
     bool Done(System.Collections.IEnumerator command)
@@ -229,6 +229,15 @@ public sealed class CharacterWorldTests : WorldClientTest
         Assert.True(Done(remote.LoadUser()));
         Assert.Equal(1, LoginScenesLoaded);
         Assert.Equal(1, Rt.Settings.GetInt("server_error"));
+    }
+
+    [Fact]
+    public void A_refused_character_load_ends_the_session_start()
+    {
+        ExpectError("the translations reply is not a list");
+        Enter("expired-session", started: false);
+        Assert.True(Pump(() => LoginScenesLoaded == 1));
+        Assert.False(remote.worldSessionStarted);
     }
 
     [Fact]

@@ -58,6 +58,8 @@ public sealed partial class Remote
         var bundles = BundlesStarter.instance is { } b && b.Runtime == Runtime && BundlesManager.bundles.Count > 0 ? b : null;
         if (bundles is not null) yield return bundles.BundlesStartFirst();
         yield return LoadUser();
+        // A refused record has logged the player out; nothing more is loaded for this world.
+        if (logoutInProgress) yield break;
         // Then the figure's appearance and the bag, and the worn models slot by slot.
         PlaceAtStoredPosition();
         // Then the bag's slots, the world items, the monsters and the plants.
