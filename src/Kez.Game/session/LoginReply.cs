@@ -87,30 +87,36 @@ public sealed class LoginReply
         };
     }
 
-    /// <summary>A whole number, from a JSON number (fractions cut towards zero) or a numeric text.</summary>
+    /// <summary>
+    /// A whole number, from a JSON number (fractions cut towards zero) or a numeric text; <paramref name="missing"/>
+    /// when the key is absent, 0 when its value does not read as a number.
+    /// </summary>
     public static int Int(JsonObject o, string key, int missing)
     {
-        if (o[key] is not JsonValue v) return missing;
+        if (!o.TryGetPropertyValue(key, out var n)) return missing;
+        if (n is not JsonValue v) return 0;
         double d;
         switch (v.GetValueKind())
         {
             case JsonValueKind.Number: d = v.GetValue<double>(); break;
             case JsonValueKind.String when Numbers.TryParseDouble(v.GetValue<string>(), out var p): d = p; break;
-            default: return missing;
+            default: return 0;
         }
-        return d >= int.MinValue && d <= int.MaxValue ? (int)d : missing;
+        return d >= int.MinValue && d <= int.MaxValue ? (int)d : 0;
     }
 
+    /// <summary>A number read like <see cref="Int"/>, without cutting the fraction.</summary>
     public static float Float(JsonObject o, string key, float missing)
     {
-        if (o[key] is not JsonValue v) return missing;
+        if (!o.TryGetPropertyValue(key, out var n)) return missing;
+        if (n is not JsonValue v) return 0f;
         switch (v.GetValueKind())
         {
             case JsonValueKind.Number:
                 var d = v.GetValue<double>();
-                return float.IsFinite((float)d) ? (float)d : missing;
+                return float.IsFinite((float)d) ? (float)d : 0f;
             case JsonValueKind.String when Numbers.TryParseFloat(v.GetValue<string>(), out var f): return f;
-            default: return missing;
+            default: return 0f;
         }
     }
 }

@@ -40,6 +40,14 @@ public class LoginReplyTests
         Assert.Null(r.NetManager);
     }
 
+    [Theory]
+    [InlineData("\"noon\"")]
+    [InlineData("null")]
+    [InlineData("true")]
+    [InlineData("[12]")]
+    public void A_server_hour_there_but_not_a_number_reads_as_zero_not_as_missing(string value) =>
+        Assert.Equal(0f, LoginReply.Parse("{\"status\":\"ok\",\"server_time\":" + value + "}")!.ServerTime);
+
     [Fact]
     public void Bundle_list_keeps_well_formed_entries_in_order()
     {
