@@ -23,6 +23,8 @@ public static class BundlesManager
     {
         public readonly OrderedDictionary<string, BundleEntry> Bundles = new(StringComparer.Ordinal);
         public readonly Dictionary<string, BundleMaterial> Materials = new(StringComparer.Ordinal);
+        // The names each "materials" bundle added, so that bundle loaded anew replaces its own.
+        public readonly Dictionary<string, List<string>> MaterialsOf = new(StringComparer.Ordinal);
         public float Progress;
         public string ProgressText = "";
         public string? CacheDirectory;
@@ -179,9 +181,13 @@ public static class BundlesManager
     static void AddMaterials(string bundle, LoadedBundle.Parsed parsed, Log log)
     {
         foreach (var p in parsed.Problems) log.Warning($"BundlesManager: {bundle}: {p}");
+        if (S.MaterialsOf.Remove(bundle, out var previous))
+            foreach (var name in previous) S.Materials.Remove(name);
+        var added = new List<string>();
         foreach (var (name, asset) in parsed.Assets)
-            if (!S.Materials.TryAdd(name, (BundleMaterial)asset))
-                log.Warning($"BundlesManager: {bundle} holds a second material named {name}; kept the first.");
+            if (S.Materials.TryAdd(name, (BundleMaterial)asset)) added.Add(name);
+            else log.Warning($"BundlesManager: {bundle} holds a second material named {name}; kept the first.");
+        S.MaterialsOf[bundle] = added;
     }
 
     /// <summary>Reports the download's progress every frame while it runs; ends with it, and cancels it if the task ends first.</summary>

@@ -57,6 +57,24 @@ public sealed class BundleCacheTests : BundleTest
     }
 
     [Fact]
+    public void A_materials_bundle_loaded_anew_replaces_its_own_materials()
+    {
+        static byte[] Steel(string color) => MakeBundle(("steel", "material", "materials/steel.json", System.Text.Encoding.UTF8.GetBytes($$"""{"color":"{{color}}"}""")));
+        var red = Steel("#ff0000");
+        var green = Steel("#00ff00");
+        http.Script = seen => new ScriptedHttpServer.Answer { Body = seen.Path == "/v1" ? red : green };
+        BundlesManager.RegisterBundleEntry("materials", new BundleEntry(http.Base + "/v1", 1, "materials", red.Length));
+        Run(BundlesManager.LoadAllBundles(Rt));
+        Assert.Equal(new Color(1, 0, 0), BundlesManager.Materials["steel"].Color);
+
+        Run(BundlesManager.LoadAllBundles(Rt));
+        BundlesManager.RegisterBundleEntry("materials", new BundleEntry(http.Base + "/v2", 2, "materials", green.Length));
+        Run(BundlesManager.LoadAllBundles(Rt));
+        Assert.Equal(new Color(0, 1, 0), BundlesManager.Materials["steel"].Color);
+        Assert.False(Logged(LogLevel.Warning, "second material"));
+    }
+
+    [Fact]
     public void Two_assets_with_one_name_keep_the_first_with_a_warning()
     {
         var bundle = Serve(MakeBundle(
