@@ -43,6 +43,12 @@ public class SettingsAndNumbersTests : EngineTest
         Assert.Single(aside);
         Assert.Equal("{ this is not json", File.ReadAllText(aside[0]));
 
+        // A key given twice (a hand-edited file) counts as damaged too, instead of failing on the first read.
+        File.WriteAllText(path, """{"a":{"int":1},"a":{"int":2}}""");
+        var twice = new JsonFileSettingsStore(path, Host.Log);
+        Assert.False(twice.HasKey("a"));
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(path)!, "settings.json.damaged-*").Length);
+
         File.WriteAllText(path, """{"a":{"int":1},"b":{"int":"x"},"c":{"weird":3},"d":5}""");
         var partial = new JsonFileSettingsStore(path, Host.Log);
         Assert.Equal(1, partial.GetInt("a"));

@@ -59,7 +59,7 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
         JsonObject? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            root = JsonNode.Parse(File.ReadAllText(path), documentOptions: StrictJson.Options) as JsonObject;
             if (root is null) throw new JsonException("not an object");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)

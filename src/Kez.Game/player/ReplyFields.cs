@@ -28,7 +28,7 @@ public static class ReplyFields
     public static JsonObject? ParseObject(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
-        try { return JsonNode.Parse(text) as JsonObject; }
+        try { return JsonNode.Parse(text, documentOptions: StrictJson.Options) as JsonObject; }
         catch (System.Text.Json.JsonException) { return null; }
     }
 }

@@ -49,14 +49,13 @@ public sealed class LoginReply
         BundleList = root["bundle_list"] as JsonArray;
     }
 
-    static readonly JsonDocumentOptions StrictKeys = new() { AllowDuplicateProperties = false };
 
     /// <summary>The reply as an object, or null when the text is empty, not JSON or not an object.</summary>
     public static LoginReply? Parse(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
         // A repeated key is refused here: the node tree would otherwise fail later, on first access.
-        try { return JsonNode.Parse(text, documentOptions: StrictKeys) is JsonObject o ? new LoginReply(o) : null; }
+        try { return JsonNode.Parse(text, documentOptions: StrictJson.Options) is JsonObject o ? new LoginReply(o) : null; }
         catch (JsonException) { return null; }
     }
 

@@ -54,7 +54,7 @@ public sealed class GameConfig
     {
         config = new GameConfig();
         JsonObject? root;
-        try { root = JsonNode.Parse(text) as JsonObject; }
+        try { root = JsonNode.Parse(text, documentOptions: StrictJson.Options) as JsonObject; }
         catch (JsonException e) { error = e.Message; return false; }
         if (root is null) { error = "not a JSON object"; return false; }
 

@@ -156,8 +156,6 @@ public sealed partial class Remote : Component
 
     // ---- Reply conventions ------------------------------------------------------------------------
 
-    static readonly JsonDocumentOptions ReplyJsonOptions = new() { AllowDuplicateProperties = false };
-
     /// <summary>
     /// Deciphers a reply and parses it as JSON. Null when either fails: the command then stops and applies
     /// nothing. The failure is logged once, without the reply's content.
@@ -174,7 +172,7 @@ public sealed partial class Remote : Component
         try
         {
             // A key given twice would only fail when it is read, halfway through applying the reply.
-            var node = JsonNode.Parse(plain, null, ReplyJsonOptions);
+            var node = JsonNode.Parse(plain, null, StrictJson.Options);
             if (node is null) Log.Warning($"{command}: the reply is empty JSON; nothing was applied.");
             return node;
         }

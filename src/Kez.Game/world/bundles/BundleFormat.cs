@@ -84,7 +84,7 @@ public static class BundleFormat
         if (!TryReadEntry(manifestEntry, out var manifestBytes, out error)) { zip.Dispose(); return false; }
 
         JsonObject? root;
-        try { root = JsonNode.Parse(manifestBytes, documentOptions: StrictKeys) as JsonObject; }
+        try { root = JsonNode.Parse(manifestBytes, documentOptions: StrictJson.Options) as JsonObject; }
         catch (JsonException) { root = null; }
         if (root is null) { zip.Dispose(); error = "the manifest is not a JSON object"; return false; }
         if (Int(root, "format", 0) != FormatVersion) { zip.Dispose(); error = "unknown bundle format"; return false; }
@@ -145,7 +145,7 @@ public static class BundleFormat
     {
         model = null;
         JsonObject? root;
-        try { root = JsonNode.Parse(json, documentOptions: StrictKeys) as JsonObject; }
+        try { root = JsonNode.Parse(json, documentOptions: StrictJson.Options) as JsonObject; }
         catch (JsonException) { root = null; }
         if (root is null) { error = "not a JSON object"; return false; }
         var budget = MaxPartsPerModel;
@@ -201,7 +201,7 @@ public static class BundleFormat
     {
         material = null;
         JsonObject? o;
-        try { o = JsonNode.Parse(json, documentOptions: StrictKeys) as JsonObject; }
+        try { o = JsonNode.Parse(json, documentOptions: StrictJson.Options) as JsonObject; }
         catch (JsonException) { o = null; }
         if (o is null || Str(o, "color") is not { } hex || !Color.TryParseHex(hex, out var color)) { error = "a material needs a colour"; return false; }
         var emission = Color.Black;
@@ -214,7 +214,6 @@ public static class BundleFormat
     // ---- JSON helpers ----------------------------------------------------------------------
 
     // A repeated key is refused while parsing; the node tree would otherwise throw on first access.
-    static readonly JsonDocumentOptions StrictKeys = new() { AllowDuplicateProperties = false };
 
     static string? Str(JsonObject o, string key) =>
         o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
