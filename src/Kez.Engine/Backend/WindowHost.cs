@@ -137,11 +137,4 @@ public sealed class WindowHost
             for (var a = 0; a < 6; a++) input.SetGamepadAxis((GamepadAxis)a, Raylib.GetGamepadAxisMovement(0, (Raylib_cs.GamepadAxis)a));
         }
     }
-
-    internal static Raylib_cs.Color ToRl(Color c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
-
-    /// <summary>Our world is +Z forward (left-handed); Raylib's is right-handed. Mirroring Z maps one to the other.</summary>
-    internal static Vector3 ToRl(Vector3 v) => new(v.X, v.Y, -v.Z);
 }
