@@ -49,12 +49,13 @@ public class SettingsAndNumbersTests : EngineTest
         Assert.False(twice.HasKey("a"));
         Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(path)!, "settings.json.damaged-*").Length);
 
-        File.WriteAllText(path, """{"a":{"int":1},"b":{"int":"x"},"c":{"weird":3},"d":5}""");
+        File.WriteAllText(path, """{"a":{"int":1},"b":{"int":"x"},"c":{"weird":3},"d":5,"e":{"float":1e99}}""");
         var partial = new JsonFileSettingsStore(path, Host.Log);
         Assert.Equal(1, partial.GetInt("a"));
         Assert.False(partial.HasKey("b"));
         Assert.False(partial.HasKey("c"));
         Assert.False(partial.HasKey("d"));
+        Assert.False(partial.HasKey("e"));
     }
 
     [Fact]

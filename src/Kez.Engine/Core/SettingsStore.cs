@@ -79,7 +79,12 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
                 switch (kind)
                 {
                     case "int": Values[key] = val!.GetValue<int>(); break;
-                    case "float": Values[key] = val!.GetValue<float>(); break;
+                    case "float":
+                        var f = val!.GetValue<float>();
+                        // An out-of-range number reads as infinity; no setting means that, so it keeps its default.
+                        if (float.IsFinite(f)) Values[key] = f;
+                        else log.Warning($"Settings: skipped key '{key}' with a bad value.");
+                        break;
                     case "string": Values[key] = val!.GetValue<string>(); break;
                     default: log.Warning($"Settings: skipped key '{key}' of unknown kind '{kind}'."); break;
                 }
