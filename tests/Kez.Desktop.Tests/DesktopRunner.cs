@@ -48,17 +48,26 @@ public static class DesktopRunner
         {
             throw new InvalidOperationException("No display and no xvfb-run: install xvfb (see README).", e);
         }
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (terminateAfterSeconds > 0 && !p.WaitForExit(terminateAfterSeconds * 1000))
+        try
         {
-            // The game itself, not the xvfb-run shell around it, gets the signal.
-            using var pkill = Process.Start("pkill", new[] { "-TERM", "-f", "^dotnet .*" + Path.GetFileName(shot) });
-            pkill.WaitForExit();
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (terminateAfterSeconds > 0 && !p.WaitForExit(terminateAfterSeconds * 1000))
+            {
+                // The game itself, not the xvfb-run shell around it, gets the signal.
+                using var pkill = Process.Start("pkill", new[] { "-TERM", "-f", "^dotnet .*" + Path.GetFileName(shot) });
+                pkill.WaitForExit();
+            }
+            if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); Assert.Fail("the program did not exit in time"); }
+            p.WaitForExit();
+            return new Result(p.ExitCode, stdout.Result + stderr.Result, shot);
         }
-        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); Assert.Fail("the program did not exit in time"); }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result + stderr.Result, shot);
+        finally
+        {
+            // Each run has its own settings, server database and bundle cache; none is needed afterwards.
+            try { Directory.Delete(home, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     static IEnumerable<string> SplitArgs(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
