@@ -4,7 +4,22 @@ namespace Kez.Engine.Tests;
 
 public class SettingsAndNumbersTests : EngineTest
 {
-    string TempFile() => Path.Combine(Path.GetTempPath(), "kez-settings-" + Guid.NewGuid().ToString("N"), "settings.json");
+    readonly List<string> dirs = new();
+
+    string TempFile()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kez-settings-" + Guid.NewGuid().ToString("N"));
+        dirs.Add(dir);
+        return Path.Combine(dir, "settings.json");
+    }
+
+    public override void Dispose()
+    {
+        foreach (var d in dirs)
+            try { if (Directory.Exists(d)) Directory.Delete(d, recursive: true); }
+            catch (IOException) { }
+        base.Dispose();
+    }
 
     [Fact]
     public void Json_store_round_trips_typed_values_with_owner_only_permissions()
