@@ -4,6 +4,21 @@ namespace Kez.Engine.UI;
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
+static class SliderDirectionExtensions
+{
+    public static bool IsVertical(this SliderDirection d) => d is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+    public static bool IsReversed(this SliderDirection d) => d is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+
+    /// <summary>+1 when a navigation move raises the value along this direction, -1 when it lowers it, else 0.</summary>
+    public static int MoveSign(this SliderDirection d, MoveDirection move)
+    {
+        var vertical = d.IsVertical();
+        var sign = move == (vertical ? MoveDirection.Up : MoveDirection.Right) ? 1
+            : move == (vertical ? MoveDirection.Down : MoveDirection.Left) ? -1 : 0;
+        return d.IsReversed() ? -sign : sign;
+    }
+}
+
 /// <summary>
 /// A value between a minimum and a maximum, dragged by a handle. The fill and handle rectangles follow the
 /// value through their anchors. The change event fires whenever the value changes, also when code sets it.
@@ -58,8 +73,8 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         if (changed && notify) onValueChanged.Invoke(v, Log);
     }
 
-    bool Vertical => Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
-    bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    bool Vertical => Direction.IsVertical();
+    bool Reversed => Direction.IsReversed();
 
     /// <summary>Fill from the start edge to the value, handle at the value.</summary>
     public void UpdateVisuals()
@@ -112,10 +127,8 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     public override void OnMove(MoveDirection direction)
     {
         var step = wholeNumbers ? 1f : (maxValue - minValue) * 0.1f;
-        var inc = Vertical ? direction == MoveDirection.Up : direction == MoveDirection.Right;
-        var dec = Vertical ? direction == MoveDirection.Down : direction == MoveDirection.Left;
-        if (Reversed) (inc, dec) = (dec, inc);
-        if (IsInteractable() && (inc || dec)) { Value = value + (inc ? step : -step); return; }
+        var sign = Direction.MoveSign(direction);
+        if (IsInteractable() && sign != 0) { Value = value + sign * step; return; }
         base.OnMove(direction);
     }
 
@@ -159,8 +172,8 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IIn
         if (changed && notify) onValueChanged.Invoke(v, Log);
     }
 
-    bool Vertical => Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
-    bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    bool Vertical => Direction.IsVertical();
+    bool Reversed => Direction.IsReversed();
 
     public void UpdateVisuals()
     {
@@ -202,10 +215,8 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IIn
     public override void OnMove(MoveDirection direction)
     {
         var step = numberOfSteps > 1 ? 1f / (numberOfSteps - 1) : 0.1f;
-        var inc = Vertical ? direction == MoveDirection.Up : direction == MoveDirection.Right;
-        var dec = Vertical ? direction == MoveDirection.Down : direction == MoveDirection.Left;
-        if (Reversed) (inc, dec) = (dec, inc);
-        if (IsInteractable() && (inc || dec)) { Value = value + (inc ? step : -step); return; }
+        var sign = Direction.MoveSign(direction);
+        if (IsInteractable() && sign != 0) { Value = value + sign * step; return; }
         base.OnMove(direction);
     }
 

@@ -148,14 +148,10 @@ public sealed class StatusPlayer : Component
         // Experience boost (hours:minutes).
         if (oput_timer > 0f)
         {
-            oput_timer -= dt;
-            SetClock(oput_time, ref oputShown, oput_timer / 60f);
-            if (oput_timer <= 0f)
+            if (RunDown(ref oput_timer, dt, oput_time, ref oputShown, 60f))
             {
-                ClearClock(oput_time, ref oputShown);
                 if (r.oput_speed == 2) oput_image_x2?.SetActive(false);
                 if (r.oput_speed == 3) oput_image_x3?.SetActive(false);
-                oput_timer = 0f;
                 r.oput_timedo = 0;
             }
         }
@@ -169,13 +165,9 @@ public sealed class StatusPlayer : Component
         // Potion effect (hours:minutes).
         if (potion_timer > 0f)
         {
-            potion_timer -= dt;
-            SetClock(potionTimer, ref potionShown, potion_timer / 60f);
-            if (potion_timer <= 0f)
+            if (RunDown(ref potion_timer, dt, potionTimer, ref potionShown, 60f))
             {
-                ClearClock(potionTimer, ref potionShown);
                 potion_image?.SetActive(false);
-                potion_timer = 0f;
                 r.potion_finishtime = 0;
             }
         }
@@ -188,13 +180,9 @@ public sealed class StatusPlayer : Component
         // Chest wait (hours:minutes); the chest icon shows while no wait runs.
         if (chest_timer > 0f)
         {
-            chest_timer -= dt;
-            SetClock(chestTimer, ref chestShown, chest_timer / 60f);
-            if (chest_timer <= 0f)
+            if (RunDown(ref chest_timer, dt, chestTimer, ref chestShown, 60f))
             {
-                ClearClock(chestTimer, ref chestShown);
                 chest_image?.SetActive(true);
-                chest_timer = 0f;
                 r.chest_time = 0;
             }
         }
@@ -216,27 +204,13 @@ public sealed class StatusPlayer : Component
         // Skill cooldown and active skill share one clock; the active skill, written last, wins.
         if (timersec1 > 0f)
         {
-            timersec1 -= dt;
-            SetClock(btnTimer, ref btnShown, timersec1);
-            if (timersec1 <= 0f)
-            {
-                ClearClock(btnTimer, ref btnShown);
-                timersec1 = 0f;
-                r.skillbtn1_time = 0;
-            }
+            if (RunDown(ref timersec1, dt, btnTimer, ref btnShown, 1f)) r.skillbtn1_time = 0;
         }
         else if (r.skillbtn1_time > 0) timersec1 = r.skillbtn1_time;
 
         if (timersec2 > 0f)
         {
-            timersec2 -= dt;
-            SetClock(btnTimer, ref btnShown, timersec2);
-            if (timersec2 <= 0f)
-            {
-                ClearClock(btnTimer, ref btnShown);
-                timersec2 = 0f;
-                r.skill_finishtime = 0;
-            }
+            if (RunDown(ref timersec2, dt, btnTimer, ref btnShown, 1f)) r.skill_finishtime = 0;
         }
         else if (r.skill_finishtime > 0) timersec2 = r.skill_finishtime;
 
@@ -302,6 +276,20 @@ public sealed class StatusPlayer : Component
         if (clock is null || whole == shown) return;
         shown = whole;
         SetText(clock, FormatMinutesSeconds(value));
+    }
+
+    /// <summary>
+    /// Counts a running countdown down and shows it (scale 60 turns minutes into hours:minutes); true on the
+    /// frame it runs out, when the clock is cleared and the countdown is 0.
+    /// </summary>
+    static bool RunDown(ref float timer, float dt, TextWidget? clock, ref int shown, float scale)
+    {
+        timer -= dt;
+        SetClock(clock, ref shown, timer / scale);
+        if (timer > 0f) return false;
+        ClearClock(clock, ref shown);
+        timer = 0f;
+        return true;
     }
 
     static void ClearClock(TextWidget? clock, ref int shown)

@@ -293,38 +293,24 @@ public static class LoginScene
                 on => { if (on) login.OptionsQualityChange(value); });
         }
 
-        y += 50;
-        RowLabel("{Текстуры}:");
-        var texture = NewGroup(box, "TextureGroup");
-        string[] textureLabels = ["1/4", "1/2", "1/1", "AF", "AF+"];
-        for (var i = 0; i < 5; i++)
+        // A row of toggles whose values are 1..n, one group per row.
+        void SegmentRow(string source, string group, string prefix, string[] labels, Toggle?[] toggles, Action<int> change)
         {
-            var value = i + 1;
-            login.qTextureToggle[i] = w.Segmented(box, "qTextureToggle" + value, textureLabels[i], rowX + i * (rowW / 5), y, rowW / 5 - 6, 36, texture,
-                on => { if (on) login.OptionsQTextureChange(value); });
+            y += 50;
+            RowLabel(source);
+            var g = NewGroup(box, group);
+            var n = labels.Length;
+            for (var i = 0; i < n; i++)
+            {
+                var value = i + 1;
+                toggles[i] = w.Segmented(box, prefix + value, labels[i], rowX + i * (rowW / n), y, rowW / n - 6, 36, g,
+                    on => { if (on) change(value); });
+            }
         }
 
-        y += 50;
-        RowLabel("{Вертикальная синхронизация}:");
-        var vsync = NewGroup(box, "VsyncGroup");
-        string[] vsyncLabels = ["30 {к/с}", "VSync ½", "60 {к/с}", "VSync"];
-        for (var i = 0; i < 4; i++)
-        {
-            var value = i + 1;
-            login.vsyncToggle[i] = w.Segmented(box, "vsyncToggle" + value, vsyncLabels[i], rowX + i * (rowW / 4), y, rowW / 4 - 6, 36, vsync,
-                on => { if (on) login.OptionsVsyncChange(value); });
-        }
-
-        y += 50;
-        RowLabel("{Камера}:");
-        var cam = NewGroup(box, "CamTypeGroup");
-        string[] camLabels = ["{Ручная}", "{Полуавто}", "{Авто}"];
-        for (var i = 0; i < 3; i++)
-        {
-            var value = i + 1;
-            login.camTypeToggle[i] = w.Segmented(box, "camTypeToggle" + value, camLabels[i], rowX + i * (rowW / 3), y, rowW / 3 - 6, 36, cam,
-                on => { if (on) login.OptionsCamTypeChange(value); });
-        }
+        SegmentRow("{Текстуры}:", "TextureGroup", "qTextureToggle", ["1/4", "1/2", "1/1", "AF", "AF+"], login.qTextureToggle, login.OptionsQTextureChange);
+        SegmentRow("{Вертикальная синхронизация}:", "VsyncGroup", "vsyncToggle", ["30 {к/с}", "VSync ½", "60 {к/с}", "VSync"], login.vsyncToggle, login.OptionsVsyncChange);
+        SegmentRow("{Камера}:", "CamTypeGroup", "camTypeToggle", ["{Ручная}", "{Полуавто}", "{Авто}"], login.camTypeToggle, login.OptionsCamTypeChange);
 
         y += 58;
         Slider SliderRow(string source, string name, float min, float max, Action<float> change, out Text value)
