@@ -5,7 +5,7 @@ namespace Kez.Engine.Animation;
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on the bones under <see cref="AvatarRoot"/> (by default this
 /// object). Parameters steer the state graph; clip events call methods by name on this object's components
-/// through <see cref="SceneObject.SendMessage"/>. Evaluated once a frame after LateUpdate; the controller and
+/// through <see cref="SceneObject.SendMessage"/>. Evaluated once a frame before LateUpdate; the controller and
 /// the avatar can be swapped at any time.
 /// </summary>
 public sealed class Animator : Component
@@ -432,7 +432,7 @@ public sealed class BoneFollower : Component
     protected override void OnDisable() => AnimationSystem.Of(Runtime).Remove(this);
 }
 
-/// <summary>Evaluates every enabled animator once a frame after LateUpdate, then moves bone followers.</summary>
+/// <summary>Evaluates every enabled animator once a frame (after timers, before LateUpdate), then moves bone followers.</summary>
 public sealed class AnimationSystem
 {
     readonly EngineRuntime runtime;
@@ -444,7 +444,7 @@ public sealed class AnimationSystem
     AnimationSystem(EngineRuntime runtime)
     {
         this.runtime = runtime;
-        runtime.LateUpdated += Run;
+        runtime.AddSystem(FrameStage.Animation, Run);
     }
 
     public static AnimationSystem Of(EngineRuntime runtime)

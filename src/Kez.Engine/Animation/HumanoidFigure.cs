@@ -244,7 +244,7 @@ public static class HumanoidFigure
         Leg(RThigh, RShin, RFoot);
 
         var mesh = b.ToMesh((female ? "woman" : "man") + (coarse ? " far" : ""));
-        mesh.Bounds = new Physics.Bounds(new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 1.9f, 0.6f));
+        mesh.Bounds = new Bounds(new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 1.9f, 0.6f));
         return mesh;
     }
 }

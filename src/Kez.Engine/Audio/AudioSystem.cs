@@ -61,7 +61,7 @@ public sealed class AudioSystem
     AudioSystem(EngineRuntime runtime)
     {
         this.runtime = runtime;
-        runtime.LateUpdated += Update;
+        runtime.AddSystem(FrameStage.Audio, Update);
     }
 
     public static AudioSystem Of(EngineRuntime runtime)

@@ -3,9 +3,31 @@ using Kez.Engine.Input;
 namespace Kez.Engine;
 
 /// <summary>
+/// Where an engine system runs in a frame. A frame runs, in this order: <see cref="Events"/>, pending starts,
+/// the fixed steps (FixedUpdate, then <see cref="FixedStep"/>), Update, waiting tasks, timers,
+/// <see cref="Animation"/>, LateUpdate, <see cref="Audio"/>, <see cref="Tweens"/>, <see cref="Layout"/>; then
+/// the host draws. The order is fixed here, so it does not depend on which system was touched first.
+/// </summary>
+public enum FrameStage
+{
+    /// <summary>Input and interface events: this frame's input meets the layout the last frame drew.</summary>
+    Events,
+    /// <summary>After each fixed step's FixedUpdate calls: rigid bodies and triggers.</summary>
+    FixedStep,
+    /// <summary>After Update, waiting tasks and timers set this frame's parameters; LateUpdate then sees the new pose.</summary>
+    Animation,
+    /// <summary>After LateUpdate, so voices are heard from where the camera and listener ended up.</summary>
+    Audio,
+    /// <summary>Interface motion: tweens and scroll inertia.</summary>
+    Tweens,
+    /// <summary>Last before drawing: rectangles settle on everything the frame changed.</summary>
+    Layout,
+}
+
+/// <summary>
 /// Owns the scene objects, the clock, the task scheduler, the timers and the services of one running game.
-/// A frame: physics steps, pending starts, Update, waiting tasks, timers, LateUpdate, then the host draws,
-/// then end-of-frame tasks and a pending scene change.
+/// A frame runs the stages of <see cref="FrameStage"/> in their order, then the host draws, then
+/// <see cref="FinishFrame"/> runs end-of-frame tasks and a pending scene change.
 /// </summary>
 public sealed class EngineRuntime
 {
@@ -18,6 +40,7 @@ public sealed class EngineRuntime
     readonly List<Component> fixedUpdating = new();
     readonly List<Component> pendingStart = new();
     readonly Dictionary<Type, object> services = new();
+    readonly List<Action>[] stages = NewStages();
     double physicsAccumulator;
     bool inFrame;
 
@@ -29,12 +52,26 @@ public sealed class EngineRuntime
     public SeededRandom Random { get; }
     internal WaitingTaskScheduler Scheduler { get; }
     internal TimerService Timers { get; }
+    internal MessageCache Messages { get; } = new();
 
-    /// <summary>Engine systems hook in here: physics after each fixed step, animation and layout after LateUpdate.</summary>
-    public event Action? FixedStepped;
-    public event Action? FrameStarted;
-    public event Action? LateUpdated;
-    public event Action? FrameFinished;
+    static List<Action>[] NewStages()
+    {
+        var a = new List<Action>[Enum.GetValues<FrameStage>().Length];
+        for (var i = 0; i < a.Length; i++) a[i] = new List<Action>();
+        return a;
+    }
+
+    /// <summary>
+    /// Runs a system's step at its stage of every frame. Systems sharing a stage run in the order they were
+    /// added and must not depend on each other.
+    /// </summary>
+    public void AddSystem(FrameStage stage, Action step) => stages[(int)stage].Add(step);
+
+    void RunStage(FrameStage stage)
+    {
+        var list = stages[(int)stage];
+        for (var i = 0; i < list.Count; i++) list[i]();
+    }
 
     /// <summary>Raised when an object is re-parented, re-ordered or destroyed (UI caches listen).</summary>
     public event Action<SceneObject>? HierarchyChanged;
@@ -161,7 +198,7 @@ public sealed class EngineRuntime
     {
         inFrame = true;
         Clock.BeginFrame(dt);
-        FrameStarted?.Invoke();
+        RunStage(FrameStage.Events);
 
         RunPendingStarts();
         physicsAccumulator += Clock.DeltaTime;
@@ -172,7 +209,7 @@ public sealed class EngineRuntime
             if (steps == MaxPhysicsStepsPerFrame) { physicsAccumulator = 0; break; }
             Clock.InFixedStep = true;
             Tick(fixedUpdating, 2);
-            FixedStepped?.Invoke();
+            RunStage(FrameStage.FixedStep);
             Clock.InFixedStep = false;
             physicsAccumulator -= fixedDt;
             steps++;
@@ -183,15 +220,17 @@ public sealed class EngineRuntime
         Tick(updating, 0);
         Scheduler.ResumeFrame();
         Timers.Run();
+        RunStage(FrameStage.Animation);
         Tick(lateUpdating, 1);
-        LateUpdated?.Invoke();
+        RunStage(FrameStage.Audio);
+        RunStage(FrameStage.Tweens);
+        RunStage(FrameStage.Layout);
     }
 
     /// <summary>After drawing: end-of-frame tasks, then a requested scene change.</summary>
     public void FinishFrame()
     {
         Scheduler.ResumeEndOfFrame();
-        FrameFinished?.Invoke();
         inFrame = false;
         Scenes.ApplyPending();
         Compact(updating);

@@ -280,16 +280,16 @@ public sealed class SceneObject
         {
             var c = ComponentList[i];
             if (c.IsDestroyed) continue;
-            var m = MessageCache.Find(c.GetType(), method, argument);
-            if (m is null) continue;
+            var handler = Runtime.Messages.Find(c.GetType(), method, argument);
+            if (handler is null) continue;
             any = true;
             try
             {
-                m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { argument });
+                handler(c, argument);
             }
-            catch (TargetInvocationException e)
+            catch (Exception e)
             {
-                Runtime.Log.Error($"{Path}: {c.GetType().Name}.{method} failed.", e.InnerException ?? e);
+                Runtime.Log.Error($"{Path}: {c.GetType().Name}.{method} failed.", e);
             }
         }
         return any;
@@ -318,33 +318,48 @@ public sealed class SceneObject
     internal void ComponentDestroyed(Component c) => ComponentList.Remove(c);
 }
 
-static class MessageCache
+/// <summary>
+/// Message handlers by component type, method name and argument type, each compiled once into a delegate.
+/// One per runtime, used on its main thread only, so lookups take no lock and calls do not reflect.
+/// </summary>
+sealed class MessageCache
 {
-    static readonly Dictionary<(Type, string, bool), MethodInfo?> Cache = new();
+    readonly Dictionary<(Type Type, string Name, Type? Argument), Action<Component, object?>?> handlers = new();
 
-    public static MethodInfo? Find(Type type, string name, object? argument)
+    public Action<Component, object?>? Find(Type type, string name, object? argument)
     {
-        var key = (type, name, argument is not null);
-        lock (Cache)
+        var key = (type, name, argument?.GetType());
+        if (handlers.TryGetValue(key, out var h)) return h;
+        h = Compile(type, name, argument);
+        handlers[key] = h;
+        return h;
+    }
+
+    static Action<Component, object?>? Compile(Type type, string name, object? argument)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        MethodInfo? m = null;
+        for (var t = type; t is not null && m is null; t = t.BaseType)
         {
-            if (Cache.TryGetValue(key, out var m)) return m;
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            m = null;
-            for (var t = type; t is not null && m is null; t = t.BaseType)
+            foreach (var mi in t.GetMethods(flags))
             {
-                foreach (var mi in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+                if (mi.Name != name) continue;
+                var ps = mi.GetParameters();
+                if (ps.Length == 0 || (ps.Length == 1 && argument is not null && ps[0].ParameterType.IsInstanceOfType(argument)))
                 {
-                    if (mi.Name != name) continue;
-                    var ps = mi.GetParameters();
-                    if (ps.Length == 0 || (ps.Length == 1 && argument is not null && ps[0].ParameterType.IsInstanceOfType(argument)))
-                    {
-                        m = mi;
-                        if (ps.Length == (argument is null ? 0 : 1)) break;
-                    }
+                    m = mi;
+                    if (ps.Length == (argument is null ? 0 : 1)) break;
                 }
             }
-            Cache[key] = m;
-            return m;
         }
+        if (m is null) return null;
+        var component = System.Linq.Expressions.Expression.Parameter(typeof(Component), "c");
+        var arg = System.Linq.Expressions.Expression.Parameter(typeof(object), "a");
+        var target = System.Linq.Expressions.Expression.Convert(component, m.DeclaringType!);
+        var ps2 = m.GetParameters();
+        System.Linq.Expressions.Expression call = ps2.Length == 0
+            ? System.Linq.Expressions.Expression.Call(target, m)
+            : System.Linq.Expressions.Expression.Call(target, m, System.Linq.Expressions.Expression.Convert(arg, ps2[0].ParameterType));
+        return System.Linq.Expressions.Expression.Lambda<Action<Component, object?>>(call, component, arg).Compile();
     }
 }

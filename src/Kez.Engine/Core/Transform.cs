@@ -17,8 +17,20 @@ public sealed class Transform
     public SceneObject SceneObject => owner;
     public Transform? Parent => owner.Parent?.Transform;
 
-    /// <summary>Bumped whenever the world placement may have changed; renderers and colliders cache on it.</summary>
-    public int Version { get; private set; }
+    int version;
+
+    /// <summary>
+    /// Bumped whenever the world placement may have changed; renderers and colliders cache on it. Reading it
+    /// settles the world matrix, so a later move of a parent is seen again (see <see cref="MarkDirty"/>).
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            if (worldDirty) _ = WorldMatrix;
+            return version;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -132,12 +144,27 @@ public sealed class Transform
 
     static Matrix4x4 Inverse(Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
 
+    // A dirty transform's subtree is all dirty, and each of its versions was bumped after anyone last read it
+    // (reading the version or the matrix settles the node and its parents), so marking stops there.
     internal void MarkDirty()
     {
+        version++;
+        if (worldDirty) return;
         worldDirty = true;
-        Version++;
+        MarkChildrenDirty();
+    }
+
+    void MarkChildrenDirty()
+    {
         var children = owner.ChildList;
-        for (var i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
+        for (var i = 0; i < children.Count; i++)
+        {
+            var t = children[i].Transform;
+            if (t.worldDirty) continue;
+            t.worldDirty = true;
+            t.version++;
+            t.MarkChildrenDirty();
+        }
     }
 
     internal void CopyLocalFrom(Transform other)

@@ -25,7 +25,7 @@ public sealed class PhysicsWorld
     PhysicsWorld(EngineRuntime runtime)
     {
         this.runtime = runtime;
-        runtime.FixedStepped += Step;
+        runtime.AddSystem(FrameStage.FixedStep, Step);
     }
 
     public static PhysicsWorld Of(EngineRuntime runtime)

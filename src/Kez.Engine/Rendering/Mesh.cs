@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kez.Engine.Physics;
 
 namespace Kez.Engine.Rendering;
 

@@ -54,7 +54,7 @@ public sealed class Texture
     /// <summary>Tileable value noise between two colours, for ground, bark and rock.</summary>
     public static Texture Noise(int size, Color dark, Color light, int seed, float scale = 8f)
     {
-        var noise = new Physics.ValueNoise(seed);
+        var noise = new ValueNoise(seed);
         var period = (int)scale;
         return Generate(size, size, (u, v) =>
         {
@@ -70,7 +70,7 @@ public sealed class Texture
         });
     }
 
-    static float Tileable(Physics.ValueNoise noise, float x, float y, float period)
+    static float Tileable(ValueNoise noise, float x, float y, float period)
     {
         // Blend four shifted samples so the pattern wraps at the period.
         var fx = x / period;

@@ -25,8 +25,9 @@ public sealed class UiSystem
         this.runtime = runtime;
         EventSystem = new EventSystem(runtime, this);
         Tweens = new TweenRunner(runtime);
-        runtime.FrameStarted += OnFrameStarted;
-        runtime.LateUpdated += OnLateUpdated;
+        runtime.AddSystem(FrameStage.Events, OnFrameStarted);
+        runtime.AddSystem(FrameStage.Tweens, RunTweens);
+        runtime.AddSystem(FrameStage.Layout, RunLayout);
     }
 
     /// <summary>The UI system of a runtime, made on first use.</summary>
@@ -85,9 +86,10 @@ public sealed class UiSystem
         EventSystem.Process();
     }
 
-    void OnLateUpdated()
+    void RunTweens() => Tweens.Tick(runtime.Clock.DeltaTime);
+
+    void RunLayout()
     {
-        Tweens.Tick(runtime.Clock.DeltaTime);
         LayoutNow();
         for (var i = 0; i < scrollRects.Count; i++)
         {
