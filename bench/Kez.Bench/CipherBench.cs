@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Kez.Game.Session.Api;
+using Kez.Game.WebApi;
+using Kez.Shared.WebApi;
 
 namespace Kez.Bench;
 
@@ -7,7 +8,7 @@ namespace Kez.Bench;
 [MemoryDiagnoser]
 public class CipherBench
 {
-    CheckData cipher = null!;
+    WebApiCipher cipher = null!;
     string pass = "", reply = "";
 
     [Params(16, 4096)]
@@ -16,8 +17,8 @@ public class CipherBench
     [GlobalSetup]
     public void Setup()
     {
-        if (!CipherSettings.TryRead(GameConfig.Current().Root, out var settings, out var error)) throw new InvalidOperationException(error);
-        cipher = new CheckData(settings!);
+        if (!CipherSettings.TryRead(GameConfig.LoadDefault().Root, out var settings, out var error)) throw new InvalidOperationException(error);
+        cipher = new WebApiCipher(settings!);
         pass = cipher.PassPhrase("dv9UajWGf4g-5z1qh22l4CIBxPdnxxyRF37RxuYxFMQ");
         reply = cipher.EncryptReply(new string('ж', ReplyBytes / 2), pass);
     }

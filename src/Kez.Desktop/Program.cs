@@ -4,7 +4,8 @@ using System.Runtime.InteropServices;
 using Kez.Engine;
 using Kez.Engine.Backend;
 using Kez.Game;
-using Kez.Game.Session.Api;
+using Kez.Game.WebApi;
+using Kez.Shared.WebApi;
 using Kez.Server;
 
 namespace Kez.Desktop;
@@ -52,6 +53,7 @@ public static class Program
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; runtime.RequestQuit(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; runtime.RequestQuit(); });
         GameSetup.Register(runtime);
+        Kez.Demos.DemoScenes.Register(runtime);
         if (!runtime.Scenes.Has(scene))
         {
             log.Error($"Unknown scene '{scene}'. Known: {string.Join(", ", runtime.Scenes.Names)}.");

@@ -1,27 +1,33 @@
 using Kez.Engine;
 using Kez.Game.Scenes;
+using Kez.Game.Session;
+using Kez.Game.WebApi;
 
 namespace Kez.Game;
 
 /// <summary>Registers the game's scenes and points the engine at the game's resources.</summary>
 public static class GameSetup
 {
-    public static string ResourcesDir => Path.Combine(AppContext.BaseDirectory, "resources");
+    public static string ResourcesDir => GameConfig.ResourcesDir;
 
     /// <summary>The scene the program opens with.</summary>
     public const string FirstScene = LoginScene.Name;
 
+    /// <summary>The runtime's configuration, read from the file beside the program on first use.</summary>
+    public static GameConfig ConfigOf(EngineRuntime runtime)
+    {
+        if (runtime.GetService<GameConfig>() is { } config) return config;
+        config = GameConfig.Load(null, out var error);
+        if (error is not null) runtime.Log.Error(error);
+        runtime.SetService(config);
+        return config;
+    }
+
     public static void Register(EngineRuntime runtime)
     {
         EngineAssets.DefaultFontPath = Path.Combine(ResourcesDir, "fonts", "DejaVuSans.ttf");
-        runtime.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
-        runtime.Scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
         runtime.Scenes.Register(LoginScene.Name, LoginScene.Build);
         runtime.Scenes.Register(WorldScene.Name, WorldScene.Build);
-        runtime.Scenes.Register(BundlePreviewScene.Name, BundlePreviewScene.Build);
-        runtime.Scenes.Register(UiPreviewScene.Name, UiPreviewScene.Build);
-        runtime.Scenes.Register(WorldDemoScene.Name, WorldDemoScene.Build);
-        runtime.Scenes.Register(GroundPreviewScene.Name, GroundPreviewScene.Build);
-        Session.Api.WebApiEndpoint.Register(runtime);
+        WebApiEndpoint.Register(runtime);
     }
 }

@@ -1,4 +1,4 @@
-using Kez.Game.Session.Api;
+using Kez.Shared.WebApi;
 
 namespace Kez.Server;
 
@@ -14,7 +14,7 @@ public static class Program
         var options = new StandInServerOptions
         {
             Args = args,
-            Urls = [DefaultUrl(GameConfig.Current().ApiBaseAddress)],
+            Urls = [DefaultUrl(GameConfig.LoadDefault().ApiBaseAddress)],
             ConsoleLevel = Microsoft.Extensions.Logging.LogLevel.Information,
             OwnsProcessSignals = true,
         };

@@ -1,4 +1,4 @@
-using Kez.Game.Session.Api;
+using Kez.Shared.WebApi;
 using Kez.Server.Data;
 using Microsoft.Extensions.Logging;
 

@@ -1,4 +1,4 @@
-using Kez.Game.Session.Api;
+using Kez.Shared.WebApi;
 using Kez.Server.Api;
 using Kez.Server.Data;
 using Microsoft.AspNetCore.Builder;
@@ -65,9 +65,10 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(options.Urls);
 
         var dbPath = options.DatabasePath ?? builder.Configuration["db"] ?? ServerDatabase.DefaultPath;
-        var config = GameConfig.Load(options.ConfigPath ?? GameConfig.DefaultPath);
+        var config = GameConfig.Load(options.ConfigPath, out var configError);
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kez.Server");
+        if (configError is not null) log.LogError("{Error}", configError);
 
         var registry = ApiRegistry.Discover();
         var db = new ServerDatabase(dbPath);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Kez.Engine;
 
 namespace Kez.BundleTool;
 

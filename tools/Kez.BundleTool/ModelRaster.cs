@@ -1,6 +1,5 @@
 using System.Numerics;
-using Kez.Engine;
-using Kez.Game.World.Bundles;
+using Kez.Shared.Bundles;
 
 namespace Kez.BundleTool;
 
@@ -15,7 +14,7 @@ static class ModelRaster
     public static byte[] Render(ModelNode model, IReadOnlyDictionary<string, BundleMaterial> materials, int size,
         Vector3 view, Color? background, float margin = 0.08f)
     {
-        var viewRot = Matrix4x4.CreateFromQuaternion(MathX.Euler(view));
+        var viewRot = Matrix4x4.CreateFromQuaternion(Rotations.FromEulerDegrees(view));
         var solids = new List<Solid>();
         Collect(model, Matrix4x4.Identity, viewRot, materials, solids, root: true);
 
@@ -168,7 +167,7 @@ static class ModelRaster
     {
         // The root's own placement is where the world puts it, not part of its look.
         var local = root ? Matrix4x4.Identity
-            : Matrix4x4.CreateScale(node.Scale) * Matrix4x4.CreateFromQuaternion(MathX.Euler(node.Rotation)) * Matrix4x4.CreateTranslation(node.Position);
+            : Matrix4x4.CreateScale(node.Scale) * Matrix4x4.CreateFromQuaternion(Rotations.FromEulerDegrees(node.Rotation)) * Matrix4x4.CreateTranslation(node.Position);
         var world = local * parent;
         foreach (var part in node.Parts)
         {
@@ -177,7 +176,7 @@ static class ModelRaster
             {
                 var m4 = Matrix4x4.CreateScale(Vector3.Max(size, new Vector3(1e-3f)))
                     * Matrix4x4.CreateTranslation(offset)
-                    * Matrix4x4.CreateFromQuaternion(MathX.Euler(part.Rotation)) * Matrix4x4.CreateTranslation(part.Offset)
+                    * Matrix4x4.CreateFromQuaternion(Rotations.FromEulerDegrees(part.Rotation)) * Matrix4x4.CreateTranslation(part.Offset)
                     * world * viewRot;
                 if (!Matrix4x4.Invert(m4, out var inv)) continue;
                 solids.Add(new Solid(shape, inv, m4, color));

@@ -4,8 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kez.Engine;
-using Kez.Game.World.Bundles;
+using Kez.Shared.Bundles;
 
 namespace Kez.BundleTool;
 

@@ -4,7 +4,7 @@ using Kez.Engine.Rendering;
 using Raylib_cs;
 using Texture = Kez.Engine.Rendering.Texture;
 using Mesh = Kez.Engine.Rendering.Mesh;
-using Color = Kez.Engine.Color;
+using Color = Kez.Shared.Color;
 using TextureFilter = Kez.Engine.Rendering.TextureFilter;
 using TextureWrap = Kez.Engine.Rendering.TextureWrap;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kez.Engine.UI;
 using Raylib_cs;
 using Image = Kez.Engine.UI.Image;
-using Color = Kez.Engine.Color;
+using Color = Kez.Shared.Color;
 
 namespace Kez.Engine.Backend;
 

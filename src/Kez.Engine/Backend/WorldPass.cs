@@ -3,7 +3,7 @@ using Kez.Engine.Physics;
 using Kez.Engine.Rendering;
 using Raylib_cs;
 using Camera = Kez.Engine.Rendering.Camera;
-using Color = Kez.Engine.Color;
+using Color = Kez.Shared.Color;
 using Material = Kez.Engine.Rendering.Material;
 using Mesh = Kez.Engine.Rendering.Mesh;
 using Texture = Kez.Engine.Rendering.Texture;

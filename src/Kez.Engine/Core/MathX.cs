@@ -87,11 +87,7 @@ public static class MathX
         return r;
     }
 
-    public static Quaternion Euler(float x, float y, float z)
-        => Quaternion.Normalize(
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad) *
-            Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad) *
-            Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad));
+    public static Quaternion Euler(float x, float y, float z) => Rotations.FromEulerDegrees(x, y, z);
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 

@@ -46,7 +46,7 @@ public sealed class ApiRequest
     public string FieldOr(string name, string fallback) => Field(name) ?? fallback;
 
     public int IntField(string name, int fallback) =>
-        Kez.Engine.Numbers.TryParseInt(Field(name), out var v) ? v : fallback;
+        Numbers.TryParseInt(Field(name), out var v) ? v : fallback;
 
     /// <summary>The scheme and host this request reached the server on, for addresses in replies.</summary>
     public string PublicBase => Http is null ? "" : $"{Http.Request.Scheme}://{Http.Request.Host}";

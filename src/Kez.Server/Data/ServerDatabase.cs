@@ -1,4 +1,3 @@
-using Kez.Engine;
 using Microsoft.Data.Sqlite;
 
 namespace Kez.Server.Data;

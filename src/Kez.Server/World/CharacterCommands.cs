@@ -1,5 +1,6 @@
+using Kez.Shared.Character;
+using Kez.Shared.World;
 using System.Text.Json.Nodes;
-using Kez.Engine;
 using Kez.Server.Api;
 using Kez.Server.Data;
 using Microsoft.Data.Sqlite;
@@ -19,7 +20,7 @@ sealed class CharacterCommands : IApiModule
 
     /// <summary>Where a fallen character comes back: the town plateau.</summary>
     static readonly System.Numerics.Vector3 Respawn =
-        new(Game.World.TerrainShape.TownCentre.X, Game.World.TerrainShape.TownHeight, Game.World.TerrainShape.TownCentre.Y);
+        new(WorldPlaces.TownCentre.X, WorldPlaces.TownHeight, WorldPlaces.TownCentre.Y);
 
     /// <summary>Each base attribute starts here and a reset returns it here.</summary>
     public const int BaseAttribute = 5;
@@ -150,7 +151,7 @@ sealed class CharacterCommands : IApiModule
                      "obnul", "chestslots", "lifenow", "lifefull", "mananow", "manafull", "oput_speed" })
             reply[key] = Int(key);
         reply["oput_timedo"] = Left("oput_until");
-        foreach (var key in Game.Player.CharacterRecord.AttributeKeys) reply[key] = Int(key);
+        foreach (var key in CharacterKeys.Attributes) reply[key] = Int(key);
         reply["hotbtn1_item"] = Int("hotbtn1_item");
         reply["hotbtn1_image"] = Text("hotbtn1_image");
         reply["potion_param1"] = Text("potion_param1");
@@ -163,7 +164,7 @@ sealed class CharacterCommands : IApiModule
         reply["skillbtn1_time"] = Left("skillbtn1_until");
         reply["chest_time"] = Left("chest_until");
         // Texts with no value are left out rather than sent as null, as the client tells the two apart.
-        foreach (var key in Game.Player.CharacterRecord.TextKeys)
+        foreach (var key in CharacterKeys.Texts)
             if (reply[key] is null) reply.Remove(key);
         return ApiReply.Json(reply);
     }

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Kez.Game.Session.Api;
+using Kez.Shared.WebApi;
 using Kez.Server.Api;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -22,7 +22,7 @@ public sealed class WorldFrame : IWorldFrame
     public const string FieldRefusal = "api:badfield";
 
     // One cipher per server context (tests run several servers in one process).
-    readonly ConditionalWeakTable<ServerContext, CheckData> ciphers = new();
+    readonly ConditionalWeakTable<ServerContext, WebApiCipher> ciphers = new();
 
     public async Task<ApiReply> HandleAsync(ApiRequest request, ApiHandler command)
     {
@@ -50,10 +50,10 @@ public sealed class WorldFrame : IWorldFrame
         return Seal(cipher, reply, pass);
     }
 
-    static ApiReply Seal(CheckData cipher, ApiReply reply, string pass) =>
+    static ApiReply Seal(WebApiCipher cipher, ApiReply reply, string pass) =>
         ApiReply.Text(cipher.EncryptReply(reply.Body, pass), reply.StatusCode);
 
-    bool TryCipher(ServerContext server, out CheckData cipher)
+    bool TryCipher(ServerContext server, out WebApiCipher cipher)
     {
         if (ciphers.TryGetValue(server, out cipher!)) return true;
         if (!CipherSettings.TryRead(server.Config.Root, out var settings, out var error))
@@ -62,7 +62,7 @@ public sealed class WorldFrame : IWorldFrame
             cipher = null!;
             return false;
         }
-        cipher = ciphers.GetValue(server, _ => new CheckData(settings!));
+        cipher = ciphers.GetValue(server, _ => new WebApiCipher(settings!));
         return true;
     }
 

@@ -1,4 +1,5 @@
-using Kez.Game.Session.Api;
+using Kez.Game.WebApi;
+using Kez.Shared.WebApi;
 
 namespace Kez.Game.Tests.Api;
 
@@ -15,5 +16,5 @@ static class ApiTestValues
         return s!;
     }
 
-    public static CheckData Cipher() => new(Settings());
+    public static WebApiCipher Cipher() => new(Settings());
 }

@@ -1,12 +1,13 @@
 using System.Text;
 using Kez.Engine;
-using Kez.Game.Session.Api;
+using Kez.Game.WebApi;
+using Kez.Shared.WebApi;
 
 namespace Kez.Game.Tests.Api;
 
 public class CipherTests
 {
-    readonly CheckData cipher = ApiTestValues.Cipher();
+    readonly WebApiCipher cipher = ApiTestValues.Cipher();
     readonly string pass = ApiTestValues.Session + ApiTestValues.Suffix;
 
     [Theory]
@@ -79,7 +80,7 @@ public class CipherTests
     [Fact]
     public void Oversized_and_null_input_fail()
     {
-        Assert.False(cipher.TryDecryptText(new string('A', CheckData.MaxCipherTextLength + 4), pass, out _));
+        Assert.False(cipher.TryDecryptText(new string('A', WebApiCipher.MaxCipherTextLength + 4), pass, out _));
         Assert.False(cipher.TryDecryptText(null!, pass, out _));
     }
 

@@ -1,7 +1,14 @@
 using Kez.Game.Scenes;
 using Kez.Game.Session;
-using Kez.Game.Session.Api;
 using Kez.Game.Ui;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WebApi;
+using Kez.Game.Terrain;
+using Kez.Game.Bundles;
+using Kez.Game.Localization;
+using Kez.Game.Common;
+using Kez.Shared.WebApi;
 
 namespace Kez.Game.Tests.Api;
 
@@ -16,14 +23,14 @@ public sealed class LostConnectionTests : WorldClientTest
         Rt.Settings.SetString("session", NewSession());
         Rt.Settings.SetString("user_language", "ru");
         Rt.Scenes.Load(WorldScene.Name);
-        Assert.True(Pump(() => Remote.all is { worldSessionStarted: true }, maxSeconds: 20f));
+        Assert.True(Pump(() => WebApiClient.all is { worldSessionStarted: true }, maxSeconds: 20f));
 
         Server.Server.Stop();
         // The next position upload fails; the dialog says so with the try count.
-        Assert.True(Pump(() => MenuControl.all is { PopupShown: true }, maxSeconds: 10f));
-        var menu = MenuControl.all!;
+        Assert.True(Pump(() => MenuController.all is { PopupShown: true }, maxSeconds: 10f));
+        var menu = MenuController.all!;
         Assert.Equal("Восстановление связи. Попытка: 1/10", menu.popupTitle!.Value);
-        Assert.Equal(Remote.ReconnectText, menu.popupDescription!.Value);
+        Assert.Equal(WebApiClient.ReconnectText, menu.popupDescription!.Value);
         Assert.False(menu.popupButtonsOk!.ActiveInHierarchy);
         Assert.False(menu.popupCloseButton!.ActiveInHierarchy);
 
@@ -32,7 +39,7 @@ public sealed class LostConnectionTests : WorldClientTest
         Host.StepFrames(3);
 
         // The login screen tells the player the connection was lost, once.
-        var login = Rt.FindFirst<Login>()!;
+        var login = Rt.FindFirst<LoginScreen>()!;
         Assert.True(login.popupPanel!.ActiveInHierarchy);
         Assert.Equal(LoginTexts.LostConnection, login.popupDesc!.Value);
         Assert.Equal(0, Rt.Settings.GetInt("server_error"));

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Kez.Engine;
-using Kez.Game.Session.Api;
+using Kez.Game.WebApi;
+using Kez.Shared.WebApi;
 using Kez.Server.Api;
 
 namespace Kez.Game.Tests.Api;
@@ -36,18 +37,18 @@ public sealed class RequestFrameTests : WorldClientTest
         });
         EnterWorld();
 
-        var form = Remote.Form().Add("text", "Привет, мир ★").Add("sixteen", "0123456789ABCDEF").Add("empty", "").Add("count", 42);
+        var form = WebApiClient.Form().Add("text", "Привет, мир ★").Add("sixteen", "0123456789ABCDEF").Add("empty", "").Add("count", 42);
         Assert.Equal(24, form.Fields[1].Value.Length); // one block, no padding block
         Assert.Equal("", form.Fields[2].Value);
         var reply = new ReplyHolder();
-        Run(Remote.ApiPost("echo", form, reply.Set));
+        Run(WebApiClient.ApiPost("echo", form, reply.Set));
         Assert.True(Pump(() => reply.Arrived));
 
         Assert.Equal(form.Fields, raw); // nothing went out in plain
-        Assert.Null(Kez.Game.Player.ReplyFields.ParseObject(reply.Text)); // the body is enciphered, not JSON
-        var json = Remote.ReadStatusReply("echo", reply, out var status);
+        Assert.Null(Kez.Game.WebApi.ReplyFields.ParseObject(reply.Text)); // the body is enciphered, not JSON
+        var json = WebApiClient.ReadStatusReply("echo", reply, out var status);
         Assert.Equal("ok", status);
-        Assert.Equal("echo:Принято", Remote.status_info);
+        Assert.Equal("echo:Принято", WebApiClient.status_info);
         var echoed = json!["fields"]!.AsObject();
         Assert.Equal("Привет, мир ★", (string?)echoed["text"]);
         Assert.Equal("0123456789ABCDEF", (string?)echoed["sixteen"]);
@@ -55,10 +56,10 @@ public sealed class RequestFrameTests : WorldClientTest
         Assert.Equal("42", (string?)echoed["count"]);
 
         var get = new ReplyHolder();
-        Run(Remote.ApiGet("echo", get.Set));
+        Run(WebApiClient.ApiGet("echo", get.Set));
         Assert.True(Pump(() => get.Arrived));
-        Assert.Empty(Remote.ReadStatusReply("echo", get, out _)!["fields"]!.AsObject());
-        Assert.Equal(0, Remote.toLogoutErrors);
+        Assert.Empty(WebApiClient.ReadStatusReply("echo", get, out _)!["fields"]!.AsObject());
+        Assert.Equal(0, WebApiClient.toLogoutErrors);
     }
 
     [Fact]
@@ -69,25 +70,25 @@ public sealed class RequestFrameTests : WorldClientTest
         EnterWorld();
         var a = new ReplyHolder();
         var b = new ReplyHolder();
-        Run(Remote.ApiGet("flaky", a.Set));
-        Run(Remote.ApiPost("flaky", Remote.Form().Add("n", 1), b.Set));
+        Run(WebApiClient.ApiGet("flaky", a.Set));
+        Run(WebApiClient.ApiPost("flaky", WebApiClient.Form().Add("n", 1), b.Set));
 
-        Assert.True(Pump(() => Remote.toLogoutErrors == 2, maxSeconds: 1f));
+        Assert.True(Pump(() => WebApiClient.toLogoutErrors == 2, maxSeconds: 1f));
         Assert.Equal("message", PopupType);
         Assert.True(Menu.PopupShown);
-        Assert.Equal(Remote.ReconnectTitle + "2/10", Menu.last_popupTitle);
-        Assert.Equal(Remote.ReconnectText, Menu.last_popupDesc);
+        Assert.Equal(WebApiClient.ReconnectTitle + "2/10", Menu.last_popupTitle);
+        Assert.Equal(WebApiClient.ReconnectText, Menu.last_popupDesc);
 
         // Both wait 3 seconds before trying again, then fail again.
         Host.StepSeconds(2.8f, 0.1f);
-        Assert.Equal(2, Remote.toLogoutErrors);
-        Assert.True(Pump(() => Remote.toLogoutErrors == 4, maxSeconds: 1f));
-        Assert.Equal(Remote.ReconnectTitle + "4/10", Menu.last_popupTitle);
+        Assert.Equal(2, WebApiClient.toLogoutErrors);
+        Assert.True(Pump(() => WebApiClient.toLogoutErrors == 4, maxSeconds: 1f));
+        Assert.Equal(WebApiClient.ReconnectTitle + "4/10", Menu.last_popupTitle);
 
         Volatile.Write(ref down, 0);
         Assert.True(Pump(() => a.Arrived && b.Arrived, maxSeconds: 4f));
-        Assert.Equal(0, Remote.toLogoutErrors);
-        Assert.Equal(4, Remote.cnt_ApiConnectErrors); // kept for the chat poll to report
+        Assert.Equal(0, WebApiClient.toLogoutErrors);
+        Assert.Equal(4, WebApiClient.cnt_ApiConnectErrors); // kept for the chat poll to report
         Assert.False(Menu.PopupShown);
         Assert.False(Rt.Settings.HasKey("popup_type"));
         Assert.Equal(0, LoginScenesLoaded);
@@ -100,7 +101,7 @@ public sealed class RequestFrameTests : WorldClientTest
         EnterWorld();
         Menu.ShowPopup("exit", "yesno", false, "Выход", "Выйти?", 0);
         var reply = new ReplyHolder();
-        Run(Remote.ApiGet("fine", reply.Set));
+        Run(WebApiClient.ApiGet("fine", reply.Set));
         Assert.True(Pump(() => reply.Arrived));
         Assert.True(Menu.PopupShown);
         Assert.Equal("exit", PopupType);
@@ -112,16 +113,16 @@ public sealed class RequestFrameTests : WorldClientTest
         MapWorld("down", _ => ApiReply.Error(503, "test:down"));
         EnterWorld();
         var reply = new ReplyHolder();
-        Run(Remote.ApiGet("down", reply.Set));
+        Run(WebApiClient.ApiGet("down", reply.Set));
 
-        Assert.True(Pump(() => Remote.toLogoutErrors == 10, maxSeconds: 30f));
-        Assert.Equal(Remote.ReconnectTitle + "10/10", Menu.last_popupTitle);
+        Assert.True(Pump(() => WebApiClient.toLogoutErrors == 10, maxSeconds: 30f));
+        Assert.Equal(WebApiClient.ReconnectTitle + "10/10", Menu.last_popupTitle);
         Assert.Equal(0, LoginScenesLoaded);
         Assert.Equal(0, Rt.Settings.GetInt("server_error"));
 
         Assert.True(Pump(() => LoginScenesLoaded == 1, maxSeconds: 3.2f));
         Assert.Equal(1, Rt.Settings.GetInt("server_error"));
-        Assert.Null(Remote.all);
+        Assert.Null(WebApiClient.all);
         Assert.False(reply.Arrived);
         Assert.True(Logged(LogLevel.Info, "Logout()"));
     }
@@ -130,10 +131,10 @@ public sealed class RequestFrameTests : WorldClientTest
     public void A_second_logout_does_nothing()
     {
         EnterWorld();
-        Remote.Logout();
-        Remote.Logout();
+        WebApiClient.Logout();
+        WebApiClient.Logout();
         var late = new ReplyHolder();
-        Run(Remote.ApiGet("user", late.Set)); // a command started while leaving sends nothing
+        Run(WebApiClient.ApiGet("user", late.Set)); // a command started while leaving sends nothing
         Assert.Equal(0, Http.InFlightCount);
         Host.Step();
         Assert.Equal(1, LoginScenesLoaded);
@@ -144,7 +145,7 @@ public sealed class RequestFrameTests : WorldClientTest
     public void A_command_started_while_leaving_reads_no_reply()
     {
         EnterWorld();
-        Run(LeaveThen(Remote.SavePopupMess(7)));
+        Run(LeaveThen(WebApiClient.SavePopupMess(7)));
         Host.Step();
         Assert.True(Logged(LogLevel.Info, "SavePopupMess() - start!"));
         Assert.Equal(0, Http.InFlightCount);
@@ -155,7 +156,7 @@ public sealed class RequestFrameTests : WorldClientTest
     IEnumerator LeaveThen(IEnumerator command)
     {
         yield return null; // inside a frame, so the login screen comes at its end
-        Remote.Logout();
+        WebApiClient.Logout();
         yield return command;
     }
 
@@ -172,12 +173,12 @@ public sealed class RequestFrameTests : WorldClientTest
             }
         });
         EnterWorld();
-        var form = Remote.Form().Add("item_id", 1234).Add("name", "Меч ★").Add("empty", "");
+        var form = WebApiClient.Form().Add("item_id", 1234).Add("name", "Меч ★").Add("empty", "");
         var reply = new ReplyHolder();
-        Run(Remote.ApiPost("save_thing", form, reply.Set));
+        Run(WebApiClient.ApiPost("save_thing", form, reply.Set));
 
-        Assert.True(Pump(() => Remote.toLogoutErrors == 1, maxSeconds: 1f));
-        Assert.Equal(Remote.ReconnectTitle + "1/10", Menu.last_popupTitle);
+        Assert.True(Pump(() => WebApiClient.toLogoutErrors == 1, maxSeconds: 1f));
+        Assert.Equal(WebApiClient.ReconnectTitle + "1/10", Menu.last_popupTitle);
         Assert.True(Pump(() => reply.Arrived, maxSeconds: 3.5f));
         Assert.Equal(2, seen.Count);
         Assert.Equal(form.Fields, seen[0]);
@@ -193,12 +194,12 @@ public sealed class RequestFrameTests : WorldClientTest
         EnterWorld();
         var reply = new ReplyHolder();
         var started = Rt.Clock.Time;
-        Run(Remote.ApiGet("slow_start", reply.Set));
+        Run(WebApiClient.ApiGet("slow_start", reply.Set));
         Assert.True(Pump(() => reply.Arrived, maxSeconds: 1f));
         Assert.Equal(3, calls);
         Assert.True(Rt.Clock.Time - started < 0.5, "no wait between the attempts");
-        Assert.Equal(0, Remote.toLogoutErrors);
-        Assert.Equal(0, Remote.cnt_ApiConnectErrors);
+        Assert.Equal(0, WebApiClient.toLogoutErrors);
+        Assert.Equal(0, WebApiClient.cnt_ApiConnectErrors);
         Assert.Equal("", Menu.last_popupTitle); // no reconnect message
         Assert.Equal("ok", ReplyStatus(reply));
     }
@@ -209,16 +210,16 @@ public sealed class RequestFrameTests : WorldClientTest
         EnterWorld();
         Server.Server.Stop();
         var reply = new ReplyHolder();
-        Run(Remote.ApiGet("user", reply.Set));
-        Assert.True(Pump(() => Remote.toLogoutErrors == 1, maxSeconds: 1f));
-        Assert.Equal(Remote.ReconnectTitle + "1/10", Menu.last_popupTitle);
+        Run(WebApiClient.ApiGet("user", reply.Set));
+        Assert.True(Pump(() => WebApiClient.toLogoutErrors == 1, maxSeconds: 1f));
+        Assert.Equal(WebApiClient.ReconnectTitle + "1/10", Menu.last_popupTitle);
         Assert.True(Logged(LogLevel.Warning, "user: request failed"));
         Assert.False(reply.Arrived);
     }
 
     string ReplyStatus(ReplyHolder reply)
     {
-        Remote.ReadStatusReply("test", reply, out var status);
+        WebApiClient.ReadStatusReply("test", reply, out var status);
         return status;
     }
 
@@ -230,12 +231,12 @@ public sealed class RequestFrameTests : WorldClientTest
         MapWorld("twice", _ => ApiReply.Text(body));
         EnterWorld();
         var reply = new ReplyHolder();
-        Run(Remote.ApiGet("twice", reply.Set));
+        Run(WebApiClient.ApiGet("twice", reply.Set));
         Assert.True(Pump(() => reply.Arrived));
-        Remote.status_info = "before";
-        Assert.Null(Remote.ReadStatusReply("twice", reply, out var status));
+        WebApiClient.status_info = "before";
+        Assert.Null(WebApiClient.ReadStatusReply("twice", reply, out var status));
         Assert.Equal("", status);
-        Assert.Equal("before", Remote.status_info);
+        Assert.Equal("before", WebApiClient.status_info);
         Assert.True(Logged(LogLevel.Warning, "twice: the reply is not JSON"));
     }
 
@@ -244,12 +245,12 @@ public sealed class RequestFrameTests : WorldClientTest
     {
         EnterWorld(session: "no-such-session");
         var reply = new ReplyHolder();
-        Run(Remote.ApiGet("user", reply.Set));
+        Run(WebApiClient.ApiGet("user", reply.Set));
         Assert.True(Pump(() => reply.Arrived));
         Assert.NotEqual("", reply.Text);
         Assert.Equal("error", ReplyStatus(reply));
-        Assert.Equal("session:expired", Remote.status_info);
-        Assert.Equal(0, Remote.toLogoutErrors);
+        Assert.Equal("session:expired", WebApiClient.status_info);
+        Assert.Equal(0, WebApiClient.toLogoutErrors);
     }
 
     [Fact]
@@ -257,12 +258,12 @@ public sealed class RequestFrameTests : WorldClientTest
     {
         EnterWorld();
         Rt.Settings.SetInt("view_popup", 1);
-        var task = Run(Remote.SavePopupMess(7));
+        var task = Run(WebApiClient.SavePopupMess(7));
         Assert.True(Pump(() => task.IsDone));
         Assert.False(Rt.Settings.HasKey("view_popup"));
-        Assert.Equal("", Remote.status_info);
+        Assert.Equal("", WebApiClient.status_info);
         Assert.True(Logged(LogLevel.Info, "SavePopupMess() - start!"));
-        var user = Server.Server.Context.Sessions.Resolve(Remote.session)!.Value;
+        var user = Server.Server.Context.Sessions.Resolve(WebApiClient.session)!.Value;
         Assert.True(Kez.Server.World.PopupCommands.Seen(Server.Server.Context, user, 7));
         Assert.False(Kez.Server.World.PopupCommands.Seen(Server.Server.Context, user, 8));
     }

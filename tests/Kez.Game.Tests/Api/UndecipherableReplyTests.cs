@@ -3,7 +3,8 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Kez.Engine;
 using Kez.Engine.Tests.Net;
-using Kez.Game.Session.Api;
+using Kez.Game.WebApi;
+using Kez.Shared.WebApi;
 
 namespace Kez.Game.Tests.Api;
 
@@ -18,8 +19,8 @@ public sealed class UndecipherableReplyTests : WorldClientTest
     IEnumerator Command(string module, Action<JsonObject> apply)
     {
         var reply = new ReplyHolder();
-        yield return Remote.ApiGet(module, reply.Set);
-        var json = Remote.ReadStatusReply(module, reply, out var status);
+        yield return WebApiClient.ApiGet(module, reply.Set);
+        var json = WebApiClient.ReadStatusReply(module, reply, out var status);
         if (json is null || status != "ok") yield break;
         apply(json);
     }
@@ -45,7 +46,7 @@ public sealed class UndecipherableReplyTests : WorldClientTest
         Assert.True(Pump(() => broken.IsDone && fine.IsDone, maxSeconds: 2f));
         Assert.Equal([5], applied);
         Assert.True(Logged(LogLevel.Warning, "broken: the reply could not be"));
-        Assert.Equal(0, Remote.toLogoutErrors);
+        Assert.Equal(0, WebApiClient.toLogoutErrors);
         Assert.False(Menu.PopupShown);
 
         var again = Run(Command("fine", j => applied.Add((int)j["gold"]!)));

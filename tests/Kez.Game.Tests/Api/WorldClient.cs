@@ -2,7 +2,8 @@ using System.Collections;
 using Kez.Engine;
 using Kez.Engine.Net;
 using Kez.Engine.Tests;
-using Kez.Game.Session.Api;
+using Kez.Game.WebApi;
+using Kez.Shared.WebApi;
 using Kez.Game.Tests.Server;
 using Kez.Game.Ui;
 using Kez.Server.Api;
@@ -17,8 +18,8 @@ namespace Kez.Game.Tests.Api;
 public abstract class WorldClientTest : EngineTest
 {
     protected TestServer Server { get; }
-    protected Remote Remote { get; private set; } = null!;
-    protected MenuControl Menu { get; private set; } = null!;
+    protected WebApiClient WebApiClient { get; private set; } = null!;
+    protected MenuController Menu { get; private set; } = null!;
     protected HttpService Http => HttpService.For(Rt);
     protected int LoginScenesLoaded { get; private set; }
 
@@ -31,7 +32,7 @@ public abstract class WorldClientTest : EngineTest
 
     protected void UseEndpoint(string apiBase)
     {
-        Assert.True(CipherSettings.TryRead(GameConfig.Current().Root, out var cipher, out var error), error);
+        Assert.True(CipherSettings.TryRead(GameConfig.LoadDefault().Root, out var cipher, out var error), error);
         Assert.True(WebApiEndpoint.TryCreate(apiBase, cipher!, out var endpoint, out error), error);
         Rt.SetService(endpoint!);
     }
@@ -42,13 +43,13 @@ public abstract class WorldClientTest : EngineTest
         Rt.Scenes.Register("l1-test", rt =>
         {
             var ui = rt.CreateObject("Canvas");
-            Menu = ui.AddComponent<MenuControl>();
+            Menu = ui.AddComponent<MenuController>();
             Menu.popupPanel = rt.CreateObject("Popup", ui);
             Menu.popupPanel.SetActive(false);
-            Remote = rt.CreateObject("Remote").AddComponent<Remote>();
+            WebApiClient = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
         });
         Rt.Scenes.Load("l1-test");
-        Remote.session = session ?? NewSession();
+        WebApiClient.session = session ?? NewSession();
         Host.Step();
     }
 
@@ -73,7 +74,7 @@ public abstract class WorldClientTest : EngineTest
         Server.Server.Registry.MapWorld(module, r => Task.FromResult(handler(r)));
 
     /// <summary>Starts a command as a waiting task of the client.</summary>
-    protected WaitingTask Run(IEnumerator command) => Remote.StartTask(command);
+    protected WaitingTask Run(IEnumerator command) => WebApiClient.StartTask(command);
 
     /// <summary>Steps frames of dt until done, letting loopback replies land first; false after maxSeconds of game time.</summary>
     protected bool Pump(Func<bool> done, float maxSeconds = 60f, float dt = 0.1f)

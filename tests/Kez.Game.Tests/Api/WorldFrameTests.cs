@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Kez.Game.Session.Api;
+using Kez.Game.WebApi;
+using Kez.Shared.WebApi;
 using Kez.Game.Tests.Server;
 using Kez.Server.Api;
 using Kez.Server.Data;
@@ -18,14 +19,14 @@ public sealed class WorldFrameTests : IDisposable
     static readonly HttpClient Client = new();
     readonly ManualTime time = new();
     readonly TestServer server;
-    readonly CheckData cipher;
+    readonly WebApiCipher cipher;
     int calls;
 
     public WorldFrameTests()
     {
         server = TestServer.With(o => { o.Time = time; o.SessionLifetime = TimeSpan.FromHours(1); });
-        Assert.True(CipherSettings.TryRead(GameConfig.Current().Root, out var settings, out var error), error);
-        cipher = new CheckData(settings!);
+        Assert.True(CipherSettings.TryRead(GameConfig.LoadDefault().Root, out var settings, out var error), error);
+        cipher = new WebApiCipher(settings!);
         server.Server.Registry.MapWorld("echo", r =>
         {
             Interlocked.Increment(ref calls);

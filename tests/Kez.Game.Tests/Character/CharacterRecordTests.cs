@@ -1,5 +1,8 @@
 using System.Text.Json.Nodes;
-using Kez.Game.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
 
 namespace Kez.Game.Tests.Character;
 

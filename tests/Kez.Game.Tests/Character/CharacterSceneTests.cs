@@ -1,8 +1,15 @@
 using Kez.Engine;
 using Kez.Engine.UI;
-using Kez.Game.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
 using Kez.Game.Scenes;
-using Kez.Game.Session.Api;
+using Kez.Game.Session;
+using Kez.Game.Ui;
+using Kez.Game.Terrain;
+using Kez.Game.Bundles;
+using Kez.Shared.WebApi;
 using Kez.Game.Tests.Api;
 
 namespace Kez.Game.Tests.Character;
@@ -23,13 +30,13 @@ public sealed class CharacterSceneTests : WorldClientTest
         UseEndpoint(Server.ApiBase);
         Rt.Settings.SetString("session", NewSession());
         Rt.Scenes.Load(WorldScene.Name);
-        Assert.True(Pump(() => Remote.all?.worldSessionStarted == true));
+        Assert.True(Pump(() => WebApiClient.all?.worldSessionStarted == true));
 
         Assert.Equal("1", Widget("levelValue").Value);
         Assert.Equal("[100/100]", Widget("lifeValue").Value);
-        Pump(() => StatusPlayer.all!.lifeBar!.FillAmount > 0, maxSeconds: 1f);
-        Assert.Equal(1f, StatusPlayer.all!.lifeBar!.FillAmount);
-        Assert.True(StatusPlayer.all.statsMark!.ActiveSelf);
+        Pump(() => StatusPanel.all!.lifeBar!.FillAmount > 0, maxSeconds: 1f);
+        Assert.Equal(1f, StatusPanel.all!.lifeBar!.FillAmount);
+        Assert.True(StatusPanel.all.statsMark!.ActiveSelf);
         Assert.Equal("0", Widget("RubinLine").Value);
         Assert.Equal("50", CopperOf("MoneyActionbar"));
 

@@ -1,9 +1,14 @@
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
-using Kez.Game.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
 using Kez.Game.Session;
-using Kez.Game.Session.Api;
+using Kez.Game.Localization;
+using Kez.Game.Common;
+using Kez.Shared.WebApi;
 using Kez.Game.Tests.Api;
 using Kez.Game.Ui;
 using Kez.Server.Data;
@@ -13,9 +18,9 @@ namespace Kez.Game.Tests.Character;
 /// <summary>The character's commands from a headless world scene to the stand-in server over loopback.</summary>
 public sealed class CharacterWorldTests : WorldClientTest
 {
-    Remote remote = null!;
-    StatusPlayer panel = null!;
-    PlayerCamera cam = null!;
+    WebApiClient remote = null!;
+    StatusPanel panel = null!;
+    ScreenCovers cam = null!;
     SceneObject figure = null!;
     readonly Dictionary<string, Text> lines = new();
 
@@ -25,13 +30,13 @@ public sealed class CharacterWorldTests : WorldClientTest
         Rt.Settings.SetString("session", session);
         Rt.Scenes.Register("l1-char", rt =>
         {
-            Localization.AddTo(rt.CreateObject("Localization"));
+            Translator.AddTo(rt.CreateObject("Localization"));
             var ui = rt.CreateObject("Canvas");
-            var menu = ui.AddComponent<MenuControl>();
+            var menu = ui.AddComponent<MenuController>();
             menu.popupPanel = rt.CreateObject("Popup", ui);
             menu.popupPanel.SetActive(false);
             figure = rt.CreateObject("Player");
-            panel = figure.AddComponent<StatusPlayer>();
+            panel = figure.AddComponent<StatusPanel>();
             lines.Clear();
             foreach (var name in new[] { "levelValue", "silaValue", "up1Value", "lifeValue" })
             {
@@ -39,13 +44,13 @@ public sealed class CharacterWorldTests : WorldClientTest
                 t.AddComponent<UserinfoController>();
                 lines[name] = t;
             }
-            cam = rt.CreateObject("Main Camera").AddComponent<PlayerCamera>();
+            cam = rt.CreateObject("Main Camera").AddComponent<ScreenCovers>();
             cam.fadeinPanel = rt.CreateObject("FadeIn", ui);
             cam.fadeoutPanel = rt.CreateObject("FadeOut", ui);
             cam.fadeinPanel.SetActive(false);
             cam.fadeoutPanel.SetActive(false);
             cam.player = figure;
-            remote = rt.CreateObject("Remote").AddComponent<Remote>();
+            remote = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
             remote.player = figure;
         });
         Rt.Scenes.Load("l1-char");
@@ -88,7 +93,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Assert.Equal(0, Rt.Settings.GetInt("server_error", 7));
         // The server's translations joined the table.
         Rt.Settings.SetString("user_language", "en");
-        Assert.Equal("Strength", Localization.Instance!.Translate("Сила"));
+        Assert.Equal("Strength", Translator.Instance!.Translate("Сила"));
     }
 
     [Fact]
@@ -182,7 +187,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Assert.True(Rt.Clock.Time - covered >= 1.5 - 1e-6);
         Assert.False(remote.status_updatePlayer);
         Assert.Equal(100, panel.Record.lifenow);
-        var town = new Vector3(Game.World.TerrainShape.TownCentre.X, Game.World.TerrainShape.TownHeight, Game.World.TerrainShape.TownCentre.Y);
+        var town = new Vector3(Kez.Game.Terrain.TerrainShape.TownCentre.X, Kez.Game.Terrain.TerrainShape.TownHeight, Kez.Game.Terrain.TerrainShape.TownCentre.Y);
         Assert.Equal(town, figure.Transform.Position);
 
         // The screen clears 2.3 seconds after the reload.
@@ -246,7 +251,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Rt.Settings.DeleteKey("session");
         Rt.Scenes.Register("l1-nosession", rt =>
         {
-            var r = rt.CreateObject("Remote").AddComponent<Remote>();
+            var r = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
             r.player = rt.CreateObject("Player");
         });
         Rt.Scenes.Load("l1-nosession");

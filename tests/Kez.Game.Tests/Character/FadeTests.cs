@@ -3,13 +3,16 @@ using Kez.Engine;
 using Kez.Engine.Input;
 using Kez.Engine.Rendering;
 using Kez.Engine.Tests;
-using Kez.Game.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
 
 namespace Kez.Game.Tests.Character;
 
 public class FadeTests : EngineTest
 {
-    readonly PlayerCamera cam;
+    readonly ScreenCovers cam;
     readonly SceneObject fadein, fadeout, wait, canvas, figure;
 
     public FadeTests()
@@ -20,7 +23,7 @@ public class FadeTests : EngineTest
         wait = canvas.CreateChild("WaitImage");
         foreach (var p in new[] { fadein, fadeout, wait }) p.SetActive(false);
         figure = Rt.CreateObject("Player");
-        cam = Rt.CreateObject("Main Camera").AddComponent<PlayerCamera>();
+        cam = Rt.CreateObject("Main Camera").AddComponent<ScreenCovers>();
         cam.fadeinPanel = fadein;
         cam.fadeoutPanel = fadeout;
         cam.waitImage = wait;

@@ -3,13 +3,20 @@ using Kez.Engine;
 using Kez.Engine.Net;
 using Kez.Engine.Tests;
 using Kez.Engine.UI;
-using Kez.Game.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
 using Kez.Game.Scenes;
 using Kez.Game.Session;
-using Kez.Game.Session.Api;
+using Kez.Game.Ui;
+using Kez.Game.Terrain;
+using Kez.Game.Bundles;
+using Kez.Game.Localization;
+using Kez.Game.Common;
+using Kez.Shared.WebApi;
 using Kez.Game.Tests.Server;
 using Kez.Game.Tests.Session;
-using Kez.Game.World;
 
 namespace Kez.Game.Tests.Character;
 
@@ -20,7 +27,7 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
 
     public NewPlayerTests(TestServer server) => this.server = server;
 
-    bool Started() => Rt.Scenes.ActiveScene == WorldScene.Name && Remote.all is { worldSessionStarted: true };
+    bool Started() => Rt.Scenes.ActiveScene == WorldScene.Name && WebApiClient.all is { worldSessionStarted: true };
 
     Text Line(string name) => Rt.FindAll<Text>().Single(t => t.SceneObject.Name == name);
 
@@ -41,7 +48,7 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
         // Both bundle start-ups ran as part of the session start.
         Assert.True(Logged(LogLevel.Info, "remoteSwords.Count = "));
         Assert.True(Logged(LogLevel.Info, "remoteSprites.Count = "));
-        var panel = StatusPlayer.all!;
+        var panel = StatusPanel.all!;
         Assert.Equal(1, panel.Record.level);
         Assert.Equal("1", Line("levelValue").Value);
         Assert.Equal("[100/100]", Line("lifeValue").Value);
@@ -57,16 +64,16 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
         var figure = Rt.FindWithTag("Player")!;
         var spot = new Vector3(6f, figure.Transform.Position.Y, 9f);
         figure.GetComponent<Kez.Engine.Physics.CharacterController>()!.Teleport(spot);
-        StepUntil(() => Remote.all!.status_updatePlayer, maxFrames: 60 * 8);
+        StepUntil(() => WebApiClient.all!.status_updatePlayer, maxFrames: 60 * 8);
         var saved = figure.Transform.Position;
 
         Rt.Scenes.Load(LoginScene.Name);
         Host.StepFrames(2);
-        Rt.FindFirst<Login>()!.RestoreButton();
+        Rt.FindFirst<LoginScreen>()!.RestoreButton();
         StepUntil(Started);
         var back = Rt.FindWithTag("Player")!.Transform.Position;
         Assert.Equal(saved.X, back.X, 3);
         Assert.Equal(saved.Z, back.Z, 3);
-        Assert.Equal(6, StatusPlayer.all!.Record.lovkost);
+        Assert.Equal(6, StatusPanel.all!.Record.lovkost);
     }
 }

@@ -2,13 +2,16 @@ using Kez.Engine;
 using Kez.Engine.Animation;
 using Kez.Engine.Tests;
 using Kez.Engine.UI;
-using Kez.Game.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
 
 namespace Kez.Game.Tests.Character;
 
 public class StatusPanelTests : EngineTest
 {
-    readonly StatusPlayer panel;
+    readonly StatusPanel panel;
     readonly SceneObject hud;
     readonly Animator animator;
 
@@ -18,7 +21,7 @@ public class StatusPanelTests : EngineTest
         var figure = Rt.CreateObject("Player");
         animator = figure.AddComponent<Animator>();
         animator.Controller = HumanoidAnimations.Controller(BodyType.Male);
-        panel = figure.AddComponent<StatusPlayer>();
+        panel = figure.AddComponent<StatusPanel>();
         panel.oput_time = Widget("oput_time");
         panel.potionTimer = Widget("potionTimer");
         panel.chestTimer = Widget("chestTimer");
@@ -138,9 +141,9 @@ public class StatusPanelTests : EngineTest
         Host.StepFrames(12, 0.1f);
         Assert.True(panel.is_dead);
         Assert.True(animator.GetBool("IsDie"));
-        PlayerController.moveSpeed = 3f;
+        MovementController.moveSpeed = 3f;
         Host.StepFrames(3, 0.1f);
-        Assert.Equal(0f, PlayerController.moveSpeed);
+        Assert.Equal(0f, MovementController.moveSpeed);
         R.lifenow = 5;
         Host.StepFrames(12, 0.1f);
         Assert.False(panel.is_dead);
@@ -239,5 +242,5 @@ public class StatusPanelTests : EngineTest
     [InlineData(59.9f, "00:59")]
     [InlineData(3599f, "59:59")]
     [InlineData(6000f, "100:00")]
-    public void Clock_texts(float seconds, string text) => Assert.Equal(text, StatusPlayer.FormatMinutesSeconds(seconds));
+    public void Clock_texts(float seconds, string text) => Assert.Equal(text, StatusPanel.FormatMinutesSeconds(seconds));
 }

@@ -2,8 +2,11 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Input;
 using Kez.Engine.Physics;
-using Kez.Game.Player;
-using LocalPlayer = Kez.Game.Player.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
+
 
 namespace Kez.Game.Tests.Movement;
 
@@ -18,7 +21,7 @@ public class MovementSpeedTests : MovementTestBase
         Hold(Key.W);
         Seconds(seconds);
         Assert.Equal(state, Pc.State);
-        Assert.Equal(speed, PlayerController.moveSpeed, 1);
+        Assert.Equal(speed, MovementController.moveSpeed, 1);
         Assert.Equal(speed, Capsule.Velocity.Length(), 1);
         // Away from the camera, which looks along +Z.
         Assert.True(Pos.Z > 0.5f && MathF.Abs(Pos.X) < 0.01f, $"at {Pos}");
@@ -41,7 +44,7 @@ public class MovementSpeedTests : MovementTestBase
         Seconds(2f);
         Assert.Equal(CharacterState.Trotting, Pc.State);
         Hold(Key.W, false);
-        Until(() => PlayerController.moveSpeed < 0.6f, 2f, "slowing down");
+        Until(() => MovementController.moveSpeed < 0.6f, 2f, "slowing down");
         Hold(Key.W);
         Seconds(0.6f);
         Assert.Equal(CharacterState.Walking, Pc.State);
@@ -54,7 +57,7 @@ public class MovementSpeedTests : MovementTestBase
     {
         Figure.Destroy();
         Seconds(10f);
-        var late = LocalFigure.Build(Rt, Vector3.Zero).GetComponent<PlayerController>()!;
+        var late = LocalFigure.Build(Rt, Vector3.Zero).GetComponent<MovementController>()!;
         Hold(Key.W);
         Seconds(0.6f);
         Assert.Equal(CharacterState.Walking, late.State);
@@ -171,7 +174,7 @@ public class MovementSpeedTests : MovementTestBase
     {
         Capsule.Teleport(new Vector3(5, -999.99f, 5));
         Until(() => Pos.X < -600f, 1f, "the return");
-        Assert.True(Vector3.Distance(PlayerController.FallGuardPosition, Pos) < 0.05f, $"at {Pos}");
+        Assert.True(Vector3.Distance(MovementController.FallGuardPosition, Pos) < 0.05f, $"at {Pos}");
     }
 }
 
@@ -247,7 +250,7 @@ public class MovementJumpTests : MovementTestBase
         Seconds(0.5f);
         // 3 units/s² for half a second: about 0.375 units sideways.
         Assert.InRange(Pos.X, 0.3f, 0.45f);
-        Assert.Equal(0f, PlayerController.moveSpeed);
+        Assert.Equal(0f, MovementController.moveSpeed);
     }
 }
 

@@ -1,5 +1,8 @@
 using Kez.Engine.Input;
-using Kez.Game.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
 
 namespace Kez.Game.Tests.Movement;
 

@@ -6,7 +6,10 @@ using Kez.Engine.Input;
 using Kez.Engine.Physics;
 using Kez.Engine.Rendering;
 using Kez.Engine.Tests;
-using Kez.Game.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
 
 namespace Kez.Game.Tests.Movement;
 
@@ -31,7 +34,7 @@ public abstract class MovementTestBase : EngineTest
 {
     protected const float Dt = 1f / 60f;
     protected readonly SceneObject Figure;
-    protected readonly PlayerController Pc;
+    protected readonly MovementController Pc;
     protected readonly CharacterController Capsule;
     protected readonly Animator Anim;
     protected readonly SceneObject Camera;
@@ -47,7 +50,7 @@ public abstract class MovementTestBase : EngineTest
         Camera.Transform.Position = new Vector3(0, 2.5f, -6f);
 
         Figure = LocalFigure.Build(Rt, Vector3.Zero);
-        Pc = Figure.GetComponent<PlayerController>()!;
+        Pc = Figure.GetComponent<MovementController>()!;
         Capsule = Figure.GetComponent<CharacterController>()!;
         Anim = Figure.GetComponent<Animator>()!;
         Host.StepFrames(3, Dt);
@@ -75,7 +78,7 @@ public abstract class MovementTestBase : EngineTest
 
     public override void Dispose()
     {
-        Player.Player.actTime = 0;
+        LocalPlayer.actTime = 0;
         base.Dispose();
     }
 }

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Kez.Engine.Input;
 using Kez.Engine.UI;
-using Kez.Game.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
 
 namespace Kez.Game.Tests.Movement;
 

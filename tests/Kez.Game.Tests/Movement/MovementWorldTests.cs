@@ -3,9 +3,15 @@ using Kez.Engine.Input;
 using Kez.Engine.Physics;
 using Kez.Engine.Rendering;
 using Kez.Engine.Tests;
-using Kez.Game.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
 using Kez.Game.Scenes;
-using Kez.Game.World;
+using Kez.Game.Session;
+using Kez.Game.Ui;
+using Kez.Game.Terrain;
+using Kez.Game.Bundles;
 
 namespace Kez.Game.Tests.Movement;
 
@@ -16,7 +22,7 @@ public class MovementWorldTests : EngineTest
 
     public MovementWorldTests()
     {
-        MovementPiece.Build(new WorldSceneContext(Rt, WorldScene.Name));
+        MovementInstaller.Build(new WorldContext(Rt, WorldScene.Name));
         figure = Rt.FindWithTag("Player")!;
         Host.StepFrames(10);
     }

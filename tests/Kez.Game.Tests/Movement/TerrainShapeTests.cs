@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kez.Game.World;
+using Kez.Game.Bundles;
+using Kez.Game.Terrain;
 
 namespace Kez.Game.Tests.Movement;
 

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
 using Kez.Game.Session;
-using Kez.Game.Session.Api;
+using Kez.Game.Localization;
+using Kez.Game.Common;
+using Kez.Game.WebApi;
+using Kez.Shared.WebApi;
 
 namespace Kez.Game.Tests.Server;
 
@@ -13,7 +16,7 @@ public sealed class LoginServerTests : IClassFixture<TestServer>
 
     public LoginServerTests(TestServer fixture) => this.fixture = fixture;
 
-    static string Version => GameConfig.Current().ClientVersion;
+    static string Version => GameConfig.LoadDefault().ClientVersion;
 
     static string UniqueLogin() => "user" + Interlocked.Increment(ref counter).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
 
@@ -187,7 +190,7 @@ public sealed class SessionExpiryTests
             var reply = await http.PostAsync(server.ApiBase + module, new FormUrlEncodedContent(f.Select(x => new KeyValuePair<string, string>(x.Item1, x.Item2))));
             return (JsonObject)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
         }
-        var ver = GameConfig.Current().ClientVersion;
+        var ver = GameConfig.LoadDefault().ClientVersion;
         var reg = await Post("reguser", ("userlogin", "expiring"), ("userpass", "secret"), ("ver", ver), ("stat", "M"));
         Assert.Equal(14, (int)reg["server_time"]!);
         var sess = (string)reg["sess"]!;

@@ -1,6 +1,8 @@
 using Kez.Engine;
 using Kez.Engine.Tests;
 using Kez.Game.Session;
+using Kez.Game.Localization;
+using Kez.Game.Common;
 
 namespace Kez.Game.Tests.Session;
 
@@ -17,7 +19,7 @@ public class HelperTests : EngineTest
     public void Interval_falls_back_to_the_default_when_unset_or_implausible(int? stored, int expected)
     {
         if (stored is int v) Rt.Settings.SetInt("interval_updatePlayer", v);
-        Assert.Equal(expected, My.GetInterval(Rt.Settings, "updatePlayer", 5));
+        Assert.Equal(expected, GameHelpers.GetInterval(Rt.Settings, "updatePlayer", 5));
     }
 
     [Fact]
@@ -29,8 +31,8 @@ public class HelperTests : EngineTest
         var c = parent.CreateChild("c");
         a.CreateChild("grandchild");
         c.SetAsFirstSibling();
-        Assert.Equal(new[] { c.Transform, a.Transform, b.Transform }, My.GetChildTransforms(parent.Transform));
-        Assert.Empty(My.GetChildTransforms(b.Transform));
+        Assert.Equal(new[] { c.Transform, a.Transform, b.Transform }, GameHelpers.GetChildTransforms(parent.Transform));
+        Assert.Empty(GameHelpers.GetChildTransforms(b.Transform));
     }
 
     [Fact]
@@ -38,17 +40,17 @@ public class HelperTests : EngineTest
     {
         var a = Rt.CreateObject("a");
         var b = Rt.CreateObject("b");
-        Assert.Same(b, My.MapObjectsByName([a, b])["b"]);
-        Assert.Throws<ArgumentException>(() => My.MapObjectsByName([a, b, Rt.CreateObject("a")]));
+        Assert.Same(b, GameHelpers.MapObjectsByName([a, b])["b"]);
+        Assert.Throws<ArgumentException>(() => GameHelpers.MapObjectsByName([a, b, Rt.CreateObject("a")]));
     }
 
     [Fact]
     public void Pairs_split_into_a_map_and_extra_pieces_are_dropped()
     {
-        var map = My.StringToDictionary("go#l1#junk;sila#5", '#', ';');
+        var map = GameHelpers.StringToDictionary("go#l1#junk;sila#5", '#', ';');
         Assert.Equal(["go", "sila"], map.Keys);
         Assert.Equal("l1", map["go"]);
-        Assert.Equal("7", My.StringToDictionary("sila:7/lovk:2", ':', '/')["sila"]);
+        Assert.Equal("7", GameHelpers.StringToDictionary("sila:7/lovk:2", ':', '/')["sila"]);
     }
 
     [Theory]
@@ -57,7 +59,7 @@ public class HelperTests : EngineTest
     [InlineData("a#1;b")]
     [InlineData("a#1;a#2")]
     public void Malformed_pair_text_is_an_error(string text) =>
-        Assert.Throws<FormatException>(() => My.StringToDictionary(text, '#', ';'));
+        Assert.Throws<FormatException>(() => GameHelpers.StringToDictionary(text, '#', ';'));
 }
 
 public class PlatformTests

@@ -1,6 +1,8 @@
 using Kez.Engine;
 using Kez.Engine.Tests;
 using Kez.Game.Session;
+using Kez.Game.Localization;
+using Kez.Game.Common;
 
 namespace Kez.Game.Tests.Session;
 
@@ -12,9 +14,9 @@ public class LocalizationTests : EngineTest
         public void SetLocalizedText(string text) => Text = text;
     }
 
-    Localization Make(string xml)
+    Translator Make(string xml)
     {
-        var l = Localization.AddTo(Rt.CreateObject("loc"), "NoSuchResourceForTests");
+        var l = Translator.AddTo(Rt.CreateObject("loc"), "NoSuchResourceForTests");
         l.LoadXmlText(xml);
         return l;
     }
@@ -104,7 +106,7 @@ public class LoginResourceTests : EngineTest
     [Fact]
     public void Every_login_screen_text_has_english_and_ukrainian()
     {
-        var l = Localization.AddTo(Rt.CreateObject("loc"));
+        var l = Translator.AddTo(Rt.CreateObject("loc"));
         Assert.True(l.Count > 90);
         foreach (var code in LoginTexts.RefusalCodes)
         {

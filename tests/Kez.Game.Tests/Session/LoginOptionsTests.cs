@@ -1,5 +1,7 @@
 using Kez.Engine;
 using Kez.Game.Session;
+using Kez.Game.Localization;
+using Kez.Game.Common;
 
 namespace Kez.Game.Tests.Session;
 

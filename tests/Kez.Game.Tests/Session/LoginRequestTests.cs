@@ -5,9 +5,16 @@ using Kez.Engine.Tests;
 using Kez.Engine.Tests.Net;
 using Kez.Game.Scenes;
 using Kez.Game.Session;
-using Kez.Game.Session.Api;
+using Kez.Game.Ui;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WebApi;
+using Kez.Game.Terrain;
+using Kez.Game.Bundles;
+using Kez.Game.Localization;
+using Kez.Game.Common;
+using Kez.Shared.WebApi;
 using Kez.Game.Tests.Server;
-using Kez.Game.World;
 
 namespace Kez.Game.Tests.Session;
 
@@ -22,7 +29,7 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
     static string UniqueLogin() => "flow" + Interlocked.Increment(ref counter).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Steps frames, letting each loopback reply arrive before the stepped clock moves on.</summary>
-    void Submit(Login login, string user, string pass, bool newUser = false, string stat = "M")
+    void Submit(LoginScreen login, string user, string pass, bool newUser = false, string stat = "M")
     {
         login.inputField1!.Text = user;
         login.passwordField!.Text = pass;
@@ -37,7 +44,7 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         Assert.False(login.popupOkButton!.ActiveSelf);
     }
 
-    void WaitForPopup(Login login) => StepUntil(() => login.IsDestroyed || login.popupOkButton!.ActiveSelf);
+    void WaitForPopup(LoginScreen login) => StepUntil(() => login.IsDestroyed || login.popupOkButton!.ActiveSelf);
 
     [Fact]
     public void A_new_player_registers_reaches_the_world_and_a_second_start_restores_the_session()
@@ -70,7 +77,7 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         // The next start: the saved character enters without a password.
         Rt.Scenes.Load(LoginScene.Name);
         Host.StepFrames(2);
-        var again = Rt.FindFirst<Login>()!;
+        var again = Rt.FindFirst<LoginScreen>()!;
         Assert.Equal("logout", s.GetString("session"));
         Assert.True(again.savedUserPanel!.ActiveSelf);
         Assert.Equal(name, again.userText!.Value);
@@ -92,7 +99,7 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
 
         Rt.Scenes.Load(LoginScene.Name);
         Host.StepFrames(2);
-        var login = Rt.FindFirst<Login>()!;
+        var login = Rt.FindFirst<LoginScreen>()!;
         Submit(login, name, "wrong_pass");
         WaitForPopup(login);
         Assert.Equal("Ошибка авторизации:", login.popupTitle!.Value);
@@ -139,7 +146,7 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         Rt.Settings.DeleteKey("LastLoginSess");
         Rt.Scenes.Load(LoginScene.Name);
         Host.StepFrames(2);
-        login = Rt.FindFirst<Login>()!;
+        login = Rt.FindFirst<LoginScreen>()!;
         Submit(login, name, "secret_2", newUser: true);
         WaitForPopup(login);
         Assert.Equal("Registration error:", login.popupTitle!.Value);
@@ -223,7 +230,7 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         if (yes) Assert.Equal("Anna", Rt.Settings.GetString("googleUser_userName"));
     }
 
-    void WaitForOk(Login login) => StepUntil(() => login.popupOkButton!.ActiveSelf, "the popup has no button");
+    void WaitForOk(LoginScreen login) => StepUntil(() => login.popupOkButton!.ActiveSelf, "the popup has no button");
 
     [Theory]
     [InlineData("")]

@@ -3,8 +3,15 @@ using Kez.Engine.Net;
 using Kez.Engine.Tests;
 using Kez.Game.Scenes;
 using Kez.Game.Session;
-using Kez.Game.Session.Api;
-using Kez.Game.World;
+using Kez.Game.Ui;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WebApi;
+using Kez.Game.Terrain;
+using Kez.Game.Bundles;
+using Kez.Game.Localization;
+using Kez.Game.Common;
+using Kez.Shared.WebApi;
 
 namespace Kez.Game.Tests.Session;
 
@@ -30,7 +37,7 @@ public abstract class LoginScreenTest : EngineTest
     }
 
     /// <summary>The login scene, talking to the given API base address, in Russian unless a test says otherwise.</summary>
-    protected Login Open(string apiBase, Action<ISettingsStore>? before = null)
+    protected LoginScreen Open(string apiBase, Action<ISettingsStore>? before = null)
     {
         GameSetup.Register(Rt);
         Assert.NotNull(WebApiEndpoint.Register(Rt, apiBase));
@@ -38,7 +45,7 @@ public abstract class LoginScreenTest : EngineTest
         before?.Invoke(Rt.Settings);
         Rt.Scenes.Load(LoginScene.Name);
         Host.StepFrames(2);
-        return Rt.FindFirst<Login>()!;
+        return Rt.FindFirst<LoginScreen>()!;
     }
 
     protected void StepUntil(Func<bool> done, string failure = "timed out", int maxFrames = 900, Action? eachFrame = null)

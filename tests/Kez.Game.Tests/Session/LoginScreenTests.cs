@@ -4,19 +4,27 @@ using Kez.Engine.Tests;
 using Kez.Engine.UI;
 using Kez.Game.Scenes;
 using Kez.Game.Session;
+using Kez.Game.Ui;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WebApi;
+using Kez.Game.Terrain;
+using Kez.Game.Bundles;
+using Kez.Game.Localization;
+using Kez.Game.Common;
 
 namespace Kez.Game.Tests.Session;
 
 /// <summary>The login scene run headless: what a player sees and what the controls store.</summary>
 public class LoginScreenTests : EngineTest
 {
-    protected Login Open(Action<ISettingsStore>? before = null)
+    protected LoginScreen Open(Action<ISettingsStore>? before = null)
     {
         GameSetup.Register(Rt);
         before?.Invoke(Rt.Settings);
         Rt.Scenes.Load(LoginScene.Name);
         Host.StepFrames(2);
-        return Rt.FindFirst<Login>()!;
+        return Rt.FindFirst<LoginScreen>()!;
     }
 
     static bool HasCyrillic(string s) => s.Any(c => c is >= 'А' and <= 'я' or 'Ё' or 'ё' or 'і' or 'ї' or 'є' or 'ґ' or 'І' or 'Ї' or 'Є' or 'Ґ');
@@ -151,7 +159,7 @@ public class LoginScreenTests : EngineTest
         login.PopupOk();
         Rt.Scenes.Load(LoginScene.Name);
         Host.StepFrames(2);
-        Assert.False(Rt.FindFirst<Login>()!.popupPanel!.ActiveSelf);
+        Assert.False(Rt.FindFirst<LoginScreen>()!.popupPanel!.ActiveSelf);
     }
 
     static List<string> Shown(SceneObject slot) => slot.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToList();

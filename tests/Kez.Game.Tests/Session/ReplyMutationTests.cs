@@ -1,8 +1,13 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Kez.Engine;
-using Kez.Game.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
 using Kez.Game.Session;
+using Kez.Game.Localization;
+using Kez.Game.Common;
 
 namespace Kez.Game.Tests.Session;
 

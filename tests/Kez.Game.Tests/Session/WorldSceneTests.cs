@@ -1,6 +1,14 @@
 using Kez.Engine.Tests;
 using Kez.Game.Scenes;
 using Kez.Game.Session;
+using Kez.Game.Ui;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WebApi;
+using Kez.Game.Terrain;
+using Kez.Game.Bundles;
+using Kez.Game.Localization;
+using Kez.Game.Common;
 
 namespace Kez.Game.Tests.Session;
 
@@ -13,7 +21,7 @@ public class WorldSceneTests : EngineTest
         Rt.Scenes.Load(WorldScene.Name);
         // Checked before any frame: without a session the world start sends the player back to the login.
         Assert.Equal(WorldScene.Name, Rt.Scenes.ActiveScene);
-        Assert.True(Rt.FindFirst<Localization>()!.Count > 0);
+        Assert.True(Rt.FindFirst<Translator>()!.Count > 0);
 
         // Without a stored session the world sends the player back to the login screen.
         Host.StepFrames(2);

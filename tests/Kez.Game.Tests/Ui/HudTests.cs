@@ -1,6 +1,9 @@
 using Kez.Engine;
 using Kez.Engine.UI;
-using Kez.Game.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
 using Kez.Game.Ui;
 
 namespace Kez.Game.Tests.Ui;
@@ -8,7 +11,7 @@ namespace Kez.Game.Tests.Ui;
 public sealed class HudTests : WorldUiTest
 {
     CanvasController Canvas => CanvasController.instance!;
-    Window ModuleWindow => Window.instance!;
+    ModuleWindow TheWindow => ModuleWindow.instance!;
 
     [Fact]
     public void The_frame_counter_shows_the_last_frame_only()
@@ -62,46 +65,46 @@ public sealed class HudTests : WorldUiTest
     [Fact]
     public void An_open_window_keeps_its_module_and_size()
     {
-        ModuleWindow.WindowOpen("smelting");
-        Assert.True(ModuleWindow.IsOpen);
-        Assert.Equal(Window.FullTop, ModuleWindow.windowRect!.AnchoredPosition.Y);
-        Assert.Equal(Window.FullHeight, ModuleWindow.windowLayout!.PreferredHeight);
+        TheWindow.WindowOpen("smelting");
+        Assert.True(TheWindow.IsOpen);
+        Assert.Equal(ModuleWindow.FullTop, TheWindow.windowRect!.AnchoredPosition.Y);
+        Assert.Equal(ModuleWindow.FullHeight, TheWindow.windowLayout!.PreferredHeight);
         Assert.False(Canvas.worldClicksAllowed);
 
-        ModuleWindow.MiniWindowOpen("forge");
-        Assert.Equal("smelting", ModuleWindow.module_name);
-        Assert.Equal(Window.FullHeight, ModuleWindow.windowLayout.PreferredHeight);
+        TheWindow.MiniWindowOpen("forge");
+        Assert.Equal("smelting", TheWindow.module_name);
+        Assert.Equal(ModuleWindow.FullHeight, TheWindow.windowLayout.PreferredHeight);
 
-        ModuleWindow.WindowClose();
-        ModuleWindow.MiniWindowOpen("forge");
-        Assert.Equal("forge", ModuleWindow.module_name);
-        Assert.Equal(Window.MiniTop, ModuleWindow.windowRect.AnchoredPosition.Y);
-        Assert.Equal(Window.MiniHeight, ModuleWindow.windowRect.Size.Y);
+        TheWindow.WindowClose();
+        TheWindow.MiniWindowOpen("forge");
+        Assert.Equal("forge", TheWindow.module_name);
+        Assert.Equal(ModuleWindow.MiniTop, TheWindow.windowRect.AnchoredPosition.Y);
+        Assert.Equal(ModuleWindow.MiniHeight, TheWindow.windowRect.Size.Y);
     }
 
     [Fact]
     public void The_last_call_wins_over_world_clicks()
     {
-        ModuleWindow.WindowClose();
+        TheWindow.WindowClose();
         Canvas.CanvasOpen();
-        ModuleWindow.WindowClose(); // closed already: the flag stays
+        TheWindow.WindowClose(); // closed already: the flag stays
         Assert.False(Canvas.worldClicksAllowed);
 
         Canvas.CanvasClose();
-        ModuleWindow.WindowOpen("auction");
+        TheWindow.WindowOpen("auction");
         Menu.inventarVis();
         Menu.inventarVis();
-        Assert.True(ModuleWindow.IsOpen);
+        Assert.True(TheWindow.IsOpen);
         Assert.True(Canvas.worldClicksAllowed); // not counted
     }
 
     [Fact]
     public void Sprites_by_index_and_name()
     {
-        var s = SpritesManager.instance!;
-        Assert.NotNull(s.Picture(SpritesManager.PanelBackground));
-        Assert.NotNull(s.Picture(SpritesManager.PointsNone));
-        Assert.NotNull(s.Picture(SpritesManager.PointsWaiting));
+        var s = SpriteLibrary.instance!;
+        Assert.NotNull(s.Picture(SpriteLibrary.PanelBackground));
+        Assert.NotNull(s.Picture(SpriteLibrary.PointsNone));
+        Assert.NotNull(s.Picture(SpriteLibrary.PointsWaiting));
         Assert.Null(s.Picture(s.sprites.Length));
         Assert.Null(s.Picture(-1));
         Assert.Null(s.RemotePicture("gold")); // before the remote bundle
@@ -131,7 +134,7 @@ public sealed class HudTests : WorldUiTest
         var o = Find("/Canvas/HUD/HotButton1");
         o.GetComponent<RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(30, 40);
         o.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 2);
-        MenuControl.ResetRectPlacement(o);
+        MenuController.ResetRectPlacement(o);
         Assert.Equal(System.Numerics.Vector2.Zero, o.GetComponent<RectTransform>()!.AnchoredPosition);
         Assert.Equal(System.Numerics.Vector3.One, o.Transform.LocalScale);
     }

@@ -1,23 +1,30 @@
 using Kez.Engine;
 using Kez.Engine.Tests;
 using Kez.Engine.UI;
-using Kez.Game.Player;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
 using Kez.Game.Scenes;
 using Kez.Game.Session;
 using Kez.Game.Ui;
+using Kez.Game.Terrain;
+using Kez.Game.Bundles;
+using Kez.Game.Localization;
+using Kez.Game.Common;
 
 namespace Kez.Game.Tests.Ui;
 
 /// <summary>The world scene's interface as the scene builds it, headless.</summary>
 public abstract class WorldUiTest : EngineTest
 {
-    protected MenuControl Menu { get; }
+    protected MenuController Menu { get; }
 
     protected WorldUiTest()
     {
-        Localization.AddTo(Rt.CreateObject("Localization"));
-        WorldUiPiece.Build(new WorldSceneContext(Rt, "l1"));
-        Menu = MenuControl.all!;
+        Translator.AddTo(Rt.CreateObject("Localization"));
+        UiInstaller.Build(new WorldContext(Rt, "l1"));
+        Menu = MenuController.all!;
         Host.Step();
     }
 
@@ -45,7 +52,7 @@ public sealed class PopupTests : WorldUiTest
     public void A_new_world_scene_lets_the_server_show_one_popup_again()
     {
         Rt.Settings.SetInt("view_popup", 1);
-        WorldUiPiece.Build(new WorldSceneContext(Rt, "l1"));
+        UiInstaller.Build(new WorldContext(Rt, "l1"));
         Host.Step();
         Assert.False(Rt.Settings.HasKey("view_popup"));
     }

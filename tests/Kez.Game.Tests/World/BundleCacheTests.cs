@@ -1,6 +1,7 @@
 using Kez.Engine;
 using Kez.Engine.Tests.Net;
-using Kez.Game.World;
+using Kez.Game.Bundles;
+using Kez.Game.Terrain;
 
 namespace Kez.Game.Tests.World;
 

@@ -3,7 +3,8 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Kez.Engine.Net;
 using Kez.Engine.Tests;
-using Kez.Game.World;
+using Kez.Game.Bundles;
+using Kez.Game.Terrain;
 
 namespace Kez.Game.Tests.World;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Kez.Game.World.Bundles;
+using Kez.Shared.Bundles;
 
 namespace Kez.Game.Tests.World;
 
@@ -12,7 +12,7 @@ public sealed class BundleFormatTests
     public void A_bundle_opens_and_its_assets_parse()
     {
         Assert.True(BundleFormat.TryOpen(Good, out var archive, out var error), error);
-        var loaded = new Kez.Game.World.LoadedBundle("t", archive!);
+        var loaded = new Kez.Game.Bundles.LoadedBundle("t", archive!);
         var templates = loaded.ParseAll(BundleAssetKind.Template);
         var model = Assert.IsType<ModelNode>(Assert.Single(templates.Assets).Asset);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), model.Parts[0].Size);
@@ -77,7 +77,7 @@ public sealed class BundleFormatTests
             }
             if (BundleFormat.TryOpen(b, out var archive, out _))
             {
-                var loaded = new Kez.Game.World.LoadedBundle("m", archive!);
+                var loaded = new Kez.Game.Bundles.LoadedBundle("m", archive!);
                 foreach (var kind in new[] { BundleAssetKind.Template, BundleAssetKind.Sprite, BundleAssetKind.Material }) loaded.ParseAll(kind);
                 loaded.Unload();
             }
@@ -119,7 +119,7 @@ public sealed class BuiltBundleTests
         var file = catalog.Find(bundle);
         Assert.NotNull(file);
         Assert.True(BundleFormat.TryOpen(File.ReadAllBytes(file!.FilePath), out var archive, out var error), error);
-        var loaded = new Kez.Game.World.LoadedBundle(bundle, archive!);
+        var loaded = new Kez.Game.Bundles.LoadedBundle(bundle, archive!);
         var parsed = loaded.ParseAll(kind);
         Assert.Empty(parsed.Problems);
         Assert.Contains(parsed.Assets, a => a.Name == oneAsset);

@@ -2,8 +2,9 @@ using Kez.Engine;
 using Kez.Engine.Rendering;
 using Kez.Engine.Tests.Net;
 using Kez.Game.Tests.Server;
-using Kez.Game.World;
-using Kez.Game.World.Bundles;
+using Kez.Game.Bundles;
+using Kez.Game.Terrain;
+using Kez.Shared.Bundles;
 
 namespace Kez.Game.Tests.World;
 
@@ -196,7 +197,7 @@ public sealed class BundlesStarterTests : BundleTest, IClassFixture<TestServer>
     public void Weapons_shields_pictures_and_game_assets_reach_their_tables()
     {
         LoadServerList();
-        var sprites = Rt.CreateObject("Sprites").AddComponent<Kez.Game.Ui.SpritesManager>();
+        var sprites = Rt.CreateObject("Sprites").AddComponent<Kez.Game.Ui.SpriteLibrary>();
         var starter = BundlesStarter.AddTo(Rt);
         Run(starter.BundlesStartFirst());
         Assert.Contains("sword_2", starter.remoteSwords.Keys);

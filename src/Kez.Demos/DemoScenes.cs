@@ -1,0 +1,17 @@
+using Kez.Engine;
+
+namespace Kez.Demos;
+
+/// <summary>The preview scenes the program can open with its scene option; the game never opens them itself.</summary>
+public static class DemoScenes
+{
+    public static void Register(EngineRuntime runtime)
+    {
+        runtime.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        runtime.Scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
+        runtime.Scenes.Register(BundlePreviewScene.Name, BundlePreviewScene.Build);
+        runtime.Scenes.Register(UiPreviewScene.Name, UiPreviewScene.Build);
+        runtime.Scenes.Register(WorldDemoScene.Name, WorldDemoScene.Build);
+        runtime.Scenes.Register(GroundPreviewScene.Name, GroundPreviewScene.Build);
+    }
+}

@@ -1,0 +1,16 @@
+using Kez.Game.Scenes;
+using Kez.Game.Movement;
+using Kez.Engine;
+
+namespace Kez.Demos;
+
+/// <summary>
+/// The world's ground, scenery and the local figure without a session or interface: the first view of
+/// the world as a new character sees it, walkable with the keyboard, for looking at the land by itself.
+/// </summary>
+public static class GroundPreviewScene
+{
+    public const string Name = "groundpreview";
+
+    public static void Build(EngineRuntime rt) => MovementInstaller.Build(new WorldContext(rt, Name));
+}

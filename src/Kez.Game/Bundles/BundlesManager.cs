@@ -1,0 +1,370 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using Kez.Engine;
+using Kez.Engine.Net;
+using Kez.Engine.UI;
+using Kez.Shared.Bundles;
+
+namespace Kez.Game.Bundles;
+
+/// <summary>
+/// The server's bundle list, its download through the bundle cache before the world scene loads (with
+/// progress for the login screen), and the hand-over of bundle contents as name-keyed maps or template
+/// lists. The cache keys each file by a hash of its address and version, never by a name the server
+/// gives; a download is checked against the listed size; bundles hold data only (templates, pictures,
+/// materials), never code.
+/// </summary>
+public static class BundlesManager
+{
+    public const string TemplatesRootName = "BundleTemplates";
+
+    sealed class State
+    {
+        public readonly OrderedDictionary<string, BundleEntry> Bundles = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, BundleMaterial> Materials = new(StringComparer.Ordinal);
+        // The names each "materials" bundle added, so that bundle loaded anew replaces its own.
+        public readonly Dictionary<string, List<string>> MaterialsOf = new(StringComparer.Ordinal);
+        public float Progress;
+        public string ProgressText = "";
+        public string? CacheDirectory;
+    }
+
+    // One list per main thread: the program has one, and tests run several runtimes side by side.
+    [ThreadStatic] static State? state;
+    static State S => state ??= new State();
+
+    /// <summary>The server's bundle list by bundle name, in the order it was registered.</summary>
+    public static OrderedDictionary<string, BundleEntry> bundles => S.Bundles;
+
+    /// <summary>Fraction downloaded of the bundle now downloading (0 to 1); keeps its last value.</summary>
+    public static float progress => S.Progress;
+
+    /// <summary>"1.5 Mb / 3 Mb" for the bundle now downloading; keeps its last value.</summary>
+    public static string progressText => S.ProgressText;
+
+    /// <summary>Materials of the "materials" bundles, by name; model parts that name one take its colour.</summary>
+    public static IReadOnlyDictionary<string, BundleMaterial> Materials => S.Materials;
+
+    /// <summary>Where downloaded bundles are kept; the per-user cache folder unless set (tests).</summary>
+    public static string CacheDirectory
+    {
+        get => S.CacheDirectory ?? Path.Combine(UserPaths.CacheDir, "bundles");
+        set => S.CacheDirectory = value;
+    }
+
+    /// <summary>Forgets the list, the materials and the progress, unloading what is loaded (tests, a fresh start).</summary>
+    public static void Reset()
+    {
+        foreach (var e in S.Bundles.Values) e.bundle?.Unload();
+        state = null;
+    }
+
+    public static void RegisterBundleEntry(string name, BundleEntry entry)
+    {
+        if (!S.Bundles.TryGetValue(name, out var stored))
+        {
+            S.Bundles.Add(name, entry);
+            return;
+        }
+        if (stored.url == entry.url && stored.version == entry.version) return;
+        stored.url = entry.url;
+        stored.version = entry.version;
+        stored.type = entry.type;
+        stored.size = entry.size;
+    }
+
+    /// <summary>The cache file of an address and version: a hash of both, so no server text picks a path.</summary>
+    public static string CachePath(string url, int version)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(url + "\n" + Numbers.Format(version)));
+        return Path.Combine(CacheDirectory, Convert.ToHexStringLower(hash) + BundleFormat.FileExtension);
+    }
+
+    /// <summary>Megabytes as the progress label shows them: rounded to two decimals.</summary>
+    public static string Megabytes(long bytes) => Numbers.Format(Math.Round(bytes / 1048576.0, 2));
+
+    internal static void SetProgress(long received, long total)
+    {
+        S.Progress = total > 0 ? (float)Math.Clamp((double)received / total, 0, 1) : 0f;
+        S.ProgressText = Megabytes(received) + " Mb / " + Megabytes(Math.Max(total, 0)) + " Mb";
+    }
+
+    // ---- Download ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Waiting task: downloads (or takes from the cache) every registered bundle in list order. A bundle
+    /// that fails is logged and left unloaded, and the others are still loaded.
+    /// </summary>
+    public static IEnumerator LoadAllBundles(EngineRuntime runtime)
+    {
+        var log = runtime.Log;
+        if (S.Bundles.Count == 0)
+        {
+            log.Warning("BundlesManager: Bundles Count = 0!");
+            yield break;
+        }
+        var cacheReady = TryPrepareCache(log);
+        var http = HttpService.For(runtime);
+        var names = S.Bundles.Keys.ToArray();
+        foreach (var name in names)
+        {
+            if (!S.Bundles.TryGetValue(name, out var entry)) continue;
+            if (entry.bundle is not null)
+            {
+                if (!entry.bundle.IsUnloaded) log.Warning("BundlesManager: " + name + " is loaded. Unload.");
+                entry.bundle.Unload();
+                entry.SetLoadedBundle(null);
+            }
+
+            var url = entry.url;
+            var expected = entry.size;
+            byte[]? data = null;
+            var cachePath = cacheReady ? CachePath(url, entry.version) : null;
+            if (cachePath is not null && TryReadCached(cachePath, expected, out var cached))
+            {
+                data = cached;
+                SetProgress(data.Length, data.Length);
+            }
+            else
+            {
+                if (expected > HttpService.MaxDownloadBytes)
+                {
+                    log.Error($"Failed to load AssetBundle: {HttpService.Redact(url)} (listed size {expected} is over the limit)");
+                    continue;
+                }
+                var request = http.Download(url);
+                SetProgress(0, expected);
+                yield return new ProgressWait(request, expected);
+                if (!request.Succeeded)
+                {
+                    log.Error($"Failed to load AssetBundle: {HttpService.Redact(url)} ({Describe(request)})");
+                    continue;
+                }
+                data = request.BodyBytes;
+                if (expected > 0 && data.Length != expected)
+                {
+                    log.Error($"Failed to load AssetBundle: {HttpService.Redact(url)} (got {data.Length} bytes, the list says {expected})");
+                    continue;
+                }
+                SetProgress(data.Length, expected > 0 ? expected : data.Length);
+            }
+
+            if (!BundleFormat.TryOpen(data, out var archive, out var error))
+            {
+                log.Error($"Failed to load AssetBundle: {HttpService.Redact(url)} ({error})");
+                if (cachePath is not null) TryDelete(cachePath);
+                continue;
+            }
+            if (cachePath is not null && !File.Exists(cachePath)) TryWriteCache(cachePath, data, log);
+            var loaded = new LoadedBundle(name, archive!);
+
+            if (entry.type == "materials")
+            {
+                var parse = new BackgroundOperation<LoadedBundle.Parsed>(_ => Task.Run(() => loaded.ParseAll(BundleAssetKind.Material)));
+                yield return parse;
+                if (parse.Succeeded) AddMaterials(name, parse.Result, log);
+                else log.Error($"BundlesManager: {name} materials could not be read.", parse.Error);
+            }
+            entry.SetLoadedBundle(loaded);
+        }
+    }
+
+    static string Describe(HttpRequest r) => r.Failure switch
+    {
+        HttpFailure.Status => "status " + Numbers.Format(r.StatusCode),
+        HttpFailure.Timeout => "timed out",
+        HttpFailure.Cancelled => "cancelled",
+        _ => r.ErrorText,
+    };
+
+    static void AddMaterials(string bundle, LoadedBundle.Parsed parsed, Log log)
+    {
+        foreach (var p in parsed.Problems) log.Warning($"BundlesManager: {bundle}: {p}");
+        if (S.MaterialsOf.Remove(bundle, out var previous))
+            foreach (var name in previous) S.Materials.Remove(name);
+        var added = new List<string>();
+        foreach (var (name, asset) in parsed.Assets)
+            if (S.Materials.TryAdd(name, (BundleMaterial)asset)) added.Add(name);
+            else log.Warning($"BundlesManager: {bundle} holds a second material named {name}; kept the first.");
+        S.MaterialsOf[bundle] = added;
+    }
+
+    /// <summary>Reports the download's progress every frame while it runs; ends with it, and cancels it if the task ends first.</summary>
+    sealed class ProgressWait : IBackgroundWait
+    {
+        readonly HttpRequest request;
+        readonly long expected;
+
+        public ProgressWait(HttpRequest request, long expected)
+        {
+            this.request = request;
+            this.expected = expected;
+        }
+
+        public bool IsDone
+        {
+            get
+            {
+                var total = expected > 0 ? expected : request.ContentLength;
+                SetProgress(request.BytesReceived, total);
+                return request.IsDone;
+            }
+        }
+
+        public void Cancel() => request.Cancel();
+    }
+
+    static bool TryPrepareCache(Log log)
+    {
+        try
+        {
+            Directory.CreateDirectory(CacheDirectory);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"BundlesManager: no bundle cache ({e.Message}); bundles are downloaded every time.");
+            return false;
+        }
+    }
+
+    static bool TryReadCached(string path, int expected, out byte[] data)
+    {
+        data = [];
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || (expected > 0 && info.Length != expected)) return false;
+            data = File.ReadAllBytes(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    static void TryWriteCache(string path, byte[] data, Log log)
+    {
+        try
+        {
+            var tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, data);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"BundlesManager: could not keep a bundle in the cache ({e.Message}).");
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    // ---- Taking contents ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Waiting task: every asset of the kind that <typeparamref name="T"/> names (SceneObject for templates,
+    /// Sprite or BundleImage for pictures, BundleMaterial for materials) of the named bundle, by asset name, handed to
+    /// the callback; the bundle is then unloaded. Not called back when the bundle is unknown or not loaded.
+    /// Two assets of one name keep the first, with a warning.
+    /// </summary>
+    public static IEnumerator LoadToDictionary<T>(EngineRuntime runtime, string name, Action<Dictionary<string, T>> callback) where T : class
+    {
+        var log = runtime.Log;
+        if (!S.Bundles.TryGetValue(name, out var entry))
+        {
+            log.Error("BundlesManager: " + name + " not found in list!");
+            yield break;
+        }
+        if (!entry.HasLoadedBundle)
+        {
+            log.Error("BundlesManager: " + name + " assetBundle is null!");
+            yield break;
+        }
+        var loaded = entry.bundle!;
+        var kind = KindOf<T>();
+        var parse = new BackgroundOperation<LoadedBundle.Parsed>(_ => Task.Run(() => loaded.ParseAll(kind)));
+        yield return parse;
+        loaded.Unload();
+        if (!parse.Succeeded)
+        {
+            log.Error($"BundlesManager: {name} could not be read.", parse.Error);
+            yield break;
+        }
+        var map = new Dictionary<string, T>(StringComparer.Ordinal);
+        foreach (var p in parse.Result.Problems) log.Warning($"BundlesManager: {name}: {p}");
+        foreach (var (assetName, asset) in parse.Result.Assets)
+        {
+            if (map.ContainsKey(assetName))
+            {
+                log.Warning($"BundlesManager: {name} holds two assets named {assetName}; kept the first.");
+                continue;
+            }
+            map[assetName] = (T)Make(runtime, asset, typeof(T));
+        }
+        callback(map);
+    }
+
+    /// <summary>
+    /// Waiting task: the templates of every loaded "gameAsset" bundle in list order, as one list, handed to
+    /// the callback; each bundle is unloaded once taken. A "gameAsset" bundle that is not loaded is skipped
+    /// with a warning.
+    /// </summary>
+    public static IEnumerator LoadToInstantiate(EngineRuntime runtime, Action<List<SceneObject>> callback)
+    {
+        var log = runtime.Log;
+        if (S.Bundles.Count == 0)
+        {
+            log.Error("BundlesManager: Bundles Count = 0!");
+            yield break;
+        }
+        var list = new List<SceneObject>();
+        foreach (var (name, entry) in S.Bundles.ToArray())
+        {
+            if (entry.type != "gameAsset") continue;
+            if (!entry.HasLoadedBundle)
+            {
+                log.Warning("BundlesManager: " + name + " assetBundle is null!");
+                continue;
+            }
+            var loaded = entry.bundle!;
+            var parse = new BackgroundOperation<LoadedBundle.Parsed>(_ => Task.Run(() => loaded.ParseAll(BundleAssetKind.Template)));
+            yield return parse;
+            loaded.Unload();
+            if (!parse.Succeeded)
+            {
+                log.Error($"BundlesManager: {name} could not be read.", parse.Error);
+                continue;
+            }
+            foreach (var p in parse.Result.Problems) log.Warning($"BundlesManager: {name}: {p}");
+            foreach (var (_, asset) in parse.Result.Assets) list.Add((SceneObject)Make(runtime, asset, typeof(SceneObject)));
+        }
+        callback(list);
+    }
+
+    static BundleAssetKind KindOf<T>() =>
+        typeof(T) == typeof(SceneObject) ? BundleAssetKind.Template
+        : typeof(T) == typeof(BundleImage) || typeof(T) == typeof(Sprite) ? BundleAssetKind.Sprite
+        : typeof(T) == typeof(BundleMaterial) ? BundleAssetKind.Material
+        : throw new ArgumentException($"Bundles hold no assets of type {typeof(T).Name}.");
+
+    static object Make(EngineRuntime rt, object asset, Type wanted) => asset switch
+    {
+        ModelNode model => ModelBuilder.Build(rt, model, TemplatesRoot(rt), S.Materials),
+        BundleImage image when wanted == typeof(Sprite) => Sprite.FromPixels(image.Name, image.Width, image.Height, image.Rgba),
+        _ => asset,
+    };
+
+    /// <summary>The inactive holder of the scene's templates, so they are neither drawn nor updated.</summary>
+    public static SceneObject TemplatesRoot(EngineRuntime rt)
+    {
+        var root = rt.Find("/" + TemplatesRootName);
+        if (root is null || root.IsDestroyed)
+        {
+            root = rt.CreateObject(TemplatesRootName);
+            root.SetActive(false);
+        }
+        return root;
+    }
+}

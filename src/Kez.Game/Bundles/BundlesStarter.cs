@@ -1,0 +1,97 @@
+using System.Collections;
+using Kez.Engine;
+using Kez.Engine.UI;
+using Kez.Game.Ui;
+
+namespace Kez.Game.Bundles;
+
+/// <summary>
+/// Takes the downloaded bundles apart in the world scene: weapons and shields for the figures, the remote
+/// pictures for the sprite lookup, and the game-asset objects placed into the world as they are. The world
+/// session start runs <see cref="BundlesStartFirst"/> before the character loads and
+/// <see cref="BundlesStartSecond"/> after the monsters and plants.
+/// </summary>
+public sealed class BundlesStarter : Component
+{
+    [ThreadStatic] static BundlesStarter? current;
+
+    public static BundlesStarter? instance => current;
+
+    /// <summary>Copies of the game-asset objects go under this; set in the scene layout.</summary>
+    public SceneObject? gameAssetsRoot;
+
+    /// <summary>Weapon templates of "playerswords" by model name; empty until loaded.</summary>
+    public Dictionary<string, SceneObject> remoteSwords = new(StringComparer.Ordinal);
+
+    /// <summary>Shield templates of "playershields" by model name; empty until loaded.</summary>
+    public Dictionary<string, SceneObject> remoteShields = new(StringComparer.Ordinal);
+
+    protected override void Awake() => current = this;
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    /// <summary>Weapons, then shields; a bundle the list does not hold is skipped without a message.</summary>
+    public IEnumerator BundlesStartFirst()
+    {
+        if (BundlesManager.bundles.ContainsKey("playerswords"))
+            yield return BundlesManager.LoadToDictionary<SceneObject>(Runtime, "playerswords", map =>
+            {
+                remoteSwords = map;
+                Log.Info("remoteSwords.Count = " + Numbers.Format(map.Count));
+            });
+        if (BundlesManager.bundles.ContainsKey("playershields"))
+            yield return BundlesManager.LoadToDictionary<SceneObject>(Runtime, "playershields", map =>
+            {
+                remoteShields = map;
+                Log.Info("remoteShields.Count = " + Numbers.Format(map.Count));
+            });
+    }
+
+    /// <summary>The remote pictures into the sprite lookup, then copies of every game-asset object under <see cref="gameAssetsRoot"/>.</summary>
+    public IEnumerator BundlesStartSecond()
+    {
+        yield return BundlesManager.LoadToDictionary<Sprite>(Runtime, "remotesprites", map =>
+        {
+            if (SpriteLibrary.instance is { } sprites) sprites.remoteSprites = map;
+            Log.Info("remoteSprites.Count = " + Numbers.Format(map.Count));
+        });
+        yield return BundlesManager.LoadToInstantiate(Runtime, list =>
+        {
+            foreach (var template in list)
+            {
+                var copy = Runtime.Instantiate(template, gameAssetsRoot);
+                copy.Transform.Position = template.Transform.Position;
+                copy.Transform.Rotation = template.Transform.Rotation;
+                copy.Name = template.Name;
+            }
+        });
+    }
+
+    /// <summary>A copy of every shield model under the parent, each named by its model name, keeping its own local placement.</summary>
+    public void InstantiateBundleObjects(SceneObject parent) => CopyAll(remoteShields, parent);
+
+    /// <summary>The same for every weapon model.</summary>
+    public void SpawnBundleObjectsUnder(SceneObject parent) => CopyAll(remoteSwords, parent);
+
+    void CopyAll(Dictionary<string, SceneObject> templates, SceneObject parent)
+    {
+        foreach (var (name, template) in templates)
+        {
+            if (!SceneObject.IsAlive(template)) continue;
+            var copy = Runtime.Instantiate(template, parent);
+            copy.Name = name;
+        }
+    }
+
+    /// <summary>Adds the starter to a world scene, with the root its game-asset copies go under.</summary>
+    public static BundlesStarter AddTo(EngineRuntime rt)
+    {
+        var o = rt.CreateObject("BundlesStarter");
+        var starter = o.AddComponent<BundlesStarter>();
+        starter.gameAssetsRoot = rt.CreateObject("GameAssets");
+        return starter;
+    }
+}

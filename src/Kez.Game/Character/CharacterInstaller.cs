@@ -1,0 +1,429 @@
+using Kez.Game.Scenes;
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Rendering;
+using Kez.Engine.UI;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
+using Kez.Game.Session;
+using Kez.Game.Localization;
+using Kez.Game.Common;
+using Kez.Shared.WebApi;
+using Kez.Game.Ui;
+using static Kez.Game.Ui.UiBuild;
+
+namespace Kez.Game.Character;
+
+/// <summary>
+/// The character's part of the world scene: the local figure with its status panel and position upload,
+/// the web API client that loads it, the status panel's widgets (bars, lines, clocks, marks, coins), the
+/// character window with the stat buttons, and the camera's screen covers and waiting image.
+/// </summary>
+public static class CharacterInstaller
+{
+    public const string LocalizationResource = "LocalizeCharacter";
+
+    static readonly Color LifeColour = new(0.82f, 0.16f, 0.16f), ManaColour = new(0.2f, 0.45f, 0.92f);
+    static readonly Color ExperienceColour = new(0.95f, 0.75f, 0.22f), BarBack = new(0f, 0f, 0f, 0.55f);
+
+    public static void Build(WorldContext c)
+    {
+        var rt = c.Runtime;
+        LoadTexts(rt);
+
+        var figure = rt.FindWithTag("Player") ?? Figure(rt);
+        var panel = figure.GetComponent<StatusPanel>() ?? figure.AddComponent<StatusPanel>();
+        if (figure.GetComponent<PositionUpload>() is null) figure.AddComponent<PositionUpload>();
+
+        var canvas = rt.Find("/Canvas") ?? Canvas.Create(rt, "Canvas", sortOrder: 10).SceneObject;
+        var sprites = canvas.GetComponent<SpriteLibrary>();
+        var menu = canvas.GetComponent<MenuController>();
+        var hud = canvas.Find("HUD") ?? Fill(canvas, "HUD").SceneObject;
+
+        StatusFrame(hud, panel, sprites, out var statsButton);
+        Clocks(hud, panel, menu);
+        Purse(hud, panel, sprites);
+        var window = CharacterWindow(canvas, panel, sprites);
+        statsButton.OnClick.AddListener(() => ToggleWindow(window));
+
+        var camera = Covers(rt, figure);
+        _ = camera;
+
+        var remote = rt.FindFirst<WebApiClient>();
+        if (remote is null)
+        {
+            if (rt.GetService<WebApiEndpoint>() is null)
+            {
+                rt.Log.Warning("World scene: no web API is configured; the character is not loaded.");
+                return;
+            }
+            remote = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+        }
+        remote.player = figure;
+    }
+
+    /// <summary>Adds the character window's and panel's translations to the scene's table.</summary>
+    static void LoadTexts(EngineRuntime rt)
+    {
+        var l = rt.FindFirst<Translator>();
+        if (l is null) return;
+        try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            rt.Log.Warning($"World scene: the character texts could not be read ({e.Message}).");
+        }
+    }
+
+    /// <summary>A bare figure object when the scene has none, so the panel and the record still work.</summary>
+    static SceneObject Figure(EngineRuntime rt)
+    {
+        rt.Log.Warning("World scene: there is no local figure; the status panel stands alone.");
+        var figure = rt.CreateObject("Player");
+        figure.Tag = "Player";
+        return figure;
+    }
+
+    // ---- Status frame ----------------------------------------------------------------------------
+
+    static void StatusFrame(SceneObject hud, StatusPanel panel, SpriteLibrary? s, out Button statsButton)
+    {
+        var frame = Panel(hud, "StatusPanel", TopLeft, new Vector2(12, -10), new Vector2(340, 82), s?.Picture(SpriteLibrary.PanelBackground)).SceneObject;
+
+        var badge = Rect(frame, "LevelBadge", TopLeft, new Vector2(8, -9), new Vector2(64, 64));
+        Image(badge, Sprite.Circle(64, new Color(0.16f, 0.12f, 0.08f, 1f)));
+        Image(Fill(badge.SceneObject, "Ring", 3), Ring(58, UiArt.Gold, 3f));
+        Line(Label(Fill(badge.SceneObject, "levelValue", 6), "", 26, TextAnchor.MiddleCenter, UiArt.Gold));
+
+        Line(Label(frame, "usernameValue", TopLeft, new Vector2(82, -6), new Vector2(180, 22), "", 17, TextAnchor.MiddleLeft, UiArt.Parchment));
+
+        panel.lifeBar = Bar(frame, "Life", new Vector2(82, -31), new Vector2(246, 15), LifeColour, "lifeValue");
+        panel.manaBar = Bar(frame, "Mana", new Vector2(82, -49), new Vector2(246, 13), ManaColour, "manaValue");
+        panel.oputBar = Bar(frame, "Oput", new Vector2(82, -66), new Vector2(196, 9), ExperienceColour, null);
+        panel.oputText = Label(frame, "OputText", TopLeft, new Vector2(282, -62), new Vector2(54, 16), "", 12, TextAnchor.MiddleRight, ExperienceColour);
+
+        // The stat points button opens the character window; its mark shows while points are unspent.
+        var stats = Rect(frame, "StatsButton", TopRight, new Vector2(-8, -5), new Vector2(24, 24));
+        panel.statsImage = Image(stats, s?.Picture(SpriteLibrary.PointsNone));
+        statsButton = stats.SceneObject.AddComponent<Button>();
+        statsButton.TargetGraphic = panel.statsImage;
+        panel.statsMark = Mark(stats.SceneObject, "StatsMark");
+
+        var skills = Rect(frame, "SkillsImage", TopRight, new Vector2(-38, -5), new Vector2(24, 24));
+        panel.skillsImage = Image(skills, s?.Picture(SpriteLibrary.PointsNone), new Color(0.75f, 0.85f, 1f));
+        panel.skillsMark = Mark(skills.SceneObject, "SkillsMark");
+    }
+
+    static Image Bar(SceneObject parent, string name, Vector2 position, Vector2 size, Color colour, string? line)
+    {
+        var back = Rect(parent, name + "Back", TopLeft, position, size);
+        Image(back, Sprite.RoundedPanel(3, BarBack), sliced: true);
+        var fill = Image(Fill(back.SceneObject, name + "Bar", 1), BarSprite, colour);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        if (line is not null)
+        {
+            var t = Label(Fill(back.SceneObject, line), "", size.Y - 2, TextAnchor.MiddleCenter, Color.White);
+            t.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.7f);
+            Line(t);
+        }
+        return fill;
+    }
+
+    /// <summary>A small green dot in the corner of a button.</summary>
+    static SceneObject Mark(SceneObject parent, string name)
+    {
+        var m = Rect(parent, name, TopRight, new Vector2(5, 5), new Vector2(11, 11));
+        Image(m, Sprite.Circle(12, new Color(0.45f, 1f, 0.4f)));
+        m.SceneObject.SetActive(false);
+        return m.SceneObject;
+    }
+
+    /// <summary>Makes a text widget a panel line named by its object ("silaValue" shows "sila").</summary>
+    static Text Line(Text t)
+    {
+        t.SceneObject.AddComponent<UserinfoController>();
+        return t;
+    }
+
+    // ---- Countdowns ----------------------------------------------------------------------------
+
+    static void Clocks(SceneObject hud, StatusPanel panel, MenuController? menu)
+    {
+        var row = Rect(hud, "StatusTimers", TopLeft, new Vector2(52, -96), new Vector2(300, 32)).SceneObject;
+
+        panel.oput_image_x2 = Badge(row, "OputX2", new Vector2(0, 0), "x2", new Color(0.25f, 0.6f, 0.25f));
+        panel.oput_image_x3 = Badge(row, "OputX3", new Vector2(0, 0), "x3", new Color(0.7f, 0.35f, 0.1f));
+        panel.oput_time = Clock(row, "OputTime", new Vector2(36, 0));
+
+        panel.potion_image = Icon(row, "PotionImage", new Vector2(96, 0), PotionIcon());
+        panel.potion_image.SetActive(false);
+        panel.potionTimer = Clock(row, "PotionTimer", new Vector2(128, 0));
+
+        panel.chest_image = Icon(row, "ChestImage", new Vector2(188, 0), ChestIcon());
+        panel.chestTimer = Clock(row, "ChestTimer", new Vector2(220, 0));
+
+        // The button clocks sit on the action buttons the menu controller owns.
+        var hot = menu?.HotButton1 ?? hud;
+        var skill = menu?.SkillButton1 ?? hud;
+        panel.hotbtnTimer = ButtonClock(hot, "HotbtnTimer");
+        panel.btnTimer = ButtonClock(skill, "BtnTimer");
+        panel.greyTimer = new Color(0.9f, 0.9f, 0.9f);
+        panel.redTimer = new Color(1f, 0.3f, 0.25f);
+        panel.workedSkillImage = Color.White;
+        panel.notworkedSkillImage = new Color(0.42f, 0.42f, 0.42f);
+        panel.waitedSkillImage = new Color(0.62f, 0.62f, 0.75f);
+    }
+
+    static SceneObject Badge(SceneObject row, string name, Vector2 position, string text, Color colour)
+    {
+        var rt = Rect(row, name, TopLeft, position, new Vector2(32, 26));
+        Image(rt, Sprite.RoundedPanel(6, colour, UiArt.Gold, 1.5f), sliced: true);
+        Label(Fill(rt.SceneObject, "Text"), text, 15, TextAnchor.MiddleCenter, Color.White);
+        rt.SceneObject.SetActive(false);
+        return rt.SceneObject;
+    }
+
+    static SceneObject Icon(SceneObject row, string name, Vector2 position, Sprite sprite)
+    {
+        var rt = Rect(row, name, TopLeft, position, new Vector2(28, 28));
+        Image(rt, sprite);
+        return rt.SceneObject;
+    }
+
+    static Text Clock(SceneObject row, string name, Vector2 position)
+    {
+        var t = Label(row, name, TopLeft, position, new Vector2(58, 26), "", 15, TextAnchor.MiddleLeft, UiArt.Parchment);
+        t.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.7f);
+        return t;
+    }
+
+    static Text ButtonClock(SceneObject button, string name)
+    {
+        var t = Label(Fill(button, name), "", 17, TextAnchor.MiddleCenter, Color.White);
+        t.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.85f);
+        return t;
+    }
+
+    // ---- Rubies and money --------------------------------------------------------------------
+
+    static void Purse(SceneObject hud, StatusPanel panel, SpriteLibrary? s)
+    {
+        // Under the frame counter, clear of the touch controls at the bottom.
+        var purse = Rect(hud, "Purse", TopRight, new Vector2(-16, -38), new Vector2(300, 30));
+        Image(purse, Sprite.RoundedPanel(8, new Color(0.06f, 0.05f, 0.04f, 0.7f)), sliced: true);
+        var p = purse.SceneObject;
+        Image(Rect(p, "RubinIcon", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(22, 22)), RubyIcon());
+        panel.rubin_line = Label(p, "RubinLine", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(56, 26), "0", 16, TextAnchor.MiddleLeft, new Color(1f, 0.55f, 0.6f));
+        panel.money_line_actionbar = Coins(p, "MoneyActionbar", new Vector2(1, 0.5f), new Vector2(-8, 0), s);
+    }
+
+    /// <summary>A coin panel: children "Gold", "Silver" and "Copper", each a number and a coin.</summary>
+    static SceneObject Coins(SceneObject parent, string name, Vector2 anchor, Vector2 position, SpriteLibrary? s)
+    {
+        var rt = Rect(parent, name, anchor, position, new Vector2(200, 26));
+        var row = rt.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 4;
+        row.ChildAlignment = TextAnchor.MiddleRight;
+        row.ChildForceExpandWidth = false;
+        row.ChildControlWidth = false;
+        foreach (var (coin, sprite) in new[] { ("Gold", "gold"), ("Silver", "silver"), ("Copper", "copper") })
+        {
+            var c = Rect(rt.SceneObject, coin, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(62, 26));
+            Label(Rect(c.SceneObject, "Text", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(38, 26)), "0", 16, TextAnchor.MiddleRight, UiArt.Parchment);
+            Image(Rect(c.SceneObject, "Icon", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(20, 20)),
+                s is null ? null : Array.Find(s.sprites, x => x.Name == sprite));
+        }
+        return rt.SceneObject;
+    }
+
+    // ---- Character window ------------------------------------------------------------------------
+
+    static readonly string[] BaseStats = ["sila", "lovkost", "intelect", "udacha", "zhivuchest"];
+
+    static readonly (string Param, string Label)[] MainLines =
+    [
+        ("level2", "{Уровень}"), ("oput", "{Опыт}"), ("life", "{Жизнь}"), ("mana", "{Мана}"),
+        ("win", "{Победы}"), ("die", "{Смерти}"), ("up1", "{Свободные очки}"), ("obnul", "{Сбросы}"),
+    ];
+
+    static readonly (string Param, string Label)[] CombatLines =
+    [
+        ("sila", "{Сила}"), ("lovkost", "{Ловкость}"), ("intelect", "{Интеллект}"), ("udacha", "{Удача}"),
+        ("zhivuchest", "{Живучесть}"), ("uronbonus", "{Бонус урона}"), ("armorbonus", "{Броня}"),
+        ("sokrush", "{Сокрушение}"), ("uvorot", "{Уворот}"), ("antikrit", "{Антикрит}"), ("antiuvorot", "{Антиуворот}"),
+        ("soprotiv", "{Сопротивление магии}"), ("tochnost", "{Точность}"),
+    ];
+
+    static readonly (string Param, string Label)[] CraftLines =
+    [
+        ("find_gold", "{Поиск золота}"), ("find_items", "{Поиск вещей}"), ("rudokop", "{Рудокоп}"),
+        ("kuznec", "{Кузнец}"), ("alximik", "{Алхимик}"), ("regen_hp", "{Восстановление жизни}"),
+        ("regen_ma", "{Восстановление маны}"),
+    ];
+
+    const float RowHeight = 25;
+
+    static SceneObject CharacterWindow(SceneObject canvas, StatusPanel panel, SpriteLibrary? s)
+    {
+        var rt = Panel(canvas, "CharacterWindow", Center, new Vector2(0, -22), new Vector2(800, 540), s?.Picture(SpriteLibrary.PanelBackground));
+        var w = rt.SceneObject;
+        Translated(Label(w, "Title", TopCenter, new Vector2(0, -8), new Vector2(400, 34), "", 22, TextAnchor.MiddleCenter, UiArt.Gold), "{Персонаж}");
+        var close = Rect(w, "CloseButton", TopRight, new Vector2(-8, -8), new Vector2(34, 34));
+        Image(close, s is null ? null : Array.Find(s.sprites, x => x.Name == "close"));
+        close.SceneObject.AddComponent<Button>().OnClick.AddListener(() => ToggleWindow(w));
+
+        Column(w, "MainColumn", new Vector2(24, -56), "{Основные}", MainLines, null, 130, 90);
+        Translated(Label(w, "MoneyLabel", TopLeft, new Vector2(24, -56 - 34 - RowHeight * MainLines.Length), new Vector2(100, RowHeight), "", 15, TextAnchor.MiddleLeft), "{Деньги}");
+        panel.money_line_inventar = Coins(w, "MoneyInventar", TopLeft, new Vector2(40, -56 - 34 - RowHeight * (MainLines.Length + 1)), s);
+
+        Column(w, "CombatColumn", new Vector2(284, -56), "{Боевые}", CombatLines, panel, 170, 40);
+        Column(w, "CraftColumn", new Vector2(550, -56), "{Умения}", CraftLines, null, 180, 40);
+
+        var potion = Label(w, "potionTextValue", BottomLeft, new Vector2(24, 62), new Vector2(752, 24), "", 15, TextAnchor.MiddleLeft, UiArt.Parchment);
+        potion.SupportRichText = true;
+        Line(potion);
+
+        var reset = Button(w, "ResetButton", BottomRight, new Vector2(-20, 14), new Vector2(190, 38), s?.Picture(0), "", () => Reset(), 16);
+        Translated(reset.SceneObject.Find("Text")!.GetComponent<Text>()!, "{Сбросить очки}");
+        w.SetActive(false);
+        return w;
+    }
+
+    static void Column(SceneObject window, string name, Vector2 position, string title, (string Param, string Label)[] lines,
+        StatusPanel? withButtons, float labelWidth, float valueWidth)
+    {
+        var width = labelWidth + valueWidth + 28;
+        var col = Rect(window, name, TopLeft, position, new Vector2(width, 34 + RowHeight * lines.Length)).SceneObject;
+        Translated(Label(col, "Header", TopLeft, Vector2.Zero, new Vector2(width, 28), "", 17, TextAnchor.MiddleLeft, UiArt.Gold), title);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var (param, label) = lines[i];
+            var y = -34 - RowHeight * i;
+            Translated(Label(col, param + "Label", TopLeft, new Vector2(0, y), new Vector2(labelWidth, RowHeight), "", 14, TextAnchor.MiddleLeft), label);
+            Line(Label(col, param + "Value", TopLeft, new Vector2(labelWidth, y), new Vector2(valueWidth, RowHeight), "", 15, TextAnchor.MiddleRight, Color.White));
+            if (withButtons is not null && Array.IndexOf(BaseStats, param) >= 0)
+            {
+                var stat = param;
+                var plus = Rect(col, param + "Plus", TopLeft, new Vector2(labelWidth + valueWidth + 6, y - 2), new Vector2(21, 21));
+                Image(plus, SpriteLibrary.instance?.Picture(SpriteLibrary.PointsWaiting) ?? Sprite.Circle(20, new Color(0.4f, 0.9f, 0.35f)));
+                plus.SceneObject.AddComponent<Button>().OnClick.AddListener(() => withButtons.SaveUP1(stat));
+            }
+        }
+    }
+
+    static Text Translated(Text t, string source)
+    {
+        t.SceneObject.AddComponent<LocalizedLabel>().Source = source;
+        return t;
+    }
+
+    static void ToggleWindow(SceneObject window)
+    {
+        var open = !window.ActiveSelf;
+        window.SetActive(open);
+        var holder = CanvasController.instance;
+        if (open) holder?.CanvasOpen(); else holder?.CanvasClose();
+        if (open) StatusPanel.all?.RefreshStatusPanel();
+    }
+
+    static void Reset()
+    {
+        var remote = WebApiClient.all;
+        remote?.StartTask(remote.SaveObnul());
+    }
+
+    // ---- Screen covers and waiting image ----------------------------------------------------------
+
+    static ScreenCovers Covers(EngineRuntime rt, SceneObject figure)
+    {
+        var camObject = rt.FindFirst<Camera>()?.SceneObject ?? rt.CreateObject("Main Camera");
+        var cam = camObject.GetComponent<ScreenCovers>() ?? camObject.AddComponent<ScreenCovers>();
+        cam.player = figure;
+
+        // Above every other canvas, so a cover hides the interface too.
+        var covers = Canvas.Create(rt, "ScreenCovers", sortOrder: 100).SceneObject;
+        cam.fadeinPanel = Cover(covers, "FadeInPanel", 0f, 1f);
+        cam.fadeoutPanel = Cover(covers, "FadeOutPanel", 1f, 0f);
+
+        var wait = Rect(covers, "WaitImage", Center, Vector2.Zero, new Vector2(160, 160));
+        var ring = Rect(wait.SceneObject, "Ring", Center, new Vector2(0, 14), new Vector2(84, 84));
+        Image(ring, SpinnerSprite());
+        ring.SceneObject.AddComponent<Spin>();
+        Translated(Label(wait.SceneObject, "Text", BottomCenter, Vector2.Zero, new Vector2(200, 28), "", 18, TextAnchor.MiddleCenter, UiArt.Parchment), "{Загрузка}...");
+        wait.SceneObject.SetActive(false);
+        cam.waitImage = wait.SceneObject;
+        return cam;
+    }
+
+    static SceneObject Cover(SceneObject canvas, string name, float from, float to)
+    {
+        var rt = Fill(canvas, name);
+        Image(rt, null, new Color(0.02f, 0.02f, 0.03f, from));
+        var fade = rt.SceneObject.AddComponent<PanelFade>();
+        fade.From = from;
+        fade.To = to;
+        fade.Seconds = ScreenCovers.UncoverSeconds;
+        rt.SceneObject.SetActive(false);
+        return rt.SceneObject;
+    }
+
+    // ---- Pictures --------------------------------------------------------------------------------
+
+    /// <summary>A bar's fill: a lighter band on top, so it reads as rounded; it stretches along its length.</summary>
+    static readonly Sprite BarSprite = Sprite.Paint("bar", 2, 12, (_, y) =>
+        y < 2 ? new Color(1f, 1f, 1f) : y < 5 ? new Color(0.93f, 0.93f, 0.93f) : y < 10 ? new Color(0.8f, 0.8f, 0.8f) : new Color(0.62f, 0.62f, 0.62f));
+
+    static Sprite Ring(int size, Color colour, float width)
+    {
+        var c = new PixelCanvas(size, size);
+        c.StrokeCircle(size / 2f, size / 2f, size / 2f - width, width, colour);
+        return c.ToSprite("ring");
+    }
+
+    static Sprite SpinnerSprite()
+    {
+        const int size = 84;
+        var c = new PixelCanvas(size, size);
+        // A ring whose arc fades out along its length reads as turning.
+        for (var i = 0; i < 24; i++)
+        {
+            var a = i / 24f * MathF.Tau;
+            var alpha = 0.15f + 0.85f * i / 23f;
+            c.FillCircle(size / 2f + MathF.Cos(a) * 33f, size / 2f + MathF.Sin(a) * 33f, 4.5f, UiArt.Gold.WithAlpha(alpha));
+        }
+        return c.ToSprite("spinner");
+    }
+
+    static Sprite PotionIcon()
+    {
+        var c = new PixelCanvas(28, 28);
+        c.FillRect(11, 3, 6, 8, new Color(0.8f, 0.85f, 0.9f, 0.9f));
+        c.FillRect(10, 2, 8, 3, new Color(0.55f, 0.35f, 0.2f));
+        c.FillCircle(14, 18, 8.5f, new Color(0.8f, 0.85f, 0.9f, 0.9f));
+        c.FillCircle(14, 18.5f, 7f, new Color(0.85f, 0.15f, 0.35f));
+        c.FillCircle(11, 16, 2f, Color.White.WithAlpha(0.6f));
+        return c.ToSprite("potion");
+    }
+
+    static Sprite ChestIcon()
+    {
+        var c = new PixelCanvas(28, 28);
+        var wood = new Color(0.55f, 0.33f, 0.15f);
+        c.FillRoundedRect(2, 7, 24, 18, 3, new Color(0.3f, 0.18f, 0.08f));
+        c.FillRoundedRect(3.5f, 8.5f, 21, 15, 2, wood);
+        c.FillRect(3, 13, 22, 2, new Color(0.3f, 0.18f, 0.08f));
+        c.FillRect(12, 12, 4, 6, UiArt.Gold);
+        return c.ToSprite("chest");
+    }
+
+    static Sprite RubyIcon()
+    {
+        var c = new PixelCanvas(22, 22);
+        c.FillPolygon([new(11, 1), new(21, 8), new(11, 21), new(1, 8)], new Color(0.75f, 0.05f, 0.18f));
+        c.FillPolygon([new(11, 3), new(17, 8), new(11, 9), new(5, 8)], new Color(1f, 0.45f, 0.55f));
+        return c.ToSprite("rubin");
+    }
+}

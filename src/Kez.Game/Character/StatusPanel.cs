@@ -1,0 +1,449 @@
+using Kez.Game.Movement;
+using Kez.Engine;
+using Kez.Engine.Animation;
+using Kez.Engine.UI;
+using Kez.Game.Session;
+using Kez.Game.Localization;
+using Kez.Game.Common;
+using Kez.Game.WebApi;
+using Kez.Shared.WebApi;
+using Kez.Game.Ui;
+using TextWidget = Kez.Engine.UI.Text;
+using ImageWidget = Kez.Engine.UI.Image;
+
+namespace Kez.Game.Character;
+
+/// <summary>
+/// The status panel on the local figure. It holds the character record and the heads-up display that shows
+/// it: one panel line per shown parameter, the life, mana and experience bars, rubies and money, the marks
+/// for unspent points, and six countdowns with their clocks and icons. Four times a second it refreshes the
+/// life state, the bars and the countdowns; the lines are rewritten only when asked.
+/// </summary>
+public sealed class StatusPanel : Component
+{
+    /// <summary>The panel refreshes when more than this much frame time has gathered.</summary>
+    public const float TickSeconds = 0.25f;
+
+    /// <summary>The item button's cooldown after a use.</summary>
+    public const int HotButtonCooldownSeconds = 5;
+
+    [ThreadStatic] static StatusPanel? current;
+
+    /// <summary>The single instance of the loaded world scene, or null outside it.</summary>
+    public static StatusPanel? all => current;
+
+    /// <summary>The character as the web API last reported it.</summary>
+    public readonly CharacterRecord Record = new();
+
+    /// <summary>Panel lines by key 1, 2, 3... in registration order, and the parameter each shows.</summary>
+    public readonly Dictionary<int, TextWidget> param = new();
+    public readonly Dictionary<int, string> param_names = new();
+
+    // Running countdowns in seconds; 0 is idle.
+    public float oput_timer, potion_timer, chest_timer, hottimer, timersec1, timersec2;
+
+    /// <summary>Frame time gathered since the last panel tick.</summary>
+    public float myDeltaTime;
+
+    public bool is_dead;
+
+    // Set in the scene.
+    public ImageWidget? lifeBar, manaBar, oputBar;
+    public TextWidget? oputText, rubin_line;
+    public SceneObject? money_line_inventar, money_line_actionbar;
+    public ImageWidget? statsImage, skillsImage;
+    public SceneObject? statsMark, skillsMark;
+    public SceneObject? oput_image_x2, oput_image_x3, potion_image, chest_image;
+    public TextWidget? oput_time, potionTimer, chestTimer, hotbtnTimer, btnTimer;
+    public Color redTimer = new(0.9f, 0.2f, 0.2f), greyTimer = new(0.75f, 0.75f, 0.75f);
+    public Color workedSkillImage = Color.White, notworkedSkillImage = new(0.45f, 0.45f, 0.45f), waitedSkillImage = new(0.7f, 0.7f, 0.7f);
+
+    /// <summary>The figure's animator, found on this object or under it at creation.</summary>
+    public Animator? _animator;
+
+    protected override void Awake()
+    {
+        current = this;
+        _animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
+        // Not dead before the first load of the record.
+        Record.lifenow = 1;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    protected override void Update()
+    {
+        myDeltaTime += Time.DeltaTime;
+        if (myDeltaTime > TickSeconds)
+        {
+            UpdateLifeState();
+            TickStatusTimers();
+            myDeltaTime = 0f;
+        }
+    }
+
+    // ---- Life state and bars -------------------------------------------------------------------
+
+    public void UpdateLifeState()
+    {
+        var r = Record;
+        if (r.lifenow <= 0 && !is_dead)
+        {
+            is_dead = true;
+            _animator?.SetBool("IsDie", true);
+            _animator?.SetTrigger("Die");
+        }
+        if (is_dead)
+        {
+            // The dead stand still, whatever the controls say.
+            MovementController.moveSpeed = 0f;
+        }
+        if (is_dead && r.lifenow > 0)
+        {
+            Log.Info("Restart");
+            is_dead = false;
+            _animator?.SetBool("IsDie", false);
+            _animator?.SetTrigger("Restart");
+            var menu = Menu;
+            menu?.enemydamagePanel?.SetActive(false);
+            menu?.playerdamagePanel?.SetActive(false);
+        }
+
+        if (lifeBar is not null) lifeBar.FillAmount = Ratio(r.lifenow, r.lifefull);
+        if (manaBar is not null) manaBar.FillAmount = Ratio(r.mananow, r.manafull);
+        if (oputBar is not null)
+        {
+            var f = Ratio(r.oput - r.otlevel_oput, r.dolevel_oput - r.otlevel_oput);
+            oputBar.FillAmount = f;
+            SetText(oputText, ExperienceText(f, r.level));
+        }
+    }
+
+    /// <summary>A bar's quotient; 0 while the full value is not known yet. The bar itself keeps its fill within 0 to 1.</summary>
+    static float Ratio(int part, int whole) => whole <= 0 ? 0f : (float)part / whole;
+
+    string? lastExperienceText;
+    float lastExperienceFill = float.NaN;
+    int lastExperienceLevel = int.MinValue;
+
+    /// <summary>Whole percent below level 10, two decimals from level 10 on (halves go to the even neighbour).</summary>
+    string ExperienceText(float f, int level)
+    {
+        // The text changes rarely; build it only when its inputs change.
+        if (lastExperienceText is not null && f == lastExperienceFill && (level < 10) == (lastExperienceLevel < 10))
+            return lastExperienceText;
+        lastExperienceFill = f;
+        lastExperienceLevel = level;
+        var p = level < 10 ? Math.Round(f * 100f, MidpointRounding.ToEven) : Math.Round(f * 100f, 2, MidpointRounding.ToEven);
+        return lastExperienceText = Numbers.Format(p) + " %";
+    }
+
+    // ---- Countdowns ----------------------------------------------------------------------------
+
+    /// <summary>Counts the six countdowns down by the gathered frame time and sets the button colours.</summary>
+    public void TickStatusTimers()
+    {
+        var r = Record;
+        var dt = myDeltaTime;
+
+        // Experience boost (hours:minutes).
+        if (oput_timer > 0f)
+        {
+            if (RunDown(ref oput_timer, dt, oput_time, ref oputShown, 60f))
+            {
+                if (r.oput_speed == 2) oput_image_x2?.SetActive(false);
+                if (r.oput_speed == 3) oput_image_x3?.SetActive(false);
+                r.oput_timedo = 0;
+            }
+        }
+        else if (r.oput_timedo > 0)
+        {
+            oput_timer = r.oput_timedo;
+            if (r.oput_speed == 2) oput_image_x2?.SetActive(true);
+            if (r.oput_speed == 3) oput_image_x3?.SetActive(true);
+        }
+
+        // Potion effect (hours:minutes).
+        if (potion_timer > 0f)
+        {
+            if (RunDown(ref potion_timer, dt, potionTimer, ref potionShown, 60f))
+            {
+                potion_image?.SetActive(false);
+                r.potion_finishtime = 0;
+            }
+        }
+        else if (r.potion_finishtime > 0)
+        {
+            potion_timer = r.potion_finishtime;
+            potion_image?.SetActive(true);
+        }
+
+        // Chest wait (hours:minutes); the chest icon shows while no wait runs.
+        if (chest_timer > 0f)
+        {
+            if (RunDown(ref chest_timer, dt, chestTimer, ref chestShown, 60f))
+            {
+                chest_image?.SetActive(true);
+                r.chest_time = 0;
+            }
+        }
+        else if (r.chest_time > 0)
+        {
+            chest_timer = r.chest_time;
+            chest_image?.SetActive(false);
+        }
+
+        // Item button cooldown (minutes:seconds).
+        if (hottimer > 0f)
+        {
+            hottimer -= dt;
+            SetClock(hotbtnTimer, ref hotShown, hottimer);
+            if (hottimer <= 0f) ClearHotButtonTimer();
+        }
+        else if (r.hotbtn1_time > 0) hottimer = r.hotbtn1_time;
+
+        // Skill cooldown and active skill share one clock; the active skill, written last, wins.
+        if (timersec1 > 0f)
+        {
+            if (RunDown(ref timersec1, dt, btnTimer, ref btnShown, 1f)) r.skillbtn1_time = 0;
+        }
+        else if (r.skillbtn1_time > 0) timersec1 = r.skillbtn1_time;
+
+        if (timersec2 > 0f)
+        {
+            if (RunDown(ref timersec2, dt, btnTimer, ref btnShown, 1f)) r.skill_finishtime = 0;
+        }
+        else if (r.skill_finishtime > 0) timersec2 = r.skill_finishtime;
+
+        UpdateButtonColours();
+    }
+
+    /// <summary>The action buttons' tints; the menu controller owns the buttons.</summary>
+    public Color HotButtonColour => Record.hotbtn1_time <= 0 ? workedSkillImage : notworkedSkillImage;
+
+    public Color SkillButtonColour =>
+        Record.skill_finishtime > 0 ? workedSkillImage : Record.skillbtn1_time <= 0 ? notworkedSkillImage : waitedSkillImage;
+
+    void UpdateButtonColours()
+    {
+        if (btnTimer is not null) btnTimer.Color = Record.skill_finishtime > 0 ? redTimer : greyTimer;
+        var menu = Menu;
+        if (menu?.HotButton1Image is { } hot) hot.Color = HotButtonColour;
+        if (menu?.SkillButton1Image is { } skill) skill.Color = SkillButtonColour;
+    }
+
+    /// <summary>This scene's menu controller, which owns the action buttons and the gender buttons.</summary>
+    MenuController? Menu => MenuController.all is { } m && m.Runtime == Runtime ? m : null;
+
+    /// <summary>A stat button: spends a point on the named attribute. Nothing changes here before the reply.</summary>
+    public void SaveUP1(string name)
+    {
+        var remote = WebApiClient.all;
+        if (remote is null || remote.Runtime != Runtime) return;
+        remote.StartTask(remote.SaveUP1(name));
+    }
+
+    public void StartHotButtonCooldown() => Record.hotbtn1_time = HotButtonCooldownSeconds;
+
+    public void ClearHotButtonTimer()
+    {
+        ClearClock(hotbtnTimer, ref hotShown);
+        Record.hotbtn1_time = 0;
+        hottimer = 0f;
+    }
+
+    /// <summary>Called by the record's load before it re-arms the clocks from the new values.</summary>
+    public void ResetRecordClocks()
+    {
+        potion_image?.SetActive(false);
+        potion_timer = 0f;
+        ClearClock(potionTimer, ref potionShown);
+        chest_image?.SetActive(true);
+        chest_timer = 0f;
+        ClearClock(chestTimer, ref chestShown);
+        oput_image_x2?.SetActive(false);
+        oput_image_x3?.SetActive(false);
+        oput_timer = 0f;
+        ClearClock(oput_time, ref oputShown);
+    }
+
+    // The whole seconds each clock shows, so its text is rebuilt once a second at most.
+    int oputShown = -1, potionShown = -1, chestShown = -1, hotShown = -1, btnShown = -1;
+
+    static void SetClock(TextWidget? clock, ref int shown, float value)
+    {
+        var whole = (int)MathF.Floor(value);
+        if (whole < 0) whole = 0;
+        if (clock is null || whole == shown) return;
+        shown = whole;
+        SetText(clock, FormatMinutesSeconds(value));
+    }
+
+    /// <summary>
+    /// Counts a running countdown down and shows it (scale 60 turns minutes into hours:minutes); true on the
+    /// frame it runs out, when the clock is cleared and the countdown is 0.
+    /// </summary>
+    static bool RunDown(ref float timer, float dt, TextWidget? clock, ref int shown, float scale)
+    {
+        timer -= dt;
+        SetClock(clock, ref shown, timer / scale);
+        if (timer > 0f) return false;
+        ClearClock(clock, ref shown);
+        timer = 0f;
+        return true;
+    }
+
+    static void ClearClock(TextWidget? clock, ref int shown)
+    {
+        shown = -1;
+        SetText(clock, "");
+    }
+
+    /// <summary>
+    /// "mm:ss" of a value in seconds, each part padded to two digits; given minutes it reads as hours:minutes.
+    /// 90.5 gives 01:30, 6000 gives 100:00.
+    /// </summary>
+    public static string FormatMinutesSeconds(float value)
+    {
+        var m = (int)MathF.Floor(value / 60f);
+        var s = (int)MathF.Floor(value - 60f * m);
+        return (m < 10 ? "0" : "") + Numbers.Format(m) + ":" + (s < 10 ? "0" : "") + Numbers.Format(s);
+    }
+
+    // ---- Panel lines ---------------------------------------------------------------------------
+
+    /// <summary>Adds a panel line; its parameter is the widget object's name without "Value".</summary>
+    public int RegisterLine(TextWidget line)
+    {
+        var key = param.Count + 1;
+        param[key] = line;
+        param_names[key] = line.SceneObject.Name.Replace("Value", "", StringComparison.Ordinal);
+        UpdateParamLine(key);
+        return key;
+    }
+
+    /// <summary>Writes the one line under this key; a parameter the panel does not know keeps its text.</summary>
+    public void UpdateParamLine(int key)
+    {
+        if (!param.TryGetValue(key, out var line) || !param_names.TryGetValue(key, out var name)) return;
+        var text = LineText(name);
+        if (text is not null) SetText(line, text);
+    }
+
+    /// <summary>The text of a panel line for a parameter name, or null when the panel does not know it.</summary>
+    public string? LineText(string name)
+    {
+        var r = Record;
+        switch (name)
+        {
+            case "username": return r.username ?? "";
+            case "level":
+            case "level2": return Numbers.Format(r.level);
+            case "oput": return Numbers.Format(r.oput);
+            case "win": return Numbers.Format(r.win);
+            case "die": return Numbers.Format(r.die);
+            case "up1": return "+" + Numbers.Format(r.up1);
+            case "obnul": return Numbers.Format(r.obnul);
+            case "life": return "[" + Numbers.Format(r.lifenow) + "/" + Numbers.Format(r.lifefull) + "]";
+            case "mana": return "[" + Numbers.Format(r.mananow) + "/" + Numbers.Format(r.manafull) + "]";
+            case "potionText": return PotionLine();
+        }
+        return r.TryGetAttribute(name, out var v) ? Numbers.Format(v) : null;
+    }
+
+    /// <summary>The labels of the attributes a potion can raise.</summary>
+    public static readonly IReadOnlyDictionary<string, string> PotionLabels = new Dictionary<string, string>
+    {
+        ["uronbonus"] = " {Бонус урона}</color>",
+        ["armorbonus"] = " {Броня}</color>",
+        ["sila"] = " {Сила}</color>",
+        ["lovkost"] = " {Ловкость}</color>",
+        ["intelect"] = " {Интеллект}</color>",
+        ["udacha"] = " {Удача}</color>",
+        ["zhivuchest"] = " {Живучесть}</color>",
+        ["sokrush"] = " {Сокрушение}</color>",
+        ["uvorot"] = " {Уворот}</color>",
+        ["antikrit"] = " {Антикрит}</color>",
+        ["antiuvorot"] = " {Антиуворот}</color>",
+        ["soprotiv"] = " {Сопротивление магии}</color>",
+        ["find_gold"] = " {Поиск золота}</color>",
+        ["find_items"] = " {Поиск вещей}</color>",
+        ["tochnost"] = " {Точность}</color>",
+        ["rudokop"] = " {Рудокоп}</color>",
+        ["kuznec"] = " {Кузнец}</color>",
+        ["alximik"] = " {Алхимик}</color>",
+        ["regen_hp"] = " {Восстановление жизни}</color>",
+        ["regen_ma"] = " {Восстановление маны}</color>",
+    };
+
+    /// <summary>The untranslated potion line: empty without a potion effect.</summary>
+    public string PotionSource()
+    {
+        var r = Record;
+        if (r.potion_value1 == 0) return "";
+        var effect = r.potion_param1 is not null && PotionLabels.TryGetValue(r.potion_param1, out var label)
+            ? "<color=yellow>+" + Numbers.Format(r.potion_value1) + label
+            : "";
+        return "{Временный эффект от зелья}: " + effect;
+    }
+
+    string PotionLine()
+    {
+        var source = PotionSource();
+        return source.Length == 0 ? "" : Translate(source);
+    }
+
+    /// <summary>Translates through this scene's localization; the Russian text when there is none.</summary>
+    string Translate(string source)
+    {
+        var l = Translator.Instance;
+        if (l is null || l.Runtime != Runtime) l = Runtime.FindFirst<Translator>();
+        return l?.Translate(source) ?? source;
+    }
+
+    // ---- Whole panel ---------------------------------------------------------------------------
+
+    /// <summary>Rewrites every line, the point marks, rubies, money and the gender button.</summary>
+    public void RefreshStatusPanel()
+    {
+        for (var key = 1; key <= param.Count; key++) UpdateParamLine(key);
+        var sprites = SpriteLibrary.instance is { } sm && sm.Runtime == Runtime ? sm : null;
+        var points = sprites?.Picture(Record.up1 > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
+        if (statsImage is not null && points is not null) statsImage.Sprite = points;
+        statsMark?.SetActive(Record.up1 > 0);
+        var skillPoints = sprites?.Picture(Record.up_skill > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
+        if (skillsImage is not null && skillPoints is not null) skillsImage.Sprite = skillPoints;
+        skillsMark?.SetActive(Record.up_skill > 0);
+        SetText(rubin_line, Numbers.Format(Record.rubin));
+        CoinPanel.Show(Record.money, money_line_inventar);
+        CoinPanel.Show(Record.money, money_line_actionbar);
+        var male = Record.stat == "M";
+        var menu = Menu;
+        menu?.manButton?.SetActive(male);
+        menu?.womanButton?.SetActive(!male);
+    }
+
+    static void SetText(TextWidget? widget, string text)
+    {
+        if (widget is not null && widget.Value != text) widget.Value = text;
+    }
+}
+
+/// <summary>Registers its text widget as a line of the status panel when it first becomes active.</summary>
+public sealed class UserinfoController : Component
+{
+    protected override void Start()
+    {
+        var panel = StatusPanel.all;
+        var text = GetComponent<Kez.Engine.UI.Text>();
+        if (panel is null || text is null)
+        {
+            Log.Warning($"{SceneObject.Path}: no status panel or no text widget; the line stays as it is.");
+            return;
+        }
+        panel.RegisterLine(text);
+    }
+}

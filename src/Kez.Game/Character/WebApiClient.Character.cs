@@ -1,0 +1,224 @@
+using Kez.Game.Localization;
+using System.Collections;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Kez.Engine;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
+using Kez.Game.Ui;
+using Kez.Game.Bundles;
+using Kez.Game.Terrain;
+
+namespace Kez.Game.WebApi;
+
+/// <summary>
+/// The character's commands: loading the record, spending and resetting attribute points, the server's
+/// translations, the position upload, and the world session start that loads it all one after the other.
+/// </summary>
+public sealed partial class WebApiClient
+{
+    /// <summary>The local figure, set in the scene; its status panel holds the character record.</summary>
+    public SceneObject? player;
+
+    /// <summary>The status panel on <see cref="player"/>, found when the world session starts.</summary>
+    public StatusPanel? userinfo;
+
+    /// <summary>Position uploads carry the Google account to link until the server confirms it.</summary>
+    public bool toLinkGoogleUser;
+
+    public bool status_updatePlayer;
+
+    /// <summary>Set once the world session start has run all its steps.</summary>
+    public bool worldSessionStarted;
+
+    StatusPanel? Userinfo => userinfo ??= player?.GetComponent<StatusPanel>() ?? StatusPanel.all;
+
+    /// <summary>
+    /// The world scene's client starts the session once. A client with no figure (a tool, or a test of the
+    /// request frame alone) has no world to start and only sends the commands it is asked to.
+    /// </summary>
+    partial void OnWorldStart()
+    {
+        if (player is not null) StartTask(WorldSessionStart());
+    }
+
+    /// <summary>Loads, one request after the other, what the world needs, in a fixed order.</summary>
+    IEnumerator WorldSessionStart()
+    {
+        Settings.SetInt("server_error", 0);
+        session = Settings.GetString("session", "logout");
+        if (session == "logout")
+        {
+            // Nothing can be loaded without a session; the scene is about to end anyway.
+            if (Runtime.Scenes.Has("login")) Runtime.Scenes.Load("login");
+            else Log.Warning("World session start: there is no session and no login scene to return to.");
+            yield break;
+        }
+        userinfo = player?.GetComponent<StatusPanel>() ?? StatusPanel.all;
+        // The item parameters load first, before the translations.
+        yield return LoadLocalization();
+        // A world entered without a bundle list (no login before it) has no bundles to start.
+        var bundles = BundlesStarter.instance is { } b && b.Runtime == Runtime && BundlesManager.bundles.Count > 0 ? b : null;
+        if (bundles is not null) yield return bundles.BundlesStartFirst();
+        yield return LoadUser();
+        // A refused record has logged the player out; nothing more is loaded for this world.
+        if (logoutInProgress) yield break;
+        // Then the figure's appearance and the bag, and the worn models slot by slot.
+        PlaceAtStoredPosition();
+        // Then the bag's slots, the world items, the monsters and the plants.
+        if (bundles is not null) yield return bundles.BundlesStartSecond();
+        // Then, for a player who has not seen it, the help.
+        if (Settings.GetString("googleUser_id", "").Length > 0) toLinkGoogleUser = true;
+        worldSessionStarted = true;
+    }
+
+    /// <summary>Puts the figure at the character record's position.</summary>
+    public void PlaceAtStoredPosition()
+    {
+        var r = Userinfo?.Record;
+        if (r is null || !SceneObject.IsAlive(player)) return;
+        var at = new Vector3(r.coord_x, r.coord_y, r.coord_z);
+        // A capsule forgets its speed and contacts when it is put somewhere else.
+        if (player!.GetComponent<Kez.Engine.Physics.CharacterController>() is { } capsule) capsule.Teleport(at);
+        else player.Transform.Position = at;
+    }
+
+    // ---- Character record ---------------------------------------------------------------------
+
+    /// <summary>Fetches the whole record and shows it; any status but "ok" logs the player out.</summary>
+    public IEnumerator LoadUser()
+    {
+        Log.Info("LoadUser() - start!");
+        var reply = new ReplyHolder();
+        yield return ApiGet("user", reply.Set);
+        if (!reply.Arrived) yield break;
+
+        if (ReadReply("LoadUser", reply) is not JsonObject json)
+        {
+            // Without a record the world cannot go on.
+            Logout();
+            yield break;
+        }
+        var panel = Userinfo;
+        if (panel is null)
+        {
+            Log.Warning("LoadUser: there is no status panel to fill.");
+            yield break;
+        }
+
+        // Every field takes the reply's value before the status is looked at.
+        panel.Record.Fill(json);
+        panel.ResetRecordClocks();
+        // The first run re-arms the clocks from the new values, the second shows them.
+        panel.TickStatusTimers();
+        panel.TickStatusTimers();
+
+        var status = ReplyFields.Text(json, "status");
+        if (status == "ok")
+        {
+            panel.RefreshStatusPanel();
+            MenuController.all?.RefreshHotButtons(panel.Record);
+        }
+        else Logout();
+        Log.Info("status=" + status);
+    }
+
+    /// <summary>Spends one unspent attribute point on the named attribute; reloads the record when the server agrees.</summary>
+    public IEnumerator SaveUP1(string param)
+    {
+        Log.Info("SaveUP1() - start!");
+        var reply = new ReplyHolder();
+        yield return ApiPost("saveup1", Form().Add("param", param), reply.Set);
+        if (!reply.Arrived || ReadStatusReply("SaveUP1", reply, out var status) is null) yield break;
+        if (status == "ok") yield return LoadUser();
+    }
+
+    /// <summary>Asks the server to reset the attributes; reloads the record when it agrees.</summary>
+    public IEnumerator SaveObnul()
+    {
+        Log.Info("SaveObnul() - start!");
+        var reply = new ReplyHolder();
+        yield return ApiGet("saveobnul", reply.Set);
+        if (!reply.Arrived || ReadStatusReply("SaveObnul", reply, out var status) is null) yield break;
+        if (status == "ok") yield return LoadUser();
+    }
+
+    /// <summary>Merges the server's translations into the scene's table; later entries win.</summary>
+    public IEnumerator LoadLocalization()
+    {
+        Log.Info("LoadLocalization() - start!");
+        var reply = new ReplyHolder();
+        yield return ApiGet("localization", reply.Set);
+        if (!reply.Arrived) yield break;
+        if (!DecodeResponse(reply.Text, out var plain))
+        {
+            Log.Warning("LoadLocalization: the reply could not be deciphered; nothing was applied.");
+            yield break;
+        }
+        Translator.Instance?.MergeJson(plain);
+    }
+
+    // ---- Position upload ----------------------------------------------------------------------
+
+    /// <summary>A float as the web API reads it: at most seven significant digits, a point for decimals.</summary>
+    public static string CoordinateText(float v) => Numbers.Format(v, "G7");
+
+    /// <summary>x|y|z in the coordinate text form.</summary>
+    public static string PositionText(Vector3 p) =>
+        CoordinateText(p.X) + "|" + CoordinateText(p.Y) + "|" + CoordinateText(p.Z);
+
+    /// <summary>
+    /// Uploads the figure's position and rotation. "ok" brings life and mana up to date; "restart" covers the
+    /// screen, reloads the character and puts the figure at its stored position; "googleLinked" ends a
+    /// pending link of a Google account whatever the status.
+    /// </summary>
+    public IEnumerator updatePlayer(Vector3 coords, float rotation_y)
+    {
+        status_updatePlayer = false;
+        var form = Form().Add("coords", PositionText(coords) + "|" + CoordinateText(rotation_y));
+        if (toLinkGoogleUser)
+        {
+            form.Add("googleUser_id", Settings.GetString("googleUser_id", ""));
+            form.Add("googleUser_userName", Settings.GetString("googleUser_userName", ""));
+            Log.Info("toLinkGoogleUser = true.");
+        }
+        var reply = new ReplyHolder();
+        yield return ApiPost("updateplayer", form, reply.Set);
+        if (!reply.Arrived) yield break;
+        var json = ReadStatusReply("updatePlayer", reply, out var status);
+        if (json is null) yield break;
+
+        if (json.ContainsKey("googleLinked"))
+        {
+            toLinkGoogleUser = false;
+            Settings.DeleteKey("googleUser_id");
+            Settings.DeleteKey("googleUser_userName");
+            Settings.Save();
+            Log.Info("googleLinked = ok. DeleteKeys.");
+        }
+
+        if (status == "ok")
+        {
+            status_updatePlayer = true;
+            var r = Userinfo?.Record;
+            if (r is not null)
+            {
+                // Only values the reply carries: a missing one must not read as zero life.
+                if (json.ContainsKey("lifenow")) r.lifenow = ReplyFields.Int(json, "lifenow");
+                if (json.ContainsKey("lifefull")) r.lifefull = ReplyFields.Int(json, "lifefull");
+                if (json.ContainsKey("mananow")) r.mananow = ReplyFields.Int(json, "mananow");
+                if (json.ContainsKey("manafull")) r.manafull = ReplyFields.Int(json, "manafull");
+            }
+        }
+        else if (status == "restart")
+        {
+            ScreenCovers.all?.FadeIn();
+            yield return Wait.Seconds(ScreenCovers.MinCoverSeconds);
+            yield return LoadUser();
+            PlaceAtStoredPosition();
+            ScreenCovers.all?.FadeOut(2.3f);
+        }
+    }
+}

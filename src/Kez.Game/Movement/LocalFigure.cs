@@ -1,0 +1,61 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Animation;
+using Kez.Engine.Audio;
+using Kez.Engine.Physics;
+
+namespace Kez.Game.Movement;
+
+/// <summary>
+/// The local player's figure as the world scene places it: the procedural humanoid with its animator, a
+/// character capsule, an audio source, the local player and the movement controller with its sound lists.
+/// Tagged "Player", which is how the camera and the other pieces of the scene find it.
+/// </summary>
+public static class LocalFigure
+{
+    public const string Name = "Player";
+
+    // The capsule: a little narrower than the shoulders so the figure fits between trees and posts.
+    public const float CapsuleRadius = 0.32f, CapsuleHeight = 1.8f, SlopeLimit = 45f, StepOffset = 0.3f;
+
+    static readonly string[] FootstepGround = ["Footstep 1", "Footstep 2", "Footstep 3"];
+    static readonly string[] FootstepWood = ["Footstep Wood 1", "Footstep Wood 2"];
+    static readonly string[] SwordHits = ["Sword Hit 1", "Sword Hit 2", "Sword Hit 3"];
+    static readonly string[] PlayerHits = ["Hit Player 1", "Hit Player 2"];
+    static readonly string[] Chops = ["Chop 1", "Chop 2", "Chop 3"];
+    static readonly string[] Others = ["Gather", "StoneDrop1"];
+
+    public static SceneObject Build(EngineRuntime rt, Vector3 position, BodyType body = BodyType.Male)
+    {
+        var figure = HumanoidFigure.Create(rt, Name, body);
+        figure.Tag = MovementController.TagPlayer;
+        figure.Transform.Position = position;
+
+        var capsule = figure.AddComponent<CharacterController>();
+        capsule.Radius = CapsuleRadius;
+        capsule.Height = CapsuleHeight;
+        capsule.Center = new Vector3(0, CapsuleHeight / 2, 0);
+        capsule.SlopeLimit = SlopeLimit;
+        capsule.StepOffset = StepOffset;
+
+        figure.AddComponent<AudioSource>();
+        figure.AddComponent<LocalPlayer>();
+        var pc = figure.AddComponent<MovementController>();
+
+        var sounds = AudioSystem.Of(rt);
+        if (!sounds.TryGetClip(FootstepGround[0], out _)) sounds.RegisterAll(ClipSynth.DefaultSet());
+        Fill(sounds, pc.footstepAsphalt, FootstepGround);
+        Fill(sounds, pc.footstepWood, FootstepWood);
+        Fill(sounds, pc.hitSword, SwordHits);
+        Fill(sounds, pc.hitPlayer, PlayerHits);
+        Fill(sounds, pc.chopOre, Chops);
+        Fill(sounds, pc.otherSounds, Others);
+        return figure;
+    }
+
+    static void Fill(AudioSystem sounds, List<AudioClip> list, string[] names)
+    {
+        foreach (var n in names)
+            if (sounds.TryGetClip(n, out var clip)) list.Add(clip);
+    }
+}

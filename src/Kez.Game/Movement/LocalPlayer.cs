@@ -1,0 +1,30 @@
+using Kez.Engine;
+
+namespace Kez.Game.Movement;
+
+/// <summary>
+/// The local player's figure component. For now it carries the action lock that the movement controller
+/// honours; strikes, hit reactions, target picking and position uploads join it here.
+/// </summary>
+public sealed class LocalPlayer : Component
+{
+    /// <summary>The single instance, set at creation.</summary>
+    public static LocalPlayer? all;
+
+    /// <summary>
+    /// The action lock, in game-time seconds: while the clock is not later than this, the figure neither
+    /// moves nor starts an action, and the movement controller leaves the animator alone.
+    /// </summary>
+    public static double actTime;
+
+    protected override void Awake()
+    {
+        all = this;
+        actTime = 0;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (all == this) all = null;
+    }
+}

@@ -1,0 +1,364 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Animation;
+using Kez.Engine.Audio;
+using Kez.Engine.Input;
+using Kez.Engine.Physics;
+using Kez.Engine.Rendering;
+using Kez.Engine.UI;
+
+namespace Kez.Game.Movement;
+
+public enum CharacterState { Idle = 0, Walking = 1, Trotting = 2, Running = 3, Jumping = 4 }
+
+/// <summary>
+/// Moves the local figure: reads the keyboard or gamepad axes, the mouse buttons and the on-screen
+/// joystick, turns them into a direction relative to the camera, escalates from walking to trotting to
+/// running, applies gravity and jumps, moves the capsule, turns the figure and feeds the animator. The
+/// figure's clips call <see cref="Step"/>, <see cref="Hit"/>, <see cref="GatherSound"/>,
+/// <see cref="GatherHerbal"/> and <see cref="Chop"/> by name at their moments.
+/// </summary>
+public sealed class MovementController : Component
+{
+    /// <summary>The single instance, set at creation.</summary>
+    public static MovementController? all;
+
+    /// <summary>Current horizontal speed; the local player and the status panel hold it at 0 during actions and death.</summary>
+    public static float moveSpeed;
+
+    public const string TagPlayer = "Player";
+    public const string TagWood = "wood";
+    public const string TagInHouse = "inhouse";
+
+    /// <summary>Where a figure that fell out of the world is put back.</summary>
+    public static readonly Vector3 FallGuardPosition = new(-620f, 20f, -132f);
+    public const float FallGuardHeight = -1000f;
+
+    public float walkSpeed = 2f;
+    public float trotSpeed = 4f;
+    public float runSpeed = 6f;
+    public float inAirControlAcceleration = 3f;
+    public float jumpHeight = 0.5f;
+    public float gravity = 20f;
+    public float speedSmoothing = 10f;
+    public float rotateSpeed = 500f;
+    public float trotAfterSeconds = 1f;
+    public float runAfterSeconds = 3f;
+    public float jumpRepeatTime = 0.1f;
+    public float jumpTimeout = 0.15f;
+
+    /// <summary>When false, every movement input reads as zero (the figure still falls). Written by flights.</summary>
+    public bool isMoveAllowed = true;
+    /// <summary>When true, the figure's Euler angles are <see cref="overrideRotation"/> instead of its movement's facing.</summary>
+    public bool isOverrideRotation;
+    public Vector3 overrideRotation;
+    /// <summary>When false, the input axes read as zero and gravity is not applied.</summary>
+    public bool isControllable = true;
+
+    /// <summary>Set once the on-screen joystick has reported; from then on it replaces the keyboard axes.</summary>
+    public bool workJoy;
+    public float joyX, joyY;
+
+    /// <summary>Surface of the last contact: 0 none yet, 1 ordinary ground, 2 wood or indoor floor.</summary>
+    public int groundType;
+
+    public List<AudioClip> footstepWood = new();
+    public List<AudioClip> footstepAsphalt = new();
+    public List<AudioClip> hitSword = new();
+    public List<AudioClip> hitPlayer = new();
+    public List<AudioClip> chopOre = new();
+    public List<AudioClip> otherSounds = new();
+
+    Vector3 moveDirection = Vector3.UnitZ;
+    float verticalSpeed;
+    Vector3 inAirVelocity;
+    CollisionFlags collisionFlags;
+    bool jumping, jumpingReachedApex, isMoving;
+    // Game-time seconds; kept in double so long sessions do not lose the sub-frame timing of jumps.
+    double walkTimeStart, lastJumpButtonTime, lastJumpTime = -1;
+    CharacterState _characterState;
+    Animator? animator;
+    CharacterController? capsule;
+    AudioSource? audioSource;
+    EventSystem? events;
+
+    public CharacterState State => _characterState;
+    public Vector3 MoveDirection => moveDirection;
+    public float VerticalSpeed => verticalSpeed;
+    public Vector3 InAirVelocity => inAirVelocity;
+    public CollisionFlags CollisionFlags => collisionFlags;
+    public bool IsJumping => jumping;
+    public bool IsMoving => isMoving;
+
+    /// <summary>Speed of the jump's take-off that reaches <see cref="jumpHeight"/> under <see cref="gravity"/>.</summary>
+    public float JumpTakeoffSpeed => MathF.Sqrt(2f * jumpHeight * gravity);
+
+    public bool IsOnGround => (collisionFlags & CollisionFlags.Below) != 0;
+
+    protected override void Awake()
+    {
+        all = this;
+        moveSpeed = 0;
+        // The trot and run timer counts from now, not from the start of the clock.
+        walkTimeStart = Time.Time;
+        lastJumpButtonTime = -jumpTimeout;
+        var f = Transform.Forward;
+        f.Y = 0;
+        moveDirection = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
+        capsule = GetComponent<CharacterController>();
+        audioSource = GetComponent<AudioSource>();
+        events = UiSystem.Of(Runtime).EventSystem;
+        if (capsule is not null) capsule.ColliderHit += OnControllerColliderHit;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (capsule is not null) capsule.ColliderHit -= OnControllerColliderHit;
+        if (all == this) all = null;
+    }
+
+    // ---- Inputs bound to the on-screen controls -------------------------------------------
+
+    /// <summary>The jump button: a jump asked for now stays valid for <see cref="jumpTimeout"/> seconds.</summary>
+    public void Jump() => lastJumpButtonTime = Time.Time;
+
+    /// <summary>The on-screen joystick's move event.</summary>
+    public void GetJoystickData(Vector2 coords)
+    {
+        joyX = coords.X;
+        joyY = coords.Y;
+        workJoy = true;
+    }
+
+    /// <summary>Mounting and leaving a flying mount.</summary>
+    public void SetSitting(bool flag) => animator?.SetTrigger(flag ? "StartSit" : "EndSit");
+
+    // ---- The movement step -----------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (capsule is null) return;
+        var dt = Time.DeltaTime;
+        var now = Time.Time;
+
+        // 1. Input reset and the jump button. Keys typed into a text field (the chat) are not steering.
+        var typing = events?.FocusedInput is not null;
+        if (isControllable && JumpPressed(typing)) lastJumpButtonTime = now;
+
+        // 2. Direction and speed.
+        ComputeMoveDirection(dt, now, typing);
+
+        // 3. Gravity.
+        if (isControllable) UpdateVerticalSpeed(dt);
+
+        // 4. Jump start.
+        TryStartJump(now);
+
+        // 5. Move the capsule.
+        var movement = (moveDirection * moveSpeed + new Vector3(0, verticalSpeed, 0) + inAirVelocity) * dt;
+        collisionFlags = capsule.Move(movement);
+
+        // 6. Animator, unless an action holds it.
+        if (now > LocalPlayer.actTime) UpdateAnimator();
+
+        // 7. Facing.
+        if (isOverrideRotation)
+            Transform.EulerAngles = overrideRotation;
+        else if (IsOnGround)
+            Transform.Rotation = MathX.LookRotation(moveDirection);
+        else
+        {
+            var xz = new Vector3(movement.X, 0, movement.Z);
+            if (xz.LengthSquared() > 0.001f) Transform.Rotation = MathX.LookRotation(xz);
+        }
+
+        // 8. Landing.
+        if (IsOnGround)
+        {
+            inAirVelocity = Vector3.Zero;
+            jumping = false;
+        }
+
+        // 9. Fall guard.
+        if (Transform.Position.Y < FallGuardHeight) capsule.Teleport(FallGuardPosition);
+    }
+
+    bool JumpPressed(bool typing) => (!typing && Input.IsKeyPressed(Key.Space)) || Input.IsButtonPressed(GamepadButton.FaceDown);
+
+    void ComputeMoveDirection(float dt, double now, bool typing)
+    {
+        var forward = MainCameraForward();
+        var right = new Vector3(forward.Z, 0, -forward.X);
+
+        float v = 0, h = 0;
+        if (isControllable && !typing)
+        {
+            v = Input.GetAxis("Vertical");
+            h = Input.GetAxis("Horizontal");
+        }
+        if (Input.IsMouseDown(MouseButton.Left) && Input.IsMouseDown(MouseButton.Right)) v = 1;
+        if (workJoy)
+        {
+            v = joyY;
+            h = joyX;
+        }
+        if (!isMoveAllowed) v = h = 0;
+
+        isMoving = MathF.Abs(h) > 0.1f || MathF.Abs(v) > 0.1f;
+        var target = h * right + v * forward;
+
+        if (!IsOnGround)
+        {
+            if (isMoving) inAirVelocity += Vector3.Normalize(target) * dt * inAirControlAcceleration;
+            return;
+        }
+
+        if (target != Vector3.Zero)
+        {
+            if (moveSpeed < walkSpeed * 0.9f)
+                moveDirection = Vector3.Normalize(target);
+            else
+                moveDirection = RotateTowards(moveDirection, target, rotateSpeed * MathX.Deg2Rad * dt);
+        }
+
+        var targetSpeed = MathF.Min(target.Length(), 1f);
+        if (walkTimeStart < now - trotAfterSeconds)
+        {
+            if (walkTimeStart < now - trotAfterSeconds - runAfterSeconds && Transform.Position.Y > FallGuardHeight)
+            {
+                targetSpeed *= runSpeed;
+                _characterState = CharacterState.Running;
+            }
+            else
+            {
+                targetSpeed *= trotSpeed;
+                _characterState = CharacterState.Trotting;
+            }
+        }
+        else
+        {
+            targetSpeed *= walkSpeed;
+            _characterState = CharacterState.Walking;
+        }
+
+        moveSpeed = MathX.Lerp(moveSpeed, targetSpeed, speedSmoothing * dt);
+        if (moveSpeed < walkSpeed * 0.3f) walkTimeStart = now;
+    }
+
+    void UpdateVerticalSpeed(float dt)
+    {
+        if (jumping && !jumpingReachedApex && verticalSpeed <= 0) jumpingReachedApex = true;
+        verticalSpeed = IsOnGround ? 0 : verticalSpeed - gravity * dt;
+    }
+
+    void TryStartJump(double now)
+    {
+        if (now < lastJumpTime + jumpRepeatTime) return;
+        if (!IsOnGround) return;
+        if (now >= lastJumpButtonTime + jumpTimeout) return;
+        verticalSpeed = JumpTakeoffSpeed;
+        jumping = true;
+        jumpingReachedApex = false;
+        _characterState = CharacterState.Jumping;
+        lastJumpButtonTime = -jumpTimeout;
+        lastJumpTime = now;
+    }
+
+    void UpdateAnimator()
+    {
+        if (animator is null) return;
+        if (_characterState == CharacterState.Jumping)
+        {
+            animator.SetBool("Jump", !jumpingReachedApex);
+            return;
+        }
+        animator.SetBool("Jump", false);
+        var speed = Math.Clamp(capsule!.Velocity.Length(), 0f, runSpeed);
+        animator.SetFloat("Speed", speed, 0.1f, Time.DeltaTime);
+    }
+
+    Vector3 MainCameraForward()
+    {
+        var cam = Camera.Main(Runtime);
+        var f = cam is null ? Vector3.UnitZ : cam.Transform.Forward;
+        f.Y = 0;
+        return f.LengthSquared() > 1e-10f ? Vector3.Normalize(f) : Vector3.UnitZ;
+    }
+
+    /// <summary>Turns a horizontal direction towards another by at most maxRadians about the vertical axis.</summary>
+    static Vector3 RotateTowards(Vector3 current, Vector3 target, float maxRadians)
+    {
+        var from = MathF.Atan2(current.X, current.Z) * MathX.Rad2Deg;
+        var to = MathF.Atan2(target.X, target.Z) * MathX.Rad2Deg;
+        var yaw = MathX.MoveTowardsAngle(from, to, maxRadians * MathX.Rad2Deg) * MathX.Deg2Rad;
+        return new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+    }
+
+    // ---- Contacts and sounds ---------------------------------------------------------------
+
+    void OnControllerColliderHit(ControllerColliderHit hit)
+    {
+        var tag = hit.Collider.SceneObject.Tag;
+        groundType = tag == TagWood || tag == TagInHouse ? 2 : 1;
+    }
+
+    /// <summary>Plays once every clip of <see cref="otherSounds"/> with this name.</summary>
+    public void PlayOtherSound(string clipName)
+    {
+        if (audioSource is null) return;
+        foreach (var clip in otherSounds)
+            if (clip.Name == clipName) audioSource.PlayOneShot(clip);
+    }
+
+    /// <summary>Plays a random clip of the list and moves it to the front.</summary>
+    void PlayRandomClip(List<AudioClip> clips)
+    {
+        if (clips.Count == 0) return;
+        var index = Runtime.Random.Range(0, clips.Count);
+        var clip = clips[index];
+        if (audioSource is not null)
+        {
+            audioSource.Clip = clip;
+            audioSource.Play();
+        }
+        (clips[index], clips[0]) = (clips[0], clips[index]);
+    }
+
+    /// <summary>Clip event: a foot touches the ground.</summary>
+    public void Step()
+    {
+        if (groundType == 1) PlayRandomClip(footstepAsphalt);
+        else if (groundType == 2) PlayRandomClip(footstepWood);
+    }
+
+    /// <summary>Clip event: the sword meets something.</summary>
+    public void Hit() => PlayRandomClip(hitSword);
+
+    /// <summary>A hit landed on the figure.</summary>
+    public void HitPlayer() => PlayRandomClip(hitPlayer);
+
+    /// <summary>Clip event of the gathering animation.</summary>
+    public void GatherSound() => PlayOtherSound("Gather");
+
+    /// <summary>Clip event at the end of gathering: the plant being worked is consumed.</summary>
+    public void GatherHerbal()
+    {
+        var plantId = Settings.GetInt("herbal_cur_plant_id", 0);
+        if (plantId > 0) Settings.DeleteKey("herbal_cur_plant_id");
+        animator?.SetInteger("GatherHerbal", 0);
+    }
+
+    /// <summary>Clip event of each mining stroke; the ore is consumed at the last stroke.</summary>
+    public void Chop()
+    {
+        PlayRandomClip(chopOre);
+        var n = animator?.GetInteger("Chop") ?? 0;
+        if (n <= 1)
+        {
+            var oreId = Settings.GetInt("mining_cur_ore_id", 0);
+            if (oreId > 0) Settings.DeleteKey("mining_cur_ore_id");
+        }
+        animator?.SetInteger("Chop", Math.Max(n - 1, 0));
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Physics;
+using Kez.Engine.Rendering;
+
+namespace Kez.Game.Terrain;
+
+/// <summary>
+/// Builds the outdoor ground of a world scene from a <see cref="TerrainShape"/>: one terrain collider, the
+/// terrain drawn in chunks (so what is behind the camera is skipped), the lake's water, and the scenery of
+/// <see cref="WorldLayout"/> with its colliders. Static scenery is merged into a few meshes per block of
+/// land, because one draw per tree would cost more than the whole terrain.
+/// </summary>
+public static class WorldGround
+{
+    public const string RootName = "World Ground";
+    const int ChunkCells = 64;
+    const float BlockSize = 64f;
+
+    public static TerrainShape Build(EngineRuntime rt, TerrainShape? shape = null)
+    {
+        shape ??= new TerrainShape();
+        var root = rt.CreateObject(RootName);
+
+        var terrain = rt.CreateObject("Terrain", root);
+        terrain.Transform.Position = new Vector3(shape.OriginX, 0, shape.OriginZ);
+        var field = new Heightfield(shape.Columns, shape.SizeX, shape.SizeZ);
+        field.SetHeights((i, j) => shape.Sample(i, j));
+        terrain.AddComponent<HeightfieldCollider>().Heightfield = field;
+
+        var ground = new Material(Color.White) { Name = "ground" };
+        ground.MainTexture = Texture.Noise(128, new Color(0.78f, 0.78f, 0.78f), Color.White, seed: 3, scale: 8f);
+        for (var cz = 0; cz * ChunkCells < shape.Rows - 1; cz++)
+        for (var cx = 0; cx * ChunkCells < shape.Columns - 1; cx++)
+        {
+            var chunk = rt.CreateObject($"Chunk {cx} {cz}", terrain);
+            chunk.Transform.LocalPosition = Vector3.Zero;
+            var r = chunk.AddComponent<MeshRenderer>();
+            r.Mesh = TerrainChunk(shape, cx * ChunkCells, cz * ChunkCells);
+            r.Material = ground;
+        }
+
+        BuildWater(rt, root);
+        BuildScenery(rt, root, shape);
+        return shape;
+    }
+
+    // ---- Terrain ---------------------------------------------------------------------------
+
+    static Mesh TerrainChunk(TerrainShape s, int c0, int r0)
+    {
+        var cols = Math.Min(ChunkCells, s.Columns - 1 - c0) + 1;
+        var rows = Math.Min(ChunkCells, s.Rows - 1 - r0) + 1;
+        var b = new MeshBuilder(cols * rows, (cols - 1) * (rows - 1) * 6);
+        for (var j = 0; j < rows; j++)
+        for (var i = 0; i < cols; i++)
+        {
+            var lx = (c0 + i) * s.CellSize;
+            var lz = (r0 + j) * s.CellSize;
+            var wx = s.OriginX + lx;
+            var wz = s.OriginZ + lz;
+            var h = s.Sample(c0 + i, r0 + j);
+            var n = s.NormalAt(wx, wz);
+            b.AddVertex(new Vector3(lx, h, lz), n, new Vector2(wx / 6f, wz / 6f), Rgba32.From(GroundColour(wx, wz, h, n.Y)));
+        }
+        for (var j = 0; j < rows - 1; j++)
+        for (var i = 0; i < cols - 1; i++)
+        {
+            var a = j * cols + i;
+            // The same diagonal as the height grid, so what is drawn is what is walked on.
+            b.AddTriangle(a, a + cols, a + cols + 1);
+            b.AddTriangle(a, a + cols + 1, a + 1);
+        }
+        return b.ToMesh("terrain chunk");
+    }
+
+    static readonly Color Sand = new(0.74f, 0.68f, 0.5f);
+    static readonly Color WetSand = new(0.5f, 0.46f, 0.36f);
+    static readonly Color GrassA = new(0.31f, 0.5f, 0.2f);
+    static readonly Color GrassB = new(0.46f, 0.58f, 0.24f);
+    static readonly Color Meadow = new(0.4f, 0.6f, 0.24f);
+    static readonly Color Rock = new(0.46f, 0.43f, 0.4f);
+    static readonly Color Path = new(0.55f, 0.46f, 0.32f);
+    static readonly Color HighRock = new(0.6f, 0.58f, 0.56f);
+
+    static Color GroundColour(float x, float z, float h, float flatness)
+    {
+        var patch = 0.5f + 0.5f * MathF.Sin(x * 0.07f) * MathF.Cos(z * 0.06f + 0.8f);
+        var fine = 0.5f + 0.5f * MathF.Sin(x * 0.31f + z * 0.17f) * MathF.Sin(z * 0.27f - x * 0.11f);
+        var c = Color.Lerp(GrassA, GrassB, MathX.Clamp01(patch * 0.8f + fine * 0.3f));
+        var fromStart = MathF.Sqrt(x * x + z * z);
+        c = Color.Lerp(Meadow, c, MathX.InverseLerp(6f, 30f, fromStart));
+
+        var path = TerrainShape.DistanceToPath(x, z) + (fine - 0.5f) * 0.6f;
+        c = Color.Lerp(Path, c, MathX.InverseLerp(TerrainShape.PathHalfWidth * 0.6f, TerrainShape.PathHalfWidth * 1.4f, path));
+
+        var wl = TerrainShape.WaterLevel;
+        if (h < wl + 0.9f) c = Color.Lerp(Sand, c, MathX.InverseLerp(wl + 0.3f, wl + 0.9f, h));
+        if (h < wl + 0.1f) c = Color.Lerp(WetSand, Sand, MathX.InverseLerp(wl - 1.5f, wl + 0.1f, h));
+
+        var steep = MathX.InverseLerp(0.9f, 0.72f, flatness);
+        c = Color.Lerp(c, Rock, steep);
+        var high = MathX.InverseLerp(30f, 55f, h);
+        return Color.Lerp(c, HighRock, high);
+    }
+
+    static void BuildWater(EngineRuntime rt, SceneObject root)
+    {
+        var water = rt.CreateObject("Water", root);
+        var size = TerrainShape.LakeRadius * 3.2f;
+        water.Transform.Position = new Vector3(TerrainShape.LakeCentre.X, TerrainShape.WaterLevel, TerrainShape.LakeCentre.Y);
+        var r = water.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Plane(size, size, 8);
+        r.Material = new Material(new Color(0.22f, 0.45f, 0.58f, 0.72f)) { Name = "water", Transparent = true, Specular = 0.8f, DoubleSided = true };
+        r.SortOrder = 1;
+    }
+
+    // ---- Scenery ---------------------------------------------------------------------------
+
+    static readonly Color Bark = new(0.36f, 0.25f, 0.16f);
+    static readonly Color Leaves = new(0.24f, 0.45f, 0.17f);
+    static readonly Color LeavesLight = new(0.34f, 0.55f, 0.2f);
+    static readonly Color Needles = new(0.13f, 0.3f, 0.16f);
+    static readonly Color Stone = new(0.5f, 0.49f, 0.47f);
+    static readonly Color Planks = new(0.55f, 0.38f, 0.22f);
+    static readonly Color DarkPlanks = new(0.42f, 0.29f, 0.17f);
+
+    static void BuildScenery(EngineRuntime rt, SceneObject root, TerrainShape shape)
+    {
+        var scenery = rt.CreateObject("Scenery", root);
+        var blocks = new Dictionary<(int, int), MeshBuilder>();
+        var index = 0;
+        foreach (var p in WorldLayout.Place(shape))
+        {
+            var key = ((int)MathF.Floor(p.Position.X / BlockSize), (int)MathF.Floor(p.Position.Z / BlockSize));
+            if (!blocks.TryGetValue(key, out var b) || b.VertexCount > Mesh.MaxVertices - 2000)
+            {
+                if (b is not null) Flush(rt, scenery, b, $"Scenery {key.Item1} {key.Item2} {index}");
+                blocks[key] = b = new MeshBuilder(4096, 8192);
+            }
+            AddProp(rt, scenery, b, p, index++);
+        }
+        foreach (var ((x, z), b) in blocks) Flush(rt, scenery, b, $"Scenery {x} {z}");
+    }
+
+    static void Flush(EngineRuntime rt, SceneObject parent, MeshBuilder b, string name)
+    {
+        if (b.VertexCount == 0) return;
+        var o = rt.CreateObject(name, parent);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = b.ToMesh(name);
+        r.Material = new Material(Color.White) { Name = "scenery" };
+    }
+
+    static void AddProp(EngineRuntime rt, SceneObject parent, MeshBuilder b, PropPlacement p, int index)
+    {
+        var place = Matrix4x4.CreateRotationY(p.Yaw * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(p.Position);
+        var s = p.Size;
+        switch (p.Kind)
+        {
+            case PropKind.BroadTree:
+            {
+                var m = Matrix4x4.CreateScale(s.X) * place;
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, 1.4f, 0) * m, 0.28f, 0.18f, 2.8f, Bark, 8);
+                b.AddSphere(Matrix4x4.CreateScale(1.15f, 0.9f, 1.15f) * Matrix4x4.CreateTranslation(0, 3.4f, 0) * m, 1.6f, Leaves, 10, 7);
+                b.AddSphere(Matrix4x4.CreateTranslation(0.8f, 3.0f, 0.3f) * m, 1.1f, LeavesLight, 9, 6);
+                b.AddSphere(Matrix4x4.CreateTranslation(-0.6f, 3.9f, -0.4f) * m, 1.0f, LeavesLight, 9, 6);
+                Solid<CapsuleCollider>(rt, parent, "Tree " + index, p.Position, c => { c.Radius = 0.3f * s.X; c.Height = 3.2f * s.X; c.Center = new Vector3(0, 1.6f * s.X, 0); });
+                break;
+            }
+            case PropKind.Pine:
+            {
+                var m = Matrix4x4.CreateScale(s.X) * place;
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, 0.8f, 0) * m, 0.2f, 0.14f, 1.6f, Bark, 7);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, 2.4f, 0) * m, 1.5f, 0f, 2.6f, Needles, 10);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, 3.6f, 0) * m, 1.15f, 0f, 2.2f, Needles, 10);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, 4.7f, 0) * m, 0.8f, 0f, 1.8f, Needles, 9);
+                Solid<CapsuleCollider>(rt, parent, "Tree " + index, p.Position, c => { c.Radius = 0.25f * s.X; c.Height = 3f * s.X; c.Center = new Vector3(0, 1.5f * s.X, 0); });
+                break;
+            }
+            case PropKind.Rock:
+            {
+                b.AddSphere(Matrix4x4.CreateScale(s.X, s.Y, s.Z) * Matrix4x4.CreateTranslation(0, s.Y * 0.3f, 0) * place, 0.5f, Stone, 9, 6);
+                var radius = MathF.Min(s.X, s.Z) * 0.45f;
+                Solid<SphereCollider>(rt, parent, "Rock " + index, p.Position, c => { c.Radius = radius; c.Center = new Vector3(0, MathF.Max(s.Y * 0.3f, radius * 0.6f), 0); });
+                break;
+            }
+            case PropKind.Crate:
+            {
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y / 2, 0) * place, s, Planks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y / 2, 0) * place, new Vector3(s.X * 1.02f, s.Y * 0.12f, s.Z * 1.02f), DarkPlanks);
+                Solid<BoxCollider>(rt, parent, "Crate " + index, p.Position, c => { c.Size = s; c.Center = new Vector3(0, s.Y / 2, 0); }, p.Yaw, "wood");
+                break;
+            }
+            case PropKind.FencePost:
+            {
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y / 2 - 0.1f, 0) * place, s, DarkPlanks);
+                Solid<BoxCollider>(rt, parent, "Fence post " + index, p.Position, c => { c.Size = s; c.Center = new Vector3(0, s.Y / 2, 0); }, p.Yaw, "wood");
+                break;
+            }
+            case PropKind.FenceRail:
+            {
+                b.AddBox(place, s, Planks);
+                Solid<BoxCollider>(rt, parent, "Fence rail " + index, p.Position, c => c.Size = s, p.Yaw, "wood");
+                break;
+            }
+            case PropKind.Pier:
+            {
+                // Planks across two beams on posts; the deck's top is the pier's position.
+                const float plank = 0.28f, gap = 0.04f, thick = 0.07f;
+                var n = 0;
+                for (var z = -s.Z / 2 + plank / 2; z < s.Z / 2; z += plank + gap, n++)
+                    b.AddBox(Matrix4x4.CreateTranslation(0, -thick / 2, z) * place, new Vector3(s.X, thick, plank), n % 3 == 1 ? DarkPlanks : Planks);
+                for (var side = -1; side <= 1; side += 2)
+                    b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.3f), -thick - 0.09f, 0) * place, new Vector3(0.16f, 0.18f, s.Z), DarkPlanks);
+                for (var z = -s.Z / 2 + 0.6f; z < s.Z / 2; z += 2.4f)
+                for (var side = -1; side <= 1; side += 2)
+                    b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.3f), -1.3f, z) * place, new Vector3(0.2f, 2.3f, 0.2f), DarkPlanks);
+                Solid<BoxCollider>(rt, parent, "Pier", p.Position, c => { c.Size = s; c.Center = new Vector3(0, -s.Y / 2, 0); }, p.Yaw, "wood");
+                break;
+            }
+        }
+    }
+
+    static void Solid<T>(EngineRuntime rt, SceneObject parent, string name, Vector3 at, Action<T> setup, float yaw = 0f, string? tag = null)
+        where T : Collider, new()
+    {
+        var o = rt.CreateObject(name, parent);
+        o.Transform.Position = at;
+        if (yaw != 0f) o.Transform.Rotation = MathX.Euler(0, yaw, 0);
+        if (tag is not null) o.Tag = tag;
+        setup(o.AddComponent<T>());
+    }
+}

@@ -1,0 +1,77 @@
+using Kez.Engine;
+using Kez.Engine.UI;
+using Kez.Game.Session;
+using Kez.Game.Localization;
+using Kez.Game.Common;
+
+namespace Kez.Game.Ui;
+
+/// <summary>
+/// Fades a panel's graphic from one opacity to another each time the panel is shown: the screen cover
+/// darkens as it comes up, the uncovering panel clears as it plays. Runs on the engine clock.
+/// </summary>
+public sealed class PanelFade : Component
+{
+    public float From, To = 1f;
+    public float Seconds = 1.5f;
+    Graphic? graphic;
+    float elapsed;
+
+    protected override void Awake() => graphic = GetComponent<Graphic>();
+
+    protected override void OnEnable()
+    {
+        elapsed = 0f;
+        Apply(From);
+    }
+
+    protected override void Update()
+    {
+        if (elapsed >= Seconds) return;
+        elapsed += Time.DeltaTime;
+        var k = Seconds <= 0f ? 1f : Math.Clamp(elapsed / Seconds, 0f, 1f);
+        // Smooth start and end, so the cover does not snap.
+        Apply(From + (To - From) * k * k * (3f - 2f * k));
+    }
+
+    void Apply(float alpha)
+    {
+        if (graphic is null) return;
+        var c = graphic.Color;
+        graphic.Color = new Color(c.R, c.G, c.B, alpha);
+    }
+}
+
+/// <summary>Turns a widget steadily on the screen (the waiting image's ring).</summary>
+public sealed class Spin : Component
+{
+    public float DegreesPerSecond = -240f;
+
+    protected override void Update()
+    {
+        var e = Transform.LocalEulerAngles;
+        Transform.LocalEulerAngles = new System.Numerics.Vector3(e.X, e.Y, (e.Z + DegreesPerSecond * Time.DeltaTime) % 360f);
+    }
+}
+
+/// <summary>A label whose Russian source text the scene's localization translates, now and after a language change.</summary>
+public sealed class LocalizedLabel : Component, ILocalizedText
+{
+    public string Source = "";
+    Text? text;
+
+    protected override void Awake() => text = GetComponent<Text>();
+
+    protected override void Start()
+    {
+        var l = Translator.Instance;
+        if (l is null || l.Runtime != Runtime) l = Runtime.FindFirst<Translator>();
+        if (l is null) SetLocalizedText(Source.Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal));
+        else l.RegisterText(this, Source);
+    }
+
+    public void SetLocalizedText(string value)
+    {
+        if (text is not null) text.Value = value;
+    }
+}

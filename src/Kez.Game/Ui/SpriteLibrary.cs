@@ -1,0 +1,40 @@
+using Kez.Engine;
+using Kez.Engine.UI;
+
+namespace Kez.Game.Ui;
+
+/// <summary>
+/// The shared interface assets: fonts and pictures picked by index (or a skill picture by name), the
+/// pictures of the remote sprite bundle by name, and the element templates the page builder copies.
+/// </summary>
+public sealed class SpriteLibrary : Component
+{
+    /// <summary>Indices that readers rely on.</summary>
+    public const int PanelBackground = 4, PointsNone = 5, PointsWaiting = 7;
+
+    [ThreadStatic] static SpriteLibrary? current;
+
+    public static SpriteLibrary? instance => current;
+
+    public Font[] fonts = [];
+    public Sprite[] sprites = [];
+
+    /// <summary>Empty until the remote sprite bundle is loaded; then replaced as a whole.</summary>
+    public Dictionary<string, Sprite> remoteSprites = new(StringComparer.Ordinal);
+
+    public SceneObject? inputFieldTemplate, dropdownTemplate, itemImageTemplate, invImageTemplate, resImageTemplate,
+        textMoneyTemplate, textMeshTemplate, progressBarTemplate;
+
+    protected override void Awake() => current = this;
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    /// <summary>The picture at an index, or null outside the array.</summary>
+    public Sprite? Picture(int index) => index >= 0 && index < sprites.Length ? sprites[index] : null;
+
+    /// <summary>A remote picture by name, or null (always null before the bundle is loaded).</summary>
+    public Sprite? RemotePicture(string name) => remoteSprites.GetValueOrDefault(name);
+}

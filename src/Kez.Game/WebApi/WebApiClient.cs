@@ -1,0 +1,206 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kez.Engine;
+using Kez.Engine.Net;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.WorldSession;
+using Kez.Game.WebApi;
+using Kez.Game.Ui;
+
+namespace Kez.Game.WebApi;
+
+/// <summary>
+/// The world scene's web API client. Every command is a waiting task of this component that builds its
+/// request, runs it through the request frame (<see cref="ApiGet"/>, <see cref="ApiPost"/>) and reads the
+/// deciphered reply. The frame forms the address (base address, module, ":", session), retries transport
+/// failures every 3 seconds with the reconnect message, and logs out once ten attempts in a row have failed
+/// across all requests together.
+/// Commands live in partial files beside this one, one per subsystem (WebApiClient.Popups.cs and so on).
+/// </summary>
+public sealed partial class WebApiClient : Component
+{
+    public const string api_url_separate = ":";
+    public const int LogoutAfterFailures = 10;
+    public const float RetrySeconds = 3f;
+    public const string ReconnectTitle = "Восстановление связи. Попытка: ";
+    public const string ReconnectText =
+        "Соединение с сервером разорвано, выполняем переподключение. Если ошибка повторяется часто, проверьте подключение к Интернету.";
+
+    // One instance per main thread: the game has one, and tests run several runtimes side by side.
+    [ThreadStatic] static WebApiClient? current;
+
+    /// <summary>The single instance of the loaded world scene, or null outside it.</summary>
+    public static WebApiClient? all => current;
+
+    WebApiEndpoint? endpoint;
+    HttpService? http;
+
+    /// <summary>The session issued at login; "logout" when there is none.</summary>
+    public string session = "logout";
+
+    /// <summary>The fixed pass-phrase suffix; from the web API configuration.</summary>
+    public string addinsession = "";
+
+    /// <summary>The "info" of the last reply read, or empty.</summary>
+    public string status_info = "";
+
+    public bool logoutInProgress;
+
+    /// <summary>Failed attempts since the last successful one, over all requests together.</summary>
+    public int toLogoutErrors;
+
+    /// <summary>Failed attempts; the chat poll reports and zeroes it.</summary>
+    public int cnt_ApiConnectErrors;
+
+    /// <summary>Reported and zeroed with <see cref="cnt_ApiConnectErrors"/>; nothing raises it.</summary>
+    public int cnt_MoveConnectErrors;
+
+    /// <summary>The API base address (ends in "/api:").</summary>
+    public string api_url => endpoint?.BaseAddress ?? "";
+
+    protected override void Awake()
+    {
+        current = this;
+        endpoint = Runtime.GetService<WebApiEndpoint>();
+        if (endpoint is null) Log.Error("WebApiClient: no web API endpoint is configured; requests cannot be sent.");
+        else addinsession = endpoint.Cipher.Settings.SessionSuffix;
+        http = HttpService.For(Runtime);
+    }
+
+    protected override void Start() => OnWorldStart();
+
+    /// <summary>Runs once when the world scene starts (the world session start hooks in here).</summary>
+    partial void OnWorldStart();
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    // ---- Cipher wrappers --------------------------------------------------------------------------
+
+    string PassPhrase => session + addinsession;
+
+    /// <summary>A form value enciphered for the present session.</summary>
+    public string EncodeValue(string value) => endpoint is null ? "" : endpoint.Cipher.EncryptText(value, PassPhrase);
+
+    /// <summary>A reply body deciphered with the present session; false when it is not a whole enciphered text.</summary>
+    public bool DecodeResponse(string text, out string plain)
+    {
+        plain = "";
+        return endpoint is not null && endpoint.Cipher.TryDecryptText(text, PassPhrase, out plain);
+    }
+
+    /// <summary>A new empty form whose values this client enciphers.</summary>
+    public ApiForm Form() => new(this);
+
+    // ---- Request frame ----------------------------------------------------------------------------
+
+    /// <summary>Sends GETs to the module until a body arrives, then hands it to <paramref name="result"/>.</summary>
+    public IEnumerator ApiGet(string name_module, Action<string> result) => Request(name_module, null, result);
+
+    /// <summary>The same with a form POST; the same enciphered fields go out on every attempt.</summary>
+    public IEnumerator ApiPost(string name_module, ApiForm form, Action<string> result) => Request(name_module, form, result);
+
+    IEnumerator Request(string module, ApiForm? form, Action<string> result)
+    {
+        var reply = "";
+        while (reply.Length == 0)
+        {
+            // Nothing goes out once the client is leaving the world.
+            if (http is null || endpoint is null || logoutInProgress) yield break;
+            var url = api_url + module + api_url_separate + session;
+            var request = form is null ? http.Get(url) : http.PostForm(url, form.Fields);
+            yield return request;
+
+            if (request.Succeeded)
+            {
+                if (toLogoutErrors > 0)
+                {
+                    toLogoutErrors = 0;
+                    MenuController.all?.ClosePopup();
+                }
+                // An empty body is asked for again at once, without counting.
+                reply = request.Text;
+            }
+            else if (request.Failure == HttpFailure.Cancelled)
+            {
+                yield break;
+            }
+            else
+            {
+                toLogoutErrors++;
+                cnt_ApiConnectErrors++;
+                Log.Warning($"{module}: request failed ({request.ErrorText}); attempt {Numbers.Format(toLogoutErrors)}/{Numbers.Format(LogoutAfterFailures)}.");
+                MenuController.all?.ShowPopup("message", "none", false,
+                    ReconnectTitle + Numbers.Format(toLogoutErrors) + "/" + Numbers.Format(LogoutAfterFailures), ReconnectText, 0);
+                yield return Wait.Seconds(RetrySeconds);
+            }
+
+            if (toLogoutErrors >= LogoutAfterFailures) Logout();
+            // Leaving the scene ends this task; do not send again meanwhile.
+            if (logoutInProgress) yield break;
+        }
+        result(reply);
+    }
+
+    /// <summary>Leaves the world for the login screen, which then tells the player the connection was lost.</summary>
+    public void Logout()
+    {
+        if (logoutInProgress) return;
+        logoutInProgress = true;
+        Log.Info("Logout()");
+        Settings.SetInt("server_error", 1);
+        Settings.Save();
+        Runtime.Scenes.Load("login");
+    }
+
+    // ---- Reply conventions ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Deciphers a reply and parses it as JSON. Null when either fails: the command then stops and applies
+    /// nothing. The failure is logged once, without the reply's content.
+    /// </summary>
+    public JsonNode? ReadReply(string command, ReplyHolder reply)
+    {
+        // The request was given up (the client is leaving the world): there is nothing to read.
+        if (!reply.Arrived) return null;
+        if (!DecodeResponse(reply.Text, out var plain))
+        {
+            Log.Warning($"{command}: the reply could not be deciphered; nothing was applied.");
+            return null;
+        }
+        try
+        {
+            // A key given twice would only fail when it is read, halfway through applying the reply.
+            var node = JsonNode.Parse(plain, null, StrictJson.Options);
+            if (node is null) Log.Warning($"{command}: the reply is empty JSON; nothing was applied.");
+            return node;
+        }
+        catch (JsonException)
+        {
+            Log.Warning($"{command}: the reply is not JSON; nothing was applied.");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads an object reply: null when it does not decipher or is not an object. Sets <see cref="status_info"/>
+    /// from its "info" (empty when absent) and gives its "status" text ("ok" is success).
+    /// </summary>
+    public JsonObject? ReadStatusReply(string command, ReplyHolder reply, out string status)
+    {
+        status = "";
+        var node = ReadReply(command, reply);
+        if (node is not JsonObject json)
+        {
+            if (node is not null) Log.Warning($"{command}: the reply is not a JSON object; nothing was applied.");
+            return null;
+        }
+        status = ReplyFields.Text(json, "status") ?? "";
+        status_info = ReplyFields.Text(json, "info") ?? "";
+        return json;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Collections;
+using Kez.Engine;
+using Kez.Engine.Input;
+using Kez.Engine.Rendering;
+
+namespace Kez.Game.WorldSession;
+
+/// <summary>
+/// The follow camera. This part owns the screen overlays: the fade that covers the screen while the
+/// player is moved or the scene changes, the waiting image, and the F12 screenshot. The panels' own
+/// animations belong to the scene; the code only decides when each panel shows and for how long.
+/// </summary>
+public sealed partial class ScreenCovers : Component
+{
+    /// <summary>The covering panel stays up at least this long, so the move under it is never seen.</summary>
+    public const float MinCoverSeconds = 1.5f;
+
+    /// <summary>A cover that nobody lifts is lifted after this long.</summary>
+    public const float FadeProtectionSeconds = 6.5f;
+
+    public const float UncoverSeconds = 1.5f;
+    public const float WaitImageSeconds = 10f;
+
+    /// <summary>Screenshots are drawn at this multiple of the window's resolution.</summary>
+    public const int ScreenshotScale = 3;
+
+    [ThreadStatic] static ScreenCovers? current;
+
+    /// <summary>The single instance of the loaded world scene, or null outside it.</summary>
+    public static ScreenCovers? all => current;
+
+    public SceneObject? fadeinPanel;
+    public SceneObject? fadeoutPanel;
+    public SceneObject? waitImage;
+
+    /// <summary>The local figure, moved by <see cref="FadePlayerPosition"/>.</summary>
+    public SceneObject? player;
+
+    public bool fadeinprogress;
+
+    /// <summary>Game time at which the last fade-in began.</summary>
+    public double fadeinstarttime;
+
+    protected override void Awake() => current = this;
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    /// <summary>Uncovers the freshly loaded scene.</summary>
+    protected override void Start() => FadeOutStart();
+
+    protected override void Update()
+    {
+        if (Input.IsKeyPressed(Key.F12))
+        {
+            Log.Info("Screenshot");
+            StartTask(Screenshot());
+        }
+    }
+
+    // ---- Fades -------------------------------------------------------------------------------
+
+    public void FadeIn() => StartTask(FadeInTask());
+
+    public void FadeOut() => FadeOut(0f);
+
+    public void FadeOut(float delay) => StartTask(FadeOutTask(delay));
+
+    /// <summary>Uncovers a freshly loaded scene at once.</summary>
+    public void FadeOutStart()
+    {
+        fadeinstarttime = Time.Time - MinCoverSeconds;
+        FadeOut(0f);
+    }
+
+    IEnumerator FadeInTask()
+    {
+        fadeinPanel?.SetActive(true);
+        fadeinprogress = true;
+        fadeinstarttime = Time.Time;
+        yield return Wait.Seconds(FadeProtectionSeconds);
+        if (fadeinprogress)
+        {
+            Log.Info("FadeOut Protection - start!");
+            FadeOut(0f);
+        }
+    }
+
+    IEnumerator FadeOutTask(float delay)
+    {
+        var elapsed = Time.Time - fadeinstarttime;
+        if (elapsed < MinCoverSeconds) yield return Wait.Seconds((float)(MinCoverSeconds - elapsed));
+        if (delay > 0f) yield return Wait.Seconds(delay);
+        fadeinPanel?.SetActive(false);
+        fadeinprogress = false;
+        fadeoutPanel?.SetActive(true);
+        yield return Wait.Seconds(UncoverSeconds);
+        fadeoutPanel?.SetActive(false);
+    }
+
+    /// <summary>A task for the caller to run: covers the screen, moves the player under the cover, uncovers.</summary>
+    public IEnumerator FadePlayerPosition(float x, float y, float z)
+    {
+        FadeIn();
+        yield return Wait.Seconds(MinCoverSeconds);
+        if (SceneObject.IsAlive(player))
+        {
+            var at = new System.Numerics.Vector3(x, y, z);
+            if (player!.GetComponent<Kez.Engine.Physics.CharacterController>() is { } capsule) capsule.Teleport(at);
+            else player.Transform.Position = at;
+        }
+        FadeOut();
+    }
+
+    // ---- Waiting image -----------------------------------------------------------------------
+
+    public void WaitImageOpen() => StartTask(WaitImageTask());
+
+    public void WaitImageClose()
+    {
+        if (waitImage is not null && waitImage.ActiveSelf) waitImage.SetActive(false);
+    }
+
+    IEnumerator WaitImageTask()
+    {
+        if (waitImage is not null && !waitImage.ActiveSelf) waitImage.SetActive(true);
+        yield return Wait.Seconds(WaitImageSeconds);
+        WaitImageClose();
+    }
+
+    // ---- Screenshot --------------------------------------------------------------------------
+
+    IEnumerator Screenshot()
+    {
+        var canvas = Runtime.Find("/Canvas");
+        var canvasWasShown = canvas is not null && canvas.ActiveSelf;
+        if (canvasWasShown) canvas!.SetActive(false);
+
+        var capture = Runtime.GetService<ScreenCapture>();
+        var path = ScreenshotFiles.NextFreePath(UserPaths.PicturesDir, Runtime.Random);
+        if (capture is null) Log.Warning("Screenshot: there is no screen to capture.");
+        else if (path is null) Log.Warning("Screenshot: no free file name in " + UserPaths.PicturesDir + ".");
+        else capture.Request(path, ScreenshotScale); // the window makes the folder when it writes the file
+
+        yield return Wait.Seconds(1f);
+        if (canvasWasShown && SceneObject.IsAlive(canvas)) canvas!.SetActive(true);
+    }
+}
+
+/// <summary>Screenshot file names: "Screenshot" and a random six-digit number, never an existing file.</summary>
+public static class ScreenshotFiles
+{
+    public const int MaxTries = 50;
+
+    public static string FileName(int number) => "Screenshot" + Numbers.Format(number) + ".png";
+
+    /// <summary>A path in dir whose file does not exist yet, or null when every try was taken.</summary>
+    public static string? NextFreePath(string dir, SeededRandom random, Func<string, bool>? exists = null)
+    {
+        exists ??= File.Exists;
+        for (var i = 0; i < MaxTries; i++)
+        {
+            var path = Path.Combine(dir, FileName(random.Range(100000, 999999)));
+            if (!exists(path)) return path;
+        }
+        return null;
+    }
+}

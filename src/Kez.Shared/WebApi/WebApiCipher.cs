@@ -1,0 +1,88 @@
+using Kez.Shared.WebApi;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Kez.Shared.WebApi;
+
+/// <summary>
+/// The web API cipher: AES-128-CBC with zero padding, the key derived anew on every call by PBKDF2-HMAC-SHA1
+/// (8 iterations, 16 bytes) from the pass phrase (session + suffix), ciphertext as standard Base64.
+/// The client enciphers form values with the request salt and IV and deciphers replies with the reply ones;
+/// the stand-in server does the opposite with the same object. Deciphering takes untrusted text: it never
+/// throws and reports one generic failure.
+/// </summary>
+public sealed class WebApiCipher
+{
+    const int BlockBytes = 16;
+    const int KeyBytes = 16;
+    const int Iterations = 8;
+
+    /// <summary>Longest ciphertext accepted, in Base64 characters (a reply of about 12 MB).</summary>
+    public const int MaxCipherTextLength = 16 * 1024 * 1024;
+
+    public CipherSettings Settings { get; }
+
+    public WebApiCipher(CipherSettings settings) => Settings = settings;
+
+    /// <summary>The pass phrase of a session: the session followed by the fixed suffix.</summary>
+    public string PassPhrase(string session) => session + Settings.SessionSuffix;
+
+    /// <summary>Enciphers a request value (client side).</summary>
+    public string EncryptText(string plain, string passPhrase) =>
+        Encipher(plain, passPhrase, Settings.RequestSaltBytes, Settings.RequestIvBytes);
+
+    /// <summary>Deciphers a reply body (client side). False for text that is not Base64 of whole blocks.</summary>
+    public bool TryDecryptText(string cipherText, string passPhrase, out string plain) =>
+        TryDecipher(cipherText, passPhrase, Settings.ReplySaltBytes, Settings.ReplyIvBytes, out plain);
+
+    /// <summary>Deciphers a request value (server side).</summary>
+    public bool TryDecryptRequest(string cipherText, string passPhrase, out string plain) =>
+        TryDecipher(cipherText, passPhrase, Settings.RequestSaltBytes, Settings.RequestIvBytes, out plain);
+
+    /// <summary>Enciphers a reply body (server side).</summary>
+    public string EncryptReply(string plain, string passPhrase) =>
+        Encipher(plain, passPhrase, Settings.ReplySaltBytes, Settings.ReplyIvBytes);
+
+    static byte[] DeriveKey(string passPhrase, byte[] salt) =>
+        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, Iterations, HashAlgorithmName.SHA1, KeyBytes);
+
+    static string Encipher(string plain, string passPhrase, byte[] salt, byte[] iv)
+    {
+        var count = Encoding.UTF8.GetByteCount(plain);
+        if (count == 0) return "";
+        // Zero padding: the last block is filled up with zero bytes, nothing is added to a whole block.
+        var padded = new byte[(count + BlockBytes - 1) / BlockBytes * BlockBytes];
+        Encoding.UTF8.GetBytes(plain, padded);
+        using var aes = Aes.Create();
+        aes.Key = DeriveKey(passPhrase, salt);
+        var cipher = aes.EncryptCbc(padded, iv, PaddingMode.None);
+        return Convert.ToBase64String(cipher);
+    }
+
+    static bool TryDecipher(string? cipherText, string passPhrase, byte[] salt, byte[] iv, out string plain)
+    {
+        plain = "";
+        if (cipherText is null || cipherText.Length > MaxCipherTextLength || cipherText.Length % 4 != 0) return false;
+        if (cipherText.Length == 0) return true;
+        var buffer = new byte[cipherText.Length / 4 * 3];
+        // TryFromBase64String skips white space; the wire form has none, so refuse it instead.
+        foreach (var c in cipherText)
+            if (char.IsWhiteSpace(c)) return false;
+        if (!Convert.TryFromBase64String(cipherText, buffer, out var length) || length % BlockBytes != 0) return false;
+        if (length == 0) return true;
+        byte[] bytes;
+        try
+        {
+            using var aes = Aes.Create();
+            aes.Key = DeriveKey(passPhrase, salt);
+            bytes = aes.DecryptCbc(buffer.AsSpan(0, length), iv, PaddingMode.None);
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+        // Invalid UTF-8 becomes the replacement character; only trailing zero characters are removed.
+        plain = Encoding.UTF8.GetString(bytes).TrimEnd('\0');
+        return true;
+    }
+}
