@@ -8,7 +8,7 @@ namespace Kez.Server;
 public sealed class ServerContext
 {
     public ServerContext(ServerDatabase database, SessionStore sessions, TimeProvider time, GameConfig config,
-        StandInServerOptions options, BundleCatalog bundles, ILogger log)
+        StandInServerOptions options, BundleCatalog bundles, PasswordQueue passwords, ILogger log)
     {
         Database = database;
         Sessions = sessions;
@@ -16,6 +16,7 @@ public sealed class ServerContext
         Config = config;
         Options = options;
         Bundles = bundles;
+        Passwords = passwords;
         Log = log;
     }
 
@@ -25,7 +26,17 @@ public sealed class ServerContext
     public GameConfig Config { get; }
     public StandInServerOptions Options { get; }
     public BundleCatalog Bundles { get; }
+
+    /// <summary>Where password hashes are computed, off the request threads.</summary>
+    public PasswordQueue Passwords { get; }
+
     public ILogger Log { get; }
+
+    /// <summary>
+    /// The address clients reach the server at ("http://host:port"), for addresses in replies: the configured
+    /// public base address, else the address the server listens on. Never taken from a request's Host header.
+    /// </summary>
+    public string PublicBase { get; internal set; } = "";
 
     /// <summary>The client version the server accepts.</summary>
     public string CurrentClientVersion => Options.CurrentClientVersion ?? Config.ClientVersion;

@@ -14,7 +14,7 @@ using Microsoft.Extensions.Logging;
 namespace Kez.Server;
 
 /// <summary>
-/// The stand-in web API: an ASP.NET Core minimal API over SQLite. Every request of the game reaches one
+/// The stand-in web API: an ASP.NET Core minimal API over SQLite (or PostgreSQL). Every request of the game reaches one
 /// dispatcher at &lt;base&gt;/api:&lt;module&gt; (plain) or &lt;base&gt;/api:&lt;module&gt;:&lt;session&gt; (through the world
 /// frame); built bundles are served at &lt;base&gt;/bundles/&lt;name&gt;. Tests and the desktop program start it
 /// in-process on a free loopback port; <c>dotnet run --project src/Kez.Server</c> runs it alone.
@@ -71,12 +71,13 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         if (configError is not null) log.LogError("{Error}", configError);
 
         var registry = ApiRegistry.Discover();
-        var db = new ServerDatabase(dbPath);
-        db.CreateSchema(registry.Schema);
+        var db = new ServerDatabase(dbPath, options.Time);
+        db.CreateSchema(registry.Schema, registry.Columns);
         var bundleDir = options.BundleDirectory ?? builder.Configuration["bundles"] ?? Path.Combine(AppContext.BaseDirectory, "bundles");
         var bundles = new BundleCatalog(bundleDir, m => log.LogWarning("{Message}", m));
-        var sessions = new SessionStore(db, options.Time, options.SessionLifetime);
-        var context = new ServerContext(db, sessions, options.Time, config, options, bundles, log);
+        var sessions = new SessionStore(db, options.SessionLifetime);
+        var passwords = new PasswordQueue(options.PasswordWorkers, options.PasswordQueueLength);
+        var context = new ServerContext(db, sessions, options.Time, config, options, bundles, passwords, log);
 
         var dispatcher = new ApiDispatcher(context, registry);
         app.MapMethods("/{target}", ["GET", "POST"], dispatcher.HandleAsync);
@@ -91,9 +92,24 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         address = address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal)
             .Replace("://0.0.0.0", "://127.0.0.1", StringComparison.Ordinal)
             .Replace("://localhost", "://127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
-        log.LogInformation("Stand-in server at {Address}/api: with database {Db}", address, db.FilePath);
+        var publicBase = options.PublicBaseAddress ?? builder.Configuration["publicbase"];
+        context.PublicBase = string.IsNullOrEmpty(publicBase) ? address : publicBase.TrimEnd('/');
+        log.LogInformation("Stand-in server at {Address}/api: with database {Db}", address, db.Description);
         return new StandInServer(app, context, registry, address);
     }
+
+    /// <summary>
+    /// Makes an account as a registration does (its character row and all) with a live session, but with no
+    /// password that could ever match: for tests and tools that need a player without the login screen.
+    /// </summary>
+    public (long UserId, string Session) AddAccount(string login, string stat = "M") =>
+        Context.Database.Write(tx =>
+        {
+            var user = Users.TryCreate(tx, login, stat, ([], System.Security.Cryptography.RandomNumberGenerator.GetBytes(16), PasswordHasher.MinIterations))
+                ?? throw new InvalidOperationException($"The login '{login}' is taken.");
+            foreach (var work in Registry.AccountCreated) work(tx, user.Id);
+            return (user.Id, Context.Sessions.Create(tx, user.Id));
+        });
 
     /// <summary>Runs until the process is stopped (Ctrl+C).</summary>
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
@@ -110,6 +126,8 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         stopped = true;
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+        Context.Passwords.Dispose();
+        Context.Database.Dispose();
     }
 }
 

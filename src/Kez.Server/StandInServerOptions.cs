@@ -5,8 +5,17 @@ public sealed class StandInServerOptions
     /// <summary>Addresses to listen on; port 0 picks a free one.</summary>
     public string[] Urls { get; set; } = ["http://127.0.0.1:0"];
 
-    /// <summary>The SQLite file; null means the per-user data folder.</summary>
+    /// <summary>
+    /// The database: an SQLite file path, or a PostgreSQL connection string ("Host=...;Database=...;Username=...");
+    /// null means the --db option, else an SQLite file in the per-user data folder.
+    /// </summary>
     public string? DatabasePath { get; set; }
+
+    /// <summary>
+    /// The address clients reach this server at ("https://game.example:443"), used in reply addresses such as
+    /// the bundle downloads; null means the --publicbase option, else the address the server listens on.
+    /// </summary>
+    public string? PublicBaseAddress { get; set; }
 
     /// <summary>Folder with the built bundles and their index; null means "bundles" beside the program.</summary>
     public string? BundleDirectory { get; set; }
@@ -29,6 +38,12 @@ public sealed class StandInServerOptions
 
     /// <summary>PBKDF2 rounds for new password hashes; never fewer than 100,000.</summary>
     public int PasswordIterations { get; set; } = 120_000;
+
+    /// <summary>Threads that compute password hashes; the request threads never do.</summary>
+    public int PasswordWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>Password checks that may wait for a hashing thread; past that a login is refused as busy.</summary>
+    public int PasswordQueueLength { get; set; } = 32;
 
     /// <summary>Lowest level written to the console; the in-process server keeps quiet.</summary>
     public Microsoft.Extensions.Logging.LogLevel ConsoleLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;

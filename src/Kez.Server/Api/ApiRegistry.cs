@@ -29,9 +29,15 @@ public sealed partial class ApiRegistry
     readonly Dictionary<string, ApiHandler> plain = new(StringComparer.Ordinal);
     readonly Dictionary<string, ApiHandler> world = new(StringComparer.Ordinal);
     readonly List<string> schema = new();
+    readonly List<Data.ColumnAddition> columns = new();
+    readonly List<Action<Data.DataTransaction, long>> accountCreated = new();
 
     public IWorldFrame? WorldFrame { get; private set; }
     public IReadOnlyList<string> Schema => schema;
+    public IReadOnlyList<Data.ColumnAddition> Columns => columns;
+
+    /// <summary>What runs in the registration's transaction for a new account (its character row, starting items...).</summary>
+    public IReadOnlyList<Action<Data.DataTransaction, long>> AccountCreated => accountCreated;
 
     [GeneratedRegex("^[a-z0-9_]{1,40}$")]
     private static partial Regex ModuleName();
@@ -50,8 +56,26 @@ public sealed partial class ApiRegistry
         WorldFrame = frame;
     }
 
-    /// <summary>SQL run once at start, after the core tables; write it with CREATE ... IF NOT EXISTS.</summary>
+    /// <summary>
+    /// SQL run at every start, after the core tables, in one transaction: CREATE TABLE / INDEX ... IF NOT
+    /// EXISTS, with "{id}" for a generated id column and "{bytes}" for binary data (see ServerDatabase).
+    /// </summary>
     public void AddSchema(string sql) => schema.Add(sql);
+
+    /// <summary>A column added to an existing table when it lacks it (a later need of an earlier table).</summary>
+    public void AddColumn(string table, string column, string definition)
+    {
+        if (!IsSqlName(table) || !IsSqlName(column)) throw new ArgumentException($"'{table}.{column}' is not a plain SQL name.");
+        columns.Add(new Data.ColumnAddition(table, column, definition));
+    }
+
+    /// <summary>Work for every new account, run in the registration's transaction (so it is all or nothing).</summary>
+    public void OnAccountCreated(Action<Data.DataTransaction, long> work) => accountCreated.Add(work);
+
+    [GeneratedRegex("^[a-z_][a-z0-9_]{0,62}$")]
+    private static partial Regex SqlName();
+
+    static bool IsSqlName(string s) => SqlName().IsMatch(s);
 
     public ApiHandler? FindPlain(string module) => plain.GetValueOrDefault(module);
     public ApiHandler? FindWorld(string module) => world.GetValueOrDefault(module);

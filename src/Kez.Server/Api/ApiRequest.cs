@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Kez.Server.Data;
 using Microsoft.AspNetCore.Http;
 
 namespace Kez.Server.Api;
@@ -48,19 +49,45 @@ public sealed class ApiRequest
     public int IntField(string name, int fallback) =>
         Numbers.TryParseInt(Field(name), out var v) ? v : fallback;
 
-    /// <summary>The scheme and host this request reached the server on, for addresses in replies.</summary>
-    public string PublicBase => Http is null ? "" : $"{Http.Request.Scheme}://{Http.Request.Host}";
+    /// <summary>Runs a command that only reads, in one transaction.</summary>
+    public Task<ApiReply> Read(Func<DataTransaction, ApiReply> work) => Task.FromResult(Server.Database.Read(work));
+
+    /// <summary>
+    /// Runs a command that writes, in one transaction: committed with its reply, rolled back when the reply
+    /// is a refusal (<see cref="ApiReply.Refusal"/>) or the work throws, so a refused command changes nothing.
+    /// </summary>
+    public Task<ApiReply> Write(Func<DataTransaction, ApiReply> work) =>
+        Task.FromResult(Server.Database.Write(tx => BeforeWrite?.Invoke(tx) ?? CompleteWrite(tx, work(tx)), reply => !reply.RollsBack));
+
+    ApiReply CompleteWrite(DataTransaction tx, ApiReply reply)
+    {
+        AfterWrite?.Invoke(tx, reply);
+        return reply;
+    }
+
+    /// <summary>Set by the world frame: a reply already stored for this very request, found in the command's transaction.</summary>
+    internal Func<DataTransaction, ApiReply?>? BeforeWrite { get; set; }
+
+    /// <summary>Set by the world frame: stores the reply in the command's transaction.</summary>
+    internal Action<DataTransaction, ApiReply>? AfterWrite { get; set; }
+
+    /// <summary>The server's public base address ("http://host:port"), for addresses in replies; never the request's Host.</summary>
+    public string PublicBase => Server.PublicBase;
 }
 
 /// <summary>A module's answer: a body (JSON or text) and an HTTP status.</summary>
 public sealed class ApiReply
 {
-    ApiReply(int status, string body, string contentType)
+    ApiReply(int status, string body, string contentType, bool rollsBack = false)
     {
         StatusCode = status;
         Body = body;
         ContentType = contentType;
+        RollsBack = rollsBack;
     }
+
+    /// <summary>Whether the command's transaction is rolled back for this reply (refusals).</summary>
+    public bool RollsBack { get; }
 
     public int StatusCode { get; }
     public string Body { get; }
@@ -73,12 +100,17 @@ public sealed class ApiReply
 
     /// <summary>{"status": status, "info": info}: the usual refusal.</summary>
     public static ApiReply Refusal(string info, string status = "error") =>
-        Json(new JsonObject { ["status"] = status, ["info"] = info });
+        new(200, new JsonObject { ["status"] = status, ["info"] = info }.ToJsonString(ServerJson.Options), JsonType, rollsBack: true);
 
     public static ApiReply Error(int status, string info) =>
-        Json(new JsonObject { ["status"] = "error", ["info"] = info }, status);
+        new(status, new JsonObject { ["status"] = "error", ["info"] = info }.ToJsonString(ServerJson.Options), JsonType, rollsBack: true);
 
-    public ApiReply WithBody(string body) => new(StatusCode, body, ContentType);
+    const string JsonType = "application/json; charset=utf-8";
+
+    public ApiReply WithBody(string body) => new(StatusCode, body, ContentType, RollsBack);
+
+    /// <summary>A stored reply read back.</summary>
+    public static ApiReply Stored(int status, string body, string contentType) => new(status, body, contentType);
 
     public byte[] Utf8() => Encoding.UTF8.GetBytes(Body);
 }

@@ -20,8 +20,11 @@ public static class PasswordHasher
         iterations >= 1 && CryptographicOperations.FixedTimeEquals(Derive(password, salt, iterations), hash);
 
     /// <summary>The same work as a real check, so a missing login costs as much time as a wrong password.</summary>
-    public static void Waste(string password, int iterations) =>
+    public static bool Waste(string password, int iterations)
+    {
         Derive(password, new byte[SaltBytes], Math.Max(iterations, MinIterations));
+        return false;
+    }
 
     static byte[] Derive(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);

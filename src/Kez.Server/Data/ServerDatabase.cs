@@ -1,96 +1,193 @@
+using System.Data;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Kez.Server.Data;
 
+public enum SqlDialect { Sqlite, Postgres }
+
 /// <summary>
-/// The stand-in server's SQLite file. Every value a request carries goes in as a parameter; modules add
-/// their tables through <see cref="Api.ApiRegistry.AddSchema"/>.
+/// The stand-in server's database: an SQLite file (the embedded default) or a PostgreSQL database that
+/// several server processes can share. The same SQL runs on both: parameters are written @name, ids come
+/// from the {id} column type of <see cref="SchemaText"/>, upserts use INSERT ... ON CONFLICT, and times
+/// are Unix seconds from the server's clock (<see cref="DataTransaction.Now"/>), never the database's.
+/// Every command runs in one transaction through <see cref="Read{T}"/> or <see cref="Write{T}"/>.
 /// </summary>
-public sealed class ServerDatabase
+public sealed class ServerDatabase : IDisposable
 {
-    const string CoreSchema = """
-        CREATE TABLE IF NOT EXISTS users (
-            id          INTEGER PRIMARY KEY AUTOINCREMENT,
-            login       TEXT NOT NULL UNIQUE COLLATE NOCASE,
-            name        TEXT NOT NULL,
-            stat        TEXT NOT NULL DEFAULT 'M',
-            pass_hash   BLOB NOT NULL,
-            pass_salt   BLOB NOT NULL,
-            pass_iter   INTEGER NOT NULL,
-            created_at  INTEGER NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS sessions (
-            token_hash  TEXT PRIMARY KEY,
-            user_id     INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            created_at  INTEGER NOT NULL,
-            expires_at  INTEGER NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS sessions_user ON sessions(user_id);
-        CREATE TABLE IF NOT EXISTS user_options (
-            user_id       INTEGER PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
-            language      TEXT NOT NULL DEFAULT 'en',
-            quality       INTEGER NOT NULL DEFAULT 4,
-            quality_texture INTEGER NOT NULL DEFAULT 3,
-            vsync         INTEGER NOT NULL DEFAULT 1,
-            cam_type      INTEGER NOT NULL DEFAULT 1,
-            cam_speed     INTEGER NOT NULL DEFAULT 3,
-            cam_bestangle INTEGER NOT NULL DEFAULT 10,
-            cam_accuracy  INTEGER NOT NULL DEFAULT 25
-        );
-        """;
+    /// <summary>How long a statement waits for another writer's lock before it fails.</summary>
+    public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(5);
 
-    readonly string connectionString;
+    const int WriteAttempts = 4;
 
-    public string FilePath { get; }
+    readonly string sqliteConnection = "";
+    readonly NpgsqlDataSource? postgres;
+    readonly TimeProvider time;
 
-    public ServerDatabase(string path)
+    public SqlDialect Dialect { get; }
+
+    /// <summary>The SQLite file, or the PostgreSQL host and database (no password), for the log.</summary>
+    public string Description { get; }
+
+    /// <summary>The SQLite file's full path; empty on PostgreSQL.</summary>
+    public string FilePath { get; } = "";
+
+    /// <summary>
+    /// Opens the database a --db value names: a PostgreSQL connection string ("Host=...;Database=...") or
+    /// an SQLite file path.
+    /// </summary>
+    public ServerDatabase(string target, TimeProvider? time = null)
     {
-        FilePath = Path.GetFullPath(path);
-        connectionString = new SqliteConnectionStringBuilder
+        this.time = time ?? TimeProvider.System;
+        if (IsPostgresConnectionString(target))
         {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-            ForeignKeys = true,
-        }.ToString();
+            Dialect = SqlDialect.Postgres;
+            var builder = new NpgsqlConnectionStringBuilder(target);
+            if (builder.Timeout == 15) builder.Timeout = 5;
+            Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+            postgres = NpgsqlDataSource.Create(builder.ConnectionString);
+        }
+        else
+        {
+            Dialect = SqlDialect.Sqlite;
+            FilePath = Path.GetFullPath(target);
+            Description = FilePath;
+            sqliteConnection = new SqliteConnectionStringBuilder
+            {
+                DataSource = FilePath,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = true,
+                DefaultTimeout = (int)BusyTimeout.TotalSeconds,
+                ForeignKeys = true,
+            }.ToString();
+        }
     }
+
+    /// <summary>Whether a --db value is a PostgreSQL connection string rather than a file path.</summary>
+    public static bool IsPostgresConnectionString(string target) =>
+        target.Contains("Host=", StringComparison.OrdinalIgnoreCase) && target.Contains(';', StringComparison.Ordinal)
+        || target.StartsWith("Host=", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The file used when no --db option or "db" setting names another: in the per-user data folder.</summary>
     public static string DefaultPath => Path.Combine(UserPaths.DataDir, "server", "kez2-server.db");
 
-    public SqliteConnection Open()
+    public TimeProvider Time => time;
+
+    /// <summary>An open connection with the per-connection settings applied. Prefer Read and Write.</summary>
+    public DbConnection Open()
     {
-        var c = new SqliteConnection(connectionString);
+        if (postgres is not null) return postgres.OpenConnection();
+        var c = new SqliteConnection(sqliteConnection);
         c.Open();
+        using var pragma = c.CreateCommand();
+        // WAL lets readers go on while one writer writes; NORMAL sync in WAL keeps every commit through a
+        // process kill (only a power cut can lose the last ones).
+        pragma.CommandText = $"PRAGMA busy_timeout = {(int)BusyTimeout.TotalMilliseconds}; PRAGMA synchronous = NORMAL;";
+        pragma.ExecuteNonQuery();
         return c;
     }
 
-    /// <summary>Creates the file, its folder and every table that is missing.</summary>
-    public void CreateSchema(IEnumerable<string> moduleSchema)
+    /// <summary>Runs a command that only reads, in one transaction (one consistent view of the data).</summary>
+    public T Read<T>(Func<DataTransaction, T> work)
     {
-        var dir = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var c = Open();
-        Execute(c, "PRAGMA journal_mode=WAL;");
-        Execute(c, CoreSchema);
-        foreach (var sql in moduleSchema) Execute(c, sql);
+        using var tx = Dialect == SqlDialect.Sqlite
+            ? ((SqliteConnection)c).BeginTransaction(deferred: true)
+            : c.BeginTransaction(IsolationLevel.RepeatableRead);
+        var result = work(new DataTransaction(c, tx, Dialect, Now));
+        tx.Commit();
+        return result;
     }
 
-    public static int Execute(SqliteConnection c, string sql, params (string Name, object? Value)[] args)
+    /// <summary>
+    /// Runs a command that writes, in one transaction: committed when <paramref name="work"/> returns and
+    /// <paramref name="commit"/> (when given) agrees with its result, rolled back otherwise or when it
+    /// throws. Tried again from the start when the database reports a conflict with another writer, so the
+    /// work must do nothing outside the database.
+    /// </summary>
+    public T Write<T>(Func<DataTransaction, T> work, Func<T, bool>? commit = null)
     {
-        using var cmd = Command(c, sql, args);
-        return cmd.ExecuteNonQuery();
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var c = Open();
+                // SQLite: BEGIN IMMEDIATE takes the write lock first, so two writers never deadlock on an upgrade.
+                using var tx = Dialect == SqlDialect.Sqlite
+                    ? ((SqliteConnection)c).BeginTransaction(deferred: false)
+                    : c.BeginTransaction(IsolationLevel.ReadCommitted);
+                var result = work(new DataTransaction(c, tx, Dialect, Now));
+                if (commit is null || commit(result)) tx.Commit();
+                else tx.Rollback();
+                return result;
+            }
+            catch (DbException e) when (attempt < WriteAttempts && IsConflict(e))
+            {
+            }
+        }
     }
 
-    public static SqliteCommand Command(SqliteConnection c, string sql, params (string Name, object? Value)[] args)
+    /// <summary>Write without a result.</summary>
+    public void Write(Action<DataTransaction> work) => Write<bool>(tx => { work(tx); return true; });
+
+    long Now => time.GetUtcNow().ToUnixTimeSeconds();
+
+    static bool IsConflict(DbException e) => e switch
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
+        SqliteException s => s.SqliteErrorCode is 5 or 6, // busy, locked
+        PostgresException p => p.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected,
+        _ => false,
+    };
+
+    /// <summary>Creates the file, its folder and every table that is missing, then the modules' columns.</summary>
+    public void CreateSchema(IEnumerable<string> moduleSchema, IEnumerable<ColumnAddition>? columns = null)
+    {
+        if (Dialect == SqlDialect.Sqlite)
+        {
+            var dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var c = Open();
+            using var wal = c.CreateCommand();
+            wal.CommandText = "PRAGMA journal_mode = WAL;";
+            wal.ExecuteNonQuery();
+        }
+        Write(tx =>
+        {
+            // Several server processes may start at once on one PostgreSQL database: one creates, the others wait.
+            if (Dialect == SqlDialect.Postgres) tx.Execute("SELECT pg_advisory_xact_lock(734521)");
+            tx.Execute(SchemaText(CoreSchema.Tables, Dialect));
+            CoreSchema.Upgrade(tx);
+            foreach (var sql in moduleSchema) tx.Execute(SchemaText(sql, Dialect));
+            foreach (var column in columns ?? []) column.Apply(tx);
+        });
     }
 
-    /// <summary>Releases pooled handles so the file can be deleted (tests, shutdown).</summary>
+    /// <summary>
+    /// Table definitions in the dialect: "{id}" becomes an id column filled by the database
+    /// (INTEGER PRIMARY KEY AUTOINCREMENT / BIGINT identity) and "{bytes}" a binary column (BLOB / BYTEA).
+    /// </summary>
+    public static string SchemaText(string sql, SqlDialect dialect) => dialect == SqlDialect.Sqlite
+        ? sql.Replace("{id}", "INTEGER PRIMARY KEY AUTOINCREMENT", StringComparison.Ordinal)
+            .Replace("{bytes}", "BLOB", StringComparison.Ordinal)
+        : sql.Replace("{id}", "BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY", StringComparison.Ordinal)
+            .Replace("{bytes}", "BYTEA", StringComparison.Ordinal);
+
+    /// <summary>Releases pooled SQLite handles so the file can be deleted (tests, shutdown).</summary>
     public static void ReleaseAll() => SqliteConnection.ClearAllPools();
+
+    public void Dispose() => postgres?.Dispose();
+}
+
+/// <summary>A column a module adds to a table that already exists (its own or a core one).</summary>
+public sealed record ColumnAddition(string Table, string Column, string Definition)
+{
+    internal void Apply(DataTransaction tx)
+    {
+        var exists = tx.Dialect == SqlDialect.Sqlite
+            ? tx.Scalar($"SELECT 1 FROM pragma_table_info('{Table}') WHERE name = @c", ("c", Column)) is not null
+            : tx.Scalar("SELECT 1 FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t AND column_name = @c",
+                ("t", Table), ("c", Column)) is not null;
+        if (!exists) tx.Execute($"ALTER TABLE {Table} ADD COLUMN {Column} {ServerDatabase.SchemaText(Definition, tx.Dialect)}");
+    }
 }

@@ -1,67 +1,63 @@
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
 
 namespace Kez.Server.Data;
 
 /// <summary>
 /// Game sessions: random bearer tokens (base64url, so never ":"), stored only as their SHA-256 so the
-/// database alone does not let anyone in. A session lives for a sliding lifetime from its last use.
+/// database alone does not let anyone in. A session lives for a sliding lifetime from its last use; the
+/// stored expiry moves on at most once an hour, so a command that only reads writes nothing.
 /// </summary>
 public sealed class SessionStore
 {
+    /// <summary>How stale a session's stored expiry may get before a request moves it on.</summary>
+    public static readonly TimeSpan RenewAfter = TimeSpan.FromHours(1);
+
     readonly ServerDatabase db;
-    readonly TimeProvider time;
     readonly TimeSpan lifetime;
 
-    public SessionStore(ServerDatabase db, TimeProvider time, TimeSpan lifetime)
+    public SessionStore(ServerDatabase db, TimeSpan lifetime)
     {
         this.db = db;
-        this.time = time;
         this.lifetime = lifetime;
     }
 
     public TimeSpan Lifetime => lifetime;
 
-    long Now => time.GetUtcNow().ToUnixTimeSeconds();
+    long LifetimeSeconds => (long)lifetime.TotalSeconds;
 
-    public string Create(long userId)
+    // A short lifetime (tests) still slides: its expiry moves on once a quarter of it has passed.
+    long RenewSeconds => Math.Min((long)RenewAfter.TotalSeconds, LifetimeSeconds / 4);
+
+    /// <summary>A new session for the account; its earlier sessions end (one device at a time).</summary>
+    public string Create(DataTransaction tx, long userId)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        using var c = db.Open();
-        ServerDatabase.Execute(c, "DELETE FROM sessions WHERE expires_at <= $now", ("$now", Now));
-        ServerDatabase.Execute(c,
-            "INSERT INTO sessions(token_hash, user_id, created_at, expires_at) VALUES ($h, $u, $now, $exp)",
-            ("$h", Hash(token)), ("$u", userId), ("$now", Now), ("$exp", Now + (long)lifetime.TotalSeconds));
+        tx.Execute("DELETE FROM sessions WHERE user_id = @u OR expires_at <= @now", ("u", userId), ("now", tx.Now));
+        tx.Execute("INSERT INTO sessions(token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @now, @exp)",
+            ("h", Hash(token)), ("u", userId), ("now", tx.Now), ("exp", tx.Now + LifetimeSeconds));
         return token;
     }
 
-    /// <summary>The user of a live session, extending its life; null when unknown, malformed or expired.</summary>
+    /// <summary>The user of a live session; null when unknown, malformed or expired.</summary>
     public long? Resolve(string? token)
     {
         if (!LooksLikeToken(token)) return null;
-        using var c = db.Open();
         var h = Hash(token!);
-        using var cmd = ServerDatabase.Command(c, "SELECT user_id, expires_at FROM sessions WHERE token_hash = $h", ("$h", h));
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        var user = r.GetInt64(0);
-        var expires = r.GetInt64(1);
-        r.Close();
-        if (expires <= Now)
-        {
-            ServerDatabase.Execute(c, "DELETE FROM sessions WHERE token_hash = $h", ("$h", h));
-            return null;
-        }
-        ServerDatabase.Execute(c, "UPDATE sessions SET expires_at = $exp WHERE token_hash = $h",
-            ("$exp", Now + (long)lifetime.TotalSeconds), ("$h", h));
+        var found = db.Read(tx => tx.Row("SELECT user_id, expires_at FROM sessions WHERE token_hash = @h", ("h", h)) is { } r
+            ? (User: r.Long("user_id"), Expires: r.Long("expires_at"), tx.Now)
+            : ((long User, long Expires, long Now)?)null);
+        if (found is not var (user, expires, now) || expires <= now) return null;
+        // The sliding lifetime, kept to the hour: the row is written when its expiry lags more than that.
+        if (expires - now < LifetimeSeconds - RenewSeconds)
+            db.Write(tx => tx.Execute("UPDATE sessions SET expires_at = @exp WHERE token_hash = @h AND expires_at < @exp",
+                ("exp", tx.Now + LifetimeSeconds), ("h", h)));
         return user;
     }
 
     public void Remove(string token)
     {
         if (!LooksLikeToken(token)) return;
-        using var c = db.Open();
-        ServerDatabase.Execute(c, "DELETE FROM sessions WHERE token_hash = $h", ("$h", Hash(token)));
+        db.Write(tx => tx.Execute("DELETE FROM sessions WHERE token_hash = @h", ("h", Hash(token))));
     }
 
     static bool LooksLikeToken(string? t)
@@ -72,7 +68,8 @@ public sealed class SessionStore
         return true;
     }
 
-    static string Hash(string token) => Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
+    /// <summary>The stored form of a token (also the key of the session's stored reply).</summary>
+    public static string Hash(string token) => Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
 
     static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

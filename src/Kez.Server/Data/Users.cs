@@ -1,55 +1,42 @@
-using Microsoft.Data.Sqlite;
-
 namespace Kez.Server.Data;
 
 public sealed record UserRow(long Id, string Login, string Name, string Stat);
 
-/// <summary>Characters (accounts) and their stored options.</summary>
+/// <summary>The stored password check of an account, read before the slow hash is compared off the request threads.</summary>
+public sealed record StoredPassword(UserRow User, byte[] Hash, byte[] Salt, int Iterations);
+
+/// <summary>Accounts (characters' logins) in the core tables.</summary>
 public static class Users
 {
-    public enum CreateResult { Created, Exists }
+    /// <summary>The key a login is matched by: any letter case is the same login.</summary>
+    public static string LoginKey(string login) => login.ToUpperInvariant();
 
-    public static (CreateResult Result, UserRow? User) Create(ServerDatabase db, string login, string password, string stat, int iterations, long now)
+    /// <summary>Adds an account with its default options; null when the login is taken (nothing is changed then).</summary>
+    public static UserRow? TryCreate(DataTransaction tx, string login, string stat, (byte[] Hash, byte[] Salt, int Iterations) password)
     {
-        var (hash, salt, iter) = PasswordHasher.Hash(password, iterations);
-        using var c = db.Open();
-        try
-        {
-            using var cmd = ServerDatabase.Command(c,
-                "INSERT INTO users(login, name, stat, pass_hash, pass_salt, pass_iter, created_at) VALUES ($l, $l, $s, $h, $salt, $i, $now) RETURNING id",
-                ("$l", login), ("$s", stat), ("$h", hash), ("$salt", salt), ("$i", iter), ("$now", now));
-            var id = (long)cmd.ExecuteScalar()!;
-            ServerDatabase.Execute(c, "INSERT INTO user_options(user_id) VALUES ($u)", ("$u", id));
-            return (CreateResult.Created, new UserRow(id, login, login, stat));
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19) // constraint: the login is taken
-        {
-            return (CreateResult.Exists, null);
-        }
+        var id = tx.Long("""
+            INSERT INTO users(login, login_key, name, stat, pass_hash, pass_salt, pass_iter, created_at)
+            VALUES (@l, @k, @l, @s, @h, @salt, @i, @now)
+            ON CONFLICT (login_key) DO NOTHING
+            RETURNING id
+            """,
+            ("l", login), ("k", LoginKey(login)), ("s", stat), ("h", password.Hash), ("salt", password.Salt),
+            ("i", password.Iterations), ("now", tx.Now));
+        if (id is not long userId) return null;
+        tx.Execute("INSERT INTO user_options(user_id) VALUES (@u) ON CONFLICT (user_id) DO NOTHING", ("u", userId));
+        return new UserRow(userId, login, login, stat);
     }
 
-    /// <summary>The user whose login (any letter case) and password match; null otherwise.</summary>
-    public static UserRow? Authenticate(ServerDatabase db, string login, string password, int iterations)
+    /// <summary>The account a login names (any letter case) with its stored password check; null when there is none.</summary>
+    public static StoredPassword? FindForLogin(DataTransaction tx, string login)
     {
-        using var c = db.Open();
-        using var cmd = ServerDatabase.Command(c,
-            "SELECT id, login, name, stat, pass_hash, pass_salt, pass_iter FROM users WHERE login = $l", ("$l", login));
-        using var r = cmd.ExecuteReader();
-        if (!r.Read())
-        {
-            PasswordHasher.Waste(password, iterations);
-            return null;
-        }
-        var user = new UserRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3));
-        var ok = PasswordHasher.Verify(password, (byte[])r[4], (byte[])r[5], r.GetInt32(6));
-        return ok ? user : null;
+        var r = tx.Row("SELECT id, login, name, stat, pass_hash, pass_salt, pass_iter FROM users WHERE login_key = @k",
+            ("k", LoginKey(login)));
+        return r is null ? null : new StoredPassword(Read(r), r.Bytes("pass_hash")!, r.Bytes("pass_salt")!, r.Int("pass_iter"));
     }
 
-    public static UserRow? Find(ServerDatabase db, long id)
-    {
-        using var c = db.Open();
-        using var cmd = ServerDatabase.Command(c, "SELECT id, login, name, stat FROM users WHERE id = $id", ("$id", id));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new UserRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)) : null;
-    }
+    public static UserRow? Find(DataTransaction tx, long id) =>
+        tx.Row("SELECT id, login, name, stat FROM users WHERE id = @id", ("id", id)) is { } r ? Read(r) : null;
+
+    static UserRow Read(DbRow r) => new(r.Long("id"), r.Text("login")!, r.Text("name")!, r.Text("stat")!);
 }

@@ -12,14 +12,20 @@ sealed class LoginModule : IApiModule
 {
     public const int MinLength = 5, MaxLength = 20;
 
+    /// <summary>The refusal when the password queue is full: try again shortly.</summary>
+    public const string BusyRefusal = "login:busy";
+
+    IReadOnlyList<Action<DataTransaction, long>> accountCreated = [];
+
     public void Map(ApiRegistry api)
     {
-        api.MapPlain("login", r => Task.Run(() => Login(r)));
-        api.MapPlain("reguser", r => Task.Run(() => Register(r)));
-        api.MapPlain("restoresess", r => Task.Run(() => Restore(r)));
+        accountCreated = api.AccountCreated;
+        api.MapPlain("login", Login);
+        api.MapPlain("reguser", Register);
+        api.MapPlain("restoresess", Restore);
     }
 
-    static ApiReply Login(ApiRequest r)
+    static async Task<ApiReply> Login(ApiRequest r)
     {
         if (VersionRefusal(r) is { } refused) return refused;
         var login = r.FieldOr("userlogin", "");
@@ -27,33 +33,47 @@ sealed class LoginModule : IApiModule
         if (login.Length == 0 || pass.Length == 0) return ApiReply.Refusal("login:emptyloginpass");
         // A text far over the limits cannot be a login; refuse it without hashing.
         if (login.Length > 64 || pass.Length > 64) return ApiReply.Refusal("login:wrongloginpass");
-        var user = Users.Authenticate(r.Server.Database, login, pass, r.Server.Options.PasswordIterations);
-        if (user is null) return ApiReply.Refusal("login:wrongloginpass");
-        return Success(r, user, r.Server.Sessions.Create(user.Id), withIdentity: true);
+        var stored = r.Server.Database.Read(tx => Users.FindForLogin(tx, login));
+        var iterations = r.Server.Options.PasswordIterations;
+        var check = r.Server.Passwords.TryRun(() => stored is null
+            ? PasswordHasher.Waste(pass, iterations)
+            : PasswordHasher.Verify(pass, stored.Hash, stored.Salt, stored.Iterations));
+        if (check is null) return ApiReply.Refusal(BusyRefusal);
+        if (!await check.ConfigureAwait(false) || stored is null) return ApiReply.Refusal("login:wrongloginpass");
+        return await r.Write(tx => Success(r, tx, stored.User, r.Server.Sessions.Create(tx, stored.User.Id), withIdentity: true))
+            .ConfigureAwait(false);
     }
 
-    static ApiReply Register(ApiRequest r)
+    async Task<ApiReply> Register(ApiRequest r)
     {
         if (VersionRefusal(r) is { } refused) return refused;
         var login = r.FieldOr("userlogin", "");
         var pass = r.FieldOr("userpass", "");
         if (RegistrationRefusal(login, pass) is { } code) return ApiReply.Refusal(code);
         var stat = r.Field("stat") == "W" ? "W" : "M";
-        var (result, user) = Users.Create(r.Server.Database, login, pass, stat, r.Server.Options.PasswordIterations,
-            r.Server.Time.GetUtcNow().ToUnixTimeSeconds());
-        if (result == Users.CreateResult.Exists) return ApiReply.Refusal("reguser:issetuser");
-        if (user is null) return ApiReply.Refusal("reguser:usernotcreate");
-        return Success(r, user, r.Server.Sessions.Create(user.Id), withIdentity: true);
+        var iterations = r.Server.Options.PasswordIterations;
+        var hashing = r.Server.Passwords.TryRun(() => PasswordHasher.Hash(pass, iterations));
+        if (hashing is null) return ApiReply.Refusal(BusyRefusal);
+        var password = await hashing.ConfigureAwait(false);
+        return await r.Write(tx =>
+        {
+            var user = Users.TryCreate(tx, login, stat, password);
+            if (user is null) return ApiReply.Refusal("reguser:issetuser");
+            foreach (var work in accountCreated) work(tx, user.Id);
+            return Success(r, tx, user, r.Server.Sessions.Create(tx, user.Id), withIdentity: true);
+        }).ConfigureAwait(false);
     }
 
-    static ApiReply Restore(ApiRequest r)
+    static Task<ApiReply> Restore(ApiRequest r)
     {
-        if (VersionRefusal(r) is { } refused) return refused;
+        if (VersionRefusal(r) is { } refused) return Task.FromResult(refused);
         var sess = r.FieldOr("sess", "");
         var userId = r.Server.Sessions.Resolve(sess);
-        var user = userId is long id ? Users.Find(r.Server.Database, id) : null;
-        if (user is null) return ApiReply.Refusal("login:failedrestore");
-        return Success(r, user, sess, withIdentity: false);
+        if (userId is not long id) return Task.FromResult(ApiReply.Refusal("login:failedrestore"));
+        // The options the client sends along are stored, so this writes.
+        return r.Write(tx => Users.Find(tx, id) is { } user
+            ? Success(r, tx, user, sess, withIdentity: false)
+            : ApiReply.Refusal("login:failedrestore"));
     }
 
     /// <summary>The refusal code for a registration's login and password, or null when both are acceptable.</summary>
@@ -85,7 +105,7 @@ sealed class LoginModule : IApiModule
         return ApiReply.Json(new JsonObject { ["status"] = "error", ["info"] = "version", ["cur"] = current });
     }
 
-    static ApiReply Success(ApiRequest r, UserRow user, string session, bool withIdentity)
+    static ApiReply Success(ApiRequest r, DataTransaction tx, UserRow user, string session, bool withIdentity)
     {
         r.UserId = user.Id;
         var reply = new JsonObject { ["status"] = "ok" };
@@ -98,7 +118,7 @@ sealed class LoginModule : IApiModule
         reply["server_time"] = r.Server.Time.GetLocalNow().Hour;
         reply["g_linked"] = 0;
         reply["net_manager"] = NetManager(r.Server);
-        reply["graphics_settings"] = UserOptions.MergeAndRead(r);
+        reply["graphics_settings"] = UserOptions.MergeAndRead(r, tx);
         reply["bundle_list"] = BundleList(r);
         return ApiReply.Json(reply);
     }

@@ -23,30 +23,27 @@ static class UserOptions
         ("cam_accuracy", "cam_accuracy", "cam_accuracy", 0, 50),
     ];
 
-    public static JsonObject MergeAndRead(ApiRequest r)
+    public static JsonObject MergeAndRead(ApiRequest r, DataTransaction tx)
     {
         var userId = r.UserId;
         var result = new JsonObject();
         if (userId is null) return result;
-        using var c = r.Server.Database.Open();
-        ServerDatabase.Execute(c, "INSERT OR IGNORE INTO user_options(user_id) VALUES ($u)", ("$u", userId));
+        tx.Execute("INSERT INTO user_options(user_id) VALUES (@u) ON CONFLICT (user_id) DO NOTHING", ("u", userId));
         foreach (var (_, field, column, min, max) in Rows)
         {
             // Column names come from the table above, never from the request.
             var v = r.IntField(field, -1);
             if (v >= min && v <= max)
-                ServerDatabase.Execute(c, $"UPDATE user_options SET {column} = $v WHERE user_id = $u", ("$v", v), ("$u", userId));
+                tx.Execute($"UPDATE user_options SET {column} = @v WHERE user_id = @u", ("v", v), ("u", userId));
         }
         var lang = r.Field("language");
         if (lang is "en" or "ru" or "ua")
-            ServerDatabase.Execute(c, "UPDATE user_options SET language = $l WHERE user_id = $u", ("$l", lang), ("$u", userId));
+            tx.Execute("UPDATE user_options SET language = @l WHERE user_id = @u", ("l", lang), ("u", userId));
 
-        using var cmd = ServerDatabase.Command(c,
-            "SELECT quality, quality_texture, vsync, cam_type, cam_speed, cam_bestangle, cam_accuracy FROM user_options WHERE user_id = $u",
-            ("$u", userId));
-        using var rd = cmd.ExecuteReader();
-        if (!rd.Read()) return result;
-        for (var i = 0; i < Rows.Length; i++) result[Rows[i].Key] = rd.GetInt32(i);
+        var row = tx.Row("SELECT quality, quality_texture, vsync, cam_type, cam_speed, cam_bestangle, cam_accuracy FROM user_options WHERE user_id = @u",
+            ("u", userId));
+        if (row is null) return result;
+        foreach (var (key, _, column, _, _) in Rows) result[key] = row.Int(column);
         return result;
     }
 }

@@ -3,15 +3,14 @@ using Kez.Shared.World;
 using System.Text.Json.Nodes;
 using Kez.Server.Api;
 using Kez.Server.Data;
-using Microsoft.Data.Sqlite;
 
 namespace Kez.Server.World;
 
 /// <summary>
 /// The character's world commands: "user" (the whole record), "saveup1" (spend a point on an attribute),
 /// "saveobnul" (give the spent points back), "updateplayer" (the periodic position upload) and
-/// "localization" (the server's translations). A character's row is made with starting values the first
-/// time any of them is asked for.
+/// "localization" (the server's translations). A character's row is made with starting values when its
+/// account registers, so reading it writes nothing.
 /// </summary>
 sealed class CharacterCommands : IApiModule
 {
@@ -39,20 +38,20 @@ sealed class CharacterCommands : IApiModule
     /// </summary>
     static readonly Dictionary<string, string> PointStatements = new(StringComparer.Ordinal)
     {
-        ["sila"] = "UPDATE characters SET sila = sila + 1, up1 = up1 - 1 WHERE user_id = $u AND up1 > 0",
-        ["lovkost"] = "UPDATE characters SET lovkost = lovkost + 1, up1 = up1 - 1 WHERE user_id = $u AND up1 > 0",
-        ["udacha"] = "UPDATE characters SET udacha = udacha + 1, up1 = up1 - 1 WHERE user_id = $u AND up1 > 0",
-        ["intelect"] = "UPDATE characters SET intelect = intelect + 1, manafull = manafull + $mana, " +
-                       "mananow = mananow + $mana, up1 = up1 - 1 WHERE user_id = $u AND up1 > 0",
-        ["zhivuchest"] = "UPDATE characters SET zhivuchest = zhivuchest + 1, lifefull = lifefull + $life, " +
-                         "lifenow = lifenow + $life, up1 = up1 - 1 WHERE user_id = $u AND up1 > 0",
+        ["sila"] = "UPDATE characters SET sila = sila + 1, up1 = up1 - 1 WHERE user_id = @u AND up1 > 0",
+        ["lovkost"] = "UPDATE characters SET lovkost = lovkost + 1, up1 = up1 - 1 WHERE user_id = @u AND up1 > 0",
+        ["udacha"] = "UPDATE characters SET udacha = udacha + 1, up1 = up1 - 1 WHERE user_id = @u AND up1 > 0",
+        ["intelect"] = "UPDATE characters SET intelect = intelect + 1, manafull = manafull + @mana, " +
+                       "mananow = mananow + @mana, up1 = up1 - 1 WHERE user_id = @u AND up1 > 0",
+        ["zhivuchest"] = "UPDATE characters SET zhivuchest = zhivuchest + 1, lifefull = lifefull + @life, " +
+                         "lifenow = lifenow + @life, up1 = up1 - 1 WHERE user_id = @u AND up1 > 0",
     };
 
     public static IReadOnlyCollection<string> PointAttributes => PointStatements.Keys;
 
     const string Schema = """
         CREATE TABLE IF NOT EXISTS characters (
-            user_id      INTEGER PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
+            user_id      BIGINT PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
             coord_x      REAL NOT NULL, coord_y REAL NOT NULL, coord_z REAL NOT NULL,
             rotation_y   REAL NOT NULL DEFAULT 0,
             klanname     TEXT, klanstat TEXT,
@@ -70,7 +69,7 @@ sealed class CharacterCommands : IApiModule
             lifenow      INTEGER NOT NULL, lifefull INTEGER NOT NULL,
             mananow      INTEGER NOT NULL, manafull INTEGER NOT NULL,
             oput_speed   INTEGER NOT NULL DEFAULT 1,
-            oput_until   INTEGER NOT NULL DEFAULT 0,
+            oput_until   BIGINT NOT NULL DEFAULT 0,
             uronbonus    INTEGER NOT NULL DEFAULT 0,
             armorbonus   INTEGER NOT NULL DEFAULT 0,
             sila         INTEGER NOT NULL, lovkost INTEGER NOT NULL, intelect INTEGER NOT NULL,
@@ -84,11 +83,11 @@ sealed class CharacterCommands : IApiModule
             regen_hp     INTEGER NOT NULL DEFAULT 1, regen_ma INTEGER NOT NULL DEFAULT 1,
             hotbtn1_item INTEGER NOT NULL DEFAULT 0, hotbtn1_image TEXT,
             potion_param1 TEXT, potion_value1 INTEGER NOT NULL DEFAULT 0,
-            potion_until INTEGER NOT NULL DEFAULT 0,
-            skill_worked TEXT, skill_until INTEGER NOT NULL DEFAULT 0,
+            potion_until BIGINT NOT NULL DEFAULT 0,
+            skill_worked TEXT, skill_until BIGINT NOT NULL DEFAULT 0,
             up_skill     INTEGER NOT NULL DEFAULT 0,
-            skillbtn1    TEXT, skillbtn1_until INTEGER NOT NULL DEFAULT 0,
-            chest_until  INTEGER NOT NULL DEFAULT 0,
+            skillbtn1    TEXT, skillbtn1_until BIGINT NOT NULL DEFAULT 0,
+            chest_until  BIGINT NOT NULL DEFAULT 0,
             google_id    TEXT, google_name TEXT
         );
         """;
@@ -96,44 +95,45 @@ sealed class CharacterCommands : IApiModule
     public void Map(ApiRegistry api)
     {
         api.AddSchema(Schema);
-        api.MapWorld("user", r => Task.FromResult(User(r)));
-        api.MapWorld("saveup1", r => Task.FromResult(SaveUp1(r)));
-        api.MapWorld("saveobnul", r => Task.FromResult(SaveObnul(r)));
-        api.MapWorld("updateplayer", r => Task.FromResult(UpdatePlayer(r)));
+        // Accounts made before characters were created at registration get theirs at start.
+        api.AddSchema($"""
+            INSERT INTO characters(user_id, {StartColumns})
+            SELECT id, {StartValues} FROM users WHERE NOT EXISTS (SELECT 1 FROM characters c WHERE c.user_id = users.id);
+            """);
+        api.OnAccountCreated(Create);
+        api.MapWorld("user", r => r.Read(tx => User(r, tx)));
+        api.MapWorld("saveup1", r => r.Write(tx => SaveUp1(r, tx)));
+        api.MapWorld("saveobnul", r => r.Write(tx => SaveObnul(r, tx)));
+        api.MapWorld("updateplayer", r => r.Write(tx => UpdatePlayer(r, tx)));
         api.MapWorld("localization", r => Task.FromResult(ServerTranslations.Reply()));
     }
 
-    /// <summary>Makes the character's row with its starting values when it has none yet.</summary>
-    public static void Ensure(SqliteConnection c, long user)
-    {
-        var life = BaseLife + LifePerVitality * BaseAttribute;
-        var mana = BaseMana + ManaPerIntellect * BaseAttribute;
-        ServerDatabase.Execute(c, """
-            INSERT OR IGNORE INTO characters(user_id, coord_x, coord_y, coord_z, up1, lifenow, lifefull, mananow, manafull,
-                sila, lovkost, intelect, udacha, zhivuchest)
-            VALUES ($u, $x, $y, $z, $up, $life, $life, $mana, $mana, $a, $a, $a, $a, $a)
-            """,
-            ("$u", user), ("$x", SpawnX), ("$y", SpawnY), ("$z", SpawnZ), ("$up", StartingPoints),
-            ("$life", life), ("$mana", mana), ("$a", BaseAttribute));
-    }
+    const int StartLife = BaseLife + LifePerVitality * BaseAttribute, StartMana = BaseMana + ManaPerIntellect * BaseAttribute;
 
-    long Now(ApiRequest r) => r.Server.Time.GetUtcNow().ToUnixTimeSeconds();
+    const string StartColumns = "coord_x, coord_y, coord_z, up1, lifenow, lifefull, mananow, manafull, sila, lovkost, intelect, udacha, zhivuchest";
 
-    ApiReply User(ApiRequest r)
+    // Constants of this file only, never request values.
+    static readonly string StartValues = string.Join(", ",
+        new object[] { SpawnX, SpawnY, SpawnZ, StartingPoints, StartLife, StartLife, StartMana, StartMana,
+            BaseAttribute, BaseAttribute, BaseAttribute, BaseAttribute, BaseAttribute }
+            .Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)));
+
+    /// <summary>Makes a new account's character row with its starting values.</summary>
+    public static void Create(DataTransaction tx, long user) =>
+        tx.Execute($"INSERT INTO characters(user_id, {StartColumns}) VALUES (@u, {StartValues}) ON CONFLICT (user_id) DO NOTHING", ("u", user));
+
+    static ApiReply User(ApiRequest r, DataTransaction tx)
     {
         var user = r.UserId!.Value;
-        using var c = r.Server.Database.Open();
-        Ensure(c, user);
-        using var cmd = ServerDatabase.Command(c, """
-            SELECT u.name, u.stat, ch.* FROM characters ch JOIN users u ON u.id = ch.user_id WHERE ch.user_id = $u
-            """, ("$u", user));
-        using var row = cmd.ExecuteReader();
-        if (!row.Read()) return ApiReply.Refusal("user:notfound");
+        var row = tx.Row("""
+            SELECT u.name, u.stat, ch.* FROM characters ch JOIN users u ON u.id = ch.user_id WHERE ch.user_id = @u
+            """, ("u", user));
+        if (row is null) return ApiReply.Refusal("user:notfound");
 
-        var now = Now(r);
-        int Int(string column) => Convert.ToInt32(row[column], System.Globalization.CultureInfo.InvariantCulture);
-        string? Text(string column) => row[column] is string s ? s : null;
-        int Left(string column) => (int)Math.Clamp(Convert.ToInt64(row[column], System.Globalization.CultureInfo.InvariantCulture) - now, 0, int.MaxValue);
+        var now = tx.Now;
+        int Int(string column) => row.Int(column);
+        string? Text(string column) => row.Text(column);
+        int Left(string column) => (int)Math.Clamp(row.Long(column) - now, 0, int.MaxValue);
 
         var reply = new JsonObject
         {
@@ -142,14 +142,12 @@ sealed class CharacterCommands : IApiModule
             ["name"] = Text("name"),
             ["klanname"] = Text("klanname"),
             ["klanstat"] = Text("klanstat"),
-            ["coord_x"] = Convert.ToSingle(row["coord_x"], System.Globalization.CultureInfo.InvariantCulture),
-            ["coord_y"] = Convert.ToSingle(row["coord_y"], System.Globalization.CultureInfo.InvariantCulture),
-            ["coord_z"] = Convert.ToSingle(row["coord_z"], System.Globalization.CultureInfo.InvariantCulture),
+            ["coord_x"] = row.Float("coord_x"),
+            ["coord_y"] = row.Float("coord_y"),
+            ["coord_z"] = row.Float("coord_z"),
             ["stat"] = Text("stat"),
         };
-        foreach (var key in new[] { "level", "oput", "otlevel_oput", "dolevel_oput", "rubin", "money", "win", "die", "up1",
-                     "obnul", "chestslots", "lifenow", "lifefull", "mananow", "manafull", "oput_speed" })
-            reply[key] = Int(key);
+        foreach (var key in RecordNumberKeys) reply[key] = Int(key);
         reply["oput_timedo"] = Left("oput_until");
         foreach (var key in CharacterKeys.Attributes) reply[key] = Int(key);
         reply["hotbtn1_item"] = Int("hotbtn1_item");
@@ -169,32 +167,30 @@ sealed class CharacterCommands : IApiModule
         return ApiReply.Json(reply);
     }
 
-    ApiReply SaveUp1(ApiRequest r)
+    static readonly string[] RecordNumberKeys = ["level", "oput", "otlevel_oput", "dolevel_oput", "rubin", "money", "win", "die", "up1",
+        "obnul", "chestslots", "lifenow", "lifefull", "mananow", "manafull", "oput_speed"];
+
+    static ApiReply SaveUp1(ApiRequest r, DataTransaction tx)
     {
         var param = r.Field("param");
         if (param is null || !PointStatements.TryGetValue(param, out var sql)) return ApiReply.Refusal("saveup1:param");
-        using var c = r.Server.Database.Open();
-        Ensure(c, r.UserId!.Value);
-        var changed = ServerDatabase.Execute(c, sql, ("$u", r.UserId!.Value), ("$life", LifePerVitality), ("$mana", ManaPerIntellect));
+        var changed = tx.Execute(sql, ("u", r.UserId!.Value), ("life", LifePerVitality), ("mana", ManaPerIntellect));
         return changed == 1 ? Ok() : ApiReply.Refusal("saveup1:nopoints");
     }
 
-    ApiReply SaveObnul(ApiRequest r)
+    static ApiReply SaveObnul(ApiRequest r, DataTransaction tx)
     {
         var user = r.UserId!.Value;
-        using var c = r.Server.Database.Open();
-        Ensure(c, user);
         // Every point spent above the base comes back; life and mana follow vitality and intellect.
-        var changed = ServerDatabase.Execute(c, """
+        var changed = tx.Execute($"""
             UPDATE characters SET
-                up1 = up1 + (sila - $a) + (lovkost - $a) + (intelect - $a) + (udacha - $a) + (zhivuchest - $a),
-                sila = $a, lovkost = $a, intelect = $a, udacha = $a, zhivuchest = $a,
-                lifefull = $life, lifenow = MIN(lifenow, $life), manafull = $mana, mananow = MIN(mananow, $mana),
+                up1 = up1 + (sila - @a) + (lovkost - @a) + (intelect - @a) + (udacha - @a) + (zhivuchest - @a),
+                sila = @a, lovkost = @a, intelect = @a, udacha = @a, zhivuchest = @a,
+                lifefull = @life, lifenow = {Sql.Least("lifenow", "@life")}, manafull = @mana, mananow = {Sql.Least("mananow", "@mana")},
                 obnul = obnul + 1
-            WHERE user_id = $u AND (sila > $a OR lovkost > $a OR intelect > $a OR udacha > $a OR zhivuchest > $a)
+            WHERE user_id = @u AND (sila > @a OR lovkost > @a OR intelect > @a OR udacha > @a OR zhivuchest > @a)
             """,
-            ("$u", user), ("$a", BaseAttribute),
-            ("$life", BaseLife + LifePerVitality * BaseAttribute), ("$mana", BaseMana + ManaPerIntellect * BaseAttribute));
+            ("u", user), ("a", BaseAttribute), ("life", StartLife), ("mana", StartMana));
         return changed == 1 ? Ok() : ApiReply.Refusal("saveobnul:nothing");
     }
 
@@ -202,11 +198,9 @@ sealed class CharacterCommands : IApiModule
     /// Stores the position and yaw. A character found dead is brought back in the town with full life and
     /// told to "restart"; otherwise the reply carries life and mana. A Google account sent along is linked.
     /// </summary>
-    ApiReply UpdatePlayer(ApiRequest r)
+    static ApiReply UpdatePlayer(ApiRequest r, DataTransaction tx)
     {
         var user = r.UserId!.Value;
-        using var c = r.Server.Database.Open();
-        Ensure(c, user);
 
         // The link is confirmed even when the position is refused, so the client stops sending it.
         var reply = new JsonObject();
@@ -215,8 +209,8 @@ sealed class CharacterCommands : IApiModule
         {
             var googleName = r.FieldOr("googleUser_userName", "");
             if (googleName.Length > 64) googleName = googleName[..64];
-            ServerDatabase.Execute(c, "UPDATE characters SET google_id = $g, google_name = $n WHERE user_id = $u",
-                ("$g", googleId), ("$n", googleName), ("$u", user));
+            tx.Execute("UPDATE characters SET google_id = @g, google_name = @n WHERE user_id = @u",
+                ("g", googleId), ("n", googleName), ("u", user));
             reply["googleLinked"] = 1;
         }
 
@@ -227,27 +221,25 @@ sealed class CharacterCommands : IApiModule
             return ApiReply.Json(reply);
         }
 
-        var dead = ServerDatabase.Execute(c, """
-            UPDATE characters SET coord_x = $x, coord_y = $y, coord_z = $z, rotation_y = 0,
+        var dead = tx.Execute("""
+            UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z, rotation_y = 0,
                 lifenow = lifefull, mananow = manafull
-            WHERE user_id = $u AND lifenow <= 0
-            """, ("$u", user), ("$x", Respawn.X), ("$y", Respawn.Y), ("$z", Respawn.Z)) == 1;
+            WHERE user_id = @u AND lifenow <= 0
+            """, ("u", user), ("x", Respawn.X), ("y", Respawn.Y), ("z", Respawn.Z)) == 1;
         if (dead)
         {
             reply["status"] = "restart";
             return ApiReply.Json(reply);
         }
 
-        ServerDatabase.Execute(c, "UPDATE characters SET coord_x = $x, coord_y = $y, coord_z = $z, rotation_y = $r WHERE user_id = $u",
-            ("$x", x), ("$y", y), ("$z", z), ("$r", yaw), ("$u", user));
-        using var cmd = ServerDatabase.Command(c, "SELECT lifenow, lifefull, mananow, manafull FROM characters WHERE user_id = $u", ("$u", user));
-        using var row = cmd.ExecuteReader();
-        row.Read();
+        tx.Execute("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z, rotation_y = @r WHERE user_id = @u",
+            ("x", x), ("y", y), ("z", z), ("r", yaw), ("u", user));
+        var row = tx.Row("SELECT lifenow, lifefull, mananow, manafull FROM characters WHERE user_id = @u", ("u", user))!;
         reply["status"] = "ok";
-        reply["lifenow"] = row.GetInt32(0);
-        reply["lifefull"] = row.GetInt32(1);
-        reply["mananow"] = row.GetInt32(2);
-        reply["manafull"] = row.GetInt32(3);
+        reply["lifenow"] = row.Int("lifenow");
+        reply["lifefull"] = row.Int("lifefull");
+        reply["mananow"] = row.Int("mananow");
+        reply["manafull"] = row.Int("manafull");
         return ApiReply.Json(reply);
     }
 

@@ -11,9 +11,9 @@ sealed class PopupCommands : IApiModule
     {
         api.AddSchema("""
             CREATE TABLE IF NOT EXISTS popup_seen (
-                user_id   INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                user_id   BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
                 popup_id  INTEGER NOT NULL,
-                seen_at   INTEGER NOT NULL,
+                seen_at   BIGINT NOT NULL,
                 PRIMARY KEY (user_id, popup_id)
             );
             """);
@@ -24,20 +24,17 @@ sealed class PopupCommands : IApiModule
     {
         var id = r.IntField("popup_id", 0);
         if (id <= 0) return Task.FromResult(ApiReply.Refusal("save_popupmess:bad_id"));
-        using var c = r.Server.Database.Open();
-        ServerDatabase.Execute(c,
-            "INSERT INTO popup_seen(user_id, popup_id, seen_at) VALUES ($u, $p, $t) " +
-            "ON CONFLICT(user_id, popup_id) DO UPDATE SET seen_at = excluded.seen_at",
-            ("$u", r.UserId), ("$p", id), ("$t", r.Server.Time.GetUtcNow().ToUnixTimeSeconds()));
-        return Task.FromResult(ApiReply.Json(new JsonObject { ["status"] = "ok" }));
+        return r.Write(tx =>
+        {
+            tx.Execute("""
+                INSERT INTO popup_seen(user_id, popup_id, seen_at) VALUES (@u, @p, @t)
+                ON CONFLICT (user_id, popup_id) DO UPDATE SET seen_at = excluded.seen_at
+                """, ("u", r.UserId), ("p", id), ("t", tx.Now));
+            return ApiReply.Json(new JsonObject { ["status"] = "ok" });
+        });
     }
 
     /// <summary>Whether a player has acknowledged a server message.</summary>
-    public static bool Seen(ServerContext server, long userId, int popupId)
-    {
-        using var c = server.Database.Open();
-        using var cmd = ServerDatabase.Command(c, "SELECT 1 FROM popup_seen WHERE user_id = $u AND popup_id = $p",
-            ("$u", userId), ("$p", popupId));
-        return cmd.ExecuteScalar() is not null;
-    }
+    public static bool Seen(ServerContext server, long userId, int popupId) =>
+        server.Database.Read(tx => tx.Exists("SELECT 1 FROM popup_seen WHERE user_id = @u AND popup_id = @p", ("u", userId), ("p", popupId)));
 }

@@ -54,20 +54,8 @@ public abstract class WorldClientTest : EngineTest
     }
 
     /// <summary>A new character with a live session on the server.</summary>
-    protected string NewSession()
-    {
-        var db = Server.Server.Context.Database;
-        long id;
-        using (var c = db.Open())
-        {
-            ServerDatabase.Execute(c,
-                "INSERT INTO users(login, name, pass_hash, pass_salt, pass_iter, created_at) VALUES ($l, $l, x'00', x'00', 1, 0)",
-                ("$l", "tester" + Guid.NewGuid().ToString("N")[..8]));
-            using var cmd = ServerDatabase.Command(c, "SELECT last_insert_rowid()");
-            id = (long)cmd.ExecuteScalar()!;
-        }
-        return Server.Server.Context.Sessions.Create(id);
-    }
+    protected string NewSession() =>
+        Server.Server.AddAccount("tester" + Guid.NewGuid().ToString("N")[..8]).Session;
 
     /// <summary>A world command for this test only.</summary>
     protected void MapWorld(string module, Func<ApiRequest, ApiReply> handler) =>

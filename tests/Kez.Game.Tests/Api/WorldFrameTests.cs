@@ -36,13 +36,7 @@ public sealed class WorldFrameTests : IDisposable
         });
     }
 
-    string NewSession()
-    {
-        using var c = server.Server.Context.Database.Open();
-        ServerDatabase.Execute(c,
-            "INSERT INTO users(login, name, pass_hash, pass_salt, pass_iter, created_at) VALUES ('frame_user', 'x', x'00', x'00', 1, 0)");
-        return server.Server.Context.Sessions.Create(1);
-    }
+    string NewSession() => server.Server.AddAccount("frame_user").Session;
 
     async Task<JsonObject> Send(string session, params (string Name, string Value)[] fields)
     {

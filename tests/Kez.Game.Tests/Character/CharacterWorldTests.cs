@@ -65,11 +65,7 @@ public sealed class CharacterWorldTests : WorldClientTest
 
     long UserOf(string session) => Server.Server.Context.Sessions.Resolve(session)!.Value;
 
-    void Sql(string sql, long user)
-    {
-        using var c = Server.Server.Context.Database.Open();
-        ServerDatabase.Execute(c, sql, ("$u", user));
-    }
+    void Sql(string sql, long user) => Server.Server.Context.Database.Write(tx => tx.Execute(sql, ("u", user)));
 
     [Fact]
     public void A_new_character_enters_the_world_with_a_filled_panel()
@@ -164,7 +160,7 @@ public sealed class CharacterWorldTests : WorldClientTest
     {
         var session = NewSession();
         Enter(session);
-        Sql("UPDATE characters SET lifenow = 42, mananow = 7 WHERE user_id = $u", UserOf(session));
+        Sql("UPDATE characters SET lifenow = 42, mananow = 7 WHERE user_id = @u", UserOf(session));
         Assert.True(Done(remote.updatePlayer(Vector3.Zero, 0f)));
         Assert.Equal(42, panel.Record.lifenow);
         Assert.Equal(7, panel.Record.mananow);
@@ -177,7 +173,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Enter(session);
         figure.Transform.Position = new Vector3(30f, 0f, 30f);
         panel.Record.lifenow = 0;
-        Sql("UPDATE characters SET lifenow = 0 WHERE user_id = $u", UserOf(session));
+        Sql("UPDATE characters SET lifenow = 0 WHERE user_id = @u", UserOf(session));
 
         var task = remote.StartTask(remote.updatePlayer(figure.Transform.Position, 0f));
         Assert.True(Pump(() => cam.fadeinprogress, maxSeconds: 2f));
@@ -214,9 +210,8 @@ public sealed class CharacterWorldTests : WorldClientTest
         Assert.False(Rt.Settings.HasKey("googleUser_id"));
         Assert.False(Rt.Settings.HasKey("googleUser_userName"));
         Assert.True(Logged(LogLevel.Info, "googleLinked = ok. DeleteKeys."));
-        using (var c = Server.Server.Context.Database.Open())
-        using (var cmd = ServerDatabase.Command(c, "SELECT google_id || '/' || google_name FROM characters WHERE user_id = $u", ("$u", UserOf(session))))
-            Assert.Equal("g-1234/Player One", cmd.ExecuteScalar());
+        Assert.Equal("g-1234/Player One", Server.Server.Context.Database.Read(tx =>
+            tx.Scalar("SELECT google_id || '/' || google_name FROM characters WHERE user_id = @u", ("u", UserOf(session)))));
 
         Host.Captured.Clear();
         Assert.True(Done(remote.updatePlayer(Vector3.One, 0f)));

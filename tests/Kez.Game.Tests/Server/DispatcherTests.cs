@@ -99,10 +99,8 @@ public sealed class DispatcherTests : IClassFixture<TestServer>
     [Fact]
     public void The_schema_is_created_on_first_start()
     {
-        using var c = fixture.Server.Context.Database.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type='table' AND name IN ('users','sessions')";
-        Assert.Equal(2L, (long)cmd.ExecuteScalar()!);
-        Assert.True(File.Exists(fixture.DatabasePath));
+        var db = fixture.Server.Context.Database;
+        Assert.NotNull(db.Read(tx => tx.Long("SELECT count(*) FROM users") + tx.Long("SELECT count(*) FROM sessions")));
+        if (db.Dialect == Kez.Server.Data.SqlDialect.Sqlite) Assert.True(File.Exists(fixture.DatabasePath));
     }
 }

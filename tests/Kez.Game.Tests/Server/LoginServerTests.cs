@@ -152,19 +152,15 @@ public sealed class LoginServerTests : IClassFixture<TestServer>
         var b = UniqueLogin();
         await Register(a, "same_pass");
         await Register(b, "same_pass");
-        using var c = fixture.Server.Context.Database.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT pass_hash, pass_salt, pass_iter FROM users WHERE login IN ($a, $b)";
-        cmd.Parameters.AddWithValue("$a", a);
-        cmd.Parameters.AddWithValue("$b", b);
-        using var r = cmd.ExecuteReader();
-        var rows = new List<(byte[] Hash, byte[] Salt, int Iter)>();
-        while (r.Read()) rows.Add(((byte[])r[0], (byte[])r[1], r.GetInt32(2)));
+        var rows = fixture.Server.Context.Database.Read(tx =>
+            tx.Rows("SELECT pass_hash, pass_salt, pass_iter FROM users WHERE login IN (@a, @b)", ("a", a), ("b", b)))
+            .Select(r => (Hash: r.Bytes("pass_hash")!, Salt: r.Bytes("pass_salt")!, Iter: r.Int("pass_iter"))).ToList();
         Assert.Equal(2, rows.Count);
         Assert.All(rows, x => Assert.True(x.Iter >= 100_000));
         Assert.NotEqual(rows[0].Salt, rows[1].Salt);
         Assert.NotEqual(rows[0].Hash, rows[1].Hash);
-        Assert.DoesNotContain("same_pass", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(fixture.DatabasePath)));
+        if (fixture.DatabasePath.Length > 0)
+            Assert.DoesNotContain("same_pass", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(fixture.DatabasePath)));
     }
 }
 

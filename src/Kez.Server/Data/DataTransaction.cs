@@ -1,0 +1,151 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace Kez.Server.Data;
+
+/// <summary>
+/// The one transaction of a command. Every value goes in as a parameter written @name in the SQL and
+/// passed as ("name", value); only names fixed in code ever become part of the SQL text.
+/// </summary>
+public sealed class DataTransaction
+{
+    readonly DbConnection connection;
+    readonly DbTransaction transaction;
+
+    internal DataTransaction(DbConnection connection, DbTransaction transaction, SqlDialect dialect, long now)
+    {
+        this.connection = connection;
+        this.transaction = transaction;
+        Dialect = dialect;
+        Now = now;
+    }
+
+    public SqlDialect Dialect { get; }
+
+    /// <summary>The server clock's time at the start of the command, in Unix seconds (one value for the whole command).</summary>
+    public long Now { get; }
+
+    /// <summary>Runs a statement; the number of rows it changed.</summary>
+    public int Execute(string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>The first column of the first row, or null when there is no row (or it is NULL).</summary>
+    public object? Scalar(string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(sql, args);
+        var v = cmd.ExecuteScalar();
+        return v is DBNull ? null : v;
+    }
+
+    /// <summary>The first column of the first row as a whole number; null when there is none.</summary>
+    public long? Long(string sql, params (string Name, object? Value)[] args) =>
+        Scalar(sql, args) is { } v ? Convert.ToInt64(v, CultureInfo.InvariantCulture) : null;
+
+    /// <summary>Whether the query finds a row.</summary>
+    public bool Exists(string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(sql, args);
+        using var r = cmd.ExecuteReader();
+        return r.Read();
+    }
+
+    /// <summary>The first row, or null.</summary>
+    public DbRow? Row(string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(sql, args);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? DbRow.From(r, DbRow.Columns(r)) : null;
+    }
+
+    /// <summary>Every row, in the query's order.</summary>
+    public List<DbRow> Rows(string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(sql, args);
+        using var r = cmd.ExecuteReader();
+        var list = new List<DbRow>();
+        Dictionary<string, int>? columns = null;
+        while (r.Read()) list.Add(DbRow.From(r, columns ??= DbRow.Columns(r)));
+        return list;
+    }
+
+    DbCommand Command(string sql, (string Name, object? Value)[] args)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.Transaction = transaction;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name.StartsWith('@') ? name : "@" + name;
+            p.Value = value switch
+            {
+                null => DBNull.Value,
+                // Both databases keep flags as 0/1 integers.
+                bool b => b ? 1 : 0,
+                Enum e => Convert.ToInt32(e, CultureInfo.InvariantCulture),
+                _ => value,
+            };
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+}
+
+/// <summary>
+/// One row read by a query, by column name. The accessors convert, because the two databases hand back
+/// different number types for the same column (SQLite 64-bit for every integer, PostgreSQL the column's own).
+/// </summary>
+public sealed class DbRow
+{
+    readonly object?[] values;
+    readonly Dictionary<string, int> columns;
+
+    DbRow(object?[] values, Dictionary<string, int> columns)
+    {
+        this.values = values;
+        this.columns = columns;
+    }
+
+    internal static Dictionary<string, int> Columns(DbDataReader r)
+    {
+        var map = new Dictionary<string, int>(r.FieldCount, StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < r.FieldCount; i++) map.TryAdd(r.GetName(i), i);
+        return map;
+    }
+
+    internal static DbRow From(DbDataReader r, Dictionary<string, int> columns)
+    {
+        var values = new object?[r.FieldCount];
+        for (var i = 0; i < values.Length; i++) values[i] = r.IsDBNull(i) ? null : r.GetValue(i);
+        return new DbRow(values, columns);
+    }
+
+    public bool Has(string column) => columns.ContainsKey(column);
+
+    /// <summary>The raw value (null for NULL); throws for a column the query did not select.</summary>
+    public object? this[string column] =>
+        columns.TryGetValue(column, out var i) ? values[i] : throw new KeyNotFoundException($"No column '{column}' in the row.");
+
+    public object? this[int index] => values[index];
+
+    public long Long(string column) => this[column] is { } v ? Convert.ToInt64(v, CultureInfo.InvariantCulture) : 0;
+    public int Int(string column) => this[column] is { } v ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : 0;
+    public float Float(string column) => this[column] is { } v ? Convert.ToSingle(v, CultureInfo.InvariantCulture) : 0f;
+    public double Double(string column) => this[column] is { } v ? Convert.ToDouble(v, CultureInfo.InvariantCulture) : 0d;
+    public bool Bool(string column) => Long(column) != 0;
+    public string? Text(string column) => this[column] as string;
+    public byte[]? Bytes(string column) => this[column] as byte[];
+}
+
+/// <summary>SQL fragments that read the same on both databases.</summary>
+public static class Sql
+{
+    /// <summary>The smaller of two expressions (SQLite's MIN(a, b) is LEAST on PostgreSQL).</summary>
+    public static string Least(string a, string b) => $"(CASE WHEN {a} < {b} THEN {a} ELSE {b} END)";
+
+    /// <summary>The larger of two expressions.</summary>
+    public static string Greatest(string a, string b) => $"(CASE WHEN {a} > {b} THEN {a} ELSE {b} END)";
+}
