@@ -362,7 +362,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         {
             var ground = pos;
             var normal = Vector3.UnitY;
-            if (physics is not null && physics.RaycastIgnoring(new Ray(pos + Vector3.UnitY * 0.6f, -Vector3.UnitY), 3f, owner, out var hit))
+            if (physics is not null && physics.GroundUnder(owner, pos + Vector3.UnitY * 0.6f, 3f, out var hit))
             {
                 ground = hit.Point;
                 normal = hit.Normal;

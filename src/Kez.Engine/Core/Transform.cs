@@ -19,6 +19,9 @@ public sealed class Transform
 
     int version;
 
+    /// <summary>Raised when the world placement goes from settled to changed (once until it is read again); colliders re-file on it.</summary>
+    internal Action? BecameDirty;
+
     /// <summary>
     /// Bumped whenever the world placement may have changed; renderers and colliders cache on it. Reading it
     /// settles the world matrix, so a later move of a parent is seen again (see <see cref="MarkDirty"/>).
@@ -151,6 +154,7 @@ public sealed class Transform
         version++;
         if (worldDirty) return;
         worldDirty = true;
+        BecameDirty?.Invoke();
         MarkChildrenDirty();
     }
 
@@ -163,6 +167,7 @@ public sealed class Transform
             if (t.worldDirty) continue;
             t.worldDirty = true;
             t.version++;
+            t.BecameDirty?.Invoke();
             t.MarkChildrenDirty();
         }
     }

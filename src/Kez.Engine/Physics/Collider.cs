@@ -15,6 +15,12 @@ public abstract class Collider : Component
     Bounds bounds;
     internal int WorldIndex = -1;
 
+    // Filing in the world's grid (see BroadPhase).
+    internal bool GridFiled, IsLarge, QueuedForGrid;
+    internal int CellX0, CellZ0, CellX1, CellZ1, QueryStamp;
+    PhysicsWorld? filedIn;
+    Action? onMoved;
+
     /// <summary>A trigger reports objects entering and leaving it and does not block them.</summary>
     public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
 
@@ -33,10 +39,40 @@ public abstract class Collider : Component
     /// <summary>World-space bounding box.</summary>
     public Bounds Bounds { get { Refresh(); return bounds; } }
 
-    protected void MarkShapeDirty() => shapeDirty = true;
+    protected void MarkShapeDirty()
+    {
+        shapeDirty = true;
+        if (WorldIndex >= 0) filedIn?.Grid.Queue(this);
+    }
 
-    protected override void OnEnable() => PhysicsWorld.Of(Runtime).Add(this);
-    protected override void OnDisable() => PhysicsWorld.Of(Runtime).Remove(this);
+    protected override void OnEnable()
+    {
+        filedIn = PhysicsWorld.Of(Runtime);
+        filedIn.Add(this);
+        Transform.BecameDirty += onMoved ??= OnMoved;
+    }
+
+    protected override void OnDisable()
+    {
+        if (onMoved is not null) Transform.BecameDirty -= onMoved;
+        PhysicsWorld.Of(Runtime).Remove(this);
+    }
+
+    void OnMoved()
+    {
+        if (WorldIndex >= 0) filedIn?.Grid.Queue(this);
+    }
+
+    /// <summary>The bounds as last refreshed.</summary>
+    internal Bounds BoundsRefreshed => bounds;
+
+    /// <summary>Refreshes the shape, also from data outside the transform (a heightfield's heights); true when the bounds moved.</summary>
+    internal virtual bool RefreshOutside()
+    {
+        var before = bounds;
+        Refresh();
+        return before.Min != bounds.Min || before.Max != bounds.Max;
+    }
 
     internal void Refresh()
     {

@@ -19,6 +19,14 @@ public sealed class HeightfieldCollider : Collider
         return new Bounds(origin + new Vector3(0, hf.MinHeight, 0), origin + new Vector3(hf.SizeX, hf.MaxHeight, hf.SizeZ));
     }
 
+    internal override bool RefreshOutside()
+    {
+        var before = Bounds;
+        Check();
+        var after = Bounds;
+        return before.Min != after.Min || before.Max != after.Max;
+    }
+
     void Check()
     {
         if (hf is not null && hf.Version != seenFieldVersion) { MarkShapeDirty(); Refresh(); }

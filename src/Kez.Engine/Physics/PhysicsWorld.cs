@@ -14,6 +14,7 @@ public sealed class PhysicsWorld
     readonly List<Rigidbody> bodies = new();
     readonly List<RaycastHit> scratchHits = new();
     readonly List<Collider> scratchColliders = new();
+    readonly List<Collider> candidates = new();
     readonly List<Collider> movers = new();
     HashSet<(Collider, Collider)> contacts = new();
     HashSet<(Collider, Collider)> nextContacts = new();
@@ -41,11 +42,24 @@ public sealed class PhysicsWorld
 
     public IReadOnlyList<Collider> Colliders => colliders;
 
+    internal BroadPhase Grid { get; } = new();
+
+    /// <summary>Changes whenever a collider was added, removed, moved or reshaped: a query repeated at the same version gives the same answer.</summary>
+    public int Version
+    {
+        get
+        {
+            Grid.Sync();
+            return Grid.Version;
+        }
+    }
+
     internal void Add(Collider c)
     {
         if (c.WorldIndex >= 0) return;
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
+        Grid.Add(c);
     }
 
     internal void Remove(Collider c)
@@ -57,6 +71,7 @@ public sealed class PhysicsWorld
         colliders[i].WorldIndex = i;
         colliders.RemoveAt(last);
         c.WorldIndex = -1;
+        Grid.Remove(c);
         // A collider that leaves the world leaves every trigger it was in.
         scratchPairs.Clear();
         foreach (var p in contacts) if (p.Item1 == c || p.Item2 == c) scratchPairs.Add(p);
@@ -119,9 +134,10 @@ public sealed class PhysicsWorld
         hit = default;
         var best = maxDistance;
         var found = false;
-        for (var i = 0; i < colliders.Count; i++)
+        Grid.AlongRay(ray, 0f, maxDistance, candidates);
+        for (var i = 0; i < candidates.Count; i++)
         {
-            var c = colliders[i];
+            var c = candidates[i];
             if (c.IsTrigger || c.SceneObject.IsChildOf(ignoreRoot)) continue;
             c.Refresh();
             if (c.CastRefreshed(ray, 0f, best, out var h) && h.Distance <= best)
@@ -134,14 +150,55 @@ public sealed class PhysicsWorld
         return found;
     }
 
+    struct CasterHit
+    {
+        public Vector3 Origin;
+        public float MaxDistance;
+        public int WorldVersion;
+        public bool Found;
+        public RaycastHit Hit;
+    }
+
+    readonly Dictionary<SceneObject, CasterHit> casterHits = new();
+    readonly List<SceneObject> scratchOwners = new();
+    int casterLookups;
+
+    /// <summary>
+    /// <see cref="RaycastIgnoring"/> straight down from a caster (a figure's ground shadow); a caster that has not
+    /// moved, in a world where nothing moved, gets its last answer again.
+    /// </summary>
+    internal bool GroundUnder(SceneObject caster, Vector3 origin, float maxDistance, out RaycastHit hit)
+    {
+        var version = Version;
+        if (casterHits.TryGetValue(caster, out var last) && last.WorldVersion == version && last.Origin == origin && last.MaxDistance == maxDistance)
+        {
+            hit = last.Hit;
+            return last.Found;
+        }
+        if (++casterLookups >= 512) ForgetGoneCasters();
+        var found = RaycastIgnoring(new Ray(origin, -Vector3.UnitY), maxDistance, caster, out hit);
+        casterHits[caster] = new CasterHit { Origin = origin, MaxDistance = maxDistance, WorldVersion = version, Found = found, Hit = hit };
+        return found;
+    }
+
+    void ForgetGoneCasters()
+    {
+        casterLookups = 0;
+        scratchOwners.Clear();
+        foreach (var k in casterHits.Keys) if (k.IsDestroyed) scratchOwners.Add(k);
+        for (var i = 0; i < scratchOwners.Count; i++) casterHits.Remove(scratchOwners[i]);
+        scratchOwners.Clear();
+    }
+
     internal bool Cast(in Ray ray, float radius, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggers triggers, Collider? ignore)
     {
         hit = default;
         var best = float.PositiveInfinity;
         var found = false;
-        for (var i = 0; i < colliders.Count; i++)
+        Grid.AlongRay(ray, radius, maxDistance, candidates);
+        for (var i = 0; i < candidates.Count; i++)
         {
-            var c = colliders[i];
+            var c = candidates[i];
             if (c == ignore || !Accept(c, layerMask, triggers)) continue;
             c.Refresh();
             if (c.CastRefreshed(ray, radius, MathF.Min(maxDistance, best), out var h) && h.Distance < best)
@@ -157,9 +214,10 @@ public sealed class PhysicsWorld
     int CastAll(in Ray ray, float radius, List<RaycastHit> results, float maxDistance, int layerMask, QueryTriggers triggers)
     {
         results.Clear();
-        for (var i = 0; i < colliders.Count; i++)
+        Grid.AlongRay(ray, radius, maxDistance, candidates);
+        for (var i = 0; i < candidates.Count; i++)
         {
-            var c = colliders[i];
+            var c = candidates[i];
             if (!Accept(c, layerMask, triggers)) continue;
             c.Refresh();
             if (c.CastRefreshed(ray, radius, maxDistance, out var h)) results.Add(h);
@@ -175,9 +233,10 @@ public sealed class PhysicsWorld
     {
         results.Clear();
         var b = new Bounds(centre, centre).Expanded(radius);
-        for (var i = 0; i < colliders.Count; i++)
+        Grid.Overlapping(b, candidates);
+        for (var i = 0; i < candidates.Count; i++)
         {
-            var c = colliders[i];
+            var c = candidates[i];
             if (!Accept(c, layerMask, triggers)) continue;
             c.Refresh();
             if (!c.Bounds.Intersects(b)) continue;
@@ -192,10 +251,11 @@ public sealed class PhysicsWorld
     /// <summary>Colliders whose bounds touch a box, for movers and rigid bodies.</summary>
     internal void Gather(in Bounds box, List<Collider> results, Collider? ignore, bool solidOnly)
     {
+        Grid.Overlapping(box, candidates);
         results.Clear();
-        for (var i = 0; i < colliders.Count; i++)
+        for (var i = 0; i < candidates.Count; i++)
         {
-            var c = colliders[i];
+            var c = candidates[i];
             if (c == ignore || (solidOnly && c.IsTrigger)) continue;
             c.Refresh();
             if (c.Bounds.Intersects(box)) results.Add(c);
