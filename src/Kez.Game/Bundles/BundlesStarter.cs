@@ -13,9 +13,6 @@ namespace Kez.Game.Bundles;
 /// </summary>
 public sealed class BundlesStarter : Component
 {
-    [ThreadStatic] static BundlesStarter? current;
-
-    public static BundlesStarter? instance => current;
 
     /// <summary>Copies of the game-asset objects go under this; set in the scene layout.</summary>
     public SceneObject? gameAssetsRoot;
@@ -26,11 +23,11 @@ public sealed class BundlesStarter : Component
     /// <summary>Shield templates of "playershields" by model name; empty until loaded.</summary>
     public Dictionary<string, SceneObject> remoteShields = new(StringComparer.Ordinal);
 
-    protected override void Awake() => current = this;
+    protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        Runtime.RemoveService(this);
     }
 
     /// <summary>Weapons, then shields; a bundle the list does not hold is skipped without a message.</summary>
@@ -55,7 +52,7 @@ public sealed class BundlesStarter : Component
     {
         yield return BundlesManager.LoadToDictionary<Sprite>(Runtime, "remotesprites", map =>
         {
-            if (SpriteLibrary.instance is { } sprites) sprites.remoteSprites = map;
+            if (Runtime.GetService<SpriteLibrary>() is { } sprites) sprites.remoteSprites = map;
             Log.Info("remoteSprites.Count = " + Numbers.Format(map.Count));
         });
         yield return BundlesManager.LoadToInstantiate(Runtime, list =>

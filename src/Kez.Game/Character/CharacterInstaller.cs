@@ -33,7 +33,8 @@ public static class CharacterInstaller
         var rt = c.Runtime;
         LoadTexts(rt);
 
-        var figure = rt.FindWithTag("Player") ?? Figure(rt);
+        var figure = c.LocalFigure ?? Figure(rt);
+        c.LocalFigure = figure;
         var panel = figure.GetComponent<StatusPanel>() ?? figure.AddComponent<StatusPanel>();
         if (figure.GetComponent<PositionUpload>() is null) figure.AddComponent<PositionUpload>();
 
@@ -286,7 +287,7 @@ public static class CharacterInstaller
         potion.SupportRichText = true;
         Line(potion);
 
-        var reset = Button(w, "ResetButton", BottomRight, new Vector2(-20, 14), new Vector2(190, 38), s?.Picture(0), "", () => Reset(), 16);
+        var reset = Button(w, "ResetButton", BottomRight, new Vector2(-20, 14), new Vector2(190, 38), s?.Picture(0), "", () => Reset(w.Runtime), 16);
         Translated(reset.SceneObject.Find("Text")!.GetComponent<Text>()!, "{Сбросить очки}");
         w.SetActive(false);
         return w;
@@ -308,7 +309,7 @@ public static class CharacterInstaller
             {
                 var stat = param;
                 var plus = Rect(col, param + "Plus", TopLeft, new Vector2(labelWidth + valueWidth + 6, y - 2), new Vector2(21, 21));
-                Image(plus, SpriteLibrary.instance?.Picture(SpriteLibrary.PointsWaiting) ?? Sprite.Circle(20, new Color(0.4f, 0.9f, 0.35f)));
+                Image(plus, col.Runtime.GetService<SpriteLibrary>()?.Picture(SpriteLibrary.PointsWaiting) ?? Sprite.Circle(20, new Color(0.4f, 0.9f, 0.35f)));
                 plus.SceneObject.AddComponent<Button>().OnClick.AddListener(() => withButtons.SaveUP1(stat));
             }
         }
@@ -324,14 +325,14 @@ public static class CharacterInstaller
     {
         var open = !window.ActiveSelf;
         window.SetActive(open);
-        var holder = CanvasController.instance;
+        var holder = window.Runtime.GetService<CanvasController>();
         if (open) holder?.CanvasOpen(); else holder?.CanvasClose();
-        if (open) StatusPanel.all?.RefreshStatusPanel();
+        if (open) window.Runtime.GetService<StatusPanel>()?.RefreshStatusPanel();
     }
 
-    static void Reset()
+    static void Reset(EngineRuntime runtime)
     {
-        var remote = WebApiClient.all;
+        var remote = runtime.GetService<WebApiClient>();
         remote?.StartTask(remote.SaveObnul());
     }
 

@@ -27,11 +27,6 @@ public sealed class StatusPanel : Component
     /// <summary>The item button's cooldown after a use.</summary>
     public const int HotButtonCooldownSeconds = 5;
 
-    [ThreadStatic] static StatusPanel? current;
-
-    /// <summary>The single instance of the loaded world scene, or null outside it.</summary>
-    public static StatusPanel? all => current;
-
     /// <summary>The character as the web API last reported it.</summary>
     public readonly CharacterRecord Record = new();
 
@@ -63,7 +58,7 @@ public sealed class StatusPanel : Component
 
     protected override void Awake()
     {
-        current = this;
+        Runtime.SetService(this);
         _animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
         // Not dead before the first load of the record.
         Record.lifenow = 1;
@@ -71,7 +66,7 @@ public sealed class StatusPanel : Component
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        Runtime.RemoveService(this);
     }
 
     protected override void Update()
@@ -99,7 +94,7 @@ public sealed class StatusPanel : Component
         if (is_dead)
         {
             // The dead stand still, whatever the controls say.
-            MovementController.moveSpeed = 0f;
+            if (GetComponent<MovementController>() is { } movement) movement.moveSpeed = 0f;
         }
         if (is_dead && r.lifenow > 0)
         {
@@ -236,12 +231,12 @@ public sealed class StatusPanel : Component
     }
 
     /// <summary>This scene's menu controller, which owns the action buttons and the gender buttons.</summary>
-    MenuController? Menu => MenuController.all is { } m && m.Runtime == Runtime ? m : null;
+    MenuController? Menu => Runtime.GetService<MenuController>() is { } m && m.Runtime == Runtime ? m : null;
 
     /// <summary>A stat button: spends a point on the named attribute. Nothing changes here before the reply.</summary>
     public void SaveUP1(string name)
     {
-        var remote = WebApiClient.all;
+        var remote = Runtime.GetService<WebApiClient>();
         if (remote is null || remote.Runtime != Runtime) return;
         remote.StartTask(remote.SaveUP1(name));
     }
@@ -399,7 +394,7 @@ public sealed class StatusPanel : Component
     /// <summary>Translates through this scene's localization; the Russian text when there is none.</summary>
     string Translate(string source)
     {
-        var l = Translator.Instance;
+        var l = Runtime.GetService<Translator>();
         if (l is null || l.Runtime != Runtime) l = Runtime.FindFirst<Translator>();
         return l?.Translate(source) ?? source;
     }
@@ -410,7 +405,7 @@ public sealed class StatusPanel : Component
     public void RefreshStatusPanel()
     {
         for (var key = 1; key <= param.Count; key++) UpdateParamLine(key);
-        var sprites = SpriteLibrary.instance is { } sm && sm.Runtime == Runtime ? sm : null;
+        var sprites = Runtime.GetService<SpriteLibrary>() is { } sm && sm.Runtime == Runtime ? sm : null;
         var points = sprites?.Picture(Record.up1 > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
         if (statsImage is not null && points is not null) statsImage.Sprite = points;
         statsMark?.SetActive(Record.up1 > 0);
@@ -437,7 +432,7 @@ public sealed class UserinfoController : Component
 {
     protected override void Start()
     {
-        var panel = StatusPanel.all;
+        var panel = Runtime.GetService<StatusPanel>();
         var text = GetComponent<Kez.Engine.UI.Text>();
         if (panel is null || text is null)
         {

@@ -33,7 +33,7 @@ public sealed partial class WebApiClient
     /// <summary>Set once the world session start has run all its steps.</summary>
     public bool worldSessionStarted;
 
-    StatusPanel? Userinfo => userinfo ??= player?.GetComponent<StatusPanel>() ?? StatusPanel.all;
+    StatusPanel? Userinfo => userinfo ??= player?.GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>();
 
     /// <summary>
     /// The world scene's client starts the session once. A client with no figure (a tool, or a test of the
@@ -56,11 +56,11 @@ public sealed partial class WebApiClient
             else Log.Warning("World session start: there is no session and no login scene to return to.");
             yield break;
         }
-        userinfo = player?.GetComponent<StatusPanel>() ?? StatusPanel.all;
+        userinfo = player?.GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>();
         // The item parameters load first, before the translations.
         yield return LoadLocalization();
         // A world entered without a bundle list (no login before it) has no bundles to start.
-        var bundles = BundlesStarter.instance is { } b && b.Runtime == Runtime && BundlesManager.bundles.Count > 0 ? b : null;
+        var bundles = Runtime.GetService<BundlesStarter>() is { } b && b.Runtime == Runtime && BundlesManager.bundles.Count > 0 ? b : null;
         if (bundles is not null) yield return bundles.BundlesStartFirst();
         yield return LoadUser();
         // A refused record has logged the player out; nothing more is loaded for this world.
@@ -119,7 +119,7 @@ public sealed partial class WebApiClient
         if (status == "ok")
         {
             panel.RefreshStatusPanel();
-            MenuController.all?.RefreshHotButtons(panel.Record);
+            Runtime.GetService<MenuController>()?.RefreshHotButtons(panel.Record);
         }
         else Logout();
         Log.Info("status=" + status);
@@ -157,7 +157,7 @@ public sealed partial class WebApiClient
             Log.Warning("LoadLocalization: the reply could not be deciphered; nothing was applied.");
             yield break;
         }
-        Translator.Instance?.MergeJson(plain);
+        Runtime.GetService<Translator>()?.MergeJson(plain);
     }
 
     // ---- Position upload ----------------------------------------------------------------------
@@ -214,11 +214,11 @@ public sealed partial class WebApiClient
         }
         else if (status == "restart")
         {
-            ScreenCovers.all?.FadeIn();
+            Runtime.GetService<ScreenCovers>()?.FadeIn();
             yield return Wait.Seconds(ScreenCovers.MinCoverSeconds);
             yield return LoadUser();
             PlaceAtStoredPosition();
-            ScreenCovers.all?.FadeOut(2.3f);
+            Runtime.GetService<ScreenCovers>()?.FadeOut(2.3f);
         }
     }
 }

@@ -16,12 +16,6 @@ public sealed partial class Translator : Component
 {
     public const string DefaultResource = "LocalizeLogin";
 
-    /// <summary>The scene's instance: the last one created.</summary>
-    public static Translator? Instance { get => current; private set => current = value; }
-
-    // One per main thread, like the other single instances: tests run several runtimes side by side.
-    [ThreadStatic] static Translator? current;
-
     /// <summary>The XML text resource loaded at creation (set before the object activates, see <see cref="AddTo"/>).</summary>
     public string nameXML = DefaultResource;
 
@@ -51,13 +45,13 @@ public sealed partial class Translator : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.SetService(this);
         LoadXmlTable();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Runtime.RemoveService(this);
     }
 
     public static string ResourcePath(string name) => Path.Combine(GameSetup.ResourcesDir, "localization", name + ".xml");

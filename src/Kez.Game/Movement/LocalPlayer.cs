@@ -8,23 +8,21 @@ namespace Kez.Game.Movement;
 /// </summary>
 public sealed class LocalPlayer : Component
 {
-    /// <summary>The single instance, set at creation.</summary>
-    public static LocalPlayer? all;
 
     /// <summary>
     /// The action lock, in game-time seconds: while the clock is not later than this, the figure neither
     /// moves nor starts an action, and the movement controller leaves the animator alone.
     /// </summary>
-    public static double actTime;
+    public double actTime;
 
     protected override void Awake()
     {
-        all = this;
+        Runtime.SetService(this);
         actTime = 0;
     }
 
     protected override void OnDestroy()
     {
-        if (all == this) all = null;
+        Runtime.RemoveService(this);
     }
 }

@@ -20,11 +20,13 @@ public enum CharacterState { Idle = 0, Walking = 1, Trotting = 2, Running = 3, J
 /// </summary>
 public sealed class MovementController : Component
 {
-    /// <summary>The single instance, set at creation.</summary>
-    public static MovementController? all;
-
     /// <summary>Current horizontal speed; the local player and the status panel hold it at 0 during actions and death.</summary>
-    public static float moveSpeed;
+    public float moveSpeed;
+
+    LocalPlayer? localPlayer;
+
+    /// <summary>The side-by-side local player's action lock (0 when the figure has none).</summary>
+    double ActionLockedUntil => (localPlayer ??= GetComponent<LocalPlayer>())?.actTime ?? 0;
 
     public const string TagPlayer = "Player";
     public const string TagWood = "wood";
@@ -97,7 +99,7 @@ public sealed class MovementController : Component
 
     protected override void Awake()
     {
-        all = this;
+        Runtime.SetService(this);
         moveSpeed = 0;
         // The trot and run timer counts from now, not from the start of the clock.
         walkTimeStart = Time.Time;
@@ -115,7 +117,7 @@ public sealed class MovementController : Component
     protected override void OnDestroy()
     {
         if (capsule is not null) capsule.ColliderHit -= OnControllerColliderHit;
-        if (all == this) all = null;
+        Runtime.RemoveService(this);
     }
 
     // ---- Inputs bound to the on-screen controls -------------------------------------------
@@ -160,7 +162,7 @@ public sealed class MovementController : Component
         collisionFlags = capsule.Move(movement);
 
         // 6. Animator, unless an action holds it.
-        if (now > LocalPlayer.actTime) UpdateAnimator();
+        if (now > ActionLockedUntil) UpdateAnimator();
 
         // 7. Facing.
         if (isOverrideRotation)

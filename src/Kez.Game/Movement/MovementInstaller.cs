@@ -26,6 +26,7 @@ public static class MovementInstaller
         Daylight(rt);
 
         var figure = LocalFigure.Build(rt, new Vector3(0, shape.HeightAt(0, 0), 0));
+        c.LocalFigure = figure;
         var controller = figure.GetComponent<MovementController>()!;
 
         if (rt.FindFirst<Camera>() is null)

@@ -12,7 +12,12 @@ using Kez.Game.Common;
 
 namespace Kez.Game.Scenes;
 
-/// <summary>What the pieces of a world scene share while they build it.</summary>
+/// <summary>
+/// What a world scene's installers hand each other while they assemble it. The first installers fill the
+/// handles (the interface fills the canvas, the HUD and the menu; movement fills the local figure; the web API
+/// installer the client), so a later feature takes what it needs from here instead of finding it by tag or path.
+/// A handle is null when the installer that makes it failed or is not part of this scene.
+/// </summary>
 public sealed class WorldContext
 {
     public WorldContext(EngineRuntime runtime, string sceneName)
@@ -23,22 +28,37 @@ public sealed class WorldContext
 
     public EngineRuntime Runtime { get; }
     public string SceneName { get; }
+
+    /// <summary>The interface canvas (windows, panels) and its HUD layer.</summary>
+    public SceneObject? Canvas { get; set; }
+    public SceneObject? Hud { get; set; }
+
+    /// <summary>The canvas of the popup dialog, above the interface.</summary>
+    public SceneObject? PopupCanvas { get; set; }
+
+    public MenuController? Menu { get; set; }
+    public SpriteLibrary? Sprites { get; set; }
+
+    /// <summary>The local player's figure, with its movement controller, local player and status panel.</summary>
+    public SceneObject? LocalFigure { get; set; }
+
+    public WebApiClient? Api { get; set; }
 }
 
 /// <summary>
-/// The world scene "l1". Each subsystem builds its own objects in one piece; a piece that fails is logged
-/// and the others still build, so one broken subsystem does not leave the player in an empty scene.
+/// The world scene "l1", assembled by one installer per feature in a fixed order; an installer that fails is
+/// logged and the others still run, so one broken feature does not leave the player in an empty scene.
 /// </summary>
 public static class WorldScene
 {
     public const string Name = "l1";
 
-    /// <summary>The pieces in build order. Add a subsystem's piece with one line here.</summary>
-    static readonly (string Name, Action<WorldContext> Build)[] Pieces =
+    /// <summary>The installers in order. A new feature adds its installer with one line here.</summary>
+    static readonly (string Name, Action<WorldContext> Install)[] Installers =
     [
-        ("session", SessionPiece),
+        ("localization", LocalizationInstaller),
         ("movement", MovementInstaller.Build),
-        ("stage", StagePiece),
+        ("stage", StageInstaller),
         ("ui", UiInstaller.Build),
         ("api", WebApiInstaller.Build),
         ("bundles", c => Bundles.BundlesStarter.AddTo(c.Runtime)),
@@ -49,10 +69,10 @@ public static class WorldScene
     {
         ResetSky(rt);
         var context = new WorldContext(rt, Name);
-        foreach (var (name, build) in Pieces)
+        foreach (var (name, install) in Installers)
         {
-            try { build(context); }
-            catch (Exception e) { rt.Log.Error($"World scene: the {name} piece failed to build.", e); }
+            try { install(context); }
+            catch (Exception e) { rt.Log.Error($"World scene: the {name} installer failed.", e); }
         }
     }
 
@@ -75,10 +95,10 @@ public static class WorldScene
     }
 
     /// <summary>The world's translation table; the web API adds the server's entries when the session starts.</summary>
-    static void SessionPiece(WorldContext c) => Translator.AddTo(c.Runtime.CreateObject("Localization"));
+    static void LocalizationInstaller(WorldContext c) => Translator.AddTo(c.Runtime.CreateObject("Localization"));
 
     /// <summary>A camera and open ground until the world's own terrain, sky and player arrive.</summary>
-    static void StagePiece(WorldContext c)
+    static void StageInstaller(WorldContext c)
     {
         var rt = c.Runtime;
         if (rt.FindFirst<Camera>() is null)

@@ -48,10 +48,7 @@ public sealed class LoginScreen : Component
     public string deviceIdentifier = "";
     public SceneLoadOperation? @async;
 
-    /// <summary>The API base address (ends in "/api:"); taken from the runtime's web API endpoint when the screen starts.</summary>
-    public static string api_url = GameConfig.DefaultApiBaseAddress;
-
-    /// <summary>This screen's API base address: its runtime's endpoint, else <see cref="api_url"/>.</summary>
+    /// <summary>This screen's API base address (ends in "/api:"): its runtime's web API endpoint, else the built-in default.</summary>
     public string apiBase = "";
 
     /// <summary>The world scene a login leads to.</summary>
@@ -114,8 +111,7 @@ public sealed class LoginScreen : Component
     protected override void Start()
     {
         localization ??= Runtime.FindFirst<Translator>();
-        if (Runtime.GetService<WebApiEndpoint>() is { } endpoint) api_url = endpoint.BaseAddress;
-        if (apiBase.Length == 0) apiBase = Runtime.GetService<WebApiEndpoint>()?.BaseAddress ?? api_url;
+        if (apiBase.Length == 0) apiBase = Runtime.GetService<WebApiEndpoint>()?.BaseAddress ?? GameConfig.DefaultApiBaseAddress;
         if (client_version.Length == 0) client_version = GameSetup.ConfigOf(Runtime).ClientVersion;
 
         if (versionText is not null)

@@ -8,18 +8,15 @@ namespace Kez.Game.Ui;
 /// </summary>
 public sealed class CanvasController : Component
 {
-    [ThreadStatic] static CanvasController? current;
-
-    public static CanvasController? instance => current;
 
     /// <summary>True while no covering window is open.</summary>
     public bool worldClicksAllowed = true;
 
-    protected override void Awake() => current = this;
+    protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        Runtime.RemoveService(this);
     }
 
     public void CanvasOpen() => worldClicksAllowed = false;

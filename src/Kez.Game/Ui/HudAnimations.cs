@@ -64,7 +64,7 @@ public sealed class LocalizedLabel : Component, ILocalizedText
 
     protected override void Start()
     {
-        var l = Translator.Instance;
+        var l = Runtime.GetService<Translator>();
         if (l is null || l.Runtime != Runtime) l = Runtime.FindFirst<Translator>();
         if (l is null) SetLocalizedText(Source.Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal));
         else l.RegisterText(this, Source);

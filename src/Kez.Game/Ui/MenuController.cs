@@ -19,11 +19,6 @@ namespace Kez.Game.Ui;
 /// </summary>
 public sealed partial class MenuController : Component
 {
-    // One instance per main thread: the game has one, and tests run several runtimes side by side.
-    [ThreadStatic] static MenuController? current;
-
-    /// <summary>The single instance of the loaded world scene, or null outside it.</summary>
-    public static MenuController? all => current;
 
     public SceneObject? questPanel, traderPanel, inventarPanel, dropPanel, userlinesPanel;
 
@@ -73,11 +68,11 @@ public sealed partial class MenuController : Component
     public string popupyesno_param = "";
     public string popupyesno_data = "";
 
-    protected override void Awake() => current = this;
+    protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        Runtime.RemoveService(this);
     }
 
     protected override void Start()
@@ -92,7 +87,7 @@ public sealed partial class MenuController : Component
         if (Settings.GetInt("view_popup") == 1) Settings.DeleteKey("view_popup");
     }
 
-    static string Translate(string text) => Translator.Instance?.Translate(text) ?? text;
+    string Translate(string text) => Runtime.GetService<Translator>()?.Translate(text) ?? text;
 
     // ---- The popup dialog ---------------------------------------------------------------------------
 
@@ -242,13 +237,13 @@ public sealed partial class MenuController : Component
     public void questVisible()
     {
         if (questPanel is null || questPanel.ActiveSelf) return;
-        CanvasController.instance?.CanvasOpen();
+        Runtime.GetService<CanvasController>()?.CanvasOpen();
         questPanel.SetActive(true);
     }
 
     public void questHide()
     {
-        CanvasController.instance?.CanvasClose();
+        Runtime.GetService<CanvasController>()?.CanvasClose();
         if (questPanel is { ActiveSelf: true }) questPanel.SetActive(false);
     }
 
@@ -256,13 +251,13 @@ public sealed partial class MenuController : Component
     {
         traderStatus = true;
         if (traderPanel is null || traderPanel.ActiveSelf) return;
-        CanvasController.instance?.CanvasOpen();
+        Runtime.GetService<CanvasController>()?.CanvasOpen();
         traderPanel.SetActive(true);
     }
 
     public void traderHide()
     {
-        CanvasController.instance?.CanvasClose();
+        Runtime.GetService<CanvasController>()?.CanvasClose();
         traderStatus = false;
         if (traderPanel is { ActiveSelf: true }) traderPanel.SetActive(false);
     }
@@ -274,14 +269,14 @@ public sealed partial class MenuController : Component
         if (inventarPanel.ActiveSelf)
         {
             if (inventarLock) return;
-            CanvasController.instance?.CanvasClose();
+            Runtime.GetService<CanvasController>()?.CanvasClose();
             inventarPanel.SetActive(false);
             dropPanel?.SetActive(false);
         }
         else
         {
-            CanvasController.instance?.CanvasOpen();
-            if (WebApiClient.all is { } remote) remote.StartTask(remote.LoadUser());
+            Runtime.GetService<CanvasController>()?.CanvasOpen();
+            if (Runtime.GetService<WebApiClient>() is { } remote) remote.StartTask(remote.LoadUser());
             inventarPanel.SetActive(true);
             dropPanel?.SetActive(true);
         }
@@ -294,7 +289,7 @@ public sealed partial class MenuController : Component
         if (HotButton1 is not null && HotButton1.ActiveSelf != hotAssigned) HotButton1.SetActive(hotAssigned);
 
         var skillAssigned = record.skillbtn1 is not null;
-        if (skillAssigned && SkillButton1Image is not null && SpriteLibrary.instance is { } sprites)
+        if (skillAssigned && SkillButton1Image is not null && Runtime.GetService<SpriteLibrary>() is { } sprites)
         {
             foreach (var s in sprites.sprites)
                 if (s is not null && s.Name == record.skillbtn1) SkillButton1Image.Sprite = s;

@@ -13,10 +13,6 @@ public sealed class ModuleWindow : Component
     public const float FullTop = -10f, FullHeight = 450f;
     public const float MiniTop = -78f, MiniHeight = 300f;
 
-    [ThreadStatic] static ModuleWindow? current;
-
-    public static ModuleWindow? instance => current;
-
     public SceneObject? windowPanel;
     public RectTransform? windowRect;
     public LayoutElement? windowLayout;
@@ -24,11 +20,11 @@ public sealed class ModuleWindow : Component
     /// <summary>The module whose page the window shows (kept by the page writer once it is there).</summary>
     public string module_name = "";
 
-    protected override void Awake() => current = this;
+    protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        Runtime.RemoveService(this);
     }
 
     public bool IsOpen => windowPanel is not null && windowPanel.ActiveSelf;
@@ -36,7 +32,7 @@ public sealed class ModuleWindow : Component
     public void WindowOpen(string module, int top, int height)
     {
         if (windowPanel is null || windowPanel.ActiveSelf) return;
-        CanvasController.instance?.CanvasOpen();
+        Runtime.GetService<CanvasController>()?.CanvasOpen();
         windowPanel.SetActive(true);
         if (windowRect is not null) windowRect.AnchoredPosition = new Vector2(windowRect.AnchoredPosition.X, top);
         if (windowLayout is not null)
@@ -54,7 +50,7 @@ public sealed class ModuleWindow : Component
     public void WindowClose()
     {
         if (windowPanel is null || !windowPanel.ActiveSelf) return;
-        CanvasController.instance?.CanvasClose();
+        Runtime.GetService<CanvasController>()?.CanvasClose();
         windowPanel.SetActive(false);
     }
 }

@@ -12,10 +12,6 @@ public sealed class SpriteLibrary : Component
     /// <summary>Indices that readers rely on.</summary>
     public const int PanelBackground = 4, PointsNone = 5, PointsWaiting = 7;
 
-    [ThreadStatic] static SpriteLibrary? current;
-
-    public static SpriteLibrary? instance => current;
-
     public Font[] fonts = [];
     public Sprite[] sprites = [];
 
@@ -25,11 +21,11 @@ public sealed class SpriteLibrary : Component
     public SceneObject? inputFieldTemplate, dropdownTemplate, itemImageTemplate, invImageTemplate, resImageTemplate,
         textMoneyTemplate, textMeshTemplate, progressBarTemplate;
 
-    protected override void Awake() => current = this;
+    protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        Runtime.RemoveService(this);
     }
 
     /// <summary>The picture at an index, or null outside the array.</summary>

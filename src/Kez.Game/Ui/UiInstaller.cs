@@ -14,8 +14,12 @@ namespace Kez.Game.Ui;
 /// The world scene's interface: the canvas with its holder of world clicks, the sprite store, the menu
 /// controller with the popup dialog and the HUD panels it toggles, and the module window.
 /// </summary>
-public static class UiInstaller
+public sealed class UiInstaller
 {
+    readonly Translator? translator;
+
+    UiInstaller(EngineRuntime runtime) => translator = runtime.GetService<Translator>();
+
     public const float ReferenceWidth = 1280, ReferenceHeight = 720;
 
     /// <summary>The popup dialog draws above the HUD and windows that any piece adds, below the screen covers.</summary>
@@ -30,7 +34,9 @@ public static class UiInstaller
         return canvas;
     }
 
-    public static void Build(WorldContext c)
+    public static void Build(WorldContext c) => new UiInstaller(c.Runtime).BuildAll(c);
+
+    void BuildAll(WorldContext c)
     {
         var rt = c.Runtime;
         var root = NewCanvas(rt, "Canvas", CanvasOrder).SceneObject;
@@ -46,16 +52,22 @@ public static class UiInstaller
         BuildHud(root, menu, sprites);
         BuildPanels(root, menu, sprites);
         BuildWindow(root, sprites);
-        BuildPopup(NewCanvas(rt, "PopupCanvas", PopupCanvasOrder).SceneObject, menu, sprites);
+        var popupCanvas = NewCanvas(rt, "PopupCanvas", PopupCanvasOrder).SceneObject;
+        BuildPopup(popupCanvas, menu, sprites);
+        c.Canvas = root;
+        c.Hud = root.Find("HUD");
+        c.PopupCanvas = popupCanvas;
+        c.Menu = menu;
+        c.Sprites = sprites;
     }
 
     static Sprite? Pick(SpriteLibrary s, string name) => Array.Find(s.sprites, p => p.Name == name);
 
-    static string L(string russian) => Translator.Instance?.Translate(russian) ?? russian;
+    string L(string russian) => translator?.Translate(russian) ?? russian;
 
     // ---- HUD ----------------------------------------------------------------------------------------
 
-    static void BuildHud(SceneObject root, MenuController menu, SpriteLibrary s)
+    void BuildHud(SceneObject root, MenuController menu, SpriteLibrary s)
     {
         var hud = Fill(root, "HUD").SceneObject;
 
@@ -107,7 +119,7 @@ public static class UiInstaller
         menu.womanButton.SetActive(false);
     }
 
-    static RectTransform Bar(SceneObject parent, string name, Vector2 position, Sprite? fill, out Text? text)
+    RectTransform Bar(SceneObject parent, string name, Vector2 position, Sprite? fill, out Text? text)
     {
         var back = Rect(parent, name + "Back", TopLeft, position, new Vector2(210, 16));
         Image(back, Sprite.Solid(new Color(0, 0, 0, 0.6f)), sliced: true);
@@ -117,7 +129,7 @@ public static class UiInstaller
         return line;
     }
 
-    static (SceneObject Panel, Text Text) Floating(SceneObject parent, string name, Vector2 position, Color color)
+    (SceneObject Panel, Text Text) Floating(SceneObject parent, string name, Vector2 position, Color color)
     {
         var panel = Rect(parent, name + "Panel", Center, position, new Vector2(240, 48));
         var text = Label(Fill(panel.SceneObject, name + "Text"), "", 32, TextAnchor.MiddleCenter, color);
@@ -128,7 +140,7 @@ public static class UiInstaller
 
     // ---- Windows the menu controller shows and hides --------------------------------------------------
 
-    static void BuildPanels(SceneObject root, MenuController menu, SpriteLibrary s)
+    void BuildPanels(SceneObject root, MenuController menu, SpriteLibrary s)
     {
         var panelSprite = s.sprites[SpriteLibrary.PanelBackground];
         var close = Pick(s, "close");
@@ -151,14 +163,14 @@ public static class UiInstaller
         menu.inventarPanel = bag.SceneObject;
     }
 
-    static void CloseButton(SceneObject parent, Sprite? sprite, Action onClick)
+    void CloseButton(SceneObject parent, Sprite? sprite, Action onClick)
     {
         var rt = Rect(parent, "CloseButton", TopRight, new Vector2(-8, -8), new Vector2(34, 34));
         Image(rt, sprite);
         rt.SceneObject.AddComponent<Button>().OnClick.AddListener(onClick);
     }
 
-    static void BuildWindow(SceneObject root, SpriteLibrary s)
+    void BuildWindow(SceneObject root, SpriteLibrary s)
     {
         var window = root.AddComponent<ModuleWindow>();
         // Vertical positions are offsets of the window's top from the top of the screen.
@@ -177,7 +189,9 @@ public static class UiInstaller
     public const float PopupWidth = 580, PopupHeight = 380;
 
     /// <summary>The popup dialog of a menu controller, covering its parent.</summary>
-    public static void BuildPopup(SceneObject root, MenuController menu, SpriteLibrary s)
+    public static void BuildPopup(SceneObject root, MenuController menu, SpriteLibrary s) => new UiInstaller(root.Runtime).Popup(root, menu, s);
+
+    void Popup(SceneObject root, MenuController menu, SpriteLibrary s)
     {
         // A dim layer over the whole screen keeps clicks away from what lies behind the dialog.
         var layer = Fill(root, "PopupPanel");
@@ -215,7 +229,7 @@ public static class UiInstaller
         layer.SceneObject.SetActive(false);
     }
 
-    static void Coin(SceneObject row, string name, Sprite? icon)
+    void Coin(SceneObject row, string name, Sprite? icon)
     {
         var rt = Rect(row, name, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(66, 32));
         var text = Label(rt, "0", 19, TextAnchor.MiddleRight);
@@ -223,7 +237,7 @@ public static class UiInstaller
         Image(Rect(rt.SceneObject, "Icon", new Vector2(1, 0.5f), new Vector2(26, 0), new Vector2(24, 24)), icon);
     }
 
-    static void BuildSlider(SceneObject dialog, MenuController menu, SpriteLibrary s)
+    void BuildSlider(SceneObject dialog, MenuController menu, SpriteLibrary s)
     {
         var block = Rect(dialog, "SliderBlock", TopCenter, new Vector2(0, -232), new Vector2(500, 64)).SceneObject;
         menu.popupSlider = block;
@@ -249,7 +263,7 @@ public static class UiInstaller
         menu.popupSliderValue = Label(block, "SliderText", TopCenter, Vector2.Zero, new Vector2(120, 30), "", 22, TextAnchor.MiddleCenter, UiArt.Gold);
     }
 
-    static void BuildButtons(SceneObject dialog, MenuController menu, SpriteLibrary s)
+    void BuildButtons(SceneObject dialog, MenuController menu, SpriteLibrary s)
     {
         var button = s.sprites[0];
         var size = new Vector2(150, 46);
@@ -282,7 +296,7 @@ public static class UiInstaller
 
     // ---- Templates the page builder copies ----------------------------------------------------------
 
-    static void BuildTemplates(SceneObject root, SpriteLibrary s)
+    void BuildTemplates(SceneObject root, SpriteLibrary s)
     {
         var holder = root.CreateChild("Templates");
         holder.AddComponent<RectTransform>();

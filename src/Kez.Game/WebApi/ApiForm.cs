@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Kez.Engine;
 
 namespace Kez.Game.WebApi;
@@ -34,5 +35,42 @@ public sealed class ReplyHolder
     {
         Text = text;
         Arrived = true;
+    }
+}
+
+/// <summary>
+/// What one web API command got back: whether a reply arrived and could be read, the JSON (an object or an
+/// array), and an object reply's "status" and "info". Each command owns its result, so a caller reads the
+/// outcome of its own request.
+/// </summary>
+public sealed class ApiResult
+{
+    /// <summary>True once a reply arrived, deciphered and parsed as JSON.</summary>
+    public bool Arrived { get; private set; }
+
+    /// <summary>The parsed reply, or null when none arrived or it did not read.</summary>
+    public JsonNode? Node { get; private set; }
+
+    /// <summary>The reply when it is a JSON object.</summary>
+    public JsonObject? Json => Node as JsonObject;
+
+    /// <summary>The reply's "status" text; empty when absent.</summary>
+    public string Status { get; private set; } = "";
+
+    /// <summary>The reply's "info" code (module, colon, reason); empty when absent.</summary>
+    public string Info { get; private set; } = "";
+
+    /// <summary>The server accepted the command ("status" is "ok").</summary>
+    public bool Ok => Status == "ok";
+
+    internal void Read(WebApiClient client, string module, ReplyHolder reply)
+    {
+        Node = client.ReadReply(module, reply);
+        Arrived = Node is not null;
+        if (Node is JsonObject json)
+        {
+            Status = ReplyFields.Text(json, "status") ?? "";
+            Info = ReplyFields.Text(json, "info") ?? "";
+        }
     }
 }

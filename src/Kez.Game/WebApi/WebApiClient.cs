@@ -28,12 +28,6 @@ public sealed partial class WebApiClient : Component
     public const string ReconnectText =
         "Соединение с сервером разорвано, выполняем переподключение. Если ошибка повторяется часто, проверьте подключение к Интернету.";
 
-    // One instance per main thread: the game has one, and tests run several runtimes side by side.
-    [ThreadStatic] static WebApiClient? current;
-
-    /// <summary>The single instance of the loaded world scene, or null outside it.</summary>
-    public static WebApiClient? all => current;
-
     WebApiEndpoint? endpoint;
     HttpService? http;
 
@@ -62,7 +56,7 @@ public sealed partial class WebApiClient : Component
 
     protected override void Awake()
     {
-        current = this;
+        Runtime.SetService(this);
         endpoint = Runtime.GetService<WebApiEndpoint>();
         if (endpoint is null) Log.Error("WebApiClient: no web API endpoint is configured; requests cannot be sent.");
         else addinsession = endpoint.Cipher.Settings.SessionSuffix;
@@ -76,7 +70,7 @@ public sealed partial class WebApiClient : Component
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        Runtime.RemoveService(this);
     }
 
     // ---- Cipher wrappers --------------------------------------------------------------------------
@@ -120,7 +114,7 @@ public sealed partial class WebApiClient : Component
                 if (toLogoutErrors > 0)
                 {
                     toLogoutErrors = 0;
-                    MenuController.all?.ClosePopup();
+                    Runtime.GetService<MenuController>()?.ClosePopup();
                 }
                 // An empty body is asked for again at once, without counting.
                 reply = request.Text;
@@ -134,7 +128,7 @@ public sealed partial class WebApiClient : Component
                 toLogoutErrors++;
                 cnt_ApiConnectErrors++;
                 Log.Warning($"{module}: request failed ({request.ErrorText}); attempt {Numbers.Format(toLogoutErrors)}/{Numbers.Format(LogoutAfterFailures)}.");
-                MenuController.all?.ShowPopup("message", "none", false,
+                Runtime.GetService<MenuController>()?.ShowPopup("message", "none", false,
                     ReconnectTitle + Numbers.Format(toLogoutErrors) + "/" + Numbers.Format(LogoutAfterFailures), ReconnectText, 0);
                 yield return Wait.Seconds(RetrySeconds);
             }
@@ -155,6 +149,28 @@ public sealed partial class WebApiClient : Component
         Settings.SetInt("server_error", 1);
         Settings.Save();
         Runtime.Scenes.Load("login");
+    }
+
+    // ---- Typed commands ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Sends a GET to the module through the request frame and reads the reply into <paramref name="result"/>
+    /// (deciphered, parsed, its "status" and "info"). A feature's command yields this, then reads its own result,
+    /// never a flag that another command's reply could overwrite.
+    /// </summary>
+    public IEnumerator Get(string module, ApiResult result)
+    {
+        var reply = new ReplyHolder();
+        yield return ApiGet(module, reply.Set);
+        result.Read(this, module, reply);
+    }
+
+    /// <summary>The same with a form POST (see <see cref="Get"/>).</summary>
+    public IEnumerator Post(string module, ApiForm form, ApiResult result)
+    {
+        var reply = new ReplyHolder();
+        yield return ApiPost(module, form, reply.Set);
+        result.Read(this, module, reply);
     }
 
     // ---- Reply conventions ------------------------------------------------------------------------

@@ -5,7 +5,7 @@ using Kez.Shared.WebApi;
 namespace Kez.Game.WebApi;
 
 /// <summary>
-/// The world scene's web API client. The piece that makes the local figure hands it to the client
+/// The world scene's web API client. The movement installer's local figure is handed to the client
 /// (<see cref="WebApiClient.player"/>), which then starts the world session with it.
 /// </summary>
 public static class WebApiInstaller
@@ -14,6 +14,7 @@ public static class WebApiInstaller
     {
         var rt = c.Runtime;
         var remote = rt.FindFirst<WebApiClient>() ?? rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-        remote.player ??= rt.FindWithTag("Player");
+        remote.player ??= c.LocalFigure;
+        c.Api = remote;
     }
 }

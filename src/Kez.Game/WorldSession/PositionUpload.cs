@@ -24,7 +24,7 @@ public sealed class PositionUpload : Component
 
     public void SendPositionUpdate()
     {
-        var remote = WebApiClient.all;
+        var remote = Runtime.GetService<WebApiClient>();
         if (remote is null || remote.toLogoutErrors != 0 || !remote.worldSessionStarted || remote.logoutInProgress) return;
         remote.StartTask(remote.updatePlayer(Transform.Position, Transform.EulerAngles.Y));
     }

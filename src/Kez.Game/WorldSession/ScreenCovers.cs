@@ -24,11 +24,6 @@ public sealed partial class ScreenCovers : Component
     /// <summary>Screenshots are drawn at this multiple of the window's resolution.</summary>
     public const int ScreenshotScale = 3;
 
-    [ThreadStatic] static ScreenCovers? current;
-
-    /// <summary>The single instance of the loaded world scene, or null outside it.</summary>
-    public static ScreenCovers? all => current;
-
     public SceneObject? fadeinPanel;
     public SceneObject? fadeoutPanel;
     public SceneObject? waitImage;
@@ -41,11 +36,11 @@ public sealed partial class ScreenCovers : Component
     /// <summary>Game time at which the last fade-in began.</summary>
     public double fadeinstarttime;
 
-    protected override void Awake() => current = this;
+    protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        Runtime.RemoveService(this);
     }
 
     /// <summary>Uncovers the freshly loaded scene.</summary>

@@ -23,12 +23,12 @@ public sealed class LostConnectionTests : WorldClientTest
         Rt.Settings.SetString("session", NewSession());
         Rt.Settings.SetString("user_language", "ru");
         Rt.Scenes.Load(WorldScene.Name);
-        Assert.True(Pump(() => WebApiClient.all is { worldSessionStarted: true }, maxSeconds: 20f));
+        Assert.True(Pump(() => Rt.GetService<WebApiClient>() is { worldSessionStarted: true }, maxSeconds: 20f));
 
         Server.Server.Stop();
         // The next position upload fails; the dialog says so with the try count.
-        Assert.True(Pump(() => MenuController.all is { PopupShown: true }, maxSeconds: 10f));
-        var menu = MenuController.all!;
+        Assert.True(Pump(() => Rt.GetService<MenuController>() is { PopupShown: true }, maxSeconds: 10f));
+        var menu = Rt.GetService<MenuController>()!;
         Assert.Equal("Восстановление связи. Попытка: 1/10", menu.popupTitle!.Value);
         Assert.Equal(WebApiClient.ReconnectText, menu.popupDescription!.Value);
         Assert.False(menu.popupButtonsOk!.ActiveInHierarchy);

@@ -122,7 +122,7 @@ public sealed class RequestFrameTests : WorldClientTest
 
         Assert.True(Pump(() => LoginScenesLoaded == 1, maxSeconds: 3.2f));
         Assert.Equal(1, Rt.Settings.GetInt("server_error"));
-        Assert.Null(WebApiClient.all);
+        Assert.Null(Rt.GetService<WebApiClient>());
         Assert.False(reply.Arrived);
         Assert.True(Logged(LogLevel.Info, "Logout()"));
     }

@@ -89,7 +89,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Assert.Equal(0, Rt.Settings.GetInt("server_error", 7));
         // The server's translations joined the table.
         Rt.Settings.SetString("user_language", "en");
-        Assert.Equal("Strength", Translator.Instance!.Translate("Сила"));
+        Assert.Equal("Strength", Rt.GetService<Translator>()!.Translate("Сила"));
     }
 
     [Fact]

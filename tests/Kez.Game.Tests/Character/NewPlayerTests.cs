@@ -27,7 +27,7 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
 
     public NewPlayerTests(TestServer server) => this.server = server;
 
-    bool Started() => Rt.Scenes.ActiveScene == WorldScene.Name && WebApiClient.all is { worldSessionStarted: true };
+    bool Started() => Rt.Scenes.ActiveScene == WorldScene.Name && Rt.GetService<WebApiClient>() is { worldSessionStarted: true };
 
     Text Line(string name) => Rt.FindAll<Text>().Single(t => t.SceneObject.Name == name);
 
@@ -48,7 +48,7 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
         // Both bundle start-ups ran as part of the session start.
         Assert.True(Logged(LogLevel.Info, "remoteSwords.Count = "));
         Assert.True(Logged(LogLevel.Info, "remoteSprites.Count = "));
-        var panel = StatusPanel.all!;
+        var panel = Rt.GetService<StatusPanel>()!;
         Assert.Equal(1, panel.Record.level);
         Assert.Equal("1", Line("levelValue").Value);
         Assert.Equal("[100/100]", Line("lifeValue").Value);
@@ -64,7 +64,7 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
         var figure = Rt.FindWithTag("Player")!;
         var spot = new Vector3(6f, figure.Transform.Position.Y, 9f);
         figure.GetComponent<Kez.Engine.Physics.CharacterController>()!.Teleport(spot);
-        StepUntil(() => WebApiClient.all!.status_updatePlayer, maxFrames: 60 * 8);
+        StepUntil(() => Rt.GetService<WebApiClient>()!.status_updatePlayer, maxFrames: 60 * 8);
         var saved = figure.Transform.Position;
 
         Rt.Scenes.Load(LoginScene.Name);
@@ -74,6 +74,6 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
         var back = Rt.FindWithTag("Player")!.Transform.Position;
         Assert.Equal(saved.X, back.X, 3);
         Assert.Equal(saved.Z, back.Z, 3);
-        Assert.Equal(6, StatusPanel.all!.Record.lovkost);
+        Assert.Equal(6, Rt.GetService<StatusPanel>()!.Record.lovkost);
     }
 }

@@ -21,6 +21,8 @@ public class StatusPanelTests : EngineTest
         var figure = Rt.CreateObject("Player");
         animator = figure.AddComponent<Animator>();
         animator.Controller = HumanoidAnimations.Controller(BodyType.Male);
+        // The figure's own movement controller is the one a death holds still.
+        figure.AddComponent<MovementController>();
         panel = figure.AddComponent<StatusPanel>();
         panel.oput_time = Widget("oput_time");
         panel.potionTimer = Widget("potionTimer");
@@ -141,9 +143,9 @@ public class StatusPanelTests : EngineTest
         Host.StepFrames(12, 0.1f);
         Assert.True(panel.is_dead);
         Assert.True(animator.GetBool("IsDie"));
-        MovementController.moveSpeed = 3f;
+        Rt.GetService<MovementController>()!.moveSpeed = 3f;
         Host.StepFrames(3, 0.1f);
-        Assert.Equal(0f, MovementController.moveSpeed);
+        Assert.Equal(0f, Rt.GetService<MovementController>()!.moveSpeed);
         R.lifenow = 5;
         Host.StepFrames(12, 0.1f);
         Assert.False(panel.is_dead);

@@ -21,7 +21,7 @@ public class MovementSpeedTests : MovementTestBase
         Hold(Key.W);
         Seconds(seconds);
         Assert.Equal(state, Pc.State);
-        Assert.Equal(speed, MovementController.moveSpeed, 1);
+        Assert.Equal(speed, Pc.moveSpeed, 1);
         Assert.Equal(speed, Capsule.Velocity.Length(), 1);
         // Away from the camera, which looks along +Z.
         Assert.True(Pos.Z > 0.5f && MathF.Abs(Pos.X) < 0.01f, $"at {Pos}");
@@ -44,7 +44,7 @@ public class MovementSpeedTests : MovementTestBase
         Seconds(2f);
         Assert.Equal(CharacterState.Trotting, Pc.State);
         Hold(Key.W, false);
-        Until(() => MovementController.moveSpeed < 0.6f, 2f, "slowing down");
+        Until(() => Pc.moveSpeed < 0.6f, 2f, "slowing down");
         Hold(Key.W);
         Seconds(0.6f);
         Assert.Equal(CharacterState.Walking, Pc.State);
@@ -250,7 +250,7 @@ public class MovementJumpTests : MovementTestBase
         Seconds(0.5f);
         // 3 units/s² for half a second: about 0.375 units sideways.
         Assert.InRange(Pos.X, 0.3f, 0.45f);
-        Assert.Equal(0f, MovementController.moveSpeed);
+        Assert.Equal(0f, Pc.moveSpeed);
     }
 }
 
@@ -274,7 +274,7 @@ public class MovementAnimatorTests : MovementTestBase
     {
         Hold(Key.W);
         Seconds(0.5f);
-        LocalPlayer.actTime = Now + 1.0;
+        Rt.GetService<LocalPlayer>()!.actTime = Now + 1.0;
         Anim.SetFloat("Speed", 0.25f);
         Host.Input.TapKey(Key.Space);
         Seconds(0.9f);

@@ -78,7 +78,6 @@ public abstract class MovementTestBase : EngineTest
 
     public override void Dispose()
     {
-        LocalPlayer.actTime = 0;
         base.Dispose();
     }
 }

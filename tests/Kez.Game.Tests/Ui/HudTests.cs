@@ -10,8 +10,8 @@ namespace Kez.Game.Tests.Ui;
 
 public sealed class HudTests : WorldUiTest
 {
-    CanvasController Canvas => CanvasController.instance!;
-    ModuleWindow TheWindow => ModuleWindow.instance!;
+    CanvasController Canvas => Rt.GetService<CanvasController>()!;
+    ModuleWindow TheWindow => Rt.GetService<ModuleWindow>()!;
 
     [Fact]
     public void The_frame_counter_shows_the_last_frame_only()
@@ -101,7 +101,7 @@ public sealed class HudTests : WorldUiTest
     [Fact]
     public void Sprites_by_index_and_name()
     {
-        var s = SpriteLibrary.instance!;
+        var s = Rt.GetService<SpriteLibrary>()!;
         Assert.NotNull(s.Picture(SpriteLibrary.PanelBackground));
         Assert.NotNull(s.Picture(SpriteLibrary.PointsNone));
         Assert.NotNull(s.Picture(SpriteLibrary.PointsWaiting));

@@ -24,7 +24,7 @@ public abstract class WorldUiTest : EngineTest
     {
         Translator.AddTo(Rt.CreateObject("Localization"));
         UiInstaller.Build(new WorldContext(Rt, "l1"));
-        Menu = MenuController.all!;
+        Menu = Rt.GetService<MenuController>()!;
         Host.Step();
     }
 
