@@ -61,7 +61,7 @@ public sealed class StatusPanel : Component
         Runtime.SetService(this);
         _animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
         // Not dead before the first load of the record.
-        Record.lifenow = 1;
+        Record.Life = 1;
     }
 
     protected override void OnDestroy()
@@ -85,7 +85,7 @@ public sealed class StatusPanel : Component
     public void UpdateLifeState()
     {
         var r = Record;
-        if (r.lifenow <= 0 && !is_dead)
+        if (r.Life <= 0 && !is_dead)
         {
             is_dead = true;
             _animator?.SetBool("IsDie", true);
@@ -96,7 +96,7 @@ public sealed class StatusPanel : Component
             // The dead stand still, whatever the controls say.
             if (GetComponent<MovementController>() is { } movement) movement.moveSpeed = 0f;
         }
-        if (is_dead && r.lifenow > 0)
+        if (is_dead && r.Life > 0)
         {
             Log.Info("Restart");
             is_dead = false;
@@ -107,13 +107,13 @@ public sealed class StatusPanel : Component
             menu?.playerdamagePanel?.SetActive(false);
         }
 
-        if (lifeBar is not null) lifeBar.FillAmount = Ratio(r.lifenow, r.lifefull);
-        if (manaBar is not null) manaBar.FillAmount = Ratio(r.mananow, r.manafull);
+        if (lifeBar is not null) lifeBar.FillAmount = Ratio(r.Life, r.MaxLife);
+        if (manaBar is not null) manaBar.FillAmount = Ratio(r.Mana, r.MaxMana);
         if (oputBar is not null)
         {
-            var f = Ratio(r.oput - r.otlevel_oput, r.dolevel_oput - r.otlevel_oput);
+            var f = Ratio(r.Experience - r.LevelStartExperience, r.NextLevelExperience - r.LevelStartExperience);
             oputBar.FillAmount = f;
-            SetText(oputText, ExperienceText(f, r.level));
+            SetText(oputText, ExperienceText(f, r.Level));
         }
     }
 
@@ -149,16 +149,16 @@ public sealed class StatusPanel : Component
         {
             if (RunDown(ref oput_timer, dt, oput_time, ref oputShown, 60f))
             {
-                if (r.oput_speed == 2) oput_image_x2?.SetActive(false);
-                if (r.oput_speed == 3) oput_image_x3?.SetActive(false);
-                r.oput_timedo = 0;
+                if (r.ExperienceBoost == 2) oput_image_x2?.SetActive(false);
+                if (r.ExperienceBoost == 3) oput_image_x3?.SetActive(false);
+                r.ExperienceBoostSecondsLeft = 0;
             }
         }
-        else if (r.oput_timedo > 0)
+        else if (r.ExperienceBoostSecondsLeft > 0)
         {
-            oput_timer = r.oput_timedo;
-            if (r.oput_speed == 2) oput_image_x2?.SetActive(true);
-            if (r.oput_speed == 3) oput_image_x3?.SetActive(true);
+            oput_timer = r.ExperienceBoostSecondsLeft;
+            if (r.ExperienceBoost == 2) oput_image_x2?.SetActive(true);
+            if (r.ExperienceBoost == 3) oput_image_x3?.SetActive(true);
         }
 
         // Potion effect (hours:minutes).
@@ -167,12 +167,12 @@ public sealed class StatusPanel : Component
             if (RunDown(ref potion_timer, dt, potionTimer, ref potionShown, 60f))
             {
                 potion_image?.SetActive(false);
-                r.potion_finishtime = 0;
+                r.PotionSecondsLeft = 0;
             }
         }
-        else if (r.potion_finishtime > 0)
+        else if (r.PotionSecondsLeft > 0)
         {
-            potion_timer = r.potion_finishtime;
+            potion_timer = r.PotionSecondsLeft;
             potion_image?.SetActive(true);
         }
 
@@ -182,12 +182,12 @@ public sealed class StatusPanel : Component
             if (RunDown(ref chest_timer, dt, chestTimer, ref chestShown, 60f))
             {
                 chest_image?.SetActive(true);
-                r.chest_time = 0;
+                r.ChestSecondsLeft = 0;
             }
         }
-        else if (r.chest_time > 0)
+        else if (r.ChestSecondsLeft > 0)
         {
-            chest_timer = r.chest_time;
+            chest_timer = r.ChestSecondsLeft;
             chest_image?.SetActive(false);
         }
 
@@ -198,33 +198,33 @@ public sealed class StatusPanel : Component
             SetClock(hotbtnTimer, ref hotShown, hottimer);
             if (hottimer <= 0f) ClearHotButtonTimer();
         }
-        else if (r.hotbtn1_time > 0) hottimer = r.hotbtn1_time;
+        else if (r.ItemButtonSecondsLeft > 0) hottimer = r.ItemButtonSecondsLeft;
 
         // Skill cooldown and active skill share one clock; the active skill, written last, wins.
         if (timersec1 > 0f)
         {
-            if (RunDown(ref timersec1, dt, btnTimer, ref btnShown, 1f)) r.skillbtn1_time = 0;
+            if (RunDown(ref timersec1, dt, btnTimer, ref btnShown, 1f)) r.SkillButtonSecondsLeft = 0;
         }
-        else if (r.skillbtn1_time > 0) timersec1 = r.skillbtn1_time;
+        else if (r.SkillButtonSecondsLeft > 0) timersec1 = r.SkillButtonSecondsLeft;
 
         if (timersec2 > 0f)
         {
-            if (RunDown(ref timersec2, dt, btnTimer, ref btnShown, 1f)) r.skill_finishtime = 0;
+            if (RunDown(ref timersec2, dt, btnTimer, ref btnShown, 1f)) r.ActiveSkillSecondsLeft = 0;
         }
-        else if (r.skill_finishtime > 0) timersec2 = r.skill_finishtime;
+        else if (r.ActiveSkillSecondsLeft > 0) timersec2 = r.ActiveSkillSecondsLeft;
 
         UpdateButtonColours();
     }
 
     /// <summary>The action buttons' tints; the menu controller owns the buttons.</summary>
-    public Color HotButtonColour => Record.hotbtn1_time <= 0 ? workedSkillImage : notworkedSkillImage;
+    public Color HotButtonColour => Record.ItemButtonSecondsLeft <= 0 ? workedSkillImage : notworkedSkillImage;
 
     public Color SkillButtonColour =>
-        Record.skill_finishtime > 0 ? workedSkillImage : Record.skillbtn1_time <= 0 ? notworkedSkillImage : waitedSkillImage;
+        Record.ActiveSkillSecondsLeft > 0 ? workedSkillImage : Record.SkillButtonSecondsLeft <= 0 ? notworkedSkillImage : waitedSkillImage;
 
     void UpdateButtonColours()
     {
-        if (btnTimer is not null) btnTimer.Color = Record.skill_finishtime > 0 ? redTimer : greyTimer;
+        if (btnTimer is not null) btnTimer.Color = Record.ActiveSkillSecondsLeft > 0 ? redTimer : greyTimer;
         var menu = Menu;
         if (menu?.HotButton1Image is { } hot) hot.Color = HotButtonColour;
         if (menu?.SkillButton1Image is { } skill) skill.Color = SkillButtonColour;
@@ -241,12 +241,12 @@ public sealed class StatusPanel : Component
         remote.StartTask(remote.SaveUP1(name));
     }
 
-    public void StartHotButtonCooldown() => Record.hotbtn1_time = HotButtonCooldownSeconds;
+    public void StartHotButtonCooldown() => Record.ItemButtonSecondsLeft = HotButtonCooldownSeconds;
 
     public void ClearHotButtonTimer()
     {
         ClearClock(hotbtnTimer, ref hotShown);
-        Record.hotbtn1_time = 0;
+        Record.ItemButtonSecondsLeft = 0;
         hottimer = 0f;
     }
 
@@ -334,16 +334,16 @@ public sealed class StatusPanel : Component
         var r = Record;
         switch (name)
         {
-            case "username": return r.username ?? "";
+            case "username": return r.Name ?? "";
             case "level":
-            case "level2": return Numbers.Format(r.level);
-            case "oput": return Numbers.Format(r.oput);
-            case "win": return Numbers.Format(r.win);
-            case "die": return Numbers.Format(r.die);
-            case "up1": return "+" + Numbers.Format(r.up1);
-            case "obnul": return Numbers.Format(r.obnul);
-            case "life": return "[" + Numbers.Format(r.lifenow) + "/" + Numbers.Format(r.lifefull) + "]";
-            case "mana": return "[" + Numbers.Format(r.mananow) + "/" + Numbers.Format(r.manafull) + "]";
+            case "level2": return Numbers.Format(r.Level);
+            case "oput": return Numbers.Format(r.Experience);
+            case "win": return Numbers.Format(r.Wins);
+            case "die": return Numbers.Format(r.Deaths);
+            case "up1": return "+" + Numbers.Format(r.FreeAttributePoints);
+            case "obnul": return Numbers.Format(r.AttributeResets);
+            case "life": return "[" + Numbers.Format(r.Life) + "/" + Numbers.Format(r.MaxLife) + "]";
+            case "mana": return "[" + Numbers.Format(r.Mana) + "/" + Numbers.Format(r.MaxMana) + "]";
             case "potionText": return PotionLine();
         }
         return r.TryGetAttribute(name, out var v) ? Numbers.Format(v) : null;
@@ -378,9 +378,9 @@ public sealed class StatusPanel : Component
     public string PotionSource()
     {
         var r = Record;
-        if (r.potion_value1 == 0) return "";
-        var effect = r.potion_param1 is not null && PotionLabels.TryGetValue(r.potion_param1, out var label)
-            ? "<color=yellow>+" + Numbers.Format(r.potion_value1) + label
+        if (r.PotionAmount == 0) return "";
+        var effect = r.PotionAttribute is not null && PotionLabels.TryGetValue(r.PotionAttribute, out var label)
+            ? "<color=yellow>+" + Numbers.Format(r.PotionAmount) + label
             : "";
         return "{Временный эффект от зелья}: " + effect;
     }
@@ -406,16 +406,16 @@ public sealed class StatusPanel : Component
     {
         for (var key = 1; key <= param.Count; key++) UpdateParamLine(key);
         var sprites = Runtime.GetService<SpriteLibrary>() is { } sm && sm.Runtime == Runtime ? sm : null;
-        var points = sprites?.Picture(Record.up1 > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
+        var points = sprites?.Picture(Record.FreeAttributePoints > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
         if (statsImage is not null && points is not null) statsImage.Sprite = points;
-        statsMark?.SetActive(Record.up1 > 0);
-        var skillPoints = sprites?.Picture(Record.up_skill > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
+        statsMark?.SetActive(Record.FreeAttributePoints > 0);
+        var skillPoints = sprites?.Picture(Record.FreeSkillPoints > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
         if (skillsImage is not null && skillPoints is not null) skillsImage.Sprite = skillPoints;
-        skillsMark?.SetActive(Record.up_skill > 0);
-        SetText(rubin_line, Numbers.Format(Record.rubin));
-        CoinPanel.Show(Record.money, money_line_inventar);
-        CoinPanel.Show(Record.money, money_line_actionbar);
-        var male = Record.stat == "M";
+        skillsMark?.SetActive(Record.FreeSkillPoints > 0);
+        SetText(rubin_line, Numbers.Format(Record.Rubies));
+        CoinPanel.Show(Record.Money, money_line_inventar);
+        CoinPanel.Show(Record.Money, money_line_actionbar);
+        var male = Record.SexMark == "M";
         var menu = Menu;
         menu?.manButton?.SetActive(male);
         menu?.womanButton?.SetActive(!male);

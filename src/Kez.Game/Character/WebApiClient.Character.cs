@@ -79,7 +79,7 @@ public sealed partial class WebApiClient
     {
         var r = Userinfo?.Record;
         if (r is null || !SceneObject.IsAlive(player)) return;
-        var at = new Vector3(r.coord_x, r.coord_y, r.coord_z);
+        var at = new Vector3(r.X, r.Y, r.Z);
         // A capsule forgets its speed and contacts when it is put somewhere else.
         if (player!.GetComponent<Kez.Engine.Physics.CharacterController>() is { } capsule) capsule.Teleport(at);
         else player.Transform.Position = at;
@@ -206,10 +206,10 @@ public sealed partial class WebApiClient
             if (r is not null)
             {
                 // Only values the reply carries: a missing one must not read as zero life.
-                if (json.ContainsKey("lifenow")) r.lifenow = ReplyFields.Int(json, "lifenow");
-                if (json.ContainsKey("lifefull")) r.lifefull = ReplyFields.Int(json, "lifefull");
-                if (json.ContainsKey("mananow")) r.mananow = ReplyFields.Int(json, "mananow");
-                if (json.ContainsKey("manafull")) r.manafull = ReplyFields.Int(json, "manafull");
+                if (json.ContainsKey("lifenow")) r.Life = ReplyFields.Int(json, "lifenow");
+                if (json.ContainsKey("lifefull")) r.MaxLife = ReplyFields.Int(json, "lifefull");
+                if (json.ContainsKey("mananow")) r.Mana = ReplyFields.Int(json, "mananow");
+                if (json.ContainsKey("manafull")) r.MaxMana = ReplyFields.Int(json, "manafull");
             }
         }
         else if (status == "restart")

@@ -285,14 +285,14 @@ public sealed partial class MenuController : Component
     /// <summary>Shows the first hot button and skill button as the character record assigns them.</summary>
     public void RefreshHotButtons(CharacterRecord record)
     {
-        var hotAssigned = record.hotbtn1_item > 0;
+        var hotAssigned = record.ItemButtonItemId > 0;
         if (HotButton1 is not null && HotButton1.ActiveSelf != hotAssigned) HotButton1.SetActive(hotAssigned);
 
-        var skillAssigned = record.skillbtn1 is not null;
+        var skillAssigned = record.SkillButtonPicture is not null;
         if (skillAssigned && SkillButton1Image is not null && Runtime.GetService<SpriteLibrary>() is { } sprites)
         {
             foreach (var s in sprites.sprites)
-                if (s is not null && s.Name == record.skillbtn1) SkillButton1Image.Sprite = s;
+                if (s is not null && s.Name == record.SkillButtonPicture) SkillButton1Image.Sprite = s;
         }
         if (SkillButton1 is not null && SkillButton1.ActiveSelf != skillAssigned) SkillButton1.SetActive(skillAssigned);
     }

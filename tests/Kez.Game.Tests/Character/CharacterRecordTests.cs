@@ -10,7 +10,7 @@ public class CharacterRecordTests
 {
     static CharacterRecord Filled(string json)
     {
-        var r = new CharacterRecord { level = 99, username = "old", sila = 7, coord_x = 3 };
+        var r = new CharacterRecord { Level = 99, Name = "old", Strength = 7, X = 3 };
         r.Fill(ReplyFields.ParseObject(json)!);
         return r;
     }
@@ -26,7 +26,7 @@ public class CharacterRecordTests
     [InlineData("""{"level": "99999999999"}""", 0)]
     [InlineData("""{}""", 0)]
     public void Whole_numbers_come_from_the_value_text(string json, int expected) =>
-        Assert.Equal(expected, Filled(json).level);
+        Assert.Equal(expected, Filled(json).Level);
 
     [Theory]
     [InlineData("""{"coord_x": 12.25}""", 12.25f)]
@@ -35,27 +35,27 @@ public class CharacterRecordTests
     [InlineData("""{"coord_x": "NaN"}""", 0f)]
     [InlineData("""{}""", 0f)]
     public void Coordinates_are_decimal_numbers_from_text(string json, float expected) =>
-        Assert.Equal(expected, Filled(json).coord_x);
+        Assert.Equal(expected, Filled(json).X);
 
     [Fact]
     public void Text_keys_tell_absent_from_empty()
     {
         var r = Filled("""{"name": "", "skillbtn1": "skill_heal_1", "klanname": null, "stat": 5}""");
-        Assert.Equal("", r.username);
-        Assert.Equal("skill_heal_1", r.skillbtn1);
-        Assert.Null(r.klanname);
-        Assert.Null(r.hotbtn1_image);
-        Assert.Equal("5", r.stat);
+        Assert.Equal("", r.Name);
+        Assert.Equal("skill_heal_1", r.SkillButtonPicture);
+        Assert.Null(r.ClanName);
+        Assert.Null(r.ItemButtonPicture);
+        Assert.Equal("5", r.SexMark);
     }
 
     [Fact]
     public void A_reply_with_only_a_status_clears_every_field()
     {
         var r = Filled("""{"status": "ok"}""");
-        Assert.Equal(0, r.level);
-        Assert.Equal(0, r.sila);
-        Assert.Equal(0f, r.coord_x);
-        Assert.Null(r.username);
+        Assert.Equal(0, r.Level);
+        Assert.Equal(0, r.Strength);
+        Assert.Equal(0f, r.X);
+        Assert.Null(r.Name);
     }
 
     [Fact]
@@ -71,12 +71,12 @@ public class CharacterRecordTests
 
         Assert.Equal(56, CharacterRecord.ReplyKeys.Length);
         Assert.Equal(CharacterRecord.ReplyKeys.Length, CharacterRecord.ReplyKeys.Distinct().Count());
-        Assert.Equal("tname", r.username);
-        Assert.Equal("tskillbtn1", r.skillbtn1);
-        Assert.Equal(1, r.teritory_id);
-        Assert.Equal(2f, r.coord_x);
-        Assert.Equal(4f, r.coord_z);
-        Assert.Equal(48, r.chest_time);
+        Assert.Equal("tname", r.Name);
+        Assert.Equal("tskillbtn1", r.SkillButtonPicture);
+        Assert.Equal(1, r.TerritoryId);
+        Assert.Equal(2f, r.X);
+        Assert.Equal(4f, r.Z);
+        Assert.Equal(48, r.ChestSecondsLeft);
         var seen = new HashSet<int>();
         foreach (var key in CharacterRecord.AttributeKeys)
         {
@@ -84,6 +84,6 @@ public class CharacterRecordTests
             Assert.True(seen.Add(v), key);
         }
         Assert.False(r.TryGetAttribute("level", out _));
-        Assert.Equal(0, r.hotbtn1_time);
+        Assert.Equal(0, r.ItemButtonSecondsLeft);
     }
 }

@@ -72,15 +72,15 @@ public sealed class CharacterWorldTests : WorldClientTest
     {
         Enter(NewSession());
         var r = panel.Record;
-        Assert.Equal(1, r.level);
-        Assert.Equal(5, r.sila);
-        Assert.Equal(5, r.up1);
-        Assert.Equal(100, r.lifenow);
-        Assert.Equal(r.lifenow, r.lifefull);
-        Assert.True(r.manafull > 0);
-        Assert.StartsWith("tester", r.username);
-        Assert.Equal("M", r.stat);
-        Assert.Null(r.klanname);
+        Assert.Equal(1, r.Level);
+        Assert.Equal(5, r.Strength);
+        Assert.Equal(5, r.FreeAttributePoints);
+        Assert.Equal(100, r.Life);
+        Assert.Equal(r.Life, r.MaxLife);
+        Assert.True(r.MaxMana > 0);
+        Assert.StartsWith("tester", r.Name);
+        Assert.Equal("M", r.SexMark);
+        Assert.Null(r.ClanName);
         Assert.Equal(Vector3.Zero, figure.Transform.Position);
         Assert.Equal("1", lines["levelValue"].Value);
         Assert.Equal("5", lines["silaValue"].Value);
@@ -97,26 +97,26 @@ public sealed class CharacterWorldTests : WorldClientTest
     {
         Enter(NewSession());
         Assert.True(Done(remote.SaveUP1("sila")));
-        Assert.Equal(6, panel.Record.sila);
-        Assert.Equal(4, panel.Record.up1);
+        Assert.Equal(6, panel.Record.Strength);
+        Assert.Equal(4, panel.Record.FreeAttributePoints);
         Assert.Equal("6", lines["silaValue"].Value);
 
         Assert.True(Done(remote.SaveUP1("zhivuchest")));
-        Assert.Equal(110, panel.Record.lifefull);
+        Assert.Equal(110, panel.Record.MaxLife);
 
         foreach (var bad in new[] { "level", "up1", "sila = sila + 100 --", "" })
         {
             Assert.True(Done(remote.SaveUP1(bad)));
             Assert.Equal("saveup1:param", remote.status_info);
         }
-        Assert.Equal(6, panel.Record.sila);
-        Assert.Equal(3, panel.Record.up1);
+        Assert.Equal(6, panel.Record.Strength);
+        Assert.Equal(3, panel.Record.FreeAttributePoints);
 
         Assert.True(Done(remote.SaveObnul()));
-        Assert.Equal(5, panel.Record.sila);
-        Assert.Equal(5, panel.Record.up1);
-        Assert.Equal(1, panel.Record.obnul);
-        Assert.Equal(100, panel.Record.lifefull);
+        Assert.Equal(5, panel.Record.Strength);
+        Assert.Equal(5, panel.Record.FreeAttributePoints);
+        Assert.Equal(1, panel.Record.AttributeResets);
+        Assert.Equal(100, panel.Record.MaxLife);
     }
 
     [Fact]
@@ -124,10 +124,10 @@ public sealed class CharacterWorldTests : WorldClientTest
     {
         Enter(NewSession());
         for (var i = 0; i < 5; i++) Assert.True(Done(remote.SaveUP1("udacha")));
-        Assert.Equal(0, panel.Record.up1);
+        Assert.Equal(0, panel.Record.FreeAttributePoints);
         Assert.True(Done(remote.SaveUP1("udacha")));
         Assert.Equal("saveup1:nopoints", remote.status_info);
-        Assert.Equal(10, panel.Record.udacha);
+        Assert.Equal(10, panel.Record.Luck);
     }
 
     [Fact]
@@ -162,8 +162,8 @@ public sealed class CharacterWorldTests : WorldClientTest
         Enter(session);
         Sql("UPDATE characters SET lifenow = 42, mananow = 7 WHERE user_id = @u", UserOf(session));
         Assert.True(Done(remote.updatePlayer(Vector3.Zero, 0f)));
-        Assert.Equal(42, panel.Record.lifenow);
-        Assert.Equal(7, panel.Record.mananow);
+        Assert.Equal(42, panel.Record.Life);
+        Assert.Equal(7, panel.Record.Mana);
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         var session = NewSession();
         Enter(session);
         figure.Transform.Position = new Vector3(30f, 0f, 30f);
-        panel.Record.lifenow = 0;
+        panel.Record.Life = 0;
         Sql("UPDATE characters SET lifenow = 0 WHERE user_id = @u", UserOf(session));
 
         var task = remote.StartTask(remote.updatePlayer(figure.Transform.Position, 0f));
@@ -182,7 +182,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Assert.True(Pump(() => task.IsDone));
         Assert.True(Rt.Clock.Time - covered >= 1.5 - 1e-6);
         Assert.False(remote.status_updatePlayer);
-        Assert.Equal(100, panel.Record.lifenow);
+        Assert.Equal(100, panel.Record.Life);
         var town = new Vector3(Kez.Game.Terrain.TerrainShape.TownCentre.X, Kez.Game.Terrain.TerrainShape.TownHeight, Kez.Game.Terrain.TerrainShape.TownCentre.Y);
         Assert.Equal(town, figure.Transform.Position);
 

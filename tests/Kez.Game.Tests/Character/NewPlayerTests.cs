@@ -49,7 +49,7 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
         Assert.True(Logged(LogLevel.Info, "remoteSwords.Count = "));
         Assert.True(Logged(LogLevel.Info, "remoteSprites.Count = "));
         var panel = Rt.GetService<StatusPanel>()!;
-        Assert.Equal(1, panel.Record.level);
+        Assert.Equal(1, panel.Record.Level);
         Assert.Equal("1", Line("levelValue").Value);
         Assert.Equal("[100/100]", Line("lifeValue").Value);
         Assert.True(panel.statsMark!.ActiveSelf);
@@ -57,7 +57,7 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
         Rt.Find("/Canvas")!.FindDeep("StatsButton")!.GetComponent<Button>()!.Press();
         Host.Step();
         Rt.Find("/Canvas")!.FindDeep("lovkostPlus")!.GetComponent<Button>()!.Press();
-        StepUntil(() => panel.Record.lovkost == 6);
+        StepUntil(() => panel.Record.Agility == 6);
         Assert.Equal("6", Line("lovkostValue").Value);
 
         // Walk off somewhere, let the upload timer save it, leave and come back.
@@ -74,6 +74,6 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
         var back = Rt.FindWithTag("Player")!.Transform.Position;
         Assert.Equal(saved.X, back.X, 3);
         Assert.Equal(saved.Z, back.Z, 3);
-        Assert.Equal(6, Rt.GetService<StatusPanel>()!.Record.lovkost);
+        Assert.Equal(6, Rt.GetService<StatusPanel>()!.Record.Agility);
     }
 }

@@ -54,7 +54,7 @@ public class StatusPanelTests : EngineTest
     [Fact]
     public void With_tenth_second_frames_the_panel_ticks_every_third_frame()
     {
-        R.skillbtn1_time = 10;
+        R.SkillButtonSecondsLeft = 10;
         Host.StepFrames(2, 0.1f);
         Assert.Equal(0f, panel.timersec1);
         Host.Step(0.1f);
@@ -75,9 +75,9 @@ public class StatusPanelTests : EngineTest
         Assert.Equal("00:04", panel.hotbtnTimer.Value);
         Assert.Equal(panel.notworkedSkillImage, panel.HotButtonColour);
         Host.StepSeconds(4.6f, 0.1f);
-        Assert.Equal(5, R.hotbtn1_time);
+        Assert.Equal(5, R.ItemButtonSecondsLeft);
         Host.StepSeconds(0.6f, 0.1f);
-        Assert.Equal(0, R.hotbtn1_time);
+        Assert.Equal(0, R.ItemButtonSecondsLeft);
         Assert.Equal(0f, panel.hottimer);
         Assert.Equal("", panel.hotbtnTimer.Value);
         Assert.Equal(panel.workedSkillImage, panel.HotButtonColour);
@@ -89,9 +89,9 @@ public class StatusPanelTests : EngineTest
     [InlineData(1, false, false)]
     public void Long_countdowns_show_hours_and_minutes_with_their_marks(int speed, bool x2, bool x3)
     {
-        R.oput_speed = speed;
-        R.oput_timedo = 600;
-        R.potion_finishtime = 5400;
+        R.ExperienceBoost = speed;
+        R.ExperienceBoostSecondsLeft = 600;
+        R.PotionSecondsLeft = 5400;
         Host.StepFrames(3, 0.1f);
         Assert.Equal(x2, panel.oput_image_x2!.ActiveSelf);
         Assert.Equal(x3, panel.oput_image_x3!.ActiveSelf);
@@ -105,28 +105,28 @@ public class StatusPanelTests : EngineTest
     [Fact]
     public void A_chest_wait_hides_the_chest_until_the_tick_that_ends_it()
     {
-        R.chest_time = 1;
+        R.ChestSecondsLeft = 1;
         Host.StepFrames(3, 0.1f);
         Assert.False(panel.chest_image!.ActiveSelf);
         Host.StepFrames(9, 0.1f);
         Assert.False(panel.chest_image.ActiveSelf);
         Host.StepFrames(3, 0.1f);
         Assert.True(panel.chest_image.ActiveSelf);
-        Assert.Equal(0, R.chest_time);
+        Assert.Equal(0, R.ChestSecondsLeft);
         Assert.Equal("", panel.chestTimer!.Value);
     }
 
     [Fact]
     public void The_active_skill_wins_the_shared_clock_and_turns_it_red()
     {
-        R.skillbtn1_time = 30;
-        R.skill_finishtime = 12;
+        R.SkillButtonSecondsLeft = 30;
+        R.ActiveSkillSecondsLeft = 12;
         Host.StepFrames(6, 0.1f);
         Assert.Equal("00:11", panel.btnTimer!.Value);
         Assert.Equal(panel.redTimer, panel.btnTimer.Color);
         Assert.Equal(panel.workedSkillImage, panel.SkillButtonColour);
         Host.StepSeconds(12.5f, 0.1f);
-        Assert.Equal(0, R.skill_finishtime);
+        Assert.Equal(0, R.ActiveSkillSecondsLeft);
         Assert.Equal(panel.greyTimer, panel.btnTimer.Color);
         Assert.Equal(panel.waitedSkillImage, panel.SkillButtonColour);
         Host.StepFrames(3, 0.1f);
@@ -136,17 +136,17 @@ public class StatusPanelTests : EngineTest
     [Fact]
     public void Death_holds_the_figure_and_revival_is_reported_once()
     {
-        R.lifenow = 10;
+        R.Life = 10;
         Host.StepFrames(3, 0.1f);
         Assert.False(animator.GetBool("IsDie"));
-        R.lifenow = 0;
+        R.Life = 0;
         Host.StepFrames(12, 0.1f);
         Assert.True(panel.is_dead);
         Assert.True(animator.GetBool("IsDie"));
         Rt.GetService<MovementController>()!.moveSpeed = 3f;
         Host.StepFrames(3, 0.1f);
         Assert.Equal(0f, Rt.GetService<MovementController>()!.moveSpeed);
-        R.lifenow = 5;
+        R.Life = 5;
         Host.StepFrames(12, 0.1f);
         Assert.False(panel.is_dead);
         Assert.False(animator.GetBool("IsDie"));
@@ -162,10 +162,10 @@ public class StatusPanelTests : EngineTest
     [InlineData(450, 400, 5, "112 %")]
     public void Experience_shows_whole_percent_below_level_ten(int gained, int span, int level, string text)
     {
-        R.otlevel_oput = 1000;
-        R.oput = 1000 + gained;
-        R.dolevel_oput = 1000 + span;
-        R.level = level;
+        R.LevelStartExperience = 1000;
+        R.Experience = 1000 + gained;
+        R.NextLevelExperience = 1000 + span;
+        R.Level = level;
         Host.StepFrames(3, 0.1f);
         Assert.Equal(text, panel.oputText!.Value);
     }
@@ -173,10 +173,10 @@ public class StatusPanelTests : EngineTest
     [Fact]
     public void Bars_stay_empty_until_the_full_values_are_known()
     {
-        R.lifenow = 30;
+        R.Life = 30;
         Host.StepFrames(3, 0.1f);
         Assert.Equal(0f, panel.lifeBar!.FillAmount);
-        R.lifefull = 120;
+        R.MaxLife = 120;
         Host.StepFrames(3, 0.1f);
         Assert.Equal(0.25f, panel.lifeBar.FillAmount);
     }
@@ -184,11 +184,11 @@ public class StatusPanelTests : EngineTest
     [Fact]
     public void Lines_are_named_by_their_widgets()
     {
-        R.level = 7;
-        R.up1 = 3;
-        R.lifenow = 120;
-        R.lifefull = 150;
-        R.sila = 11;
+        R.Level = 7;
+        R.FreeAttributePoints = 3;
+        R.Life = 120;
+        R.MaxLife = 150;
+        R.Strength = 11;
         var lines = new[] { "levelValue", "level2Value", "fooValue", "up1Value", "lifeValue", "silaValue", "usernameValue" }
             .Select(n => { var t = hud.CreateChild(n).AddComponent<Text>(); t.Value = "keep"; t.AddComponent<UserinfoController>(); return t; })
             .ToArray();
@@ -196,8 +196,8 @@ public class StatusPanelTests : EngineTest
         Assert.Equal(["7", "7", "keep", "+3", "[120/150]", "11", ""], lines.Select(l => l.Value));
         Assert.Equal("sila", panel.param_names[6]);
 
-        R.level = 8;
-        R.username = "Ратибор";
+        R.Level = 8;
+        R.Name = "Ратибор";
         panel.RefreshStatusPanel();
         Assert.Equal(["8", "8", "keep", "+3", "[120/150]", "11", "Ратибор"], lines.Select(l => l.Value));
     }
@@ -208,8 +208,8 @@ public class StatusPanelTests : EngineTest
     [InlineData(0, "sila", "")]
     public void The_potion_line_names_the_raised_attribute(int value, string param, string expected)
     {
-        R.potion_value1 = value;
-        R.potion_param1 = param;
+        R.PotionAmount = value;
+        R.PotionAttribute = param;
         Assert.Equal(expected, panel.PotionSource());
     }
 

@@ -121,7 +121,7 @@ public sealed class HudTests : WorldUiTest
     [InlineData(0, "", false, true, null)] // an empty name is present: the button shows without a picture
     public void Hot_and_skill_buttons_follow_the_record(int item, string? skill, bool hot, bool skillShown, string? picture)
     {
-        var record = new CharacterRecord { hotbtn1_item = item, skillbtn1 = skill };
+        var record = new CharacterRecord { ItemButtonItemId = item, SkillButtonPicture = skill };
         Menu.RefreshHotButtons(record);
         Assert.Equal(hot, Shown(Menu.HotButton1));
         Assert.Equal(skillShown, Shown(Menu.SkillButton1));
