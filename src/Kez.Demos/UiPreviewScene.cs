@@ -25,8 +25,8 @@ public static class UiPreviewScene
         canvas.ReferenceResolution = new Vector2(UiInstaller.ReferenceWidth, UiInstaller.ReferenceHeight);
         canvas.MatchWidthOrHeight = 0.5f;
         var sprites = canvas.SceneObject.AddComponent<SpriteLibrary>();
-        sprites.sprites = UiArt.Sprites();
-        sprites.fonts = [Font.Default];
+        sprites.Sprites = UiArt.Sprites();
+        sprites.Fonts = [Font.Default];
 
         var menus = new MenuController[6];
         for (var i = 0; i < menus.Length; i++)

@@ -7,31 +7,31 @@ namespace Kez.Game.Bundles;
 public sealed class BundleEntry
 {
     /// <summary>Download address; the cache keys the file by this and <see cref="version"/>.</summary>
-    public string url = "";
+    public string Url = "";
 
-    public int version;
+    public int Version;
 
     /// <summary>"gameAsset": objects placed into the world scene; "materials": loaded right after the download.</summary>
-    public string type = "";
+    public string Type = "";
 
     /// <summary>Download size in bytes; 0 when the list did not say.</summary>
-    public int size;
+    public int Size;
 
     /// <summary>The loaded bundle, or null until <see cref="BundlesManager.LoadAllBundles"/> has loaded it.</summary>
-    public LoadedBundle? bundle;
+    public LoadedBundle? Bundle;
 
     public BundleEntry() { }
 
-    public BundleEntry(string url, int version, string type, int size)
+    public BundleEntry(string Url, int Version, string Type, int Size)
     {
-        this.url = url ?? "";
-        this.version = version;
-        this.type = type ?? "";
-        this.size = size;
+        this.Url = Url ?? "";
+        this.Version = Version;
+        this.Type = Type ?? "";
+        this.Size = Size;
     }
 
-    public void SetLoadedBundle(LoadedBundle? loaded) => bundle = loaded;
+    public void SetLoadedBundle(LoadedBundle? loaded) => Bundle = loaded;
 
     /// <summary>Holds a bundle whose contents can still be taken.</summary>
-    public bool HasLoadedBundle => bundle is { IsUnloaded: false };
+    public bool HasLoadedBundle => Bundle is { IsUnloaded: false };
 }

@@ -38,10 +38,10 @@ public static class BundlesManager
     public static OrderedDictionary<string, BundleEntry> bundles => S.Bundles;
 
     /// <summary>Fraction downloaded of the bundle now downloading (0 to 1); keeps its last value.</summary>
-    public static float progress => S.Progress;
+    public static float Progress => S.Progress;
 
     /// <summary>"1.5 Mb / 3 Mb" for the bundle now downloading; keeps its last value.</summary>
-    public static string progressText => S.ProgressText;
+    public static string ProgressText => S.ProgressText;
 
     /// <summary>Materials of the "materials" bundles, by name; model parts that name one take its colour.</summary>
     public static IReadOnlyDictionary<string, BundleMaterial> Materials => S.Materials;
@@ -56,7 +56,7 @@ public static class BundlesManager
     /// <summary>Forgets the list, the materials and the progress, unloading what is loaded (tests, a fresh start).</summary>
     public static void Reset()
     {
-        foreach (var e in S.Bundles.Values) e.bundle?.Unload();
+        foreach (var e in S.Bundles.Values) e.Bundle?.Unload();
         state = null;
     }
 
@@ -67,11 +67,11 @@ public static class BundlesManager
             S.Bundles.Add(name, entry);
             return;
         }
-        if (stored.url == entry.url && stored.version == entry.version) return;
-        stored.url = entry.url;
-        stored.version = entry.version;
-        stored.type = entry.type;
-        stored.size = entry.size;
+        if (stored.Url == entry.Url && stored.Version == entry.Version) return;
+        stored.Url = entry.Url;
+        stored.Version = entry.Version;
+        stored.Type = entry.Type;
+        stored.Size = entry.Size;
     }
 
     /// <summary>The cache file of an address and version: a hash of both, so no server text picks a path.</summary>
@@ -110,17 +110,17 @@ public static class BundlesManager
         foreach (var name in names)
         {
             if (!S.Bundles.TryGetValue(name, out var entry)) continue;
-            if (entry.bundle is not null)
+            if (entry.Bundle is not null)
             {
-                if (!entry.bundle.IsUnloaded) log.Warning("BundlesManager: " + name + " is loaded. Unload.");
-                entry.bundle.Unload();
+                if (!entry.Bundle.IsUnloaded) log.Warning("BundlesManager: " + name + " is loaded. Unload.");
+                entry.Bundle.Unload();
                 entry.SetLoadedBundle(null);
             }
 
-            var url = entry.url;
-            var expected = entry.size;
+            var url = entry.Url;
+            var expected = entry.Size;
             byte[]? data = null;
-            var cachePath = cacheReady ? CachePath(url, entry.version) : null;
+            var cachePath = cacheReady ? CachePath(url, entry.Version) : null;
             if (cachePath is not null && TryReadCached(cachePath, expected, out var cached))
             {
                 data = cached;
@@ -159,7 +159,7 @@ public static class BundlesManager
             if (cachePath is not null && !File.Exists(cachePath)) TryWriteCache(cachePath, data, log);
             var loaded = new LoadedBundle(name, archive!);
 
-            if (entry.type == "materials")
+            if (entry.Type == "materials")
             {
                 var parse = new BackgroundOperation<LoadedBundle.Parsed>(_ => Task.Run(() => loaded.ParseAll(BundleAssetKind.Material)));
                 yield return parse;
@@ -282,7 +282,7 @@ public static class BundlesManager
             log.Error("BundlesManager: " + name + " assetBundle is null!");
             yield break;
         }
-        var loaded = entry.bundle!;
+        var loaded = entry.Bundle!;
         var kind = KindOf<T>();
         var parse = new BackgroundOperation<LoadedBundle.Parsed>(_ => Task.Run(() => loaded.ParseAll(kind)));
         yield return parse;
@@ -322,13 +322,13 @@ public static class BundlesManager
         var list = new List<SceneObject>();
         foreach (var (name, entry) in S.Bundles.ToArray())
         {
-            if (entry.type != "gameAsset") continue;
+            if (entry.Type != "gameAsset") continue;
             if (!entry.HasLoadedBundle)
             {
                 log.Warning("BundlesManager: " + name + " assetBundle is null!");
                 continue;
             }
-            var loaded = entry.bundle!;
+            var loaded = entry.Bundle!;
             var parse = new BackgroundOperation<LoadedBundle.Parsed>(_ => Task.Run(() => loaded.ParseAll(BundleAssetKind.Template)));
             yield return parse;
             loaded.Unload();

@@ -15,13 +15,13 @@ public sealed class BundlesStarter : Component
 {
 
     /// <summary>Copies of the game-asset objects go under this; set in the scene layout.</summary>
-    public SceneObject? gameAssetsRoot;
+    public SceneObject? GameAssetsRoot;
 
     /// <summary>Weapon templates of "playerswords" by model name; empty until loaded.</summary>
-    public Dictionary<string, SceneObject> remoteSwords = new(StringComparer.Ordinal);
+    public Dictionary<string, SceneObject> RemoteSwords = new(StringComparer.Ordinal);
 
     /// <summary>Shield templates of "playershields" by model name; empty until loaded.</summary>
-    public Dictionary<string, SceneObject> remoteShields = new(StringComparer.Ordinal);
+    public Dictionary<string, SceneObject> RemoteShields = new(StringComparer.Ordinal);
 
     protected override void Awake() => Runtime.SetService(this);
 
@@ -36,13 +36,13 @@ public sealed class BundlesStarter : Component
         if (BundlesManager.bundles.ContainsKey("playerswords"))
             yield return BundlesManager.LoadToDictionary<SceneObject>(Runtime, "playerswords", map =>
             {
-                remoteSwords = map;
+                RemoteSwords = map;
                 Log.Info("remoteSwords.Count = " + Numbers.Format(map.Count));
             });
         if (BundlesManager.bundles.ContainsKey("playershields"))
             yield return BundlesManager.LoadToDictionary<SceneObject>(Runtime, "playershields", map =>
             {
-                remoteShields = map;
+                RemoteShields = map;
                 Log.Info("remoteShields.Count = " + Numbers.Format(map.Count));
             });
     }
@@ -52,14 +52,14 @@ public sealed class BundlesStarter : Component
     {
         yield return BundlesManager.LoadToDictionary<Sprite>(Runtime, "remotesprites", map =>
         {
-            if (Runtime.GetService<SpriteLibrary>() is { } sprites) sprites.remoteSprites = map;
+            if (Runtime.GetService<SpriteLibrary>() is { } sprites) sprites.RemoteSprites = map;
             Log.Info("remoteSprites.Count = " + Numbers.Format(map.Count));
         });
         yield return BundlesManager.LoadToInstantiate(Runtime, list =>
         {
             foreach (var template in list)
             {
-                var copy = Runtime.Instantiate(template, gameAssetsRoot);
+                var copy = Runtime.Instantiate(template, GameAssetsRoot);
                 copy.Transform.Position = template.Transform.Position;
                 copy.Transform.Rotation = template.Transform.Rotation;
                 copy.Name = template.Name;
@@ -68,10 +68,10 @@ public sealed class BundlesStarter : Component
     }
 
     /// <summary>A copy of every shield model under the parent, each named by its model name, keeping its own local placement.</summary>
-    public void InstantiateBundleObjects(SceneObject parent) => CopyAll(remoteShields, parent);
+    public void InstantiateBundleObjects(SceneObject parent) => CopyAll(RemoteShields, parent);
 
     /// <summary>The same for every weapon model.</summary>
-    public void SpawnBundleObjectsUnder(SceneObject parent) => CopyAll(remoteSwords, parent);
+    public void SpawnBundleObjectsUnder(SceneObject parent) => CopyAll(RemoteSwords, parent);
 
     void CopyAll(Dictionary<string, SceneObject> templates, SceneObject parent)
     {
@@ -88,7 +88,7 @@ public sealed class BundlesStarter : Component
     {
         var o = rt.CreateObject("BundlesStarter");
         var starter = o.AddComponent<BundlesStarter>();
-        starter.gameAssetsRoot = rt.CreateObject("GameAssets");
+        starter.GameAssetsRoot = rt.CreateObject("GameAssets");
         return starter;
     }
 }

@@ -62,7 +62,7 @@ public static class CharacterInstaller
             }
             remote = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
         }
-        remote.player = figure;
+        remote.Figure = figure;
     }
 
     /// <summary>Adds the character window's and panel's translations to the scene's table.</summary>
@@ -99,21 +99,21 @@ public static class CharacterInstaller
 
         Line(Label(frame, "usernameValue", TopLeft, new Vector2(82, -6), new Vector2(180, 22), "", 17, TextAnchor.MiddleLeft, UiArt.Parchment));
 
-        panel.lifeBar = Bar(frame, "Life", new Vector2(82, -31), new Vector2(246, 15), LifeColour, "lifeValue");
-        panel.manaBar = Bar(frame, "Mana", new Vector2(82, -49), new Vector2(246, 13), ManaColour, "manaValue");
-        panel.oputBar = Bar(frame, "Oput", new Vector2(82, -66), new Vector2(196, 9), ExperienceColour, null);
-        panel.oputText = Label(frame, "OputText", TopLeft, new Vector2(282, -62), new Vector2(54, 16), "", 12, TextAnchor.MiddleRight, ExperienceColour);
+        panel.LifeBar = Bar(frame, "Life", new Vector2(82, -31), new Vector2(246, 15), LifeColour, "lifeValue");
+        panel.ManaBar = Bar(frame, "Mana", new Vector2(82, -49), new Vector2(246, 13), ManaColour, "manaValue");
+        panel.ExperienceBar = Bar(frame, "Oput", new Vector2(82, -66), new Vector2(196, 9), ExperienceColour, null);
+        panel.ExperienceLabel = Label(frame, "OputText", TopLeft, new Vector2(282, -62), new Vector2(54, 16), "", 12, TextAnchor.MiddleRight, ExperienceColour);
 
         // The stat points button opens the character window; its mark shows while points are unspent.
         var stats = Rect(frame, "StatsButton", TopRight, new Vector2(-8, -5), new Vector2(24, 24));
-        panel.statsImage = Image(stats, s?.Picture(SpriteLibrary.PointsNone));
+        panel.StatsImage = Image(stats, s?.Picture(SpriteLibrary.PointsNone));
         statsButton = stats.SceneObject.AddComponent<Button>();
-        statsButton.TargetGraphic = panel.statsImage;
-        panel.statsMark = Mark(stats.SceneObject, "StatsMark");
+        statsButton.TargetGraphic = panel.StatsImage;
+        panel.StatsMark = Mark(stats.SceneObject, "StatsMark");
 
         var skills = Rect(frame, "SkillsImage", TopRight, new Vector2(-38, -5), new Vector2(24, 24));
-        panel.skillsImage = Image(skills, s?.Picture(SpriteLibrary.PointsNone), new Color(0.75f, 0.85f, 1f));
-        panel.skillsMark = Mark(skills.SceneObject, "SkillsMark");
+        panel.SkillsImage = Image(skills, s?.Picture(SpriteLibrary.PointsNone), new Color(0.75f, 0.85f, 1f));
+        panel.SkillsMark = Mark(skills.SceneObject, "SkillsMark");
     }
 
     static Image Bar(SceneObject parent, string name, Vector2 position, Vector2 size, Color colour, string? line)
@@ -155,26 +155,26 @@ public static class CharacterInstaller
     {
         var row = Rect(hud, "StatusTimers", TopLeft, new Vector2(52, -96), new Vector2(300, 32)).SceneObject;
 
-        panel.oput_image_x2 = Badge(row, "OputX2", new Vector2(0, 0), "x2", new Color(0.25f, 0.6f, 0.25f));
-        panel.oput_image_x3 = Badge(row, "OputX3", new Vector2(0, 0), "x3", new Color(0.7f, 0.35f, 0.1f));
-        panel.oput_time = Clock(row, "OputTime", new Vector2(36, 0));
+        panel.ExperienceBoostX2Mark = Badge(row, "OputX2", new Vector2(0, 0), "x2", new Color(0.25f, 0.6f, 0.25f));
+        panel.ExperienceBoostX3Mark = Badge(row, "OputX3", new Vector2(0, 0), "x3", new Color(0.7f, 0.35f, 0.1f));
+        panel.ExperienceBoostClock = Clock(row, "OputTime", new Vector2(36, 0));
 
-        panel.potion_image = Icon(row, "PotionImage", new Vector2(96, 0), PotionIcon());
-        panel.potion_image.SetActive(false);
-        panel.potionTimer = Clock(row, "PotionTimer", new Vector2(128, 0));
+        panel.PotionImage = Icon(row, "PotionImage", new Vector2(96, 0), PotionIcon());
+        panel.PotionImage.SetActive(false);
+        panel.PotionClock = Clock(row, "PotionTimer", new Vector2(128, 0));
 
-        panel.chest_image = Icon(row, "ChestImage", new Vector2(188, 0), ChestIcon());
-        panel.chestTimer = Clock(row, "ChestTimer", new Vector2(220, 0));
+        panel.ChestImage = Icon(row, "ChestImage", new Vector2(188, 0), ChestIcon());
+        panel.ChestClock = Clock(row, "ChestTimer", new Vector2(220, 0));
 
         // The button clocks sit on the action buttons the menu controller owns.
         var hot = menu?.HotButton1 ?? hud;
         var skill = menu?.SkillButton1 ?? hud;
-        panel.hotbtnTimer = ButtonClock(hot, "HotbtnTimer");
-        panel.btnTimer = ButtonClock(skill, "BtnTimer");
+        panel.ItemButtonClock = ButtonClock(hot, "HotbtnTimer");
+        panel.SkillButtonClock = ButtonClock(skill, "BtnTimer");
         panel.greyTimer = new Color(0.9f, 0.9f, 0.9f);
-        panel.redTimer = new Color(1f, 0.3f, 0.25f);
-        panel.workedSkillImage = Color.White;
-        panel.notworkedSkillImage = new Color(0.42f, 0.42f, 0.42f);
+        panel.RedTimer = new Color(1f, 0.3f, 0.25f);
+        panel.WorkedSkillImage = Color.White;
+        panel.NotworkedSkillImage = new Color(0.42f, 0.42f, 0.42f);
         panel.waitedSkillImage = new Color(0.62f, 0.62f, 0.75f);
     }
 
@@ -217,8 +217,8 @@ public static class CharacterInstaller
         Image(purse, Sprite.RoundedPanel(8, new Color(0.06f, 0.05f, 0.04f, 0.7f)), sliced: true);
         var p = purse.SceneObject;
         Image(Rect(p, "RubinIcon", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(22, 22)), RubyIcon());
-        panel.rubin_line = Label(p, "RubinLine", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(56, 26), "0", 16, TextAnchor.MiddleLeft, new Color(1f, 0.55f, 0.6f));
-        panel.money_line_actionbar = Coins(p, "MoneyActionbar", new Vector2(1, 0.5f), new Vector2(-8, 0), s);
+        panel.RubiesLine = Label(p, "RubinLine", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(56, 26), "0", 16, TextAnchor.MiddleLeft, new Color(1f, 0.55f, 0.6f));
+        panel.MoneyLineActionbar = Coins(p, "MoneyActionbar", new Vector2(1, 0.5f), new Vector2(-8, 0), s);
     }
 
     /// <summary>A coin panel: children "Gold", "Silver" and "Copper", each a number and a coin.</summary>
@@ -235,7 +235,7 @@ public static class CharacterInstaller
             var c = Rect(rt.SceneObject, coin, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(62, 26));
             Label(Rect(c.SceneObject, "Text", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(38, 26)), "0", 16, TextAnchor.MiddleRight, UiArt.Parchment);
             Image(Rect(c.SceneObject, "Icon", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(20, 20)),
-                s is null ? null : Array.Find(s.sprites, x => x.Name == sprite));
+                s is null ? null : Array.Find(s.Sprites, x => x.Name == sprite));
         }
         return rt.SceneObject;
     }
@@ -273,12 +273,12 @@ public static class CharacterInstaller
         var w = rt.SceneObject;
         Translated(Label(w, "Title", TopCenter, new Vector2(0, -8), new Vector2(400, 34), "", 22, TextAnchor.MiddleCenter, UiArt.Gold), "{Персонаж}");
         var close = Rect(w, "CloseButton", TopRight, new Vector2(-8, -8), new Vector2(34, 34));
-        Image(close, s is null ? null : Array.Find(s.sprites, x => x.Name == "close"));
+        Image(close, s is null ? null : Array.Find(s.Sprites, x => x.Name == "close"));
         close.SceneObject.AddComponent<Button>().OnClick.AddListener(() => ToggleWindow(w));
 
         Column(w, "MainColumn", new Vector2(24, -56), "{Основные}", MainLines, null, 130, 90);
         Translated(Label(w, "MoneyLabel", TopLeft, new Vector2(24, -56 - 34 - RowHeight * MainLines.Length), new Vector2(100, RowHeight), "", 15, TextAnchor.MiddleLeft), "{Деньги}");
-        panel.money_line_inventar = Coins(w, "MoneyInventar", TopLeft, new Vector2(40, -56 - 34 - RowHeight * (MainLines.Length + 1)), s);
+        panel.MoneyLineInventory = Coins(w, "MoneyInventar", TopLeft, new Vector2(40, -56 - 34 - RowHeight * (MainLines.Length + 1)), s);
 
         Column(w, "CombatColumn", new Vector2(284, -56), "{Боевые}", CombatLines, panel, 170, 40);
         Column(w, "CraftColumn", new Vector2(550, -56), "{Умения}", CraftLines, null, 180, 40);
@@ -310,7 +310,7 @@ public static class CharacterInstaller
                 var stat = param;
                 var plus = Rect(col, param + "Plus", TopLeft, new Vector2(labelWidth + valueWidth + 6, y - 2), new Vector2(21, 21));
                 Image(plus, col.Runtime.GetService<SpriteLibrary>()?.Picture(SpriteLibrary.PointsWaiting) ?? Sprite.Circle(20, new Color(0.4f, 0.9f, 0.35f)));
-                plus.SceneObject.AddComponent<Button>().OnClick.AddListener(() => withButtons.SaveUP1(stat));
+                plus.SceneObject.AddComponent<Button>().OnClick.AddListener(() => withButtons.SpendAttributePoint(stat));
             }
         }
     }
@@ -333,7 +333,7 @@ public static class CharacterInstaller
     static void Reset(EngineRuntime runtime)
     {
         var remote = runtime.GetService<WebApiClient>();
-        remote?.StartTask(remote.SaveObnul());
+        remote?.StartTask(remote.ResetAttributes());
     }
 
     // ---- Screen covers and waiting image ----------------------------------------------------------
@@ -342,12 +342,12 @@ public static class CharacterInstaller
     {
         var camObject = rt.FindFirst<Camera>()?.SceneObject ?? rt.CreateObject("Main Camera");
         var cam = camObject.GetComponent<ScreenCovers>() ?? camObject.AddComponent<ScreenCovers>();
-        cam.player = figure;
+        cam.Figure = figure;
 
         // Above every other canvas, so a cover hides the interface too.
         var covers = Canvas.Create(rt, "ScreenCovers", sortOrder: 100).SceneObject;
-        cam.fadeinPanel = Cover(covers, "FadeInPanel", 0f, 1f);
-        cam.fadeoutPanel = Cover(covers, "FadeOutPanel", 1f, 0f);
+        cam.FadeInPanel = Cover(covers, "FadeInPanel", 0f, 1f);
+        cam.FadeOutPanel = Cover(covers, "FadeOutPanel", 1f, 0f);
 
         var wait = Rect(covers, "WaitImage", Center, Vector2.Zero, new Vector2(160, 160));
         var ring = Rect(wait.SceneObject, "Ring", Center, new Vector2(0, 14), new Vector2(84, 84));
@@ -355,7 +355,7 @@ public static class CharacterInstaller
         ring.SceneObject.AddComponent<Spin>();
         Translated(Label(wait.SceneObject, "Text", BottomCenter, Vector2.Zero, new Vector2(200, 28), "", 18, TextAnchor.MiddleCenter, UiArt.Parchment), "{Загрузка}...");
         wait.SceneObject.SetActive(false);
-        cam.waitImage = wait.SceneObject;
+        cam.WaitImage = wait.SceneObject;
         return cam;
     }
 

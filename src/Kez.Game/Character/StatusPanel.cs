@@ -31,35 +31,35 @@ public sealed class StatusPanel : Component
     public readonly CharacterRecord Record = new();
 
     /// <summary>Panel lines by key 1, 2, 3... in registration order, and the parameter each shows.</summary>
-    public readonly Dictionary<int, TextWidget> param = new();
-    public readonly Dictionary<int, string> param_names = new();
+    public readonly Dictionary<int, TextWidget> ParamTexts = new();
+    public readonly Dictionary<int, string> ParamNames = new();
 
     // Running countdowns in seconds; 0 is idle.
-    public float oput_timer, potion_timer, chest_timer, hottimer, timersec1, timersec2;
+    public float ExperienceBoostTimer, PotionTimer, ChestTimer, ItemButtonTimer, SkillButtonTimer, ActiveSkillTimer;
 
     /// <summary>Frame time gathered since the last panel tick.</summary>
-    public float myDeltaTime;
+    public float TickDelta;
 
-    public bool is_dead;
+    public bool IsDead;
 
     // Set in the scene.
-    public ImageWidget? lifeBar, manaBar, oputBar;
-    public TextWidget? oputText, rubin_line;
-    public SceneObject? money_line_inventar, money_line_actionbar;
-    public ImageWidget? statsImage, skillsImage;
-    public SceneObject? statsMark, skillsMark;
-    public SceneObject? oput_image_x2, oput_image_x3, potion_image, chest_image;
-    public TextWidget? oput_time, potionTimer, chestTimer, hotbtnTimer, btnTimer;
-    public Color redTimer = new(0.9f, 0.2f, 0.2f), greyTimer = new(0.75f, 0.75f, 0.75f);
-    public Color workedSkillImage = Color.White, notworkedSkillImage = new(0.45f, 0.45f, 0.45f), waitedSkillImage = new(0.7f, 0.7f, 0.7f);
+    public ImageWidget? LifeBar, ManaBar, ExperienceBar;
+    public TextWidget? ExperienceLabel, RubiesLine;
+    public SceneObject? MoneyLineInventory, MoneyLineActionbar;
+    public ImageWidget? StatsImage, SkillsImage;
+    public SceneObject? StatsMark, SkillsMark;
+    public SceneObject? ExperienceBoostX2Mark, ExperienceBoostX3Mark, PotionImage, ChestImage;
+    public TextWidget? ExperienceBoostClock, PotionClock, ChestClock, ItemButtonClock, SkillButtonClock;
+    public Color RedTimer = new(0.9f, 0.2f, 0.2f), greyTimer = new(0.75f, 0.75f, 0.75f);
+    public Color WorkedSkillImage = Color.White, NotworkedSkillImage = new(0.45f, 0.45f, 0.45f), waitedSkillImage = new(0.7f, 0.7f, 0.7f);
 
     /// <summary>The figure's animator, found on this object or under it at creation.</summary>
-    public Animator? _animator;
+    public Animator? FigureAnimator;
 
     protected override void Awake()
     {
         Runtime.SetService(this);
-        _animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
+        FigureAnimator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
         // Not dead before the first load of the record.
         Record.Life = 1;
     }
@@ -71,12 +71,12 @@ public sealed class StatusPanel : Component
 
     protected override void Update()
     {
-        myDeltaTime += Time.DeltaTime;
-        if (myDeltaTime > TickSeconds)
+        TickDelta += Time.DeltaTime;
+        if (TickDelta > TickSeconds)
         {
             UpdateLifeState();
             TickStatusTimers();
-            myDeltaTime = 0f;
+            TickDelta = 0f;
         }
     }
 
@@ -85,35 +85,35 @@ public sealed class StatusPanel : Component
     public void UpdateLifeState()
     {
         var r = Record;
-        if (r.Life <= 0 && !is_dead)
+        if (r.Life <= 0 && !IsDead)
         {
-            is_dead = true;
-            _animator?.SetBool("IsDie", true);
-            _animator?.SetTrigger("Die");
+            IsDead = true;
+            FigureAnimator?.SetBool("IsDie", true);
+            FigureAnimator?.SetTrigger("Die");
         }
-        if (is_dead)
+        if (IsDead)
         {
             // The dead stand still, whatever the controls say.
-            if (GetComponent<MovementController>() is { } movement) movement.moveSpeed = 0f;
+            if (GetComponent<MovementController>() is { } movement) movement.MoveSpeed = 0f;
         }
-        if (is_dead && r.Life > 0)
+        if (IsDead && r.Life > 0)
         {
             Log.Info("Restart");
-            is_dead = false;
-            _animator?.SetBool("IsDie", false);
-            _animator?.SetTrigger("Restart");
+            IsDead = false;
+            FigureAnimator?.SetBool("IsDie", false);
+            FigureAnimator?.SetTrigger("Restart");
             var menu = Menu;
-            menu?.enemydamagePanel?.SetActive(false);
-            menu?.playerdamagePanel?.SetActive(false);
+            menu?.EnemyDamagePanel?.SetActive(false);
+            menu?.PlayerDamagePanel?.SetActive(false);
         }
 
-        if (lifeBar is not null) lifeBar.FillAmount = Ratio(r.Life, r.MaxLife);
-        if (manaBar is not null) manaBar.FillAmount = Ratio(r.Mana, r.MaxMana);
-        if (oputBar is not null)
+        if (LifeBar is not null) LifeBar.FillAmount = Ratio(r.Life, r.MaxLife);
+        if (ManaBar is not null) ManaBar.FillAmount = Ratio(r.Mana, r.MaxMana);
+        if (ExperienceBar is not null)
         {
             var f = Ratio(r.Experience - r.LevelStartExperience, r.NextLevelExperience - r.LevelStartExperience);
-            oputBar.FillAmount = f;
-            SetText(oputText, ExperienceText(f, r.Level));
+            ExperienceBar.FillAmount = f;
+            SetText(ExperienceLabel, ExperienceText(f, r.Level));
         }
     }
 
@@ -142,89 +142,89 @@ public sealed class StatusPanel : Component
     public void TickStatusTimers()
     {
         var r = Record;
-        var dt = myDeltaTime;
+        var dt = TickDelta;
 
         // Experience boost (hours:minutes).
-        if (oput_timer > 0f)
+        if (ExperienceBoostTimer > 0f)
         {
-            if (RunDown(ref oput_timer, dt, oput_time, ref oputShown, 60f))
+            if (RunDown(ref ExperienceBoostTimer, dt, ExperienceBoostClock, ref oputShown, 60f))
             {
-                if (r.ExperienceBoost == 2) oput_image_x2?.SetActive(false);
-                if (r.ExperienceBoost == 3) oput_image_x3?.SetActive(false);
+                if (r.ExperienceBoost == 2) ExperienceBoostX2Mark?.SetActive(false);
+                if (r.ExperienceBoost == 3) ExperienceBoostX3Mark?.SetActive(false);
                 r.ExperienceBoostSecondsLeft = 0;
             }
         }
         else if (r.ExperienceBoostSecondsLeft > 0)
         {
-            oput_timer = r.ExperienceBoostSecondsLeft;
-            if (r.ExperienceBoost == 2) oput_image_x2?.SetActive(true);
-            if (r.ExperienceBoost == 3) oput_image_x3?.SetActive(true);
+            ExperienceBoostTimer = r.ExperienceBoostSecondsLeft;
+            if (r.ExperienceBoost == 2) ExperienceBoostX2Mark?.SetActive(true);
+            if (r.ExperienceBoost == 3) ExperienceBoostX3Mark?.SetActive(true);
         }
 
         // Potion effect (hours:minutes).
-        if (potion_timer > 0f)
+        if (PotionTimer > 0f)
         {
-            if (RunDown(ref potion_timer, dt, potionTimer, ref potionShown, 60f))
+            if (RunDown(ref PotionTimer, dt, PotionClock, ref potionShown, 60f))
             {
-                potion_image?.SetActive(false);
+                PotionImage?.SetActive(false);
                 r.PotionSecondsLeft = 0;
             }
         }
         else if (r.PotionSecondsLeft > 0)
         {
-            potion_timer = r.PotionSecondsLeft;
-            potion_image?.SetActive(true);
+            PotionTimer = r.PotionSecondsLeft;
+            PotionImage?.SetActive(true);
         }
 
         // Chest wait (hours:minutes); the chest icon shows while no wait runs.
-        if (chest_timer > 0f)
+        if (ChestTimer > 0f)
         {
-            if (RunDown(ref chest_timer, dt, chestTimer, ref chestShown, 60f))
+            if (RunDown(ref ChestTimer, dt, ChestClock, ref chestShown, 60f))
             {
-                chest_image?.SetActive(true);
+                ChestImage?.SetActive(true);
                 r.ChestSecondsLeft = 0;
             }
         }
         else if (r.ChestSecondsLeft > 0)
         {
-            chest_timer = r.ChestSecondsLeft;
-            chest_image?.SetActive(false);
+            ChestTimer = r.ChestSecondsLeft;
+            ChestImage?.SetActive(false);
         }
 
         // Item button cooldown (minutes:seconds).
-        if (hottimer > 0f)
+        if (ItemButtonTimer > 0f)
         {
-            hottimer -= dt;
-            SetClock(hotbtnTimer, ref hotShown, hottimer);
-            if (hottimer <= 0f) ClearHotButtonTimer();
+            ItemButtonTimer -= dt;
+            SetClock(ItemButtonClock, ref hotShown, ItemButtonTimer);
+            if (ItemButtonTimer <= 0f) ClearHotButtonTimer();
         }
-        else if (r.ItemButtonSecondsLeft > 0) hottimer = r.ItemButtonSecondsLeft;
+        else if (r.ItemButtonSecondsLeft > 0) ItemButtonTimer = r.ItemButtonSecondsLeft;
 
         // Skill cooldown and active skill share one clock; the active skill, written last, wins.
-        if (timersec1 > 0f)
+        if (SkillButtonTimer > 0f)
         {
-            if (RunDown(ref timersec1, dt, btnTimer, ref btnShown, 1f)) r.SkillButtonSecondsLeft = 0;
+            if (RunDown(ref SkillButtonTimer, dt, SkillButtonClock, ref btnShown, 1f)) r.SkillButtonSecondsLeft = 0;
         }
-        else if (r.SkillButtonSecondsLeft > 0) timersec1 = r.SkillButtonSecondsLeft;
+        else if (r.SkillButtonSecondsLeft > 0) SkillButtonTimer = r.SkillButtonSecondsLeft;
 
-        if (timersec2 > 0f)
+        if (ActiveSkillTimer > 0f)
         {
-            if (RunDown(ref timersec2, dt, btnTimer, ref btnShown, 1f)) r.ActiveSkillSecondsLeft = 0;
+            if (RunDown(ref ActiveSkillTimer, dt, SkillButtonClock, ref btnShown, 1f)) r.ActiveSkillSecondsLeft = 0;
         }
-        else if (r.ActiveSkillSecondsLeft > 0) timersec2 = r.ActiveSkillSecondsLeft;
+        else if (r.ActiveSkillSecondsLeft > 0) ActiveSkillTimer = r.ActiveSkillSecondsLeft;
 
         UpdateButtonColours();
     }
 
     /// <summary>The action buttons' tints; the menu controller owns the buttons.</summary>
-    public Color HotButtonColour => Record.ItemButtonSecondsLeft <= 0 ? workedSkillImage : notworkedSkillImage;
+    public Color HotButtonColour => Record.ItemButtonSecondsLeft <= 0 ? WorkedSkillImage : NotworkedSkillImage;
 
     public Color SkillButtonColour =>
-        Record.ActiveSkillSecondsLeft > 0 ? workedSkillImage : Record.SkillButtonSecondsLeft <= 0 ? notworkedSkillImage : waitedSkillImage;
+        Record.ActiveSkillSecondsLeft > 0 ? WorkedSkillImage : Record.SkillButtonSecondsLeft <= 0 ? NotworkedSkillImage : waitedSkillImage;
 
     void UpdateButtonColours()
     {
-        if (btnTimer is not null) btnTimer.Color = Record.ActiveSkillSecondsLeft > 0 ? redTimer : greyTimer;
+        if (SkillButtonClock is not null) SkillButtonClock.Color = Record.ActiveSkillSecondsLeft > 0 ? RedTimer : greyTimer;
         var menu = Menu;
         if (menu?.HotButton1Image is { } hot) hot.Color = HotButtonColour;
         if (menu?.SkillButton1Image is { } skill) skill.Color = SkillButtonColour;
@@ -234,35 +234,35 @@ public sealed class StatusPanel : Component
     MenuController? Menu => Runtime.GetService<MenuController>() is { } m && m.Runtime == Runtime ? m : null;
 
     /// <summary>A stat button: spends a point on the named attribute. Nothing changes here before the reply.</summary>
-    public void SaveUP1(string name)
+    public void SpendAttributePoint(string name)
     {
         var remote = Runtime.GetService<WebApiClient>();
         if (remote is null || remote.Runtime != Runtime) return;
-        remote.StartTask(remote.SaveUP1(name));
+        remote.StartTask(remote.SpendAttributePoint(name));
     }
 
     public void StartHotButtonCooldown() => Record.ItemButtonSecondsLeft = HotButtonCooldownSeconds;
 
     public void ClearHotButtonTimer()
     {
-        ClearClock(hotbtnTimer, ref hotShown);
+        ClearClock(ItemButtonClock, ref hotShown);
         Record.ItemButtonSecondsLeft = 0;
-        hottimer = 0f;
+        ItemButtonTimer = 0f;
     }
 
     /// <summary>Called by the record's load before it re-arms the clocks from the new values.</summary>
     public void ResetRecordClocks()
     {
-        potion_image?.SetActive(false);
-        potion_timer = 0f;
-        ClearClock(potionTimer, ref potionShown);
-        chest_image?.SetActive(true);
-        chest_timer = 0f;
-        ClearClock(chestTimer, ref chestShown);
-        oput_image_x2?.SetActive(false);
-        oput_image_x3?.SetActive(false);
-        oput_timer = 0f;
-        ClearClock(oput_time, ref oputShown);
+        PotionImage?.SetActive(false);
+        PotionTimer = 0f;
+        ClearClock(PotionClock, ref potionShown);
+        ChestImage?.SetActive(true);
+        ChestTimer = 0f;
+        ClearClock(ChestClock, ref chestShown);
+        ExperienceBoostX2Mark?.SetActive(false);
+        ExperienceBoostX3Mark?.SetActive(false);
+        ExperienceBoostTimer = 0f;
+        ClearClock(ExperienceBoostClock, ref oputShown);
     }
 
     // The whole seconds each clock shows, so its text is rebuilt once a second at most.
@@ -313,9 +313,9 @@ public sealed class StatusPanel : Component
     /// <summary>Adds a panel line; its parameter is the widget object's name without "Value".</summary>
     public int RegisterLine(TextWidget line)
     {
-        var key = param.Count + 1;
-        param[key] = line;
-        param_names[key] = line.SceneObject.Name.Replace("Value", "", StringComparison.Ordinal);
+        var key = ParamTexts.Count + 1;
+        ParamTexts[key] = line;
+        ParamNames[key] = line.SceneObject.Name.Replace("Value", "", StringComparison.Ordinal);
         UpdateParamLine(key);
         return key;
     }
@@ -323,7 +323,7 @@ public sealed class StatusPanel : Component
     /// <summary>Writes the one line under this key; a parameter the panel does not know keeps its text.</summary>
     public void UpdateParamLine(int key)
     {
-        if (!param.TryGetValue(key, out var line) || !param_names.TryGetValue(key, out var name)) return;
+        if (!ParamTexts.TryGetValue(key, out var line) || !ParamNames.TryGetValue(key, out var name)) return;
         var text = LineText(name);
         if (text is not null) SetText(line, text);
     }
@@ -404,21 +404,21 @@ public sealed class StatusPanel : Component
     /// <summary>Rewrites every line, the point marks, rubies, money and the gender button.</summary>
     public void RefreshStatusPanel()
     {
-        for (var key = 1; key <= param.Count; key++) UpdateParamLine(key);
+        for (var key = 1; key <= ParamTexts.Count; key++) UpdateParamLine(key);
         var sprites = Runtime.GetService<SpriteLibrary>() is { } sm && sm.Runtime == Runtime ? sm : null;
         var points = sprites?.Picture(Record.FreeAttributePoints > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
-        if (statsImage is not null && points is not null) statsImage.Sprite = points;
-        statsMark?.SetActive(Record.FreeAttributePoints > 0);
+        if (StatsImage is not null && points is not null) StatsImage.Sprite = points;
+        StatsMark?.SetActive(Record.FreeAttributePoints > 0);
         var skillPoints = sprites?.Picture(Record.FreeSkillPoints > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
-        if (skillsImage is not null && skillPoints is not null) skillsImage.Sprite = skillPoints;
-        skillsMark?.SetActive(Record.FreeSkillPoints > 0);
-        SetText(rubin_line, Numbers.Format(Record.Rubies));
-        CoinPanel.Show(Record.Money, money_line_inventar);
-        CoinPanel.Show(Record.Money, money_line_actionbar);
+        if (SkillsImage is not null && skillPoints is not null) SkillsImage.Sprite = skillPoints;
+        SkillsMark?.SetActive(Record.FreeSkillPoints > 0);
+        SetText(RubiesLine, Numbers.Format(Record.Rubies));
+        CoinPanel.Show(Record.Money, MoneyLineInventory);
+        CoinPanel.Show(Record.Money, MoneyLineActionbar);
         var male = Record.SexMark == "M";
         var menu = Menu;
-        menu?.manButton?.SetActive(male);
-        menu?.womanButton?.SetActive(!male);
+        menu?.ManButton?.SetActive(male);
+        menu?.WomanButton?.SetActive(!male);
     }
 
     static void SetText(TextWidget? widget, string text)

@@ -20,20 +20,20 @@ namespace Kez.Game.WebApi;
 public sealed partial class WebApiClient
 {
     /// <summary>The local figure, set in the scene; its status panel holds the character record.</summary>
-    public SceneObject? player;
+    public SceneObject? Figure;
 
     /// <summary>The status panel on <see cref="player"/>, found when the world session starts.</summary>
-    public StatusPanel? userinfo;
+    public StatusPanel? StatusPanelOfFigure;
 
     /// <summary>Position uploads carry the Google account to link until the server confirms it.</summary>
-    public bool toLinkGoogleUser;
+    public bool LinkGoogleUserOnUpload;
 
-    public bool status_updatePlayer;
+    public bool PositionUploadOk;
 
     /// <summary>Set once the world session start has run all its steps.</summary>
-    public bool worldSessionStarted;
+    public bool WorldSessionStarted;
 
-    StatusPanel? Userinfo => userinfo ??= player?.GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>();
+    StatusPanel? Userinfo => StatusPanelOfFigure ??= Figure?.GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>();
 
     /// <summary>
     /// The world scene's client starts the session once. A client with no figure (a tool, or a test of the
@@ -41,54 +41,54 @@ public sealed partial class WebApiClient
     /// </summary>
     partial void OnWorldStart()
     {
-        if (player is not null) StartTask(WorldSessionStart());
+        if (Figure is not null) StartTask(WorldSessionStart());
     }
 
     /// <summary>Loads, one request after the other, what the world needs, in a fixed order.</summary>
     IEnumerator WorldSessionStart()
     {
         Settings.SetInt("server_error", 0);
-        session = Settings.GetString("session", "logout");
-        if (session == "logout")
+        Session = Settings.GetString("session", "logout");
+        if (Session == "logout")
         {
             // Nothing can be loaded without a session; the scene is about to end anyway.
             if (Runtime.Scenes.Has("login")) Runtime.Scenes.Load("login");
             else Log.Warning("World session start: there is no session and no login scene to return to.");
             yield break;
         }
-        userinfo = player?.GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>();
+        StatusPanelOfFigure = Figure?.GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>();
         // The item parameters load first, before the translations.
         yield return LoadLocalization();
         // A world entered without a bundle list (no login before it) has no bundles to start.
         var bundles = Runtime.GetService<BundlesStarter>() is { } b && b.Runtime == Runtime && BundlesManager.bundles.Count > 0 ? b : null;
         if (bundles is not null) yield return bundles.BundlesStartFirst();
-        yield return LoadUser();
+        yield return LoadCharacter();
         // A refused record has logged the player out; nothing more is loaded for this world.
-        if (logoutInProgress) yield break;
+        if (LogoutInProgress) yield break;
         // Then the figure's appearance and the bag, and the worn models slot by slot.
         PlaceAtStoredPosition();
         // Then the bag's slots, the world items, the monsters and the plants.
         if (bundles is not null) yield return bundles.BundlesStartSecond();
         // Then, for a player who has not seen it, the help.
-        if (Settings.GetString("googleUser_id", "").Length > 0) toLinkGoogleUser = true;
-        worldSessionStarted = true;
+        if (Settings.GetString("googleUser_id", "").Length > 0) LinkGoogleUserOnUpload = true;
+        WorldSessionStarted = true;
     }
 
     /// <summary>Puts the figure at the character record's position.</summary>
     public void PlaceAtStoredPosition()
     {
         var r = Userinfo?.Record;
-        if (r is null || !SceneObject.IsAlive(player)) return;
+        if (r is null || !SceneObject.IsAlive(Figure)) return;
         var at = new Vector3(r.X, r.Y, r.Z);
         // A capsule forgets its speed and contacts when it is put somewhere else.
-        if (player!.GetComponent<Kez.Engine.Physics.CharacterController>() is { } capsule) capsule.Teleport(at);
-        else player.Transform.Position = at;
+        if (Figure!.GetComponent<Kez.Engine.Physics.CharacterController>() is { } capsule) capsule.Teleport(at);
+        else Figure.Transform.Position = at;
     }
 
     // ---- Character record ---------------------------------------------------------------------
 
     /// <summary>Fetches the whole record and shows it; any status but "ok" logs the player out.</summary>
-    public IEnumerator LoadUser()
+    public IEnumerator LoadCharacter()
     {
         Log.Info("LoadUser() - start!");
         var reply = new ReplyHolder();
@@ -126,23 +126,23 @@ public sealed partial class WebApiClient
     }
 
     /// <summary>Spends one unspent attribute point on the named attribute; reloads the record when the server agrees.</summary>
-    public IEnumerator SaveUP1(string param)
+    public IEnumerator SpendAttributePoint(string param)
     {
         Log.Info("SaveUP1() - start!");
         var reply = new ReplyHolder();
         yield return ApiPost("saveup1", Form().Add("param", param), reply.Set);
         if (!reply.Arrived || ReadStatusReply("SaveUP1", reply, out var status) is null) yield break;
-        if (status == "ok") yield return LoadUser();
+        if (status == "ok") yield return LoadCharacter();
     }
 
     /// <summary>Asks the server to reset the attributes; reloads the record when it agrees.</summary>
-    public IEnumerator SaveObnul()
+    public IEnumerator ResetAttributes()
     {
         Log.Info("SaveObnul() - start!");
         var reply = new ReplyHolder();
         yield return ApiGet("saveobnul", reply.Set);
         if (!reply.Arrived || ReadStatusReply("SaveObnul", reply, out var status) is null) yield break;
-        if (status == "ok") yield return LoadUser();
+        if (status == "ok") yield return LoadCharacter();
     }
 
     /// <summary>Merges the server's translations into the scene's table; later entries win.</summary>
@@ -174,11 +174,11 @@ public sealed partial class WebApiClient
     /// screen, reloads the character and puts the figure at its stored position; "googleLinked" ends a
     /// pending link of a Google account whatever the status.
     /// </summary>
-    public IEnumerator updatePlayer(Vector3 coords, float rotation_y)
+    public IEnumerator UploadPosition(Vector3 coords, float rotation_y)
     {
-        status_updatePlayer = false;
+        PositionUploadOk = false;
         var form = Form().Add("coords", PositionText(coords) + "|" + CoordinateText(rotation_y));
-        if (toLinkGoogleUser)
+        if (LinkGoogleUserOnUpload)
         {
             form.Add("googleUser_id", Settings.GetString("googleUser_id", ""));
             form.Add("googleUser_userName", Settings.GetString("googleUser_userName", ""));
@@ -192,7 +192,7 @@ public sealed partial class WebApiClient
 
         if (json.ContainsKey("googleLinked"))
         {
-            toLinkGoogleUser = false;
+            LinkGoogleUserOnUpload = false;
             Settings.DeleteKey("googleUser_id");
             Settings.DeleteKey("googleUser_userName");
             Settings.Save();
@@ -201,7 +201,7 @@ public sealed partial class WebApiClient
 
         if (status == "ok")
         {
-            status_updatePlayer = true;
+            PositionUploadOk = true;
             var r = Userinfo?.Record;
             if (r is not null)
             {
@@ -216,7 +216,7 @@ public sealed partial class WebApiClient
         {
             Runtime.GetService<ScreenCovers>()?.FadeIn();
             yield return Wait.Seconds(ScreenCovers.MinCoverSeconds);
-            yield return LoadUser();
+            yield return LoadCharacter();
             PlaceAtStoredPosition();
             Runtime.GetService<ScreenCovers>()?.FadeOut(2.3f);
         }

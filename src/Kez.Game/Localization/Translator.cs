@@ -17,7 +17,7 @@ public sealed partial class Translator : Component
     public const string DefaultResource = "LocalizeLogin";
 
     /// <summary>The XML text resource loaded at creation (set before the object activates, see <see cref="AddTo"/>).</summary>
-    public string nameXML = DefaultResource;
+    public string ResourceName = DefaultResource;
 
     readonly Dictionary<string, (string En, string Ua)> table = new(StringComparer.Ordinal);
 
@@ -38,7 +38,7 @@ public sealed partial class Translator : Component
         var wasActive = o.ActiveSelf;
         o.SetActive(false);
         var l = o.AddComponent<Translator>();
-        l.nameXML = resource;
+        l.ResourceName = resource;
         o.SetActive(wasActive);
         return l;
     }
@@ -59,29 +59,29 @@ public sealed partial class Translator : Component
     /// <summary>Fills the table from the resource named by <see cref="nameXML"/>.</summary>
     public void LoadXmlTable()
     {
-        if (nameXML.Length == 0 || nameXML.IndexOfAny(['/', '\\', '.']) >= 0)
+        if (ResourceName.Length == 0 || ResourceName.IndexOfAny(['/', '\\', '.']) >= 0)
         {
-            Log.Error($"Localization: '{nameXML}' is not a resource name.");
+            Log.Error($"Localization: '{ResourceName}' is not a resource name.");
             return;
         }
         string xml;
-        try { xml = File.ReadAllText(ResourcePath(nameXML)); }
+        try { xml = File.ReadAllText(ResourcePath(ResourceName)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Localization: the resource '{nameXML}' could not be read ({e.Message}).");
+            Log.Error($"Localization: the resource '{ResourceName}' could not be read ({e.Message}).");
             return;
         }
-        LoadXmlText(xml, nameXML);
+        LoadXmlText(xml, ResourceName);
     }
 
     /// <summary>Adds every "line" element of an XML text (at any depth) with its "ru", "en" and "ua" texts.</summary>
-    public void LoadXmlText(string xml, string sourceName = "xml")
+    public void LoadXmlText(string xml, string SourceName = "xml")
     {
         XDocument doc;
         try { doc = XDocument.Parse(xml, LoadOptions.PreserveWhitespace); }
         catch (XmlException e)
         {
-            Log.Error($"Localization: '{sourceName}' is not valid XML ({e.Message}).");
+            Log.Error($"Localization: '{SourceName}' is not valid XML ({e.Message}).");
             return;
         }
         foreach (var line in doc.Descendants("line"))
@@ -92,13 +92,13 @@ public sealed partial class Translator : Component
             var ua = line.Element("ua");
             if (ru is null || en is null || ua is null)
             {
-                Log.Warning($"Localization: a line of '{sourceName}' lacks one of ru, en and ua; skipped.");
+                Log.Warning($"Localization: a line of '{SourceName}' lacks one of ru, en and ua; skipped.");
                 continue;
             }
             // A repeated Russian text keeps its first translation. Several resources may share a phrase;
             // only a repeat with other translations is worth a word.
             if (!table.TryAdd(ru.Value, (en.Value, ua.Value)) && table[ru.Value] != (en.Value, ua.Value))
-                Log.Warning($"Localization: '{ru.Value}' is repeated in '{sourceName}' with other translations; the first line is kept.");
+                Log.Warning($"Localization: '{ru.Value}' is repeated in '{SourceName}' with other translations; the first line is kept.");
         }
     }
 

@@ -44,12 +44,12 @@ public static class LocalFigure
 
         var sounds = AudioSystem.Of(rt);
         if (!sounds.TryGetClip(FootstepGround[0], out _)) sounds.RegisterAll(ClipSynth.DefaultSet());
-        Fill(sounds, pc.footstepAsphalt, FootstepGround);
-        Fill(sounds, pc.footstepWood, FootstepWood);
-        Fill(sounds, pc.hitSword, SwordHits);
-        Fill(sounds, pc.hitPlayer, PlayerHits);
-        Fill(sounds, pc.chopOre, Chops);
-        Fill(sounds, pc.otherSounds, Others);
+        Fill(sounds, pc.FootstepAsphalt, FootstepGround);
+        Fill(sounds, pc.FootstepWood, FootstepWood);
+        Fill(sounds, pc.HitSword, SwordHits);
+        Fill(sounds, pc.HitPlayerClip, PlayerHits);
+        Fill(sounds, pc.ChopOre, Chops);
+        Fill(sounds, pc.OtherSounds, Others);
         return figure;
     }
 

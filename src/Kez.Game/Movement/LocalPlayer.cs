@@ -13,12 +13,12 @@ public sealed class LocalPlayer : Component
     /// The action lock, in game-time seconds: while the clock is not later than this, the figure neither
     /// moves nor starts an action, and the movement controller leaves the animator alone.
     /// </summary>
-    public double actTime;
+    public double ActionLockedUntil;
 
     protected override void Awake()
     {
         Runtime.SetService(this);
-        actTime = 0;
+        ActionLockedUntil = 0;
     }
 
     protected override void OnDestroy()

@@ -21,12 +21,12 @@ public enum CharacterState { Idle = 0, Walking = 1, Trotting = 2, Running = 3, J
 public sealed class MovementController : Component
 {
     /// <summary>Current horizontal speed; the local player and the status panel hold it at 0 during actions and death.</summary>
-    public float moveSpeed;
+    public float MoveSpeed;
 
     LocalPlayer? localPlayer;
 
     /// <summary>The side-by-side local player's action lock (0 when the figure has none).</summary>
-    double ActionLockedUntil => (localPlayer ??= GetComponent<LocalPlayer>())?.actTime ?? 0;
+    double ActionLockedUntil => (localPlayer ??= GetComponent<LocalPlayer>())?.ActionLockedUntil ?? 0;
 
     public const string TagPlayer = "Player";
     public const string TagWood = "wood";
@@ -36,40 +36,40 @@ public sealed class MovementController : Component
     public static readonly Vector3 FallGuardPosition = new(-620f, 20f, -132f);
     public const float FallGuardHeight = -1000f;
 
-    public float walkSpeed = 2f;
-    public float trotSpeed = 4f;
-    public float runSpeed = 6f;
-    public float inAirControlAcceleration = 3f;
-    public float jumpHeight = 0.5f;
-    public float gravity = 20f;
-    public float speedSmoothing = 10f;
-    public float rotateSpeed = 500f;
-    public float trotAfterSeconds = 1f;
-    public float runAfterSeconds = 3f;
-    public float jumpRepeatTime = 0.1f;
-    public float jumpTimeout = 0.15f;
+    public float WalkSpeed = 2f;
+    public float TrotSpeed = 4f;
+    public float RunSpeed = 6f;
+    public float InAirControlAcceleration = 3f;
+    public float JumpHeight = 0.5f;
+    public float Gravity = 20f;
+    public float SpeedSmoothing = 10f;
+    public float RotateSpeed = 500f;
+    public float TrotAfterSeconds = 1f;
+    public float RunAfterSeconds = 3f;
+    public float JumpRepeatTime = 0.1f;
+    public float JumpTimeout = 0.15f;
 
     /// <summary>When false, every movement input reads as zero (the figure still falls). Written by flights.</summary>
-    public bool isMoveAllowed = true;
+    public bool IsMoveAllowed = true;
     /// <summary>When true, the figure's Euler angles are <see cref="overrideRotation"/> instead of its movement's facing.</summary>
-    public bool isOverrideRotation;
-    public Vector3 overrideRotation;
+    public bool IsOverrideRotation;
+    public Vector3 OverrideRotation;
     /// <summary>When false, the input axes read as zero and gravity is not applied.</summary>
-    public bool isControllable = true;
+    public bool IsControllable = true;
 
     /// <summary>Set once the on-screen joystick has reported; from then on it replaces the keyboard axes.</summary>
-    public bool workJoy;
-    public float joyX, joyY;
+    public bool WorkJoy;
+    public float JoyX, JoyY;
 
     /// <summary>Surface of the last contact: 0 none yet, 1 ordinary ground, 2 wood or indoor floor.</summary>
-    public int groundType;
+    public int GroundType;
 
-    public List<AudioClip> footstepWood = new();
-    public List<AudioClip> footstepAsphalt = new();
-    public List<AudioClip> hitSword = new();
-    public List<AudioClip> hitPlayer = new();
-    public List<AudioClip> chopOre = new();
-    public List<AudioClip> otherSounds = new();
+    public List<AudioClip> FootstepWood = new();
+    public List<AudioClip> FootstepAsphalt = new();
+    public List<AudioClip> HitSword = new();
+    public List<AudioClip> HitPlayerClip = new();
+    public List<AudioClip> ChopOre = new();
+    public List<AudioClip> OtherSounds = new();
 
     Vector3 moveDirection = Vector3.UnitZ;
     float verticalSpeed;
@@ -93,17 +93,17 @@ public sealed class MovementController : Component
     public bool IsMoving => isMoving;
 
     /// <summary>Speed of the jump's take-off that reaches <see cref="jumpHeight"/> under <see cref="gravity"/>.</summary>
-    public float JumpTakeoffSpeed => MathF.Sqrt(2f * jumpHeight * gravity);
+    public float JumpTakeoffSpeed => MathF.Sqrt(2f * JumpHeight * Gravity);
 
     public bool IsOnGround => (collisionFlags & CollisionFlags.Below) != 0;
 
     protected override void Awake()
     {
         Runtime.SetService(this);
-        moveSpeed = 0;
+        MoveSpeed = 0;
         // The trot and run timer counts from now, not from the start of the clock.
         walkTimeStart = Time.Time;
-        lastJumpButtonTime = -jumpTimeout;
+        lastJumpButtonTime = -JumpTimeout;
         var f = Transform.Forward;
         f.Y = 0;
         moveDirection = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.UnitZ;
@@ -128,9 +128,9 @@ public sealed class MovementController : Component
     /// <summary>The on-screen joystick's move event.</summary>
     public void GetJoystickData(Vector2 coords)
     {
-        joyX = coords.X;
-        joyY = coords.Y;
-        workJoy = true;
+        JoyX = coords.X;
+        JoyY = coords.Y;
+        WorkJoy = true;
     }
 
     /// <summary>Mounting and leaving a flying mount.</summary>
@@ -146,27 +146,27 @@ public sealed class MovementController : Component
 
         // 1. Input reset and the jump button. Keys typed into a text field (the chat) are not steering.
         var typing = events?.FocusedInput is not null;
-        if (isControllable && JumpPressed(typing)) lastJumpButtonTime = now;
+        if (IsControllable && JumpPressed(typing)) lastJumpButtonTime = now;
 
         // 2. Direction and speed.
         ComputeMoveDirection(dt, now, typing);
 
         // 3. Gravity.
-        if (isControllable) UpdateVerticalSpeed(dt);
+        if (IsControllable) UpdateVerticalSpeed(dt);
 
         // 4. Jump start.
         TryStartJump(now);
 
         // 5. Move the capsule.
-        var movement = (moveDirection * moveSpeed + new Vector3(0, verticalSpeed, 0) + inAirVelocity) * dt;
+        var movement = (moveDirection * MoveSpeed + new Vector3(0, verticalSpeed, 0) + inAirVelocity) * dt;
         collisionFlags = capsule.Move(movement);
 
         // 6. Animator, unless an action holds it.
         if (now > ActionLockedUntil) UpdateAnimator();
 
         // 7. Facing.
-        if (isOverrideRotation)
-            Transform.EulerAngles = overrideRotation;
+        if (IsOverrideRotation)
+            Transform.EulerAngles = OverrideRotation;
         else if (IsOnGround)
             Transform.Rotation = MathX.LookRotation(moveDirection);
         else
@@ -194,76 +194,76 @@ public sealed class MovementController : Component
         var right = new Vector3(forward.Z, 0, -forward.X);
 
         float v = 0, h = 0;
-        if (isControllable && !typing)
+        if (IsControllable && !typing)
         {
             v = Input.GetAxis("Vertical");
             h = Input.GetAxis("Horizontal");
         }
         if (Input.IsMouseDown(MouseButton.Left) && Input.IsMouseDown(MouseButton.Right)) v = 1;
-        if (workJoy)
+        if (WorkJoy)
         {
-            v = joyY;
-            h = joyX;
+            v = JoyY;
+            h = JoyX;
         }
-        if (!isMoveAllowed) v = h = 0;
+        if (!IsMoveAllowed) v = h = 0;
 
         isMoving = MathF.Abs(h) > 0.1f || MathF.Abs(v) > 0.1f;
         var target = h * right + v * forward;
 
         if (!IsOnGround)
         {
-            if (isMoving) inAirVelocity += Vector3.Normalize(target) * dt * inAirControlAcceleration;
+            if (isMoving) inAirVelocity += Vector3.Normalize(target) * dt * InAirControlAcceleration;
             return;
         }
 
         if (target != Vector3.Zero)
         {
-            if (moveSpeed < walkSpeed * 0.9f)
+            if (MoveSpeed < WalkSpeed * 0.9f)
                 moveDirection = Vector3.Normalize(target);
             else
-                moveDirection = RotateTowards(moveDirection, target, rotateSpeed * MathX.Deg2Rad * dt);
+                moveDirection = RotateTowards(moveDirection, target, RotateSpeed * MathX.Deg2Rad * dt);
         }
 
         var targetSpeed = MathF.Min(target.Length(), 1f);
-        if (walkTimeStart < now - trotAfterSeconds)
+        if (walkTimeStart < now - TrotAfterSeconds)
         {
-            if (walkTimeStart < now - trotAfterSeconds - runAfterSeconds && Transform.Position.Y > FallGuardHeight)
+            if (walkTimeStart < now - TrotAfterSeconds - RunAfterSeconds && Transform.Position.Y > FallGuardHeight)
             {
-                targetSpeed *= runSpeed;
+                targetSpeed *= RunSpeed;
                 _characterState = CharacterState.Running;
             }
             else
             {
-                targetSpeed *= trotSpeed;
+                targetSpeed *= TrotSpeed;
                 _characterState = CharacterState.Trotting;
             }
         }
         else
         {
-            targetSpeed *= walkSpeed;
+            targetSpeed *= WalkSpeed;
             _characterState = CharacterState.Walking;
         }
 
-        moveSpeed = MathX.Lerp(moveSpeed, targetSpeed, speedSmoothing * dt);
-        if (moveSpeed < walkSpeed * 0.3f) walkTimeStart = now;
+        MoveSpeed = MathX.Lerp(MoveSpeed, targetSpeed, SpeedSmoothing * dt);
+        if (MoveSpeed < WalkSpeed * 0.3f) walkTimeStart = now;
     }
 
     void UpdateVerticalSpeed(float dt)
     {
         if (jumping && !jumpingReachedApex && verticalSpeed <= 0) jumpingReachedApex = true;
-        verticalSpeed = IsOnGround ? 0 : verticalSpeed - gravity * dt;
+        verticalSpeed = IsOnGround ? 0 : verticalSpeed - Gravity * dt;
     }
 
     void TryStartJump(double now)
     {
-        if (now < lastJumpTime + jumpRepeatTime) return;
+        if (now < lastJumpTime + JumpRepeatTime) return;
         if (!IsOnGround) return;
-        if (now >= lastJumpButtonTime + jumpTimeout) return;
+        if (now >= lastJumpButtonTime + JumpTimeout) return;
         verticalSpeed = JumpTakeoffSpeed;
         jumping = true;
         jumpingReachedApex = false;
         _characterState = CharacterState.Jumping;
-        lastJumpButtonTime = -jumpTimeout;
+        lastJumpButtonTime = -JumpTimeout;
         lastJumpTime = now;
     }
 
@@ -276,7 +276,7 @@ public sealed class MovementController : Component
             return;
         }
         animator.SetBool("Jump", false);
-        var speed = Math.Clamp(capsule!.Velocity.Length(), 0f, runSpeed);
+        var speed = Math.Clamp(capsule!.Velocity.Length(), 0f, RunSpeed);
         animator.SetFloat("Speed", speed, 0.1f, Time.DeltaTime);
     }
 
@@ -302,14 +302,14 @@ public sealed class MovementController : Component
     void OnControllerColliderHit(ControllerColliderHit hit)
     {
         var tag = hit.Collider.SceneObject.Tag;
-        groundType = tag == TagWood || tag == TagInHouse ? 2 : 1;
+        GroundType = tag == TagWood || tag == TagInHouse ? 2 : 1;
     }
 
     /// <summary>Plays once every clip of <see cref="otherSounds"/> with this name.</summary>
     public void PlayOtherSound(string clipName)
     {
         if (audioSource is null) return;
-        foreach (var clip in otherSounds)
+        foreach (var clip in OtherSounds)
             if (clip.Name == clipName) audioSource.PlayOneShot(clip);
     }
 
@@ -330,15 +330,15 @@ public sealed class MovementController : Component
     /// <summary>Clip event: a foot touches the ground.</summary>
     public void Step()
     {
-        if (groundType == 1) PlayRandomClip(footstepAsphalt);
-        else if (groundType == 2) PlayRandomClip(footstepWood);
+        if (GroundType == 1) PlayRandomClip(FootstepAsphalt);
+        else if (GroundType == 2) PlayRandomClip(FootstepWood);
     }
 
     /// <summary>Clip event: the sword meets something.</summary>
-    public void Hit() => PlayRandomClip(hitSword);
+    public void Hit() => PlayRandomClip(HitSword);
 
     /// <summary>A hit landed on the figure.</summary>
-    public void HitPlayer() => PlayRandomClip(hitPlayer);
+    public void HitPlayer() => PlayRandomClip(HitPlayerClip);
 
     /// <summary>Clip event of the gathering animation.</summary>
     public void GatherSound() => PlayOtherSound("Gather");
@@ -354,7 +354,7 @@ public sealed class MovementController : Component
     /// <summary>Clip event of each mining stroke; the ore is consumed at the last stroke.</summary>
     public void Chop()
     {
-        PlayRandomClip(chopOre);
+        PlayRandomClip(ChopOre);
         var n = animator?.GetInteger("Chop") ?? 0;
         if (n <= 1)
         {

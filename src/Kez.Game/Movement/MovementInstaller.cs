@@ -34,7 +34,7 @@ public static class MovementInstaller
             var cam = rt.CreateObject("Main Camera");
             var camera = cam.AddComponent<Camera>();
             camera.FarClip = 350f;
-            cam.AddComponent<FixedFollowCamera>().target = figure.Transform;
+            cam.AddComponent<FixedFollowCamera>().Target = figure.Transform;
         }
 
         TouchControls.Build(rt, controller);
@@ -68,12 +68,12 @@ public static class MovementInstaller
 /// </summary>
 public sealed class FixedFollowCamera : Component
 {
-    public Transform? target;
-    public Vector3 offset = new(0, 2.7f, -5.6f);
-    public float lookHeight = 1.3f;
-    public float smoothTime = 0.12f;
+    public Transform? Target;
+    public Vector3 Offset = new(0, 2.7f, -5.6f);
+    public float LookHeight = 1.3f;
+    public float SmoothTime = 0.12f;
     /// <summary>The camera stays at least this high above the terrain under it.</summary>
-    public float groundClearance = 0.7f;
+    public float GroundClearance = 0.7f;
 
     Vector3 velocity;
     bool placed;
@@ -81,8 +81,8 @@ public sealed class FixedFollowCamera : Component
 
     protected override void LateUpdate()
     {
-        if (target is null || target.SceneObject.IsDestroyed) return;
-        var goal = target.Position + offset;
+        if (Target is null || Target.SceneObject.IsDestroyed) return;
+        var goal = Target.Position + Offset;
         // A jump to a far place (a teleport) is followed at once, not glided to.
         if (!placed || Vector3.Distance(Transform.Position, goal) > 20f)
         {
@@ -91,16 +91,16 @@ public sealed class FixedFollowCamera : Component
             placed = true;
         }
         else
-            Transform.Position = MathX.SmoothDamp(Transform.Position, goal, ref velocity, smoothTime, Time.DeltaTime);
+            Transform.Position = MathX.SmoothDamp(Transform.Position, goal, ref velocity, SmoothTime, Time.DeltaTime);
 
         // Over a hill behind the figure the camera rises rather than looking out from inside it.
         ground ??= Runtime.FindFirst<HeightfieldCollider>();
         if (ground is not null)
         {
             var p = Transform.Position;
-            var floor = ground.SampleHeight(p) + groundClearance;
+            var floor = ground.SampleHeight(p) + GroundClearance;
             if (p.Y < floor) Transform.Position = new Vector3(p.X, floor, p.Z);
         }
-        Transform.LookAt(target.Position + new Vector3(0, lookHeight, 0));
+        Transform.LookAt(Target.Position + new Vector3(0, LookHeight, 0));
     }
 }

@@ -39,8 +39,8 @@ public static class TouchControls
         knobImage.RaycastTarget = false;
 
         var joystick = stick.AddComponent<TouchJoystick>();
-        joystick.knob = krt;
-        joystick.onMove.AddListener(controller.GetJoystickData);
+        joystick.Knob = krt;
+        joystick.OnMove.AddListener(controller.GetJoystickData);
 
         var jump = canvas.SceneObject.CreateChild("JumpButton");
         var jrt = jump.AddComponent<RectTransform>();

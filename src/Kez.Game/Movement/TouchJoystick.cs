@@ -12,13 +12,13 @@ namespace Kez.Game.Movement;
 public sealed class TouchJoystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     /// <summary>Called with the stick's position each time it changes.</summary>
-    public readonly UiEvent<Vector2> onMove = new();
+    public readonly UiEvent<Vector2> OnMove = new();
 
     /// <summary>The knob; moved within the base while held.</summary>
-    public RectTransform? knob;
+    public RectTransform? Knob;
 
     /// <summary>Offsets shorter than this fraction of the radius read as centred.</summary>
-    public float deadZone = 0.08f;
+    public float DeadZone = 0.08f;
 
     public Vector2 Value { get; private set; }
     public bool IsHeld { get; private set; }
@@ -37,7 +37,7 @@ public sealed class TouchJoystick : Component, IPointerDownHandler, IDragHandler
     public void OnPointerUp(PointerEventData e)
     {
         IsHeld = false;
-        if (knob is not null) knob.AnchoredPosition = Vector2.Zero;
+        if (Knob is not null) Knob.AnchoredPosition = Vector2.Zero;
         Report(Vector2.Zero);
     }
 
@@ -50,14 +50,14 @@ public sealed class TouchJoystick : Component, IPointerDownHandler, IDragHandler
         if (radius <= 0) return;
         var offset = local - r.Center;
         if (offset.Length() > radius) offset = Vector2.Normalize(offset) * radius;
-        if (knob is not null) knob.AnchoredPosition = offset;
+        if (Knob is not null) Knob.AnchoredPosition = offset;
         var v = offset / radius;
-        Report(v.Length() < deadZone ? Vector2.Zero : v);
+        Report(v.Length() < DeadZone ? Vector2.Zero : v);
     }
 
     void Report(Vector2 v)
     {
         Value = v;
-        onMove.Invoke(v, Log);
+        OnMove.Invoke(v, Log);
     }
 }

@@ -30,14 +30,14 @@ public static class LoginScene
         var root = canvas.SceneObject;
 
         var login = root.AddComponent<LoginScreen>();
-        login.localization = loc;
-        login.cursor = CursorPicture();
+        login.Translations = loc;
+        login.Cursor = CursorPicture();
 
         BuildBackdrop(rt, login);
         BuildHeader(root, w, login);
         BuildLoginWindow(root, w, login);
         BuildSavedUser(root, w, login);
-        login.UserModel!.GetComponent<LoginFigurePlacer>()!.Frame = login.figureFrame;
+        login.UserModel!.GetComponent<LoginFigurePlacer>()!.Frame = login.FigureFrame;
         BuildMainButtons(root, w, login);
         var options = BuildOptions(root, w, login);
         var news = BuildNews(root, w, login);
@@ -117,19 +117,19 @@ public static class LoginScene
 
         var figure = LoginFigure.Build(rt);
         login.UserModel = figure.Root;
-        login.man = figure.Man;
-        login.woman = figure.Woman;
-        login.manSwordConnector = figure.ManSwordConnector;
-        login.manShieldConnector = figure.ManShieldConnector;
-        login.womanSwordConnector = figure.WomanSwordConnector;
-        login.womanShieldConnector = figure.WomanShieldConnector;
-        login.sword = figure.Sword;
-        login.shield = figure.Shield;
-        login.helmet = figure.Helmet;
-        login.gloves = figure.Gloves;
-        login.manArmor = figure.ManArmor;
-        login.womanArmor = figure.WomanArmor;
-        login.belt = figure.Belt;
+        login.MaleFigure = figure.Man;
+        login.FemaleFigure = figure.Woman;
+        login.ManSwordConnector = figure.ManSwordConnector;
+        login.ManShieldConnector = figure.ManShieldConnector;
+        login.WomanSwordConnector = figure.WomanSwordConnector;
+        login.WomanShieldConnector = figure.WomanShieldConnector;
+        login.Sword = figure.Sword;
+        login.Shield = figure.Shield;
+        login.Helmet = figure.Helmet;
+        login.Gloves = figure.Gloves;
+        login.ManArmor = figure.ManArmor;
+        login.WomanArmor = figure.WomanArmor;
+        login.Belt = figure.Belt;
     }
 
     // ---- Version line, title, language tabs ----------------------------------------------------
@@ -138,7 +138,7 @@ public static class LoginScene
     {
         var version = w.Label(Pin(root, "VersionText", new Vector2(0, 1), new Vector2(18, -12), new Vector2(420, 24)), "", 15, Dim);
         AddShadow(version);
-        login.versionText = version;
+        login.VersionText = version;
 
         var title = w.Label(Pin(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(640, 76)),
             "★  KEZ 2  ★", 58, Gold, TextAnchor.MiddleCenter, bold: true);
@@ -163,9 +163,9 @@ public static class LoginScene
             login.LanguageChanged += () => text.Color = mark.SceneObject.ActiveSelf ? DarkInk : Ink;
             switch (lang)
             {
-                case "en": login.enTabActive = mark.SceneObject; break;
-                case "ru": login.ruTabActive = mark.SceneObject; break;
-                default: login.uaTabActive = mark.SceneObject; break;
+                case "en": login.EnTabActive = mark.SceneObject; break;
+                case "ru": login.RuTabActive = mark.SceneObject; break;
+                default: login.UaTabActive = mark.SceneObject; break;
             }
         }
     }
@@ -180,21 +180,21 @@ public static class LoginScene
         rt.Pivot = new Vector2(0.5f, 1f);
         w.Picture(rt, w.Window);
         var win = rt.SceneObject;
-        login.loginWindow = win;
+        login.LoginWindow = win;
 
         w.Label(Place(win, "Header", 0, 14, 380, 36), "Вход в игру", 25, Gold, TextAnchor.MiddleCenter, bold: true);
 
-        login.regText = w.Label(Place(win, "regText", 30, 62, 320, 24), "{Логин}:", 16, Dim);
+        login.RegText = w.Label(Place(win, "regText", 30, 62, 320, 24), "{Логин}:", 16, Dim);
         var loginField = w.Input(win, "inputField1", 30, 88, 320, 42, false, "hero_2000");
         loginField.OnEndEdit.AddListener(login.LoginEndEdit);
-        login.inputField1 = loginField;
+        login.LoginField = loginField;
 
         var passRow = Place(win, "inputField2", 30, 138, 320, 72).SceneObject;
-        login.inputField2 = passRow;
+        login.PasswordField2 = passRow;
         w.Label(Place(passRow, "Label", 0, 0, 320, 24), "{Пароль}:", 16, Dim);
         var passField = w.Input(passRow, "Input", 0, 26, 320, 42, true, "•••••");
         passField.OnEndEdit.AddListener(login.PasswordEndEdit);
-        login.passwordField = passField;
+        login.PasswordField = passField;
         // Enter in the login moves on to the password; Enter in the password logs in.
         loginField.OnSubmit.AddListener(_ => passField.ActivateInputField());
         passField.OnSubmit.AddListener(_ => login.SubmitButton());
@@ -215,7 +215,7 @@ public static class LoginScene
             rt.SizeDelta = new Vector2(380, on ? openHeight : closedHeight);
             if (submitLabel is not null) w.SetSource(submitLabel, on ? "{Создать персонажа}" : "{Войти}");
         });
-        login.newUserToggle = newUser;
+        login.NewUserToggleWidget = newUser;
 
         var submit = w.Button(win, "SubmitButton", "{Войти}", 30, 0, 320, 52, true, login.SubmitButton, 21);
         var srt = submit.RectTransform;
@@ -230,17 +230,17 @@ public static class LoginScene
     {
         var rt = Pin(root, "savedUserPanel", new Vector2(0, 0.5f), new Vector2(70, -28), new Vector2(300, 470));
         var panel = rt.SceneObject;
-        login.savedUserPanel = panel;
+        login.SavedUserPanel = panel;
         // A light veil over the figure, which stands in the 3D scene behind the panel's open middle.
         w.Picture(rt, Sprite.RoundedPanel(14, new Color(0.05f, 0.07f, 0.12f, 0.32f), new Color(0.85f, 0.66f, 0.33f, 0.9f), 2f, "LoginVeil"));
         var headerSprite = Sprite.RoundedPanel(12, new Color(0.07f, 0.09f, 0.14f, 0.9f), null, 0f, "LoginBand");
         w.Picture(Place(panel, "Top", 2, 2, 296, 86), headerSprite);
         w.Picture(Place(panel, "Bottom", 2, 366, 296, 102), headerSprite);
-        login.figureFrame = Place(panel, "FigureFrame", 0, 88, 300, 278);
+        login.FigureFrame = Place(panel, "FigureFrame", 0, 88, 300, 278);
 
         w.Label(Place(panel, "Header", 0, 10, 300, 30), "Продолжить игру", 19, Gold, TextAnchor.MiddleCenter, bold: true);
         var name = w.Label(Place(panel, "userText", 0, 44, 300, 34), "", 24, Ink, TextAnchor.MiddleCenter, bold: true);
-        login.userText = name;
+        login.UserText = name;
 
         w.Button(panel, "RestoreButton", "{Играть}", 24, 378, 252, 48, true, login.RestoreButton, 21);
         var del = w.Button(panel, "DelLinkButton", "{Забыть}", 88, 432, 124, 28, false, login.DelSaveButton, 14);
@@ -257,8 +257,8 @@ public static class LoginScene
     static void BuildMainButtons(SceneObject root, LoginWidgets w, LoginScreen login)
     {
         var group = Pin(root, "mainButtons", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(190, 172)).SceneObject;
-        login.mainButtons = group;
-        login.newsButton = w.Button(group, "NewsButton", "{Новости}", 0, 0, 190, 48, false, login.NewsButton);
+        login.MainButtons = group;
+        login.NewsButtonObject = w.Button(group, "NewsButton", "{Новости}", 0, 0, 190, 48, false, login.NewsButton);
         w.Button(group, "OptionsButton", "{Настройки}", 0, 62, 190, 48, false, login.OptionsButton);
         w.Button(group, "ExitButton", "{Выход}", 0, 124, 190, 48, false, login.ExitButton);
     }
@@ -276,7 +276,7 @@ public static class LoginScene
     static SceneObject BuildOptions(SceneObject root, LoginWidgets w, LoginScreen login)
     {
         var panel = Overlay(root, w, "OptionsPanel", new Vector2(720, 520), out var box);
-        login.optionsPanel = panel;
+        login.OptionsPanel = panel;
         w.Label(Place(box, "Header", 0, 14, 720, 36), "{Настройки}", 25, Gold, TextAnchor.MiddleCenter, bold: true);
 
         const float labelX = 30, rowX = 282, rowW = 408;
@@ -291,7 +291,7 @@ public static class LoginScene
         {
             var (index, label) = qualityOrder[i];
             var value = LoginOptions.QualityToggleValues[index];
-            login.qualityToggle[index] = w.Segmented(box, "qualityToggle" + (index + 1), label, rowX + i * (rowW / 3), y, rowW / 3 - 6, 36, quality,
+            login.QualityToggle[index] = w.Segmented(box, "qualityToggle" + (index + 1), label, rowX + i * (rowW / 3), y, rowW / 3 - 6, 36, quality,
                 on => { if (on) login.OptionsQualityChange(value); });
         }
 
@@ -310,9 +310,9 @@ public static class LoginScene
             }
         }
 
-        SegmentRow("{Текстуры}:", "TextureGroup", "qTextureToggle", ["1/4", "1/2", "1/1", "AF", "AF+"], login.qTextureToggle, login.OptionsQTextureChange);
-        SegmentRow("{Вертикальная синхронизация}:", "VsyncGroup", "vsyncToggle", ["30 {к/с}", "VSync ½", "60 {к/с}", "VSync"], login.vsyncToggle, login.OptionsVsyncChange);
-        SegmentRow("{Камера}:", "CamTypeGroup", "camTypeToggle", ["{Ручная}", "{Полуавто}", "{Авто}"], login.camTypeToggle, login.OptionsCamTypeChange);
+        SegmentRow("{Текстуры}:", "TextureGroup", "qTextureToggle", ["1/4", "1/2", "1/1", "AF", "AF+"], login.QTextureToggle, login.OptionsQTextureChange);
+        SegmentRow("{Вертикальная синхронизация}:", "VsyncGroup", "vsyncToggle", ["30 {к/с}", "VSync ½", "60 {к/с}", "VSync"], login.VsyncToggle, login.OptionsVsyncChange);
+        SegmentRow("{Камера}:", "CamTypeGroup", "camTypeToggle", ["{Ручная}", "{Полуавто}", "{Авто}"], login.CamTypeToggle, login.OptionsCamTypeChange);
 
         y += 58;
         Slider SliderRow(string source, string name, float min, float max, Action<float> change, out Text value)
@@ -323,10 +323,10 @@ public static class LoginScene
             y += 46;
             return s;
         }
-        login.farSlider = SliderRow("{Дальность обзора}:", "farSlider", 150, 550, login.OptionsFarChange, out login.farText);
-        login.shadowSlider = SliderRow("{Дальность теней}:", "shadowSlider", 25, 75, login.OptionsShadowChange, out login.shadowText);
-        login.camSpeedSlider = SliderRow("{Скорость камеры}:", "camSpeedSlider", 1, 10, login.OptionsCamSpeedChange, out login.camSpeedText);
-        login.camAngleSlider = SliderRow("{Угол камеры}:", "camAngleSlider", 0, 40, login.OptionsCamAngleChange, out login.camAngleText);
+        login.FarSlider = SliderRow("{Дальность обзора}:", "farSlider", 150, 550, login.OptionsFarChange, out login.FarText);
+        login.ShadowSlider = SliderRow("{Дальность теней}:", "shadowSlider", 25, 75, login.OptionsShadowChange, out login.ShadowText);
+        login.CamSpeedSlider = SliderRow("{Скорость камеры}:", "camSpeedSlider", 1, 10, login.OptionsCamSpeedChange, out login.CamSpeedText);
+        login.CamAngleSlider = SliderRow("{Угол камеры}:", "camAngleSlider", 0, 40, login.OptionsCamAngleChange, out login.CamAngleText);
 
         w.Button(box, "CloseButton", "OK", 260, 452, 200, 46, true, () => login.ClosePanels(), 20);
         panel.SetActive(false);
@@ -338,13 +338,13 @@ public static class LoginScene
     static SceneObject BuildNews(SceneObject root, LoginWidgets w, LoginScreen login)
     {
         var panel = Overlay(root, w, "newsPanel", new Vector2(620, 420), out var box);
-        login.newsPanel = panel;
+        login.NewsPanel = panel;
         w.Label(Place(box, "Header", 0, 14, 620, 36), "{Новости}", 25, Gold, TextAnchor.MiddleCenter, bold: true);
         var inset = Place(box, "Inset", 28, 62, 564, 278);
         w.Picture(inset, w.Inset);
         var text = w.Label(Place(inset.SceneObject, "newsText", 16, 12, 532, 254), "{Новостей пока нет.}", 17, Ink, TextAnchor.UpperLeft);
         text.Wrap = true;
-        login.newsText = text;
+        login.NewsText = text;
         w.Button(box, "CloseButton", "OK", 210, 356, 200, 46, true, () => login.ClosePanels(), 20);
         panel.SetActive(false);
         return panel;
@@ -356,7 +356,7 @@ public static class LoginScene
         var rt = back.RectTransform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
         rt.AnchoredPosition = new Vector2(24, 24);
-        login.backButton = back.SceneObject;
+        login.BackButton = back.SceneObject;
         _ = options;
         _ = news;
         back.SceneObject.SetActive(false);
@@ -374,26 +374,26 @@ public static class LoginScene
         fill.FillAmount = 0;
         var text = w.Label(Stretch(bar.SceneObject, "progressProcent"), "", 16, Ink, TextAnchor.MiddleCenter, bold: true);
         AddShadow(text);
-        login.loadingBar = bar.SceneObject;
-        login.progressBar = fill;
-        login.progressProcent = text;
+        login.LoadingBar = bar.SceneObject;
+        login.ProgressBar = fill;
+        login.ProgressPercent = text;
         bar.SceneObject.SetActive(false);
     }
 
     static void BuildPopup(SceneObject root, LoginWidgets w, LoginScreen login)
     {
         var panel = Overlay(root, w, "popupPanel", new Vector2(560, 260), out var box);
-        login.popupPanel = panel;
+        login.PopupPanel = panel;
         var title = w.Label(Place(box, "popupTitle", 24, 16, 512, 36), "", 22, Gold, TextAnchor.MiddleCenter, bold: true);
         var desc = w.Label(Place(box, "popupDesc", 32, 60, 496, 120), "", 17, Ink, TextAnchor.MiddleCenter);
         desc.Wrap = true;
-        login.popupTitle = title;
-        login.popupDesc = desc;
-        login.popupOkButton = w.Button(box, "popupOkButton", "OK", 190, 194, 180, 46, true, login.PopupOk, 20).SceneObject;
+        login.PopupTitle = title;
+        login.PopupDesc = desc;
+        login.PopupOkButton = w.Button(box, "popupOkButton", "OK", 190, 194, 180, 46, true, login.PopupOk, 20).SceneObject;
         var yesNo = Place(box, "popupButtonsYesNo", 90, 194, 380, 46).SceneObject;
         w.Button(yesNo, "Yes", "{Да}", 0, 0, 180, 46, true, () => login.PopupResult(true), 20);
         w.Button(yesNo, "No", "{Нет}", 200, 0, 180, 46, false, () => login.PopupResult(false), 20);
-        login.popupButtonsYesNo = yesNo;
+        login.PopupButtonsYesNo = yesNo;
         panel.SetActive(false);
     }
 }

@@ -17,8 +17,8 @@ namespace Kez.Game.Session;
 /// <summary>One character of a Google-linked account, as the saved-character panel shows it.</summary>
 public sealed class LobbyUser
 {
-    public string sess_id = "", username = "", stat = "";
-    public string sword = "", shield = "", helmet = "", gloves = "", armor = "", belt = "";
+    public string SessionId = "", Username = "", SexMark = "";
+    public string Sword = "", Shield = "", Helmet = "", Gloves = "", Armor = "", Belt = "";
 }
 
 /// <summary>
@@ -32,72 +32,72 @@ public sealed class LoginScreen : Component
     // ---- State ------------------------------------------------------------------------------
 
     /// <summary>The last reply parsed by one of the screen's requests.</summary>
-    public LoginReply? jsonData;
-    public string userlogin = "";
-    public string userpass = "";
-    public string session = "";
-    public string login_status = "";
-    public bool is_newuser;
-    public string stat = "M";
-    public string client_version = "";
-    public bool isLoadedNews;
-    public readonly Dictionary<int, LobbyUser> lobbyUsers = new();
+    public LoginReply? LastReply;
+    public string LoginName = "";
+    public string Password = "";
+    public string Session = "";
+    public string LoginStatus = "";
+    public bool IsNewUser;
+    public string SexMark = "M";
+    public string ClientVersion = "";
+    public bool IsLoadedNews;
+    public readonly Dictionary<int, LobbyUser> LobbyUsers = new();
     public bool GoogleSignInActive;
-    public string googleUser_id = "", googleUser_userName = "";
-    public int cur_lobbyuser;
-    public string deviceIdentifier = "";
+    public string GoogleUserId = "", GoogleUserUserName = "";
+    public int CurrentLobbyUser;
+    public string DeviceIdentifier = "";
     public SceneLoadOperation? @async;
 
     /// <summary>This screen's API base address (ends in "/api:"): its runtime's web API endpoint, else the built-in default.</summary>
-    public string apiBase = "";
+    public string ApiBase = "";
 
     /// <summary>The world scene a login leads to.</summary>
-    public string worldScene = "l1";
+    public string WorldScene = "l1";
 
     // ---- Layout ------------------------------------------------------------------------------
 
-    public Translator? localization;
+    public Translator? Translations;
 
-    public SceneObject? popupPanel;
-    public Text? popupTitle, popupDesc;
-    public SceneObject? popupOkButton, popupButtonsYesNo;
+    public SceneObject? PopupPanel;
+    public Text? PopupTitle, PopupDesc;
+    public SceneObject? PopupOkButton, PopupButtonsYesNo;
 
-    public SceneObject? backButton, mainButtons, LangTab, enTabActive, ruTabActive, uaTabActive;
-    public Text? versionText;
-    public SceneObject? loadingBar;
-    public Image? progressBar;
-    public Text? progressProcent;
-    public Sprite? cursor;
+    public SceneObject? BackButton, MainButtons, LangTab, EnTabActive, RuTabActive, UaTabActive;
+    public Text? VersionText;
+    public SceneObject? LoadingBar;
+    public Image? ProgressBar;
+    public Text? ProgressPercent;
+    public Sprite? Cursor;
 
-    public SceneObject? savedUserPanel, UserModel;
-    public Text? userText;
-    public SceneObject? man, woman, manSwordConnector, manShieldConnector, womanSwordConnector, womanShieldConnector;
-    public SceneObject? sword, shield, helmet, gloves, manArmor, womanArmor, belt;
+    public SceneObject? SavedUserPanel, UserModel;
+    public Text? UserText;
+    public SceneObject? MaleFigure, FemaleFigure, ManSwordConnector, ManShieldConnector, WomanSwordConnector, WomanShieldConnector;
+    public SceneObject? Sword, Shield, Helmet, Gloves, ManArmor, WomanArmor, Belt;
     public SceneObject? DelLinkButton, LobbyPrevButton, LobbyNextButton;
 
-    public SceneObject? newsPanel;
-    public Button? newsButton;
-    public Text? newsText;
+    public SceneObject? NewsPanel;
+    public Button? NewsButtonObject;
+    public Text? NewsText;
 
     /// <summary>qualityToggle1..3, qTextureToggle1..5, vsyncToggle1..4, camTypeToggle1..3 in order.</summary>
-    public Toggle?[] qualityToggle = new Toggle?[3];
-    public Toggle?[] qTextureToggle = new Toggle?[5];
-    public Toggle?[] vsyncToggle = new Toggle?[4];
-    public Toggle?[] camTypeToggle = new Toggle?[3];
-    public Slider? farSlider, shadowSlider, camSpeedSlider, camAngleSlider;
-    public Text? farText, shadowText, camSpeedText, camAngleText;
+    public Toggle?[] QualityToggle = new Toggle?[3];
+    public Toggle?[] QTextureToggle = new Toggle?[5];
+    public Toggle?[] VsyncToggle = new Toggle?[4];
+    public Toggle?[] CamTypeToggle = new Toggle?[3];
+    public Slider? FarSlider, ShadowSlider, CamSpeedSlider, CamAngleSlider;
+    public Text? FarText, ShadowText, CamSpeedText, CamAngleText;
 
-    public SceneObject? loginWindow;
-    public Text? regText;
-    public InputField? inputField1;
-    public SceneObject? inputField2;
+    public SceneObject? LoginWindow;
+    public Text? RegText;
+    public InputField? LoginField;
+    public SceneObject? PasswordField2;
 
     // The layout's own parts beyond the named ones: the password input inside its row, the new-player
     // toggle, the frame the figure stands in, and the options panel.
-    public InputField? passwordField;
-    public Toggle? newUserToggle;
-    public RectTransform? figureFrame;
-    public SceneObject? optionsPanel;
+    public InputField? PasswordField;
+    public Toggle? NewUserToggleWidget;
+    public RectTransform? FigureFrame;
+    public SceneObject? OptionsPanel;
 
     /// <summary>Runs on every language change after the registered texts (the layout's own texts that depend on state).</summary>
     public event Action? LanguageChanged;
@@ -110,19 +110,19 @@ public sealed class LoginScreen : Component
 
     protected override void Start()
     {
-        localization ??= Runtime.FindFirst<Translator>();
-        if (apiBase.Length == 0) apiBase = Runtime.GetService<WebApiEndpoint>()?.BaseAddress ?? GameConfig.DefaultApiBaseAddress;
-        if (client_version.Length == 0) client_version = GameSetup.ConfigOf(Runtime).ClientVersion;
+        Translations ??= Runtime.FindFirst<Translator>();
+        if (ApiBase.Length == 0) ApiBase = Runtime.GetService<WebApiEndpoint>()?.BaseAddress ?? GameConfig.DefaultApiBaseAddress;
+        if (ClientVersion.Length == 0) ClientVersion = GameSetup.ConfigOf(Runtime).ClientVersion;
 
-        if (versionText is not null)
+        if (VersionText is not null)
         {
-            if (localization is not null) localization.RegisterText(versionText, "Kez 2 ({" + LoginTexts.VersionWord + "} " + client_version + ")");
-            else versionText.Value = "Kez 2 (" + LoginTexts.VersionWord + " " + client_version + ")";
+            if (Translations is not null) Translations.RegisterText(VersionText, "Kez 2 ({" + LoginTexts.VersionWord + "} " + ClientVersion + ")");
+            else VersionText.Value = "Kez 2 (" + LoginTexts.VersionWord + " " + ClientVersion + ")";
         }
 
-        if (cursor is not null) UiSystem.Of(Runtime).Cursor.Set(cursor, Vector2.Zero);
+        if (Cursor is not null) UiSystem.Of(Runtime).Cursor.Set(Cursor, Vector2.Zero);
 
-        popupPanel?.SetActive(false);
+        PopupPanel?.SetActive(false);
         Settings.SetString(LoginStore.Session, LoginStore.LoggedOut);
 
         if (Settings.GetString(LoginStore.UserLanguage, "").Length == 0)
@@ -149,28 +149,28 @@ public sealed class LoginScreen : Component
         Settings.SetInt("read_message_discard", 0);
         Settings.SetInt("read_message_pickaxe", 0);
 
-        deviceIdentifier = DeviceIdentity.Get();
+        DeviceIdentifier = DeviceIdentity.Get();
     }
 
     void ShowStoredOptions()
     {
-        TurnOnWithoutNotify(qualityToggle, LoginOptions.ToggleIndex(LoginOptions.QualityToggleValues, Settings.GetInt(LoginOptions.Quality, 0)));
-        TurnOnWithoutNotify(qTextureToggle, Settings.GetInt(LoginOptions.QualityTexture, 0) - 1);
-        TurnOnWithoutNotify(vsyncToggle, Settings.GetInt(LoginOptions.Vsync, 0) - 1);
-        TurnOnWithoutNotify(camTypeToggle, Settings.GetInt(LoginOptions.CameraType, 0) - 1);
+        TurnOnWithoutNotify(QualityToggle, LoginOptions.ToggleIndex(LoginOptions.QualityToggleValues, Settings.GetInt(LoginOptions.Quality, 0)));
+        TurnOnWithoutNotify(QTextureToggle, Settings.GetInt(LoginOptions.QualityTexture, 0) - 1);
+        TurnOnWithoutNotify(VsyncToggle, Settings.GetInt(LoginOptions.Vsync, 0) - 1);
+        TurnOnWithoutNotify(CamTypeToggle, Settings.GetInt(LoginOptions.CameraType, 0) - 1);
 
         var far = Settings.GetInt(LoginOptions.CameraFar, LoginOptions.DefaultCameraFar);
         var shadow = Settings.GetInt(LoginOptions.ShadowDistance, LoginOptions.DefaultShadowDistance);
         var speed = Settings.GetInt(LoginOptions.CameraSpeed, LoginOptions.DefaultCameraSpeed);
         var angle = Settings.GetInt(LoginOptions.CameraAngle, LoginOptions.DefaultCameraAngle);
-        farSlider?.SetValueWithoutNotify(far);
-        shadowSlider?.SetValueWithoutNotify(shadow);
-        camSpeedSlider?.SetValueWithoutNotify(speed);
-        camAngleSlider?.SetValueWithoutNotify(angle);
-        SetText(farText, LoginOptions.Metres(far));
-        SetText(shadowText, LoginOptions.Metres(shadow));
-        SetText(camSpeedText, Numbers.Format(speed));
-        SetText(camAngleText, Numbers.Format(angle));
+        FarSlider?.SetValueWithoutNotify(far);
+        ShadowSlider?.SetValueWithoutNotify(shadow);
+        CamSpeedSlider?.SetValueWithoutNotify(speed);
+        CamAngleSlider?.SetValueWithoutNotify(angle);
+        SetText(FarText, LoginOptions.Metres(far));
+        SetText(ShadowText, LoginOptions.Metres(shadow));
+        SetText(CamSpeedText, Numbers.Format(speed));
+        SetText(CamAngleText, Numbers.Format(angle));
     }
 
     static void TurnOnWithoutNotify(Toggle?[] toggles, int index)
@@ -186,19 +186,19 @@ public sealed class LoginScreen : Component
         // Escape closes what is open on top: an answered popup, or the options and news.
         if (Input.IsKeyPressed(Kez.Engine.Input.Key.Escape))
         {
-            if (popupPanel is { ActiveSelf: true } && popupOkButton is { ActiveSelf: true }) PopupOk();
-            else if (popupPanel is not { ActiveSelf: true }) ClosePanels();
+            if (PopupPanel is { ActiveSelf: true } && PopupOkButton is { ActiveSelf: true }) PopupOk();
+            else if (PopupPanel is not { ActiveSelf: true }) ClosePanels();
         }
-        if (loadingBar is null || !loadingBar.ActiveInHierarchy) return;
+        if (LoadingBar is null || !LoadingBar.ActiveInHierarchy) return;
         if (@async is not null)
         {
-            if (progressBar is not null) progressBar.FillAmount = @async.Progress;
+            if (ProgressBar is not null) ProgressBar.FillAmount = @async.Progress;
             var percent = (int)Math.Round(Math.Clamp(@async.Progress, 0f, 1f) * 100.0, MidpointRounding.ToEven);
-            if (percent != shownPercent && progressProcent is not null)
+            if (percent != shownPercent && ProgressPercent is not null)
             {
                 shownPercent = percent;
                 shownProgressText = null;
-                progressProcent.Value = LoginOptions.Percent(@async.Progress);
+                ProgressPercent.Value = LoginOptions.Percent(@async.Progress);
             }
         }
         ShowDownloadProgress();
@@ -209,45 +209,45 @@ public sealed class LoginScreen : Component
     {
         var progress = DownloadProgress();
         if (progress <= 0) return;
-        if (progressBar is not null) progressBar.FillAmount = progress;
+        if (ProgressBar is not null) ProgressBar.FillAmount = progress;
         var text = DownloadProgressText();
-        if (!ReferenceEquals(text, shownProgressText) && progressProcent is not null)
+        if (!ReferenceEquals(text, shownProgressText) && ProgressPercent is not null)
         {
             shownProgressText = text;
             shownPercent = -1;
-            progressProcent.Value = text;
+            ProgressPercent.Value = text;
         }
     }
 
-    static float DownloadProgress() => BundlesManager.progress;
-    static string DownloadProgressText() => BundlesManager.progressText;
+    static float DownloadProgress() => BundlesManager.Progress;
+    static string DownloadProgressText() => BundlesManager.ProgressText;
 
     // ---- Popup ------------------------------------------------------------------------------
 
     public void ShowLoginPopup(string title, string text, bool okButton, string popupType)
     {
-        popupPanel?.SetActive(true);
-        popupPanel?.SetAsLastSibling();
-        SetText(popupTitle, Translate(title));
-        SetText(popupDesc, Translate(text));
-        popupOkButton?.SetActive(okButton);
+        PopupPanel?.SetActive(true);
+        PopupPanel?.SetAsLastSibling();
+        SetText(PopupTitle, Translate(title));
+        SetText(PopupDesc, Translate(text));
+        PopupOkButton?.SetActive(okButton);
         if (popupType != "Ok")
         {
             Settings.SetString(LoginStore.PopupType, popupType);
-            popupButtonsYesNo?.SetActive(true);
+            PopupButtonsYesNo?.SetActive(true);
         }
-        else popupButtonsYesNo?.SetActive(false);
+        else PopupButtonsYesNo?.SetActive(false);
     }
 
     /// <summary>The popup's OK button: closes it.</summary>
-    public void PopupOk() => popupPanel?.SetActive(false);
+    public void PopupOk() => PopupPanel?.SetActive(false);
 
     /// <summary>The popup's yes and no buttons.</summary>
     public void PopupResult(bool answer)
     {
         var type = Settings.GetString(LoginStore.PopupType, "");
         Settings.DeleteKey(LoginStore.PopupType);
-        popupPanel?.SetActive(false);
+        PopupPanel?.SetActive(false);
         switch (type)
         {
             case "DelSave":
@@ -256,10 +256,10 @@ public sealed class LoginScreen : Component
             case "LinkGoogle":
                 if (answer)
                 {
-                    Settings.SetString("googleUser_id", googleUser_id);
-                    Settings.SetString("googleUser_userName", googleUser_userName);
+                    Settings.SetString("googleUser_id", GoogleUserId);
+                    Settings.SetString("googleUser_userName", GoogleUserUserName);
                 }
-                StartTask(SyncLoadLevel(worldScene));
+                StartTask(SyncLoadLevel(WorldScene));
                 break;
             case "Exit":
                 if (answer)
@@ -276,32 +276,32 @@ public sealed class LoginScreen : Component
     /// <summary>Closes the options and news panels (the back and OK buttons).</summary>
     public void ClosePanels()
     {
-        optionsPanel?.SetActive(false);
-        newsPanel?.SetActive(false);
-        backButton?.SetActive(false);
+        OptionsPanel?.SetActive(false);
+        NewsPanel?.SetActive(false);
+        BackButton?.SetActive(false);
     }
 
     /// <summary>Opens the news panel; the news request itself is not served by this client's server.</summary>
     public void NewsButton()
     {
-        optionsPanel?.SetActive(false);
-        newsPanel?.SetActive(true);
-        backButton?.SetActive(true);
+        OptionsPanel?.SetActive(false);
+        NewsPanel?.SetActive(true);
+        BackButton?.SetActive(true);
     }
 
     public void OptionsButton()
     {
-        newsPanel?.SetActive(false);
-        optionsPanel?.SetActive(true);
-        backButton?.SetActive(true);
+        NewsPanel?.SetActive(false);
+        OptionsPanel?.SetActive(true);
+        BackButton?.SetActive(true);
         Log.Info("OptionsButton() - start!");
         if (Settings.GetInt(LoginOptions.Quality, 0) == 0)
         {
-            TurnOn(qualityToggle, 0);
-            TurnOn(qTextureToggle, 2);
+            TurnOn(QualityToggle, 0);
+            TurnOn(QTextureToggle, 2);
         }
-        if (Settings.GetInt(LoginOptions.CameraType, 0) == 0) TurnOn(camTypeToggle, 0);
-        if (Settings.GetInt(LoginOptions.Vsync, 0) == 0) TurnOn(vsyncToggle, 3);
+        if (Settings.GetInt(LoginOptions.CameraType, 0) == 0) TurnOn(CamTypeToggle, 0);
+        if (Settings.GetInt(LoginOptions.Vsync, 0) == 0) TurnOn(VsyncToggle, 3);
     }
 
     /// <summary>Turns a toggle on as a player would; its handler stores the value even when it already showed on.</summary>
@@ -337,10 +337,10 @@ public sealed class LoginScreen : Component
         LoginOptions.SetCameraType(Settings, value);
     }
 
-    public void OptionsFarChange(float value) => SetText(farText, LoginOptions.Metres(LoginOptions.SetCameraFar(Settings, value)));
-    public void OptionsShadowChange(float value) => SetText(shadowText, LoginOptions.Metres(LoginOptions.SetShadowDistance(Settings, value)));
-    public void OptionsCamSpeedChange(float value) => SetText(camSpeedText, Numbers.Format(LoginOptions.SetCameraSpeed(Settings, value)));
-    public void OptionsCamAngleChange(float value) => SetText(camAngleText, Numbers.Format(LoginOptions.SetCameraAngle(Settings, value)));
+    public void OptionsFarChange(float value) => SetText(FarText, LoginOptions.Metres(LoginOptions.SetCameraFar(Settings, value)));
+    public void OptionsShadowChange(float value) => SetText(ShadowText, LoginOptions.Metres(LoginOptions.SetShadowDistance(Settings, value)));
+    public void OptionsCamSpeedChange(float value) => SetText(CamSpeedText, Numbers.Format(LoginOptions.SetCameraSpeed(Settings, value)));
+    public void OptionsCamAngleChange(float value) => SetText(CamAngleText, Numbers.Format(LoginOptions.SetCameraAngle(Settings, value)));
     public void OptionsCamAccuracyChange(float value) => LoginOptions.SetCameraAccuracy(Settings, value);
 
     /// <summary>The server's choice of options for this character, through the same limits as the controls.</summary>
@@ -362,12 +362,12 @@ public sealed class LoginScreen : Component
 
     public void LangTabSelect(string language)
     {
-        isLoadedNews = false;
-        enTabActive?.SetActive(language == "en");
-        ruTabActive?.SetActive(language == "ru");
-        uaTabActive?.SetActive(language == "ua");
+        IsLoadedNews = false;
+        EnTabActive?.SetActive(language == "en");
+        RuTabActive?.SetActive(language == "ru");
+        UaTabActive?.SetActive(language == "ua");
         Settings.SetString(LoginStore.UserLanguage, language);
-        localization?.RetranslateRegisteredTexts();
+        Translations?.RetranslateRegisteredTexts();
         LanguageChanged?.Invoke();
     }
 
@@ -376,13 +376,13 @@ public sealed class LoginScreen : Component
     public void SavedUserOpen()
     {
         if (!LoginStore.HasSavedCharacter(Settings)) return;
-        savedUserPanel?.SetActive(true);
+        SavedUserPanel?.SetActive(true);
         UserModel?.SetActive(true);
     }
 
     public void SavedUserHide()
     {
-        savedUserPanel?.SetActive(false);
+        SavedUserPanel?.SetActive(false);
         UserModel?.SetActive(false);
     }
 
@@ -390,19 +390,19 @@ public sealed class LoginScreen : Component
     {
         if (LoginStore.HasSavedCharacter(Settings))
         {
-            SetText(userText, Settings.GetString(LoginStore.LastLoginName, ""));
+            SetText(UserText, Settings.GetString(LoginStore.LastLoginName, ""));
             var male = Settings.GetString(LoginStore.LastLoginStat, "M") == "M";
             // The figure's animator takes the shown body as its avatar and that body's controller.
             if (UserModel?.GetComponent<Animator>() is not null) HumanoidFigure.ShowBody(UserModel, male ? BodyType.Male : BodyType.Female);
-            man?.SetActive(male);
-            woman?.SetActive(!male);
-            Attach(sword, male ? manSwordConnector : womanSwordConnector);
-            Attach(shield, male ? manShieldConnector : womanShieldConnector);
-            var slots = new[] { sword, shield, helmet, gloves, manArmor, belt };
+            MaleFigure?.SetActive(male);
+            FemaleFigure?.SetActive(!male);
+            Attach(Sword, male ? ManSwordConnector : WomanSwordConnector);
+            Attach(Shield, male ? ManShieldConnector : WomanShieldConnector);
+            var slots = new[] { Sword, Shield, Helmet, Gloves, ManArmor, Belt };
             for (var i = 0; i < slots.Length; i++)
                 if (slots[i] is { } slot) ShowEquipmentPiece(slot, Settings.GetString(LoginStore.EquipmentKeys[i], ""));
-            ResetLocal(sword);
-            ResetLocal(shield);
+            ResetLocal(Sword);
+            ResetLocal(Shield);
         }
         SavedUserOpen();
     }
@@ -424,8 +424,8 @@ public sealed class LoginScreen : Component
     public void ShowEquipmentPiece(SceneObject slot, string modelName)
     {
         ShowOnly(slot, modelName);
-        if (slot == manArmor && womanArmor is not null && Settings.GetString(LoginStore.LastLoginStat, "M") == "W")
-            ShowOnly(womanArmor, modelName.Length == 0 ? "Armor_0" : modelName);
+        if (slot == ManArmor && WomanArmor is not null && Settings.GetString(LoginStore.LastLoginStat, "M") == "W")
+            ShowOnly(WomanArmor, modelName.Length == 0 ? "Armor_0" : modelName);
     }
 
     static void ShowOnly(SceneObject slot, string name)
@@ -439,48 +439,48 @@ public sealed class LoginScreen : Component
 
     public void ForgetSavedCharacter()
     {
-        savedUserPanel?.SetActive(false);
+        SavedUserPanel?.SetActive(false);
         UserModel?.SetActive(false);
         LoginStore.ForgetSavedCharacter(Settings);
     }
 
     public void PrevUser()
     {
-        if (lobbyUsers.Count == 0) return;
-        cur_lobbyuser--;
+        if (LobbyUsers.Count == 0) return;
+        CurrentLobbyUser--;
         ShowLobbyUser();
     }
 
     public void NextUser()
     {
-        if (lobbyUsers.Count == 0) return;
-        cur_lobbyuser++;
+        if (LobbyUsers.Count == 0) return;
+        CurrentLobbyUser++;
         ShowLobbyUser();
     }
 
     public void ShowLobbyUser()
     {
-        if (lobbyUsers.Count == 0) return;
-        var last = lobbyUsers.Count - 1;
-        if (cur_lobbyuser < 0) cur_lobbyuser = 0;
-        if (cur_lobbyuser > last) cur_lobbyuser = last;
-        LobbyPrevButton?.SetActive(cur_lobbyuser > 0);
-        LobbyNextButton?.SetActive(cur_lobbyuser < last);
-        if (!lobbyUsers.TryGetValue(cur_lobbyuser, out var u)) return;
-        Settings.SetString(LoginStore.LastLoginSess, u.sess_id);
-        Settings.SetString(LoginStore.LastLoginStat, u.stat);
-        Settings.SetString(LoginStore.LastLoginName, u.username);
-        string[] pieces = [u.sword, u.shield, u.helmet, u.gloves, u.armor, u.belt];
+        if (LobbyUsers.Count == 0) return;
+        var last = LobbyUsers.Count - 1;
+        if (CurrentLobbyUser < 0) CurrentLobbyUser = 0;
+        if (CurrentLobbyUser > last) CurrentLobbyUser = last;
+        LobbyPrevButton?.SetActive(CurrentLobbyUser > 0);
+        LobbyNextButton?.SetActive(CurrentLobbyUser < last);
+        if (!LobbyUsers.TryGetValue(CurrentLobbyUser, out var u)) return;
+        Settings.SetString(LoginStore.LastLoginSess, u.SessionId);
+        Settings.SetString(LoginStore.LastLoginStat, u.SexMark);
+        Settings.SetString(LoginStore.LastLoginName, u.Username);
+        string[] pieces = [u.Sword, u.Shield, u.Helmet, u.Gloves, u.Armor, u.Belt];
         for (var i = 0; i < pieces.Length; i++) Settings.SetString(LoginStore.EquipmentKeys[i], pieces[i]);
         SavedUserLoad();
     }
 
     // ---- Login window -----------------------------------------------------------------------
 
-    public void LoginEndEdit(string text) => userlogin = text;
-    public void PasswordEndEdit(string text) => userpass = text;
-    public void NewUserToggle(bool on) => is_newuser = on;
-    public void SetStat(string mark) => stat = mark == "W" ? "W" : "M";
+    public void LoginEndEdit(string text) => LoginName = text;
+    public void PasswordEndEdit(string text) => Password = text;
+    public void NewUserToggle(bool on) => IsNewUser = on;
+    public void SetStat(string mark) => SexMark = mark == "W" ? "W" : "M";
 
     public void ExitButton() => ShowLoginPopup(LoginTexts.AttentionTitle, LoginTexts.ExitQuestion, false, "Exit");
 
@@ -493,8 +493,8 @@ public sealed class LoginScreen : Component
     {
         if (Busy) return;
         // A field still being typed in ends its edit first, so its text is what is sent.
-        if (inputField1 is { IsFocused: true }) inputField1.DeactivateInputField();
-        if (passwordField is { IsFocused: true }) passwordField.DeactivateInputField();
+        if (LoginField is { IsFocused: true }) LoginField.DeactivateInputField();
+        if (PasswordField is { IsFocused: true }) PasswordField.DeactivateInputField();
         ShowLoginPopup(LoginTexts.ConnectTitle, LoginTexts.Connecting, false, "Ok");
         request = StartTask(GetSession());
     }
@@ -508,21 +508,21 @@ public sealed class LoginScreen : Component
 
     public IEnumerator GetSession()
     {
-        var module = is_newuser ? LoginForms.RegisterModule : LoginForms.LoginModule;
-        var form = LoginForms.Login(Settings, userlogin, userpass, client_version, deviceIdentifier, is_newuser, stat);
-        var sent = HttpService.For(Runtime).PostForm(apiBase + module, form);
+        var module = IsNewUser ? LoginForms.RegisterModule : LoginForms.LoginModule;
+        var form = LoginForms.Login(Settings, LoginName, Password, ClientVersion, DeviceIdentifier, IsNewUser, SexMark);
+        var sent = HttpService.For(Runtime).PostForm(ApiBase + module, form);
         yield return sent;
         if (!Delivered(sent, module, out var reply)) yield break;
 
-        login_status = reply.Status;
-        if (reply.Sess is not null) session = reply.Sess;
+        LoginStatus = reply.Status;
+        if (reply.Sess is not null) Session = reply.Sess;
         if (!reply.IsOk)
         {
-            var (title, text) = LoginTexts.ForRefusal(reply, client_version);
+            var (title, text) = LoginTexts.ForRefusal(reply, ClientVersion);
             ShowLoginPopup(title, text, true, "Ok");
             yield break;
         }
-        LoginStore.StoreSavedCharacter(Settings, session, reply.UName, reply.UStat);
+        LoginStore.StoreSavedCharacter(Settings, Session, reply.UName, reply.UStat);
         Settings.SetFloat(LoginStore.ServerTime, reply.ServerTime);
         SuccessSteps(reply);
     }
@@ -530,16 +530,16 @@ public sealed class LoginScreen : Component
     public IEnumerator RestoreSession()
     {
         Log.Info("RestoreSession() - Start!");
-        session = Settings.GetString(LoginStore.LastLoginSess, "");
-        var form = LoginForms.Restore(Settings, client_version, deviceIdentifier);
-        var sent = HttpService.For(Runtime).PostForm(apiBase + LoginForms.RestoreModule, form);
+        Session = Settings.GetString(LoginStore.LastLoginSess, "");
+        var form = LoginForms.Restore(Settings, ClientVersion, DeviceIdentifier);
+        var sent = HttpService.For(Runtime).PostForm(ApiBase + LoginForms.RestoreModule, form);
         yield return sent;
         if (!Delivered(sent, LoginForms.RestoreModule, out var reply)) yield break;
 
-        login_status = reply.Status;
+        LoginStatus = reply.Status;
         if (!reply.IsOk)
         {
-            var (title, text) = LoginTexts.ForRestoreRefusal(reply, client_version);
+            var (title, text) = LoginTexts.ForRestoreRefusal(reply, ClientVersion);
             ShowLoginPopup(title, text, true, "Ok");
             if (reply.Info == "login:failedrestore") ForgetSavedCharacter();
             yield break;
@@ -568,7 +568,7 @@ public sealed class LoginScreen : Component
             ShowLoginPopup(LoginTexts.ErrorTitle, LoginTexts.TryAgain, true, "Ok");
             return false;
         }
-        jsonData = reply = parsed;
+        LastReply = reply = parsed;
         return true;
     }
 
@@ -577,17 +577,17 @@ public sealed class LoginScreen : Component
         if (reply.NetManager is not null) StoreNetManagerSettings(reply);
         if (reply.GraphicsSettings is not null) SaveGraphicsSettings(reply);
         if (reply.BundleList is not null) RegisterBundleList(reply);
-        Settings.SetString(LoginStore.Session, session);
+        Settings.SetString(LoginStore.Session, Session);
         Settings.Save();
 
-        loadingBar?.SetActive(true);
+        LoadingBar?.SetActive(true);
         LangTab?.SetActive(false);
-        backButton?.SetActive(false);
-        mainButtons?.SetActive(false);
+        BackButton?.SetActive(false);
+        MainButtons?.SetActive(false);
 
-        if (reply.GLinked != 0 || !GoogleSignInActive) StartTask(SyncLoadLevel(worldScene));
+        if (reply.GLinked != 0 || !GoogleSignInActive) StartTask(SyncLoadLevel(WorldScene));
         else
-            ShowLoginPopup(LoginTexts.AttentionTitle, LoginTexts.LinkGoogleQuestionStart + googleUser_userName + LoginTexts.LinkGoogleQuestionEnd,
+            ShowLoginPopup(LoginTexts.AttentionTitle, LoginTexts.LinkGoogleQuestionStart + GoogleUserUserName + LoginTexts.LinkGoogleQuestionEnd,
                 false, "LinkGoogle");
     }
 
@@ -612,7 +612,7 @@ public sealed class LoginScreen : Component
 
     // ---- Helpers ----------------------------------------------------------------------------
 
-    string Translate(string text) => localization?.Translate(text) ?? text;
+    string Translate(string text) => Translations?.Translate(text) ?? text;
 
     static void SetText(Text? t, string value)
     {

@@ -10,7 +10,7 @@ public sealed class CanvasController : Component
 {
 
     /// <summary>True while no covering window is open.</summary>
-    public bool worldClicksAllowed = true;
+    public bool WorldClicksAllowed = true;
 
     protected override void Awake() => Runtime.SetService(this);
 
@@ -19,7 +19,7 @@ public sealed class CanvasController : Component
         Runtime.RemoveService(this);
     }
 
-    public void CanvasOpen() => worldClicksAllowed = false;
+    public void CanvasOpen() => WorldClicksAllowed = false;
 
-    public void CanvasClose() => worldClicksAllowed = true;
+    public void CanvasClose() => WorldClicksAllowed = true;
 }

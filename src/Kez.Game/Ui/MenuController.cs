@@ -20,53 +20,53 @@ namespace Kez.Game.Ui;
 public sealed partial class MenuController : Component
 {
 
-    public SceneObject? questPanel, traderPanel, inventarPanel, dropPanel, userlinesPanel;
+    public SceneObject? QuestPanel, TraderPanel, InventoryPanel, DropPanel, TargetFramePanel;
 
-    public SceneObject? popupPanel;
-    public Text? popupTitle, popupDescription;
-    public SceneObject? popupMoney, popupMoneyText;
-    public SceneObject? popupSlider;
-    public Text? popupSliderValue;
-    public SceneObject? popupButtonsOk, popupButtonsYesNo, popupButtonsNames;
-    public SceneObject[] popupButtons = [];
-    public SceneObject? popupCloseButton;
+    public SceneObject? PopupPanel;
+    public Text? PopupTitle, PopupDescription;
+    public SceneObject? PopupMoney, PopupMoneyText;
+    public SceneObject? PopupSlider;
+    public Text? PopupSliderValue;
+    public SceneObject? PopupButtonsOk, PopupButtonsYesNo, PopupButtonsNames;
+    public SceneObject[] PopupButtons = [];
+    public SceneObject? PopupCloseButton;
 
-    public SceneObject? playerdamagePanel, enemydamagePanel, newoputPanel, newmoneyPanel;
-    public Text? playerdamageText, enemydamageText, newoputText, newmoneyText;
+    public SceneObject? PlayerDamagePanel, EnemyDamagePanel, NewExperiencePanel, NewMoneyPanel;
+    public Text? PlayerDamageText, EnemyDamageText, NewExperienceText, NewMoneyText;
 
-    public Image? userlinesImage;
-    public Text? userlinesNameText, userlinesLevelText, userlinesHPText, userlinesMAText;
-    public RectTransform? userlinesHPLine, userlinesMALine;
-    public Sprite? userM, userW;
+    public Image? TargetFrameImage;
+    public Text? TargetFrameNameText, TargetFrameLevelText, TargetFrameLifeText, TargetFrameManaText;
+    public RectTransform? TargetFrameLifeLine, TargetFrameManaLine;
+    public Sprite? MaleTargetPicture, FemaleTargetPicture;
 
     public SceneObject? HotButton1;
     public Image? HotButton1Image;
     public SceneObject? SkillButton1;
     public Image? SkillButton1Image;
-    public SceneObject? TakethingButton;
-    public int takething_id;
-    public SceneObject? manButton, womanButton;
-    public Text? fpsText;
+    public SceneObject? TakeItemButton;
+    public int TakeItemId;
+    public SceneObject? ManButton, WomanButton;
+    public Text? FpsText;
 
-    public int focusEnemyID;
-    public string focusEnemyTag = "Enemy";
-    public SceneObject? focusEnemyTransform;
-    public bool focusStatus;
+    public int FocusEnemyID;
+    public string FocusEnemyTag = "Enemy";
+    public SceneObject? FocusEnemyTransform;
+    public bool FocusStatus;
 
-    public bool inventarLock;
-    public bool traderStatus;
-    public Sprite? cursor;
+    public bool InventoryLock;
+    public bool TraderStatus;
+    public Sprite? Cursor;
 
-    public string last_popupTitle = "";
-    public string last_popupDesc = "";
-    public int last_popupMoney;
-    public int[] last_slider_data = [0, 0];
-    public int last_slider_value;
+    public string LastPopupTitle = "";
+    public string LastPopupDesc = "";
+    public int LastPopupMoney;
+    public int[] LastSliderData = [0, 0];
+    public int LastSliderValue;
 
-    public string popupyesno_api_url = "";
-    public string popupyesno_target_page = "";
-    public string popupyesno_param = "";
-    public string popupyesno_data = "";
+    public string PopupYesNoAddress = "";
+    public string PopupYesNoTargetPage = "";
+    public string PopupYesNoParam = "";
+    public string PopupYesNoData = "";
 
     protected override void Awake() => Runtime.SetService(this);
 
@@ -77,11 +77,11 @@ public sealed partial class MenuController : Component
 
     protected override void Start()
     {
-        UiSystem.Of(Runtime).Cursor.Set(cursor, System.Numerics.Vector2.Zero);
+        UiSystem.Of(Runtime).Cursor.Set(Cursor, System.Numerics.Vector2.Zero);
         StartRepeating("UpdateFps", 1f, 1f, UpdateFps);
-        fpsText?.SetText("");
-        foreach (var panel in new[] { newoputPanel, newmoneyPanel, playerdamagePanel, enemydamagePanel, traderPanel,
-                     inventarPanel, dropPanel, popupPanel, userlinesPanel })
+        FpsText?.SetText("");
+        foreach (var panel in new[] { NewExperiencePanel, NewMoneyPanel, PlayerDamagePanel, EnemyDamagePanel, TraderPanel,
+                     InventoryPanel, DropPanel, PopupPanel, TargetFramePanel })
             panel?.SetActive(false);
         // A server popup may be shown once again while this world scene runs.
         if (Settings.GetInt("view_popup") == 1) Settings.DeleteKey("view_popup");
@@ -91,7 +91,7 @@ public sealed partial class MenuController : Component
 
     // ---- The popup dialog ---------------------------------------------------------------------------
 
-    public bool PopupShown => popupPanel is not null && popupPanel.ActiveSelf;
+    public bool PopupShown => PopupPanel is not null && PopupPanel.ActiveSelf;
 
     /// <summary>
     /// Shows the popup dialog. Kinds: "ok", "yesno", "slider" (quantity slider with yes and no; range
@@ -104,29 +104,29 @@ public sealed partial class MenuController : Component
         Settings.SetString("popup_type", popupType);
         Settings.SetInt("popup_data_id", dataId);
 
-        popupPanel?.SetActive(true);
-        popupMoney?.SetActive(false);
-        popupSlider?.SetActive(false);
-        popupButtonsOk?.SetActive(false);
-        popupButtonsYesNo?.SetActive(false);
-        popupButtonsNames?.SetActive(false);
-        popupCloseButton?.SetActive(closeButton);
+        PopupPanel?.SetActive(true);
+        PopupMoney?.SetActive(false);
+        PopupSlider?.SetActive(false);
+        PopupButtonsOk?.SetActive(false);
+        PopupButtonsYesNo?.SetActive(false);
+        PopupButtonsNames?.SetActive(false);
+        PopupCloseButton?.SetActive(closeButton);
 
-        popupTitle?.SetText(Translate(title));
-        popupDescription?.SetText(Translate(message));
-        last_popupTitle = title;
-        last_popupDesc = message;
-        last_popupMoney = money;
+        PopupTitle?.SetText(Translate(title));
+        PopupDescription?.SetText(Translate(message));
+        LastPopupTitle = title;
+        LastPopupDesc = message;
+        LastPopupMoney = money;
 
         if (money >= 1)
         {
-            popupMoney?.SetActive(true);
-            popupMoneyText?.SetActive(true);
-            CoinPanel.Show(money, popupMoney);
+            PopupMoney?.SetActive(true);
+            PopupMoneyText?.SetActive(true);
+            CoinPanel.Show(money, PopupMoney);
             if (Settings.GetInt("popup_cena_off") == 1)
             {
                 Settings.DeleteKey("popup_cena_off");
-                popupMoneyText?.SetActive(false);
+                PopupMoneyText?.SetActive(false);
             }
         }
 
@@ -134,28 +134,28 @@ public sealed partial class MenuController : Component
         switch (kind)
         {
             case "ok":
-                popupButtonsOk?.SetActive(true);
+                PopupButtonsOk?.SetActive(true);
                 break;
             case "yesno":
-                popupButtonsYesNo?.SetActive(true);
+                PopupButtonsYesNo?.SetActive(true);
                 break;
             case "slider":
-                popupSlider?.SetActive(true);
-                popupButtonsYesNo?.SetActive(true);
-                if (range.Length == 2 && popupSlider is not null) SetSliderRange(range[0], range[1]);
+                PopupSlider?.SetActive(true);
+                PopupButtonsYesNo?.SetActive(true);
+                if (range.Length == 2 && PopupSlider is not null) SetSliderRange(range[0], range[1]);
                 break;
             case "names":
-                popupButtonsNames?.SetActive(true);
+                PopupButtonsNames?.SetActive(true);
                 ShowNamedButtons(names ?? []);
                 break;
         }
 
-        if (range.Length == 2) last_slider_data = [range[0], range[1]];
+        if (range.Length == 2) LastSliderData = [range[0], range[1]];
     }
 
     void SetSliderRange(int min, int max)
     {
-        foreach (var child in GameHelpers.GetChildTransforms(popupSlider!.Transform))
+        foreach (var child in GameHelpers.GetChildTransforms(PopupSlider!.Transform))
         {
             var o = child.SceneObject;
             switch (o.Name)
@@ -179,9 +179,9 @@ public sealed partial class MenuController : Component
 
     void ShowNamedButtons(string[] names)
     {
-        for (var i = 0; i < popupButtons.Length; i++)
+        for (var i = 0; i < PopupButtons.Length; i++)
         {
-            var button = popupButtons[i];
+            var button = PopupButtons[i];
             button.SetActive(false);
             if (i >= names.Length || string.IsNullOrEmpty(names[i])) continue;
             button.SetActive(true);
@@ -197,7 +197,7 @@ public sealed partial class MenuController : Component
         if (!PopupShown) return;
         Settings.DeleteKey("popup_type");
         Settings.DeleteKey("popup_data_id");
-        popupPanel!.SetActive(false);
+        PopupPanel!.SetActive(false);
     }
 
     /// <summary>The OK and yes buttons answer true, the no button false.</summary>
@@ -216,7 +216,7 @@ public sealed partial class MenuController : Component
         var dataId = Settings.GetInt("popup_data_id");
         Settings.DeleteKey("popup_type");
         Settings.DeleteKey("popup_data_id");
-        popupPanel?.SetActive(false);
+        PopupPanel?.SetActive(false);
         RoutePopupResultNames(type, dataId, sel);
     }
 
@@ -228,57 +228,57 @@ public sealed partial class MenuController : Component
     /// <summary>Bound to the quantity slider: keeps its whole value (halves to even) and shows it.</summary>
     public void ChangePopupSlider(float val)
     {
-        last_slider_value = (int)Math.Round(val, MidpointRounding.ToEven);
-        popupSliderValue?.SetText(Numbers.Format(last_slider_value));
+        LastSliderValue = (int)Math.Round(val, MidpointRounding.ToEven);
+        PopupSliderValue?.SetText(Numbers.Format(LastSliderValue));
     }
 
     // ---- HUD panels ---------------------------------------------------------------------------------
 
-    public void questVisible()
+    public void ShowQuestPanel()
     {
-        if (questPanel is null || questPanel.ActiveSelf) return;
+        if (QuestPanel is null || QuestPanel.ActiveSelf) return;
         Runtime.GetService<CanvasController>()?.CanvasOpen();
-        questPanel.SetActive(true);
+        QuestPanel.SetActive(true);
     }
 
-    public void questHide()
+    public void HideQuestPanel()
     {
         Runtime.GetService<CanvasController>()?.CanvasClose();
-        if (questPanel is { ActiveSelf: true }) questPanel.SetActive(false);
+        if (QuestPanel is { ActiveSelf: true }) QuestPanel.SetActive(false);
     }
 
-    public void traderVisible()
+    public void ShowTraderPanel()
     {
-        traderStatus = true;
-        if (traderPanel is null || traderPanel.ActiveSelf) return;
+        TraderStatus = true;
+        if (TraderPanel is null || TraderPanel.ActiveSelf) return;
         Runtime.GetService<CanvasController>()?.CanvasOpen();
-        traderPanel.SetActive(true);
+        TraderPanel.SetActive(true);
     }
 
-    public void traderHide()
+    public void HideTraderPanel()
     {
         Runtime.GetService<CanvasController>()?.CanvasClose();
-        traderStatus = false;
-        if (traderPanel is { ActiveSelf: true }) traderPanel.SetActive(false);
+        TraderStatus = false;
+        if (TraderPanel is { ActiveSelf: true }) TraderPanel.SetActive(false);
     }
 
     /// <summary>The bag button: opens or closes the inventory with its drop area (not while an item is dragged).</summary>
-    public void inventarVis()
+    public void ToggleInventory()
     {
-        if (inventarPanel is null) return;
-        if (inventarPanel.ActiveSelf)
+        if (InventoryPanel is null) return;
+        if (InventoryPanel.ActiveSelf)
         {
-            if (inventarLock) return;
+            if (InventoryLock) return;
             Runtime.GetService<CanvasController>()?.CanvasClose();
-            inventarPanel.SetActive(false);
-            dropPanel?.SetActive(false);
+            InventoryPanel.SetActive(false);
+            DropPanel?.SetActive(false);
         }
         else
         {
             Runtime.GetService<CanvasController>()?.CanvasOpen();
-            if (Runtime.GetService<WebApiClient>() is { } remote) remote.StartTask(remote.LoadUser());
-            inventarPanel.SetActive(true);
-            dropPanel?.SetActive(true);
+            if (Runtime.GetService<WebApiClient>() is { } remote) remote.StartTask(remote.LoadCharacter());
+            InventoryPanel.SetActive(true);
+            DropPanel?.SetActive(true);
         }
     }
 
@@ -291,7 +291,7 @@ public sealed partial class MenuController : Component
         var skillAssigned = record.SkillButtonPicture is not null;
         if (skillAssigned && SkillButton1Image is not null && Runtime.GetService<SpriteLibrary>() is { } sprites)
         {
-            foreach (var s in sprites.sprites)
+            foreach (var s in sprites.Sprites)
                 if (s is not null && s.Name == record.SkillButtonPicture) SkillButton1Image.Sprite = s;
         }
         if (SkillButton1 is not null && SkillButton1.ActiveSelf != skillAssigned) SkillButton1.SetActive(skillAssigned);
@@ -302,7 +302,7 @@ public sealed partial class MenuController : Component
     {
         var dt = Time.DeltaTime;
         var fps = dt > 0 ? Math.Round(1.0 / dt, MidpointRounding.ToEven) : 0;
-        fpsText?.SetText("FPS: " + Numbers.Format(fps, "0"));
+        FpsText?.SetText("FPS: " + Numbers.Format(fps, "0"));
     }
 
     /// <summary>Puts a freshly parented interface object at its parent's origin at scale 1.</summary>

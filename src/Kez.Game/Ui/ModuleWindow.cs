@@ -13,12 +13,12 @@ public sealed class ModuleWindow : Component
     public const float FullTop = -10f, FullHeight = 450f;
     public const float MiniTop = -78f, MiniHeight = 300f;
 
-    public SceneObject? windowPanel;
-    public RectTransform? windowRect;
-    public LayoutElement? windowLayout;
+    public SceneObject? WindowPanel;
+    public RectTransform? WindowRect;
+    public LayoutElement? WindowLayout;
 
     /// <summary>The module whose page the window shows (kept by the page writer once it is there).</summary>
-    public string module_name = "";
+    public string ModuleName = "";
 
     protected override void Awake() => Runtime.SetService(this);
 
@@ -27,20 +27,20 @@ public sealed class ModuleWindow : Component
         Runtime.RemoveService(this);
     }
 
-    public bool IsOpen => windowPanel is not null && windowPanel.ActiveSelf;
+    public bool IsOpen => WindowPanel is not null && WindowPanel.ActiveSelf;
 
     public void WindowOpen(string module, int top, int height)
     {
-        if (windowPanel is null || windowPanel.ActiveSelf) return;
+        if (WindowPanel is null || WindowPanel.ActiveSelf) return;
         Runtime.GetService<CanvasController>()?.CanvasOpen();
-        windowPanel.SetActive(true);
-        if (windowRect is not null) windowRect.AnchoredPosition = new Vector2(windowRect.AnchoredPosition.X, top);
-        if (windowLayout is not null)
+        WindowPanel.SetActive(true);
+        if (WindowRect is not null) WindowRect.AnchoredPosition = new Vector2(WindowRect.AnchoredPosition.X, top);
+        if (WindowLayout is not null)
         {
-            windowLayout.PreferredHeight = height;
-            windowRect?.SetSizeWithCurrentAnchors(RectAxis.Vertical, height);
+            WindowLayout.PreferredHeight = height;
+            WindowRect?.SetSizeWithCurrentAnchors(RectAxis.Vertical, height);
         }
-        module_name = module;
+        ModuleName = module;
     }
 
     public void WindowOpen(string module) => WindowOpen(module, (int)FullTop, (int)FullHeight);
@@ -49,8 +49,8 @@ public sealed class ModuleWindow : Component
 
     public void WindowClose()
     {
-        if (windowPanel is null || !windowPanel.ActiveSelf) return;
+        if (WindowPanel is null || !WindowPanel.ActiveSelf) return;
         Runtime.GetService<CanvasController>()?.CanvasClose();
-        windowPanel.SetActive(false);
+        WindowPanel.SetActive(false);
     }
 }

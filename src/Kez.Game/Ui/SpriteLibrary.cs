@@ -12,14 +12,14 @@ public sealed class SpriteLibrary : Component
     /// <summary>Indices that readers rely on.</summary>
     public const int PanelBackground = 4, PointsNone = 5, PointsWaiting = 7;
 
-    public Font[] fonts = [];
-    public Sprite[] sprites = [];
+    public Font[] Fonts = [];
+    public Sprite[] Sprites = [];
 
     /// <summary>Empty until the remote sprite bundle is loaded; then replaced as a whole.</summary>
-    public Dictionary<string, Sprite> remoteSprites = new(StringComparer.Ordinal);
+    public Dictionary<string, Sprite> RemoteSprites = new(StringComparer.Ordinal);
 
-    public SceneObject? inputFieldTemplate, dropdownTemplate, itemImageTemplate, invImageTemplate, resImageTemplate,
-        textMoneyTemplate, textMeshTemplate, progressBarTemplate;
+    public SceneObject? InputFieldTemplate, DropdownTemplate, ItemImageTemplate, InvImageTemplate, ResImageTemplate,
+        TextMoneyTemplate, TextMeshTemplate, ProgressBarTemplate;
 
     protected override void Awake() => Runtime.SetService(this);
 
@@ -29,8 +29,8 @@ public sealed class SpriteLibrary : Component
     }
 
     /// <summary>The picture at an index, or null outside the array.</summary>
-    public Sprite? Picture(int index) => index >= 0 && index < sprites.Length ? sprites[index] : null;
+    public Sprite? Picture(int index) => index >= 0 && index < Sprites.Length ? Sprites[index] : null;
 
     /// <summary>A remote picture by name, or null (always null before the bundle is loaded).</summary>
-    public Sprite? RemotePicture(string name) => remoteSprites.GetValueOrDefault(name);
+    public Sprite? RemotePicture(string name) => RemoteSprites.GetValueOrDefault(name);
 }

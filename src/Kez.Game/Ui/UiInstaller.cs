@@ -43,12 +43,12 @@ public sealed class UiInstaller
         root.AddComponent<CanvasController>();
 
         var sprites = root.AddComponent<SpriteLibrary>();
-        sprites.fonts = [Font.Default];
-        sprites.sprites = UiArt.Sprites();
+        sprites.Fonts = [Font.Default];
+        sprites.Sprites = UiArt.Sprites();
         BuildTemplates(root, sprites);
 
         var menu = root.AddComponent<MenuController>();
-        menu.cursor = Pick(sprites, "cursor");
+        menu.Cursor = Pick(sprites, "cursor");
         BuildHud(root, menu, sprites);
         BuildPanels(root, menu, sprites);
         BuildWindow(root, sprites);
@@ -61,7 +61,7 @@ public sealed class UiInstaller
         c.Sprites = sprites;
     }
 
-    static Sprite? Pick(SpriteLibrary s, string name) => Array.Find(s.sprites, p => p.Name == name);
+    static Sprite? Pick(SpriteLibrary s, string name) => Array.Find(s.Sprites, p => p.Name == name);
 
     string L(string russian) => translator?.Translate(russian) ?? russian;
 
@@ -71,52 +71,52 @@ public sealed class UiInstaller
     {
         var hud = Fill(root, "HUD").SceneObject;
 
-        menu.fpsText = Label(hud, "FpsText", TopRight, new Vector2(-12, -8), new Vector2(140, 24), "FPS: ", 16, TextAnchor.MiddleRight);
+        menu.FpsText = Label(hud, "FpsText", TopRight, new Vector2(-12, -8), new Vector2(140, 24), "FPS: ", 16, TextAnchor.MiddleRight);
 
         // The target frame: portrait, name, level and two bars.
-        var target = Panel(hud, "UserlinesPanel", TopCenter, new Vector2(0, -10), new Vector2(300, 78), s.sprites[SpriteLibrary.PanelBackground]);
-        menu.userlinesPanel = target.SceneObject;
-        menu.userM = Pick(s, "user_m");
-        menu.userW = Pick(s, "user_w");
-        menu.userlinesImage = Image(Rect(target.SceneObject, "Image", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(56, 56)), menu.userM);
-        menu.userlinesNameText = Label(target.SceneObject, "NameText", TopLeft, new Vector2(74, -8), new Vector2(160, 22), "", 17, TextAnchor.MiddleLeft, UiArt.Gold);
-        menu.userlinesLevelText = Label(target.SceneObject, "LevelText", TopRight, new Vector2(-10, -8), new Vector2(60, 22), "", 15, TextAnchor.MiddleRight);
-        menu.userlinesHPLine = Bar(target.SceneObject, "HP", new Vector2(74, -34), Pick(s, "bar_hp"), out menu.userlinesHPText);
-        menu.userlinesMALine = Bar(target.SceneObject, "MA", new Vector2(74, -54), Pick(s, "bar_ma"), out menu.userlinesMAText);
+        var target = Panel(hud, "UserlinesPanel", TopCenter, new Vector2(0, -10), new Vector2(300, 78), s.Sprites[SpriteLibrary.PanelBackground]);
+        menu.TargetFramePanel = target.SceneObject;
+        menu.MaleTargetPicture = Pick(s, "user_m");
+        menu.FemaleTargetPicture = Pick(s, "user_w");
+        menu.TargetFrameImage = Image(Rect(target.SceneObject, "Image", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(56, 56)), menu.MaleTargetPicture);
+        menu.TargetFrameNameText = Label(target.SceneObject, "NameText", TopLeft, new Vector2(74, -8), new Vector2(160, 22), "", 17, TextAnchor.MiddleLeft, UiArt.Gold);
+        menu.TargetFrameLevelText = Label(target.SceneObject, "LevelText", TopRight, new Vector2(-10, -8), new Vector2(60, 22), "", 15, TextAnchor.MiddleRight);
+        menu.TargetFrameLifeLine = Bar(target.SceneObject, "HP", new Vector2(74, -34), Pick(s, "bar_hp"), out menu.TargetFrameLifeText);
+        menu.TargetFrameManaLine = Bar(target.SceneObject, "MA", new Vector2(74, -54), Pick(s, "bar_ma"), out menu.TargetFrameManaText);
 
         // Floating numbers over the middle of the screen.
-        (menu.playerdamagePanel, menu.playerdamageText) = Floating(hud, "PlayerDamage", new Vector2(120, 80), new Color(1f, 0.85f, 0.3f));
-        (menu.enemydamagePanel, menu.enemydamageText) = Floating(hud, "EnemyDamage", new Vector2(-120, 40), new Color(1f, 0.5f, 0.5f));
-        (menu.newoputPanel, menu.newoputText) = Floating(hud, "NewOput", new Vector2(0, 140), new Color(0.6f, 0.9f, 1f));
-        (menu.newmoneyPanel, menu.newmoneyText) = Floating(hud, "NewMoney", new Vector2(0, 180), UiArt.Gold);
+        (menu.PlayerDamagePanel, menu.PlayerDamageText) = Floating(hud, "PlayerDamage", new Vector2(120, 80), new Color(1f, 0.85f, 0.3f));
+        (menu.EnemyDamagePanel, menu.EnemyDamageText) = Floating(hud, "EnemyDamage", new Vector2(-120, 40), new Color(1f, 0.5f, 0.5f));
+        (menu.NewExperiencePanel, menu.NewExperienceText) = Floating(hud, "NewOput", new Vector2(0, 140), new Color(0.6f, 0.9f, 1f));
+        (menu.NewMoneyPanel, menu.NewMoneyText) = Floating(hud, "NewMoney", new Vector2(0, 180), UiArt.Gold);
 
         // Action buttons at the bottom right, around the jump button of the touch controls: the bag above
         // it, the pick-up, item and skill buttons to its left.
-        Button(hud, "InventarButton", BottomRight, new Vector2(-16, 186), new Vector2(120, 48), s.sprites[0], L("Сумка"), menu.inventarVis, 20);
+        Button(hud, "InventarButton", BottomRight, new Vector2(-16, 186), new Vector2(120, 48), s.Sprites[0], L("Сумка"), menu.ToggleInventory, 20);
         // Its action, taking the item in reach, comes with the world's items.
-        var take = Button(hud, "TakethingButton", BottomRight, new Vector2(-184, 110), new Vector2(120, 52), s.sprites[1], L("Взять"), null, 20);
-        menu.TakethingButton = take.SceneObject;
-        menu.TakethingButton.SetActive(false);
+        var take = Button(hud, "TakethingButton", BottomRight, new Vector2(-184, 110), new Vector2(120, 52), s.Sprites[1], L("Взять"), null, 20);
+        menu.TakeItemButton = take.SceneObject;
+        menu.TakeItemButton.SetActive(false);
 
         var hot = Rect(hud, "HotButton1", BottomRight, new Vector2(-184, 24), new Vector2(64, 64));
-        Image(hot, s.sprites[13], sliced: true);
+        Image(hot, s.Sprites[13], sliced: true);
         hot.SceneObject.AddComponent<Button>();
         menu.HotButton1 = hot.SceneObject;
         menu.HotButton1Image = Image(Fill(hot.SceneObject, "Image", 6), null);
         menu.HotButton1.SetActive(false);
 
         var skill = Rect(hud, "SkillButton1", BottomRight, new Vector2(-258, 24), new Vector2(64, 64));
-        Image(skill, s.sprites[13], sliced: true);
+        Image(skill, s.Sprites[13], sliced: true);
         skill.SceneObject.AddComponent<Button>();
         menu.SkillButton1 = skill.SceneObject;
         menu.SkillButton1Image = Image(Fill(skill.SceneObject, "Image", 4), null);
         menu.SkillButton1.SetActive(false);
 
         // Sex marks beside the status panel, shown by it.
-        menu.manButton = Image(Rect(hud, "ManButton", TopLeft, new Vector2(12, -96), new Vector2(32, 32)), Pick(s, "user_m")).SceneObject;
-        menu.womanButton = Image(Rect(hud, "WomanButton", TopLeft, new Vector2(12, -96), new Vector2(32, 32)), Pick(s, "user_w")).SceneObject;
-        menu.manButton.SetActive(false);
-        menu.womanButton.SetActive(false);
+        menu.ManButton = Image(Rect(hud, "ManButton", TopLeft, new Vector2(12, -96), new Vector2(32, 32)), Pick(s, "user_m")).SceneObject;
+        menu.WomanButton = Image(Rect(hud, "WomanButton", TopLeft, new Vector2(12, -96), new Vector2(32, 32)), Pick(s, "user_w")).SceneObject;
+        menu.ManButton.SetActive(false);
+        menu.WomanButton.SetActive(false);
     }
 
     RectTransform Bar(SceneObject parent, string name, Vector2 position, Sprite? fill, out Text? text)
@@ -142,25 +142,25 @@ public sealed class UiInstaller
 
     void BuildPanels(SceneObject root, MenuController menu, SpriteLibrary s)
     {
-        var panelSprite = s.sprites[SpriteLibrary.PanelBackground];
+        var panelSprite = s.Sprites[SpriteLibrary.PanelBackground];
         var close = Pick(s, "close");
 
         var quest = Panel(root, "QuestPanel", Center, Vector2.Zero, new Vector2(620, 460), panelSprite, L("Задания"));
-        CloseButton(quest.SceneObject, close, menu.questHide);
-        menu.questPanel = quest.SceneObject;
+        CloseButton(quest.SceneObject, close, menu.HideQuestPanel);
+        menu.QuestPanel = quest.SceneObject;
         quest.SceneObject.SetActive(false);
 
         var trader = Panel(root, "TraderPanel", Center, Vector2.Zero, new Vector2(660, 480), panelSprite, L("Торговец"));
-        CloseButton(trader.SceneObject, close, menu.traderHide);
-        menu.traderPanel = trader.SceneObject;
+        CloseButton(trader.SceneObject, close, menu.HideTraderPanel);
+        menu.TraderPanel = trader.SceneObject;
 
         var drop = Panel(root, "DropPanel", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(220, 300), Pick(s, "slot"));
         Label(Fill(drop.SceneObject, "Hint", 16), L("Перетащите вещь сюда, чтобы выбросить её"), 17);
-        menu.dropPanel = drop.SceneObject;
+        menu.DropPanel = drop.SceneObject;
 
         var bag = Panel(root, "InventarPanel", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(440, 560), panelSprite, L("Инвентарь"));
-        CloseButton(bag.SceneObject, close, menu.inventarVis);
-        menu.inventarPanel = bag.SceneObject;
+        CloseButton(bag.SceneObject, close, menu.ToggleInventory);
+        menu.InventoryPanel = bag.SceneObject;
     }
 
     void CloseButton(SceneObject parent, Sprite? sprite, Action onClick)
@@ -174,11 +174,11 @@ public sealed class UiInstaller
     {
         var window = root.AddComponent<ModuleWindow>();
         // Vertical positions are offsets of the window's top from the top of the screen.
-        var rt = Panel(root, "WindowPanel", TopCenter, new Vector2(0, ModuleWindow.FullTop), new Vector2(760, ModuleWindow.FullHeight), s.sprites[SpriteLibrary.PanelBackground]);
-        window.windowPanel = rt.SceneObject;
-        window.windowRect = rt;
-        window.windowLayout = rt.SceneObject.AddComponent<LayoutElement>();
-        window.windowLayout.PreferredHeight = ModuleWindow.FullHeight;
+        var rt = Panel(root, "WindowPanel", TopCenter, new Vector2(0, ModuleWindow.FullTop), new Vector2(760, ModuleWindow.FullHeight), s.Sprites[SpriteLibrary.PanelBackground]);
+        window.WindowPanel = rt.SceneObject;
+        window.WindowRect = rt;
+        window.WindowLayout = rt.SceneObject.AddComponent<LayoutElement>();
+        window.WindowLayout.PreferredHeight = ModuleWindow.FullHeight;
         CloseButton(rt.SceneObject, Pick(s, "close"), window.WindowClose);
         Fill(rt.SceneObject, "Content", 16);
         rt.SceneObject.SetActive(false);
@@ -196,21 +196,21 @@ public sealed class UiInstaller
         // A dim layer over the whole screen keeps clicks away from what lies behind the dialog.
         var layer = Fill(root, "PopupPanel");
         Image(layer, Pick(s, "dim"), sliced: true);
-        menu.popupPanel = layer.SceneObject;
+        menu.PopupPanel = layer.SceneObject;
 
-        var box = Panel(layer.SceneObject, "Dialog", Center, Vector2.Zero, new Vector2(PopupWidth, PopupHeight), s.sprites[SpriteLibrary.PanelBackground]);
+        var box = Panel(layer.SceneObject, "Dialog", Center, Vector2.Zero, new Vector2(PopupWidth, PopupHeight), s.Sprites[SpriteLibrary.PanelBackground]);
         var d = box.SceneObject;
 
-        menu.popupTitle = Label(d, "Title", TopCenter, new Vector2(0, -14), new Vector2(PopupWidth - 90, 36), "", 22, TextAnchor.MiddleCenter, UiArt.Gold);
-        menu.popupTitle.Wrap = false;
+        menu.PopupTitle = Label(d, "Title", TopCenter, new Vector2(0, -14), new Vector2(PopupWidth - 90, 36), "", 22, TextAnchor.MiddleCenter, UiArt.Gold);
+        menu.PopupTitle.Wrap = false;
         var description = Label(d, "Description", TopCenter, new Vector2(0, -58), new Vector2(PopupWidth - 60, 124), "", 19, TextAnchor.UpperCenter);
         description.Wrap = true;
-        menu.popupDescription = description;
+        menu.PopupDescription = description;
 
         var closeRt = Rect(d, "CloseButton", TopRight, new Vector2(-10, -10), new Vector2(34, 34));
         Image(closeRt, Pick(s, "close"));
         closeRt.SceneObject.AddComponent<Button>().OnClick.AddListener(menu.ClosePopup);
-        menu.popupCloseButton = closeRt.SceneObject;
+        menu.PopupCloseButton = closeRt.SceneObject;
 
         // The coin row, with its price caption in front (hidden with the row).
         var coins = Rect(d, "Money", TopCenter, new Vector2(0, -190), new Vector2(360, 32));
@@ -218,11 +218,11 @@ public sealed class UiInstaller
         row.Spacing = 10;
         row.ChildAlignment = TextAnchor.MiddleCenter;
         row.ChildForceExpandWidth = false;
-        menu.popupMoneyText = Label(coins.SceneObject, "MoneyText", Center, Vector2.Zero, new Vector2(90, 32), L("Цена:"), 19, TextAnchor.MiddleRight, UiArt.Gold).SceneObject;
+        menu.PopupMoneyText = Label(coins.SceneObject, "MoneyText", Center, Vector2.Zero, new Vector2(90, 32), L("Цена:"), 19, TextAnchor.MiddleRight, UiArt.Gold).SceneObject;
         Coin(coins.SceneObject, "Gold", Pick(s, "gold"));
         Coin(coins.SceneObject, "Silver", Pick(s, "silver"));
         Coin(coins.SceneObject, "Copper", Pick(s, "copper"));
-        menu.popupMoney = coins.SceneObject;
+        menu.PopupMoney = coins.SceneObject;
 
         BuildSlider(d, menu, s);
         BuildButtons(d, menu, s);
@@ -240,7 +240,7 @@ public sealed class UiInstaller
     void BuildSlider(SceneObject dialog, MenuController menu, SpriteLibrary s)
     {
         var block = Rect(dialog, "SliderBlock", TopCenter, new Vector2(0, -232), new Vector2(500, 64)).SceneObject;
-        menu.popupSlider = block;
+        menu.PopupSlider = block;
 
         var track = Rect(block, "Slider", BottomCenter, new Vector2(0, 4), new Vector2(340, 22));
         Image(track, Sprite.Solid(new Color(0.05f, 0.04f, 0.03f, 0.9f)), sliced: true);
@@ -260,22 +260,22 @@ public sealed class UiInstaller
 
         Label(block, "SliderMinText", BottomLeft, new Vector2(0, 2), new Vector2(56, 26), "", 17, TextAnchor.MiddleRight);
         Label(block, "SliderMaxText", BottomRight, new Vector2(0, 2), new Vector2(56, 26), "", 17, TextAnchor.MiddleLeft);
-        menu.popupSliderValue = Label(block, "SliderText", TopCenter, Vector2.Zero, new Vector2(120, 30), "", 22, TextAnchor.MiddleCenter, UiArt.Gold);
+        menu.PopupSliderValue = Label(block, "SliderText", TopCenter, Vector2.Zero, new Vector2(120, 30), "", 22, TextAnchor.MiddleCenter, UiArt.Gold);
     }
 
     void BuildButtons(SceneObject dialog, MenuController menu, SpriteLibrary s)
     {
-        var button = s.sprites[0];
+        var button = s.Sprites[0];
         var size = new Vector2(150, 46);
 
         var ok = Rect(dialog, "ButtonsOk", BottomCenter, new Vector2(0, 22), new Vector2(PopupWidth - 40, 46)).SceneObject;
         Button(ok, "Ok", Center, Vector2.Zero, size, button, L("Ok"), () => menu.PopupResult(true), 20);
-        menu.popupButtonsOk = ok;
+        menu.PopupButtonsOk = ok;
 
         var yesNo = Rect(dialog, "ButtonsYesNo", BottomCenter, new Vector2(0, 22), new Vector2(PopupWidth - 40, 46)).SceneObject;
-        Button(yesNo, "Yes", Center, new Vector2(-90, 0), size, s.sprites[1], L("Да"), () => menu.PopupResult(true), 20);
+        Button(yesNo, "Yes", Center, new Vector2(-90, 0), size, s.Sprites[1], L("Да"), () => menu.PopupResult(true), 20);
         Button(yesNo, "No", Center, new Vector2(90, 0), size, button, L("Нет"), () => menu.PopupResult(false), 20);
-        menu.popupButtonsYesNo = yesNo;
+        menu.PopupButtonsYesNo = yesNo;
 
         // Five named buttons in a row; hidden ones leave no gap.
         var names = Rect(dialog, "ButtonsNames", BottomCenter, new Vector2(0, 22), new Vector2(PopupWidth - 30, 46));
@@ -290,8 +290,8 @@ public sealed class UiInstaller
             var number = i + 1;
             buttons[i] = Button(names.SceneObject, "Button" + Numbers.Format(number), Center, Vector2.Zero, new Vector2(106, 46), button, "", () => menu.PopupResultNames(number), 14).SceneObject;
         }
-        menu.popupButtons = buttons;
-        menu.popupButtonsNames = names.SceneObject;
+        menu.PopupButtons = buttons;
+        menu.PopupButtonsNames = names.SceneObject;
     }
 
     // ---- Templates the page builder copies ----------------------------------------------------------
@@ -303,20 +303,20 @@ public sealed class UiInstaller
         holder.SetActive(false);
 
         var input = Rect(holder, "InputField", Center, Vector2.Zero, new Vector2(240, 36));
-        Image(input, s.sprites[13], sliced: true);
+        Image(input, s.Sprites[13], sliced: true);
         var field = input.SceneObject.AddComponent<InputField>();
         field.TextComponent = Label(Fill(input.SceneObject, "Text", 6), "", 17, TextAnchor.MiddleLeft);
-        s.inputFieldTemplate = input.SceneObject;
+        s.InputFieldTemplate = input.SceneObject;
 
         var dropdown = Rect(holder, "Dropdown", Center, Vector2.Zero, new Vector2(240, 36));
-        Image(dropdown, s.sprites[0], sliced: true);
+        Image(dropdown, s.Sprites[0], sliced: true);
         var dd = dropdown.SceneObject.AddComponent<Dropdown>();
         dd.CaptionText = Label(Fill(dropdown.SceneObject, "Label", 8), "", 17, TextAnchor.MiddleLeft);
-        s.dropdownTemplate = dropdown.SceneObject;
+        s.DropdownTemplate = dropdown.SceneObject;
 
-        s.itemImageTemplate = Image(Rect(holder, "ItemImage", Center, Vector2.Zero, new Vector2(64, 64)), s.sprites[13], sliced: true).SceneObject;
-        s.invImageTemplate = Image(Rect(holder, "InvImage", Center, Vector2.Zero, new Vector2(56, 56)), s.sprites[13], sliced: true).SceneObject;
-        s.resImageTemplate = Image(Rect(holder, "ResImage", Center, Vector2.Zero, new Vector2(40, 40)), null).SceneObject;
+        s.ItemImageTemplate = Image(Rect(holder, "ItemImage", Center, Vector2.Zero, new Vector2(64, 64)), s.Sprites[13], sliced: true).SceneObject;
+        s.InvImageTemplate = Image(Rect(holder, "InvImage", Center, Vector2.Zero, new Vector2(56, 56)), s.Sprites[13], sliced: true).SceneObject;
+        s.ResImageTemplate = Image(Rect(holder, "ResImage", Center, Vector2.Zero, new Vector2(40, 40)), null).SceneObject;
 
         var money = Rect(holder, "TextMoney", Center, Vector2.Zero, new Vector2(220, 28));
         var row = money.SceneObject.AddComponent<HorizontalLayoutGroup>();
@@ -325,18 +325,18 @@ public sealed class UiInstaller
         Coin(money.SceneObject, "Gold", Pick(s, "gold"));
         Coin(money.SceneObject, "Silver", Pick(s, "silver"));
         Coin(money.SceneObject, "Copper", Pick(s, "copper"));
-        s.textMoneyTemplate = money.SceneObject;
+        s.TextMoneyTemplate = money.SceneObject;
 
         var rich = Label(Rect(holder, "TextMesh", Center, Vector2.Zero, new Vector2(400, 60)), "", 17, TextAnchor.UpperLeft);
         rich.SupportRichText = true;
         rich.Wrap = true;
-        s.textMeshTemplate = rich.SceneObject;
+        s.TextMeshTemplate = rich.SceneObject;
 
         var bar = Rect(holder, "ProgressBar", Center, Vector2.Zero, new Vector2(240, 18));
         Image(bar, Sprite.Solid(new Color(0, 0, 0, 0.6f)), sliced: true);
-        var fill = Image(Fill(bar.SceneObject, "Fill", 2), s.sprites[9], sliced: true);
+        var fill = Image(Fill(bar.SceneObject, "Fill", 2), s.Sprites[9], sliced: true);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
-        s.progressBarTemplate = bar.SceneObject;
+        s.ProgressBarTemplate = bar.SceneObject;
     }
 }

@@ -32,34 +32,34 @@ public sealed partial class WebApiClient : Component
     HttpService? http;
 
     /// <summary>The session issued at login; "logout" when there is none.</summary>
-    public string session = "logout";
+    public string Session = "logout";
 
     /// <summary>The fixed pass-phrase suffix; from the web API configuration.</summary>
-    public string addinsession = "";
+    public string SessionSuffix = "";
 
     /// <summary>The "info" of the last reply read, or empty.</summary>
-    public string status_info = "";
+    public string LastInfo = "";
 
-    public bool logoutInProgress;
+    public bool LogoutInProgress;
 
     /// <summary>Failed attempts since the last successful one, over all requests together.</summary>
-    public int toLogoutErrors;
+    public int FailuresInARow;
 
     /// <summary>Failed attempts; the chat poll reports and zeroes it.</summary>
-    public int cnt_ApiConnectErrors;
+    public int ApiConnectErrorCount;
 
     /// <summary>Reported and zeroed with <see cref="cnt_ApiConnectErrors"/>; nothing raises it.</summary>
-    public int cnt_MoveConnectErrors;
+    public int MoveConnectErrorCount;
 
     /// <summary>The API base address (ends in "/api:").</summary>
-    public string api_url => endpoint?.BaseAddress ?? "";
+    public string BaseAddress => endpoint?.BaseAddress ?? "";
 
     protected override void Awake()
     {
         Runtime.SetService(this);
         endpoint = Runtime.GetService<WebApiEndpoint>();
         if (endpoint is null) Log.Error("WebApiClient: no web API endpoint is configured; requests cannot be sent.");
-        else addinsession = endpoint.Cipher.Settings.SessionSuffix;
+        else SessionSuffix = endpoint.Cipher.Settings.SessionSuffix;
         http = HttpService.For(Runtime);
     }
 
@@ -75,7 +75,7 @@ public sealed partial class WebApiClient : Component
 
     // ---- Cipher wrappers --------------------------------------------------------------------------
 
-    string PassPhrase => session + addinsession;
+    string PassPhrase => Session + SessionSuffix;
 
     /// <summary>A form value enciphered for the present session.</summary>
     public string EncodeValue(string value) => endpoint is null ? "" : endpoint.Cipher.EncryptText(value, PassPhrase);
@@ -104,16 +104,16 @@ public sealed partial class WebApiClient : Component
         while (reply.Length == 0)
         {
             // Nothing goes out once the client is leaving the world.
-            if (http is null || endpoint is null || logoutInProgress) yield break;
-            var url = api_url + module + api_url_separate + session;
+            if (http is null || endpoint is null || LogoutInProgress) yield break;
+            var url = BaseAddress + module + api_url_separate + Session;
             var request = form is null ? http.Get(url) : http.PostForm(url, form.Fields);
             yield return request;
 
             if (request.Succeeded)
             {
-                if (toLogoutErrors > 0)
+                if (FailuresInARow > 0)
                 {
-                    toLogoutErrors = 0;
+                    FailuresInARow = 0;
                     Runtime.GetService<MenuController>()?.ClosePopup();
                 }
                 // An empty body is asked for again at once, without counting.
@@ -125,17 +125,17 @@ public sealed partial class WebApiClient : Component
             }
             else
             {
-                toLogoutErrors++;
-                cnt_ApiConnectErrors++;
-                Log.Warning($"{module}: request failed ({request.ErrorText}); attempt {Numbers.Format(toLogoutErrors)}/{Numbers.Format(LogoutAfterFailures)}.");
+                FailuresInARow++;
+                ApiConnectErrorCount++;
+                Log.Warning($"{module}: request failed ({request.ErrorText}); attempt {Numbers.Format(FailuresInARow)}/{Numbers.Format(LogoutAfterFailures)}.");
                 Runtime.GetService<MenuController>()?.ShowPopup("message", "none", false,
-                    ReconnectTitle + Numbers.Format(toLogoutErrors) + "/" + Numbers.Format(LogoutAfterFailures), ReconnectText, 0);
+                    ReconnectTitle + Numbers.Format(FailuresInARow) + "/" + Numbers.Format(LogoutAfterFailures), ReconnectText, 0);
                 yield return Wait.Seconds(RetrySeconds);
             }
 
-            if (toLogoutErrors >= LogoutAfterFailures) Logout();
+            if (FailuresInARow >= LogoutAfterFailures) Logout();
             // Leaving the scene ends this task; do not send again meanwhile.
-            if (logoutInProgress) yield break;
+            if (LogoutInProgress) yield break;
         }
         result(reply);
     }
@@ -143,8 +143,8 @@ public sealed partial class WebApiClient : Component
     /// <summary>Leaves the world for the login screen, which then tells the player the connection was lost.</summary>
     public void Logout()
     {
-        if (logoutInProgress) return;
-        logoutInProgress = true;
+        if (LogoutInProgress) return;
+        LogoutInProgress = true;
         Log.Info("Logout()");
         Settings.SetInt("server_error", 1);
         Settings.Save();
@@ -216,7 +216,7 @@ public sealed partial class WebApiClient : Component
             return null;
         }
         status = ReplyFields.Text(json, "status") ?? "";
-        status_info = ReplyFields.Text(json, "info") ?? "";
+        LastInfo = ReplyFields.Text(json, "info") ?? "";
         return json;
     }
 }

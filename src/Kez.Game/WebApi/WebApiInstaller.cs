@@ -14,7 +14,7 @@ public static class WebApiInstaller
     {
         var rt = c.Runtime;
         var remote = rt.FindFirst<WebApiClient>() ?? rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-        remote.player ??= c.LocalFigure;
+        remote.Figure ??= c.LocalFigure;
         c.Api = remote;
     }
 }

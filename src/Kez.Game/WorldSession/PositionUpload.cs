@@ -25,7 +25,7 @@ public sealed class PositionUpload : Component
     public void SendPositionUpdate()
     {
         var remote = Runtime.GetService<WebApiClient>();
-        if (remote is null || remote.toLogoutErrors != 0 || !remote.worldSessionStarted || remote.logoutInProgress) return;
-        remote.StartTask(remote.updatePlayer(Transform.Position, Transform.EulerAngles.Y));
+        if (remote is null || remote.FailuresInARow != 0 || !remote.WorldSessionStarted || remote.LogoutInProgress) return;
+        remote.StartTask(remote.UploadPosition(Transform.Position, Transform.EulerAngles.Y));
     }
 }

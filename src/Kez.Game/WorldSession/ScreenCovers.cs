@@ -24,17 +24,17 @@ public sealed partial class ScreenCovers : Component
     /// <summary>Screenshots are drawn at this multiple of the window's resolution.</summary>
     public const int ScreenshotScale = 3;
 
-    public SceneObject? fadeinPanel;
-    public SceneObject? fadeoutPanel;
-    public SceneObject? waitImage;
+    public SceneObject? FadeInPanel;
+    public SceneObject? FadeOutPanel;
+    public SceneObject? WaitImage;
 
     /// <summary>The local figure, moved by <see cref="FadePlayerPosition"/>.</summary>
-    public SceneObject? player;
+    public SceneObject? Figure;
 
-    public bool fadeinprogress;
+    public bool FadeInRunning;
 
     /// <summary>Game time at which the last fade-in began.</summary>
-    public double fadeinstarttime;
+    public double FadeInStartTime;
 
     protected override void Awake() => Runtime.SetService(this);
 
@@ -66,17 +66,17 @@ public sealed partial class ScreenCovers : Component
     /// <summary>Uncovers a freshly loaded scene at once.</summary>
     public void FadeOutStart()
     {
-        fadeinstarttime = Time.Time - MinCoverSeconds;
+        FadeInStartTime = Time.Time - MinCoverSeconds;
         FadeOut(0f);
     }
 
     IEnumerator FadeInTask()
     {
-        fadeinPanel?.SetActive(true);
-        fadeinprogress = true;
-        fadeinstarttime = Time.Time;
+        FadeInPanel?.SetActive(true);
+        FadeInRunning = true;
+        FadeInStartTime = Time.Time;
         yield return Wait.Seconds(FadeProtectionSeconds);
-        if (fadeinprogress)
+        if (FadeInRunning)
         {
             Log.Info("FadeOut Protection - start!");
             FadeOut(0f);
@@ -85,14 +85,14 @@ public sealed partial class ScreenCovers : Component
 
     IEnumerator FadeOutTask(float delay)
     {
-        var elapsed = Time.Time - fadeinstarttime;
+        var elapsed = Time.Time - FadeInStartTime;
         if (elapsed < MinCoverSeconds) yield return Wait.Seconds((float)(MinCoverSeconds - elapsed));
         if (delay > 0f) yield return Wait.Seconds(delay);
-        fadeinPanel?.SetActive(false);
-        fadeinprogress = false;
-        fadeoutPanel?.SetActive(true);
+        FadeInPanel?.SetActive(false);
+        FadeInRunning = false;
+        FadeOutPanel?.SetActive(true);
         yield return Wait.Seconds(UncoverSeconds);
-        fadeoutPanel?.SetActive(false);
+        FadeOutPanel?.SetActive(false);
     }
 
     /// <summary>A task for the caller to run: covers the screen, moves the player under the cover, uncovers.</summary>
@@ -100,11 +100,11 @@ public sealed partial class ScreenCovers : Component
     {
         FadeIn();
         yield return Wait.Seconds(MinCoverSeconds);
-        if (SceneObject.IsAlive(player))
+        if (SceneObject.IsAlive(Figure))
         {
             var at = new System.Numerics.Vector3(x, y, z);
-            if (player!.GetComponent<Kez.Engine.Physics.CharacterController>() is { } capsule) capsule.Teleport(at);
-            else player.Transform.Position = at;
+            if (Figure!.GetComponent<Kez.Engine.Physics.CharacterController>() is { } capsule) capsule.Teleport(at);
+            else Figure.Transform.Position = at;
         }
         FadeOut();
     }
@@ -115,12 +115,12 @@ public sealed partial class ScreenCovers : Component
 
     public void WaitImageClose()
     {
-        if (waitImage is not null && waitImage.ActiveSelf) waitImage.SetActive(false);
+        if (WaitImage is not null && WaitImage.ActiveSelf) WaitImage.SetActive(false);
     }
 
     IEnumerator WaitImageTask()
     {
-        if (waitImage is not null && !waitImage.ActiveSelf) waitImage.SetActive(true);
+        if (WaitImage is not null && !WaitImage.ActiveSelf) WaitImage.SetActive(true);
         yield return Wait.Seconds(WaitImageSeconds);
         WaitImageClose();
     }

@@ -23,25 +23,25 @@ public sealed class LostConnectionTests : WorldClientTest
         Rt.Settings.SetString("session", NewSession());
         Rt.Settings.SetString("user_language", "ru");
         Rt.Scenes.Load(WorldScene.Name);
-        Assert.True(Pump(() => Rt.GetService<WebApiClient>() is { worldSessionStarted: true }, maxSeconds: 20f));
+        Assert.True(Pump(() => Rt.GetService<WebApiClient>() is { WorldSessionStarted: true }, maxSeconds: 20f));
 
         Server.Server.Stop();
         // The next position upload fails; the dialog says so with the try count.
         Assert.True(Pump(() => Rt.GetService<MenuController>() is { PopupShown: true }, maxSeconds: 10f));
         var menu = Rt.GetService<MenuController>()!;
-        Assert.Equal("Восстановление связи. Попытка: 1/10", menu.popupTitle!.Value);
-        Assert.Equal(WebApiClient.ReconnectText, menu.popupDescription!.Value);
-        Assert.False(menu.popupButtonsOk!.ActiveInHierarchy);
-        Assert.False(menu.popupCloseButton!.ActiveInHierarchy);
+        Assert.Equal("Восстановление связи. Попытка: 1/10", menu.PopupTitle!.Value);
+        Assert.Equal(WebApiClient.ReconnectText, menu.PopupDescription!.Value);
+        Assert.False(menu.PopupButtonsOk!.ActiveInHierarchy);
+        Assert.False(menu.PopupCloseButton!.ActiveInHierarchy);
 
-        Assert.True(Pump(() => menu.popupTitle.Value.EndsWith(" 2/10", StringComparison.Ordinal), maxSeconds: 3.5f));
+        Assert.True(Pump(() => menu.PopupTitle.Value.EndsWith(" 2/10", StringComparison.Ordinal), maxSeconds: 3.5f));
         Assert.True(Pump(() => Rt.Scenes.ActiveScene == LoginScene.Name, maxSeconds: 30f));
         Host.StepFrames(3);
 
         // The login screen tells the player the connection was lost, once.
         var login = Rt.FindFirst<LoginScreen>()!;
-        Assert.True(login.popupPanel!.ActiveInHierarchy);
-        Assert.Equal(LoginTexts.LostConnection, login.popupDesc!.Value);
+        Assert.True(login.PopupPanel!.ActiveInHierarchy);
+        Assert.Equal(LoginTexts.LostConnection, login.PopupDesc!.Value);
         Assert.Equal(0, Rt.Settings.GetInt("server_error"));
     }
 }

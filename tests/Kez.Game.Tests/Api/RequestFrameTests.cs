@@ -48,7 +48,7 @@ public sealed class RequestFrameTests : WorldClientTest
         Assert.Null(Kez.Game.WebApi.ReplyFields.ParseObject(reply.Text)); // the body is enciphered, not JSON
         var json = WebApiClient.ReadStatusReply("echo", reply, out var status);
         Assert.Equal("ok", status);
-        Assert.Equal("echo:Принято", WebApiClient.status_info);
+        Assert.Equal("echo:Принято", WebApiClient.LastInfo);
         var echoed = json!["fields"]!.AsObject();
         Assert.Equal("Привет, мир ★", (string?)echoed["text"]);
         Assert.Equal("0123456789ABCDEF", (string?)echoed["sixteen"]);
@@ -59,7 +59,7 @@ public sealed class RequestFrameTests : WorldClientTest
         Run(WebApiClient.ApiGet("echo", get.Set));
         Assert.True(Pump(() => get.Arrived));
         Assert.Empty(WebApiClient.ReadStatusReply("echo", get, out _)!["fields"]!.AsObject());
-        Assert.Equal(0, WebApiClient.toLogoutErrors);
+        Assert.Equal(0, WebApiClient.FailuresInARow);
     }
 
     [Fact]
@@ -73,22 +73,22 @@ public sealed class RequestFrameTests : WorldClientTest
         Run(WebApiClient.ApiGet("flaky", a.Set));
         Run(WebApiClient.ApiPost("flaky", WebApiClient.Form().Add("n", 1), b.Set));
 
-        Assert.True(Pump(() => WebApiClient.toLogoutErrors == 2, maxSeconds: 1f));
+        Assert.True(Pump(() => WebApiClient.FailuresInARow == 2, maxSeconds: 1f));
         Assert.Equal("message", PopupType);
         Assert.True(Menu.PopupShown);
-        Assert.Equal(WebApiClient.ReconnectTitle + "2/10", Menu.last_popupTitle);
-        Assert.Equal(WebApiClient.ReconnectText, Menu.last_popupDesc);
+        Assert.Equal(WebApiClient.ReconnectTitle + "2/10", Menu.LastPopupTitle);
+        Assert.Equal(WebApiClient.ReconnectText, Menu.LastPopupDesc);
 
         // Both wait 3 seconds before trying again, then fail again.
         Host.StepSeconds(2.8f, 0.1f);
-        Assert.Equal(2, WebApiClient.toLogoutErrors);
-        Assert.True(Pump(() => WebApiClient.toLogoutErrors == 4, maxSeconds: 1f));
-        Assert.Equal(WebApiClient.ReconnectTitle + "4/10", Menu.last_popupTitle);
+        Assert.Equal(2, WebApiClient.FailuresInARow);
+        Assert.True(Pump(() => WebApiClient.FailuresInARow == 4, maxSeconds: 1f));
+        Assert.Equal(WebApiClient.ReconnectTitle + "4/10", Menu.LastPopupTitle);
 
         Volatile.Write(ref down, 0);
         Assert.True(Pump(() => a.Arrived && b.Arrived, maxSeconds: 4f));
-        Assert.Equal(0, WebApiClient.toLogoutErrors);
-        Assert.Equal(4, WebApiClient.cnt_ApiConnectErrors); // kept for the chat poll to report
+        Assert.Equal(0, WebApiClient.FailuresInARow);
+        Assert.Equal(4, WebApiClient.ApiConnectErrorCount); // kept for the chat poll to report
         Assert.False(Menu.PopupShown);
         Assert.False(Rt.Settings.HasKey("popup_type"));
         Assert.Equal(0, LoginScenesLoaded);
@@ -115,8 +115,8 @@ public sealed class RequestFrameTests : WorldClientTest
         var reply = new ReplyHolder();
         Run(WebApiClient.ApiGet("down", reply.Set));
 
-        Assert.True(Pump(() => WebApiClient.toLogoutErrors == 10, maxSeconds: 30f));
-        Assert.Equal(WebApiClient.ReconnectTitle + "10/10", Menu.last_popupTitle);
+        Assert.True(Pump(() => WebApiClient.FailuresInARow == 10, maxSeconds: 30f));
+        Assert.Equal(WebApiClient.ReconnectTitle + "10/10", Menu.LastPopupTitle);
         Assert.Equal(0, LoginScenesLoaded);
         Assert.Equal(0, Rt.Settings.GetInt("server_error"));
 
@@ -177,8 +177,8 @@ public sealed class RequestFrameTests : WorldClientTest
         var reply = new ReplyHolder();
         Run(WebApiClient.ApiPost("save_thing", form, reply.Set));
 
-        Assert.True(Pump(() => WebApiClient.toLogoutErrors == 1, maxSeconds: 1f));
-        Assert.Equal(WebApiClient.ReconnectTitle + "1/10", Menu.last_popupTitle);
+        Assert.True(Pump(() => WebApiClient.FailuresInARow == 1, maxSeconds: 1f));
+        Assert.Equal(WebApiClient.ReconnectTitle + "1/10", Menu.LastPopupTitle);
         Assert.True(Pump(() => reply.Arrived, maxSeconds: 3.5f));
         Assert.Equal(2, seen.Count);
         Assert.Equal(form.Fields, seen[0]);
@@ -198,9 +198,9 @@ public sealed class RequestFrameTests : WorldClientTest
         Assert.True(Pump(() => reply.Arrived, maxSeconds: 1f));
         Assert.Equal(3, calls);
         Assert.True(Rt.Clock.Time - started < 0.5, "no wait between the attempts");
-        Assert.Equal(0, WebApiClient.toLogoutErrors);
-        Assert.Equal(0, WebApiClient.cnt_ApiConnectErrors);
-        Assert.Equal("", Menu.last_popupTitle); // no reconnect message
+        Assert.Equal(0, WebApiClient.FailuresInARow);
+        Assert.Equal(0, WebApiClient.ApiConnectErrorCount);
+        Assert.Equal("", Menu.LastPopupTitle); // no reconnect message
         Assert.Equal("ok", ReplyStatus(reply));
     }
 
@@ -211,8 +211,8 @@ public sealed class RequestFrameTests : WorldClientTest
         Server.Server.Stop();
         var reply = new ReplyHolder();
         Run(WebApiClient.ApiGet("user", reply.Set));
-        Assert.True(Pump(() => WebApiClient.toLogoutErrors == 1, maxSeconds: 1f));
-        Assert.Equal(WebApiClient.ReconnectTitle + "1/10", Menu.last_popupTitle);
+        Assert.True(Pump(() => WebApiClient.FailuresInARow == 1, maxSeconds: 1f));
+        Assert.Equal(WebApiClient.ReconnectTitle + "1/10", Menu.LastPopupTitle);
         Assert.True(Logged(LogLevel.Warning, "user: request failed"));
         Assert.False(reply.Arrived);
     }
@@ -233,10 +233,10 @@ public sealed class RequestFrameTests : WorldClientTest
         var reply = new ReplyHolder();
         Run(WebApiClient.ApiGet("twice", reply.Set));
         Assert.True(Pump(() => reply.Arrived));
-        WebApiClient.status_info = "before";
+        WebApiClient.LastInfo = "before";
         Assert.Null(WebApiClient.ReadStatusReply("twice", reply, out var status));
         Assert.Equal("", status);
-        Assert.Equal("before", WebApiClient.status_info);
+        Assert.Equal("before", WebApiClient.LastInfo);
         Assert.True(Logged(LogLevel.Warning, "twice: the reply is not JSON"));
     }
 
@@ -249,8 +249,8 @@ public sealed class RequestFrameTests : WorldClientTest
         Assert.True(Pump(() => reply.Arrived));
         Assert.NotEqual("", reply.Text);
         Assert.Equal("error", ReplyStatus(reply));
-        Assert.Equal("session:expired", WebApiClient.status_info);
-        Assert.Equal(0, WebApiClient.toLogoutErrors);
+        Assert.Equal("session:expired", WebApiClient.LastInfo);
+        Assert.Equal(0, WebApiClient.FailuresInARow);
     }
 
     [Fact]
@@ -261,9 +261,9 @@ public sealed class RequestFrameTests : WorldClientTest
         var task = Run(WebApiClient.SavePopupMess(7));
         Assert.True(Pump(() => task.IsDone));
         Assert.False(Rt.Settings.HasKey("view_popup"));
-        Assert.Equal("", WebApiClient.status_info);
+        Assert.Equal("", WebApiClient.LastInfo);
         Assert.True(Logged(LogLevel.Info, "SavePopupMess() - start!"));
-        var user = Server.Server.Context.Sessions.Resolve(WebApiClient.session)!.Value;
+        var user = Server.Server.Context.Sessions.Resolve(WebApiClient.Session)!.Value;
         Assert.True(Kez.Server.World.PopupCommands.Seen(Server.Server.Context, user, 7));
         Assert.False(Kez.Server.World.PopupCommands.Seen(Server.Server.Context, user, 8));
     }

@@ -46,7 +46,7 @@ public sealed class UndecipherableReplyTests : WorldClientTest
         Assert.True(Pump(() => broken.IsDone && fine.IsDone, maxSeconds: 2f));
         Assert.Equal([5], applied);
         Assert.True(Logged(LogLevel.Warning, "broken: the reply could not be"));
-        Assert.Equal(0, WebApiClient.toLogoutErrors);
+        Assert.Equal(0, WebApiClient.FailuresInARow);
         Assert.False(Menu.PopupShown);
 
         var again = Run(Command("fine", j => applied.Add((int)j["gold"]!)));

@@ -44,12 +44,12 @@ public abstract class WorldClientTest : EngineTest
         {
             var ui = rt.CreateObject("Canvas");
             Menu = ui.AddComponent<MenuController>();
-            Menu.popupPanel = rt.CreateObject("Popup", ui);
-            Menu.popupPanel.SetActive(false);
+            Menu.PopupPanel = rt.CreateObject("Popup", ui);
+            Menu.PopupPanel.SetActive(false);
             WebApiClient = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
         });
         Rt.Scenes.Load("l1-test");
-        WebApiClient.session = session ?? NewSession();
+        WebApiClient.Session = session ?? NewSession();
         Host.Step();
     }
 

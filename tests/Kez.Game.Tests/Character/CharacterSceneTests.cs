@@ -30,13 +30,13 @@ public sealed class CharacterSceneTests : WorldClientTest
         UseEndpoint(Server.ApiBase);
         Rt.Settings.SetString("session", NewSession());
         Rt.Scenes.Load(WorldScene.Name);
-        Assert.True(Pump(() => Rt.GetService<WebApiClient>()?.worldSessionStarted == true));
+        Assert.True(Pump(() => Rt.GetService<WebApiClient>()?.WorldSessionStarted == true));
 
         Assert.Equal("1", Widget("levelValue").Value);
         Assert.Equal("[100/100]", Widget("lifeValue").Value);
-        Pump(() => Rt.GetService<StatusPanel>()!.lifeBar!.FillAmount > 0, maxSeconds: 1f);
-        Assert.Equal(1f, Rt.GetService<StatusPanel>()!.lifeBar!.FillAmount);
-        Assert.True(Rt.GetService<StatusPanel>()!.statsMark!.ActiveSelf);
+        Pump(() => Rt.GetService<StatusPanel>()!.LifeBar!.FillAmount > 0, maxSeconds: 1f);
+        Assert.Equal(1f, Rt.GetService<StatusPanel>()!.LifeBar!.FillAmount);
+        Assert.True(Rt.GetService<StatusPanel>()!.StatsMark!.ActiveSelf);
         Assert.Equal("0", Widget("RubinLine").Value);
         Assert.Equal("50", CopperOf("MoneyActionbar"));
 

@@ -33,8 +33,8 @@ public sealed class CharacterWorldTests : WorldClientTest
             Translator.AddTo(rt.CreateObject("Localization"));
             var ui = rt.CreateObject("Canvas");
             var menu = ui.AddComponent<MenuController>();
-            menu.popupPanel = rt.CreateObject("Popup", ui);
-            menu.popupPanel.SetActive(false);
+            menu.PopupPanel = rt.CreateObject("Popup", ui);
+            menu.PopupPanel.SetActive(false);
             figure = rt.CreateObject("Player");
             panel = figure.AddComponent<StatusPanel>();
             lines.Clear();
@@ -45,16 +45,16 @@ public sealed class CharacterWorldTests : WorldClientTest
                 lines[name] = t;
             }
             cam = rt.CreateObject("Main Camera").AddComponent<ScreenCovers>();
-            cam.fadeinPanel = rt.CreateObject("FadeIn", ui);
-            cam.fadeoutPanel = rt.CreateObject("FadeOut", ui);
-            cam.fadeinPanel.SetActive(false);
-            cam.fadeoutPanel.SetActive(false);
-            cam.player = figure;
+            cam.FadeInPanel = rt.CreateObject("FadeIn", ui);
+            cam.FadeOutPanel = rt.CreateObject("FadeOut", ui);
+            cam.FadeInPanel.SetActive(false);
+            cam.FadeOutPanel.SetActive(false);
+            cam.Figure = figure;
             remote = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            remote.player = figure;
+            remote.Figure = figure;
         });
         Rt.Scenes.Load("l1-char");
-        if (started) Assert.True(Pump(() => remote.worldSessionStarted));
+        if (started) Assert.True(Pump(() => remote.WorldSessionStarted));
     }
 
     bool Done(System.Collections.IEnumerator command)
@@ -96,23 +96,23 @@ public sealed class CharacterWorldTests : WorldClientTest
     public void A_spent_point_raises_the_attribute_and_only_known_attributes_take_one()
     {
         Enter(NewSession());
-        Assert.True(Done(remote.SaveUP1("sila")));
+        Assert.True(Done(remote.SpendAttributePoint("sila")));
         Assert.Equal(6, panel.Record.Strength);
         Assert.Equal(4, panel.Record.FreeAttributePoints);
         Assert.Equal("6", lines["silaValue"].Value);
 
-        Assert.True(Done(remote.SaveUP1("zhivuchest")));
+        Assert.True(Done(remote.SpendAttributePoint("zhivuchest")));
         Assert.Equal(110, panel.Record.MaxLife);
 
         foreach (var bad in new[] { "level", "up1", "sila = sila + 100 --", "" })
         {
-            Assert.True(Done(remote.SaveUP1(bad)));
-            Assert.Equal("saveup1:param", remote.status_info);
+            Assert.True(Done(remote.SpendAttributePoint(bad)));
+            Assert.Equal("saveup1:param", remote.LastInfo);
         }
         Assert.Equal(6, panel.Record.Strength);
         Assert.Equal(3, panel.Record.FreeAttributePoints);
 
-        Assert.True(Done(remote.SaveObnul()));
+        Assert.True(Done(remote.ResetAttributes()));
         Assert.Equal(5, panel.Record.Strength);
         Assert.Equal(5, panel.Record.FreeAttributePoints);
         Assert.Equal(1, panel.Record.AttributeResets);
@@ -123,10 +123,10 @@ public sealed class CharacterWorldTests : WorldClientTest
     public void Points_run_out()
     {
         Enter(NewSession());
-        for (var i = 0; i < 5; i++) Assert.True(Done(remote.SaveUP1("udacha")));
+        for (var i = 0; i < 5; i++) Assert.True(Done(remote.SpendAttributePoint("udacha")));
         Assert.Equal(0, panel.Record.FreeAttributePoints);
-        Assert.True(Done(remote.SaveUP1("udacha")));
-        Assert.Equal("saveup1:nopoints", remote.status_info);
+        Assert.True(Done(remote.SpendAttributePoint("udacha")));
+        Assert.Equal("saveup1:nopoints", remote.LastInfo);
         Assert.Equal(10, panel.Record.Luck);
     }
 
@@ -136,8 +136,8 @@ public sealed class CharacterWorldTests : WorldClientTest
         var session = NewSession();
         Enter(session);
         figure.Transform.Position = new Vector3(12.5f, 0.25f, -3f);
-        Assert.True(Done(remote.updatePlayer(figure.Transform.Position, 90f)));
-        Assert.True(remote.status_updatePlayer);
+        Assert.True(Done(remote.UploadPosition(figure.Transform.Position, 90f)));
+        Assert.True(remote.PositionUploadOk);
 
         Enter(session);
         Assert.Equal(new Vector3(12.5f, 0.25f, -3f), figure.Transform.Position);
@@ -150,7 +150,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Enter(session);
         figure.AddComponent<PositionUpload>();
         figure.Transform.Position = new Vector3(-7f, 0f, 4f);
-        Assert.True(Pump(() => remote.status_updatePlayer, maxSeconds: 8f));
+        Assert.True(Pump(() => remote.PositionUploadOk, maxSeconds: 8f));
         Enter(session);
         Assert.Equal(new Vector3(-7f, 0f, 4f), figure.Transform.Position);
     }
@@ -161,7 +161,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         var session = NewSession();
         Enter(session);
         Sql("UPDATE characters SET lifenow = 42, mananow = 7 WHERE user_id = @u", UserOf(session));
-        Assert.True(Done(remote.updatePlayer(Vector3.Zero, 0f)));
+        Assert.True(Done(remote.UploadPosition(Vector3.Zero, 0f)));
         Assert.Equal(42, panel.Record.Life);
         Assert.Equal(7, panel.Record.Mana);
     }
@@ -175,22 +175,22 @@ public sealed class CharacterWorldTests : WorldClientTest
         panel.Record.Life = 0;
         Sql("UPDATE characters SET lifenow = 0 WHERE user_id = @u", UserOf(session));
 
-        var task = remote.StartTask(remote.updatePlayer(figure.Transform.Position, 0f));
-        Assert.True(Pump(() => cam.fadeinprogress, maxSeconds: 2f));
+        var task = remote.StartTask(remote.UploadPosition(figure.Transform.Position, 0f));
+        Assert.True(Pump(() => cam.FadeInRunning, maxSeconds: 2f));
         var covered = Rt.Clock.Time;
-        Assert.True(cam.fadeinPanel!.ActiveSelf);
+        Assert.True(cam.FadeInPanel!.ActiveSelf);
         Assert.True(Pump(() => task.IsDone));
         Assert.True(Rt.Clock.Time - covered >= 1.5 - 1e-6);
-        Assert.False(remote.status_updatePlayer);
+        Assert.False(remote.PositionUploadOk);
         Assert.Equal(100, panel.Record.Life);
         var town = new Vector3(Kez.Game.Terrain.TerrainShape.TownCentre.X, Kez.Game.Terrain.TerrainShape.TownHeight, Kez.Game.Terrain.TerrainShape.TownCentre.Y);
         Assert.Equal(town, figure.Transform.Position);
 
         // The screen clears 2.3 seconds after the reload.
         var reloaded = Rt.Clock.Time;
-        Assert.True(Pump(() => cam.fadeoutPanel!.ActiveSelf, maxSeconds: 4f));
+        Assert.True(Pump(() => cam.FadeOutPanel!.ActiveSelf, maxSeconds: 4f));
         Assert.InRange(Rt.Clock.Time - reloaded, 2.2, 2.5);
-        Assert.False(cam.fadeinPanel.ActiveSelf);
+        Assert.False(cam.FadeInPanel.ActiveSelf);
     }
 
     [Fact]
@@ -200,13 +200,13 @@ public sealed class CharacterWorldTests : WorldClientTest
         Rt.Settings.SetString("googleUser_id", "g-1234");
         Rt.Settings.SetString("googleUser_userName", "Player One");
         Enter(session);
-        Assert.True(remote.toLinkGoogleUser);
+        Assert.True(remote.LinkGoogleUserOnUpload);
 
         // Even a refused upload confirms the link.
-        Assert.True(Done(remote.updatePlayer(new Vector3(float.NaN, 0, 0), 0f)));
-        Assert.Equal("updateplayer:coords", remote.status_info);
-        Assert.False(remote.status_updatePlayer);
-        Assert.False(remote.toLinkGoogleUser);
+        Assert.True(Done(remote.UploadPosition(new Vector3(float.NaN, 0, 0), 0f)));
+        Assert.Equal("updateplayer:coords", remote.LastInfo);
+        Assert.False(remote.PositionUploadOk);
+        Assert.False(remote.LinkGoogleUserOnUpload);
         Assert.False(Rt.Settings.HasKey("googleUser_id"));
         Assert.False(Rt.Settings.HasKey("googleUser_userName"));
         Assert.True(Logged(LogLevel.Info, "googleLinked = ok. DeleteKeys."));
@@ -214,8 +214,8 @@ public sealed class CharacterWorldTests : WorldClientTest
             tx.Scalar("SELECT google_id || '/' || google_name FROM characters WHERE user_id = @u", ("u", UserOf(session)))));
 
         Host.Captured.Clear();
-        Assert.True(Done(remote.updatePlayer(Vector3.One, 0f)));
-        Assert.True(remote.status_updatePlayer);
+        Assert.True(Done(remote.UploadPosition(Vector3.One, 0f)));
+        Assert.True(remote.PositionUploadOk);
         Assert.False(Logged(LogLevel.Info, "toLinkGoogleUser"));
         Assert.False(Logged(LogLevel.Info, "googleLinked"));
     }
@@ -226,7 +226,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         var session = NewSession();
         Enter(session);
         Server.Server.Context.Sessions.Remove(session);
-        Assert.True(Done(remote.LoadUser()));
+        Assert.True(Done(remote.LoadCharacter()));
         Assert.Equal(1, LoginScenesLoaded);
         Assert.Equal(1, Rt.Settings.GetInt("server_error"));
     }
@@ -237,7 +237,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         ExpectError("the translations reply is not a list");
         Enter("expired-session", started: false);
         Assert.True(Pump(() => LoginScenesLoaded == 1));
-        Assert.False(remote.worldSessionStarted);
+        Assert.False(remote.WorldSessionStarted);
     }
 
     [Fact]
@@ -247,7 +247,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Rt.Scenes.Register("l1-nosession", rt =>
         {
             var r = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            r.player = rt.CreateObject("Player");
+            r.Figure = rt.CreateObject("Player");
         });
         Rt.Scenes.Load("l1-nosession");
         Host.StepFrames(2);

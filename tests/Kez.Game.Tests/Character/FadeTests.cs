@@ -24,10 +24,10 @@ public class FadeTests : EngineTest
         foreach (var p in new[] { fadein, fadeout, wait }) p.SetActive(false);
         figure = Rt.CreateObject("Player");
         cam = Rt.CreateObject("Main Camera").AddComponent<ScreenCovers>();
-        cam.fadeinPanel = fadein;
-        cam.fadeoutPanel = fadeout;
-        cam.waitImage = wait;
-        cam.player = figure;
+        cam.FadeInPanel = fadein;
+        cam.FadeOutPanel = fadeout;
+        cam.WaitImage = wait;
+        cam.Figure = figure;
         // The camera uncovers the fresh scene first.
         Host.Step(0.1f);
         Assert.True(fadeout.ActiveSelf);
@@ -55,7 +55,7 @@ public class FadeTests : EngineTest
         Assert.Equal((false, true), At(t0, cover + 0.1));
         Assert.Equal((false, true), At(t0, cover + 1.4));
         Assert.Equal((false, false), At(t0, cover + 1.6));
-        Assert.False(cam.fadeinprogress);
+        Assert.False(cam.FadeInRunning);
         Assert.False(Logged(LogLevel.Info, "FadeOut Protection"));
     }
 

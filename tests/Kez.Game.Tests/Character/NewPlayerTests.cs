@@ -27,7 +27,7 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
 
     public NewPlayerTests(TestServer server) => this.server = server;
 
-    bool Started() => Rt.Scenes.ActiveScene == WorldScene.Name && Rt.GetService<WebApiClient>() is { worldSessionStarted: true };
+    bool Started() => Rt.Scenes.ActiveScene == WorldScene.Name && Rt.GetService<WebApiClient>() is { WorldSessionStarted: true };
 
     Text Line(string name) => Rt.FindAll<Text>().Single(t => t.SceneObject.Name == name);
 
@@ -35,13 +35,13 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
     public void A_new_player_sees_the_panel_spends_a_point_and_finds_the_figure_where_it_was_left()
     {
         var login = Open(server.ApiBase);
-        login.inputField1!.Text = "newhero" + Guid.NewGuid().ToString("N")[..6];
-        login.passwordField!.Text = "secret_77";
-        login.inputField1.ActivateInputField();
-        login.inputField1.DeactivateInputField();
-        login.passwordField.ActivateInputField();
-        login.passwordField.DeactivateInputField();
-        login.newUserToggle!.IsOn = true;
+        login.LoginField!.Text = "newhero" + Guid.NewGuid().ToString("N")[..6];
+        login.PasswordField!.Text = "secret_77";
+        login.LoginField.ActivateInputField();
+        login.LoginField.DeactivateInputField();
+        login.PasswordField.ActivateInputField();
+        login.PasswordField.DeactivateInputField();
+        login.NewUserToggleWidget!.IsOn = true;
         login.SubmitButton();
         StepUntil(Started);
 
@@ -52,7 +52,7 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
         Assert.Equal(1, panel.Record.Level);
         Assert.Equal("1", Line("levelValue").Value);
         Assert.Equal("[100/100]", Line("lifeValue").Value);
-        Assert.True(panel.statsMark!.ActiveSelf);
+        Assert.True(panel.StatsMark!.ActiveSelf);
 
         Rt.Find("/Canvas")!.FindDeep("StatsButton")!.GetComponent<Button>()!.Press();
         Host.Step();
@@ -64,7 +64,7 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
         var figure = Rt.FindWithTag("Player")!;
         var spot = new Vector3(6f, figure.Transform.Position.Y, 9f);
         figure.GetComponent<Kez.Engine.Physics.CharacterController>()!.Teleport(spot);
-        StepUntil(() => Rt.GetService<WebApiClient>()!.status_updatePlayer, maxFrames: 60 * 8);
+        StepUntil(() => Rt.GetService<WebApiClient>()!.PositionUploadOk, maxFrames: 60 * 8);
         var saved = figure.Transform.Position;
 
         Rt.Scenes.Load(LoginScene.Name);

@@ -24,20 +24,20 @@ public class StatusPanelTests : EngineTest
         // The figure's own movement controller is the one a death holds still.
         figure.AddComponent<MovementController>();
         panel = figure.AddComponent<StatusPanel>();
-        panel.oput_time = Widget("oput_time");
-        panel.potionTimer = Widget("potionTimer");
-        panel.chestTimer = Widget("chestTimer");
-        panel.hotbtnTimer = Widget("hotbtnTimer");
-        panel.btnTimer = Widget("btnTimer");
-        panel.oputText = Widget("oputText");
-        panel.oputBar = hud.CreateChild("oputBar").AddComponent<Image>();
-        panel.lifeBar = hud.CreateChild("lifeBar").AddComponent<Image>();
-        panel.oput_image_x2 = Icon("x2");
-        panel.oput_image_x3 = Icon("x3");
-        panel.potion_image = Icon("potion");
-        panel.chest_image = hud.CreateChild("chest");
+        panel.ExperienceBoostClock = Widget("oput_time");
+        panel.PotionClock = Widget("potionTimer");
+        panel.ChestClock = Widget("chestTimer");
+        panel.ItemButtonClock = Widget("hotbtnTimer");
+        panel.SkillButtonClock = Widget("btnTimer");
+        panel.ExperienceLabel = Widget("oputText");
+        panel.ExperienceBar = hud.CreateChild("oputBar").AddComponent<Image>();
+        panel.LifeBar = hud.CreateChild("lifeBar").AddComponent<Image>();
+        panel.ExperienceBoostX2Mark = Icon("x2");
+        panel.ExperienceBoostX3Mark = Icon("x3");
+        panel.PotionImage = Icon("potion");
+        panel.ChestImage = hud.CreateChild("chest");
         Host.Step(0.01f);
-        panel.myDeltaTime = 0f;
+        panel.TickDelta = 0f;
     }
 
     Text Widget(string name) => hud.CreateChild(name).AddComponent<Text>();
@@ -56,13 +56,13 @@ public class StatusPanelTests : EngineTest
     {
         R.SkillButtonSecondsLeft = 10;
         Host.StepFrames(2, 0.1f);
-        Assert.Equal(0f, panel.timersec1);
+        Assert.Equal(0f, panel.SkillButtonTimer);
         Host.Step(0.1f);
-        Assert.Equal(10f, panel.timersec1);
-        Assert.Equal(0f, panel.myDeltaTime);
+        Assert.Equal(10f, panel.SkillButtonTimer);
+        Assert.Equal(0f, panel.TickDelta);
         Host.StepFrames(3, 0.1f);
-        Assert.Equal(9.7f, panel.timersec1, 3);
-        Assert.Equal("00:09", panel.btnTimer!.Value);
+        Assert.Equal(9.7f, panel.SkillButtonTimer, 3);
+        Assert.Equal("00:09", panel.SkillButtonClock!.Value);
     }
 
     [Fact]
@@ -70,17 +70,17 @@ public class StatusPanelTests : EngineTest
     {
         panel.StartHotButtonCooldown();
         Host.StepFrames(3, 0.1f);
-        Assert.Equal("", panel.hotbtnTimer!.Value);
+        Assert.Equal("", panel.ItemButtonClock!.Value);
         Host.StepFrames(3, 0.1f);
-        Assert.Equal("00:04", panel.hotbtnTimer.Value);
-        Assert.Equal(panel.notworkedSkillImage, panel.HotButtonColour);
+        Assert.Equal("00:04", panel.ItemButtonClock.Value);
+        Assert.Equal(panel.NotworkedSkillImage, panel.HotButtonColour);
         Host.StepSeconds(4.6f, 0.1f);
         Assert.Equal(5, R.ItemButtonSecondsLeft);
         Host.StepSeconds(0.6f, 0.1f);
         Assert.Equal(0, R.ItemButtonSecondsLeft);
-        Assert.Equal(0f, panel.hottimer);
-        Assert.Equal("", panel.hotbtnTimer.Value);
-        Assert.Equal(panel.workedSkillImage, panel.HotButtonColour);
+        Assert.Equal(0f, panel.ItemButtonTimer);
+        Assert.Equal("", panel.ItemButtonClock.Value);
+        Assert.Equal(panel.WorkedSkillImage, panel.HotButtonColour);
     }
 
     [Theory]
@@ -93,13 +93,13 @@ public class StatusPanelTests : EngineTest
         R.ExperienceBoostSecondsLeft = 600;
         R.PotionSecondsLeft = 5400;
         Host.StepFrames(3, 0.1f);
-        Assert.Equal(x2, panel.oput_image_x2!.ActiveSelf);
-        Assert.Equal(x3, panel.oput_image_x3!.ActiveSelf);
-        Assert.True(panel.potion_image!.ActiveSelf);
-        Assert.Equal(600f, panel.oput_timer);
+        Assert.Equal(x2, panel.ExperienceBoostX2Mark!.ActiveSelf);
+        Assert.Equal(x3, panel.ExperienceBoostX3Mark!.ActiveSelf);
+        Assert.True(panel.PotionImage!.ActiveSelf);
+        Assert.Equal(600f, panel.ExperienceBoostTimer);
         Host.StepFrames(3, 0.1f);
-        Assert.Equal("01:29", panel.potionTimer!.Value);
-        Assert.Equal("00:09", panel.oput_time!.Value);
+        Assert.Equal("01:29", panel.PotionClock!.Value);
+        Assert.Equal("00:09", panel.ExperienceBoostClock!.Value);
     }
 
     [Fact]
@@ -107,13 +107,13 @@ public class StatusPanelTests : EngineTest
     {
         R.ChestSecondsLeft = 1;
         Host.StepFrames(3, 0.1f);
-        Assert.False(panel.chest_image!.ActiveSelf);
+        Assert.False(panel.ChestImage!.ActiveSelf);
         Host.StepFrames(9, 0.1f);
-        Assert.False(panel.chest_image.ActiveSelf);
+        Assert.False(panel.ChestImage.ActiveSelf);
         Host.StepFrames(3, 0.1f);
-        Assert.True(panel.chest_image.ActiveSelf);
+        Assert.True(panel.ChestImage.ActiveSelf);
         Assert.Equal(0, R.ChestSecondsLeft);
-        Assert.Equal("", panel.chestTimer!.Value);
+        Assert.Equal("", panel.ChestClock!.Value);
     }
 
     [Fact]
@@ -122,15 +122,15 @@ public class StatusPanelTests : EngineTest
         R.SkillButtonSecondsLeft = 30;
         R.ActiveSkillSecondsLeft = 12;
         Host.StepFrames(6, 0.1f);
-        Assert.Equal("00:11", panel.btnTimer!.Value);
-        Assert.Equal(panel.redTimer, panel.btnTimer.Color);
-        Assert.Equal(panel.workedSkillImage, panel.SkillButtonColour);
+        Assert.Equal("00:11", panel.SkillButtonClock!.Value);
+        Assert.Equal(panel.RedTimer, panel.SkillButtonClock.Color);
+        Assert.Equal(panel.WorkedSkillImage, panel.SkillButtonColour);
         Host.StepSeconds(12.5f, 0.1f);
         Assert.Equal(0, R.ActiveSkillSecondsLeft);
-        Assert.Equal(panel.greyTimer, panel.btnTimer.Color);
+        Assert.Equal(panel.greyTimer, panel.SkillButtonClock.Color);
         Assert.Equal(panel.waitedSkillImage, panel.SkillButtonColour);
         Host.StepFrames(3, 0.1f);
-        Assert.StartsWith("00:1", panel.btnTimer.Value);
+        Assert.StartsWith("00:1", panel.SkillButtonClock.Value);
     }
 
     [Fact]
@@ -141,14 +141,14 @@ public class StatusPanelTests : EngineTest
         Assert.False(animator.GetBool("IsDie"));
         R.Life = 0;
         Host.StepFrames(12, 0.1f);
-        Assert.True(panel.is_dead);
+        Assert.True(panel.IsDead);
         Assert.True(animator.GetBool("IsDie"));
-        Rt.GetService<MovementController>()!.moveSpeed = 3f;
+        Rt.GetService<MovementController>()!.MoveSpeed = 3f;
         Host.StepFrames(3, 0.1f);
-        Assert.Equal(0f, Rt.GetService<MovementController>()!.moveSpeed);
+        Assert.Equal(0f, Rt.GetService<MovementController>()!.MoveSpeed);
         R.Life = 5;
         Host.StepFrames(12, 0.1f);
-        Assert.False(panel.is_dead);
+        Assert.False(panel.IsDead);
         Assert.False(animator.GetBool("IsDie"));
         Assert.Single(Host.Captured.Entries, e => e.Message == "Restart");
     }
@@ -167,7 +167,7 @@ public class StatusPanelTests : EngineTest
         R.NextLevelExperience = 1000 + span;
         R.Level = level;
         Host.StepFrames(3, 0.1f);
-        Assert.Equal(text, panel.oputText!.Value);
+        Assert.Equal(text, panel.ExperienceLabel!.Value);
     }
 
     [Fact]
@@ -175,10 +175,10 @@ public class StatusPanelTests : EngineTest
     {
         R.Life = 30;
         Host.StepFrames(3, 0.1f);
-        Assert.Equal(0f, panel.lifeBar!.FillAmount);
+        Assert.Equal(0f, panel.LifeBar!.FillAmount);
         R.MaxLife = 120;
         Host.StepFrames(3, 0.1f);
-        Assert.Equal(0.25f, panel.lifeBar.FillAmount);
+        Assert.Equal(0.25f, panel.LifeBar.FillAmount);
     }
 
     [Fact]
@@ -194,7 +194,7 @@ public class StatusPanelTests : EngineTest
             .ToArray();
         Host.Step(0.01f);
         Assert.Equal(["7", "7", "keep", "+3", "[120/150]", "11", ""], lines.Select(l => l.Value));
-        Assert.Equal("sila", panel.param_names[6]);
+        Assert.Equal("sila", panel.ParamNames[6]);
 
         R.Level = 8;
         R.Name = "Ратибор";

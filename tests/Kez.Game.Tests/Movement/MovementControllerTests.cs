@@ -21,7 +21,7 @@ public class MovementSpeedTests : MovementTestBase
         Hold(Key.W);
         Seconds(seconds);
         Assert.Equal(state, Pc.State);
-        Assert.Equal(speed, Pc.moveSpeed, 1);
+        Assert.Equal(speed, Pc.MoveSpeed, 1);
         Assert.Equal(speed, Capsule.Velocity.Length(), 1);
         // Away from the camera, which looks along +Z.
         Assert.True(Pos.Z > 0.5f && MathF.Abs(Pos.X) < 0.01f, $"at {Pos}");
@@ -44,7 +44,7 @@ public class MovementSpeedTests : MovementTestBase
         Seconds(2f);
         Assert.Equal(CharacterState.Trotting, Pc.State);
         Hold(Key.W, false);
-        Until(() => Pc.moveSpeed < 0.6f, 2f, "slowing down");
+        Until(() => Pc.MoveSpeed < 0.6f, 2f, "slowing down");
         Hold(Key.W);
         Seconds(0.6f);
         Assert.Equal(CharacterState.Walking, Pc.State);
@@ -131,15 +131,15 @@ public class MovementSpeedTests : MovementTestBase
         var held = Pos;
         Seconds(0.5f);
         Assert.True(Vector3.Distance(held, Pos) < 0.01f, "the keyboard still moves the figure");
-        Assert.True(Pc.workJoy);
+        Assert.True(Pc.WorkJoy);
     }
 
     [Fact]
     public void WithMovementDisallowedTheFigureStillFallsAndTakesTheOverrideFacing()
     {
-        Pc.isMoveAllowed = false;
-        Pc.isOverrideRotation = true;
-        Pc.overrideRotation = new Vector3(0, 135, 0);
+        Pc.IsMoveAllowed = false;
+        Pc.IsOverrideRotation = true;
+        Pc.OverrideRotation = new Vector3(0, 135, 0);
         Capsule.Teleport(new Vector3(0, 3, 0));
         Hold(Key.W);
         Until(() => Capsule.IsGrounded, 2f, "landing");
@@ -152,7 +152,7 @@ public class MovementSpeedTests : MovementTestBase
     [Fact]
     public void WhenNotControllableTheKeysDoNothingAndGravityStops()
     {
-        Pc.isControllable = false;
+        Pc.IsControllable = false;
         Capsule.Teleport(new Vector3(0, 2, 0));
         Hold(Key.W);
         Seconds(0.5f);
@@ -229,7 +229,7 @@ public class MovementJumpTests : MovementTestBase
     [Fact]
     public void ASecondJumpWithinATenthOfASecondOfTheLastWaitsForTheRepeatTime()
     {
-        Pc.jumpHeight = 0.005f; // a hop that is back on the ground within a few frames
+        Pc.JumpHeight = 0.005f; // a hop that is back on the ground within a few frames
         Pc.Jump();
         Host.Step(Dt);
         var first = Now;
@@ -250,7 +250,7 @@ public class MovementJumpTests : MovementTestBase
         Seconds(0.5f);
         // 3 units/s² for half a second: about 0.375 units sideways.
         Assert.InRange(Pos.X, 0.3f, 0.45f);
-        Assert.Equal(0f, Pc.moveSpeed);
+        Assert.Equal(0f, Pc.MoveSpeed);
     }
 }
 
@@ -264,7 +264,7 @@ public class MovementAnimatorTests : MovementTestBase
         Assert.True(Anim.GetFloat("Speed") < Capsule.Velocity.Length(), "not damped");
         Seconds(6f);
         Assert.Equal(6f, Anim.GetFloat("Speed"), 1);
-        Pc.runSpeed = 5f;
+        Pc.RunSpeed = 5f;
         Seconds(1f);
         Assert.True(Anim.GetFloat("Speed") <= 5f + 1e-4f);
     }
@@ -274,7 +274,7 @@ public class MovementAnimatorTests : MovementTestBase
     {
         Hold(Key.W);
         Seconds(0.5f);
-        Rt.GetService<LocalPlayer>()!.actTime = Now + 1.0;
+        Rt.GetService<LocalPlayer>()!.ActionLockedUntil = Now + 1.0;
         Anim.SetFloat("Speed", 0.25f);
         Host.Input.TapKey(Key.Space);
         Seconds(0.9f);
@@ -303,22 +303,22 @@ public class MovementSoundTests : MovementTestBase
     {
         Hold(Key.W);
         Seconds(1.5f);
-        Assert.Equal(1, Pc.groundType);
-        Assert.Contains(Sound.Played, n => Pc.footstepAsphalt.Any(c => c.Name == n));
-        Assert.DoesNotContain(Sound.Played, n => Pc.footstepWood.Any(c => c.Name == n));
+        Assert.Equal(1, Pc.GroundType);
+        Assert.Contains(Sound.Played, n => Pc.FootstepAsphalt.Any(c => c.Name == n));
+        Assert.DoesNotContain(Sound.Played, n => Pc.FootstepWood.Any(c => c.Name == n));
 
         Floor("Deck", Pos + new Vector3(0, 0.05f, 20f), new Vector3(4, 0.1f, 40), "wood");
         Seconds(1.0f);
         Sound.Played.Clear();
         Seconds(1.0f);
-        Assert.Equal(2, Pc.groundType);
-        Assert.Contains(Sound.Played, n => Pc.footstepWood.Any(c => c.Name == n));
+        Assert.Equal(2, Pc.GroundType);
+        Assert.Contains(Sound.Played, n => Pc.FootstepWood.Any(c => c.Name == n));
     }
 
     [Fact]
     public void NoFootstepBeforeTheFirstContact()
     {
-        Pc.groundType = 0;
+        Pc.GroundType = 0;
         Pc.Step();
         Assert.Empty(Sound.Played);
     }
@@ -329,10 +329,10 @@ public class MovementSoundTests : MovementTestBase
         for (var i = 0; i < 10; i++)
         {
             Pc.Hit();
-            Assert.Equal(Sound.Played[^1], Pc.hitSword[0].Name);
+            Assert.Equal(Sound.Played[^1], Pc.HitSword[0].Name);
         }
         Assert.True(Sound.Played.Distinct().Count() > 1, "always the same clip");
-        Pc.hitPlayer.Clear();
+        Pc.HitPlayerClip.Clear();
         Pc.HitPlayer(); // an empty list plays nothing
         Assert.Equal(10, Sound.Played.Count);
     }
@@ -340,7 +340,7 @@ public class MovementSoundTests : MovementTestBase
     [Fact]
     public void OtherSoundsPlayEveryClipOfTheName()
     {
-        Pc.otherSounds.Add(Pc.otherSounds.First(c => c.Name == "Gather"));
+        Pc.OtherSounds.Add(Pc.OtherSounds.First(c => c.Name == "Gather"));
         Pc.PlayOtherSound("Gather");
         Assert.Equal(new[] { "Gather", "Gather" }, Sound.Played);
         Pc.PlayOtherSound("Nothing");
@@ -360,7 +360,7 @@ public class MovementActionEventTests : MovementTestBase
         Assert.Equal(42, Settings().GetInt("mining_cur_ore_id"));
         Until(() => Anim.GetInteger("Chop") == 0, 4f, "the third chop");
         Assert.False(Settings().HasKey("mining_cur_ore_id"));
-        Assert.Equal(3, Sound.Played.Count(n => Pc.chopOre.Any(c => c.Name == n)));
+        Assert.Equal(3, Sound.Played.Count(n => Pc.ChopOre.Any(c => c.Name == n)));
         Host.StepFrames(30, Dt);
         Assert.Equal("Locomotion", Anim.CurrentStateName);
     }

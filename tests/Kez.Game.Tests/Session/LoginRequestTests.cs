@@ -31,20 +31,20 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
     /// <summary>Steps frames, letting each loopback reply arrive before the stepped clock moves on.</summary>
     void Submit(LoginScreen login, string user, string pass, bool newUser = false, string stat = "M")
     {
-        login.inputField1!.Text = user;
-        login.passwordField!.Text = pass;
-        login.inputField1.ActivateInputField();
-        login.inputField1.DeactivateInputField();
-        login.passwordField.ActivateInputField();
-        login.passwordField.DeactivateInputField();
-        login.newUserToggle!.IsOn = newUser;
+        login.LoginField!.Text = user;
+        login.PasswordField!.Text = pass;
+        login.LoginField.ActivateInputField();
+        login.LoginField.DeactivateInputField();
+        login.PasswordField.ActivateInputField();
+        login.PasswordField.DeactivateInputField();
+        login.NewUserToggleWidget!.IsOn = newUser;
         login.SetStat(stat);
         login.SubmitButton();
-        Assert.True(login.popupPanel!.ActiveSelf);      // the connecting message, with no button while it waits
-        Assert.False(login.popupOkButton!.ActiveSelf);
+        Assert.True(login.PopupPanel!.ActiveSelf);      // the connecting message, with no button while it waits
+        Assert.False(login.PopupOkButton!.ActiveSelf);
     }
 
-    void WaitForPopup(LoginScreen login) => StepUntil(() => login.IsDestroyed || login.popupOkButton!.ActiveSelf);
+    void WaitForPopup(LoginScreen login) => StepUntil(() => login.IsDestroyed || login.PopupOkButton!.ActiveSelf);
 
     [Fact]
     public void A_new_player_registers_reaches_the_world_and_a_second_start_restores_the_session()
@@ -52,12 +52,12 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         var name = UniqueLogin();
         var login = Open(server.ApiBase);
         Submit(login, name, "secret_9", newUser: true, stat: "W");
-        StepUntil(() => login.loadingBar!.ActiveSelf || login.popupOkButton!.ActiveSelf);
-        Assert.False(login.popupOkButton!.ActiveSelf, login.popupDesc!.Value);
+        StepUntil(() => login.LoadingBar!.ActiveSelf || login.PopupOkButton!.ActiveSelf);
+        Assert.False(login.PopupOkButton!.ActiveSelf, login.PopupDesc!.Value);
         Assert.False(login.LangTab!.ActiveSelf);
-        Assert.False(login.mainButtons!.ActiveSelf);
+        Assert.False(login.MainButtons!.ActiveSelf);
         var shown = new HashSet<string>();
-        StepUntil(InWorld, eachFrame: () => { if (!login.IsDestroyed) shown.Add(login.progressProcent!.Value); });
+        StepUntil(InWorld, eachFrame: () => { if (!login.IsDestroyed) shown.Add(login.ProgressPercent!.Value); });
         Assert.Contains(shown, t => t.Contains(" Mb / ") && t.EndsWith(" Mb"));
         Assert.True(BundlesManager.bundles.Count >= 6);
         Assert.All(BundlesManager.bundles.Values, b => Assert.True(b.HasLoadedBundle));
@@ -79,9 +79,9 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         Host.StepFrames(2);
         var again = Rt.FindFirst<LoginScreen>()!;
         Assert.Equal("logout", s.GetString("session"));
-        Assert.True(again.savedUserPanel!.ActiveSelf);
-        Assert.Equal(name, again.userText!.Value);
-        Assert.True(again.woman!.ActiveSelf);
+        Assert.True(again.SavedUserPanel!.ActiveSelf);
+        Assert.Equal(name, again.UserText!.Value);
+        Assert.True(again.FemaleFigure!.ActiveSelf);
         again.RestoreButton();
         StepUntil(InWorld);
         Assert.Equal(session, s.GetString("session"));
@@ -102,8 +102,8 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         var login = Rt.FindFirst<LoginScreen>()!;
         Submit(login, name, "wrong_pass");
         WaitForPopup(login);
-        Assert.Equal("Ошибка авторизации:", login.popupTitle!.Value);
-        Assert.StartsWith("Вы ошиблись при вводе логина или пароля.", login.popupDesc!.Value);
+        Assert.Equal("Ошибка авторизации:", login.PopupTitle!.Value);
+        Assert.StartsWith("Вы ошиблись при вводе логина или пароля.", login.PopupDesc!.Value);
         Assert.False(Rt.Settings.HasKey("LastLoginSess"));
         Assert.Equal("logout", Rt.Settings.GetString("session"));
 
@@ -129,11 +129,11 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         var login = Open(server.ApiBase);
         Submit(login, user, pass, newUser);
         WaitForPopup(login);
-        var expected = LoginTexts.ForRefusal(LoginReply.Parse($$"""{"status":"error","info":"{{info}}"}""")!, login.client_version);
-        Assert.Equal(expected.Title, login.popupTitle!.Value);
-        Assert.Equal(expected.Text, login.popupDesc!.Value);
-        Assert.True(login.popupOkButton!.ActiveSelf);
-        Assert.False(login.popupButtonsYesNo!.ActiveSelf);
+        var expected = LoginTexts.ForRefusal(LoginReply.Parse($$"""{"status":"error","info":"{{info}}"}""")!, login.ClientVersion);
+        Assert.Equal(expected.Title, login.PopupTitle!.Value);
+        Assert.Equal(expected.Text, login.PopupDesc!.Value);
+        Assert.True(login.PopupOkButton!.ActiveSelf);
+        Assert.False(login.PopupButtonsYesNo!.ActiveSelf);
     }
 
     [Fact]
@@ -149,8 +149,8 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         login = Rt.FindFirst<LoginScreen>()!;
         Submit(login, name, "secret_2", newUser: true);
         WaitForPopup(login);
-        Assert.Equal("Registration error:", login.popupTitle!.Value);
-        Assert.Equal("This player is already registered. Think of another login for your player.", login.popupDesc!.Value);
+        Assert.Equal("Registration error:", login.PopupTitle!.Value);
+        Assert.Equal("This player is already registered. Think of another login for your player.", login.PopupDesc!.Value);
     }
 
     [Fact]
@@ -160,8 +160,8 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         var login = Open(newer.ApiBase);
         Submit(login, "whoever", "whatever");
         WaitForPopup(login);
-        Assert.Equal("Необходимо обновить клиент игры:", login.popupTitle!.Value);
-        Assert.Equal($"Версия клиента - {login.client_version}.\nАктуальная версия - 9.9.9", login.popupDesc!.Value);
+        Assert.Equal("Необходимо обновить клиент игры:", login.PopupTitle!.Value);
+        Assert.Equal($"Версия клиента - {login.ClientVersion}.\nАктуальная версия - 9.9.9", login.PopupDesc!.Value);
     }
 
     [Fact]
@@ -173,12 +173,12 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
             s.SetString("LastLoginName", "ghost");
             s.SetString("LastLogin_sword", "sword_1");
         });
-        Assert.True(login.savedUserPanel!.ActiveSelf);
+        Assert.True(login.SavedUserPanel!.ActiveSelf);
         login.RestoreButton();
         WaitForPopup(login);
-        Assert.Equal("Ошибка авторизации:", login.popupTitle!.Value);
-        Assert.Equal("Сессия устарела. Выполните вход с помощью логина и пароля.", login.popupDesc!.Value);
-        Assert.False(login.savedUserPanel.ActiveSelf);
+        Assert.Equal("Ошибка авторизации:", login.PopupTitle!.Value);
+        Assert.Equal("Сессия устарела. Выполните вход с помощью логина и пароля.", login.PopupDesc!.Value);
+        Assert.False(login.SavedUserPanel.ActiveSelf);
         Assert.False(login.UserModel!.ActiveSelf);
         Assert.False(Rt.Settings.HasKey("LastLoginSess"));
         Assert.Equal("sword_1", Rt.Settings.GetString("LastLogin_sword"));
@@ -199,7 +199,7 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         using var scripted = Answering("""{"status":"ok","sess":"S-1","u_name":"hero1"}""");
         var login = Open(scripted.Base + "/api:");
         login.SubmitButton();
-        StepUntil(() => login.loadingBar!.ActiveSelf, "no loading bar");
+        StepUntil(() => login.LoadingBar!.ActiveSelf, "no loading bar");
         StepUntilWorld();
         Assert.Equal("S-1", Rt.Settings.GetString("session"));
         Assert.Equal("S-1", Rt.Settings.GetString("LastLoginSess"));
@@ -218,19 +218,19 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         using var scripted = Answering("""{"status":"ok","sess":"S-2","u_name":"hero2","g_linked":0}""");
         var login = Open(scripted.Base + "/api:");
         login.GoogleSignInActive = true;
-        login.googleUser_id = "g-77";
-        login.googleUser_userName = "Anna";
+        login.GoogleUserId = "g-77";
+        login.GoogleUserUserName = "Anna";
         login.SubmitButton();
-        StepUntil(() => login.popupButtonsYesNo!.ActiveSelf, "no question");
+        StepUntil(() => login.PopupButtonsYesNo!.ActiveSelf, "no question");
         Assert.Equal("LinkGoogle", Rt.Settings.GetString("popup_type"));
-        Assert.Contains("Anna?", login.popupDesc!.Value);
+        Assert.Contains("Anna?", login.PopupDesc!.Value);
         login.PopupResult(yes);
         StepUntilWorld();
         Assert.Equal(yes, Rt.Settings.HasKey("googleUser_id"));
         if (yes) Assert.Equal("Anna", Rt.Settings.GetString("googleUser_userName"));
     }
 
-    void WaitForOk(LoginScreen login) => StepUntil(() => login.popupOkButton!.ActiveSelf, "the popup has no button");
+    void WaitForOk(LoginScreen login) => StepUntil(() => login.PopupOkButton!.ActiveSelf, "the popup has no button");
 
     [Theory]
     [InlineData("")]
@@ -242,8 +242,8 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         var login = Open(scripted.Base + "/api:");
         login.SubmitButton();
         WaitForOk(login);
-        Assert.Equal("Ошибка:", login.popupTitle!.Value);
-        Assert.Equal("Попробуйте ещё раз.", login.popupDesc!.Value);
+        Assert.Equal("Ошибка:", login.PopupTitle!.Value);
+        Assert.Equal("Попробуйте ещё раз.", login.PopupDesc!.Value);
         Assert.Equal("logout", Rt.Settings.GetString("session"));
     }
 
@@ -257,8 +257,8 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         var login = Open(scripted.Base + "/api:", s => s.SetString("LastLoginSess", "abc"));
         login.RestoreButton();
         WaitForOk(login);
-        Assert.Equal("Попробуйте ещё раз.", login.popupDesc!.Value);
-        Assert.True(login.savedUserPanel!.ActiveSelf);
+        Assert.Equal("Попробуйте ещё раз.", login.PopupDesc!.Value);
+        Assert.True(login.SavedUserPanel!.ActiveSelf);
         Assert.Equal("/api:restoresess", scripted.Requests[0].Path);
         Assert.StartsWith("ver=", scripted.Requests[0].Body);
         Assert.Contains("&sess=abc&language=ru&", scripted.Requests[0].Body);
@@ -298,9 +298,9 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         var login = Open($"http://127.0.0.1:{port}/api:");
         login.SubmitButton();
         WaitForOk(login);
-        Assert.Equal("Связь с сервером", login.popupTitle!.Value);
-        Assert.StartsWith("Подключение не удалось.", login.popupDesc!.Value);
+        Assert.Equal("Связь с сервером", login.PopupTitle!.Value);
+        Assert.StartsWith("Подключение не удалось.", login.PopupDesc!.Value);
         login.PopupOk();
-        Assert.False(login.popupPanel!.ActiveSelf);
+        Assert.False(login.PopupPanel!.ActiveSelf);
     }
 }

@@ -37,12 +37,12 @@ public class LoginScreenTests : EngineTest
         Assert.Equal(LoginScene.Name, GameSetup.FirstScene);
         var login = Open();
         Assert.Equal("logout", Rt.Settings.GetString("session"));
-        Assert.False(login.popupPanel!.ActiveSelf);
-        Assert.Equal("Kez 2 (version " + login.client_version + ")", login.versionText!.Value);
-        Assert.True(login.enTabActive!.ActiveSelf);
-        Assert.False(login.ruTabActive!.ActiveSelf);
-        Assert.True(login.loginWindow!.ActiveInHierarchy);
-        Assert.False(login.savedUserPanel!.ActiveSelf);
+        Assert.False(login.PopupPanel!.ActiveSelf);
+        Assert.Equal("Kez 2 (version " + login.ClientVersion + ")", login.VersionText!.Value);
+        Assert.True(login.EnTabActive!.ActiveSelf);
+        Assert.False(login.RuTabActive!.ActiveSelf);
+        Assert.True(login.LoginWindow!.ActiveInHierarchy);
+        Assert.False(login.SavedUserPanel!.ActiveSelf);
         Assert.False(login.UserModel!.ActiveSelf);
         Assert.Equal(0, Rt.Settings.GetInt("read_message_discard", -1));
     }
@@ -61,11 +61,11 @@ public class LoginScreenTests : EngineTest
         Assert.Contains("Log in to the game", AllTexts().Select(t => t.Value));
 
         login.LangTabSelect("ua");
-        Assert.True(login.uaTabActive!.ActiveSelf);
-        Assert.False(login.enTabActive!.ActiveSelf);
+        Assert.True(login.UaTabActive!.ActiveSelf);
+        Assert.False(login.EnTabActive!.ActiveSelf);
         var ukrainian = AllTexts().Select(t => t.Value).ToList();
         Assert.Contains("Вхід у гру", ukrainian);
-        Assert.Contains("Kez 2 (версія " + login.client_version + ")", ukrainian);
+        Assert.Contains("Kez 2 (версія " + login.ClientVersion + ")", ukrainian);
         Assert.False(Logged(LogLevel.Warning, "Localization:"), "a text of the screen has no translation");
     }
 
@@ -81,7 +81,7 @@ public class LoginScreenTests : EngineTest
         {
             var login = Open();
             Assert.Equal(expected, Rt.Settings.GetString("user_language"));
-            var mark = expected switch { "ru" => login.ruTabActive, "ua" => login.uaTabActive, _ => login.enTabActive };
+            var mark = expected switch { "ru" => login.RuTabActive, "ua" => login.UaTabActive, _ => login.EnTabActive };
             Assert.True(mark!.ActiveSelf);
         }
         finally { CultureInfo.CurrentUICulture = saved; }
@@ -93,23 +93,23 @@ public class LoginScreenTests : EngineTest
         var login = Open();
         Assert.False(Rt.Settings.HasKey("quality"));
         login.OptionsButton();
-        Assert.True(login.optionsPanel!.ActiveSelf);
+        Assert.True(login.OptionsPanel!.ActiveSelf);
         Assert.Equal(1, Rt.Settings.GetInt("quality"));
         Assert.Equal(3, Rt.Settings.GetInt("quality_texture"));
         Assert.Equal(1, Rt.Settings.GetInt("camera_type"));
         Assert.Equal(4, Rt.Settings.GetInt("vsync"));
         Assert.True(Logged(LogLevel.Info, "OptionsQualityChange => 1"));
 
-        login.qualityToggle[1]!.IsOn = true;
+        login.QualityToggle[1]!.IsOn = true;
         Assert.Equal(6, Rt.Settings.GetInt("quality"));
-        Assert.False(login.qualityToggle[0]!.IsOn);
+        Assert.False(login.QualityToggle[0]!.IsOn);
 
-        login.farSlider!.Value = 421.5f;
+        login.FarSlider!.Value = 421.5f;
         Assert.Equal(422, Rt.Settings.GetInt("cameraFar"));
-        Assert.Equal("422 m.", login.farText!.Value);
-        login.camSpeedSlider!.Value = 2.5f;
+        Assert.Equal("422 m.", login.FarText!.Value);
+        login.CamSpeedSlider!.Value = 2.5f;
         Assert.Equal(2, Rt.Settings.GetInt("camera_speed"));
-        Assert.Equal("2", login.camSpeedText!.Value);
+        Assert.Equal("2", login.CamSpeedText!.Value);
     }
 
     [Fact]
@@ -122,14 +122,14 @@ public class LoginScreenTests : EngineTest
             s.SetInt("cameraFar", 200);
             s.SetInt("camera_angle", 33);
         });
-        Assert.True(login.qualityToggle[2]!.IsOn);
-        Assert.True(login.vsyncToggle[1]!.IsOn);
-        Assert.Equal(200f, login.farSlider!.Value);
-        Assert.Equal("200 m.", login.farText!.Value);
-        Assert.Equal("50 m.", login.shadowText!.Value);
-        Assert.Equal("33", login.camAngleText!.Value);
+        Assert.True(login.QualityToggle[2]!.IsOn);
+        Assert.True(login.VsyncToggle[1]!.IsOn);
+        Assert.Equal(200f, login.FarSlider!.Value);
+        Assert.Equal("200 m.", login.FarText!.Value);
+        Assert.Equal("50 m.", login.ShadowText!.Value);
+        Assert.Equal("33", login.CamAngleText!.Value);
         Assert.False(Rt.Settings.HasKey("shadowDistance"));
-        Assert.DoesNotContain(login.camTypeToggle, t => t!.IsOn);
+        Assert.DoesNotContain(login.CamTypeToggle, t => t!.IsOn);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public class LoginScreenTests : EngineTest
         Assert.Equal(3, Rt.Settings.GetInt("quality_texture"));
         Assert.Equal(1, Rt.Settings.GetInt("vsync"));
         Assert.Equal(10, Rt.Settings.GetInt("camera_speed"));
-        Assert.Equal("7", login.camAngleText!.Value);
+        Assert.Equal("7", login.CamAngleText!.Value);
         Assert.Equal(0, Rt.Settings.GetInt("camera_accuracy", -1));
     }
 
@@ -149,17 +149,17 @@ public class LoginScreenTests : EngineTest
     public void A_lost_connection_is_reported_once()
     {
         var login = Open(s => s.SetInt("server_error", 1));
-        Assert.True(login.popupPanel!.ActiveSelf);
-        Assert.Equal("Error:", login.popupTitle!.Value);
-        Assert.StartsWith("The connection to the server was lost.", login.popupDesc!.Value);
-        Assert.True(login.popupOkButton!.ActiveSelf);
-        Assert.False(login.popupButtonsYesNo!.ActiveSelf);
+        Assert.True(login.PopupPanel!.ActiveSelf);
+        Assert.Equal("Error:", login.PopupTitle!.Value);
+        Assert.StartsWith("The connection to the server was lost.", login.PopupDesc!.Value);
+        Assert.True(login.PopupOkButton!.ActiveSelf);
+        Assert.False(login.PopupButtonsYesNo!.ActiveSelf);
         Assert.Equal(0, Rt.Settings.GetInt("server_error", -1));
 
         login.PopupOk();
         Rt.Scenes.Load(LoginScene.Name);
         Host.StepFrames(2);
-        Assert.False(Rt.FindFirst<LoginScreen>()!.popupPanel!.ActiveSelf);
+        Assert.False(Rt.FindFirst<LoginScreen>()!.PopupPanel!.ActiveSelf);
     }
 
     static List<string> Shown(SceneObject slot) => slot.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToList();
@@ -177,27 +177,27 @@ public class LoginScreenTests : EngineTest
             s.SetString("LastLogin_armor", "armor_1");
             s.SetString("LastLogin_helmet", "no_such_model");
         });
-        Assert.True(login.savedUserPanel!.ActiveSelf);
+        Assert.True(login.SavedUserPanel!.ActiveSelf);
         Assert.True(login.UserModel!.ActiveSelf);
-        Assert.Equal("Ольга", login.userText!.Value);
-        Assert.True(login.woman!.ActiveSelf);
-        Assert.False(login.man!.ActiveSelf);
-        Assert.Same(login.womanSwordConnector, login.sword!.Parent);
-        Assert.Same(login.womanShieldConnector, login.shield!.Parent);
-        Assert.Equal(System.Numerics.Vector3.Zero, login.sword.Transform.LocalPosition);
-        Assert.Equal(["sword_2"], Shown(login.sword));
-        Assert.Equal(["shield_3"], Shown(login.shield));
-        Assert.Empty(Shown(login.helmet!));
-        Assert.Empty(Shown(login.gloves!));
-        Assert.Equal(["armor_1"], Shown(login.womanArmor!));
+        Assert.Equal("Ольга", login.UserText!.Value);
+        Assert.True(login.FemaleFigure!.ActiveSelf);
+        Assert.False(login.MaleFigure!.ActiveSelf);
+        Assert.Same(login.WomanSwordConnector, login.Sword!.Parent);
+        Assert.Same(login.WomanShieldConnector, login.Shield!.Parent);
+        Assert.Equal(System.Numerics.Vector3.Zero, login.Sword.Transform.LocalPosition);
+        Assert.Equal(["sword_2"], Shown(login.Sword));
+        Assert.Equal(["shield_3"], Shown(login.Shield));
+        Assert.Empty(Shown(login.Helmet!));
+        Assert.Empty(Shown(login.Gloves!));
+        Assert.Equal(["armor_1"], Shown(login.WomanArmor!));
 
         Rt.Settings.SetString("LastLogin_armor", "");
         Rt.Settings.SetString("LastLoginStat", "M");
         login.SavedUserLoad();
-        Assert.True(login.man.ActiveSelf);
-        Assert.Same(login.manSwordConnector, login.sword.Parent);
-        Assert.Empty(Shown(login.manArmor!));
-        Assert.Equal(["armor_1"], Shown(login.womanArmor!));   // a man's load leaves the woman's armour alone
+        Assert.True(login.MaleFigure.ActiveSelf);
+        Assert.Same(login.ManSwordConnector, login.Sword.Parent);
+        Assert.Empty(Shown(login.ManArmor!));
+        Assert.Equal(["armor_1"], Shown(login.WomanArmor!));   // a man's load leaves the woman's armour alone
     }
 
     [Fact]
@@ -210,16 +210,16 @@ public class LoginScreenTests : EngineTest
             s.SetString("LastLogin_sword", "sword_1");
         });
         login.DelSaveButton();
-        Assert.True(login.popupButtonsYesNo!.ActiveSelf);
-        Assert.False(login.popupOkButton!.ActiveSelf);
+        Assert.True(login.PopupButtonsYesNo!.ActiveSelf);
+        Assert.False(login.PopupOkButton!.ActiveSelf);
         Assert.Equal("DelSave", Rt.Settings.GetString("popup_type"));
         login.PopupResult(false);
-        Assert.True(login.savedUserPanel!.ActiveSelf);
+        Assert.True(login.SavedUserPanel!.ActiveSelf);
         Assert.False(Rt.Settings.HasKey("popup_type"));
 
         login.DelSaveButton();
         login.PopupResult(true);
-        Assert.False(login.savedUserPanel.ActiveSelf);
+        Assert.False(login.SavedUserPanel.ActiveSelf);
         Assert.False(Rt.Settings.HasKey("LastLoginSess"));
         Assert.False(Rt.Settings.HasKey("LastLoginName"));
         Assert.Equal("sword_1", Rt.Settings.GetString("LastLogin_sword"));
@@ -243,15 +243,15 @@ public class LoginScreenTests : EngineTest
     {
         var login = Open();
         for (var i = 0; i < 3; i++)
-            login.lobbyUsers[i] = new LobbyUser { sess_id = "s" + i, username = "u" + i, stat = i == 2 ? "W" : "M", sword = "sword_" + (i + 1) };
-        login.cur_lobbyuser = 5;
+            login.LobbyUsers[i] = new LobbyUser { SessionId = "s" + i, Username = "u" + i, SexMark = i == 2 ? "W" : "M", Sword = "sword_" + (i + 1) };
+        login.CurrentLobbyUser = 5;
         login.ShowLobbyUser();
-        Assert.Equal(2, login.cur_lobbyuser);
+        Assert.Equal(2, login.CurrentLobbyUser);
         Assert.True(login.LobbyPrevButton!.ActiveSelf);
         Assert.False(login.LobbyNextButton!.ActiveSelf);
         Assert.Equal("u2", Rt.Settings.GetString("LastLoginName"));
-        Assert.True(login.woman!.ActiveSelf);
-        Assert.Equal(["sword_3"], Shown(login.sword!));
+        Assert.True(login.FemaleFigure!.ActiveSelf);
+        Assert.Equal(["sword_3"], Shown(login.Sword!));
         login.PrevUser();
         Assert.Equal("s1", Rt.Settings.GetString("LastLoginSess"));
         Assert.True(login.LobbyNextButton.ActiveSelf);
@@ -266,7 +266,7 @@ public class LoginScreenTests : EngineTest
             s.SetString("LastLoginName", "hero1");
             s.SetString("LastLogin_sword", "sword_1");
         });
-        login.loadingBar!.SetActive(true);
+        login.LoadingBar!.SetActive(true);
         Host.StepFrames(60);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Host.StepFrames(60);
@@ -282,9 +282,9 @@ public class LoginScreenTests : EngineTest
         var login = Open();
         login.LangTabSelect(language);
         login.ShowLoginPopup(LoginTexts.AttentionTitle, LoginTexts.DelSaveQuestion, false, "DelSave");
-        login.newUserToggle!.IsOn = true;
+        login.NewUserToggleWidget!.IsOn = true;
         Host.StepFrames(1);
-        Assert.True(login.popupDesc!.PreferredWidth > 300, "texts are not measured");
+        Assert.True(login.PopupDesc!.PreferredWidth > 300, "texts are not measured");
         foreach (var t in AllTexts())
         {
             if (t.Value.Length == 0 || t.SceneObject.Parent?.GetComponent<InputField>() is not null) continue;

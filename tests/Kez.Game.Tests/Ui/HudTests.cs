@@ -19,47 +19,47 @@ public sealed class HudTests : WorldUiTest
         Host.StepSeconds(1.2f, 0.1f);
         Host.Step(0.02f);
         Menu.UpdateFps();
-        Assert.Equal("FPS: 50", Menu.fpsText!.Value);
+        Assert.Equal("FPS: 50", Menu.FpsText!.Value);
         Host.StepSeconds(1.05f, 0.25f);
-        Assert.Equal("FPS: 4", Menu.fpsText.Value); // the timer's own update, after a 0.25 s frame
+        Assert.Equal("FPS: 4", Menu.FpsText.Value); // the timer's own update, after a 0.25 s frame
     }
 
     [Fact]
     public void The_bag_button_opens_and_closes_the_inventory_unless_an_item_is_dragged()
     {
         Find("/Canvas/HUD/InventarButton").GetComponent<Button>()!.Press();
-        Assert.True(Shown(Menu.inventarPanel));
-        Assert.True(Shown(Menu.dropPanel));
-        Assert.False(Canvas.worldClicksAllowed);
+        Assert.True(Shown(Menu.InventoryPanel));
+        Assert.True(Shown(Menu.DropPanel));
+        Assert.False(Canvas.WorldClicksAllowed);
 
-        Menu.inventarLock = true;
-        Menu.inventarVis();
-        Assert.True(Shown(Menu.inventarPanel));
+        Menu.InventoryLock = true;
+        Menu.ToggleInventory();
+        Assert.True(Shown(Menu.InventoryPanel));
 
-        Menu.inventarLock = false;
-        Menu.inventarVis();
-        Assert.False(Shown(Menu.inventarPanel));
-        Assert.False(Shown(Menu.dropPanel));
-        Assert.True(Canvas.worldClicksAllowed);
+        Menu.InventoryLock = false;
+        Menu.ToggleInventory();
+        Assert.False(Shown(Menu.InventoryPanel));
+        Assert.False(Shown(Menu.DropPanel));
+        Assert.True(Canvas.WorldClicksAllowed);
     }
 
     [Fact]
     public void Quest_and_trader_panels_switch_world_clicks()
     {
-        Menu.questVisible();
-        Assert.True(Shown(Menu.questPanel));
-        Assert.False(Canvas.worldClicksAllowed);
-        Menu.questHide();
-        Assert.False(Shown(Menu.questPanel));
-        Assert.True(Canvas.worldClicksAllowed);
+        Menu.ShowQuestPanel();
+        Assert.True(Shown(Menu.QuestPanel));
+        Assert.False(Canvas.WorldClicksAllowed);
+        Menu.HideQuestPanel();
+        Assert.False(Shown(Menu.QuestPanel));
+        Assert.True(Canvas.WorldClicksAllowed);
 
-        Menu.traderVisible();
-        Assert.True(Menu.traderStatus);
-        Assert.True(Shown(Menu.traderPanel));
+        Menu.ShowTraderPanel();
+        Assert.True(Menu.TraderStatus);
+        Assert.True(Shown(Menu.TraderPanel));
         Find("/Canvas/TraderPanel/CloseButton").GetComponent<Button>()!.Press();
-        Assert.False(Menu.traderStatus);
-        Assert.False(Shown(Menu.traderPanel));
-        Assert.True(Canvas.worldClicksAllowed);
+        Assert.False(Menu.TraderStatus);
+        Assert.False(Shown(Menu.TraderPanel));
+        Assert.True(Canvas.WorldClicksAllowed);
     }
 
     [Fact]
@@ -67,19 +67,19 @@ public sealed class HudTests : WorldUiTest
     {
         TheWindow.WindowOpen("smelting");
         Assert.True(TheWindow.IsOpen);
-        Assert.Equal(ModuleWindow.FullTop, TheWindow.windowRect!.AnchoredPosition.Y);
-        Assert.Equal(ModuleWindow.FullHeight, TheWindow.windowLayout!.PreferredHeight);
-        Assert.False(Canvas.worldClicksAllowed);
+        Assert.Equal(ModuleWindow.FullTop, TheWindow.WindowRect!.AnchoredPosition.Y);
+        Assert.Equal(ModuleWindow.FullHeight, TheWindow.WindowLayout!.PreferredHeight);
+        Assert.False(Canvas.WorldClicksAllowed);
 
         TheWindow.MiniWindowOpen("forge");
-        Assert.Equal("smelting", TheWindow.module_name);
-        Assert.Equal(ModuleWindow.FullHeight, TheWindow.windowLayout.PreferredHeight);
+        Assert.Equal("smelting", TheWindow.ModuleName);
+        Assert.Equal(ModuleWindow.FullHeight, TheWindow.WindowLayout.PreferredHeight);
 
         TheWindow.WindowClose();
         TheWindow.MiniWindowOpen("forge");
-        Assert.Equal("forge", TheWindow.module_name);
-        Assert.Equal(ModuleWindow.MiniTop, TheWindow.windowRect.AnchoredPosition.Y);
-        Assert.Equal(ModuleWindow.MiniHeight, TheWindow.windowRect.Size.Y);
+        Assert.Equal("forge", TheWindow.ModuleName);
+        Assert.Equal(ModuleWindow.MiniTop, TheWindow.WindowRect.AnchoredPosition.Y);
+        Assert.Equal(ModuleWindow.MiniHeight, TheWindow.WindowRect.Size.Y);
     }
 
     [Fact]
@@ -88,14 +88,14 @@ public sealed class HudTests : WorldUiTest
         TheWindow.WindowClose();
         Canvas.CanvasOpen();
         TheWindow.WindowClose(); // closed already: the flag stays
-        Assert.False(Canvas.worldClicksAllowed);
+        Assert.False(Canvas.WorldClicksAllowed);
 
         Canvas.CanvasClose();
         TheWindow.WindowOpen("auction");
-        Menu.inventarVis();
-        Menu.inventarVis();
+        Menu.ToggleInventory();
+        Menu.ToggleInventory();
         Assert.True(TheWindow.IsOpen);
-        Assert.True(Canvas.worldClicksAllowed); // not counted
+        Assert.True(Canvas.WorldClicksAllowed); // not counted
     }
 
     [Fact]
@@ -105,12 +105,12 @@ public sealed class HudTests : WorldUiTest
         Assert.NotNull(s.Picture(SpriteLibrary.PanelBackground));
         Assert.NotNull(s.Picture(SpriteLibrary.PointsNone));
         Assert.NotNull(s.Picture(SpriteLibrary.PointsWaiting));
-        Assert.Null(s.Picture(s.sprites.Length));
+        Assert.Null(s.Picture(s.Sprites.Length));
         Assert.Null(s.Picture(-1));
         Assert.Null(s.RemotePicture("gold")); // before the remote bundle
-        Assert.NotEmpty(s.fonts);
-        foreach (var t in new[] { s.inputFieldTemplate, s.dropdownTemplate, s.itemImageTemplate, s.invImageTemplate, s.resImageTemplate,
-                     s.textMoneyTemplate, s.textMeshTemplate, s.progressBarTemplate })
+        Assert.NotEmpty(s.Fonts);
+        foreach (var t in new[] { s.InputFieldTemplate, s.DropdownTemplate, s.ItemImageTemplate, s.InvImageTemplate, s.ResImageTemplate,
+                     s.TextMoneyTemplate, s.TextMeshTemplate, s.ProgressBarTemplate })
             Assert.NotNull(t);
     }
 

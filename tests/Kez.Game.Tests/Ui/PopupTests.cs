@@ -42,10 +42,10 @@ public sealed class PopupTests : WorldUiTest
     [Fact]
     public void The_world_starts_with_its_covering_panels_hidden()
     {
-        foreach (var o in new[] { Menu.popupPanel, Menu.questPanel, Menu.traderPanel, Menu.inventarPanel, Menu.dropPanel,
-                     Menu.userlinesPanel, Menu.playerdamagePanel, Menu.enemydamagePanel, Menu.newoputPanel, Menu.newmoneyPanel })
+        foreach (var o in new[] { Menu.PopupPanel, Menu.QuestPanel, Menu.TraderPanel, Menu.InventoryPanel, Menu.DropPanel,
+                     Menu.TargetFramePanel, Menu.PlayerDamagePanel, Menu.EnemyDamagePanel, Menu.NewExperiencePanel, Menu.NewMoneyPanel })
             Assert.False(Shown(o), o!.Name);
-        Assert.Same(Menu.cursor, Kez.Engine.UI.UiSystem.Of(Rt).Cursor.Picture);
+        Assert.Same(Menu.Cursor, Kez.Engine.UI.UiSystem.Of(Rt).Cursor.Picture);
     }
 
     [Fact]
@@ -68,13 +68,13 @@ public sealed class PopupTests : WorldUiTest
     public void Each_kind_shows_its_controls(string kind, bool ok, bool yesNo, bool slider, bool names)
     {
         Menu.ShowPopup("message", kind, false, "Внимание:", "Текст сообщения", 0, 0, ["Ok"]);
-        Assert.True(Shown(Menu.popupPanel));
-        Assert.Equal(ok, Shown(Menu.popupButtonsOk));
-        Assert.Equal(yesNo, Shown(Menu.popupButtonsYesNo));
-        Assert.Equal(slider, Shown(Menu.popupSlider));
-        Assert.Equal(names, Shown(Menu.popupButtonsNames));
-        Assert.False(Shown(Menu.popupMoney));
-        Assert.False(Shown(Menu.popupCloseButton));
+        Assert.True(Shown(Menu.PopupPanel));
+        Assert.Equal(ok, Shown(Menu.PopupButtonsOk));
+        Assert.Equal(yesNo, Shown(Menu.PopupButtonsYesNo));
+        Assert.Equal(slider, Shown(Menu.PopupSlider));
+        Assert.Equal(names, Shown(Menu.PopupButtonsNames));
+        Assert.False(Shown(Menu.PopupMoney));
+        Assert.False(Shown(Menu.PopupCloseButton));
     }
 
     [Fact]
@@ -84,11 +84,11 @@ public sealed class PopupTests : WorldUiTest
         Menu.ShowPopup("chest", "names", true, "Внимание:", "{Ошибка:} 42", 0, 1234, ["В инвентарь"]);
         Assert.Equal("chest", Rt.Settings.GetString("popup_type"));
         Assert.Equal(1234, Rt.Settings.GetInt("popup_data_id"));
-        Assert.True(Shown(Menu.popupCloseButton));
-        Assert.Equal("Attention:", Menu.popupTitle!.Value);
-        Assert.Equal("Error: 42", Menu.popupDescription!.Value);
-        Assert.Equal("Внимание:", Menu.last_popupTitle);
-        Assert.Equal("{Ошибка:} 42", Menu.last_popupDesc);
+        Assert.True(Shown(Menu.PopupCloseButton));
+        Assert.Equal("Attention:", Menu.PopupTitle!.Value);
+        Assert.Equal("Error: 42", Menu.PopupDescription!.Value);
+        Assert.Equal("Внимание:", Menu.LastPopupTitle);
+        Assert.Equal("{Ошибка:} 42", Menu.LastPopupDesc);
     }
 
     [Theory]
@@ -99,10 +99,10 @@ public sealed class PopupTests : WorldUiTest
     public void The_coin_row_shows_for_money_of_one_or_more(int money, bool row, string gold, string silver, string copper)
     {
         Menu.ShowPopup("sellitem", "yesno", true, "Продажа:", "Продать?", money, 5);
-        Assert.Equal(row, Shown(Menu.popupMoney));
-        Assert.Equal(money, Menu.last_popupMoney);
+        Assert.Equal(row, Shown(Menu.PopupMoney));
+        Assert.Equal(money, Menu.LastPopupMoney);
         if (!row) return;
-        Assert.True(Shown(Menu.popupMoneyText));
+        Assert.True(Shown(Menu.PopupMoneyText));
         Assert.Equal(gold.Length > 0, Shown(Find("/PopupCanvas/PopupPanel/Dialog/Money/Gold")));
         Assert.Equal(silver.Length > 0, Shown(Find("/PopupCanvas/PopupPanel/Dialog/Money/Silver")));
         if (gold.Length > 0) Assert.Equal(gold, TextOf("/PopupCanvas/PopupPanel/Dialog/Money/Gold").Value);
@@ -118,12 +118,12 @@ public sealed class PopupTests : WorldUiTest
         Assert.True(Rt.Settings.HasKey("popup_cena_off"));
 
         Menu.ShowPopup("message", "ok", false, "Покупка", "Куплено", 500);
-        Assert.True(Shown(Menu.popupMoney));
-        Assert.False(Shown(Menu.popupMoneyText));
+        Assert.True(Shown(Menu.PopupMoney));
+        Assert.False(Shown(Menu.PopupMoneyText));
         Assert.False(Rt.Settings.HasKey("popup_cena_off"));
 
         Menu.ShowPopup("message", "ok", false, "Покупка", "Цена", 500);
-        Assert.True(Shown(Menu.popupMoneyText));
+        Assert.True(Shown(Menu.PopupMoneyText));
     }
 
     [Fact]
@@ -137,13 +137,13 @@ public sealed class PopupTests : WorldUiTest
         Assert.Equal("2", TextOf("/PopupCanvas/PopupPanel/Dialog/SliderBlock/SliderMinText").Value);
         Assert.Equal("9", TextOf("/PopupCanvas/PopupPanel/Dialog/SliderBlock/SliderMaxText").Value);
         Assert.Equal("2", TextOf("/PopupCanvas/PopupPanel/Dialog/SliderBlock/SliderText").Value);
-        Assert.Equal([2, 9], Menu.last_slider_data);
-        Assert.Equal(2, Menu.last_slider_value);
+        Assert.Equal([2, 9], Menu.LastSliderData);
+        Assert.Equal(2, Menu.LastSliderValue);
 
         // A move by the player is reported like the start value.
         slider.Value = 6;
-        Assert.Equal(6, Menu.last_slider_value);
-        Assert.Equal("6", Menu.popupSliderValue!.Value);
+        Assert.Equal(6, Menu.LastSliderValue);
+        Assert.Equal("6", Menu.PopupSliderValue!.Value);
     }
 
     [Theory]
@@ -155,10 +155,10 @@ public sealed class PopupTests : WorldUiTest
         Menu.ShowPopup("torazdel", "slider", true, "Меч", "Сколько?", 0, 77, null, [1, 4]);
         Menu.ShowPopup("torazdel", "slider", true, "Меч", "Сколько?", 0, 77, null, range);
         var slider = Find("/PopupCanvas/PopupPanel/Dialog/SliderBlock/Slider").GetComponent<Slider>()!;
-        Assert.True(Shown(Menu.popupSlider));
-        Assert.True(Shown(Menu.popupButtonsYesNo));
+        Assert.True(Shown(Menu.PopupSlider));
+        Assert.True(Shown(Menu.PopupButtonsYesNo));
         Assert.Equal(4f, slider.MaxValue);
-        Assert.Equal([1, 4], Menu.last_slider_data);
+        Assert.Equal([1, 4], Menu.LastSliderData);
     }
 
     [Theory]
@@ -169,8 +169,8 @@ public sealed class PopupTests : WorldUiTest
     public void The_slider_value_rounds_halves_to_even(float value, int expected)
     {
         Menu.ChangePopupSlider(value);
-        Assert.Equal(expected, Menu.last_slider_value);
-        Assert.Equal(Numbers.Format(expected), Menu.popupSliderValue!.Value);
+        Assert.Equal(expected, Menu.LastSliderValue);
+        Assert.Equal(Numbers.Format(expected), Menu.PopupSliderValue!.Value);
     }
 
     [Theory]
@@ -182,8 +182,8 @@ public sealed class PopupTests : WorldUiTest
         Menu.ShowPopup("inv_sumka", "names", true, "Меч", "Что сделать?", 0, 3, names);
         for (var i = 0; i < 5; i++)
         {
-            Assert.Equal(shown[i], Shown(Menu.popupButtons[i]));
-            if (shown[i]) Assert.Equal(names[i], Menu.popupButtons[i].Find("Text")!.GetComponent<Text>()!.Value);
+            Assert.Equal(shown[i], Shown(Menu.PopupButtons[i]));
+            if (shown[i]) Assert.Equal(names[i], Menu.PopupButtons[i].Find("Text")!.GetComponent<Text>()!.Value);
         }
     }
 
@@ -192,7 +192,7 @@ public sealed class PopupTests : WorldUiTest
     {
         Menu.ShowPopup("message", "ok", false, "Внимание:", "Готово", 0);
         Click("/PopupCanvas/PopupPanel/Dialog/ButtonsOk/Ok");
-        Assert.False(Shown(Menu.popupPanel));
+        Assert.False(Shown(Menu.PopupPanel));
         Assert.False(Rt.Settings.HasKey("popup_type"));
         Assert.False(Rt.Settings.HasKey("popup_data_id"));
     }
@@ -204,7 +204,7 @@ public sealed class PopupTests : WorldUiTest
     {
         Menu.ShowPopup("exit", "yesno", false, "Выход", "Выйти?", 0);
         Click("/PopupCanvas/PopupPanel/Dialog/ButtonsYesNo/" + button);
-        Assert.False(Shown(Menu.popupPanel));
+        Assert.False(Shown(Menu.PopupPanel));
         Assert.False(Rt.Settings.HasKey("popup_type"));
     }
 
@@ -213,7 +213,7 @@ public sealed class PopupTests : WorldUiTest
     {
         Menu.ShowPopup("chest", "names", true, "Сундук", "Взять?", 0, 9, ["В инвентарь"]);
         Click("/PopupCanvas/PopupPanel/Dialog/ButtonsNames/Button1");
-        Assert.False(Shown(Menu.popupPanel));
+        Assert.False(Shown(Menu.PopupPanel));
         Assert.False(Rt.Settings.HasKey("popup_type"));
 
         Rt.Settings.SetString("popup_type", "left_behind");
@@ -230,7 +230,7 @@ public sealed class PopupTests : WorldUiTest
 
         Menu.ShowPopup("chest", "names", true, "Сундук", "Взять?", 0, 9, ["В инвентарь"]);
         Click("/PopupCanvas/PopupPanel/Dialog/CloseButton");
-        Assert.False(Shown(Menu.popupPanel));
+        Assert.False(Shown(Menu.PopupPanel));
         Assert.False(Rt.Settings.HasKey("popup_type"));
     }
 
@@ -241,7 +241,7 @@ public sealed class PopupTests : WorldUiTest
         Menu.ShowPopup("message", "ok", false, "Внимание:", "Другое", 0);
         Assert.Equal("message", Rt.Settings.GetString("popup_type"));
         Assert.Equal(0, Rt.Settings.GetInt("popup_data_id"));
-        Assert.False(Shown(Menu.popupButtonsYesNo));
-        Assert.True(Shown(Menu.popupButtonsOk));
+        Assert.False(Shown(Menu.PopupButtonsYesNo));
+        Assert.True(Shown(Menu.PopupButtonsOk));
     }
 }

@@ -18,14 +18,14 @@ public sealed class BundleRegistrationTests : BundleTest
         Assert.Same(first, BundlesManager.bundles["monsters"]);
 
         BundlesManager.RegisterBundleEntry("monsters", new BundleEntry("http://h/b/monsters", 3, "other", 999));
-        Assert.Equal(("templates", 100), (first.type, first.size));
+        Assert.Equal(("templates", 100), (first.Type, first.Size));
 
         var archive = BundleFormat.TryOpen(MakeBundle(), out var a, out _) ? a! : throw new InvalidOperationException();
         first.SetLoadedBundle(new LoadedBundle("monsters", archive));
         BundlesManager.RegisterBundleEntry("monsters", new BundleEntry("http://h/b/monsters2", 4, "gameAsset", 7));
         Assert.Same(first, BundlesManager.bundles["monsters"]);
-        Assert.Equal(("http://h/b/monsters2", 4, "gameAsset", 7), (first.url, first.version, first.type, first.size));
-        Assert.NotNull(first.bundle);
+        Assert.Equal(("http://h/b/monsters2", 4, "gameAsset", 7), (first.Url, first.Version, first.Type, first.Size));
+        Assert.NotNull(first.Bundle);
     }
 
     [Fact]
@@ -44,8 +44,8 @@ public sealed class BundleRegistrationTests : BundleTest
     public void Progress_is_a_fraction_of_the_listed_size_and_its_label_counts_megabytes(long received, long total, float progress, string text)
     {
         BundlesManager.SetProgress(received, total);
-        Assert.Equal(progress, BundlesManager.progress, 5);
-        Assert.Equal(text, BundlesManager.progressText);
+        Assert.Equal(progress, BundlesManager.Progress, 5);
+        Assert.Equal(text, BundlesManager.ProgressText);
     }
 
     [Fact]
@@ -77,8 +77,8 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
     {
         RegisterServerList();
         Run(BundlesManager.LoadAllBundles(Rt));
-        Assert.All(BundlesManager.bundles.Values, e => Assert.True(e.HasLoadedBundle, e.url));
-        Assert.Equal(1f, BundlesManager.progress);
+        Assert.All(BundlesManager.bundles.Values, e => Assert.True(e.HasLoadedBundle, e.Url));
+        Assert.Equal(1f, BundlesManager.Progress);
         Assert.True(BundlesManager.Materials.ContainsKey("steel"), "the materials bundle is loaded right after its download");
         Assert.Equal(BundlesManager.bundles.Count, Directory.GetFiles(CacheDir, "*.kzb").Length);
     }
@@ -89,7 +89,7 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
         RegisterServerList();
         var names = BundlesManager.bundles.Keys.ToList();
         var broken = names[1];
-        BundlesManager.bundles[broken].url = server.BaseAddress + "/bundles/no_such_bundle";
+        BundlesManager.bundles[broken].Url = server.BaseAddress + "/bundles/no_such_bundle";
         ExpectError("Failed to load AssetBundle: ");
         Run(BundlesManager.LoadAllBundles(Rt));
         Assert.True(Logged(LogLevel.Error, "Failed to load AssetBundle: " + server.BaseAddress + "/bundles/no_such_bundle"));
@@ -101,7 +101,7 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
     public void A_download_of_another_size_than_listed_is_refused()
     {
         RegisterServerList();
-        BundlesManager.bundles["monsters"].size += 1;
+        BundlesManager.bundles["monsters"].Size += 1;
         ExpectError("Failed to load AssetBundle: ");
         Run(BundlesManager.LoadAllBundles(Rt));
         Assert.True(Logged(LogLevel.Error, "the list says"));
@@ -116,10 +116,10 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
         BundlesManager.RegisterBundleEntry("playershields", new BundleEntry(server.BaseAddress + "/bundles/playershields", b.Version, b.Type, 0));
         Run(BundlesManager.LoadAllBundles(Rt));
         Assert.True(BundlesManager.bundles["playershields"].HasLoadedBundle);
-        Assert.True(float.IsFinite(BundlesManager.progress));
-        Assert.Equal(1f, BundlesManager.progress);
+        Assert.True(float.IsFinite(BundlesManager.Progress));
+        Assert.Equal(1f, BundlesManager.Progress);
         var mb = BundlesManager.Megabytes(b.Size);
-        Assert.Equal(mb + " Mb / " + mb + " Mb", BundlesManager.progressText);
+        Assert.Equal(mb + " Mb / " + mb + " Mb", BundlesManager.ProgressText);
     }
 
     [Fact]
@@ -200,19 +200,19 @@ public sealed class BundlesStarterTests : BundleTest, IClassFixture<TestServer>
         var sprites = Rt.CreateObject("Sprites").AddComponent<Kez.Game.Ui.SpriteLibrary>();
         var starter = BundlesStarter.AddTo(Rt);
         Run(starter.BundlesStartFirst());
-        Assert.Contains("sword_2", starter.remoteSwords.Keys);
-        Assert.Contains("shield_3", starter.remoteShields.Keys);
-        Assert.True(Logged(LogLevel.Info, "remoteSwords.Count = " + starter.remoteSwords.Count));
+        Assert.Contains("sword_2", starter.RemoteSwords.Keys);
+        Assert.Contains("shield_3", starter.RemoteShields.Keys);
+        Assert.True(Logged(LogLevel.Info, "remoteSwords.Count = " + starter.RemoteSwords.Count));
 
         var hand = Rt.CreateObject("Hand");
         starter.SpawnBundleObjectsUnder(hand);
-        Assert.Equal(starter.remoteSwords.Keys.Order(), hand.Children.Select(c => c.Name).Order());
+        Assert.Equal(starter.RemoteSwords.Keys.Order(), hand.Children.Select(c => c.Name).Order());
         Assert.All(hand.Children, c => Assert.True(c.ActiveInHierarchy));
 
         Run(starter.BundlesStartSecond());
-        Assert.True(sprites.remoteSprites.TryGetValue("icon_gold", out var gold));
+        Assert.True(sprites.RemoteSprites.TryGetValue("icon_gold", out var gold));
         Assert.Equal(64, gold!.Width);
-        var placed = starter.gameAssetsRoot!.Children;
+        var placed = starter.GameAssetsRoot!.Children;
         Assert.Contains(placed, o => o.Name == "WellOfMeadow");
         Assert.Equal(new System.Numerics.Vector3(6, 0, 10), placed.First(o => o.Name == "WellOfMeadow").Transform.Position);
     }
@@ -223,12 +223,12 @@ public sealed class BundlesStarterTests : BundleTest, IClassFixture<TestServer>
         LoadServerList(skip: ["playershields", "worlddecor"]);
         var starter = BundlesStarter.AddTo(Rt);
         Run(starter.BundlesStartFirst());
-        Assert.Empty(starter.remoteShields);
+        Assert.Empty(starter.RemoteShields);
         var arm = Rt.CreateObject("Arm");
         starter.InstantiateBundleObjects(arm);
         Assert.Empty(arm.Children);
 
         Run(starter.BundlesStartSecond());
-        Assert.Empty(starter.gameAssetsRoot!.Children);
+        Assert.Empty(starter.GameAssetsRoot!.Children);
     }
 }
