@@ -1,26 +1,56 @@
+using Kez.Server.Data;
+using Kez.Server.Realtime;
 using Kez.Shared.WebApi;
 
 namespace Kez.Server;
 
 /// <summary>
-/// Runs the stand-in web API alone: <c>dotnet run --project src/Kez.Server -- --urls http://127.0.0.1:5055</c>
-/// (the API base address is then http://127.0.0.1:5055/api:). Without --urls it listens where the shared
-/// config's API base address points. --db names the SQLite file (default: the per-user data folder).
+/// Runs the stand-in servers alone: <c>dotnet run --project src/Kez.Server -- --urls http://127.0.0.1:5055</c>
+/// starts the web API (base address http://127.0.0.1:5055/api:) and the realtime game server on UDP port 7779
+/// (the shared config's "realtime_port"; <c>--realtime-port N</c> picks another, <c>--realtime-port off</c>
+/// runs the web API alone). Without --urls it listens where the shared config's API base address points.
+/// --db names the database (default: an SQLite file in the per-user data folder).
+/// <c>--realtime-only</c> runs the realtime server alone on the same database as a web API elsewhere: the
+/// tickets the web API issues are read from that database.
 /// </summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        var config = GameConfig.LoadDefault();
+        if (args.Contains("--realtime-only")) return RealtimeAlone(args.Where(a => a != "--realtime-only").ToArray(), config);
         var options = new StandInServerOptions
         {
             Args = args,
-            Urls = [DefaultUrl(GameConfig.LoadDefault().ApiBaseAddress)],
+            Urls = [DefaultUrl(config.ApiBaseAddress)],
             ConsoleLevel = Microsoft.Extensions.Logging.LogLevel.Information,
             OwnsProcessSignals = true,
+            RealtimePort = config.RealtimePort,
         };
         await using var server = await StandInServer.StartAsync(options).ConfigureAwait(false);
-        Console.WriteLine($"Kez 2 stand-in server: API base address {server.ApiBase}");
+        Console.WriteLine($"Kez 2 stand-in server: API base address {server.ApiBase}"
+            + (server.Realtime is { } rt ? $", realtime server on UDP port {rt.Port}" : ", no realtime server"));
         await server.WaitForShutdownAsync().ConfigureAwait(false);
+        return 0;
+    }
+
+    static int RealtimeAlone(string[] args, GameConfig config)
+    {
+        string? Value(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        int port = int.TryParse(Value("--realtime-port"), System.Globalization.CultureInfo.InvariantCulture, out var p) ? p : config.RealtimePort;
+        using var db = new ServerDatabase(Value("--db") ?? ServerDatabase.DefaultPath);
+        var registry = Api.ApiRegistry.Discover();
+        db.CreateSchema(registry.Schema, registry.Columns);
+        var options = new RealtimeServerOptions { Port = port, BindAddress = Value("--realtime-bind") ?? "127.0.0.1" };
+        using var host = RealtimeHost.Start(new DatabaseTicketStore(db), options);
+        Console.WriteLine($"Kez 2 realtime server on UDP {options.BindAddress}:{host.Port}, database {db.Description}");
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        stop.Wait();
         return 0;
     }
 

@@ -38,6 +38,13 @@ public sealed class ServerContext
     /// </summary>
     public string PublicBase { get; internal set; } = "";
 
+    /// <summary>Where the web API issues realtime tickets and the realtime server redeems them.</summary>
+    public Realtime.IRealtimeTicketStore? RealtimeTickets { get; internal set; }
+
+    /// <summary>The realtime server's port that the login reply hands out: this process's realtime server's,
+    /// else the shared config's.</summary>
+    public int RealtimePort { get; internal set; }
+
     /// <summary>The client version the server accepts.</summary>
     public string CurrentClientVersion => Options.CurrentClientVersion ?? Config.ClientVersion;
 }

@@ -1,6 +1,7 @@
 using Kez.Shared.WebApi;
 using Kez.Server.Api;
 using Kez.Server.Data;
+using Kez.Server.Realtime;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -22,6 +23,7 @@ namespace Kez.Server;
 public sealed class StandInServer : IAsyncDisposable, IDisposable
 {
     readonly WebApplication app;
+    readonly RealtimeHost? realtime;
 
     public ServerContext Context { get; }
     public ApiRegistry Registry { get; }
@@ -29,12 +31,16 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     /// <summary>Where the server listens, e.g. http://127.0.0.1:40123 (no trailing slash).</summary>
     public string BaseAddress { get; }
 
+    /// <summary>The realtime game server running in this process, if any.</summary>
+    public RealtimeGameServer? Realtime => realtime?.Server;
+
     /// <summary>The API base address the client uses: <see cref="BaseAddress"/> + "/api:".</summary>
     public string ApiBase => BaseAddress + "/api:";
 
-    StandInServer(WebApplication app, ServerContext context, ApiRegistry registry, string baseAddress)
+    StandInServer(WebApplication app, ServerContext context, ApiRegistry registry, string baseAddress, RealtimeHost? realtime)
     {
         this.app = app;
+        this.realtime = realtime;
         Context = context;
         Registry = registry;
         BaseAddress = baseAddress;
@@ -77,7 +83,15 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         var bundles = new BundleCatalog(bundleDir, m => log.LogWarning("{Message}", m));
         var sessions = new SessionStore(db, options.SessionLifetime);
         var passwords = new PasswordQueue(options.PasswordWorkers, options.PasswordQueueLength);
-        var context = new ServerContext(db, sessions, options.Time, config, options, bundles, passwords, log);
+        var context = new ServerContext(db, sessions, options.Time, config, options, bundles, passwords, log)
+        {
+            RealtimeTickets = new DatabaseTicketStore(db),
+            RealtimePort = config.RealtimePort,
+        };
+        var realtimePort = options.RealtimePort;
+        if (builder.Configuration["realtime-port"] is { } portText)
+            realtimePort = portText == "off" ? null : int.TryParse(portText, System.Globalization.CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 65535
+                ? p : throw new InvalidOperationException($"--realtime-port wants \"off\" or a port, not '{portText}'.");
 
         var dispatcher = new ApiDispatcher(context, registry);
         app.MapMethods("/{target}", ["GET", "POST"], dispatcher.HandleAsync);
@@ -88,6 +102,20 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         });
 
         await app.StartAsync().ConfigureAwait(false);
+        RealtimeHost? realtime = null;
+        if (realtimePort is int port)
+        {
+            options.Realtime.Port = port;
+            options.Realtime.BindAddress = builder.Configuration["realtime-bind"] ?? options.RealtimeBind;
+            try { realtime = RealtimeHost.Start(context.RealtimeTickets, options.Realtime, m => log.LogWarning("{Message}", m)); }
+            catch
+            {
+                await app.StopAsync().ConfigureAwait(false);
+                throw;
+            }
+            context.RealtimePort = realtime.Port;
+            log.LogInformation("Realtime game server on UDP {Bind}:{Port}", options.Realtime.BindAddress, realtime.Port);
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         address = address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal)
             .Replace("://0.0.0.0", "://127.0.0.1", StringComparison.Ordinal)
@@ -95,7 +123,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         var publicBase = options.PublicBaseAddress ?? builder.Configuration["publicbase"];
         context.PublicBase = string.IsNullOrEmpty(publicBase) ? address : publicBase.TrimEnd('/');
         log.LogInformation("Stand-in server at {Address}/api: with database {Db}", address, db.Description);
-        return new StandInServer(app, context, registry, address);
+        return new StandInServer(app, context, registry, address, realtime);
     }
 
     /// <summary>
@@ -124,6 +152,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     {
         if (stopped) return;
         stopped = true;
+        realtime?.Dispose();
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         Context.Passwords.Dispose();

@@ -45,6 +45,18 @@ public sealed class StandInServerOptions
     /// <summary>Password checks that may wait for a hashing thread; past that a login is refused as busy.</summary>
     public int PasswordQueueLength { get; set; } = 32;
 
+    /// <summary>
+    /// The realtime game server's UDP port in this process: null runs none (unless the --realtime-port option
+    /// names one), 0 takes a free port. The --realtime-port option ("off" or a port) wins over this.
+    /// </summary>
+    public int? RealtimePort { get; set; }
+
+    /// <summary>The address the realtime server listens on; the --realtime-bind option wins over this.</summary>
+    public string RealtimeBind { get; set; } = "127.0.0.1";
+
+    /// <summary>The realtime server's limits and sizes (its port and address come from the two above).</summary>
+    public Realtime.RealtimeServerOptions Realtime { get; set; } = new();
+
     /// <summary>Lowest level written to the console; the in-process server keeps quiet.</summary>
     public Microsoft.Extensions.Logging.LogLevel ConsoleLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;
 

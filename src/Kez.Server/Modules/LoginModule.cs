@@ -127,7 +127,7 @@ sealed class LoginModule : IApiModule
     static JsonObject NetManager(ServerContext server)
     {
         var o = (JsonObject)server.Config.NetManager.DeepClone();
-        o["nt_networkPort"] = server.Config.RealtimePort;
+        o["nt_networkPort"] = server.RealtimePort;
         return o;
     }
 

@@ -1,0 +1,114 @@
+using System.Net;
+using System.Net.Sockets;
+using Kez.Shared.Realtime;
+using LiteNetLib;
+using LiteNetLib.Layers;
+
+namespace Kez.Server.Realtime;
+
+/// <summary>
+/// The server's UDP end over LiteNetLib: channel 0 reliable and ordered, channel 1 sequenced (the newest move
+/// wins). Events are taken on the tick thread in <see cref="Poll"/>; <see cref="Flush"/> sends at once what
+/// the tick queued instead of waiting for the library's own update.
+/// </summary>
+public sealed class LiteNetServerTransport : IRealtimeServerTransport, INetEventListener
+{
+    readonly NetManager net;
+    readonly Dictionary<int, int> connectionOfPeer = new();
+    NetPeer?[] peerOfConnection;
+    IRealtimeServerEvents? events;
+
+    public LiteNetServerTransport(string bindAddress, int port, int maxConnections, PacketLayerBase? layer = null,
+        int disconnectTimeoutMs = 5000, bool enableStatistics = false)
+    {
+        peerOfConnection = new NetPeer?[Math.Max(1, maxConnections)];
+        net = new NetManager(this, layer)
+        {
+            ChannelsCount = RealtimeWire.ChannelCount,
+            AutoRecycle = true,
+            UnsyncedEvents = false,
+            DisconnectTimeout = disconnectTimeoutMs,
+            UpdateTime = 15,
+            IPv6Enabled = false,
+            EnableStatistics = enableStatistics,
+        };
+        var address = IPAddress.Parse(bindAddress);
+        if (!net.Start(address, IPAddress.IPv6Any, port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+    }
+
+    public int Port => net.LocalPort;
+    /// <summary>Datagrams and bytes, when made with statistics on.</summary>
+    public NetStatistics Statistics => net.Statistics;
+
+    public void Poll(IRealtimeServerEvents e)
+    {
+        events = e;
+        try { net.PollEvents(); }
+        finally { events = null; }
+    }
+
+    public bool Send(int connection, int channel, ReadOnlySpan<byte> frame)
+    {
+        if ((uint)connection >= (uint)peerOfConnection.Length || peerOfConnection[connection] is not { } peer) return false;
+        var method = channel == RealtimeWire.MovementChannel ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
+        if (method == DeliveryMethod.Sequenced && frame.Length > peer.GetMaxSinglePacketSize(method)) return false;
+        peer.Send(frame, (byte)channel, method);
+        return true;
+    }
+
+    public void Disconnect(int connection)
+    {
+        if ((uint)connection >= (uint)peerOfConnection.Length || peerOfConnection[connection] is not { } peer) return;
+        peerOfConnection[connection] = null;
+        connectionOfPeer.Remove(peer.Id);
+        net.DisconnectPeer(peer);
+    }
+
+    public void Flush() => net.TriggerUpdate();
+
+    public void Dispose() => net.Stop();
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        int conn = events?.OnConnectRequest(request.Data.GetRemainingBytesSpan()) ?? -1;
+        if (conn < 0 || conn >= peerOfConnection.Length)
+        {
+            request.Reject();
+            return;
+        }
+        var peer = request.Accept();
+        if (peer is null)
+        {
+            events?.OnDisconnected(conn);
+            return;
+        }
+        peerOfConnection[conn] = peer;
+        connectionOfPeer[peer.Id] = conn;
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        if (connectionOfPeer.TryGetValue(peer.Id, out int conn)) events?.OnConnected(conn);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (!connectionOfPeer.Remove(peer.Id, out int conn)) return;
+        if (peerOfConnection[conn] == peer) peerOfConnection[conn] = null;
+        events?.OnDisconnected(conn);
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (connectionOfPeer.TryGetValue(peer.Id, out int conn))
+            events?.OnReceived(conn, channel, reader.GetRemainingBytesSpan());
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+}

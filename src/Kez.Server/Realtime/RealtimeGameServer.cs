@@ -1,0 +1,433 @@
+using System.Numerics;
+using Kez.Shared.Realtime;
+
+namespace Kez.Server.Realtime;
+
+/// <summary>
+/// The realtime game server's players: one player object per connection, named by the ticket the connection
+/// presented, announced to the clients within the interest radius and marked local on its owner. It owns every
+/// object: a client may only command its own, and every command is checked before it changes anything. All of
+/// it runs on the one thread that calls <see cref="Tick"/>.
+/// </summary>
+public sealed class RealtimeGameServer : IRealtimeServerEvents
+{
+    const string FlightMessage = "fly_on_griff";
+
+    sealed class PlayerObject
+    {
+        public readonly uint Id;
+        public readonly Connection Owner;
+        public readonly PlayerSyncState State = new();
+        public readonly List<Connection> Watchers = new(16);
+        public MoveArgs Move;
+        public bool HasMoved;
+        public double LastMoveTime;
+        public ushort Dirty;
+        public long Cell;
+        public bool Flying;
+
+        public PlayerObject(uint id, Connection owner)
+        {
+            Id = id;
+            Owner = owner;
+        }
+    }
+
+    sealed class Connection
+    {
+        public readonly int Number;
+        public PlayerIdentity Identity = null!;
+        public PlayerObject? Player;
+        public readonly HashSet<PlayerObject> Visible = new(16);
+        public float MessageTokens, ByteTokens, Violations;
+        public bool Open;
+
+        public Connection(int number) => Number = number;
+    }
+
+    readonly IRealtimeServerTransport transport;
+    readonly IRealtimeTicketStore tickets;
+    readonly RealtimeServerOptions options;
+    readonly (string Name, int Channel)[] registry;
+    readonly Connection?[] connections;
+    readonly Stack<int> freeNumbers = new();
+    readonly Dictionary<int, Connection> byUser = new();
+    readonly Dictionary<long, List<PlayerObject>> grid = new();
+    readonly List<PlayerObject> players = new();
+    readonly List<PlayerObject> near = new(64);
+    readonly List<PlayerObject> far = new(64);
+    readonly List<Connection> watchersCopy = new(64);
+    readonly List<Connection> cutList = new(8);
+    readonly WireWriter writer = new(1024);
+    readonly TickTimes tickTimes = new(8192);
+    readonly float cellSize;
+    uint nextObjectId = 1;
+    long tickCount;
+    double now, lastTick;
+    bool ticked;
+
+    public RealtimeGameServer(IRealtimeServerTransport transport, IRealtimeTicketStore tickets,
+        RealtimeServerOptions? options = null, (string Name, int Channel)[]? registry = null)
+    {
+        this.transport = transport;
+        this.tickets = tickets;
+        this.options = options ?? new RealtimeServerOptions();
+        this.registry = registry ?? RealtimeWire.ComponentRegistry;
+        connections = new Connection?[Math.Max(1, this.options.MaxConnections)];
+        for (int i = connections.Length - 1; i >= 0; i--) freeNumbers.Push(i);
+        cellSize = Math.Max(1f, this.options.InterestRadius);
+    }
+
+    public RealtimeServerStats Stats { get; } = new();
+    public TickTimes TickTimes => tickTimes;
+    public int PlayerCount => players.Count;
+    public int Port => transport.Port;
+
+    /// <summary>One server step at <paramref name="nowSeconds"/>: take what arrived, work out interest, send
+    /// the changed states, flush.</summary>
+    public void Tick(double nowSeconds)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        now = nowSeconds;
+        float dt = ticked ? (float)Math.Clamp(now - lastTick, 0, 1) : 0f;
+        lastTick = now;
+        ticked = true;
+        Refill(dt);
+        transport.Poll(this);
+        if (tickCount++ % Math.Max(1, options.InterestEveryTicks) == 0) UpdateInterest();
+        SendDirtyStates();
+        CutOffOffenders();
+        transport.Flush();
+        tickTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
+    }
+
+    // Connection events.
+
+    public int OnConnectRequest(ReadOnlySpan<byte> connectData)
+    {
+        if (!RealtimeHandshake.TryRead(connectData, out var ticket) || !tickets.TryRedeem(ticket, out var identity))
+        {
+            Stats.CountRefusedTicket();
+            return -1;
+        }
+        if (freeNumbers.Count == 0) return -1;
+        // A character connects once: a new connection of the same character replaces the old one.
+        if (byUser.TryGetValue(identity.UserId, out var old)) Drop(old, notifyTransport: true);
+        int number = freeNumbers.Pop();
+        var c = new Connection(number) { Identity = identity, MessageTokens = options.MessageBurst, ByteTokens = options.ByteBurst };
+        connections[number] = c;
+        byUser[identity.UserId] = c;
+        return number;
+    }
+
+    public void OnConnected(int connection)
+    {
+        if (Find(connection) is not { } c || c.Open) return;
+        c.Open = true;
+        Stats.CountJoined();
+        PlayerMessages.WriteRegistry(writer, registry);
+        Send(c, RealtimeWire.ReliableChannel);
+
+        var p = new PlayerObject(nextObjectId++, c);
+        var id = c.Identity;
+        p.State.Id = id.UserId;
+        p.State.Name.Set(id.NameLabel);
+        p.State.Stat.Set(id.Mark);
+        p.Move.Position = id.Position;
+        p.Cell = CellOf(id.Position);
+        c.Player = p;
+        players.Add(p);
+        CellList(p.Cell).Add(p);
+        Show(c, p);
+        PlayerMessages.WriteOwnerMark(writer, p.Id);
+        Send(c, RealtimeWire.ReliableChannel);
+        // The newcomer sees who is near at once, and they see it, without waiting for the next interest pass.
+        UpdateInterestOf(c);
+        CollectNear(p.Move.Position, options.InterestRadius, p, near);
+        foreach (var other in near) Show(other.Owner, p);
+    }
+
+    public void OnDisconnected(int connection)
+    {
+        if (Find(connection) is { } c) Drop(c, notifyTransport: false);
+    }
+
+    public void OnReceived(int connection, int channel, ReadOnlySpan<byte> data)
+    {
+        if (Find(connection) is not { Open: true } c) return;
+        Stats.CountReceived(data.Length);
+        c.MessageTokens -= 1;
+        c.ByteTokens -= data.Length;
+        if (c.MessageTokens < 0 || c.ByteTokens < 0)
+        {
+            Refuse(c, DropReason.Flood, 1);
+            return;
+        }
+        if (data.Length > options.MaxClientFrameBytes)
+        {
+            Refuse(c, DropReason.Oversize, 5);
+            return;
+        }
+        var r = new WireReader(data);
+        if (!r.TryReadHeader(out short type) || type != RealtimeWire.Command
+            || !PlayerMessages.TryReadCall(ref r, out uint call, out uint objectId))
+        {
+            Refuse(c, DropReason.Malformed, 5);
+            return;
+        }
+        var p = c.Player;
+        if (p is null || objectId != p.Id)
+        {
+            Refuse(c, DropReason.ForeignObject, 5);
+            return;
+        }
+        switch (call)
+        {
+            case RealtimeWire.CmdMove: OnMove(c, p, ref r); break;
+            case RealtimeWire.CmdData: OnData(c, p, ref r); break;
+            case RealtimeWire.CmdMU: OnIdentify(c, p, ref r); break;
+            default: Refuse(c, DropReason.Malformed, 5); break;
+        }
+    }
+
+    // Commands.
+
+    void OnIdentify(Connection c, PlayerObject p, ref WireReader r)
+    {
+        if (!PlayerMessages.TryReadCmdMU(ref r, out int userId, out _, out _, options.MaxNameBytes * 2))
+        {
+            Refuse(c, DropReason.Malformed, 5);
+            return;
+        }
+        if (userId != c.Identity.UserId)
+        {
+            Refuse(c, DropReason.ForgedId, 5);
+            return;
+        }
+        // Id, name and mark come from the ticket, whatever the label and mark say; say them again.
+        var id = c.Identity;
+        if (p.State.SetInt(0, id.UserId)) p.Dirty |= RealtimeWire.BitId;
+        if (p.State.Name.Set(id.NameLabel)) p.Dirty |= RealtimeWire.BitName;
+        if (p.State.Stat.Set(id.Mark)) p.Dirty |= RealtimeWire.BitStat;
+    }
+
+    void OnMove(Connection c, PlayerObject p, ref WireReader r)
+    {
+        if (!PlayerMessages.TryReadCmdMove(ref r, out var m))
+        {
+            Refuse(c, DropReason.Malformed, 5);
+            return;
+        }
+        if (!m.IsFinite || m.Speed < 0 || m.Speed > 100 || MathF.Abs(m.RotationY) > 100_000 || !IsPossibleMove(p, m))
+        {
+            Refuse(c, DropReason.Impossible, 2);
+            return;
+        }
+        p.Move = m;
+        p.HasMoved = true;
+        p.LastMoveTime = now;
+        long cell = CellOf(m.Position);
+        if (cell != p.Cell)
+        {
+            CellList(p.Cell).Remove(p);
+            p.Cell = cell;
+            CellList(cell).Add(p);
+        }
+        PlayerMessages.WriteRpcUserUpdate(writer, p.Id, m);
+        var frame = writer.Written;
+        foreach (var w in p.Watchers) SendFrame(w, RealtimeWire.MovementChannel, frame);
+    }
+
+    bool IsPossibleMove(PlayerObject p, in MoveArgs m)
+    {
+        var from = p.Move.Position;
+        if (!p.HasMoved)
+            return Vector3.Distance(from, m.Position) <= options.FirstMoveRadius;
+        float dt = (float)Math.Clamp(now - p.LastMoveTime, 0.05, options.MaxMoveInterval);
+        float speed = p.Flying ? options.MaxFlightSpeed : options.MaxGroundSpeed;
+        var d = m.Position - from;
+        float ground = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        float allowed = speed * dt + options.MoveSlack;
+        // Falls may be fast; climbing is bound like walking.
+        return ground <= allowed && d.Y <= allowed && d.Y >= -(allowed + 60f * dt);
+    }
+
+    void OnData(Connection c, PlayerObject p, ref WireReader r)
+    {
+        if (!PlayerMessages.TryReadCmdData(ref r, out var d, options.MaxNameBytes, options.MaxMessageBytes))
+        {
+            // Over-long texts read as a refusal of the whole frame.
+            Refuse(c, DropReason.Malformed, 5);
+            return;
+        }
+        int max = options.MaxStat;
+        if (d.Level < 0 || d.Level > max || d.LifeFull < 0 || d.LifeFull > max || d.LifeNow < 0 || d.LifeNow > d.LifeFull
+            || d.ManaFull < 0 || d.ManaFull > max || d.ManaNow < 0 || d.ManaNow > d.ManaFull)
+        {
+            Refuse(c, DropReason.Impossible, 2);
+            return;
+        }
+        var s = p.State;
+        ushort dirty = 0;
+        if (s.SetInt(3, d.Level)) dirty |= RealtimeWire.BitLevel;
+        if (s.SetInt(4, d.LifeNow)) dirty |= RealtimeWire.BitLifeNow;
+        if (s.SetInt(5, d.LifeFull)) dirty |= RealtimeWire.BitLifeFull;
+        if (s.SetInt(6, d.ManaNow)) dirty |= RealtimeWire.BitManaNow;
+        if (s.SetInt(7, d.ManaFull)) dirty |= RealtimeWire.BitManaFull;
+        if (s.Sword.Set(d.Sword)) dirty |= RealtimeWire.BitSword;
+        if (s.Shield.Set(d.Shield)) dirty |= RealtimeWire.BitShield;
+        if (s.Helmet.Set(d.Helmet)) dirty |= RealtimeWire.BitHelmet;
+        if (s.Gloves.Set(d.Gloves)) dirty |= RealtimeWire.BitGloves;
+        if (s.Armor.Set(d.Armor)) dirty |= RealtimeWire.BitArmor;
+        if (s.Belt.Set(d.Belt)) dirty |= RealtimeWire.BitBelt;
+        if (s.UniMessage.Set(d.UniMessage))
+        {
+            dirty |= RealtimeWire.BitUniMessage;
+            p.Flying = d.UniMessage.SequenceEqual("fly_on_griff"u8);
+        }
+        p.Dirty |= dirty;
+    }
+
+    // Interest.
+
+    void UpdateInterest()
+    {
+        for (int i = 0; i < connections.Length; i++)
+            if (connections[i] is { Open: true } c) UpdateInterestOf(c);
+    }
+
+    void UpdateInterestOf(Connection c)
+    {
+        var own = c.Player;
+        if (own is null) return;
+        var at = own.Move.Position;
+        float keep = options.InterestRadius * 1.2f;
+        far.Clear();
+        foreach (var v in c.Visible)
+            if (v != own && Vector3.DistanceSquared(v.Move.Position, at) > keep * keep) far.Add(v);
+        foreach (var v in far) Hide(c, v);
+        CollectNear(at, options.InterestRadius, own, near);
+        foreach (var other in near) Show(c, other);
+    }
+
+    /// <summary>Fills <paramref name="into"/> with every other player within <paramref name="radius"/> of a point.</summary>
+    void CollectNear(Vector3 at, float radius, PlayerObject except, List<PlayerObject> into)
+    {
+        into.Clear();
+        int cx = (int)MathF.Floor(at.X / cellSize), cz = (int)MathF.Floor(at.Z / cellSize);
+        float r2 = radius * radius;
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                if (!grid.TryGetValue(Key(cx + dx, cz + dz), out var list)) continue;
+                foreach (var o in list)
+                    if (o != except && Vector3.DistanceSquared(o.Move.Position, at) <= r2) into.Add(o);
+            }
+    }
+
+    void Show(Connection c, PlayerObject p)
+    {
+        if (!c.Visible.Add(p)) return;
+        p.Watchers.Add(c);
+        PlayerMessages.WriteSpawn(writer, p.Id, RealtimeWire.PlayerKind, p.Move, p.State);
+        Send(c, RealtimeWire.ReliableChannel);
+    }
+
+    void Hide(Connection c, PlayerObject p)
+    {
+        if (!c.Visible.Remove(p)) return;
+        p.Watchers.Remove(c);
+        PlayerMessages.WriteDestroy(writer, p.Id);
+        Send(c, RealtimeWire.ReliableChannel);
+    }
+
+    void SendDirtyStates()
+    {
+        foreach (var p in players)
+        {
+            if (p.Dirty == 0) continue;
+            PlayerMessages.WriteStateUpdate(writer, p.Id, p.Dirty, p.State);
+            p.Dirty = 0;
+            var frame = writer.Written;
+            foreach (var w in p.Watchers) SendFrame(w, RealtimeWire.ReliableChannel, frame);
+        }
+    }
+
+    // Limits.
+
+    void Refill(float dt)
+    {
+        if (dt <= 0) return;
+        float m = options.MessagesPerSecond * dt, b = options.BytesPerSecond * dt;
+        for (int i = 0; i < connections.Length; i++)
+        {
+            if (connections[i] is not { } c) continue;
+            c.MessageTokens = Math.Min(options.MessageBurst, c.MessageTokens + m);
+            c.ByteTokens = Math.Min(options.ByteBurst, c.ByteTokens + b);
+            c.Violations = Math.Max(0, c.Violations - dt);
+        }
+    }
+
+    void Refuse(Connection c, DropReason reason, float weight)
+    {
+        Stats.CountDrop(reason);
+        c.Violations += weight;
+        if (c.Violations > options.ViolationLimit && !cutList.Contains(c)) cutList.Add(c);
+    }
+
+    void CutOffOffenders()
+    {
+        if (cutList.Count == 0) return;
+        foreach (var c in cutList)
+            if (c.Open)
+            {
+                Stats.CountCutOff();
+                Drop(c, notifyTransport: true);
+            }
+        cutList.Clear();
+    }
+
+    void Drop(Connection c, bool notifyTransport)
+    {
+        if (connections[c.Number] != c) return;
+        if (c.Open) Stats.CountLeft();
+        if (c.Player is { } p)
+        {
+            // Copy: hiding edits the list walked.
+            watchersCopy.Clear();
+            watchersCopy.AddRange(p.Watchers);
+            foreach (var w in watchersCopy) if (w != c) Hide(w, p);
+            foreach (var v in c.Visible) v.Watchers.Remove(c);
+            c.Visible.Clear();
+            p.Watchers.Clear();
+            CellList(p.Cell).Remove(p);
+            players.Remove(p);
+            c.Player = null;
+        }
+        c.Open = false;
+        connections[c.Number] = null;
+        freeNumbers.Push(c.Number);
+        if (byUser.TryGetValue(c.Identity.UserId, out var u) && u == c) byUser.Remove(c.Identity.UserId);
+        if (notifyTransport) transport.Disconnect(c.Number);
+    }
+
+    // Helpers.
+
+    Connection? Find(int number) => (uint)number < (uint)connections.Length ? connections[number] : null;
+
+    void Send(Connection c, int channel) => SendFrame(c, channel, writer.Written);
+
+    void SendFrame(Connection c, int channel, ReadOnlySpan<byte> frame)
+    {
+        if (transport.Send(c.Number, channel, frame)) Stats.CountSent(frame.Length);
+    }
+
+    long CellOf(Vector3 p) => Key((int)MathF.Floor(p.X / cellSize), (int)MathF.Floor(p.Z / cellSize));
+    static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    List<PlayerObject> CellList(long key)
+    {
+        if (!grid.TryGetValue(key, out var list)) grid[key] = list = new List<PlayerObject>(8);
+        return list;
+    }
+}

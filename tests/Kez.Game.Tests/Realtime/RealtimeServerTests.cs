@@ -1,0 +1,248 @@
+using System.Numerics;
+using Kez.Server.Realtime;
+using Kez.Shared.Realtime;
+
+namespace Kez.Game.Tests.Realtime;
+
+/// <summary>The realtime server's rules, stepped tick by tick over the in-memory transport with the real frames.</summary>
+public class RealtimeServerTests
+{
+    sealed class Rig
+    {
+        public readonly InMemoryRealtimeNetwork Net = new(3);
+        public readonly MemoryTicketStore Tickets = new();
+        public readonly RealtimeGameServer Server;
+        public readonly List<RealtimeTestClient> Clients = new();
+        public double Now;
+
+        public Rig(RealtimeServerOptions? options = null) =>
+            Server = new RealtimeGameServer(Net.StartServer(), Tickets, options ?? new RealtimeServerOptions());
+
+        public RealtimeTestClient Join(int userId, Vector3 at, string name = "", string mark = "M")
+        {
+            var c = new RealtimeTestClient(Net.CreateClient());
+            Clients.Add(c);
+            c.Connect(7779, Tickets.Issue(new PlayerIdentity(userId, name.Length > 0 ? name : "User" + userId, mark, at)));
+            Step(2);
+            return c;
+        }
+
+        /// <summary>Server ticks of a thirtieth of a second, each followed by every client taking its frames.</summary>
+        public void Step(int ticks = 1)
+        {
+            for (int i = 0; i < ticks; i++)
+            {
+                Now += 1.0 / 30;
+                Server.Tick(Now);
+                foreach (var c in Clients) c.Poll();
+            }
+        }
+    }
+
+    [Fact]
+    public void Joining_clients_get_their_own_object_from_the_ticket_and_see_each_other_where_they_stand()
+    {
+        var rig = new Rig();
+        var a = rig.Join(11, new Vector3(10, 0, 10), "Ann\n<color=#00AAAA>Owls</color>", "W");
+        var b = rig.Join(12, new Vector3(14, 0, 10), "Bob");
+
+        Assert.True(a.Connected && a.RegistryMatched && b.RegistryMatched);
+        Assert.Equal(11, a.Objects[a.Own].Id);
+        Assert.Equal("Ann\n<color=#00AAAA>Owls</color>", a.Objects[a.Own].Name.Value);
+        Assert.Equal("W", a.Objects[a.Own].Stat.Value);
+        Assert.Equal(12, b.Objects[b.Own].Id);
+        // Each sees the other at the other's place at once.
+        Assert.Equal(new Vector3(14, 0, 10), a.Moves[a.ObjectOf(12)].Position);
+        Assert.Equal(new Vector3(10, 0, 10), b.Moves[b.ObjectOf(11)].Position);
+        Assert.Equal("Ann\n<color=#00AAAA>Owls</color>", b.ByUser(11)!.Name.Value);
+        Assert.Equal(0, a.BadFrames + b.BadFrames);
+    }
+
+    [Fact]
+    public void Moves_and_data_reach_the_others_and_leaving_removes_the_object()
+    {
+        var rig = new Rig();
+        var a = rig.Join(1, new Vector3(0, 0, 0));
+        var b = rig.Join(2, new Vector3(3, 0, 0));
+        a.Move(new Vector3(0.5f, 0, 0.5f), speed: 4);
+        a.Data(7, sword: "Sword_3", message: "skill:skill_heal_2");
+        rig.Step();
+
+        var seen = b.Moves[b.ObjectOf(1)];
+        Assert.Equal(new Vector3(0.5f, 0, 0.5f), seen.Position);
+        Assert.Equal(4, seen.Speed);
+        Assert.Equal(7, b.ByUser(1)!.Level);
+        Assert.Equal("Sword_3", b.ByUser(1)!.Sword.Value);
+        Assert.Equal("skill:skill_heal_2", b.ByUser(1)!.UniMessage.Value);
+
+        a.Transport.Stop();
+        rig.Step();
+        Assert.Equal(0u, b.ObjectOf(1));
+        Assert.Single(b.Objects);
+        Assert.Equal(1, rig.Server.PlayerCount);
+    }
+
+    [Fact]
+    public void A_ticket_works_once_and_a_made_up_one_not_at_all()
+    {
+        var rig = new Rig();
+        var ticket = rig.Tickets.Issue(new PlayerIdentity(5, "Five", "M", default));
+        var a = new RealtimeTestClient(rig.Net.CreateClient());
+        var copy = new RealtimeTestClient(rig.Net.CreateClient());
+        var forged = new RealtimeTestClient(rig.Net.CreateClient());
+        rig.Clients.AddRange([a, copy, forged]);
+        a.Connect(7779, ticket);
+        copy.Connect(7779, ticket);
+        forged.Connect(7779, MemoryTicketStore.NewTicket());
+        rig.Step(2);
+
+        Assert.True(a.Connected);
+        Assert.True(copy.Disconnected && forged.Disconnected);
+        Assert.Equal(DisconnectCause.ConnectFailed, forged.Cause);
+        Assert.Equal(2, rig.Server.Stats.RefusedTickets);
+        Assert.Equal(1, rig.Server.PlayerCount);
+    }
+
+    [Fact]
+    public void A_second_connection_of_the_same_character_replaces_the_first()
+    {
+        var rig = new Rig();
+        var first = rig.Join(5, default);
+        var watcher = rig.Join(6, new Vector3(2, 0, 0));
+        var second = rig.Join(5, default);
+
+        Assert.True(first.Disconnected);
+        Assert.True(second.Connected);
+        Assert.Equal(2, rig.Server.PlayerCount);
+        Assert.Equal(second.Own, watcher.ObjectOf(5) == 0 ? 0u : second.Own);
+        Assert.Equal(1, watcher.Objects.Values.Count(s => s.Id == 5));
+    }
+
+    public enum Forgery { OtherObject, OtherUserId, OversizeText, OversizeFrame, Teleport, NotANumber, Garbage, UnknownCall, LifeAboveFull }
+
+    [Theory]
+    [InlineData(Forgery.OtherObject, DropReason.ForeignObject)]
+    [InlineData(Forgery.OtherUserId, DropReason.ForgedId)]
+    [InlineData(Forgery.OversizeText, DropReason.Malformed)]
+    [InlineData(Forgery.OversizeFrame, DropReason.Oversize)]
+    [InlineData(Forgery.Teleport, DropReason.Impossible)]
+    [InlineData(Forgery.NotANumber, DropReason.Impossible)]
+    [InlineData(Forgery.Garbage, DropReason.Malformed)]
+    [InlineData(Forgery.UnknownCall, DropReason.Malformed)]
+    [InlineData(Forgery.LifeAboveFull, DropReason.Impossible)]
+    public void A_forged_message_is_dropped_and_counted_and_changes_nothing(Forgery forgery, DropReason reason)
+    {
+        var rig = new Rig();
+        var cheat = rig.Join(1, new Vector3(0, 0, 0));
+        var victim = rig.Join(2, new Vector3(4, 0, 0));
+        var watcher = rig.Join(3, new Vector3(2, 0, 4));
+        uint victimObject = cheat.ObjectOf(2);
+        var w = new WireWriter();
+        switch (forgery)
+        {
+            case Forgery.OtherObject: cheat.Move(new Vector3(4.5f, 0, 0), objectId: victimObject); break;
+            case Forgery.OtherUserId: cheat.Identify(2, "Bob"); break;
+            case Forgery.OversizeText: cheat.Data(9, sword: new string('S', 300)); break;
+            case Forgery.OversizeFrame: cheat.Data(9, message: new string('m', 2000)); break;
+            case Forgery.Teleport: cheat.Move(new Vector3(500, 0, 0)); break;
+            case Forgery.NotANumber: cheat.Move(new Vector3(float.NaN, 0, 0)); break;
+            case Forgery.Garbage: cheat.SendRaw(0, [0x05, 0x00, 0x05, 0x00, 0xFF, 0x01, 0x02, 0x03, 0x04]); break;
+            case Forgery.UnknownCall:
+                w.Begin(RealtimeWire.Command);
+                w.WritePacked(0x12345678);
+                w.WritePacked(cheat.Own);
+                w.End();
+                cheat.SendRaw(0, w.Written);
+                break;
+            case Forgery.LifeAboveFull:
+                PlayerMessages.WriteCmdData(w, cheat.Own, 1, 500, 100, 0, 0, "", "", "", "", "", "", "");
+                cheat.SendRaw(0, w.Written);
+                break;
+        }
+        rig.Step();
+
+        Assert.Equal(1, rig.Server.Stats.Dropped(reason));
+        Assert.Equal(1, rig.Server.Stats.DroppedTotal);
+        // Nobody's object changed: the victim stands where it stood, the cheat keeps its own id and values.
+        Assert.Equal(new Vector3(4, 0, 0), watcher.Moves[watcher.ObjectOf(2)].Position);
+        Assert.Equal(new Vector3(0, 0, 0), watcher.Moves[watcher.ObjectOf(1)].Position);
+        Assert.NotNull(watcher.ByUser(1));
+        Assert.Equal(0, watcher.ByUser(1)!.Level);
+        Assert.Equal("", watcher.ByUser(1)!.Sword.Value);
+        Assert.Equal(3, rig.Server.PlayerCount);
+
+        // One forgery is not enough to be cut off, and the others go on as before.
+        Assert.True(cheat.Connected);
+        victim.Move(new Vector3(4.3f, 0, 0));
+        rig.Step();
+        Assert.Equal(new Vector3(4.3f, 0, 0), watcher.Moves[watcher.ObjectOf(2)].Position);
+    }
+
+    [Fact]
+    public void A_flood_is_dropped_past_the_rate_and_the_flooder_cut_off_while_others_go_on()
+    {
+        var rig = new Rig();
+        var flooder = rig.Join(1, new Vector3(0, 0, 0));
+        var other = rig.Join(2, new Vector3(3, 0, 0));
+        var watcher = rig.Join(3, new Vector3(0, 0, 3));
+        for (int i = 0; i < 400; i++) flooder.Move(new Vector3(0.001f * i, 0, 0));
+        other.Move(new Vector3(3.2f, 0, 0));
+        rig.Step(2);
+
+        Assert.True(rig.Server.Stats.Dropped(DropReason.Flood) > 300);
+        Assert.Equal(1, rig.Server.Stats.CutOff);
+        Assert.True(flooder.Disconnected);
+        Assert.Equal(0u, watcher.ObjectOf(1));
+        Assert.True(other.Connected && watcher.Connected);
+        Assert.Equal(new Vector3(3.2f, 0, 0), watcher.Moves[watcher.ObjectOf(2)].Position);
+    }
+
+    [Fact]
+    public void A_steady_walk_is_accepted_and_a_run_past_the_limit_is_not()
+    {
+        var rig = new Rig();
+        var a = rig.Join(1, new Vector3(0, 0, 0));
+        var b = rig.Join(2, new Vector3(2, 0, 0));
+        // Four moves a second at 5 units a second.
+        for (int i = 1; i <= 8; i++)
+        {
+            a.Move(new Vector3(1.25f * i, 0, 0));
+            rig.Step(8);
+        }
+        Assert.Equal(new Vector3(10, 0, 0), b.Moves[b.ObjectOf(1)].Position);
+        Assert.Equal(0, rig.Server.Stats.DroppedTotal);
+        // 40 units a second is no run.
+        a.Move(new Vector3(20, 0, 0));
+        rig.Step();
+        Assert.Equal(1, rig.Server.Stats.Dropped(DropReason.Impossible));
+        Assert.Equal(new Vector3(10, 0, 0), b.Moves[b.ObjectOf(1)].Position);
+    }
+
+    [Fact]
+    public void Clients_see_only_the_players_within_the_interest_radius()
+    {
+        var rig = new Rig(new RealtimeServerOptions { InterestRadius = 20, InterestEveryTicks = 1, MaxGroundSpeed = 1000 });
+        var a = rig.Join(1, new Vector3(0, 0, 0));
+        var far = rig.Join(2, new Vector3(100, 0, 0));
+        Assert.Equal(0u, a.ObjectOf(2));
+        Assert.Equal(0u, far.ObjectOf(1));
+
+        // Moves of a player out of sight do not reach the client.
+        int framesBefore = a.Frames;
+        far.Move(new Vector3(99, 0, 0));
+        rig.Step();
+        Assert.Equal(framesBefore, a.Frames);
+
+        // Walking into the radius shows it where it stands; walking out again hides it.
+        rig.Step(30);
+        far.Move(new Vector3(15, 0, 0));
+        rig.Step(2);
+        Assert.Equal(new Vector3(15, 0, 0), a.Moves[a.ObjectOf(2)].Position);
+        Assert.NotEqual(0u, far.ObjectOf(1));
+        rig.Step(30);
+        far.Move(new Vector3(60, 0, 0));
+        rig.Step(2);
+        Assert.Equal(0u, a.ObjectOf(2));
+        Assert.Contains(far.Own, a.Destroyed);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Kez.Engine.Net;
+using Kez.Game.Tests.Server;
+using Kez.Server.Realtime;
+using Kez.Shared.Realtime;
+
+namespace Kez.Game.Tests.Realtime;
+
+/// <summary>
+/// The realtime server inside the stand-in server, over real loopback UDP, with tickets from the web API's
+/// "realtime_ticket" command.
+/// </summary>
+public sealed class RealtimeUdpServerTests : IDisposable
+{
+    readonly TestServer server = TestServer.With(o => o.RealtimePort = 0);
+    readonly WorldHttp http;
+    readonly List<RealtimeTestClient> clients = new();
+
+    public RealtimeUdpServerTests() => http = new WorldHttp(server.ApiBase);
+
+    RealtimeGameServer Realtime => server.Server.Realtime!;
+
+    async Task<(string Session, int UserId)> Character(string login)
+    {
+        var (id, session) = server.Server.AddAccount(login + Guid.NewGuid().ToString("N")[..6]);
+        await Task.CompletedTask;
+        return (session, (int)id);
+    }
+
+    async Task<string> Ticket(string session)
+    {
+        var reply = await http.World(session, RealtimeCommands.Module);
+        Assert.Equal("ok", (string?)reply["status"]);
+        return (string)reply["ticket"]!;
+    }
+
+    async Task<(RealtimeTestClient Client, int UserId)> Join(string login)
+    {
+        var (session, user) = await Character(login);
+        var c = new RealtimeTestClient(new LiteNetRealtimeClient());
+        clients.Add(c);
+        c.Connect(Realtime.Port, await Ticket(session));
+        Assert.True(Pump(() => c.Connected && c.Own != 0));
+        return (c, user);
+    }
+
+    /// <summary>Polls every client until the condition holds; false if it never does within a generous bound.</summary>
+    bool Pump(Func<bool> done)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > end) return false;
+            foreach (var c in clients) c.Poll();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    [Fact]
+    public async Task The_web_api_issues_a_ticket_that_works_once_and_names_the_player()
+    {
+        var (session, user) = await Character("ticket");
+        var ticket = await Ticket(session);
+        var store = (DatabaseTicketStore)server.Server.Context.RealtimeTickets!;
+        Assert.True(store.TryRedeem(System.Text.Encoding.ASCII.GetBytes(ticket), out var who));
+        Assert.Equal(user, who.UserId);
+        Assert.Equal("M", who.Mark);
+        Assert.StartsWith("ticket", who.NameLabel, StringComparison.Ordinal);
+        Assert.False(store.TryRedeem(System.Text.Encoding.ASCII.GetBytes(ticket), out _));
+        // Only a hash is stored.
+        Assert.False(server.Server.Context.Database.Read(tx => tx.Exists("SELECT 1 FROM realtime_tickets WHERE hash = @t", ("t", ticket))));
+    }
+
+    [Fact]
+    public async Task Players_join_see_each_other_walk_and_leave()
+    {
+        var (a, userA) = await Join("anna");
+        var (b, userB) = await Join("boris");
+        Assert.True(Pump(() => a.ObjectOf(userB) != 0 && b.ObjectOf(userA) != 0));
+        Assert.True(a.RegistryMatched);
+
+        a.Move(new Vector3(1, 0, 1), speed: 2);
+        Assert.True(Pump(() => b.Moves.TryGetValue(b.ObjectOf(userA), out var m) && m.Position == new Vector3(1, 0, 1)));
+        a.Data(4, sword: "Sword_1");
+        Assert.True(Pump(() => b.ByUser(userA)?.Sword.Value == "Sword_1"));
+
+        a.Transport.Stop();
+        Assert.True(Pump(() => b.ObjectOf(userA) == 0));
+        Assert.Equal(0, a.BadFrames + b.BadFrames);
+    }
+
+    [Fact]
+    public async Task Forgeries_and_a_flood_are_refused_and_the_others_play_on()
+    {
+        var (cheat, userCheat) = await Join("cheat");
+        var (victim, userVictim) = await Join("victim");
+        Assert.True(Pump(() => cheat.ObjectOf(userVictim) != 0 && victim.ObjectOf(userCheat) != 0));
+
+        cheat.Move(new Vector3(0.5f, 0, 0), objectId: cheat.ObjectOf(userVictim));
+        cheat.Identify(userVictim, "victim");
+        cheat.Data(1, sword: new string('x', 400));
+        Assert.True(Pump(() => Realtime.Stats.DroppedTotal >= 3));
+        Assert.Equal(1, Realtime.Stats.Dropped(DropReason.ForeignObject));
+        Assert.Equal(1, Realtime.Stats.Dropped(DropReason.ForgedId));
+        Assert.Equal(1, Realtime.Stats.Dropped(DropReason.Malformed));
+        Assert.Equal(userCheat, victim.ByUser(userCheat)?.Id);
+        Assert.Equal("", victim.ByUser(userCheat)!.Sword.Value);
+        Assert.Equal(Vector3.Zero, cheat.Moves[cheat.ObjectOf(userVictim)].Position);
+
+        // A flood on the reliable channel: dropped past the rate, then the flooder is cut off.
+        for (int i = 0; i < 600; i++) cheat.Data(1 + i % 5);
+        Assert.True(Pump(() => cheat.Disconnected));
+        Assert.True(Realtime.Stats.Dropped(DropReason.Flood) > 0);
+        Assert.True(Pump(() => victim.ObjectOf(userCheat) == 0));
+        Assert.True(victim.Connected);
+        victim.Move(new Vector3(0.4f, 0, 0.4f));
+        var (watcher, _) = await Join("watcher");
+        Assert.True(Pump(() => watcher.ObjectOf(userVictim) != 0));
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in clients) c.Transport.Dispose();
+        server.Dispose();
+    }
+}
