@@ -10,6 +10,7 @@ using Kez.Game.WebApi;
 using Kez.Game.Ui;
 using Kez.Game.Bundles;
 using Kez.Game.Terrain;
+using Kez.Game.Appearance;
 
 namespace Kez.Game.WebApi;
 
@@ -66,6 +67,10 @@ public sealed partial class WebApiClient
         // A refused record has logged the player out; nothing more is loaded for this world.
         if (LogoutInProgress) yield break;
         // Then the figure's appearance and the bag, and the worn models slot by slot.
+        var appearance = Runtime.GetService<PlayerAppearance>();
+        appearance?.SetupAppearance();
+        if (appearance is not null)
+            foreach (var slot in EquipmentSlots.All) appearance.ApplyEquipmentModels(slot, true);
         PlaceAtStoredPosition();
         // Then the bag's slots, the world items, the monsters and the plants.
         if (bundles is not null) yield return bundles.BundlesStartSecond();

@@ -58,6 +58,7 @@ public static class WorldScene
     [
         ("localization", LocalizationInstaller),
         ("movement", MovementInstaller.Build),
+        ("appearance", Appearance.AppearanceInstaller.Build),
         ("stage", StageInstaller),
         ("ui", UiInstaller.Build),
         ("api", WebApiInstaller.Build),

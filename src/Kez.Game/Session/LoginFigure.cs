@@ -3,6 +3,7 @@ using Kez.Engine;
 using Kez.Engine.Animation;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
+using Kez.Game.Appearance;
 
 namespace Kez.Game.Session;
 
@@ -42,53 +43,16 @@ public sealed class LoginFigure
         var manBody = man.GetComponent<HumanoidBody>()!;
         var womanBody = woman.GetComponent<HumanoidBody>()!;
 
-        var manArmor = manBody.BodyConnector.CreateChild("manArmor");
-        var mArmor = manArmor.CreateChild("armor_1");
-        Part(mArmor, "Plate", PrimitiveShape.Capsule, new Vector3(0, -0.06f, 0.01f), new Vector3(0.4f, 0.2f, 0.26f), Iron);
-        Part(mArmor, "Pauldrons", PrimitiveShape.Capsule, new Vector3(0, 0.12f, 0.0f), new Vector3(0.16f, 0.3f, 0.16f), GoldMetal, new Vector3(0, 0, 90));
-        Part(mArmor, "Tasset", PrimitiveShape.Cylinder, new Vector3(0, -0.3f, 0.01f), new Vector3(0.36f, 0.14f, 0.25f), Leather);
-
-        var womanArmor = womanBody.BodyConnector.CreateChild("womanArmor");
-        var dress = womanArmor.CreateChild("Armor_0");
-        Part(dress, "Bodice", PrimitiveShape.Capsule, new Vector3(0, -0.07f, 0.012f), new Vector3(0.34f, 0.19f, 0.31f), new Color(0.5f, 0.22f, 0.45f));
-        Part(dress, "Sash", PrimitiveShape.Cylinder, new Vector3(0, -0.25f, 0.005f), new Vector3(0.33f, 0.05f, 0.29f), GoldMetal);
-        Part(dress, "Skirt", PrimitiveShape.Cylinder, new Vector3(0, -0.46f, 0), new Vector3(0.44f, 0.42f, 0.32f), new Color(0.44f, 0.18f, 0.4f));
-        var wArmor = womanArmor.CreateChild("armor_1");
-        Part(wArmor, "Plate", PrimitiveShape.Capsule, new Vector3(0, -0.07f, 0.012f), new Vector3(0.35f, 0.19f, 0.32f), Iron);
-        Part(wArmor, "Pauldrons", PrimitiveShape.Capsule, new Vector3(0, 0.1f, 0), new Vector3(0.13f, 0.25f, 0.13f), GoldMetal, new Vector3(0, 0, 90));
-        Part(wArmor, "Skirt", PrimitiveShape.Cylinder, new Vector3(0, -0.4f, 0), new Vector3(0.4f, 0.3f, 0.3f), Leather);
-
-        // Helmet, gloves and belt sit on whichever body is shown.
-        var helmet = root.CreateChild("helmet");
-        var h1 = helmet.CreateChild("helmet_1");
-        // An open helmet: the dome sits above the eyes, the rim is a brow band.
-        Part(h1, "Cap", PrimitiveShape.Sphere, new Vector3(0, 0.1f, -0.015f), new Vector3(0.27f, 0.2f, 0.28f), Iron);
-        Part(h1, "Rim", PrimitiveShape.Cylinder, new Vector3(0, 0.05f, -0.015f), new Vector3(0.285f, 0.022f, 0.3f), GoldMetal);
-        Part(h1, "Crest", PrimitiveShape.Cube, new Vector3(0, 0.2f, -0.03f), new Vector3(0.03f, 0.08f, 0.24f), new Color(0.75f, 0.15f, 0.12f));
-
-        var gloves = root.CreateChild("gloves");
-        var g1 = gloves.CreateChild("gloves_1");
-        Part(g1, "Left", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.1f, 0.12f, 0.1f), Leather);
-        Part(g1, "Right", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.1f, 0.12f, 0.1f), Leather);
-
-        var belt = root.CreateChild("belt");
-        var b1 = belt.CreateChild("belt_1");
-        Part(b1, "Strap", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.36f, 0.06f, 0.25f), Leather);
-        Part(b1, "Buckle", PrimitiveShape.Cube, new Vector3(0, 0, 0.125f), new Vector3(0.07f, 0.06f, 0.02f), GoldMetal);
-
-        var sword = root.CreateChild("sword");
-        BuildWeapons(sword);
-        var shield = root.CreateChild("shield");
-        BuildShields(shield);
+        // The same holders and models as the world's figures; the weapons and shields are the screen's own
+        // stand-ins, named like the downloaded ones, since the bundles are not loaded before the login.
+        var appearance = FigureAppearance.AddTo(root);
+        BuildWeapons(appearance.Sword!);
+        BuildShields(appearance.Shield!);
 
         var pedestal = root.CreateChild("Pedestal");
         Part(pedestal, "Disc", PrimitiveShape.Cylinder, new Vector3(0, -0.02f, 0), new Vector3(1.2f, 0.06f, 1.2f), new Color(0.3f, 0.26f, 0.22f));
         Part(pedestal, "Rim", PrimitiveShape.Cylinder, new Vector3(0, -0.015f, 0), new Vector3(1.26f, 0.04f, 1.26f), GoldMetal);
 
-        var slots = root.AddComponent<LoginFigureSlots>();
-        slots.Helmet = helmet;
-        slots.Gloves = g1;
-        slots.Belt = belt;
         root.AddComponent<LoginFigurePlacer>();
         root.SetActive(false);
         return new LoginFigure
@@ -100,13 +64,13 @@ public sealed class LoginFigure
             ManShieldConnector = manBody.LeftArmConnector,
             WomanSwordConnector = womanBody.RightHandConnector,
             WomanShieldConnector = womanBody.LeftArmConnector,
-            Sword = sword,
-            Shield = shield,
-            Helmet = helmet,
-            Gloves = gloves,
-            ManArmor = manArmor,
-            WomanArmor = womanArmor,
-            Belt = belt,
+            Sword = appearance.Sword!,
+            Shield = appearance.Shield!,
+            Helmet = appearance.Helmet!,
+            Gloves = appearance.Gloves!,
+            ManArmor = appearance.ManArmor!,
+            WomanArmor = appearance.WomanArmor!,
+            Belt = appearance.Belt!,
         };
     }
 
@@ -176,36 +140,6 @@ public sealed class LoginFigure
         o.Transform.LocalPosition = position;
         o.Transform.LocalScale = size;
         if (euler is { } e) o.Transform.LocalEulerAngles = e;
-    }
-}
-
-/// <summary>Keeps the helmet, gloves and belt on the shown body's head, hands and waist.</summary>
-public sealed class LoginFigureSlots : Component
-{
-    public SceneObject? Helmet, Gloves, Belt;
-    HumanoidBody? followed;
-
-    protected override void LateUpdate()
-    {
-        HumanoidBody? shown = null;
-        for (var i = 0; i < SceneObject.ChildCount; i++)
-            if (SceneObject.GetChild(i) is { ActiveSelf: true } c && c.GetComponent<HumanoidBody>() is { } b) { shown = b; break; }
-        if (shown is null || shown == followed) return;
-        followed = shown;
-        Follow(Helmet, shown.HeadConnector);
-        Follow(Belt, shown.WaistConnector);
-        if (Gloves is not null)
-        {
-            Follow(Gloves.Find("Left"), shown.LeftGloveConnector);
-            Follow(Gloves.Find("Right"), shown.RightGloveConnector);
-        }
-    }
-
-    static void Follow(SceneObject? o, SceneObject target)
-    {
-        if (o is null) return;
-        var f = o.GetComponent<BoneFollower>() ?? o.AddComponent<BoneFollower>();
-        f.Target = target.Transform;
     }
 }
 

@@ -11,6 +11,7 @@ using Kez.Game.WebApi;
 using Kez.Shared.WebApi;
 using Kez.Game.Bundles;
 using Kez.Game.Terrain;
+using Kez.Game.Appearance;
 
 namespace Kez.Game.Session;
 
@@ -391,33 +392,16 @@ public sealed class LoginScreen : Component
         if (LoginStore.HasSavedCharacter(Settings))
         {
             SetText(UserText, Settings.GetString(LoginStore.LastLoginName, ""));
-            var male = Settings.GetString(LoginStore.LastLoginStat, "M") == "M";
-            // The figure's animator takes the shown body as its avatar and that body's controller.
-            if (UserModel?.GetComponent<Animator>() is not null) HumanoidFigure.ShowBody(UserModel, male ? BodyType.Male : BodyType.Female);
-            MaleFigure?.SetActive(male);
-            FemaleFigure?.SetActive(!male);
-            Attach(Sword, male ? ManSwordConnector : WomanSwordConnector);
-            Attach(Shield, male ? ManShieldConnector : WomanShieldConnector);
-            var slots = new[] { Sword, Shield, Helmet, Gloves, ManArmor, Belt };
-            for (var i = 0; i < slots.Length; i++)
-                if (slots[i] is { } slot) ShowEquipmentPiece(slot, Settings.GetString(LoginStore.EquipmentKeys[i], ""));
-            ResetLocal(Sword);
-            ResetLocal(Shield);
+            var stat = Settings.GetString(LoginStore.LastLoginStat, "M");
+            // Dressed as the world dresses the figure: body, hands and slots by the same rules.
+            if (UserModel?.GetComponent<FigureAppearance>() is { } appearance)
+            {
+                appearance.SetupBody(stat);
+                for (var i = 0; i < EquipmentSlots.All.Length; i++)
+                    appearance.ShowWorn(EquipmentSlots.All[i], Settings.GetString(LoginStore.EquipmentKeys[i], ""), true);
+            }
         }
         SavedUserOpen();
-    }
-
-    static void Attach(SceneObject? piece, SceneObject? holder)
-    {
-        if (piece is not null && holder is not null) piece.SetParent(holder, keepWorldPlacement: false);
-    }
-
-    static void ResetLocal(SceneObject? o)
-    {
-        if (o is null) return;
-        o.Transform.LocalPosition = Vector3.Zero;
-        o.Transform.LocalRotation = Quaternion.Identity;
-        o.Transform.LocalScale = Vector3.One;
     }
 
     /// <summary>Shows the slot's child named by the model and hides the others; the woman's armour follows the man's slot.</summary>
@@ -428,12 +412,7 @@ public sealed class LoginScreen : Component
             ShowOnly(WomanArmor, modelName.Length == 0 ? "Armor_0" : modelName);
     }
 
-    static void ShowOnly(SceneObject slot, string name)
-    {
-        foreach (var t in GameHelpers.GetChildTransforms(slot.Transform)) t.SceneObject.SetActive(false);
-        foreach (var t in GameHelpers.GetChildTransforms(slot.Transform))
-            if (t.SceneObject.Name == name) { t.SceneObject.SetActive(true); break; }
-    }
+    static void ShowOnly(SceneObject slot, string name) => FigureAppearance.ShowOnly(slot, name);
 
     public void DelSaveButton() => ShowLoginPopup(LoginTexts.AttentionTitle, LoginTexts.DelSaveQuestion, false, "DelSave");
 

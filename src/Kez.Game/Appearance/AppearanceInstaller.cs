@@ -1,0 +1,18 @@
+using Kez.Game.Scenes;
+
+namespace Kez.Game.Appearance;
+
+/// <summary>Gives the local figure its equipment holders and models and the local player's appearance.</summary>
+public static class AppearanceInstaller
+{
+    public static void Build(WorldContext c)
+    {
+        if (c.LocalFigure is not { } figure)
+        {
+            c.Runtime.Log.Warning("World scene: there is no local figure to dress.");
+            return;
+        }
+        if (figure.GetComponent<FigureAppearance>() is null) FigureAppearance.AddTo(figure);
+        if (figure.GetComponent<PlayerAppearance>() is null) figure.AddComponent<PlayerAppearance>();
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Rendering;
+
+namespace Kez.Game.Appearance;
+
+/// <summary>
+/// The helmet, glove, armour and belt models every player figure carries in its holders, made of a few
+/// primitives each and named by the model names the items carry. A pair of gloves holds a "Left" and a
+/// "Right" piece that ride on the hands.
+/// </summary>
+public static class FigureModels
+{
+    public const string LeftGlove = "Left", RightGlove = "Right";
+
+    /// <summary>Model names of each holder, in the holder's order (the female armour also holds "Armor_0").</summary>
+    public static readonly string[] Helmets = ["helmet_1", "helmet_2"];
+    public static readonly string[] GlovePairs = ["gloves_1", "gloves_2"];
+    public static readonly string[] Armors = ["armor_1", "armor_2"];
+    public static readonly string[] Belts = ["belt_1", "belt_2"];
+
+    static readonly Color Iron = new(0.6f, 0.63f, 0.68f);
+    static readonly Color Steel = new(0.84f, 0.87f, 0.92f);
+    static readonly Color Leather = new(0.42f, 0.27f, 0.15f);
+    static readonly Color DarkLeather = new(0.25f, 0.16f, 0.1f);
+    static readonly Color GoldMetal = new(0.95f, 0.75f, 0.3f);
+    static readonly Color Crimson = new(0.75f, 0.15f, 0.12f);
+
+    public static void BuildArmor(SceneObject holder, bool female)
+    {
+        if (female)
+        {
+            var dress = holder.CreateChild(EquipmentSlots.BareFemaleArmor);
+            Part(dress, "Bodice", PrimitiveShape.Capsule, new Vector3(0, -0.07f, 0.012f), new Vector3(0.34f, 0.19f, 0.31f), new Color(0.5f, 0.22f, 0.45f));
+            Part(dress, "Sash", PrimitiveShape.Cylinder, new Vector3(0, -0.25f, 0.005f), new Vector3(0.33f, 0.05f, 0.29f), GoldMetal);
+            Part(dress, "Skirt", PrimitiveShape.Cylinder, new Vector3(0, -0.46f, 0), new Vector3(0.44f, 0.42f, 0.32f), new Color(0.44f, 0.18f, 0.4f));
+        }
+        var w = female ? 0.88f : 1f;
+        var plate = holder.CreateChild(Armors[0]);
+        Part(plate, "Plate", PrimitiveShape.Capsule, new Vector3(0, -0.065f, 0.011f), new Vector3(0.4f * w, 0.2f, 0.29f), Iron);
+        Part(plate, "Pauldrons", PrimitiveShape.Capsule, new Vector3(0, 0.11f, 0), new Vector3(0.15f * w, 0.29f * w, 0.15f * w), GoldMetal, new Vector3(0, 0, 90));
+        Part(plate, female ? "Skirt" : "Tasset", PrimitiveShape.Cylinder, new Vector3(0, female ? -0.4f : -0.3f, 0.01f),
+            new Vector3(0.38f * w + (female ? 0.05f : 0f), female ? 0.3f : 0.14f, 0.27f), Leather);
+
+        var mail = holder.CreateChild(Armors[1]);
+        Part(mail, "Hauberk", PrimitiveShape.Capsule, new Vector3(0, -0.1f, 0.01f), new Vector3(0.41f * w, 0.25f, 0.3f), Steel);
+        Part(mail, "Tabard", PrimitiveShape.Cube, new Vector3(0, -0.2f, 0.13f), new Vector3(0.2f * w, 0.42f, 0.03f), Crimson);
+        Part(mail, "Collar", PrimitiveShape.Cylinder, new Vector3(0, 0.13f, 0), new Vector3(0.2f, 0.06f, 0.18f), Iron);
+        Part(mail, "Skirt", PrimitiveShape.Cylinder, new Vector3(0, -0.38f, 0), new Vector3(0.4f * w + (female ? 0.06f : 0f), 0.22f, 0.28f), Iron);
+    }
+
+    public static void BuildHelmets(SceneObject holder)
+    {
+        // An open helmet: the dome sits above the eyes, the rim is a brow band.
+        var open = holder.CreateChild(Helmets[0]);
+        Part(open, "Cap", PrimitiveShape.Sphere, new Vector3(0, 0.1f, -0.015f), new Vector3(0.27f, 0.2f, 0.28f), Iron);
+        Part(open, "Rim", PrimitiveShape.Cylinder, new Vector3(0, 0.05f, -0.015f), new Vector3(0.285f, 0.022f, 0.3f), GoldMetal);
+        Part(open, "Crest", PrimitiveShape.Cube, new Vector3(0, 0.2f, -0.03f), new Vector3(0.03f, 0.08f, 0.24f), Crimson);
+
+        var closed = holder.CreateChild(Helmets[1]);
+        Part(closed, "Dome", PrimitiveShape.Sphere, new Vector3(0, 0.08f, -0.01f), new Vector3(0.29f, 0.26f, 0.3f), Steel);
+        Part(closed, "Visor", PrimitiveShape.Cube, new Vector3(0, -0.02f, 0.13f), new Vector3(0.2f, 0.035f, 0.03f), DarkLeather);
+        Part(closed, "Nasal", PrimitiveShape.Cube, new Vector3(0, -0.04f, 0.145f), new Vector3(0.03f, 0.1f, 0.02f), Iron);
+        Part(closed, "Plume", PrimitiveShape.Sphere, new Vector3(0, 0.25f, -0.06f), new Vector3(0.06f, 0.12f, 0.16f), new Color(0.2f, 0.35f, 0.8f));
+    }
+
+    public static void BuildGloves(SceneObject holder)
+    {
+        var leather = holder.CreateChild(GlovePairs[0]);
+        Part(leather, LeftGlove, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.1f, 0.12f, 0.1f), Leather);
+        Part(leather, RightGlove, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.1f, 0.12f, 0.1f), Leather);
+        var gauntlets = holder.CreateChild(GlovePairs[1]);
+        Part(gauntlets, LeftGlove, PrimitiveShape.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.11f, 0.16f, 0.11f), Steel);
+        Part(gauntlets, RightGlove, PrimitiveShape.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.11f, 0.16f, 0.11f), Steel);
+    }
+
+    public static void BuildBelts(SceneObject holder)
+    {
+        var strap = holder.CreateChild(Belts[0]);
+        Part(strap, "Strap", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.36f, 0.06f, 0.25f), Leather);
+        Part(strap, "Buckle", PrimitiveShape.Cube, new Vector3(0, 0, 0.125f), new Vector3(0.07f, 0.06f, 0.02f), GoldMetal);
+        var sash = holder.CreateChild(Belts[1]);
+        Part(sash, "Sash", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.37f, 0.09f, 0.26f), Crimson);
+        Part(sash, "Pouch", PrimitiveShape.Cube, new Vector3(0.13f, -0.05f, 0.09f), new Vector3(0.07f, 0.09f, 0.05f), DarkLeather);
+        Part(sash, "Knot", PrimitiveShape.Sphere, new Vector3(-0.1f, -0.02f, 0.11f), new Vector3(0.06f, 0.06f, 0.04f), Crimson);
+    }
+
+    /// <summary>One drawn piece under a model; pieces are never parents, so their scale stays their own.</summary>
+    public static void Part(SceneObject parent, string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color, Vector3? euler = null)
+    {
+        var o = parent.CreateChild(name);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Color = color;
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalScale = size;
+        if (euler is { } e) o.Transform.LocalEulerAngles = e;
+    }
+}
