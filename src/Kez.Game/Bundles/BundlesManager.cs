@@ -15,56 +15,66 @@ namespace Kez.Game.Bundles;
 /// gives; a download is checked against the listed size; bundles hold data only (templates, pictures,
 /// materials), never code.
 /// </summary>
-public static class BundlesManager
+public sealed class BundlesManager
 {
     public const string TemplatesRootName = "BundleTemplates";
 
-    sealed class State
+    readonly EngineRuntime runtime;
+    readonly OrderedDictionary<string, BundleEntry> bundleList = new(StringComparer.Ordinal);
+    readonly Dictionary<string, BundleMaterial> materials = new(StringComparer.Ordinal);
+    // The names each "materials" bundle added, so that bundle loaded anew replaces its own.
+    readonly Dictionary<string, List<string>> materialsOf = new(StringComparer.Ordinal);
+    string? cacheDirectory;
+
+    BundlesManager(EngineRuntime runtime) => this.runtime = runtime;
+
+    /// <summary>The runtime's bundle manager; it outlives scenes, since the login screen fills it for the world.</summary>
+    public static BundlesManager Of(EngineRuntime runtime)
     {
-        public readonly OrderedDictionary<string, BundleEntry> Bundles = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, BundleMaterial> Materials = new(StringComparer.Ordinal);
-        // The names each "materials" bundle added, so that bundle loaded anew replaces its own.
-        public readonly Dictionary<string, List<string>> MaterialsOf = new(StringComparer.Ordinal);
-        public float Progress;
-        public string ProgressText = "";
-        public string? CacheDirectory;
+        var manager = runtime.GetService<BundlesManager>();
+        if (manager is null)
+        {
+            manager = new BundlesManager(runtime);
+            runtime.SetService(manager);
+        }
+        return manager;
     }
 
-    // One list per main thread: the program has one, and tests run several runtimes side by side.
-    [ThreadStatic] static State? state;
-    static State S => state ??= new State();
-
     /// <summary>The server's bundle list by bundle name, in the order it was registered.</summary>
-    public static OrderedDictionary<string, BundleEntry> bundles => S.Bundles;
+    public OrderedDictionary<string, BundleEntry> Bundles => bundleList;
 
     /// <summary>Fraction downloaded of the bundle now downloading (0 to 1); keeps its last value.</summary>
-    public static float Progress => S.Progress;
+    public float Progress { get; private set; }
 
     /// <summary>"1.5 Mb / 3 Mb" for the bundle now downloading; keeps its last value.</summary>
-    public static string ProgressText => S.ProgressText;
+    public string ProgressText { get; private set; } = "";
 
     /// <summary>Materials of the "materials" bundles, by name; model parts that name one take its colour.</summary>
-    public static IReadOnlyDictionary<string, BundleMaterial> Materials => S.Materials;
+    public IReadOnlyDictionary<string, BundleMaterial> Materials => materials;
 
     /// <summary>Where downloaded bundles are kept; the per-user cache folder unless set (tests).</summary>
-    public static string CacheDirectory
+    public string CacheDirectory
     {
-        get => S.CacheDirectory ?? Path.Combine(UserPaths.CacheDir, "bundles");
-        set => S.CacheDirectory = value;
+        get => cacheDirectory ?? Path.Combine(UserPaths.CacheDir, "bundles");
+        set => cacheDirectory = value;
     }
 
     /// <summary>Forgets the list, the materials and the progress, unloading what is loaded (tests, a fresh start).</summary>
-    public static void Reset()
+    public void Reset()
     {
-        foreach (var e in S.Bundles.Values) e.Bundle?.Unload();
-        state = null;
+        foreach (var e in bundleList.Values) e.Bundle?.Unload();
+        bundleList.Clear();
+        materials.Clear();
+        materialsOf.Clear();
+        Progress = 0;
+        ProgressText = "";
     }
 
-    public static void RegisterBundleEntry(string name, BundleEntry entry)
+    public void RegisterBundleEntry(string name, BundleEntry entry)
     {
-        if (!S.Bundles.TryGetValue(name, out var stored))
+        if (!bundleList.TryGetValue(name, out var stored))
         {
-            S.Bundles.Add(name, entry);
+            bundleList.Add(name, entry);
             return;
         }
         if (stored.Url == entry.Url && stored.Version == entry.Version) return;
@@ -75,7 +85,7 @@ public static class BundlesManager
     }
 
     /// <summary>The cache file of an address and version: a hash of both, so no server text picks a path.</summary>
-    public static string CachePath(string url, int version)
+    public string CachePath(string url, int version)
     {
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(url + "\n" + Numbers.Format(version)));
         return Path.Combine(CacheDirectory, Convert.ToHexStringLower(hash) + BundleFormat.FileExtension);
@@ -84,10 +94,10 @@ public static class BundlesManager
     /// <summary>Megabytes as the progress label shows them: rounded to two decimals.</summary>
     public static string Megabytes(long bytes) => Numbers.Format(Math.Round(bytes / 1048576.0, 2));
 
-    internal static void SetProgress(long received, long total)
+    internal void SetProgress(long received, long total)
     {
-        S.Progress = total > 0 ? (float)Math.Clamp((double)received / total, 0, 1) : 0f;
-        S.ProgressText = Megabytes(received) + " Mb / " + Megabytes(Math.Max(total, 0)) + " Mb";
+        Progress = total > 0 ? (float)Math.Clamp((double)received / total, 0, 1) : 0f;
+        ProgressText = Megabytes(received) + " Mb / " + Megabytes(Math.Max(total, 0)) + " Mb";
     }
 
     // ---- Download ----------------------------------------------------------------------------
@@ -96,20 +106,20 @@ public static class BundlesManager
     /// Waiting task: downloads (or takes from the cache) every registered bundle in list order. A bundle
     /// that fails is logged and left unloaded, and the others are still loaded.
     /// </summary>
-    public static IEnumerator LoadAllBundles(EngineRuntime runtime)
+    public IEnumerator LoadAllBundles()
     {
         var log = runtime.Log;
-        if (S.Bundles.Count == 0)
+        if (bundleList.Count == 0)
         {
             log.Warning("BundlesManager: Bundles Count = 0!");
             yield break;
         }
         var cacheReady = TryPrepareCache(log);
         var http = HttpService.For(runtime);
-        var names = S.Bundles.Keys.ToArray();
+        var names = bundleList.Keys.ToArray();
         foreach (var name in names)
         {
-            if (!S.Bundles.TryGetValue(name, out var entry)) continue;
+            if (!bundleList.TryGetValue(name, out var entry)) continue;
             if (entry.Bundle is not null)
             {
                 if (!entry.Bundle.IsUnloaded) log.Warning("BundlesManager: " + name + " is loaded. Unload.");
@@ -135,7 +145,7 @@ public static class BundlesManager
                 }
                 var request = http.Download(url);
                 SetProgress(0, expected);
-                yield return new ProgressWait(request, expected);
+                yield return new ProgressWait(this, request, expected);
                 if (!request.Succeeded)
                 {
                     log.Error($"Failed to load AssetBundle: {HttpService.Redact(url)} ({Describe(request)})");
@@ -178,26 +188,28 @@ public static class BundlesManager
         _ => r.ErrorText,
     };
 
-    static void AddMaterials(string bundle, LoadedBundle.Parsed parsed, Log log)
+   void AddMaterials(string bundle, LoadedBundle.Parsed parsed, Log log)
     {
         foreach (var p in parsed.Problems) log.Warning($"BundlesManager: {bundle}: {p}");
-        if (S.MaterialsOf.Remove(bundle, out var previous))
-            foreach (var name in previous) S.Materials.Remove(name);
+        if (materialsOf.Remove(bundle, out var previous))
+            foreach (var name in previous) materials.Remove(name);
         var added = new List<string>();
         foreach (var (name, asset) in parsed.Assets)
-            if (S.Materials.TryAdd(name, (BundleMaterial)asset)) added.Add(name);
+            if (materials.TryAdd(name, (BundleMaterial)asset)) added.Add(name);
             else log.Warning($"BundlesManager: {bundle} holds a second material named {name}; kept the first.");
-        S.MaterialsOf[bundle] = added;
+        materialsOf[bundle] = added;
     }
 
     /// <summary>Reports the download's progress every frame while it runs; ends with it, and cancels it if the task ends first.</summary>
     sealed class ProgressWait : IBackgroundWait
     {
+        readonly BundlesManager manager;
         readonly HttpRequest request;
         readonly long expected;
 
-        public ProgressWait(HttpRequest request, long expected)
+        public ProgressWait(BundlesManager manager, HttpRequest request, long expected)
         {
+            this.manager = manager;
             this.request = request;
             this.expected = expected;
         }
@@ -207,7 +219,7 @@ public static class BundlesManager
             get
             {
                 var total = expected > 0 ? expected : request.ContentLength;
-                SetProgress(request.BytesReceived, total);
+                manager.SetProgress(request.BytesReceived, total);
                 return request.IsDone;
             }
         }
@@ -215,7 +227,7 @@ public static class BundlesManager
         public void Cancel() => request.Cancel();
     }
 
-    static bool TryPrepareCache(Log log)
+   bool TryPrepareCache(Log log)
     {
         try
         {
@@ -269,10 +281,10 @@ public static class BundlesManager
     /// the callback; the bundle is then unloaded. Not called back when the bundle is unknown or not loaded.
     /// Two assets of one name keep the first, with a warning.
     /// </summary>
-    public static IEnumerator LoadToDictionary<T>(EngineRuntime runtime, string name, Action<Dictionary<string, T>> callback) where T : class
+    public IEnumerator LoadToDictionary<T>(string name, Action<Dictionary<string, T>> callback) where T : class
     {
         var log = runtime.Log;
-        if (!S.Bundles.TryGetValue(name, out var entry))
+        if (!bundleList.TryGetValue(name, out var entry))
         {
             log.Error("BundlesManager: " + name + " not found in list!");
             yield break;
@@ -301,7 +313,7 @@ public static class BundlesManager
                 log.Warning($"BundlesManager: {name} holds two assets named {assetName}; kept the first.");
                 continue;
             }
-            map[assetName] = (T)Make(runtime, asset, typeof(T));
+            map[assetName] = (T)Make(asset, typeof(T));
         }
         callback(map);
     }
@@ -311,16 +323,16 @@ public static class BundlesManager
     /// the callback; each bundle is unloaded once taken. A "gameAsset" bundle that is not loaded is skipped
     /// with a warning.
     /// </summary>
-    public static IEnumerator LoadToInstantiate(EngineRuntime runtime, Action<List<SceneObject>> callback)
+    public IEnumerator LoadToInstantiate(Action<List<SceneObject>> callback)
     {
         var log = runtime.Log;
-        if (S.Bundles.Count == 0)
+        if (bundleList.Count == 0)
         {
             log.Error("BundlesManager: Bundles Count = 0!");
             yield break;
         }
         var list = new List<SceneObject>();
-        foreach (var (name, entry) in S.Bundles.ToArray())
+        foreach (var (name, entry) in bundleList.ToArray())
         {
             if (entry.Type != "gameAsset") continue;
             if (!entry.HasLoadedBundle)
@@ -338,7 +350,7 @@ public static class BundlesManager
                 continue;
             }
             foreach (var p in parse.Result.Problems) log.Warning($"BundlesManager: {name}: {p}");
-            foreach (var (_, asset) in parse.Result.Assets) list.Add((SceneObject)Make(runtime, asset, typeof(SceneObject)));
+            foreach (var (_, asset) in parse.Result.Assets) list.Add((SceneObject)Make(asset, typeof(SceneObject)));
         }
         callback(list);
     }
@@ -349,9 +361,9 @@ public static class BundlesManager
         : typeof(T) == typeof(BundleMaterial) ? BundleAssetKind.Material
         : throw new ArgumentException($"Bundles hold no assets of type {typeof(T).Name}.");
 
-    static object Make(EngineRuntime rt, object asset, Type wanted) => asset switch
+   object Make(object asset, Type wanted) => asset switch
     {
-        ModelNode model => ModelBuilder.Build(rt, model, TemplatesRoot(rt), S.Materials),
+        ModelNode model => ModelBuilder.Build(runtime, model, TemplatesRoot(runtime), materials),
         BundleImage image when wanted == typeof(Sprite) => Sprite.FromPixels(image.Name, image.Width, image.Height, image.Rgba),
         _ => asset,
     };

@@ -33,14 +33,14 @@ public sealed class BundlesStarter : Component
     /// <summary>Weapons, then shields; a bundle the list does not hold is skipped without a message.</summary>
     public IEnumerator BundlesStartFirst()
     {
-        if (BundlesManager.bundles.ContainsKey("playerswords"))
-            yield return BundlesManager.LoadToDictionary<SceneObject>(Runtime, "playerswords", map =>
+        if (BundlesManager.Of(Runtime).Bundles.ContainsKey("playerswords"))
+            yield return BundlesManager.Of(Runtime).LoadToDictionary<SceneObject>("playerswords", map =>
             {
                 RemoteSwords = map;
                 Log.Info("remoteSwords.Count = " + Numbers.Format(map.Count));
             });
-        if (BundlesManager.bundles.ContainsKey("playershields"))
-            yield return BundlesManager.LoadToDictionary<SceneObject>(Runtime, "playershields", map =>
+        if (BundlesManager.Of(Runtime).Bundles.ContainsKey("playershields"))
+            yield return BundlesManager.Of(Runtime).LoadToDictionary<SceneObject>("playershields", map =>
             {
                 RemoteShields = map;
                 Log.Info("remoteShields.Count = " + Numbers.Format(map.Count));
@@ -50,12 +50,12 @@ public sealed class BundlesStarter : Component
     /// <summary>The remote pictures into the sprite lookup, then copies of every game-asset object under <see cref="gameAssetsRoot"/>.</summary>
     public IEnumerator BundlesStartSecond()
     {
-        yield return BundlesManager.LoadToDictionary<Sprite>(Runtime, "remotesprites", map =>
+        yield return BundlesManager.Of(Runtime).LoadToDictionary<Sprite>("remotesprites", map =>
         {
             if (Runtime.GetService<SpriteLibrary>() is { } sprites) sprites.RemoteSprites = map;
             Log.Info("remoteSprites.Count = " + Numbers.Format(map.Count));
         });
-        yield return BundlesManager.LoadToInstantiate(Runtime, list =>
+        yield return BundlesManager.Of(Runtime).LoadToInstantiate(list =>
         {
             foreach (var template in list)
             {

@@ -61,7 +61,7 @@ public sealed partial class WebApiClient
         // The item parameters load first, before the translations.
         yield return LoadLocalization();
         // A world entered without a bundle list (no login before it) has no bundles to start.
-        var bundles = Runtime.GetService<BundlesStarter>() is { } b && b.Runtime == Runtime && BundlesManager.bundles.Count > 0 ? b : null;
+        var bundles = Runtime.GetService<BundlesStarter>() is { } b && b.Runtime == Runtime && BundlesManager.Of(Runtime).Bundles.Count > 0 ? b : null;
         if (bundles is not null) yield return bundles.BundlesStartFirst();
         yield return LoadCharacter();
         // A refused record has logged the player out; nothing more is loaded for this world.

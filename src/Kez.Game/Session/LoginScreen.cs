@@ -220,8 +220,8 @@ public sealed class LoginScreen : Component
         }
     }
 
-    static float DownloadProgress() => BundlesManager.Progress;
-    static string DownloadProgressText() => BundlesManager.ProgressText;
+    float DownloadProgress() => BundlesManager.Of(Runtime).Progress;
+    string DownloadProgressText() => BundlesManager.Of(Runtime).ProgressText;
 
     // ---- Popup ------------------------------------------------------------------------------
 
@@ -578,13 +578,13 @@ public sealed class LoginScreen : Component
     public void RegisterBundleList(LoginReply reply)
     {
         foreach (var b in reply.ReadBundleList(Log))
-            BundlesManager.RegisterBundleEntry(b.Name, new BundleEntry(b.Url, b.Version, b.Type, b.Size));
+            BundlesManager.Of(Runtime).RegisterBundleEntry(b.Name, new BundleEntry(b.Url, b.Version, b.Type, b.Size));
     }
 
     public IEnumerator SyncLoadLevel(string scene)
     {
         ShowLoginPopup(LoginTexts.WelcomeTitle, LoginTexts.LoadingWorld, false, "Ok");
-        yield return BundlesManager.LoadAllBundles(Runtime);
+        yield return BundlesManager.Of(Runtime).LoadAllBundles();
         @async = Runtime.Scenes.LoadAsync(scene);
         yield return @async;
     }

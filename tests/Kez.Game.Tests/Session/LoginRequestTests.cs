@@ -59,8 +59,8 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         var shown = new HashSet<string>();
         StepUntil(InWorld, eachFrame: () => { if (!login.IsDestroyed) shown.Add(login.ProgressPercent!.Value); });
         Assert.Contains(shown, t => t.Contains(" Mb / ") && t.EndsWith(" Mb"));
-        Assert.True(BundlesManager.bundles.Count >= 6);
-        Assert.All(BundlesManager.bundles.Values, b => Assert.True(b.HasLoadedBundle));
+        Assert.True(BundlesManager.Of(Rt).Bundles.Count >= 6);
+        Assert.All(BundlesManager.Of(Rt).Bundles.Values, b => Assert.True(b.HasLoadedBundle));
 
         var s = Rt.Settings;
         var session = s.GetString("LastLoginSess");

@@ -25,13 +25,13 @@ public abstract class LoginScreenTest : EngineTest
 
     protected LoginScreenTest()
     {
-        BundlesManager.Reset();
-        BundlesManager.CacheDirectory = cacheDir;
+        BundlesManager.Of(Rt).Reset();
+        BundlesManager.Of(Rt).CacheDirectory = cacheDir;
     }
 
     public override void Dispose()
     {
-        BundlesManager.Reset();
+        BundlesManager.Of(Rt).Reset();
         try { Directory.Delete(cacheDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         base.Dispose();
     }

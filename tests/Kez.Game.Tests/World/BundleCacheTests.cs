@@ -26,18 +26,18 @@ public sealed class BundleCacheTests : BundleTest
     {
         var bundle = Serve(MakeBundle(("a", "template", "templates/a.json", Model())));
         var entry = new BundleEntry(http.Base + "/good", 1, "templates", bundle.Length);
-        BundlesManager.RegisterBundleEntry("b", entry);
-        Run(BundlesManager.LoadAllBundles(Rt));
+        BundlesManager.Of(Rt).RegisterBundleEntry("b", entry);
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
         Assert.True(entry.HasLoadedBundle);
         Assert.Single(http.Requests);
 
-        Run(BundlesManager.LoadAllBundles(Rt));
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
         Assert.True(Logged(LogLevel.Warning, "BundlesManager: b is loaded. Unload."));
         Assert.True(entry.HasLoadedBundle);
         Assert.Single(http.Requests);
 
-        BundlesManager.RegisterBundleEntry("b", new BundleEntry(http.Base + "/good", 2, "templates", bundle.Length));
-        Run(BundlesManager.LoadAllBundles(Rt));
+        BundlesManager.Of(Rt).RegisterBundleEntry("b", new BundleEntry(http.Base + "/good", 2, "templates", bundle.Length));
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
         Assert.Equal(2, http.Requests.Count);
     }
 
@@ -45,15 +45,15 @@ public sealed class BundleCacheTests : BundleTest
     public void A_file_that_is_not_a_bundle_is_refused_and_the_next_bundle_still_loads()
     {
         var bundle = Serve(MakeBundle(("a", "template", "templates/a.json", Model())));
-        BundlesManager.RegisterBundleEntry("bad", new BundleEntry(http.Base + "/garbage", 1, "templates", 0));
-        BundlesManager.RegisterBundleEntry("missing", new BundleEntry(http.Base + "/nothing", 1, "templates", 10));
-        BundlesManager.RegisterBundleEntry("good", new BundleEntry(http.Base + "/good", 1, "templates", bundle.Length));
+        BundlesManager.Of(Rt).RegisterBundleEntry("bad", new BundleEntry(http.Base + "/garbage", 1, "templates", 0));
+        BundlesManager.Of(Rt).RegisterBundleEntry("missing", new BundleEntry(http.Base + "/nothing", 1, "templates", 10));
+        BundlesManager.Of(Rt).RegisterBundleEntry("good", new BundleEntry(http.Base + "/good", 1, "templates", bundle.Length));
         ExpectError("Failed to load AssetBundle: ");
-        Run(BundlesManager.LoadAllBundles(Rt));
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
         Assert.True(Logged(LogLevel.Error, "Failed to load AssetBundle: " + http.Base + "/garbage (not a bundle archive)"));
         Assert.True(Logged(LogLevel.Error, "Failed to load AssetBundle: " + http.Base + "/nothing (status 404)"));
-        Assert.False(BundlesManager.bundles["bad"].HasLoadedBundle);
-        Assert.True(BundlesManager.bundles["good"].HasLoadedBundle);
+        Assert.False(BundlesManager.Of(Rt).Bundles["bad"].HasLoadedBundle);
+        Assert.True(BundlesManager.Of(Rt).Bundles["good"].HasLoadedBundle);
         Assert.Single(Directory.GetFiles(CacheDir, "*.kzb"));
     }
 
@@ -64,14 +64,14 @@ public sealed class BundleCacheTests : BundleTest
         var red = Steel("#ff0000");
         var green = Steel("#00ff00");
         http.Script = seen => new ScriptedHttpServer.Answer { Body = seen.Path == "/v1" ? red : green };
-        BundlesManager.RegisterBundleEntry("materials", new BundleEntry(http.Base + "/v1", 1, "materials", red.Length));
-        Run(BundlesManager.LoadAllBundles(Rt));
-        Assert.Equal(new Color(1, 0, 0), BundlesManager.Materials["steel"].Color);
+        BundlesManager.Of(Rt).RegisterBundleEntry("materials", new BundleEntry(http.Base + "/v1", 1, "materials", red.Length));
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
+        Assert.Equal(new Color(1, 0, 0), BundlesManager.Of(Rt).Materials["steel"].Color);
 
-        Run(BundlesManager.LoadAllBundles(Rt));
-        BundlesManager.RegisterBundleEntry("materials", new BundleEntry(http.Base + "/v2", 2, "materials", green.Length));
-        Run(BundlesManager.LoadAllBundles(Rt));
-        Assert.Equal(new Color(0, 1, 0), BundlesManager.Materials["steel"].Color);
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
+        BundlesManager.Of(Rt).RegisterBundleEntry("materials", new BundleEntry(http.Base + "/v2", 2, "materials", green.Length));
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
+        Assert.Equal(new Color(0, 1, 0), BundlesManager.Of(Rt).Materials["steel"].Color);
         Assert.False(Logged(LogLevel.Warning, "second material"));
     }
 
@@ -82,10 +82,10 @@ public sealed class BundleCacheTests : BundleTest
             ("twin", "template", "templates/first.json", Model("box", "#ff0000")),
             ("twin", "template", "templates/second.json", Model("sphere", "#00ff00")),
             ("other", "template", "templates/other.json", Model())));
-        BundlesManager.RegisterBundleEntry("b", new BundleEntry(http.Base + "/good", 1, "templates", bundle.Length));
-        Run(BundlesManager.LoadAllBundles(Rt));
+        BundlesManager.Of(Rt).RegisterBundleEntry("b", new BundleEntry(http.Base + "/good", 1, "templates", bundle.Length));
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
         Dictionary<string, SceneObject>? map = null;
-        Run(BundlesManager.LoadToDictionary<SceneObject>(Rt, "b", m => map = m));
+        Run(BundlesManager.Of(Rt).LoadToDictionary<SceneObject>("b", m => map = m));
         Assert.NotNull(map);
         Assert.Equal(["twin", "other"], map!.Keys);
         Assert.Equal([new Kez.Engine.Rendering.Rgba32(255, 0, 0)], ModelBuilder.VertexColors(map["twin"]));

@@ -15,8 +15,8 @@ public abstract class BundleTest : EngineTest
 
     protected BundleTest()
     {
-        BundlesManager.Reset();
-        BundlesManager.CacheDirectory = CacheDir;
+        BundlesManager.Of(Rt).Reset();
+        BundlesManager.Of(Rt).CacheDirectory = CacheDir;
     }
 
     /// <summary>Runs a waiting task to its end, letting loopback replies land before each frame.</summary>
@@ -64,7 +64,7 @@ public abstract class BundleTest : EngineTest
 
     public override void Dispose()
     {
-        BundlesManager.Reset();
+        BundlesManager.Of(Rt).Reset();
         try { Directory.Delete(CacheDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         base.Dispose();
     }

@@ -14,16 +14,16 @@ public sealed class BundleRegistrationTests : BundleTest
     public void Registering_a_name_again_updates_only_a_new_address_or_version_and_keeps_the_loaded_bundle()
     {
         var first = new BundleEntry("http://h/b/monsters", 3, "templates", 100);
-        BundlesManager.RegisterBundleEntry("monsters", first);
-        Assert.Same(first, BundlesManager.bundles["monsters"]);
+        BundlesManager.Of(Rt).RegisterBundleEntry("monsters", first);
+        Assert.Same(first, BundlesManager.Of(Rt).Bundles["monsters"]);
 
-        BundlesManager.RegisterBundleEntry("monsters", new BundleEntry("http://h/b/monsters", 3, "other", 999));
+        BundlesManager.Of(Rt).RegisterBundleEntry("monsters", new BundleEntry("http://h/b/monsters", 3, "other", 999));
         Assert.Equal(("templates", 100), (first.Type, first.Size));
 
         var archive = BundleFormat.TryOpen(MakeBundle(), out var a, out _) ? a! : throw new InvalidOperationException();
         first.SetLoadedBundle(new LoadedBundle("monsters", archive));
-        BundlesManager.RegisterBundleEntry("monsters", new BundleEntry("http://h/b/monsters2", 4, "gameAsset", 7));
-        Assert.Same(first, BundlesManager.bundles["monsters"]);
+        BundlesManager.Of(Rt).RegisterBundleEntry("monsters", new BundleEntry("http://h/b/monsters2", 4, "gameAsset", 7));
+        Assert.Same(first, BundlesManager.Of(Rt).Bundles["monsters"]);
         Assert.Equal(("http://h/b/monsters2", 4, "gameAsset", 7), (first.Url, first.Version, first.Type, first.Size));
         Assert.NotNull(first.Bundle);
     }
@@ -31,7 +31,7 @@ public sealed class BundleRegistrationTests : BundleTest
     [Fact]
     public void An_empty_list_loads_nothing_with_a_warning()
     {
-        Run(BundlesManager.LoadAllBundles(Rt));
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
         Assert.True(Logged(LogLevel.Warning, "BundlesManager: Bundles Count = 0!"));
     }
 
@@ -43,19 +43,19 @@ public sealed class BundleRegistrationTests : BundleTest
     [InlineData(9000L, 3000L, 1f, "0.01 Mb / 0 Mb")]
     public void Progress_is_a_fraction_of_the_listed_size_and_its_label_counts_megabytes(long received, long total, float progress, string text)
     {
-        BundlesManager.SetProgress(received, total);
-        Assert.Equal(progress, BundlesManager.Progress, 5);
-        Assert.Equal(text, BundlesManager.ProgressText);
+        BundlesManager.Of(Rt).SetProgress(received, total);
+        Assert.Equal(progress, BundlesManager.Of(Rt).Progress, 5);
+        Assert.Equal(text, BundlesManager.Of(Rt).ProgressText);
     }
 
     [Fact]
     public void The_cache_file_is_named_by_a_hash_of_address_and_version()
     {
-        var a = BundlesManager.CachePath("http://h/bundles/../../etc/passwd", 1);
+        var a = BundlesManager.Of(Rt).CachePath("http://h/bundles/../../etc/passwd", 1);
         Assert.Equal(CacheDir, Path.GetDirectoryName(a));
         Assert.Matches("^[0-9a-f]{64}\\.kzb$", Path.GetFileName(a));
-        Assert.NotEqual(a, BundlesManager.CachePath("http://h/bundles/../../etc/passwd", 2));
-        Assert.NotEqual(a, BundlesManager.CachePath("http://h/bundles/other", 1));
+        Assert.NotEqual(a, BundlesManager.Of(Rt).CachePath("http://h/bundles/../../etc/passwd", 2));
+        Assert.NotEqual(a, BundlesManager.Of(Rt).CachePath("http://h/bundles/other", 1));
     }
 }
 
@@ -69,66 +69,66 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
     void RegisterServerList()
     {
         foreach (var b in server.Server.Context.Bundles.All)
-            BundlesManager.RegisterBundleEntry(b.Name, new BundleEntry(server.BaseAddress + "/bundles/" + b.Name, b.Version, b.Type, (int)b.Size));
+            BundlesManager.Of(Rt).RegisterBundleEntry(b.Name, new BundleEntry(server.BaseAddress + "/bundles/" + b.Name, b.Version, b.Type, (int)b.Size));
     }
 
     [Fact]
     public void Every_listed_bundle_downloads_with_its_materials_loaded_at_once()
     {
         RegisterServerList();
-        Run(BundlesManager.LoadAllBundles(Rt));
-        Assert.All(BundlesManager.bundles.Values, e => Assert.True(e.HasLoadedBundle, e.Url));
-        Assert.Equal(1f, BundlesManager.Progress);
-        Assert.True(BundlesManager.Materials.ContainsKey("steel"), "the materials bundle is loaded right after its download");
-        Assert.Equal(BundlesManager.bundles.Count, Directory.GetFiles(CacheDir, "*.kzb").Length);
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
+        Assert.All(BundlesManager.Of(Rt).Bundles.Values, e => Assert.True(e.HasLoadedBundle, e.Url));
+        Assert.Equal(1f, BundlesManager.Of(Rt).Progress);
+        Assert.True(BundlesManager.Of(Rt).Materials.ContainsKey("steel"), "the materials bundle is loaded right after its download");
+        Assert.Equal(BundlesManager.Of(Rt).Bundles.Count, Directory.GetFiles(CacheDir, "*.kzb").Length);
     }
 
     [Fact]
     public void A_failed_bundle_is_logged_and_the_others_still_load()
     {
         RegisterServerList();
-        var names = BundlesManager.bundles.Keys.ToList();
+        var names = BundlesManager.Of(Rt).Bundles.Keys.ToList();
         var broken = names[1];
-        BundlesManager.bundles[broken].Url = server.BaseAddress + "/bundles/no_such_bundle";
+        BundlesManager.Of(Rt).Bundles[broken].Url = server.BaseAddress + "/bundles/no_such_bundle";
         ExpectError("Failed to load AssetBundle: ");
-        Run(BundlesManager.LoadAllBundles(Rt));
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
         Assert.True(Logged(LogLevel.Error, "Failed to load AssetBundle: " + server.BaseAddress + "/bundles/no_such_bundle"));
-        Assert.False(BundlesManager.bundles[broken].HasLoadedBundle);
-        Assert.All(names.Where(n => n != broken), n => Assert.True(BundlesManager.bundles[n].HasLoadedBundle, n));
+        Assert.False(BundlesManager.Of(Rt).Bundles[broken].HasLoadedBundle);
+        Assert.All(names.Where(n => n != broken), n => Assert.True(BundlesManager.Of(Rt).Bundles[n].HasLoadedBundle, n));
     }
 
     [Fact]
     public void A_download_of_another_size_than_listed_is_refused()
     {
         RegisterServerList();
-        BundlesManager.bundles["monsters"].Size += 1;
+        BundlesManager.Of(Rt).Bundles["monsters"].Size += 1;
         ExpectError("Failed to load AssetBundle: ");
-        Run(BundlesManager.LoadAllBundles(Rt));
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
         Assert.True(Logged(LogLevel.Error, "the list says"));
-        Assert.False(BundlesManager.bundles["monsters"].HasLoadedBundle);
-        Assert.True(BundlesManager.bundles["playerswords"].HasLoadedBundle);
+        Assert.False(BundlesManager.Of(Rt).Bundles["monsters"].HasLoadedBundle);
+        Assert.True(BundlesManager.Of(Rt).Bundles["playerswords"].HasLoadedBundle);
     }
 
     [Fact]
     public void A_listed_size_of_zero_gives_a_whole_progress_not_a_broken_one()
     {
         var b = server.Server.Context.Bundles.Find("playershields")!;
-        BundlesManager.RegisterBundleEntry("playershields", new BundleEntry(server.BaseAddress + "/bundles/playershields", b.Version, b.Type, 0));
-        Run(BundlesManager.LoadAllBundles(Rt));
-        Assert.True(BundlesManager.bundles["playershields"].HasLoadedBundle);
-        Assert.True(float.IsFinite(BundlesManager.Progress));
-        Assert.Equal(1f, BundlesManager.Progress);
+        BundlesManager.Of(Rt).RegisterBundleEntry("playershields", new BundleEntry(server.BaseAddress + "/bundles/playershields", b.Version, b.Type, 0));
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
+        Assert.True(BundlesManager.Of(Rt).Bundles["playershields"].HasLoadedBundle);
+        Assert.True(float.IsFinite(BundlesManager.Of(Rt).Progress));
+        Assert.Equal(1f, BundlesManager.Of(Rt).Progress);
         var mb = BundlesManager.Megabytes(b.Size);
-        Assert.Equal(mb + " Mb / " + mb + " Mb", BundlesManager.ProgressText);
+        Assert.Equal(mb + " Mb / " + mb + " Mb", BundlesManager.Of(Rt).ProgressText);
     }
 
     [Fact]
     public void Templates_come_out_as_objects_named_by_their_asset_names()
     {
         RegisterServerList();
-        Run(BundlesManager.LoadAllBundles(Rt));
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
         Dictionary<string, SceneObject>? swords = null;
-        Run(BundlesManager.LoadToDictionary<SceneObject>(Rt, "playerswords", m => swords = m));
+        Run(BundlesManager.Of(Rt).LoadToDictionary<SceneObject>("playerswords", m => swords = m));
         Assert.NotNull(swords);
         Assert.Contains("sword_1", swords!.Keys);
         var sword = swords["sword_1"];
@@ -138,19 +138,19 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
         Assert.InRange(renderers.Count, 1, 4); // merged by material, not one per part
         Assert.Contains(renderers, r => r.Material.Name == "steel" && r.Material.Specular > 0.4f);
         // Parts naming a material take its colour from the materials bundle.
-        var steel = Rgba32.From(BundlesManager.Materials["steel"].Color);
+        var steel = Rgba32.From(BundlesManager.Of(Rt).Materials["steel"].Color);
         Assert.Contains(steel, ModelBuilder.VertexColors(sword));
-        Assert.False(BundlesManager.bundles["playerswords"].HasLoadedBundle, "taking the contents unloads the bundle");
+        Assert.False(BundlesManager.Of(Rt).Bundles["playerswords"].HasLoadedBundle, "taking the contents unloads the bundle");
 
         var copy = Rt.Instantiate(sword);
         Assert.True(copy.ActiveInHierarchy);
 
         Dictionary<string, BundleImage>? pictures = null;
-        Run(BundlesManager.LoadToDictionary<BundleImage>(Rt, "lavkaitemimgs", m => pictures = m));
+        Run(BundlesManager.Of(Rt).LoadToDictionary<BundleImage>("lavkaitemimgs", m => pictures = m));
         Assert.Equal(96, pictures!["sword_1"].Width);
 
         List<SceneObject>? placed = null;
-        Run(BundlesManager.LoadToInstantiate(Rt, l => placed = l));
+        Run(BundlesManager.Of(Rt).LoadToInstantiate(l => placed = l));
         Assert.Contains(placed!, o => o.Name == "WellOfMeadow" && o.Transform.Position != System.Numerics.Vector3.Zero);
     }
 
@@ -160,9 +160,9 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
         var called = false;
         ExpectError("BundlesManager: nothing not found in list!");
         ExpectError("BundlesManager: monsters assetBundle is null!");
-        Run(BundlesManager.LoadToDictionary<SceneObject>(Rt, "nothing", _ => called = true));
-        BundlesManager.RegisterBundleEntry("monsters", new BundleEntry("http://127.0.0.1:9/x", 1, "templates", 10));
-        Run(BundlesManager.LoadToDictionary<SceneObject>(Rt, "monsters", _ => called = true));
+        Run(BundlesManager.Of(Rt).LoadToDictionary<SceneObject>("nothing", _ => called = true));
+        BundlesManager.Of(Rt).RegisterBundleEntry("monsters", new BundleEntry("http://127.0.0.1:9/x", 1, "templates", 10));
+        Run(BundlesManager.Of(Rt).LoadToDictionary<SceneObject>("monsters", _ => called = true));
         Assert.False(called);
         Assert.True(Logged(LogLevel.Error, "BundlesManager: nothing not found in list!"));
         Assert.True(Logged(LogLevel.Error, "BundlesManager: monsters assetBundle is null!"));
@@ -171,9 +171,9 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
     [Fact]
     public void Game_assets_are_an_empty_list_when_no_bundle_is_of_that_type()
     {
-        BundlesManager.RegisterBundleEntry("monsters", new BundleEntry("http://127.0.0.1:9/x", 1, "templates", 10));
+        BundlesManager.Of(Rt).RegisterBundleEntry("monsters", new BundleEntry("http://127.0.0.1:9/x", 1, "templates", 10));
         List<SceneObject>? placed = null;
-        Run(BundlesManager.LoadToInstantiate(Rt, l => placed = l));
+        Run(BundlesManager.Of(Rt).LoadToInstantiate(l => placed = l));
         Assert.NotNull(placed);
         Assert.Empty(placed!);
     }
@@ -189,8 +189,8 @@ public sealed class BundlesStarterTests : BundleTest, IClassFixture<TestServer>
     {
         foreach (var b in server.Server.Context.Bundles.All)
             if (!skip.Contains(b.Name))
-                BundlesManager.RegisterBundleEntry(b.Name, new BundleEntry(server.BaseAddress + "/bundles/" + b.Name, b.Version, b.Type, (int)b.Size));
-        Run(BundlesManager.LoadAllBundles(Rt));
+                BundlesManager.Of(Rt).RegisterBundleEntry(b.Name, new BundleEntry(server.BaseAddress + "/bundles/" + b.Name, b.Version, b.Type, (int)b.Size));
+        Run(BundlesManager.Of(Rt).LoadAllBundles());
     }
 
     [Fact]
