@@ -10,6 +10,7 @@ public sealed class ServerContext
     public ServerContext(ServerDatabase database, SessionStore sessions, TimeProvider time, GameConfig config,
         StandInServerOptions options, BundleCatalog bundles, PasswordQueue passwords, ILogger log)
     {
+        AccountLimiter = Api.ServerGuards.PerAccountLimiter(options.LoginsPerAccountPerMinute);
         Database = database;
         Sessions = sessions;
         Time = time;
@@ -31,6 +32,9 @@ public sealed class ServerContext
     public PasswordQueue Passwords { get; }
 
     public ILogger Log { get; }
+
+    /// <summary>Login screen requests per login or session (the per-address limit sits in front of the dispatcher).</summary>
+    public System.Threading.RateLimiting.PartitionedRateLimiter<string> AccountLimiter { get; } = null!;
 
     /// <summary>
     /// The address clients reach the server at ("http://host:port"), for addresses in replies: the configured

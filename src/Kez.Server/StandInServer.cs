@@ -7,7 +7,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -58,14 +57,9 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.ExtraLog is not null) builder.Logging.AddProvider(options.ExtraLog);
         builder.Logging.SetMinimumLevel(options.ConsoleLevel);
-        builder.Services.Configure<FormOptions>(o =>
-        {
-            o.ValueCountLimit = 256;
-            o.ValueLengthLimit = 4 * 1024 * 1024;
-            o.KeyLengthLimit = 256;
-        });
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 8 * 1024 * 1024);
+        ServerGuards.Configure(builder, options);
         if (!options.OwnsProcessSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         // --urls on the command line (or ASPNETCORE_URLS) wins over the options.
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(options.Urls);
@@ -93,6 +87,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
             realtimePort = portText == "off" ? null : int.TryParse(portText, System.Globalization.CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 65535
                 ? p : throw new InvalidOperationException($"--realtime-port wants \"off\" or a port, not '{portText}'.");
 
+        ServerGuards.Use(app, log);
         var dispatcher = new ApiDispatcher(context, registry);
         app.MapMethods("/{target}", ["GET", "POST"], dispatcher.HandleAsync);
         app.MapGet("/bundles/{name}", (string name) =>
@@ -156,6 +151,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         Context.Passwords.Dispose();
+        Context.AccountLimiter.Dispose();
         Context.Database.Dispose();
     }
 }

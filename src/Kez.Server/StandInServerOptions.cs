@@ -57,6 +57,33 @@ public sealed class StandInServerOptions
     /// <summary>The realtime server's limits and sizes (its port and address come from the two above).</summary>
     public Realtime.RealtimeServerOptions Realtime { get; set; } = new();
 
+    /// <summary>Open connections at most; null means a quarter of the process's open-file limit (64 to 4096).</summary>
+    public long? MaxConnections { get; set; }
+
+    /// <summary>How long an idle connection stays open between requests (and before its first).</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a client may take to send a request's headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The largest request body: the largest real request (a login with its options) is well under 2 KB.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>"login", "reguser" and "restoresess" requests from one address, each, per minute.</summary>
+    public int LoginsPerAddressPerMinute { get; set; } = 30;
+
+    /// <summary>The same requests naming one login (or, for "restoresess", one session), per minute.</summary>
+    public int LoginsPerAccountPerMinute { get; set; } = 10;
+
+    /// <summary>
+    /// How long the reply to a world command that writes is kept: the same POST (same session, module and
+    /// body) again within it gets that reply without running the command twice (a retry whose reply was lost).
+    /// </summary>
+    public TimeSpan ReplayWindow { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A further log destination (tests read what the server logged).</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider? ExtraLog { get; set; }
+
     /// <summary>Lowest level written to the console; the in-process server keeps quiet.</summary>
     public Microsoft.Extensions.Logging.LogLevel ConsoleLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;
 

@@ -47,23 +47,41 @@ public sealed class ApiDispatcher
             return;
         }
 
+        // Fields come from a POST form only, never from the address (which would put them in logs and histories).
         var fields = new List<KeyValuePair<string, string>>();
-        try
+        if (HttpMethods.IsPost(http.Request.Method) && (http.Request.ContentLength ?? 1) != 0)
         {
-            if (http.Request.HasFormContentType)
+            if (!http.Request.HasFormContentType || !Utf8OrUnnamed(http.Request.ContentType))
+            {
+                await Write(http, ApiReply.Error(StatusCodes.Status400BadRequest, "api:badform")).ConfigureAwait(false);
+                return;
+            }
+            try
             {
                 var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
                 foreach (var (k, values) in form)
                     foreach (var v in values) fields.Add(new(k, v ?? ""));
+                // Bytes that are not UTF-8 read as U+FFFD: such a form is refused rather than half read.
+                foreach (var (k, v) in fields)
+                    if (k.Contains('\uFFFD', StringComparison.Ordinal) || v.Contains('\uFFFD', StringComparison.Ordinal))
+                        throw new InvalidDataException("The form is not UTF-8.");
+            }
+            catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                await Write(http, ApiReply.Error(StatusCodes.Status413PayloadTooLarge, "api:toolarge")).ConfigureAwait(false);
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // An unknown character set, a broken multipart body, too many fields...: refused, never a 500.
+                await Write(http, ApiReply.Error(StatusCodes.Status400BadRequest, "api:badform")).ConfigureAwait(false);
+                return;
             }
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
-        {
-            await Write(http, ApiReply.Error(StatusCodes.Status400BadRequest, "api:badform")).ConfigureAwait(false);
-            return;
-        }
-        foreach (var (k, values) in http.Request.Query)
-            foreach (var v in values) fields.Add(new(k, v ?? ""));
 
         var request = new ApiRequest(server, module, session, fields, http);
         ApiReply reply;
@@ -76,7 +94,23 @@ public sealed class ApiDispatcher
             server.Log.LogError(e, "Module {Module} failed.", module);
             reply = ApiReply.Error(StatusCodes.Status500InternalServerError, "api:failed");
         }
-        await Write(http, reply).ConfigureAwait(false);
+        if (await Write(http, reply).ConfigureAwait(false) && request.Delivered is { } delivered)
+        {
+            try { delivered(); }
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+            {
+                server.Log.LogWarning(e, "Module {Module}: the delivered reply could not be noted.", module);
+            }
+        }
+    }
+
+    /// <summary>Forms are read as UTF-8 (what the client sends); one that names another character set is refused.</summary>
+    static bool Utf8OrUnnamed(string? contentType)
+    {
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)) return false;
+        var charset = media.Charset.Value;
+        return string.IsNullOrEmpty(charset) || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+            || charset.Equals("utf8", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>Finds the handler of a request and runs it (also used by tests without HTTP).</summary>
@@ -96,11 +130,22 @@ public sealed class ApiDispatcher
         return registry.WorldFrame.HandleAsync(request, command);
     }
 
-    static async Task Write(HttpContext http, ApiReply reply)
+    /// <summary>Sends the reply; true when it went out whole to a client that was still there.</summary>
+    static async Task<bool> Write(HttpContext http, ApiReply reply)
     {
+        if (http.RequestAborted.IsCancellationRequested) return false;
         http.Response.StatusCode = reply.StatusCode;
         http.Response.ContentType = reply.ContentType;
         http.Response.Headers.CacheControl = "no-store";
-        await http.Response.Body.WriteAsync(reply.Utf8(), http.RequestAborted).ConfigureAwait(false);
+        try
+        {
+            await http.Response.Body.WriteAsync(reply.Utf8(), http.RequestAborted).ConfigureAwait(false);
+            await http.Response.CompleteAsync().ConfigureAwait(false);
+            return !http.RequestAborted.IsCancellationRequested;
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            return false;
+        }
     }
 }

@@ -68,6 +68,9 @@ public sealed class ApiRequest
     /// <summary>Set by the world frame: a reply already stored for this very request, found in the command's transaction.</summary>
     internal Func<DataTransaction, ApiReply?>? BeforeWrite { get; set; }
 
+    /// <summary>Set by the world frame: runs once the reply has gone out whole.</summary>
+    internal Action? Delivered { get; set; }
+
     /// <summary>Set by the world frame: stores the reply in the command's transaction.</summary>
     internal Action<DataTransaction, ApiReply>? AfterWrite { get; set; }
 

@@ -33,6 +33,7 @@ public sealed class SessionStore
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         tx.Execute("DELETE FROM sessions WHERE user_id = @u OR expires_at <= @now", ("u", userId), ("now", tx.Now));
+        tx.Execute("DELETE FROM recent_replies WHERE stored_at < @old", ("old", tx.Now - 3600));
         tx.Execute("INSERT INTO sessions(token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @now, @exp)",
             ("h", Hash(token)), ("u", userId), ("now", tx.Now), ("exp", tx.Now + LifetimeSeconds));
         return token;

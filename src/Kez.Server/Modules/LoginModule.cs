@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kez.Server.Api;
 using Kez.Server.Data;
+using Microsoft.AspNetCore.Http;
 
 namespace Kez.Server.Modules;
 
@@ -33,6 +34,7 @@ sealed class LoginModule : IApiModule
         if (login.Length == 0 || pass.Length == 0) return ApiReply.Refusal("login:emptyloginpass");
         // A text far over the limits cannot be a login; refuse it without hashing.
         if (login.Length > 64 || pass.Length > 64) return ApiReply.Refusal("login:wrongloginpass");
+        if (Limited(r, "login|" + Users.LoginKey(login)) is { } tooMany) return tooMany;
         var stored = r.Server.Database.Read(tx => Users.FindForLogin(tx, login));
         var iterations = r.Server.Options.PasswordIterations;
         var check = r.Server.Passwords.TryRun(() => stored is null
@@ -50,6 +52,7 @@ sealed class LoginModule : IApiModule
         var login = r.FieldOr("userlogin", "");
         var pass = r.FieldOr("userpass", "");
         if (RegistrationRefusal(login, pass) is { } code) return ApiReply.Refusal(code);
+        if (Limited(r, "reguser|" + Users.LoginKey(login)) is { } tooMany) return tooMany;
         var stat = r.Field("stat") == "W" ? "W" : "M";
         var iterations = r.Server.Options.PasswordIterations;
         var hashing = r.Server.Passwords.TryRun(() => PasswordHasher.Hash(pass, iterations));
@@ -68,12 +71,22 @@ sealed class LoginModule : IApiModule
     {
         if (VersionRefusal(r) is { } refused) return Task.FromResult(refused);
         var sess = r.FieldOr("sess", "");
+        if (sess.Length > 0 && Limited(r, "restoresess|" + SessionStore.Hash(sess)) is { } tooMany) return Task.FromResult(tooMany);
         var userId = r.Server.Sessions.Resolve(sess);
         if (userId is not long id) return Task.FromResult(ApiReply.Refusal("login:failedrestore"));
         // The options the client sends along are stored, so this writes.
         return r.Write(tx => Users.Find(tx, id) is { } user
             ? Success(r, tx, user, sess, withIdentity: false)
             : ApiReply.Refusal("login:failedrestore"));
+    }
+
+    /// <summary>The refusal when one login (or session) was tried too often this minute, else null.</summary>
+    static ApiReply? Limited(ApiRequest r, string key)
+    {
+        using var lease = r.Server.AccountLimiter.AttemptAcquire(key);
+        if (lease.IsAcquired) return null;
+        r.Http?.Response.Headers.RetryAfter = "60";
+        return ApiReply.Error(StatusCodes.Status429TooManyRequests, ServerGuards.TooManyRefusal);
     }
 
     /// <summary>The refusal code for a registration's login and password, or null when both are acceptable.</summary>

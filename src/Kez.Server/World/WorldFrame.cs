@@ -1,6 +1,10 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using System.Text;
 using Kez.Shared.WebApi;
 using Kez.Server.Api;
+using Kez.Server.Data;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
@@ -44,10 +48,67 @@ public sealed class WorldFrame : IWorldFrame
             }
             plain.Add(new(name, text));
         }
+        if (request.Http is { } http && HttpMethods.IsPost(http.Request.Method))
+            StoreReplies(request, SessionStore.Hash(request.Session!), RequestHash(request.Module, request.Fields));
         request.ReplaceFields(plain);
 
         var reply = await command(request).ConfigureAwait(false);
         return Seal(cipher, reply, pass);
+    }
+
+    /// <summary>
+    /// A command that writes keeps its reply with the session, in its own transaction, until the reply has gone
+    /// out: the same POST again meanwhile (within the replay window) is a retry whose reply was lost, answered
+    /// with the kept reply without running twice. Once delivered the reply is dropped, so a player who does the
+    /// same thing twice on purpose (two points on one attribute: the same enciphered body) gets both. On
+    /// PostgreSQL the session's row is locked first, so one session's writes run one after another there too.
+    /// </summary>
+    static void StoreReplies(ApiRequest request, string tokenHash, string requestHash)
+    {
+        var window = (long)request.Server.Options.ReplayWindow.TotalSeconds;
+        if (window <= 0) return;
+        void Forget() => request.Server.Database.Write(tx =>
+            tx.Execute("DELETE FROM recent_replies WHERE token_hash = @t AND request_hash = @r", ("t", tokenHash), ("r", requestHash)));
+        request.BeforeWrite = tx =>
+        {
+            if (tx.Dialect == SqlDialect.Postgres)
+                tx.Execute("SELECT 1 FROM sessions WHERE token_hash = @t FOR UPDATE", ("t", tokenHash));
+            var stored = tx.Row("SELECT status_code, body FROM recent_replies WHERE token_hash = @t AND request_hash = @r AND stored_at >= @since",
+                ("t", tokenHash), ("r", requestHash), ("since", tx.Now - window));
+            if (stored is null) return null;
+            request.Delivered = Forget;
+            return ApiReply.Stored(stored.Int("status_code"), stored.Text("body")!, "application/json; charset=utf-8");
+        };
+        request.AfterWrite = (tx, reply) =>
+        {
+            request.Delivered = Forget;
+            tx.Execute("""
+                INSERT INTO recent_replies(token_hash, request_hash, status_code, body, stored_at) VALUES (@t, @r, @s, @b, @now)
+                ON CONFLICT (token_hash) DO UPDATE SET request_hash = excluded.request_hash, status_code = excluded.status_code,
+                    body = excluded.body, stored_at = excluded.stored_at
+                """, ("t", tokenHash), ("r", requestHash), ("s", reply.StatusCode), ("b", reply.Body), ("now", tx.Now));
+        };
+    }
+
+    /// <summary>The module and the fields as they arrived (enciphered), in order, as one hash.</summary>
+    static string RequestHash(string module, IReadOnlyList<KeyValuePair<string, string>> fields)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Add(string text)
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            Span<byte> length = stackalloc byte[4];
+            BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
+            sha.AppendData(length);
+            sha.AppendData(bytes);
+        }
+        Add(module);
+        foreach (var (k, v) in fields)
+        {
+            Add(k);
+            Add(v);
+        }
+        return Convert.ToHexString(sha.GetHashAndReset());
     }
 
     static ApiReply Seal(WebApiCipher cipher, ApiReply reply, string pass) =>
