@@ -33,11 +33,28 @@ public sealed class WindowHost
 
     public WindowHost(WindowOptions options) => this.options = options;
 
+    /// <summary>A GPU device node is there to draw with (Linux); other systems are taken to have one.</summary>
+    static bool HasGpuDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any();
+        }
+        catch (Exception)
+        {
+            return true;
+        }
+    }
+
     /// <summary>Runs until the window closes or maxFrames frames have been drawn; optionally saves the last frame as a PNG.</summary>
     public int Run(EngineRuntime runtime, Action? afterWindowOpened = null, long maxFrames = 0, string? screenshotPath = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var msaa = Rendering.RenderWorld.Of(runtime).Quality.Antialiasing > 0 ? ConfigFlags.Msaa4xHint : 0;
+        var software = Rendering.QualitySettings.LooksLikeSoftwareRenderer(Environment.GetEnvironmentVariable, HasGpuDevice());
+        var samples = Rendering.RenderWorld.Of(runtime).Quality.ResolveAntialiasing(software);
+        runtime.Log.Info($"Antialiasing {(samples > 0 ? samples + "x" : "off")}{(software ? " (software renderer)" : "")}.");
+        var msaa = samples > 0 ? ConfigFlags.Msaa4xHint : 0;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | msaa);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())

@@ -74,8 +74,38 @@ public sealed class QualitySettings
     /// <summary>Share of the window's resolution the 3D view is drawn at (0.25 .. 1), then stretched.</summary>
     public float ResolutionScale { get => resolutionScale; set { resolutionScale = Math.Clamp(value, 0.25f, 1f); Version++; } }
 
-    /// <summary>Multisampling of the window (0 off, else 4x); read once, when the window opens.</summary>
-    public int Antialiasing { get; set; } = 4;
+    /// <summary>
+    /// Multisampling of the window: <see cref="AutomaticAntialiasing"/> (the default) follows the level and the
+    /// renderer, 0 is off, anything above is 4x. Read once, when the window opens, so set it before.
+    /// </summary>
+    public int Antialiasing { get; set; } = AutomaticAntialiasing;
+
+    public const int AutomaticAntialiasing = -1;
+
+    /// <summary>
+    /// The samples the window opens with. Automatic: off on a software renderer (there it costs about twice
+    /// the frame), else 4x from level 3 up.
+    /// </summary>
+    public int ResolveAntialiasing(bool softwareRenderer)
+    {
+        if (Antialiasing == 0) return 0;
+        if (Antialiasing > 0) return 4;
+        return !softwareRenderer && level >= 3 ? 4 : 0;
+    }
+
+    /// <summary>
+    /// Whether the window will most likely be drawn by a software rasterizer, judged before it opens: Mesa told
+    /// to draw in software, a software Gallium driver named, or no GPU device node at all.
+    /// </summary>
+    public static bool LooksLikeSoftwareRenderer(Func<string, string?> environment, bool hasGpuDevice)
+    {
+        var always = environment("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(always) && always != "0" && !always.Equals("false", StringComparison.OrdinalIgnoreCase)) return true;
+        var gallium = environment("GALLIUM_DRIVER");
+        if (gallium is "llvmpipe" or "softpipe" or "swr" or "lavapipe") return true;
+        if (environment("MESA_LOADER_DRIVER_OVERRIDE") is "swrast" or "kms_swrast") return true;
+        return !hasGpuDevice;
+    }
 
     /// <summary>Point lights per surface: more at higher levels (2 at level 1, up to 8 at 6).</summary>
     public int MaxPointLights => level switch { 1 => 2, 2 => 3, 3 => 4, 4 => 6, _ => 8 };
