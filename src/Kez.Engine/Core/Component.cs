@@ -122,6 +122,7 @@ public abstract class Component
     {
         EnabledCalled = true;
         Guard("OnEnable", OnEnable);
+        owner?.MarkLayoutDirty();
         if (!Started) Runtime.QueueStart(this);
     }
 
@@ -129,6 +130,7 @@ public abstract class Component
     {
         EnabledCalled = false;
         Guard("OnDisable", OnDisable);
+        owner?.MarkLayoutDirty();
     }
 
     internal void RunStart()

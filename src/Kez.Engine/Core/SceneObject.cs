@@ -24,6 +24,18 @@ public sealed class SceneObject
     public bool ActiveInHierarchy { get; private set; }
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Set when this object's rectangle, sizes or children changed since the interface last laid it out.</summary>
+    internal bool LayoutDirtySelf;
+    /// <summary>Set when a descendant is marked: the layout pass walks only down marked paths.</summary>
+    internal bool LayoutDirtyBelow;
+
+    /// <summary>Marks this object for the next layout pass, and its ancestors as leading to it.</summary>
+    internal void MarkLayoutDirty()
+    {
+        LayoutDirtySelf = true;
+        for (var p = parent; p is not null; p = p.parent) p.LayoutDirtyBelow = true;
+    }
+
     /// <summary>Kept when another scene loads.</summary>
     public bool KeepAcrossScenes { get; internal set; }
 
@@ -81,6 +93,7 @@ public sealed class SceneObject
         var worldRot = Transform.Rotation;
         var worldScale = Transform.LossyScale;
 
+        parent?.MarkLayoutDirty();
         if (parent is null) Runtime.RemoveRoot(this); else parent.children.Remove(this);
         parent = newParent;
         if (parent is null) Runtime.AddRoot(this); else parent.children.Add(this);
@@ -99,6 +112,7 @@ public sealed class SceneObject
 
         if (parent is not null && parent.KeepAcrossScenes) SetKeep(this, true);
         RefreshActive();
+        MarkLayoutDirty();
         Runtime.NotifyHierarchyChanged(this);
     }
 
@@ -114,6 +128,7 @@ public sealed class SceneObject
             if (i < 0) return;
             s.RemoveAt(i);
             s.Insert(Math.Clamp(value, 0, s.Count), this);
+            MarkLayoutDirty();
             Runtime.NotifyHierarchyChanged(this);
         }
     }
@@ -163,6 +178,7 @@ public sealed class SceneObject
         if (IsDestroyed || ActiveSelf == active) return;
         ActiveSelf = active;
         RefreshActive();
+        MarkLayoutDirty();
     }
 
     void RefreshActive()
@@ -303,7 +319,7 @@ public sealed class SceneObject
         if (IsDestroyed) return;
         DestroyTree();
         if (parent is null) Runtime.RemoveRoot(this);
-        else parent.children.Remove(this);
+        else { parent.children.Remove(this); parent.MarkLayoutDirty(); }
         Runtime.NotifyHierarchyChanged(this);
     }
 

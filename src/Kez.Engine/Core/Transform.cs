@@ -22,6 +22,9 @@ public sealed class Transform
     /// <summary>Raised when the world placement goes from settled to changed (once until it is read again); colliders re-file on it.</summary>
     internal Action? BecameDirty;
 
+    /// <summary>Raised on every write of this transform's own position, rotation or scale (the interface lays out on it).</summary>
+    internal Action? LocalChanged;
+
     /// <summary>
     /// Bumped whenever the world placement may have changed; renderers and colliders cache on it. Reading it
     /// settles the world matrix, so a later move of a parent is seen again (see <see cref="MarkDirty"/>).
@@ -38,19 +41,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { localPosition = value; MarkDirty(); LocalChanged?.Invoke(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(); LocalChanged?.Invoke(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { localScale = value; MarkDirty(); LocalChanged?.Invoke(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -178,5 +181,6 @@ public sealed class Transform
         localRotation = other.localRotation;
         localScale = other.localScale;
         MarkDirty();
+        LocalChanged?.Invoke();
     }
 }

@@ -21,10 +21,10 @@ public abstract class Graphic : Component
     Color tint = Color.White;
     bool raycastTarget = true;
 
-    public Color Color { get => color; set { if (color != value) { color = value; SetVerticesDirty(); } } }
+    public Color Color { get => color; set { if (color != value) { color = value; VerticesVersion++; } } }
 
     /// <summary>Multiplies the colour: selectables fade it for their states.</summary>
-    public Color Tint { get => tint; set { if (tint != value) { tint = value; SetVerticesDirty(); } } }
+    public Color Tint { get => tint; set { if (tint != value) { tint = value; VerticesVersion++; } } }
 
     public bool RaycastTarget { get => raycastTarget; set => raycastTarget = value; }
 
@@ -33,7 +33,12 @@ public abstract class Graphic : Component
     /// <summary>Bumped whenever the mesh must be rebuilt; the window caches on it.</summary>
     public int VerticesVersion { get; private set; }
 
-    public void SetVerticesDirty() => VerticesVersion++;
+    /// <summary>The mesh must be rebuilt; a graphic that reports layout sizes (text, image) is laid out again too.</summary>
+    public void SetVerticesDirty()
+    {
+        VerticesVersion++;
+        if (this is ILayoutElement) SceneObject.MarkLayoutDirty();
+    }
 
     protected override void Awake()
     {

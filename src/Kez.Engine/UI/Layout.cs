@@ -18,14 +18,20 @@ public interface ILayoutElement
 /// <summary>Overrides the sizes a layout group reads for this object; values below 0 are left to the other components.</summary>
 public sealed class LayoutElement : Component, ILayoutElement
 {
-    public bool IgnoreLayout;
-    public float MinWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float FlexibleWidth { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
-    public int LayoutPriority { get; set; } = 1;
+    bool ignoreLayout;
+    float minWidth = -1, minHeight = -1, preferredWidth = -1, preferredHeight = -1, flexibleWidth = -1, flexibleHeight = -1;
+    int layoutPriority = 1;
+
+    public bool IgnoreLayout { get => ignoreLayout; set { if (ignoreLayout != value) { ignoreLayout = value; Changed(); } } }
+    public float MinWidth { get => minWidth; set { if (minWidth != value) { minWidth = value; Changed(); } } }
+    public float MinHeight { get => minHeight; set { if (minHeight != value) { minHeight = value; Changed(); } } }
+    public float PreferredWidth { get => preferredWidth; set { if (preferredWidth != value) { preferredWidth = value; Changed(); } } }
+    public float PreferredHeight { get => preferredHeight; set { if (preferredHeight != value) { preferredHeight = value; Changed(); } } }
+    public float FlexibleWidth { get => flexibleWidth; set { if (flexibleWidth != value) { flexibleWidth = value; Changed(); } } }
+    public float FlexibleHeight { get => flexibleHeight; set { if (flexibleHeight != value) { flexibleHeight = value; Changed(); } } }
+    public int LayoutPriority { get => layoutPriority; set { if (layoutPriority != value) { layoutPriority = value; Changed(); } } }
+
+    void Changed() => SceneObject.MarkLayoutDirty();
 }
 
 /// <summary>Reads layout sizes of an object from all its layout elements.</summary>
@@ -64,11 +70,25 @@ public static class LayoutUtility
 }
 
 /// <summary>
-/// Arranges the active children of its object. Runs in the UI system's layout pass every frame (after
-/// LateUpdate); it writes a child's rectangle only when a value changes.
+/// Arranges the active children of its object. Runs in the UI system's layout pass (after LateUpdate) when
+/// something under it or its own settings changed; it writes a child's rectangle only when a value changes.
 /// </summary>
 public abstract class LayoutGroup : Component, ILayoutElement
 {
+    (int, int, int, int, TextAnchor) seenBase;
+
+    protected override void OnEnable() => UiSystem.Of(Runtime).AddLayoutSettings(this);
+    protected override void OnDisable() => UiSystem.Of(Runtime).RemoveLayoutSettings(this);
+
+    /// <summary>Whether a setting (a public field) changed since the last look; the layout pass then lays this group out again.</summary>
+    internal virtual bool SettingsChanged()
+    {
+        var now = (Padding.Left, Padding.Right, Padding.Top, Padding.Bottom, ChildAlignment);
+        if (now.Equals(seenBase)) return false;
+        seenBase = now;
+        return true;
+    }
+
     public RectOffset Padding;
     public TextAnchor ChildAlignment = TextAnchor.UpperLeft;
 
@@ -140,6 +160,17 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildControlWidth, ChildControlHeight;
     public bool ChildForceExpandWidth = true, ChildForceExpandHeight = true;
     public bool ReverseArrangement;
+
+    (float, bool, bool, bool, bool, bool) seen;
+
+    internal override bool SettingsChanged()
+    {
+        var changed = base.SettingsChanged();
+        var now = (Spacing, ChildControlWidth, ChildControlHeight, ChildForceExpandWidth, ChildForceExpandHeight, ReverseArrangement);
+        if (now.Equals(seen)) return changed;
+        seen = now;
+        return true;
+    }
 
     protected void Calc(int axis, bool isVertical)
     {
@@ -260,6 +291,17 @@ public sealed class GridLayoutGroup : LayoutGroup
     public GridConstraint Constraint;
     public int ConstraintCount = 2;
 
+    (Vector2, Vector2, GridCorner, GridAxis, GridConstraint, int) seen;
+
+    internal override bool SettingsChanged()
+    {
+        var changed = base.SettingsChanged();
+        var now = (CellSize, Spacing, StartCorner, StartAxis, Constraint, ConstraintCount);
+        if (now.Equals(seen)) return changed;
+        seen = now;
+        return true;
+    }
+
     public override void CalculateLayoutInput()
     {
         GatherChildren();
@@ -324,6 +366,19 @@ public sealed class ContentSizeFitter : Component
 {
     public FitMode HorizontalFit;
     public FitMode VerticalFit;
+
+    (FitMode, FitMode) seen;
+
+    protected override void OnEnable() => UiSystem.Of(Runtime).AddLayoutSettings(this);
+    protected override void OnDisable() => UiSystem.Of(Runtime).RemoveLayoutSettings(this);
+
+    internal bool SettingsChanged()
+    {
+        var now = (HorizontalFit, VerticalFit);
+        if (now.Equals(seen)) return false;
+        seen = now;
+        return true;
+    }
 
     internal void Apply()
     {

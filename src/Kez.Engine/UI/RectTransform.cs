@@ -25,6 +25,10 @@ public sealed class RectTransform : Component
     int computedParentVersion = -1;
     Vector3 written = new(float.NaN);
     Rect rect;
+    Action? onPlacement;
+
+    /// <summary>The geometry version the layout pass last saw; a change sends the pass into the children.</summary>
+    internal int LaidOutGeometryVersion = -1;
 
     /// <summary>Bumped when this rectangle's size, pivot or local position changes; children and caches key on it.</summary>
     public int GeometryVersion { get; private set; }
@@ -163,7 +167,15 @@ public sealed class RectTransform : Component
     // ---- Working out the rectangle --------------------------------------------------------------
 
     /// <summary>Forces a recompute at the next read (layout groups call this after writing sizes).</summary>
-    public void Invalidate() => dirty = true;
+    public void Invalidate()
+    {
+        dirty = true;
+        SceneObject.MarkLayoutDirty();
+    }
+
+    // A direct write to the transform (a tween's scale, code moving a widget) is laid out again too.
+    protected override void OnEnable() => Transform.LocalChanged += onPlacement ??= SceneObject.MarkLayoutDirty;
+    protected override void OnDisable() { if (onPlacement is not null) Transform.LocalChanged -= onPlacement; }
 
     Vector2 ParentSize()
     {
@@ -214,7 +226,7 @@ public sealed class RectTransform : Component
         rect = newRect;
         if (local != Transform.LocalPosition) { Transform.LocalPosition = local; changed = true; }
         written = local;
-        if (changed) { GeometryVersion++; Changes++; }
+        if (changed) { GeometryVersion++; Changes++; SceneObject.MarkLayoutDirty(); }
     }
 
     protected override void OnCloned(CloneMap map) => dirty = true;

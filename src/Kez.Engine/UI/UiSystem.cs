@@ -13,6 +13,7 @@ public sealed class UiSystem
     readonly List<Canvas> canvases = new();
     readonly List<Selectable> selectables = new();
     readonly List<ScrollRect> scrollRects = new();
+    readonly List<Component> layoutSettings = new();
     bool orderDirty;
     long canvasCounter;
 
@@ -77,6 +78,8 @@ public sealed class UiSystem
     internal void CanvasOrderChanged() => orderDirty = true;
     internal void AddSelectable(Selectable s) { if (!selectables.Contains(s)) selectables.Add(s); }
     internal void RemoveSelectable(Selectable s) => selectables.Remove(s);
+    internal void AddLayoutSettings(Component c) { if (!layoutSettings.Contains(c)) layoutSettings.Add(c); }
+    internal void RemoveLayoutSettings(Component c) => layoutSettings.Remove(c);
     internal void AddScrollRect(ScrollRect s) { if (!scrollRects.Contains(s)) scrollRects.Add(s); }
     internal void RemoveScrollRect(ScrollRect s) => scrollRects.Remove(s);
 
@@ -98,30 +101,62 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Fits canvases to the window, runs layout groups and size fitters, and settles every rectangle.</summary>
+    /// <summary>
+    /// Fits canvases to the window, then lays out again only what changed since the last pass: objects are
+    /// marked when their rectangle, sizes, children, activity or components change (and their ancestors as
+    /// leading to them), and the pass walks only down marked paths and into the children of rectangles that
+    /// changed. Layout groups and fitters whose settings (public fields) changed are marked here.
+    /// </summary>
     public void LayoutNow()
     {
+        for (var i = 0; i < layoutSettings.Count; i++)
+        {
+            var s = layoutSettings[i];
+            var changed = s switch { LayoutGroup g => g.SettingsChanged(), ContentSizeFitter f => f.SettingsChanged(), _ => false };
+            if (changed) s.SceneObject.MarkLayoutDirty();
+        }
+        LayoutVisits = 0;
         var list = Canvases;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             c.Refresh();
+            var root = c.SceneObject;
             // Sizes flow both ways (a fitted list reads its rows, the rows take the list's width), so a
             // round that moved anything is followed by another, up to three.
             for (var round = 0; round < 3; round++)
             {
+                if (!root.LayoutDirtySelf && !root.LayoutDirtyBelow) break;
                 var before = RectTransform.Changes;
-                CalculateInputs(c.SceneObject);
-                Apply(c.SceneObject);
+                CalculateInputs(root);
+                Apply(root, false);
                 if (RectTransform.Changes == before) break;
             }
         }
     }
 
-    /// <summary>Bottom-up: layout groups learn their children's sizes.</summary>
-    static void CalculateInputs(SceneObject o)
+    /// <summary>Objects the last layout pass visited (a steady frame visits none).</summary>
+    public int LayoutVisits { get; private set; }
+
+    /// <summary>Marks every object under the canvases, so the next pass lays everything out (tests compare against it).</summary>
+    internal void MarkEverything()
     {
+        var list = Canvases;
+        for (var i = 0; i < list.Count; i++) MarkTree(list[i].SceneObject);
+    }
+
+    static void MarkTree(SceneObject o)
+    {
+        o.MarkLayoutDirty();
+        var kids = o.Children;
+        for (var i = 0; i < kids.Count; i++) MarkTree(kids[i]);
+    }
+
+    /// <summary>Bottom-up along marked paths: layout groups learn their children's sizes.</summary>
+    void CalculateInputs(SceneObject o)
+    {
+        if (!o.LayoutDirtySelf && !o.LayoutDirtyBelow) return;
         var kids = o.Children;
         for (var i = 0; i < kids.Count; i++) if (kids[i].ActiveInHierarchy) CalculateInputs(kids[i]);
         var comps = o.Components;
@@ -129,17 +164,36 @@ public sealed class UiSystem
             if (comps[i] is LayoutGroup g && g.IsActiveAndEnabled) g.CalculateLayoutInput();
     }
 
-    /// <summary>Top-down: fitters size themselves, groups place their children, every rectangle is worked out.</summary>
-    static void Apply(SceneObject o)
+    /// <summary>
+    /// Top-down along marked paths: fitters size themselves, groups place their children, rectangles are
+    /// worked out; the children of a rectangle that changed (or of a group) are visited whether marked or not.
+    /// </summary>
+    void Apply(SceneObject o, bool parentChanged)
     {
+        if (!parentChanged && !o.LayoutDirtySelf && !o.LayoutDirtyBelow) return;
+        LayoutVisits++;
+        o.LayoutDirtySelf = false;
+        o.LayoutDirtyBelow = false;
         var comps = o.Components;
+        var arranged = false;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is ContentSizeFitter f && f.IsActiveAndEnabled) f.Apply();
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is LayoutGroup g && g.IsActiveAndEnabled) g.SetLayout();
-        o.GetComponent<RectTransform>()?.Ensure();
+            if (comps[i] is LayoutGroup g && g.IsActiveAndEnabled) { g.SetLayout(); arranged = true; }
+        var rt = o.GetComponent<RectTransform>();
+        var childrenChanged = arranged;
+        if (rt is not null)
+        {
+            rt.Ensure();
+            if (rt.LaidOutGeometryVersion != rt.GeometryVersion)
+            {
+                rt.LaidOutGeometryVersion = rt.GeometryVersion;
+                childrenChanged = true;
+            }
+        }
+        else childrenChanged |= parentChanged;
         var kids = o.Children;
-        for (var i = 0; i < kids.Count; i++) if (kids[i].ActiveInHierarchy) Apply(kids[i]);
+        for (var i = 0; i < kids.Count; i++) if (kids[i].ActiveInHierarchy) Apply(kids[i], childrenChanged);
     }
 
     // ---- Hit testing ----------------------------------------------------------------------------
