@@ -50,7 +50,7 @@ public sealed class EngineRuntime
     public InputState Input { get; } = new();
     public SceneManager Scenes { get; }
     public SeededRandom Random { get; }
-    internal WaitingTaskScheduler Scheduler { get; }
+    public WaitingTaskScheduler Scheduler { get; }
     internal TimerService Timers { get; }
     internal MessageCache Messages { get; } = new();
 

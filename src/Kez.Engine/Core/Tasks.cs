@@ -34,8 +34,14 @@ public sealed class WaitUntil
     public WaitUntil(Func<bool> condition) => Condition = condition;
 }
 
+/// <summary>A background wait backed by a task that a stepped test can block on.</summary>
+internal interface IBackgroundTask
+{
+    Task Task { get; }
+}
+
 /// <summary>A background task whose result is read on the main thread once a waiting task resumes.</summary>
-public sealed class BackgroundOperation<T> : IBackgroundWait
+public sealed class BackgroundOperation<T> : IBackgroundWait, IBackgroundTask
 {
     readonly CancellationTokenSource cancel = new();
     readonly Task<T> task;
@@ -44,6 +50,8 @@ public sealed class BackgroundOperation<T> : IBackgroundWait
     {
         task = start(cancel.Token);
     }
+
+    Task IBackgroundTask.Task => task;
 
     public bool IsDone => task.IsCompleted;
     public bool Succeeded => task.IsCompletedSuccessfully;
@@ -195,4 +203,19 @@ public sealed class WaitingTaskScheduler
     }
 
     void Compact() => tasks.RemoveAll(static t => t.IsDone);
+
+    /// <summary>
+    /// Blocks until the background operations that waiting tasks wait on have finished (or the limit passed).
+    /// For stepped tests: many frames on a manual clock take almost no wall time, so a parse on the thread
+    /// pool would otherwise outlast any frame budget.
+    /// </summary>
+    public bool WaitForBackground(TimeSpan limit)
+    {
+        List<Task>? pending = null;
+        for (var i = 0; i < tasks.Count; i++)
+            if (!tasks[i].IsDone && tasks[i].Current is IBackgroundTask b && !b.Task.IsCompleted) (pending ??= new()).Add(b.Task);
+        if (pending is null) return true;
+        try { return Task.WaitAll(pending.ToArray(), limit); }
+        catch (AggregateException) { return true; }
+    }
 }

@@ -72,6 +72,7 @@ public abstract class WorldClientTest : EngineTest
         {
             if (Rt.Clock.Time >= end) return false;
             Http.WaitForInFlight(TimeSpan.FromSeconds(10));
+            Rt.Scheduler.WaitForBackground(TimeSpan.FromSeconds(10));
             Host.Step(dt);
         }
         return true;

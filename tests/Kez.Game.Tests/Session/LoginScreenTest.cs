@@ -54,6 +54,7 @@ public abstract class LoginScreenTest : EngineTest
         for (var i = 0; i < maxFrames && !done(); i++)
         {
             http.WaitForInFlight(TimeSpan.FromSeconds(20));
+            Rt.Scheduler.WaitForBackground(TimeSpan.FromSeconds(20));
             Host.Step();
             eachFrame?.Invoke();
         }

@@ -27,9 +27,8 @@ public abstract class BundleTest : EngineTest
         for (var i = 0; i < maxFrames && !task.IsDone; i++)
         {
             HttpService.For(Rt).WaitForInFlight(TimeSpan.FromSeconds(10));
+            Rt.Scheduler.WaitForBackground(TimeSpan.FromSeconds(10));   // bundle parsing runs on the thread pool too
             Host.Step(1f / 30f);
-            // Bundle parsing runs on the thread pool too; give it real time now and then.
-            if (i % 20 == 19) Thread.Sleep(1);
         }
         Assert.True(task.IsDone, "the task did not end");
     }
