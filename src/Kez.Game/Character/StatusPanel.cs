@@ -1,3 +1,4 @@
+using Kez.Game.Inventory;
 using Kez.Game.Movement;
 using Kez.Engine;
 using Kez.Engine.Animation;
@@ -413,8 +414,8 @@ public sealed class StatusPanel : Component
         if (SkillsImage is not null && skillPoints is not null) SkillsImage.Sprite = skillPoints;
         SkillsMark?.SetActive(Record.FreeSkillPoints > 0);
         SetText(RubiesLine, Numbers.Format(Record.Rubies));
-        CoinPanel.Show(Record.Money, MoneyLineInventory);
-        CoinPanel.Show(Record.Money, MoneyLineActionbar);
+        ItemTexts.ShowCoinPanel(Record.Money, MoneyLineInventory);
+        ItemTexts.ShowCoinPanel(Record.Money, MoneyLineActionbar);
         var male = Record.SexMark == "M";
         var menu = Menu;
         menu?.ManButton?.SetActive(male);

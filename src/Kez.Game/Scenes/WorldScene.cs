@@ -64,6 +64,7 @@ public static class WorldScene
         ("api", WebApiInstaller.Build),
         ("bundles", c => Bundles.BundlesStarter.AddTo(c.Runtime)),
         ("character", CharacterInstaller.Build),
+        ("inventory", Inventory.InventoryInstaller.Build),
     ];
 
     public static void Build(EngineRuntime rt)

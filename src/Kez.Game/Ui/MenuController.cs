@@ -1,3 +1,4 @@
+using Kez.Game.Inventory;
 using Kez.Engine;
 using Kez.Engine.UI;
 using Kez.Game.Character;
@@ -122,7 +123,7 @@ public sealed partial class MenuController : Component
         {
             PopupMoney?.SetActive(true);
             PopupMoneyText?.SetActive(true);
-            CoinPanel.Show(money, PopupMoney);
+            ItemTexts.ShowCoinPanel(money, PopupMoney);
             if (Settings.GetInt("popup_cena_off") == 1)
             {
                 Settings.DeleteKey("popup_cena_off");

@@ -18,7 +18,7 @@ namespace Kez.Game.Tests.Api;
 public abstract class WorldClientTest : EngineTest
 {
     protected TestServer Server { get; }
-    protected WebApiClient WebApiClient { get; private set; } = null!;
+    protected WebApiClient WebApiClient { get; set; } = null!;
     protected MenuController Menu { get; private set; } = null!;
     protected HttpService Http => HttpService.For(Rt);
     protected int LoginScenesLoaded { get; private set; }

@@ -1,3 +1,4 @@
+using Kez.Game.Inventory;
 using Kez.Engine;
 using Kez.Engine.Animation;
 using Kez.Engine.Tests;
@@ -223,7 +224,7 @@ public class StatusPanelTests : EngineTest
     {
         var coins = hud.CreateChild("money");
         var parts = new[] { "Gold", "Silver", "Copper" }.Select(n => coins.CreateChild(n).AddComponent<Text>()).ToArray();
-        CoinPanel.Show(money, coins);
+        ItemTexts.ShowCoinPanel(money, coins);
         Assert.Equal(money >= 10000, parts[0].SceneObject.ActiveSelf);
         Assert.Equal(silverShown, parts[1].SceneObject.ActiveSelf);
         if (silver is not null) Assert.Equal(silver, parts[1].Value);
@@ -237,7 +238,7 @@ public class StatusPanelTests : EngineTest
     [InlineData(9999999, "999", "99", "99")]
     [InlineData(12345678, "1k", "56", "78")]
     public void Coin_texts(int money, string gold, string silver, string copper) =>
-        Assert.Equal([gold, silver, copper], new[] { "gold", "silver", "copper" }.Select(k => CoinPanel.FormatMoneyShort(k, money)));
+        Assert.Equal([gold, silver, copper], new[] { "gold", "silver", "copper" }.Select(k => ItemTexts.FormatMoneyShort(k, money)));
 
     [Theory]
     [InlineData(90.5f, "01:30")]

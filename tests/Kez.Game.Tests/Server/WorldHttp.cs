@@ -38,7 +38,15 @@ public sealed class WorldHttp
     }
 
     /// <summary>A world command: GET without fields, POST with them; the deciphered reply.</summary>
-    public async Task<JsonObject> World(string session, string module, params (string Name, string Value)[] fields)
+    public async Task<JsonObject> World(string session, string module, params (string Name, string Value)[] fields) =>
+        (JsonObject)await WorldNode(session, module, fields);
+
+    /// <summary>A world command whose reply is a list ("items").</summary>
+    public async Task<JsonArray> WorldList(string session, string module, params (string Name, string Value)[] fields) =>
+        (JsonArray)await WorldNode(session, module, fields);
+
+    /// <summary>A world command: GET without fields, POST with them; the deciphered reply, whatever JSON it is.</summary>
+    public async Task<JsonNode> WorldNode(string session, string module, params (string Name, string Value)[] fields)
     {
         var url = apiBase + module + ":" + session;
         var pass = Cipher.PassPhrase(session);
@@ -48,6 +56,6 @@ public sealed class WorldHttp
                 fields.Select(f => new KeyValuePair<string, string>(f.Name, Cipher.EncryptText(f.Value, pass)))));
         var body = await reply.Content.ReadAsStringAsync();
         Assert.True(Cipher.TryDecryptText(body, pass, out var plain), "the reply deciphers");
-        return (JsonObject)JsonNode.Parse(plain)!;
+        return JsonNode.Parse(plain)!;
     }
 }

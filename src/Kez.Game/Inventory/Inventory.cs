@@ -1,0 +1,61 @@
+using Kez.Engine;
+using Kez.Game.Localization;
+
+namespace Kez.Game.Inventory;
+
+/// <summary>
+/// The player's items, worn and carried, and the item catalogue: one per world scene, a service of its
+/// runtime (reach it with <c>Runtime.GetService&lt;Inventory&gt;()</c>). The server owns the inventory; this
+/// table is a copy that every reply carrying the item list replaces whole, and the catalogue is replaced
+/// whole when "item_params" arrives. The changes the player starts (wear, take off, move, join) are the
+/// waiting tasks of <c>Inventory.Actions.cs</c>.
+/// </summary>
+public sealed partial class Inventory : Component
+{
+    /// <summary>The items by id, in the order the last list gave them.</summary>
+    public readonly Dictionary<int, Item> Items = new();
+
+    /// <summary>The catalogue of the last "item_params" reply (empty until it arrives).</summary>
+    public ItemCatalogue Catalogue { get; set; } = new();
+
+    /// <summary>Raised after every replacement of the table (the inventory window redraws on it).</summary>
+    public event Action? ItemsReplaced;
+
+    protected override void Awake() => Runtime.SetService(this);
+
+    protected override void OnDestroy() => Runtime.RemoveService(this);
+
+    /// <summary>The first item, in table order, whose slot is <paramref name="slot"/>; a new empty record when none is.</summary>
+    public Item GetItemSlotId(int slot)
+    {
+        foreach (var item in Items.Values)
+            if (item.Slot == slot) return item;
+        return new Item();
+    }
+
+    /// <summary>The item of that id, or a new empty record.</summary>
+    public Item GetItemById(int id) => Items.TryGetValue(id, out var item) ? item : new Item();
+
+    /// <summary>The category of a type code ("clothing"...), or the empty text.</summary>
+    public string GetItemType(string type) => Catalogue.GetItemType(type);
+
+    /// <summary>The lowest bag slot no item takes, or 0 when all 35 are taken.</summary>
+    public int FirstFreeBagSlot()
+    {
+        for (var slot = Shared.Inventory.ItemKeys.FirstBagSlot; slot <= Shared.Inventory.ItemKeys.LastBagSlot; slot++)
+            if (GetItemSlotId(slot).Id == 0) return slot;
+        return 0;
+    }
+
+    /// <summary>An item's description in the player's language (menus and tooltips).</summary>
+    public string DescribeItem(Item item) =>
+        ItemTexts.DescribeItem(item, Catalogue, Runtime.GetService<Translator>() is { } t ? t.Translate : null);
+
+    /// <summary>Replaces the table from an item list and redraws the inventory window.</summary>
+    public void ReplaceItems(System.Text.Json.Nodes.JsonArray list)
+    {
+        var translator = Runtime.GetService<Translator>();
+        Item.ReadList(list, Items, translator is null ? null : translator.Translate);
+        ItemsReplaced?.Invoke();
+    }
+}

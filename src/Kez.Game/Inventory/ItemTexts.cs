@@ -1,0 +1,108 @@
+using Kez.Engine;
+using Kez.Engine.UI;
+
+namespace Kez.Game.Inventory;
+
+/// <summary>
+/// The texts built on items and money: an item's description for menus and tooltips (requirements and
+/// properties, as phrases the translation replaces), and money split into gold, silver and copper coins for
+/// coin panels. Money is a whole count of copper: 100 copper make a silver coin and 100 silver a gold coin.
+/// </summary>
+public static class ItemTexts
+{
+    public static int Gold(int amount) => amount / 10000;
+    public static int Silver(int amount) => amount % 10000 / 100;
+    public static int Copper(int amount) => amount % 100;
+
+    /// <summary>The requirements block, untranslated: empty for an item with no level.</summary>
+    public static string DescribeRequirements(Item item) =>
+        item.Level == 0 ? "" : "<color=red>{Требования}:</color>\n{Уровень}: <b>" + Numbers.Format(item.Level) + "</b>";
+
+    /// <summary>
+    /// The properties block, untranslated: the header, then one line per pair whose key the catalogue labels,
+    /// in the text's order. Pairs without a ":" are not read, and a key given twice is shown once (the first).
+    /// </summary>
+    public static string DescribeProperties(Item item, ItemCatalogue catalogue)
+    {
+        const string header = "<color=lime>{Свойства}:</color>";
+        if (!item.HasProperties) return header;
+        var text = header;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var pair in item.Properties.Split('/'))
+        {
+            var colon = pair.IndexOf(':');
+            if (colon < 0) continue;
+            var key = pair[..colon];
+            // A value runs to the next ":" as the pair's second part.
+            var rest = pair[(colon + 1)..];
+            var next = rest.IndexOf(':');
+            var value = next < 0 ? rest : rest[..next];
+            if (!seen.Add(key)) continue;
+            var label = catalogue.GetItemParamLabel(key);
+            if (label.Length == 0) continue;
+            text += "\n{" + label + "}: <b>" + value + "</b>";
+        }
+        return text;
+    }
+
+    /// <summary>Requirements, a blank line and properties, translated (which also trims the text).</summary>
+    public static string DescribeItem(Item item, ItemCatalogue catalogue, Func<string, string>? translate)
+    {
+        var text = DescribeRequirements(item) + "\n\n" + DescribeProperties(item, catalogue);
+        return translate is null ? text.Trim() : translate(text);
+    }
+
+    /// <summary>The text of one coin part: lower coins get a leading zero when a higher coin shows.</summary>
+    public static string FormatMoneyShort(string kind, int amount)
+    {
+        var rest = amount % 10000;
+        switch (kind)
+        {
+            case "gold":
+                // Large purses show whole thousands of gold.
+                var gold = Gold(amount);
+                return amount < 10_000_000 ? Numbers.Format(gold) : Numbers.Format(gold / 1000) + "k";
+            case "silver":
+                var silver = Silver(amount);
+                return (amount >= 10000 && rest < 1000 ? "0" : "") + Numbers.Format(silver);
+            case "copper":
+                var copper = Copper(amount);
+                return (copper < 10 && (amount >= 10000 || rest >= 100) ? "0" : "") + Numbers.Format(copper);
+            default:
+                return "0";
+        }
+    }
+
+    /// <summary>
+    /// Fills a coin panel (children "Gold", "Silver", "Copper", each with a text label): gold shown only when
+    /// there is gold, silver when there is silver or gold, copper always written; other children are left alone.
+    /// </summary>
+    public static void ShowCoinPanel(int amount, SceneObject? panel)
+    {
+        if (panel is null) return;
+        for (var i = 0; i < panel.ChildCount; i++)
+        {
+            var child = panel.GetChild(i);
+            switch (child.Name)
+            {
+                case "Gold":
+                    child.SetActive(false);
+                    if (Gold(amount) != 0) { child.SetActive(true); SetLabel(child, FormatMoneyShort("gold", amount)); }
+                    break;
+                case "Silver":
+                    child.SetActive(false);
+                    if (Silver(amount) != 0 || Gold(amount) != 0) { child.SetActive(true); SetLabel(child, FormatMoneyShort("silver", amount)); }
+                    break;
+                case "Copper":
+                    SetLabel(child, FormatMoneyShort("copper", amount));
+                    break;
+            }
+        }
+    }
+
+    static void SetLabel(SceneObject coin, string text)
+    {
+        var label = coin.GetComponentInChildren<Text>(includeInactive: true);
+        if (label is not null && label.Value != text) label.Value = text;
+    }
+}

@@ -1,0 +1,149 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Kez.Engine;
+using Kez.Game.Inventory;
+using Kez.Shared.Inventory;
+
+namespace Kez.Game.WebApi;
+
+/// <summary>
+/// The inventory's commands: the catalogue ("item_params"), the bag ("items"), sorting, the slot layout,
+/// wearing and taking off, splitting and joining stacks, and the two refreshes the server's pages ask for.
+/// Each fills the caller's <see cref="ApiResult"/> (when given) so the caller reads its own outcome; those
+/// that report "status" and "info" also leave the info in <see cref="status_info"/>.
+/// </summary>
+public sealed partial class WebApiClient
+{
+    public const string ItemParamsModule = "item_params", ItemsModule = "items", SortModule = "iventar_sort",
+        SaveSlotsModule = "save_invslots", WearModule = "save_itemodet", SplitModule = "save_razdelitem",
+        JoinModule = "save_soeditem";
+
+    /// <summary>"inventar_id" of the bag's slot layout; the chest's is "2".</summary>
+    public const string BagInventoryId = "1";
+
+    Inventory.Inventory? Bag => Runtime.GetService<Inventory.Inventory>();
+
+    /// <summary>Fetches the item catalogue and replaces the inventory's three tables with it.</summary>
+    public IEnumerator LoadItemParams(ApiResult? result = null)
+    {
+        Log.Info("LoadItemParams() - start!");
+        result ??= new ApiResult();
+        yield return Get(ItemParamsModule, result);
+        if (result.Json is not { } json)
+        {
+            if (result.Arrived) Log.Warning("LoadItemParams: the reply is not an object; the catalogue is kept.");
+            yield break;
+        }
+        if (Bag is { } bag) bag.Catalogue = ItemCatalogue.Read(json);
+    }
+
+    /// <summary>Fetches the bag and worn items and replaces the table with them, whatever the list holds.</summary>
+    public IEnumerator LoadInventar(ApiResult? result = null)
+    {
+        Log.Info("LoadInventar() - start!");
+        result ??= new ApiResult();
+        yield return Get(ItemsModule, result);
+        ReadWholeList("LoadInventar", result);
+    }
+
+    /// <summary>Asks the server to sort the bag in one of its orderings; the reply's list replaces the table.</summary>
+    public IEnumerator IventarSortButtons(int type_button, ApiResult? result = null)
+    {
+        Log.Info("IventarSortButtons() - start!");
+        result ??= new ApiResult();
+        yield return Post(SortModule, Form().Add("type_button", type_button), result);
+        ReadWholeList("IventarSortButtons", result);
+    }
+
+    /// <summary>A reply that is an item list replaces the table; anything else (a refusal) leaves it.</summary>
+    void ReadWholeList(string command, ApiResult result)
+    {
+        if (result.Node is JsonArray list) ParseInventoryItems(list);
+        else if (result.Arrived)
+        {
+            status_info = result.Info;
+            Log.Warning($"{command}: the reply is not an item list ({result.Info}); the bag is kept.");
+        }
+    }
+
+    /// <summary>Empties the inventory's table, fills it from the list and redraws the window (an empty list too).</summary>
+    public void ParseInventoryItems(JsonArray list)
+    {
+        if (Bag is { } bag) bag.ReplaceItems(list);
+        else Log.Warning("ParseInventoryItems: there is no inventory to fill.");
+    }
+
+    /// <summary>
+    /// Sends the whole slot layout: "inventar_id" 1, then "slot" + slot = id for every item of the table.
+    /// The reply's "items" replaces the table. A reply without "items" (a refusal) reloads the bag, so
+    /// the local rearrangement the server did not take does not stay on screen.
+    /// </summary>
+    public IEnumerator SaveInventarSlots(ApiResult? result = null)
+    {
+        Log.Info("SaveInventarSlots() - start!");
+        var form = Form().Add("inventar_id", BagInventoryId);
+        if (Bag is { } bag)
+            foreach (var item in bag.Items.Values) form.Add("slot" + Numbers.Format(item.Slot), item.Id);
+        result ??= new ApiResult();
+        yield return Post(SaveSlotsModule, form, result);
+        if (!result.Arrived) yield break;
+        if (result.Json?[ItemKeys.ItemsReply] is JsonArray list) ParseInventoryItems(list);
+        else
+        {
+            Log.Warning("SaveInventarSlots: the layout was not taken (" + result.Info + "); the bag is reloaded.");
+            yield return LoadInventar();
+        }
+    }
+
+    /// <summary>
+    /// Wears (odet 1, into the equipment slot) or takes off (odet 0, into a bag slot) an item. On "ok" the
+    /// reply's "items" replaces the table; an "ok" without it reloads the bag. Shows nothing itself.
+    /// </summary>
+    public IEnumerator SaveItemOdet(int item_id, int odet, int newslot_id, ApiResult? result = null)
+    {
+        Log.Info("SaveItemOdet() - start!");
+        result ??= new ApiResult();
+        yield return Post(WearModule, Form().Add("item_id", item_id).Add("odet", odet).Add("newslot_id", newslot_id), result);
+        if (!result.Arrived) yield break;
+        status_info = result.Info;
+        if (!result.Ok) yield break;
+        if (result.Json?[ItemKeys.ItemsReply] is JsonArray list) ParseInventoryItems(list);
+        else yield return LoadInventar();
+    }
+
+    /// <summary>Splits <paramref name="cnt_resurs"/> off a stack into a new one; on "ok" starts a reload of the bag.</summary>
+    public IEnumerator SaveRazdelItem(int item_id, int cnt_resurs, ApiResult? result = null)
+    {
+        Log.Info("SaveRazdelItem() - start!");
+        result ??= new ApiResult();
+        yield return Post(SplitModule, Form().Add("item_id", item_id).Add("cnt_resurs", cnt_resurs), result);
+        if (!result.Arrived) yield break;
+        status_info = result.Info;
+        if (result.Ok) StartTask(LoadInventar());
+    }
+
+    /// <summary>Joins the stack of <paramref name="item_id2"/> into <paramref name="item_id1"/>; the caller reloads.</summary>
+    public IEnumerator SaveSoedItem(int item_id1, int item_id2, ApiResult? result = null)
+    {
+        Log.Info("SaveSoedItem() - start!" + Numbers.Format(item_id1) + " N2=" + Numbers.Format(item_id2));
+        result ??= new ApiResult();
+        yield return Post(JoinModule, Form().Add("item_id1", item_id1).Add("item_id2", item_id2), result);
+        if (result.Arrived) status_info = result.Info;
+    }
+
+    /// <summary>Reloads the character and waits, then starts a reload of the bag.</summary>
+    public IEnumerator RefreshUserInventar()
+    {
+        yield return LoadUser();
+        StartTask(LoadInventar());
+    }
+
+    /// <summary>Reloads the character and the bag, one after the other.</summary>
+    public IEnumerator RefreshUserInventarOdet(string type)
+    {
+        yield return LoadUser();
+        yield return LoadInventar();
+        // Showing the worn model of a clothing type belongs to the character's appearance, still to come.
+        _ = type;
+    }
+}
