@@ -60,7 +60,7 @@ public sealed partial class WebApiClient
         }
         StatusPanelOfFigure = Figure?.GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>();
         // The item parameters load first, before the translations.
-        yield return LoadItemParams();
+        yield return LoadItemCatalogue();
         yield return LoadLocalization();
         // A world entered without a bundle list (no login before it) has no bundles to start.
         var bundles = Runtime.GetService<BundlesStarter>() is { } b && b.Runtime == Runtime && BundlesManager.Of(Runtime).Bundles.Count > 0 ? b : null;
@@ -71,7 +71,7 @@ public sealed partial class WebApiClient
         // Then the figure's appearance and the bag, and the worn models slot by slot.
         var appearance = Runtime.GetService<PlayerAppearance>();
         appearance?.SetupAppearance();
-        yield return LoadInventar();
+        yield return LoadInventory();
         if (appearance is not null)
             foreach (var slot in EquipmentSlots.All) appearance.ApplyEquipmentModels(slot, true);
         PlaceAtStoredPosition();

@@ -10,7 +10,7 @@ namespace Kez.Game.WebApi;
 /// The inventory's commands: the catalogue ("item_params"), the bag ("items"), sorting, the slot layout,
 /// wearing and taking off, splitting and joining stacks, and the two refreshes the server's pages ask for.
 /// Each fills the caller's <see cref="ApiResult"/> (when given) so the caller reads its own outcome; those
-/// that report "status" and "info" also leave the info in <see cref="status_info"/>.
+/// that report "status" and "info" also leave the info in <see cref="LastInfo"/>.
 /// </summary>
 public sealed partial class WebApiClient
 {
@@ -24,53 +24,53 @@ public sealed partial class WebApiClient
     Inventory.Inventory? Bag => Runtime.GetService<Inventory.Inventory>();
 
     /// <summary>Fetches the item catalogue and replaces the inventory's three tables with it.</summary>
-    public IEnumerator LoadItemParams(ApiResult? result = null)
+    public IEnumerator LoadItemCatalogue(ApiResult? result = null)
     {
         Log.Info("LoadItemParams() - start!");
         result ??= new ApiResult();
         yield return Get(ItemParamsModule, result);
         if (result.Json is not { } json)
         {
-            if (result.Arrived) Log.Warning("LoadItemParams: the reply is not an object; the catalogue is kept.");
+            if (result.Arrived) Log.Warning("LoadItemCatalogue: the reply is not an object; the catalogue is kept.");
             yield break;
         }
         if (Bag is { } bag) bag.Catalogue = ItemCatalogue.Read(json);
     }
 
     /// <summary>Fetches the bag and worn items and replaces the table with them, whatever the list holds.</summary>
-    public IEnumerator LoadInventar(ApiResult? result = null)
+    public IEnumerator LoadInventory(ApiResult? result = null)
     {
         Log.Info("LoadInventar() - start!");
         result ??= new ApiResult();
         yield return Get(ItemsModule, result);
-        ReadWholeList("LoadInventar", result);
+        ReadWholeList("LoadInventory", result);
     }
 
     /// <summary>Asks the server to sort the bag in one of its orderings; the reply's list replaces the table.</summary>
-    public IEnumerator IventarSortButtons(int type_button, ApiResult? result = null)
+    public IEnumerator SortInventory(int sortKind, ApiResult? result = null)
     {
         Log.Info("IventarSortButtons() - start!");
         result ??= new ApiResult();
-        yield return Post(SortModule, Form().Add("type_button", type_button), result);
-        ReadWholeList("IventarSortButtons", result);
+        yield return Post(SortModule, Form().Add("type_button", sortKind), result);
+        ReadWholeList("SortInventory", result);
     }
 
     /// <summary>A reply that is an item list replaces the table; anything else (a refusal) leaves it.</summary>
     void ReadWholeList(string command, ApiResult result)
     {
-        if (result.Node is JsonArray list) ParseInventoryItems(list);
+        if (result.Node is JsonArray list) ReplaceInventoryItems(list);
         else if (result.Arrived)
         {
-            status_info = result.Info;
+            LastInfo = result.Info;
             Log.Warning($"{command}: the reply is not an item list ({result.Info}); the bag is kept.");
         }
     }
 
     /// <summary>Empties the inventory's table, fills it from the list and redraws the window (an empty list too).</summary>
-    public void ParseInventoryItems(JsonArray list)
+    public void ReplaceInventoryItems(JsonArray list)
     {
         if (Bag is { } bag) bag.ReplaceItems(list);
-        else Log.Warning("ParseInventoryItems: there is no inventory to fill.");
+        else Log.Warning("ReplaceInventoryItems: there is no inventory to fill.");
     }
 
     /// <summary>
@@ -78,7 +78,7 @@ public sealed partial class WebApiClient
     /// The reply's "items" replaces the table. A reply without "items" (a refusal) reloads the bag, so
     /// the local rearrangement the server did not take does not stay on screen.
     /// </summary>
-    public IEnumerator SaveInventarSlots(ApiResult? result = null)
+    public IEnumerator SaveBagSlots(ApiResult? result = null)
     {
         Log.Info("SaveInventarSlots() - start!");
         var form = Form().Add("inventar_id", BagInventoryId);
@@ -87,62 +87,62 @@ public sealed partial class WebApiClient
         result ??= new ApiResult();
         yield return Post(SaveSlotsModule, form, result);
         if (!result.Arrived) yield break;
-        if (result.Json?[ItemKeys.ItemsReply] is JsonArray list) ParseInventoryItems(list);
+        if (result.Json?[ItemKeys.ItemsReply] is JsonArray list) ReplaceInventoryItems(list);
         else
         {
-            Log.Warning("SaveInventarSlots: the layout was not taken (" + result.Info + "); the bag is reloaded.");
-            yield return LoadInventar();
+            Log.Warning("SaveBagSlots: the layout was not taken (" + result.Info + "); the bag is reloaded.");
+            yield return LoadInventory();
         }
     }
 
     /// <summary>
-    /// Wears (odet 1, into the equipment slot) or takes off (odet 0, into a bag slot) an item. On "ok" the
+    /// Wears (worn 1, into the equipment slot) or takes off (worn 0, into a bag slot) an item. On "ok" the
     /// reply's "items" replaces the table; an "ok" without it reloads the bag. Shows nothing itself.
     /// </summary>
-    public IEnumerator SaveItemOdet(int item_id, int odet, int newslot_id, ApiResult? result = null)
+    public IEnumerator SaveWorn(int itemId, int worn, int newSlot, ApiResult? result = null)
     {
         Log.Info("SaveItemOdet() - start!");
         result ??= new ApiResult();
-        yield return Post(WearModule, Form().Add("item_id", item_id).Add("odet", odet).Add("newslot_id", newslot_id), result);
+        yield return Post(WearModule, Form().Add("item_id", itemId).Add("odet", worn).Add("newslot_id", newSlot), result);
         if (!result.Arrived) yield break;
-        status_info = result.Info;
+        LastInfo = result.Info;
         if (!result.Ok) yield break;
-        if (result.Json?[ItemKeys.ItemsReply] is JsonArray list) ParseInventoryItems(list);
-        else yield return LoadInventar();
+        if (result.Json?[ItemKeys.ItemsReply] is JsonArray list) ReplaceInventoryItems(list);
+        else yield return LoadInventory();
     }
 
     /// <summary>Splits <paramref name="cnt_resurs"/> off a stack into a new one; on "ok" starts a reload of the bag.</summary>
-    public IEnumerator SaveRazdelItem(int item_id, int cnt_resurs, ApiResult? result = null)
+    public IEnumerator SplitStack(int itemId, int count, ApiResult? result = null)
     {
         Log.Info("SaveRazdelItem() - start!");
         result ??= new ApiResult();
-        yield return Post(SplitModule, Form().Add("item_id", item_id).Add("cnt_resurs", cnt_resurs), result);
+        yield return Post(SplitModule, Form().Add("item_id", itemId).Add("cnt_resurs", count), result);
         if (!result.Arrived) yield break;
-        status_info = result.Info;
-        if (result.Ok) StartTask(LoadInventar());
+        LastInfo = result.Info;
+        if (result.Ok) StartTask(LoadInventory());
     }
 
     /// <summary>Joins the stack of <paramref name="item_id2"/> into <paramref name="item_id1"/>; the caller reloads.</summary>
-    public IEnumerator SaveSoedItem(int item_id1, int item_id2, ApiResult? result = null)
+    public IEnumerator JoinStacks(int targetId, int addedId, ApiResult? result = null)
     {
-        Log.Info("SaveSoedItem() - start!" + Numbers.Format(item_id1) + " N2=" + Numbers.Format(item_id2));
+        Log.Info("SaveSoedItem() - start!" + Numbers.Format(targetId) + " N2=" + Numbers.Format(addedId));
         result ??= new ApiResult();
-        yield return Post(JoinModule, Form().Add("item_id1", item_id1).Add("item_id2", item_id2), result);
-        if (result.Arrived) status_info = result.Info;
+        yield return Post(JoinModule, Form().Add("item_id1", targetId).Add("item_id2", addedId), result);
+        if (result.Arrived) LastInfo = result.Info;
     }
 
     /// <summary>Reloads the character and waits, then starts a reload of the bag.</summary>
-    public IEnumerator RefreshUserInventar()
+    public IEnumerator RefreshCharacterAndInventory()
     {
-        yield return LoadUser();
-        StartTask(LoadInventar());
+        yield return LoadCharacter();
+        StartTask(LoadInventory());
     }
 
     /// <summary>Reloads the character and the bag, one after the other.</summary>
-    public IEnumerator RefreshUserInventarOdet(string type)
+    public IEnumerator RefreshCharacterInventoryAndWorn(string type)
     {
-        yield return LoadUser();
-        yield return LoadInventar();
+        yield return LoadCharacter();
+        yield return LoadInventory();
         // Showing the worn model of a clothing type belongs to the character's appearance, still to come.
         _ = type;
     }

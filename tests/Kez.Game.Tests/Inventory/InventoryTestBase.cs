@@ -28,8 +28,8 @@ public abstract class InventoryTestBase : WorldClientTest
             Translator.AddTo(rt.CreateObject("Localization"));
             var ui = rt.CreateObject("Canvas");
             var menu = ui.AddComponent<MenuController>();
-            menu.popupPanel = rt.CreateObject("Popup", ui);
-            menu.popupPanel.SetActive(false);
+            menu.PopupPanel = rt.CreateObject("Popup", ui);
+            menu.PopupPanel.SetActive(false);
             Bag = rt.CreateObject("Player").AddComponent<Game.Inventory.Inventory>();
             rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
             more?.Invoke(rt);
@@ -37,7 +37,7 @@ public abstract class InventoryTestBase : WorldClientTest
         Rt.Scenes.Load("l1-bag");
         Host.Step();
         WebApiClient = Rt.GetService<WebApiClient>()!;
-        WebApiClient.session = Session;
+        WebApiClient.Session = Session;
     }
 
     /// <summary>Runs a command of the client to its end.</summary>
@@ -50,8 +50,8 @@ public abstract class InventoryTestBase : WorldClientTest
     /// <summary>The catalogue and the bag, as the world session start loads them.</summary>
     protected void LoadAll()
     {
-        RunToEnd(WebApiClient.LoadItemParams());
-        RunToEnd(WebApiClient.LoadInventar());
+        RunToEnd(WebApiClient.LoadItemCatalogue());
+        RunToEnd(WebApiClient.LoadInventory());
     }
 
     /// <summary>The server's rows of the character's things: id, place, slot, stack, in id order.</summary>
