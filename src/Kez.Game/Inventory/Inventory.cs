@@ -10,7 +10,7 @@ namespace Kez.Game.Inventory;
 /// whole when "item_params" arrives. The changes the player starts (wear, take off, move, join) are the
 /// waiting tasks of <c>Inventory.Actions.cs</c>.
 /// </summary>
-public sealed partial class Inventory : Component
+public sealed partial class Inventory : Component, Appearance.IWornItems
 {
     /// <summary>The items by id, in the order the last list gave them.</summary>
     public readonly Dictionary<int, Item> Items = new();
@@ -21,9 +21,26 @@ public sealed partial class Inventory : Component
     /// <summary>Raised after every replacement of the table (the inventory window redraws on it).</summary>
     public event Action? ItemsReplaced;
 
-    protected override void Awake() => Runtime.SetService(this);
+    protected override void Awake()
+    {
+        Runtime.SetService(this);
+        Runtime.SetService<Appearance.IWornItems>(this);
+    }
 
-    protected override void OnDestroy() => Runtime.RemoveService(this);
+    protected override void OnDestroy()
+    {
+        Runtime.RemoveService(this);
+        Runtime.RemoveService<Appearance.IWornItems>(this);
+    }
+
+    /// <summary>The model of the worn item of a type (the last in table order when several are), or the empty text.</summary>
+    public string WornModelName(string slotType)
+    {
+        var model = "";
+        foreach (var item in Items.Values)
+            if (item.Type == slotType && item.IsWorn) model = item.ModelName;
+        return model;
+    }
 
     /// <summary>The first item, in table order, whose slot is <paramref name="slot"/>; a new empty record when none is.</summary>
     public Item GetItemSlotId(int slot)
