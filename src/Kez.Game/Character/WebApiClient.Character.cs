@@ -78,6 +78,7 @@ public sealed partial class WebApiClient
         // Then the bag's slots, the world items, the monsters and the plants.
         if (bundles is not null) yield return bundles.BundlesStartSecond();
         // Then, for a player who has not seen it, the help.
+        if (Settings.GetInt(Help.HelpWindow.SeenKey) == 0 && Runtime.GetService<Help.HelpWindow>() is { } help) yield return help.HelpOpen();
         if (Settings.GetString("googleUser_id", "").Length > 0) LinkGoogleUserOnUpload = true;
         WorldSessionStarted = true;
     }

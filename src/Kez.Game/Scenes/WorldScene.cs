@@ -65,6 +65,9 @@ public static class WorldScene
         ("bundles", c => Bundles.BundlesStarter.AddTo(c.Runtime)),
         ("character", CharacterInstaller.Build),
         ("inventory", Inventory.InventoryInstaller.Build),
+        ("pages", Pages.PagesInstaller.Build),
+        ("quests", Quests.QuestsInstaller.Build),
+        ("help", Help.HelpInstaller.Build),
     ];
 
     public static void Build(EngineRuntime rt)

@@ -207,8 +207,17 @@ public sealed partial class MenuController : Component
         var type = Settings.GetString("popup_type");
         var dataId = Settings.GetInt("popup_data_id");
         ClosePopup();
+        if (resultRoutes.TryGetValue(type, out var route)) route(dataId, res);
         RoutePopupResult(type, dataId, res);
     }
+
+    readonly Dictionary<string, Action<int, bool>> resultRoutes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Sets what the OK, yes and no answers of one popup type do (data id, answer); a feature adds the routes
+    /// of the popups it opens.
+    /// </summary>
+    public void SetPopupRoute(string popupType, Action<int, bool> onResult) => resultRoutes[popupType] = onResult;
 
     /// <summary>The named button at position i answers i + 1.</summary>
     public void PopupResultNames(int sel)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
+using Kez.Game.Pages;
 
 namespace Kez.Game.Ui;
 
@@ -17,8 +18,11 @@ public sealed class ModuleWindow : Component
     public RectTransform? WindowRect;
     public LayoutElement? WindowLayout;
 
-    /// <summary>The module whose page the window shows (kept by the page writer once it is there).</summary>
+    /// <summary>The module whose page the window shows.</summary>
     public string ModuleName = "";
+
+    /// <summary>The page writer that fills the window's content area.</summary>
+    public PageWriter? PageWriter;
 
     protected override void Awake() => Runtime.SetService(this);
 
@@ -41,6 +45,9 @@ public sealed class ModuleWindow : Component
             WindowRect?.SetSizeWithCurrentAnchors(RectAxis.Vertical, height);
         }
         ModuleName = module;
+        if (PageWriter is null) return;
+        PageWriter.ModuleName = module;
+        PageWriter.StartMainPage();
     }
 
     public void WindowOpen(string module) => WindowOpen(module, (int)FullTop, (int)FullHeight);

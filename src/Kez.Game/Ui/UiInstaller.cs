@@ -301,42 +301,6 @@ public sealed class UiInstaller
         var holder = root.CreateChild("Templates");
         holder.AddComponent<RectTransform>();
         holder.SetActive(false);
-
-        var input = Rect(holder, "InputField", Center, Vector2.Zero, new Vector2(240, 36));
-        Image(input, s.Sprites[13], sliced: true);
-        var field = input.SceneObject.AddComponent<InputField>();
-        field.TextComponent = Label(Fill(input.SceneObject, "Text", 6), "", 17, TextAnchor.MiddleLeft);
-        s.InputFieldTemplate = input.SceneObject;
-
-        var dropdown = Rect(holder, "Dropdown", Center, Vector2.Zero, new Vector2(240, 36));
-        Image(dropdown, s.Sprites[0], sliced: true);
-        var dd = dropdown.SceneObject.AddComponent<Dropdown>();
-        dd.CaptionText = Label(Fill(dropdown.SceneObject, "Label", 8), "", 17, TextAnchor.MiddleLeft);
-        s.DropdownTemplate = dropdown.SceneObject;
-
-        s.ItemImageTemplate = Image(Rect(holder, "ItemImage", Center, Vector2.Zero, new Vector2(64, 64)), s.Sprites[13], sliced: true).SceneObject;
-        s.InvImageTemplate = Image(Rect(holder, "InvImage", Center, Vector2.Zero, new Vector2(56, 56)), s.Sprites[13], sliced: true).SceneObject;
-        s.ResImageTemplate = Image(Rect(holder, "ResImage", Center, Vector2.Zero, new Vector2(40, 40)), null).SceneObject;
-
-        var money = Rect(holder, "TextMoney", Center, Vector2.Zero, new Vector2(220, 28));
-        var row = money.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 6;
-        row.ChildForceExpandWidth = false;
-        Coin(money.SceneObject, "Gold", Pick(s, "gold"));
-        Coin(money.SceneObject, "Silver", Pick(s, "silver"));
-        Coin(money.SceneObject, "Copper", Pick(s, "copper"));
-        s.TextMoneyTemplate = money.SceneObject;
-
-        var rich = Label(Rect(holder, "TextMesh", Center, Vector2.Zero, new Vector2(400, 60)), "", 17, TextAnchor.UpperLeft);
-        rich.SupportRichText = true;
-        rich.Wrap = true;
-        s.TextMeshTemplate = rich.SceneObject;
-
-        var bar = Rect(holder, "ProgressBar", Center, Vector2.Zero, new Vector2(240, 18));
-        Image(bar, Sprite.Solid(new Color(0, 0, 0, 0.6f)), sliced: true);
-        var fill = Image(Fill(bar.SceneObject, "Fill", 2), s.Sprites[9], sliced: true);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        s.ProgressBarTemplate = bar.SceneObject;
+        Pages.PageTemplateArt.Build(holder, s);
     }
 }

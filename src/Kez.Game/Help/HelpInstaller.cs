@@ -1,0 +1,35 @@
+using System.Numerics;
+using Kez.Engine.UI;
+using Kez.Game.Localization;
+using Kez.Game.Scenes;
+using Kez.Game.Ui;
+using static Kez.Game.Ui.UiBuild;
+
+namespace Kez.Game.Help;
+
+/// <summary>The help window with its close control, and the HUD's help button.</summary>
+public static class HelpInstaller
+{
+    public static void Build(WorldContext c)
+    {
+        if (c.Canvas is not { } canvas || c.Sprites is not { } sprites) return;
+        var translator = c.Runtime.GetService<Translator>();
+        var help = canvas.AddComponent<HelpWindow>();
+
+        var panel = Panel(canvas, "HelpWindow", Center, Vector2.Zero, new Vector2(720, 500), sprites.Picture(SpriteLibrary.PanelBackground),
+            translator?.Translate("Помощь") ?? "Помощь");
+        var close = Rect(panel.SceneObject, "CloseButton", TopRight, new Vector2(-8, -8), new Vector2(34, 34));
+        Image(close, Array.Find(sprites.Sprites, s => s.Name == "close"));
+        close.SceneObject.AddComponent<Button>().OnClick.AddListener(help.HelpClose);
+
+        var text = Label(Rect(panel.SceneObject, "HelpText", TopCenter, new Vector2(0, -54), new Vector2(660, 420)), "", 18, TextAnchor.UpperLeft);
+        text.SupportRichText = true;
+        text.Wrap = true;
+        help.HelpText = text;
+        help.HelpPanel = panel.SceneObject;
+        panel.SceneObject.SetActive(false);
+
+        if (c.Hud is { } hud)
+            Button(hud, "HelpButton", TopRight, new Vector2(-16, -40), new Vector2(44, 44), sprites.Picture(0), "?", help.HelpButton, 24);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Collections;
+using Kez.Engine;
+using Kez.Engine.UI;
+using Kez.Game.WebApi;
+
+namespace Kez.Game.Help;
+
+/// <summary>
+/// The help window: a help text that the web API supplies in the player's language, fetched the first time
+/// the window opens and kept for the rest of the scene. It also opens by itself on the player's first entry
+/// into the world ("view_help" not yet 1).
+/// </summary>
+public sealed class HelpWindow : Component
+{
+    public const string SeenKey = "view_help";
+
+    public SceneObject? HelpPanel;
+    public Text? HelpText;
+
+    protected override void Awake() => Runtime.SetService(this);
+
+    protected override void OnDestroy() => Runtime.RemoveService(this);
+
+    /// <summary>Bound to the help button.</summary>
+    public void HelpButton() => StartTask(HelpOpen());
+
+    /// <summary>Loads the text when the label has none yet, then shows the window (also when loading failed).</summary>
+    public IEnumerator HelpOpen()
+    {
+        if ((HelpText?.LineCount ?? 0) == 0 && Runtime.GetService<WebApiClient>() is { } api)
+        {
+            var result = new HelpResult();
+            yield return api.LoadHelp(result);
+            if (result.Ok)
+            {
+                Settings.SetInt(SeenKey, 1);
+                HelpText?.SetText(result.Text);
+            }
+        }
+        if (HelpPanel is not null && !HelpPanel.ActiveSelf)
+        {
+            Runtime.GetService<Ui.CanvasController>()?.CanvasOpen();
+            HelpPanel.SetActive(true);
+        }
+    }
+
+    /// <summary>Bound to the window's close control.</summary>
+    public void HelpClose()
+    {
+        if (HelpPanel is null || !HelpPanel.ActiveSelf) return;
+        Runtime.GetService<Ui.CanvasController>()?.CanvasClose();
+        HelpPanel.SetActive(false);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Audio;
+using Kez.Engine.Physics;
+using Kez.Engine.UI;
+using Kez.Game.Character;
+using Kez.Game.Localization;
+using Kez.Game.Scenes;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
+using static Kez.Game.Ui.UiBuild;
+
+namespace Kez.Game.Pages;
+
+/// <summary>
+/// The server pages' part of the world scene: the pages service with what the builder draws with, the page
+/// writer of the module window, the page commands this client carries out, the answer of a page's yes/no
+/// popup, and the HUD button that opens the character page.
+/// </summary>
+public static class PagesInstaller
+{
+    /// <summary>The module of the character's own page, opened in the module window by the HUD button.</summary>
+    public const string CharacterModule = "character";
+
+    public static void Build(WorldContext c)
+    {
+        var rt = c.Runtime;
+        var pages = new PagesService(rt.Log);
+        rt.SetService(pages);
+        var translator = rt.GetService<Translator>();
+        var menu = c.Menu;
+        var sprites = c.Sprites;
+        if (sprites is not null)
+        {
+            pages.Fonts = sprites.Fonts;
+            pages.Sprites = sprites.Sprites;
+            pages.RemoteSprite = sprites.RemotePicture;
+            pages.Templates.TextMesh = sprites.TextMeshTemplate;
+            pages.Templates.TextMoney = sprites.TextMoneyTemplate;
+            pages.Templates.ItemImage = sprites.ItemImageTemplate;
+            pages.Templates.InvImage = sprites.InvImageTemplate;
+            pages.Templates.ResImage = sprites.ResImageTemplate;
+            pages.Templates.InputField = sprites.InputFieldTemplate;
+            pages.Templates.Dropdown = sprites.DropdownTemplate;
+            pages.Templates.ProgressBar = sprites.ProgressBarTemplate;
+        }
+        if (translator is not null)
+        {
+            pages.Translate = translator.Translate;
+            pages.TranslateQuietly = text => translator.TranslateWithQuietFlag(text, true);
+        }
+        pages.ShowCoins = CoinPanel.Show;
+        pages.PlaySound = name => AudioSystem.Of(rt).PlayOnce(name, 1f);
+        if (menu is not null)
+        {
+            pages.ShowPopup = (type, kind, close, title, message, money, dataId, names) =>
+                menu.ShowPopup(type, kind, close, title, message, money, dataId, names);
+            menu.SetPopupRoute(PagesService.WriterPopupType, (_, yes) => pages.AnswerYesNo(yes));
+        }
+        if (c.Api is { } api)
+            pages.Requester = (module, page, param, value) =>
+            {
+                var request = new PageRequest();
+                request.Task = api.StartTask(api.LoadWriter(module, page, param, value, request));
+                return request;
+            };
+
+        RegisterCommands(rt, pages, c.LocalFigure);
+        var window = rt.GetService<ModuleWindow>();
+        if (window?.WindowPanel?.Find("Content") is { } content)
+        {
+            window.PageWriter = content.GetComponent<PageWriter>() ?? content.AddComponent<PageWriter>();
+            if (c.Hud is { } hud && sprites is not null)
+                Button(hud, "CharacterPageButton", BottomRight, new Vector2(-16, 242), new Vector2(120, 44), sprites.Picture(0),
+                    translator?.Translate("Персонаж") ?? "Персонаж", () => window.WindowOpen(CharacterModule), 18);
+        }
+    }
+
+    /// <summary>
+    /// The page commands whose targets this client has. The rest are set by the features that build them
+    /// (the inventory's refreshes, the money animation, monsters, duels, the salt marsh and the dungeon);
+    /// until then such a command is logged and skipped, while its window closing still happens here.
+    /// </summary>
+    static void RegisterCommands(EngineRuntime rt, PagesService pages, SceneObject? figure)
+    {
+        var commands = pages.Commands;
+        commands.Register(PageCommands.RefreshUser, _ =>
+        {
+            if (rt.GetService<WebApiClient>() is { } api) api.StartTask(api.LoadCharacter());
+        });
+        commands.Register(PageCommands.NoMoney, _ => pages.ShowPopup?.Invoke("lavka_nomoney", "names", true, "Внимание:",
+            "У Вас не достаточно денег для покупки данной вещи.", 0, 0, ["Купить монеты", "Ok"]));
+        commands.Register(PageCommands.NoRubies, _ => pages.ShowPopup?.Invoke("norubin", "names", true, "Внимание:",
+            "У Вас не хватает рубинов для покупки.", 0, 0, ["Купить рубины", "Ok"]));
+        commands.Register(PageCommands.Teleport, reply =>
+        {
+            var at = new Vector3(PageReply.Number(reply.X), PageReply.Number(reply.Y), PageReply.Number(reply.Z));
+            if (pages.TeleportPlayer is { } teleport) teleport(at);
+            else if (SceneObject.IsAlive(figure))
+            {
+                // A capsule forgets its speed and contacts when it is put somewhere else.
+                if (figure!.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(at);
+                else figure.Transform.Position = at;
+            }
+            rt.GetService<ModuleWindow>()?.WindowClose();
+        });
+        commands.Register(PageCommands.ClanDuel, reply =>
+        {
+            if (reply.Id is null) return;
+            rt.GetService<CanvasController>()?.CanvasClose();
+            if (pages.StartClanDuel is { } start) start(PageReply.Integer(reply.Id));
+            else rt.Log.Warning("Pages: duels are not available in this client; the clan duel does not start.");
+        });
+        commands.Register(PageCommands.SaltMarsh, reply =>
+        {
+            if (reply.Id is not null && reply.X is not null && reply.Y is not null && reply.Z is not null)
+            {
+                if (pages.StartSaltMarsh is { } start)
+                    start(PageReply.Integer(reply.Id), PageReply.Integer(reply.X), PageReply.Integer(reply.Y), PageReply.Integer(reply.Z));
+                else rt.Log.Warning("Pages: the salt marsh is not available in this client; it does not start.");
+            }
+            rt.GetService<ModuleWindow>()?.WindowClose();
+        });
+        commands.Register(PageCommands.Dungeon, reply =>
+        {
+            if (reply.Id is not null && reply.Blocks is { } blocks)
+            {
+                if (pages.StartDungeon is { } start) start(blocks);
+                else rt.Log.Warning("Pages: dungeons are not available in this client; the dungeon does not start.");
+            }
+            rt.GetService<ModuleWindow>()?.WindowClose();
+        });
+    }
+}

@@ -1,0 +1,95 @@
+using System.Collections;
+using Kez.Engine;
+using Kez.Engine.UI;
+using Kez.Game.Localization;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
+
+namespace Kez.Game.Quests;
+
+/// <summary>
+/// The quest window's contents: the quest a giver has for the character, with a main button whose label
+/// and meaning follow the quest's state (take it, continue it, hand it in, or just acknowledge) and a
+/// decline button. The panel itself is the menu controller's quest panel.
+/// When the window opens, the quest shown before is forgotten and both buttons wait for the giver's reply,
+/// so a press can never answer a quest the player has not seen.
+/// </summary>
+public sealed class QuestWindow : Component
+{
+    public const string TakeLabel = "Принять", ContinueLabel = "Продолжить", OkLabel = "OK";
+    public const string InProgressPrefix = "<color=yellow><b>{Задание в процессе выполнения}:</b></color>\n";
+    public const string FinishedPrefix = "<color=green>{Задание выполнено}</color>\n\n";
+
+    public SceneObject? DeclineButtonObject;
+    public Text? QuestText;
+    public Text? AcceptButtonLabel;
+
+    /// <summary>The quest shown; 0 while none is (the buttons then do nothing).</summary>
+    public int QuestId;
+
+    /// <summary>True from opening until the giver's reply has filled the window.</summary>
+    public bool AwaitingReply;
+
+    /// <summary>The label, decline button and text of a state; null for a state that shows nothing new.</summary>
+    public static (string Label, bool Decline, string Text)? Dialog(int state, string text) => state switch
+    {
+        -1 => (OkLabel, false, text),
+        0 => (TakeLabel, true, text),
+        1 => (ContinueLabel, true, InProgressPrefix + text),
+        2 => (OkLabel, false, FinishedPrefix + text),
+        _ => null,
+    };
+
+    protected override void Awake() => Runtime.SetService(this);
+
+    protected override void OnDestroy() => Runtime.RemoveService(this);
+
+    string Translate(string text) => Runtime.GetService<Translator>()?.Translate(text) ?? text;
+
+    WebApiClient? Api => Runtime.GetService<WebApiClient>();
+
+    /// <summary>Opens the window for a quest giver and shows its quest when the reply arrives.</summary>
+    public void Open(int npsId) => StartTask(ShowQuest(npsId));
+
+    /// <summary>The quest giver's tap: shows the panel, then asks for the giver's quest.</summary>
+    public IEnumerator ShowQuest(int npsId)
+    {
+        Runtime.GetService<MenuController>()?.ShowQuestPanel();
+        QuestId = 0;
+        AwaitingReply = true;
+        if (Api is not { } api) yield break;
+        var result = new QuestResult();
+        yield return api.LoadQuest(npsId, result);
+        if (result.Ok) ShowQuestDialog(result.Text, result.QuestId, result.State);
+    }
+
+    /// <summary>Fills the window for a quest and its state; a state outside -1 to 2 changes only the quest id.</summary>
+    public void ShowQuestDialog(string text, int id, int state)
+    {
+        AwaitingReply = false;
+        DeclineButtonObject?.SetActive(true);
+        if (Dialog(state, text) is { } d)
+        {
+            AcceptButtonLabel?.SetText(Translate(d.Label));
+            if (!d.Decline) DeclineButtonObject?.SetActive(false);
+            QuestText?.SetText(Translate(d.Text));
+            // The quest's reward shows in the record and, once the bag exists, in the inventory.
+            if (state == 2 && Api is { } api) api.StartTask(api.LoadCharacter());
+        }
+        QuestId = id;
+    }
+
+    public void AcceptButton() => Answer(1);
+
+    public void DeclineButton() => Answer(0);
+
+    void Answer(int act)
+    {
+        if (AwaitingReply || QuestId == 0) return;
+        QuestText?.SetText("");
+        Runtime.GetService<MenuController>()?.HideQuestPanel();
+        var id = QuestId;
+        QuestId = 0;
+        if (Api is { } api) api.StartTask(api.StartQuest(id, act, new ApiResult()));
+    }
+}
