@@ -27,7 +27,8 @@ public sealed class HelpWindow : Component
     /// <summary>Loads the text when the label has none yet, then shows the window (also when loading failed).</summary>
     public IEnumerator HelpOpen()
     {
-        if ((HelpText?.LineCount ?? 0) == 0 && Runtime.GetService<WebApiClient>() is { } api)
+        // An empty label (never loaded, or loaded with an empty text) has no lines to lay out.
+        if ((HelpText?.Value.Length ?? 0) == 0 && Runtime.GetService<WebApiClient>() is { } api)
         {
             var result = new HelpResult();
             yield return api.LoadHelp(result);

@@ -144,7 +144,8 @@ public sealed partial class PageWriter
         var slot = Copy(Pages?.Templates.ItemImage, "ItemImage", e.Geometry);
         if (slot is null) return;
         if (slot.Find("LevelText")?.GetComponent<Text>() is { } level)
-            level.SetText((Pages?.Translate("{Уровень}: ") ?? "{Уровень}: ") + Numbers.Format(e.Level));
+            // The translation trims its text, so the blank before the number is put back after it.
+            level.SetText((Pages?.Translate("{Уровень}:") ?? "Уровень:") + " " + Numbers.Format(e.Level));
         FillItemSlot(slot, e.ModelName, e.Aura, e.Stars);
         if (e.Count > 0 && slot.Find("ResursText") is { } count)
         {

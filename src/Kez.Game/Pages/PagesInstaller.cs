@@ -53,6 +53,7 @@ public static class PagesInstaller
         pages.PlaySound = name => AudioSystem.Of(rt).PlayOnce(name, 1f);
         if (menu is not null)
         {
+            pages.Menu = menu;
             pages.ShowPopup = (type, kind, close, title, message, money, dataId, names) =>
                 menu.ShowPopup(type, kind, close, title, message, money, dataId, names);
             menu.SetPopupRoute(PagesService.WriterPopupType, (_, yes) => pages.AnswerYesNo(yes));

@@ -94,28 +94,29 @@ public sealed class PagesService
 
     public void RegisterWriter(string module, PageWriter writer) => writers.TryAdd(module, writer);
 
-    /// <summary>What the "yes" of the open page yes/no popup sends.</summary>
-    public string popupyesno_api_url = "", popupyesno_target_page = "", popupyesno_param = "", popupyesno_data = "";
+    /// <summary>The menu controller, which keeps what the "yes" of the open page yes/no popup sends.</summary>
+    public Ui.MenuController? Menu { get; set; }
 
     public void ShowMessage(string title, string text) =>
         ShowPopup?.Invoke("message", "ok", false, title, text, 0, 0, null);
 
     public void AskYesNo(string module, string page, PageForms.YesNoPopup popup)
     {
-        popupyesno_api_url = module;
-        popupyesno_target_page = page;
-        popupyesno_param = popup.Param;
-        popupyesno_data = popup.Data;
+        if (Menu is not { } menu) return;
+        menu.PopupYesNoAddress = module;
+        menu.PopupYesNoTargetPage = page;
+        menu.PopupYesNoParam = popup.Param;
+        menu.PopupYesNoData = popup.Data;
         ShowPopup?.Invoke(WriterPopupType, "yesno", false, popup.Title, popup.Description, popup.Money, 0, null);
     }
 
     /// <summary>The answer to a page yes/no popup: "yes" sends the stored target through the module's writer.</summary>
     public void AnswerYesNo(bool yes)
     {
-        if (!yes) return;
-        if (writers.TryGetValue(popupyesno_api_url, out var writer) && SceneObject.IsAlive(writer.SceneObject))
-            writer.PopupClick(popupyesno_target_page, popupyesno_param, popupyesno_data);
-        else log.Warning($"Pages: no writer shows module '{popupyesno_api_url}'; the answer sends nothing.");
+        if (!yes || Menu is not { } menu) return;
+        if (writers.TryGetValue(menu.PopupYesNoAddress, out var writer) && SceneObject.IsAlive(writer.SceneObject))
+            writer.PopupClick(menu.PopupYesNoTargetPage, menu.PopupYesNoParam, menu.PopupYesNoData);
+        else log.Warning($"Pages: no writer shows module '{menu.PopupYesNoAddress}'; the answer sends nothing.");
     }
 
     // ---- Page requests ----------------------------------------------------------------------------

@@ -30,6 +30,9 @@ public sealed class QuestWindow : Component
     /// <summary>True from opening until the giver's reply has filled the window.</summary>
     public bool AwaitingReply;
 
+    /// <summary>The request of the last button press, while and after it runs.</summary>
+    public WaitingTask? AnswerTask { get; private set; }
+
     /// <summary>The label, decline button and text of a state; null for a state that shows nothing new.</summary>
     public static (string Label, bool Decline, string Text)? Dialog(int state, string text) => state switch
     {
@@ -90,6 +93,6 @@ public sealed class QuestWindow : Component
         Runtime.GetService<MenuController>()?.HideQuestPanel();
         var id = QuestId;
         QuestId = 0;
-        if (Api is { } api) api.StartTask(api.StartQuest(id, act, new ApiResult()));
+        if (Api is { } api) AnswerTask = api.StartTask(api.StartQuest(id, act, new ApiResult()));
     }
 }
