@@ -49,7 +49,7 @@ public static class PagesInstaller
             pages.Translate = translator.Translate;
             pages.TranslateQuietly = text => translator.TranslateWithQuietFlag(text, true);
         }
-        pages.ShowCoins = CoinPanel.Show;
+        pages.ShowCoins = Inventory.ItemTexts.ShowCoinPanel;
         pages.PlaySound = name => AudioSystem.Of(rt).PlayOnce(name, 1f);
         if (menu is not null)
         {
