@@ -52,17 +52,16 @@ public static class CharacterInstaller
         var camera = Covers(rt, figure);
         _ = camera;
 
-        var remote = rt.FindFirst<WebApiClient>();
-        if (remote is null)
+        if (rt.GetService<CharacterCommands>() is null) rt.SetService(new CharacterCommands(rt));
+        if (c.Api is null)
         {
             if (rt.GetService<WebApiEndpoint>() is null)
             {
                 rt.Log.Warning("World scene: no web API is configured; the character is not loaded.");
                 return;
             }
-            remote = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+            c.Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
         }
-        remote.Figure = figure;
     }
 
     /// <summary>Adds the character window's and panel's translations to the scene's table.</summary>
@@ -332,8 +331,8 @@ public static class CharacterInstaller
 
     static void Reset(EngineRuntime runtime)
     {
-        var remote = runtime.GetService<WebApiClient>();
-        remote?.StartTask(remote.ResetAttributes());
+        if (runtime.GetService<WebApiClient>() is { } api && runtime.GetService<CharacterCommands>() is { } commands)
+            api.StartTask(commands.ResetAttributes());
     }
 
     // ---- Screen covers and waiting image ----------------------------------------------------------

@@ -237,9 +237,8 @@ public sealed class StatusPanel : Component
     /// <summary>A stat button: spends a point on the named attribute. Nothing changes here before the reply.</summary>
     public void SpendAttributePoint(string name)
     {
-        var remote = Runtime.GetService<WebApiClient>();
-        if (remote is null || remote.Runtime != Runtime) return;
-        remote.StartTask(remote.SpendAttributePoint(name));
+        if (Runtime.GetService<WebApiClient>() is { } api && Runtime.GetService<CharacterCommands>() is { } commands)
+            api.StartTask(commands.SpendAttributePoint(name));
     }
 
     public void StartHotButtonCooldown() => Record.ItemButtonSecondsLeft = HotButtonCooldownSeconds;

@@ -68,6 +68,7 @@ public static class WorldScene
         ("pages", Pages.PagesInstaller.Build),
         ("quests", Quests.QuestsInstaller.Build),
         ("help", Help.HelpInstaller.Build),
+        ("worldsession", WorldSession.WorldSessionInstaller.Build),
     ];
 
     public static void Build(EngineRuntime rt)

@@ -286,7 +286,8 @@ public sealed partial class MenuController : Component
         else
         {
             Runtime.GetService<CanvasController>()?.CanvasOpen();
-            if (Runtime.GetService<WebApiClient>() is { } remote) remote.StartTask(remote.LoadCharacter());
+            if (Runtime.GetService<WebApiClient>() is { } api && Runtime.GetService<CharacterCommands>() is { } character)
+                api.StartTask(character.LoadCharacter());
             InventoryPanel.SetActive(true);
             DropPanel?.SetActive(true);
         }

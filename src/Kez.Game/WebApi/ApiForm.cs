@@ -45,8 +45,11 @@ public sealed class ReplyHolder
 /// </summary>
 public sealed class ApiResult
 {
+    /// <summary>True once the server answered; false when the request was given up (the client is leaving the world).</summary>
+    public bool Replied { get; private set; }
+
     /// <summary>True once a reply arrived, deciphered and parsed as JSON.</summary>
-    public bool Arrived { get; private set; }
+    public bool Arrived => Node is not null;
 
     /// <summary>The parsed reply, or null when none arrived or it did not read.</summary>
     public JsonNode? Node { get; private set; }
@@ -65,8 +68,8 @@ public sealed class ApiResult
 
     internal void Read(WebApiClient client, string module, ReplyHolder reply)
     {
+        Replied = reply.Arrived;
         Node = client.ReadReply(module, reply);
-        Arrived = Node is not null;
         if (Node is JsonObject json)
         {
             Status = ReplyFields.Text(json, "status") ?? "";

@@ -17,9 +17,9 @@ namespace Kez.Game.WebApi;
 /// deciphered reply. The frame forms the address (base address, module, ":", session), retries transport
 /// failures every 3 seconds with the reconnect message, and logs out once ten attempts in a row have failed
 /// across all requests together.
-/// Commands live in partial files beside this one, one per subsystem (WebApiClient.Popups.cs and so on).
+/// Each feature keeps its own commands in its folder; they run through <see cref="Get"/> and <see cref="Post"/>.
 /// </summary>
-public sealed partial class WebApiClient : Component
+public sealed class WebApiClient : Component
 {
     public const string api_url_separate = ":";
     public const int LogoutAfterFailures = 10;
@@ -36,9 +36,6 @@ public sealed partial class WebApiClient : Component
 
     /// <summary>The fixed pass-phrase suffix; from the web API configuration.</summary>
     public string SessionSuffix = "";
-
-    /// <summary>The "info" of the last reply read, or empty.</summary>
-    public string LastInfo = "";
 
     public bool LogoutInProgress;
 
@@ -63,10 +60,6 @@ public sealed partial class WebApiClient : Component
         http = HttpService.For(Runtime);
     }
 
-    protected override void Start() => OnWorldStart();
-
-    /// <summary>Runs once when the world scene starts (the world session start hooks in here).</summary>
-    partial void OnWorldStart();
 
     protected override void OnDestroy()
     {
@@ -203,8 +196,7 @@ public sealed partial class WebApiClient : Component
     }
 
     /// <summary>
-    /// Reads an object reply: null when it does not decipher or is not an object. Sets <see cref="status_info"/>
-    /// from its "info" (empty when absent) and gives its "status" text ("ok" is success).
+    /// Reads an object reply: null when it does not decipher or is not an object. Gives its "status" text ("ok" is success).
     /// </summary>
     public JsonObject? ReadStatusReply(string command, ReplyHolder reply, out string status)
     {
@@ -216,7 +208,6 @@ public sealed partial class WebApiClient : Component
             return null;
         }
         status = ReplyFields.Text(json, "status") ?? "";
-        LastInfo = ReplyFields.Text(json, "info") ?? "";
         return json;
     }
 }

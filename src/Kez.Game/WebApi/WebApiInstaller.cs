@@ -5,8 +5,7 @@ using Kez.Shared.WebApi;
 namespace Kez.Game.WebApi;
 
 /// <summary>
-/// The world scene's web API client. The movement installer's local figure is handed to the client
-/// (<see cref="WebApiClient.player"/>), which then starts the world session with it.
+/// The world scene's web API client, one per scene.
 /// </summary>
 public static class WebApiInstaller
 {
@@ -14,7 +13,6 @@ public static class WebApiInstaller
     {
         var rt = c.Runtime;
         var remote = rt.FindFirst<WebApiClient>() ?? rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-        remote.Figure ??= c.LocalFigure;
         c.Api = remote;
     }
 }

@@ -1,9 +1,9 @@
+using System.Collections;
+using System.Numerics;
 using Kez.Engine;
-using Kez.Game.Session;
-using Kez.Game.Localization;
+using Kez.Game.Character;
 using Kez.Game.Common;
 using Kez.Game.WebApi;
-using Kez.Shared.WebApi;
 
 namespace Kez.Game.WorldSession;
 
@@ -16,6 +16,9 @@ public sealed class PositionUpload : Component
 {
     public const int DefaultIntervalSeconds = 5;
 
+    /// <summary>Uploads carry the Google account to link until the server confirms it.</summary>
+    public bool LinkGoogleUserOnUpload;
+
     protected override void Start()
     {
         var i = GameHelpers.GetInterval(Settings, "updatePlayer", DefaultIntervalSeconds);
@@ -24,8 +27,58 @@ public sealed class PositionUpload : Component
 
     public void SendPositionUpdate()
     {
-        var remote = Runtime.GetService<WebApiClient>();
-        if (remote is null || remote.FailuresInARow != 0 || !remote.WorldSessionStarted || remote.LogoutInProgress) return;
-        remote.StartTask(remote.UploadPosition(Transform.Position, Transform.EulerAngles.Y));
+        var api = Runtime.GetService<WebApiClient>();
+        if (api is null || api.FailuresInARow != 0 || api.LogoutInProgress) return;
+        if (Runtime.GetService<WorldSessionStart>() is not { Started: true }) return;
+        api.StartTask(UploadPosition(Transform.Position, Transform.EulerAngles.Y));
+    }
+
+    /// <summary>
+    /// Uploads the figure's position and rotation. "ok" brings life and mana up to date; "restart" covers the
+    /// screen, reloads the character and puts the figure at its stored position; "googleLinked" ends a
+    /// pending link of a Google account whatever the status.
+    /// </summary>
+    public IEnumerator UploadPosition(Vector3 coords, float rotationY, ApiResult? result = null)
+    {
+        if (Runtime.GetService<WebApiClient>() is not { } api) yield break;
+        result ??= new ApiResult();
+        var form = api.Form().Add("coords", CoordinateText.Format(coords) + "|" + CoordinateText.Format(rotationY));
+        if (LinkGoogleUserOnUpload)
+        {
+            form.Add("googleUser_id", Settings.GetString("googleUser_id", ""));
+            form.Add("googleUser_userName", Settings.GetString("googleUser_userName", ""));
+            Log.Info("toLinkGoogleUser = true.");
+        }
+        yield return api.Post("updateplayer", form, result);
+        if (result.Json is not { } json) yield break;
+
+        if (json.ContainsKey("googleLinked"))
+        {
+            LinkGoogleUserOnUpload = false;
+            Settings.DeleteKey("googleUser_id");
+            Settings.DeleteKey("googleUser_userName");
+            Settings.Save();
+            Log.Info("googleLinked = ok. DeleteKeys.");
+        }
+
+        if (result.Ok)
+        {
+            if (Runtime.GetService<StatusPanel>()?.Record is { } r)
+            {
+                // Only values the reply carries: a missing one must not read as zero life.
+                if (json.ContainsKey("lifenow")) r.Life = ReplyFields.Int(json, "lifenow");
+                if (json.ContainsKey("lifefull")) r.MaxLife = ReplyFields.Int(json, "lifefull");
+                if (json.ContainsKey("mananow")) r.Mana = ReplyFields.Int(json, "mananow");
+                if (json.ContainsKey("manafull")) r.MaxMana = ReplyFields.Int(json, "manafull");
+            }
+        }
+        else if (result.Status == "restart")
+        {
+            Runtime.GetService<ScreenCovers>()?.FadeIn();
+            yield return Wait.Seconds(ScreenCovers.MinCoverSeconds);
+            if (Runtime.GetService<CharacterCommands>() is { } character) yield return character.LoadCharacter();
+            Runtime.GetService<WorldSessionStart>()?.PlaceAtStoredPosition();
+            Runtime.GetService<ScreenCovers>()?.FadeOut(2.3f);
+        }
     }
 }

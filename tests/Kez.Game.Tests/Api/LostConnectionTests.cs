@@ -1,3 +1,4 @@
+using Kez.Game.WorldSession;
 using Kez.Game.Scenes;
 using Kez.Game.Session;
 using Kez.Game.Ui;
@@ -23,7 +24,7 @@ public sealed class LostConnectionTests : WorldClientTest
         Rt.Settings.SetString("session", NewSession());
         Rt.Settings.SetString("user_language", "ru");
         Rt.Scenes.Load(WorldScene.Name);
-        Assert.True(Pump(() => Rt.GetService<WebApiClient>() is { WorldSessionStarted: true }, maxSeconds: 20f));
+        Assert.True(Pump(() => Rt.GetService<WorldSessionStart>() is { Started: true }, maxSeconds: 20f));
 
         Server.Server.Stop();
         // The next position upload fails; the dialog says so with the try count.

@@ -1,3 +1,5 @@
+using Kez.Game.Ui;
+using Kez.Server.World;
 using System.Collections;
 using System.Text.Json.Nodes;
 using Kez.Engine;
@@ -48,7 +50,7 @@ public sealed class RequestFrameTests : WorldClientTest
         Assert.Null(Kez.Game.WebApi.ReplyFields.ParseObject(reply.Text)); // the body is enciphered, not JSON
         var json = WebApiClient.ReadStatusReply("echo", reply, out var status);
         Assert.Equal("ok", status);
-        Assert.Equal("echo:Принято", WebApiClient.LastInfo);
+        Assert.Equal("echo:Принято", (string?)json!["info"]);
         var echoed = json!["fields"]!.AsObject();
         Assert.Equal("Привет, мир ★", (string?)echoed["text"]);
         Assert.Equal("0123456789ABCDEF", (string?)echoed["sixteen"]);
@@ -145,7 +147,7 @@ public sealed class RequestFrameTests : WorldClientTest
     public void A_command_started_while_leaving_reads_no_reply()
     {
         EnterWorld();
-        Run(LeaveThen(WebApiClient.SavePopupMess(7)));
+        Run(LeaveThen(Kez.Game.Ui.PopupCommands.SavePopupMessage(WebApiClient, 7)));
         Host.Step();
         Assert.True(Logged(LogLevel.Info, "SavePopupMess() - start!"));
         Assert.Equal(0, Http.InFlightCount);
@@ -233,10 +235,8 @@ public sealed class RequestFrameTests : WorldClientTest
         var reply = new ReplyHolder();
         Run(WebApiClient.ApiGet("twice", reply.Set));
         Assert.True(Pump(() => reply.Arrived));
-        WebApiClient.LastInfo = "before";
         Assert.Null(WebApiClient.ReadStatusReply("twice", reply, out var status));
         Assert.Equal("", status);
-        Assert.Equal("before", WebApiClient.LastInfo);
         Assert.True(Logged(LogLevel.Warning, "twice: the reply is not JSON"));
     }
 
@@ -249,7 +249,7 @@ public sealed class RequestFrameTests : WorldClientTest
         Assert.True(Pump(() => reply.Arrived));
         Assert.NotEqual("", reply.Text);
         Assert.Equal("error", ReplyStatus(reply));
-        Assert.Equal("session:expired", WebApiClient.LastInfo);
+        Assert.Equal("session:expired", (string?)WebApiClient.ReadStatusReply("user", reply, out _)!["info"]);
         Assert.Equal(0, WebApiClient.FailuresInARow);
     }
 
@@ -258,10 +258,12 @@ public sealed class RequestFrameTests : WorldClientTest
     {
         EnterWorld();
         Rt.Settings.SetInt("view_popup", 1);
-        var task = Run(WebApiClient.SavePopupMess(7));
+        var result = new ApiResult();
+        var task = Run(Kez.Game.Ui.PopupCommands.SavePopupMessage(WebApiClient, 7, result));
         Assert.True(Pump(() => task.IsDone));
         Assert.False(Rt.Settings.HasKey("view_popup"));
-        Assert.Equal("", WebApiClient.LastInfo);
+        Assert.True(result.Ok);
+        Assert.Equal("", result.Info);
         Assert.True(Logged(LogLevel.Info, "SavePopupMess() - start!"));
         var user = Server.Server.Context.Sessions.Resolve(WebApiClient.Session)!.Value;
         Assert.True(Kez.Server.World.PopupCommands.Seen(Server.Server.Context, user, 7));

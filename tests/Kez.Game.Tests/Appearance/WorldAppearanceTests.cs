@@ -1,3 +1,4 @@
+using Kez.Game.WorldSession;
 using Kez.Game.Appearance;
 using Kez.Game.Scenes;
 using Kez.Game.Tests.Api;
@@ -17,7 +18,7 @@ public sealed class WorldAppearanceTests : WorldClientTest
         UseEndpoint(Server.ApiBase);
         Rt.Settings.SetString("session", Server.Server.AddAccount("tester" + Guid.NewGuid().ToString("N")[..8], stat).Session);
         Rt.Scenes.Load(WorldScene.Name);
-        Assert.True(Pump(() => Rt.GetService<WebApiClient>()?.WorldSessionStarted == true));
+        Assert.True(Pump(() => Rt.GetService<WorldSessionStart>()?.Started == true));
 
         var look = Rt.GetService<PlayerAppearance>()!.Figure!;
         Assert.Equal(male, look.Man!.ActiveSelf);

@@ -30,7 +30,7 @@ public sealed class CharacterSceneTests : WorldClientTest
         UseEndpoint(Server.ApiBase);
         Rt.Settings.SetString("session", NewSession());
         Rt.Scenes.Load(WorldScene.Name);
-        Assert.True(Pump(() => Rt.GetService<WebApiClient>()?.WorldSessionStarted == true));
+        Assert.True(Pump(() => Rt.GetService<WorldSessionStart>()?.Started == true));
 
         Assert.Equal("1", Widget("levelValue").Value);
         Assert.Equal("[100/100]", Widget("lifeValue").Value);

@@ -19,6 +19,8 @@ namespace Kez.Game.Tests.Character;
 public sealed class CharacterWorldTests : WorldClientTest
 {
     WebApiClient remote = null!;
+    WorldSessionStart start = null!;
+    PositionUpload upload = null!;
     StatusPanel panel = null!;
     ScreenCovers cam = null!;
     SceneObject figure = null!;
@@ -50,11 +52,32 @@ public sealed class CharacterWorldTests : WorldClientTest
             cam.FadeInPanel.SetActive(false);
             cam.FadeOutPanel.SetActive(false);
             cam.Figure = figure;
+            // The timer's own test switches it on; the others upload by hand.
+            upload = figure.AddComponent<PositionUpload>();
+            upload.Enabled = false;
+            rt.SetService(new CharacterCommands(rt));
             remote = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            remote.Figure = figure;
+            start = remote.AddComponent<WorldSessionStart>();
+            start.Figure = figure;
         });
         Rt.Scenes.Load("l1-char");
-        if (started) Assert.True(Pump(() => remote.WorldSessionStarted));
+        if (started) Assert.True(Pump(() => start.Started));
+    }
+
+    CharacterCommands Character => Rt.GetService<CharacterCommands>()!;
+
+    ApiResult Upload(Vector3 at, float yaw = 0f)
+    {
+        var result = new ApiResult();
+        Assert.True(Done(upload.UploadPosition(at, yaw, result)));
+        return result;
+    }
+
+    ApiResult Spend(string attribute)
+    {
+        var result = new ApiResult();
+        Assert.True(Done(Character.SpendAttributePoint(attribute, result)));
+        return result;
     }
 
     bool Done(System.Collections.IEnumerator command)
@@ -96,23 +119,22 @@ public sealed class CharacterWorldTests : WorldClientTest
     public void A_spent_point_raises_the_attribute_and_only_known_attributes_take_one()
     {
         Enter(NewSession());
-        Assert.True(Done(remote.SpendAttributePoint("sila")));
+        Assert.True(Spend("sila").Ok);
         Assert.Equal(6, panel.Record.Strength);
         Assert.Equal(4, panel.Record.FreeAttributePoints);
         Assert.Equal("6", lines["silaValue"].Value);
 
-        Assert.True(Done(remote.SpendAttributePoint("zhivuchest")));
+        Assert.True(Spend("zhivuchest").Ok);
         Assert.Equal(110, panel.Record.MaxLife);
 
         foreach (var bad in new[] { "level", "up1", "sila = sila + 100 --", "" })
         {
-            Assert.True(Done(remote.SpendAttributePoint(bad)));
-            Assert.Equal("saveup1:param", remote.LastInfo);
+            Assert.Equal("saveup1:param", Spend(bad).Info);
         }
         Assert.Equal(6, panel.Record.Strength);
         Assert.Equal(3, panel.Record.FreeAttributePoints);
 
-        Assert.True(Done(remote.ResetAttributes()));
+        Assert.True(Done(Character.ResetAttributes()));
         Assert.Equal(5, panel.Record.Strength);
         Assert.Equal(5, panel.Record.FreeAttributePoints);
         Assert.Equal(1, panel.Record.AttributeResets);
@@ -123,10 +145,9 @@ public sealed class CharacterWorldTests : WorldClientTest
     public void Points_run_out()
     {
         Enter(NewSession());
-        for (var i = 0; i < 5; i++) Assert.True(Done(remote.SpendAttributePoint("udacha")));
+        for (var i = 0; i < 5; i++) Assert.True(Spend("udacha").Ok);
         Assert.Equal(0, panel.Record.FreeAttributePoints);
-        Assert.True(Done(remote.SpendAttributePoint("udacha")));
-        Assert.Equal("saveup1:nopoints", remote.LastInfo);
+        Assert.Equal("saveup1:nopoints", Spend("udacha").Info);
         Assert.Equal(10, panel.Record.Luck);
     }
 
@@ -136,8 +157,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         var session = NewSession();
         Enter(session);
         figure.Transform.Position = new Vector3(12.5f, 0.25f, -3f);
-        Assert.True(Done(remote.UploadPosition(figure.Transform.Position, 90f)));
-        Assert.True(remote.PositionUploadOk);
+        Assert.True(Upload(figure.Transform.Position, 90f).Ok);
 
         Enter(session);
         Assert.Equal(new Vector3(12.5f, 0.25f, -3f), figure.Transform.Position);
@@ -148,9 +168,11 @@ public sealed class CharacterWorldTests : WorldClientTest
     {
         var session = NewSession();
         Enter(session);
-        figure.AddComponent<PositionUpload>();
+        upload.Enabled = true;
         figure.Transform.Position = new Vector3(-7f, 0f, 4f);
-        Assert.True(Pump(() => remote.PositionUploadOk, maxSeconds: 8f));
+        // The interval is 5 seconds; the reply then needs a few frames.
+        var from = Rt.Clock.Time;
+        Pump(() => Rt.Clock.Time - from > PositionUpload.DefaultIntervalSeconds + 1.5, maxSeconds: 8f);
         Enter(session);
         Assert.Equal(new Vector3(-7f, 0f, 4f), figure.Transform.Position);
     }
@@ -161,7 +183,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         var session = NewSession();
         Enter(session);
         Sql("UPDATE characters SET lifenow = 42, mananow = 7 WHERE user_id = @u", UserOf(session));
-        Assert.True(Done(remote.UploadPosition(Vector3.Zero, 0f)));
+        Assert.True(Upload(Vector3.Zero).Ok);
         Assert.Equal(42, panel.Record.Life);
         Assert.Equal(7, panel.Record.Mana);
     }
@@ -175,13 +197,14 @@ public sealed class CharacterWorldTests : WorldClientTest
         panel.Record.Life = 0;
         Sql("UPDATE characters SET lifenow = 0 WHERE user_id = @u", UserOf(session));
 
-        var task = remote.StartTask(remote.UploadPosition(figure.Transform.Position, 0f));
+        var result = new ApiResult();
+        var task = remote.StartTask(upload.UploadPosition(figure.Transform.Position, 0f, result));
         Assert.True(Pump(() => cam.FadeInRunning, maxSeconds: 2f));
         var covered = Rt.Clock.Time;
         Assert.True(cam.FadeInPanel!.ActiveSelf);
         Assert.True(Pump(() => task.IsDone));
         Assert.True(Rt.Clock.Time - covered >= 1.5 - 1e-6);
-        Assert.False(remote.PositionUploadOk);
+        Assert.Equal("restart", result.Status);
         Assert.Equal(100, panel.Record.Life);
         var town = new Vector3(Kez.Game.Terrain.TerrainShape.TownCentre.X, Kez.Game.Terrain.TerrainShape.TownHeight, Kez.Game.Terrain.TerrainShape.TownCentre.Y);
         Assert.Equal(town, figure.Transform.Position);
@@ -200,13 +223,13 @@ public sealed class CharacterWorldTests : WorldClientTest
         Rt.Settings.SetString("googleUser_id", "g-1234");
         Rt.Settings.SetString("googleUser_userName", "Player One");
         Enter(session);
-        Assert.True(remote.LinkGoogleUserOnUpload);
+        Assert.True(upload.LinkGoogleUserOnUpload);
 
         // Even a refused upload confirms the link.
-        Assert.True(Done(remote.UploadPosition(new Vector3(float.NaN, 0, 0), 0f)));
-        Assert.Equal("updateplayer:coords", remote.LastInfo);
-        Assert.False(remote.PositionUploadOk);
-        Assert.False(remote.LinkGoogleUserOnUpload);
+        var refused = Upload(new Vector3(float.NaN, 0, 0));
+        Assert.Equal("updateplayer:coords", refused.Info);
+        Assert.False(refused.Ok);
+        Assert.False(upload.LinkGoogleUserOnUpload);
         Assert.False(Rt.Settings.HasKey("googleUser_id"));
         Assert.False(Rt.Settings.HasKey("googleUser_userName"));
         Assert.True(Logged(LogLevel.Info, "googleLinked = ok. DeleteKeys."));
@@ -214,8 +237,7 @@ public sealed class CharacterWorldTests : WorldClientTest
             tx.Scalar("SELECT google_id || '/' || google_name FROM characters WHERE user_id = @u", ("u", UserOf(session)))));
 
         Host.Captured.Clear();
-        Assert.True(Done(remote.UploadPosition(Vector3.One, 0f)));
-        Assert.True(remote.PositionUploadOk);
+        Assert.True(Upload(Vector3.One).Ok);
         Assert.False(Logged(LogLevel.Info, "toLinkGoogleUser"));
         Assert.False(Logged(LogLevel.Info, "googleLinked"));
     }
@@ -226,7 +248,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         var session = NewSession();
         Enter(session);
         Server.Server.Context.Sessions.Remove(session);
-        Assert.True(Done(remote.LoadCharacter()));
+        Assert.True(Done(Character.LoadCharacter()));
         Assert.Equal(1, LoginScenesLoaded);
         Assert.Equal(1, Rt.Settings.GetInt("server_error"));
     }
@@ -237,7 +259,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         ExpectError("the translations reply is not a list");
         Enter("expired-session", started: false);
         Assert.True(Pump(() => LoginScenesLoaded == 1));
-        Assert.False(remote.WorldSessionStarted);
+        Assert.False(start.Started);
     }
 
     [Fact]
@@ -247,7 +269,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Rt.Scenes.Register("l1-nosession", rt =>
         {
             var r = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            r.Figure = rt.CreateObject("Player");
+            r.AddComponent<WorldSessionStart>().Figure = rt.CreateObject("Player");
         });
         Rt.Scenes.Load("l1-nosession");
         Host.StepFrames(2);

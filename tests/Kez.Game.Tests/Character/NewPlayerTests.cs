@@ -27,7 +27,7 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
 
     public NewPlayerTests(TestServer server) => this.server = server;
 
-    bool Started() => Rt.Scenes.ActiveScene == WorldScene.Name && Rt.GetService<WebApiClient>() is { WorldSessionStarted: true };
+    bool Started() => Rt.Scenes.ActiveScene == WorldScene.Name && Rt.GetService<WorldSessionStart>() is { Started: true };
 
     Text Line(string name) => Rt.FindAll<Text>().Single(t => t.SceneObject.Name == name);
 
@@ -64,7 +64,9 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
         var figure = Rt.FindWithTag("Player")!;
         var spot = new Vector3(6f, figure.Transform.Position.Y, 9f);
         figure.GetComponent<Kez.Engine.Physics.CharacterController>()!.Teleport(spot);
-        StepUntil(() => Rt.GetService<WebApiClient>()!.PositionUploadOk, maxFrames: 60 * 8);
+        // One upload interval, then a few frames for its reply.
+        var from = Rt.Clock.Time;
+        StepUntil(() => Rt.Clock.Time - from > PositionUpload.DefaultIntervalSeconds + 1.5, maxFrames: 60 * 8);
         var saved = figure.Transform.Position;
 
         Rt.Scenes.Load(LoginScene.Name);

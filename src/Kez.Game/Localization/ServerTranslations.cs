@@ -1,0 +1,23 @@
+using System.Collections;
+using Kez.Game.WebApi;
+
+namespace Kez.Game.Localization;
+
+/// <summary>The web API's own translations ("localization"), merged into the scene's table.</summary>
+public static class ServerTranslations
+{
+    /// <summary>Merges the server's entries into <paramref name="table"/>; later entries win.</summary>
+    public static IEnumerator Load(WebApiClient api, Translator? table)
+    {
+        api.Log.Info("LoadLocalization() - start!");
+        var reply = new ReplyHolder();
+        yield return api.ApiGet("localization", reply.Set);
+        if (!reply.Arrived) yield break;
+        if (!api.DecodeResponse(reply.Text, out var plain))
+        {
+            api.Log.Warning("LoadLocalization: the reply could not be deciphered; nothing was applied.");
+            yield break;
+        }
+        table?.MergeJson(plain);
+    }
+}

@@ -1,0 +1,14 @@
+using Kez.Game.Scenes;
+
+namespace Kez.Game.WorldSession;
+
+/// <summary>The world session start, on the web API client's object, handed the local figure it places.</summary>
+public static class WorldSessionInstaller
+{
+    public static void Build(WorldContext c)
+    {
+        if (c.Api is null) return;
+        var start = c.Api.SceneObject.GetComponent<WorldSessionStart>() ?? c.Api.SceneObject.AddComponent<WorldSessionStart>();
+        start.Figure ??= c.LocalFigure;
+    }
+}
