@@ -19,7 +19,7 @@ namespace Kez.Game.WebApi;
 /// across all requests together.
 /// Each feature keeps its own commands in its folder; they run through <see cref="Get"/> and <see cref="Post"/>.
 /// </summary>
-public sealed class WebApiClient : Component
+public sealed partial class WebApiClient : Component
 {
     public const string api_url_separate = ":";
     public const int LogoutAfterFailures = 10;
@@ -36,6 +36,9 @@ public sealed class WebApiClient : Component
 
     /// <summary>The fixed pass-phrase suffix; from the web API configuration.</summary>
     public string SessionSuffix = "";
+
+    /// <summary>The "info" of the last reply read by <see cref="ReadStatusReply"/>; a caller reads its own <see cref="ApiResult"/> instead.</summary>
+    public string LastInfo = "";
 
     public bool LogoutInProgress;
 
@@ -166,6 +169,15 @@ public sealed class WebApiClient : Component
         result.Read(this, module, reply);
     }
 
+    /// <summary>
+    /// Reloads the character record (the character's own command): many commands do so once the server
+    /// agreed, since what they changed shows in the record.
+    /// </summary>
+    public IEnumerator LoadCharacter(ApiResult? result = null)
+    {
+        if (Runtime.GetService<Character.CharacterCommands>() is { } character) yield return character.LoadCharacter(result);
+    }
+
     // ---- Reply conventions ------------------------------------------------------------------------
 
     /// <summary>
@@ -208,6 +220,7 @@ public sealed class WebApiClient : Component
             return null;
         }
         status = ReplyFields.Text(json, "status") ?? "";
+        LastInfo = ReplyFields.Text(json, "info") ?? "";
         return json;
     }
 }
