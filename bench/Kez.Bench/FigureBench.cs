@@ -7,6 +7,7 @@ using Kez.Engine.Backend;
 using Kez.Engine.Hosting;
 using Kez.Engine.Physics;
 using Kez.Engine.Rendering;
+using Kez.Game.Figure;
 
 namespace Kez.Bench;
 
@@ -31,7 +32,7 @@ public static class FigureCrowd
         var side = (int)MathF.Ceiling(MathF.Sqrt(figures));
         for (var i = 0; i < figures; i++)
         {
-            var fig = HumanoidFigure.Create(rt, "Figure", i % 3 == 0 ? BodyType.Female : BodyType.Male);
+            var fig = Figures.Create(rt, "Figure", i % 3 == 0 ? BodyType.Female : BodyType.Male);
             var x = (i % side - side / 2f) * 1.6f;
             var z = (i / side) * 1.6f + 2f;
             fig.Transform.Position = new Vector3(x, field.SampleHeight(x + 48, z + 48), z);

@@ -4,6 +4,8 @@ using Kez.Engine.Animation;
 using Kez.Engine.Audio;
 using Kez.Engine.Physics;
 using Kez.Engine.Rendering;
+using Kez.Game.Sounds;
+using Kez.Game.Figure;
 
 namespace Kez.Demos;
 
@@ -31,7 +33,7 @@ public static class WorldDemoScene
         world.Quality.ShadowDistance = 60;
 
         var audio = AudioSystem.Of(rt);
-        audio.RegisterAll(ClipSynth.DefaultSet());
+        audio.RegisterAll(StockSounds.Make());
 
         var sun = rt.CreateObject("Sun").AddComponent<Light>();
         sun.Type = LightType.Directional;
@@ -287,7 +289,7 @@ public static class WorldDemoScene
 
     static SceneObject Walker(EngineRuntime rt, Heightfield field, string name, BodyType body, Vector3 centre, float radius, float speed, float phase)
     {
-        var fig = HumanoidFigure.Create(rt, name, body);
+        var fig = Figures.Create(rt, name, body);
         var w = fig.AddComponent<CircleWalk>();
         w.Field = field;
         w.Centre = centre;
@@ -300,7 +302,7 @@ public static class WorldDemoScene
 
     static SceneObject Standing(EngineRuntime rt, Heightfield field, string name, BodyType body, Vector3 at, float yaw)
     {
-        var fig = HumanoidFigure.Create(rt, name, body);
+        var fig = Figures.Create(rt, name, body);
         fig.Transform.Position = Ground(field, at);
         fig.Transform.EulerAngles = new Vector3(0, yaw, 0);
         return fig;

@@ -157,18 +157,4 @@ public static class ClipSynth
         if (max > 1e-6f) for (var i = 0; i < c.Samples.Length; i++) c.Samples[i] = c.Samples[i] / max * peak;
         return c;
     }
-
-    /// <summary>The stock set of small sounds: footsteps on ground and wood, sword hits, chops, gathering, clicks, coins, wind.</summary>
-    public static List<AudioClip> DefaultSet() => new()
-    {
-        NoiseBurst("Footstep 1", 0.16f, 500, 1), NoiseBurst("Footstep 2", 0.15f, 450, 2), NoiseBurst("Footstep 3", 0.17f, 550, 3),
-        Thud("Footstep Wood 1", 140, 0.14f, 4, 0.5f), Thud("Footstep Wood 2", 160, 0.13f, 5, 0.5f),
-        Clang("Sword Hit 1", 620, 0.45f, 6), Clang("Sword Hit 2", 540, 0.5f, 7), Clang("Sword Hit 3", 700, 0.4f, 8),
-        Thud("Hit Player 1", 90, 0.25f, 9), Thud("Hit Player 2", 110, 0.22f, 10),
-        Thud("Chop 1", 180, 0.3f, 11), Clang("Chop 2", 1250, 0.3f, 12, 0.5f), Thud("Chop 3", 210, 0.28f, 13),
-        NoiseBurst("Gather", 0.6f, 2500, 14, 0.4f, 3f), NoiseBurst("StoneDrop1", 0.4f, 300, 15, 0.6f, 4f),
-        Tone("Click", 1200, 0.05f, 900, 0.4f), Tone("Page 01", 600, 0.18f, 900, 0.3f), Tone("Book Close 01", 300, 0.15f, 180, 0.4f),
-        Jingle("Coins 01", 4, 0.5f, 16), Jingle("Coins 02", 3, 0.4f, 17),
-        WindLoop("Wind", 4f, 18),
-    };
 }

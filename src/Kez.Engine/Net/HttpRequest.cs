@@ -39,9 +39,12 @@ public sealed class HttpRequest : IBackgroundWait
     long bytesReceived;
     long contentLength = -1;
 
-    internal HttpRequest(GameClock clock, string method, string url, float timeoutSeconds, bool idleTimeout)
+    readonly HttpService? service;
+
+    internal HttpRequest(GameClock clock, string method, string url, float timeoutSeconds, bool idleTimeout, HttpService? service = null)
     {
         this.clock = clock;
+        this.service = service;
         Method = method;
         Url = url;
         this.timeoutSeconds = timeoutSeconds > 0 ? timeoutSeconds : HttpService.DefaultTimeoutSeconds;
@@ -131,5 +134,5 @@ public sealed class HttpRequest : IBackgroundWait
         }
     }
 
-    public override string ToString() => $"{Method} {HttpService.Redact(Url)}";
+    public override string ToString() => $"{Method} {(service is null ? HttpService.DropQuery(Url) : service.Redact(Url))}";
 }

@@ -75,7 +75,7 @@ public sealed class HttpService
 
     HttpRequest Send(HttpMethod method, string url, HttpContent? content, float timeout, long maxBytes, bool idleTimeout)
     {
-        var request = new HttpRequest(clock, method.Method, url, timeout, idleTimeout);
+        var request = new HttpRequest(clock, method.Method, url, timeout, idleTimeout, this);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             content?.Dispose();
@@ -152,18 +152,23 @@ public sealed class HttpService
         catch (AggregateException) { return true; }
     }
 
-    /// <summary>An address fit for the log: no query, and no session after the module name.</summary>
-    public static string Redact(string url)
+    /// <summary>
+    /// The program's own rule for what else an address may carry that the log must not show (a session in
+    /// the path, say), applied after the query is dropped. Set it before requests are made.
+    /// </summary>
+    public Func<string, string>? AddressRedaction { get; set; }
+
+    /// <summary>An address fit for the log: no query or fragment, then <see cref="AddressRedaction"/>.</summary>
+    public string Redact(string url)
+    {
+        url = DropQuery(url);
+        return AddressRedaction is { } rule ? rule(url) : url;
+    }
+
+    /// <summary>The address without its query and fragment (shown as "?…").</summary>
+    public static string DropQuery(string url)
     {
         var q = url.IndexOfAny(['?', '#']);
-        if (q >= 0) url = url[..q] + "?…";
-        var slash = url.LastIndexOf('/');
-        var first = url.IndexOf(':', slash + 1);
-        if (first >= 0)
-        {
-            var second = url.IndexOf(':', first + 1);
-            if (second >= 0) url = url[..(second + 1)] + "…";
-        }
-        return url;
+        return q >= 0 ? url[..q] + "?…" : url;
     }
 }

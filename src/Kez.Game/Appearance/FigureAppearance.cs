@@ -2,6 +2,7 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Animation;
 using Kez.Game.Bundles;
+using Kez.Game.Figure;
 
 namespace Kez.Game.Appearance;
 
@@ -82,7 +83,7 @@ public sealed class FigureAppearance : Component
         IsFemale = !male;
         Man?.SetActive(male);
         Woman?.SetActive(!male);
-        var body = HumanoidFigure.ShowBody(SceneObject, male ? BodyType.Male : BodyType.Female);
+        var body = Figures.ShowBody(SceneObject, male ? BodyType.Male : BodyType.Female);
         Attach(Sword, male ? ManSwordConnector : WomanSwordConnector);
         Attach(Shield, male ? ManShieldConnector : WomanShieldConnector);
         if (body is not null) FollowBody(body);
@@ -178,14 +179,14 @@ public sealed class FigureAppearance : Component
     }
 
     /// <summary>
-    /// Gives a two-body humanoid figure (see <see cref="HumanoidFigure.Create"/>) its holders and the helmet,
+    /// Gives a two-body humanoid figure (see <see cref="Figures.Create"/>) its holders and the helmet,
     /// glove, armour and belt models; the weapon and shield holders start empty under the figure.
     /// </summary>
     public static FigureAppearance AddTo(SceneObject figure)
     {
         var a = figure.AddComponent<FigureAppearance>();
-        a.Man = figure.Find(HumanoidFigure.MaleBodyName);
-        a.Woman = figure.Find(HumanoidFigure.FemaleBodyName);
+        a.Man = figure.Find(Figures.MaleBodyName);
+        a.Woman = figure.Find(Figures.FemaleBodyName);
         var manBody = a.Man?.GetComponent<HumanoidBody>();
         var womanBody = a.Woman?.GetComponent<HumanoidBody>();
         a.ManSwordConnector = manBody?.RightHandConnector;
@@ -209,7 +210,7 @@ public sealed class FigureAppearance : Component
         // Nothing is worn until the first switch; the female body wears its bare model.
         foreach (var holder in new[] { a.ManArmor, a.WomanArmor, a.Helmet, a.Gloves, a.Belt }) ShowOnly(holder, null);
         ShowOnly(a.WomanArmor, EquipmentSlots.BareFemaleArmor);
-        var shown = figure.Find(HumanoidFigure.FemaleBodyName) is { ActiveSelf: true } ? womanBody : manBody;
+        var shown = figure.Find(Figures.FemaleBodyName) is { ActiveSelf: true } ? womanBody : manBody;
         if (shown is not null) a.FollowBody(shown);
         return a;
     }

@@ -140,7 +140,7 @@ public sealed class BundlesManager
             {
                 if (expected > HttpService.MaxDownloadBytes)
                 {
-                    log.Error($"Failed to load AssetBundle: {HttpService.Redact(url)} (listed size {expected} is over the limit)");
+                    log.Error($"Failed to load AssetBundle: {http.Redact(url)} (listed size {expected} is over the limit)");
                     continue;
                 }
                 var request = http.Download(url);
@@ -148,13 +148,13 @@ public sealed class BundlesManager
                 yield return new ProgressWait(this, request, expected);
                 if (!request.Succeeded)
                 {
-                    log.Error($"Failed to load AssetBundle: {HttpService.Redact(url)} ({Describe(request)})");
+                    log.Error($"Failed to load AssetBundle: {http.Redact(url)} ({Describe(request)})");
                     continue;
                 }
                 data = request.BodyBytes;
                 if (expected > 0 && data.Length != expected)
                 {
-                    log.Error($"Failed to load AssetBundle: {HttpService.Redact(url)} (got {data.Length} bytes, the list says {expected})");
+                    log.Error($"Failed to load AssetBundle: {http.Redact(url)} (got {data.Length} bytes, the list says {expected})");
                     continue;
                 }
                 SetProgress(data.Length, expected > 0 ? expected : data.Length);
@@ -162,7 +162,7 @@ public sealed class BundlesManager
 
             if (!BundleFormat.TryOpen(data, out var archive, out var error))
             {
-                log.Error($"Failed to load AssetBundle: {HttpService.Redact(url)} ({error})");
+                log.Error($"Failed to load AssetBundle: {http.Redact(url)} ({error})");
                 if (cachePath is not null) TryDelete(cachePath);
                 continue;
             }

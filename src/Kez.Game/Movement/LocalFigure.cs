@@ -3,6 +3,8 @@ using Kez.Engine;
 using Kez.Engine.Animation;
 using Kez.Engine.Audio;
 using Kez.Engine.Physics;
+using Kez.Game.Sounds;
+using Kez.Game.Figure;
 
 namespace Kez.Game.Movement;
 
@@ -27,7 +29,7 @@ public static class LocalFigure
 
     public static SceneObject Build(EngineRuntime rt, Vector3 position, BodyType body = BodyType.Male)
     {
-        var figure = HumanoidFigure.Create(rt, Name, body);
+        var figure = Figures.Create(rt, Name, body);
         figure.Tag = MovementController.TagPlayer;
         figure.Transform.Position = position;
 
@@ -43,7 +45,7 @@ public static class LocalFigure
         var pc = figure.AddComponent<MovementController>();
 
         var sounds = AudioSystem.Of(rt);
-        if (!sounds.TryGetClip(FootstepGround[0], out _)) sounds.RegisterAll(ClipSynth.DefaultSet());
+        if (!sounds.TryGetClip(FootstepGround[0], out _)) sounds.RegisterAll(StockSounds.Make());
         Fill(sounds, pc.FootstepAsphalt, FootstepGround);
         Fill(sounds, pc.FootstepWood, FootstepWood);
         Fill(sounds, pc.HitSword, SwordHits);

@@ -4,6 +4,7 @@ using Kez.Engine.Animation;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
 using Kez.Game.Appearance;
+using Kez.Game.Figure;
 
 namespace Kez.Game.Session;
 
@@ -37,9 +38,9 @@ public sealed class LoginFigure
 
     public static LoginFigure Build(EngineRuntime rt)
     {
-        var root = HumanoidFigure.Create(rt, "UserModel", BodyType.Male);
-        var man = root.Find(HumanoidFigure.MaleBodyName)!;
-        var woman = root.Find(HumanoidFigure.FemaleBodyName)!;
+        var root = Figures.Create(rt, "UserModel", BodyType.Male);
+        var man = root.Find(Figures.MaleBodyName)!;
+        var woman = root.Find(Figures.FemaleBodyName)!;
         var manBody = man.GetComponent<HumanoidBody>()!;
         var womanBody = woman.GetComponent<HumanoidBody>()!;
 

@@ -1,5 +1,6 @@
 using Kez.Shared.WebApi;
 using Kez.Engine;
+using Kez.Engine.Net;
 
 namespace Kez.Game.WebApi;
 
@@ -48,6 +49,7 @@ public sealed class WebApiEndpoint
     /// </summary>
     public static WebApiEndpoint? Register(EngineRuntime runtime, string? baseAddress = null)
     {
+        HttpService.For(runtime).AddressRedaction = WebApiAddress.HideSession;
         var config = GameSetup.ConfigOf(runtime);
         if (!CipherSettings.TryRead(config.Root, out var cipher, out var error)
             || !TryCreate(baseAddress ?? config.ApiBaseAddress, cipher!, out var endpoint, out error))

@@ -166,11 +166,21 @@ public sealed class HttpServiceTests : EngineTest
     }
 
     [Theory]
-    [InlineData("http://h:1/api:loaditems:SeCrEt", "http://h:1/api:loaditems:…")]
     [InlineData("http://h:1/api:login", "http://h:1/api:login")]
     [InlineData("http://h/api.php?save_coords&session=abc", "http://h/api.php?…")]
-    public void Addresses_in_the_log_hide_sessions(string url, string shown) =>
-        Assert.Equal(shown, HttpService.Redact(url));
+    [InlineData("http://h/x#frag", "http://h/x?…")]
+    public void Addresses_in_the_log_drop_their_query(string url, string shown) =>
+        Assert.Equal(shown, Http.Redact(url));
+
+    [Fact]
+    public void The_program_adds_its_own_redaction_after_the_query()
+    {
+        Http.AddressRedaction = u => u.Replace("SeCrEt", "…", StringComparison.Ordinal);
+        Assert.Equal("http://h/a/…?…", Http.Redact("http://h/a/SeCrEt?x=1"));
+        var r = Http.Get(server.Base + "/a/SeCrEt");
+        Assert.Equal("GET " + server.Base + "/a/…", r.ToString());
+        Http.WaitForInFlight(TimeSpan.FromSeconds(5));
+    }
 
     static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(5));
 

@@ -151,38 +151,25 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void Humanoid_figure_has_both_bodies_connectors_and_walks_with_footsteps()
+    public void The_rig_builds_named_bones_and_places_connectors_on_them()
     {
-        var fig = HumanoidFigure.Create(Rt, "Player", BodyType.Female);
-        var log = fig.AddComponent<EventLog>();
-        Assert.False(fig.Find("Man")!.ActiveSelf);
-        Assert.True(fig.Find("Woman")!.ActiveSelf);
-        var woman = fig.Find("Woman")!.GetComponent<HumanoidBody>()!;
-        foreach (var n in new[] { "RightHandConnector", "LeftArmConnector", "HeadConnector", "BodyConnector", "WaistConnector", "LeftGloveConnector", "RightGloveConnector" })
-            Assert.NotNull(fig.Find("Woman")!.FindDeep(n));
-        Assert.Same(woman.RightHandConnector, woman.RightHand.SceneObject.Find("RightHandConnector"));
+        var holder = Rt.CreateObject("Figure");
+        var body = HumanoidRig.BuildBody(holder, "Body", BodyType.Female);
+        Assert.Same(body.SceneObject, holder.Find("Body"));
+        foreach (var bone in new[] { "Hips", "Spine", "Chest", "Neck", "Head", "LeftUpperArm", "LeftForearm", "LeftHand", "RightUpperArm",
+                     "RightForearm", "RightHand", "LeftUpperLeg", "LeftLowerLeg", "LeftFoot", "RightUpperLeg", "RightLowerLeg", "RightFoot" })
+            Assert.NotNull(body.SceneObject.FindDeep(bone));
+        Assert.Equal(17, body.Renderer.Bones.Length);
+        Assert.Empty(body.Connectors);
 
-        var a = fig.GetComponent<Animator>()!;
-        Assert.Equal("Locomotion", a.CurrentStateName);
-        var handAtRest = woman.RightHand.Position;
-        for (var i = 0; i < 120; i++) { a.SetFloat("Speed", 2f, 0.1f, 1f / 60f); Host.Step(); }
-        Assert.True(log.Calls.Count(x => x.StartsWith("Step")) >= 2);
-        Assert.True(Vector3.Distance(handAtRest, woman.RightHand.Position) > 0.02f);
+        var grip = body.AddConnector("Grip", body.RightHand, new Vector3(0, -0.1f, 0), new Vector3(0, 90, 0));
+        Assert.Same(body.RightHand.SceneObject, grip.Parent);
+        Assert.Equal(-0.1f * body.Scale, grip.Transform.LocalPosition.Y, 5);
+        Assert.Same(grip, body.Connector("Grip"));
+        Assert.Null(body.Connector("Nothing"));
 
-        HumanoidFigure.ShowBody(fig, BodyType.Male);
-        Assert.Same(fig.Find("Man"), a.AvatarRoot);
-        Assert.Same(HumanoidAnimations.Controller(BodyType.Male), a.Controller);
-        foreach (var clip in new[] { "idle", "walk", "trot", "run", "jump", "sit", "gather", "chop", "mine", "strike1", "strike5", "hit1", "hit5", "death", "restart", "flight" })
-            Assert.True(HumanoidAnimations.Clips(BodyType.Male).ContainsKey(clip), clip);
-
-        a.SetTrigger("Die");
-        Host.StepSeconds(2f);
-        Assert.Equal("Death", a.CurrentStateName);
-        var man = fig.Find("Man")!.GetComponent<HumanoidBody>()!;
-        Assert.True(man.Head.Position.Y < 0.6f, "lies on the ground");
-        a.SetTrigger("Restart");
-        Host.StepSeconds(2f);
-        Assert.Equal("Locomotion", a.CurrentStateName);
-        Assert.True(man.Head.Position.Y > 1.4f);
+        var copy = Rt.Instantiate(holder).Find("Body")!.GetComponent<HumanoidBody>()!;
+        Assert.NotSame(grip, copy.Connector("Grip"));
+        Assert.True(copy.Connector("Grip")!.IsChildOf(copy.SceneObject));
     }
 }

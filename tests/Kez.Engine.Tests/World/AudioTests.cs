@@ -61,7 +61,6 @@ public class AudioTests : EngineTest
         Assert.True(Sys.PlayOnce("beep", 0.7f));
         Assert.False(Sys.PlayOnce("Odet 02"));
         Assert.Equal(new[] { "play beep" }, device.Calls);
-        Assert.Contains("Coins 01", ClipSynth.DefaultSet().Select(c => c.Name));
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Kez.Game.Appearance;
 using Kez.Game.Bundles;
 using Kez.Game.Character;
 using Kez.Game.Movement;
+using Kez.Game.Figure;
 
 namespace Kez.Game.Tests.Appearance;
 

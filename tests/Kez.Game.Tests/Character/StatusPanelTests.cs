@@ -7,6 +7,7 @@ using Kez.Game.Character;
 using Kez.Game.Movement;
 using Kez.Game.WorldSession;
 using Kez.Game.WebApi;
+using Kez.Game.Figure;
 
 namespace Kez.Game.Tests.Character;
 
@@ -21,7 +22,7 @@ public class StatusPanelTests : EngineTest
         hud = Rt.CreateObject("Canvas");
         var figure = Rt.CreateObject("Player");
         animator = figure.AddComponent<Animator>();
-        animator.Controller = HumanoidAnimations.Controller(BodyType.Male);
+        animator.Controller = FigureAnimations.Controller(BodyType.Male);
         // The figure's own movement controller is the one a death holds still.
         figure.AddComponent<MovementController>();
         panel = figure.AddComponent<StatusPanel>();

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Animation;
 
-namespace Kez.Engine.Animation;
+namespace Kez.Game.Figure;
 
 /// <summary>
-/// The procedural humanoid's clips and its animator controller. Parameters: "Speed" (float, locomotion
+/// The figure's clips and its animator controller, over the engine's humanoid rig. Parameters: "Speed" (float, locomotion
 /// blend: 0 idle, 2 walk, 4 trot, 6 run), "Jump" (bool), "Strike" and "Hit" (floats choosing variants 1..5)
 /// with the triggers "StrikeEnd" and "HitEnd", "StartSit"/"EndSit" (triggers), "Fly" (bool, riding pose),
 /// "GatherHerbal" (int, 1 gathers), "Chop" (int, above 0 mines with a pickaxe), "Woodcut" (int, above 0
@@ -11,33 +13,23 @@ namespace Kez.Engine.Animation;
 /// Events: "Step" at each footfall, "Hit" at a strike's impact, "GatherSound" and "GatherHerbal" in gathering,
 /// "Chop" at each mining or chopping stroke.
 /// </summary>
-public static class HumanoidAnimations
+public static class FigureAnimations
 {
     public const string Idle = "idle", Walk = "walk", Trot = "trot", Run = "run", Jump = "jump", Sit = "sit", Gather = "gather",
         Chop = "chop", Mine = "mine", Strike = "strike", HitReaction = "hit", Death = "death", Restart = "restart", Flight = "flight";
 
-    static readonly Dictionary<BodyType, AnimatorController> Controllers = new();
-    static readonly Dictionary<BodyType, Dictionary<string, AnimationClip>> ClipSets = new();
+    // Content, built once per body type on first use and never changed after: every figure of every
+    // runtime shares it, as it shares the body meshes.
+    static readonly Lazy<IReadOnlyDictionary<string, AnimationClip>> MaleClips = new(() => BuildClips(BodyType.Male));
+    static readonly Lazy<IReadOnlyDictionary<string, AnimationClip>> FemaleClips = new(() => BuildClips(BodyType.Female));
+    static readonly Lazy<AnimatorController> MaleController = new(() => BuildController(BodyType.Male));
+    static readonly Lazy<AnimatorController> FemaleController = new(() => BuildController(BodyType.Female));
 
-    /// <summary>The shared controller of a body type (built once).</summary>
-    public static AnimatorController Controller(BodyType type)
-    {
-        lock (Controllers)
-        {
-            if (!Controllers.TryGetValue(type, out var c)) Controllers[type] = c = BuildController(type);
-            return c;
-        }
-    }
+    /// <summary>The shared controller of a body type.</summary>
+    public static AnimatorController Controller(BodyType type) => (type == BodyType.Male ? MaleController : FemaleController).Value;
 
     /// <summary>The clips of a body type by name ("walk", "strike1" ... "strike5", "hit1" ... "hit5", ...).</summary>
-    public static IReadOnlyDictionary<string, AnimationClip> Clips(BodyType type)
-    {
-        lock (ClipSets)
-        {
-            if (!ClipSets.TryGetValue(type, out var set)) ClipSets[type] = set = BuildClips(type);
-            return set;
-        }
-    }
+    public static IReadOnlyDictionary<string, AnimationClip> Clips(BodyType type) => (type == BodyType.Male ? MaleClips : FemaleClips).Value;
 
     static AnimatorController BuildController(BodyType type)
     {
@@ -100,7 +92,7 @@ public static class HumanoidAnimations
     sealed class Maker
     {
         readonly Vector3 hipsRest;
-        public Maker(float scale) => hipsRest = new Vector3(0, 0.98f * scale, 0);
+        public Maker(float scale) => hipsRest = new Vector3(0, HumanoidRig.HipsHeight * scale, 0);
 
         /// <summary>A clip sampled from a function of the phase (0..1) at evenly spaced keys.</summary>
         public AnimationClip Sampled(string name, float length, bool loop, int keys, Action<float, Pose> f)

@@ -15,87 +15,72 @@ public sealed record FigureLook(Color Skin, Color Hair, Color Shirt, Color Trous
 }
 
 /// <summary>
-/// One body of a procedural humanoid: its bones and the attachment points where equipment holders go. The
-/// body is drawn as one skinned mesh. Clips of <see cref="HumanoidAnimations"/> address the bones by name.
+/// One body of a procedural humanoid: its bones (Hips, Spine, Chest, Neck, Head, Left/Right UpperArm,
+/// Forearm, Hand, UpperLeg, LowerLeg, Foot), drawn as one skinned mesh, and the connectors a game adds to
+/// its bones to hold things. Clips address the bones by name.
 /// </summary>
 public sealed class HumanoidBody : Component
 {
     public BodyType Type;
+    /// <summary>The body's size against the rig's measures (the female body is a little smaller).</summary>
+    public float Scale = 1f;
     public Transform Hips = null!, Spine = null!, Chest = null!, Neck = null!, Head = null!;
     public Transform LeftUpperArm = null!, LeftForearm = null!, LeftHand = null!;
     public Transform RightUpperArm = null!, RightForearm = null!, RightHand = null!;
     public Transform LeftUpperLeg = null!, LeftLowerLeg = null!, LeftFoot = null!;
     public Transform RightUpperLeg = null!, RightLowerLeg = null!, RightFoot = null!;
 
-    /// <summary>Weapon grip in the right hand (a held model's +Z points along the blade, +Y out of the fist).</summary>
-    public SceneObject RightHandConnector = null!;
-    /// <summary>Shield mount on the outside of the left forearm.</summary>
-    public SceneObject LeftArmConnector = null!;
-    public SceneObject HeadConnector = null!;
-    /// <summary>Armour on the chest.</summary>
-    public SceneObject BodyConnector = null!;
-    public SceneObject WaistConnector = null!;
-    /// <summary>Glove points on the left and right hand (the "hands" slot; see <see cref="BoneFollower"/> for one holder on both).</summary>
-    public SceneObject LeftGloveConnector = null!, RightGloveConnector = null!;
-
-    /// <summary>The glove points as a pair (left, right).</summary>
-    public (SceneObject Left, SceneObject Right) Hands => (LeftGloveConnector, RightGloveConnector);
-
     public SkinnedMeshRenderer Renderer = null!;
+
+    List<SceneObject> connectors = new();
+
+    /// <summary>The connectors added so far, in the order they were added.</summary>
+    public IReadOnlyList<SceneObject> Connectors => connectors;
+
+    /// <summary>
+    /// Adds an attachment point under a bone, placed in the rig's measures (scaled with the body) and turned
+    /// by Euler degrees. Whatever is put under it follows the bone.
+    /// </summary>
+    public SceneObject AddConnector(string name, Transform bone, Vector3 localPosition, Vector3 localEulerDegrees)
+    {
+        var o = bone.SceneObject.CreateChild(name);
+        o.Transform.LocalPosition = localPosition * Scale;
+        o.Transform.LocalEulerAngles = localEulerDegrees;
+        connectors.Add(o);
+        return o;
+    }
+
+    /// <summary>The connector of that name, or null.</summary>
+    public SceneObject? Connector(string name)
+    {
+        for (var i = 0; i < connectors.Count; i++)
+            if (connectors[i].Name == name && !connectors[i].IsDestroyed) return connectors[i];
+        return null;
+    }
 }
 
-/// <summary>Builds procedural humanoid figures: bones, a skinned body mesh, attachment points, an animator.</summary>
-public static class HumanoidFigure
+/// <summary>
+/// Builds procedural humanoid bodies: bones and a skinned body mesh. A game puts one or more bodies under a
+/// figure object, adds its connectors and gives the figure an <see cref="Animator"/> with its own controller.
+/// </summary>
+public static class HumanoidRig
 {
-    public const string MaleBodyName = "Man";
-    public const string FemaleBodyName = "Woman";
+    /// <summary>The hips' rest height above the body's origin, in the rig's measures (times the body's scale).</summary>
+    public const float HipsHeight = 0.98f;
 
     static readonly Dictionary<(BodyType, FigureLook, bool), Mesh> MeshCache = new();
 
-    /// <summary>
-    /// A figure object holding both bodies ("Man" and "Woman"), the chosen one shown, with an
-    /// <see cref="Animator"/> on the figure whose avatar is the shown body and whose controller is the shared
-    /// humanoid controller of that body.
-    /// </summary>
-    public static SceneObject Create(EngineRuntime runtime, string name, BodyType shown = BodyType.Male, SceneObject? parent = null,
-        FigureLook? maleLook = null, FigureLook? femaleLook = null)
-    {
-        var figure = runtime.CreateObject(name, parent);
-        var man = BuildBody(figure, BodyType.Male, maleLook);
-        var woman = BuildBody(figure, BodyType.Female, femaleLook);
-        var animator = figure.AddComponent<Animator>();
-        ShowBody(figure, shown);
-        _ = man; _ = woman;
-        _ = animator;
-        return figure;
-    }
-
-    /// <summary>Shows one body of a two-body figure, hides the other, and points the figure's animator at it.</summary>
-    public static HumanoidBody? ShowBody(SceneObject figure, BodyType type)
-    {
-        var shown = figure.Find(type == BodyType.Male ? MaleBodyName : FemaleBodyName);
-        var hidden = figure.Find(type == BodyType.Male ? FemaleBodyName : MaleBodyName);
-        hidden?.SetActive(false);
-        if (shown is null) return null;
-        shown.SetActive(true);
-        if (figure.GetComponent<Animator>() is { } a)
-        {
-            a.AvatarRoot = shown;
-            a.Controller = HumanoidAnimations.Controller(type);
-        }
-        return shown.GetComponent<HumanoidBody>();
-    }
-
-    /// <summary>Builds one body (bones, mesh, connectors) as a child of parent.</summary>
-    public static HumanoidBody BuildBody(SceneObject parent, BodyType type, FigureLook? look = null)
+    /// <summary>Builds one body (bones and mesh) as a child of parent, named as given.</summary>
+    public static HumanoidBody BuildBody(SceneObject parent, string name, BodyType type, FigureLook? look = null)
     {
         look ??= type == BodyType.Male ? FigureLook.Male : FigureLook.Female;
         var female = type == BodyType.Female;
         var s = female ? 0.95f : 1f;
         var shoulder = female ? 0.165f : 0.2f;
-        var root = parent.CreateChild(female ? FemaleBodyName : MaleBodyName);
+        var root = parent.CreateChild(name);
         var body = root.AddComponent<HumanoidBody>();
         body.Type = type;
+        body.Scale = s;
 
         var bones = new List<Transform>();
         Transform Bone(string n, Transform? p, Vector3 at)
@@ -106,7 +91,7 @@ public static class HumanoidFigure
             return o.Transform;
         }
 
-        body.Hips = Bone("Hips", null, new(0, 0.98f, 0));
+        body.Hips = Bone("Hips", null, new(0, HipsHeight, 0));
         body.Spine = Bone("Spine", body.Hips, new(0, 0.1f, 0));
         body.Chest = Bone("Chest", body.Spine, new(0, 0.18f, 0));
         body.Neck = Bone("Neck", body.Chest, new(0, 0.22f, 0));
@@ -124,22 +109,6 @@ public static class HumanoidFigure
         body.RightUpperLeg = Bone("RightUpperLeg", body.Hips, new(hip, -0.04f, 0));
         body.RightLowerLeg = Bone("RightLowerLeg", body.RightUpperLeg, new(0, -0.44f, 0));
         body.RightFoot = Bone("RightFoot", body.RightLowerLeg, new(0, -0.44f, 0));
-
-        SceneObject Connector(string n, Transform bone, Vector3 at, Vector3 euler)
-        {
-            var o = bone.SceneObject.CreateChild(n);
-            o.Transform.LocalPosition = at * s;
-            o.Transform.LocalEulerAngles = euler;
-            return o;
-        }
-        // The grip: the fist closes around local +Z pointing forward when the arm hangs.
-        body.RightHandConnector = Connector("RightHandConnector", body.RightHand, new(0, -0.07f, 0.01f), new(0, 0, 0));
-        body.LeftArmConnector = Connector("LeftArmConnector", body.LeftForearm, new(-0.06f, -0.14f, 0), new(0, -90f, 0));
-        body.HeadConnector = Connector("HeadConnector", body.Head, new(0, 0.1f, 0), Vector3.Zero);
-        body.BodyConnector = Connector("BodyConnector", body.Chest, new(0, 0.08f, 0), Vector3.Zero);
-        body.WaistConnector = Connector("WaistConnector", body.Hips, new(0, 0.02f, 0), Vector3.Zero);
-        body.LeftGloveConnector = Connector("LeftGloveConnector", body.LeftHand, new(0, -0.05f, 0), Vector3.Zero);
-        body.RightGloveConnector = Connector("RightGloveConnector", body.RightHand, new(0, -0.05f, 0), Vector3.Zero);
 
         var r = root.AddComponent<SkinnedMeshRenderer>();
         r.Bones = bones.ToArray();

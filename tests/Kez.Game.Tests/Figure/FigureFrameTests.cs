@@ -1,12 +1,15 @@
 using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Tests;
 using Kez.Engine.Animation;
 using Kez.Engine.Audio;
 using Kez.Engine.Physics;
 using Kez.Engine.Rendering;
+using Kez.Game.Figure;
 
-namespace Kez.Engine.Tests.World;
+namespace Kez.Game.Tests.Figure;
 
-public class FrameAllocationTests : EngineTest
+public class FigureFrameTests : EngineTest
 {
     sealed class Mover : Component
     {
@@ -34,7 +37,7 @@ public class FrameAllocationTests : EngineTest
         zone.Radius = 3;
         for (var i = 0; i < 6; i++)
         {
-            var fig = HumanoidFigure.Create(Rt, "f", i % 2 == 0 ? BodyType.Male : BodyType.Female);
+            var fig = Figures.Create(Rt, "f", i % 2 == 0 ? BodyType.Male : BodyType.Female);
             var cc = fig.AddComponent<CharacterController>();
             cc.Teleport(new Vector3(i * 2 - 6, 3, 0));
             var m = fig.AddComponent<Mover>();
@@ -68,7 +71,7 @@ public class FrameAllocationTests : EngineTest
     [Fact]
     public void Instantiated_figures_animate_on_their_own_bones()
     {
-        var template = HumanoidFigure.Create(Rt, "template", BodyType.Male);
+        var template = Figures.Create(Rt, "template", BodyType.Male);
         var copy = Rt.Instantiate(template);
         var a = copy.GetComponent<Animator>()!;
         Assert.Same(copy.Find("Man"), a.AvatarRoot);
