@@ -79,7 +79,7 @@ public static class PagesInstaller
 
     /// <summary>
     /// The page commands whose targets this client has. The rest are set by the features that build them
-    /// (the inventory's refreshes, the money animation, monsters, duels, the salt marsh and the dungeon);
+    /// (the world items' refresh, the money animation, monsters, duels, the salt marsh and the dungeon);
     /// until then such a command is logged and skipped, while its window closing still happens here.
     /// </summary>
     static void RegisterCommands(EngineRuntime rt, PagesService pages, SceneObject? figure)
@@ -88,6 +88,18 @@ public static class PagesInstaller
         commands.Register(PageCommands.RefreshUser, _ =>
         {
             if (rt.GetService<WebApiClient>() is { } api) api.StartTask(api.LoadCharacter());
+        });
+        commands.Register(PageCommands.RefreshInventory, _ =>
+        {
+            if (rt.GetService<WebApiClient>() is { } api) api.StartTask(api.LoadInventory());
+        });
+        commands.Register(PageCommands.RefreshUserInventory, _ =>
+        {
+            if (rt.GetService<WebApiClient>() is { } api) api.StartTask(api.RefreshCharacterAndInventory());
+        });
+        commands.Register(PageCommands.RefreshWorn, reply =>
+        {
+            if (rt.GetService<WebApiClient>() is { } api) api.StartTask(api.RefreshCharacterInventoryAndWorn(reply.CommandType ?? ""));
         });
         commands.Register(PageCommands.NoMoney, _ => pages.ShowPopup?.Invoke("lavka_nomoney", "names", true, "Внимание:",
             "У Вас не достаточно денег для покупки данной вещи.", 0, 0, ["Купить монеты", "Ok"]));

@@ -76,8 +76,12 @@ public sealed class QuestWindow : Component
             AcceptButtonLabel?.SetText(Translate(d.Label));
             if (!d.Decline) DeclineButtonObject?.SetActive(false);
             QuestText?.SetText(Translate(d.Text));
-            // The quest's reward shows in the record and, once the bag exists, in the inventory.
-            if (state == 2 && Api is { } api) api.StartTask(api.LoadCharacter());
+            // The quest's reward shows in the record and the inventory.
+            if (state == 2 && Api is { } api)
+            {
+                api.StartTask(api.LoadCharacter());
+                api.StartTask(api.LoadInventory());
+            }
         }
         QuestId = id;
     }

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Kez.Server.Api;
 using Kez.Server.Data;
+using Kez.Server.Inventory;
 using Kez.Shared;
 using Kez.Shared.World;
 
@@ -26,14 +27,17 @@ static partial class KeeperPages
         new("town", "{в город}", WorldPlaces.TownCentre.X, WorldPlaces.TownHeight + 0.5f, WorldPlaces.TownCentre.Y, 25),
     ];
 
-    /// <summary>What the alchemist sells: the item's model, name and type, and its price in copper.</summary>
-    public sealed record Offer(int Id, string Model, string Name, string Type, int Level, int Price);
+    /// <summary>What the alchemist sells: an item of the catalogue, at the alchemist's price in copper.</summary>
+    public sealed record Offer(int Id, string Template, int Price)
+    {
+        public ItemData.Template Item => ItemData.Find(Template)!;
+    }
 
     public static readonly Offer[] Offers =
     [
-        new(1, "potion_hp", "Малое зелье здоровья", "potion", 1, 30),
-        new(2, "potion_mp", "Малое зелье маны", "potion", 1, 45),
-        new(3, "sword_2", "Меч мастера", "weapon", 5, 25000),
+        new(1, "potion_life", 30),
+        new(2, "potion_mana", 45),
+        new(3, "sword_steel", 25000),
     ];
 
     static int Money(DataTransaction tx, long user) =>
@@ -95,12 +99,12 @@ static partial class KeeperPages
         {
             var offerValue = "hidden offer:" + Numbers.Format(o.Id);
             page.Panel(16, y, 696, 100, "000000", 0.35f)
-                .ItemImage(30, y + 18, o.Model, o.Level)
-                .Text(112, y + 16, 330, 28, o.Name, 19, Pale)
-                .Text(112, y + 50, 200, 24, "{Уровень}: " + Numbers.Format(o.Level), 15, "B4A88C")
+                .ItemImage(30, y + 18, o.Item.ModelName, o.Item.Level, stars: Math.Min(o.Item.Upgrades, 3), aura: o.Item.Aura)
+                .Text(112, y + 16, 330, 28, o.Item.Name, 19, Pale)
+                .Text(112, y + 50, 200, 24, "{Уровень}: " + Numbers.Format(o.Item.Level), 15, "B4A88C")
                 .Money(340, y + 50, o.Price)
                 .Button(560, y + 28, 140, 44, "{Купить}", BuyPage, "popupyesno",
-                    "param#form_data;data#" + offerValue + ";title#{Купить}?;desc#" + o.Name + ";money#" + Numbers.Format(o.Price), sprite: 1);
+                    "param#form_data;data#" + offerValue + ";title#{Купить}?;desc#" + o.Item.Name + ";money#" + Numbers.Format(o.Price), sprite: 1);
             y += 112;
         }
         return page;
@@ -121,9 +125,9 @@ static partial class KeeperPages
             ("p", offer.Price), ("u", call.User));
         if (paid != 1) return PageModule.RefusedWith("popup:nomoney", "load_writer:nomoney");
         // A refusal rolls the payment back with everything else.
-        if (!ShopItems.Give(tx, call.User, offer)) return ApiReply.Refusal("load_writer:no_slots");
+        if (!ShopItems.Give(tx, call.User, offer)) return PageModule.RefusedWith("", "load_writer:no_slots", "Внимание:#У Вас нет свободного места в инвентаре.");
         QuestMarks.Set(tx, call.User, QuestMarks.Bought);
-        return PageModule.Page(ShopPage(Money(tx, call.User)), ShopItems.RefreshCommand, "{Покупка}#{Вы купили}: " + offer.Name);
+        return PageModule.Page(ShopPage(Money(tx, call.User)), ShopItems.RefreshCommand, "{Покупка}#{Вы купили}: " + offer.Item.Name);
     }
 
     [GeneratedRegex(@"^hidden offer[:#](\d{1,6})$")]

@@ -62,11 +62,16 @@ sealed class PageModule : IApiModule
     }
 
     /// <summary>
-    /// A refused page action that the client answers with one of its own messages ("popup:nomoney"): the
-    /// page shown stays. Nothing was written before it, and its status rolls nothing back.
+    /// A refused page action that the client answers with one of its own messages ("popup:nomoney") or the
+    /// reply's: the page shown stays. It rolls the command's transaction back like any refusal.
     /// </summary>
-    public static ApiReply RefusedWith(string command, string info) =>
-        ApiReply.Json(new JsonObject { ["status"] = "error", ["info"] = info, ["command"] = command });
+    public static ApiReply RefusedWith(string command, string info, string? popup = null)
+    {
+        var reply = new JsonObject { ["status"] = "error", ["info"] = info };
+        if (command.Length > 0) reply["command"] = command;
+        if (popup is not null) reply["popup"] = popup;
+        return ApiReply.Refusal(info).WithBody(reply.ToJsonString(ServerJson.Options));
+    }
 }
 
 /// <summary>

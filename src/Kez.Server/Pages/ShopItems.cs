@@ -1,15 +1,15 @@
 using Kez.Server.Data;
+using Kez.Server.Inventory;
 
 namespace Kez.Server.Pages;
 
 /// <summary>
-/// Where a page purchase goes. Every purchase is written to the purchase log with the item it bought; the
-/// bag does not exist on this server yet, so the log is where the bought items wait for it, and the client
-/// is told to refresh the character record (its money).
+/// Where a page purchase goes: a new item of the catalogue in the first free bag slot, and a line in the
+/// purchase log. The client is told to reload the character (its money) and the bag.
 /// </summary>
 static class ShopItems
 {
-    public const string RefreshCommand = "refresh:LoadUser";
+    public const string RefreshCommand = "refresh:LoadUser_LoadInventar";
 
     public const string Schema = """
         CREATE TABLE IF NOT EXISTS page_purchases (
@@ -17,17 +17,24 @@ static class ShopItems
             user_id    BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
             module     TEXT NOT NULL,
             offer_id   INTEGER NOT NULL,
-            modelname  TEXT NOT NULL,
+            item_id    BIGINT NOT NULL,
             price      INTEGER NOT NULL,
             bought_at  BIGINT NOT NULL
         );
         CREATE INDEX IF NOT EXISTS page_purchases_user ON page_purchases(user_id);
         """;
 
-    /// <summary>Records the bought item for the player; false when it cannot be given.</summary>
-    public static bool Give(DataTransaction tx, long user, KeeperPages.Offer offer) =>
+    /// <summary>Puts the bought item into the bag; false when the bag has no free slot.</summary>
+    public static bool Give(DataTransaction tx, long user, KeeperPages.Offer offer)
+    {
+        var slot = ItemRows.FirstFreeBagSlot(tx, user);
+        if (slot == 0) return false;
+        var item = offer.Item;
+        var id = ItemRows.Insert(tx, user, "bag", slot, item, item.Stack);
         tx.Execute("""
-            INSERT INTO page_purchases(user_id, module, offer_id, modelname, price, bought_at)
-            VALUES (@u, @m, @o, @n, @p, @t)
-            """, ("u", user), ("m", KeeperPages.ShopModule), ("o", offer.Id), ("n", offer.Model), ("p", offer.Price), ("t", tx.Now)) == 1;
+            INSERT INTO page_purchases(user_id, module, offer_id, item_id, price, bought_at)
+            VALUES (@u, @m, @o, @i, @p, @t)
+            """, ("u", user), ("m", KeeperPages.ShopModule), ("o", offer.Id), ("i", id), ("p", offer.Price), ("t", tx.Now));
+        return true;
+    }
 }

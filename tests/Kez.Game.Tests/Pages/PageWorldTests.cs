@@ -9,6 +9,8 @@ public sealed class PageWorldTests : PagesWorldTest
 {
     int Purchases => Sql<int>("SELECT COUNT(*) FROM page_purchases WHERE user_id = @u", ("u", User));
 
+    int Potions => Sql<int>("SELECT COUNT(*) FROM items WHERE user_id = @u AND place = 'bag' AND template = 'potion_life'", ("u", User));
+
     int Renders => Host.Captured.Entries.Count(e => e.Message.StartsWith("Render: ", StringComparison.Ordinal));
 
     [Fact]
@@ -44,15 +46,16 @@ public sealed class PageWorldTests : PagesWorldTest
 
         ButtonWith(WindowWriter, "Купить").Press();
         Assert.Equal("writer", PopupType);
-        Assert.Equal("Малое зелье здоровья", PopupText);
+        Assert.Equal("Зелье жизни", PopupText);
         var renders = Renders;
         Popups.PopupResult(true);
         WaitRenders(renders + 1);
         Assert.Equal(120, Money);
         Assert.Equal(1, Purchases);
+        Assert.Equal(2, Potions);
         Assert.Equal("message", PopupType);
         Assert.Equal("Покупка", PopupTitle);
-        Assert.Equal("Вы купили: Малое зелье здоровья", PopupText);
+        Assert.Equal("Вы купили: Зелье жизни", PopupText);
         Popups.PopupResult(true);
 
         // The master's sword costs more than the purse holds: the server refuses and nothing changes.
@@ -77,6 +80,33 @@ public sealed class PageWorldTests : PagesWorldTest
         Popups.PopupResult(false);
         Host.Step(1f);
         Assert.Equal(renders, Renders);
+    }
+
+    [Fact]
+    public void A_full_bag_refuses_the_purchase_and_keeps_the_money()
+    {
+        EnterPages();
+        Server.Server.Context.Database.Write(tx =>
+        {
+            for (var slot = 1; slot <= 100; slot++)
+                tx.Execute("""
+                    INSERT INTO items(user_id, place, slot, template, name, type, modelname, cena, aura, updates, resurs, level, placed_at)
+                    SELECT @u, 'bag', @s, 'ore_iron', 'Железная руда', 'resurs', 'ore_iron', 12, 0, 0, 1, 0, 0
+                    WHERE NOT EXISTS (SELECT 1 FROM items WHERE user_id = @u AND place = 'bag' AND slot = @s)
+                    """, ("u", User), ("s", slot));
+        });
+        var items = Sql<int>("SELECT COUNT(*) FROM items WHERE user_id = @u", ("u", User));
+        Open("alchemistNPS");
+        var shown = WindowWriter.ShownLayout;
+        var renders = Renders;
+        WindowWriter.ButtonClick("buy", "form_data", "hidden offer:1");
+        WaitRenders(renders + 1);
+        Assert.Equal("load_writer:no_slots", Api.LastInfo);
+        Assert.Equal("У Вас нет свободного места в инвентаре.", PopupText);
+        Assert.Equal(150, Money);
+        Assert.Equal(0, Purchases);
+        Assert.Equal(items, Sql<int>("SELECT COUNT(*) FROM items WHERE user_id = @u", ("u", User)));
+        Assert.Same(shown, WindowWriter.ShownLayout);
     }
 
     [Fact]
