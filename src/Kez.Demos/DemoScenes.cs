@@ -13,5 +13,6 @@ public static class DemoScenes
         runtime.Scenes.Register(UiPreviewScene.Name, UiPreviewScene.Build);
         runtime.Scenes.Register(WorldDemoScene.Name, WorldDemoScene.Build);
         runtime.Scenes.Register(GroundPreviewScene.Name, GroundPreviewScene.Build);
+        PagesPreviewScene.Register(runtime);
     }
 }

@@ -22,12 +22,16 @@ public static class PagesInstaller
     /// <summary>The module of the character's own page, opened in the module window by the HUD button.</summary>
     public const string CharacterModule = "character";
 
+    /// <summary>The translations of the pages', quests' and help's labels and of the stand-in server's page phrases.</summary>
+    public const string LocalizationResource = "LocalizePages";
+
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
         var pages = new PagesService(rt.Log);
         rt.SetService(pages);
         var translator = rt.GetService<Translator>();
+        if (translator is not null) LoadTexts(rt, translator);
         var menu = c.Menu;
         var sprites = c.Sprites;
         if (sprites is not null)
@@ -74,6 +78,15 @@ public static class PagesInstaller
             if (c.Hud is { } hud && sprites is not null)
                 Button(hud, "CharacterPageButton", BottomRight, new Vector2(-16, 242), new Vector2(120, 44), sprites.Picture(0),
                     translator?.Translate("Персонаж") ?? "Персонаж", () => window.WindowOpen(CharacterModule), 18);
+        }
+    }
+
+    static void LoadTexts(EngineRuntime rt, Translator translator)
+    {
+        try { translator.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            rt.Log.Warning($"World scene: the page texts could not be read ({e.Message}).");
         }
     }
 

@@ -92,17 +92,16 @@ static partial class KeeperPages
     {
         var page = new PageText(728, 418);
         page.Text(16, 10, 400, 36, "{Алхимик}", 26, Gold)
-            .Text(440, 16, 110, 28, "{Ваши деньги}:", 16, Pale, "UR")
-            .Money(556, 16, money);
+            .Text(330, 16, 200, 28, "{Ваши деньги}:", 16, Pale, "UR")
+            .Money(540, 16, money);
         var y = 60f;
         foreach (var o in Offers)
         {
             var offerValue = "hidden offer:" + Numbers.Format(o.Id);
             page.Panel(16, y, 696, 100, "000000", 0.35f)
                 .ItemImage(30, y + 18, o.Item.ModelName, o.Item.Level, stars: Math.Min(o.Item.Upgrades, 3), aura: o.Item.Aura)
-                .Text(112, y + 16, 330, 28, o.Item.Name, 19, Pale)
-                .Text(112, y + 50, 200, 24, "{Уровень}: " + Numbers.Format(o.Item.Level), 15, "B4A88C")
-                .Money(340, y + 50, o.Price)
+                .Text(112, y + 22, 300, 28, o.Item.Name, 19, Pale)
+                .Money(112, y + 56, o.Price)
                 .Button(560, y + 28, 140, 44, "{Купить}", BuyPage, "popupyesno",
                     "param#form_data;data#" + offerValue + ";title#{Купить}?;desc#" + o.Item.Name + ";money#" + Numbers.Format(o.Price), sprite: 1);
             y += 112;

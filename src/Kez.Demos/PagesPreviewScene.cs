@@ -1,0 +1,85 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Kez.Engine;
+using Kez.Engine.Net;
+using Kez.Engine.Rendering;
+using Kez.Game;
+using Kez.Game.Help;
+using Kez.Game.Localization;
+using Kez.Game.Pages;
+using Kez.Game.Quests;
+using Kez.Game.Scenes;
+using Kez.Game.Session;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
+
+namespace Kez.Demos;
+
+/// <summary>
+/// The world interface with the server pages, for a look in the window: a new character is registered at
+/// the web API, then the character page, the alchemist's shop or the quest giver's window opens by itself.
+/// </summary>
+public static class PagesPreviewScene
+{
+    public const string Character = "pagespreview", Shop = "pagespreview-shop", Quest = "pagespreview-quest";
+
+    public static void Register(EngineRuntime runtime)
+    {
+        runtime.Scenes.Register(Character, rt => Build(rt, Character));
+        runtime.Scenes.Register(Shop, rt => Build(rt, Shop));
+        runtime.Scenes.Register(Quest, rt => Build(rt, Quest));
+    }
+
+    static void Build(EngineRuntime rt, string which)
+    {
+        var camera = rt.CreateObject("Main Camera").AddComponent<Camera>();
+        camera.ClearColor = new Color(0.35f, 0.48f, 0.62f);
+        var c = new WorldContext(rt, which);
+        Translator.AddTo(rt.CreateObject("Localization"));
+        UiInstaller.Build(c);
+        c.Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+        PagesInstaller.Build(c);
+        QuestsInstaller.Build(c);
+        HelpInstaller.Build(c);
+        var driver = rt.CreateObject("PagesPreview").AddComponent<PagesPreviewDriver>();
+        driver.Which = which;
+        driver.Api = c.Api;
+    }
+}
+
+/// <summary>Registers a character for the preview and opens what the scene shows.</summary>
+public sealed class PagesPreviewDriver : Component
+{
+    public string Which = "";
+    public WebApiClient? Api;
+
+    protected override void Start() => StartTask(Run());
+
+    IEnumerator Run()
+    {
+        if (Api is null || Runtime.GetService<WebApiEndpoint>() is not { } endpoint) yield break;
+        var login = "look" + Kez.Shared.Numbers.Format(Environment.ProcessId % 100000);
+        var form = LoginForms.Login(Settings, login, "preview-pass", GameSetup.ConfigOf(Runtime).ClientVersion, "preview", true, "M");
+        var sent = HttpService.For(Runtime).PostForm(endpoint.BaseAddress + LoginForms.RegisterModule, form);
+        yield return sent;
+        if (!sent.Succeeded || JsonNode.Parse(sent.Text) is not JsonObject reply || ReplyFields.Text(reply, "sess") is not { } session)
+        {
+            Log.Error("Pages preview: the character could not be registered: " + (sent.Succeeded ? sent.Text : sent.ErrorText));
+            yield break;
+        }
+        Api.Session = session;
+        switch (Which)
+        {
+            case PagesPreviewScene.Shop:
+                Runtime.GetService<ModuleWindow>()?.WindowOpen("alchemistNPS");
+                break;
+            case PagesPreviewScene.Quest:
+                if (Runtime.GetService<QuestWindow>() is { } quest) quest.Open(1);
+                break;
+            default:
+                Runtime.GetService<ModuleWindow>()?.WindowOpen(PagesInstaller.CharacterModule);
+                break;
+        }
+    }
+}
