@@ -1,3 +1,4 @@
+using Kez.Shared.World;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Physics;

@@ -1,3 +1,4 @@
+using Kez.Shared.World;
 using System.Numerics;
 
 namespace Kez.Game.Terrain;

@@ -206,7 +206,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Assert.True(Rt.Clock.Time - covered >= 1.5 - 1e-6);
         Assert.Equal("restart", result.Status);
         Assert.Equal(100, panel.Record.Life);
-        var town = new Vector3(Kez.Game.Terrain.TerrainShape.TownCentre.X, Kez.Game.Terrain.TerrainShape.TownHeight, Kez.Game.Terrain.TerrainShape.TownCentre.Y);
+        var town = new Vector3(Kez.Shared.World.TerrainShape.TownCentre.X, Kez.Shared.World.TerrainShape.TownHeight, Kez.Shared.World.TerrainShape.TownCentre.Y);
         Assert.Equal(town, figure.Transform.Position);
 
         // The screen clears 2.3 seconds after the reload.

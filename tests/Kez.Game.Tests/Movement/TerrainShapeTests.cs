@@ -1,3 +1,4 @@
+using Kez.Shared.World;
 using System.Numerics;
 using Kez.Game.Bundles;
 using Kez.Game.Terrain;
@@ -52,6 +53,68 @@ public class TerrainShapeTests
         var h = Shape.HeightAt(TerrainShape.TownCentre.X, TerrainShape.TownCentre.Y);
         Assert.InRange(h, TerrainShape.TownHeight - 0.5f, TerrainShape.TownHeight + 0.01f);
         Assert.True(Shape.Contains(-620f, -132f));
+    }
+
+    public static TheoryData<string, float, float, float> Places() => new()
+    {
+        { "market 1", WorldPlaces.Market1.X, WorldPlaces.Market1.Y, WorldPlaces.Market1.Z },
+        { "chest", WorldPlaces.Chest.X, WorldPlaces.Chest.Y, WorldPlaces.Chest.Z },
+        { "salt-marsh return", WorldPlaces.SaltMarshReturn.X, WorldPlaces.SaltMarshReturn.Y, WorldPlaces.SaltMarshReturn.Z },
+        { "duel respawn", WorldPlaces.DuelRespawn.X, WorldPlaces.DuelRespawn.Y, WorldPlaces.DuelRespawn.Z },
+        { "market 2", WorldPlaces.Market2.X, WorldPlaces.Market2.Y, WorldPlaces.Market2.Z },
+        { "dungeon return", WorldPlaces.DungeonReturn.X, WorldPlaces.DungeonReturn.Y, WorldPlaces.DungeonReturn.Z },
+        { "meadow", 0f, 0f, 0f },
+    };
+
+    /// <summary>A figure put at a fixed place stands on flat, dry ground a little below it (never buried, never falling far).</summary>
+    [Theory, MemberData(nameof(Places))]
+    public void EveryFixedPlaceLiesOnFlatDryGroundInsideTheMap(string place, float x, float y, float z)
+    {
+        Assert.True(Shape.Contains(x, z), place);
+        var h = Shape.HeightAt(x, z);
+        Assert.InRange(y - h, -0.01f, 0.5f);
+        Assert.True(Shape.SlopeAt(x, z) < 3f, $"{place}: slope {Shape.SlopeAt(x, z)}");
+        Assert.False(Shape.IsUnderWater(x, z), place);
+        // Well inside the rim, not on a mountain's foot.
+        Assert.True(x - Shape.OriginX > 150f && Shape.OriginX + Shape.SizeX - x > 60f, place);
+        Assert.True(z - Shape.OriginZ > 150f && Shape.OriginZ + Shape.SizeZ - z > 60f, place);
+    }
+
+    /// <summary>
+    /// Every place is reachable on foot from the meadow: a walk over the grid, one sample to the next,
+    /// that never climbs a slope the figure cannot and never wades deeper than the lake's shore.
+    /// </summary>
+    [Fact]
+    public void EveryFixedPlaceIsReachableOnFootFromTheMeadow()
+    {
+        const float limit = 40f; // below the figure's 45 degrees, with room for the cells' own bumps
+        var maxRise = MathF.Tan(limit * MathF.PI / 180f) * Shape.CellSize;
+        var reached = new bool[Shape.Columns * Shape.Rows];
+        int Cell(float v, float origin) => (int)MathF.Round((v - origin) / Shape.CellSize);
+        var queue = new Queue<(int C, int R)>();
+        var start = (Cell(0, Shape.OriginX), Cell(0, Shape.OriginZ));
+        queue.Enqueue(start);
+        reached[start.Item2 * Shape.Columns + start.Item1] = true;
+        while (queue.Count > 0)
+        {
+            var (c, r) = queue.Dequeue();
+            foreach (var (dc, dr) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+            {
+                int nc = c + dc, nr = r + dr;
+                if (nc < 0 || nr < 0 || nc >= Shape.Columns || nr >= Shape.Rows || reached[nr * Shape.Columns + nc]) continue;
+                var rise = MathF.Abs(Shape.Sample(nc, nr) - Shape.Sample(c, r));
+                if (rise > maxRise || Shape.Sample(nc, nr) < TerrainShape.WaterLevel - 0.2f) continue;
+                reached[nr * Shape.Columns + nc] = true;
+                queue.Enqueue((nc, nr));
+            }
+        }
+        // The walk is a real test: the mountains of the rim stop it.
+        Assert.False(reached[0], "the rim's corner should be too steep to climb");
+        foreach (var row in Places())
+        {
+            var (name, x, z) = ((string)row[0], (float)row[1], (float)row[3]);
+            Assert.True(reached[Cell(z, Shape.OriginZ) * Shape.Columns + Cell(x, Shape.OriginX)], $"{name} cannot be reached on foot");
+        }
     }
 
     [Fact]

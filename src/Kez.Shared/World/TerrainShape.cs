@@ -1,13 +1,13 @@
 using System.Numerics;
-using Kez.Shared.World;
 
-namespace Kez.Game.Terrain;
+namespace Kez.Shared.World;
 
 /// <summary>
 /// The outdoor world's ground as a height grid: rolling hills that grow wilder away from the start, a
 /// lake whose floor dips under the water, a flat meadow where new characters start (near the origin at
-/// height 0), a raised plateau for the town at the respawn point, and a mountain rim that closes the map.
-/// Deterministic for a seed, so the collider, the mesh and the obstacle layout always agree.
+/// height 0), flat ground for the town, the second market and the dungeons' return (<see cref="WorldPlaces"/>),
+/// roads that join them, and a mountain rim that closes the map. Deterministic for a seed, so the collider,
+/// the mesh, the obstacle layout and the stand-in server's placements always agree.
 /// </summary>
 public sealed class TerrainShape
 {
@@ -42,6 +42,24 @@ public sealed class TerrainShape
     public static Vector2 TownCentre => WorldPlaces.TownCentre;
     public const float TownHeight = WorldPlaces.TownHeight;
 
+    /// <summary>Distance from a point to the middle line of the nearest road, and that road's height there.</summary>
+    public static float DistanceToRoad(float x, float z, out float roadHeight)
+    {
+        var best = float.MaxValue;
+        roadHeight = 0f;
+        var p = new Vector2(x, z);
+        foreach (var (from, fromHeight, to, toHeight) in WorldPlaces.Roads)
+        {
+            var ab = to - from;
+            var t = Math.Clamp(Vector2.Dot(p - from, ab) / ab.LengthSquared(), 0f, 1f);
+            var d = Vector2.Distance(p, from + ab * t);
+            if (d >= best) continue;
+            best = d;
+            roadHeight = Lerp(fromHeight, toHeight, t);
+        }
+        return best;
+    }
+
     readonly float[] heights;
     readonly int seed;
 
@@ -64,7 +82,7 @@ public sealed class TerrainShape
     public float MinHeight { get; }
     public float MaxHeight { get; }
 
-    public TerrainShape(int seed = 7, float originX = -768f, float originZ = -512f, int columns = 257, int rows = 257, float cellSize = 4f)
+    public TerrainShape(int seed = 7, float originX = -1024f, float originZ = -384f, int columns = 257, int rows = 257, float cellSize = 6f)
     {
         if (columns < 2 || rows < 2) throw new ArgumentOutOfRangeException(nameof(columns), "A height grid needs at least 2 × 2 samples.");
         if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize));
@@ -150,20 +168,31 @@ public sealed class TerrainShape
         // Shallow enough to wade: the figure is never under the water.
         h = Lerp(h, LakeFloor, inLake);
 
+        // Roads: a level band at the height of the road's ends, with banks that blend into the hills.
+        var toRoad = DistanceToRoad(x, z, out var roadHeight);
+        var road = 1f - SmoothStep(WorldPlaces.RoadHalfWidth + 2f, WorldPlaces.RoadHalfWidth + 22f, toRoad);
+        h = Lerp(h, roadHeight, road);
+
         // The start meadow: flat at 0, blending into the hills.
-        var meadow = 1f - SmoothStep(SpawnRadius, SpawnRadius + 22f, fromSpawn);
+        var meadow = 1f - SmoothStep(SpawnRadius + 6f, SpawnRadius + 28f, fromSpawn);
         h = Lerp(h, 0f, meadow);
 
-        // The town plateau around the respawn point.
-        var toTown = Vector2.Distance(new Vector2(x, z), TownCentre);
-        var plateau = 1f - SmoothStep(30f, 80f, toTown);
-        h = Lerp(h, TownHeight, plateau);
+        // Flat ground for the town, the second market and the dungeons' return.
+        h = Plateau(h, x, z, WorldPlaces.TownPlateauCentre, WorldPlaces.TownFlatRadius, TownHeight);
+        h = Plateau(h, x, z, new Vector2(WorldPlaces.Market2.X, WorldPlaces.Market2.Z), WorldPlaces.Market2FlatRadius, WorldPlaces.Market2Height);
+        h = Plateau(h, x, z, new Vector2(WorldPlaces.DungeonReturn.X, WorldPlaces.DungeonReturn.Z), WorldPlaces.DungeonFlatRadius, WorldPlaces.DungeonHeight);
 
         // The rim: mountains along the edges so the world ends in slopes nobody climbs.
         var edge = MathF.Min(MathF.Min(x - OriginX, OriginX + SizeX - x), MathF.Min(z - OriginZ, OriginZ + SizeZ - z));
         var rim = 1f - SmoothStep(0f, 70f, edge);
         h += rim * rim * (60f + 25f * Fbm(x * 0.03f, z * 0.03f, 2));
         return h;
+    }
+
+    static float Plateau(float h, float x, float z, Vector2 centre, float flatRadius, float height)
+    {
+        var d = Vector2.Distance(new Vector2(x, z), centre);
+        return Lerp(h, height, 1f - SmoothStep(flatRadius, flatRadius * 2f + 20f, d));
     }
 
     /// <summary>Sharp mountain crests: one minus the folded noise, squared.</summary>
