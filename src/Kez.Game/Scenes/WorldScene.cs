@@ -43,6 +43,9 @@ public sealed class WorldContext
     public SceneObject? LocalFigure { get; set; }
 
     public WebApiClient? Api { get; set; }
+
+    /// <summary>The sun controller: weather fades and the indoor and outdoor lighting switch.</summary>
+    public Sky.SunController? Sun { get; set; }
 }
 
 /// <summary>
@@ -57,6 +60,7 @@ public static class WorldScene
     static readonly (string Name, Action<WorldContext> Install)[] Installers =
     [
         ("localization", LocalizationInstaller),
+        ("sky", Sky.SkyInstaller.Build),
         ("movement", MovementInstaller.Build),
         ("appearance", Appearance.AppearanceInstaller.Build),
         ("stage", StageInstaller),

@@ -73,7 +73,7 @@ public sealed class WorldSessionStart : Component
         Started = true;
     }
 
-    /// <summary>Puts the figure at the character record's position.</summary>
+    /// <summary>Puts the figure at the character record's position and lights it as outdoors or indoors.</summary>
     public void PlaceAtStoredPosition()
     {
         var r = Runtime.GetService<StatusPanel>()?.Record;
@@ -82,5 +82,7 @@ public sealed class WorldSessionStart : Component
         // A capsule forgets its speed and contacts when it is put somewhere else.
         if (Figure!.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(at);
         else Figure.Transform.Position = at;
+        // Below the open world's floor the place is closed or underground.
+        Runtime.GetService<Sky.SunController>()?.SetOutdoorFor(at.Y);
     }
 }
