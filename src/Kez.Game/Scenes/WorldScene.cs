@@ -44,6 +44,9 @@ public sealed class WorldContext
 
     public WebApiClient? Api { get; set; }
 
+    /// <summary>The world's tables of items, ore, plants and monsters, their roots and templates.</summary>
+    public World.WorldObjects? World { get; set; }
+
     /// <summary>The sun controller: weather fades and the indoor and outdoor lighting switch.</summary>
     public Sky.SunController? Sun { get; set; }
 }
@@ -67,6 +70,7 @@ public static class WorldScene
         ("ui", UiInstaller.Build),
         ("api", WebApiInstaller.Build),
         ("bundles", c => Bundles.BundlesStarter.AddTo(c.Runtime)),
+        ("world", World.WorldInstaller.Build),
         ("character", CharacterInstaller.Build),
         ("inventory", Inventory.InventoryInstaller.Build),
         ("pages", Pages.PagesInstaller.Build),

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Physics;
+using Kez.Engine.Rendering;
+using static Kez.Game.World.Content.ModelKit;
+
+namespace Kez.Game.World.Content;
+
+/// <summary>
+/// The models of items lying in the world, one list per item kind, each model named by the item's model
+/// name and lying on the ground around its origin. Every model carries the "WorldItem" tag, a collider for
+/// taps and a rigid body, so a dropped item falls to the ground. The placeholder is drawn for an item whose
+/// model is not among them.
+/// </summary>
+public static class ItemModels
+{
+    public const string PlaceholderName = "noitem";
+
+    static readonly Color Steel = new(0.72f, 0.74f, 0.78f), DarkSteel = new(0.42f, 0.44f, 0.48f);
+    static readonly Color Wood = new(0.5f, 0.33f, 0.18f), DarkWood = new(0.33f, 0.21f, 0.12f);
+    static readonly Color Leather = new(0.45f, 0.28f, 0.16f), DarkLeather = new(0.3f, 0.18f, 0.1f);
+    static readonly Color Gold = new(0.95f, 0.76f, 0.25f), Silver = new(0.82f, 0.84f, 0.88f);
+    static readonly Color Ruby = new(0.85f, 0.1f, 0.15f), Sapphire = new(0.15f, 0.35f, 0.9f), Emerald = new(0.1f, 0.75f, 0.35f);
+    static readonly Color Iron = new(0.38f, 0.36f, 0.35f), Rust = new(0.55f, 0.3f, 0.16f);
+    static readonly Color Cloth = new(0.55f, 0.2f, 0.18f), Leaf = new(0.25f, 0.6f, 0.2f), LightLeaf = new(0.45f, 0.72f, 0.3f);
+
+    /// <summary>Builds every kind's models under <paramref name="parent"/> into the template lists.</summary>
+    public static void Build(EngineRuntime rt, SceneObject parent, WorldTemplates into)
+    {
+        SceneObject Item(ItemKind kind, string name, Action<MeshBuilder> build, float specular = 0.2f)
+        {
+            var o = Model(rt, parent, name, WorldObjects.WorldItemTag, build, specular);
+            var body = o.AddComponent<Rigidbody>();
+            body.Friction = 8f;
+            body.Bounciness = 0.05f;
+            into.Items(kind).Add(o);
+            return o;
+        }
+
+        Item(ItemKind.Axe, "axe_1", b =>
+        {
+            Rod(b, new Vector3(0, 0.035f, 0), 0.03f, 0.75f, Wood);
+            b.AddBox(At(0.07f, 0.035f, 0.3f), new Vector3(0.16f, 0.03f, 0.14f), Steel);
+            b.AddBox(At(0.16f, 0.035f, 0.3f), new Vector3(0.04f, 0.035f, 0.2f), DarkSteel);
+        }, 0.5f);
+        Item(ItemKind.Mace, "mace_1", b =>
+        {
+            Rod(b, new Vector3(0, 0.04f, -0.1f), 0.028f, 0.6f, DarkWood);
+            b.AddSphere(At(0, 0.09f, 0.27f), 0.09f, Iron, 10, 7);
+            for (var i = 0; i < 6; i++)
+            {
+                var a = i * MathF.PI / 3;
+                b.AddBox(At(MathF.Cos(a) * 0.09f, 0.09f + MathF.Sin(a) * 0.09f, 0.27f, 0, 0, a * 57.3f), new Vector3(0.06f, 0.03f, 0.03f), DarkSteel);
+            }
+        }, 0.5f);
+        Item(ItemKind.Pickaxe, "Pickaxe_1", b =>
+        {
+            Rod(b, new Vector3(0, 0.035f, 0), 0.028f, 0.8f, Wood);
+            b.AddBox(At(0.12f, 0.035f, 0.36f, 0, 20), new Vector3(0.26f, 0.035f, 0.05f), Iron);
+            b.AddBox(At(-0.12f, 0.035f, 0.36f, 0, -20), new Vector3(0.26f, 0.035f, 0.05f), Iron);
+        }, 0.4f);
+        Item(ItemKind.Sword, "sword_1", b =>
+        {
+            b.AddBox(At(0, 0.02f, 0.2f), new Vector3(0.07f, 0.018f, 0.62f), Steel);
+            b.AddBox(At(0, 0.025f, -0.13f), new Vector3(0.22f, 0.035f, 0.04f), Gold);
+            Rod(b, new Vector3(0, 0.025f, -0.22f), 0.02f, 0.16f, Leather);
+            b.AddSphere(At(0, 0.025f, -0.31f), 0.032f, Gold, 8, 5);
+        }, 0.7f);
+        Item(ItemKind.Shield, "shield_1", b =>
+        {
+            b.AddCylinder(At(0, 0.03f, 0), 0.34f, 0.34f, 0.05f, Wood, 16);
+            b.AddCylinder(At(0, 0.06f, 0), 0.35f, 0.35f, 0.015f, DarkSteel, 16);
+            b.AddCylinder(At(0, 0.062f, 0), 0.3f, 0.3f, 0.016f, Cloth, 16);
+            b.AddSphere(At(0, 0.07f, 0), 0.07f, Steel, 10, 6);
+        }, 0.4f);
+        Item(ItemKind.Money, "coins_1", b =>
+        {
+            (float X, float Z, int H)[] piles = [(0, 0, 4), (0.07f, 0.04f, 2), (-0.05f, 0.06f, 1), (0.02f, -0.07f, 3)];
+            foreach (var (x, z, h) in piles)
+                for (var i = 0; i < h; i++)
+                    b.AddCylinder(At(x, 0.008f + i * 0.016f, z), 0.035f, 0.035f, 0.014f, Gold, 12);
+        }, 0.8f);
+        Item(ItemKind.Amulet, "amulet_1", b =>
+        {
+            Ring(b, new Vector3(0, 0.012f, 0.05f), 0.12f, 0.012f, 22, Gold);
+            b.AddSphere(At(0, 0.03f, -0.09f), 0.035f, Sapphire, 10, 6);
+        }, 0.8f);
+        Item(ItemKind.FirstRing, "ring_1", b =>
+        {
+            Ring(b, new Vector3(0, 0.012f, 0), 0.035f, 0.012f, 12, Gold);
+            b.AddSphere(At(0, 0.03f, 0.035f), 0.018f, Ruby, 8, 5);
+        }, 0.8f);
+        Item(ItemKind.SecondRing, "ring_2", b =>
+        {
+            Ring(b, new Vector3(0, 0.012f, 0), 0.035f, 0.012f, 12, Silver);
+            b.AddSphere(At(0, 0.03f, 0.035f), 0.018f, Emerald, 8, 5);
+        }, 0.8f);
+        Item(ItemKind.Helmet, "helmet_1", b =>
+        {
+            b.AddSphere(Matrix4x4.CreateScale(1f, 0.85f, 1.1f) * At(0, 0.12f, 0), 0.16f, Steel, 14, 9);
+            b.AddCylinder(At(0, 0.03f, 0), 0.18f, 0.18f, 0.04f, DarkSteel, 14);
+            b.AddBox(At(0, 0.12f, 0.16f), new Vector3(0.03f, 0.16f, 0.03f), DarkSteel);
+        }, 0.6f);
+        Item(ItemKind.Gloves, "gloves_1", b =>
+        {
+            for (var side = -1; side <= 1; side += 2)
+            {
+                b.AddBox(At(side * 0.09f, 0.03f, 0, 0, side * 12), new Vector3(0.1f, 0.05f, 0.16f), Leather);
+                b.AddBox(At(side * 0.09f, 0.03f, -0.11f, 0, side * 12), new Vector3(0.12f, 0.06f, 0.07f), DarkLeather);
+            }
+        });
+        Item(ItemKind.Armor, "armor_1", b =>
+        {
+            b.AddBox(At(0, 0.07f, 0), new Vector3(0.42f, 0.12f, 0.5f), Steel);
+            b.AddBox(At(0, 0.14f, 0.05f), new Vector3(0.3f, 0.04f, 0.3f), DarkSteel);
+            b.AddSphere(At(-0.24f, 0.08f, 0.17f), 0.09f, DarkSteel, 8, 5);
+            b.AddSphere(At(0.24f, 0.08f, 0.17f), 0.09f, DarkSteel, 8, 5);
+        }, 0.6f);
+        Item(ItemKind.Belt, "belt_1", b =>
+        {
+            for (var i = 0; i < 16; i++)
+            {
+                var a = i * MathF.PI * 2 / 16;
+                b.AddBox(At(MathF.Cos(a) * 0.15f, 0.015f, MathF.Sin(a) * 0.15f, 0, -a * 57.3f), new Vector3(0.03f, 0.025f, 0.065f), Leather);
+            }
+            b.AddBox(At(0.15f, 0.02f, 0), new Vector3(0.05f, 0.03f, 0.07f), Gold);
+        });
+        Item(ItemKind.Boots, "boots_1", b =>
+        {
+            for (var side = -1; side <= 1; side += 2)
+            {
+                b.AddBox(At(side * 0.08f, 0.04f, 0.04f), new Vector3(0.1f, 0.08f, 0.24f), DarkLeather);
+                b.AddBox(At(side * 0.08f, 0.14f, -0.04f), new Vector3(0.1f, 0.2f, 0.1f), Leather);
+            }
+        });
+        Item(ItemKind.Craft, "craft_leather", b =>
+        {
+            b.AddBox(At(0, 0.01f, 0, 0, 10), new Vector3(0.3f, 0.02f, 0.24f), Leather);
+            b.AddBox(At(0.02f, 0.03f, 0.01f, 0, -15), new Vector3(0.26f, 0.02f, 0.2f), DarkLeather);
+            Rod(b, new Vector3(0, 0.045f, 0), 0.008f, 0.28f, new Color(0.85f, 0.8f, 0.65f), 5);
+        });
+        Item(ItemKind.Potion, "potion_hp", b => Bottle(b, Ruby), 0.9f);
+        Item(ItemKind.Potion, "potion_mp", b => Bottle(b, Sapphire), 0.9f);
+        Item(ItemKind.Mineral, "ore_iron", b =>
+        {
+            b.AddSphere(Matrix4x4.CreateScale(1.2f, 0.8f, 1f) * At(0, 0.06f, 0), 0.08f, Iron, 7, 5);
+            b.AddSphere(At(0.08f, 0.04f, 0.04f), 0.05f, Rust, 6, 4);
+            b.AddSphere(At(-0.06f, 0.035f, 0.06f), 0.045f, Iron, 6, 4);
+        });
+        Item(ItemKind.Ingot, "ingot_iron", b =>
+        {
+            b.AddBox(At(0, 0.025f, 0), new Vector3(0.1f, 0.05f, 0.22f), DarkSteel);
+            b.AddBox(At(0, 0.055f, 0), new Vector3(0.08f, 0.012f, 0.19f), Steel);
+        }, 0.7f);
+        Item(ItemKind.Herbal, "herb_1", b =>
+        {
+            for (var i = 0; i < 5; i++)
+                b.AddBox(At((i - 2) * 0.02f, 0.012f, 0.05f, 0, (i - 2) * 14), new Vector3(0.035f, 0.012f, 0.22f), i % 2 == 0 ? Leaf : LightLeaf);
+            Rod(b, new Vector3(0, 0.015f, -0.07f), 0.02f, 0.03f, new Color(0.85f, 0.8f, 0.6f), 6);
+        });
+    }
+
+    static void Bottle(MeshBuilder b, Color liquid)
+    {
+        b.AddCylinder(At(0, 0.07f, 0), 0.06f, 0.06f, 0.12f, liquid, 12);
+        b.AddCylinder(At(0, 0.16f, 0), 0.04f, 0.022f, 0.06f, new Color(0.75f, 0.85f, 0.9f), 10);
+        b.AddCylinder(At(0, 0.205f, 0), 0.02f, 0.02f, 0.03f, new Color(0.6f, 0.42f, 0.25f), 8);
+    }
+
+    /// <summary>The model drawn for an item whose model is missing: a small crate marked with a question sign.</summary>
+    public static SceneObject Placeholder(EngineRuntime rt, SceneObject parent)
+    {
+        var o = Model(rt, parent, PlaceholderName, WorldObjects.WorldItemTag, b =>
+        {
+            b.AddBox(At(0, 0.15f, 0), new Vector3(0.3f, 0.3f, 0.3f), new Color(0.62f, 0.44f, 0.26f));
+            var mark = new Color(0.95f, 0.2f, 0.75f);
+            // A question sign on the front and on the top.
+            b.AddBox(At(0, 0.24f, -0.152f), new Vector3(0.12f, 0.03f, 0.01f), mark);
+            b.AddBox(At(0.05f, 0.2f, -0.152f), new Vector3(0.03f, 0.08f, 0.01f), mark);
+            b.AddBox(At(0, 0.15f, -0.152f), new Vector3(0.03f, 0.06f, 0.01f), mark);
+            b.AddBox(At(0, 0.08f, -0.152f), new Vector3(0.03f, 0.03f, 0.01f), mark);
+            b.AddBox(At(0, 0.302f, 0), new Vector3(0.12f, 0.01f, 0.12f), mark);
+        });
+        var body = o.AddComponent<Rigidbody>();
+        body.Friction = 8f;
+        return o;
+    }
+}

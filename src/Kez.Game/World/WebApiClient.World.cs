@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Kez.Engine;
+using Kez.Game.Inventory;
+using Kez.Game.Localization;
+using Kez.Game.World;
+
+namespace Kez.Game.WebApi;
+
+/// <summary>
+/// The world object commands that fill the world's tables: the items lying in the world (all of them, or one
+/// by id), the ore deposits, and the plants around the player. Each loader builds the objects once its table
+/// is filled. A reply that does not read, or is not the list it should be, changes nothing that is shown.
+/// </summary>
+public sealed partial class WebApiClient
+{
+    public const string WorldItemsModule = "items_world", WorldItemModule = "items_world_id",
+        WorldOreModule = "ore_world", WorldPlantsModule = "plant_world";
+
+    /// <summary>Counts item loads, so that of two loads under way only the later places the items.</summary>
+    int worldItemLoads;
+
+    WorldObjects? World => Runtime.GetService<WorldObjects>();
+
+    string TranslateName(string name) => Runtime.GetService<Translator>() is { } t ? t.Translate(name) : name;
+
+    /// <summary>
+    /// Reloads every item lying in the world: the shown items are cleared before the request goes out, and
+    /// the reply's items are stored (a later item with an id replacing an earlier one) and built. When a newer
+    /// load started while this one waited, this reply is left to it, so no item is built twice.
+    /// </summary>
+    public IEnumerator LoadWorldItems()
+    {
+        Log.Info("LoadWorldItems() - start!");
+        World?.ClearWorldItems();
+        var load = ++worldItemLoads;
+        var result = new ApiResult();
+        yield return Get(WorldItemsModule, result);
+        if (load != worldItemLoads)
+        {
+            Log.Info("LoadWorldItems: a newer load is under way; it places the items.");
+            yield break;
+        }
+        if (World is not { } world || !result.Arrived) yield break;
+        if (result.Node is not JsonArray list)
+        {
+            Log.Warning("LoadWorldItems: the reply is not a list of items; nothing was placed.");
+            yield break;
+        }
+        StoreItems(list, world);
+        world.SpawnAllWorldItems();
+    }
+
+    void StoreItems(JsonArray list, WorldObjects world)
+    {
+        foreach (var node in list)
+        {
+            if (node is not JsonObject entry)
+            {
+                Log.Warning("LoadWorldItems: an entry is not an item; it was skipped.");
+                continue;
+            }
+            var item = Item.Read(entry, TranslateName);
+            world.Items[item.Id] = item;
+        }
+    }
+
+    /// <summary>
+    /// Loads one world item by id (the one just dropped) and builds it; objects already shown stay. A refusal
+    /// or a reply without an item changes nothing.
+    /// </summary>
+    public IEnumerator LoadWorldItemId(int itemId)
+    {
+        Log.Info("LoadWorldItemId() - start!");
+        var result = new ApiResult();
+        yield return Post(WorldItemModule, Form().Add("item_id", itemId), result);
+        if (World is not { } world || result.Json is not { } entry) yield break;
+        if (!entry.ContainsKey(Kez.Shared.Inventory.ItemKeys.Id))
+        {
+            Log.Warning($"LoadWorldItemId: no item came back ({(result.Info.Length > 0 ? result.Info : "no reason given")}).");
+            yield break;
+        }
+        var item = Item.Read(entry, TranslateName);
+        world.Items[item.Id] = item;
+        world.SpawnWorldItem(item.Id);
+    }
+
+    /// <summary>Reloads every ore deposit and rebuilds their objects.</summary>
+    public IEnumerator LoadWorldOre()
+    {
+        Log.Info("LoadWorldOre() - start!");
+        var result = new ApiResult();
+        yield return Get(WorldOreModule, result);
+        if (World is not { } world || !ReadGroundList(result, "LoadWorldOre", out var list)) yield break;
+        world.Ore.Clear();
+        foreach (var entry in list)
+        {
+            var ore = OreRecord.Read(entry, TranslateName);
+            world.Ore[ore.Id] = ore;
+        }
+        world.SpawnAllOre();
+    }
+
+    /// <summary>Reloads the plants around the player's position and rebuilds their objects.</summary>
+    public IEnumerator LoadWorldPlant()
+    {
+        Log.Info("LoadWorldPlant() - start!");
+        var at = SceneObject.IsAlive(Figure) ? Figure!.Transform.Position : System.Numerics.Vector3.Zero;
+        var result = new ApiResult();
+        yield return Post(WorldPlantsModule, Form().Add("user_coords", PositionText(at)), result);
+        if (World is not { } world || !ReadGroundList(result, "LoadWorldPlant", out var list)) yield break;
+        world.Plants.Clear();
+        foreach (var entry in list)
+        {
+            var plant = PlantRecord.Read(entry, TranslateName);
+            world.Plants[plant.Id] = plant;
+        }
+        world.SpawnAllPlants();
+    }
+
+    /// <summary>
+    /// The entries of an ore or plant list. A table is emptied only once a list has arrived, so a refusal or a
+    /// broken reply leaves the deposits and plants standing; an entry that is not an object is skipped.
+    /// </summary>
+    bool ReadGroundList(ApiResult result, string command, out List<JsonObject> entries)
+    {
+        entries = new List<JsonObject>();
+        if (!result.Arrived) return false;
+        if (result.Node is not JsonArray list)
+        {
+            Log.Warning($"{command}: the reply is not a list ({(result.Info.Length > 0 ? result.Info : "no reason given")}); nothing changed.");
+            return false;
+        }
+        foreach (var node in list)
+        {
+            if (node is JsonObject entry) entries.Add(entry);
+            else Log.Warning($"{command}: an entry is not an object; it was skipped.");
+        }
+        return true;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Game.Scenes;
+using Kez.Game.World.Content;
+using Kez.Shared.World;
+
+namespace Kez.Game.World;
+
+/// <summary>
+/// The world's tables and roots, and the templates it builds from: the item models of every kind and the
+/// placeholder, ore deposits, plants, effects and auras, and the house interiors, with the spawn points
+/// outside the houses' doors.
+/// </summary>
+public static class WorldInstaller
+{
+    public const string RootName = "World";
+
+    public static void Build(WorldContext c)
+    {
+        var world = Create(c.Runtime);
+        world.Player = c.LocalFigure;
+        c.World = world;
+    }
+
+    /// <summary>The world object with its roots and templates, for a scene or a test.</summary>
+    public static WorldObjects Create(EngineRuntime rt)
+    {
+        var o = rt.CreateObject(RootName);
+        var world = o.AddComponent<WorldObjects>();
+        world.ItemsRoot = rt.CreateObject("ItemsInWorld", o);
+        world.MonstersRoot = rt.CreateObject("MonstersInWorld", o);
+        world.OtherPlayersRoot = rt.CreateObject("OtherUsersInWorld", o);
+        world.HousesRoot = rt.CreateObject("HousesInWorld", o);
+        world.OreRoot = rt.CreateObject("OreInWorld", o);
+        world.PlantsRoot = rt.CreateObject("PlantsInWorld", o);
+        world.EffectsRoot = rt.CreateObject("ParticlesInWorld", o);
+
+        // Spawn points outside the house doors, named like their houses.
+        world.SpawnPoints = rt.CreateObject("SpawnPoints", o);
+        var door = rt.CreateObject(WorldPlaces.HouseName, world.SpawnPoints);
+        var house = WorldPlaces.HouseCentre;
+        door.Transform.Position = new Vector3(house.X, WorldPlaces.TownHeight, house.Y - HouseModels.RoomDepth / 2 - 1.5f);
+
+        var t = world.Templates;
+        t.Root = rt.CreateObject("Templates", o);
+        t.Root.SetActive(false);
+        ItemModels.Build(rt, t.Root, t);
+        t.Placeholder = ItemModels.Placeholder(rt, t.Root);
+        GroundModels.Build(rt, t.Root, t);
+        EffectModels.Build(rt, t.Root, t);
+        HouseModels.Build(rt, t.Root, t);
+        t.BuildMaps(rt.Log);
+        return world;
+    }
+}
