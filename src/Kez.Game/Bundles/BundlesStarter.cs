@@ -30,7 +30,7 @@ public sealed class BundlesStarter : Component
         Runtime.RemoveService(this);
     }
 
-    /// <summary>Weapons, then shields; a bundle the list does not hold is skipped without a message.</summary>
+    /// <summary>Weapons, shields, then the monster and world item models; a bundle the list does not hold is skipped without a message.</summary>
     public IEnumerator BundlesStartFirst()
     {
         if (BundlesManager.Of(Runtime).Bundles.ContainsKey("playerswords"))
@@ -44,6 +44,22 @@ public sealed class BundlesStarter : Component
             {
                 RemoteShields = map;
                 Log.Info("remoteShields.Count = " + Numbers.Format(map.Count));
+            });
+        // The world's own models keep their names; downloaded ones join under names not yet taken.
+        var world = Runtime.GetService<World.WorldObjects>();
+        if (BundlesManager.Of(Runtime).Bundles.ContainsKey("monsters"))
+            yield return BundlesManager.Of(Runtime).LoadToDictionary<SceneObject>("monsters", map =>
+            {
+                if (world is null) return;
+                world.Templates.Merge(Runtime, world.Templates.MonstersByName, map, "EnemySingle");
+                Log.Info("monsterPrefabs.Count = " + Numbers.Format(world.Templates.MonstersByName.Count));
+            });
+        if (BundlesManager.Of(Runtime).Bundles.ContainsKey("worlditems"))
+            yield return BundlesManager.Of(Runtime).LoadToDictionary<SceneObject>("worlditems", map =>
+            {
+                if (world is null) return;
+                world.Templates.Merge(Runtime, world.Templates.ItemsByName, map, World.WorldObjects.WorldItemTag);
+                Log.Info("WorlditemPrefabs.Count = " + Numbers.Format(world.Templates.ItemsByName.Count));
             });
     }
 

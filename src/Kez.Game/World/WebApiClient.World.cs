@@ -47,22 +47,8 @@ public sealed partial class WebApiClient
             Log.Warning("LoadWorldItems: the reply is not a list of items; nothing was placed.");
             yield break;
         }
-        StoreItems(list, world);
+        world.StoreWorldItems(list, TranslateName);
         world.SpawnAllWorldItems();
-    }
-
-    void StoreItems(JsonArray list, WorldObjects world)
-    {
-        foreach (var node in list)
-        {
-            if (node is not JsonObject entry)
-            {
-                Log.Warning("LoadWorldItems: an entry is not an item; it was skipped.");
-                continue;
-            }
-            var item = Item.Read(entry, TranslateName);
-            world.Items[item.Id] = item;
-        }
     }
 
     /// <summary>

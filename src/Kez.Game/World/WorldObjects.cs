@@ -86,6 +86,27 @@ public sealed class WorldObjects : Component
         return copy;
     }
 
+    /// <summary>
+    /// Stores every item of a world item list under its id, a later item with an id replacing an earlier one;
+    /// an entry that is not an object is skipped with a warning. The number stored.
+    /// </summary>
+    public int StoreWorldItems(System.Text.Json.Nodes.JsonArray list, Func<string, string>? translate = null)
+    {
+        var stored = 0;
+        foreach (var node in list)
+        {
+            if (node is not System.Text.Json.Nodes.JsonObject entry)
+            {
+                Log.Warning("World items: an entry is not an item; it was skipped.");
+                continue;
+            }
+            var item = Item.Read(entry, translate);
+            Items[item.Id] = item;
+            stored++;
+        }
+        return stored;
+    }
+
     /// <summary>Builds every world item of the table, in its order; objects built before stay.</summary>
     public void SpawnAllWorldItems()
     {

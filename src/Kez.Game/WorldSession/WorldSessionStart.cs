@@ -65,6 +65,13 @@ public sealed class WorldSessionStart : Component
             foreach (var slot in EquipmentSlots.All) appearance.ApplyEquipmentModels(slot, true);
         PlaceAtStoredPosition();
         // Then the bag's slots, the world items, the monsters and the plants.
+        if (Runtime.GetService<World.WorldObjectCommands>() is { } world)
+        {
+            yield return world.LoadWorldItems();
+            yield return world.LoadWorldPlant();
+            // The ore has no step of its own in the start; without one no deposit would show until a teleport.
+            yield return world.LoadWorldOre();
+        }
         if (bundles is not null) yield return bundles.BundlesStartSecond();
         // Then, for a player who has not seen it, the help.
         if (Settings.GetInt(Help.HelpWindow.SeenKey) == 0 && Runtime.GetService<Help.HelpWindow>() is { } help) yield return help.HelpOpen();

@@ -66,6 +66,15 @@ public static class ItemData
         new("potion_mana", "Зелье маны", "zelie", "potion_mp", 25, Stack: 1, Properties: "mana:20"),
         new("herb_heal", "Целебная трава", "zak", "herb_1", 8, Stack: 1, Properties: "life:5"),
         new("ore_iron", "Железная руда", "resurs", "ore_iron", 12, Stack: 1),
+        // Things found lying in the world, so every kind of item has a model there.
+        new("pickaxe_iron", "Железная кирка", "oruzhie", "Pickaxe_1", 200, Properties: "uron:2"),
+        new("axe_wood", "Топор лесоруба", "oruzhie", "axe_1", 180, Properties: "uron:4"),
+        new("mace_iron", "Железная булава", "oruzhie", "mace_1", 350, Level: 3, Properties: "uron:6"),
+        new("boots_leather", "Кожаные сапоги", "nogi", "boots_1", 70, Properties: "armor:1"),
+        new("ring_silver", "Серебряное кольцо", "kol2", "ring_2", 600, Aura: 3, Properties: "lovkost:1"),
+        new("coins", "Монеты", "monety", "coins_1", 0, Stack: 1),
+        new("leather_scraps", "Обрезки кожи", "resurs", "craft_leather", 6, Stack: 1),
+        new("ingot_iron", "Железный слиток", "resurs", "ingot_iron", 40, Stack: 1),
     ];
 
     /// <summary>What a new character carries: template, bag slot, stack count.</summary>
