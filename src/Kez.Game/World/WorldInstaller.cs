@@ -20,6 +20,7 @@ public static class WorldInstaller
         var world = Create(c.Runtime);
         world.Player = c.LocalFigure;
         c.World = world;
+        if (c.Runtime.GetService<WorldObjectCommands>() is null) c.Runtime.SetService(new WorldObjectCommands(c.Runtime));
     }
 
     /// <summary>The world object with its roots and templates, for a scene or a test.</summary>

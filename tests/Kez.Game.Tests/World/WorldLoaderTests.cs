@@ -17,6 +17,7 @@ public sealed class WorldLoaderTests : WorldClientTest
     WorldObjects world = null!;
     SceneObject figure = null!;
     long user;
+    WorldObjectCommands Commands = null!;
 
     void Enter()
     {
@@ -38,8 +39,7 @@ public sealed class WorldLoaderTests : WorldClientTest
         Host.Step();
         WebApiClient = Rt.GetService<WebApiClient>()!;
         WebApiClient.Session = session;
-        // The client measures plant loads from the figure; set after the start, so no session start runs.
-        WebApiClient.Figure = figure;
+        Commands = new WorldObjectCommands(Rt);
     }
 
     void RunToEnd(IEnumerator command)
@@ -59,7 +59,7 @@ public sealed class WorldLoaderTests : WorldClientTest
     public void The_seeded_world_items_come_back_as_named_tagged_objects_under_the_item_root()
     {
         Enter();
-        RunToEnd(WebApiClient.LoadWorldItems());
+        RunToEnd(Commands.LoadWorldItems());
         Assert.True(world.Items.Count > 40, $"only {world.Items.Count} items");
         Assert.Equal(WorldItemRows(), world.Items.Count);
         Assert.Equal(world.Items.Count, world.ItemsRoot!.ChildCount);
@@ -85,7 +85,7 @@ public sealed class WorldLoaderTests : WorldClientTest
             VALUES (NULL, 'world', 'x', 'Фонарь', 'resurs', 'lantern_magic', 9, 1, 2, 3)
             """);
         var id = (int)Db(tx => tx.Long("SELECT MAX(id) FROM items")!.Value);
-        RunToEnd(WebApiClient.LoadWorldItems());
+        RunToEnd(Commands.LoadWorldItems());
         var o = world.ItemsRoot!.Find(WorldObjects.ObjectName(id))!;
         Assert.Equal(Kez.Game.World.Content.ItemModels.PlaceholderName, o.GetComponent<Kez.Engine.Rendering.MeshRenderer>()!.Mesh!.Name);
         Assert.Null(o.Find(WorldObjects.AuraObjectName));
@@ -97,8 +97,8 @@ public sealed class WorldLoaderTests : WorldClientTest
     public void Two_loads_under_way_together_place_each_item_once()
     {
         Enter();
-        var a = Run(WebApiClient.LoadWorldItems());
-        var b = Run(WebApiClient.LoadWorldItems());
+        var a = Run(Commands.LoadWorldItems());
+        var b = Run(Commands.LoadWorldItems());
         Assert.True(Pump(() => a.IsDone && b.IsDone));
         Assert.Equal(world.Items.Count, world.ItemsRoot!.ChildCount);
         Assert.Equal(world.ItemsRoot.ChildCount, world.ItemsRoot.Children.Select(c => c.Name).Distinct().Count());
@@ -108,16 +108,16 @@ public sealed class WorldLoaderTests : WorldClientTest
     public void One_item_by_id_is_added_to_what_is_shown_and_an_id_not_lying_in_the_world_changes_nothing()
     {
         Enter();
-        RunToEnd(WebApiClient.LoadWorldItems());
+        RunToEnd(Commands.LoadWorldItems());
         var shown = world.ItemsRoot!.ChildCount;
         var id = world.Items.Keys.First();
-        RunToEnd(WebApiClient.LoadWorldItemId(id));
+        RunToEnd(Commands.LoadWorldItemId(id));
         // The Part's own rule: an id that already has an object gets a second one.
         Assert.Equal(shown + 1, world.ItemsRoot.ChildCount);
 
         var bagItem = (int)Db(tx => tx.Long("SELECT MIN(id) FROM items WHERE user_id = @u", ("u", user))!.Value);
         var rows = WorldItemRows();
-        RunToEnd(WebApiClient.LoadWorldItemId(bagItem));
+        RunToEnd(Commands.LoadWorldItemId(bagItem));
         Assert.Equal(shown + 1, world.ItemsRoot.ChildCount);
         Assert.False(world.Items.ContainsKey(bagItem));
         Assert.Equal(rows, WorldItemRows());
@@ -129,14 +129,14 @@ public sealed class WorldLoaderTests : WorldClientTest
     {
         Enter();
         Sql("INSERT INTO world_ore(name, modelname, coord_x, coord_y, coord_z) VALUES ('Руда', 'rock_mithril', 0, 0, 0)");
-        RunToEnd(WebApiClient.LoadWorldOre());
+        RunToEnd(Commands.LoadWorldOre());
         var rows = Db(tx => tx.Long("SELECT COUNT(*) FROM world_ore")!.Value);
         Assert.Equal(rows, world.Ore.Count);
         Assert.Equal(rows - 1, world.OreRoot!.ChildCount);
         Assert.All(world.OreRoot.Children, o => Assert.Equal(WorldObjects.OreTag, o.Tag));
         Assert.True(Logged(LogLevel.Warning, "rock_mithril"));
         // Again: the deposits are rebuilt, not added.
-        RunToEnd(WebApiClient.LoadWorldOre());
+        RunToEnd(Commands.LoadWorldOre());
         Assert.Equal(rows - 1, world.OreRoot.ChildCount);
     }
 
@@ -144,7 +144,7 @@ public sealed class WorldLoaderTests : WorldClientTest
     public void Plants_around_the_player_come_back_and_a_position_far_from_the_last_upload_is_refused_leaving_them_standing()
     {
         Enter();
-        RunToEnd(WebApiClient.LoadWorldPlant());
+        RunToEnd(Commands.LoadWorldPlant());
         Assert.NotEmpty(world.Plants);
         Assert.Equal(world.Plants.Count, world.PlantsRoot!.ChildCount);
         Assert.All(world.Plants.Values, p => Assert.True(new Vector2(p.X, p.Z).Length() <= 150.01f));
@@ -152,7 +152,7 @@ public sealed class WorldLoaderTests : WorldClientTest
 
         var shown = world.Plants.Count;
         figure.Transform.Position = new Vector3(-620, 20.2f, -132);
-        RunToEnd(WebApiClient.LoadWorldPlant());
+        RunToEnd(Commands.LoadWorldPlant());
         Assert.Equal(shown, world.Plants.Count);
         Assert.Equal(shown, world.PlantsRoot.ChildCount);
         Assert.True(Logged(LogLevel.Warning, "plant_world:far"));

@@ -3,40 +3,50 @@ using System.Text.Json.Nodes;
 using Kez.Engine;
 using Kez.Game.Inventory;
 using Kez.Game.Localization;
-using Kez.Game.World;
+using Kez.Game.WebApi;
+using Kez.Shared.Inventory;
 
-namespace Kez.Game.WebApi;
+namespace Kez.Game.World;
 
 /// <summary>
-/// The world object commands that fill the world's tables: the items lying in the world (all of them, or one
-/// by id), the ore deposits, and the plants around the player. Each loader builds the objects once its table
+/// The web API commands that fill the world's tables: the items lying in the world (all of them, or one by
+/// id), the ore deposits, and the plants around the player. Each loader builds the objects once its table
 /// is filled. A reply that does not read, or is not the list it should be, changes nothing that is shown.
+/// A service of the world scene's runtime; each command is a waiting task the caller starts on its own
+/// component.
 /// </summary>
-public sealed partial class WebApiClient
+public sealed class WorldObjectCommands
 {
     public const string WorldItemsModule = "items_world", WorldItemModule = "items_world_id",
         WorldOreModule = "ore_world", WorldPlantsModule = "plant_world";
 
+    readonly EngineRuntime runtime;
+
     /// <summary>Counts item loads, so that of two loads under way only the later places the items.</summary>
-    int worldItemLoads;
+    int itemLoads;
 
-    WorldObjects? World => Runtime.GetService<WorldObjects>();
+    public WorldObjectCommands(EngineRuntime runtime) => this.runtime = runtime;
 
-    string TranslateName(string name) => Runtime.GetService<Translator>() is { } t ? t.Translate(name) : name;
+    WebApiClient? Api => runtime.GetService<WebApiClient>();
+    WorldObjects? World => runtime.GetService<WorldObjects>();
+    Log Log => runtime.Log;
+
+    string Translate(string name) => runtime.GetService<Translator>() is { } t ? t.Translate(name) : name;
 
     /// <summary>
     /// Reloads every item lying in the world: the shown items are cleared before the request goes out, and
     /// the reply's items are stored (a later item with an id replacing an earlier one) and built. When a newer
     /// load started while this one waited, this reply is left to it, so no item is built twice.
     /// </summary>
-    public IEnumerator LoadWorldItems()
+    public IEnumerator LoadWorldItems(ApiResult? result = null)
     {
+        if (Api is not { } api) yield break;
         Log.Info("LoadWorldItems() - start!");
         World?.ClearWorldItems();
-        var load = ++worldItemLoads;
-        var result = new ApiResult();
-        yield return Get(WorldItemsModule, result);
-        if (load != worldItemLoads)
+        var load = ++itemLoads;
+        result ??= new ApiResult();
+        yield return api.Get(WorldItemsModule, result);
+        if (load != itemLoads)
         {
             Log.Info("LoadWorldItems: a newer load is under way; it places the items.");
             yield break;
@@ -47,7 +57,7 @@ public sealed partial class WebApiClient
             Log.Warning("LoadWorldItems: the reply is not a list of items; nothing was placed.");
             yield break;
         }
-        world.StoreWorldItems(list, TranslateName);
+        world.StoreWorldItems(list, Translate);
         world.SpawnAllWorldItems();
     }
 
@@ -55,50 +65,54 @@ public sealed partial class WebApiClient
     /// Loads one world item by id (the one just dropped) and builds it; objects already shown stay. A refusal
     /// or a reply without an item changes nothing.
     /// </summary>
-    public IEnumerator LoadWorldItemId(int itemId)
+    public IEnumerator LoadWorldItemId(int itemId, ApiResult? result = null)
     {
+        if (Api is not { } api) yield break;
         Log.Info("LoadWorldItemId() - start!");
-        var result = new ApiResult();
-        yield return Post(WorldItemModule, Form().Add("item_id", itemId), result);
+        result ??= new ApiResult();
+        yield return api.Post(WorldItemModule, api.Form().Add("item_id", itemId), result);
         if (World is not { } world || result.Json is not { } entry) yield break;
-        if (!entry.ContainsKey(Kez.Shared.Inventory.ItemKeys.Id))
+        if (!entry.ContainsKey(ItemKeys.Id))
         {
             Log.Warning($"LoadWorldItemId: no item came back ({(result.Info.Length > 0 ? result.Info : "no reason given")}).");
             yield break;
         }
-        var item = Item.Read(entry, TranslateName);
+        var item = Item.Read(entry, Translate);
         world.Items[item.Id] = item;
         world.SpawnWorldItem(item.Id);
     }
 
     /// <summary>Reloads every ore deposit and rebuilds their objects.</summary>
-    public IEnumerator LoadWorldOre()
+    public IEnumerator LoadWorldOre(ApiResult? result = null)
     {
+        if (Api is not { } api) yield break;
         Log.Info("LoadWorldOre() - start!");
-        var result = new ApiResult();
-        yield return Get(WorldOreModule, result);
-        if (World is not { } world || !ReadGroundList(result, "LoadWorldOre", out var list)) yield break;
+        result ??= new ApiResult();
+        yield return api.Get(WorldOreModule, result);
+        if (World is not { } world || !GroundList(result, "LoadWorldOre", out var list)) yield break;
         world.Ore.Clear();
         foreach (var entry in list)
         {
-            var ore = OreRecord.Read(entry, TranslateName);
+            var ore = OreRecord.Read(entry, Translate);
             world.Ore[ore.Id] = ore;
         }
         world.SpawnAllOre();
     }
 
     /// <summary>Reloads the plants around the player's position and rebuilds their objects.</summary>
-    public IEnumerator LoadWorldPlant()
+    public IEnumerator LoadWorldPlant(ApiResult? result = null)
     {
+        if (Api is not { } api) yield break;
         Log.Info("LoadWorldPlant() - start!");
-        var at = SceneObject.IsAlive(Figure) ? Figure!.Transform.Position : System.Numerics.Vector3.Zero;
-        var result = new ApiResult();
-        yield return Post(WorldPlantsModule, Form().Add("user_coords", PositionText(at)), result);
-        if (World is not { } world || !ReadGroundList(result, "LoadWorldPlant", out var list)) yield break;
+        var player = World?.Player;
+        var at = SceneObject.IsAlive(player) ? player!.Transform.Position : System.Numerics.Vector3.Zero;
+        result ??= new ApiResult();
+        yield return api.Post(WorldPlantsModule, api.Form().Add("user_coords", CoordinateText.Format(at)), result);
+        if (World is not { } world || !GroundList(result, "LoadWorldPlant", out var list)) yield break;
         world.Plants.Clear();
         foreach (var entry in list)
         {
-            var plant = PlantRecord.Read(entry, TranslateName);
+            var plant = PlantRecord.Read(entry, Translate);
             world.Plants[plant.Id] = plant;
         }
         world.SpawnAllPlants();
@@ -108,7 +122,7 @@ public sealed partial class WebApiClient
     /// The entries of an ore or plant list. A table is emptied only once a list has arrived, so a refusal or a
     /// broken reply leaves the deposits and plants standing; an entry that is not an object is skipped.
     /// </summary>
-    bool ReadGroundList(ApiResult result, string command, out List<JsonObject> entries)
+    bool GroundList(ApiResult result, string command, out List<JsonObject> entries)
     {
         entries = new List<JsonObject>();
         if (!result.Arrived) return false;
