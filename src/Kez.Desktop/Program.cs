@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Kez.Engine;
 using Kez.Engine.Backend;
 using Kez.Game;
+using Kez.Game.Realtime;
 using Kez.Game.WebApi;
 using Kez.Shared.WebApi;
 using Kez.Server;
@@ -22,6 +23,7 @@ public static class Program
         var heightOption = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
         var apiOption = new Option<string?>("--api") { Description = "Web API base address to use (e.g. https://host/api:); no local server is started." };
         var dbOption = new Option<string?>("--db") { Description = "SQLite file of the local stand-in server (default: the per-user data folder)." };
+        var realtimeOption = new Option<string?>("--realtime") { Description = "Realtime server as HOST or HOST:PORT (default: the web API's host, at the port the login hands out)." };
 
         var root = new RootCommand("Kez 2 desktop client");
         root.Options.Add(sceneOption);
@@ -32,14 +34,16 @@ public static class Program
         root.Options.Add(heightOption);
         root.Options.Add(apiOption);
         root.Options.Add(dbOption);
+        root.Options.Add(realtimeOption);
         root.SetAction(parse => Run(
             parse.GetValue(sceneOption)!, parse.GetValue(framesOption), parse.GetValue(screenshotOption),
             parse.GetValue(widthOption), parse.GetValue(heightOption), parse.GetValue(apiOption), parse.GetValue(dbOption),
-            parse.GetValue(shotScaleOption)));
+            parse.GetValue(shotScaleOption), parse.GetValue(realtimeOption)));
         return root.Parse(args).Invoke();
     }
 
-    static int Run(string scene, long frames, string? screenshot, int width, int height, string? api, string? db, int screenshotScale = 1)
+    static int Run(string scene, long frames, string? screenshot, int width, int height, string? api, string? db, int screenshotScale = 1,
+        string? realtime = null)
     {
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
@@ -71,7 +75,8 @@ public static class Program
         {
             try
             {
-                server = StandInServer.Start(new StandInServerOptions { Urls = ["http://127.0.0.1:0"], DatabasePath = db });
+                // The realtime server runs beside it, on a free loopback UDP port that the login reply hands out.
+                server = StandInServer.Start(new StandInServerOptions { Urls = ["http://127.0.0.1:0"], DatabasePath = db, RealtimePort = 0 });
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
             {
@@ -86,6 +91,15 @@ public static class Program
         {
             // Refuses a base address that is not HTTPS unless it is on loopback.
             if (WebApiEndpoint.Register(runtime, apiBase) is null) return 1;
+            if (realtime is not null)
+            {
+                if (!RealtimeEndpoint.TryParse(realtime, out var realtimeHost, out var realtimePort))
+                {
+                    log.Error($"--realtime wants HOST or HOST:PORT, not '{realtime}'.");
+                    return 1;
+                }
+                RealtimeEndpoint.Register(runtime, realtimeHost, realtimePort);
+            }
             var host = new WindowHost(new WindowOptions(width, height) { ScreenshotScale = screenshotScale });
             var code = host.Run(runtime, () => runtime.Scenes.Load(scene), frames, screenshot);
             settings.Save();

@@ -74,6 +74,7 @@ public sealed class LiteNetRealtimeClient : IRealtimeClientTransport, INetEventL
     }
 
     bool pendingFailure;
+    bool stopAfterPoll;
 
     public bool Send(int channel, ReadOnlySpan<byte> frame)
     {
@@ -97,6 +98,8 @@ public sealed class LiteNetRealtimeClient : IRealtimeClientTransport, INetEventL
         events = e;
         try { net.PollEvents(); }
         finally { events = null; }
+        // Stopped after the poll, not from inside the library's own event loop.
+        if (stopAfterPoll) Stop();
     }
 
     public void Flush() => net?.TriggerUpdate();
@@ -107,6 +110,7 @@ public sealed class LiteNetRealtimeClient : IRealtimeClientTransport, INetEventL
         net = null;
         peer = null;
         connected = false;
+        stopAfterPoll = false;
         n?.Stop(sendDisconnectMessages: true);
     }
 
@@ -130,9 +134,10 @@ public sealed class LiteNetRealtimeClient : IRealtimeClientTransport, INetEventL
                 or DisconnectReason.NetworkUnreachable or DisconnectReason.InvalidProtocol => DisconnectCause.ConnectFailed,
             _ => wasConnected ? DisconnectCause.Closed : DisconnectCause.ConnectFailed,
         };
-        var e = events;
-        Stop();
-        e?.OnDisconnected(cause);
+        connected = false;
+        peer = null;
+        stopAfterPoll = true;
+        events?.OnDisconnected(cause);
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer p, NetPacketReader reader, byte channel, DeliveryMethod method)

@@ -15,6 +15,16 @@ public sealed class LocalPlayer : Component
     /// </summary>
     public double ActionLockedUntil;
 
+    /// <summary>
+    /// The action message for the other players ("cur_unimessage": a skill, a strike, a duel answer, "fly_on_griff"):
+    /// a command sets it, the networked local player sends it once and empties it (a flight's stays until it ends).
+    /// </summary>
+    public string ActionMessage = "";
+
+    /// <summary>The worn model name of a slot in the order weapon, shield, helmet, gloves, armour, belt; empty
+    /// until the character's appearance dresses the figure.</summary>
+    public string WornModelName(int slot) => "";
+
     protected override void Awake()
     {
         Runtime.SetService(this);

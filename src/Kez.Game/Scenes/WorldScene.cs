@@ -77,6 +77,7 @@ public static class WorldScene
         ("quests", Quests.QuestsInstaller.Build),
         ("help", Help.HelpInstaller.Build),
         ("worldsession", WorldSession.WorldSessionInstaller.Build),
+        ("realtime", Realtime.RealtimeInstaller.Build),
     ];
 
     public static void Build(EngineRuntime rt)

@@ -142,6 +142,7 @@ public sealed partial class WebApiClient : Component
         if (LogoutInProgress) return;
         LogoutInProgress = true;
         Log.Info("Logout()");
+        Runtime.GetService<Realtime.RealtimeConnection>()?.StopNetworking();
         Settings.SetInt("server_error", 1);
         Settings.Save();
         Runtime.Scenes.Load("login");

@@ -268,6 +268,9 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
             return;
         }
         var s = p.State;
+        // An action message is said once: one still waiting for this tick's update goes out before the next
+        // replaces it, so two commands in one tick do not swallow it.
+        if ((p.Dirty & RealtimeWire.BitUniMessage) != 0 && !d.UniMessage.SequenceEqual(s.UniMessage.Bytes)) SendState(p);
         ushort dirty = 0;
         if (s.SetInt(3, d.Level)) dirty |= RealtimeWire.BitLevel;
         if (s.SetInt(4, d.LifeNow)) dirty |= RealtimeWire.BitLifeNow;
@@ -344,13 +347,15 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
     void SendDirtyStates()
     {
         foreach (var p in players)
-        {
-            if (p.Dirty == 0) continue;
-            PlayerMessages.WriteStateUpdate(writer, p.Id, p.Dirty, p.State);
-            p.Dirty = 0;
-            var frame = writer.Written;
-            foreach (var w in p.Watchers) SendFrame(w, RealtimeWire.ReliableChannel, frame);
-        }
+            if (p.Dirty != 0) SendState(p);
+    }
+
+    void SendState(PlayerObject p)
+    {
+        PlayerMessages.WriteStateUpdate(writer, p.Id, p.Dirty, p.State);
+        p.Dirty = 0;
+        var frame = writer.Written;
+        foreach (var w in p.Watchers) SendFrame(w, RealtimeWire.ReliableChannel, frame);
     }
 
     // Limits.

@@ -1,0 +1,323 @@
+using System.Collections;
+using Kez.Engine;
+using Kez.Engine.Net;
+using Kez.Game.OtherPlayers;
+using Kez.Game.WebApi;
+using Kez.Shared.Realtime;
+
+namespace Kez.Game.Realtime;
+
+/// <summary>
+/// The world scene's one connection to the realtime game server ("NetManager"). When it starts it reads the
+/// transport settings, fetches a ticket from the web API and connects; then, once a frame, it takes what
+/// arrived, steps every networked player, and sends what they queued at once. After a drop it connects again
+/// (with a growing wait between failed tries); a server whose networked component types differ from ours
+/// (error code 10) logs the player out. It stops when the player logs out, when the scene ends and when a
+/// location played without the server is entered. Reached as the runtime's service.
+/// </summary>
+public sealed class RealtimeConnection : Component, IRealtimeClientEvents
+{
+    public const string ObjectName = "NetManager";
+    public const string WaitLine = "toLogoutErrors!=0. Wait 1 sec...";
+
+    /// <summary>Waits before the next try after failed ones, seconds: the first try goes at once.</summary>
+    static readonly float[] BackOff = [0, 1, 2, 4, 8, 15, 30];
+
+    readonly Dictionary<uint, NetworkPlayer> objects = new();
+    readonly List<NetworkPlayer> stepping = new();
+    readonly List<uint> gone = new();
+
+    IRealtimeClientTransport? transport;
+    WaitingTask? connecting;
+    WaitingTask? reconnecting;
+    int failuresInARow;
+    bool joined;
+    // What a poll reported, handled once the poll is over (the transport is not stopped from inside it).
+    int pendingError;
+    bool dropped;
+    DisconnectCause dropCause;
+
+    /// <summary>Makes the transport (LiteNetLib over UDP unless a test gives its in-memory twin).</summary>
+    public Func<TransportSettings, IRealtimeClientTransport> TransportFactory { get; set; } =
+        s => new LiteNetRealtimeClient(s.ToTransportConfig());
+
+    /// <summary>The settings applied when the component started.</summary>
+    public TransportSettings? Transport { get; private set; }
+    public string Host { get; private set; } = "";
+    public int Port { get; private set; }
+
+    /// <summary>The writer every networked player frames its commands in.</summary>
+    internal WireWriter Writer { get; } = new(512);
+
+    public bool IsClientActive => transport?.IsActive == true || connecting is { IsDone: false };
+    public bool IsConnected => transport?.IsConnected == true;
+
+    /// <summary>Our own player object (marked local by the server), once announced.</summary>
+    public NetworkPlayer? LocalObject { get; private set; }
+    public IReadOnlyDictionary<uint, NetworkPlayer> Objects => objects;
+
+    protected override void Awake() => Runtime.SetService(this);
+
+    protected override void Start()
+    {
+        Transport = TransportSettings.Read(Settings);
+        var endpoint = RealtimeEndpoint.Of(Runtime);
+        Host = Transport.UseBuiltInAddress ? RealtimeEndpoint.BuiltInHost(Runtime) : endpoint.Host;
+        Port = endpoint.Port ?? Transport.Port;
+        Log.Info($"Realtime: client active {IsClientActive}, server active false; server {Host}:{Numbers.Format(Port)}.");
+        if (!IsClientActive) StartClient();
+    }
+
+    protected override void OnDestroy()
+    {
+        StopNetworking();
+        Runtime.RemoveService(this);
+    }
+
+    /// <summary>Starts the client with the settings already applied (after a location played without the server).</summary>
+    public void StartNetworking()
+    {
+        if (Transport is null) return;
+        StartClient();
+    }
+
+    /// <summary>Stops the client if it runs and shuts the transport down, also when no client was active.</summary>
+    public void StopNetworking()
+    {
+        StopTask(reconnecting);
+        reconnecting = null;
+        StopTask(connecting);
+        connecting = null;
+        if (transport is { IsActive: true }) Log.Info("Realtime: client stopped.");
+        transport?.Dispose();
+        transport = null;
+        ClearObjects();
+        joined = false;
+    }
+
+    protected override void Update()
+    {
+        var t = transport;
+        if (t is null) return;
+        t.Poll(this);
+        if (pendingError != 0)
+        {
+            int code = pendingError;
+            pendingError = 0;
+            OnError(code);
+            return;
+        }
+        if (dropped)
+        {
+            dropped = false;
+            Dropped(dropCause);
+            return;
+        }
+        // A copy: a step may not change the table, but a destroyed object is dropped here.
+        stepping.Clear();
+        foreach (var (_, p) in objects) stepping.Add(p);
+        foreach (var p in stepping)
+            if (!p.IsDestroyed) p.Step();
+        t.Flush();
+    }
+
+    internal void SendFrame(int channel, ReadOnlySpan<byte> frame)
+    {
+        if (transport is { } t && !t.Send(channel, frame)) Log.Warning("Realtime: a frame was too large to send.");
+    }
+
+    void StartClient()
+    {
+        if (connecting is { IsDone: false }) return;
+        connecting = StartTask(Connect());
+    }
+
+    /// <summary>A ticket from the web API, then the connection request carrying it.</summary>
+    IEnumerator Connect()
+    {
+        var api = Runtime.GetService<WebApiClient>();
+        if (api is null)
+        {
+            Log.Warning("Realtime: no web API client to ask for a ticket; not connecting.");
+            yield break;
+        }
+        var ticket = new ApiResult();
+        yield return api.RealtimeTicket(ticket);
+        var text = ticket.Ok && ticket.Json is { } json ? ReplyFields.Text(json, "ticket") : null;
+        if (text is null || text.Length is 0 or > RealtimeHandshake.MaxTicketBytes || !IsPlainTicket(text))
+        {
+            Log.Warning($"Realtime: no ticket (\"{ticket.Info}\"); trying again later.");
+            connecting = null;
+            ScheduleReconnect();
+            yield break;
+        }
+        transport?.Dispose();
+        transport = TransportFactory(Transport!);
+        transport.Connect(Host, Port, RealtimeHandshake.Write(text));
+        Log.Info("Realtime: client started.");
+        connecting = null;
+    }
+
+    static bool IsPlainTicket(string s)
+    {
+        foreach (var ch in s)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_')) return false;
+        return true;
+    }
+
+    // Transport events, on the main thread inside Update.
+
+    public void OnConnected() => Log.Info($"Realtime: connected to {Host}:{Numbers.Format(Port)}.");
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        dropped = true;
+        dropCause = cause;
+    }
+
+    void Dropped(DisconnectCause cause)
+    {
+        Log.Info($"Realtime: disconnected ({cause}) from {Host}:{Numbers.Format(Port)}.");
+        transport?.Dispose();
+        transport = null;
+        ClearObjects();
+        if (!joined) failuresInARow++;
+        joined = false;
+        ScheduleReconnect();
+    }
+
+    /// <summary>A transport error with its code: 10 (the server's component types differ) logs out, others reconnect.</summary>
+    public void OnError(int code)
+    {
+        Log.Warning($"Realtime: error {Numbers.Format(code)}.");
+        if (code == RealtimeWire.RegistryMismatchError)
+        {
+            var api = Runtime.GetService<WebApiClient>();
+            if (api is not null) api.Logout();
+            else StopNetworking();
+            return;
+        }
+        transport?.Dispose();
+        transport = null;
+        ClearObjects();
+        failuresInARow++;
+        ScheduleReconnect();
+    }
+
+    public void OnReceived(int channel, ReadOnlySpan<byte> data)
+    {
+        if (pendingError != 0 || dropped) return;
+        var r = new WireReader(data);
+        if (!r.TryReadHeader(out var type))
+        {
+            Refused("a frame whose length does not match");
+            return;
+        }
+        switch (type)
+        {
+            case RealtimeWire.Registry:
+                if (!PlayerMessages.TryReadRegistryMatches(ref r, RealtimeWire.ComponentRegistry, out var same)) Refused("a broken registry");
+                else if (!same) pendingError = RealtimeWire.RegistryMismatchError;
+                else
+                {
+                    joined = true;
+                    failuresInARow = 0;
+                }
+                break;
+            case RealtimeWire.ObjectSpawn: OnSpawn(ref r); break;
+            case RealtimeWire.OwnerMark:
+                if (PlayerMessages.TryReadObjectId(ref r, out var own) && r.AtEnd && objects.TryGetValue(own, out var mine))
+                {
+                    LocalObject = mine;
+                    mine.IsLocal = true;
+                }
+                else Refused("an owner mark of no object");
+                break;
+            case RealtimeWire.StateUpdate:
+                if (!PlayerMessages.TryReadObjectId(ref r, out var id) || !objects.TryGetValue(id, out var p)
+                    || !p.ReadState(ref r, initial: false) || !r.AtEnd)
+                    Refused("a state update that does not read");
+                break;
+            case RealtimeWire.RemoteCall:
+                if (!PlayerMessages.TryReadCall(ref r, out var call, out var target) || call != RealtimeWire.RpcUserUpdate
+                    || !PlayerMessages.TryReadRpcUserUpdate(ref r, out var move) || !objects.TryGetValue(target, out var q))
+                    Refused("a call that does not read");
+                else q.OnUserUpdate(move);
+                break;
+            case RealtimeWire.ObjectDestroy:
+                if (PlayerMessages.TryReadObjectId(ref r, out var gone) && r.AtEnd) Remove(gone);
+                else Refused("a broken removal");
+                break;
+            default:
+                Refused("a frame of an unknown type");
+                break;
+        }
+    }
+
+    void OnSpawn(ref WireReader r)
+    {
+        if (!PlayerMessages.TryReadSpawnHead(ref r, out var id, out var kind, out var move) || kind != RealtimeWire.PlayerKind)
+        {
+            Refused("an object that does not read");
+            return;
+        }
+        var figure = OtherPlayerFigure.Create(Runtime, NetworkPlayer.UnplacedName);
+        var player = figure.SceneObject.AddComponent<NetworkPlayer>();
+        if (!player.ReadState(ref r, initial: true) || !r.AtEnd)
+        {
+            Refused("an object whose state does not read");
+            figure.SceneObject.Destroy();
+            return;
+        }
+        Remove(id);
+        player.Attach(this, id, move);
+        objects[id] = player;
+    }
+
+    void Remove(uint id)
+    {
+        if (!objects.Remove(id, out var p)) return;
+        if (p == LocalObject) LocalObject = null;
+        if (!p.SceneObject.IsDestroyed) p.SceneObject.Destroy();
+    }
+
+    void ClearObjects()
+    {
+        gone.Clear();
+        foreach (var (id, _) in objects) gone.Add(id);
+        foreach (var id in gone) Remove(id);
+        LocalObject = null;
+    }
+
+    void Refused(string what) => Log.Warning($"Realtime: skipped {what} from the server.");
+
+    /// <summary>
+    /// One reconnection at a time: waits out the back-off of the failures so far, then while the web API is in a
+    /// failure streak, then starts the client again.
+    /// </summary>
+    void ScheduleReconnect()
+    {
+        if (reconnecting is { IsDone: false }) return;
+        reconnecting = StartTask(Reconnect());
+    }
+
+    IEnumerator Reconnect()
+    {
+        float wait = BackOff[Math.Min(failuresInARow, BackOff.Length - 1)];
+        if (wait > 0) yield return Wait.Seconds(wait);
+        while (Runtime.GetService<WebApiClient>() is { FailuresInARow: > 0 })
+        {
+            Log.Info(WaitLine);
+            yield return Wait.Seconds(1f);
+        }
+        Log.Info($"Realtime: reconnecting; client active {IsClientActive}.");
+        reconnecting = null;
+        if (transport is { IsActive: true })
+        {
+            transport.Dispose();
+            transport = null;
+            yield return Wait.Seconds(1f);
+        }
+        StartClient();
+    }
+}

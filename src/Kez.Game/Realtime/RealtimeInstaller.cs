@@ -1,0 +1,18 @@
+using Kez.Game.OtherPlayers;
+using Kez.Game.Scenes;
+
+namespace Kez.Game.Realtime;
+
+/// <summary>
+/// The world scene's realtime part: the other players' root and table, and the connection to the realtime
+/// server, which starts with the scene (after the web API client, which hands out its ticket).
+/// </summary>
+public static class RealtimeInstaller
+{
+    public static void Build(WorldContext c)
+    {
+        var rt = c.Runtime;
+        OtherPlayersTable.AddTo(rt);
+        if (rt.FindFirst<RealtimeConnection>() is null) rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Animation;
+using Kez.Engine.Hosting;
+using Kez.Engine.Net;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.OtherPlayers;
+using Kez.Game.Realtime;
+using Kez.Game.Tests.Server;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
+using Kez.Server.Realtime;
+using Kez.Shared.Realtime;
+using Kez.Shared.WebApi;
+
+namespace Kez.Game.Tests.Realtime;
+
+/// <summary>
+/// Two game runtimes side by side on this thread, each logged in as its own character in a headless world scene,
+/// with the real realtime server over loopback UDP and tickets from the web API.
+/// </summary>
+public sealed class RealtimeWorldTests : IDisposable
+{
+    sealed class Player
+    {
+        public readonly HeadlessHost Host = new();
+        public EngineRuntime Rt => Host.Runtime;
+        public SceneObject Figure = null!;
+        public RealtimeConnection Connection = null!;
+        public OtherPlayersTable Others = null!;
+        public WebApiClient Api = null!;
+        public int UserId;
+        public int LoginScenes;
+
+        public Player(TestServer server, int realtimePort, string login)
+        {
+            Assert.True(CipherSettings.TryRead(GameConfig.LoadDefault().Root, out var cipher, out var error), error);
+            Assert.True(WebApiEndpoint.TryCreate(server.ApiBase, cipher!, out var endpoint, out error), error);
+            Rt.SetService(endpoint!);
+            RealtimeEndpoint.Register(Rt, "127.0.0.1", realtimePort);
+            var (id, session) = server.Server.AddAccount(login + Guid.NewGuid().ToString("N")[..6]);
+            UserId = (int)id;
+            Rt.Settings.SetString("session", session);
+            Rt.Scenes.Register("login", _ => LoginScenes++);
+            Rt.Scenes.Register("l1-net", rt =>
+            {
+                var ui = rt.CreateObject("Canvas");
+                var menu = ui.AddComponent<MenuController>();
+                menu.PopupPanel = rt.CreateObject("Popup", ui);
+                menu.PopupPanel.SetActive(false);
+                Figure = HumanoidFigure.Create(rt, "Player");
+                Figure.AddComponent<LocalPlayer>();
+                Figure.AddComponent<StatusPanel>();
+                Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+                Api.Figure = Figure;
+                Others = OtherPlayersTable.AddTo(rt);
+                Connection = rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
+            });
+            Rt.Scenes.Load("l1-net");
+        }
+
+        public OtherPlayerFigure? FigureOf(int userId) =>
+            Others.Root.Find(Numbers.Format(userId))?.GetComponent<OtherPlayerFigure>();
+    }
+
+    readonly TestServer server = new();
+    readonly List<Player> players = new();
+    readonly List<RealtimeTestClient> bare = new();
+    RealtimeHost host;
+    readonly int port;
+
+    public RealtimeWorldTests()
+    {
+        host = StartRealtime(0);
+        port = host.Port;
+    }
+
+    RealtimeHost StartRealtime(int atPort, (string, int)[]? registry = null) =>
+        RealtimeHost.Start(server.Server.Context.RealtimeTickets!, new RealtimeServerOptions { Port = atPort }, registry: registry);
+
+    Player Join(string login)
+    {
+        var p = new Player(server, port, login);
+        players.Add(p);
+        Assert.True(Pump(() => p.Connection.LocalObject is { } own && own.State.Id == p.UserId), "joined");
+        return p;
+    }
+
+    /// <summary>Steps every runtime (letting web API replies land first) until the condition holds.</summary>
+    bool Pump(Func<bool> done, float maxSeconds = 30f)
+    {
+        var end = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > end) return false;
+            foreach (var p in players)
+            {
+                HttpService.For(p.Rt).WaitForInFlight(TimeSpan.FromSeconds(10));
+                p.Host.Step(0.05f);
+            }
+            foreach (var c in bare) c.Poll();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void Two_players_see_each_other_walk_and_a_leaving_one_goes()
+    {
+        var anna = Join("anna");
+        var boris = Join("boris");
+        Assert.True(Pump(() => anna.FigureOf(boris.UserId) is not null && boris.FigureOf(anna.UserId) is not null));
+
+        // Each one's own networked figure is there but hidden; the other's shows the body of its sex mark.
+        var ownOnAnna = anna.FigureOf(anna.UserId)!;
+        Assert.False(ownOnAnna.SceneObject.Find(HumanoidFigure.MaleBodyName)!.ActiveSelf);
+        var borisOnAnna = anna.FigureOf(boris.UserId)!;
+        Assert.True(borisOnAnna.SceneObject.Find(HumanoidFigure.MaleBodyName)!.ActiveSelf);
+        Assert.Equal(2f, borisOnAnna.WalkThreshold);
+        Assert.Equal(OtherPlayerFigure.Tag, borisOnAnna.SceneObject.Tag);
+
+        // Boris walks: Anna's figure of him follows, her table holds his record.
+        boris.Figure.Transform.Position = new Vector3(3, 0, 1);
+        Assert.True(Pump(() => borisOnAnna.TargetPosition == new Vector3(3, 0, 1)));
+        Assert.True(Pump(() => Vector3.Distance(borisOnAnna.Transform.Position, new Vector3(3, 0, 1)) < 0.35f, 5), $"at {borisOnAnna.Transform.Position} speed {borisOnAnna.NetworkSpeed} user {borisOnAnna.UserId} parent {borisOnAnna.SceneObject.Parent?.Name}");
+        Assert.True(anna.Others.TryGet(boris.UserId, out var record));
+        Assert.Equal(3f, record.X);
+        Assert.True(record.IsUpdated);
+
+        // A skill reaches the other side once, through the data command, and is cleared after it was sent.
+        var local = boris.Rt.GetService<LocalPlayer>()!;
+        local.ActionMessage = "skill:skill_heal_4";
+        Assert.True(Pump(() => borisOnAnna.LastEffect == "heal_LV3"));
+        Assert.Equal("", local.ActionMessage);
+        Assert.True(Pump(() => anna.Others.TryGet(boris.UserId, out var r) && r.ActionMessage == ""));
+        // A flight stands until it ends, and sits the figure down meanwhile.
+        local.ActionMessage = NetworkPlayer.FlightMessage;
+        Assert.True(Pump(() => borisOnAnna.Mounted));
+        Assert.Equal(NetworkPlayer.FlightMessage, local.ActionMessage);
+        local.ActionMessage = "";
+        Assert.True(Pump(() => !borisOnAnna.Mounted));
+
+        // Boris leaves the world: his figure goes from Anna's.
+        boris.Rt.Scenes.Load("login");
+        Assert.True(Pump(() => anna.FigureOf(boris.UserId) is null));
+        Assert.NotNull(anna.FigureOf(anna.UserId));
+    }
+
+    [Fact]
+    public void After_the_realtime_server_restarts_both_join_again()
+    {
+        var anna = Join("anna");
+        var boris = Join("boris");
+        Assert.True(Pump(() => anna.FigureOf(boris.UserId) is not null));
+
+        host.Dispose();
+        Assert.True(Pump(() => anna.FigureOf(boris.UserId) is null && !anna.Connection.IsConnected && !boris.Connection.IsConnected));
+        host = StartRealtime(port);
+        Assert.True(Pump(() => anna.FigureOf(boris.UserId) is not null && boris.FigureOf(anna.UserId) is not null, 60));
+        Assert.Equal(0, anna.LoginScenes + boris.LoginScenes);
+    }
+
+    [Fact]
+    public void A_server_whose_component_types_differ_logs_the_player_out()
+    {
+        host.Dispose();
+        host = StartRealtime(port, [("NetworkPlayer", 0), ("Enemy", 1)]);
+        var p = new Player(server, port, "carol");
+        players.Add(p);
+        Assert.True(Pump(() => p.LoginScenes == 1));
+        Assert.Equal(1, p.Rt.Settings.GetInt("server_error"));
+        Assert.False(p.Connection.IsClientActive);
+    }
+
+    [Fact]
+    public void Forgeries_and_a_flood_are_refused_and_the_players_play_on()
+    {
+        var anna = Join("anna");
+        var boris = Join("boris");
+        Assert.True(Pump(() => anna.FigureOf(boris.UserId) is not null));
+        boris.Figure.Transform.Position = new Vector3(2, 0, 2);
+        Assert.True(Pump(() => anna.FigureOf(boris.UserId)!.TargetPosition == new Vector3(2, 0, 2)));
+
+        // A cheat with a real ticket of its own, speaking the frames by hand.
+        var (cheatId, session) = server.Server.AddAccount("cheat" + Guid.NewGuid().ToString("N")[..6]);
+        var store = server.Server.Context.RealtimeTickets!;
+        var cheat = new RealtimeTestClient(new LiteNetRealtimeClient());
+        bare.Add(cheat);
+        cheat.Connect(port, store.Issue(new PlayerIdentity((int)cheatId, "cheat", "M", default)));
+        Assert.True(Pump(() => cheat.Own != 0 && cheat.ObjectOf(boris.UserId) != 0));
+        _ = session;
+
+        var stats = host.Server.Stats;
+        cheat.Move(new Vector3(40, 0, 40), objectId: cheat.ObjectOf(boris.UserId));   // another's object
+        cheat.Identify(boris.UserId, "boris", "W");                                    // another's id
+        cheat.Data(1, sword: new string('x', 1000));                                    // oversize text
+        Assert.True(Pump(() => stats.DroppedTotal >= 3));
+        Assert.Equal(1, stats.Dropped(DropReason.ForeignObject));
+        Assert.Equal(1, stats.Dropped(DropReason.ForgedId));
+        Assert.True(stats.Dropped(DropReason.Malformed) + stats.Dropped(DropReason.Oversize) >= 1);
+
+        for (int i = 0; i < 500; i++) cheat.Move(new Vector3(0.001f * i, 0, 0));
+        Assert.True(Pump(() => cheat.Disconnected));
+        Assert.True(stats.Dropped(DropReason.Flood) > 0);
+
+        // Nothing of it reached the players: Boris stands where he walked, with his own id and mark.
+        Assert.True(Pump(() => anna.FigureOf((int)cheatId) is null));
+        var borisOnAnna = anna.FigureOf(boris.UserId)!;
+        Assert.Equal(new Vector3(2, 0, 2), borisOnAnna.TargetPosition);
+        Assert.True(anna.Others.TryGet(boris.UserId, out var r) && r.SexMark == "M" && r.Sword == "");
+        boris.Figure.Transform.Position = new Vector3(2.5f, 0, 2);
+        Assert.True(Pump(() => borisOnAnna.TargetPosition == new Vector3(2.5f, 0, 2)));
+        Assert.True(anna.Connection.IsConnected && boris.Connection.IsConnected);
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in bare) c.Transport.Dispose();
+        foreach (var p in players) p.Rt.Scenes.Load("login");
+        foreach (var p in players) p.Host.Step();
+        host.Dispose();
+        server.Dispose();
+        var errors = players.SelectMany(p => p.Host.Errors).Select(e => e.Message).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+}
