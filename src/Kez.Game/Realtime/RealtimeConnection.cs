@@ -142,7 +142,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents
             yield break;
         }
         var ticket = new ApiResult();
-        yield return api.RealtimeTicket(ticket);
+        yield return RealtimeCommands.Ticket(api, ticket);
         var text = ticket.Ok && ticket.Json is { } json ? ReplyFields.Text(json, "ticket") : null;
         if (text is null || text.Length is 0 or > RealtimeHandshake.MaxTicketBytes || !IsPlainTicket(text))
         {

@@ -10,6 +10,7 @@ using Kez.Game.Realtime;
 using Kez.Game.Tests.Server;
 using Kez.Game.Ui;
 using Kez.Game.WebApi;
+using Kez.Game.WorldSession;
 using Kez.Server.Realtime;
 using Kez.Shared.Realtime;
 using Kez.Shared.WebApi;
@@ -53,7 +54,8 @@ public sealed class RealtimeWorldTests : IDisposable
                 Figure.AddComponent<LocalPlayer>();
                 Figure.AddComponent<StatusPanel>();
                 Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-                Api.Figure = Figure;
+                rt.SetService(new CharacterCommands(rt));
+                Api.SceneObject.AddComponent<WorldSessionStart>().Figure = Figure;
                 Others = OtherPlayersTable.AddTo(rt);
                 Connection = rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
             });
