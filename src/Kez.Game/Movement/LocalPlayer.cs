@@ -21,10 +21,6 @@ public sealed class LocalPlayer : Component
     /// </summary>
     public string ActionMessage = "";
 
-    /// <summary>The worn model name of a slot in the order weapon, shield, helmet, gloves, armour, belt; empty
-    /// until the character's appearance dresses the figure.</summary>
-    public string WornModelName(int slot) => "";
-
     protected override void Awake()
     {
         Runtime.SetService(this);

@@ -3,7 +3,10 @@ using Kez.Engine;
 using Kez.Engine.Animation;
 using Kez.Engine.Audio;
 using Kez.Engine.Physics;
+using Kez.Game.Appearance;
+using Kez.Game.Bundles;
 using Kez.Game.Character;
+using Kez.Game.Figure;
 using Kez.Shared.Realtime;
 
 namespace Kez.Game.OtherPlayers;
@@ -23,6 +26,7 @@ public sealed class OtherPlayerFigure : Component
     static readonly string[] HitSounds = ["Hit Player 1", "Hit Player 2"];
 
     Animator? animator;
+    FigureAppearance? appearance;
     public readonly List<AudioClip> HitPlayer = new();
 
     /// <summary>The name label, sex mark ("M" until the first update), and the values of the last update.</summary>
@@ -49,7 +53,8 @@ public sealed class OtherPlayerFigure : Component
     /// <summary>A figure object with both bodies, a capsule, a voice and this component, tagged "OtherUser".</summary>
     public static OtherPlayerFigure Create(EngineRuntime runtime, string name)
     {
-        var obj = HumanoidFigure.Create(runtime, name);
+        var obj = Figures.Create(runtime, name);
+        FigureAppearance.AddTo(obj);
         obj.Tag = Tag;
         var capsule = obj.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.32f;
@@ -64,16 +69,17 @@ public sealed class OtherPlayerFigure : Component
         return figure;
     }
 
-    protected override void Awake() => animator = GetComponent<Animator>();
+    protected override void Awake()
+    {
+        animator = GetComponent<Animator>();
+        appearance = GetComponent<FigureAppearance>();
+    }
 
-    /// <summary>
-    /// The body of the sex mark; the weapon and shield copies and the worn models join it with the character
-    /// appearance of the figures.
-    /// </summary>
+    /// <summary>The body of the sex mark with the downloaded weapons and shields in its hands' holders; then the walking pace.</summary>
     public void SetupAppearance()
     {
-        HumanoidFigure.ShowBody(SceneObject, GenderMark == "M" ? BodyType.Male : BodyType.Female);
-        animator = GetComponent<Animator>();
+        if (appearance is not null) appearance.Setup(GenderMark, Runtime.GetService<BundlesStarter>());
+        else Figures.ShowBody(SceneObject, GenderMark == "M" ? BodyType.Male : BodyType.Female);
         WalkThreshold = 2f;
     }
 
@@ -129,6 +135,9 @@ public sealed class OtherPlayerFigure : Component
         else position = MathX.MoveTowards(position, TargetPosition, (flying ? FlightSpeed : s + 0.5f) * dt);
         if (d > (flying ? FlightCatchUpDistance : CatchUpDistance)) position = TargetPosition;
         Transform.Position = position;
+
+        // Only a slot whose name changed is touched.
+        appearance?.ApplyNetworkModels(Sword, Shield, Helmet, Gloves, Armor, Belt);
 
         if (flying)
         {

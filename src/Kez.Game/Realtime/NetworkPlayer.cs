@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Animation;
+using Kez.Game.Appearance;
+using Kez.Game.Figure;
 using Kez.Engine.Audio;
 using Kez.Engine.Physics;
 using Kez.Game.Character;
@@ -130,8 +132,8 @@ public sealed class NetworkPlayer : Component
             if (capsule is not null) capsule.Enabled = false;
             var audio = GetComponent<AudioSource>();
             if (audio is not null) audio.Enabled = false;
-            SceneObject.Find(HumanoidFigure.MaleBodyName)?.SetActive(false);
-            SceneObject.Find(HumanoidFigure.FemaleBodyName)?.SetActive(false);
+            SceneObject.Find(Figures.MaleBodyName)?.SetActive(false);
+            SceneObject.Find(Figures.FemaleBodyName)?.SetActive(false);
         }
     }
 
@@ -162,8 +164,9 @@ public sealed class NetworkPlayer : Component
             sent = true;
         }
         var message = local.ActionMessage ?? "";
+        bool worn = WornChanged(Runtime.GetService<PlayerAppearance>());
         if (me.Level != lastLevel || me.Life != lastLife || me.MaxLife != lastMaxLife || me.Mana != lastMana
-            || me.MaxMana != lastMaxMana || message != lastMessage || WornChanged(local))
+            || me.MaxMana != lastMaxMana || message != lastMessage || worn)
         {
             PlayerMessages.WriteCmdData(connection!.Writer, ObjectId, me.Level, me.Life, me.MaxLife, me.Mana, me.MaxMana,
                 lastWorn[0], lastWorn[1], lastWorn[2], lastWorn[3], lastWorn[4], lastWorn[5], message);
@@ -178,12 +181,13 @@ public sealed class NetworkPlayer : Component
     }
 
     /// <summary>Takes the worn model names when one differs from the last sent (they stay in <see cref="lastWorn"/>).</summary>
-    bool WornChanged(LocalPlayer local)
+    bool WornChanged(PlayerAppearance? appearance)
     {
+        if (appearance is null) return false;
         bool changed = false;
         for (int i = 0; i < lastWorn.Length; i++)
         {
-            var now = local.WornModelName(i);
+            var now = appearance.WornName(i);
             if (now == lastWorn[i]) continue;
             lastWorn[i] = now;
             changed = true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Animation;
+using Kez.Game.Figure;
 using Kez.Engine.Tests;
 using Kez.Game.OtherPlayers;
 using Kez.Game.Realtime;
@@ -123,8 +124,8 @@ public sealed class RealtimeClientTests : EngineTest
         var f = OtherPlayerFigure.Create(Rt, "8");
         f.GenderMark = "W";
         f.SetupAppearance();
-        Assert.True(f.SceneObject.Find(HumanoidFigure.FemaleBodyName)!.ActiveSelf);
-        Assert.False(f.SceneObject.Find(HumanoidFigure.MaleBodyName)!.ActiveSelf);
+        Assert.True(f.SceneObject.Find(Figures.FemaleBodyName)!.ActiveSelf);
+        Assert.False(f.SceneObject.Find(Figures.MaleBodyName)!.ActiveSelf);
     }
 
     [Theory]

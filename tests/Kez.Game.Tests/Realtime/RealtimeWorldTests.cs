@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Animation;
+using Kez.Game.Figure;
 using Kez.Engine.Hosting;
 using Kez.Engine.Net;
 using Kez.Game.Character;
@@ -50,7 +51,7 @@ public sealed class RealtimeWorldTests : IDisposable
                 var menu = ui.AddComponent<MenuController>();
                 menu.PopupPanel = rt.CreateObject("Popup", ui);
                 menu.PopupPanel.SetActive(false);
-                Figure = HumanoidFigure.Create(rt, "Player");
+                Figure = Figures.Create(rt, "Player");
                 Figure.AddComponent<LocalPlayer>();
                 Figure.AddComponent<StatusPanel>();
                 Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
@@ -116,9 +117,9 @@ public sealed class RealtimeWorldTests : IDisposable
 
         // Each one's own networked figure is there but hidden; the other's shows the body of its sex mark.
         var ownOnAnna = anna.FigureOf(anna.UserId)!;
-        Assert.False(ownOnAnna.SceneObject.Find(HumanoidFigure.MaleBodyName)!.ActiveSelf);
+        Assert.False(ownOnAnna.SceneObject.Find(Figures.MaleBodyName)!.ActiveSelf);
         var borisOnAnna = anna.FigureOf(boris.UserId)!;
-        Assert.True(borisOnAnna.SceneObject.Find(HumanoidFigure.MaleBodyName)!.ActiveSelf);
+        Assert.True(borisOnAnna.SceneObject.Find(Figures.MaleBodyName)!.ActiveSelf);
         Assert.Equal(2f, borisOnAnna.WalkThreshold);
         Assert.Equal(OtherPlayerFigure.Tag, borisOnAnna.SceneObject.Tag);
 
