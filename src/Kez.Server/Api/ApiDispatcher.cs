@@ -137,9 +137,12 @@ public sealed class ApiDispatcher
         http.Response.StatusCode = reply.StatusCode;
         http.Response.ContentType = reply.ContentType;
         http.Response.Headers.CacheControl = "no-store";
+        var body = reply.Utf8();
+        // A known length goes out in one piece with its headers (no chunked ending sent after it).
+        http.Response.ContentLength = body.Length;
         try
         {
-            await http.Response.Body.WriteAsync(reply.Utf8(), http.RequestAborted).ConfigureAwait(false);
+            await http.Response.Body.WriteAsync(body, http.RequestAborted).ConfigureAwait(false);
             await http.Response.CompleteAsync().ConfigureAwait(false);
             return !http.RequestAborted.IsCancellationRequested;
         }

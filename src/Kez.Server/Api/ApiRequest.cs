@@ -99,6 +99,9 @@ public sealed class ApiReply
     public static ApiReply Json(JsonNode node, int status = 200) =>
         new(status, node.ToJsonString(ServerJson.Options), "application/json; charset=utf-8");
 
+    /// <summary>JSON already written as text (a command that writes its reply straight with a Utf8JsonWriter).</summary>
+    public static ApiReply JsonText(string json, int status = 200) => new(status, json, JsonType);
+
     public static ApiReply Text(string text, int status = 200) => new(status, text, "text/plain; charset=utf-8");
 
     /// <summary>{"status": status, "info": info}: the usual refusal.</summary>
@@ -125,4 +128,6 @@ static class ServerJson
     {
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All),
     };
+
+    public static readonly System.Text.Json.JsonWriterOptions WriterOptions = new() { Encoder = Options.Encoder };
 }

@@ -11,11 +11,14 @@ public sealed class DataTransaction
 {
     readonly DbConnection connection;
     readonly DbTransaction transaction;
+    readonly Dictionary<string, PreparedStatement>? statements;
 
-    internal DataTransaction(DbConnection connection, DbTransaction transaction, SqlDialect dialect, long now)
+    internal DataTransaction(DbConnection connection, DbTransaction transaction, SqlDialect dialect, long now,
+        Dictionary<string, PreparedStatement>? statements = null)
     {
         this.connection = connection;
         this.transaction = transaction;
+        this.statements = statements;
         Dialect = dialect;
         Now = now;
     }
@@ -25,17 +28,30 @@ public sealed class DataTransaction
     /// <summary>The server clock's time at the start of the command, in Unix seconds (one value for the whole command).</summary>
     public long Now { get; }
 
+    List<Action>? committed;
+
+    /// <summary>Work to do once this transaction is committed (in-memory state that must follow the stored one).</summary>
+    public void OnCommitted(Action work) => (committed ??= new()).Add(work);
+
+    internal void RunCommitted()
+    {
+        if (committed is null) return;
+        foreach (var work in committed) work();
+    }
+
     /// <summary>Runs a statement; the number of rows it changed.</summary>
     public int Execute(string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(sql, args);
+        using var st = Command(sql, args);
+        var cmd = st.Command;
         return cmd.ExecuteNonQuery();
     }
 
     /// <summary>The first column of the first row, or null when there is no row (or it is NULL).</summary>
     public object? Scalar(string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(sql, args);
+        using var st = Command(sql, args);
+        var cmd = st.Command;
         var v = cmd.ExecuteScalar();
         return v is DBNull ? null : v;
     }
@@ -47,7 +63,8 @@ public sealed class DataTransaction
     /// <summary>Whether the query finds a row.</summary>
     public bool Exists(string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(sql, args);
+        using var st = Command(sql, args);
+        var cmd = st.Command;
         using var r = cmd.ExecuteReader();
         return r.Read();
     }
@@ -55,27 +72,41 @@ public sealed class DataTransaction
     /// <summary>The first row, or null.</summary>
     public DbRow? Row(string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(sql, args);
+        using var st = Command(sql, args);
+        var cmd = st.Command;
         using var r = cmd.ExecuteReader();
-        return r.Read() ? DbRow.From(r, DbRow.Columns(r)) : null;
+        return r.Read() ? DbRow.From(r, st.Columns(r)) : null;
     }
 
     /// <summary>Every row, in the query's order.</summary>
     public List<DbRow> Rows(string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(sql, args);
+        using var st = Command(sql, args);
+        var cmd = st.Command;
         using var r = cmd.ExecuteReader();
         var list = new List<DbRow>();
         Dictionary<string, int>? columns = null;
-        while (r.Read()) list.Add(DbRow.From(r, columns ??= DbRow.Columns(r)));
+        while (r.Read()) list.Add(DbRow.From(r, columns ??= st.Columns(r)));
         return list;
     }
 
-    DbCommand Command(string sql, (string Name, object? Value)[] args)
+    /// <summary>A command for the statement: the connection's prepared one when it has it (SQLite keeps them).</summary>
+    Statement Command(string sql, (string Name, object? Value)[] args)
     {
-        var cmd = connection.CreateCommand();
+        DbCommand cmd;
+        PreparedStatement? prepared = null;
+        if (statements is not null && statements.TryGetValue(sql, out prepared))
+        {
+            cmd = prepared.Command;
+            cmd.Parameters.Clear();
+        }
+        else
+        {
+            cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+            if (statements is not null && statements.Count < MaxStatements) statements[sql] = prepared = new PreparedStatement(cmd);
+        }
         cmd.Transaction = transaction;
-        cmd.CommandText = sql;
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
@@ -90,8 +121,31 @@ public sealed class DataTransaction
             };
             cmd.Parameters.Add(p);
         }
-        return cmd;
+        return new Statement(cmd, prepared);
     }
+
+    const int MaxStatements = 256;
+
+    readonly struct Statement(DbCommand command, PreparedStatement? prepared) : IDisposable
+    {
+        public DbCommand Command => command;
+
+        /// <summary>The reader's column names, worked out once per prepared statement.</summary>
+        public Dictionary<string, int> Columns(DbDataReader r) =>
+            prepared is null ? DbRow.Columns(r) : prepared.Columns ??= DbRow.Columns(r);
+
+        public void Dispose()
+        {
+            if (prepared is null) command.Dispose();
+        }
+    }
+}
+
+/// <summary>A statement a kept SQLite connection has prepared, with its result's column names once known.</summary>
+sealed class PreparedStatement(DbCommand command)
+{
+    public DbCommand Command { get; } = command;
+    public Dictionary<string, int>? Columns { get; set; }
 }
 
 /// <summary>

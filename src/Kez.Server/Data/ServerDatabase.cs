@@ -22,6 +22,14 @@ public sealed class ServerDatabase : IDisposable
     const int WriteAttempts = 4;
 
     readonly string sqliteConnection = "";
+    // Open SQLite connections kept for the next command: opening one and setting it up costs more than a read.
+    readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> idle = new();
+    const int MaxIdle = 64;
+    bool disposed;
+    // Each kept SQLite connection's prepared statements, by SQL text: preparing costs more than running most.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, PreparedStatement>> statements = new();
+
+    Dictionary<string, PreparedStatement>? StatementsOf(DbConnection c) => postgres is null ? statements.GetOrCreateValue(c) : null;
     readonly NpgsqlDataSource? postgres;
     readonly TimeProvider time;
 
@@ -57,7 +65,7 @@ public sealed class ServerDatabase : IDisposable
             {
                 DataSource = FilePath,
                 Mode = SqliteOpenMode.ReadWriteCreate,
-                Pooling = true,
+                Pooling = false,
                 DefaultTimeout = (int)BusyTimeout.TotalSeconds,
                 ForeignKeys = true,
             }.ToString();
@@ -88,14 +96,41 @@ public sealed class ServerDatabase : IDisposable
         return c;
     }
 
+    DbConnection Rent()
+    {
+        if (postgres is not null) return postgres.OpenConnection();
+        while (idle.TryTake(out var c))
+            if (c.State == ConnectionState.Open) return c;
+            else c.Dispose();
+        return Open();
+    }
+
+    void Return(DbConnection c)
+    {
+        if (c is SqliteConnection s && !disposed && s.State == ConnectionState.Open && idle.Count < MaxIdle) idle.Add(s);
+        else c.Dispose();
+    }
+
     /// <summary>Runs a command that only reads, in one transaction (one consistent view of the data).</summary>
     public T Read<T>(Func<DataTransaction, T> work)
     {
-        using var c = Open();
+        var c = Rent();
+        try
+        {
+            return Read(c, work);
+        }
+        finally
+        {
+            Return(c);
+        }
+    }
+
+    T Read<T>(DbConnection c, Func<DataTransaction, T> work)
+    {
         using var tx = Dialect == SqlDialect.Sqlite
             ? ((SqliteConnection)c).BeginTransaction(deferred: true)
             : c.BeginTransaction(IsolationLevel.RepeatableRead);
-        var result = work(new DataTransaction(c, tx, Dialect, Now));
+        var result = work(new DataTransaction(c, tx, Dialect, Now, StatementsOf(c)));
         tx.Commit();
         return result;
     }
@@ -110,20 +145,29 @@ public sealed class ServerDatabase : IDisposable
     {
         for (var attempt = 1; ; attempt++)
         {
+            var c = Rent();
             try
             {
-                using var c = Open();
                 // SQLite: BEGIN IMMEDIATE takes the write lock first, so two writers never deadlock on an upgrade.
                 using var tx = Dialect == SqlDialect.Sqlite
                     ? ((SqliteConnection)c).BeginTransaction(deferred: false)
                     : c.BeginTransaction(IsolationLevel.ReadCommitted);
-                var result = work(new DataTransaction(c, tx, Dialect, Now));
-                if (commit is null || commit(result)) tx.Commit();
+                var data = new DataTransaction(c, tx, Dialect, Now, StatementsOf(c));
+                var result = work(data);
+                if (commit is null || commit(result))
+                {
+                    tx.Commit();
+                    data.RunCommitted();
+                }
                 else tx.Rollback();
                 return result;
             }
             catch (DbException e) when (attempt < WriteAttempts && IsConflict(e))
             {
+            }
+            finally
+            {
+                Return(c);
             }
         }
     }
@@ -176,7 +220,12 @@ public sealed class ServerDatabase : IDisposable
     /// <summary>Releases pooled SQLite handles so the file can be deleted (tests, shutdown).</summary>
     public static void ReleaseAll() => SqliteConnection.ClearAllPools();
 
-    public void Dispose() => postgres?.Dispose();
+    public void Dispose()
+    {
+        disposed = true;
+        while (idle.TryTake(out var c)) c.Dispose();
+        postgres?.Dispose();
+    }
 }
 
 /// <summary>A column a module adds to a table that already exists (its own or a core one).</summary>

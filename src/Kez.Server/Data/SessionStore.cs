@@ -15,6 +15,18 @@ public sealed class SessionStore
     readonly ServerDatabase db;
     readonly TimeSpan lifetime;
 
+    /// <summary>
+    /// How long this process trusts a session it has looked up before it reads the row again. A session
+    /// ended here (a new login, a logout) leaves at once; one ended by another server process sharing the
+    /// database is still honoured here for at most this long.
+    /// </summary>
+    public static readonly TimeSpan LookupCacheTime = TimeSpan.FromSeconds(5);
+
+    const int MaxCached = 100_000;
+
+    // Token hash -> user, stored expiry, when it was read (Unix seconds of the server clock).
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long User, long Expires, long ReadAt)> known = new(StringComparer.Ordinal);
+
     public SessionStore(ServerDatabase db, TimeSpan lifetime)
     {
         this.db = db;
@@ -32,6 +44,8 @@ public sealed class SessionStore
     public string Create(DataTransaction tx, long userId)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        // The account's earlier sessions end: none of them may stay in the lookup cache once that is stored.
+        tx.OnCommitted(known.Clear);
         tx.Execute("DELETE FROM sessions WHERE user_id = @u OR expires_at <= @now", ("u", userId), ("now", tx.Now));
         tx.Execute("DELETE FROM recent_replies WHERE stored_at < @old", ("old", tx.Now - 3600));
         tx.Execute("INSERT INTO sessions(token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @now, @exp)",
@@ -44,20 +58,39 @@ public sealed class SessionStore
     {
         if (!LooksLikeToken(token)) return null;
         var h = Hash(token!);
-        var found = db.Read(tx => tx.Row("SELECT user_id, expires_at FROM sessions WHERE token_hash = @h", ("h", h)) is { } r
-            ? (User: r.Long("user_id"), Expires: r.Long("expires_at"), tx.Now)
-            : ((long User, long Expires, long Now)?)null);
-        if (found is not var (user, expires, now) || expires <= now) return null;
+        var now = db.Time.GetUtcNow().ToUnixTimeSeconds();
+        if (!known.TryGetValue(h, out var entry) || now - entry.ReadAt >= (long)LookupCacheTime.TotalSeconds || now < entry.ReadAt)
+        {
+            var row = db.Read(tx => tx.Row("SELECT user_id, expires_at FROM sessions WHERE token_hash = @h", ("h", h)));
+            if (row is null)
+            {
+                known.TryRemove(h, out _);
+                return null;
+            }
+            if (known.Count >= MaxCached) known.Clear();
+            entry = (row.Long("user_id"), row.Long("expires_at"), now);
+            known[h] = entry;
+        }
+        if (entry.Expires <= now)
+        {
+            known.TryRemove(h, out _);
+            return null;
+        }
         // The sliding lifetime, kept to the hour: the row is written when its expiry lags more than that.
-        if (expires - now < LifetimeSeconds - RenewSeconds)
+        if (entry.Expires - now < LifetimeSeconds - RenewSeconds)
+        {
+            var renewed = now + LifetimeSeconds;
             db.Write(tx => tx.Execute("UPDATE sessions SET expires_at = @exp WHERE token_hash = @h AND expires_at < @exp",
-                ("exp", tx.Now + LifetimeSeconds), ("h", h)));
-        return user;
+                ("exp", renewed), ("h", h)));
+            known[h] = (entry.User, renewed, now);
+        }
+        return entry.User;
     }
 
     public void Remove(string token)
     {
         if (!LooksLikeToken(token)) return;
+        known.TryRemove(Hash(token), out _);
         db.Write(tx => tx.Execute("DELETE FROM sessions WHERE token_hash = @h", ("h", Hash(token))));
     }
 

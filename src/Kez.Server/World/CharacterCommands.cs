@@ -122,53 +122,65 @@ sealed class CharacterCommands : IApiModule
     public static void Create(DataTransaction tx, long user) =>
         tx.Execute($"INSERT INTO characters(user_id, {StartColumns}) VALUES (@u, {StartValues}) ON CONFLICT (user_id) DO NOTHING", ("u", user));
 
+    /// <summary>The whole record, written straight as JSON (the command every world scene asks for most).</summary>
     static ApiReply User(ApiRequest r, DataTransaction tx)
     {
         var user = r.UserId!.Value;
-        var row = tx.Row("""
-            SELECT u.name, u.stat, ch.* FROM characters ch JOIN users u ON u.id = ch.user_id WHERE ch.user_id = @u
-            """, ("u", user));
+        var row = tx.Row(UserQuery, ("u", user));
         if (row is null) return ApiReply.Refusal("user:notfound");
 
         var now = tx.Now;
-        int Int(string column) => row.Int(column);
-        string? Text(string column) => row.Text(column);
-        int Left(string column) => (int)Math.Clamp(row.Long(column) - now, 0, int.MaxValue);
-
-        var reply = new JsonObject
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(2048);
+        using (var json = new System.Text.Json.Utf8JsonWriter(buffer, ServerJson.WriterOptions))
         {
-            ["status"] = "ok",
-            ["teritory_id"] = user,
-            ["name"] = Text("name"),
-            ["klanname"] = Text("klanname"),
-            ["klanstat"] = Text("klanstat"),
-            ["coord_x"] = row.Float("coord_x"),
-            ["coord_y"] = row.Float("coord_y"),
-            ["coord_z"] = row.Float("coord_z"),
-            ["stat"] = Text("stat"),
-        };
-        foreach (var key in RecordNumberKeys) reply[key] = Int(key);
-        reply["oput_timedo"] = Left("oput_until");
-        foreach (var key in CharacterKeys.Attributes) reply[key] = Int(key);
-        reply["hotbtn1_item"] = Int("hotbtn1_item");
-        reply["hotbtn1_image"] = Text("hotbtn1_image");
-        reply["potion_param1"] = Text("potion_param1");
-        reply["potion_value1"] = Int("potion_value1");
-        reply["potion_finishtime"] = Left("potion_until");
-        reply["skill_worked"] = Text("skill_worked");
-        reply["skill_finishtime"] = Left("skill_until");
-        reply["up_skill"] = Int("up_skill");
-        reply["skillbtn1"] = Text("skillbtn1");
-        reply["skillbtn1_time"] = Left("skillbtn1_until");
-        reply["chest_time"] = Left("chest_until");
-        // Texts with no value are left out rather than sent as null, as the client tells the two apart.
-        foreach (var key in CharacterKeys.Texts)
-            if (reply[key] is null) reply.Remove(key);
-        return ApiReply.Json(reply);
+            // Texts with no value (every one is in CharacterKeys.Texts) are left out rather than sent as null,
+            // as the client tells the two apart.
+            void Text(string key, string column)
+            {
+                if (row.Text(column) is { } v) json.WriteString(key, v);
+            }
+            void Left(string key, string column) => json.WriteNumber(key, (int)Math.Clamp(row.Long(column) - now, 0, int.MaxValue));
+
+            json.WriteStartObject();
+            json.WriteString("status", "ok");
+            json.WriteNumber("teritory_id", user);
+            Text("name", "name");
+            Text("klanname", "klanname");
+            Text("klanstat", "klanstat");
+            json.WriteNumber("coord_x", row.Float("coord_x"));
+            json.WriteNumber("coord_y", row.Float("coord_y"));
+            json.WriteNumber("coord_z", row.Float("coord_z"));
+            Text("stat", "stat");
+            foreach (var key in RecordNumberKeys) json.WriteNumber(key, row.Int(key));
+            Left("oput_timedo", "oput_until");
+            foreach (var key in CharacterKeys.Attributes) json.WriteNumber(key, row.Int(key));
+            json.WriteNumber("hotbtn1_item", row.Int("hotbtn1_item"));
+            Text("hotbtn1_image", "hotbtn1_image");
+            Text("potion_param1", "potion_param1");
+            json.WriteNumber("potion_value1", row.Int("potion_value1"));
+            Left("potion_finishtime", "potion_until");
+            Text("skill_worked", "skill_worked");
+            Left("skill_finishtime", "skill_until");
+            json.WriteNumber("up_skill", row.Int("up_skill"));
+            Text("skillbtn1", "skillbtn1");
+            Left("skillbtn1_time", "skillbtn1_until");
+            Left("chest_time", "chest_until");
+            json.WriteEndObject();
+        }
+        return ApiReply.JsonText(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
     }
 
     static readonly string[] RecordNumberKeys = ["level", "oput", "otlevel_oput", "dolevel_oput", "rubin", "money", "win", "die", "up1",
         "obnul", "chestslots", "lifenow", "lifefull", "mananow", "manafull", "oput_speed"];
+
+    // Only what the reply needs: reading a column costs more than the lookup itself.
+    static readonly string UserQuery =
+        "SELECT u.name, u.stat, ch.klanname, ch.klanstat, ch.coord_x, ch.coord_y, ch.coord_z, " +
+        string.Join(", ", RecordNumberKeys.Concat(CharacterKeys.Attributes).Select(k => "ch." + k)) +
+        ", ch.oput_until, ch.hotbtn1_item, ch.hotbtn1_image, ch.potion_param1, ch.potion_value1, ch.potion_until, ch.skill_worked, " +
+        "ch.skill_until, ch.up_skill, ch.skillbtn1, ch.skillbtn1_until, ch.chest_until " +
+        "FROM characters ch JOIN users u ON u.id = ch.user_id WHERE ch.user_id = @u";
+
 
     static ApiReply SaveUp1(ApiRequest r, DataTransaction tx)
     {

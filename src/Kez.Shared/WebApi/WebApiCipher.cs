@@ -1,12 +1,13 @@
-using Kez.Shared.WebApi;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 
 namespace Kez.Shared.WebApi;
 
 /// <summary>
-/// The web API cipher: AES-128-CBC with zero padding, the key derived anew on every call by PBKDF2-HMAC-SHA1
-/// (8 iterations, 16 bytes) from the pass phrase (session + suffix), ciphertext as standard Base64.
+/// The web API cipher: AES-128-CBC with zero padding, the key derived by PBKDF2-HMAC-SHA1 (8 iterations,
+/// 16 bytes) from the pass phrase (session + suffix), ciphertext as standard Base64. Derived keys are kept
+/// for the pass phrases in use (a server answers the same sessions over and over).
 /// The client enciphers form values with the request salt and IV and deciphers replies with the reply ones;
 /// the stand-in server does the opposite with the same object. Deciphering takes untrusted text: it never
 /// throws and reports one generic failure.
@@ -22,6 +23,11 @@ public sealed class WebApiCipher
 
     public CipherSettings Settings { get; }
 
+    const int MaxKeptKeys = 4096;
+
+    // Per pass phrase: its request key and its reply key.
+    readonly ConcurrentDictionary<string, (byte[] Request, byte[] Reply)> keys = new(StringComparer.Ordinal);
+
     public WebApiCipher(CipherSettings settings) => Settings = settings;
 
     /// <summary>The pass phrase of a session: the session followed by the fixed suffix.</summary>
@@ -29,24 +35,33 @@ public sealed class WebApiCipher
 
     /// <summary>Enciphers a request value (client side).</summary>
     public string EncryptText(string plain, string passPhrase) =>
-        Encipher(plain, passPhrase, Settings.RequestSaltBytes, Settings.RequestIvBytes);
+        Encipher(plain, Keys(passPhrase).Request, Settings.RequestIvBytes);
 
     /// <summary>Deciphers a reply body (client side). False for text that is not Base64 of whole blocks.</summary>
     public bool TryDecryptText(string cipherText, string passPhrase, out string plain) =>
-        TryDecipher(cipherText, passPhrase, Settings.ReplySaltBytes, Settings.ReplyIvBytes, out plain);
+        TryDecipher(cipherText, passPhrase, reply: true, Settings.ReplyIvBytes, out plain);
 
     /// <summary>Deciphers a request value (server side).</summary>
     public bool TryDecryptRequest(string cipherText, string passPhrase, out string plain) =>
-        TryDecipher(cipherText, passPhrase, Settings.RequestSaltBytes, Settings.RequestIvBytes, out plain);
+        TryDecipher(cipherText, passPhrase, reply: false, Settings.RequestIvBytes, out plain);
 
     /// <summary>Enciphers a reply body (server side).</summary>
     public string EncryptReply(string plain, string passPhrase) =>
-        Encipher(plain, passPhrase, Settings.ReplySaltBytes, Settings.ReplyIvBytes);
+        Encipher(plain, Keys(passPhrase).Reply, Settings.ReplyIvBytes);
+
+    (byte[] Request, byte[] Reply) Keys(string passPhrase)
+    {
+        if (keys.TryGetValue(passPhrase, out var known)) return known;
+        if (keys.Count >= MaxKeptKeys) keys.Clear();
+        var pair = (DeriveKey(passPhrase, Settings.RequestSaltBytes), DeriveKey(passPhrase, Settings.ReplySaltBytes));
+        keys[passPhrase] = pair;
+        return pair;
+    }
 
     static byte[] DeriveKey(string passPhrase, byte[] salt) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, Iterations, HashAlgorithmName.SHA1, KeyBytes);
 
-    static string Encipher(string plain, string passPhrase, byte[] salt, byte[] iv)
+    static string Encipher(string plain, byte[] key, byte[] iv)
     {
         var count = Encoding.UTF8.GetByteCount(plain);
         if (count == 0) return "";
@@ -54,12 +69,12 @@ public sealed class WebApiCipher
         var padded = new byte[(count + BlockBytes - 1) / BlockBytes * BlockBytes];
         Encoding.UTF8.GetBytes(plain, padded);
         using var aes = Aes.Create();
-        aes.Key = DeriveKey(passPhrase, salt);
+        aes.Key = key;
         var cipher = aes.EncryptCbc(padded, iv, PaddingMode.None);
         return Convert.ToBase64String(cipher);
     }
 
-    static bool TryDecipher(string? cipherText, string passPhrase, byte[] salt, byte[] iv, out string plain)
+    bool TryDecipher(string? cipherText, string passPhrase, bool reply, byte[] iv, out string plain)
     {
         plain = "";
         if (cipherText is null || cipherText.Length > MaxCipherTextLength || cipherText.Length % 4 != 0) return false;
@@ -74,7 +89,8 @@ public sealed class WebApiCipher
         try
         {
             using var aes = Aes.Create();
-            aes.Key = DeriveKey(passPhrase, salt);
+            var pair = Keys(passPhrase);
+            aes.Key = reply ? pair.Reply : pair.Request;
             bytes = aes.DecryptCbc(buffer.AsSpan(0, length), iv, PaddingMode.None);
         }
         catch (CryptographicException)

@@ -195,6 +195,33 @@ public sealed class ServerGuardTests
         Assert.Equal(start + 2, Money());
     }
 
+    [Fact]
+    public async Task Reads_write_nothing_and_a_session_moves_on_at_most_once_an_hour()
+    {
+        var time = new ManualTime();
+        using var server = TestServer.With(o => o.Time = time);
+        var http = new WorldHttp(server.ApiBase);
+        var first = await http.Register("reading_one");
+        var login = await http.Plain("login", ("userlogin", "reading_one"), ("userpass", "secret_1"), ("ver", WorldHttp.Version));
+        var session = (string)login["sess"]!;
+        // The new login ended the registration's session.
+        Assert.Equal("session:expired", (string?)(await http.World(first, "user"))["info"]);
+
+        var db = server.Server.Context.Database;
+        string Snapshot() => db.Read(tx => string.Join(";",
+            tx.Rows("SELECT token_hash, expires_at FROM sessions ORDER BY token_hash").Select(r => r.Text("token_hash") + "=" + r.Long("expires_at"))
+            .Concat(tx.Rows("SELECT user_id, money, up1, coord_x FROM characters ORDER BY user_id")
+                .Select(r => r.Long("user_id") + ":" + r.Long("money") + "/" + r.Int("up1") + "/" + r.Float("coord_x")))));
+        var before = Snapshot();
+        time.Advance(TimeSpan.FromMinutes(50));
+        for (var i = 0; i < 3; i++) Assert.Equal("ok", (string?)(await http.World(session, "user"))["status"]);
+        Assert.Equal(before, Snapshot());
+
+        time.Advance(TimeSpan.FromMinutes(20));
+        Assert.Equal("ok", (string?)(await http.World(session, "user"))["status"]);
+        Assert.NotEqual(before, Snapshot());
+    }
+
     public static TheoryData<string, string, string?, string> OddRequests => new()
     {
         // method, path, content type (null: no body), expected info
