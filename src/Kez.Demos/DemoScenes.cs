@@ -14,5 +14,6 @@ public static class DemoScenes
         runtime.Scenes.Register(WorldDemoScene.Name, WorldDemoScene.Build);
         runtime.Scenes.Register(GroundPreviewScene.Name, GroundPreviewScene.Build);
         PagesPreviewScene.Register(runtime);
+        runtime.Scenes.Register(AppearancePreviewScene.Name, AppearancePreviewScene.Build);
     }
 }

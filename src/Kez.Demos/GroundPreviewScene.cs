@@ -12,5 +12,11 @@ public static class GroundPreviewScene
 {
     public const string Name = "groundpreview";
 
-    public static void Build(EngineRuntime rt) => MovementInstaller.Build(new WorldContext(rt, Name));
+    public static void Build(EngineRuntime rt)
+    {
+        var context = new WorldContext(rt, Name);
+        MovementInstaller.Build(context);
+        Kez.Game.Appearance.AppearanceInstaller.Build(context);
+        Kez.Game.FollowCamera.FollowCameraInstaller.Build(context);
+    }
 }

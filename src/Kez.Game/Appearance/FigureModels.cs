@@ -58,9 +58,9 @@ public static class FigureModels
         Part(open, "Crest", PrimitiveShape.Cube, new Vector3(0, 0.2f, -0.03f), new Vector3(0.03f, 0.08f, 0.24f), Crimson);
 
         var closed = holder.CreateChild(Helmets[1]);
-        Part(closed, "Dome", PrimitiveShape.Sphere, new Vector3(0, 0.08f, -0.01f), new Vector3(0.29f, 0.26f, 0.3f), Steel);
-        Part(closed, "Visor", PrimitiveShape.Cube, new Vector3(0, -0.02f, 0.13f), new Vector3(0.2f, 0.035f, 0.03f), DarkLeather);
-        Part(closed, "Nasal", PrimitiveShape.Cube, new Vector3(0, -0.04f, 0.145f), new Vector3(0.03f, 0.1f, 0.02f), Iron);
+        Part(closed, "Dome", PrimitiveShape.Sphere, new Vector3(0, 0.1f, -0.015f), new Vector3(0.27f, 0.21f, 0.28f), Steel);
+        Part(closed, "Brow", PrimitiveShape.Cylinder, new Vector3(0, 0.045f, -0.015f), new Vector3(0.28f, 0.03f, 0.29f), Iron);
+        Part(closed, "Nasal", PrimitiveShape.Cube, new Vector3(0, -0.01f, 0.14f), new Vector3(0.025f, 0.09f, 0.02f), Iron);
         Part(closed, "Plume", PrimitiveShape.Sphere, new Vector3(0, 0.25f, -0.06f), new Vector3(0.06f, 0.12f, 0.16f), new Color(0.2f, 0.35f, 0.8f));
     }
 

@@ -66,6 +66,7 @@ public static class WorldScene
         ("sky", Sky.SkyInstaller.Build),
         ("movement", MovementInstaller.Build),
         ("appearance", Appearance.AppearanceInstaller.Build),
+        ("camera", FollowCamera.FollowCameraInstaller.Build),
         ("stage", StageInstaller),
         ("ui", UiInstaller.Build),
         ("api", WebApiInstaller.Build),

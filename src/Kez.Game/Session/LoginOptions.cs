@@ -20,6 +20,9 @@ public static class LoginOptions
 
     public const int DefaultCameraFar = 350, DefaultShadowDistance = 50, DefaultCameraSpeed = 3, DefaultCameraAngle = 10;
 
+    /// <summary>What an absent key means, here and in the world (the world's camera and graphics read the same).</summary>
+    public const int DefaultQuality = 1, DefaultQualityTexture = 3, DefaultVsync = 4, DefaultCameraType = 3;
+
     /// <summary>Quality levels carried by the three quality toggles, in toggle order.</summary>
     public static readonly int[] QualityToggleValues = [1, 6, 4];
 

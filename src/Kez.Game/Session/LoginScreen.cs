@@ -143,8 +143,7 @@ public sealed class LoginScreen : Component
         }
 
         var world = RenderWorld.Of(Runtime);
-        var quality = Settings.GetInt(LoginOptions.Quality, 0);
-        world.Quality.Level = quality == 0 ? 1 : quality;
+        world.Quality.Level = Settings.GetInt(LoginOptions.Quality, LoginOptions.DefaultQuality);
         world.Settings.AmbientColor = world.Settings.AmbientGroundColor = new Color(0.5f, 0.5f, 0.5f);
 
         Settings.SetInt("read_message_discard", 0);
@@ -155,10 +154,11 @@ public sealed class LoginScreen : Component
 
     void ShowStoredOptions()
     {
-        TurnOnWithoutNotify(QualityToggle, LoginOptions.ToggleIndex(LoginOptions.QualityToggleValues, Settings.GetInt(LoginOptions.Quality, 0)));
-        TurnOnWithoutNotify(QTextureToggle, Settings.GetInt(LoginOptions.QualityTexture, 0) - 1);
-        TurnOnWithoutNotify(VsyncToggle, Settings.GetInt(LoginOptions.Vsync, 0) - 1);
-        TurnOnWithoutNotify(CamTypeToggle, Settings.GetInt(LoginOptions.CameraType, 0) - 1);
+        // An absent key shows the value the world applies for it (one default per key on both screens).
+        TurnOnWithoutNotify(QualityToggle, LoginOptions.ToggleIndex(LoginOptions.QualityToggleValues, Settings.GetInt(LoginOptions.Quality, LoginOptions.DefaultQuality)));
+        TurnOnWithoutNotify(QTextureToggle, Settings.GetInt(LoginOptions.QualityTexture, LoginOptions.DefaultQualityTexture) - 1);
+        TurnOnWithoutNotify(VsyncToggle, Settings.GetInt(LoginOptions.Vsync, LoginOptions.DefaultVsync) - 1);
+        TurnOnWithoutNotify(CamTypeToggle, Settings.GetInt(LoginOptions.CameraType, LoginOptions.DefaultCameraType) - 1);
 
         var far = Settings.GetInt(LoginOptions.CameraFar, LoginOptions.DefaultCameraFar);
         var shadow = Settings.GetInt(LoginOptions.ShadowDistance, LoginOptions.DefaultShadowDistance);
@@ -296,13 +296,14 @@ public sealed class LoginScreen : Component
         OptionsPanel?.SetActive(true);
         BackButton?.SetActive(true);
         Log.Info("OptionsButton() - start!");
-        if (Settings.GetInt(LoginOptions.Quality, 0) == 0)
+        // Options never chosen store the values the world already applies for an absent key.
+        if (!Settings.HasKey(LoginOptions.Quality))
         {
-            TurnOn(QualityToggle, 0);
-            TurnOn(QTextureToggle, 2);
+            TurnOn(QualityToggle, LoginOptions.ToggleIndex(LoginOptions.QualityToggleValues, LoginOptions.DefaultQuality));
+            TurnOn(QTextureToggle, LoginOptions.DefaultQualityTexture - 1);
         }
-        if (Settings.GetInt(LoginOptions.CameraType, 0) == 0) TurnOn(CamTypeToggle, 0);
-        if (Settings.GetInt(LoginOptions.Vsync, 0) == 0) TurnOn(VsyncToggle, 3);
+        if (!Settings.HasKey(LoginOptions.CameraType)) TurnOn(CamTypeToggle, LoginOptions.DefaultCameraType - 1);
+        if (!Settings.HasKey(LoginOptions.Vsync)) TurnOn(VsyncToggle, LoginOptions.DefaultVsync - 1);
     }
 
     /// <summary>Turns a toggle on as a player would; its handler stores the value even when it already showed on.</summary>

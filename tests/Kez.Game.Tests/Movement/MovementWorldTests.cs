@@ -23,7 +23,11 @@ public class MovementWorldTests : EngineTest
 
     public MovementWorldTests()
     {
-        MovementInstaller.Build(new WorldContext(Rt, WorldScene.Name));
+        // A camera that stays put, so "left" stays left while the figure walks into the fence.
+        Rt.Settings.SetInt("camera_type", 1);
+        var context = new WorldContext(Rt, WorldScene.Name);
+        MovementInstaller.Build(context);
+        Kez.Game.FollowCamera.FollowCameraInstaller.Build(context);
         figure = Rt.FindWithTag("Player")!;
         Host.StepFrames(10);
     }
@@ -66,6 +70,8 @@ public class MovementWorldTests : EngineTest
         Assert.True(MathF.Abs(p.Y - ground) < 0.1f || p.Y > ground, $"at {p} over ground {ground}");
         var cam = Camera.Main(Rt)!.Transform.Position;
         Assert.True(Vector3.Distance(cam, p) < 9f, $"camera at {cam}, figure at {p}");
+        // The camera behind a figure running uphill stays above the slope.
+        Assert.True(cam.Y > Rt.FindFirst<HeightfieldCollider>()!.SampleHeight(cam) + 0.3f, $"camera at {cam} in the ground");
     }
 
     [Fact]

@@ -96,7 +96,7 @@ public class LoginScreenTests : EngineTest
         Assert.True(login.OptionsPanel!.ActiveSelf);
         Assert.Equal(1, Rt.Settings.GetInt("quality"));
         Assert.Equal(3, Rt.Settings.GetInt("quality_texture"));
-        Assert.Equal(1, Rt.Settings.GetInt("camera_type"));
+        Assert.Equal(3, Rt.Settings.GetInt("camera_type"));
         Assert.Equal(4, Rt.Settings.GetInt("vsync"));
         Assert.True(Logged(LogLevel.Info, "OptionsQualityChange => 1"));
 
@@ -129,7 +129,10 @@ public class LoginScreenTests : EngineTest
         Assert.Equal("50 m.", login.ShadowText!.Value);
         Assert.Equal("33", login.CamAngleText!.Value);
         Assert.False(Rt.Settings.HasKey("shadowDistance"));
-        Assert.DoesNotContain(login.CamTypeToggle, t => t!.IsOn);
+        // An absent camera type shows the type the world applies for it, without storing it.
+        Assert.True(login.CamTypeToggle[2]!.IsOn);
+        Assert.True(login.QTextureToggle[2]!.IsOn);
+        Assert.False(Rt.Settings.HasKey("camera_type"));
     }
 
     [Fact]

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Input;
+using Kez.Engine.Physics;
+using Kez.Engine.UI;
+using Kez.Game.Ui;
+
+namespace Kez.Game.FollowCamera;
+
+/// <summary>
+/// The free-look rig that keeps the camera on the local figure: the rig stands at the figure, a pivot child
+/// carries the pitch and the camera sits behind the pivot. The player turns it with a finger on the right
+/// half of the screen, the gamepad's right stick or (on the desktop) a drag with the right mouse button;
+/// by the stored camera type it swings back behind the figure and to the preferred pitch.
+/// </summary>
+public sealed class FollowCameraRig : Component
+{
+    public Transform? Target;
+    /// <summary>When the target is missing or inactive, the object tagged "Player" becomes the target.</summary>
+    public bool AutoTargetPlayer = true;
+    /// <summary>0: follow in every physics step; 1: follow after every frame.</summary>
+    public int UpdateType = 1;
+    public float TurnSpeed = 1.5f;
+    public float TurnSmoothing = 0.1f;
+    public float TouchFactor = 1f;
+    /// <summary>The desktop's right-button drag: input per pixel of mouse movement.</summary>
+    public float MouseFactor = 0.12f;
+    public float TiltMax = 75f, TiltMin = 45f;
+    public bool LockCursor;
+    public bool VerticalAutoReturn;
+
+    public float YawAngle, PitchAngle;
+    public int CameraType = CameraOptions.DefaultType;
+    public bool AutoPitch = true, AutoYaw = true;
+    public float PreferredPitch = CameraOptions.DefaultAngle;
+    public float ReturnSpeed = CameraOptions.DefaultSpeed;
+    public float Accuracy = CameraOptions.DefaultAccuracy;
+    public bool TouchEnabled = true;
+    /// <summary>The player turned the camera in this frame; both automatic returns wait.</summary>
+    public bool RotatedThisFrame;
+
+    /// <summary>Where the camera sits behind the pivot, and how far above the ground it stays.</summary>
+    public Vector3 CameraOffset = new(0f, 0.3f, -5f);
+    public float GroundClearance = 0.5f;
+    public float NearestCameraDistance = 0.8f;
+
+    public const string PlayerTag = "Player";
+
+    Transform? pivot, cameraTransform;
+    float smoothX, smoothY, smoothXVelocity, smoothYVelocity;
+    readonly Dictionary<int, Vector2> touchPositions = new();
+    readonly HashSet<int> seenTouches = new();
+    readonly List<int> goneTouches = new();
+    readonly List<RaycastHit> hits = new();
+    HeightfieldCollider? ground;
+    bool mouseDragging;
+
+    public Transform? Pivot => pivot;
+
+    protected override void Awake()
+    {
+        Runtime.SetService(this);
+        pivot = SceneObject.ChildCount > 0 ? SceneObject.GetChild(0).Transform : null;
+        cameraTransform = pivot?.SceneObject.ChildCount > 0 ? pivot.SceneObject.GetChild(0).Transform : null;
+        ApplyOptions(CameraOptions.Read(Settings));
+        UiSystem.Of(Runtime).Cursor.Visible = !LockCursor;
+    }
+
+    protected override void OnDestroy() => Runtime.RemoveService(this);
+
+    protected override void OnDisable() => UiSystem.Of(Runtime).Cursor.Visible = true;
+
+    public void ApplyOptions(in CameraOptions o)
+    {
+        CameraType = o.CameraType;
+        AutoPitch = o.AutoPitch;
+        AutoYaw = o.AutoYaw;
+        PreferredPitch = o.PreferredPitch;
+        ReturnSpeed = o.ReturnSpeed;
+        Accuracy = o.Accuracy;
+    }
+
+    /// <summary>A flight turns both automatic returns off; its end gives them back by the camera type.</summary>
+    public void SuspendAutoRotation(bool suspend)
+    {
+        AutoPitch = !suspend && CameraType == 3;
+        AutoYaw = !suspend && CameraType >= 2;
+    }
+
+    protected override void Update()
+    {
+        HandleRotation();
+        if (LockCursor && Input.IsMouseReleased(MouseButton.Left)) UiSystem.Of(Runtime).Cursor.Visible = false;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (UpdateType == 0) FollowTarget(Time.FixedDeltaTime);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (UpdateType == 1) FollowTarget(Time.DeltaTime);
+        KeepCameraClear();
+    }
+
+    bool WorldClicksAllowed => Runtime.GetService<CanvasController>()?.WorldClicksAllowed ?? true;
+
+    void HandleRotation()
+    {
+        RotatedThisFrame = false;
+        float x = 0, y = 0;
+        var dt = Time.DeltaTime;
+        var screen = Input.ScreenSize;
+
+        // Touches keep their last position so their movement can be measured; the last right-half one counts.
+        seenTouches.Clear();
+        foreach (var touch in Input.Touches)
+        {
+            seenTouches.Add(touch.Id);
+            var moved = touchPositions.TryGetValue(touch.Id, out var last) ? touch.Position - last : Vector2.Zero;
+            touchPositions[touch.Id] = touch.Position;
+            if (!TouchEnabled || touch.Position.X < screen.X * 0.5f || !WorldClicksAllowed) continue;
+            // Screen y grows downwards; the rig's input is positive upwards.
+            x = moved.X * TouchFactor * dt;
+            y = -moved.Y * TouchFactor * dt;
+            RotatedThisFrame = true;
+        }
+        goneTouches.Clear();
+        foreach (var id in touchPositions.Keys) if (!seenTouches.Contains(id)) goneTouches.Add(id);
+        foreach (var id in goneTouches) touchPositions.Remove(id);
+
+        // The desktop's finger: a drag with the right button that did not start on the interface.
+        if (Input.IsMousePressed(MouseButton.Right))
+            mouseDragging = WorldClicksAllowed && !UiSystem.Of(Runtime).EventSystem.IsPointerOverWidget(Input.MousePosition);
+        if (!Input.IsMouseDown(MouseButton.Right)) mouseDragging = false;
+        if (mouseDragging && TouchEnabled && Input.MouseDelta != Vector2.Zero)
+        {
+            x = Input.MouseDelta.X * MouseFactor;
+            y = -Input.MouseDelta.Y * MouseFactor;
+            RotatedThisFrame = true;
+        }
+
+        if (Input.GamepadConnected)
+        {
+            var sx = Input.GetAxis(GamepadAxis.RightX);
+            var sy = Input.GetAxis(GamepadAxis.RightY);
+            if (MathF.Abs(sx) > 0.15f || MathF.Abs(sy) > 0.15f)
+            {
+                x = sx / 3f;
+                y = -sy / 3f;
+                RotatedThisFrame = true;
+            }
+        }
+
+        if (!RotatedThisFrame) return;
+        if (TurnSmoothing > 0f)
+        {
+            smoothX = MathX.SmoothDamp(smoothX, x, ref smoothXVelocity, TurnSmoothing, dt);
+            smoothY = MathX.SmoothDamp(smoothY, y, ref smoothYVelocity, TurnSmoothing, dt);
+        }
+        else
+        {
+            smoothX = x;
+            smoothY = y;
+        }
+
+        YawAngle += smoothX * TurnSpeed;
+        Transform.Rotation = MathX.Euler(0f, YawAngle, 0f);
+        if (VerticalAutoReturn)
+            PitchAngle = y > 0 ? MathX.Lerp(0f, -TiltMin, smoothY) : MathX.Lerp(0f, TiltMax, -smoothY);
+        else
+            PitchAngle = Math.Clamp(PitchAngle - smoothY * TurnSpeed, -TiltMin, TiltMax);
+        if (pivot is not null) pivot.LocalRotation = MathX.Euler(PitchAngle, 0f, 0f);
+    }
+
+    /// <summary>The follow step: stand at the target, then, unless the player turned the camera, swing back.</summary>
+    public void FollowTarget(float dt)
+    {
+        if (AutoTargetPlayer && (Target is null || !Target.SceneObject.ActiveInHierarchy || Target.SceneObject.IsDestroyed))
+            Target = Runtime.FindWithTag(PlayerTag)?.Transform;
+        if (Target is null || Target.SceneObject.IsDestroyed) return;
+
+        var at = Target.Position;
+        Transform.Position = at;
+        if (RotatedThisFrame) return;
+
+        if (AutoPitch && MathF.Abs(MathX.DeltaAngle(PitchAngle, PreferredPitch)) > Accuracy)
+        {
+            PitchAngle = Math.Clamp(PitchAngle, -TiltMin, TiltMax);
+            PitchAngle = MathX.LerpAngle(PitchAngle, PreferredPitch, ReturnSpeed * dt / 3f);
+            if (pivot is not null) pivot.LocalRotation = MathX.Euler(PitchAngle, 0f, 0f);
+        }
+
+        var rigYaw = Transform.EulerAngles.Y;
+        var targetYaw = Target.EulerAngles.Y;
+        if (AutoYaw && MathF.Abs(MathX.DeltaAngle(rigYaw, targetYaw)) > Accuracy * 1.5f)
+        {
+            var yaw = MathX.LerpAngle(rigYaw, targetYaw, ReturnSpeed * dt / 3f);
+            var back = MathX.Rotate(MathX.Euler(0f, yaw, 0f), Vector3.UnitZ);
+            Transform.Position = at - back * 0.03f;
+            Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+            YawAngle = yaw;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the camera out of the ground and of walls between it and the figure: it comes nearer along its
+    /// line to the pivot until that line is clear and it stands above the ground.
+    /// </summary>
+    void KeepCameraClear()
+    {
+        if (pivot is null || cameraTransform is null) return;
+        var from = pivot.Position;
+        var wanted = pivot.TransformPoint(CameraOffset);
+        var line = wanted - from;
+        var length = line.Length();
+        if (length < 1e-4f) return;
+        var dir = line / length;
+        var distance = length;
+
+        var physics = PhysicsWorld.Of(Runtime);
+        hits.Clear();
+        physics.RaycastAll(new Ray(from, dir), hits, length);
+        foreach (var h in hits)
+        {
+            if (h.Collider.IsTrigger || (Target is not null && h.SceneObject.IsChildOf(Target.SceneObject))) continue;
+            distance = MathF.Min(distance, h.Distance - 0.2f);
+        }
+
+        ground ??= Runtime.FindFirst<HeightfieldCollider>();
+        if (ground is not null)
+        {
+            // Step nearer until the camera stands clear of the ground under it.
+            while (distance > NearestCameraDistance)
+            {
+                var p = from + dir * distance;
+                if (p.Y >= ground.SampleHeight(p) + GroundClearance) break;
+                distance -= 0.25f;
+            }
+        }
+        distance = MathF.Max(distance, NearestCameraDistance);
+        var placed = from + dir * distance;
+        if (ground is not null)
+        {
+            var floor = ground.SampleHeight(placed) + GroundClearance;
+            if (placed.Y < floor) placed.Y = floor;
+        }
+        cameraTransform.Position = placed;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Input;
+using Kez.Engine.Physics;
+using Kez.Engine.Rendering;
+using Kez.Engine.UI;
+using Kez.Game.Ui;
+
+namespace Kez.Game.FollowCamera;
+
+/// <summary>
+/// The world camera's own work: the stored graphics options when the world starts, then every frame the
+/// taps, clicks and gamepad presses on scene objects (dispatched by the object's tag), and the distance
+/// culling of local monsters and of registered detail objects.
+/// </summary>
+public sealed class PlayerCamera : Component
+{
+    /// <summary>The gamepad's third action button: strike in front, or act on what the figure faces.</summary>
+    public const GamepadButton ActionButton = GamepadButton.FaceLeft;
+
+    public const float GamepadReach = 3f, GamepadRadius = 0.5f;
+    public const float EnemyRangeOutdoors = 100f, EnemyRangeUnderground = 30f, UndergroundHeight = -100f;
+
+    /// <summary>The culling is looked at again only after the figure moved more than this.</summary>
+    public const float VisibilityStep = 5f;
+
+    /// <summary>The local figure.</summary>
+    public SceneObject? Player;
+
+    /// <summary>The main interface canvas and the server pages' canvas, made pixel-perfect at some quality levels.</summary>
+    public Canvas? MainCanvas, PageCanvas;
+
+    /// <summary>Where the main canvas is taken from when the camera starts, if none was set.</summary>
+    public Func<Canvas?>? CanvasSource;
+
+    /// <summary>The root whose children are the monster figures ("EnemySingle" ones are culled by distance).</summary>
+    public SceneObject? MonstersRoot;
+
+    /// <summary>Whether the world's monster table holds any monster; the monster culling waits for one.</summary>
+    public Func<bool>? HasMonsters;
+
+    /// <summary>Distance measured for the last tapped object.</summary>
+    public float Dist;
+    public float DistanceEnemyVis = EnemyRangeOutdoors;
+    public float DistanceLodVis = 150f;
+    /// <summary>Figure position at the last visibility pass; zero at first, so the first frame always runs one.</summary>
+    public Vector3 LastUserPosition;
+
+    /// <summary>Detail objects registered for distance culling, keyed 1, 2, 3 in registration order; never removed.</summary>
+    public readonly Dictionary<int, SceneObject> LodObjects = new();
+
+    public GraphicsPlan Graphics { get; private set; }
+    public int VisibilityPasses { get; private set; }
+
+    Camera? cam;
+    Vector2 pointerAtLastPress;
+    readonly List<RaycastHit> hits = new();
+
+    public WorldTapRoutes Taps => WorldTapRoutes.Of(Runtime);
+
+    protected override void Awake()
+    {
+        Runtime.SetService(this);
+        cam = GetComponent<Camera>();
+        pointerAtLastPress = Input.MousePosition;
+    }
+
+    protected override void OnDestroy()
+    {
+        Runtime.RemoveService(this);
+        // The routes point at this scene's objects; the next world registers its own.
+        if (Runtime.GetService<WorldTapRoutes>() is { } routes) Runtime.RemoveService(routes);
+    }
+
+    protected override void Start() => ApplyGraphics();
+
+    /// <summary>Applies the stored quality, texture, sync, view and shadow distance options.</summary>
+    public void ApplyGraphics()
+    {
+        MainCanvas ??= CanvasSource?.Invoke();
+        Graphics = GraphicsOptions.Read(Settings);
+        GraphicsOptions.Apply(Graphics, RenderWorld.Of(Runtime).Quality, cam);
+        if (MainCanvas is not null) MainCanvas.PixelPerfect = Graphics.MainCanvasPixelPerfect;
+        if (PageCanvas is not null) PageCanvas.PixelPerfect = Graphics.PageCanvasPixelPerfect;
+    }
+
+    protected override void Update()
+    {
+        HandleTap();
+        UpdateVisibility();
+    }
+
+    bool WorldClicksAllowed => Runtime.GetService<CanvasController>()?.WorldClicksAllowed ?? true;
+
+    // ---- Taps ------------------------------------------------------------------------------------
+
+    void HandleTap()
+    {
+        var gamepad = Input.IsButtonPressed(ActionButton);
+        var click = Input.IsMousePressed(MouseButton.Left);
+        if ((!gamepad && !click) || !WorldClicksAllowed || !SceneObject.IsAlive(Player)) return;
+
+        var pointer = Input.MousePosition;
+        var pointerMoved = pointer != pointerAtLastPress;
+        pointerAtLastPress = pointer;
+
+        SceneObject? tapped = null;
+        if (gamepad)
+        {
+            tapped = FacedTarget();
+            // Nothing in front: the press counts as a tap where the pointer is, if the pointer moved since.
+            if (tapped is null && !(click || pointerMoved)) return;
+        }
+        if (tapped is null)
+        {
+            // A press on the interface is the interface's, not the world's.
+            if (UiSystem.Of(Runtime).EventSystem.IsPointerOverWidget(pointer) || cam is null) return;
+            if (!PhysicsWorld.Of(Runtime).Raycast(cam.ScreenPointToRay(pointer), out var hit, cam.FarClip)) return;
+            tapped = hit.SceneObject;
+        }
+        Tap(tapped);
+    }
+
+    /// <summary>The first object ahead of the figure whose tag the gamepad's press acts on, or null.</summary>
+    SceneObject? FacedTarget()
+    {
+        var figure = Player!.Transform;
+        var origin = figure.Position + Transform.Up;
+        hits.Clear();
+        PhysicsWorld.Of(Runtime).SphereCastAll(origin, GamepadRadius, figure.Forward, hits, GamepadReach);
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var h in hits)
+            if (TapReach.GamepadTargets.Contains(h.SceneObject.Tag)) return h.SceneObject;
+        return null;
+    }
+
+    /// <summary>Acts on a tapped object by its tag when it is within that tag's reach.</summary>
+    public void Tap(SceneObject target)
+    {
+        if (!SceneObject.IsAlive(Player)) return;
+        Dist = Vector3.Distance(Player!.Transform.Position, target.Transform.Position);
+        var tag = target.Tag;
+        if (!TapReach.Acts(tag, Dist, DistanceEnemyVis)) return;
+        if (tag == TapReach.TradeNpc && Runtime.GetService<MenuController>() is { TraderStatus: true }) return;
+        if (!Taps.Dispatch(new WorldTap(target, tag, Dist)) && tag != TapReach.Untagged)
+            Log.Info("Tap on \"" + tag + "\" " + target.Name + ": nothing acts on it in this world yet.");
+    }
+
+    // ---- Distance culling ------------------------------------------------------------------------
+
+    /// <summary>Registers a detail object for the distance culling under the next key (1, 2, 3...).</summary>
+    public int RegisterLod(SceneObject detail)
+    {
+        var key = LodObjects.Count + 1;
+        LodObjects[key] = detail;
+        return key;
+    }
+
+    void UpdateVisibility()
+    {
+        if (!SceneObject.IsAlive(Player)) return;
+        var at = Player!.Transform.Position;
+        if (Vector3.Distance(at, LastUserPosition) <= VisibilityStep) return;
+        LastUserPosition = at;
+        VisibilityPasses++;
+        DistanceEnemyVis = at.Y < UndergroundHeight ? EnemyRangeUnderground : EnemyRangeOutdoors;
+
+        if (MonstersRoot is not null && (HasMonsters?.Invoke() ?? false))
+            for (var i = 0; i < MonstersRoot.ChildCount; i++)
+            {
+                var m = MonstersRoot.GetChild(i);
+                if (m.Tag == TapReach.EnemySingle) ShowWithin(m, at, DistanceEnemyVis);
+            }
+        foreach (var (_, detail) in LodObjects)
+            if (SceneObject.IsAlive(detail)) ShowWithin(detail, at, DistanceLodVis);
+    }
+
+    /// <summary>Farther than the range hides, nearer shows; exactly at the range nothing changes.</summary>
+    static void ShowWithin(SceneObject o, Vector3 from, float range)
+    {
+        var d = Vector3.Distance(o.Transform.Position, from);
+        if (d > range && o.ActiveSelf) o.SetActive(false);
+        else if (d < range && !o.ActiveSelf) o.SetActive(true);
+    }
+}
