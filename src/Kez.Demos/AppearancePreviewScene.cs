@@ -65,7 +65,7 @@ public static class AppearancePreviewScene
 
         void Dress(string name, string mark, Vector3 at, string[] worn, BundlesStarter starter)
         {
-            var figure = HumanoidFigure.Create(Runtime, name);
+            var figure = Kez.Game.Figure.Figures.Create(Runtime, name);
             figure.Transform.Position = at;
             figure.Transform.EulerAngles = new Vector3(0, 180 + (at.X < 0 ? 20 : -20), 0);
             var look = FigureAppearance.AddTo(figure);
