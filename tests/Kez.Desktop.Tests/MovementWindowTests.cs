@@ -16,10 +16,11 @@ public class MovementWindowTests
         var (gr, gg, gb, _) = png[640, 640];
         Assert.True(gg > gr && gg > gb, $"ground colour {gr},{gg},{gb}");
 
-        // The figure stands in the middle of the view: its grey-blue trousers are the only pixels there
-        // without more green or red than blue (grass is green, the path brown).
+        // The figure stands in the middle of the lower half, the follow camera above and behind it: its
+        // grey-blue trousers are the only pixels there without more green or red than blue (grass is green,
+        // the path brown).
         var trousers = 0;
-        for (var y = 300; y < 500; y += 2)
+        for (var y = 400; y < 600; y += 2)
             for (var x = 590; x < 690; x += 2)
             {
                 var (cr, cg, cb, _) = png[x, y];
