@@ -13,6 +13,7 @@ namespace Kez.Engine.Backend;
 /// </summary>
 internal sealed unsafe class UiPass : IDrawPass, IDisposable
 {
+    readonly UiAtlas atlas;
     readonly UiTextures textures;
     readonly UiFontAtlases fonts;
     readonly List<(int X, int Y, int W, int H)> clips = new();
@@ -24,8 +25,9 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
     public UiPass(Log log)
     {
         this.log = log;
-        textures = new UiTextures(log);
-        fonts = new UiFontAtlases(log);
+        atlas = new UiAtlas();
+        textures = new UiTextures(log, atlas);
+        fonts = new UiFontAtlases(log, atlas);
     }
 
     public int Order => 200;
@@ -110,9 +112,14 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
     {
         var mesh = img.GetMesh();
         if (mesh.Count == 0) return;
-        uint tex = Rlgl.GetTextureIdDefault();
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
-        if (img.Sprite is { } sp && textures.TryGet(sp, out var t, out u0, out v0, out u1, out v1)) tex = t.Id;
+        // A picture-less image draws from the atlas's white texel, so it does not switch textures either.
+        uint tex = atlas.FirstPageId;
+        float u0 = atlas.WhiteU, v0 = atlas.WhiteV, u1 = atlas.WhiteU, v1 = atlas.WhiteV;
+        if (tex == 0) { tex = Rlgl.GetTextureIdDefault(); u0 = v0 = 0; u1 = v1 = 1; }
+        if (img.Sprite is { } sp && textures.TryGet(sp, out var t, out var su0, out var sv0, out var su1, out var sv1))
+        {
+            tex = t; u0 = su0; v0 = sv0; u1 = su1; v1 = sv1;
+        }
         var m = img.Transform.WorldMatrix;
         Rlgl.CheckRenderBatchLimit(mesh.Count);
         Rlgl.SetTexture(tex);
@@ -192,20 +199,18 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
                 atlasSize = px;
             }
             if (atlas is null || !atlas.Index.TryGetValue(g.CodePoint, out var idx)) continue;
-            var f = atlas.Font;
-            var rec = f.Recs[idx];
-            var info = f.Glyphs[idx];
-            float pad = f.GlyphPadding;
+            var rec = atlas.Recs[idx];
+            float pad = atlas.GlyphPadding;
             // Canvas units per atlas pixel.
             var k = g.Size / unitsPerEm / atlas.PixelsPerUnit;
-            var left = r.XMin + g.X + offset.X + (info.OffsetX - pad) * k;
-            var top = r.YMax - g.Top + offset.Y - (info.OffsetY - pad) * k;
+            var left = r.XMin + g.X + offset.X + (atlas.OffsetX[idx] - pad) * k;
+            var top = r.YMax - g.Top + offset.Y - (atlas.OffsetY[idx] - pad) * k;
             var w = (rec.Width + 2 * pad) * k;
             var h = (rec.Height + 2 * pad) * k;
             var baseline = r.YMax - g.Top + offset.Y - g.Size * face.AscentEm;
             var c = effect is { } e ? e with { A = e.A * g.Color.A } : g.Color;
-            float tw = f.Texture.Width, th = f.Texture.Height;
-            float su0 = (rec.X - pad) / tw, sv0 = (rec.Y - pad) / th, su1 = (rec.X + rec.Width + pad) / tw, sv1 = (rec.Y + rec.Height + pad) / th;
+            float tw = atlas.TextureWidth, th = atlas.TextureHeight, ox = atlas.OriginX, oy = atlas.OriginY;
+            float su0 = (ox + rec.X - pad) / tw, sv0 = (oy + rec.Y - pad) / th, su1 = (ox + rec.X + rec.Width + pad) / tw, sv1 = (oy + rec.Y + rec.Height + pad) / th;
 
             var passes = g.Bold ? 2 : 1;
             for (var pass = 0; pass < passes; pass++)
@@ -226,7 +231,7 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
                 if (!open || Rlgl.CheckRenderBatchLimit(4))
                 {
                     if (open) Rlgl.End();
-                    Rlgl.SetTexture(f.Texture.Id);
+                    Rlgl.SetTexture(atlas.TextureId);
                     Rlgl.Begin(DrawMode.Quads);
                     open = true;
                 }
@@ -258,13 +263,15 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
         var e = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        var white = atlas.FirstPageId != 0;
+        float wu = white ? atlas.WhiteU : 0, wv = white ? atlas.WhiteV : 0;
+        Rlgl.SetTexture(white ? atlas.FirstPageId : Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Col(c, alpha);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, screenH - a.Y);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(b.X, screenH - b.Y);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(d.X, screenH - d.Y);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(e.X, screenH - e.Y);
+        Rlgl.TexCoord2f(wu, wv); Rlgl.Vertex2f(a.X, screenH - a.Y);
+        Rlgl.TexCoord2f(wu, wv); Rlgl.Vertex2f(b.X, screenH - b.Y);
+        Rlgl.TexCoord2f(wu, wv); Rlgl.Vertex2f(d.X, screenH - d.Y);
+        Rlgl.TexCoord2f(wu, wv); Rlgl.Vertex2f(e.X, screenH - e.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -281,7 +288,7 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         if (!want || !textures.TryGet(pic!, out var t, out var u0, out var v0, out var u1, out var v1)) return;
         var x = mouse.X - cursor.HotSpot.X; var y = mouse.Y - cursor.HotSpot.Y;
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(t.Id);
+        Rlgl.SetTexture(t);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x, y);
@@ -296,5 +303,6 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
     {
         textures.Dispose();
         fonts.Dispose();
+        atlas.Dispose();
     }
 }

@@ -3,37 +3,70 @@ using Raylib_cs;
 
 namespace Kez.Engine.Backend;
 
-/// <summary>GPU textures of sprites: pixel sprites uploaded once (again when their version changes), texture files loaded once per path.</summary>
+/// <summary>
+/// GPU pictures of sprites: pixel sprites up to <see cref="MaxPackedSize"/> go into the shared
+/// <see cref="UiAtlas"/> (written again when their version changes), bigger ones get a texture of their own,
+/// texture files are loaded once per path.
+/// </summary>
 internal sealed unsafe class UiTextures : IDisposable
 {
-    sealed class Entry { public Texture2D Texture; public int Version; }
+    public const int MaxPackedSize = 512;
+
+    sealed class Entry
+    {
+        public Texture2D Own;
+        public uint Id;
+        public int X, Y, Version;
+        public bool Packed;
+    }
 
     readonly Dictionary<Sprite, Entry> pixelSprites = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, Texture2D?> files = new();
+    readonly UiAtlas atlas;
     readonly Log log;
 
-    public UiTextures(Log log) => this.log = log;
+    public UiTextures(Log log, UiAtlas atlas)
+    {
+        this.log = log;
+        this.atlas = atlas;
+    }
 
     /// <summary>The texture and the sprite's region in it as UV (u0, v0 top left; u1, v1 bottom right); false when it cannot be had.</summary>
-    public bool TryGet(Sprite sprite, out Texture2D texture, out float u0, out float v0, out float u1, out float v1)
+    public bool TryGet(Sprite sprite, out uint textureId, out float u0, out float v0, out float u1, out float v1)
     {
         u0 = v0 = 0; u1 = v1 = 1;
+        textureId = 0;
         if (sprite.Pixels is { } px)
         {
             if (!pixelSprites.TryGetValue(sprite, out var e))
             {
-                e = new Entry { Texture = Upload(px, sprite.Width, sprite.Height), Version = sprite.Version };
+                e = new Entry { Version = sprite.Version };
+                if (sprite.Width <= MaxPackedSize && sprite.Height <= MaxPackedSize
+                    && atlas.TryPack(px, sprite.Width, sprite.Height, extrude: true, out var id, out var x, out var y))
+                {
+                    e.Packed = true; e.Id = id; e.X = x; e.Y = y;
+                }
+                else
+                {
+                    e.Own = Upload(px, sprite.Width, sprite.Height);
+                    e.Id = e.Own.Id;
+                }
                 pixelSprites[sprite] = e;
             }
             else if (e.Version != sprite.Version)
             {
-                fixed (byte* p = px) Raylib.UpdateTexture(e.Texture, p);
+                if (e.Packed) atlas.Rewrite(e.Id, px, sprite.Width, sprite.Height, e.X, e.Y, extrude: true);
+                else fixed (byte* p = px) Raylib.UpdateTexture(e.Own, p);
                 e.Version = sprite.Version;
             }
-            texture = e.Texture;
-            return texture.Id != 0;
+            textureId = e.Id;
+            if (e.Packed)
+            {
+                const float size = UiAtlas.PageSize;
+                u0 = e.X / size; v0 = e.Y / size; u1 = (e.X + sprite.Width) / size; v1 = (e.Y + sprite.Height) / size;
+            }
+            return textureId != 0;
         }
-        texture = default;
         if (sprite.TexturePath is not { } path) return false;
         if (!files.TryGetValue(path, out var t))
         {
@@ -47,7 +80,7 @@ internal sealed unsafe class UiTextures : IDisposable
             files[path] = t;
         }
         if (t is not { } tex || tex.Width <= 0 || tex.Height <= 0) return false;
-        texture = tex;
+        textureId = tex.Id;
         var r = sprite.Region;
         u0 = r.X / tex.Width; v0 = r.Y / tex.Height; u1 = (r.X + r.Width) / tex.Width; v1 = (r.Y + r.Height) / tex.Height;
         return true;
@@ -67,7 +100,7 @@ internal sealed unsafe class UiTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in pixelSprites.Values) Raylib.UnloadTexture(e.Texture);
+        foreach (var e in pixelSprites.Values) if (!e.Packed) Raylib.UnloadTexture(e.Own);
         foreach (var t in files.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         pixelSprites.Clear();
         files.Clear();
@@ -82,16 +115,27 @@ internal sealed unsafe class UiFontAtlases : IDisposable
 {
     internal sealed class Atlas
     {
-        public Raylib_cs.Font Font;
         public readonly Dictionary<int, int> Index = new();
         /// <summary>Atlas pixels per font unit: the pixel size over the face's ascent-to-descent height.</summary>
         public float PixelsPerUnit;
+        public uint TextureId;
+        /// <summary>Where the font's own atlas sits on the texture, and the texture's size.</summary>
+        public int OriginX, OriginY, TextureWidth, TextureHeight, GlyphPadding;
+        public Rectangle[] Recs = [];
+        public int[] OffsetX = [], OffsetY = [];
+        /// <summary>Set when the font's atlas did not fit the shared one and keeps a texture of its own.</summary>
+        public Raylib_cs.Font? Own;
     }
 
     readonly Dictionary<(string, int), Atlas?> atlases = new();
+    readonly UiAtlas shared;
     readonly Log log;
 
-    public UiFontAtlases(Log log) => this.log = log;
+    public UiFontAtlases(Log log, UiAtlas shared)
+    {
+        this.log = log;
+        this.shared = shared;
+    }
 
     /// <summary>Pixel sizes are stepped above 32 so scaling text does not load an atlas per frame.</summary>
     public static int Quantize(float px)
@@ -114,17 +158,56 @@ internal sealed unsafe class UiFontAtlases : IDisposable
             log.Warning($"Font {font.Path} could not be loaded at {pixelSize} px.");
         else
         {
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            a = new Atlas { Font = f, PixelsPerUnit = pixelSize / (float)(face.Ascender - face.Descender) };
-            for (var i = 0; i < f.GlyphCount; i++) a.Index[f.Glyphs[i].Value] = i;
+            a = new Atlas { PixelsPerUnit = pixelSize / (float)(face.Ascender - face.Descender), GlyphPadding = f.GlyphPadding };
+            a.Recs = new Rectangle[f.GlyphCount];
+            a.OffsetX = new int[f.GlyphCount];
+            a.OffsetY = new int[f.GlyphCount];
+            for (var i = 0; i < f.GlyphCount; i++)
+            {
+                a.Index[f.Glyphs[i].Value] = i;
+                a.Recs[i] = f.Recs[i];
+                a.OffsetX[i] = f.Glyphs[i].OffsetX;
+                a.OffsetY[i] = f.Glyphs[i].OffsetY;
+            }
+            if (PackIntoShared(f, a)) Raylib.UnloadFont(f);
+            else
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                a.Own = f;
+                a.TextureId = f.Texture.Id;
+                a.TextureWidth = f.Texture.Width;
+                a.TextureHeight = f.Texture.Height;
+            }
         }
         atlases[key] = a;
         return a;
     }
 
+    bool PackIntoShared(Raylib_cs.Font f, Atlas a)
+    {
+        var img = Raylib.LoadImageFromTexture(f.Texture);
+        if (img.Data == null) return false;
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            if (!shared.TryPack(bytes, img.Width, img.Height, extrude: false, out var id, out var x, out var y)) return false;
+            a.TextureId = id;
+            a.OriginX = x;
+            a.OriginY = y;
+            a.TextureWidth = a.TextureHeight = UiAtlas.PageSize;
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var a in atlases.Values) if (a is not null) Raylib.UnloadFont(a.Font);
+        foreach (var a in atlases.Values) if (a?.Own is { } f) Raylib.UnloadFont(f);
         atlases.Clear();
     }
 }
