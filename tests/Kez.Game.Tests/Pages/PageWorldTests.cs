@@ -210,4 +210,39 @@ public sealed class PageWorldTests : PagesWorldTest
         Assert.Equal(1, Purchases);
         Assert.Same(shown, WindowWriter.ShownLayout);
     }
+
+    [Fact]
+    public void The_fare_is_refused_without_money_and_the_player_stays()
+    {
+        EnterPages();
+        SetMoney(10);
+        var moved = false;
+        Pages.TeleportPlayer = _ => moved = true;
+        var before = Sql<float>("SELECT coord_x FROM characters WHERE user_id = @u", ("u", User));
+        Open("tavernNPS");
+        var renders = Renders;
+        WindowWriter.ButtonClick("travel", "", "town");
+        WaitRenders(renders + 1);
+        Assert.Equal("lavka_nomoney", PopupType);
+        Assert.False(moved);
+        Assert.True(Window.IsOpen);
+        Assert.Equal(10, Money);
+        Assert.Equal(before, Sql<float>("SELECT coord_x FROM characters WHERE user_id = @u", ("u", User)));
+        Assert.Equal(0, Sql<int>("SELECT COUNT(*) FROM quest_marks WHERE user_id = @u", ("u", User)));
+    }
+
+    [Fact]
+    public void The_window_keeps_its_main_page_until_the_new_one_is_drawn_and_empties_for_another_module()
+    {
+        EnterPages();
+        Open("character");
+        Window.WindowClose();
+        Window.WindowOpen("character");
+        Assert.NotNull(WindowWriter.SceneObject.Find("Button 0"));
+        WaitRenders(Renders + 1);
+        Window.WindowClose();
+        Window.WindowOpen("alchemistNPS");
+        Assert.Equal(0, WindowWriter.SceneObject.ChildCount);
+        Assert.True(Pump(() => WindowWriter.ShownModule == "alchemistNPS"));
+    }
 }
