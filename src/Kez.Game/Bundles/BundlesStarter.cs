@@ -61,6 +61,14 @@ public sealed class BundlesStarter : Component
                 world.Templates.Merge(Runtime, world.Templates.ItemsByName, map, World.WorldObjects.WorldItemTag);
                 Log.Info("WorlditemPrefabs.Count = " + Numbers.Format(world.Templates.ItemsByName.Count));
             });
+        // The item pictures of the inventory and the shops, each name added once.
+        if (BundlesManager.Of(Runtime).Bundles.ContainsKey(Inventory.ItemPictures.BundleName))
+            yield return BundlesManager.Of(Runtime).LoadToDictionary<Sprite>(Inventory.ItemPictures.BundleName, map =>
+            {
+                if (Runtime.GetService<Inventory.ItemPictures>() is not { } pictures) return;
+                var added = pictures.AddMissing(map);
+                Log.Info("itemimgTemplates added = " + Numbers.Format(added));
+            });
     }
 
     /// <summary>The remote pictures into the sprite lookup, then copies of every game-asset object under <see cref="gameAssetsRoot"/>.</summary>

@@ -18,9 +18,6 @@ public sealed partial class Inventory : Component, Appearance.IWornItems
     /// <summary>The catalogue of the last "item_params" reply (empty until it arrives).</summary>
     public ItemCatalogue Catalogue { get; set; } = new();
 
-    /// <summary>Raised after every replacement of the table (the inventory window redraws on it).</summary>
-    public event Action? ItemsReplaced;
-
     protected override void Awake()
     {
         Runtime.SetService(this);
@@ -73,6 +70,6 @@ public sealed partial class Inventory : Component, Appearance.IWornItems
     {
         var translator = Runtime.GetService<Translator>();
         Item.ReadList(list, Items, translator is null ? null : translator.Translate);
-        ItemsReplaced?.Invoke();
+        Runtime.GetService<InventoryWindow>()?.RefreshInventory();
     }
 }

@@ -1,14 +1,172 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.UI;
+using Kez.Game.Localization;
 using Kez.Game.Scenes;
+using Kez.Game.Ui;
+using static Kez.Game.Ui.UiBuild;
 
 namespace Kez.Game.Inventory;
 
-/// <summary>The inventory's part of the world scene: the item table and catalogue beside the local figure.</summary>
+/// <summary>
+/// The inventory's part of the world scene: the item table and catalogue beside the local figure, the item
+/// pictures, and the inventory window inside the menu's inventory panel (eleven equipment slots above the
+/// 35-slot bag, the sort buttons, the drag layer) with the shared item tooltip over the whole canvas.
+/// </summary>
 public static class InventoryInstaller
 {
+    public static readonly Vector2 PanelSize = new(500, 640);
+    public const float Cell = 60, Gap = 6;
+    public const int Columns = 7;
+
+    /// <summary>The equipment slots in the window, top row then bottom row: helmet, amulet, weapon, armour, shield, gloves; belt, boots, rings.</summary>
+    static readonly int[][] EquipmentRows = [[3, 8, 1, 4, 2, 7], [5, 6, 9, 10, 11]];
+
+    /// <summary>The sort buttons' kinds ("type_button") and captions.</summary>
+    static readonly (int Kind, string Caption)[] SortButtons = [(1, "По типу"), (2, "По цене"), (3, "По имени")];
+
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
         var holder = c.LocalFigure ?? rt.CreateObject("Inventory");
-        if (holder.GetComponent<Inventory>() is null) holder.AddComponent<Inventory>();
+        var bag = holder.GetComponent<Inventory>() ?? holder.AddComponent<Inventory>();
+        _ = bag;
+        if (rt.GetService<ItemPictures>() is null) rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
+
+        var canvas = c.Canvas;
+        var panel = c.Menu?.InventoryPanel;
+        if (canvas is null || panel is null) return;
+        var translator = rt.GetService<Translator>();
+        string L(string russian) => translator?.Translate(russian) ?? russian;
+        var sprites = c.Sprites;
+        var slotSprite = sprites?.Sprites.FirstOrDefault(s => s?.Name == "slot");
+
+        if (panel.GetComponent<RectTransform>() is { } panelRect) panelRect.SizeDelta = PanelSize;
+        var window = canvas.AddComponent<InventoryWindow>();
+
+        // The slots: the equipment ones placed by hand, the bag laid out in a grid below them.
+        var slots = Rect(panel, "Slots", TopCenter, new Vector2(0, -52), new Vector2(Columns * Cell + (Columns - 1) * Gap, 2 * Cell + Gap + 44 + 5 * Cell + 4 * Gap));
+        var grid = slots.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(Cell, Cell);
+        grid.Spacing = new Vector2(Gap, Gap);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = Columns;
+        grid.Padding = new RectOffset(0, 0, (int)(2 * Cell + Gap + 44), 0);
+        window.SlotsPanel = slots.SceneObject;
+        for (var row = 0; row < EquipmentRows.Length; row++)
+        {
+            var numbers = EquipmentRows[row];
+            var width = numbers.Length * (Cell + 4) + (numbers.Length - 1) * Gap;
+            for (var i = 0; i < numbers.Length; i++)
+            {
+                var x = -width / 2 + i * (Cell + 4 + Gap) + (Cell + 4) / 2;
+                var slot = Slot(slots.SceneObject, Numbers.Format(numbers[i]), slotSprite, new Vector2(Cell + 4, Cell + 4), new Color(0.95f, 0.85f, 0.6f));
+                var r = slot.GetComponent<RectTransform>()!;
+                r.AnchorMin = r.AnchorMax = TopCenter;
+                r.AnchoredPosition = new Vector2(x, -(Cell + 4) / 2 - row * (Cell + 4 + Gap));
+                slot.AddComponent<LayoutElement>().IgnoreLayout = true;
+            }
+        }
+
+        // The sort buttons between the equipment and the bag.
+        var sortRow = Rect(panel, "SortButtons", TopCenter, new Vector2(0, -52 - 2 * Cell - Gap - 12), new Vector2(PanelSize.X - 40, 32));
+        for (var i = 0; i < SortButtons.Length; i++)
+        {
+            var (kind, caption) = SortButtons[i];
+            Button(sortRow.SceneObject, "Sort" + Numbers.Format(kind), Center, new Vector2((i - 1) * 150, 0), new Vector2(140, 30),
+                sprites?.Picture(0), L(caption), () => c.Menu!.SortInventoryButtonClick(kind), 15);
+        }
+
+        // Templates, kept inactive outside the slot panel.
+        var templates = panel.CreateChild("InventoryTemplates");
+        templates.AddComponent<RectTransform>();
+        templates.SetActive(false);
+        window.EmptySlot = Slot(templates, "EmptySlot", slotSprite, new Vector2(Cell, Cell), Color.White);
+        var count = Label(templates, "ResursText", Center, Vector2.Zero, new Vector2(40, 20), "", 15, TextAnchor.LowerRight);
+        count.RaycastTarget = false;
+        count.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.9f);
+        window.StackTextTemplate = count.SceneObject;
+        window.StarsTemplate = Stars(templates);
+
+        // The drag layer above the slots.
+        var drag = Fill(panel, "DragSlot");
+        window.DragLayer = drag.SceneObject;
+
+        BuildTooltip(canvas, sprites, L);
+    }
+
+    static SceneObject Slot(SceneObject parent, string name, Sprite? sprite, Vector2 size, Color tint)
+    {
+        var rt = Rect(parent, name, Center, Vector2.Zero, size);
+        Image(rt, sprite, tint, sliced: true);
+        rt.SceneObject.AddComponent<ItemTooltip>();
+        return rt.SceneObject;
+    }
+
+    static SceneObject Stars(SceneObject parent)
+    {
+        var stars = Rect(parent, "Stars", Center, Vector2.Zero, new Vector2(48, 14)).SceneObject;
+        var empty = StarSprite(new Color(0.3f, 0.28f, 0.25f, 0.9f), "star_empty");
+        var filled = StarSprite(new Color(1f, 0.82f, 0.25f), "star_filled");
+        for (var k = 1; k <= 3; k++)
+        {
+            var star = Rect(stars, "Star" + Numbers.Format(k), Center, new Vector2((k - 2) * 15, 0), new Vector2(14, 14)).SceneObject;
+            Image(Fill(star, "EmptyImage"), empty).RaycastTarget = false;
+            Image(Fill(star, "FilledImage"), filled).RaycastTarget = false;
+        }
+        return stars;
+    }
+
+    static Sprite StarSprite(Color colour, string name)
+    {
+        const int size = 28;
+        return Sprite.Paint(name, size, size, (x, y) =>
+        {
+            var dx = x + 0.5f - size / 2f;
+            var dy = y + 0.5f - size / 2f;
+            var r = MathF.Sqrt(dx * dx + dy * dy) / (size / 2f);
+            var a = MathF.Atan2(dy, dx) + MathF.PI / 2;
+            // Five points: the edge swings between the outer and the inner radius.
+            var edge = 0.55f + 0.45f * MathF.Pow(MathF.Abs(MathF.Cos(a * 2.5f)), 3f);
+            return r <= edge ? colour : Color.Clear;
+        });
+    }
+
+    static void BuildTooltip(SceneObject canvas, SpriteLibrary? sprites, Func<string, string> L)
+    {
+        var rt = Rect(canvas, "Tooltip", BottomLeft, Vector2.Zero, new Vector2(300, 210));
+        var background = Image(rt, sprites?.Picture(SpriteLibrary.PanelBackground), sliced: true);
+        background.RaycastTarget = false;
+        var tooltip = canvas.AddComponent<TooltipPanel>();
+        tooltip.Panel = rt;
+
+        var anchor = Rect(rt.SceneObject, "ToolAnchor", BottomLeft, Vector2.Zero, new Vector2(14, 14));
+        Image(anchor, Sprite.Paint("tool_anchor", 14, 14, (x, y) => x + y < 14 ? UiArt.PanelEdge : Color.Clear)).RaycastTarget = false;
+        tooltip.Anchor = anchor;
+
+        var title = Label(rt.SceneObject, "Title", TopCenter, new Vector2(0, -10), new Vector2(276, 26), "", 18, TextAnchor.MiddleCenter, UiArt.Gold);
+        title.RaycastTarget = false;
+        tooltip.TitleLabel = title;
+        var description = Label(rt.SceneObject, "Description", TopCenter, new Vector2(0, -40), new Vector2(276, 126), "", 15, TextAnchor.UpperLeft);
+        description.SupportRichText = true;
+        description.Wrap = true;
+        description.RaycastTarget = false;
+        tooltip.DescriptionLabel = description;
+
+        var money = Rect(rt.SceneObject, "Money", BottomCenter, new Vector2(0, 10), new Vector2(276, 26));
+        var row = money.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 8;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildForceExpandWidth = false;
+        Label(money.SceneObject, "MoneyText", Center, Vector2.Zero, new Vector2(60, 26), L("Цена:"), 15, TextAnchor.MiddleRight, UiArt.Gold).RaycastTarget = false;
+        foreach (var (name, icon) in new[] { ("Gold", "gold"), ("Silver", "silver"), ("Copper", "copper") })
+        {
+            var coin = Rect(money.SceneObject, name, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(58, 26));
+            Label(coin, "0", 15, TextAnchor.MiddleRight).RaycastTarget = false;
+            Image(Rect(coin.SceneObject, "Icon", new Vector2(1, 0.5f), new Vector2(22, 0), new Vector2(20, 20)),
+                sprites?.Sprites.FirstOrDefault(s => s?.Name == icon)).RaycastTarget = false;
+        }
+        tooltip.MoneyLine = money.SceneObject;
+        rt.SceneObject.SetActive(false);
     }
 }

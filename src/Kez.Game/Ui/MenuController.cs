@@ -246,6 +246,7 @@ public sealed partial class MenuController : Component
 
     public void ShowQuestPanel()
     {
+        Runtime.GetService<TooltipPanel>()?.Hide();
         if (QuestPanel is null || QuestPanel.ActiveSelf) return;
         Runtime.GetService<CanvasController>()?.CanvasOpen();
         QuestPanel.SetActive(true);
@@ -253,6 +254,7 @@ public sealed partial class MenuController : Component
 
     public void HideQuestPanel()
     {
+        Runtime.GetService<TooltipPanel>()?.Hide();
         Runtime.GetService<CanvasController>()?.CanvasClose();
         if (QuestPanel is { ActiveSelf: true }) QuestPanel.SetActive(false);
     }
@@ -260,6 +262,7 @@ public sealed partial class MenuController : Component
     public void ShowTraderPanel()
     {
         TraderStatus = true;
+        Runtime.GetService<TooltipPanel>()?.Hide();
         if (TraderPanel is null || TraderPanel.ActiveSelf) return;
         Runtime.GetService<CanvasController>()?.CanvasOpen();
         TraderPanel.SetActive(true);
@@ -269,6 +272,7 @@ public sealed partial class MenuController : Component
     {
         Runtime.GetService<CanvasController>()?.CanvasClose();
         TraderStatus = false;
+        Runtime.GetService<TooltipPanel>()?.Hide();
         if (TraderPanel is { ActiveSelf: true }) TraderPanel.SetActive(false);
     }
 
@@ -276,6 +280,8 @@ public sealed partial class MenuController : Component
     public void ToggleInventory()
     {
         if (InventoryPanel is null) return;
+        Runtime.GetService<TooltipPanel>()?.Hide();
+        Runtime.GetService<InventoryWindow>()?.ClearDragSlots();
         if (InventoryPanel.ActiveSelf)
         {
             if (InventoryLock) return;
@@ -288,15 +294,27 @@ public sealed partial class MenuController : Component
             Runtime.GetService<CanvasController>()?.CanvasOpen();
             if (Runtime.GetService<WebApiClient>() is { } api && Runtime.GetService<CharacterCommands>() is { } character)
                 api.StartTask(character.LoadCharacter());
+            Runtime.GetService<InventoryWindow>()?.RefreshInventory();
             InventoryPanel.SetActive(true);
             DropPanel?.SetActive(true);
         }
+    }
+
+    /// <summary>A sort button of the inventory window: asks the server for that ordering of the bag.</summary>
+    public void SortInventoryButtonClick(int sortKind)
+    {
+        if (Runtime.GetService<WebApiClient>() is { } api && Runtime.GetService<InventoryCommands>() is { } bag)
+            api.StartTask(bag.SortInventory(sortKind));
     }
 
     /// <summary>Shows the first hot button and skill button as the character record assigns them.</summary>
     public void RefreshHotButtons(CharacterRecord record)
     {
         var hotAssigned = record.ItemButtonItemId > 0;
+        // The hot button shows the picture of its item, named by the record, from the item pictures.
+        if (hotAssigned && HotButton1Image is not null && record.ItemButtonPicture is { } picture &&
+            Runtime.GetService<ItemPictures>()?.Pictures.GetValueOrDefault(picture) is { } sprite)
+            HotButton1Image.Sprite = sprite;
         if (HotButton1 is not null && HotButton1.ActiveSelf != hotAssigned) HotButton1.SetActive(hotAssigned);
 
         var skillAssigned = record.SkillButtonPicture is not null;

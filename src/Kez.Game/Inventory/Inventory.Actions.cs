@@ -1,0 +1,154 @@
+using System.Collections;
+using Kez.Engine;
+using Kez.Engine.Audio;
+using Kez.Game.Appearance;
+using Kez.Game.Character;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
+using Kez.Shared.Inventory;
+
+namespace Kez.Game.Inventory;
+
+/// <summary>
+/// The changes of the inventory the player starts outside the chest and the shop: wearing, taking off, and
+/// dropping one slot onto another (move, swap, join). Each is a waiting task on this component that asks
+/// the server, shows its refusal in a message popup and takes the server's list as the new table.
+/// </summary>
+public sealed partial class Inventory
+{
+    public const string MessageTitle = "Внимание:";
+    public const string WearTakenText = "Надеть вещь на себя не удалось. Сначала снимите предыдущую вещь.";
+    public const string WearLevelText = "Вы ещё не достигли требуемого уровня, чтобы надеть эту вещь.";
+    public const string WearTakenInfo = "save_itemodet:odet_other_item", WearLevelInfo = "save_itemodet:treb";
+
+    WebApiClient? Api => Runtime.GetService<WebApiClient>();
+
+    /// <summary>
+    /// The item menu's second action: a wearable goes into its type's equipment slot. Putting a potion on the
+    /// hot button belongs to the item actions, which are not part of the inventory.
+    /// </summary>
+    public void WearOrSlotItem(int itemId)
+    {
+        var slot = GetItemById(itemId).Slot;
+        var type = GetItemSlotId(slot).Type;
+        if (GetItemType(type) == ItemKeys.Clothing) StartTask(Wear(slot, Catalogue.GetOdetSlot(type)));
+    }
+
+    /// <summary>The equipment menu's action: the worn item goes into the first free bag slot; with a full bag nothing happens.</summary>
+    public void TakeOffItem(int itemId)
+    {
+        var slot = GetItemById(itemId).Slot;
+        var free = FirstFreeBagSlot();
+        if (free > 0) StartTask(TakeOff(slot, free));
+    }
+
+    /// <summary>Wears the item of a bag slot into an equipment slot (the Odet routine).</summary>
+    public IEnumerator Wear(int oldSlot, int newSlot)
+    {
+        if (!ItemKeys.IsBagSlot(oldSlot) || !ItemKeys.IsEquipmentSlot(newSlot))
+        {
+            Window?.RefreshInventory();
+            yield break;
+        }
+        Log.Info("Odet - act!");
+        var item = GetItemSlotId(oldSlot);
+        var type = item.Type;
+        var api = Api;
+        if (api is null) yield break;
+        if (GetItemType(type) != ItemKeys.Clothing || Catalogue.GetOdetSlot(type) != newSlot)
+        {
+            // Not a wearable, or not its slot: the reloaded table puts it back where the server keeps it.
+            yield return api.LoadInventory();
+            yield break;
+        }
+        var result = new ApiResult();
+        yield return api.SaveWorn(item.Id, 1, newSlot, result);
+        if (!result.Arrived) yield break;
+        if (result.Info == WearTakenInfo) Message(WearTakenText);
+        else if (result.Info == WearLevelInfo) Message(WearLevelText);
+        else PlayWearSound(type, true);
+        yield return api.LoadCharacter();
+        Runtime.GetService<PlayerAppearance>()?.ApplyEquipmentModels(GetItemSlotId(newSlot).Type, true);
+    }
+
+    /// <summary>Takes the worn item of an equipment slot off into a bag slot (the Razdet routine).</summary>
+    public IEnumerator TakeOff(int oldSlot, int newSlot)
+    {
+        if (!ItemKeys.IsEquipmentSlot(oldSlot) || !ItemKeys.IsBagSlot(newSlot))
+        {
+            Window?.RefreshInventory();
+            yield break;
+        }
+        Log.Info("Razdet - act!");
+        var item = GetItemSlotId(oldSlot);
+        var type = item.Type;
+        var api = Api;
+        if (api is null) yield break;
+        if (GetItemType(type) != ItemKeys.Clothing)
+        {
+            yield return api.LoadInventory();
+            yield break;
+        }
+        PlayWearSound(type, false);
+        var result = new ApiResult();
+        yield return api.SaveWorn(item.Id, 0, newSlot, result);
+        if (!result.Arrived) yield break;
+        yield return api.LoadCharacter();
+        Runtime.GetService<PlayerAppearance>()?.ApplyEquipmentModels(GetItemSlotId(newSlot).Type, false);
+    }
+
+    /// <summary>
+    /// A drop of one slot onto another: onto an equipment slot wears, from one takes off; between bag slots a
+    /// stack dropped on a stack of the same model joins it, an item dropped on an empty slot moves, and two
+    /// items swap; a move or swap is made in the table at once and then the whole layout is saved.
+    /// </summary>
+    public IEnumerator SetNewSlot(int oldSlot, int newSlot)
+    {
+        var a = GetItemSlotId(oldSlot);
+        var b = GetItemSlotId(newSlot);
+        Log.Info("old_slot_id = " + Numbers.Format(oldSlot) + " / new_slot_id = " + Numbers.Format(newSlot) +
+                 " / GetItemSlotId(old_slot_id).id = " + Numbers.Format(a.Id) + " / GetItemSlotId(new_slot_id).id = " + Numbers.Format(b.Id));
+        if (ItemKeys.IsEquipmentSlot(newSlot)) StartTask(Wear(oldSlot, newSlot));
+        if (ItemKeys.IsEquipmentSlot(oldSlot)) StartTask(TakeOff(oldSlot, newSlot));
+        if (ItemKeys.IsEquipmentSlot(newSlot) || ItemKeys.IsEquipmentSlot(oldSlot)) yield break;
+        var api = Api;
+        if (api is null) yield break;
+
+        if (a.Stack > 0 && b.Stack > 0 && a.ModelName == b.ModelName)
+        {
+            yield return api.JoinStacks(b.Id, a.Id);
+            var hotItem = (GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>())?.Record.ItemButtonItemId ?? 0;
+            if (hotItem != 0 && (hotItem == a.Id || hotItem == b.Id)) yield return api.LoadCharacter();
+            yield return api.LoadInventory();
+            yield break;
+        }
+        if (a.Id > 0 && b.Id == 0) a.Slot = newSlot;
+        else if (a.Id > 0 && b.Id > 0) (a.Slot, b.Slot) = (b.Slot, a.Slot);
+        else
+        {
+            Window?.RefreshInventory();
+            yield break;
+        }
+        yield return api.SaveBagSlots();
+    }
+
+    InventoryWindow? Window => Runtime.GetService<InventoryWindow>();
+
+    void Message(string text) =>
+        Runtime.GetService<MenuController>()?.ShowPopup("message", "ok", false, MessageTitle, text, 0);
+
+    /// <summary>The wear and take-off clips by type: numbered ones get a random 1..3.</summary>
+    void PlayWearSound(string type, bool wear)
+    {
+        var prefix = wear ? "Odet 0" : "Razdet 0";
+        var name = type switch
+        {
+            "shchit" or "shlem" or "bron" or "pojas" or "nogi" or "ruki" => prefix + Numbers.Format(Runtime.Random.Range(1, 4)),
+            "oruzhie" => prefix + "4",
+            "amulet" => prefix + "5",
+            "kol1" or "kol2" or "kol3" or "kol4" => prefix + "6",
+            _ => null,
+        };
+        if (name is not null) AudioSystem.Of(Runtime).PlayOnce(name, 1f);
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.UI;
+using Kez.Game.Ui;
+using Kez.Shared.Inventory;
+
+namespace Kez.Game.Inventory;
+
+/// <summary>
+/// The inventory window's slots and pictures. Every slot is a direct child of <see cref="SlotsPanel"/> named
+/// by its slot number: the equipment slots placed by the scene, the 35 bag slots made once by
+/// <see cref="CreateBagSlots"/>. <see cref="RefreshInventory"/> redraws them all from the inventory's table:
+/// in an occupied slot a 60 x 60 "itemSlot" with the aura, the picture, the stack count and the upgrade
+/// stars, and the slot's tooltip texts. It also keeps the names of the slots of a drag. A service of the
+/// world scene's runtime.
+/// </summary>
+public sealed class InventoryWindow : Component
+{
+    public const string ItemSlotName = "itemSlot", AuraName = "auraImage", PictureName = "itemImage",
+        StackName = "resursText", StarsName = "Stars";
+
+    public static readonly Vector2 ItemSlotSize = new(60, 60);
+    /// <summary>The size of a picture in a bag slot (the picture template's own size).</summary>
+    public static readonly Vector2 BagPictureSize = new(52, 52);
+
+    public static readonly Vector2 StackPosition = new(-30, 10), StarsPosition = new(0, -25);
+
+    /// <summary>Template of one bag slot (with its <see cref="ItemTooltip"/>); destroyed once the bag slots are made.</summary>
+    public SceneObject? EmptySlot;
+
+    /// <summary>The object whose direct children are all the window's slots.</summary>
+    public SceneObject? SlotsPanel;
+
+    /// <summary>The layer above the slots that carries a dragged picture.</summary>
+    public SceneObject? DragLayer;
+
+    /// <summary>Template of the stack count label, and of the three upgrade stars ("Star1".."Star3", each "EmptyImage" and "FilledImage").</summary>
+    public SceneObject? StackTextTemplate, StarsTemplate;
+
+    /// <summary>The slot where the current drag began, and the slot the pointer entered last (empty when none).</summary>
+    public string DragSourceSlot = "", DropTargetSlot = "";
+
+    protected override void Awake() => Runtime.SetService(this);
+
+    protected override void OnDestroy() => Runtime.RemoveService(this);
+
+    /// <summary>Forgets the slots of a drag.</summary>
+    public void ClearDragSlots()
+    {
+        DragSourceSlot = "";
+        DropTargetSlot = "";
+    }
+
+    /// <summary>
+    /// Makes the bag slots "12".."46" after the panel's existing children, from the template, which is then
+    /// destroyed; a second call finds no template and makes nothing.
+    /// </summary>
+    public void CreateBagSlots()
+    {
+        if (!SceneObject.IsAlive(EmptySlot) || SlotsPanel is null) return;
+        for (var slot = ItemKeys.FirstBagSlot; slot <= ItemKeys.LastBagSlot; slot++)
+        {
+            var copy = Runtime.Instantiate(EmptySlot!, SlotsPanel);
+            copy.SetAsLastSibling();
+            copy.Name = Numbers.Format(slot);
+            copy.SetActive(true);
+            MenuController.ResetRectPlacement(copy);
+        }
+        EmptySlot!.Destroy();
+        EmptySlot = null;
+    }
+
+    /// <summary>
+    /// Redraws every slot from the inventory's table, empties the drag layer and lifts the menu's inventory
+    /// lock, which ends any drag. An item whose slot the window lacks is not drawn.
+    /// </summary>
+    public void RefreshInventory()
+    {
+        if (SlotsPanel is not null)
+        {
+            for (var i = 0; i < SlotsPanel.ChildCount; i++)
+            {
+                var slot = SlotsPanel.GetChild(i);
+                for (var c = slot.ChildCount - 1; c >= 0; c--) slot.GetChild(c).Destroy();
+                slot.GetComponent<ItemTooltip>()?.Clear();
+            }
+            if (Runtime.GetService<Inventory>() is { } bag)
+            {
+                var pictures = Runtime.GetService<ItemPictures>();
+                foreach (var item in bag.Items.Values) Draw(item, bag, pictures);
+            }
+        }
+        if (DragLayer is not null)
+            for (var c = DragLayer.ChildCount - 1; c >= 0; c--) DragLayer.GetChild(c).Destroy();
+        if (Runtime.GetService<MenuController>() is { } menu) menu.InventoryLock = false;
+    }
+
+    void Draw(Item item, Inventory bag, ItemPictures? pictures)
+    {
+        var picture = pictures?.GetItemPicture(item.ModelName);
+        if (picture is null) return;
+        var name = Numbers.Format(item.Slot);
+        var equipment = ItemKeys.IsEquipmentSlot(item.Slot);
+        for (var i = 0; i < SlotsPanel!.ChildCount; i++)
+        {
+            var slot = SlotsPanel.GetChild(i);
+            if (slot.Name != name) continue;
+            var slotSize = slot.GetComponent<RectTransform>()?.Rect.Size ?? ItemSlotSize;
+            var holder = Box(slot, ItemSlotName, ItemSlotSize);
+            if (item.Aura > 0)
+                Picture(holder, AuraName, pictures!.GetItemPicture(ItemPictures.AuraPrefix + Numbers.Format(item.Aura)), equipment, slotSize);
+            Picture(holder, PictureName, picture, equipment, slotSize);
+            if (item.Stack > 1 && StackTextTemplate is not null)
+            {
+                var count = Runtime.Instantiate(StackTextTemplate, holder);
+                count.Name = StackName;
+                count.SetActive(true);
+                Place(count, StackPosition);
+                count.GetComponentInChildren<Text>(includeInactive: true)?.SetText(Numbers.Format(item.Stack));
+            }
+            if (item.Upgrades > 0 && StarsTemplate is not null)
+            {
+                var stars = Runtime.Instantiate(StarsTemplate, holder);
+                stars.Name = StarsName;
+                stars.SetActive(true);
+                Place(stars, StarsPosition);
+                for (var k = 1; k <= 3; k++)
+                {
+                    var filled = item.Upgrades >= k;
+                    stars.Find("Star" + Numbers.Format(k) + "/FilledImage")?.SetActive(filled);
+                    stars.Find("Star" + Numbers.Format(k) + "/EmptyImage")?.SetActive(!filled);
+                }
+            }
+            if (slot.GetComponent<ItemTooltip>() is { } tooltip)
+            {
+                tooltip.Visible = true;
+                tooltip.Title = item.Name;
+                tooltip.Description = bag.DescribeItem(item);
+                tooltip.Money = item.Price;
+            }
+        }
+    }
+
+    static SceneObject Box(SceneObject parent, string name, Vector2 size)
+    {
+        var o = parent.CreateChild(name);
+        var rt = o.AddComponent<RectTransform>();
+        rt.SizeDelta = size;
+        MenuController.ResetRectPlacement(o);
+        return o;
+    }
+
+    /// <summary>A picture under the holder: in an equipment slot sized to the slot less 2 each way, in a bag slot the picture's own size.</summary>
+    static void Picture(SceneObject holder, string name, Sprite sprite, bool equipment, Vector2 slotSize)
+    {
+        var o = Box(holder, name, equipment ? slotSize - new Vector2(2, 2) : BagPictureSize);
+        var image = o.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        // The slot takes the pointer, not its pictures.
+        image.RaycastTarget = false;
+    }
+
+    static void Place(SceneObject o, Vector2 position)
+    {
+        MenuController.ResetRectPlacement(o);
+        if (o.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = position;
+    }
+}
