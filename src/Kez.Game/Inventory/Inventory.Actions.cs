@@ -21,7 +21,9 @@ public sealed partial class Inventory
     public const string WearLevelText = "Вы ещё не достигли требуемого уровня, чтобы надеть эту вещь.";
     public const string WearTakenInfo = "save_itemodet:odet_other_item", WearLevelInfo = "save_itemodet:treb";
 
-    WebApiClient? Api => Runtime.GetService<WebApiClient>();
+    InventoryCommands? Commands => Runtime.GetService<InventoryCommands>();
+
+    WebApiClient? Client => Runtime.GetService<WebApiClient>();
 
     /// <summary>
     /// The item menu's second action: a wearable goes into its type's equipment slot. Putting a potion on the
@@ -53,8 +55,9 @@ public sealed partial class Inventory
         Log.Info("Odet - act!");
         var item = GetItemSlotId(oldSlot);
         var type = item.Type;
-        var api = Api;
-        if (api is null) yield break;
+        var api = Commands;
+        var client = Client;
+        if (api is null || client is null) yield break;
         if (GetItemType(type) != ItemKeys.Clothing || Catalogue.GetOdetSlot(type) != newSlot)
         {
             // Not a wearable, or not its slot: the reloaded table puts it back where the server keeps it.
@@ -67,7 +70,7 @@ public sealed partial class Inventory
         if (result.Info == WearTakenInfo) Message(WearTakenText);
         else if (result.Info == WearLevelInfo) Message(WearLevelText);
         else PlayWearSound(type, true);
-        yield return api.LoadCharacter();
+        yield return client.LoadCharacter();
         Runtime.GetService<PlayerAppearance>()?.ApplyEquipmentModels(GetItemSlotId(newSlot).Type, true);
     }
 
@@ -82,8 +85,9 @@ public sealed partial class Inventory
         Log.Info("Razdet - act!");
         var item = GetItemSlotId(oldSlot);
         var type = item.Type;
-        var api = Api;
-        if (api is null) yield break;
+        var api = Commands;
+        var client = Client;
+        if (api is null || client is null) yield break;
         if (GetItemType(type) != ItemKeys.Clothing)
         {
             yield return api.LoadInventory();
@@ -93,7 +97,7 @@ public sealed partial class Inventory
         var result = new ApiResult();
         yield return api.SaveWorn(item.Id, 0, newSlot, result);
         if (!result.Arrived) yield break;
-        yield return api.LoadCharacter();
+        yield return client.LoadCharacter();
         Runtime.GetService<PlayerAppearance>()?.ApplyEquipmentModels(GetItemSlotId(newSlot).Type, false);
     }
 
@@ -111,14 +115,15 @@ public sealed partial class Inventory
         if (ItemKeys.IsEquipmentSlot(newSlot)) StartTask(Wear(oldSlot, newSlot));
         if (ItemKeys.IsEquipmentSlot(oldSlot)) StartTask(TakeOff(oldSlot, newSlot));
         if (ItemKeys.IsEquipmentSlot(newSlot) || ItemKeys.IsEquipmentSlot(oldSlot)) yield break;
-        var api = Api;
-        if (api is null) yield break;
+        var api = Commands;
+        var client = Client;
+        if (api is null || client is null) yield break;
 
         if (a.Stack > 0 && b.Stack > 0 && a.ModelName == b.ModelName)
         {
             yield return api.JoinStacks(b.Id, a.Id);
             var hotItem = (GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>())?.Record.ItemButtonItemId ?? 0;
-            if (hotItem != 0 && (hotItem == a.Id || hotItem == b.Id)) yield return api.LoadCharacter();
+            if (hotItem != 0 && (hotItem == a.Id || hotItem == b.Id)) yield return client.LoadCharacter();
             yield return api.LoadInventory();
             yield break;
         }

@@ -31,6 +31,7 @@ public static class InventoryInstaller
         var holder = c.LocalFigure ?? rt.CreateObject("Inventory");
         var bag = holder.GetComponent<Inventory>() ?? holder.AddComponent<Inventory>();
         _ = bag;
+        if (rt.GetService<InventoryCommands>() is null) rt.SetService(new InventoryCommands(rt));
         if (rt.GetService<ItemPictures>() is null) rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
 
         var canvas = c.Canvas;

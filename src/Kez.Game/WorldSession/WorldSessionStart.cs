@@ -5,6 +5,7 @@ using Kez.Engine.Physics;
 using Kez.Game.Appearance;
 using Kez.Game.Bundles;
 using Kez.Game.Character;
+using Kez.Game.Inventory;
 using Kez.Game.Localization;
 using Kez.Game.WebApi;
 
@@ -51,6 +52,8 @@ public sealed class WorldSessionStart : Component
             yield break;
         }
         // The item parameters load first, before the translations.
+        var bag = Runtime.GetService<InventoryCommands>();
+        if (bag is not null) yield return bag.LoadItemCatalogue();
         yield return ServerTranslations.Load(api, Runtime.GetService<Translator>());
         // A world entered without a bundle list (no login before it) has no bundles to start.
         var bundles = Runtime.GetService<BundlesStarter>() is { } b && BundlesManager.Of(Runtime).Bundles.Count > 0 ? b : null;
@@ -61,10 +64,12 @@ public sealed class WorldSessionStart : Component
         // Then the figure's appearance and the bag, and the worn models slot by slot.
         var appearance = Runtime.GetService<PlayerAppearance>();
         appearance?.SetupAppearance();
+        if (bag is not null) yield return bag.LoadInventory();
         if (appearance is not null)
             foreach (var slot in EquipmentSlots.All) appearance.ApplyEquipmentModels(slot, true);
         PlaceAtStoredPosition();
         // Then the bag's slots, the world items, the monsters and the plants.
+        Runtime.GetService<InventoryWindow>()?.CreateBagSlots();
         if (Runtime.GetService<World.WorldObjectCommands>() is { } world)
         {
             yield return world.LoadWorldItems();

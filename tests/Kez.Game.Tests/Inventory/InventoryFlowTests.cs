@@ -72,7 +72,7 @@ public sealed class InventoryFlowTests : InventoryTestBase
         LoadAll();
         var potions = ByModel("potion_hp");
         var result = new ApiResult();
-        RunToEnd(WebApiClient.SplitStack(potions.Id, 2, result));
+        RunToEnd(Commands.SplitStack(potions.Id, 2, result));
         Assert.True(result.Ok);
         Wait(() => Bag.Items.Values.Count(i => i.ModelName == "potion_hp") == 2);
         var part = Bag.Items.Values.Single(i => i.ModelName == "potion_hp" && i.Id != potions.Id);
@@ -87,7 +87,7 @@ public sealed class InventoryFlowTests : InventoryTestBase
         var layout = Bag.Items.Values.Select(i => (i.Id, i.Slot, i.Stack)).OrderBy(x => x.Id).ToList();
         // A new login: a fresh client reads the same bag.
         Bag.Items.Clear();
-        RunToEnd(WebApiClient.LoadInventory());
+        RunToEnd(Commands.LoadInventory());
         Assert.Equal(layout, Bag.Items.Values.Select(i => (i.Id, i.Slot, i.Stack)).OrderBy(x => x.Id).ToList());
     }
 
@@ -99,7 +99,7 @@ public sealed class InventoryFlowTests : InventoryTestBase
         var potions = ByModel("potion_hp");
         var before = Rows();
         var result = new ApiResult();
-        RunToEnd(WebApiClient.SplitStack(potions.Id, potions.Stack, result));
+        RunToEnd(Commands.SplitStack(potions.Id, potions.Stack, result));
         Assert.False(result.Ok);
         Assert.Equal("save_razdelitem:cnt_resurs", result.Info);
         Assert.Equal(before, Rows());
@@ -131,7 +131,7 @@ public sealed class InventoryFlowTests : InventoryTestBase
         // Something the server does not know of, put in by hand, makes the layout wrong.
         Bag.Items[999999] = new Item { Id = 999999, Slot = 45 };
         sword.Slot = 44;
-        RunToEnd(WebApiClient.SaveBagSlots());
+        RunToEnd(Commands.SaveBagSlots());
         Assert.False(Bag.Items.ContainsKey(999999));
         Assert.Equal(12, Bag.GetItemById(sword.Id).Slot);
     }
@@ -142,9 +142,9 @@ public sealed class InventoryFlowTests : InventoryTestBase
         EnterWithInventory();
         LoadAll();
         var before = Bag.Items.Values.Select(i => (i.Id, i.Slot)).ToList();
-        RunToEnd(WebApiClient.SortInventory(7));
+        RunToEnd(Commands.SortInventory(7));
         Assert.Equal(before, Bag.Items.Values.Select(i => (i.Id, i.Slot)).ToList());
-        RunToEnd(WebApiClient.SortInventory(2));
+        RunToEnd(Commands.SortInventory(2));
         var bySlot = Bag.Items.Values.OrderBy(i => i.Slot).Select(i => i.Price).ToArray();
         Assert.Equal(bySlot.OrderDescending(), bySlot);
     }

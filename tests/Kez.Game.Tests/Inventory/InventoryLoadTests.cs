@@ -28,7 +28,7 @@ public sealed class InventoryLoadTests : InventoryTestBase
         EnterWithInventory();
         Bag.Catalogue = Game.Inventory.ItemCatalogue.Read((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(
             """{"itemTypes":[{"name":"stale","label":"coins"}],"itemParams":[{"name":"stale","label":"x"}]}""")!);
-        RunToEnd(WebApiClient.LoadItemCatalogue());
+        RunToEnd(Commands.LoadItemCatalogue());
         Assert.Equal("", Bag.GetItemType("stale"));
         Assert.Equal("", Bag.Catalogue.GetItemParamLabel("stale"));
         Assert.Equal("clothing", Bag.GetItemType("oruzhie"));
@@ -41,7 +41,7 @@ public sealed class InventoryLoadTests : InventoryTestBase
         LoadAll();
         Assert.Equal(Rows().Select(r => r.Id).Order(), Bag.Items.Keys.Select(k => (long)k).Order());
         Server.Server.Context.Database.Write(tx => tx.Execute("DELETE FROM items WHERE user_id = @u", ("u", UserId)));
-        RunToEnd(WebApiClient.LoadInventory());
+        RunToEnd(Commands.LoadInventory());
         Assert.Empty(Bag.Items);
     }
 

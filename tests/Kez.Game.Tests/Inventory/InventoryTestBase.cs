@@ -17,6 +17,7 @@ namespace Kez.Game.Tests.Inventory;
 public abstract class InventoryTestBase : WorldClientTest
 {
     protected Game.Inventory.Inventory Bag { get; private set; } = null!;
+    protected InventoryCommands Commands => Rt.GetService<InventoryCommands>()!;
     protected long UserId { get; private set; }
     protected string Session { get; private set; } = "";
 
@@ -31,6 +32,8 @@ public abstract class InventoryTestBase : WorldClientTest
             menu.PopupPanel = rt.CreateObject("Popup", ui);
             menu.PopupPanel.SetActive(false);
             Bag = rt.CreateObject("Player").AddComponent<Game.Inventory.Inventory>();
+            rt.SetService(new InventoryCommands(rt));
+            rt.SetService(new Game.Character.CharacterCommands(rt));
             rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
             more?.Invoke(rt);
         });
@@ -50,8 +53,8 @@ public abstract class InventoryTestBase : WorldClientTest
     /// <summary>The catalogue and the bag, as the world session start loads them.</summary>
     protected void LoadAll()
     {
-        RunToEnd(WebApiClient.LoadItemCatalogue());
-        RunToEnd(WebApiClient.LoadInventory());
+        RunToEnd(Commands.LoadItemCatalogue());
+        RunToEnd(Commands.LoadInventory());
     }
 
     /// <summary>The server's rows of the character's things: id, place, slot, stack, in id order.</summary>

@@ -1,19 +1,28 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Kez.Engine;
-using Kez.Game.Inventory;
+using Kez.Game.WebApi;
 using Kez.Shared.Inventory;
 
-namespace Kez.Game.WebApi;
+namespace Kez.Game.Inventory;
 
 /// <summary>
 /// The inventory's commands: the catalogue ("item_params"), the bag ("items"), sorting, the slot layout,
 /// wearing and taking off, splitting and joining stacks, and the two refreshes the server's pages ask for.
 /// Each fills the caller's <see cref="ApiResult"/> (when given) so the caller reads its own outcome; those
-/// that report "status" and "info" also leave the info in <see cref="LastInfo"/>.
+/// that report "status" and "info" also leave the info in the client's <c>LastInfo</c>. A service of the
+/// world scene's runtime, registered by the inventory's installer; each command is a waiting task.
 /// </summary>
-public sealed partial class WebApiClient
+public sealed class InventoryCommands
 {
+    readonly EngineRuntime runtime;
+
+    public InventoryCommands(EngineRuntime runtime) => this.runtime = runtime;
+
+    WebApiClient? Api => runtime.GetService<WebApiClient>();
+
+    Log Log => runtime.Log;
+
     public const string ItemParamsModule = "item_params", ItemsModule = "items", SortModule = "iventar_sort",
         SaveSlotsModule = "save_invslots", WearModule = "save_itemodet", SplitModule = "save_razdelitem",
         JoinModule = "save_soeditem";
@@ -21,14 +30,15 @@ public sealed partial class WebApiClient
     /// <summary>"inventar_id" of the bag's slot layout; the chest's is "2".</summary>
     public const string BagInventoryId = "1";
 
-    Inventory.Inventory? Bag => Runtime.GetService<Inventory.Inventory>();
+    Inventory? Bag => runtime.GetService<Inventory>();
 
     /// <summary>Fetches the item catalogue and replaces the inventory's three tables with it.</summary>
     public IEnumerator LoadItemCatalogue(ApiResult? result = null)
     {
+        if (Api is not { } api) yield break;
         Log.Info("LoadItemParams() - start!");
         result ??= new ApiResult();
-        yield return Get(ItemParamsModule, result);
+        yield return api.Get(ItemParamsModule, result);
         if (result.Json is not { } json)
         {
             if (result.Arrived) Log.Warning("LoadItemCatalogue: the reply is not an object; the catalogue is kept.");
@@ -40,18 +50,20 @@ public sealed partial class WebApiClient
     /// <summary>Fetches the bag and worn items and replaces the table with them, whatever the list holds.</summary>
     public IEnumerator LoadInventory(ApiResult? result = null)
     {
+        if (Api is not { } api) yield break;
         Log.Info("LoadInventar() - start!");
         result ??= new ApiResult();
-        yield return Get(ItemsModule, result);
+        yield return api.Get(ItemsModule, result);
         ReadWholeList("LoadInventory", result);
     }
 
     /// <summary>Asks the server to sort the bag in one of its orderings; the reply's list replaces the table.</summary>
     public IEnumerator SortInventory(int sortKind, ApiResult? result = null)
     {
+        if (Api is not { } api) yield break;
         Log.Info("IventarSortButtons() - start!");
         result ??= new ApiResult();
-        yield return Post(SortModule, Form().Add("type_button", sortKind), result);
+        yield return api.Post(SortModule, api.Form().Add("type_button", sortKind), result);
         ReadWholeList("SortInventory", result);
     }
 
@@ -61,7 +73,7 @@ public sealed partial class WebApiClient
         if (result.Node is JsonArray list) ReplaceInventoryItems(list);
         else if (result.Arrived)
         {
-            LastInfo = result.Info;
+            if (Api is { } api) api.LastInfo = result.Info;
             Log.Warning($"{command}: the reply is not an item list ({result.Info}); the bag is kept.");
         }
     }
@@ -80,12 +92,13 @@ public sealed partial class WebApiClient
     /// </summary>
     public IEnumerator SaveBagSlots(ApiResult? result = null)
     {
+        if (Api is not { } api) yield break;
         Log.Info("SaveInventarSlots() - start!");
-        var form = Form().Add("inventar_id", BagInventoryId);
+        var form = api.Form().Add("inventar_id", BagInventoryId);
         if (Bag is { } bag)
             foreach (var item in bag.Items.Values) form.Add("slot" + Numbers.Format(item.Slot), item.Id);
         result ??= new ApiResult();
-        yield return Post(SaveSlotsModule, form, result);
+        yield return api.Post(SaveSlotsModule, form, result);
         if (!result.Arrived) yield break;
         if (result.Json?[ItemKeys.ItemsReply] is JsonArray list) ReplaceInventoryItems(list);
         else
@@ -101,11 +114,12 @@ public sealed partial class WebApiClient
     /// </summary>
     public IEnumerator SaveWorn(int itemId, int worn, int newSlot, ApiResult? result = null)
     {
+        if (Api is not { } api) yield break;
         Log.Info("SaveItemOdet() - start!");
         result ??= new ApiResult();
-        yield return Post(WearModule, Form().Add("item_id", itemId).Add("odet", worn).Add("newslot_id", newSlot), result);
+        yield return api.Post(WearModule, api.Form().Add("item_id", itemId).Add("odet", worn).Add("newslot_id", newSlot), result);
         if (!result.Arrived) yield break;
-        LastInfo = result.Info;
+        api.LastInfo = result.Info;
         if (!result.Ok) yield break;
         if (result.Json?[ItemKeys.ItemsReply] is JsonArray list) ReplaceInventoryItems(list);
         else yield return LoadInventory();
@@ -114,36 +128,40 @@ public sealed partial class WebApiClient
     /// <summary>Splits <paramref name="cnt_resurs"/> off a stack into a new one; on "ok" starts a reload of the bag.</summary>
     public IEnumerator SplitStack(int itemId, int count, ApiResult? result = null)
     {
+        if (Api is not { } api) yield break;
         Log.Info("SaveRazdelItem() - start!");
         result ??= new ApiResult();
-        yield return Post(SplitModule, Form().Add("item_id", itemId).Add("cnt_resurs", count), result);
+        yield return api.Post(SplitModule, api.Form().Add("item_id", itemId).Add("cnt_resurs", count), result);
         if (!result.Arrived) yield break;
-        LastInfo = result.Info;
-        if (result.Ok) StartTask(LoadInventory());
+        api.LastInfo = result.Info;
+        if (result.Ok) api.StartTask(LoadInventory());
     }
 
     /// <summary>Joins the stack of <paramref name="item_id2"/> into <paramref name="item_id1"/>; the caller reloads.</summary>
     public IEnumerator JoinStacks(int targetId, int addedId, ApiResult? result = null)
     {
+        if (Api is not { } api) yield break;
         Log.Info("SaveSoedItem() - start!" + Numbers.Format(targetId) + " N2=" + Numbers.Format(addedId));
         result ??= new ApiResult();
-        yield return Post(JoinModule, Form().Add("item_id1", targetId).Add("item_id2", addedId), result);
-        if (result.Arrived) LastInfo = result.Info;
+        yield return api.Post(JoinModule, api.Form().Add("item_id1", targetId).Add("item_id2", addedId), result);
+        if (result.Arrived) api.LastInfo = result.Info;
     }
 
     /// <summary>Reloads the character and waits, then starts a reload of the bag.</summary>
     public IEnumerator RefreshCharacterAndInventory()
     {
-        yield return LoadCharacter();
-        StartTask(LoadInventory());
+        if (Api is not { } api) yield break;
+        yield return api.LoadCharacter();
+        api.StartTask(LoadInventory());
     }
 
     /// <summary>Reloads the character and the bag, one after the other.</summary>
     public IEnumerator RefreshCharacterInventoryAndWorn(string type)
     {
-        yield return LoadCharacter();
+        if (Api is not { } api) yield break;
+        yield return api.LoadCharacter();
         yield return LoadInventory();
-        // Showing the worn model of a clothing type belongs to the character's appearance, still to come.
-        _ = type;
+        if (Bag is { } bag && bag.GetItemType(type) == ItemKeys.Clothing)
+            runtime.GetService<Appearance.PlayerAppearance>()?.ApplyEquipmentModels(type, true);
     }
 }
