@@ -108,11 +108,13 @@ public static class PagesInstaller
         });
         commands.Register(PageCommands.RefreshUserInventory, _ =>
         {
-            if (rt.GetService<WebApiClient>() is { } api) api.StartTask(api.RefreshCharacterAndInventory());
+            if (rt.GetService<WebApiClient>() is { } api && rt.GetService<Inventory.InventoryCommands>() is { } bag)
+                api.StartTask(bag.RefreshCharacterAndInventory());
         });
         commands.Register(PageCommands.RefreshWorn, reply =>
         {
-            if (rt.GetService<WebApiClient>() is { } api) api.StartTask(api.RefreshCharacterInventoryAndWorn(reply.CommandType ?? ""));
+            if (rt.GetService<WebApiClient>() is { } api && rt.GetService<Inventory.InventoryCommands>() is { } bag)
+                api.StartTask(bag.RefreshCharacterInventoryAndWorn(reply.CommandType ?? ""));
         });
         commands.Register(PageCommands.NoMoney, _ => pages.ShowPopup?.Invoke("lavka_nomoney", "names", true, "Внимание:",
             "У Вас не достаточно денег для покупки данной вещи.", 0, 0, ["Купить монеты", "Ok"]));

@@ -179,6 +179,12 @@ public sealed partial class WebApiClient : Component
         if (Runtime.GetService<Character.CharacterCommands>() is { } character) yield return character.LoadCharacter(result);
     }
 
+    /// <summary>Reloads the bag (the inventory's own command), which as many commands end with.</summary>
+    public IEnumerator LoadInventory(ApiResult? result = null)
+    {
+        if (Runtime.GetService<Inventory.InventoryCommands>() is { } bag) yield return bag.LoadInventory(result);
+    }
+
     // ---- Reply conventions ------------------------------------------------------------------------
 
     /// <summary>
