@@ -15,5 +15,6 @@ public static class DemoScenes
         runtime.Scenes.Register(GroundPreviewScene.Name, GroundPreviewScene.Build);
         PagesPreviewScene.Register(runtime);
         runtime.Scenes.Register(AppearancePreviewScene.Name, AppearancePreviewScene.Build);
+        runtime.Scenes.Register(InventoryPreviewScene.Name, InventoryPreviewScene.Build);
     }
 }

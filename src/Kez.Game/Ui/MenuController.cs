@@ -331,8 +331,17 @@ public sealed partial class MenuController : Component
     {
         var dt = Time.DeltaTime;
         var fps = dt > 0 ? Math.Round(1.0 / dt, MidpointRounding.ToEven) : 0;
-        FpsText?.SetText("FPS: " + Numbers.Format(fps, "0"));
+        // A steady frame rate shows the text made for it last time instead of a new one each second.
+        if (fps != lastFps || lastFpsText is null)
+        {
+            lastFps = fps;
+            lastFpsText = "FPS: " + Numbers.Format(fps, "0");
+        }
+        FpsText?.SetText(lastFpsText);
     }
+
+    double lastFps = -1;
+    string? lastFpsText;
 
     /// <summary>Puts a freshly parented interface object at its parent's origin at scale 1.</summary>
     public static void ResetRectPlacement(SceneObject o)

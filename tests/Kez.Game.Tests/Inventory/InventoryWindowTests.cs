@@ -189,3 +189,27 @@ public sealed class InventoryWindowTests : EngineTest
         Assert.NotNull(Slot(20).Find("itemSlot/itemImage"));
     }
 }
+
+/// <summary>A steady frame of the open inventory window with all 46 slots filled allocates nothing.</summary>
+public sealed class InventoryFrameTests : EngineTest
+{
+    [Fact]
+    public void A_frame_of_the_open_window_with_46_filled_slots_allocates_nothing()
+    {
+        Rt.Scenes.Register("bag-bench", Kez.Demos.InventoryPreviewScene.BuildHeadless);
+        Rt.Scenes.Load("bag-bench");
+        Host.Step();
+        var scene = Kez.Demos.InventoryPreviewScene.Fill(Rt);
+        Host.StepFrames(3);
+        Assert.Equal(46, scene.FilledSlots);
+        // The pointer rests on a bag slot: its tooltip shows.
+        Host.Input.SetMousePosition(scene.BagSlotScreenPoint);
+        Host.StepFrames(2);
+        Assert.True(Rt.GetService<TooltipPanel>()!.Shown);
+        // Past the frame counter's first text, which is made once.
+        Host.StepFrames(70);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.StepFrames(180);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
