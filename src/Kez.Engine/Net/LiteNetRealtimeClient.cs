@@ -134,6 +134,10 @@ public sealed class LiteNetRealtimeClient : IRealtimeClientTransport, INetEventL
                 or DisconnectReason.NetworkUnreachable or DisconnectReason.InvalidProtocol => DisconnectCause.ConnectFailed,
             _ => wasConnected ? DisconnectCause.Closed : DisconnectCause.ConnectFailed,
         };
+        // The server says why it closed a connection in one byte.
+        if (info.Reason == DisconnectReason.RemoteConnectionClose && info.AdditionalData is { AvailableBytes: 1 } data
+            && data.PeekByte() is (byte)DisconnectCause.Replaced or (byte)DisconnectCause.CutOff)
+            cause = (DisconnectCause)data.PeekByte();
         connected = false;
         peer = null;
         stopAfterPoll = true;

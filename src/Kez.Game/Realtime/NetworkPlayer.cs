@@ -33,6 +33,7 @@ public sealed class NetworkPlayer : Component
     OtherPlayerFigure? figure;
     readonly OtherPlayerRecord record = new();
     int placedId;
+    bool hiddenAsOwn;
 
     /// <summary>The synchronised fields, as the server last sent them.</summary>
     public PlayerSyncState State { get; } = new();
@@ -104,7 +105,12 @@ public sealed class NetworkPlayer : Component
     void Place(int localId)
     {
         int id = State.Id;
-        if (id <= 0 || placedId == id) return;
+        if (id <= 0) return;
+        if (placedId == id)
+        {
+            if (id == localId && !hiddenAsOwn) HideAsOwn();
+            return;
+        }
         var table = Runtime.GetService<OtherPlayersTable>();
         var root = table?.Root;
         if (root is not null)
@@ -125,16 +131,20 @@ public sealed class NetworkPlayer : Component
             }
         }
         placedId = id;
-        if (id == localId)
-        {
-            // Our own object stays invisible: the local figure is what the player sees.
-            var capsule = GetComponent<CapsuleCollider>();
-            if (capsule is not null) capsule.Enabled = false;
-            var audio = GetComponent<AudioSource>();
-            if (audio is not null) audio.Enabled = false;
-            SceneObject.Find(Figures.MaleBodyName)?.SetActive(false);
-            SceneObject.Find(Figures.FemaleBodyName)?.SetActive(false);
-        }
+        Log.Info($"Realtime: placed the figure of player {Numbers.Format(id)} (mark \"{State.Stat.Value}\"{(id == localId ? ", our own" : "")}) at {Transform.Position}.");
+        if (id == localId) HideAsOwn();
+    }
+
+    /// <summary>Our own object stays invisible: the local figure is what the player sees.</summary>
+    void HideAsOwn()
+    {
+        hiddenAsOwn = true;
+        var capsule = GetComponent<CapsuleCollider>();
+        if (capsule is not null) capsule.Enabled = false;
+        var audio = GetComponent<AudioSource>();
+        if (audio is not null) audio.Enabled = false;
+        SceneObject.Find(Figures.MaleBodyName)?.SetActive(false);
+        SceneObject.Find(Figures.FemaleBodyName)?.SetActive(false);
     }
 
     void SendMoveAndData(CharacterRecord me)

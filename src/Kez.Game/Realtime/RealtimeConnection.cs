@@ -1,6 +1,7 @@
 using System.Collections;
 using Kez.Engine;
 using Kez.Engine.Net;
+using Kez.Game.Character;
 using Kez.Game.OtherPlayers;
 using Kez.Game.WebApi;
 using Kez.Shared.Realtime;
@@ -141,6 +142,10 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents
             Log.Warning("Realtime: no web API client to ask for a ticket; not connecting.");
             yield break;
         }
+        // Who we are comes with the character record: until it is loaded our own object could not be told apart.
+        while (!api.LogoutInProgress && (Runtime.GetService<StatusPanel>()?.Record.TerritoryId ?? 0) == 0)
+            yield return null;
+        if (api.LogoutInProgress) yield break;
         var ticket = new ApiResult();
         yield return RealtimeCommands.Ticket(api, ticket);
         var text = ticket.Ok && ticket.Json is { } json ? ReplyFields.Text(json, "ticket") : null;
@@ -181,8 +186,14 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents
         transport?.Dispose();
         transport = null;
         ClearObjects();
-        if (!joined) failuresInARow++;
+        if (!joined || cause == DisconnectCause.CutOff) failuresInARow++;
         joined = false;
+        if (cause == DisconnectCause.Replaced)
+        {
+            // Another window plays this character now; taking the connection back would only throw it out.
+            Log.Warning("Realtime: this character has connected from elsewhere; not reconnecting.");
+            return;
+        }
         ScheduleReconnect();
     }
 

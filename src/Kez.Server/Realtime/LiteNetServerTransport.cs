@@ -57,12 +57,13 @@ public sealed class LiteNetServerTransport : IRealtimeServerTransport, INetEvent
         return true;
     }
 
-    public void Disconnect(int connection)
+    public void Disconnect(int connection, DisconnectCause cause = DisconnectCause.Closed)
     {
         if ((uint)connection >= (uint)peerOfConnection.Length || peerOfConnection[connection] is not { } peer) return;
         peerOfConnection[connection] = null;
         connectionOfPeer.Remove(peer.Id);
-        net.DisconnectPeer(peer);
+        // The cause travels as the one byte of the disconnection's data.
+        net.DisconnectPeer(peer, [(byte)cause]);
     }
 
     public void Flush() => net.TriggerUpdate();

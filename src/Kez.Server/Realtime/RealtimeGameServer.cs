@@ -112,7 +112,7 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
         }
         if (freeNumbers.Count == 0) return -1;
         // A character connects once: a new connection of the same character replaces the old one.
-        if (byUser.TryGetValue(identity.UserId, out var old)) Drop(old, notifyTransport: true);
+        if (byUser.TryGetValue(identity.UserId, out var old)) Drop(old, DisconnectCause.Replaced);
         int number = freeNumbers.Pop();
         var c = new Connection(number) { Identity = identity, MessageTokens = options.MessageBurst, ByteTokens = options.ByteBurst };
         connections[number] = c;
@@ -149,7 +149,7 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
 
     public void OnDisconnected(int connection)
     {
-        if (Find(connection) is { } c) Drop(c, notifyTransport: false);
+        if (Find(connection) is { } c) Drop(c, null);
     }
 
     public void OnReceived(int connection, int channel, ReadOnlySpan<byte> data)
@@ -387,12 +387,13 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
             if (c.Open)
             {
                 Stats.CountCutOff();
-                Drop(c, notifyTransport: true);
+                Drop(c, DisconnectCause.CutOff);
             }
         cutList.Clear();
     }
 
-    void Drop(Connection c, bool notifyTransport)
+    /// <summary>Removes a connection and its object; with a cause, the transport closes it and tells the client why.</summary>
+    void Drop(Connection c, DisconnectCause? cause)
     {
         if (connections[c.Number] != c) return;
         if (c.Open) Stats.CountLeft();
@@ -413,7 +414,7 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
         connections[c.Number] = null;
         freeNumbers.Push(c.Number);
         if (byUser.TryGetValue(c.Identity.UserId, out var u) && u == c) byUser.Remove(c.Identity.UserId);
-        if (notifyTransport) transport.Disconnect(c.Number);
+        if (cause is { } why) transport.Disconnect(c.Number, why);
     }
 
     // Helpers.

@@ -122,12 +122,12 @@ public sealed class InMemoryClientTransport : IRealtimeClientTransport
         inbox.Enqueue(new Item(Kind.Disconnected, 0, null, DisconnectCause.ConnectFailed));
     }
 
-    internal void Closed()
+    internal void Closed(DisconnectCause cause = DisconnectCause.Closed)
     {
         connection = -1;
         connecting = false;
         server = null;
-        inbox.Enqueue(new Item(Kind.Disconnected, 0, null, DisconnectCause.Closed));
+        inbox.Enqueue(new Item(Kind.Disconnected, 0, null, cause));
     }
 
     internal void Receive(int channel, byte[] data)
@@ -189,9 +189,9 @@ public sealed class InMemoryServerTransport : IRealtimeServerTransport
         return true;
     }
 
-    public void Disconnect(int connection)
+    public void Disconnect(int connection, DisconnectCause cause = DisconnectCause.Closed)
     {
-        if (clients.Remove(connection, out var c)) c.Closed();
+        if (clients.Remove(connection, out var c)) c.Closed(cause);
     }
 
     public void Flush() { }

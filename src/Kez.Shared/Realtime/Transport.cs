@@ -11,6 +11,10 @@ public enum DisconnectCause
     Closed,
     /// <summary>No answer within the disconnect time-out.</summary>
     TimedOut,
+    /// <summary>The server took a newer connection of the same character instead (another window).</summary>
+    Replaced,
+    /// <summary>The server cut the connection off for refused messages.</summary>
+    CutOff,
 }
 
 /// <summary>What a client transport reports when it is polled, on the caller's thread.</summary>
@@ -56,7 +60,7 @@ public interface IRealtimeServerTransport : IDisposable
     int Port { get; }
     void Poll(IRealtimeServerEvents events);
     bool Send(int connection, int channel, ReadOnlySpan<byte> frame);
-    /// <summary>Closes one connection; the server hears nothing more from it.</summary>
-    void Disconnect(int connection);
+    /// <summary>Closes one connection, telling the client why; the server hears nothing more from it.</summary>
+    void Disconnect(int connection, DisconnectCause cause = DisconnectCause.Closed);
     void Flush();
 }

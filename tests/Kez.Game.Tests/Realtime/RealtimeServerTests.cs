@@ -112,6 +112,7 @@ public class RealtimeServerTests
         var second = rig.Join(5, default);
 
         Assert.True(first.Disconnected);
+        Assert.Equal(DisconnectCause.Replaced, first.Cause);
         Assert.True(second.Connected);
         Assert.Equal(2, rig.Server.PlayerCount);
         Assert.Equal(second.Own, watcher.ObjectOf(5) == 0 ? 0u : second.Own);
@@ -192,6 +193,7 @@ public class RealtimeServerTests
         Assert.True(rig.Server.Stats.Dropped(DropReason.Flood) > 300);
         Assert.Equal(1, rig.Server.Stats.CutOff);
         Assert.True(flooder.Disconnected);
+        Assert.Equal(DisconnectCause.CutOff, flooder.Cause);
         Assert.Equal(0u, watcher.ObjectOf(1));
         Assert.True(other.Connected && watcher.Connected);
         Assert.Equal(new Vector3(3.2f, 0, 0), watcher.Moves[watcher.ObjectOf(2)].Position);

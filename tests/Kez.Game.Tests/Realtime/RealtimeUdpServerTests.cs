@@ -111,6 +111,7 @@ public sealed class RealtimeUdpServerTests : IDisposable
         // A flood on the reliable channel: dropped past the rate, then the flooder is cut off.
         for (int i = 0; i < 600; i++) cheat.Data(1 + i % 5);
         Assert.True(Pump(() => cheat.Disconnected));
+        Assert.Equal(DisconnectCause.CutOff, cheat.Cause);
         Assert.True(Realtime.Stats.Dropped(DropReason.Flood) > 0);
         Assert.True(Pump(() => victim.ObjectOf(userCheat) == 0));
         Assert.True(victim.Connected);

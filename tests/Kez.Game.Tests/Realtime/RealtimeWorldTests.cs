@@ -35,14 +35,18 @@ public sealed class RealtimeWorldTests : IDisposable
         public int UserId;
         public int LoginScenes;
 
-        public Player(TestServer server, int realtimePort, string login)
+        public readonly string Session;
+
+        public Player(TestServer server, int realtimePort, string login, Player? sameCharacterAs = null)
         {
             Assert.True(CipherSettings.TryRead(GameConfig.LoadDefault().Root, out var cipher, out var error), error);
             Assert.True(WebApiEndpoint.TryCreate(server.ApiBase, cipher!, out var endpoint, out error), error);
             Rt.SetService(endpoint!);
             RealtimeEndpoint.Register(Rt, "127.0.0.1", realtimePort);
-            var (id, session) = server.Server.AddAccount(login + Guid.NewGuid().ToString("N")[..6]);
+            var (id, session) = sameCharacterAs is { } other ? (other.UserId, other.Session)
+                : server.Server.AddAccount(login + Guid.NewGuid().ToString("N")[..6]);
             UserId = (int)id;
+            Session = session;
             Rt.Settings.SetString("session", session);
             Rt.Scenes.Register("login", _ => LoginScenes++);
             Rt.Scenes.Register("l1-net", rt =>
@@ -148,6 +152,21 @@ public sealed class RealtimeWorldTests : IDisposable
         boris.Rt.Scenes.Load("login");
         Assert.True(Pump(() => anna.FigureOf(boris.UserId) is null));
         Assert.NotNull(anna.FigureOf(anna.UserId));
+    }
+
+    [Fact]
+    public void A_second_window_of_the_same_character_takes_over_and_the_first_stays_off()
+    {
+        var first = Join("anna");
+        var watcher = Join("boris");
+        var second = new Player(server, port, "", sameCharacterAs: first);
+        players.Add(second);
+        Assert.True(Pump(() => second.Connection.IsConnected && !first.Connection.IsConnected));
+        Assert.True(Pump(() => watcher.Others.Root.Children.Count(c => c.Name == Numbers.Format(first.UserId)) == 1));
+        // The first window does not take the connection back.
+        for (int i = 0; i < 40; i++) Pump(() => false, 0.02f);
+        Assert.False(first.Connection.IsClientActive);
+        Assert.True(second.Connection.IsConnected);
     }
 
     [Fact]
