@@ -5,6 +5,7 @@ using Kez.Engine.Physics;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
 using Kez.Game.Ui;
+using Kez.Game.World;
 
 namespace Kez.Game.FollowCamera;
 
@@ -72,7 +73,16 @@ public sealed class PlayerCamera : Component
         if (Runtime.GetService<WorldTapRoutes>() is { } routes) Runtime.RemoveService(routes);
     }
 
-    protected override void Start() => ApplyGraphics();
+    protected override void Start()
+    {
+        ApplyGraphics();
+        // The world's tables are assembled after the camera.
+        if (MonstersRoot is null && Runtime.GetService<WorldObjects>() is { } world)
+        {
+            MonstersRoot = world.MonstersRoot;
+            HasMonsters ??= () => world.Monsters.Count > 0;
+        }
+    }
 
     /// <summary>Applies the stored quality, texture, sync, view and shadow distance options.</summary>
     public void ApplyGraphics()

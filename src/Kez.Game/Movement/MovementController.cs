@@ -148,8 +148,9 @@ public sealed class MovementController : Component
         var typing = events?.FocusedInput is not null;
         if (IsControllable && JumpPressed(typing)) lastJumpButtonTime = now;
 
-        // 2. Direction and speed.
+        // 2. Direction and speed; a strike or a hit reaction holds the figure where it stands.
         ComputeMoveDirection(dt, now, typing);
+        if (now <= ActionLockedUntil) MoveSpeed = 0;
 
         // 3. Gravity.
         if (IsControllable) UpdateVerticalSpeed(dt);
@@ -346,6 +347,10 @@ public sealed class MovementController : Component
     /// <summary>Clip event at the end of gathering: the plant being worked is consumed.</summary>
     public void GatherHerbal()
     {
+        // Weapon and shield were put away for the gathering.
+        var appearance = GetComponent<Appearance.PlayerAppearance>();
+        appearance?.ApplyEquipmentModels(Appearance.EquipmentSlots.Weapon, true);
+        appearance?.ApplyEquipmentModels(Appearance.EquipmentSlots.Shield, true);
         var plantId = Settings.GetInt("herbal_cur_plant_id", 0);
         if (plantId > 0) Settings.DeleteKey("herbal_cur_plant_id");
         animator?.SetInteger("GatherHerbal", 0);
@@ -358,6 +363,8 @@ public sealed class MovementController : Component
         var n = animator?.GetInteger("Chop") ?? 0;
         if (n <= 1)
         {
+            // The last stroke: the shield comes back out.
+            GetComponent<Appearance.PlayerAppearance>()?.ApplyEquipmentModels(Appearance.EquipmentSlots.Shield, true);
             var oreId = Settings.GetInt("mining_cur_ore_id", 0);
             if (oreId > 0) Settings.DeleteKey("mining_cur_ore_id");
         }

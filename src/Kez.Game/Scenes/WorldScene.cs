@@ -67,6 +67,7 @@ public static class WorldScene
         ("movement", MovementInstaller.Build),
         ("appearance", Appearance.AppearanceInstaller.Build),
         ("camera", FollowCamera.FollowCameraInstaller.Build),
+        ("player", Player.PlayerInstaller.Build),
         ("stage", StageInstaller),
         ("ui", UiInstaller.Build),
         ("api", WebApiInstaller.Build),

@@ -1,0 +1,247 @@
+using System.Collections;
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Animation;
+using Kez.Engine.Input;
+using Kez.Engine.Physics;
+using Kez.Engine.UI;
+using Kez.Game.Appearance;
+using Kez.Game.Character;
+using Kez.Game.FollowCamera;
+using Kez.Game.Movement;
+using Kez.Game.Ui;
+using Kez.Game.World;
+
+namespace Kez.Game.Player;
+
+/// <summary>A strike the local figure started on a monster or a duel opponent, for the combat commands to send.</summary>
+public readonly record struct Strike(int TargetId, bool Shared, Vector3 TargetPosition, int Animation);
+
+/// <summary>
+/// The local figure's actions: the attack input picks what the weapon faces (a monster, a duel opponent, ore
+/// or a plant) with three short sphere casts, plays the strike and locks the figure for a second, or starts
+/// the mining and gathering animations whose ends the movement controller finishes. It also plays the hit
+/// reaction, offers the nearest world item for pick-up, and pushes loose bodies the figure walks into.
+/// </summary>
+public sealed class PlayerActions : Component
+{
+    public const string EnemyTag = "Enemy", EnemySingleTag = "EnemySingle", OtherUserTag = "OtherUser";
+    public const string PickaxeMark = "Pickaxe_", SwordMark = "Sword", MaceMark = "Mace";
+    public const string MiningKey = "mining_cur_ore_id", GatheringKey = "herbal_cur_plant_id", PickaxeHintKey = "read_message_pickaxe";
+    public const float StrikeLockSeconds = 1f, HitLockSeconds = 0.5f, RunningSpeed = 5.5f;
+    public const float CastRadius = 0.5f, PickUpReach = 4f;
+    public const float ScanFirstSeconds = 3f, ScanPeriodSeconds = 0.25f;
+
+    static readonly string[] TargetTags = [EnemyTag, EnemySingleTag, OtherUserTag, WorldObjects.OreTag, WorldObjects.PlantTag];
+
+    /// <summary>Reach of a strike.</summary>
+    public int SwordZoneMeter = 2;
+
+    /// <summary>Set by the on-screen attack button; the next frame's action step consumes it.</summary>
+    public bool AttackButtonPressed;
+
+    /// <summary>The combat commands take a strike on a monster from here (the shared flag tells a networked one).</summary>
+    public Action<Strike>? MonsterStruck;
+
+    /// <summary>The duel's strike on another player, and whether a duel is being fought now.</summary>
+    public Action<Strike>? OpponentStruck;
+    public Func<bool>? InDuel;
+
+    LocalPlayer? player;
+    MovementController? movement;
+    StatusPanel? status;
+    PlayerAppearance? appearance;
+    Animator? animator;
+    readonly List<RaycastHit> hits = new();
+
+    LocalPlayer? Player => player ??= GetComponent<LocalPlayer>();
+    MovementController? Movement => movement ??= GetComponent<MovementController>();
+    StatusPanel? Status => status ??= GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>();
+    PlayerAppearance? Appearance => appearance ??= GetComponent<PlayerAppearance>();
+
+    protected override void Awake()
+    {
+        Runtime.SetService(this);
+        animator = GetComponent<Animator>();
+        if (GetComponent<CharacterController>() is { } capsule) capsule.ColliderHit += Push;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GetComponent<CharacterController>() is { } capsule) capsule.ColliderHit -= Push;
+        Runtime.RemoveService(this);
+    }
+
+    protected override void Start() => StartRepeating("ScanNearbyWorldItems", ScanFirstSeconds, ScanPeriodSeconds, ScanNearbyWorldItems);
+
+    /// <summary>The on-screen attack button.</summary>
+    public void MobileButtonAttack() => AttackButtonPressed = true;
+
+    protected override void Update()
+    {
+        // A dead figure does nothing; the attack button waits for the revival.
+        if (Status is { IsDead: true }) return;
+        if (Player is { } p && Time.Time <= p.ActionLockedUntil)
+        {
+            if (Movement is { } m) m.MoveSpeed = 0;
+        }
+        else if ((Movement?.MoveSpeed ?? 0) < RunningSpeed && AttackPressed()) Act();
+        AttackButtonPressed = false;
+    }
+
+    bool AttackPressed()
+    {
+        if (AttackButtonPressed || Input.IsButtonPressed(PlayerCamera.ActionButton)) return true;
+        if (!Input.IsMousePressed(MouseButton.Left) || Input.IsMouseDown(MouseButton.Right)) return false;
+        // A click on the interface (a popup's button, say) is not a strike at whatever the figure faces.
+        return !UiSystem.Of(Runtime).EventSystem.IsPointerOverWidget(Input.MousePosition);
+    }
+
+    /// <summary>The first tagged object the weapon faces: casts above, at and below the weapon, nearest hit first.</summary>
+    public SceneObject? PickTarget()
+    {
+        var weapon = Appearance?.Figure?.Sword?.Transform ?? Transform;
+        var up = Transform.Up;
+        var physics = PhysicsWorld.Of(Runtime);
+        for (var cast = 0; cast < 3; cast++)
+        {
+            var origin = weapon.Position + up * (1 - cast);
+            hits.Clear();
+            physics.SphereCastAll(origin, CastRadius, weapon.Forward, hits, SwordZoneMeter);
+            hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            foreach (var h in hits)
+                if (Array.IndexOf(TargetTags, h.SceneObject.Tag) >= 0) return h.SceneObject;
+        }
+        return null;
+    }
+
+    void Act()
+    {
+        var target = PickTarget();
+        if (target is null) return;
+        var tag = target.Tag;
+        Log.Info("hit=" + tag);
+        int.TryParse(target.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id);
+        var world = Runtime.GetService<WorldObjects>();
+
+        switch (tag)
+        {
+            case EnemyTag or EnemySingleTag:
+            {
+                var s = StartStrike();
+                if (world is not null && world.Monsters.TryGetValue(id, out var monster) && monster.Life > 0)
+                    MonsterStruck?.Invoke(new Strike(id, tag == EnemyTag, target.Transform.Position, s));
+                break;
+            }
+            case OtherUserTag:
+            {
+                // Outside a duel another player blocks the strike altogether.
+                if (InDuel?.Invoke() != true) break;
+                var s = StartStrike();
+                OpponentStruck?.Invoke(new Strike(id, true, target.Transform.Position, s));
+                break;
+            }
+            case WorldObjects.OreTag:
+                Mine(target, id);
+                break;
+            case WorldObjects.PlantTag:
+                Log.Info("Plant:" + target.Name);
+                Appearance?.ApplyEquipmentModels(EquipmentSlots.Weapon, false);
+                Appearance?.ApplyEquipmentModels(EquipmentSlots.Shield, false);
+                animator?.SetInteger("GatherHerbal", 1);
+                Settings.SetInt(GatheringKey, id);
+                break;
+        }
+    }
+
+    void Mine(SceneObject ore, int id)
+    {
+        var weapon = Appearance?.WornWeaponModel ?? "";
+        if (weapon.Contains(PickaxeMark, StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Info("Ore:" + ore.Name + " YES: " + weapon);
+            Appearance?.ApplyEquipmentModels(EquipmentSlots.Shield, false);
+            animator?.SetInteger("Chop", 3);
+            Settings.SetInt(MiningKey, id);
+            return;
+        }
+        // The hint shows once until the login screen starts again.
+        if (Settings.GetInt(PickaxeHintKey, 0) != 0) return;
+        Settings.SetInt(PickaxeHintKey, 1);
+        Runtime.GetService<MenuController>()?.ShowPopup("message", "ok", false, "Внимание:", "Для добычи руды Вам нужна кирка.", 0);
+    }
+
+    int StartStrike()
+    {
+        var s = ChooseStrikeAnimation(Appearance?.WornWeaponModel, Runtime.Random);
+        animator?.SetTrigger("StrikeEnd");
+        animator?.SetFloat("Strike", s);
+        if (Player is { } p) p.ActionLockedUntil = Time.Time + StrikeLockSeconds;
+        return s;
+    }
+
+    /// <summary>
+    /// Strike variant: 1..3 with a sword, 3..4 with a mace (a mace wins over a sword), else 5. The weapon's
+    /// kind is read from its model name in any letter case ("sword_1", "Pickaxe_iron").
+    /// </summary>
+    public static int ChooseStrikeAnimation(string? weaponModel, SeededRandom random)
+    {
+        var name = weaponModel ?? "";
+        if (name.Contains(MaceMark, StringComparison.OrdinalIgnoreCase)) return random.Range(3, 5);
+        if (name.Contains(SwordMark, StringComparison.OrdinalIgnoreCase)) return random.Range(1, 4);
+        return 5;
+    }
+
+    /// <summary>Hit variant: 1..3, or 4..5 one time in five.</summary>
+    public static int ChooseHitAnimation(SeededRandom random)
+    {
+        var first = random.Range(1, 4);
+        return random.Range(1, 6) == 3 ? random.Range(4, 6) : first;
+    }
+
+    /// <summary>A task for the striker to start: waits, then plays the hit reaction.</summary>
+    public IEnumerator GetHitDelay(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        TakeHit();
+    }
+
+    /// <summary>The hit sound, the hit animation while alive, and half a second's lock.</summary>
+    public void TakeHit()
+    {
+        Movement?.HitPlayer();
+        if ((Status?.Record.Life ?? 0) > 0)
+        {
+            animator?.SetTrigger("HitEnd");
+            animator?.SetFloat("Hit", ChooseHitAnimation(Runtime.Random));
+        }
+        if (Player is { } p) p.ActionLockedUntil = Time.Time + HitLockSeconds;
+    }
+
+    /// <summary>Offers the world item lying nearest in the items' order (the last within reach) for pick-up.</summary>
+    public void ScanNearbyWorldItems()
+    {
+        var world = Runtime.GetService<WorldObjects>();
+        var menu = Runtime.GetService<MenuController>();
+        var root = world?.ItemsRoot;
+        var id = 0;
+        if (root is not null)
+            for (var i = 0; i < root.ChildCount; i++)
+            {
+                var item = root.GetChild(i);
+                if (Vector3.Distance(Transform.Position, item.Transform.Position + new Vector3(0, 0.2f, 0)) < PickUpReach
+                    && int.TryParse(item.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                    id = n;
+            }
+        if (menu is null) return;
+        if (menu.TakeItemButton is { } button && button.ActiveSelf != id > 0) button.SetActive(id > 0);
+        menu.TakeItemId = id;
+    }
+
+    /// <summary>Walking into a loose body pushes it along the ground.</summary>
+    void Push(ControllerColliderHit hit)
+    {
+        if (hit.Rigidbody is not { IsKinematic: false } body || hit.MoveDirection.Y < -0.3f) return;
+        body.Velocity = new Vector3(hit.MoveDirection.X, 0, hit.MoveDirection.Z) * 3f / MathF.Max(body.Mass, 1e-3f);
+    }
+}
