@@ -17,6 +17,9 @@ public static class InventoryPreviewScene
 {
     public const string Name = "bagpreview";
 
+    /// <summary>The slot whose tooltip the preview shows.</summary>
+    public const string HoverSlot = "20";
+
     public sealed record Result(int FilledSlots, Vector2 BagSlotScreenPoint);
 
     public static void Build(EngineRuntime rt)
@@ -28,6 +31,7 @@ public static class InventoryPreviewScene
     /// <summary>The interface and the inventory window alone, for <see cref="Fill"/> to fill.</summary>
     public static void BuildHeadless(EngineRuntime rt)
     {
+        Kez.Game.Localization.Translator.AddTo(rt.CreateObject("Localization"));
         var c = new WorldContext(rt, Name);
         UiInstaller.Build(c);
         InventoryInstaller.Build(c);
@@ -58,8 +62,11 @@ public static class InventoryPreviewScene
 
         System.Collections.IEnumerator Hover(Result result)
         {
+            // Once laid out, the tooltip of a slot as the pointer entering it would show it (the window
+            // reads the real pointer, so it cannot be moved from here).
             yield return null;
-            Runtime.Input.SetMousePosition(result.BagSlotScreenPoint);
+            yield return null;
+            Runtime.GetService<InventoryWindow>()?.SlotsPanel?.Find(HoverSlot)?.GetComponent<ItemTooltip>()?.OnEnter();
         }
     }
 
@@ -69,6 +76,8 @@ public static class InventoryPreviewScene
         var window = rt.GetService<InventoryWindow>()!;
         var bag = rt.GetService<Inventory>()!;
         window.CreateBagSlots();
+        bag.Catalogue = ItemCatalogue.Read((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(
+            """{"itemParams":[{"name":"sila","label":"Сила"}],"itemTypes":[{"name":"resurs","label":"unused_items"}]}""")!);
         var pictures = rt.GetService<ItemPictures>()!;
         pictures.AddMissing(new Dictionary<string, Sprite> { ["bench_item"] = Sprite.Circle(52, new Color(0.8f, 0.6f, 0.3f), "bench_item") });
         string[] models = ["sword_1", "shield_1", "helmet_1", "armor_1", "gloves_1", "belt_1", "ring_1", "amulet_1", "potion_hp", "potion_mp", "herb_1", "ore_iron"];
@@ -85,7 +94,7 @@ public static class InventoryPreviewScene
             filled++;
         }
         rt.GetService<MenuController>()!.ToggleInventory();
-        var probe = window.SlotsPanel.Find("20")!.GetComponent<RectTransform>()!;
+        var probe = window.SlotsPanel.Find(HoverSlot)!.GetComponent<RectTransform>()!;
         return new Result(filled, probe.ScreenRect.Center);
     }
 }

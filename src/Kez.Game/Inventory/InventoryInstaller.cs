@@ -15,7 +15,7 @@ namespace Kez.Game.Inventory;
 /// </summary>
 public static class InventoryInstaller
 {
-    public static readonly Vector2 PanelSize = new(500, 640);
+    public static readonly Vector2 PanelSize = new(500, 580);
     public const float Cell = 60, Gap = 6;
     public const int Columns = 7;
 
@@ -25,9 +25,12 @@ public static class InventoryInstaller
     /// <summary>The sort buttons' kinds ("type_button") and captions.</summary>
     static readonly (int Kind, string Caption)[] SortButtons = [(1, "По типу"), (2, "По цене"), (3, "По имени")];
 
+    public const string LocalizationResource = "LocalizeInventory";
+
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
+        LoadTexts(rt);
         var holder = c.LocalFigure ?? rt.CreateObject("Inventory");
         var bag = holder.GetComponent<Inventory>() ?? holder.AddComponent<Inventory>();
         _ = bag;
@@ -83,7 +86,9 @@ public static class InventoryInstaller
         templates.AddComponent<RectTransform>();
         templates.SetActive(false);
         window.EmptySlot = Slot(templates, "EmptySlot", slotSprite, new Vector2(Cell, Cell), Color.White);
-        var count = Label(templates, "ResursText", Center, Vector2.Zero, new Vector2(40, 20), "", 15, TextAnchor.LowerRight);
+        // Anchored at the picture's lower right corner, so (-30, 10) puts the count in its lower right part.
+        var count = Label(templates, "ResursText", BottomRight, Vector2.Zero, new Vector2(40, 20), "", 15, TextAnchor.LowerRight);
+        count.RectTransform.Pivot = Center;
         count.RaycastTarget = false;
         count.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.9f);
         window.StackTextTemplate = count.SceneObject;
@@ -94,6 +99,17 @@ public static class InventoryInstaller
         window.DragLayer = drag.SceneObject;
 
         BuildTooltip(canvas, sprites, L);
+    }
+
+    /// <summary>Adds the window's and the items' translations to the scene's table.</summary>
+    static void LoadTexts(EngineRuntime rt)
+    {
+        if (rt.GetService<Translator>() is not { } l) return;
+        try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            rt.Log.Warning($"World scene: the inventory texts could not be read ({e.Message}).");
+        }
     }
 
     static SceneObject Slot(SceneObject parent, string name, Sprite? sprite, Vector2 size, Color tint)
