@@ -12,8 +12,13 @@ public class MovementFrameTests : MovementTestBase
     public void SteadyWalkingAndRunningFramesAllocateNothing()
     {
         Kez.Engine.Audio.AudioSystem.Of(Rt).Device = new Kez.Engine.Audio.NullAudioDevice();
+        // One whole walk, trot and run first, so the measured one meets no first-time work.
         Hold(Key.W);
-        Seconds(1f);
+        Seconds(5f);
+        Hold(Key.W, down: false);
+        Seconds(1.5f);
+        Hold(Key.W);
+        Seconds(0.2f);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Host.StepFrames(240, Dt);
         var after = GC.GetAllocatedBytesForCurrentThread();
