@@ -136,9 +136,9 @@ public sealed class LoginScreen : Component
         ShowStoredOptions();
         SavedUserLoad();
 
-        if (Settings.GetInt(LoginStore.ServerError, 0) == 1)
+        if (ConnectionMarks.Of(Runtime).ServerErrorPending)
         {
-            Settings.SetInt(LoginStore.ServerError, 0);
+            ConnectionMarks.Of(Runtime).ServerErrorPending = false;
             ShowLoginPopup(LoginTexts.ErrorTitle, LoginTexts.LostConnection, true, "Ok");
         }
 
@@ -225,6 +225,12 @@ public sealed class LoginScreen : Component
 
     // ---- Popup ------------------------------------------------------------------------------
 
+    // The open question's type, routed when it is answered; it lives no longer than the screen.
+    string openPopupType = "";
+
+    /// <summary>The open question's type ("" when none).</summary>
+    public string OpenPopupType => openPopupType;
+
     public void ShowLoginPopup(string title, string text, bool okButton, string popupType)
     {
         PopupPanel?.SetActive(true);
@@ -234,7 +240,7 @@ public sealed class LoginScreen : Component
         PopupOkButton?.SetActive(okButton);
         if (popupType != "Ok")
         {
-            Settings.SetString(LoginStore.PopupType, popupType);
+            openPopupType = popupType;
             PopupButtonsYesNo?.SetActive(true);
         }
         else PopupButtonsYesNo?.SetActive(false);
@@ -246,8 +252,8 @@ public sealed class LoginScreen : Component
     /// <summary>The popup's yes and no buttons.</summary>
     public void PopupResult(bool answer)
     {
-        var type = Settings.GetString(LoginStore.PopupType, "");
-        Settings.DeleteKey(LoginStore.PopupType);
+        var type = openPopupType;
+        openPopupType = "";
         PopupPanel?.SetActive(false);
         switch (type)
         {

@@ -12,8 +12,6 @@ public static class LoginStore
     public const string LastLoginName = "LastLoginName";
     public const string LastLoginStat = "LastLoginStat";
     public const string ServerTime = "server_time";
-    public const string ServerError = "server_error";
-    public const string PopupType = "popup_type";
     public const string UserLanguage = "user_language";
 
     /// <summary>Worn pieces of the saved character, in the order the figure's slots are dressed.</summary>

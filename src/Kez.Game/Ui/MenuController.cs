@@ -14,11 +14,11 @@ namespace Kez.Game.Ui;
 
 /// <summary>
 /// The world scene's menu controller: owns the one popup dialog through which every message and question
-/// is shown, and the HUD panels it toggles. The open popup is described by two settings keys,
-/// "popup_type" and "popup_data_id"; the answer is routed by that type. A second popup replaces the
+/// is shown, and the HUD panels it toggles. The open popup is described by its type and data id, kept in
+/// memory; the answer is routed by the type to the route its feature set. A second popup replaces the
 /// first (there is no queue), so only the last one's answer is routed.
 /// </summary>
-public sealed partial class MenuController : Component
+public sealed class MenuController : Component
 {
 
     public SceneObject? QuestPanel, TraderPanel, InventoryPanel, DropPanel, TargetFramePanel;
@@ -94,6 +94,10 @@ public sealed partial class MenuController : Component
 
     public bool PopupShown => PopupPanel is not null && PopupPanel.ActiveSelf;
 
+    /// <summary>The open popup's type ("" when none) and data id; its answer is routed by the type.</summary>
+    public string OpenPopupType { get; private set; } = "";
+    public int OpenPopupDataId { get; private set; }
+
     /// <summary>
     /// Shows the popup dialog. Kinds: "ok", "yesno", "slider" (quantity slider with yes and no; range
     /// [minimum, maximum]), "names" (one button per non-empty name, by position); any other kind ("" for
@@ -102,8 +106,8 @@ public sealed partial class MenuController : Component
     public void ShowPopup(string popupType, string kind, bool closeButton, string title, string message, int money,
         int dataId = 0, string[]? names = null, int[]? sliderRange = null)
     {
-        Settings.SetString("popup_type", popupType);
-        Settings.SetInt("popup_data_id", dataId);
+        OpenPopupType = popupType;
+        OpenPopupDataId = dataId;
 
         PopupPanel?.SetActive(true);
         PopupMoney?.SetActive(false);
@@ -196,22 +200,22 @@ public sealed partial class MenuController : Component
     public void ClosePopup()
     {
         if (!PopupShown) return;
-        Settings.DeleteKey("popup_type");
-        Settings.DeleteKey("popup_data_id");
+        OpenPopupType = "";
+        OpenPopupDataId = 0;
         PopupPanel!.SetActive(false);
     }
 
     /// <summary>The OK and yes buttons answer true, the no button false.</summary>
     public void PopupResult(bool res)
     {
-        var type = Settings.GetString("popup_type");
-        var dataId = Settings.GetInt("popup_data_id");
+        var type = OpenPopupType;
+        var dataId = OpenPopupDataId;
         ClosePopup();
         if (resultRoutes.TryGetValue(type, out var route)) route(dataId, res);
-        RoutePopupResult(type, dataId, res);
     }
 
     readonly Dictionary<string, Action<int, bool>> resultRoutes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Action<int, int>> namesRoutes = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Sets what the OK, yes and no answers of one popup type do (data id, answer); a feature adds the routes
@@ -222,18 +226,16 @@ public sealed partial class MenuController : Component
     /// <summary>The named button at position i answers i + 1.</summary>
     public void PopupResultNames(int sel)
     {
-        var type = Settings.GetString("popup_type");
-        var dataId = Settings.GetInt("popup_data_id");
-        Settings.DeleteKey("popup_type");
-        Settings.DeleteKey("popup_data_id");
+        var type = OpenPopupType;
+        var dataId = OpenPopupDataId;
+        OpenPopupType = "";
+        OpenPopupDataId = 0;
         PopupPanel?.SetActive(false);
-        RoutePopupResultNames(type, dataId, sel);
+        if (namesRoutes.TryGetValue(type, out var route)) route(dataId, sel);
     }
 
-    /// <summary>Acts on an answer by popup type; the answer routing fills it in.</summary>
-    partial void RoutePopupResult(string popupType, int dataId, bool res);
-
-    partial void RoutePopupResultNames(string popupType, int dataId, int sel);
+    /// <summary>Sets what the named buttons of one popup type do (data id, button number from 1).</summary>
+    public void SetPopupNamesRoute(string popupType, Action<int, int> onChoice) => namesRoutes[popupType] = onChoice;
 
     /// <summary>Bound to the quantity slider: keeps its whole value (halves to even) and shows it.</summary>
     public void ChangePopupSlider(float val)

@@ -143,7 +143,7 @@ public sealed partial class WebApiClient : Component
         LogoutInProgress = true;
         Log.Info("Logout()");
         Runtime.GetService<Realtime.RealtimeConnection>()?.StopNetworking();
-        Settings.SetInt("server_error", 1);
+        ConnectionMarks.Of(Runtime).ServerErrorPending = true;
         Settings.Save();
         Runtime.Scenes.Load("login");
     }

@@ -42,7 +42,7 @@ public sealed class WorldSessionStart : Component
             Log.Error("World session start: the scene has no web API client.");
             yield break;
         }
-        Settings.SetInt("server_error", 0);
+        ConnectionMarks.Of(Runtime).ServerErrorPending = false;
         api.Session = Settings.GetString("session", "logout");
         if (api.Session == "logout")
         {

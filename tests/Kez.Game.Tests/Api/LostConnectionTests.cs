@@ -43,6 +43,6 @@ public sealed class LostConnectionTests : WorldClientTest
         var login = Rt.FindFirst<LoginScreen>()!;
         Assert.True(login.PopupPanel!.ActiveInHierarchy);
         Assert.Equal(LoginTexts.LostConnection, login.PopupDesc!.Value);
-        Assert.Equal(0, Rt.Settings.GetInt("server_error"));
+        Assert.False(ConnectionMarks.Of(Rt).ServerErrorPending);
     }
 }

@@ -92,7 +92,7 @@ public sealed class RequestFrameTests : WorldClientTest
         Assert.Equal(0, WebApiClient.FailuresInARow);
         Assert.Equal(4, WebApiClient.ApiConnectErrorCount); // kept for the chat poll to report
         Assert.False(Menu.PopupShown);
-        Assert.False(Rt.Settings.HasKey("popup_type"));
+        Assert.Equal("", PopupType);
         Assert.Equal(0, LoginScenesLoaded);
     }
 
@@ -120,10 +120,10 @@ public sealed class RequestFrameTests : WorldClientTest
         Assert.True(Pump(() => WebApiClient.FailuresInARow == 10, maxSeconds: 30f));
         Assert.Equal(WebApiClient.ReconnectTitle + "10/10", Menu.LastPopupTitle);
         Assert.Equal(0, LoginScenesLoaded);
-        Assert.Equal(0, Rt.Settings.GetInt("server_error"));
+        Assert.False(ConnectionMarks.Of(Rt).ServerErrorPending);
 
         Assert.True(Pump(() => LoginScenesLoaded == 1, maxSeconds: 3.2f));
-        Assert.Equal(1, Rt.Settings.GetInt("server_error"));
+        Assert.True(ConnectionMarks.Of(Rt).ServerErrorPending);
         Assert.Null(Rt.GetService<WebApiClient>());
         Assert.False(reply.Arrived);
         Assert.True(Logged(LogLevel.Info, "Logout()"));

@@ -78,7 +78,7 @@ public abstract class WorldClientTest : EngineTest
         return true;
     }
 
-    protected string PopupType => Rt.Settings.GetString("popup_type");
+    protected string PopupType => Rt.GetService<MenuController>()?.OpenPopupType ?? "";
 
     public override void Dispose()
     {

@@ -109,7 +109,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Assert.Equal("5", lines["silaValue"].Value);
         Assert.Equal("+5", lines["up1Value"].Value);
         Assert.Equal("[100/100]", lines["lifeValue"].Value);
-        Assert.Equal(0, Rt.Settings.GetInt("server_error", 7));
+        Assert.False(ConnectionMarks.Of(Rt).ServerErrorPending);
         // The server's translations joined the table.
         Rt.Settings.SetString("user_language", "en");
         Assert.Equal("Strength", Rt.GetService<Translator>()!.Translate("Сила"));
@@ -250,7 +250,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Server.Server.Context.Sessions.Remove(session);
         Assert.True(Done(Character.LoadCharacter()));
         Assert.Equal(1, LoginScenesLoaded);
-        Assert.Equal(1, Rt.Settings.GetInt("server_error"));
+        Assert.True(ConnectionMarks.Of(Rt).ServerErrorPending);
     }
 
     [Fact]

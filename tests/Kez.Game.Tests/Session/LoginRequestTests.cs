@@ -222,7 +222,7 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         login.GoogleUserUserName = "Anna";
         login.SubmitButton();
         StepUntil(() => login.PopupButtonsYesNo!.ActiveSelf, "no question");
-        Assert.Equal("LinkGoogle", Rt.Settings.GetString("popup_type"));
+        Assert.Equal("LinkGoogle", login.OpenPopupType);
         Assert.Contains("Anna?", login.PopupDesc!.Value);
         login.PopupResult(yes);
         StepUntilWorld();

@@ -151,13 +151,14 @@ public class LoginScreenTests : EngineTest
     [Fact]
     public void A_lost_connection_is_reported_once()
     {
-        var login = Open(s => s.SetInt("server_error", 1));
+        ConnectionMarks.Of(Rt).ServerErrorPending = true;
+        var login = Open(_ => { });
         Assert.True(login.PopupPanel!.ActiveSelf);
         Assert.Equal("Error:", login.PopupTitle!.Value);
         Assert.StartsWith("The connection to the server was lost.", login.PopupDesc!.Value);
         Assert.True(login.PopupOkButton!.ActiveSelf);
         Assert.False(login.PopupButtonsYesNo!.ActiveSelf);
-        Assert.Equal(0, Rt.Settings.GetInt("server_error", -1));
+        Assert.False(ConnectionMarks.Of(Rt).ServerErrorPending);
 
         login.PopupOk();
         Rt.Scenes.Load(LoginScene.Name);
@@ -215,10 +216,10 @@ public class LoginScreenTests : EngineTest
         login.DelSaveButton();
         Assert.True(login.PopupButtonsYesNo!.ActiveSelf);
         Assert.False(login.PopupOkButton!.ActiveSelf);
-        Assert.Equal("DelSave", Rt.Settings.GetString("popup_type"));
+        Assert.Equal("DelSave", login.OpenPopupType);
         login.PopupResult(false);
         Assert.True(login.SavedUserPanel!.ActiveSelf);
-        Assert.False(Rt.Settings.HasKey("popup_type"));
+        Assert.Equal("", login.OpenPopupType);
 
         login.DelSaveButton();
         login.PopupResult(true);
@@ -236,7 +237,7 @@ public class LoginScreenTests : EngineTest
     {
         var login = Open();
         login.ExitButton();
-        Assert.Equal("Exit", Rt.Settings.GetString("popup_type"));
+        Assert.Equal("Exit", login.OpenPopupType);
         login.PopupResult(true);
         Assert.True(Rt.QuitRequested);
     }

@@ -82,8 +82,8 @@ public sealed class PopupTests : WorldUiTest
     {
         Rt.Settings.SetString("user_language", "en");
         Menu.ShowPopup("chest", "names", true, "Внимание:", "{Ошибка:} 42", 0, 1234, ["В инвентарь"]);
-        Assert.Equal("chest", Rt.Settings.GetString("popup_type"));
-        Assert.Equal(1234, Rt.Settings.GetInt("popup_data_id"));
+        Assert.Equal("chest", Menu.OpenPopupType);
+        Assert.Equal(1234, Menu.OpenPopupDataId);
         Assert.True(Shown(Menu.PopupCloseButton));
         Assert.Equal("Attention:", Menu.PopupTitle!.Value);
         Assert.Equal("Error: 42", Menu.PopupDescription!.Value);
@@ -193,8 +193,8 @@ public sealed class PopupTests : WorldUiTest
         Menu.ShowPopup("message", "ok", false, "Внимание:", "Готово", 0);
         Click("/PopupCanvas/PopupPanel/Dialog/ButtonsOk/Ok");
         Assert.False(Shown(Menu.PopupPanel));
-        Assert.False(Rt.Settings.HasKey("popup_type"));
-        Assert.False(Rt.Settings.HasKey("popup_data_id"));
+        Assert.Equal("", Menu.OpenPopupType);
+        Assert.Equal(0, Menu.OpenPopupDataId);
     }
 
     [Theory]
@@ -205,7 +205,7 @@ public sealed class PopupTests : WorldUiTest
         Menu.ShowPopup("exit", "yesno", false, "Выход", "Выйти?", 0);
         Click("/PopupCanvas/PopupPanel/Dialog/ButtonsYesNo/" + button);
         Assert.False(Shown(Menu.PopupPanel));
-        Assert.False(Rt.Settings.HasKey("popup_type"));
+        Assert.Equal("", Menu.OpenPopupType);
     }
 
     [Fact]
@@ -214,24 +214,26 @@ public sealed class PopupTests : WorldUiTest
         Menu.ShowPopup("chest", "names", true, "Сундук", "Взять?", 0, 9, ["В инвентарь"]);
         Click("/PopupCanvas/PopupPanel/Dialog/ButtonsNames/Button1");
         Assert.False(Shown(Menu.PopupPanel));
-        Assert.False(Rt.Settings.HasKey("popup_type"));
+        Assert.Equal("", Menu.OpenPopupType);
 
-        Rt.Settings.SetString("popup_type", "left_behind");
+        Menu.ShowPopup("chest", "names", true, "Сундук", "Взять?", 0, 9, ["В инвентарь"]);
+        Menu.PopupPanel!.SetActive(false);
         Menu.PopupResultNames(1);
-        Assert.False(Rt.Settings.HasKey("popup_type"));
+        Assert.Equal("", Menu.OpenPopupType);
     }
 
     [Fact]
     public void Closing_a_hidden_dialog_changes_nothing()
     {
-        Rt.Settings.SetString("popup_type", "left_behind");
+        Menu.ShowPopup("chest", "names", true, "Сундук", "Взять?", 0, 9, ["В инвентарь"]);
+        Menu.PopupPanel!.SetActive(false);
         Menu.ClosePopup();
-        Assert.Equal("left_behind", Rt.Settings.GetString("popup_type"));
+        Assert.Equal("chest", Menu.OpenPopupType);
 
         Menu.ShowPopup("chest", "names", true, "Сундук", "Взять?", 0, 9, ["В инвентарь"]);
         Click("/PopupCanvas/PopupPanel/Dialog/CloseButton");
         Assert.False(Shown(Menu.PopupPanel));
-        Assert.False(Rt.Settings.HasKey("popup_type"));
+        Assert.Equal("", Menu.OpenPopupType);
     }
 
     [Fact]
@@ -239,8 +241,8 @@ public sealed class PopupTests : WorldUiTest
     {
         Menu.ShowPopup("pvp_status_1", "yesno", false, "Поединок", "Дуэль?", 0, 11);
         Menu.ShowPopup("message", "ok", false, "Внимание:", "Другое", 0);
-        Assert.Equal("message", Rt.Settings.GetString("popup_type"));
-        Assert.Equal(0, Rt.Settings.GetInt("popup_data_id"));
+        Assert.Equal("message", Menu.OpenPopupType);
+        Assert.Equal(0, Menu.OpenPopupDataId);
         Assert.False(Shown(Menu.PopupButtonsYesNo));
         Assert.True(Shown(Menu.PopupButtonsOk));
     }
