@@ -191,7 +191,7 @@ public sealed class RealtimeWorldTests : IDisposable
         var p = new Player(server, port, "carol");
         players.Add(p);
         Assert.True(Pump(() => p.LoginScenes == 1));
-        Assert.Equal(1, p.Rt.Settings.GetInt("server_error"));
+        Assert.True(ConnectionMarks.Of(p.Rt).ServerErrorPending);
         Assert.False(p.Connection.IsClientActive);
     }
 
