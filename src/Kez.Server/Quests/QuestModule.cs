@@ -23,18 +23,31 @@ sealed class QuestModule : IApiModule
     /// <summary>The only quest giver of the world; its figure sends this id.</summary>
     public const int Giver = 1;
 
-    public sealed record QuestInfo(int Id, int MinLevel, string Goal, string Offer, int RewardMoney, int RewardExperience);
+    /// <summary>A quest: the page action it asks for (empty: none can be done yet), its text by language, its reward.</summary>
+    public sealed record QuestInfo(int Id, int MinLevel, string Goal, IReadOnlyDictionary<string, string> Texts, int RewardMoney, int RewardExperience)
+    {
+        /// <summary>The text in a language; Russian for a language the quest has no text in.</summary>
+        public string Text(string language) => Texts.GetValueOrDefault(language) ?? Texts["ru"];
+    }
+
+    static Dictionary<string, string> InLanguages(string ru, string en, string ua) => new(StringComparer.Ordinal) { ["ru"] = ru, ["en"] = en, ["ua"] = ua };
 
     public static readonly QuestInfo[] Quests =
     [
-        new(1, 1, QuestMarks.Bought,
+        new(1, 1, QuestMarks.Bought, InLanguages(
             "{Целебные зелья}\nАлхимик на окраине продаёт зелья, без которых в дорогу лучше не выходить. Купи у него любое зелье и возвращайся ко мне.",
+            "{Целебные зелья}\nThe alchemist on the outskirts sells the potions no traveller should set out without. Buy any potion from him and come back to me.",
+            "{Целебные зелья}\nАлхімік на околиці продає зілля, без яких у дорогу краще не вирушати. Купи в нього будь-яке зілля й повертайся до мене."),
             60, 40),
-        new(2, 1, QuestMarks.Travelled,
+        new(2, 1, QuestMarks.Travelled, InLanguages(
             "{Дорога в город}\nХозяин таверны знает безопасный путь в город. Съезди туда с его возницей и возвращайся рассказать, что видел.",
+            "{Дорога в город}\nThe tavern keeper knows a safe way to the town. Ride there with his coachman and come back to tell me what you saw.",
+            "{Дорога в город}\nГосподар таверни знає безпечний шлях до міста. З'їзди туди з його візником і повертайся розповісти, що бачив."),
             100, 80),
-        new(3, 5, "",
+        new(3, 5, "", InLanguages(
             "{Испытание силы}\nПриходи, когда достигнешь пятого уровня: тогда у меня будет для тебя настоящее дело.",
+            "{Испытание силы}\nCome back when you reach the fifth level: then I will have a real task for you.",
+            "{Испытание силы}\nПриходь, коли досягнеш п'ятого рівня: тоді в мене буде для тебе справжня справа."),
             0, 0),
     ];
 
@@ -75,13 +88,14 @@ sealed class QuestModule : IApiModule
         return r.Read(tx =>
         {
             var (quest, stored, level) = Current(tx, r.UserId!.Value);
+            var language = r.FieldOr("lang", "en");
             var (state, text, id) = quest switch
             {
                 null => (StateMessage, NoQuestsText, 0),
-                _ when stored == 0 && level < quest.MinLevel => (StateLocked, quest.Offer, quest.Id),
-                _ when stored == Taken => (StateInProgress, quest.Offer, quest.Id),
-                _ when stored == Finished => (StateFinished, quest.Offer, quest.Id),
-                _ => (StateOffered, quest.Offer, quest.Id),
+                _ when stored == 0 && level < quest.MinLevel => (StateLocked, quest.Text(language), quest.Id),
+                _ when stored == Taken => (StateInProgress, quest.Text(language), quest.Id),
+                _ when stored == Finished => (StateFinished, quest.Text(language), quest.Id),
+                _ => (StateOffered, quest.Text(language), quest.Id),
             };
             return ApiReply.Json(new JsonObject
             {

@@ -177,6 +177,11 @@ public sealed class PageBuilderTests : PagesWorldTest
         Pages.Apply(Reply("""{"popup":"Итог#Готово"}"""));
         Assert.Equal(("Итог", "Готово"), (PopupTitle, PopupText));
 
+        string? played = null;
+        Pages.PlaySound = name => played = name;
+        Pages.Apply(Reply("""{"command_sound":"coins","status":"ok","pagedata":["1|1"]}"""));
+        Assert.Equal("coins", played);
+
         // A command this client has no target for is logged and skipped; an unknown one is no command.
         Pages.Apply(Reply("""{"command":"animate:NewMoney","command_x":50}"""));
         Assert.True(Logged(LogLevel.Warning, "animate:NewMoney"));

@@ -193,4 +193,17 @@ public sealed class QuestAndHelpTests : PagesWorldTest
         Assert.Equal(2, Count("LoadHelp() - start!"));
         Assert.True(help.HelpText.LineCount > 1);
     }
+
+    [Fact]
+    public void A_language_never_chosen_asks_in_English()
+    {
+        EnterPages();
+        Rt.Settings.DeleteKey("user_language");
+        var help = Rt.GetService<HelpWindow>()!;
+        var task = help.StartTask(help.HelpOpen());
+        Assert.True(Pump(() => task.IsDone));
+        Assert.Contains("Welcome to Kez 2!", help.HelpText!.Value);
+        OpenGiver();
+        Assert.Contains("The alchemist on the outskirts", Quest.QuestText!.Value);
+    }
 }
