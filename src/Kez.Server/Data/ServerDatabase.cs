@@ -53,6 +53,8 @@ public sealed class ServerDatabase : IDisposable
             Dialect = SqlDialect.Postgres;
             var builder = new NpgsqlConnectionStringBuilder(target);
             if (builder.Timeout == 15) builder.Timeout = 5;
+            // Statements used again and again are prepared on the server once per connection.
+            if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
             Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
             postgres = NpgsqlDataSource.Create(builder.ConnectionString);
         }
