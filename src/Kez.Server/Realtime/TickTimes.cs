@@ -10,7 +10,7 @@ public sealed class TickTimes
 
     public long Count => Interlocked.Read(ref count);
 
-    internal void Add(long elapsedTicks)
+    public void Add(long elapsedTicks)
     {
         ticks[count % ticks.Length] = elapsedTicks;
         Interlocked.Increment(ref count);

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Kez.Server.Realtime;
+using Kez.Shared.Realtime;
+using LiteNetLib;
+
+namespace Kez.Bench;
+
+/// <summary>
+/// Load of the realtime game server: N simulated clients, in a process of their own, each sending ten moves a
+/// second on loopback; the server's tick time, its messages and bytes a second and its CPU, side by side with
+/// a bare LiteNetLib echo server fed the same traffic.
+///
+///   dotnet run -c Release --project bench/Kez.Bench -- --realtime-load [100,500,1000] [seconds]
+/// </summary>
+public static class RealtimeLoad
+{
+    const int TickRate = 30;
+    const int MovesPerSecond = 10;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length >= 1 && args[0] == "--realtime-clients") return LoadClients.Run(args);
+        var counts = args.Length >= 2 ? args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray() : [100, 500, 1000];
+        int seconds = args.Length >= 3 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+        var rows = new List<string>
+        {
+            "| clients | server | tick p50 ms | tick p99 ms | frames in/s | frames out/s | UDP packets in/s | UDP packets out/s | bytes in/s | bytes out/s | server CPU % | clients CPU % |",
+            "|---|---|---|---|---|---|---|---|---|---|---|---|",
+        };
+        foreach (int n in counts)
+        {
+            rows.Add(RunOne(n, seconds, echo: false));
+            rows.Add(RunOne(n, seconds, echo: true));
+        }
+        Console.WriteLine($"{Environment.ProcessorCount} cores, {TickRate} server ticks a second, {MovesPerSecond} moves a second per client, {seconds} s measured after 3 s of warm-up");
+        foreach (var r in rows) Console.WriteLine(r);
+        return 0;
+    }
+
+    /// <summary>The world the clients walk in grows with their number, so each sees a like crowd around it.</summary>
+    static float WorldSide(int n) => MathF.Sqrt(n) * 50f;
+
+    static string RunOne(int n, int seconds, bool echo)
+    {
+        var options = new RealtimeServerOptions { Port = 0, MaxConnections = n + 16, TicksPerSecond = TickRate };
+        var store = new MemoryTicketStore(lifetime: TimeSpan.FromMinutes(10));
+        var ticketFile = Path.GetTempFileName();
+        var rnd = new Random(7);
+        float side = WorldSide(n);
+        File.WriteAllLines(ticketFile, Enumerable.Range(1, n).Select(i =>
+        {
+            var at = new Vector3((float)rnd.NextDouble() * side, 0, (float)rnd.NextDouble() * side);
+            var ticket = store.Issue(new PlayerIdentity(i, "Load" + i, i % 2 == 0 ? "M" : "W", at));
+            return string.Create(CultureInfo.InvariantCulture, $"{ticket} {at.X} {at.Z}");
+        }));
+
+        ILoadServer server = echo ? new EchoServer() : new GameServer(store, options);
+        using var _ = server;
+        var psi = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal)) psi.ArgumentList.Add(typeof(RealtimeLoad).Assembly.Location);
+        foreach (var a in new[] { "--realtime-clients", server.Port.ToString(CultureInfo.InvariantCulture), ticketFile,
+                     (seconds + 6).ToString(CultureInfo.InvariantCulture), side.ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        using var clients = Process.Start(psi)!;
+
+        var me = Process.GetCurrentProcess();
+        var sw = Stopwatch.StartNew();
+        // Warm-up: everyone connected and walking.
+        while (sw.Elapsed < TimeSpan.FromSeconds(3)) server.Tick(sw.Elapsed.TotalSeconds);
+        server.ResetCounters();
+        me.Refresh();
+        clients.Refresh();
+        var cpu0 = me.TotalProcessorTime;
+        var ccpu0 = clients.TotalProcessorTime;
+        var t0 = sw.Elapsed;
+        while (sw.Elapsed - t0 < TimeSpan.FromSeconds(seconds)) server.Tick(sw.Elapsed.TotalSeconds);
+        var wall = (sw.Elapsed - t0).TotalSeconds;
+        me.Refresh();
+        clients.Refresh();
+        double cpu = (me.TotalProcessorTime - cpu0).TotalSeconds / wall * 100;
+        double ccpu = (clients.TotalProcessorTime - ccpu0).TotalSeconds / wall * 100;
+        var c = server.Counters();
+        clients.Kill();
+        clients.WaitForExit();
+        File.Delete(ticketFile);
+        string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        string R(long v) => (v / wall).ToString("0", CultureInfo.InvariantCulture);
+        return $"| {n} (connected {server.Connected}) | {(echo ? "bare LiteNetLib echo" : "game server")} | {F(server.Percentile(0.5))} | {F(server.Percentile(0.99))} | "
+            + $"{R(c.FramesIn)} | {R(c.FramesOut)} | {R(c.PacketsIn)} | {R(c.PacketsOut)} | {R(c.BytesIn)} | {R(c.BytesOut)} | {F(cpu)} | {F(ccpu)} |";
+    }
+
+    readonly record struct Counts(long FramesIn, long FramesOut, long PacketsIn, long PacketsOut, long BytesIn, long BytesOut);
+
+    interface ILoadServer : IDisposable
+    {
+        int Port { get; }
+        int Connected { get; }
+        /// <summary>One tick, then waits for the next tick's time.</summary>
+        void Tick(double now);
+        void ResetCounters();
+        Counts Counters();
+        double Percentile(double share);
+    }
+
+    /// <summary>Paces ticks and keeps their durations.</summary>
+    abstract class Paced
+    {
+        readonly TickTimes times = new(1 << 16);
+        double next;
+
+        protected void Step(double now, Action tick)
+        {
+            long start = Stopwatch.GetTimestamp();
+            tick();
+            times.Add(Stopwatch.GetElapsedTime(start).Ticks);
+            next = Math.Max(next + 1.0 / TickRate, now);
+            var wait = next - now;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+
+        protected void ClearTimes() => times.Clear();
+        public double Percentile(double share) => times.PercentileMs(share);
+    }
+
+    sealed class GameServer : Paced, ILoadServer
+    {
+        readonly LiteNetServerTransport transport;
+        readonly RealtimeGameServer server;
+        long frames0In, frames0Out, bytesIn0, bytesOut0;
+
+        public GameServer(IRealtimeTicketStore store, RealtimeServerOptions options)
+        {
+            transport = new LiteNetServerTransport(options.BindAddress, 0, options.MaxConnections, enableStatistics: true);
+            server = new RealtimeGameServer(transport, store, options);
+        }
+
+        public int Port => transport.Port;
+        public int Connected => server.PlayerCount;
+        public void Tick(double now) => Step(now, () => server.Tick(now));
+
+        public void ResetCounters()
+        {
+            ClearTimes();
+            transport.Statistics.Reset();
+            frames0In = server.Stats.Received;
+            frames0Out = server.Stats.Sent;
+            bytesIn0 = server.Stats.ReceivedBytes;
+            bytesOut0 = server.Stats.SentBytes;
+        }
+
+        public Counts Counters()
+        {
+            var s = transport.Statistics;
+            return new Counts(server.Stats.Received - frames0In, server.Stats.Sent - frames0Out, s.PacketsReceived, s.PacketsSent, s.BytesReceived, s.BytesSent);
+        }
+
+        public void Dispose() => transport.Dispose();
+    }
+
+    /// <summary>A bare LiteNetLib server that sends every packet back to its sender on the same channel.</summary>
+    sealed class EchoServer : Paced, ILoadServer, INetEventListener
+    {
+        readonly NetManager net;
+        long framesIn, framesOut;
+
+        public EchoServer()
+        {
+            net = new NetManager(this) { ChannelsCount = RealtimeWire.ChannelCount, AutoRecycle = true, EnableStatistics = true, IPv6Enabled = false, UpdateTime = 15 };
+            net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+        }
+
+        public int Port => net.LocalPort;
+        public int Connected => net.ConnectedPeersCount;
+
+        public void Tick(double now) => Step(now, () =>
+        {
+            net.PollEvents();
+            net.TriggerUpdate();
+        });
+
+        public void ResetCounters()
+        {
+            ClearTimes();
+            net.Statistics.Reset();
+            framesIn = framesOut = 0;
+        }
+
+        public Counts Counters()
+        {
+            var s = net.Statistics;
+            return new Counts(framesIn, framesOut, s.PacketsReceived, s.PacketsSent, s.BytesReceived, s.BytesSent);
+        }
+
+        public void Dispose() => net.Stop();
+
+        public void OnConnectionRequest(ConnectionRequest request) => request.Accept();
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            framesIn++;
+            peer.Send(reader.GetRemainingBytesSpan(), channel, method);
+            framesOut++;
+        }
+
+        public void OnPeerConnected(NetPeer peer) { }
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { }
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+}

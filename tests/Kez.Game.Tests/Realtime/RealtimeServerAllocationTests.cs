@@ -1,0 +1,104 @@
+using System.Numerics;
+using Kez.Server.Realtime;
+using Kez.Shared.Realtime;
+
+namespace Kez.Game.Tests.Realtime;
+
+/// <summary>The server's steady ticks (moves in, calls and state updates out, interest passes) allocate nothing.</summary>
+public class RealtimeServerAllocationTests
+{
+    /// <summary>A transport that hands the server the same prepared frames every poll and throws sends away.</summary>
+    sealed class ReplayTransport : IRealtimeServerTransport
+    {
+        public readonly List<(int Connection, int Channel, byte[] Frame)> Frames = new();
+        public readonly List<byte[]> Requests = new();
+        public long Sent;
+
+        public int Port => 1;
+
+        public void Poll(IRealtimeServerEvents events)
+        {
+            foreach (var r in Requests)
+            {
+                int c = events.OnConnectRequest(r);
+                if (c >= 0) events.OnConnected(c);
+            }
+            Requests.Clear();
+            foreach (var (c, ch, f) in Frames) events.OnReceived(c, ch, f);
+        }
+
+        public bool Send(int connection, int channel, ReadOnlySpan<byte> frame)
+        {
+            Sent++;
+            return true;
+        }
+
+        public void Disconnect(int connection, DisconnectCause cause = DisconnectCause.Closed) { }
+        public void Flush() { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Steady_ticks_allocate_nothing()
+    {
+        var transport = new ReplayTransport();
+        var tickets = new MemoryTicketStore();
+        var server = new RealtimeGameServer(transport, tickets, new RealtimeServerOptions { InterestEveryTicks = 1, MessagesPerSecond = 1000, MessageBurst = 1000, BytesPerSecond = 1e7f, ByteBurst = 1e7f });
+        const int players = 60;
+        for (int i = 0; i < players; i++)
+            transport.Requests.Add(RealtimeHandshake.Write(tickets.Issue(new PlayerIdentity(i + 1, "P" + i, "M", new Vector3(i % 8 * 6, 0, i / 8 * 6)))));
+        double now = 0;
+        server.Tick(now += 1.0 / 30);
+        Assert.Equal(players, server.PlayerCount);
+
+        // Each player walks on the spot and changes its level: one move and one data command a tick each.
+        var w = new WireWriter();
+        var moves = new byte[2][][];
+        for (int k = 0; k < 2; k++)
+        {
+            moves[k] = new byte[players][];
+            for (int i = 0; i < players; i++)
+            {
+                PlayerMessages.WriteCmdMove(w, (uint)(i + 1), new MoveArgs { Speed = 2, Position = new Vector3(i % 8 * 6 + k * 0.1f, 0, i / 8 * 6) });
+                moves[k][i] = w.Written.ToArray();
+            }
+        }
+        var data = new byte[2][][];
+        for (int k = 0; k < 2; k++)
+        {
+            data[k] = new byte[players][];
+            for (int i = 0; i < players; i++)
+            {
+                PlayerMessages.WriteCmdData(w, (uint)(i + 1), 1 + k, 10, 10, 5, 5, "Sword_1", "", "", "", "", "", "");
+                data[k][i] = w.Written.ToArray();
+            }
+        }
+
+        void Feed(int k)
+        {
+            transport.Frames.Clear();
+            for (int i = 0; i < players; i++)
+            {
+                transport.Frames.Add((i, RealtimeWire.MovementChannel, moves[k][i]));
+                transport.Frames.Add((i, RealtimeWire.ReliableChannel, data[k][i]));
+            }
+        }
+
+        for (int t = 0; t < 50; t++)
+        {
+            Feed(t % 2);
+            server.Tick(now += 1.0 / 30);
+        }
+        long sentBefore = transport.Sent;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int t = 0; t < 200; t++)
+        {
+            Feed(t % 2);
+            server.Tick(now += 1.0 / 30);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, server.Stats.DroppedTotal);
+        Assert.True(transport.Sent - sentBefore > 200 * players, "calls and updates went out");
+        Assert.Equal(0, allocated);
+    }
+}
