@@ -125,6 +125,10 @@ public static class WorldGround
     static readonly Color Stone = new(0.5f, 0.49f, 0.47f);
     static readonly Color Planks = new(0.55f, 0.38f, 0.22f);
     static readonly Color DarkPlanks = new(0.42f, 0.29f, 0.17f);
+    static readonly Color Plaster = new(0.86f, 0.8f, 0.68f), RoofTiles = new(0.55f, 0.22f, 0.16f), WindowGlass = new(0.55f, 0.7f, 0.85f);
+    static readonly Color AwningRed = new(0.78f, 0.2f, 0.16f), AwningCream = new(0.93f, 0.88f, 0.74f), AppleRed = new(0.8f, 0.15f, 0.12f);
+    static readonly Color Clay = new(0.7f, 0.42f, 0.28f), ClothBlue = new(0.25f, 0.35f, 0.7f), Iron = new(0.3f, 0.3f, 0.32f);
+    static readonly Color Brass = new(0.85f, 0.68f, 0.3f), Portal = new(0.08f, 0.06f, 0.12f), LampGlow = new(1f, 0.85f, 0.5f);
 
     static void BuildScenery(EngineRuntime rt, SceneObject root, TerrainShape shape)
     {
@@ -218,6 +222,103 @@ public static class WorldGround
                 for (var side = -1; side <= 1; side += 2)
                     b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.3f), -1.3f, z) * place, new Vector3(0.2f, 2.3f, 0.2f), DarkPlanks);
                 Solid<BoxCollider>(rt, parent, "Pier", p.Position, c => { c.Size = s; c.Center = new Vector3(0, -s.Y / 2, 0); }, p.Yaw, "wood");
+                break;
+            }
+            case PropKind.House:
+            {
+                var (w, h, d) = (s.X, s.Y, s.Z);
+                b.AddBox(Matrix4x4.CreateTranslation(0, 0.15f, 0) * place, new Vector3(w + 0.3f, 0.3f, d + 0.3f), Stone);
+                b.AddBox(Matrix4x4.CreateTranslation(0, h * 0.4f + 0.3f, 0) * place, new Vector3(w, h * 0.8f, d), Plaster);
+                // Timber frame: corner posts and a beam under the eaves.
+                for (var sx = -1; sx <= 1; sx += 2)
+                for (var sz = -1; sz <= 1; sz += 2)
+                    b.AddBox(Matrix4x4.CreateTranslation(sx * (w / 2), h * 0.4f + 0.3f, sz * (d / 2)) * place, new Vector3(0.25f, h * 0.8f, 0.25f), DarkPlanks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, h * 0.8f + 0.2f, 0) * place, new Vector3(w + 0.1f, 0.22f, d + 0.1f), DarkPlanks);
+                // The roof: two slopes meeting along the ridge, overhanging the walls.
+                var roofRise = h * 0.45f;
+                var slope = MathF.Atan2(roofRise, d / 2) * (180f / MathF.PI);
+                var slopeLength = MathF.Sqrt(roofRise * roofRise + d * d / 4) + 0.6f;
+                for (var side = -1; side <= 1; side += 2)
+                    b.AddBox(Matrix4x4.CreateRotationX(side * slope * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(0, h * 0.8f + 0.3f + roofRise / 2, side * d / 4) * place,
+                        new Vector3(w + 0.8f, 0.18f, slopeLength), RoofTiles);
+                // Gable ends and a chimney.
+                b.AddBox(Matrix4x4.CreateTranslation(0, h * 0.8f + 0.3f + roofRise / 3, 0) * place, new Vector3(w - 0.1f, roofRise * 0.66f, d * 0.45f), Plaster);
+                b.AddBox(Matrix4x4.CreateTranslation(w * 0.3f, h * 0.8f + roofRise + 0.4f, d * 0.15f) * place, new Vector3(0.6f, 1.4f, 0.6f), Stone);
+                // The door in the front wall and two windows.
+                b.AddBox(Matrix4x4.CreateTranslation(0, 1.4f, -d / 2 - 0.04f) * place, new Vector3(1.3f, 2.2f, 0.1f), DarkPlanks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, 2.6f, -d / 2 - 0.06f) * place, new Vector3(1.6f, 0.2f, 0.12f), Planks);
+                for (var side = -1; side <= 1; side += 2)
+                    b.AddBox(Matrix4x4.CreateTranslation(side * w * 0.3f, 2.3f, -d / 2 - 0.04f) * place, new Vector3(1f, 0.9f, 0.08f), WindowGlass);
+                Solid<BoxCollider>(rt, parent, "House " + index, p.Position, c => { c.Size = new Vector3(w, h, d); c.Center = new Vector3(0, h / 2, 0); }, p.Yaw, "wood");
+                break;
+            }
+            case PropKind.Stall:
+            {
+                var (w, h, d) = (s.X, s.Y, s.Z);
+                b.AddBox(Matrix4x4.CreateTranslation(0, 0.5f, 0) * place, new Vector3(w, 1f, d * 0.55f), Planks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, 1.03f, -0.05f) * place, new Vector3(w + 0.1f, 0.06f, d * 0.6f), DarkPlanks);
+                for (var sx = -1; sx <= 1; sx += 2)
+                for (var sz = -1; sz <= 1; sz += 2)
+                    b.AddBox(Matrix4x4.CreateTranslation(sx * (w / 2 - 0.08f), h / 2, sz * (d / 2 - 0.08f)) * place, new Vector3(0.12f, h, 0.12f), DarkPlanks);
+                // A striped awning sloping towards the customer.
+                for (var i = 0; i < 6; i++)
+                    b.AddBox(Matrix4x4.CreateRotationX(-12f * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(-w / 2 + w / 12 + i * w / 6, h + 0.05f, 0) * place,
+                        new Vector3(w / 6, 0.06f, d + 0.5f), i % 2 == 0 ? AwningRed : AwningCream);
+                // Goods on the counter.
+                b.AddSphere(Matrix4x4.CreateTranslation(-w * 0.3f, 1.2f, 0) * place, 0.18f, AppleRed, 8, 5);
+                b.AddSphere(Matrix4x4.CreateTranslation(-w * 0.22f, 1.18f, 0.1f) * place, 0.15f, AppleRed, 8, 5);
+                b.AddCylinder(Matrix4x4.CreateTranslation(w * 0.05f, 1.25f, 0) * place, 0.14f, 0.1f, 0.35f, Clay, 8);
+                b.AddBox(Matrix4x4.CreateTranslation(w * 0.3f, 1.2f, 0) * place, new Vector3(0.5f, 0.3f, 0.4f), ClothBlue);
+                Solid<BoxCollider>(rt, parent, "Stall " + index, p.Position, c => { c.Size = new Vector3(w, 1.1f, d * 0.6f); c.Center = new Vector3(0, 0.55f, 0); }, p.Yaw, "wood");
+                break;
+            }
+            case PropKind.Chest:
+            {
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y * 0.35f, 0) * place, new Vector3(s.X, s.Y * 0.7f, s.Z), Planks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y * 0.82f, 0) * place, new Vector3(s.X * 1.02f, s.Y * 0.3f, s.Z * 1.02f), DarkPlanks);
+                for (var side = -1; side <= 1; side += 2)
+                    b.AddBox(Matrix4x4.CreateTranslation(side * s.X * 0.32f, s.Y * 0.5f, 0) * place, new Vector3(0.08f, s.Y * 1.02f, s.Z * 1.04f), Iron);
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y * 0.7f, -s.Z * 0.52f) * place, new Vector3(0.16f, 0.2f, 0.04f), Brass);
+                // Tapped to open the storage chest.
+                Solid<BoxCollider>(rt, parent, "Chest", p.Position, c => { c.Size = s; c.Center = new Vector3(0, s.Y / 2, 0); }, p.Yaw, "Chest");
+                break;
+            }
+            case PropKind.Arch:
+            {
+                var (w, h, d) = (s.X, s.Y, s.Z);
+                for (var side = -1; side <= 1; side += 2)
+                {
+                    b.AddBox(Matrix4x4.CreateTranslation(side * (w / 2 - 0.45f), h / 2, 0) * place, new Vector3(0.9f, h, d), Stone);
+                    Solid<BoxCollider>(rt, parent, "Arch pillar " + index + (side < 0 ? "a" : "b"), p.Position, c => { c.Size = new Vector3(0.9f, h, d); c.Center = new Vector3(side * (w / 2 - 0.45f), h / 2, 0); }, p.Yaw);
+                }
+                b.AddBox(Matrix4x4.CreateTranslation(0, h + 0.35f, 0) * place, new Vector3(w + 0.6f, 0.7f, d + 0.2f), Stone);
+                b.AddBox(Matrix4x4.CreateTranslation(0, h * 0.48f, d * 0.2f) * place, new Vector3(w - 1.8f, h * 0.96f, 0.1f), Portal);
+                break;
+            }
+            case PropKind.Barrel:
+            {
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, s.Y / 2, 0) * place, s.X * 0.45f, s.X * 0.5f, s.Y, Planks, 10);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, s.Y * 0.25f, 0) * place, s.X * 0.51f, s.X * 0.51f, 0.06f, Iron, 10);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, s.Y * 0.75f, 0) * place, s.X * 0.51f, s.X * 0.51f, 0.06f, Iron, 10);
+                Solid<CapsuleCollider>(rt, parent, "Barrel " + index, p.Position, c => { c.Radius = s.X * 0.5f; c.Height = MathF.Max(s.Y, s.X); c.Center = new Vector3(0, s.Y / 2, 0); });
+                break;
+            }
+            case PropKind.Well:
+            {
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, 0.45f, 0) * place, s.X / 2, s.X / 2, 0.9f, Stone, 14);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, 0.86f, 0) * place, s.X / 2 - 0.25f, s.X / 2 - 0.25f, 0.05f, new Color(0.2f, 0.3f, 0.4f), 14);
+                for (var side = -1; side <= 1; side += 2)
+                    b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.1f), 1.6f, 0) * place, new Vector3(0.14f, 1.6f, 0.14f), DarkPlanks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, 2.45f, 0) * place, new Vector3(s.X + 0.4f, 0.12f, 1.2f), RoofTiles);
+                Solid<CapsuleCollider>(rt, parent, "Well " + index, p.Position, c => { c.Radius = s.X / 2; c.Height = 2f; c.Center = new Vector3(0, 1f, 0); });
+                break;
+            }
+            case PropKind.Lamp:
+            {
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, s.Y / 2, 0) * place, s.X / 2, s.X / 2.5f, s.Y, Iron, 8);
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y + 0.2f, 0) * place, new Vector3(0.4f, 0.45f, 0.4f), LampGlow);
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y + 0.47f, 0) * place, new Vector3(0.5f, 0.08f, 0.5f), Iron);
+                Solid<CapsuleCollider>(rt, parent, "Lamp " + index, p.Position, c => { c.Radius = s.X / 2; c.Height = s.Y; c.Center = new Vector3(0, s.Y / 2, 0); });
                 break;
             }
         }

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Kez.Game.Terrain;
 
-public enum PropKind { BroadTree, Pine, Rock, Crate, FencePost, FenceRail, Pier }
+public enum PropKind { BroadTree, Pine, Rock, Crate, FencePost, FenceRail, Pier, House, Stall, Chest, Arch, Barrel, Well, Lamp }
 
 /// <summary>One piece of scenery: its kind, the point where it meets the ground, its yaw and its size.</summary>
 public readonly record struct PropPlacement(PropKind Kind, Vector3 Position, float Yaw, Vector3 Size);
@@ -11,7 +11,8 @@ public readonly record struct PropPlacement(PropKind Kind, Vector3 Position, flo
 /// <summary>
 /// Where the world's obstacles stand: a few placed by hand around the start meadow (so the first view has
 /// something to walk to and bump into), a wooden pier out into the lake, and trees and rocks scattered by
-/// a seeded jittered grid over the land, clear of the meadow, the water and steep slopes.
+/// a seeded jittered grid over the land, clear of the meadow, the water and steep slopes; the town with its
+/// market, chest and houses, the second market, and the stone arch at the dungeons' return.
 /// </summary>
 public static class WorldLayout
 {
@@ -24,7 +25,63 @@ public static class WorldLayout
         PlaceStartMeadow(ground, props);
         PlacePier(ground, props);
         Scatter(ground, seed, props);
+        PlaceTown(ground, props);
+        PlaceMarket(ground, props, WorldPlaces.Market2, 11f);
+        PlaceDungeonReturn(ground, props);
         return props;
+    }
+
+    /// <summary>A house's footprint: width along its local X, depth along Z; the door is in the front (−Z) wall.</summary>
+    public static readonly Vector3 HouseSize = new(8f, 5.5f, 6.5f);
+
+    /// <summary>
+    /// The town: the market's stalls around market 1, the chest by the square, the house with an interior
+    /// and other houses around the plateau's rim with their doors to the middle, lamps and barrels. The duel
+    /// respawn point and the salt marsh's return are left open.
+    /// </summary>
+    static void PlaceTown(TerrainShape g, List<PropPlacement> props)
+    {
+        PlaceMarket(g, props, WorldPlaces.Market1, 9f);
+        var chest = WorldPlaces.Chest;
+        props.Add(new(PropKind.Chest, OnGround(g, chest.X, chest.Z), 200f, new Vector3(1.1f, 0.8f, 0.7f)));
+
+        var centre = WorldPlaces.TownPlateauCentre;
+        (float X, float Z)[] houses =
+        [
+            (WorldPlaces.HouseCentre.X, WorldPlaces.HouseCentre.Y), (-600f, -72f), (-585f, -130f), (-595f, -150f),
+            (-648f, -150f), (-672f, -92f), (-626f, -62f),
+        ];
+        foreach (var (x, z) in houses)
+        {
+            // The house with the interior faces straight down −Z, where its spawn point is; the others face the middle.
+            var yaw = x == WorldPlaces.HouseCentre.X && z == WorldPlaces.HouseCentre.Y ? 0f
+                : MathF.Atan2(centre.X - x, centre.Y - z) * (180f / MathF.PI) + 180f;
+            props.Add(new(PropKind.House, OnGround(g, x, z), yaw, HouseSize));
+        }
+        (float X, float Z)[] lamps = [(-617f, -104f), (-633f, -104f), (-617f, -118f), (-633f, -118f), (-610f, -90f), (-655f, -100f), (-626f, -126f)];
+        foreach (var (x, z) in lamps) props.Add(new(PropKind.Lamp, OnGround(g, x, z), 0f, new Vector3(0.25f, 3.2f, 0.25f)));
+        (float X, float Z)[] barrels = [(-598.5f, -95.5f), (-599.5f, -97f), (-645f, -86f), (-644f, -87.3f), (-640f, -134f)];
+        foreach (var (x, z) in barrels) props.Add(new(PropKind.Barrel, OnGround(g, x, z), x * 13f, new Vector3(0.7f, 1f, 0.7f)));
+        props.Add(new(PropKind.Well, OnGround(g, -640f, -120f), 0f, new Vector3(2.2f, 1f, 2.2f)));
+    }
+
+    /// <summary>Four stalls in a square around a market's point, open towards it.</summary>
+    static void PlaceMarket(TerrainShape g, List<PropPlacement> props, Vector3 market, float spread)
+    {
+        (float Dx, float Dz, float Yaw)[] stalls = [(0, spread, 180f), (spread, 0, 270f), (0, -spread, 0f), (-spread, 0, 90f)];
+        foreach (var (dx, dz, yaw) in stalls)
+            props.Add(new(PropKind.Stall, OnGround(g, market.X + dx, market.Z + dz), yaw, new Vector3(3.4f, 2.8f, 1.8f)));
+        props.Add(new(PropKind.Crate, OnGround(g, market.X + spread * 0.7f, market.Z + spread * 0.75f), 15f, new Vector3(0.9f)));
+        props.Add(new(PropKind.Barrel, OnGround(g, market.X - spread * 0.75f, market.Z - spread * 0.7f), 0f, new Vector3(0.7f, 1f, 0.7f)));
+    }
+
+    /// <summary>A stone arch a few steps north of where the dungeons let the player out.</summary>
+    static void PlaceDungeonReturn(TerrainShape g, List<PropPlacement> props)
+    {
+        var r = WorldPlaces.DungeonReturn;
+        props.Add(new(PropKind.Arch, OnGround(g, r.X, r.Z + 7f), 0f, new Vector3(4.5f, 4.5f, 1.2f)));
+        props.Add(new(PropKind.Lamp, OnGround(g, r.X - 3.5f, r.Z + 4f), 0f, new Vector3(0.25f, 3.2f, 0.25f)));
+        props.Add(new(PropKind.Lamp, OnGround(g, r.X + 3.5f, r.Z + 4f), 0f, new Vector3(0.25f, 3.2f, 0.25f)));
     }
 
     static Vector3 OnGround(TerrainShape g, float x, float z) => new(x, g.HeightAt(x, z), z);

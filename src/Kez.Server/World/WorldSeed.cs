@@ -46,12 +46,12 @@ public static class WorldSeed
         // In sight of a new character: ahead of the start, between the meadow and the lake.
         (string Template, float X, float Z, int Stack)[] firstItems =
         [
-            ("coins", 2.5f, 6f, 25), ("potion_life", -2f, 7f, 1), ("sword_novice", 0.5f, 9.5f, 0), ("pickaxe_iron", 4.2f, 10.5f, 0),
-            ("ring_silver", -4.2f, 10f, 0), ("helmet_leather", 1.8f, 12.5f, 0),
+            ("coins", 1.6f, 4.5f, 25), ("potion_life", -1.5f, 5.2f, 1), ("sword_novice", 0.3f, 7f, 0), ("pickaxe_iron", 2.8f, 7.6f, 0),
+            ("ring_silver", -2.8f, 7.4f, 0), ("helmet_leather", 1.2f, 9.5f, 0),
         ];
         foreach (var (t, x, z, stack) in firstItems) placed.Add(new("item", t, "", On(x, z, 0.3f), x * 40f, stack));
-        placed.Add(Ore(0, On(10f, 16f)));
-        placed.Add(Ore(1, On(13.5f, 13.5f)));
+        placed.Add(Ore(0, On(7.5f, 11.5f)));
+        placed.Add(Ore(2, On(-8f, 13f)));
         placed.Add(Plant(0, On(-3.5f, 4.5f)));
         placed.Add(Plant(1, On(3.8f, 4.2f)));
         placed.Add(Plant(2, On(-6f, 9f)));

@@ -180,4 +180,23 @@ public class WorldLayoutTests
         Assert.True(Shape.IsUnderWater(waterEnd.X, waterEnd.Z), "the pier ends over the water");
         Assert.True(pier.Position.Y > TerrainShape.WaterLevel);
     }
+
+    /// <summary>The fixed places stay open: nothing solid stands within reach of where the game puts the player.</summary>
+    [Fact]
+    public void The_town_market_and_dungeon_return_leave_their_fixed_places_open()
+    {
+        var solid = Props.Where(p => p.Kind is PropKind.House or PropKind.Stall or PropKind.Well or PropKind.Arch or PropKind.Barrel or PropKind.Lamp or PropKind.BroadTree or PropKind.Pine or PropKind.Rock).ToList();
+        Assert.Equal(7, Props.Count(p => p.Kind == PropKind.House));
+        Assert.Equal(8, Props.Count(p => p.Kind == PropKind.Stall));
+        Assert.Single(Props, p => p.Kind == PropKind.Chest);
+        foreach (var place in new[] { WorldPlaces.Market1, WorldPlaces.Market2, WorldPlaces.SaltMarshReturn, WorldPlaces.DuelRespawn, WorldPlaces.DungeonReturn })
+            foreach (var p in solid)
+            {
+                var reach = MathF.Max(p.Size.X, p.Size.Z) * 0.75f + 2f;
+                Assert.True(System.Numerics.Vector2.Distance(new(p.Position.X, p.Position.Z), new(place.X, place.Z)) > reach, $"{p.Kind} at {p.Position} stands on {place}");
+            }
+        var chest = Props.Single(p => p.Kind == PropKind.Chest);
+        Assert.Equal(WorldPlaces.Chest.X, chest.Position.X, 2);
+        Assert.Equal(WorldPlaces.Chest.Z, chest.Position.Z, 2);
+    }
 }

@@ -16,6 +16,9 @@ public static class ItemModels
 {
     public const string PlaceholderName = "noitem";
 
+    /// <summary>Things on the ground are drawn larger than life, so they are seen from a few steps away.</summary>
+    public const float DisplayScale = 1.6f;
+
     static readonly Color Steel = new(0.72f, 0.74f, 0.78f), DarkSteel = new(0.42f, 0.44f, 0.48f);
     static readonly Color Wood = new(0.5f, 0.33f, 0.18f), DarkWood = new(0.33f, 0.21f, 0.12f);
     static readonly Color Leather = new(0.45f, 0.28f, 0.16f), DarkLeather = new(0.3f, 0.18f, 0.1f);
@@ -30,6 +33,7 @@ public static class ItemModels
         SceneObject Item(ItemKind kind, string name, Action<MeshBuilder> build, float specular = 0.2f)
         {
             var o = Model(rt, parent, name, WorldObjects.WorldItemTag, build, specular);
+            o.Transform.LocalScale = new Vector3(DisplayScale);
             var body = o.AddComponent<Rigidbody>();
             body.Friction = 8f;
             body.Bounciness = 0.05f;
@@ -181,6 +185,7 @@ public static class ItemModels
             b.AddBox(At(0, 0.08f, -0.152f), new Vector3(0.03f, 0.03f, 0.01f), mark);
             b.AddBox(At(0, 0.302f, 0), new Vector3(0.12f, 0.01f, 0.12f), mark);
         });
+        o.Transform.LocalScale = new Vector3(DisplayScale);
         var body = o.AddComponent<Rigidbody>();
         body.Friction = 8f;
         return o;
