@@ -229,21 +229,23 @@ public sealed class FollowCameraRig : Component
         }
 
         ground ??= Runtime.FindFirst<HeightfieldCollider>();
-        if (ground is not null)
+        // Under the terrain (a house interior or a dungeon far below) the ground does not hold the camera up.
+        var onGround = ground is not null && from.Y >= ground.SampleHeight(from) - 2f;
+        if (onGround)
         {
             // Step nearer until the camera stands clear of the ground under it.
             while (distance > NearestCameraDistance)
             {
                 var p = from + dir * distance;
-                if (p.Y >= ground.SampleHeight(p) + GroundClearance) break;
+                if (p.Y >= ground!.SampleHeight(p) + GroundClearance) break;
                 distance -= 0.25f;
             }
         }
         distance = MathF.Max(distance, NearestCameraDistance);
         var placed = from + dir * distance;
-        if (ground is not null)
+        if (onGround)
         {
-            var floor = ground.SampleHeight(placed) + GroundClearance;
+            var floor = ground!.SampleHeight(placed) + GroundClearance;
             if (placed.Y < floor) placed.Y = floor;
         }
         cameraTransform.Position = placed;

@@ -14,7 +14,7 @@ namespace Kez.Game.World.Content;
 /// </summary>
 public static class HouseModels
 {
-    public const float RoomWidth = 8f, RoomDepth = 6.5f, RoomHeight = 3.2f, Wall = 0.25f;
+    public const float RoomWidth = 9f, RoomDepth = 8f, RoomHeight = 3.4f, Wall = 0.25f;
 
     static readonly Color Planks = new(0.52f, 0.36f, 0.22f), DarkPlanks = new(0.36f, 0.24f, 0.14f);
     static readonly Color Plaster = new(0.86f, 0.8f, 0.68f), Beam = new(0.3f, 0.2f, 0.12f), Stone = new(0.5f, 0.48f, 0.45f);
@@ -34,27 +34,20 @@ public static class HouseModels
 
         Model(rt, room, "Shell", "Untagged", b =>
         {
-            // Floor boards, plastered walls with a timber frame, the roof's beams.
+            // Floor boards; walls and ceiling face the room only, so a camera behind the player outside a wall
+            // still sees in.
             for (var x = -w / 2 + 0.25f; x < w / 2; x += 0.5f)
                 b.AddBox(At(x, -0.05f, 0), new Vector3(0.48f, 0.1f, d), ((int)((x + w) * 2) % 3 == 0) ? DarkPlanks : Planks);
-            b.AddBox(At(0, h / 2, d / 2), new Vector3(w, h, Wall), Plaster);
-            b.AddBox(At(-w / 2, h / 2, 0), new Vector3(Wall, h, d), Plaster);
-            b.AddBox(At(w / 2, h / 2, 0), new Vector3(Wall, h, d), Plaster);
-            // The front wall with its door.
-            b.AddBox(At(-w / 4 - 0.5f, h / 2, -d / 2), new Vector3(w / 2 - 1f, h, Wall), Plaster);
-            b.AddBox(At(w / 4 + 0.5f, h / 2, -d / 2), new Vector3(w / 2 - 1f, h, Wall), Plaster);
-            b.AddBox(At(0, h - 0.5f, -d / 2), new Vector3(2f, 1f, Wall), Plaster);
-            b.AddBox(At(0, 1.1f, -d / 2 + 0.02f), new Vector3(1.9f, 2.2f, 0.08f), DarkPlanks);
-            b.AddBox(At(0, h + 0.05f, 0), new Vector3(w + 0.3f, 0.1f, d + 0.3f), DarkPlanks);
-            for (var x = -w / 2 + 1f; x < w / 2; x += 2f) b.AddBox(At(x, h - 0.15f, 0), new Vector3(0.2f, 0.25f, d), Beam);
-            for (var side = -1; side <= 1; side += 2)
-            {
-                b.AddBox(At(side * (w / 2 - 0.15f), h / 2, d / 2 - 0.15f), new Vector3(0.2f, h, 0.2f), Beam);
-                b.AddBox(At(side * (w / 2 - 0.15f), h / 2, -d / 2 + 0.15f), new Vector3(0.2f, h, 0.2f), Beam);
-            }
+            b.AddPlane(Matrix4x4.CreateRotationX(-MathF.PI / 2) * At(0, h / 2, d / 2), w, h, Plaster, 4);
+            b.AddPlane(Matrix4x4.CreateRotationX(MathF.PI / 2) * At(0, h / 2, -d / 2), w, h, Plaster, 4);
+            b.AddPlane(Matrix4x4.CreateRotationZ(-MathF.PI / 2) * At(-w / 2, h / 2, 0), h, d, Plaster, 4);
+            b.AddPlane(Matrix4x4.CreateRotationZ(MathF.PI / 2) * At(w / 2, h / 2, 0), h, d, Plaster, 4);
+            b.AddPlane(Matrix4x4.CreateRotationX(MathF.PI) * At(0, h, 0), w, d, DarkPlanks, 2);
+            // The door on the inside of the front wall, and the beams under the ceiling.
+            b.AddPlane(Matrix4x4.CreateRotationX(MathF.PI / 2) * At(0, 1.1f, -d / 2 + 0.02f), 1.4f, 2.2f, DarkPlanks);
+            for (var x = -w / 2 + 1f; x < w / 2; x += 2f) b.AddBox(At(x, h - 0.15f, 0), new Vector3(0.2f, 0.25f, d - 0.1f), Beam);
             // A window on the right wall, glowing with daylight.
-            b.AddBox(At(w / 2 - 0.14f, 1.7f, 0.6f), new Vector3(0.05f, 0.9f, 1.2f), new Color(0.75f, 0.88f, 1f));
-            b.AddBox(At(w / 2 - 0.16f, 1.7f, 0.6f), new Vector3(0.06f, 0.08f, 1.25f), Beam);
+            b.AddPlane(Matrix4x4.CreateRotationZ(MathF.PI / 2) * At(w / 2 - 0.02f, 1.7f, 0.6f), 0.9f, 1.2f, new Color(0.75f, 0.88f, 1f));
         }, collider: false);
 
         Model(rt, room, "Furniture", "Untagged", b =>
@@ -114,7 +107,7 @@ public static class HouseModels
 
         // Where the player stands on entering: inside the door, facing the room.
         var spawn = rt.CreateObject(WorldObjects.SpawnPointName, room);
-        spawn.Transform.LocalPosition = new Vector3(0, 0.05f, -d / 2 + 1.1f);
+        spawn.Transform.LocalPosition = new Vector3(0, 0.05f, -d / 2 + 2.2f);
         return room;
     }
 
