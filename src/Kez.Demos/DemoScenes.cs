@@ -17,5 +17,7 @@ public static class DemoScenes
         PagesPreviewScene.Register(runtime);
         runtime.Scenes.Register(AppearancePreviewScene.Name, AppearancePreviewScene.Build);
         runtime.Scenes.Register(InventoryPreviewScene.Name, InventoryPreviewScene.Build);
+        runtime.Scenes.Register(InventoryTourScene.Name, InventoryTourScene.Build);
+        runtime.Scenes.Register(InventoryTourScene.WornName, InventoryTourScene.BuildWorn);
     }
 }
