@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Kez.Engine;
 using Kez.Engine.Net;
 using Kez.Engine.Rendering;
 using Kez.Game;
+using Kez.Engine.UI;
+using Kez.Game.Bundles;
 using Kez.Game.Help;
+using Kez.Game.Inventory;
 using Kez.Game.Localization;
 using Kez.Game.Pages;
 using Kez.Game.Quests;
@@ -42,6 +44,7 @@ public static class PagesPreviewScene
         PagesInstaller.Build(c);
         QuestsInstaller.Build(c);
         HelpInstaller.Build(c);
+        rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
         var driver = rt.CreateObject("PagesPreview").AddComponent<PagesPreviewDriver>();
         driver.Which = which;
         driver.Api = c.Api;
@@ -63,12 +66,19 @@ public sealed class PagesPreviewDriver : Component
         var form = LoginForms.Login(Settings, login, "preview-pass", GameSetup.ConfigOf(Runtime).ClientVersion, "preview", true, "M");
         var sent = HttpService.For(Runtime).PostForm(endpoint.BaseAddress + LoginForms.RegisterModule, form);
         yield return sent;
-        if (!sent.Succeeded || JsonNode.Parse(sent.Text) is not JsonObject reply || ReplyFields.Text(reply, "sess") is not { } session)
+        if (!sent.Succeeded || LoginReply.Parse(sent.Text) is not { } reply || ReplyFields.Text(reply.Root, "sess") is not { } session)
         {
             Log.Error("Pages preview: the character could not be registered: " + (sent.Succeeded ? sent.Text : sent.ErrorText));
             yield break;
         }
         Api.Session = session;
+        // The item pictures, as the world's bundle start loads them.
+        var bundles = BundlesManager.Of(Runtime);
+        foreach (var b in reply.ReadBundleList(Log))
+            if (b.Name == ItemPictures.BundleName) bundles.RegisterBundleEntry(b.Name, new BundleEntry(b.Url, b.Version, b.Type, b.Size));
+        yield return bundles.LoadAllBundles();
+        if (Runtime.GetService<ItemPictures>() is { } pictures)
+            yield return bundles.LoadToDictionary<Sprite>(ItemPictures.BundleName, map => pictures.AddMissing(map));
         switch (Which)
         {
             case PagesPreviewScene.Shop:

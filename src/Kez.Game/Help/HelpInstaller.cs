@@ -29,7 +29,8 @@ public static class HelpInstaller
         help.HelpPanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
 
+        // Below the purse at the top right.
         if (c.Hud is { } hud)
-            Button(hud, "HelpButton", TopRight, new Vector2(-16, -40), new Vector2(44, 44), sprites.Picture(0), "?", help.HelpButton, 24);
+            Button(hud, "HelpButton", TopRight, new Vector2(-16, -78), new Vector2(44, 44), sprites.Picture(0), "?", help.HelpButton, 24);
     }
 }

@@ -221,6 +221,7 @@ public sealed partial class PageWriter
             picture.Name = "Image";
             if (picture.GetComponent<RectTransform>() is { } rt)
             {
+                rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
                 rt.SizeDelta = new Vector2(48, 48);
                 ResetPlacement(picture);
             }

@@ -54,6 +54,20 @@ public static class PagesInstaller
             pages.TranslateQuietly = text => translator.TranslateWithQuietFlag(text, true);
         }
         pages.ShowCoins = Inventory.ItemTexts.ShowCoinPanel;
+        // Item pictures come from the shop's picture table, looked up when a page is drawn (it fills as bundles load).
+        pages.ItemPicture = (model, parent) =>
+        {
+            if (rt.GetService<Inventory.ItemPictures>() is not { } pictures) return null;
+            var o = parent.CreateChild(model);
+            var rect = o.AddComponent<RectTransform>();
+            rect.Stretch();
+            rect.SizeDelta = new Vector2(-8, -8);
+            var image = o.AddComponent<Image>();
+            image.Sprite = pictures.GetItemPicture(model);
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            return o;
+        };
         pages.PlaySound = name => AudioSystem.Of(rt).PlayOnce(name, 1f);
         if (menu is not null)
         {
