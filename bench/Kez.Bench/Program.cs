@@ -8,9 +8,14 @@ public static class Program
     // dotnet run -c Release --project bench/Kez.Bench -- --draw-figures 500 [frames]   (needs a display, e.g. xvfb-run)
     // dotnet run -c Release --project bench/Kez.Bench -- --web-api [requests per round] [concurrency] [--db DB]
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-load [100,500,1000] [seconds]
+    // dotnet run -c Release --project bench/Kez.Bench -- --figure-costs 500              (headless: logic, skinning, queries)
+    // xvfb-run -a dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --compare [--rounds 3] [--project OTHER_CHECKOUT] [--desktop PUBLISHED/Kez.Desktop.dll] [--figures 50,200]
+    //   (after dotnet build -c Release: the project against bench/Kez.RawReference, interleaved, as a table)
     public static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0].StartsWith("--realtime-", StringComparison.Ordinal)) return RealtimeLoad.Run(args);
+        if (args.Length >= 1 && args[0] == "--compare") return Compare.Run(args);
+        if (args.Length >= 2 && args[0] == "--figure-costs" && int.TryParse(args[1], out var crowd)) return FigureCosts.Run(crowd);
         if (args.Length >= 1 && args[0] == "--web-api") return WebApiLoad.Run(args).GetAwaiter().GetResult();
         if (args.Length >= 2 && args[0] == "--draw-figures" && int.TryParse(args[1], out var figures))
             return DrawFigures.Run(figures, args.Length >= 3 && int.TryParse(args[2], out var f) ? f : 200);

@@ -35,15 +35,17 @@ public static class Program
         root.Options.Add(apiOption);
         root.Options.Add(dbOption);
         root.Options.Add(realtimeOption);
+        var unpacedOption = new Option<bool>("--unpaced") { Description = "Draw as fast as possible, ignoring the frame rate cap and vertical sync (for benchmarks)." };
+        root.Options.Add(unpacedOption);
         root.SetAction(parse => Run(
             parse.GetValue(sceneOption)!, parse.GetValue(framesOption), parse.GetValue(screenshotOption),
             parse.GetValue(widthOption), parse.GetValue(heightOption), parse.GetValue(apiOption), parse.GetValue(dbOption),
-            parse.GetValue(shotScaleOption), parse.GetValue(realtimeOption)));
+            parse.GetValue(shotScaleOption), parse.GetValue(realtimeOption), parse.GetValue(unpacedOption)));
         return root.Parse(args).Invoke();
     }
 
     static int Run(string scene, long frames, string? screenshot, int width, int height, string? api, string? db, int screenshotScale = 1,
-        string? realtime = null)
+        string? realtime = null, bool unpaced = false)
     {
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
@@ -64,33 +66,24 @@ public static class Program
             return 1;
         }
 
-        // The web API: another server's address, or the stand-in server in this process on a free loopback port.
+        // The web API: another server's address, or the stand-in server in this process on a free loopback
+        // port. The stand-in server starts on the thread pool while the window opens and the first scene
+        // builds; the first frame waits for it (the login screen reads the address when it starts).
         StandInServer? server = null;
-        string apiBase;
+        Task<StandInServer>? serverStarting = null;
         if (api is not null)
         {
-            apiBase = NormaliseApiBase(api);
+            if (WebApiEndpoint.Register(runtime, NormaliseApiBase(api)) is null) return 1;
         }
         else
         {
-            try
-            {
-                // The realtime server runs beside it, on a free loopback UDP port that the login reply hands out.
-                server = StandInServer.Start(new StandInServerOptions { Urls = ["http://127.0.0.1:0"], DatabasePath = db, RealtimePort = 0 });
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-            {
-                log.Error($"The local stand-in server did not start: {e.Message}");
-                return 1;
-            }
-            apiBase = server.ApiBase;
-            log.Info($"Local stand-in server at {server.BaseAddress}");
+            // The realtime server runs beside it, on a free loopback UDP port that the login reply hands out.
+            serverStarting = Task.Run(() => StandInServer.Start(new StandInServerOptions { Urls = ["http://127.0.0.1:0"], DatabasePath = db, RealtimePort = 0 }));
         }
 
+        var failed = 0;
         try
         {
-            // Refuses a base address that is not HTTPS unless it is on loopback.
-            if (WebApiEndpoint.Register(runtime, apiBase) is null) return 1;
             if (realtime is not null)
             {
                 if (!RealtimeEndpoint.TryParse(realtime, out var realtimeHost, out var realtimePort))
@@ -100,14 +93,53 @@ public static class Program
                 }
                 RealtimeEndpoint.Register(runtime, realtimeHost, realtimePort);
             }
-            var host = new WindowHost(new WindowOptions(width, height) { ScreenshotScale = screenshotScale });
-            var code = host.Run(runtime, () => runtime.Scenes.Load(scene), frames, screenshot);
+            var host = new WindowHost(new WindowOptions(width, height) { ScreenshotScale = screenshotScale, Unpaced = unpaced });
+            // The login screen reads the address only when its first frame starts, so it builds while the
+            // server is still starting; another first scene (the world's client reads the address as it is
+            // made) waits for the server before it builds.
+            var buildFirst = scene == GameSetup.FirstScene;
+            var code = host.Run(runtime, () =>
+            {
+                if (buildFirst) runtime.Scenes.Load(scene);
+                if (serverStarting is not null)
+                {
+                    server = AwaitServer(serverStarting, log);
+                    // Refuses a base address that is not HTTPS unless it is on loopback.
+                    if (server is null || WebApiEndpoint.Register(runtime, server.ApiBase) is null)
+                    {
+                        failed = 1;
+                        runtime.RequestQuit();
+                        return;
+                    }
+                    log.Info($"Local stand-in server at {server.BaseAddress}");
+                }
+                if (!buildFirst) runtime.Scenes.Load(scene);
+            }, frames, screenshot);
             settings.Save();
-            return code;
+            return failed != 0 ? failed : code;
         }
         finally
         {
+            // A window that never opened leaves the server starting: wait for it, then stop it.
+            if (server is null && serverStarting is not null)
+            {
+                try { server = serverStarting.GetAwaiter().GetResult(); }
+                catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException) { }
+            }
             server?.Stop();
+        }
+    }
+
+    static StandInServer? AwaitServer(Task<StandInServer> starting, Log log)
+    {
+        try
+        {
+            return starting.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            log.Error($"The local stand-in server did not start: {e.Message}");
+            return null;
         }
     }
 

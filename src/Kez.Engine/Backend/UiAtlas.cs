@@ -3,14 +3,14 @@ using Raylib_cs;
 namespace Kez.Engine.Backend;
 
 /// <summary>
-/// Pages of one shared texture that the interface's small pictures and glyph atlases are packed into, so a
-/// frame of widgets and text draws from one texture instead of switching for every picture and font size.
+/// Pages of one shared texture that the interface's small pictures are packed into (with a white texel for
+/// untextured quads), so a frame of widgets draws from one texture instead of switching for every picture.
 /// Packed in shelves with a gutter around each block; a picture's edge pixels are repeated into its gutter so
 /// filtering at its border reads its own colour (as clamping did when each picture had its own texture).
 /// </summary>
 internal sealed unsafe class UiAtlas : IDisposable
 {
-    public const int PageSize = 2048;
+    public const int PageSize = 1024;
     public const int Gutter = 2;
 
     sealed class Page
@@ -86,13 +86,10 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     Page? NewPage()
     {
-        var clear = new byte[PageSize * PageSize * 4];
-        Texture2D t;
-        fixed (byte* p = clear)
-        {
-            var img = new Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = Raylib.LoadTextureFromImage(img);
-        }
+        // Made in native memory and freed after the upload: no page-sized managed array stays behind.
+        var img = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
+        var t = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         if (t.Id == 0) return null;
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);

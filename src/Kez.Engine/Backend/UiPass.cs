@@ -13,6 +13,8 @@ namespace Kez.Engine.Backend;
 /// </summary>
 internal sealed unsafe class UiPass : IDrawPass, IDisposable
 {
+    internal DrawCounts Counts { get; init; } = new();
+
     readonly UiAtlas atlas;
     readonly UiTextures textures;
     readonly UiFontAtlases fonts;
@@ -27,7 +29,7 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         this.log = log;
         atlas = new UiAtlas();
         textures = new UiTextures(log, atlas);
-        fonts = new UiFontAtlases(log, atlas);
+        fonts = new UiFontAtlases(log);
     }
 
     public int Order => 200;
@@ -123,6 +125,8 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         var m = img.Transform.WorldMatrix;
         Rlgl.CheckRenderBatchLimit(mesh.Count);
         Rlgl.SetTexture(tex);
+        Counts.Texture(tex);
+        Counts.Quads += mesh.Count / 4;
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < mesh.Count; i++)
         {
@@ -232,9 +236,11 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
                 {
                     if (open) Rlgl.End();
                     Rlgl.SetTexture(atlas.TextureId);
+                    Counts.Texture(atlas.TextureId);
                     Rlgl.Begin(DrawMode.Quads);
                     open = true;
                 }
+                Counts.Glyphs++;
                 Col(c, alpha);
                 Rlgl.TexCoord2f(su0, sv0); Rlgl.Vertex2f(tl.X, screenH - tl.Y);
                 Rlgl.TexCoord2f(su0, sv1); Rlgl.Vertex2f(bl.X, screenH - bl.Y);

@@ -123,19 +123,14 @@ internal sealed unsafe class UiFontAtlases : IDisposable
         public int OriginX, OriginY, TextureWidth, TextureHeight, GlyphPadding;
         public Rectangle[] Recs = [];
         public int[] OffsetX = [], OffsetY = [];
-        /// <summary>Set when the font's atlas did not fit the shared one and keeps a texture of its own.</summary>
+        /// <summary>The font with its own atlas texture.</summary>
         public Raylib_cs.Font? Own;
     }
 
     readonly Dictionary<(string, int), Atlas?> atlases = new();
-    readonly UiAtlas shared;
     readonly Log log;
 
-    public UiFontAtlases(Log log, UiAtlas shared)
-    {
-        this.log = log;
-        this.shared = shared;
-    }
+    public UiFontAtlases(Log log) => this.log = log;
 
     /// <summary>Pixel sizes are stepped above 32 so scaling text does not load an atlas per frame.</summary>
     public static int Quantize(float px)
@@ -169,8 +164,8 @@ internal sealed unsafe class UiFontAtlases : IDisposable
                 a.OffsetX[i] = f.Glyphs[i].OffsetX;
                 a.OffsetY[i] = f.Glyphs[i].OffsetY;
             }
-            if (PackIntoShared(f, a)) Raylib.UnloadFont(f);
-            else
+            // Glyph atlases keep their own two-channel textures: packed into the shared RGBA pages they would
+            // take twice the memory (and a software renderer keeps every texture in main memory).
             {
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
                 a.Own = f;
@@ -181,28 +176,6 @@ internal sealed unsafe class UiFontAtlases : IDisposable
         }
         atlases[key] = a;
         return a;
-    }
-
-    bool PackIntoShared(Raylib_cs.Font f, Atlas a)
-    {
-        var img = Raylib.LoadImageFromTexture(f.Texture);
-        if (img.Data == null) return false;
-        try
-        {
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[img.Width * img.Height * 4];
-            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
-            if (!shared.TryPack(bytes, img.Width, img.Height, extrude: false, out var id, out var x, out var y)) return false;
-            a.TextureId = id;
-            a.OriginX = x;
-            a.OriginY = y;
-            a.TextureWidth = a.TextureHeight = UiAtlas.PageSize;
-            return true;
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
     }
 
     public void Dispose()

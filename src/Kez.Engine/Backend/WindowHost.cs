@@ -10,6 +10,9 @@ public sealed record WindowOptions(int Width = 1280, int Height = 720, string Ti
 {
     /// <summary>The last-frame screenshot is this whole multiple of the window's size.</summary>
     public int ScreenshotScale { get; init; } = 1;
+
+    /// <summary>Draws as fast as it can, whatever the quality's frame rate and vertical sync say (benchmarks).</summary>
+    public bool Unpaced { get; init; }
 }
 
 /// <summary>A pass of drawing in the window, run in order after the frame's LateUpdate.</summary>
@@ -63,16 +66,17 @@ public sealed class WindowHost
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        Raylib.SetTargetFPS(options.Unpaced ? 0 : options.TargetFps);
         runtime.Log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
 
         var capture = runtime.GetService<Rendering.ScreenCapture>();
         if (capture is null) runtime.SetService(capture = new Rendering.ScreenCapture());
-        var worldPass = new WorldPass(runtime.Log);
+        var counts = new DrawCounts();
+        var worldPass = new WorldPass(runtime.Log) { Unpaced = options.Unpaced, Counts = counts };
         passes.Add(worldPass);
         var audio = RaylibAudioDevice.TryOpen(runtime.Log);
         if (audio is not null) Audio.AudioSystem.Of(runtime).Device = audio;
-        var uiPass = new UiPass(runtime.Log);
+        var uiPass = new UiPass(runtime.Log) { Counts = counts };
         passes.Add(uiPass);
         passes.Sort((a, b) => a.Order.CompareTo(b.Order));
         afterWindowOpened?.Invoke();
@@ -82,6 +86,7 @@ public sealed class WindowHost
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
         {
             frame++;
+            counts.Frames++;
             PollInput(runtime.Input);
             runtime.RunFrame(frame == 1 ? 1f / options.TargetFps : Raylib.GetFrameTime());
 
@@ -107,6 +112,7 @@ public sealed class WindowHost
             if (last) break;
         }
 
+        runtime.Log.Info(counts.Describe());
         uiPass.Dispose();
         worldPass.Dispose();
         if (audio is not null)

@@ -21,6 +21,10 @@ namespace Kez.Engine.Backend;
 /// </summary>
 internal sealed unsafe class WorldPass : IDrawPass, IDisposable
 {
+    internal bool Unpaced { get; init; }
+
+    internal DrawCounts Counts { get; init; } = new();
+
     const int CullFront = 0, CullBack = 1;
 
     readonly Log log;
@@ -119,8 +123,8 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
     {
         if (q.Version == seenQuality) return;
         seenQuality = q.Version;
-        Raylib.SetTargetFPS(q.TargetFrameRate > 0 ? q.TargetFrameRate : 0);
-        if (q.VSyncCount > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(q.TargetFrameRate > 0 && !Unpaced ? q.TargetFrameRate : 0);
+        if (q.VSyncCount > 0 && !Unpaced) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
@@ -329,6 +333,8 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         Rlgl.SetUniformMatrix(uNormal, Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity);
         Rlgl.EnableVertexArray(g.Vao);
         Rlgl.DrawVertexArrayElements(0, g.IndexCount, null);
+        Counts.Meshes++;
+        Counts.Triangles += g.IndexCount / 3;
         Rlgl.DisableVertexArray();
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
@@ -344,6 +350,8 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         fixed (Matrix4x4* bp = boneBuffer) Rlgl.SetUniformMatrices(uBones, bp, n);
         Rlgl.EnableVertexArray(g.Vao);
         Rlgl.DrawVertexArrayElements(0, g.IndexCount, null);
+        Counts.Meshes++;
+        Counts.Triangles += g.IndexCount / 3;
         Rlgl.DisableVertexArray();
         if (s.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
