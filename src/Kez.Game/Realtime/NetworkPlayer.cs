@@ -95,12 +95,14 @@ public sealed class NetworkPlayer : Component
     void Identify(CharacterRecord me)
     {
         if (State.Id == me.TerritoryId || Time.Time <= lastSendTime + SendInterval) return;
-        var name = me.Name ?? "";
-        var label = string.IsNullOrEmpty(me.ClanName) ? name : name + ClanColourStart + me.ClanName + ClanColourEnd;
-        PlayerMessages.WriteCmdMU(connection!.Writer, ObjectId, me.TerritoryId, label, me.SexMark ?? "");
+        PlayerMessages.WriteCmdMU(connection!.Writer, ObjectId, me.TerritoryId, NameLabel(me.Name ?? "", me.ClanName), me.SexMark ?? "");
         Send(RealtimeWire.ReliableChannel, "CmdMU");
         lastSendTime = Time.Time;
     }
+
+    /// <summary>The name over the figure: the name alone, or with a clan a line break and the clan in colour.</summary>
+    public static string NameLabel(string name, string? clan) =>
+        string.IsNullOrEmpty(clan) ? name : name + ClanColourStart + clan + ClanColourEnd;
 
     void Place(int localId)
     {
@@ -154,8 +156,7 @@ public sealed class NetworkPlayer : Component
         if (local is null) return;
         var body = local.Transform;
         var position = body.Position;
-        // Whole degrees, halves to the even number.
-        float yaw = MathF.Round(Normalise(body.EulerAngles.Y), MidpointRounding.ToEven);
+        float yaw = WireYaw(body.EulerAngles.Y);
         bool sent = false;
         if (Vector3.Distance(position, lastSentPosition) > MoveThreshold || MathF.Abs(yaw - lastSentRotationY) > TurnThreshold)
         {
@@ -236,9 +237,12 @@ public sealed class NetworkPlayer : Component
         c.SendFrame(channel, c.Writer.Written);
     }
 
-    static float Normalise(float degrees)
+    /// <summary>The yaw as sent: whole degrees from 0 to 359, halves to the even number.</summary>
+    public static float WireYaw(float degrees)
     {
         degrees %= 360f;
-        return degrees < 0 ? degrees + 360f : degrees;
+        if (degrees < 0) degrees += 360f;
+        float whole = MathF.Round(degrees, MidpointRounding.ToEven);
+        return whole >= 360f ? whole - 360f : whole;
     }
 }
