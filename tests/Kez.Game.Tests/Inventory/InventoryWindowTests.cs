@@ -177,6 +177,18 @@ public sealed class InventoryWindowTests : EngineTest
     }
 
     [Fact]
+    public void The_hot_button_shows_its_items_picture()
+    {
+        var potion = Sprite.Circle(20, Color.Red, "potion_hp");
+        Rt.GetService<ItemPictures>()!.AddMissing(new Dictionary<string, Sprite> { ["potion_hp"] = potion });
+        menu.RefreshHotButtons(new Game.Character.CharacterRecord { ItemButtonItemId = 5, ItemButtonPicture = "potion_hp" });
+        Assert.True(menu.HotButton1!.ActiveSelf);
+        Assert.Same(potion, menu.HotButton1Image!.Sprite);
+        menu.RefreshHotButtons(new Game.Character.CharacterRecord());
+        Assert.False(menu.HotButton1.ActiveSelf);
+    }
+
+    [Fact]
     public void The_bag_button_hides_the_tooltip_and_forgets_the_drag_and_redraws_when_it_opens()
     {
         Put(1, 20);
