@@ -398,7 +398,7 @@ public static class WorldDemoScene
 
         static readonly string[] Names = { "Footstep 1", "Footstep 2", "Footstep 3" };
 
-        void Step()
+        public void Step()
         {
             next = (next + 1) % Names.Length;
             if (AudioSystem.Of(Runtime).TryGetClip(Names[next], out var clip)) source?.PlayOneShot(clip, 0.6f);

@@ -92,9 +92,9 @@ public class FrameOrderTests : EngineTest
     class Receiver : Component
     {
         public readonly List<string> Got = new();
-        void Hit(int damage) => Got.Add("int " + damage);
-        void Hit(string what) => Got.Add("text " + what);
-        void Fail() => throw new InvalidOperationException("broken handler");
+        public void Hit(int damage) => Got.Add("int " + damage);
+        public void Hit(string what) => Got.Add("text " + what);
+        public void Fail() => throw new InvalidOperationException("broken handler");
         protected void Step() => Got.Add("base step");
     }
 

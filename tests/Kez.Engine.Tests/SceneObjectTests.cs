@@ -163,8 +163,8 @@ public class SceneObjectTests : EngineTest
     sealed class Listener : Component
     {
         public string? Got;
-        void Step() => Got = "step";
-        void Hit(string what) => Got = what;
+        public void Step() => Got = "step";
+        public void Hit(string what) => Got = what;
     }
 
     [Fact]

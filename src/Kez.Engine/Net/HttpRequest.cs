@@ -23,7 +23,7 @@ public enum HttpFailure
 /// </summary>
 public sealed class HttpRequest : IBackgroundWait
 {
-    const int Pending = 0, Finished = 1;
+    const int Finished = 1;
 
     readonly GameClock clock;
     readonly CancellationTokenSource cancel = new();

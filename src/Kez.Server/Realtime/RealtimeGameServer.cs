@@ -11,7 +11,6 @@ namespace Kez.Server.Realtime;
 /// </summary>
 public sealed class RealtimeGameServer : IRealtimeServerEvents
 {
-    const string FlightMessage = "fly_on_griff";
 
     sealed class PlayerObject
     {

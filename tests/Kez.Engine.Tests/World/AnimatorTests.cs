@@ -9,9 +9,9 @@ public class AnimatorTests : EngineTest
     {
         public readonly List<string> Calls = new();
         public Animator? Animator;
-        void Step() => Calls.Add("Step@" + Time.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
-        void Say(string what) => Calls.Add(what);
-        void Chop()
+        public void Step() => Calls.Add("Step@" + Time.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        public void Say(string what) => Calls.Add(what);
+        public void Chop()
         {
             Calls.Add("Chop");
             Animator!.SetInteger("Chop", Math.Max(Animator.GetInteger("Chop") - 1, 0));

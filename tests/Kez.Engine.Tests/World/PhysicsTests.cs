@@ -120,8 +120,8 @@ public class PhysicsTests : EngineTest
     sealed class TriggerLog : Component
     {
         public readonly List<string> Calls = new();
-        void OnTriggerEnter(Collider other) => Calls.Add("enter " + other.Name);
-        void OnTriggerExit(Collider other) => Calls.Add("exit " + other.Name);
+        public void OnTriggerEnter(Collider other) => Calls.Add("enter " + other.Name);
+        public void OnTriggerExit(Collider other) => Calls.Add("exit " + other.Name);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class FigureTests : EngineTest
     sealed class EventLog : Component
     {
         public readonly List<string> Calls = new();
-        void Step() => Calls.Add("Step@" + Time.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        public void Step() => Calls.Add("Step@" + Time.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
