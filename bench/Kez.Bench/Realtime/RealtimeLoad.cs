@@ -134,7 +134,7 @@ public static class RealtimeLoad
     {
         readonly LiteNetServerTransport transport;
         readonly RealtimeGameServer server;
-        long frames0In, frames0Out, bytesIn0, bytesOut0;
+        long frames0In, frames0Out;
 
         public GameServer(IRealtimeTicketStore store, RealtimeServerOptions options)
         {
@@ -152,8 +152,6 @@ public static class RealtimeLoad
             transport.Statistics.Reset();
             frames0In = server.Stats.Received;
             frames0Out = server.Stats.Sent;
-            bytesIn0 = server.Stats.ReceivedBytes;
-            bytesOut0 = server.Stats.SentBytes;
         }
 
         public Counts Counters()
