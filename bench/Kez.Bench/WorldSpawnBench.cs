@@ -53,7 +53,7 @@ public class WorldSpawnBench
         host.StepFrames(2);
     }
 
-    [IterationCleanup]
+    [IterationCleanup(Targets = [nameof(PlainCopiesOfOneModel), nameof(SpawnWorldItemsFromTheirList)])]
     public void Clear()
     {
         world.ClearWorldItems();

@@ -18,9 +18,21 @@ public static class ReplyFields
         return node.ToJsonString();
     }
 
-    public static int Int(JsonObject reply, string key) => Numbers.TryParseInt(RawText(reply, key), out var v) ? v : 0;
+    public static int Int(JsonObject reply, string key)
+    {
+        // A plain JSON number is read as it stands, without writing its text out first (lists of hundreds of
+        // records read thousands of numbers); anything else goes by its text.
+        if (reply.TryGetPropertyValue(key, out var node) && node is JsonValue v
+            && v.GetValueKind() == System.Text.Json.JsonValueKind.Number && v.TryGetValue<int>(out var direct)) return direct;
+        return Numbers.TryParseInt(RawText(reply, key), out var parsed) ? parsed : 0;
+    }
 
-    public static float Float(JsonObject reply, string key) => Numbers.TryParseFloat(RawText(reply, key), out var v) ? v : 0f;
+    public static float Float(JsonObject reply, string key)
+    {
+        if (reply.TryGetPropertyValue(key, out var node) && node is JsonValue v
+            && v.GetValueKind() == System.Text.Json.JsonValueKind.Number && v.TryGetValue<float>(out var direct) && float.IsFinite(direct)) return direct;
+        return Numbers.TryParseFloat(RawText(reply, key), out var parsed) ? parsed : 0f;
+    }
 
     public static string? Text(JsonObject reply, string key) => RawText(reply, key);
 
