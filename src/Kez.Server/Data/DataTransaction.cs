@@ -173,7 +173,7 @@ public sealed class DbRow
     internal static DbRow From(DbDataReader r, Dictionary<string, int> columns)
     {
         var values = new object?[r.FieldCount];
-        for (var i = 0; i < values.Length; i++) values[i] = r.IsDBNull(i) ? null : r.GetValue(i);
+        for (var i = 0; i < values.Length; i++) values[i] = r.GetValue(i) is var v && v is DBNull ? null : v;
         return new DbRow(values, columns);
     }
 
