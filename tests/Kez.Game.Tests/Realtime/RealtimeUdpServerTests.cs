@@ -73,6 +73,15 @@ public sealed class RealtimeUdpServerTests : IDisposable
     }
 
     [Fact]
+    public async Task The_login_reply_hands_out_the_realtime_server_s_own_port()
+    {
+        var reply = await http.Plain("reguser", ("userlogin", "porter" + Guid.NewGuid().ToString("N")[..6]), ("userpass", "secret_1"), ("ver", WorldHttp.Version));
+        Assert.Equal("ok", (string?)reply["status"]);
+        Assert.Equal(Realtime.Port, (int)reply["net_manager"]!["nt_networkPort"]!);
+        Assert.NotEqual(0, Realtime.Port);
+    }
+
+    [Fact]
     public async Task Players_join_see_each_other_walk_and_leave()
     {
         var (a, userA) = await Join("anna");
