@@ -31,7 +31,7 @@ public sealed class HelpWindow : Component
         if ((HelpText?.Value.Length ?? 0) == 0 && Runtime.GetService<WebApiClient>() is { } api)
         {
             var result = new HelpResult();
-            yield return api.LoadHelp(result);
+            yield return HelpCommands.LoadHelp(api, result);
             if (result.Ok)
             {
                 Settings.SetInt(SeenKey, 1);

@@ -80,7 +80,7 @@ public static class PagesInstaller
             pages.Requester = (module, page, param, value) =>
             {
                 var request = new PageRequest();
-                request.Task = api.StartTask(api.LoadWriter(module, page, param, value, request));
+                request.Task = api.StartTask(PageRequests.LoadWriter(api, module, page, param, value, request));
                 return request;
             };
 

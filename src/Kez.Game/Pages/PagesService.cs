@@ -125,6 +125,9 @@ public sealed class PagesService
     public Func<string, string, string, string, PageRequest>? Requester { get; set; }
 
     /// <summary>Asks for a page; the request's task ends with its reply (null: none that reads).</summary>
+    /// <summary>The page reply applied last (tests and diagnostics read its info).</summary>
+    public PageReply? LastReply { get; private set; }
+
     public PageRequest Request(string module, string page, string param, string value)
     {
         if (Requester is { } start) return start(module, page, param, value);
@@ -146,6 +149,7 @@ public sealed class PagesService
     /// </summary>
     public void Apply(PageReply reply)
     {
+        LastReply = reply;
         if (reply.Command.Length > 0)
         {
             if (Commands.TryGet(reply.Command, out var run))

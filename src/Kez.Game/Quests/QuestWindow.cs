@@ -62,7 +62,7 @@ public sealed class QuestWindow : Component
         AwaitingReply = true;
         if (Api is not { } api) yield break;
         var result = new QuestResult();
-        yield return api.LoadQuest(npsId, result);
+        yield return QuestCommands.LoadQuest(api, npsId, result);
         if (result.Ok) ShowQuestDialog(result.Text, result.QuestId, result.State);
     }
 
@@ -90,6 +90,9 @@ public sealed class QuestWindow : Component
 
     public void DeclineButton() => Answer(0);
 
+    /// <summary>The server's answer to the last button pressed.</summary>
+    public ApiResult? LastAnswer { get; private set; }
+
     void Answer(int act)
     {
         if (AwaitingReply || QuestId == 0) return;
@@ -97,6 +100,7 @@ public sealed class QuestWindow : Component
         Runtime.GetService<MenuController>()?.HideQuestPanel();
         var id = QuestId;
         QuestId = 0;
-        if (Api is { } api) AnswerTask = api.StartTask(api.StartQuest(id, act, new ApiResult()));
+        LastAnswer = new ApiResult();
+        if (Api is { } api) AnswerTask = api.StartTask(QuestCommands.StartQuest(api, id, act, LastAnswer));
     }
 }

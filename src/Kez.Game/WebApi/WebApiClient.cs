@@ -19,7 +19,7 @@ namespace Kez.Game.WebApi;
 /// across all requests together.
 /// Each feature keeps its own commands in its folder; they run through <see cref="Get"/> and <see cref="Post"/>.
 /// </summary>
-public sealed partial class WebApiClient : Component
+public sealed class WebApiClient : Component
 {
     public const string api_url_separate = ":";
     public const int LogoutAfterFailures = 10;

@@ -101,7 +101,7 @@ public sealed class PageWorldTests : PagesWorldTest
         var renders = Renders;
         WindowWriter.ButtonClick("buy", "form_data", "hidden offer:1");
         WaitRenders(renders + 1);
-        Assert.Equal("load_writer:no_slots", Api.LastInfo);
+        Assert.Equal("load_writer:no_slots", Rt.GetService<PagesService>()!.LastReply!.Info);
         Assert.Equal("У Вас нет свободного места в инвентаре.", PopupText);
         Assert.Equal(150, Money);
         Assert.Equal(0, Purchases);
@@ -166,7 +166,7 @@ public sealed class PageWorldTests : PagesWorldTest
             Assert.Null(writer.ShownLayout);
             Assert.Equal("message", PopupType);
             Assert.Equal(PageWriter.ErrorText, PopupText);
-            Assert.Equal("load_writer:nopage", Api.LastInfo);
+            Assert.Equal("load_writer:nopage", Rt.GetService<PagesService>()!.LastReply!.Info);
             Popups.PopupResult(true);
         }
         Assert.True(Sql<long>("SELECT COUNT(*) FROM users") > 0);

@@ -53,7 +53,7 @@ public sealed class QuestAndHelpTests : PagesWorldTest
         Assert.StartsWith("<color=yellow><b>Задание в процессе выполнения:</b></color>\n", Quest.QuestText!.Value);
         // Not done yet: handing it in is refused and nothing changes.
         Press(Quest.AcceptButton);
-        Assert.Equal("save_startquest:not_done", Api.LastInfo);
+        Assert.Equal("save_startquest:not_done", Quest.LastAnswer!.Info);
         Assert.Equal(1, Stored(1));
         Assert.Equal(150, Money);
 
@@ -65,7 +65,7 @@ public sealed class QuestAndHelpTests : PagesWorldTest
 
         OpenGiver();
         Press(Quest.AcceptButton);
-        Assert.Equal("save_startquest:finished", Api.LastInfo);
+        Assert.Equal("save_startquest:finished", Quest.LastAnswer!.Info);
         Assert.Equal(2, Stored(1));
         Assert.Equal(180, Money);
 
@@ -81,7 +81,7 @@ public sealed class QuestAndHelpTests : PagesWorldTest
         Assert.Equal(2, Quest.QuestId);
         Assert.Equal("Принять", Label);
         Press(Quest.DeclineButton);
-        Assert.Equal("save_startquest:declined", Api.LastInfo);
+        Assert.Equal("save_startquest:declined", Quest.LastAnswer!.Info);
         Assert.Equal(0, Stored(2));
     }
 
@@ -114,7 +114,7 @@ public sealed class QuestAndHelpTests : PagesWorldTest
     {
         EnterPages();
         var result = new ApiResult();
-        var task = Api.StartTask(Api.StartQuest(quest, act, result));
+        var task = Api.StartTask(QuestCommands.StartQuest(Api, quest, act, result));
         Assert.True(Pump(() => task.IsDone));
         Assert.False(result.Ok);
         Assert.Equal(info, result.Info);
@@ -126,7 +126,7 @@ public sealed class QuestAndHelpTests : PagesWorldTest
     {
         EnterPages();
         var result = new QuestResult();
-        var task = Api.StartTask(Api.LoadQuest(7, result));
+        var task = Api.StartTask(QuestCommands.LoadQuest(Api, 7, result));
         Assert.True(Pump(() => task.IsDone));
         Assert.False(result.Ok);
         Assert.Equal("load_quest:nps", result.Info);

@@ -1,6 +1,7 @@
 using System.Collections;
+using Kez.Game.WebApi;
 
-namespace Kez.Game.WebApi;
+namespace Kez.Game.Quests;
 
 /// <summary>What "load_quest" answered: the quest's text, id and state.</summary>
 public sealed class QuestResult
@@ -13,14 +14,14 @@ public sealed class QuestResult
 }
 
 /// <summary>The quest giver's commands.</summary>
-public sealed partial class WebApiClient
+public static class QuestCommands
 {
     /// <summary>Asks for the quest a giver has for the character, in the player's language.</summary>
-    public IEnumerator LoadQuest(int nps_id, QuestResult result)
+    public static IEnumerator LoadQuest(WebApiClient api, int giverId, QuestResult result)
     {
-        Log.Info("LoadQuest() - start!");
+        api.Log.Info("LoadQuest() - start!");
         var reply = new ApiResult();
-        yield return Post("load_quest", Form().Add("nps_id", nps_id).Add("lang", Settings.GetString("user_language", "en")), reply);
+        yield return api.Post("load_quest", api.Form().Add("nps_id", giverId).Add("lang", api.Settings.GetString("user_language", "en")), reply);
         result.Info = reply.Info;
         if (!reply.Ok || reply.Json is not { } json) yield break;
         result.Text = ReplyFields.Text(json, "quest_text") ?? "";
@@ -30,10 +31,9 @@ public sealed partial class WebApiClient
     }
 
     /// <summary>Reports the player's choice: act 1 for the main button, 0 for decline.</summary>
-    public IEnumerator StartQuest(int quest_id, int act, ApiResult result)
+    public static IEnumerator StartQuest(WebApiClient api, int questId, int act, ApiResult result)
     {
-        Log.Info("StartQuest() - start!");
-        yield return Post("save_startquest", Form().Add("quest_id", quest_id).Add("act", act), result);
-        LastInfo = result.Info;
+        api.Log.Info("StartQuest() - start!");
+        yield return api.Post("save_startquest", api.Form().Add("quest_id", questId).Add("act", act), result);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
+using Kez.Game.WebApi;
 
-namespace Kez.Game.WebApi;
+namespace Kez.Game.Help;
 
 /// <summary>What "load_help" answered.</summary>
 public sealed class HelpResult
@@ -10,14 +11,14 @@ public sealed class HelpResult
 }
 
 /// <summary>The help window's command.</summary>
-public sealed partial class WebApiClient
+public static class HelpCommands
 {
     /// <summary>Asks for the help text in the player's language.</summary>
-    public IEnumerator LoadHelp(HelpResult result)
+    public static IEnumerator LoadHelp(WebApiClient api, HelpResult result)
     {
-        Log.Info("LoadHelp() - start!");
+        api.Log.Info("LoadHelp() - start!");
         var reply = new ApiResult();
-        yield return Post("load_help", Form().Add("lang", Settings.GetString("user_language", "en")), reply);
+        yield return api.Post("load_help", api.Form().Add("lang", api.Settings.GetString("user_language", "en")), reply);
         if (!reply.Ok || reply.Json is not { } json) yield break;
         result.Text = ReplyFields.Text(json, "help_text") ?? "";
         result.Ok = true;
