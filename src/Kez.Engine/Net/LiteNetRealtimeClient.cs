@@ -36,6 +36,7 @@ public sealed class LiteNetRealtimeClient : IRealtimeClientTransport, INetEventL
     NetManager? net;
     NetPeer? peer;
     IRealtimeClientEvents? events;
+    SeededLossLayer? loss;
     bool connected;
 
     public LiteNetRealtimeClient(RealtimeTransportConfig? config = null) => this.config = config ?? new RealtimeTransportConfig();
@@ -43,11 +44,16 @@ public sealed class LiteNetRealtimeClient : IRealtimeClientTransport, INetEventL
     public bool IsActive => net is not null;
     public bool IsConnected => connected;
 
+    /// <summary>Datagrams the loss setting dropped, over every connection of this client.</summary>
+    public long DroppedByLoss => droppedBefore + (loss?.Dropped ?? 0);
+    long droppedBefore;
+
     public void Connect(string host, int port, ReadOnlySpan<byte> connectData)
     {
         Stop();
-        PacketLayerBase? layer = config.PacketLossPercent > 0 ? new SeededLossLayer(config.PacketLossPercent, config.LossSeed) : null;
-        var n = new NetManager(this, layer)
+        droppedBefore += loss?.Dropped ?? 0;
+        loss = config.PacketLossPercent > 0 ? new SeededLossLayer(config.PacketLossPercent, config.LossSeed) : null;
+        var n = new NetManager(this, loss)
         {
             ChannelsCount = RealtimeWire.ChannelCount,
             AutoRecycle = true,
@@ -170,7 +176,8 @@ public sealed class SeededLossLayer : PacketLayerBase
         random = new Random(seed);
     }
 
-    public long Dropped { get; private set; }
+    long dropped;
+    public long Dropped => Interlocked.Read(ref dropped);
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
@@ -178,7 +185,7 @@ public sealed class SeededLossLayer : PacketLayerBase
             if (random.NextDouble() < chance)
             {
                 length = 0;
-                Dropped++;
+                Interlocked.Increment(ref dropped);
             }
     }
 

@@ -104,7 +104,7 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
 
     public int OnConnectRequest(ReadOnlySpan<byte> connectData)
     {
-        if (!RealtimeHandshake.TryRead(connectData, out var ticket) || !tickets.TryRedeem(ticket, out var identity))
+        if (!RealtimeHandshake.TryRead(connectData, out var ticket) || !TryRedeem(ticket, out var identity))
         {
             Stats.CountRefusedTicket();
             return -1;
@@ -117,6 +117,18 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
         connections[number] = c;
         byUser[identity.UserId] = c;
         return number;
+    }
+
+    /// <summary>A store that fails (its database away) refuses the request rather than stopping the tick.</summary>
+    bool TryRedeem(ReadOnlySpan<byte> ticket, out PlayerIdentity identity)
+    {
+        try { return tickets.TryRedeem(ticket, out identity); }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            Stats.CountStoreFailure();
+            identity = null!;
+            return false;
+        }
     }
 
     public void OnConnected(int connection)

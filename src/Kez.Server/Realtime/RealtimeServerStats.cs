@@ -18,7 +18,7 @@ public enum DropReason
 public sealed class RealtimeServerStats
 {
     readonly long[] drops = new long[Enum.GetValues<DropReason>().Length];
-    long received, receivedBytes, sent, sentBytes, cutOff, joined, left, refusedTickets;
+    long received, receivedBytes, sent, sentBytes, cutOff, joined, left, refusedTickets, storeFailures;
 
     public long Received => Interlocked.Read(ref received);
     public long ReceivedBytes => Interlocked.Read(ref receivedBytes);
@@ -28,6 +28,8 @@ public sealed class RealtimeServerStats
     public long Joined => Interlocked.Read(ref joined);
     public long Left => Interlocked.Read(ref left);
     public long RefusedTickets => Interlocked.Read(ref refusedTickets);
+    /// <summary>Connection requests refused because the ticket store could not be read.</summary>
+    public long StoreFailures => Interlocked.Read(ref storeFailures);
     public long Dropped(DropReason r) => Interlocked.Read(ref drops[(int)r]);
 
     public long DroppedTotal
@@ -57,4 +59,5 @@ public sealed class RealtimeServerStats
     internal void CountJoined() => Interlocked.Increment(ref joined);
     internal void CountLeft() => Interlocked.Increment(ref left);
     internal void CountRefusedTicket() => Interlocked.Increment(ref refusedTickets);
+    internal void CountStoreFailure() => Interlocked.Increment(ref storeFailures);
 }

@@ -45,9 +45,9 @@ public sealed class RealtimeUdpServerTests : IDisposable
     }
 
     /// <summary>Polls every client until the condition holds; false if it never does within a generous bound.</summary>
-    bool Pump(Func<bool> done)
+    bool Pump(Func<bool> done, double seconds = 10)
     {
-        var end = DateTime.UtcNow.AddSeconds(10);
+        var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
             if (DateTime.UtcNow > end) return false;
@@ -127,6 +127,28 @@ public sealed class RealtimeUdpServerTests : IDisposable
         victim.Move(new Vector3(0.4f, 0, 0.4f));
         var (watcher, _) = await Join("watcher");
         Assert.True(Pump(() => watcher.ObjectOf(userVictim) != 0));
+    }
+
+    [Fact]
+    public async Task Under_heavy_loss_the_reliable_state_still_arrives_and_movement_goes_on()
+    {
+        var (mover, userMover) = await Join("mover");
+        var (session, userLossy) = await Character("lossy");
+        var transport = new LiteNetRealtimeClient(new RealtimeTransportConfig { PacketLossPercent = 40, LossSeed = 7, ReconnectDelayMs = 100 });
+        var lossy = new RealtimeTestClient(transport);
+        clients.Add(lossy);
+        lossy.Connect(Realtime.Port, await Ticket(session));
+        Assert.True(Pump(() => lossy.Connected && lossy.ObjectOf(userMover) != 0 && mover.ObjectOf(userLossy) != 0));
+
+        mover.Data(9, sword: "Sword_2");
+        for (int i = 1; i <= 30; i++)
+        {
+            mover.Move(new Vector3(0.1f * i, 0, 0));
+            Pump(() => false, 0.02f);
+        }
+        Assert.True(Pump(() => lossy.ByUser(userMover)?.Sword.Value == "Sword_2" && lossy.ByUser(userMover)!.Level == 9));
+        Assert.True(Pump(() => lossy.Moves[lossy.ObjectOf(userMover)].Position.X > 1.5f));
+        Assert.True(transport.DroppedByLoss > 0);
     }
 
     public void Dispose()
