@@ -93,6 +93,7 @@ sealed class InventoryCommands : IApiModule
     static ApiReply Sort(ApiRequest r, DataTransaction tx)
     {
         var user = r.UserId!.Value;
+        ItemRows.LockOwner(tx, user);
         if (!Numbers.TryParseInt(r.Field("type_button"), out var kind) || !SortOrders.TryGetValue(kind, out var order))
             return ApiReply.Refusal("iventar_sort:type_button");
         var rows = tx.Rows($"SELECT id FROM items WHERE user_id = @u AND place = 'bag' ORDER BY {order}", ("u", user));
@@ -108,6 +109,7 @@ sealed class InventoryCommands : IApiModule
     static ApiReply SaveSlots(ApiRequest r, DataTransaction tx)
     {
         var user = r.UserId!.Value;
+        ItemRows.LockOwner(tx, user);
         // The chest's layout ("2") belongs to the chest.
         if (r.Field("inventar_id") != "1") return ApiReply.Refusal("save_invslots:inventar_id");
 
@@ -160,6 +162,7 @@ sealed class InventoryCommands : IApiModule
     static ApiReply Wear(ApiRequest r, DataTransaction tx)
     {
         var user = r.UserId!.Value;
+        ItemRows.LockOwner(tx, user);
         if (!Numbers.TryParseInt(r.Field("item_id"), out var id) || !Numbers.TryParseInt(r.Field("odet"), out var odet) ||
             !Numbers.TryParseInt(r.Field("newslot_id"), out var slot))
             return ApiReply.Refusal("save_itemodet:field");
@@ -197,6 +200,7 @@ sealed class InventoryCommands : IApiModule
     static ApiReply Split(ApiRequest r, DataTransaction tx)
     {
         var user = r.UserId!.Value;
+        ItemRows.LockOwner(tx, user);
         if (!Numbers.TryParseInt(r.Field("item_id"), out var id) || !Numbers.TryParseInt(r.Field("cnt_resurs"), out var count))
             return ApiReply.Refusal("save_razdelitem:field");
         var item = ItemRows.OwnInventoryItem(tx, user, id);
@@ -219,6 +223,7 @@ sealed class InventoryCommands : IApiModule
     static ApiReply Join(ApiRequest r, DataTransaction tx)
     {
         var user = r.UserId!.Value;
+        ItemRows.LockOwner(tx, user);
         if (!Numbers.TryParseInt(r.Field("item_id1"), out var target) || !Numbers.TryParseInt(r.Field("item_id2"), out var added))
             return ApiReply.Refusal("save_soeditem:field");
         if (target == added) return ApiReply.Refusal("save_soeditem:same");
@@ -232,8 +237,11 @@ sealed class InventoryCommands : IApiModule
             a.Int("resurs") <= 0 || b.Int("resurs") <= 0)
             return ApiReply.Refusal("save_soeditem:kind");
 
+        // The added stack goes first, and only as it was read: a stack joined elsewhere meanwhile is not counted twice.
+        var removed = tx.Execute("DELETE FROM items WHERE id = @id AND user_id = @u AND place = 'bag' AND resurs = @n",
+            ("id", added), ("u", user), ("n", b.Int("resurs")));
+        if (removed != 1) return ApiReply.Refusal("save_soeditem:notfound");
         tx.Execute("UPDATE items SET resurs = resurs + @n WHERE id = @id", ("n", b.Int("resurs")), ("id", target));
-        tx.Execute("DELETE FROM items WHERE id = @id", ("id", added));
         // The hot button follows the stack it was put on.
         tx.Execute("UPDATE characters SET hotbtn1_item = @a WHERE user_id = @u AND hotbtn1_item = @b", ("a", target), ("u", user), ("b", added));
         return Ok();

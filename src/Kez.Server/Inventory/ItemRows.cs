@@ -59,6 +59,14 @@ public static class ItemRows
             ("lvl", t.Level), ("props", t.Properties), ("x", x), ("y", y), ("z", z), ("rx", rx), ("ry", ry), ("rz", rz),
             ("now", tx.Now))!.Value;
 
+    /// <summary>
+    /// Holds the character's row until the command ends, so that two commands on one character's things run
+    /// one after the other on PostgreSQL too (SQLite's writers already do): a check of a free slot or of a
+    /// stack's count then still holds when the command writes.
+    /// </summary>
+    public static void LockOwner(DataTransaction tx, long user) =>
+        tx.Execute("UPDATE characters SET level = level WHERE user_id = @u", ("u", user));
+
     /// <summary>The character's bag and worn items, by slot.</summary>
     public static List<DbRow> Inventory(DataTransaction tx, long user) =>
         tx.Rows($"SELECT {Columns} FROM items WHERE user_id = @u AND place IN ('bag', 'equipment') ORDER BY slot, id", ("u", user));

@@ -155,3 +155,34 @@ public sealed class InventoryServerTests : IDisposable
         Assert.Empty(mine.Intersect(theirs));
     }
 }
+
+/// <summary>Commands on one character's things sent at once keep every count: nothing is joined twice.</summary>
+public sealed class InventoryParallelTests : IDisposable
+{
+    readonly TestServer server = new();
+
+    public void Dispose() => server.Dispose();
+
+    [Fact]
+    public async Task Parallel_joins_of_one_stack_count_it_once()
+    {
+        var http = new WorldHttp(server.ApiBase);
+        (long Id, string Session) me = server.Server.AddAccount("bag_par" + Guid.NewGuid().ToString("N")[..6]);
+        long Potions() => server.Server.Context.Database.Read(tx => tx.Long(
+            "SELECT SUM(resurs) FROM items WHERE user_id = @u AND modelname = 'potion_hp'", ("u", me.Id)) ?? 0);
+        List<long> Stacks() => server.Server.Context.Database.Read(tx => tx.Rows(
+            "SELECT id FROM items WHERE user_id = @u AND modelname = 'potion_hp' ORDER BY id", ("u", me.Id)).Select(r => r.Long("id")).ToList());
+        static string S(long v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        // Five stacks of one potion each.
+        for (var i = 0; i < 4; i++)
+            await http.World(me.Session, "save_razdelitem", ("item_id", S(Stacks()[0])), ("cnt_resurs", "1"));
+        Assert.Equal(5, Stacks().Count);
+        var stacks = Stacks();
+        // The last stack is joined into each of the others at the same time; only one join may take it.
+        var replies = await Task.WhenAll(stacks.Take(4).Select(target =>
+            http.World(me.Session, "save_soeditem", ("item_id1", S(target)), ("item_id2", S(stacks[4])))));
+        Assert.Equal(1, replies.Count(r => (string?)r["status"] == "ok"));
+        Assert.Equal(5, Potions());
+    }
+}
