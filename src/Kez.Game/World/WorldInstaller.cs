@@ -30,7 +30,6 @@ public static class WorldInstaller
         var world = o.AddComponent<WorldObjects>();
         world.ItemsRoot = rt.CreateObject("ItemsInWorld", o);
         world.MonstersRoot = rt.CreateObject("MonstersInWorld", o);
-        world.OtherPlayersRoot = rt.CreateObject("OtherUsersInWorld", o);
         world.HousesRoot = rt.CreateObject("HousesInWorld", o);
         world.OreRoot = rt.CreateObject("OreInWorld", o);
         world.PlantsRoot = rt.CreateObject("PlantsInWorld", o);

@@ -35,7 +35,13 @@ public sealed class WorldObjects : Component
     public WorldTemplates Templates { get; } = new();
 
     /// <summary>The roots: every object the world builds of a kind is a direct child of that kind's root.</summary>
-    public SceneObject? ItemsRoot, MonstersRoot, OtherPlayersRoot, HousesRoot, OreRoot, PlantsRoot, EffectsRoot;
+    public SceneObject? ItemsRoot, MonstersRoot, HousesRoot, OreRoot, PlantsRoot, EffectsRoot;
+
+    /// <summary>The root of the other players' figures, which the other players' table keeps.</summary>
+    public SceneObject? OtherPlayersRoot => Runtime.GetService<OtherPlayers.OtherPlayersTable>()?.Root;
+
+    /// <summary>The hit reaction of the other player's figure of that id (the other players' table runs it).</summary>
+    public void RefreshOtherUserById(int id) => Runtime.GetService<OtherPlayers.OtherPlayersTable>()?.RefreshOtherUserById(id);
 
     /// <summary>The local player's figure.</summary>
     public SceneObject? Player;

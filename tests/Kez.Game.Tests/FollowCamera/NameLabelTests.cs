@@ -17,7 +17,8 @@ public class NameLabelTests : FollowCameraTestBase
     public NameLabelTests()
     {
         world = Rt.CreateObject("World").AddComponent<WorldObjects>();
-        world.OtherPlayersRoot = Rt.CreateObject("otherusers_in_world");
+        // The other players' figures hang under the other players' table.
+        Kez.Game.OtherPlayers.OtherPlayersTable.AddTo(Rt);
         world.MonstersRoot = Rt.CreateObject("monsters_in_world");
         Build(1);
         labels = Rt.FindFirst<NameLabels>()!;
