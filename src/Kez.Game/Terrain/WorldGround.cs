@@ -84,6 +84,12 @@ public static class WorldGround
     static readonly Color Path = new(0.55f, 0.46f, 0.32f);
     static readonly Color HighRock = new(0.6f, 0.58f, 0.56f);
 
+    static readonly Vector2[] MarketSquares =
+    [
+        new(WorldPlaces.Market1.X, WorldPlaces.Market1.Z), new(WorldPlaces.Market2.X, WorldPlaces.Market2.Z),
+        new(WorldPlaces.DungeonReturn.X, WorldPlaces.DungeonReturn.Z),
+    ];
+
     static Color GroundColour(float x, float z, float h, float flatness)
     {
         var patch = 0.5f + 0.5f * MathF.Sin(x * 0.07f) * MathF.Cos(z * 0.06f + 0.8f);
@@ -94,6 +100,11 @@ public static class WorldGround
 
         var path = TerrainShape.DistanceToPath(x, z) + (fine - 0.5f) * 0.6f;
         c = Color.Lerp(Path, c, MathX.InverseLerp(TerrainShape.PathHalfWidth * 0.6f, TerrainShape.PathHalfWidth * 1.4f, path));
+        // The roads between the places, and the trodden squares of the markets.
+        var road = TerrainShape.DistanceToRoad(x, z, out _) + (fine - 0.5f) * 1.5f;
+        c = Color.Lerp(Path, c, MathX.InverseLerp(WorldPlaces.RoadHalfWidth * 0.7f, WorldPlaces.RoadHalfWidth * 1.8f, road));
+        foreach (var square in MarketSquares)
+            c = Color.Lerp(Color.Lerp(c, Path, 0.7f), c, MathX.InverseLerp(14f, 24f, Vector2.Distance(new Vector2(x, z), square) + (fine - 0.5f) * 3f));
 
         var wl = TerrainShape.WaterLevel;
         if (h < wl + 0.9f) c = Color.Lerp(Sand, c, MathX.InverseLerp(wl + 0.3f, wl + 0.9f, h));

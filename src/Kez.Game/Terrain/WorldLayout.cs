@@ -26,9 +26,37 @@ public static class WorldLayout
         PlacePier(ground, props);
         Scatter(ground, seed, props);
         PlaceTown(ground, props);
+        // Woods around the far places too, clear of their flat middles and of the roads.
+        ScatterAround(ground, seed + 1, props, WorldPlaces.TownPlateauCentre, WorldPlaces.TownFlatRadius + 8f, 150f);
+        ScatterAround(ground, seed + 2, props, new Vector2(WorldPlaces.Market2.X, WorldPlaces.Market2.Z), WorldPlaces.Market2FlatRadius + 6f, 110f);
+        ScatterAround(ground, seed + 3, props, new Vector2(WorldPlaces.DungeonReturn.X, WorldPlaces.DungeonReturn.Z), WorldPlaces.DungeonFlatRadius + 6f, 110f);
         PlaceMarket(ground, props, WorldPlaces.Market2, 11f);
         PlaceDungeonReturn(ground, props);
         return props;
+    }
+
+    static void ScatterAround(TerrainShape g, int seed, List<PropPlacement> props, Vector2 centre, float inner, float outer)
+    {
+        var rnd = new Random(seed);
+        const float cell = 9f;
+        var n = (int)(outer / cell);
+        for (var i = -n; i <= n; i++)
+        for (var j = -n; j <= n; j++)
+        {
+            var x = centre.X + (i + (float)rnd.NextDouble()) * cell;
+            var z = centre.Y + (j + (float)rnd.NextDouble()) * cell;
+            var roll = (float)rnd.NextDouble();
+            var size = 0.8f + 0.6f * (float)rnd.NextDouble();
+            var yaw = (float)rnd.NextDouble() * 360f;
+            var r = Vector2.Distance(new Vector2(x, z), centre);
+            if (r > outer || r < inner || !g.Contains(x, z) || roll > 0.45f) continue;
+            var h = g.HeightAt(x, z);
+            if (h < TerrainShape.WaterLevel + 0.6f || g.SlopeAt(x, z) > 28f) continue;
+            if (TerrainShape.DistanceToRoad(x, z, out _) < WorldPlaces.RoadHalfWidth + 4f) continue;
+            var kind = roll < 0.05f ? PropKind.Rock : roll < 0.3f ? PropKind.Pine : PropKind.BroadTree;
+            var dims = kind == PropKind.Rock ? new Vector3(1.4f * size, 0.9f * size, 1.2f * size) : new Vector3(size);
+            props.Add(new(kind, new Vector3(x, h, z), yaw, dims));
+        }
     }
 
     /// <summary>A house's footprint: width along its local X, depth along Z; the door is in the front (−Z) wall.</summary>
