@@ -118,7 +118,12 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents
         stepping.Clear();
         foreach (var (_, p) in objects) stepping.Add(p);
         foreach (var p in stepping)
-            if (!p.IsDestroyed) p.Step();
+        {
+            if (p.IsDestroyed) continue;
+            // One broken figure must not keep the others from their step or the frame's sends from going out.
+            try { p.Step(); }
+            catch (Exception e) { Log.Error($"Realtime: the step of object {Numbers.Format(p.ObjectId)} failed.", e); }
+        }
         t.Flush();
     }
 
