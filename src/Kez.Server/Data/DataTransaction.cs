@@ -78,6 +78,18 @@ public sealed class DataTransaction
         return r.Read() ? DbRow.From(r, st.Columns(r)) : null;
     }
 
+    /// <summary>
+    /// The first row read straight from the reader by column position (null when there is none): for the
+    /// busiest commands, where reading every value as an object costs more than the lookup. Read integers with
+    /// GetInt64 and floats with GetFloat, which both databases serve whatever the column's width.
+    /// </summary>
+    public T? ReadFirst<T>(string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] args) where T : class
+    {
+        using var st = Command(sql, args);
+        using var r = st.Command.ExecuteReader();
+        return r.Read() ? read(r) : null;
+    }
+
     /// <summary>Every row, in the query's order.</summary>
     public List<DbRow> Rows(string sql, params (string Name, object? Value)[] args)
     {

@@ -122,58 +122,10 @@ sealed class CharacterCommands : IApiModule
     public static void Create(DataTransaction tx, long user) =>
         tx.Execute($"INSERT INTO characters(user_id, {StartColumns}) VALUES (@u, {StartValues}) ON CONFLICT (user_id) DO NOTHING", ("u", user));
 
-    /// <summary>The whole record, written straight as JSON (the command every world scene asks for most).</summary>
-    static ApiReply User(ApiRequest r, DataTransaction tx)
-    {
-        var user = r.UserId!.Value;
-        var row = tx.Row(UserQuery, ("u", user));
-        if (row is null) return ApiReply.Refusal("user:notfound");
-
-        var now = tx.Now;
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(2048);
-        using (var json = new System.Text.Json.Utf8JsonWriter(buffer, ServerJson.WriterOptions))
-        {
-            // Texts with no value (every one is in CharacterKeys.Texts) are left out rather than sent as null,
-            // as the client tells the two apart.
-            void Text(string key, string column)
-            {
-                if (row.Text(column) is { } v) json.WriteString(key, v);
-            }
-            void Left(string key, string column) => json.WriteNumber(key, (int)Math.Clamp(row.Long(column) - now, 0, int.MaxValue));
-
-            json.WriteStartObject();
-            json.WriteString("status", "ok");
-            json.WriteNumber("teritory_id", user);
-            Text("name", "name");
-            Text("klanname", "klanname");
-            Text("klanstat", "klanstat");
-            json.WriteNumber("coord_x", row.Float("coord_x"));
-            json.WriteNumber("coord_y", row.Float("coord_y"));
-            json.WriteNumber("coord_z", row.Float("coord_z"));
-            Text("stat", "stat");
-            foreach (var key in RecordNumberKeys) json.WriteNumber(key, row.Int(key));
-            Left("oput_timedo", "oput_until");
-            foreach (var key in CharacterKeys.Attributes) json.WriteNumber(key, row.Int(key));
-            json.WriteNumber("hotbtn1_item", row.Int("hotbtn1_item"));
-            Text("hotbtn1_image", "hotbtn1_image");
-            Text("potion_param1", "potion_param1");
-            json.WriteNumber("potion_value1", row.Int("potion_value1"));
-            Left("potion_finishtime", "potion_until");
-            Text("skill_worked", "skill_worked");
-            Left("skill_finishtime", "skill_until");
-            json.WriteNumber("up_skill", row.Int("up_skill"));
-            Text("skillbtn1", "skillbtn1");
-            Left("skillbtn1_time", "skillbtn1_until");
-            Left("chest_time", "chest_until");
-            json.WriteEndObject();
-        }
-        return ApiReply.JsonText(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
-    }
-
     static readonly string[] RecordNumberKeys = ["level", "oput", "otlevel_oput", "dolevel_oput", "rubin", "money", "win", "die", "up1",
         "obnul", "chestslots", "lifenow", "lifefull", "mananow", "manafull", "oput_speed"];
 
-    // Only what the reply needs: reading a column costs more than the lookup itself.
+    // Only what the reply needs, in the order UserJson reads it: reading a column costs more than the lookup.
     static readonly string UserQuery =
         "SELECT u.name, u.stat, ch.klanname, ch.klanstat, ch.coord_x, ch.coord_y, ch.coord_z, " +
         string.Join(", ", RecordNumberKeys.Concat(CharacterKeys.Attributes).Select(k => "ch." + k)) +
@@ -181,6 +133,64 @@ sealed class CharacterCommands : IApiModule
         "ch.skill_until, ch.up_skill, ch.skillbtn1, ch.skillbtn1_until, ch.chest_until " +
         "FROM characters ch JOIN users u ON u.id = ch.user_id WHERE ch.user_id = @u";
 
+    /// <summary>The whole record, written straight as JSON (the command every world scene asks for most).</summary>
+    static ApiReply User(ApiRequest r, DataTransaction tx)
+    {
+        var user = r.UserId!.Value;
+        var now = tx.Now;
+        var json = tx.ReadFirst(UserQuery, row => UserJson(row, user, now), ("u", user));
+        return json is null ? ApiReply.Refusal("user:notfound") : ApiReply.JsonText(json);
+    }
+
+    /// <summary>The reply from a row of <see cref="UserQuery"/>, read by position in its column order.</summary>
+    static string UserJson(System.Data.Common.DbDataReader row, long user, long now)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(2048);
+        using (var json = new System.Text.Json.Utf8JsonWriter(buffer, ServerJson.WriterOptions))
+        {
+            var column = 0;
+            // Texts with no value (every one is in CharacterKeys.Texts) are left out rather than sent as null,
+            // as the client tells the two apart.
+            void Text(string key)
+            {
+                if (!row.IsDBNull(column)) json.WriteString(key, row.GetString(column));
+                column++;
+            }
+            void Number(string key) => json.WriteNumber(key, (int)row.GetInt64(column++));
+            void Left(string key) => json.WriteNumber(key, (int)Math.Clamp(row.GetInt64(column++) - now, 0, int.MaxValue));
+
+            json.WriteStartObject();
+            json.WriteString("status", "ok");
+            json.WriteNumber("teritory_id", user);
+            var name = column++;
+            var stat = column++;
+            if (!row.IsDBNull(name)) json.WriteString("name", row.GetString(name));
+            Text("klanname");
+            Text("klanstat");
+            json.WriteNumber("coord_x", row.GetFloat(column++));
+            json.WriteNumber("coord_y", row.GetFloat(column++));
+            json.WriteNumber("coord_z", row.GetFloat(column++));
+            if (!row.IsDBNull(stat)) json.WriteString("stat", row.GetString(stat));
+            foreach (var key in RecordNumberKeys) Number(key);
+            foreach (var key in CharacterKeys.Attributes) Number(key);
+            // The tail columns, in the query's order: oput_until first, written after the numbers it follows.
+            var oputUntil = column++;
+            json.WriteNumber("oput_timedo", (int)Math.Clamp(row.GetInt64(oputUntil) - now, 0, int.MaxValue));
+            Number("hotbtn1_item");
+            Text("hotbtn1_image");
+            Text("potion_param1");
+            Number("potion_value1");
+            Left("potion_finishtime");
+            Text("skill_worked");
+            Left("skill_finishtime");
+            Number("up_skill");
+            Text("skillbtn1");
+            Left("skillbtn1_time");
+            Left("chest_time");
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     static ApiReply SaveUp1(ApiRequest r, DataTransaction tx)
     {

@@ -222,6 +222,37 @@ public sealed class ServerGuardTests
         Assert.NotEqual(before, Snapshot());
     }
 
+    [Fact]
+    public async Task The_user_record_carries_every_key_and_leaves_out_texts_without_a_value()
+    {
+        var time = new ManualTime();
+        using var server = TestServer.With(o => o.Time = time);
+        var http = new WorldHttp(server.ApiBase);
+        var (user, session) = server.Server.AddAccount("Рекорд_1");
+        var until = time.GetUtcNow().ToUnixTimeSeconds() + 90;
+        server.Server.Context.Database.Write(tx => tx.Execute(
+            "UPDATE characters SET klanname = @k, money = 1234, coord_x = 12.5, sila = 9, potion_until = @t, skillbtn1 = 'fire' WHERE user_id = @u",
+            ("k", "Клан"), ("t", until), ("u", user)));
+        var reply = await http.World(session, "user");
+        Assert.Equal("ok", (string?)reply["status"]);
+        Assert.Equal(user, (long)reply["teritory_id"]!);
+        Assert.Equal("Рекорд_1", (string?)reply["name"]);
+        Assert.Equal("Клан", (string?)reply["klanname"]);
+        Assert.Equal("M", (string?)reply["stat"]);
+        Assert.Equal("fire", (string?)reply["skillbtn1"]);
+        Assert.Equal(12.5f, (float)reply["coord_x"]!);
+        Assert.Equal(1234, (int)reply["money"]!);
+        Assert.Equal(9, (int)reply["sila"]!);
+        Assert.Equal(5, (int)reply["up1"]!);
+        Assert.Equal(90, (int)reply["potion_finishtime"]!);
+        Assert.Equal(0, (int)reply["chest_time"]!);
+        foreach (var key in Kez.Shared.Character.CharacterKeys.Attributes) Assert.True(reply.ContainsKey(key), key);
+        foreach (var key in new[] { "klanstat", "hotbtn1_image", "potion_param1", "skill_worked" }) Assert.False(reply.ContainsKey(key), key);
+        foreach (var key in new[] { "level", "oput", "otlevel_oput", "dolevel_oput", "rubin", "win", "die", "obnul", "chestslots", "lifenow",
+                     "lifefull", "mananow", "manafull", "oput_speed", "oput_timedo", "hotbtn1_item", "potion_value1", "skill_finishtime", "up_skill", "skillbtn1_time" })
+            Assert.True(reply.ContainsKey(key), key);
+    }
+
     public static TheoryData<string, string, string?, string> OddRequests => new()
     {
         // method, path, content type (null: no body), expected info
