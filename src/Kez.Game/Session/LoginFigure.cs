@@ -86,7 +86,7 @@ public sealed class LoginFigure
         var mace = Held(slot, "mace_1");
         Shaft(mace, 0.6f, Wood);
         Part(mace, "Head", PrimitiveShape.Sphere, new Vector3(0, 0, 0.56f), new Vector3(0.15f, 0.15f, 0.15f), Iron);
-        var pick = Held(slot, "pickaxe_1");
+        var pick = Held(slot, "Pickaxe_1");
         Shaft(pick, 0.72f, Wood);
         Part(pick, "Head", PrimitiveShape.Cube, new Vector3(0, 0, 0.6f), new Vector3(0.04f, 0.42f, 0.05f), Iron);
         var staff = Held(slot, "staff_1");

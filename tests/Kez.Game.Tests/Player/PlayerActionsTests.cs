@@ -138,7 +138,7 @@ public class PlayerActionsTests : EngineTest
         Monster(5, 40);
         Target("EnemySingle", "5", z: 1.8f);
         Target("Ore", "17", z: 1.0f);
-        Wear("oruzhie", "pickaxe_1");
+        Wear("oruzhie", "Pickaxe_1");
         Attack();
         Assert.Empty(struck);
         Assert.Equal(3, animator.GetInteger("Chop"));
