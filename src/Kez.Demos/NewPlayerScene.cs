@@ -12,7 +12,8 @@ namespace Kez.Demos;
 /// The way in of a new player, without typing: the login screen registers a fresh character on the server in
 /// use and enters the world as any new player would. With a place named in the environment variable
 /// KEZ_PREVIEW_PLACE ("town", "market2", "dungeon" or "house") the figure is then put there, so a look at
-/// each of the world's places is one command away.
+/// each of the world's places is one command away; KEZ_PREVIEW_WEATHER="coverage,fogginess" (numbers from 0
+/// to 1) brings that weather at once, and KEZ_PREVIEW_HOUR an hour of the day.
 /// </summary>
 public static class NewPlayerScene
 {
@@ -60,6 +61,11 @@ public static class NewPlayerScene
                 "dungeon" => WorldPlaces.DungeonReturn + new Vector3(0f, 0.2f, -10f),
                 _ => null,
             };
+            var weather = (Environment.GetEnvironmentVariable("KEZ_PREVIEW_WEATHER") ?? "").Split(',');
+            if (weather.Length == 2 && Numbers.TryParseFloat(weather[0], out var cover) && Numbers.TryParseFloat(weather[1], out var fog))
+                Runtime.GetService<Kez.Game.Sky.SunController>()?.SetWeather(0f, cover, fog);
+            if (Numbers.TryParseFloat(Environment.GetEnvironmentVariable("KEZ_PREVIEW_HOUR"), out var hour)
+                && Kez.Engine.Rendering.TimeOfDaySky.Current(Runtime) is { } sky) sky.Hour = hour;
             if (place == "house") world?.EnterHouse(WorldPlaces.HouseName);
             else if (at is { } p) world?.TeleportPlayer(p.X, p.Y, p.Z);
         }

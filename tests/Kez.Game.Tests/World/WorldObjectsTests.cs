@@ -253,4 +253,29 @@ public sealed class WorldObjectsTests : EngineTest
         Assert.True(o.ActiveInHierarchy);
         Assert.NotNull(o.GetComponentInChildren<MeshRenderer>());
     }
+
+    [Fact]
+    public void A_steady_frame_of_a_world_full_of_items_ore_plants_and_auras_allocates_nothing()
+    {
+        string[] models = ["sword_1", "coins_1", "potion_hp", "Pickaxe_1", "helmet_1", "ring_2", "herb_1", "ore_iron"];
+        for (var i = 1; i <= 120; i++)
+            world.Items[i] = new Item { Id = i, ModelName = models[i % models.Length], Aura = i % 5, Position = new Vector3(i % 12, 0.3f, i / 12) };
+        world.SpawnAllWorldItems();
+        for (var i = 1; i <= 30; i++)
+        {
+            world.Ore[i] = new OreRecord { Id = i, ModelName = GroundModels.OreNames[i % 3], X = 20 + i, Z = 5 };
+            world.Plants[i] = new PlantRecord { Id = i, ModelName = GroundModels.PlantNames[i % 3], X = 20 + i, Z = -5 };
+        }
+        world.SpawnAllOre();
+        world.SpawnAllPlants();
+        var floor = Rt.CreateObject("Floor").AddComponent<BoxCollider>();
+        floor.Size = new Vector3(200, 1, 200);
+        floor.Center = new Vector3(0, -0.5f, 0);
+        Rt.CreateObject("Main Camera").AddComponent<Camera>();
+        // Things settle on the floor, and the auras fill their particle arrays.
+        Host.StepSeconds(6f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.StepFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
