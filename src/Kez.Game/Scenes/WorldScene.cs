@@ -75,6 +75,7 @@ public static class WorldScene
         ("world", World.WorldInstaller.Build),
         ("character", CharacterInstaller.Build),
         ("inventory", Inventory.InventoryInstaller.Build),
+        ("monsters", Monsters.MonstersInstaller.Build),
         ("pages", Pages.PagesInstaller.Build),
         ("quests", Quests.QuestsInstaller.Build),
         ("help", Help.HelpInstaller.Build),

@@ -73,6 +73,7 @@ public sealed class WorldSessionStart : Component
         if (Runtime.GetService<World.WorldObjectCommands>() is { } world)
         {
             yield return world.LoadWorldItems();
+            if (Runtime.GetService<Monsters.MonsterCommands>() is { } monsters) yield return monsters.LoadMonsters();
             yield return world.LoadWorldPlant();
             // The ore has no step of its own in the start; without one no deposit would show until a teleport.
             yield return world.LoadWorldOre();

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Navigation;
+using Kez.Engine.Physics;
+using Kez.Game.Common;
+using Kez.Game.WebApi;
+using Kez.Game.World;
+
+namespace Kez.Game.Monsters;
+
+/// <summary>
+/// The world's local monsters: builds a figure for each record of the monster table that needs one, empties
+/// and reloads the table, and asks for the monsters around the player again once he has gone far from where
+/// they were last asked for. At its start it bakes the navigation grid the monsters walk on from the ground
+/// and the scenery. A service of the world scene, on the world's object.
+/// </summary>
+public sealed class LocalMonsters : Component
+{
+    public const int DefaultRefreshSeconds = 10;
+    public const float RefreshDistance = 100f, RefreshDistanceUnderground = 10f, UndergroundHeight = -100f;
+
+    /// <summary>What the world's grid treats as walkable: neither water nor ground steeper than a monster climbs.</summary>
+    public static NavBakeSettings BakeSettings => new()
+    {
+        CellSize = 2f, MaxSlopeDegrees = 38f, StepHeight = 0.5f, AgentHeight = 1.6f, AgentRadius = 0.4f,
+        MinGroundHeight = Kez.Shared.World.TerrainShape.WaterLevel + 0.2f,
+    };
+
+    /// <summary>Where the monsters were last asked for.</summary>
+    public Vector3 LastLoadPosition;
+
+    WorldObjects? World => Runtime.GetService<WorldObjects>();
+
+    protected override void Awake() => Runtime.SetService(this);
+
+    protected override void OnDestroy() => Runtime.RemoveService(this);
+
+    protected override void Start()
+    {
+        BakeNavigation();
+        var i = GameHelpers.GetInterval(Settings, "refreshOnPosition", DefaultRefreshSeconds);
+        StartRepeating("RefreshMonstersOnPosition", i, i, RefreshOnPosition);
+    }
+
+    /// <summary>Bakes the grid over every terrain in the scene (nothing without one).</summary>
+    public NavigationGrid? BakeNavigation()
+    {
+        var area = Bounds.Empty;
+        var any = false;
+        foreach (var c in PhysicsWorld.Of(Runtime).Colliders)
+            if (c is HeightfieldCollider { Heightfield: not null } t)
+            {
+                area.Encapsulate(t.Bounds.Min);
+                area.Encapsulate(t.Bounds.Max);
+                any = true;
+            }
+        if (!any) return null;
+        var grid = NavigationWorld.Of(Runtime).Bake(area, BakeSettings);
+        Log.Info($"Navigation: {Numbers.Format(grid.Width)} x {Numbers.Format(grid.Depth)} cells, {Numbers.Format(grid.WalkableCount)} walkable.");
+        return grid;
+    }
+
+    void RefreshOnPosition()
+    {
+        if (Runtime.GetService<WebApiClient>() is not { FailuresInARow: 0 } || World?.Player is not { } player || !SceneObject.IsAlive(player)) return;
+        if (Runtime.GetService<WorldSession.WorldSessionStart>() is { Started: false }) return;
+        var at = player.Transform.Position;
+        var far = at.Y < UndergroundHeight ? RefreshDistanceUnderground : RefreshDistance;
+        if (Vector3.Distance(at, LastLoadPosition) <= far) return;
+        LastLoadPosition = at;
+        if (Runtime.GetService<MonsterCommands>() is not { } commands) return;
+        StartTask(commands.LoadMonsters());
+        Log.Info("Refresh monsters");
+    }
+
+    /// <summary>
+    /// Builds, inactive, the figure of every record that is not a networked monster, has life and a model, and
+    /// has no figure yet (figures are named by id under the monster root): a copy of its model's template at
+    /// the record's place. The follow camera shows it once the player is near. The table is not emptied.
+    /// </summary>
+    public void SpawnMonsters()
+    {
+        if (World is not { } world) return;
+        Log.Info("monsters count = " + Numbers.Format(world.Monsters.Count));
+        var root = world.MonstersRoot;
+        if (root is null) return;
+        foreach (var (id, m) in world.Monsters)
+        {
+            if (m.IsShared || m.Life < 1 || m.ModelName.Length == 0) continue;
+            if (HasFigure(root, id)) continue;
+            if (!world.Templates.MonstersByName.TryGetValue(m.ModelName, out var template) || !SceneObject.IsAlive(template))
+            {
+                Log.Warning($"SpawnMonsters: no monster model \"{m.ModelName}\"; monster {WorldObjects.ObjectName(id)} is not shown.");
+                continue;
+            }
+            var copy = Runtime.Instantiate(template, root);
+            copy.Name = WorldObjects.ObjectName(id);
+            copy.Tag = LocalMonster.Tag;
+            copy.Transform.SetPositionAndRotation(new Vector3(m.X, m.Y, m.Z), Quaternion.Identity);
+            if (copy.GetComponent<LocalMonster>() is { } monster) monster.MonsterId = m.Id;
+            copy.SetActive(false);
+        }
+    }
+
+    static bool HasFigure(SceneObject root, int id)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+            if (int.TryParse(root.GetChild(i).Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) && n == id)
+                return true;
+        return false;
+    }
+
+    /// <summary>Empties the table, removes the local monsters' figures (networked ones stay) and asks for the monsters again.</summary>
+    public void ClearAndReloadMonsters()
+    {
+        if (World is not { } world) return;
+        world.Monsters.Clear();
+        if (world.MonstersRoot is { } root)
+            for (var i = root.ChildCount - 1; i >= 0; i--)
+                if (root.GetChild(i).Tag == LocalMonster.Tag) root.GetChild(i).Destroy();
+        if (Runtime.GetService<MonsterCommands>() is { } commands) StartTask(commands.LoadMonsters());
+    }
+}
