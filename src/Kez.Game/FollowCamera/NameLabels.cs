@@ -182,16 +182,16 @@ public sealed class NameLabels : Component
         label.Value = "";
     }
 
-    /// <summary>Puts the label over the world point; it moves only when it is more than a pixel off, and hides behind the camera.</summary>
+    /// <summary>Somewhere off the screen: where a label waits while its point is behind the camera.</summary>
+    static readonly Vector2 OffScreen = new(-100000f, -100000f);
+
+    /// <summary>Puts the label over the world point; it moves only when it is more than a pixel off.</summary>
     static void Place(Text label, Camera cam, Vector3 world, float scale)
     {
         var screen = cam.WorldToScreenPoint(world);
         var rt = label.RectTransform;
-        var visible = screen.Z > 0;
-        if (label.SceneObject.ActiveSelf != visible) label.SceneObject.SetActive(visible);
-        if (!visible) return;
-        var size = cam.PixelSize;
-        var goal = new Vector2(screen.X, size.Y - screen.Y) / MathF.Max(scale, 1e-3f);
+        // Behind the camera the projection would mirror the point onto the screen.
+        var goal = screen.Z > 0 ? new Vector2(screen.X, cam.PixelSize.Y - screen.Y) / MathF.Max(scale, 1e-3f) : OffScreen;
         if (Vector2.Distance(rt.AnchoredPosition, goal) > 1f) rt.AnchoredPosition = goal;
     }
 }
