@@ -55,7 +55,8 @@ public class FollowCameraFrameTests : FollowCameraTestBase
             Figure.GetComponent<Kez.Engine.Physics.CharacterController>()!.Teleport(new Vector3(0, 0, 30));
             Host.Input.GamepadConnected = true;
             Host.Input.SetGamepadAxis(GamepadAxis.RightX, 0.8f);
-            Host.StepSeconds(1f, Dt);
+            // A whole turn first, so every label has been in front, at the side and behind once.
+            Host.StepSeconds(16f, Dt);
             before = GC.GetAllocatedBytesForCurrentThread();
             Host.StepFrames(240, Dt);
             after = GC.GetAllocatedBytesForCurrentThread();
