@@ -10,10 +10,10 @@ namespace Kez.Server.Data;
 public sealed class DataTransaction
 {
     readonly DbConnection connection;
-    readonly DbTransaction transaction;
+    readonly DbTransaction? transaction;
     readonly Dictionary<string, PreparedStatement>? statements;
 
-    internal DataTransaction(DbConnection connection, DbTransaction transaction, SqlDialect dialect, long now,
+    internal DataTransaction(DbConnection connection, DbTransaction? transaction, SqlDialect dialect, long now,
         Dictionary<string, PreparedStatement>? statements = null)
     {
         this.connection = connection;

@@ -109,7 +109,9 @@ public sealed class ServerDatabase : IDisposable
 
     void Return(DbConnection c)
     {
-        if (c is SqliteConnection s && !disposed && s.State == ConnectionState.Open && idle.Count < MaxIdle) idle.Add(s);
+        // Only a connection back in autocommit mode (no transaction left open) is kept.
+        if (c is SqliteConnection s && !disposed && s.State == ConnectionState.Open && idle.Count < MaxIdle
+            && SQLitePCL.raw.sqlite3_get_autocommit(s.Handle) != 0) idle.Add(s);
         else c.Dispose();
     }
 
@@ -129,12 +131,58 @@ public sealed class ServerDatabase : IDisposable
 
     T Read<T>(DbConnection c, Func<DataTransaction, T> work)
     {
-        using var tx = Dialect == SqlDialect.Sqlite
-            ? ((SqliteConnection)c).BeginTransaction(deferred: true)
-            : c.BeginTransaction(IsolationLevel.RepeatableRead);
-        var result = work(new DataTransaction(c, tx, Dialect, Now, StatementsOf(c)));
+        if (c is SqliteConnection sqlite) return InSqliteTransaction(sqlite, "BEGIN", work, null);
+        using var tx = c.BeginTransaction(IsolationLevel.RepeatableRead);
+        var result = work(new DataTransaction(c, tx, Dialect, Now));
         tx.Commit();
         return result;
+    }
+
+    /// <summary>
+    /// A transaction on a kept SQLite connection through its prepared BEGIN / COMMIT / ROLLBACK statements
+    /// (the provider's own transaction object prepares them anew each time, which costs more than a read).
+    /// </summary>
+    T InSqliteTransaction<T>(SqliteConnection c, string begin, Func<DataTransaction, T> work, Func<T, bool>? commit)
+    {
+        var statements = StatementsOf(c)!;
+        Run(c, statements, begin);
+        var open = true;
+        try
+        {
+            var data = new DataTransaction(c, null, Dialect, Now, statements);
+            var result = work(data);
+            if (commit is null || commit(result))
+            {
+                Run(c, statements, "COMMIT");
+                open = false;
+                data.RunCommitted();
+            }
+            else
+            {
+                open = false;
+                Run(c, statements, "ROLLBACK");
+            }
+            return result;
+        }
+        finally
+        {
+            if (open)
+            {
+                try { Run(c, statements, "ROLLBACK"); }
+                catch (SqliteException) { } // Return closes a connection still inside a transaction.
+            }
+        }
+    }
+
+    static void Run(SqliteConnection c, Dictionary<string, PreparedStatement> statements, string sql)
+    {
+        if (!statements.TryGetValue(sql, out var prepared))
+        {
+            var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            statements[sql] = prepared = new PreparedStatement(cmd);
+        }
+        prepared.Command.ExecuteNonQuery();
     }
 
     /// <summary>
@@ -151,10 +199,9 @@ public sealed class ServerDatabase : IDisposable
             try
             {
                 // SQLite: BEGIN IMMEDIATE takes the write lock first, so two writers never deadlock on an upgrade.
-                using var tx = Dialect == SqlDialect.Sqlite
-                    ? ((SqliteConnection)c).BeginTransaction(deferred: false)
-                    : c.BeginTransaction(IsolationLevel.ReadCommitted);
-                var data = new DataTransaction(c, tx, Dialect, Now, StatementsOf(c));
+                if (c is SqliteConnection sqlite) return InSqliteTransaction(sqlite, "BEGIN IMMEDIATE", work, commit);
+                using var tx = c.BeginTransaction(IsolationLevel.ReadCommitted);
+                var data = new DataTransaction(c, tx, Dialect, Now);
                 var result = work(data);
                 if (commit is null || commit(result))
                 {

@@ -47,6 +47,24 @@ public sealed class DataLayerTests
         }
     }
 
+    [Fact]
+    public async Task Parallel_spends_never_overspend_and_every_write_lands()
+    {
+        using var server = new TestServer();
+        var http = new WorldHttp(server.ApiBase);
+        var (user, session) = server.Server.AddAccount("parallel_spender");
+        var spends = await Task.WhenAll(Enumerable.Range(0, 24).Select(i =>
+            http.World(session, "saveup1", ("param", "sila"), ("n", i.ToString(System.Globalization.CultureInfo.InvariantCulture)))));
+        Assert.Equal(5, spends.Count(s => (string?)s["status"] == "ok"));
+        var moves = await Task.WhenAll(Enumerable.Range(0, 24).Select(i =>
+            http.World(session, "updateplayer", ("coords", $"{i}|0|0|0"))));
+        Assert.All(moves, m => Assert.Equal("ok", (string?)m["status"]));
+        var record = await http.World(session, "user");
+        Assert.Equal(0, (int)record["up1"]!);
+        Assert.Equal(10, (int)record["sila"]!);
+        Assert.Equal(user, (long)record["teritory_id"]!);
+    }
+
     [Theory]
     [InlineData("Host=127.0.0.1;Database=kez2;Username=kez", true)]
     [InlineData("host=db.example;port=5433", true)]
