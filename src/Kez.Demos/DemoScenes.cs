@@ -14,6 +14,7 @@ public static class DemoScenes
         runtime.Scenes.Register(WorldDemoScene.Name, WorldDemoScene.Build);
         runtime.Scenes.Register(GroundPreviewScene.Name, GroundPreviewScene.Build);
         runtime.Scenes.Register(NewPlayerScene.Name, NewPlayerScene.Build);
+        runtime.Scenes.Register(ChatDemoScene.Name, ChatDemoScene.Build);
         PagesPreviewScene.Register(runtime);
         runtime.Scenes.Register(AppearancePreviewScene.Name, AppearancePreviewScene.Build);
         runtime.Scenes.Register(InventoryPreviewScene.Name, InventoryPreviewScene.Build);

@@ -81,6 +81,7 @@ public static class WorldScene
         ("help", Help.HelpInstaller.Build),
         ("worldsession", WorldSession.WorldSessionInstaller.Build),
         ("realtime", Realtime.RealtimeInstaller.Build),
+        ("chat", Chat.ChatInstaller.Build),
     ];
 
     public static void Build(EngineRuntime rt)

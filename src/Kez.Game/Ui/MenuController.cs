@@ -328,6 +328,18 @@ public sealed class MenuController : Component
         if (SkillButton1 is not null && SkillButton1.ActiveSelf != skillAssigned) SkillButton1.SetActive(skillAssigned);
     }
 
+    /// <summary>
+    /// Leaves the world for the login screen and forgets the session, so the login screen starts from
+    /// there (the exit button's yes, and the server's order to leave); the realtime connection stops first.
+    /// </summary>
+    public void ExitGame()
+    {
+        Runtime.GetService<Realtime.RealtimeConnection>()?.StopNetworking();
+        Settings.SetString("session", "logout");
+        Settings.Save();
+        Runtime.Scenes.Load("login");
+    }
+
     /// <summary>Shows the frame rate of the last frame only.</summary>
     public void UpdateFps()
     {

@@ -4,7 +4,10 @@ using Kez.Server.Data;
 
 namespace Kez.Server.World;
 
-/// <summary>"save_popupmess": the player acknowledged a server message; it is not sent to them again.</summary>
+/// <summary>
+/// "save_popupmess": the player acknowledged a server message (Chat/ServerMessages); it is not sent to them
+/// again. An id that names no server message is refused and stores nothing.
+/// </summary>
 sealed class PopupCommands : IApiModule
 {
     public void Map(ApiRegistry api)
@@ -26,6 +29,7 @@ sealed class PopupCommands : IApiModule
         if (id <= 0) return Task.FromResult(ApiReply.Refusal("save_popupmess:bad_id"));
         return r.Write(tx =>
         {
+            if (!tx.Exists("SELECT 1 FROM server_messages WHERE id = @p", ("p", id))) return ApiReply.Refusal("save_popupmess:bad_id");
             tx.Execute("""
                 INSERT INTO popup_seen(user_id, popup_id, seen_at) VALUES (@u, @p, @t)
                 ON CONFLICT (user_id, popup_id) DO UPDATE SET seen_at = excluded.seen_at

@@ -27,8 +27,10 @@ public sealed class LostConnectionTests : WorldClientTest
         Assert.True(Pump(() => Rt.GetService<WorldSessionStart>() is { Started: true }, maxSeconds: 20f));
 
         Server.Server.Stop();
-        // The next position upload fails; the dialog says so with the try count.
-        Assert.True(Pump(() => Rt.GetService<MenuController>() is { PopupShown: true }, maxSeconds: 10f));
+        // The next position upload or chat poll fails; the dialog (which may have shown the server's welcome
+        // message first) says so with the try count.
+        Assert.True(Pump(() => Rt.GetService<MenuController>() is { PopupShown: true } m
+            && m.PopupTitle!.Value.StartsWith(WebApiClient.ReconnectTitle, StringComparison.Ordinal), maxSeconds: 10f));
         var menu = Rt.GetService<MenuController>()!;
         Assert.Equal("Восстановление связи. Попытка: 1/10", menu.PopupTitle!.Value);
         Assert.Equal(WebApiClient.ReconnectText, menu.PopupDescription!.Value);

@@ -91,7 +91,9 @@ public sealed class TwoRuntimesTests : IClassFixture<TestServer>, IDisposable
         StepBoth(a, b, () => panelA.Record.Strength == 6);
         Assert.Equal(5, panelB.Record.Strength);
 
-        // A popup in one game is not open in the other.
+        // A popup in one game is not open in the other (once the server's welcome message is answered in both).
+        foreach (var g in new[] { a, b })
+            if (g.Rt.GetService<MenuController>() is { PopupShown: true } open) open.PopupResultNames(1);
         a.Rt.GetService<MenuController>()!.ShowPopup("message", "ok", false, "Внимание:", "Только здесь", 0);
         Assert.True(a.Rt.GetService<MenuController>()!.PopupShown);
         Assert.False(b.Rt.GetService<MenuController>()!.PopupShown);

@@ -1,0 +1,111 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Kez.Engine;
+using Kez.Engine.Net;
+using Kez.Game;
+using Kez.Game.Chat;
+using Kez.Game.Scenes;
+using Kez.Game.Session;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
+
+namespace Kez.Demos;
+
+/// <summary>
+/// The world with its chat open, as a player sees it after a few words with a friend: two new characters
+/// are registered on the web API (the in-process stand-in server unless --api points elsewhere), the friend
+/// writes in Russian and English, and the player enters the world, answers the welcome message, opens the
+/// chat and writes back to the friend alone.
+/// </summary>
+public static class ChatDemoScene
+{
+    public const string Name = "chatdemo";
+
+    /// <summary>The world scene itself, with a hand that answers the welcome, opens the chat and writes.</summary>
+    public const string WorldName = "chatdemo-world";
+
+    public static void Build(EngineRuntime rt)
+    {
+        if (!rt.Scenes.Has(WorldName)) rt.Scenes.Register(WorldName, BuildWorld);
+        rt.CreateObject("ChatDemo").AddComponent<ChatDemo>();
+    }
+
+    static void BuildWorld(EngineRuntime rt)
+    {
+        WorldScene.Build(rt);
+        rt.CreateObject("ChatDemoHand").AddComponent<Hand>();
+    }
+
+    /// <summary>Plays the player's part once the first lines have arrived.</summary>
+    sealed class Hand : Component
+    {
+        protected override void Start() => StartTask(Run());
+
+        IEnumerator Run()
+        {
+            ChatController? chat = null;
+            yield return Wait.Until(() => (chat = Runtime.GetService<ChatController>()) is { MessagesText.Value.Length: > 0 });
+            // The welcome message's "Ok".
+            if (Runtime.GetService<MenuController>() is { PopupShown: true } menu) menu.PopupResultNames(1);
+            chat!.OpenChat();
+            var links = chat.MessagesText!.Layout.Links;
+            yield return null;
+            // A tap on the friend's name in a line addresses the friend.
+            if (links.Count > 0) chat.AddresseeInput!.Text = links[0];
+            chat.MessageInput!.Text = "Иду! I am on my way, wait for me at the gate.";
+            chat.SendMess();
+        }
+    }
+
+    sealed class ChatDemo : Component
+    {
+        protected override void Start() => StartTask(Run());
+
+        IEnumerator Run()
+        {
+            var endpoint = Runtime.GetService<WebApiEndpoint>();
+            if (endpoint is null)
+            {
+                Log.Error("Chat demo: no web API is configured.");
+                yield break;
+            }
+            var http = HttpService.For(Runtime);
+            var version = GameSetup.ConfigOf(Runtime).ClientVersion;
+            var tag = Guid.NewGuid().ToString("N")[..5];
+            var me = "Ratibor" + tag;
+            var friend = "Vasilisa" + tag;
+
+            string? mySession = null, friendSession = null;
+            foreach (var (login, set) in new (string, Action<string>)[] { (me, s => mySession = s), (friend, s => friendSession = s) })
+            {
+                var request = http.PostForm(endpoint.BaseAddress + LoginForms.RegisterModule,
+                    [new("userlogin", login), new("userpass", "secret_" + tag), new("ver", version), new("stat", login == me ? "M" : "W")]);
+                yield return request;
+                if (ReplyFields.ParseObject(request.Succeeded ? request.Text : null) is not { } reply || ReplyFields.Text(reply, "sess") is not { } sess)
+                {
+                    Log.Error("Chat demo: a character could not be registered.");
+                    yield break;
+                }
+                set(sess);
+            }
+
+            // The friend says hello and is seen by the server.
+            yield return World(http, endpoint, friendSession!, "save_chat", ("lang", "ru"), ("komy", ""), ("message", "Привет всем! Кто идёт в город?"), ("tab", "1"));
+            yield return World(http, endpoint, friendSession!, "save_chat", ("lang", "en"), ("komy", ""), ("message", "Hello everyone, anyone going to town? <b>bold?</b>"), ("tab", "1"));
+            yield return World(http, endpoint, friendSession!, "load_chat_v2", ("lang", "en"), ("tab", "1"));
+
+            // The player enters the world.
+            Settings.SetString("session", mySession!);
+            Settings.SetString("user_language", "ru");
+            Runtime.Scenes.Load(WorldName);
+        }
+
+        static HttpRequest World(HttpService http, WebApiEndpoint endpoint, string session, string module, params (string Name, string Value)[] fields)
+        {
+            var pass = endpoint.Cipher.PassPhrase(session);
+            var form = new List<KeyValuePair<string, string>>();
+            foreach (var (name, value) in fields) form.Add(new(name, endpoint.Cipher.EncryptText(value, pass)));
+            return http.PostForm(endpoint.BaseAddress + module + WebApiClient.api_url_separate + session, form);
+        }
+    }
+}

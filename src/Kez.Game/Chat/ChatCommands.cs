@@ -1,0 +1,184 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Kez.Engine;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
+
+namespace Kez.Game.Chat;
+
+/// <summary>
+/// The periodic poll of what the server pushes between commands ("load_chat_v2"), sending a chat line
+/// ("save_chat"); the acknowledgement of a server message ("save_popupmess") is with the popups' commands.
+/// A service of the world scene's runtime, registered by the chat's installer; each command is a waiting
+/// task that the caller starts on its own component.
+/// </summary>
+public sealed class ChatCommands
+{
+    readonly EngineRuntime runtime;
+
+    public ChatCommands(EngineRuntime runtime) => this.runtime = runtime;
+
+    WebApiClient? Api => runtime.GetService<WebApiClient>();
+    Log Log => runtime.Log;
+    ISettingsStore Settings => runtime.Settings;
+
+    public const string PollModule = "load_chat_v2", SendModule = "save_chat";
+
+    /// <summary>The weather of the last poll that carried one; the sun controller fades the sky to it.</summary>
+    public WeatherOrder? LastWeather;
+
+    // Server page addresses already refused, so each is logged once rather than on every poll.
+    readonly HashSet<string> refusedPageAddresses = new(StringComparer.Ordinal);
+
+    string Language => Settings.GetString("user_language", "en");
+
+    static IEnumerator Acknowledge(WebApiClient api, int popupId) => PopupCommands.SavePopupMessage(api, popupId);
+
+    /// <summary>
+    /// The poll. Reports the error counters when one is above 0 (and zeroes both once the reply arrives,
+    /// whatever it says), then applies the reply in a fixed order: online count, lines, marker, button,
+    /// weather, clan notice, server message.
+    /// </summary>
+    public IEnumerator LoadChatMessage()
+    {
+        if (Api is not { } api) yield break;
+        var form = PollForm(api, out var reported);
+        var result = new ApiResult();
+        yield return api.Post(PollModule, form, result);
+        if (reported)
+        {
+            api.ApiConnectErrorCount = 0;
+            api.MoveConnectErrorCount = 0;
+        }
+        if (result.Json is not { } json)
+        {
+            if (result.Arrived) Log.Warning("LoadChatMessage: the reply is not a JSON object; nothing was applied.");
+            yield break;
+        }
+        yield return ApplyPollReply(json);
+    }
+
+    /// <summary>Applies a poll's reply: the chat's parts, the weather, then a server message (waiting for the acknowledgement of an exit order).</summary>
+    public IEnumerator ApplyPollReply(JsonObject json)
+    {
+        var reply = ChatPollReply.Read(json, Log);
+        // The chat may have ended with its scene while the reply was on its way.
+        runtime.GetService<ChatController>()?.ApplyPollReply(reply);
+        if (reply.Weather is { } weather)
+        {
+            LastWeather = weather;
+            runtime.GetService<Sky.SunController>()?.SetWeather(weather.Seconds, weather.CloudCoverage, weather.AtmosphereFogginess);
+        }
+
+        if (reply.Popup is { } popup && ShowServerPopup(popup) && Api is { } api)
+        {
+            yield return Acknowledge(api, popup.Id);
+            runtime.GetService<MenuController>()?.ExitGame();
+        }
+    }
+
+    /// <summary>The poll's form: language and tab, and both error counters when either is above 0.</summary>
+    public ApiForm PollForm(WebApiClient api, out bool reportsErrors)
+    {
+        var form = api.Form().Add("lang", Language).Add("tab", runtime.GetService<ChatController>()?.Tab ?? 1);
+        reportsErrors = api.ApiConnectErrorCount > 0 || api.MoveConnectErrorCount > 0;
+        if (reportsErrors) form.Add("cnt_ApiConnectErrors", api.ApiConnectErrorCount).Add("cnt_MoveConnectErrors", api.MoveConnectErrorCount);
+        return form;
+    }
+
+    /// <summary>Shows a server message by the poll's rules; true when the message orders the client out.</summary>
+    bool ShowServerPopup(ServerPopup popup)
+    {
+        var shown = popup.Title.Length > 0 && popup.Message.Length > 0 && Settings.GetInt("view_popup") == 0 && popup.ExitGame == 0;
+        if (shown)
+        {
+            var menu = runtime.GetService<MenuController>();
+            if (popup.Id == ServerPopup.RateRequestId)
+            {
+                Settings.SetInt("view_popup", 1);
+                menu?.ShowPopup("rate_popup", "yesno", false, popup.Title, popup.Message, 0, ServerPopup.RateRequestId);
+            }
+            else if (popup.WriterSize >= 1 && popup.WriterUrl.Length > 0)
+            {
+                OpenServerPage(popup);
+            }
+            else
+            {
+                Settings.SetInt("view_popup", 1);
+                menu?.ShowPopup("popup_mess", "names", false, popup.Title, popup.Message, 0, popup.Id, ["Ok"]);
+            }
+        }
+        return popup.ExitGame == 1;
+    }
+
+    /// <summary>A server page in the module window (small for size 1), acknowledged once it is open; not while the window shows another.</summary>
+    void OpenServerPage(ServerPopup popup)
+    {
+        if (!TryPageModule(popup.WriterUrl, out var module))
+        {
+            if (refusedPageAddresses.Add(popup.WriterUrl))
+                Log.Warning($"LoadChatMessage: server message {Numbers.Format(popup.Id)} names a page that is not on the web API's own host; not opened.");
+            return;
+        }
+        var window = runtime.GetService<ModuleWindow>();
+        if (window is null || window.IsOpen || Api is not { } api) return;
+        if (popup.WriterSize == 1) window.MiniWindowOpen(module);
+        else window.WindowOpen(module);
+        api.StartTask(Acknowledge(api, popup.Id));
+    }
+
+    /// <summary>
+    /// The module of a server page address: a bare module name, or an address on this web API's own host
+    /// and path ending in one. Any other address (another host, another scheme, a path) is refused, so a
+    /// message can never send the player's window, and the session with it, elsewhere.
+    /// </summary>
+    public bool TryPageModule(string address, out string module)
+    {
+        module = "";
+        var own = Api?.BaseAddress ?? "";
+        var candidate = address;
+        if (address.Contains(':') || address.Contains('/'))
+        {
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !Uri.TryCreate(own, UriKind.Absolute, out var ownUri)) return false;
+            if (uri.Scheme != ownUri.Scheme || !string.Equals(uri.Host, ownUri.Host, StringComparison.OrdinalIgnoreCase) || uri.Port != ownUri.Port
+                || uri.Query.Length > 0 || uri.Fragment.Length > 0) return false;
+            var ownPath = ownUri.AbsolutePath;
+            var path = uri.AbsolutePath;
+            if (!path.StartsWith(ownPath, StringComparison.Ordinal)) return false;
+            candidate = path[ownPath.Length..];
+        }
+        if (!IsModuleName(candidate)) return false;
+        module = candidate;
+        return true;
+    }
+
+    static bool IsModuleName(string s)
+    {
+        if (s.Length is 0 or > 40) return false;
+        foreach (var ch in s)
+            if (ch is not ((>= 'a' and <= 'z') or (>= '0' and <= '9') or '_')) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Sends one chat line to the current tab, to one player when <paramref name="komy"/> names one. An
+    /// accepted line polls again at once; a refused one goes back into the chat's fields.
+    /// </summary>
+    public IEnumerator SendMess(string komy, string mess)
+    {
+        Log.Info("SendMess() - start!");
+        if (Api is not { } api) yield break;
+        var chat = runtime.GetService<ChatController>();
+        var form = api.Form().Add("lang", Language).Add("komy", komy).Add("message", mess).Add("tab", chat?.Tab ?? 1);
+        var result = new ApiResult();
+        yield return api.Post(SendModule, form, result);
+        if (result.Ok)
+        {
+            api.StartTask(LoadChatMessage());
+            yield break;
+        }
+        if (!result.Arrived) yield break;
+        Log.Info($"SendMess: the line was refused ({result.Info}); it is kept in the chat's fields.");
+        runtime.GetService<ChatController>()?.KeepUnsent(komy, mess);
+    }
+}
