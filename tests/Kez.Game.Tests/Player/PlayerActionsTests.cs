@@ -259,4 +259,16 @@ public class PlayerActionsTests : EngineTest
         Assert.Equal(0, menu.TakeItemId);
         Assert.False(menu.TakeItemButton.ActiveSelf);
     }
+
+    [Fact]
+    public void Walking_into_a_loose_crate_pushes_it()
+    {
+        var loose = Rt.CreateObject("Crate");
+        loose.Transform.Position = new Vector3(0f, 0.3f, 1.2f);
+        loose.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
+        loose.AddComponent<Rigidbody>().Mass = 2f;
+        Host.Input.SetKey(Key.W, true);
+        Host.StepSeconds(1.5f, Dt);
+        Assert.True(loose.Transform.Position.Z > 1.4f, $"crate at {loose.Transform.Position}");
+    }
 }
