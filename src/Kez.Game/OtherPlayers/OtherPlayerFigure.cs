@@ -191,6 +191,7 @@ public sealed class OtherPlayerFigure : Component
         {
             LastEffect = effect;
             LastEffectPoint = Transform.Position + new Vector3(0, 1.5f, 0);
+            Runtime.GetService<World.WorldObjects>()?.SpawnParticle(effect, LastEffectPoint, Transform);
         }
         FigureMessage = "";
     }

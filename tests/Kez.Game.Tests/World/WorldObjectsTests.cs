@@ -210,6 +210,17 @@ public sealed class WorldObjectsTests : EngineTest
     }
 
     [Fact]
+    public void Another_players_skill_shows_its_effect_above_the_figure_and_under_it()
+    {
+        var figure = Kez.Game.OtherPlayers.OtherPlayerFigure.Create(Rt, "77");
+        figure.Transform.Position = new Vector3(4, 0, 2);
+        figure.ReceiveMessage("skill:skill_fist_3");
+        var effect = Assert.Single(figure.SceneObject.Children, c => c.Name == "powerUpB");
+        Assert.Equal(new Vector3(4, 1.5f, 2), effect.Transform.Position);
+        Assert.NotNull(effect.GetComponent<ParticleEmitter>());
+    }
+
+    [Fact]
     public void Reset_local_transform_puts_a_holder_at_its_parents_origin()
     {
         var t = Rt.CreateObject("Holder").Transform;
