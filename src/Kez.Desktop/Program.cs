@@ -98,9 +98,13 @@ public static class Program
             // server is still starting; another first scene (the world's client reads the address as it is
             // made) waits for the server before it builds.
             var buildFirst = scene == GameSetup.FirstScene;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var sinceLaunch = (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             var code = host.Run(runtime, () =>
             {
+                var opened = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 if (buildFirst) runtime.Scenes.Load(scene);
+                var built = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 if (serverStarting is not null)
                 {
                     server = AwaitServer(serverStarting, log);
@@ -114,6 +118,8 @@ public static class Program
                     log.Info($"Local stand-in server at {server.BaseAddress}");
                 }
                 if (!buildFirst) runtime.Scenes.Load(scene);
+                log.Info(FormattableString.Invariant(
+                    $"Start: {sinceLaunch} ms to the window call, window {opened:0} ms, first scene {built - opened:0} ms, server wait {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - built:0} ms."));
             }, frames, screenshot);
             settings.Save();
             return failed != 0 ? failed : code;
