@@ -98,7 +98,42 @@ public sealed class PlayerCamera : Component
     {
         HandleTap();
         UpdateVisibility();
+        UpdateMinimapMarker();
     }
+
+    // ---- Minimap marker --------------------------------------------------------------------------
+
+    /// <summary>The player's marker on the minimap; nothing moves while the minimap has none.</summary>
+    public RectTransform? MinimapUserImage;
+
+    /// <summary>Whether the salt-marsh location or a dungeon is active (set by the locations).</summary>
+    public Func<bool>? SaltMarshActive, DungeonActive;
+
+    /// <summary>The dungeon map's origin (its snapshot camera), and the snapshot that re-centres it.</summary>
+    public Func<Vector3>? DungeonMapOrigin;
+    public Action? DungeonMinimapUpdate;
+
+    void UpdateMinimapMarker()
+    {
+        if (MinimapUserImage is null || !SceneObject.IsAlive(Player)) return;
+        var p = Player!.Transform.Position;
+        var inDungeon = DungeonActive?.Invoke() == true;
+        if (inDungeon && IsOffDungeonMap(MinimapUserImage.AnchoredPosition)) DungeonMinimapUpdate?.Invoke();
+        MinimapUserImage.AnchoredPosition = MinimapPosition(p.X, p.Z, SaltMarshActive?.Invoke() == true, inDungeon,
+            DungeonMapOrigin?.Invoke() ?? Vector3.Zero);
+        MinimapUserImage.SceneObject.Transform.LocalEulerAngles = new Vector3(0, 0, 270f - Player.Transform.EulerAngles.Y);
+    }
+
+    /// <summary>The marker's place: the salt marsh's map, a dungeon's map around its origin, or the world map.</summary>
+    public static Vector2 MinimapPosition(float x, float z, bool saltMarsh, bool dungeon, Vector3 dungeonOrigin)
+    {
+        if (saltMarsh) return new Vector2((x + 800f) * 2.5f, (z + 580f) * 2.5f);
+        if (dungeon) return new Vector2((x - dungeonOrigin.X) * 1.6f, (z - dungeonOrigin.Z) * 1.6f);
+        return new Vector2(x / 5f, z / 5f);
+    }
+
+    /// <summary>A dungeon's map is taken again when the marker leaves its middle (beyond 100 either way).</summary>
+    public static bool IsOffDungeonMap(Vector2 marker) => marker.X is < -100f or > 100f || marker.Y is < -100f or > 100f;
 
     bool WorldClicksAllowed => Runtime.GetService<CanvasController>()?.WorldClicksAllowed ?? true;
 

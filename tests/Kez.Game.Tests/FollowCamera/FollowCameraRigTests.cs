@@ -98,3 +98,39 @@ public class FollowCameraRigTests : FollowCameraTestBase
         Assert.False(Rig.AutoPitch);
     }
 }
+
+public class MinimapMarkerTests : FollowCameraTestBase
+{
+    [Theory]
+    [InlineData(100f, 50f, false, false, 20f, 10f)]
+    [InlineData(-790f, -570f, true, false, 25f, 25f)]
+    [InlineData(-790f, -570f, true, true, 25f, 25f)]
+    [InlineData(110f, 60f, false, true, 16f, 16f)]
+    public void The_marker_follows_the_map_of_the_place(float x, float z, bool marsh, bool dungeon, float mx, float my)
+    {
+        var p = PlayerCamera.MinimapPosition(x, z, marsh, dungeon, new Vector3(100f, 7f, 50f));
+        Assert.Equal(mx, p.X, 3);
+        Assert.Equal(my, p.Y, 3);
+    }
+
+    [Fact]
+    public void In_a_dungeon_the_map_is_taken_again_once_the_marker_leaves_its_middle()
+    {
+        Build(1);
+        var marker = Rt.CreateObject("Marker").AddComponent<Kez.Engine.UI.RectTransform>();
+        var snapshots = 0;
+        View.MinimapUserImage = marker;
+        View.DungeonActive = () => true;
+        View.DungeonMapOrigin = () => Vector3.Zero;
+        View.DungeonMinimapUpdate = () => snapshots++;
+        Figure.GetComponent<Kez.Engine.Physics.CharacterController>()!.Teleport(new Vector3(50, 0, 0));
+        Host.StepFrames(2, Dt);
+        Assert.Equal(0, snapshots);
+        Assert.Equal(80f, marker.AnchoredPosition.X, 2);
+        Figure.GetComponent<Kez.Engine.Physics.CharacterController>()!.Teleport(new Vector3(70, 0, 0));
+        Host.StepFrames(2, Dt);
+        Assert.Equal(1, snapshots);
+        // Turned to 270 less the figure's yaw.
+        Assert.Equal(0f, Kez.Engine.MathX.DeltaAngle(270f - Figure.Transform.EulerAngles.Y, marker.SceneObject.Transform.LocalEulerAngles.Z), 1);
+    }
+}
