@@ -3,7 +3,6 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
-using Kez.Game.Character;
 using Kez.Game.Movement;
 using Kez.Game.WorldSession;
 using Kez.Game.WebApi;

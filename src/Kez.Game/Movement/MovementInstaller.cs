@@ -4,7 +4,6 @@ using Kez.Engine;
 using Kez.Engine.Physics;
 using Kez.Engine.Rendering;
 using Kez.Game.Character;
-using Kez.Game.Movement;
 using Kez.Game.WorldSession;
 using Kez.Game.WebApi;
 using Kez.Game.Bundles;

@@ -2,7 +2,6 @@ using Kez.Game.Movement;
 using Kez.Game.Character;
 using Kez.Game.WebApi;
 using Kez.Game.Ui;
-using Kez.Game.Scenes;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Rendering;

@@ -3,7 +3,6 @@ using Kez.Engine;
 using Kez.Engine.Physics;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
-using Kez.Game.Session;
 using Kez.Game.Localization;
 using Kez.Game.Common;
 using static Kez.Game.Session.LoginWidgets;

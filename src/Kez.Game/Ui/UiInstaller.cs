@@ -5,7 +5,6 @@ using Kez.Engine.UI;
 using Kez.Game.Session;
 using Kez.Game.Localization;
 using Kez.Game.Common;
-using Kez.Game.Ui;
 using static Kez.Game.Ui.UiBuild;
 
 namespace Kez.Game.Ui;

@@ -6,7 +6,6 @@ using Kez.Engine.Net;
 using Kez.Game.Character;
 using Kez.Game.Movement;
 using Kez.Game.WorldSession;
-using Kez.Game.WebApi;
 using Kez.Game.Ui;
 
 namespace Kez.Game.WebApi;

@@ -1,5 +1,4 @@
 using Kez.Game.Scenes;
-using Kez.Game.WebApi;
 using Kez.Shared.WebApi;
 
 namespace Kez.Game.WebApi;

@@ -1,4 +1,3 @@
-using Kez.Shared.WebApi;
 using System.Text;
 using System.Text.Json.Nodes;
 
