@@ -472,8 +472,13 @@ public sealed class LoginScreen : Component
 
     // ---- Requests ---------------------------------------------------------------------------
 
-    /// <summary>True while a login, registration or restore is on its way.</summary>
-    public bool Busy => request is { IsDone: false };
+    /// <summary>
+    /// True while a login, registration or restore is on its way, and from a good reply until the scene
+    /// changes: a second press (Enter on the focused button) must not log in again while the world loads.
+    /// </summary>
+    public bool Busy => entering || request is { IsDone: false };
+
+    bool entering;
 
     public void SubmitButton()
     {
@@ -560,6 +565,7 @@ public sealed class LoginScreen : Component
 
     void SuccessSteps(LoginReply reply)
     {
+        entering = true;
         if (reply.NetManager is not null) StoreNetManagerSettings(reply);
         if (reply.GraphicsSettings is not null) SaveGraphicsSettings(reply);
         if (reply.BundleList is not null) RegisterBundleList(reply);

@@ -191,7 +191,7 @@ public sealed class LoginBadReplyTests : LoginScreenTest
     static ScriptedHttpServer Answering(string json) =>
         new() { Script = _ => new ScriptedHttpServer.Answer { Body = Encoding.UTF8.GetBytes(json) } };
 
-    void StepUntilWorld() => StepUntil(InWorld, "the world did not load");
+    void StepUntilWorld(Action? eachFrame = null) => StepUntil(InWorld, "the world did not load", eachFrame: eachFrame);
 
     [Fact]
     public void A_bare_ok_stores_only_the_session_keys_and_the_default_hour_then_enters()
@@ -208,6 +208,24 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         Assert.False(Rt.Settings.HasKey("znt_networkPort"));
         Assert.False(Rt.Settings.HasKey("quality"));
         Assert.True(Logged(LogLevel.Warning, "BundlesManager: Bundles Count = 0!"));
+    }
+
+    [Fact]
+    public void Pressing_again_while_the_world_loads_sends_nothing_more()
+    {
+        using var scripted = Answering("""{"status":"ok","sess":"S-1","u_name":"hero1"}""");
+        var login = Open(scripted.Base + "/api:");
+        login.SubmitButton();
+        StepUntil(() => login.LoadingBar!.ActiveSelf, "no loading bar");
+        // The button keeps the focus, so Enter presses it again while the bundles and the scene load.
+        StepUntilWorld(eachFrame: () =>
+        {
+            if (InWorld()) return;
+            login.SubmitButton();
+            login.RestoreButton();
+        });
+        Assert.Single(scripted.Requests);
+        Assert.Equal("S-1", Rt.Settings.GetString("session"));
     }
 
     [Theory]
