@@ -94,13 +94,18 @@ public sealed class StatusPanel : Component
         }
         if (IsDead)
         {
-            // The dead stand still, whatever the controls say.
-            if (GetComponent<MovementController>() is { } movement) movement.MoveSpeed = 0f;
+            // The dead stand still, whatever the controls say, every frame until restored.
+            if (GetComponent<MovementController>() is { } movement)
+            {
+                movement.MoveSpeed = 0f;
+                movement.IsDown = true;
+            }
         }
         if (IsDead && r.Life > 0)
         {
             Log.Info("Restart");
             IsDead = false;
+            if (GetComponent<MovementController>() is { } movement) movement.IsDown = false;
             FigureAnimator?.SetBool("IsDie", false);
             FigureAnimator?.SetTrigger("Restart");
             var menu = Menu;

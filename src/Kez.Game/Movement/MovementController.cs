@@ -57,6 +57,9 @@ public sealed class MovementController : Component
     /// <summary>When false, the input axes read as zero and gravity is not applied.</summary>
     public bool IsControllable = true;
 
+    /// <summary>The figure lies dead: it moves nowhere, whatever is held, until it is restored.</summary>
+    public bool IsDown;
+
     /// <summary>Set once the on-screen joystick has reported; from then on it replaces the keyboard axes.</summary>
     public bool WorkJoy;
     public float JoyX, JoyY;
@@ -150,7 +153,7 @@ public sealed class MovementController : Component
 
         // 2. Direction and speed; a strike or a hit reaction holds the figure where it stands.
         ComputeMoveDirection(dt, now, typing);
-        if (now <= ActionLockedUntil) MoveSpeed = 0;
+        if (now <= ActionLockedUntil || IsDown) MoveSpeed = 0;
 
         // 3. Gravity.
         if (IsControllable) UpdateVerticalSpeed(dt);

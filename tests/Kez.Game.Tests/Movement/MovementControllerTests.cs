@@ -389,4 +389,22 @@ public class MovementActionEventTests : MovementTestBase
     }
 
     ISettingsStore Settings() => Rt.Settings;
+
+    [Fact]
+    public void A_dead_figure_moves_nowhere_with_w_held_until_it_is_restored()
+    {
+        var panel = Figure.AddComponent<Kez.Game.Character.StatusPanel>();
+        panel.Record.MaxLife = 100;
+        panel.Record.Life = 0;
+        Host.StepSeconds(0.3f, Dt);
+        var start = Pos;
+        Hold(Key.W);
+        Seconds(3f);
+        Assert.True(Vector3.Distance(start, Pos) < 0.05f, $"moved {Vector3.Distance(start, Pos)} m while dead");
+
+        panel.Record.Life = 100;
+        Host.StepSeconds(0.3f, Dt);
+        Seconds(1f);
+        Assert.True(Vector3.Distance(start, Pos) > 1f, "did not walk once restored");
+    }
 }
