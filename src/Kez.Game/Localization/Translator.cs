@@ -164,7 +164,7 @@ public sealed partial class Translator : Component
         key = key.Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal).Trim();
         if (table.TryGetValue(key, out var pair))
             return language switch { "en" => pair.En, "ua" => pair.Ua, _ => key };
-        if (!quiet) Log.Warning("<color=red>Localization:</color> " + key);
+        if (!quiet) Log.Warning("Localization: no translation of " + key);
         return key;
     }
 

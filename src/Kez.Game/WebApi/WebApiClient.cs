@@ -24,6 +24,13 @@ public sealed class WebApiClient : Component
     public const int LogoutAfterFailures = 10;
     public const float RetrySeconds = 3f;
     public const string ReconnectTitle = "Восстановление связи. Попытка: ";
+    /// <summary>
+    /// The reconnect title with its try count: the words are translated, the count is added after, so the
+    /// translation table is asked for the words alone.
+    /// </summary>
+    public static string ReconnectTitleText(int attempt) =>
+        "{" + ReconnectTitle.TrimEnd() + "} " + Numbers.Format(attempt) + "/" + Numbers.Format(LogoutAfterFailures);
+
     public const string ReconnectText =
         "Соединение с сервером разорвано, выполняем переподключение. Если ошибка повторяется часто, проверьте подключение к Интернету.";
 
@@ -124,7 +131,7 @@ public sealed class WebApiClient : Component
                 ApiConnectErrorCount++;
                 Log.Warning($"{module}: request failed ({request.ErrorText}); attempt {Numbers.Format(FailuresInARow)}/{Numbers.Format(LogoutAfterFailures)}.");
                 Runtime.GetService<MenuController>()?.ShowPopup("message", "none", false,
-                    ReconnectTitle + Numbers.Format(FailuresInARow) + "/" + Numbers.Format(LogoutAfterFailures), ReconnectText, 0);
+                    ReconnectTitleText(FailuresInARow), ReconnectText, 0);
                 yield return Wait.Seconds(RetrySeconds);
             }
 

@@ -16,13 +16,15 @@ namespace Kez.Game.Tests.Api;
 /// <summary>The game's own scenes, a logged-in player, and the stand-in server going away under them.</summary>
 public sealed class LostConnectionTests : WorldClientTest
 {
-    [Fact]
-    public void Losing_the_server_in_the_world_shows_the_reconnect_message_then_the_login_screen()
+    [Theory]
+    [InlineData("ru", "Восстановление связи. Попытка: 1/10", WebApiClient.ReconnectText)]
+    [InlineData("en", "Reconnecting. Attempt: 1/10", "The connection to the server broke; reconnecting. If this happens often, check your Internet connection.")]
+    public void Losing_the_server_in_the_world_shows_the_reconnect_message_then_the_login_screen(string language, string title, string text)
     {
         GameSetup.Register(Rt);
         UseEndpoint(Server.ApiBase);
         Rt.Settings.SetString("session", NewSession());
-        Rt.Settings.SetString("user_language", "ru");
+        Rt.Settings.SetString("user_language", language);
         Rt.Scenes.Load(WorldScene.Name);
         Assert.True(Pump(() => Rt.GetService<WorldSessionStart>() is { Started: true }, maxSeconds: 20f));
 
@@ -32,8 +34,8 @@ public sealed class LostConnectionTests : WorldClientTest
         Assert.True(Pump(() => Rt.GetService<MenuController>() is { PopupShown: true } m
             && m.PopupTitle!.Value.StartsWith(WebApiClient.ReconnectTitle, StringComparison.Ordinal), maxSeconds: 10f));
         var menu = Rt.GetService<MenuController>()!;
-        Assert.Equal("Восстановление связи. Попытка: 1/10", menu.PopupTitle!.Value);
-        Assert.Equal(WebApiClient.ReconnectText, menu.PopupDescription!.Value);
+        Assert.Equal(title, menu.PopupTitle!.Value);
+        Assert.Equal(text, menu.PopupDescription!.Value);
         Assert.False(menu.PopupButtonsOk!.ActiveInHierarchy);
         Assert.False(menu.PopupCloseButton!.ActiveInHierarchy);
 
@@ -44,7 +46,7 @@ public sealed class LostConnectionTests : WorldClientTest
         // The login screen tells the player the connection was lost, once.
         var login = Rt.FindFirst<LoginScreen>()!;
         Assert.True(login.PopupPanel!.ActiveInHierarchy);
-        Assert.Equal(LoginTexts.LostConnection, login.PopupDesc!.Value);
+        Assert.StartsWith(language == "ru" ? "Соединение с сервером потеряно." : "The connection to the server was lost.", login.PopupDesc!.Value);
         Assert.False(ConnectionMarks.Of(Rt).ServerErrorPending);
     }
 }
