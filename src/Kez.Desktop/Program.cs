@@ -121,6 +121,8 @@ public static class Program
                 log.Info(FormattableString.Invariant(
                     $"Start: {sinceLaunch} ms to the window call, window {opened:0} ms, first scene {built - opened:0} ms, server wait {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - built:0} ms."));
             }, frames, screenshot);
+            // Requests sent as the game ended (the last position) reach the server before it stops.
+            Kez.Engine.Net.HttpService.For(runtime).WaitForInFlight(TimeSpan.FromSeconds(2));
             settings.Save();
             return failed != 0 ? failed : code;
         }

@@ -113,6 +113,7 @@ public sealed class WindowHost
         }
 
         runtime.Log.Info(counts.Describe());
+        runtime.NotifyQuitting();
         uiPass.Dispose();
         worldPass.Dispose();
         if (audio is not null)

@@ -95,6 +95,22 @@ public sealed class EngineRuntime
     /// <summary>Asks the host to close after the current frame; safe from any thread (signal handlers).</summary>
     public void RequestQuit() => quitRequested = true;
 
+    /// <summary>Raised once by the host when the game ends, before the window closes: a last word to the servers.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Tells the game it is ending; the window host calls this after its last frame.</summary>
+    public void NotifyQuitting()
+    {
+        var handlers = Quitting;
+        Quitting = null;
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { Log.Error("A quitting handler failed.", e); }
+        }
+    }
+
     public IReadOnlyList<SceneObject> Roots => roots;
     internal List<SceneObject> RootList => roots;
     public bool InFrame => inFrame;

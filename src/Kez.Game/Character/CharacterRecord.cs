@@ -83,6 +83,9 @@ public sealed class CharacterRecord
 
     public int ChestSecondsLeft;
 
+    /// <summary>The stored facing (degrees of yaw), when the reply carries "rotation_y"; the position upload sends it.</summary>
+    public float? RotationY;
+
     /// <summary>Replaces every field the "user" reply carries; a missing key gives 0 or no value.</summary>
     public void Fill(JsonObject reply)
     {
@@ -123,6 +126,7 @@ public sealed class CharacterRecord
         SkillButtonPicture = ReplyFields.Text(reply, "skillbtn1");
         SkillButtonSecondsLeft = ReplyFields.Int(reply, "skillbtn1_time");
         ChestSecondsLeft = ReplyFields.Int(reply, "chest_time");
+        RotationY = reply.ContainsKey("rotation_y") ? ReplyFields.Float(reply, "rotation_y") : null;
     }
 
     /// <summary>An attribute's value by its key; false for a key that is not an attribute.</summary>

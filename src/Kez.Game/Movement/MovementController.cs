@@ -190,6 +190,14 @@ public sealed class MovementController : Component
         if (Transform.Position.Y < FallGuardHeight) capsule.Teleport(FallGuardPosition);
     }
 
+    /// <summary>Turns the figure to a yaw in degrees; it keeps that facing until it moves.</summary>
+    public void SetFacing(float yawDegrees)
+    {
+        var q = MathX.Euler(0, yawDegrees, 0);
+        moveDirection = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, q));
+        Transform.Rotation = q;
+    }
+
     bool JumpPressed(bool typing) => (!typing && Input.IsKeyPressed(Key.Space)) || Input.IsButtonPressed(GamepadButton.FaceDown);
 
     void ComputeMoveDirection(float dt, double now, bool typing)

@@ -20,7 +20,7 @@ namespace Kez.Game.WebApi;
 /// </summary>
 public sealed class WebApiClient : Component
 {
-    public const string api_url_separate = ":";
+    public const string ApiUrlSeparator = ":";
     public const int LogoutAfterFailures = 10;
     public const float RetrySeconds = 3f;
     public const string ReconnectTitle = "Восстановление связи. Попытка: ";
@@ -107,7 +107,7 @@ public sealed class WebApiClient : Component
         {
             // Nothing goes out once the client is leaving the world.
             if (http is null || endpoint is null || LogoutInProgress) yield break;
-            var url = BaseAddress + module + api_url_separate + Session;
+            var url = BaseAddress + module + ApiUrlSeparator + Session;
             var request = form is null ? http.Get(url) : http.PostForm(url, form.Fields);
             yield return request;
 
@@ -152,6 +152,17 @@ public sealed class WebApiClient : Component
         ConnectionMarks.Of(Runtime).ServerErrorPending = true;
         Settings.Save();
         Runtime.Scenes.Load("login");
+    }
+
+    /// <summary>
+    /// Sends one POST without waiting for its reply or trying again: the last word of a client that is
+    /// leaving (the scene ends or the game quits). Nothing is sent while the connection is failing.
+    /// </summary>
+    public bool SendWithoutReply(string module, ApiForm form)
+    {
+        if (http is null || endpoint is null || LogoutInProgress || FailuresInARow > 0 || Session == "logout") return false;
+        http.PostForm(BaseAddress + module + ApiUrlSeparator + Session, form.Fields);
+        return true;
     }
 
     // ---- Typed commands ---------------------------------------------------------------------------

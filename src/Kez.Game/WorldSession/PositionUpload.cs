@@ -19,10 +19,33 @@ public sealed class PositionUpload : Component
     /// <summary>Uploads carry the Google account to link until the server confirms it.</summary>
     public bool LinkGoogleUserOnUpload;
 
+    bool lastSent;
+
+    protected override void Awake() => Runtime.Quitting += SendLastPosition;
+
     protected override void Start()
     {
         var i = GameHelpers.GetInterval(Settings, "updatePlayer", DefaultIntervalSeconds);
         StartRepeating("SendPositionUpdate", i, i, SendPositionUpdate);
+    }
+
+    // Leaving the world (to the login screen) says where the figure stood, as quitting does.
+    protected override void OnDestroy()
+    {
+        Runtime.Quitting -= SendLastPosition;
+        SendLastPosition();
+    }
+
+    /// <summary>
+    /// Uploads the position once more as the player quits or leaves the world, so the walk since the last
+    /// upload is not lost; only while the server is reachable and the figure has been placed.
+    /// </summary>
+    public void SendLastPosition()
+    {
+        if (lastSent || Runtime.GetService<WorldSessionStart>() is not { Started: true }) return;
+        if (Runtime.GetService<WebApiClient>() is not { } api) return;
+        var form = api.Form().Add("coords", CoordinateText.Format(Transform.Position) + "|" + CoordinateText.Format(Transform.EulerAngles.Y));
+        lastSent = api.SendWithoutReply("updateplayer", form);
     }
 
     public void SendPositionUpdate()

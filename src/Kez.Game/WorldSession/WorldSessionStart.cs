@@ -95,6 +95,12 @@ public sealed class WorldSessionStart : Component
         // A capsule forgets its speed and contacts when it is put somewhere else.
         if (Figure!.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(at);
         else Figure.Transform.Position = at;
+        // The stored facing, where the record holds one; the controller keeps facing that way until moved.
+        if (r.RotationY is { } yaw)
+        {
+            if (Figure.GetComponent<Movement.MovementController>() is { } movement) movement.SetFacing(yaw);
+            else Figure.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        }
         // Below the open world's floor the place is closed or underground.
         Runtime.GetService<Sky.SunController>()?.SetOutdoorFor(at.Y);
     }

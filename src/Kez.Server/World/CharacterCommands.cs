@@ -127,7 +127,7 @@ sealed class CharacterCommands : IApiModule
 
     // Only what the reply needs, in the order UserJson reads it: reading a column costs more than the lookup.
     static readonly string UserQuery =
-        "SELECT u.name, u.stat, ch.klanname, ch.klanstat, ch.coord_x, ch.coord_y, ch.coord_z, " +
+        "SELECT u.name, u.stat, ch.klanname, ch.klanstat, ch.coord_x, ch.coord_y, ch.coord_z, ch.rotation_y, " +
         string.Join(", ", RecordNumberKeys.Concat(CharacterKeys.Attributes).Select(k => "ch." + k)) +
         ", ch.oput_until, ch.hotbtn1_item, ch.hotbtn1_image, ch.potion_param1, ch.potion_value1, ch.potion_until, ch.skill_worked, " +
         "ch.skill_until, ch.up_skill, ch.skillbtn1, ch.skillbtn1_until, ch.chest_until " +
@@ -170,6 +170,8 @@ sealed class CharacterCommands : IApiModule
             json.WriteNumber("coord_x", row.GetFloat(column++));
             json.WriteNumber("coord_y", row.GetFloat(column++));
             json.WriteNumber("coord_z", row.GetFloat(column++));
+            // Beside the record's keys: the facing the last upload stored, so a return faces the same way.
+            json.WriteNumber("rotation_y", row.GetFloat(column++));
             if (!row.IsDBNull(stat)) json.WriteString("stat", row.GetString(stat));
             foreach (var key in RecordNumberKeys) Number(key);
             foreach (var key in CharacterKeys.Attributes) Number(key);

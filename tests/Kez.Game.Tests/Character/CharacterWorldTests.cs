@@ -164,6 +164,80 @@ public sealed class CharacterWorldTests : WorldClientTest
     }
 
     [Fact]
+    public void The_facing_survives_leaving_and_entering_again()
+    {
+        var session = NewSession();
+        Enter(session);
+        Assert.True(Upload(new Vector3(2f, 0f, 2f), 90f).Ok);
+        // Leaving says where the figure stands and which way it faces.
+        figure.Transform.EulerAngles = new Vector3(0, 90f, 0);
+        Leave();
+        Enter(session);
+        Assert.Equal(90f, panel.Record.RotationY!.Value, 3);
+        Assert.Equal(90f, figure.Transform.EulerAngles.Y, 1);
+    }
+
+    void Leave()
+    {
+        Rt.Scenes.Register("elsewhere", _ => { });
+        Rt.Scenes.Load("elsewhere");
+        Host.StepFrames(2);
+        Assert.True(Http.WaitForInFlight(TimeSpan.FromSeconds(10)));
+    }
+
+    (float X, float Z) Stored(string session)
+    {
+        var row = Server.Server.Context.Database.Read(tx => tx.Scalar(
+            "SELECT CAST(coord_x AS TEXT) || '/' || CAST(coord_z AS TEXT) FROM characters WHERE user_id = @u", ("u", UserOf(session))))!.ToString()!;
+        var parts = row.Split('/');
+        return (float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Quitting_or_leaving_the_world_uploads_the_last_position(bool quit)
+    {
+        var session = NewSession();
+        Enter(session);
+        figure.Transform.Position = new Vector3(21f, 0f, -8f);
+        if (quit) Rt.NotifyQuitting();
+        else Leave();
+        Assert.True(Http.WaitForInFlight(TimeSpan.FromSeconds(10)));
+        Assert.Equal((21f, -8f), Stored(session));
+    }
+
+    [Fact]
+    public void Nothing_more_is_sent_while_a_request_is_being_retried_or_after_logout()
+    {
+        var session = NewSession();
+        Enter(session);
+        figure.Transform.Position = new Vector3(30f, 0f, 30f);
+        remote.FailuresInARow = 1;
+        upload.SendPositionUpdate();
+        upload.SendLastPosition();
+        remote.FailuresInARow = 0;
+        remote.LogoutInProgress = true;
+        upload.SendPositionUpdate();
+        upload.SendLastPosition();
+        Assert.True(Http.WaitForInFlight(TimeSpan.FromSeconds(10)));
+        Assert.Equal((0f, 0f), Stored(session));
+        remote.LogoutInProgress = false;
+    }
+
+    [Fact]
+    public void A_refused_upload_leaves_life_mana_and_place()
+    {
+        Enter(NewSession());
+        figure.Transform.Position = new Vector3(3f, 0f, 3f);
+        var result = Upload(new Vector3(float.NaN, 0, 0));
+        Assert.Equal("error", result.Status);
+        Assert.Equal(100, panel.Record.Life);
+        Assert.Equal(panel.Record.MaxMana, panel.Record.Mana);
+        Assert.Equal(new Vector3(3f, 0f, 3f), figure.Transform.Position);
+    }
+
+    [Fact]
     public void The_upload_timer_sends_the_figure_s_position()
     {
         var session = NewSession();
