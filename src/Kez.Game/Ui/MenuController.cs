@@ -88,7 +88,7 @@ public sealed class MenuController : Component
         if (Settings.GetInt("view_popup") == 1) Settings.DeleteKey("view_popup");
     }
 
-    string Translate(string text) => Runtime.GetService<Translator>()?.Translate(text) ?? text;
+    string Translate(string text) => Runtime.GetService<Translator>()?.Translate(text) ?? Translator.WithoutBraces(text);
 
     // ---- The popup dialog ---------------------------------------------------------------------------
 

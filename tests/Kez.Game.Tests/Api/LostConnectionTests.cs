@@ -18,7 +18,7 @@ public sealed class LostConnectionTests : WorldClientTest
 {
     [Theory]
     [InlineData("ru", "Восстановление связи. Попытка: 1/10", WebApiClient.ReconnectText)]
-    [InlineData("en", "Reconnecting. Attempt: 1/10", "The connection to the server broke; reconnecting. If this happens often, check your Internet connection.")]
+    [InlineData("en", "Reconnecting. Attempt: 1/10", "The connection to the server was broken; reconnecting. If this happens often, check your Internet connection.")]
     public void Losing_the_server_in_the_world_shows_the_reconnect_message_then_the_login_screen(string language, string title, string text)
     {
         GameSetup.Register(Rt);

@@ -78,14 +78,14 @@ public sealed class RequestFrameTests : WorldClientTest
         Assert.True(Pump(() => WebApiClient.FailuresInARow == 2, maxSeconds: 1f));
         Assert.Equal("message", PopupType);
         Assert.True(Menu.PopupShown);
-        Assert.Equal(WebApiClient.ReconnectTitle + "2/10", Menu.LastPopupTitle);
+        Assert.Equal(WebApiClient.ReconnectTitleText(2), Menu.LastPopupTitle);
         Assert.Equal(WebApiClient.ReconnectText, Menu.LastPopupDesc);
 
         // Both wait 3 seconds before trying again, then fail again.
         Host.StepSeconds(2.8f, 0.1f);
         Assert.Equal(2, WebApiClient.FailuresInARow);
         Assert.True(Pump(() => WebApiClient.FailuresInARow == 4, maxSeconds: 1f));
-        Assert.Equal(WebApiClient.ReconnectTitle + "4/10", Menu.LastPopupTitle);
+        Assert.Equal(WebApiClient.ReconnectTitleText(4), Menu.LastPopupTitle);
 
         Volatile.Write(ref down, 0);
         Assert.True(Pump(() => a.Arrived && b.Arrived, maxSeconds: 4f));
@@ -118,7 +118,7 @@ public sealed class RequestFrameTests : WorldClientTest
         Run(WebApiClient.ApiGet("down", reply.Set));
 
         Assert.True(Pump(() => WebApiClient.FailuresInARow == 10, maxSeconds: 30f));
-        Assert.Equal(WebApiClient.ReconnectTitle + "10/10", Menu.LastPopupTitle);
+        Assert.Equal(WebApiClient.ReconnectTitleText(10), Menu.LastPopupTitle);
         Assert.Equal(0, LoginScenesLoaded);
         Assert.False(ConnectionMarks.Of(Rt).ServerErrorPending);
 
@@ -180,7 +180,7 @@ public sealed class RequestFrameTests : WorldClientTest
         Run(WebApiClient.ApiPost("save_thing", form, reply.Set));
 
         Assert.True(Pump(() => WebApiClient.FailuresInARow == 1, maxSeconds: 1f));
-        Assert.Equal(WebApiClient.ReconnectTitle + "1/10", Menu.LastPopupTitle);
+        Assert.Equal(WebApiClient.ReconnectTitleText(1), Menu.LastPopupTitle);
         Assert.True(Pump(() => reply.Arrived, maxSeconds: 3.5f));
         Assert.Equal(2, seen.Count);
         Assert.Equal(form.Fields, seen[0]);
@@ -214,7 +214,7 @@ public sealed class RequestFrameTests : WorldClientTest
         var reply = new ReplyHolder();
         Run(WebApiClient.ApiGet("user", reply.Set));
         Assert.True(Pump(() => WebApiClient.FailuresInARow == 1, maxSeconds: 1f));
-        Assert.Equal(WebApiClient.ReconnectTitle + "1/10", Menu.LastPopupTitle);
+        Assert.Equal(WebApiClient.ReconnectTitleText(1), Menu.LastPopupTitle);
         Assert.True(Logged(LogLevel.Warning, "user: request failed"));
         Assert.False(reply.Arrived);
     }
