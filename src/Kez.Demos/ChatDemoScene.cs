@@ -105,7 +105,7 @@ public static class ChatDemoScene
             var pass = endpoint.Cipher.PassPhrase(session);
             var form = new List<KeyValuePair<string, string>>();
             foreach (var (name, value) in fields) form.Add(new(name, endpoint.Cipher.EncryptText(value, pass)));
-            return http.PostForm(endpoint.BaseAddress + module + WebApiClient.api_url_separate + session, form);
+            return http.PostForm(endpoint.BaseAddress + module + WebApiClient.ApiUrlSeparator + session, form);
         }
     }
 }
