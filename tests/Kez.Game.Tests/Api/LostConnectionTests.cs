@@ -32,7 +32,7 @@ public sealed class LostConnectionTests : WorldClientTest
         // The next position upload or chat poll fails; the dialog (which may have shown the server's welcome
         // message first) says so with the try count.
         Assert.True(Pump(() => Rt.GetService<MenuController>() is { PopupShown: true } m
-            && m.PopupTitle!.Value.StartsWith(WebApiClient.ReconnectTitle, StringComparison.Ordinal), maxSeconds: 10f));
+            && m.PopupTitle!.Value.StartsWith(title[..title.LastIndexOf(' ')], StringComparison.Ordinal), maxSeconds: 10f));
         var menu = Rt.GetService<MenuController>()!;
         Assert.Equal(title, menu.PopupTitle!.Value);
         Assert.Equal(text, menu.PopupDescription!.Value);
