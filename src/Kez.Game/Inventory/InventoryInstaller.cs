@@ -64,7 +64,8 @@ public static class InventoryInstaller
             for (var i = 0; i < numbers.Length; i++)
             {
                 var x = -width / 2 + i * (Cell + 4 + Gap) + (Cell + 4) / 2;
-                var slot = Slot(slots.SceneObject, Numbers.Format(numbers[i]), slotSprite, new Vector2(Cell + 4, Cell + 4), new Color(0.95f, 0.85f, 0.6f));
+                // Each equipment slot shows a faint outline of what it takes until something is worn there.
+                var slot = Slot(slots.SceneObject, Numbers.Format(numbers[i]), EquipmentSlotSprite(numbers[i]), new Vector2(Cell + 4, Cell + 4), Color.White, sliced: false);
                 var r = slot.GetComponent<RectTransform>()!;
                 r.AnchorMin = r.AnchorMax = TopCenter;
                 r.AnchoredPosition = new Vector2(x, -(Cell + 4) / 2 - row * (Cell + 4 + Gap));
@@ -112,12 +113,42 @@ public static class InventoryInstaller
         }
     }
 
-    static SceneObject Slot(SceneObject parent, string name, Sprite? sprite, Vector2 size, Color tint)
+    static SceneObject Slot(SceneObject parent, string name, Sprite? sprite, Vector2 size, Color tint, bool sliced = true)
     {
         var rt = Rect(parent, name, Center, Vector2.Zero, size);
-        Image(rt, sprite, tint, sliced: true);
+        Image(rt, sprite, tint, sliced: sliced);
         rt.SceneObject.AddComponent<ItemTooltip>();
         return rt.SceneObject;
+    }
+
+    /// <summary>An equipment slot's background: the slot frame with a faint outline of the thing worn there.</summary>
+    static Sprite EquipmentSlotSprite(int slot)
+    {
+        const int size = 64;
+        var fill = new Color(0.17f, 0.14f, 0.1f, 0.95f);
+        var edge = new Color(0.62f, 0.5f, 0.3f);
+        var mark = new Color(0.48f, 0.4f, 0.28f, 0.85f);
+        return Sprite.Paint("equip_slot_" + Numbers.Format(slot), size, size, (x, y) =>
+        {
+            // Painted rows run downwards; the outlines are drawn with y upwards.
+            float cx = x + 0.5f - size / 2f, cy = size / 2f - (y + 0.5f);
+            var border = x < 2 || y < 2 || x >= size - 2 || y >= size - 2;
+            if (border) return edge;
+            var r = MathF.Sqrt(cx * cx + cy * cy);
+            var on = slot switch
+            {
+                1 => MathF.Abs(cx + cy) < 2.2f && r < 20 || MathF.Abs(cx - cy) < 1.5f && MathF.Abs(cx + cy + 22) < 8, // blade and guard
+                2 => r is > 14 and < 18 || r < 4, // round shield with boss
+                3 => cy > -4 && r is > 12 and < 16 || cy is > -6 and < -2 && MathF.Abs(cx) < 18, // helmet dome and brim
+                4 => MathF.Abs(cx) < 12 && MathF.Abs(cy) < 14 && !(MathF.Abs(cx) < 9 && MathF.Abs(cy) < 11) || cy > 8 && MathF.Abs(cx) < 18 && cy < 14, // breastplate
+                5 => MathF.Abs(cy) < 4 && MathF.Abs(cx) < 20 && !(MathF.Abs(cy) < 2 && MathF.Abs(cx) < 18) || MathF.Abs(cx) < 5 && MathF.Abs(cy) < 6, // belt and buckle
+                6 => cx is > -10 and < -2 && cy is > -14 and < 12 || cy is > -14 and < -8 && cx is > -10 and < 12, // boot
+                7 => MathF.Abs(cx) < 9 && cy is > -12 and < 10 || cx is > 9 and < 14 && cy is > -4 and < 4, // glove and thumb
+                8 => r is > 6 and < 9 && cy < 4 || MathF.Abs(MathF.Abs(cx) - (cy - 6) * 0.8f) < 1.5f && cy > 6 && cy < 20, // pendant and chain
+                _ => r is > 8 and < 11, // ring
+            };
+            return on ? mark : fill;
+        });
     }
 
     static SceneObject Stars(SceneObject parent)
