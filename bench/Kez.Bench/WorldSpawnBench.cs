@@ -49,7 +49,7 @@ public class WorldSpawnBench
             list.Append(i == 0 ? "" : ",").Append(System.Globalization.CultureInfo.InvariantCulture,
                 $$"""{"usermonID":{{i + 1}},"name":"Волк","coord_x":{{i}},"coord_y":0,"coord_z":5,"type":"wolf","modelname":"wolf","level":3,"lifenow":60,"lifefull":60,"mananow":0,"manafull":0,"uronbonus":2,"armorbonus":1,"sila":4,"lovkost":6,"intelect":1,"udacha":2,"zhivuchest":4,"sokrush":0,"uvorot":3,"antikrit":0,"antiuvorot":1,"soprotiv":0,"tochnost":3}""");
         monsterList = list.Append(']').ToString();
-        // Quiet: the placeholder's warnings are part of what is measured, not of what is shown.
+        // The placeholder's warnings are part of what is measured.
         host.StepFrames(2);
     }
 

@@ -112,7 +112,7 @@ public sealed class WorldLoaderTests : WorldClientTest
         var shown = world.ItemsRoot!.ChildCount;
         var id = world.Items.Keys.First();
         RunToEnd(Commands.LoadWorldItemId(id));
-        // The Part's own rule: an id that already has an object gets a second one.
+        // One item loaded by id is added to what is shown, even when it already has an object.
         Assert.Equal(shown + 1, world.ItemsRoot.ChildCount);
 
         var bagItem = (int)Db(tx => tx.Long("SELECT MIN(id) FROM items WHERE user_id = @u", ("u", user))!.Value);
