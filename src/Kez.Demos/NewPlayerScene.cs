@@ -11,7 +11,7 @@ namespace Kez.Demos;
 /// <summary>
 /// The way in of a new player, without typing: the login screen registers a fresh character on the server in
 /// use and enters the world as any new player would. With a place named in the environment variable
-/// KEZ_PREVIEW_PLACE ("town", "market2", "dungeon" or "house") the figure is then put there, so a look at
+/// KEZ_PREVIEW_PLACE ("town", "market2", "dungeon", "house" or "monster", in front of the nearest local monster) the figure is then put there, so a look at
 /// each of the world's places is one command away; KEZ_PREVIEW_WEATHER="coverage,fogginess" (numbers from 0
 /// to 1) brings that weather at once, and KEZ_PREVIEW_HOUR an hour of the day.
 /// </summary>
@@ -27,9 +27,42 @@ public static class NewPlayerScene
         driver.AddComponent<Driver>();
     }
 
+    static Kez.Game.Monsters.MonsterRecord? Nearest(WorldObjects world)
+    {
+        Kez.Game.Monsters.MonsterRecord? best = null;
+        foreach (var m in world.Monsters.Values)
+            if (!m.IsShared && (best is null || m.X * m.X + m.Z * m.Z < best.X * best.X + best.Z * best.Z)) best = m;
+        return best;
+    }
+
     sealed class Driver : Component
     {
-        bool submitted, placed;
+        bool submitted, placed, fighting;
+
+        /// <summary>With the place "monster" the figure fights back: it faces the nearest living monster and strikes.</summary>
+        void Fight()
+        {
+            var world = Runtime.GetService<WorldObjects>();
+            if (world?.Player is not { } figure || world.MonstersRoot is not { } root) return;
+            SceneObject? target = null;
+            var best = 8f;
+            for (var i = 0; i < root.ChildCount; i++)
+            {
+                var m = root.GetChild(i);
+                var d = Vector3.Distance(m.Transform.Position, figure.Transform.Position);
+                if (m.ActiveSelf && m.GetComponent<Kez.Game.Monsters.LocalMonster>() is { IsDead: false } && d < best) (target, best) = (m, d);
+            }
+            if (target is null) return;
+            var to = target.Transform.Position - figure.Transform.Position;
+            to.Y = 0;
+            // The movement controller turns the figure each frame; it is told where to face.
+            if (to.LengthSquared() > 1e-4f && figure.GetComponent<Kez.Game.Movement.MovementController>() is { } movement)
+            {
+                movement.IsOverrideRotation = true;
+                movement.OverrideRotation = MathX.ToEuler(MathX.LookRotation(to));
+            }
+            if (best < 2.2f) figure.GetComponent<Kez.Game.Player.PlayerActions>()?.MobileButtonAttack();
+        }
 
         protected override void Update()
         {
@@ -49,6 +82,7 @@ public static class NewPlayerScene
                 screen.SubmitButton();
                 submitted = true;
             }
+            if (placed && fighting) Fight();
             if (placed || Runtime.Scenes.ActiveScene != WorldScene.Name) return;
             if (Runtime.GetService<Kez.Game.WorldSession.WorldSessionStart>() is not { Started: true }) return;
             placed = true;
@@ -66,6 +100,11 @@ public static class NewPlayerScene
                 Runtime.GetService<Kez.Game.Sky.SunController>()?.SetWeather(0f, cover, fog);
             if (Numbers.TryParseFloat(Environment.GetEnvironmentVariable("KEZ_PREVIEW_HOUR"), out var hour)
                 && Kez.Engine.Rendering.TimeOfDaySky.Current(Runtime) is { } sky) sky.Hour = hour;
+            if (place == "monster" && world is not null && Nearest(world) is { } m)
+            {
+                at = new Vector3(m.X, m.Y + 0.3f, m.Z + 6f);
+                fighting = true;
+            }
             if (place == "house") world?.EnterHouse(WorldPlaces.HouseName);
             else if (at is { } p) world?.TeleportPlayer(p.X, p.Y, p.Z);
         }

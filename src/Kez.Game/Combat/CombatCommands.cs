@@ -84,6 +84,8 @@ public sealed class CombatCommands
     {
         if (Status is not { } status) return;
         status.Record.Life = Clamp(life, status.Record.MaxLife);
+        // The bar follows the record by itself; the "[life/full]" line is written when the panel refreshes.
+        status.RefreshStatusPanel();
     }
 
     public IEnumerator UdarToMonster(bool shared, int monsterId, Vector3 monsterPosition, int strike, ApiResult? result = null)

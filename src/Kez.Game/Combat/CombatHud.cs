@@ -52,7 +52,7 @@ public static class CombatHud
     {
         if (menu?.TargetFramePanel is not { } panel) return;
         if (!panel.ActiveSelf) panel.SetActive(true);
-        if (menu.TargetFrameNameText is { } name) name.Value = translator?.Translate(monster.Name) ?? monster.Name;
+        if (menu.TargetFrameNameText is { } name) name.Value = translator?.TranslateWithQuietFlag(monster.Name, true) ?? monster.Name;
         if (menu.TargetFrameLevelText is { } level) level.Value = Numbers.Format(monster.Level);
         if (menu.TargetFrameLifeText is { } life) life.Value = Numbers.Format(monster.Life) + "/" + Numbers.Format(monster.MaxLife);
         if (menu.TargetFrameLifeLine is { } line)

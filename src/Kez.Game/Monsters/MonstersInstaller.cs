@@ -39,7 +39,7 @@ public static class MonstersInstaller
             if (c.Hud is { } hud && c.Sprites is { } sprites)
             {
                 var label = rt.GetService<Localization.Translator>()?.Translate(AttackLabel) ?? AttackLabel;
-                Button(hud, "AttackButton", BottomRight, new System.Numerics.Vector2(-16, 110), new System.Numerics.Vector2(120, 52), sprites.Picture(1), label,
+                Button(hud, "AttackButton", BottomRight, new System.Numerics.Vector2(-330, 24), new System.Numerics.Vector2(130, 60), sprites.Picture(1), label,
                     actions.MobileButtonAttack, 20);
             }
         }

@@ -103,7 +103,7 @@ public static class MonsterModels
         sight.Radius = SightRadius;
         var agent = o.AddComponent<NavAgent>();
         agent.Speed = patrol;
-        agent.StoppingDistance = 1.2f;
+        agent.StoppingDistance = 1.6f;
         agent.AngularSpeed = 240f;
         var monster = o.AddComponent<LocalMonster>();
         monster.PatrolSpeed = patrol;
