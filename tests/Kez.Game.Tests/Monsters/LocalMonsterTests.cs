@@ -103,7 +103,7 @@ public sealed class LocalMonsterTests : EngineTest
             walked += Step;
         }
         Assert.Equal(first, m.CurrentWaypoint);
-        Assert.True(Vector2.Distance(new Vector2(m.Transform.Position.X, m.Transform.Position.Z), new Vector2(first.X, first.Z)) < 1.3f);
+        Assert.True(Vector2.Distance(new Vector2(m.Transform.Position.X, m.Transform.Position.Z), new Vector2(first.X, first.Z)) < m.Agent.StoppingDistance + 0.1f);
         // Arrived: it waits its five seconds, then picks another point and a wait of 1 to 29 seconds.
         var waited = 0f;
         while (m.CurrentWaypoint == first && waited < 20f)
