@@ -16,6 +16,7 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
     internal DrawCounts Counts { get; init; } = new();
 
     readonly UiAtlas atlas;
+    readonly UiBatch batch;
     readonly UiTextures textures;
     readonly UiFontAtlases fonts;
     readonly List<(int X, int Y, int W, int H)> clips = new();
@@ -28,6 +29,7 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
     {
         this.log = log;
         atlas = new UiAtlas();
+        batch = new UiBatch();
         textures = new UiTextures(log, atlas);
         fonts = new UiFontAtlases(log);
     }
@@ -50,8 +52,10 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             DrawTree(c.SceneObject, 1f, c.PixelPerfect);
         }
+        batch.Flush();
         if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
         DrawCursor(ui.Cursor, runtime.Input.MousePosition);
+        batch.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -97,12 +101,14 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
             x = Math.Max(x, p.X); y = Math.Max(y, p.Y); x1 = Math.Min(x1, p.X + p.W); y1 = Math.Min(y1, p.Y + p.H);
         }
         var c = (x, y, Math.Max(0, x1 - x), Math.Max(0, y1 - y));
+        batch.Flush();
         clips.Add(c);
         Raylib.BeginScissorMode(c.Item1, c.Item2, c.Item3, c.Item4);
     }
 
     void PopClip()
     {
+        batch.Flush();
         clips.RemoveAt(clips.Count - 1);
         if (clips.Count == 0) Raylib.EndScissorMode();
         else { var p = clips[^1]; Raylib.BeginScissorMode(p.X, p.Y, p.W, p.H); }
@@ -123,25 +129,18 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
             tex = t; u0 = su0; v0 = sv0; u1 = su1; v1 = sv1;
         }
         var m = img.Transform.WorldMatrix;
-        Rlgl.CheckRenderBatchLimit(mesh.Count);
-        Rlgl.SetTexture(tex);
+        batch.Texture(tex);
         Counts.Texture(tex);
         Counts.Quads += mesh.Count / 4;
-        Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < mesh.Count; i++)
         {
             var v = mesh[i];
             var p = Vector2.Transform(v.Position, m);
             if (pixelPerfect) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
-            Col(v.Color, alpha);
-            Rlgl.TexCoord2f(u0 + v.Uv.X * (u1 - u0), v0 + v.Uv.Y * (v1 - v0));
-            Rlgl.Vertex2f(p.X, screenH - p.Y);
+            batch.Vertex(p.X, screenH - p.Y, u0 + v.Uv.X * (u1 - u0), v0 + v.Uv.Y * (v1 - v0), B(v.Color.R), B(v.Color.G), B(v.Color.B), B(v.Color.A * alpha));
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    static void Col(Color c, float alpha) => Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A * alpha));
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     // ---- Text ----------------------------------------------------------------------------------
@@ -188,7 +187,6 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         var glyphs = layout.Glyphs;
         UiFontAtlases.Atlas? atlas = null;
         var atlasSize = -1;
-        var open = false;
         var unitsPerEm = (float)face.UnitsPerEm;
         var boxUnits = face.Ascender - face.Descender;
         for (var gi = 0; gi < glyphs.Count; gi++)
@@ -198,7 +196,6 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
             var px = UiFontAtlases.Quantize(g.Size * boxUnits / unitsPerEm * pixelScale);
             if (px != atlasSize)
             {
-                if (open) { Rlgl.End(); open = false; }
                 atlas = fonts.Get(font, face, px);
                 atlasSize = px;
             }
@@ -232,24 +229,16 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
                     var sx = MathF.Round(tl.X) - tl.X; var sy = MathF.Round(tl.Y) - tl.Y;
                     tl += new Vector2(sx, sy); bl += new Vector2(sx, sy); br += new Vector2(sx, sy); trr += new Vector2(sx, sy);
                 }
-                if (!open || Rlgl.CheckRenderBatchLimit(4))
-                {
-                    if (open) Rlgl.End();
-                    Rlgl.SetTexture(atlas.TextureId);
-                    Counts.Texture(atlas.TextureId);
-                    Rlgl.Begin(DrawMode.Quads);
-                    open = true;
-                }
+                batch.Texture(atlas.TextureId);
+                Counts.Texture(atlas.TextureId);
                 Counts.Glyphs++;
-                Col(c, alpha);
-                Rlgl.TexCoord2f(su0, sv0); Rlgl.Vertex2f(tl.X, screenH - tl.Y);
-                Rlgl.TexCoord2f(su0, sv1); Rlgl.Vertex2f(bl.X, screenH - bl.Y);
-                Rlgl.TexCoord2f(su1, sv1); Rlgl.Vertex2f(br.X, screenH - br.Y);
-                Rlgl.TexCoord2f(su1, sv0); Rlgl.Vertex2f(trr.X, screenH - trr.Y);
+                byte cr = B(c.R), cg = B(c.G), cb = B(c.B), ca = B(c.A * alpha);
+                batch.Vertex(tl.X, screenH - tl.Y, su0, sv0, cr, cg, cb, ca);
+                batch.Vertex(bl.X, screenH - bl.Y, su0, sv1, cr, cg, cb, ca);
+                batch.Vertex(br.X, screenH - br.Y, su1, sv1, cr, cg, cb, ca);
+                batch.Vertex(trr.X, screenH - trr.Y, su1, sv0, cr, cg, cb, ca);
             }
         }
-        if (open) Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     // ---- Caret and cursor ------------------------------------------------------------------------
@@ -268,18 +257,14 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         var b = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
         var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
         var e = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        Rlgl.CheckRenderBatchLimit(4);
         var white = atlas.FirstPageId != 0;
         float wu = white ? atlas.WhiteU : 0, wv = white ? atlas.WhiteV : 0;
-        Rlgl.SetTexture(white ? atlas.FirstPageId : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Col(c, alpha);
-        Rlgl.TexCoord2f(wu, wv); Rlgl.Vertex2f(a.X, screenH - a.Y);
-        Rlgl.TexCoord2f(wu, wv); Rlgl.Vertex2f(b.X, screenH - b.Y);
-        Rlgl.TexCoord2f(wu, wv); Rlgl.Vertex2f(d.X, screenH - d.Y);
-        Rlgl.TexCoord2f(wu, wv); Rlgl.Vertex2f(e.X, screenH - e.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        batch.Texture(white ? atlas.FirstPageId : Rlgl.GetTextureIdDefault());
+        byte cr = B(c.R), cg = B(c.G), cb = B(c.B), ca = B(c.A * alpha);
+        batch.Vertex(a.X, screenH - a.Y, wu, wv, cr, cg, cb, ca);
+        batch.Vertex(b.X, screenH - b.Y, wu, wv, cr, cg, cb, ca);
+        batch.Vertex(d.X, screenH - d.Y, wu, wv, cr, cg, cb, ca);
+        batch.Vertex(e.X, screenH - e.Y, wu, wv, cr, cg, cb, ca);
     }
 
     void DrawCursor(UiCursor cursor, Vector2 mouse)
@@ -293,16 +278,11 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         }
         if (!want || !textures.TryGet(pic!, out var t, out var u0, out var v0, out var u1, out var v1)) return;
         var x = mouse.X - cursor.HotSpot.X; var y = mouse.Y - cursor.HotSpot.Y;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(t);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x, y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x, y + pic!.Height);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x + pic.Width, y + pic.Height);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x + pic.Width, y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        batch.Texture(t);
+        batch.Vertex(x, y, u0, v0, 255, 255, 255, 255);
+        batch.Vertex(x, y + pic!.Height, u0, v1, 255, 255, 255, 255);
+        batch.Vertex(x + pic.Width, y + pic.Height, u1, v1, 255, 255, 255, 255);
+        batch.Vertex(x + pic.Width, y, u1, v0, 255, 255, 255, 255);
     }
 
     public void Dispose()
@@ -310,5 +290,6 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         textures.Dispose();
         fonts.Dispose();
         atlas.Dispose();
+        batch.Dispose();
     }
 }
