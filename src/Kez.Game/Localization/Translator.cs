@@ -112,7 +112,7 @@ public sealed partial class Translator : Component
     public int MergeJson(string json)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
+        try { doc = JsonDocument.Parse(json, StrictJson.Options); }
         catch (JsonException)
         {
             Log.Error("Localization: the translations reply is not JSON.");

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kez.Engine;
+using Kez.Game.WebApi;
 
 namespace Kez.Game.Session;
 
@@ -87,35 +88,13 @@ public sealed class LoginReply
     }
 
     /// <summary>
-    /// A whole number, from a JSON number (fractions cut towards zero) or a numeric text; <paramref name="missing"/>
-    /// when the key is absent, 0 when its value does not read as a number.
+    /// A whole number by the one rule of every reply (<see cref="ReplyFields.Int"/>): the value's text as a whole
+    /// number, 0 when it does not read as one; <paramref name="missing"/> when the key is absent.
     /// </summary>
-    public static int Int(JsonObject o, string key, int missing)
-    {
-        if (!o.TryGetPropertyValue(key, out var n)) return missing;
-        if (n is not JsonValue v) return 0;
-        double d;
-        switch (v.GetValueKind())
-        {
-            case JsonValueKind.Number: d = v.GetValue<double>(); break;
-            case JsonValueKind.String when Numbers.TryParseDouble(v.GetValue<string>(), out var p): d = p; break;
-            default: return 0;
-        }
-        return d >= int.MinValue && d <= int.MaxValue ? (int)d : 0;
-    }
+    public static int Int(JsonObject o, string key, int missing) =>
+        o.ContainsKey(key) ? ReplyFields.Int(o, key) : missing;
 
-    /// <summary>A number read like <see cref="Int"/>, without cutting the fraction.</summary>
-    public static float Float(JsonObject o, string key, float missing)
-    {
-        if (!o.TryGetPropertyValue(key, out var n)) return missing;
-        if (n is not JsonValue v) return 0f;
-        switch (v.GetValueKind())
-        {
-            case JsonValueKind.Number:
-                var d = v.GetValue<double>();
-                return float.IsFinite((float)d) ? (float)d : 0f;
-            case JsonValueKind.String when Numbers.TryParseFloat(v.GetValue<string>(), out var f): return f;
-            default: return 0f;
-        }
-    }
+    /// <summary>A number by the same rule (<see cref="ReplyFields.Float"/>), keeping its fraction.</summary>
+    public static float Float(JsonObject o, string key, float missing) =>
+        o.ContainsKey(key) ? ReplyFields.Float(o, key) : missing;
 }

@@ -74,6 +74,16 @@ public class LocalizationTests : EngineTest
     }
 
     [Fact]
+    public void A_translations_reply_that_gives_a_key_twice_is_refused_whole()
+    {
+        var l = Make(Xml);
+        ExpectError("the translations reply is not JSON");
+        Assert.Equal(0, l.MergeJson("""[{"ru":"Сила","en":"Might","en":"Power","ua":"Міць"}]"""));
+        // The resource's own translation stands.
+        Assert.Equal("Strength", l.Translate("Сила"));
+    }
+
+    [Fact]
     public void A_phrase_shared_by_two_resources_loads_quietly_and_a_conflicting_one_keeps_the_first()
     {
         var l = Make(Xml);

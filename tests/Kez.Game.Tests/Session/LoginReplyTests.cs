@@ -43,6 +43,18 @@ public class LoginReplyTests
     }
 
     [Theory]
+    [InlineData("5", 5)]
+    [InlineData("\"5\"", 5)]
+    [InlineData("5.0", 0)]
+    [InlineData("\"5.5\"", 0)]
+    public void Whole_numbers_read_by_the_same_rule_as_every_world_reply(string value, int expected)
+    {
+        var text = "{\"status\":\"ok\",\"g_linked\":" + value + "}";
+        Assert.Equal(expected, LoginReply.Parse(text)!.GLinked);
+        Assert.Equal(expected, Kez.Game.WebApi.ReplyFields.Int(Kez.Game.WebApi.ReplyFields.ParseObject(text)!, "g_linked"));
+    }
+
+    [Theory]
     [InlineData("\"noon\"")]
     [InlineData("null")]
     [InlineData("true")]
