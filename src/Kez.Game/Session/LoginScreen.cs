@@ -136,6 +136,11 @@ public sealed class LoginScreen : Component
         ShowStoredOptions();
         SavedUserLoad();
 
+        if (ConnectionMarks.Of(Runtime).NoWebApiPending)
+        {
+            ConnectionMarks.Of(Runtime).NoWebApiPending = false;
+            ShowLoginPopup(LoginTexts.ErrorTitle, LoginTexts.ConnectFailed, true, "Ok");
+        }
         if (ConnectionMarks.Of(Runtime).ServerErrorPending)
         {
             ConnectionMarks.Of(Runtime).ServerErrorPending = false;

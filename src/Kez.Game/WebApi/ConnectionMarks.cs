@@ -12,6 +12,9 @@ public sealed class ConnectionMarks
     /// <summary>Set when the client logged out after failures; the login screen reports it and clears it.</summary>
     public bool ServerErrorPending { get; set; }
 
+    /// <summary>Set when a world started without a configured web API; the login screen says so once.</summary>
+    public bool NoWebApiPending { get; set; }
+
     public static ConnectionMarks Of(EngineRuntime runtime)
     {
         var marks = runtime.GetService<ConnectionMarks>();

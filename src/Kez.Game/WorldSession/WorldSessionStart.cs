@@ -37,9 +37,12 @@ public sealed class WorldSessionStart : Component
     IEnumerator Run()
     {
         var api = Runtime.GetService<WebApiClient>();
-        if (api is null)
+        if (api is null || Runtime.GetService<WebApiEndpoint>() is null)
         {
-            Log.Error("World session start: the scene has no web API client.");
+            // Without a web API (a broken configuration file) nothing can load: say so on the login screen.
+            Log.Error("World session start: no web API is configured; back to the login screen.");
+            ConnectionMarks.Of(Runtime).NoWebApiPending = true;
+            if (Runtime.Scenes.Has("login")) Runtime.Scenes.Load("login");
             yield break;
         }
         ConnectionMarks.Of(Runtime).ServerErrorPending = false;

@@ -27,4 +27,23 @@ public class WorldSceneTests : EngineTest
         Host.StepFrames(2);
         Assert.Equal("login", Rt.Scenes.ActiveScene);
     }
+
+    [Fact]
+    public void A_world_without_a_configured_web_api_says_so_on_the_login_screen()
+    {
+        GameSetup.Register(Rt);
+        // As when the configuration file is broken: the runtime has no endpoint.
+        Rt.RemoveService(Rt.GetService<Kez.Game.WebApi.WebApiEndpoint>()!);
+        Rt.Settings.SetString("session", "some-session");
+        Rt.Settings.SetString("user_language", "ru");
+        ExpectError("no web API is configured");
+        ExpectError("no web API endpoint is configured");
+        Rt.Scenes.Load(WorldScene.Name);
+        Host.StepFrames(4);
+        Assert.Equal("login", Rt.Scenes.ActiveScene);
+        var login = Rt.FindFirst<Kez.Game.Session.LoginScreen>()!;
+        Assert.True(login.PopupPanel!.ActiveInHierarchy);
+        Assert.Equal(Kez.Game.Session.LoginTexts.ConnectFailed, login.PopupDesc!.Value);
+        Assert.True(login.PopupOkButton!.ActiveSelf);
+    }
 }
