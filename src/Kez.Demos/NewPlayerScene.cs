@@ -13,7 +13,9 @@ namespace Kez.Demos;
 /// use and enters the world as any new player would. With a place named in the environment variable
 /// KEZ_PREVIEW_PLACE ("town", "market2", "dungeon", "house" or "monster", in front of the nearest local monster) the figure is then put there, so a look at
 /// each of the world's places is one command away; KEZ_PREVIEW_WEATHER="coverage,fogginess" (numbers from 0
-/// to 1) brings that weather at once, and KEZ_PREVIEW_HOUR an hour of the day.
+/// to 1) brings that weather at once, and KEZ_PREVIEW_HOUR an hour of the day. "lake" stands at the lake's shore;
+/// KEZ_PREVIEW_SHOTS=PREFIX then saves two pictures of the place one second of game time apart (PREFIX-a.png,
+/// PREFIX-b.png), so whatever moves there can be seen to move.
 /// </summary>
 public static class NewPlayerScene
 {
@@ -38,6 +40,8 @@ public static class NewPlayerScene
     sealed class Driver : Component
     {
         bool submitted, placed, fighting;
+        double placedAt;
+        int shots;
 
         /// <summary>With the place "monster" the figure fights back: it faces the nearest living monster and strikes.</summary>
         void Fight()
@@ -83,9 +87,11 @@ public static class NewPlayerScene
                 submitted = true;
             }
             if (placed && fighting) Fight();
-            if (placed || Runtime.Scenes.ActiveScene != WorldScene.Name) return;
+            if (placed) { TakeShots(); return; }
+            if (Runtime.Scenes.ActiveScene != WorldScene.Name) return;
             if (Runtime.GetService<Kez.Game.WorldSession.WorldSessionStart>() is not { Started: true }) return;
             placed = true;
+            placedAt = Time.Time;
             var place = Environment.GetEnvironmentVariable("KEZ_PREVIEW_PLACE") ?? "";
             var world = Runtime.GetService<WorldObjects>();
             Vector3? at = place switch
@@ -93,6 +99,7 @@ public static class NewPlayerScene
                 "town" => WorldPlaces.Market1 + new Vector3(8f, 0.2f, -16f),
                 "market2" => WorldPlaces.Market2 + new Vector3(0f, 0.2f, -14f),
                 "dungeon" => WorldPlaces.DungeonReturn + new Vector3(0f, 0.2f, -10f),
+                "lake" => LakeShore(),
                 _ => null,
             };
             var weather = (Environment.GetEnvironmentVariable("KEZ_PREVIEW_WEATHER") ?? "").Split(',');
@@ -107,6 +114,23 @@ public static class NewPlayerScene
             }
             if (place == "house") world?.EnterHouse(WorldPlaces.HouseName);
             else if (at is { } p) world?.TeleportPlayer(p.X, p.Y, p.Z);
+        }
+
+        static Vector3 LakeShore()
+        {
+            var lake = TerrainShape.LakeCentre;
+            var shore = lake + new Vector2(0f, -TerrainShape.LakeRadius * 1.25f);
+            return new Vector3(shore.X, new TerrainShape().HeightAt(shore.X, shore.Y) + 0.2f, shore.Y);
+        }
+
+        void TakeShots()
+        {
+            var prefix = Environment.GetEnvironmentVariable("KEZ_PREVIEW_SHOTS");
+            if (string.IsNullOrEmpty(prefix) || shots >= 2) return;
+            // Three seconds to settle (camera, fades), then two pictures a second apart.
+            if (Time.Time < placedAt + 3.0 + shots) return;
+            Kez.Engine.Rendering.ScreenCapture.Of(Runtime).Request(prefix + (shots == 0 ? "-a.png" : "-b.png"));
+            shots++;
         }
     }
 }

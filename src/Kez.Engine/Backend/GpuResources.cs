@@ -29,6 +29,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         public uint Id;
         public int Version, Limit;
+        public float MipBias;
         public AnisotropicMode Aniso;
         public Texture2D Texture;
         public RenderTexture2D Target;
@@ -120,14 +121,28 @@ internal sealed unsafe class GpuResources : IDisposable
         if (textures.TryGetValue(t, out var g))
         {
             if (g.IsTarget) return g.Target.Texture.Id;
-            if (g.Version == t.Version && g.Limit == quality.TextureLimit && g.Aniso == quality.Anisotropic) return g.Id;
+            if (g.Version == t.Version && g.Limit == quality.TextureLimit && g.Aniso == quality.Anisotropic)
+            {
+                if (g.MipBias != t.MipBias) ApplyMipBias(g, t.MipBias);
+                return g.Id;
+            }
             Raylib.UnloadTexture(g.Texture);
             textures.Remove(t);
         }
         if (t.IsRenderTarget) return Target(t).Texture.Id;
         g = UploadTexture(t, quality);
+        if (t.MipBias != 0f) ApplyMipBias(g, t.MipBias);
         textures[t] = g;
         return g.Id;
+    }
+
+    // rlgl's mipmap bias parameter takes hundredths and sets the texture's LOD bias.
+    const int MipmapBiasRatio = 0x4000;
+
+    static void ApplyMipBias(GpuTexture g, float bias)
+    {
+        Rlgl.TextureParameters(g.Id, MipmapBiasRatio, (int)MathF.Round(bias * 100f));
+        g.MipBias = bias;
     }
 
     /// <summary>The render target behind a render-target texture.</summary>

@@ -29,7 +29,9 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
 
     readonly Log log;
     readonly GpuResources gpu;
-    readonly Shader lit, sky;
+    readonly Shader sky;
+    readonly LitProgram lit, water, underwater;
+    LitProgram current;
     readonly bool ready;
     readonly uint emptyVao;
     readonly Texture softCircle = Texture.SoftCircle(64);
@@ -43,10 +45,34 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
     RenderTexture2D scaled;
     int seenQuality = -1;
 
-    // Lit shader uniform locations.
-    readonly int uViewProj, uModel, uNormal, uSkinned, uBones, uMainST, uDetailST, uTex0, uTex1, uUseDetail, uColor, uEmission,
-        uUnlit, uDoubleSided, uSpecular, uCutoff, uSunDir, uSunColor, uAmbSky, uAmbGround, uPointCount, uPointPos, uPointColor,
-        uCamPos, uFogMode, uReceiveFog, uFogColor, uFogParams;
+    /// <summary>One program of the lit family (lit, water, underwater) with its uniform locations.</summary>
+    sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly bool Ready;
+        public readonly int uViewProj, uModel, uNormal, uSkinned, uBones, uMainST, uDetailST, uTex0, uTex1, uUseDetail, uColor, uEmission,
+            uUnlit, uDoubleSided, uSpecular, uCutoff, uSunDir, uSunColor, uAmbSky, uAmbGround, uPointCount, uPointPos, uPointColor,
+            uCamPos, uFogMode, uReceiveFog, uFogColor, uFogParams, uLayerST, uDistortion;
+        public readonly int[] uLayers = new int[6];
+
+        public LitProgram(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(WorldShaders.LitVertex, fragment);
+            Ready = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+            if (!Ready) return;
+            var sh = Shader;
+            int L(string n) => Raylib.GetShaderLocation(sh, n);
+            uViewProj = L("viewProj"); uModel = L("model"); uNormal = L("normalMatrix"); uSkinned = L("skinned"); uBones = L("bones");
+            uMainST = L("mainST"); uDetailST = L("detailST"); uTex0 = L("texture0"); uTex1 = L("texture1"); uUseDetail = L("useDetail");
+            uColor = L("colDiffuse"); uEmission = L("emission"); uUnlit = L("unlit"); uDoubleSided = L("doubleSided"); uSpecular = L("specular");
+            uCutoff = L("alphaCutoff"); uSunDir = L("sunDir"); uSunColor = L("sunColor"); uAmbSky = L("ambientSky"); uAmbGround = L("ambientGround");
+            uPointCount = L("pointCount"); uPointPos = L("pointPos"); uPointColor = L("pointColor"); uCamPos = L("camPos");
+            uFogMode = L("fogMode"); uReceiveFog = L("receiveFog"); uFogColor = L("fogColor"); uFogParams = L("fogParams");
+            uLayerST = L("layerST"); uDistortion = L("distortion");
+            for (var i = 0; i < uLayers.Length; i++) uLayers[i] = L(WorldShaders.LayerSamplers[i]);
+        }
+    }
+
     readonly int sInvViewProj, sTop, sHorizon, sGround, sSunDir, sSunColor;
 
     public int Order => 0;
@@ -59,21 +85,19 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
     {
         this.log = log;
         gpu = new GpuResources(log);
-        lit = Raylib.LoadShaderFromMemory(WorldShaders.LitVertex, WorldShaders.LitFragment);
+        lit = new LitProgram(WorldShaders.LitFragment);
+        current = lit;
         sky = Raylib.LoadShaderFromMemory(WorldShaders.SkyVertex, WorldShaders.SkyFragment);
         var def = Rlgl.GetShaderIdDefault();
-        ready = lit.Id != 0 && lit.Id != def;
-        if (!ready) { log.Error("The world shader did not compile; the 3D world is not drawn."); return; }
+        ready = lit.Ready;
+        if (!ready) { water = underwater = lit; log.Error("The world shader did not compile; the 3D world is not drawn."); return; }
+        water = new LitProgram(WorldShaders.WaterFragment);
+        underwater = new LitProgram(WorldShaders.UnderwaterFragment);
+        if (!water.Ready || !underwater.Ready) log.Warning("A water shader did not compile; water is drawn with the lit shader.");
         if (sky.Id == 0 || sky.Id == def) log.Warning("The sky shader did not compile; the sky is a flat colour.");
-        gpu.SetAttributeLocations(Raylib.GetShaderLocationAttrib(lit, "vertexPosition"), Raylib.GetShaderLocationAttrib(lit, "vertexTexCoord"),
-            Raylib.GetShaderLocationAttrib(lit, "vertexNormal"), Raylib.GetShaderLocationAttrib(lit, "vertexColor"), Raylib.GetShaderLocationAttrib(lit, "vertexBone"));
-        int L(string n) => Raylib.GetShaderLocation(lit, n);
-        uViewProj = L("viewProj"); uModel = L("model"); uNormal = L("normalMatrix"); uSkinned = L("skinned"); uBones = L("bones");
-        uMainST = L("mainST"); uDetailST = L("detailST"); uTex0 = L("texture0"); uTex1 = L("texture1"); uUseDetail = L("useDetail");
-        uColor = L("colDiffuse"); uEmission = L("emission"); uUnlit = L("unlit"); uDoubleSided = L("doubleSided"); uSpecular = L("specular");
-        uCutoff = L("alphaCutoff"); uSunDir = L("sunDir"); uSunColor = L("sunColor"); uAmbSky = L("ambientSky"); uAmbGround = L("ambientGround");
-        uPointCount = L("pointCount"); uPointPos = L("pointPos"); uPointColor = L("pointColor"); uCamPos = L("camPos");
-        uFogMode = L("fogMode"); uReceiveFog = L("receiveFog"); uFogColor = L("fogColor"); uFogParams = L("fogParams");
+        var ls = lit.Shader;
+        gpu.SetAttributeLocations(Raylib.GetShaderLocationAttrib(ls, "vertexPosition"), Raylib.GetShaderLocationAttrib(ls, "vertexTexCoord"),
+            Raylib.GetShaderLocationAttrib(ls, "vertexNormal"), Raylib.GetShaderLocationAttrib(ls, "vertexColor"), Raylib.GetShaderLocationAttrib(ls, "vertexBone"));
         int S(string n) => Raylib.GetShaderLocation(sky, n);
         sInvViewProj = S("invViewProj"); sTop = S("skyTop"); sHorizon = S("skyHorizon"); sGround = S("groundColor"); sSunDir = S("sunDir"); sSunColor = S("sunColor");
         emptyVao = Rlgl.LoadVertexArray();
@@ -157,8 +181,10 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        Rlgl.EnableShader(lit.Id);
-        SetFrameUniforms(world, settings, cam, viewProj, camPos, sunDir, sunColor);
+        CollectPointLights(world, cam, camPos);
+        SetFrameUniforms(water, settings, viewProj, camPos, sunDir, sunColor);
+        SetFrameUniforms(underwater, settings, viewProj, camPos, sunDir, sunColor);
+        SetFrameUniforms(lit, settings, viewProj, camPos, sunDir, sunColor);
 
         transparent.Clear();
         shadows.Clear();
@@ -191,6 +217,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
             DrawSkinned(s, world.Quality, d > s.LodDistance * lodScale ? s.LodMesh : null);
         }
         Rlgl.DisableShader();
+        current = lit;
 
         // The sky after the solid world: the depth test leaves it only where nothing was drawn.
         if (cam.DrawSky && sky.Id != 0) DrawSky(settings, viewProj, sunDir, sunColor);
@@ -199,7 +226,8 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         if (transparent.Count > 0)
         {
             transparent.Sort(farFirst);
-            Rlgl.EnableShader(lit.Id);
+            Rlgl.EnableShader(lit.Shader.Id);
+            current = lit;
             Rlgl.DisableDepthMask();
             foreach (var (item, _) in transparent)
             {
@@ -213,6 +241,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
             }
             Rlgl.EnableDepthMask();
             Rlgl.DisableShader();
+            current = lit;
         }
 
         Rlgl.DisableBackfaceCulling();
@@ -246,26 +275,16 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    void SetFrameUniforms(RenderWorld world, RenderSettings s, Camera cam, Matrix4x4 viewProj, Vector3 camPos, Vector3 sunDir, Vector3 sunColor)
-    {
-        Rlgl.SetUniformMatrix(uViewProj, Matrix4x4.Transpose(viewProj));
-        Vec3(uCamPos, camPos);
-        Vec3(uSunDir, sunDir);
-        Vec3(uSunColor, sunColor);
-        Vec3(uAmbSky, GpuResources.V(s.AmbientColor) * s.AmbientIntensity);
-        Vec3(uAmbGround, GpuResources.V(s.AmbientGroundColor) * s.AmbientIntensity);
-        Int(uFogMode, (int)s.Fog);
-        Vec3(uFogColor, GpuResources.V(s.FogColor));
-        Vec3(uFogParams, new Vector3(s.FogDensity, s.FogStart, s.FogEnd));
-        Int(uTex0, 0);
-        Int(uTex1, 1);
+    int pointCount;
 
-        // The nearest point lights whose reach is in view.
+    /// <summary>The nearest point lights whose reach is in view, once per camera for every program.</summary>
+    void CollectPointLights(RenderWorld world, Camera cam, Vector3 camPos)
+    {
         var max = Math.Min(world.Quality.MaxPointLights, WorldShaders.MaxPointLights);
         var n = 0;
         foreach (var l in world.Lights)
         {
-            if (l.Type != LightType.Point || l.Intensity <= 0f || l.Range <= 0f) continue;
+            if (l.Type != LightType.Point || !l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f) continue;
             var p = l.Transform.Position;
             if (!cam.SeesSphere(p, l.Range)) continue;
             var d = Vector3.DistanceSquared(p, camPos);
@@ -282,36 +301,94 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
             pointPos[slot] = new Vector4(p, l.Range);
             pointColor[slot] = new Vector4(GpuResources.V(l.Color) * l.Intensity, 1);
         }
-        Int(uPointCount, n);
+        pointCount = n;
+    }
+
+    void SetFrameUniforms(LitProgram g, RenderSettings s, Matrix4x4 viewProj, Vector3 camPos, Vector3 sunDir, Vector3 sunColor)
+    {
+        if (!g.Ready) return;
+        Rlgl.EnableShader(g.Shader.Id);
+        current = g;
+        Rlgl.SetUniformMatrix(g.uViewProj, Matrix4x4.Transpose(viewProj));
+        Vec3(g.uCamPos, camPos);
+        Vec3(g.uSunDir, sunDir);
+        Vec3(g.uSunColor, sunColor);
+        Vec3(g.uAmbSky, GpuResources.V(s.AmbientColor) * s.AmbientIntensity);
+        Vec3(g.uAmbGround, GpuResources.V(s.AmbientGroundColor) * s.AmbientIntensity);
+        Int(g.uFogMode, (int)s.Fog);
+        Vec3(g.uFogColor, GpuResources.V(s.FogColor));
+        Vec3(g.uFogParams, new Vector3(s.FogDensity, s.FogStart, s.FogEnd));
+        Int(g.uTex0, 0);
+        Int(g.uTex1, 1);
+        for (var i = 0; i < g.uLayers.Length; i++) Int(g.uLayers[i], i);
+        var n = pointCount;
+        Int(g.uPointCount, n);
         if (n > 0)
         {
-            fixed (Vector4* pp = pointPos) Rlgl.SetUniform(uPointPos, pp, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* pc = pointColor) Rlgl.SetUniform(uPointColor, pc, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* pp = pointPos) Rlgl.SetUniform(g.uPointPos, pp, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* pc = pointColor) Rlgl.SetUniform(g.uPointColor, pc, (int)ShaderUniformDataType.Vec4, n);
         }
     }
 
-    void SetMaterial(Material m, QualitySettings q)
+    /// <summary>Switches to the program that draws the material (the lit one when its own did not compile).</summary>
+    LitProgram Use(Material m)
+    {
+        var g = m.Shader switch
+        {
+            MaterialShader.Water when water.Ready => water,
+            MaterialShader.Underwater when underwater.Ready => underwater,
+            _ => lit,
+        };
+        if (g != current)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableShader(g.Shader.Id);
+            current = g;
+        }
+        return g;
+    }
+
+    readonly Vector4[] layerST = new Vector4[6];
+
+    void SetMaterial(LitProgram g, Material m, QualitySettings q)
     {
         var c = m.Color;
-        Vec4(uColor, new Vector4(c.R, c.G, c.B, c.A));
-        Vec3(uEmission, GpuResources.V(m.Emission));
-        Int(uUnlit, m.Unlit ? 1 : 0);
-        Int(uDoubleSided, m.DoubleSided ? 1 : 0);
-        Float(uSpecular, m.Specular);
-        Float(uCutoff, m.AlphaCutoff);
-        Int(uReceiveFog, m.ReceivesFog ? 1 : 0);
-        Vec4(uMainST, Layout(m.Main));
+        Vec4(g.uColor, new Vector4(c.R, c.G, c.B, c.A));
+        Vec3(g.uEmission, GpuResources.V(m.Emission));
+        Int(g.uUnlit, m.Unlit ? 1 : 0);
+        Int(g.uDoubleSided, m.DoubleSided ? 1 : 0);
+        Float(g.uSpecular, m.Specular);
+        Float(g.uCutoff, m.AlphaCutoff);
+        Int(g.uReceiveFog, m.ReceivesFog ? 1 : 0);
+        if (g != lit)
+        {
+            // The water programs: each named layer on its own unit with its own offset and scale.
+            var n = Math.Min(m.NamedLayerCount, layerST.Length);
+            for (var i = 0; i < n; i++)
+            {
+                var layer = m.NamedLayer(i);
+                layerST[i] = Layout(layer);
+                Rlgl.ActiveTextureSlot(i);
+                Rlgl.EnableTexture(gpu.Texture(layer.Texture, q));
+            }
+            Rlgl.ActiveTextureSlot(0);
+            fixed (Vector4* st = layerST) if (g.uLayerST >= 0) Rlgl.SetUniform(g.uLayerST, st, (int)ShaderUniformDataType.Vec4, layerST.Length);
+            Float(g.uDistortion, m.DistortionStrength);
+            if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        Vec4(g.uMainST, Layout(m.Main));
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(gpu.Texture(m.Main.Texture, q));
         if (m.Detail.Texture is not null)
         {
-            Int(uUseDetail, 1);
-            Vec4(uDetailST, Layout(m.Detail));
+            Int(g.uUseDetail, 1);
+            Vec4(g.uDetailST, Layout(m.Detail));
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(gpu.Texture(m.Detail.Texture, q));
             Rlgl.ActiveTextureSlot(0);
         }
-        else Int(uUseDetail, 0);
+        else Int(g.uUseDetail, 0);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
     }
 
@@ -326,11 +403,12 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
     {
         var g = gpu.Get(mesh);
         if (g is null || g.IndexCount == 0) return;
-        SetMaterial(m, q);
-        Int(uSkinned, 0);
-        Rlgl.SetUniformMatrix(uModel, Matrix4x4.Transpose(world));
+        var p = Use(m);
+        SetMaterial(p, m, q);
+        Int(p.uSkinned, 0);
+        Rlgl.SetUniformMatrix(p.uModel, Matrix4x4.Transpose(world));
         // Normals take the inverse transpose; transposed again for upload, that is the inverse.
-        Rlgl.SetUniformMatrix(uNormal, Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(p.uNormal, Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity);
         Rlgl.EnableVertexArray(g.Vao);
         Rlgl.DrawVertexArrayElements(0, g.IndexCount, null);
         Counts.Meshes++;
@@ -343,11 +421,12 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
     {
         var g = gpu.Get(lod ?? s.Mesh!);
         if (g is null || g.IndexCount == 0) return;
-        SetMaterial(s.Material, q);
+        var p = Use(s.Material);
+        SetMaterial(p, s.Material, q);
         var n = s.ComputeSkin(boneBuffer);
         for (var i = 0; i < n; i++) boneBuffer[i] = Matrix4x4.Transpose(boneBuffer[i]);
-        Int(uSkinned, 1);
-        fixed (Matrix4x4* bp = boneBuffer) Rlgl.SetUniformMatrices(uBones, bp, n);
+        Int(p.uSkinned, 1);
+        fixed (Matrix4x4* bp = boneBuffer) Rlgl.SetUniformMatrices(p.uBones, bp, n);
         Rlgl.EnableVertexArray(g.Vao);
         Rlgl.DrawVertexArrayElements(0, g.IndexCount, null);
         Counts.Meshes++;
@@ -482,9 +561,11 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
     {
         gpu.Dispose();
         if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
+        if (water != lit && water.Ready) Raylib.UnloadShader(water.Shader);
+        if (underwater != lit && underwater.Ready) Raylib.UnloadShader(underwater.Shader);
         if (ready)
         {
-            Raylib.UnloadShader(lit);
+            Raylib.UnloadShader(lit.Shader);
             Rlgl.UnloadVertexArray(emptyVao);
         }
         if (sky.Id != 0 && sky.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(sky);

@@ -29,6 +29,7 @@ internal static class WorldShaders
         out vec3 fragNormal;
         out vec2 uvMain;
         out vec2 uvDetail;
+        out vec2 uvRaw;
         out vec4 fragColor;
 
         void main()
@@ -45,18 +46,46 @@ internal static class WorldShaders
             fragNormal = nm * vertexNormal;
             uvMain = vertexTexCoord * mainST.xy + mainST.zw;
             uvDetail = vertexTexCoord * detailST.xy + detailST.zw;
+            uvRaw = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = viewProj * wp;
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    public const string LitFragment = "#version 330\n" + FragmentBody;
+
+    /// <summary>
+    /// The water program: two colour layers bent by two distortion maps, and two bump maps tilting the normal,
+    /// each layer read at its own offset and scale (units 0..5: "_Texture1", "_Texture2", "_BumpMap1",
+    /// "_BumpMap2", "_DistortionMap1", "_DistortionMap2").
+    /// </summary>
+    public const string WaterFragment = "#version 330\n#define WATER 1\n#define DIST1 4\n#define DIST2 5\n" + FragmentBody;
+
+    /// <summary>The underwater program: two colour layers bent by two distortion maps (units 0..3), no bump maps.</summary>
+    public const string UnderwaterFragment = "#version 330\n#define UNDERWATER 1\n#define DIST1 2\n#define DIST2 3\n" + FragmentBody;
+
+    public static readonly string[] LayerSamplers = ["layer0", "layer1", "layer2", "layer3", "layer4", "layer5"];
+
+    const string FragmentBody = """
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 uvMain;
         in vec2 uvDetail;
+        in vec2 uvRaw;
         in vec4 fragColor;
+        #if defined(WATER) || defined(UNDERWATER)
+        uniform sampler2D layer0;
+        uniform sampler2D layer1;
+        uniform sampler2D layer2;
+        uniform sampler2D layer3;
+        #ifdef WATER
+        uniform sampler2D layer4;
+        uniform sampler2D layer5;
+        #endif
+        uniform vec4 layerST[6];
+        uniform float distortion;
+        vec2 LayerUv(int i) { return uvRaw * layerST[i].xy + layerST[i].zw; }
+        #endif
 
         uniform sampler2D texture0;
         uniform sampler2D texture1;
@@ -85,12 +114,25 @@ internal static class WorldShaders
 
         void main()
         {
+            vec3 n = normalize(fragNormal);
+        #if defined(WATER) || defined(UNDERWATER)
+        #ifdef WATER
+            vec2 bend = (texture(layer4, LayerUv(DIST1)).rg + texture(layer5, LayerUv(DIST2)).rg - 1.0) * distortion;
+        #else
+            vec2 bend = (texture(layer2, LayerUv(DIST1)).rg + texture(layer3, LayerUv(DIST2)).rg - 1.0) * distortion;
+        #endif
+            vec4 tex = (texture(layer0, LayerUv(0) + bend) + texture(layer1, LayerUv(1) + bend)) * 0.5;
+        #ifdef WATER
+            vec2 slope = (texture(layer2, LayerUv(2)).rg + texture(layer3, LayerUv(3)).rg - 1.0) * 0.7;
+            n = normalize(n + vec3(slope.x, 0.0, slope.y));
+        #endif
+        #else
             vec4 tex = texture(texture0, uvMain);
             if (useDetail == 1) tex.rgb *= texture(texture1, uvDetail).rgb * 2.0;
+        #endif
             vec4 base = tex * colDiffuse * fragColor;
             if (base.a < alphaCutoff) discard;
 
-            vec3 n = normalize(fragNormal);
             // Our front faces wind clockwise on screen, which OpenGL calls back faces.
             if (doubleSided == 1 && gl_FrontFacing) n = -n;
             vec3 toCam = camPos - fragPos;

@@ -13,8 +13,37 @@ public sealed class MeshRenderer : Component
     static readonly Dictionary<PrimitiveShape, Mesh> Primitives = new();
 
     public Mesh? Mesh;
-    public Material Material = new();
+    Material material = new();
+    bool ownsMaterial;
     public PrimitiveShape Shape = PrimitiveShape.Cube;
+
+    /// <summary>The material drawn, which other renderers may share; assigning one shares it.</summary>
+    public Material Material
+    {
+        get => material;
+        set { material = value; ownsMaterial = false; }
+    }
+
+    /// <summary>
+    /// This renderer's own copy of its material: the first use copies a shared material, so changing it moves
+    /// only this object; later uses return the same copy. Null when the renderer has no material.
+    /// </summary>
+    public Material? InstanceMaterial
+    {
+        get
+        {
+            if (material is null) return null;
+            if (!ownsMaterial)
+            {
+                material = material.Clone();
+                ownsMaterial = true;
+            }
+            return material;
+        }
+    }
+
+    /// <summary>Whether the material is this renderer's own copy.</summary>
+    public bool HasInstanceMaterial => ownsMaterial;
     /// <summary>Drops a soft round shadow under the object within the quality's shadow distance.</summary>
     public bool CastShadow;
     /// <summary>Drawn after everything of a lower order (transparent water over the ground, and so on).</summary>
@@ -60,6 +89,9 @@ public sealed class MeshRenderer : Component
 
     protected override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).Renderers, this);
     protected override void OnDisable() => RenderWorld.Of(Runtime).Renderers.Remove(this);
+
+    // A copied renderer starts out sharing what its template drew with, like any other new renderer.
+    protected override void OnCloned(CloneMap map) => ownsMaterial = false;
 }
 
 /// <summary>

@@ -18,6 +18,11 @@ public sealed class Texture
     public TextureFilter Filter { get; set; } = TextureFilter.Trilinear;
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
     public int Version { get; private set; }
+    /// <summary>
+    /// Shifts which mip level is sampled: below 0 finer levels (sharper), above 0 coarser (softer). It belongs to
+    /// the texture, so it applies wherever the texture is drawn.
+    /// </summary>
+    public float MipBias { get; set; }
 
     Texture(int width, int height, Rgba32[]? pixels, bool renderTarget)
     {

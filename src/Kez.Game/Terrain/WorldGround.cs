@@ -123,8 +123,12 @@ public static class WorldGround
         water.Transform.Position = new Vector3(TerrainShape.LakeCentre.X, TerrainShape.WaterLevel, TerrainShape.LakeCentre.Y);
         var r = water.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Plane(size, size, 8);
-        r.Material = new Material(new Color(0.22f, 0.45f, 0.58f, 0.72f)) { Name = "water", Transparent = true, Specular = 0.8f, DoubleSided = true };
-        r.SortOrder = 1;
+        r.Material = Effects.EffectContent.WaterMaterial(10f, new Color(0.5f, 0.75f, 0.88f, 0.78f));
+        r.Material.Name = "water";
+        r.SortOrder = 2;
+        // The lake's layers flow: the effects' scrolling and a sharper bias for its ripples.
+        Effects.EffectContent.AddLakeScroll(water);
+        water.AddComponent<Effects.MipmapBias>();
     }
 
     // ---- Scenery ---------------------------------------------------------------------------

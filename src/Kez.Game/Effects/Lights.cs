@@ -1,0 +1,200 @@
+using System.Collections;
+using Kez.Engine;
+using Kez.Engine.Rendering;
+using Kez.Shared;
+
+namespace Kez.Game.Effects;
+
+/// <summary>
+/// A scripted envelope for a light's flashes and glows. By default the light fades out from the scene's
+/// intensity at <see cref="Rate"/> a second and stops at the first frame that finds it at or below 0 (the last
+/// step is not clamped). Switches add a pulse between two bounds, a hold, a reversal of the rate, an end of the
+/// pulse and a dark gap at the start; each timed change runs once, from the start.
+/// </summary>
+public sealed class ScriptedLight : Component
+{
+    /// <summary>Intensity change per second of the fade and the pulse; its sign sets the fade's direction.</summary>
+    public float Rate = 1f;
+    public Light? Light;
+    public bool DarkAtStart;
+    public float DarkTime = 0.3f;
+    public bool Holding;
+    public float ReverseAfter;
+    public float HoldAfter;
+    public float HoldTime;
+    public bool Pulsing;
+    public float PulseMin;
+    public float PulseMax = 1f;
+    /// <summary>Set while the pulse falls, clear while it rises.</summary>
+    public bool PulseFalling;
+    public float PulseEndsAfter;
+    public float RateAfterPulse;
+    public float IntensityAfterPulse = 1f;
+
+    protected override void Start()
+    {
+        Light = GetComponent<Light>();
+        if (Light is null)
+        {
+            Log.Warning($"ScriptedLight on \"{SceneObject.Name}\": there is no light to drive.");
+            return;
+        }
+        StartTask(DarkGap());
+        StartTask(Reverse());
+        StartTask(Hold());
+        StartTask(EndPulse());
+    }
+
+    IEnumerator DarkGap()
+    {
+        if (!DarkAtStart) yield break;
+        Light!.Enabled = false;
+        yield return Wait.Seconds(DarkTime);
+        Light.Enabled = true;
+    }
+
+    IEnumerator Reverse()
+    {
+        if (ReverseAfter <= 0f) yield break;
+        yield return Wait.Seconds(ReverseAfter);
+        Rate = -Rate;
+    }
+
+    IEnumerator Hold()
+    {
+        if (HoldAfter <= 0f) yield break;
+        yield return Wait.Seconds(HoldAfter);
+        Holding = true;
+    }
+
+    IEnumerator EndPulse()
+    {
+        if (PulseEndsAfter <= 0f) yield break;
+        yield return Wait.Seconds(PulseEndsAfter);
+        Pulsing = false;
+        if (RateAfterPulse > 0f)
+        {
+            Light!.Intensity = IntensityAfterPulse;
+            Rate = RateAfterPulse;
+        }
+    }
+
+    protected override void Update()
+    {
+        var light = Light;
+        if (light is null || light.IsDestroyed) return;
+        var dt = Time.DeltaTime;
+        if (Pulsing)
+        {
+            var falling = PulseFalling;
+            var intensity = light.Intensity;
+            if (falling)
+            {
+                light.Intensity = intensity - Rate * dt;
+                if (light.Intensity <= PulseMin) PulseFalling = false;
+            }
+            else
+            {
+                light.Intensity = intensity + Rate * dt;
+                if (light.Intensity > PulseMax) PulseFalling = true;
+            }
+        }
+        else if (light.Intensity > 0f && light.Enabled && !Holding)
+            light.Intensity -= Rate * dt;
+
+        if (Holding && HoldTime > 0f)
+        {
+            HoldTime -= dt;
+            if (HoldTime <= 0f) Holding = false;
+        }
+    }
+}
+
+/// <summary>
+/// Makes a light flicker like a flame: intensity, range and colour move smoothly toward targets drawn at random
+/// between bounds. A first cycle draws targets at once, after one interval and after two; from then on new
+/// targets are drawn every frame (the flame's own restless look), and the smoothing factors alone set how fast
+/// the light follows.
+/// </summary>
+public sealed class FlickerLight : Component
+{
+    public float FlickerInterval = 0.1f;
+    public float IntensitySpeed = 9f;
+    public float MinIntensity = 0.8f;
+    public float MaxIntensity = 3.5f;
+    /// <summary>Set by the end of the first cycle; from then on every frame draws new targets.</summary>
+    public bool Restarting;
+    public float RangeSpeed = 12f;
+    public float MinRange = 2.8f;
+    public float MaxRange = 13.5f;
+    public Color CurrentColor = Color.White;
+    public float ColorSpeed = 1.5f;
+    public Color FlickerColor1 = new(1f, 235f / 255f, 4f / 255f, 1f);
+    public Color FlickerColor2 = new(1f, 0f, 0f, 1f);
+    public Color TargetColor = new(0f, 0f, 0f, 0f);
+    public float CurrentIntensity;
+    public float TargetIntensity;
+    public float CurrentRange;
+    public float TargetRange;
+    public Light? Light;
+
+    /// <summary>How many times targets were drawn (tests count the draws).</summary>
+    public int Draws { get; private set; }
+
+    protected override void Start()
+    {
+        Light = GetComponent<Light>();
+        if (Light is null)
+        {
+            Log.Warning($"FlickerLight on \"{SceneObject.Name}\": there is no light to drive.");
+            return;
+        }
+        CurrentIntensity = Light.Intensity;
+        CurrentRange = Light.Range;
+        Light.Color = CurrentColor;
+        StartTask(FirstCycle());
+    }
+
+    IEnumerator FirstCycle()
+    {
+        DrawTargets();
+        yield return Wait.Seconds(FlickerInterval);
+        DrawTargets();
+        yield return Wait.Seconds(FlickerInterval);
+        Restarting = true;
+        DrawTargets();
+    }
+
+    void DrawTargets()
+    {
+        var random = Runtime.Random;
+        TargetIntensity = MinIntensity + random.Value * (MaxIntensity - MinIntensity);
+        TargetRange = MinRange + random.Value * (MaxRange - MinRange);
+        TargetColor = Color.Lerp(FlickerColor1, FlickerColor2, random.Value);
+        Draws++;
+    }
+
+    protected override void LateUpdate()
+    {
+        var light = Light;
+        if (light is null || light.IsDestroyed) return;
+        var dt = Time.DeltaTime;
+        // Each restarted cycle would draw at once and then again in later frames; only the last draw before the
+        // smoothing is ever seen, so one draw here gives the same look without a new cycle every frame.
+        if (Restarting) DrawTargets();
+        CurrentIntensity = Smooth(CurrentIntensity, TargetIntensity, dt * IntensitySpeed);
+        CurrentRange = Smooth(CurrentRange, TargetRange, dt * RangeSpeed);
+        light.Intensity = CurrentIntensity;
+        light.Range = CurrentRange;
+        CurrentColor = Color.Lerp(CurrentColor, TargetColor, dt * ColorSpeed);
+        light.Color = CurrentColor;
+    }
+
+    /// <summary>Smooth-step blend of a toward b by t (clamped to 0..1).</summary>
+    public static float Smooth(float a, float b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        var s = 3f * t * t - 2f * t * t * t;
+        return b * s + a * (1f - s);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Kez.Engine;
+
+namespace Kez.Game.Effects;
+
+/// <summary>
+/// Spins its effect object about its own axes at a fixed rate (or one drawn once at the start, within ±the
+/// rate) and can move it along its own axes every frame, so an effect turns and drifts by itself. The movement
+/// uses the axes after this frame's turn, so a spinning mover travels along a curve.
+/// </summary>
+public sealed class ParticleMotion : Component
+{
+    /// <summary>Degrees per second about the object's own x, y and z axes; a bound when <see cref="RandomSpin"/>.</summary>
+    public Vector3 SpinRate;
+    public bool RandomSpin;
+    public bool NoSpin;
+    /// <summary>Move forward along the own z axis at <see cref="ForwardSpeed"/>.</summary>
+    public bool MoveForward;
+    /// <summary>Move along the own axes at <see cref="Velocity"/>; wins over <see cref="MoveForward"/>.</summary>
+    public bool MoveByVelocity;
+    public Vector3 Velocity;
+    public float ForwardSpeed = 5f;
+
+    protected override void Start()
+    {
+        if (!RandomSpin) return;
+        var random = Runtime.Random;
+        SpinRate.X = Draw(random, SpinRate.X);
+        SpinRate.Y = Draw(random, SpinRate.Y);
+        SpinRate.Z = Draw(random, SpinRate.Z);
+    }
+
+    static float Draw(SeededRandom random, float bound) => -bound + random.Value * (2f * bound);
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        var t = Transform;
+        if (!NoSpin) t.Rotate(SpinRate * dt);
+        if (MoveByVelocity) t.Position += t.TransformDirection(Velocity * dt);
+        else if (MoveForward) t.Position += t.TransformDirection(new Vector3(0f, 0f, ForwardSpeed * dt));
+    }
+}
+
+/// <summary>
+/// Two settings of a particle burst that a scene can configure: the burst energy and the object to show as the
+/// explosion. Nothing reads them; the component does nothing at run time.
+/// </summary>
+public sealed class ParticleBurstSettings : Component
+{
+    public float BurstEnergy = 10f;
+    public SceneObject? ExplosionObject;
+}
