@@ -4,7 +4,8 @@ using System.Text.Json.Nodes;
 namespace Kez.Server;
 
 /// <summary>One built bundle the server offers.</summary>
-public sealed record BundleFile(string Name, string Type, int Version, long Size, string FilePath);
+/// <summary>One built bundle the server offers, with the SHA-256 of its bytes (lower-case hex) for the client to check.</summary>
+public sealed record BundleFile(string Name, string Type, int Version, long Size, string FilePath, string Sha256);
 
 /// <summary>
 /// The bundles in the bundle folder, read from its index (bundles.index.json, written by the bundle
@@ -54,7 +55,9 @@ public sealed class BundleCatalog
                 warn?.Invoke($"Bundle {name}: file {file} is missing; not listed.");
                 continue;
             }
-            var entry = new BundleFile(name, type, version, new FileInfo(path).Length, path);
+            var bytes = File.ReadAllBytes(path);
+            var entry = new BundleFile(name, type, version, bytes.Length, path,
+                Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)));
             byName[name] = entry;
             ordered.Add(entry);
         }

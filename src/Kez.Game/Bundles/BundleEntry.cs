@@ -17,13 +17,17 @@ public sealed class BundleEntry
     /// <summary>Download size in bytes; 0 when the list did not say.</summary>
     public int Size;
 
+    /// <summary>SHA-256 of the file (lower-case hex) when the list gives one; a download that differs is refused.</summary>
+    public string? Sha256;
+
     /// <summary>The loaded bundle, or null until <see cref="BundlesManager.LoadAllBundles"/> has loaded it.</summary>
     public LoadedBundle? Bundle;
 
     public BundleEntry() { }
 
-    public BundleEntry(string Url, int Version, string Type, int Size)
+    public BundleEntry(string Url, int Version, string Type, int Size, string? Sha256 = null)
     {
+        this.Sha256 = Sha256;
         this.Url = Url ?? "";
         this.Version = Version;
         this.Type = Type ?? "";

@@ -77,6 +77,7 @@ public sealed class BundlesManager
             bundleList.Add(name, entry);
             return;
         }
+        stored.Sha256 = entry.Sha256;
         if (stored.Url == entry.Url && stored.Version == entry.Version) return;
         stored.Url = entry.Url;
         stored.Version = entry.Version;
@@ -84,10 +85,15 @@ public sealed class BundlesManager
         stored.Size = entry.Size;
     }
 
-    /// <summary>The cache file of an address and version: a hash of both, so no server text picks a path.</summary>
+    /// <summary>
+    /// The cache file of an address and version: a hash of both, so no server text picks a path. The port is
+    /// left out of the address, since the in-process server listens on a new one every run and its bundles are
+    /// the same.
+    /// </summary>
     public string CachePath(string url, int version)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(url + "\n" + Numbers.Format(version)));
+        var key = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Scheme + "://" + uri.Host + uri.PathAndQuery : url;
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(key + "\n" + Numbers.Format(version)));
         return Path.Combine(CacheDirectory, Convert.ToHexStringLower(hash) + BundleFormat.FileExtension);
     }
 
@@ -117,9 +123,15 @@ public sealed class BundlesManager
         var cacheReady = TryPrepareCache(log);
         var http = HttpService.For(runtime);
         var names = bundleList.Keys.ToArray();
+        var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in names)
         {
             if (!bundleList.TryGetValue(name, out var entry)) continue;
+            if (!IsAllowedAddress(entry.Url, out var why))
+            {
+                log.Error($"Failed to load AssetBundle: {http.Redact(entry.Url)} ({why})");
+                continue;
+            }
             if (entry.Bundle is not null)
             {
                 if (!entry.Bundle.IsUnloaded) log.Warning("BundlesManager: " + name + " is loaded. Unload.");
@@ -131,7 +143,8 @@ public sealed class BundlesManager
             var expected = entry.Size;
             byte[]? data = null;
             var cachePath = cacheReady ? CachePath(url, entry.Version) : null;
-            if (cachePath is not null && TryReadCached(cachePath, expected, out var cached))
+            if (cachePath is not null) listed.Add(Path.GetFullPath(cachePath));
+            if (cachePath is not null && TryReadCached(cachePath, entry.Sha256, out var cached))
             {
                 data = cached;
                 SetProgress(data.Length, data.Length);
@@ -152,9 +165,12 @@ public sealed class BundlesManager
                     continue;
                 }
                 data = request.BodyBytes;
+                // The listed size is for the progress bar; the hash, where the list gives one, is the check.
                 if (expected > 0 && data.Length != expected)
+                    log.Warning($"BundlesManager: {http.Redact(url)} is {data.Length} bytes, the list says {expected}.");
+                if (entry.Sha256 is { } sha && Sha256Of(data) != sha)
                 {
-                    log.Error($"Failed to load AssetBundle: {http.Redact(url)} (got {data.Length} bytes, the list says {expected})");
+                    log.Error($"Failed to load AssetBundle: {http.Redact(url)} (its SHA-256 differs from the list's)");
                     continue;
                 }
                 SetProgress(data.Length, expected > 0 ? expected : data.Length);
@@ -177,6 +193,42 @@ public sealed class BundlesManager
                 else log.Error($"BundlesManager: {name} materials could not be read.", parse.Error);
             }
             entry.SetLoadedBundle(loaded);
+        }
+        if (cacheReady) RemoveUnlisted(listed, log);
+    }
+
+    static string Sha256Of(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
+
+    /// <summary>
+    /// Bundles come over HTTPS from the web API's own host; plain HTTP only on loopback (the in-process
+    /// server and tests), so a list cannot send the client to fetch from anywhere else.
+    /// </summary>
+    bool IsAllowedAddress(string url, out string why)
+    {
+        why = "";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { why = "not an absolute address"; return false; }
+        if (uri.IsLoopback && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return true;
+        if (uri.Scheme != Uri.UriSchemeHttps) { why = "off loopback a bundle must come over HTTPS"; return false; }
+        var api = runtime.GetService<WebApi.WebApiEndpoint>()?.BaseAddress;
+        if (api is null || !Uri.TryCreate(api, UriKind.Absolute, out var apiUri) || !string.Equals(apiUri.Host, uri.Host, StringComparison.OrdinalIgnoreCase))
+        {
+            why = "not on the web API's host";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Cached bundles the list no longer names are removed, so the folder does not grow run after run.</summary>
+    void RemoveUnlisted(HashSet<string> listed, Log log)
+    {
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(CacheDirectory, "*" + BundleFormat.FileExtension))
+                if (!listed.Contains(Path.GetFullPath(file))) TryDelete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"BundlesManager: could not tidy the bundle cache ({e.Message}).");
         }
     }
 
@@ -241,15 +293,15 @@ public sealed class BundlesManager
         }
     }
 
-    static bool TryReadCached(string path, int expected, out byte[] data)
+    static bool TryReadCached(string path, string? sha256, out byte[] data)
     {
         data = [];
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || (expected > 0 && info.Length != expected)) return false;
+            if (!File.Exists(path)) return false;
             data = File.ReadAllBytes(path);
-            return true;
+            // A cached file the list's hash disowns is downloaded again.
+            return sha256 is null || Sha256Of(data) == sha256;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }

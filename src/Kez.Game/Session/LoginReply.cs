@@ -6,7 +6,7 @@ using Kez.Game.WebApi;
 namespace Kez.Game.Session;
 
 /// <summary>One entry of a login reply's bundle list.</summary>
-public sealed record BundleListItem(string Name, string Url, int Version, string Type, int Size);
+public sealed record BundleListItem(string Name, string Url, int Version, string Type, int Size, string? Sha256 = null);
 
 /// <summary>
 /// A reply of "login", "reguser" or "restoresess", read with the defaults the screen relies on. The server
@@ -71,7 +71,9 @@ public sealed class LoginReply
             var name = Text(e, "name", "");
             var url = Text(e, "url", "");
             if (name.Length == 0 || url.Length == 0) { log?.Warning("Login: skipped a bundle list entry without a name or address."); continue; }
-            list.Add(new BundleListItem(name, url, Int(e, "version", 0), Text(e, "type", ""), Math.Max(0, Int(e, "size", 0))));
+            var sha = Text(e, "sha256", "");
+            list.Add(new BundleListItem(name, url, Int(e, "version", 0), Text(e, "type", ""), Math.Max(0, Int(e, "size", 0)),
+                sha.Length == 64 ? sha.ToLowerInvariant() : null));
         }
         return list;
     }

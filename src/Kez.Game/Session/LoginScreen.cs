@@ -596,7 +596,7 @@ public sealed class LoginScreen : Component
     public void RegisterBundleList(LoginReply reply)
     {
         foreach (var b in reply.ReadBundleList(Log))
-            BundlesManager.Of(Runtime).RegisterBundleEntry(b.Name, new BundleEntry(b.Url, b.Version, b.Type, b.Size));
+            BundlesManager.Of(Runtime).RegisterBundleEntry(b.Name, new BundleEntry(b.Url, b.Version, b.Type, b.Size, b.Sha256));
     }
 
     public IEnumerator SyncLoadLevel(string scene)

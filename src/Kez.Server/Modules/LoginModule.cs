@@ -155,6 +155,7 @@ sealed class LoginModule : IApiModule
                 ["version"] = b.Version,
                 ["type"] = b.Type,
                 ["size"] = b.Size,
+                ["sha256"] = b.Sha256,
             });
         return list;
     }

@@ -42,6 +42,27 @@ public sealed class BundleCacheTests : BundleTest
     }
 
     [Fact]
+    public void The_same_bundle_from_the_same_server_on_another_port_comes_from_the_cache_and_unlisted_files_go()
+    {
+        var bundle = Serve(MakeBundle(("a", "template", "templates/a.json", Model())));
+        var m = BundlesManager.Of(Rt);
+        m.RegisterBundleEntry("b", new BundleEntry(http.Base + "/good", 1, "templates", bundle.Length));
+        Run(m.LoadAllBundles());
+        Assert.Single(http.Requests);
+        var stale = Path.Combine(m.CacheDirectory, "0123456789abcdef" + Kez.Shared.Bundles.BundleFormat.FileExtension);
+        File.WriteAllBytes(stale, [1, 2, 3]);
+
+        // The in-process server listens on a new port every run.
+        using var other = new ScriptedHttpServer { Script = _ => new ScriptedHttpServer.Answer { Body = bundle } };
+        m.RegisterBundleEntry("b", new BundleEntry(other.Base + "/good", 1, "templates", bundle.Length));
+        Run(m.LoadAllBundles());
+        Assert.Empty(other.Requests);
+        Assert.True(m.Bundles["b"].HasLoadedBundle);
+        Assert.False(File.Exists(stale));
+        Assert.Single(Directory.GetFiles(m.CacheDirectory, "*" + Kez.Shared.Bundles.BundleFormat.FileExtension));
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_bundle_is_refused_and_the_next_bundle_still_loads()
     {
         var bundle = Serve(MakeBundle(("a", "template", "templates/a.json", Model())));

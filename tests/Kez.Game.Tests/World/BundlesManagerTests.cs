@@ -98,15 +98,34 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
     }
 
     [Fact]
-    public void A_download_of_another_size_than_listed_is_refused()
+    public void A_download_of_another_size_than_listed_only_warns_and_one_of_another_hash_is_refused()
     {
         RegisterServerList();
-        BundlesManager.Of(Rt).Bundles["monsters"].Size += 1;
+        var m = BundlesManager.Of(Rt);
+        m.Bundles["monsters"].Size += 1;
+        m.Bundles["playerswords"].Sha256 = new string('0', 64);
+        m.Bundles["playershields"].Sha256 = server.Server.Context.Bundles.Find("playershields")!.Sha256;
         ExpectError("Failed to load AssetBundle: ");
-        Run(BundlesManager.Of(Rt).LoadAllBundles());
-        Assert.True(Logged(LogLevel.Error, "the list says"));
-        Assert.False(BundlesManager.Of(Rt).Bundles["monsters"].HasLoadedBundle);
-        Assert.True(BundlesManager.Of(Rt).Bundles["playerswords"].HasLoadedBundle);
+        Run(m.LoadAllBundles());
+        Assert.True(Logged(LogLevel.Warning, "the list says"));
+        Assert.True(m.Bundles["monsters"].HasLoadedBundle);
+        Assert.True(Logged(LogLevel.Error, "its SHA-256 differs from the list's"));
+        Assert.False(m.Bundles["playerswords"].HasLoadedBundle);
+        Assert.True(m.Bundles["playershields"].HasLoadedBundle);
+    }
+
+    [Theory]
+    [InlineData("http://example.org/bundles/monsters", "off loopback a bundle must come over HTTPS")]
+    [InlineData("https://elsewhere.example/bundles/monsters", "not on the web API's host")]
+    [InlineData("bundles/monsters", "not an absolute address")]
+    public void Off_loopback_a_bundle_comes_over_https_from_the_web_api_s_host(string url, string why)
+    {
+        ExpectError("Failed to load AssetBundle: ");
+        var m = BundlesManager.Of(Rt);
+        m.RegisterBundleEntry("monsters", new BundleEntry(url, 1, "", 100));
+        Run(m.LoadAllBundles());
+        Assert.True(Logged(LogLevel.Error, why));
+        Assert.False(m.Bundles["monsters"].HasLoadedBundle);
     }
 
     [Fact]
