@@ -29,6 +29,9 @@ public sealed class LocalMonsters : Component
     /// <summary>Where the monsters were last asked for.</summary>
     public Vector3 LastLoadPosition;
 
+    /// <summary>Models made here, used for a monster whose model the downloaded templates lack.</summary>
+    public Dictionary<string, SceneObject> Fallbacks { get; } = new(StringComparer.Ordinal);
+
     WorldObjects? World => Runtime.GetService<WorldObjects>();
 
     protected override void Awake() => Runtime.SetService(this);
@@ -88,12 +91,15 @@ public sealed class LocalMonsters : Component
         {
             if (m.IsShared || m.Life < 1 || m.ModelName.Length == 0) continue;
             if (HasFigure(root, id)) continue;
-            if (!world.Templates.MonstersByName.TryGetValue(m.ModelName, out var template) || !SceneObject.IsAlive(template))
+            if ((!world.Templates.MonstersByName.TryGetValue(m.ModelName, out var template) || !SceneObject.IsAlive(template))
+                && (!Fallbacks.TryGetValue(m.ModelName, out template) || !SceneObject.IsAlive(template)))
             {
                 Log.Warning($"SpawnMonsters: no monster model \"{m.ModelName}\"; monster {WorldObjects.ObjectName(id)} is not shown.");
                 continue;
             }
-            var copy = Runtime.Instantiate(template, root);
+            var copy = Runtime.Instantiate(template!, root);
+            // A downloaded model comes without the monster's senses and legs.
+            if (copy.GetComponent<LocalMonster>() is null) Content.MonsterModels.Equip(copy);
             copy.Name = WorldObjects.ObjectName(id);
             copy.Tag = LocalMonster.Tag;
             copy.Transform.SetPositionAndRotation(new Vector3(m.X, m.Y, m.Z), Quaternion.Identity);

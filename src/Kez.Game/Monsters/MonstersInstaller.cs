@@ -24,12 +24,10 @@ public static class MonstersInstaller
 
         if (c.World is { } world)
         {
+            var spawner = world.GetComponent<LocalMonsters>() ?? world.SceneObject.AddComponent<LocalMonsters>();
+            // The downloaded models come first; these stand in where they are missing.
             if (world.Templates.Root is { } templates)
-            {
-                Content.MonsterModels.Build(rt, templates, world.Templates);
-                world.Templates.BuildMaps(rt.Log);
-            }
-            if (world.GetComponent<LocalMonsters>() is null) world.SceneObject.AddComponent<LocalMonsters>();
+                foreach (var model in Content.MonsterModels.Build(rt, templates)) spawner.Fallbacks.TryAdd(model.Name, model);
         }
 
         if (c.LocalFigure?.GetComponent<PlayerActions>() is { } actions)

@@ -87,11 +87,12 @@ sealed class MonsterCommands : IApiModule
 
         foreach (var s in MonsterData.Spawns)
         {
-            if (Flat(s.At, at) > ListRadius || MonsterData.FindKind(s.Kind) is not { } kind) continue;
+            if (Flat(s.At, at) > ListRadius) continue;
+            var kind = s.Type;
             tx.Execute("""
                 INSERT INTO monsters(user_id, spawn, kind, coord_x, coord_y, coord_z, lifenow, lifefull)
                 VALUES (@u, @s, @k, @x, @y, @z, @l, @l) ON CONFLICT (user_id, spawn) DO NOTHING
-                """, ("u", user), ("s", s.Index), ("k", kind.Code), ("x", s.At.X), ("y", s.At.Y), ("z", s.At.Z), ("l", kind.Life));
+                """, ("u", user), ("s", s.Index), ("k", kind.Type), ("x", s.At.X), ("y", s.At.Y), ("z", s.At.Z), ("l", kind.LifeFull));
         }
         // The dead stand up again once their time is over, with full life.
         tx.Execute("UPDATE monsters SET lifenow = lifefull, died_at = 0, granted = 0, next_strike_ms = 0 WHERE user_id = @u AND died_at > 0 AND died_at <= @t",
@@ -103,50 +104,21 @@ sealed class MonsterCommands : IApiModule
             WHERE user_id = @u AND lifenow > 0 AND coord_x BETWEEN @x0 AND @x1 AND coord_z BETWEEN @z0 AND @z1 ORDER BY id
             """, ("u", user), ("x0", at.X - ListRadius), ("x1", at.X + ListRadius), ("z0", at.Z - ListRadius), ("z1", at.Z + ListRadius)))
         {
-            if (MonsterData.FindKind(row.Text("kind") ?? "") is not { } kind) continue;
+            if (MonsterData.FindType(row.Text("kind")) is not { } kind) continue;
             var place = new Vector3(row.Float("coord_x"), row.Float("coord_y"), row.Float("coord_z"));
             if (Flat(place, at) > ListRadius) continue;
-            list.Add(Entry(row, kind));
+            list.Add(MonsterDefinitions.Entry(kind, row.Long("id"), place.X, place.Y, place.Z, row.Int("lifenow"), kind.ManaFull));
         }
         return ApiReply.Json(list);
     }
 
-    static JsonObject Entry(DbRow row, MonsterData.Kind k)
+    /// <summary>A monster type's values as one side of a strike.</summary>
+    public static Fighter FighterOf(MonsterType t)
     {
-        var o = new JsonObject
-        {
-            [MonsterKeys.Id] = row.Long("id"),
-            ["name"] = k.Name,
-            ["coord_x"] = row.Float("coord_x"),
-            ["coord_y"] = row.Float("coord_y"),
-            ["coord_z"] = row.Float("coord_z"),
-            ["type"] = k.Type,
-            ["modelname"] = k.ModelName,
-            ["level"] = k.Level,
-            ["lifenow"] = row.Int("lifenow"),
-            ["lifefull"] = row.Int("lifefull"),
-            ["mananow"] = k.Mana,
-            ["manafull"] = k.Mana,
-        };
-        var f = FighterOf(k);
-        o["uronbonus"] = f.DamageBonus;
-        o["armorbonus"] = f.Armor;
-        o["sila"] = f.Strength;
-        o["lovkost"] = f.Agility;
-        o["intelect"] = 0;
-        o["udacha"] = f.Luck;
-        o["zhivuchest"] = k.Vitality;
-        o["sokrush"] = f.CrushingBlow;
-        o["uvorot"] = f.Dodge;
-        o["antikrit"] = f.CriticalResistance;
-        o["antiuvorot"] = f.DodgeResistance;
-        o["soprotiv"] = 0;
-        o["tochnost"] = f.Accuracy;
-        return o;
+        int A(string key) => t.Attributes.TryGetValue(key, out var v) ? v : 0;
+        return new(t.Level, A("sila"), A("lovkost"), A("udacha"), A("uronbonus"), A("armorbonus"), A("sokrush"), A("uvorot"),
+            A("antikrit"), A("antiuvorot"), A("tochnost"));
     }
-
-    public static Fighter FighterOf(MonsterData.Kind k) =>
-        new(k.Level, k.Strength, k.Agility, k.Luck, k.DamageBonus, k.Armor, 0, k.Dodge, 0, 0, k.Accuracy);
 
     /// <summary>The caller's monster row by the request's "monster_id", or null.</summary>
     static DbRow? OwnMonster(ApiRequest r, DataTransaction tx)
@@ -161,14 +133,14 @@ sealed class MonsterCommands : IApiModule
     /// The checks both strikes share: the caller's living character, its own monster, a claimed position
     /// near the character's last upload and within the monster's leash. The refusal's reason, or null.
     /// </summary>
-    static string? Check(ApiRequest r, DataTransaction tx, string module, out DbRow monster, out DbRow character, out MonsterData.Kind kind)
+    static string? Check(ApiRequest r, DataTransaction tx, string module, out DbRow monster, out DbRow character, out MonsterType kind)
     {
         monster = null!;
         character = null!;
         kind = null!;
         if (!WorldObjectCommands.TryReadPosition(r.Field("coords"), out var claimed)) return module + ":coords";
         if (OwnMonster(r, tx) is not { } m) return module + ":monster";
-        if (MonsterData.FindKind(m.Text("kind") ?? "") is not { } k) return module + ":monster";
+        if (MonsterData.FindType(m.Text("kind")) is not { } k) return module + ":monster";
         var c = tx.Row($"SELECT {Fighter.Columns}, lifenow, lifefull, coord_x, coord_y, coord_z FROM characters WHERE user_id = @u", ("u", r.UserId!.Value));
         if (c is null) return module + ":user";
         if (c.Int("lifenow") <= 0) return module + ":user_dead";
@@ -230,7 +202,8 @@ sealed class MonsterCommands : IApiModule
     {
         var user = r.UserId!.Value;
         if (!WorldObjectCommands.TryReadPosition(r.Field("coords"), out var claimed)) return ApiReply.Refusal(KillModule + ":coords");
-        if (OwnMonster(r, tx) is not { } m || MonsterData.FindKind(m.Text("kind") ?? "") is not { } kind) return ApiReply.Refusal(KillModule + ":monster");
+        if (OwnMonster(r, tx) is not { } m || MonsterData.FindType(m.Text("kind")) is not { } kind) return ApiReply.Refusal(KillModule + ":monster");
+        var reward = MonsterData.RewardFor(kind);
         // Only a monster this server saw lose its life, and only once.
         if (m.Int("lifenow") > 0) return ApiReply.Refusal(KillModule + ":alive");
         if (m.Int("granted") != 0) return ApiReply.Refusal(KillModule + ":granted");
@@ -240,7 +213,7 @@ sealed class MonsterCommands : IApiModule
         if (tx.Execute("UPDATE monsters SET granted = 1 WHERE id = @id AND granted = 0", ("id", m.Long("id"))) != 1)
             return ApiReply.Refusal(KillModule + ":granted");
 
-        var (newLevel, oput, from, to) = CombatRules.GrantExperience(tx, user, kind.Experience);
+        var (newLevel, oput, from, to) = CombatRules.GrantExperience(tx, user, reward.Experience);
 
         // The money and what the monster carried lie where it fell, for anyone to pick up.
         var rnd = Random.Shared;
@@ -251,14 +224,14 @@ sealed class MonsterCommands : IApiModule
             ItemRows.Insert(tx, null, ItemRows.World, 0, t, stack, claimed.X + MathF.Cos(a) * DropSpread, ground + 0.3f,
                 claimed.Z + MathF.Sin(a) * DropSpread, 0, rnd.Next(360), 0);
         }
-        if (ItemData.Find("coins") is { } coins) DropAt(coins, rnd.Next(kind.MinMoney, kind.MaxMoney + 1));
-        foreach (var drop in kind.Drops)
+        if (ItemData.Find("coins") is { } coins) DropAt(coins, rnd.Next(reward.MinMoney, reward.MaxMoney + 1));
+        foreach (var drop in reward.Drops)
             if (rnd.Next(100) < drop.Percent && ItemData.Find(drop.Template) is { } t) DropAt(t, t.Stack > 0 ? 1 : 0);
 
         return ApiReply.Json(new JsonObject
         {
             ["status"] = "ok",
-            ["new_oput"] = kind.Experience,
+            ["new_oput"] = reward.Experience,
             ["cur_oput"] = oput,
             ["new_level"] = newLevel,
             ["otlevel_oput"] = from,

@@ -87,11 +87,14 @@ public sealed class MonsterCommandsTests : WorldClientTest
     int PlayerLife() => (int)Db(tx => tx.Long("SELECT lifenow FROM characters WHERE user_id = @u", ("u", user))!.Value);
     long WorldItems() => Db(tx => tx.Long("SELECT COUNT(*) FROM items WHERE place = 'world'")!.Value);
 
-    /// <summary>A listed monster standing within reach of the start meadow, where a new character is.</summary>
+    /// <summary>The listed monster nearest the start meadow, with the character gone up to it (as its last upload told the server).</summary>
     MonsterRecord NearMonster()
     {
         RunToEnd(monsters.LoadMonsters());
-        return world.Monsters.Values.OrderBy(m => new Vector2(m.X, m.Z).Length()).First();
+        var m = world.Monsters.Values.OrderBy(m => new Vector2(m.X, m.Z).Length()).First();
+        Sql("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z WHERE user_id = @u", ("x", m.X + 1), ("y", m.Y), ("z", m.Z), ("u", user));
+        figure.Transform.Position = new Vector3(m.X + 1, m.Y, m.Z);
+        return m;
     }
 
     static Vector3 At(MonsterRecord m) => new(m.X, m.Y, m.Z);
@@ -202,8 +205,6 @@ public sealed class MonsterCommandsTests : WorldClientTest
     {
         Enter();
         var m = NearMonster();
-        // The character stands by the monster, as the last upload told the server.
-        Sql("UPDATE characters SET coord_x = @x, coord_z = @z WHERE user_id = @u", ("x", m.X + 1), ("z", m.Z), ("u", user));
         var life = PlayerLife();
         RunToEnd(combat.UdarToPlayer(false, m.Id, At(m) + new Vector3(1, 0, 0)));
         Assert.True(combat.PlayerStrikeAccepted);

@@ -10,7 +10,7 @@ using static Kez.Game.World.Content.ModelKit;
 namespace Kez.Game.Monsters.Content;
 
 /// <summary>
-/// The local monsters' templates, made of simple shapes: a grey wolf, a boar and a goblin, each tagged
+/// The local monsters' templates, made of simple shapes: a grey wolf, a boar, a spider and a goblin, each tagged
 /// "EnemySingle" with a solid body (the first collider, which the death takes away), a trigger sphere it
 /// sees through, a navigation agent and its own speeds and senses.
 /// </summary>
@@ -19,12 +19,11 @@ public static class MonsterModels
     /// <summary>How far a monster notices the player.</summary>
     public const float SightRadius = 12f;
 
-    public static void Build(EngineRuntime rt, SceneObject parent, WorldTemplates into)
-    {
-        into.MonsterTemplates.Add(Wolf(rt, parent));
-        into.MonsterTemplates.Add(Boar(rt, parent));
-        into.MonsterTemplates.Add(Goblin(rt, parent));
-    }
+    /// <summary>The three templates under an (inactive) parent.</summary>
+    public static List<SceneObject> Build(EngineRuntime rt, SceneObject parent) => [Wolf(rt, parent), Boar(rt, parent), Spider(rt, parent), Goblin(rt, parent)];
+
+    /// <summary>Adds the three to the world's monster templates (for scenes without the downloaded models).</summary>
+    public static void Build(EngineRuntime rt, SceneObject parent, WorldTemplates into) => into.MonsterTemplates.AddRange(Build(rt, parent));
 
     static SceneObject Wolf(EngineRuntime rt, SceneObject parent)
     {
@@ -59,6 +58,27 @@ public static class MonsterModels
             foreach (var (x, z) in Legs(0.2f, 0.4f)) b.AddCylinder(At(x, 0.2f, z), 0.08f, 0.07f, 0.4f, bristle, 6);
         });
         Senses(o, patrol: 1.8f, chase: 4.5f, height: 1.1f, radius: 0.5f);
+        return o;
+    }
+
+    static SceneObject Spider(EngineRuntime rt, SceneObject parent)
+    {
+        Color shell = new(0.16f, 0.13f, 0.12f), mark = new(0.7f, 0.15f, 0.1f);
+        var o = Monster(rt, parent, Shared.Monsters.MonsterModels.Spider, b =>
+        {
+            b.AddSphere(At(0, 0.55f, -0.25f), 0.42f, shell, 12, 8);
+            b.AddSphere(At(0, 0.5f, 0.3f), 0.24f, shell, 10, 8);
+            b.AddBox(At(0, 0.95f, -0.3f), new Vector3(0.16f, 0.04f, 0.3f), mark);
+            b.AddSphere(At(-0.08f, 0.58f, 0.52f), 0.04f, mark, 6, 4);
+            b.AddSphere(At(0.08f, 0.58f, 0.52f), 0.04f, mark, 6, 4);
+            for (var i = 0; i < 4; i++)
+            {
+                var z = 0.35f - i * 0.22f;
+                b.AddCylinder(At(-0.45f, 0.45f, z, 0, 0, 60), 0.035f, 0.025f, 0.7f, shell, 5);
+                b.AddCylinder(At(0.45f, 0.45f, z, 0, 0, -60), 0.035f, 0.025f, 0.7f, shell, 5);
+            }
+        });
+        Senses(o, patrol: 2.2f, chase: 5.2f, height: 0.9f, radius: 0.5f);
         return o;
     }
 
@@ -98,6 +118,22 @@ public static class MonsterModels
         body.Radius = radius;
         body.Height = height;
         body.Center = new Vector3(0, height / 2, 0);
+        Equip(o, patrol, chase);
+    }
+
+    /// <summary>
+    /// Gives a model (a downloaded one has its fitted collider as the body) what a local monster needs: the
+    /// trigger sphere it sees through, a navigation agent and the monster's own component.
+    /// </summary>
+    public static void Equip(SceneObject o, float patrol = 2f, float chase = 5f)
+    {
+        if (o.GetComponent<Collider>() is null)
+        {
+            var body = o.AddComponent<CapsuleCollider>();
+            body.Radius = 0.4f;
+            body.Height = 1.4f;
+            body.Center = new Vector3(0, 0.7f, 0);
+        }
         var sight = o.AddComponent<SphereCollider>();
         sight.IsTrigger = true;
         sight.Radius = SightRadius;

@@ -1,0 +1,100 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Kez.Engine;
+using Kez.Engine.Hosting;
+using Kez.Engine.Physics;
+using Kez.Game.Character;
+using Kez.Game.Monsters;
+using Kez.Game.World;
+
+namespace Kez.Bench;
+
+/// <summary>
+/// 200 local monsters on the world's navigation grid, baked from the real terrain and scenery: half patrol
+/// around their homes far off, half stand round the player, who runs in a circle a little faster than they
+/// chase, so they keep finding new paths. One frame of one fixed step, with the strikes' web API left out.
+/// The plain reference is the same frame without monsters (Monsters = 0).
+/// </summary>
+[MemoryDiagnoser]
+public class MonsterBench
+{
+    HeadlessHost host = null!;
+    WorldObjects world = null!;
+    SceneObject player = null!;
+    float angle;
+
+    /// <summary>0 is the plain reference: the same scene and player without monsters.</summary>
+    [Params(0, 200)]
+    public int Monsters;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost();
+        var rt = host.Runtime;
+        var shape = Kez.Game.Terrain.WorldGround.Build(rt);
+        world = WorldInstaller.Create(rt);
+        Kez.Game.Monsters.Content.MonsterModels.Build(rt, world.Templates.Root!, world.Templates);
+        world.Templates.BuildMaps(rt.Log);
+        player = rt.CreateObject("Player");
+        player.AddComponent<CharacterController>();
+        var status = player.AddComponent<StatusPanel>();
+        status.Record.Life = status.Record.MaxLife = 1000;
+        world.Player = player;
+        var spawner = world.SceneObject.AddComponent<LocalMonsters>();
+        host.Step(0.02f);
+
+        var random = new Random(5);
+        for (var i = 0; i < Monsters; i++)
+        {
+            // Chasers within sight round the meadow's centre, patrollers spread far from it.
+            var near = i % 2 == 0;
+            var a = random.NextSingle() * MathF.Tau;
+            var r = near ? 3f + random.NextSingle() * 8f : 60f + random.NextSingle() * 80f;
+            var x = MathF.Cos(a) * r;
+            var z = MathF.Sin(a) * r;
+            world.Monsters[i + 1] = new MonsterRecord
+            {
+                Id = i + 1, ModelName = Kez.Shared.Monsters.MonsterModels.All[i % 3], Life = 50, MaxLife = 50,
+                X = x, Y = shape.HeightAt(x, z), Z = z,
+            };
+        }
+        spawner.SpawnMonsters();
+        Show(true);
+        // The chasers look towards the meadow's centre, where the player runs.
+        foreach (var m in world.MonstersRoot!.GetComponentsInChildren<LocalMonster>())
+        {
+            var p = m.Transform.Position;
+            if (p.X * p.X + p.Z * p.Z < 20f * 20f) m.Transform.Rotation = MathX.LookRotation(new Vector3(-p.X, 0, -p.Z));
+        }
+        PlacePlayer();
+        host.StepSeconds(2f, 0.02f);
+        var chasing = 0;
+        foreach (var m in world.MonstersRoot!.GetComponentsInChildren<LocalMonster>()) if (m.Action != LocalMonster.Patrolling) chasing++;
+        Console.WriteLine($"// {chasing} of {Monsters} monsters chase or strike; the others patrol.");
+    }
+
+    void Show(bool shown)
+        => ShowAll(shown);
+
+    void ShowAll(bool shown)
+    {
+        var root = world.MonstersRoot!;
+        for (var i = 0; i < root.ChildCount; i++) root.GetChild(i).SetActive(shown);
+    }
+
+    void PlacePlayer()
+    {
+        angle += 0.02f * 6f / 6f;
+        var p = new Vector3(MathF.Cos(angle) * 6f, 0, MathF.Sin(angle) * 6f);
+        p.Y = Kez.Engine.Navigation.NavigationWorld.Of(host.Runtime).Grid!.HeightAt(p);
+        player.Transform.Position = p;
+    }
+
+    [Benchmark]
+    public void OneFrameOfOneFixedStep()
+    {
+        PlacePlayer();
+        host.Step(0.02f);
+    }
+}
