@@ -11,8 +11,8 @@ namespace Kez.Bench;
 
 /// <summary>
 /// 200 local monsters on the world's navigation grid, baked from the real terrain and scenery: half patrol
-/// around their homes far off, half stand round the player, who runs in a circle a little faster than they
-/// chase, so they keep finding new paths. One frame of one fixed step, with the strikes' web API left out.
+/// around their homes far off, half stand in a ring round the player, who runs in a small circle a little
+/// faster than they chase, so they keep finding new paths. One frame of one fixed step, with the strikes' web API left out.
 /// The plain reference is the same frame without monsters (Monsters = 0).
 /// </summary>
 [MemoryDiagnoser]
@@ -50,7 +50,7 @@ public class MonsterBench
             // Chasers within sight round the meadow's centre, patrollers spread far from it.
             var near = i % 2 == 0;
             var a = random.NextSingle() * MathF.Tau;
-            var r = near ? 3f + random.NextSingle() * 8f : 60f + random.NextSingle() * 80f;
+            var r = near ? 9f + random.NextSingle() * 2f : 60f + random.NextSingle() * 80f;
             var x = MathF.Cos(a) * r;
             var z = MathF.Sin(a) * r;
             world.Monsters[i + 1] = new MonsterRecord
@@ -75,9 +75,6 @@ public class MonsterBench
     }
 
     void Show(bool shown)
-        => ShowAll(shown);
-
-    void ShowAll(bool shown)
     {
         var root = world.MonstersRoot!;
         for (var i = 0; i < root.ChildCount; i++) root.GetChild(i).SetActive(shown);
@@ -85,8 +82,9 @@ public class MonsterBench
 
     void PlacePlayer()
     {
-        angle += 0.02f * 6f / 6f;
-        var p = new Vector3(MathF.Cos(angle) * 6f, 0, MathF.Sin(angle) * 6f);
+        // 6 units a second round a circle of 3.
+        angle += 0.02f * 6f / 3f;
+        var p = new Vector3(MathF.Cos(angle) * 3f, 0, MathF.Sin(angle) * 3f);
         p.Y = Kez.Engine.Navigation.NavigationWorld.Of(host.Runtime).Grid!.HeightAt(p);
         player.Transform.Position = p;
     }
