@@ -363,7 +363,11 @@ public sealed class MovementController : Component
         appearance?.ApplyEquipmentModels(Appearance.EquipmentSlots.Weapon, true);
         appearance?.ApplyEquipmentModels(Appearance.EquipmentSlots.Shield, true);
         var plantId = Settings.GetInt("herbal_cur_plant_id", 0);
-        if (plantId > 0) Settings.DeleteKey("herbal_cur_plant_id");
+        if (plantId > 0)
+        {
+            Settings.DeleteKey("herbal_cur_plant_id");
+            Runtime.GetService<World.WorldRefresh>()?.StartGatherPlant(plantId);
+        }
         animator?.SetInteger("GatherHerbal", 0);
     }
 
@@ -374,10 +378,16 @@ public sealed class MovementController : Component
         var n = animator?.GetInteger("Chop") ?? 0;
         if (n <= 1)
         {
-            // The last stroke: the shield comes back out.
-            GetComponent<Appearance.PlayerAppearance>()?.ApplyEquipmentModels(Appearance.EquipmentSlots.Shield, true);
+            // The last stroke: weapon and shield come back out.
+            var appearance = GetComponent<Appearance.PlayerAppearance>();
+            appearance?.ApplyEquipmentModels(Appearance.EquipmentSlots.Weapon, true);
+            appearance?.ApplyEquipmentModels(Appearance.EquipmentSlots.Shield, true);
             var oreId = Settings.GetInt("mining_cur_ore_id", 0);
-            if (oreId > 0) Settings.DeleteKey("mining_cur_ore_id");
+            if (oreId > 0)
+            {
+                Settings.DeleteKey("mining_cur_ore_id");
+                Runtime.GetService<World.WorldRefresh>()?.StartMineOre(oreId);
+            }
         }
         animator?.SetInteger("Chop", Math.Max(n - 1, 0));
     }

@@ -21,6 +21,8 @@ public static class WorldInstaller
         world.Player = c.LocalFigure;
         c.World = world;
         if (c.Runtime.GetService<WorldObjectCommands>() is null) c.Runtime.SetService(new WorldObjectCommands(c.Runtime));
+        if (c.Runtime.GetService<WorldActionCommands>() is null) c.Runtime.SetService(new WorldActionCommands(c.Runtime));
+        world.SceneObject.AddComponent<WorldRefresh>();
     }
 
     /// <summary>The world object with its roots and templates, for a scene or a test.</summary>

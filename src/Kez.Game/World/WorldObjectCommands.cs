@@ -22,8 +22,9 @@ public sealed class WorldObjectCommands
 
     readonly EngineRuntime runtime;
 
-    /// <summary>Counts item loads, so that of two loads under way only the later places the items.</summary>
-    int itemLoads;
+    /// <summary>The item load under way, if any, and whether another was asked for while it ran.</summary>
+    WaitingTask? itemLoad;
+    bool reloadItemsAgain;
 
     public WorldObjectCommands(EngineRuntime runtime) => this.runtime = runtime;
 
@@ -35,35 +36,43 @@ public sealed class WorldObjectCommands
 
     /// <summary>
     /// Reloads every item lying in the world: the shown items are cleared before the request goes out, and
-    /// the reply's items are stored (a later item with an id replacing an earlier one) and built. When a newer
-    /// load started while this one waited, this reply is left to it, so no item is built twice.
+    /// the reply's items are stored (a later item with an id replacing an earlier one) and built. One load runs
+    /// at a time, as a task of the web API client: a load asked for while one is under way marks it to run once
+    /// more when it ends, and waits for that, so no item is ever built twice.
     /// </summary>
     public IEnumerator LoadWorldItems(ApiResult? result = null)
     {
         if (Api is not { } api) yield break;
-        Log.Info("LoadWorldItems() - start!");
-        World?.ClearWorldItems();
-        var load = ++itemLoads;
-        result ??= new ApiResult();
-        yield return api.Get(WorldItemsModule, result);
-        if (load != itemLoads)
+        if (itemLoad is { IsDone: false }) reloadItemsAgain = true;
+        else itemLoad = api.StartTask(LoadWorldItemsInTurn(api, result));
+        var load = itemLoad;
+        while (!load.IsDone) yield return null;
+    }
+
+    IEnumerator LoadWorldItemsInTurn(WebApiClient api, ApiResult? result)
+    {
+        do
         {
-            Log.Info("LoadWorldItems: a newer load is under way; it places the items.");
-            yield break;
-        }
-        if (World is not { } world || !result.Arrived) yield break;
-        if (result.Node is not JsonArray list)
-        {
-            Log.Warning("LoadWorldItems: the reply is not a list of items; nothing was placed.");
-            yield break;
-        }
-        world.StoreWorldItems(list, Translate);
-        world.SpawnAllWorldItems();
+            reloadItemsAgain = false;
+            Log.Info("LoadWorldItems() - start!");
+            World?.ClearWorldItems();
+            var reply = result ?? new ApiResult();
+            result = null;
+            yield return api.Get(WorldItemsModule, reply);
+            if (World is not { } world || !reply.Arrived) continue;
+            if (reply.Node is not JsonArray list)
+            {
+                Log.Warning("LoadWorldItems: the reply is not a list of items; nothing was placed.");
+                continue;
+            }
+            world.StoreWorldItems(list, Translate);
+            world.SpawnAllWorldItems();
+        } while (reloadItemsAgain);
     }
 
     /// <summary>
-    /// Loads one world item by id (the one just dropped) and builds it; objects already shown stay. A refusal
-    /// or a reply without an item changes nothing.
+    /// Loads one world item by id (the one just dropped) and builds it; other objects stay, and an object of
+    /// that id already shown is replaced rather than doubled. A refusal or a reply without an item changes nothing.
     /// </summary>
     public IEnumerator LoadWorldItemId(int itemId, ApiResult? result = null)
     {
@@ -78,6 +87,7 @@ public sealed class WorldObjectCommands
             yield break;
         }
         var item = Item.Read(entry, Translate);
+        world.RemoveWorldItem(item.Id);
         world.Items[item.Id] = item;
         world.SpawnWorldItem(item.Id);
     }

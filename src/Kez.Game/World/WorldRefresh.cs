@@ -1,0 +1,191 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kez.Engine;
+using Kez.Game.Common;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
+
+namespace Kez.Game.World;
+
+/// <summary>
+/// The world's traffic with the web API over time. Every 2 s the item watch copies each world item object's
+/// place and turn into its record and, at most once every 31 ticks, uploads the records that changed; on the
+/// "refreshOnPosition" interval the monsters and the plants around the player are reloaded once the player
+/// has moved far enough from where they were last loaded. Mining and gathering run here too: the movement
+/// controller starts them when the last stroke lands or the gathering ends. Lives on the world's object.
+/// </summary>
+public sealed class WorldRefresh : Component
+{
+    public const float SaveFirstSeconds = 2f, SavePeriodSeconds = 2f;
+    public const int TicksBeforeSave = 30;
+    public const float ItemFloor = -1000f;
+    public const int RefreshDefaultSeconds = 10;
+    public const float MonsterDistance = 100f, MonsterDistanceBelow = 10f, BelowHeight = -100f, PlantDistance = 75f;
+    public const string MinedEffect = "shine_LV1", MinedSound = "StoneDrop1";
+    public const string NoSlotsTitle = "Внимание:", NoSlotsText = "У Вас нет свободного места в инвентаре.";
+
+    /// <summary>Ticks of the item watch since the last upload.</summary>
+    public int CurrentIteration;
+
+    /// <summary>Where the player stood when monsters and plants were last reloaded; the origin until then.</summary>
+    public Vector3 LastMonstersPosition, LastPlantsPosition;
+
+    // Items whose placement changed since they were last uploaded, in the order they first changed. An upload
+    // takes the first 51; the rest wait for the next, so no moved item is left unsaved however many move.
+    readonly List<int> pending = new();
+    readonly HashSet<int> pendingSet = new();
+    readonly List<int> batch = new();
+
+    public int PendingCount => pending.Count;
+
+    WorldObjects? world;
+    WorldObjects? World => world ??= GetComponent<WorldObjects>() ?? Runtime.GetService<WorldObjects>();
+    WebApiClient? Api => Runtime.GetService<WebApiClient>();
+
+    protected override void Awake() => Runtime.SetService(this);
+
+    protected override void OnDestroy() => Runtime.RemoveService(this);
+
+    protected override void Start()
+    {
+        StartRepeating("SaveWorldItems", SaveFirstSeconds, SavePeriodSeconds, SaveWorldItems);
+        var interval = GameHelpers.GetInterval(Settings, "refreshOnPosition", RefreshDefaultSeconds);
+        StartRepeating("RefreshWorldObjects", interval, interval, RefreshWorldObjects);
+    }
+
+    /// <summary>One tick of the item watch.</summary>
+    public void SaveWorldItems()
+    {
+        var changed = false;
+        if (World is { } w && w.ItemsRoot is { } root)
+        {
+            for (var i = 0; i < root.ChildCount; i++)
+            {
+                var child = root.GetChild(i);
+                if (!int.TryParse(child.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+                    || !w.Items.TryGetValue(id, out var item)) continue;
+                var at = child.Transform.Position;
+                var turn = child.Transform.EulerAngles;
+                if (item.Position != at || item.Rotation != turn)
+                {
+                    changed = true;
+                    if (pendingSet.Add(id)) pending.Add(id);
+                }
+                item.Position = at;
+                item.Rotation = turn;
+                // Fallen out of the world: hidden, but still watched.
+                if (at.Y < ItemFloor && child.ActiveSelf) child.SetActive(false);
+            }
+        }
+        CurrentIteration++;
+        if ((changed || pending.Count > 0) && CurrentIteration > TicksBeforeSave && (Api?.FailuresInARow ?? 1) == 0
+            && Runtime.GetService<WorldActionCommands>() is { } commands)
+        {
+            Log.Info("SaveWorldItems. cur_iteration = " + Numbers.Format(CurrentIteration));
+            CurrentIteration = 0;
+            TakeBatch();
+            StartTask(commands.SaveWorldItems(batch));
+        }
+    }
+
+    void TakeBatch()
+    {
+        batch.Clear();
+        var taken = 0;
+        while (taken < pending.Count && batch.Count < WorldActionCommands.MaxItemsPerSave)
+        {
+            var id = pending[taken++];
+            pendingSet.Remove(id);
+            // An item picked up meanwhile has nothing left to save.
+            if (World is { } w && w.Items.ContainsKey(id)) batch.Add(id);
+        }
+        pending.RemoveRange(0, taken);
+    }
+
+    /// <summary>One tick of the position refresh.</summary>
+    public void RefreshWorldObjects()
+    {
+        if ((Api?.FailuresInARow ?? 1) != 0 || World?.Player is not { } player || !SceneObject.IsAlive(player)) return;
+        var at = player.Transform.Position;
+        var monsterDistance = at.Y < BelowHeight ? MonsterDistanceBelow : MonsterDistance;
+        if (Vector3.Distance(at, LastMonstersPosition) > monsterDistance)
+        {
+            LastMonstersPosition = at;
+            if (Runtime.GetService<Monsters.MonsterCommands>() is { } monsters) StartTask(monsters.LoadMonsters());
+            Log.Info("Refresh monsters");
+        }
+        if (Vector3.Distance(at, LastPlantsPosition) > PlantDistance)
+        {
+            LastPlantsPosition = at;
+            if (Runtime.GetService<WorldObjectCommands>() is { } objects) StartTask(objects.LoadWorldPlant());
+            Log.Info("Refresh plants");
+        }
+    }
+
+    /// <summary>Mines the ore deposit of that id (the last stroke of the mining animation landed).</summary>
+    public WaitingTask StartMineOre(int oreId) => StartTask(MineOre(oreId));
+
+    /// <summary>Gathers the plant of that id (the gathering animation ended).</summary>
+    public WaitingTask StartGatherPlant(int plantId) => StartTask(GatherPlant(plantId));
+
+    IEnumerator MineOre(int oreId)
+    {
+        if (Runtime.GetService<WorldActionCommands>() is not { } actions) yield break;
+        var result = new ApiResult();
+        yield return actions.SaveMineOre(oreId, result);
+        if (!result.Ok)
+        {
+            if (result.Info == WorldActionCommands.MineNoSlots) ShowNoSlots();
+            if (Runtime.GetService<WorldObjectCommands>() is { } reload) StartTask(reload.LoadWorldOre());
+            yield break;
+        }
+        yield return AfterTaken();
+        if (World is not { } w) yield break;
+        if (w.OreRoot is { } root)
+        {
+            var name = WorldObjects.ObjectName(oreId);
+            for (var i = root.ChildCount - 1; i >= 0; i--)
+            {
+                var child = root.GetChild(i);
+                if (child.Name != name) continue;
+                w.SpawnParticle(MinedEffect, child.Transform.Position);
+                child.Destroy();
+                w.Player?.GetComponent<Movement.MovementController>()?.PlayOtherSound(MinedSound);
+            }
+        }
+        w.Ore.Remove(oreId);
+    }
+
+    IEnumerator GatherPlant(int plantId)
+    {
+        if (Runtime.GetService<WorldActionCommands>() is not { } actions) yield break;
+        var result = new ApiResult();
+        yield return actions.SaveGatherPlant(plantId, result);
+        if (!result.Ok)
+        {
+            if (result.Info == WorldActionCommands.GatherNoSlots) ShowNoSlots();
+            if (Runtime.GetService<WorldObjectCommands>() is { } reload) StartTask(reload.LoadWorldPlant());
+            yield break;
+        }
+        yield return AfterTaken();
+        if (World is not { } w) yield break;
+        if (w.PlantsRoot is { } root)
+        {
+            var name = WorldObjects.ObjectName(plantId);
+            for (var i = root.ChildCount - 1; i >= 0; i--)
+                if (root.GetChild(i).Name == name) root.GetChild(i).Destroy();
+        }
+        w.Plants.Remove(plantId);
+    }
+
+    /// <summary>The world items are reloaded; the bag, which now holds the resource, is reloaded alongside.</summary>
+    IEnumerator AfterTaken()
+    {
+        if (Runtime.GetService<Inventory.InventoryCommands>() is { } bag) StartTask(bag.LoadInventory());
+        if (Runtime.GetService<WorldObjectCommands>() is { } objects) yield return objects.LoadWorldItems();
+    }
+
+    void ShowNoSlots() =>
+        Runtime.GetService<MenuController>()?.ShowPopup("message", "ok", false, NoSlotsTitle, NoSlotsText, 0);
+}
