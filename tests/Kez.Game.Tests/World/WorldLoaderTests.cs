@@ -67,7 +67,9 @@ public sealed class WorldLoaderTests : WorldClientTest
         {
             var item = world.Items[int.Parse(o.Name, System.Globalization.CultureInfo.InvariantCulture)];
             Assert.Equal(WorldObjects.WorldItemTag, o.Tag);
-            Assert.Equal(item.Position, o.Transform.Position);
+            // Built where the server says; a loose item may have begun to settle since.
+            Assert.Equal(new Vector2(item.Position.X, item.Position.Z), new Vector2(o.Transform.Position.X, o.Transform.Position.Z));
+            Assert.True(o.Transform.Position.Y <= item.Position.Y + 1e-4f);
             Assert.NotEmpty(item.Name);
         }
         // The seed's silver ring carries aura 3; nothing of the seed lacks its model.
@@ -105,20 +107,21 @@ public sealed class WorldLoaderTests : WorldClientTest
     }
 
     [Fact]
-    public void One_item_by_id_is_added_to_what_is_shown_and_an_id_not_lying_in_the_world_changes_nothing()
+    public void One_item_by_id_replaces_its_shown_object_and_an_id_not_lying_in_the_world_changes_nothing()
     {
         Enter();
         RunToEnd(Commands.LoadWorldItems());
         var shown = world.ItemsRoot!.ChildCount;
         var id = world.Items.Keys.First();
         RunToEnd(Commands.LoadWorldItemId(id));
-        // One item loaded by id is added to what is shown, even when it already has an object.
-        Assert.Equal(shown + 1, world.ItemsRoot.ChildCount);
+        // An item loaded by id that is already shown replaces its object instead of doubling it.
+        Assert.Equal(shown, world.ItemsRoot.ChildCount);
+        Assert.Single(world.ItemsRoot.Children, c => c.Name == WorldObjects.ObjectName(id));
 
         var bagItem = (int)Db(tx => tx.Long("SELECT MIN(id) FROM items WHERE user_id = @u", ("u", user))!.Value);
         var rows = WorldItemRows();
         RunToEnd(Commands.LoadWorldItemId(bagItem));
-        Assert.Equal(shown + 1, world.ItemsRoot.ChildCount);
+        Assert.Equal(shown, world.ItemsRoot.ChildCount);
         Assert.False(world.Items.ContainsKey(bagItem));
         Assert.Equal(rows, WorldItemRows());
         Assert.True(Logged(LogLevel.Warning, "items_world_id:not_found"));
