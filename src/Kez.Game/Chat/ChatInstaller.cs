@@ -221,23 +221,23 @@ public static class ChatInstaller
         }
     }
 
-    /// <summary>A glowing column with a downward cone above it, tall enough to be seen over hills.</summary>
+    /// <summary>A glowing column a little taller than a player, with a bright ball on top, seen from afar.</summary>
     static SceneObject Beacon(SceneObject parent, string name, Color colour)
     {
         var o = parent.CreateChild(name);
         var column = o.CreateChild("Column");
         var c = column.AddComponent<MeshRenderer>();
         c.Shape = PrimitiveShape.Cylinder;
-        c.Material = new Material(colour.WithAlpha(0.45f)) { Transparent = true, Unlit = true, Emission = colour };
-        column.Transform.LocalScale = new Vector3(0.35f, 6f, 0.35f);
-        column.Transform.LocalPosition = new Vector3(0, 6f, 0);
+        c.Material = new Material(colour.WithAlpha(0.7f)) { Transparent = true, Unlit = true, ReceivesFog = false };
+        column.Transform.LocalScale = new Vector3(0.5f, 2.5f, 0.5f);
+        column.Transform.LocalPosition = new Vector3(0, 2.5f, 0);
 
         var tip = o.CreateChild("Tip");
         var t = tip.AddComponent<MeshRenderer>();
         t.Shape = PrimitiveShape.Sphere;
-        t.Material = new Material(colour) { Unlit = true, Emission = colour };
-        tip.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
-        tip.Transform.LocalPosition = new Vector3(0, 12.8f, 0);
+        t.Material = new Material(colour) { Unlit = true, ReceivesFog = false };
+        tip.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
+        tip.Transform.LocalPosition = new Vector3(0, 5.6f, 0);
         return o;
     }
 
