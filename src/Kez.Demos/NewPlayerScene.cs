@@ -127,6 +127,8 @@ public static class NewPlayerScene
         {
             var prefix = Environment.GetEnvironmentVariable("KEZ_PREVIEW_SHOTS");
             if (string.IsNullOrEmpty(prefix) || shots >= 2) return;
+            // A message the server sends a new player would cover the place.
+            if (Runtime.GetService<Kez.Game.Ui.MenuController>() is { } menu && !string.IsNullOrEmpty(menu.OpenPopupType)) menu.ClosePopup();
             // Three seconds to settle (camera, fades), then two pictures a second apart.
             if (Time.Time < placedAt + 3.0 + shots) return;
             Kez.Engine.Rendering.ScreenCapture.Of(Runtime).Request(prefix + (shots == 0 ? "-a.png" : "-b.png"));

@@ -175,8 +175,8 @@ public static class EffectContent
         gr.Shape = PrimitiveShape.Sphere;
         gr.Material = new Material(new Color(1f, 0.75f, 0.3f)) { Name = "torch glow", Unlit = true, Emission = new Color(0.6f, 0.3f, 0.05f) };
         Flames(flame, 0.8f, 22f);
-        PointLight(flame, new Color(1f, 0.7f, 0.35f), 1.2f, 7f);
-        Flicker(flame, 0.7f, 1.6f, 5f, 8f);
+        PointLight(flame, new Color(1f, 0.7f, 0.35f), 1f, 6f);
+        Flicker(flame, 0.5f, 1.2f, 4.5f, 7f);
         return torch;
     }
 

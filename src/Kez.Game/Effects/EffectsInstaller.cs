@@ -123,7 +123,7 @@ public static class EffectsInstaller
         EffectContent.Torch(rt, room, "Torch back", new Vector3(2f, 1.5f, d / 2 - 0.2f), 0.45f, onWall: true);
         foreach (var child in room.Children)
         {
-            if (child.Name == "Fire" && child.GetComponent<Light>() is not null) EffectContent.Flicker(child, 1.1f, 2.4f, 7f, 10f);
+            if (child.Name == "Fire" && child.GetComponent<Light>() is not null) EffectContent.Flicker(child, 0.9f, 1.9f, 7f, 10f);
             if (child.Name == "Lamp" && child.GetComponent<Light>() is not null)
             {
                 var lamp = child.AddComponent<ScriptedLight>();
