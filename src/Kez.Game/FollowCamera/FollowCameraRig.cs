@@ -81,6 +81,9 @@ public sealed class FollowCameraRig : Component
     }
 
     /// <summary>A flight turns both automatic returns off; its end gives them back by the camera type.</summary>
+    /// <summary>A flight holds the rig's turning still; landing brings back what "camera_type" asks for.</summary>
+    public void SetFlightMode(bool flying) => SuspendAutoRotation(flying);
+
     public void SuspendAutoRotation(bool suspend)
     {
         AutoPitch = !suspend && CameraType == 3;

@@ -50,6 +50,9 @@ public sealed class OtherPlayerFigure : Component
 
     public bool Mounted { get; private set; }
 
+    /// <summary>The copy of the world's griffin under the figure while it flies.</summary>
+    SceneObject? mount;
+
     /// <summary>A figure object with both bodies, a capsule, a voice and this component, tagged "OtherUser".</summary>
     public static OtherPlayerFigure Create(EngineRuntime runtime, string name)
     {
@@ -145,6 +148,13 @@ public sealed class OtherPlayerFigure : Component
             {
                 animator?.SetTrigger("StartSit");
                 Mounted = true;
+                if (Runtime.GetService<World.WorldObjects>()?.GriffTemplate is { } template && SceneObject.IsAlive(template))
+                {
+                    mount = Runtime.Instantiate(template, SceneObject);
+                    mount.Transform.LocalPosition = Vector3.Zero;
+                    mount.Transform.LocalRotation = Quaternion.Identity;
+                    if (!mount.ActiveSelf) mount.SetActive(true);
+                }
             }
             return;
         }
@@ -152,6 +162,8 @@ public sealed class OtherPlayerFigure : Component
         {
             animator?.SetTrigger("EndSit");
             Mounted = false;
+            if (SceneObject.IsAlive(mount)) mount!.Destroy();
+            mount = null;
         }
     }
 

@@ -82,6 +82,7 @@ public static class WorldScene
         ("worldsession", WorldSession.WorldSessionInstaller.Build),
         ("realtime", Realtime.RealtimeInstaller.Build),
         ("chat", Chat.ChatInstaller.Build),
+        ("travel", Travel.TravelInstaller.Build),
     ];
 
     public static void Build(EngineRuntime rt)

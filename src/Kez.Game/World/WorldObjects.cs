@@ -49,6 +49,9 @@ public sealed class WorldObjects : Component
     /// <summary>Parent of the named spawn points that doors put the player at.</summary>
     public SceneObject? SpawnPoints;
 
+    /// <summary>"griff_template": the griffin another player's figure rides while it flies; the travel feature sets it.</summary>
+    public SceneObject? GriffTemplate;
+
     protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy() => Runtime.RemoveService(this);

@@ -97,6 +97,7 @@ public sealed class PositionUpload : Component
         }
         else if (result.Status == "restart")
         {
+            Runtime.GetService<Travel.Flight>()?.EndIfFlying();
             Runtime.GetService<ScreenCovers>()?.FadeIn();
             yield return Wait.Seconds(ScreenCovers.MinCoverSeconds);
             if (Runtime.GetService<CharacterCommands>() is { } character) yield return character.LoadCharacter();

@@ -1,0 +1,50 @@
+using Kez.Engine;
+using Kez.Engine.Physics;
+using Kez.Game.Sky;
+using Kez.Game.World;
+
+namespace Kez.Game.Travel;
+
+/// <summary>
+/// A house door on a trigger volume. A house is a pair of doors sharing the house's name: the one outside
+/// leads in (builds the interior and puts the player at its "SpawnPoint"), the one inside leads out (removes
+/// the interior and puts the player at the spawn point of that name outside).
+/// </summary>
+public sealed class Door : Component
+{
+    public const string PlayerTag = "Player";
+
+    /// <summary>The spawn point under the world's spawn points and, for a door leading in, the house.</summary>
+    public string SpawnName = "";
+
+    /// <summary>True: leads into the house named <see cref="SpawnName"/>; false: out to the spawn point of that name.</summary>
+    public bool GotoHouse;
+
+    /// <summary>Called by the engine when a body enters the volume.</summary>
+    public void OnTriggerEnter(Collider other) => Pass(other.SceneObject);
+
+    /// <summary>What an entering body does; the trigger calls it, and tests call it with a body of their own.</summary>
+    public void Pass(SceneObject body)
+    {
+        if (body.Tag != PlayerTag) return;
+        var world = Runtime.GetService<WorldObjects>();
+        if (world?.SpawnPoints is not { } points) return;
+        foreach (var point in points.Children.ToArray())
+        {
+            if (point.Name != SpawnName) continue;
+            Runtime.GetService<Flight>()?.EndIfFlying();
+            if (GotoHouse)
+            {
+                Runtime.GetService<SunController>()?.SetOutdoor(false);
+                world.EnterHouse(SpawnName);
+            }
+            else
+            {
+                Runtime.GetService<SunController>()?.SetOutdoor(true);
+                world.RemoveHouse(SpawnName);
+                if (body.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(point.Transform.Position);
+                else body.Transform.Position = point.Transform.Position;
+            }
+        }
+    }
+}

@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Animation;
+using Kez.Engine.Physics;
+using Kez.Engine.UI;
+using Kez.Game.Appearance;
+using Kez.Game.FollowCamera;
+using Kez.Game.Movement;
+using Kez.Game.Ui;
+
+namespace Kez.Game.Travel;
+
+/// <summary>
+/// Paid flights between sectors: a keeper's window of destinations, the purchase, and the ride on the
+/// griffin along the bought route at a fixed speed, the player seated and unable to walk, until the last
+/// waypoint is reached. One per world scene, a service of its runtime.
+/// </summary>
+public sealed class Flight : Component
+{
+    public const string PopupType = "buyfly", StartSetting = "fly_start_id", FlightMessage = "fly_on_griff";
+    public const string AskTitle = "Торговец спрашивает:", SaysTitle = "Торговец говорит:";
+    public const string AskText = "{Вы уверены, что хотите купить} {полет в сектор} #";
+    public const string NoMoney = "У Вас не достаточно денег для оплаты полета.", Failed = "К сожалению Вам не удалось совершить полет.";
+    public const string NoMoneyInfo = "buyfly:money";
+    public const string StartFlyTrigger = "StartFly", EndFlyTrigger = "EndFly", ShieldSlot = "shchit";
+
+    /// <summary>Units per second along the route.</summary>
+    public const float FlySpeed = 25f;
+
+    /// <summary>How near a waypoint counts as reached, and how far under the seat the player's feet are.</summary>
+    public const float ReachDistance = 10f, SeatDrop = 0.7f;
+
+    /// <summary>Price of the flight to each destination index, replaced by every price list.</summary>
+    public Dictionary<int, int> Prices = new();
+
+    /// <summary>The bought route's waypoints by their order, replaced by every purchase.</summary>
+    public Dictionary<int, Vector3> Points = new();
+
+    public SceneObject? FlyWindow, Griffin, GriffinSeat, Player;
+    public Animator? GriffinAnimator;
+    public MovementController? PlayerController;
+    public FollowCameraRig? FreeLookCam;
+
+    /// <summary>The destination buttons of the window, button k (from 1) at index k − 1.</summary>
+    public Button[] DestinationButtons = [];
+
+    public bool IsFlying { get; private set; }
+    public int CurPoint { get; private set; }
+
+    protected override void Awake() => Runtime.SetService(this);
+    protected override void OnDestroy() => Runtime.RemoveService(this);
+
+    FlightCommands Commands
+    {
+        get
+        {
+            if (Runtime.GetService<FlightCommands>() is { } c) return c;
+            c = new FlightCommands(Runtime);
+            Runtime.SetService(c);
+            return c;
+        }
+    }
+    LocalPlayer? Local => Player?.GetComponent<LocalPlayer>();
+
+    /// <summary>Asks the keeper's prices; with them, opens the minimap and the window of destinations.</summary>
+    public IEnumerator FlyWindowRoutine(int keeperNumber)
+    {
+        yield return Commands.LoadFlyTrade(keeperNumber);
+        if (!Commands.PricesLoaded) yield break;
+        Runtime.GetService<MinimapController>()?.MinimapOpen();
+        RefreshButtons();
+        FlyWindow?.SetActive(true);
+    }
+
+    /// <summary>A destination without a loaded price (or the keeper's own sector, priced 0) cannot be chosen.</summary>
+    public void RefreshButtons()
+    {
+        for (var i = 0; i < DestinationButtons.Length; i++)
+            DestinationButtons[i].Interactable = Prices.TryGetValue(i, out var price) && price > 0;
+    }
+
+    /// <summary>Asks to confirm the flight to destination button k (from 1), with its price.</summary>
+    public void FlyButton(int k)
+    {
+        if (!Prices.TryGetValue(k - 1, out var price))
+        {
+            Log.Warning($"FlyButton: there is no price for destination {k}.");
+            return;
+        }
+        Runtime.GetService<MenuController>()?.ShowPopup(PopupType, "yesno", false, AskTitle,
+            AskText + Kez.Shared.Numbers.Format(k) + " ?", price, k - 1);
+    }
+
+    /// <summary>Buys the flight; a bought one starts at once and the character and the bag are reloaded.</summary>
+    public IEnumerator BuyFly(int start, int destination)
+    {
+        Log.Info("BuyFly: " + Kez.Shared.Numbers.Format(start) + " -> " + Kez.Shared.Numbers.Format(destination));
+        yield return Commands.BuyFly(start, destination);
+        Runtime.GetService<MinimapController>()?.MinimapClose();
+        FlyWindow?.SetActive(false);
+        if (Commands.FlightBought)
+        {
+            StartFlight();
+            if (Runtime.GetService<Character.CharacterCommands>() is { } character) yield return character.LoadCharacter();
+            if (Runtime.GetService<Inventory.InventoryCommands>() is { } bag) yield return bag.LoadInventory();
+            yield break;
+        }
+        Runtime.GetService<MenuController>()?.ShowPopup("message", "ok", false, SaysTitle,
+            Commands.LastInfo == NoMoneyInfo ? NoMoney : Failed, 0);
+    }
+
+    public void StartFlight()
+    {
+        if (Griffin is null || !SceneObject.IsAlive(Player) || !Points.TryGetValue(0, out var first)) return;
+        Griffin.SetActive(true);
+        Griffin.Transform.Position = Player!.Transform.Position;
+        Griffin.Transform.Rotation = LookFrom(Griffin.Transform.Position, first, Griffin.Transform.Rotation);
+        CurPoint = 0;
+        SeatPlayer(Griffin.Transform.Rotation);
+        if (PlayerController is { } pc)
+        {
+            pc.OverrideRotation = GriffinSeat?.Transform.EulerAngles ?? Vector3.Zero;
+            pc.IsOverrideRotation = true;
+            pc.IsMoveAllowed = false;
+            pc.SetSitting(true);
+        }
+        Runtime.GetService<PlayerAppearance>()?.ApplyEquipmentModels(ShieldSlot, false);
+        IsFlying = true;
+        GriffinAnimator?.SetTrigger(StartFlyTrigger);
+        FreeLookCam?.SetFlightMode(true);
+    }
+
+    /// <summary>One frame of the flight, for the frame's step and for tests.</summary>
+    public void Step(float dt)
+    {
+        var local = Local;
+        if (!IsFlying)
+        {
+            if (local is not null && local.ActionMessage == FlightMessage) local.ActionMessage = "";
+            return;
+        }
+        if (local is not null && local.ActionMessage.Length == 0) local.ActionMessage = FlightMessage;
+        if (Griffin is null || !Points.TryGetValue(CurPoint, out var target))
+        {
+            EndFlight();
+            return;
+        }
+        var g = Griffin.Transform;
+        g.Position = MathX.MoveTowards(g.Position, target, dt * FlySpeed);
+        var look = LookFrom(g.Position, target, g.Rotation);
+        g.Rotation = Quaternion.Slerp(g.Rotation, look, Math.Clamp(dt, 0f, 1f));
+        SeatPlayer(Quaternion.Slerp(g.Rotation, look, Math.Clamp(dt, 0f, 1f)));
+        if (Vector3.Distance(Player!.Transform.Position, target) < ReachDistance)
+        {
+            CurPoint++;
+            if (!Points.ContainsKey(CurPoint)) EndFlight();
+        }
+    }
+
+    protected override void Update() => Step(Time.DeltaTime);
+
+    public void EndFlight()
+    {
+        IsFlying = false;
+        GriffinAnimator?.SetTrigger(EndFlyTrigger);
+        if (PlayerController is { } pc)
+        {
+            pc.IsOverrideRotation = false;
+            pc.IsMoveAllowed = true;
+            pc.SetSitting(false);
+        }
+        Runtime.GetService<PlayerAppearance>()?.ApplyEquipmentModels(ShieldSlot, true);
+        if (Griffin is not null)
+        {
+            Griffin.SetActive(false);
+            Griffin.Transform.Position = Vector3.Zero;
+        }
+        FreeLookCam?.SetFlightMode(false);
+    }
+
+    /// <summary>A restart, a door, a teleport or a location's entry lands the player first.</summary>
+    public void EndIfFlying()
+    {
+        if (IsFlying) EndFlight();
+    }
+
+    void SeatPlayer(Quaternion rotation)
+    {
+        if (!SceneObject.IsAlive(Player) || GriffinSeat is null) return;
+        var at = GriffinSeat.Transform.Position - new Vector3(0, SeatDrop, 0);
+        // The capsule forgets its fall each time, so gravity does not build up under the seat.
+        if (Player!.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(at);
+        else Player.Transform.Position = at;
+        Player.Transform.Rotation = rotation;
+    }
+
+    /// <summary>The turn that faces from one point to another; on the point itself the turn stays as it is.</summary>
+    public static Quaternion LookFrom(Vector3 from, Vector3 to, Quaternion keep)
+    {
+        var d = to - from;
+        return d.LengthSquared() < 1e-8f ? keep : MathX.LookRotation(d);
+    }
+}

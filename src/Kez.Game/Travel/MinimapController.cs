@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.UI;
+using Kez.Game.FollowCamera;
+
+namespace Kez.Game.Travel;
+
+/// <summary>
+/// The minimap window: the open world's fixed map picture, or inside a location the picture its overhead
+/// snapshot rig renders. Opens and closes through the HUD's map button, the flight window and the locations;
+/// the player's marker is placed every frame by the follow camera. A service of the world runtime.
+/// </summary>
+public sealed class MinimapController : Component
+{
+    public const float LocationPanelHeight = -100f, WorldPanelHeight = -30f, SnapshotSeconds = 2f;
+
+    public SceneObject? MinimapWindow, WorldMapHiddenGroup, CloseHiddenGroup, MinimapClosedGroup, WorldMap, LocationMap;
+    public RectTransform? MapPanel;
+    public SceneObject? SaltMarshSnapshot, DungeonSnapshot;
+
+    /// <summary>Whether the salt marsh or a dungeon is the active location; the locations hand these in.</summary>
+    public Func<bool>? SaltMarshActive, DungeonActive;
+
+    /// <summary>Where the player stands, for the dungeon rig's move.</summary>
+    public SceneObject? Player;
+
+    // Snapshots under way per rig: two started within the snapshot time overlap, and the rig stays on until the last ends.
+    readonly Dictionary<SceneObject, int> snapshotsRunning = new();
+
+    protected override void Awake() => Runtime.SetService(this);
+    protected override void OnDestroy() => Runtime.RemoveService(this);
+
+    public bool IsOpen => MinimapWindow is not null && MinimapWindow.ActiveSelf;
+
+    public void MinimapOpen()
+    {
+        MinimapWindow?.SetActive(true);
+        var saltMarsh = SaltMarshActive?.Invoke() == true;
+        var dungeon = DungeonActive?.Invoke() == true;
+        if (saltMarsh || dungeon)
+        {
+            LocationMap?.SetActive(true);
+            WorldMap?.SetActive(false);
+            StartTask(saltMarsh ? GetSnapshotSaltMarsh() : GetSnapshotDungeon());
+            MinimapClosedGroup?.SetActive(false);
+            WorldMapHiddenGroup?.SetActive(true);
+            SetPanelHeight(LocationPanelHeight);
+            return;
+        }
+        LocationMap?.SetActive(false);
+        WorldMap?.SetActive(true);
+        WorldMapHiddenGroup?.SetActive(false);
+        SetPanelHeight(WorldPanelHeight);
+    }
+
+    public void MinimapClose()
+    {
+        MinimapWindow?.SetActive(false);
+        MinimapClosedGroup?.SetActive(true);
+        WorldMapHiddenGroup?.SetActive(true);
+        CloseHiddenGroup?.SetActive(false);
+    }
+
+    /// <summary>In a dungeon, once the marker has left the map: a new snapshot around the player while the window is open.</summary>
+    public void DungeonMinimapUpdate()
+    {
+        if (IsOpen) StartTask(GetSnapshotDungeon());
+    }
+
+    public IEnumerator GetSnapshotSaltMarsh() => Snapshot(SaltMarshSnapshot);
+
+    public IEnumerator GetSnapshotDungeon()
+    {
+        Log.Warning("GetSnapshotDungeon()");
+        if (DungeonSnapshot is { } rig && SceneObject.IsAlive(Player))
+        {
+            var p = rig.Transform.Position;
+            var at = Player!.Transform.Position;
+            rig.Transform.Position = new Vector3(at.X, p.Y, at.Z);
+        }
+        return Snapshot(DungeonSnapshot);
+    }
+
+    IEnumerator Snapshot(SceneObject? rig)
+    {
+        if (rig is null) yield break;
+        snapshotsRunning[rig] = snapshotsRunning.GetValueOrDefault(rig) + 1;
+        rig.SetActive(true);
+        try
+        {
+            yield return Wait.Seconds(SnapshotSeconds);
+        }
+        finally
+        {
+            var left = snapshotsRunning.GetValueOrDefault(rig) - 1;
+            snapshotsRunning[rig] = left;
+            if (left <= 0 && SceneObject.IsAlive(rig)) rig.SetActive(false);
+        }
+    }
+
+    void SetPanelHeight(float y)
+    {
+        if (MapPanel is null) return;
+        MapPanel.AnchoredPosition = new Vector2(MapPanel.AnchoredPosition.X, y);
+    }
+
+    /// <summary>Hands the marker to the follow camera, which moves it every frame.</summary>
+    public void AttachMarker(RectTransform marker)
+    {
+        if (Runtime.GetService<PlayerCamera>() is { } camera)
+        {
+            camera.MinimapUserImage = marker;
+            camera.SaltMarshActive ??= SaltMarshActive;
+            camera.DungeonActive ??= DungeonActive;
+            camera.DungeonMinimapUpdate ??= DungeonMinimapUpdate;
+            camera.DungeonMapOrigin ??= () => DungeonSnapshot?.Transform.Position ?? Vector3.Zero;
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using Kez.Engine;
+using Kez.Engine.Physics;
+using Kez.Game.Sky;
+using Kez.Game.World;
+
+namespace Kez.Game.Travel;
+
+/// <summary>
+/// A teleport on a trigger volume: puts the player at its target, lit by which side of the height −100 the
+/// player came from (from below: outdoors; from above, exactly −100 included: indoors), and on the way down
+/// can make the world reload its ore (for mines).
+/// </summary>
+public sealed class Teleport : Component
+{
+    public Transform? Target;
+    public bool ReloadOre;
+
+    /// <summary>Called by the engine when a body enters the volume.</summary>
+    public void OnTriggerEnter(Collider other) => Pass(other.SceneObject);
+
+    /// <summary>What an entering body does; the trigger calls it, and tests call it with a body of their own.</summary>
+    public void Pass(SceneObject body)
+    {
+        if (body.Tag != Door.PlayerTag || Target is null) return;
+        Runtime.GetService<Flight>()?.EndIfFlying();
+        var sun = Runtime.GetService<SunController>();
+        if (body.Transform.Position.Y < SunController.OutdoorFromHeight) sun?.SetOutdoor(true);
+        else
+        {
+            sun?.SetOutdoor(false);
+            if (ReloadOre && Runtime.GetService<WorldObjectCommands>() is { } commands) StartTask(commands.LoadWorldOre());
+        }
+        var at = Target.Position;
+        if (body.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(at);
+        else body.Transform.Position = at;
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.UI;
+using Kez.Game.FollowCamera;
+using Kez.Game.Localization;
+using Kez.Game.Movement;
+using Kez.Game.Scenes;
+using Kez.Game.Ui;
+using Kez.Game.World;
+using Kez.Game.World.Content;
+using Kez.Shared.Travel;
+using Kez.Shared.World;
+using static Kez.Game.Ui.UiBuild;
+
+namespace Kez.Game.Travel;
+
+/// <summary>
+/// Travel in the world scene: the house doors, the mine and its teleports, the griffin keepers of every
+/// sector with the flight window and the griffin, the minimap with its HUD button, the keepers' taps and the
+/// "buyfly" answer. Runs after the world's tables (it adds the doors to their house templates) and the interface.
+/// </summary>
+public static class TravelInstaller
+{
+    public const string RootName = "Travel", MapButtonText = "Карта", WindowTitle = "Полеты", SectorText = "Сектор";
+    public const float MapScale = 5f;
+
+    public static void Build(WorldContext c)
+    {
+        var rt = c.Runtime;
+        var root = rt.CreateObject(RootName);
+        var ground = new TerrainShape();
+        var world = c.World;
+
+        if (world is not null)
+        {
+            world.GriffTemplate ??= TravelModels.Mount(rt, world.Templates.Root ?? root);
+            HouseDoors(rt, root, world);
+            ReportDuplicateSpawnPoints(rt, world);
+        }
+        TravelModels.Mine(rt, root, ground);
+        TravelModels.Keepers(rt, root, ground);
+
+        var flightObject = rt.CreateObject("Fly", root);
+        var flight = flightObject.AddComponent<Flight>();
+        if (rt.GetService<FlightCommands>() is null) rt.SetService(new FlightCommands(rt));
+        flight.Player = c.LocalFigure;
+        flight.PlayerController = c.LocalFigure?.GetComponent<MovementController>();
+        flight.FreeLookCam = rt.GetService<FollowCameraRig>();
+        flight.Griffin = TravelModels.Griffin(rt, root, out var seat, out var animator);
+        flight.GriffinSeat = seat;
+        flight.GriffinAnimator = animator;
+
+        var minimap = rt.CreateObject("Minimap", root).AddComponent<MinimapController>();
+        minimap.Player = c.LocalFigure;
+        if (c.Canvas is { } canvas && c.Sprites is { } sprites)
+        {
+            var translator = rt.GetService<Translator>();
+            string L(string russian) => translator?.Translate(russian) ?? russian;
+            MinimapWindow(rt, canvas, c.Hud ?? canvas, sprites, minimap, ground, L);
+            FlightWindow(canvas, sprites, flight, minimap, L);
+        }
+
+        WorldTapRoutes.Of(rt).Route(TapReach.FlyTradeNpc, tap =>
+        {
+            var n = tap.NameNumber(FlightKeepers.NamePrefix);
+            if (n <= 0) return;
+            rt.Settings.SetInt(Flight.StartSetting, n - 1);
+            flight.StartTask(flight.FlyWindowRoutine(n));
+        });
+        c.Menu?.SetPopupRoute(Flight.PopupType, (dataId, yes) =>
+        {
+            if (yes) flight.StartTask(flight.BuyFly(rt.Settings.GetInt(Flight.StartSetting, 0), dataId));
+        });
+    }
+
+    /// <summary>
+    /// The house pair of each house with an interior: the volume at its front door outside leads in, the one
+    /// inside the interior's door leads out to the spawn point of the house's name.
+    /// </summary>
+    static void HouseDoors(EngineRuntime rt, SceneObject root, WorldObjects world)
+    {
+        if (!world.Templates.HousesByName.TryGetValue(WorldPlaces.HouseName, out var template)) return;
+        var c = WorldPlaces.HouseCentre;
+        var front = c.Y - Terrain.WorldLayout.HouseSize.Z / 2;
+        var outside = TravelModels.Volume(rt, root, "Door" + WorldPlaces.HouseName,
+            new Vector3(c.X, WorldPlaces.TownHeight + 1.1f, front - 0.3f), new Vector3(1.6f, 2.2f, 1.2f));
+        var inDoor = outside.AddComponent<Door>();
+        inDoor.SpawnName = WorldPlaces.HouseName;
+        inDoor.GotoHouse = true;
+
+        var inside = rt.CreateObject("DoorOut", template);
+        inside.Transform.LocalPosition = new Vector3(0, 1.1f, -HouseModels.RoomDepth / 2 + 0.3f);
+        var box = inside.AddComponent<Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(1.6f, 2.2f, 1f);
+        box.IsTrigger = true;
+        var outDoor = inside.AddComponent<Door>();
+        outDoor.SpawnName = WorldPlaces.HouseName;
+        outDoor.GotoHouse = false;
+    }
+
+    /// <summary>A door finds its spawn point by name, so two points of one name are a fault of the scene.</summary>
+    public static int ReportDuplicateSpawnPoints(EngineRuntime rt, WorldObjects world)
+    {
+        if (world.SpawnPoints is null) return 0;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var duplicates = 0;
+        foreach (var point in world.SpawnPoints.Children)
+        {
+            if (seen.Add(point.Name)) continue;
+            duplicates++;
+            rt.Log.Error($"Spawn points: the name \"{point.Name}\" is given twice; doors lead to each.");
+        }
+        return duplicates;
+    }
+
+    static void MinimapWindow(EngineRuntime rt, SceneObject canvas, SceneObject hud, SpriteLibrary s, MinimapController minimap,
+        TerrainShape ground, Func<string, string> L)
+    {
+        var panelSprite = s.Sprites[SpriteLibrary.PanelBackground];
+        var buttonSprite = s.Sprites[0];
+
+        // The HUD's map button: shown while the window is closed.
+        var closed = Rect(hud, "MinimapClosedGroup", TopRight, new Vector2(-12, -40), new Vector2(96, 36));
+        Button(closed.SceneObject, "MapButton", Center, Vector2.Zero, new Vector2(96, 36), buttonSprite, L(MapButtonText), minimap.MinimapOpen, 17);
+        minimap.MinimapClosedGroup = closed.SceneObject;
+
+        var size = WorldMapSize(ground);
+        var window = Panel(canvas, "MinimapWindow", TopRight, new Vector2(-12, MinimapController.WorldPanelHeight),
+            new Vector2(size.X + 24, size.Y + 60), panelSprite, L(MapButtonText));
+        minimap.MinimapWindow = window.SceneObject;
+        minimap.MapPanel = window;
+        var close = Rect(window.SceneObject, "CloseButton", TopRight, new Vector2(-8, -8), new Vector2(30, 30));
+        Image(close, s.Picture(14));
+        close.SceneObject.AddComponent<Button>().OnClick.AddListener(minimap.MinimapClose);
+
+        var map = Rect(window.SceneObject, "WorldMap", BottomCenter, new Vector2(0, 12), size);
+        Image(map, WorldMapPicture(ground));
+        minimap.WorldMap = map.SceneObject;
+        var location = Rect(window.SceneObject, "LocationMap", BottomCenter, new Vector2(0, 12), size);
+        Image(location, null, new Color(0.08f, 0.07f, 0.06f));
+        location.SceneObject.SetActive(false);
+        minimap.LocationMap = location.SceneObject;
+
+        // The marker hangs at the world's origin on the map, so its anchored place is the player's (x ÷ 5, z ÷ 5).
+        var origin = Rect(map.SceneObject, "Origin", Center, WorldMapOriginOffset(ground), new Vector2(2, 2));
+        var marker = Rect(origin.SceneObject, "MinimapUserImage", Center, Vector2.Zero, new Vector2(18, 18));
+        Image(marker, MarkerPicture());
+        minimap.AttachMarker(marker);
+        for (var i = 0; i < FlightKeepers.Count; i++)
+        {
+            var p = FlightKeepers.Places[i];
+            var dot = Rect(origin.SceneObject, "Keeper" + Kez.Shared.Numbers.Format(i + 1), Center, new Vector2(p.X / MapScale, p.Z / MapScale), new Vector2(9, 9));
+            Image(dot, null, new Color(0.95f, 0.78f, 0.3f));
+            Label(origin.SceneObject, "KeeperLabel" + Kez.Shared.Numbers.Format(i + 1), Center, new Vector2(p.X / MapScale, p.Z / MapScale + 12),
+                new Vector2(40, 16), Kez.Shared.Numbers.Format(i + 1), 13, TextAnchor.MiddleCenter, UiArt.Gold);
+        }
+        window.SceneObject.SetActive(false);
+    }
+
+    static void FlightWindow(SceneObject canvas, SpriteLibrary s, Flight flight, MinimapController minimap, Func<string, string> L)
+    {
+        var count = FlightKeepers.Count;
+        var window = Panel(canvas, "FlyWindow", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(250, 70 + count * 46),
+            s.Sprites[SpriteLibrary.PanelBackground], L(WindowTitle));
+        var close = Rect(window.SceneObject, "CloseButton", TopRight, new Vector2(-8, -8), new Vector2(30, 30));
+        Image(close, s.Picture(14));
+        close.SceneObject.AddComponent<Button>().OnClick.AddListener(() =>
+        {
+            window.SceneObject.SetActive(false);
+            minimap.MinimapClose();
+        });
+        var buttons = new Button[count];
+        for (var i = 0; i < count; i++)
+        {
+            var k = i + 1;
+            buttons[i] = Button(window.SceneObject, "FlyButton" + Kez.Shared.Numbers.Format(k), TopCenter, new Vector2(0, -54 - i * 46),
+                new Vector2(210, 40), s.Sprites[1], L(SectorText) + " " + Kez.Shared.Numbers.Format(k), () => flight.FlyButton(k), 18);
+        }
+        flight.DestinationButtons = buttons;
+        flight.FlyWindow = window.SceneObject;
+        window.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The world map's size on the screen: the ground's extent at one pixel per five units.</summary>
+    public static Vector2 WorldMapSize(TerrainShape g) =>
+        new(MathF.Floor(g.SizeX / MapScale), MathF.Floor(g.SizeZ / MapScale));
+
+    /// <summary>Where the world's origin lies from the map's middle.</summary>
+    public static Vector2 WorldMapOriginOffset(TerrainShape g) =>
+        new(-(g.OriginX + g.SizeX / 2) / MapScale, -(g.OriginZ + g.SizeZ / 2) / MapScale);
+
+    /// <summary>The open world drawn once from our own ground: water, meadow, hills and rock by height, the roads over them.</summary>
+    public static Sprite WorldMapPicture(TerrainShape g)
+    {
+        var size = WorldMapSize(g);
+        int w = (int)size.X, h = (int)size.Y;
+        var px = new byte[w * h * 4];
+        for (var row = 0; row < h; row++)
+        for (var col = 0; col < w; col++)
+        {
+            // Row 0 is the picture's top: the world's north (largest z).
+            var x = g.OriginX + (col + 0.5f) * MapScale;
+            var z = g.OriginZ + g.SizeZ - (row + 0.5f) * MapScale;
+            var height = g.HeightAt(x, z);
+            Color c;
+            if (g.IsUnderWater(x, z)) c = new Color(0.2f, 0.38f, 0.6f);
+            else if (TerrainShape.DistanceToRoad(x, z, out _) < WorldPlaces.RoadHalfWidth + 2f) c = new Color(0.72f, 0.62f, 0.42f);
+            else if (height < 25f) c = Color.Lerp(new Color(0.36f, 0.56f, 0.3f), new Color(0.3f, 0.46f, 0.26f), height / 25f);
+            else if (height < 60f) c = Color.Lerp(new Color(0.3f, 0.46f, 0.26f), new Color(0.5f, 0.44f, 0.34f), (height - 25f) / 35f);
+            else c = Color.Lerp(new Color(0.5f, 0.47f, 0.44f), new Color(0.85f, 0.85f, 0.86f), Math.Clamp((height - 60f) / 60f, 0f, 1f));
+            // A little relief from the slope, so hills read as hills.
+            var shade = Math.Clamp(1f + (g.HeightAt(x - MapScale, z + MapScale) - height) * 0.04f, 0.75f, 1.2f);
+            var i = (row * w + col) * 4;
+            px[i] = (byte)Math.Clamp(c.R * shade * 255f, 0, 255);
+            px[i + 1] = (byte)Math.Clamp(c.G * shade * 255f, 0, 255);
+            px[i + 2] = (byte)Math.Clamp(c.B * shade * 255f, 0, 255);
+            px[i + 3] = 255;
+        }
+        return Sprite.FromPixels("world_map", w, h, px);
+    }
+
+    /// <summary>The player's marker: an arrow pointing left, so the camera's turn of 270° less the yaw points it where the player faces.</summary>
+    static Sprite MarkerPicture()
+    {
+        const int n = 18;
+        var px = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+        for (var x = 0; x < n; x++)
+        {
+            var dy = MathF.Abs(y - (n - 1) / 2f);
+            var inside = x >= 1 && dy <= x * 0.5f && x <= n - 2;
+            var edge = inside && (dy > x * 0.5f - 1.2f || x >= n - 3);
+            var i = (y * n + x) * 4;
+            if (!inside) continue;
+            var c = edge ? new Color(0.1f, 0.05f, 0.02f) : new Color(1f, 0.25f, 0.15f);
+            px[i] = (byte)(c.R * 255);
+            px[i + 1] = (byte)(c.G * 255);
+            px[i + 2] = (byte)(c.B * 255);
+            px[i + 3] = 255;
+        }
+        return Sprite.FromPixels("minimap_user", n, n, px);
+    }
+}
