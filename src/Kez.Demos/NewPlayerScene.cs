@@ -114,6 +114,23 @@ public static class NewPlayerScene
             }
             if (place == "house") world?.EnterHouse(WorldPlaces.HouseName);
             else if (at is { } p) world?.TeleportPlayer(p.X, p.Y, p.Z);
+
+            // KEZ_PREVIEW_TRAVEL: "minimap" opens the map; "flight" buys the flight from the meadow's keeper
+            // to the town as a player at the keeper would, and "flight-map" opens the map over the ride.
+            var travel = Environment.GetEnvironmentVariable("KEZ_PREVIEW_TRAVEL") ?? "";
+            if (travel == "minimap") Runtime.GetService<Kez.Game.Travel.MinimapController>()?.MinimapOpen();
+            else if (travel.StartsWith("flight", StringComparison.Ordinal) && Runtime.GetService<Kez.Game.Travel.Flight>() is { } flight)
+                flight.StartTask(FlyToTown(flight, travel == "flight-map"));
+        }
+
+        System.Collections.IEnumerator FlyToTown(Kez.Game.Travel.Flight flight, bool map)
+        {
+            yield return flight.FlyWindowRoutine(1);
+            yield return Wait.Seconds(1f);
+            yield return flight.BuyFly(0, 1);
+            // The first visit's chat greeting would cover the ride.
+            Runtime.GetService<Kez.Game.Ui.MenuController>()?.ClosePopup();
+            if (map) Runtime.GetService<Kez.Game.Travel.MinimapController>()?.MinimapOpen();
         }
 
         static Vector3 LakeShore()

@@ -27,6 +27,7 @@ public static class TravelInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
+        LoadTexts(rt);
         var root = rt.CreateObject(RootName);
         var ground = new TerrainShape();
         var world = c.World;
@@ -73,11 +74,23 @@ public static class TravelInstaller
         });
     }
 
+    public const string LocalizationResource = "LocalizeTravel";
+
+    static void LoadTexts(EngineRuntime rt)
+    {
+        if (rt.GetService<Translator>() is not { } l) return;
+        try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            rt.Log.Warning($"Travel: the translations \"{LocalizationResource}\" could not be read: {e.Message}");
+        }
+    }
+
     /// <summary>
     /// The house pair of each house with an interior: the volume at its front door outside leads in, the one
     /// inside the interior's door leads out to the spawn point of the house's name.
     /// </summary>
-    static void HouseDoors(EngineRuntime rt, SceneObject root, WorldObjects world)
+    public static void HouseDoors(EngineRuntime rt, SceneObject root, WorldObjects world)
     {
         if (!world.Templates.HousesByName.TryGetValue(WorldPlaces.HouseName, out var template)) return;
         var c = WorldPlaces.HouseCentre;
