@@ -61,6 +61,12 @@ public static class TravelInstaller
             FlightWindow(canvas, sprites, flight, minimap, L);
         }
 
+        AddRoutes(rt, flight, c.Menu);
+    }
+
+    /// <summary>A tap on a keeper opens his flights (the keeper's sector kept for the purchase); "yes" to "buyfly" buys.</summary>
+    public static void AddRoutes(EngineRuntime rt, Flight flight, MenuController? menu)
+    {
         WorldTapRoutes.Of(rt).Route(TapReach.FlyTradeNpc, tap =>
         {
             var n = tap.NameNumber(FlightKeepers.NamePrefix);
@@ -68,7 +74,7 @@ public static class TravelInstaller
             rt.Settings.SetInt(Flight.StartSetting, n - 1);
             flight.StartTask(flight.FlyWindowRoutine(n));
         });
-        c.Menu?.SetPopupRoute(Flight.PopupType, (dataId, yes) =>
+        menu?.SetPopupRoute(Flight.PopupType, (dataId, yes) =>
         {
             if (yes) flight.StartTask(flight.BuyFly(rt.Settings.GetInt(Flight.StartSetting, 0), dataId));
         });

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Physics;
+using Kez.Engine.Rendering;
+using Kez.Engine.Tests;
+using Kez.Game.Sky;
+using Kez.Game.Travel;
+using Kez.Game.World;
+using Kez.Game.World.Content;
+using Kez.Shared.World;
+
+namespace Kez.Game.Tests.Travel;
+
+/// <summary>The house pair of doors on the world's own house, walked through with a real capsule.</summary>
+public sealed class DoorTests : EngineTest
+{
+    readonly WorldObjects world;
+    readonly SceneObject player;
+    readonly Light sun;
+    readonly SceneObject travel;
+
+    public DoorTests()
+    {
+        var sky = Rt.CreateObject("Sky").AddComponent<TimeOfDaySky>();
+        sun = Rt.CreateObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        var controller = sky.SceneObject.AddComponent<SunController>();
+        controller.Sky = sky;
+        controller.SunLight = sun;
+        world = WorldInstaller.Create(Rt);
+        player = Rt.CreateObject("Player");
+        player.Tag = "Player";
+        player.AddComponent<CharacterController>();
+        world.Player = player;
+        travel = Rt.CreateObject("Travel");
+        TravelInstaller.HouseDoors(Rt, travel, world);
+    }
+
+    SceneObject Outside => travel.Find("Door" + WorldPlaces.HouseName)!;
+    SceneObject? Interior => world.HousesRoot!.Find(WorldPlaces.HouseName);
+
+    void WalkInto(SceneObject volume)
+    {
+        player.GetComponent<CharacterController>()!.Teleport(volume.Transform.Position);
+        Host.Step(0.02f);
+        Host.Step(0.02f);
+    }
+
+    [Fact]
+    public void The_player_walks_into_the_house_and_out_again_to_the_spawn_point_of_its_name()
+    {
+        WalkInto(Outside);
+        var interior = Interior;
+        Assert.NotNull(interior);
+        Assert.False(sun.Enabled);
+        var spawn = interior!.Find(WorldObjects.SpawnPointName)!.Transform.Position;
+        Assert.True(Vector3.Distance(spawn, player.Transform.Position) < 0.5f, $"{player.Transform.Position} vs {spawn}");
+
+        WalkInto(interior.Find("DoorOut")!);
+        Assert.Null(Interior);
+        Assert.True(sun.Enabled);
+        var outside = world.SpawnPoints!.Find(WorldPlaces.HouseName)!.Transform.Position;
+        Assert.True(Vector3.Distance(outside, player.Transform.Position) < 0.5f);
+        // The spawn point outside stands clear of the door, so the player is not sent in again.
+        Host.Step(0.02f);
+        Assert.Null(Interior);
+    }
+
+    [Fact]
+    public void A_body_not_tagged_player_and_a_door_to_no_spawn_point_do_nothing()
+    {
+        var crate = Rt.CreateObject("Crate");
+        var door = Outside.GetComponent<Door>()!;
+        door.Pass(crate);
+        Assert.Null(Interior);
+        door.SpawnName = "Nowhere";
+        door.Pass(player);
+        Assert.Null(Interior);
+        Assert.True(sun.Enabled);
+    }
+
+    [Fact]
+    public void Two_spawn_points_of_one_name_are_reported()
+    {
+        Assert.Equal(0, TravelInstaller.ReportDuplicateSpawnPoints(Rt, world));
+        Rt.CreateObject(WorldPlaces.HouseName, world.SpawnPoints);
+        ExpectError("given twice");
+        Assert.Equal(1, TravelInstaller.ReportDuplicateSpawnPoints(Rt, world));
+    }
+}

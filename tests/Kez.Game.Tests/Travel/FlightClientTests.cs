@@ -1,0 +1,155 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Rendering;
+using Kez.Game.FollowCamera;
+using Kez.Game.Movement;
+using Kez.Game.Sky;
+using Kez.Game.Tests.Api;
+using Kez.Game.Travel;
+using Kez.Game.World;
+using Kez.Shared.Travel;
+
+namespace Kez.Game.Tests.Travel;
+
+/// <summary>
+/// A keeper's tap, the window, the question, the purchase and the ride, against the real stand-in server over
+/// loopback; and the mine's teleports, whose way down asks the server for the ore.
+/// </summary>
+public sealed class FlightClientTests : WorldClientTest
+{
+    readonly (long Id, string Session) me;
+    Flight flight = null!;
+    MinimapController map = null!;
+    SceneObject player = null!;
+    Light sun = null!;
+
+    public FlightClientTests()
+    {
+        me = Server.Server.AddAccount("fly_client" + Guid.NewGuid().ToString("N")[..6]);
+    }
+
+    void Enter()
+    {
+        EnterWorld(me.Session);
+        var sky = Rt.CreateObject("Sky").AddComponent<TimeOfDaySky>();
+        sun = Rt.CreateObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        var controller = sky.SceneObject.AddComponent<SunController>();
+        controller.Sky = sky;
+        controller.SunLight = sun;
+        var world = WorldInstaller.Create(Rt);
+        Rt.SetService(new WorldObjectCommands(Rt));
+        player = Rt.CreateObject("Player");
+        player.Tag = "Player";
+        player.AddComponent<LocalPlayer>();
+        world.Player = player;
+        flight = Rt.CreateObject("Fly").AddComponent<Flight>();
+        Rt.SetService(new FlightCommands(Rt));
+        flight.Player = player;
+        flight.Griffin = TravelModels.Griffin(Rt, null, out var seat, out var animator);
+        flight.GriffinSeat = seat;
+        flight.GriffinAnimator = animator;
+        flight.FlyWindow = Rt.CreateObject("FlyWindow");
+        flight.FlyWindow.SetActive(false);
+        map = Rt.CreateObject("Minimap").AddComponent<MinimapController>();
+        map.MinimapWindow = Rt.CreateObject("MinimapWindow");
+        map.MinimapWindow.SetActive(false);
+        TravelInstaller.AddRoutes(Rt, flight, Menu);
+    }
+
+    void Stored(Vector3 at, int money) => Server.Server.Context.Database.Write(tx =>
+        tx.Execute("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z, money = @m WHERE user_id = @u",
+            ("x", at.X), ("y", at.Y), ("z", at.Z), ("m", money), ("u", me.Id)));
+
+    int Money() => Server.Server.Context.Database.Read(tx => (int)tx.Long("SELECT money FROM characters WHERE user_id = @u", ("u", me.Id))!.Value);
+
+    void TapKeeper(int n)
+    {
+        var keeper = Rt.CreateObject(FlightKeepers.NamePrefix + n);
+        WorldTapRoutes.Of(Rt).Dispatch(new WorldTap(keeper, TapReach.FlyTradeNpc, 2f));
+        Assert.True(Pump(() => flight.FlyWindow!.ActiveSelf || Rt.GetService<FlightCommands>()!.PricesLoaded is false && Rt.Clock.Time > 3));
+    }
+
+    [Fact]
+    public void A_player_at_the_meadows_keeper_buys_a_flight_to_the_town_pays_once_and_rides_there()
+    {
+        Enter();
+        Stored(FlightKeepers.Places[0], 300);
+        player.Transform.Position = FlightKeepers.Places[0];
+        TapKeeper(1);
+        Assert.True(flight.FlyWindow!.ActiveSelf);
+        Assert.True(map.IsOpen);
+        Assert.Equal(0, Rt.Settings.GetInt(Flight.StartSetting, -1));
+        Assert.Equal(FlightKeepers.Count, flight.Prices.Count);
+
+        flight.FlyButton(2);
+        Assert.Equal((Flight.PopupType, 1), (PopupType, Menu.OpenPopupDataId));
+        Menu.PopupResult(true);
+        Assert.True(Pump(() => flight.IsFlying));
+        Assert.False(flight.FlyWindow.ActiveSelf);
+        Assert.False(map.IsOpen);
+        Assert.Equal(300 - FlightKeepers.Price(0, 1), Money());
+        Assert.Equal(FlightKeepers.Route(0, 1).Length, flight.Points.Count);
+
+        Assert.True(Pump(() => !flight.IsFlying, maxSeconds: 120f, dt: 0.1f));
+        Assert.True(Vector3.Distance(player.Transform.Position, FlightKeepers.Route(0, 1)[^1]) < Flight.ReachDistance);
+        Assert.Equal(300 - FlightKeepers.Price(0, 1), Money());
+    }
+
+    [Theory]
+    [InlineData(0, 0, Flight.NoMoney)]          // at the keeper without money
+    [InlineData(2, 300, Flight.Failed)]         // money, but standing at another keeper
+    public void A_refused_purchase_shows_the_merchants_word_and_takes_nothing(int standAt, int money, string message)
+    {
+        Enter();
+        Stored(FlightKeepers.Places[standAt], money);
+        Rt.Settings.SetInt(Flight.StartSetting, 0);
+        flight.Prices = new Dictionary<int, int> { [1] = 40 };
+        flight.FlyButton(2);
+        Menu.PopupResult(true);
+        Assert.True(Pump(() => PopupType == "message"));
+        Assert.Equal(message, Menu.LastPopupDesc);
+        Assert.Equal(Flight.SaysTitle, Menu.LastPopupTitle);
+        Assert.False(flight.IsFlying);
+        Assert.Equal(money, Money());
+    }
+
+    [Fact]
+    public void A_refused_price_list_keeps_the_window_closed_and_the_old_prices()
+    {
+        Enter();
+        flight.Prices = new Dictionary<int, int> { [0] = 7 };
+        var task = flight.StartTask(flight.FlyWindowRoutine(9));
+        Assert.True(Pump(() => task.IsDone));
+        Assert.False(flight.FlyWindow!.ActiveSelf);
+        Assert.False(map.IsOpen);
+        Assert.Equal(7, flight.Prices[0]);
+    }
+
+    [Theory]
+    [InlineData(-100f, true, false, true)]      // exactly −100 goes down: indoors, ore asked
+    [InlineData(-100.01f, true, true, false)]   // just below comes up: outdoors, no ore
+    [InlineData(5f, false, false, false)]       // without reloadOre nothing is asked, either way
+    [InlineData(-250f, false, true, false)]
+    public void A_teleport_lights_by_the_side_the_player_came_from_and_asks_the_ore_only_going_down(
+        float height, bool reloadOre, bool outdoors, bool asksOre)
+    {
+        Enter();
+        var target = Rt.CreateObject("Target");
+        target.Transform.Position = new Vector3(3, -300, 4);
+        var teleport = Rt.CreateObject("Teleport").AddComponent<Teleport>();
+        teleport.Target = target.Transform;
+        teleport.ReloadOre = reloadOre;
+        sun.Enabled = !outdoors;
+        player.Transform.Position = new Vector3(0, height, 0);
+        teleport.Pass(player);
+        Assert.Equal(outdoors, sun.Enabled);
+        Assert.Equal(target.Transform.Position, player.Transform.Position);
+        for (var i = 0; i < 5; i++) Pump(() => false, maxSeconds: 0.2f);
+        Assert.Equal(asksOre, Logged(Kez.Engine.LogLevel.Info, "LoadWorldOre() - start!"));
+
+        var crate = Rt.CreateObject("Crate");
+        teleport.Pass(crate);
+        Assert.Equal(Vector3.Zero, crate.Transform.Position);
+    }
+}
