@@ -77,6 +77,7 @@ public static class WorldScene
         ("inventory", Inventory.InventoryInstaller.Build),
         ("monsters", Monsters.MonstersInstaller.Build),
         ("pages", Pages.PagesInstaller.Build),
+        ("store", Store.StoreInstaller.Build),
         ("quests", Quests.QuestsInstaller.Build),
         ("help", Help.HelpInstaller.Build),
         ("worldsession", WorldSession.WorldSessionInstaller.Build),

@@ -293,12 +293,65 @@ public sealed class LoginScreen : Component
         BackButton?.SetActive(false);
     }
 
-    /// <summary>Opens the news panel; the news request itself is not served by this client's server.</summary>
+    /// <summary>
+    /// Opens the news panel and, unless the news of this language has loaded, asks for it with the button
+    /// unusable until the answer (a failure closes the panel and makes it usable again).
+    /// </summary>
     public void NewsButton()
     {
         OptionsPanel?.SetActive(false);
         NewsPanel?.SetActive(true);
         BackButton?.SetActive(true);
+        if (IsLoadedNews || newsLoading) return;
+        newsLoading = true;
+        if (NewsButtonObject is not null) NewsButtonObject.Interactable = false;
+        StartTask(GetNews());
+    }
+
+    bool newsLoading;
+
+    public const string NewsModule = "news";
+
+    public IEnumerator GetNews()
+    {
+        Log.Info("GetNews() - Start!");
+        var form = new List<KeyValuePair<string, string>> { new("lang", Settings.GetString(LoginStore.UserLanguage, "en")) };
+        var sent = HttpService.For(Runtime).PostForm(ApiBase + NewsModule, form);
+        try { yield return sent; }
+        finally
+        {
+            newsLoading = false;
+            if (NewsButtonObject is not null) NewsButtonObject.Interactable = true;
+        }
+        if (!sent.Succeeded)
+        {
+            Log.Warning($"Login: the news did not reach the server ({sent.ErrorText}).");
+            NewsPanel?.SetActive(false);
+            ShowLoginPopup(LoginTexts.ConnectTitle, LoginTexts.ConnectFailed, true, "Ok");
+            yield break;
+        }
+        var news = NewsReply(sent.Text);
+        if (news is null)
+        {
+            NewsPanel?.SetActive(false);
+            ShowLoginPopup(LoginTexts.ErrorTitle, LoginTexts.TryAgain, true, "Ok");
+            yield break;
+        }
+        IsLoadedNews = true;
+        if (NewsText is not null) NewsText.Value = news;
+    }
+
+    /// <summary>The news text of an "ok" reply ("" when it has none); null for any other reply.</summary>
+    public static string? NewsReply(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        try
+        {
+            if (System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: StrictJson.Options) is not System.Text.Json.Nodes.JsonObject o) return null;
+            if (o["status"]?.GetValueKind() != System.Text.Json.JsonValueKind.String || (string?)o["status"] != "ok") return null;
+            return o["news_data"] is System.Text.Json.Nodes.JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.String ? v.GetValue<string>() : "";
+        }
+        catch (System.Text.Json.JsonException) { return null; }
     }
 
     public void OptionsButton()

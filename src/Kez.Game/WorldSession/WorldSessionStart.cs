@@ -84,6 +84,8 @@ public sealed class WorldSessionStart : Component
         if (bundles is not null) yield return bundles.BundlesStartSecond();
         // Then, for a player who has not seen it, the help.
         if (Settings.GetInt(Help.HelpWindow.SeenKey) == 0 && Runtime.GetService<Help.HelpWindow>() is { } help) yield return help.HelpOpen();
+        // Store purchases paid for but not yet credited (the answer was refused or lost) are sent again.
+        if (Runtime.GetService<Store.Purchaser>() is { } purchaser) yield return purchaser.ResendUnfinished();
         if (Settings.GetString("googleUser_id", "").Length > 0 && Figure!.GetComponent<PositionUpload>() is { } upload)
             upload.LinkGoogleUserOnUpload = true;
         Started = true;

@@ -28,6 +28,9 @@ sealed class PageModule : IApiModule
         [(KeeperPages.TavernModule, KeeperPages.TravelPage)] = (true, KeeperPages.Travel),
         [(KeeperPages.ShopModule, "main")] = (false, KeeperPages.Shop),
         [(KeeperPages.ShopModule, KeeperPages.BuyPage)] = (true, KeeperPages.Buy),
+        [(Store.StorePages.MoneyModule, "main")] = (false, Store.StorePages.Money),
+        [(Store.StorePages.RubinModule, "main")] = (false, Store.StorePages.Rubies),
+        [(Store.StorePages.OfferModule, "main")] = (false, Store.StorePages.Offers),
     };
 
     /// <summary>The pages this server serves, by module and page id.</summary>

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.UI;
+using Kez.Game.Localization;
+using Kez.Game.Pages;
+using Kez.Game.Scenes;
+using Kez.Game.Ui;
+using static Kez.Game.Ui.UiBuild;
+
+namespace Kez.Game.Store;
+
+/// <summary>
+/// The store's part of the world scene: the desktop store and the purchaser (services), the pages' purchase
+/// buttons and prices, the "Купить монеты" / "Купить рубины" answers of the short-of-money popups, and the
+/// store's own confirmation window above the interface.
+/// </summary>
+public static class StoreInstaller
+{
+    public const string ConfirmTitle = "{Магазин}", ConfirmQuestion = "{Купить товар за}", BuyCaption = "{Купить}", CancelCaption = "{Отмена}";
+
+    public static void Build(WorldContext c)
+    {
+        var rt = c.Runtime;
+        var store = new DesktopStore(rt, GameSetup.ConfigOf(rt));
+        var purchaser = new Purchaser(rt, store);
+        rt.SetService(store);
+        rt.SetService(purchaser);
+        if (rt.GetService<PagesService>() is { } pages)
+            pages.StoreProducts = (purchaser.Price, purchaser.BuyConsumable);
+        if (c.Menu is { } menu)
+        {
+            menu.SetPopupNamesRoute("lavka_nomoney", (_, choice) => { if (choice == 1) purchaser.PurchaseMoneyButton(); });
+            menu.SetPopupNamesRoute("norubin", (_, choice) => { if (choice == 1) purchaser.PurchaseRubinButton(); });
+        }
+        if ((c.PopupCanvas ?? c.Canvas) is { } canvas) BuildConfirmation(rt, canvas, c.Sprites, store);
+    }
+
+    static void BuildConfirmation(EngineRuntime rt, SceneObject canvas, SpriteLibrary? sprites, DesktopStore store)
+    {
+        var translator = rt.GetService<Translator>();
+        string L(string text) => translator?.Translate(text) ?? text.Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal);
+        var panel = Panel(canvas, "StoreConfirmation", Center, Vector2.Zero, new Vector2(420, 220),
+            sprites?.Picture(SpriteLibrary.PanelBackground), L(ConfirmTitle));
+        var text = Label(panel.SceneObject, "Question", Center, new Vector2(0, 14), new Vector2(380, 80), "", 19, TextAnchor.MiddleCenter, UiArt.Parchment);
+        Button(panel.SceneObject, "Buy", BottomCenter, new Vector2(-90, 40), new Vector2(150, 46), sprites?.Picture(1), L(BuyCaption), () =>
+        {
+            panel.SceneObject.SetActive(false);
+            store.AnswerConfirmation(true);
+        }, 19);
+        Button(panel.SceneObject, "Cancel", BottomCenter, new Vector2(90, 40), new Vector2(150, 46), sprites?.Picture(0), L(CancelCaption), () =>
+        {
+            panel.SceneObject.SetActive(false);
+            store.AnswerConfirmation(false);
+        }, 19);
+        panel.SceneObject.SetActive(false);
+        store.ConfirmationAsked = (product, price) =>
+        {
+            text.Value = L(ConfirmQuestion) + " " + price + "?\n" + product;
+            panel.SceneObject.SetActive(true);
+            panel.SceneObject.SetAsLastSibling();
+        };
+    }
+}
