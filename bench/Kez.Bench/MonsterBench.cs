@@ -27,6 +27,16 @@ public class MonsterBench
     [Params(0, 200)]
     public int Monsters;
 
+    /// <summary>
+    /// "mixed": the monsters decide for themselves (crowding hides the player from many of the ring's, so only
+    /// some chase at a time); "chase": every agent is sent after the running player each step, the monsters'
+    /// own decisions switched off, which is the navigation's worst case.
+    /// </summary>
+    [Params("mixed", "chase")]
+    public string Scenario = "mixed";
+
+    Kez.Engine.Navigation.NavAgent[] agents = [];
+
     [GlobalSetup]
     public void Setup()
     {
@@ -67,11 +77,16 @@ public class MonsterBench
             var p = m.Transform.Position;
             if (p.X * p.X + p.Z * p.Z < 20f * 20f) m.Transform.Rotation = MathX.LookRotation(new Vector3(-p.X, 0, -p.Z));
         }
+        agents = world.MonstersRoot!.GetComponentsInChildren<Kez.Engine.Navigation.NavAgent>().ToArray();
+        if (Scenario == "chase")
+            foreach (var m in world.MonstersRoot!.GetComponentsInChildren<LocalMonster>()) m.Enabled = false;
         PlacePlayer();
-        host.StepSeconds(2f, 0.02f);
+        for (var i = 0; i < 100; i++) OneFrameOfOneFixedStep();
         var chasing = 0;
-        foreach (var m in world.MonstersRoot!.GetComponentsInChildren<LocalMonster>()) if (m.Action != LocalMonster.Patrolling) chasing++;
-        Console.WriteLine($"// {chasing} of {Monsters} monsters chase or strike; the others patrol.");
+        foreach (var m in world.MonstersRoot!.GetComponentsInChildren<LocalMonster>()) if (m.Enabled && m.Action is LocalMonster.Chasing or LocalMonster.Attacking) chasing++;
+        var searches = 0;
+        foreach (var a in agents) searches += a.Searches;
+        Console.WriteLine($"// {Scenario}: {chasing} of {Monsters} monsters chase or strike by themselves; {searches} path searches in the first 2 s.");
     }
 
     void Show(bool shown)
@@ -93,6 +108,12 @@ public class MonsterBench
     public void OneFrameOfOneFixedStep()
     {
         PlacePlayer();
+        if (Scenario == "chase")
+            foreach (var a in agents)
+            {
+                a.Speed = 5f;
+                a.Destination = player.Transform.Position;
+            }
         host.Step(0.02f);
     }
 }
