@@ -20,5 +20,6 @@ public static class DemoScenes
         runtime.Scenes.Register(InventoryPreviewScene.Name, InventoryPreviewScene.Build);
         runtime.Scenes.Register(InventoryTourScene.Name, InventoryTourScene.Build);
         runtime.Scenes.Register(InventoryTourScene.WornName, InventoryTourScene.BuildWorn);
+        runtime.Scenes.Register(MiningTourScene.Name, MiningTourScene.Build);
     }
 }

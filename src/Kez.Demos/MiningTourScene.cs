@@ -1,0 +1,104 @@
+using System.Collections;
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Animation;
+using Kez.Engine.Physics;
+using Kez.Game.Player;
+using Kez.Game.Session;
+using Kez.Game.Ui;
+using Kez.Game.World;
+using Kez.Game.WorldSession;
+
+namespace Kez.Demos;
+
+/// <summary>
+/// Mining and gathering as a new player would see them, in the real game against the program's stand-in
+/// server (<c>--scene minetour --frames N</c>): registers a new character, walks it up to the deposit nearest
+/// the start, plays the mining strokes (the last one mines the ore into the bag), then the same at the
+/// nearest plant, and opens the bag. With KEZ_PREVIEW_SHOTS=PREFIX it saves PREFIX-mining.png during the
+/// strokes and PREFIX-mined.png just after the deposit went. The game never opens it.
+/// </summary>
+public static class MiningTourScene
+{
+    public const string Name = "minetour";
+
+    public static void Build(EngineRuntime rt)
+    {
+        var driver = rt.CreateObject("MiningTour");
+        rt.Scenes.KeepAcrossScenes(driver);
+        driver.AddComponent<Tour>();
+    }
+
+    sealed class Tour : Component
+    {
+        protected override void Start() => StartTask(Play());
+
+        IEnumerator Play()
+        {
+            Settings.SetInt(Kez.Game.Help.HelpWindow.SeenKey, 1);
+            Runtime.Scenes.Load(LoginScene.Name);
+            yield return null;
+            yield return null;
+            var login = Runtime.FindFirst<LoginScreen>();
+            if (login is null) yield break;
+            login.LoginName = "miner" + Numbers.Format(Runtime.Random.Range(10000, 99999));
+            login.Password = "secret_1";
+            login.IsNewUser = true;
+            login.SubmitButton();
+
+            WorldSessionStart? start = null;
+            yield return Wait.Until(() => (start = Runtime.GetService<WorldSessionStart>()) is { Started: true });
+            var world = Runtime.GetService<WorldObjects>();
+            if (world?.Player is not { } figure) yield break;
+            yield return Wait.Until(() => world.Ore.Count > 0 && world.Plants.Count > 0);
+
+            yield return Work(world, figure, ore: true);
+            yield return Wait.Seconds(1.5f);
+            yield return Work(world, figure, ore: false);
+            yield return Wait.Seconds(1f);
+            Runtime.GetService<MenuController>()?.ClosePopup();
+            Runtime.GetService<MenuController>()?.ToggleInventory();
+            Log.Info("Mining tour: the ore was mined, the plant gathered, the bag is open.");
+        }
+
+        void Shot(string suffix)
+        {
+            var prefix = Environment.GetEnvironmentVariable("KEZ_PREVIEW_SHOTS");
+            if (!string.IsNullOrEmpty(prefix)) Kez.Engine.Rendering.ScreenCapture.Of(Runtime).Request(prefix + suffix);
+        }
+
+        /// <summary>Steps up to the nearest deposit or plant, waits for the position upload, and plays the work.</summary>
+        IEnumerator Work(WorldObjects world, SceneObject figure, bool ore)
+        {
+            GroundObjectRecord? best = null;
+            foreach (var r in ore ? world.Ore.Values.Cast<GroundObjectRecord>() : world.Plants.Values)
+                if (best is null || Vector3.Distance(r.Position, figure.Transform.Position) < Vector3.Distance(best.Position, figure.Transform.Position)) best = r;
+            if (best is null) yield break;
+            var stand = best.Position + new Vector3(0, 0.2f, -1.6f);
+            if (figure.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(stand);
+            else figure.Transform.Position = stand;
+            figure.Transform.LookAt(new Vector3(best.Position.X, stand.Y, best.Position.Z));
+            // The server checks the work against the last uploaded place.
+            yield return Wait.Seconds(6f);
+            var animator = figure.GetComponent<Animator>();
+            if (ore)
+            {
+                Settings.SetInt(PlayerActions.MiningKey, best.Id);
+                animator?.SetInteger("Chop", 3);
+                Runtime.GetService<MenuController>()?.ClosePopup();
+                yield return Wait.Seconds(1.2f);
+                Shot("-mining.png");
+                yield return Wait.Until(() => !world.Ore.ContainsKey(best.Id));
+                Shot("-mined.png");
+                Log.Info("Mining tour: ore " + Numbers.Format(best.Id) + " mined.");
+            }
+            else
+            {
+                Settings.SetInt(PlayerActions.GatheringKey, best.Id);
+                animator?.SetInteger("GatherHerbal", 1);
+                yield return Wait.Until(() => !world.Plants.ContainsKey(best.Id));
+                Log.Info("Mining tour: plant " + Numbers.Format(best.Id) + " gathered.");
+            }
+        }
+    }
+}
