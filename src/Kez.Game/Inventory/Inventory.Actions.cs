@@ -25,15 +25,15 @@ public sealed partial class Inventory
 
     WebApiClient? Client => Runtime.GetService<WebApiClient>();
 
-    /// <summary>
-    /// The item menu's second action: a wearable goes into its type's equipment slot. Putting a potion on the
-    /// hot button belongs to the item actions, which are not part of the inventory.
-    /// </summary>
+    /// <summary>The item menu's second action: a wearable goes into its type's equipment slot, a slotted potion onto the item button.</summary>
     public void WearOrSlotItem(int itemId)
     {
         var slot = GetItemById(itemId).Slot;
         var type = GetItemSlotId(slot).Type;
-        if (GetItemType(type) == ItemKeys.Clothing) StartTask(Wear(slot, Catalogue.GetOdetSlot(type)));
+        var category = GetItemType(type);
+        if (category == ItemKeys.Clothing) StartTask(Wear(slot, Catalogue.GetOdetSlot(type)));
+        else if (category == ItemKeys.SlottedPotions && Runtime.GetService<ItemActions.ItemActionCommands>() is { } actions)
+            StartTask(actions.AddToHotButton(itemId));
     }
 
     /// <summary>The equipment menu's action: the worn item goes into the first free bag slot; with a full bag nothing happens.</summary>

@@ -118,6 +118,7 @@ public static class InventoryInstaller
         var rt = Rect(parent, name, Center, Vector2.Zero, size);
         Image(rt, sprite, tint, sliced: sliced);
         rt.SceneObject.AddComponent<ItemTooltip>();
+        rt.SceneObject.AddComponent<ItemActions.InventorySlot>();
         return rt.SceneObject;
     }
 

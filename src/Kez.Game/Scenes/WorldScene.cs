@@ -75,6 +75,8 @@ public static class WorldScene
         ("effects", Effects.EffectsInstaller.Build),
         ("character", CharacterInstaller.Build),
         ("inventory", Inventory.InventoryInstaller.Build),
+        ("itemactions", ItemActions.ItemActionsInstaller.Build),
+        ("hud", Hud.HudInstaller.Build),
         ("monsters", Monsters.MonstersInstaller.Build),
         ("pages", Pages.PagesInstaller.Build),
         ("store", Store.StoreInstaller.Build),

@@ -99,15 +99,26 @@ public sealed class MenuController : Component
     public int OpenPopupDataId { get; private set; }
 
     /// <summary>
+    /// The identity of the popup on the screen (0 when none): every shown popup gets a new one, so an owner
+    /// that takes its popup down later (<see cref="ClosePopup(int)"/>) never closes or answers a popup that
+    /// replaced its own.
+    /// </summary>
+    public int OpenPopupId { get; private set; }
+
+    int lastPopupId;
+
+    /// <summary>
     /// Shows the popup dialog. Kinds: "ok", "yesno", "slider" (quantity slider with yes and no; range
     /// [minimum, maximum]), "names" (one button per non-empty name, by position); any other kind ("" for
     /// the loading message, "none" for the reconnect message) shows no button and is closed by its owner.
     /// </summary>
-    public void ShowPopup(string popupType, string kind, bool closeButton, string title, string message, int money,
+    /// <returns>The shown popup's identity.</returns>
+    public int ShowPopup(string popupType, string kind, bool closeButton, string title, string message, int money,
         int dataId = 0, string[]? names = null, int[]? sliderRange = null)
     {
         OpenPopupType = popupType;
         OpenPopupDataId = dataId;
+        OpenPopupId = ++lastPopupId;
 
         PopupPanel?.SetActive(true);
         PopupMoney?.SetActive(false);
@@ -147,7 +158,15 @@ public sealed class MenuController : Component
             case "slider":
                 PopupSlider?.SetActive(true);
                 PopupButtonsYesNo?.SetActive(true);
-                if (range.Length == 2 && PopupSlider is not null) SetSliderRange(range[0], range[1]);
+                // A count from an earlier slider must never be sent for this one: without a usable range
+                // the value stays 0, which the routes refuse.
+                LastSliderValue = 0;
+                PopupSliderValue?.SetText("");
+                if (range.Length == 2 && range[0] >= 1 && range[0] <= range[1] && PopupSlider is not null)
+                {
+                    SetSliderRange(range[0], range[1]);
+                    ChangePopupSlider(range[0]);
+                }
                 break;
             case "names":
                 PopupButtonsNames?.SetActive(true);
@@ -156,6 +175,7 @@ public sealed class MenuController : Component
         }
 
         if (range.Length == 2) LastSliderData = [range[0], range[1]];
+        return OpenPopupId;
     }
 
     void SetSliderRange(int min, int max)
@@ -202,7 +222,20 @@ public sealed class MenuController : Component
         if (!PopupShown) return;
         OpenPopupType = "";
         OpenPopupDataId = 0;
+        OpenPopupId = 0;
         PopupPanel!.SetActive(false);
+    }
+
+    /// <summary>Takes down the popup of that identity, and only that one; routes no answer.</summary>
+    public void ClosePopup(int popupId)
+    {
+        if (popupId != 0 && popupId == OpenPopupId) ClosePopup();
+    }
+
+    /// <summary>Answers the popup of that identity; an answer meant for a popup that was replaced is dropped.</summary>
+    public void PopupResult(int popupId, bool res)
+    {
+        if (popupId != 0 && popupId == OpenPopupId) PopupResult(res);
     }
 
     /// <summary>The OK and yes buttons answer true, the no button false.</summary>
@@ -230,6 +263,7 @@ public sealed class MenuController : Component
         var dataId = OpenPopupDataId;
         OpenPopupType = "";
         OpenPopupDataId = 0;
+        OpenPopupId = 0;
         PopupPanel?.SetActive(false);
         if (namesRoutes.TryGetValue(type, out var route)) route(dataId, sel);
     }

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.UI;
+using Kez.Game.Scenes;
+using Kez.Game.Localization;
+using static Kez.Game.Ui.UiBuild;
+
+namespace Kez.Game.Hud;
+
+/// <summary>
+/// Puts the HUD's controller on the interface canvas, binds the pick-up and item buttons, adds the exit
+/// button, widens the target frame to the bars' widths and routes the exit and loading popups.
+/// </summary>
+public static class HudInstaller
+{
+    /// <summary>The widest bars (a full life bar is 320 + 38, a full mana bar 250 + 48) and the frame around them.</summary>
+    public static readonly Vector2 TargetFrameSize = new(460, 78);
+
+    public static void Build(WorldContext c)
+    {
+        var rt = c.Runtime;
+        if (c.Canvas is null || c.Menu is not { } menu) return;
+        var hud = c.Canvas.GetComponent<HudController>() ?? c.Canvas.AddComponent<HudController>();
+        var translator = rt.GetService<Translator>();
+        string L(string russian) => translator?.Translate(russian) ?? russian;
+
+        menu.TakeItemButton?.GetComponent<Button>()?.OnClick.AddListener(hud.TakeButtonClick);
+        menu.HotButton1?.GetComponent<Button>()?.OnClick.AddListener(() => rt.GetService<Inventory.Inventory>()?.UseButtonClick(1));
+        menu.SkillButton1?.GetComponent<Button>()?.OnClick.AddListener(() => rt.GetService<Inventory.Inventory>()?.SkillButtonClick(1));
+
+        if ((c.Hud ?? c.Canvas) is { } layer)
+            Button(layer, "ExitButton", TopRight, new Vector2(-12, -40), new Vector2(110, 36), c.Sprites?.Sprites[0], L("Выход"), hud.ExitButton, 17);
+
+        if (menu.TargetFramePanel?.GetComponent<RectTransform>() is { } frame) frame.SizeDelta = TargetFrameSize;
+        Widen(menu.TargetFrameLifeLine, HudController.LifeBarScale + HudController.LifeBarBase);
+        Widen(menu.TargetFrameManaLine, HudController.ManaBarScale + HudController.ManaBarBase);
+
+        menu.SetPopupRoute(HudController.ExitType, (_, yes) =>
+        {
+            if (yes) menu.ExitGame();
+        });
+        // The loading popup has no buttons and its answer does nothing.
+        menu.SetPopupRoute(HudController.LoadingType, (_, _) => { });
+    }
+
+    static void Widen(RectTransform? line, float width)
+    {
+        if (line is null) return;
+        line.SetSizeWithCurrentAnchors(RectAxis.Horizontal, width);
+        if (line.SceneObject.Parent?.GetComponent<RectTransform>() is { } back) back.SetSizeWithCurrentAnchors(RectAxis.Horizontal, width);
+    }
+}
