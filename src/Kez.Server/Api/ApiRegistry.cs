@@ -50,6 +50,9 @@ public sealed partial class ApiRegistry
     /// <summary>A world command, reached with a session through the world frame.</summary>
     public void MapWorld(string module, ApiHandler handler) => Add(world, module, handler);
 
+    /// <summary>Answers a world command in another way from now on (a test's stand-in for one reply).</summary>
+    public void ReplaceWorld(string module, ApiHandler handler) => world[module] = handler;
+
     public void SetWorldFrame(IWorldFrame frame)
     {
         if (WorldFrame is not null) throw new InvalidOperationException("A world frame is already set.");
