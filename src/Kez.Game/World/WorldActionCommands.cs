@@ -52,16 +52,16 @@ public sealed class WorldActionCommands
     /// <summary>Mines one ore deposit; the result's Ok tells whether the server gave the ore, its Info why not.</summary>
     public IEnumerator SaveMineOre(int oreId, ApiResult result)
     {
-        if (Api is not { } api) yield break;
         runtime.Log.Info("MineOre() - start!");
+        if (Api is not { } api) yield break;
         yield return api.Post(MineOreModule, api.Form().Add("ore_id", oreId), result);
     }
 
     /// <summary>Gathers one plant, as <see cref="SaveMineOre"/> mines ore.</summary>
     public IEnumerator SaveGatherPlant(int plantId, ApiResult result)
     {
-        if (Api is not { } api) yield break;
         runtime.Log.Info("GatherPlant() - start!");
+        if (Api is not { } api) yield break;
         yield return api.Post(GatherPlantModule, api.Form().Add("plant_id", plantId), result);
     }
 }

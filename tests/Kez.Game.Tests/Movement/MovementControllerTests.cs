@@ -375,6 +375,21 @@ public class MovementActionEventTests : MovementTestBase
         Assert.Contains("Gather", Sound.Played);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_last_stroke_mines_and_the_end_of_gathering_gathers_once(bool mining)
+    {
+        Rt.SetService(new Kez.Game.World.WorldActionCommands(Rt));
+        Rt.CreateObject("World").AddComponent<Kez.Game.World.WorldRefresh>();
+        Settings().SetInt(mining ? "mining_cur_ore_id" : "herbal_cur_plant_id", 42);
+        Anim.SetInteger(mining ? "Chop" : "GatherHerbal", mining ? 3 : 1);
+        Until(() => Anim.GetInteger(mining ? "Chop" : "GatherHerbal") == 0, 8f, "the end of the work");
+        Host.StepFrames(30, Dt);
+        var line = mining ? "MineOre() - start!" : "GatherPlant() - start!";
+        Assert.Equal(1, Host.Captured.Entries.Count(e => e.Message.Contains(line, StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void WithoutAStoredIdTheActionEventsStillResetTheirCounters()
     {
