@@ -20,6 +20,7 @@ public static class DemoScenes
         runtime.Scenes.Register(InventoryPreviewScene.Name, InventoryPreviewScene.Build);
         runtime.Scenes.Register(InventoryTourScene.Name, InventoryTourScene.Build);
         runtime.Scenes.Register(InventoryTourScene.WornName, InventoryTourScene.BuildWorn);
+        runtime.Scenes.Register(ItemTourScene.Name, ItemTourScene.Build);
         runtime.Scenes.Register(MiningTourScene.Name, MiningTourScene.Build);
     }
 }

@@ -29,7 +29,8 @@ public static class HudInstaller
         menu.SkillButton1?.GetComponent<Button>()?.OnClick.AddListener(() => rt.GetService<Inventory.Inventory>()?.SkillButtonClick(1));
 
         if ((c.Hud ?? c.Canvas) is { } layer)
-            Button(layer, "ExitButton", TopRight, new Vector2(-12, -40), new Vector2(110, 36), c.Sprites?.Sprites[0], L("Выход"), hud.ExitButton, 17);
+            // Beside the sex mark under the status panel, clear of the map and money at the top right.
+            Button(layer, "ExitButton", TopLeft, new Vector2(100, -112), new Vector2(100, 32), c.Sprites?.Sprites[0], L("Выход"), hud.ExitButton, 16);
 
         if (menu.TargetFramePanel?.GetComponent<RectTransform>() is { } frame) frame.SizeDelta = TargetFrameSize;
         Widen(menu.TargetFrameLifeLine, HudController.LifeBarScale + HudController.LifeBarBase);

@@ -1,0 +1,54 @@
+using System.Collections;
+using Kez.Engine;
+using Kez.Game.Hud;
+using Kez.Game.Inventory;
+using Kez.Game.ItemActions;
+using Kez.Game.Session;
+using Kez.Game.Ui;
+using Kez.Game.WorldSession;
+
+namespace Kez.Demos;
+
+/// <summary>
+/// The item menu as a new player meets it, in the real game against the program's stand-in server
+/// (<c>--scene itemtour --frames N</c>): registers, enters, opens the bag, taps the life potions (their menu
+/// stays up) while a strike's damage and gained experience float over the HUD.
+/// </summary>
+public static class ItemTourScene
+{
+    public const string Name = "itemtour";
+
+    public static void Build(EngineRuntime rt)
+    {
+        var driver = rt.CreateObject("ItemTour");
+        rt.Scenes.KeepAcrossScenes(driver);
+        driver.AddComponent<Tour>();
+    }
+
+    sealed class Tour : Component
+    {
+        protected override void Start() => StartTask(Play());
+
+        IEnumerator Play()
+        {
+            Settings.SetInt(Kez.Game.Help.HelpWindow.SeenKey, 1);
+            Runtime.Scenes.Load(LoginScene.Name);
+            yield return null;
+            yield return null;
+            if (Runtime.FindFirst<LoginScreen>() is not { } login) yield break;
+            login.LoginName = "items" + Numbers.Format(Runtime.Random.Range(10000, 99999));
+            login.Password = "secret_1";
+            login.IsNewUser = true;
+            login.SubmitButton();
+            yield return Wait.Until(() => Runtime.GetService<WorldSessionStart>() is { Started: true });
+            Runtime.GetService<MenuController>()?.ToggleInventory();
+            var bag = Runtime.GetService<Inventory>();
+            var potion = bag?.Items.Values.FirstOrDefault(i => i.ModelName == "potion_hp");
+            if (potion is not null) Runtime.GetService<ItemMenu>()?.SelectItem(potion.Slot);
+            var hud = Runtime.GetService<HudController>();
+            hud?.NewOput(40);
+            hud?.PlayerDamage("27", HudController.CriticalKind);
+            Log.Info("Item tour: the potions' menu is open.");
+        }
+    }
+}
