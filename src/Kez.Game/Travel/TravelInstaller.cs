@@ -139,7 +139,7 @@ public static class TravelInstaller
         var buttonSprite = s.Sprites[0];
 
         // The HUD's map button: shown while the window is closed.
-        var closed = Rect(hud, "MinimapClosedGroup", TopRight, new Vector2(-12, -40), new Vector2(96, 36));
+        var closed = Rect(hud, "MinimapClosedGroup", TopRight, new Vector2(-70, -80), new Vector2(96, 36));
         Button(closed.SceneObject, "MapButton", Center, Vector2.Zero, new Vector2(96, 36), buttonSprite, L(MapButtonText), minimap.MinimapOpen, 17);
         minimap.MinimapClosedGroup = closed.SceneObject;
 
