@@ -114,8 +114,9 @@ public sealed partial class Inventory
         var free = FirstFreeBagSlot();
         if (free == 0)
         {
-            // A full bag: the item hops so the player sees it cannot be taken.
-            if (SceneObject.IsAlive(worldItem)) worldItem.Transform.Position += new Vector3(0, 1, 0);
+            // A full bag: the player is told so, and the item stays where it lies (lifting it on every tap
+            // stacked it up in the air, and the item watch then saved that place).
+            Message(World.WorldRefresh.NoSlotsText);
             BusyTakeItem = false;
             yield break;
         }

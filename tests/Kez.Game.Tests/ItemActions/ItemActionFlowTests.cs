@@ -67,6 +67,35 @@ public sealed class ItemActionFlowTests : ItemActionWorldTest
     }
 
     [Fact]
+    public void With_a_full_bag_taps_on_a_world_item_leave_it_where_it_lies_and_say_why()
+    {
+        EnterWorldScene();
+        var template = Kez.Server.Inventory.ItemData.Find("ore_iron")!;
+        Server.Server.Context.Database.Write(tx =>
+        {
+            for (var s = Kez.Shared.Inventory.ItemKeys.FirstBagSlot; s <= Kez.Shared.Inventory.ItemKeys.LastBagSlot; s++)
+                if (!tx.Exists("SELECT 1 FROM items WHERE user_id = @u AND place = 'bag' AND slot = @s", ("u", UserId), ("s", s)))
+                    Kez.Server.Inventory.ItemRows.Insert(tx, UserId, "bag", s, template, 1);
+            return 0;
+        });
+        var load = Run(Rt.GetService<Game.WebApi.WebApiClient>()!.LoadInventory());
+        Assert.True(Pump(() => load.IsDone));
+        Assert.Equal(0, Bag.FirstFreeBagSlot());
+
+        var lying = World.ItemsRoot!.GetChild(0);
+        if (lying.GetComponent<Kez.Engine.Physics.Rigidbody>() is { } body) body.IsKinematic = true;
+        var at = lying.Transform.Position;
+        for (var tap = 0; tap < 3; tap++)
+        {
+            Bag.TakeWorldItem(lying);
+            Assert.True(Pump(() => !Bag.BusyTakeItem));
+        }
+        Assert.Equal(at, lying.Transform.Position);
+        Assert.Equal("message", TheMenu.OpenPopupType);
+        Assert.Equal(Game.World.WorldRefresh.NoSlotsText, TheMenu.LastPopupDesc);
+    }
+
+    [Fact]
     public void A_refresh_closes_only_its_own_loading_popup()
     {
         EnterWorldScene();
