@@ -31,4 +31,31 @@ public class WindowSmokeTests
         Assert.Contains("Window opened", r.Output);
         Assert.DoesNotContain("[ERROR]", r.Output);
     }
+
+    [Fact]
+    public async Task Without_a_display_the_program_says_so_and_exits_with_an_error_code()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(DesktopRunner.ProgramPath());
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add("1");
+        psi.Environment["DISPLAY"] = "";
+        psi.Environment["WAYLAND_DISPLAY"] = "";
+        var home = Path.Combine(Path.GetTempPath(), "kez-home-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["KEZ2_HOME"] = home;
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000), "the program did not exit");
+            var all = await output + await errors;
+            Assert.Equal(4, p.ExitCode);
+            Assert.Single(all.Split('\n'), l => l.Contains("No display", StringComparison.Ordinal));
+        }
+        finally
+        {
+            try { Directory.Delete(home, recursive: true); } catch (IOException) { }
+        }
+    }
 }

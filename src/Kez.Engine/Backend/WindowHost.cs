@@ -53,6 +53,13 @@ public sealed class WindowHost
     /// <summary>Runs until the window closes or maxFrames frames have been drawn; optionally saves the last frame as a PNG.</summary>
     public int Run(EngineRuntime runtime, Action? afterWindowOpened = null, long maxFrames = 0, string? screenshotPath = null)
     {
+        // Without an X or Wayland display the window library would crash the process; say so and stop.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            runtime.Log.Error("No display: set DISPLAY (or run under xvfb-run) to open the game's window.");
+            return NoDisplayExitCode;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var software = Rendering.QualitySettings.LooksLikeSoftwareRenderer(Environment.GetEnvironmentVariable, HasGpuDevice());
         var samples = Rendering.RenderWorld.Of(runtime).Quality.ResolveAntialiasing(software);
@@ -88,6 +95,7 @@ public sealed class WindowHost
             frame++;
             counts.Frames++;
             PollInput(runtime.Input);
+            if (ToggleFullScreenPressed(runtime.Input)) Raylib.ToggleBorderlessWindowed();
             runtime.RunFrame(frame == 1 ? 1f / options.TargetFps : Raylib.GetFrameTime());
 
             Raylib.BeginDrawing();
@@ -139,6 +147,14 @@ public sealed class WindowHost
         }
         finally { Raylib.UnloadImage(image); }
     }
+
+    /// <summary>The exit code of a run that found no display to open its window on.</summary>
+    public const int NoDisplayExitCode = 4;
+
+    // F11, or Alt with Enter, as desktop programs do.
+    static bool ToggleFullScreenPressed(InputState input) =>
+        input.IsKeyPressed(Key.F11)
+        || ((input.IsKeyDown(Key.LeftAlt) || input.IsKeyDown(Key.RightAlt)) && (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter)));
 
     static void PollInput(InputState input)
     {
