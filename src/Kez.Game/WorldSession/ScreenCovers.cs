@@ -127,11 +127,19 @@ public sealed partial class ScreenCovers : Component
 
     // ---- Screenshot --------------------------------------------------------------------------
 
+    // The canvases hidden for a screenshot, shown again after it; kept so a frame allocates nothing new.
+    readonly List<SceneObject> hiddenForShot = new();
+
     IEnumerator Screenshot()
     {
-        var canvas = Runtime.Find("/Canvas");
-        var canvasWasShown = canvas is not null && canvas.ActiveSelf;
-        if (canvasWasShown) canvas!.SetActive(false);
+        // The picture shows the world alone: no interface canvas (HUD, on-screen stick, popups) and no pointer.
+        hiddenForShot.Clear();
+        foreach (var c in Runtime.FindAll<Kez.Engine.UI.Canvas>())
+            if (c.SceneObject.ActiveSelf) hiddenForShot.Add(c.SceneObject);
+        foreach (var o in hiddenForShot) o.SetActive(false);
+        var cursor = Kez.Engine.UI.UiSystem.Of(Runtime).Cursor;
+        var cursorWasShown = cursor.Visible;
+        cursor.Visible = false;
 
         var capture = Runtime.GetService<ScreenCapture>();
         var path = ScreenshotFiles.NextFreePath(UserPaths.PicturesDir, Runtime.Random);
@@ -140,7 +148,10 @@ public sealed partial class ScreenCovers : Component
         else capture.Request(path, ScreenshotScale); // the window makes the folder when it writes the file
 
         yield return Wait.Seconds(1f);
-        if (canvasWasShown && SceneObject.IsAlive(canvas)) canvas!.SetActive(true);
+        foreach (var o in hiddenForShot)
+            if (SceneObject.IsAlive(o)) o.SetActive(true);
+        hiddenForShot.Clear();
+        cursor.Visible = cursorWasShown;
     }
 }
 
