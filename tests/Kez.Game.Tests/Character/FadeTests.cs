@@ -17,7 +17,7 @@ public class FadeTests : EngineTest
 
     public FadeTests()
     {
-        canvas = Rt.CreateObject("Canvas");
+        canvas = Kez.Engine.UI.Canvas.Create(Rt, "Canvas", 10).SceneObject;
         fadein = canvas.CreateChild("FadeIn");
         fadeout = canvas.CreateChild("FadeOut");
         wait = canvas.CreateChild("WaitImage");
