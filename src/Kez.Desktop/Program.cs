@@ -47,11 +47,13 @@ public static class Program
     static int Run(string scene, long frames, string? screenshot, int width, int height, string? api, string? db, int screenshotScale = 1,
         string? realtime = null, bool unpaced = false)
     {
-        var log = new Log();
+        var log = new Log { TimeStamp = static () => DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) };
         log.AddSink(new ConsoleLogSink());
-        var logPath = Path.Combine(UserPaths.StateDir, "logs",
+        var logDir = Path.Combine(UserPaths.StateDir, "logs");
+        var logPath = Path.Combine(logDir,
             "kez2-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".log");
         using var file = TryFileSink(logPath, log);
+        RemoveOldLogs(logDir, KeptLogFiles);
 
         var settings = new JsonFileSettingsStore(Path.Combine(UserPaths.ConfigDir, "settings.json"), log);
         var runtime = new EngineRuntime(log, settings, Environment.ProcessId);
@@ -121,6 +123,7 @@ public static class Program
                 log.Info(FormattableString.Invariant(
                     $"Start: {sinceLaunch} ms to the window call, window {opened:0} ms, first scene {built - opened:0} ms, server wait {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - built:0} ms."));
             }, frames, screenshot);
+            log.Info("Quit.");
             // Requests sent as the game ended (the last position) reach the server before it stops.
             Kez.Engine.Net.HttpService.For(runtime).WaitForInFlight(TimeSpan.FromSeconds(2));
             settings.Save();
@@ -156,6 +159,22 @@ public static class Program
     {
         var a = address.Trim();
         return a.EndsWith("api:", StringComparison.Ordinal) ? a : a.TrimEnd('/') + "/api:";
+    }
+
+    /// <summary>Log files of this many runs are kept; older ones are removed at start.</summary>
+    const int KeptLogFiles = 20;
+
+    /// <summary>Keeps the newest log files (their names sort by start time) and removes the rest.</summary>
+    internal static void RemoveOldLogs(string dir, int keep)
+    {
+        try
+        {
+            var files = Directory.GetFiles(dir, "kez2-*.log");
+            Array.Sort(files, StringComparer.Ordinal);
+            for (var i = 0; i < files.Length - keep; i++)
+                try { File.Delete(files[i]); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     static FileLogSink? TryFileSink(string path, Log log)

@@ -1,3 +1,4 @@
+using Kez.Desktop;
 namespace Kez.Desktop.Tests;
 
 public class WindowSmokeTests
@@ -57,5 +58,31 @@ public class WindowSmokeTests
         {
             try { Directory.Delete(home, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void The_log_stamps_each_line_and_keeps_the_files_of_twenty_runs()
+    {
+        var r = DesktopRunner.Run("--scene placeholder --frames 5");
+        Assert.True(r.ExitCode == 0, r.Output);
+        var lines = r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("[INFO ]", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} \[INFO \]", l));
+        Assert.Contains(lines, l => l.Contains("Web API at http://127.0.0.1:", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("Quit.", StringComparison.Ordinal));
+
+        var dir = Path.Combine(Path.GetTempPath(), "kez-logs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            for (var i = 0; i < 25; i++) File.WriteAllText(Path.Combine(dir, $"kez2-20261230-1000{i:00}.log"), "");
+            File.WriteAllText(Path.Combine(dir, "other.txt"), "");
+            Program.RemoveOldLogs(dir, 20);
+            var kept = Directory.GetFiles(dir, "kez2-*.log").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(20, kept.Count);
+            Assert.Equal("kez2-20261230-100005.log", kept[0]);
+            Assert.True(File.Exists(Path.Combine(dir, "other.txt")));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 }

@@ -2,7 +2,8 @@ namespace Kez.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception);
+/// <summary>One line of the log; <see cref="Time"/> is the wall time the program stamped on it, when it stamps lines.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception, string? Time = null);
 
 public interface ILogSink
 {
@@ -32,14 +33,21 @@ public sealed class Log
     public void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message, null));
     public void Error(string message, Exception? exception = null) => Write(new LogEntry(LogLevel.Error, message, exception));
 
+    /// <summary>
+    /// Stamps each line with a time of day, set by the program (the engine itself reads no wall time);
+    /// tests leave it unset.
+    /// </summary>
+    public Func<string>? TimeStamp { get; set; }
+
     public void Write(in LogEntry entry)
     {
+        var stamped = TimeStamp is { } stamp && entry.Time is null ? entry with { Time = stamp() } : entry;
         // Sinks may be touched from a background completion; keep writes serialised.
         lock (gate)
         {
             foreach (var s in sinks)
             {
-                try { s.Write(entry); }
+                try { s.Write(stamped); }
                 catch (IOException) { }
             }
         }
@@ -110,6 +118,7 @@ static class LogFormat
     public static string Line(in LogEntry e)
     {
         var tag = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        return e.Exception is null ? $"[{tag}] {e.Message}" : $"[{tag}] {e.Message}\n{e.Exception}";
+        var time = e.Time is null ? "" : e.Time + " ";
+        return e.Exception is null ? $"{time}[{tag}] {e.Message}" : $"{time}[{tag}] {e.Message}\n{e.Exception}";
     }
 }

@@ -567,6 +567,7 @@ public sealed class LoginScreen : Component
         if (reply.Sess is not null) Session = reply.Sess;
         if (!reply.IsOk)
         {
+            Log.Info($"{module} refused: {reply.Status} {reply.Info}".TrimEnd());
             var (title, text) = LoginTexts.ForRefusal(reply, ClientVersion);
             ShowLoginPopup(title, text, true, "Ok");
             yield break;
@@ -588,6 +589,7 @@ public sealed class LoginScreen : Component
         LoginStatus = reply.Status;
         if (!reply.IsOk)
         {
+            Log.Info($"{LoginForms.RestoreModule} refused: {reply.Status} {reply.Info}".TrimEnd());
             var (title, text) = LoginTexts.ForRestoreRefusal(reply, ClientVersion);
             ShowLoginPopup(title, text, true, "Ok");
             if (reply.Info == "login:failedrestore") ForgetSavedCharacter();

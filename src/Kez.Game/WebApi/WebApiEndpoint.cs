@@ -58,6 +58,7 @@ public sealed class WebApiEndpoint
             return null;
         }
         runtime.SetService(endpoint!);
+        runtime.Log.Info("Web API at " + endpoint!.BaseAddress);
         return endpoint;
     }
 }

@@ -104,6 +104,8 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         WaitForPopup(login);
         Assert.Equal("Ошибка авторизации:", login.PopupTitle!.Value);
         Assert.StartsWith("Вы ошиблись при вводе логина или пароля.", login.PopupDesc!.Value);
+        Assert.True(Logged(LogLevel.Info, "login refused: error login:wrongloginpass"));
+        Assert.False(Logged(LogLevel.Info, "wrong_pass"));
         Assert.False(Rt.Settings.HasKey("LastLoginSess"));
         Assert.Equal("logout", Rt.Settings.GetString("session"));
 
