@@ -34,6 +34,13 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the device; null (silence) when there is none, as on a build machine.</summary>
     public static RaylibAudioDevice? TryOpen(Log log)
     {
+        // With no sound card and no sound server the sound library prints a screenful of its own errors
+        // while it looks; say it once instead.
+        if (!SoundMayBeThere())
+        {
+            log.Info("No audio device; the game runs silent.");
+            return null;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -52,6 +59,16 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     }
 
     public bool IsAvailable => true;
+
+    static bool SoundMayBeThere()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtimeDir)
+            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0")));
+    }
 
     Loaded Load(AudioClip clip)
     {
