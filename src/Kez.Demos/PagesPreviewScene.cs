@@ -24,13 +24,16 @@ namespace Kez.Demos;
 /// </summary>
 public static class PagesPreviewScene
 {
-    public const string Character = "pagespreview", Shop = "pagespreview-shop", Quest = "pagespreview-quest";
+    public const string Character = "pagespreview", Shop = "pagespreview-shop", Quest = "pagespreview-quest",
+        Store = "pagespreview-store", StoreBuy = "pagespreview-store-buy";
 
     public static void Register(EngineRuntime runtime)
     {
         runtime.Scenes.Register(Character, rt => Build(rt, Character));
         runtime.Scenes.Register(Shop, rt => Build(rt, Shop));
         runtime.Scenes.Register(Quest, rt => Build(rt, Quest));
+        runtime.Scenes.Register(Store, rt => Build(rt, Store));
+        runtime.Scenes.Register(StoreBuy, rt => Build(rt, StoreBuy));
     }
 
     static void Build(EngineRuntime rt, string which)
@@ -44,6 +47,8 @@ public static class PagesPreviewScene
         PagesInstaller.Build(c);
         QuestsInstaller.Build(c);
         HelpInstaller.Build(c);
+        Kez.Game.Store.StoreInstaller.Build(c);
+        rt.SetService(new Kez.Game.Character.CharacterCommands(rt));
         rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
         var driver = rt.CreateObject("PagesPreview").AddComponent<PagesPreviewDriver>();
         driver.Which = which;
@@ -83,6 +88,15 @@ public sealed class PagesPreviewDriver : Component
         {
             case PagesPreviewScene.Shop:
                 Runtime.GetService<ModuleWindow>()?.WindowOpen("alchemistNPS");
+                break;
+            case PagesPreviewScene.Store or PagesPreviewScene.StoreBuy:
+                // The coin window, then the first product's purchase: the store asks, and the buy preview says yes.
+                if (Runtime.GetService<Kez.Game.Store.Purchaser>() is not { } purchaser) break;
+                purchaser.PurchaseMoneyButton();
+                while (purchaser.ProductIds.Count == 0) yield return null;
+                yield return Wait.Seconds(1f);
+                purchaser.BuyConsumable(0);
+                if (Which == PagesPreviewScene.StoreBuy) purchaser.Store.AnswerConfirmation(true);
                 break;
             case PagesPreviewScene.Quest:
                 if (Runtime.GetService<QuestWindow>() is { } quest) quest.Open(1);

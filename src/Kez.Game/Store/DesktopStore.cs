@@ -60,6 +60,9 @@ public sealed class DesktopStore
     /// <summary>Called when a purchase asks the player to confirm (the store's window shows it).</summary>
     public Action<string, string>? ConfirmationAsked { get; set; }
 
+    /// <summary>Called once the player has answered (the store's window closes).</summary>
+    public Action? ConfirmationEnded { get; set; }
+
     /// <summary>Registers the products; answers at once (a store without its key cannot issue receipts).</summary>
     public void Initialize(IEnumerable<string> productIds, IStoreListener storeListener)
     {
@@ -97,6 +100,7 @@ public sealed class DesktopStore
     {
         if (AwaitingConfirmation is not { } productId || listener is null) return;
         AwaitingConfirmation = null;
+        ConfirmationEnded?.Invoke();
         if (!yes)
         {
             listener.OnPurchaseFailed(productId, CancelledReason);

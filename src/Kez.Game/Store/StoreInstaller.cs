@@ -18,9 +18,19 @@ public static class StoreInstaller
 {
     public const string ConfirmTitle = "{Магазин}", ConfirmQuestion = "{Купить товар за}", BuyCaption = "{Купить}", CancelCaption = "{Отмена}";
 
+    public const string LocalizationResource = "LocalizeStore";
+
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
+        if (rt.GetService<Translator>() is { } translator)
+        {
+            try { translator.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                rt.Log.Warning($"World scene: the store's texts could not be read ({e.Message}).");
+            }
+        }
         var store = new DesktopStore(rt, GameSetup.ConfigOf(rt));
         var purchaser = new Purchaser(rt, store);
         rt.SetService(store);
@@ -42,20 +52,15 @@ public static class StoreInstaller
         var panel = Panel(canvas, "StoreConfirmation", Center, Vector2.Zero, new Vector2(420, 220),
             sprites?.Picture(SpriteLibrary.PanelBackground), L(ConfirmTitle));
         var text = Label(panel.SceneObject, "Question", Center, new Vector2(0, 14), new Vector2(380, 80), "", 19, TextAnchor.MiddleCenter, UiArt.Parchment);
-        Button(panel.SceneObject, "Buy", BottomCenter, new Vector2(-90, 40), new Vector2(150, 46), sprites?.Picture(1), L(BuyCaption), () =>
-        {
-            panel.SceneObject.SetActive(false);
-            store.AnswerConfirmation(true);
-        }, 19);
-        Button(panel.SceneObject, "Cancel", BottomCenter, new Vector2(90, 40), new Vector2(150, 46), sprites?.Picture(0), L(CancelCaption), () =>
-        {
-            panel.SceneObject.SetActive(false);
-            store.AnswerConfirmation(false);
-        }, 19);
+        Button(panel.SceneObject, "Buy", BottomCenter, new Vector2(-90, 40), new Vector2(150, 46), sprites?.Picture(1), L(BuyCaption),
+            () => store.AnswerConfirmation(true), 19);
+        Button(panel.SceneObject, "Cancel", BottomCenter, new Vector2(90, 40), new Vector2(150, 46), sprites?.Picture(0), L(CancelCaption),
+            () => store.AnswerConfirmation(false), 19);
         panel.SceneObject.SetActive(false);
-        store.ConfirmationAsked = (product, price) =>
+        store.ConfirmationEnded = () => panel.SceneObject.SetActive(false);
+        store.ConfirmationAsked = (_, price) =>
         {
-            text.Value = L(ConfirmQuestion) + " " + price + "?\n" + product;
+            text.Value = L(ConfirmQuestion) + " " + price + "?";
             panel.SceneObject.SetActive(true);
             panel.SceneObject.SetAsLastSibling();
         };
