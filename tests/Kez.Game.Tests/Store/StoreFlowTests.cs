@@ -77,7 +77,8 @@ public sealed class StoreFlowTests : WorldClientTest
         Assert.True(Purchaser.BuyConsumable(0));
         Assert.Equal(Coins, Store.AwaitingConfirmation);
         Store.AnswerConfirmation(true);
-        Assert.True(Pump(() => Purchaser.LastSave is { Replied: true } && WebApiClient.FailuresInARow == 0 && Http.InFlightCount == 0), "the receipt is answered");
+        Assert.True(Pump(() => Purchaser.LastSave is { Replied: true } && WebApiClient.FailuresInARow == 0 && Http.InFlightCount == 0),
+            "the receipt is answered:\n" + string.Join("\n", Host.Captured.Entries.Select(e => e.Message)));
     }
 
     [Fact]
