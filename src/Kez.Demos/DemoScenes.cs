@@ -22,5 +22,6 @@ public static class DemoScenes
         runtime.Scenes.Register(InventoryTourScene.WornName, InventoryTourScene.BuildWorn);
         runtime.Scenes.Register(ItemTourScene.Name, ItemTourScene.Build);
         runtime.Scenes.Register(MiningTourScene.Name, MiningTourScene.Build);
+        runtime.Scenes.Register(AuthoringScene.Name, AuthoringScene.Build);
     }
 }

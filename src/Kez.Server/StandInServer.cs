@@ -36,6 +36,9 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     /// <summary>The API base address the client uses: <see cref="BaseAddress"/> + "/api:".</summary>
     public string ApiBase => BaseAddress + "/api:";
 
+    /// <summary>The authoring tools' coordinate endpoint: <see cref="BaseAddress"/> + "/authoring/".</summary>
+    public string AuthoringBase => BaseAddress + Authoring.CoordinateEndpoint.BasePath;
+
     StandInServer(WebApplication app, ServerContext context, ApiRegistry registry, string baseAddress, RealtimeHost? realtime)
     {
         this.app = app;
@@ -90,6 +93,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         ServerGuards.Use(app, log);
         var dispatcher = new ApiDispatcher(context, registry);
         app.MapMethods("/{target}", ["GET", "POST"], dispatcher.HandleAsync);
+        Authoring.CoordinateEndpoint.Map(app, context);
         app.MapGet("/bundles/{name}", (string name) =>
         {
             var b = bundles.Find(name);

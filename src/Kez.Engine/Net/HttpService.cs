@@ -62,9 +62,18 @@ public sealed class HttpService
     public HttpRequest Get(string url, float timeoutSeconds = DefaultTimeoutSeconds) =>
         Send(HttpMethod.Get, url, null, timeoutSeconds, MaxTextBytes, idleTimeout: false);
 
+    /// <summary>A GET with request headers of its own (a credential that must not go in the address).</summary>
+    public HttpRequest Get(string url, IReadOnlyList<KeyValuePair<string, string>> headers, float timeoutSeconds = DefaultTimeoutSeconds) =>
+        Send(HttpMethod.Get, url, null, timeoutSeconds, MaxTextBytes, idleTimeout: false, headers);
+
     /// <summary>A form POST (application/x-www-form-urlencoded) with the fields in the given order.</summary>
     public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, float timeoutSeconds = DefaultTimeoutSeconds) =>
         Send(HttpMethod.Post, url, new FormUrlEncodedContent(fields), timeoutSeconds, MaxTextBytes, idleTimeout: false);
+
+    /// <summary>A form POST with request headers of its own.</summary>
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, IReadOnlyList<KeyValuePair<string, string>> headers,
+        float timeoutSeconds = DefaultTimeoutSeconds) =>
+        Send(HttpMethod.Post, url, new FormUrlEncodedContent(fields), timeoutSeconds, MaxTextBytes, idleTimeout: false, headers);
 
     /// <summary>
     /// A GET whose body may be large: <see cref="HttpRequest.BytesReceived"/> grows as it arrives, and the
@@ -73,7 +82,8 @@ public sealed class HttpService
     public HttpRequest Download(string url, float stallTimeoutSeconds = 30f, long maxBytes = MaxDownloadBytes) =>
         Send(HttpMethod.Get, url, null, stallTimeoutSeconds, maxBytes, idleTimeout: true);
 
-    HttpRequest Send(HttpMethod method, string url, HttpContent? content, float timeout, long maxBytes, bool idleTimeout)
+    HttpRequest Send(HttpMethod method, string url, HttpContent? content, float timeout, long maxBytes, bool idleTimeout,
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null)
     {
         var request = new HttpRequest(clock, method.Method, url, timeout, idleTimeout, this);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -82,19 +92,22 @@ public sealed class HttpService
             request.Complete(null, HttpFailure.Transport, 0, "not an http(s) address");
             return request;
         }
-        var task = Task.Run(() => Run(request, method, uri, content, maxBytes));
+        var task = Task.Run(() => Run(request, method, uri, content, maxBytes, headers));
         inFlight[request] = task;
         request.Running = task;
         _ = task.ContinueWith(_ => inFlight.TryRemove(request, out Task? _), TaskScheduler.Default);
         return request;
     }
 
-    async Task Run(HttpRequest request, HttpMethod method, Uri uri, HttpContent? content, long maxBytes)
+    async Task Run(HttpRequest request, HttpMethod method, Uri uri, HttpContent? content, long maxBytes,
+        IReadOnlyList<KeyValuePair<string, string>>? headers)
     {
         var token = request.Token;
         try
         {
             using var message = new HttpRequestMessage(method, uri) { Content = content };
+            if (headers is not null)
+                foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (status < 200 || status > 299)

@@ -1,0 +1,88 @@
+using Kez.Engine;
+using Kez.Shared.Authoring;
+using Kez.Shared.WebApi;
+using Kez.Game.WebApi;
+
+namespace Kez.Game.Authoring;
+
+/// <summary>
+/// Where the authoring tools send coordinates: a base address of its own (not the web API's), ending in "/",
+/// and the web API's session-keyed cipher. The session goes in a request header, never in the address, and
+/// a plain-http address is refused unless it is on loopback, so a session never crosses a network in clear.
+/// One per runtime, registered as a service.
+/// </summary>
+public sealed class AuthoringEndpoint
+{
+    /// <summary>The configuration file's key for the base address.</summary>
+    public const string ConfigKey = "authoring_base_address";
+
+    public string BaseAddress { get; }
+    public WebApiCipher Cipher { get; }
+
+    AuthoringEndpoint(string baseAddress, WebApiCipher cipher)
+    {
+        BaseAddress = baseAddress;
+        Cipher = cipher;
+    }
+
+    public static bool TryCreate(string? baseAddress, WebApiCipher cipher, out AuthoringEndpoint? endpoint, out string error)
+    {
+        endpoint = null;
+        if (string.IsNullOrWhiteSpace(baseAddress) || !Uri.TryCreate(baseAddress, UriKind.Absolute, out var uri)
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+        {
+            error = "the authoring base address is not an absolute address without a query";
+            return false;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+        {
+            error = "the authoring base address must be HTTPS unless it is on loopback";
+            return false;
+        }
+        endpoint = new AuthoringEndpoint(baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/", cipher);
+        error = "";
+        return true;
+    }
+
+    /// <summary>The address of one command: the base, "api.php?" and the command.</summary>
+    public string AddressOf(string command) => BaseAddress + AuthoringWire.PathOf(command);
+
+    /// <summary>The session header of a request.</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> SessionHeaders(string session) =>
+        [new(AuthoringWire.SessionHeader, session)];
+
+    /// <summary>
+    /// Registers the runtime's endpoint at the given address, else the configuration file's
+    /// "authoring_base_address", else the web API's server with "authoring/" in place of "api:" (where the
+    /// stand-in server answers it). Logs and registers nothing when the address or the cipher is bad.
+    /// </summary>
+    public static AuthoringEndpoint? Register(EngineRuntime runtime, string? baseAddress = null)
+    {
+        var config = GameSetup.ConfigOf(runtime);
+        if (!CipherSettings.TryRead(config.Root, out var cipher, out var error))
+        {
+            runtime.Log.Error($"The authoring endpoint is not configured: {error}.");
+            return null;
+        }
+        baseAddress ??= config.Root[ConfigKey]?.GetValueKind() == System.Text.Json.JsonValueKind.String
+            ? config.Root[ConfigKey]!.GetValue<string>() : DerivedFrom(runtime.GetService<WebApiEndpoint>()?.BaseAddress ?? config.ApiBaseAddress);
+        if (!TryCreate(baseAddress, new WebApiCipher(cipher!), out var endpoint, out error))
+        {
+            runtime.Log.Error($"The authoring endpoint is not configured: {error}.");
+            return null;
+        }
+        runtime.SetService(endpoint!);
+        return endpoint;
+    }
+
+    /// <summary>"http://host:port/api:" → "http://host:port/authoring/".</summary>
+    public static string DerivedFrom(string apiBase)
+    {
+        var cut = apiBase.EndsWith("api:", StringComparison.Ordinal) ? apiBase[..^"api:".Length] : apiBase;
+        return cut.TrimEnd('/') + "/authoring/";
+    }
+
+    /// <summary>The login session: the world's web API client's when there is one, else the stored one.</summary>
+    public static string SessionOf(EngineRuntime runtime) =>
+        runtime.GetService<WebApiClient>()?.Session ?? runtime.Settings.GetString(Session.LoginStore.Session, "logout");
+}
