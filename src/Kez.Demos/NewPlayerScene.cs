@@ -99,6 +99,7 @@ public static class NewPlayerScene
                 "town" => WorldPlaces.Market1 + new Vector3(8f, 0.2f, -16f),
                 "market2" => WorldPlaces.Market2 + new Vector3(0f, 0.2f, -14f),
                 "dungeon" => WorldPlaces.DungeonReturn + new Vector3(0f, 0.2f, -10f),
+                "mine" => new Vector3(Kez.Game.Travel.TravelModels.MineEntrance.X, 2f, Kez.Game.Travel.TravelModels.MineEntrance.Y - 6f),
                 "lake" => LakeShore(),
                 _ => null,
             };

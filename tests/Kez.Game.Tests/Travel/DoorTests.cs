@@ -88,3 +88,28 @@ public sealed class DoorTests : EngineTest
         Assert.Equal(1, TravelInstaller.ReportDuplicateSpawnPoints(Rt, world));
     }
 }
+
+/// <summary>The door of the town's house on the real ground and scenery, walked into from its spawn point outside.</summary>
+public sealed class HouseDoorOnGroundTests : EngineTest
+{
+    [Fact]
+    public void Walking_from_the_spawn_point_outside_toward_the_house_goes_in()
+    {
+        Terrain.WorldGround.Build(Rt);
+        var world = WorldInstaller.Create(Rt);
+        var player = Rt.CreateObject("Player");
+        player.Tag = "Player";
+        var capsule = player.AddComponent<CharacterController>();
+        world.Player = player;
+        TravelInstaller.HouseDoors(Rt, Rt.CreateObject("Travel"), world);
+        var outside = world.SpawnPoints!.Find(WorldPlaces.HouseName)!.Transform.Position;
+        capsule.Teleport(outside + new Vector3(0, 0.2f, 0));
+        for (var i = 0; i < 200 && world.HousesRoot!.Find(WorldPlaces.HouseName) is null; i++)
+        {
+            capsule.Move(new Vector3(0, -0.2f, 0.05f));
+            Host.Step(0.02f);
+        }
+        Assert.NotNull(world.HousesRoot!.Find(WorldPlaces.HouseName));
+        Assert.True(player.Transform.Position.Y < WorldPlaces.TownHeight - 400f);
+    }
+}
