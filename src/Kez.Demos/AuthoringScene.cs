@@ -9,8 +9,8 @@ using Kez.Game.Authoring;
 namespace Kez.Demos;
 
 /// <summary>
-/// The level authors' scene: a floor of the dungeon area below the world with a few pillars and a raised
-/// shelf above the accepted height band, its walkable grid baked at build, the navigation upload tool over
+/// The level authors' scene: a floor of the dungeon area below the world with a few pillars, its walkable
+/// grid baked at build, the navigation upload tool over
 /// it (P uploads) and the coordinate tool (F10 marks the source's place, F5 saves, F2 loads). Opened only
 /// with the scene option; the player's menus never reach it. Saving needs a stored login session.
 /// </summary>
@@ -20,9 +20,6 @@ public static class AuthoringScene
 
     /// <summary>The floor's height: inside the navigation tool's default band (−600 to −400).</summary>
     public const float FloorHeight = -500f;
-
-    /// <summary>A shelf above the band: its points are sampled and skipped.</summary>
-    public const float ShelfHeight = -380f;
 
     public static void Build(EngineRuntime rt)
     {
@@ -35,11 +32,10 @@ public static class AuthoringScene
         rt.CreateObject("Sun").AddComponent<Light>();
 
         Solid(rt, "Floor", new Vector3(-480f, FloorHeight - 0.5f, 540f), new Vector3(170f, 1f, 130f), new Color(0.42f, 0.4f, 0.36f));
-        Solid(rt, "Shelf", new Vector3(-420f, ShelfHeight - 0.5f, 580f), new Vector3(40f, 1f, 40f), new Color(0.5f, 0.46f, 0.38f));
         for (var k = 0; k < 4; k++)
             Solid(rt, "Pillar", new Vector3(-530f + 30f * k, FloorHeight + 4f, 520f), new Vector3(4f, 8f, 4f), new Color(0.3f, 0.28f, 0.26f));
 
-        var area = new Bounds(new Vector3(-570f, FloorHeight - 10f, 470f), new Vector3(-390f, ShelfHeight + 10f, 610f));
+        var area = new Bounds(new Vector3(-570f, FloorHeight - 10f, 470f), new Vector3(-390f, FloorHeight + 20f, 610f));
         var grid = NavigationWorld.Of(rt).Bake(area, new NavBakeSettings { CellSize = 1f });
         rt.Log.Info($"Authoring: {Kez.Shared.Numbers.Format(grid.WalkableCount)} walkable cells.");
 
