@@ -143,17 +143,6 @@ public sealed partial class Inventory
         Runtime.GetService<MenuController>()?.ShowPopup("message", "ok", false, MessageTitle, text, 0);
 
     /// <summary>The wear and take-off clips by type: numbered ones get a random 1..3.</summary>
-    void PlayWearSound(string type, bool wear)
-    {
-        var prefix = wear ? "Odet 0" : "Razdet 0";
-        var name = type switch
-        {
-            "shchit" or "shlem" or "bron" or "pojas" or "nogi" or "ruki" => prefix + Numbers.Format(Runtime.Random.Range(1, 4)),
-            "oruzhie" => prefix + "4",
-            "amulet" => prefix + "5",
-            "kol1" or "kol2" or "kol3" or "kol4" => prefix + "6",
-            _ => null,
-        };
-        if (name is not null) AudioSystem.Of(Runtime).PlayOnce(name, 1f);
-    }
+    void PlayWearSound(string type, bool wear) =>
+        Sounds.SoundManager.Of(Runtime)?.Play(Sounds.GameSounds.Wear(type, wear, Runtime.Random));
 }

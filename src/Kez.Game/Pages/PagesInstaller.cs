@@ -68,7 +68,7 @@ public static class PagesInstaller
             image.RaycastTarget = false;
             return o;
         };
-        pages.PlaySound = name => AudioSystem.Of(rt).PlayOnce(name, 1f);
+        pages.PlaySound = name => Sounds.SoundManager.Of(rt)?.Play(Sounds.GameSounds.Page(name));
         if (menu is not null)
         {
             pages.Menu = menu;

@@ -72,6 +72,7 @@ public static class WorldScene
         ("api", WebApiInstaller.Build),
         ("bundles", c => Bundles.BundlesStarter.AddTo(c.Runtime)),
         ("world", World.WorldInstaller.Build),
+        ("sounds", Sounds.SoundsInstaller.Build),
         ("effects", Effects.EffectsInstaller.Build),
         ("character", CharacterInstaller.Build),
         ("inventory", Inventory.InventoryInstaller.Build),

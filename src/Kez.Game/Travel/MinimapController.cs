@@ -36,6 +36,7 @@ public sealed class MinimapController : Component
     public void MinimapOpen()
     {
         MinimapWindow?.SetActive(true);
+        Sounds.SoundManager.Of(Runtime)?.Play(Sounds.GameSounds.Map(opening: true));
         var saltMarsh = SaltMarshActive?.Invoke() == true;
         var dungeon = DungeonActive?.Invoke() == true;
         if (saltMarsh || dungeon)
@@ -57,6 +58,7 @@ public sealed class MinimapController : Component
     public void MinimapClose()
     {
         MinimapWindow?.SetActive(false);
+        Sounds.SoundManager.Of(Runtime)?.Play(Sounds.GameSounds.Map(opening: false));
         MinimapClosedGroup?.SetActive(true);
         WorldMapHiddenGroup?.SetActive(true);
         CloseHiddenGroup?.SetActive(false);
