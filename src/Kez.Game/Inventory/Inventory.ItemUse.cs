@@ -65,7 +65,7 @@ public sealed partial class Inventory
         yield return actions.UseItem(itemId, result);
         if (result.Ok)
         {
-            AudioSystem.Of(Runtime).PlayOnce((type == "zak" ? "Eat 0" : "Drink 0") + Numbers.Format(Runtime.Random.Range(1, 4)), 0.5f);
+            Sounds.SoundManager.Of(Runtime)?.Play(Sounds.GameSounds.Consume(type, Runtime.Random));
             yield return api.LoadCharacter();
             yield return api.LoadInventory();
             yield break;
@@ -93,7 +93,7 @@ public sealed partial class Inventory
         var skill = Status?.Record.ActiveSkill ?? "";
         if (SkillLooks.TryGetValue(skill, out var look))
         {
-            AudioSystem.Of(Runtime).PlayOnce(look.Sound, 0.7f);
+            Sounds.SoundManager.Of(Runtime)?.PlayClipOnce(look.Sound, 0.7f);
             Runtime.GetService<WorldObjects>()?.SpawnParticle(look.Effect, Transform.Position + new Vector3(0, 1.5f, 0), Transform);
         }
         if (GetComponent<Movement.LocalPlayer>() is { } player) player.ActionMessage = "skill:" + skill;

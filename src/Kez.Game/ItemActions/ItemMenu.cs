@@ -186,7 +186,7 @@ public sealed class ItemMenu : Component
         if (bag.Items.TryGetValue(id, out var dropped) && bag.GetItemType(dropped.Type) == ItemKeys.SlottedPotions &&
             status?.Record.ItemButtonItemId == id)
             yield return api.LoadCharacter();
-        AudioSystem.Of(Runtime).PlayOnce("Drop 0" + Numbers.Format(Runtime.Random.Range(1, 4)), 0.5f);
+        Sounds.SoundManager.Of(Runtime)?.Play(Sounds.GameSounds.Drop(Runtime.Random));
         yield return api.LoadInventory();
         // An accepted drop that names no world item shows nothing new: there is no world item 0 to load.
         if (worldId > 0 && Runtime.GetService<WorldObjectCommands>() is { } world) yield return world.LoadWorldItemId(worldId);
@@ -207,7 +207,7 @@ public sealed class ItemMenu : Component
         if (!result.Arrived) yield break;
         if (result.Ok)
         {
-            AudioSystem.Of(Runtime).PlayOnce("Coins 0" + Numbers.Format(Runtime.Random.Range(1, 6)), 1f);
+            Sounds.SoundManager.Of(Runtime)?.Play(Sounds.GameSounds.Coins(Runtime.Random));
             // The bag's names arrive translated already.
             Menu?.ShowPopup("message", "ok", false, SoldTitle, SoldText + name + "</b>", 0);
             yield return api.LoadCharacter();

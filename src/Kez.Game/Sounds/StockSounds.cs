@@ -31,6 +31,7 @@ public static class StockSounds
         ClipSynth.Clang("Odet 04", 820, 0.4f, 31, 0.45f), ClipSynth.Tone("Odet 05", 1500, 0.25f, 1800, 0.3f), ClipSynth.Tone("Odet 06", 2400, 0.18f, 2600, 0.3f),
         ClipSynth.NoiseBurst("Razdet 01", 0.3f, 700, 32, 0.4f, 5f), ClipSynth.NoiseBurst("Razdet 02", 0.28f, 750, 33, 0.4f, 5f), ClipSynth.NoiseBurst("Razdet 03", 0.33f, 650, 34, 0.4f, 5f),
         ClipSynth.Clang("Razdet 04", 700, 0.35f, 35, 0.4f), ClipSynth.Tone("Razdet 05", 1800, 0.22f, 1400, 0.3f), ClipSynth.Tone("Razdet 06", 2600, 0.16f, 2300, 0.3f),
+        ClipSynth.Tone("Skill Heal", 520, 0.6f, 1040, 0.35f), ClipSynth.Clang("Skill Fist", 240, 0.4f, 37, 0.5f), ClipSynth.Clang("Skill Shield", 380, 0.6f, 38, 0.4f),
         ClipSynth.WindLoop(Ambient, 6f, 36, 0.25f),
     };
 }
