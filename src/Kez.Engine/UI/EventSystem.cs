@@ -16,6 +16,8 @@ public sealed class EventSystem
     /// <summary>Pixels a pressed pointer must travel before a drag begins.</summary>
     public float DragThreshold = 6f;
     public float MoveRepeatDelay = 0.5f, MoveRepeatRate = 0.12f;
+    /// <summary>Whether the gamepad's d-pad, stick, A and B move and press the selection; off where a game navigator drives the gamepad itself.</summary>
+    public bool GamepadNavigation = true;
 
     readonly EngineRuntime runtime;
     readonly UiSystem ui;
@@ -285,10 +287,11 @@ public sealed class EventSystem
         var dir = MoveDirection.None;
         if (!typing)
         {
-            if (input.IsKeyDown(Key.Left) || input.IsButtonDown(GamepadButton.DpadLeft) || input.GetAxis(GamepadAxis.LeftX) < -0.5f) dir = MoveDirection.Left;
-            else if (input.IsKeyDown(Key.Right) || input.IsButtonDown(GamepadButton.DpadRight) || input.GetAxis(GamepadAxis.LeftX) > 0.5f) dir = MoveDirection.Right;
-            else if (input.IsKeyDown(Key.Up) || input.IsButtonDown(GamepadButton.DpadUp) || input.GetAxis(GamepadAxis.LeftY) < -0.5f) dir = MoveDirection.Up;
-            else if (input.IsKeyDown(Key.Down) || input.IsButtonDown(GamepadButton.DpadDown) || input.GetAxis(GamepadAxis.LeftY) > 0.5f) dir = MoveDirection.Down;
+            var pad = GamepadNavigation;
+            if (input.IsKeyDown(Key.Left) || (pad && (input.IsButtonDown(GamepadButton.DpadLeft) || input.GetAxis(GamepadAxis.LeftX) < -0.5f))) dir = MoveDirection.Left;
+            else if (input.IsKeyDown(Key.Right) || (pad && (input.IsButtonDown(GamepadButton.DpadRight) || input.GetAxis(GamepadAxis.LeftX) > 0.5f))) dir = MoveDirection.Right;
+            else if (input.IsKeyDown(Key.Up) || (pad && (input.IsButtonDown(GamepadButton.DpadUp) || input.GetAxis(GamepadAxis.LeftY) < -0.5f))) dir = MoveDirection.Up;
+            else if (input.IsKeyDown(Key.Down) || (pad && (input.IsButtonDown(GamepadButton.DpadDown) || input.GetAxis(GamepadAxis.LeftY) > 0.5f))) dir = MoveDirection.Down;
         }
         var tab = input.IsKeyPressed(Key.Tab);
         if (tab)
@@ -315,9 +318,9 @@ public sealed class EventSystem
 
         var cur = CurrentSelected;
         if (cur is null) return;
-        var submit = input.IsButtonPressed(GamepadButton.FaceDown) || (!typing && (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter)));
+        var submit = (GamepadNavigation && input.IsButtonPressed(GamepadButton.FaceDown)) || (!typing && (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter)));
         if (submit) Execute<ISubmitHandler, int>(cur, 0, static (h, _) => h.OnSubmit());
-        if (input.IsButtonPressed(GamepadButton.FaceRight) || (!typing && input.IsKeyPressed(Key.Escape)))
+        if ((GamepadNavigation && input.IsButtonPressed(GamepadButton.FaceRight)) || (!typing && input.IsKeyPressed(Key.Escape)))
             Execute<ICancelHandler, int>(cur, 0, static (h, _) => h.OnCancel());
     }
 

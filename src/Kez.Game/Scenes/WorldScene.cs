@@ -87,6 +87,7 @@ public static class WorldScene
         ("realtime", Realtime.RealtimeInstaller.Build),
         ("chat", Chat.ChatInstaller.Build),
         ("travel", Travel.TravelInstaller.Build),
+        ("gamepad", Gamepad.GamepadInstaller.Build),
     ];
 
     public static void Build(EngineRuntime rt)

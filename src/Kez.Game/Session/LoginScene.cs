@@ -43,6 +43,7 @@ public static class LoginScene
         BuildBackButton(root, w, login, options, news);
         BuildLoadingBar(root, w, login);
         BuildPopup(root, w, login);
+        Gamepad.GamepadInstaller.AddTo(rt, root);
     }
 
     // ---- 3D backdrop ---------------------------------------------------------------------------

@@ -1,0 +1,35 @@
+using Kez.Engine;
+using Kez.Engine.UI;
+
+namespace Kez.Game.Gamepad;
+
+/// <summary>
+/// Registers its widget (a button, event trigger, input field, toggle, slider, dropdown or scrollbar) with the
+/// scene's <see cref="SelectManager"/> when the widget first becomes active; any other object does nothing.
+/// </summary>
+public sealed class SelectController : Component
+{
+    /// <summary>Puts the widget on layer 0 without the table lookup.</summary>
+    public bool LayerZero;
+
+    /// <summary>The key it was registered under (0 when it did not register).</summary>
+    public int Key { get; private set; }
+
+    protected override void Start()
+    {
+        if (SelectManager.Of(Runtime) is { } manager) RegisterWith(manager);
+    }
+
+    /// <summary>Registers the widget once (a second call does nothing).</summary>
+    public void RegisterWith(SelectManager manager)
+    {
+        if (Key != 0 || !IsSelectable(SceneObject)) return;
+        var layer = LayerZero ? 0 : manager.LayerFor(SceneObject);
+        Key = manager.Register(SceneObject, layer);
+    }
+
+    public static bool IsSelectable(SceneObject o) =>
+        o.GetComponent<Button>() is not null || o.GetComponent<EventTrigger>() is not null || o.GetComponent<InputField>() is not null ||
+        o.GetComponent<Toggle>() is not null || o.GetComponent<Slider>() is not null || o.GetComponent<Dropdown>() is not null ||
+        o.GetComponent<Scrollbar>() is not null;
+}
