@@ -236,8 +236,14 @@ public sealed class SelectManager : Component
 
     public void Press()
     {
-        if (Selected is not { } o) return;
         var events = UiSystem.Of(Runtime).EventSystem;
+        // The second A of "(A)+(A)": a dropdown that took the focus opens (or closes) its list.
+        if (textFocus && events.CurrentSelected?.GetComponent<Dropdown>() is { } focused)
+        {
+            focused.OnSubmit();
+            return;
+        }
+        if (Selected is not { } o) return;
         o.GetComponent<Button>()?.Press();
         o.GetComponent<EventTrigger>()?.OnPointerClick(events.Mouse);
         var input = o.GetComponent<InputField>();

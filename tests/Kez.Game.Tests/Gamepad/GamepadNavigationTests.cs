@@ -154,6 +154,21 @@ public sealed class GamepadNavigationTests : UiTest
     }
 
     [Fact]
+    public void A_focuses_a_dropdown_and_a_second_A_opens_its_list()
+    {
+        var panel = Panel("Menu", "Options");
+        var dropdown = UiFactory.Dropdown(panel, "Quality", new Vector2(200, 30), ["low", "high"]);
+        dropdown.SceneObject.AddComponent<SelectController>();
+        Host.Step();
+        Tap(GamepadButton.DpadUp);
+        Assert.Equal(SelectManager.DropdownHint, manager.Selected!.Find(SelectManager.ArrowName)!.GetChild(0).GetComponent<Text>()!.Value);
+        Tap(GamepadButton.FaceDown);
+        Assert.False(dropdown.IsExpanded);
+        Tap(GamepadButton.FaceDown);
+        Assert.True(dropdown.IsExpanded);
+    }
+
+    [Fact]
     public void A_destroyed_widgets_key_goes_to_the_next_that_registers()
     {
         var row = Panel("Menu", "Row");
