@@ -62,9 +62,15 @@ public class FigureFrameTests : EngineTest
             world.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out _);
         }
         for (var i = 0; i < 120; i++) Frame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++) Frame();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Up to three windows: the runtime's own tier-up work on a loaded machine can land in one of them, while
+        // a real per-frame allocation shows in every one.
+        var allocated = long.MaxValue;
+        for (var window = 0; window < 3 && allocated >= 1024; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 120; i++) Frame();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         Assert.True(allocated < 1024, $"{allocated} bytes allocated over 120 frames");
     }
 
