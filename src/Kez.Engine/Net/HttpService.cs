@@ -4,7 +4,7 @@ using System.Net;
 namespace Kez.Engine.Net;
 
 /// <summary>
-/// The engine's HTTP piece: GET, form POST with ordered fields, and downloads with progress, each run on
+/// The engine's HTTP client: GET, form POST with ordered fields, and downloads with progress, each run on
 /// the thread pool and handed back as an <see cref="HttpRequest"/> that a waiting task yields. Time-outs
 /// are measured on the engine clock. When the yielding task ends early (its component is destroyed or
 /// deactivated) the request is cancelled and its late reply is dropped.

@@ -7,7 +7,7 @@ namespace Kez.Game.Appearance;
 /// <summary>
 /// The helmet, glove, armour and belt models every player figure carries in its holders, made of a few
 /// primitives each and named by the model names the items carry. A pair of gloves holds a "Left" and a
-/// "Right" piece that ride on the hands.
+/// "Right" part that ride on the hands.
 /// </summary>
 public static class FigureModels
 {
@@ -85,7 +85,7 @@ public static class FigureModels
         Part(sash, "Knot", PrimitiveShape.Sphere, new Vector3(-0.1f, -0.02f, 0.11f), new Vector3(0.06f, 0.06f, 0.04f), Crimson);
     }
 
-    /// <summary>One drawn piece under a model; pieces are never parents, so their scale stays their own.</summary>
+    /// <summary>One drawn part under a model; parts are never parents, so their scale stays their own.</summary>
     public static void Part(SceneObject parent, string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color, Vector3? euler = null)
     {
         var o = parent.CreateChild(name);

@@ -24,7 +24,7 @@ public static class ModelBuilder
 
         // Parts naming a known material share its surface; the others share a plain one.
         var groups = new Dictionary<string, (MeshBuilder Builder, BundleMaterial? Material)>(StringComparer.Ordinal);
-        var pieces = 0;
+        var renderers = 0;
         foreach (var part in node.Parts)
         {
             var mat = part.Material is { } m && materials.TryGetValue(m, out var found) ? found : null;
@@ -42,13 +42,13 @@ public static class ModelBuilder
                 });
                 if (g.Builder.VertexCount + primitive.VertexCount > FlushAtVertices)
                 {
-                    AddRenderer(rt, o, g.Builder, g.Material, pieces++);
+                    AddRenderer(rt, o, g.Builder, g.Material, renderers++);
                     groups[key] = g = (new MeshBuilder(), mat);
                 }
                 g.Builder.AddMesh(primitive, Matrix4x4.CreateScale(Vector3.Max(size, new Vector3(1e-3f))) * Matrix4x4.CreateTranslation(offset) * placement, color);
             }
         }
-        foreach (var (_, g) in groups) AddRenderer(rt, o, g.Builder, g.Material, pieces++);
+        foreach (var (_, g) in groups) AddRenderer(rt, o, g.Builder, g.Material, renderers++);
         foreach (var child in node.Children) Build(rt, child, o, materials);
         return o;
     }

@@ -38,16 +38,16 @@ public static class GameHelpers
     /// <summary>
     /// Splits "k1=v1;k2=v2" style text into a map, keeping the pair order. Every part must hold the
     /// equal character (so an empty text or a trailing separator is an error), and keys must be unique.
-    /// Pieces after the second of a part are dropped.
+    /// Fields after the second of a part are dropped.
     /// </summary>
     public static Dictionary<string, string> StringToDictionary(string text, char equal, char separator)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var part in text.Split(separator))
         {
-            var pieces = part.Split(equal);
-            if (pieces.Length < 2) throw new FormatException($"'{part}' has no '{equal}'.");
-            if (!map.TryAdd(pieces[0], pieces[1])) throw new FormatException($"The key '{pieces[0]}' is repeated.");
+            var fields = part.Split(equal);
+            if (fields.Length < 2) throw new FormatException($"'{part}' has no '{equal}'.");
+            if (!map.TryAdd(fields[0], fields[1])) throw new FormatException($"The key '{fields[0]}' is repeated.");
         }
         return map;
     }

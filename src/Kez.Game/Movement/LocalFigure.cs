@@ -11,7 +11,7 @@ namespace Kez.Game.Movement;
 /// <summary>
 /// The local player's figure as the world scene places it: the procedural humanoid with its animator, a
 /// character capsule, an audio source, the local player and the movement controller with its sound lists.
-/// Tagged "Player", which is how the camera and the other pieces of the scene find it.
+/// Tagged "Player", which is how the camera and the other features of the scene find it.
 /// </summary>
 public static class LocalFigure
 {

@@ -95,8 +95,8 @@ public static class PageForms
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var pair in value.Split(';'))
         {
-            var pieces = pair.Split('#');
-            if (pieces.Length < 2 || !map.TryAdd(pieces[0], pieces[1])) return null;
+            var halves = pair.Split('#');
+            if (halves.Length < 2 || !map.TryAdd(halves[0], halves[1])) return null;
         }
         if (!map.TryGetValue("param", out var param) || !map.TryGetValue("data", out var data) ||
             !map.TryGetValue("title", out var title) || !map.TryGetValue("desc", out var desc)) return null;

@@ -4,7 +4,7 @@ using Kez.Shared;
 
 namespace Kez.Game.Pages;
 
-/// <summary>One block of a dungeon as the server places it: a piece's name, its world position and rotation (degrees).</summary>
+/// <summary>One block of a dungeon as the server places it: the block's name, its world position and rotation (degrees).</summary>
 public sealed record DungeonBlock(string Name, Vector3 Position, Vector3 Rotation);
 
 /// <summary>

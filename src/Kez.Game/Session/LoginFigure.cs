@@ -131,7 +131,7 @@ public sealed class LoginFigure
         Part(s4, "Boss", PrimitiveShape.Sphere, new Vector3(0, 0, 0.06f), new Vector3(0.14f, 0.14f, 0.07f), Steel);
     }
 
-    /// <summary>One drawn piece under a model; pieces are never parents, so their scale stays their own.</summary>
+    /// <summary>One drawn part under a model; parts are never parents, so their scale stays their own.</summary>
     static void Part(SceneObject parent, string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color, Vector3? euler = null)
     {
         var o = parent.CreateChild(name);

@@ -514,8 +514,8 @@ public sealed class LoginScreen : Component
         Settings.SetString(LoginStore.LastLoginSess, u.SessionId);
         Settings.SetString(LoginStore.LastLoginStat, u.SexMark);
         Settings.SetString(LoginStore.LastLoginName, u.Username);
-        string[] pieces = [u.Sword, u.Shield, u.Helmet, u.Gloves, u.Armor, u.Belt];
-        for (var i = 0; i < pieces.Length; i++) Settings.SetString(LoginStore.EquipmentKeys[i], pieces[i]);
+        string[] worn = [u.Sword, u.Shield, u.Helmet, u.Gloves, u.Armor, u.Belt];
+        for (var i = 0; i < worn.Length; i++) Settings.SetString(LoginStore.EquipmentKeys[i], worn[i]);
         SavedUserLoad();
     }
 

@@ -14,7 +14,7 @@ public static class LoginStore
     public const string ServerTime = "server_time";
     public const string UserLanguage = "user_language";
 
-    /// <summary>Worn pieces of the saved character, in the order the figure's slots are dressed.</summary>
+    /// <summary>Worn models of the saved character, in the order the figure's slots are dressed.</summary>
     public static readonly string[] EquipmentKeys =
         ["LastLogin_sword", "LastLogin_shield", "LastLogin_helmet", "LastLogin_gloves", "LastLogin_armor", "LastLogin_belt"];
 
@@ -78,7 +78,7 @@ public static class LoginStore
         s.SetString(LastLoginStat, stat);
     }
 
-    /// <summary>Forgets the saved character's identity; its worn pieces stay for the next one.</summary>
+    /// <summary>Forgets the saved character's identity; its worn models stay for the next one.</summary>
     public static void ForgetSavedCharacter(ISettingsStore s)
     {
         s.DeleteKey(LastLoginSess);

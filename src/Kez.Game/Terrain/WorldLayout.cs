@@ -5,7 +5,7 @@ namespace Kez.Game.Terrain;
 
 public enum PropKind { BroadTree, Pine, Rock, Crate, FencePost, FenceRail, Pier, House, Stall, Chest, Arch, Barrel, Well, Lamp }
 
-/// <summary>One piece of scenery: its kind, the point where it meets the ground, its yaw and its size.</summary>
+/// <summary>One prop of the scenery: its kind, the point where it meets the ground, its yaw and its size.</summary>
 public readonly record struct PropPlacement(PropKind Kind, Vector3 Position, float Yaw, Vector3 Size);
 
 /// <summary>

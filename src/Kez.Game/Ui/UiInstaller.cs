@@ -21,7 +21,7 @@ public sealed class UiInstaller
 
     public const float ReferenceWidth = 1280, ReferenceHeight = 720;
 
-    /// <summary>The popup dialog draws above the HUD and windows that any piece adds, below the screen covers.</summary>
+    /// <summary>The popup dialog draws above the HUD and windows that any installer adds, below the screen covers.</summary>
     public const int CanvasOrder = 10, PopupCanvasOrder = 50;
 
     static Canvas NewCanvas(EngineRuntime rt, string name, int order)

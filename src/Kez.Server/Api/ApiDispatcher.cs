@@ -138,7 +138,7 @@ public sealed class ApiDispatcher
         http.Response.ContentType = reply.ContentType;
         http.Response.Headers.CacheControl = "no-store";
         var body = reply.Utf8();
-        // A known length goes out in one piece with its headers (no chunked ending sent after it).
+        // A known length goes out whole with its headers (no chunked ending sent after it).
         http.Response.ContentLength = body.Length;
         try
         {

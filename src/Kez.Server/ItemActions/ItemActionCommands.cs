@@ -66,7 +66,7 @@ sealed class ItemActionCommands : IApiModule
     }
 
     /// <summary>
-    /// A potion or food from the bag: it restores life and mana up to their maximum and one piece of the
+    /// A potion or food from the bag: it restores life and mana up to their maximum and one of the
     /// stack is used up. Refused below its level, and when everything it restores is full already.
     /// </summary>
     static ApiReply UseItem(ApiRequest r, DataTransaction tx)
@@ -96,7 +96,7 @@ sealed class ItemActionCommands : IApiModule
         return ApiReply.Json(Ok());
     }
 
-    /// <summary>One piece of a stack is gone; the last one takes the row, and the item button lets go of it.</summary>
+    /// <summary>One of a stack is gone; the last one takes the row, and the item button lets go of it.</summary>
     static void UseUpOne(DataTransaction tx, long user, long id, int stack)
     {
         if (stack > 1)
