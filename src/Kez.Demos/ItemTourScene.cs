@@ -31,16 +31,8 @@ public static class ItemTourScene
 
         IEnumerator Play()
         {
-            Settings.SetInt(Kez.Game.Help.HelpWindow.SeenKey, 1);
-            Runtime.Scenes.Load(LoginScene.Name);
-            yield return null;
-            yield return null;
-            if (Runtime.FindFirst<LoginScreen>() is not { } login) yield break;
-            login.LoginName = "items" + Numbers.Format(Runtime.Random.Range(10000, 99999));
-            login.Password = "secret_1";
-            login.IsNewUser = true;
-            login.SubmitButton();
-            yield return Wait.Until(() => Runtime.GetService<WorldSessionStart>() is { Started: true });
+            yield return NewPlayerSteps.RegisterAndEnter(Runtime, "items");
+            if (Runtime.GetService<WorldSessionStart>() is not { Started: true }) yield break;
             Runtime.GetService<MenuController>()?.ToggleInventory();
             var bag = Runtime.GetService<Inventory>();
             var potion = bag?.Items.Values.FirstOrDefault(i => i.ModelName == "potion_hp");

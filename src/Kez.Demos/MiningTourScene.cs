@@ -35,19 +35,9 @@ public static class MiningTourScene
 
         IEnumerator Play()
         {
-            Settings.SetInt(Kez.Game.Help.HelpWindow.SeenKey, 1);
-            Runtime.Scenes.Load(LoginScene.Name);
-            yield return null;
-            yield return null;
-            var login = Runtime.FindFirst<LoginScreen>();
-            if (login is null) yield break;
-            login.LoginName = "miner" + Numbers.Format(Runtime.Random.Range(10000, 99999));
-            login.Password = "secret_1";
-            login.IsNewUser = true;
-            login.SubmitButton();
-
-            WorldSessionStart? start = null;
-            yield return Wait.Until(() => (start = Runtime.GetService<WorldSessionStart>()) is { Started: true });
+            yield return NewPlayerSteps.RegisterAndEnter(Runtime, "miner");
+            var start = Runtime.GetService<WorldSessionStart>();
+            if (start is not { Started: true }) yield break;
             var world = Runtime.GetService<WorldObjects>();
             if (world?.Player is not { } figure) yield break;
             yield return Wait.Until(() => world.Ore.Count > 0 && world.Plants.Count > 0);
