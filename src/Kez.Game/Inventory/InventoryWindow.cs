@@ -97,47 +97,58 @@ public sealed class InventoryWindow : Component
 
     void Draw(Item item, Inventory bag, ItemPictures? pictures)
     {
-        var picture = pictures?.GetItemPicture(item.ModelName);
-        if (picture is null) return;
+        if (pictures is null) return;
         var name = Numbers.Format(item.Slot);
-        var equipment = ItemKeys.IsEquipmentSlot(item.Slot);
         for (var i = 0; i < SlotsPanel!.ChildCount; i++)
         {
             var slot = SlotsPanel.GetChild(i);
             if (slot.Name != name) continue;
-            var slotSize = slot.GetComponent<RectTransform>()?.Rect.Size ?? ItemSlotSize;
-            var holder = Box(slot, ItemSlotName, ItemSlotSize);
-            if (item.Aura > 0)
-                Picture(holder, AuraName, pictures!.GetItemPicture(ItemPictures.AuraPrefix + Numbers.Format(item.Aura)), equipment, slotSize);
-            Picture(holder, PictureName, picture, equipment, slotSize);
-            if (item.Stack > 1 && StackTextTemplate is not null)
+            DrawItem(slot, item, bag.DescribeItem(item), pictures, StackTextTemplate, StarsTemplate, ItemKeys.IsEquipmentSlot(item.Slot));
+        }
+    }
+
+    /// <summary>
+    /// Draws a thing in an emptied slot: the 60 x 60 "itemSlot" with its aura, picture, stack count and upgrade
+    /// stars, and fills the slot's tooltip. The chest window draws its slots the same way.
+    /// </summary>
+    /// <param name="fitToSlot">Pictures sized to the slot less 2 each way (equipment slots), else their own size.</param>
+    public static void DrawItem(SceneObject slot, Item item, string description, ItemPictures pictures,
+        SceneObject? stackTemplate, SceneObject? starsTemplate, bool fitToSlot)
+    {
+        var runtime = slot.Runtime;
+        var picture = pictures.GetItemPicture(item.ModelName);
+        var slotSize = slot.GetComponent<RectTransform>()?.Rect.Size ?? ItemSlotSize;
+        var holder = Box(slot, ItemSlotName, ItemSlotSize);
+        if (item.Aura > 0)
+            Picture(holder, AuraName, pictures.GetItemPicture(ItemPictures.AuraPrefix + Numbers.Format(item.Aura)), fitToSlot, slotSize);
+        Picture(holder, PictureName, picture, fitToSlot, slotSize);
+        if (item.Stack > 1 && stackTemplate is not null)
+        {
+            var count = runtime.Instantiate(stackTemplate, holder);
+            count.Name = StackName;
+            count.SetActive(true);
+            Place(count, StackPosition);
+            count.GetComponentInChildren<Text>(includeInactive: true)?.SetText(Numbers.Format(item.Stack));
+        }
+        if (item.Upgrades > 0 && starsTemplate is not null)
+        {
+            var stars = runtime.Instantiate(starsTemplate, holder);
+            stars.Name = StarsName;
+            stars.SetActive(true);
+            Place(stars, StarsPosition);
+            for (var k = 1; k <= 3; k++)
             {
-                var count = Runtime.Instantiate(StackTextTemplate, holder);
-                count.Name = StackName;
-                count.SetActive(true);
-                Place(count, StackPosition);
-                count.GetComponentInChildren<Text>(includeInactive: true)?.SetText(Numbers.Format(item.Stack));
+                var filled = item.Upgrades >= k;
+                stars.Find("Star" + Numbers.Format(k) + "/FilledImage")?.SetActive(filled);
+                stars.Find("Star" + Numbers.Format(k) + "/EmptyImage")?.SetActive(!filled);
             }
-            if (item.Upgrades > 0 && StarsTemplate is not null)
-            {
-                var stars = Runtime.Instantiate(StarsTemplate, holder);
-                stars.Name = StarsName;
-                stars.SetActive(true);
-                Place(stars, StarsPosition);
-                for (var k = 1; k <= 3; k++)
-                {
-                    var filled = item.Upgrades >= k;
-                    stars.Find("Star" + Numbers.Format(k) + "/FilledImage")?.SetActive(filled);
-                    stars.Find("Star" + Numbers.Format(k) + "/EmptyImage")?.SetActive(!filled);
-                }
-            }
-            if (slot.GetComponent<ItemTooltip>() is { } tooltip)
-            {
-                tooltip.Visible = true;
-                tooltip.Title = item.Name;
-                tooltip.Description = bag.DescribeItem(item);
-                tooltip.Money = item.Price;
-            }
+        }
+        if (slot.GetComponent<ItemTooltip>() is { } tooltip)
+        {
+            tooltip.Visible = true;
+            tooltip.Title = item.Name;
+            tooltip.Description = description;
+            tooltip.Money = item.Price;
         }
     }
 

@@ -52,7 +52,8 @@ public sealed class InventorySlot : Component, IPointerClickHandler, IBeginDragH
     /// <summary>The release over this slot: the slot it came from onto this one.</summary>
     public void OnDrop(PointerEventData e)
     {
-        if (Window is not { } window) return;
+        // Only a drag that began in this window drops here: one from the chest leaves the bag alone.
+        if (Window is not { } window || Runtime.GetService<MenuController>() is not { InventoryLock: true }) return;
         // The pointer is over this slot now, whatever it entered last.
         window.DropTargetSlot = SceneObject.Name;
         Menu?.Drop(window.DragSourceSlot, window.DropTargetSlot);
@@ -73,6 +74,7 @@ public sealed class DropArea : Component, IDropHandler
 {
     public void OnDrop(PointerEventData e)
     {
-        if (Runtime.GetService<InventoryWindow>() is { } window) Runtime.GetService<ItemMenu>()?.DropToWorld(window.DragSourceSlot);
+        if (Runtime.GetService<InventoryWindow>() is { } window && Runtime.GetService<MenuController>() is { InventoryLock: true })
+            Runtime.GetService<ItemMenu>()?.DropToWorld(window.DragSourceSlot);
     }
 }

@@ -65,9 +65,18 @@ public sealed class ItemMenu : Component
         Window?.ClearDragSlots();
         Window?.RefreshInventory();
         if (item.Id <= 0) return;
-        // No chest stands in this world yet, so the place button throws the thing away (or nothing indoors).
-        if (Settings.GetInt(NearChestKey) == 1) Settings.DeleteKey(NearChestKey);
-        var place = PlayerPosition.Y > OutdoorHeight ? Discard : "";
+        // Beside the chest the place button stores the thing; elsewhere it throws it away (or is not offered indoors).
+        string place;
+        if (Runtime.GetService<Chest.ChestWindow>() is { } chest && chest.IsPlayerNearChest())
+        {
+            Settings.SetInt(NearChestKey, 1);
+            place = ToChest;
+        }
+        else
+        {
+            if (Settings.GetInt(NearChestKey) == 1) Settings.DeleteKey(NearChestKey);
+            place = PlayerPosition.Y > OutdoorHeight ? Discard : "";
+        }
         if (BagMenuNames(bag.GetItemType(item.Type), item.Stack, place) is not { } names) return;
         Menu?.ShowPopup(BagMenuType, "names", true, item.Name, bag.DescribeItem(item), SalePrice(item.Price), item.Id, names,
             item.Stack > 1 ? [1, item.Stack - 1] : null);
@@ -132,6 +141,13 @@ public sealed class ItemMenu : Component
                 menu.ShowPopup(SellType, "yesno", true, menu.LastPopupTitle, menu.LastPopupDesc + SellQuestion, menu.LastPopupMoney, id);
                 break;
             case 5:
+                if (Settings.GetInt(NearChestKey) == 1)
+                {
+                    Settings.DeleteKey(NearChestKey);
+                    if (Runtime.GetService<Chest.ChestCommands>() is { } chest && Runtime.GetService<WebApiClient>() is { } api)
+                        api.StartTask(chest.InventarToChest(id));
+                    break;
+                }
                 var item = Bag?.GetItemById(id) ?? new Item();
                 if (item.Slot <= 0) Runtime.GetService<Hud.HudController>()?.RefreshData();
                 else

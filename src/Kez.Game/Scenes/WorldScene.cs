@@ -77,6 +77,7 @@ public static class WorldScene
         ("character", CharacterInstaller.Build),
         ("inventory", Inventory.InventoryInstaller.Build),
         ("itemactions", ItemActions.ItemActionsInstaller.Build),
+        ("chest", Chest.ChestInstaller.Build),
         ("hud", Hud.HudInstaller.Build),
         ("monsters", Monsters.MonstersInstaller.Build),
         ("pages", Pages.PagesInstaller.Build),

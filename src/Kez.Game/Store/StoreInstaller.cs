@@ -39,8 +39,20 @@ public static class StoreInstaller
             pages.StoreProducts = (purchaser.Price, purchaser.BuyConsumable);
         if (c.Menu is { } menu)
         {
-            menu.SetPopupNamesRoute("lavka_nomoney", (_, choice) => { if (choice == 1) purchaser.PurchaseMoneyButton(); });
-            menu.SetPopupNamesRoute("norubin", (_, choice) => { if (choice == 1) purchaser.PurchaseRubinButton(); });
+            // The trader's panel, or the page window that asked, makes way for the purchase window; closing the
+            // page window through its own close also gives the world its taps back.
+            menu.SetPopupNamesRoute("lavka_nomoney", (_, choice) =>
+            {
+                if (choice != 1) return;
+                menu.HideTraderPanel();
+                purchaser.PurchaseMoneyButton();
+            });
+            menu.SetPopupNamesRoute("norubin", (_, choice) =>
+            {
+                if (choice != 1) return;
+                if (rt.GetService<ModuleWindow>() is { IsOpen: true } window) window.WindowClose();
+                purchaser.PurchaseRubinButton();
+            });
         }
         if ((c.PopupCanvas ?? c.Canvas) is { } canvas) BuildConfirmation(rt, canvas, c.Sprites, store);
     }

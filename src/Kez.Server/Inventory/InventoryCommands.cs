@@ -110,7 +110,8 @@ sealed class InventoryCommands : IApiModule
     {
         var user = r.UserId!.Value;
         ItemRows.LockOwner(tx, user);
-        // The chest's layout ("2") belongs to the chest.
+        // The chest's layout ("2") is the chest's to check.
+        if (r.Field("inventar_id") == "2") return Chest.ChestCommands.SaveSlots(r, tx);
         if (r.Field("inventar_id") != "1") return ApiReply.Refusal("save_invslots:inventar_id");
 
         var wanted = new Dictionary<long, int>();
@@ -220,6 +221,9 @@ sealed class InventoryCommands : IApiModule
         return Ok();
     }
 
+    static DbRow? OwnStack(DataTransaction tx, long user, long id) =>
+        tx.Row($"SELECT {ItemRows.Columns} FROM items WHERE id = @id AND user_id = @u AND place IN ('bag', 'chest')", ("id", id), ("u", user));
+
     static ApiReply Join(ApiRequest r, DataTransaction tx)
     {
         var user = r.UserId!.Value;
@@ -227,10 +231,12 @@ sealed class InventoryCommands : IApiModule
         if (!Numbers.TryParseInt(r.Field("item_id1"), out var target) || !Numbers.TryParseInt(r.Field("item_id2"), out var added))
             return ApiReply.Refusal("save_soeditem:field");
         if (target == added) return ApiReply.Refusal("save_soeditem:same");
-        var a = ItemRows.OwnInventoryItem(tx, user, target);
-        var b = ItemRows.OwnInventoryItem(tx, user, added);
-        if (a is null || b is null || a.Text("place") != ItemRows.Bag || b.Text("place") != ItemRows.Bag)
-            return ApiReply.Refusal("save_soeditem:notfound");
+        // Two stacks of the bag, or two of the chest while its user stands by it.
+        var a = OwnStack(tx, user, target);
+        var b = OwnStack(tx, user, added);
+        if (a is null || b is null || a.Text("place") != b.Text("place")) return ApiReply.Refusal("save_soeditem:notfound");
+        var place = a.Text("place")!;
+        if (place == ItemRows.Chest && !Chest.ChestCommands.NearChest(tx, user)) return ApiReply.Refusal("save_soeditem:far");
         // Only one kind of thing joins: the same template, looks and properties, both stacks.
         if (a.Text("template") != b.Text("template") || a.Text("modelname") != b.Text("modelname") ||
             a.Text("type") != b.Text("type") || a.Text("properties") != b.Text("properties") ||
@@ -238,8 +244,8 @@ sealed class InventoryCommands : IApiModule
             return ApiReply.Refusal("save_soeditem:kind");
 
         // The added stack goes first, and only as it was read: a stack joined elsewhere meanwhile is not counted twice.
-        var removed = tx.Execute("DELETE FROM items WHERE id = @id AND user_id = @u AND place = 'bag' AND resurs = @n",
-            ("id", added), ("u", user), ("n", b.Int("resurs")));
+        var removed = tx.Execute("DELETE FROM items WHERE id = @id AND user_id = @u AND place = @p AND resurs = @n",
+            ("id", added), ("u", user), ("p", place), ("n", b.Int("resurs")));
         if (removed != 1) return ApiReply.Refusal("save_soeditem:notfound");
         tx.Execute("UPDATE items SET resurs = resurs + @n WHERE id = @id", ("n", b.Int("resurs")), ("id", target));
         // The hot button follows the stack it was put on.

@@ -121,7 +121,9 @@ public sealed class InventoryServerTests : IDisposable
         await Refused("save_invslots", "save_invslots:twice", ("inventar_id", "1"), ("slot30", S(sword)), ("slot30", S(shield)));
         await Refused("save_invslots", "save_invslots:field", ("inventar_id", "1"), ("slot1;DROP", S(sword)));
         await Refused("save_invslots", "save_invslots:field", ("inventar_id", "1"), ("slot30", "x"));
-        await Refused("save_invslots", "save_invslots:inventar_id", ("inventar_id", "2"), ("slot1001", S(sword)));
+        await Refused("save_invslots", "save_invslots:inventar_id", ("inventar_id", "3"), ("slot1001", S(sword)));
+        // The chest's layout ("2") is the chest's: away from it, nothing is taken.
+        await Refused("save_invslots", "save_invslots:far", ("inventar_id", "2"), ("slot1001", S(sword)));
 
         // A swap named whole is taken.
         var ok = await http.World(me.Session, "save_invslots", ("inventar_id", "1"), ("slot13", S(sword)), ("slot12", S(shield)));

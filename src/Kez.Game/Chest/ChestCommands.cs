@@ -1,0 +1,147 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Kez.Engine;
+using Kez.Game.Inventory;
+using Kez.Game.Localization;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
+using Kez.Shared.Inventory;
+
+namespace Kez.Game.Chest;
+
+/// <summary>
+/// The chest's commands: its contents ("chestitems"), a bag thing into it ("save_invtochest") and back
+/// ("save_chesttoinv"), its slot layout ("save_invslots" with "inventar_id" 2) and more slots
+/// ("save_chestbuyslots"). Each is a waiting task that fills the caller's <see cref="ApiResult"/> when given.
+/// The chest's table is the chest window's (<see cref="ChestWindow.Items"/>). A service of the world scene's runtime.
+/// </summary>
+public sealed class ChestCommands
+{
+    public const string ItemsModule = "chestitems", ToChestModule = "save_invtochest", ToBagModule = "save_chesttoinv",
+        SaveSlotsModule = "save_invslots", BuySlotsModule = "save_chestbuyslots";
+
+    /// <summary>"inventar_id" of the chest's slot layout (the bag's is "1").</summary>
+    public const string ChestInventoryId = "2";
+
+    public const string ChestFullInfo = "save_invtochest:no_slots", BagFullInfo = "save_chesttoinv:no_slots",
+        NoMoneyInfo = "chestbuyslots:nomoney", NoRubiesInfo = "chestbuyslots:norubin";
+
+    public const string Attention = "Внимание:", ChestFullText = "В сундуке нет свободного места.", BagFullText = "В инвентаре нет свободного места.",
+        NoMoneyText = "У Вас не достаточно денег для покупки данной вещи.", NoRubiesText = "У Вас не хватает рубинов для покупки.";
+
+    public const string NoMoneyPopup = "lavka_nomoney", NoRubiesPopup = "norubin";
+    public static readonly string[] NoMoneyButtons = ["Купить монеты", "Ok"], NoRubiesButtons = ["Купить рубины", "Ok"];
+
+    readonly EngineRuntime runtime;
+
+    public ChestCommands(EngineRuntime runtime) => this.runtime = runtime;
+
+    WebApiClient? Api => runtime.GetService<WebApiClient>();
+    ChestWindow? Chest => runtime.GetService<ChestWindow>();
+    Inventory.Inventory? Bag => runtime.GetService<Inventory.Inventory>();
+    MenuController? Menu => runtime.GetService<MenuController>();
+    Log Log => runtime.Log;
+
+    /// <summary>Fetches the chest's things; the list replaces the chest's table and redraws the window.</summary>
+    public IEnumerator LoadChest(ApiResult? result = null)
+    {
+        if (Api is not { } api) yield break;
+        Log.Info("LoadChest() - start!");
+        result ??= new ApiResult();
+        yield return api.Get(ItemsModule, result);
+        if (result.Node is JsonArray list) ReplaceChestItems(list);
+        else if (result.Arrived) Log.Warning("LoadChest: the reply is not an item list (" + result.Info + "); the chest is kept.");
+    }
+
+    /// <summary>Empties the chest's table, fills it from the list and redraws the window, an empty list too.</summary>
+    public void ReplaceChestItems(JsonArray list)
+    {
+        if (Chest is not { } chest)
+        {
+            Log.Warning("ReplaceChestItems: there is no chest window to fill.");
+            return;
+        }
+        var translator = runtime.GetService<Translator>();
+        Item.ReadList(list, chest.Items, translator is null ? null : translator.Translate);
+        chest.RefreshChest();
+    }
+
+    /// <summary>
+    /// Puts a bag thing into the chest. A full chest is said; on "ok" the record is reloaded first for a
+    /// slotted potion (it may have been on the item button), then the bag, and the chest when its window is open.
+    /// </summary>
+    public IEnumerator InventarToChest(int itemId, ApiResult? result = null)
+    {
+        if (Api is not { } api) yield break;
+        Log.Info("InventarToChest() - start!");
+        var potion = Bag is { } bag && bag.Items.TryGetValue(itemId, out var item) && bag.GetItemType(item.Type) == ItemKeys.SlottedPotions;
+        result ??= new ApiResult();
+        yield return api.Post(ToChestModule, api.Form().Add("item_id", itemId), result);
+        if (!result.Arrived) yield break;
+        api.LastInfo = result.Info;
+        if (result.Info == ChestFullInfo) Menu?.ShowPopup("message", "ok", false, Attention, ChestFullText, 0);
+        if (!result.Ok) yield break;
+        if (potion) yield return api.LoadCharacter();
+        yield return api.LoadInventory();
+        // The chest on screen shows what went in.
+        if (Chest is { IsOpen: true }) yield return LoadChest();
+    }
+
+    /// <summary>
+    /// Takes a chest thing into the bag. A full bag is said; on "ok" the record is reloaded first for a
+    /// slotted potion, then the chest (the bag is reloaded when the chest window closes).
+    /// </summary>
+    public IEnumerator ChestToInventar(int itemId, ApiResult? result = null)
+    {
+        if (Api is not { } api) yield break;
+        Log.Info("ChestToInventar() - start!");
+        var potion = Chest is { } chest && chest.Items.TryGetValue(itemId, out var item) && Bag?.GetItemType(item.Type) == ItemKeys.SlottedPotions;
+        result ??= new ApiResult();
+        yield return api.Post(ToBagModule, api.Form().Add("item_id", itemId), result);
+        if (!result.Arrived) yield break;
+        api.LastInfo = result.Info;
+        if (result.Info == BagFullInfo) Menu?.ShowPopup("message", "ok", false, Attention, BagFullText, 0);
+        if (!result.Ok) yield break;
+        if (potion) yield return api.LoadCharacter();
+        yield return LoadChest();
+    }
+
+    /// <summary>
+    /// Sends the chest's whole layout: "inventar_id" 2, then "slot" + slot = id for every chest thing. A reply
+    /// with "items" replaces the chest's table; one without (a refusal) leaves the table and the window as
+    /// they are until the next reload.
+    /// </summary>
+    public IEnumerator SaveChestSlots(ApiResult? result = null)
+    {
+        if (Api is not { } api) yield break;
+        Log.Info("SaveChestSlots() - start!");
+        var form = api.Form().Add("inventar_id", ChestInventoryId);
+        if (Chest is { } chest)
+            foreach (var item in chest.Items.Values) form.Add("slot" + Numbers.Format(item.Slot), item.Id);
+        result ??= new ApiResult();
+        yield return api.Post(SaveSlotsModule, form, result);
+        if (result.Json?[ItemKeys.ItemsReply] is JsonArray list) ReplaceChestItems(list);
+        else if (result.Arrived) Log.Warning("SaveChestSlots: the layout was not taken (" + result.Info + ").");
+    }
+
+    /// <summary>
+    /// Buys more chest slots with buy button <paramref name="num"/>. Short of money or rubies, the popup that
+    /// offers buying them; on "ok" the record (with the new "chestslots") is reloaded and the chest reopened,
+    /// which makes the new slots. Leaves the web API client's last info as it was.
+    /// </summary>
+    public IEnumerator SaveChestBuySlots(int num, ApiResult? result = null)
+    {
+        if (Api is not { } api) yield break;
+        Log.Info("SaveChestBuySlots() - start!");
+        result ??= new ApiResult();
+        var keptInfo = api.LastInfo;
+        yield return api.Post(BuySlotsModule, api.Form().Add("num", num), result);
+        api.LastInfo = keptInfo;
+        if (!result.Arrived) yield break;
+        if (result.Info == NoMoneyInfo) Menu?.ShowPopup(NoMoneyPopup, "names", true, Attention, NoMoneyText, 0, 0, NoMoneyButtons);
+        else if (result.Info == NoRubiesInfo) Menu?.ShowPopup(NoRubiesPopup, "names", true, Attention, NoRubiesText, 0, 0, NoRubiesButtons);
+        if (!result.Ok) yield break;
+        yield return api.LoadCharacter();
+        if (Chest is { } chest) chest.StartTask(chest.ChestOpen());
+    }
+}
