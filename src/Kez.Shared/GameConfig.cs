@@ -19,6 +19,9 @@ public sealed class GameConfig
     public string ClientVersion { get; private init; } = DefaultClientVersion;
     public int RealtimePort { get; private init; } = DefaultRealtimePort;
 
+    /// <summary>The game's page in the application store, opened when a player agrees to rate the game; empty when none is set.</summary>
+    public string StorePageAddress { get; private init; } = "";
+
     /// <summary>The "net_manager" values, member names as the login reply carries them.</summary>
     public JsonObject NetManager { get; private init; } = new();
 
@@ -70,6 +73,7 @@ public sealed class GameConfig
             ApiBaseAddress = Text(root, "api_base_address", DefaultApiBaseAddress),
             ClientVersion = Text(root, "client_version", DefaultClientVersion),
             RealtimePort = Int(root, "realtime_port", DefaultRealtimePort),
+            StorePageAddress = Text(root, "store_page_address", ""),
             NetManager = net,
             Root = root,
         };

@@ -78,6 +78,7 @@ public sealed class WindowHost
 
         var capture = runtime.GetService<Rendering.ScreenCapture>();
         if (capture is null) runtime.SetService(capture = new Rendering.ScreenCapture());
+        SystemBrowser.Of(runtime).Launcher ??= SystemBrowser.LaunchWithDesktopOpener;
         var counts = new DrawCounts();
         var worldPass = new WorldPass(runtime.Log) { Unpaced = options.Unpaced, Counts = counts };
         passes.Add(worldPass);

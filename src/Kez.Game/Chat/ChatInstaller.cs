@@ -245,7 +245,8 @@ public static class ChatInstaller
 
     /// <summary>
     /// A server message's "Ok" acknowledges it; the rate request's no acknowledges it at once, its yes asks
-    /// the follow-up question, and either answer to that acknowledges it (the store page is not opened from here).
+    /// the follow-up question; its first button opens the game's store page in the browser, and either
+    /// answer to it acknowledges the request.
     /// </summary>
     static void Routes(MenuController menu, EngineRuntime rt)
     {
@@ -263,6 +264,10 @@ public static class ChatInstaller
             else menu.ShowPopup("rate_close", "names", false, "Всего одна минута вашего времени",
                 "Оцените игру, напишите свои пожелания и предложения.", 0, 0, ["Оценить игру", "Нет"]);
         });
-        menu.SetPopupNamesRoute("rate_close", (_, _) => Acknowledge(ServerPopup.RateRequestId));
+        menu.SetPopupNamesRoute("rate_close", (_, button) =>
+        {
+            if (button == 1) SystemBrowser.Of(rt).Open(GameSetup.ConfigOf(rt).StorePageAddress);
+            Acknowledge(ServerPopup.RateRequestId);
+        });
     }
 }

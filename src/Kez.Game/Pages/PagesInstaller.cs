@@ -105,9 +105,9 @@ public static class PagesInstaller
     }
 
     /// <summary>
-    /// The page commands whose targets this client has. The rest are set by the features that build them
-    /// (the world items' refresh, the money animation, monsters, duels, the salt marsh and the dungeon);
-    /// until then such a command is logged and skipped, while its window closing still happens here.
+    /// The page commands. Their targets are the services of the features that carry them out, looked up when
+    /// the command comes; a feature missing from the scene (duels, the salt marsh, the dungeon when they have
+    /// no hook set) logs and skips, while its window closing still happens here.
     /// </summary>
     static void RegisterCommands(EngineRuntime rt, PagesService pages, SceneObject? figure)
     {
@@ -129,6 +129,18 @@ public static class PagesInstaller
         {
             if (rt.GetService<WebApiClient>() is { } api && rt.GetService<Inventory.InventoryCommands>() is { } bag)
                 api.StartTask(bag.RefreshCharacterInventoryAndWorn(reply.CommandType ?? ""));
+        });
+        commands.Register(PageCommands.RefreshWorldItems, _ =>
+        {
+            if (rt.GetService<WebApiClient>() is { } api && rt.GetService<World.WorldObjectCommands>() is { } world)
+                api.StartTask(world.LoadWorldItems());
+        });
+        commands.Register(PageCommands.ReloadMonsters, _ => rt.GetService<Monsters.LocalMonsters>()?.ClearAndReloadMonsters());
+        commands.Register(PageCommands.AnimateMoney, reply =>
+        {
+            if (reply.X is null) return;
+            var amount = PageReply.Integer(reply.X);
+            if (amount > 0) rt.GetService<Hud.HudController>()?.NewMoney(amount);
         });
         commands.Register(PageCommands.NoMoney, _ => pages.ShowPopup?.Invoke("lavka_nomoney", "names", true, "Внимание:",
             "У Вас не достаточно денег для покупки данной вещи.", 0, 0, ["Купить монеты", "Ok"]));

@@ -129,6 +129,8 @@ public sealed class ChatPollTableTests : ChatSceneTest
     public void The_rate_request_is_acknowledged_by_no_or_by_either_answer_to_its_follow_up()
     {
         Enter(quiet: true);
+        var opened = new List<Uri>();
+        Kez.Engine.SystemBrowser.Of(Rt).Launcher = uri => { opened.Add(uri); return true; };
         Offer(7, "Rate", "Please");
         var before = Acknowledgements();
         menu.PopupResult(false);
@@ -146,6 +148,8 @@ public sealed class ChatPollTableTests : ChatSceneTest
             Idle();
             Assert.Equal(before + 1, Acknowledgements());
         }
+        // Only "rate the game" opens the store page, the address the configuration names.
+        Assert.Equal([new Uri(Kez.Game.GameSetup.ConfigOf(Rt).StorePageAddress)], opened);
     }
 
     [Fact]
