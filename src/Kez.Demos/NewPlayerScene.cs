@@ -11,7 +11,7 @@ namespace Kez.Demos;
 /// <summary>
 /// The way in of a new player, without typing: the login screen registers a fresh character on the server in
 /// use and enters the world as any new player would. With a place named in the environment variable
-/// KEZ_PREVIEW_PLACE ("town", "market2", "dungeon", "house" or "monster", in front of the nearest local monster) the figure is then put there, so a look at
+/// KEZ_PREVIEW_PLACE ("town", "market2", "dungeon", "house", "keepers" (the start meadow's keepers ahead) or "monster", in front of the nearest local monster) the figure is then put there, so a look at
 /// each of the world's places is one command away; KEZ_PREVIEW_WEATHER="coverage,fogginess" (numbers from 0
 /// to 1) brings that weather at once, and KEZ_PREVIEW_HOUR an hour of the day. "lake" stands at the lake's shore;
 /// KEZ_PREVIEW_SHOTS=PREFIX then saves two pictures of the place one second of game time apart (PREFIX-a.png,
@@ -101,6 +101,7 @@ public static class NewPlayerScene
                 "dungeon" => WorldPlaces.DungeonReturn + new Vector3(0f, 0.2f, -10f),
                 "mine" => new Vector3(Kez.Game.Travel.TravelModels.MineEntrance.X, 2f, Kez.Game.Travel.TravelModels.MineEntrance.Y - 6f),
                 "lake" => LakeShore(),
+                "keepers" => new Vector3(6f, 0.2f, 12f),
                 _ => null,
             };
             var weather = (Environment.GetEnvironmentVariable("KEZ_PREVIEW_WEATHER") ?? "").Split(',');

@@ -34,10 +34,7 @@ public static class TravelModels
             var p = FlightKeepers.Places[i];
             var keeper = Model(rt, parent, FlightKeepers.NamePrefix + Kez.Shared.Numbers.Format(i + 1), KeeperTag, b =>
             {
-                b.AddCylinder(At(0, 0, 0), 0.42f, 0.26f, 1.25f, Robe);
-                b.AddSphere(At(0, 1.48f, 0), 0.22f, Skin);
-                b.AddSphere(At(0, 1.56f, -0.04f), 0.2f, Hair);
-                b.AddBox(At(0, 1.1f, 0), new Vector3(0.95f, 0.14f, 0.16f), Robe);
+                KeeperBody(b, Robe, Skin, Hair);
                 // A feather on the cap marks him as the griffin keeper.
                 b.AddBox(At(0.08f, 1.82f, -0.02f, 0.3f), new Vector3(0.05f, 0.35f, 0.02f), Beak);
             });

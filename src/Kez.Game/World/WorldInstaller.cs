@@ -9,7 +9,7 @@ namespace Kez.Game.World;
 /// <summary>
 /// The world's tables and roots, and the templates it builds from: the item models of every kind and the
 /// placeholder, ore deposits, plants, effects and auras, and the house interiors, with the spawn points
-/// outside the houses' doors.
+/// outside the houses' doors; in the scene also the keepers around the start meadow.
 /// </summary>
 public static class WorldInstaller
 {
@@ -23,6 +23,7 @@ public static class WorldInstaller
         if (c.Runtime.GetService<WorldObjectCommands>() is null) c.Runtime.SetService(new WorldObjectCommands(c.Runtime));
         if (c.Runtime.GetService<WorldActionCommands>() is null) c.Runtime.SetService(new WorldActionCommands(c.Runtime));
         world.SceneObject.AddComponent<WorldRefresh>();
+        KeeperModels.Place(c.Runtime, world.SceneObject, new TerrainShape());
     }
 
     /// <summary>The world object with its roots and templates, for a scene or a test.</summary>

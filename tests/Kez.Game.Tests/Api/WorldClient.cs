@@ -53,6 +53,16 @@ public abstract class WorldClientTest : EngineTest
         Host.Step();
     }
 
+    /// <summary>The world scene as the program builds it, entered with a fresh character, once its session start has run.</summary>
+    protected void EnterBuiltWorld()
+    {
+        Kez.Game.GameSetup.Register(Rt);
+        UseEndpoint(Server.ApiBase);
+        Rt.Settings.SetString("session", NewSession());
+        Rt.Scenes.Load(Kez.Game.Scenes.WorldScene.Name);
+        Assert.True(Pump(() => Rt.GetService<Kez.Game.WorldSession.WorldSessionStart>()?.Started == true));
+    }
+
     /// <summary>A new character with a live session on the server.</summary>
     protected string NewSession() =>
         Server.Server.AddAccount("tester" + Guid.NewGuid().ToString("N")[..8]).Session;

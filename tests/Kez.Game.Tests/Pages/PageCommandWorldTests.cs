@@ -1,5 +1,4 @@
 using Kez.Game.Pages;
-using Kez.Game.Scenes;
 using Kez.Game.Tests.Api;
 using Kez.Game.Ui;
 using Kez.Game.World;
@@ -9,15 +8,6 @@ namespace Kez.Game.Tests.Pages;
 /// <summary>The page commands that refresh the world and show money, carried out in the world scene as the program builds it.</summary>
 public sealed class PageCommandWorldTests : WorldClientTest
 {
-    void EnterBuiltWorld()
-    {
-        GameSetup.Register(Rt);
-        UseEndpoint(Server.ApiBase);
-        Rt.Settings.SetString("session", NewSession());
-        Rt.Scenes.Load(WorldScene.Name);
-        Assert.True(Pump(() => Rt.GetService<Kez.Game.WorldSession.WorldSessionStart>()?.Started == true));
-    }
-
     void Apply(string json) => Rt.GetService<PagesService>()!.Apply(PageReply.Read(json)!);
 
     [Fact]

@@ -43,6 +43,15 @@ static class ModelKit
     public static void Rod(MeshBuilder b, Vector3 centre, float radius, float length, Color c, int segments = 8) =>
         b.AddCylinder(Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(centre), radius, radius, length, c, segments);
 
+    /// <summary>A robed keeper standing on the origin, facing +Z, about 1.8 m tall: robe, arms, head and hair.</summary>
+    public static void KeeperBody(MeshBuilder b, Color robe, Color skin, Color hair)
+    {
+        b.AddCylinder(At(0, 0.625f, 0), 0.42f, 0.26f, 1.25f, robe);
+        b.AddSphere(At(0, 1.48f, 0), 0.22f, skin);
+        b.AddSphere(At(0, 1.56f, -0.04f), 0.2f, hair);
+        b.AddBox(At(0, 1.1f, 0), new Vector3(0.95f, 0.14f, 0.16f), robe);
+    }
+
     /// <summary>A ring of beads in the ground plane: a chain, a ring, a belt.</summary>
     public static void Ring(MeshBuilder b, Vector3 centre, float radius, float bead, int beads, Color c)
     {

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Rendering;
+using Kez.Game.FollowCamera;
+using Kez.Shared.World;
+using static Kez.Game.World.Content.ModelKit;
+
+namespace Kez.Game.World.Content;
+
+/// <summary>
+/// The keepers a new player meets around the start meadow, each tagged for the taps that open his window:
+/// the quest giver with his golden mark, the alchemist on the outskirts at his potion table and the tavern
+/// keeper beside his coachman's cart (his coachman goes to the town).
+/// </summary>
+public static class KeeperModels
+{
+    public const string QuestGiverName = "QuestGiver", AlchemistName = "AlchemistKeeper", TavernKeeperName = "TavernKeeper";
+
+    /// <summary>Where each keeper stands (x, z) and which way he faces; all to the right of the path ahead of the start.</summary>
+    public static readonly (string Name, string Tag, Vector2 At, float Yaw)[] Keepers =
+    [
+        (QuestGiverName, TapReach.QuestNpc, new Vector2(3f, 11.5f), 195f),
+        (AlchemistName, TapReach.AlchemistNpc, new Vector2(13f, 15f), 230f),
+        (TavernKeeperName, TapReach.TavernNpc, new Vector2(7f, 22f), 200f),
+    ];
+
+    static readonly Color Skin = new(0.9f, 0.72f, 0.58f), Hair = new(0.3f, 0.22f, 0.14f), Grey = new(0.7f, 0.7f, 0.72f);
+    static readonly Color QuestRobe = new(0.55f, 0.18f, 0.16f), Mark = new(1f, 0.82f, 0.2f);
+    static readonly Color AlchemistRobe = new(0.2f, 0.45f, 0.3f), Glass = new(0.45f, 0.75f, 0.95f), Potion = new(0.85f, 0.2f, 0.3f);
+    static readonly Color TavernApron = new(0.5f, 0.38f, 0.24f), Wood = new(0.42f, 0.29f, 0.16f), Iron = new(0.25f, 0.25f, 0.27f);
+
+    public static void Place(EngineRuntime rt, SceneObject parent, TerrainShape ground)
+    {
+        var root = rt.CreateObject("Keepers", parent);
+        foreach (var (name, tag, at, yaw) in Keepers)
+        {
+            var keeper = Model(rt, root, name, tag, b => Body(b, name));
+            keeper.Transform.Position = new Vector3(at.X, ground.HeightAt(at.X, at.Y), at.Y);
+            keeper.Transform.EulerAngles = new Vector3(0, yaw, 0);
+            if (name == TavernKeeperName) Cart(rt, keeper);
+        }
+    }
+
+    static void Body(MeshBuilder b, string name)
+    {
+        switch (name)
+        {
+            case QuestGiverName:
+                KeeperBody(b, QuestRobe, Skin, Grey);
+                // A golden mark over his head shows he has work to give.
+                b.AddBox(At(0, 2.3f, 0), new Vector3(0.1f, 0.32f, 0.1f), Mark);
+                b.AddBox(At(0, 2.05f, 0), new Vector3(0.1f, 0.1f, 0.1f), Mark);
+                break;
+            case AlchemistName:
+                KeeperBody(b, AlchemistRobe, Skin, Hair);
+                b.AddCylinder(At(0, 1.88f, 0), 0.24f, 0.02f, 0.5f, AlchemistRobe, 10);
+                // His table of flasks in front of him.
+                b.AddBox(At(0, 0.45f, 0.8f), new Vector3(1.4f, 0.9f, 0.6f), Wood);
+                b.AddSphere(At(-0.35f, 1.02f, 0.8f), 0.12f, Potion, 8, 5);
+                b.AddSphere(At(0.05f, 1.02f, 0.85f), 0.1f, Glass, 8, 5);
+                b.AddCylinder(At(0.4f, 0.9f, 0.75f), 0.07f, 0.05f, 0.28f, Glass, 8);
+                break;
+            default:
+                KeeperBody(b, TavernApron, Skin, Hair);
+                b.AddBox(At(0, 0.75f, 0.2f), new Vector3(0.55f, 0.8f, 0.06f), Grey);
+                break;
+        }
+    }
+
+    /// <summary>The coachman's cart beside the tavern keeper, a solid of its own.</summary>
+    static void Cart(EngineRuntime rt, SceneObject keeper)
+    {
+        var cart = Model(rt, keeper, "Cart", "wood", b =>
+        {
+            b.AddBox(At(0, 0.8f, 0), new Vector3(1.6f, 0.25f, 2.6f), Wood);
+            b.AddBox(At(-0.75f, 1.1f, 0), new Vector3(0.08f, 0.5f, 2.6f), Wood);
+            b.AddBox(At(0.75f, 1.1f, 0), new Vector3(0.08f, 0.5f, 2.6f), Wood);
+            for (var side = -1; side <= 1; side += 2)
+            for (var end = -1; end <= 1; end += 2)
+                b.AddCylinder(At(side * 0.9f, 0.45f, end * 0.85f, 0, 0, 90), 0.45f, 0.45f, 0.1f, Iron, 12);
+        });
+        cart.Transform.LocalPosition = new Vector3(-2.4f, 0, 0.5f);
+    }
+}
