@@ -182,9 +182,9 @@ public sealed class PageBuilderTests : PagesWorldTest
         Pages.Apply(Reply("""{"command_sound":"coins","status":"ok","pagedata":["1|1"]}"""));
         Assert.Equal("coins", played);
 
-        // A command this client has no target for is logged and skipped; an unknown one is no command.
+        // A known command whose feature this scene lacks does nothing; an unknown one is no command.
         Pages.Apply(Reply("""{"command":"animate:NewMoney","command_x":50}"""));
-        Assert.True(Logged(LogLevel.Warning, "animate:NewMoney"));
+        Assert.False(Logged(LogLevel.Error, "animate:NewMoney"));
         Pages.Apply(Reply("""{"command":"format:disk"}"""));
         Assert.False(Logged(LogLevel.Warning, "format:disk"));
     }
