@@ -279,7 +279,7 @@ public sealed class StatusPanel : Component
         if (whole < 0) whole = 0;
         if (clock is null || whole == shown) return;
         shown = whole;
-        SetText(clock, FormatMinutesSeconds(value));
+        SetText(clock, Duels.DuelController.FormatMinutesSeconds(value));
     }
 
     /// <summary>
@@ -300,17 +300,6 @@ public sealed class StatusPanel : Component
     {
         shown = -1;
         SetText(clock, "");
-    }
-
-    /// <summary>
-    /// "mm:ss" of a value in seconds, each part padded to two digits; given minutes it reads as hours:minutes.
-    /// 90.5 gives 01:30, 6000 gives 100:00.
-    /// </summary>
-    public static string FormatMinutesSeconds(float value)
-    {
-        var m = (int)MathF.Floor(value / 60f);
-        var s = (int)MathF.Floor(value - 60f * m);
-        return (m < 10 ? "0" : "") + Numbers.Format(m) + ":" + (s < 10 ? "0" : "") + Numbers.Format(s);
     }
 
     // ---- Panel lines ---------------------------------------------------------------------------

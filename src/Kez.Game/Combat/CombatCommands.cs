@@ -58,6 +58,7 @@ public sealed class CombatCommands
     WorldObjects? World => runtime.GetService<WorldObjects>();
     MenuController? Menu => runtime.GetService<MenuController>();
     StatusPanel? Status => runtime.GetService<StatusPanel>();
+    Duels.DuelController? Duel => runtime.GetService<Duels.DuelController>();
     Log Log => runtime.Log;
 
     /// <summary>
@@ -154,6 +155,7 @@ public sealed class CombatCommands
 
         // The duel is won.
         CombatHud.HideTarget(Menu);
+        Duel?.EndBattleTimer();
         var gained = ReplyFields.Int(json, "new_oput");
         if (gained > 0)
         {
@@ -209,11 +211,14 @@ public sealed class CombatCommands
     {
         if (Api is not { } api) yield break;
         Log.Info("StartPVP() - start!");
+        Duel?.EndBattleTimer();
         result ??= new ApiResult();
         yield return api.Post(StartDuelModule, api.Form().Add("opponent_id", opponentId).Add("status", duelStatus), result);
         if (result.Json is { } json && json.ContainsKey("info")) ShowStartPvpError(result.Info);
         if (!result.Ok) yield break;
         Send(StartDuelMessage + Numbers.Format(opponentId) + ":" + Numbers.Format(duelStatus));
+        if (duelStatus == 0) Duel?.StartChallengeTimer(opponentId, sentByUs: true);
+        else if (duelStatus == 1) Duel?.StartBattleTimer(opponentId);
     }
 
     /// <summary>Tells the player why a duel step was refused, for the reasons that have a message.</summary>

@@ -120,9 +120,8 @@ public sealed class HudController : Component
             menu.FocusEnemyTransform = child;
             menu.FocusStatus = true;
             if (menu.TargetFramePanel is { ActiveSelf: false } panel) panel.SetActive(true);
-            // During a duel the strike messages fill the frame of a player; the duel state is not kept yet,
-            // so the frame is filled at once.
-            RefreshTargetPanel(kind);
+            // During a battle the strike messages fill the frame of a player.
+            if (kind != OtherUserKind || Runtime.GetService<Duels.DuelController>() is not { InBattle: true }) RefreshTargetPanel(kind);
         }
     }
 

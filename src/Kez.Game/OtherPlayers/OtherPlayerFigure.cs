@@ -191,12 +191,17 @@ public sealed class OtherPlayerFigure : Component
     /// <summary>
     /// A new action message, handed over once per value the server sent (never again for a repeat of the
     /// same state). A skill acts here, once; a flight stands in <see cref="FigureMessage"/> for the playback.
-    /// The duel ("startpvp:", "pvp:") and shared-monster ("udarmon:") messages are for the duels and the
-    /// networked monsters, and other texts do nothing.
+    /// The messages of other features (the duels' "startpvp:" and "pvp:") go to the handler their feature
+    /// registered in <see cref="FigureMessageRoutes"/>, and other texts do nothing.
     /// </summary>
     public void ReceiveMessage(string message)
     {
         FigureMessage = message;
+        if (message.Length > 0 && Runtime.GetService<FigureMessageRoutes>() is { } routes && routes.Dispatch(this, message))
+        {
+            FigureMessage = "";
+            return;
+        }
         if (!message.StartsWith("skill:", StringComparison.Ordinal)) return;
         var parts = message.Split(':');
         if (parts.Length > 1 && SkillEffects.TryGetValue(parts[1], out var effect))

@@ -223,8 +223,8 @@ public sealed class NetworkPlayer : Component
         figure.CopyFrom(State, remote);
     }
 
-    /// <summary>The player whose figure must not be touched while a duel defeat is shown; duels are not played yet.</summary>
-    static int IgnoredUser() => 0;
+    /// <summary>The player whose figure must not be touched while a duel defeat is shown (0: none).</summary>
+    int IgnoredUser() => Runtime.GetService<Combat.CombatCommands>()?.IgnoreOtherUser ?? 0;
 
     void Send(int channel, string what)
     {

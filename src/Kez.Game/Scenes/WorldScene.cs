@@ -87,6 +87,7 @@ public static class WorldScene
         ("worldsession", WorldSession.WorldSessionInstaller.Build),
         ("realtime", Realtime.RealtimeInstaller.Build),
         ("chat", Chat.ChatInstaller.Build),
+        ("duels", Duels.DuelsInstaller.Build),
         ("travel", Travel.TravelInstaller.Build),
         ("gamepad", Gamepad.GamepadInstaller.Build),
     ];

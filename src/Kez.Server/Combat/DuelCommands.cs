@@ -9,7 +9,9 @@ namespace Kez.Server.Combat;
 
 /// <summary>
 /// Duels between two characters. "startpvp" challenges a character standing near (status 0), accepts a
-/// challenge that character made (1) or refuses it (-1); an accepted duel runs for a minute. "udarpvp"
+/// challenge that character made (1) or refuses it (-1); an accepted duel runs for a minute. Only the
+/// challenged character answers, and only while the challenge stands: it stands for 8 of the 10 seconds the
+/// clients count down, so that an acceptance reaches the challenger's client before its countdown ends. "udarpvp"
 /// settles a strike on the opponent of a running duel, from both sides' values; the strike that takes the
 /// opponent's last life ends the duel and rewards the winner. Both sides must be alive and near each other
 /// as the server last knew them; a refusal changes nothing.
@@ -20,7 +22,8 @@ sealed class DuelCommands : IApiModule
 
     public const string UserInDuel = "startpvp:user_alredy_in_boj", OpponentInDuel = "startpvp:opponent_alredy_in_boj";
 
-    public const int ChallengeSeconds = 10, DuelSeconds = 60;
+    /// <summary>How long a challenge can be answered, and how long a duel runs (milliseconds of the server's clock).</summary>
+    public const long AnswerMilliseconds = 8_000, DuelMilliseconds = 60_000;
 
     /// <summary>How near the two must stand to start a duel or strike.</summary>
     public const float Reach = 30f;
@@ -31,7 +34,7 @@ sealed class DuelCommands : IApiModule
             challenger  BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
             opponent    BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
             fighting    INTEGER NOT NULL DEFAULT 0,
-            ends_at     BIGINT NOT NULL
+            ends_at     BIGINT NOT NULL -- milliseconds since 1970
         );
         CREATE INDEX IF NOT EXISTS duels_challenger ON duels(challenger);
         CREATE INDEX IF NOT EXISTS duels_opponent ON duels(opponent);
@@ -44,8 +47,8 @@ sealed class DuelCommands : IApiModule
         api.MapWorld(StrikeModule, r => r.Write(tx => Strike(r, tx)));
     }
 
-    static bool Fighting(DataTransaction tx, long user) => tx.Exists(
-        "SELECT 1 FROM duels WHERE fighting = 1 AND ends_at > @now AND (challenger = @u OR opponent = @u)", ("now", tx.Now), ("u", user));
+    static bool Fighting(DataTransaction tx, long now, long user) => tx.Exists(
+        "SELECT 1 FROM duels WHERE fighting = 1 AND ends_at > @now AND (challenger = @u OR opponent = @u)", ("now", now), ("u", user));
 
     static DbRow? Character(DataTransaction tx, long user) =>
         tx.Row($"SELECT {Fighter.Columns}, lifenow, coord_x, coord_y, coord_z FROM characters WHERE user_id = @u", ("u", user));
@@ -62,16 +65,17 @@ sealed class DuelCommands : IApiModule
         if (status is not (0 or 1 or -1)) return ApiReply.Refusal("startpvp:status");
         if (opponent <= 0 || opponent == user || Character(tx, opponent) is not { } other) return ApiReply.Refusal("startpvp:opponent");
         var me = Character(tx, user)!;
+        var now = CombatRules.NowMilliseconds(r);
         // Old challenges and ended duels are gone for both.
-        tx.Execute("DELETE FROM duels WHERE ends_at <= @now AND (challenger IN (@u, @o) OR opponent IN (@u, @o))", ("now", tx.Now), ("u", user), ("o", opponent));
+        tx.Execute("DELETE FROM duels WHERE ends_at <= @now AND (challenger IN (@u, @o) OR opponent IN (@u, @o))", ("now", now), ("u", user), ("o", opponent));
 
         if (status == -1)
         {
             var refused = tx.Execute("DELETE FROM duels WHERE challenger = @o AND opponent = @u AND fighting = 0", ("o", opponent), ("u", user));
             return refused > 0 ? Ok() : ApiReply.Refusal("startpvp:no_challenge");
         }
-        if (Fighting(tx, user)) return ApiReply.Refusal(UserInDuel);
-        if (Fighting(tx, opponent)) return ApiReply.Refusal(OpponentInDuel);
+        if (Fighting(tx, now, user)) return ApiReply.Refusal(UserInDuel);
+        if (Fighting(tx, now, opponent)) return ApiReply.Refusal(OpponentInDuel);
         if (me.Int("lifenow") <= 0 || other.Int("lifenow") <= 0) return ApiReply.Refusal("startpvp:dead");
         if (Flat(At(me), At(other)) > Reach) return ApiReply.Refusal("startpvp:far");
 
@@ -79,11 +83,11 @@ sealed class DuelCommands : IApiModule
         {
             tx.Execute("DELETE FROM duels WHERE challenger = @u AND fighting = 0", ("u", user));
             tx.Execute("INSERT INTO duels(challenger, opponent, fighting, ends_at) VALUES (@u, @o, 0, @end)",
-                ("u", user), ("o", opponent), ("end", tx.Now + ChallengeSeconds));
+                ("u", user), ("o", opponent), ("end", now + AnswerMilliseconds));
             return Ok();
         }
         var accepted = tx.Execute("UPDATE duels SET fighting = 1, ends_at = @end WHERE challenger = @o AND opponent = @u AND fighting = 0",
-            ("o", opponent), ("u", user), ("end", tx.Now + DuelSeconds));
+            ("o", opponent), ("u", user), ("end", now + DuelMilliseconds));
         if (accepted == 0) return ApiReply.Refusal("startpvp:no_challenge");
         // Any other challenge either had made is void now.
         tx.Execute("DELETE FROM duels WHERE fighting = 0 AND (challenger IN (@u, @o) OR opponent IN (@u, @o))", ("u", user), ("o", opponent));
@@ -96,10 +100,11 @@ sealed class DuelCommands : IApiModule
         var opponent = (long)r.IntField("opponent_id", 0);
         if (!WorldObjectCommands.TryReadPosition(r.Field("coords"), out var claimed)) return ApiReply.Refusal("udarpvp:coords");
         if (opponent <= 0 || opponent == user) return ApiReply.Refusal("udarpvp:opponent");
+        var now = CombatRules.NowMilliseconds(r);
         var duel = tx.Row("""
             SELECT id FROM duels WHERE fighting = 1 AND ends_at > @now
             AND ((challenger = @u AND opponent = @o) OR (challenger = @o AND opponent = @u))
-            """, ("now", tx.Now), ("u", user), ("o", opponent));
+            """, ("now", now), ("u", user), ("o", opponent));
         if (duel is null) return ApiReply.Refusal("udarpvp:no_duel");
         var me = Character(tx, user)!;
         var other = Character(tx, opponent);
@@ -107,7 +112,6 @@ sealed class DuelCommands : IApiModule
         if (me.Int("lifenow") <= 0 || other.Int("lifenow") <= 0) return ApiReply.Refusal("udarpvp:dead");
         if (Flat(claimed, At(other)) > MonsterCommands.ClaimedPositionSlack || Flat(At(me), At(other)) > Reach)
             return ApiReply.Refusal("udarpvp:far");
-        var now = CombatRules.NowMilliseconds(r);
         tx.Execute("INSERT INTO combat_strikes(user_id, next_strike_ms) VALUES (@u, 0) ON CONFLICT (user_id) DO NOTHING", ("u", user));
         if (tx.Execute("UPDATE combat_strikes SET next_strike_ms = @next WHERE user_id = @u AND next_strike_ms <= @now",
                 ("u", user), ("now", now), ("next", now + MonsterCommands.CharacterStrikeMilliseconds - MonsterCommands.JitterMilliseconds)) != 1)

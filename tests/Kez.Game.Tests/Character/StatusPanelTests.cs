@@ -240,11 +240,4 @@ public class StatusPanelTests : EngineTest
     [InlineData(12345678, "1k", "56", "78")]
     public void Coin_texts(int money, string gold, string silver, string copper) =>
         Assert.Equal([gold, silver, copper], new[] { "gold", "silver", "copper" }.Select(k => ItemTexts.FormatMoneyShort(k, money)));
-
-    [Theory]
-    [InlineData(90.5f, "01:30")]
-    [InlineData(59.9f, "00:59")]
-    [InlineData(3599f, "59:59")]
-    [InlineData(6000f, "100:00")]
-    public void Clock_texts(float seconds, string text) => Assert.Equal(text, StatusPanel.FormatMinutesSeconds(seconds));
 }

@@ -1,0 +1,314 @@
+using Kez.Engine;
+using Kez.Engine.Animation;
+using Kez.Engine.UI;
+using Kez.Game.Character;
+using Kez.Game.Combat;
+using Kez.Game.Hud;
+using Kez.Game.Movement;
+using Kez.Game.OtherPlayers;
+using Kez.Game.Pages;
+using Kez.Game.Player;
+using Kez.Game.Ui;
+
+namespace Kez.Game.Duels;
+
+/// <summary>Where the local player's duel stands.</summary>
+public enum DuelState
+{
+    /// <summary>No duel since the world scene started.</summary>
+    None,
+    /// <summary>A challenge is pending, sent or received ("zajavka"): the 10-second countdown runs.</summary>
+    Challenge,
+    /// <summary>The battle is on ("inboj"): the 60-second countdown runs and strikes on the opponent count.</summary>
+    Battle,
+    /// <summary>The last challenge or battle ended ("endboj").</summary>
+    Ended,
+}
+
+/// <summary>
+/// The local player's duel ("Pvp"): the duel state with its countdown on the screen, another player's card
+/// opened by a tap on the figure, and the duel answers that other players' action messages bring, turned into
+/// questions and countdowns. The challenge, the answer and every strike go through the web API (the combat
+/// commands); this component only keeps what the local player sees. A service of the world scene's runtime.
+/// <para>
+/// It remembers whom the local player challenged, who challenged the local player and whom the battle is
+/// against: an acceptance or a refusal counts only from the player we challenged while that challenge runs, a
+/// challenge arriving during a battle leaves the battle alone, the same answer seen again acts once, and the
+/// end of a countdown closes only the question the duel itself asked.
+/// </para>
+/// </summary>
+public sealed class DuelController : Component
+{
+    public const string OfferPopupType = "pvp_status_0", ChallengePopupType = "pvp_status_1";
+    public const string Title = "Поединок";
+    public const string OfferQuestion = "{Предложить игроку дуэль?}";
+    public const string ChallengeQuestionTail = "] {вызывает Вас на дуэль. Вы согласны?}";
+    public const string RefusalTail = "] {отказался от дуэли с Вами.}";
+    public const string StartMessage = "startpvp:", StrikeMessage = "pvp:";
+
+    /// <summary>The player card's page module, page, parameter and value prefix.</summary>
+    public const string PlayerPageModule = "userinfo", PlayerPage = "main", PlayerPageParam = "user", PlayerPagePrefix = "user_id:";
+
+    public const float ChallengeSeconds = 10f, BattleSeconds = 60f;
+
+    /// <summary>A tap on another player's figure nearer than this opens the card.</summary>
+    public const float CardReach = 4f;
+
+    /// <summary>The hit reaction to an opponent's strike comes this long after it.</summary>
+    public const float HitDelaySeconds = 0.3f;
+
+    public static readonly Color ChallengeColor = new(0f, 1f, 1f, 1f), BattleColor = new(1f, 0.47f, 0f, 1f);
+
+    /// <summary>The player card's panel and the writer that draws the card into it.</summary>
+    public SceneObject? UserPage;
+    public PageWriter? PageWriter;
+
+    /// <summary>The countdown's panel and its text.</summary>
+    public SceneObject? TimerPanel;
+    public Text? TimerText;
+
+    public DuelState State { get; private set; } = DuelState.None;
+    public float SecondsLeft { get; private set; }
+
+    /// <summary>The player the local player's pending challenge went to (0: none).</summary>
+    public int ChallengedId { get; private set; }
+
+    /// <summary>The player whose challenge the local player is being asked about (0: none).</summary>
+    public int ChallengerId { get; private set; }
+
+    /// <summary>The player the running battle is against (0: none).</summary>
+    public int OpponentId { get; private set; }
+
+    /// <summary>The identity of the duel question on the screen (0: none).</summary>
+    int questionPopupId;
+
+    /// <summary>The whole seconds the countdown text shows, so the text is made once a second.</summary>
+    int shownSeconds = -1;
+
+    public bool InBattle => State == DuelState.Battle;
+
+    /// <summary>While a challenge or a battle runs, no card opens and no duel can be offered.</summary>
+    public bool Busy => State is DuelState.Challenge or DuelState.Battle;
+
+    MenuController? Menu => Runtime.GetService<MenuController>();
+    int LocalId => Runtime.GetService<StatusPanel>()?.Record.TerritoryId ?? 0;
+
+    protected override void Awake() => Runtime.SetService(this);
+    protected override void OnDestroy() => Runtime.RemoveService(this);
+
+    protected override void Update()
+    {
+        if (!Busy) return;
+        SecondsLeft -= Time.DeltaTime;
+        ShowSeconds(SecondsLeft);
+        if (SecondsLeft <= 0f) EndBattleTimer();
+    }
+
+    void ShowSeconds(float seconds)
+    {
+        var whole = (int)MathF.Floor(MathF.Max(0f, seconds));
+        if (whole == shownSeconds) return;
+        shownSeconds = whole;
+        TimerText?.SetText(FormatMinutesSeconds(MathF.Max(0f, seconds)));
+    }
+
+    // ---- The player card ------------------------------------------------------------------------
+
+    /// <summary>A tap on another player's figure nearby: opens that player's card, unless a duel is running.</summary>
+    public void ClickToUser(string userId)
+    {
+        Log.Info("ClickToUser:" + userId);
+        if (!Numbers.TryParseInt(userId, out var id) || Runtime.GetService<OtherPlayersTable>() is not { } table || !table.TryGet(id, out _))
+            return;
+        if (UserPage is null || UserPage.ActiveSelf || Busy) return;
+        Runtime.GetService<CanvasController>()?.CanvasOpen();
+        UserPage.SetActive(true);
+        if (PageWriter is { } writer)
+        {
+            writer.ModuleName = PlayerPageModule;
+            writer.StartPage(PlayerPage, PlayerPageParam, PlayerPagePrefix + Numbers.Format(id));
+        }
+    }
+
+    /// <summary>The card's close button.</summary>
+    public void CloseUserPage()
+    {
+        if (UserPage is not { ActiveSelf: true }) return;
+        UserPage.SetActive(false);
+        Runtime.GetService<CanvasController>()?.CanvasClose();
+    }
+
+    /// <summary>
+    /// The card's duel button: asks whether to challenge the player ("pvp_status_0"), whose "yes" sends the
+    /// challenge. Nothing while a challenge or a battle runs, nor for a player the world does not show.
+    /// </summary>
+    public void OfferDuel(int playerId)
+    {
+        if (Busy) return;
+        if (Runtime.GetService<OtherPlayersTable>() is not { } table || !table.TryGet(playerId, out var player))
+        {
+            Log.Info("Duel: player " + Numbers.Format(playerId) + " is not in this place; no duel is offered.");
+            return;
+        }
+        Runtime.GetService<CanvasController>()?.CanvasClose();
+        UserPage?.SetActive(false);
+        questionPopupId = Menu?.ShowPopup(OfferPopupType, "yesno", false, LabelName(player.Name) + " [" + Numbers.Format(player.Level) + "]",
+            OfferQuestion, 0, playerId) ?? 0;
+    }
+
+    /// <summary>A clan duel that a server page started: the others are told, the card goes, the battle starts.</summary>
+    public void StartClanDuel(int opponentId)
+    {
+        if (Runtime.GetService<LocalPlayer>() is { } local) local.ActionMessage = StartMessage + Numbers.Format(opponentId) + ":1";
+        if (UserPage is { ActiveSelf: true }) UserPage.SetActive(false);
+        StartBattleTimer(opponentId);
+    }
+
+    // ---- Answers from the other players ---------------------------------------------------------
+
+    /// <summary>
+    /// A "startpvp:" message addressed to the local player, from the sender with that id, label and level:
+    /// -1 a refusal, 1 an acceptance (both only of the challenge we sent to that sender, while it runs), 0 a
+    /// challenge (not during a battle). The same answer seen again while it stands does nothing.
+    /// </summary>
+    public void HandleDuelReply(int senderId, string name, int level, int status)
+    {
+        switch (status)
+        {
+            case -1 or 1:
+                if (State != DuelState.Challenge || ChallengedId != senderId)
+                {
+                    Log.Info("Duel: an answer " + Numbers.Format(status) + " from player " + Numbers.Format(senderId) + " to no challenge of ours; ignored.");
+                    return;
+                }
+                EndBattleTimer();
+                if (status == 1) StartBattleTimer(senderId);
+                else Menu?.ShowPopup("message", "ok", false, Title, LabelName(name) + " [" + Numbers.Format(level) + RefusalTail, 0);
+                return;
+            case 0:
+                if (State == DuelState.Battle)
+                {
+                    Log.Info("Duel: a challenge from player " + Numbers.Format(senderId) + " during a battle; ignored.");
+                    return;
+                }
+                // The same challenge, seen again while its question stands.
+                if (State == DuelState.Challenge && ChallengerId == senderId) return;
+                EndBattleTimer();
+                questionPopupId = Menu?.ShowPopup(ChallengePopupType, "yesno", false, Title,
+                    LabelName(name) + " [" + Numbers.Format(level) + ChallengeQuestionTail, 0, senderId) ?? 0;
+                StartChallengeTimer(senderId, sentByUs: false);
+                return;
+        }
+    }
+
+    /// <summary>The name over a figure, without the clan line below it.</summary>
+    public static string LabelName(string label)
+    {
+        var cut = label.IndexOf('\n');
+        return cut < 0 ? label : label[..cut];
+    }
+
+    /// <summary>What another player's figure hands over for a "startpvp:" message.</summary>
+    public void OnStartMessage(OtherPlayerFigure sender, string message)
+    {
+        var parts = message.Split(':');
+        if (parts.Length <= 2 || !Numbers.TryParseInt(parts[1], out var addressed) || addressed == 0 || addressed != LocalId) return;
+        if (!Numbers.TryParseInt(parts[2], out var status)) return;
+        HandleDuelReply(sender.UserId, sender.PlayerName, sender.Level, status);
+    }
+
+    /// <summary>
+    /// What another player's figure hands over for a "pvp:" message: the sender's strike plays; a strike on
+    /// the local player counts only from the opponent of the running battle (the server settled it; the life
+    /// shown here is what the next position upload confirms), a strike on a third player plays its hit.
+    /// </summary>
+    public void OnStrikeMessage(OtherPlayerFigure sender, string message)
+    {
+        var parts = message.Split(':');
+        if (parts.Length <= 6 || !Numbers.TryParseInt(parts[1], out var struck) || !Numbers.TryParseInt(parts[2], out var strike)
+            || !Numbers.TryParseInt(parts[3], out var damage) || !Numbers.TryParseInt(parts[5], out var life))
+            return;
+        Log.Info("pvp:" + parts[6]);
+        if (sender.GetComponent<Animator>() is { } animator)
+        {
+            animator.SetTrigger("StrikeEnd");
+            animator.SetFloat("Strike", strike);
+        }
+        var localId = LocalId;
+        if (struck != localId || localId == 0)
+        {
+            Runtime.GetService<OtherPlayersTable>()?.RefreshOtherUserById(struck);
+            return;
+        }
+        if (!InBattle || OpponentId != sender.UserId)
+        {
+            Log.Info("Duel: a strike from player " + Numbers.Format(sender.UserId) + ", who is not our opponent; ignored.");
+            return;
+        }
+        if (Runtime.GetService<StatusPanel>() is { } status)
+        {
+            var full = status.Record.MaxLife;
+            status.Record.Life = full > 0 ? Math.Clamp(life, 0, full) : Math.Max(0, life);
+            status.RefreshStatusPanel();
+        }
+        CombatHud.EnemyDamage(Menu, damage, parts[4]);
+        if (Runtime.GetService<PlayerActions>() is { } actions) actions.StartTask(actions.GetHitDelay(HitDelaySeconds));
+    }
+
+    // ---- Countdowns -----------------------------------------------------------------------------
+
+    /// <summary>The 10-second challenge countdown, for the challenge we sent or the one we are asked about.</summary>
+    public void StartChallengeTimer(int otherId, bool sentByUs)
+    {
+        ShowTimer("00:10", ChallengeColor, ChallengeSeconds);
+        State = DuelState.Challenge;
+        ChallengedId = sentByUs ? otherId : 0;
+        ChallengerId = sentByUs ? 0 : otherId;
+        OpponentId = 0;
+    }
+
+    /// <summary>The 60-second battle countdown against that opponent.</summary>
+    public void StartBattleTimer(int opponentId)
+    {
+        ShowTimer("00:59", BattleColor, BattleSeconds);
+        State = DuelState.Battle;
+        ChallengedId = ChallengerId = 0;
+        OpponentId = opponentId;
+    }
+
+    void ShowTimer(string text, Color colour, float seconds)
+    {
+        if (TimerPanel is { ActiveSelf: false }) TimerPanel.SetActive(true);
+        if (TimerText is not null)
+        {
+            TimerText.SetText(text);
+            TimerText.Color = colour;
+        }
+        SecondsLeft = seconds;
+        shownSeconds = (int)seconds - 1;
+    }
+
+    /// <summary>Ends the countdown and the duel on this client, closing the duel's own question if it is still open.</summary>
+    public void EndBattleTimer()
+    {
+        if (TimerPanel is { ActiveSelf: true }) TimerPanel.SetActive(false);
+        TimerText?.SetText("00:00");
+        shownSeconds = -1;
+        SecondsLeft = 0f;
+        State = DuelState.Ended;
+        ChallengedId = ChallengerId = OpponentId = 0;
+        if (questionPopupId != 0) Menu?.ClosePopup(questionPopupId);
+        questionPopupId = 0;
+    }
+
+    /// <summary>
+    /// "mm:ss" of a value in seconds, each part padded to two digits (given minutes it reads as hours:minutes):
+    /// 59.9 gives 00:59, 90.5 gives 01:30, 6000 gives 100:00.
+    /// </summary>
+    public static string FormatMinutesSeconds(float value)
+    {
+        var m = (int)MathF.Floor(value / 60f);
+        var s = (int)MathF.Floor(value - 60f * m);
+        return (m < 10 ? "0" : "") + Numbers.Format(m) + ":" + (s < 10 ? "0" : "") + Numbers.Format(s);
+    }
+}

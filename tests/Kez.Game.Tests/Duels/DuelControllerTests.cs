@@ -1,0 +1,203 @@
+using Kez.Engine;
+using Kez.Engine.Tests;
+using Kez.Engine.UI;
+using Kez.Game.Character;
+using Kez.Game.Duels;
+using Kez.Game.OtherPlayers;
+using Kez.Game.Ui;
+
+namespace Kez.Game.Tests.Duels;
+
+/// <summary>The duel component on a stepped clock: its countdowns, its answers to other players' messages, the player card's rules.</summary>
+public sealed class DuelControllerTests : EngineTest
+{
+    const int Me = 7, Anna = 11, Boris = 12;
+    readonly DuelController duel;
+    readonly MenuController menu;
+    readonly OtherPlayersTable others;
+    readonly SceneObject card;
+    readonly CanvasController canvas;
+
+    public DuelControllerTests()
+    {
+        var ui = Rt.CreateObject("Canvas");
+        canvas = ui.AddComponent<CanvasController>();
+        menu = ui.AddComponent<MenuController>();
+        menu.PopupPanel = Rt.CreateObject("Popup", ui);
+        menu.PopupPanel.SetActive(false);
+        var figure = Rt.CreateObject("Player");
+        figure.AddComponent<StatusPanel>().Record.TerritoryId = Me;
+        others = OtherPlayersTable.AddTo(Rt);
+        foreach (var (id, name, level) in new[] { (Anna, "Anna\n<color=#00AAAA>Clan</color>", 4), (Boris, "Boris", 9) })
+            others.Store(new OtherPlayerRecord { Id = id, Name = name, Level = level });
+        duel = Rt.CreateObject(DuelsInstaller.ObjectName).AddComponent<DuelController>();
+        duel.TimerPanel = Rt.CreateObject("Timer", ui);
+        duel.TimerText = Rt.CreateObject("TimerText", duel.TimerPanel).AddComponent<Text>();
+        duel.TimerPanel.SetActive(false);
+        card = Rt.CreateObject("Card", ui);
+        card.SetActive(false);
+        duel.UserPage = card;
+        Host.Step();
+    }
+
+    string TimerText => duel.TimerText!.Value;
+
+    [Theory]
+    [InlineData(59.9f, "00:59")]
+    [InlineData(60f, "01:00")]
+    [InlineData(6000f, "100:00")]
+    [InlineData(90.5f, "01:30")]
+    [InlineData(9.5f, "00:09")]
+    [InlineData(754f, "12:34")]
+    [InlineData(3599f, "59:59")]
+    [InlineData(0f, "00:00")]
+    public void Minutes_and_seconds(float value, string text) => Assert.Equal(text, DuelController.FormatMinutesSeconds(value));
+
+    [Fact]
+    public void The_battle_countdown_starts_at_00_59_counts_down_and_ends_at_00_00()
+    {
+        duel.StartBattleTimer(Anna);
+        Assert.True(duel.TimerPanel!.ActiveSelf);
+        Assert.Equal("00:59", TimerText);
+        Assert.Equal(DuelController.BattleColor, duel.TimerText!.Color);
+        Host.Step(0.1f);
+        Assert.Equal("00:59", TimerText);
+        Host.StepSeconds(1f, 0.25f);
+        Assert.Equal("00:58", TimerText);
+        for (var i = 0; i < 58; i++) Host.StepSeconds(1f, 0.25f);
+        Assert.Equal(DuelState.Battle, duel.State);
+        Assert.Equal("00:00", TimerText);
+        Host.StepSeconds(1f, 0.25f);
+        Assert.Equal(DuelState.Ended, duel.State);
+        Assert.False(duel.TimerPanel.ActiveSelf);
+        Assert.Equal("00:00", TimerText);
+        Assert.Equal(0f, duel.SecondsLeft);
+        Assert.Equal(0, duel.OpponentId);
+    }
+
+    [Fact]
+    public void A_challenge_asks_in_cyan_for_ten_seconds_and_its_question_closes_with_it()
+    {
+        duel.HandleDuelReply(Anna, "Anna\n<color=#00AAAA>Clan</color>", 4, 0);
+        Assert.Equal(DuelState.Challenge, duel.State);
+        Assert.Equal(Anna, duel.ChallengerId);
+        Assert.Equal("00:10", TimerText);
+        Assert.Equal(DuelController.ChallengeColor, duel.TimerText!.Color);
+        Assert.Equal(DuelController.ChallengePopupType, menu.OpenPopupType);
+        Assert.Equal(Anna, menu.OpenPopupDataId);
+        Assert.Equal("Поединок", menu.LastPopupTitle);
+        Assert.Equal("Anna [4] {вызывает Вас на дуэль. Вы согласны?}", menu.LastPopupDesc);
+        for (var i = 0; i < 10; i++) Host.StepSeconds(1f, 0.25f);
+        Assert.Equal(DuelState.Ended, duel.State);
+        Assert.False(menu.PopupShown);
+    }
+
+    [Fact]
+    public void The_same_challenge_seen_again_asks_once()
+    {
+        duel.HandleDuelReply(Anna, "Anna", 4, 0);
+        var asked = menu.OpenPopupId;
+        Host.StepSeconds(3f, 0.25f);
+        duel.HandleDuelReply(Anna, "Anna", 4, 0);
+        Assert.Equal(asked, menu.OpenPopupId);
+        Assert.InRange(duel.SecondsLeft, 6.9f, 7.1f);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void An_answer_counts_only_from_the_player_we_challenged_while_the_challenge_runs(int status)
+    {
+        // No challenge of ours: nothing.
+        duel.HandleDuelReply(Boris, "Boris", 9, status);
+        Assert.Equal(DuelState.None, duel.State);
+
+        duel.StartChallengeTimer(Anna, sentByUs: true);
+        // A third player's answer is not Anna's.
+        duel.HandleDuelReply(Boris, "Boris", 9, status);
+        Assert.Equal(DuelState.Challenge, duel.State);
+        Assert.Equal(Anna, duel.ChallengedId);
+        Assert.False(menu.PopupShown);
+
+        duel.HandleDuelReply(Anna, "Anna", 4, status);
+        if (status == 1)
+        {
+            Assert.Equal(DuelState.Battle, duel.State);
+            Assert.Equal(Anna, duel.OpponentId);
+        }
+        else
+        {
+            Assert.Equal(DuelState.Ended, duel.State);
+            Assert.Equal("Anna [4] {отказался от дуэли с Вами.}", menu.LastPopupDesc);
+        }
+        // The same answer again changes nothing more.
+        var popup = menu.OpenPopupId;
+        duel.HandleDuelReply(Anna, "Anna", 4, status);
+        Assert.Equal(status == 1 ? DuelState.Battle : DuelState.Ended, duel.State);
+        Assert.Equal(popup, menu.OpenPopupId);
+    }
+
+    [Fact]
+    public void A_challenge_during_a_battle_leaves_the_battle_alone()
+    {
+        duel.StartBattleTimer(Anna);
+        Host.StepSeconds(5f, 0.25f);
+        duel.HandleDuelReply(Boris, "Boris", 9, 0);
+        Assert.Equal(DuelState.Battle, duel.State);
+        Assert.Equal(Anna, duel.OpponentId);
+        Assert.False(menu.PopupShown);
+        Assert.InRange(duel.SecondsLeft, 54.9f, 55.1f);
+    }
+
+    [Fact]
+    public void The_end_of_a_countdown_closes_the_duel_question_and_no_other_popup()
+    {
+        duel.HandleDuelReply(Anna, "Anna", 4, 0);
+        // Another feature's message replaces the question: the duel's end must not close it.
+        menu.ShowPopup("message", "ok", false, "Внимание:", "Другое", 0);
+        duel.EndBattleTimer();
+        Assert.True(menu.PopupShown);
+        Assert.Equal("message", menu.OpenPopupType);
+    }
+
+    [Fact]
+    public void A_player_card_opens_only_for_a_shown_player_and_never_during_a_duel()
+    {
+        duel.ClickToUser("99");
+        Assert.False(card.ActiveSelf);
+        duel.ClickToUser("x");
+        Assert.False(card.ActiveSelf);
+
+        duel.StartChallengeTimer(Anna, sentByUs: true);
+        duel.ClickToUser(Numbers.Format(Boris));
+        Assert.False(card.ActiveSelf);
+        duel.StartBattleTimer(Anna);
+        duel.ClickToUser(Numbers.Format(Boris));
+        Assert.False(card.ActiveSelf);
+
+        duel.EndBattleTimer();
+        duel.ClickToUser(Numbers.Format(Boris));
+        Assert.True(card.ActiveSelf);
+        Assert.False(canvas.WorldClicksAllowed);
+        Assert.True(Logged(LogLevel.Info, "ClickToUser:" + Numbers.Format(Boris)));
+
+        // The card's duel button asks, with the player's name and level, and closes the card.
+        duel.OfferDuel(Boris);
+        Assert.False(card.ActiveSelf);
+        Assert.True(canvas.WorldClicksAllowed);
+        Assert.Equal(DuelController.OfferPopupType, menu.OpenPopupType);
+        Assert.Equal(Boris, menu.OpenPopupDataId);
+        Assert.Equal("Boris [9]", menu.LastPopupTitle);
+        Assert.Equal("{Предложить игроку дуэль?}", menu.LastPopupDesc);
+    }
+
+    [Fact]
+    public void No_duel_is_offered_during_a_challenge_or_to_a_player_not_shown()
+    {
+        duel.OfferDuel(99);
+        Assert.False(menu.PopupShown);
+        duel.StartChallengeTimer(Anna, sentByUs: true);
+        duel.OfferDuel(Boris);
+        Assert.False(menu.PopupShown);
+    }
+}
