@@ -30,6 +30,50 @@ public sealed class NavigationWorld
     /// <summary>The grid agents walk on; null until something is baked.</summary>
     public NavigationGrid? Grid { get; private set; }
 
+    readonly List<NavAgentType> agentTypes = [new(0, "Humanoid", new NavBakeSettings())];
+    readonly List<NavigationSurface> surfaces = new();
+
+    /// <summary>The agent types of the navigation settings, in order; a surface is built per type.</summary>
+    public IReadOnlyList<NavAgentType> AgentTypes => agentTypes;
+
+    /// <summary>Surfaces built at run time over sets of objects, each for one agent type.</summary>
+    public IReadOnlyList<NavigationSurface> Surfaces => surfaces;
+
+    /// <summary>Replaces the agent types (at least one; ids must differ).</summary>
+    public void SetAgentTypes(IEnumerable<NavAgentType> types)
+    {
+        var list = types.ToList();
+        if (list.Count == 0 || list.Select(t => t.Id).Distinct().Count() != list.Count)
+            throw new ArgumentException("Agent types need at least one entry and distinct ids.", nameof(types));
+        agentTypes.Clear();
+        agentTypes.AddRange(list);
+    }
+
+    /// <summary>
+    /// The grid an agent of a type standing at a point walks on: the latest surface of its type whose area
+    /// holds the point (a little above and below included), else the world's grid.
+    /// </summary>
+    public NavigationGrid? GridFor(Vector3 at, int agentTypeId)
+    {
+        for (var i = surfaces.Count - 1; i >= 0; i--)
+        {
+            var s = surfaces[i];
+            if (s.AgentTypeId == agentTypeId && s.Grid is { } g && s.Holds(at)) return g;
+        }
+        return Grid;
+    }
+
+    internal void AddSurface(NavigationSurface s)
+    {
+        if (!surfaces.Contains(s)) surfaces.Add(s);
+        Generation++;
+    }
+
+    internal void RemoveSurface(NavigationSurface s)
+    {
+        if (surfaces.Remove(s)) Generation++;
+    }
+
     /// <summary>Bumped each time the grid is replaced.</summary>
     public int Generation { get; private set; }
 
@@ -75,6 +119,9 @@ public sealed class NavigationWorld
 public sealed class NavAgent : Component
 {
     public float Speed = 3.5f;
+
+    /// <summary>The agent type (an id of <see cref="NavigationWorld.AgentTypes"/>) whose surfaces this agent walks.</summary>
+    public int AgentTypeId;
 
     /// <summary>The agent halts this far from its destination.</summary>
     public float StoppingDistance;
@@ -133,7 +180,7 @@ public sealed class NavAgent : Component
     public bool SetDestination(Vector3 target)
     {
         stopped = false;
-        var grid = World.Grid;
+        var grid = World.GridFor(position, AgentTypeId);
         if (grid is null) return false;
         var fresh = searchedGeneration == World.Generation && searchedVersion == grid.Version;
         destination = target;
@@ -186,7 +233,7 @@ public sealed class NavAgent : Component
     /// <summary>Puts the agent somewhere else at once, without walking, and drops its path.</summary>
     public void Warp(Vector3 at)
     {
-        var grid = World.Grid;
+        var grid = World.GridFor(at, AgentTypeId);
         position = grid is not null && grid.SamplePosition(at, 4f, out var p) ? p : at;
         if (UpdatePosition) Transform.Position = position;
         ResetPath();
@@ -195,7 +242,7 @@ public sealed class NavAgent : Component
     internal void Advance(float dt)
     {
         if (UpdatePosition) position = Transform.Position;
-        var grid = World.Grid;
+        var grid = World.GridFor(position, AgentTypeId);
         if (grid is null || !hasDestination) return;
         if (searchedGeneration != World.Generation || searchedVersion != grid.Version) Search(grid);
         if (stopped || !HasPath)

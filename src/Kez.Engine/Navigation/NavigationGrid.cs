@@ -25,6 +25,9 @@ public sealed class NavBakeSettings
 
     /// <summary>Layers whose colliders count.</summary>
     public int LayerMask = Kez.Engine.LayerMask.All;
+
+    /// <summary>When set, only the colliders of this object and its children count (a surface built over a set of objects).</summary>
+    public SceneObject? CollectUnder;
 }
 
 public enum PathStatus { Invalid, Partial, Complete }
@@ -107,6 +110,7 @@ public sealed class NavigationGrid
         foreach (var c in physics.Colliders)
         {
             if (!c.IsActiveAndEnabled || c.IsTrigger || !LayerMask.Contains(s.LayerMask, c.SceneObject.Layer)) continue;
+            if (s.CollectUnder is { } under && c.SceneObject != under && !c.SceneObject.IsChildOf(under)) continue;
             if (c is HeightfieldCollider hc) { if (hc.Heightfield is not null) terrains.Add(hc); continue; }
             if (c is CharacterController || c.SceneObject.GetComponentInParent<NavAgent>() is not null) continue;
             if (c.AttachedRigidbody is { IsKinematic: false }) continue;
