@@ -75,10 +75,13 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents
         Runtime.RemoveService(this);
     }
 
-    /// <summary>Starts the client with the settings already applied (after a location played without the server).</summary>
+    /// <summary>
+    /// Starts the client with the settings already applied (after a location played without the server). A
+    /// client that runs, connects or waits to reconnect is left alone, so two starts never make two clients.
+    /// </summary>
     public void StartNetworking()
     {
-        if (Transport is null) return;
+        if (Transport is null || IsClientActive || reconnecting is { IsDone: false }) return;
         StartClient();
     }
 

@@ -187,4 +187,24 @@ public sealed class RealtimeSendTests : WorldClientTest
         Host.Step();
         base.Dispose();
     }
+
+    [Fact]
+    public void Starting_the_networking_while_a_client_runs_or_connects_makes_no_second_client()
+    {
+        Enter();
+        var made = 0;
+        connection.TransportFactory = _ => { made++; return net.CreateClient(); };
+        connection.StartNetworking();
+        StepSeconds(1);
+        Assert.Equal(0, made);
+
+        connection.StopNetworking();
+        Assert.False(connection.IsClientActive);
+        connection.StartNetworking();
+        connection.StartNetworking();
+        Assert.True(Step(() => connection.LocalObject is { } own && own.State.Id == userId));
+        connection.StartNetworking();
+        StepSeconds(1);
+        Assert.Equal(1, made);
+    }
 }
