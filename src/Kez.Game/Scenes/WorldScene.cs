@@ -89,6 +89,7 @@ public static class WorldScene
         ("chat", Chat.ChatInstaller.Build),
         ("duels", Duels.DuelsInstaller.Build),
         ("travel", Travel.TravelInstaller.Build),
+        ("locations", Locations.LocationsInstaller.Build),
         ("gamepad", Gamepad.GamepadInstaller.Build),
     ];
 

@@ -100,6 +100,7 @@ public sealed class PositionUpload : Component
             Runtime.GetService<Travel.Flight>()?.EndIfFlying();
             Runtime.GetService<ScreenCovers>()?.FadeIn();
             yield return Wait.Seconds(ScreenCovers.MinCoverSeconds);
+            Locations.LocationSteps.ExitActiveLocations(Runtime);
             Runtime.GetService<Duels.DuelController>()?.EndBattleTimer();
             if (Runtime.GetService<CharacterCommands>() is { } character) yield return character.LoadCharacter();
             Runtime.GetService<WorldSessionStart>()?.PlaceAtStoredPosition();

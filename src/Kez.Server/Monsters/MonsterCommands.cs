@@ -106,7 +106,7 @@ sealed class MonsterCommands : IApiModule
         {
             if (MonsterData.FindType(row.Text("kind")) is not { } kind) continue;
             var place = new Vector3(row.Float("coord_x"), row.Float("coord_y"), row.Float("coord_z"));
-            if (Flat(place, at) > ListRadius) continue;
+            if (Flat(place, at) > ListRadius || !Locations.LocationPages.SamePlace(place, at)) continue;
             list.Add(MonsterDefinitions.Entry(kind, row.Long("id"), place.X, place.Y, place.Z, row.Int("lifenow"), kind.ManaFull));
         }
         return ApiReply.Json(list);

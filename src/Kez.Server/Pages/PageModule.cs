@@ -31,6 +31,10 @@ sealed class PageModule : IApiModule
         [(Store.StorePages.MoneyModule, "main")] = (false, Store.StorePages.Money),
         [(Store.StorePages.RubinModule, "main")] = (false, Store.StorePages.Rubies),
         [(Store.StorePages.OfferModule, "main")] = (false, Store.StorePages.Offers),
+        [(Locations.LocationPages.SaltMarshModule, "main")] = (false, Locations.LocationPages.SaltMarshMain),
+        [(Locations.LocationPages.SaltMarshModule, Locations.LocationPages.EnterPage)] = (true, Locations.LocationPages.EnterSaltMarsh),
+        [(Locations.LocationPages.DungeonModule, "main")] = (false, Locations.LocationPages.DungeonMain),
+        [(Locations.LocationPages.DungeonModule, Locations.LocationPages.EnterPage)] = (true, Locations.LocationPages.EnterDungeon),
     };
 
     /// <summary>The pages this server serves, by module and page id.</summary>
@@ -39,6 +43,7 @@ sealed class PageModule : IApiModule
     public void Map(ApiRegistry api)
     {
         api.AddSchema(QuestMarks.Schema);
+        api.AddSchema(Locations.LocationPages.Schema);
         api.AddSchema(ShopItems.Schema);
         api.MapWorld("load_writer", LoadWriter);
     }

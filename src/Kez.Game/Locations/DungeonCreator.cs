@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Numerics;
+using Kez.Engine;
+using Kez.Game.Pages;
+using Kez.Shared.Locations;
+
+namespace Kez.Game.Locations;
+
+/// <summary>
+/// Dungeons ("DungeonCreator"): a place below the world that the server describes as a list of blocks, each a
+/// known template copied to a world position and rotation under a fresh "DungeonBlocks" object, with a
+/// navigation surface per agent type over the copies. Inside, the realtime connection is closed, the sky's
+/// outdoor lighting is off and the monsters are the dungeon's. A service of the world runtime.
+/// </summary>
+public sealed class DungeonCreator : Component
+{
+    public const string KeeperTag = "DungeonNPS", DoorTag = "DungeonDoor", DoorPopupType = "dungeon_door", BlocksName = "DungeonBlocks";
+
+    public List<SceneObject> BlockTemplates = new();
+
+    /// <summary>The parent of the assembled dungeon.</summary>
+    public SceneObject? DungeonRoot;
+
+    public SceneObject? Player;
+
+    public bool LocationActive;
+
+    /// <summary>The templates by name, filled when the component is created (the first of two equal names is kept).</summary>
+    public Dictionary<string, SceneObject> BlocksByName { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The "DungeonBlocks" object of the last assembly.</summary>
+    public SceneObject? Blocks { get; private set; }
+
+    protected override void Awake() => Runtime.SetService(this);
+
+    protected override void Start() => MapTemplates();
+
+    protected override void OnDestroy() => Runtime.RemoveService(this);
+
+    public void MapTemplates()
+    {
+        foreach (var t in BlockTemplates)
+            if (SceneObject.IsAlive(t)) BlocksByName.TryAdd(t.Name, t);
+    }
+
+    /// <summary>Builds the dungeon and takes the player in under the fade; then indoor light and the dungeon's monsters.</summary>
+    public IEnumerator StartLocation(IReadOnlyList<DungeonBlock> blocks)
+    {
+        LocationSteps.CloseMinimap(Runtime);
+        LocationSteps.EndFlight(Runtime);
+        BuildBlocks(blocks);
+        LocationSteps.StopNetworking(Runtime);
+        yield return LocationSteps.FadePlayerPosition(this, Dungeons.Entry);
+        LocationSteps.SetOutdoor(Runtime, false);
+        yield return LocationSteps.UploadPosition(Runtime, Player);
+        LocationSteps.ReloadMonsters(Runtime);
+        LocationActive = true;
+    }
+
+    /// <summary>
+    /// Removes the previous dungeon (at the end of the frame) and copies each known block into place under a new
+    /// "DungeonBlocks" object, then builds the navigation surfaces over the copies alone. A name that is no
+    /// template is logged and skipped; a list longer than <see cref="Dungeons.MaxBlocks"/> is cut there.
+    /// </summary>
+    public void BuildBlocks(IReadOnlyList<DungeonBlock> blocks)
+    {
+        if (BlocksByName.Count == 0) MapTemplates();
+        // Names are checked before anything is removed, so a wrong name never costs more than its own block.
+        var count = Math.Min(blocks.Count, Dungeons.MaxBlocks);
+        if (blocks.Count > Dungeons.MaxBlocks)
+            Log.Warning($"Dungeon: {Numbers.Format(blocks.Count)} blocks listed; only the first {Numbers.Format(Dungeons.MaxBlocks)} are built.");
+        var known = new bool[count];
+        for (var i = 0; i < count; i++)
+        {
+            known[i] = BlocksByName.TryGetValue(blocks[i].Name, out var t) && SceneObject.IsAlive(t);
+            if (!known[i]) Log.Warning($"Dungeon: no block template \"{blocks[i].Name}\"; block {Numbers.Format(i)} is skipped.");
+        }
+        var root = DungeonRoot ?? SceneObject;
+        for (var i = root.ChildCount - 1; i >= 0; i--) RemoveAtEndOfFrame(root.GetChild(i));
+
+        var holder = Runtime.CreateObject(BlocksName);
+        holder.Transform.Position = Vector3.Zero;
+        holder.SetParent(root, keepWorldPlacement: true);
+        Blocks = holder;
+        for (var i = 0; i < count; i++)
+        {
+            if (!known[i]) continue;
+            var block = blocks[i];
+            var template = BlocksByName[block.Name];
+            var copy = Runtime.Instantiate(template);
+            copy.Transform.SetPositionAndRotation(block.Position, MathX.Euler(block.Rotation));
+            copy.SetParent(holder, keepWorldPlacement: true);
+            copy.SetActive(true);
+        }
+        LocationSteps.BuildSurfaces(holder);
+    }
+
+    void RemoveAtEndOfFrame(SceneObject old)
+    {
+        // Renamed so only the new assembly answers to the name; destroyed when the frame ends.
+        old.Name = BlocksName + " (old)";
+        if (!SceneObject.ActiveInHierarchy) { old.Destroy(); return; }
+        StartTask(DestroyLater(old));
+    }
+
+    static IEnumerator DestroyLater(SceneObject old)
+    {
+        yield return Wait.EndOfFrame;
+        old.Destroy();
+    }
+
+    /// <summary>The door's "yes": back to the world under the fade, outdoor light, then out of the dungeon.</summary>
+    public IEnumerator Door()
+    {
+        yield return LocationSteps.FadePlayerPosition(this, Dungeons.Return);
+        if (!LocationActive) yield break;
+        LocationSteps.SetOutdoor(Runtime, true);
+        yield return LocationSteps.UploadPosition(Runtime, Player);
+        ExitLocation();
+    }
+
+    /// <summary>Leaves at once: the minimap closed and the realtime client started again. Only while active.</summary>
+    public void ExitLocation()
+    {
+        if (!LocationActive) return;
+        LocationSteps.CloseMinimap(Runtime);
+        LocationSteps.StartNetworking(Runtime);
+        LocationActive = false;
+    }
+}

@@ -1,0 +1,337 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Physics;
+using Kez.Engine.Rendering;
+using Kez.Game.Effects;
+using Kez.Shared.Locations;
+using static Kez.Game.World.Content.ModelKit;
+
+namespace Kez.Game.Locations;
+
+/// <summary>
+/// The locations' own scene content, made by code: the salt marsh's fourteen segment templates (mud floors,
+/// reed banks, stumps where bank ends meet a corner), its decorations, its exit door, the dungeon's block
+/// templates with their torches, pools and fires, and the two keepers in the world. Templates are kept
+/// inactive under a root; the generator and the dungeon builder copy them.
+/// </summary>
+public static class LocationModels
+{
+    public const float CellHalf = GridLevel.CellSize / 2f, BankHeight = 2.2f, BankThickness = 0.8f, PostRadius = 0.5f;
+    public const string SaltMarshKeeperName = "SaltmarshKeeper", DungeonKeeperName = "DungeonKeeper";
+
+    static readonly Color Mud = new(0.36f, 0.33f, 0.24f), Salt = new(0.86f, 0.85f, 0.78f), Bank = new(0.3f, 0.27f, 0.2f);
+    static readonly Color Reed = new(0.55f, 0.58f, 0.3f), ReedTip = new(0.45f, 0.33f, 0.2f), Stump = new(0.33f, 0.24f, 0.16f);
+    static readonly Color Brine = new(0.3f, 0.45f, 0.5f), Grass = new(0.45f, 0.5f, 0.26f), Bone = new(0.88f, 0.85f, 0.76f);
+    static readonly Color Stone = new(0.34f, 0.33f, 0.32f), StoneDark = new(0.24f, 0.23f, 0.23f), Timber = new(0.38f, 0.26f, 0.15f);
+    static readonly Color Robe = new(0.28f, 0.45f, 0.36f), DungeonRobe = new(0.4f, 0.2f, 0.2f), Skin = new(0.9f, 0.72f, 0.58f);
+
+    // ---- The salt marsh ---------------------------------------------------------------------------
+
+    /// <summary>Walls and wall ends of each segment kind, in the segment's own frame: sides +X, +Z, −X, −Z and corner posts.</summary>
+    static readonly (bool PlusX, bool PlusZ, bool MinusX, bool MinusZ, (float X, float Z)[] Posts)[] Kinds =
+    [
+        (true, false, false, false, []),                                   // 1 one wall
+        (true, true, false, false, []),                                    // 2 corner
+        (true, false, true, false, []),                                    // 3 corridor
+        (true, true, true, false, []),                                     // 4 dead end
+        (false, false, false, false, [(2, -2), (-2, 2)]),                  // 5 diagonal posts
+        (false, false, false, false, [(2, -2)]),                           // 6 one post
+        (false, false, false, false, [(2, -2), (-2, -2)]),                 // 7 two posts
+        (false, false, false, false, [(2, -2), (-2, -2), (-2, 2)]),        // 8 three posts
+        (false, false, false, false, []),                                  // 9 floor
+        (true, false, false, false, [(-2, 2)]),                            // 10 wall, post at the first far corner
+        (true, false, false, false, [(-2, 2), (-2, -2)]),                  // 11 wall, both far corners
+        (true, false, false, false, [(-2, -2)]),                           // 12 wall, post at the second far corner
+        (true, true, false, false, [(-2, -2)]),                            // 13 corner with the opposite post
+        (false, false, false, false, [(2, -2), (-2, -2), (-2, 2), (2, 2)]), // 14 four posts
+    ];
+
+    static readonly string[] SegmentNames =
+    [
+        "MarshBank", "MarshBankCorner", "MarshChannel", "MarshInlet", "MarshStumpsDiagonal", "MarshStump", "MarshStumpsPair",
+        "MarshStumpsThree", "MarshMud", "MarshBankStumpA", "MarshBankStumps", "MarshBankStumpB", "MarshBankCornerStump", "MarshStumpsFour",
+    ];
+
+    /// <summary>The salt marsh's generator templates, under an inactive root of the templates.</summary>
+    public static void SaltMarshTemplates(EngineRuntime rt, SceneObject templates, GridLevelGenerator g)
+    {
+        for (var k = 0; k < Kinds.Length; k++) g.SegmentTemplates[k] = Segment(rt, templates, k);
+        g.WallDecor =
+        [
+            Model(rt, templates, "Reeds", "Untagged", b => Reeds(b, 0, 0, 7, 1.6f), collider: false),
+            rt.CreateObject(GridLevelTemplates.EmptyName, templates),
+            Model(rt, templates, "SaltCrust", "Untagged", b =>
+            {
+                for (var i = 0; i < 5; i++)
+                    b.AddBox(At(MathF.Sin(i * 2.1f) * 0.4f, 0.12f + i * 0.04f, MathF.Cos(i * 1.7f) * 0.4f, 0, i * 37f), new Vector3(0.3f, 0.25f + i * 0.06f, 0.3f), Salt);
+            }, collider: false),
+        ];
+        g.FloorDecor =
+        [
+            Model(rt, templates, "Tussock", "Untagged", b =>
+            {
+                b.AddSphere(At(0, 0.05f, 0), 0.45f, Grass, 8, 4);
+                Reeds(b, 0, 0, 4, 0.8f);
+            }, collider: false),
+            rt.CreateObject(GridLevelTemplates.EmptyName, templates),
+            Model(rt, templates, "MarshStone", "Untagged", b => b.AddSphere(At(0, 0.15f, 0), 0.5f, Stone, 7, 4)),
+        ];
+        g.FloorDecorAlt =
+        [
+            Model(rt, templates, "BrinePool", "Untagged", b =>
+            {
+                b.AddCylinder(At(0, 0.02f, 0), 1.1f, 1.1f, 0.04f, Salt, 14);
+                b.AddCylinder(At(0, 0.04f, 0), 0.9f, 0.9f, 0.04f, Brine, 14);
+            }, collider: false),
+            Model(rt, templates, "DeadBush", "Untagged", b =>
+            {
+                for (var i = 0; i < 5; i++) b.AddCylinder(At(0, 0.5f, 0, 25f, i * 72f), 0.03f, 0.05f, 1.1f, Stump, 5);
+            }, collider: false),
+            rt.CreateObject(GridLevelTemplates.EmptyName, templates),
+            Model(rt, templates, "Bones", "Untagged", b =>
+            {
+                b.AddSphere(At(0, 0.15f, 0), 0.18f, Bone, 8, 5);
+                Rod(b, new Vector3(0.3f, 0.05f, 0.1f), 0.04f, 0.7f, Bone, 5);
+                Rod(b, new Vector3(-0.2f, 0.05f, 0.25f), 0.035f, 0.5f, Bone, 5);
+            }, collider: false),
+        ];
+    }
+
+    /// <summary>A segment: the mud floor of the cell and, by its kind, reed banks on its sides and stumps at its corners.</summary>
+    static SceneObject Segment(EngineRuntime rt, SceneObject parent, int kindIndex)
+    {
+        var (px, pz, mx, mz, posts) = Kinds[kindIndex];
+        var o = rt.CreateObject(SegmentNames[kindIndex], parent);
+        var b = new MeshBuilder(512, 1024);
+        b.AddBox(At(0, -0.15f, 0), new Vector3(GridLevel.CellSize, 0.3f, GridLevel.CellSize), Mud);
+        // Salt crystallised in pale patches, a different spread for each kind.
+        var s = kindIndex * 0.37f;
+        b.AddBox(At(MathF.Sin(s) * 0.9f, 0.005f, MathF.Cos(s * 1.3f) * 0.9f, 0, kindIndex * 23f), new Vector3(1.1f, 0.02f, 0.7f), Salt);
+        Solid(o, new Vector3(0, -0.15f, 0), new Vector3(GridLevel.CellSize, 0.3f, GridLevel.CellSize));
+        if (px) BankAlong(o, b, new Vector3(CellHalf, 0, 0), alongX: false);
+        if (mx) BankAlong(o, b, new Vector3(-CellHalf, 0, 0), alongX: false);
+        if (pz) BankAlong(o, b, new Vector3(0, 0, CellHalf), alongX: true);
+        if (mz) BankAlong(o, b, new Vector3(0, 0, -CellHalf), alongX: true);
+        foreach (var (x, z) in posts)
+        {
+            b.AddCylinder(At(x, BankHeight * 0.45f, z), PostRadius, PostRadius * 0.8f, BankHeight * 0.9f, Stump, 8);
+            Solid(o, new Vector3(x, BankHeight * 0.45f, z), new Vector3(PostRadius * 1.6f, BankHeight * 0.9f, PostRadius * 1.6f));
+        }
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = b.ToMesh(o.Name);
+        r.Material = new Material(Color.White) { Name = o.Name, Specular = 0.05f };
+        return o;
+    }
+
+    static void BankAlong(SceneObject o, MeshBuilder b, Vector3 centre, bool alongX)
+    {
+        var size = alongX ? new Vector3(GridLevel.CellSize + BankThickness, BankHeight, BankThickness) : new Vector3(BankThickness, BankHeight, GridLevel.CellSize + BankThickness);
+        b.AddBox(At(centre.X, BankHeight / 2, centre.Z), size, Bank);
+        // Reeds along the top of the bank.
+        for (var i = 0; i < 6; i++)
+        {
+            var t = -1.7f + i * 0.68f;
+            var x = alongX ? centre.X + t : centre.X + MathF.Sin(i * 1.9f) * 0.2f;
+            var z = alongX ? centre.Z + MathF.Sin(i * 1.9f) * 0.2f : centre.Z + t;
+            Reeds(b, x, z, 3, 1.1f, BankHeight);
+        }
+        Solid(o, new Vector3(centre.X, BankHeight / 2, centre.Z), size);
+    }
+
+    static void Reeds(MeshBuilder b, float x, float z, int count, float height, float baseY = 0f)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var a = i * 2.4f;
+            var dx = MathF.Cos(a) * 0.15f;
+            var dz = MathF.Sin(a) * 0.15f;
+            var h = height * (0.75f + 0.08f * (i % 4));
+            b.AddCylinder(At(x + dx, baseY + h / 2, z + dz, MathF.Sin(a) * 8f, 0, MathF.Cos(a) * 8f), 0.03f, 0.015f, h, Reed, 4);
+            b.AddCylinder(At(x + dx, baseY + h - 0.1f, z + dz), 0.05f, 0.05f, 0.22f, ReedTip, 5);
+        }
+    }
+
+    static void Solid(SceneObject o, Vector3 centre, Vector3 size)
+    {
+        var part = o.Runtime.CreateObject("Collider", o);
+        part.Transform.LocalPosition = centre;
+        part.AddComponent<BoxCollider>().Size = size;
+    }
+
+    /// <summary>The salt marsh's exit: a gate of weathered posts with a lantern, tagged for its tap.</summary>
+    public static SceneObject SaltMarshDoor(EngineRuntime rt, SceneObject parent)
+    {
+        var door = Model(rt, parent, "SaltmarshExit", SaltMarsh.DoorTag, b =>
+        {
+            b.AddBox(At(-1.1f, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), Timber);
+            b.AddBox(At(1.1f, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), Timber);
+            b.AddBox(At(0, 2.55f, 0), new Vector3(2.6f, 0.25f, 0.35f), Timber);
+            b.AddBox(At(0, 1.2f, 0), new Vector3(1.9f, 2.2f, 0.08f), new Color(0.25f, 0.35f, 0.45f));
+        });
+        var lamp = rt.CreateObject("Lantern", door);
+        lamp.Transform.LocalPosition = new Vector3(0, 2.9f, 0);
+        var light = lamp.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(0.6f, 0.85f, 1f);
+        light.Intensity = 1.2f;
+        light.Range = 7f;
+        var glow = rt.CreateObject("Glow", lamp);
+        glow.Transform.LocalScale = new Vector3(0.25f);
+        var gr = glow.AddComponent<MeshRenderer>();
+        gr.Shape = PrimitiveShape.Sphere;
+        gr.Material = new Material(new Color(0.7f, 0.9f, 1f)) { Name = "lantern", Unlit = true };
+        return door;
+    }
+
+    // ---- Keepers ----------------------------------------------------------------------------------
+
+    /// <summary>A keeper figure tagged for its tap: the salt marsh's and the dungeon's stand in the world.</summary>
+    public static SceneObject Keeper(EngineRuntime rt, SceneObject parent, string name, string tag, Vector3 at, float yaw, bool dungeon)
+    {
+        var robe = dungeon ? DungeonRobe : Robe;
+        var keeper = Model(rt, parent, name, tag, b =>
+        {
+            b.AddCylinder(At(0, 0, 0), 0.44f, 0.27f, 1.25f, robe);
+            b.AddSphere(At(0, 1.48f, 0), 0.22f, Skin);
+            b.AddCylinder(At(0, 1.62f, 0), 0.28f, 0.02f, 0.45f, robe, 10);
+            // A staff: a reed for the marsh keeper, a torch-black rod for the dungeon's.
+            b.AddCylinder(At(0.5f, 0.9f, 0.1f), 0.04f, 0.04f, 1.9f, dungeon ? StoneDark : Reed, 6);
+            b.AddSphere(At(0.5f, 1.9f, 0.1f), 0.09f, dungeon ? new Color(1f, 0.5f, 0.2f) : Salt, 8, 5);
+        });
+        keeper.Transform.Position = at;
+        keeper.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        return keeper;
+    }
+
+    // ---- Dungeon blocks ---------------------------------------------------------------------------
+
+    public const float WallHeight = 3.4f, WallThickness = 0.5f, DoorwayWidth = 3f;
+
+    /// <summary>The dungeon's block templates, one per name the layouts use, each with its walls, doorways and fittings.</summary>
+    public static List<SceneObject> DungeonBlocks(EngineRuntime rt, SceneObject templates)
+    {
+        var list = new List<SceneObject>();
+        foreach (var (name, open) in Dungeons.Openings)
+        {
+            var o = rt.CreateObject(name, templates);
+            var b = new MeshBuilder(1024, 2048);
+            b.AddBox(At(0, -0.2f, 0), new Vector3(Dungeons.BlockSize, 0.4f, Dungeons.BlockSize), StoneDark);
+            // Flagstones: a grid of slightly raised slabs.
+            for (var i = 0; i < 4; i++)
+                for (var j = 0; j < 4; j++)
+                    b.AddBox(At(-3 + i * 2, 0.005f, -3 + j * 2), new Vector3(1.9f, 0.01f, 1.9f), ((i + j) & 1) == 0 ? Stone : new Color(0.3f, 0.29f, 0.28f));
+            Solid(o, new Vector3(0, -0.2f, 0), new Vector3(Dungeons.BlockSize, 0.4f, Dungeons.BlockSize));
+            for (var side = 0; side < 4; side++) BlockWall(o, b, side, (open & (1 << side)) != 0);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = b.ToMesh(name);
+            r.Material = new Material(Color.White) { Name = name, Specular = 0.1f };
+            Fittings(rt, o, name);
+            list.Add(o);
+        }
+        return list;
+    }
+
+    /// <summary>The wall on one side (0 +Z, 1 +X, 2 −Z, 3 −X): whole, or two pieces round a doorway in its middle.</summary>
+    static void BlockWall(SceneObject o, MeshBuilder b, int side, bool doorway)
+    {
+        var half = Dungeons.BlockSize / 2 - WallThickness / 2;
+        var (nx, nz) = side switch { 0 => (0f, 1f), 1 => (1f, 0f), 2 => (0f, -1f), _ => (-1f, 0f) };
+        var alongX = nz != 0;
+        void Piece(float from, float to)
+        {
+            var mid = (from + to) / 2;
+            var length = to - from;
+            var centre = new Vector3(alongX ? mid : nx * half, WallHeight / 2, alongX ? nz * half : mid);
+            var size = alongX ? new Vector3(length, WallHeight, WallThickness) : new Vector3(WallThickness, WallHeight, length);
+            b.AddBox(At(centre.X, centre.Y, centre.Z), size, Stone);
+            // A darker plinth along the foot of the wall.
+            b.AddBox(At(centre.X, 0.2f, centre.Z), size with { Y = 0.4f } + new Vector3(alongX ? 0 : 0.1f, 0, alongX ? 0.1f : 0), StoneDark);
+            Solid(o, centre, size);
+        }
+        var edge = Dungeons.BlockSize / 2;
+        if (!doorway) Piece(-edge, edge);
+        else
+        {
+            Piece(-edge, -DoorwayWidth / 2);
+            Piece(DoorwayWidth / 2, edge);
+        }
+    }
+
+    /// <summary>What stands in each kind of block: torches on the walls, a pool in the crypt, a fire and the door at the entry.</summary>
+    static void Fittings(EngineRuntime rt, SceneObject o, string name)
+    {
+        var wall = Dungeons.BlockSize / 2 - WallThickness - 0.05f;
+        switch (name)
+        {
+            case Dungeons.EntryBlock:
+            {
+                // The door out, in the wall behind the entry point.
+                var door = Model(rt, o, "DungeonExit", DungeonCreator.DoorTag, b =>
+                {
+                    b.AddBox(At(0, 1.25f, 0), new Vector3(2.2f, 2.5f, 0.2f), Timber);
+                    for (var i = 0; i < 3; i++) b.AddBox(At(0, 0.5f + i * 0.8f, -0.12f), new Vector3(2.3f, 0.12f, 0.06f), StoneDark);
+                    b.AddSphere(At(0.75f, 1.2f, -0.16f), 0.07f, new Color(0.75f, 0.6f, 0.25f), 8, 5);
+                });
+                door.Transform.LocalPosition = new Vector3(0, 0, -wall + 0.1f);
+                EffectContent.CampFire(rt, o, "CampFire", new Vector3(2.4f, 0, -1.8f));
+                EffectContent.Torch(rt, o, "Torch", new Vector3(-wall, 1.6f, 1.5f), 0.5f, onWall: true);
+                break;
+            }
+            case Dungeons.Crypt:
+            {
+                EffectContent.Pool(rt, o, "Pool", new Vector3(0, 0.06f, -1.2f), 3f, 0.3f, 2f);
+                var coffin = Model(rt, o, "Sarcophagus", "Untagged", b =>
+                {
+                    b.AddBox(At(0, 0.45f, 0), new Vector3(1.1f, 0.9f, 2.2f), Stone);
+                    b.AddBox(At(0, 0.95f, 0), new Vector3(1.2f, 0.12f, 2.3f), StoneDark);
+                });
+                coffin.Transform.LocalPosition = new Vector3(0, 0, -2.6f);
+                coffin.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+                EffectContent.Torch(rt, o, "Torch", new Vector3(wall, 1.6f, -2f), 0.5f, onWall: true);
+                break;
+            }
+            case Dungeons.Hall:
+            {
+                foreach (var (x, z) in new[] { (-2f, -2f), (2f, -2f), (-2f, 2f), (2f, 2f) })
+                {
+                    var pillar = Model(rt, o, "Pillar", "Untagged", b => b.AddCylinder(At(0, WallHeight / 2, 0), 0.4f, 0.35f, WallHeight, Stone, 10));
+                    pillar.Transform.LocalPosition = new Vector3(x, 0, z);
+                }
+                // A brazier whose light flickers by itself.
+                var brazier = Model(rt, o, "Brazier", "Untagged", b =>
+                {
+                    b.AddCylinder(At(0, 0.45f, 0), 0.15f, 0.12f, 0.9f, StoneDark, 8);
+                    b.AddCylinder(At(0, 0.95f, 0), 0.25f, 0.4f, 0.2f, StoneDark, 10);
+                });
+                brazier.Transform.LocalPosition = new Vector3(-wall + 0.5f, 0, wall - 0.5f);
+                var coal = rt.CreateObject("Coals", brazier);
+                coal.Transform.LocalPosition = new Vector3(0, 1.15f, 0);
+                var light = coal.AddComponent<Light>();
+                light.Type = LightType.Point;
+                light.Color = new Color(1f, 0.55f, 0.25f);
+                light.Intensity = 1.5f;
+                light.Range = 8f;
+                EffectContent.Flicker(coal, 0.8f, 1.8f, 6f, 9f);
+                break;
+            }
+            case Dungeons.Cross:
+            case Dungeons.Junction:
+                EffectContent.Torch(rt, o, "Torch", new Vector3(-wall, 1.6f, -2.6f), 0.5f, onWall: true);
+                break;
+            case Dungeons.Corridor:
+                EffectContent.Torch(rt, o, "Torch", new Vector3(wall, 1.6f, 0), 0.5f, onWall: true);
+                break;
+            case Dungeons.DeadEnd:
+            {
+                var bones = Model(rt, o, "Bones", "Untagged", b =>
+                {
+                    b.AddSphere(At(0, 0.15f, 0), 0.18f, Bone, 8, 5);
+                    Rod(b, new Vector3(0.3f, 0.05f, 0.1f), 0.04f, 0.7f, Bone, 5);
+                }, collider: false);
+                bones.Transform.LocalPosition = new Vector3(0.8f, 0, -2.5f);
+                EffectContent.Torch(rt, o, "Torch", new Vector3(0, 1.6f, -wall), 0.5f, onWall: true);
+                break;
+            }
+        }
+    }
+}

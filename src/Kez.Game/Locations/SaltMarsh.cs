@@ -1,0 +1,94 @@
+using System.Collections;
+using System.Numerics;
+using Kez.Engine;
+using Kez.Shared.Locations;
+
+namespace Kez.Game.Locations;
+
+/// <summary>
+/// The salt marsh ("SaltMarsh"): a place outside the permanent world, laid out anew each visit by the grid
+/// level generator from the four numbers a keeper's page sends, high above the world. While the player is
+/// inside the realtime connection is closed and the monsters are the location's own. Left through the exit
+/// door (after the question) or by a restart of the character. A service of the world runtime.
+/// </summary>
+public sealed class SaltMarsh : Component
+{
+    public const string KeeperTag = "SaltmarshNPS", DoorTag = "SaltmarshDoor", DoorPopupType = "saltmarsh_door";
+    public const float EntryWaitSeconds = 1.5f;
+
+    /// <summary>The location's own content: shown while it is active, hidden after it is left.</summary>
+    public SceneObject? LocationRoot;
+
+    public GridLevelGenerator? Generator;
+
+    /// <summary>Moved to the generated exit at each visit.</summary>
+    public SceneObject? ExitDoor;
+
+    /// <summary>The local figure, put at the generated start.</summary>
+    public SceneObject? Player;
+
+    /// <summary>True from the end of the entry until the location is left.</summary>
+    public bool LocationActive;
+
+    protected override void Awake() => Runtime.SetService(this);
+    protected override void OnDestroy() => Runtime.RemoveService(this);
+
+    /// <summary>Enters the salt marsh of a level number, grid size and density (out-of-range values are held in range).</summary>
+    public IEnumerator StartLocation(int level, int x, int y, int density)
+    {
+        LocationSteps.CloseMinimap(Runtime);
+        LocationSteps.EndFlight(Runtime);
+        x = Math.Clamp(x, SaltMarshPlace.MinSize, SaltMarshPlace.MaxSize);
+        y = Math.Clamp(y, SaltMarshPlace.MinSize, SaltMarshPlace.MaxSize);
+        density = Math.Clamp(density, SaltMarshPlace.MinDensity, SaltMarshPlace.MaxDensity);
+        LocationRoot?.SetActive(true);
+        LocationSteps.StopNetworking(Runtime);
+        if (Generator is { } g)
+        {
+            g.Seed = level;
+            g.SetSizeX(x);
+            g.SetSizeY(y);
+            g.Density = density;
+            g.Origin = SaltMarshPlace.Origin;
+            g.Generate();
+            Log.Info($"Salt marsh: level {Numbers.Format(level)}, {Numbers.Format(g.SizeX)} x {Numbers.Format(g.SizeY)} cells, density {Numbers.Format(density)}, {Numbers.Format(g.CopyCount)} copies.");
+        }
+        LocationSteps.FadeIn(Runtime);
+        yield return Wait.Seconds(EntryWaitSeconds);
+        if (Generator is { } built)
+        {
+            // The previous level's copies are gone by now, so the surfaces hold this level only.
+            LocationSteps.BuildSurfaces(built.SceneObject);
+            LocationSteps.MovePlayer(Player, built.GetStartPosition() + new Vector3(0, 0.1f, 0));
+            if (ExitDoor is { } door)
+            {
+                door.Transform.Position = built.GetExitPosition();
+                door.Transform.EulerAngles = new Vector3(0, 90f, 0);
+            }
+        }
+        yield return LocationSteps.UploadPosition(Runtime, Player);
+        LocationSteps.ReloadMonsters(Runtime);
+        LocationSteps.FadeOut(Runtime);
+        LocationActive = true;
+    }
+
+    /// <summary>The exit door's "yes": back to the town under the fade, then out of the location.</summary>
+    public IEnumerator Door()
+    {
+        yield return LocationSteps.FadePlayerPosition(this, SaltMarshPlace.Return);
+        // A restart during the fade has already left the location and placed the player.
+        if (!LocationActive) yield break;
+        yield return LocationSteps.UploadPosition(Runtime, Player);
+        ExitLocation();
+    }
+
+    /// <summary>Leaves at once: the minimap closed, the realtime client started again, the location hidden. Only while active.</summary>
+    public void ExitLocation()
+    {
+        if (!LocationActive) return;
+        LocationSteps.CloseMinimap(Runtime);
+        LocationSteps.StartNetworking(Runtime);
+        LocationRoot?.SetActive(false);
+        LocationActive = false;
+    }
+}
