@@ -1,0 +1,173 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Navigation;
+using Kez.Game.Locations;
+using Kez.Game.Pages;
+using Kez.Game.Realtime;
+using Kez.Game.Tests.ItemActions;
+using Kez.Game.Travel;
+using Kez.Game.Ui;
+using Kez.Game.WorldSession;
+using Kez.Server.Locations;
+using Kez.Shared.Locations;
+
+namespace Kez.Game.Tests.Locations;
+
+/// <summary>
+/// The salt marsh and a dungeon in the world scene as the program builds it, against the real stand-in server
+/// over loopback: a new character walks to the keeper, enters through the keeper's page, meets the location's
+/// monsters, and leaves through the door or by a restart.
+/// </summary>
+public sealed class LocationWorldTests : ItemActionWorldTest
+{
+    SaltMarsh Marsh => Rt.GetService<SaltMarsh>()!;
+    DungeonCreator Dungeon => Rt.GetService<DungeonCreator>()!;
+    RealtimeConnection Realtime => Rt.GetService<RealtimeConnection>()!;
+    SceneObject Figure => World.Player!;
+    ModuleWindow Window => Rt.GetService<ModuleWindow>()!;
+
+    int LocationMonsters(int spawnBase) => Db(tx => (int)(tx.Long(
+        "SELECT COUNT(*) FROM monsters WHERE user_id = @u AND spawn >= @a AND spawn < @b",
+        ("u", UserId), ("a", spawnBase), ("b", spawnBase + LocationPages.SpawnRange)) ?? 0));
+
+    Vector3 StoredPosition => Db(tx => tx.Row("SELECT coord_x, coord_y, coord_z FROM characters WHERE user_id = @u", ("u", UserId)) is { } r
+        ? new Vector3(r.Float("coord_x"), r.Float("coord_y"), r.Float("coord_z")) : Vector3.Zero);
+
+    /// <summary>Puts the figure by a keeper and tells the server, as walking there would.</summary>
+    void StandAt(Vector3 place)
+    {
+        var ground = new Kez.Shared.World.TerrainShape();
+        LocationSteps.MovePlayer(Figure, new Vector3(place.X, ground.HeightAt(place.X, place.Z) + 0.2f, place.Z));
+        var task = WebApiClient.StartTask(LocationSteps.UploadPosition(Rt, Figure));
+        Assert.True(Pump(() => task.IsDone));
+    }
+
+    /// <summary>Opens the keeper's page and presses its one button; the reply's command does the rest.</summary>
+    void Enter(string module, Func<bool> inside)
+    {
+        Window.WindowOpen(module);
+        Assert.True(Pump(() => Window.PageWriter?.ShownLayout is not null && Window.PageWriter.ShownModule == module));
+        Window.PageWriter!.ButtonClick(LocationPages.EnterPage, "", "");
+        Assert.True(Pump(inside, maxSeconds: 30f));
+    }
+
+    void AnswerDoor(string popupType)
+    {
+        var id = TheMenu.ShowPopup(popupType, "yesno", false, "?", "?", 0, 0);
+        TheMenu.PopupResult(id, true);
+    }
+
+    [Fact]
+    public void A_new_player_enters_the_salt_marsh_from_its_keeper_meets_its_monsters_and_leaves_through_the_door()
+    {
+        EnterWorldScene();
+        Assert.True(Pump(() => Realtime.IsClientActive));
+        StandAt(SaltMarshPlace.Keeper);
+        Enter("saltmarsh", () => Marsh.LocationActive);
+
+        // Inside: the level of the server's number, the player at its start, no realtime client, the minimap's location picture.
+        var g = Marsh.Generator!;
+        Assert.Equal(SaltMarshPlace.Origin, g.Origin);
+        Assert.Equal(LocationPages.SaltMarshSize, g.SizeX);
+        Assert.True(g.CopyCount > 50);
+        Assert.True(Vector3.Distance(Figure.Transform.Position, g.GetStartPosition()) < 1.5f, $"the figure stands at {Figure.Transform.Position}");
+        Assert.True(Marsh.LocationRoot!.ActiveSelf);
+        Assert.False(Realtime.IsClientActive);
+        Assert.True(Vector3.Distance(Marsh.ExitDoor!.Transform.Position, g.GetExitPosition()) < 0.01f);
+        Assert.Equal(2, NavigationWorld.Of(Rt).Surfaces.Count(s => s.SceneObject == g.SceneObject));
+
+        // The location's own monsters, listed for where the player now stands and nowhere else.
+        Assert.Equal(LocationPages.SaltMarshMonsters, LocationMonsters(LocationPages.SaltMarshSpawnBase));
+        Assert.True(Pump(() => World.Monsters.Count > 0));
+        Assert.All(World.Monsters.Values, m => Assert.Equal(SaltMarshPlace.Origin.Y, m.Y, 1));
+        Assert.True(Pump(() => World.MonstersRoot!.ChildCount == World.Monsters.Count));
+        // Walking up to one shows it on the level's floor.
+        var first = World.Monsters.Values.First();
+        LocationSteps.MovePlayer(Figure, new Vector3(first.X + 3f, first.Y + 0.2f, first.Z));
+        Assert.True(Pump(() => World.MonstersRoot!.Find(Numbers.Format(first.Id))?.ActiveSelf == true, maxSeconds: 5f));
+        Host.StepSeconds(1f);
+        Assert.Equal(SaltMarshPlace.Origin.Y, World.MonstersRoot!.Find(Numbers.Format(first.Id))!.Transform.Position.Y, 0);
+
+        var minimap = Rt.GetService<MinimapController>()!;
+        minimap.MinimapOpen();
+        Assert.True(minimap.LocationMap!.ActiveSelf);
+        Assert.True(minimap.SaltMarshSnapshot!.ActiveSelf);
+        minimap.MinimapClose();
+
+        AnswerDoor(SaltMarsh.DoorPopupType);
+        Assert.True(Pump(() => !Marsh.LocationActive, maxSeconds: 10f));
+        Assert.True(Vector3.Distance(Figure.Transform.Position, SaltMarshPlace.Return) < 0.5f, $"the figure stands at {Figure.Transform.Position}");
+        Assert.False(Marsh.LocationRoot.ActiveSelf);
+        Assert.True(Vector3.Distance(StoredPosition, SaltMarshPlace.Return) < 0.5f);
+        Assert.True(Pump(() => Realtime.IsClientActive));
+    }
+
+    [Fact]
+    public void A_dungeon_is_built_from_the_servers_blocks_and_left_through_its_door_into_daylight()
+    {
+        EnterWorldScene();
+        StandAt(Dungeons.Keeper);
+        Enter("dungeon", () => Dungeon.LocationActive);
+
+        var blocks = Dungeon.Blocks!;
+        Assert.Equal(LocationPages.DungeonBlocks, blocks.ChildCount);
+        Assert.Equal(2, blocks.GetComponents<NavigationSurface>().Count);
+        Assert.True(Vector3.Distance(Figure.Transform.Position, Dungeons.Entry) < 1f, $"the figure stands at {Figure.Transform.Position}");
+        Assert.False(Realtime.IsClientActive);
+        Assert.False(Rt.GetService<Kez.Game.Sky.SunController>()!.SunLight!.Enabled);
+        Assert.True(Pump(() => World.Monsters.Count > 0));
+        Assert.All(World.Monsters.Values, m => Assert.Equal(Dungeons.FloorTop, m.Y, 1));
+        // The figure stands on the entry block's floor rather than falling through.
+        Host.StepSeconds(2f);
+        Assert.Equal(Dungeons.FloorTop, Figure.Transform.Position.Y, 0);
+
+        AnswerDoor(DungeonCreator.DoorPopupType);
+        Assert.True(Pump(() => !Dungeon.LocationActive, maxSeconds: 10f));
+        Assert.True(Vector3.Distance(Figure.Transform.Position, Dungeons.Return) < 0.5f, $"the figure stands at {Figure.Transform.Position}");
+        Assert.True(Rt.GetService<Kez.Game.Sky.SunController>()!.SunLight!.Enabled);
+        Assert.True(Pump(() => Realtime.IsClientActive));
+        // The blocks stay until the next dungeon.
+        Assert.False(blocks.IsDestroyed);
+    }
+
+    [Fact]
+    public void Far_from_the_keeper_the_page_refuses_and_nothing_is_placed()
+    {
+        EnterWorldScene();
+        StandAt(new Vector3(0, 0, 0));
+        Window.WindowOpen("dungeon");
+        Assert.True(Pump(() => Window.PageWriter?.ShownLayout is not null && Window.PageWriter.ShownModule == "dungeon"));
+        Window.PageWriter!.ButtonClick(LocationPages.EnterPage, "", "");
+        Assert.True(Pump(() => Rt.GetService<PagesService>()!.LastReply?.Info == "load_writer:far"));
+        Host.StepSeconds(3f);
+        Assert.False(Dungeon.LocationActive);
+        Assert.Null(Dungeon.Blocks);
+        Assert.Equal(0, LocationMonsters(LocationPages.DungeonSpawnBase));
+        Assert.Equal(0L, Db(tx => tx.Long("SELECT COUNT(*) FROM location_visits WHERE user_id = @u", ("u", UserId))));
+    }
+
+    [Fact]
+    public void A_restart_inside_leaves_the_location_without_the_door_and_one_realtime_client_runs()
+    {
+        EnterWorldScene();
+        StandAt(SaltMarshPlace.Keeper);
+        Enter("saltmarsh", () => Marsh.LocationActive);
+        var made = 0;
+        var factory = Realtime.TransportFactory;
+        Realtime.TransportFactory = s => { made++; return factory(s); };
+
+        // The door's fade is under way when the server reports the character's death.
+        AnswerDoor(SaltMarsh.DoorPopupType);
+        Sql("UPDATE characters SET lifenow = 0 WHERE user_id = @u", ("u", UserId));
+        var upload = Figure.GetComponent<PositionUpload>()!;
+        WebApiClient.StartTask(upload.UploadPosition(Figure.Transform.Position, 0f));
+        Assert.True(Pump(() => !Marsh.LocationActive, maxSeconds: 10f));
+        Assert.False(Marsh.LocationRoot!.ActiveSelf);
+        Host.StepSeconds(6f);
+        Assert.True(Pump(() => Realtime.IsClientActive));
+        Assert.Equal(1, made);
+        // The restart's place holds: the door's upload did not follow it.
+        Assert.True(Figure.Transform.Position.Y < 100f);
+        Assert.True(StoredPosition.Y < 100f);
+    }
+}
