@@ -45,6 +45,9 @@ public sealed class ServerContext
     /// <summary>Where the web API issues realtime tickets and the realtime server redeems them.</summary>
     public Realtime.IRealtimeTicketStore? RealtimeTickets { get; internal set; }
 
+    /// <summary>The shared monsters' life, which the web API's combat commands write and the realtime server reads.</summary>
+    public Monsters.SharedMonsterStore? SharedMonsters { get; internal set; }
+
     /// <summary>The realtime server's port that the login reply hands out: this process's realtime server's,
     /// else the shared config's.</summary>
     public int RealtimePort { get; internal set; }

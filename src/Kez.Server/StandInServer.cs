@@ -84,6 +84,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         {
             RealtimeTickets = new DatabaseTicketStore(db),
             RealtimePort = config.RealtimePort,
+            SharedMonsters = new Monsters.SharedMonsterStore(db, Monsters.SharedMonsterStore.Builtin(), options.Time),
         };
         var realtimePort = options.RealtimePort;
         if (builder.Configuration["realtime-port"] is { } portText)
@@ -106,7 +107,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         {
             options.Realtime.Port = port;
             options.Realtime.BindAddress = builder.Configuration["realtime-bind"] ?? options.RealtimeBind;
-            try { realtime = RealtimeHost.Start(context.RealtimeTickets, options.Realtime, m => log.LogWarning("{Message}", m)); }
+            try { realtime = RealtimeHost.Start(context.RealtimeTickets, options.Realtime, m => log.LogWarning("{Message}", m), monsters: context.SharedMonsters); }
             catch
             {
                 await app.StopAsync().ConfigureAwait(false);

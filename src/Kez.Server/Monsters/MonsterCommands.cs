@@ -76,7 +76,7 @@ sealed class MonsterCommands : IApiModule
             ? new Vector3(row.Float("coord_x"), row.Float("coord_y"), row.Float("coord_z"))
             : null;
 
-    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+    internal static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     static ApiReply List(ApiRequest r, DataTransaction tx)
     {
@@ -189,7 +189,7 @@ sealed class MonsterCommands : IApiModule
         return StrikeReply(life, m.Int("lifenow"), damage, type);
     }
 
-    static ApiReply StrikeReply(int userLife, int monsterLife, int damage, string type) => ApiReply.Json(new JsonObject
+    internal static ApiReply StrikeReply(int userLife, int monsterLife, int damage, string type) => ApiReply.Json(new JsonObject
     {
         ["status"] = "ok",
         ["lifeuser"] = userLife,
@@ -197,6 +197,21 @@ sealed class MonsterCommands : IApiModule
         ["uron"] = damage,
         ["udar_type"] = type,
     });
+
+    /// <summary>The money and what the monster carried lie where it fell, for anyone to pick up.</summary>
+    internal static void DropReward(DataTransaction tx, MonsterData.Reward reward, Vector3 at)
+    {
+        var rnd = Random.Shared;
+        void DropAt(ItemData.Template t, int stack)
+        {
+            var a = rnd.NextSingle() * MathF.Tau;
+            ItemRows.Insert(tx, null, ItemRows.World, 0, t, stack, at.X + MathF.Cos(a) * DropSpread, at.Y + 0.3f,
+                at.Z + MathF.Sin(a) * DropSpread, 0, rnd.Next(360), 0);
+        }
+        if (ItemData.Find("coins") is { } coins) DropAt(coins, rnd.Next(reward.MinMoney, reward.MaxMoney + 1));
+        foreach (var drop in reward.Drops)
+            if (rnd.Next(100) < drop.Percent && ItemData.Find(drop.Template) is { } t) DropAt(t, t.Stack > 0 ? 1 : 0);
+    }
 
     static ApiReply Kill(ApiRequest r, DataTransaction tx)
     {
@@ -215,18 +230,7 @@ sealed class MonsterCommands : IApiModule
 
         var (newLevel, oput, from, to) = CombatRules.GrantExperience(tx, user, reward.Experience);
 
-        // The money and what the monster carried lie where it fell, for anyone to pick up.
-        var rnd = Random.Shared;
-        var ground = claimed.Y;
-        void DropAt(ItemData.Template t, int stack)
-        {
-            var a = rnd.NextSingle() * MathF.Tau;
-            ItemRows.Insert(tx, null, ItemRows.World, 0, t, stack, claimed.X + MathF.Cos(a) * DropSpread, ground + 0.3f,
-                claimed.Z + MathF.Sin(a) * DropSpread, 0, rnd.Next(360), 0);
-        }
-        if (ItemData.Find("coins") is { } coins) DropAt(coins, rnd.Next(reward.MinMoney, reward.MaxMoney + 1));
-        foreach (var drop in reward.Drops)
-            if (rnd.Next(100) < drop.Percent && ItemData.Find(drop.Template) is { } t) DropAt(t, t.Stack > 0 ? 1 : 0);
+        DropReward(tx, reward, claimed);
 
         return ApiReply.Json(new JsonObject
         {

@@ -18,7 +18,10 @@ public static class MonsterData
     public readonly record struct Spawn(int Index, MonsterType Type, Vector3 At);
 
     /// <summary>Every spawn point; area n's points have indexes from n × 1000.</summary>
-    public static readonly IReadOnlyList<Spawn> Spawns = Place(new TerrainShape());
+    public static readonly IReadOnlyList<Spawn> Spawns = Place(new TerrainShape(), Definitions.Areas, Seed);
+
+    /// <summary>The shared monsters' points, drawn the same way from their own areas and seed.</summary>
+    public static readonly IReadOnlyList<Spawn> SharedSpawns = Place(new TerrainShape(), Definitions.SharedAreas, Seed + 500);
 
     /// <summary>An item a kill may leave: its template and the chance in percent.</summary>
     public readonly record struct Drop(string Template, int Percent);
@@ -38,14 +41,15 @@ public static class MonsterData
 
     public static MonsterType? FindType(string? code) => code is not null && Definitions.Types.TryGetValue(code, out var t) ? t : null;
 
-    static List<Spawn> Place(TerrainShape ground)
+    /// <summary>Draws each area's points from a fixed seed, on dry ground at the ground's height.</summary>
+    public static List<Spawn> Place(TerrainShape ground, IReadOnlyList<MonsterArea> areas, int seed)
     {
         var list = new List<Spawn>();
-        for (var a = 0; a < Definitions.Areas.Count; a++)
+        for (var a = 0; a < areas.Count; a++)
         {
-            var area = Definitions.Areas[a];
+            var area = areas[a];
             if (FindType(area.Type) is not { } type) continue;
-            var rnd = new Random(Seed + a);
+            var rnd = new Random(seed + a);
             for (var i = 0; i < area.Count; i++)
                 for (var attempt = 0; attempt < 12; attempt++)
                 {

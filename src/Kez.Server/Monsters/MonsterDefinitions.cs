@@ -25,6 +25,9 @@ public sealed class MonsterDefinitions
     public IReadOnlyDictionary<string, MonsterType> Types { get; }
     public IReadOnlyList<MonsterArea> Areas { get; }
 
+    /// <summary>Areas of the shared monsters, which the realtime server runs for everyone ("shared_areas", optional).</summary>
+    public IReadOnlyList<MonsterArea> SharedAreas { get; private init; } = [];
+
     MonsterDefinitions(Dictionary<string, MonsterType> types, List<MonsterArea> areas)
     {
         Types = types;
@@ -76,6 +79,17 @@ public sealed class MonsterDefinitions
         }
         var areas = new List<MonsterArea>();
         if (root["areas"] is not JsonArray areaList) { error = "\"areas\" must be a list"; return false; }
+        if (!ReadAreas(areaList, types, areas, out error)) return false;
+        var shared = new List<MonsterArea>();
+        if (root["shared_areas"] is JsonArray sharedList && !ReadAreas(sharedList, types, shared, out error)) return false;
+        if (root["shared_areas"] is { } s && s is not JsonArray) { error = "\"shared_areas\" must be a list"; return false; }
+        definitions = new MonsterDefinitions(types, areas) { SharedAreas = shared };
+        error = "";
+        return true;
+    }
+
+    static bool ReadAreas(JsonArray areaList, Dictionary<string, MonsterType> types, List<MonsterArea> areas, out string error)
+    {
         foreach (var node in areaList)
         {
             if (node is not JsonObject a || Text(a, "type") is not { } type) { error = "each area needs a \"type\""; return false; }
@@ -85,7 +99,6 @@ public sealed class MonsterDefinitions
             if (!Int(a, "count", out var count) || count is < 1 or > 100) { error = $"an area of {type} needs a \"count\" from 1 to 100"; return false; }
             areas.Add(new MonsterArea(type, x, z, r, count));
         }
-        definitions = new MonsterDefinitions(types, areas);
         error = "";
         return true;
     }

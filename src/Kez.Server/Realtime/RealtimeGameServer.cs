@@ -9,7 +9,7 @@ namespace Kez.Server.Realtime;
 /// object: a client may only command its own, and every command is checked before it changes anything. All of
 /// it runs on the one thread that calls <see cref="Tick"/>.
 /// </summary>
-public sealed class RealtimeGameServer : IRealtimeServerEvents
+public sealed partial class RealtimeGameServer : IRealtimeServerEvents
 {
 
     sealed class PlayerObject
@@ -38,6 +38,7 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
         public PlayerIdentity Identity = null!;
         public PlayerObject? Player;
         public readonly HashSet<PlayerObject> Visible = new(16);
+        public readonly HashSet<MonsterObject> VisibleMonsters = new(16);
         public float MessageTokens, ByteTokens, Violations;
         public bool Open;
 
@@ -66,7 +67,8 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
     bool ticked;
 
     public RealtimeGameServer(IRealtimeServerTransport transport, IRealtimeTicketStore tickets,
-        RealtimeServerOptions? options = null, (string Name, int Channel)[]? registry = null)
+        RealtimeServerOptions? options = null, (string Name, int Channel)[]? registry = null,
+        Monsters.SharedMonsterStore? monsters = null)
     {
         this.transport = transport;
         this.tickets = tickets;
@@ -75,6 +77,7 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
         connections = new Connection?[Math.Max(1, this.options.MaxConnections)];
         for (int i = connections.Length - 1; i >= 0; i--) freeNumbers.Push(i);
         cellSize = Math.Max(1f, this.options.InterestRadius);
+        CreateMonsters(monsters);
     }
 
     public RealtimeServerStats Stats { get; } = new();
@@ -94,6 +97,7 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
         Refill(dt);
         transport.Poll(this);
         if (tickCount++ % Math.Max(1, options.InterestEveryTicks) == 0) UpdateInterest();
+        TickMonsters(dt);
         SendDirtyStates();
         CutOffOffenders();
         transport.Flush();
@@ -322,10 +326,11 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
         foreach (var v in far) Hide(c, v);
         CollectNear(at, options.InterestRadius, own, near);
         foreach (var other in near) Show(c, other);
+        UpdateMonsterInterestOf(c);
     }
 
     /// <summary>Fills <paramref name="into"/> with every other player within <paramref name="radius"/> of a point.</summary>
-    void CollectNear(Vector3 at, float radius, PlayerObject except, List<PlayerObject> into)
+    void CollectNear(Vector3 at, float radius, PlayerObject? except, List<PlayerObject> into)
     {
         into.Clear();
         int cx = (int)MathF.Floor(at.X / cellSize), cz = (int)MathF.Floor(at.Z / cellSize);
@@ -416,6 +421,7 @@ public sealed class RealtimeGameServer : IRealtimeServerEvents
             foreach (var w in watchersCopy) if (w != c) Hide(w, p);
             foreach (var v in c.Visible) v.Watchers.Remove(c);
             c.Visible.Clear();
+            ForgetMonsterWatcher(c);
             p.Watchers.Clear();
             CellList(p.Cell).Remove(p);
             players.Remove(p);

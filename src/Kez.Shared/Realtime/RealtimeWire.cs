@@ -27,6 +27,9 @@ public static class RealtimeWire
     public const uint CmdMove = 0xEAAD6540;
     public const uint CmdData = 0xEAA91919;
     public const uint RpcUserUpdate = 0x5907B6F9;
+    /// <summary>A shared monster's move (position, heading, speed) and its action ("udar", the struck player's id).</summary>
+    public const uint RpcUpdate = 0x1652E6E7;
+    public const uint RpcMessage = 0xFAEE15A9;
 
     /// <summary>Channel 0 is reliable and ordered (identification, data, objects); 1 carries movement, newest wins.</summary>
     public const int ReliableChannel = 0;
@@ -35,6 +38,8 @@ public static class RealtimeWire
 
     /// <summary>The spawnable kind of a player object.</summary>
     public const uint PlayerKind = 1;
+    /// <summary>The spawnable kind of a shared monster; its template is named by the state's model name.</summary>
+    public const uint MonsterKind = 2;
 
     /// <summary>Networked component types and their channels, checked on connecting: a server that differs is refused.</summary>
     public static readonly (string Name, int Channel)[] ComponentRegistry =

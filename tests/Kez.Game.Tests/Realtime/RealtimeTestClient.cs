@@ -13,6 +13,10 @@ sealed class RealtimeTestClient : IRealtimeClientEvents
     public readonly Dictionary<uint, PlayerSyncState> Objects = new();
     public readonly Dictionary<uint, MoveArgs> Moves = new();
     public readonly List<uint> Destroyed = new();
+    /// <summary>Shared monsters: their states, their last "RpcUpdate" and every "RpcMessage" (object, action, target).</summary>
+    public readonly Dictionary<uint, MonsterSyncState> Monsters = new();
+    public readonly Dictionary<uint, (Vector3 Position, float Heading, float Speed)> MonsterMoves = new();
+    public readonly List<(uint Object, string Action, string Target)> MonsterCalls = new();
     public readonly WireWriter Writer = new();
     public uint Own;
     public bool Connected, Disconnected, RegistryMatched;
@@ -85,7 +89,15 @@ sealed class RealtimeTestClient : IRealtimeClientEvents
                 break;
             case RealtimeWire.ObjectSpawn:
             {
-                if (!PlayerMessages.TryReadSpawnHead(ref r, out var id, out _, out var move)) { BadFrames++; break; }
+                if (!PlayerMessages.TryReadSpawnHead(ref r, out var id, out var kind, out var move)) { BadFrames++; break; }
+                if (kind == RealtimeWire.MonsterKind)
+                {
+                    var ms = new MonsterSyncState();
+                    if (!ms.TryRead(ref r, true, out _) || !r.AtEnd) { BadFrames++; break; }
+                    Monsters[id] = ms;
+                    MonsterMoves[id] = (move.Position, move.RotationY, move.Speed);
+                    break;
+                }
                 var s = new PlayerSyncState();
                 if (!s.TryRead(ref r, true, out _) || !r.AtEnd) { BadFrames++; break; }
                 Objects[id] = s;
@@ -98,6 +110,7 @@ sealed class RealtimeTestClient : IRealtimeClientEvents
             case RealtimeWire.ObjectDestroy:
                 if (PlayerMessages.TryReadObjectId(ref r, out var gone))
                 {
+                    Monsters.Remove(gone);
                     Objects.Remove(gone);
                     Moves.Remove(gone);
                     Destroyed.Add(gone);
@@ -105,13 +118,16 @@ sealed class RealtimeTestClient : IRealtimeClientEvents
                 else BadFrames++;
                 break;
             case RealtimeWire.StateUpdate:
-                if (!PlayerMessages.TryReadObjectId(ref r, out var sid) || !Objects.TryGetValue(sid, out var st) || !st.TryRead(ref r, false, out _))
-                    BadFrames++;
+                if (!PlayerMessages.TryReadObjectId(ref r, out var sid)) BadFrames++;
+                else if (Monsters.TryGetValue(sid, out var mst)) { if (!mst.TryRead(ref r, false, out _) || !r.AtEnd) BadFrames++; }
+                else if (!Objects.TryGetValue(sid, out var st) || !st.TryRead(ref r, false, out _)) BadFrames++;
                 break;
             case RealtimeWire.RemoteCall:
-                if (PlayerMessages.TryReadCall(ref r, out var call, out var oid) && call == RealtimeWire.RpcUserUpdate
-                    && PlayerMessages.TryReadRpcUserUpdate(ref r, out var m))
-                    Moves[oid] = m;
+                if (!PlayerMessages.TryReadCall(ref r, out var call, out var oid)) BadFrames++;
+                else if (call == RealtimeWire.RpcUserUpdate && PlayerMessages.TryReadRpcUserUpdate(ref r, out var m)) Moves[oid] = m;
+                else if (call == RealtimeWire.RpcUpdate && MonsterMessages.TryReadRpcUpdate(ref r, out var p, out var h, out var v)) MonsterMoves[oid] = (p, h, v);
+                else if (call == RealtimeWire.RpcMessage && MonsterMessages.TryReadRpcMessage(ref r, out var a, out var t))
+                    MonsterCalls.Add((oid, System.Text.Encoding.UTF8.GetString(a), System.Text.Encoding.UTF8.GetString(t)));
                 else BadFrames++;
                 break;
             default:
