@@ -34,6 +34,8 @@ public sealed class LocalMonsters : Component
 
     WorldObjects? World => Runtime.GetService<WorldObjects>();
 
+    readonly List<MonsterRecord> sharedKept = new();
+
     protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy() => Runtime.RemoveService(this);
@@ -116,11 +118,19 @@ public sealed class LocalMonsters : Component
         return false;
     }
 
-    /// <summary>Empties the table, removes the local monsters' figures (networked ones stay) and asks for the monsters again.</summary>
+    /// <summary>
+    /// Empties the table of the local monsters' records, removes their figures and asks for the monsters again.
+    /// The shared monsters keep their figures and records: the realtime server runs them, not the list.
+    /// </summary>
     public void ClearAndReloadMonsters()
     {
         if (World is not { } world) return;
+        sharedKept.Clear();
+        foreach (var (id, m) in world.Monsters)
+            if (m.IsShared) sharedKept.Add(m);
         world.Monsters.Clear();
+        foreach (var m in sharedKept) world.Monsters[m.Id] = m;
+        sharedKept.Clear();
         if (world.MonstersRoot is { } root)
             for (var i = root.ChildCount - 1; i >= 0; i--)
                 if (root.GetChild(i).Tag == LocalMonster.Tag) root.GetChild(i).Destroy();

@@ -25,6 +25,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents
     static readonly float[] BackOff = [0, 1, 2, 4, 8, 15, 30];
 
     readonly Dictionary<uint, NetworkPlayer> objects = new();
+    readonly Dictionary<uint, Kez.Game.Monsters.NetworkMonster> monsters = new();
     readonly List<NetworkPlayer> stepping = new();
     readonly List<uint> gone = new();
 
@@ -56,6 +57,9 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents
     /// <summary>Our own player object (marked local by the server), once announced.</summary>
     public NetworkPlayer? LocalObject { get; private set; }
     public IReadOnlyDictionary<uint, NetworkPlayer> Objects => objects;
+
+    /// <summary>The shared monsters the server shows us, by object id; each steps itself.</summary>
+    public IReadOnlyDictionary<uint, Kez.Game.Monsters.NetworkMonster> Monsters => monsters;
 
     protected override void Awake() => Runtime.SetService(this);
 
@@ -252,6 +256,13 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents
                 }
                 else Refused("an owner mark of no object");
                 break;
+            case RealtimeWire.StateUpdate when PeekObject(r) is { } mid && monsters.TryGetValue(mid, out var monster):
+                if (!PlayerMessages.TryReadObjectId(ref r, out _) || !monster.State.TryRead(ref r, initial: false, out _) || !r.AtEnd)
+                    Refused("a monster's state update that does not read");
+                break;
+            case RealtimeWire.RemoteCall when PeekCall(r) is RealtimeWire.RpcUpdate or RealtimeWire.RpcMessage:
+                OnMonsterCall(ref r);
+                break;
             case RealtimeWire.StateUpdate:
                 if (!PlayerMessages.TryReadObjectId(ref r, out var id) || !objects.TryGetValue(id, out var p)
                     || !p.ReadState(ref r, initial: false) || !r.AtEnd)
@@ -273,8 +284,48 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents
         }
     }
 
+    static uint? PeekObject(WireReader r) => PlayerMessages.TryReadObjectId(ref r, out var id) ? id : null;
+    static uint? PeekCall(WireReader r) => r.TryReadPacked(out var call) ? call : null;
+
+    void OnMonsterCall(ref WireReader r)
+    {
+        if (!PlayerMessages.TryReadCall(ref r, out var call, out var target) || !monsters.TryGetValue(target, out var m))
+        {
+            Refused("a monster's call of no monster");
+            return;
+        }
+        if (call == RealtimeWire.RpcUpdate)
+        {
+            if (MonsterMessages.TryReadRpcUpdate(ref r, out var at, out var heading, out var speed)) m.OnRpcUpdate(at, heading, speed);
+            else Refused("an \"RpcUpdate\" that does not read");
+        }
+        else if (MonsterMessages.TryReadRpcMessage(ref r, out var action, out var whom)) m.OnRpcMessage(action, whom);
+        else Refused("an \"RpcMessage\" that does not read");
+    }
+
+    /// <summary>A shared monster: its figure from the template its model names, its first state read before its first frame.</summary>
+    void OnMonsterSpawn(uint id, in MoveArgs move, ref WireReader r)
+    {
+        var state = new MonsterSyncState();
+        if (!state.TryRead(ref r, initial: true, out _) || !r.AtEnd)
+        {
+            Refused("a monster whose state does not read");
+            return;
+        }
+        Remove(id);
+        var monster = Kez.Game.Monsters.NetworkMonster.Create(Runtime, state.ModelName.Value);
+        monster.Attach(id, state, () => IsClientActive, move.Position, move.RotationY);
+        monsters[id] = monster;
+    }
+
     void OnSpawn(ref WireReader r)
     {
+        var peek = r;
+        if (PlayerMessages.TryReadSpawnHead(ref peek, out var monsterId, out var monsterKind, out var monsterMove) && monsterKind == RealtimeWire.MonsterKind)
+        {
+            OnMonsterSpawn(monsterId, monsterMove, ref peek);
+            return;
+        }
         if (!PlayerMessages.TryReadSpawnHead(ref r, out var id, out var kind, out var move) || kind != RealtimeWire.PlayerKind)
         {
             Refused("an object that does not read");
@@ -295,6 +346,11 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents
 
     void Remove(uint id)
     {
+        if (monsters.Remove(id, out var m))
+        {
+            if (!m.SceneObject.IsDestroyed) m.SceneObject.Destroy();
+            return;
+        }
         if (!objects.Remove(id, out var p)) return;
         if (p == LocalObject) LocalObject = null;
         if (!p.SceneObject.IsDestroyed) p.SceneObject.Destroy();
@@ -304,6 +360,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents
     {
         gone.Clear();
         foreach (var (id, _) in objects) gone.Add(id);
+        foreach (var (id, _) in monsters) gone.Add(id);
         foreach (var id in gone) Remove(id);
         LocalObject = null;
     }

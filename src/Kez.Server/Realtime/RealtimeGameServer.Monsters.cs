@@ -12,7 +12,7 @@ namespace Kez.Server.Realtime;
 /// player who comes close, follows him as far as its leash allows and strikes him every two seconds when he is
 /// within reach ("RpcMessage" "udar" with his user id); its moves go out as "RpcUpdate". Its life is the web
 /// API's: each tick reads the store, so a strike settled there shows for everyone, and a client that claims a
-/// death changes nothing here. A dead monster stops, is removed a while later, and stands up again at home when
+/// death changes nothing here. A dead monster stops, is removed a while later (<see cref="RealtimeServerOptions.MonsterRemoveSeconds"/>), and stands up again at home when
 /// the store's rule says so. A monster nobody sees rests.
 /// </summary>
 public sealed partial class RealtimeGameServer
@@ -22,7 +22,7 @@ public sealed partial class RealtimeGameServer
     /// <summary>How far from home a monster goes: it turns back beyond this (the web API allows strikes a little further).</summary>
     public const float ChaseLeash = 35f, WanderRadius = 8f;
     public const float PatrolSpeed = 2f, ChaseSpeed = 4.5f, StrikeReach = 1.8f;
-    public const double StrikeSeconds = 2.0, RemoveAfterDeathSeconds = 8.0, MoveSendSeconds = 0.2;
+    public const double StrikeSeconds = 2.0, MoveSendSeconds = 0.2;
 
     sealed class MonsterObject
     {
@@ -149,7 +149,7 @@ public sealed partial class RealtimeGameServer
     void Die(MonsterObject m)
     {
         m.Dead = true;
-        m.RemoveAt = now + RemoveAfterDeathSeconds;
+        m.RemoveAt = now + options.MonsterRemoveSeconds;
         m.Target = null;
         m.Speed = 0;
         SendMove(m);

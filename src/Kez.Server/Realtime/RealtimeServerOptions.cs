@@ -39,4 +39,7 @@ public sealed class RealtimeServerOptions
 
     /// <summary>Each refused message adds to a score that falls by one a second; past this the peer is cut off.</summary>
     public float ViolationLimit { get; set; } = 40f;
+
+    /// <summary>A dead shared monster stays on the clients this long (its fall plays) before it is removed, seconds.</summary>
+    public double MonsterRemoveSeconds { get; set; } = 8;
 }

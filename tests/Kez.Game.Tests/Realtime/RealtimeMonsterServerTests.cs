@@ -125,7 +125,7 @@ public class RealtimeMonsterServerTests
         rig.Step();
         Assert.Equal(0, c.Monsters[id].Life);
         Assert.Equal(0f, c.MonsterMoves[id].Speed);
-        rig.Seconds(RealtimeGameServer.RemoveAfterDeathSeconds - 1);
+        rig.Seconds(new RealtimeServerOptions().MonsterRemoveSeconds - 1);
         Assert.True(c.Monsters.ContainsKey(id));
         rig.Seconds(1.5);
         Assert.False(c.Monsters.ContainsKey(id));
