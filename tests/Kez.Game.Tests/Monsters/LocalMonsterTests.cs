@@ -65,12 +65,12 @@ public sealed class LocalMonsterTests : EngineTest
         Assert.True(Logged(LogLevel.Info, "monsters count = 5"));
         Assert.True(Logged(LogLevel.Warning, "dragon"));
 
-        // A networked monster's figure stays when the local ones are cleared.
+        // A networked monster's figure and record stay when the local ones are cleared.
         var shared = Rt.CreateObject("3", world.MonstersRoot);
         shared.Tag = "Enemy";
         spawner.ClearAndReloadMonsters();
         Host.Step(Step);
-        Assert.Empty(world.Monsters);
+        Assert.Equal([3], world.Monsters.Keys);
         Assert.Equal(["3"], world.MonstersRoot.Children.Select(c => c.Name));
     }
 

@@ -239,9 +239,9 @@ public sealed class MonsterCommandsTests : WorldClientTest
     public void Life_values_out_of_range_in_a_reply_are_kept_within_zero_and_the_full_life()
     {
         Enter();
-        // A shared monster's module, which this server leaves to the networked monsters.
-        MapWorld("udartomonster_shared", _ => Kez.Server.Api.ApiReply.Json(new System.Text.Json.Nodes.JsonObject
-            { ["status"] = "ok", ["lifeuser"] = 5000, ["lifemonster"] = -30, ["uron"] = 12, ["udar_type"] = "krit" }));
+        // A stand-in answer of the shared strike with lives out of range.
+        Server.Server.Registry.ReplaceWorld("udartomonster_shared", _ => Task.FromResult(Kez.Server.Api.ApiReply.Json(new System.Text.Json.Nodes.JsonObject
+            { ["status"] = "ok", ["lifeuser"] = 5000, ["lifemonster"] = -30, ["uron"] = 12, ["udar_type"] = "krit" })));
         world.Monsters[9] = new MonsterRecord { Id = 9, Life = 20, MaxLife = 40 };
         RunToEnd(combat.UdarToMonster(true, 9, Vector3.Zero, 3));
         Assert.Equal(100, status.Record.Life);
