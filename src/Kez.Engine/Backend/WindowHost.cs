@@ -33,6 +33,7 @@ public sealed class WindowHost
 
     readonly WindowOptions options;
     readonly List<IDrawPass> passes = new();
+    MouseButtonQueue? mouseQueue;
 
     public WindowHost(WindowOptions options) => this.options = options;
 
@@ -75,6 +76,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Unpaced ? 0 : options.TargetFps);
         runtime.Log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
+        mouseQueue = MouseButtonQueue.TryInstall(runtime.Log);
 
         var capture = runtime.GetService<Rendering.ScreenCapture>();
         if (capture is null) runtime.SetService(capture = new Rendering.ScreenCapture());
@@ -95,7 +97,7 @@ public sealed class WindowHost
         {
             frame++;
             counts.Frames++;
-            PollInput(runtime.Input);
+            PollInput(runtime.Input, mouseQueue);
             if (ToggleFullScreenPressed(runtime.Input)) Raylib.ToggleBorderlessWindowed();
             runtime.RunFrame(frame == 1 ? 1f / options.TargetFps : Raylib.GetFrameTime());
 
@@ -130,6 +132,8 @@ public sealed class WindowHost
             Audio.AudioSystem.Of(runtime).Device = new Audio.NullAudioDevice();
             audio.Dispose();
         }
+        mouseQueue?.Uninstall();
+        mouseQueue = null;
         Raylib.CloseWindow();
         return exitCode;
     }
@@ -157,7 +161,7 @@ public sealed class WindowHost
         input.IsKeyPressed(Key.F11)
         || ((input.IsKeyDown(Key.LeftAlt) || input.IsKeyDown(Key.RightAlt)) && (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter)));
 
-    static void PollInput(InputState input)
+    static void PollInput(InputState input, MouseButtonQueue? mouseQueue)
     {
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         foreach (var k in AllKeys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
@@ -166,9 +170,13 @@ public sealed class WindowHost
             if (!Raylib.IsKeyDown((KeyboardKey)code) && Enum.IsDefined((Key)code)) input.TapKey((Key)code);
         for (int c; (c = Raylib.GetCharPressed()) != 0;) input.Type(c);
         input.SetMousePosition(Raylib.GetMousePosition());
-        input.SetMouseButton(Input.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        input.SetMouseButton(Input.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        input.SetMouseButton(Input.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        for (var b = 0; b < 3; b++)
+        {
+            var isDown = Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b);
+            // A press already released again before this poll (a quick click) still counts, as keys do.
+            if (mouseQueue?.TakePress(b) == true && !isDown) input.TapMouseButton((Input.MouseButton)b);
+            else input.SetMouseButton((Input.MouseButton)b, isDown);
+        }
         input.AddMouseWheel(Raylib.GetMouseWheelMove());
 
         input.GamepadConnected = Raylib.IsGamepadAvailable(0);
