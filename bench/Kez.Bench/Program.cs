@@ -11,10 +11,15 @@ public static class Program
     // dotnet run -c Release --project bench/Kez.Bench -- --figure-costs 500              (headless: logic, skinning, queries)
     // xvfb-run -a dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --compare [--rounds 3] [--project OTHER_CHECKOUT] [--desktop PUBLISHED/Kez.Desktop.dll] [--figures 50,200]
     //   (after dotnet build -c Release: the project against bench/Kez.RawReference, interleaved, as a table)
+    // xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --crowd [--rounds 3] [--frames 300]
+    //   (the crowded world: 200 monsters, 100 other players, 500 items, against the raw program drawing the same; start-up figures)
     public static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0].StartsWith("--realtime-", StringComparison.Ordinal)) return RealtimeLoad.Run(args);
         if (args.Length >= 1 && args[0] == "--compare") return Compare.Run(args);
+        if (args.Length >= 1 && args[0] == "--crowd") return CrowdCompare.Run(args);
+        if (args.Length >= 3 && args[0] == "--crowd-game") return CrowdRuns.Game(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2], args.Length > 3 && args[3] == "empty");
+        if (args.Length >= 2 && args[0] == "--crowd-logic") return CrowdRuns.Logic(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length >= 2 && args[0] == "--figure-costs" && int.TryParse(args[1], out var crowd)) return FigureCosts.Run(crowd);
         if (args.Length >= 1 && args[0] == "--web-api") return WebApiLoad.Run(args).GetAwaiter().GetResult();
         if (args.Length >= 2 && args[0] == "--draw-figures" && int.TryParse(args[1], out var figures))

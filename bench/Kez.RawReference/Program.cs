@@ -12,6 +12,7 @@ namespace Kez.RawReference;
 ///   frames N FONT meshes M triangles T quads Q glyphs G   draw N such frames, exit
 ///   figures N FRAMES TRIANGLES                       N meshes of a figure's size on a ground; prints the median frame
 ///   bones N                                          compose 17 bone matrices for N figures (no window); prints ms a frame
+///   crowd DUMP FRAMES FONT [SHOT]                    the frame the crowded-world bench wrote down; prints median and p99
 /// </summary>
 public static class Program
 {
@@ -24,6 +25,7 @@ public static class Program
             "frames" => Frames(Int(args[1]), args[2], Named(args, "meshes"), Named(args, "triangles"), Named(args, "quads"), Named(args, "glyphs")),
             "figures" => Figures(Int(args[1]), Int(args[2]), Int(args[3])),
             "bones" => Bones(Int(args[1])),
+            "crowd" => Crowd.Run(args[1], Int(args[2]), args[3], args.Length > 4 ? args[4] : null),
             _ => 2,
         } : 2;
     }
@@ -43,7 +45,7 @@ public static class Program
         Raylib.SetTargetFPS(0);
     }
 
-    static Font LoadFont(string path, int size)
+    internal static Font LoadFont(string path, int size)
     {
         var cps = new List<int>();
         for (var c = 32; c < 127; c++) cps.Add(c);
@@ -60,6 +62,7 @@ public static class Program
         Raylib.ClearBackground(Color.DarkBlue);
         Raylib.DrawTextEx(font, "Вход в игру", new Vector2(100, 100), 24, 1, Color.White);
         Raylib.EndDrawing();
+        Console.WriteLine("First frame drawn.");
         Raylib.UnloadFont(font);
         Raylib.CloseWindow();
         return 0;

@@ -59,6 +59,10 @@ static class LoadClients
         var tickets = File.ReadAllLines(args[2]);
         double seconds = double.Parse(args[3], CultureInfo.InvariantCulture);
         float side = float.Parse(args[4], CultureInfo.InvariantCulture);
+        // Optional corner of the square the clients walk in (the crowded-world bench puts it round the player).
+        var origin = args.Length >= 7
+            ? new Vector3(float.Parse(args[5], CultureInfo.InvariantCulture), 0, float.Parse(args[6], CultureInfo.InvariantCulture))
+            : Vector3.Zero;
         var rnd = new Random(11);
         var clients = new Client[tickets.Length];
         for (int i = 0; i < clients.Length; i++)
@@ -74,13 +78,13 @@ static class LoadClients
         }
         int workers = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
         var sw = Stopwatch.StartNew();
-        var threads = Enumerable.Range(0, workers).Select(k => new Thread(() => Drive(clients, k, workers, sw, seconds, side))).ToArray();
+        var threads = Enumerable.Range(0, workers).Select(k => new Thread(() => Drive(clients, k, workers, sw, seconds, side, origin))).ToArray();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
         return 0;
     }
 
-    static void Drive(Client[] clients, int k, int workers, Stopwatch sw, double seconds, float side)
+    static void Drive(Client[] clients, int k, int workers, Stopwatch sw, double seconds, float side, Vector3 origin)
     {
         double last = sw.Elapsed.TotalMilliseconds;
         while (sw.Elapsed.TotalSeconds < seconds)
@@ -103,7 +107,8 @@ static class LoadClients
                     }
                     // Walk at 4 units a second, turning back at the world's edge.
                     c.Position += c.Heading * (4f / 10);
-                    if (c.Position.X < 0 || c.Position.X > side || c.Position.Z < 0 || c.Position.Z > side) c.Heading = -c.Heading;
+                    var local = c.Position - origin;
+                    if (local.X < 0 || local.X > side || local.Z < 0 || local.Z > side) c.Heading = -c.Heading;
                     var move = new MoveArgs { Speed = 2, Position = c.Position, RotationY = 90 };
                     PlayerMessages.WriteCmdMove(c.Writer, c.ObjectId, move);
                     peer.Send(c.Writer.Written, RealtimeWire.MovementChannel, DeliveryMethod.Sequenced);

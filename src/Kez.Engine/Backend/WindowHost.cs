@@ -15,6 +15,16 @@ public sealed record WindowOptions(int Width = 1280, int Height = 720, string Ti
     public bool Unpaced { get; init; }
 }
 
+/// <summary>
+/// Where the last frame's time went, for benchmarks: the runtime's frame (logic), each draw pass, and the
+/// buffer swap (where a software renderer rasterises), with the window's running draw counts.
+/// </summary>
+internal sealed class FrameSplit
+{
+    public double LogicMs, WorldMs, UiMs, PresentMs;
+    public DrawCounts? Counts;
+}
+
 /// <summary>A pass of drawing in the window, run in order after the frame's LateUpdate.</summary>
 internal interface IDrawPass
 {
@@ -36,6 +46,9 @@ public sealed class WindowHost
     MouseButtonQueue? mouseQueue;
 
     public WindowHost(WindowOptions options) => this.options = options;
+
+    /// <summary>Filled every frame when set (benchmarks).</summary>
+    internal FrameSplit? Split { get; set; }
 
     /// <summary>A GPU device node is there to draw with (Linux); other systems are taken to have one.</summary>
     static bool HasGpuDevice()
@@ -82,6 +95,7 @@ public sealed class WindowHost
         if (capture is null) runtime.SetService(capture = new Rendering.ScreenCapture());
         SystemBrowser.Of(runtime).Launcher ??= SystemBrowser.LaunchWithDesktopOpener;
         var counts = new DrawCounts();
+        if (Split is not null) Split.Counts = counts;
         var worldPass = new WorldPass(runtime.Log) { Unpaced = options.Unpaced, Counts = counts };
         passes.Add(worldPass);
         var audio = RaylibAudioDevice.TryOpen(runtime.Log);
@@ -99,11 +113,20 @@ public sealed class WindowHost
             counts.Frames++;
             PollInput(runtime.Input, mouseQueue);
             if (ToggleFullScreenPressed(runtime.Input)) Raylib.ToggleBorderlessWindowed();
+            var split = Split;
+            var mark = split is null ? 0.0 : Raylib.GetTime();
             runtime.RunFrame(frame == 1 ? 1f / options.TargetFps : Raylib.GetFrameTime());
+            if (split is not null) split.LogicMs = Lap(ref mark);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(20, 24, 32, 255));
-            foreach (var p in passes) p.Draw(runtime);
+            foreach (var p in passes)
+            {
+                p.Draw(runtime);
+                if (split is null) continue;
+                if (p == worldPass) split.WorldMs = Lap(ref mark);
+                else split.UiMs = Lap(ref mark);
+            }
 
             var last = maxFrames > 0 && frame >= maxFrames;
             while (capture.TryTake(out var shotPath, out var shotScale, out var shotDone))
@@ -119,6 +142,9 @@ public sealed class WindowHost
                 if (!ok) exitCode = 3;
             }
             Raylib.EndDrawing();
+            if (split is not null) split.PresentMs = Lap(ref mark);
+            // Benchmarks time the way to the first picture by this line.
+            if (frame == 1) runtime.Log.Info("First frame drawn.");
             runtime.FinishFrame();
             if (last) break;
         }
@@ -136,6 +162,15 @@ public sealed class WindowHost
         mouseQueue = null;
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>Milliseconds since the mark, by the window library's clock; moves the mark to now.</summary>
+    static double Lap(ref double mark)
+    {
+        var now = Raylib.GetTime();
+        var ms = (now - mark) * 1000.0;
+        mark = now;
+        return ms;
     }
 
     static bool SaveScreen(string path, Log log)

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kez.Engine;
+using Kez.Engine.Backend;
+using Kez.Engine.Hosting;
+using Kez.Engine.Net;
+using Kez.Engine.Rendering;
+using Kez.Game.Session;
+
+namespace Kez.Bench;
+
+/// <summary>
+/// One side of the crowded-world bench in its own process.
+///   --crowd-game FRAMES DUMP   the real world scene in the window (1280x720, unpaced): frame times, where they
+///                               went, the way in from Play, and a dump of what the last frame drew for the raw program
+///   --crowd-logic FRAMES       the same load headless: the game's own work a frame and what it allocates
+/// Each prints "key value" lines that the comparison reads.
+/// </summary>
+static class CrowdRuns
+{
+    public static int Game(int frames, string dumpPath, bool empty = false)
+    {
+        using var crowd = CrowdWorld.Start(120, empty);
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink { MinLevel = LogLevel.Warning });
+        var rt = crowd.NewRuntime(log);
+        var driverObject = rt.CreateObject("CrowdDriver");
+        rt.Scenes.KeepAcrossScenes(driverObject);
+        var driver = driverObject.AddComponent<CrowdDriver>();
+        driver.Empty = empty;
+
+        var split = new FrameSplit();
+        var host = new WindowHost(new WindowOptions(1280, 720, "Kez 2 crowd bench") { Unpaced = true }) { Split = split };
+        var total = new List<double>(frames);
+        var logic = new List<double>(frames); var world = new List<double>(frames); var ui = new List<double>(frames); var present = new List<double>(frames);
+        long meshes0 = 0, tris0 = 0, quads0 = 0, glyphs0 = 0, switches0 = 0, frames0 = 0;
+        var watch = new Stopwatch();
+        var measuring = false;
+        var prober = driverObject.AddComponent<Probe>();
+        var gc0 = 0;
+        prober.Each = () =>
+        {
+            if (driver.Now == CrowdDriver.Phase.Done && empty) rt.RequestQuit();
+            if (driver.Now != CrowdDriver.Phase.Measuring) return;
+            var c = split.Counts!;
+            if (!measuring)
+            {
+                measuring = true;
+                watch.Restart();
+                (meshes0, tris0, quads0, glyphs0, switches0, frames0) = (c.Meshes, c.Triangles, c.Quads, c.Glyphs, c.TextureSwitches, c.Frames);
+                gc0 = GC.CollectionCount(0);
+                return;
+            }
+            // This Update begins a frame: the one before it is complete.
+            total.Add(watch.Elapsed.TotalMilliseconds);
+            watch.Restart();
+            logic.Add(split.LogicMs); world.Add(split.WorldMs); ui.Add(split.UiMs); present.Add(split.PresentMs);
+            if (total.Count == frames - 1 && Environment.GetEnvironmentVariable("KEZ_CROWD_SHOT") is { Length: > 0 } shot)
+                ScreenCapture.Of(rt).Request(shot);
+            if (total.Count < frames) return;
+            var n = Math.Max(1, c.Frames - frames0);
+            CrowdDump.Write(rt, dumpPath, (c.Quads - quads0) / n, (c.Glyphs - glyphs0) / n);
+            Console.WriteLine(FormattableString.Invariant(
+                $"drawn meshes {(c.Meshes - meshes0) / n} triangles {(c.Triangles - tris0) / n} quads {(c.Quads - quads0) / n} glyphs {(c.Glyphs - glyphs0) / n} switches {(c.TextureSwitches - switches0) / n}"));
+            Console.WriteLine($"gen0 collections {GC.CollectionCount(0) - gc0}");
+            driver.Finish();
+            rt.RequestQuit();
+        };
+        var code = host.Run(rt, () => rt.Scenes.Load(LoginScene.Name), 0);
+        Report("frame", total);
+        Report("logic", logic);
+        Report("world", world);
+        Report("ui", ui);
+        Report("present", present);
+        Console.WriteLine(FormattableString.Invariant($"play-to-started {driver.SubmitToStartedMs:0.0}"));
+        Console.WriteLine(FormattableString.Invariant($"play-to-world-frame {driver.SubmitToFirstWorldFrameMs:0.0}"));
+        Console.WriteLine($"monsters {driver.MonstersShown} others {driver.OthersShown}");
+        return total.Count >= frames || empty ? code : 5;
+    }
+
+    public static int Logic(int frames)
+    {
+        using var crowd = CrowdWorld.Start(120);
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        var log = new Log();
+        // The headless host's runtime is set up as the program's is.
+        Kez.Game.GameSetup.Register(rt);
+        Kez.Game.WebApi.WebApiEndpoint.Register(rt, crowd.Server.ApiBase);
+        rt.Settings.SetString("user_language", "ru");
+        rt.Settings.SetInt(Kez.Game.Help.HelpWindow.SeenKey, 1);
+        var driverObject = rt.CreateObject("CrowdDriver");
+        rt.Scenes.KeepAcrossScenes(driverObject);
+        var driver = driverObject.AddComponent<CrowdDriver>();
+        rt.Scenes.Load(LoginScene.Name);
+        var http = HttpService.For(rt);
+        var wall = Stopwatch.StartNew();
+        // Stepped at the real pace, so the network's messages arrive as they would between frames.
+        while (driver.Now != CrowdDriver.Phase.Measuring && wall.Elapsed.TotalSeconds < 90)
+        {
+            if (driver.Now == CrowdDriver.Phase.Entering)
+            {
+                http.WaitForInFlight(TimeSpan.FromSeconds(20));
+                rt.Scheduler.WaitForBackground(TimeSpan.FromSeconds(20));
+            }
+            host.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+        if (driver.Now != CrowdDriver.Phase.Measuring) { Console.Error.WriteLine("crowd: never settled"); return 5; }
+        var times = new List<double>(frames);
+        var bytes = new long[frames];
+        var w = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            w.Restart();
+            host.Step(1f / 60f);
+            times.Add(w.Elapsed.TotalMilliseconds);
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            // About a frame's worth of real time, so the simulated players keep their pace.
+            var left = 16.7 - w.Elapsed.TotalMilliseconds;
+            if (left > 1) Thread.Sleep(TimeSpan.FromMilliseconds(left));
+        }
+        Report("logic-headless", times);
+        var allocating = bytes.Count(b => b > 0);
+        Array.Sort(bytes);
+        Console.WriteLine(FormattableString.Invariant(
+            $"alloc frames {allocating} of {frames}, median {bytes[frames / 2]} B, p99 {bytes[(int)(frames * 0.99)]} B, max {bytes[^1]} B"));
+        Console.WriteLine($"monsters {driver.MonstersShown} others {CrowdWorld.OtherPlayersShown(rt)}");
+        var errors = host.Captured.Entries.Count(e => e.Level >= LogLevel.Error);
+        if (errors > 0) Console.WriteLine($"errors logged {errors}");
+        return 0;
+    }
+
+    static void Report(string name, List<double> v)
+    {
+        if (v.Count == 0) { Console.WriteLine($"{name} none"); return; }
+        var s = v.OrderBy(x => x).ToList();
+        Console.WriteLine(FormattableString.Invariant(
+            $"{name} median {s[s.Count / 2]:0.000} p99 {s[Math.Min(s.Count - 1, (int)(s.Count * 0.99))]:0.000} mean {s.Average():0.000} n {s.Count}"));
+    }
+
+    /// <summary>Calls back at each Update (the driver's own object, so it runs in the world too).</summary>
+    sealed class Probe : Component
+    {
+        public Action? Each;
+        protected override void Update() => Each?.Invoke();
+    }
+}
