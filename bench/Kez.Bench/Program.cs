@@ -8,6 +8,7 @@ public static class Program
     // dotnet run -c Release --project bench/Kez.Bench -- --draw-figures 500 [frames]   (needs a display, e.g. xvfb-run)
     // dotnet run -c Release --project bench/Kez.Bench -- --web-api [requests per round] [concurrency] [--db DB]
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-load [100,500,1000] [seconds]
+    // dotnet run -c Release --project bench/Kez.Bench -- --soak [players] [minutes]            (200 players, 10 minutes by default)
     // dotnet run -c Release --project bench/Kez.Bench -- --figure-costs 500              (headless: logic, skinning, queries)
     // xvfb-run -a dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --compare [--rounds 3] [--project OTHER_CHECKOUT] [--desktop PUBLISHED/Kez.Desktop.dll] [--figures 50,200]
     //   (after dotnet build -c Release: the project against bench/Kez.RawReference, interleaved, as a table)
@@ -16,6 +17,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0].StartsWith("--realtime-", StringComparison.Ordinal)) return RealtimeLoad.Run(args);
+        if (args.Length >= 1 && args[0].StartsWith("--soak", StringComparison.Ordinal)) return Soak.SoakRun.Run(args);
         if (args.Length >= 1 && args[0] == "--compare") return Compare.Run(args);
         if (args.Length >= 1 && args[0] == "--crowd") return CrowdCompare.Run(args);
         if (args.Length >= 3 && args[0] == "--crowd-game") return CrowdRuns.Game(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2], args.Length > 3 && args[3] == "empty");
