@@ -56,20 +56,24 @@ public static class SoakRun
             Console.WriteLine($"Soak: {players} players for {minutes:0.##} min against the web API ({server.Context.Database.Description}) and the realtime server; warm-up {warmUp:0} s.");
             var clock = Stopwatch.StartNew();
             using var crowd = Process.Start(psi)!;
+            // A sample every ten seconds from the end of the warm-up to the end of the load; the growth compares the
+            // median of the first few with the median of the last few, so one sample taken with many requests in
+            // flight does not decide it.
             var samples = new List<(double At, long Heap, long WorkingSet)>();
-            var next = warmUp;
+            double next = warmUp, nextLine = warmUp;
             while (!crowd.HasExited)
             {
-                Thread.Sleep(250);
+                Thread.Sleep(100);
                 var t = clock.Elapsed.TotalSeconds;
-                // The last sample is taken with the load still on, like the first.
-                if (t >= next && t < seconds - 1 || samples.Count > 0 && t >= seconds - 3 && samples[^1].At < seconds - 10)
+                if (t < next || t > seconds - 0.5) continue;
+                samples.Add(Sample(t));
+                next += SampleSeconds;
+                if (t >= nextLine || next > seconds - 0.5)
                 {
-                    samples.Add(Sample(t));
                     var s = samples[^1];
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"  {t,6:0} s: managed heap {s.Heap / 1048576.0:0.0} MB, working set {s.WorkingSet / 1048576.0:0.0} MB, realtime players {server.Realtime?.PlayerCount}"));
-                    next = t + Math.Max(30, (seconds - warmUp) / 10);
+                    nextLine = t + 60;
                 }
             }
             if (crowd.ExitCode != 0 || !File.Exists(outFile))
@@ -87,6 +91,8 @@ public static class SoakRun
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+
+    const double SampleSeconds = 10;
 
     static (double, long, long) Sample(double at)
     {
@@ -173,13 +179,23 @@ public static class SoakRun
         Console.WriteLine($"| server errors (logged errors; HTTP 5xx) | {errors.Errors}; {t.ServerErrors} |");
         Console.WriteLine($"| acknowledged writes checked: positions, bags (items), chat lines, monsters, sessions | {c.Positions}, {c.Bags} ({c.Items}), {c.ChatLines}, {c.Monsters}, {c.Sessions} |");
         Console.WriteLine($"| lost acknowledged writes | {c.Lost.Count} |");
-        double growth = 0, wsGrowth = 0;
+        double growth = double.NaN, wsGrowth = double.NaN;
         if (samples.Count >= 2)
         {
-            growth = (samples[^1].Heap - samples[0].Heap) / (double)samples[0].Heap * 100;
-            wsGrowth = (samples[^1].WorkingSet - samples[0].WorkingSet) / (double)samples[0].WorkingSet * 100;
-            Console.WriteLine($"| server managed heap after warm-up → end (growth) | {F(samples[0].Heap / 1048576.0)} → {F(samples[^1].Heap / 1048576.0)} MB ({F(growth, "+0.0;-0.0")} %) |");
-            Console.WriteLine($"| server working set after warm-up → end (growth) | {F(samples[0].WorkingSet / 1048576.0)} → {F(samples[^1].WorkingSet / 1048576.0)} MB ({F(wsGrowth, "+0.0;-0.0")} %) |");
+            int n = Math.Max(1, Math.Min(6, samples.Count / 4));
+            static long Median(IEnumerable<long> v)
+            {
+                var a = v.Order().ToArray();
+                return a[a.Length / 2];
+            }
+            long heap0 = Median(samples.Take(n).Select(x => x.Heap)), heap1 = Median(samples.TakeLast(n).Select(x => x.Heap));
+            long ws0 = Median(samples.Take(n).Select(x => x.WorkingSet)), ws1 = Median(samples.TakeLast(n).Select(x => x.WorkingSet));
+            growth = (heap1 - heap0) / (double)heap0 * 100;
+            wsGrowth = (ws1 - ws0) / (double)ws0 * 100;
+            var span = string.Create(CultureInfo.InvariantCulture, $"median of {n} samples at {samples[0].At:0}-{samples[n - 1].At:0} s → at {samples[^n].At:0}-{samples[^1].At:0} s");
+            Console.WriteLine($"| server managed heap after a full collection, {span} (growth) | {F(heap0 / 1048576.0)} → {F(heap1 / 1048576.0)} MB ({F(growth, "+0.0;-0.0")} %) |");
+            Console.WriteLine($"| server working set, the same samples (growth) | {F(ws0 / 1048576.0)} → {F(ws1 / 1048576.0)} MB ({F(wsGrowth, "+0.0;-0.0")} %) |");
+            Console.WriteLine($"| managed heap over all {samples.Count} samples: least / most | {F(samples.Min(x => x.Heap) / 1048576.0)} / {F(samples.Max(x => x.Heap) / 1048576.0)} MB |");
         }
         Console.WriteLine();
         Console.WriteLine("Acknowledged: " + string.Join(", ", t.Ok.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key} {kv.Value}")));
@@ -192,7 +208,7 @@ public static class SoakRun
         foreach (var l in c.Lost.Take(20)) Console.WriteLine("Lost: " + l);
         if (errors.Warnings > 0) Console.WriteLine($"Server warnings: {errors.Warnings} (" + string.Join("; ", errors.FirstWarnings) + ")");
 
-        bool clean = errors.Errors == 0 && t.ServerErrors == 0 && c.Lost.Count == 0 && t.Notes.Count == 0 && samples.Count >= 2 && growth < 10;
+        bool clean = errors.Errors == 0 && t.ServerErrors == 0 && c.Lost.Count == 0 && t.Notes.Count == 0 && samples.Count >= 2 && growth < 10 && wsGrowth < 10;
         Console.WriteLine(clean ? "Soak clean." : "Soak NOT clean.");
         return clean ? 0 : 1;
     }

@@ -63,7 +63,8 @@ public sealed class SaveCoords : Component
     {
         var list = new List<Vector3>();
         JsonNode? node;
-        try { node = JsonNode.Parse(reply); }
+        // A key given twice is refused here; the framework would otherwise throw on the first read of that object.
+        try { node = JsonNode.Parse(reply, null, Kez.Shared.StrictJson.Options); }
         catch (System.Text.Json.JsonException) { return list; }
         if (node is not JsonObject o || o[AuthoringWire.CoordsKey] is not JsonArray coords) return list;
         foreach (var e in coords)

@@ -74,6 +74,8 @@ public class AuthoringToolTests : EngineTest
     [InlineData("not json", 0)]
     [InlineData("{\"coords\":[{\"coord_x\":\"1\",\"coord_y\":2,\"coord_z\":3}]}", 0)]
     [InlineData("{\"coords\":{\"coord_x\":1}}", 0)]
+    // A key given twice: refused as a whole, not thrown on when read.
+    [InlineData("{\"coords\":[],\"coords\":[{\"coord_x\":1,\"coord_y\":2,\"coord_z\":3}]}", 0)]
     public void A_load_reply_makes_boxes_only_when_it_reads(string reply, int count) =>
         Assert.Equal(count, SaveCoords.PositionsOf(reply).Count);
 

@@ -1,0 +1,554 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+using System.Text.Json.Nodes;
+using Kez.Engine;
+using Kez.Engine.Hosting;
+using Kez.Engine.UI;
+using Kez.Game.Authoring;
+using Kez.Game.Bundles;
+using Kez.Game.Character;
+using Kez.Game.Chat;
+using Kez.Game.FollowCamera;
+using Kez.Game.Gamepad;
+using Kez.Game.Inventory;
+using Kez.Game.Localization;
+using Kez.Game.Monsters;
+using Kez.Game.Pages;
+using Kez.Game.Realtime;
+using Kez.Game.Session;
+using Kez.Game.Store;
+using Kez.Game.WebApi;
+using Kez.Game.World;
+using Kez.Server.Api;
+using Kez.Server.Monsters;
+using Kez.Server.Realtime;
+using Kez.Shared.Authoring;
+using Kez.Shared.Bundles;
+using Kez.Shared.Realtime;
+using Kez.Shared.Store;
+using Kez.Shared.WebApi;
+
+namespace Kez.Game.Tests.Mutation;
+
+/// <summary>
+/// Every decoder of input from outside this process, each with good seeds of its input and the code that reads
+/// what it decoded. A case builds one damaged input from the seeds and hands it to the decoder; anything it
+/// throws is a fault (the input is kept in the report so the fault can become a test of its own).
+/// </summary>
+public static class DecoderMutations
+{
+    public sealed record Target(string Name, Func<Mutator, Action> Case);
+
+    public sealed record Outcome(string Name, int Cases, int Exceptions, string? FirstFault);
+
+    static readonly string Resources = GameSetup.ResourcesDir;
+
+    public static IEnumerable<Target> Targets()
+    {
+        // ---- Web API replies and their cipher -------------------------------------------------------
+        var cipher = Cipher();
+        const string pass = "session-1234" + "0f1e2d3c4b5a69788796a5";
+        var sealedReply = cipher.EncryptReply("""{"status":"ok","items":[1,2,3],"name":"Кузнец","money":"125"}""", pass);
+        var sealedRequest = cipher.EncryptText("12|0.5|-3|90", pass);
+        yield return new("web API cipher: replies and request fields (WebApiCipher)", m =>
+        {
+            var reply = m.Text(sealedReply, "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/= \0я");
+            var field = m.Text(sealedRequest, "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/= \0я");
+            return () =>
+            {
+                if (!cipher.TryDecryptText(reply, pass, out var plain) && plain.Length != 0) throw new InvalidOperationException("a refused text gave a value");
+                cipher.TryDecryptRequest(field, pass, out _);
+            };
+        });
+
+        yield return new("web API reply JSON (StrictJson, ReplyFields)", m =>
+        {
+            var text = m.Json(Replies.User);
+            return () =>
+            {
+                if (ReplyFields.ParseObject(text) is not { } o) return;
+                foreach (var (key, _) in o)
+                {
+                    ReplyFields.Int(o, key);
+                    ReplyFields.Float(o, key);
+                    ReplyFields.Text(o, key);
+                }
+            };
+        });
+
+        var settings = new MemorySettingsStore();
+        var log = new Log();
+        yield return new("login reply (LoginReply, bundle list, transport and graphics settings)", m =>
+        {
+            var text = m.Json(Replies.Login);
+            return () =>
+            {
+                if (LoginReply.Parse(text) is not { } reply) return;
+                reply.ReadBundleList(log);
+                if (reply.NetManager is { } net)
+                {
+                    LoginStore.StoreNetManagerSettings(settings, net);
+                    TransportSettings.Read(settings).ToTransportConfig();
+                }
+                if (reply.GraphicsSettings is { } g) LoginStore.ReadGraphicsSettings(g);
+            };
+        });
+
+        yield return new("news reply (LoginScreen.NewsReply)", m =>
+        {
+            var text = m.Json("""{"status":"ok","news_data":"<b>Новости</b>\nСервер обновлён."}""");
+            return () => LoginScreen.NewsReply(text);
+        });
+
+        yield return new("character record (CharacterRecord.Fill)", m =>
+        {
+            var text = m.Json(Replies.User);
+            return () =>
+            {
+                if (ReplyFields.ParseObject(text) is { } o) new CharacterRecord().Fill(o);
+            };
+        });
+
+        yield return new("items and catalogue (Item.ReadList, ItemCatalogue.Read)", m =>
+        {
+            var items = m.Json(Replies.Items);
+            var catalogue = m.Json(Replies.ItemParams);
+            return () =>
+            {
+                if (Parse(items) is JsonArray list) Item.ReadList(list, new Dictionary<int, Item>(), s => s);
+                if (ReplyFields.ParseObject(catalogue) is { } c) ItemCatalogue.Read(c);
+            };
+        });
+
+        yield return new("monsters, ore and plants (MonsterRecord, OreRecord, PlantRecord)", m =>
+        {
+            var monsters = m.Json(Replies.Monsters);
+            var ground = m.Json(Replies.Ground);
+            return () =>
+            {
+                if (Parse(monsters) is JsonArray list) MonsterRecord.StoreAll(list, new Dictionary<int, MonsterRecord>(), log);
+                if (Parse(ground) is JsonArray g)
+                    foreach (var e in g.OfType<JsonObject>())
+                    {
+                        OreRecord.Read(e, s => s);
+                        PlantRecord.Read(e, s => s);
+                    }
+            };
+        });
+
+        var layout = new TextLayout();
+        yield return new("chat poll and its rich text (ChatPollReply, TextLayout)", m =>
+        {
+            var text = m.Json(Replies.Chat);
+            return () =>
+            {
+                if (ReplyFields.ParseObject(text) is not { } o) return;
+                var reply = ChatPollReply.Read(o, log);
+                foreach (var line in reply.Messages ?? []) layout.Parse(line, rich: true);
+            };
+        });
+
+        yield return new("store products and receipts (StoreCommands.ReadProducts, StoreReceipt)", m =>
+        {
+            var products = m.Json("""{"status":"ok","productData":[{"id":"gold_100","cena":"0.99","title":"100 gold","count":100},{"id":"rubin_5","cena":"1.99"}]}""");
+            var receipt = m.Json("""{"transaction_id":"t-1","product_id":"gold_100","signature":"00ff"}""");
+            return () =>
+            {
+                if (ReplyFields.ParseObject(products) is { } o) StoreCommands.ReadProducts(o["productData"] as JsonArray);
+                StoreReceipt.Parse(receipt);
+            };
+        });
+
+        yield return new("page replies (PageReply, PageForms.ReadYesNo)", m =>
+        {
+            var text = m.Json("""{"status":"ok","command":"dungeon","command_id":3,"command_x":[{"name":"a","position_x":1}],"pagedata":["1|2","x"]}""");
+            var yesNo = m.Text("param#form_data;data#hidden id:7;title#T;desc#D;money#5");
+            return () =>
+            {
+                PageReply.Read(text);
+                PageForms.ReadYesNo(yesNo);
+            };
+        });
+
+        // ---- Page layout text -------------------------------------------------------------------------
+        string[] page =
+        [
+            "620|440",
+            "text|x^12|y^-8|w^300|h^40|pivot:1|align^UL|text^{Персонаж}|font^0|size^18|color^FFFFFF,1",
+            "button|x^10|y^10|w^120|h^40|pivot:1|sprite^0|align^MC|text^{Купить}|font^0|size^14|color^FFF|interactable^true|module^shop|page^popupyesno|param^param#form_data;data#hidden id:7;title#T;desc#D;money#5",
+            "dropdown|x^10|y^60|w^120|h^30|pivot:1|color^FFF|bg^333|name^count|values^1;5;10|labels^one;five;ten|value^5",
+            "inputfield|x^10|y^100|w^200|h^30|pivot:1|color^000|bg^FFF|name^note|placeholder^...|lines^1|text^hi",
+            "itemimage|x^10|y^140|w^64|h^64|pivot:1|model^ore|aura^1|stars^4|level^2|count^12",
+            "progressbar|x^10|y^210|w^200|h^12|pivot:1|value^62.5|color^0F0",
+        ];
+        yield return new("page layout text (PageLayoutText.Parse)", m =>
+        {
+            var texts = page.ToList();
+            for (int e = 1 + m.Rnd.Next(5); e > 0; e--)
+            {
+                int i = m.Rnd.Next(texts.Count);
+                texts[i] = m.Rnd.Next(6) == 0 ? texts[i] + "|" + m.Pick(texts) : m.Text(texts[i], "|^;#:,.-0123456789eE abcFpivot:1\u0000\u00ff\u0416");
+            }
+            if (m.Rnd.Next(10) == 0) texts.RemoveAt(m.Rnd.Next(texts.Count));
+            return () =>
+            {
+                var parsed = PageLayoutText.Parse(texts, 2);
+                if (parsed is not null && parsed.Elements.Count + parsed.Skipped.Count != texts.Count - 1)
+                    throw new InvalidOperationException("a record was neither read nor skipped");
+            };
+        });
+
+        // ---- Realtime --------------------------------------------------------------------------------
+        var frames = RealtimeFrames();
+        yield return new("realtime frames (WireReader, PlayerMessages, PlayerSyncState)", m =>
+        {
+            var f = m.Bytes(m.Pick(frames), frames);
+            return () => ReadAnyFrame(f);
+        });
+
+        var handshake = RealtimeHandshake.Write("abcDEF123-_xyz");
+        yield return new("realtime handshake (RealtimeHandshake.TryRead)", m =>
+        {
+            var h = m.Bytes(handshake);
+            return () => RealtimeHandshake.TryRead(h, out _);
+        });
+
+        var server = new ServerDispatch();
+        yield return new("realtime server dispatch (RealtimeGameServer)", m =>
+        {
+            var connect = m.Rnd.Next(8) == 0 ? m.Bytes(handshake) : null;
+            var f = new List<byte[]>();
+            for (int i = 1 + m.Rnd.Next(3); i > 0; i--) f.Add(m.Rnd.Next(6) == 0 ? m.Pick(ServerDispatch.Good) : m.Bytes(m.Pick(ServerDispatch.Good), frames));
+            int channel = m.Rnd.Next(4);
+            return () => server.Case(connect, f, channel);
+        });
+
+        var client = new ClientDispatch();
+        yield return new("realtime client dispatch (RealtimeConnection.OnReceived, NetworkPlayer)", m =>
+        {
+            var f = new List<byte[]>();
+            for (int i = 1 + m.Rnd.Next(3); i > 0; i--) f.Add(m.Rnd.Next(5) == 0 ? m.Pick(frames) : m.Bytes(m.Pick(frames), frames));
+            return () => client.Case(f);
+        });
+
+        // ---- Bundles ---------------------------------------------------------------------------------
+        var bundles = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "bundles"), "*" + BundleFormat.FileExtension).Order(StringComparer.Ordinal).ToArray();
+        var bundleBytes = bundles.Select(File.ReadAllBytes).ToArray();
+        yield return new("bundles: archive, manifest, models, materials, pictures (BundleFormat, LoadedBundle, PngCodec)", m =>
+        {
+            var seed = m.Pick(bundleBytes);
+            var data = m.Rnd.Next(4) == 0 ? m.Bytes(seed) : DamageEntry(seed, m);
+            return () =>
+            {
+                if (!BundleFormat.TryOpen(data, out var archive, out _)) return;
+                var loaded = new LoadedBundle("m", archive!);
+                foreach (var kind in new[] { BundleAssetKind.Template, BundleAssetKind.Sprite, BundleAssetKind.Material }) loaded.ParseAll(kind);
+                loaded.Unload();
+            };
+        });
+
+        // ---- Settings and configuration ----------------------------------------------------------------
+        var settingsDir = Path.Combine(Path.GetTempPath(), "kez2-mutation-settings-" + Guid.NewGuid().ToString("N")[..8]);
+        const string settingsSeed = """
+            {"quality":{"int":3},"q_texture":{"int":2},"vsync":{"int":1},"cameraFar":{"int":300},"shadowDist":{"int":50},
+             "cam_type":{"int":1},"cam_speed":{"int":5},"cam_bestangle":{"int":20},"session":{"string":"abc"},
+             "zcc_AckDelay":{"int":33},"znt_networkPort":{"int":7779},"zcc_AcksType":{"int":64},"volume":{"float":0.5}}
+            """;
+        yield return new("settings file and its readers (JsonFileSettingsStore, GraphicsOptions, TransportSettings)", m =>
+        {
+            var text = m.Json(settingsSeed);
+            return () =>
+            {
+                Directory.CreateDirectory(settingsDir);
+                var path = Path.Combine(settingsDir, "settings.json");
+                File.WriteAllText(path, text);
+                var store = new JsonFileSettingsStore(path, log);
+                GraphicsOptions.Read(store);
+                CameraOptions.Read(store);
+                TransportSettings.Read(store).ToTransportConfig();
+                foreach (var f in Directory.GetFiles(settingsDir)) File.Delete(f);
+            };
+        });
+
+        var config = File.ReadAllText(Path.Combine(Resources, GameConfig.FileName));
+        yield return new("configuration file (GameConfig, CipherSettings, store key)", m =>
+        {
+            var text = m.Json(config);
+            return () =>
+            {
+                if (!GameConfig.TryParse(text, out var c, out _)) return;
+                CipherSettings.TryRead(c.Root, out _, out _);
+                StoreReceipt.KeyOf(c);
+            };
+        });
+
+        var monsterFile = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Monsters", "monsters.json"));
+        yield return new("server monster definitions (MonsterDefinitions.TryRead)", m =>
+        {
+            var text = m.Json(monsterFile);
+            return () => MonsterDefinitions.TryRead(text, out _, out _);
+        });
+
+        // ---- XML tables ----------------------------------------------------------------------------------
+        var pathTables = Directory.GetFiles(Path.Combine(Resources, "navigation"), "*.xml").Select(File.ReadAllText).ToArray();
+        yield return new("gamepad path tables (PathLayerTable.Parse)", m =>
+        {
+            var xml = m.Text(m.Pick(pathTables), "<>/=\"' &;#x0123456789abcline path index\u0000");
+            return () => PathLayerTable.Parse(xml, "mutated", log);
+        });
+
+        var tables = Directory.GetFiles(Path.Combine(Resources, "localization"), "*.xml").Select(File.ReadAllText).ToArray();
+        var translatorHost = new HeadlessHost();
+        var translator = Translator.AddTo(translatorHost.Runtime.CreateObject("Localization"));
+        yield return new("translation tables (Translator.LoadXmlText)", m =>
+        {
+            var xml = m.Text(m.Pick(tables), "<>/=\"' &;#x0123456789abcline ru en ua\u0000");
+            return () => translator.LoadXmlText(xml, "mutated");
+        });
+
+        // ---- Texts the server reads from requests, and the authoring tools' replies --------------------------
+        yield return new("request texts: coordinates, positions, addresses (server readers, CoordinateText, SaveCoords)", m =>
+        {
+            var coords = m.Text("12.5|0|-3.25|90");
+            var points = m.Text("1,2,3;4.5,-6,7e1;0,0,0");
+            var target = m.Text("api:items_world:0123abcd");
+            var saved = m.Json("""{"status":"ok","coords":[{"coord_x":1,"coord_y":2,"coord_z":3},{"coord_x":-4.5,"coord_y":0,"coord_z":7}]}""");
+            var endpoint = m.Text("127.0.0.1:7779");
+            return () =>
+            {
+                CharacterCommands_TryReadCoords(coords);
+                Kez.Server.World.WorldObjectCommands.TryReadPosition(coords, out _);
+                Kez.Shared.Authoring.CoordinateText.TryParse(points, 1000, new List<Vector3>(), out _);
+                ApiDispatcher.TryParseTarget(target, out _, out _);
+                SaveCoords.PositionsOf(saved);
+                RealtimeEndpoint.TryParse(endpoint, out _, out _);
+            };
+        });
+    }
+
+    static void CharacterCommands_TryReadCoords(string text) => Kez.Server.World.CharacterCommands.TryReadCoords(text, out _, out _, out _, out _);
+
+    public static Outcome Run(Target target, int cases, int seed)
+    {
+        var m = new Mutator(seed);
+        int exceptions = 0;
+        string? first = null;
+        for (int i = 0; i < cases; i++)
+        {
+            var run = target.Case(m);
+            try { run(); }
+            catch (Exception e)
+            {
+                exceptions++;
+                first ??= $"case {i}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}";
+            }
+        }
+        return new Outcome(target.Name, cases, exceptions, first);
+    }
+
+    static JsonNode? Parse(string text)
+    {
+        try { return JsonNode.Parse(text, null, Kez.Shared.StrictJson.Options); }
+        catch (System.Text.Json.JsonException) { return null; }
+    }
+
+    static WebApiCipher Cipher()
+    {
+        Assert.True(CipherSettings.TryRead(GameConfig.LoadDefault().Root, out var s, out var error), error);
+        return new WebApiCipher(s!);
+    }
+
+    /// <summary>A bundle rebuilt with one entry (the manifest, a model, a material or a picture) damaged.</summary>
+    static byte[] DamageEntry(byte[] seed, Mutator m)
+    {
+        using var source = new ZipArchive(new MemoryStream(seed), ZipArchiveMode.Read);
+        var entries = source.Entries.Select(e =>
+        {
+            using var s = e.Open();
+            using var copy = new MemoryStream();
+            s.CopyTo(copy);
+            return (e.FullName, Data: copy.ToArray());
+        }).ToList();
+        int victim = m.Rnd.Next(entries.Count);
+        if (m.Rnd.Next(3) == 0) victim = entries.FindIndex(e => e.FullName == BundleFormat.ManifestName) is var k and >= 0 ? k : victim;
+        var (name, data) = entries[victim];
+        entries[victim] = (name, name.EndsWith(".json", StringComparison.Ordinal)
+            ? Encoding.UTF8.GetBytes(m.Json(Encoding.UTF8.GetString(data)))
+            : m.Bytes(data));
+        var output = new MemoryStream();
+        using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (n, d) in entries)
+            {
+                using var s = zip.CreateEntry(n).Open();
+                s.Write(d);
+            }
+        return output.ToArray();
+    }
+
+    static List<byte[]> RealtimeFrames()
+    {
+        var frames = new List<byte[]>();
+        var w = new WireWriter();
+        var s = new PlayerSyncState { Id = 1, Level = 3, LifeNow = 50 };
+        s.Name.Set("Анна\n<color=#00AAAA>Совы</color>");
+        s.Sword.Set("Sword_1");
+        s.UniMessage.Set("skill:skill_heal_2");
+        PlayerMessages.WriteRegistry(w, RealtimeWire.ComponentRegistry); frames.Add(w.Written.ToArray());
+        PlayerMessages.WriteSpawn(w, 1, RealtimeWire.PlayerKind, new MoveArgs { Speed = 2, Position = new Vector3(1, 2, 3) }, s); frames.Add(w.Written.ToArray());
+        PlayerMessages.WriteSpawn(w, 2, RealtimeWire.PlayerKind, new MoveArgs { Position = new Vector3(4, 0, 4) }, s); frames.Add(w.Written.ToArray());
+        PlayerMessages.WriteOwnerMark(w, 1); frames.Add(w.Written.ToArray());
+        PlayerMessages.WriteStateUpdate(w, 2, 0xFFFF, s); frames.Add(w.Written.ToArray());
+        PlayerMessages.WriteRpcUserUpdate(w, 2, new MoveArgs { Speed = 4, Jump = true, Position = new Vector3(5, 0, 5), RotationY = 45 }); frames.Add(w.Written.ToArray());
+        PlayerMessages.WriteDestroy(w, 2); frames.Add(w.Written.ToArray());
+        PlayerMessages.WriteCmdMU(w, 1, 1, "N", "M"); frames.Add(w.Written.ToArray());
+        PlayerMessages.WriteCmdMove(w, 1, new MoveArgs { Speed = 1, Position = new Vector3(1, 0, 1) }); frames.Add(w.Written.ToArray());
+        PlayerMessages.WriteCmdData(w, 1, 1, 2, 3, 4, 5, "a", "b", "c", "d", "e", "f", "g"); frames.Add(w.Written.ToArray());
+        return frames;
+    }
+
+    static void ReadAnyFrame(byte[] f)
+    {
+        var r = new WireReader(f);
+        if (!r.TryReadHeader(out _)) return;
+        var probe = r;
+        PlayerMessages.TryReadCall(ref probe, out _, out _);
+        var a = probe; PlayerMessages.TryReadCmdMU(ref a, out _, out _, out _, 64);
+        a = probe; PlayerMessages.TryReadCmdMove(ref a, out _);
+        a = probe; PlayerMessages.TryReadCmdData(ref a, out _, 64, 256);
+        a = probe; PlayerMessages.TryReadRpcUserUpdate(ref a, out _);
+        a = r; if (PlayerMessages.TryReadSpawnHead(ref a, out _, out _, out _)) new PlayerSyncState().TryRead(ref a, true, out _);
+        a = r; if (PlayerMessages.TryReadObjectId(ref a, out _)) new PlayerSyncState().TryRead(ref a, false, out _);
+        a = r; PlayerMessages.TryReadRegistryMatches(ref a, RealtimeWire.ComponentRegistry, out _);
+    }
+
+    /// <summary>The realtime server with a transport that hands it the case's frames from a connected player.</summary>
+    sealed class ServerDispatch : IRealtimeServerTransport
+    {
+        public static readonly List<byte[]> Good = GoodCommands();
+        readonly MemoryTicketStore tickets = new();
+        readonly RealtimeGameServer server;
+        readonly List<int> dropped = [];
+        byte[]? connect;
+        List<byte[]> frames = [];
+        int channel, connection = -1, user;
+        double now;
+
+        public ServerDispatch() => server = new RealtimeGameServer(this, tickets, new RealtimeServerOptions());
+
+        static List<byte[]> GoodCommands()
+        {
+            var w = new WireWriter();
+            var list = new List<byte[]>();
+            PlayerMessages.WriteCmdMU(w, 1, 1, "Name", "M"); list.Add(w.Written.ToArray());
+            PlayerMessages.WriteCmdMove(w, 1, new MoveArgs { Speed = 2, Position = new Vector3(10.5f, 0, 10) }); list.Add(w.Written.ToArray());
+            PlayerMessages.WriteCmdData(w, 1, 7, 80, 100, 40, 50, "Sword_3", "Shield_1", "", "", "", "", "skill:skill_heal_2"); list.Add(w.Written.ToArray());
+            return list;
+        }
+
+        public void Case(byte[]? connectData, List<byte[]> caseFrames, int caseChannel)
+        {
+            connect = connectData;
+            frames = caseFrames;
+            channel = caseChannel;
+            server.Tick(now += 1.0 / 30);
+        }
+
+        public int Port => 1;
+
+        public void Poll(IRealtimeServerEvents events)
+        {
+            foreach (var d in dropped) events.OnDisconnected(d);
+            if (dropped.Contains(connection)) connection = -1;
+            dropped.Clear();
+            if (connect is not null) events.OnConnectRequest(connect);
+            if (connection < 0)
+            {
+                // Object ids grow with each join; the good frames name object 1, which a join after a drop no longer owns.
+                user = user % 4 + 1;
+                connection = events.OnConnectRequest(RealtimeHandshake.Write(tickets.Issue(new PlayerIdentity(user, "P" + user, "M", new Vector3(10, 0, 10)))));
+                if (connection >= 0) events.OnConnected(connection);
+            }
+            if (connection >= 0)
+                foreach (var f in frames) events.OnReceived(connection, channel, f);
+        }
+
+        public bool Send(int connectionNumber, int channelNumber, ReadOnlySpan<byte> frame) => true;
+        public void Disconnect(int connectionNumber, DisconnectCause cause = DisconnectCause.Closed) => dropped.Add(connectionNumber);
+        public void Flush() { }
+        public void Dispose() { }
+    }
+
+    /// <summary>The game's realtime connection in a headless runtime, fed the case's frames as the server would send them.</summary>
+    sealed class ClientDispatch
+    {
+        readonly HeadlessHost host = new();
+        readonly RealtimeConnection connection;
+        int cases;
+
+        public ClientDispatch()
+        {
+            connection = host.Runtime.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
+            connection.Enabled = false;
+        }
+
+        public void Case(List<byte[]> frames)
+        {
+            foreach (var f in frames) connection.OnReceived(RealtimeWire.ReliableChannel, f);
+            // The figures the frames made take their steps, as the connection's update would run them.
+            foreach (var (_, p) in connection.Objects) p.Step();
+            host.Step(0.05f);
+            if (++cases % 50 == 0) connection.StopNetworking();
+            var errors = host.Captured.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
+            if (errors.Count > 0)
+            {
+                host.Captured.Clear();
+                throw new InvalidOperationException("logged: " + errors[0].Message);
+            }
+        }
+    }
+
+    /// <summary>Seeds shaped like the stand-in server's replies.</summary>
+    static class Replies
+    {
+        public const string User = """
+            {"status":"ok","teritory_id":12,"name":"Вася","klanname":"Совы","coord_x":1.5,"coord_y":0,"coord_z":-3,"rotation_y":90,"stat":"M",
+             "level":3,"oput":120,"otlevel_oput":100,"dolevel_oput":300,"rubin":2,"money":12345,"win":1,"die":0,"up1":5,"obnul":0,"chestslots":10,
+             "lifenow":80,"lifefull":100,"mananow":20,"manafull":40,"oput_speed":1,"sila":7,"lovkost":5,"intelect":5,"udacha":5,"zhivuchest":5,
+             "oput_timedo":0,"hotbtn1_item":0,"hotbtn1_image":"potion","potion_param1":"sila","potion_value1":3,"potion_finishtime":30,
+             "skill_worked":"","skill_finishtime":0,"up_skill":0,"skillbtn1":"skill_heal_2","skillbtn1_time":0,"chest_time":0}
+            """;
+
+        public const string Login = """
+            {"status":"ok","sess":"abc","u_name":"Вася","u_stat":"W","server_time":14,"g_linked":0,
+             "net_manager":{"nt_networkPort":7779,"nt_maxDelay":0.1,"cc_PingTimeout":500,"interval_updateChat":12,"zcc_AcksType":64},
+             "graphics_settings":{"quality":3,"vsync":1,"cameraFar":300},
+             "bundle_list":[{"name":"monsters","url":"http://127.0.0.1/b/m","version":3,"type":"gameAsset","size":1024,"sha256":"00ff"}]}
+            """;
+
+        public const string Items = """
+            [{"ID":5,"invslot":12,"name":"Меч","cena":100,"odet":0,"type":"weapon","modelname":"Sword_1","aura":1,"updates":2,"resurs":0,"level":1,"properties":"sila:2;uron:5"},
+             {"ID":6,"invslot":1,"name":"Щит","cena":50,"odet":1,"type":"shield","modelname":"Shield_1","aura":0,"updates":0,"resurs":3,"level":1}]
+            """;
+
+        public const string ItemParams = """
+            {"status":"ok","itemParams":[{"name":"sila","label":"Сила"}],"itemTypes":[{"name":"weapon","label":"Оружие"}],"itemOdetSlots":[{"name":"weapon","slot":1}]}
+            """;
+
+        public const string Monsters = """
+            [{"usermonID":3,"name":"Волк","coord_x":10,"coord_y":0,"coord_z":12,"type":"wolf","modelname":"wolf","level":2,"lifenow":40,"lifefull":40,
+              "mananow":0,"manafull":0,"sila":5,"lovkost":5,"udacha":5}]
+            """;
+
+        public const string Ground = """
+            [{"ID":1,"name":"Медная руда","modelname":"ore_copper","coord_x":5,"coord_y":0,"coord_z":6,"rotate_y":30}]
+            """;
+
+        public const string Chat = """
+            {"status":"ok","cnt_online_users":3,"messages":["<color=#9aa0a6>12:00</color> <color=#ffd27f>Вася</color>: привет &lt;b&gt;","<b>жирный</b> <i>курсив</i> <size=20>x</size>"],
+             "marker":{"type":1,"route":[{"x":1,"y":0,"z":2}]},"unibutton":{"image":2,"text":"Иди","color":"FFF"},
+             "weather":{"seconds":30,"coverage":0.5,"fogginess":0.2},"new_in_klanchat":1,
+             "popup":{"id":7,"title":"T","message":"M","writer_size":1,"writer_url":"x","exit_game":0}}
+            """;
+    }
+}

@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Net;
+using System.Numerics;
+using System.Text;
+using Kez.Engine;
+using Kez.Engine.Hosting;
+using Kez.Engine.Net;
+using Kez.Game.Bundles;
+using Kez.Game.Character;
+using Kez.Game.Chat;
+using Kez.Game.Combat;
+using Kez.Game.Help;
+using Kez.Game.Inventory;
+using Kez.Game.ItemActions;
+using Kez.Game.Monsters;
+using Kez.Game.Pages;
+using Kez.Game.Quests;
+using Kez.Game.Scenes;
+using Kez.Game.Store;
+using Kez.Game.Travel;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
+using Kez.Game.World;
+using Kez.Game.WorldSession;
+using Kez.Game.Tests.Server;
+using Kez.Shared.WebApi;
+
+namespace Kez.Game.Tests.Mutation;
+
+/// <summary>
+/// The whole world scene, headless, against the real stand-in server, with every web API reply damaged on its
+/// way: the reply is deciphered, mutated (<see cref="Mutator.Json"/>), enciphered again, or now and then
+/// damaged as cipher text. Each case runs one command of a feature through its own reply handling (the
+/// feature's record, table, window or page), so what every feature does with a broken reply is tried, not only
+/// the JSON reader. A case fails when a command or anything it started logs an error.
+/// </summary>
+public sealed class WorldReplyMutation : IDisposable
+{
+    readonly TestServer server = new();
+    readonly HeadlessHost host = new();
+    readonly MutatingHandler handler;
+    readonly string cache = Path.Combine(Path.GetTempPath(), "kez2-mutation-cache-" + Guid.NewGuid().ToString("N")[..8]);
+    string session = "";
+    int seenLog;
+
+    public int Reentries { get; private set; }
+
+    /// <summary>Warnings the damaged replies drew (a refused reply, a skipped record): the damage reached the readers.</summary>
+    public int Warnings { get; private set; }
+    EngineRuntime Rt => host.Runtime;
+
+    public WorldReplyMutation(int seed)
+    {
+        Assert.True(CipherSettings.TryRead(GameConfig.LoadDefault().Root, out var settings, out var error), error);
+        handler = new MutatingHandler(new WebApiCipher(settings!), new Mutator(seed));
+        Rt.SetService(new HttpService(Rt.Clock, new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan }));
+        BundlesManager.Of(Rt).CacheDirectory = cache;
+        GameSetup.Register(Rt);
+        Assert.NotNull(WebApiEndpoint.Register(Rt, server.ApiBase));
+        Rt.Settings.SetString("user_language", "ru");
+        session = server.Server.AddAccount("mut" + Guid.NewGuid().ToString("N")[..8]).Session;
+        Enter();
+    }
+
+    bool InWorld => Rt.Scenes.ActiveScene == WorldScene.Name && Rt.GetService<WorldSessionStart>() is { Started: true }
+        && Rt.GetService<WebApiClient>() is { LogoutInProgress: false };
+
+    /// <summary>Into the world with the character's session, replies left whole meanwhile.</summary>
+    void Enter()
+    {
+        handler.Mutating = false;
+        Rt.Settings.SetString("session", session);
+        Rt.Scenes.Load(WorldScene.Name);
+        Assert.True(Pump(() => InWorld, 4000), "the world did not start: " + string.Join(" | ", host.Captured.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).TakeLast(8)));
+        // Whatever the start left running settles before the damage begins.
+        Pump(() => false, 20);
+        seenLog = host.Captured.Entries.Count;
+    }
+
+    bool Pump(Func<bool> done, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            HttpService.For(Rt).WaitForInFlight(TimeSpan.FromSeconds(10));
+            Rt.Scheduler.WaitForBackground(TimeSpan.FromSeconds(10));
+            host.Step(0.1f);
+        }
+        return done();
+    }
+
+    /// <summary>The commands, each with what its feature does with the reply.</summary>
+    static readonly (string Name, Func<EngineRuntime, WebApiClient, IEnumerator?> Start)[] Commands =
+    [
+        ("user", (rt, api) => rt.GetService<CharacterCommands>()?.LoadCharacter()),
+        ("saveup1", (rt, api) => rt.GetService<CharacterCommands>()?.SpendAttributePoint("sila")),
+        ("saveobnul", (rt, api) => rt.GetService<CharacterCommands>()?.ResetAttributes()),
+        ("updateplayer", (rt, api) => rt.FindFirst<PositionUpload>()?.UploadPosition(new Vector3(1, 0, 1), 10)),
+        ("item_params", (rt, api) => rt.GetService<InventoryCommands>()?.LoadItemCatalogue()),
+        ("items", (rt, api) => rt.GetService<InventoryCommands>()?.LoadInventory()),
+        ("iventar_sort", (rt, api) => rt.GetService<InventoryCommands>()?.SortInventory(1)),
+        ("save_invslots", (rt, api) => rt.GetService<InventoryCommands>()?.SaveBagSlots()),
+        ("save_itemodet", (rt, api) => rt.GetService<InventoryCommands>()?.SaveWorn(FirstItem(rt), 1, 0)),
+        ("save_razdelitem", (rt, api) => rt.GetService<InventoryCommands>()?.SplitStack(FirstItem(rt), 1)),
+        ("save_soeditem", (rt, api) => rt.GetService<InventoryCommands>()?.JoinStacks(FirstItem(rt), FirstItem(rt))),
+        ("refresh", (rt, api) => rt.GetService<InventoryCommands>()?.RefreshCharacterInventoryAndWorn("weapon")),
+        ("monsters", (rt, api) => rt.GetService<MonsterCommands>()?.LoadMonsters()),
+        ("killmonster", (rt, api) => rt.GetService<MonsterCommands>()?.KillMonster(false, 1, Vector3.Zero)),
+        ("udartomonster", (rt, api) => rt.GetService<CombatCommands>()?.UdarToMonster(false, 1, Vector3.Zero, 1)),
+        ("udartoplayer", (rt, api) => rt.GetService<CombatCommands>()?.UdarToPlayer(false, 1, Vector3.Zero)),
+        ("udarpvp", (rt, api) => rt.GetService<CombatCommands>()?.UdarToOtheruser(1, 1, Vector3.Zero)),
+        ("startpvp", (rt, api) => rt.GetService<CombatCommands>()?.StartPVP(1, 1)),
+        ("items_world", (rt, api) => rt.GetService<WorldObjectCommands>()?.LoadWorldItems()),
+        ("items_world_id", (rt, api) => rt.GetService<WorldObjectCommands>()?.LoadWorldItemId(1)),
+        ("ore_world", (rt, api) => rt.GetService<WorldObjectCommands>()?.LoadWorldOre()),
+        ("plant_world", (rt, api) => rt.GetService<WorldObjectCommands>()?.LoadWorldPlant()),
+        ("save_worlditems", (rt, api) => rt.GetService<WorldActionCommands>()?.SaveWorldItems([1, 2])),
+        ("mine", (rt, api) => rt.GetService<WorldActionCommands>()?.SaveMineOre(1, new ApiResult())),
+        ("gather", (rt, api) => rt.GetService<WorldActionCommands>()?.SaveGatherPlant(1, new ApiResult())),
+        ("load_chat_v2", (rt, api) => rt.GetService<ChatCommands>()?.LoadChatMessage()),
+        ("save_chat", (rt, api) => rt.GetService<ChatCommands>()?.SendMess("", "привет <b>all</b>")),
+        ("load_flytrade", (rt, api) => rt.GetService<FlightCommands>()?.LoadFlyTrade(1)),
+        ("save_buyfly", (rt, api) => rt.GetService<FlightCommands>()?.BuyFly(1, 2)),
+        ("load_quest", (rt, api) => rt.FindFirst<QuestWindow>()?.ShowQuest(1)),
+        ("save_startquest", (rt, api) => QuestCommands.StartQuest(api, 1, 1, new ApiResult())),
+        ("load_help", (rt, api) => rt.FindFirst<HelpWindow>()?.HelpOpen()),
+        ("save_popupmess", (rt, api) => PopupCommands.SavePopupMessage(api, 1)),
+        ("load_purchase", (rt, api) => rt.GetService<Purchaser>() is { } p ? StoreCommands.LoadPurchase(api, p) : null),
+        ("save_purchase", (rt, api) => StoreCommands.SavePurchase(api, "receipt", new ApiResult())),
+        ("load_writer", (rt, api) => OpenPage(rt, "alchemistNPS", "main", "", "")),
+        ("load_writer buy", (rt, api) => OpenPage(rt, "alchemistNPS", "buy", "id", "1")),
+        ("load_writer character", (rt, api) => OpenPage(rt, "character", "main", "", "")),
+        ("save_useitem", (rt, api) => rt.GetService<ItemActionCommands>()?.UseItem(FirstItem(rt), new ApiResult())),
+        ("save_useskill", (rt, api) => rt.GetService<ItemActionCommands>()?.UseSkill(1, new ApiResult())),
+        ("save_addtohotbutton", (rt, api) => rt.GetService<ItemActionCommands>()?.AddToHotButton(FirstItem(rt))),
+        ("save_takeitem", (rt, api) => rt.GetService<ItemActionCommands>()?.TakeItem(1, 20, new ApiResult())),
+        ("lavkasellitem", (rt, api) => rt.GetService<ItemActionCommands>()?.SellItem(FirstItem(rt), new ApiResult())),
+        ("save_dropitem", (rt, api) => rt.GetService<ItemActionCommands>()?.DropItem(FirstItem(rt), 12, Vector3.Zero, new ApiResult(), _ => { })),
+        ("realtime_ticket", (rt, api) => Kez.Game.Realtime.RealtimeCommands.Ticket(api, new ApiResult())),
+    ];
+
+    /// <summary>A page in the module window, as its button opens it; the window is closed again after.</summary>
+    static IEnumerator? OpenPage(EngineRuntime rt, string module, string page, string param, string value)
+    {
+        if (rt.GetService<ModuleWindow>() is not { PageWriter: { } writer } window) return null;
+        window.WindowOpen(module);
+        return Then(writer.Write(module, page, param, value), window.WindowClose);
+    }
+
+    static IEnumerator Then(IEnumerator first, Action after)
+    {
+        yield return first;
+        after();
+    }
+
+    public static IEnumerable<string> CommandNames => Commands.Select(c => c.Name);
+
+    static int FirstItem(EngineRuntime rt) =>
+        rt.GetService<Kez.Game.Inventory.Inventory>() is { } bag && bag.Items.Count > 0 ? bag.Items.Keys.Min() : 1;
+
+    /// <summary>Runs one command with damaged replies; the errors it logged (none is the pass).</summary>
+    public List<string> RunCase(int index)
+    {
+        if (!InWorld)
+        {
+            Reentries++;
+            Enter();
+        }
+        var (name, start) = Commands[index % Commands.Length];
+        var api = Rt.GetService<WebApiClient>()!;
+        handler.Mutating = true;
+        var routine = start(Rt, api);
+        var errors = new List<string>();
+        if (routine is not null)
+        {
+            var task = api.StartTask(routine);
+            Pump(() => task.IsDone, 60);
+            // What the reply started (a reload, a window, a page) runs a few frames more.
+            Pump(() => false, 3);
+        }
+        else errors.Add($"{name}: the command's feature is not in the world");
+        handler.Mutating = false;
+        var entries = host.Captured.Entries;
+        for (int i = seenLog; i < entries.Count; i++)
+        {
+            if (entries[i].Level >= LogLevel.Error) errors.Add(name + ": " + entries[i].Message);
+            else if (entries[i].Level == LogLevel.Warning) Warnings++;
+        }
+        seenLog = entries.Count;
+        return errors;
+    }
+
+    public int RepliesDamaged => handler.Damaged;
+
+    public void Dispose()
+    {
+        Rt.Scenes.Load("login");
+        try { host.StepFrames(2); } catch (Exception) { }
+        server.Dispose();
+        try { Directory.Delete(cache, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Forwards to the real server; world replies come back damaged while <see cref="Mutating"/> is on.</summary>
+    sealed class MutatingHandler(WebApiCipher cipher, Mutator mutator) : DelegatingHandler(new SocketsHttpHandler { UseProxy = false })
+    {
+        public volatile bool Mutating;
+        int damaged;
+        public int Damaged => damaged;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var reply = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            var path = request.RequestUri?.AbsolutePath ?? "";
+            int api = path.IndexOf("/api:", StringComparison.Ordinal);
+            if (!Mutating || api < 0) return reply;
+            var target = path[(api + 5)..];
+            int colon = target.IndexOf(':');
+            if (colon < 0) return reply;
+            var pass = cipher.PassPhrase(Uri.UnescapeDataString(target[(colon + 1)..]));
+            var body = await reply.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            string damagedBody;
+            lock (mutator)
+            {
+                if (mutator.Rnd.Next(10) == 0) damagedBody = mutator.Text(body, "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/= \0я");
+                else damagedBody = cipher.TryDecryptText(body, pass, out var plain) ? cipher.EncryptReply(mutator.Json(plain), pass) : body;
+            }
+            Interlocked.Increment(ref damaged);
+            var copy = new HttpResponseMessage(reply.StatusCode) { Content = new StringContent(damagedBody.Length == 0 ? "A" : damagedBody, Encoding.UTF8) };
+            reply.Dispose();
+            return copy;
+        }
+    }
+}
