@@ -84,32 +84,6 @@ public class CipherTests
         Assert.False(cipher.TryDecryptText(null!, pass, out _));
     }
 
-    [Fact]
-    public void Mutated_ciphertext_never_throws()
-    {
-        var rng = new SeededRandom(7);
-        var good = cipher.EncryptReply("{\"status\":\"ok\",\"items\":[1,2,3],\"name\":\"Кузнец\"}", pass);
-        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/= \0я";
-        for (var i = 0; i < 2000; i++)
-        {
-            var sb = new StringBuilder(good);
-            var edits = 1 + rng.Range(0, 4);
-            for (var e = 0; e < edits; e++)
-            {
-                var at = rng.Range(0, sb.Length);
-                switch (rng.Range(0, 3))
-                {
-                    case 0: sb[at] = alphabet[rng.Range(0, alphabet.Length)]; break;
-                    case 1: sb.Remove(at, 1); break;
-                    default: sb.Insert(at, alphabet[rng.Range(0, alphabet.Length)]); break;
-                }
-                if (sb.Length == 0) sb.Append('A');
-            }
-            var ok = cipher.TryDecryptText(sb.ToString(), pass, out var plain);
-            if (!ok) Assert.Equal("", plain);
-        }
-    }
-
     [Theory]
     [InlineData("short", "0123456789abcdef", "test-reply-salt!", "fedcba9876543210", ApiTestValues.Suffix, "request salt")]
     [InlineData("test-request-salt", "0123456789abcde", "test-reply-salt!", "fedcba9876543210", ApiTestValues.Suffix, "request IV")]

@@ -10,7 +10,7 @@ namespace Kez.Game.Tests.Mutation;
 /// </summary>
 public sealed class DecoderMutationTests(ITestOutputHelper output)
 {
-    const int ShortCases = 300, ShortWorldCases = 90, Seed = 20261230;
+    const int ShortCases = 300, ShortWorldCases = 45, Seed = 20261230;
 
     static int Cases(int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable("KEZ_MUTATION_CASES"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;

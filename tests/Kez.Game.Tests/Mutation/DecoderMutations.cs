@@ -235,12 +235,15 @@ public static class DecoderMutations
         // ---- Bundles ---------------------------------------------------------------------------------
         var bundles = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "bundles"), "*" + BundleFormat.FileExtension).Order(StringComparer.Ordinal).ToArray();
         var bundleBytes = bundles.Select(File.ReadAllBytes).ToArray();
+        var picture = PngCodec.EncodeRgba(4, 4, Enumerable.Range(0, 64).Select(i => (byte)(i * 4)).ToArray());
         yield return new("bundles: archive, manifest, models, materials, pictures (BundleFormat, LoadedBundle, PngCodec)", m =>
         {
             var seed = m.Pick(bundleBytes);
             var data = m.Rnd.Next(4) == 0 ? m.Bytes(seed) : DamageEntry(seed, m);
+            var png = m.Bytes(picture);
             return () =>
             {
+                PngCodec.TryDecode(png, out _, out _, out _, out _);
                 if (!BundleFormat.TryOpen(data, out var archive, out _)) return;
                 var loaded = new LoadedBundle("m", archive!);
                 foreach (var kind in new[] { BundleAssetKind.Template, BundleAssetKind.Sprite, BundleAssetKind.Material }) loaded.ParseAll(kind);

@@ -169,49 +169,4 @@ public class PageLayoutTextTests
     [Fact]
     public void No_texts_at_all_is_no_page() => Assert.Null(PageLayoutText.Parse([], Fonts));
 
-    /// <summary>
-    /// Seeded mutations of a real page (characters dropped, doubled, replaced by separators and digits,
-    /// records cut and joined) never throw, and every element read is still of a known kind.
-    /// </summary>
-    [Fact]
-    public void Mutated_pages_never_throw()
-    {
-        string[] page =
-        [
-            "620|440",
-            "text|x^12|y^-8|w^300|h^40|pivot:1|align^UL|text^{Персонаж}|font^0|size^18|color^FFFFFF,1",
-            Record("button", "0", "MC", "{Купить}", "0", "14", "FFF", "true", "shop", "popupyesno", "param#form_data;data#hidden id:7;title#T;desc#D;money#5"),
-            Record("dropdown", "FFF", "333", "count", "1;5;10", "one;five;ten", "5"),
-            Record("inputfield", "000", "FFF", "note", "...", "1", "hi"),
-            Record("itemimage", "ore", "1", "4", "2", "12"),
-            Record("progressbar", "62.5", "0F0"),
-        ];
-        const string alphabet = "|^;#:,.-0123456789eE abcFpivot:1\u0000\u00ff\u0416";
-        var random = new Random(20261230);
-        var elements = 0;
-        for (var run = 0; run < 3000; run++)
-        {
-            var texts = page.ToList();
-            for (var m = random.Next(1, 6); m > 0; m--)
-            {
-                var i = random.Next(texts.Count);
-                var s = texts[i];
-                var at = s.Length == 0 ? 0 : random.Next(s.Length);
-                texts[i] = random.Next(6) switch
-                {
-                    0 when s.Length > 0 => s.Remove(at, 1),
-                    1 => s.Insert(at, alphabet[random.Next(alphabet.Length)].ToString()),
-                    2 when s.Length > 0 => s[..at],
-                    3 => s + "|" + texts[random.Next(texts.Count)],
-                    4 when s.Length > 0 => s.Remove(at, 1).Insert(at, alphabet[random.Next(alphabet.Length)].ToString()),
-                    _ => s.Insert(at, s[..at]),
-                };
-            }
-            var parsed = PageLayoutText.Parse(texts, Fonts);
-            Assert.NotNull(parsed);
-            Assert.Equal(texts.Count - 1, parsed.Elements.Count + parsed.Skipped.Count);
-            elements += parsed.Elements.Count;
-        }
-        Assert.True(elements > 1000, "the mutations should leave many records readable");
-    }
 }

@@ -68,26 +68,4 @@ public class PageReplyTests
         Assert.Null(reply.PageData);
     }
 
-    [Fact]
-    public void Mutated_replies_never_throw()
-    {
-        const string good = """{"status":"ok","command":"dungeon","command_id":3,"command_x":[{"name":"a","position_x":1}],"pagedata":["1|2","x"]}""";
-        var random = new Random(7);
-        for (var i = 0; i < 3000; i++)
-        {
-            var s = good;
-            for (var m = random.Next(1, 4); m > 0; m--)
-            {
-                if (s.Length == 0) break;
-                var at = random.Next(s.Length);
-                s = random.Next(3) switch
-                {
-                    0 => s.Remove(at, 1),
-                    1 => s.Insert(at, "{}[]\",:0e-"[random.Next(10)].ToString()),
-                    _ => s[..at],
-                };
-            }
-            PageReply.Read(s);
-        }
-    }
 }

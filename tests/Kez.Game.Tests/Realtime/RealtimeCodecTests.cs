@@ -202,44 +202,4 @@ public class RealtimeCodecTests
         bool ok = r.TryReadHeader(out _) && PlayerMessages.TryReadCall(ref r, out _, out _) && PlayerMessages.TryReadCmdMove(ref r, out _);
         Assert.False(ok);
     }
-
-    [Fact]
-    public void Seeded_mutations_of_every_frame_never_throw()
-    {
-        var frames = new List<byte[]>();
-        var w = new WireWriter();
-        var s = new PlayerSyncState { Id = 1 };
-        s.Name.Set("Name");
-        PlayerMessages.WriteCmdMU(w, 1, 1, "N", "M"); frames.Add(w.Written.ToArray());
-        PlayerMessages.WriteCmdMove(w, 1, new MoveArgs { Speed = 1 }); frames.Add(w.Written.ToArray());
-        PlayerMessages.WriteCmdData(w, 1, 1, 2, 3, 4, 5, "a", "b", "c", "d", "e", "f", "g"); frames.Add(w.Written.ToArray());
-        PlayerMessages.WriteSpawn(w, 1, 1, default, s); frames.Add(w.Written.ToArray());
-        PlayerMessages.WriteStateUpdate(w, 1, 0xFFFF, s); frames.Add(w.Written.ToArray());
-        PlayerMessages.WriteRegistry(w, RealtimeWire.ComponentRegistry); frames.Add(w.Written.ToArray());
-        var rnd = new Random(20261230);
-        for (int i = 0; i < 20000; i++)
-        {
-            var f = (byte[])frames[i % frames.Count].Clone();
-            int edits = 1 + rnd.Next(4);
-            for (int e = 0; e < edits; e++) f[rnd.Next(f.Length)] = (byte)rnd.Next(256);
-            if (rnd.Next(4) == 0) f = f[..rnd.Next(f.Length)];
-            ReadAnything(f);
-        }
-    }
-
-    static void ReadAnything(byte[] f)
-    {
-        var r = new WireReader(f);
-        if (!r.TryReadHeader(out var type)) return;
-        var probe = r;
-        PlayerMessages.TryReadCall(ref probe, out _, out _);
-        var a = probe; PlayerMessages.TryReadCmdMU(ref a, out _, out _, out _, 64);
-        a = probe; PlayerMessages.TryReadCmdMove(ref a, out _);
-        a = probe; PlayerMessages.TryReadCmdData(ref a, out _, 64, 256);
-        a = probe; PlayerMessages.TryReadRpcUserUpdate(ref a, out _);
-        a = r; if (PlayerMessages.TryReadSpawnHead(ref a, out _, out _, out _)) new PlayerSyncState().TryRead(ref a, true, out _);
-        a = r; if (PlayerMessages.TryReadObjectId(ref a, out _)) new PlayerSyncState().TryRead(ref a, false, out _);
-        a = r; PlayerMessages.TryReadRegistryMatches(ref a, RealtimeWire.ComponentRegistry, out _);
-        _ = type;
-    }
 }

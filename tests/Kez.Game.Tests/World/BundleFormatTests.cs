@@ -62,30 +62,6 @@ public sealed class BundleFormatTests
     }
 
     [Fact]
-    public void Mutated_bundles_and_pictures_never_throw()
-    {
-        var rng = new Random(20240601);
-        var png = PngCodec.EncodeRgba(4, 4, Enumerable.Range(0, 64).Select(i => (byte)(i * 4)).ToArray());
-        for (var round = 0; round < 300; round++)
-        {
-            var b = (byte[])Good.Clone();
-            var p = (byte[])png.Clone();
-            for (var k = 0; k < 1 + rng.Next(6); k++)
-            {
-                b[rng.Next(b.Length)] = (byte)rng.Next(256);
-                p[rng.Next(p.Length)] = (byte)rng.Next(256);
-            }
-            if (BundleFormat.TryOpen(b, out var archive, out _))
-            {
-                var loaded = new Kez.Game.Bundles.LoadedBundle("m", archive!);
-                foreach (var kind in new[] { BundleAssetKind.Template, BundleAssetKind.Sprite, BundleAssetKind.Material }) loaded.ParseAll(kind);
-                loaded.Unload();
-            }
-            PngCodec.TryDecode(p, out _, out _, out _, out _);
-        }
-    }
-
-    [Fact]
     public void Png_round_trips_and_refuses_damage()
     {
         var rgba = Enumerable.Range(0, 3 * 2 * 4).Select(i => (byte)(i * 10)).ToArray();
