@@ -53,6 +53,8 @@ static class CrowdDump
         }
 
         var shadowDistance = quality.ShadowDistance;
+        var lodScale = quality.LodScale;
+        var fogged = settings.FogOpaqueDistance;
         foreach (var r in world.AllRenderers)
         {
             if (!r.IsActiveAndEnabled || !LayerMask.Contains(cam.CullingMask, r.SceneObject.Layer)) continue;
@@ -60,8 +62,10 @@ static class CrowdDump
             var radius = (b.Max - b.Min).Length() * 0.5f;
             if (!cam.SeesSphere(b.Center, radius)) continue;
             var d = Vector3.Distance(camPos, b.Center);
+            if (d - radius > fogged && r.Material.ReceivesFog) continue;
             if (r.CastShadow && d < shadowDistance) shadowCasters.Add((r.Transform.Position, MathF.Max(b.Size.X, b.Size.Z) * 0.6f, r.SceneObject));
-            var draw = new Draw { Mesh = MeshOf(r.DrawnMesh), Texture = TextureOf(r.Material.Main.Texture), World = r.Transform.WorldMatrix, Material = r.Material, Distance = d + r.SortOrder * -1e4f };
+            var drawn = r.Material.IsTransparent || r.SortOrder > 0 ? r.DrawnMesh : r.MeshAt(d - radius, lodScale);
+            var draw = new Draw { Mesh = MeshOf(drawn), Texture = TextureOf(r.Material.Main.Texture), World = r.Transform.WorldMatrix, Material = r.Material, Distance = d + r.SortOrder * -1e4f };
             (r.Material.IsTransparent || r.SortOrder > 0 ? transparent : opaque).Add(draw);
         }
         long staticTriangles = 0, skinnedTriangles = 0;
@@ -71,13 +75,13 @@ static class CrowdDump
             foreach (var g in opaque.GroupBy(d => d.Mesh).OrderByDescending(g => g.Count() * meshes[g.Key].TriangleCount).Take(25))
                 Console.WriteLine($"top {meshes[g.Key].Name} x{g.Count()} tris {meshes[g.Key].TriangleCount} sum {g.Count() * meshes[g.Key].TriangleCount} dist {g.Min(d => d.Distance):0}-{g.Max(d => d.Distance):0}");
         var skin = new Matrix4x4[SkinnedMeshRenderer.MaxBones];
-        var lodScale = 0.5f + quality.Level * 0.25f;
         foreach (var s in world.AllSkinned)
         {
             if (!s.IsActiveAndEnabled || s.Mesh is null || !LayerMask.Contains(cam.CullingMask, s.SceneObject.Layer)) continue;
             var p = s.Transform.Position;
             if (!cam.SeesSphere(p + Vector3.UnitY * 0.9f, s.BoundsRadius)) continue;
             var d = Vector3.Distance(camPos, p);
+            if (d - s.BoundsRadius > fogged && s.Material.ReceivesFog) continue;
             if (s.CastShadow && d < shadowDistance) shadowCasters.Add((p, 0.45f, s.SceneObject.Parent ?? s.SceneObject));
             var source = d > s.LodDistance * lodScale && s.LodMesh is not null ? s.LodMesh : s.Mesh;
             var n = s.ComputeSkin(skin);

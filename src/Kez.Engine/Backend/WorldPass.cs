@@ -189,6 +189,9 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         transparent.Clear();
         shadows.Clear();
         var shadowDistance = world.Quality.ShadowDistance;
+        var lodScale = world.Quality.LodScale;
+        // What lies wholly inside the fog is not drawn.
+        var fogged = settings.FogOpaqueDistance;
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -199,12 +202,12 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
             var radius = (b.Max - b.Min).Length() * 0.5f;
             if (!cam.SeesSphere(centre, radius)) continue;
             var d = Vector3.Distance(camPos, centre);
+            if (d - radius > fogged && r.Material.ReceivesFog) continue;
             if (r.CastShadow && d < shadowDistance) shadows.Add((r.Transform.Position, MathF.Max(b.Size.X, b.Size.Z) * 0.6f, r.SceneObject));
             if (r.Material.IsTransparent || r.SortOrder > 0) { transparent.Add((r, d + r.SortOrder * -1e4f)); continue; }
-            DrawMesh(r.DrawnMesh, r.Material, r.Transform.WorldMatrix, world.Quality);
+            DrawMesh(r.MeshAt(d - radius, lodScale), r.Material, r.Transform.WorldMatrix, world.Quality);
         }
         var skinned = world.Skinned;
-        var lodScale = 0.5f + world.Quality.Level * 0.25f;
         for (var i = 0; i < skinned.Count; i++)
         {
             var s = skinned[i];
@@ -212,6 +215,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
             var p = s.Transform.Position;
             if (!cam.SeesSphere(p + Vector3.UnitY * 0.9f, s.BoundsRadius)) continue;
             var d = Vector3.Distance(camPos, p);
+            if (d - s.BoundsRadius > fogged && s.Material.ReceivesFog) continue;
             if (s.CastShadow && d < shadowDistance) shadows.Add((p, 0.45f, s.SceneObject.Parent ?? s.SceneObject));
             if (s.Material.IsTransparent) { transparent.Add((s, d)); continue; }
             DrawSkinned(s, world.Quality, d > s.LodDistance * lodScale ? s.LodMesh : null);

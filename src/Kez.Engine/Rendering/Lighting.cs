@@ -45,6 +45,19 @@ public sealed class RenderSettings
         FogMode.ExponentialSquared => 1f - MathF.Exp(-(FogDensity * distance) * (FogDensity * distance)),
         _ => 0f,
     };
+
+    /// <summary>
+    /// Beyond this distance the fog covers at least 99.8 % of a surface, so the world pass need not draw what
+    /// lies wholly past it (the sky behind fades to the fog's colour); infinite without fog.
+    /// </summary>
+    public float FogOpaqueDistance => Fog switch
+    {
+        FogMode.Linear when FogEnd > FogStart => FogEnd,
+        // 1 - exp(-x) = 0.998 at x = -ln(0.002) = 6.2146 (rounded up).
+        FogMode.Exponential when FogDensity > 0f => 6.215f / FogDensity,
+        FogMode.ExponentialSquared when FogDensity > 0f => 2.493f / FogDensity,
+        _ => float.PositiveInfinity,
+    };
 }
 
 public enum AnisotropicMode { Disable, Enable, ForceEnable }
@@ -65,6 +78,9 @@ public sealed class QualitySettings
     public int Version { get; private set; }
 
     public int Level { get => level; set { level = Math.Clamp(value, 1, 6); Version++; } }
+
+    /// <summary>How far coarse meshes and bodies start, as a share of their own distance: farther at higher levels.</summary>
+    public float LodScale => 0.5f + level * 0.25f;
     public int TextureLimit { get => textureLimit; set { textureLimit = Math.Clamp(value, 0, 3); Version++; } }
     public AnisotropicMode Anisotropic { get => anisotropic; set { anisotropic = value; Version++; } }
     public int VSyncCount { get => vsync; set { vsync = Math.Clamp(value, 0, 4); Version++; } }

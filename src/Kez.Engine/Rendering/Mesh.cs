@@ -181,6 +181,7 @@ public sealed class MeshBuilder
     }
 
     public int VertexCount => positions.Count;
+    public int TriangleCount => indices.Count / 3;
 
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv, Rgba32 c)
     {

@@ -11,6 +11,7 @@ public enum PrimitiveShape { Cube, Sphere, Cylinder, Plane, Capsule }
 public sealed class MeshRenderer : Component
 {
     static readonly Dictionary<PrimitiveShape, Mesh> Primitives = new();
+    static readonly Dictionary<PrimitiveShape, Mesh> CoarsePrimitives = new();
 
     public Mesh? Mesh;
     Material material = new();
@@ -54,6 +55,41 @@ public sealed class MeshRenderer : Component
 
     /// <summary>The mesh drawn: the assigned one or the primitive.</summary>
     public Mesh DrawnMesh => Mesh ?? PrimitiveMesh(Shape);
+
+    /// <summary>A coarser mesh of the same look, drawn beyond <see cref="LodDistance"/> (scaled by the quality level).</summary>
+    public Mesh? LodMesh;
+    public float LodDistance = 20f;
+
+    /// <summary>
+    /// The mesh drawn when its nearest part is this far from the camera, the coarse distance scaled by
+    /// <paramref name="lodScale"/>: the coarse mesh, or for a primitive the coarse primitive, beyond it.
+    /// </summary>
+    public Mesh MeshAt(float distance, float lodScale)
+    {
+        if (distance <= LodDistance * lodScale) return DrawnMesh;
+        return LodMesh ?? (Mesh is null ? CoarsePrimitiveMesh(Shape) : Mesh);
+    }
+
+    /// <summary>
+    /// A coarse primitive of the same unit size (8 sides), for the far meshes of models built from primitives:
+    /// in software rendering the vertices of a crowd of fine ones cost more than the whole rest of the frame.
+    /// </summary>
+    public static Mesh CoarsePrimitiveMesh(PrimitiveShape shape)
+    {
+        lock (CoarsePrimitives)
+        {
+            if (CoarsePrimitives.TryGetValue(shape, out var m)) return m;
+            m = shape switch
+            {
+                PrimitiveShape.Sphere => Mesh.Sphere(0.5f, 8, 6),
+                PrimitiveShape.Cylinder => Mesh.Cylinder(0.5f, 1f, 8),
+                PrimitiveShape.Capsule => Mesh.Capsule(0.5f, 2f, 8),
+                _ => PrimitiveMesh(shape),
+            };
+            CoarsePrimitives[shape] = m;
+            return m;
+        }
+    }
 
     public static Mesh PrimitiveMesh(PrimitiveShape shape)
     {

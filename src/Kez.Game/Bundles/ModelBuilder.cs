@@ -7,7 +7,8 @@ namespace Kez.Game.Bundles;
 
 /// <summary>
 /// Makes scene objects of a bundle's model templates. The parts of a node are merged into one mesh per
-/// material (colours ride on the vertices), so a model costs a few draws however many parts it has.
+/// material (colours ride on the vertices), so a model costs a few draws however many parts it has. Each merged
+/// mesh has a coarse twin of eight-sided primitives that the renderer draws from afar.
 /// </summary>
 public static class ModelBuilder
 {
@@ -23,42 +24,46 @@ public static class ModelBuilder
         o.Transform.LocalScale = node.Scale;
 
         // Parts naming a known material share its surface; the others share a plain one.
-        var groups = new Dictionary<string, (MeshBuilder Builder, BundleMaterial? Material)>(StringComparer.Ordinal);
+        var groups = new Dictionary<string, (MeshBuilder Builder, MeshBuilder Coarse, BundleMaterial? Material)>(StringComparer.Ordinal);
         var renderers = 0;
         foreach (var part in node.Parts)
         {
             var mat = part.Material is { } m && materials.TryGetValue(m, out var found) ? found : null;
             var key = mat?.Name ?? "";
-            if (!groups.TryGetValue(key, out var g)) groups[key] = g = (new MeshBuilder(), mat);
+            if (!groups.TryGetValue(key, out var g)) groups[key] = g = (new MeshBuilder(), new MeshBuilder(), mat);
             var color = mat?.Color ?? part.Color;
             var placement = Matrix4x4.CreateFromQuaternion(MathX.Euler(part.Rotation)) * Matrix4x4.CreateTranslation(part.Offset);
             foreach (var (shape, size, offset) in ModelShapes.Expand(part))
             {
-                var primitive = MeshRenderer.PrimitiveMesh(shape switch
+                var kind = shape switch
                 {
                     "sphere" => PrimitiveShape.Sphere,
                     "cylinder" => PrimitiveShape.Cylinder,
                     _ => PrimitiveShape.Cube,
-                });
+                };
+                var primitive = MeshRenderer.PrimitiveMesh(kind);
                 if (g.Builder.VertexCount + primitive.VertexCount > FlushAtVertices)
                 {
-                    AddRenderer(rt, o, g.Builder, g.Material, renderers++);
-                    groups[key] = g = (new MeshBuilder(), mat);
+                    AddRenderer(rt, o, g.Builder, g.Coarse, g.Material, renderers++);
+                    groups[key] = g = (new MeshBuilder(), new MeshBuilder(), mat);
                 }
-                g.Builder.AddMesh(primitive, Matrix4x4.CreateScale(Vector3.Max(size, new Vector3(1e-3f))) * Matrix4x4.CreateTranslation(offset) * placement, color);
+                var at = Matrix4x4.CreateScale(Vector3.Max(size, new Vector3(1e-3f))) * Matrix4x4.CreateTranslation(offset) * placement;
+                g.Builder.AddMesh(primitive, at, color);
+                g.Coarse.AddMesh(MeshRenderer.CoarsePrimitiveMesh(kind), at, color);
             }
         }
-        foreach (var (_, g) in groups) AddRenderer(rt, o, g.Builder, g.Material, renderers++);
+        foreach (var (_, g) in groups) AddRenderer(rt, o, g.Builder, g.Coarse, g.Material, renderers++);
         foreach (var child in node.Children) Build(rt, child, o, materials);
         return o;
     }
 
-    static void AddRenderer(EngineRuntime rt, SceneObject o, MeshBuilder builder, BundleMaterial? material, int index)
+    static void AddRenderer(EngineRuntime rt, SceneObject o, MeshBuilder builder, MeshBuilder coarse, BundleMaterial? material, int index)
     {
         if (builder.VertexCount == 0) return;
         var holder = rt.CreateObject(material is null ? "Mesh" : "Mesh " + material.Name, o);
         var r = holder.AddComponent<MeshRenderer>();
         r.Mesh = builder.ToMesh(o.Name + "#" + Numbers.Format(index));
+        if (coarse.TriangleCount < builder.TriangleCount) r.LodMesh = coarse.ToMesh(o.Name + "#" + Numbers.Format(index) + " coarse");
         r.CastShadow = true;
         r.Material = new Material(Color.White)
         {

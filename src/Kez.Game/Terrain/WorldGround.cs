@@ -38,6 +38,9 @@ public static class WorldGround
             chunk.Transform.LocalPosition = Vector3.Zero;
             var r = chunk.AddComponent<MeshRenderer>();
             r.Mesh = TerrainChunk(shape, cx * ChunkCells, cz * ChunkCells);
+            // Seen from afar, a chunk of every other sample: a quarter of the triangles, in the fog.
+            r.LodMesh = TerrainChunk(shape, cx * ChunkCells, cz * ChunkCells, step: 2);
+            r.LodDistance = CoarseChunkDistance;
             r.Material = ground;
         }
 
@@ -48,19 +51,22 @@ public static class WorldGround
 
     // ---- Terrain ---------------------------------------------------------------------------
 
-    static Mesh TerrainChunk(TerrainShape s, int c0, int r0)
+    /// <summary>How near a chunk's edge may come before it is drawn fine (scaled by the quality level).</summary>
+    const float CoarseChunkDistance = 80f;
+
+    static Mesh TerrainChunk(TerrainShape s, int c0, int r0, int step = 1)
     {
-        var cols = Math.Min(ChunkCells, s.Columns - 1 - c0) + 1;
-        var rows = Math.Min(ChunkCells, s.Rows - 1 - r0) + 1;
+        var cols = Math.Min(ChunkCells, s.Columns - 1 - c0) / step + 1;
+        var rows = Math.Min(ChunkCells, s.Rows - 1 - r0) / step + 1;
         var b = new MeshBuilder(cols * rows, (cols - 1) * (rows - 1) * 6);
         for (var j = 0; j < rows; j++)
         for (var i = 0; i < cols; i++)
         {
-            var lx = (c0 + i) * s.CellSize;
-            var lz = (r0 + j) * s.CellSize;
+            var lx = (c0 + i * step) * s.CellSize;
+            var lz = (r0 + j * step) * s.CellSize;
             var wx = s.OriginX + lx;
             var wz = s.OriginZ + lz;
-            var h = s.Sample(c0 + i, r0 + j);
+            var h = s.Sample(c0 + i * step, r0 + j * step);
             var n = s.NormalAt(wx, wz);
             b.AddVertex(new Vector3(lx, h, lz), n, new Vector2(wx / 6f, wz / 6f), Rgba32.From(GroundColour(wx, wz, h, n.Y)));
         }
