@@ -11,7 +11,7 @@ namespace Kez.Demos;
 /// <summary>
 /// The way in of a new player, without typing: the login screen registers a fresh character on the server in
 /// use and enters the world as any new player would. With a place named in the environment variable
-/// KEZ_PREVIEW_PLACE ("town", "market2", "dungeon", "house", "keepers" (the start meadow's keepers ahead) or "monster", in front of the nearest local monster) the figure is then put there, so a look at
+/// KEZ_PREVIEW_PLACE ("town", "market2", "dungeon", "house", "keepers" (the start meadow's keepers ahead) or "monster", in front of the nearest local monster; "shared" walks up to the nearest shared monster, which the realtime server runs, and fights it) the figure is then put there, so a look at
 /// each of the world's places is one command away; KEZ_PREVIEW_WEATHER="coverage,fogginess" (numbers from 0
 /// to 1) brings that weather at once, and KEZ_PREVIEW_HOUR an hour of the day. "lake" stands at the lake's shore;
 /// KEZ_PREVIEW_SHOTS=PREFIX then saves two pictures of the place one second of game time apart (PREFIX-a.png,
@@ -39,7 +39,7 @@ public static class NewPlayerScene
 
     sealed class Driver : Component
     {
-        bool submitted, placed, fighting;
+        bool submitted, placed, fighting, walkingToShared;
         double placedAt;
         int shots;
 
@@ -54,7 +54,8 @@ public static class NewPlayerScene
             {
                 var m = root.GetChild(i);
                 var d = Vector3.Distance(m.Transform.Position, figure.Transform.Position);
-                if (m.ActiveSelf && m.GetComponent<Kez.Game.Monsters.LocalMonster>() is { IsDead: false } && d < best) (target, best) = (m, d);
+                if (m.ActiveSelf && d < best && (m.GetComponent<Kez.Game.Monsters.LocalMonster>() is { IsDead: false }
+                        || m.GetComponent<Kez.Game.Monsters.NetworkMonster>() is { IsDead: false })) (target, best) = (m, d);
             }
             if (target is null) return;
             var to = target.Transform.Position - figure.Transform.Position;
@@ -86,6 +87,7 @@ public static class NewPlayerScene
                 screen.SubmitButton();
                 submitted = true;
             }
+            if (placed && walkingToShared) WalkToShared();
             if (placed && fighting) Fight();
             if (placed) { TakeShots(); return; }
             if (Runtime.Scenes.ActiveScene != WorldScene.Name) return;
@@ -114,6 +116,7 @@ public static class NewPlayerScene
                 at = new Vector3(m.X, m.Y + 0.3f, m.Z + 6f);
                 fighting = true;
             }
+            walkingToShared = place == "shared";
             if (place == "house") world?.EnterHouse(WorldPlaces.HouseName);
             else if (at is { } p) world?.TeleportPlayer(p.X, p.Y, p.Z);
 
@@ -123,6 +126,44 @@ public static class NewPlayerScene
             if (travel == "minimap") Runtime.GetService<Kez.Game.Travel.MinimapController>()?.MinimapOpen();
             else if (travel.StartsWith("flight", StringComparison.Ordinal) && Runtime.GetService<Kez.Game.Travel.Flight>() is { } flight)
                 flight.StartTask(FlyToTown(flight, travel == "flight-map"));
+        }
+
+        /// <summary>
+        /// Walks the figure with the on-screen stick towards the nearest living shared monster (the realtime server
+        /// takes walking, not a jump), then stops and fights it.
+        /// </summary>
+        void WalkToShared()
+        {
+            var world = Runtime.GetService<WorldObjects>();
+            var movement = world?.Player?.GetComponent<Kez.Game.Movement.MovementController>();
+            if (world?.Player is not { } figure || world.MonstersRoot is not { } root || movement is null) return;
+            SceneObject? target = null;
+            var best = float.MaxValue;
+            for (var i = 0; i < root.ChildCount; i++)
+            {
+                var m = root.GetChild(i);
+                var d = Vector3.Distance(m.Transform.Position, figure.Transform.Position);
+                if (m.GetComponent<Kez.Game.Monsters.NetworkMonster>() is { IsDead: false } && d < best) (target, best) = (m, d);
+            }
+            if (target is null) return;
+            // The first visit's chat greeting would cover the fight.
+            Runtime.GetService<Kez.Game.Ui.MenuController>()?.ClosePopup();
+            var to = target.Transform.Position - figure.Transform.Position;
+            to.Y = 0;
+            if (best < 2.5f)
+            {
+                movement.WorkJoy = false;
+                movement.JoyX = movement.JoyY = 0;
+                fighting = true;
+                return;
+            }
+            var cam = Kez.Engine.Rendering.Camera.Main(Runtime);
+            var forward = cam is null ? Vector3.UnitZ : cam.Transform.Forward;
+            forward.Y = 0;
+            forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+            var right = new Vector3(forward.Z, 0, -forward.X);
+            var dir = Vector3.Normalize(to);
+            movement.GetJoystickData(new Vector2(Vector3.Dot(dir, right), Vector3.Dot(dir, forward)));
         }
 
         System.Collections.IEnumerator FlyToTown(Kez.Game.Travel.Flight flight, bool map)
