@@ -42,7 +42,17 @@ public static class Program
         var registry = Api.ApiRegistry.Discover();
         db.CreateSchema(registry.Schema, registry.Columns);
         var options = new RealtimeServerOptions { Port = port, BindAddress = Value("--realtime-bind") ?? "127.0.0.1" };
-        using var host = RealtimeHost.Start(new DatabaseTicketStore(db), options);
+        // The web API runs elsewhere on this database: the shared monsters' life is read from it every second.
+        var monsters = new Monsters.SharedMonsterStore(db, Monsters.SharedMonsterStore.Builtin());
+        using var host = RealtimeHost.Start(new DatabaseTicketStore(db), options, monsters: monsters);
+        using var refresh = new Timer(_ =>
+        {
+            try { monsters.RefreshFromDatabase(); }
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+            {
+                Console.Error.WriteLine($"Realtime server: the monsters' life could not be read ({e.GetType().Name}); trying again.");
+            }
+        }, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         Console.WriteLine($"Kez 2 realtime server on UDP {options.BindAddress}:{host.Port}, database {db.Description}");
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>

@@ -24,6 +24,7 @@ public static class RealtimeLoad
     public static int Run(string[] args)
     {
         if (args.Length >= 1 && args[0] == "--realtime-clients") return LoadClients.Run(args);
+        if (args.Length >= 1 && args[0] == "--realtime-monsters") return MonsterLoad.Run(args);
         var counts = args.Length >= 2 ? args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray() : [100, 500, 1000];
         int seconds = args.Length >= 3 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
         var rows = new List<string>
@@ -42,9 +43,12 @@ public static class RealtimeLoad
     }
 
     /// <summary>The world the clients walk in grows with their number, so each sees a like crowd around it.</summary>
-    static float WorldSide(int n) => MathF.Sqrt(n) * 50f;
+    internal static float WorldSide(int n) => MathF.Sqrt(n) * 50f;
 
-    static string RunOne(int n, int seconds, bool echo)
+    /// <summary>One row; with <paramref name="monsters"/> the game server runs those shared monsters, and
+    /// <paramref name="between"/> runs between ticks (the web API's writes of their lives).</summary>
+    internal static string RunOne(int n, int seconds, bool echo, Kez.Server.Monsters.SharedMonsterStore? monsters = null,
+        Action? between = null, string? label = null)
     {
         var options = new RealtimeServerOptions { Port = 0, MaxConnections = n + 16, TicksPerSecond = TickRate };
         var store = new MemoryTicketStore(lifetime: TimeSpan.FromMinutes(10));
@@ -58,7 +62,7 @@ public static class RealtimeLoad
             return string.Create(CultureInfo.InvariantCulture, $"{ticket} {at.X} {at.Z}");
         }));
 
-        ILoadServer server = echo ? new EchoServer() : new GameServer(store, options);
+        ILoadServer server = echo ? new EchoServer() : new GameServer(store, options, monsters);
         using var _ = server;
         var psi = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -81,7 +85,11 @@ public static class RealtimeLoad
         var cpu0 = me.TotalProcessorTime;
         var ccpu0 = clients.TotalProcessorTime;
         var t0 = sw.Elapsed;
-        while (sw.Elapsed - t0 < TimeSpan.FromSeconds(seconds)) server.Tick(sw.Elapsed.TotalSeconds);
+        while (sw.Elapsed - t0 < TimeSpan.FromSeconds(seconds))
+        {
+            server.Tick(sw.Elapsed.TotalSeconds);
+            between?.Invoke();
+        }
         var wall = (sw.Elapsed - t0).TotalSeconds;
         me.Refresh();
         clients.Refresh();
@@ -93,7 +101,7 @@ public static class RealtimeLoad
         File.Delete(ticketFile);
         string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
         string R(long v) => (v / wall).ToString("0", CultureInfo.InvariantCulture);
-        return $"| {n} (connected {server.Connected}) | {(echo ? "bare LiteNetLib echo" : "game server")} | {F(server.Percentile(0.5))} | {F(server.Percentile(0.99))} | "
+        return $"| {n} (connected {server.Connected}) | {label ?? (echo ? "bare LiteNetLib echo" : "game server")} | {F(server.Percentile(0.5))} | {F(server.Percentile(0.99))} | "
             + $"{R(c.FramesIn)} | {R(c.FramesOut)} | {R(c.PacketsIn)} | {R(c.PacketsOut)} | {R(c.BytesIn)} | {R(c.BytesOut)} | {F(cpu)} | {F(ccpu)} |";
     }
 
@@ -136,11 +144,13 @@ public static class RealtimeLoad
         readonly RealtimeGameServer server;
         long frames0In, frames0Out;
 
-        public GameServer(IRealtimeTicketStore store, RealtimeServerOptions options)
+        public GameServer(IRealtimeTicketStore store, RealtimeServerOptions options, Kez.Server.Monsters.SharedMonsterStore? monsters = null)
         {
             transport = new LiteNetServerTransport(options.BindAddress, 0, options.MaxConnections, enableStatistics: true);
-            server = new RealtimeGameServer(transport, store, options);
+            server = new RealtimeGameServer(transport, store, options, monsters: monsters);
         }
+
+        public RealtimeGameServer Server => server;
 
         public int Port => transport.Port;
         public int Connected => server.PlayerCount;

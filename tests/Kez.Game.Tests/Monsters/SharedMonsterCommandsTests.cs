@@ -159,5 +159,18 @@ public sealed class SharedMonsterCommandsTests : IDisposable
         Assert.Equal((int)struck["lifeuser"]!, Scalar("SELECT lifenow FROM characters WHERE user_id = @u", ("u", anna)));
     }
 
+    [Fact]
+    public async Task A_realtime_server_on_the_same_database_reads_the_life_the_web_API_stored()
+    {
+        // The realtime server's process keeps its own store over the same database.
+        var apart = new SharedMonsterStore(server.Server.Context.Database, SharedMonsterStore.Builtin());
+        var (anna, session) = Player("anna");
+        var hit = await Hit(session, anna, wolf.Home);
+        Assert.Equal(wolf.Type.LifeFull, apart.LifeAt(0, apart.NowUnix, out _));
+        apart.RefreshFromDatabase();
+        Assert.Equal((int)hit["lifemonster"]!, apart.LifeAt(0, apart.NowUnix, out var number));
+        Assert.Equal(0, number);
+    }
+
     const float MonsterCommandsLeash = 45f;
 }

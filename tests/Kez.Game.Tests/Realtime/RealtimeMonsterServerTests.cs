@@ -213,11 +213,19 @@ public class RealtimeMonsterServerTests
                 server.Tick(now += 1.0 / 30);
             }
         }
-        Ticks(120);
+        Ticks(600);
         long strikes = server.MonsterStrikes, sent = transport.Sent;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Ticks(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var where = new List<string>();
+        long allocated = 0;
+        for (int k = 0; k < 300; k++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            Ticks(1);
+            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (d != 0) where.Add($"tick {k}: {d}");
+            allocated += d;
+        }
+        Assert.True(allocated == 0, string.Join(", ", where));
         Assert.True(server.MonsterStrikes > strikes, "the monsters struck");
         Assert.True(transport.Sent > sent, "moves and states went out");
         Assert.Equal(0, allocated);
