@@ -82,6 +82,7 @@ public static class WorldScene
         ("monsters", Monsters.MonstersInstaller.Build),
         ("pages", Pages.PagesInstaller.Build),
         ("store", Store.StoreInstaller.Build),
+        ("shop", Shop.ShopInstaller.Build),
         ("quests", Quests.QuestsInstaller.Build),
         ("help", Help.HelpInstaller.Build),
         ("worldsession", WorldSession.WorldSessionInstaller.Build),

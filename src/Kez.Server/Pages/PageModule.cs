@@ -28,6 +28,8 @@ sealed class PageModule : IApiModule
         [(KeeperPages.TavernModule, KeeperPages.TravelPage)] = (true, KeeperPages.Travel),
         [(KeeperPages.ShopModule, "main")] = (false, KeeperPages.Shop),
         [(KeeperPages.ShopModule, KeeperPages.BuyPage)] = (true, KeeperPages.Buy),
+        [(TraderPages.Module, "main")] = (false, TraderPages.Tab),
+        [(TraderPages.Module, TraderPages.BuyPage)] = (true, TraderPages.Buy),
         [(Store.StorePages.MoneyModule, "main")] = (false, Store.StorePages.Money),
         [(Store.StorePages.RubinModule, "main")] = (false, Store.StorePages.Rubies),
         [(Store.StorePages.OfferModule, "main")] = (false, Store.StorePages.Offers),

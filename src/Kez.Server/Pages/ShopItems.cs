@@ -25,16 +25,19 @@ static class ShopItems
         """;
 
     /// <summary>Puts the bought item into the bag; false when the bag has no free slot.</summary>
-    public static bool Give(DataTransaction tx, long user, KeeperPages.Offer offer)
+    public static bool Give(DataTransaction tx, long user, KeeperPages.Offer offer) =>
+        Give(tx, user, KeeperPages.ShopModule, offer.Id, offer.Item, offer.Price);
+
+    /// <summary>Puts an item bought on a module's page into the bag and logs the purchase; false when the bag is full.</summary>
+    public static bool Give(DataTransaction tx, long user, string module, int offerId, ItemData.Template item, int price)
     {
         var slot = ItemRows.FirstFreeBagSlot(tx, user);
         if (slot == 0) return false;
-        var item = offer.Item;
         var id = ItemRows.Insert(tx, user, "bag", slot, item, item.Stack);
         tx.Execute("""
             INSERT INTO page_purchases(user_id, module, offer_id, item_id, price, bought_at)
             VALUES (@u, @m, @o, @i, @p, @t)
-            """, ("u", user), ("m", KeeperPages.ShopModule), ("o", offer.Id), ("i", id), ("p", offer.Price), ("t", tx.Now));
+            """, ("u", user), ("m", module), ("o", offerId), ("i", id), ("p", price), ("t", tx.Now));
         return true;
     }
 }

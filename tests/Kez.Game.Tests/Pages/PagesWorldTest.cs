@@ -25,7 +25,7 @@ public abstract class PagesWorldTest : WorldClientTest
     protected MenuController Popups => World.Menu!;
     protected long User { get; private set; }
 
-    protected void EnterPages(string? session = null)
+    protected void EnterPages(string? session = null, Action<WorldContext>? more = null)
     {
         // The page texts are checked in the server's own Russian.
         Rt.Settings.SetString("user_language", "ru");
@@ -38,6 +38,7 @@ public abstract class PagesWorldTest : WorldClientTest
             PagesInstaller.Build(c);
             QuestsInstaller.Build(c);
             HelpInstaller.Build(c);
+            more?.Invoke(c);
             World = c;
         });
         Rt.Scenes.Load("l1-pages");

@@ -1,0 +1,78 @@
+using Kez.Engine;
+using Kez.Game.Pages;
+using Kez.Game.Ui;
+
+namespace Kez.Game.Shop;
+
+/// <summary>
+/// The merchants' shop: opens a trader's panel on one of the trader's tabs and asks the server for that tab's
+/// goods, which the panel's page writer draws (buying happens on the page and in the server's answers). Each
+/// trader has a fixed set of tabs; the tab buttons are children of <see cref="Tabs"/> named by tab number,
+/// each with a child "Active" marking the open tab. A service of the world scene's runtime.
+/// </summary>
+public sealed class MerchantShop : Component
+{
+    /// <summary>The web API module of the shop's pages.</summary>
+    public const string Module = "lavka";
+    public const string TraderPrefix = "Trader", ActiveName = "Active", MainPage = "main", Paginator = "paginator";
+
+    /// <summary>The tabs of each trader, in order.</summary>
+    public static readonly IReadOnlyDictionary<int, int[]> TraderTabs = new Dictionary<int, int[]>
+    {
+        [1] = [2, 3, 4, 5, 6, 13],
+        [2] = [1, 12],
+        [3] = [7, 8, 9, 10, 11],
+        [4] = [1, 12],
+        [5] = [2, 3, 4, 5, 6, 13],
+    };
+
+    /// <summary>The trader whose page was opened last.</summary>
+    public int CurrentTraderId;
+
+    /// <summary>The tab asked for last.</summary>
+    public int CurrentTab;
+
+    public SceneObject? Tabs;
+    public PageWriter? Writer;
+
+    protected override void Awake() => Runtime.SetService(this);
+
+    protected override void OnDestroy() => Runtime.RemoveService(this);
+
+    /// <summary>The target value of a trader's tab page: "trader_id:3,active_tab:7".</summary>
+    public static string TabValue(int traderId, int tab) => "trader_id:" + Numbers.Format(traderId) + ",active_tab:" + Numbers.Format(tab);
+
+    /// <summary>Opens a trader on a tab (0: the trader's first); a tab of 0 also shows the trader panel.</summary>
+    public void OpenTrader(int traderId, int tab)
+    {
+        if (!TraderTabs.TryGetValue(traderId, out var tabs))
+        {
+            Log.Info("Shop: trader " + Numbers.Format(traderId) + " sells nothing.");
+            return;
+        }
+        if (tab == 0)
+        {
+            tab = tabs[0] == 0 ? 1 : tabs[0];
+            Runtime.GetService<MenuController>()?.ShowTraderPanel();
+        }
+        CurrentTraderId = traderId;
+        CurrentTab = tab;
+        if (Tabs is not null)
+        {
+            var active = Numbers.Format(tab);
+            for (var i = 0; i < Tabs.ChildCount; i++)
+            {
+                var button = Tabs.GetChild(i);
+                var shown = int.TryParse(button.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) &&
+                    Array.IndexOf(tabs, n) >= 0;
+                button.SetActive(shown);
+                button.Find(ActiveName)?.SetActive(button.Name == active);
+            }
+        }
+        Runtime.GetService<CanvasController>()?.CanvasOpen();
+        Writer?.StartPage(MainPage, Paginator, TabValue(traderId, tab));
+    }
+
+    /// <summary>A tab button: the same trader on that tab.</summary>
+    public void TradeTab(int tab) => OpenTrader(CurrentTraderId, tab);
+}
