@@ -22,6 +22,8 @@ public static class DemoScenes
         runtime.Scenes.Register(InventoryTourScene.WornName, InventoryTourScene.BuildWorn);
         runtime.Scenes.Register(ItemTourScene.Name, ItemTourScene.Build);
         runtime.Scenes.Register(MiningTourScene.Name, MiningTourScene.Build);
+        runtime.Scenes.Register(ChestTourScene.ChestName, ChestTourScene.BuildChest);
+        runtime.Scenes.Register(ChestTourScene.ShopName, ChestTourScene.BuildShop);
         runtime.Scenes.Register(AuthoringScene.Name, AuthoringScene.Build);
     }
 }

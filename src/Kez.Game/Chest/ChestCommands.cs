@@ -80,7 +80,11 @@ public sealed class ChestCommands
         if (!result.Arrived) yield break;
         api.LastInfo = result.Info;
         if (result.Info == ChestFullInfo) Menu?.ShowPopup("message", "ok", false, Attention, ChestFullText, 0);
-        if (!result.Ok) yield break;
+        if (!result.Ok)
+        {
+            Log.Info("InventarToChest: refused (" + result.Info + ").");
+            yield break;
+        }
         if (potion) yield return api.LoadCharacter();
         yield return api.LoadInventory();
         // The chest on screen shows what went in.
@@ -101,7 +105,11 @@ public sealed class ChestCommands
         if (!result.Arrived) yield break;
         api.LastInfo = result.Info;
         if (result.Info == BagFullInfo) Menu?.ShowPopup("message", "ok", false, Attention, BagFullText, 0);
-        if (!result.Ok) yield break;
+        if (!result.Ok)
+        {
+            Log.Info("ChestToInventar: refused (" + result.Info + ").");
+            yield break;
+        }
         if (potion) yield return api.LoadCharacter();
         yield return LoadChest();
     }
@@ -140,7 +148,11 @@ public sealed class ChestCommands
         if (!result.Arrived) yield break;
         if (result.Info == NoMoneyInfo) Menu?.ShowPopup(NoMoneyPopup, "names", true, Attention, NoMoneyText, 0, 0, NoMoneyButtons);
         else if (result.Info == NoRubiesInfo) Menu?.ShowPopup(NoRubiesPopup, "names", true, Attention, NoRubiesText, 0, 0, NoRubiesButtons);
-        if (!result.Ok) yield break;
+        if (!result.Ok)
+        {
+            Log.Info("SaveChestBuySlots: refused (" + result.Info + ").");
+            yield break;
+        }
         yield return api.LoadCharacter();
         if (Chest is { } chest) chest.StartTask(chest.ChestOpen());
     }

@@ -22,9 +22,9 @@ public static class ChestInstaller
     public const string LocalizationResource = "LocalizeChest";
     public const string Title = "Сундук", BuyCaption = "Купить +5", ClosedCaption = "Закрыто";
 
-    public const float Cell = 56, Gap = 4;
+    public const float Cell = 60, Gap = 4;
     public const int Columns = 10;
-    public static readonly Vector2 PanelSize = new(640, 520);
+    public static readonly Vector2 PanelSize = new(680, 540);
 
     public static void Build(WorldContext c)
     {
