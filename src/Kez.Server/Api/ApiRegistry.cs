@@ -83,6 +83,9 @@ public sealed partial class ApiRegistry
     public ApiHandler? FindPlain(string module) => plain.GetValueOrDefault(module);
     public ApiHandler? FindWorld(string module) => world.GetValueOrDefault(module);
 
+    /// <summary>The names of every world command (tools and tests that try them all).</summary>
+    public IReadOnlyCollection<string> WorldModules => world.Keys;
+
     void Add(Dictionary<string, ApiHandler> table, string module, ApiHandler handler)
     {
         if (!IsModuleName(module)) throw new ArgumentException($"'{module}' is not a module name.", nameof(module));

@@ -21,6 +21,7 @@ using Kez.Game.Store;
 using Kez.Game.WebApi;
 using Kez.Game.World;
 using Kez.Server.Api;
+using Kez.Game.Tests.Server;
 using Kez.Server.Monsters;
 using Kez.Server.Realtime;
 using Kez.Shared.Authoring;
@@ -38,7 +39,7 @@ namespace Kez.Game.Tests.Mutation;
 /// </summary>
 public static class DecoderMutations
 {
-    public sealed record Target(string Name, Func<Mutator, Action> Case);
+    public sealed record Target(string Name, Func<Mutator, Action> Case, Action? Cleanup = null);
 
     public sealed record Outcome(string Name, int Cases, int Exceptions, string? FirstFault);
 
@@ -171,6 +172,14 @@ public static class DecoderMutations
             };
         });
 
+        // What a target needs beyond its seeds is made when its run starts, not when the targets are listed.
+        var requests = new Lazy<ServerRequests>(() => new ServerRequests(cipher));
+        yield return new("web API requests at the server: the frame and every world command's fields (ApiDispatcher, WorldFrame)", m =>
+        {
+            var (module, session, fields) = requests.Value.Make(m);
+            return () => requests.Value.Send(module, session, fields);
+        }, () => { if (requests.IsValueCreated) requests.Value.Dispose(); });
+
         // ---- Page layout text -------------------------------------------------------------------------
         string[] page =
         [
@@ -214,23 +223,23 @@ public static class DecoderMutations
             return () => RealtimeHandshake.TryRead(h, out _);
         });
 
-        var server = new ServerDispatch();
+        var server = new Lazy<ServerDispatch>(() => new ServerDispatch());
         yield return new("realtime server dispatch (RealtimeGameServer)", m =>
         {
             var connect = m.Rnd.Next(8) == 0 ? m.Bytes(handshake) : null;
             var f = new List<byte[]>();
             for (int i = 1 + m.Rnd.Next(3); i > 0; i--) f.Add(m.Rnd.Next(6) == 0 ? m.Pick(ServerDispatch.Good) : m.Bytes(m.Pick(ServerDispatch.Good), frames));
             int channel = m.Rnd.Next(4);
-            return () => server.Case(connect, f, channel);
+            return () => server.Value.Case(connect, f, channel);
         });
 
-        var client = new ClientDispatch();
+        var client = new Lazy<ClientDispatch>(() => new ClientDispatch());
         yield return new("realtime client dispatch (RealtimeConnection.OnReceived, NetworkPlayer)", m =>
         {
             var f = new List<byte[]>();
             for (int i = 1 + m.Rnd.Next(3); i > 0; i--) f.Add(m.Rnd.Next(5) == 0 ? m.Pick(frames) : m.Bytes(m.Pick(frames), frames));
-            return () => client.Case(f);
-        });
+            return () => client.Value.Case(f);
+        }, () => { if (client.IsValueCreated) client.Value.Dispose(); });
 
         // ---- Bundles ---------------------------------------------------------------------------------
         var bundles = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "bundles"), "*" + BundleFormat.FileExtension).Order(StringComparer.Ordinal).ToArray();
@@ -302,12 +311,11 @@ public static class DecoderMutations
         });
 
         var tables = Directory.GetFiles(Path.Combine(Resources, "localization"), "*.xml").Select(File.ReadAllText).ToArray();
-        var translatorHost = new HeadlessHost();
-        var translator = Translator.AddTo(translatorHost.Runtime.CreateObject("Localization"));
+        var translator = new Lazy<Translator>(() => Translator.AddTo(new HeadlessHost().Runtime.CreateObject("Localization")));
         yield return new("translation tables (Translator.LoadXmlText)", m =>
         {
             var xml = m.Text(m.Pick(tables), "<>/=\"' &;#x0123456789abcline ru en ua\u0000");
-            return () => translator.LoadXmlText(xml, "mutated");
+            return () => translator.Value.LoadXmlText(xml, "mutated");
         });
 
         // ---- Texts the server reads from requests, and the authoring tools' replies --------------------------
@@ -347,6 +355,7 @@ public static class DecoderMutations
                 first ??= $"case {i}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}";
             }
         }
+        target.Cleanup?.Invoke();
         return new Outcome(target.Name, cases, exceptions, first);
     }
 
@@ -425,19 +434,30 @@ public static class DecoderMutations
         a = r; PlayerMessages.TryReadRegistryMatches(ref a, RealtimeWire.ComponentRegistry, out _);
     }
 
-    /// <summary>The realtime server with a transport that hands it the case's frames from a connected player.</summary>
+    /// <summary>
+    /// The realtime server with a transport that hands it the case's frames from a connected player. A server
+    /// that dropped the player is replaced by a fresh one, whose first player owns object 1 again, so the good
+    /// frames keep reaching the commands rather than being refused as another's.
+    /// </summary>
     sealed class ServerDispatch : IRealtimeServerTransport
     {
         public static readonly List<byte[]> Good = GoodCommands();
         readonly MemoryTicketStore tickets = new();
-        readonly RealtimeGameServer server;
+        RealtimeGameServer server = null!;
         readonly List<int> dropped = [];
         byte[]? connect;
         List<byte[]> frames = [];
-        int channel, connection = -1, user;
+        int channel, connection = -1;
         double now;
 
-        public ServerDispatch() => server = new RealtimeGameServer(this, tickets, new RealtimeServerOptions());
+        public ServerDispatch() => Renew();
+
+        void Renew()
+        {
+            server = new RealtimeGameServer(this, tickets, new RealtimeServerOptions());
+            connection = -1;
+            dropped.Clear();
+        }
 
         static List<byte[]> GoodCommands()
         {
@@ -451,6 +471,7 @@ public static class DecoderMutations
 
         public void Case(byte[]? connectData, List<byte[]> caseFrames, int caseChannel)
         {
+            if (dropped.Contains(connection)) Renew();
             connect = connectData;
             frames = caseFrames;
             channel = caseChannel;
@@ -462,17 +483,13 @@ public static class DecoderMutations
         public void Poll(IRealtimeServerEvents events)
         {
             foreach (var d in dropped) events.OnDisconnected(d);
-            if (dropped.Contains(connection)) connection = -1;
-            dropped.Clear();
             if (connect is not null) events.OnConnectRequest(connect);
             if (connection < 0)
             {
-                // Object ids grow with each join; the good frames name object 1, which a join after a drop no longer owns.
-                user = user % 4 + 1;
-                connection = events.OnConnectRequest(RealtimeHandshake.Write(tickets.Issue(new PlayerIdentity(user, "P" + user, "M", new Vector3(10, 0, 10)))));
+                connection = events.OnConnectRequest(RealtimeHandshake.Write(tickets.Issue(new PlayerIdentity(1, "P1", "M", new Vector3(10, 0, 10)))));
                 if (connection >= 0) events.OnConnected(connection);
             }
-            if (connection >= 0)
+            if (connection >= 0 && !dropped.Contains(connection))
                 foreach (var f in frames) events.OnReceived(connection, channel, f);
         }
 
@@ -482,8 +499,73 @@ public static class DecoderMutations
         public void Dispose() { }
     }
 
+    /// <summary>
+    /// The stand-in server's dispatcher, without HTTP: a world command with fields that are damaged before they
+    /// are enciphered (or as cipher text, or under a damaged session). A command that throws would be a 500 to
+    /// the player; a reply of 500 or more is counted as the same fault.
+    /// </summary>
+    sealed class ServerRequests : IDisposable
+    {
+        readonly TestServer server = new();
+        readonly ApiDispatcher dispatcher;
+        readonly WebApiCipher cipher;
+        readonly string session;
+        public readonly List<string> Modules;
+
+        static readonly Dictionary<string, string[]> FieldSeeds = new(StringComparer.Ordinal)
+        {
+            ["act"] = ["1", "2"], ["cnt_ApiConnectErrors"] = ["0", "3"], ["cnt_MoveConnectErrors"] = ["0"], ["cnt_resurs"] = ["1", "5"],
+            ["coords"] = ["1.5|0|2", "1.5|0|2|90", "0|0|0"], ["googleUser_id"] = ["g-1"], ["googleUser_userName"] = ["Имя"],
+            ["id_goto"] = ["2"], ["id_start"] = ["1"], ["inventar_id"] = ["1", "2"], ["item_id"] = ["1", "3", "8"], ["item_id1"] = ["4"],
+            ["item_id2"] = ["5"], ["komy"] = ["", "nobody"], ["lang"] = ["ru", "en"], ["message"] = ["привет", "<b>hi</b>"],
+            ["mesto"] = ["1"], ["module"] = ["alchemistNPS", "character", "purchasemoney"], ["monster_id"] = ["1", "2"],
+            ["newslot_id"] = ["12", "1"], ["nps_id"] = ["1", "3"], ["num"] = ["1"], ["num_button"] = ["1"], ["odet"] = ["1", "0"],
+            ["opponent_id"] = ["2"], ["param"] = ["sila", "intelect"], ["popup_id"] = ["1"], ["quest_id"] = ["1"],
+            ["receipt"] = ["{\"transaction_id\":\"t\",\"product_id\":\"p\",\"signature\":\"00\"}"], ["sellitem_id"] = ["1"],
+            ["slot_id"] = ["12"], ["slot12"] = ["1"], ["slot13"] = ["2"], ["status"] = ["1"], ["tab"] = ["1", "3"],
+            ["target_page"] = ["main", "buy"], ["target_param"] = ["", "id"], ["target_value"] = ["", "1"], ["type_button"] = ["1", "3"],
+            ["user_coords"] = ["0|0|0", "10|0|10"], ["world_id"] = ["1"], ["ore_id"] = ["1"], ["plant_id"] = ["1"], ["chest_id"] = ["1"],
+        };
+
+        public ServerRequests(WebApiCipher cipher)
+        {
+            this.cipher = cipher;
+            dispatcher = new ApiDispatcher(server.Server.Context, server.Server.Registry);
+            session = server.Server.AddAccount("req" + Guid.NewGuid().ToString("N")[..8]).Session;
+            Modules = server.Server.Registry.WorldModules.Order(StringComparer.Ordinal).ToList();
+        }
+
+        public (string Module, string Session, List<KeyValuePair<string, string>> Fields) Make(Mutator m)
+        {
+            var module = m.Pick(Modules);
+            var names = FieldSeeds.Keys.ToArray();
+            var plain = new List<KeyValuePair<string, string>>();
+            for (int i = m.Rnd.Next(5); i >= 0; i--)
+            {
+                var name = m.Pick(names);
+                var value = m.Pick(FieldSeeds[name]);
+                if (m.Rnd.Next(2) == 0) value = m.Text(value);
+                if (m.Rnd.Next(12) == 0) name = m.Text(name);
+                plain.Add(new(name, value));
+            }
+            var s = m.Rnd.Next(15) == 0 ? m.Text(session) : session;
+            var pass = cipher.PassPhrase(s);
+            var fields = plain.Select(kv => new KeyValuePair<string, string>(kv.Key,
+                m.Rnd.Next(15) == 0 ? m.Text(cipher.EncryptText(kv.Value, pass)) : cipher.EncryptText(kv.Value, pass))).ToList();
+            return (module, s, fields);
+        }
+
+        public void Send(string module, string s, List<KeyValuePair<string, string>> fields)
+        {
+            var reply = dispatcher.Route(new ApiRequest(server.Server.Context, module, s, fields, null)).GetAwaiter().GetResult();
+            if (reply.StatusCode >= 500) throw new InvalidOperationException($"{module} answered {reply.StatusCode}");
+        }
+
+        public void Dispose() => server.Dispose();
+    }
+
     /// <summary>The game's realtime connection in a headless runtime, fed the case's frames as the server would send them.</summary>
-    sealed class ClientDispatch
+    sealed class ClientDispatch : IDisposable
     {
         readonly HeadlessHost host = new();
         readonly RealtimeConnection connection;
@@ -509,6 +591,8 @@ public static class DecoderMutations
                 throw new InvalidOperationException("logged: " + errors[0].Message);
             }
         }
+
+        public void Dispose() => host.Dispose();
     }
 
     /// <summary>Seeds shaped like the stand-in server's replies.</summary>
