@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Kez.Shared;
 
@@ -9,4 +10,15 @@ namespace Kez.Shared;
 public static class StrictJson
 {
     public static readonly JsonDocumentOptions Options = new() { AllowDuplicateProperties = false };
+
+    /// <summary>
+    /// JSON from bytes (a file, an archive entry), or null when it is not UTF-8 or not JSON. The reader checks the
+    /// UTF-8 of values as it parses but leaves keys to their first use, where bad bytes would throw long after.
+    /// </summary>
+    public static JsonNode? ParseUtf8(ReadOnlySpan<byte> utf8)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) return null;
+        try { return JsonNode.Parse(utf8, documentOptions: Options); }
+        catch (JsonException) { return null; }
+    }
 }

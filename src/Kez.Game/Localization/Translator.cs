@@ -115,14 +115,15 @@ public sealed partial class Translator : Component
         try { doc = JsonDocument.Parse(json, StrictJson.Options); }
         catch (JsonException)
         {
-            Log.Error("Localization: the translations reply is not JSON.");
+            // A damaged reply is the server's or the network's fault, not ours: the resource's texts stand.
+            Log.Warning("Localization: the translations reply is not JSON.");
             return 0;
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
             {
-                Log.Error("Localization: the translations reply is not a list.");
+                Log.Warning("Localization: the translations reply is not a list.");
                 return 0;
             }
             var merged = 0;

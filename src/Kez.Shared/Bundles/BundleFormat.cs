@@ -82,9 +82,7 @@ public static class BundleFormat
         if (manifestEntry is null) { zip.Dispose(); error = "the manifest is missing"; return false; }
         if (!TryReadEntry(manifestEntry, out var manifestBytes, out error)) { zip.Dispose(); return false; }
 
-        JsonObject? root;
-        try { root = JsonNode.Parse(manifestBytes, documentOptions: StrictJson.Options) as JsonObject; }
-        catch (JsonException) { root = null; }
+        var root = StrictJson.ParseUtf8(manifestBytes) as JsonObject;
         if (root is null) { zip.Dispose(); error = "the manifest is not a JSON object"; return false; }
         if (Int(root, "format", 0) != FormatVersion) { zip.Dispose(); error = "unknown bundle format"; return false; }
         if (root["assets"] is not JsonArray assets || assets.Count > MaxAssets) { zip.Dispose(); error = "the manifest's asset list is missing or too long"; return false; }
@@ -143,9 +141,7 @@ public static class BundleFormat
     public static bool TryParseModel(byte[] json, string name, out ModelNode? model, out string error)
     {
         model = null;
-        JsonObject? root;
-        try { root = JsonNode.Parse(json, documentOptions: StrictJson.Options) as JsonObject; }
-        catch (JsonException) { root = null; }
+        var root = StrictJson.ParseUtf8(json) as JsonObject;
         if (root is null) { error = "not a JSON object"; return false; }
         var budget = MaxPartsPerModel;
         return TryParseNode(root, name, 0, ref budget, out model, out error);
@@ -199,9 +195,7 @@ public static class BundleFormat
     public static bool TryParseMaterial(byte[] json, string name, out BundleMaterial? material, out string error)
     {
         material = null;
-        JsonObject? o;
-        try { o = JsonNode.Parse(json, documentOptions: StrictJson.Options) as JsonObject; }
-        catch (JsonException) { o = null; }
+        var o = StrictJson.ParseUtf8(json) as JsonObject;
         if (o is null || Str(o, "color") is not { } hex || !Color.TryParseHex(hex, out var color)) { error = "a material needs a colour"; return false; }
         var emission = Color.Black;
         if (Str(o, "emission") is { } glow && !Color.TryParseHex(glow, out emission)) { error = "a material's emission is not a colour"; return false; }

@@ -330,10 +330,10 @@ public sealed class CharacterWorldTests : WorldClientTest
     [Fact]
     public void A_refused_character_load_ends_the_session_start()
     {
-        ExpectError("the translations reply is not a list");
         Enter("expired-session", started: false);
         Assert.True(Pump(() => LoginScenesLoaded == 1));
         Assert.False(start.Started);
+        Assert.True(Logged(LogLevel.Warning, "the translations reply is not a list"));
     }
 
     [Fact]

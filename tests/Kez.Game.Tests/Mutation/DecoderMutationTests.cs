@@ -10,7 +10,7 @@ namespace Kez.Game.Tests.Mutation;
 /// </summary>
 public sealed class DecoderMutationTests(ITestOutputHelper output)
 {
-    const int ShortCases = 300, ShortWorldCases = 45, Seed = 20261230;
+    const int ShortCases = 300, Seed = 20261230;
 
     static int Cases(int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable("KEZ_MUTATION_CASES"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;
@@ -31,7 +31,7 @@ public sealed class DecoderMutationTests(ITestOutputHelper output)
     [Fact]
     public void Damaged_replies_never_break_a_feature_of_the_world()
     {
-        int cases = Cases(ShortWorldCases);
+        int cases = Cases(WorldReplyMutation.CommandNames.Count());
         using var world = new WorldReplyMutation(Seed);
         var faults = new List<string>();
         for (int i = 0; i < cases; i++) faults.AddRange(world.RunCase(i));

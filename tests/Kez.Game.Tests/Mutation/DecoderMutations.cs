@@ -150,16 +150,22 @@ public static class DecoderMutations
             };
         });
 
-        yield return new("store products and receipts (StoreCommands.ReadProducts, StoreReceipt)", m =>
+        var storeHost = new Lazy<HeadlessHost>(() => new HeadlessHost());
+        const string receiptSeed = """{"transaction_id":"t-1","product_id":"gold_100","signature":"00ff"}""";
+        yield return new("store products, receipts and the kept unfinished purchases (StoreCommands.ReadProducts, StoreReceipt, DesktopStore)", m =>
         {
             var products = m.Json("""{"status":"ok","productData":[{"id":"gold_100","cena":"0.99","title":"100 gold","count":100},{"id":"rubin_5","cena":"1.99"}]}""");
-            var receipt = m.Json("""{"transaction_id":"t-1","product_id":"gold_100","signature":"00ff"}""");
+            var receipt = m.Json(receiptSeed);
+            var unfinished = m.Json(new JsonArray(receiptSeed, receiptSeed.Replace("t-1", "t-2", StringComparison.Ordinal)).ToJsonString());
             return () =>
             {
                 if (ReplyFields.ParseObject(products) is { } o) StoreCommands.ReadProducts(o["productData"] as JsonArray);
                 StoreReceipt.Parse(receipt);
+                var rt = storeHost.Value.Runtime;
+                rt.Settings.SetString(DesktopStore.UnfinishedKey, unfinished);
+                _ = new DesktopStore(rt, GameConfig.LoadDefault()).Unfinished;
             };
-        });
+        }, () => { if (storeHost.IsValueCreated) storeHost.Value.Dispose(); });
 
         yield return new("page replies (PageReply, PageForms.ReadYesNo)", m =>
         {
@@ -179,6 +185,13 @@ public static class DecoderMutations
             var (module, session, fields) = requests.Value.Make(m);
             return () => requests.Value.Send(module, session, fields);
         }, () => { if (requests.IsValueCreated) requests.Value.Dispose(); });
+
+        var http = new Lazy<ServerHttp>(() => new ServerHttp(cipher));
+        yield return new("web API HTTP requests at the server: addresses, content types, form bodies (ApiDispatcher.HandleAsync over Kestrel)", m =>
+        {
+            var request = http.Value.Make(m);
+            return () => http.Value.Send(request);
+        }, () => { if (http.IsValueCreated) http.Value.Dispose(); });
 
         // ---- Page layout text -------------------------------------------------------------------------
         string[] page =
@@ -284,14 +297,15 @@ public static class DecoderMutations
         });
 
         var config = File.ReadAllText(Path.Combine(Resources, GameConfig.FileName));
-        yield return new("configuration file (GameConfig, CipherSettings, store key)", m =>
+        var configRuntime = new EngineRuntime(new Log(), new MemorySettingsStore());
+        yield return new("configuration file (GameConfig, CipherSettings, the store's key and prices)", m =>
         {
             var text = m.Json(config);
             return () =>
             {
                 if (!GameConfig.TryParse(text, out var c, out _)) return;
                 CipherSettings.TryRead(c.Root, out _, out _);
-                StoreReceipt.KeyOf(c);
+                _ = new DesktopStore(configRuntime, c).Price("gold_100");
             };
         });
 
@@ -562,6 +576,75 @@ public static class DecoderMutations
         }
 
         public void Dispose() => server.Dispose();
+    }
+
+    /// <summary>
+    /// The stand-in server over loopback HTTP, sent damaged requests: the address, the method, the content type and
+    /// the form body's bytes. Every answer must be a refusal or a reply, never a 500 or a dropped connection.
+    /// </summary>
+    sealed class ServerHttp : IDisposable
+    {
+        readonly TestServer server = new();
+        readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(30) };
+        readonly WebApiCipher cipher;
+        readonly string session;
+        readonly List<string> modules;
+
+        static readonly string[] ContentTypes =
+        [
+            "application/x-www-form-urlencoded", "application/x-www-form-urlencoded; charset=utf-8", "application/x-www-form-urlencoded; charset=latin1",
+            "multipart/form-data; boundary=xyz", "multipart/form-data", "text/plain", "application/json", "application/x-www-form-urlencoded; charset=",
+        ];
+
+        public ServerHttp(WebApiCipher cipher)
+        {
+            this.cipher = cipher;
+            session = server.Server.AddAccount("http" + Guid.NewGuid().ToString("N")[..8]).Session;
+            modules = server.Server.Registry.WorldModules.Order(StringComparer.Ordinal).Concat(["news", "restoresess", "nosuch"]).ToList();
+        }
+
+        public HttpRequestMessage Make(Mutator m)
+        {
+            var module = m.Pick(modules);
+            var target = module is "news" or "restoresess" or "nosuch" && m.Rnd.Next(2) == 0 ? "api:" + module : "api:" + module + ":" + session;
+            if (m.Rnd.Next(6) == 0) target = m.Text(target, "api:/%?#&=.:ЖA0\u0000 ");
+            var pass = cipher.PassPhrase(session);
+            var body = new StringBuilder();
+            foreach (var (k, v) in new[] { ("item_id", "3"), ("coords", "1|0|1|90"), ("tab", "1"), ("lang", "ru"), ("message", "привет") }.Take(1 + m.Rnd.Next(5)))
+            {
+                if (body.Length > 0) body.Append('&');
+                body.Append(k).Append('=').Append(Uri.EscapeDataString(cipher.EncryptText(v, pass)));
+            }
+            var bytes = Encoding.UTF8.GetBytes(body.ToString());
+            if (m.Rnd.Next(3) != 0) bytes = m.Bytes(bytes);
+            var get = m.Rnd.Next(5) == 0;
+            var request = new HttpRequestMessage(get ? HttpMethod.Get : HttpMethod.Post, server.BaseAddress + "/" + Uri.EscapeDataString(target).Replace("%3A", ":", StringComparison.Ordinal));
+            if (!get)
+            {
+                request.Content = new ByteArrayContent(bytes);
+                var type = m.Rnd.Next(4) == 0 ? m.Pick(ContentTypes) : ContentTypes[0];
+                request.Content.Headers.TryAddWithoutValidation("Content-Type", type);
+            }
+            return request;
+        }
+
+        public void Send(HttpRequestMessage request)
+        {
+            using var _ = request;
+            using var reply = client.Send(request);
+            var body = reply.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+            if ((int)reply.StatusCode >= 500) throw new InvalidOperationException($"{request.RequestUri!.AbsolutePath} answered {(int)reply.StatusCode}");
+            // Kestrel itself refuses a request line it will not pass on (a NUL in the path) with a bare 400
+            // before the dispatcher sees it; everything the dispatcher answers has a body.
+            if (body.Length == 0 && !(reply.StatusCode == System.Net.HttpStatusCode.BadRequest && request.RequestUri!.AbsoluteUri.Contains("%00", StringComparison.Ordinal)))
+                throw new InvalidOperationException($"{request.RequestUri!.AbsolutePath} answered {(int)reply.StatusCode} with an empty body");
+        }
+
+        public void Dispose()
+        {
+            client.Dispose();
+            server.Dispose();
+        }
     }
 
     /// <summary>The game's realtime connection in a headless runtime, fed the case's frames as the server would send them.</summary>

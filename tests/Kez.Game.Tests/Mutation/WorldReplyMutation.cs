@@ -137,6 +137,7 @@ public sealed class WorldReplyMutation : IDisposable
         ("lavkasellitem", (rt, api) => rt.GetService<ItemActionCommands>()?.SellItem(FirstItem(rt), new ApiResult())),
         ("save_dropitem", (rt, api) => rt.GetService<ItemActionCommands>()?.DropItem(FirstItem(rt), 12, Vector3.Zero, new ApiResult(), _ => { })),
         ("realtime_ticket", (rt, api) => Kez.Game.Realtime.RealtimeCommands.Ticket(api, new ApiResult())),
+        ("localization", (rt, api) => Localization.ServerTranslations.Load(api, rt.GetService<Localization.Translator>())),
     ];
 
     /// <summary>A page in the module window, as its button opens it; the window is closed again after.</summary>

@@ -77,8 +77,8 @@ public class LocalizationTests : EngineTest
     public void A_translations_reply_that_gives_a_key_twice_is_refused_whole()
     {
         var l = Make(Xml);
-        ExpectError("the translations reply is not JSON");
         Assert.Equal(0, l.MergeJson("""[{"ru":"Сила","en":"Might","en":"Power","ua":"Міць"}]"""));
+        Assert.True(Logged(LogLevel.Warning, "the translations reply is not JSON"));
         // The resource's own translation stands.
         Assert.Equal("Strength", l.Translate("Сила"));
     }

@@ -21,6 +21,18 @@ public sealed class BundleFormatTests
         loaded.Unload();
     }
 
+    /// <summary>Bytes that are not UTF-8 in a key: refused as a whole, where the reader would throw on the key's first use.</summary>
+    [Fact]
+    public void Json_with_bytes_that_are_not_utf8_in_a_key_is_refused()
+    {
+        byte[] material = [.. "{\"col"u8, 0xFF, .. "or\":\"#ff0000\",\"color\":\"#00ff00\"}"u8];
+        Assert.False(BundleFormat.TryParseMaterial(material, "m", out _, out _));
+        byte[] model = [.. "{\"par"u8, 0xC3, .. "ts\":[]}"u8];
+        Assert.False(BundleFormat.TryParseModel(model, "m", out _, out _));
+        Assert.False(BundleFormat.TryOpen(BundleTest.MakeBundle(("a", "material", "materials/a.json", material)), out var archive, out _)
+            && new Kez.Game.Bundles.LoadedBundle("t", archive!).ParseAll(BundleAssetKind.Material).Assets.Count > 0);
+    }
+
     public static TheoryData<string, byte[]> BadBundles => new()
     {
         { "empty", [] },
