@@ -223,7 +223,7 @@ public static class DecoderMutations
 
         // ---- Realtime --------------------------------------------------------------------------------
         var frames = RealtimeFrames();
-        yield return new("realtime frames (WireReader, PlayerMessages, PlayerSyncState)", m =>
+        yield return new("realtime frames (WireReader, PlayerMessages, PlayerSyncState, MonsterMessages, MonsterSyncState)", m =>
         {
             var f = m.Bytes(m.Pick(frames), frames);
             return () => ReadAnyFrame(f);
@@ -247,7 +247,7 @@ public static class DecoderMutations
         });
 
         var client = new Lazy<ClientDispatch>(() => new ClientDispatch());
-        yield return new("realtime client dispatch (RealtimeConnection.OnReceived, NetworkPlayer)", m =>
+        yield return new("realtime client dispatch (RealtimeConnection.OnReceived, NetworkPlayer, NetworkMonster)", m =>
         {
             var f = new List<byte[]>();
             for (int i = 1 + m.Rnd.Next(3); i > 0; i--) f.Add(m.Rnd.Next(5) == 0 ? m.Pick(frames) : m.Bytes(m.Pick(frames), frames));
@@ -430,6 +430,16 @@ public static class DecoderMutations
         PlayerMessages.WriteCmdMU(w, 1, 1, "N", "M"); frames.Add(w.Written.ToArray());
         PlayerMessages.WriteCmdMove(w, 1, new MoveArgs { Speed = 1, Position = new Vector3(1, 0, 1) }); frames.Add(w.Written.ToArray());
         PlayerMessages.WriteCmdData(w, 1, 1, 2, 3, 4, 5, "a", "b", "c", "d", "e", "f", "g"); frames.Add(w.Written.ToArray());
+        // A shared monster: its spawn, a state update, its move and its strike.
+        var monster = new MonsterSyncState { Id = 40 };
+        monster.Name.Set("Волк");
+        monster.Type.Set("wolf");
+        monster.ModelName.Set("wolf");
+        MonsterMessages.WriteSpawn(w, 3, new Vector3(6, 0, 6), 90, 2, monster); frames.Add(w.Written.ToArray());
+        MonsterMessages.WriteStateUpdate(w, 3, MonsterSyncState.AllBits, monster); frames.Add(w.Written.ToArray());
+        MonsterMessages.WriteRpcUpdate(w, 3, new Vector3(7, 0, 6), 45, 3); frames.Add(w.Written.ToArray());
+        MonsterMessages.WriteStrike(w, 3, 1); frames.Add(w.Written.ToArray());
+        PlayerMessages.WriteDestroy(w, 3); frames.Add(w.Written.ToArray());
         return frames;
     }
 
@@ -446,6 +456,10 @@ public static class DecoderMutations
         a = r; if (PlayerMessages.TryReadSpawnHead(ref a, out _, out _, out _)) new PlayerSyncState().TryRead(ref a, true, out _);
         a = r; if (PlayerMessages.TryReadObjectId(ref a, out _)) new PlayerSyncState().TryRead(ref a, false, out _);
         a = r; PlayerMessages.TryReadRegistryMatches(ref a, RealtimeWire.ComponentRegistry, out _);
+        a = r; if (PlayerMessages.TryReadSpawnHead(ref a, out _, out _, out _)) new MonsterSyncState().TryRead(ref a, true, out _);
+        a = r; if (PlayerMessages.TryReadObjectId(ref a, out _)) new MonsterSyncState().TryRead(ref a, false, out _);
+        a = probe; MonsterMessages.TryReadRpcUpdate(ref a, out _, out _, out _);
+        a = probe; MonsterMessages.TryReadRpcMessage(ref a, out _, out _);
     }
 
     /// <summary>
