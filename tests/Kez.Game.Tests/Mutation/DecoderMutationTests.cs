@@ -24,6 +24,7 @@ public sealed class DecoderMutationTests(ITestOutputHelper output)
         var target = DecoderMutations.Targets().Single(t => t.Name == name);
         var outcome = DecoderMutations.Run(target, Cases(ShortCases), Seed);
         output.WriteLine($"| {outcome.Name} | {outcome.Cases} | {outcome.Exceptions} |");
+        while (DecoderMutations.Notes.TryDequeue(out var note)) output.WriteLine("Note: " + note);
         Assert.True(outcome.Exceptions == 0, outcome.FirstFault);
     }
 

@@ -22,6 +22,7 @@ using Kez.Game.WebApi;
 using Kez.Game.World;
 using Kez.Server.Api;
 using Kez.Game.Tests.Server;
+using Kez.Game.Tests.Realtime;
 using Kez.Server.Monsters;
 using Kez.Server.Realtime;
 using Kez.Shared.Authoring;
@@ -42,6 +43,9 @@ public static class DecoderMutations
     public sealed record Target(string Name, Func<Mutator, Action> Case, Action? Cleanup = null);
 
     public sealed record Outcome(string Name, int Cases, int Exceptions, string? FirstFault);
+
+    /// <summary>What a target observed beside its faults (errors a library caught and logged itself), for the report.</summary>
+    public static readonly System.Collections.Concurrent.ConcurrentQueue<string> Notes = new();
 
     static readonly string Resources = GameSetup.ResourcesDir;
 
@@ -253,6 +257,15 @@ public static class DecoderMutations
             for (int i = 1 + m.Rnd.Next(3); i > 0; i--) f.Add(m.Rnd.Next(5) == 0 ? m.Pick(frames) : m.Bytes(m.Pick(frames), frames));
             return () => client.Value.Case(f);
         }, () => { if (client.IsValueCreated) client.Value.Dispose(); });
+
+        var udp = new Lazy<ServerUdp>(() => new ServerUdp());
+        yield return new("realtime UDP datagrams at the server (LiteNetLib, LiteNetServerTransport, RealtimeGameServer)", m =>
+        {
+            var datagrams = new List<byte[]>();
+            for (int i = 1 + m.Rnd.Next(3); i > 0; i--) datagrams.Add(m.Bytes(m.Pick(udp.Value.Seeds), udp.Value.Seeds));
+            int from = m.Rnd.Next(ServerUdp.Senders);
+            return () => udp.Value.Case(datagrams, from);
+        }, () => { if (udp.IsValueCreated) udp.Value.Dispose(); });
 
         // ---- Bundles ---------------------------------------------------------------------------------
         var bundles = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "bundles"), "*" + BundleFormat.FileExtension).Order(StringComparer.Ordinal).ToArray();
@@ -658,6 +671,123 @@ public static class DecoderMutations
         {
             client.Dispose();
             server.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The realtime server on a real UDP port, sent damaged copies of the datagrams real clients sent it (their
+    /// connection requests with tickets, their commands, the library's acknowledgements and pings), from a few
+    /// sockets of their own. Every so often, and at the end, a real client must still connect and be given its object.
+    /// </summary>
+    sealed class ServerUdp : IDisposable
+    {
+        public const int Senders = 4;
+        readonly MemoryTicketStore tickets = new();
+        readonly CaptureLayer capture = new();
+        readonly LiteNetServerTransport transport;
+        readonly RealtimeGameServer server;
+        readonly System.Net.Sockets.UdpClient[] senders = Enumerable.Range(0, Senders).Select(_ => new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0))).ToArray();
+        readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+        int cases, user;
+        public readonly List<byte[]> Seeds;
+
+        sealed class CaptureLayer() : LiteNetLib.Layers.PacketLayerBase(0)
+        {
+            public readonly List<byte[]> Seen = [];
+            public volatile bool On = true;
+
+            public override void ProcessInboundPacket(ref System.Net.IPEndPoint endPoint, ref byte[] data, ref int length)
+            {
+                if (!On) return;
+                lock (Seen) Seen.Add(data.AsSpan(0, length).ToArray());
+            }
+
+            public override void ProcessOutBoundPacket(ref System.Net.IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+        }
+
+        /// <summary>Errors LiteNetLib caught in its own receive thread and logged (it drops that datagram and goes on).</summary>
+        sealed class LibraryLog : LiteNetLib.INetLogger
+        {
+            public int Refused, Caught;
+            public string? First;
+
+            public void WriteNet(LiteNetLib.NetLogLevel level, string str, params object[] args)
+            {
+                if (level != LiteNetLib.NetLogLevel.Error) return;
+                var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args);
+                if (!text.Contains("Exception", StringComparison.Ordinal)) Interlocked.Increment(ref Refused);
+                else if (Interlocked.Increment(ref Caught) == 1) First = string.Join(" ", text.Split('\n').Take(2).Select(l => l.Trim()));
+            }
+        }
+
+        readonly LibraryLog library = new();
+
+        public ServerUdp()
+        {
+            LiteNetLib.NetDebug.Logger = library;
+            transport = new LiteNetServerTransport("127.0.0.1", 0, 16, capture);
+            server = new RealtimeGameServer(transport, tickets, new RealtimeServerOptions { MaxConnections = 16 });
+            // Two real players connect and play a little while the server keeps what reached it.
+            var a = Join();
+            var b = Join();
+            foreach (var c in new[] { a, b })
+            {
+                PlayerMessages.WriteCmdData(c.Writer, c.Own, 3, 50, 60, 10, 20, "Sword_1", "", "", "", "", "", "hello");
+                c.Transport.Send(RealtimeWire.ReliableChannel, c.Writer.Written);
+                PlayerMessages.WriteCmdMove(c.Writer, c.Own, new MoveArgs { Speed = 2, Position = new Vector3(10.5f, 0, 10) });
+                c.Transport.Send(RealtimeWire.MovementChannel, c.Writer.Written);
+                c.Transport.Flush();
+            }
+            Run(() => false, 0.5, a, b);
+            a.Transport.Stop();
+            b.Transport.Stop();
+            Run(() => false, 0.2);
+            capture.On = false;
+            lock (capture.Seen) Seeds = capture.Seen.Where(d => d.Length > 0).ToList();
+            Assert.True(Seeds.Count >= 4, "too few datagrams were seen");
+        }
+
+        RealtimeTestClient Join()
+        {
+            user = user % 1000 + 1;
+            var c = new RealtimeTestClient(new Kez.Engine.Net.LiteNetRealtimeClient());
+            c.Connect(server.Port, tickets.Issue(new PlayerIdentity(user, "U" + user, "M", new Vector3(10, 0, 10))));
+            if (!Run(() => c.Own != 0, 5, c)) throw new InvalidOperationException("a real client was not given its object; the server no longer answers");
+            return c;
+        }
+
+        bool Run(Func<bool> done, double seconds, params RealtimeTestClient[] clients)
+        {
+            var end = clock.Elapsed.TotalSeconds + seconds;
+            while (clock.Elapsed.TotalSeconds < end)
+            {
+                server.Tick(clock.Elapsed.TotalSeconds);
+                foreach (var c in clients) c.Poll();
+                if (done()) return true;
+                Thread.Sleep(1);
+            }
+            return done();
+        }
+
+        public void Case(List<byte[]> datagrams, int from)
+        {
+            var to = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Port);
+            foreach (var d in datagrams) senders[from].Send(d, d.Length, to);
+            server.Tick(clock.Elapsed.TotalSeconds);
+            if (++cases % 1000 == 0) Join().Transport.Stop();
+        }
+
+        public void Dispose()
+        {
+            try { Join().Transport.Stop(); }
+            finally
+            {
+                foreach (var s in senders) s.Dispose();
+                transport.Dispose();
+                LiteNetLib.NetDebug.Logger = null;
+                Notes.Enqueue($"LiteNetLib refused {library.Refused} datagrams as bad and caught {library.Caught} exceptions of its own in its receive thread"
+                    + (library.First is null ? "" : $" ({library.First})") + "; each dropped its datagram, and a real client still joined after every 1000 cases");
+            }
         }
     }
 
