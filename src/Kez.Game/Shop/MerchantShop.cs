@@ -17,14 +17,7 @@ public sealed class MerchantShop : Component
     public const string TraderPrefix = "Trader", ActiveName = "Active", MainPage = "main", Paginator = "paginator";
 
     /// <summary>The tabs of each trader, in order.</summary>
-    public static readonly IReadOnlyDictionary<int, int[]> TraderTabs = new Dictionary<int, int[]>
-    {
-        [1] = [2, 3, 4, 5, 6, 13],
-        [2] = [1, 12],
-        [3] = [7, 8, 9, 10, 11],
-        [4] = [1, 12],
-        [5] = [2, 3, 4, 5, 6, 13],
-    };
+    public static IReadOnlyDictionary<int, int[]> TraderTabs => Kez.Shared.Inventory.TraderTabs.ByTrader;
 
     /// <summary>The trader whose page was opened last.</summary>
     public int CurrentTraderId;

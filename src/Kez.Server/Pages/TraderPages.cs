@@ -25,14 +25,7 @@ static partial class TraderPages
     const string Pale = "E8DCC0", Ruby = "FF7A8A";
 
     /// <summary>The tabs of each trader, in order.</summary>
-    public static readonly IReadOnlyDictionary<int, int[]> TraderTabs = new Dictionary<int, int[]>
-    {
-        [1] = [2, 3, 4, 5, 6, 13],
-        [2] = [1, 12],
-        [3] = [7, 8, 9, 10, 11],
-        [4] = [1, 12],
-        [5] = [2, 3, 4, 5, 6, 13],
-    };
+    public static IReadOnlyDictionary<int, int[]> TraderTabs => Kez.Shared.Inventory.TraderTabs.ByTrader;
 
     /// <summary>One of the goods: an item of the catalogue on a tab, for copper or for rubies.</summary>
     public sealed record Offer(int Id, int Tab, string Template, int Money, int Rubies = 0)

@@ -158,4 +158,31 @@ public sealed class ChestSlotTests : ItemActionWorldTest
         Assert.Equal(("bag", bagSlot), (ItemRow(bagShield.Id)!.Value.Place, ItemRow(bagShield.Id)!.Value.Slot));
         Assert.NotNull(bagWindow.SlotsPanel.Find(Numbers.Format(bagSlot) + "/itemSlot"));
     }
+
+    [Fact]
+    public void A_potion_on_the_item_button_stored_in_the_chest_leaves_the_button_the_record_reloaded_before_the_bag()
+    {
+        OpenChestWithThings();
+        var potion = ByModel("potion_hp");
+        Sql("UPDATE characters SET hotbtn1_item = @i, hotbtn1_image = 'potion_hp' WHERE user_id = @u", ("i", (long)potion.Id), ("u", UserId));
+        RunToEnd(WebApiClient.LoadCharacter());
+        Assert.Equal(potion.Id, Status.Record.ItemButtonItemId);
+        TheMenu.ToggleInventory();
+        var mark = Host.Captured.Entries.Count;
+        ItemMenu.SelectItem(potion.Slot);
+        TheMenu.PopupResultNames(5);
+        Assert.True(Pump(() => Chest.Items.ContainsKey(potion.Id) && Status.Record.ItemButtonItemId == 0 && !Bag.Items.ContainsKey(potion.Id)));
+        Assert.Equal(0, CharacterInt("hotbtn1_item"));
+        var lines = Host.Captured.Entries.Skip(mark).Select(e => e.Message).ToList();
+        var sent = lines.IndexOf("InventarToChest() - start!");
+        var record = lines.IndexOf("LoadUser() - start!", Math.Max(sent, 0));
+        var bag = lines.IndexOf("LoadInventar() - start!", Math.Max(sent, 0));
+        Assert.True(sent >= 0 && sent < record && record < bag, $"sent {sent}, record {record}, bag {bag}");
+    }
+
+    void RunToEnd(System.Collections.IEnumerator command)
+    {
+        var task = Run(command);
+        Assert.True(Pump(() => task.IsDone));
+    }
 }
