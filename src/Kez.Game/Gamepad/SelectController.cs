@@ -29,7 +29,20 @@ public sealed class SelectController : Component
     }
 
     public static bool IsSelectable(SceneObject o) =>
-        o.GetComponent<Button>() is not null || o.GetComponent<EventTrigger>() is not null || o.GetComponent<InputField>() is not null ||
+        o.GetComponent<Button>() is not null || IsClickTarget(o) || o.GetComponent<InputField>() is not null ||
         o.GetComponent<Toggle>() is not null || o.GetComponent<Slider>() is not null || o.GetComponent<Dropdown>() is not null ||
         o.GetComponent<Scrollbar>() is not null;
+
+    /// <summary>
+    /// An event trigger: an object that takes pointer clicks through a component of its own rather than a widget
+    /// (an <see cref="EventTrigger"/>, an inventory or chest slot, a chat link). A gets to it as a click.
+    /// </summary>
+    public static bool IsClickTarget(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (IsClickHandler(c)) return true;
+        return false;
+    }
+
+    public static bool IsClickHandler(Component c) => c is IPointerClickHandler && c is not Selectable;
 }

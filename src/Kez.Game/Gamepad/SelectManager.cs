@@ -245,7 +245,9 @@ public sealed class SelectManager : Component
         }
         if (Selected is not { } o) return;
         o.GetComponent<Button>()?.Press();
-        o.GetComponent<EventTrigger>()?.OnPointerClick(events.Mouse);
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (SelectController.IsClickHandler(components[i])) ((IPointerClickHandler)components[i]).OnPointerClick(events.Mouse);
         var input = o.GetComponent<InputField>();
         var dropdown = o.GetComponent<Dropdown>();
         if (input is not null || dropdown is not null)
