@@ -125,11 +125,22 @@ public sealed class SharedMonsterStore
         return life;
     }
 
-    /// <summary>Takes a stored state (after a command committed it, or read again from the database).</summary>
+    /// <summary>
+    /// Takes a stored state (after a command committed it, or read again from the database). Within one life the
+    /// stored life only falls, so a commit whose news arrives after a later one's is not taken back.
+    /// </summary>
     public void Set(int index, int life, long died, int lifeNumber)
     {
-        Volatile.Write(ref diedAt[index], died);
-        Volatile.Write(ref lifeAndNumber[index], Pack(life, lifeNumber));
+        long next = Pack(life, lifeNumber);
+        while (true)
+        {
+            long old = Volatile.Read(ref lifeAndNumber[index]);
+            int oldNumber = (int)(old >> 32), oldLife = (int)(old & 0xFFFFFFFF);
+            if (lifeNumber < oldNumber || (lifeNumber == oldNumber && Math.Max(0, life) > oldLife)) return;
+            if (Interlocked.CompareExchange(ref lifeAndNumber[index], next, old) != old) continue;
+            Volatile.Write(ref diedAt[index], died);
+            return;
+        }
     }
 
     /// <summary>Reads every monster's stored life again (the realtime server's way when it runs apart from the web API).</summary>

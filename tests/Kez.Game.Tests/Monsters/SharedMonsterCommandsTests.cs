@@ -172,5 +172,21 @@ public sealed class SharedMonsterCommandsTests : IDisposable
         Assert.Equal(0, number);
     }
 
+    [Fact]
+    public void The_store_keeps_the_lowest_life_of_one_life_whatever_order_the_news_comes_in()
+    {
+        var apart = new SharedMonsterStore(null, [wolf]);
+        apart.Set(0, 30, 0, 0);
+        apart.Set(0, 40, 0, 0);   // an earlier strike's commit, heard late
+        Assert.Equal(30, apart.LifeAt(0, apart.NowUnix, out _));
+        apart.Set(0, 0, apart.NowUnix, 0);
+        Assert.Equal(0, apart.LifeAt(0, apart.NowUnix, out _));
+        apart.Set(0, wolf.Type.LifeFull, 0, 1);   // stood up again: a new life
+        Assert.Equal(wolf.Type.LifeFull, apart.LifeAt(0, apart.NowUnix, out var number));
+        Assert.Equal(1, number);
+        apart.Set(0, 5, 0, 0);    // news of the old life changes nothing
+        Assert.Equal(wolf.Type.LifeFull, apart.LifeAt(0, apart.NowUnix, out _));
+    }
+
     const float MonsterCommandsLeash = 45f;
 }
