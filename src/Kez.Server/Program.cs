@@ -44,7 +44,7 @@ public static class Program
         var options = new RealtimeServerOptions { Port = port, BindAddress = Value("--realtime-bind") ?? "127.0.0.1" };
         // The web API runs elsewhere on this database: the shared monsters' life is read from it every second.
         var monsters = new Monsters.SharedMonsterStore(db, Monsters.SharedMonsterStore.Builtin());
-        using var host = RealtimeHost.Start(new DatabaseTicketStore(db), options, monsters: monsters);
+        using var host = RealtimeHost.Start(new DatabaseTicketStore(db), options, monsters: monsters, places: new DatabaseStoredPlaces(db));
         using var refresh = new Timer(_ =>
         {
             try { monsters.RefreshFromDatabase(); }

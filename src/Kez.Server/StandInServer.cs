@@ -107,7 +107,8 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         {
             options.Realtime.Port = port;
             options.Realtime.BindAddress = builder.Configuration["realtime-bind"] ?? options.RealtimeBind;
-            try { realtime = RealtimeHost.Start(context.RealtimeTickets, options.Realtime, m => log.LogWarning("{Message}", m), monsters: context.SharedMonsters); }
+            try { realtime = RealtimeHost.Start(context.RealtimeTickets, options.Realtime, m => log.LogWarning("{Message}", m), monsters: context.SharedMonsters,
+                places: new DatabaseStoredPlaces(db)); }
             catch
             {
                 await app.StopAsync().ConfigureAwait(false);

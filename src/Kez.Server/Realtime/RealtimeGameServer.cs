@@ -21,6 +21,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         public MoveArgs Move;
         public bool HasMoved;
         public double LastMoveTime;
+        public double LastPlaceLookup = double.NegativeInfinity;
         public ushort Dirty;
         public long Cell;
         public bool Flying;
@@ -47,6 +48,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
 
     readonly IRealtimeServerTransport transport;
     readonly IRealtimeTicketStore tickets;
+    readonly IStoredPlaces? places;
     readonly RealtimeServerOptions options;
     readonly (string Name, int Channel)[] registry;
     readonly Connection?[] connections;
@@ -68,10 +70,11 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
 
     public RealtimeGameServer(IRealtimeServerTransport transport, IRealtimeTicketStore tickets,
         RealtimeServerOptions? options = null, (string Name, int Channel)[]? registry = null,
-        Monsters.SharedMonsterStore? monsters = null)
+        Monsters.SharedMonsterStore? monsters = null, IStoredPlaces? places = null)
     {
         this.transport = transport;
         this.tickets = tickets;
+        this.places = places;
         this.options = options ?? new RealtimeServerOptions();
         this.registry = registry ?? RealtimeWire.ComponentRegistry;
         connections = new Connection?[Math.Max(1, this.options.MaxConnections)];
@@ -233,7 +236,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
             Refuse(c, DropReason.Malformed, 5);
             return;
         }
-        if (!m.IsFinite || m.Speed < 0 || m.Speed > 100 || MathF.Abs(m.RotationY) > 100_000 || !IsPossibleMove(p, m))
+        if (!m.IsFinite || m.Speed < 0 || m.Speed > 100 || MathF.Abs(m.RotationY) > 100_000 || !(IsPossibleMove(p, m) || IsStoredPlace(p, m)))
         {
             Refuse(c, DropReason.Impossible, 2);
             return;
@@ -265,6 +268,27 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         float allowed = speed * dt + options.MoveSlack;
         // Falls may be fast; climbing is bound like walking.
         return ground <= allowed && d.Y <= allowed && d.Y >= -(allowed + 60f * dt);
+    }
+
+    /// <summary>
+    /// A jump to where the web API has put the character (looked up at most once a second per player, as
+    /// only a far move asks, and a flood of them must not load the store).
+    /// </summary>
+    bool IsStoredPlace(PlayerObject p, in MoveArgs m)
+    {
+        if (places is null || now - p.LastPlaceLookup < 1.0) return false;
+        p.LastPlaceLookup = now;
+        Vector3 stored;
+        try
+        {
+            if (!places.TryGet(p.Owner.Identity.UserId, out stored)) return false;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            Stats.CountStoreFailure();
+            return false;
+        }
+        return Vector3.Distance(stored, m.Position) <= options.FirstMoveRadius;
     }
 
     void OnData(Connection c, PlayerObject p, ref WireReader r)

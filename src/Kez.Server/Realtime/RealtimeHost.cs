@@ -27,10 +27,10 @@ public sealed class RealtimeHost : IDisposable
 
     /// <summary>Opens the UDP port and starts ticking; throws when the port cannot be opened.</summary>
     public static RealtimeHost Start(IRealtimeTicketStore tickets, RealtimeServerOptions options, Action<string>? warn = null,
-        (string Name, int Channel)[]? registry = null, Monsters.SharedMonsterStore? monsters = null)
+        (string Name, int Channel)[]? registry = null, Monsters.SharedMonsterStore? monsters = null, IStoredPlaces? places = null)
     {
         var transport = new LiteNetServerTransport(options.BindAddress, options.Port, options.MaxConnections);
-        var host = new RealtimeHost(transport, new RealtimeGameServer(transport, tickets, options, registry, monsters), options.TicksPerSecond,
+        var host = new RealtimeHost(transport, new RealtimeGameServer(transport, tickets, options, registry, monsters, places), options.TicksPerSecond,
             warn ?? (m => Console.Error.WriteLine(m)));
         host.thread.Start();
         return host;

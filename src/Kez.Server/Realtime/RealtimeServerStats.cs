@@ -28,7 +28,7 @@ public sealed class RealtimeServerStats
     public long Joined => Interlocked.Read(ref joined);
     public long Left => Interlocked.Read(ref left);
     public long RefusedTickets => Interlocked.Read(ref refusedTickets);
-    /// <summary>Connection requests refused because the ticket store could not be read.</summary>
+    /// <summary>Connection requests refused, or far moves not checked, because the shared store could not be read.</summary>
     public long StoreFailures => Interlocked.Read(ref storeFailures);
     public long Dropped(DropReason r) => Interlocked.Read(ref drops[(int)r]);
 

@@ -15,8 +15,10 @@ public class RealtimeServerTests
         public readonly List<RealtimeTestClient> Clients = new();
         public double Now;
 
+        public readonly Dictionary<int, Vector3> Stored = new();
+
         public Rig(RealtimeServerOptions? options = null) =>
-            Server = new RealtimeGameServer(Net.StartServer(), Tickets, options ?? new RealtimeServerOptions());
+            Server = new RealtimeGameServer(Net.StartServer(), Tickets, options ?? new RealtimeServerOptions(), places: new Places(Stored));
 
         public RealtimeTestClient Join(int userId, Vector3 at, string name = "", string mark = "M")
         {
@@ -218,6 +220,63 @@ public class RealtimeServerTests
         rig.Step();
         Assert.Equal(1, rig.Server.Stats.Dropped(DropReason.Impossible));
         Assert.Equal(new Vector3(10, 0, 0), b.Moves[b.ObjectOf(1)].Position);
+    }
+
+    sealed class Places(Dictionary<int, Vector3> stored) : IStoredPlaces
+    {
+        public int Lookups;
+
+        public bool TryGet(int userId, out Vector3 position)
+        {
+            Lookups++;
+            return stored.TryGetValue(userId, out position);
+        }
+    }
+
+    [Fact]
+    public void A_jump_is_taken_only_where_the_web_api_has_put_the_character()
+    {
+        var rig = new Rig();
+        var a = rig.Join(1, new Vector3(0, 0, 0));
+        var b = rig.Join(2, new Vector3(2, 0, 0));
+        a.Move(new Vector3(0.5f, 0, 0));
+        rig.Step();
+        rig.Stored[1] = new Vector3(0.5f, 0, 0);
+
+        // A jump elsewhere than the stored place is refused, and a second one within the second is not looked up.
+        a.Move(new Vector3(-600, 20, -130));
+        rig.Step();
+        a.Move(new Vector3(-600, 20, -130));
+        rig.Step();
+        Assert.Equal(2, rig.Server.Stats.Dropped(DropReason.Impossible));
+        Assert.Equal(new Vector3(0.5f, 0, 0), b.Moves[b.ObjectOf(1)].Position);
+
+        // The web API moves the character (a journey to the town): the jump there is taken, and the walk on from it.
+        rig.Stored[1] = new Vector3(-600, 20.2f, -130);
+        rig.Step(30);
+        a.Move(new Vector3(-600, 20.2f, -130));
+        rig.Step();
+        a.Move(new Vector3(-599.5f, 20.2f, -130));
+        rig.Step(3);
+        Assert.Equal(2, rig.Server.Stats.Dropped(DropReason.Impossible));
+        Assert.True(a.Connected);
+        // Taken by the server: the character has left the interest of the player it stood beside.
+        rig.Step(30);
+        Assert.Equal(0u, b.ObjectOf(1));
+    }
+
+    [Fact]
+    public void The_stored_place_is_read_from_the_database_both_servers_share()
+    {
+        using var server = new Kez.Game.Tests.Server.TestServer();
+        var account = server.Server.AddAccount("placed" + Guid.NewGuid().ToString("N")[..8]);
+        var user = server.Server.Context.Sessions.Resolve(account.Session)!.Value;
+        server.Server.Context.Database.Write(tx =>
+            tx.Execute("UPDATE characters SET coord_x = 1.5, coord_y = 2, coord_z = -3 WHERE user_id = @u", ("u", user)));
+        var places = new DatabaseStoredPlaces(server.Server.Context.Database);
+        Assert.True(places.TryGet((int)user, out var at));
+        Assert.Equal(new Vector3(1.5f, 2, -3), at);
+        Assert.False(places.TryGet(int.MaxValue, out _));
     }
 
     [Fact]

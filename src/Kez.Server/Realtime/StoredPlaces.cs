@@ -1,0 +1,26 @@
+using System.Numerics;
+using Kez.Server.Data;
+
+namespace Kez.Server.Realtime;
+
+/// <summary>
+/// Where the web API last stored each character. The web API itself moves characters far at once (the
+/// respawn after a defeat, a keeper's journey, a flight's end, a location's door); such a jump is no walk,
+/// so the realtime server takes a move that lands where the character is stored although it is too far
+/// from the last one.
+/// </summary>
+public interface IStoredPlaces
+{
+    bool TryGet(int userId, out Vector3 position);
+}
+
+/// <summary>The characters' stored positions read from the database both servers share.</summary>
+public sealed class DatabaseStoredPlaces(ServerDatabase db) : IStoredPlaces
+{
+    public bool TryGet(int userId, out Vector3 position)
+    {
+        var row = db.Read(tx => tx.Row("SELECT coord_x, coord_y, coord_z FROM characters WHERE user_id = @u", ("u", (long)userId)));
+        position = row is null ? default : new Vector3(row.Float("coord_x"), row.Float("coord_y"), row.Float("coord_z"));
+        return row is not null;
+    }
+}
