@@ -149,8 +149,17 @@ public sealed class NetworkMonsterWorldTests : IDisposable
 
         // Boris strikes too: the one stored life falls for everyone.
         var combat = boris.Rt.GetService<CombatCommands>()!;
-        onBoris.StartTask(combat.UdarToMonster(true, wolf.Id, onBoris.Transform.Position, 1));
-        Assert.True(Pump(() => combat.MonsterStrikeAccepted || DbLife("shared_monsters", "id", wolf.Id) < wolf.Type.LifeFull), "Boris struck once");
+        WaitingTask? borisStrike = null;
+        Assert.True(Pump(() =>
+        {
+            // Until one strike lands (a strike can miss).
+            if (DbLife("shared_monsters", "id", wolf.Id) == wolf.Type.LifeFull && borisStrike is not { IsDone: false })
+            {
+                server.Server.Context.Database.Write(tx => tx.Execute("UPDATE combat_strikes SET next_strike_ms = 0 WHERE user_id = @u", ("u", (long)boris.UserId)));
+                borisStrike = onBoris.StartTask(combat.UdarToMonster(true, wolf.Id, onBoris.Transform.Position, 1));
+            }
+            return DbLife("shared_monsters", "id", wolf.Id) < wolf.Type.LifeFull;
+        }), "Boris struck");
         Assert.True(Pump(() => host.Server.TryGetMonster(wolf.Id, out _, out var life, out _) && life < wolf.Type.LifeFull));
 
         // A reload of the local monsters keeps the shared one, figure and record.
@@ -161,12 +170,19 @@ public sealed class NetworkMonsterWorldTests : IDisposable
         // Anna strikes the last life: both see it die once, each reports, each is granted once, and it goes.
         server.Server.Context.Database.Write(tx => tx.Execute("UPDATE shared_monsters SET lifenow = 1 WHERE id = @id", ("id", (long)wolf.Id)));
         var annaCombat = anna.Rt.GetService<CombatCommands>()!;
+        WaitingTask? strike = null;
         Assert.True(Pump(() =>
         {
-            if (DbLife("shared_monsters", "id", wolf.Id) > 0 && !annaCombat.MonsterStrikeAccepted)
+            // A strike can miss: strike again, one at a time, until the life is gone.
+            if (DbLife("shared_monsters", "id", wolf.Id) > 0 && strike is not { IsDone: false })
             {
-                server.Server.Context.Database.Write(tx => tx.Execute("UPDATE combat_strikes SET next_strike_ms = 0"));
-                onAnna.StartTask(annaCombat.UdarToMonster(true, wolf.Id, onAnna.Transform.Position, 1));
+                // On a slow machine the wolf may have worn Anna down meanwhile: she strikes alive and rested.
+                server.Server.Context.Database.Write(tx =>
+                {
+                    tx.Execute("UPDATE combat_strikes SET next_strike_ms = 0");
+                    tx.Execute("UPDATE characters SET lifenow = lifefull WHERE user_id = @u", ("u", (long)anna.UserId));
+                });
+                strike = onAnna.StartTask(annaCombat.UdarToMonster(true, wolf.Id, onAnna.Transform.Position, 1));
             }
             return DbLife("shared_monsters", "id", wolf.Id) == 0;
         }), "Anna took the last life");
