@@ -24,6 +24,7 @@ public static class DemoScenes
         runtime.Scenes.Register(MiningTourScene.Name, MiningTourScene.Build);
         runtime.Scenes.Register(ChestTourScene.ChestName, ChestTourScene.BuildChest);
         runtime.Scenes.Register(ChestTourScene.ShopName, ChestTourScene.BuildShop);
+        runtime.Scenes.Register(LocationTourScene.Name, LocationTourScene.Build);
         runtime.Scenes.Register(AuthoringScene.Name, AuthoringScene.Build);
     }
 }

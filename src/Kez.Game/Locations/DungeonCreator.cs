@@ -52,6 +52,7 @@ public sealed class DungeonCreator : Component
         LocationSteps.StopNetworking(Runtime);
         yield return LocationSteps.FadePlayerPosition(this, Dungeons.Entry);
         LocationSteps.SetOutdoor(Runtime, false);
+        CoverSky(true);
         yield return LocationSteps.UploadPosition(Runtime, Player);
         LocationSteps.ReloadMonsters(Runtime);
         LocationActive = true;
@@ -95,6 +96,30 @@ public sealed class DungeonCreator : Component
         LocationSteps.BuildSurfaces(holder);
     }
 
+    /// <summary>The dungeon has no ceiling over its rooms, so the main camera draws darkness above them rather than the sky.</summary>
+    public static readonly Color Darkness = new(0.03f, 0.03f, 0.04f);
+
+    (Kez.Engine.Rendering.Camera Camera, bool Sky, Color Clear)? sky;
+
+    void CoverSky(bool cover)
+    {
+        if (cover)
+        {
+            if (sky is not null || Kez.Engine.Rendering.Camera.Main(Runtime) is not { } camera) return;
+            sky = (camera, camera.DrawSky, camera.ClearColor);
+            camera.DrawSky = false;
+            camera.ClearColor = Darkness;
+            return;
+        }
+        if (sky is not { } kept) return;
+        if (!kept.Camera.IsDestroyed)
+        {
+            kept.Camera.DrawSky = kept.Sky;
+            kept.Camera.ClearColor = kept.Clear;
+        }
+        sky = null;
+    }
+
     void RemoveAtEndOfFrame(SceneObject old)
     {
         // Renamed so only the new assembly answers to the name; destroyed when the frame ends.
@@ -125,6 +150,7 @@ public sealed class DungeonCreator : Component
         if (!LocationActive) return;
         LocationSteps.CloseMinimap(Runtime);
         LocationSteps.StartNetworking(Runtime);
+        CoverSky(false);
         LocationActive = false;
     }
 }

@@ -55,6 +55,7 @@ public sealed class LocationMapRig : Component
             }
         picture.MarkChanged();
         Target.Sprite = picture;
+        Target.Color = Color.White;
     }
 }
 

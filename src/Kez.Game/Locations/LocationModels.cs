@@ -16,10 +16,10 @@ namespace Kez.Game.Locations;
 /// </summary>
 public static class LocationModels
 {
-    public const float CellHalf = GridLevel.CellSize / 2f, BankHeight = 2.2f, BankThickness = 0.8f, PostRadius = 0.5f;
+    public const float CellHalf = GridLevel.CellSize / 2f, BankHeight = 1.4f, BankThickness = 0.8f, PostRadius = 0.5f;
     public const string SaltMarshKeeperName = "SaltmarshKeeper", DungeonKeeperName = "DungeonKeeper";
 
-    static readonly Color Mud = new(0.36f, 0.33f, 0.24f), Salt = new(0.86f, 0.85f, 0.78f), Bank = new(0.3f, 0.27f, 0.2f);
+    static readonly Color Mud = new(0.36f, 0.33f, 0.24f), Salt = new(0.72f, 0.71f, 0.64f), Bank = new(0.3f, 0.27f, 0.2f);
     static readonly Color Reed = new(0.55f, 0.58f, 0.3f), ReedTip = new(0.45f, 0.33f, 0.2f), Stump = new(0.33f, 0.24f, 0.16f);
     static readonly Color Brine = new(0.3f, 0.45f, 0.5f), Grass = new(0.45f, 0.5f, 0.26f), Bone = new(0.88f, 0.85f, 0.76f);
     static readonly Color Stone = new(0.34f, 0.33f, 0.32f), StoneDark = new(0.24f, 0.23f, 0.23f), Timber = new(0.38f, 0.26f, 0.15f);
@@ -133,7 +133,7 @@ public static class LocationModels
             var t = -1.7f + i * 0.68f;
             var x = alongX ? centre.X + t : centre.X + MathF.Sin(i * 1.9f) * 0.2f;
             var z = alongX ? centre.Z + MathF.Sin(i * 1.9f) * 0.2f : centre.Z + t;
-            Reeds(b, x, z, 3, 1.1f, BankHeight);
+            Reeds(b, x, z, 3, 0.9f, BankHeight);
         }
         Solid(o, new Vector3(centre.X, BankHeight / 2, centre.Z), size);
     }

@@ -31,7 +31,7 @@ static class LocationPages
 
     public const int SaltMarshMonsters = 6;
 
-    static readonly string[] SaltMarshKinds = ["boar", "spider"], DungeonKinds = ["skeleton", "goblin"];
+    static readonly string[] SaltMarshKinds = ["wolf", "boar"], DungeonKinds = ["spider", "goblin"];
 
     const string Gold = "FFD27F", Pale = "E8DCC0";
 

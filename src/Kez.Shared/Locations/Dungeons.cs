@@ -108,6 +108,7 @@ public static class Dungeons
 
         var list = new List<DungeonBlockPlacement>();
         var spots = new List<Vector3>();
+        var rooms = 0;
         foreach (var cell in order)
         {
             var open = cells[cell];
@@ -122,7 +123,8 @@ public static class Dungeons
             while (turns < 3 && Turn(Openings[name], turns) != open) turns++;
             var at = new Vector3(Entry.X + cell.X * BlockSize, FloorTop, Entry.Z + cell.Z * BlockSize);
             list.Add(new DungeonBlockPlacement(name, at, turns * 90f));
-            if (Math.Abs(cell.X) + cell.Z >= 2 && (name is Hall or Cross or Crypt or DeadEnd or Junction))
+            // Monsters keep to the rooms away from the entry, one in every other such room.
+            if (Math.Abs(cell.X) + cell.Z >= 2 && (name is Hall or Cross or Crypt or DeadEnd or Junction) && (rooms++ & 1) == 0)
                 spots.Add(at + new Vector3(1.2f, 0, -1.2f));
         }
         return (list, spots);

@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Rendering;
+using Kez.Game.Locations;
+using Kez.Game.Travel;
+using Kez.Game.Ui;
+using Kez.Game.World;
+using Kez.Game.WorldSession;
+using Kez.Shared.Locations;
+using Kez.Shared.World;
+
+namespace Kez.Demos;
+
+/// <summary>
+/// The salt marsh and a dungeon as a new player meets them, in the real game against the program's stand-in
+/// server (<c>--scene locationtour --frames N</c>): registers a new character, walks it to the salt marsh's
+/// keeper, enters through the keeper's page, walks up to a monster, opens the map, leaves through the door
+/// back to the town; then the same at the dungeons' keeper. With KEZ_PREVIEW_SHOTS=PREFIX it saves
+/// PREFIX-marsh-keeper.png, -marsh.png, -marsh-monster.png, -marsh-map.png, -marsh-back.png and the same
+/// with "dungeon". The game never opens it.
+/// </summary>
+public static class LocationTourScene
+{
+    public const string Name = "locationtour";
+
+    public static void Build(EngineRuntime rt)
+    {
+        var driver = rt.CreateObject("LocationTour");
+        rt.Scenes.KeepAcrossScenes(driver);
+        driver.AddComponent<Tour>();
+    }
+
+    sealed class Tour : Component
+    {
+        protected override void Start() => StartTask(Play());
+
+        IEnumerator Play()
+        {
+            yield return NewPlayerSteps.RegisterAndEnter(Runtime, "marsh");
+            if (Runtime.GetService<WorldSessionStart>() is not { Started: true }) yield break;
+            if (Runtime.GetService<WorldObjects>()?.Player is not { } figure) yield break;
+            Runtime.GetService<MenuController>()?.ClosePopup();
+            var marsh = Runtime.GetService<SaltMarsh>()!;
+            var dungeon = Runtime.GetService<DungeonCreator>()!;
+
+            yield return Visit(figure, "marsh", "saltmarsh", SaltMarshPlace.Keeper, () => marsh.LocationActive, SaltMarsh.DoorPopupType);
+            yield return Visit(figure, "dungeon", "dungeon", Dungeons.Keeper, () => dungeon.LocationActive, DungeonCreator.DoorPopupType);
+            Log.Info("Location tour: both locations entered and left.");
+        }
+
+        void Shot(string suffix)
+        {
+            var prefix = Environment.GetEnvironmentVariable("KEZ_PREVIEW_SHOTS");
+            if (!string.IsNullOrEmpty(prefix)) ScreenCapture.Of(Runtime).Request(prefix + "-" + suffix + ".png");
+        }
+
+        IEnumerator Visit(SceneObject figure, string shot, string module, Vector3 keeper, Func<bool> inside, string doorPopup)
+        {
+            var ground = new TerrainShape();
+            // A few steps in front of the keeper, facing him.
+            var stand = new Vector3(keeper.X + 2.5f, 0, keeper.Z + 1.5f);
+            stand.Y = ground.HeightAt(stand.X, stand.Z) + 0.2f;
+            LocationSteps.MovePlayer(figure, stand);
+            figure.Transform.LookAt(new Vector3(keeper.X, stand.Y, keeper.Z));
+            yield return LocationSteps.UploadPosition(Runtime, figure);
+            yield return Wait.Seconds(2f);
+            Shot(shot + "-keeper");
+            yield return Wait.Seconds(0.5f);
+
+            var window = Runtime.GetService<ModuleWindow>();
+            window?.WindowOpen(module);
+            yield return Wait.Until(() => window?.PageWriter?.ShownModule == module && window.PageWriter.ShownLayout is not null);
+            yield return Wait.Seconds(1f);
+            Shot(shot + "-page");
+            yield return Wait.Seconds(0.5f);
+            window!.PageWriter!.ButtonClick("enter", "", "");
+            yield return Wait.Until(inside);
+            Log.Info($"Location tour: inside the {module}.");
+            yield return Wait.Seconds(2.5f);
+            Shot(shot);
+            yield return Wait.Seconds(0.5f);
+
+            var world = Runtime.GetService<WorldObjects>()!;
+            yield return Wait.Until(() => world.Monsters.Count > 0);
+            var monster = world.Monsters.Values.OrderBy(m => Vector3.Distance(new Vector3(m.X, m.Y, m.Z), figure.Transform.Position)).First();
+            // A walkable spot a few steps from it, on the location's own surface.
+            var near = new Vector3(monster.X + 3f, monster.Y, monster.Z + 1.5f);
+            var surface = Kez.Engine.Navigation.NavigationWorld.Of(Runtime).Surfaces.FirstOrDefault(s => s.AgentTypeId == 0 && s.Holds(new Vector3(monster.X, monster.Y, monster.Z)));
+            if (surface?.Grid is { } grid && grid.SamplePosition(near, 6f, out var onGrid)) near = onGrid;
+            else near = new Vector3(monster.X, monster.Y, monster.Z + 2f);
+            near.Y += 0.2f;
+            LocationSteps.MovePlayer(figure, near);
+            figure.Transform.LookAt(new Vector3(monster.X, near.Y, monster.Z));
+            yield return LocationSteps.UploadPosition(Runtime, figure);
+            yield return Wait.Seconds(2.5f);
+            Shot(shot + "-monster");
+            yield return Wait.Seconds(0.5f);
+
+            var minimap = Runtime.GetService<MinimapController>();
+            minimap?.MinimapOpen();
+            yield return Wait.Seconds(0.6f);
+            Shot(shot + "-map");
+            yield return Wait.Seconds(0.5f);
+            minimap?.MinimapClose();
+
+            var menu = Runtime.GetService<MenuController>()!;
+            menu.ShowPopup(doorPopup, "yesno", false, doorPopup == SaltMarsh.DoorPopupType ? "Выход из солончака" : "Выход из подземелья",
+                "Вы готовы завершить Ваше текущее сражение?", 0, 0);
+            yield return Wait.Seconds(0.8f);
+            menu.PopupResult(true);
+            yield return Wait.Until(() => !inside());
+            yield return Wait.Seconds(4f);
+            Shot(shot + "-back");
+            yield return Wait.Seconds(0.5f);
+            Log.Info($"Location tour: back at {figure.Transform.Position} from the {module}.");
+        }
+    }
+}
