@@ -25,6 +25,7 @@ public static class DemoScenes
         runtime.Scenes.Register(ChestTourScene.ChestName, ChestTourScene.BuildChest);
         runtime.Scenes.Register(ChestTourScene.ShopName, ChestTourScene.BuildShop);
         runtime.Scenes.Register(LocationTourScene.Name, LocationTourScene.Build);
+        runtime.Scenes.Register(LevelDemoScene.Name, LevelDemoScene.Build);
         runtime.Scenes.Register(AuthoringScene.Name, AuthoringScene.Build);
     }
 }

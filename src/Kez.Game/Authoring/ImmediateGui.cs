@@ -46,6 +46,11 @@ public sealed class ImmediateGui : Component
 
     public Vector2 ScreenSize => Input.ScreenSize;
 
+    /// <summary>A plain white picture, tinted by the colour in force.</summary>
+    public Sprite WhitePicture => white ??= Sprite.Solid(Color.White, 4, "gui_white");
+
+    Sprite? white;
+
     // ---- Calls ------------------------------------------------------------------------------------
 
     /// <summary>An empty box: its outline only.</summary>
@@ -81,15 +86,20 @@ public sealed class ImmediateGui : Component
     {
         var o = Next("slider", parent =>
         {
-            var made = UiFactory.Slider(parent, "Slider", Vector2.One);
+            var made = UiFactory.Slider(parent, "Slider", Vector2.One, min: min, max: max, value: value);
             made.OnValueChanged.AddListener(_ => pressed.Add(made.SceneObject));
             return made.SceneObject;
         });
         var slider = o.GetComponent<Slider>()!;
-        if (slider.MinValue != min) slider.MinValue = min;
-        if (slider.MaxValue != max) slider.MaxValue = max;
         Place(o, r, 0);
         if (pressed.Contains(o)) return slider.Value;
+        // A new range is no move of the player's: it changes the value without counting as one.
+        if (slider.MinValue != min || slider.MaxValue != max)
+        {
+            slider.MinValue = min;
+            slider.MaxValue = max;
+            pressed.Remove(o);
+        }
         if (slider.Value != value) slider.SetValueWithoutNotify(value);
         return slider.Value;
     }
