@@ -73,6 +73,20 @@ public static class LocationSteps
         }
     }
 
+    /// <summary>
+    /// A stored place inside the salt marsh or a dungeon while neither is being played is that location's way
+    /// out (the town, the dungeons' arch): a location is built only by its entry, so a place inside one
+    /// would otherwise be empty air.
+    /// </summary>
+    public static Vector3 OutsideLocations(EngineRuntime rt, Vector3 at)
+    {
+        if (Kez.Shared.Locations.SaltMarshPlace.Holds(at) && rt.GetService<SaltMarsh>() is not { LocationActive: true })
+            return Kez.Shared.Locations.SaltMarshPlace.Return;
+        if (Kez.Shared.Locations.Dungeons.Holds(at) && rt.GetService<DungeonCreator>() is not { LocationActive: true })
+            return Kez.Shared.Locations.Dungeons.Return;
+        return at;
+    }
+
     /// <summary>Leaves whichever location is active, as a "restart" of the character does (nothing when none is).</summary>
     public static void ExitActiveLocations(EngineRuntime rt)
     {

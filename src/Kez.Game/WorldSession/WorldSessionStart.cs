@@ -96,7 +96,8 @@ public sealed class WorldSessionStart : Component
     {
         var r = Runtime.GetService<StatusPanel>()?.Record;
         if (r is null || !SceneObject.IsAlive(Figure)) return;
-        var at = new Vector3(r.X, r.Y, r.Z);
+        // A place inside a location that is not being played (the game was left there) is its way out.
+        var at = Locations.LocationSteps.OutsideLocations(Runtime, new Vector3(r.X, r.Y, r.Z));
         // A capsule forgets its speed and contacts when it is put somewhere else.
         if (Figure!.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(at);
         else Figure.Transform.Position = at;

@@ -63,4 +63,8 @@ public sealed class LevelAuthoringTests : EngineTest
         Host.StepFrames(2);
         Assert.Equal(1, gui.SceneObject.Children.Count(c => c.Name == "Box" && c.ActiveSelf));
     }
+
+    [Fact]
+    public void The_generators_markers_are_the_boxes_the_coordinate_tool_saves() =>
+        Assert.Equal(AuthoringBoxes.SaveName, Kez.Shared.Locations.GridLevelTemplates.MarkerName);
 }

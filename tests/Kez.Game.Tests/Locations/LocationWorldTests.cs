@@ -170,4 +170,24 @@ public sealed class LocationWorldTests : ItemActionWorldTest
         Assert.True(Figure.Transform.Position.Y < 100f);
         Assert.True(StoredPosition.Y < 100f);
     }
+
+    [Theory]
+    [InlineData(-790f, 500.1f, -600f, -660f, 20.2f, -115f)]
+    [InlineData(-430f, -492f, 515f, -439.22f, 30.85f, 503.73f)]
+    [InlineData(10f, 3f, 12f, 10f, 3f, 12f)]
+    public void A_game_left_inside_a_location_starts_again_at_its_way_out(float x, float y, float z, float ex, float ey, float ez)
+    {
+        var (user, session) = Server.Server.AddAccount("left" + Guid.NewGuid().ToString("N")[..8]);
+        Sql("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z WHERE user_id = @u", ("x", x), ("y", y), ("z", z), ("u", user));
+        GameSetup.Register(Rt);
+        UseEndpoint(Server.ApiBase);
+        Rt.Scenes.Register("login", _ => { });
+        Rt.Settings.SetString("session", session);
+        Rt.Scenes.Load(Kez.Game.Scenes.WorldScene.Name);
+        Assert.True(Pump(() => Rt.GetService<WorldSessionStart>()?.Started == true));
+        var placed = Rt.GetService<Kez.Game.World.WorldObjects>()!.Player!.Transform.Position;
+        // Across the ground: the figure then settles on it.
+        Assert.True(Vector2.Distance(new Vector2(placed.X, placed.Z), new Vector2(ex, ez)) < 1f, $"placed at {placed}");
+        Assert.True(MathF.Abs(placed.Y - ey) < 20f, $"placed at {placed}");
+    }
 }
