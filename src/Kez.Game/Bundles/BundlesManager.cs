@@ -207,10 +207,17 @@ public sealed class BundlesManager
     {
         why = "";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { why = "not an absolute address"; return false; }
-        if (uri.IsLoopback && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return true;
-        if (uri.Scheme != Uri.UriSchemeHttps) { why = "off loopback a bundle must come over HTTPS"; return false; }
         var api = runtime.GetService<WebApi.WebApiEndpoint>()?.BaseAddress;
-        if (api is null || !Uri.TryCreate(api, UriKind.Absolute, out var apiUri) || !string.Equals(apiUri.Host, uri.Host, StringComparison.OrdinalIgnoreCase))
+        Uri? apiUri = api is not null && Uri.TryCreate(api, UriKind.Absolute, out var parsed) ? parsed : null;
+        if (uri.IsLoopback && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            // Only a server on this machine may send the client to this machine; a remote one must not reach local services.
+            if (apiUri is null || apiUri.IsLoopback) return true;
+            why = "a remote web API's list may not name this machine";
+            return false;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttps) { why = "off loopback a bundle must come over HTTPS"; return false; }
+        if (apiUri is null || !string.Equals(apiUri.Host, uri.Host, StringComparison.OrdinalIgnoreCase))
         {
             why = "not on the web API's host";
             return false;

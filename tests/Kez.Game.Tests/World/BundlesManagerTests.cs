@@ -3,6 +3,7 @@ using Kez.Engine.Rendering;
 using Kez.Engine.Tests.Net;
 using Kez.Game.Tests.Server;
 using Kez.Game.Bundles;
+using Kez.Game.WebApi;
 using Kez.Game.Terrain;
 using Kez.Shared.Bundles;
 
@@ -125,6 +126,18 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
         m.RegisterBundleEntry("monsters", new BundleEntry(url, 1, "", 100));
         Run(m.LoadAllBundles());
         Assert.True(Logged(LogLevel.Error, why));
+        Assert.False(m.Bundles["monsters"].HasLoadedBundle);
+    }
+
+    [Fact]
+    public void A_remote_web_api_s_list_cannot_send_the_client_to_this_machine()
+    {
+        Assert.NotNull(WebApiEndpoint.Register(Rt, "https://kez.example/api:"));
+        ExpectError("Failed to load AssetBundle: ");
+        var m = BundlesManager.Of(Rt);
+        m.RegisterBundleEntry("monsters", new BundleEntry(server.BaseAddress + "/bundles/monsters", 1, "", 100));
+        Run(m.LoadAllBundles());
+        Assert.True(Logged(LogLevel.Error, "a remote web API's list may not name this machine"));
         Assert.False(m.Bundles["monsters"].HasLoadedBundle);
     }
 
