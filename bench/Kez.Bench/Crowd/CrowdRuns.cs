@@ -107,6 +107,7 @@ static class CrowdRuns
             Thread.Sleep(5);
         }
         if (driver.Now != CrowdDriver.Phase.Measuring) { Console.Error.WriteLine("crowd: never settled"); return 5; }
+        var stages = StageClock.Attach(rt);
         var times = new List<double>(frames);
         var bytes = new long[frames];
         var w = new Stopwatch();
@@ -114,14 +115,17 @@ static class CrowdRuns
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             w.Restart();
+            stages.Begin();
             host.Step(1f / 60f);
             times.Add(w.Elapsed.TotalMilliseconds);
+            stages.End();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             // About a frame's worth of real time, so the simulated players keep their pace.
             var left = 16.7 - w.Elapsed.TotalMilliseconds;
             if (left > 1) Thread.Sleep(TimeSpan.FromMilliseconds(left));
         }
         Report("logic-headless", times);
+        stages.Report();
         var allocating = bytes.Count(b => b > 0);
         Array.Sort(bytes);
         Console.WriteLine(FormattableString.Invariant(
@@ -132,12 +136,57 @@ static class CrowdRuns
         return 0;
     }
 
-    static void Report(string name, List<double> v)
+    internal static void Report(string name, List<double> v)
     {
         if (v.Count == 0) { Console.WriteLine($"{name} none"); return; }
         var s = v.OrderBy(x => x).ToList();
         Console.WriteLine(FormattableString.Invariant(
             $"{name} median {s[s.Count / 2]:0.000} p99 {s[Math.Min(s.Count - 1, (int)(s.Count * 0.99))]:0.000} mean {s.Average():0.000} n {s.Count}"));
+    }
+
+    /// <summary>
+    /// Where a headless frame goes, stage by stage: markers put into the runtime's stages (first and last in the
+    /// fixed step's, first and last in the animation's, first in the audio's) split the frame into FixedUpdate,
+    /// physics, Update with tasks and timers, animation, LateUpdate, and the rest.
+    /// </summary>
+    sealed class StageClock
+    {
+        static readonly string[] Names = ["fixed-update", "physics", "update", "animation", "late-update", "rest"];
+        readonly List<double>[] values = Names.Select(_ => new List<double>()).ToArray();
+        readonly double[] sums = new double[Names.Length];
+        long last;
+
+        public static StageClock Attach(EngineRuntime rt)
+        {
+            var c = new StageClock();
+            var stages = (List<Action>[])typeof(EngineRuntime).GetField("stages", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(rt)!;
+            stages[(int)FrameStage.FixedStep].Insert(0, () => c.Mark(0));
+            stages[(int)FrameStage.FixedStep].Add(() => c.Mark(1));
+            stages[(int)FrameStage.Animation].Insert(0, () => c.Mark(2));
+            stages[(int)FrameStage.Animation].Add(() => c.Mark(3));
+            stages[(int)FrameStage.Audio].Insert(0, () => c.Mark(4));
+            return c;
+        }
+
+        void Mark(int slot)
+        {
+            var now = Stopwatch.GetTimestamp();
+            sums[slot] += Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            last = now;
+        }
+
+        public void Begin() { Array.Clear(sums); last = Stopwatch.GetTimestamp(); }
+
+        public void End()
+        {
+            Mark(5);
+            for (var i = 0; i < sums.Length; i++) values[i].Add(sums[i]);
+        }
+
+        public void Report()
+        {
+            for (var i = 0; i < Names.Length; i++) CrowdRuns.Report("stage " + Names[i], values[i]);
+        }
     }
 
     /// <summary>Calls back at each Update (the driver's own object, so it runs in the world too).</summary>

@@ -139,7 +139,8 @@ sealed class BroadPhase
     // ---- Candidates ----------------------------------------------------------------------------
 
     /// <summary>Colliders whose cells touch a box (grown by nothing), in collider order.</summary>
-    public void Overlapping(in Bounds box, List<Collider> results)
+    /// <param name="ordered">False leaves the candidates in no particular order, for a caller that orders what it keeps itself.</param>
+    public void Overlapping(in Bounds box, List<Collider> results, bool ordered = true)
     {
         results.Clear();
         Sync();
@@ -150,7 +151,7 @@ sealed class BroadPhase
             CellRange(box.Min.X, box.Min.Z, box.Max.X, box.Max.Z, out var x0, out var z0, out var x1, out var z1);
             AddCells(Math.Max(x0, extentMinX), Math.Max(z0, extentMinZ), Math.Min(x1, extentMaxX), Math.Min(z1, extentMaxZ), results);
         }
-        if (results.Count > 1) results.Sort(ByWorldIndex);
+        if (ordered && results.Count > 1) results.Sort(ByWorldIndex);
     }
 
     /// <summary>Colliders whose cells a sphere of this radius can touch on its way along a ray, in collider order.</summary>

@@ -15,6 +15,9 @@ public abstract class Collider : Component
     Bounds bounds;
     internal int WorldIndex = -1;
 
+    /// <summary>Where this collider stood among the movers in the fixed step numbered <see cref="MoverStep"/> (trigger events come in that order).</summary>
+    internal int MoverIndex, MoverStep = -1;
+
     // Filing in the world's grid (see BroadPhase).
     internal bool GridFiled, IsLarge, QueuedForGrid;
     internal int CellX0, CellZ0, CellX1, CellZ1, QueryStamp;

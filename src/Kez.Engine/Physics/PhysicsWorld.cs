@@ -16,6 +16,11 @@ public sealed class PhysicsWorld
     readonly List<Collider> scratchColliders = new();
     readonly List<Collider> candidates = new();
     readonly List<Collider> movers = new();
+    readonly List<(Collider Trigger, Collider Mover, int MoverIndex)> touching = new(), changes = new();
+    int triggerStep;
+
+    static readonly Comparison<(Collider Trigger, Collider Mover, int MoverIndex)> TriggerThenMover = static (a, b) =>
+        a.Trigger.WorldIndex != b.Trigger.WorldIndex ? a.Trigger.WorldIndex.CompareTo(b.Trigger.WorldIndex) : a.MoverIndex.CompareTo(b.MoverIndex);
     HashSet<(Collider, Collider)> contacts = new();
     HashSet<(Collider, Collider)> nextContacts = new();
     readonly List<(Collider, Collider)> scratchPairs = new();
@@ -284,30 +289,43 @@ public sealed class PhysicsWorld
             if (colliders[i] is CharacterController cc && !cc.IsTrigger) movers.Add(cc);
         for (var i = 0; i < bodies.Count; i++)
             if (bodies[i].IsActiveAndEnabled) bodies[i].AddColliders(movers);
-        for (var i = 0; i < colliders.Count; i++)
+        // Each mover looks only at the triggers filed near it. What entered and what left this step then come
+        // in trigger order and, within a trigger, in mover order, as a walk over every pair would give them.
+        touching.Clear();
+        triggerStep++;
+        for (var j = 0; j < movers.Count; j++)
         {
-            var t = colliders[i];
-            if (!t.IsTrigger) continue;
-            t.Refresh();
-            var tb = t.Bounds;
-            for (var j = 0; j < movers.Count; j++)
+            var o = movers[j];
+            o.MoverIndex = j;
+            o.MoverStep = triggerStep;
+            o.Refresh();
+            var ob = o.Bounds;
+            Grid.Overlapping(ob, candidates, ordered: false);
+            for (var k = 0; k < candidates.Count; k++)
             {
-                var o = movers[j];
-                if (o == t || o.SceneObject == t.SceneObject) continue;
-                o.Refresh();
-                if (!o.Bounds.Intersects(tb) || !t.Overlaps(o)) continue;
+                var t = candidates[k];
+                if (!t.IsTrigger || o == t || o.SceneObject == t.SceneObject) continue;
+                t.Refresh();
+                if (!ob.Intersects(t.Bounds) || !t.Overlaps(o)) continue;
+                touching.Add((t, o, j));
                 nextContacts.Add((t, o));
             }
         }
-        // Exits first, then enters, each from a stable list (handlers may change the world).
-        scratchPairs.Clear();
-        foreach (var p in contacts) if (!nextContacts.Contains(p)) scratchPairs.Add(p);
-        var exits = scratchPairs.Count;
-        foreach (var p in nextContacts) if (!contacts.Contains(p)) scratchPairs.Add(p);
+        changes.Clear();
+        foreach (var (t, o) in contacts)
+            if (!nextContacts.Contains((t, o))) changes.Add((t, o, o.MoverStep == triggerStep ? o.MoverIndex : int.MaxValue));
+        var exits = changes.Count;
+        for (var k = 0; k < touching.Count; k++)
+            if (!contacts.Contains((touching[k].Trigger, touching[k].Mover))) changes.Add(touching[k]);
         (contacts, nextContacts) = (nextContacts, contacts);
-        for (var k = 0; k < scratchPairs.Count; k++)
+        if (changes.Count == 0) return;
+        // Exits first, then enters, each from a stable list (handlers may change the world).
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(changes);
+        if (exits > 1) span[..exits].Sort(TriggerThenMover);
+        if (changes.Count - exits > 1) span[exits..].Sort(TriggerThenMover);
+        for (var k = 0; k < changes.Count; k++)
         {
-            var (trigger, other) = scratchPairs[k];
+            var (trigger, other, _) = changes[k];
             if (k < exits) { trigger.RaiseTriggerExit(other); other.RaiseTriggerExit(trigger); }
             else { trigger.RaiseTriggerEnter(other); other.RaiseTriggerEnter(trigger); }
         }

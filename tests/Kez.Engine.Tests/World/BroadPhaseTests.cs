@@ -151,4 +151,67 @@ public class BroadPhaseTests : EngineTest
         floor.Enabled = true;
         Assert.False(W.GroundUnder(figure, new Vector3(20, 2, 1), 3f, out _));   // the caster moved off the floor
     }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Triggers_see_exactly_the_movers_a_walk_over_every_pair_sees_in_the_walks_order(int seed)
+    {
+        var rng = new Random(seed);
+        Populate(rng, 120);
+        var movers = new List<CharacterController>();
+        var enters = new List<(Collider Trigger, Collider Mover)>();
+        var entered = 0;
+        // Triggers of every shape where the movers go.
+        for (var i = 0; i < 40; i++)
+        {
+            var o = Rt.CreateObject("t" + i);
+            o.Transform.Position = new Vector3(rng.NextSingle() * 60 - 30, rng.NextSingle() * 2, rng.NextSingle() * 60 - 30);
+            Collider c = (i % 3) switch
+            {
+                0 => o.AddComponent<SphereCollider>(),
+                1 => o.AddComponent<BoxCollider>(),
+                _ => o.AddComponent<CapsuleCollider>(),
+            };
+            if (c is SphereCollider sc) sc.Radius = 2f + rng.NextSingle() * 6f;
+            if (c is BoxCollider bc) bc.Size = new Vector3(1f + rng.NextSingle() * 9f, 3f, 1f + rng.NextSingle() * 9f);
+            c.IsTrigger = true;
+        }
+        for (var i = 0; i < 40; i++)
+        {
+            var m = Rt.CreateObject("m" + i).AddComponent<CharacterController>();
+            movers.Add(m);
+        }
+        var exits = new List<(Collider Trigger, Collider Mover)>();
+        foreach (var t in W.Colliders.Where(c => c.IsTrigger).ToList())
+        {
+            t.TriggerEntered += other => enters.Add((t, other));
+            t.TriggerExited += other => exits.Add((t, other));
+        }
+        for (var step = 0; step < 12; step++)
+        {
+            // Every mover jumps somewhere near the triggers' field each step.
+            foreach (var m in movers)
+                m.Teleport(new Vector3(rng.NextSingle() * 60 - 30, rng.NextSingle() * 4, rng.NextSingle() * 60 - 30));
+            enters.Clear();
+            exits.Clear();
+            var before = W.Colliders.Where(c => c.IsTrigger).SelectMany(t => movers.Select(m => (t, (Collider)m))).Where(p => W.IsInside(p.t, p.Item2)).ToHashSet();
+            Host.Step(0.02f);
+            var expected = new List<(Collider, Collider)>();
+            var left = new List<(Collider, Collider)>();
+            foreach (var t in W.Colliders.Where(c => c.IsTrigger))
+                foreach (var m in movers)
+                {
+                    t.Refresh(); m.Refresh();
+                    var inside = t.Bounds.Intersects(m.Bounds) && t.Overlaps(m);
+                    Assert.Equal(inside, W.IsInside(t, m));
+                    if (inside && !before.Contains((t, m))) expected.Add((t, m));
+                    if (!inside && before.Contains((t, m))) left.Add((t, m));
+                }
+            Assert.Equal(expected, enters);
+            Assert.Equal(left, exits);
+            entered += enters.Count;
+        }
+        Assert.True(entered > 20, $"only {entered} entries");
+    }
 }
