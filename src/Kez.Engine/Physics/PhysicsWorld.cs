@@ -16,7 +16,7 @@ public sealed class PhysicsWorld
     readonly List<Collider> scratchColliders = new();
     readonly List<Collider> candidates = new();
     readonly List<Collider> movers = new();
-    readonly List<(Collider Trigger, Collider Mover, int MoverIndex)> touching = new(), changes = new();
+    readonly List<(Collider Trigger, Collider Mover, int MoverIndex)> touching = new(), changes = new(64);
     int triggerStep;
 
     static readonly Comparison<(Collider Trigger, Collider Mover, int MoverIndex)> TriggerThenMover = static (a, b) =>

@@ -71,7 +71,7 @@ public sealed class MeshRenderer : Component
     }
 
     /// <summary>
-    /// A coarse primitive of the same unit size (8 sides), for the far meshes of models built from primitives:
+    /// A coarse primitive of the same unit size (6 sides), for the far meshes of models built from primitives:
     /// in software rendering the vertices of a crowd of fine ones cost more than the whole rest of the frame.
     /// </summary>
     public static Mesh CoarsePrimitiveMesh(PrimitiveShape shape)
@@ -81,9 +81,9 @@ public sealed class MeshRenderer : Component
             if (CoarsePrimitives.TryGetValue(shape, out var m)) return m;
             m = shape switch
             {
-                PrimitiveShape.Sphere => Mesh.Sphere(0.5f, 8, 6),
-                PrimitiveShape.Cylinder => Mesh.Cylinder(0.5f, 1f, 8),
-                PrimitiveShape.Capsule => Mesh.Capsule(0.5f, 2f, 8),
+                PrimitiveShape.Sphere => Mesh.Sphere(0.5f, 6, 4),
+                PrimitiveShape.Cylinder => Mesh.Cylinder(0.5f, 1f, 6),
+                PrimitiveShape.Capsule => Mesh.Capsule(0.5f, 2f, 6),
                 _ => PrimitiveMesh(shape),
             };
             CoarsePrimitives[shape] = m;

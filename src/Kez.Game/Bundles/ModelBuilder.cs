@@ -8,7 +8,7 @@ namespace Kez.Game.Bundles;
 /// <summary>
 /// Makes scene objects of a bundle's model templates. The parts of a node are merged into one mesh per
 /// material (colours ride on the vertices), so a model costs a few draws however many parts it has. Each merged
-/// mesh has a coarse twin of eight-sided primitives that the renderer draws from afar.
+/// mesh has a coarse twin of six-sided primitives that the renderer draws from afar.
 /// </summary>
 public static class ModelBuilder
 {
@@ -23,13 +23,14 @@ public static class ModelBuilder
         o.Transform.LocalEulerAngles = node.Rotation;
         o.Transform.LocalScale = node.Scale;
 
-        // Parts naming a known material share its surface; the others share a plain one.
+        // Parts naming a known material share its surface, the others a plain one; surfaces that differ only in
+        // colour (which rides on the vertices) share one mesh, so a model is as few draws as its kinds of surface.
         var groups = new Dictionary<string, (MeshBuilder Builder, MeshBuilder Coarse, BundleMaterial? Material)>(StringComparer.Ordinal);
         var renderers = 0;
         foreach (var part in node.Parts)
         {
             var mat = part.Material is { } m && materials.TryGetValue(m, out var found) ? found : null;
-            var key = mat?.Name ?? "";
+            var key = SurfaceKey(mat);
             if (!groups.TryGetValue(key, out var g)) groups[key] = g = (new MeshBuilder(), new MeshBuilder(), mat);
             var color = mat?.Color ?? part.Color;
             var placement = Matrix4x4.CreateFromQuaternion(MathX.Euler(part.Rotation)) * Matrix4x4.CreateTranslation(part.Offset);
@@ -57,6 +58,14 @@ public static class ModelBuilder
         return o;
     }
 
+    static float SpecularOf(BundleMaterial? material) => material is null ? 0.1f : 0.1f + 0.7f * material.Metallic * material.Smoothness;
+
+    static string SurfaceKey(BundleMaterial? material)
+    {
+        var e = material?.Emission ?? Color.Black;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{SpecularOf(material):R} {e.R:R} {e.G:R} {e.B:R} {e.A:R}");
+    }
+
     static void AddRenderer(EngineRuntime rt, SceneObject o, MeshBuilder builder, MeshBuilder coarse, BundleMaterial? material, int index)
     {
         if (builder.VertexCount == 0) return;
@@ -68,7 +77,7 @@ public static class ModelBuilder
         r.Material = new Material(Color.White)
         {
             Name = material?.Name ?? "plain",
-            Specular = material is null ? 0.1f : 0.1f + 0.7f * material.Metallic * material.Smoothness,
+            Specular = SpecularOf(material),
             Emission = material?.Emission ?? Color.Black,
         };
     }

@@ -30,11 +30,33 @@ public sealed class ModelDetailTests : EngineTest
             var coarse = Assert.IsType<Mesh>(r.LodMesh);
             Assert.True(coarse.TriangleCount * 3 < r.Mesh!.TriangleCount, $"{coarse.TriangleCount} against {r.Mesh.TriangleCount}");
             Assert.Equal(r.Mesh.Colors.ToHashSet(), coarse.Colors.ToHashSet());
-            Assert.True(Vector3.Distance(r.Mesh.Bounds.Min, coarse.Bounds.Min) < 0.05f && Vector3.Distance(r.Mesh.Bounds.Max, coarse.Bounds.Max) < 0.05f);
+            var tolerance = 0.15f * r.Mesh.Bounds.Size.Length();
+            Assert.True(Vector3.Distance(r.Mesh.Bounds.Min, coarse.Bounds.Min) < tolerance && Vector3.Distance(r.Mesh.Bounds.Max, coarse.Bounds.Max) < tolerance);
         }
         // A copy of the template keeps its coarse twin.
         var copy = Rt.Instantiate(model);
         Assert.All(copy.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.NotNull(r.LodMesh));
+    }
+
+    [Fact]
+    public void Surfaces_that_differ_only_in_colour_share_one_mesh_and_others_keep_their_own()
+    {
+        var materials = new Dictionary<string, BundleMaterial>
+        {
+            ["fur"] = new("fur", new Color(0.4f, 0.4f, 0.4f), 0f, 0.2f),
+            ["eye"] = new("eye", new Color(1f, 0.8f, 0.2f), 0f, 0.2f),
+            ["steel"] = new("steel", new Color(0.8f, 0.8f, 0.85f), 0.9f, 0.7f),
+            ["glow"] = new("glow", new Color(0.2f, 1f, 0.2f), 0f, 0.2f, new Color(0.2f, 0.8f, 0.2f)),
+        };
+        ModelPart Part(string material, float x) => new(material, "sphere", new Vector3(0.2f, 0.2f, 0.2f), new Vector3(x, 0.5f, 0), Vector3.Zero, Color.White, material);
+        var node = new ModelNode("beast", "", Vector3.Zero, Vector3.Zero, Vector3.One, [Part("fur", 0), Part("eye", 0.3f), Part("steel", 0.6f), Part("glow", 0.9f)], []);
+        var renderers = ModelBuilder.Build(Rt, node, null, materials).GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.Equal(3, renderers.Count);
+        var shared = Assert.Single(renderers, r => r.Mesh!.Colors.ToHashSet().Count == 2);
+        Assert.Equal("fur", shared.Material.Name);
+        Assert.Contains(Rgba32.From(materials["eye"].Color), shared.Mesh!.Colors);
+        Assert.Contains(renderers, r => r.Material.Name == "steel" && r.Material.Specular > 0.4f);
+        Assert.Contains(renderers, r => r.Material.Name == "glow" && r.Material.Emission == materials["glow"].Emission);
     }
 
     [Fact]
