@@ -1,0 +1,168 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.Animation;
+using Kez.Engine.Hosting;
+using Kez.Engine.Net;
+using Kez.Engine.Physics;
+using Kez.Engine.UI;
+using Kez.Game.Bundles;
+using Kez.Game.Character;
+using Kez.Game.Duels;
+using Kez.Game.FollowCamera;
+using Kez.Game.Movement;
+using Kez.Game.OtherPlayers;
+using Kez.Game.Player;
+using Kez.Game.Realtime;
+using Kez.Game.Scenes;
+using Kez.Game.Tests.Server;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
+using Kez.Game.WorldSession;
+using Kez.Server.Realtime;
+using Kez.Shared.World;
+
+namespace Kez.Game.Tests.Duels;
+
+/// <summary>
+/// Two whole games in one process, each in its world scene as its own character, against the real web API
+/// and realtime servers: one challenges the other from the other's card, the other accepts, they fight, and
+/// the loser falls and stands up at the duel respawn.
+/// </summary>
+public sealed class DuelWorldTests : IDisposable
+{
+    sealed class Game
+    {
+        public readonly HeadlessHost Host = new();
+        public EngineRuntime Rt => Host.Runtime;
+        public int UserId;
+        public string Name = "";
+        public bool InWorld => Rt.GetService<WorldSessionStart>() is { Started: true } && Rt.GetService<RealtimeConnection>() is { IsConnected: true };
+        public DuelController Duel => Rt.GetService<DuelController>()!;
+        public MenuController Menu => Rt.GetService<MenuController>()!;
+        public StatusPanel Status => Rt.GetService<StatusPanel>()!;
+        public SceneObject Figure => Rt.GetService<LocalPlayer>()!.SceneObject;
+        public OtherPlayerFigure? FigureOf(int id) => Rt.GetService<OtherPlayersTable>()?.Root.Find(Numbers.Format(id))?.GetComponent<OtherPlayerFigure>();
+    }
+
+    readonly TestServer server = new();
+    readonly RealtimeHost host;
+    readonly List<Game> games = new();
+    readonly List<string> caches = new();
+
+    public DuelWorldTests() =>
+        host = RealtimeHost.Start(server.Server.Context.RealtimeTickets!, new RealtimeServerOptions { Port = 0 });
+
+    void Sql(string sql, params (string, object?)[] args) => server.Server.Context.Database.Write(tx => tx.Execute(sql, args));
+
+    Game Enter(string login, Vector3 at)
+    {
+        var g = new Game();
+        var cache = Path.Combine(Path.GetTempPath(), "kez2-duel-cache-" + Guid.NewGuid().ToString("N")[..8]);
+        caches.Add(cache);
+        BundlesManager.Of(g.Rt).CacheDirectory = cache;
+        GameSetup.Register(g.Rt);
+        Assert.NotNull(WebApiEndpoint.Register(g.Rt, server.ApiBase));
+        RealtimeEndpoint.Register(g.Rt, "127.0.0.1", host.Port);
+        g.Name = login + Guid.NewGuid().ToString("N")[..6];
+        var (id, session) = server.Server.AddAccount(g.Name);
+        g.UserId = (int)id;
+        // The welcome messages are behind them.
+        Sql("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z WHERE user_id = @u", ("x", at.X), ("y", at.Y), ("z", at.Z), ("u", id));
+        Sql("INSERT INTO popup_seen(user_id, popup_id, seen_at) SELECT @u, id, 0 FROM server_messages", ("u", id));
+        g.Rt.Settings.SetString("user_language", "ru");
+        g.Rt.Settings.SetString("session", session);
+        g.Rt.Settings.SetInt("view_help", 1);
+        g.Rt.Scenes.Load(WorldScene.Name);
+        games.Add(g);
+        return g;
+    }
+
+    bool Step(Func<bool> done, float maxSeconds = 60f)
+    {
+        var wall = DateTime.UtcNow.AddSeconds(120);
+        for (var t = 0f; !done(); t += 1f / 30f)
+        {
+            if (t > maxSeconds || DateTime.UtcNow > wall) return false;
+            foreach (var g in games)
+            {
+                HttpService.For(g.Rt).WaitForInFlight(TimeSpan.FromSeconds(20));
+                g.Rt.Scheduler.WaitForBackground(TimeSpan.FromSeconds(20));
+                g.Host.Step(1f / 30f);
+            }
+        }
+        return true;
+    }
+
+    string Warnings() => string.Join(" | ", games.SelectMany(g => g.Host.Captured.Entries).Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).Take(20));
+
+    [Fact]
+    public void Two_games_duel_from_the_card_to_the_loser_standing_up_at_the_duel_respawn()
+    {
+        // In the town, a dozen steps from the respawn point, so each still sees the other after the fall.
+        var anna = Enter("anna", new Vector3(-615f, WorldPlaces.TownHeight, -116f));
+        var boris = Enter("boris", new Vector3(-615f, WorldPlaces.TownHeight, -114.6f));
+        Assert.True(Step(() => anna.InWorld && boris.InWorld && anna.FigureOf(boris.UserId) is { Level: > 0 } && boris.FigureOf(anna.UserId) is { Level: > 0 }), Warnings());
+        // Anna faces Boris.
+        anna.Figure.Transform.EulerAngles = Vector3.Zero;
+
+        // Anna taps Boris's figure: his card opens with its duel button.
+        var borisOnAnna = anna.FigureOf(boris.UserId)!;
+        anna.Rt.FindFirst<PlayerCamera>()!.Tap(borisOnAnna.SceneObject);
+        Assert.True(anna.Duel.UserPage!.ActiveSelf);
+        Button? duelButton = null;
+        Assert.True(Step(() => (duelButton = anna.Duel.PageWriter!.Area.GetComponentsInChildren<Button>()
+            .FirstOrDefault(b => b.SceneObject.GetComponentsInChildren<Text>().Any(t => t.Value.Contains("дуэль", StringComparison.Ordinal)))) is not null), Warnings());
+        duelButton!.Press();
+        Assert.False(anna.Duel.UserPage.ActiveSelf);
+        Assert.Equal(DuelController.OfferPopupType, anna.Menu.OpenPopupType);
+        anna.Menu.PopupResult(true);
+
+        // Boris is asked, both count down the challenge; he accepts and both see the battle's 00:59.
+        Assert.True(Step(() => boris.Menu.OpenPopupType == DuelController.ChallengePopupType), Warnings());
+        Assert.Equal(DuelState.Challenge, anna.Duel.State);
+        Assert.StartsWith(anna.Name + " [1] ", boris.Menu.PopupDescription!.Value);
+        boris.Menu.PopupResult(true);
+        Assert.True(Step(() => boris.Duel.InBattle && anna.Duel.InBattle), Warnings());
+        Assert.Equal("00:59", anna.Duel.TimerText!.Value);
+        Assert.Equal("00:59", boris.Duel.TimerText!.Value);
+        Assert.True(anna.Duel.TimerPanel!.ActiveSelf && boris.Duel.TimerPanel!.ActiveSelf);
+
+        // Anna strikes until Boris falls (his life made short so that the duel ends soon).
+        Sql("UPDATE characters SET lifenow = 3 WHERE user_id = @u", ("u", boris.UserId));
+        var actions = anna.Rt.GetService<PlayerActions>()!;
+        Assert.True(Step(() =>
+        {
+            actions.AttackButtonPressed = true;
+            return anna.Duel.State == DuelState.Ended;
+        }, 40f), Warnings());
+        Assert.False(anna.Duel.TimerPanel.ActiveSelf);
+
+        // Boris lies down on his screen, then the server brings him back at the duel respawn.
+        Assert.True(Step(() => boris.Status.IsDead, 10f), Warnings());
+        Assert.True(boris.Figure.GetComponent<Animator>()!.GetBool("IsDie"));
+        Assert.True(Step(() => !boris.Status.IsDead && boris.Status.Record.Life > 0, 20f), Warnings());
+        var at = boris.Figure.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), WorldPlaces.TownCentre) < 2f, $"Boris stands at {at}");
+        Assert.Equal(DuelState.Ended, boris.Duel.State);
+        Assert.False(boris.Duel.TimerPanel.ActiveSelf);
+
+        // On Anna's screen he fell and stood up at the duel respawn too, and stays there.
+        Assert.True(Step(() => Vector3.Distance(anna.FigureOf(boris.UserId)!.Transform.Position, WorldPlaces.DuelRespawn) < 2.5f, 10f),
+            $"Boris on Anna's screen at {anna.FigureOf(boris.UserId)!.Transform.Position}");
+        Step(() => false, 10f);
+        Assert.True(Vector2.Distance(new Vector2(anna.FigureOf(boris.UserId)!.Transform.Position.X, anna.FigureOf(boris.UserId)!.Transform.Position.Z), WorldPlaces.TownCentre) < 3f,
+            $"Boris on Anna's screen at {anna.FigureOf(boris.UserId)!.Transform.Position}, target {anna.FigureOf(boris.UserId)!.TargetPosition}, own {boris.Figure.Transform.Position}, refused {host.Server.Stats.Dropped(DropReason.Impossible)}, life seen {anna.FigureOf(boris.UserId)!.Life}");
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in games) g.Rt.Scenes.Load("login");
+        foreach (var g in games) g.Host.Step();
+        host.Dispose();
+        server.Dispose();
+        foreach (var dir in caches)
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        var errors = games.SelectMany(g => g.Host.Errors).Select(e => e.Message).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+}
