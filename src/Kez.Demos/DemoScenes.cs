@@ -26,6 +26,7 @@ public static class DemoScenes
         runtime.Scenes.Register(ChestTourScene.ShopName, ChestTourScene.BuildShop);
         runtime.Scenes.Register(LocationTourScene.Name, LocationTourScene.Build);
         runtime.Scenes.Register(LevelDemoScene.Name, LevelDemoScene.Build);
+        runtime.Scenes.Register(DuelTourScene.Name, DuelTourScene.Build);
         runtime.Scenes.Register(AuthoringScene.Name, AuthoringScene.Build);
     }
 }

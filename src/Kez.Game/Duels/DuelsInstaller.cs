@@ -31,7 +31,8 @@ public static class DuelsInstaller
 
         if ((c.Hud ?? c.Canvas) is { } hud)
         {
-            var timer = Rect(hud, TimerPanelName, TopCenter, new Vector2(0, -64), new Vector2(150, 50));
+            // Below the target frame, which shows the opponent during the duel.
+            var timer = Rect(hud, TimerPanelName, TopCenter, new Vector2(0, -96), new Vector2(150, 50));
             Image(timer, c.Sprites?.Picture(SpriteLibrary.PanelBackground), new Color(1f, 1f, 1f, 0.85f), sliced: true);
             var text = Label(Fill(timer.SceneObject, "TimerText", 4), "00:00", 30);
             text.Wrap = false;

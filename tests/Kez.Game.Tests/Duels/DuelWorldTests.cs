@@ -44,13 +44,26 @@ public sealed class DuelWorldTests : IDisposable
         public OtherPlayerFigure? FigureOf(int id) => Rt.GetService<OtherPlayersTable>()?.Root.Find(Numbers.Format(id))?.GetComponent<OtherPlayerFigure>();
     }
 
-    readonly TestServer server = new();
+    /// <summary>The web API's clock follows the first game's, so that strike intervals and challenge times count in game time.</summary>
+    sealed class GameTime : TimeProvider
+    {
+        public static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+        public Func<double> Seconds = () => 0;
+        public override DateTimeOffset GetUtcNow() => Start.AddSeconds(Seconds());
+    }
+
+    readonly GameTime time = new();
+    readonly TestServer server;
     readonly RealtimeHost host;
     readonly List<Game> games = new();
     readonly List<string> caches = new();
 
-    public DuelWorldTests() =>
+    public DuelWorldTests()
+    {
+        server = TestServer.With(o => o.Time = time);
+        time.Seconds = () => games.Count > 0 ? games[0].Rt.Clock.Time : 0;
         host = RealtimeHost.Start(server.Server.Context.RealtimeTickets!, new RealtimeServerOptions { Port = 0 });
+    }
 
     void Sql(string sql, params (string, object?)[] args) => server.Server.Context.Database.Write(tx => tx.Execute(sql, args));
 
@@ -152,6 +165,26 @@ public sealed class DuelWorldTests : IDisposable
         Step(() => false, 10f);
         Assert.True(Vector2.Distance(new Vector2(anna.FigureOf(boris.UserId)!.Transform.Position.X, anna.FigureOf(boris.UserId)!.Transform.Position.Z), WorldPlaces.TownCentre) < 3f,
             $"Boris on Anna's screen at {anna.FigureOf(boris.UserId)!.Transform.Position}, target {anna.FigureOf(boris.UserId)!.TargetPosition}, own {boris.Figure.Transform.Position}, refused {host.Server.Stats.Dropped(DropReason.Impossible)}, life seen {anna.FigureOf(boris.UserId)!.Life}");
+    }
+
+    [Fact]
+    public void The_duel_tour_plays_to_the_respawn()
+    {
+        var g = new Game();
+        var cache = Path.Combine(Path.GetTempPath(), "kez2-duel-cache-" + Guid.NewGuid().ToString("N")[..8]);
+        caches.Add(cache);
+        BundlesManager.Of(g.Rt).CacheDirectory = cache;
+        GameSetup.Register(g.Rt);
+        g.Rt.Scenes.Register(Kez.Demos.DuelTourScene.Name, Kez.Demos.DuelTourScene.Build);
+        Assert.NotNull(WebApiEndpoint.Register(g.Rt, server.ApiBase));
+        RealtimeEndpoint.Register(g.Rt, "127.0.0.1", host.Port);
+        games.Add(g);
+        g.Rt.Scenes.Load(Kez.Demos.DuelTourScene.Name);
+        Assert.True(Step(() => g.Host.Captured.Contains(LogLevel.Info, "Duel tour: respawn."), 120f),
+            string.Join(" | ", g.Host.Captured.Entries.Where(e => e.Message.StartsWith("Duel tour", StringComparison.Ordinal) || e.Level >= LogLevel.Warning).Select(e => e.Message)));
+        // The player fell to the friend's strikes and was brought back.
+        Assert.True(g.Host.Captured.Contains(LogLevel.Info, "Restart"));
+        Assert.True(g.Host.Captured.Contains(LogLevel.Info, "pvp:"));
     }
 
     public void Dispose()
