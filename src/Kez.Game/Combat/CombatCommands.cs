@@ -149,6 +149,7 @@ public sealed class CombatCommands
         CombatHud.PlayerDamage(Menu, damage, type);
         if (opponentLife >= 1)
         {
+            runtime.GetService<Hud.HudController>()?.RefreshTargetPanel(Hud.HudController.OtherUserKind);
             table?.RefreshOtherUserById(opponentId);
             yield break;
         }

@@ -3,6 +3,9 @@ using Kez.Engine.Tests;
 using Kez.Engine.UI;
 using Kez.Game.Character;
 using Kez.Game.Duels;
+using Kez.Game.Movement;
+using Kez.Game.Pages;
+using Kez.Game.Scenes;
 using Kez.Game.OtherPlayers;
 using Kez.Game.Ui;
 
@@ -18,15 +21,23 @@ public sealed class DuelControllerTests : EngineTest
     readonly SceneObject card;
     readonly CanvasController canvas;
 
+    readonly StatusPanel status;
+    readonly LocalPlayer local;
+    readonly SceneObject ui;
+    readonly SceneObject figure;
+
     public DuelControllerTests()
     {
-        var ui = Rt.CreateObject("Canvas");
+        ui = Rt.CreateObject("Canvas");
         canvas = ui.AddComponent<CanvasController>();
         menu = ui.AddComponent<MenuController>();
         menu.PopupPanel = Rt.CreateObject("Popup", ui);
         menu.PopupPanel.SetActive(false);
-        var figure = Rt.CreateObject("Player");
-        figure.AddComponent<StatusPanel>().Record.TerritoryId = Me;
+        figure = Rt.CreateObject("Player");
+        local = figure.AddComponent<LocalPlayer>();
+        status = figure.AddComponent<StatusPanel>();
+        status.Record.TerritoryId = Me;
+        status.Record.Life = status.Record.MaxLife = 100;
         others = OtherPlayersTable.AddTo(Rt);
         foreach (var (id, name, level) in new[] { (Anna, "Anna\n<color=#00AAAA>Clan</color>", 4), (Boris, "Boris", 9) })
             others.Store(new OtherPlayerRecord { Id = id, Name = name, Level = level });
@@ -189,6 +200,60 @@ public sealed class DuelControllerTests : EngineTest
         Assert.Equal(Boris, menu.OpenPopupDataId);
         Assert.Equal("Boris [9]", menu.LastPopupTitle);
         Assert.Equal("{Предложить игроку дуэль?}", menu.LastPopupDesc);
+    }
+
+    [Fact]
+    public void A_strike_on_us_counts_only_from_the_opponent_of_the_running_battle()
+    {
+        var anna = OtherPlayerFigure.Create(Rt, Numbers.Format(Anna));
+        anna.UserId = Anna;
+        var boris = OtherPlayerFigure.Create(Rt, Numbers.Format(Boris));
+        boris.UserId = Boris;
+        Host.Step();
+        var onUs = "pvp:" + Numbers.Format(Me) + ":2:15:krit:85:1234";
+
+        // Outside a battle, and from a player who is not the opponent, nothing happens to us.
+        duel.OnStrikeMessage(anna, onUs);
+        Assert.Equal(100, status.Record.Life);
+        duel.StartBattleTimer(Anna);
+        duel.OnStrikeMessage(boris, onUs);
+        Assert.Equal(100, status.Record.Life);
+
+        // The opponent's strike shows the life the server left us, within 0 and the full life.
+        duel.OnStrikeMessage(anna, onUs);
+        Assert.Equal(85, status.Record.Life);
+        duel.OnStrikeMessage(anna, "pvp:" + Numbers.Format(Me) + ":2:90::-5:1235");
+        Assert.Equal(0, status.Record.Life);
+
+        // A strike on a third player, a short or broken message: nothing of ours changes.
+        status.Record.Life = 50;
+        foreach (var m in new[] { "pvp:" + Numbers.Format(Boris) + ":1:5::40:1236", "pvp:" + Numbers.Format(Me) + ":1:5", "pvp:x:1:5::40:1", "pvp:" + Numbers.Format(Me) + ":1:y::40:1" })
+            duel.OnStrikeMessage(anna, m);
+        Assert.Equal(50, status.Record.Life);
+    }
+
+    [Fact]
+    public void The_clan_duel_page_command_tells_the_others_hides_the_card_and_starts_the_battle()
+    {
+        var c = new WorldContext(Rt, "duel-test") { Canvas = ui, Menu = menu, LocalFigure = figure };
+        PagesInstaller.Build(c);
+        DuelsInstaller.Build(c);
+        var pages = Rt.GetService<PagesService>()!;
+        duel.UserPage!.SetActive(true);
+        canvas.CanvasOpen();
+
+        // Without the opponent's id the command does nothing.
+        pages.Apply(PageReply.Read("{\"status\":\"ok\",\"command\":\"clanpvp\"}")!);
+        Assert.Equal(DuelState.None, duel.State);
+        Assert.True(duel.UserPage.ActiveSelf);
+
+        pages.Apply(PageReply.Read("{\"status\":\"ok\",\"command\":\"clanpvp\",\"command_id\":11}")!);
+        Assert.True(duel.InBattle);
+        Assert.Equal(Anna, duel.OpponentId);
+        Assert.Equal("startpvp:11:1", local.ActionMessage);
+        Assert.False(duel.UserPage.ActiveSelf);
+        Assert.True(canvas.WorldClicksAllowed);
+        Assert.Equal("00:59", duel.TimerText!.Value);
     }
 
     [Fact]

@@ -160,6 +160,13 @@ public sealed class DuelLoopbackTests : IDisposable
     {
         var p = Meet("anna", "boris");
         var (anna, boris) = (p[0], p[1]);
+        // Offering and then answering the own question no sends nothing.
+        anna.Duel.OfferDuel(boris.UserId);
+        anna.Menu.PopupResult(false);
+        Pump(() => false, 1f);
+        Assert.Equal(DuelState.None, anna.Duel.State);
+        Assert.Equal(0, DuelRows(anna, boris));
+
         Challenge(anna, boris);
         Assert.Equal(1, DuelRows(anna, boris));
 
