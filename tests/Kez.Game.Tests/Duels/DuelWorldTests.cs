@@ -62,7 +62,9 @@ public sealed class DuelWorldTests : IDisposable
     {
         server = TestServer.With(o => o.Time = time);
         time.Seconds = () => games.Count > 0 ? games[0].Rt.Clock.Time : 0;
-        host = RealtimeHost.Start(server.Server.Context.RealtimeTickets!, new RealtimeServerOptions { Port = 0 });
+        // As the program runs it: a jump to where the web API put the character (the respawn) is taken.
+        host = RealtimeHost.Start(server.Server.Context.RealtimeTickets!, new RealtimeServerOptions { Port = 0 },
+            places: new DatabaseStoredPlaces(server.Server.Context.Database));
     }
 
     void Sql(string sql, params (string, object?)[] args) => server.Server.Context.Database.Write(tx => tx.Execute(sql, args));
