@@ -52,7 +52,10 @@ public sealed class WorldReplyMutation : IDisposable
     public WorldReplyMutation(int seed)
     {
         Assert.True(CipherSettings.TryRead(GameConfig.LoadDefault().Root, out var settings, out var error), error);
-        handler = new MutatingHandler(new WebApiCipher(settings!), new Mutator(seed));
+        var mutator = new Mutator(seed);
+        // The page commands' cases damage their replies with the same seeded mutator, reached as a service.
+        Rt.SetService(mutator);
+        handler = new MutatingHandler(new WebApiCipher(settings!), mutator);
         Rt.SetService(new HttpService(Rt.Clock, new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan }));
         BundlesManager.Of(Rt).CacheDirectory = cache;
         GameSetup.Register(Rt);
@@ -144,9 +147,33 @@ public sealed class WorldReplyMutation : IDisposable
         ("save_chesttoinv", (rt, api) => rt.GetService<Kez.Game.Chest.ChestCommands>()?.ChestToInventar(1)),
         ("save_chestslots", (rt, api) => rt.GetService<Kez.Game.Chest.ChestCommands>()?.SaveChestSlots()),
         ("save_chestbuyslots", (rt, api) => rt.GetService<Kez.Game.Chest.ChestCommands>()?.SaveChestBuySlots(1)),
+        ("page command dungeon", (rt, api) => ApplyPage(rt, """{"status":"ok","command":"dungeon","command_id":1,"command_x":[{"name":"DungeonEntry","position_x":0,"position_y":0,"position_z":0,"rotation_y":0},{"name":"DungeonCrypt","position_x":8,"position_y":0,"position_z":0,"rotation_y":90},{"name":"DungeonDeadEnd","position_x":16,"position_y":0,"position_z":0,"rotation_y":180}]}""")),
+        ("page command saltmarsh", (rt, api) => ApplyPage(rt, """{"status":"ok","command":"saltmarsh","command_id":2,"command_x":16,"command_y":16,"command_z":4}""")),
+        ("page command teleport", (rt, api) => ApplyPage(rt, """{"status":"ok","command":"teleport","command_x":1.5,"command_y":0,"command_z":2.5,"popup":"Внимание:#Вы здесь"}""")),
+        ("page command refresh", (rt, api) => ApplyPage(rt, """{"status":"ok","command":"refresh:LoadUser_LoadInventar","command_sound":"buy","popup":"Куплено"}""")),
+        ("page command clan duel", (rt, api) => ApplyPage(rt, """{"status":"ok","command":"clanpvp","command_id":3}""")),
+        ("page command money", (rt, api) => ApplyPage(rt, """{"status":"ok","command":"animate:NewMoney","command_x":125}""")),
         ("realtime_ticket", (rt, api) => Kez.Game.Realtime.RealtimeCommands.Ticket(api, new ApiResult())),
         ("localization", (rt, api) => Localization.ServerTranslations.Load(api, rt.GetService<Localization.Translator>())),
     ];
+
+    /// <summary>
+    /// A page reply's command (a dungeon, the salt marsh, a teleport, a refresh...) carried out by the world's pages
+    /// service as when a page's reply arrives, from a damaged copy of a good reply; the location it starts runs a while.
+    /// </summary>
+    static IEnumerator? ApplyPage(EngineRuntime rt, string good)
+    {
+        if (rt.GetService<PagesService>() is not { } pages || rt.GetService<Mutator>() is not { } mutator) return null;
+        string text;
+        lock (mutator) text = mutator.Json(good);
+        return ApplyPage(pages, text);
+    }
+
+    static IEnumerator ApplyPage(PagesService pages, string text)
+    {
+        if (PageReply.Read(text) is { } reply) pages.Apply(reply);
+        for (int i = 0; i < 10; i++) yield return null;
+    }
 
     /// <summary>A page in the module window, as its button opens it; the window is closed again after.</summary>
     static IEnumerator? OpenPage(EngineRuntime rt, string module, string page, string param, string value)
