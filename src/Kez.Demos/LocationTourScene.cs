@@ -55,6 +55,18 @@ public static class LocationTourScene
             if (!string.IsNullOrEmpty(prefix)) ScreenCapture.Of(Runtime).Request(prefix + "-" + suffix + ".png");
         }
 
+        /// <summary>The point a distance before a path's end, measured back along it.</summary>
+        static Vector3 PointBefore(List<Vector3> path, float distance)
+        {
+            for (var i = path.Count - 1; i > 0; i--)
+            {
+                var leg = Vector3.Distance(path[i], path[i - 1]);
+                if (leg >= distance) return path[i] + (path[i - 1] - path[i]) * (distance / leg);
+                distance -= leg;
+            }
+            return path[0];
+        }
+
         IEnumerator Visit(SceneObject figure, string shot, string module, Vector3 keeper, Func<bool> inside, string doorPopup)
         {
             var ground = new TerrainShape();
@@ -84,11 +96,13 @@ public static class LocationTourScene
             var world = Runtime.GetService<WorldObjects>()!;
             yield return Wait.Until(() => world.Monsters.Count > 0);
             var monster = world.Monsters.Values.OrderBy(m => Vector3.Distance(new Vector3(m.X, m.Y, m.Z), figure.Transform.Position)).First();
-            // A walkable spot a few steps from it, on the location's own surface.
-            var near = new Vector3(monster.X + 3f, monster.Y, monster.Z + 1.5f);
-            var surface = Kez.Engine.Navigation.NavigationWorld.Of(Runtime).Surfaces.FirstOrDefault(s => s.AgentTypeId == 0 && s.Holds(new Vector3(monster.X, monster.Y, monster.Z)));
-            if (surface?.Grid is { } grid && grid.SamplePosition(near, 6f, out var onGrid)) near = onGrid;
-            else near = new Vector3(monster.X, monster.Y, monster.Z + 2f);
+            // A few steps before it on the way from where the player came in, on the location's own surface.
+            var target = new Vector3(monster.X, monster.Y, monster.Z);
+            var near = target + new Vector3(0, 0, 2f);
+            var surface = Kez.Engine.Navigation.NavigationWorld.Of(Runtime).Surfaces.FirstOrDefault(s => s.AgentTypeId == 0 && s.Holds(target));
+            var path = new List<Vector3>();
+            if (surface?.Grid is { } grid && grid.FindPath(figure.Transform.Position, target, path) != Kez.Engine.Navigation.PathStatus.Invalid && path.Count > 1)
+                near = PointBefore(path, 4f);
             near.Y += 0.2f;
             LocationSteps.MovePlayer(figure, near);
             figure.Transform.LookAt(new Vector3(monster.X, near.Y, monster.Z));
