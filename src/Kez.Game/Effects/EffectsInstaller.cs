@@ -23,7 +23,7 @@ public static class EffectsInstaller
     {
         var rt = c.Runtime;
         var root = rt.CreateObject(RootName);
-        var shape = new TerrainShape();
+        var shape = c.GroundShape;
         var props = WorldLayout.Place(shape);
         Vector3 Ground(float x, float z) => new(x, shape.HeightAt(x, z), z);
 

@@ -39,7 +39,7 @@ public static class LocationsInstaller
 
         var marsh = SaltMarshLocation(rt, root, templates, c.LocalFigure);
         var dungeon = DungeonLocation(rt, root, templates, c.LocalFigure);
-        Keepers(rt, root);
+        Keepers(rt, root, c.GroundShape);
         Wire(c, marsh, dungeon);
     }
 
@@ -68,9 +68,8 @@ public static class LocationsInstaller
     }
 
     /// <summary>The salt marsh's keeper a few steps from where its door lets the player out, the dungeons' by their return arch.</summary>
-    static void Keepers(EngineRuntime rt, SceneObject root)
+    static void Keepers(EngineRuntime rt, SceneObject root, TerrainShape ground)
     {
-        var ground = new TerrainShape();
         var m = SaltMarshPlace.Keeper;
         LocationModels.Keeper(rt, root, LocationModels.SaltMarshKeeperName, SaltMarsh.KeeperTag, new Vector3(m.X, ground.HeightAt(m.X, m.Z), m.Z), 30f, dungeon: false);
         var d = Dungeons.Keeper;

@@ -21,6 +21,7 @@ public static class MovementInstaller
     {
         var rt = c.Runtime;
         var shape = WorldGround.Build(rt);
+        c.Ground = shape;
         Daylight(rt);
 
         var figure = LocalFigure.Build(rt, new Vector3(0, shape.HeightAt(0, 0), 0));

@@ -48,6 +48,15 @@ public sealed class WorldContext
 
     /// <summary>The sun controller: weather fades and the indoor and outdoor lighting switch.</summary>
     public Sky.SunController? Sun { get; set; }
+
+    /// <summary>
+    /// The shape of the ground the movement installer built, for whatever later installers stand on it:
+    /// making one costs tens of milliseconds, each time.
+    /// </summary>
+    public Kez.Shared.World.TerrainShape? Ground { get; set; }
+
+    /// <summary>The ground's shape, or a new one where no ground was built.</summary>
+    public Kez.Shared.World.TerrainShape GroundShape => Ground ??= new Kez.Shared.World.TerrainShape();
 }
 
 /// <summary>

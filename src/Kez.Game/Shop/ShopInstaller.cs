@@ -47,7 +47,7 @@ public static class ShopInstaller
         var holder = c.Canvas ?? rt.CreateObject("Shop");
         var shop = holder.GetComponent<MerchantShop>() ?? holder.AddComponent<MerchantShop>();
         if (c.Menu?.TraderPanel is { } panel) BuildPanel(rt, panel, c.Sprites, shop);
-        Traders(rt, rt.CreateObject(RootName), new TerrainShape());
+        Traders(rt, rt.CreateObject(RootName), c.GroundShape);
 
         WorldTapRoutes.Of(rt).Route(TapReach.TradeNpc, tap =>
         {

@@ -29,7 +29,7 @@ public static class TravelInstaller
         var rt = c.Runtime;
         LoadTexts(rt);
         var root = rt.CreateObject(RootName);
-        var ground = new TerrainShape();
+        var ground = c.GroundShape;
         var world = c.World;
 
         if (world is not null)

@@ -23,7 +23,7 @@ public static class WorldInstaller
         if (c.Runtime.GetService<WorldObjectCommands>() is null) c.Runtime.SetService(new WorldObjectCommands(c.Runtime));
         if (c.Runtime.GetService<WorldActionCommands>() is null) c.Runtime.SetService(new WorldActionCommands(c.Runtime));
         world.SceneObject.AddComponent<WorldRefresh>();
-        KeeperModels.Place(c.Runtime, world.SceneObject, new TerrainShape());
+        KeeperModels.Place(c.Runtime, world.SceneObject, c.GroundShape);
     }
 
     /// <summary>The world object with its roots and templates, for a scene or a test.</summary>
