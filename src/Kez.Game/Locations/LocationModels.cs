@@ -153,9 +153,9 @@ public static class LocationModels
 
     static void Solid(SceneObject o, Vector3 centre, Vector3 size)
     {
-        var part = o.Runtime.CreateObject("Collider", o);
-        part.Transform.LocalPosition = centre;
-        part.AddComponent<BoxCollider>().Size = size;
+        var solid = o.Runtime.CreateObject("Collider", o);
+        solid.Transform.LocalPosition = centre;
+        solid.AddComponent<BoxCollider>().Size = size;
     }
 
     /// <summary>The salt marsh's exit: a gate of weathered posts with a lantern, tagged for its tap.</summary>
@@ -231,13 +231,13 @@ public static class LocationModels
         return list;
     }
 
-    /// <summary>The wall on one side (0 +Z, 1 +X, 2 −Z, 3 −X): whole, or two pieces round a doorway in its middle.</summary>
+    /// <summary>The wall on one side (0 +Z, 1 +X, 2 −Z, 3 −X): whole, or two spans round a doorway in its middle.</summary>
     static void BlockWall(SceneObject o, MeshBuilder b, int side, bool doorway)
     {
         var half = Dungeons.BlockSize / 2 - WallThickness / 2;
         var (nx, nz) = side switch { 0 => (0f, 1f), 1 => (1f, 0f), 2 => (0f, -1f), _ => (-1f, 0f) };
         var alongX = nz != 0;
-        void Piece(float from, float to)
+        void WallSpan(float from, float to)
         {
             var mid = (from + to) / 2;
             var length = to - from;
@@ -249,11 +249,11 @@ public static class LocationModels
             Solid(o, centre, size);
         }
         var edge = Dungeons.BlockSize / 2;
-        if (!doorway) Piece(-edge, edge);
+        if (!doorway) WallSpan(-edge, edge);
         else
         {
-            Piece(-edge, -DoorwayWidth / 2);
-            Piece(DoorwayWidth / 2, edge);
+            WallSpan(-edge, -DoorwayWidth / 2);
+            WallSpan(DoorwayWidth / 2, edge);
         }
     }
 
