@@ -119,17 +119,7 @@ sealed class ChestCommands : IApiModule
         var user = r.UserId!.Value;
         ItemRows.LockOwner(tx, user);
         var slots = SlotCount(tx, user);
-        var wanted = new Dictionary<long, int>();
-        var slotsNamed = new HashSet<int>();
-        foreach (var (name, value) in r.Fields)
-        {
-            if (!name.StartsWith("slot", StringComparison.Ordinal)) continue;
-            var digits = name.AsSpan(4);
-            if (digits.Length is 0 or > 4 || !AllDigits(digits) || !Numbers.TryParseInt(digits.ToString(), out var slot) ||
-                !Numbers.TryParseInt(value, out var id))
-                return ApiReply.Refusal(Module + ":field");
-            if (!slotsNamed.Add(slot) || !wanted.TryAdd(id, slot)) return ApiReply.Refusal(Module + ":twice");
-        }
+        if (InventoryCommands.ReadSlotLayout(r, out var wanted) is { } refused) return ApiReply.Refusal(Module + ":" + refused);
         if (!NearChest(tx, user)) return ApiReply.Refusal(Module + ":far");
 
         var layout = new Dictionary<long, int>();
@@ -147,13 +137,6 @@ sealed class ChestCommands : IApiModule
         foreach (var (id, slot) in wanted)
             tx.Execute("UPDATE items SET slot = @s WHERE id = @id AND user_id = @u AND place = 'chest'", ("s", slot), ("id", id), ("u", user));
         return ApiReply.Json(new JsonObject { ["status"] = "ok", [ItemKeys.ItemsReply] = ItemRows.List(Items(tx, user)) });
-    }
-
-    static bool AllDigits(ReadOnlySpan<char> s)
-    {
-        foreach (var c in s)
-            if (c is < '0' or > '9') return false;
-        return true;
     }
 
     // ---- More slots ------------------------------------------------------------------------------

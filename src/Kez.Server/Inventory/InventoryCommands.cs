@@ -114,17 +114,7 @@ sealed class InventoryCommands : IApiModule
         if (r.Field("inventar_id") == "2") return Chest.ChestCommands.SaveSlots(r, tx);
         if (r.Field("inventar_id") != "1") return ApiReply.Refusal("save_invslots:inventar_id");
 
-        var wanted = new Dictionary<long, int>();
-        var slotsNamed = new HashSet<int>();
-        foreach (var (name, value) in r.Fields)
-        {
-            if (!name.StartsWith("slot", StringComparison.Ordinal)) continue;
-            var digits = name.AsSpan(4);
-            if (digits.Length is 0 or > 4 || !AllDigits(digits) || !Numbers.TryParseInt(digits.ToString(), out var slot) ||
-                !Numbers.TryParseInt(value, out var id))
-                return ApiReply.Refusal("save_invslots:field");
-            if (!slotsNamed.Add(slot) || !wanted.TryAdd(id, slot)) return ApiReply.Refusal("save_invslots:twice");
-        }
+        if (ReadSlotLayout(r, out var wanted) is { } refused) return ApiReply.Refusal("save_invslots:" + refused);
 
         var layout = new Dictionary<long, (string Place, int Slot)>();
         foreach (var row in ItemRows.Inventory(tx, user)) layout[row.Long("id")] = (row.Text("place")!, row.Int("slot"));
@@ -149,6 +139,26 @@ sealed class InventoryCommands : IApiModule
         foreach (var (id, slot) in wanted)
             tx.Execute("UPDATE items SET slot = @s WHERE id = @id AND user_id = @u AND place = 'bag'", ("s", slot), ("id", id), ("u", user));
         return ItemsReply(tx, user);
+    }
+
+    /// <summary>
+    /// Reads a layout form ("slotN" = item id, for the bag and the chest alike): each slot and each item named
+    /// once, both whole numbers. Returns the reason of a refusal ("field", "twice"), or null.
+    /// </summary>
+    public static string? ReadSlotLayout(ApiRequest r, out Dictionary<long, int> wanted)
+    {
+        wanted = new Dictionary<long, int>();
+        var slotsNamed = new HashSet<int>();
+        foreach (var (name, value) in r.Fields)
+        {
+            if (!name.StartsWith("slot", StringComparison.Ordinal)) continue;
+            var digits = name.AsSpan(4);
+            if (digits.Length is 0 or > 4 || !AllDigits(digits) || !Numbers.TryParseInt(digits.ToString(), out var slot) ||
+                !Numbers.TryParseInt(value, out var id))
+                return "field";
+            if (!slotsNamed.Add(slot) || !wanted.TryAdd(id, slot)) return "twice";
+        }
+        return null;
     }
 
     static bool AllDigits(ReadOnlySpan<char> s)
