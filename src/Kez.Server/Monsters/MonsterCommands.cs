@@ -141,16 +141,29 @@ sealed class MonsterCommands : IApiModule
         if (!WorldObjectCommands.TryReadPosition(r.Field("coords"), out var claimed)) return module + ":coords";
         if (OwnMonster(r, tx) is not { } m) return module + ":monster";
         if (MonsterData.FindType(m.Text("kind")) is not { } k) return module + ":monster";
+        var home = new Vector3(m.Float("coord_x"), m.Float("coord_y"), m.Float("coord_z"));
+        if (CheckStriker(r, tx, module, claimed, home, m.Int("lifenow"), out character) is { } refused) return refused;
+        monster = m;
+        kind = k;
+        return null;
+    }
+
+    /// <summary>
+    /// The striker's share of a strike's checks, for local and shared monsters alike: the caller's living
+    /// character, a living monster, a claimed position near the character's last upload and within the
+    /// monster's leash. The refusal's reason, or null with the character's row.
+    /// </summary>
+    internal static string? CheckStriker(ApiRequest r, DataTransaction tx, string module, Vector3 claimed, Vector3 home, int monsterLife,
+        out DbRow character)
+    {
+        character = null!;
         var c = tx.Row($"SELECT {Fighter.Columns}, lifenow, lifefull, coord_x, coord_y, coord_z FROM characters WHERE user_id = @u", ("u", r.UserId!.Value));
         if (c is null) return module + ":user";
         if (c.Int("lifenow") <= 0) return module + ":user_dead";
-        if (m.Int("lifenow") <= 0) return module + ":monster_dead";
+        if (monsterLife <= 0) return module + ":monster_dead";
         var last = new Vector3(c.Float("coord_x"), c.Float("coord_y"), c.Float("coord_z"));
-        var home = new Vector3(m.Float("coord_x"), m.Float("coord_y"), m.Float("coord_z"));
         if (Flat(claimed, last) > ClaimedPositionSlack || Flat(claimed, home) > Leash) return module + ":far";
-        monster = m;
         character = c;
-        kind = k;
         return null;
     }
 

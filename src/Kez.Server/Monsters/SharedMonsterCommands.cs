@@ -61,15 +61,8 @@ sealed class SharedMonsterCommands : IApiModule
         if (r.Server.SharedMonsters is null) return module + ":off";
         if (!WorldObjectCommands.TryReadPosition(r.Field("coords"), out var claimed)) return module + ":coords";
         if (Load(r, tx, store) is not { } m) return module + ":monster";
-        var c = tx.Row($"SELECT {Fighter.Columns}, lifenow, lifefull, coord_x, coord_y, coord_z FROM characters WHERE user_id = @u", ("u", r.UserId!.Value));
-        if (c is null) return module + ":user";
-        if (c.Int("lifenow") <= 0) return module + ":user_dead";
-        if (m.Life <= 0) return module + ":monster_dead";
-        var last = new Vector3(c.Float("coord_x"), c.Float("coord_y"), c.Float("coord_z"));
-        if (MonsterCommands.Flat(claimed, last) > MonsterCommands.ClaimedPositionSlack
-            || MonsterCommands.Flat(claimed, m.Monster.Home) > MonsterCommands.Leash) return module + ":far";
+        if (MonsterCommands.CheckStriker(r, tx, module, claimed, m.Monster.Home, m.Life, out character) is { } refused) return refused;
         monster = m;
-        character = c;
         return null;
     }
 
