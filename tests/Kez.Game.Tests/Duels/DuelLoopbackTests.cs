@@ -10,6 +10,7 @@ using Kez.Game.Movement;
 using Kez.Game.OtherPlayers;
 using Kez.Game.Realtime;
 using Kez.Game.Scenes;
+using Kez.Game.Tests.Realtime;
 using Kez.Game.Tests.Server;
 using Kez.Game.Ui;
 using Kez.Game.WebApi;
@@ -32,59 +33,21 @@ public sealed class DuelLoopbackTests : IDisposable
         public override DateTimeOffset GetUtcNow() => Now;
     }
 
-    sealed class Player
+    sealed class Player(TestServer server, int realtimePort, string login) : NetworkedGame(server, realtimePort, login)
     {
-        public readonly HeadlessHost Host = new();
-        public EngineRuntime Rt => Host.Runtime;
-        public SceneObject Figure = null!;
-        public RealtimeConnection Connection = null!;
-        public OtherPlayersTable Others = null!;
-        public WebApiClient Api = null!;
-        public MenuController Menu = null!;
-        public int UserId;
-        public string Name = "";
-
         public DuelController Duel => Rt.GetService<DuelController>()!;
         public CombatCommands Combat => Rt.GetService<CombatCommands>()!;
         public StatusPanel Status => Rt.GetService<StatusPanel>()!;
 
-        public Player(TestServer server, int realtimePort, string login)
+        protected override void AddFeatures(EngineRuntime rt)
         {
-            Assert.True(CipherSettings.TryRead(GameConfig.LoadDefault().Root, out var cipher, out var error), error);
-            Assert.True(WebApiEndpoint.TryCreate(server.ApiBase, cipher!, out var endpoint, out error), error);
-            Rt.SetService(endpoint!);
-            RealtimeEndpoint.Register(Rt, "127.0.0.1", realtimePort);
-            Name = login + Guid.NewGuid().ToString("N")[..6];
-            var (id, session) = server.Server.AddAccount(Name);
-            UserId = (int)id;
-            Rt.Settings.SetString("session", session);
-            Rt.Scenes.Register("login", _ => { });
-            Rt.Scenes.Register("l1-duel", rt =>
-            {
-                var ui = rt.CreateObject("Canvas");
-                ui.AddComponent<CanvasController>();
-                Menu = ui.AddComponent<MenuController>();
-                Menu.PopupPanel = rt.CreateObject("Popup", ui);
-                Menu.PopupPanel.SetActive(false);
-                Figure = Figures.Create(rt, "Player");
-                Figure.AddComponent<LocalPlayer>();
-                Figure.AddComponent<StatusPanel>();
-                Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-                rt.SetService(new CharacterCommands(rt));
-                Api.SceneObject.AddComponent<WorldSessionStart>().Figure = Figure;
-                Others = OtherPlayersTable.AddTo(rt);
-                Connection = rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
-                var c = new WorldContext(rt, "l1-duel") { Canvas = ui, Menu = Menu, LocalFigure = Figure, Api = Api };
-                Kez.Game.Player.PlayerInstaller.Build(c);
-                Kez.Game.Monsters.MonstersInstaller.Build(c);
-                Kez.Game.Pages.PagesInstaller.Build(c);
-                DuelsInstaller.Build(c);
-            });
-            Rt.Scenes.Load("l1-duel");
+            Canvas.AddComponent<CanvasController>();
+            var c = new WorldContext(rt, "l1-net") { Canvas = Canvas, Menu = Menu, LocalFigure = Figure, Api = Api };
+            Kez.Game.Player.PlayerInstaller.Build(c);
+            Kez.Game.Monsters.MonstersInstaller.Build(c);
+            Kez.Game.Pages.PagesInstaller.Build(c);
+            DuelsInstaller.Build(c);
         }
-
-        public OtherPlayerFigure? FigureOf(int userId) =>
-            Others.Root.Find(Numbers.Format(userId))?.GetComponent<OtherPlayerFigure>();
 
         public void Run(IEnumerator command) => Api.StartTask(command);
     }
@@ -119,21 +82,7 @@ public sealed class DuelLoopbackTests : IDisposable
     }
 
     /// <summary>Steps every runtime (letting web API replies land first) until the condition holds, or up to a game-time limit.</summary>
-    bool Pump(Func<bool> done, float maxSeconds = 30f)
-    {
-        var wall = DateTime.UtcNow.AddSeconds(60);
-        for (var t = 0f; !done(); t += 0.05f)
-        {
-            if (t > maxSeconds || DateTime.UtcNow > wall) return false;
-            foreach (var p in players)
-            {
-                HttpService.For(p.Rt).WaitForInFlight(TimeSpan.FromSeconds(10));
-                p.Host.Step(0.05f);
-            }
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    bool Pump(Func<bool> done, float maxSeconds = 30f) => NetworkedGame.Pump(players, done, maxSeconds, gameTime: true);
 
     T Db<T>(Func<Kez.Server.Data.DataTransaction, T> read) => server.Server.Context.Database.Read(read);
 

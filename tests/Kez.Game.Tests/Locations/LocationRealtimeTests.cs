@@ -8,6 +8,7 @@ using Kez.Game.Locations;
 using Kez.Game.Movement;
 using Kez.Game.OtherPlayers;
 using Kez.Game.Realtime;
+using Kez.Game.Tests.Realtime;
 using Kez.Game.Tests.Server;
 using Kez.Game.Ui;
 using Kez.Game.WebApi;
@@ -24,55 +25,20 @@ namespace Kez.Game.Tests.Locations;
 /// </summary>
 public sealed class LocationRealtimeTests : IDisposable
 {
-    sealed class Player
+    sealed class Player(TestServer server, int port, string login, bool withSaltMarsh, Vector3? storedAt = null)
+        : NetworkedGame(server, port, login, storedAt: storedAt)
     {
-        public readonly HeadlessHost Host = new();
-        public EngineRuntime Rt => Host.Runtime;
-        public SceneObject Figure = null!;
-        public RealtimeConnection Connection = null!;
-        public OtherPlayersTable Others = null!;
-        public WebApiClient Api = null!;
         public SaltMarsh? Marsh;
-        public readonly int UserId;
 
-        public Player(TestServer server, int port, string login, bool withSaltMarsh, Vector3? storedAt = null)
+        protected override void AddFeatures(EngineRuntime rt)
         {
-            Assert.True(CipherSettings.TryRead(GameConfig.LoadDefault().Root, out var cipher, out var error), error);
-            Assert.True(WebApiEndpoint.TryCreate(server.ApiBase, cipher!, out var endpoint, out error), error);
-            Rt.SetService(endpoint!);
-            RealtimeEndpoint.Register(Rt, "127.0.0.1", port);
-            var (id, session) = server.Server.AddAccount(login + Guid.NewGuid().ToString("N")[..6]);
-            UserId = (int)id;
-            if (storedAt is { } p)
-                server.Server.Context.Database.Write(tx => tx.Execute("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z WHERE user_id = @u",
-                    ("x", p.X), ("y", p.Y), ("z", p.Z), ("u", id)));
-            Rt.Settings.SetString("session", session);
-            Rt.Scenes.Register("login", _ => { });
-            Rt.Scenes.Register("l1-marsh", rt =>
-            {
-                var ui = rt.CreateObject("Canvas");
-                var menu = ui.AddComponent<MenuController>();
-                menu.PopupPanel = rt.CreateObject("Popup", ui);
-                menu.PopupPanel.SetActive(false);
-                Figure = Figures.Create(rt, "Player");
-                Figure.AddComponent<LocalPlayer>();
-                Figure.AddComponent<StatusPanel>();
-                Figure.AddComponent<PositionUpload>();
-                Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-                rt.SetService(new CharacterCommands(rt));
-                Api.SceneObject.AddComponent<WorldSessionStart>().Figure = Figure;
-                rt.CreateObject("Covers").AddComponent<ScreenCovers>().Figure = Figure;
-                Others = OtherPlayersTable.AddTo(rt);
-                Connection = rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
-                if (withSaltMarsh)
-                {
-                    var root = rt.CreateObject("Locations");
-                    var templates = rt.CreateObject("Templates", root);
-                    templates.SetActive(false);
-                    Marsh = LocationsInstaller.SaltMarshLocation(rt, root, templates, Figure);
-                }
-            });
-            Rt.Scenes.Load("l1-marsh");
+            Figure.AddComponent<PositionUpload>();
+            rt.CreateObject("Covers").AddComponent<ScreenCovers>().Figure = Figure;
+            if (!withSaltMarsh) return;
+            var root = rt.CreateObject("Locations");
+            var templates = rt.CreateObject("Templates", root);
+            templates.SetActive(false);
+            Marsh = LocationsInstaller.SaltMarshLocation(rt, root, templates, Figure);
         }
 
         public bool Sees(Player other) => Others.Root.Find(Numbers.Format(other.UserId)) is { ActiveInHierarchy: true };
@@ -85,21 +51,7 @@ public sealed class LocationRealtimeTests : IDisposable
     public LocationRealtimeTests() =>
         host = RealtimeHost.Start(server.Server.Context.RealtimeTickets!, new RealtimeServerOptions { Port = 0 });
 
-    bool Pump(Func<bool> done, float maxSeconds = 30f)
-    {
-        var end = DateTime.UtcNow.AddSeconds(maxSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > end) return false;
-            foreach (var p in players)
-            {
-                HttpService.For(p.Rt).WaitForInFlight(TimeSpan.FromSeconds(10));
-                p.Host.Step(0.05f);
-            }
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    bool Pump(Func<bool> done, float maxSeconds = 30f) => NetworkedGame.Pump(players, done, maxSeconds);
 
     [Fact]
     public void Back_from_the_salt_marsh_through_its_door_the_player_and_the_one_waiting_in_town_see_each_other()

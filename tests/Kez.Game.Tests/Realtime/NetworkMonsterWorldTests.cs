@@ -28,51 +28,20 @@ namespace Kez.Game.Tests.Realtime;
 /// </summary>
 public sealed class NetworkMonsterWorldTests : IDisposable
 {
-    sealed class Player
+    sealed class Player(TestServer server, int realtimePort, string login, Vector3 at) : NetworkedGame(server, realtimePort, login, storedAt: at)
     {
-        public readonly HeadlessHost Host = new();
-        public EngineRuntime Rt => Host.Runtime;
-        public SceneObject Figure = null!;
-        public RealtimeConnection Connection = null!;
         public WorldObjects World = null!;
-        public StatusPanel Status = null!;
-        public int UserId;
+        public StatusPanel Status => Figure.GetComponent<StatusPanel>()!;
 
-        public Player(TestServer server, int realtimePort, string login, Vector3 at)
+        protected override void AddFeatures(EngineRuntime rt)
         {
-            Assert.True(CipherSettings.TryRead(GameConfig.LoadDefault().Root, out var cipher, out var error), error);
-            Assert.True(WebApiEndpoint.TryCreate(server.ApiBase, cipher!, out var endpoint, out error), error);
-            Rt.SetService(endpoint!);
-            RealtimeEndpoint.Register(Rt, "127.0.0.1", realtimePort);
-            var (id, session) = server.Server.AddAccount(login + Guid.NewGuid().ToString("N")[..6]);
-            UserId = (int)id;
-            server.Server.Context.Database.Write(tx => tx.Execute(
-                "UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z WHERE user_id = @u", ("x", at.X), ("y", at.Y), ("z", at.Z), ("u", id)));
-            Rt.Settings.SetString("session", session);
-            Rt.Scenes.Register("login", _ => { });
-            Rt.Scenes.Register("l1-monsters-net", rt =>
-            {
-                var ui = rt.CreateObject("Canvas");
-                var menu = ui.AddComponent<MenuController>();
-                menu.PopupPanel = rt.CreateObject("Popup", ui);
-                menu.PopupPanel.SetActive(false);
-                World = WorldInstaller.Create(rt);
-                var spawner = World.SceneObject.AddComponent<LocalMonsters>();
-                foreach (var model in Kez.Game.Monsters.Content.MonsterModels.Build(rt, World.Templates.Root!)) spawner.Fallbacks.TryAdd(model.Name, model);
-                Figure = Figures.Create(rt, "Player");
-                Figure.AddComponent<LocalPlayer>();
-                Status = Figure.AddComponent<StatusPanel>();
-                World.Player = Figure;
-                rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-                rt.SetService(new CharacterCommands(rt));
-                rt.SetService(new WorldObjectCommands(rt));
-                rt.SetService(new MonsterCommands(rt));
-                rt.SetService(new CombatCommands(rt));
-                rt.FindFirst<WebApiClient>()!.SceneObject.AddComponent<WorldSessionStart>().Figure = Figure;
-                OtherPlayersTable.AddTo(rt);
-                Connection = rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
-            });
-            Rt.Scenes.Load("l1-monsters-net");
+            World = WorldInstaller.Create(rt);
+            var spawner = World.SceneObject.AddComponent<LocalMonsters>();
+            foreach (var model in Kez.Game.Monsters.Content.MonsterModels.Build(rt, World.Templates.Root!)) spawner.Fallbacks.TryAdd(model.Name, model);
+            World.Player = Figure;
+            rt.SetService(new WorldObjectCommands(rt));
+            rt.SetService(new MonsterCommands(rt));
+            rt.SetService(new CombatCommands(rt));
         }
 
         public NetworkMonster? Monster(int id) => World.MonstersRoot?.Find(Numbers.Format(id))?.GetComponent<NetworkMonster>();
@@ -100,21 +69,7 @@ public sealed class NetworkMonsterWorldTests : IDisposable
         return p;
     }
 
-    bool Pump(Func<bool> done, float maxSeconds = 30f)
-    {
-        var end = DateTime.UtcNow.AddSeconds(maxSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > end) return false;
-            foreach (var p in players)
-            {
-                HttpService.For(p.Rt).WaitForInFlight(TimeSpan.FromSeconds(10));
-                p.Host.Step(0.05f);
-            }
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    bool Pump(Func<bool> done, float maxSeconds = 30f) => NetworkedGame.Pump(players, done, maxSeconds);
 
     int DbLife(string table, string column, long id) =>
         (int)server.Server.Context.Database.Read(tx => tx.Long($"SELECT lifenow FROM {table} WHERE {column} = @id", ("id", id)) ?? -1);

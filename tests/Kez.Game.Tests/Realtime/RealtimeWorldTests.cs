@@ -24,52 +24,8 @@ namespace Kez.Game.Tests.Realtime;
 /// </summary>
 public sealed class RealtimeWorldTests : IDisposable
 {
-    sealed class Player
-    {
-        public readonly HeadlessHost Host = new();
-        public EngineRuntime Rt => Host.Runtime;
-        public SceneObject Figure = null!;
-        public RealtimeConnection Connection = null!;
-        public OtherPlayersTable Others = null!;
-        public WebApiClient Api = null!;
-        public int UserId;
-        public int LoginScenes;
-
-        public readonly string Session;
-
-        public Player(TestServer server, int realtimePort, string login, Player? sameCharacterAs = null)
-        {
-            Assert.True(CipherSettings.TryRead(GameConfig.LoadDefault().Root, out var cipher, out var error), error);
-            Assert.True(WebApiEndpoint.TryCreate(server.ApiBase, cipher!, out var endpoint, out error), error);
-            Rt.SetService(endpoint!);
-            RealtimeEndpoint.Register(Rt, "127.0.0.1", realtimePort);
-            var (id, session) = sameCharacterAs is { } other ? (other.UserId, other.Session)
-                : server.Server.AddAccount(login + Guid.NewGuid().ToString("N")[..6]);
-            UserId = (int)id;
-            Session = session;
-            Rt.Settings.SetString("session", session);
-            Rt.Scenes.Register("login", _ => LoginScenes++);
-            Rt.Scenes.Register("l1-net", rt =>
-            {
-                var ui = rt.CreateObject("Canvas");
-                var menu = ui.AddComponent<MenuController>();
-                menu.PopupPanel = rt.CreateObject("Popup", ui);
-                menu.PopupPanel.SetActive(false);
-                Figure = Figures.Create(rt, "Player");
-                Figure.AddComponent<LocalPlayer>();
-                Figure.AddComponent<StatusPanel>();
-                Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-                rt.SetService(new CharacterCommands(rt));
-                Api.SceneObject.AddComponent<WorldSessionStart>().Figure = Figure;
-                Others = OtherPlayersTable.AddTo(rt);
-                Connection = rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
-            });
-            Rt.Scenes.Load("l1-net");
-        }
-
-        public OtherPlayerFigure? FigureOf(int userId) =>
-            Others.Root.Find(Numbers.Format(userId))?.GetComponent<OtherPlayerFigure>();
-    }
+    sealed class Player(TestServer server, int realtimePort, string login, Player? sameCharacterAs = null)
+        : NetworkedGame(server, realtimePort, login, sameCharacterAs is { } other ? (other.UserId, other.Session) : null);
 
     readonly TestServer server = new();
     readonly List<Player> players = new();
@@ -95,22 +51,8 @@ public sealed class RealtimeWorldTests : IDisposable
     }
 
     /// <summary>Steps every runtime (letting web API replies land first) until the condition holds.</summary>
-    bool Pump(Func<bool> done, float maxSeconds = 30f)
-    {
-        var end = DateTime.UtcNow.AddSeconds(maxSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > end) return false;
-            foreach (var p in players)
-            {
-                HttpService.For(p.Rt).WaitForInFlight(TimeSpan.FromSeconds(10));
-                p.Host.Step(0.05f);
-            }
-            foreach (var c in bare) c.Poll();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    bool Pump(Func<bool> done, float maxSeconds = 30f) =>
+        NetworkedGame.Pump(players, done, maxSeconds, eachStep: () => { foreach (var c in bare) c.Poll(); });
 
     [Fact]
     public void Two_players_see_each_other_walk_and_a_leaving_one_goes()
