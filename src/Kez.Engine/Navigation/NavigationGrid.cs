@@ -95,9 +95,21 @@ public sealed class NavigationGrid
     /// (or where there is no ground), and otherwise blocks the cells its footprint covers, grown by the
     /// agent's radius, when it reaches into the agent's height. Turned boxes count by their outer bounds.
     /// </summary>
+    /// <summary>The most cells a grid may have (4096 by 4096): its arrays stay far below the runtime's limits.</summary>
+    public const long MaxCells = 1L << 24;
+
+    /// <summary>Whether the rectangle of <paramref name="area"/> is finite and, at this cell size, within <see cref="MaxCells"/>.</summary>
+    public static bool Fits(Bounds area, float cellSize)
+    {
+        if (!(cellSize > 0f)) return false;
+        double w = Math.Ceiling(((double)area.Max.X - area.Min.X) / cellSize), d = Math.Ceiling(((double)area.Max.Z - area.Min.Z) / cellSize);
+        return double.IsFinite(w) && double.IsFinite(d) && Math.Max(1, w) * Math.Max(1, d) <= MaxCells;
+    }
+
     public static NavigationGrid Bake(PhysicsWorld physics, Bounds area, NavBakeSettings s)
     {
         if (!(s.CellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(s), "The cell size must be above 0.");
+        if (!Fits(area, s.CellSize)) throw new ArgumentOutOfRangeException(nameof(area), "The area holds more cells than a grid may have.");
         var width = Math.Max(1, (int)MathF.Ceiling((area.Max.X - area.Min.X) / s.CellSize));
         var depth = Math.Max(1, (int)MathF.Ceiling((area.Max.Z - area.Min.Z) / s.CellSize));
         var rise = s.StepHeight + s.CellSize * MathF.Tan(Math.Clamp(s.MaxSlopeDegrees, 0f, 89f) * MathF.PI / 180f);

@@ -47,6 +47,14 @@ public sealed class NavigationSurface : Component
             return null;
         }
         var s = type.Settings;
+        if (!NavigationGrid.Fits(area, s.CellSize))
+        {
+            // Colliders spread further than a grid can cover: no surface rather than a failed bake.
+            Log.Warning($"Navigation: the colliders under '{SceneObject.Name}' spread further than one surface can cover; none is built.");
+            Grid = null;
+            Area = Bounds.Empty;
+            return null;
+        }
         var settings = new NavBakeSettings
         {
             CellSize = s.CellSize, MaxSlopeDegrees = s.MaxSlopeDegrees, StepHeight = s.StepHeight, AgentHeight = s.AgentHeight,

@@ -61,7 +61,8 @@ public sealed class DungeonCreator : Component
     /// <summary>
     /// Removes the previous dungeon (at the end of the frame) and copies each known block into place under a new
     /// "DungeonBlocks" object, then builds the navigation surfaces over the copies alone. A name that is no
-    /// template is logged and skipped; a list longer than <see cref="Dungeons.MaxBlocks"/> is cut there.
+    /// template, or a place outside <see cref="Dungeons.MaxReach"/> of the entry, is logged and skipped; a list
+    /// longer than <see cref="Dungeons.MaxBlocks"/> is cut there.
     /// </summary>
     public void BuildBlocks(IReadOnlyList<DungeonBlock> blocks)
     {
@@ -75,6 +76,12 @@ public sealed class DungeonCreator : Component
         {
             known[i] = BlocksByName.TryGetValue(blocks[i].Name, out var t) && SceneObject.IsAlive(t);
             if (!known[i]) Log.Warning($"Dungeon: no block template \"{blocks[i].Name}\"; block {Numbers.Format(i)} is skipped.");
+            // A block far out would stretch the navigation surface over the far-away place (and past what a grid can hold).
+            else if (!Dungeons.WithinReach(blocks[i].Position))
+            {
+                known[i] = false;
+                Log.Warning($"Dungeon: block {Numbers.Format(i)} lies outside the dungeon's reach; it is skipped.");
+            }
         }
         var root = DungeonRoot ?? SceneObject;
         for (var i = root.ChildCount - 1; i >= 0; i--) RemoveAtEndOfFrame(root.GetChild(i));

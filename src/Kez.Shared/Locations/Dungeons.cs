@@ -62,6 +62,14 @@ public static class Dungeons
     /// <summary>The most blocks a dungeon may have; a longer list is cut.</summary>
     public const int MaxBlocks = 256;
 
+    /// <summary>How far from the entry, along X or Z, a block of the most blocks in a row can lie; a block further out is skipped.</summary>
+    public const float MaxReach = MaxBlocks * BlockSize;
+
+    /// <summary>Whether a listed block's place is one a dungeon can have: finite and within <see cref="MaxReach"/> of the entry.</summary>
+    public static bool WithinReach(Vector3 p) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)
+        && MathF.Abs(p.X - Entry.X) <= MaxReach && MathF.Abs(p.Z - Entry.Z) <= MaxReach && MathF.Abs(p.Y - FloorTop) <= MaxReach;
+
     public const string EntryBlock = "DungeonEntry", DeadEnd = "DungeonDeadEnd", Crypt = "DungeonCrypt",
         Corridor = "DungeonCorridor", Corner = "DungeonCorner", Junction = "DungeonJunction", Cross = "DungeonCross", Hall = "DungeonHall";
 

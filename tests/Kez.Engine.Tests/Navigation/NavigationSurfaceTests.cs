@@ -81,4 +81,20 @@ public sealed class NavigationSurfaceTests : EngineTest
         Assert.Null(empty.BuildNavMesh());
         Assert.Empty(nav.Surfaces);
     }
+
+    [Fact]
+    public void Colliders_spread_further_than_a_grid_can_hold_build_no_surface_and_say_so()
+    {
+        var nav = NavigationWorld.Of(Rt);
+        nav.SetAgentTypes([Small]);
+        var blocks = Rt.CreateObject("DungeonBlocks");
+        Box(blocks, new Vector3(0, -500, 0), new Vector3(8, 0.2f, 8));
+        Box(blocks, new Vector3(2e9f, -500, 2e9f), new Vector3(8, 0.2f, 8));
+        var surface = blocks.AddComponent<NavigationSurface>();
+        Assert.Null(surface.BuildNavMesh());
+        Assert.Null(surface.Grid);
+        Assert.True(Logged(LogLevel.Warning, "spread further than one surface can cover"));
+        Assert.False(NavigationGrid.Fits(new Bounds(Vector3.Zero, new Vector3(float.PositiveInfinity, 0, 1)), 0.5f));
+        Assert.True(NavigationGrid.Fits(new Bounds(Vector3.Zero, new Vector3(2048, 0, 2048)), 0.5f));
+    }
 }

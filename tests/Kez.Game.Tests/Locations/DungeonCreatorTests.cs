@@ -46,6 +46,20 @@ public sealed class DungeonCreatorTests : EngineTest
         Assert.True(grid.IsWalkable(new Vector3(6, Dungeons.FloorTop, 0)));
     }
 
+    /// <summary>A damaged page reply once placed a block two billion units out: the surface's grid could not be sized and the bake threw.</summary>
+    [Theory]
+    [InlineData(2147483647f)]
+    [InlineData(float.NaN)]
+    [InlineData(-1e20f)]
+    public void A_block_outside_the_dungeons_reach_warns_and_is_skipped(float far)
+    {
+        var d = Creator();
+        d.BuildBlocks([Block(Dungeons.EntryBlock, 0), Block(Dungeons.Crypt, far), Block(Dungeons.DeadEnd, 8)]);
+        Assert.True(Logged(Kez.Engine.LogLevel.Warning, "block 1 lies outside the dungeon's reach"));
+        Assert.Equal(2, d.Blocks!.ChildCount);
+        Assert.All(d.Blocks.GetComponents<NavigationSurface>(), s => Assert.NotNull(s.Grid));
+    }
+
     [Fact]
     public void A_second_dungeon_replaces_the_first_at_the_end_of_the_frame()
     {

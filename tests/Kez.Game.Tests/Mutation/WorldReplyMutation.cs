@@ -55,7 +55,8 @@ public sealed class WorldReplyMutation : IDisposable
         var mutator = new Mutator(seed);
         // The page commands' cases damage their replies with the same seeded mutator, reached as a service.
         Rt.SetService(mutator);
-        handler = new MutatingHandler(new WebApiCipher(settings!), mutator);
+        Rt.SetService(damage);
+        handler = new MutatingHandler(new WebApiCipher(settings!), mutator, damage);
         Rt.SetService(new HttpService(Rt.Clock, new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan }));
         BundlesManager.Of(Rt).CacheDirectory = cache;
         GameSetup.Register(Rt);
@@ -166,6 +167,7 @@ public sealed class WorldReplyMutation : IDisposable
         if (rt.GetService<PagesService>() is not { } pages || rt.GetService<Mutator>() is not { } mutator) return null;
         string text;
         lock (mutator) text = mutator.Json(good);
+        if (rt.GetService<LastDamage>() is { } last) last.Text = text;
         return ApplyPage(pages, text);
     }
 
@@ -189,7 +191,13 @@ public sealed class WorldReplyMutation : IDisposable
         after();
     }
 
-    public static IEnumerable<string> CommandNames => Commands.Select(c => c.Name);
+    public static IEnumerable<string> CommandNames => Chosen.Select(c => c.Name);
+
+    /// <summary>Every command, or with KEZ_MUTATION_COMMAND set only those whose names contain it (to chase one fault).</summary>
+    static readonly (string Name, Func<EngineRuntime, WebApiClient, IEnumerator?> Start)[] Chosen =
+        Environment.GetEnvironmentVariable("KEZ_MUTATION_COMMAND") is { Length: > 0 } only
+            ? Commands.Where(c => c.Name.Contains(only, StringComparison.Ordinal)).ToArray()
+            : Commands;
 
     static int FirstItem(EngineRuntime rt) =>
         rt.GetService<Kez.Game.Inventory.Inventory>() is { } bag && bag.Items.Count > 0 ? bag.Items.Keys.Min() : 1;
@@ -202,7 +210,7 @@ public sealed class WorldReplyMutation : IDisposable
             Reentries++;
             Enter();
         }
-        var (name, start) = Commands[index % Commands.Length];
+        var (name, start) = Chosen[index % Chosen.Length];
         var api = Rt.GetService<WebApiClient>()!;
         handler.Mutating = true;
         var routine = start(Rt, api);
@@ -219,7 +227,9 @@ public sealed class WorldReplyMutation : IDisposable
         var entries = host.Captured.Entries;
         for (int i = seenLog; i < entries.Count; i++)
         {
-            if (entries[i].Level >= LogLevel.Error) errors.Add(name + ": " + entries[i].Message);
+            if (entries[i].Level >= LogLevel.Error)
+                errors.Add(name + ": " + entries[i].Message + (entries[i].Exception is { } e ? $" {e.GetType().Name}: {e.Message} at {e.StackTrace?.Split('\n').FirstOrDefault()?.Trim()}" : "")
+                    + "\n  damaged input: " + Shorten(damage.Text));
             else if (entries[i].Level == LogLevel.Warning) Warnings++;
         }
         seenLog = entries.Count;
@@ -227,6 +237,16 @@ public sealed class WorldReplyMutation : IDisposable
     }
 
     public int RepliesDamaged => handler.Damaged;
+
+    static string Shorten(string s) => s.Length <= 600 ? s : s[..600] + "...";
+
+    /// <summary>The last damaged input, so a fault's report carries what caused it.</summary>
+    sealed class LastDamage
+    {
+        public volatile string Text = "";
+    }
+
+    readonly LastDamage damage = new();
 
     public void Dispose()
     {
@@ -237,7 +257,7 @@ public sealed class WorldReplyMutation : IDisposable
     }
 
     /// <summary>Forwards to the real server; world replies come back damaged while <see cref="Mutating"/> is on.</summary>
-    sealed class MutatingHandler(WebApiCipher cipher, Mutator mutator) : DelegatingHandler(new SocketsHttpHandler { UseProxy = false })
+    sealed class MutatingHandler(WebApiCipher cipher, Mutator mutator, LastDamage last) : DelegatingHandler(new SocketsHttpHandler { UseProxy = false })
     {
         public volatile bool Mutating;
         int damaged;
@@ -258,7 +278,13 @@ public sealed class WorldReplyMutation : IDisposable
             lock (mutator)
             {
                 if (mutator.Rnd.Next(10) == 0) damagedBody = mutator.Text(body, "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/= \0я");
-                else damagedBody = cipher.TryDecryptText(body, pass, out var plain) ? cipher.EncryptReply(mutator.Json(plain), pass) : body;
+                else if (cipher.TryDecryptText(body, pass, out var plain))
+                {
+                    var damagedPlain = mutator.Json(plain);
+                    last.Text = target[..colon] + ": " + damagedPlain;
+                    damagedBody = cipher.EncryptReply(damagedPlain, pass);
+                }
+                else damagedBody = body;
             }
             Interlocked.Increment(ref damaged);
             var copy = new HttpResponseMessage(reply.StatusCode) { Content = new StringContent(damagedBody.Length == 0 ? "A" : damagedBody, Encoding.UTF8) };
