@@ -559,7 +559,7 @@ public static class DecoderMutations
             ["coords"] = ["1.5|0|2", "1.5|0|2|90", "0|0|0"], ["googleUser_id"] = ["g-1"], ["googleUser_userName"] = ["Имя"],
             ["id_goto"] = ["2"], ["id_start"] = ["1"], ["inventar_id"] = ["1", "2"], ["item_id"] = ["1", "3", "8"], ["item_id1"] = ["4"],
             ["item_id2"] = ["5"], ["komy"] = ["", "nobody"], ["lang"] = ["ru", "en"], ["message"] = ["привет", "<b>hi</b>"],
-            ["mesto"] = ["1"], ["module"] = ["alchemistNPS", "character", "purchasemoney"], ["monster_id"] = ["1", "2"],
+            ["mesto"] = ["1"], ["module"] = ["alchemistNPS", "character", "purchasemoney", "lavka", "userinfo"], ["monster_id"] = ["1", "2"],
             ["newslot_id"] = ["12", "1"], ["nps_id"] = ["1", "3"], ["num"] = ["1"], ["num_button"] = ["1"], ["odet"] = ["1", "0"],
             ["opponent_id"] = ["2"], ["param"] = ["sila", "intelect"], ["popup_id"] = ["1"], ["quest_id"] = ["1"],
             ["receipt"] = ["{\"transaction_id\":\"t\",\"product_id\":\"p\",\"signature\":\"00\"}"], ["sellitem_id"] = ["1"],

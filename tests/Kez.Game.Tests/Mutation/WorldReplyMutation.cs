@@ -137,6 +137,8 @@ public sealed class WorldReplyMutation : IDisposable
         ("load_writer", (rt, api) => OpenPage(rt, "alchemistNPS", "main", "", "")),
         ("load_writer buy", (rt, api) => OpenPage(rt, "alchemistNPS", "buy", "id", "1")),
         ("load_writer character", (rt, api) => OpenPage(rt, "character", "main", "", "")),
+        ("load_writer lavka", (rt, api) => OpenPage(rt, "lavka", "main", "", "")),
+        ("load_writer userinfo", (rt, api) => OpenPage(rt, "userinfo", "main", "user", "user_id:1")),
         ("save_useitem", (rt, api) => rt.GetService<ItemActionCommands>()?.UseItem(FirstItem(rt), new ApiResult())),
         ("save_useskill", (rt, api) => rt.GetService<ItemActionCommands>()?.UseSkill(1, new ApiResult())),
         ("save_addtohotbutton", (rt, api) => rt.GetService<ItemActionCommands>()?.AddToHotButton(FirstItem(rt))),
