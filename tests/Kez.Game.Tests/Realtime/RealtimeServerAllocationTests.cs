@@ -102,3 +102,50 @@ public class RealtimeServerAllocationTests
         Assert.Equal(0, allocated);
     }
 }
+
+/// <summary>The server's ticks over its real UDP transport, with a crowd big enough to drain a small packet pool.</summary>
+public sealed class RealtimeUdpAllocationTests
+{
+    [Fact]
+    public void A_crowd_s_ticks_over_udp_allocate_no_packets()
+    {
+        var tickets = new MemoryTicketStore();
+        using var transport = new LiteNetServerTransport("127.0.0.1", 0, 64);
+        var server = new RealtimeGameServer(transport, tickets, new RealtimeServerOptions { InterestEveryTicks = 1 });
+        var clients = new List<RealtimeTestClient>();
+        const int players = 40;
+        for (int i = 0; i < players; i++)
+        {
+            var c = new RealtimeTestClient(new Kez.Engine.Net.LiteNetRealtimeClient());
+            c.Connect(transport.Port, tickets.Issue(new PlayerIdentity(i + 1, "P" + i, "M", new Vector3(i % 8 * 2, 0, i / 8 * 2))));
+            clients.Add(c);
+        }
+        double now = 0;
+        void Tick(int k)
+        {
+            // Every player takes a small step each tick, so each watcher of each gets a packet.
+            for (int i = 0; i < players; i++) clients[i].Move(new Vector3(i % 8 * 2 + (k % 2) * 0.05f, 0, i / 8 * 2), speed: 1);
+            foreach (var c in clients) c.Poll();
+            Thread.Sleep(2);
+            server.Tick(now += 1.0 / 30);
+        }
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (clients.Any(c => !c.Connected || c.Objects.Count < players) && DateTime.UtcNow < end) Tick(0);
+        Assert.All(clients, c => Assert.Equal(players, c.Objects.Count));
+        for (int k = 0; k < 60; k++) Tick(k);
+
+        // Measured on the tick alone: the clients' own work happens on this thread too.
+        long allocated = 0;
+        for (int k = 0; k < 30; k++)
+        {
+            for (int i = 0; i < players; i++) clients[i].Move(new Vector3(i % 8 * 2 + (k % 2) * 0.05f, 0, i / 8 * 2), speed: 1);
+            foreach (var c in clients) c.Poll();
+            Thread.Sleep(2);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            server.Tick(now += 1.0 / 30);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        foreach (var c in clients) c.Transport.Stop();
+        Assert.Equal(0, allocated);
+    }
+}
