@@ -119,8 +119,9 @@ public static class LocationTourScene
             minimap?.MinimapClose();
 
             var menu = Runtime.GetService<MenuController>()!;
-            menu.ShowPopup(doorPopup, "yesno", false, doorPopup == SaltMarsh.DoorPopupType ? "Выход из солончака" : "Выход из подземелья",
-                "Вы готовы завершить Ваше текущее сражение?", 0, 0);
+            if (doorPopup == SaltMarsh.DoorPopupType)
+                menu.ShowPopup(doorPopup, "yesno", false, "Выход из солончака", "Вы готовы завершить Ваше текущее сражение и вернуться в город?", 0, 0);
+            else menu.ShowPopup(doorPopup, "yesno", false, "Выход из подземелья", "Вы готовы завершить Ваше текущее сражение и хотите открыть дверь?", 0, 0);
             yield return Wait.Seconds(0.8f);
             menu.PopupResult(true);
             yield return Wait.Until(() => !inside());
