@@ -99,7 +99,9 @@ public static class SoakRun
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        var heap = GC.GetTotalMemory(forceFullCollection: false);
+        // The heap as that collection left it: the running total would also count, or discount, what other
+        // threads are allocating at this moment.
+        var heap = GC.GetGCMemoryInfo(GCKind.FullBlocking).HeapSizeBytes;
         using var me = Process.GetCurrentProcess();
         return (at, heap, me.WorkingSet64);
     }
