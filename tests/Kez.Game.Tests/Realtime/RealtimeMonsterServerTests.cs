@@ -141,36 +141,6 @@ public class RealtimeMonsterServerTests
         Assert.True(Vector3.Distance(at, rig.Wolf.Home) < 0.01f);
     }
 
-    /// <summary>Hands the server the same prepared frames every poll and throws the sends away.</summary>
-    sealed class ReplayTransport : IRealtimeServerTransport
-    {
-        public readonly List<(int Connection, int Channel, byte[] Frame)> Frames = new();
-        public readonly List<byte[]> Requests = new();
-        public long Sent;
-        public int Port => 1;
-
-        public void Poll(IRealtimeServerEvents events)
-        {
-            foreach (var r in Requests)
-            {
-                int c = events.OnConnectRequest(r);
-                if (c >= 0) events.OnConnected(c);
-            }
-            Requests.Clear();
-            foreach (var (c, ch, f) in Frames) events.OnReceived(c, ch, f);
-        }
-
-        public bool Send(int connection, int channel, ReadOnlySpan<byte> frame)
-        {
-            Sent++;
-            return true;
-        }
-
-        public void Disconnect(int connection, DisconnectCause cause = DisconnectCause.Closed) { }
-        public void Flush() { }
-        public void Dispose() { }
-    }
-
     [Fact]
     public void Steady_ticks_with_monsters_chasing_and_striking_allocate_nothing()
     {

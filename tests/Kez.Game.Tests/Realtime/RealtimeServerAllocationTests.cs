@@ -4,40 +4,40 @@ using Kez.Shared.Realtime;
 
 namespace Kez.Game.Tests.Realtime;
 
+/// <summary>A transport that hands the server the same prepared frames every poll and throws sends away (allocation tests).</summary>
+sealed class ReplayTransport : IRealtimeServerTransport
+{
+    public readonly List<(int Connection, int Channel, byte[] Frame)> Frames = new();
+    public readonly List<byte[]> Requests = new();
+    public long Sent;
+
+    public int Port => 1;
+
+    public void Poll(IRealtimeServerEvents events)
+    {
+        foreach (var r in Requests)
+        {
+            int c = events.OnConnectRequest(r);
+            if (c >= 0) events.OnConnected(c);
+        }
+        Requests.Clear();
+        foreach (var (c, ch, f) in Frames) events.OnReceived(c, ch, f);
+    }
+
+    public bool Send(int connection, int channel, ReadOnlySpan<byte> frame)
+    {
+        Sent++;
+        return true;
+    }
+
+    public void Disconnect(int connection, DisconnectCause cause = DisconnectCause.Closed) { }
+    public void Flush() { }
+    public void Dispose() { }
+}
+
 /// <summary>The server's steady ticks (moves in, calls and state updates out, interest passes) allocate nothing.</summary>
 public class RealtimeServerAllocationTests
 {
-    /// <summary>A transport that hands the server the same prepared frames every poll and throws sends away.</summary>
-    sealed class ReplayTransport : IRealtimeServerTransport
-    {
-        public readonly List<(int Connection, int Channel, byte[] Frame)> Frames = new();
-        public readonly List<byte[]> Requests = new();
-        public long Sent;
-
-        public int Port => 1;
-
-        public void Poll(IRealtimeServerEvents events)
-        {
-            foreach (var r in Requests)
-            {
-                int c = events.OnConnectRequest(r);
-                if (c >= 0) events.OnConnected(c);
-            }
-            Requests.Clear();
-            foreach (var (c, ch, f) in Frames) events.OnReceived(c, ch, f);
-        }
-
-        public bool Send(int connection, int channel, ReadOnlySpan<byte> frame)
-        {
-            Sent++;
-            return true;
-        }
-
-        public void Disconnect(int connection, DisconnectCause cause = DisconnectCause.Closed) { }
-        public void Flush() { }
-        public void Dispose() { }
-    }
-
     [Fact]
     public void Steady_ticks_allocate_nothing()
     {
