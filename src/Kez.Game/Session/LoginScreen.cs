@@ -470,7 +470,7 @@ public sealed class LoginScreen : Component
     }
 
     /// <summary>Shows the slot's child named by the model and hides the others; the woman's armour follows the man's slot.</summary>
-    public void ShowEquipmentPiece(SceneObject slot, string modelName)
+    public void ShowWornModel(SceneObject slot, string modelName)
     {
         ShowOnly(slot, modelName);
         if (slot == ManArmor && WomanArmor is not null && Settings.GetString(LoginStore.LastLoginStat, "M") == "W")

@@ -63,7 +63,7 @@ public sealed class ChestServerTests : IDisposable
 
     static string S(long v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Fills the character's chest up to its count with one-piece stacks of ore.</summary>
+    /// <summary>Fills the character's chest up to its count with stacks of one ore each.</summary>
     void FillChest(long user)
     {
         var template = Kez.Server.Inventory.ItemData.Find("ore_iron")!;

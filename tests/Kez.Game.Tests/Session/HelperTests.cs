@@ -45,7 +45,7 @@ public class HelperTests : EngineTest
     }
 
     [Fact]
-    public void Pairs_split_into_a_map_and_extra_pieces_are_dropped()
+    public void Pairs_split_into_a_map_and_extra_fields_are_dropped()
     {
         var map = GameHelpers.StringToDictionary("go#l1#junk;sila#5", '#', ';');
         Assert.Equal(["go", "sila"], map.Keys);
