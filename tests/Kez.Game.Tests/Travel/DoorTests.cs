@@ -12,26 +12,14 @@ using Kez.Shared.World;
 namespace Kez.Game.Tests.Travel;
 
 /// <summary>The house pair of doors on the world's own house, walked through with a real capsule.</summary>
-public sealed class DoorTests : EngineTest
+public sealed class DoorTests : Kez.Game.Tests.World.LitWorldTest
 {
-    readonly WorldObjects world;
-    readonly SceneObject player;
-    readonly Light sun;
     readonly SceneObject travel;
 
     public DoorTests()
     {
-        var sky = Rt.CreateObject("Sky").AddComponent<TimeOfDaySky>();
-        sun = Rt.CreateObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        var controller = sky.SceneObject.AddComponent<SunController>();
-        controller.Sky = sky;
-        controller.SunLight = sun;
-        world = WorldInstaller.Create(Rt);
-        player = Rt.CreateObject("Player");
         player.Tag = "Player";
         player.AddComponent<CharacterController>();
-        world.Player = player;
         travel = Rt.CreateObject("Travel");
         TravelInstaller.HouseDoors(Rt, travel, world);
     }

@@ -12,24 +12,8 @@ using Kez.Shared.World;
 namespace Kez.Game.Tests.World;
 
 /// <summary>The world's builders on its own templates, without a server: items, auras, houses, effects, teleports.</summary>
-public sealed class WorldObjectsTests : EngineTest
+public sealed class WorldObjectsTests : LitWorldTest
 {
-    readonly WorldObjects world;
-    readonly SceneObject player;
-    readonly Light sun;
-
-    public WorldObjectsTests()
-    {
-        var sky = Rt.CreateObject("Sky").AddComponent<TimeOfDaySky>();
-        sun = Rt.CreateObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        var controller = sky.SceneObject.AddComponent<SunController>();
-        controller.Sky = sky;
-        controller.SunLight = sun;
-        world = WorldInstaller.Create(Rt);
-        player = Rt.CreateObject("Player");
-        world.Player = player;
-    }
 
     Item Lying(int id, string model, int aura = 0) => world.Items[id] = new Item
     {
