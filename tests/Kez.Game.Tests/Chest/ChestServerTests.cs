@@ -8,36 +8,23 @@ namespace Kez.Game.Tests.Chest;
 /// The stand-in server's chest commands, sent as a client would (enciphered, over loopback): what each
 /// accepts, and that each refusal names its reason and leaves every row of both characters as it was.
 /// </summary>
-public sealed class ChestServerTests : IDisposable
+public sealed class ChestServerTests : ItemServerTest
 {
-    readonly TestServer server = new();
-    readonly WorldHttp http;
-    readonly (long Id, string Session) me, other;
-
-    public ChestServerTests()
+    public ChestServerTests() : base("chest")
     {
-        http = new WorldHttp(server.ApiBase);
-        me = server.Server.AddAccount("chest_me" + Guid.NewGuid().ToString("N")[..6]);
-        other = server.Server.AddAccount("chest_ot" + Guid.NewGuid().ToString("N")[..6]);
         StandAt(me.Id, WorldPlaces.Chest);
         StandAt(other.Id, WorldPlaces.Chest);
     }
-
-    public void Dispose() => server.Dispose();
 
     void Sql(string sql, params (string, object?)[] args) => server.Server.Context.Database.Write(tx => tx.Execute(sql, args));
 
     void StandAt(long user, System.Numerics.Vector3 p) =>
         Sql("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z WHERE user_id = @u", ("x", p.X), ("y", p.Y), ("z", p.Z), ("u", user));
 
-    string Snapshot() => server.Server.Context.Database.Read(tx =>
-        string.Join(";", tx.Rows("SELECT id, user_id, place, slot, resurs FROM items ORDER BY id")
-            .Select(r => $"{r.Long("id")},{r.Long("user_id")},{r.Text("place")},{r.Int("slot")},{r.Int("resurs")}")) + "|" +
+    // A chest refusal also leaves the purse, the slot count and the item button as they were.
+    protected override string Snapshot() => base.Snapshot() + "|" + server.Server.Context.Database.Read(tx =>
         string.Join(";", tx.Rows("SELECT user_id, money, rubin, chestslots, hotbtn1_item FROM characters ORDER BY user_id")
             .Select(r => $"{r.Long("user_id")},{r.Long("money")},{r.Long("rubin")},{r.Int("chestslots")},{r.Long("hotbtn1_item")}")));
-
-    long Item(long user, string model) => server.Server.Context.Database.Read(tx =>
-        tx.Long("SELECT id FROM items WHERE user_id = @u AND modelname = @m ORDER BY id", ("u", user), ("m", model))!.Value);
 
     (string Place, int Slot) Where(long id) => server.Server.Context.Database.Read(tx =>
         tx.Row("SELECT place, slot FROM items WHERE id = @id", ("id", id)) is { } r ? (r.Text("place")!, r.Int("slot")) : ("", 0));
@@ -50,18 +37,6 @@ public sealed class ChestServerTests : IDisposable
         var reply = await http.World(me.Session, module, fields);
         Assert.Equal("ok", (string?)reply["status"]);
     }
-
-    async Task Refused(string module, string info, params (string, string)[] fields)
-    {
-        var before = Snapshot();
-        var reply = await http.World(me.Session, module, fields);
-        Assert.Equal("error", (string?)reply["status"]);
-        Assert.Equal(info, (string?)reply["info"]);
-        Assert.False(reply.ContainsKey("items"));
-        Assert.Equal(before, Snapshot());
-    }
-
-    static string S(long v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Fills the character's chest up to its count with stacks of one ore each.</summary>
     void FillChest(long user)

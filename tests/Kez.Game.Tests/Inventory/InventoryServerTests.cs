@@ -8,42 +8,12 @@ namespace Kez.Game.Tests.Inventory;
 /// The stand-in server's inventory commands, sent as a client would (enciphered, over loopback): each
 /// refusal names its reason and leaves every row of both characters as it was.
 /// </summary>
-public sealed class InventoryServerTests : IDisposable
+public sealed class InventoryServerTests : ItemServerTest
 {
-    readonly TestServer server = new();
-    readonly WorldHttp http;
-    readonly (long Id, string Session) me, other;
-
-    public InventoryServerTests()
-    {
-        http = new WorldHttp(server.ApiBase);
-        me = server.Server.AddAccount("bag_me" + Guid.NewGuid().ToString("N")[..6]);
-        other = server.Server.AddAccount("bag_other" + Guid.NewGuid().ToString("N")[..6]);
-    }
-
-    public void Dispose() => server.Dispose();
-
-    string Snapshot() => server.Server.Context.Database.Read(tx => string.Join(";",
-        tx.Rows("SELECT id, user_id, place, slot, resurs FROM items ORDER BY id")
-            .Select(r => $"{r.Long("id")},{r.Long("user_id")},{r.Text("place")},{r.Int("slot")},{r.Int("resurs")}")));
-
-    long Item(long user, string model) => server.Server.Context.Database.Read(tx =>
-        tx.Long("SELECT id FROM items WHERE user_id = @u AND modelname = @m ORDER BY id", ("u", user), ("m", model))!.Value);
+    public InventoryServerTests() : base("bag") { }
 
     void SetLevel(long user, int level) => server.Server.Context.Database.Write(tx =>
         tx.Execute("UPDATE characters SET level = @l WHERE user_id = @u", ("l", level), ("u", user)));
-
-    async Task Refused(string module, string info, params (string, string)[] fields)
-    {
-        var before = Snapshot();
-        var reply = await http.World(me.Session, module, fields);
-        Assert.Equal("error", (string?)reply["status"]);
-        Assert.Equal(info, (string?)reply["info"]);
-        Assert.False(reply.ContainsKey("items"));
-        Assert.Equal(before, Snapshot());
-    }
-
-    static string S(long v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public async Task Wearing_is_refused_for_another_characters_item_the_wrong_slot_a_low_level_and_a_taken_slot()
