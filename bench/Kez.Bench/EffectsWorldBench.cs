@@ -1,3 +1,4 @@
+using Kez.Game.Common;
 using BenchmarkDotNet.Attributes;
 using Kez.Engine.Hosting;
 using Kez.Game.Effects;
@@ -32,7 +33,7 @@ public class EffectsWorldBench
             foreach (var s in rt.FindAll<WaterSurfaceScroll>()) s.Enabled = false;
             foreach (var s in rt.FindAll<MipmapBias>()) s.Enabled = false;
         }
-        context.World.EnterHouse(WorldPlaces.HouseName);
+        context.World!.EnterHouse(WorldPlaces.HouseName);
         host.StepFrames(180);
         return host;
     }

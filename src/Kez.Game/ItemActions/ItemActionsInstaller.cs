@@ -1,3 +1,4 @@
+using Kez.Game.Common;
 using Kez.Engine;
 using Kez.Game.FollowCamera;
 using Kez.Game.Localization;

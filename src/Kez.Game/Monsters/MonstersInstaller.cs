@@ -1,3 +1,4 @@
+using Kez.Game.Common;
 using Kez.Game.Combat;
 using Kez.Game.Player;
 using Kez.Game.Scenes;

@@ -1,3 +1,4 @@
+using Kez.Game.Common;
 using Kez.Game.Scenes;
 using System.Numerics;
 using Kez.Engine;

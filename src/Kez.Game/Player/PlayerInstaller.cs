@@ -1,3 +1,4 @@
+using Kez.Game.Common;
 using Kez.Game.Scenes;
 
 namespace Kez.Game.Player;

@@ -1,3 +1,4 @@
+using Kez.Game.Common;
 using Kez.Game.OtherPlayers;
 using Kez.Game.Scenes;
 

@@ -12,56 +12,10 @@ using Kez.Game.Common;
 namespace Kez.Game.Scenes;
 
 /// <summary>
-/// What a world scene's installers hand each other while they assemble it. The first installers fill the
-/// handles (the interface fills the canvas, the HUD and the menu; movement fills the local figure; the web API
-/// installer the client), so a later feature takes what it needs from here instead of finding it by tag or path.
-/// A handle is null when the installer that makes it failed or is not part of this scene.
-/// </summary>
-public sealed class WorldContext
-{
-    public WorldContext(EngineRuntime runtime, string sceneName)
-    {
-        Runtime = runtime;
-        SceneName = sceneName;
-    }
-
-    public EngineRuntime Runtime { get; }
-    public string SceneName { get; }
-
-    /// <summary>The interface canvas (windows, panels) and its HUD layer.</summary>
-    public SceneObject? Canvas { get; set; }
-    public SceneObject? Hud { get; set; }
-
-    /// <summary>The canvas of the popup dialog, above the interface.</summary>
-    public SceneObject? PopupCanvas { get; set; }
-
-    public MenuController? Menu { get; set; }
-    public SpriteLibrary? Sprites { get; set; }
-
-    /// <summary>The local player's figure, with its movement controller, local player and status panel.</summary>
-    public SceneObject? LocalFigure { get; set; }
-
-    public WebApiClient? Api { get; set; }
-
-    /// <summary>The world's tables of items, ore, plants and monsters, their roots and templates.</summary>
-    public World.WorldObjects? World { get; set; }
-
-    /// <summary>The sun controller: weather fades and the indoor and outdoor lighting switch.</summary>
-    public Sky.SunController? Sun { get; set; }
-
-    /// <summary>
-    /// The shape of the ground the movement installer built, for whatever later installers stand on it:
-    /// making one costs tens of milliseconds, each time.
-    /// </summary>
-    public Kez.Shared.World.TerrainShape? Ground { get; set; }
-
-    /// <summary>The ground's shape, or a new one where no ground was built.</summary>
-    public Kez.Shared.World.TerrainShape GroundShape => Ground ??= new Kez.Shared.World.TerrainShape();
-}
-
-/// <summary>
-/// The world scene "l1", assembled by one installer per feature in a fixed order; an installer that fails is
-/// logged and the others still run, so one broken feature does not leave the player in an empty scene.
+/// The world scene "l1", assembled by one installer per feature in a fixed order. Each installer takes the
+/// services it needs from those the installers before it provided; a missing one, or an installer that
+/// fails, stops the assembly with an error that names the feature, rather than leaving a scene that
+/// quietly lacks it.
 /// </summary>
 public static class WorldScene
 {
@@ -103,15 +57,29 @@ public static class WorldScene
         ("gamepad", Gamepad.GamepadInstaller.Build),
     ];
 
-    public static void Build(EngineRuntime rt)
+    public static void Build(EngineRuntime rt) => Assemble(rt);
+
+    /// <summary>The feature names of the world scene, in the order they are installed.</summary>
+    public static IEnumerable<string> Features => Installers.Select(i => i.Name);
+
+    /// <summary>
+    /// Assembles the world scene; <paramref name="without"/> leaves one feature out (for the test that a
+    /// scene missing a service fails at once).
+    /// </summary>
+    public static WorldContext Assemble(EngineRuntime rt, string? without = null)
     {
         ResetSky(rt);
         var context = new WorldContext(rt, Name);
         foreach (var (name, install) in Installers)
         {
+            if (name == without) continue;
+            context.Feature = name;
             try { install(context); }
-            catch (Exception e) { rt.Log.Error($"World scene: the {name} installer failed.", e); }
+            catch (SceneAssemblyException) { throw; }
+            catch (Exception e) { throw new SceneAssemblyException($"Scene '{Name}': the {name} installer failed: {e.Message}", e); }
         }
+        context.Feature = "";
+        return context;
     }
 
     /// <summary>The sky, fog and ambient light outlive a scene; the login screen's dusk must not follow the player.</summary>

@@ -1,3 +1,4 @@
+using Kez.Game.Common;
 using Kez.Game.Scenes;
 
 namespace Kez.Game.WorldSession;
@@ -7,8 +8,8 @@ public static class WorldSessionInstaller
 {
     public static void Build(WorldContext c)
     {
-        if (c.Api is null) return;
-        var start = c.Api.SceneObject.GetComponent<WorldSessionStart>() ?? c.Api.SceneObject.AddComponent<WorldSessionStart>();
+        if (c.Api is not { } api) return;
+        var start = api.SceneObject.GetComponent<WorldSessionStart>() ?? api.SceneObject.AddComponent<WorldSessionStart>();
         start.Figure ??= c.LocalFigure;
     }
 }

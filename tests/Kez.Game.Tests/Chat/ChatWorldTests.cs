@@ -1,3 +1,4 @@
+using Kez.Game.Common;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kez.Engine;

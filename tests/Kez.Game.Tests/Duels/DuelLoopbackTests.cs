@@ -1,3 +1,4 @@
+using Kez.Game.Common;
 using System.Collections;
 using Kez.Engine;
 using Kez.Engine.Hosting;

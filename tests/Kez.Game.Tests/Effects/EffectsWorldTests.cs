@@ -1,3 +1,4 @@
+using Kez.Game.Common;
 using Kez.Engine.Rendering;
 using Kez.Engine.Tests;
 using Kez.Game.Effects;
@@ -18,7 +19,7 @@ public sealed class EffectsWorldTests : EngineTest
         WorldGround.Build(Rt);
         var context = new WorldContext(Rt, WorldScene.Name) { World = WorldInstaller.Create(Rt) };
         EffectsInstaller.Build(context);
-        var house = context.World.EnterHouse(WorldPlaces.HouseName);
+        var house = context.World!.EnterHouse(WorldPlaces.HouseName);
         Assert.NotNull(house);
         Host.StepFrames(120);
 

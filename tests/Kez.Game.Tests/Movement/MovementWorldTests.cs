@@ -1,3 +1,4 @@
+using Kez.Game.Common;
 using Kez.Shared.World;
 using System.Numerics;
 using Kez.Engine.Input;

@@ -1,3 +1,4 @@
+using Kez.Game.Common;
 using Kez.Engine;
 using Kez.Engine.UI;
 using Kez.Game.Help;
