@@ -4,7 +4,6 @@ using Kez.Engine;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
 using Kez.Game.Movement;
-using Kez.Game.WorldSession;
 using Kez.Game.WebApi;
 using Kez.Game.Session;
 using Kez.Game.Localization;
@@ -16,9 +15,9 @@ using static Kez.Game.Ui.UiBuild;
 namespace Kez.Game.Character;
 
 /// <summary>
-/// The character's part of the world scene: the local figure with its status panel and position upload,
+/// The character's part of the world scene: the local figure with its status panel,
 /// the web API client that loads it, the status panel's widgets (bars, lines, clocks, marks, coins), the
-/// character window with the stat buttons, and the camera's screen covers and waiting image.
+/// character window with the stat buttons.
 /// </summary>
 public static class CharacterInstaller
 {
@@ -35,7 +34,6 @@ public static class CharacterInstaller
         var figure = c.LocalFigure ?? Figure(rt);
         c.LocalFigure = figure;
         var panel = figure.GetComponent<StatusPanel>() ?? figure.AddComponent<StatusPanel>();
-        if (figure.GetComponent<PositionUpload>() is null) figure.AddComponent<PositionUpload>();
 
         var canvas = rt.Find("/Canvas") ?? Canvas.Create(rt, "Canvas", sortOrder: 10).SceneObject;
         var sprites = canvas.GetComponent<SpriteLibrary>();
@@ -47,9 +45,6 @@ public static class CharacterInstaller
         Purse(hud, panel, sprites);
         var window = CharacterWindow(canvas, panel, sprites);
         statsButton.OnClick.AddListener(() => ToggleWindow(window));
-
-        var camera = Covers(rt, figure);
-        _ = camera;
 
         if (rt.GetService<CharacterCommands>() is null) rt.SetService(new CharacterCommands(rt));
         if (c.Api is null)
@@ -334,41 +329,6 @@ public static class CharacterInstaller
             api.StartTask(commands.ResetAttributes());
     }
 
-    // ---- Screen covers and waiting image ----------------------------------------------------------
-
-    static ScreenCovers Covers(EngineRuntime rt, SceneObject figure)
-    {
-        var camObject = rt.FindFirst<Camera>()?.SceneObject ?? rt.CreateObject("Main Camera");
-        var cam = camObject.GetComponent<ScreenCovers>() ?? camObject.AddComponent<ScreenCovers>();
-        cam.Figure = figure;
-
-        // Above every other canvas, so a cover hides the interface too.
-        var covers = Canvas.Create(rt, "ScreenCovers", sortOrder: 100).SceneObject;
-        cam.FadeInPanel = Cover(covers, "FadeInPanel", 0f, 1f);
-        cam.FadeOutPanel = Cover(covers, "FadeOutPanel", 1f, 0f);
-
-        var wait = Rect(covers, "WaitImage", Center, Vector2.Zero, new Vector2(160, 160));
-        var ring = Rect(wait.SceneObject, "Ring", Center, new Vector2(0, 14), new Vector2(84, 84));
-        Image(ring, SpinnerSprite());
-        ring.SceneObject.AddComponent<Spin>();
-        Translated(Label(wait.SceneObject, "Text", BottomCenter, Vector2.Zero, new Vector2(200, 28), "", 18, TextAnchor.MiddleCenter, UiArt.Parchment), "{Загрузка}...");
-        wait.SceneObject.SetActive(false);
-        cam.WaitImage = wait.SceneObject;
-        return cam;
-    }
-
-    static SceneObject Cover(SceneObject canvas, string name, float from, float to)
-    {
-        var rt = Fill(canvas, name);
-        Image(rt, null, new Color(0.02f, 0.02f, 0.03f, from));
-        var fade = rt.SceneObject.AddComponent<PanelFade>();
-        fade.From = from;
-        fade.To = to;
-        fade.Seconds = ScreenCovers.UncoverSeconds;
-        rt.SceneObject.SetActive(false);
-        return rt.SceneObject;
-    }
-
     // ---- Pictures --------------------------------------------------------------------------------
 
     /// <summary>A bar's fill: a lighter band on top, so it reads as rounded; it stretches along its length.</summary>
@@ -380,20 +340,6 @@ public static class CharacterInstaller
         var c = new PixelCanvas(size, size);
         c.StrokeCircle(size / 2f, size / 2f, size / 2f - width, width, colour);
         return c.ToSprite("ring");
-    }
-
-    static Sprite SpinnerSprite()
-    {
-        const int size = 84;
-        var c = new PixelCanvas(size, size);
-        // A ring whose arc fades out along its length reads as turning.
-        for (var i = 0; i < 24; i++)
-        {
-            var a = i / 24f * MathF.Tau;
-            var alpha = 0.15f + 0.85f * i / 23f;
-            c.FillCircle(size / 2f + MathF.Cos(a) * 33f, size / 2f + MathF.Sin(a) * 33f, 4.5f, UiArt.Gold.WithAlpha(alpha));
-        }
-        return c.ToSprite("spinner");
     }
 
     static Sprite PotionIcon()

@@ -42,6 +42,7 @@ public static class LocationsInstaller
         var dungeon = DungeonLocation(rt, root, templates, c.LocalFigure);
         Keepers(rt, root, c.GroundShape);
         Wire(c, marsh, dungeon);
+        c.Provide<ILocations>(new PlayedLocations(marsh, dungeon));
     }
 
     public static SaltMarsh SaltMarshLocation(EngineRuntime rt, SceneObject root, SceneObject templates, SceneObject? figure)
@@ -94,11 +95,11 @@ public static class LocationsInstaller
 
         bool InSaltMarsh() => marsh.LocationActive;
         bool InDungeon() => dungeon.LocationActive;
-        if (rt.GetService<MinimapController>() is { } minimap)
+        if (c.Has<IMinimap>())
         {
-            minimap.SaltMarshActive = InSaltMarsh;
-            minimap.DungeonActive = InDungeon;
-            MapRigs(rt, minimap, marsh, InSaltMarsh, InDungeon);
+            var minimap = c.Require<IMinimap>();
+            var (saltRig, dungeonRig) = MapRigs(rt, minimap, InSaltMarsh, InDungeon);
+            minimap.SetLocations(InSaltMarsh, InDungeon, saltRig, dungeonRig);
         }
         if (rt.GetService<PlayerCamera>() is { } camera)
         {
@@ -111,9 +112,9 @@ public static class LocationsInstaller
         c.Api is { } api && SceneObject.IsAlive(api.SceneObject) ? api : fallback;
 
     /// <summary>The two snapshot rigs and the picture they draw into, with the marker's place in the middle of it.</summary>
-    static void MapRigs(EngineRuntime rt, MinimapController minimap, SaltMarsh marsh, Func<bool> inSaltMarsh, Func<bool> inDungeon)
+    static (SceneObject? SaltMarsh, SceneObject? Dungeon) MapRigs(EngineRuntime rt, IMinimap minimap, Func<bool> inSaltMarsh, Func<bool> inDungeon)
     {
-        if (minimap.LocationMap is not { } map || map.GetComponent<Image>() is not { } picture) return;
+        if (minimap.LocationMap is not { } map || map.GetComponent<Image>() is not { } picture) return (null, null);
         var rigs = rt.CreateObject("LocationMapRigs", minimap.SceneObject);
         var saltRig = rt.CreateObject("SaltMarshSnapshot", rigs);
         var salt = saltRig.AddComponent<LocationMapRig>();
@@ -123,7 +124,6 @@ public static class LocationsInstaller
         salt.Floor = new Color(0.52f, 0.5f, 0.36f);
         salt.Wall = new Color(0.3f, 0.36f, 0.2f);
         saltRig.SetActive(false);
-        minimap.SaltMarshSnapshot = saltRig;
 
         var dungeonRig = rt.CreateObject("DungeonSnapshot", rigs);
         dungeonRig.Transform.Position = Dungeons.Entry + new Vector3(0, 30f, 0);
@@ -134,11 +134,11 @@ public static class LocationsInstaller
         under.Floor = new Color(0.45f, 0.44f, 0.42f);
         under.Wall = new Color(0.16f, 0.15f, 0.15f);
         dungeonRig.SetActive(false);
-        minimap.DungeonSnapshot = dungeonRig;
 
         var origin = Rect(map, "LocationOrigin", Center, Vector2.Zero, new Vector2(2, 2));
         var home = rigs.AddComponent<LocationMarkerHome>();
         home.LocationOrigin = origin;
         home.InLocation = () => inSaltMarsh() || inDungeon();
+        return (saltRig, dungeonRig);
     }
 }

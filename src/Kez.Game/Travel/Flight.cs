@@ -16,7 +16,7 @@ namespace Kez.Game.Travel;
 /// griffin along the bought route at a fixed speed, the player seated and unable to walk, until the last
 /// waypoint is reached. One per world scene, a service of its runtime.
 /// </summary>
-public sealed class Flight : Component
+public sealed class Flight : Component, IFlight
 {
     public const string PopupType = "buyfly", StartSetting = "fly_start_id", FlightMessage = "fly_on_griff";
     public const string AskTitle = "Торговец спрашивает:", SaysTitle = "Торговец говорит:";

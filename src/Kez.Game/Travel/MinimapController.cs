@@ -11,19 +11,26 @@ namespace Kez.Game.Travel;
 /// snapshot rig renders. Opens and closes through the HUD's map button, the flight window and the locations;
 /// the player's marker is placed every frame by the follow camera. A service of the world runtime.
 /// </summary>
-public sealed class MinimapController : Component
+public sealed class MinimapController : Component, IMinimap
 {
     public const float LocationPanelHeight = -100f, WorldPanelHeight = -30f, SnapshotSeconds = 2f;
 
-    public SceneObject? MinimapWindow, WorldMapHiddenGroup, CloseHiddenGroup, MinimapClosedGroup, WorldMap, LocationMap;
-    public RectTransform? MapPanel;
-    public SceneObject? SaltMarshSnapshot, DungeonSnapshot;
+    public SceneObject? MinimapWindow { get; set; }
+    public SceneObject? WorldMapHiddenGroup { get; set; }
+    public SceneObject? CloseHiddenGroup { get; set; }
+    public SceneObject? MinimapClosedGroup { get; set; }
+    public SceneObject? WorldMap { get; set; }
+    public SceneObject? LocationMap { get; set; }
+    public RectTransform? MapPanel { get; set; }
+    public SceneObject? SaltMarshSnapshot { get; set; }
+    public SceneObject? DungeonSnapshot { get; set; }
 
     /// <summary>Whether the salt marsh or a dungeon is the active location; the locations hand these in.</summary>
-    public Func<bool>? SaltMarshActive, DungeonActive;
+    public Func<bool>? SaltMarshActive { get; set; }
+    public Func<bool>? DungeonActive { get; set; }
 
     /// <summary>Where the player stands, for the dungeon rig's move.</summary>
-    public SceneObject? Player;
+    public SceneObject? Player { get; set; }
 
     // Snapshots under way per rig: two started within the snapshot time overlap, and the rig stays on until the last ends.
     readonly Dictionary<SceneObject, int> snapshotsRunning = new();
@@ -32,6 +39,14 @@ public sealed class MinimapController : Component
     protected override void OnDestroy() => Runtime.RemoveService(this);
 
     public bool IsOpen => MinimapWindow is not null && MinimapWindow.ActiveSelf;
+
+    public void SetLocations(Func<bool> saltMarshActive, Func<bool> dungeonActive, SceneObject? saltMarshSnapshot, SceneObject? dungeonSnapshot)
+    {
+        SaltMarshActive = saltMarshActive;
+        DungeonActive = dungeonActive;
+        SaltMarshSnapshot = saltMarshSnapshot;
+        DungeonSnapshot = dungeonSnapshot;
+    }
 
     public void MinimapOpen()
     {

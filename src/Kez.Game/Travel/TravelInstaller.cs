@@ -52,7 +52,12 @@ public static class TravelInstaller
         flight.GriffinSeat = seat;
         flight.GriffinAnimator = animator;
 
+        c.Provide<IFlight>(flight);
+        c.Provide(flight);
+
         var minimap = rt.CreateObject("Minimap", root).AddComponent<MinimapController>();
+        c.Provide<IMinimap>(minimap);
+        c.Provide(minimap);
         minimap.Player = c.LocalFigure;
         if (c.Canvas is { } canvas && c.Sprites is { } sprites)
         {

@@ -12,7 +12,7 @@ namespace Kez.Game.WorldSession;
 /// stored another). Nothing is sent while a failed request is being retried, nor before the world session
 /// start has put the figure at its stored position, so an unplaced figure never overwrites the saved one.
 /// </summary>
-public sealed class PositionUpload : Component
+public sealed class PositionUpload : Component, IPositionUpload
 {
     public const int DefaultIntervalSeconds = 5;
 
@@ -61,7 +61,9 @@ public sealed class PositionUpload : Component
     /// screen, reloads the character and puts the figure at its stored position; "googleLinked" ends a
     /// pending link of a Google account whatever the status.
     /// </summary>
-    public IEnumerator UploadPosition(Vector3 coords, float rotationY, ApiResult? result = null)
+    public IEnumerator UploadPosition(Vector3 coords, float rotationY) => UploadPosition(coords, rotationY, null);
+
+    public IEnumerator UploadPosition(Vector3 coords, float rotationY, ApiResult? result)
     {
         if (Runtime.GetService<WebApiClient>() is not { } api) yield break;
         result ??= new ApiResult();

@@ -2,6 +2,7 @@ using System.Collections;
 using Kez.Engine;
 using Kez.Engine.Input;
 using Kez.Engine.Rendering;
+using Kez.Game.Common;
 
 namespace Kez.Game.WorldSession;
 
@@ -10,15 +11,15 @@ namespace Kez.Game.WorldSession;
 /// player is moved or the scene changes, the waiting image, and the F12 screenshot. The panels' own
 /// animations belong to the scene; the code only decides when each panel shows and for how long.
 /// </summary>
-public sealed partial class ScreenCovers : Component
+public sealed partial class ScreenCovers : Component, IScreenCovers
 {
     /// <summary>The covering panel stays up at least this long, so the move under it is never seen.</summary>
-    public const float MinCoverSeconds = 1.5f;
+    public const float MinCoverSeconds = IScreenCovers.MinCoverSeconds;
 
     /// <summary>A cover that nobody lifts is lifted after this long.</summary>
     public const float FadeProtectionSeconds = 6.5f;
 
-    public const float UncoverSeconds = 1.5f;
+    public const float UncoverSeconds = IScreenCovers.UncoverSeconds;
     public const float WaitImageSeconds = 10f;
 
     /// <summary>Screenshots are drawn at this multiple of the window's resolution.</summary>
@@ -96,13 +97,14 @@ public sealed partial class ScreenCovers : Component
     }
 
     /// <summary>A task for the caller to run: covers the screen, moves the player under the cover, uncovers.</summary>
-    public IEnumerator FadePlayerPosition(float x, float y, float z)
+    public IEnumerator FadePlayerPosition(float x, float y, float z) => FadePlayerPosition(new System.Numerics.Vector3(x, y, z));
+
+    public IEnumerator FadePlayerPosition(System.Numerics.Vector3 at)
     {
         FadeIn();
         yield return Wait.Seconds(MinCoverSeconds);
         if (SceneObject.IsAlive(Figure))
         {
-            var at = new System.Numerics.Vector3(x, y, z);
             if (Figure!.GetComponent<Kez.Engine.Physics.CharacterController>() is { } capsule) capsule.Teleport(at);
             else Figure.Transform.Position = at;
         }

@@ -5,6 +5,7 @@ using Kez.Engine.Physics;
 using Kez.Game.Appearance;
 using Kez.Game.Bundles;
 using Kez.Game.Character;
+using Kez.Game.Common;
 using Kez.Game.Inventory;
 using Kez.Game.Localization;
 using Kez.Game.WebApi;
@@ -17,7 +18,7 @@ namespace Kez.Game.WorldSession;
 /// figure's appearance and place, the bag and the world's contents). Features whose loading belongs to the
 /// start add their step here, in that order.
 /// </summary>
-public sealed class WorldSessionStart : Component
+public sealed class WorldSessionStart : Component, IWorldSessionStart
 {
     /// <summary>The local figure, handed over by the installer; without one there is no world to start.</summary>
     public SceneObject? Figure;
