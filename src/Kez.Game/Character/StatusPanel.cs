@@ -279,7 +279,7 @@ public sealed class StatusPanel : Component
         if (whole < 0) whole = 0;
         if (clock is null || whole == shown) return;
         shown = whole;
-        SetText(clock, Duels.DuelController.FormatMinutesSeconds(value));
+        SetText(clock, Common.ClockText.MinutesSeconds(value));
     }
 
     /// <summary>

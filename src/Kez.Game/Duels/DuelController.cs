@@ -2,6 +2,7 @@ using Kez.Engine;
 using Kez.Engine.Animation;
 using Kez.Engine.UI;
 using Kez.Game.Character;
+using Kez.Game.Common;
 using Kez.Game.Combat;
 using Kez.Game.Hud;
 using Kez.Game.Movement;
@@ -37,7 +38,7 @@ public enum DuelState
 /// end of a countdown closes only the question the duel itself asked.
 /// </para>
 /// </summary>
-public sealed class DuelController : Component
+public sealed class DuelController : Component, IDuels
 {
     public const string OfferPopupType = "pvp_status_0", ChallengePopupType = "pvp_status_1";
     public const string Title = "Поединок";
@@ -94,7 +95,11 @@ public sealed class DuelController : Component
     int LocalId => Runtime.GetService<StatusPanel>()?.Record.TerritoryId ?? 0;
 
     protected override void Awake() => Runtime.SetService(this);
-    protected override void OnDestroy() => Runtime.RemoveService(this);
+    protected override void OnDestroy()
+    {
+        Runtime.RemoveService(this);
+        Runtime.RemoveService<IDuels>(this);
+    }
 
     protected override void Update()
     {
@@ -109,7 +114,7 @@ public sealed class DuelController : Component
         var whole = (int)MathF.Floor(MathF.Max(0f, seconds));
         if (whole == shownSeconds) return;
         shownSeconds = whole;
-        TimerText?.SetText(FormatMinutesSeconds(MathF.Max(0f, seconds)));
+        TimerText?.SetText(ClockText.MinutesSeconds(MathF.Max(0f, seconds)));
     }
 
     // ---- The player card ------------------------------------------------------------------------
@@ -299,16 +304,5 @@ public sealed class DuelController : Component
         ChallengedId = ChallengerId = OpponentId = 0;
         if (questionPopupId != 0) Menu?.ClosePopup(questionPopupId);
         questionPopupId = 0;
-    }
-
-    /// <summary>
-    /// "mm:ss" of a value in seconds, each part padded to two digits (given minutes it reads as hours:minutes):
-    /// 59.9 gives 00:59, 90.5 gives 01:30, 6000 gives 100:00.
-    /// </summary>
-    public static string FormatMinutesSeconds(float value)
-    {
-        var m = (int)MathF.Floor(value / 60f);
-        var s = (int)MathF.Floor(value - 60f * m);
-        return (m < 10 ? "0" : "") + Numbers.Format(m) + ":" + (s < 10 ? "0" : "") + Numbers.Format(s);
     }
 }

@@ -29,6 +29,8 @@ public static class DuelsInstaller
     {
         var rt = c.Runtime;
         var duel = rt.GetService<DuelController>() ?? rt.CreateObject(ObjectName).AddComponent<DuelController>();
+        c.Provide(duel);
+        c.Provide<IDuels>(duel);
 
         if ((c.Hud ?? c.Canvas) is { } hud)
         {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Navigation;
@@ -5,6 +6,7 @@ using Kez.Engine.Physics;
 using Kez.Game.Common;
 using Kez.Game.WebApi;
 using Kez.Game.World;
+using Kez.Shared.Realtime;
 
 namespace Kez.Game.Monsters;
 
@@ -14,7 +16,7 @@ namespace Kez.Game.Monsters;
 /// they were last asked for. At its start it bakes the navigation grid the monsters walk on from the ground
 /// and the scenery. A service of the world scene, on the world's object.
 /// </summary>
-public sealed class LocalMonsters : Component
+public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
 {
     public const int DefaultRefreshSeconds = 10;
     public const float RefreshDistance = 100f, RefreshDistanceUnderground = 10f, UndergroundHeight = -100f;
@@ -38,7 +40,12 @@ public sealed class LocalMonsters : Component
 
     protected override void Awake() => Runtime.SetService(this);
 
-    protected override void OnDestroy() => Runtime.RemoveService(this);
+    protected override void OnDestroy()
+    {
+        Runtime.RemoveService(this);
+        Runtime.RemoveService<IMonsters>(this);
+        Runtime.RemoveService<INetworkMonsters>(this);
+    }
 
     protected override void Start()
     {
@@ -116,6 +123,16 @@ public sealed class LocalMonsters : Component
             if (int.TryParse(root.GetChild(i).Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) && n == id)
                 return true;
         return false;
+    }
+
+    public IEnumerator LoadMonsters(ApiResult? result = null) =>
+        Runtime.GetRequiredService<MonsterCommands>().LoadMonsters(result);
+
+    public INetworkMonster Spawn(uint objectId, MonsterSyncState state, Func<bool> isClientActive, Vector3 at, float heading)
+    {
+        var monster = NetworkMonster.Create(Runtime, state.ModelName.Value);
+        monster.Attach(objectId, state, isClientActive, at, heading);
+        return monster;
     }
 
     /// <summary>

@@ -29,6 +29,9 @@ public static class MonstersInstaller
             // The downloaded models come first; these stand in where they are missing.
             if (world.Templates.Root is { } templates)
                 foreach (var model in Content.MonsterModels.Build(rt, templates)) spawner.Fallbacks.TryAdd(model.Name, model);
+            c.Provide(spawner);
+            c.Provide<IMonsters>(spawner);
+            c.Provide<INetworkMonsters>(spawner);
         }
 
         if (c.LocalFigure?.GetComponent<PlayerActions>() is { } actions)

@@ -21,7 +21,7 @@ namespace Kez.Game.Monsters;
 /// strike on another player plays that player's hit. At its death it reports the kill when the local player is
 /// near; the server removes the object. It holds no patrol, chase or sight of its own.
 /// </summary>
-public sealed class NetworkMonster : Component
+public sealed class NetworkMonster : Component, INetworkMonster
 {
     public const string Tag = "Enemy";
     public const string UnplacedName = "Enemy";
@@ -94,7 +94,7 @@ public sealed class NetworkMonster : Component
     }
 
     /// <summary>"RpcUpdate": kept until the next frame looks at it.</summary>
-    internal void OnRpcUpdate(Vector3 position, float heading, float speed)
+    public void OnRpcUpdate(Vector3 position, float heading, float speed)
     {
         CurrentPosition = position;
         CurrentRotationY = heading;
@@ -192,7 +192,7 @@ public sealed class NetworkMonster : Component
     }
 
     /// <summary>"RpcMessage": the only action is a strike ("udar") on the player whose user id is the target.</summary>
-    internal void OnRpcMessage(ReadOnlySpan<byte> action, ReadOnlySpan<byte> target)
+    public void OnRpcMessage(ReadOnlySpan<byte> action, ReadOnlySpan<byte> target)
     {
         if (!action.SequenceEqual(MonsterMessages.StrikeActionUtf8) || IsDead) return;
         StrikesSeen++;

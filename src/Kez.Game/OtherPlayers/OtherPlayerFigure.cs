@@ -17,7 +17,7 @@ namespace Kez.Game.OtherPlayers;
 /// walking animation, snaps it when it falls too far behind, turns it, and sits it down while the player
 /// flies. Our own networked figure stays invisible and is only put where the server says.
 /// </summary>
-public sealed class OtherPlayerFigure : Component
+public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
 {
     public const string Tag = "OtherUser";
     public const string FlightMessage = "fly_on_griff";
@@ -27,26 +27,35 @@ public sealed class OtherPlayerFigure : Component
 
     Animator? animator;
     FigureAppearance? appearance;
-    public readonly List<AudioClip> HitPlayer = new();
+    public List<AudioClip> HitPlayer { get; } = new();
 
     /// <summary>The name label, sex mark ("M" until the first update), and the values of the last update.</summary>
-    public string PlayerName = "";
-    public string GenderMark = "M";
-    public Vector3 TargetPosition;
-    public float TargetYaw;
-    public float NetworkSpeed;
-    public bool NetworkJump;
-    public int Level, Life, MaxLife, Mana, MaxMana;
-    public string Sword = "", Shield = "", Helmet = "", Gloves = "", Armor = "", Belt = "";
+    public string PlayerName { get; set; } = "";
+    public string GenderMark { get; set; } = "M";
+    public Vector3 TargetPosition { get; set; }
+    public float TargetYaw { get; set; }
+    public float NetworkSpeed { get; set; }
+    public bool NetworkJump { get; set; }
+    public int Level { get; set; }
+    public int Life { get; set; }
+    public int MaxLife { get; set; }
+    public int Mana { get; set; }
+    public int MaxMana { get; set; }
+    public string Sword { get; set; } = "";
+    public string Shield { get; set; } = "";
+    public string Helmet { get; set; } = "";
+    public string Gloves { get; set; } = "";
+    public string Armor { get; set; } = "";
+    public string Belt { get; set; } = "";
 
     /// <summary>The action message to act on; cleared once handled (a flight stands until the player lands).</summary>
-    public string FigureMessage = "";
+    public string FigureMessage { get; set; } = "";
 
     /// <summary>0 until the appearance is set up, then the walking pace the figure keeps near its target.</summary>
-    public float WalkThreshold;
+    public float WalkThreshold { get; set; }
 
     /// <summary>The player id this figure shows, once placed.</summary>
-    public int UserId;
+    public int UserId { get; set; }
 
     public bool Mounted { get; private set; }
 

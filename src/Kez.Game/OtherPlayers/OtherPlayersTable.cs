@@ -8,7 +8,7 @@ namespace Kez.Game.OtherPlayers;
 /// fill both; the web API's combat and the target panel read them. The runtime's service while the world
 /// scene lives.
 /// </summary>
-public sealed class OtherPlayersTable : Component
+public sealed class OtherPlayersTable : Component, IOtherPlayers
 {
     public const string RootName = "OtherUsers";
 
@@ -20,7 +20,11 @@ public sealed class OtherPlayersTable : Component
     public SceneObject Root => SceneObject;
 
     protected override void Awake() => Runtime.SetService(this);
-    protected override void OnDestroy() => Runtime.RemoveService(this);
+    protected override void OnDestroy()
+    {
+        Runtime.RemoveService(this);
+        Runtime.RemoveService<IOtherPlayers>(this);
+    }
 
     /// <summary>Keeps the record under its id, replacing any earlier one.</summary>
     public void Store(OtherPlayerRecord record) => records[record.Id] = record;

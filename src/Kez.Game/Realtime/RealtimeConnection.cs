@@ -16,7 +16,7 @@ namespace Kez.Game.Realtime;
 /// (error code 10) logs the player out. It stops when the player logs out, when the scene ends and when a
 /// location played without the server is entered. Reached as the runtime's service.
 /// </summary>
-public sealed class RealtimeConnection : Component, IRealtimeClientEvents
+public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IRealtime
 {
     public const string ObjectName = "NetManager";
     public const string WaitLine = "toLogoutErrors!=0. Wait 1 sec...";
@@ -77,6 +77,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents
     {
         StopNetworking();
         Runtime.RemoveService(this);
+        Runtime.RemoveService<IRealtime>(this);
     }
 
     /// <summary>

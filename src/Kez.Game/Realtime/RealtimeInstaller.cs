@@ -13,7 +13,11 @@ public static class RealtimeInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        OtherPlayersTable.AddTo(rt);
-        if (rt.FindFirst<RealtimeConnection>() is null) rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
+        var players = OtherPlayersTable.AddTo(rt);
+        c.Provide(players);
+        c.Provide<IOtherPlayers>(players);
+        var connection = rt.FindFirst<RealtimeConnection>() ?? rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
+        c.Provide(connection);
+        c.Provide<IRealtime>(connection);
     }
 }

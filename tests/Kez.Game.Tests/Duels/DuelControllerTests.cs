@@ -63,7 +63,7 @@ public sealed class DuelControllerTests : EngineTest
     [InlineData(754f, "12:34")]
     [InlineData(3599f, "59:59")]
     [InlineData(0f, "00:00")]
-    public void Minutes_and_seconds(float value, string text) => Assert.Equal(text, DuelController.FormatMinutesSeconds(value));
+    public void Minutes_and_seconds(float value, string text) => Assert.Equal(text, Kez.Game.Common.ClockText.MinutesSeconds(value));
 
     [Fact]
     public void The_battle_countdown_starts_at_00_59_counts_down_and_ends_at_00_00()
