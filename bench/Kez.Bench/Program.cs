@@ -10,6 +10,7 @@ public static class Program
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-load [100,500,1000] [seconds]
     // dotnet run -c Release --project bench/Kez.Bench -- --soak [players] [minutes]            (200 players, 10 minutes by default)
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-monsters [clients 200] [monsters 500] [seconds 10]
+    // dotnet run -c Release --project bench/Kez.Bench -- --realtime-udp-allocation [players 40] [windows 3]   (bytes the ticks allocate over UDP)
     // dotnet run -c Release --project bench/Kez.Bench -- --figure-costs 500              (headless: logic, skinning, queries)
     // xvfb-run -a dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --compare [--rounds 3] [--project OTHER_CHECKOUT] [--desktop PUBLISHED/Kez.Desktop.dll] [--figures 50,200]
     //   (after dotnet build -c Release: the project against bench/Kez.RawReference, interleaved, as a table)

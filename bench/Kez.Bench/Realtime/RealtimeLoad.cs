@@ -25,6 +25,7 @@ public static class RealtimeLoad
     {
         if (args.Length >= 1 && args[0] == "--realtime-clients") return LoadClients.Run(args);
         if (args.Length >= 1 && args[0] == "--realtime-monsters") return MonsterLoad.Run(args);
+        if (args.Length >= 1 && args[0] == "--realtime-udp-allocation") return UdpAllocation.Run(args);
         var counts = args.Length >= 2 ? args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray() : [100, 500, 1000];
         int seconds = args.Length >= 3 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
         var rows = new List<string>

@@ -31,14 +31,18 @@ public sealed class LiteNetServerTransport : IRealtimeServerTransport, INetEvent
             UpdateTime = 15,
             IPv6Enabled = false,
             EnableStatistics = enableStatistics,
-            // Every watcher of every mover gets a packet each tick: a pool sized for that crowd keeps the
-            // sending tick from allocating a packet each time the library's small default pool runs dry.
-            PacketPoolSize = Math.Max(1000, maxConnections * 64),
+            PacketPoolSize = PacketPoolSizeFor(maxConnections),
         };
         var address = IPAddress.Parse(bindAddress);
         if (!net.Start(address, IPAddress.IPv6Any, port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
     }
+
+    /// <summary>
+    /// Every watcher of every mover gets a packet each tick: a pool sized for that crowd keeps the sending tick
+    /// from allocating a packet each time the library's small default pool runs dry.
+    /// </summary>
+    public static int PacketPoolSizeFor(int maxConnections) => Math.Max(1000, maxConnections * 64);
 
     public int Port => net.LocalPort;
     /// <summary>Datagrams and bytes, when made with statistics on.</summary>

@@ -170,7 +170,7 @@ public sealed class WorldLoaderTests : WorldClientTest
     public async Task A_plant_list_asked_for_a_broken_position_is_refused(string coords)
     {
         Enter();
-        var reply = await new Kez.Game.Tests.Server.WorldHttp(Server.ApiBase).World(WebApiClient.Session, "plant_world", ("user_coords", coords));
+        var reply = await new WorldHttp(Server.ApiBase).World(WebApiClient.Session, "plant_world", ("user_coords", coords));
         Assert.Equal("plant_world:coords", reply["info"]!.GetValue<string>());
     }
 }

@@ -1,7 +1,7 @@
 using Kez.Server;
 using Kez.Server.Data;
 
-namespace Kez.Game.Tests.Server;
+namespace Kez.Server.Tests;
 
 /// <summary>
 /// A stand-in server on a free loopback port with its own temporary database, removed when disposed.

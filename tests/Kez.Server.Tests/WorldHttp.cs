@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Kez.Shared;
 using Kez.Shared.WebApi;
 
-namespace Kez.Game.Tests.Server;
+namespace Kez.Server.Tests;
 
 /// <summary>A bare HTTP client of the stand-in server: plain login requests and enciphered world commands.</summary>
 public sealed class WorldHttp

@@ -2,7 +2,7 @@ using Kez.Server;
 using Kez.Server.Data;
 using Microsoft.Data.Sqlite;
 
-namespace Kez.Game.Tests.Server;
+namespace Kez.Server.Tests;
 
 /// <summary>The data layer's own promises: a file of an earlier build keeps its accounts, refusals roll back.</summary>
 public sealed class DataLayerTests

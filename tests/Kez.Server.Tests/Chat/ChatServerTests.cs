@@ -1,10 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Kez.Game.Tests.Server;
 using Kez.Server.Chat;
 using Kez.Shared.World;
 
-namespace Kez.Game.Tests.Chat;
+namespace Kez.Server.Tests.Chat;
 
 /// <summary>The stand-in server's side of the poll: the weather over the day, presence, and the guide's route.</summary>
 public sealed class ChatServerTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kez.Server.Realtime;
 using Kez.Shared.Realtime;
 
-namespace Kez.Game.Tests.Realtime;
+namespace Kez.Server.Tests.Realtime;
 
 /// <summary>A transport that hands the server the same prepared frames every poll and throws sends away (allocation tests).</summary>
 sealed class ReplayTransport : IRealtimeServerTransport
@@ -103,55 +103,50 @@ public class RealtimeServerAllocationTests
     }
 }
 
-/// <summary>The server's ticks over its real UDP transport, with a crowd big enough to drain a small packet pool.</summary>
-public sealed class RealtimeUdpAllocationTests
+/// <summary>
+/// A crowd's sending tick fits the UDP transport's packet pool, counted on a transport that keeps no time: the
+/// pool the transport makes for a connection cap holds every packet one tick sends to that many players, so the
+/// library never allocates a packet for want of one. (The same crowd over real UDP, measured in bytes, is the
+/// bench's "--realtime-udp-allocation".)
+/// </summary>
+public sealed class RealtimePacketPoolTests
 {
-    [Fact]
-    public void A_crowd_s_ticks_over_udp_allocate_no_packets()
+    [Theory]
+    [InlineData(40, 64)]
+    [InlineData(64, 64)]
+    public void A_crowd_s_tick_sends_no_more_packets_than_the_pool_holds(int players, int maxConnections)
     {
+        var transport = new ReplayTransport();
         var tickets = new MemoryTicketStore();
-        using var transport = new LiteNetServerTransport("127.0.0.1", 0, 64);
-        var server = new RealtimeGameServer(transport, tickets, new RealtimeServerOptions { InterestEveryTicks = 1 });
-        var clients = new List<RealtimeTestClient>();
-        const int players = 40;
+        var server = new RealtimeGameServer(transport, tickets, new RealtimeServerOptions { InterestEveryTicks = 1, MaxConnections = maxConnections });
         for (int i = 0; i < players; i++)
-        {
-            var c = new RealtimeTestClient(new Kez.Engine.Net.LiteNetRealtimeClient());
-            c.Connect(transport.Port, tickets.Issue(new PlayerIdentity(i + 1, "P" + i, "M", new Vector3(i % 8 * 2, 0, i / 8 * 2))));
-            clients.Add(c);
-        }
+            transport.Requests.Add(RealtimeHandshake.Write(tickets.Issue(new PlayerIdentity(i + 1, "P" + i, "M", new Vector3(i % 8 * 2, 0, i / 8 * 2)))));
         double now = 0;
-        void Tick(int k)
+        server.Tick(now += 1.0 / 30);
+        Assert.Equal(players, server.PlayerCount);
+        var w = new WireWriter();
+        var moves = new byte[2][][];
+        for (int k = 0; k < 2; k++)
+        {
+            moves[k] = new byte[players][];
+            for (int i = 0; i < players; i++)
+            {
+                PlayerMessages.WriteCmdMove(w, (uint)(i + 1), new MoveArgs { Speed = 1, Position = new Vector3(i % 8 * 2 + k * 0.05f, 0, i / 8 * 2) });
+                moves[k][i] = w.Written.ToArray();
+            }
+        }
+        long most = 0;
+        for (int t = 0; t < 60; t++)
         {
             // Every player takes a small step each tick, so each watcher of each gets a packet.
-            for (int i = 0; i < players; i++) clients[i].Move(new Vector3(i % 8 * 2 + (k % 2) * 0.05f, 0, i / 8 * 2), speed: 1);
-            foreach (var c in clients) c.Poll();
-            Thread.Sleep(2);
+            transport.Frames.Clear();
+            for (int i = 0; i < players; i++) transport.Frames.Add((i, RealtimeWire.MovementChannel, moves[t % 2][i]));
+            long before = transport.Sent;
             server.Tick(now += 1.0 / 30);
+            if (t >= 10) most = Math.Max(most, transport.Sent - before);
         }
-        var end = DateTime.UtcNow.AddSeconds(20);
-        while (clients.Any(c => !c.Connected || c.Objects.Count < players) && DateTime.UtcNow < end) Tick(0);
-        Assert.All(clients, c => Assert.Equal(players, c.Objects.Count));
-        for (int k = 0; k < 60; k++) Tick(k);
-
-        // Measured on the tick alone (the clients' own work happens on this thread too), over up to three windows,
-        // as a loaded machine's late resend can land in one; a drained pool allocates in every window.
-        var windows = new List<long>();
-        for (int window = 0; window < 3 && (windows.Count == 0 || windows[^1] > 0); window++)
-        {
-            long allocated = 0;
-            for (int k = 0; k < 30; k++)
-            {
-                for (int i = 0; i < players; i++) clients[i].Move(new Vector3(i % 8 * 2 + (k % 2) * 0.05f, 0, i / 8 * 2), speed: 1);
-                foreach (var c in clients) c.Poll();
-                Thread.Sleep(2);
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                server.Tick(now += 1.0 / 30);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            windows.Add(allocated);
-        }
-        foreach (var c in clients) c.Transport.Stop();
-        Assert.True(windows[^1] == 0, "bytes allocated by each window of 30 ticks: " + string.Join(", ", windows));
+        Assert.True(most >= (long)players * (players - 1), "each watcher of each mover got a packet: " + most);
+        Assert.True(most <= LiteNetServerTransport.PacketPoolSizeFor(maxConnections),
+            $"a tick sent {most} packets, the pool holds {LiteNetServerTransport.PacketPoolSizeFor(maxConnections)}");
     }
 }

@@ -1,4 +1,4 @@
-namespace Kez.Game.Tests.Server;
+namespace Kez.Server.Tests;
 
 /// <summary>
 /// Two characters of a stand-in server whose item commands are sent as a client would (enciphered, over

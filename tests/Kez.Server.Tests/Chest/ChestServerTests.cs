@@ -1,8 +1,7 @@
-using Kez.Game.Tests.Server;
 using Kez.Shared.Inventory;
 using Kez.Shared.World;
 
-namespace Kez.Game.Tests.Chest;
+namespace Kez.Server.Tests.Chest;
 
 /// <summary>
 /// The stand-in server's chest commands, sent as a client would (enciphered, over loopback): what each

@@ -1,7 +1,6 @@
-using Kez.Game.Tests.Server;
 using Kez.Shared.World;
 
-namespace Kez.Game.Tests.Chest;
+namespace Kez.Server.Tests.Chest;
 
 /// <summary>
 /// The stand-in server's trader pages over loopback: the goods of a trader's tab, and purchases that are

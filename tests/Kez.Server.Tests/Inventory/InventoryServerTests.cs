@@ -1,8 +1,7 @@
 using System.Text.Json.Nodes;
-using Kez.Game.Tests.Server;
 using Kez.Server.Data;
 
-namespace Kez.Game.Tests.Inventory;
+namespace Kez.Server.Tests.Inventory;
 
 /// <summary>
 /// The stand-in server's inventory commands, sent as a client would (enciphered, over loopback): each

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Kez.Server;
 using Kez.Server.Api;
 
-namespace Kez.Game.Tests.Server;
+namespace Kez.Server.Tests;
 
 public sealed class DispatcherTests : IClassFixture<TestServer>
 {

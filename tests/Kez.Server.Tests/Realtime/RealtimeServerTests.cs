@@ -2,7 +2,7 @@ using System.Numerics;
 using Kez.Server.Realtime;
 using Kez.Shared.Realtime;
 
-namespace Kez.Game.Tests.Realtime;
+namespace Kez.Server.Tests.Realtime;
 
 /// <summary>The realtime server's rules, stepped tick by tick over the in-memory transport with the real frames.</summary>
 public class RealtimeServerTests
@@ -268,7 +268,7 @@ public class RealtimeServerTests
     [Fact]
     public void The_stored_place_is_read_from_the_database_both_servers_share()
     {
-        using var server = new Kez.Game.Tests.Server.TestServer();
+        using var server = new TestServer();
         var account = server.Server.AddAccount("placed" + Guid.NewGuid().ToString("N")[..8]);
         var user = server.Server.Context.Sessions.Resolve(account.Session)!.Value;
         server.Server.Context.Database.Write(tx =>

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Kez.Shared.Realtime;
 
-namespace Kez.Game.Tests.Realtime;
+namespace Kez.Server.Tests;
 
 /// <summary>
 /// A bare client of the realtime server for server tests: it speaks the real frames and keeps what it was
 /// told (objects, their states and last moves, its own object), without any of the game.
 /// </summary>
-sealed class RealtimeTestClient : IRealtimeClientEvents
+public sealed class RealtimeTestClient : IRealtimeClientEvents
 {
     public readonly IRealtimeClientTransport Transport;
     public readonly Dictionary<uint, PlayerSyncState> Objects = new();

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Kez.Shared.Realtime;
 
-namespace Kez.Game.Tests.Realtime;
+namespace Kez.Server.Tests.Realtime;
 
 /// <summary>The shared monster's frames: its 27 fields, its two calls, and what a broken frame leaves.</summary>
 public class MonsterCodecTests

@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Kez.Game.Tests.Server;
 using Kez.Server.Monsters;
 
-namespace Kez.Game.Tests.Monsters;
+namespace Kez.Server.Tests.Monsters;
 
 /// <summary>
 /// The shared monsters' strikes and kills against the stand-in server: one stored life for everyone, the kill

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Kez.Engine.Net;
-using Kez.Game.Tests.Server;
 using Kez.Server.Realtime;
 using Kez.Shared.Realtime;
 
-namespace Kez.Game.Tests.Realtime;
+namespace Kez.Server.Tests.Realtime;
 
 /// <summary>
 /// The realtime server inside the stand-in server, over real loopback UDP, with tickets from the web API's

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kez.Shared.Realtime;
 
-namespace Kez.Game.Tests.Realtime;
+namespace Kez.Server.Tests.Realtime;
 
 public class RealtimeCodecTests
 {

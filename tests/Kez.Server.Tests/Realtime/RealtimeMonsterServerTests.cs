@@ -3,7 +3,7 @@ using Kez.Server.Monsters;
 using Kez.Server.Realtime;
 using Kez.Shared.Realtime;
 
-namespace Kez.Game.Tests.Realtime;
+namespace Kez.Server.Tests.Realtime;
 
 /// <summary>The realtime server's shared monsters, stepped tick by tick over the in-memory transport with the real frames.</summary>
 public class RealtimeMonsterServerTests

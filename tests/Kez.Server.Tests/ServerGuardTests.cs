@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 using Kez.Server;
 using Microsoft.Extensions.Logging;
 
-namespace Kez.Game.Tests.Server;
+namespace Kez.Server.Tests;
 
 /// <summary>The stand-in server under attack and load: connection cap, login floods, logs, retries, odd input.</summary>
 public sealed class ServerGuardTests

@@ -1,6 +1,6 @@
 using Kez.Server.Data;
 
-namespace Kez.Game.Tests.Server;
+namespace Kez.Server.Tests;
 
 /// <summary>
 /// The stand-in server on PostgreSQL: the same commands as on SQLite, and two server processes serving one

@@ -1,6 +1,6 @@
 using Npgsql;
 
-namespace Kez.Game.Tests.Server;
+namespace Kez.Server.Tests;
 
 /// <summary>
 /// A PostgreSQL schema of its own for one test server, dropped when disposed. The server reaches

@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Kez.Game.Tests.Server;
 using Kez.Shared.Travel;
 
-namespace Kez.Game.Tests.Travel;
+namespace Kez.Server.Tests.Travel;
 
 /// <summary>
 /// The stand-in server's flight commands, sent as a client would: prices by keeper, and a purchase that
