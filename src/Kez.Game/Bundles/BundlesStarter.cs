@@ -11,17 +11,21 @@ namespace Kez.Game.Bundles;
 /// session start runs <see cref="BundlesStartFirst"/> before the character loads and
 /// <see cref="BundlesStartSecond"/> after the monsters and plants.
 /// </summary>
-public sealed class BundlesStarter : Component
+public sealed class BundlesStarter : Component, IEquipmentModels, IBundleUnpacking
 {
-
     /// <summary>Copies of the game-asset objects go under this; set in the scene layout.</summary>
-    public SceneObject? GameAssetsRoot;
+    public SceneObject? GameAssetsRoot { get; set; }
 
     /// <summary>Weapon templates of "playerswords" by model name; empty until loaded.</summary>
-    public Dictionary<string, SceneObject> RemoteSwords = new(StringComparer.Ordinal);
+    public Dictionary<string, SceneObject> RemoteSwords { get; private set; } = new(StringComparer.Ordinal);
 
     /// <summary>Shield templates of "playershields" by model name; empty until loaded.</summary>
-    public Dictionary<string, SceneObject> RemoteShields = new(StringComparer.Ordinal);
+    public Dictionary<string, SceneObject> RemoteShields { get; private set; } = new(StringComparer.Ordinal);
+
+    IReadOnlyDictionary<string, SceneObject> IEquipmentModels.Weapons => RemoteSwords;
+    IReadOnlyDictionary<string, SceneObject> IEquipmentModels.Shields => RemoteShields;
+
+    public bool HasBundles => BundlesManager.Of(Runtime).Bundles.Count > 0;
 
     protected override void Awake() => Runtime.SetService(this);
 

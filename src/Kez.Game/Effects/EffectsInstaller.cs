@@ -113,7 +113,7 @@ public static class EffectsInstaller
         pulse.PulseMax = 1.8f;
         pulse.Rate = 1.2f;
 
-        if (c.World?.Templates.HousesByName.TryGetValue(WorldPlaces.HouseName, out var house) == true) DressHouse(rt, house);
+        if (c.Require<World.IWorldRoots>().Templates.HousesByName.TryGetValue(WorldPlaces.HouseName, out var house)) DressHouse(rt, house);
     }
 
     /// <summary>The house interior's template: wall torches, a flickering hearth, a pulsing lamp and a pool.</summary>

@@ -33,7 +33,7 @@ public static class WorldScene
         ("stage", StageInstaller),
         ("ui", UiInstaller.Build),
         ("api", WebApiInstaller.Build),
-        ("bundles", c => Bundles.BundlesStarter.AddTo(c.Runtime)),
+        ("bundles", Bundles.BundlesInstaller.Build),
         ("world", World.WorldInstaller.Build),
         ("sounds", Sounds.SoundsInstaller.Build),
         ("effects", Effects.EffectsInstaller.Build),

@@ -33,6 +33,8 @@ public static class SkyInstaller
         var controller = skyObject.AddComponent<SunController>();
         controller.Sky = sky;
         controller.SunLight = sun;
-        c.Sun = controller;
+        c.Provide(controller);
+        c.Provide<IWeather>(controller);
+        c.Provide<IOutdoorLighting>(controller);
     }
 }

@@ -9,7 +9,7 @@ namespace Kez.Game.Sky;
 /// sky lights the scene, the sun shines) and indoor lighting (a fixed ambient colour, no sun) when the player
 /// moves between the open world and closed or underground places. The sky's own day runs untouched.
 /// </summary>
-public sealed class SunController : Component
+public sealed class SunController : Component, IWeather, IOutdoorLighting
 {
     /// <summary>Texts of the log that are part of the game's behaviour.</summary>
     public const string WeatherUpdateLog = "Weather - Update!";

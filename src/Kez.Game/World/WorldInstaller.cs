@@ -20,10 +20,16 @@ public static class WorldInstaller
     {
         var world = Create(c.Runtime);
         world.Player = c.LocalFigure;
-        c.World = world;
-        if (c.Runtime.GetService<WorldObjectCommands>() is null) c.Runtime.SetService(new WorldObjectCommands(c.Runtime));
-        if (c.Runtime.GetService<WorldActionCommands>() is null) c.Runtime.SetService(new WorldActionCommands(c.Runtime));
-        world.SceneObject.AddComponent<WorldRefresh>();
+        c.Provide(world);
+        c.Provide<IWorldRoots>(world);
+        c.Provide<IWorldEffects>(world);
+        c.Provide<IWorldPlaces>(world);
+        c.Provide<IGroundItems>(world);
+        var loads = c.Provide(new WorldObjectCommands(c.Runtime));
+        c.Provide<IWorldLoads>(loads);
+        c.Provide(new WorldActionCommands(c.Runtime));
+        var refresh = c.Provide(world.SceneObject.AddComponent<WorldRefresh>());
+        c.Provide<IHarvesting>(refresh);
         KeeperModels.Place(c.Runtime, world.SceneObject, c.GroundShape);
     }
 

@@ -15,7 +15,7 @@ namespace Kez.Game.World;
 /// A service of the world scene's runtime; each command is a waiting task the caller starts on its own
 /// component.
 /// </summary>
-public sealed class WorldObjectCommands
+public sealed class WorldObjectCommands : IWorldLoads
 {
     public const string WorldItemsModule = "items_world", WorldItemModule = "items_world_id",
         WorldOreModule = "ore_world", WorldPlantsModule = "plant_world";

@@ -14,7 +14,7 @@ namespace Kez.Game.World;
 /// record's id in decimal. The loaders fill the tables and call the builders; other features read the
 /// tables and find objects by name under the roots. The world keeps no references to what it builds.
 /// </summary>
-public sealed class WorldObjects : Component
+public sealed class WorldObjects : Component, IWorldRoots, IWorldEffects, IWorldPlaces, IGroundItems
 {
     public const string WorldItemTag = "WorldItem", OreTag = "Ore", PlantTag = "Plant";
 
@@ -29,13 +29,19 @@ public sealed class WorldObjects : Component
 
     public Dictionary<int, MonsterRecord> Monsters { get; } = new();
     public Dictionary<int, Item> Items { get; } = new();
+    IReadOnlyDictionary<int, Item> IGroundItems.Items => Items;
     public Dictionary<int, OreRecord> Ore { get; } = new();
     public Dictionary<int, PlantRecord> Plants { get; } = new();
 
     public WorldTemplates Templates { get; } = new();
 
     /// <summary>The roots: every object the world builds of a kind is a direct child of that kind's root.</summary>
-    public SceneObject? ItemsRoot, MonstersRoot, HousesRoot, OreRoot, PlantsRoot, EffectsRoot;
+    public SceneObject? ItemsRoot { get; set; }
+    public SceneObject? MonstersRoot { get; set; }
+    public SceneObject? HousesRoot { get; set; }
+    public SceneObject? OreRoot { get; set; }
+    public SceneObject? PlantsRoot { get; set; }
+    public SceneObject? EffectsRoot { get; set; }
 
     /// <summary>The root of the other players' figures, which the other players' table keeps.</summary>
     public SceneObject? OtherPlayersRoot => Runtime.GetService<OtherPlayers.OtherPlayersTable>()?.Root;
@@ -44,13 +50,13 @@ public sealed class WorldObjects : Component
     public void RefreshOtherUserById(int id) => Runtime.GetService<OtherPlayers.OtherPlayersTable>()?.RefreshOtherUserById(id);
 
     /// <summary>The local player's figure.</summary>
-    public SceneObject? Player;
+    public SceneObject? Player { get; set; }
 
     /// <summary>Parent of the named spawn points that doors put the player at.</summary>
-    public SceneObject? SpawnPoints;
+    public SceneObject? SpawnPoints { get; set; }
 
     /// <summary>"griff_template": the griffin another player's figure rides while it flies; the travel feature sets it.</summary>
-    public SceneObject? GriffTemplate;
+    public SceneObject? GriffTemplate { get; set; }
 
     protected override void Awake() => Runtime.SetService(this);
 

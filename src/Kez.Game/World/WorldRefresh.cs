@@ -15,7 +15,7 @@ namespace Kez.Game.World;
 /// has moved far enough from where they were last loaded. Mining and gathering run here too: the movement
 /// controller starts them when the last stroke lands or the gathering ends. Lives on the world's object.
 /// </summary>
-public sealed class WorldRefresh : Component
+public sealed class WorldRefresh : Component, IHarvesting
 {
     public const float SaveFirstSeconds = 2f, SavePeriodSeconds = 2f;
     public const int TicksBeforeSave = 30;

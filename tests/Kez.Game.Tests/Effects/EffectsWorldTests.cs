@@ -17,9 +17,10 @@ public sealed class EffectsWorldTests : EngineTest
     {
         Rt.Settings.SetInt(QualityLevelOnly.QualityKey, 4);
         WorldGround.Build(Rt);
-        var context = new WorldContext(Rt, WorldScene.Name) { World = WorldInstaller.Create(Rt) };
+        var context = new WorldContext(Rt, WorldScene.Name);
+        WorldInstaller.Build(context);
         EffectsInstaller.Build(context);
-        var house = context.World!.EnterHouse(WorldPlaces.HouseName);
+        var house = context.Require<IWorldPlaces>().EnterHouse(WorldPlaces.HouseName);
         Assert.NotNull(house);
         Host.StepFrames(120);
 
