@@ -50,9 +50,9 @@ public static class InventoryTourScene
                 Log.Warning("Inventory tour: no login screen.");
                 yield break;
             }
-            login.LoginName = "tour" + Numbers.Format(Runtime.Random.Range(10000, 99999));
-            login.Password = "secret_1";
-            login.IsNewUser = true;
+            login.LoginEndEdit("tour" + Numbers.Format(Runtime.Random.Range(10000, 99999)));
+            login.PasswordEndEdit("secret_1");
+            login.NewUserToggle(true);
             login.SubmitButton();
 
             // The world: its session start loads the character, the catalogue, the bag and the world.

@@ -80,7 +80,7 @@ public static class NewPlayerScene
                 login.DeactivateInputField();
                 password.ActivateInputField();
                 password.DeactivateInputField();
-                screen.IsNewUser = true;
+                screen.NewUserToggle(true);
                 if (screen.NewUserToggleWidget is { } toggle) toggle.IsOn = true;
                 // The help a first visit opens would cover the view.
                 Settings.SetInt(Kez.Game.Help.HelpWindow.SeenKey, 1);

@@ -16,9 +16,9 @@ static class NewPlayerSteps
         yield return null;
         yield return null;
         if (rt.FindFirst<LoginScreen>() is not { } login) yield break;
-        login.LoginName = loginPrefix + Numbers.Format(rt.Random.Range(10000, 99999));
-        login.Password = "secret_1";
-        login.IsNewUser = true;
+        login.LoginEndEdit(loginPrefix + Numbers.Format(rt.Random.Range(10000, 99999)));
+        login.PasswordEndEdit("secret_1");
+        login.NewUserToggle(true);
         login.SubmitButton();
         yield return Wait.Until(() => rt.GetService<WorldSessionStart>() is { Started: true });
     }

@@ -195,7 +195,7 @@ sealed class CrowdDriver : Component
                     login.DeactivateInputField();
                     password.ActivateInputField();
                     password.DeactivateInputField();
-                    screen.IsNewUser = true;
+                    screen.NewUserToggle(true);
                     if (screen.NewUserToggleWidget is { } toggle) toggle.IsOn = true;
                     sinceSubmit.Start();
                     screen.SubmitButton();

@@ -14,6 +14,9 @@ public static class LoginStore
     public const string ServerTime = "server_time";
     public const string UserLanguage = "user_language";
 
+    /// <summary>The account a character agreed to be linked to, sent with the world's position uploads until confirmed.</summary>
+    public const string GoogleUserId = "googleUser_id", GoogleUserName = "googleUser_userName";
+
     /// <summary>Worn models of the saved character, in the order the figure's slots are dressed.</summary>
     public static readonly string[] EquipmentKeys =
         ["LastLogin_sword", "LastLogin_shield", "LastLogin_helmet", "LastLogin_gloves", "LastLogin_armor", "LastLogin_belt"];

@@ -45,8 +45,8 @@ public sealed class LostConnectionTests : WorldClientTest
 
         // The login screen tells the player the connection was lost, once.
         var login = Rt.FindFirst<LoginScreen>()!;
-        Assert.True(login.PopupPanel!.ActiveInHierarchy);
-        Assert.StartsWith(language == "ru" ? "Соединение с сервером потеряно." : "The connection to the server was lost.", login.PopupDesc!.Value);
+        Assert.True(login.Popup.Panel.ActiveInHierarchy);
+        Assert.StartsWith(language == "ru" ? "Соединение с сервером потеряно." : "The connection to the server was lost.", login.Popup.Desc.Value);
         Assert.False(ConnectionMarks.Of(Rt).ServerErrorPending);
     }
 }

@@ -99,18 +99,18 @@ public sealed class GamepadWalkTests : LoginScreenTest, IClassFixture<TestServer
 
         // The options: a camera speed step up with B, the lowest quality, then OK.
         Choose("/LoginCanvas/mainButtons/OptionsButton");
-        Assert.True(login.OptionsPanel!.ActiveSelf);
-        var speed = login.CamSpeedSlider!;
+        Assert.True(login.Options.Panel.ActiveSelf);
+        var speed = login.Options.CamSpeedSlider!;
         var before = speed.Value;
         Choose(speed.SceneObject.Path);
         Assert.Equal(Manager.SelectedKey, Manager.AdjustingSliderKey);
         Tap(GamepadButton.FaceRight);
         Assert.Equal(before + 1, speed.Value);
-        var lowest = login.QualityToggle[0]!;
+        var lowest = login.Options.QualityToggle[0]!;
         Choose(lowest.SceneObject.Path);
         Assert.True(lowest.IsOn);
-        Choose(login.OptionsPanel.FindDeep("CloseButton")!.Path);
-        Assert.False(login.OptionsPanel.ActiveSelf);
+        Choose(login.Options.Panel.FindDeep("CloseButton")!.Path);
+        Assert.False(login.Options.Panel.ActiveSelf);
         Assert.Equal((int)before + 1, Rt.Settings.GetInt(LoginOptions.CameraSpeed, -1));
 
         Choose(Window + "SubmitButton");

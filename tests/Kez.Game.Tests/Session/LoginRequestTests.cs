@@ -40,11 +40,11 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         login.NewUserToggleWidget!.IsOn = newUser;
         login.SetStat(stat);
         login.SubmitButton();
-        Assert.True(login.PopupPanel!.ActiveSelf);      // the connecting message, with no button while it waits
-        Assert.False(login.PopupOkButton!.ActiveSelf);
+        Assert.True(login.Popup.Panel.ActiveSelf);      // the connecting message, with no button while it waits
+        Assert.False(login.Popup.OkButton.ActiveSelf);
     }
 
-    void WaitForPopup(LoginScreen login) => StepUntil(() => login.IsDestroyed || login.PopupOkButton!.ActiveSelf);
+    void WaitForPopup(LoginScreen login) => StepUntil(() => login.IsDestroyed || login.Popup.OkButton.ActiveSelf);
 
     [Fact]
     public void A_new_player_registers_reaches_the_world_and_a_second_start_restores_the_session()
@@ -52,12 +52,12 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         var name = UniqueLogin();
         var login = Open(server.ApiBase);
         Submit(login, name, "secret_9", newUser: true, stat: "W");
-        StepUntil(() => login.LoadingBar!.ActiveSelf || login.PopupOkButton!.ActiveSelf);
-        Assert.False(login.PopupOkButton!.ActiveSelf, login.PopupDesc!.Value);
+        StepUntil(() => login.Loading.Bar.ActiveSelf || login.Popup.OkButton.ActiveSelf);
+        Assert.False(login.Popup.OkButton.ActiveSelf, login.Popup.Desc.Value);
         Assert.False(login.LangTab!.ActiveSelf);
         Assert.False(login.MainButtons!.ActiveSelf);
         var shown = new HashSet<string>();
-        StepUntil(InWorld, eachFrame: () => { if (!login.IsDestroyed) shown.Add(login.ProgressPercent!.Value); });
+        StepUntil(InWorld, eachFrame: () => { if (!login.IsDestroyed) shown.Add(login.Loading.PercentText.Value); });
         Assert.Contains(shown, t => t.Contains(" Mb / ") && t.EndsWith(" Mb"));
         Assert.True(BundlesManager.Of(Rt).Bundles.Count >= 6);
         Assert.All(BundlesManager.Of(Rt).Bundles.Values, b => Assert.True(b.HasLoadedBundle));
@@ -79,9 +79,9 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         Host.StepFrames(2);
         var again = Rt.FindFirst<LoginScreen>()!;
         Assert.Equal("logout", s.GetString("session"));
-        Assert.True(again.SavedUserPanel!.ActiveSelf);
-        Assert.Equal(name, again.UserText!.Value);
-        Assert.True(again.FemaleFigure!.ActiveSelf);
+        Assert.True(again.SavedCharacter.Panel.ActiveSelf);
+        Assert.Equal(name, again.SavedCharacter.NameText.Value);
+        Assert.True(again.SavedCharacter.Figure.Woman.ActiveSelf);
         again.RestoreButton();
         StepUntil(InWorld);
         Assert.Equal(session, s.GetString("session"));
@@ -102,8 +102,8 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         var login = Rt.FindFirst<LoginScreen>()!;
         Submit(login, name, "wrong_pass");
         WaitForPopup(login);
-        Assert.Equal("Ошибка авторизации:", login.PopupTitle!.Value);
-        Assert.StartsWith("Вы ошиблись при вводе логина или пароля.", login.PopupDesc!.Value);
+        Assert.Equal("Ошибка авторизации:", login.Popup.Title.Value);
+        Assert.StartsWith("Вы ошиблись при вводе логина или пароля.", login.Popup.Desc.Value);
         Assert.True(Logged(LogLevel.Info, "login refused: error login:wrongloginpass"));
         Assert.False(Logged(LogLevel.Info, "wrong_pass"));
         Assert.False(Rt.Settings.HasKey("LastLoginSess"));
@@ -132,10 +132,10 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         Submit(login, user, pass, newUser);
         WaitForPopup(login);
         var expected = LoginTexts.ForRefusal(LoginReply.Parse($$"""{"status":"error","info":"{{info}}"}""")!, login.ClientVersion);
-        Assert.Equal(expected.Title, login.PopupTitle!.Value);
-        Assert.Equal(expected.Text, login.PopupDesc!.Value);
-        Assert.True(login.PopupOkButton!.ActiveSelf);
-        Assert.False(login.PopupButtonsYesNo!.ActiveSelf);
+        Assert.Equal(expected.Title, login.Popup.Title.Value);
+        Assert.Equal(expected.Text, login.Popup.Desc.Value);
+        Assert.True(login.Popup.OkButton.ActiveSelf);
+        Assert.False(login.Popup.ButtonsYesNo.ActiveSelf);
     }
 
     [Fact]
@@ -151,8 +151,8 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         login = Rt.FindFirst<LoginScreen>()!;
         Submit(login, name, "secret_2", newUser: true);
         WaitForPopup(login);
-        Assert.Equal("Registration error:", login.PopupTitle!.Value);
-        Assert.Equal("This player is already registered. Think of another login for your player.", login.PopupDesc!.Value);
+        Assert.Equal("Registration error:", login.Popup.Title.Value);
+        Assert.Equal("This player is already registered. Think of another login for your player.", login.Popup.Desc.Value);
     }
 
     [Fact]
@@ -162,8 +162,8 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
         var login = Open(newer.ApiBase);
         Submit(login, "whoever", "whatever");
         WaitForPopup(login);
-        Assert.Equal("Необходимо обновить клиент игры:", login.PopupTitle!.Value);
-        Assert.Equal($"Версия клиента - {login.ClientVersion}.\nАктуальная версия - 9.9.9", login.PopupDesc!.Value);
+        Assert.Equal("Необходимо обновить клиент игры:", login.Popup.Title.Value);
+        Assert.Equal($"Версия клиента - {login.ClientVersion}.\nАктуальная версия - 9.9.9", login.Popup.Desc.Value);
     }
 
     [Fact]
@@ -175,13 +175,13 @@ public sealed class LoginRequestTests : LoginScreenTest, IClassFixture<TestServe
             s.SetString("LastLoginName", "ghost");
             s.SetString("LastLogin_sword", "sword_1");
         });
-        Assert.True(login.SavedUserPanel!.ActiveSelf);
+        Assert.True(login.SavedCharacter.Panel.ActiveSelf);
         login.RestoreButton();
         WaitForPopup(login);
-        Assert.Equal("Ошибка авторизации:", login.PopupTitle!.Value);
-        Assert.Equal("Сессия устарела. Выполните вход с помощью логина и пароля.", login.PopupDesc!.Value);
-        Assert.False(login.SavedUserPanel.ActiveSelf);
-        Assert.False(login.UserModel!.ActiveSelf);
+        Assert.Equal("Ошибка авторизации:", login.Popup.Title.Value);
+        Assert.Equal("Сессия устарела. Выполните вход с помощью логина и пароля.", login.Popup.Desc.Value);
+        Assert.False(login.SavedCharacter.Panel.ActiveSelf);
+        Assert.False(login.SavedCharacter.Figure.Root.ActiveSelf);
         Assert.False(Rt.Settings.HasKey("LastLoginSess"));
         Assert.Equal("sword_1", Rt.Settings.GetString("LastLogin_sword"));
     }
@@ -201,7 +201,7 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         using var scripted = Answering("""{"status":"ok","sess":"S-1","u_name":"hero1"}""");
         var login = Open(scripted.Base + "/api:");
         login.SubmitButton();
-        StepUntil(() => login.LoadingBar!.ActiveSelf, "no loading bar");
+        StepUntil(() => login.Loading.Bar.ActiveSelf, "no loading bar");
         StepUntilWorld();
         Assert.Equal("S-1", Rt.Settings.GetString("session"));
         Assert.Equal("S-1", Rt.Settings.GetString("LastLoginSess"));
@@ -218,7 +218,7 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         using var scripted = Answering("""{"status":"ok","sess":"S-1","u_name":"hero1"}""");
         var login = Open(scripted.Base + "/api:");
         login.SubmitButton();
-        StepUntil(() => login.LoadingBar!.ActiveSelf, "no loading bar");
+        StepUntil(() => login.Loading.Bar.ActiveSelf, "no loading bar");
         // The button keeps the focus, so Enter presses it again while the bundles and the scene load.
         StepUntilWorld(eachFrame: () =>
         {
@@ -241,16 +241,16 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         login.GoogleUserId = "g-77";
         login.GoogleUserUserName = "Anna";
         login.SubmitButton();
-        StepUntil(() => login.PopupButtonsYesNo!.ActiveSelf, "no question");
+        StepUntil(() => login.Popup.ButtonsYesNo.ActiveSelf, "no question");
         Assert.Equal("LinkGoogle", login.OpenPopupType);
-        Assert.Contains("Anna?", login.PopupDesc!.Value);
+        Assert.Contains("Anna?", login.Popup.Desc.Value);
         login.PopupResult(yes);
         StepUntilWorld();
         Assert.Equal(yes, Rt.Settings.HasKey("googleUser_id"));
         if (yes) Assert.Equal("Anna", Rt.Settings.GetString("googleUser_userName"));
     }
 
-    void WaitForOk(LoginScreen login) => StepUntil(() => login.PopupOkButton!.ActiveSelf, "the popup has no button");
+    void WaitForOk(LoginScreen login) => StepUntil(() => login.Popup.OkButton.ActiveSelf, "the popup has no button");
 
     [Theory]
     [InlineData("")]
@@ -262,8 +262,8 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         var login = Open(scripted.Base + "/api:");
         login.SubmitButton();
         WaitForOk(login);
-        Assert.Equal("Ошибка:", login.PopupTitle!.Value);
-        Assert.Equal("Попробуйте ещё раз.", login.PopupDesc!.Value);
+        Assert.Equal("Ошибка:", login.Popup.Title.Value);
+        Assert.Equal("Попробуйте ещё раз.", login.Popup.Desc.Value);
         Assert.Equal("logout", Rt.Settings.GetString("session"));
     }
 
@@ -277,8 +277,8 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         var login = Open(scripted.Base + "/api:", s => s.SetString("LastLoginSess", "abc"));
         login.RestoreButton();
         WaitForOk(login);
-        Assert.Equal("Попробуйте ещё раз.", login.PopupDesc!.Value);
-        Assert.True(login.SavedUserPanel!.ActiveSelf);
+        Assert.Equal("Попробуйте ещё раз.", login.Popup.Desc.Value);
+        Assert.True(login.SavedCharacter.Panel.ActiveSelf);
         Assert.Equal("/api:restoresess", scripted.Requests[0].Path);
         Assert.StartsWith("ver=", scripted.Requests[0].Body);
         Assert.Contains("&sess=abc&language=ru&", scripted.Requests[0].Body);
@@ -318,9 +318,9 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         var login = Open($"http://127.0.0.1:{port}/api:");
         login.SubmitButton();
         WaitForOk(login);
-        Assert.Equal("Связь с сервером", login.PopupTitle!.Value);
-        Assert.StartsWith("Подключение не удалось.", login.PopupDesc!.Value);
+        Assert.Equal("Связь с сервером", login.Popup.Title.Value);
+        Assert.StartsWith("Подключение не удалось.", login.Popup.Desc.Value);
         login.PopupOk();
-        Assert.False(login.PopupPanel!.ActiveSelf);
+        Assert.False(login.Popup.Panel.ActiveSelf);
     }
 }

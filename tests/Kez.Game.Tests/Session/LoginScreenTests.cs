@@ -37,13 +37,13 @@ public class LoginScreenTests : EngineTest
         Assert.Equal(LoginScene.Name, GameSetup.FirstScene);
         var login = Open();
         Assert.Equal("logout", Rt.Settings.GetString("session"));
-        Assert.False(login.PopupPanel!.ActiveSelf);
+        Assert.False(login.Popup.Panel.ActiveSelf);
         Assert.Equal("Kez 2 (version " + login.ClientVersion + ")", login.VersionText!.Value);
         Assert.True(login.EnTabActive!.ActiveSelf);
         Assert.False(login.RuTabActive!.ActiveSelf);
         Assert.True(login.LoginWindow!.ActiveInHierarchy);
-        Assert.False(login.SavedUserPanel!.ActiveSelf);
-        Assert.False(login.UserModel!.ActiveSelf);
+        Assert.False(login.SavedCharacter.Panel.ActiveSelf);
+        Assert.False(login.SavedCharacter.Figure.Root.ActiveSelf);
         Assert.Equal(0, Rt.Settings.GetInt("read_message_discard", -1));
     }
 
@@ -93,23 +93,23 @@ public class LoginScreenTests : EngineTest
         var login = Open();
         Assert.False(Rt.Settings.HasKey("quality"));
         login.OptionsButton();
-        Assert.True(login.OptionsPanel!.ActiveSelf);
+        Assert.True(login.Options.Panel.ActiveSelf);
         Assert.Equal(1, Rt.Settings.GetInt("quality"));
         Assert.Equal(3, Rt.Settings.GetInt("quality_texture"));
         Assert.Equal(3, Rt.Settings.GetInt("camera_type"));
         Assert.Equal(4, Rt.Settings.GetInt("vsync"));
         Assert.True(Logged(LogLevel.Info, "OptionsQualityChange => 1"));
 
-        login.QualityToggle[1]!.IsOn = true;
+        login.Options.QualityToggle[1]!.IsOn = true;
         Assert.Equal(6, Rt.Settings.GetInt("quality"));
-        Assert.False(login.QualityToggle[0]!.IsOn);
+        Assert.False(login.Options.QualityToggle[0]!.IsOn);
 
-        login.FarSlider!.Value = 421.5f;
+        login.Options.FarSlider!.Value = 421.5f;
         Assert.Equal(422, Rt.Settings.GetInt("cameraFar"));
-        Assert.Equal("422 m.", login.FarText!.Value);
-        login.CamSpeedSlider!.Value = 2.5f;
+        Assert.Equal("422 m.", login.Options.FarText!.Value);
+        login.Options.CamSpeedSlider!.Value = 2.5f;
         Assert.Equal(2, Rt.Settings.GetInt("camera_speed"));
-        Assert.Equal("2", login.CamSpeedText!.Value);
+        Assert.Equal("2", login.Options.CamSpeedText!.Value);
     }
 
     [Fact]
@@ -122,16 +122,16 @@ public class LoginScreenTests : EngineTest
             s.SetInt("cameraFar", 200);
             s.SetInt("camera_angle", 33);
         });
-        Assert.True(login.QualityToggle[2]!.IsOn);
-        Assert.True(login.VsyncToggle[1]!.IsOn);
-        Assert.Equal(200f, login.FarSlider!.Value);
-        Assert.Equal("200 m.", login.FarText!.Value);
-        Assert.Equal("50 m.", login.ShadowText!.Value);
-        Assert.Equal("33", login.CamAngleText!.Value);
+        Assert.True(login.Options.QualityToggle[2]!.IsOn);
+        Assert.True(login.Options.VsyncToggle[1]!.IsOn);
+        Assert.Equal(200f, login.Options.FarSlider!.Value);
+        Assert.Equal("200 m.", login.Options.FarText!.Value);
+        Assert.Equal("50 m.", login.Options.ShadowText!.Value);
+        Assert.Equal("33", login.Options.CamAngleText!.Value);
         Assert.False(Rt.Settings.HasKey("shadowDistance"));
         // An absent camera type shows the type the world applies for it, without storing it.
-        Assert.True(login.CamTypeToggle[2]!.IsOn);
-        Assert.True(login.QTextureToggle[2]!.IsOn);
+        Assert.True(login.Options.CamTypeToggle[2]!.IsOn);
+        Assert.True(login.Options.QTextureToggle[2]!.IsOn);
         Assert.False(Rt.Settings.HasKey("camera_type"));
     }
 
@@ -139,12 +139,12 @@ public class LoginScreenTests : EngineTest
     public void Server_graphics_settings_go_through_the_same_limits()
     {
         var login = Open();
-        login.SaveGraphicsSettings(LoginReply.Parse("""{"status":"ok","graphics_settings":{"quality":9,"cam_speed":12,"cam_bestangle":7}}""")!);
+        login.Options.SaveGraphicsSettings(LoginReply.Parse("""{"status":"ok","graphics_settings":{"quality":9,"cam_speed":12,"cam_bestangle":7}}""")!);
         Assert.Equal(6, Rt.Settings.GetInt("quality"));
         Assert.Equal(3, Rt.Settings.GetInt("quality_texture"));
         Assert.Equal(1, Rt.Settings.GetInt("vsync"));
         Assert.Equal(10, Rt.Settings.GetInt("camera_speed"));
-        Assert.Equal("7", login.CamAngleText!.Value);
+        Assert.Equal("7", login.Options.CamAngleText!.Value);
         Assert.Equal(0, Rt.Settings.GetInt("camera_accuracy", -1));
     }
 
@@ -153,17 +153,17 @@ public class LoginScreenTests : EngineTest
     {
         ConnectionMarks.Of(Rt).ServerErrorPending = true;
         var login = Open(_ => { });
-        Assert.True(login.PopupPanel!.ActiveSelf);
-        Assert.Equal("Error:", login.PopupTitle!.Value);
-        Assert.StartsWith("The connection to the server was lost.", login.PopupDesc!.Value);
-        Assert.True(login.PopupOkButton!.ActiveSelf);
-        Assert.False(login.PopupButtonsYesNo!.ActiveSelf);
+        Assert.True(login.Popup.Panel.ActiveSelf);
+        Assert.Equal("Error:", login.Popup.Title.Value);
+        Assert.StartsWith("The connection to the server was lost.", login.Popup.Desc.Value);
+        Assert.True(login.Popup.OkButton.ActiveSelf);
+        Assert.False(login.Popup.ButtonsYesNo.ActiveSelf);
         Assert.False(ConnectionMarks.Of(Rt).ServerErrorPending);
 
         login.PopupOk();
         Rt.Scenes.Load(LoginScene.Name);
         Host.StepFrames(2);
-        Assert.False(Rt.FindFirst<LoginScreen>()!.PopupPanel!.ActiveSelf);
+        Assert.False(Rt.FindFirst<LoginScreen>()!.Popup.Panel.ActiveSelf);
     }
 
     static List<string> Shown(SceneObject slot) => slot.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToList();
@@ -181,27 +181,27 @@ public class LoginScreenTests : EngineTest
             s.SetString("LastLogin_armor", "armor_1");
             s.SetString("LastLogin_helmet", "no_such_model");
         });
-        Assert.True(login.SavedUserPanel!.ActiveSelf);
-        Assert.True(login.UserModel!.ActiveSelf);
-        Assert.Equal("Ольга", login.UserText!.Value);
-        Assert.True(login.FemaleFigure!.ActiveSelf);
-        Assert.False(login.MaleFigure!.ActiveSelf);
-        Assert.Same(login.WomanSwordConnector, login.Sword!.Parent);
-        Assert.Same(login.WomanShieldConnector, login.Shield!.Parent);
-        Assert.Equal(System.Numerics.Vector3.Zero, login.Sword.Transform.LocalPosition);
-        Assert.Equal(["sword_2"], Shown(login.Sword));
-        Assert.Equal(["shield_3"], Shown(login.Shield));
-        Assert.Empty(Shown(login.Helmet!));
-        Assert.Empty(Shown(login.Gloves!));
-        Assert.Equal(["armor_1"], Shown(login.WomanArmor!));
+        Assert.True(login.SavedCharacter.Panel.ActiveSelf);
+        Assert.True(login.SavedCharacter.Figure.Root.ActiveSelf);
+        Assert.Equal("Ольга", login.SavedCharacter.NameText.Value);
+        Assert.True(login.SavedCharacter.Figure.Woman.ActiveSelf);
+        Assert.False(login.SavedCharacter.Figure.Man.ActiveSelf);
+        Assert.Same(login.SavedCharacter.Figure.WomanSwordConnector, login.SavedCharacter.Figure.Sword.Parent);
+        Assert.Same(login.SavedCharacter.Figure.WomanShieldConnector, login.SavedCharacter.Figure.Shield.Parent);
+        Assert.Equal(System.Numerics.Vector3.Zero, login.SavedCharacter.Figure.Sword.Transform.LocalPosition);
+        Assert.Equal(["sword_2"], Shown(login.SavedCharacter.Figure.Sword));
+        Assert.Equal(["shield_3"], Shown(login.SavedCharacter.Figure.Shield));
+        Assert.Empty(Shown(login.SavedCharacter.Figure.Helmet));
+        Assert.Empty(Shown(login.SavedCharacter.Figure.Gloves));
+        Assert.Equal(["armor_1"], Shown(login.SavedCharacter.Figure.WomanArmor));
 
         Rt.Settings.SetString("LastLogin_armor", "");
         Rt.Settings.SetString("LastLoginStat", "M");
-        login.SavedUserLoad();
-        Assert.True(login.MaleFigure.ActiveSelf);
-        Assert.Same(login.ManSwordConnector, login.Sword.Parent);
-        Assert.Empty(Shown(login.ManArmor!));
-        Assert.Equal(["armor_1"], Shown(login.WomanArmor!));   // a man's load leaves the woman's armour alone
+        login.SavedCharacter.SavedUserLoad();
+        Assert.True(login.SavedCharacter.Figure.Man.ActiveSelf);
+        Assert.Same(login.SavedCharacter.Figure.ManSwordConnector, login.SavedCharacter.Figure.Sword.Parent);
+        Assert.Empty(Shown(login.SavedCharacter.Figure.ManArmor));
+        Assert.Equal(["armor_1"], Shown(login.SavedCharacter.Figure.WomanArmor));   // a man's load leaves the woman's armour alone
     }
 
     [Fact]
@@ -214,16 +214,16 @@ public class LoginScreenTests : EngineTest
             s.SetString("LastLogin_sword", "sword_1");
         });
         login.DelSaveButton();
-        Assert.True(login.PopupButtonsYesNo!.ActiveSelf);
-        Assert.False(login.PopupOkButton!.ActiveSelf);
+        Assert.True(login.Popup.ButtonsYesNo.ActiveSelf);
+        Assert.False(login.Popup.OkButton.ActiveSelf);
         Assert.Equal("DelSave", login.OpenPopupType);
         login.PopupResult(false);
-        Assert.True(login.SavedUserPanel!.ActiveSelf);
+        Assert.True(login.SavedCharacter.Panel.ActiveSelf);
         Assert.Equal("", login.OpenPopupType);
 
         login.DelSaveButton();
         login.PopupResult(true);
-        Assert.False(login.SavedUserPanel.ActiveSelf);
+        Assert.False(login.SavedCharacter.Panel.ActiveSelf);
         Assert.False(Rt.Settings.HasKey("LastLoginSess"));
         Assert.False(Rt.Settings.HasKey("LastLoginName"));
         Assert.Equal("sword_1", Rt.Settings.GetString("LastLogin_sword"));
@@ -247,18 +247,18 @@ public class LoginScreenTests : EngineTest
     {
         var login = Open();
         for (var i = 0; i < 3; i++)
-            login.LobbyUsers[i] = new LobbyUser { SessionId = "s" + i, Username = "u" + i, SexMark = i == 2 ? "W" : "M", Sword = "sword_" + (i + 1) };
-        login.CurrentLobbyUser = 5;
-        login.ShowLobbyUser();
-        Assert.Equal(2, login.CurrentLobbyUser);
-        Assert.True(login.LobbyPrevButton!.ActiveSelf);
-        Assert.False(login.LobbyNextButton!.ActiveSelf);
+            login.SavedCharacter.LobbyUsers[i] = new LobbyUser { SessionId = "s" + i, Username = "u" + i, SexMark = i == 2 ? "W" : "M", Sword = "sword_" + (i + 1) };
+        login.SavedCharacter.CurrentLobbyUser = 5;
+        login.SavedCharacter.ShowLobbyUser();
+        Assert.Equal(2, login.SavedCharacter.CurrentLobbyUser);
+        Assert.True(login.SavedCharacter.PreviousButton.ActiveSelf);
+        Assert.False(login.SavedCharacter.NextButton.ActiveSelf);
         Assert.Equal("u2", Rt.Settings.GetString("LastLoginName"));
-        Assert.True(login.FemaleFigure!.ActiveSelf);
-        Assert.Equal(["sword_3"], Shown(login.Sword!));
-        login.PrevUser();
+        Assert.True(login.SavedCharacter.Figure.Woman.ActiveSelf);
+        Assert.Equal(["sword_3"], Shown(login.SavedCharacter.Figure.Sword));
+        login.SavedCharacter.PrevUser();
         Assert.Equal("s1", Rt.Settings.GetString("LastLoginSess"));
-        Assert.True(login.LobbyNextButton.ActiveSelf);
+        Assert.True(login.SavedCharacter.NextButton.ActiveSelf);
     }
 
     [Fact]
@@ -270,7 +270,7 @@ public class LoginScreenTests : EngineTest
             s.SetString("LastLoginName", "hero1");
             s.SetString("LastLogin_sword", "sword_1");
         });
-        login.LoadingBar!.SetActive(true);
+        login.Loading.Bar.SetActive(true);
         Host.StepFrames(60);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Host.StepFrames(60);
@@ -288,7 +288,7 @@ public class LoginScreenTests : EngineTest
         login.ShowLoginPopup(LoginTexts.AttentionTitle, LoginTexts.DelSaveQuestion, false, "DelSave");
         login.NewUserToggleWidget!.IsOn = true;
         Host.StepFrames(1);
-        Assert.True(login.PopupDesc!.PreferredWidth > 300, "texts are not measured");
+        Assert.True(login.Popup.Desc.PreferredWidth > 300, "texts are not measured");
         foreach (var t in AllTexts())
         {
             if (t.Value.Length == 0 || t.SceneObject.Parent?.GetComponent<InputField>() is not null) continue;

@@ -31,7 +31,7 @@ public sealed class NewsTests : LoginScreenTest
         StepUntil(() => login.NewsPanel.ActiveSelf == false, "the failure closes the panel");
         Assert.False(login.IsLoadedNews);
         Assert.True(login.NewsButtonObject.Interactable);
-        Assert.Equal(LoginTexts.ConnectFailed, login.PopupDesc!.Value);
+        Assert.Equal(LoginTexts.ConnectFailed, login.Popup.Desc.Value);
     }
 
     [Theory]

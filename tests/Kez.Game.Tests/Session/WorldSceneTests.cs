@@ -42,8 +42,8 @@ public class WorldSceneTests : EngineTest
         Host.StepFrames(4);
         Assert.Equal("login", Rt.Scenes.ActiveScene);
         var login = Rt.FindFirst<Kez.Game.Session.LoginScreen>()!;
-        Assert.True(login.PopupPanel!.ActiveInHierarchy);
-        Assert.Equal(Kez.Game.Session.LoginTexts.ConnectFailed, login.PopupDesc!.Value);
-        Assert.True(login.PopupOkButton!.ActiveSelf);
+        Assert.True(login.Popup.Panel.ActiveInHierarchy);
+        Assert.Equal(Kez.Game.Session.LoginTexts.ConnectFailed, login.Popup.Desc.Value);
+        Assert.True(login.Popup.OkButton.ActiveSelf);
     }
 }
