@@ -35,7 +35,12 @@ public static class ChestInstaller
         var canvas = c.Canvas;
         var holder = canvas ?? rt.CreateObject("Chest");
         var chest = holder.GetComponent<ChestWindow>() ?? holder.AddComponent<ChestWindow>();
-        if (canvas is not null) BuildWindow(rt, canvas, c.Sprites, chest);
+        var bagWindow = c.Require<IInventoryWindow>();
+        chest.Install(bagWindow);
+        c.Provide<IChestWindow>(chest);
+        c.Provide(chest);
+        c.Require<ItemActions.IItemMenu>().UseStorage(chest);
+        if (canvas is not null) BuildWindow(rt, canvas, c.Sprites, chest, bagWindow);
 
         WorldTapRoutes.Of(rt).Route(TapReach.Chest, _ => chest.StartTask(chest.ChestOpen()));
         if (c.Menu is { } menu) RouteAnswers(rt, menu);
@@ -66,7 +71,7 @@ public static class ChestInstaller
         }
     }
 
-    static void BuildWindow(EngineRuntime rt, SceneObject canvas, SpriteLibrary? sprites, ChestWindow chest)
+    static void BuildWindow(EngineRuntime rt, SceneObject canvas, SpriteLibrary? sprites, ChestWindow chest, IInventoryWindow bagWindow)
     {
         var translator = rt.GetService<Translator>();
         string L(string russian) => translator?.Translate(russian) ?? russian;
@@ -95,15 +100,10 @@ public static class ChestInstaller
         templates.AddComponent<RectTransform>();
         var empty = Rect(templates, "EmptySlot", Center, Vector2.Zero, new Vector2(Cell, Cell));
         Image(empty, slotSprite, sliced: true);
-        empty.SceneObject.AddComponent<ItemTooltip>();
+        bagWindow.PrepareSlot(empty.SceneObject);
         empty.SceneObject.AddComponent<ChestSlot>();
         empty.SceneObject.SetActive(false);
         chest.EmptySlot = empty.SceneObject;
-        if (rt.GetService<InventoryWindow>() is { } bagWindow)
-        {
-            chest.StackTextTemplate = bagWindow.StackTextTemplate;
-            chest.StarsTemplate = bagWindow.StarsTemplate;
-        }
 
         var buttons = Rect(content.SceneObject, "BuyButtons", BottomCenter, new Vector2(0, 22), new Vector2(PanelSize.X - 40, 46));
         for (var k = 1; k <= ChestRules.BuyButtons; k++)

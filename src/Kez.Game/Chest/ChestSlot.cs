@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
-using Kez.Game.ItemActions;
 using Kez.Game.Ui;
 
 namespace Kez.Game.Chest;
@@ -41,8 +40,8 @@ public sealed class ChestSlot : Component, IPointerClickHandler, IBeginDragHandl
         chest.ClearDragSlots();
         chest.RefreshChest();
         if (item.Id <= 0) return;
-        var bag = Runtime.GetService<Inventory.Inventory>();
-        Menu?.ShowPopup(PopupType, "names", true, item.Name, bag?.DescribeItem(item) ?? "", ItemMenu.SalePrice(item.Price), item.Id, [ToBag]);
+        var bag = Runtime.GetService<Inventory.IBag>();
+        Menu?.ShowPopup(PopupType, "names", true, item.Name, bag?.Describe(item) ?? "", Inventory.ItemTexts.SalePrice(item.Price), item.Id, [ToBag]);
     }
 
     public void OnBeginDrag(PointerEventData e) => BeginDrag();

@@ -17,7 +17,7 @@ namespace Kez.Game.Chest;
 /// near the chest. While a drag of a chest slot is open (<see cref="ChestLock"/>) the window stays on screen.
 /// A service of the world scene's runtime; it sits on an object that stays active while the window is hidden.
 /// </summary>
-public sealed class ChestWindow : Component
+public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStorage
 {
     public const string BuyTextName = "BuyText", ClosedTextName = "ClosedText";
     public const string BuyPopupType = "chest_buyslots", BuyTitle = "Внимание:", BuyQuestion = "Вы уверены, что хотите купить это?";
@@ -28,7 +28,7 @@ public sealed class ChestWindow : Component
     /// <summary>Set when a drag starts on a chest slot, lifted by <see cref="RefreshChest"/>.</summary>
     public bool ChestLock;
 
-    public SceneObject? ChestPanel, ContentPanel, EmptySlot, SlotsPanel, DragLayer, StackTextTemplate, StarsTemplate;
+    public SceneObject? ChestPanel, ContentPanel, EmptySlot, SlotsPanel, DragLayer;
 
     /// <summary>The four buy buttons, each with a button and the children "BuyText" and "ClosedText".</summary>
     public SceneObject?[] BuyButtons = new SceneObject?[ChestRules.BuyButtons];
@@ -41,7 +41,20 @@ public sealed class ChestWindow : Component
 
     public bool IsOpen => ChestPanel is { ActiveSelf: true };
 
+    IInventoryWindow? bagWindow;
+
     protected override void Awake() => Runtime.SetService(this);
+
+    /// <summary>Hands the window the bag's window, which draws the chest's slots as it draws its own.</summary>
+    public void Install(IInventoryWindow inventoryWindow) => bagWindow = inventoryWindow;
+
+    bool ItemActions.IItemStorage.InReach => IsPlayerNearChest();
+
+    /// <summary>The bag menu's "В сундук": the thing goes into the chest.</summary>
+    void ItemActions.IItemStorage.Store(int itemId)
+    {
+        if (Runtime.GetService<ChestCommands>() is { } commands) StartTask(commands.InventarToChest(itemId));
+    }
 
     protected override void OnDestroy() => Runtime.RemoveService(this);
 
@@ -134,27 +147,18 @@ public sealed class ChestWindow : Component
     /// </summary>
     public void RefreshChest()
     {
-        if (SlotsPanel is not null)
+        if (SlotsPanel is not null && bagWindow is not null)
         {
-            for (var i = 0; i < SlotsPanel.ChildCount; i++)
+            for (var i = 0; i < SlotsPanel.ChildCount; i++) bagWindow.ClearSlot(SlotsPanel.GetChild(i));
+            foreach (var item in Items.Values)
             {
-                var slot = SlotsPanel.GetChild(i);
-                for (var c = slot.ChildCount - 1; c >= 0; c--) slot.GetChild(c).Destroy();
-                slot.GetComponent<ItemTooltip>()?.Clear();
-            }
-            var pictures = Runtime.GetService<ItemPictures>();
-            var bag = Runtime.GetService<Inventory.Inventory>();
-            if (pictures is not null)
-                foreach (var item in Items.Values)
+                var name = Numbers.Format(item.Slot);
+                for (var i = 0; i < SlotsPanel.ChildCount; i++)
                 {
-                    var name = Numbers.Format(item.Slot);
-                    for (var i = 0; i < SlotsPanel.ChildCount; i++)
-                    {
-                        var slot = SlotsPanel.GetChild(i);
-                        if (slot.Name != name) continue;
-                        InventoryWindow.DrawItem(slot, item, bag?.DescribeItem(item) ?? "", pictures, StackTextTemplate, StarsTemplate, false);
-                    }
+                    var slot = SlotsPanel.GetChild(i);
+                    if (slot.Name == name) bagWindow.DrawInSlot(slot, item, false);
                 }
+            }
         }
         if (DragLayer is not null)
             for (var c = DragLayer.ChildCount - 1; c >= 0; c--) DragLayer.GetChild(c).Destroy();

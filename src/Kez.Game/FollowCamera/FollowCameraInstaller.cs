@@ -5,7 +5,6 @@ using Kez.Engine.Rendering;
 using Kez.Engine.UI;
 using Kez.Game.Scenes;
 using Kez.Game.Ui;
-using Kez.Game.Quests;
 
 namespace Kez.Game.FollowCamera;
 
@@ -67,9 +66,6 @@ public static class FollowCameraInstaller
         Window(TapReach.TavernNpc, "tavernNPS", mini: false);
         Window(TapReach.DungeonNpc, "dungeon", mini: false);
         Window(TapReach.SaltmarshNpc, "saltmarsh", mini: false);
-
-        // Quest givers open their quest from any distance.
-        routes.Route(TapReach.QuestNpc, _ => rt.GetService<QuestWindow>()?.Open(1));
 
         routes.Route(TapReach.DungeonDoor, _ => rt.GetService<MenuController>()?.ShowPopup("dungeon_door", "yesno", false,
             "Выход из подземелья", "Вы готовы завершить Ваше текущее сражение и хотите открыть дверь?", 0, 0));

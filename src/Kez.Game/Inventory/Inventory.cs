@@ -10,13 +10,18 @@ namespace Kez.Game.Inventory;
 /// whole when "item_params" arrives. The changes the player starts (wear, take off, move, join) are the
 /// waiting tasks of <c>Inventory.Actions.cs</c>.
 /// </summary>
-public sealed partial class Inventory : Component, Appearance.IWornItems
+public sealed partial class Inventory : Component, IBag, Appearance.IWornItems
 {
     /// <summary>The items by id, in the order the last list gave them.</summary>
     public readonly Dictionary<int, Item> Items = new();
 
+    IReadOnlyDictionary<int, Item> IBag.Items => Items;
+
     /// <summary>The catalogue of the last "item_params" reply (empty until it arrives).</summary>
     public ItemCatalogue Catalogue { get; set; } = new();
+
+    /// <summary>Raised after a reply replaced the items.</summary>
+    public event Action? Changed;
 
     protected override void Awake()
     {
@@ -47,8 +52,21 @@ public sealed partial class Inventory : Component, Appearance.IWornItems
         return new Item();
     }
 
+    public Item ItemInSlot(int slot) => GetItemSlotId(slot);
+
     /// <summary>The item of that id, or a new empty record.</summary>
     public Item GetItemById(int id) => Items.TryGetValue(id, out var item) ? item : new Item();
+
+    public Item ItemById(int id) => GetItemById(id);
+
+    public string CategoryOf(string type) => Catalogue.GetItemType(type);
+
+    public string Describe(Item item) => DescribeItem(item);
+
+    public System.Collections.IEnumerator Reload(WebApi.ApiResult? result = null) =>
+        Runtime.GetService<InventoryCommands>() is { } commands ? commands.LoadInventory(result) : Nothing();
+
+    static System.Collections.IEnumerator Nothing() { yield break; }
 
     /// <summary>The category of a type code ("clothing"...), or the empty text.</summary>
     public string GetItemType(string type) => Catalogue.GetItemType(type);
@@ -65,11 +83,11 @@ public sealed partial class Inventory : Component, Appearance.IWornItems
     public string DescribeItem(Item item) =>
         ItemTexts.DescribeItem(item, Catalogue, Runtime.GetService<Translator>() is { } t ? t.Translate : null);
 
-    /// <summary>Replaces the table from an item list and redraws the inventory window.</summary>
+    /// <summary>Replaces the table from an item list and tells the subscribers (the window redraws).</summary>
     public void ReplaceItems(System.Text.Json.Nodes.JsonArray list)
     {
         var translator = Runtime.GetService<Translator>();
         Item.ReadList(list, Items, translator is null ? null : translator.Translate);
-        Runtime.GetService<InventoryWindow>()?.RefreshInventory();
+        Changed?.Invoke();
     }
 }

@@ -34,9 +34,12 @@ public static class InventoryInstaller
         LoadTexts(rt);
         var holder = c.LocalFigure ?? rt.CreateObject("Inventory");
         var bag = holder.GetComponent<Inventory>() ?? holder.AddComponent<Inventory>();
-        _ = bag;
-        if (rt.GetService<InventoryCommands>() is null) rt.SetService(new InventoryCommands(rt));
-        if (rt.GetService<ItemPictures>() is null) rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
+        c.Provide<IBag>(bag);
+        c.Provide(bag);
+        c.Provide(rt.GetService<InventoryCommands>() ?? new InventoryCommands(rt));
+        var pictures = rt.GetService<ItemPictures>() ?? rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
+        c.Provide<IItemPictures>(pictures);
+        c.Provide(pictures);
 
         var canvas = c.Canvas;
         var panel = c.Menu?.InventoryPanel;
@@ -46,8 +49,14 @@ public static class InventoryInstaller
         var sprites = c.Sprites;
         var slotSprite = sprites?.Sprites.FirstOrDefault(s => s?.Name == "slot");
 
+        var tooltip = BuildTooltip(canvas, sprites, L);
+        c.Provide<ITooltipPanel>(tooltip);
+        c.Provide(tooltip);
         if (panel.GetComponent<RectTransform>() is { } panelRect) panelRect.SizeDelta = PanelSize;
         var window = canvas.AddComponent<InventoryWindow>();
+        window.Install(bag, pictures, tooltip);
+        c.Provide<IInventoryWindow>(window);
+        c.Provide(window);
 
         // The slots: the equipment ones placed by hand, the bag laid out in a grid below them.
         var slots = Rect(panel, "Slots", TopCenter, new Vector2(0, -52), new Vector2(Columns * Cell + (Columns - 1) * Gap, 2 * Cell + Gap + 44 + 5 * Cell + 4 * Gap));
@@ -66,7 +75,7 @@ public static class InventoryInstaller
             {
                 var x = -width / 2 + i * (Cell + 4 + Gap) + (Cell + 4) / 2;
                 // Each equipment slot shows a faint outline of what it takes until something is worn there.
-                var slot = Slot(slots.SceneObject, Numbers.Format(numbers[i]), EquipmentSlotSprite(numbers[i]), new Vector2(Cell + 4, Cell + 4), Color.White, sliced: false);
+                var slot = Slot(slots.SceneObject, Numbers.Format(numbers[i]), EquipmentSlotSprite(numbers[i]), new Vector2(Cell + 4, Cell + 4), tooltip, sliced: false);
                 var r = slot.GetComponent<RectTransform>()!;
                 r.AnchorMin = r.AnchorMax = TopCenter;
                 r.AnchoredPosition = new Vector2(x, -(Cell + 4) / 2 - row * (Cell + 4 + Gap));
@@ -87,7 +96,7 @@ public static class InventoryInstaller
         var templates = panel.CreateChild("InventoryTemplates");
         templates.AddComponent<RectTransform>();
         templates.SetActive(false);
-        window.EmptySlot = Slot(templates, "EmptySlot", slotSprite, new Vector2(Cell, Cell), Color.White);
+        window.EmptySlot = Slot(templates, "EmptySlot", slotSprite, new Vector2(Cell, Cell), tooltip);
         // Anchored at the picture's lower right corner, so (-30, 10) puts the count in its lower right part.
         var count = Label(templates, "ResursText", BottomRight, Vector2.Zero, new Vector2(40, 20), "", 15, TextAnchor.LowerRight);
         count.RectTransform.Pivot = Center;
@@ -100,7 +109,6 @@ public static class InventoryInstaller
         var drag = Fill(panel, "DragSlot");
         window.DragLayer = drag.SceneObject;
 
-        BuildTooltip(canvas, sprites, L);
     }
 
     /// <summary>Adds the window's and the items' translations to the scene's table.</summary>
@@ -114,11 +122,11 @@ public static class InventoryInstaller
         }
     }
 
-    static SceneObject Slot(SceneObject parent, string name, Sprite? sprite, Vector2 size, Color tint, bool sliced = true)
+    static SceneObject Slot(SceneObject parent, string name, Sprite? sprite, Vector2 size, ITooltipPanel tooltips, bool sliced = true)
     {
         var rt = Rect(parent, name, Center, Vector2.Zero, size);
-        Image(rt, sprite, tint, sliced: sliced);
-        rt.SceneObject.AddComponent<ItemTooltip>();
+        Image(rt, sprite, Color.White, sliced: sliced);
+        rt.SceneObject.AddComponent<ItemTooltip>().Install(tooltips);
         rt.SceneObject.AddComponent<ItemActions.InventorySlot>();
         return rt.SceneObject;
     }
@@ -182,7 +190,7 @@ public static class InventoryInstaller
         });
     }
 
-    static void BuildTooltip(SceneObject canvas, SpriteLibrary? sprites, Func<string, string> L)
+    static TooltipPanel BuildTooltip(SceneObject canvas, SpriteLibrary? sprites, Func<string, string> L)
     {
         var rt = Rect(canvas, "Tooltip", BottomLeft, Vector2.Zero, new Vector2(300, 210));
         var background = Image(rt, sprites?.Picture(SpriteLibrary.PanelBackground), sliced: true);
@@ -218,5 +226,6 @@ public static class InventoryInstaller
         }
         tooltip.MoneyLine = money.SceneObject;
         rt.SceneObject.SetActive(false);
+        return tooltip;
     }
 }

@@ -14,7 +14,7 @@ namespace Kez.Game.Inventory;
 /// stars, and the slot's tooltip texts. It also keeps the names of the slots of a drag. A service of the
 /// world scene's runtime.
 /// </summary>
-public sealed class InventoryWindow : Component
+public sealed class InventoryWindow : Component, IInventoryWindow
 {
     public const string ItemSlotName = "itemSlot", AuraName = "auraImage", PictureName = "itemImage",
         StackName = "resursText", StarsName = "Stars";
@@ -26,23 +26,44 @@ public sealed class InventoryWindow : Component
     public static readonly Vector2 StackPosition = new(-30, 10), StarsPosition = new(0, -25);
 
     /// <summary>Template of one bag slot (with its <see cref="ItemTooltip"/>); destroyed once the bag slots are made.</summary>
-    public SceneObject? EmptySlot;
+    public SceneObject? EmptySlot { get; set; }
 
     /// <summary>The object whose direct children are all the window's slots.</summary>
-    public SceneObject? SlotsPanel;
+    public SceneObject? SlotsPanel { get; set; }
 
     /// <summary>The layer above the slots that carries a dragged picture.</summary>
-    public SceneObject? DragLayer;
+    public SceneObject? DragLayer { get; set; }
 
     /// <summary>Template of the stack count label, and of the three upgrade stars ("Star1".."Star3", each "EmptyImage" and "FilledImage").</summary>
-    public SceneObject? StackTextTemplate, StarsTemplate;
+    public SceneObject? StackTextTemplate { get; set; }
+
+    public SceneObject? StarsTemplate { get; set; }
 
     /// <summary>The slot where the current drag began, and the slot the pointer entered last (empty when none).</summary>
-    public string DragSourceSlot = "", DropTargetSlot = "";
+    public string DragSourceSlot { get; set; } = "";
+
+    public string DropTargetSlot { get; set; } = "";
+
+    IBag? bag;
+    IItemPictures? pictures;
+    ITooltipPanel? tooltips;
 
     protected override void Awake() => Runtime.SetService(this);
 
-    protected override void OnDestroy() => Runtime.RemoveService(this);
+    protected override void OnDestroy()
+    {
+        Runtime.RemoveService(this);
+        if (bag is not null) bag.Changed -= RefreshInventory;
+    }
+
+    /// <summary>Hands the window what it draws from; it redraws whenever the bag changes.</summary>
+    public void Install(IBag drawnBag, IItemPictures itemPictures, ITooltipPanel tooltipPanel)
+    {
+        bag = drawnBag;
+        pictures = itemPictures;
+        tooltips = tooltipPanel;
+        bag.Changed += RefreshInventory;
+    }
 
     /// <summary>Forgets the slots of a drag.</summary>
     public void ClearDragSlots()
@@ -84,26 +105,22 @@ public sealed class InventoryWindow : Component
                 for (var c = slot.ChildCount - 1; c >= 0; c--) slot.GetChild(c).Destroy();
                 slot.GetComponent<ItemTooltip>()?.Clear();
             }
-            if (Runtime.GetService<Inventory>() is { } bag)
-            {
-                var pictures = Runtime.GetService<ItemPictures>();
+            if (bag is not null && pictures is not null)
                 foreach (var item in bag.Items.Values) Draw(item, bag, pictures);
-            }
         }
         if (DragLayer is not null)
             for (var c = DragLayer.ChildCount - 1; c >= 0; c--) DragLayer.GetChild(c).Destroy();
         if (Runtime.GetService<MenuController>() is { } menu) menu.InventoryLock = false;
     }
 
-    void Draw(Item item, Inventory bag, ItemPictures? pictures)
+    void Draw(Item item, IBag bag, IItemPictures pictures)
     {
-        if (pictures is null) return;
         var name = Numbers.Format(item.Slot);
         for (var i = 0; i < SlotsPanel!.ChildCount; i++)
         {
             var slot = SlotsPanel.GetChild(i);
             if (slot.Name != name) continue;
-            DrawItem(slot, item, bag.DescribeItem(item), pictures, StackTextTemplate, StarsTemplate, ItemKeys.IsEquipmentSlot(item.Slot));
+            DrawItem(slot, item, bag.Describe(item), pictures, StackTextTemplate, StarsTemplate, ItemKeys.IsEquipmentSlot(item.Slot));
         }
     }
 
@@ -112,7 +129,7 @@ public sealed class InventoryWindow : Component
     /// stars, and fills the slot's tooltip. The chest window draws its slots the same way.
     /// </summary>
     /// <param name="fitToSlot">Pictures sized to the slot less 2 each way (equipment slots), else their own size.</param>
-    public static void DrawItem(SceneObject slot, Item item, string description, ItemPictures pictures,
+    public static void DrawItem(SceneObject slot, Item item, string description, IItemPictures pictures,
         SceneObject? stackTemplate, SceneObject? starsTemplate, bool fitToSlot)
     {
         var runtime = slot.Runtime;
@@ -150,6 +167,24 @@ public sealed class InventoryWindow : Component
             tooltip.Description = description;
             tooltip.Money = item.Price;
         }
+    }
+
+    public void PrepareSlot(SceneObject slot)
+    {
+        var tooltip = slot.GetComponent<ItemTooltip>() ?? slot.AddComponent<ItemTooltip>();
+        if (tooltips is not null) tooltip.Install(tooltips);
+    }
+
+    public void ClearSlot(SceneObject slot)
+    {
+        for (var c = slot.ChildCount - 1; c >= 0; c--) slot.GetChild(c).Destroy();
+        slot.GetComponent<ItemTooltip>()?.Clear();
+    }
+
+    public void DrawInSlot(SceneObject slot, Item item, bool fitToSlot)
+    {
+        if (pictures is null) return;
+        DrawItem(slot, item, bag?.Describe(item) ?? "", pictures, StackTextTemplate, StarsTemplate, fitToSlot);
     }
 
     static SceneObject Box(SceneObject parent, string name, Vector2 size)

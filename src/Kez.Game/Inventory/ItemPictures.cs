@@ -8,7 +8,7 @@ namespace Kez.Game.Inventory;
 /// aura glows "Aura_1".."Aura_3", drawn here. A name the table lacks gets the no-image picture, with one
 /// warning per name. A service of the world scene's runtime; the shop's windows read the same table.
 /// </summary>
-public sealed class ItemPictures : Component
+public sealed class ItemPictures : Component, IItemPictures
 {
     public const string BundleName = "lavkaitemimgs", NoImageName = "noitem", AuraPrefix = "Aura_";
 

@@ -14,6 +14,9 @@ public static class ItemTexts
     public static int Silver(int amount) => amount % 10000 / 100;
     public static int Copper(int amount) => amount % 100;
 
+    /// <summary>What the market pays for a thing: 0 below a price of 2, otherwise 70 % rounded down.</summary>
+    public static int SalePrice(int price) => price < 2 ? 0 : (int)MathF.Floor(price * 0.7f);
+
     /// <summary>The requirements block, untranslated: empty for an item with no level.</summary>
     public static string DescribeRequirements(Item item) =>
         item.Level == 0 ? "" : "<color=red>{Требования}:</color>\n{Уровень}: <b>" + Numbers.Format(item.Level) + "</b>";

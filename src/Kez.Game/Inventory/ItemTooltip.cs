@@ -12,12 +12,17 @@ namespace Kez.Game.Inventory;
 public sealed class ItemTooltip : Component, IPointerEnterHandler
 {
     /// <summary>The slot holds an item to describe.</summary>
-    public bool Visible;
-    public string Title = "";
-    public string Description = "";
+    public bool Visible { get; set; }
+    public string Title { get; set; } = "";
+    public string Description { get; set; } = "";
 
     /// <summary>The full price ("cena") in copper; the item menu shows the sale price instead.</summary>
-    public int Money;
+    public int Money { get; set; }
+
+    ITooltipPanel? panel;
+
+    /// <summary>Hands the slot the shared panel (copies of a template slot keep it).</summary>
+    public void Install(ITooltipPanel tooltipPanel) => panel = tooltipPanel;
 
     public void Clear()
     {
@@ -35,7 +40,7 @@ public sealed class ItemTooltip : Component, IPointerEnterHandler
         if (!Visible) return;
         var rect = GetComponent<RectTransform>();
         if (rect is null) return;
-        Runtime.GetService<TooltipPanel>()?.ShowFor(rect, Title, Description, Money);
+        panel?.ShowFor(rect, Title, Description, Money);
     }
 }
 
@@ -43,7 +48,7 @@ public sealed class ItemTooltip : Component, IPointerEnterHandler
 /// The one tooltip panel of the inventory and chest windows: its title, rich-text description and coin
 /// row, and the pointer part mirrored toward the slot. A service of the world scene's runtime.
 /// </summary>
-public sealed class TooltipPanel : Component
+public sealed class TooltipPanel : Component, ITooltipPanel
 {
     public RectTransform? Panel;
     public RectTransform? Anchor;

@@ -21,6 +21,8 @@ public static class ItemActionsInstaller
         if (rt.GetService<ItemActionCommands>() is null) rt.SetService(new ItemActionCommands(rt));
         var holder = c.Canvas ?? rt.CreateObject("ItemMenu");
         var menu = holder.GetComponent<ItemMenu>() ?? holder.AddComponent<ItemMenu>();
+        c.Provide<IItemMenu>(menu);
+        c.Provide(menu);
         if (c.Menu is { } controller)
         {
             menu.RouteAnswers(controller);

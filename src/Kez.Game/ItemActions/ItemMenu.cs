@@ -17,7 +17,7 @@ namespace Kez.Game.ItemActions;
 /// ("torazdel") and the sale's question ("sellitem"); a drag between slots and a drop into the world. A
 /// service of the world scene's runtime; its routines run on it.
 /// </summary>
-public sealed class ItemMenu : Component
+public sealed class ItemMenu : Component, IItemMenu
 {
     public const string BagMenuType = "inv_sumka", WornMenuType = "inv_odet", SplitType = "torazdel", SellType = "sellitem";
     public const string Use = "Использовать", Wear = "Надеть", ToHotButton = "Вставить в слот", Split = "Разделить", Sell = "Продать",
@@ -34,7 +34,11 @@ public sealed class ItemMenu : Component
     /// <summary>A sale needs the player closer than this to a market.</summary>
     public const float MarketReach = 20f;
 
+    IItemStorage? storage;
+
     protected override void Awake() => Runtime.SetService(this);
+
+    public void UseStorage(IItemStorage itemStorage) => storage = itemStorage;
 
     protected override void OnDestroy() => Runtime.RemoveService(this);
 
@@ -45,7 +49,7 @@ public sealed class ItemMenu : Component
     Vector3 PlayerPosition => Runtime.GetService<WorldObjects>()?.Player?.Transform.Position ?? Vector3.Zero;
 
     /// <summary>What the market pays for a thing: 0 below a price of 2, otherwise 70 % rounded down.</summary>
-    public static int SalePrice(int price) => price < 2 ? 0 : (int)MathF.Floor(price * 0.7f);
+    public static int SalePrice(int price) => ItemTexts.SalePrice(price);
 
     /// <summary>The bag menu's five button texts by the item's category; null for a category that has no menu.</summary>
     public static string[]? BagMenuNames(string category, int stack, string place) => category switch
@@ -67,7 +71,7 @@ public sealed class ItemMenu : Component
         if (item.Id <= 0) return;
         // Beside the chest the place button stores the thing; elsewhere it throws it away (or is not offered indoors).
         string place;
-        if (Runtime.GetService<Chest.ChestWindow>() is { } chest && chest.IsPlayerNearChest())
+        if (storage is { InReach: true })
         {
             Settings.SetInt(NearChestKey, 1);
             place = ToChest;
@@ -144,8 +148,7 @@ public sealed class ItemMenu : Component
                 if (Settings.GetInt(NearChestKey) == 1)
                 {
                     Settings.DeleteKey(NearChestKey);
-                    if (Runtime.GetService<Chest.ChestCommands>() is { } chest && Runtime.GetService<WebApiClient>() is { } api)
-                        api.StartTask(chest.InventarToChest(id));
+                    storage?.Store(id);
                     break;
                 }
                 var item = Bag?.GetItemById(id) ?? new Item();

@@ -14,7 +14,7 @@ namespace Kez.Game.Quests;
 /// When the window opens, the quest shown before is forgotten and both buttons wait for the giver's reply,
 /// so a press can never answer a quest the player has not seen.
 /// </summary>
-public sealed class QuestWindow : Component
+public sealed class QuestWindow : Component, IQuestWindow
 {
     public const string TakeLabel = "Принять", ContinueLabel = "Продолжить", OkLabel = "OK";
     public const string InProgressPrefix = "<color=yellow><b>{Задание в процессе выполнения}:</b></color>\n";
@@ -52,7 +52,7 @@ public sealed class QuestWindow : Component
     WebApiClient? Api => Runtime.GetService<WebApiClient>();
 
     /// <summary>Opens the window for a quest giver and shows its quest when the reply arrives.</summary>
-    public void Open(int npsId) => StartTask(ShowQuest(npsId));
+    public void Open(int giverId) => StartTask(ShowQuest(giverId));
 
     /// <summary>The quest giver's tap: shows the panel, then asks for the giver's quest.</summary>
     public IEnumerator ShowQuest(int npsId)

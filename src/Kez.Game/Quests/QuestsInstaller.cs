@@ -1,6 +1,7 @@
 using Kez.Game.Common;
 using System.Numerics;
 using Kez.Engine.UI;
+using Kez.Game.FollowCamera;
 using Kez.Game.Localization;
 using Kez.Game.Scenes;
 using Kez.Game.Ui;
@@ -35,5 +36,10 @@ public static class QuestsInstaller
         var decline = Button(panel, "DeclineButton", BottomCenter, new Vector2(100, 24), new Vector2(180, 48), sprites.Picture(0),
             L(DeclineLabel), quest.DeclineButton, 20);
         quest.DeclineButtonObject = decline.SceneObject;
+        c.Provide<IQuestWindow>(quest);
+        c.Provide(quest);
+
+        // Quest givers open their quest from any distance.
+        WorldTapRoutes.Of(c.Runtime).Route(TapReach.QuestNpc, _ => quest.Open(1));
     }
 }

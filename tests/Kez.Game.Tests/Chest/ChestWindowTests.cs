@@ -24,6 +24,7 @@ public sealed class ChestWindowTests : EngineTest
             UiInstaller.Build(c);
             rt.CreateObject("Status").AddComponent<Kez.Game.Character.StatusPanel>();
             InventoryInstaller.Build(c);
+            Kez.Game.ItemActions.ItemActionsInstaller.Build(c);
             ChestInstaller.Build(c);
         });
         Rt.Scenes.Load("chest-window");

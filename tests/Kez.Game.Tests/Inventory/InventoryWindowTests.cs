@@ -142,7 +142,8 @@ public sealed class InventoryWindowTests : EngineTest
     {
         Rt.Input.ScreenSize = new Vector2(1280, 720);
         var probe = UiBuild.Rect(Rt.Find("/Canvas")!, "Probe", UiBuild.BottomLeft, Vector2.Zero, new Vector2(60, 60));
-        var tip = probe.SceneObject.AddComponent<ItemTooltip>();
+        window.PrepareSlot(probe.SceneObject);
+        var tip = probe.SceneObject.GetComponent<ItemTooltip>()!;
         tip.Visible = true;
         tip.Title = "Меч";
         tip.Money = 0;
