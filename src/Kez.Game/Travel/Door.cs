@@ -15,10 +15,22 @@ public sealed class Door : Component
     public const string PlayerTag = "Player";
 
     /// <summary>The spawn point under the world's spawn points and, for a door leading in, the house.</summary>
-    public string SpawnName = "";
+    public string SpawnName { get; set; } = "";
 
     /// <summary>True: leads into the house named <see cref="SpawnName"/>; false: out to the spawn point of that name.</summary>
-    public bool GotoHouse;
+    public bool GotoHouse { get; set; }
+
+    WorldObjects world = null!;
+    IFlight flight = null!;
+    SunController sun = null!;
+
+    /// <summary>Hands the door what it uses, once, as the travel installer builds it (a house's copy keeps them).</summary>
+    public void Install(WorldObjects world, IFlight flight, SunController sun)
+    {
+        this.world = world;
+        this.flight = flight;
+        this.sun = sun;
+    }
 
     /// <summary>Called by the engine when a body enters the volume.</summary>
     public void OnTriggerEnter(Collider other) => Pass(other.SceneObject);
@@ -27,20 +39,19 @@ public sealed class Door : Component
     public void Pass(SceneObject body)
     {
         if (body.Tag != PlayerTag) return;
-        var world = Runtime.GetService<WorldObjects>();
-        if (world?.SpawnPoints is not { } points) return;
+        if (world.SpawnPoints is not { } points) return;
         foreach (var point in points.Children.ToArray())
         {
             if (point.Name != SpawnName) continue;
-            Runtime.GetService<Flight>()?.EndIfFlying();
+            flight.EndIfFlying();
             if (GotoHouse)
             {
-                Runtime.GetService<SunController>()?.SetOutdoor(false);
+                sun.SetOutdoor(false);
                 world.EnterHouse(SpawnName);
             }
             else
             {
-                Runtime.GetService<SunController>()?.SetOutdoor(true);
+                sun.SetOutdoor(true);
                 world.RemoveHouse(SpawnName);
                 if (body.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(point.Transform.Position);
                 else body.Transform.Position = point.Transform.Position;

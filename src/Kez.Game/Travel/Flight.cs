@@ -5,7 +5,9 @@ using Kez.Engine.Animation;
 using Kez.Engine.Physics;
 using Kez.Engine.UI;
 using Kez.Game.Appearance;
+using Kez.Game.Character;
 using Kez.Game.FollowCamera;
+using Kez.Game.Inventory;
 using Kez.Game.Movement;
 using Kez.Game.Ui;
 
@@ -14,7 +16,7 @@ namespace Kez.Game.Travel;
 /// <summary>
 /// Paid flights between sectors: a keeper's window of destinations, the purchase, and the ride on the
 /// griffin along the bought route at a fixed speed, the player seated and unable to walk, until the last
-/// waypoint is reached. One per world scene, a service of its runtime.
+/// waypoint is reached. One per world scene, built by the travel installer.
 /// </summary>
 public sealed class Flight : Component, IFlight
 {
@@ -32,43 +34,67 @@ public sealed class Flight : Component, IFlight
     public const float ReachDistance = 10f, SeatDrop = 0.7f;
 
     /// <summary>Price of the flight to each destination index, replaced by every price list.</summary>
-    public Dictionary<int, int> Prices = new();
+    public Dictionary<int, int> Prices { get; set; } = new();
 
     /// <summary>The bought route's waypoints by their order, replaced by every purchase.</summary>
-    public Dictionary<int, Vector3> Points = new();
+    public Dictionary<int, Vector3> Points { get; set; } = new();
 
-    public SceneObject? FlyWindow, Griffin, GriffinSeat, Player;
-    public Animator? GriffinAnimator;
-    public MovementController? PlayerController;
-    public FollowCameraRig? FreeLookCam;
+    public SceneObject? FlyWindow { get; set; }
+    public SceneObject? Griffin { get; set; }
+    public SceneObject? GriffinSeat { get; set; }
+    public Animator? GriffinAnimator { get; set; }
 
     /// <summary>The destination buttons of the window, button k (from 1) at index k − 1.</summary>
-    public Button[] DestinationButtons = [];
+    public Button[] DestinationButtons { get; set; } = [];
+
+    /// <summary>The local figure, seated on the griffin during a flight.</summary>
+    public SceneObject? Player { get; private set; }
 
     public bool IsFlying { get; private set; }
-    public int CurPoint { get; private set; }
 
-    protected override void Awake() => Runtime.SetService(this);
-    protected override void OnDestroy() => Runtime.RemoveService(this);
+    /// <summary>The index of the waypoint flown to now.</summary>
+    public int CurrentPoint { get; private set; }
 
-    FlightCommands Commands
+    FlightCommands commands = null!;
+    MenuController menu = null!;
+    IMinimap minimap = null!;
+    CharacterCommands character = null!;
+    InventoryCommands bag = null!;
+    PlayerAppearance appearance = null!;
+    FollowCameraRig camera = null!;
+    MovementController? playerController;
+    LocalPlayer? local;
+
+    // The scene's services outlive it in the runtime's table; a flight that is gone is no longer one.
+    protected override void OnDestroy()
     {
-        get
-        {
-            if (Runtime.GetService<FlightCommands>() is { } c) return c;
-            c = new FlightCommands(Runtime);
-            Runtime.SetService(c);
-            return c;
-        }
+        Runtime.RemoveService(this);
+        Runtime.RemoveService<IFlight>(this);
     }
-    LocalPlayer? Local => Player?.GetComponent<LocalPlayer>();
+
+    /// <summary>Hands the flight what it uses, once, as the travel installer builds it.</summary>
+    public void Install(SceneObject player, FlightCommands commands, MenuController menu, IMinimap minimap,
+        CharacterCommands character, InventoryCommands bag, PlayerAppearance appearance, FollowCameraRig camera)
+    {
+        Player = player;
+        playerController = player.GetComponent<MovementController>();
+        local = player.GetComponent<LocalPlayer>();
+        this.commands = commands;
+        this.menu = menu;
+        this.minimap = minimap;
+        this.character = character;
+        this.bag = bag;
+        this.appearance = appearance;
+        this.camera = camera;
+    }
 
     /// <summary>Asks the keeper's prices; with them, opens the minimap and the window of destinations.</summary>
     public IEnumerator FlyWindowRoutine(int keeperNumber)
     {
-        yield return Commands.LoadFlyTrade(keeperNumber);
-        if (!Commands.PricesLoaded) yield break;
-        Runtime.GetService<MinimapController>()?.MinimapOpen();
+        yield return commands.LoadFlyTrade(keeperNumber);
+        if (!commands.PricesLoaded) yield break;
+        Prices = commands.Prices;
+        minimap.MinimapOpen();
         RefreshButtons();
         FlyWindow?.SetActive(true);
     }
@@ -88,7 +114,7 @@ public sealed class Flight : Component, IFlight
             Log.Warning($"FlyButton: there is no price for destination {k}.");
             return;
         }
-        Runtime.GetService<MenuController>()?.ShowPopup(PopupType, "yesno", false, AskTitle,
+        menu.ShowPopup(PopupType, "yesno", false, AskTitle,
             AskText + Kez.Shared.Numbers.Format(k) + " ?", price, k - 1);
     }
 
@@ -96,18 +122,18 @@ public sealed class Flight : Component, IFlight
     public IEnumerator BuyFly(int start, int destination)
     {
         Log.Info("BuyFly: " + Kez.Shared.Numbers.Format(start) + " -> " + Kez.Shared.Numbers.Format(destination));
-        yield return Commands.BuyFly(start, destination);
-        Runtime.GetService<MinimapController>()?.MinimapClose();
+        yield return commands.BuyFly(start, destination);
+        minimap.MinimapClose();
         FlyWindow?.SetActive(false);
-        if (Commands.FlightBought)
+        if (commands.FlightBought)
         {
+            Points = commands.Points;
             StartFlight();
-            if (Runtime.GetService<Character.CharacterCommands>() is { } character) yield return character.LoadCharacter();
-            if (Runtime.GetService<Inventory.InventoryCommands>() is { } bag) yield return bag.LoadInventory();
+            yield return character.LoadCharacter();
+            yield return bag.LoadInventory();
             yield break;
         }
-        Runtime.GetService<MenuController>()?.ShowPopup("message", "ok", false, SaysTitle,
-            Commands.LastInfo == NoMoneyInfo ? NoMoney : Failed, 0);
+        menu.ShowPopup("message", "ok", false, SaysTitle, commands.LastInfo == NoMoneyInfo ? NoMoney : Failed, 0);
     }
 
     public void StartFlight()
@@ -116,32 +142,31 @@ public sealed class Flight : Component, IFlight
         Griffin.SetActive(true);
         Griffin.Transform.Position = Player!.Transform.Position;
         Griffin.Transform.Rotation = LookFrom(Griffin.Transform.Position, first, Griffin.Transform.Rotation);
-        CurPoint = 0;
+        CurrentPoint = 0;
         SeatPlayer(Griffin.Transform.Rotation);
-        if (PlayerController is { } pc)
+        if (playerController is { } pc)
         {
             pc.OverrideRotation = GriffinSeat?.Transform.EulerAngles ?? Vector3.Zero;
             pc.IsOverrideRotation = true;
             pc.IsMoveAllowed = false;
             pc.SetSitting(true);
         }
-        Runtime.GetService<PlayerAppearance>()?.ApplyEquipmentModels(ShieldSlot, false);
+        appearance.ApplyEquipmentModels(ShieldSlot, false);
         IsFlying = true;
         GriffinAnimator?.SetTrigger(StartFlyTrigger);
-        FreeLookCam?.SetFlightMode(true);
+        camera.SetFlightMode(true);
     }
 
     /// <summary>One frame of the flight, for the frame's step and for tests.</summary>
     public void Step(float dt)
     {
-        var local = Local;
         if (!IsFlying)
         {
             if (local is not null && local.ActionMessage == FlightMessage) local.ActionMessage = "";
             return;
         }
         if (local is not null && local.ActionMessage.Length == 0) local.ActionMessage = FlightMessage;
-        if (Griffin is null || !Points.TryGetValue(CurPoint, out var target))
+        if (Griffin is null || !Points.TryGetValue(CurrentPoint, out var target))
         {
             EndFlight();
             return;
@@ -153,8 +178,8 @@ public sealed class Flight : Component, IFlight
         SeatPlayer(Quaternion.Slerp(g.Rotation, look, Math.Clamp(dt, 0f, 1f)));
         if (Vector3.Distance(Player!.Transform.Position, target) < ReachDistance)
         {
-            CurPoint++;
-            if (!Points.ContainsKey(CurPoint)) EndFlight();
+            CurrentPoint++;
+            if (!Points.ContainsKey(CurrentPoint)) EndFlight();
         }
     }
 
@@ -164,19 +189,19 @@ public sealed class Flight : Component, IFlight
     {
         IsFlying = false;
         GriffinAnimator?.SetTrigger(EndFlyTrigger);
-        if (PlayerController is { } pc)
+        if (playerController is { } pc)
         {
             pc.IsOverrideRotation = false;
             pc.IsMoveAllowed = true;
             pc.SetSitting(false);
         }
-        Runtime.GetService<PlayerAppearance>()?.ApplyEquipmentModels(ShieldSlot, true);
+        appearance.ApplyEquipmentModels(ShieldSlot, true);
         if (Griffin is not null)
         {
             Griffin.SetActive(false);
             Griffin.Transform.Position = Vector3.Zero;
         }
-        FreeLookCam?.SetFlightMode(false);
+        camera.SetFlightMode(false);
     }
 
     /// <summary>A restart, a door, a teleport or a location's entry lands the player first.</summary>

@@ -8,8 +8,8 @@ namespace Kez.Game.Travel;
 
 /// <summary>
 /// The two flight commands: a keeper's prices ("load_flytrade") and the purchase of one flight
-/// ("save_buyfly"), whose reply carries the route. The flags and the info text are read by the flight right
-/// after each command ends. A service of the world runtime.
+/// ("save_buyfly"), whose reply carries the route. The flags, the prices, the route and the info text are
+/// read by the flight right after each command ends. Built by the travel installer.
 /// </summary>
 public sealed class FlightCommands
 {
@@ -17,9 +17,14 @@ public sealed class FlightCommands
     public const string KeeperField = "nps_id", StartField = "id_start", DestinationField = "id_goto";
     public const string PricesKey = "cena", PointsKey = "flypoints";
 
-    readonly EngineRuntime runtime;
+    readonly WebApiClient api;
+    readonly Log log;
 
-    public FlightCommands(EngineRuntime runtime) => this.runtime = runtime;
+    public FlightCommands(WebApiClient api, Log log)
+    {
+        this.api = api;
+        this.log = log;
+    }
 
     /// <summary>"status_FlyTrade": the last price request ended with "ok".</summary>
     public bool PricesLoaded { get; private set; }
@@ -30,14 +35,16 @@ public sealed class FlightCommands
     /// <summary>"status_info": the last purchase's info text, empty when it had none.</summary>
     public string LastInfo { get; private set; } = "";
 
-    WebApiClient? Api => runtime.GetService<WebApiClient>();
-    Flight? Flight => runtime.GetService<Flight>();
+    /// <summary>The last price list that arrived: the price of each destination index.</summary>
+    public Dictionary<int, int> Prices { get; private set; } = new();
+
+    /// <summary>The route of the last flight bought, its waypoints by their order.</summary>
+    public Dictionary<int, Vector3> Points { get; private set; } = new();
 
     public IEnumerator LoadFlyTrade(int keeperNumber, ApiResult? result = null)
     {
-        runtime.Log.Info("LoadFlyTrade() - start!");
+        log.Info("LoadFlyTrade() - start!");
         PricesLoaded = false;
-        if (Api is not { } api) yield break;
         result ??= new ApiResult();
         yield return api.Post(PricesModule, api.Form().Add(KeeperField, keeperNumber), result);
         if (!result.Ok || result.Json is not { } json) yield break;
@@ -45,15 +52,14 @@ public sealed class FlightCommands
         if (json[PricesKey] is JsonArray list)
             for (var i = 0; i < list.Count; i++)
                 prices[i] = Whole(list[i]);
-        if (Flight is { } flight) flight.Prices = prices;
+        Prices = prices;
         PricesLoaded = true;
     }
 
     public IEnumerator BuyFly(int start, int destination, ApiResult? result = null)
     {
-        runtime.Log.Info("BuyFly() - start!");
+        log.Info("BuyFly() - start!");
         FlightBought = false;
-        if (Api is not { } api) yield break;
         result ??= new ApiResult();
         yield return api.Post(BuyModule, api.Form().Add(StartField, start).Add(DestinationField, destination), result);
         LastInfo = result.Info;
@@ -66,10 +72,10 @@ public sealed class FlightCommands
         // A reply without a route cannot be flown: it counts as a failed purchase rather than a flight to nowhere.
         if (points.Count == 0)
         {
-            runtime.Log.Warning("BuyFly: the reply carries no route.");
+            log.Warning("BuyFly: the reply carries no route.");
             yield break;
         }
-        if (Flight is { } flight) flight.Points = points;
+        Points = points;
         FlightBought = true;
     }
 

@@ -2,14 +2,13 @@ using System.Collections;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
-using Kez.Game.FollowCamera;
 
 namespace Kez.Game.Travel;
 
 /// <summary>
 /// The minimap window: the open world's fixed map picture, or inside a location the picture its overhead
 /// snapshot rig renders. Opens and closes through the HUD's map button, the flight window and the locations;
-/// the player's marker is placed every frame by the follow camera. A service of the world runtime.
+/// the player's marker is placed every frame by the follow camera. Built by the travel installer.
 /// </summary>
 public sealed class MinimapController : Component, IMinimap
 {
@@ -35,8 +34,12 @@ public sealed class MinimapController : Component, IMinimap
     // Snapshots under way per rig: two started within the snapshot time overlap, and the rig stays on until the last ends.
     readonly Dictionary<SceneObject, int> snapshotsRunning = new();
 
-    protected override void Awake() => Runtime.SetService(this);
-    protected override void OnDestroy() => Runtime.RemoveService(this);
+    // The scene's services outlive it in the runtime's table; a minimap that is gone is no longer one.
+    protected override void OnDestroy()
+    {
+        Runtime.RemoveService(this);
+        Runtime.RemoveService<IMinimap>(this);
+    }
 
     public bool IsOpen => MinimapWindow is not null && MinimapWindow.ActiveSelf;
 
@@ -120,18 +123,5 @@ public sealed class MinimapController : Component, IMinimap
     {
         if (MapPanel is null) return;
         MapPanel.AnchoredPosition = new Vector2(MapPanel.AnchoredPosition.X, y);
-    }
-
-    /// <summary>Hands the marker to the follow camera, which moves it every frame.</summary>
-    public void AttachMarker(RectTransform marker)
-    {
-        if (Runtime.GetService<PlayerCamera>() is { } camera)
-        {
-            camera.MinimapUserImage = marker;
-            camera.SaltMarshActive ??= SaltMarshActive;
-            camera.DungeonActive ??= DungeonActive;
-            camera.DungeonMinimapUpdate ??= DungeonMinimapUpdate;
-            camera.DungeonMapOrigin ??= () => DungeonSnapshot?.Transform.Position ?? Vector3.Zero;
-        }
     }
 }

@@ -12,8 +12,20 @@ namespace Kez.Game.Travel;
 /// </summary>
 public sealed class Teleport : Component
 {
-    public Transform? Target;
-    public bool ReloadOre;
+    public Transform? Target { get; set; }
+    public bool ReloadOre { get; set; }
+
+    IFlight flight = null!;
+    SunController sun = null!;
+    WorldObjectCommands world = null!;
+
+    /// <summary>Hands the teleport what it uses, once, as the travel installer builds it.</summary>
+    public void Install(IFlight flight, SunController sun, WorldObjectCommands world)
+    {
+        this.flight = flight;
+        this.sun = sun;
+        this.world = world;
+    }
 
     /// <summary>Called by the engine when a body enters the volume.</summary>
     public void OnTriggerEnter(Collider other) => Pass(other.SceneObject);
@@ -22,13 +34,12 @@ public sealed class Teleport : Component
     public void Pass(SceneObject body)
     {
         if (body.Tag != Door.PlayerTag || Target is null) return;
-        Runtime.GetService<Flight>()?.EndIfFlying();
-        var sun = Runtime.GetService<SunController>();
-        if (body.Transform.Position.Y < SunController.OutdoorFromHeight) sun?.SetOutdoor(true);
+        flight.EndIfFlying();
+        if (body.Transform.Position.Y < SunController.OutdoorFromHeight) sun.SetOutdoor(true);
         else
         {
-            sun?.SetOutdoor(false);
-            if (ReloadOre && Runtime.GetService<WorldObjectCommands>() is { } commands) StartTask(commands.LoadWorldOre());
+            sun.SetOutdoor(false);
+            if (ReloadOre) StartTask(world.LoadWorldOre());
         }
         var at = Target.Position;
         if (body.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(at);

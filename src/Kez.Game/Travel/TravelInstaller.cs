@@ -2,11 +2,14 @@ using Kez.Game.Common;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
+using Kez.Game.Appearance;
+using Kez.Game.Character;
 using Kez.Game.FollowCamera;
+using Kez.Game.Inventory;
 using Kez.Game.Localization;
-using Kez.Game.Movement;
-using Kez.Game.Scenes;
+using Kez.Game.Sky;
 using Kez.Game.Ui;
+using Kez.Game.WebApi;
 using Kez.Game.World;
 using Kez.Game.World.Content;
 using Kez.Shared.Travel;
@@ -28,50 +31,65 @@ public static class TravelInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        LoadTexts(rt);
+        var translator = Take<Translator>(c);
+        var world = Take<WorldObjects>(c);
+        var sun = Take<SunController>(c);
+        var ore = Take<WorldObjectCommands>(c);
+        var menu = Take<MenuController>(c);
+        var sprites = Take<SpriteLibrary>(c);
+        var api = Take<WebApiClient>(c);
+        var figure = c.LocalFigure ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': travel needs the local figure, which the character installer makes.");
+        var canvas = c.Canvas ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': travel needs the interface canvas, which the interface installer makes.");
+        LoadTexts(rt, translator);
         var root = rt.CreateObject(RootName);
         var ground = c.GroundShape;
-        var world = c.World;
-
-        if (world is not null)
-        {
-            world.GriffTemplate ??= TravelModels.Mount(rt, world.Templates.Root ?? root);
-            HouseDoors(rt, root, world);
-            ReportDuplicateSpawnPoints(rt, world);
-        }
-        TravelModels.Mine(rt, root, ground);
-        TravelModels.Keepers(rt, root, ground);
 
         var flightObject = rt.CreateObject("Fly", root);
         var flight = flightObject.AddComponent<Flight>();
-        if (rt.GetService<FlightCommands>() is null) rt.SetService(new FlightCommands(rt));
-        flight.Player = c.LocalFigure;
-        flight.PlayerController = c.LocalFigure?.GetComponent<MovementController>();
-        flight.FreeLookCam = rt.GetService<FollowCameraRig>();
         flight.Griffin = TravelModels.Griffin(rt, root, out var seat, out var animator);
+        flight.Griffin.GetComponent<GriffinWings>()!.Install(flight);
         flight.GriffinSeat = seat;
         flight.GriffinAnimator = animator;
-
         c.Provide<IFlight>(flight);
         c.Provide(flight);
+
+        world.GriffTemplate ??= TravelModels.Mount(rt, world.Templates.Root ?? root);
+        HouseDoors(rt, root, world, flight, sun);
+        ReportDuplicateSpawnPoints(rt, world);
+        TravelModels.Mine(rt, root, ground, flight, sun, ore);
+        TravelModels.Keepers(rt, root, ground);
 
         var minimap = rt.CreateObject("Minimap", root).AddComponent<MinimapController>();
         c.Provide<IMinimap>(minimap);
         c.Provide(minimap);
-        minimap.Player = c.LocalFigure;
-        if (c.Canvas is { } canvas && c.Sprites is { } sprites)
-        {
-            var translator = rt.GetService<Translator>();
-            string L(string russian) => translator?.Translate(russian) ?? russian;
-            MinimapWindow(rt, canvas, c.Hud ?? canvas, sprites, minimap, ground, L);
-            FlightWindow(canvas, sprites, flight, minimap, L);
-        }
+        minimap.Player = figure;
+        string L(string russian) => translator.Translate(russian);
+        var marker = MinimapWindow(rt, canvas, c.Hud ?? canvas, sprites, minimap, ground, L);
+        FlightWindow(canvas, sprites, flight, minimap, L);
+        AttachMarker(Take<PlayerCamera>(c), minimap, marker);
 
-        AddRoutes(rt, flight, c.Menu);
+        var commands = c.Provide(new FlightCommands(api, rt.Log));
+        flight.Install(figure, commands, menu, minimap, Take<CharacterCommands>(c), Take<InventoryCommands>(c),
+            Take<PlayerAppearance>(c), Take<FollowCameraRig>(c));
+        AddRoutes(rt, flight, menu);
+    }
+
+    /// <summary>
+    /// A service its owner does not offer to the scene's installers yet: taken from the runtime, and its
+    /// absence fails the assembly all the same.
+    /// </summary>
+    static T Take<T>(WorldContext c) where T : class => c.Has<T>() ? c.Require<T>() : c.Runtime.GetService<T>() ?? c.Require<T>();
+
+    /// <summary>Hands the minimap's marker to the follow camera, which moves it every frame, with the dungeon's map updates.</summary>
+    static void AttachMarker(PlayerCamera camera, MinimapController minimap, RectTransform marker)
+    {
+        camera.MinimapUserImage = marker;
+        camera.DungeonMinimapUpdate ??= minimap.DungeonMinimapUpdate;
+        camera.DungeonMapOrigin ??= () => minimap.DungeonSnapshot?.Transform.Position ?? Vector3.Zero;
     }
 
     /// <summary>A tap on a keeper opens his flights (the keeper's sector kept for the purchase); "yes" to "buyfly" buys.</summary>
-    public static void AddRoutes(EngineRuntime rt, Flight flight, MenuController? menu)
+    public static void AddRoutes(EngineRuntime rt, Flight flight, MenuController menu)
     {
         WorldTapRoutes.Of(rt).Route(TapReach.FlyTradeNpc, tap =>
         {
@@ -80,7 +98,7 @@ public static class TravelInstaller
             rt.Settings.SetInt(Flight.StartSetting, n - 1);
             flight.StartTask(flight.FlyWindowRoutine(n));
         });
-        menu?.SetPopupRoute(Flight.PopupType, (dataId, yes) =>
+        menu.SetPopupRoute(Flight.PopupType, (dataId, yes) =>
         {
             if (yes) flight.StartTask(flight.BuyFly(rt.Settings.GetInt(Flight.StartSetting, 0), dataId));
         });
@@ -88,9 +106,8 @@ public static class TravelInstaller
 
     public const string LocalizationResource = "LocalizeTravel";
 
-    static void LoadTexts(EngineRuntime rt)
+    static void LoadTexts(EngineRuntime rt, Translator l)
     {
-        if (rt.GetService<Translator>() is not { } l) return;
         try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -102,7 +119,7 @@ public static class TravelInstaller
     /// The house pair of each house with an interior: the volume at its front door outside leads in, the one
     /// inside the interior's door leads out to the spawn point of the house's name.
     /// </summary>
-    public static void HouseDoors(EngineRuntime rt, SceneObject root, WorldObjects world)
+    public static void HouseDoors(EngineRuntime rt, SceneObject root, WorldObjects world, IFlight flight, SunController sun)
     {
         if (!world.Templates.HousesByName.TryGetValue(WorldPlaces.HouseName, out var template)) return;
         var c = WorldPlaces.HouseCentre;
@@ -112,6 +129,7 @@ public static class TravelInstaller
         var inDoor = outside.AddComponent<Door>();
         inDoor.SpawnName = WorldPlaces.HouseName;
         inDoor.GotoHouse = true;
+        inDoor.Install(world, flight, sun);
 
         var inside = rt.CreateObject("DoorOut", template);
         inside.Transform.LocalPosition = new Vector3(0, 1.1f, -HouseModels.RoomDepth / 2 + 0.3f);
@@ -121,6 +139,7 @@ public static class TravelInstaller
         var outDoor = inside.AddComponent<Door>();
         outDoor.SpawnName = WorldPlaces.HouseName;
         outDoor.GotoHouse = false;
+        outDoor.Install(world, flight, sun);
     }
 
     /// <summary>A door finds its spawn point by name, so two points of one name are a fault of the scene.</summary>
@@ -138,7 +157,7 @@ public static class TravelInstaller
         return duplicates;
     }
 
-    static void MinimapWindow(EngineRuntime rt, SceneObject canvas, SceneObject hud, SpriteLibrary s, MinimapController minimap,
+    static RectTransform MinimapWindow(EngineRuntime rt, SceneObject canvas, SceneObject hud, SpriteLibrary s, MinimapController minimap,
         TerrainShape ground, Func<string, string> L)
     {
         var panelSprite = s.Sprites[SpriteLibrary.PanelBackground];
@@ -170,7 +189,6 @@ public static class TravelInstaller
         var origin = Rect(map.SceneObject, "Origin", Center, WorldMapOriginOffset(ground), new Vector2(2, 2));
         var marker = Rect(origin.SceneObject, "MinimapUserImage", Center, Vector2.Zero, new Vector2(18, 18));
         Image(marker, MarkerPicture());
-        minimap.AttachMarker(marker);
         for (var i = 0; i < FlightKeepers.Count; i++)
         {
             var p = FlightKeepers.Places[i];
@@ -180,6 +198,7 @@ public static class TravelInstaller
                 new Vector2(40, 16), Kez.Shared.Numbers.Format(i + 1), 13, TextAnchor.MiddleCenter, UiArt.Gold);
         }
         window.SceneObject.SetActive(false);
+        return marker;
     }
 
     static void FlightWindow(SceneObject canvas, SpriteLibrary s, Flight flight, MinimapController minimap, Func<string, string> L)

@@ -123,7 +123,7 @@ public static class TravelModels
     /// The mine: a timbered mouth on the hillside whose dark doorway takes the player down (reloading the
     /// world's ore), and a lit gallery far below with a ladder shaft that brings the player back up.
     /// </summary>
-    public static void Mine(EngineRuntime rt, SceneObject parent, TerrainShape ground)
+    public static void Mine(EngineRuntime rt, SceneObject parent, TerrainShape ground, IFlight flight, Sky.SunController sun, World.WorldObjectCommands ore)
     {
         var root = rt.CreateObject(MineName, parent);
         var e = MineEntrance;
@@ -185,9 +185,11 @@ public static class TravelModels
         var t = down.AddComponent<Teleport>();
         t.Target = downTarget.Transform;
         t.ReloadOre = true;
+        t.Install(flight, sun, ore);
         var back = up.AddComponent<Teleport>();
         back.Target = upTarget.Transform;
         back.ReloadOre = true;
+        back.Install(flight, sun, ore);
     }
 
     static void Solid(EngineRuntime rt, SceneObject parent, string name, Vector3 centre, Vector3 size)
@@ -202,9 +204,15 @@ public static class TravelModels
 /// <summary>The griffin's wings beat while it flies (from "StartFly" to "EndFly"), and always on another player's mount.</summary>
 public sealed class GriffinWings : Component
 {
-    public bool AlwaysFlapping;
+    public bool AlwaysFlapping { get; set; }
     Transform? left, right;
     float phase;
+
+    // The local player's flight, for the griffin the player rides; another player's mount has none.
+    IFlight? flight;
+
+    /// <summary>Hands the ridden griffin's wings the flight they beat for.</summary>
+    public void Install(IFlight flight) => this.flight = flight;
 
     protected override void Start()
     {
@@ -214,7 +222,7 @@ public sealed class GriffinWings : Component
 
     protected override void Update()
     {
-        var flying = AlwaysFlapping || Runtime.GetService<Flight>()?.IsFlying == true;
+        var flying = AlwaysFlapping || flight?.IsFlying == true;
         phase += Time.DeltaTime * (flying ? 7f : 1.5f);
         var angle = (flying ? 28f : 6f) * MathF.Sin(phase);
         if (left is not null) left.LocalEulerAngles = new Vector3(0, 0, -angle);

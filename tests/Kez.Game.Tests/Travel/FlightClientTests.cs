@@ -7,6 +7,7 @@ using Kez.Game.Sky;
 using Kez.Game.Tests.Api;
 using Kez.Game.Travel;
 using Kez.Game.World;
+using Kez.Game.Ui;
 using Kez.Shared.Travel;
 
 namespace Kez.Game.Tests.Travel;
@@ -28,38 +29,31 @@ public sealed class FlightClientTests : WorldClientTest
         me = Server.Server.AddAccount("fly_client" + Guid.NewGuid().ToString("N")[..6]);
     }
 
+    MenuController menu = null!;
+
+    /// <summary>The world scene as the program builds it, entered with this test's character.</summary>
     void Enter()
     {
-        EnterWorld(me.Session);
-        var sky = Rt.CreateObject("Sky").AddComponent<TimeOfDaySky>();
-        sun = Rt.CreateObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        var controller = sky.SceneObject.AddComponent<SunController>();
-        controller.Sky = sky;
-        controller.SunLight = sun;
-        var world = WorldInstaller.Create(Rt);
-        Rt.SetService(new WorldObjectCommands(Rt));
-        player = Rt.CreateObject("Player");
-        player.Tag = "Player";
-        player.AddComponent<LocalPlayer>();
-        world.Player = player;
-        flight = Rt.CreateObject("Fly").AddComponent<Flight>();
-        Rt.SetService(new FlightCommands(Rt));
-        flight.Player = player;
-        flight.Griffin = TravelModels.Griffin(Rt, null, out var seat, out var animator);
-        flight.GriffinSeat = seat;
-        flight.GriffinAnimator = animator;
-        flight.FlyWindow = Rt.CreateObject("FlyWindow");
-        flight.FlyWindow.SetActive(false);
-        map = Rt.CreateObject("Minimap").AddComponent<MinimapController>();
-        map.MinimapWindow = Rt.CreateObject("MinimapWindow");
-        map.MinimapWindow.SetActive(false);
-        TravelInstaller.AddRoutes(Rt, flight, Menu);
+        GameSetup.Register(Rt);
+        UseEndpoint(Server.ApiBase);
+        Rt.Settings.SetString("session", me.Session);
+        Rt.Scenes.Load(Kez.Game.Scenes.WorldScene.Name);
+        Assert.True(Pump(() => Rt.GetService<Kez.Game.WorldSession.WorldSessionStart>()?.Started == true));
+        flight = Rt.GetService<Flight>()!;
+        map = Rt.GetService<MinimapController>()!;
+        menu = Rt.GetService<MenuController>()!;
+        player = flight.Player!;
+        sun = Rt.GetService<SunController>()!.SunLight!;
     }
 
-    void Stored(Vector3 at, int money) => Server.Server.Context.Database.Write(tx =>
-        tx.Execute("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z, money = @m WHERE user_id = @u",
-            ("x", at.X), ("y", at.Y), ("z", at.Z), ("m", money), ("u", me.Id)));
+    /// <summary>Stores the character at a place with some money, and stands the figure there, so its uploads agree.</summary>
+    void Stored(Vector3 at, int money)
+    {
+        Server.Server.Context.Database.Write(tx =>
+            tx.Execute("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z, money = @m WHERE user_id = @u",
+                ("x", at.X), ("y", at.Y), ("z", at.Z), ("m", money), ("u", me.Id)));
+        player.GetComponent<Kez.Engine.Physics.CharacterController>()!.Teleport(at);
+    }
 
     int Money() => Server.Server.Context.Database.Read(tx => (int)tx.Long("SELECT money FROM characters WHERE user_id = @u", ("u", me.Id))!.Value);
 
@@ -83,8 +77,8 @@ public sealed class FlightClientTests : WorldClientTest
         Assert.Equal(FlightKeepers.Count, flight.Prices.Count);
 
         flight.FlyButton(2);
-        Assert.Equal((Flight.PopupType, 1), (PopupType, Menu.OpenPopupDataId));
-        Menu.PopupResult(true);
+        Assert.Equal((Flight.PopupType, 1), (PopupType, menu.OpenPopupDataId));
+        menu.PopupResult(true);
         Assert.True(Pump(() => flight.IsFlying));
         Assert.False(flight.FlyWindow.ActiveSelf);
         Assert.False(map.IsOpen);
@@ -106,10 +100,10 @@ public sealed class FlightClientTests : WorldClientTest
         Rt.Settings.SetInt(Flight.StartSetting, 0);
         flight.Prices = new Dictionary<int, int> { [1] = 40 };
         flight.FlyButton(2);
-        Menu.PopupResult(true);
+        menu.PopupResult(true);
         Assert.True(Pump(() => PopupType == "message"));
-        Assert.Equal(message, Menu.LastPopupDesc);
-        Assert.Equal(Flight.SaysTitle, Menu.LastPopupTitle);
+        Assert.Equal(message, menu.LastPopupDesc);
+        Assert.Equal(Flight.SaysTitle, menu.LastPopupTitle);
         Assert.False(flight.IsFlying);
         Assert.Equal(money, Money());
     }
@@ -140,13 +134,17 @@ public sealed class FlightClientTests : WorldClientTest
         var teleport = Rt.CreateObject("Teleport").AddComponent<Teleport>();
         teleport.Target = target.Transform;
         teleport.ReloadOre = reloadOre;
+        // Installed with the scene's own services, as the travel installer installs the mine's.
+        teleport.Install(flight, Rt.GetService<SunController>()!, Rt.GetService<WorldObjectCommands>()!);
+        int OreAsked() => Host.Captured.Entries.Count(e => e.Level == Kez.Engine.LogLevel.Info && e.Message.Contains("LoadWorldOre() - start!", StringComparison.Ordinal));
+        var askedBefore = OreAsked();
         sun.Enabled = !outdoors;
         player.Transform.Position = new Vector3(0, height, 0);
         teleport.Pass(player);
         Assert.Equal(outdoors, sun.Enabled);
         Assert.Equal(target.Transform.Position, player.Transform.Position);
         for (var i = 0; i < 5; i++) Pump(() => false, maxSeconds: 0.2f);
-        Assert.Equal(asksOre, Logged(Kez.Engine.LogLevel.Info, "LoadWorldOre() - start!"));
+        Assert.Equal(asksOre, OreAsked() > askedBefore);
 
         var crate = Rt.CreateObject("Crate");
         teleport.Pass(crate);

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Kez.Engine;
-using Kez.Engine.Tests;
-using Kez.Engine.UI;
+using Kez.Engine.Physics;
 using Kez.Game.Movement;
+using Kez.Game.Tests.Api;
 using Kez.Game.Travel;
 using Kez.Game.Ui;
 
 namespace Kez.Game.Tests.Travel;
 
-/// <summary>The ride on the griffin, frame by frame, without a server.</summary>
-public sealed class FlightTests : EngineTest
+/// <summary>The ride on the griffin of the built world scene, frame by frame, the frames stepped by the test alone.</summary>
+public sealed class FlightTests : WorldClientTest
 {
     readonly Flight flight;
     readonly SceneObject player;
@@ -17,14 +17,12 @@ public sealed class FlightTests : EngineTest
 
     public FlightTests()
     {
-        player = Rt.CreateObject("Player");
-        player.Tag = "Player";
-        local = player.AddComponent<LocalPlayer>();
-        flight = Rt.CreateObject("Fly").AddComponent<Flight>();
-        flight.Player = player;
-        flight.Griffin = TravelModels.Griffin(Rt, null, out var seat, out var animator);
-        flight.GriffinSeat = seat;
-        flight.GriffinAnimator = animator;
+        EnterBuiltWorld();
+        flight = Rt.GetService<Flight>()!;
+        player = flight.Player!;
+        local = player.GetComponent<LocalPlayer>()!;
+        // From the world's origin, as the routes below are laid out.
+        player.GetComponent<CharacterController>()!.Teleport(Vector3.Zero);
     }
 
     void Fly(params Vector3[] points)
@@ -67,7 +65,7 @@ public sealed class FlightTests : EngineTest
         var seen = new List<int>();
         for (var i = 0; i < 1000 && flight.IsFlying; i++)
         {
-            if (seen.Count == 0 || seen[^1] != flight.CurPoint) seen.Add(flight.CurPoint);
+            if (seen.Count == 0 || seen[^1] != flight.CurrentPoint) seen.Add(flight.CurrentPoint);
             flight.Step(0.05f);
         }
         Assert.Equal([0, 1, 2], seen);
@@ -117,13 +115,11 @@ public sealed class FlightTests : EngineTest
     [Fact]
     public void Destination_button_one_asks_for_index_zero_at_its_price_and_a_button_without_a_price_is_disabled()
     {
-        var menu = Rt.CreateObject("Canvas").AddComponent<MenuController>();
-        menu.PopupPanel = Rt.CreateObject("Popup", menu.SceneObject);
-        menu.PopupPanel.SetActive(false);
-        flight.DestinationButtons = Enumerable.Range(0, 3).Select(i => Rt.CreateObject("B" + i).AddComponent<Button>()).ToArray();
+        var menu = Rt.GetService<MenuController>()!;
         flight.Prices = new Dictionary<int, int> { [0] = 35, [1] = 0 };
         flight.RefreshButtons();
-        Assert.Equal([true, false, false], flight.DestinationButtons.Select(b => b.Interactable));
+        Assert.True(flight.DestinationButtons.Length >= 3);
+        Assert.Equal(flight.DestinationButtons.Select((_, i) => i == 0), flight.DestinationButtons.Select(b => b.Interactable));
 
         flight.FlyButton(1);
         Assert.Equal((Flight.PopupType, 0), (menu.OpenPopupType, menu.OpenPopupDataId));
