@@ -1,3 +1,4 @@
+using Kez.Shared.Realtime;
 using System.Collections;
 using System.Numerics;
 using Kez.Engine;
@@ -24,8 +25,6 @@ public sealed class CombatCommands
     public const string StrikeMonsterModule = "udartomonster", StrikeSharedMonsterModule = "udartomonster_shared",
         StrikePlayerModule = "udartoplayer", StrikePlayerSharedModule = "udartoplayer_shared",
         StrikeOpponentModule = "udarpvp", StartDuelModule = "startpvp";
-
-    public const string SharedMonsterMessage = "udarmon:", DuelStrikeMessage = "pvp:", StartDuelMessage = "startpvp:";
 
     public const string DuelTitle = "Поединок";
 
@@ -102,8 +101,7 @@ public sealed class CombatCommands
         var type = ReplyFields.Text(json, "udar_type") ?? "";
         MonsterStrikeAccepted = true;
         if (shared)
-            Send(SharedMonsterMessage + Numbers.Format(monsterId) + ":" + Numbers.Format(strike) + ":" + Numbers.Format(userLife) + ":"
-                 + Numbers.Format(monsterLife) + ":" + Numbers.Format(NextMessageId()));
+            Send(new SharedMonsterStrikeMessage(monsterId, strike, userLife, monsterLife, NextMessageId()).Format());
         SetOwnLife(userLife);
         // The monster may be gone by now (killed, reloaded): the rest of the reply still counts.
         Monsters.MonsterRecord? monster = null;
@@ -144,8 +142,7 @@ public sealed class CombatCommands
         SetOwnLife(ReplyFields.Int(json, "lifeuser"));
         var table = runtime.GetService<OtherPlayersTable>();
         if (table is not null && table.TryGet(opponentId, out var opponent)) opponent.Life = Clamp(opponentLife, opponent.MaxLife);
-        Send(DuelStrikeMessage + Numbers.Format(opponentId) + ":" + Numbers.Format(strike) + ":" + Numbers.Format(damage) + ":" + type + ":"
-             + Numbers.Format(opponentLife) + ":" + Numbers.Format(NextMessageId()));
+        Send(new DuelStrikeMessage(opponentId, strike, damage, type, opponentLife, NextMessageId()).Format());
         CombatHud.PlayerDamage(Menu, damage, type);
         if (opponentLife >= 1)
         {
@@ -217,7 +214,7 @@ public sealed class CombatCommands
         yield return api.Post(StartDuelModule, api.Form().Add("opponent_id", opponentId).Add("status", duelStatus), result);
         if (result.Json is { } json && json.ContainsKey("info")) ShowStartPvpError(result.Info);
         if (!result.Ok) yield break;
-        Send(StartDuelMessage + Numbers.Format(opponentId) + ":" + Numbers.Format(duelStatus));
+        Send(new DuelStartMessage(opponentId, duelStatus).Format());
         if (duelStatus == 0) Duel?.StartChallengeTimer(opponentId, sentByUs: true);
         else if (duelStatus == 1) Duel?.StartBattleTimer(opponentId);
     }

@@ -1,3 +1,4 @@
+using Kez.Shared.Realtime;
 using Kez.Engine;
 using Kez.Engine.Animation;
 using Kez.Engine.UI;
@@ -45,7 +46,7 @@ public sealed class DuelController : Component, IDuels
     public const string OfferQuestion = "{Предложить игроку дуэль?}";
     public const string ChallengeQuestionTail = "] {вызывает Вас на дуэль. Вы согласны?}";
     public const string RefusalTail = "] {отказался от дуэли с Вами.}";
-    public const string StartMessage = "startpvp:", StrikeMessage = "pvp:";
+    public const string StartMessage = DuelStartMessage.Prefix, StrikeMessage = DuelStrikeMessage.Prefix;
 
     /// <summary>The player card's page module, page, parameter and value prefix.</summary>
     public const string PlayerPageModule = "userinfo", PlayerPage = "main", PlayerPageParam = "user", PlayerPagePrefix = "user_id:";
@@ -164,7 +165,7 @@ public sealed class DuelController : Component, IDuels
     /// <summary>A clan duel that a server page started: the others are told, the card goes, the battle starts.</summary>
     public void StartClanDuel(int opponentId)
     {
-        if (Runtime.GetService<LocalPlayer>() is { } local) local.ActionMessage = StartMessage + Numbers.Format(opponentId) + ":1";
+        if (Runtime.GetService<LocalPlayer>() is { } local) local.ActionMessage = new DuelStartMessage(opponentId, 1).Format();
         if (UserPage is { ActiveSelf: true }) UserPage.SetActive(false);
         StartBattleTimer(opponentId);
     }
@@ -216,10 +217,8 @@ public sealed class DuelController : Component, IDuels
     /// <summary>What another player's figure hands over for a "startpvp:" message.</summary>
     public void OnStartMessage(OtherPlayerFigure sender, string message)
     {
-        var parts = message.Split(':');
-        if (parts.Length <= 2 || !Numbers.TryParseInt(parts[1], out var addressed) || addressed == 0 || addressed != LocalId) return;
-        if (!Numbers.TryParseInt(parts[2], out var status)) return;
-        HandleDuelReply(sender.UserId, sender.PlayerName, sender.Level, status);
+        if (!DuelStartMessage.TryParse(message, out var m) || m.OpponentId == 0 || m.OpponentId != LocalId) return;
+        HandleDuelReply(sender.UserId, sender.PlayerName, sender.Level, m.Status);
     }
 
     /// <summary>
@@ -229,11 +228,9 @@ public sealed class DuelController : Component, IDuels
     /// </summary>
     public void OnStrikeMessage(OtherPlayerFigure sender, string message)
     {
-        var parts = message.Split(':');
-        if (parts.Length <= 6 || !Numbers.TryParseInt(parts[1], out var struck) || !Numbers.TryParseInt(parts[2], out var strike)
-            || !Numbers.TryParseInt(parts[3], out var damage) || !Numbers.TryParseInt(parts[5], out var life))
-            return;
-        Log.Info("pvp:" + parts[6]);
+        if (!DuelStrikeMessage.TryParse(message, out var m)) return;
+        var (struck, strike, damage, life) = (m.OpponentId, m.Strike, m.Damage, m.OpponentLife);
+        Log.Info(DuelStrikeMessage.Prefix + Numbers.Format(m.MessageId));
         if (sender.GetComponent<Animator>() is { } animator)
         {
             animator.SetTrigger("StrikeEnd");
@@ -256,7 +253,7 @@ public sealed class DuelController : Component, IDuels
             status.Record.Life = full > 0 ? Math.Clamp(life, 0, full) : Math.Max(0, life);
             status.RefreshStatusPanel();
         }
-        CombatHud.EnemyDamage(Menu, damage, parts[4]);
+        CombatHud.EnemyDamage(Menu, damage, m.StrikeType);
         if (Runtime.GetService<PlayerActions>() is { } actions) actions.StartTask(actions.GetHitDelay(HitDelaySeconds));
     }
 

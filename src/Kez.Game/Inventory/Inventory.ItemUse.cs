@@ -96,7 +96,7 @@ public sealed partial class Inventory
             Sounds.SoundManager.Of(Runtime)?.PlayClipOnce(look.Sound, 0.7f);
             Runtime.GetService<WorldObjects>()?.SpawnParticle(look.Effect, Transform.Position + new Vector3(0, 1.5f, 0), Transform);
         }
-        if (GetComponent<Movement.LocalPlayer>() is { } player) player.ActionMessage = "skill:" + skill;
+        if (GetComponent<Movement.LocalPlayer>() is { } player) player.ActionMessage = new Kez.Shared.Realtime.SkillMessage(skill).Format();
     }
 
     /// <summary>Picks up a world item into the first free bag slot; one pick-up at a time.</summary>

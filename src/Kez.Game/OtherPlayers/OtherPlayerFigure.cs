@@ -20,7 +20,7 @@ namespace Kez.Game.OtherPlayers;
 public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
 {
     public const string Tag = "OtherUser";
-    public const string FlightMessage = "fly_on_griff";
+    public const string FlightMessage = Kez.Shared.Realtime.FlightMessage.Text;
     public const float CatchUpDistance = 15f, FlightCatchUpDistance = 75f, FlightSpeed = 25f;
 
     static readonly string[] HitSounds = ["Hit Player 1", "Hit Player 2"];
@@ -211,9 +211,8 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
             FigureMessage = "";
             return;
         }
-        if (!message.StartsWith("skill:", StringComparison.Ordinal)) return;
-        var parts = message.Split(':');
-        if (parts.Length > 1 && SkillEffects.TryGetValue(parts[1], out var effect))
+        if (!SkillMessage.TryParse(message, out var skill)) return;
+        if (SkillEffects.TryGetValue(skill.Skill, out var effect))
         {
             LastEffect = effect;
             LastEffectPoint = Transform.Position + new Vector3(0, 1.5f, 0);

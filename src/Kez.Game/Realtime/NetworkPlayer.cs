@@ -26,7 +26,7 @@ public sealed class NetworkPlayer : Component
     public const float MoveThreshold = 0.15f;
     public const float TurnThreshold = 5f;
     public const float SnapDistance = 5f;
-    public const string FlightMessage = "fly_on_griff";
+    public const string FlightMessage = Kez.Shared.Realtime.FlightMessage.Text;
     const string ClanColourStart = "\n<color=#00AAAA>", ClanColourEnd = "</color>";
 
     RealtimeConnection? connection;

@@ -20,7 +20,7 @@ namespace Kez.Game.Travel;
 /// </summary>
 public sealed class Flight : Component, IFlight
 {
-    public const string PopupType = "buyfly", StartSetting = "fly_start_id", FlightMessage = "fly_on_griff";
+    public const string PopupType = "buyfly", StartSetting = "fly_start_id", FlightMessage = Kez.Shared.Realtime.FlightMessage.Text;
     public const string AskTitle = "Торговец спрашивает:", SaysTitle = "Торговец говорит:";
     public const string AskText = "{Вы уверены, что хотите купить} {полет в сектор} #";
     public const string NoMoney = "У Вас не достаточно денег для оплаты полета.", Failed = "К сожалению Вам не удалось совершить полет.";

@@ -325,7 +325,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         if (s.UniMessage.Set(d.UniMessage))
         {
             dirty |= RealtimeWire.BitUniMessage;
-            p.Flying = d.UniMessage.SequenceEqual("fly_on_griff"u8);
+            p.Flying = FlightMessage.Is(d.UniMessage);
         }
         p.Dirty |= dirty;
     }
