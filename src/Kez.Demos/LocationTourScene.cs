@@ -82,11 +82,12 @@ public static class LocationTourScene
 
             var window = Runtime.GetService<ModuleWindow>();
             window?.WindowOpen(module);
-            yield return Wait.Until(() => window?.PageWriter?.ShownModule == module && window.PageWriter.ShownLayout is not null);
+            var writer = window?.Panel.Find("Content")?.GetComponent<Kez.Game.Pages.PageWriter>();
+            yield return Wait.Until(() => writer?.ShownModule == module && writer.ShownLayout is not null);
             yield return Wait.Seconds(1f);
             Shot(shot + "-page");
             yield return Wait.Seconds(0.5f);
-            window!.PageWriter!.ButtonClick("enter", "", "");
+            writer!.ButtonClick("enter", "", "");
             yield return Wait.Until(inside);
             Log.Info($"Location tour: inside the {module}.");
             yield return Wait.Seconds(2.5f);

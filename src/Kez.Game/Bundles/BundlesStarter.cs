@@ -80,7 +80,7 @@ public sealed class BundlesStarter : Component, IEquipmentModels, IBundleUnpacki
     {
         yield return BundlesManager.Of(Runtime).LoadToDictionary<Sprite>("remotesprites", map =>
         {
-            if (Runtime.GetService<SpriteLibrary>() is { } sprites) sprites.RemoteSprites = map;
+            if (Runtime.GetService<SpriteLibrary>() is { } sprites) sprites.SetRemoteSprites(map);
             Log.Info("remoteSprites.Count = " + Numbers.Format(map.Count));
         });
         yield return BundlesManager.Of(Runtime).LoadToInstantiate(list =>

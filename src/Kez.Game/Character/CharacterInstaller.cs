@@ -56,6 +56,7 @@ public static class CharacterInstaller
             }
             c.Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
         }
+        c.Api!.SetCharacterReload(rt.GetRequiredService<CharacterCommands>().LoadCharacter);
     }
 
     /// <summary>Adds the character window's and panel's translations to the scene's table.</summary>

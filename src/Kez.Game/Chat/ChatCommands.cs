@@ -73,7 +73,7 @@ public sealed class ChatCommands
         if (reply.Popup is { } popup && ShowServerPopup(popup) && Api is { } api)
         {
             yield return Acknowledge(api, popup.Id);
-            runtime.GetService<MenuController>()?.ExitGame();
+            api.LeaveWorld();
         }
     }
 

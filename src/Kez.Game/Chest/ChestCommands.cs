@@ -78,7 +78,6 @@ public sealed class ChestCommands
         result ??= new ApiResult();
         yield return api.Post(ToChestModule, api.Form().Add("item_id", itemId), result);
         if (!result.Arrived) yield break;
-        api.LastInfo = result.Info;
         if (result.Info == ChestFullInfo) Menu?.ShowPopup("message", "ok", false, Attention, ChestFullText, 0);
         if (!result.Ok)
         {
@@ -103,7 +102,6 @@ public sealed class ChestCommands
         result ??= new ApiResult();
         yield return api.Post(ToBagModule, api.Form().Add("item_id", itemId), result);
         if (!result.Arrived) yield break;
-        api.LastInfo = result.Info;
         if (result.Info == BagFullInfo) Menu?.ShowPopup("message", "ok", false, Attention, BagFullText, 0);
         if (!result.Ok)
         {
@@ -135,16 +133,14 @@ public sealed class ChestCommands
     /// <summary>
     /// Buys more chest slots with buy button <paramref name="num"/>. Short of money or rubies, the popup that
     /// offers buying them; on "ok" the record (with the new "chestslots") is reloaded and the chest reopened,
-    /// which makes the new slots. Leaves the web API client's last info as it was.
+    /// which makes the new slots.
     /// </summary>
     public IEnumerator SaveChestBuySlots(int num, ApiResult? result = null)
     {
         if (Api is not { } api) yield break;
         Log.Info("SaveChestBuySlots() - start!");
         result ??= new ApiResult();
-        var keptInfo = api.LastInfo;
         yield return api.Post(BuySlotsModule, api.Form().Add("num", num), result);
-        api.LastInfo = keptInfo;
         if (!result.Arrived) yield break;
         if (result.Info == NoMoneyInfo) Menu?.ShowPopup(NoMoneyPopup, "names", true, Attention, NoMoneyText, 0, 0, NoMoneyButtons);
         else if (result.Info == NoRubiesInfo) Menu?.ShowPopup(NoRubiesPopup, "names", true, Attention, NoRubiesText, 0, 0, NoRubiesButtons);

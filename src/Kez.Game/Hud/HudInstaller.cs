@@ -37,9 +37,10 @@ public static class HudInstaller
         Widen(menu.TargetFrameLifeLine, HudController.LifeBarScale + HudController.LifeBarBase);
         Widen(menu.TargetFrameManaLine, HudController.ManaBarScale + HudController.ManaBarBase);
 
+        var api = c.Require<WebApi.IWebApi>();
         menu.SetPopupRoute(HudController.ExitType, (_, yes) =>
         {
-            if (yes) menu.ExitGame();
+            if (yes) api.LeaveWorld();
         });
         // The loading popup has no buttons and its answer does nothing.
         menu.SetPopupRoute(HudController.LoadingType, (_, _) => { });

@@ -9,9 +9,8 @@ namespace Kez.Game.Inventory;
 /// <summary>
 /// The inventory's commands: the catalogue ("item_params"), the bag ("items"), sorting, the slot layout,
 /// wearing and taking off, splitting and joining stacks, and the two refreshes the server's pages ask for.
-/// Each fills the caller's <see cref="ApiResult"/> (when given) so the caller reads its own outcome; those
-/// that report "status" and "info" also leave the info in the client's <c>LastInfo</c>. A service of the
-/// world scene's runtime, registered by the inventory's installer; each command is a waiting task.
+/// Each fills the caller's <see cref="ApiResult"/> (when given) so the caller reads its own outcome, its
+/// "status" and "info" among it. A service of the world scene's runtime, registered by the inventory's installer; each command is a waiting task.
 /// </summary>
 public sealed class InventoryCommands
 {
@@ -73,7 +72,6 @@ public sealed class InventoryCommands
         if (result.Node is JsonArray list) ReplaceInventoryItems(list);
         else if (result.Arrived)
         {
-            if (Api is { } api) api.LastInfo = result.Info;
             Log.Warning($"{command}: the reply is not an item list ({result.Info}); the bag is kept.");
         }
     }
@@ -119,7 +117,6 @@ public sealed class InventoryCommands
         result ??= new ApiResult();
         yield return api.Post(WearModule, api.Form().Add("item_id", itemId).Add("odet", worn).Add("newslot_id", newSlot), result);
         if (!result.Arrived) yield break;
-        api.LastInfo = result.Info;
         if (!result.Ok) yield break;
         if (result.Json?[ItemKeys.ItemsReply] is JsonArray list) ReplaceInventoryItems(list);
         else yield return LoadInventory();
@@ -133,7 +130,6 @@ public sealed class InventoryCommands
         result ??= new ApiResult();
         yield return api.Post(SplitModule, api.Form().Add("item_id", itemId).Add("cnt_resurs", count), result);
         if (!result.Arrived) yield break;
-        api.LastInfo = result.Info;
         if (result.Ok) api.StartTask(LoadInventory());
     }
 
@@ -144,7 +140,6 @@ public sealed class InventoryCommands
         Log.Info("SaveSoedItem() - start!" + Numbers.Format(targetId) + " N2=" + Numbers.Format(addedId));
         result ??= new ApiResult();
         yield return api.Post(JoinModule, api.Form().Add("item_id1", targetId).Add("item_id2", addedId), result);
-        if (result.Arrived) api.LastInfo = result.Info;
     }
 
     /// <summary>Reloads the character and waits, then starts a reload of the bag.</summary>

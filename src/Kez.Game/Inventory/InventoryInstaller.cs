@@ -36,7 +36,8 @@ public static class InventoryInstaller
         var bag = holder.GetComponent<Inventory>() ?? holder.AddComponent<Inventory>();
         c.Provide<IBag>(bag);
         c.Provide(bag);
-        c.Provide(rt.GetService<InventoryCommands>() ?? new InventoryCommands(rt));
+        var commands = c.Provide(rt.GetService<InventoryCommands>() ?? new InventoryCommands(rt));
+        c.Api?.SetBagReload(commands.LoadInventory);
         var pictures = rt.GetService<ItemPictures>() ?? rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
         c.Provide<IItemPictures>(pictures);
         c.Provide(pictures);

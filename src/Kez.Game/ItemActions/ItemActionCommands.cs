@@ -9,8 +9,7 @@ namespace Kez.Game.ItemActions;
 /// The commands for one thing at a time: use a potion or food ("save_useitem"), use the assigned skill
 /// ("save_useskill"), put a potion on the item button ("save_addtohotbutton"), pick up a world item
 /// ("save_takeitem"), drop a bag item into the world ("save_dropitem") and sell one at the market
-/// ("lavkasellitem"). Each fills the caller's <see cref="ApiResult"/>; those that read "info" also leave it
-/// in the client's <c>LastInfo</c>. A service of the world scene's runtime.
+/// ("lavkasellitem"). Each fills the caller's <see cref="ApiResult"/>, its "info" among it. A service of the world scene's runtime.
 /// </summary>
 public sealed class ItemActionCommands
 {
@@ -73,6 +72,5 @@ public sealed class ItemActionCommands
         api.Log.Info(startLine);
         yield return api.Post(module, fields(api.Form()), result);
         if (logReply && result.Node is { } node) api.Log.Info("UseSkill: " + node.ToJsonString());
-        if (result.Arrived) api.LastInfo = result.Info;
     }
 }

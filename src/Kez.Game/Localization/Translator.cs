@@ -12,7 +12,7 @@ namespace Kez.Game.Localization;
 /// ("{Имя персонажа}:") are looked up one by one, a text without braces as a whole. Russian players see
 /// the source text without braces; a key missing from the table shows in Russian in every language.
 /// </summary>
-public sealed partial class Translator : Component
+public sealed partial class Translator : Component, ITranslator
 {
     public const string DefaultResource = "LocalizeLogin";
 

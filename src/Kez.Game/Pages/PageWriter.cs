@@ -12,7 +12,7 @@ namespace Kez.Game.Pages;
 /// before the reply (the server has already acted); only the drawing needs the area. Each reply draws its
 /// own page: a refused reply leaves the page shown as it is, so two writers never draw each other's pages.
 /// </summary>
-public sealed partial class PageWriter : Component, PageForms.IFormFields
+public sealed partial class PageWriter : Component, PageForms.IFormFields, Ui.IModuleContent
 {
     public const string ErrorTitle = "Внимание:";
     public const string ErrorText =
@@ -82,6 +82,13 @@ public sealed partial class PageWriter : Component, PageForms.IFormFields
     /// Opens the module's start page. The area is emptied first unless page "main" of the same module is
     /// shown, which then stays until the new one is drawn.
     /// </summary>
+    /// <summary>Shows the module's main page (the module window opened for it).</summary>
+    public void ShowModule(string module)
+    {
+        ModuleName = module;
+        StartMainPage();
+    }
+
     public void StartMainPage()
     {
         if (ShownModule != ModuleName || ShownPage != "main") ClearPage();

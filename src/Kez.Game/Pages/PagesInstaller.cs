@@ -72,7 +72,6 @@ public static class PagesInstaller
         pages.PlaySound = name => Sounds.SoundManager.Of(rt)?.Play(Sounds.GameSounds.Page(name));
         if (menu is not null)
         {
-            pages.Menu = menu;
             pages.ShowPopup = (type, kind, close, title, message, money, dataId, names) =>
                 menu.ShowPopup(type, kind, close, title, message, money, dataId, names);
             menu.SetPopupRoute(PagesService.WriterPopupType, (_, yes) => pages.AnswerYesNo(yes));
@@ -87,9 +86,9 @@ public static class PagesInstaller
 
         RegisterCommands(rt, pages, c.LocalFigure);
         var window = rt.GetService<ModuleWindow>();
-        if (window?.WindowPanel?.Find("Content") is { } content)
+        if (window?.Panel.Find("Content") is { } content)
         {
-            window.PageWriter = content.GetComponent<PageWriter>() ?? content.AddComponent<PageWriter>();
+            window.SetContent(content.GetComponent<PageWriter>() ?? content.AddComponent<PageWriter>());
             if (c.Hud is { } hud && sprites is not null)
                 Button(hud, "CharacterPageButton", BottomRight, new Vector2(-16, 242), new Vector2(120, 44), sprites.Picture(0),
                     translator?.Translate("Персонаж") ?? "Персонаж", () => window.WindowOpen(CharacterModule), 18);

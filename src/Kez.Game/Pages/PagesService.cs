@@ -94,29 +94,25 @@ public sealed class PagesService
 
     public void RegisterWriter(string module, PageWriter writer) => writers.TryAdd(module, writer);
 
-    /// <summary>The menu controller, which keeps what the "yes" of the open page yes/no popup sends.</summary>
-    public Ui.MenuController? Menu { get; set; }
+    /// <summary>What the "yes" of the open page yes/no popup sends: the module, its target page, param and data.</summary>
+    (string Module, string Page, string Param, string Data) yesNo = ("", "", "", "");
 
     public void ShowMessage(string title, string text) =>
         ShowPopup?.Invoke("message", "ok", false, title, text, 0, 0, null);
 
     public void AskYesNo(string module, string page, PageForms.YesNoPopup popup)
     {
-        if (Menu is not { } menu) return;
-        menu.PopupYesNoAddress = module;
-        menu.PopupYesNoTargetPage = page;
-        menu.PopupYesNoParam = popup.Param;
-        menu.PopupYesNoData = popup.Data;
+        yesNo = (module, page, popup.Param, popup.Data);
         ShowPopup?.Invoke(WriterPopupType, "yesno", false, popup.Title, popup.Description, popup.Money, 0, null);
     }
 
     /// <summary>The answer to a page yes/no popup: "yes" sends the stored target through the module's writer.</summary>
     public void AnswerYesNo(bool yes)
     {
-        if (!yes || Menu is not { } menu) return;
-        if (writers.TryGetValue(menu.PopupYesNoAddress, out var writer) && SceneObject.IsAlive(writer.SceneObject))
-            writer.PopupClick(menu.PopupYesNoTargetPage, menu.PopupYesNoParam, menu.PopupYesNoData);
-        else log.Warning($"Pages: no writer shows module '{menu.PopupYesNoAddress}'; the answer sends nothing.");
+        if (!yes) return;
+        if (writers.TryGetValue(yesNo.Module, out var writer) && SceneObject.IsAlive(writer.SceneObject))
+            writer.PopupClick(yesNo.Page, yesNo.Param, yesNo.Data);
+        else log.Warning($"Pages: no writer shows module '{yesNo.Module}'; the answer sends nothing.");
     }
 
     // ---- Page requests ----------------------------------------------------------------------------

@@ -19,5 +19,7 @@ public static class RealtimeInstaller
         var connection = rt.FindFirst<RealtimeConnection>() ?? rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
         c.Provide(connection);
         c.Provide<IRealtime>(connection);
+        // Leaving the world, by logout or exit, stops the realtime link before the login scene loads.
+        c.Require<WebApi.IWebApi>().LeavingWorld += connection.StopNetworking;
     }
 }

@@ -33,6 +33,7 @@ public static class WorldScene
         ("stage", StageInstaller),
         ("ui", UiInstaller.Build),
         ("api", WebApiInstaller.Build),
+        ("reconnect", UiInstaller.ReconnectNotice),
         ("bundles", Bundles.BundlesInstaller.Build),
         ("world", World.WorldInstaller.Build),
         ("sounds", Sounds.SoundsInstaller.Build),
@@ -101,7 +102,12 @@ public static class WorldScene
     }
 
     /// <summary>The world's translation table; the web API adds the server's entries when the session starts.</summary>
-    static void LocalizationInstaller(WorldContext c) => Translator.AddTo(c.Runtime.CreateObject("Localization"));
+    static void LocalizationInstaller(WorldContext c)
+    {
+        var table = Translator.AddTo(c.Runtime.CreateObject("Localization"));
+        c.Provide<ITranslator>(table);
+        c.Provide(table);
+    }
 
     /// <summary>A camera and open ground until the world's own terrain, sky and player arrive.</summary>
     static void StageInstaller(WorldContext c)

@@ -8,7 +8,7 @@ namespace Kez.Game.Sounds;
 /// it wakes, and any feature asks it (a runtime service) to play one once at a volume, over whatever still
 /// sounds. A name it does not hold plays nothing, without a message.
 /// </summary>
-public sealed class SoundManager : Component
+public sealed class SoundManager : Component, ISounds
 {
     readonly Dictionary<string, AudioClip> clipsByName = new();
     IReadOnlyList<AudioClip> clips = [];

@@ -33,6 +33,8 @@ public static class SoundsInstaller
 
         var manager = root.AddComponent<SoundManager>();
         manager.Clips = clips;
+        c.Provide<ISounds>(manager);
+        c.Provide(manager);
 
         var sectors = rt.CreateObject(SectorsName, root);
         for (var i = 0; i < SectorBoxes.Length; i++)

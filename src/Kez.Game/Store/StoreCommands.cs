@@ -51,14 +51,12 @@ public static class StoreCommands
 
     /// <summary>
     /// Sends a receipt; whatever the answer, the record and the bag are reloaded (both at once, neither
-    /// waited for) so they show what the server holds. The reply's info is left in the client's LastInfo.
+    /// waited for) so they show what the server holds. The reply's info is the caller's result's.
     /// </summary>
     public static IEnumerator SavePurchase(WebApiClient api, string receipt, ApiResult result)
     {
         api.Runtime.Log.Info("SavePurchase() - start!");
         yield return api.Post(SaveModule, api.Form().Add("receipt", receipt), result);
-        api.LastInfo = "";
-        if (result.Arrived) api.LastInfo = result.Info;
         api.StartTask(api.LoadCharacter());
         api.StartTask(api.LoadInventory());
     }

@@ -6,11 +6,11 @@ namespace Kez.Game.Ui;
 /// Whether taps and clicks may reach the 3D world: every window that covers the world clears the flag when
 /// it opens and sets it when it closes. Not counted: the last call wins.
 /// </summary>
-public sealed class CanvasController : Component
+public sealed class CanvasController : Component, IWorldClicks
 {
 
     /// <summary>True while no covering window is open.</summary>
-    public bool WorldClicksAllowed = true;
+    public bool WorldClicksAllowed { get; private set; } = true;
 
     protected override void Awake() => Runtime.SetService(this);
 

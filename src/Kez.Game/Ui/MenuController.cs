@@ -18,7 +18,7 @@ namespace Kez.Game.Ui;
 /// memory; the answer is routed by the type to the route its feature set. A second popup replaces the
 /// first (there is no queue), so only the last one's answer is routed.
 /// </summary>
-public sealed class MenuController : Component
+public sealed class MenuController : Component, IPopups
 {
 
     public SceneObject? QuestPanel, TraderPanel, InventoryPanel, DropPanel, TargetFramePanel;
@@ -58,16 +58,11 @@ public sealed class MenuController : Component
     public bool TraderStatus;
     public Sprite? Cursor;
 
-    public string LastPopupTitle = "";
-    public string LastPopupDesc = "";
-    public int LastPopupMoney;
-    public int[] LastSliderData = [0, 0];
-    public int LastSliderValue;
-
-    public string PopupYesNoAddress = "";
-    public string PopupYesNoTargetPage = "";
-    public string PopupYesNoParam = "";
-    public string PopupYesNoData = "";
+    public string LastPopupTitle { get; private set; } = "";
+    public string LastPopupDesc { get; private set; } = "";
+    public int LastPopupMoney { get; private set; }
+    public int[] LastSliderData { get; private set; } = [0, 0];
+    public int LastSliderValue { get; private set; }
 
     protected override void Awake() => Runtime.SetService(this);
 
@@ -360,18 +355,6 @@ public sealed class MenuController : Component
                 if (s is not null && s.Name == record.SkillButtonPicture) SkillButton1Image.Sprite = s;
         }
         if (SkillButton1 is not null && SkillButton1.ActiveSelf != skillAssigned) SkillButton1.SetActive(skillAssigned);
-    }
-
-    /// <summary>
-    /// Leaves the world for the login screen and forgets the session, so the login screen starts from
-    /// there (the exit button's yes, and the server's order to leave); the realtime connection stops first.
-    /// </summary>
-    public void ExitGame()
-    {
-        Runtime.GetService<Realtime.RealtimeConnection>()?.StopNetworking();
-        Settings.SetString("session", "logout");
-        Settings.Save();
-        Runtime.Scenes.Load("login");
     }
 
     /// <summary>Shows the frame rate of the last frame only.</summary>

@@ -7,19 +7,27 @@ namespace Kez.Game.Ui;
 /// The shared interface assets: fonts and pictures picked by index (or a skill picture by name), the
 /// pictures of the remote sprite bundle by name, and the element templates the page builder copies.
 /// </summary>
-public sealed class SpriteLibrary : Component
+public sealed class SpriteLibrary : Component, ISprites
 {
     /// <summary>Indices that readers rely on.</summary>
     public const int PanelBackground = 4, PointsNone = 5, PointsWaiting = 7;
 
-    public Font[] Fonts = [];
-    public Sprite[] Sprites = [];
+    public Font[] Fonts { get; set; } = [];
+    public Sprite[] Sprites { get; set; } = [];
 
     /// <summary>Empty until the remote sprite bundle is loaded; then replaced as a whole.</summary>
-    public Dictionary<string, Sprite> RemoteSprites = new(StringComparer.Ordinal);
+    public IReadOnlyDictionary<string, Sprite> RemoteSprites => remoteSprites;
 
-    public SceneObject? InputFieldTemplate, DropdownTemplate, ItemImageTemplate, InvImageTemplate, ResImageTemplate,
-        TextMoneyTemplate, TextMeshTemplate, ProgressBarTemplate;
+    Dictionary<string, Sprite> remoteSprites = new(StringComparer.Ordinal);
+
+    public SceneObject? InputFieldTemplate { get; set; }
+    public SceneObject? DropdownTemplate { get; set; }
+    public SceneObject? ItemImageTemplate { get; set; }
+    public SceneObject? InvImageTemplate { get; set; }
+    public SceneObject? ResImageTemplate { get; set; }
+    public SceneObject? TextMoneyTemplate { get; set; }
+    public SceneObject? TextMeshTemplate { get; set; }
+    public SceneObject? ProgressBarTemplate { get; set; }
 
     protected override void Awake() => Runtime.SetService(this);
 
@@ -31,6 +39,11 @@ public sealed class SpriteLibrary : Component
     /// <summary>The picture at an index, or null outside the array.</summary>
     public Sprite? Picture(int index) => index >= 0 && index < Sprites.Length ? Sprites[index] : null;
 
+    /// <summary>A stock picture by name, or null.</summary>
+    public Sprite? Named(string name) => Array.Find(Sprites, p => p.Name == name);
+
     /// <summary>A remote picture by name, or null (always null before the bundle is loaded).</summary>
-    public Sprite? RemotePicture(string name) => RemoteSprites.GetValueOrDefault(name);
+    public Sprite? RemotePicture(string name) => remoteSprites.GetValueOrDefault(name);
+
+    public void SetRemoteSprites(Dictionary<string, Sprite> sprites) => remoteSprites = sprites;
 }

@@ -1,4 +1,4 @@
-using Kez.Game.Scenes;
+using Kez.Game.WebApi;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
@@ -39,7 +39,7 @@ public sealed class UiInstaller
     {
         var rt = c.Runtime;
         var root = NewCanvas(rt, "Canvas", CanvasOrder).SceneObject;
-        root.AddComponent<CanvasController>();
+        var clicks = root.AddComponent<CanvasController>();
 
         var sprites = root.AddComponent<SpriteLibrary>();
         sprites.Fonts = [Font.Default];
@@ -50,14 +50,35 @@ public sealed class UiInstaller
         menu.Cursor = Pick(sprites, "cursor");
         BuildHud(root, menu, sprites);
         BuildPanels(root, menu, sprites);
-        BuildWindow(root, sprites);
+        var window = BuildWindow(root, sprites, clicks);
         var popupCanvas = NewCanvas(rt, "PopupCanvas", PopupCanvasOrder).SceneObject;
         BuildPopup(popupCanvas, menu, sprites);
         c.Canvas = root;
         c.Hud = root.Find("HUD");
         c.PopupCanvas = popupCanvas;
-        c.Menu = menu;
-        c.Sprites = sprites;
+
+        c.Provide<IPopups>(menu);
+        c.Provide<ISprites>(sprites);
+        c.Provide<IWorldClicks>(clicks);
+        c.Provide<IModuleWindow>(window);
+        // Still under their own types while the features that read them convert.
+        c.Provide(menu);
+        c.Provide(sprites);
+        c.Provide(clicks);
+        c.Provide(window);
+    }
+
+    /// <summary>
+    /// The web API client's reconnect message, in the popup dialog: a failing connection shows it with its try
+    /// count, the first success takes it down. A step of its own, after both the interface and the client.
+    /// </summary>
+    public static void ReconnectNotice(WorldContext c)
+    {
+        var popups = c.Require<IPopups>();
+        var api = c.Require<IWebApi>();
+        api.Reconnecting += attempt => popups.ShowPopup("message", "none", false,
+            WebApiClient.ReconnectTitleText(attempt), WebApiClient.ReconnectText, 0);
+        api.Reconnected += popups.ClosePopup;
     }
 
     static Sprite? Pick(SpriteLibrary s, string name) => Array.Find(s.Sprites, p => p.Name == name);
@@ -169,18 +190,17 @@ public sealed class UiInstaller
         rt.SceneObject.AddComponent<Button>().OnClick.AddListener(onClick);
     }
 
-    void BuildWindow(SceneObject root, SpriteLibrary s)
+    ModuleWindow BuildWindow(SceneObject root, SpriteLibrary s, IWorldClicks clicks)
     {
         var window = root.AddComponent<ModuleWindow>();
         // Vertical positions are offsets of the window's top from the top of the screen.
         var rt = Panel(root, "WindowPanel", TopCenter, new Vector2(0, ModuleWindow.FullTop), new Vector2(760, ModuleWindow.FullHeight), s.Sprites[SpriteLibrary.PanelBackground]);
-        window.WindowPanel = rt.SceneObject;
-        window.WindowRect = rt;
-        window.WindowLayout = rt.SceneObject.AddComponent<LayoutElement>();
-        window.WindowLayout.PreferredHeight = ModuleWindow.FullHeight;
+        rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = ModuleWindow.FullHeight;
+        window.Install(rt.SceneObject, clicks);
         CloseButton(rt.SceneObject, Pick(s, "close"), window.WindowClose);
         Fill(rt.SceneObject, "Content", 16);
         rt.SceneObject.SetActive(false);
+        return window;
     }
 
     // ---- The popup dialog ---------------------------------------------------------------------------

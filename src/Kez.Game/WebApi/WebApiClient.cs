@@ -3,10 +3,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kez.Engine;
 using Kez.Engine.Net;
-using Kez.Game.Character;
-using Kez.Game.Movement;
-using Kez.Game.WorldSession;
-using Kez.Game.Ui;
 
 namespace Kez.Game.WebApi;
 
@@ -18,7 +14,7 @@ namespace Kez.Game.WebApi;
 /// across all requests together.
 /// Each feature keeps its own commands in its folder; they run through <see cref="Get"/> and <see cref="Post"/>.
 /// </summary>
-public sealed class WebApiClient : Component
+public sealed class WebApiClient : Component, IWebApi
 {
     public const string ApiUrlSeparator = ":";
     public const int LogoutAfterFailures = 10;
@@ -38,24 +34,28 @@ public sealed class WebApiClient : Component
     HttpService? http;
 
     /// <summary>The session issued at login; "logout" when there is none.</summary>
-    public string Session = "logout";
+    public string Session { get; set; } = "logout";
 
     /// <summary>The fixed pass-phrase suffix; from the web API configuration.</summary>
-    public string SessionSuffix = "";
+    public string SessionSuffix { get; private set; } = "";
 
-    /// <summary>The "info" of the last reply read by <see cref="ReadStatusReply"/>; a caller reads its own <see cref="ApiResult"/> instead.</summary>
-    public string LastInfo = "";
-
-    public bool LogoutInProgress;
+    /// <summary>Set once the client is leaving the world: nothing more is sent.</summary>
+    public bool LogoutInProgress { get; set; }
 
     /// <summary>Failed attempts since the last successful one, over all requests together.</summary>
-    public int FailuresInARow;
+    public int FailuresInARow { get; set; }
 
     /// <summary>Failed attempts; the chat poll reports and zeroes it.</summary>
-    public int ApiConnectErrorCount;
+    public int ApiConnectErrorCount { get; set; }
 
-    /// <summary>Reported and zeroed with <see cref="cnt_ApiConnectErrors"/>; nothing raises it.</summary>
-    public int MoveConnectErrorCount;
+    /// <summary>Reported and zeroed with <see cref="ApiConnectErrorCount"/>; nothing raises it.</summary>
+    public int MoveConnectErrorCount { get; set; }
+
+    public event Action<int>? Reconnecting;
+    public event Action? Reconnected;
+    public event Action? LeavingWorld;
+
+    Func<ApiResult?, IEnumerator>? characterReload, bagReload;
 
     /// <summary>The API base address (ends in "/api:").</summary>
     public string BaseAddress => endpoint?.BaseAddress ?? "";
@@ -116,7 +116,7 @@ public sealed class WebApiClient : Component
                 if (FailuresInARow > 0)
                 {
                     FailuresInARow = 0;
-                    Runtime.GetService<MenuController>()?.ClosePopup();
+                    Reconnected?.Invoke();
                 }
                 // An empty body is asked for again at once, without counting.
                 reply = request.Text;
@@ -130,8 +130,7 @@ public sealed class WebApiClient : Component
                 FailuresInARow++;
                 ApiConnectErrorCount++;
                 Log.Warning($"{module}: request failed ({request.ErrorText}); attempt {Numbers.Format(FailuresInARow)}/{Numbers.Format(LogoutAfterFailures)}.");
-                Runtime.GetService<MenuController>()?.ShowPopup("message", "none", false,
-                    ReconnectTitleText(FailuresInARow), ReconnectText, 0);
+                Reconnecting?.Invoke(FailuresInARow);
                 yield return Wait.Seconds(RetrySeconds);
             }
 
@@ -148,8 +147,20 @@ public sealed class WebApiClient : Component
         if (LogoutInProgress) return;
         LogoutInProgress = true;
         Log.Info("Logout()");
-        Runtime.GetService<Realtime.RealtimeConnection>()?.StopNetworking();
+        LeavingWorld?.Invoke();
         ConnectionMarks.Of(Runtime).ServerErrorPending = true;
+        Settings.Save();
+        Runtime.Scenes.Load("login");
+    }
+
+    /// <summary>
+    /// Leaves the world for the login screen and forgets the session, so the login screen starts from
+    /// there (the exit button's yes, and the server's order to leave); the realtime connection stops first.
+    /// </summary>
+    public void LeaveWorld()
+    {
+        LeavingWorld?.Invoke();
+        Settings.SetString("session", "logout");
         Settings.Save();
         Runtime.Scenes.Load("login");
     }
@@ -191,16 +202,24 @@ public sealed class WebApiClient : Component
     /// Reloads the character record (the character's own command): many commands do so once the server
     /// agreed, since what they changed shows in the record.
     /// </summary>
-    public IEnumerator LoadCharacter(ApiResult? result = null)
-    {
-        if (Runtime.GetService<Character.CharacterCommands>() is { } character) yield return character.LoadCharacter(result);
-    }
+    public IEnumerator LoadCharacter(ApiResult? result = null) => Reload(characterReload, "character", result);
 
     /// <summary>Reloads the bag (the inventory's own command), which as many commands end with.</summary>
-    public IEnumerator LoadInventory(ApiResult? result = null)
+    public IEnumerator LoadInventory(ApiResult? result = null) => Reload(bagReload, "bag", result);
+
+    IEnumerator Reload(Func<ApiResult?, IEnumerator>? reload, string record, ApiResult? result)
     {
-        if (Runtime.GetService<Inventory.InventoryCommands>() is { } bag) yield return bag.LoadInventory(result);
+        if (reload is null)
+        {
+            Log.Warning($"WebApiClient: no feature of this scene reloads the {record}; nothing was reloaded.");
+            yield break;
+        }
+        yield return reload(result);
     }
+
+    public void SetCharacterReload(Func<ApiResult?, IEnumerator> reload) => characterReload = reload;
+
+    public void SetBagReload(Func<ApiResult?, IEnumerator> reload) => bagReload = reload;
 
     // ---- Reply conventions ------------------------------------------------------------------------
 
@@ -244,7 +263,6 @@ public sealed class WebApiClient : Component
             return null;
         }
         status = ReplyFields.Text(json, "status") ?? "";
-        LastInfo = ReplyFields.Text(json, "info") ?? "";
         return json;
     }
 }

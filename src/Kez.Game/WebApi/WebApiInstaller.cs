@@ -1,5 +1,4 @@
 using Kez.Game.Common;
-using Kez.Game.Scenes;
 using Kez.Shared.WebApi;
 
 namespace Kez.Game.WebApi;
@@ -13,6 +12,8 @@ public static class WebApiInstaller
     {
         var rt = c.Runtime;
         var remote = rt.FindFirst<WebApiClient>() ?? rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-        c.Api = remote;
+        c.Provide<IWebApi>(remote);
+        // Still under its own type while the features that read it convert.
+        c.Provide(remote);
     }
 }

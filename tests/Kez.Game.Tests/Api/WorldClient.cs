@@ -1,3 +1,4 @@
+using Kez.Game.Common;
 using System.Collections;
 using Kez.Engine;
 using Kez.Engine.Net;
@@ -42,11 +43,13 @@ public abstract class WorldClientTest : EngineTest
     {
         Rt.Scenes.Register("l1-test", rt =>
         {
-            var ui = rt.CreateObject("Canvas");
-            Menu = ui.AddComponent<MenuController>();
-            Menu.PopupPanel = rt.CreateObject("Popup", ui);
-            Menu.PopupPanel.SetActive(false);
-            WebApiClient = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+            // The web API client with the interface that shows its reconnect message, as the world scene installs them.
+            var c = new WorldContext(rt, "l1-test");
+            UiInstaller.Build(c);
+            WebApiInstaller.Build(c);
+            UiInstaller.ReconnectNotice(c);
+            Menu = c.Require<MenuController>();
+            WebApiClient = c.Require<WebApiClient>();
         });
         Rt.Scenes.Load("l1-test");
         WebApiClient.Session = session ?? NewSession();

@@ -64,7 +64,7 @@ public sealed class ChestFlowTests : ItemActionWorldTest
         Assert.Equal(4, herbs.Stack);
         ItemMenu.SelectItem(herbs.Slot);
         menu.PopupResultNames(3);
-        menu.LastSliderValue = 2;
+        menu.ChangePopupSlider(2);
         menu.PopupResult(true);
         Assert.True(Pump(() => Bag.Items.Values.Count(i => i.ModelName == "herb_1") == 2));
         foreach (var half in Bag.Items.Values.Where(i => i.ModelName == "herb_1").ToList())

@@ -45,9 +45,10 @@ public sealed class InventoryReplyTests : InventoryTestBase
     public void A_refused_wear_reloads_nothing()
     {
         Answer(_ => """{"status":"error","info":"save_itemodet:treb"}""");
-        RunToEnd(Commands.SaveWorn(7, 1, 1));
+        var result = new ApiResult();
+        RunToEnd(Commands.SaveWorn(7, 1, 1, result));
         Assert.Equal(["save_itemodet"], modules);
-        Assert.Equal("save_itemodet:treb", WebApiClient.LastInfo);
+        Assert.Equal("save_itemodet:treb", result.Info);
     }
 
     [Fact]

@@ -122,8 +122,6 @@ public sealed class ItemActionServerTests : InventoryTestBase
         });
         Assert.False(result.Ok);
         Assert.Equal(info, result.Info);
-        // A drop reads no "info" and leaves the last one as it was.
-        if (!name.StartsWith("drop", StringComparison.Ordinal)) Assert.Equal(info, WebApiClient.LastInfo);
         Assert.Equal(before, Snapshot());
     }
 

@@ -46,8 +46,8 @@ public sealed class LocationWorldTests : ItemActionWorldTest
     void Enter(string module, Func<bool> inside)
     {
         Window.WindowOpen(module);
-        Assert.True(Pump(() => Window.PageWriter?.ShownLayout is not null && Window.PageWriter.ShownModule == module));
-        Window.PageWriter!.ButtonClick(LocationPages.EnterPage, "", "");
+        Assert.True(Pump(() => Window.Panel.Find("Content")?.GetComponent<PageWriter>()?.ShownLayout is not null && Window.Panel.Find("Content")!.GetComponent<PageWriter>()!.ShownModule == module));
+        Window.Panel.Find("Content")!.GetComponent<PageWriter>()!.ButtonClick(LocationPages.EnterPage, "", "");
         Assert.True(Pump(inside, maxSeconds: 30f));
     }
 
@@ -136,8 +136,8 @@ public sealed class LocationWorldTests : ItemActionWorldTest
         EnterWorldScene();
         StandAt(new Vector3(0, 0, 0));
         Window.WindowOpen("dungeon");
-        Assert.True(Pump(() => Window.PageWriter?.ShownLayout is not null && Window.PageWriter.ShownModule == "dungeon"));
-        Window.PageWriter!.ButtonClick(LocationPages.EnterPage, "", "");
+        Assert.True(Pump(() => Window.Panel.Find("Content")?.GetComponent<PageWriter>()?.ShownLayout is not null && Window.Panel.Find("Content")!.GetComponent<PageWriter>()!.ShownModule == "dungeon"));
+        Window.Panel.Find("Content")!.GetComponent<PageWriter>()!.ButtonClick(LocationPages.EnterPage, "", "");
         Assert.True(Pump(() => Rt.GetService<PagesService>()!.LastReply?.Info == "load_writer:far"));
         Host.StepSeconds(3f);
         Assert.False(Dungeon.LocationActive);

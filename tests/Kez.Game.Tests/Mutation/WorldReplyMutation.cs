@@ -182,7 +182,7 @@ public sealed class WorldReplyMutation : IDisposable
     /// <summary>A page in the module window, as its button opens it; the window is closed again after.</summary>
     static IEnumerator? OpenPage(EngineRuntime rt, string module, string page, string param, string value)
     {
-        if (rt.GetService<ModuleWindow>() is not { PageWriter: { } writer } window) return null;
+        if (rt.GetService<ModuleWindow>() is not { } window || window.Panel.Find("Content")?.GetComponent<Kez.Game.Pages.PageWriter>() is not { } writer) return null;
         window.WindowOpen(module);
         return Then(writer.Write(module, page, param, value), window.WindowClose);
     }

@@ -22,7 +22,7 @@ public abstract class PagesWorldTest : WorldClientTest
     protected WebApiClient Api => World.Api!;
     protected PagesService Pages => Rt.GetService<PagesService>()!;
     protected ModuleWindow Window => Rt.GetService<ModuleWindow>()!;
-    protected PageWriter WindowWriter => Window.PageWriter!;
+    protected PageWriter WindowWriter => Window.Panel.Find("Content")!.GetComponent<PageWriter>()!;
     protected MenuController Popups => World.Menu!;
     protected long User { get; private set; }
 
@@ -35,7 +35,7 @@ public abstract class PagesWorldTest : WorldClientTest
             var c = new WorldContext(rt, "l1-pages");
             Translator.AddTo(rt.CreateObject("Localization"));
             UiInstaller.Build(c);
-            c.Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+            WebApiInstaller.Build(c);
             PagesInstaller.Build(c);
             QuestsInstaller.Build(c);
             HelpInstaller.Build(c);
