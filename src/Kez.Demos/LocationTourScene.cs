@@ -75,7 +75,7 @@ public static class LocationTourScene
             stand.Y = ground.HeightAt(stand.X, stand.Z) + 0.2f;
             LocationSteps.MovePlayer(figure, stand);
             figure.Transform.LookAt(new Vector3(keeper.X, stand.Y, keeper.Z));
-            yield return LocationSteps.UploadPosition(Runtime, figure);
+            yield return Runtime.GetService<Kez.Game.Common.IPositionUpload>()!.UploadPosition(figure.Transform.Position, figure.Transform.EulerAngles.Y);
             yield return Wait.Seconds(2f);
             Shot(shot + "-keeper");
             yield return Wait.Seconds(0.5f);
@@ -107,7 +107,7 @@ public static class LocationTourScene
             near.Y += 0.2f;
             LocationSteps.MovePlayer(figure, near);
             figure.Transform.LookAt(new Vector3(monster.X, near.Y, monster.Z));
-            yield return LocationSteps.UploadPosition(Runtime, figure);
+            yield return Runtime.GetService<Kez.Game.Common.IPositionUpload>()!.UploadPosition(figure.Transform.Position, figure.Transform.EulerAngles.Y);
             yield return Wait.Seconds(2.5f);
             Shot(shot + "-monster");
             yield return Wait.Seconds(0.5f);

@@ -76,7 +76,7 @@ public sealed class CameraDemo : Component
         ShowHelp = gui.Toggle(new(20, 140, 100, 20), ShowHelp, "Show Help");
         ShowMap = gui.Toggle(new(20, 170, 100, 20), ShowMap, "Show map");
         if (gui.Button(new(20, 190, 100, 30), "New dungeon")) NewDungeon();
-        if (ShowMap) g.DrawMap(gui, Pivot, Transform.Rotation);
+        if (ShowMap) GridLevelMap.Draw(gui, g, Pivot, Transform.Rotation);
         if (ShowHelp)
         {
             var s = gui.ScreenSize;

@@ -10,20 +10,33 @@ namespace Kez.Game.Locations;
 /// Dungeons ("DungeonCreator"): a place below the world that the server describes as a list of blocks, each a
 /// known template copied to a world position and rotation under a fresh "DungeonBlocks" object, with a
 /// navigation surface per agent type over the copies. Inside, the realtime connection is closed, the sky's
-/// outdoor lighting is off and the monsters are the dungeon's. A service of the world runtime.
+/// outdoor lighting is off and the monsters are the dungeon's. Built by the locations installer.
 /// </summary>
 public sealed class DungeonCreator : Component
 {
     public const string KeeperTag = "DungeonNPS", DoorTag = "DungeonDoor", DoorPopupType = "dungeon_door", BlocksName = "DungeonBlocks";
 
-    public List<SceneObject> BlockTemplates = new();
+    public List<SceneObject> BlockTemplates { get; private set; } = new();
 
     /// <summary>The parent of the assembled dungeon.</summary>
-    public SceneObject? DungeonRoot;
+    public SceneObject? DungeonRoot { get; private set; }
 
-    public SceneObject? Player;
+    public SceneObject? Player { get; private set; }
 
-    public bool LocationActive;
+    /// <summary>True from the end of the entry until the dungeon is left.</summary>
+    public bool LocationActive { get; private set; }
+
+    LocationSteps steps = null!;
+
+    /// <summary>Hands the dungeon its parts and what its entry and exit use, once, as the locations installer builds it.</summary>
+    public void Install(LocationSteps steps, SceneObject dungeonRoot, List<SceneObject> blockTemplates, SceneObject? player)
+    {
+        this.steps = steps;
+        DungeonRoot = dungeonRoot;
+        BlockTemplates = blockTemplates;
+        Player = player;
+        MapTemplates();
+    }
 
     /// <summary>The templates by name, filled when the component is created (the first of two equal names is kept).</summary>
     public Dictionary<string, SceneObject> BlocksByName { get; } = new(StringComparer.Ordinal);
@@ -31,10 +44,9 @@ public sealed class DungeonCreator : Component
     /// <summary>The "DungeonBlocks" object of the last assembly.</summary>
     public SceneObject? Blocks { get; private set; }
 
-    protected override void Awake() => Runtime.SetService(this);
-
     protected override void Start() => MapTemplates();
 
+    // The scene's services outlive it in the runtime's table; a dungeon builder that is gone is no longer one.
     protected override void OnDestroy() => Runtime.RemoveService(this);
 
     public void MapTemplates()
@@ -46,15 +58,15 @@ public sealed class DungeonCreator : Component
     /// <summary>Builds the dungeon and takes the player in under the fade; then indoor light and the dungeon's monsters.</summary>
     public IEnumerator StartLocation(IReadOnlyList<DungeonBlock> blocks)
     {
-        LocationSteps.CloseMinimap(Runtime);
-        LocationSteps.EndFlight(Runtime);
+        steps.CloseMinimap();
+        steps.EndFlight();
         BuildBlocks(blocks);
-        LocationSteps.StopNetworking(Runtime);
-        yield return LocationSteps.FadePlayerPosition(this, Dungeons.Entry);
-        LocationSteps.SetOutdoor(Runtime, false);
+        steps.StopNetworking();
+        yield return steps.FadePlayerPosition(this, Dungeons.Entry);
+        steps.SetOutdoor(false);
         CoverSky(true);
-        yield return LocationSteps.UploadPosition(Runtime, Player);
-        LocationSteps.ReloadMonsters(Runtime);
+        yield return steps.UploadPosition(Player);
+        steps.ReloadMonsters();
         LocationActive = true;
     }
 
@@ -144,10 +156,10 @@ public sealed class DungeonCreator : Component
     /// <summary>The door's "yes": back to the world under the fade, outdoor light, then out of the dungeon.</summary>
     public IEnumerator Door()
     {
-        yield return LocationSteps.FadePlayerPosition(this, Dungeons.Return);
+        yield return steps.FadePlayerPosition(this, Dungeons.Return);
         if (!LocationActive) yield break;
-        LocationSteps.SetOutdoor(Runtime, true);
-        yield return LocationSteps.UploadPosition(Runtime, Player);
+        steps.SetOutdoor(true);
+        yield return steps.UploadPosition(Player);
         ExitLocation();
     }
 
@@ -155,8 +167,8 @@ public sealed class DungeonCreator : Component
     public void ExitLocation()
     {
         if (!LocationActive) return;
-        LocationSteps.CloseMinimap(Runtime);
-        LocationSteps.StartNetworking(Runtime);
+        steps.CloseMinimap();
+        steps.StartNetworking();
         CoverSky(false);
         LocationActive = false;
     }

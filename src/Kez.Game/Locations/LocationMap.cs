@@ -13,14 +13,16 @@ namespace Kez.Game.Locations;
 /// </summary>
 public sealed class LocationMapRig : Component
 {
-    public Image? Target;
+    public Image? Target { get; set; }
 
     /// <summary>The world point at the picture's middle (the salt marsh's fixed point, or the rig itself in a dungeon).</summary>
-    public Func<Vector3>? Centre;
+    public Func<Vector3>? Centre { get; set; }
 
-    public float PixelsPerUnit = 2.5f;
+    public float PixelsPerUnit { get; set; } = 2.5f;
 
-    public Color Floor = new(0.55f, 0.52f, 0.4f), Wall = new(0.22f, 0.19f, 0.14f), Outside = new(0.08f, 0.07f, 0.06f);
+    public Color Floor { get; set; } = new(0.55f, 0.52f, 0.4f);
+    public Color Wall { get; set; } = new(0.22f, 0.19f, 0.14f);
+    public Color Outside { get; set; } = new(0.08f, 0.07f, 0.06f);
 
     Sprite? picture;
 
@@ -65,20 +67,29 @@ public sealed class LocationMapRig : Component
 /// </summary>
 public sealed class LocationMarkerHome : Component
 {
-    public RectTransform? LocationOrigin;
-    public Func<bool>? InLocation;
+    RectTransform locationOrigin = null!;
+    Func<bool> inLocationNow = () => false;
+    PlayerCamera camera = null!;
+
+    /// <summary>Hands the marker's keeper the location picture's middle, the test of being in a location and the follow camera.</summary>
+    public void Install(RectTransform locationOrigin, Func<bool> inLocation, PlayerCamera camera)
+    {
+        this.locationOrigin = locationOrigin;
+        inLocationNow = inLocation;
+        this.camera = camera;
+    }
 
     SceneObject? worldOrigin;
     bool inLocation;
 
     protected override void LateUpdate()
     {
-        if (LocationOrigin is null || Runtime.GetService<PlayerCamera>()?.MinimapUserImage is not { } marker) return;
-        var want = InLocation?.Invoke() == true;
+        if (camera.MinimapUserImage is not { } marker) return;
+        var want = inLocationNow();
         if (want == inLocation && marker.SceneObject.Parent is not null) return;
         if (!inLocation) worldOrigin ??= marker.SceneObject.Parent;
         inLocation = want;
-        var home = want ? LocationOrigin.SceneObject : worldOrigin;
+        var home = want ? locationOrigin.SceneObject : worldOrigin;
         if (home is not null && marker.SceneObject.Parent != home) marker.SceneObject.SetParent(home, keepWorldPlacement: false);
     }
 }

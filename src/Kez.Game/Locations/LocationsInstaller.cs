@@ -4,9 +4,13 @@ using Kez.Engine;
 using Kez.Engine.Navigation;
 using Kez.Engine.UI;
 using Kez.Game.FollowCamera;
+using Kez.Game.Monsters;
 using Kez.Game.Pages;
-using Kez.Game.Scenes;
+using Kez.Game.Realtime;
+using Kez.Game.Sky;
 using Kez.Game.Travel;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
 using Kez.Shared.Locations;
 using Kez.Shared.World;
 using static Kez.Game.Ui.UiBuild;
@@ -33,39 +37,45 @@ public static class LocationsInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
+        var figure = c.LocalFigure ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the locations need the local figure, which the character installer makes.");
+        var minimap = c.Require<IMinimap>();
+        var steps = new LocationSteps(minimap, c.Require<IFlight>(), c.Require<IRealtime>(), c.Require<IMonsters>(),
+            c.Require<IOutdoorLighting>(), c.Require<IScreenCovers>(), c.Require<IPositionUpload>());
         NavigationWorld.Of(rt).SetAgentTypes(AgentTypes);
         var root = rt.CreateObject(RootName);
         var templates = rt.CreateObject("LocationTemplates", root);
         templates.SetActive(false);
 
-        var marsh = SaltMarshLocation(rt, root, templates, c.LocalFigure);
-        var dungeon = DungeonLocation(rt, root, templates, c.LocalFigure);
+        var marsh = SaltMarshLocation(rt, root, templates, figure, steps);
+        c.Provide(marsh);
+        var dungeon = DungeonLocation(rt, root, templates, figure, steps);
+        c.Provide(dungeon);
         Keepers(rt, root, c.GroundShape);
-        Wire(c, marsh, dungeon);
+        Wire(c, root, minimap, marsh, dungeon);
         c.Provide<ILocations>(new PlayedLocations(marsh, dungeon));
     }
 
-    public static SaltMarsh SaltMarshLocation(EngineRuntime rt, SceneObject root, SceneObject templates, SceneObject? figure)
+    /// <summary>
+    /// A service its owner does not offer to the scene's installers yet: taken from the runtime, and its
+    /// absence fails the assembly all the same.
+    /// </summary>
+    static T Take<T>(WorldContext c) where T : class => c.Has<T>() ? c.Require<T>() : c.Runtime.GetService<T>() ?? c.Require<T>();
+
+    public static SaltMarsh SaltMarshLocation(EngineRuntime rt, SceneObject root, SceneObject templates, SceneObject? figure, LocationSteps steps)
     {
         var marsh = rt.CreateObject("SaltMarsh", root).AddComponent<SaltMarsh>();
         var location = rt.CreateObject("SaltMarshLocation", root);
         var generator = rt.CreateObject("SaltMarshLevel", location).AddComponent<GridLevelGenerator>();
         LocationModels.SaltMarshTemplates(rt, templates, generator);
-        marsh.Generator = generator;
-        marsh.LocationRoot = location;
-        marsh.ExitDoor = LocationModels.SaltMarshDoor(rt, location);
-        marsh.Player = figure;
+        marsh.Install(steps, location, generator, LocationModels.SaltMarshDoor(rt, location), figure);
         location.SetActive(false);
         return marsh;
     }
 
-    public static DungeonCreator DungeonLocation(EngineRuntime rt, SceneObject root, SceneObject templates, SceneObject? figure)
+    public static DungeonCreator DungeonLocation(EngineRuntime rt, SceneObject root, SceneObject templates, SceneObject? figure, LocationSteps steps)
     {
         var dungeon = rt.CreateObject("DungeonCreator", root).AddComponent<DungeonCreator>();
-        dungeon.DungeonRoot = rt.CreateObject("Dungeon", root);
-        dungeon.BlockTemplates = LocationModels.DungeonBlocks(rt, templates);
-        dungeon.Player = figure;
-        dungeon.MapTemplates();
+        dungeon.Install(steps, rt.CreateObject("Dungeon", root), LocationModels.DungeonBlocks(rt, templates), figure);
         return dungeon;
     }
 
@@ -78,44 +88,34 @@ public static class LocationsInstaller
         LocationModels.Keeper(rt, root, LocationModels.DungeonKeeperName, DungeonCreator.KeeperTag, new Vector3(d.X, ground.HeightAt(d.X, d.Z), d.Z), -60f, dungeon: true);
     }
 
-    static void Wire(WorldContext c, SaltMarsh marsh, DungeonCreator dungeon)
+    static void Wire(WorldContext c, SceneObject root, IMinimap minimap, SaltMarsh marsh, DungeonCreator dungeon)
     {
         var rt = c.Runtime;
-        if (rt.GetService<PagesService>() is { } pages)
-        {
-            // The entries run on the web API client's object, so they finish whatever happens to the page.
-            pages.StartSaltMarsh = (level, x, y, density) => Owner(c, marsh).StartTask(marsh.StartLocation(level, x, y, density));
-            pages.StartDungeon = blocks => Owner(c, dungeon).StartTask(dungeon.StartLocation(blocks));
-        }
-        if (c.Menu is { } menu)
-        {
-            menu.SetPopupRoute(SaltMarsh.DoorPopupType, (_, yes) => { if (yes) menu.StartTask(marsh.Door()); });
-            menu.SetPopupRoute(DungeonCreator.DoorPopupType, (_, yes) => { if (yes) menu.StartTask(dungeon.Door()); });
-        }
+        var pages = Take<PagesService>(c);
+        var api = Take<WebApiClient>(c);
+        // The entries run on the web API client's object, so they finish whatever happens to the page.
+        Component Owner(Component fallback) => SceneObject.IsAlive(api.SceneObject) ? api : fallback;
+        pages.StartSaltMarsh = (level, x, y, density) => Owner(marsh).StartTask(marsh.StartLocation(level, x, y, density));
+        pages.StartDungeon = blocks => Owner(dungeon).StartTask(dungeon.StartLocation(blocks));
+        var menu = Take<MenuController>(c);
+        menu.SetPopupRoute(SaltMarsh.DoorPopupType, (_, yes) => { if (yes) menu.StartTask(marsh.Door()); });
+        menu.SetPopupRoute(DungeonCreator.DoorPopupType, (_, yes) => { if (yes) menu.StartTask(dungeon.Door()); });
 
         bool InSaltMarsh() => marsh.LocationActive;
         bool InDungeon() => dungeon.LocationActive;
-        if (c.Has<IMinimap>())
-        {
-            var minimap = c.Require<IMinimap>();
-            var (saltRig, dungeonRig) = MapRigs(rt, minimap, InSaltMarsh, InDungeon);
-            minimap.SetLocations(InSaltMarsh, InDungeon, saltRig, dungeonRig);
-        }
-        if (rt.GetService<PlayerCamera>() is { } camera)
-        {
-            camera.SaltMarshActive = InSaltMarsh;
-            camera.DungeonActive = InDungeon;
-        }
+        var camera = Take<PlayerCamera>(c);
+        var (saltRig, dungeonRig) = MapRigs(rt, root, minimap, camera, InSaltMarsh, InDungeon);
+        minimap.SetLocations(InSaltMarsh, InDungeon, saltRig, dungeonRig);
+        camera.SaltMarshActive = InSaltMarsh;
+        camera.DungeonActive = InDungeon;
     }
 
-    static Component Owner(WorldContext c, Component fallback) =>
-        c.Api is { } api && SceneObject.IsAlive(api.SceneObject) ? api : fallback;
-
     /// <summary>The two snapshot rigs and the picture they draw into, with the marker's place in the middle of it.</summary>
-    static (SceneObject? SaltMarsh, SceneObject? Dungeon) MapRigs(EngineRuntime rt, IMinimap minimap, Func<bool> inSaltMarsh, Func<bool> inDungeon)
+    static (SceneObject? SaltMarsh, SceneObject? Dungeon) MapRigs(EngineRuntime rt, SceneObject root, IMinimap minimap, PlayerCamera camera,
+        Func<bool> inSaltMarsh, Func<bool> inDungeon)
     {
         if (minimap.LocationMap is not { } map || map.GetComponent<Image>() is not { } picture) return (null, null);
-        var rigs = rt.CreateObject("LocationMapRigs", minimap.SceneObject);
+        var rigs = rt.CreateObject("LocationMapRigs", root);
         var saltRig = rt.CreateObject("SaltMarshSnapshot", rigs);
         var salt = saltRig.AddComponent<LocationMapRig>();
         salt.Target = picture;
@@ -136,9 +136,7 @@ public static class LocationsInstaller
         dungeonRig.SetActive(false);
 
         var origin = Rect(map, "LocationOrigin", Center, Vector2.Zero, new Vector2(2, 2));
-        var home = rigs.AddComponent<LocationMarkerHome>();
-        home.LocationOrigin = origin;
-        home.InLocation = () => inSaltMarsh() || inDungeon();
+        rigs.AddComponent<LocationMarkerHome>().Install(origin, () => inSaltMarsh() || inDungeon(), camera);
         return (saltRig, dungeonRig);
     }
 }

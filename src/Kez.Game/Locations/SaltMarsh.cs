@@ -9,7 +9,7 @@ namespace Kez.Game.Locations;
 /// The salt marsh ("SaltMarsh"): a place outside the permanent world, laid out anew each visit by the grid
 /// level generator from the four numbers a keeper's page sends, high above the world. While the player is
 /// inside the realtime connection is closed and the monsters are the location's own. Left through the exit
-/// door (after the question) or by a restart of the character. A service of the world runtime.
+/// door (after the question) or by a restart of the character. Built by the locations installer.
 /// </summary>
 public sealed class SaltMarsh : Component
 {
@@ -17,32 +17,44 @@ public sealed class SaltMarsh : Component
     public const float EntryWaitSeconds = 1.5f;
 
     /// <summary>The location's own content: shown while it is active, hidden after it is left.</summary>
-    public SceneObject? LocationRoot;
+    public SceneObject? LocationRoot { get; private set; }
 
-    public GridLevelGenerator? Generator;
+    public GridLevelGenerator? Generator { get; private set; }
 
     /// <summary>Moved to the generated exit at each visit.</summary>
-    public SceneObject? ExitDoor;
+    public SceneObject? ExitDoor { get; private set; }
 
     /// <summary>The local figure, put at the generated start.</summary>
-    public SceneObject? Player;
+    public SceneObject? Player { get; private set; }
 
     /// <summary>True from the end of the entry until the location is left.</summary>
-    public bool LocationActive;
+    public bool LocationActive { get; private set; }
 
-    protected override void Awake() => Runtime.SetService(this);
+    LocationSteps steps = null!;
+
+    /// <summary>Hands the salt marsh its parts and what its entry and exit use, once, as the locations installer builds it.</summary>
+    public void Install(LocationSteps steps, SceneObject locationRoot, GridLevelGenerator generator, SceneObject exitDoor, SceneObject? player)
+    {
+        this.steps = steps;
+        LocationRoot = locationRoot;
+        Generator = generator;
+        ExitDoor = exitDoor;
+        Player = player;
+    }
+
+    // The scene's services outlive it in the runtime's table; a salt marsh that is gone is no longer one.
     protected override void OnDestroy() => Runtime.RemoveService(this);
 
     /// <summary>Enters the salt marsh of a level number, grid size and density (out-of-range values are held in range).</summary>
     public IEnumerator StartLocation(int level, int x, int y, int density)
     {
-        LocationSteps.CloseMinimap(Runtime);
-        LocationSteps.EndFlight(Runtime);
+        steps.CloseMinimap();
+        steps.EndFlight();
         x = Math.Clamp(x, SaltMarshPlace.MinSize, SaltMarshPlace.MaxSize);
         y = Math.Clamp(y, SaltMarshPlace.MinSize, SaltMarshPlace.MaxSize);
         density = Math.Clamp(density, SaltMarshPlace.MinDensity, SaltMarshPlace.MaxDensity);
         LocationRoot?.SetActive(true);
-        LocationSteps.StopNetworking(Runtime);
+        steps.StopNetworking();
         if (Generator is { } g)
         {
             g.Seed = level;
@@ -53,7 +65,7 @@ public sealed class SaltMarsh : Component
             g.Generate();
             Log.Info($"Salt marsh: level {Numbers.Format(level)}, {Numbers.Format(g.SizeX)} x {Numbers.Format(g.SizeY)} cells, density {Numbers.Format(density)}, {Numbers.Format(g.CopyCount)} copies.");
         }
-        LocationSteps.FadeIn(Runtime);
+        steps.FadeIn();
         yield return Wait.Seconds(EntryWaitSeconds);
         if (Generator is { } built)
         {
@@ -66,19 +78,19 @@ public sealed class SaltMarsh : Component
                 door.Transform.EulerAngles = new Vector3(0, 90f, 0);
             }
         }
-        yield return LocationSteps.UploadPosition(Runtime, Player);
-        LocationSteps.ReloadMonsters(Runtime);
-        LocationSteps.FadeOut(Runtime);
+        yield return steps.UploadPosition(Player);
+        steps.ReloadMonsters();
+        steps.FadeOut();
         LocationActive = true;
     }
 
     /// <summary>The exit door's "yes": back to the town under the fade, then out of the location.</summary>
     public IEnumerator Door()
     {
-        yield return LocationSteps.FadePlayerPosition(this, SaltMarshPlace.Return);
+        yield return steps.FadePlayerPosition(this, SaltMarshPlace.Return);
         // A restart during the fade has already left the location and placed the player.
         if (!LocationActive) yield break;
-        yield return LocationSteps.UploadPosition(Runtime, Player);
+        yield return steps.UploadPosition(Player);
         ExitLocation();
     }
 
@@ -86,8 +98,8 @@ public sealed class SaltMarsh : Component
     public void ExitLocation()
     {
         if (!LocationActive) return;
-        LocationSteps.CloseMinimap(Runtime);
-        LocationSteps.StartNetworking(Runtime);
+        steps.CloseMinimap();
+        steps.StartNetworking();
         LocationRoot?.SetActive(false);
         LocationActive = false;
     }

@@ -20,16 +20,18 @@ public sealed class Door : Component
     /// <summary>True: leads into the house named <see cref="SpawnName"/>; false: out to the spawn point of that name.</summary>
     public bool GotoHouse { get; set; }
 
-    WorldObjects world = null!;
+    IWorldRoots roots = null!;
+    IWorldPlaces places = null!;
     IFlight flight = null!;
-    SunController sun = null!;
+    IOutdoorLighting lighting = null!;
 
     /// <summary>Hands the door what it uses, once, as the travel installer builds it (a house's copy keeps them).</summary>
-    public void Install(WorldObjects world, IFlight flight, SunController sun)
+    public void Install(IWorldRoots roots, IWorldPlaces places, IFlight flight, IOutdoorLighting lighting)
     {
-        this.world = world;
+        this.roots = roots;
+        this.places = places;
         this.flight = flight;
-        this.sun = sun;
+        this.lighting = lighting;
     }
 
     /// <summary>Called by the engine when a body enters the volume.</summary>
@@ -39,20 +41,20 @@ public sealed class Door : Component
     public void Pass(SceneObject body)
     {
         if (body.Tag != PlayerTag) return;
-        if (world.SpawnPoints is not { } points) return;
+        if (roots.SpawnPoints is not { } points) return;
         foreach (var point in points.Children.ToArray())
         {
             if (point.Name != SpawnName) continue;
             flight.EndIfFlying();
             if (GotoHouse)
             {
-                sun.SetOutdoor(false);
-                world.EnterHouse(SpawnName);
+                lighting.SetOutdoor(false);
+                places.EnterHouse(SpawnName);
             }
             else
             {
-                sun.SetOutdoor(true);
-                world.RemoveHouse(SpawnName);
+                lighting.SetOutdoor(true);
+                places.RemoveHouse(SpawnName);
                 if (body.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(point.Transform.Position);
                 else body.Transform.Position = point.Transform.Position;
             }

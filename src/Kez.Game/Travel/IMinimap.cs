@@ -13,9 +13,6 @@ public interface IMinimap
 
     void MinimapClose();
 
-    /// <summary>The minimap's object: the locations hang their snapshot rigs under it.</summary>
-    SceneObject SceneObject { get; }
-
     /// <summary>The window's location picture, which a location's snapshot rig draws into (none without a window).</summary>
     SceneObject? LocationMap { get; }
 

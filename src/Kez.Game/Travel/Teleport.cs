@@ -16,15 +16,15 @@ public sealed class Teleport : Component
     public bool ReloadOre { get; set; }
 
     IFlight flight = null!;
-    SunController sun = null!;
-    WorldObjectCommands world = null!;
+    IOutdoorLighting lighting = null!;
+    IWorldLoads loads = null!;
 
     /// <summary>Hands the teleport what it uses, once, as the travel installer builds it.</summary>
-    public void Install(IFlight flight, SunController sun, WorldObjectCommands world)
+    public void Install(IFlight flight, IOutdoorLighting lighting, IWorldLoads loads)
     {
         this.flight = flight;
-        this.sun = sun;
-        this.world = world;
+        this.lighting = lighting;
+        this.loads = loads;
     }
 
     /// <summary>Called by the engine when a body enters the volume.</summary>
@@ -35,11 +35,11 @@ public sealed class Teleport : Component
     {
         if (body.Tag != Door.PlayerTag || Target is null) return;
         flight.EndIfFlying();
-        if (body.Transform.Position.Y < SunController.OutdoorFromHeight) sun.SetOutdoor(true);
+        if (body.Transform.Position.Y < SunController.OutdoorFromHeight) lighting.SetOutdoor(true);
         else
         {
-            sun.SetOutdoor(false);
-            if (ReloadOre) StartTask(world.LoadWorldOre());
+            lighting.SetOutdoor(false);
+            if (ReloadOre) StartTask(loads.LoadWorldOre());
         }
         var at = Target.Position;
         if (body.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(at);

@@ -32,9 +32,10 @@ public static class TravelInstaller
     {
         var rt = c.Runtime;
         var translator = Take<Translator>(c);
-        var world = Take<WorldObjects>(c);
-        var sun = Take<SunController>(c);
-        var ore = Take<WorldObjectCommands>(c);
+        var roots = c.Require<IWorldRoots>();
+        var places = c.Require<IWorldPlaces>();
+        var lighting = c.Require<IOutdoorLighting>();
+        var loads = c.Require<IWorldLoads>();
         var menu = Take<MenuController>(c);
         var sprites = Take<SpriteLibrary>(c);
         var api = Take<WebApiClient>(c);
@@ -53,10 +54,10 @@ public static class TravelInstaller
         c.Provide<IFlight>(flight);
         c.Provide(flight);
 
-        world.GriffTemplate ??= TravelModels.Mount(rt, world.Templates.Root ?? root);
-        HouseDoors(rt, root, world, flight, sun);
-        ReportDuplicateSpawnPoints(rt, world);
-        TravelModels.Mine(rt, root, ground, flight, sun, ore);
+        roots.GriffTemplate ??= TravelModels.Mount(rt, roots.Templates.Root ?? root);
+        HouseDoors(rt, root, roots, places, flight, lighting);
+        ReportDuplicateSpawnPoints(rt, roots);
+        TravelModels.Mine(rt, root, ground, flight, lighting, loads);
         TravelModels.Keepers(rt, root, ground);
 
         var minimap = rt.CreateObject("Minimap", root).AddComponent<MinimapController>();
@@ -119,9 +120,9 @@ public static class TravelInstaller
     /// The house pair of each house with an interior: the volume at its front door outside leads in, the one
     /// inside the interior's door leads out to the spawn point of the house's name.
     /// </summary>
-    public static void HouseDoors(EngineRuntime rt, SceneObject root, WorldObjects world, IFlight flight, SunController sun)
+    public static void HouseDoors(EngineRuntime rt, SceneObject root, IWorldRoots roots, IWorldPlaces places, IFlight flight, IOutdoorLighting lighting)
     {
-        if (!world.Templates.HousesByName.TryGetValue(WorldPlaces.HouseName, out var template)) return;
+        if (!roots.Templates.HousesByName.TryGetValue(WorldPlaces.HouseName, out var template)) return;
         var c = WorldPlaces.HouseCentre;
         var front = c.Y - Terrain.WorldLayout.HouseSize.Z / 2;
         var outside = TravelModels.Volume(rt, root, "Door" + WorldPlaces.HouseName,
@@ -129,7 +130,7 @@ public static class TravelInstaller
         var inDoor = outside.AddComponent<Door>();
         inDoor.SpawnName = WorldPlaces.HouseName;
         inDoor.GotoHouse = true;
-        inDoor.Install(world, flight, sun);
+        inDoor.Install(roots, places, flight, lighting);
 
         var inside = rt.CreateObject("DoorOut", template);
         inside.Transform.LocalPosition = new Vector3(0, 1.1f, -HouseModels.RoomDepth / 2 + 0.3f);
@@ -139,11 +140,11 @@ public static class TravelInstaller
         var outDoor = inside.AddComponent<Door>();
         outDoor.SpawnName = WorldPlaces.HouseName;
         outDoor.GotoHouse = false;
-        outDoor.Install(world, flight, sun);
+        outDoor.Install(roots, places, flight, lighting);
     }
 
     /// <summary>A door finds its spawn point by name, so two points of one name are a fault of the scene.</summary>
-    public static int ReportDuplicateSpawnPoints(EngineRuntime rt, WorldObjects world)
+    public static int ReportDuplicateSpawnPoints(EngineRuntime rt, IWorldRoots world)
     {
         if (world.SpawnPoints is null) return 0;
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -123,7 +123,7 @@ public static class TravelModels
     /// The mine: a timbered mouth on the hillside whose dark doorway takes the player down (reloading the
     /// world's ore), and a lit gallery far below with a ladder shaft that brings the player back up.
     /// </summary>
-    public static void Mine(EngineRuntime rt, SceneObject parent, TerrainShape ground, IFlight flight, Sky.SunController sun, World.WorldObjectCommands ore)
+    public static void Mine(EngineRuntime rt, SceneObject parent, TerrainShape ground, IFlight flight, Sky.IOutdoorLighting lighting, World.IWorldLoads loads)
     {
         var root = rt.CreateObject(MineName, parent);
         var e = MineEntrance;
@@ -185,11 +185,11 @@ public static class TravelModels
         var t = down.AddComponent<Teleport>();
         t.Target = downTarget.Transform;
         t.ReloadOre = true;
-        t.Install(flight, sun, ore);
+        t.Install(flight, lighting, loads);
         var back = up.AddComponent<Teleport>();
         back.Target = upTarget.Transform;
         back.ReloadOre = true;
-        back.Install(flight, sun, ore);
+        back.Install(flight, lighting, loads);
     }
 
     static void Solid(EngineRuntime rt, SceneObject parent, string name, Vector3 centre, Vector3 size)

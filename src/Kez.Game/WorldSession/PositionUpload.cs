@@ -61,9 +61,14 @@ public sealed class PositionUpload : Component, IPositionUpload
     /// screen, reloads the character and puts the figure at its stored position; "googleLinked" ends a
     /// pending link of a Google account whatever the status.
     /// </summary>
-    public IEnumerator UploadPosition(Vector3 coords, float rotationY) => UploadPosition(coords, rotationY, null);
+    /// <summary>Another feature's upload (a location's entry or exit): nothing while the player is logging out.</summary>
+    IEnumerator IPositionUpload.UploadPosition(Vector3 coords, float rotationY)
+    {
+        if (Runtime.GetService<WebApiClient>() is not { LogoutInProgress: false }) yield break;
+        yield return UploadPosition(coords, rotationY, null);
+    }
 
-    public IEnumerator UploadPosition(Vector3 coords, float rotationY, ApiResult? result)
+    public IEnumerator UploadPosition(Vector3 coords, float rotationY, ApiResult? result = null)
     {
         if (Runtime.GetService<WebApiClient>() is not { } api) yield break;
         result ??= new ApiResult();
@@ -102,7 +107,7 @@ public sealed class PositionUpload : Component, IPositionUpload
             Runtime.GetService<Travel.Flight>()?.EndIfFlying();
             Runtime.GetService<ScreenCovers>()?.FadeIn();
             yield return Wait.Seconds(ScreenCovers.MinCoverSeconds);
-            Locations.LocationSteps.ExitActiveLocations(Runtime);
+            Runtime.GetService<Locations.ILocations>()?.ExitActiveLocations();
             Runtime.GetService<Duels.DuelController>()?.EndBattleTimer();
             if (Runtime.GetService<CharacterCommands>() is { } character) yield return character.LoadCharacter();
             Runtime.GetService<WorldSessionStart>()?.PlaceAtStoredPosition();

@@ -98,7 +98,8 @@ public sealed class WorldSessionStart : Component, IWorldSessionStart
         var r = Runtime.GetService<StatusPanel>()?.Record;
         if (r is null || !SceneObject.IsAlive(Figure)) return;
         // A place inside a location that is not being played (the game was left there) is its way out.
-        var at = Locations.LocationSteps.OutsideLocations(Runtime, new Vector3(r.X, r.Y, r.Z));
+        var stored = new Vector3(r.X, r.Y, r.Z);
+        var at = Runtime.GetService<Locations.ILocations>() is { } locations ? locations.OutsideLocations(stored) : stored;
         // A capsule forgets its speed and contacts when it is put somewhere else.
         if (Figure!.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(at);
         else Figure.Transform.Position = at;

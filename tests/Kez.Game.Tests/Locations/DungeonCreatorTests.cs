@@ -18,7 +18,7 @@ public sealed class DungeonCreatorTests : EngineTest
         var root = Rt.CreateObject("Locations");
         var templates = Rt.CreateObject("Templates", root);
         templates.SetActive(false);
-        var d = LocationsInstaller.DungeonLocation(Rt, root, templates, null);
+        var d = LocationsInstaller.DungeonLocation(Rt, root, templates, null, WithoutFeatures.Steps());
         Host.Step();
         return d;
     }
@@ -114,7 +114,7 @@ public sealed class DungeonCreatorTests : EngineTest
         var templates = Rt.CreateObject("Templates", root);
         templates.SetActive(false);
         var figure = Rt.CreateObject("Figure");
-        var marsh = LocationsInstaller.SaltMarshLocation(Rt, root, templates, figure);
+        var marsh = LocationsInstaller.SaltMarshLocation(Rt, root, templates, figure, WithoutFeatures.Steps());
         Host.Step();
         var task = marsh.StartTask(marsh.StartLocation(12, x, y, density));
         // Shown and built at once, the player moved only after the wait.

@@ -32,13 +32,15 @@ public sealed class LocationRealtimeTests : IDisposable
 
         protected override void AddFeatures(EngineRuntime rt)
         {
-            Figure.AddComponent<PositionUpload>();
-            rt.CreateObject("Covers").AddComponent<ScreenCovers>().Figure = Figure;
+            var upload = Figure.AddComponent<PositionUpload>();
+            var covers = rt.CreateObject("Covers").AddComponent<ScreenCovers>();
+            covers.Figure = Figure;
             if (!withSaltMarsh) return;
             var root = rt.CreateObject("Locations");
             var templates = rt.CreateObject("Templates", root);
             templates.SetActive(false);
-            Marsh = LocationsInstaller.SaltMarshLocation(rt, root, templates, Figure);
+            // The salt marsh closes and opens this game's own realtime connection, covers its screen and uploads its figure.
+            Marsh = LocationsInstaller.SaltMarshLocation(rt, root, templates, Figure, WithoutFeatures.Steps(Connection, covers, upload));
         }
 
         public bool Sees(Player other) => Others.Root.Find(Numbers.Format(other.UserId)) is { ActiveInHierarchy: true };

@@ -38,7 +38,7 @@ public sealed class LocationWorldTests : ItemActionWorldTest
     {
         var ground = new Kez.Shared.World.TerrainShape();
         LocationSteps.MovePlayer(Figure, new Vector3(place.X, ground.HeightAt(place.X, place.Z) + 0.2f, place.Z));
-        var task = WebApiClient.StartTask(LocationSteps.UploadPosition(Rt, Figure));
+        var task = WebApiClient.StartTask(Rt.GetService<Kez.Game.Common.IPositionUpload>()!.UploadPosition(Figure.Transform.Position, Figure.Transform.EulerAngles.Y));
         Assert.True(Pump(() => task.IsDone));
     }
 

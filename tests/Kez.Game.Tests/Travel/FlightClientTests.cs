@@ -135,7 +135,7 @@ public sealed class FlightClientTests : WorldClientTest
         teleport.Target = target.Transform;
         teleport.ReloadOre = reloadOre;
         // Installed with the scene's own services, as the travel installer installs the mine's.
-        teleport.Install(flight, Rt.GetService<SunController>()!, Rt.GetService<WorldObjectCommands>()!);
+        teleport.Install(flight, Rt.GetService<IOutdoorLighting>()!, Rt.GetService<IWorldLoads>()!);
         int OreAsked() => Host.Captured.Entries.Count(e => e.Level == Kez.Engine.LogLevel.Info && e.Message.Contains("LoadWorldOre() - start!", StringComparison.Ordinal));
         var askedBefore = OreAsked();
         sun.Enabled = !outdoors;
