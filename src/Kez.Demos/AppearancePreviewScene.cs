@@ -69,7 +69,7 @@ public static class AppearancePreviewScene
             figure.Transform.Position = at;
             figure.Transform.EulerAngles = new Vector3(0, 180 + (at.X < 0 ? 20 : -20), 0);
             var look = FigureAppearance.AddTo(figure);
-            look.Setup(mark, starter);
+            look.Setup(mark, starter.RemoteSwords, starter.RemoteShields);
             for (var i = 0; i < EquipmentSlots.All.Length; i++) look.ShowWorn(EquipmentSlots.All[i], worn[i], true);
         }
 

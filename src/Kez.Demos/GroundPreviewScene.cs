@@ -16,6 +16,7 @@ public static class GroundPreviewScene
     public static void Build(EngineRuntime rt)
     {
         var context = new WorldContext(rt, Name);
+        Kez.Game.Character.CharacterInstaller.BuildRecord(context);
         MovementInstaller.Build(context);
         Kez.Game.Appearance.AppearanceInstaller.Build(context);
         Kez.Game.FollowCamera.FollowCameraInstaller.Build(context);

@@ -49,7 +49,7 @@ public static class PagesPreviewScene
         QuestsInstaller.Build(c);
         HelpInstaller.Build(c);
         Kez.Game.Store.StoreInstaller.Build(c);
-        rt.SetService(new Kez.Game.Character.CharacterCommands(rt));
+        rt.SetService(new Kez.Game.Character.CharacterCommands(c.Api!, new Kez.Game.Character.PlayerCharacter(), c.Menu!, rt.Log));
         rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
         var driver = rt.CreateObject("PagesPreview").AddComponent<PagesPreviewDriver>();
         driver.Which = which;

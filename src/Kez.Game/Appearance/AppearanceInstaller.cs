@@ -13,7 +13,11 @@ public static class AppearanceInstaller
             c.Runtime.Log.Warning("World scene: there is no local figure to dress.");
             return;
         }
-        if (figure.GetComponent<FigureAppearance>() is null) FigureAppearance.AddTo(figure);
-        if (figure.GetComponent<PlayerAppearance>() is null) figure.AddComponent<PlayerAppearance>();
+        var look = figure.GetComponent<FigureAppearance>() ?? FigureAppearance.AddTo(figure);
+        var appearance = figure.GetComponent<PlayerAppearance>() ?? figure.AddComponent<PlayerAppearance>();
+        c.Provide(look);
+        c.Provide<IFigureAppearance>(look);
+        c.Provide(appearance);
+        c.Provide<IPlayerAppearance>(appearance);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Animation;
-using Kez.Game.Bundles;
 using Kez.Game.Figure;
 
 namespace Kez.Game.Appearance;
@@ -13,13 +12,23 @@ namespace Kez.Game.Appearance;
 /// gender mark and fills the weapon and shield holders with copies of the downloaded models; a model switch
 /// shows, in one slot, the children named like the worn model and hides the others.
 /// </summary>
-public sealed class FigureAppearance : Component
+public sealed class FigureAppearance : Component, IFigureAppearance
 {
-    public SceneObject? Man, Woman;
-    public SceneObject? ManSwordConnector, ManShieldConnector, WomanSwordConnector, WomanShieldConnector;
+    public SceneObject? Man { get; private set; }
+    public SceneObject? Woman { get; private set; }
+    public SceneObject? ManSwordConnector { get; private set; }
+    public SceneObject? ManShieldConnector { get; private set; }
+    public SceneObject? WomanSwordConnector { get; private set; }
+    public SceneObject? WomanShieldConnector { get; private set; }
 
     /// <summary>Holders of the six slots; the armour has one per body.</summary>
-    public SceneObject? Sword, Shield, Helmet, Gloves, ManArmor, WomanArmor, Belt;
+    public SceneObject? Sword { get; private set; }
+    public SceneObject? Shield { get; private set; }
+    public SceneObject? Helmet { get; private set; }
+    public SceneObject? Gloves { get; private set; }
+    public SceneObject? ManArmor { get; private set; }
+    public SceneObject? WomanArmor { get; private set; }
+    public SceneObject? Belt { get; private set; }
 
     /// <summary>
     /// Downloaded weapons run along their +Y; the grip holds a blade along +Z. This turns a copy so its blade
@@ -50,17 +59,14 @@ public sealed class FigureAppearance : Component
     };
 
     /// <summary>Copies of the downloaded weapons and shields into their holders, then the body of the gender mark.</summary>
-    public void Setup(string? genderMark, BundlesStarter? bundles)
+    public void Setup(string? genderMark, IReadOnlyDictionary<string, SceneObject>? weapons, IReadOnlyDictionary<string, SceneObject>? shields)
     {
-        if (bundles is not null)
-        {
-            if (Sword is not null) CopyModels(bundles.RemoteSwords, Sword, copiedWeapons, WeaponGripEuler);
-            if (Shield is not null) CopyModels(bundles.RemoteShields, Shield, copiedShields, Vector3.Zero);
-        }
+        if (Sword is not null && weapons is not null) CopyModels(weapons, Sword, copiedWeapons, WeaponGripEuler);
+        if (Shield is not null && shields is not null) CopyModels(shields, Shield, copiedShields, Vector3.Zero);
         SetupBody(genderMark);
     }
 
-    void CopyModels(Dictionary<string, SceneObject> templates, SceneObject holder, HashSet<string> copied, Vector3 euler)
+    void CopyModels(IReadOnlyDictionary<string, SceneObject> templates, SceneObject holder, HashSet<string> copied, Vector3 euler)
     {
         foreach (var (name, template) in templates)
         {

@@ -1,6 +1,4 @@
 using Kez.Engine;
-using Kez.Game.Bundles;
-using Kez.Game.Character;
 
 namespace Kez.Game.Appearance;
 
@@ -20,26 +18,29 @@ public interface IWornItems
 /// is worn or taken off, and around mining, gathering and flights. It remembers the worn model names,
 /// which the networked local player sends, and keeps them in the settings for the login screen's figure.
 /// </summary>
-public sealed class PlayerAppearance : Component
+public sealed class PlayerAppearance : Component, IPlayerAppearance
 {
     /// <summary>Model names worn now, in slot order (empty when nothing is worn).</summary>
-    public string WornWeaponModel = "", WornShieldModel = "", WornHelmetModel = "";
-    public string WornGlovesModel = "", WornArmorModel = "", WornBeltModel = "";
-
-    FigureAppearance? figure;
-
-    public FigureAppearance? Figure => figure ??= GetComponent<FigureAppearance>();
+    public string WornWeaponModel { get; private set; } = "";
+    public string WornShieldModel { get; private set; } = "";
+    public string WornHelmetModel { get; private set; } = "";
+    public string WornGlovesModel { get; private set; } = "";
+    public string WornArmorModel { get; private set; } = "";
+    public string WornBeltModel { get; private set; } = "";
 
     protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy() => Runtime.RemoveService(this);
 
+    FigureAppearance? figure;
+
+    public FigureAppearance Figure => figure ??= GetComponent<FigureAppearance>()!;
+
+    IFigureAppearance IPlayerAppearance.Figure => Figure;
+
     /// <summary>The body of the loaded character's gender mark, and the downloaded weapons and shields in their holders.</summary>
-    public void SetupAppearance()
-    {
-        var record = (GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>())?.Record;
-        Figure?.Setup(record?.SexMark, Runtime.GetService<BundlesStarter>());
-    }
+    public void SetupAppearance(string? genderMark, IReadOnlyDictionary<string, SceneObject>? weapons, IReadOnlyDictionary<string, SceneObject>? shields) =>
+        Figure.Setup(genderMark, weapons, shields);
 
     /// <summary>
     /// Shows, in the slot of this item type, the model of the worn item (all hidden when show is false) and
@@ -52,7 +53,7 @@ public sealed class PlayerAppearance : Component
         var model = Runtime.GetService<IWornItems>()?.WornModelName(slotType) ?? "";
         SetWornName(slot, model);
         Settings.SetString(EquipmentSlots.LastLoginKeys[slot], model);
-        Figure?.ShowWorn(slotType, model, show);
+        Figure.ShowWorn(slotType, model, show);
     }
 
     /// <summary>The model name worn in a slot (slot order of <see cref="EquipmentSlots.All"/>).</summary>

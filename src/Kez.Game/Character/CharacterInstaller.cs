@@ -26,44 +26,56 @@ public static class CharacterInstaller
     static readonly Color LifeColour = new(0.82f, 0.16f, 0.16f), ManaColour = new(0.2f, 0.45f, 0.92f);
     static readonly Color ExperienceColour = new(0.95f, 0.75f, 0.22f), BarBack = new(0f, 0f, 0f, 0.55f);
 
+    /// <summary>
+    /// The character's record and its owner, before the figure is built, so the features installed before
+    /// the panel (the movement that holds the dead still) can follow it.
+    /// </summary>
+    public static void BuildRecord(WorldContext c)
+    {
+        var character = new PlayerCharacter();
+        c.Provide(character);
+        c.Provide<ICharacter>(character);
+    }
+
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        LoadTexts(rt);
+        var character = c.Require<PlayerCharacter>();
+        var api = c.Require<WebApiClient>();
+        var menu = c.Require<MenuController>();
+        var sprites = c.Require<SpriteLibrary>();
+        var translator = rt.FindFirst<Translator>() ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the character feature needs the translation table.");
+        LoadTexts(rt, translator);
+
+        var commands = new CharacterCommands(api, character, menu, rt.Log);
+        c.Provide(commands);
+        c.Provide<ICharacterCommands>(commands);
 
         var figure = c.LocalFigure ?? Figure(rt);
         c.LocalFigure = figure;
         var panel = figure.GetComponent<StatusPanel>() ?? figure.AddComponent<StatusPanel>();
+        panel.Install(character, commands, api, menu, sprites, translator);
+        c.Provide(panel);
 
         var canvas = rt.Find("/Canvas") ?? Canvas.Create(rt, "Canvas", sortOrder: 10).SceneObject;
-        var sprites = canvas.GetComponent<SpriteLibrary>();
-        var menu = canvas.GetComponent<MenuController>();
         var hud = canvas.Find("HUD") ?? Fill(canvas, "HUD").SceneObject;
 
+        var holder = rt.GetService<CanvasController>()
+            ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the character feature needs the interface canvas's controller.");
         StatusFrame(hud, panel, sprites, out var statsButton);
         Clocks(hud, panel, menu);
         Purse(hud, panel, sprites);
-        var window = CharacterWindow(canvas, panel, sprites);
-        statsButton.OnClick.AddListener(() => ToggleWindow(window));
+        var window = CharacterWindow(canvas, panel, sprites, () => api.StartTask(commands.ResetAttributes()));
+        void Toggle() => ToggleWindow(window, holder, panel);
+        statsButton.OnClick.AddListener(Toggle);
+        window.Find("CloseButton")!.GetComponent<Button>()!.OnClick.AddListener(Toggle);
 
-        if (rt.GetService<CharacterCommands>() is null) rt.SetService(new CharacterCommands(rt));
-        if (c.Api is null)
-        {
-            if (rt.GetService<WebApiEndpoint>() is null)
-            {
-                rt.Log.Warning("World scene: no web API is configured; the character is not loaded.");
-                return;
-            }
-            c.Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-        }
-        c.Api!.SetCharacterReload(rt.GetRequiredService<CharacterCommands>().LoadCharacter);
+        api.SetCharacterReload(commands.LoadCharacter);
     }
 
     /// <summary>Adds the character window's and panel's translations to the scene's table.</summary>
-    static void LoadTexts(EngineRuntime rt)
+    static void LoadTexts(EngineRuntime rt, Translator l)
     {
-        var l = rt.FindFirst<Translator>();
-        if (l is null) return;
         try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -82,35 +94,35 @@ public static class CharacterInstaller
 
     // ---- Status frame ----------------------------------------------------------------------------
 
-    static void StatusFrame(SceneObject hud, StatusPanel panel, SpriteLibrary? s, out Button statsButton)
+    static void StatusFrame(SceneObject hud, StatusPanel panel, SpriteLibrary s, out Button statsButton)
     {
-        var frame = Panel(hud, "StatusPanel", TopLeft, new Vector2(12, -10), new Vector2(340, 82), s?.Picture(SpriteLibrary.PanelBackground)).SceneObject;
+        var frame = Panel(hud, "StatusPanel", TopLeft, new Vector2(12, -10), new Vector2(340, 82), s.Picture(SpriteLibrary.PanelBackground)).SceneObject;
 
         var badge = Rect(frame, "LevelBadge", TopLeft, new Vector2(8, -9), new Vector2(64, 64));
         Image(badge, Sprite.Circle(64, new Color(0.16f, 0.12f, 0.08f, 1f)));
         Image(Fill(badge.SceneObject, "Ring", 3), Ring(58, UiArt.Gold, 3f));
-        Line(Label(Fill(badge.SceneObject, "levelValue", 6), "", 26, TextAnchor.MiddleCenter, UiArt.Gold));
+        Line(panel, Label(Fill(badge.SceneObject, "levelValue", 6), "", 26, TextAnchor.MiddleCenter, UiArt.Gold));
 
-        Line(Label(frame, "usernameValue", TopLeft, new Vector2(82, -6), new Vector2(180, 22), "", 17, TextAnchor.MiddleLeft, UiArt.Parchment));
+        Line(panel, Label(frame, "usernameValue", TopLeft, new Vector2(82, -6), new Vector2(180, 22), "", 17, TextAnchor.MiddleLeft, UiArt.Parchment));
 
-        panel.LifeBar = Bar(frame, "Life", new Vector2(82, -31), new Vector2(246, 15), LifeColour, "lifeValue");
-        panel.ManaBar = Bar(frame, "Mana", new Vector2(82, -49), new Vector2(246, 13), ManaColour, "manaValue");
-        panel.ExperienceBar = Bar(frame, "Oput", new Vector2(82, -66), new Vector2(196, 9), ExperienceColour, null);
+        panel.LifeBar = Bar(panel, frame, "Life", new Vector2(82, -31), new Vector2(246, 15), LifeColour, "lifeValue");
+        panel.ManaBar = Bar(panel, frame, "Mana", new Vector2(82, -49), new Vector2(246, 13), ManaColour, "manaValue");
+        panel.ExperienceBar = Bar(panel, frame, "Oput", new Vector2(82, -66), new Vector2(196, 9), ExperienceColour, null);
         panel.ExperienceLabel = Label(frame, "OputText", TopLeft, new Vector2(282, -62), new Vector2(54, 16), "", 12, TextAnchor.MiddleRight, ExperienceColour);
 
         // The stat points button opens the character window; its mark shows while points are unspent.
         var stats = Rect(frame, "StatsButton", TopRight, new Vector2(-8, -5), new Vector2(24, 24));
-        panel.StatsImage = Image(stats, s?.Picture(SpriteLibrary.PointsNone));
+        panel.StatsImage = Image(stats, s.Picture(SpriteLibrary.PointsNone));
         statsButton = stats.SceneObject.AddComponent<Button>();
         statsButton.TargetGraphic = panel.StatsImage;
         panel.StatsMark = Mark(stats.SceneObject, "StatsMark");
 
         var skills = Rect(frame, "SkillsImage", TopRight, new Vector2(-38, -5), new Vector2(24, 24));
-        panel.SkillsImage = Image(skills, s?.Picture(SpriteLibrary.PointsNone), new Color(0.75f, 0.85f, 1f));
+        panel.SkillsImage = Image(skills, s.Picture(SpriteLibrary.PointsNone), new Color(0.75f, 0.85f, 1f));
         panel.SkillsMark = Mark(skills.SceneObject, "SkillsMark");
     }
 
-    static Image Bar(SceneObject parent, string name, Vector2 position, Vector2 size, Color colour, string? line)
+    static Image Bar(StatusPanel panel, SceneObject parent, string name, Vector2 position, Vector2 size, Color colour, string? line)
     {
         var back = Rect(parent, name + "Back", TopLeft, position, size);
         Image(back, Sprite.RoundedPanel(3, BarBack), sliced: true);
@@ -122,7 +134,7 @@ public static class CharacterInstaller
         {
             var t = Label(Fill(back.SceneObject, line), "", size.Y - 2, TextAnchor.MiddleCenter, Color.White);
             t.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.7f);
-            Line(t);
+            Line(panel, t);
         }
         return fill;
     }
@@ -137,9 +149,9 @@ public static class CharacterInstaller
     }
 
     /// <summary>Makes a text widget a panel line named by its object ("silaValue" shows "sila").</summary>
-    static Text Line(Text t)
+    static Text Line(StatusPanel panel, Text t)
     {
-        t.SceneObject.AddComponent<UserinfoController>();
+        t.SceneObject.AddComponent<UserinfoController>().Install(panel);
         return t;
     }
 
@@ -204,7 +216,7 @@ public static class CharacterInstaller
 
     // ---- Rubies and money --------------------------------------------------------------------
 
-    static void Purse(SceneObject hud, StatusPanel panel, SpriteLibrary? s)
+    static void Purse(SceneObject hud, StatusPanel panel, SpriteLibrary s)
     {
         // Under the frame counter, clear of the touch controls at the bottom.
         var purse = Rect(hud, "Purse", TopRight, new Vector2(-16, -38), new Vector2(300, 30));
@@ -216,7 +228,7 @@ public static class CharacterInstaller
     }
 
     /// <summary>A coin panel: children "Gold", "Silver" and "Copper", each a number and a coin.</summary>
-    static SceneObject Coins(SceneObject parent, string name, Vector2 anchor, Vector2 position, SpriteLibrary? s)
+    static SceneObject Coins(SceneObject parent, string name, Vector2 anchor, Vector2 position, SpriteLibrary s)
     {
         var rt = Rect(parent, name, anchor, position, new Vector2(200, 26));
         var row = rt.SceneObject.AddComponent<HorizontalLayoutGroup>();
@@ -229,7 +241,7 @@ public static class CharacterInstaller
             var c = Rect(rt.SceneObject, coin, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(62, 26));
             Label(Rect(c.SceneObject, "Text", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(38, 26)), "0", 16, TextAnchor.MiddleRight, UiArt.Parchment);
             Image(Rect(c.SceneObject, "Icon", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(20, 20)),
-                s is null ? null : Array.Find(s.Sprites, x => x.Name == sprite));
+                Array.Find(s.Sprites, x => x.Name == sprite));
         }
         return rt.SceneObject;
     }
@@ -261,34 +273,34 @@ public static class CharacterInstaller
 
     const float RowHeight = 25;
 
-    static SceneObject CharacterWindow(SceneObject canvas, StatusPanel panel, SpriteLibrary? s)
+    static SceneObject CharacterWindow(SceneObject canvas, StatusPanel panel, SpriteLibrary s, Action reset)
     {
-        var rt = Panel(canvas, "CharacterWindow", Center, new Vector2(0, -22), new Vector2(800, 540), s?.Picture(SpriteLibrary.PanelBackground));
+        var rt = Panel(canvas, "CharacterWindow", Center, new Vector2(0, -22), new Vector2(800, 540), s.Picture(SpriteLibrary.PanelBackground));
         var w = rt.SceneObject;
         Translated(Label(w, "Title", TopCenter, new Vector2(0, -8), new Vector2(400, 34), "", 22, TextAnchor.MiddleCenter, UiArt.Gold), "{Персонаж}");
         var close = Rect(w, "CloseButton", TopRight, new Vector2(-8, -8), new Vector2(34, 34));
-        Image(close, s is null ? null : Array.Find(s.Sprites, x => x.Name == "close"));
-        close.SceneObject.AddComponent<Button>().OnClick.AddListener(() => ToggleWindow(w));
+        Image(close, Array.Find(s.Sprites, x => x.Name == "close"));
+        close.SceneObject.AddComponent<Button>();
 
-        Column(w, "MainColumn", new Vector2(24, -56), "{Основные}", MainLines, null, 130, 90);
+        Column(w, "MainColumn", new Vector2(24, -56), "{Основные}", MainLines, panel, false, s, 130, 90);
         Translated(Label(w, "MoneyLabel", TopLeft, new Vector2(24, -56 - 34 - RowHeight * MainLines.Length), new Vector2(100, RowHeight), "", 15, TextAnchor.MiddleLeft), "{Деньги}");
         panel.MoneyLineInventory = Coins(w, "MoneyInventar", TopLeft, new Vector2(40, -56 - 34 - RowHeight * (MainLines.Length + 1)), s);
 
-        Column(w, "CombatColumn", new Vector2(284, -56), "{Боевые}", CombatLines, panel, 170, 40);
-        Column(w, "CraftColumn", new Vector2(550, -56), "{Умения}", CraftLines, null, 180, 40);
+        Column(w, "CombatColumn", new Vector2(284, -56), "{Боевые}", CombatLines, panel, true, s, 170, 40);
+        Column(w, "CraftColumn", new Vector2(550, -56), "{Умения}", CraftLines, panel, false, s, 180, 40);
 
         var potion = Label(w, "potionTextValue", BottomLeft, new Vector2(24, 62), new Vector2(752, 24), "", 15, TextAnchor.MiddleLeft, UiArt.Parchment);
         potion.SupportRichText = true;
-        Line(potion);
+        Line(panel, potion);
 
-        var reset = Button(w, "ResetButton", BottomRight, new Vector2(-20, 14), new Vector2(190, 38), s?.Picture(0), "", () => Reset(w.Runtime), 16);
-        Translated(reset.SceneObject.Find("Text")!.GetComponent<Text>()!, "{Сбросить очки}");
+        var resetButton = Button(w, "ResetButton", BottomRight, new Vector2(-20, 14), new Vector2(190, 38), s.Picture(0), "", reset, 16);
+        Translated(resetButton.SceneObject.Find("Text")!.GetComponent<Text>()!, "{Сбросить очки}");
         w.SetActive(false);
         return w;
     }
 
     static void Column(SceneObject window, string name, Vector2 position, string title, (string Param, string Label)[] lines,
-        StatusPanel? withButtons, float labelWidth, float valueWidth)
+        StatusPanel panel, bool withButtons, SpriteLibrary s, float labelWidth, float valueWidth)
     {
         var width = labelWidth + valueWidth + 28;
         var col = Rect(window, name, TopLeft, position, new Vector2(width, 34 + RowHeight * lines.Length)).SceneObject;
@@ -298,13 +310,13 @@ public static class CharacterInstaller
             var (param, label) = lines[i];
             var y = -34 - RowHeight * i;
             Translated(Label(col, param + "Label", TopLeft, new Vector2(0, y), new Vector2(labelWidth, RowHeight), "", 14, TextAnchor.MiddleLeft), label);
-            Line(Label(col, param + "Value", TopLeft, new Vector2(labelWidth, y), new Vector2(valueWidth, RowHeight), "", 15, TextAnchor.MiddleRight, Color.White));
-            if (withButtons is not null && Array.IndexOf(BaseStats, param) >= 0)
+            Line(panel, Label(col, param + "Value", TopLeft, new Vector2(labelWidth, y), new Vector2(valueWidth, RowHeight), "", 15, TextAnchor.MiddleRight, Color.White));
+            if (withButtons && Array.IndexOf(BaseStats, param) >= 0)
             {
                 var stat = param;
                 var plus = Rect(col, param + "Plus", TopLeft, new Vector2(labelWidth + valueWidth + 6, y - 2), new Vector2(21, 21));
-                Image(plus, col.Runtime.GetService<SpriteLibrary>()?.Picture(SpriteLibrary.PointsWaiting) ?? Sprite.Circle(20, new Color(0.4f, 0.9f, 0.35f)));
-                plus.SceneObject.AddComponent<Button>().OnClick.AddListener(() => withButtons.SpendAttributePoint(stat));
+                Image(plus, s.Picture(SpriteLibrary.PointsWaiting) ?? Sprite.Circle(20, new Color(0.4f, 0.9f, 0.35f)));
+                plus.SceneObject.AddComponent<Button>().OnClick.AddListener(() => panel.SpendAttributePoint(stat));
             }
         }
     }
@@ -315,19 +327,12 @@ public static class CharacterInstaller
         return t;
     }
 
-    static void ToggleWindow(SceneObject window)
+    static void ToggleWindow(SceneObject window, CanvasController holder, StatusPanel panel)
     {
         var open = !window.ActiveSelf;
         window.SetActive(open);
-        var holder = window.Runtime.GetService<CanvasController>();
-        if (open) holder?.CanvasOpen(); else holder?.CanvasClose();
-        if (open) window.Runtime.GetService<StatusPanel>()?.RefreshStatusPanel();
-    }
-
-    static void Reset(EngineRuntime runtime)
-    {
-        if (runtime.GetService<WebApiClient>() is { } api && runtime.GetService<CharacterCommands>() is { } commands)
-            api.StartTask(commands.ResetAttributes());
+        if (open) holder.CanvasOpen(); else holder.CanvasClose();
+        if (open) panel.RefreshStatusPanel();
     }
 
     // ---- Pictures --------------------------------------------------------------------------------

@@ -26,10 +26,20 @@ public sealed class StatusPanel : Component
     public const float TickSeconds = 0.25f;
 
     /// <summary>The item button's cooldown after a use.</summary>
-    public const int HotButtonCooldownSeconds = 5;
+    public const int HotButtonCooldownSeconds = PlayerCharacter.ItemButtonCooldownSeconds;
+
+    PlayerCharacter character = null!;
+    ICharacterCommands commands = null!;
+    WebApiClient api = null!;
+    MenuController menu = null!;
+    SpriteLibrary sprites = null!;
+    Translator translator = null!;
+
+    /// <summary>The character the panel shows, and whose changes it follows.</summary>
+    public ICharacter Character => character;
 
     /// <summary>The character as the web API last reported it.</summary>
-    public readonly CharacterRecord Record = new();
+    public CharacterRecord Record => character.Record;
 
     /// <summary>Panel lines by key 1, 2, 3... in registration order, and the parameter each shows.</summary>
     public readonly Dictionary<int, TextWidget> ParamTexts = new();
@@ -41,7 +51,7 @@ public sealed class StatusPanel : Component
     /// <summary>Frame time gathered since the last panel tick.</summary>
     public float TickDelta;
 
-    public bool IsDead;
+    public bool IsDead => character.IsDead;
 
     // Set in the scene.
     public ImageWidget? LifeBar, ManaBar, ExperienceBar;
@@ -59,15 +69,24 @@ public sealed class StatusPanel : Component
 
     protected override void Awake()
     {
-        Runtime.SetService(this);
         FigureAnimator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
-        // Not dead before the first load of the record.
-        Record.Life = 1;
+    }
+
+    /// <summary>Hands the panel the character it shows and what its lines and buttons need; the character installer calls it.</summary>
+    public void Install(PlayerCharacter character, ICharacterCommands commands, WebApiClient api, MenuController menu, SpriteLibrary sprites, Translator translator)
+    {
+        this.character = character;
+        this.commands = commands;
+        this.api = api;
+        this.menu = menu;
+        this.sprites = sprites;
+        this.translator = translator;
+        character.Changed += OnCharacterChanged;
     }
 
     protected override void OnDestroy()
     {
-        Runtime.RemoveService(this);
+        if (character is not null) character.Changed -= OnCharacterChanged;
     }
 
     protected override void Update()
@@ -81,38 +100,64 @@ public sealed class StatusPanel : Component
         }
     }
 
+    /// <summary>The panel follows the record: a load re-arms the clocks and rewrites everything, a single change its lines and bars.</summary>
+    void OnCharacterChanged(CharacterChange what)
+    {
+        switch (what)
+        {
+            case CharacterChange.Whole:
+                ResetRecordClocks();
+                // The first run re-arms the clocks from the new values, the second shows them.
+                TickStatusTimers();
+                TickStatusTimers();
+                RefreshStatusPanel();
+                break;
+            case CharacterChange.LifeState:
+                ShowLifeState();
+                break;
+            case CharacterChange.ItemButton:
+                if (Record.ItemButtonSecondsLeft == 0)
+                {
+                    ClearClock(ItemButtonClock, ref hotShown);
+                    ItemButtonTimer = 0f;
+                }
+                UpdateButtonColours();
+                break;
+            default:
+                RefreshStatusPanel();
+                ShowBars();
+                break;
+        }
+    }
+
     // ---- Life state and bars -------------------------------------------------------------------
 
+    /// <summary>Looks at the life (the character turns dead or alive on this) and shows the bars.</summary>
     public void UpdateLifeState()
     {
-        var r = Record;
-        if (r.Life <= 0 && !IsDead)
+        character.UpdateLifeState();
+        ShowBars();
+    }
+
+    /// <summary>The figure falls when the character dies and stands up when it lives again.</summary>
+    void ShowLifeState()
+    {
+        if (character.IsDead)
         {
-            IsDead = true;
             FigureAnimator?.SetBool("IsDie", true);
             FigureAnimator?.SetTrigger("Die");
+            return;
         }
-        if (IsDead)
-        {
-            // The dead stand still, whatever the controls say, every frame until restored.
-            if (GetComponent<MovementController>() is { } movement)
-            {
-                movement.MoveSpeed = 0f;
-                movement.IsDown = true;
-            }
-        }
-        if (IsDead && r.Life > 0)
-        {
-            Log.Info("Restart");
-            IsDead = false;
-            if (GetComponent<MovementController>() is { } movement) movement.IsDown = false;
-            FigureAnimator?.SetBool("IsDie", false);
-            FigureAnimator?.SetTrigger("Restart");
-            var menu = Menu;
-            menu?.EnemyDamagePanel?.SetActive(false);
-            menu?.PlayerDamagePanel?.SetActive(false);
-        }
+        Log.Info("Restart");
+        FigureAnimator?.SetBool("IsDie", false);
+        FigureAnimator?.SetTrigger("Restart");
+        menu.EnemyDamagePanel?.SetActive(false);
+        menu.PlayerDamagePanel?.SetActive(false);
+    }
 
+    void ShowBars()
+    {
+        var r = Record;
         if (LifeBar is not null) LifeBar.FillAmount = Ratio(r.Life, r.MaxLife);
         if (ManaBar is not null) ManaBar.FillAmount = Ratio(r.Mana, r.MaxMana);
         if (ExperienceBar is not null)
@@ -231,32 +276,19 @@ public sealed class StatusPanel : Component
     void UpdateButtonColours()
     {
         if (SkillButtonClock is not null) SkillButtonClock.Color = Record.ActiveSkillSecondsLeft > 0 ? RedTimer : greyTimer;
-        var menu = Menu;
-        if (menu?.HotButton1Image is { } hot) hot.Color = HotButtonColour;
-        if (menu?.SkillButton1Image is { } skill) skill.Color = SkillButtonColour;
+        if (menu.HotButton1Image is { } hot) hot.Color = HotButtonColour;
+        if (menu.SkillButton1Image is { } skill) skill.Color = SkillButtonColour;
     }
-
-    /// <summary>This scene's menu controller, which owns the action buttons and the gender buttons.</summary>
-    MenuController? Menu => Runtime.GetService<MenuController>() is { } m && m.Runtime == Runtime ? m : null;
 
     /// <summary>A stat button: spends a point on the named attribute. Nothing changes here before the reply.</summary>
-    public void SpendAttributePoint(string name)
-    {
-        if (Runtime.GetService<WebApiClient>() is { } api && Runtime.GetService<CharacterCommands>() is { } commands)
-            api.StartTask(commands.SpendAttributePoint(name));
-    }
+    public void SpendAttributePoint(string name) => api.StartTask(commands.SpendAttributePoint(name));
 
-    public void StartHotButtonCooldown() => Record.ItemButtonSecondsLeft = HotButtonCooldownSeconds;
+    public void StartHotButtonCooldown() => character.StartItemButtonCooldown();
 
-    public void ClearHotButtonTimer()
-    {
-        ClearClock(ItemButtonClock, ref hotShown);
-        Record.ItemButtonSecondsLeft = 0;
-        ItemButtonTimer = 0f;
-    }
+    public void ClearHotButtonTimer() => character.ClearItemButtonCooldown();
 
-    /// <summary>Called by the record's load before it re-arms the clocks from the new values.</summary>
-    public void ResetRecordClocks()
+    /// <summary>A load clears the clocks before it re-arms them from the new values.</summary>
+    void ResetRecordClocks()
     {
         PotionImage?.SetActive(false);
         PotionTimer = 0f;
@@ -388,9 +420,7 @@ public sealed class StatusPanel : Component
     /// <summary>Translates through this scene's localization; the Russian text when there is none.</summary>
     string Translate(string source)
     {
-        var l = Runtime.GetService<Translator>();
-        if (l is null || l.Runtime != Runtime) l = Runtime.FindFirst<Translator>();
-        return l?.Translate(source) ?? source;
+        return translator.Translate(source);
     }
 
     // ---- Whole panel ---------------------------------------------------------------------------
@@ -399,20 +429,18 @@ public sealed class StatusPanel : Component
     public void RefreshStatusPanel()
     {
         for (var key = 1; key <= ParamTexts.Count; key++) UpdateParamLine(key);
-        var sprites = Runtime.GetService<SpriteLibrary>() is { } sm && sm.Runtime == Runtime ? sm : null;
-        var points = sprites?.Picture(Record.FreeAttributePoints > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
+        var points = sprites.Picture(Record.FreeAttributePoints > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
         if (StatsImage is not null && points is not null) StatsImage.Sprite = points;
         StatsMark?.SetActive(Record.FreeAttributePoints > 0);
-        var skillPoints = sprites?.Picture(Record.FreeSkillPoints > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
+        var skillPoints = sprites.Picture(Record.FreeSkillPoints > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
         if (SkillsImage is not null && skillPoints is not null) SkillsImage.Sprite = skillPoints;
         SkillsMark?.SetActive(Record.FreeSkillPoints > 0);
         SetText(RubiesLine, Numbers.Format(Record.Rubies));
         ItemTexts.ShowCoinPanel(Record.Money, MoneyLineInventory);
         ItemTexts.ShowCoinPanel(Record.Money, MoneyLineActionbar);
         var male = Record.SexMark == "M";
-        var menu = Menu;
-        menu?.ManButton?.SetActive(male);
-        menu?.WomanButton?.SetActive(!male);
+        menu.ManButton?.SetActive(male);
+        menu.WomanButton?.SetActive(!male);
     }
 
     static void SetText(TextWidget? widget, string text)
@@ -424,13 +452,16 @@ public sealed class StatusPanel : Component
 /// <summary>Registers its text widget as a line of the status panel when it first becomes active.</summary>
 public sealed class UserinfoController : Component
 {
+    StatusPanel panel = null!;
+
+    /// <summary>The panel the line joins; the character installer hands it in.</summary>
+    public void Install(StatusPanel panel) => this.panel = panel;
+
     protected override void Start()
     {
-        var panel = Runtime.GetService<StatusPanel>();
-        var text = GetComponent<Kez.Engine.UI.Text>();
-        if (panel is null || text is null)
+        if (GetComponent<Kez.Engine.UI.Text>() is not { } text)
         {
-            Log.Warning($"{SceneObject.Path}: no status panel or no text widget; the line stays as it is.");
+            Log.Warning($"{SceneObject.Path}: no text widget; the line stays as it is.");
             return;
         }
         panel.RegisterLine(text);

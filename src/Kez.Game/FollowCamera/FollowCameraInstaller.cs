@@ -42,6 +42,10 @@ public static class FollowCameraInstaller
         view.Player = c.LocalFigure;
         // The interface is assembled after the camera; its canvas is taken when the camera starts.
         view.CanvasSource = () => c.Canvas?.GetComponent<Canvas>();
+        c.Provide(follow);
+        c.Provide<ICameraRig>(follow);
+        c.Provide(view);
+        c.Provide<IPlayerCamera>(view);
         var labels = rt.CreateObject("NameLabels").AddComponent<NameLabels>();
         labels.Player = c.LocalFigure;
         labels.CanvasSource = () => c.Hud ?? c.Canvas;

@@ -13,7 +13,7 @@ namespace Kez.Game.FollowCamera;
 /// half of the screen, the gamepad's right stick or (on the desktop) a drag with the right mouse button;
 /// by the stored camera type it swings back behind the figure and to the preferred pitch.
 /// </summary>
-public sealed class FollowCameraRig : Component
+public sealed class FollowCameraRig : Component, ICameraRig
 {
     public Transform? Target;
     /// <summary>When the target is missing or inactive, the object tagged "Player" becomes the target.</summary>
@@ -80,7 +80,6 @@ public sealed class FollowCameraRig : Component
         Accuracy = o.Accuracy;
     }
 
-    /// <summary>A flight turns both automatic returns off; its end gives them back by the camera type.</summary>
     /// <summary>A flight holds the rig's turning still; landing brings back what "camera_type" asks for.</summary>
     public void SetFlightMode(bool flying) => SuspendAutoRotation(flying);
 

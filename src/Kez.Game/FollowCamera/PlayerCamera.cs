@@ -14,7 +14,7 @@ namespace Kez.Game.FollowCamera;
 /// taps, clicks and gamepad presses on scene objects (dispatched by the object's tag), and the distance
 /// culling of local monsters and of registered detail objects.
 /// </summary>
-public sealed class PlayerCamera : Component
+public sealed class PlayerCamera : Component, IPlayerCamera
 {
     /// <summary>The gamepad's third action button: strike in front, or act on what the figure faces.</summary>
     public const GamepadButton ActionButton = GamepadButton.FaceLeft;
@@ -104,14 +104,15 @@ public sealed class PlayerCamera : Component
     // ---- Minimap marker --------------------------------------------------------------------------
 
     /// <summary>The player's marker on the minimap; nothing moves while the minimap has none.</summary>
-    public RectTransform? MinimapUserImage;
+    public RectTransform? MinimapUserImage { get; set; }
 
     /// <summary>Whether the salt-marsh location or a dungeon is active (set by the locations).</summary>
-    public Func<bool>? SaltMarshActive, DungeonActive;
+    public Func<bool>? SaltMarshActive { get; set; }
+    public Func<bool>? DungeonActive { get; set; }
 
     /// <summary>The dungeon map's origin (its snapshot camera), and the snapshot that re-centres it.</summary>
-    public Func<Vector3>? DungeonMapOrigin;
-    public Action? DungeonMinimapUpdate;
+    public Func<Vector3>? DungeonMapOrigin { get; set; }
+    public Action? DungeonMinimapUpdate { get; set; }
 
     void UpdateMinimapMarker()
     {

@@ -6,6 +6,7 @@ using Kez.Engine.Input;
 using Kez.Engine.Physics;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
+using Kez.Game.Character;
 
 namespace Kez.Game.Movement;
 
@@ -18,10 +19,10 @@ public enum CharacterState { Idle = 0, Walking = 1, Trotting = 2, Running = 3, J
 /// figure's clips call <see cref="Step"/>, <see cref="Hit"/>, <see cref="GatherSound"/>,
 /// <see cref="GatherHerbal"/> and <see cref="Chop"/> by name at their moments.
 /// </summary>
-public sealed class MovementController : Component
+public sealed class MovementController : Component, IMovement
 {
-    /// <summary>Current horizontal speed; the local player and the status panel hold it at 0 during actions and death.</summary>
-    public float MoveSpeed;
+    /// <summary>Current horizontal speed; held at 0 during actions and death.</summary>
+    public float MoveSpeed { get; set; }
 
     LocalPlayer? localPlayer;
 
@@ -120,7 +121,22 @@ public sealed class MovementController : Component
     protected override void OnDestroy()
     {
         if (capsule is not null) capsule.ColliderHit -= OnControllerColliderHit;
+        if (character is not null) character.Changed -= OnCharacterChanged;
         Runtime.RemoveService(this);
+    }
+
+    ICharacter? character;
+
+    /// <summary>Hands in the character whose death holds the figure down; the movement installer calls it.</summary>
+    public void Install(ICharacter character)
+    {
+        this.character = character;
+        character.Changed += OnCharacterChanged;
+    }
+
+    void OnCharacterChanged(CharacterChange what)
+    {
+        if (what == CharacterChange.LifeState) IsDown = character!.IsDead;
     }
 
     // ---- Inputs bound to the on-screen controls -------------------------------------------
@@ -139,10 +155,27 @@ public sealed class MovementController : Component
     /// <summary>Mounting and leaving a flying mount.</summary>
     public void SetSitting(bool flag) => animator?.SetTrigger(flag ? "StartSit" : "EndSit");
 
+    public void Seat(Vector3 seatEulerAngles)
+    {
+        OverrideRotation = seatEulerAngles;
+        IsOverrideRotation = true;
+        IsMoveAllowed = false;
+        SetSitting(true);
+    }
+
+    public void Unseat()
+    {
+        IsOverrideRotation = false;
+        IsMoveAllowed = true;
+        SetSitting(false);
+    }
+
     // ---- The movement step -----------------------------------------------------------------
 
     protected override void Update()
     {
+        // The dead stand still, whatever the controls say, until restored.
+        if (IsDown) MoveSpeed = 0;
         if (capsule is null) return;
         var dt = Time.DeltaTime;
         var now = Time.Time;

@@ -28,6 +28,12 @@ public static class MovementInstaller
         var figure = LocalFigure.Build(rt, new Vector3(0, shape.HeightAt(0, 0), 0));
         c.LocalFigure = figure;
         var controller = figure.GetComponent<MovementController>()!;
+        controller.Install(c.Require<ICharacter>());
+        c.Provide(controller);
+        c.Provide<IMovement>(controller);
+        var local = figure.GetComponent<LocalPlayer>()!;
+        c.Provide(local);
+        c.Provide<ILocalPlayer>(local);
 
         TouchControls.Build(rt, controller);
     }

@@ -90,7 +90,11 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
     /// <summary>The body of the sex mark with the downloaded weapons and shields in its hands' holders; then the walking pace.</summary>
     public void SetupAppearance()
     {
-        if (appearance is not null) appearance.Setup(GenderMark, Runtime.GetService<BundlesStarter>());
+        if (appearance is not null)
+        {
+            var models = Runtime.GetService<BundlesStarter>();
+            appearance.Setup(GenderMark, models?.RemoteSwords, models?.RemoteShields);
+        }
         else Figures.ShowBody(SceneObject, GenderMark == "M" ? BodyType.Male : BodyType.Female);
         WalkThreshold = 2f;
     }

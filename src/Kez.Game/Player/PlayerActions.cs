@@ -23,7 +23,7 @@ public readonly record struct Strike(int TargetId, bool Shared, Vector3 TargetPo
 /// the mining and gathering animations whose ends the movement controller finishes. It also plays the hit
 /// reaction, offers the nearest world item for pick-up, and pushes loose bodies the figure walks into.
 /// </summary>
-public sealed class PlayerActions : Component
+public sealed class PlayerActions : Component, IPlayerActions
 {
     public const string EnemyTag = "Enemy", EnemySingleTag = "EnemySingle", OtherUserTag = "OtherUser";
     public const string PickaxeMark = "Pickaxe_", SwordMark = "Sword", MaceMark = "Mace";
@@ -41,11 +41,11 @@ public sealed class PlayerActions : Component
     public bool AttackButtonPressed;
 
     /// <summary>The combat commands take a strike on a monster from here (the shared flag tells a networked one).</summary>
-    public Action<Strike>? MonsterStruck;
+    public Action<Strike>? MonsterStruck { get; set; }
 
     /// <summary>The duel's strike on another player, and whether a duel is being fought now.</summary>
-    public Action<Strike>? OpponentStruck;
-    public Func<bool>? InDuel;
+    public Action<Strike>? OpponentStruck { get; set; }
+    public Func<bool>? InDuel { get; set; }
 
     LocalPlayer? player;
     MovementController? movement;

@@ -8,6 +8,9 @@ public static class PlayerInstaller
 {
     public static void Build(WorldContext c)
     {
-        if (c.LocalFigure is { } figure && figure.GetComponent<PlayerActions>() is null) figure.AddComponent<PlayerActions>();
+        if (c.LocalFigure is not { } figure) return;
+        var actions = figure.GetComponent<PlayerActions>() ?? figure.AddComponent<PlayerActions>();
+        c.Provide(actions);
+        c.Provide<IPlayerActions>(actions);
     }
 }

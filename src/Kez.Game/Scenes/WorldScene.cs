@@ -25,6 +25,7 @@ public static class WorldScene
     static readonly (string Name, Action<WorldContext> Install)[] Installers =
     [
         ("localization", LocalizationInstaller),
+        ("character-record", CharacterInstaller.BuildRecord),
         ("sky", Sky.SkyInstaller.Build),
         ("movement", MovementInstaller.Build),
         ("appearance", Appearance.AppearanceInstaller.Build),

@@ -67,7 +67,8 @@ public sealed class WorldSessionStart : Component, IWorldSessionStart
         if (api.LogoutInProgress) yield break;
         // Then the figure's appearance and the bag, and the worn models slot by slot.
         var appearance = Runtime.GetService<PlayerAppearance>();
-        appearance?.SetupAppearance();
+        var models = Runtime.GetService<BundlesStarter>();
+        appearance?.SetupAppearance(Runtime.GetService<ICharacter>()?.Record.SexMark, models?.RemoteSwords, models?.RemoteShields);
         if (bag is not null) yield return bag.LoadInventory();
         if (appearance is not null)
             foreach (var slot in EquipmentSlots.All) appearance.ApplyEquipmentModels(slot, true);

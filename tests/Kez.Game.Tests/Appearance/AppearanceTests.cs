@@ -30,7 +30,7 @@ public class AppearanceTests : EngineTest
     public AppearanceTests()
     {
         figure = LocalFigure.Build(Rt, Vector3.Zero);
-        panel = figure.AddComponent<StatusPanel>();
+        panel = Character.CharacterParts.AddTo(figure);
         look = FigureAppearance.AddTo(figure);
         player = figure.AddComponent<PlayerAppearance>();
         bundles = BundlesStarter.AddTo(Rt);
@@ -53,7 +53,7 @@ public class AppearanceTests : EngineTest
     void Dress(string stat)
     {
         panel.Record.SexMark = stat;
-        player.SetupAppearance();
+        player.SetupAppearance(panel.Record.SexMark, bundles.RemoteSwords, bundles.RemoteShields);
         foreach (var slot in EquipmentSlots.All) player.ApplyEquipmentModels(slot, true);
     }
 
@@ -153,7 +153,7 @@ public class AppearanceTests : EngineTest
     [Fact]
     public void Another_players_figure_switches_only_the_slots_whose_name_changed()
     {
-        look.Setup("W", bundles);
+        look.Setup("W", bundles.RemoteSwords, bundles.RemoteShields);
         look.ApplyNetworkModels("sword_1", "shield_1", "", "", "", "");
         Assert.Equal(["sword_1"], Shown(look.Sword));
         Assert.Equal(["Armor_0"], Shown(look.WomanArmor));

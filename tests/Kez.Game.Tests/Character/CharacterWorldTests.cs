@@ -38,12 +38,13 @@ public sealed class CharacterWorldTests : WorldClientTest
             menu.PopupPanel = rt.CreateObject("Popup", ui);
             menu.PopupPanel.SetActive(false);
             figure = rt.CreateObject("Player");
-            panel = figure.AddComponent<StatusPanel>();
+            remote = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+            panel = CharacterParts.AddTo(figure, remote, menu);
             lines.Clear();
             foreach (var name in new[] { "levelValue", "silaValue", "up1Value", "lifeValue" })
             {
                 var t = rt.CreateObject(name, ui).AddComponent<Text>();
-                t.AddComponent<UserinfoController>();
+                t.AddComponent<UserinfoController>().Install(panel);
                 lines[name] = t;
             }
             cam = rt.CreateObject("Main Camera").AddComponent<ScreenCovers>();
@@ -55,8 +56,6 @@ public sealed class CharacterWorldTests : WorldClientTest
             // The timer's own test switches it on; the others upload by hand.
             upload = figure.AddComponent<PositionUpload>();
             upload.Enabled = false;
-            rt.SetService(new CharacterCommands(rt));
-            remote = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
             start = remote.AddComponent<WorldSessionStart>();
             start.Figure = figure;
         });

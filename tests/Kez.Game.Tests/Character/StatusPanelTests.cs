@@ -25,7 +25,7 @@ public class StatusPanelTests : EngineTest
         animator.Controller = FigureAnimations.Controller(BodyType.Male);
         // The figure's own movement controller is the one a death holds still.
         figure.AddComponent<MovementController>();
-        panel = figure.AddComponent<StatusPanel>();
+        panel = CharacterParts.AddTo(figure);
         panel.ExperienceBoostClock = Widget("oput_time");
         panel.PotionClock = Widget("potionTimer");
         panel.ChestClock = Widget("chestTimer");
@@ -192,7 +192,7 @@ public class StatusPanelTests : EngineTest
         R.MaxLife = 150;
         R.Strength = 11;
         var lines = new[] { "levelValue", "level2Value", "fooValue", "up1Value", "lifeValue", "silaValue", "usernameValue" }
-            .Select(n => { var t = hud.CreateChild(n).AddComponent<Text>(); t.Value = "keep"; t.AddComponent<UserinfoController>(); return t; })
+            .Select(n => { var t = hud.CreateChild(n).AddComponent<Text>(); t.Value = "keep"; t.AddComponent<UserinfoController>().Install(panel); return t; })
             .ToArray();
         Host.Step(0.01f);
         Assert.Equal(["7", "7", "keep", "+3", "[120/150]", "11", ""], lines.Select(l => l.Value));

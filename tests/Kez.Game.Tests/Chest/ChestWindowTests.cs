@@ -22,7 +22,7 @@ public sealed class ChestWindowTests : EngineTest
         {
             var c = new WorldContext(rt, "chest-window");
             UiInstaller.Build(c);
-            rt.CreateObject("Status").AddComponent<Kez.Game.Character.StatusPanel>();
+            Kez.Game.Tests.Character.CharacterParts.AddTo(rt.CreateObject("Status"));
             InventoryInstaller.Build(c);
             Kez.Game.ItemActions.ItemActionsInstaller.Build(c);
             ChestInstaller.Build(c);

@@ -36,7 +36,7 @@ public sealed class DuelControllerTests : EngineTest
         menu.PopupPanel.SetActive(false);
         figure = Rt.CreateObject("Player");
         local = figure.AddComponent<LocalPlayer>();
-        status = figure.AddComponent<StatusPanel>();
+        status = Kez.Game.Tests.Character.CharacterParts.AddTo(figure);
         status.Record.TerritoryId = Me;
         status.Record.Life = status.Record.MaxLife = 100;
         others = OtherPlayersTable.AddTo(Rt);

@@ -33,8 +33,7 @@ public abstract class InventoryTestBase : WorldClientTest
             menu.PopupPanel.SetActive(false);
             Bag = rt.CreateObject("Player").AddComponent<Game.Inventory.Inventory>();
             rt.SetService(new InventoryCommands(rt));
-            rt.SetService(new Game.Character.CharacterCommands(rt));
-            rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+            Character.CharacterParts.Commands(rt, rt.CreateObject("WebApiClient").AddComponent<WebApiClient>(), menu);
             more?.Invoke(rt);
         });
         Rt.Scenes.Load("l1-bag");

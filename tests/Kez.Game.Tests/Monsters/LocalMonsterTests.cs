@@ -28,7 +28,7 @@ public sealed class LocalMonsterTests : EngineTest
         world.Templates.BuildMaps(Rt.Log);
         player = Rt.CreateObject("Player");
         player.AddComponent<CharacterController>();
-        status = player.AddComponent<StatusPanel>();
+        status = Kez.Game.Tests.Character.CharacterParts.AddTo(player);
         status.Record.Life = status.Record.MaxLife = 100;
         world.Player = player;
         spawner = world.SceneObject.AddComponent<LocalMonsters>();

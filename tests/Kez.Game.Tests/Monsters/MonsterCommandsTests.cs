@@ -47,7 +47,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
             world.SceneObject.AddComponent<LocalMonsters>();
             figure = rt.CreateObject("Player");
             local = figure.AddComponent<LocalPlayer>();
-            status = figure.AddComponent<StatusPanel>();
+            status = Kez.Game.Tests.Character.CharacterParts.AddTo(figure);
             world.Player = figure;
             rt.SetService(new WorldObjectCommands(rt));
             rt.SetService(new MonsterCommands(rt));

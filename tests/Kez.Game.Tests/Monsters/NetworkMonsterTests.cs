@@ -26,7 +26,7 @@ public sealed class NetworkMonsterTests : EngineTest
         Kez.Game.Monsters.Content.MonsterModels.Build(Rt, world.Templates.Root!, world.Templates);
         world.Templates.BuildMaps(Rt.Log);
         player = Rt.CreateObject("Player");
-        status = player.AddComponent<StatusPanel>();
+        status = Kez.Game.Tests.Character.CharacterParts.AddTo(player);
         status.Record.Life = status.Record.MaxLife = 100;
         status.Record.TerritoryId = 42;
         world.Player = player;

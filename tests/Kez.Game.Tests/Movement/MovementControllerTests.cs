@@ -408,7 +408,7 @@ public class MovementActionEventTests : MovementTestBase
     [Fact]
     public void A_dead_figure_moves_nowhere_with_w_held_until_it_is_restored()
     {
-        var panel = Figure.AddComponent<Kez.Game.Character.StatusPanel>();
+        var panel = Kez.Game.Tests.Character.CharacterParts.AddTo(Figure);
         panel.Record.MaxLife = 100;
         panel.Record.Life = 0;
         Host.StepSeconds(0.3f, Dt);

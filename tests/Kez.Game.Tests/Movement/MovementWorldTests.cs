@@ -27,6 +27,7 @@ public class MovementWorldTests : EngineTest
         // A camera that stays put, so "left" stays left while the figure walks into the fence.
         Rt.Settings.SetInt("camera_type", 1);
         var context = new WorldContext(Rt, WorldScene.Name);
+        Kez.Game.Character.CharacterInstaller.BuildRecord(context);
         MovementInstaller.Build(context);
         Kez.Game.FollowCamera.FollowCameraInstaller.Build(context);
         figure = Rt.FindWithTag("Player")!;

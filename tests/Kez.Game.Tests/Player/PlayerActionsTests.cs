@@ -10,6 +10,7 @@ using Kez.Game.Monsters;
 using Kez.Game.Movement;
 using Kez.Game.Player;
 using Kez.Game.Tests.Appearance;
+using Kez.Game.Tests.Character;
 using Kez.Game.Ui;
 using Kez.Game.World;
 
@@ -46,7 +47,7 @@ public class PlayerActionsTests : EngineTest
         menu.TakeItemButton.SetActive(false);
 
         figure = LocalFigure.Build(Rt, Vector3.Zero);
-        status = figure.AddComponent<StatusPanel>();
+        status = CharacterParts.AddTo(figure, menu: menu);
         status.Record.Life = 100;
         FigureAppearance.AddTo(figure);
         appearance = figure.AddComponent<PlayerAppearance>();
@@ -188,11 +189,13 @@ public class PlayerActionsTests : EngineTest
     {
         Monster(5, 40);
         Target("EnemySingle", "5");
-        status.IsDead = true;
+        status.Record.Life = 0;
+        status.UpdateLifeState();
         actions.MobileButtonAttack();
         Host.Step(Dt);
         Assert.Empty(struck);
-        status.IsDead = false;
+        status.Record.Life = 100;
+        status.UpdateLifeState();
         Host.Step(Dt);
         Assert.Single(struck);
     }

@@ -61,9 +61,8 @@ public class NetworkedGame
             Menu.PopupPanel.SetActive(false);
             Figure = Figures.Create(rt, "Player");
             Figure.AddComponent<LocalPlayer>();
-            Figure.AddComponent<StatusPanel>();
             Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            rt.SetService(new CharacterCommands(rt));
+            Character.CharacterParts.AddTo(Figure, Api, Menu);
             Api.SceneObject.AddComponent<WorldSessionStart>().Figure = Figure;
             Others = OtherPlayersTable.AddTo(rt);
             Connection = rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();

@@ -52,9 +52,8 @@ public sealed class RealtimeSendTests : WorldClientTest
             menu.PopupPanel.SetActive(false);
             figure = Figures.Create(rt, "Player");
             figure.AddComponent<LocalPlayer>();
-            figure.AddComponent<StatusPanel>();
             var api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            rt.SetService(new CharacterCommands(rt));
+            Character.CharacterParts.AddTo(figure, api, menu);
             api.SceneObject.AddComponent<WorldSessionStart>().Figure = figure;
             OtherPlayersTable.AddTo(rt);
             connection = rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();

@@ -42,8 +42,7 @@ public sealed class StoreFlowTests : WorldClientTest
             menu.PopupPanel.SetActive(false);
             rt.CreateObject("Player").AddComponent<Game.Inventory.Inventory>();
             rt.SetService(new Game.Inventory.InventoryCommands(rt));
-            rt.SetService(new Game.Character.CharacterCommands(rt));
-            rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+            Character.CharacterParts.Commands(rt, rt.CreateObject("WebApiClient").AddComponent<WebApiClient>(), menu);
             var store = new DesktopStore(rt, GameConfig.LoadDefault());
             rt.SetService(store);
             rt.SetService(new Purchaser(rt, store));
