@@ -61,6 +61,9 @@ public static class Program
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; runtime.RequestQuit(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; runtime.RequestQuit(); });
         GameSetup.Register(runtime);
+        // The outside account: the token that the stand-in server's account command left in the config folder.
+        Kez.Engine.Platform.AccountTokenServices.Register(runtime, UserPaths.ConfigDir, GameSetup.ConfigOf(runtime),
+            static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         Kez.Demos.DemoScenes.Register(runtime);
         if (!runtime.Scenes.Has(scene))
         {

@@ -12,12 +12,15 @@ namespace Kez.Server;
 /// --db names the database (default: an SQLite file in the per-user data folder).
 /// <c>--realtime-only</c> runs the realtime server alone on the same database as a web API elsewhere: the
 /// tickets the web API issues are read from that database.
+/// <c>--issue-account NAME [--days N]</c> issues the account of a name as a signed token into the user's config
+/// folder (owner-only), where the desktop signs in with it silently at its next start.
 /// </summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
         var config = GameConfig.LoadDefault();
+        if (args.Contains("--issue-account")) return IssueAccount(args, config);
         if (args.Contains("--realtime-only")) return RealtimeAlone(args.Where(a => a != "--realtime-only").ToArray(), config);
         var options = new StandInServerOptions
         {
@@ -61,6 +64,30 @@ public static class Program
             stop.Set();
         };
         stop.Wait();
+        return 0;
+    }
+
+    static int IssueAccount(string[] args, GameConfig config)
+    {
+        string? Value(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        var name = Value("--issue-account");
+        var daysText = Value("--days");
+        var days = Accounts.AccountIssuer.DefaultDays;
+        if (name is null || (daysText is not null && !int.TryParse(daysText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out days)))
+        {
+            Console.Error.WriteLine("Usage: --issue-account NAME [--days N]");
+            return 2;
+        }
+        var path = Path.Combine(UserPaths.ConfigDir, Kez.Shared.Accounts.AccountToken.FileName);
+        var token = Accounts.AccountIssuer.IssueToFile(config, name, days, path, DateTimeOffset.UtcNow, out var error);
+        if (token is null)
+        {
+            Console.Error.WriteLine($"No account issued: {error}.");
+            return 1;
+        }
+        var until = DateTimeOffset.FromUnixTimeSeconds(token.ExpiresAt).ToString("yyyy-MM-dd HH:mm 'UTC'", System.Globalization.CultureInfo.InvariantCulture);
+        Console.WriteLine($"Account \"{token.Name}\" (id {token.Id}), valid until {until}: its token is in {path}, readable by you only.");
+        Console.WriteLine("The game signs in with it at its next start.");
         return 0;
     }
 

@@ -8,9 +8,16 @@ public static class LoginForms
     public const string LoginModule = "login";
     public const string RegisterModule = "reguser";
     public const string RestoreModule = "restoresess";
+    public const string LinkedCharactersModule = "getgpg";
 
-    /// <summary>A Google account signed in on this device; the platform offers none here, so it stays null.</summary>
-    public sealed record GoogleAccount(string Id, string UserName);
+    /// <summary>
+    /// Added to the account fields of a form: the account's signed token, without which the server takes the
+    /// account id for nobody's (it hands out no sessions and links nothing on a bare id).
+    /// </summary>
+    public const string AccountTokenField = "g_token";
+
+    /// <summary>The outside account signed in on this device, with the proof of it for the server.</summary>
+    public sealed record GoogleAccount(string Id, string UserName, string Proof);
 
     /// <summary>The form of "login", or of "reguser" with the sex mark when registering.</summary>
     public static List<KeyValuePair<string, string>> Login(ISettingsStore s, string userlogin, string userpass,
@@ -28,10 +35,21 @@ public static class LoginForms
         {
             f.Add(new("g_id", google.Id));
             f.Add(new("g_username", google.UserName));
+            f.Add(new(AccountTokenField, google.Proof));
         }
         if (isNewUser) f.Add(new("stat", stat));
         return f;
     }
+
+    /// <summary>The form of "getgpg": the account's characters, proven by its token.</summary>
+    public static List<KeyValuePair<string, string>> LinkedCharacters(ISettingsStore s, string clientVersion, GoogleAccount account) =>
+    [
+        new("ver", clientVersion),
+        new("language", s.GetString(LoginStore.UserLanguage, "en")),
+        new("g_id", account.Id),
+        new("g_username", account.UserName),
+        new(AccountTokenField, account.Proof),
+    ];
 
     /// <summary>The form of "restoresess" with the saved character's session.</summary>
     public static List<KeyValuePair<string, string>> Restore(ISettingsStore s, string clientVersion, string deviceId)

@@ -1,5 +1,6 @@
 using Kez.Engine;
 using Kez.Engine.Net;
+using Kez.Engine.Platform;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
 using Kez.Game.Bundles;
@@ -20,5 +21,7 @@ public static class LoginInstaller
         translations,
         // The program may register its server's address after the scene is built; the screen asks when it starts.
         () => rt.GetService<WebApiEndpoint>()?.BaseAddress ?? GameConfig.DefaultApiBaseAddress,
-        GameSetup.ConfigOf(rt).ClientVersion);
+        GameSetup.ConfigOf(rt).ClientVersion,
+        // The platform's game services where the program registered them, else none: every sign-in fails.
+        rt.GetService<IGameServices>() ?? new NoGameServices());
 }

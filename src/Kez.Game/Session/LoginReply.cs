@@ -78,6 +78,30 @@ public sealed class LoginReply
         return list;
     }
 
+    /// <summary>The characters of a "getgpg" reply's "users_list", in order; an element that is not an object is skipped.</summary>
+    public List<LobbyUser> ReadLobbyUsers()
+    {
+        var list = new List<LobbyUser>();
+        if (Root["users_list"] is not JsonArray users) return list;
+        foreach (var node in users)
+        {
+            if (node is not JsonObject e) continue;
+            list.Add(new LobbyUser
+            {
+                SessionId = Text(e, "sess_id", ""),
+                Username = Text(e, "name", ""),
+                SexMark = Text(e, "stat", ""),
+                Sword = Text(e, "sword", ""),
+                Shield = Text(e, "shield", ""),
+                Helmet = Text(e, "helmet", ""),
+                Gloves = Text(e, "gloves", ""),
+                Armor = Text(e, "armor", ""),
+                Belt = Text(e, "belt", ""),
+            });
+        }
+        return list;
+    }
+
     public static string Text(JsonObject o, string key, string missing)
     {
         if (o[key] is not JsonValue v) return missing;

@@ -34,6 +34,7 @@ public static class LoginScene
         var figure = BuildBackdrop(rt);
         var header = BuildHeader(root, w, login);
         var window = BuildLoginWindow(root, w, login);
+        var accountButtons = BuildAccountButtons(root, w, login);
         var saved = SavedCharacterPanel.Build(root, w, rt.Settings, figure, login.RestoreButton, login.DelSaveButton);
         var (mainButtons, newsButton) = BuildMainButtons(root, w, login);
         var options = LoginOptionsPanel.Build(root, w, rt.Settings, rt.Log, login.ClosePanels);
@@ -61,6 +62,8 @@ public static class LoginScene
             NewsPanel = newsPanel,
             NewsButton = newsButton,
             NewsText = newsText,
+            AccountButtons = accountButtons,
+            ArrangeLoginWindow = window.Arrange,
         }, popup, saved, options, loading);
         Gamepad.GamepadInstaller.AddTo(rt, root);
     }
@@ -172,7 +175,7 @@ public static class LoginScene
 
     // ---- Login window --------------------------------------------------------------------------
 
-    static (SceneObject Window, Text RegText, InputField Login, SceneObject PasswordRow, InputField Password, Toggle NewUser) BuildLoginWindow(SceneObject root, LoginWidgets w, LoginScreen login)
+    static (SceneObject Window, Text RegText, InputField Login, SceneObject PasswordRow, InputField Password, Toggle NewUser, Action<LoginWindowLayout> Arrange) BuildLoginWindow(SceneObject root, LoginWidgets w, LoginScreen login)
     {
         const float closedHeight = 336, openHeight = 392;
         // Pinned by its top edge, so it grows downwards when the sex choice shows.
@@ -181,7 +184,7 @@ public static class LoginScene
         w.Picture(rt, w.Window);
         var win = rt.SceneObject;
 
-        w.Label(Place(win, "Header", 0, 14, 380, 36), "Вход в игру", 25, Gold, TextAnchor.MiddleCenter, bold: true);
+        var header = w.Label(Place(win, "Header", 0, 14, 380, 36), "Вход в игру", 25, Gold, TextAnchor.MiddleCenter, bold: true);
 
         var regText = w.Label(Place(win, "regText", 30, 62, 320, 24), "{Логин}:", 16, Dim);
         var loginField = w.Input(win, "inputField1", 30, 88, 320, 42, false, "hero_2000");
@@ -198,8 +201,9 @@ public static class LoginScene
         var sexRow = Place(win, "SexChoice", 30, 256, 320, 40).SceneObject;
         w.Label(Place(sexRow, "Label", 0, 0, 80, 40), "{Пол}:", 16, Dim);
         var sexGroup = sexRow.AddComponent<ToggleGroup>();
+        var sexLabel = sexRow.Find("Label")!.GetComponent<RectTransform>()!;
         var male = w.Segmented(sexRow, "Male", "{Мужской}", 80, 2, 116, 36, sexGroup, on => { if (on) login.SetStat("M"); });
-        w.Segmented(sexRow, "Female", "{Женский}", 204, 2, 116, 36, sexGroup, on => { if (on) login.SetStat("W"); });
+        var female = w.Segmented(sexRow, "Female", "{Женский}", 204, 2, 116, 36, sexGroup, on => { if (on) login.SetStat("W"); });
         male.IsOn = true;
         sexRow.SetActive(false);
 
@@ -217,7 +221,47 @@ public static class LoginScene
         srt.AnchorMin = srt.AnchorMax = srt.Pivot = new Vector2(0, 0);
         srt.AnchoredPosition = new Vector2(30, 24);
         submitLabel = submit.SceneObject.Find("Text")!.GetComponent<Text>();
-        return (win, regText, loginField, passRow, passField, newUser);
+
+        // The two layouts of a signed-in account: a new character named after the account (its name and sex,
+        // no password), and a login with login and password; narrower, so every row moves in.
+        void Arrange(LoginWindowLayout layout)
+        {
+            if (layout == LoginWindowLayout.Plain) return;
+            var registration = layout == LoginWindowLayout.AccountRegistration;
+            newUser.IsOn = registration;
+            newUser.SceneObject.SetActive(false);
+            rt.SizeDelta = registration ? new Vector2(310, 180) : new Vector2(310, 268);
+            Move(header.RectTransform, 0, 8, 310, 30);
+            Move(regText.RectTransform, 20, 42, 270, 22);
+            Move(loginField.RectTransform, 20, 64, 270, 36);
+            Move(passRow.GetComponent<RectTransform>()!, 20, 106, 270, 66);
+            Move(passRow.Find("Label")!.GetComponent<RectTransform>()!, 0, 0, 270, 22);
+            Move(passField.RectTransform, 0, 24, 270, 36);
+            Move(sexRow.GetComponent<RectTransform>()!, 20, 104, 270, 30);
+            Move(sexLabel, 0, 0, 60, 30);
+            Move(male.RectTransform, 62, 0, 100, 30);
+            Move(female.RectTransform, 168, 0, 100, 30);
+            srt.AnchoredPosition = new Vector2(20, registration ? 10 : 14);
+            srt.SizeDelta = new Vector2(270, registration ? 34 : 44);
+        }
+        return (win, regText, loginField, passRow, passField, newUser, Arrange);
+    }
+
+    /// <summary>Places a rectangle made by <see cref="LoginWidgets.Place"/> again, from its parent's top left corner.</summary>
+    static void Move(RectTransform rt, float x, float y, float w, float h)
+    {
+        rt.SizeDelta = new Vector2(w, h);
+        rt.AnchoredPosition = new Vector2(x, -y);
+    }
+
+    /// <summary>The signed-in account's two buttons above the login window, hidden until a sign-in succeeds.</summary>
+    static SceneObject BuildAccountButtons(SceneObject root, LoginWidgets w, LoginScreen login)
+    {
+        var row = Pin(root, "AccountButtons", new Vector2(0.5f, 0.5f), new Vector2(40, 168), new Vector2(380, 36)).SceneObject;
+        w.Button(row, "GoogleRegButton", "{Новый персонаж}", 0, 0, 186, 36, false, login.GoogleRegButton, 15);
+        w.Button(row, "GoogleAuthButton", "{Вход с паролем}", 194, 0, 186, 36, false, login.GoogleAuthButton, 15);
+        row.SetActive(false);
+        return row;
     }
 
     // ---- News, options, exit -------------------------------------------------------------------

@@ -4,6 +4,7 @@ using System.Collections;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Net;
+using Kez.Engine.Platform;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
 using Kez.Game.WebApi;
@@ -20,7 +21,8 @@ public sealed record LoginServices(
     UiSystem Ui,
     Translator Translations,
     Func<string> ApiBase,
-    string ClientVersion);
+    string ClientVersion,
+    IGameServices GameServices);
 
 /// <summary>The flow's own widgets: the header, the login window, the main buttons and the news.</summary>
 public sealed record LoginLayout
@@ -43,6 +45,20 @@ public sealed record LoginLayout
     public required SceneObject NewsPanel { get; init; }
     public required Button NewsButton { get; init; }
     public required Text NewsText { get; init; }
+    /// <summary>The login window's two account buttons (a new character with the account's name, a login with a password), shown while signed in.</summary>
+    public required SceneObject AccountButtons { get; init; }
+    /// <summary>Lays the login window's rows out for its size: the plain window, or one of the two account layouts.</summary>
+    public required Action<LoginWindowLayout> ArrangeLoginWindow { get; init; }
+}
+
+/// <summary>The login window's layouts: the plain one, and the two of a signed-in account.</summary>
+public enum LoginWindowLayout
+{
+    Plain,
+    /// <summary>310 by 180: a new character named after the account, no password.</summary>
+    AccountRegistration,
+    /// <summary>310 by 268: a login with login and password.</summary>
+    AccountLogin,
 }
 
 /// <summary>
@@ -81,9 +97,10 @@ public sealed class LoginScreen : Component
     public string SexMark { get; private set; } = "M";
     public string ClientVersion { get; private set; } = "";
     public bool IsLoadedNews { get; private set; }
-    public bool GoogleSignInActive { get; set; }
-    public string GoogleUserId { get; set; } = "";
-    public string GoogleUserUserName { get; set; } = "";
+    /// <summary>The game services signed the local user in (once per start of the screen).</summary>
+    public bool GoogleSignInActive { get; private set; }
+    public string GoogleUserId { get; private set; } = "";
+    public string GoogleUserUserName { get; private set; } = "";
     public string DeviceIdentifier { get; private set; } = "";
 
     /// <summary>This screen's API base address (ends in "/api:"), read when the screen starts.</summary>
@@ -163,7 +180,90 @@ public sealed class LoginScreen : Component
         Settings.SetInt("read_message_discard", 0);
         Settings.SetInt("read_message_pickaxe", 0);
 
+        services.GameServices.Activate();
+        StartGoogleSignIn();
+
         DeviceIdentifier = DeviceIdentity.Get();
+    }
+
+    // ---- The signed-in account --------------------------------------------------------------
+
+    /// <summary>Asks the game services to sign the local user in, silently; once per start of the screen.</summary>
+    public void StartGoogleSignIn() => services.GameServices.Authenticate(OnGoogleSignIn);
+
+    /// <summary>The sign-in's answer: on success the account's characters are asked for.</summary>
+    public void OnGoogleSignIn(bool success)
+    {
+        var games = services.GameServices;
+        if (!success)
+        {
+            GoogleSignInActive = false;
+            Log.Info("No GPG-auth work.");
+            return;
+        }
+        GoogleSignInActive = true;
+        GoogleUserId = games.LocalUserId;
+        GoogleUserUserName = games.LocalUserName;
+        layout.AccountButtons.SetActive(true);
+        Log.Info("Authentication successful. Username: " + GoogleUserUserName);
+        StartTask(GoogleLoadUsers(GoogleUserUserName, GoogleUserId));
+    }
+
+    /// <summary>The signed-in account with its proof, for the forms that name it.</summary>
+    LoginForms.GoogleAccount? SignedInAccount(string name, string id) =>
+        GoogleSignInActive ? new LoginForms.GoogleAccount(id, name, services.GameServices.IdentityProof) : null;
+
+    /// <summary>
+    /// Asks for the characters linked to the account and offers them on the saved-character panel, one at a
+    /// time; a list without characters leaves the panel as it was.
+    /// </summary>
+    public IEnumerator GoogleLoadUsers(string userName, string userId)
+    {
+        SavedCharacter.ForgetButton.SetActive(false);
+        var account = new LoginForms.GoogleAccount(userId, userName, services.GameServices.IdentityProof);
+        var sent = services.Http.PostForm(ApiBase + LoginForms.LinkedCharactersModule, LoginForms.LinkedCharacters(Settings, ClientVersion, account));
+        yield return sent;
+        if (!sent.Succeeded)
+        {
+            Log.Warning($"Login: {LoginForms.LinkedCharactersModule} did not reach the server ({sent.ErrorText}).");
+            ShowLoginPopup(LoginTexts.ConnectTitle, LoginTexts.ConnectFailed, true, "Ok");
+            yield break;
+        }
+        if (LoginReply.Parse(sent.Text) is not { } reply) yield break;
+        LastReply = reply;
+        if (reply.IsOk)
+        {
+            var users = reply.ReadLobbyUsers();
+            for (var i = 0; i < users.Count; i++) SavedCharacter.LobbyUsers[i] = users[i];
+            if (SavedCharacter.LobbyUsers.Count > 0) SavedCharacter.ShowLobbyUser();
+            yield break;
+        }
+        if (reply.Info is "version" or "message")
+        {
+            var (title, text) = LoginTexts.ForRefusal(reply, ClientVersion);
+            ShowLoginPopup(title, text, true, "Ok");
+        }
+    }
+
+    /// <summary>The account layout for a new character: named after the account, without a password.</summary>
+    public void GoogleRegButton()
+    {
+        if (!GoogleSignInActive) return;
+        services.Translations.RegisterText(RegText, "{Имя персонажа}:");
+        layout.ArrangeLoginWindow(LoginWindowLayout.AccountRegistration);
+        LoginField.Text = GoogleUserUserName;
+        LoginEndEdit(GoogleUserUserName);
+        PasswordRow.SetActive(false);
+    }
+
+    /// <summary>The account layout for a login with login and password.</summary>
+    public void GoogleAuthButton()
+    {
+        if (!GoogleSignInActive) return;
+        layout.ArrangeLoginWindow(LoginWindowLayout.AccountLogin);
+        LoginField.Text = "";
+        LoginEndEdit("");
+        PasswordRow.SetActive(true);
     }
 
     // ---- Each frame: the loading bar --------------------------------------------------------
@@ -351,7 +451,8 @@ public sealed class LoginScreen : Component
     public IEnumerator GetSession()
     {
         var module = IsNewUser ? LoginForms.RegisterModule : LoginForms.LoginModule;
-        var form = LoginForms.Login(Settings, LoginName, Password, ClientVersion, DeviceIdentifier, IsNewUser, SexMark);
+        var form = LoginForms.Login(Settings, LoginName, Password, ClientVersion, DeviceIdentifier, IsNewUser, SexMark,
+            SignedInAccount(GoogleUserUserName, GoogleUserId));
         var sent = services.Http.PostForm(ApiBase + module, form);
         yield return sent;
         if (!Delivered(sent, module, out var reply)) yield break;

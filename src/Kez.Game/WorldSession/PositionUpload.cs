@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kez.Engine;
+using Kez.Engine.Platform;
 using Kez.Game.Character;
 using Kez.Game.Common;
 using Kez.Game.WebApi;
@@ -20,6 +21,10 @@ public sealed class PositionUpload : Component, IPositionUpload
     public bool LinkGoogleUserOnUpload;
 
     bool lastSent;
+    IGameServices gameServices = new NoGameServices();
+
+    /// <summary>The game services whose proof of the account goes with a pending link (the server links nothing without it).</summary>
+    public void Install(IGameServices services) => gameServices = services;
 
     protected override void Awake() => Runtime.Quitting += SendLastPosition;
 
@@ -77,6 +82,7 @@ public sealed class PositionUpload : Component, IPositionUpload
         {
             form.Add("googleUser_id", Settings.GetString("googleUser_id", ""));
             form.Add("googleUser_userName", Settings.GetString("googleUser_userName", ""));
+            form.Add("googleUser_token", gameServices.IdentityProof);
             Log.Info("toLinkGoogleUser = true.");
         }
         yield return api.Post("updateplayer", form, result);

@@ -27,6 +27,7 @@ public static class WorldSessionInstaller
         c.Provide(covers);
 
         var upload = figure.GetComponent<PositionUpload>() ?? figure.AddComponent<PositionUpload>();
+        upload.Install(rt.GetService<Kez.Engine.Platform.IGameServices>() ?? new Kez.Engine.Platform.NoGameServices());
         c.Provide<IPositionUpload>(upload);
         c.Provide(upload);
 

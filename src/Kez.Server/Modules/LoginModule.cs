@@ -31,6 +31,7 @@ sealed class LoginModule : IApiModule
         if (VersionRefusal(r) is { } refused) return refused;
         var login = r.FieldOr("userlogin", "");
         var pass = r.FieldOr("userpass", "");
+        if (login.Length > 0 && pass.Length == 0 && ProvenAccount(r) is { } account) return await AccountLogin(r, login, account).ConfigureAwait(false);
         if (login.Length == 0 || pass.Length == 0) return ApiReply.Refusal("login:emptyloginpass");
         // A text far over the limits cannot be a login; refuse it without hashing.
         if (login.Length > 64 || pass.Length > 64) return ApiReply.Refusal("login:wrongloginpass");
@@ -51,6 +52,9 @@ sealed class LoginModule : IApiModule
         if (VersionRefusal(r) is { } refused) return refused;
         var login = r.FieldOr("userlogin", "");
         var pass = r.FieldOr("userpass", "");
+        // A character of a signed-in account may have no password of its own: it enters through the account.
+        var account = pass.Length == 0 ? ProvenAccount(r) : null;
+        if (account is not null) pass = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(10));
         if (RegistrationRefusal(login, pass) is { } code) return ApiReply.Refusal(code);
         if (Limited(r, "reguser|" + Users.LoginKey(login)) is { } tooMany) return tooMany;
         var stat = r.Field("stat") == "W" ? "W" : "M";
@@ -63,6 +67,9 @@ sealed class LoginModule : IApiModule
             var user = Users.TryCreate(tx, login, stat, password);
             if (user is null) return ApiReply.Refusal("reguser:issetuser");
             foreach (var work in accountCreated) work(tx, user.Id);
+            if (account is not null)
+                tx.Execute("UPDATE characters SET google_id = @g, google_name = @n WHERE user_id = @u",
+                    ("g", account.Value.Id), ("n", account.Value.Name), ("u", user.Id));
             return Success(r, tx, user, r.Server.Sessions.Create(tx, user.Id), withIdentity: true);
         }).ConfigureAwait(false);
     }
@@ -78,6 +85,28 @@ sealed class LoginModule : IApiModule
         return r.Write(tx => Users.Find(tx, id) is { } user
             ? Success(r, tx, user, sess, withIdentity: false)
             : ApiReply.Refusal("login:failedrestore"));
+    }
+
+    /// <summary>The account a login or registration names ("g_id", "g_username") when its token ("g_token") proves it, else null.</summary>
+    static (string Id, string Name)? ProvenAccount(ApiRequest r)
+    {
+        var id = r.FieldOr("g_id", "");
+        if (!Accounts.AccountModule.Proves(r.Server, r.Field(Accounts.AccountModule.TokenField), id)) return null;
+        var name = r.FieldOr("g_username", "");
+        return (id, name.Length > 64 ? name[..64] : name);
+    }
+
+    /// <summary>A login without a password: only a character linked to the account that the request proves.</summary>
+    static async Task<ApiReply> AccountLogin(ApiRequest r, string login, (string Id, string Name) account)
+    {
+        if (Limited(r, "login|" + Users.LoginKey(login)) is { } tooMany) return tooMany;
+        return await r.Write(tx =>
+        {
+            var stored = Users.FindForLogin(tx, login);
+            if (stored is null || Accounts.AccountModule.LinkedFlag(tx, stored.User.Id, account.Id) == 0)
+                return ApiReply.Refusal("login:emptyloginpass");
+            return Success(r, tx, stored.User, r.Server.Sessions.Create(tx, stored.User.Id), withIdentity: true);
+        }).ConfigureAwait(false);
     }
 
     /// <summary>The refusal when one login (or session) was tried too often this minute, else null.</summary>
@@ -129,7 +158,7 @@ sealed class LoginModule : IApiModule
             reply["u_stat"] = user.Stat;
         }
         reply["server_time"] = r.Server.Time.GetLocalNow().Hour;
-        reply["g_linked"] = 0;
+        reply["g_linked"] = Accounts.AccountModule.LinkedFlag(tx, user.Id, r.Field("g_id"));
         reply["net_manager"] = NetManager(r.Server);
         reply["graphics_settings"] = UserOptions.MergeAndRead(r, tx);
         reply["bundle_list"] = BundleList(r);

@@ -218,24 +218,34 @@ sealed class CharacterCommands : IApiModule
         return changed == 1 ? Ok() : ApiReply.Refusal("saveobnul:nothing");
     }
 
+    /// <summary>The added field of a link upload: the account's signed token, which proves the id it sends.</summary>
+    public const string LinkTokenField = "googleUser_token";
+
     /// <summary>
     /// Stores the position and yaw. A character found dead is brought back in the town with full life and
-    /// told to "restart"; otherwise the reply carries life and mana. A Google account sent along is linked.
+    /// told to "restart"; otherwise the reply carries life and mana. An account sent along is linked to the
+    /// session's own character, and only when its token proves that account (the safe form: a bare id is
+    /// anyone's to send); the reply's "googleLinked" is 1 when linked and 0 when the proof fails, either way
+    /// ending the client's attempts.
     /// </summary>
     static ApiReply UpdatePlayer(ApiRequest r, DataTransaction tx)
     {
         var user = r.UserId!.Value;
 
-        // The link is confirmed even when the position is refused, so the client stops sending it.
+        // The link is settled even when the position is refused, so the client stops sending it.
         var reply = new JsonObject();
         var googleId = r.Field("googleUser_id");
-        if (!string.IsNullOrEmpty(googleId) && googleId.Length <= 128)
+        if (!string.IsNullOrEmpty(googleId))
         {
-            var googleName = r.FieldOr("googleUser_userName", "");
-            if (googleName.Length > 64) googleName = googleName[..64];
-            tx.Execute("UPDATE characters SET google_id = @g, google_name = @n WHERE user_id = @u",
-                ("g", googleId), ("n", googleName), ("u", user));
-            reply["googleLinked"] = 1;
+            var proven = googleId.Length <= 128 && Accounts.AccountModule.Proves(r.Server, r.Field(LinkTokenField), googleId);
+            if (proven)
+            {
+                var googleName = r.FieldOr("googleUser_userName", "");
+                if (googleName.Length > 64) googleName = googleName[..64];
+                tx.Execute("UPDATE characters SET google_id = @g, google_name = @n WHERE user_id = @u",
+                    ("g", googleId), ("n", googleName), ("u", user));
+            }
+            reply["googleLinked"] = proven ? 1 : 0;
         }
 
         if (!TryReadCoords(r.Field("coords"), out var x, out var y, out var z, out var yaw))

@@ -55,6 +55,7 @@ public sealed class CharacterWorldTests : WorldClientTest
             cam.Figure = figure;
             // The timer's own test switches it on; the others upload by hand.
             upload = figure.AddComponent<PositionUpload>();
+            upload.Install(rt.GetService<Kez.Engine.Platform.IGameServices>() ?? new Kez.Engine.Platform.NoGameServices());
             upload.Enabled = false;
             start = remote.AddComponent<WorldSessionStart>();
             start.Figure = figure;
@@ -293,7 +294,17 @@ public sealed class CharacterWorldTests : WorldClientTest
     public void A_pending_google_link_rides_along_until_the_server_confirms_it()
     {
         var session = NewSession();
-        Rt.Settings.SetString("googleUser_id", "g-1234");
+        // Signed in with the account's token, as the login screen leaves the game services: the server links
+        // an account only with its proof.
+        var dir = Directory.CreateTempSubdirectory("kez2-account-").FullName;
+        var config = Kez.Game.GameSetup.ConfigOf(Rt);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var token = Kez.Shared.Accounts.AccountToken.Issue("Player One", now + 86_400, Kez.Shared.Accounts.AccountToken.KeyOf(config));
+        Kez.Shared.Accounts.AccountToken.WriteFile(Kez.Engine.Platform.AccountTokenServices.DefaultPath(dir), token.ToText());
+        var games = Kez.Engine.Platform.AccountTokenServices.Register(Rt, dir, config, () => now);
+        games.Activate();
+        games.Authenticate(_ => { });
+        Rt.Settings.SetString("googleUser_id", token.Id);
         Rt.Settings.SetString("googleUser_userName", "Player One");
         Enter(session);
         Assert.True(upload.LinkGoogleUserOnUpload);
@@ -306,13 +317,14 @@ public sealed class CharacterWorldTests : WorldClientTest
         Assert.False(Rt.Settings.HasKey("googleUser_id"));
         Assert.False(Rt.Settings.HasKey("googleUser_userName"));
         Assert.True(Logged(LogLevel.Info, "googleLinked = ok. DeleteKeys."));
-        Assert.Equal("g-1234/Player One", Server.Server.Context.Database.Read(tx =>
+        Assert.Equal(token.Id + "/Player One", Server.Server.Context.Database.Read(tx =>
             tx.Scalar("SELECT google_id || '/' || google_name FROM characters WHERE user_id = @u", ("u", UserOf(session)))));
 
         Host.Captured.Clear();
         Assert.True(Upload(Vector3.One).Ok);
         Assert.False(Logged(LogLevel.Info, "toLinkGoogleUser"));
         Assert.False(Logged(LogLevel.Info, "googleLinked"));
+        Directory.Delete(dir, recursive: true);
     }
 
     [Fact]

@@ -236,10 +236,10 @@ public sealed class LoginBadReplyTests : LoginScreenTest
     public void An_unlinked_character_is_offered_the_signed_in_account_and_either_answer_enters(bool yes)
     {
         using var scripted = Answering("""{"status":"ok","sess":"S-2","u_name":"hero2","g_linked":0}""");
+        var account = SignInAs("Anna")!;
         var login = Open(scripted.Base + "/api:");
-        login.GoogleSignInActive = true;
-        login.GoogleUserId = "g-77";
-        login.GoogleUserUserName = "Anna";
+        Assert.True(login.GoogleSignInActive);
+        Assert.Equal(account.Id, login.GoogleUserId);
         login.SubmitButton();
         StepUntil(() => login.Popup.ButtonsYesNo.ActiveSelf, "no question");
         Assert.Equal("LinkGoogle", login.OpenPopupType);
@@ -248,6 +248,10 @@ public sealed class LoginBadReplyTests : LoginScreenTest
         StepUntilWorld();
         Assert.Equal(yes, Rt.Settings.HasKey("googleUser_id"));
         if (yes) Assert.Equal("Anna", Rt.Settings.GetString("googleUser_userName"));
+        if (yes) Assert.Equal(account.Id, Rt.Settings.GetString("googleUser_id"));
+        // The login named the signed-in account, with its proof.
+        var sent = scripted.Requests.Single(r => r.Path == "/api:login").Body;
+        Assert.Contains("&g_id=" + account.Id + "&g_username=Anna&g_token=", sent);
     }
 
     void WaitForOk(LoginScreen login) => StepUntil(() => login.Popup.OkButton.ActiveSelf, "the popup has no button");

@@ -12,6 +12,8 @@ using Kez.Game.Bundles;
 using Kez.Game.Localization;
 using Kez.Game.Common;
 using Kez.Shared.WebApi;
+using Kez.Shared.Accounts;
+using Kez.Engine.Platform;
 
 namespace Kez.Game.Tests.Session;
 
@@ -29,8 +31,36 @@ public abstract class LoginScreenTest : EngineTest
         BundlesManager.Of(Rt).CacheDirectory = cacheDir;
     }
 
+    readonly string accountDir = Path.Combine(Path.GetTempPath(), "kez2-account-" + Guid.NewGuid().ToString("N")[..8]);
+
+    /// <summary>The fixed "now" of the tests' account sign-ins (Unix seconds); tokens are issued around it.</summary>
+    protected static readonly long AccountNow = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    /// <summary>
+    /// Gives the runtime the desktop's game services, as the program does, over a config folder of the test's
+    /// own; with a name, an account token for it lies there (signed with the configuration's key unless
+    /// another is given), valid for a day after <see cref="AccountNow"/> unless an expiry is given.
+    /// </summary>
+    protected AccountToken? SignInAs(string? name, long? expiresAt = null, byte[]? key = null, byte[]? clientKey = null)
+    {
+        Directory.CreateDirectory(accountDir);
+        var config = GameSetup.ConfigOf(Rt);
+        AccountToken? token = null;
+        if (name is not null)
+        {
+            token = AccountToken.Issue(name, expiresAt ?? AccountNow + 86_400, key ?? clientKey ?? AccountToken.KeyOf(config));
+            AccountToken.WriteFile(AccountTokenServices.DefaultPath(accountDir), token.ToText());
+        }
+        // A machine whose configuration holds another key than the server's checks with that one.
+        if (clientKey is not null)
+            Rt.SetService<IGameServices>(new AccountTokenServices(AccountTokenServices.DefaultPath(accountDir), clientKey, () => AccountNow, Rt.Log));
+        else AccountTokenServices.Register(Rt, accountDir, config, () => AccountNow);
+        return token;
+    }
+
     public override void Dispose()
     {
+        try { Directory.Delete(accountDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         BundlesManager.Of(Rt).Reset();
         try { Directory.Delete(cacheDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         base.Dispose();
