@@ -32,6 +32,9 @@ public static class MonstersInstaller
             c.Provide(spawner);
             c.Provide<IMonsters>(spawner);
             c.Provide<INetworkMonsters>(spawner);
+            // The world's refresh says when the player has moved far enough for the monsters around to be asked again.
+            var monsters = rt.GetService<MonsterCommands>()!;
+            c.Require<World.IWorldRefresh>().MonstersDue += () => spawner.StartTask(monsters.LoadMonsters());
         }
 
         if (c.LocalFigure?.GetComponent<PlayerActions>() is { } actions)

@@ -16,6 +16,7 @@ public static class RealtimeInstaller
         var players = OtherPlayersTable.AddTo(rt);
         c.Provide(players);
         c.Provide<IOtherPlayers>(players);
+        c.Require<World.IWorldRoots>().OtherPlayersRoot = players.Root;
         var connection = rt.FindFirst<RealtimeConnection>() ?? rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
         c.Provide(connection);
         c.Provide<IRealtime>(connection);

@@ -15,3 +15,15 @@ public interface IOutdoorLighting
     /// <summary>Outdoor lighting for a place at or above the open world's floor, indoor lighting below it.</summary>
     void SetOutdoorFor(float height);
 }
+
+/// <summary>Lighting that stays as it is: for a world built without a sky (a tool, a test of the world alone).</summary>
+public sealed class NoOutdoorLighting : IOutdoorLighting
+{
+    public static readonly NoOutdoorLighting Instance = new();
+
+    NoOutdoorLighting() { }
+
+    public void SetOutdoor(bool outdoor) { }
+
+    public void SetOutdoorFor(float height) { }
+}

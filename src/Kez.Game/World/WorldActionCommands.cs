@@ -18,11 +18,16 @@ public sealed class WorldActionCommands
     /// <summary>One upload carries at most this many items.</summary>
     public const int MaxItemsPerSave = 51;
 
-    readonly EngineRuntime runtime;
+    readonly WebApiClient api;
+    readonly WorldObjects world;
+    readonly Log log;
 
-    public WorldActionCommands(EngineRuntime runtime) => this.runtime = runtime;
-
-    WebApiClient? Api => runtime.GetService<WebApiClient>();
+    public WorldActionCommands(WebApiClient api, WorldObjects world, Log log)
+    {
+        this.api = api;
+        this.world = world;
+        this.log = log;
+    }
 
     /// <summary>
     /// Uploads the placement of the given world items, one field per item named by its id and holding
@@ -31,8 +36,7 @@ public sealed class WorldActionCommands
     /// </summary>
     public IEnumerator SaveWorldItems(IReadOnlyList<int> ids, ApiResult? result = null)
     {
-        if (Api is not { } api || runtime.GetService<WorldObjects>() is not { } world) yield break;
-        runtime.Log.Info("SaveWorldItems() - start!");
+        log.Info("SaveWorldItems() - start!");
         var form = api.Form();
         var fields = 0;
         var text = new StringBuilder(96);
@@ -52,16 +56,14 @@ public sealed class WorldActionCommands
     /// <summary>Mines one ore deposit; the result's Ok tells whether the server gave the ore, its Info why not.</summary>
     public IEnumerator SaveMineOre(int oreId, ApiResult result)
     {
-        runtime.Log.Info("MineOre() - start!");
-        if (Api is not { } api) yield break;
+        log.Info("MineOre() - start!");
         yield return api.Post(MineOreModule, api.Form().Add("ore_id", oreId), result);
     }
 
     /// <summary>Gathers one plant, as <see cref="SaveMineOre"/> mines ore.</summary>
     public IEnumerator SaveGatherPlant(int plantId, ApiResult result)
     {
-        runtime.Log.Info("GatherPlant() - start!");
-        if (Api is not { } api) yield break;
+        log.Info("GatherPlant() - start!");
         yield return api.Post(GatherPlantModule, api.Form().Add("plant_id", plantId), result);
     }
 }

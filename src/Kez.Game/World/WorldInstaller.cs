@@ -1,7 +1,10 @@
 using Kez.Game.Common;
 using System.Numerics;
 using Kez.Engine;
-using Kez.Game.Scenes;
+using Kez.Game.Localization;
+using Kez.Game.Sky;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
 using Kez.Game.World.Content;
 using Kez.Shared.World;
 
@@ -18,19 +21,24 @@ public static class WorldInstaller
 
     public static void Build(WorldContext c)
     {
-        var world = Create(c.Runtime);
-        world.Player = c.LocalFigure;
+        var rt = c.Runtime;
+        var api = c.Require<WebApiClient>();
+        var menu = c.Require<MenuController>();
+        var world = Create(rt);
+        world.Install(c.Require<IOutdoorLighting>(), c.LocalFigure);
         c.Provide(world);
         c.Provide<IWorldRoots>(world);
         c.Provide<IWorldEffects>(world);
         c.Provide<IWorldPlaces>(world);
         c.Provide<IGroundItems>(world);
-        var loads = c.Provide(new WorldObjectCommands(c.Runtime));
+        var loads = c.Provide(new WorldObjectCommands(api, world, c.Require<Translator>(), rt.Log));
         c.Provide<IWorldLoads>(loads);
-        c.Provide(new WorldActionCommands(c.Runtime));
+        var actions = c.Provide(new WorldActionCommands(api, world, rt.Log));
         var refresh = c.Provide(world.SceneObject.AddComponent<WorldRefresh>());
+        refresh.Install(world, api, actions, loads, menu);
         c.Provide<IHarvesting>(refresh);
-        KeeperModels.Place(c.Runtime, world.SceneObject, c.GroundShape);
+        c.Provide<IWorldRefresh>(refresh);
+        KeeperModels.Place(rt, world.SceneObject, c.GroundShape);
     }
 
     /// <summary>The world object with its roots and templates, for a scene or a test.</summary>

@@ -20,19 +20,26 @@ public sealed class WorldObjectCommands : IWorldLoads
     public const string WorldItemsModule = "items_world", WorldItemModule = "items_world_id",
         WorldOreModule = "ore_world", WorldPlantsModule = "plant_world";
 
-    readonly EngineRuntime runtime;
+    readonly WebApiClient api;
+    readonly WorldObjects world;
+    readonly Translator translator;
+    readonly Log log;
 
     /// <summary>The item load under way, if any, and whether another was asked for while it ran.</summary>
     WaitingTask? itemLoad;
     bool reloadItemsAgain;
 
-    public WorldObjectCommands(EngineRuntime runtime) => this.runtime = runtime;
+    public WorldObjectCommands(WebApiClient api, WorldObjects world, Translator translator, Log log)
+    {
+        this.api = api;
+        this.world = world;
+        this.translator = translator;
+        this.log = log;
+    }
 
-    WebApiClient? Api => runtime.GetService<WebApiClient>();
-    WorldObjects? World => runtime.GetService<WorldObjects>();
-    Log Log => runtime.Log;
+    Log Log => log;
 
-    string Translate(string name) => runtime.GetService<Translator>() is { } t ? t.Translate(name) : name;
+    string Translate(string name) => translator.Translate(name);
 
     /// <summary>
     /// Reloads every item lying in the world: the shown items are cleared before the request goes out, and
@@ -42,24 +49,23 @@ public sealed class WorldObjectCommands : IWorldLoads
     /// </summary>
     public IEnumerator LoadWorldItems(ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         if (itemLoad is { IsDone: false }) reloadItemsAgain = true;
-        else itemLoad = api.StartTask(LoadWorldItemsInTurn(api, result));
+        else itemLoad = api.StartTask(LoadWorldItemsInTurn(result));
         var load = itemLoad;
         while (!load.IsDone) yield return null;
     }
 
-    IEnumerator LoadWorldItemsInTurn(WebApiClient api, ApiResult? result)
+    IEnumerator LoadWorldItemsInTurn(ApiResult? result)
     {
         do
         {
             reloadItemsAgain = false;
             Log.Info("LoadWorldItems() - start!");
-            World?.ClearWorldItems();
+            world.ClearWorldItems();
             var reply = result ?? new ApiResult();
             result = null;
             yield return api.Get(WorldItemsModule, reply);
-            if (World is not { } world || !reply.Arrived) continue;
+            if (!reply.Arrived) continue;
             if (reply.Node is not JsonArray list)
             {
                 Log.Warning("LoadWorldItems: the reply is not a list of items; nothing was placed.");
@@ -76,11 +82,10 @@ public sealed class WorldObjectCommands : IWorldLoads
     /// </summary>
     public IEnumerator LoadWorldItemId(int itemId, ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("LoadWorldItemId() - start!");
         result ??= new ApiResult();
         yield return api.Post(WorldItemModule, api.Form().Add("item_id", itemId), result);
-        if (World is not { } world || result.Json is not { } entry) yield break;
+        if (result.Json is not { } entry) yield break;
         if (!entry.ContainsKey(ItemKeys.Id))
         {
             Log.Warning($"LoadWorldItemId: no item came back ({(result.Info.Length > 0 ? result.Info : "no reason given")}).");
@@ -95,11 +100,10 @@ public sealed class WorldObjectCommands : IWorldLoads
     /// <summary>Reloads every ore deposit and rebuilds their objects.</summary>
     public IEnumerator LoadWorldOre(ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("LoadWorldOre() - start!");
         result ??= new ApiResult();
         yield return api.Get(WorldOreModule, result);
-        if (World is not { } world || !GroundList(result, "LoadWorldOre", out var list)) yield break;
+        if (!GroundList(result, "LoadWorldOre", out var list)) yield break;
         world.Ore.Clear();
         foreach (var entry in list)
         {
@@ -112,13 +116,12 @@ public sealed class WorldObjectCommands : IWorldLoads
     /// <summary>Reloads the plants around the player's position and rebuilds their objects.</summary>
     public IEnumerator LoadWorldPlant(ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("LoadWorldPlant() - start!");
-        var player = World?.Player;
+        var player = world.Player;
         var at = SceneObject.IsAlive(player) ? player!.Transform.Position : System.Numerics.Vector3.Zero;
         result ??= new ApiResult();
         yield return api.Post(WorldPlantsModule, api.Form().Add("user_coords", CoordinateText.Format(at)), result);
-        if (World is not { } world || !GroundList(result, "LoadWorldPlant", out var list)) yield break;
+        if (!GroundList(result, "LoadWorldPlant", out var list)) yield break;
         world.Plants.Clear();
         foreach (var entry in list)
         {

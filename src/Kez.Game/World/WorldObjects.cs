@@ -43,11 +43,14 @@ public sealed class WorldObjects : Component, IWorldRoots, IWorldEffects, IWorld
     public SceneObject? PlantsRoot { get; set; }
     public SceneObject? EffectsRoot { get; set; }
 
-    /// <summary>The root of the other players' figures, which the other players' table keeps.</summary>
-    public SceneObject? OtherPlayersRoot => Runtime.GetService<OtherPlayers.OtherPlayersTable>()?.Root;
+    /// <summary>The root of the other players' figures, which the other players' table keeps and hands in.</summary>
+    public SceneObject? OtherPlayersRoot { get; set; }
 
-    /// <summary>The hit reaction of the other player's figure of that id (the other players' table runs it).</summary>
-    public void RefreshOtherUserById(int id) => Runtime.GetService<OtherPlayers.OtherPlayersTable>()?.RefreshOtherUserById(id);
+    /// <summary>
+    /// The hit reaction of the other player's figure of that id. Transitional: it goes once the monsters tell
+    /// the other players themselves.
+    /// </summary>
+    public void RefreshOtherUserById(int id) => Runtime.GetService<OtherPlayers.IOtherPlayers>()?.RefreshOtherUserById(id);
 
     /// <summary>The local player's figure.</summary>
     public SceneObject? Player { get; set; }
@@ -58,6 +61,17 @@ public sealed class WorldObjects : Component, IWorldRoots, IWorldEffects, IWorld
     /// <summary>"griff_template": the griffin another player's figure rides while it flies; the travel feature sets it.</summary>
     public SceneObject? GriffTemplate { get; set; }
 
+    /// <summary>The lighting the houses and teleports switch; none until the scene installs the sky's.</summary>
+    IOutdoorLighting lighting = NoOutdoorLighting.Instance;
+
+    /// <summary>Hands in the sky's lighting and the local player's figure.</summary>
+    public void Install(IOutdoorLighting outdoorLighting, SceneObject? player)
+    {
+        lighting = outdoorLighting;
+        Player = player;
+    }
+
+    // Transitional: features that still look the world up find it while they are converted to take its interfaces.
     protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy() => Runtime.RemoveService(this);
@@ -201,7 +215,7 @@ public sealed class WorldObjects : Component, IWorldRoots, IWorldEffects, IWorld
         foreach (var child in house.Children)
         {
             if (child.Name != SpawnPointName) continue;
-            Runtime.GetService<SunController>()?.SetOutdoor(false);
+            lighting.SetOutdoor(false);
             PutPlayer(child.Transform.Position);
         }
         return house;
@@ -213,7 +227,7 @@ public sealed class WorldObjects : Component, IWorldRoots, IWorldEffects, IWorld
     /// <summary>Puts the player at a place, lit as outdoors unless it lies below the open world's floor.</summary>
     public void TeleportPlayer(float x, float y, float z)
     {
-        Runtime.GetService<SunController>()?.SetOutdoorFor(y);
+        lighting.SetOutdoorFor(y);
         PutPlayer(new Vector3(x, y, z));
     }
 

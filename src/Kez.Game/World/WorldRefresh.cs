@@ -15,7 +15,7 @@ namespace Kez.Game.World;
 /// has moved far enough from where they were last loaded. Mining and gathering run here too: the movement
 /// controller starts them when the last stroke lands or the gathering ends. Lives on the world's object.
 /// </summary>
-public sealed class WorldRefresh : Component, IHarvesting
+public sealed class WorldRefresh : Component, IHarvesting, IWorldRefresh
 {
     public const float SaveFirstSeconds = 2f, SavePeriodSeconds = 2f;
     public const int TicksBeforeSave = 30;
@@ -26,10 +26,11 @@ public sealed class WorldRefresh : Component, IHarvesting
     public const string NoSlotsTitle = "Внимание:", NoSlotsText = "У Вас нет свободного места в инвентаре.";
 
     /// <summary>Ticks of the item watch since the last upload.</summary>
-    public int CurrentIteration;
+    public int CurrentIteration { get; set; }
 
     /// <summary>Where the player stood when monsters and plants were last reloaded; the origin until then.</summary>
-    public Vector3 LastMonstersPosition, LastPlantsPosition;
+    public Vector3 LastMonstersPosition { get; set; }
+    public Vector3 LastPlantsPosition { get; set; }
 
     // Items whose placement changed since they were last uploaded, in the order they first changed. An upload
     // takes the first 51; the rest wait for the next, so no moved item is left unsaved however many move.
@@ -39,13 +40,23 @@ public sealed class WorldRefresh : Component, IHarvesting
 
     public int PendingCount => pending.Count;
 
-    WorldObjects? world;
-    WorldObjects? World => world ??= GetComponent<WorldObjects>() ?? Runtime.GetService<WorldObjects>();
-    WebApiClient? Api => Runtime.GetService<WebApiClient>();
+    WorldObjects world = null!;
+    WebApiClient api = null!;
+    WorldActionCommands actions = null!;
+    WorldObjectCommands loads = null!;
+    MenuController menu = null!;
 
-    protected override void Awake() => Runtime.SetService(this);
+    public event Action? MonstersDue;
 
-    protected override void OnDestroy() => Runtime.RemoveService(this);
+    /// <summary>Hands in the world it watches and the services it talks through.</summary>
+    public void Install(WorldObjects objects, WebApiClient webApi, WorldActionCommands worldActions, WorldObjectCommands worldLoads, MenuController popups)
+    {
+        world = objects;
+        api = webApi;
+        actions = worldActions;
+        loads = worldLoads;
+        menu = popups;
+    }
 
     protected override void Start()
     {
@@ -58,7 +69,8 @@ public sealed class WorldRefresh : Component, IHarvesting
     public void SaveWorldItems()
     {
         var changed = false;
-        if (World is { } w && w.ItemsRoot is { } root)
+        var w = world;
+        if (w.ItemsRoot is { } root)
         {
             for (var i = 0; i < root.ChildCount; i++)
             {
@@ -79,13 +91,12 @@ public sealed class WorldRefresh : Component, IHarvesting
             }
         }
         CurrentIteration++;
-        if ((changed || pending.Count > 0) && CurrentIteration > TicksBeforeSave && (Api?.FailuresInARow ?? 1) == 0
-            && Runtime.GetService<WorldActionCommands>() is { } commands)
+        if ((changed || pending.Count > 0) && CurrentIteration > TicksBeforeSave && api.FailuresInARow == 0)
         {
             Log.Info("SaveWorldItems. cur_iteration = " + Numbers.Format(CurrentIteration));
             CurrentIteration = 0;
             TakeBatch();
-            StartTask(commands.SaveWorldItems(batch));
+            StartTask(actions.SaveWorldItems(batch));
         }
     }
 
@@ -98,7 +109,7 @@ public sealed class WorldRefresh : Component, IHarvesting
             var id = pending[taken++];
             pendingSet.Remove(id);
             // An item picked up meanwhile has nothing left to save.
-            if (World is { } w && w.Items.ContainsKey(id)) batch.Add(id);
+            if (world.Items.ContainsKey(id)) batch.Add(id);
         }
         pending.RemoveRange(0, taken);
     }
@@ -106,19 +117,19 @@ public sealed class WorldRefresh : Component, IHarvesting
     /// <summary>One tick of the position refresh.</summary>
     public void RefreshWorldObjects()
     {
-        if ((Api?.FailuresInARow ?? 1) != 0 || World?.Player is not { } player || !SceneObject.IsAlive(player)) return;
+        if (api.FailuresInARow != 0 || world.Player is not { } player || !SceneObject.IsAlive(player)) return;
         var at = player.Transform.Position;
         var monsterDistance = at.Y < BelowHeight ? MonsterDistanceBelow : MonsterDistance;
         if (Vector3.Distance(at, LastMonstersPosition) > monsterDistance)
         {
             LastMonstersPosition = at;
-            if (Runtime.GetService<Monsters.MonsterCommands>() is { } monsters) StartTask(monsters.LoadMonsters());
+            MonstersDue?.Invoke();
             Log.Info("Refresh monsters");
         }
         if (Vector3.Distance(at, LastPlantsPosition) > PlantDistance)
         {
             LastPlantsPosition = at;
-            if (Runtime.GetService<WorldObjectCommands>() is { } objects) StartTask(objects.LoadWorldPlant());
+            StartTask(loads.LoadWorldPlant());
             Log.Info("Refresh plants");
         }
     }
@@ -131,17 +142,16 @@ public sealed class WorldRefresh : Component, IHarvesting
 
     IEnumerator MineOre(int oreId)
     {
-        if (Runtime.GetService<WorldActionCommands>() is not { } actions) yield break;
         var result = new ApiResult();
         yield return actions.SaveMineOre(oreId, result);
         if (!result.Ok)
         {
             if (result.Info == WorldActionCommands.MineNoSlots) ShowNoSlots();
-            if (Runtime.GetService<WorldObjectCommands>() is { } reload) StartTask(reload.LoadWorldOre());
+            StartTask(loads.LoadWorldOre());
             yield break;
         }
         yield return AfterTaken();
-        if (World is not { } w) yield break;
+        var w = world;
         if (w.OreRoot is { } root)
         {
             var name = WorldObjects.ObjectName(oreId);
@@ -159,17 +169,16 @@ public sealed class WorldRefresh : Component, IHarvesting
 
     IEnumerator GatherPlant(int plantId)
     {
-        if (Runtime.GetService<WorldActionCommands>() is not { } actions) yield break;
         var result = new ApiResult();
         yield return actions.SaveGatherPlant(plantId, result);
         if (!result.Ok)
         {
             if (result.Info == WorldActionCommands.GatherNoSlots) ShowNoSlots();
-            if (Runtime.GetService<WorldObjectCommands>() is { } reload) StartTask(reload.LoadWorldPlant());
+            StartTask(loads.LoadWorldPlant());
             yield break;
         }
         yield return AfterTaken();
-        if (World is not { } w) yield break;
+        var w = world;
         if (w.PlantsRoot is { } root)
         {
             var name = WorldObjects.ObjectName(plantId);
@@ -182,10 +191,9 @@ public sealed class WorldRefresh : Component, IHarvesting
     /// <summary>The world items are reloaded; the bag, which now holds the resource, is reloaded alongside.</summary>
     IEnumerator AfterTaken()
     {
-        if (Runtime.GetService<Inventory.InventoryCommands>() is { } bag) StartTask(bag.LoadInventory());
-        if (Runtime.GetService<WorldObjectCommands>() is { } objects) yield return objects.LoadWorldItems();
+        StartTask(api.LoadInventory());
+        yield return loads.LoadWorldItems();
     }
 
-    void ShowNoSlots() =>
-        Runtime.GetService<MenuController>()?.ShowPopup("message", "ok", false, NoSlotsTitle, NoSlotsText, 0);
+    void ShowNoSlots() => menu.ShowPopup("message", "ok", false, NoSlotsTitle, NoSlotsText, 0);
 }

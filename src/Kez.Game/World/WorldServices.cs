@@ -24,6 +24,9 @@ public interface IWorldRoots
     /// <summary>Parent of the named spawn points that doors put the player at.</summary>
     SceneObject? SpawnPoints { get; }
 
+    /// <summary>The root of the other players' figures, which the other players' table keeps and hands in.</summary>
+    SceneObject? OtherPlayersRoot { get; set; }
+
     /// <summary>The local player's figure.</summary>
     SceneObject? Player { get; }
 
@@ -76,4 +79,11 @@ public interface IHarvesting
 {
     WaitingTask StartMineOre(int oreId);
     WaitingTask StartGatherPlant(int plantId);
+}
+
+/// <summary>The world's refresh around the player, and what it asks of the features above it.</summary>
+public interface IWorldRefresh
+{
+    /// <summary>The player moved far enough from where the monsters were last loaded: whoever keeps them reloads them.</summary>
+    event Action? MonstersDue;
 }

@@ -18,9 +18,9 @@ public sealed class EffectsWorldTests : EngineTest
         Rt.Settings.SetInt(QualityLevelOnly.QualityKey, 4);
         WorldGround.Build(Rt);
         var context = new WorldContext(Rt, WorldScene.Name);
-        WorldInstaller.Build(context);
+        var world = context.Provide<IWorldRoots>(WorldInstaller.Create(Rt));
         EffectsInstaller.Build(context);
-        var house = context.Require<IWorldPlaces>().EnterHouse(WorldPlaces.HouseName);
+        var house = ((IWorldPlaces)world).EnterHouse(WorldPlaces.HouseName);
         Assert.NotNull(house);
         Host.StepFrames(120);
 

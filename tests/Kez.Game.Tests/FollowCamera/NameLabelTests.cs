@@ -18,7 +18,7 @@ public class NameLabelTests : FollowCameraTestBase
     {
         world = Rt.CreateObject("World").AddComponent<WorldObjects>();
         // The other players' figures hang under the other players' table.
-        Kez.Game.OtherPlayers.OtherPlayersTable.AddTo(Rt);
+        world.OtherPlayersRoot = Kez.Game.OtherPlayers.OtherPlayersTable.AddTo(Rt).Root;
         world.MonstersRoot = Rt.CreateObject("monsters_in_world");
         Build(1);
         labels = Rt.FindFirst<NameLabels>()!;

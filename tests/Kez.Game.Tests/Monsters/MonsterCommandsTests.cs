@@ -49,7 +49,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
             local = figure.AddComponent<LocalPlayer>();
             status = Kez.Game.Tests.Character.CharacterParts.AddTo(figure);
             world.Player = figure;
-            rt.SetService(new WorldObjectCommands(rt));
+            rt.SetService(new WorldObjectCommands(rt.GetService<WebApiClient>()!, world, rt.GetService<Translator>()!, rt.Log));
             rt.SetService(new MonsterCommands(rt));
             rt.SetService(new CombatCommands(rt));
         });

@@ -380,8 +380,9 @@ public class MovementActionEventTests : MovementTestBase
     [InlineData(false)]
     public void The_last_stroke_mines_and_the_end_of_gathering_gathers_once(bool mining)
     {
-        Rt.SetService(new Kez.Game.World.WorldActionCommands(Rt));
-        Rt.CreateObject("World").AddComponent<Kez.Game.World.WorldRefresh>();
+        // The world's refresh as the scene installs it, with a web API client that has no server to reach.
+        ExpectError("no web API endpoint");
+        World.WorldFixture.InstallWorld(Rt);
         Settings().SetInt(mining ? "mining_cur_ore_id" : "herbal_cur_plant_id", 42);
         Anim.SetInteger(mining ? "Chop" : "GatherHerbal", mining ? 3 : 1);
         Until(() => Anim.GetInteger(mining ? "Chop" : "GatherHerbal") == 0, 8f, "the end of the work");

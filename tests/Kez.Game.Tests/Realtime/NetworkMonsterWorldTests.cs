@@ -39,7 +39,7 @@ public sealed class NetworkMonsterWorldTests : IDisposable
             var spawner = World.SceneObject.AddComponent<LocalMonsters>();
             foreach (var model in Kez.Game.Monsters.Content.MonsterModels.Build(rt, World.Templates.Root!)) spawner.Fallbacks.TryAdd(model.Name, model);
             World.Player = Figure;
-            rt.SetService(new WorldObjectCommands(rt));
+            rt.SetService(new WorldObjectCommands(rt.GetService<WebApiClient>()!, World, rt.GetService<Kez.Game.Localization.Translator>() ?? Kez.Game.Localization.Translator.AddTo(rt.CreateObject("Localization")), rt.Log));
             rt.SetService(new MonsterCommands(rt));
             rt.SetService(new CombatCommands(rt));
         }

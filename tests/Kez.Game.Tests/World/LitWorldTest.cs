@@ -1,12 +1,17 @@
 using Kez.Engine;
 using Kez.Engine.Rendering;
 using Kez.Engine.Tests;
+using Kez.Game.Common;
+using Kez.Game.Scenes;
 using Kez.Game.Sky;
 using Kez.Game.World;
 
 namespace Kez.Game.Tests.World;
 
-/// <summary>The world's tables and templates under a day-and-night sky with its sun, and a player object, without a server.</summary>
+/// <summary>
+/// The world's tables and templates under the world scene's day-and-night sky with its sun, and a player
+/// object, without a server: the sky as its installer builds it, and the world's object lit by it.
+/// </summary>
 public abstract class LitWorldTest : EngineTest
 {
     protected readonly WorldObjects world;
@@ -15,14 +20,11 @@ public abstract class LitWorldTest : EngineTest
 
     protected LitWorldTest()
     {
-        var sky = Rt.CreateObject("Sky").AddComponent<TimeOfDaySky>();
-        sun = Rt.CreateObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        var controller = sky.SceneObject.AddComponent<SunController>();
-        controller.Sky = sky;
-        controller.SunLight = sun;
-        world = WorldInstaller.Create(Rt);
+        var scene = new WorldContext(Rt, WorldScene.Name);
+        SkyInstaller.Build(scene);
+        sun = scene.Require<SunController>().SunLight!;
         player = Rt.CreateObject("Player");
-        world.Player = player;
+        world = WorldInstaller.Create(Rt);
+        world.Install(scene.Require<IOutdoorLighting>(), player);
     }
 }

@@ -31,15 +31,14 @@ public sealed class WorldLoaderTests : WorldClientTest
             menu.PopupPanel = rt.CreateObject("Popup", ui);
             menu.PopupPanel.SetActive(false);
             rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            world = WorldInstaller.Create(rt);
             figure = rt.CreateObject("Player");
-            world.Player = figure;
+            world = WorldFixture.InstallWorld(rt, figure).Require<WorldObjects>();
         });
         Rt.Scenes.Load("l1-world");
         Host.Step();
         WebApiClient = Rt.GetService<WebApiClient>()!;
         WebApiClient.Session = session;
-        Commands = new WorldObjectCommands(Rt);
+        Commands = Rt.GetService<WorldObjectCommands>()!;
     }
 
     void RunToEnd(IEnumerator command)

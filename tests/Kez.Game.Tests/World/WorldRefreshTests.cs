@@ -33,12 +33,10 @@ public sealed class WorldRefreshTests : WorldClientTest
             menu.PopupPanel = rt.CreateObject("Popup", ui);
             menu.PopupPanel.SetActive(false);
             rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            world = WorldInstaller.Create(rt);
             figure = rt.CreateObject("Player");
-            world.Player = figure;
-            rt.SetService(new WorldObjectCommands(rt));
-            rt.SetService(new WorldActionCommands(rt));
-            refresh = world.SceneObject.AddComponent<WorldRefresh>();
+            var installed = WorldFixture.InstallWorld(rt, figure);
+            world = installed.Require<WorldObjects>();
+            refresh = installed.Require<WorldRefresh>();
         });
         Rt.Scenes.Load("l1-refresh");
         Host.Step();

@@ -1,0 +1,40 @@
+using Kez.Engine;
+using Kez.Game.Common;
+using Kez.Game.Localization;
+using Kez.Game.Scenes;
+using Kez.Game.Sky;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
+using Kez.Game.World;
+
+namespace Kez.Game.Tests.World;
+
+/// <summary>
+/// The world's installer as the world scene runs it, on a scene a test made: it is handed the web API client,
+/// the menu and the translator the test made (each made here when the test has none), and the sky's
+/// lighting when the test lit the scene.
+/// </summary>
+public static class WorldFixture
+{
+    public static WorldContext InstallWorld(EngineRuntime rt, SceneObject? player = null)
+    {
+        var c = new WorldContext(rt, WorldScene.Name) { LocalFigure = player };
+        c.Provide(rt.GetService<Translator>() ?? Translator.AddTo(rt.CreateObject("Localization")));
+        c.Provide(rt.GetService<WebApiClient>() ?? rt.CreateObject("WebApiClient").AddComponent<WebApiClient>());
+        c.Provide(rt.GetService<MenuController>() ?? Menu(rt));
+        c.Provide<IOutdoorLighting>(rt.GetService<SunController>() is { } sun ? sun : NoOutdoorLighting.Instance);
+        c.Feature = "world";
+        WorldInstaller.Build(c);
+        c.Feature = "";
+        return c;
+    }
+
+    static MenuController Menu(EngineRuntime rt)
+    {
+        var ui = rt.CreateObject("Canvas");
+        var menu = ui.AddComponent<MenuController>();
+        menu.PopupPanel = rt.CreateObject("Popup", ui);
+        menu.PopupPanel.SetActive(false);
+        return menu;
+    }
+}
