@@ -18,11 +18,11 @@ public sealed class WorldActionCommands
     /// <summary>One upload carries at most this many items.</summary>
     public const int MaxItemsPerSave = 51;
 
-    readonly WebApiClient api;
+    readonly IWebApi api;
     readonly WorldObjects world;
     readonly Log log;
 
-    public WorldActionCommands(WebApiClient api, WorldObjects world, Log log)
+    public WorldActionCommands(IWebApi api, WorldObjects world, Log log)
     {
         this.api = api;
         this.world = world;

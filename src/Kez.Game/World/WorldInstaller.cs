@@ -22,8 +22,8 @@ public static class WorldInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        var api = c.Require<WebApiClient>();
-        var menu = c.Require<MenuController>();
+        var api = c.Require<IWebApi>();
+        var popups = c.Require<IPopups>();
         var world = Create(rt);
         world.Install(c.Require<IOutdoorLighting>(), c.LocalFigure);
         c.Provide(world);
@@ -31,11 +31,11 @@ public static class WorldInstaller
         c.Provide<IWorldEffects>(world);
         c.Provide<IWorldPlaces>(world);
         c.Provide<IGroundItems>(world);
-        var loads = c.Provide(new WorldObjectCommands(api, world, c.Require<Translator>(), rt.Log));
+        var loads = c.Provide(new WorldObjectCommands(api, world, c.Require<ITranslator>(), rt.Log));
         c.Provide<IWorldLoads>(loads);
         var actions = c.Provide(new WorldActionCommands(api, world, rt.Log));
         var refresh = c.Provide(world.SceneObject.AddComponent<WorldRefresh>());
-        refresh.Install(world, api, actions, loads, menu);
+        refresh.Install(world, api, actions, loads, popups);
         c.Provide<IHarvesting>(refresh);
         c.Provide<IWorldRefresh>(refresh);
         KeeperModels.Place(rt, world.SceneObject, c.GroundShape);

@@ -20,16 +20,16 @@ public sealed class WorldObjectCommands : IWorldLoads
     public const string WorldItemsModule = "items_world", WorldItemModule = "items_world_id",
         WorldOreModule = "ore_world", WorldPlantsModule = "plant_world";
 
-    readonly WebApiClient api;
+    readonly IWebApi api;
     readonly WorldObjects world;
-    readonly Translator translator;
+    readonly ITranslator translator;
     readonly Log log;
 
     /// <summary>The item load under way, if any, and whether another was asked for while it ran.</summary>
     WaitingTask? itemLoad;
     bool reloadItemsAgain;
 
-    public WorldObjectCommands(WebApiClient api, WorldObjects world, Translator translator, Log log)
+    public WorldObjectCommands(IWebApi api, WorldObjects world, ITranslator translator, Log log)
     {
         this.api = api;
         this.world = world;

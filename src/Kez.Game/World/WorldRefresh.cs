@@ -41,21 +41,21 @@ public sealed class WorldRefresh : Component, IHarvesting, IWorldRefresh
     public int PendingCount => pending.Count;
 
     WorldObjects world = null!;
-    WebApiClient api = null!;
+    IWebApi api = null!;
     WorldActionCommands actions = null!;
     WorldObjectCommands loads = null!;
-    MenuController menu = null!;
+    IPopups popups = null!;
 
     public event Action? MonstersDue;
 
     /// <summary>Hands in the world it watches and the services it talks through.</summary>
-    public void Install(WorldObjects objects, WebApiClient webApi, WorldActionCommands worldActions, WorldObjectCommands worldLoads, MenuController popups)
+    public void Install(WorldObjects objects, IWebApi webApi, WorldActionCommands worldActions, WorldObjectCommands worldLoads, IPopups popupDialog)
     {
         world = objects;
         api = webApi;
         actions = worldActions;
         loads = worldLoads;
-        menu = popups;
+        popups = popupDialog;
     }
 
     protected override void Start()
@@ -195,5 +195,5 @@ public sealed class WorldRefresh : Component, IHarvesting, IWorldRefresh
         yield return loads.LoadWorldItems();
     }
 
-    void ShowNoSlots() => menu.ShowPopup("message", "ok", false, NoSlotsTitle, NoSlotsText, 0);
+    void ShowNoSlots() => popups.ShowPopup("message", "ok", false, NoSlotsTitle, NoSlotsText, 0);
 }

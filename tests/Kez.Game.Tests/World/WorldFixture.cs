@@ -19,9 +19,9 @@ public static class WorldFixture
     public static WorldContext InstallWorld(EngineRuntime rt, SceneObject? player = null)
     {
         var c = new WorldContext(rt, WorldScene.Name) { LocalFigure = player };
-        c.Provide(rt.GetService<Translator>() ?? Translator.AddTo(rt.CreateObject("Localization")));
-        c.Provide(rt.GetService<WebApiClient>() ?? rt.CreateObject("WebApiClient").AddComponent<WebApiClient>());
-        c.Provide(rt.GetService<MenuController>() ?? Menu(rt));
+        c.Provide<ITranslator>(rt.GetService<Translator>() ?? Translator.AddTo(rt.CreateObject("Localization")));
+        c.Provide<IWebApi>(rt.GetService<WebApiClient>() ?? rt.CreateObject("WebApiClient").AddComponent<WebApiClient>());
+        c.Provide<IPopups>(rt.GetService<MenuController>() ?? Menu(rt));
         c.Provide<IOutdoorLighting>(rt.GetService<SunController>() is { } sun ? sun : NoOutdoorLighting.Instance);
         c.Feature = "world";
         WorldInstaller.Build(c);
