@@ -13,7 +13,8 @@ namespace Kez.Game.Chest;
 /// The chest's commands: its contents ("chestitems"), a bag thing into it ("save_invtochest") and back
 /// ("save_chesttoinv"), its slot layout ("save_invslots" with "inventar_id" 2) and more slots
 /// ("save_chestbuyslots"). Each is a waiting task that fills the caller's <see cref="ApiResult"/> when given.
-/// The chest's table is the chest window's (<see cref="ChestWindow.Items"/>). A service of the world scene's runtime.
+/// The chest's table (<see cref="Contents"/>) is replaced by every list; the window redraws on its change. A
+/// service of the world scene's runtime.
 /// </summary>
 public sealed class ChestCommands
 {
@@ -33,8 +34,16 @@ public sealed class ChestCommands
     public static readonly string[] NoMoneyButtons = ["Купить монеты", "Ok"], NoRubiesButtons = ["Купить рубины", "Ok"];
 
     readonly EngineRuntime runtime;
+    readonly SlotTable contents;
 
-    public ChestCommands(EngineRuntime runtime) => this.runtime = runtime;
+    public ChestCommands(EngineRuntime runtime, SlotTable chestContents)
+    {
+        this.runtime = runtime;
+        contents = chestContents;
+    }
+
+    /// <summary>The chest's things, which every list replaces.</summary>
+    public SlotTable Contents => contents;
 
     WebApiClient? Api => runtime.GetService<WebApiClient>();
     ChestWindow? Chest => runtime.GetService<ChestWindow>();
@@ -56,14 +65,8 @@ public sealed class ChestCommands
     /// <summary>Empties the chest's table, fills it from the list and redraws the window, an empty list too.</summary>
     public void ReplaceChestItems(JsonArray list)
     {
-        if (Chest is not { } chest)
-        {
-            Log.Warning("ReplaceChestItems: there is no chest window to fill.");
-            return;
-        }
         var translator = runtime.GetService<Translator>();
-        Item.ReadList(list, chest.Items, translator is null ? null : translator.Translate);
-        chest.RefreshChest();
+        contents.Replace(list, translator is null ? null : translator.Translate);
     }
 
     /// <summary>
@@ -98,7 +101,7 @@ public sealed class ChestCommands
     {
         if (Api is not { } api) yield break;
         Log.Info("ChestToInventar() - start!");
-        var potion = Chest is { } chest && chest.Items.TryGetValue(itemId, out var item) && Bag?.GetItemType(item.Type) == ItemKeys.SlottedPotions;
+        var potion = contents.Items.TryGetValue(itemId, out var item) && Bag?.GetItemType(item.Type) == ItemKeys.SlottedPotions;
         result ??= new ApiResult();
         yield return api.Post(ToBagModule, api.Form().Add("item_id", itemId), result);
         if (!result.Arrived) yield break;
@@ -114,20 +117,23 @@ public sealed class ChestCommands
 
     /// <summary>
     /// Sends the chest's whole layout: "inventar_id" 2, then "slot" + slot = id for every chest thing. A reply
-    /// with "items" replaces the chest's table; one without (a refusal) leaves the table and the window as
-    /// they are until the next reload.
+    /// with "items" replaces the chest's table; one without (a refusal) puts the things back where the last
+    /// list had them, at once.
     /// </summary>
     public IEnumerator SaveChestSlots(ApiResult? result = null)
     {
         if (Api is not { } api) yield break;
         Log.Info("SaveChestSlots() - start!");
         var form = api.Form().Add("inventar_id", ChestInventoryId);
-        if (Chest is { } chest)
-            foreach (var item in chest.Items.Values) form.Add("slot" + Numbers.Format(item.Slot), item.Id);
+        foreach (var item in contents.Items.Values) form.Add("slot" + Numbers.Format(item.Slot), item.Id);
         result ??= new ApiResult();
         yield return api.Post(SaveSlotsModule, form, result);
         if (result.Json?[ItemKeys.ItemsReply] is JsonArray list) ReplaceChestItems(list);
-        else if (result.Arrived) Log.Warning("SaveChestSlots: the layout was not taken (" + result.Info + ").");
+        else if (result.Arrived)
+        {
+            Log.Warning("SaveChestSlots: the layout was not taken (" + result.Info + "); it is put back.");
+            contents.PutBackLayout();
+        }
     }
 
     /// <summary>

@@ -31,12 +31,13 @@ public static class ChestInstaller
     {
         var rt = c.Runtime;
         LoadTexts(rt);
-        if (rt.GetService<ChestCommands>() is null) rt.SetService(new ChestCommands(rt));
+        var contents = new SlotTable();
+        var commands = c.Provide(new ChestCommands(rt, contents));
         var canvas = c.Canvas;
         var holder = canvas ?? rt.CreateObject("Chest");
         var chest = holder.GetComponent<ChestWindow>() ?? holder.AddComponent<ChestWindow>();
         var bagWindow = c.Require<IInventoryWindow>();
-        chest.Install(bagWindow);
+        chest.Install(contents, bagWindow);
         c.Provide<IChestWindow>(chest);
         c.Provide(chest);
         c.Require<ItemActions.IItemMenu>().UseStorage(chest);

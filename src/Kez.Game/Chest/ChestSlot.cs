@@ -123,18 +123,7 @@ public sealed class ChestSlot : Component, IPointerClickHandler, IBeginDragHandl
             yield return commands.LoadChest();
             yield break;
         }
-        var changed = false;
-        if (from.Id > 0 && to.Id == 0)
-        {
-            from.Slot = toSlot;
-            changed = true;
-        }
-        else if (from.Id > 0 && to.Id > 0)
-        {
-            (from.Slot, to.Slot) = (to.Slot, from.Slot);
-            changed = true;
-        }
-        if (!changed)
+        if (!commands.Contents.MoveOrSwap(fromSlot, toSlot))
         {
             chest.RefreshChest();
             yield break;

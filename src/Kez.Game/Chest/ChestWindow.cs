@@ -22,8 +22,10 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
     public const string BuyTextName = "BuyText", ClosedTextName = "ClosedText";
     public const string BuyPopupType = "chest_buyslots", BuyTitle = "Внимание:", BuyQuestion = "Вы уверены, что хотите купить это?";
 
-    /// <summary>The chest's things by id.</summary>
-    public readonly Dictionary<int, Item> Items = new();
+    SlotTable contents = new();
+
+    /// <summary>The chest's things by id, as the server last sent them (the chest's table, which this window draws).</summary>
+    public IReadOnlyDictionary<int, Item> Items => contents.Items;
 
     /// <summary>Set when a drag starts on a chest slot, lifted by <see cref="RefreshChest"/>.</summary>
     public bool ChestLock;
@@ -45,8 +47,16 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
 
     protected override void Awake() => Runtime.SetService(this);
 
-    /// <summary>Hands the window the bag's window, which draws the chest's slots as it draws its own.</summary>
-    public void Install(IInventoryWindow inventoryWindow) => bagWindow = inventoryWindow;
+    /// <summary>
+    /// Hands the window the chest's table, which it redraws whenever the table changes, and the bag's window,
+    /// which draws the chest's slots as it draws its own.
+    /// </summary>
+    public void Install(SlotTable chestContents, IInventoryWindow inventoryWindow)
+    {
+        contents = chestContents;
+        bagWindow = inventoryWindow;
+        contents.Changed += RefreshChest;
+    }
 
     bool ItemActions.IItemStorage.InReach => IsPlayerNearChest();
 
@@ -56,7 +66,11 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
         if (Runtime.GetService<ChestCommands>() is { } commands) StartTask(commands.InventarToChest(itemId));
     }
 
-    protected override void OnDestroy() => Runtime.RemoveService(this);
+    protected override void OnDestroy()
+    {
+        Runtime.RemoveService(this);
+        contents.Changed -= RefreshChest;
+    }
 
     Character.StatusPanel? Status => Runtime.GetService<Character.StatusPanel>();
 
@@ -166,12 +180,7 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
     }
 
     /// <summary>The chest's first thing, in table order, in that slot; a new empty record when none is.</summary>
-    public Item GetChestItemSlotId(int slot)
-    {
-        foreach (var item in Items.Values)
-            if (item.Slot == slot) return GetChestItem(item.Id);
-        return new Item();
-    }
+    public Item GetChestItemSlotId(int slot) => contents.ItemInSlot(slot);
 
-    public Item GetChestItem(int id) => Items.TryGetValue(id, out var item) ? item : new Item();
+    public Item GetChestItem(int id) => contents.ItemById(id);
 }

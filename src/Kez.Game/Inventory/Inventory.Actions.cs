@@ -127,9 +127,7 @@ public sealed partial class Inventory
             yield return api.LoadInventory();
             yield break;
         }
-        if (a.Id > 0 && b.Id == 0) a.Slot = newSlot;
-        else if (a.Id > 0 && b.Id > 0) (a.Slot, b.Slot) = (b.Slot, a.Slot);
-        else
+        if (!MoveOrSwap(oldSlot, newSlot))
         {
             Window?.RefreshInventory();
             yield break;

@@ -12,16 +12,22 @@ namespace Kez.Game.Inventory;
 /// </summary>
 public sealed partial class Inventory : Component, IBag, Appearance.IWornItems
 {
+    readonly SlotTable table = new();
+
     /// <summary>The items by id, in the order the last list gave them.</summary>
-    public readonly Dictionary<int, Item> Items = new();
+    public Dictionary<int, Item> Items => table.Items;
 
     IReadOnlyDictionary<int, Item> IBag.Items => Items;
 
     /// <summary>The catalogue of the last "item_params" reply (empty until it arrives).</summary>
     public ItemCatalogue Catalogue { get; set; } = new();
 
-    /// <summary>Raised after a reply replaced the items.</summary>
-    public event Action? Changed;
+    /// <summary>Raised after a reply replaced the items, or a refused layout was put back.</summary>
+    public event Action? Changed
+    {
+        add => table.Changed += value;
+        remove => table.Changed -= value;
+    }
 
     protected override void Awake()
     {
@@ -45,12 +51,7 @@ public sealed partial class Inventory : Component, IBag, Appearance.IWornItems
     }
 
     /// <summary>The first item, in table order, whose slot is <paramref name="slot"/>; a new empty record when none is.</summary>
-    public Item GetItemSlotId(int slot)
-    {
-        foreach (var item in Items.Values)
-            if (item.Slot == slot) return item;
-        return new Item();
-    }
+    public Item GetItemSlotId(int slot) => table.ItemInSlot(slot);
 
     public Item ItemInSlot(int slot) => GetItemSlotId(slot);
 
@@ -87,7 +88,12 @@ public sealed partial class Inventory : Component, IBag, Appearance.IWornItems
     public void ReplaceItems(System.Text.Json.Nodes.JsonArray list)
     {
         var translator = Runtime.GetService<Translator>();
-        Item.ReadList(list, Items, translator is null ? null : translator.Translate);
-        Changed?.Invoke();
+        table.Replace(list, translator is null ? null : translator.Translate);
     }
+
+    /// <summary>A drop between bag slots: moves or swaps in the table at once (false: nothing to move).</summary>
+    public bool MoveOrSwap(int fromSlot, int toSlot) => table.MoveOrSwap(fromSlot, toSlot);
+
+    /// <summary>A layout the server refused: every item back where the last list put it, redrawn at once.</summary>
+    public void PutBackLayout() => table.PutBackLayout();
 }

@@ -86,7 +86,7 @@ public sealed class InventoryCommands
     /// <summary>
     /// Sends the whole slot layout: "inventar_id" 1, then "slot" + slot = id for every item of the table.
     /// The reply's "items" replaces the table. A reply without "items" (a refusal) reloads the bag, so
-    /// the local rearrangement the server did not take does not stay on screen.
+    /// the local rearrangement the server did not take is put back at once and the table reloaded.
     /// </summary>
     public IEnumerator SaveBagSlots(ApiResult? result = null)
     {
@@ -101,7 +101,9 @@ public sealed class InventoryCommands
         if (result.Json?[ItemKeys.ItemsReply] is JsonArray list) ReplaceInventoryItems(list);
         else
         {
-            Log.Warning("SaveBagSlots: the layout was not taken (" + result.Info + "); the bag is reloaded.");
+            // The refused layout goes at once; the reload then shows whatever else the server holds.
+            Log.Warning("SaveBagSlots: the layout was not taken (" + result.Info + "); it is put back and the bag reloaded.");
+            Bag?.PutBackLayout();
             yield return LoadInventory();
         }
     }
