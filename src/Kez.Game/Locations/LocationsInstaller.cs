@@ -92,14 +92,13 @@ public static class LocationsInstaller
     {
         var rt = c.Runtime;
         var pages = Take<PagesService>(c);
-        var api = Take<WebApiClient>(c);
+        var api = c.Require<IWebApi>();
         // The entries run on the web API client's object, so they finish whatever happens to the page.
-        Component Owner(Component fallback) => SceneObject.IsAlive(api.SceneObject) ? api : fallback;
-        pages.StartSaltMarsh = (level, x, y, density) => Owner(marsh).StartTask(marsh.StartLocation(level, x, y, density));
-        pages.StartDungeon = blocks => Owner(dungeon).StartTask(dungeon.StartLocation(blocks));
-        var menu = Take<MenuController>(c);
-        menu.SetPopupRoute(SaltMarsh.DoorPopupType, (_, yes) => { if (yes) menu.StartTask(marsh.Door()); });
-        menu.SetPopupRoute(DungeonCreator.DoorPopupType, (_, yes) => { if (yes) menu.StartTask(dungeon.Door()); });
+        pages.StartSaltMarsh = (level, x, y, density) => api.StartTask(marsh.StartLocation(level, x, y, density));
+        pages.StartDungeon = blocks => api.StartTask(dungeon.StartLocation(blocks));
+        var popups = c.Require<IPopups>();
+        popups.SetPopupRoute(SaltMarsh.DoorPopupType, (_, yes) => { if (yes) api.StartTask(marsh.Door()); });
+        popups.SetPopupRoute(DungeonCreator.DoorPopupType, (_, yes) => { if (yes) api.StartTask(dungeon.Door()); });
 
         bool InSaltMarsh() => marsh.LocationActive;
         bool InDungeon() => dungeon.LocationActive;

@@ -5,11 +5,10 @@ using Kez.Engine.Animation;
 using Kez.Engine.Physics;
 using Kez.Engine.UI;
 using Kez.Game.Appearance;
-using Kez.Game.Character;
 using Kez.Game.FollowCamera;
-using Kez.Game.Inventory;
 using Kez.Game.Movement;
 using Kez.Game.Ui;
+using Kez.Game.WebApi;
 
 namespace Kez.Game.Travel;
 
@@ -56,10 +55,9 @@ public sealed class Flight : Component, IFlight
     public int CurrentPoint { get; private set; }
 
     FlightCommands commands = null!;
-    MenuController menu = null!;
+    IPopups popups = null!;
     IMinimap minimap = null!;
-    CharacterCommands character = null!;
-    InventoryCommands bag = null!;
+    IWebApi api = null!;
     PlayerAppearance appearance = null!;
     FollowCameraRig camera = null!;
     MovementController? playerController;
@@ -73,17 +71,16 @@ public sealed class Flight : Component, IFlight
     }
 
     /// <summary>Hands the flight what it uses, once, as the travel installer builds it.</summary>
-    public void Install(SceneObject player, FlightCommands commands, MenuController menu, IMinimap minimap,
-        CharacterCommands character, InventoryCommands bag, PlayerAppearance appearance, FollowCameraRig camera)
+    public void Install(SceneObject player, FlightCommands commands, IPopups popups, IMinimap minimap, IWebApi api,
+        PlayerAppearance appearance, FollowCameraRig camera)
     {
         Player = player;
         playerController = player.GetComponent<MovementController>();
         local = player.GetComponent<LocalPlayer>();
         this.commands = commands;
-        this.menu = menu;
+        this.popups = popups;
         this.minimap = minimap;
-        this.character = character;
-        this.bag = bag;
+        this.api = api;
         this.appearance = appearance;
         this.camera = camera;
     }
@@ -114,7 +111,7 @@ public sealed class Flight : Component, IFlight
             Log.Warning($"FlyButton: there is no price for destination {k}.");
             return;
         }
-        menu.ShowPopup(PopupType, "yesno", false, AskTitle,
+        popups.ShowPopup(PopupType, "yesno", false, AskTitle,
             AskText + Kez.Shared.Numbers.Format(k) + " ?", price, k - 1);
     }
 
@@ -129,11 +126,11 @@ public sealed class Flight : Component, IFlight
         {
             Points = commands.Points;
             StartFlight();
-            yield return character.LoadCharacter();
-            yield return bag.LoadInventory();
+            yield return api.LoadCharacter();
+            yield return api.LoadInventory();
             yield break;
         }
-        menu.ShowPopup("message", "ok", false, SaysTitle, commands.LastInfo == NoMoneyInfo ? NoMoney : Failed, 0);
+        popups.ShowPopup("message", "ok", false, SaysTitle, commands.LastInfo == NoMoneyInfo ? NoMoney : Failed, 0);
     }
 
     public void StartFlight()

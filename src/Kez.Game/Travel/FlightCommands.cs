@@ -17,10 +17,10 @@ public sealed class FlightCommands
     public const string KeeperField = "nps_id", StartField = "id_start", DestinationField = "id_goto";
     public const string PricesKey = "cena", PointsKey = "flypoints";
 
-    readonly WebApiClient api;
+    readonly IWebApi api;
     readonly Log log;
 
-    public FlightCommands(WebApiClient api, Log log)
+    public FlightCommands(IWebApi api, Log log)
     {
         this.api = api;
         this.log = log;

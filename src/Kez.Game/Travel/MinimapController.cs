@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
+using Kez.Game.Sounds;
 
 namespace Kez.Game.Travel;
 
@@ -34,6 +35,11 @@ public sealed class MinimapController : Component, IMinimap
     // Snapshots under way per rig: two started within the snapshot time overlap, and the rig stays on until the last ends.
     readonly Dictionary<SceneObject, int> snapshotsRunning = new();
 
+    ISounds sounds = null!;
+
+    /// <summary>Hands the minimap the sounds of its opening and closing, once, as the travel installer builds it.</summary>
+    public void Install(ISounds sounds) => this.sounds = sounds;
+
     // The scene's services outlive it in the runtime's table; a minimap that is gone is no longer one.
     protected override void OnDestroy()
     {
@@ -54,7 +60,7 @@ public sealed class MinimapController : Component, IMinimap
     public void MinimapOpen()
     {
         MinimapWindow?.SetActive(true);
-        Sounds.SoundManager.Of(Runtime)?.Play(Sounds.GameSounds.Map(opening: true));
+        sounds.Play(GameSounds.Map(opening: true));
         var saltMarsh = SaltMarshActive?.Invoke() == true;
         var dungeon = DungeonActive?.Invoke() == true;
         if (saltMarsh || dungeon)
@@ -76,7 +82,7 @@ public sealed class MinimapController : Component, IMinimap
     public void MinimapClose()
     {
         MinimapWindow?.SetActive(false);
-        Sounds.SoundManager.Of(Runtime)?.Play(Sounds.GameSounds.Map(opening: false));
+        sounds.Play(GameSounds.Map(opening: false));
         MinimapClosedGroup?.SetActive(true);
         WorldMapHiddenGroup?.SetActive(true);
         CloseHiddenGroup?.SetActive(false);

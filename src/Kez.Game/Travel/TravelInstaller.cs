@@ -3,11 +3,10 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
 using Kez.Game.Appearance;
-using Kez.Game.Character;
 using Kez.Game.FollowCamera;
-using Kez.Game.Inventory;
 using Kez.Game.Localization;
 using Kez.Game.Sky;
+using Kez.Game.Sounds;
 using Kez.Game.Ui;
 using Kez.Game.WebApi;
 using Kez.Game.World;
@@ -31,14 +30,14 @@ public static class TravelInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        var translator = Take<Translator>(c);
+        var translator = c.Require<ITranslator>();
         var roots = c.Require<IWorldRoots>();
         var places = c.Require<IWorldPlaces>();
         var lighting = c.Require<IOutdoorLighting>();
         var loads = c.Require<IWorldLoads>();
-        var menu = Take<MenuController>(c);
-        var sprites = Take<SpriteLibrary>(c);
-        var api = Take<WebApiClient>(c);
+        var popups = c.Require<IPopups>();
+        var sprites = c.Require<ISprites>();
+        var api = c.Require<IWebApi>();
         var figure = c.LocalFigure ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': travel needs the local figure, which the character installer makes.");
         var canvas = c.Canvas ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': travel needs the interface canvas, which the interface installer makes.");
         LoadTexts(rt, translator);
@@ -61,6 +60,7 @@ public static class TravelInstaller
         TravelModels.Keepers(rt, root, ground);
 
         var minimap = rt.CreateObject("Minimap", root).AddComponent<MinimapController>();
+        minimap.Install(c.Require<ISounds>());
         c.Provide<IMinimap>(minimap);
         c.Provide(minimap);
         minimap.Player = figure;
@@ -70,9 +70,8 @@ public static class TravelInstaller
         AttachMarker(Take<PlayerCamera>(c), minimap, marker);
 
         var commands = c.Provide(new FlightCommands(api, rt.Log));
-        flight.Install(figure, commands, menu, minimap, Take<CharacterCommands>(c), Take<InventoryCommands>(c),
-            Take<PlayerAppearance>(c), Take<FollowCameraRig>(c));
-        AddRoutes(rt, flight, menu);
+        flight.Install(figure, commands, popups, minimap, api, Take<PlayerAppearance>(c), Take<FollowCameraRig>(c));
+        AddRoutes(rt, flight, popups);
     }
 
     /// <summary>
@@ -90,7 +89,7 @@ public static class TravelInstaller
     }
 
     /// <summary>A tap on a keeper opens his flights (the keeper's sector kept for the purchase); "yes" to "buyfly" buys.</summary>
-    public static void AddRoutes(EngineRuntime rt, Flight flight, MenuController menu)
+    public static void AddRoutes(EngineRuntime rt, Flight flight, IPopups popups)
     {
         WorldTapRoutes.Of(rt).Route(TapReach.FlyTradeNpc, tap =>
         {
@@ -99,7 +98,7 @@ public static class TravelInstaller
             rt.Settings.SetInt(Flight.StartSetting, n - 1);
             flight.StartTask(flight.FlyWindowRoutine(n));
         });
-        menu.SetPopupRoute(Flight.PopupType, (dataId, yes) =>
+        popups.SetPopupRoute(Flight.PopupType, (dataId, yes) =>
         {
             if (yes) flight.StartTask(flight.BuyFly(rt.Settings.GetInt(Flight.StartSetting, 0), dataId));
         });
@@ -107,7 +106,7 @@ public static class TravelInstaller
 
     public const string LocalizationResource = "LocalizeTravel";
 
-    static void LoadTexts(EngineRuntime rt, Translator l)
+    static void LoadTexts(EngineRuntime rt, ITranslator l)
     {
         try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -158,7 +157,7 @@ public static class TravelInstaller
         return duplicates;
     }
 
-    static RectTransform MinimapWindow(EngineRuntime rt, SceneObject canvas, SceneObject hud, SpriteLibrary s, MinimapController minimap,
+    static RectTransform MinimapWindow(EngineRuntime rt, SceneObject canvas, SceneObject hud, ISprites s, MinimapController minimap,
         TerrainShape ground, Func<string, string> L)
     {
         var panelSprite = s.Sprites[SpriteLibrary.PanelBackground];
@@ -202,7 +201,7 @@ public static class TravelInstaller
         return marker;
     }
 
-    static void FlightWindow(SceneObject canvas, SpriteLibrary s, Flight flight, MinimapController minimap, Func<string, string> L)
+    static void FlightWindow(SceneObject canvas, ISprites s, Flight flight, MinimapController minimap, Func<string, string> L)
     {
         var count = FlightKeepers.Count;
         var window = Panel(canvas, "FlyWindow", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(250, 70 + count * 46),

@@ -16,6 +16,7 @@ public sealed class MinimapTests : EngineTest
     public MinimapTests()
     {
         map = Rt.CreateObject("Minimap").AddComponent<MinimapController>();
+        map.Install(Rt.CreateObject("Sounds").AddComponent<Kez.Game.Sounds.SoundManager>());
         SceneObject O(string name) => Rt.CreateObject(name);
         map.MinimapWindow = O("Window");
         map.MinimapWindow.SetActive(false);
