@@ -90,6 +90,7 @@ public sealed class SoundTests : EngineTest
     {
         var m = Manager(GameSounds.MapOpen, GameSounds.MapClose);
         var map = Rt.CreateObject("Minimap").AddComponent<Kez.Game.Travel.MinimapController>();
+        map.Install(m);
         map.MinimapOpen();
         map.MinimapClose();
         Assert.Equal(2, AudioSystem.Of(Rt).VoiceCount);
