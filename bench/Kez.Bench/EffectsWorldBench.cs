@@ -5,6 +5,7 @@ using Kez.Game.Effects;
 using Kez.Game.Scenes;
 using Kez.Game.Terrain;
 using Kez.Game.World;
+using Kez.Game.World.Content;
 using Kez.Shared.World;
 
 namespace Kez.Bench;
@@ -25,15 +26,17 @@ public class EffectsWorldBench
         var rt = host.Runtime;
         rt.Settings.SetInt(QualityLevelOnly.QualityKey, 4);
         WorldGround.Build(rt);
-        var context = new WorldContext(rt, WorldScene.Name) { World = WorldInstaller.Create(rt) };
-        if (withEffects) EffectsInstaller.Build(context);
+        var context = new WorldContext(rt, WorldScene.Name);
+        var world = WorldInstaller.Create(rt);
+        context.Provide<IWorldRoots>(world);
+        if (withEffects) SceneryEffects.Build(context);
         else
         {
             // The reference keeps the ground's lake still, so only the effects differ.
             foreach (var s in rt.FindAll<WaterSurfaceScroll>()) s.Enabled = false;
             foreach (var s in rt.FindAll<MipmapBias>()) s.Enabled = false;
         }
-        context.World!.EnterHouse(WorldPlaces.HouseName);
+        world.EnterHouse(WorldPlaces.HouseName);
         host.StepFrames(180);
         return host;
     }

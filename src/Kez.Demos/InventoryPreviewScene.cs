@@ -35,6 +35,7 @@ public static class InventoryPreviewScene
         Kez.Game.Localization.Translator.AddTo(rt.CreateObject("Localization"));
         var c = new WorldContext(rt, Name);
         UiInstaller.Build(c);
+        Kez.Game.Bundles.BundlesInstaller.Build(c);
         InventoryInstaller.Build(c);
     }
 

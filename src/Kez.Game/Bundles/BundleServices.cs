@@ -1,5 +1,6 @@
 using System.Collections;
 using Kez.Engine;
+using Kez.Engine.UI;
 
 namespace Kez.Game.Bundles;
 
@@ -21,4 +22,13 @@ public interface IBundleUnpacking
 
     /// <summary>The remote pictures and the game-asset objects: after the monsters and plants.</summary>
     IEnumerator BundlesStartSecond();
+
+    /// <summary>
+    /// A feature above the bundles takes the models of one bundle, unpacked in the first step, in the order
+    /// the features asked; a bundle the list does not hold is skipped.
+    /// </summary>
+    void TakeModels(string bundle, Action<Dictionary<string, SceneObject>> take);
+
+    /// <summary>The same for a bundle of pictures, unpacked after every bundle of models.</summary>
+    void TakePictures(string bundle, Action<Dictionary<string, Sprite>> take);
 }

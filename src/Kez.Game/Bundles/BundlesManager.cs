@@ -26,19 +26,10 @@ public sealed class BundlesManager
     readonly Dictionary<string, List<string>> materialsOf = new(StringComparer.Ordinal);
     string? cacheDirectory;
 
-    BundlesManager(EngineRuntime runtime) => this.runtime = runtime;
+    internal BundlesManager(EngineRuntime runtime) => this.runtime = runtime;
 
-    /// <summary>The runtime's bundle manager; it outlives scenes, since the login screen fills it for the world.</summary>
-    public static BundlesManager Of(EngineRuntime runtime)
-    {
-        var manager = runtime.GetService<BundlesManager>();
-        if (manager is null)
-        {
-            manager = new BundlesManager(runtime);
-            runtime.SetService(manager);
-        }
-        return manager;
-    }
+    /// <summary>The runtime's bundle manager (for tools and tests; features are handed it by the bundles' installer).</summary>
+    public static BundlesManager Of(EngineRuntime runtime) => BundlesInstaller.Manager(runtime);
 
     /// <summary>The server's bundle list by bundle name, in the order it was registered.</summary>
     public OrderedDictionary<string, BundleEntry> Bundles => bundleList;

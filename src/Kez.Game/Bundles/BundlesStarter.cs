@@ -25,8 +25,27 @@ public sealed class BundlesStarter : Component, IEquipmentModels, IBundleUnpacki
     IReadOnlyDictionary<string, SceneObject> IEquipmentModels.Weapons => RemoteSwords;
     IReadOnlyDictionary<string, SceneObject> IEquipmentModels.Shields => RemoteShields;
 
-    public bool HasBundles => BundlesManager.Of(Runtime).Bundles.Count > 0;
+    BundlesManager manager = null!;
+    ISprites sprites = null!;
 
+    // What the features above take of the first step's bundles, in the order they asked.
+    readonly List<(string Bundle, Action<Dictionary<string, SceneObject>> Take)> modelRoutes = new();
+    readonly List<(string Bundle, Action<Dictionary<string, Sprite>> Take)> pictureRoutes = new();
+
+    /// <summary>Hands in the runtime's bundle manager, which the login filled, and the sprites the remote pictures go to.</summary>
+    public void Install(BundlesManager bundles, ISprites remotePictures)
+    {
+        manager = bundles;
+        sprites = remotePictures;
+    }
+
+    public bool HasBundles => manager.Bundles.Count > 0;
+
+    public void TakeModels(string bundle, Action<Dictionary<string, SceneObject>> take) => modelRoutes.Add((bundle, take));
+
+    public void TakePictures(string bundle, Action<Dictionary<string, Sprite>> take) => pictureRoutes.Add((bundle, take));
+
+    // Transitional: the figures that still look the equipment models up find them while they are converted.
     protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy()
@@ -34,56 +53,39 @@ public sealed class BundlesStarter : Component, IEquipmentModels, IBundleUnpacki
         Runtime.RemoveService(this);
     }
 
-    /// <summary>Weapons, shields, then the monster and world item models; a bundle the list does not hold is skipped without a message.</summary>
+    /// <summary>
+    /// Weapons and shields, then the models and pictures the features above asked for (the monsters' and
+    /// the world items' models, the item pictures); a bundle the list does not hold is skipped without a message.
+    /// </summary>
     public IEnumerator BundlesStartFirst()
     {
-        if (BundlesManager.Of(Runtime).Bundles.ContainsKey("playerswords"))
-            yield return BundlesManager.Of(Runtime).LoadToDictionary<SceneObject>("playerswords", map =>
+        if (manager.Bundles.ContainsKey("playerswords"))
+            yield return manager.LoadToDictionary<SceneObject>("playerswords", map =>
             {
                 RemoteSwords = map;
                 Log.Info("remoteSwords.Count = " + Numbers.Format(map.Count));
             });
-        if (BundlesManager.Of(Runtime).Bundles.ContainsKey("playershields"))
-            yield return BundlesManager.Of(Runtime).LoadToDictionary<SceneObject>("playershields", map =>
+        if (manager.Bundles.ContainsKey("playershields"))
+            yield return manager.LoadToDictionary<SceneObject>("playershields", map =>
             {
                 RemoteShields = map;
                 Log.Info("remoteShields.Count = " + Numbers.Format(map.Count));
             });
-        // The world's own models keep their names; downloaded ones join under names not yet taken.
-        var world = Runtime.GetService<World.WorldObjects>();
-        if (BundlesManager.Of(Runtime).Bundles.ContainsKey("monsters"))
-            yield return BundlesManager.Of(Runtime).LoadToDictionary<SceneObject>("monsters", map =>
-            {
-                if (world is null) return;
-                world.Templates.Merge(Runtime, world.Templates.MonstersByName, map, "EnemySingle");
-                Log.Info("monsterPrefabs.Count = " + Numbers.Format(world.Templates.MonstersByName.Count));
-            });
-        if (BundlesManager.Of(Runtime).Bundles.ContainsKey("worlditems"))
-            yield return BundlesManager.Of(Runtime).LoadToDictionary<SceneObject>("worlditems", map =>
-            {
-                if (world is null) return;
-                world.Templates.Merge(Runtime, world.Templates.ItemsByName, map, World.WorldObjects.WorldItemTag);
-                Log.Info("WorlditemPrefabs.Count = " + Numbers.Format(world.Templates.ItemsByName.Count));
-            });
-        // The item pictures of the inventory and the shops, each name added once.
-        if (BundlesManager.Of(Runtime).Bundles.ContainsKey(Inventory.ItemPictures.BundleName))
-            yield return BundlesManager.Of(Runtime).LoadToDictionary<Sprite>(Inventory.ItemPictures.BundleName, map =>
-            {
-                if (Runtime.GetService<Inventory.ItemPictures>() is not { } pictures) return;
-                var added = pictures.AddMissing(map);
-                Log.Info("itemimgTemplates added = " + Numbers.Format(added));
-            });
+        foreach (var (bundle, take) in modelRoutes)
+            if (manager.Bundles.ContainsKey(bundle)) yield return manager.LoadToDictionary(bundle, take);
+        foreach (var (bundle, take) in pictureRoutes)
+            if (manager.Bundles.ContainsKey(bundle)) yield return manager.LoadToDictionary(bundle, take);
     }
 
-    /// <summary>The remote pictures into the sprite lookup, then copies of every game-asset object under <see cref="gameAssetsRoot"/>.</summary>
+    /// <summary>The remote pictures into the sprite lookup, then copies of every game-asset object under <see cref="GameAssetsRoot"/>.</summary>
     public IEnumerator BundlesStartSecond()
     {
-        yield return BundlesManager.Of(Runtime).LoadToDictionary<Sprite>("remotesprites", map =>
+        yield return manager.LoadToDictionary<Sprite>("remotesprites", map =>
         {
-            if (Runtime.GetService<SpriteLibrary>() is { } sprites) sprites.SetRemoteSprites(map);
+            sprites.SetRemoteSprites(map);
             Log.Info("remoteSprites.Count = " + Numbers.Format(map.Count));
         });
-        yield return BundlesManager.Of(Runtime).LoadToInstantiate(list =>
+        yield return manager.LoadToInstantiate(list =>
         {
             foreach (var template in list)
             {

@@ -2,18 +2,40 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Animation;
 using Kez.Engine.Rendering;
-using Kez.Game.Figure;
 using Kez.Shared;
 
 namespace Kez.Game.Effects;
 
 /// <summary>
 /// The effect objects the world places, made by code: water and underwater surfaces with their scrolling layers,
-/// torches, lanterns and fires with flickering lights, drifting and spinning things, a figure whose arms lag
-/// behind its walk, and details kept only at quality level 4.
+/// torches, lanterns and fires with flickering lights, drifting and spinning things, and details kept only at
+/// quality level 4.
 /// </summary>
 public static class EffectContent
 {
+    /// <summary>Samples the object's texture at finer mip levels, so a surface seen at a low angle stays sharp.</summary>
+    public static void SharpenMipmaps(SceneObject o) => o.AddComponent<MipmapBias>();
+
+    /// <summary>The object's light pulses between two intensities at a rate, dark for a moment at the start when asked.</summary>
+    public static void Pulse(SceneObject light, float min, float max, float rate, bool darkAtStart = false)
+    {
+        var pulse = light.AddComponent<ScriptedLight>();
+        pulse.DarkAtStart = darkAtStart;
+        pulse.Pulsing = true;
+        pulse.PulseMin = min;
+        pulse.PulseMax = max;
+        pulse.Rate = rate;
+    }
+
+    /// <summary>The figure's limbs lag behind its movement by their heaviness, the skin's bones held in place.</summary>
+    public static void HeavyLimbs(SceneObject figure, SceneObject[] limbs, float heaviness, SkinnedMeshRenderer? skin)
+    {
+        var heavy = figure.AddComponent<HeavyLimb>();
+        heavy.Limbs = limbs;
+        heavy.Heaviness = heaviness;
+        figure.AddComponent<PreserveBonePositions>().SkinnedMesh = skin;
+    }
+
     static readonly Color WaterTint = new(0.55f, 0.78f, 0.9f, 0.8f);
     static readonly Color Flame = new(1f, 0.7f, 0.25f), FlameEnd = new(1f, 0.2f, 0.05f, 0f);
     static readonly Color Wood = new(0.35f, 0.23f, 0.13f), Iron = new(0.22f, 0.22f, 0.24f), StoneRim = new(0.45f, 0.44f, 0.42f);
@@ -275,23 +297,6 @@ public static class EffectContent
         move.Speed = 0.6f;
         drifter.AddComponent<DriftLoop>().Distance = 18f;
         return drifter;
-    }
-
-    /// <summary>A figure walking on the spot whose arms and forearms lag behind the walk, its bones held in place.</summary>
-    public static SceneObject HeavyLimbFigure(EngineRuntime rt, SceneObject parent, string name, Vector3 at, float yaw)
-    {
-        var figure = Figures.Create(rt, name, BodyType.Male, parent);
-        figure.Transform.LocalPosition = at;
-        figure.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-        var animator = figure.GetComponent<Animator>()!;
-        animator.SetFloat("Speed", 2.2f);
-        var body = figure.Find(Figures.MaleBodyName)!.GetComponent<HumanoidBody>()!;
-        var limbs = figure.AddComponent<HeavyLimb>();
-        limbs.Limbs = [body.LeftUpperArm.SceneObject, body.RightUpperArm.SceneObject, body.LeftForearm.SceneObject, body.RightForearm.SceneObject];
-        limbs.Heaviness = 0.35f;
-        var keep = figure.AddComponent<PreserveBonePositions>();
-        keep.SkinnedMesh = body.Renderer;
-        return figure;
     }
 
     /// <summary>Wildflowers of a colour drawn from shared materials, kept only at quality level 4, numbered by name.</summary>

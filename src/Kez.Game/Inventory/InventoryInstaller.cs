@@ -40,6 +40,9 @@ public static class InventoryInstaller
         c.Api?.SetBagReload(commands.LoadInventory);
         var pictures = rt.GetService<ItemPictures>() ?? rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
         c.Provide<IItemPictures>(pictures);
+        // The shop pictures bundle adds the pictures of the names not yet held.
+        c.Require<Bundles.IBundleUnpacking>().TakePictures(ItemPictures.BundleName,
+            map => rt.Log.Info("itemimgTemplates added = " + Numbers.Format(pictures.AddMissing(map))));
         c.Provide(pictures);
 
         var canvas = c.Canvas;

@@ -38,7 +38,7 @@ public static class WorldScene
         ("bundles", Bundles.BundlesInstaller.Build),
         ("world", World.WorldInstaller.Build),
         ("sounds", Sounds.SoundsInstaller.Build),
-        ("effects", Effects.EffectsInstaller.Build),
+        ("effects", World.Content.SceneryEffects.Build),
         ("character", CharacterInstaller.Build),
         ("worldsession", WorldSession.WorldSessionInstaller.Build),
         ("inventory", Inventory.InventoryInstaller.Build),

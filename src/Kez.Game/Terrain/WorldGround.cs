@@ -134,7 +134,7 @@ public static class WorldGround
         r.SortOrder = 2;
         // The lake's layers flow: the effects' scrolling and a sharper bias for its ripples.
         Effects.EffectContent.AddLakeScroll(water);
-        water.AddComponent<Effects.MipmapBias>();
+        Effects.EffectContent.SharpenMipmaps(water);
     }
 
     // ---- Scenery ---------------------------------------------------------------------------

@@ -1,6 +1,7 @@
 using Kez.Game.Common;
 using System.Numerics;
 using Kez.Engine;
+using Kez.Game.Bundles;
 using Kez.Game.Localization;
 using Kez.Game.Sky;
 using Kez.Game.Ui;
@@ -38,6 +39,19 @@ public static class WorldInstaller
         refresh.Install(world, api, actions, loads, popups);
         c.Provide<IHarvesting>(refresh);
         c.Provide<IWorldRefresh>(refresh);
+        // The downloaded models join the world's own under names not yet taken.
+        var bundles = c.Require<IBundleUnpacking>();
+        var t = world.Templates;
+        bundles.TakeModels("monsters", map =>
+        {
+            t.Merge(rt, t.MonstersByName, map, "EnemySingle");
+            rt.Log.Info("monsterPrefabs.Count = " + Numbers.Format(t.MonstersByName.Count));
+        });
+        bundles.TakeModels("worlditems", map =>
+        {
+            t.Merge(rt, t.ItemsByName, map, WorldObjects.WorldItemTag);
+            rt.Log.Info("WorlditemPrefabs.Count = " + Numbers.Format(t.ItemsByName.Count));
+        });
         KeeperModels.Place(rt, world.SceneObject, c.GroundShape);
     }
 

@@ -23,6 +23,7 @@ public sealed class ChestWindowTests : EngineTest
             var c = new WorldContext(rt, "chest-window");
             UiInstaller.Build(c);
             Kez.Game.Tests.Character.CharacterParts.AddTo(rt.CreateObject("Status"));
+            Kez.Game.Bundles.BundlesInstaller.Build(c);
             InventoryInstaller.Build(c);
             Kez.Game.ItemActions.ItemActionsInstaller.Build(c);
             ChestInstaller.Build(c);

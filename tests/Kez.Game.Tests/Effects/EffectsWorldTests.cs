@@ -5,6 +5,7 @@ using Kez.Game.Effects;
 using Kez.Game.Scenes;
 using Kez.Game.Terrain;
 using Kez.Game.World;
+using Kez.Game.World.Content;
 using Kez.Shared.World;
 
 namespace Kez.Game.Tests.Effects;
@@ -19,7 +20,7 @@ public sealed class EffectsWorldTests : EngineTest
         WorldGround.Build(Rt);
         var context = new WorldContext(Rt, WorldScene.Name);
         var world = context.Provide<IWorldRoots>(WorldInstaller.Create(Rt));
-        EffectsInstaller.Build(context);
+        SceneryEffects.Build(context);
         var house = ((IWorldPlaces)world).EnterHouse(WorldPlaces.HouseName);
         Assert.NotNull(house);
         Host.StepFrames(120);

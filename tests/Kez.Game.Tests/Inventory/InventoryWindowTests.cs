@@ -23,6 +23,7 @@ public sealed class InventoryWindowTests : EngineTest
         {
             var c = new WorldContext(rt, "bag-window");
             UiInstaller.Build(c);
+            Kez.Game.Bundles.BundlesInstaller.Build(c);
             InventoryInstaller.Build(c);
         });
         Rt.Scenes.Load("bag-window");

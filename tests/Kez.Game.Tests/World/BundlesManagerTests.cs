@@ -225,12 +225,21 @@ public sealed class BundlesStarterTests : BundleTest, IClassFixture<TestServer>
         Run(BundlesManager.Of(Rt).LoadAllBundles());
     }
 
+    /// <summary>The unpacker as the world scene installs it, with the interface's sprites.</summary>
+    BundlesStarter Install(Kez.Game.Ui.SpriteLibrary sprites)
+    {
+        var c = new Kez.Game.Common.WorldContext(Rt, Kez.Game.Scenes.WorldScene.Name);
+        c.Provide<Kez.Game.Ui.ISprites>(sprites);
+        BundlesInstaller.Build(c);
+        return c.Require<BundlesStarter>();
+    }
+
     [Fact]
     public void Weapons_shields_pictures_and_game_assets_reach_their_tables()
     {
         LoadServerList();
         var sprites = Rt.CreateObject("Sprites").AddComponent<Kez.Game.Ui.SpriteLibrary>();
-        var starter = BundlesStarter.AddTo(Rt);
+        var starter = Install(sprites);
         Run(starter.BundlesStartFirst());
         Assert.Contains("sword_2", starter.RemoteSwords.Keys);
         Assert.Contains("shield_3", starter.RemoteShields.Keys);
@@ -253,7 +262,7 @@ public sealed class BundlesStarterTests : BundleTest, IClassFixture<TestServer>
     public void A_list_without_shields_leaves_the_shield_table_empty_and_copies_nothing()
     {
         LoadServerList(skip: ["playershields", "worlddecor"]);
-        var starter = BundlesStarter.AddTo(Rt);
+        var starter = Install(Rt.CreateObject("Sprites").AddComponent<Kez.Game.Ui.SpriteLibrary>());
         Run(starter.BundlesStartFirst());
         Assert.Empty(starter.RemoteShields);
         var arm = Rt.CreateObject("Arm");

@@ -22,6 +22,12 @@ public static class WorldFixture
         c.Provide<ITranslator>(rt.GetService<Translator>() ?? Translator.AddTo(rt.CreateObject("Localization")));
         c.Provide<IWebApi>(rt.GetService<WebApiClient>() ?? rt.CreateObject("WebApiClient").AddComponent<WebApiClient>());
         c.Provide<IPopups>(rt.GetService<MenuController>() ?? Menu(rt));
+        if (rt.GetService<Kez.Game.Bundles.BundlesStarter>() is { } bundles) c.Provide<Kez.Game.Bundles.IBundleUnpacking>(bundles);
+        else
+        {
+            c.Provide<ISprites>(rt.GetService<SpriteLibrary>() ?? rt.CreateObject("Sprites").AddComponent<SpriteLibrary>());
+            Kez.Game.Bundles.BundlesInstaller.Build(c);
+        }
         c.Provide<IOutdoorLighting>(rt.GetService<SunController>() is { } sun ? sun : NoOutdoorLighting.Instance);
         c.Feature = "world";
         WorldInstaller.Build(c);

@@ -2,12 +2,14 @@ using Kez.Game.Common;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Rendering;
-using Kez.Game.Scenes;
+using Kez.Game.Effects;
+using Kez.Game.Figure;
+using Kez.Engine.Animation;
 using Kez.Game.Terrain;
 using Kez.Shared;
 using Kez.Shared.World;
 
-namespace Kez.Game.Effects;
+namespace Kez.Game.World.Content;
 
 /// <summary>
 /// Places the world's effects: flickering lanterns on the town's lamps, torches round the market, a camp fire
@@ -15,8 +17,9 @@ namespace Kez.Game.Effects;
 /// light moving over its bed, a figure whose arms lag behind its walk, a pulsing light in the dungeons' arch,
 /// wildflowers kept only at quality level 4, and in the house: torches, a flickering hearth, a pulsing lamp and
 /// a pool. The lake's own surface scrolls from the ground's builder (<see cref="EffectContent.AddLakeScroll"/>).
+/// The effects themselves are the effect toolkit's; this places them in this world.
 /// </summary>
-public static class EffectsInstaller
+public static class SceneryEffects
 {
     public const string RootName = "Effects";
 
@@ -96,7 +99,7 @@ public static class EffectsInstaller
         }
 
         // A walker on the market whose arms swing behind its steps.
-        EffectContent.HeavyLimbFigure(rt, root, "Heavy-armed walker", Ground(m.X + 4f, m.Z - 3f), 200f);
+        HeavyLimbFigure(rt, root, "Heavy-armed walker", Ground(m.X + 4f, m.Z - 3f), 200f);
 
         // The dungeons' arch glows in pulses after a dark moment.
         var arch = rt.CreateObject("Arch glow", root);
@@ -106,20 +109,15 @@ public static class EffectsInstaller
         archLight.Color = new Color(0.6f, 0.45f, 1f);
         archLight.Intensity = 0.4f;
         archLight.Range = 10f;
-        var pulse = arch.AddComponent<ScriptedLight>();
-        pulse.DarkAtStart = true;
-        pulse.Pulsing = true;
-        pulse.PulseMin = 0.3f;
-        pulse.PulseMax = 1.8f;
-        pulse.Rate = 1.2f;
+        EffectContent.Pulse(arch, 0.3f, 1.8f, 1.2f, darkAtStart: true);
 
-        if (c.Require<World.IWorldRoots>().Templates.HousesByName.TryGetValue(WorldPlaces.HouseName, out var house)) DressHouse(rt, house);
+        if (c.Require<IWorldRoots>().Templates.HousesByName.TryGetValue(WorldPlaces.HouseName, out var house)) DressHouse(rt, house);
     }
 
     /// <summary>The house interior's template: wall torches, a flickering hearth, a pulsing lamp and a pool.</summary>
     public static void DressHouse(EngineRuntime rt, SceneObject room)
     {
-        const float w = World.Content.HouseModels.RoomWidth, d = World.Content.HouseModels.RoomDepth;
+        const float w = HouseModels.RoomWidth, d = HouseModels.RoomDepth;
         EffectContent.Torch(rt, room, "Torch left", new Vector3(-w / 2 + 0.2f, 1.5f, 1.9f), 0.45f, onWall: true);
         EffectContent.Torch(rt, room, "Torch back", new Vector3(2f, 1.5f, d / 2 - 0.2f), 0.45f, onWall: true);
         foreach (var child in room.Children)
@@ -127,11 +125,7 @@ public static class EffectsInstaller
             if (child.Name == "Fire" && child.GetComponent<Light>() is not null) EffectContent.Flicker(child, 0.9f, 1.9f, 7f, 10f);
             if (child.Name == "Lamp" && child.GetComponent<Light>() is not null)
             {
-                var lamp = child.AddComponent<ScriptedLight>();
-                lamp.Pulsing = true;
-                lamp.PulseMin = 0.55f;
-                lamp.PulseMax = 1f;
-                lamp.Rate = 0.3f;
+                EffectContent.Pulse(child, 0.55f, 1f, 0.3f);
             }
         }
         var at = new Vector3(-w / 2 + 1.3f, 0f, 0.6f);
@@ -141,5 +135,19 @@ public static class EffectsInstaller
         EffectContent.StoneRimBox(rt, room, "Pool rim back", at + new Vector3(0, 0.1f, size / 2 + rim / 2), new Vector3(size + rim * 2, 0.2f, rim));
         EffectContent.StoneRimBox(rt, room, "Pool rim left", at + new Vector3(-size / 2 - rim / 2, 0.1f, 0), new Vector3(rim, 0.2f, size));
         EffectContent.StoneRimBox(rt, room, "Pool rim right", at + new Vector3(size / 2 + rim / 2, 0.1f, 0), new Vector3(rim, 0.2f, size));
+    }
+
+    /// <summary>A figure walking on the spot whose arms and forearms lag behind the walk, its bones held in place.</summary>
+    public static SceneObject HeavyLimbFigure(EngineRuntime rt, SceneObject parent, string name, Vector3 at, float yaw)
+    {
+        var figure = Figures.Create(rt, name, BodyType.Male, parent);
+        figure.Transform.LocalPosition = at;
+        figure.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        var animator = figure.GetComponent<Animator>()!;
+        animator.SetFloat("Speed", 2.2f);
+        var body = figure.Find(Figures.MaleBodyName)!.GetComponent<HumanoidBody>()!;
+        EffectContent.HeavyLimbs(figure, [body.LeftUpperArm.SceneObject, body.RightUpperArm.SceneObject, body.LeftForearm.SceneObject, body.RightForearm.SceneObject],
+            0.35f, body.Renderer);
+        return figure;
     }
 }
