@@ -176,7 +176,7 @@ public static class DuelTourScene
             WebApiEndpoint.Register(f, endpoint.BaseAddress);
             // The friend's game joins the realtime server ours is connected to.
             if (Runtime.GetService<RealtimeConnection>() is { Port: > 0 } ours) RealtimeEndpoint.Register(f, ours.Host, ours.Port);
-            else RealtimeEndpoint.Register(f, RealtimeEndpoint.Of(Runtime).Host, RealtimeEndpoint.Of(Runtime).Port);
+            else RealtimeEndpoint.Register(f, RealtimeInstaller.EndpointOf(Runtime).Host, RealtimeInstaller.EndpointOf(Runtime).Port);
             f.Settings.SetString("session", session);
             f.Settings.SetString("user_language", "ru");
             f.Settings.SetInt(Kez.Game.Help.HelpWindow.SeenKey, 1);

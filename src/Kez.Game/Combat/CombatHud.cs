@@ -2,7 +2,6 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
 using Kez.Game.Localization;
-using Kez.Game.Monsters;
 using Kez.Game.Ui;
 
 namespace Kez.Game.Combat;
@@ -45,24 +44,6 @@ public static class CombatHud
         text.Value = value;
         var floating = panel.GetComponent<FloatingNumber>() ?? panel.AddComponent<FloatingNumber>();
         floating.Restart();
-    }
-
-    /// <summary>The target frame for a monster: its name (phrases translated), level and life.</summary>
-    public static void ShowMonster(MenuController? menu, MonsterRecord monster, Translator? translator)
-    {
-        if (menu?.TargetFramePanel is not { } panel) return;
-        if (!panel.ActiveSelf) panel.SetActive(true);
-        if (menu.TargetFrameNameText is { } name) name.Value = translator?.TranslateWithQuietFlag(monster.Name, true) ?? monster.Name;
-        if (menu.TargetFrameLevelText is { } level) level.Value = Numbers.Format(monster.Level);
-        if (menu.TargetFrameLifeText is { } life) life.Value = Numbers.Format(monster.Life) + "/" + Numbers.Format(monster.MaxLife);
-        if (menu.TargetFrameLifeLine is { } line)
-        {
-            var f = monster.MaxLife > 0 ? Math.Clamp((float)monster.Life / monster.MaxLife, 0f, 1f) : 0f;
-            line.Transform.LocalScale = new Vector3(f, 1f, 1f);
-        }
-        menu.FocusEnemyID = monster.Id;
-        menu.FocusEnemyTag = monster.IsShared ? "Enemy" : "EnemySingle";
-        menu.FocusStatus = true;
     }
 
     public static void HideTarget(MenuController? menu)

@@ -1,4 +1,4 @@
-using Kez.Shared.Realtime;
+using System.Collections;
 using Kez.Engine;
 using Kez.Engine.Animation;
 using Kez.Engine.UI;
@@ -11,6 +11,9 @@ using Kez.Game.OtherPlayers;
 using Kez.Game.Pages;
 using Kez.Game.Player;
 using Kez.Game.Ui;
+using Kez.Game.WebApi;
+using Kez.Shared.World;
+using Kez.Shared.Realtime;
 
 namespace Kez.Game.Duels;
 
@@ -47,6 +50,18 @@ public sealed class DuelController : Component, IDuels
     public const string ChallengeQuestionTail = "] {вызывает Вас на дуэль. Вы согласны?}";
     public const string RefusalTail = "] {отказался от дуэли с Вами.}";
     public const string StartMessage = DuelStartMessage.Prefix, StrikeMessage = DuelStrikeMessage.Prefix;
+    public const string StartDuelModule = "startpvp";
+
+    /// <summary>The duel refusals the player is told about; other reasons are not shown.</summary>
+    public static readonly IReadOnlyDictionary<string, string> DuelRefusals = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["startpvp:user_alredy_in_boj"] = "Сейчас Вы находитесь в другом бою. Сперва завершите текущий бой.",
+        ["startpvp:opponent_alredy_in_boj"] = "Сейчас этот игрок находится в другом бою. Попробуйте позже.",
+    };
+
+    /// <summary>Where a defeated opponent's figure is put after its fall, and how long it lies and rests.</summary>
+    public static readonly System.Numerics.Vector3 DefeatedPlace = WorldPlaces.DuelRespawn;
+    public const float DefeatFallSeconds = 3f, DefeatRestSeconds = 5f;
 
     /// <summary>The player card's page module, page, parameter and value prefix.</summary>
     public const string PlayerPageModule = "userinfo", PlayerPage = "main", PlayerPageParam = "user", PlayerPagePrefix = "user_id:";
@@ -62,12 +77,21 @@ public sealed class DuelController : Component, IDuels
     public static readonly Color ChallengeColor = new(0f, 1f, 1f, 1f), BattleColor = new(1f, 0.47f, 0f, 1f);
 
     /// <summary>The player card's panel and the writer that draws the card into it.</summary>
-    public SceneObject? UserPage;
-    public PageWriter? PageWriter;
+    public SceneObject? UserPage { get; private set; }
+    public PageWriter? PageWriter { get; private set; }
 
     /// <summary>The countdown's panel and its text.</summary>
-    public SceneObject? TimerPanel;
-    public Text? TimerText;
+    public SceneObject? TimerPanel { get; private set; }
+    public Text? TimerText { get; private set; }
+
+    MenuController menu = null!;
+    StatusPanel status = null!;
+    IOtherPlayers players = null!;
+    CombatCommands combat = null!;
+    IWebApi api = null!;
+    CanvasController? canvas;
+    PlayerActions? actions;
+    HudController? hud;
 
     public DuelState State { get; private set; } = DuelState.None;
     public float SecondsLeft { get; private set; }
@@ -92,10 +116,30 @@ public sealed class DuelController : Component, IDuels
     /// <summary>While a challenge or a battle runs, no card opens and no duel can be offered.</summary>
     public bool Busy => State is DuelState.Challenge or DuelState.Battle;
 
-    MenuController? Menu => Runtime.GetService<MenuController>();
-    int LocalId => Runtime.GetService<StatusPanel>()?.Record.TerritoryId ?? 0;
+    int LocalId => status.Record.TerritoryId;
 
-    protected override void Awake() => Runtime.SetService(this);
+    /// <summary>Hands the duel what it uses; called once by the installer.</summary>
+    public void Install(MenuController popups, StatusPanel localStatus, IOtherPlayers others, CombatCommands strikes, IWebApi webApi,
+        CanvasController? canvasController, PlayerActions? playerActions, HudController? hudController)
+    {
+        menu = popups;
+        status = localStatus;
+        players = others;
+        combat = strikes;
+        api = webApi;
+        canvas = canvasController;
+        actions = playerActions;
+        hud = hudController;
+    }
+
+    /// <summary>The countdown's panel and text, and the player card's panel and writer, as the installer built them.</summary>
+    public void SetWidgets(SceneObject? timerPanel, Text? timerText, SceneObject? userPage, PageWriter? pageWriter)
+    {
+        TimerPanel = timerPanel;
+        TimerText = timerText;
+        UserPage = userPage;
+        PageWriter = pageWriter;
+    }
     protected override void OnDestroy()
     {
         Runtime.RemoveService(this);
@@ -124,10 +168,10 @@ public sealed class DuelController : Component, IDuels
     public void ClickToUser(string userId)
     {
         Log.Info("ClickToUser:" + userId);
-        if (!Numbers.TryParseInt(userId, out var id) || Runtime.GetService<OtherPlayersTable>() is not { } table || !table.TryGet(id, out _))
+        if (!Numbers.TryParseInt(userId, out var id) || !players.TryGet(id, out _))
             return;
         if (UserPage is null || UserPage.ActiveSelf || Busy) return;
-        Runtime.GetService<CanvasController>()?.CanvasOpen();
+        canvas?.CanvasOpen();
         UserPage.SetActive(true);
         if (PageWriter is { } writer)
         {
@@ -141,7 +185,7 @@ public sealed class DuelController : Component, IDuels
     {
         if (UserPage is not { ActiveSelf: true }) return;
         UserPage.SetActive(false);
-        Runtime.GetService<CanvasController>()?.CanvasClose();
+        canvas?.CanvasClose();
     }
 
     /// <summary>
@@ -151,21 +195,21 @@ public sealed class DuelController : Component, IDuels
     public void OfferDuel(int playerId)
     {
         if (Busy) return;
-        if (Runtime.GetService<OtherPlayersTable>() is not { } table || !table.TryGet(playerId, out var player))
+        if (!players.TryGet(playerId, out var player))
         {
             Log.Info("Duel: player " + Numbers.Format(playerId) + " is not in this place; no duel is offered.");
             return;
         }
-        Runtime.GetService<CanvasController>()?.CanvasClose();
+        canvas?.CanvasClose();
         UserPage?.SetActive(false);
-        questionPopupId = Menu?.ShowPopup(OfferPopupType, "yesno", false, LabelName(player.Name) + " [" + Numbers.Format(player.Level) + "]",
-            OfferQuestion, 0, playerId) ?? 0;
+        questionPopupId = menu.ShowPopup(OfferPopupType, "yesno", false, LabelName(player.Name) + " [" + Numbers.Format(player.Level) + "]",
+            OfferQuestion, 0, playerId);
     }
 
     /// <summary>A clan duel that a server page started: the others are told, the card goes, the battle starts.</summary>
     public void StartClanDuel(int opponentId)
     {
-        if (Runtime.GetService<LocalPlayer>() is { } local) local.ActionMessage = new DuelStartMessage(opponentId, 1).Format();
+        combat.Send(new DuelStartMessage(opponentId, 1).Format());
         if (UserPage is { ActiveSelf: true }) UserPage.SetActive(false);
         StartBattleTimer(opponentId);
     }
@@ -189,7 +233,7 @@ public sealed class DuelController : Component, IDuels
                 }
                 EndBattleTimer();
                 if (status == 1) StartBattleTimer(senderId);
-                else Menu?.ShowPopup("message", "ok", false, Title, LabelName(name) + " [" + Numbers.Format(level) + RefusalTail, 0);
+                else menu.ShowPopup("message", "ok", false, Title, LabelName(name) + " [" + Numbers.Format(level) + RefusalTail, 0);
                 return;
             case 0:
                 if (State == DuelState.Battle)
@@ -200,8 +244,8 @@ public sealed class DuelController : Component, IDuels
                 // The same challenge, seen again while its question stands.
                 if (State == DuelState.Challenge && ChallengerId == senderId) return;
                 EndBattleTimer();
-                questionPopupId = Menu?.ShowPopup(ChallengePopupType, "yesno", false, Title,
-                    LabelName(name) + " [" + Numbers.Format(level) + ChallengeQuestionTail, 0, senderId) ?? 0;
+                questionPopupId = menu.ShowPopup(ChallengePopupType, "yesno", false, Title,
+                    LabelName(name) + " [" + Numbers.Format(level) + ChallengeQuestionTail, 0, senderId);
                 StartChallengeTimer(senderId, sentByUs: false);
                 return;
         }
@@ -215,7 +259,7 @@ public sealed class DuelController : Component, IDuels
     }
 
     /// <summary>What another player's figure hands over for a "startpvp:" message.</summary>
-    public void OnStartMessage(OtherPlayerFigure sender, string message)
+    public void OnStartMessage(IOtherPlayerFigure sender, string message)
     {
         if (!DuelStartMessage.TryParse(message, out var m) || m.OpponentId == 0 || m.OpponentId != LocalId) return;
         HandleDuelReply(sender.UserId, sender.PlayerName, sender.Level, m.Status);
@@ -226,20 +270,19 @@ public sealed class DuelController : Component, IDuels
     /// the local player counts only from the opponent of the running battle (the server settled it; the life
     /// shown here is what the next position upload confirms), a strike on a third player plays its hit.
     /// </summary>
-    public void OnStrikeMessage(OtherPlayerFigure sender, string message)
+    public void OnStrikeMessage(IOtherPlayerFigure sender, string message)
     {
         if (!DuelStrikeMessage.TryParse(message, out var m)) return;
-        var (struck, strike, damage, life) = (m.OpponentId, m.Strike, m.Damage, m.OpponentLife);
         Log.Info(DuelStrikeMessage.Prefix + Numbers.Format(m.MessageId));
-        if (sender.GetComponent<Animator>() is { } animator)
+        if (sender.SceneObject.GetComponent<Animator>() is { } animator)
         {
             animator.SetTrigger("StrikeEnd");
-            animator.SetFloat("Strike", strike);
+            animator.SetFloat("Strike", m.Strike);
         }
         var localId = LocalId;
-        if (struck != localId || localId == 0)
+        if (m.OpponentId != localId || localId == 0)
         {
-            Runtime.GetService<OtherPlayersTable>()?.RefreshOtherUserById(struck);
+            players.RefreshOtherUserById(m.OpponentId);
             return;
         }
         if (!InBattle || OpponentId != sender.UserId)
@@ -247,14 +290,9 @@ public sealed class DuelController : Component, IDuels
             Log.Info("Duel: a strike from player " + Numbers.Format(sender.UserId) + ", who is not our opponent; ignored.");
             return;
         }
-        if (Runtime.GetService<StatusPanel>() is { } status)
-        {
-            var full = status.Record.MaxLife;
-            status.Record.Life = full > 0 ? Math.Clamp(life, 0, full) : Math.Max(0, life);
-            status.RefreshStatusPanel();
-        }
-        CombatHud.EnemyDamage(Menu, damage, m.StrikeType);
-        if (Runtime.GetService<PlayerActions>() is { } actions) actions.StartTask(actions.GetHitDelay(HitDelaySeconds));
+        combat.SetOwnLife(m.OpponentLife);
+        CombatHud.EnemyDamage(menu, m.Damage, m.StrikeType);
+        if (actions is not null) actions.StartTask(actions.GetHitDelay(HitDelaySeconds));
     }
 
     // ---- Countdowns -----------------------------------------------------------------------------
@@ -299,7 +337,80 @@ public sealed class DuelController : Component, IDuels
         SecondsLeft = 0f;
         State = DuelState.Ended;
         ChallengedId = ChallengerId = OpponentId = 0;
-        if (questionPopupId != 0) Menu?.ClosePopup(questionPopupId);
+        if (questionPopupId != 0) menu.ClosePopup(questionPopupId);
         questionPopupId = 0;
+    }
+
+    // ---- Commands -------------------------------------------------------------------------------
+
+    /// <summary>Challenges (0), accepts (1) or refuses (-1) a duel with another player, settled by the web API.</summary>
+    public IEnumerator StartDuel(int opponentId, int duelStatus, ApiResult? result = null)
+    {
+        Log.Info("StartPVP() - start!");
+        EndBattleTimer();
+        result ??= new ApiResult();
+        yield return api.Post(StartDuelModule, api.Form().Add("opponent_id", opponentId).Add("status", duelStatus), result);
+        if (result.Json is { } json && json.ContainsKey("info")) ShowDuelRefusal(result.Info);
+        if (!result.Ok) yield break;
+        combat.Send(new DuelStartMessage(opponentId, duelStatus).Format());
+        if (duelStatus == 0) StartChallengeTimer(opponentId, sentByUs: true);
+        else if (duelStatus == 1) StartBattleTimer(opponentId);
+    }
+
+    /// <summary>Tells the player why a duel step was refused, for the reasons that have a message.</summary>
+    public void ShowDuelRefusal(string info)
+    {
+        if (DuelRefusals.TryGetValue(info, out var message)) menu.ShowPopup("message", "ok", false, Title, message, 0);
+    }
+
+    /// <summary>
+    /// The local player strikes the opponent. The opponent's life goes to the other players' table and the strike
+    /// to the other players ("pvp:"); while the opponent lives the target frame shows him and his figure plays the
+    /// hit, and when he has no life left the duel is won: the frame goes, the duel ends, the experience and a new
+    /// level apply, and his figure falls and stands up again at the duels' return place.
+    /// </summary>
+    public IEnumerator StrikeOpponent(int opponentId, int strike, System.Numerics.Vector3 opponentPosition, StrikeOutcome? outcome = null, ApiResult? result = null)
+    {
+        outcome ??= new StrikeOutcome();
+        yield return combat.StrikeOpponent(opponentId, opponentPosition, outcome, result);
+        if (!outcome.Accepted || outcome.Reply is not { } json) yield break;
+        int opponentLife = outcome.TargetLife;
+        players.SetLife(opponentId, opponentLife);
+        combat.Send(new DuelStrikeMessage(opponentId, strike, outcome.Damage, outcome.Kind, opponentLife, combat.NextMessageId()).Format());
+        if (opponentLife >= 1)
+        {
+            hud?.RefreshTargetPanel(HudController.OtherUserKind);
+            players.RefreshOtherUserById(opponentId);
+            yield break;
+        }
+        CombatHud.HideTarget(menu);
+        EndBattleTimer();
+        combat.ApplyExperience(json);
+        combat.ApplyNewLevel(json);
+        yield return PlayDefeat(opponentId);
+    }
+
+    /// <summary>The defeated opponent's figure falls, and after a while stands up at the duels' return place.</summary>
+    IEnumerator PlayDefeat(int opponentId)
+    {
+        var root = players.Root;
+        var figures = new List<SceneObject>();
+        for (var i = 0; i < root.ChildCount; i++) figures.Add(root.GetChild(i));
+        foreach (var figure in figures)
+        {
+            if (!int.TryParse(figure.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id)
+                || id != opponentId) continue;
+            players.Hold(id);
+            figure.GetComponentInChildren<Animator>()?.SetTrigger("Die");
+            yield return Wait.Seconds(DefeatFallSeconds);
+            if (SceneObject.IsAlive(figure))
+            {
+                figure.GetComponent<IOtherPlayerFigure>()?.ShowDefeated(DefeatedPlace);
+                figure.Transform.Position = DefeatedPlace;
+                figure.GetComponentInChildren<Animator>()?.SetTrigger("Restart");
+            }
+            yield return Wait.Seconds(DefeatRestSeconds);
+            players.Release();
+        }
     }
 }

@@ -28,19 +28,28 @@ public static class DuelsInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        var duel = rt.GetService<DuelController>() ?? rt.CreateObject(ObjectName).AddComponent<DuelController>();
+        var duel = rt.FindFirst<DuelController>() ?? rt.CreateObject(ObjectName).AddComponent<DuelController>();
+        var figure = c.LocalFigure;
+        var actions = figure?.GetComponent<PlayerActions>();
+        var players = c.Require<IOtherPlayers>();
+        var api = c.Require<WebApi.IWebApi>();
+        var menu = c.Require<MenuController>();
+        duel.Install(menu, figure?.GetComponent<Character.StatusPanel>() ?? c.Require<Character.StatusPanel>(), players,
+            c.Require<CombatCommands>(), api, rt.FindFirst<CanvasController>(), actions, rt.FindFirst<HudController>());
         c.Provide(duel);
         c.Provide<IDuels>(duel);
 
+        SceneObject? timerPanel = null, userPage = null;
+        Text? timerText = null;
+        PageWriter? writer = null;
         if ((c.Hud ?? c.Canvas) is { } hud)
         {
             // Below the target frame, which shows the opponent during the duel.
             var timer = Rect(hud, TimerPanelName, TopCenter, new Vector2(0, -96), new Vector2(150, 50));
             Image(timer, c.Sprites?.Picture(SpriteLibrary.PanelBackground), new Color(1f, 1f, 1f, 0.85f), sliced: true);
-            var text = Label(Fill(timer.SceneObject, "TimerText", 4), "00:00", 30);
-            text.Wrap = false;
-            duel.TimerPanel = timer.SceneObject;
-            duel.TimerText = text;
+            timerText = Label(Fill(timer.SceneObject, "TimerText", 4), "00:00", 30);
+            timerText.Wrap = false;
+            timerPanel = timer.SceneObject;
             timer.SceneObject.SetActive(false);
         }
         if (c.Canvas is { } canvas)
@@ -50,43 +59,38 @@ public static class DuelsInstaller
             Image(close, c.Sprites is { } s ? Array.Find(s.Sprites, p => p.Name == "close") : null);
             close.SceneObject.AddComponent<Button>().OnClick.AddListener(duel.CloseUserPage);
             var content = Fill(card.SceneObject, "Content", 16);
-            duel.PageWriter = content.SceneObject.AddComponent<PageWriter>();
-            duel.PageWriter.ModuleName = DuelController.PlayerPageModule;
-            duel.UserPage = card.SceneObject;
+            writer = content.SceneObject.AddComponent<PageWriter>();
+            writer.ModuleName = DuelController.PlayerPageModule;
+            userPage = card.SceneObject;
             card.SceneObject.SetActive(false);
         }
+        duel.SetWidgets(timerPanel, timerText, userPage, writer);
 
-        if (c.Menu is { } menu)
+        // The duel steps run on the web API client's object, so that they outlive the question.
+        menu.SetPopupRoute(DuelController.OfferPopupType, (id, yes) =>
         {
-            menu.SetPopupRoute(DuelController.OfferPopupType, (id, yes) =>
-            {
-                if (yes) StartPvp(rt, id, 0);
-            });
-            menu.SetPopupRoute(DuelController.ChallengePopupType, (id, yes) => StartPvp(rt, id, yes ? 1 : -1));
-        }
+            if (yes) api.StartTask(duel.StartDuel(id, 0));
+        });
+        menu.SetPopupRoute(DuelController.ChallengePopupType, (id, yes) => api.StartTask(duel.StartDuel(id, yes ? 1 : -1)));
         if (rt.GetService<PagesService>() is { } pages)
         {
-            pages.DuelOffer = id => rt.GetService<DuelController>()?.OfferDuel(id);
-            pages.StartClanDuel = id => rt.GetService<DuelController>()?.StartClanDuel(id);
+            pages.DuelOffer = duel.OfferDuel;
+            pages.StartClanDuel = duel.StartClanDuel;
         }
-        if (c.LocalFigure?.GetComponent<PlayerActions>() is { } actions)
-            actions.InDuel = () => rt.GetService<DuelController>() is { InBattle: true };
+        if (actions is not null)
+        {
+            actions.InDuel = () => duel.InBattle;
+            actions.OpponentStruck = s => actions.StartTask(duel.StrikeOpponent(s.TargetId, s.Animation, s.TargetPosition));
+        }
 
+        var hudController = rt.FindFirst<HudController>();
         WorldTapRoutes.Of(rt).Route(TapReach.OtherUser, tap =>
         {
-            rt.GetService<HudController>()?.FocusTarget(HudController.OtherUserKind, tap.Target.Name);
-            if (tap.Distance < DuelController.CardReach) rt.GetService<DuelController>()?.ClickToUser(tap.Target.Name);
+            hudController?.FocusTarget(HudController.OtherUserKind, tap.Target.Name);
+            if (tap.Distance < DuelController.CardReach) duel.ClickToUser(tap.Target.Name);
         });
 
-        var messages = FigureMessageRoutes.Of(rt);
-        messages.Route(DuelController.StartMessage, (figure, message) => rt.GetService<DuelController>()?.OnStartMessage(figure, message));
-        messages.Route(DuelController.StrikeMessage, (figure, message) => rt.GetService<DuelController>()?.OnStrikeMessage(figure, message));
-    }
-
-    /// <summary>Starts the duel step on the web API client's object, so that it outlives the question.</summary>
-    static void StartPvp(EngineRuntime rt, int opponentId, int status)
-    {
-        if (rt.GetService<CombatCommands>() is { } combat && rt.GetService<WebApi.WebApiClient>() is { } api)
-            api.StartTask(combat.StartPVP(opponentId, status));
+        players.Messages.Route(DuelController.StartMessage, duel.OnStartMessage);
+        players.Messages.Route(DuelController.StrikeMessage, duel.OnStrikeMessage);
     }
 }

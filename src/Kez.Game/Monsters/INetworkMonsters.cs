@@ -25,4 +25,7 @@ public interface INetworkMonsters
 {
     /// <summary>The figure of a new shared monster, with its first state, standing where the server put it.</summary>
     INetworkMonster Spawn(uint objectId, MonsterSyncState state, Func<bool> isClientActive, Vector3 at, float heading);
+
+    /// <summary>A shared monster struck another player (by user id): that player's figure plays its hit.</summary>
+    event Action<int>? OtherPlayerStruck;
 }

@@ -5,7 +5,6 @@ using Kez.Engine.Animation;
 using Kez.Engine.Navigation;
 using Kez.Engine.Physics;
 using Kez.Game.Character;
-using Kez.Game.Combat;
 using Kez.Game.Player;
 using Kez.Game.World;
 
@@ -25,13 +24,17 @@ public sealed class LocalMonster : Component
     public const int Patrolling = 1, Chasing = 2, Attacking = 3;
     public const float StrikeIntervalSeconds = 2f, HitDelaySeconds = 0.3f, RemoveAfterDeathSeconds = 10f;
 
-    /// <summary>The record's id in the world's monster table; set by the world when it builds the object.</summary>
-    public int MonsterId;
+    /// <summary>The record's id in the monster table; handed in when the spawner builds the figure.</summary>
+    public int MonsterId { get; private set; }
 
-    public float PatrolSpeed = 2f, ChaseSpeed = 5f;
-    public int PatrolWaitSeconds = 5, WayRadius = 10;
-    public float DistanceRotateToPlayer = 5f, DistanceRetainPlayer = 15f, FieldOfViewAngle = 110f;
-    public int SwordZoneMeter = 2;
+    public float PatrolSpeed { get; set; } = 2f;
+    public float ChaseSpeed { get; set; } = 5f;
+    public int PatrolWaitSeconds { get; set; } = 5;
+    public int WayRadius { get; set; } = 10;
+    public float DistanceRotateToPlayer { get; set; } = 5f;
+    public float DistanceRetainPlayer { get; set; } = 15f;
+    public float FieldOfViewAngle { get; set; } = 110f;
+    public int SwordZoneMeter { get; set; } = 2;
 
     public bool IsDead { get; private set; }
     public bool PlayerInSight { get; private set; }
@@ -54,8 +57,11 @@ public sealed class LocalMonster : Component
     Transform? player;
     Collider? playerBody;
     StatusPanel? playerStatus;
+    LocalMonsters spawner = null!;
     Vector3 previous;
     bool removalScheduled;
+    // What the table last told of this monster's record: no life left (the death starts in each step while so).
+    bool recordShowsNoLife;
     float fallen;
     readonly List<RaycastHit> hits = new();
 
@@ -67,13 +73,48 @@ public sealed class LocalMonster : Component
         sight = GetComponent<SphereCollider>();
     }
 
+    /// <summary>
+    /// Hands the figure its spawner (the table, the commands and the local player) and its record's id; it
+    /// listens to the table for the record's changes from then on.
+    /// </summary>
+    public void Install(LocalMonsters owner, int monsterId)
+    {
+        if (spawner is not null)
+        {
+            spawner.Table.Changed -= OnRecordChanged;
+            spawner.Table.Removed -= OnRecordRemoved;
+        }
+        spawner = owner;
+        MonsterId = monsterId;
+        owner.Table.Changed += OnRecordChanged;
+        owner.Table.Removed += OnRecordRemoved;
+        recordShowsNoLife = owner.Table.TryGet(monsterId, out var r) && r.Life <= 0;
+    }
+
+    void OnRecordChanged(MonsterRecord r)
+    {
+        if (r.Id == MonsterId) recordShowsNoLife = r.Life <= 0;
+    }
+
+    void OnRecordRemoved(int id)
+    {
+        if (id == MonsterId) recordShowsNoLife = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (spawner is null) return;
+        spawner.Table.Changed -= OnRecordChanged;
+        spawner.Table.Removed -= OnRecordRemoved;
+    }
+
     protected override void Start()
     {
-        var world = Runtime.GetService<WorldObjects>();
-        player = world?.Player?.Transform;
+        var figure = spawner.World.Player;
+        player = figure?.Transform;
         agent = GetComponent<NavAgent>() ?? SceneObject.GetComponentInChildren<NavAgent>();
-        playerStatus = world?.Player?.GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>();
-        playerBody = world?.Player?.GetComponent<Collider>();
+        playerStatus = figure?.GetComponent<StatusPanel>() ?? spawner.PlayerStatus;
+        playerBody = figure?.GetComponent<Collider>();
         HomePoint = Transform.Position;
         previous = Transform.Position;
     }
@@ -82,8 +123,7 @@ public sealed class LocalMonster : Component
     {
         var dt = Time.FixedDeltaTime;
         if (!IsDead) Act(dt);
-        if (Runtime.GetService<WorldObjects>() is { } world && world.Monsters.TryGetValue(MonsterId, out var record) && record.Life <= 0)
-            StartTask(Dead());
+        if (recordShowsNoLife) StartTask(Dead());
         if (IsDead && agent is not null) agent.Stop();
         // The trigger volume is looked at after the step, so what it sees counts in the next one.
         Sense(dt);
@@ -154,8 +194,8 @@ public sealed class LocalMonster : Component
         animator?.SetFloat("Strike", 1f);
         NextStrikeTime = Time.Time + StrikeIntervalSeconds;
         Strikes++;
-        if (Runtime.GetService<CombatCommands>() is { } combat) StartTask(combat.UdarToPlayer(false, MonsterId, player.Position));
-        if (Runtime.GetService<PlayerActions>() is { } actions) StartTask(actions.GetHitDelay(HitDelaySeconds));
+        StartTask(spawner.Commands.StrikeByMonster(false, MonsterId, player.Position));
+        if (spawner.PlayerActions is { } actions) StartTask(actions.GetHitDelay(HitDelaySeconds));
     }
 
     void Sense(float dt)
@@ -216,9 +256,9 @@ public sealed class LocalMonster : Component
         IsDead = true;
         DeathReports++;
         var id = int.TryParse(SceneObject.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : MonsterId;
-        if (Runtime.GetService<MonsterCommands>() is { } monsters) yield return StartTask(monsters.KillMonster(false, id, Transform.Position));
-        if (Runtime.GetService<WorldObjectCommands>() is { } items) yield return StartTask(items.LoadWorldItems());
-        if (Runtime.GetService<MonsterCommands>() is { } again) yield return StartTask(again.LoadMonsters());
+        yield return StartTask(spawner.Commands.KillMonster(false, id, Transform.Position));
+        yield return StartTask(spawner.WorldLoads.LoadWorldItems());
+        yield return StartTask(spawner.Commands.LoadMonsters());
     }
 
     protected override void Update()

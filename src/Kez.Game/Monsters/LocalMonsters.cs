@@ -3,7 +3,9 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Navigation;
 using Kez.Engine.Physics;
+using Kez.Game.Character;
 using Kez.Game.Common;
+using Kez.Game.Player;
 using Kez.Game.WebApi;
 using Kez.Game.World;
 using Kez.Shared.Realtime;
@@ -28,23 +30,44 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
         MinGroundHeight = Kez.Shared.World.TerrainShape.WaterLevel + 0.2f,
     };
 
-    /// <summary>Where the monsters were last asked for.</summary>
-    public Vector3 LastLoadPosition;
+    /// <summary>Where the monsters were last asked for; nothing is refreshed on position before the first ask.</summary>
+    public Vector3 LastLoadPosition { get; private set; }
+    public bool Asked { get; private set; }
 
     /// <summary>Models made here, used for a monster whose model the downloaded templates lack.</summary>
     public Dictionary<string, SceneObject> Fallbacks { get; } = new(StringComparer.Ordinal);
 
-    WorldObjects? World => Runtime.GetService<WorldObjects>();
+    IWorldRoots world = null!;
+    IWebApi api = null!;
 
-    readonly List<MonsterRecord> sharedKept = new();
+    /// <summary>The monsters' records, which only the table writes.</summary>
+    public MonsterTable Table { get; private set; } = null!;
+    public MonsterCommands Commands { get; private set; } = null!;
 
-    protected override void Awake() => Runtime.SetService(this);
+    /// <summary>What the monsters' figures act on: the local player's status, strikes and hit reaction, and the world items' reload.</summary>
+    public StatusPanel PlayerStatus { get; private set; } = null!;
+    public PlayerActions? PlayerActions { get; private set; }
+    public IWorldLoads WorldLoads { get; private set; } = null!;
+    public IWorldRoots World => world;
 
-    protected override void OnDestroy()
+    /// <summary>Hands the spawner what it and its figures use; called once by the installer.</summary>
+    public void Install(IWorldRoots roots, MonsterTable table, MonsterCommands commands, IWebApi webApi, StatusPanel status,
+        PlayerActions? actions, IWorldLoads loads)
     {
-        Runtime.RemoveService(this);
-        Runtime.RemoveService<IMonsters>(this);
-        Runtime.RemoveService<INetworkMonsters>(this);
+        world = roots;
+        Table = table;
+        Commands = commands;
+        api = webApi;
+        PlayerStatus = status;
+        PlayerActions = actions;
+        WorldLoads = loads;
+    }
+
+    /// <summary>A monster list is being asked for from the player's place: the refresh on position counts from there.</summary>
+    internal void AskedAt(Vector3 at)
+    {
+        LastLoadPosition = at;
+        Asked = true;
     }
 
     protected override void Start()
@@ -74,14 +97,13 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
 
     void RefreshOnPosition()
     {
-        if (Runtime.GetService<WebApiClient>() is not { FailuresInARow: 0 } || World?.Player is not { } player || !SceneObject.IsAlive(player)) return;
-        if (Runtime.GetService<WorldSession.WorldSessionStart>() is { Started: false }) return;
+        // Before the session's first ask the figure may not stand at the player's place yet.
+        if (!Asked || api.FailuresInARow != 0 || world.Player is not { } player || !SceneObject.IsAlive(player)) return;
         var at = player.Transform.Position;
         var far = at.Y < UndergroundHeight ? RefreshDistanceUnderground : RefreshDistance;
         if (Vector3.Distance(at, LastLoadPosition) <= far) return;
         LastLoadPosition = at;
-        if (Runtime.GetService<MonsterCommands>() is not { } commands) return;
-        StartTask(commands.LoadMonsters());
+        StartTask(Commands.LoadMonsters());
         Log.Info("Refresh monsters");
     }
 
@@ -92,11 +114,10 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
     /// </summary>
     public void SpawnMonsters()
     {
-        if (World is not { } world) return;
-        Log.Info("monsters count = " + Numbers.Format(world.Monsters.Count));
+        Log.Info("monsters count = " + Numbers.Format(Table.Count));
         var root = world.MonstersRoot;
         if (root is null) return;
-        foreach (var (id, m) in world.Monsters)
+        foreach (var (id, m) in Table.Records)
         {
             if (m.IsShared || m.Life < 1 || m.ModelName.Length == 0) continue;
             if (HasFigure(root, id)) continue;
@@ -112,7 +133,7 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
             copy.Name = WorldObjects.ObjectName(id);
             copy.Tag = LocalMonster.Tag;
             copy.Transform.SetPositionAndRotation(new Vector3(m.X, m.Y, m.Z), Quaternion.Identity);
-            if (copy.GetComponent<LocalMonster>() is { } monster) monster.MonsterId = m.Id;
+            copy.GetComponent<LocalMonster>()?.Install(this, m.Id);
             copy.SetActive(false);
         }
     }
@@ -125,32 +146,29 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
         return false;
     }
 
-    public IEnumerator LoadMonsters(ApiResult? result = null) =>
-        Runtime.GetRequiredService<MonsterCommands>().LoadMonsters(result);
-
-    public INetworkMonster Spawn(uint objectId, MonsterSyncState state, Func<bool> isClientActive, Vector3 at, float heading)
-    {
-        var monster = NetworkMonster.Create(Runtime, state.ModelName.Value);
-        monster.Attach(objectId, state, isClientActive, at, heading);
-        return monster;
-    }
-
     /// <summary>
     /// Empties the table of the local monsters' records, removes their figures and asks for the monsters again.
     /// The shared monsters keep their figures and records: the realtime server runs them, not the list.
     /// </summary>
     public void ClearAndReloadMonsters()
     {
-        if (World is not { } world) return;
-        sharedKept.Clear();
-        foreach (var (id, m) in world.Monsters)
-            if (m.IsShared) sharedKept.Add(m);
-        world.Monsters.Clear();
-        foreach (var m in sharedKept) world.Monsters[m.Id] = m;
-        sharedKept.Clear();
+        Table.ClearLocal();
         if (world.MonstersRoot is { } root)
             for (var i = root.ChildCount - 1; i >= 0; i--)
                 if (root.GetChild(i).Tag == LocalMonster.Tag) root.GetChild(i).Destroy();
-        if (Runtime.GetService<MonsterCommands>() is { } commands) StartTask(commands.LoadMonsters());
+        StartTask(Commands.LoadMonsters());
+    }
+
+    public IEnumerator LoadMonsters(ApiResult? result = null) => Commands.LoadMonsters(result);
+
+    public event Action<int>? OtherPlayerStruck;
+
+    internal void TellOtherPlayerStruck(int userId) => OtherPlayerStruck?.Invoke(userId);
+
+    public INetworkMonster Spawn(uint objectId, MonsterSyncState state, Func<bool> isClientActive, Vector3 at, float heading)
+    {
+        var monster = NetworkMonster.Create(Runtime, this, state.ModelName.Value);
+        monster.Attach(this, objectId, state, isClientActive, at, heading);
+        return monster;
     }
 }

@@ -1,31 +1,49 @@
 using System.Collections;
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Kez.Engine;
-using Kez.Game.Character;
 using Kez.Game.Combat;
-using Kez.Game.Ui;
 using Kez.Game.WebApi;
 using Kez.Game.World;
+using Kez.Shared.Realtime;
 
 namespace Kez.Game.Monsters;
 
 /// <summary>
-/// The local monsters' web API commands: the list of monsters around the player (stored in the world's
-/// monster table, then the missing figures are built) and the report of a monster's death (the reward is
-/// shown and the world's items reloaded, to show what it left). A service of the world scene's runtime.
+/// The monsters' web API commands: the list of monsters around the player (stored in the monster table, then
+/// the missing figures are built), the report of a monster's death (the reward is shown and the world's items
+/// reloaded, to show what it left), and the strikes between the local player and a monster, whose replies go to
+/// the monster table and, through the combat commands, to the character and the HUD. A service of the world
+/// scene; each command is a waiting task the caller starts on its own component.
 /// </summary>
 public sealed class MonsterCommands
 {
     public const string ListModule = "monsters", KillModule = "killmonster", KillSharedModule = "killmonster_shared";
 
-    readonly EngineRuntime runtime;
+    readonly IWebApi api;
+    readonly IWorldRoots world;
+    readonly MonsterTable table;
+    readonly LocalMonsters spawner;
+    readonly CombatCommands combat;
+    readonly IWorldLoads loads;
+    readonly Localization.Translator? translator;
+    readonly Log log;
 
-    public MonsterCommands(EngineRuntime runtime) => this.runtime = runtime;
+    public MonsterCommands(IWebApi api, IWorldRoots world, MonsterTable table, LocalMonsters spawner, CombatCommands combat,
+        IWorldLoads loads, Localization.Translator? translator, Log log)
+    {
+        this.api = api;
+        this.world = world;
+        this.table = table;
+        this.spawner = spawner;
+        this.combat = combat;
+        this.loads = loads;
+        this.translator = translator;
+        this.log = log;
+    }
 
     /// <summary>True after the last kill report was granted; false while one is under way or after a refusal.</summary>
     public bool KillAccepted { get; private set; }
-
-    WorldObjects? World => runtime.GetService<WorldObjects>();
 
     /// <summary>
     /// Asks for the monsters around the player and stores each under its id, replacing the older record; records
@@ -34,47 +52,65 @@ public sealed class MonsterCommands
     /// </summary>
     public IEnumerator LoadMonsters(ApiResult? result = null)
     {
-        if (runtime.GetService<WebApiClient>() is not { } api) yield break;
-        runtime.Log.Info("LoadMonsters() - start!");
-        var player = World?.Player;
-        var at = SceneObject.IsAlive(player) ? player!.Transform.Position : System.Numerics.Vector3.Zero;
+        log.Info("LoadMonsters() - start!");
+        var player = world.Player;
+        var at = SceneObject.IsAlive(player) ? player!.Transform.Position : Vector3.Zero;
         // The refresh on position counts from the last place asked about, whoever asked.
-        if (runtime.GetService<LocalMonsters>() is { } spawner) spawner.LastLoadPosition = at;
+        spawner.AskedAt(at);
         result ??= new ApiResult();
         yield return api.Post(ListModule, api.Form().Add("user_coords", CoordinateText.Format(at)), result);
-        if (World is not { } world || !result.Arrived) yield break;
+        if (!result.Arrived) yield break;
         if (result.Node is not JsonArray list)
         {
-            runtime.Log.Warning($"LoadMonsters: the reply is not a list of monsters ({(result.Info.Length > 0 ? result.Info : "no reason given")}).");
+            log.Warning($"LoadMonsters: the reply is not a list of monsters ({(result.Info.Length > 0 ? result.Info : "no reason given")}).");
             yield break;
         }
-        MonsterRecord.StoreAll(list, world.Monsters, runtime.Log);
-        runtime.GetService<LocalMonsters>()?.SpawnMonsters();
+        table.StoreAll(list, log);
+        spawner.SpawnMonsters();
     }
 
     /// <summary>
     /// Reports a monster's death. When the server grants it the record goes, the experience gained shows, a
     /// new level is applied, and the world's items are reloaded; a refusal grants and changes nothing.
     /// </summary>
-    public IEnumerator KillMonster(bool shared, int monsterId, System.Numerics.Vector3 monsterPosition, ApiResult? result = null)
+    public IEnumerator KillMonster(bool shared, int monsterId, Vector3 monsterPosition, ApiResult? result = null)
     {
-        if (runtime.GetService<WebApiClient>() is not { } api) yield break;
-        runtime.Log.Info("KillMonster(shared = " + (shared ? "True" : "False") + ") - start!");
+        log.Info("KillMonster(shared = " + (shared ? "True" : "False") + ") - start!");
         KillAccepted = false;
         result ??= new ApiResult();
         yield return api.Post(shared ? KillSharedModule : KillModule,
             api.Form().Add("monster_id", monsterId).Add("coords", CoordinateText.Format(monsterPosition)), result);
         if (!result.Ok || result.Json is not { } json) yield break;
         KillAccepted = true;
-        World?.Monsters.Remove(monsterId);
-        var gained = ReplyFields.Int(json, "new_oput");
-        var status = runtime.GetService<StatusPanel>();
-        if (gained > 0)
-        {
-            CombatHud.NewExperience(runtime.GetService<MenuController>(), gained);
-            if (status is not null) status.Record.Experience = ReplyFields.Int(json, "cur_oput");
-        }
-        runtime.GetService<CombatCommands>()?.ApplyNewLevel(json);
-        if (runtime.GetService<WorldObjectCommands>() is { } items) yield return items.LoadWorldItems();
+        table.Remove(monsterId);
+        combat.ApplyExperience(json);
+        combat.ApplyNewLevel(json);
+        yield return loads.LoadWorldItems();
+    }
+
+    /// <summary>
+    /// The local player strikes a monster. The monster's new life goes to the table, the target frame shows the
+    /// monster (or is hidden once it has no life or is gone), and a strike on a shared monster is told to the
+    /// other players ("udarmon:").
+    /// </summary>
+    public IEnumerator StrikeMonster(bool shared, int monsterId, Vector3 monsterPosition, int strike, StrikeOutcome? outcome = null, ApiResult? result = null)
+    {
+        outcome ??= new StrikeOutcome();
+        yield return combat.StrikeMonster(shared, monsterId, monsterPosition, outcome, result);
+        if (!outcome.Accepted) yield break;
+        if (shared)
+            combat.Send(new SharedMonsterStrikeMessage(monsterId, strike, outcome.OwnLife, outcome.TargetLife, combat.NextMessageId()).Format());
+        // The monster may be gone by now (killed, reloaded): the rest of the reply still counts.
+        var known = table.SetLife(monsterId, outcome.TargetLife);
+        if (outcome.TargetLife <= 0 || !known || !table.TryGet(monsterId, out var monster)) CombatHud.HideTarget(combat.Menu);
+        else MonsterTargetFrame.Show(combat.Menu, monster, translator);
+    }
+
+    /// <summary>A monster strikes the local player; the monster's life the reply gives goes to the table.</summary>
+    public IEnumerator StrikeByMonster(bool shared, int monsterId, Vector3 playerPosition, StrikeOutcome? outcome = null, ApiResult? result = null)
+    {
+        outcome ??= new StrikeOutcome();
+        yield return combat.StrikeByMonster(shared, monsterId, playerPosition, outcome, result);
+        if (outcome.Accepted) table.SetLife(monsterId, outcome.TargetLife);
     }
 }

@@ -1,16 +1,19 @@
-using Kez.Game.Common;
+using Kez.Game.Character;
 using Kez.Game.Combat;
+using Kez.Game.Common;
 using Kez.Game.Player;
 using Kez.Game.Scenes;
 using Kez.Game.Ui;
+using Kez.Game.WebApi;
+using Kez.Game.World;
 using static Kez.Game.Ui.UiBuild;
 
 namespace Kez.Game.Monsters;
 
 /// <summary>
-/// The local monsters and the fights: the monster templates join the world's, the world's object gets the
-/// monster spawner (which bakes the navigation grid), the monster and combat commands become services, the
-/// local figure's strikes go to the combat commands, and the HUD gets its attack button.
+/// The local and the shared monsters: the monster table's owner, the monster commands, the world's monster
+/// spawner (which bakes the navigation grid) with the models that stand in for missing ones, the local
+/// figure's strikes on monsters, and the HUD's attack button.
 /// </summary>
 public static class MonstersInstaller
 {
@@ -19,31 +22,34 @@ public static class MonstersInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        if (rt.GetService<MonsterCommands>() is null) rt.SetService(new MonsterCommands(rt));
-        if (rt.GetService<CombatCommands>() is null) rt.SetService(new CombatCommands(rt));
-        var combat = rt.GetService<CombatCommands>()!;
+        var world = c.Require<WorldObjects>();
+        var roots = c.Require<IWorldRoots>();
+        var api = c.Require<IWebApi>();
+        var combat = c.Require<CombatCommands>();
+        var figure = c.LocalFigure;
+        var status = figure?.GetComponent<StatusPanel>() ?? c.Require<StatusPanel>();
+        var actions = figure?.GetComponent<PlayerActions>();
+        var translator = rt.GetService<Localization.Translator>();
 
-        if (c.World is { } world)
-        {
-            var spawner = world.GetComponent<LocalMonsters>() ?? world.SceneObject.AddComponent<LocalMonsters>();
-            // The downloaded models come first; these stand in where they are missing.
-            if (world.Templates.Root is { } templates)
-                foreach (var model in Content.MonsterModels.Build(rt, templates)) spawner.Fallbacks.TryAdd(model.Name, model);
-            c.Provide(spawner);
-            c.Provide<IMonsters>(spawner);
-            c.Provide<INetworkMonsters>(spawner);
-            // The world's refresh says when the player has moved far enough for the monsters around to be asked again.
-            var monsters = rt.GetService<MonsterCommands>()!;
-            c.Require<World.IWorldRefresh>().MonstersDue += () => spawner.StartTask(monsters.LoadMonsters());
-        }
+        var table = c.Provide(new MonsterTable(world.Monsters));
+        var spawner = world.GetComponent<LocalMonsters>() ?? world.SceneObject.AddComponent<LocalMonsters>();
+        var commands = c.Provide(new MonsterCommands(api, roots, table, spawner, combat, c.Require<IWorldLoads>(), translator, rt.Log));
+        spawner.Install(roots, table, commands, api, status, actions, c.Require<IWorldLoads>());
+        // The downloaded models come first; these stand in where they are missing.
+        if (roots.Templates.Root is { } templates)
+            foreach (var model in Content.MonsterModels.Build(rt, templates)) spawner.Fallbacks.TryAdd(model.Name, model);
+        c.Provide(spawner);
+        c.Provide<IMonsters>(spawner);
+        c.Provide<INetworkMonsters>(spawner);
+        // The world's refresh says when the player has moved far enough for the monsters around to be asked again.
+        c.Require<IWorldRefresh>().MonstersDue += () => spawner.StartTask(commands.LoadMonsters());
 
-        if (c.LocalFigure?.GetComponent<PlayerActions>() is { } actions)
+        if (actions is not null)
         {
-            actions.MonsterStruck = s => actions.StartTask(combat.UdarToMonster(s.Shared, s.TargetId, s.TargetPosition, s.Animation));
-            actions.OpponentStruck = s => actions.StartTask(combat.UdarToOtheruser(s.TargetId, s.Animation, s.TargetPosition));
+            actions.MonsterStruck = s => actions.StartTask(commands.StrikeMonster(s.Shared, s.TargetId, s.TargetPosition, s.Animation));
             if (c.Hud is { } hud && c.Sprites is { } sprites)
             {
-                var label = rt.GetService<Localization.Translator>()?.Translate(AttackLabel) ?? AttackLabel;
+                var label = translator?.Translate(AttackLabel) ?? AttackLabel;
                 Button(hud, "AttackButton", BottomRight, new System.Numerics.Vector2(-330, 24), new System.Numerics.Vector2(130, 60), sprites.Picture(1), label,
                     actions.MobileButtonAttack, 20);
             }

@@ -55,7 +55,10 @@ public sealed class NetworkMonster : Component, INetworkMonster
 
     Animator? animator;
     NavAgent? agent;
-    Func<bool>? clientActive;
+    LocalMonsters spawner = null!;
+    Func<bool> clientActive = () => false;
+    // What the table last told of this monster's record: a full life known and none left.
+    bool recordShowsNoLife, mirrored;
     string idText = "";
     int idTextOf = int.MinValue;
     float fallen;
@@ -66,8 +69,11 @@ public sealed class NetworkMonster : Component, INetworkMonster
         agent = GetComponent<NavAgent>();
     }
 
-    internal void Attach(uint objectId, MonsterSyncState state, Func<bool> isClientActive, Vector3 spawnedAt, float heading)
+    internal void Attach(LocalMonsters owner, uint objectId, MonsterSyncState state, Func<bool> isClientActive, Vector3 spawnedAt, float heading)
     {
+        spawner = owner;
+        owner.Table.Changed += OnRecordChanged;
+        owner.Table.Removed += OnRecordRemoved;
         ObjectId = objectId;
         State = state;
         clientActive = isClientActive;
@@ -75,7 +81,24 @@ public sealed class NetworkMonster : Component, INetworkMonster
         Transform.Rotation = Heading(heading);
     }
 
-    bool Active => clientActive?.Invoke() ?? false;
+    bool Active => clientActive();
+
+    void OnRecordChanged(MonsterRecord r)
+    {
+        if (r.Id == State.Id) recordShowsNoLife = r.MaxLife >= 1 && r.Life <= 0;
+    }
+
+    void OnRecordRemoved(int id)
+    {
+        if (id == State.Id) recordShowsNoLife = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (spawner is null) return;
+        spawner.Table.Changed -= OnRecordChanged;
+        spawner.Table.Removed -= OnRecordRemoved;
+    }
 
     static Quaternion Heading(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180f));
 
@@ -109,19 +132,19 @@ public sealed class NetworkMonster : Component, INetworkMonster
             return;
         }
         if (!Active) return;
-        var world = Runtime.GetService<WorldObjects>();
         // Placement.
         int id = State.Id;
-        if (id >= 1 && world?.MonstersRoot is { } root && SceneObject.Name != IdText)
+        if (id >= 1 && spawner.World.MonstersRoot is { } root && SceneObject.Name != IdText)
         {
             SceneObject.Name = IdText;
             SceneObject.SetParent(root);
         }
-        // Mirror: every frame, so a value another part wrote into the record lasts until the next frame.
-        if (world is not null)
+        // Mirror: every frame, so a value a strike reply wrote into the record lasts until the next frame.
+        spawner.Table.Mirror(State);
+        if (!mirrored && spawner.Table.TryGet(id, out var record))
         {
-            if (!world.Monsters.TryGetValue(id, out var record)) world.Monsters[id] = record = new MonsterRecord();
-            Mirror(record);
+            mirrored = true;
+            OnRecordChanged(record);
         }
         // Correction.
         if (Vector3.Distance(CurrentPosition, Transform.Position) > SnapDistance)
@@ -135,48 +158,13 @@ public sealed class NetworkMonster : Component, INetworkMonster
         Velocity = CurrentVelocity;
     }
 
-    void Mirror(MonsterRecord r)
-    {
-        var s = State;
-        r.Id = s.Id;
-        r.Name = s.Name.Value;
-        r.X = s.X;
-        r.Y = s.Y;
-        r.Z = s.Z;
-        r.Type = s.Type.Value;
-        r.ModelName = s.ModelName.Value;
-        r.Level = s.Level;
-        r.Life = s.Life;
-        r.MaxLife = s.MaxLife;
-        r.Mana = s.Mana;
-        r.MaxMana = s.MaxMana;
-        int a = MonsterSyncState.FirstAttributeIndex;
-        r.DamageBonus = s.GetInt(a);
-        r.Armor = s.GetInt(a + 1);
-        r.Strength = s.GetInt(a + 2);
-        r.Agility = s.GetInt(a + 3);
-        r.Intellect = s.GetInt(a + 4);
-        r.Luck = s.GetInt(a + 5);
-        r.Vitality = s.GetInt(a + 6);
-        r.CrushingBlow = s.GetInt(a + 7);
-        r.Dodge = s.GetInt(a + 8);
-        r.CriticalResistance = s.GetInt(a + 9);
-        r.DodgeResistance = s.GetInt(a + 10);
-        r.MagicResistance = s.GetInt(a + 11);
-        r.Accuracy = s.GetInt(a + 12);
-        r.IsUpdated = s.IsUpdated;
-        r.IsShared = s.IsShared;
-    }
-
     protected override void FixedUpdate()
     {
         var dt = Time.FixedDeltaTime;
         if (!IsDead && State.Id >= 1 && SceneObject.Name == IdText && Transform.Position.LengthSquared() >= 1e-10f)
         {
             if (Waypoint.LengthSquared() >= 1e-10f) Glide(dt);
-            if (Runtime.GetService<WorldObjects>() is { } world && world.Monsters.TryGetValue(State.Id, out var record)
-                && record.MaxLife >= 1 && record.Life <= 0)
-                StartTask(Dead());
+            if (recordShowsNoLife) StartTask(Dead());
         }
         if (IsDead && agent is not null) agent.Stop();
     }
@@ -203,19 +191,19 @@ public sealed class NetworkMonster : Component, INetworkMonster
             Log.Warning($"Enemy {IdText}: a strike on a player whose id is not a number; nothing more.");
             return;
         }
-        var status = Runtime.GetService<StatusPanel>();
-        if (status is null || struck != status.Record.TerritoryId)
+        var status = spawner.PlayerStatus;
+        if (struck != status.Record.TerritoryId)
         {
             OthersHit++;
-            Runtime.GetService<WorldObjects>()?.RefreshOtherUserById(struck);
+            spawner.TellOtherPlayerStruck(struck);
             return;
         }
         if (status.Record.Life <= 0) return;
-        var player = Runtime.GetService<WorldObjects>()?.Player;
+        var player = spawner.World.Player;
         var at = SceneObject.IsAlive(player) ? player!.Transform.Position : Vector3.Zero;
         StrikeReports++;
-        if (Runtime.GetService<CombatCommands>() is { } combat) StartTask(combat.UdarToPlayer(true, State.Id, at));
-        if (Runtime.GetService<PlayerActions>() is { } actions) StartTask(actions.GetHitDelay(HitDelaySeconds));
+        StartTask(spawner.Commands.StrikeByMonster(true, State.Id, at));
+        if (spawner.PlayerActions is { } actions) StartTask(actions.GetHitDelay(HitDelaySeconds));
     }
 
     /// <summary>
@@ -230,11 +218,11 @@ public sealed class NetworkMonster : Component, INetworkMonster
         GetComponent<Collider>()?.DestroyComponent();
         GetComponent<CharacterController>()?.DestroyComponent();
         animator?.SetTrigger("Die");
-        var player = Runtime.GetService<WorldObjects>()?.Player;
+        var player = spawner.World.Player;
         if (!SceneObject.IsAlive(player) || Vector3.Distance(player!.Transform.Position, Transform.Position) >= KillReportDistance) yield break;
         var id = Numbers.TryParseInt(SceneObject.Name, out var n) ? n : State.Id;
         KillReports++;
-        if (Runtime.GetService<MonsterCommands>() is { } monsters) yield return StartTask(monsters.KillMonster(true, id, Transform.Position));
+        yield return StartTask(spawner.Commands.KillMonster(true, id, Transform.Position));
     }
 
     /// <summary>A figure without a death animation lies down on its side.</summary>
@@ -251,17 +239,17 @@ public sealed class NetworkMonster : Component, INetworkMonster
     /// first, then the ones made here), without the local monster's own legs and senses, tagged "Enemy". An
     /// unknown model gets a bare body, so the monster is still there to be struck.
     /// </summary>
-    public static NetworkMonster Create(EngineRuntime rt, string modelName)
+    public static NetworkMonster Create(EngineRuntime rt, LocalMonsters local, string modelName)
     {
-        var world = rt.GetService<WorldObjects>();
+        var world = local.World;
         SceneObject? template = null;
-        if (world is not null && world.Templates.MonstersByName.TryGetValue(modelName, out var t) && SceneObject.IsAlive(t)) template = t;
-        else if (rt.GetService<LocalMonsters>() is { } local && local.Fallbacks.TryGetValue(modelName, out var f) && SceneObject.IsAlive(f)) template = f;
+        if (world.Templates.MonstersByName.TryGetValue(modelName, out var t) && SceneObject.IsAlive(t)) template = t;
+        else if (local.Fallbacks.TryGetValue(modelName, out var f) && SceneObject.IsAlive(f)) template = f;
         SceneObject o;
         if (template is not null)
         {
             // Copied under the inactive templates, so the local monster's parts go before they ever run.
-            o = rt.Instantiate(template, world!.Templates.Root ?? template.Parent);
+            o = rt.Instantiate(template, world.Templates.Root ?? template.Parent);
             o.GetComponent<LocalMonster>()?.DestroyComponent();
             o.GetComponent<NavAgent>()?.DestroyComponent();
             foreach (var sphere in o.GetComponents<SphereCollider>())

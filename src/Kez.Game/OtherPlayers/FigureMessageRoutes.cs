@@ -1,18 +1,16 @@
-using Kez.Engine;
-
 namespace Kez.Game.OtherPlayers;
 
 /// <summary>
 /// Who acts on another player's action message by its prefix ("startpvp:", "pvp:", ...): the feature that
 /// owns the kind of message registers its handler, and the figure hands each new message over once. A
-/// message whose prefix has no handler does nothing here. The runtime's service while the world scene lives.
+/// message whose prefix has no handler does nothing here. Kept by the other players' table.
 /// </summary>
 public sealed class FigureMessageRoutes
 {
-    readonly List<(string Prefix, Action<OtherPlayerFigure, string> Handler)> routes = new();
+    readonly List<(string Prefix, Action<IOtherPlayerFigure, string> Handler)> routes = new();
 
     /// <summary>The handler for messages starting with the prefix; a second registration replaces the first.</summary>
-    public void Route(string prefix, Action<OtherPlayerFigure, string> handler)
+    public void Route(string prefix, Action<IOtherPlayerFigure, string> handler)
     {
         for (int i = 0; i < routes.Count; i++)
             if (routes[i].Prefix == prefix)
@@ -24,7 +22,7 @@ public sealed class FigureMessageRoutes
     }
 
     /// <summary>Runs the handler of the message's prefix; false when none is registered.</summary>
-    public bool Dispatch(OtherPlayerFigure figure, string message)
+    public bool Dispatch(IOtherPlayerFigure figure, string message)
     {
         for (int i = 0; i < routes.Count; i++)
         {
@@ -33,12 +31,5 @@ public sealed class FigureMessageRoutes
             return true;
         }
         return false;
-    }
-
-    public static FigureMessageRoutes Of(EngineRuntime rt)
-    {
-        var routes = rt.GetService<FigureMessageRoutes>();
-        if (routes is null) rt.SetService(routes = new FigureMessageRoutes());
-        return routes;
     }
 }

@@ -4,8 +4,6 @@ using Kez.Engine.Animation;
 using Kez.Engine.Audio;
 using Kez.Engine.Physics;
 using Kez.Game.Appearance;
-using Kez.Game.Bundles;
-using Kez.Game.Character;
 using Kez.Game.Figure;
 using Kez.Shared.Realtime;
 
@@ -27,6 +25,7 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
 
     Animator? animator;
     FigureAppearance? appearance;
+    OtherPlayersTable players = null!;
     public List<AudioClip> HitPlayer { get; } = new();
 
     /// <summary>The name label, sex mark ("M" until the first update), and the values of the last update.</summary>
@@ -63,7 +62,7 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
     SceneObject? mount;
 
     /// <summary>A figure object with both bodies, a capsule, a voice and this component, tagged "OtherUser".</summary>
-    public static OtherPlayerFigure Create(EngineRuntime runtime, string name)
+    public static OtherPlayerFigure Create(EngineRuntime runtime, OtherPlayersTable players, string name)
     {
         var obj = Figures.Create(runtime, name);
         FigureAppearance.AddTo(obj);
@@ -75,6 +74,7 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
         var voice = obj.AddComponent<AudioSource>();
         voice.Spatial = true;
         var figure = obj.AddComponent<OtherPlayerFigure>();
+        figure.players = players;
         var sounds = AudioSystem.Of(runtime);
         foreach (var n in HitSounds)
             if (sounds.TryGetClip(n, out var clip)) figure.HitPlayer.Add(clip);
@@ -90,13 +90,22 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
     /// <summary>The body of the sex mark with the downloaded weapons and shields in its hands' holders; then the walking pace.</summary>
     public void SetupAppearance()
     {
-        if (appearance is not null)
-        {
-            var models = Runtime.GetService<BundlesStarter>();
-            appearance.Setup(GenderMark, models?.RemoteSwords, models?.RemoteShields);
-        }
+        if (appearance is not null) appearance.Setup(GenderMark, players.Bundles?.RemoteSwords, players.Bundles?.RemoteShields);
         else Figures.ShowBody(SceneObject, GenderMark == "M" ? BodyType.Male : BodyType.Female);
         WalkThreshold = 2f;
+    }
+
+    public void Place(int userId, string genderMark)
+    {
+        GenderMark = genderMark;
+        UserId = userId;
+        SetupAppearance();
+    }
+
+    public void ShowDefeated(Vector3 place)
+    {
+        TargetPosition = place;
+        Life = 0;
     }
 
     /// <summary>Takes the values of the networked player's last state and move (every frame).</summary>
@@ -127,7 +136,7 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
     public void Playback(float dt)
     {
         // Our own networked figure: put where the server says, nothing more.
-        if (UserId != 0 && UserId == Runtime.GetService<StatusPanel>()?.Record.TerritoryId)
+        if (UserId != 0 && UserId == players.LocalId)
         {
             Transform.Position = TargetPosition;
             Transform.EulerAngles = new Vector3(0, TargetYaw, 0);
@@ -161,7 +170,7 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
             {
                 animator?.SetTrigger("StartSit");
                 Mounted = true;
-                if (Runtime.GetService<World.WorldObjects>()?.GriffTemplate is { } template && SceneObject.IsAlive(template))
+                if (players.World.GriffTemplate is { } template && SceneObject.IsAlive(template))
                 {
                     mount = Runtime.Instantiate(template, SceneObject);
                     mount.Transform.LocalPosition = Vector3.Zero;
@@ -210,7 +219,7 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
     public void ReceiveMessage(string message)
     {
         FigureMessage = message;
-        if (message.Length > 0 && Runtime.GetService<FigureMessageRoutes>() is { } routes && routes.Dispatch(this, message))
+        if (message.Length > 0 && players.Messages.Dispatch(this, message))
         {
             FigureMessage = "";
             return;
@@ -220,7 +229,7 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
         {
             LastEffect = effect;
             LastEffectPoint = Transform.Position + new Vector3(0, 1.5f, 0);
-            Runtime.GetService<World.WorldObjects>()?.SpawnParticle(effect, LastEffectPoint, Transform);
+            players.Effects.SpawnParticle(effect, LastEffectPoint, Transform);
         }
         FigureMessage = "";
     }

@@ -30,7 +30,7 @@ public sealed class NetworkPlayer : Component
     const string ClanColourStart = "\n<color=#00AAAA>", ClanColourEnd = "</color>";
 
     RealtimeConnection? connection;
-    OtherPlayerFigure? figure;
+    IOtherPlayerFigure? figure;
     readonly OtherPlayerRecord record = new();
     int placedId;
     bool hiddenAsOwn;
@@ -46,7 +46,7 @@ public sealed class NetworkPlayer : Component
     public MoveArgs Remote { get; private set; }
 
     public OtherPlayerRecord Record => record;
-    public OtherPlayerFigure? Figure => figure;
+    public IOtherPlayerFigure? Figure => figure;
 
     // Sender bookkeeping (our own object only).
     double lastSendTime;
@@ -56,7 +56,7 @@ public sealed class NetworkPlayer : Component
     readonly string[] lastWorn = ["", "", "", "", "", ""];
     string lastMessage = "";
 
-    protected override void Awake() => figure = GetComponent<OtherPlayerFigure>();
+    protected override void Awake() => figure = GetComponent<IOtherPlayerFigure>();
 
     internal void Attach(RealtimeConnection owner, uint objectId, in MoveArgs spawnedAt)
     {
@@ -84,11 +84,13 @@ public sealed class NetworkPlayer : Component
     /// <summary>One frame: identify, place, send, receive, in that order.</summary>
     internal void Step()
     {
-        var panel = Runtime.GetService<StatusPanel>();
-        int localId = panel?.Record.TerritoryId ?? 0;
-        if (IsLocal && panel is not null) Identify(panel.Record);
+        var panel = connection!.Status;
+        int localId = panel.Record.TerritoryId;
+        // Our own object speaks only over a live connection (objects outlive none in the game).
+        bool speaks = IsLocal && connection.IsConnected;
+        if (speaks) Identify(panel.Record);
         Place(localId);
-        if (IsLocal && panel is not null && Time.Time > lastSendTime + SendInterval) SendMoveAndData(panel.Record);
+        if (speaks && Time.Time > lastSendTime + SendInterval) SendMoveAndData(panel.Record);
         Receive();
     }
 
@@ -113,9 +115,7 @@ public sealed class NetworkPlayer : Component
             if (id == localId && !hiddenAsOwn) HideAsOwn();
             return;
         }
-        var table = Runtime.GetService<OtherPlayersTable>();
-        var root = table?.Root;
-        if (root is not null)
+        var root = connection!.Players.Root;
         {
             // A figure made earlier for the same user goes.
             for (int i = root.ChildCount - 1; i >= 0; i--)
@@ -125,12 +125,7 @@ public sealed class NetworkPlayer : Component
             }
             SceneObject.Name = Numbers.Format(id);
             SceneObject.SetParent(root);
-            if (figure is not null)
-            {
-                figure.GenderMark = State.Stat.Value;
-                figure.UserId = id;
-                figure.SetupAppearance();
-            }
+            figure?.Place(id, State.Stat.Value);
         }
         placedId = id;
         Log.Info($"Realtime: placed the figure of player {Numbers.Format(id)} (mark \"{State.Stat.Value}\"{(id == localId ? ", our own" : "")}) at {Transform.Position}.");
@@ -152,8 +147,7 @@ public sealed class NetworkPlayer : Component
     void SendMoveAndData(CharacterRecord me)
     {
         if (State.Id != me.TerritoryId) return;
-        var local = Runtime.GetService<LocalPlayer>();
-        if (local is null) return;
+        if (connection!.Local is not { } local) return;
         var body = local.Transform;
         var position = body.Position;
         float yaw = WireYaw(body.EulerAngles.Y);
@@ -175,7 +169,7 @@ public sealed class NetworkPlayer : Component
             sent = true;
         }
         var message = local.ActionMessage ?? "";
-        bool worn = WornChanged(Runtime.GetService<PlayerAppearance>());
+        bool worn = WornChanged(connection.Appearance);
         if (me.Level != lastLevel || me.Life != lastLife || me.MaxLife != lastMaxLife || me.Mana != lastMana
             || me.MaxMana != lastMaxMana || message != lastMessage || worn)
         {
@@ -218,13 +212,13 @@ public sealed class NetworkPlayer : Component
             Transform.EulerAngles = new Vector3(0, remote.RotationY, 0);
         }
         record.Fill(State, remote);
-        Runtime.GetService<OtherPlayersTable>()?.Store(record);
+        connection!.Players.Store(record);
         if (figure is null) return;
         figure.CopyFrom(State, remote);
     }
 
     /// <summary>The player whose figure must not be touched while a duel defeat is shown (0: none).</summary>
-    int IgnoredUser() => Runtime.GetService<Combat.CombatCommands>()?.IgnoreOtherUser ?? 0;
+    int IgnoredUser() => connection!.Players.HeldPlayerId;
 
     void Send(int channel, string what)
     {

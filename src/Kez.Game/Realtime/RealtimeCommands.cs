@@ -12,7 +12,7 @@ public static class RealtimeCommands
     /// "realtime_ticket": a short-lived, single-use ticket for the session's character, which the realtime server
     /// takes as who this client is. A GET, so that no reply stored for a repeated form is handed out again.
     /// </summary>
-    public static IEnumerator Ticket(WebApiClient api, ApiResult result)
+    public static IEnumerator Ticket(IWebApi api, ApiResult result)
     {
         api.Log.Info("RealtimeTicket() - start!");
         yield return api.Get(TicketModule, result);

@@ -1,7 +1,10 @@
 using System.Collections;
 using Kez.Engine;
 using Kez.Engine.Net;
+using Kez.Game.Appearance;
 using Kez.Game.Character;
+using Kez.Game.Monsters;
+using Kez.Game.Movement;
 using Kez.Game.OtherPlayers;
 using Kez.Game.WebApi;
 using Kez.Shared.Realtime;
@@ -25,7 +28,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
     static readonly float[] BackOff = [0, 1, 2, 4, 8, 15, 30];
 
     readonly Dictionary<uint, NetworkPlayer> objects = new();
-    readonly Dictionary<uint, Kez.Game.Monsters.NetworkMonster> monsters = new();
+    readonly Dictionary<uint, INetworkMonster> monsters = new();
     readonly List<NetworkPlayer> stepping = new();
     readonly List<uint> gone = new();
 
@@ -59,15 +62,39 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
     public IReadOnlyDictionary<uint, NetworkPlayer> Objects => objects;
 
     /// <summary>The shared monsters the server shows us, by object id; each steps itself.</summary>
-    public IReadOnlyDictionary<uint, Kez.Game.Monsters.NetworkMonster> Monsters => monsters;
+    public IReadOnlyDictionary<uint, INetworkMonster> Monsters => monsters;
 
-    protected override void Awake() => Runtime.SetService(this);
+    IWebApi api = null!;
+    INetworkMonsters sharedMonsters = null!;
+    RealtimeEndpoint endpoint = null!;
+    string builtInHost = "";
+
+    /// <summary>The local character's status, whose id tells our own object apart.</summary>
+    internal StatusPanel Status { get; private set; } = null!;
+    internal IOtherPlayers Players { get; private set; } = null!;
+
+    /// <summary>What our own object sends: the local figure's place, moves and action message, and the worn models.</summary>
+    internal LocalPlayer? Local { get; private set; }
+    internal PlayerAppearance? Appearance { get; private set; }
+
+    /// <summary>Hands the connection what it uses; called once by the installer, before the component starts.</summary>
+    public void Install(IWebApi webApi, StatusPanel status, IOtherPlayers players, INetworkMonsters networkMonsters,
+        LocalPlayer? local, PlayerAppearance? appearance, RealtimeEndpoint realtimeEndpoint, string gameServerHost)
+    {
+        api = webApi;
+        Status = status;
+        Players = players;
+        sharedMonsters = networkMonsters;
+        Local = local;
+        Appearance = appearance;
+        endpoint = realtimeEndpoint;
+        builtInHost = gameServerHost;
+    }
 
     protected override void Start()
     {
         Transport = TransportSettings.Read(Settings);
-        var endpoint = RealtimeEndpoint.Of(Runtime);
-        Host = Transport.UseBuiltInAddress ? RealtimeEndpoint.BuiltInHost(Runtime) : endpoint.Host;
+        Host = Transport.UseBuiltInAddress ? builtInHost : endpoint.Host;
         Port = endpoint.Port ?? Transport.Port;
         Log.Info($"Realtime: client active {IsClientActive}, server active false; server {Host}:{Numbers.Format(Port)}.");
         if (!IsClientActive) StartClient();
@@ -149,14 +176,8 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
     /// <summary>A ticket from the web API, then the connection request carrying it.</summary>
     IEnumerator Connect()
     {
-        var api = Runtime.GetService<WebApiClient>();
-        if (api is null)
-        {
-            Log.Warning("Realtime: no web API client to ask for a ticket; not connecting.");
-            yield break;
-        }
         // Who we are comes with the character record: until it is loaded our own object could not be told apart.
-        while (!api.LogoutInProgress && (Runtime.GetService<StatusPanel>()?.Record.TerritoryId ?? 0) == 0)
+        while (!api.LogoutInProgress && Status.Record.TerritoryId == 0)
             yield return null;
         if (api.LogoutInProgress) yield break;
         var ticket = new ApiResult();
@@ -216,9 +237,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
         Log.Warning($"Realtime: error {Numbers.Format(code)}.");
         if (code == RealtimeWire.RegistryMismatchError)
         {
-            var api = Runtime.GetService<WebApiClient>();
-            if (api is not null) api.Logout();
-            else StopNetworking();
+            api.Logout();
             return;
         }
         transport?.Dispose();
@@ -314,9 +333,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
             return;
         }
         Remove(id);
-        var monster = Kez.Game.Monsters.NetworkMonster.Create(Runtime, state.ModelName.Value);
-        monster.Attach(id, state, () => IsClientActive, move.Position, move.RotationY);
-        monsters[id] = monster;
+        monsters[id] = sharedMonsters.Spawn(id, state, () => IsClientActive, move.Position, move.RotationY);
     }
 
     void OnSpawn(ref WireReader r)
@@ -332,7 +349,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
             Refused("an object that does not read");
             return;
         }
-        var figure = OtherPlayerFigure.Create(Runtime, NetworkPlayer.UnplacedName);
+        var figure = Players.CreateFigure(NetworkPlayer.UnplacedName);
         var player = figure.SceneObject.AddComponent<NetworkPlayer>();
         if (!player.ReadState(ref r, initial: true) || !r.AtEnd)
         {
@@ -382,7 +399,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
     {
         float wait = BackOff[Math.Min(failuresInARow, BackOff.Length - 1)];
         if (wait > 0) yield return Wait.Seconds(wait);
-        while (Runtime.GetService<WebApiClient>() is { FailuresInARow: > 0 })
+        while (api.FailuresInARow > 0)
         {
             Log.Info(WaitLine);
             yield return Wait.Seconds(1f);

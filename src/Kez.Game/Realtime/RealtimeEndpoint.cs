@@ -30,14 +30,11 @@ public sealed class RealtimeEndpoint
         return e;
     }
 
-    /// <summary>The runtime's registered endpoint, else the web API's host.</summary>
-    public static RealtimeEndpoint Of(EngineRuntime runtime) =>
-        runtime.GetService<RealtimeEndpoint>() ?? new RealtimeEndpoint(HostOf(runtime.GetService<WebApiEndpoint>()?.BaseAddress));
-
     /// <summary>The game's own realtime server, selected by "znt_ID" = 1.</summary>
     public static string BuiltInHost(EngineRuntime runtime) => HostOf(GameSetup.ConfigOf(runtime).ApiBaseAddress);
 
-    static string HostOf(string? address) =>
+    /// <summary>The host of a web address, or the loopback address when it has none.</summary>
+    public static string HostOf(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var u) && u.Host.Length > 0 ? u.Host.Trim('[', ']') : "127.0.0.1";
 
     /// <summary>"host" or "host:port", as the --realtime option takes it; false when it does not read.</summary>

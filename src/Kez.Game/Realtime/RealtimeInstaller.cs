@@ -1,26 +1,41 @@
+using Kez.Engine;
+using Kez.Game.Appearance;
+using Kez.Game.Character;
 using Kez.Game.Common;
+using Kez.Game.Monsters;
+using Kez.Game.Movement;
 using Kez.Game.OtherPlayers;
-using Kez.Game.Scenes;
+using Kez.Game.WebApi;
 
 namespace Kez.Game.Realtime;
 
 /// <summary>
-/// The world scene's realtime part: the other players' root and table, and the connection to the realtime
-/// server, which starts with the scene (after the web API client, which hands out its ticket).
+/// The world scene's connection to the realtime server, which starts with the scene (after the web API
+/// client, which hands out its ticket): it feeds the other players' figures and the shared monsters.
 /// </summary>
 public static class RealtimeInstaller
 {
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        var players = OtherPlayersTable.AddTo(rt);
-        c.Provide(players);
-        c.Provide<IOtherPlayers>(players);
-        c.Require<World.IWorldRoots>().OtherPlayersRoot = players.Root;
+        var figure = c.LocalFigure;
+        var status = figure?.GetComponent<StatusPanel>() ?? c.Require<StatusPanel>();
+        var monsters = c.Require<INetworkMonsters>();
+        var players = c.Require<IOtherPlayers>();
+        // A shared monster's strike on another player plays that player's hit.
+        monsters.OtherPlayerStruck += players.RefreshOtherUserById;
         var connection = rt.FindFirst<RealtimeConnection>() ?? rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
+        var webApi = c.Require<IWebApi>();
+        connection.Install(webApi, status, players, monsters,
+            figure?.GetComponent<LocalPlayer>(), figure?.GetComponent<PlayerAppearance>() ?? rt.GetService<PlayerAppearance>(),
+            EndpointOf(rt), RealtimeEndpoint.BuiltInHost(rt));
         c.Provide(connection);
         c.Provide<IRealtime>(connection);
         // Leaving the world, by logout or exit, stops the realtime link before the login scene loads.
-        c.Require<WebApi.IWebApi>().LeavingWorld += connection.StopNetworking;
+        webApi.LeavingWorld += connection.StopNetworking;
     }
+
+    /// <summary>The endpoint the program registered, else the web API's host.</summary>
+    public static RealtimeEndpoint EndpointOf(EngineRuntime rt) =>
+        rt.GetService<RealtimeEndpoint>() ?? new RealtimeEndpoint(RealtimeEndpoint.HostOf(rt.GetService<WebApiEndpoint>()?.BaseAddress));
 }

@@ -9,6 +9,8 @@ using Kez.Game.Pages;
 using Kez.Game.Scenes;
 using Kez.Game.OtherPlayers;
 using Kez.Game.Ui;
+using Kez.Game.Combat;
+using Kez.Game.WebApi;
 
 namespace Kez.Game.Tests.Duels;
 
@@ -26,6 +28,8 @@ public sealed class DuelControllerTests : EngineTest
     readonly LocalPlayer local;
     readonly SceneObject ui;
     readonly SceneObject figure;
+    readonly WebApiClient api;
+    readonly CombatCommands combat;
 
     public DuelControllerTests()
     {
@@ -39,16 +43,19 @@ public sealed class DuelControllerTests : EngineTest
         status = Kez.Game.Tests.Character.CharacterParts.AddTo(figure);
         status.Record.TerritoryId = Me;
         status.Record.Life = status.Record.MaxLife = 100;
-        others = OtherPlayersTable.AddTo(Rt);
+        others = FightInstallers.OtherPlayers(Rt, status: status);
         foreach (var (id, name, level) in new[] { (Anna, "Anna\n<color=#00AAAA>Clan</color>", 4), (Boris, "Boris", 9) })
             others.Store(new OtherPlayerRecord { Id = id, Name = name, Level = level });
+        api = FightInstallers.OfflineApi(Rt);
         duel = Rt.CreateObject(DuelsInstaller.ObjectName).AddComponent<DuelController>();
-        duel.TimerPanel = Rt.CreateObject("Timer", ui);
-        duel.TimerText = Rt.CreateObject("TimerText", duel.TimerPanel).AddComponent<Text>();
-        duel.TimerPanel.SetActive(false);
+        combat = new CombatCommands(api, status, menu, local, Rt);
+        duel.Install(menu, status, others, combat, api, canvas, null, null);
+        var timer = Rt.CreateObject("Timer", ui);
+        var timerText = Rt.CreateObject("TimerText", timer).AddComponent<Text>();
+        timer.SetActive(false);
         card = Rt.CreateObject("Card", ui);
         card.SetActive(false);
-        duel.UserPage = card;
+        duel.SetWidgets(timer, timerText, card, null);
         Host.Step();
     }
 
@@ -206,9 +213,9 @@ public sealed class DuelControllerTests : EngineTest
     [Fact]
     public void A_strike_on_us_counts_only_from_the_opponent_of_the_running_battle()
     {
-        var anna = OtherPlayerFigure.Create(Rt, Numbers.Format(Anna));
+        var anna = others.CreateFigure(Numbers.Format(Anna));
         anna.UserId = Anna;
-        var boris = OtherPlayerFigure.Create(Rt, Numbers.Format(Boris));
+        var boris = others.CreateFigure(Numbers.Format(Boris));
         boris.UserId = Boris;
         Host.Step();
         var onUs = "pvp:" + Numbers.Format(Me) + ":2:15:krit:85:1234";
@@ -237,6 +244,9 @@ public sealed class DuelControllerTests : EngineTest
     public void The_clan_duel_page_command_tells_the_others_hides_the_card_and_starts_the_battle()
     {
         var c = new WorldContext(Rt, "duel-test") { Canvas = ui, Menu = menu, LocalFigure = figure };
+        c.Provide<IWebApi>(api);
+        c.Provide(combat);
+        c.Provide<IOtherPlayers>(others);
         PagesInstaller.Build(c);
         DuelsInstaller.Build(c);
         var pages = Rt.GetService<PagesService>()!;

@@ -38,16 +38,19 @@ public sealed class DuelLoopbackTests : IDisposable
     {
         public DuelController Duel => Rt.GetService<DuelController>()!;
         public CombatCommands Combat => Rt.GetService<CombatCommands>()!;
+        public StrikeOutcome LastStrike { get; } = new();
         public StatusPanel Status => Rt.GetService<StatusPanel>()!;
+
+        protected override void BeforeFights(WorldContext c)
+        {
+            Canvas.AddComponent<CanvasController>();
+            Kez.Game.Player.PlayerInstaller.Build(c);
+        }
 
         protected override void AddFeatures(EngineRuntime rt)
         {
-            Canvas.AddComponent<CanvasController>();
-            var c = new WorldContext(rt, "l1-net") { Canvas = Canvas, Menu = Menu, LocalFigure = Figure, Api = Api };
-            Kez.Game.Player.PlayerInstaller.Build(c);
-            Kez.Game.Monsters.MonstersInstaller.Build(c);
-            Kez.Game.Pages.PagesInstaller.Build(c);
-            DuelsInstaller.Build(c);
+            Kez.Game.Pages.PagesInstaller.Build(Context);
+            DuelsInstaller.Build(Context);
         }
 
         public void Run(IEnumerator command) => Api.StartTask(command);
@@ -131,7 +134,7 @@ public sealed class DuelLoopbackTests : IDisposable
 
         // A refused challenge cannot be accepted afterwards: the server says no and stores nothing.
         var late = new ApiResult();
-        boris.Run(boris.Combat.StartPVP(anna.UserId, 1, late));
+        boris.Run(boris.Duel.StartDuel(anna.UserId, 1, late));
         Assert.True(Pump(() => late.Arrived));
         Assert.Equal("startpvp:no_challenge", late.Info);
         Assert.Equal(0, DuelRows(anna, boris));
@@ -153,7 +156,7 @@ public sealed class DuelLoopbackTests : IDisposable
         // On the server the challenge ran out too: a late yes starts nothing.
         time.Now += TimeSpan.FromSeconds(DuelCommandsAnswerSeconds + 1);
         var late = new ApiResult();
-        boris.Run(boris.Combat.StartPVP(anna.UserId, 1, late));
+        boris.Run(boris.Duel.StartDuel(anna.UserId, 1, late));
         Assert.True(Pump(() => late.Arrived));
         Assert.Equal("startpvp:no_challenge", late.Info);
         Assert.Equal(0, DuelRows(anna, boris));
@@ -172,10 +175,10 @@ public sealed class DuelLoopbackTests : IDisposable
         Assert.False(anna.Rt.GetService<Kez.Game.Player.PlayerActions>()!.InDuel!());
 
         var strike = new ApiResult();
-        anna.Run(anna.Combat.UdarToOtheruser(boris.UserId, 1, boris.Figure.Transform.Position, strike));
+        anna.Run(anna.Duel.StrikeOpponent(boris.UserId, 1, boris.Figure.Transform.Position, anna.LastStrike, strike));
         Assert.True(Pump(() => strike.Arrived));
         Assert.Equal("udarpvp:no_duel", strike.Info);
-        Assert.False(anna.Combat.DuelStrikeAccepted);
+        Assert.False(anna.LastStrike.Accepted);
         Assert.Equal(life, Db(tx => tx.Long("SELECT lifenow FROM characters WHERE user_id = @u", ("u", boris.UserId))));
         Assert.False(Db(tx => tx.Exists("SELECT 1 FROM combat_strikes WHERE user_id = @u", ("u", anna.UserId))));
         Assert.Equal("", anna.Rt.GetService<LocalPlayer>()!.ActionMessage);
@@ -183,7 +186,7 @@ public sealed class DuelLoopbackTests : IDisposable
         // Nor during a challenge that nobody has accepted yet.
         Challenge(anna, boris);
         strike = new ApiResult();
-        anna.Run(anna.Combat.UdarToOtheruser(boris.UserId, 1, boris.Figure.Transform.Position, strike));
+        anna.Run(anna.Duel.StrikeOpponent(boris.UserId, 1, boris.Figure.Transform.Position, anna.LastStrike, strike));
         Assert.True(Pump(() => strike.Arrived));
         Assert.Equal("udarpvp:no_duel", strike.Info);
         Assert.Equal(life, Db(tx => tx.Long("SELECT lifenow FROM characters WHERE user_id = @u", ("u", boris.UserId))));
@@ -212,7 +215,7 @@ public sealed class DuelLoopbackTests : IDisposable
 
         // Carl's real challenge is refused by the server, and a forged one does not end Anna's battle.
         var refused = new ApiResult();
-        carl.Run(carl.Combat.StartPVP(anna.UserId, 0, refused));
+        carl.Run(carl.Duel.StartDuel(anna.UserId, 0, refused));
         Assert.True(Pump(() => refused.Arrived));
         Assert.Equal("startpvp:opponent_alredy_in_boj", refused.Info);
         Assert.Equal("Сейчас этот игрок находится в другом бою. Попробуйте позже.", carl.Menu.LastPopupDesc);

@@ -13,12 +13,13 @@ public class NameLabelTests : FollowCameraTestBase
 {
     readonly WorldObjects world;
     readonly NameLabels labels;
+    readonly Kez.Game.OtherPlayers.OtherPlayersTable players;
 
     public NameLabelTests()
     {
         world = Rt.CreateObject("World").AddComponent<WorldObjects>();
         // The other players' figures hang under the other players' table.
-        world.OtherPlayersRoot = Kez.Game.OtherPlayers.OtherPlayersTable.AddTo(Rt).Root;
+        players = FightInstallers.OtherPlayers(Rt, world);
         world.MonstersRoot = Rt.CreateObject("monsters_in_world");
         Build(1);
         labels = Rt.FindFirst<NameLabels>()!;
@@ -46,7 +47,7 @@ public class NameLabelTests : FollowCameraTestBase
     [Fact]
     public void Other_players_near_enough_are_named_smaller_with_distance()
     {
-        var other = OtherPlayerFigure.Create(Rt, "31");
+        var other = players.CreateFigure("31");
         other.SceneObject.SetParent(world.OtherPlayersRoot!, keepWorldPlacement: false);
         other.PlayerName = "Ольга";
         // The label point is 2 above the figure, so 9 from the local figure's feet.

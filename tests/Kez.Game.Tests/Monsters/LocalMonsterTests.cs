@@ -17,6 +17,7 @@ public sealed class LocalMonsterTests : EngineTest
     readonly SceneObject player;
     readonly StatusPanel status;
     readonly LocalMonsters spawner;
+    readonly MonsterTable table;
 
     public LocalMonsterTests()
     {
@@ -31,7 +32,12 @@ public sealed class LocalMonsterTests : EngineTest
         status = Kez.Game.Tests.Character.CharacterParts.AddTo(player);
         status.Record.Life = status.Record.MaxLife = 100;
         world.Player = player;
-        spawner = world.SceneObject.AddComponent<LocalMonsters>();
+        player.AddComponent<Kez.Game.Movement.LocalPlayer>();
+        var ui = Rt.CreateObject("Canvas");
+        var api = FightInstallers.OfflineApi(Rt);
+        var c = FightInstallers.Fights(Rt, player, ui.AddComponent<Kez.Game.Ui.MenuController>(), api, world);
+        spawner = c.Require<LocalMonsters>();
+        table = c.Require<MonsterTable>();
         Host.Step(Step);
         Assert.NotNull(NavigationWorld.Of(Rt).Grid);
     }
@@ -203,7 +209,7 @@ public sealed class LocalMonsterTests : EngineTest
     {
         var m = Monster(new Vector3(100, 5, 100));
         var o = m.SceneObject;
-        world.Monsters[7].Life = 0;
+        table.SetLife(7, 0);
         Host.Step(Step);
         Assert.True(m.IsDead);
         Host.StepSeconds(5f, Step);

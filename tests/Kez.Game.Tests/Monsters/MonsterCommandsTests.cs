@@ -4,6 +4,7 @@ using Kez.Engine;
 using Kez.Engine.UI;
 using Kez.Game.Character;
 using Kez.Game.Combat;
+using Kez.Game.Duels;
 using Kez.Game.Localization;
 using Kez.Game.Monsters;
 using Kez.Game.Movement;
@@ -26,6 +27,9 @@ public sealed class MonsterCommandsTests : WorldClientTest
     string session = "";
     MonsterCommands monsters = null!;
     CombatCommands combat = null!;
+    DuelController duel = null!;
+    MonsterTable table = null!;
+    readonly StrikeOutcome strike = new();
 
     void Enter()
     {
@@ -40,18 +44,17 @@ public sealed class MonsterCommandsTests : WorldClientTest
             (menu.PlayerDamagePanel, menu.PlayerDamageText) = Floating(rt, ui, "PlayerDamage");
             (menu.EnemyDamagePanel, menu.EnemyDamageText) = Floating(rt, ui, "EnemyDamage");
             (menu.NewExperiencePanel, menu.NewExperienceText) = Floating(rt, ui, "NewOput");
-            rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+            var api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
             world = WorldInstaller.Create(rt);
             Kez.Game.Monsters.Content.MonsterModels.Build(rt, world.Templates.Root!, world.Templates);
             world.Templates.BuildMaps(rt.Log);
-            world.SceneObject.AddComponent<LocalMonsters>();
             figure = rt.CreateObject("Player");
             local = figure.AddComponent<LocalPlayer>();
             status = Kez.Game.Tests.Character.CharacterParts.AddTo(figure);
             world.Player = figure;
-            rt.SetService(new WorldObjectCommands(rt.GetService<WebApiClient>()!, world, rt.GetService<Translator>()!, rt.Log));
-            rt.SetService(new MonsterCommands(rt));
-            rt.SetService(new CombatCommands(rt));
+            rt.SetService(new WorldObjectCommands(api, world, rt.GetService<Translator>()!, rt.Log));
+            var c = FightInstallers.Fights(rt, figure, menu, api, world, ui);
+            DuelsInstaller.Build(c);
         });
         Rt.Scenes.Load("l1-monsters");
         Host.Step();
@@ -59,6 +62,8 @@ public sealed class MonsterCommandsTests : WorldClientTest
         WebApiClient.Session = session;
         monsters = Rt.GetService<MonsterCommands>()!;
         combat = Rt.GetService<CombatCommands>()!;
+        duel = Rt.GetService<DuelController>()!;
+        table = Rt.GetService<MonsterTable>()!;
         status.Record.Life = status.Record.MaxLife = 100;
     }
 
@@ -130,8 +135,8 @@ public sealed class MonsterCommandsTests : WorldClientTest
     {
         Enter();
         var m = NearMonster();
-        RunToEnd(combat.UdarToMonster(false, m.Id, At(m), 2));
-        Assert.True(combat.MonsterStrikeAccepted);
+        RunToEnd(monsters.StrikeMonster(false, m.Id, At(m), 2, strike));
+        Assert.True(strike.Accepted);
         var life = MonsterLife(m.Id);
         Assert.Equal(life, m.Life);
         var shown = Rt.GetService<MenuController>()!.PlayerDamageText!.Value;
@@ -148,8 +153,8 @@ public sealed class MonsterCommandsTests : WorldClientTest
     {
         Enter();
         var m = NearMonster();
-        RunToEnd(combat.UdarToMonster(false, m.Id, At(m) + new Vector3(offX, 0, offZ), 1));
-        Assert.False(combat.MonsterStrikeAccepted);
+        RunToEnd(monsters.StrikeMonster(false, m.Id, At(m) + new Vector3(offX, 0, offZ), 1, strike));
+        Assert.False(strike.Accepted);
         Assert.Equal(m.MaxLife, MonsterLife(m.Id));
         Assert.Equal(m.MaxLife, m.Life);
     }
@@ -206,15 +211,15 @@ public sealed class MonsterCommandsTests : WorldClientTest
         Enter();
         var m = NearMonster();
         var life = PlayerLife();
-        RunToEnd(combat.UdarToPlayer(false, m.Id, At(m) + new Vector3(1, 0, 0)));
-        Assert.True(combat.PlayerStrikeAccepted);
+        RunToEnd(monsters.StrikeByMonster(false, m.Id, At(m) + new Vector3(1, 0, 0), strike));
+        Assert.True(strike.Accepted);
         var after = PlayerLife();
         Assert.Equal(after, status.Record.Life);
         Assert.True(after <= life);
         Assert.True(Rt.GetService<MenuController>()!.EnemyDamagePanel!.ActiveSelf);
 
-        RunToEnd(combat.UdarToPlayer(false, m.Id, At(m) + new Vector3(1, 0, 0)));
-        Assert.False(combat.PlayerStrikeAccepted);
+        RunToEnd(monsters.StrikeByMonster(false, m.Id, At(m) + new Vector3(1, 0, 0), strike));
+        Assert.False(strike.Accepted);
         Assert.Equal(after, PlayerLife());
 
         // Struck down: the next position upload brings the character back in town.
@@ -229,9 +234,9 @@ public sealed class MonsterCommandsTests : WorldClientTest
     {
         Enter();
         var m = NearMonster();
-        world.Monsters.Remove(m.Id);
-        RunToEnd(combat.UdarToMonster(false, m.Id, At(m), 1));
-        Assert.True(combat.MonsterStrikeAccepted);
+        table.Remove(m.Id);
+        RunToEnd(monsters.StrikeMonster(false, m.Id, At(m), 1, strike));
+        Assert.True(strike.Accepted);
         Assert.True(Rt.GetService<MenuController>()!.PlayerDamagePanel!.ActiveSelf);
     }
 
@@ -242,8 +247,8 @@ public sealed class MonsterCommandsTests : WorldClientTest
         // A stand-in answer of the shared strike with lives out of range.
         Server.Server.Registry.ReplaceWorld("udartomonster_shared", _ => Task.FromResult(Kez.Server.Api.ApiReply.Json(new System.Text.Json.Nodes.JsonObject
             { ["status"] = "ok", ["lifeuser"] = 5000, ["lifemonster"] = -30, ["uron"] = 12, ["udar_type"] = "krit" })));
-        world.Monsters[9] = new MonsterRecord { Id = 9, Life = 20, MaxLife = 40 };
-        RunToEnd(combat.UdarToMonster(true, 9, Vector3.Zero, 3));
+        table.Store(new MonsterRecord { Id = 9, Life = 20, MaxLife = 40 });
+        RunToEnd(monsters.StrikeMonster(true, 9, Vector3.Zero, 3, strike));
         Assert.Equal(100, status.Record.Life);
         Assert.StartsWith("udarmon:9:3:5000:-30:", local.ActionMessage);
         Assert.Equal(0, world.Monsters[9].Life);
@@ -267,28 +272,28 @@ public sealed class MonsterCommandsTests : WorldClientTest
         var (other, otherSession) = Server.Server.AddAccount("duel" + Guid.NewGuid().ToString("N")[..8]);
         var (third, _) = Server.Server.AddAccount("duel" + Guid.NewGuid().ToString("N")[..8]);
 
-        RunToEnd(combat.StartPVP((int)other, 0));
+        RunToEnd(duel.StartDuel((int)other, 0));
         Assert.Equal("startpvp:" + other + ":0", local.ActionMessage);
         var accepted = await http.World(otherSession, "startpvp", ("opponent_id", user.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("status", "1"));
         Assert.Equal("ok", accepted["status"]!.GetValue<string>());
 
         // In a duel no other can be started.
-        RunToEnd(combat.StartPVP((int)third, 0));
-        Assert.Equal(CombatCommands.DuelRefusals["startpvp:user_alredy_in_boj"], Rt.GetService<MenuController>()!.LastPopupDesc);
+        RunToEnd(duel.StartDuel((int)third, 0));
+        Assert.Equal(DuelController.DuelRefusals["startpvp:user_alredy_in_boj"], Rt.GetService<MenuController>()!.LastPopupDesc);
 
         Sql("UPDATE characters SET lifenow = 1 WHERE user_id = @o", ("o", other));
         var wins = 0;
         for (var i = 0; i < 20 && wins == 0; i++)
         {
-            RunToEnd(combat.UdarToOtheruser((int)other, 1, Vector3.Zero));
-            if (combat.DuelStrikeAccepted && Db(tx => tx.Long("SELECT win FROM characters WHERE user_id = @u", ("u", user))) > 0) wins++;
+            RunToEnd(duel.StrikeOpponent((int)other, 1, Vector3.Zero, strike));
+            if (strike.Accepted && Db(tx => tx.Long("SELECT win FROM characters WHERE user_id = @u", ("u", user))) > 0) wins++;
             Sql("UPDATE combat_strikes SET next_strike_ms = 0 WHERE user_id = @u", ("u", user));
         }
         Assert.Equal(1, wins);
         Assert.True(Experience() > 0);
         Assert.StartsWith("pvp:" + other + ":1:", local.ActionMessage);
         // The duel is over: another strike is refused.
-        RunToEnd(combat.UdarToOtheruser((int)other, 1, Vector3.Zero));
-        Assert.False(combat.DuelStrikeAccepted);
+        RunToEnd(duel.StrikeOpponent((int)other, 1, Vector3.Zero, strike));
+        Assert.False(strike.Accepted);
     }
 }

@@ -18,6 +18,8 @@ public sealed class NetworkMonsterTests : EngineTest
     readonly WorldObjects world;
     readonly SceneObject player;
     readonly StatusPanel status;
+    readonly LocalMonsters spawner;
+    readonly Kez.Game.Common.WorldContext fights;
     bool clientActive = true;
 
     public NetworkMonsterTests()
@@ -31,18 +33,23 @@ public sealed class NetworkMonsterTests : EngineTest
         status.Record.TerritoryId = 42;
         world.Player = player;
         player.Transform.Position = new Vector3(500, 0, 500);
+        var ui = Rt.CreateObject("Canvas");
+        var api = FightInstallers.OfflineApi(Rt);
+        player.AddComponent<Kez.Game.Movement.LocalPlayer>();
+        fights = FightInstallers.Fights(Rt, player, ui.AddComponent<Kez.Game.Ui.MenuController>(), api, world);
+        spawner = fights.Require<LocalMonsters>();
         Host.Step(Step);
     }
 
     NetworkMonster Make(int id, Vector3 at, int life = 50, int full = 60)
     {
-        var m = NetworkMonster.Create(Rt, Kez.Shared.Monsters.MonsterModels.Wolf);
+        var m = NetworkMonster.Create(Rt, spawner, Kez.Shared.Monsters.MonsterModels.Wolf);
         var state = new MonsterSyncState { Id = id };
         state.SetInt(MonsterSyncState.LifeIndex, life);
         state.SetInt(MonsterSyncState.MaxLifeIndex, full);
         state.SetText(MonsterSyncState.NameIndex, "Волк");
         state.SetBool(MonsterSyncState.SharedIndex, true);
-        m.Attach(9, state, () => clientActive, at, 90);
+        m.Attach(spawner, 9, state, () => clientActive, at, 90);
         m.OnRpcUpdate(at, 90, 0);
         Host.Step(Step);
         return m;
@@ -162,7 +169,9 @@ public sealed class NetworkMonsterTests : EngineTest
     [Fact]
     public void Broken_monster_frames_are_skipped_and_never_throw()
     {
-        var connection = Rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
+        RealtimeInstaller.Build(fights);
+        var connection = fights.Require<RealtimeConnection>();
+        connection.Enabled = false;
         var w = new WireWriter();
         var state = new MonsterSyncState { Id = 1_500_000_001 };
         state.SetText(MonsterSyncState.ModelIndex, "wolf");

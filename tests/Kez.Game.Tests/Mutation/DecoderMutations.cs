@@ -800,7 +800,13 @@ public static class DecoderMutations
 
         public ClientDispatch()
         {
-            connection = host.Runtime.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
+            var rt = host.Runtime;
+            var figure = rt.CreateObject("Player");
+            Kez.Game.Tests.Character.CharacterParts.AddTo(figure);
+            figure.AddComponent<Kez.Game.Movement.LocalPlayer>();
+            var c = FightInstallers.Fights(rt, figure, rt.CreateObject("Canvas").AddComponent<Kez.Game.Ui.MenuController>(), FightInstallers.OfflineApi(rt));
+            RealtimeInstaller.Build(c);
+            connection = c.Require<RealtimeConnection>();
             connection.Enabled = false;
         }
 

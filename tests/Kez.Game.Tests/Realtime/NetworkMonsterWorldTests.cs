@@ -35,13 +35,7 @@ public sealed class NetworkMonsterWorldTests : IDisposable
 
         protected override void AddFeatures(EngineRuntime rt)
         {
-            World = WorldInstaller.Create(rt);
-            var spawner = World.SceneObject.AddComponent<LocalMonsters>();
-            foreach (var model in Kez.Game.Monsters.Content.MonsterModels.Build(rt, World.Templates.Root!)) spawner.Fallbacks.TryAdd(model.Name, model);
-            World.Player = Figure;
-            rt.SetService(new WorldObjectCommands(rt.GetService<WebApiClient>()!, World, rt.GetService<Kez.Game.Localization.Translator>() ?? Kez.Game.Localization.Translator.AddTo(rt.CreateObject("Localization")), rt.Log));
-            rt.SetService(new MonsterCommands(rt));
-            rt.SetService(new CombatCommands(rt));
+            World = Context.Require<WorldObjects>();
         }
 
         public NetworkMonster? Monster(int id) => World.MonstersRoot?.Find(Numbers.Format(id))?.GetComponent<NetworkMonster>();
@@ -103,7 +97,7 @@ public sealed class NetworkMonsterWorldTests : IDisposable
             "the web API settled a strike on Anna");
 
         // Boris strikes too: the one stored life falls for everyone.
-        var combat = boris.Rt.GetService<CombatCommands>()!;
+        var combat = boris.Rt.GetService<MonsterCommands>()!;
         WaitingTask? borisStrike = null;
         Assert.True(Pump(() =>
         {
@@ -111,7 +105,7 @@ public sealed class NetworkMonsterWorldTests : IDisposable
             if (DbLife("shared_monsters", "id", wolf.Id) == wolf.Type.LifeFull && borisStrike is not { IsDone: false })
             {
                 server.Server.Context.Database.Write(tx => tx.Execute("UPDATE combat_strikes SET next_strike_ms = 0 WHERE user_id = @u", ("u", (long)boris.UserId)));
-                borisStrike = onBoris.StartTask(combat.UdarToMonster(true, wolf.Id, onBoris.Transform.Position, 1));
+                borisStrike = onBoris.StartTask(combat.StrikeMonster(true, wolf.Id, onBoris.Transform.Position, 1));
             }
             return DbLife("shared_monsters", "id", wolf.Id) < wolf.Type.LifeFull;
         }), "Boris struck");
@@ -124,7 +118,7 @@ public sealed class NetworkMonsterWorldTests : IDisposable
 
         // Anna strikes the last life: both see it die once, each reports, each is granted once, and it goes.
         server.Server.Context.Database.Write(tx => tx.Execute("UPDATE shared_monsters SET lifenow = 1 WHERE id = @id", ("id", (long)wolf.Id)));
-        var annaCombat = anna.Rt.GetService<CombatCommands>()!;
+        var annaCombat = anna.Rt.GetService<MonsterCommands>()!;
         WaitingTask? strike = null;
         Assert.True(Pump(() =>
         {
@@ -137,7 +131,7 @@ public sealed class NetworkMonsterWorldTests : IDisposable
                     tx.Execute("UPDATE combat_strikes SET next_strike_ms = 0");
                     tx.Execute("UPDATE characters SET lifenow = lifefull WHERE user_id = @u", ("u", (long)anna.UserId));
                 });
-                strike = onAnna.StartTask(annaCombat.UdarToMonster(true, wolf.Id, onAnna.Transform.Position, 1));
+                strike = onAnna.StartTask(annaCombat.StrikeMonster(true, wolf.Id, onAnna.Transform.Position, 1));
             }
             return DbLife("shared_monsters", "id", wolf.Id) == 0;
         }), "Anna took the last life");
@@ -160,7 +154,7 @@ public sealed class NetworkMonsterWorldTests : IDisposable
         Assert.True(Pump(() => anna.Monster(wolf.Id) is not null && boris.Monster(wolf.Id) is not null));
         var onAnna = anna.Monster(wolf.Id)!;
         // Anna's client writes no life into the record (as a strike reply could): it dies on her screen and reports.
-        anna.World.Monsters[wolf.Id].Life = 0;
+        anna.Rt.GetService<MonsterTable>()!.SetLife(wolf.Id, 0);
         var commands = anna.Rt.GetService<MonsterCommands>()!;
         Assert.True(Pump(() => onAnna.IsDead), "dead on Anna's screen");
         Assert.Equal(1, onAnna.KillReports);

@@ -11,6 +11,7 @@ using Kez.Game.Tests.Server;
 using Kez.Game.Ui;
 using Kez.Game.WebApi;
 using Kez.Game.WorldSession;
+using Kez.Game.Common;
 using Kez.Shared.WebApi;
 
 namespace Kez.Game.Tests.Realtime;
@@ -18,7 +19,8 @@ namespace Kez.Game.Tests.Realtime;
 /// <summary>
 /// One game runtime on the test's thread, logged in as its own character of a stand-in server, in a headless
 /// world scene with the networked core: the popup, the local figure with its status panel, the web API client
-/// with the session start, the other players' table and the realtime connection. A test's own game adds what
+/// with the session start, and the fights' installers as the world scene runs them (combat, monsters, the
+/// other players' table and the realtime connection). A test's own game adds what
 /// its feature needs in <see cref="AddFeatures"/>, called while the scene is built.
 /// </summary>
 public class NetworkedGame
@@ -64,12 +66,24 @@ public class NetworkedGame
             Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
             Character.CharacterParts.AddTo(Figure, Api, Menu);
             Api.SceneObject.AddComponent<WorldSessionStart>().Figure = Figure;
-            Others = OtherPlayersTable.AddTo(rt);
-            Connection = rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
+            Context = FightInstallers.Context(rt, Figure, Menu, Api, canvas: Canvas);
+            BeforeFights(Context);
+            Kez.Game.Combat.CombatInstaller.Build(Context);
+            Kez.Game.Monsters.MonstersInstaller.Build(Context);
+            OtherPlayersInstaller.Build(Context);
+            RealtimeInstaller.Build(Context);
+            Others = Context.Require<OtherPlayersTable>();
+            Connection = Context.Require<RealtimeConnection>();
             AddFeatures(rt);
         });
         Rt.Scenes.Load("l1-net");
     }
+
+    /// <summary>The scene's assembly, with what the networked core provides.</summary>
+    protected WorldContext Context { get; private set; } = null!;
+
+    /// <summary>What a test's game installs before the fights (the local figure's actions, say).</summary>
+    protected virtual void BeforeFights(WorldContext c) { }
 
     /// <summary>What a test's game adds to the scene, after the networked core.</summary>
     protected virtual void AddFeatures(EngineRuntime rt) { }

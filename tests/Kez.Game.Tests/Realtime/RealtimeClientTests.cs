@@ -83,7 +83,7 @@ public sealed class RealtimeClientTests : EngineTest
 
     OtherPlayerFigure Figure(Vector3 at)
     {
-        var f = OtherPlayerFigure.Create(Rt, "7");
+        var f = FightInstallers.OtherPlayers(Rt).CreateFigure("7");
         f.Transform.Position = at;
         f.UserId = 7;
         f.SetupAppearance();
@@ -121,7 +121,7 @@ public sealed class RealtimeClientTests : EngineTest
     [Fact]
     public void A_figure_shows_the_body_of_its_sex_mark()
     {
-        var f = OtherPlayerFigure.Create(Rt, "8");
+        var f = FightInstallers.OtherPlayers(Rt).CreateFigure("8");
         f.GenderMark = "W";
         f.SetupAppearance();
         Assert.True(f.SceneObject.Find(Figures.FemaleBodyName)!.ActiveSelf);

@@ -55,8 +55,9 @@ public sealed class RealtimeSendTests : WorldClientTest
             var api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
             Character.CharacterParts.AddTo(figure, api, menu);
             api.SceneObject.AddComponent<WorldSessionStart>().Figure = figure;
-            OtherPlayersTable.AddTo(rt);
-            connection = rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
+            var c = FightInstallers.Fights(rt, figure, menu, api);
+            RealtimeInstaller.Build(c);
+            connection = c.Require<RealtimeConnection>();
             connection.TransportFactory = _ => net.CreateClient();
         });
         Rt.Scenes.Load("l1-send");

@@ -196,7 +196,7 @@ public sealed class WorldObjectsTests : LitWorldTest
     [Fact]
     public void Another_players_skill_shows_its_effect_above_the_figure_and_under_it()
     {
-        var figure = Kez.Game.OtherPlayers.OtherPlayerFigure.Create(Rt, "77");
+        var figure = FightInstallers.OtherPlayers(Rt, world).CreateFigure("77");
         figure.Transform.Position = new Vector3(4, 0, 2);
         figure.ReceiveMessage("skill:skill_fist_3");
         var effect = Assert.Single(figure.SceneObject.Children, c => c.Name == "powerUpB");
