@@ -21,12 +21,19 @@ public static class DesktopRunner
         return Path.Combine(RepoRoot(), "src", "Kez.Desktop", "bin", config, "net10.0", "Kez.Desktop.dll");
     }
 
-    public static Result Run(string args, int timeoutSeconds = 120, IDictionary<string, string>? env = null, int terminateAfterSeconds = 0)
+    /// <summary>The stand-in server's program beside the game's, of the same configuration.</summary>
+    public static string ServerPath() => Path.Combine(Path.GetDirectoryName(ProgramPath())!.Replace(
+        Path.Combine("src", "Kez.Desktop"), Path.Combine("src", "Kez.Server"), StringComparison.Ordinal), "Kez.Server.dll");
+
+    /// <summary>Runs the program; <paramref name="prepareHome"/> first gets the run's own home folder (its KEZ2_HOME).</summary>
+    public static Result Run(string args, int timeoutSeconds = 120, IDictionary<string, string>? env = null, int terminateAfterSeconds = 0,
+        Action<string>? prepareHome = null)
     {
         var shot = Path.Combine(Path.GetTempPath(), "kez-shot-" + Guid.NewGuid().ToString("N") + ".png");
         var home = Path.Combine(Path.GetTempPath(), "kez-home-" + Guid.NewGuid().ToString("N"));
         var program = ProgramPath();
         Assert.True(File.Exists(program), $"program not built at {program}");
+        prepareHome?.Invoke(home);
 
         var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = hasDisplay

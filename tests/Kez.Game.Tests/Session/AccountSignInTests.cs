@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Kez.Engine;
+using Kez.Engine.Net;
 using Kez.Engine.Tests.Net;
 using Kez.Game.Session;
 using Kez.Server.Accounts;
@@ -201,6 +202,8 @@ public sealed class AccountSignInTests : LoginScreenTest, IClassFixture<TestServ
         Assert.False(Rt.Settings.HasKey("googleUser_id"));
         Assert.False(Rt.Settings.HasKey("googleUser_userName"));
         Assert.Equal(account.Id, LinkOf(server, name));
+        Assert.Equal(account.Name, server.Server.Context.Database.Read(tx =>
+            tx.Scalar("SELECT c.google_name FROM characters c JOIN users u ON u.id = c.user_id WHERE u.login_key = @k", ("k", name.ToUpperInvariant()))));
 
         // The uploads after the confirmation carry the position only.
         Host.Captured.Clear();
@@ -252,5 +255,41 @@ public sealed class AccountSignInTests : LoginScreenTest, IClassFixture<TestServ
         StepUntilLinkSettled();
         Assert.Null(LinkOf(on, name));
         Assert.False(Rt.Settings.HasKey("googleUser_id"));
+    }
+
+    [Theory]
+    [InlineData("""{"status":"error","info":"version","cur":"9.9.9"}""", "Необходимо обновить клиент игры:", "Версия клиента - {0}.\nАктуальная версия - 9.9.9")]
+    [InlineData("""{"status":"error","info":"message","mess_title":"Сервер","mess_desc":"Идут работы."}""", "Сервер", "Идут работы.")]
+    [InlineData("""{"status":"error","info":"getgpg:other"}""", null, null)]
+    [InlineData("", null, null)]
+    [InlineData(null, "Связь с сервером", "Подключение не удалось. Проверьте подключение к Интернету или повторите попытку позже.")]
+    public void A_refused_or_lost_list_shows_only_the_version_message_and_connection_popups(string? reply, string? title, string? text)
+    {
+        using var scripted = new ScriptedHttpServer
+        {
+            Script = _ => reply is null ? new ScriptedHttpServer.Answer { Status = 502 } : new ScriptedHttpServer.Answer { Body = Encoding.UTF8.GetBytes(reply) },
+        };
+        SignInAs(Unique("Ivan"));
+        var login = Open(scripted.Base + "/api:", s =>
+        {
+            s.SetString("LastLoginSess", "s-saved");
+            s.SetString("LastLoginName", "saved_hero");
+        });
+        StepUntil(() => scripted.Requests.Count == 1 && HttpService.For(Rt).InFlightCount == 0, "the list was not asked for");
+        Host.StepFrames(2);
+        Assert.Equal("/api:getgpg", scripted.Requests[0].Path);
+        Assert.StartsWith("ver=" + login.ClientVersion + "&language=ru&g_id=" + login.GoogleUserId + "&g_username=", scripted.Requests[0].Body);
+        Assert.Contains("&g_token=", scripted.Requests[0].Body);
+        if (title is null) Assert.False(login.Popup.Panel.ActiveSelf);
+        else
+        {
+            Assert.True(login.Popup.Panel.ActiveSelf);
+            Assert.True(login.Popup.OkButton.ActiveSelf);
+            Assert.Equal(title, login.Popup.Title.Value);
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, text!, login.ClientVersion), login.Popup.Desc.Value);
+        }
+        // The panel keeps its character either way.
+        Assert.Equal("saved_hero", login.SavedCharacter.NameText.Value);
+        Assert.Equal("s-saved", Rt.Settings.GetString("LastLoginSess"));
     }
 }
