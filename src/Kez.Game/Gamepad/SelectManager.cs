@@ -104,10 +104,10 @@ public sealed class SelectManager : Component
         // The world's action bar, while the status panel is there: B picks up, the bumpers use the skill and the item button.
         if (Runtime.GetService<Character.StatusPanel>() is { } status)
         {
-            var bag = Runtime.GetService<Inventory.Inventory>();
+            var use = Runtime.GetService<Inventory.IItemUse>();
             if (input.IsButtonPressed(GamepadButton.FaceRight)) Runtime.GetService<Hud.HudController>()?.TakeButtonClick();
-            if (input.IsButtonPressed(GamepadButton.LeftBumper)) bag?.SkillButtonClick(1);
-            if (input.IsButtonPressed(GamepadButton.RightBumper) && status.Record.ItemButtonItemId > 0) bag?.UseButtonClick(1);
+            if (input.IsButtonPressed(GamepadButton.LeftBumper)) use?.UseSkillButton(1);
+            if (input.IsButtonPressed(GamepadButton.RightBumper) && status.Record.ItemButtonItemId > 0) use?.UseItemButton(1);
         }
     }
 

@@ -241,7 +241,7 @@ public sealed class HudController : Component
         }
         menu?.ClosePopup(popup);
         Refreshing = false;
-        if (Runtime.GetService<Inventory.Inventory>() is { } bag) bag.BusyTakeItem = false;
+        if (Runtime.GetService<Inventory.IItemUse>() is { } use) use.PickUpBusy = false;
     }
 
     /// <summary>The pick-up button: takes the world item it offers, if it still lies in the world.</summary>
@@ -252,7 +252,7 @@ public sealed class HudController : Component
         for (var i = 0; i < root.ChildCount; i++)
             if (root.GetChild(i).Name == name)
             {
-                Runtime.GetService<Inventory.Inventory>()?.TakeWorldItem(root.GetChild(i));
+                Runtime.GetService<Inventory.IItemUse>()?.PickUp(root.GetChild(i));
                 return;
             }
     }

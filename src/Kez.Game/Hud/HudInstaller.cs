@@ -26,8 +26,8 @@ public static class HudInstaller
         string L(string russian) => translator?.Translate(russian) ?? russian;
 
         menu.TakeItemButton?.GetComponent<Button>()?.OnClick.AddListener(hud.TakeButtonClick);
-        menu.HotButton1?.GetComponent<Button>()?.OnClick.AddListener(() => rt.GetService<Inventory.Inventory>()?.UseButtonClick(1));
-        menu.SkillButton1?.GetComponent<Button>()?.OnClick.AddListener(() => rt.GetService<Inventory.Inventory>()?.SkillButtonClick(1));
+        menu.HotButton1?.GetComponent<Button>()?.OnClick.AddListener(() => rt.GetService<Inventory.IItemUse>()?.UseItemButton(1));
+        menu.SkillButton1?.GetComponent<Button>()?.OnClick.AddListener(() => rt.GetService<Inventory.IItemUse>()?.UseSkillButton(1));
 
         if ((c.Hud ?? c.Canvas) is { } layer)
             // Beside the sex mark under the status panel, clear of the map and money at the top right.

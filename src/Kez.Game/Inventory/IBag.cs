@@ -34,6 +34,15 @@ public interface IBag
     /// <summary>An item's description in the player's language (menus and tooltips).</summary>
     string Describe(Item item);
 
+    /// <summary>The item menu's "Надеть": a wearable goes into its type's equipment slot.</summary>
+    void WearItem(int itemId);
+
+    /// <summary>The worn item goes into the first free bag slot; with a full bag nothing happens.</summary>
+    void TakeOffItem(int itemId);
+
+    /// <summary>A drop of one slot onto another: wears, takes off, joins, moves or swaps, and saves it.</summary>
+    void MoveItem(int fromSlot, int toSlot);
+
     /// <summary>Fetches the items ("items"); the list replaces the bag and raises <see cref="Changed"/>.</summary>
     IEnumerator Reload(ApiResult? result = null);
 }

@@ -20,6 +20,9 @@ public interface IInventoryWindow
     /// <summary>The slot where the current drag began (empty when none).</summary>
     string DragSourceSlot { get; }
 
+    /// <summary>What taps and drops on the window's slots do (the item menus register it).</summary>
+    void UseSlotActions(IBagSlotActions actions);
+
     /// <summary>Readies a slot of another window to show things: its tooltip.</summary>
     void PrepareSlot(SceneObject slot);
 

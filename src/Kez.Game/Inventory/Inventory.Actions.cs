@@ -25,15 +25,12 @@ public sealed partial class Inventory
 
     WebApiClient? Client => Runtime.GetService<WebApiClient>();
 
-    /// <summary>The item menu's second action: a wearable goes into its type's equipment slot, a slotted potion onto the item button.</summary>
-    public void WearOrSlotItem(int itemId)
+    /// <summary>The item menu's "Надеть": a wearable goes into its type's equipment slot.</summary>
+    public void WearItem(int itemId)
     {
         var slot = GetItemById(itemId).Slot;
         var type = GetItemSlotId(slot).Type;
-        var category = GetItemType(type);
-        if (category == ItemKeys.Clothing) StartTask(Wear(slot, Catalogue.GetOdetSlot(type)));
-        else if (category == ItemKeys.SlottedPotions && Runtime.GetService<ItemActions.ItemActionCommands>() is { } actions)
-            StartTask(actions.AddToHotButton(itemId));
+        if (GetItemType(type) == ItemKeys.Clothing) StartTask(Wear(slot, Catalogue.GetOdetSlot(type)));
     }
 
     /// <summary>The equipment menu's action: the worn item goes into the first free bag slot; with a full bag nothing happens.</summary>
@@ -43,6 +40,8 @@ public sealed partial class Inventory
         var free = FirstFreeBagSlot();
         if (free > 0) StartTask(TakeOff(slot, free));
     }
+
+    public void MoveItem(int fromSlot, int toSlot) => StartTask(SetNewSlot(fromSlot, toSlot));
 
     /// <summary>Wears the item of a bag slot into an equipment slot (the Odet routine).</summary>
     public IEnumerator Wear(int oldSlot, int newSlot)

@@ -59,6 +59,7 @@ public static class InventoryInstaller
         if (panel.GetComponent<RectTransform>() is { } panelRect) panelRect.SizeDelta = PanelSize;
         var window = canvas.AddComponent<InventoryWindow>();
         window.Install(bag, pictures, tooltip);
+        var menu = c.Menu!;
         c.Provide<IInventoryWindow>(window);
         c.Provide(window);
 
@@ -79,7 +80,7 @@ public static class InventoryInstaller
             {
                 var x = -width / 2 + i * (Cell + 4 + Gap) + (Cell + 4) / 2;
                 // Each equipment slot shows a faint outline of what it takes until something is worn there.
-                var slot = Slot(slots.SceneObject, Numbers.Format(numbers[i]), EquipmentSlotSprite(numbers[i]), new Vector2(Cell + 4, Cell + 4), tooltip, sliced: false);
+                var slot = Slot(slots.SceneObject, Numbers.Format(numbers[i]), EquipmentSlotSprite(numbers[i]), new Vector2(Cell + 4, Cell + 4), tooltip, window, menu, sliced: false);
                 var r = slot.GetComponent<RectTransform>()!;
                 r.AnchorMin = r.AnchorMax = TopCenter;
                 r.AnchoredPosition = new Vector2(x, -(Cell + 4) / 2 - row * (Cell + 4 + Gap));
@@ -100,7 +101,7 @@ public static class InventoryInstaller
         var templates = panel.CreateChild("InventoryTemplates");
         templates.AddComponent<RectTransform>();
         templates.SetActive(false);
-        window.EmptySlot = Slot(templates, "EmptySlot", slotSprite, new Vector2(Cell, Cell), tooltip);
+        window.EmptySlot = Slot(templates, "EmptySlot", slotSprite, new Vector2(Cell, Cell), tooltip, window, menu);
         // Anchored at the picture's lower right corner, so (-30, 10) puts the count in its lower right part.
         var count = Label(templates, "ResursText", BottomRight, Vector2.Zero, new Vector2(40, 20), "", 15, TextAnchor.LowerRight);
         count.RectTransform.Pivot = Center;
@@ -126,12 +127,13 @@ public static class InventoryInstaller
         }
     }
 
-    static SceneObject Slot(SceneObject parent, string name, Sprite? sprite, Vector2 size, ITooltipPanel tooltips, bool sliced = true)
+    static SceneObject Slot(SceneObject parent, string name, Sprite? sprite, Vector2 size, ITooltipPanel tooltips, InventoryWindow window,
+        MenuController menu, bool sliced = true)
     {
         var rt = Rect(parent, name, Center, Vector2.Zero, size);
         Image(rt, sprite, Color.White, sliced: sliced);
         rt.SceneObject.AddComponent<ItemTooltip>().Install(tooltips);
-        rt.SceneObject.AddComponent<ItemActions.InventorySlot>();
+        rt.SceneObject.AddComponent<InventorySlot>().Install(window, menu);
         return rt.SceneObject;
     }
 

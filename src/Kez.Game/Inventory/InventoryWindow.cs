@@ -56,6 +56,11 @@ public sealed class InventoryWindow : Component, IInventoryWindow
         if (bag is not null) bag.Changed -= RefreshInventory;
     }
 
+    /// <summary>What taps and drops on the slots do, once the item menus registered it.</summary>
+    public IBagSlotActions? SlotActions { get; private set; }
+
+    public void UseSlotActions(IBagSlotActions actions) => SlotActions = actions;
+
     /// <summary>Hands the window what it draws from; it redraws whenever the bag changes.</summary>
     public void Install(IBag drawnBag, IItemPictures itemPictures, ITooltipPanel tooltipPanel)
     {

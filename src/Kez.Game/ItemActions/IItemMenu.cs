@@ -14,17 +14,8 @@ public interface IItemStorage
 }
 
 /// <summary>The item menus of the bag's window: taps on its slots, drops between them and into the world.</summary>
-public interface IItemMenu
+public interface IItemMenu : Inventory.IBagSlotActions
 {
-    /// <summary>A tap on a bag slot: the menu of the thing there.</summary>
-    void SelectItem(int slot);
-
-    /// <summary>A tap on an equipment slot: the take-off menu of the worn thing.</summary>
-    void SelectWornItem(int slot);
-
-    /// <summary>A release over a slot: from the slot where the drag began onto this one.</summary>
-    void Drop(string fromSlot, string toSlot);
-
     /// <summary>A release over the drop area: a bag thing is thrown into the world.</summary>
     void DropToWorld(string fromSlot);
 

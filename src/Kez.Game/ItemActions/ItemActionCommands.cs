@@ -23,11 +23,9 @@ public sealed class ItemActionCommands
     /// <summary>A dropped thing lands this far in front of the player and this far above its feet.</summary>
     public const float DropAhead = 2f, DropAbove = 2f;
 
-    readonly EngineRuntime runtime;
+    readonly IWebApi api;
 
-    public ItemActionCommands(EngineRuntime runtime) => this.runtime = runtime;
-
-    WebApiClient? Api => runtime.GetService<WebApiClient>();
+    public ItemActionCommands(IWebApi api) => this.api = api;
 
     public IEnumerator UseItem(int itemId, ApiResult result) =>
         Send(UseItemModule, "UseItem() - start! " + Numbers.Format(itemId), f => f.Add("item_id", itemId), result);
@@ -40,7 +38,7 @@ public sealed class ItemActionCommands
     {
         result ??= new ApiResult();
         yield return Send(HotButtonModule, "AddToHotButton() - start! " + Numbers.Format(itemId), f => f.Add("item_id", itemId), result);
-        if (result.Ok && Api is { } api) api.StartTask(api.LoadCharacter());
+        if (result.Ok) api.StartTask(api.LoadCharacter());
     }
 
     public IEnumerator TakeItem(int worldId, int bagSlot, ApiResult result) =>
@@ -59,7 +57,6 @@ public sealed class ItemActionCommands
     /// </summary>
     public IEnumerator DropItem(int itemId, int slot, Vector3 point, ApiResult result, Action<int> worldItemId)
     {
-        if (Api is not { } api) yield break;
         api.Log.Info("SaveDropToWorld() - start!");
         var form = api.Form().Add("item_id", itemId).Add("slot_id", slot).Add("coords", CoordinateText.Format(point));
         yield return api.Post(DropItemModule, form, result);
@@ -68,7 +65,6 @@ public sealed class ItemActionCommands
 
     IEnumerator Send(string module, string startLine, Func<ApiForm, ApiForm> fields, ApiResult result, bool logReply = false)
     {
-        if (Api is not { } api) yield break;
         api.Log.Info(startLine);
         yield return api.Post(module, fields(api.Form()), result);
         if (logReply && result.Node is { } node) api.Log.Info("UseSkill: " + node.ToJsonString());

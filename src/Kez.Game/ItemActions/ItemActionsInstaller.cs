@@ -1,7 +1,14 @@
 using Kez.Game.Common;
 using Kez.Engine;
 using Kez.Game.FollowCamera;
+using Kez.Game.Character;
+using Kez.Game.Inventory;
 using Kez.Game.Localization;
+using Kez.Game.Movement;
+using Kez.Game.Sounds;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
+using Kez.Game.World;
 using Kez.Game.Scenes;
 
 namespace Kez.Game.ItemActions;
@@ -17,24 +24,39 @@ public static class ItemActionsInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        LoadTexts(rt);
-        if (rt.GetService<ItemActionCommands>() is null) rt.SetService(new ItemActionCommands(rt));
+        var translator = c.Require<ITranslator>();
+        LoadTexts(rt, translator);
+        var api = c.Require<IWebApi>();
+        var bag = c.Require<IBag>();
+        var bagWindow = c.Require<IInventoryWindow>();
+        var popups = c.Require<IPopups>();
+        var character = c.Require<ICharacter>();
+        var sounds = c.Require<ISounds>();
+        var roots = c.Require<IWorldRoots>();
+        var loads = c.Require<IWorldLoads>();
+        var actions = c.Provide(new ItemActionCommands(api));
+        // The HUD's refresh (record, bag and world items again) is found when it is asked for: the HUD is
+        // installed after the item actions.
+        Action refreshHud = () => rt.GetService<Hud.HudController>()?.RefreshData();
+        var localPlayer = c.Require<ILocalPlayer>();
+        var use = new ItemUse(bag, actions, api, character, popups, sounds, localPlayer, c.Require<IWorldEffects>(),
+            c.Require<IGroundItems>(), loads, refreshHud, rt.Random);
+        c.Provide<IItemUse>(use);
+
         var holder = c.Canvas ?? rt.CreateObject("ItemMenu");
         var menu = holder.GetComponent<ItemMenu>() ?? holder.AddComponent<ItemMenu>();
+        menu.Install(bag, bagWindow, popups, actions, c.Require<InventoryCommands>(), api, use, roots, loads, character, sounds, refreshHud);
         c.Provide<IItemMenu>(menu);
         c.Provide(menu);
-        if (c.Menu is { } controller)
-        {
-            menu.RouteAnswers(controller);
-            if (controller.DropPanel is { } drop && drop.GetComponent<DropArea>() is null) drop.AddComponent<DropArea>();
-        }
-        WorldTapRoutes.Of(rt).Route(TapReach.WorldItem, tap => rt.GetService<Inventory.Inventory>()?.TakeWorldItem(tap.Target));
+        bagWindow.UseSlotActions(menu);
+        if (c.Menu is { DropPanel: { } drop } controller)
+            (drop.GetComponent<DropArea>() ?? drop.AddComponent<DropArea>()).Install(bagWindow, controller, menu);
+        WorldTapRoutes.Of(rt).Route(TapReach.WorldItem, tap => use.PickUp(tap.Target));
     }
 
     /// <summary>Adds the item menus' and the HUD's translations to the scene's table.</summary>
-    static void LoadTexts(EngineRuntime rt)
+    static void LoadTexts(EngineRuntime rt, ITranslator l)
     {
-        if (rt.GetService<Translator>() is not { } l) return;
         try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

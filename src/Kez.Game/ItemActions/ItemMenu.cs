@@ -2,7 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Audio;
+using Kez.Game.Character;
 using Kez.Game.Inventory;
+using Kez.Game.Sounds;
 using Kez.Game.Ui;
 using Kez.Game.WebApi;
 using Kez.Game.World;
@@ -35,18 +37,42 @@ public sealed class ItemMenu : Component, IItemMenu
     public const float MarketReach = 20f;
 
     IItemStorage? storage;
+    IBag bag = null!;
+    IInventoryWindow window = null!;
+    IPopups menu = null!;
+    ItemActionCommands actions = null!;
+    InventoryCommands bagCommands = null!;
+    IWebApi api = null!;
+    IItemUse use = null!;
+    IWorldRoots world = null!;
+    IWorldLoads loads = null!;
+    ICharacter character = null!;
+    ISounds sounds = null!;
+    Action refreshHud = () => { };
 
-    protected override void Awake() => Runtime.SetService(this);
+    /// <summary>Hands the menus what they act through; their popups' answers are routed then.</summary>
+    public void Install(IBag items, IInventoryWindow inventoryWindow, IPopups popups, ItemActionCommands itemActions,
+        InventoryCommands inventoryCommands, IWebApi webApi, IItemUse itemUse, IWorldRoots roots, IWorldLoads worldLoads,
+        ICharacter player, ISounds sound, Action refreshTheHud)
+    {
+        bag = items;
+        window = inventoryWindow;
+        menu = popups;
+        actions = itemActions;
+        bagCommands = inventoryCommands;
+        api = webApi;
+        use = itemUse;
+        world = roots;
+        loads = worldLoads;
+        character = player;
+        sounds = sound;
+        refreshHud = refreshTheHud;
+        RouteAnswers();
+    }
 
     public void UseStorage(IItemStorage itemStorage) => storage = itemStorage;
 
-    protected override void OnDestroy() => Runtime.RemoveService(this);
-
-    Inventory.Inventory? Bag => Runtime.GetService<Inventory.Inventory>();
-    InventoryWindow? Window => Runtime.GetService<InventoryWindow>();
-    MenuController? Menu => Runtime.GetService<MenuController>();
-
-    Vector3 PlayerPosition => Runtime.GetService<WorldObjects>()?.Player?.Transform.Position ?? Vector3.Zero;
+    Vector3 PlayerPosition => world.Player?.Transform.Position ?? Vector3.Zero;
 
     /// <summary>What the market pays for a thing: 0 below a price of 2, otherwise 70 % rounded down.</summary>
     public static int SalePrice(int price) => ItemTexts.SalePrice(price);
@@ -64,10 +90,9 @@ public sealed class ItemMenu : Component, IItemMenu
     /// <summary>A tap on a bag slot: the item menu of the thing there (nothing for an empty slot).</summary>
     public void SelectItem(int slot)
     {
-        if (Bag is not { } bag) return;
-        var item = bag.GetItemSlotId(slot);
-        Window?.ClearDragSlots();
-        Window?.RefreshInventory();
+        var item = bag.ItemInSlot(slot);
+        window.ClearDragSlots();
+        window.RefreshInventory();
         if (item.Id <= 0) return;
         // Beside the chest the place button stores the thing; elsewhere it throws it away (or is not offered indoors).
         string place;
@@ -81,28 +106,27 @@ public sealed class ItemMenu : Component, IItemMenu
             if (Settings.GetInt(NearChestKey) == 1) Settings.DeleteKey(NearChestKey);
             place = PlayerPosition.Y > OutdoorHeight ? Discard : "";
         }
-        if (BagMenuNames(bag.GetItemType(item.Type), item.Stack, place) is not { } names) return;
-        Menu?.ShowPopup(BagMenuType, "names", true, item.Name, bag.DescribeItem(item), SalePrice(item.Price), item.Id, names,
+        if (BagMenuNames(bag.CategoryOf(item.Type), item.Stack, place) is not { } names) return;
+        menu.ShowPopup(BagMenuType, "names", true, item.Name, bag.Describe(item), SalePrice(item.Price), item.Id, names,
             item.Stack > 1 ? [1, item.Stack - 1] : null);
     }
 
     /// <summary>A tap on an equipment slot: the take-off menu of the worn thing.</summary>
     public void SelectWornItem(int slot)
     {
-        if (Bag is not { } bag) return;
-        var item = bag.GetItemSlotId(slot);
-        Window?.ClearDragSlots();
+        var item = bag.ItemInSlot(slot);
+        window.ClearDragSlots();
         if (item.Id <= 0) return;
-        Menu?.ShowPopup(WornMenuType, "names", true, item.Name, bag.DescribeItem(item), SalePrice(item.Price), item.Id, [TakeOff]);
+        menu.ShowPopup(WornMenuType, "names", true, item.Name, bag.Describe(item), SalePrice(item.Price), item.Id, [TakeOff]);
     }
 
     /// <summary>Sets the answers of the four popups of the item menus.</summary>
-    public void RouteAnswers(MenuController menu)
+    void RouteAnswers()
     {
-        menu.SetPopupNamesRoute(BagMenuType, (id, button) => BagMenuAnswer(menu, id, button));
+        menu.SetPopupNamesRoute(BagMenuType, BagMenuAnswer);
         menu.SetPopupNamesRoute(WornMenuType, (id, button) =>
         {
-            if (button == 1) Bag?.TakeOffItem(id);
+            if (button == 1) bag.TakeOffItem(id);
         });
         menu.SetPopupRoute(SplitType, (id, yes) =>
         {
@@ -115,8 +139,7 @@ public sealed class ItemMenu : Component, IItemMenu
                 Log.Warning("torazdel: no count was chosen; nothing is split.");
                 return;
             }
-            if (Runtime.GetService<InventoryCommands>() is { } commands && Runtime.GetService<WebApiClient>() is { } api)
-                api.StartTask(commands.SplitStack(id, count));
+            api.StartTask(bagCommands.SplitStack(id, count));
         });
         menu.SetPopupRoute(SellType, (id, yes) =>
         {
@@ -128,15 +151,15 @@ public sealed class ItemMenu : Component, IItemMenu
         });
     }
 
-    void BagMenuAnswer(MenuController menu, int id, int button)
+    void BagMenuAnswer(int id, int button)
     {
         switch (button)
         {
             case 1:
-                if (Bag is { } bag) bag.StartTask(bag.UseButton(id));
+                use.UseItem(id);
                 break;
             case 2:
-                Bag?.WearOrSlotItem(id);
+                WearOrSlotItem(id);
                 break;
             case 3:
                 menu.ShowPopup(SplitType, "slider", true, menu.LastPopupTitle, menu.LastPopupDesc + SplitQuestion, 0, id, null, menu.LastSliderData);
@@ -151,8 +174,8 @@ public sealed class ItemMenu : Component, IItemMenu
                     storage?.Store(id);
                     break;
                 }
-                var item = Bag?.GetItemById(id) ?? new Item();
-                if (item.Slot <= 0) Runtime.GetService<Hud.HudController>()?.RefreshData();
+                var item = bag.ItemById(id);
+                if (item.Slot <= 0) refreshHud();
                 else
                 {
                     Log.Info("discard " + Numbers.Format(id) + ". item slot: " + Numbers.Format(item.Slot));
@@ -162,23 +185,31 @@ public sealed class ItemMenu : Component, IItemMenu
         }
     }
 
+    /// <summary>The bag menu's second action: a wearable is worn, a slotted potion goes onto the item button.</summary>
+    void WearOrSlotItem(int itemId)
+    {
+        var category = bag.CategoryOf(bag.ItemInSlot(bag.ItemById(itemId).Slot).Type);
+        if (category == ItemKeys.Clothing) bag.WearItem(itemId);
+        else if (category == ItemKeys.SlottedPotions) StartTask(actions.AddToHotButton(itemId));
+    }
+
     /// <summary>A release over a slot: from the slot where the drag began onto this one.</summary>
     public void Drop(string fromSlot, string toSlot)
     {
         if (fromSlot.Length == 0 || toSlot.Length == 0) return;
         if (fromSlot == toSlot)
         {
-            Window?.RefreshInventory();
+            window.RefreshInventory();
             return;
         }
-        if (Bag is { } bag && TryNumber(fromSlot, out var from) && TryNumber(toSlot, out var to)) bag.StartTask(bag.SetNewSlot(from, to));
+        if (TryNumber(fromSlot, out var from) && TryNumber(toSlot, out var to)) bag.MoveItem(from, to);
     }
 
     /// <summary>A release over the drop area: a bag thing is thrown into the world, a worn one goes back.</summary>
     public void DropToWorld(string fromSlot)
     {
         if (fromSlot.Length == 0 || !TryNumber(fromSlot, out var slot)) return;
-        if (ItemKeys.IsEquipmentSlot(slot)) Window?.RefreshInventory();
+        if (ItemKeys.IsEquipmentSlot(slot)) window.RefreshInventory();
         else StartTask(DropRemote(slot));
     }
 
@@ -188,51 +219,48 @@ public sealed class ItemMenu : Component, IItemMenu
     /// <summary>Throws the thing of a bag slot into the world in front of the player, then shows it lying there.</summary>
     public IEnumerator DropRemote(int slot)
     {
-        var player = Runtime.GetService<WorldObjects>()?.Player;
-        if (player is null || player.Transform.Position.Y <= OutdoorHeight || Bag is not { } bag)
+        var player = world.Player;
+        if (player is null || player.Transform.Position.Y <= OutdoorHeight)
         {
-            Window?.RefreshInventory();
+            window.RefreshInventory();
             yield break;
         }
-        if (Runtime.GetService<ItemActionCommands>() is not { } actions || Runtime.GetService<WebApiClient>() is not { } api) yield break;
-        var id = bag.GetItemSlotId(slot).Id;
+        var id = bag.ItemInSlot(slot).Id;
         var point = ItemActionCommands.DropPoint(player.Transform.Position, player.Transform.Forward);
         var result = new ApiResult();
         var worldId = 0;
         yield return actions.DropItem(id, slot, point, result, w => worldId = w);
         if (!result.Ok) yield break;
-        var status = Runtime.GetService<Character.StatusPanel>();
-        if (bag.Items.TryGetValue(id, out var dropped) && bag.GetItemType(dropped.Type) == ItemKeys.SlottedPotions &&
-            status?.Record.ItemButtonItemId == id)
+        if (bag.Items.TryGetValue(id, out var dropped) && bag.CategoryOf(dropped.Type) == ItemKeys.SlottedPotions &&
+            character.Record.ItemButtonItemId == id)
             yield return api.LoadCharacter();
-        Sounds.SoundManager.Of(Runtime)?.Play(Sounds.GameSounds.Drop(Runtime.Random));
-        yield return api.LoadInventory();
+        sounds.Play(GameSounds.Drop(Runtime.Random));
+        yield return bag.Reload();
         // An accepted drop that names no world item shows nothing new: there is no world item 0 to load.
-        if (worldId > 0 && Runtime.GetService<WorldObjectCommands>() is { } world) yield return world.LoadWorldItemId(worldId);
+        if (worldId > 0) yield return loads.LoadWorldItemId(worldId);
         if (Settings.GetInt(DiscardWarningKey) == 0)
         {
             Settings.SetInt(DiscardWarningKey, 1);
-            Menu?.ShowPopup("message", "ok", false, DiscardWarningTitle, DiscardWarningText, 0);
+            menu.ShowPopup("message", "ok", false, DiscardWarningTitle, DiscardWarningText, 0);
         }
     }
 
     /// <summary>Sells a bag thing at the market: on success the coins sound, the congratulation and the reloads.</summary>
     public IEnumerator SellItem(int itemId)
     {
-        if (Runtime.GetService<ItemActionCommands>() is not { } actions || Runtime.GetService<WebApiClient>() is not { } api) yield break;
-        var name = Bag?.GetItemById(itemId).Name ?? "";
+        var name = bag.ItemById(itemId).Name;
         var result = new ApiResult();
         yield return actions.SellItem(itemId, result);
         if (!result.Arrived) yield break;
         if (result.Ok)
         {
-            Sounds.SoundManager.Of(Runtime)?.Play(Sounds.GameSounds.Coins(Runtime.Random));
+            sounds.Play(GameSounds.Coins(Runtime.Random));
             // The bag's names arrive translated already.
-            Menu?.ShowPopup("message", "ok", false, SoldTitle, SoldText + name + "</b>", 0);
+            menu.ShowPopup("message", "ok", false, SoldTitle, SoldText + name + "</b>", 0);
             yield return api.LoadCharacter();
-            yield return api.LoadInventory();
+            yield return bag.Reload();
             yield break;
         }
-        Menu?.ShowPopup("message", "ok", false, SellFailedTitle, result.Info == ItemActionCommands.SellNotFound ? NotInBagText : SellFailedText, 0);
+        menu.ShowPopup("message", "ok", false, SellFailedTitle, result.Info == ItemActionCommands.SellNotFound ? NotInBagText : SellFailedText, 0);
     }
 }

@@ -135,7 +135,7 @@ public sealed class ChestSlotTests : ItemActionWorldTest
         bagWindow.DragSourceSlot = Numbers.Format(bagSlot);
         Slot(1003).BeginDrag();
         var target = bagWindow.SlotsPanel!.Find(Numbers.Format(Bag.FirstFreeBagSlot()))!;
-        target.GetComponent<InventorySlot>()!.OnDrop(pointer);
+        target.GetComponent<Kez.Game.Inventory.InventorySlot>()!.OnDrop(pointer);
         Slot(1003).OnEndDrag(pointer);
         Host.Step();
         Assert.False(Chest.ChestLock);
@@ -146,7 +146,7 @@ public sealed class ChestSlotTests : ItemActionWorldTest
 
         // From the bag onto a chest slot, with an old chest drag's names still set.
         Chest.DragSourceSlot = "1003";
-        var bagSource = bagWindow.SlotsPanel.Find(Numbers.Format(bagSlot))!.GetComponent<InventorySlot>()!;
+        var bagSource = bagWindow.SlotsPanel.Find(Numbers.Format(bagSlot))!.GetComponent<Kez.Game.Inventory.InventorySlot>()!;
         bagSource.OnBeginDrag(pointer);
         Assert.True(menu.InventoryLock);
         Chest.SlotsPanel.Find("1010")!.GetComponent<ChestSlot>()!.OnDrop(pointer);

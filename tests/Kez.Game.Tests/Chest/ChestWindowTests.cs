@@ -10,26 +10,15 @@ using Kez.Game.Ui;
 
 namespace Kez.Game.Tests.Chest;
 
-/// <summary>The chest window as the world scene's installers build it, headless: its slots, buy buttons and redraw.</summary>
-public sealed class ChestWindowTests : EngineTest
+/// <summary>The chest window in the world scene as the program builds it, headless: its slots, buy buttons and redraw.</summary>
+public sealed class ChestWindowTests : Kez.Game.Tests.Api.WorldClientTest
 {
     readonly ChestWindow chest;
     readonly Kez.Game.Character.StatusPanel status;
 
     public ChestWindowTests()
     {
-        Rt.Scenes.Register("chest-window", rt =>
-        {
-            var c = new WorldContext(rt, "chest-window");
-            UiInstaller.Build(c);
-            Kez.Game.Tests.Character.CharacterParts.AddTo(rt.CreateObject("Status"));
-            Kez.Game.Bundles.BundlesInstaller.Build(c);
-            InventoryInstaller.Build(c);
-            Kez.Game.ItemActions.ItemActionsInstaller.Build(c);
-            ChestInstaller.Build(c);
-        });
-        Rt.Scenes.Load("chest-window");
-        Host.Step();
+        EnterBuiltWorld();
         chest = Rt.GetService<ChestWindow>()!;
         status = Rt.GetService<Kez.Game.Character.StatusPanel>()!;
     }

@@ -26,7 +26,7 @@ public sealed class InventoryFlowTests : InventoryTestBase
         LoadAll();
         var sword = ByModel("sword_1");
         var from = sword.Slot;
-        Bag.WearOrSlotItem(sword.Id);
+        Bag.WearItem(sword.Id);
         Wait(() => Bag.GetItemById(sword.Id).IsWorn);
         Assert.Equal(1, Bag.GetItemById(sword.Id).Slot);
         Assert.Equal("sword_1", Bag.WornModelName("oruzhie"));
@@ -155,7 +155,7 @@ public sealed class InventoryFlowTests : InventoryTestBase
         EnterWithInventory();
         LoadAll();
         var sword = ByModel("sword_1");
-        Bag.WearOrSlotItem(sword.Id);
+        Bag.WearItem(sword.Id);
         Wait(() => Bag.GetItemById(sword.Id).IsWorn);
         for (var slot = ItemKeys.FirstBagSlot; slot <= ItemKeys.LastBagSlot; slot++)
             if (Bag.GetItemSlotId(slot).Id == 0) Bag.Items[-slot] = new Item { Id = -slot, Slot = slot };

@@ -29,7 +29,7 @@ public sealed class InventoryWorldTests : WorldClientTest
         Rt.GetService<MenuController>()!.ToggleInventory();
         Assert.NotNull(window.SlotsPanel.Find(Kez.Shared.Numbers.Format(sword.Slot) + "/itemSlot/itemImage"));
 
-        bag.WearOrSlotItem(sword.Id);
+        bag.WearItem(sword.Id);
         Assert.True(Pump(() => bag.GetItemById(sword.Id).IsWorn && Rt.GetService<PlayerAppearance>()!.WornWeaponModel == "sword_1"));
         Assert.Equal("sword_1", Rt.Settings.GetString("LastLogin_sword"));
         Assert.NotNull(window.SlotsPanel.Find("1/itemSlot/itemImage"));

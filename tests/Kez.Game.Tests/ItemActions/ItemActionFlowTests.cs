@@ -55,7 +55,7 @@ public sealed class ItemActionFlowTests : ItemActionWorldTest
         Hud.TakeButtonClick();
         Assert.True(Pump(() => Bag.Items.ContainsKey(sword.Id) && !Kez.Engine.SceneObject.IsAlive(lying)));
         Assert.Equal("bag", ItemRow(sword.Id)!.Value.Place);
-        Assert.False(Bag.BusyTakeItem);
+        Assert.False(Use.PickUpBusy);
 
         // Quit through the exit button.
         Assert.NotNull(Rt.Find("/Canvas/HUD/ExitButton"));
@@ -87,8 +87,8 @@ public sealed class ItemActionFlowTests : ItemActionWorldTest
         var at = lying.Transform.Position;
         for (var tap = 0; tap < 3; tap++)
         {
-            Bag.TakeWorldItem(lying);
-            Assert.True(Pump(() => !Bag.BusyTakeItem));
+            Use.PickUp(lying);
+            Assert.True(Pump(() => !Use.PickUpBusy));
         }
         Assert.Equal(at, lying.Transform.Position);
         Assert.Equal("message", TheMenu.OpenPopupType);

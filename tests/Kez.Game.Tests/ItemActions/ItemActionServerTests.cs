@@ -16,7 +16,7 @@ public sealed class ItemActionServerTests : InventoryTestBase
 
     void Enter()
     {
-        EnterWithInventory(rt => rt.SetService(new ItemActionCommands(rt)));
+        EnterWithInventory(rt => rt.SetService(new ItemActionCommands(rt.GetService<Game.WebApi.WebApiClient>()!)));
         LoadAll();
     }
 

@@ -15,6 +15,7 @@ public abstract class ItemActionWorldTest : WorldClientTest
     protected long UserId { get; private set; }
     protected Game.Inventory.Inventory Bag => Rt.GetService<Game.Inventory.Inventory>()!;
     protected ItemMenu ItemMenu => Rt.GetService<ItemMenu>()!;
+    protected IItemUse Use => Rt.GetService<IItemUse>()!;
     protected HudController Hud => Rt.GetService<HudController>()!;
     protected WorldObjects World => Rt.GetService<WorldObjects>()!;
     protected StatusPanel Status => Rt.GetService<StatusPanel>()!;

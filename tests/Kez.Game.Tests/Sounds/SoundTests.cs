@@ -40,7 +40,7 @@ public sealed class SoundTests : EngineTest
         var m = Manager();
         m.Clips = StockSounds.Make();
         var names = new List<string> { GameSounds.MapOpen, GameSounds.MapClose, StockSounds.Ambient };
-        names.AddRange(Kez.Game.Inventory.Inventory.SkillLooks.Values.Select(l => l.Sound));
+        names.AddRange(Kez.Game.ItemActions.ItemUse.SkillLooks.Values.Select(l => l.Sound));
         for (var n = 1; n <= 3; n++) names.AddRange(["Drop 0" + n, "Eat 0" + n, "Drink 0" + n]);
         for (var n = 1; n <= 5; n++) names.Add("Coins 0" + n);
         for (var n = 1; n <= 6; n++) names.AddRange(["Odet 0" + n, "Razdet 0" + n]);

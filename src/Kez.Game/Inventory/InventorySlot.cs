@@ -1,24 +1,34 @@
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
-using Kez.Game.Inventory;
 using Kez.Game.Ui;
 using Kez.Shared.Inventory;
 
-namespace Kez.Game.ItemActions;
+namespace Kez.Game.Inventory;
 
 /// <summary>
 /// One slot of the inventory window, named by its slot number: a tap opens the item menu (a bag slot) or
 /// the take-off menu (an equipment slot); a drag carries the slot's picture on the window's drag layer, and
-/// the release over another slot moves, swaps, joins, wears or takes off (<see cref="Inventory.Inventory.SetNewSlot"/>),
-/// over the drop area drops the thing into the world. While a drag is open the inventory window stays open.
+/// the release over another slot moves, swaps, joins, wears or takes off (<see cref="Inventory.SetNewSlot"/>),
+/// over the drop area drops the thing into the world. What a tap and a drop do is the slot actions' the item
+/// menus registered with the window. While a drag is open the inventory window stays open.
 /// </summary>
 public sealed class InventorySlot : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
     IDropHandler, IPointerEnterHandler
 {
-    InventoryWindow? Window => Runtime.GetService<InventoryWindow>();
+    InventoryWindow? window;
+    MenuController? menu;
 
-    ItemMenu? Menu => Runtime.GetService<ItemMenu>();
+    /// <summary>Hands the slot its window and the menu that keeps the inventory's drag lock (copies keep them).</summary>
+    public void Install(InventoryWindow inventoryWindow, MenuController menuController)
+    {
+        window = inventoryWindow;
+        menu = menuController;
+    }
+
+    InventoryWindow? Window => window;
+
+    IBagSlotActions? Menu => window?.SlotActions;
 
     int Number => int.TryParse(SceneObject.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
 
@@ -31,11 +41,11 @@ public sealed class InventorySlot : Component, IPointerClickHandler, IBeginDragH
     /// <summary>Lifts the slot's picture onto the drag layer, drawn above the slots.</summary>
     public void OnBeginDrag(PointerEventData e)
     {
-        if (Window is not { DragLayer: { } layer } window) return;
+        if (Window is not { DragLayer: { } layer } w) return;
         layer.SetAsLastSibling();
-        window.DragSourceSlot = SceneObject.Name;
+        w.DragSourceSlot = SceneObject.Name;
         if (SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetParent(layer);
-        if (Runtime.GetService<MenuController>() is { } menu) menu.InventoryLock = true;
+        if (menu is not null) menu.InventoryLock = true;
     }
 
     public void OnDrag(PointerEventData e)
@@ -46,17 +56,17 @@ public sealed class InventorySlot : Component, IPointerClickHandler, IBeginDragH
 
     public void OnPointerEnter(PointerEventData e)
     {
-        if (Window is { } window) window.DropTargetSlot = SceneObject.Name;
+        if (Window is { } w) w.DropTargetSlot = SceneObject.Name;
     }
 
     /// <summary>The release over this slot: the slot it came from onto this one.</summary>
     public void OnDrop(PointerEventData e)
     {
         // Only a drag that began in this window drops here: one from the chest leaves the bag alone.
-        if (Window is not { } window || Runtime.GetService<MenuController>() is not { InventoryLock: true }) return;
+        if (Window is not { } w || menu is not { InventoryLock: true }) return;
         // The pointer is over this slot now, whatever it entered last.
-        window.DropTargetSlot = SceneObject.Name;
-        Menu?.Drop(window.DragSourceSlot, window.DropTargetSlot);
+        w.DropTargetSlot = SceneObject.Name;
+        Menu?.Drop(w.DragSourceSlot, w.DropTargetSlot);
     }
 
     /// <summary>
@@ -65,16 +75,19 @@ public sealed class InventorySlot : Component, IPointerClickHandler, IBeginDragH
     /// </summary>
     public void OnEndDrag(PointerEventData e)
     {
-        if (Window is { } window && Runtime.GetService<MenuController>() is { InventoryLock: true }) window.RefreshInventory();
+        if (Window is { } w && menu is { InventoryLock: true }) w.RefreshInventory();
     }
 }
 
-/// <summary>The drop area beside the inventory window: a slot released over it is thrown into the world.</summary>
-public sealed class DropArea : Component, IDropHandler
+/// <summary>What taps and drops on the bag window's slots do; the item menus register it with the window.</summary>
+public interface IBagSlotActions
 {
-    public void OnDrop(PointerEventData e)
-    {
-        if (Runtime.GetService<InventoryWindow>() is { } window && Runtime.GetService<MenuController>() is { InventoryLock: true })
-            Runtime.GetService<ItemMenu>()?.DropToWorld(window.DragSourceSlot);
-    }
+    /// <summary>A tap on a bag slot.</summary>
+    void SelectItem(int slot);
+
+    /// <summary>A tap on an equipment slot.</summary>
+    void SelectWornItem(int slot);
+
+    /// <summary>A release over a slot: from the slot where the drag began onto this one.</summary>
+    void Drop(string fromSlot, string toSlot);
 }
