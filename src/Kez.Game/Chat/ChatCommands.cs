@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Kez.Engine;
+using Kez.Game.Sky;
 using Kez.Game.Ui;
 using Kez.Game.WebApi;
 
@@ -9,30 +10,43 @@ namespace Kez.Game.Chat;
 /// <summary>
 /// The periodic poll of what the server pushes between commands ("load_chat_v2"), sending a chat line
 /// ("save_chat"); the acknowledgement of a server message ("save_popupmess") is with the popups' commands.
-/// A service of the world scene's runtime, registered by the chat's installer; each command is a waiting
-/// task that the caller starts on its own component.
+/// Built by the chat's installer; each command is a waiting task that the caller starts on its own component.
 /// </summary>
 public sealed class ChatCommands
 {
-    readonly EngineRuntime runtime;
+    readonly IWebApi api;
+    readonly IPopups popups;
+    readonly IModuleWindow window;
+    readonly IWeather weather;
 
-    public ChatCommands(EngineRuntime runtime) => this.runtime = runtime;
+    // The chat window the poll's replies are shown in, once the installer has built it.
+    ChatController? chat;
 
-    WebApiClient? Api => runtime.GetService<WebApiClient>();
-    Log Log => runtime.Log;
-    ISettingsStore Settings => runtime.Settings;
+    public ChatCommands(IWebApi api, IPopups popups, IModuleWindow window, IWeather weather)
+    {
+        this.api = api;
+        this.popups = popups;
+        this.window = window;
+        this.weather = weather;
+    }
+
+    /// <summary>Hands the commands the chat window their replies fill.</summary>
+    public void ShowIn(ChatController chat) => this.chat = chat;
+
+    Log Log => api.Log;
+    ISettingsStore Settings => api.Settings;
 
     public const string PollModule = "load_chat_v2", SendModule = "save_chat";
 
     /// <summary>The weather of the last poll that carried one; the sun controller fades the sky to it.</summary>
-    public WeatherOrder? LastWeather;
+    public WeatherOrder? LastWeather { get; private set; }
 
     // Server page addresses already refused, so each is logged once rather than on every poll.
     readonly HashSet<string> refusedPageAddresses = new(StringComparer.Ordinal);
 
     string Language => Settings.GetString("user_language", "en");
 
-    static IEnumerator Acknowledge(WebApiClient api, int popupId) => PopupCommands.SavePopupMessage(api, popupId);
+    static IEnumerator Acknowledge(IWebApi api, int popupId) => PopupCommands.SavePopupMessage(api, popupId);
 
     /// <summary>
     /// The poll. Reports the error counters when one is above 0 (and zeroes both once the reply arrives,
@@ -41,7 +55,6 @@ public sealed class ChatCommands
     /// </summary>
     public IEnumerator LoadChatMessage()
     {
-        if (Api is not { } api) yield break;
         var form = PollForm(api, out var reported);
         var result = new ApiResult();
         yield return api.Post(PollModule, form, result);
@@ -63,14 +76,14 @@ public sealed class ChatCommands
     {
         var reply = ChatPollReply.Read(json, Log);
         // The chat may have ended with its scene while the reply was on its way.
-        runtime.GetService<ChatController>()?.ApplyPollReply(reply);
-        if (reply.Weather is { } weather)
+        if (Shown is { } shown) shown.ApplyPollReply(reply);
+        if (reply.Weather is { } order)
         {
-            LastWeather = weather;
-            runtime.GetService<Sky.SunController>()?.SetWeather(weather.Seconds, weather.CloudCoverage, weather.AtmosphereFogginess);
+            LastWeather = order;
+            weather.SetWeather(order.Seconds, order.CloudCoverage, order.AtmosphereFogginess);
         }
 
-        if (reply.Popup is { } popup && ShowServerPopup(popup) && Api is { } api)
+        if (reply.Popup is { } popup && ShowServerPopup(popup))
         {
             yield return Acknowledge(api, popup.Id);
             api.LeaveWorld();
@@ -78,9 +91,9 @@ public sealed class ChatCommands
     }
 
     /// <summary>The poll's form: language and tab, and both error counters when either is above 0.</summary>
-    public ApiForm PollForm(WebApiClient api, out bool reportsErrors)
+    public ApiForm PollForm(IWebApi api, out bool reportsErrors)
     {
-        var form = api.Form().Add("lang", Language).Add("tab", runtime.GetService<ChatController>()?.Tab ?? 1);
+        var form = api.Form().Add("lang", Language).Add("tab", Shown?.Tab ?? 1);
         reportsErrors = api.ApiConnectErrorCount > 0 || api.MoveConnectErrorCount > 0;
         if (reportsErrors) form.Add("cnt_ApiConnectErrors", api.ApiConnectErrorCount).Add("cnt_MoveConnectErrors", api.MoveConnectErrorCount);
         return form;
@@ -92,11 +105,10 @@ public sealed class ChatCommands
         var shown = popup.Title.Length > 0 && popup.Message.Length > 0 && Settings.GetInt("view_popup") == 0 && popup.ExitGame == 0;
         if (shown)
         {
-            var menu = runtime.GetService<MenuController>();
             if (popup.Id == ServerPopup.RateRequestId)
             {
                 Settings.SetInt("view_popup", 1);
-                menu?.ShowPopup("rate_popup", "yesno", false, popup.Title, popup.Message, 0, ServerPopup.RateRequestId);
+                popups.ShowPopup("rate_popup", "yesno", false, popup.Title, popup.Message, 0, ServerPopup.RateRequestId);
             }
             else if (popup.WriterSize >= 1 && popup.WriterUrl.Length > 0)
             {
@@ -105,7 +117,7 @@ public sealed class ChatCommands
             else
             {
                 Settings.SetInt("view_popup", 1);
-                menu?.ShowPopup("popup_mess", "names", false, popup.Title, popup.Message, 0, popup.Id, ["Ok"]);
+                popups.ShowPopup("popup_mess", "names", false, popup.Title, popup.Message, 0, popup.Id, ["Ok"]);
             }
         }
         return popup.ExitGame == 1;
@@ -120,8 +132,7 @@ public sealed class ChatCommands
                 Log.Warning($"LoadChatMessage: server message {Numbers.Format(popup.Id)} names a page that is not on the web API's own host; not opened.");
             return;
         }
-        var window = runtime.GetService<ModuleWindow>();
-        if (window is null || window.IsOpen || Api is not { } api) return;
+        if (window.IsOpen) return;
         if (popup.WriterSize == 1) window.MiniWindowOpen(module);
         else window.WindowOpen(module);
         api.StartTask(Acknowledge(api, popup.Id));
@@ -135,7 +146,7 @@ public sealed class ChatCommands
     public bool TryPageModule(string address, out string module)
     {
         module = "";
-        var own = Api?.BaseAddress ?? "";
+        var own = api.BaseAddress;
         var candidate = address;
         if (address.Contains(':') || address.Contains('/'))
         {
@@ -167,9 +178,7 @@ public sealed class ChatCommands
     public IEnumerator SendMess(string komy, string mess)
     {
         Log.Info("SendMess() - start!");
-        if (Api is not { } api) yield break;
-        var chat = runtime.GetService<ChatController>();
-        var form = api.Form().Add("lang", Language).Add("komy", komy).Add("message", mess).Add("tab", chat?.Tab ?? 1);
+        var form = api.Form().Add("lang", Language).Add("komy", komy).Add("message", mess).Add("tab", Shown?.Tab ?? 1);
         var result = new ApiResult();
         yield return api.Post(SendModule, form, result);
         if (result.Ok)
@@ -179,6 +188,9 @@ public sealed class ChatCommands
         }
         if (!result.Arrived) yield break;
         Log.Info($"SendMess: the line was refused ({result.Info}); it is kept in the chat's fields.");
-        runtime.GetService<ChatController>()?.KeepUnsent(komy, mess);
+        Shown?.KeepUnsent(komy, mess);
     }
+
+    /// <summary>The chat window while it exists: it ends with its scene, and a reply may arrive after.</summary>
+    ChatController? Shown => chat is { IsDestroyed: false } ? chat : null;
 }

@@ -36,65 +36,82 @@ public sealed class ChatController : Component
     public const int InitialUnibuttonImage = 61;
     public const string InitialUnibuttonColor = "FFFFFF";
 
-    public Text? OnlineCountText;
-    public SceneObject? ChatWindow;
-    public Text? MessagesText;
+    public Text? OnlineCountText { get; set; }
+    public SceneObject? ChatWindow { get; set; }
+    public Text? MessagesText { get; set; }
 
     /// <summary>The next-to-last and the last line, shown outside the window.</summary>
-    public Text? PreviewNextToLast, PreviewLast;
+    public Text? PreviewNextToLast { get; set; }
+    public Text? PreviewLast { get; set; }
 
     /// <summary>The scrolled content holding <see cref="MessagesText"/> (anchored at the view's top).</summary>
-    public RectTransform? Content;
+    public RectTransform? Content { get; set; }
 
     /// <summary>The view shows the end of the lines (new lines are followed).</summary>
-    public bool AtBottom;
+    public bool AtBottom { get; set; }
 
     /// <summary>Scroll changes are taken for the player's; off while the chat moves the view itself.</summary>
-    public bool TrackScroll = true;
+    public bool TrackScroll { get; set; } = true;
 
-    public SceneObject? ToBottomButton;
-    public InputField? AddresseeInput, MessageInput;
+    public SceneObject? ToBottomButton { get; set; }
+    public InputField? AddresseeInput { get; set; }
+    public InputField? MessageInput { get; set; }
 
     /// <summary>The tab shown, 1 to 3; the poll asks for its lines.</summary>
-    public int Tab = 1;
+    public int Tab { get; set; } = 1;
 
-    public Text? TabLabel1, TabLabel2, TabLabel3;
-    public Color TabActiveColor = Color.White, TabInactiveColor = new(0.6f, 0.6f, 0.6f);
+    public Text? TabLabel1 { get; set; }
+    public Text? TabLabel2 { get; set; }
+    public Text? TabLabel3 { get; set; }
+    public Color TabActiveColor { get; set; } = Color.White;
+    public Color TabInactiveColor { get; set; } = new(0.6f, 0.6f, 0.6f);
 
     /// <summary>Marker templates for kinds 0 to 99, copied at a route's first point.</summary>
-    public List<SceneObject> MarkerTemplates = new();
+    public List<SceneObject> MarkerTemplates { get; } = new();
 
     /// <summary>Markers already placed in the world for kinds 100 and up, shown and hidden.</summary>
-    public List<SceneObject> PresetMarkers = new();
+    public List<SceneObject> PresetMarkers { get; } = new();
 
     /// <summary>Where copies of marker templates are put (the scene root when unset).</summary>
-    public SceneObject? MarkerParent;
+    public SceneObject? MarkerParent { get; set; }
 
-    public SceneObject? Marker;
-    public int MarkerKind = -1;
-    public bool MarkerActive;
-    public readonly List<Vector3> MarkerPath = new();
-    public float MarkerTimer;
+    public SceneObject? Marker { get; set; }
+    public int MarkerKind { get; set; } = -1;
+    public bool MarkerActive { get; set; }
+    public List<Vector3> MarkerPath { get; } = new();
+    public float MarkerTimer { get; set; }
 
-    public SceneObject? ClanNoticeMarker;
-    public bool ClanNoticeShown;
+    public SceneObject? ClanNoticeMarker { get; set; }
+    public bool ClanNoticeShown { get; set; }
 
-    public SceneObject? Unibutton;
-    public Image? UnibuttonIcon;
-    public Text? UnibuttonLabel;
-    public bool UnibuttonShown;
-    public int UnibuttonImageId = InitialUnibuttonImage;
-    public string UnibuttonText = "";
-    public string UnibuttonColor = InitialUnibuttonColor;
+    public SceneObject? Unibutton { get; set; }
+    public Image? UnibuttonIcon { get; set; }
+    public Text? UnibuttonLabel { get; set; }
+    public bool UnibuttonShown { get; set; }
+    public int UnibuttonImageId { get; set; } = InitialUnibuttonImage;
+    public string UnibuttonText { get; set; } = "";
+    public string UnibuttonColor { get; set; } = InitialUnibuttonColor;
 
     /// <summary>The local player, whose position the route marker keeps one point ahead of.</summary>
-    public SceneObject? Player;
+    public SceneObject? Player { get; set; }
 
     // The last marker order that could not be shown, so a refused kind is logged once, not on every poll.
     int refusedKind = int.MinValue, refusedPoints = -1;
 
-    protected override void Awake() => Runtime.SetService(this);
+    ChatCommands commands = null!;
+    IWebApi api = null!;
+    ISprites sprites = null!;
 
+    /// <summary>Hands the chat its commands, the web API it polls through and the pictures of its button, once, as its installer builds it.</summary>
+    public void Install(ChatCommands commands, IWebApi api, ISprites sprites)
+    {
+        this.commands = commands;
+        this.api = api;
+        this.sprites = sprites;
+        commands.ShowIn(this);
+    }
+
+    // The scene's services outlive it in the runtime's table; a chat that is gone is no longer one.
     protected override void OnDestroy() => Runtime.RemoveService(this);
 
     protected override void Start()
@@ -119,8 +136,7 @@ public sealed class ChatController : Component
     /// <summary>The repeating poll: nothing is asked while the web API client is retrying a failed request.</summary>
     public void RefreshChat()
     {
-        var api = Runtime.GetService<WebApiClient>();
-        if (api is null || api.FailuresInARow > 0 || Runtime.GetService<ChatCommands>() is not { } commands) return;
+        if (api.FailuresInARow > 0) return;
         StartTask(commands.LoadChatMessage());
     }
 
@@ -129,7 +145,7 @@ public sealed class ChatController : Component
     {
         var to = AddresseeInput?.Text ?? "";
         var message = MessageInput?.Text ?? "";
-        if (Runtime.GetService<ChatCommands>() is { } commands) StartTask(commands.SendMess(to, message));
+        StartTask(commands.SendMess(to, message));
         if (AddresseeInput is not null) AddresseeInput.Text = "";
         if (MessageInput is not null) MessageInput.Text = "";
     }
@@ -192,7 +208,7 @@ public sealed class ChatController : Component
             ColourTab(TabLabel2, newTab == 2);
             ColourTab(TabLabel3, newTab == 3);
         }
-        if (Runtime.GetService<ChatCommands>() is { } commands) StartTask(commands.LoadChatMessage());
+        StartTask(commands.LoadChatMessage());
         StartTask(ChatToDown());
     }
 
@@ -349,7 +365,7 @@ public sealed class ChatController : Component
         }
         if (imageId == UnibuttonImageId && text == UnibuttonText && color == UnibuttonColor) return;
         Log.Info("Unibutton - Update!");
-        if (UnibuttonIcon is not null && Runtime.GetService<SpriteLibrary>()?.Picture(imageId) is { } sprite) UnibuttonIcon.Sprite = sprite;
+        if (UnibuttonIcon is not null && sprites.Picture(imageId) is { } sprite) UnibuttonIcon.Sprite = sprite;
         if (UnibuttonLabel is not null)
         {
             UnibuttonLabel.SetText(text);
@@ -382,12 +398,16 @@ public sealed class ChatController : Component
 public sealed class ChatLink : Component, IPointerClickHandler
 {
     Text? text;
+    ChatController chat = null!;
+
+    /// <summary>Hands the link the chat whose addressee a tapped name becomes.</summary>
+    public void Install(ChatController chat) => this.chat = chat;
 
     protected override void Awake() => text = GetComponent<Text>();
 
     public void OnPointerClick(PointerEventData e)
     {
         if (text?.FindLink(e.ScreenPosition) is not { } id) return;
-        if (Runtime.GetService<ChatController>()?.AddresseeInput is { } to) to.Text = id;
+        if (chat.AddresseeInput is { } to) to.Text = id;
     }
 }

@@ -4,7 +4,7 @@ using Kez.Engine;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
 using Kez.Game.Localization;
-using Kez.Game.Scenes;
+using Kez.Game.Sky;
 using Kez.Game.Ui;
 using Kez.Game.WebApi;
 using Kez.Shared.World;
@@ -29,35 +29,33 @@ public static class ChatInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        LoadTexts(rt);
-        var canvas = c.Canvas ?? rt.Find("/Canvas");
-        if (canvas is null)
-        {
-            rt.Log.Warning("World scene: there is no interface canvas; the chat is not built.");
-            return;
-        }
+        var translator = c.Require<ITranslator>();
+        var api = c.Require<IWebApi>();
+        var popups = c.Require<IPopups>();
+        var window = c.Require<IModuleWindow>();
+        var sprites = c.Require<ISprites>();
+        var canvas = c.Canvas ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the chat needs the interface canvas, which the interface installer makes.");
+        LoadTexts(rt, translator);
         var hud = c.Hud ?? canvas;
-        var sprites = c.Sprites;
-        var translator = rt.GetService<Translator>();
-        string L(string russian) => translator?.Translate(russian) ?? russian;
+        string L(string russian) => translator.Translate(russian);
 
-        if (rt.GetService<ChatCommands>() is null) rt.SetService(new ChatCommands(rt));
+        var commands = c.Provide(new ChatCommands(api, popups, window, c.Require<IWeather>()));
         var chat = canvas.AddComponent<ChatController>();
+        chat.Install(commands, api, sprites);
+        c.Provide(chat);
         chat.Player = c.LocalFigure;
         chat.TabActiveColor = UiArt.Gold;
         chat.TabInactiveColor = new Color(0.62f, 0.58f, 0.5f);
 
         Preview(hud, chat, sprites, L);
         Window(canvas, chat, sprites, L);
-        ActionButton(hud, chat, sprites);
+        ActionButton(hud, chat, sprites, window);
         Markers(rt, chat);
-        if (c.Menu is { } menu) Routes(menu, rt);
+        Routes(popups, api, rt);
     }
 
-    static void LoadTexts(EngineRuntime rt)
+    static void LoadTexts(EngineRuntime rt, ITranslator l)
     {
-        var l = rt.GetService<Translator>();
-        if (l is null) return;
         try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -69,7 +67,7 @@ public static class ChatInstaller
 
     public const float Left = 250f, PreviewHeight = 62f, PreviewWidth = 500f;
 
-    static void Preview(SceneObject hud, ChatController chat, SpriteLibrary? s, Func<string, string> L)
+    static void Preview(SceneObject hud, ChatController chat, ISprites s, Func<string, string> L)
     {
         var box = Rect(hud, "ChatPreview", BottomLeft, new Vector2(Left, 14), new Vector2(PreviewWidth, PreviewHeight));
         Image(box, Sprite.Solid(new Color(0f, 0f, 0f, 0.45f)), sliced: true);
@@ -100,10 +98,10 @@ public static class ChatInstaller
 
     public const float WindowWidth = 560f, WindowHeight = 410f;
 
-    static void Window(SceneObject canvas, ChatController chat, SpriteLibrary? s, Func<string, string> L)
+    static void Window(SceneObject canvas, ChatController chat, ISprites s, Func<string, string> L)
     {
         var window = Panel(canvas, "ChatWindow", BottomLeft, new Vector2(Left, 14 + PreviewHeight + 8), new Vector2(WindowWidth, WindowHeight),
-            s?.Picture(SpriteLibrary.PanelBackground)).SceneObject;
+            s.Picture(SpriteLibrary.PanelBackground)).SceneObject;
         chat.ChatWindow = window;
 
         // Tabs along the top: general, trade, clan.
@@ -113,14 +111,14 @@ public static class ChatInstaller
         {
             var tab = i + 1;
             var b = Button(window, "TabButton" + Numbers.Format(tab), TopLeft, new Vector2(12 + i * 118, -10), new Vector2(112, 32),
-                s?.Picture(0), L(captions[i]), () => chat.TabButton(tab), 16);
+                s.Picture(0), L(captions[i]), () => chat.TabButton(tab), 16);
             labels[i] = b.SceneObject.Find("Text")!.GetComponent<Text>()!;
             labels[i].Color = tab == chat.Tab ? chat.TabActiveColor : chat.TabInactiveColor;
         }
         (chat.TabLabel1, chat.TabLabel2, chat.TabLabel3) = (labels[0], labels[1], labels[2]);
 
         var close = Rect(window, "CloseButton", TopRight, new Vector2(-10, -10), new Vector2(32, 32));
-        Image(close, s?.Sprites.FirstOrDefault(p => p.Name == "close"));
+        Image(close, s.Sprites.FirstOrDefault(p => p.Name == "close"));
         close.SceneObject.AddComponent<Button>().OnClick.AddListener(chat.CloseChat);
 
         // The lines: a view of the fixed height the following rule assumes, its content as tall as the text.
@@ -146,14 +144,14 @@ public static class ChatInstaller
         text.Color = UiArt.Parchment;
         text.LineSpacing = 1.05f;
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        content.SceneObject.AddComponent<ChatLink>();
+        content.SceneObject.AddComponent<ChatLink>().Install(chat);
         scroll.Content = content;
         scroll.OnValueChanged.AddListener(chat.OnScrollChange);
         chat.Content = content;
         chat.MessagesText = text;
 
         var down = Button(window, "ToBottomButton", TopRight, new Vector2(-22, -50 - ChatController.ViewHeight + 44), new Vector2(36, 36),
-            s?.Picture(1), "↓", chat.ChatToDownButton, 20);
+            s.Picture(1), "↓", chat.ChatToDownButton, 20);
         chat.ToBottomButton = down.SceneObject;
         down.SceneObject.SetActive(false);
 
@@ -161,15 +159,15 @@ public static class ChatInstaller
         chat.AddresseeInput = Input(window, "ToInput", new Vector2(12, 14), new Vector2(150, 40), L("Кому"), 20, s);
         chat.MessageInput = Input(window, "MessageInput", new Vector2(170, 14), new Vector2(WindowWidth - 170 - 104, 40), L("Сообщение"), 200, s);
         chat.MessageInput.OnSubmit.AddListener(_ => chat.SendMess());
-        Button(window, "SendButton", BottomRight, new Vector2(-12, 14), new Vector2(88, 40), s?.Picture(1), L("Отправить"), chat.SendMess, 15);
+        Button(window, "SendButton", BottomRight, new Vector2(-12, 14), new Vector2(88, 40), s.Picture(1), L("Отправить"), chat.SendMess, 15);
 
         window.SetActive(false);
     }
 
-    static InputField Input(SceneObject parent, string name, Vector2 position, Vector2 size, string placeholder, int limit, SpriteLibrary? s)
+    static InputField Input(SceneObject parent, string name, Vector2 position, Vector2 size, string placeholder, int limit, ISprites s)
     {
         var rt = Rect(parent, name, BottomLeft, position, size);
-        var bg = Image(rt, s?.Picture(13), sliced: true);
+        var bg = Image(rt, s.Picture(13), sliced: true);
         var field = rt.SceneObject.AddComponent<InputField>();
         field.TargetGraphic = bg;
         var text = Label(Fill(rt.SceneObject, "Text", 8), "", 16, TextAnchor.MiddleLeft, Color.White);
@@ -188,13 +186,13 @@ public static class ChatInstaller
 
     // ---- The universal action button ----------------------------------------------------------------------
 
-    static void ActionButton(SceneObject hud, ChatController chat, SpriteLibrary? s)
+    static void ActionButton(SceneObject hud, ChatController chat, ISprites s, IModuleWindow window)
     {
         var rt = Rect(hud, "Unibutton", new Vector2(1, 0.5f), new Vector2(-16, 60), new Vector2(150, 48));
-        Image(rt, s?.Picture(0), sliced: true);
+        Image(rt, s.Picture(0), sliced: true);
         var button = rt.SceneObject.AddComponent<Button>();
         // It opens the character's main page in the module window.
-        button.OnClick.AddListener(() => chat.Runtime.GetService<ModuleWindow>()?.WindowOpen("main"));
+        button.OnClick.AddListener(() => window.WindowOpen("main"));
         chat.UnibuttonIcon = Image(Rect(rt.SceneObject, "Icon", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(32, 32)), null);
         chat.UnibuttonLabel = Label(rt.SceneObject, "Label", new Vector2(0, 0.5f), new Vector2(46, 0), new Vector2(100, 40), "", 16, TextAnchor.MiddleLeft, Color.White);
         chat.UnibuttonLabel.SupportRichText = false;
@@ -249,12 +247,9 @@ public static class ChatInstaller
     /// the follow-up question; its first button opens the game's store page in the browser, and either
     /// answer to it acknowledges the request.
     /// </summary>
-    static void Routes(MenuController menu, EngineRuntime rt)
+    static void Routes(IPopups menu, IWebApi api, EngineRuntime rt)
     {
-        void Acknowledge(int id)
-        {
-            if (rt.GetService<WebApiClient>() is { } api) api.StartTask(PopupCommands.SavePopupMessage(api, id));
-        }
+        void Acknowledge(int id) => api.StartTask(PopupCommands.SavePopupMessage(api, id));
         menu.SetPopupNamesRoute("popup_mess", (id, button) =>
         {
             if (button == 1) Acknowledge(id);

@@ -7,7 +7,7 @@ namespace Kez.Game.Ui;
 public static class PopupCommands
 {
     /// <summary>Acknowledges a server message so that the server stops sending it.</summary>
-    public static IEnumerator SavePopupMessage(WebApiClient api, int popupId, ApiResult? result = null)
+    public static IEnumerator SavePopupMessage(IWebApi api, int popupId, ApiResult? result = null)
     {
         api.Log.Info("SavePopupMess() - start!");
         result ??= new ApiResult();

@@ -19,11 +19,15 @@ public sealed class ChatControllerTests : EngineTest
     public ChatControllerTests()
     {
         Host.Input.ScreenSize = new Vector2(1280, 720);
+        // The replies are fed by hand: the scene's web API client has no server, so its polls are never sent.
+        ExpectError("no web API endpoint is configured");
         Rt.Scenes.Register("l1-chat", rt =>
         {
-            Translator.AddTo(rt.CreateObject("Localization"));
             var c = new WorldContext(rt, "l1-chat") { LocalFigure = rt.CreateObject("Player") };
+            c.Provide<ITranslator>(Translator.AddTo(rt.CreateObject("Localization")));
+            c.Provide<Kez.Game.Sky.IWeather>(rt.CreateObject("Sky").AddComponent<Kez.Game.Sky.SunController>());
             UiInstaller.Build(c);
+            Kez.Game.WebApi.WebApiInstaller.Build(c);
             ChatInstaller.Build(c);
         });
         Rt.Scenes.Load("l1-chat");

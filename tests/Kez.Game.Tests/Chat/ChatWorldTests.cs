@@ -41,12 +41,12 @@ public abstract class ChatSceneTest : WorldClientTest
         (myName, var session) = Account("hero");
         Rt.Scenes.Register("l1-chat", rt =>
         {
-            Translator.AddTo(rt.CreateObject("Localization"));
             var c = new WorldContext(rt, "l1-chat");
+            c.Provide<ITranslator>(Translator.AddTo(rt.CreateObject("Localization")));
+            c.Provide<Kez.Game.Sky.IWeather>(rt.CreateObject("Sky").AddComponent<Kez.Game.Sky.SunController>());
             UiInstaller.Build(c);
             WebApiInstaller.Build(c);
             ChatInstaller.Build(c);
-            rt.CreateObject("Sky").AddComponent<Kez.Game.Sky.SunController>();
             chat = rt.GetService<ChatController>()!;
             menu = c.Menu!;
             remote = c.Api!;
