@@ -1,5 +1,8 @@
 using Kez.Engine;
+using Kez.Game.Appearance;
 using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.Player;
 using Kez.Game.Localization;
 using Kez.Game.Combat;
 using Kez.Game.Common;
@@ -36,9 +39,17 @@ public static class FightInstallers
     {
         var c = new WorldContext(rt, "test") { LocalFigure = figure, Canvas = canvas };
         c.Provide(menu);
+        c.Provide<IPopups>(menu);
         c.Provide(api);
         c.Provide<IWebApi>(api);
-        c.Provide<IPopups>(menu);
+        var translator = rt.FindFirst<Translator>() ?? Translator.AddTo(rt.CreateObject("Localization"));
+        c.Provide(translator);
+        c.Provide<ITranslator>(translator);
+        c.Provide<ISprites>(rt.FindFirst<SpriteLibrary>() ?? rt.CreateObject("Sprites").AddComponent<SpriteLibrary>());
+        c.Provide<ICharacter>(rt.GetService<ICharacter>() ?? Character.CharacterParts.AddTo(figure, api, menu).Character);
+        c.Provide<ILocalPlayer>(figure.GetComponent<LocalPlayer>() ?? figure.AddComponent<LocalPlayer>());
+        PlayerInstaller.Build(c);
+        AppearanceInstaller.Build(c);
         ProvideWorld(c, world ?? rt.FindFirst<WorldObjects>() ?? WorldInstaller.Create(rt), figure);
         return c;
     }
@@ -77,7 +88,7 @@ public static class FightInstallers
     {
         var c = new WorldContext(rt, "test");
         ProvideWorld(c, world ?? rt.FindFirst<WorldObjects>() ?? WorldInstaller.Create(rt), null);
-        c.Provide(status ?? rt.FindFirst<StatusPanel>() ?? Character.CharacterParts.AddTo(rt.CreateObject("Player")));
+        c.Provide<ICharacter>((status ?? rt.FindFirst<StatusPanel>() ?? Character.CharacterParts.AddTo(rt.CreateObject("Player"))).Character);
         OtherPlayersInstaller.Build(c);
         return c.Require<OtherPlayersTable>();
     }

@@ -25,17 +25,17 @@ public sealed class CombatCommands
         StrikeOpponentModule = "udarpvp";
 
     readonly IWebApi api;
-    readonly StatusPanel status;
+    readonly ICharacter character;
     readonly MenuController menu;
-    readonly LocalPlayer local;
+    readonly ILocalPlayer local;
     readonly GameClock clock;
     readonly Log log;
     long lastMessageId = long.MinValue;
 
-    public CombatCommands(IWebApi api, StatusPanel status, MenuController menu, LocalPlayer local, EngineRuntime runtime)
+    public CombatCommands(IWebApi api, ICharacter character, MenuController menu, ILocalPlayer local, EngineRuntime runtime)
     {
         this.api = api;
-        this.status = status;
+        this.character = character;
         this.menu = menu;
         this.local = local;
         clock = runtime.Clock;
@@ -63,12 +63,8 @@ public sealed class CombatCommands
     /// <summary>A life within 0 and the full life (a full life of 0 or less only bounds it below).</summary>
     public static int Clamp(int life, int full) => full > 0 ? Math.Clamp(life, 0, full) : Math.Max(0, life);
 
-    /// <summary>The local player's life as a reply gives it; the bar follows, the "[life/full]" line is written anew.</summary>
-    public void SetOwnLife(int life)
-    {
-        status.Record.Life = Clamp(life, status.Record.MaxLife);
-        status.RefreshStatusPanel();
-    }
+    /// <summary>The local player's life as a reply gives it, to the character, whose panel follows.</summary>
+    public void SetOwnLife(int life) => character.SetLife(life);
 
     /// <summary>The local player strikes a monster; the outcome carries the monster's life.</summary>
     public IEnumerator StrikeMonster(bool shared, int monsterId, Vector3 monsterPosition, StrikeOutcome outcome, ApiResult? result = null)
@@ -118,7 +114,7 @@ public sealed class CombatCommands
         var gained = ReplyFields.Int(json, "new_oput");
         if (gained <= 0) return;
         CombatHud.NewExperience(menu, gained);
-        status.Record.Experience = ReplyFields.Int(json, "cur_oput");
+        character.SetExperience(ReplyFields.Int(json, "cur_oput"));
     }
 
     /// <summary>A reply's new level, when it brought one, with the experience where it starts and ends.</summary>
@@ -126,9 +122,6 @@ public sealed class CombatCommands
     {
         var level = ReplyFields.Int(json, "new_level");
         if (level <= 0) return;
-        status.Record.Level = level;
-        status.Record.LevelStartExperience = ReplyFields.Int(json, "otlevel_oput");
-        status.Record.NextLevelExperience = ReplyFields.Int(json, "dolevel_oput");
-        status.RefreshStatusPanel();
+        character.ApplyLevel(level, ReplyFields.Int(json, "otlevel_oput"), ReplyFields.Int(json, "dolevel_oput"));
     }
 }

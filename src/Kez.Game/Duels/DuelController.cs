@@ -84,13 +84,13 @@ public sealed class DuelController : Component, IDuels
     public SceneObject? TimerPanel { get; private set; }
     public Text? TimerText { get; private set; }
 
-    MenuController menu = null!;
-    StatusPanel status = null!;
+    IPopups menu = null!;
+    ICharacter character = null!;
     IOtherPlayers players = null!;
     CombatCommands combat = null!;
     IWebApi api = null!;
     CanvasController? canvas;
-    PlayerActions? actions;
+    IPlayerActions actions = null!;
     HudController? hud;
 
     public DuelState State { get; private set; } = DuelState.None;
@@ -116,14 +116,14 @@ public sealed class DuelController : Component, IDuels
     /// <summary>While a challenge or a battle runs, no card opens and no duel can be offered.</summary>
     public bool Busy => State is DuelState.Challenge or DuelState.Battle;
 
-    int LocalId => status.Record.TerritoryId;
+    int LocalId => character.Record.TerritoryId;
 
     /// <summary>Hands the duel what it uses; called once by the installer.</summary>
-    public void Install(MenuController popups, StatusPanel localStatus, IOtherPlayers others, CombatCommands strikes, IWebApi webApi,
-        CanvasController? canvasController, PlayerActions? playerActions, HudController? hudController)
+    public void Install(IPopups popups, ICharacter localCharacter, IOtherPlayers others, CombatCommands strikes, IWebApi webApi,
+        CanvasController? canvasController, IPlayerActions playerActions, HudController? hudController)
     {
         menu = popups;
-        status = localStatus;
+        character = localCharacter;
         players = others;
         combat = strikes;
         api = webApi;
@@ -291,8 +291,8 @@ public sealed class DuelController : Component, IDuels
             return;
         }
         combat.SetOwnLife(m.OpponentLife);
-        CombatHud.EnemyDamage(menu, m.Damage, m.StrikeType);
-        if (actions is not null) actions.StartTask(actions.GetHitDelay(HitDelaySeconds));
+        CombatHud.EnemyDamage(combat.Menu, m.Damage, m.StrikeType);
+        StartTask(actions.GetHitDelay(HitDelaySeconds));
     }
 
     // ---- Countdowns -----------------------------------------------------------------------------
@@ -383,7 +383,7 @@ public sealed class DuelController : Component, IDuels
             players.RefreshOtherUserById(opponentId);
             yield break;
         }
-        CombatHud.HideTarget(menu);
+        CombatHud.HideTarget(combat.Menu);
         EndBattleTimer();
         combat.ApplyExperience(json);
         combat.ApplyNewLevel(json);

@@ -29,13 +29,13 @@ public static class DuelsInstaller
     {
         var rt = c.Runtime;
         var duel = rt.FindFirst<DuelController>() ?? rt.CreateObject(ObjectName).AddComponent<DuelController>();
-        var figure = c.LocalFigure;
-        var actions = figure?.GetComponent<PlayerActions>();
+        var actions = c.Require<IPlayerActions>();
         var players = c.Require<IOtherPlayers>();
         var api = c.Require<WebApi.IWebApi>();
-        var menu = c.Require<MenuController>();
-        duel.Install(menu, figure?.GetComponent<Character.StatusPanel>() ?? c.Require<Character.StatusPanel>(), players,
-            c.Require<CombatCommands>(), api, rt.FindFirst<CanvasController>(), actions, rt.FindFirst<HudController>());
+        var menu = c.Require<IPopups>();
+        var sprites = c.Require<ISprites>();
+        duel.Install(menu, c.Require<Character.ICharacter>(), players, c.Require<CombatCommands>(), api, rt.FindFirst<CanvasController>(), actions,
+            rt.FindFirst<HudController>());
         c.Provide(duel);
         c.Provide<IDuels>(duel);
 
@@ -46,7 +46,7 @@ public static class DuelsInstaller
         {
             // Below the target frame, which shows the opponent during the duel.
             var timer = Rect(hud, TimerPanelName, TopCenter, new Vector2(0, -96), new Vector2(150, 50));
-            Image(timer, c.Sprites?.Picture(SpriteLibrary.PanelBackground), new Color(1f, 1f, 1f, 0.85f), sliced: true);
+            Image(timer, sprites.Picture(SpriteLibrary.PanelBackground), new Color(1f, 1f, 1f, 0.85f), sliced: true);
             timerText = Label(Fill(timer.SceneObject, "TimerText", 4), "00:00", 30);
             timerText.Wrap = false;
             timerPanel = timer.SceneObject;
@@ -54,9 +54,9 @@ public static class DuelsInstaller
         }
         if (c.Canvas is { } canvas)
         {
-            var card = Panel(canvas, UserPageName, Center, new Vector2(0, 20), CardSize, c.Sprites?.Picture(SpriteLibrary.PanelBackground));
+            var card = Panel(canvas, UserPageName, Center, new Vector2(0, 20), CardSize, sprites.Picture(SpriteLibrary.PanelBackground));
             var close = Rect(card.SceneObject, "CloseButton", TopRight, new Vector2(-6, -6), new Vector2(34, 34));
-            Image(close, c.Sprites is { } s ? Array.Find(s.Sprites, p => p.Name == "close") : null);
+            Image(close, sprites.Named("close"));
             close.SceneObject.AddComponent<Button>().OnClick.AddListener(duel.CloseUserPage);
             var content = Fill(card.SceneObject, "Content", 16);
             writer = content.SceneObject.AddComponent<PageWriter>();
@@ -77,11 +77,9 @@ public static class DuelsInstaller
             pages.DuelOffer = duel.OfferDuel;
             pages.StartClanDuel = duel.StartClanDuel;
         }
-        if (actions is not null)
-        {
-            actions.InDuel = () => duel.InBattle;
-            actions.OpponentStruck = s => actions.StartTask(duel.StrikeOpponent(s.TargetId, s.Animation, s.TargetPosition));
-        }
+        actions.InDuel = () => duel.InBattle;
+        // The strike runs on the duel's own object, which lives as long as the world scene.
+        actions.OpponentStruck = s => duel.StartTask(duel.StrikeOpponent(s.TargetId, s.Animation, s.TargetPosition));
 
         var hudController = rt.FindFirst<HudController>();
         WorldTapRoutes.Of(rt).Route(TapReach.OtherUser, tap =>

@@ -56,7 +56,7 @@ public sealed class LocalMonster : Component
     NavAgent? agent;
     Transform? player;
     Collider? playerBody;
-    StatusPanel? playerStatus;
+    ICharacter playerCharacter = null!;
     LocalMonsters spawner = null!;
     Vector3 previous;
     bool removalScheduled;
@@ -113,7 +113,7 @@ public sealed class LocalMonster : Component
         var figure = spawner.World.Player;
         player = figure?.Transform;
         agent = GetComponent<NavAgent>() ?? SceneObject.GetComponentInChildren<NavAgent>();
-        playerStatus = figure?.GetComponent<StatusPanel>() ?? spawner.PlayerStatus;
+        playerCharacter = spawner.Character;
         playerBody = figure?.GetComponent<Collider>();
         HomePoint = Transform.Position;
         previous = Transform.Position;
@@ -131,7 +131,7 @@ public sealed class LocalMonster : Component
 
     void Act(float dt)
     {
-        if (player is not null && playerStatus is { Record.Life: >= 1 })
+        if (player is not null && playerCharacter.Record.Life >= 1)
         {
             Action = Patrolling;
             if (PlayerInSight)
@@ -195,7 +195,7 @@ public sealed class LocalMonster : Component
         NextStrikeTime = Time.Time + StrikeIntervalSeconds;
         Strikes++;
         StartTask(spawner.Commands.StrikeByMonster(false, MonsterId, player.Position));
-        if (spawner.PlayerActions is { } actions) StartTask(actions.GetHitDelay(HitDelaySeconds));
+        StartTask(spawner.PlayerActions.GetHitDelay(HitDelaySeconds));
     }
 
     void Sense(float dt)

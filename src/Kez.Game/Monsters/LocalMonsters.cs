@@ -45,20 +45,20 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
     public MonsterCommands Commands { get; private set; } = null!;
 
     /// <summary>What the monsters' figures act on: the local player's status, strikes and hit reaction, and the world items' reload.</summary>
-    public StatusPanel PlayerStatus { get; private set; } = null!;
-    public PlayerActions? PlayerActions { get; private set; }
+    public ICharacter Character { get; private set; } = null!;
+    public IPlayerActions PlayerActions { get; private set; } = null!;
     public IWorldLoads WorldLoads { get; private set; } = null!;
     public IWorldRoots World => world;
 
     /// <summary>Hands the spawner what it and its figures use; called once by the installer.</summary>
-    public void Install(IWorldRoots roots, MonsterTable table, MonsterCommands commands, IWebApi webApi, StatusPanel status,
-        PlayerActions? actions, IWorldLoads loads)
+    public void Install(IWorldRoots roots, MonsterTable table, MonsterCommands commands, IWebApi webApi, ICharacter character,
+        IPlayerActions actions, IWorldLoads loads)
     {
         world = roots;
         Table = table;
         Commands = commands;
         api = webApi;
-        PlayerStatus = status;
+        Character = character;
         PlayerActions = actions;
         WorldLoads = loads;
     }

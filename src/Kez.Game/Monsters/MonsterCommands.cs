@@ -26,11 +26,11 @@ public sealed class MonsterCommands
     readonly LocalMonsters spawner;
     readonly CombatCommands combat;
     readonly IWorldLoads loads;
-    readonly Localization.Translator? translator;
+    readonly Localization.ITranslator translator;
     readonly Log log;
 
     public MonsterCommands(IWebApi api, IWorldRoots world, MonsterTable table, LocalMonsters spawner, CombatCommands combat,
-        IWorldLoads loads, Localization.Translator? translator, Log log)
+        IWorldLoads loads, Localization.ITranslator translator, Log log)
     {
         this.api = api;
         this.world = world;

@@ -8,11 +8,11 @@ namespace Kez.Game.Monsters;
 public static class MonsterTargetFrame
 {
     /// <summary>The target frame for a monster: its name (phrases translated), level and life.</summary>
-    public static void Show(MenuController? menu, MonsterRecord monster, Translator? translator)
+    public static void Show(MenuController menu, MonsterRecord monster, ITranslator translator)
     {
-        if (menu?.TargetFramePanel is not { } panel) return;
+        if (menu.TargetFramePanel is not { } panel) return;
         if (!panel.ActiveSelf) panel.SetActive(true);
-        if (menu.TargetFrameNameText is { } name) name.Value = translator?.TranslateWithQuietFlag(monster.Name, true) ?? monster.Name;
+        if (menu.TargetFrameNameText is { } name) name.Value = translator.TranslateWithQuietFlag(monster.Name, true);
         if (menu.TargetFrameLevelText is { } level) level.Value = Numbers.Format(monster.Level);
         if (menu.TargetFrameLifeText is { } life) life.Value = Numbers.Format(monster.Life) + "/" + Numbers.Format(monster.MaxLife);
         if (menu.TargetFrameLifeLine is { } line)

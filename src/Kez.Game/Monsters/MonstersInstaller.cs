@@ -26,15 +26,14 @@ public static class MonstersInstaller
         var roots = c.Require<IWorldRoots>();
         var api = c.Require<IWebApi>();
         var combat = c.Require<CombatCommands>();
-        var figure = c.LocalFigure;
-        var status = figure?.GetComponent<StatusPanel>() ?? c.Require<StatusPanel>();
-        var actions = figure?.GetComponent<PlayerActions>();
-        var translator = rt.GetService<Localization.Translator>();
+        var character = c.Require<ICharacter>();
+        var actions = c.Require<IPlayerActions>();
+        var translator = c.Require<Localization.ITranslator>();
 
         var table = c.Provide(new MonsterTable(world.Monsters));
         var spawner = world.GetComponent<LocalMonsters>() ?? world.SceneObject.AddComponent<LocalMonsters>();
         var commands = c.Provide(new MonsterCommands(api, roots, table, spawner, combat, c.Require<IWorldLoads>(), translator, rt.Log));
-        spawner.Install(roots, table, commands, api, status, actions, c.Require<IWorldLoads>());
+        spawner.Install(roots, table, commands, api, character, actions, c.Require<IWorldLoads>());
         // The downloaded models come first; these stand in where they are missing.
         if (roots.Templates.Root is { } templates)
             foreach (var model in Content.MonsterModels.Build(rt, templates)) spawner.Fallbacks.TryAdd(model.Name, model);
@@ -44,15 +43,13 @@ public static class MonstersInstaller
         // The world's refresh says when the player has moved far enough for the monsters around to be asked again.
         c.Require<IWorldRefresh>().MonstersDue += () => spawner.StartTask(commands.LoadMonsters());
 
-        if (actions is not null)
+        // The strike runs on the spawner, which lives as long as the world scene.
+        actions.MonsterStruck = s => spawner.StartTask(commands.StrikeMonster(s.Shared, s.TargetId, s.TargetPosition, s.Animation));
+        if (c.Hud is { } hud)
         {
-            actions.MonsterStruck = s => actions.StartTask(commands.StrikeMonster(s.Shared, s.TargetId, s.TargetPosition, s.Animation));
-            if (c.Hud is { } hud && c.Sprites is { } sprites)
-            {
-                var label = translator?.Translate(AttackLabel) ?? AttackLabel;
-                Button(hud, "AttackButton", BottomRight, new System.Numerics.Vector2(-330, 24), new System.Numerics.Vector2(130, 60), sprites.Picture(1), label,
-                    actions.MobileButtonAttack, 20);
-            }
+            var label = translator.Translate(AttackLabel);
+            Button(hud, "AttackButton", BottomRight, new System.Numerics.Vector2(-330, 24), new System.Numerics.Vector2(130, 60),
+                c.Require<ISprites>().Picture(1), label, actions.MobileButtonAttack, 20);
         }
     }
 }

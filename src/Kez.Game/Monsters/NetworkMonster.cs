@@ -191,7 +191,7 @@ public sealed class NetworkMonster : Component, INetworkMonster
             Log.Warning($"Enemy {IdText}: a strike on a player whose id is not a number; nothing more.");
             return;
         }
-        var status = spawner.PlayerStatus;
+        var status = spawner.Character;
         if (struck != status.Record.TerritoryId)
         {
             OthersHit++;
@@ -203,7 +203,7 @@ public sealed class NetworkMonster : Component, INetworkMonster
         var at = SceneObject.IsAlive(player) ? player!.Transform.Position : Vector3.Zero;
         StrikeReports++;
         StartTask(spawner.Commands.StrikeByMonster(true, State.Id, at));
-        if (spawner.PlayerActions is { } actions) StartTask(actions.GetHitDelay(HitDelaySeconds));
+        StartTask(spawner.PlayerActions.GetHitDelay(HitDelaySeconds));
     }
 
     /// <summary>

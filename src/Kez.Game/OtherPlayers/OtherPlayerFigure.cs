@@ -24,7 +24,7 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
     static readonly string[] HitSounds = ["Hit Player 1", "Hit Player 2"];
 
     Animator? animator;
-    FigureAppearance? appearance;
+    IFigureAppearance? appearance;
     OtherPlayersTable players = null!;
     public List<AudioClip> HitPlayer { get; } = new();
 
@@ -65,7 +65,7 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
     public static OtherPlayerFigure Create(EngineRuntime runtime, OtherPlayersTable players, string name)
     {
         var obj = Figures.Create(runtime, name);
-        FigureAppearance.AddTo(obj);
+        FigureDressing.AddTo(obj);
         obj.Tag = Tag;
         var capsule = obj.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.32f;
@@ -84,13 +84,13 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
     protected override void Awake()
     {
         animator = GetComponent<Animator>();
-        appearance = GetComponent<FigureAppearance>();
+        appearance = GetComponent<IFigureAppearance>();
     }
 
     /// <summary>The body of the sex mark with the downloaded weapons and shields in its hands' holders; then the walking pace.</summary>
     public void SetupAppearance()
     {
-        if (appearance is not null) appearance.Setup(GenderMark, players.Bundles?.RemoteSwords, players.Bundles?.RemoteShields);
+        if (appearance is not null) appearance.Setup(GenderMark, players.Models?.Weapons, players.Models?.Shields);
         else Figures.ShowBody(SceneObject, GenderMark == "M" ? BodyType.Male : BodyType.Female);
         WalkThreshold = 2f;
     }

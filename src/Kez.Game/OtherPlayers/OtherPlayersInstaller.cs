@@ -8,11 +8,17 @@ namespace Kez.Game.OtherPlayers;
 /// <summary>The other players' root and table, which owns their records and makes their figures.</summary>
 public static class OtherPlayersInstaller
 {
+    /// <summary>No downloaded weapons or shields: the figures show their bodies alone.</summary>
+    sealed class NoModels : IEquipmentModels
+    {
+        public IReadOnlyDictionary<string, Kez.Engine.SceneObject> Weapons { get; } = new Dictionary<string, Kez.Engine.SceneObject>();
+        public IReadOnlyDictionary<string, Kez.Engine.SceneObject> Shields { get; } = new Dictionary<string, Kez.Engine.SceneObject>();
+    }
+
     public static void Build(WorldContext c)
     {
         var players = OtherPlayersTable.AddTo(c.Runtime);
-        var status = c.LocalFigure?.GetComponent<StatusPanel>() ?? c.Require<StatusPanel>();
-        players.Install(status, c.Has<BundlesStarter>() ? c.Require<BundlesStarter>() : null, c.Require<IWorldRoots>(), c.Require<IWorldEffects>());
+        players.Install(c.Require<ICharacter>(), c.Optional<IEquipmentModels>(new NoModels()), c.Require<IWorldRoots>(), c.Require<IWorldEffects>());
         c.Provide(players);
         c.Provide<IOtherPlayers>(players);
         c.Require<IWorldRoots>().OtherPlayersRoot = players.Root;

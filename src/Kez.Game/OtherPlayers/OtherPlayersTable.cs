@@ -18,7 +18,7 @@ public sealed class OtherPlayersTable : Component, IOtherPlayers
 
     readonly Dictionary<int, OtherPlayerRecord> records = new();
 
-    StatusPanel status = null!;
+    ICharacter character = null!;
 
     public IReadOnlyDictionary<int, OtherPlayerRecord> Records => records;
 
@@ -28,13 +28,13 @@ public sealed class OtherPlayersTable : Component, IOtherPlayers
     /// <summary>Who acts on the figures' action messages, by prefix.</summary>
     public FigureMessageRoutes Messages { get; } = new();
 
-    /// <summary>What the figures use: the downloaded models, the griffin template, the effects.</summary>
-    public BundlesStarter? Bundles { get; private set; }
+    /// <summary>What the figures use: the downloaded weapon and shield models, the griffin template, the effects.</summary>
+    public IEquipmentModels? Models { get; private set; }
     public IWorldRoots World { get; private set; } = null!;
     public IWorldEffects Effects { get; private set; } = null!;
 
     /// <summary>The local player's id (0 until the character is loaded): his own networked figure stays hidden.</summary>
-    public int LocalId => status.Record.TerritoryId;
+    public int LocalId => character.Record.TerritoryId;
 
     /// <summary>A player whose figure plays a duel defeat: the network leaves it alone meanwhile (0: none).</summary>
     public int HeldPlayerId { get; private set; }
@@ -42,10 +42,10 @@ public sealed class OtherPlayersTable : Component, IOtherPlayers
     /// <summary>A record was stored, or a reply changed one.</summary>
     public event Action<OtherPlayerRecord>? Changed;
 
-    public void Install(StatusPanel localStatus, BundlesStarter? bundles, IWorldRoots world, IWorldEffects effects)
+    public void Install(ICharacter localCharacter, IEquipmentModels? models, IWorldRoots world, IWorldEffects effects)
     {
-        status = localStatus;
-        Bundles = bundles;
+        character = localCharacter;
+        Models = models;
         World = world;
         Effects = effects;
     }

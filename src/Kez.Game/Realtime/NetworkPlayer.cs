@@ -84,7 +84,7 @@ public sealed class NetworkPlayer : Component
     /// <summary>One frame: identify, place, send, receive, in that order.</summary>
     internal void Step()
     {
-        var panel = connection!.Status;
+        var panel = connection!.Character;
         int localId = panel.Record.TerritoryId;
         // Our own object speaks only over a live connection (objects outlive none in the game).
         bool speaks = IsLocal && connection.IsConnected;
@@ -147,14 +147,14 @@ public sealed class NetworkPlayer : Component
     void SendMoveAndData(CharacterRecord me)
     {
         if (State.Id != me.TerritoryId) return;
-        if (connection!.Local is not { } local) return;
-        var body = local.Transform;
+        var local = connection!.Local;
+        var body = local.SceneObject.Transform;
         var position = body.Position;
         float yaw = WireYaw(body.EulerAngles.Y);
         bool sent = false;
         if (Vector3.Distance(position, lastSentPosition) > MoveThreshold || MathF.Abs(yaw - lastSentRotationY) > TurnThreshold)
         {
-            var animator = local.GetComponent<Animator>();
+            var animator = local.SceneObject.GetComponent<Animator>();
             var move = new MoveArgs
             {
                 Speed = animator?.GetFloat("Speed") ?? 0f,
@@ -186,9 +186,8 @@ public sealed class NetworkPlayer : Component
     }
 
     /// <summary>Takes the worn model names when one differs from the last sent (they stay in <see cref="lastWorn"/>).</summary>
-    bool WornChanged(PlayerAppearance? appearance)
+    bool WornChanged(IPlayerAppearance appearance)
     {
-        if (appearance is null) return false;
         bool changed = false;
         for (int i = 0; i < lastWorn.Length; i++)
         {

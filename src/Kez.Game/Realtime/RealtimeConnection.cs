@@ -70,19 +70,19 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
     string builtInHost = "";
 
     /// <summary>The local character's status, whose id tells our own object apart.</summary>
-    internal StatusPanel Status { get; private set; } = null!;
+    internal ICharacter Character { get; private set; } = null!;
     internal IOtherPlayers Players { get; private set; } = null!;
 
     /// <summary>What our own object sends: the local figure's place, moves and action message, and the worn models.</summary>
-    internal LocalPlayer? Local { get; private set; }
-    internal PlayerAppearance? Appearance { get; private set; }
+    internal ILocalPlayer Local { get; private set; } = null!;
+    internal IPlayerAppearance Appearance { get; private set; } = null!;
 
     /// <summary>Hands the connection what it uses; called once by the installer, before the component starts.</summary>
-    public void Install(IWebApi webApi, StatusPanel status, IOtherPlayers players, INetworkMonsters networkMonsters,
-        LocalPlayer? local, PlayerAppearance? appearance, RealtimeEndpoint realtimeEndpoint, string gameServerHost)
+    public void Install(IWebApi webApi, ICharacter character, IOtherPlayers players, INetworkMonsters networkMonsters,
+        ILocalPlayer local, IPlayerAppearance appearance, RealtimeEndpoint realtimeEndpoint, string gameServerHost)
     {
         api = webApi;
-        Status = status;
+        Character = character;
         Players = players;
         sharedMonsters = networkMonsters;
         Local = local;
@@ -177,7 +177,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
     IEnumerator Connect()
     {
         // Who we are comes with the character record: until it is loaded our own object could not be told apart.
-        while (!api.LogoutInProgress && Status.Record.TerritoryId == 0)
+        while (!api.LogoutInProgress && Character.Record.TerritoryId == 0)
             yield return null;
         if (api.LogoutInProgress) yield break;
         var ticket = new ApiResult();

@@ -18,16 +18,13 @@ public static class RealtimeInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        var figure = c.LocalFigure;
-        var status = figure?.GetComponent<StatusPanel>() ?? c.Require<StatusPanel>();
         var monsters = c.Require<INetworkMonsters>();
         var players = c.Require<IOtherPlayers>();
         // A shared monster's strike on another player plays that player's hit.
         monsters.OtherPlayerStruck += players.RefreshOtherUserById;
         var connection = rt.FindFirst<RealtimeConnection>() ?? rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
         var webApi = c.Require<IWebApi>();
-        connection.Install(webApi, status, players, monsters,
-            figure?.GetComponent<LocalPlayer>(), figure?.GetComponent<PlayerAppearance>() ?? rt.GetService<PlayerAppearance>(),
+        connection.Install(webApi, c.Require<ICharacter>(), players, monsters, c.Require<ILocalPlayer>(), c.Require<IPlayerAppearance>(),
             EndpointOf(rt), RealtimeEndpoint.BuiltInHost(rt));
         c.Provide(connection);
         c.Provide<IRealtime>(connection);

@@ -48,8 +48,8 @@ public sealed class DuelControllerTests : EngineTest
             others.Store(new OtherPlayerRecord { Id = id, Name = name, Level = level });
         api = FightInstallers.OfflineApi(Rt);
         duel = Rt.CreateObject(DuelsInstaller.ObjectName).AddComponent<DuelController>();
-        combat = new CombatCommands(api, status, menu, local, Rt);
-        duel.Install(menu, status, others, combat, api, canvas, null, null);
+        combat = new CombatCommands(api, status.Character, menu, local, Rt);
+        duel.Install(menu, status.Character, others, combat, api, canvas, figure.AddComponent<Kez.Game.Player.PlayerActions>(), null);
         var timer = Rt.CreateObject("Timer", ui);
         var timerText = Rt.CreateObject("TimerText", timer).AddComponent<Text>();
         timer.SetActive(false);
@@ -245,6 +245,10 @@ public sealed class DuelControllerTests : EngineTest
     {
         var c = new WorldContext(Rt, "duel-test") { Canvas = ui, Menu = menu, LocalFigure = figure };
         c.Provide<IWebApi>(api);
+        c.Provide<IPopups>(menu);
+        c.Provide<ICharacter>(status.Character);
+        c.Provide<Kez.Game.Player.IPlayerActions>(figure.GetComponent<Kez.Game.Player.PlayerActions>()!);
+        c.Provide<ISprites>(Rt.CreateObject("Sprites").AddComponent<SpriteLibrary>());
         c.Provide(combat);
         c.Provide<IOtherPlayers>(others);
         PagesInstaller.Build(c);
