@@ -81,6 +81,6 @@ public class WorldSpawnBench
     public int StoreMonsterRecordsFromTheirList()
     {
         monsters.Clear();
-        return MonsterRecord.StoreAll(JsonNode.Parse(monsterList)!.AsArray(), monsters);
+        return new MonsterTable(monsters).StoreAll(JsonNode.Parse(monsterList)!.AsArray());
     }
 }

@@ -58,7 +58,8 @@ public static class CombatHud
 /// <summary>A HUD number that shows, rises a little and fades out, then hides its panel; showing it again starts over.</summary>
 public sealed class FloatingNumber : Component
 {
-    public float Seconds = 1.2f, Rise = 40f;
+    public float Seconds { get; set; } = 1.2f;
+    public float Rise { get; set; } = 40f;
 
     RectTransform? rect;
     Vector2 home;

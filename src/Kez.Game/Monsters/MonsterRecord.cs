@@ -5,49 +5,54 @@ using Kez.Shared.Monsters;
 namespace Kez.Game.Monsters;
 
 /// <summary>
-/// One monster the client knows, kept in the world's monster table under its id. Records of local monsters
-/// come from the web API's monster list; a networked monster writes its own record every frame. The record
+/// One monster the client knows, kept in the world's monster table under its id and written only by the
+/// <see cref="MonsterTable"/>: records of local monsters come from the web API's monster list, those of shared
+/// monsters from the realtime server's state, mirrored every frame. The record
 /// only holds values: the client stores and mirrors the fighting attributes and computes nothing with them.
 /// A new record has every number 0, every text empty and both flags false.
 /// </summary>
 public sealed class MonsterRecord
 {
-    public int Id;
+    public int Id { get; set; }
 
     /// <summary>Display name as the server sends it; its phrases in braces are translated when shown.</summary>
-    public string Name = "";
+    public string Name { get; set; } = "";
 
     /// <summary>Where the world places a local monster's figure.</summary>
-    public float X, Y, Z;
+    public float X { get; set; }
+    public float Y { get; set; }
+    public float Z { get; set; }
 
     /// <summary>The server's category of the monster; stored and mirrored only.</summary>
-    public string Type = "";
+    public string Type { get; set; } = "";
 
     /// <summary>Name of the monster's template among the world's monster templates.</summary>
-    public string ModelName = "";
+    public string ModelName { get; set; } = "";
 
-    public int Level;
-    public int Life, MaxLife;
-    public int Mana, MaxMana;
-    public int DamageBonus;
-    public int Armor;
-    public int Strength;
-    public int Agility;
-    public int Intellect;
-    public int Luck;
-    public int Vitality;
-    public int CrushingBlow;
-    public int Dodge;
-    public int CriticalResistance;
-    public int DodgeResistance;
-    public int MagicResistance;
-    public int Accuracy;
+    public int Level { get; set; }
+    public int Life { get; set; }
+    public int MaxLife { get; set; }
+    public int Mana { get; set; }
+    public int MaxMana { get; set; }
+    public int DamageBonus { get; set; }
+    public int Armor { get; set; }
+    public int Strength { get; set; }
+    public int Agility { get; set; }
+    public int Intellect { get; set; }
+    public int Luck { get; set; }
+    public int Vitality { get; set; }
+    public int CrushingBlow { get; set; }
+    public int Dodge { get; set; }
+    public int CriticalResistance { get; set; }
+    public int DodgeResistance { get; set; }
+    public int MagicResistance { get; set; }
+    public int Accuracy { get; set; }
 
     /// <summary>Mirrored from a networked monster; read by nobody on the client.</summary>
-    public bool IsUpdated;
+    public bool IsUpdated { get; set; }
 
     /// <summary>True for a networked monster's record; the world builds figures only for records without it.</summary>
-    public bool IsShared;
+    public bool IsShared { get; set; }
 
     /// <summary>A local monster is dead on the client once its life is gone.</summary>
     public bool IsDead => Life <= 0;
@@ -84,26 +89,4 @@ public sealed class MonsterRecord
         MagicResistance = ReplyFields.Int(entry, "soprotiv"),
         Accuracy = ReplyFields.Int(entry, "tochnost"),
     };
-
-    /// <summary>
-    /// Stores every entry of a monster list in the table, each replacing the record of its id whole; records
-    /// the list does not name stay. An entry that is not an object is skipped with a warning, so one broken
-    /// entry leaves the others standing. The number of records stored.
-    /// </summary>
-    public static int StoreAll(JsonArray list, Dictionary<int, MonsterRecord> table, Kez.Engine.Log? log = null)
-    {
-        var stored = 0;
-        foreach (var node in list)
-        {
-            if (node is not JsonObject entry)
-            {
-                log?.Warning("Monster list: an entry is not an object; it was skipped.");
-                continue;
-            }
-            var record = Read(entry);
-            table[record.Id] = record;
-            stored++;
-        }
-        return stored;
-    }
 }

@@ -40,6 +40,8 @@ public static class MonstersInstaller
         c.Provide(spawner);
         c.Provide<IMonsters>(spawner);
         c.Provide<INetworkMonsters>(spawner);
+        // What the target frame shows of a monster, for the HUD to take as its "Enemy" kind once it reads kinds.
+        c.Provide(new MonsterTargets(roots, table, translator));
         // The world's refresh says when the player has moved far enough for the monsters around to be asked again.
         c.Require<IWorldRefresh>().MonstersDue += () => spawner.StartTask(commands.LoadMonsters());
 

@@ -21,7 +21,7 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
     public const string FlightMessage = Kez.Shared.Realtime.FlightMessage.Text;
     public const float CatchUpDistance = 15f, FlightCatchUpDistance = 75f, FlightSpeed = 25f;
 
-    static readonly string[] HitSounds = ["Hit Player 1", "Hit Player 2"];
+    static readonly string[] hitSounds = ["Hit Player 1", "Hit Player 2"];
 
     Animator? animator;
     IFigureAppearance? appearance;
@@ -76,7 +76,7 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
         var figure = obj.AddComponent<OtherPlayerFigure>();
         figure.players = players;
         var sounds = AudioSystem.Of(runtime);
-        foreach (var n in HitSounds)
+        foreach (var n in hitSounds)
             if (sounds.TryGetClip(n, out var clip)) figure.HitPlayer.Add(clip);
         return figure;
     }

@@ -8,21 +8,32 @@ namespace Kez.Game.OtherPlayers;
 /// </summary>
 public sealed class OtherPlayerRecord
 {
-    public int Id;
-    public string Name = "";
+    public int Id { get; set; }
+    public string Name { get; set; } = "";
     /// <summary>"M" male, anything else female.</summary>
-    public string SexMark = "";
-    public float X, Y, Z;
-    public float RotationY;
-    public int Level, Life, MaxLife, Mana, MaxMana;
-    public string Sword = "", Shield = "", Helmet = "", Gloves = "", Armor = "", Belt = "";
+    public string SexMark { get; set; } = "";
+    public float X { get; set; }
+    public float Y { get; set; }
+    public float Z { get; set; }
+    public float RotationY { get; set; }
+    public int Level { get; set; }
+    public int Life { get; set; }
+    public int MaxLife { get; set; }
+    public int Mana { get; set; }
+    public int MaxMana { get; set; }
+    public string Sword { get; set; } = "";
+    public string Shield { get; set; } = "";
+    public string Helmet { get; set; } = "";
+    public string Gloves { get; set; } = "";
+    public string Armor { get; set; } = "";
+    public string Belt { get; set; } = "";
     /// <summary>The sender's animator "Speed" and "Jump".</summary>
-    public float Speed;
-    public bool Jump;
-    public string ModelName = "";
+    public float Speed { get; set; }
+    public bool Jump { get; set; }
+    public string ModelName { get; set; } = "";
     /// <summary>The player's last action message.</summary>
-    public string ActionMessage = "";
-    public bool IsUpdated;
+    public string ActionMessage { get; set; } = "";
+    public bool IsUpdated { get; set; }
 
     /// <summary>Copies the synchronised fields and the last move; no text is made anew.</summary>
     public void Fill(PlayerSyncState s, in MoveArgs move)

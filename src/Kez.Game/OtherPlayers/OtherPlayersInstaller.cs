@@ -21,6 +21,8 @@ public static class OtherPlayersInstaller
         players.Install(c.Require<ICharacter>(), c.Optional<IEquipmentModels>(new NoModels()), c.Require<IWorldRoots>(), c.Require<IWorldEffects>());
         c.Provide(players);
         c.Provide<IOtherPlayers>(players);
+        // What the target frame shows of another player, for the HUD to take as its "OtherUser" kind once it reads kinds.
+        c.Provide(new OtherPlayerTargets(players));
         c.Require<IWorldRoots>().OtherPlayersRoot = players.Root;
     }
 }

@@ -27,7 +27,7 @@ public sealed class NetworkPlayer : Component
     public const float TurnThreshold = 5f;
     public const float SnapDistance = 5f;
     public const string FlightMessage = Kez.Shared.Realtime.FlightMessage.Text;
-    const string ClanColourStart = "\n<color=#00AAAA>", ClanColourEnd = "</color>";
+    const string clanColourStart = "\n<color=#00AAAA>", clanColourEnd = "</color>";
 
     RealtimeConnection? connection;
     IOtherPlayerFigure? figure;
@@ -104,7 +104,7 @@ public sealed class NetworkPlayer : Component
 
     /// <summary>The name over the figure: the name alone, or with a clan a line break and the clan in colour.</summary>
     public static string NameLabel(string name, string? clan) =>
-        string.IsNullOrEmpty(clan) ? name : name + ClanColourStart + clan + ClanColourEnd;
+        string.IsNullOrEmpty(clan) ? name : name + clanColourStart + clan + clanColourEnd;
 
     void Place(int localId)
     {

@@ -25,7 +25,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
     public const string WaitLine = "toLogoutErrors!=0. Wait 1 sec...";
 
     /// <summary>Waits before the next try after failed ones, seconds: the first try goes at once.</summary>
-    static readonly float[] BackOff = [0, 1, 2, 4, 8, 15, 30];
+    static readonly float[] backOff = [0, 1, 2, 4, 8, 15, 30];
 
     readonly Dictionary<uint, NetworkPlayer> objects = new();
     readonly Dictionary<uint, INetworkMonster> monsters = new();
@@ -397,7 +397,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
 
     IEnumerator Reconnect()
     {
-        float wait = BackOff[Math.Min(failuresInARow, BackOff.Length - 1)];
+        float wait = backOff[Math.Min(failuresInARow, backOff.Length - 1)];
         if (wait > 0) yield return Wait.Seconds(wait);
         while (api.FailuresInARow > 0)
         {

@@ -58,7 +58,7 @@ public sealed class TransportSettings
     ];
 
     /// <summary>The acknowledgement windows a stored "zcc_AcksType" may select.</summary>
-    static readonly int[] AckWindows = [32, 64, 96, 128];
+    static readonly int[] ackWindows = [32, 64, 96, 128];
 
     readonly double[] values = new double[Rows.Length];
 
@@ -111,7 +111,7 @@ public sealed class TransportSettings
                 _ => stored,
             };
             if (row.Key == "znt_ID") s.UseBuiltInAddress = stored == 1;
-            else if (row.Key == "zcc_AcksType" && Array.IndexOf(AckWindows, stored) >= 0) s.AckWindow = stored;
+            else if (row.Key == "zcc_AcksType" && Array.IndexOf(ackWindows, stored) >= 0) s.AckWindow = stored;
         }
         return s;
     }

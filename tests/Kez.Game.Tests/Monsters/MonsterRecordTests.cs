@@ -84,7 +84,7 @@ public sealed class MonsterRecordTests : EngineTest
             [2] = new() { Id = 2, Name = "kept" },
         };
         var list = JsonNode.Parse("""[ {"usermonID": 1, "name": "Волк", "lifenow": "30"}, 17, {"usermonID": 3, "lifenow": 0} ]""")!.AsArray();
-        Assert.Equal(2, MonsterRecord.StoreAll(list, table, Rt.Log));
+        Assert.Equal(2, new MonsterTable(table).StoreAll(list, Rt.Log));
         Assert.Equal(("Волк", 30, 0), (table[1].Name, table[1].Life, table[1].Strength));
         Assert.Equal("kept", table[2].Name);
         Assert.True(table[3].IsDead);

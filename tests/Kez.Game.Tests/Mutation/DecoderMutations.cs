@@ -132,7 +132,7 @@ public static class DecoderMutations
             var ground = m.Json(Replies.Ground);
             return () =>
             {
-                if (Parse(monsters) is JsonArray list) MonsterRecord.StoreAll(list, new Dictionary<int, MonsterRecord>(), log);
+                if (Parse(monsters) is JsonArray list) new MonsterTable(new Dictionary<int, MonsterRecord>()).StoreAll(list, log);
                 if (Parse(ground) is JsonArray g)
                     foreach (var e in g.OfType<JsonObject>())
                     {
