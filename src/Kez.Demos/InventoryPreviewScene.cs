@@ -29,13 +29,22 @@ public static class InventoryPreviewScene
         rt.CreateObject("Filler").AddComponent<Filler>();
     }
 
-    /// <summary>The interface and the inventory window alone, for <see cref="Fill"/> to fill.</summary>
+    /// <summary>
+    /// The interface and the inventory window, for <see cref="Fill"/> to fill: the world scene's installers of
+    /// what the bag is handed, with an unseen figure and a record that no server fills.
+    /// </summary>
     public static void BuildHeadless(EngineRuntime rt)
     {
-        Kez.Game.Localization.Translator.AddTo(rt.CreateObject("Localization"));
         var c = new WorldContext(rt, Name);
+        c.Provide<Kez.Game.Localization.ITranslator>(Kez.Game.Localization.Translator.AddTo(rt.CreateObject("Localization")));
+        c.LocalFigure = rt.CreateObject("Figure");
+        c.LocalFigure.SetActive(false);
+        Kez.Game.Appearance.AppearanceInstaller.Build(c);
         UiInstaller.Build(c);
+        Kez.Game.WebApi.WebApiInstaller.Build(c);
         Kez.Game.Bundles.BundlesInstaller.Build(c);
+        Kez.Game.Sounds.SoundsInstaller.Build(c);
+        c.Provide<Kez.Game.Character.ICharacter>(new Kez.Game.Character.PlayerCharacter());
         InventoryInstaller.Build(c);
     }
 

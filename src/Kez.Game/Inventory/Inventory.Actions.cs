@@ -2,6 +2,7 @@ using System.Collections;
 using Kez.Engine;
 using Kez.Engine.Audio;
 using Kez.Game.Appearance;
+using Kez.Game.Sounds;
 using Kez.Game.Character;
 using Kez.Game.Ui;
 using Kez.Game.WebApi;
@@ -21,9 +22,6 @@ public sealed partial class Inventory
     public const string WearLevelText = "Вы ещё не достигли требуемого уровня, чтобы надеть эту вещь.";
     public const string WearTakenInfo = "save_itemodet:odet_other_item", WearLevelInfo = "save_itemodet:treb";
 
-    InventoryCommands? Commands => Runtime.GetService<InventoryCommands>();
-
-    WebApiClient? Client => Runtime.GetService<WebApiClient>();
 
     /// <summary>The item menu's "Надеть": a wearable goes into its type's equipment slot.</summary>
     public void WearItem(int itemId)
@@ -48,15 +46,14 @@ public sealed partial class Inventory
     {
         if (!ItemKeys.IsBagSlot(oldSlot) || !ItemKeys.IsEquipmentSlot(newSlot))
         {
-            Window?.RefreshInventory();
+            table.NotifyChanged();
             yield break;
         }
         Log.Info("Odet - act!");
         var item = GetItemSlotId(oldSlot);
         var type = item.Type;
-        var api = Commands;
-        var client = Client;
-        if (api is null || client is null) yield break;
+        var api = commands;
+        var client = this.api;
         if (GetItemType(type) != ItemKeys.Clothing || Catalogue.GetOdetSlot(type) != newSlot)
         {
             // Not a wearable, or not its slot: the reloaded table puts it back where the server keeps it.
@@ -70,7 +67,7 @@ public sealed partial class Inventory
         else if (result.Info == WearLevelInfo) Message(WearLevelText);
         else PlayWearSound(type, true);
         yield return client.LoadCharacter();
-        Runtime.GetService<PlayerAppearance>()?.ApplyEquipmentModels(GetItemSlotId(newSlot).Type, true);
+        appearance.ApplyEquipmentModels(GetItemSlotId(newSlot).Type, true);
     }
 
     /// <summary>Takes the worn item of an equipment slot off into a bag slot (the Razdet routine).</summary>
@@ -78,15 +75,14 @@ public sealed partial class Inventory
     {
         if (!ItemKeys.IsEquipmentSlot(oldSlot) || !ItemKeys.IsBagSlot(newSlot))
         {
-            Window?.RefreshInventory();
+            table.NotifyChanged();
             yield break;
         }
         Log.Info("Razdet - act!");
         var item = GetItemSlotId(oldSlot);
         var type = item.Type;
-        var api = Commands;
-        var client = Client;
-        if (api is null || client is null) yield break;
+        var api = commands;
+        var client = this.api;
         if (GetItemType(type) != ItemKeys.Clothing)
         {
             yield return api.LoadInventory();
@@ -97,7 +93,7 @@ public sealed partial class Inventory
         yield return api.SaveWorn(item.Id, 0, newSlot, result);
         if (!result.Arrived) yield break;
         yield return client.LoadCharacter();
-        Runtime.GetService<PlayerAppearance>()?.ApplyEquipmentModels(GetItemSlotId(newSlot).Type, false);
+        appearance.ApplyEquipmentModels(GetItemSlotId(newSlot).Type, false);
     }
 
     /// <summary>
@@ -114,32 +110,29 @@ public sealed partial class Inventory
         if (ItemKeys.IsEquipmentSlot(newSlot)) StartTask(Wear(oldSlot, newSlot));
         if (ItemKeys.IsEquipmentSlot(oldSlot)) StartTask(TakeOff(oldSlot, newSlot));
         if (ItemKeys.IsEquipmentSlot(newSlot) || ItemKeys.IsEquipmentSlot(oldSlot)) yield break;
-        var api = Commands;
-        var client = Client;
-        if (api is null || client is null) yield break;
+        var api = commands;
+        var client = this.api;
 
         if (a.Stack > 0 && b.Stack > 0 && a.ModelName == b.ModelName)
         {
             yield return api.JoinStacks(b.Id, a.Id);
-            var hotItem = (GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>())?.Record.ItemButtonItemId ?? 0;
+            var hotItem = character.Record.ItemButtonItemId;
             if (hotItem != 0 && (hotItem == a.Id || hotItem == b.Id)) yield return client.LoadCharacter();
             yield return api.LoadInventory();
             yield break;
         }
         if (!MoveOrSwap(oldSlot, newSlot))
         {
-            Window?.RefreshInventory();
+            table.NotifyChanged();
             yield break;
         }
         yield return api.SaveBagSlots();
     }
 
-    InventoryWindow? Window => Runtime.GetService<InventoryWindow>();
-
     void Message(string text) =>
-        Runtime.GetService<MenuController>()?.ShowPopup("message", "ok", false, MessageTitle, text, 0);
+        popups.ShowPopup("message", "ok", false, MessageTitle, text, 0);
 
     /// <summary>The wear and take-off clips by type: numbered ones get a random 1..3.</summary>
     void PlayWearSound(string type, bool wear) =>
-        Sounds.SoundManager.Of(Runtime)?.Play(Sounds.GameSounds.Wear(type, wear, Runtime.Random));
+        sounds.Play(GameSounds.Wear(type, wear, Runtime.Random));
 }

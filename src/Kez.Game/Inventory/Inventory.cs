@@ -1,11 +1,16 @@
 using Kez.Engine;
+using Kez.Game.Appearance;
+using Kez.Game.Character;
 using Kez.Game.Localization;
+using Kez.Game.Sounds;
+using Kez.Game.Ui;
+using Kez.Game.WebApi;
 
 namespace Kez.Game.Inventory;
 
 /// <summary>
-/// The player's items, worn and carried, and the item catalogue: one per world scene, a service of its
-/// runtime (reach it with <c>Runtime.GetService&lt;Inventory&gt;()</c>). The server owns the inventory; this
+/// The player's items, worn and carried, and the item catalogue: one per world scene, offered as
+/// <see cref="IBag"/> by the inventory's installer. The server owns the inventory; this
 /// table is a copy that every reply carrying the item list replaces whole, and the catalogue is replaced
 /// whole when "item_params" arrives. The changes the player starts (wear, take off, move, join) are the
 /// waiting tasks of <c>Inventory.Actions.cs</c>.
@@ -29,16 +34,25 @@ public sealed partial class Inventory : Component, IBag, Appearance.IWornItems
         remove => table.Changed -= value;
     }
 
-    protected override void Awake()
-    {
-        Runtime.SetService(this);
-        Runtime.SetService<Appearance.IWornItems>(this);
-    }
+    ITranslator translator = null!;
+    InventoryCommands commands = null!;
+    IWebApi api = null!;
+    IPopups popups = null!;
+    ISounds sounds = null!;
+    ICharacter character = null!;
+    IPlayerAppearance appearance = null!;
 
-    protected override void OnDestroy()
+    /// <summary>Hands the bag what its changes go through: its commands, the client, the record and the figure.</summary>
+    public void Install(ITranslator texts, InventoryCommands bagCommands, IWebApi webApi, IPopups popupDialog, ISounds sound,
+        ICharacter player, IPlayerAppearance figure)
     {
-        Runtime.RemoveService(this);
-        Runtime.RemoveService<Appearance.IWornItems>(this);
+        translator = texts;
+        commands = bagCommands;
+        api = webApi;
+        popups = popupDialog;
+        sounds = sound;
+        character = player;
+        appearance = figure;
     }
 
     /// <summary>The model of the worn item of a type (the last in table order when several are), or the empty text.</summary>
@@ -64,10 +78,7 @@ public sealed partial class Inventory : Component, IBag, Appearance.IWornItems
 
     public string Describe(Item item) => DescribeItem(item);
 
-    public System.Collections.IEnumerator Reload(WebApi.ApiResult? result = null) =>
-        Runtime.GetService<InventoryCommands>() is { } commands ? commands.LoadInventory(result) : Nothing();
-
-    static System.Collections.IEnumerator Nothing() { yield break; }
+    public System.Collections.IEnumerator Reload(ApiResult? result = null) => commands.LoadInventory(result);
 
     /// <summary>The category of a type code ("clothing"...), or the empty text.</summary>
     public string GetItemType(string type) => Catalogue.GetItemType(type);
@@ -82,13 +93,12 @@ public sealed partial class Inventory : Component, IBag, Appearance.IWornItems
 
     /// <summary>An item's description in the player's language (menus and tooltips).</summary>
     public string DescribeItem(Item item) =>
-        ItemTexts.DescribeItem(item, Catalogue, Runtime.GetService<Translator>() is { } t ? t.Translate : null);
+        ItemTexts.DescribeItem(item, Catalogue, translator.Translate);
 
     /// <summary>Replaces the table from an item list and tells the subscribers (the window redraws).</summary>
     public void ReplaceItems(System.Text.Json.Nodes.JsonArray list)
     {
-        var translator = Runtime.GetService<Translator>();
-        table.Replace(list, translator is null ? null : translator.Translate);
+        table.Replace(list, translator.Translate);
     }
 
     /// <summary>A drop between bag slots: moves or swaps in the table at once (false: nothing to move).</summary>

@@ -14,13 +14,16 @@ namespace Kez.Game.Inventory;
 /// </summary>
 public sealed class InventoryCommands
 {
-    readonly EngineRuntime runtime;
+    readonly IWebApi api;
+    readonly Inventory bag;
 
-    public InventoryCommands(EngineRuntime runtime) => this.runtime = runtime;
+    public InventoryCommands(IWebApi api, Inventory bag)
+    {
+        this.api = api;
+        this.bag = bag;
+    }
 
-    WebApiClient? Api => runtime.GetService<WebApiClient>();
-
-    Log Log => runtime.Log;
+    Log Log => api.Log;
 
     public const string ItemParamsModule = "item_params", ItemsModule = "items", SortModule = "iventar_sort",
         SaveSlotsModule = "save_invslots", WearModule = "save_itemodet", SplitModule = "save_razdelitem",
@@ -29,12 +32,10 @@ public sealed class InventoryCommands
     /// <summary>"inventar_id" of the bag's slot layout; the chest's is "2".</summary>
     public const string BagInventoryId = "1";
 
-    Inventory? Bag => runtime.GetService<Inventory>();
 
     /// <summary>Fetches the item catalogue and replaces the inventory's three tables with it.</summary>
     public IEnumerator LoadItemCatalogue(ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("LoadItemParams() - start!");
         result ??= new ApiResult();
         yield return api.Get(ItemParamsModule, result);
@@ -43,13 +44,12 @@ public sealed class InventoryCommands
             if (result.Arrived) Log.Warning("LoadItemCatalogue: the reply is not an object; the catalogue is kept.");
             yield break;
         }
-        if (Bag is { } bag) bag.Catalogue = ItemCatalogue.Read(json);
+        bag.Catalogue = ItemCatalogue.Read(json);
     }
 
     /// <summary>Fetches the bag and worn items and replaces the table with them, whatever the list holds.</summary>
     public IEnumerator LoadInventory(ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("LoadInventar() - start!");
         result ??= new ApiResult();
         yield return api.Get(ItemsModule, result);
@@ -59,7 +59,6 @@ public sealed class InventoryCommands
     /// <summary>Asks the server to sort the bag in one of its orderings; the reply's list replaces the table.</summary>
     public IEnumerator SortInventory(int sortKind, ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("IventarSortButtons() - start!");
         result ??= new ApiResult();
         yield return api.Post(SortModule, api.Form().Add("type_button", sortKind), result);
@@ -77,11 +76,7 @@ public sealed class InventoryCommands
     }
 
     /// <summary>Empties the inventory's table, fills it from the list and redraws the window (an empty list too).</summary>
-    public void ReplaceInventoryItems(JsonArray list)
-    {
-        if (Bag is { } bag) bag.ReplaceItems(list);
-        else Log.Warning("ReplaceInventoryItems: there is no inventory to fill.");
-    }
+    public void ReplaceInventoryItems(JsonArray list) => bag.ReplaceItems(list);
 
     /// <summary>
     /// Sends the whole slot layout: "inventar_id" 1, then "slot" + slot = id for every item of the table.
@@ -90,11 +85,9 @@ public sealed class InventoryCommands
     /// </summary>
     public IEnumerator SaveBagSlots(ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("SaveInventarSlots() - start!");
         var form = api.Form().Add("inventar_id", BagInventoryId);
-        if (Bag is { } bag)
-            foreach (var item in bag.Items.Values) form.Add("slot" + Numbers.Format(item.Slot), item.Id);
+        foreach (var item in bag.Items.Values) form.Add("slot" + Numbers.Format(item.Slot), item.Id);
         result ??= new ApiResult();
         yield return api.Post(SaveSlotsModule, form, result);
         if (!result.Arrived) yield break;
@@ -103,7 +96,7 @@ public sealed class InventoryCommands
         {
             // The refused layout goes at once; the reload then shows whatever else the server holds.
             Log.Warning("SaveBagSlots: the layout was not taken (" + result.Info + "); it is put back and the bag reloaded.");
-            Bag?.PutBackLayout();
+            bag.PutBackLayout();
             yield return LoadInventory();
         }
     }
@@ -114,7 +107,6 @@ public sealed class InventoryCommands
     /// </summary>
     public IEnumerator SaveWorn(int itemId, int worn, int newSlot, ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("SaveItemOdet() - start!");
         result ??= new ApiResult();
         yield return api.Post(WearModule, api.Form().Add("item_id", itemId).Add("odet", worn).Add("newslot_id", newSlot), result);
@@ -127,7 +119,6 @@ public sealed class InventoryCommands
     /// <summary>Splits <paramref name="cnt_resurs"/> off a stack into a new one; on "ok" starts a reload of the bag.</summary>
     public IEnumerator SplitStack(int itemId, int count, ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("SaveRazdelItem() - start!");
         result ??= new ApiResult();
         yield return api.Post(SplitModule, api.Form().Add("item_id", itemId).Add("cnt_resurs", count), result);
@@ -138,7 +129,6 @@ public sealed class InventoryCommands
     /// <summary>Joins the stack of <paramref name="item_id2"/> into <paramref name="item_id1"/>; the caller reloads.</summary>
     public IEnumerator JoinStacks(int targetId, int addedId, ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("SaveSoedItem() - start!" + Numbers.Format(targetId) + " N2=" + Numbers.Format(addedId));
         result ??= new ApiResult();
         yield return api.Post(JoinModule, api.Form().Add("item_id1", targetId).Add("item_id2", addedId), result);
@@ -147,18 +137,15 @@ public sealed class InventoryCommands
     /// <summary>Reloads the character and waits, then starts a reload of the bag.</summary>
     public IEnumerator RefreshCharacterAndInventory()
     {
-        if (Api is not { } api) yield break;
         yield return api.LoadCharacter();
         api.StartTask(LoadInventory());
     }
 
     /// <summary>Reloads the character and the bag, one after the other.</summary>
-    public IEnumerator RefreshCharacterInventoryAndWorn(string type)
+    public IEnumerator RefreshCharacterInventoryAndWorn(string type, Appearance.IPlayerAppearance appearance)
     {
-        if (Api is not { } api) yield break;
         yield return api.LoadCharacter();
         yield return LoadInventory();
-        if (Bag is { } bag && bag.GetItemType(type) == ItemKeys.Clothing)
-            runtime.GetService<Appearance.PlayerAppearance>()?.ApplyEquipmentModels(type, true);
+        if (bag.GetItemType(type) == ItemKeys.Clothing) appearance.ApplyEquipmentModels(type, true);
     }
 }

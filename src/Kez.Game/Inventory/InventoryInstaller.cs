@@ -2,7 +2,11 @@ using Kez.Game.Common;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
+using Kez.Game.Appearance;
+using Kez.Game.Character;
 using Kez.Game.Localization;
+using Kez.Game.Sounds;
+using Kez.Game.WebApi;
 using Kez.Game.Scenes;
 using Kez.Game.Ui;
 using static Kez.Game.Ui.UiBuild;
@@ -31,13 +35,18 @@ public static class InventoryInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        LoadTexts(rt);
+        var translator = c.Require<ITranslator>();
+        LoadTexts(rt, translator);
+        var api = c.Require<IWebApi>();
         var holder = c.LocalFigure ?? rt.CreateObject("Inventory");
         var bag = holder.GetComponent<Inventory>() ?? holder.AddComponent<Inventory>();
+        var commands = c.Provide(new InventoryCommands(api, bag));
+        bag.Install(translator, commands, api, c.Require<IPopups>(), c.Require<ISounds>(), c.Require<ICharacter>(),
+            c.Require<IPlayerAppearance>());
         c.Provide<IBag>(bag);
+        c.Provide<IWornItems>(bag);
         c.Provide(bag);
-        var commands = c.Provide(rt.GetService<InventoryCommands>() ?? new InventoryCommands(rt));
-        c.Api?.SetBagReload(commands.LoadInventory);
+        api.SetBagReload(commands.LoadInventory);
         var pictures = rt.GetService<ItemPictures>() ?? rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
         c.Provide<IItemPictures>(pictures);
         // The shop pictures bundle adds the pictures of the names not yet held.
@@ -46,20 +55,19 @@ public static class InventoryInstaller
         c.Provide(pictures);
 
         var canvas = c.Canvas;
-        var panel = c.Menu?.InventoryPanel;
+        var menu = c.Require<MenuController>();
+        var panel = menu.InventoryPanel;
         if (canvas is null || panel is null) return;
-        var translator = rt.GetService<Translator>();
-        string L(string russian) => translator?.Translate(russian) ?? russian;
-        var sprites = c.Sprites;
-        var slotSprite = sprites?.Sprites.FirstOrDefault(s => s?.Name == "slot");
+        string L(string russian) => translator.Translate(russian);
+        var sprites = c.Require<ISprites>();
+        var slotSprite = sprites.Named("slot");
 
         var tooltip = BuildTooltip(canvas, sprites, L);
         c.Provide<ITooltipPanel>(tooltip);
         c.Provide(tooltip);
         if (panel.GetComponent<RectTransform>() is { } panelRect) panelRect.SizeDelta = PanelSize;
         var window = canvas.AddComponent<InventoryWindow>();
-        window.Install(bag, pictures, tooltip);
-        var menu = c.Menu!;
+        window.Install(bag, pictures, tooltip, menu);
         c.Provide<IInventoryWindow>(window);
         c.Provide(window);
 
@@ -94,7 +102,7 @@ public static class InventoryInstaller
         {
             var (kind, caption) = SortButtons[i];
             Button(sortRow.SceneObject, "Sort" + Numbers.Format(kind), Center, new Vector2((i - 1) * 150, 0), new Vector2(140, 30),
-                sprites?.Picture(0), L(caption), () => c.Menu!.SortInventoryButtonClick(kind), 15);
+                sprites.Picture(0), L(caption), () => api.StartTask(commands.SortInventory(kind)), 15);
         }
 
         // Templates, kept inactive outside the slot panel.
@@ -117,9 +125,8 @@ public static class InventoryInstaller
     }
 
     /// <summary>Adds the window's and the items' translations to the scene's table.</summary>
-    static void LoadTexts(EngineRuntime rt)
+    static void LoadTexts(EngineRuntime rt, ITranslator l)
     {
-        if (rt.GetService<Translator>() is not { } l) return;
         try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -196,10 +203,10 @@ public static class InventoryInstaller
         });
     }
 
-    static TooltipPanel BuildTooltip(SceneObject canvas, SpriteLibrary? sprites, Func<string, string> L)
+    static TooltipPanel BuildTooltip(SceneObject canvas, ISprites sprites, Func<string, string> L)
     {
         var rt = Rect(canvas, "Tooltip", BottomLeft, Vector2.Zero, new Vector2(300, 210));
-        var background = Image(rt, sprites?.Picture(SpriteLibrary.PanelBackground), sliced: true);
+        var background = Image(rt, sprites.Picture(SpriteLibrary.PanelBackground), sliced: true);
         background.RaycastTarget = false;
         var tooltip = canvas.AddComponent<TooltipPanel>();
         tooltip.Panel = rt;
@@ -228,7 +235,7 @@ public static class InventoryInstaller
             var coin = Rect(money.SceneObject, name, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(58, 26));
             Label(coin, "0", 15, TextAnchor.MiddleRight).RaycastTarget = false;
             Image(Rect(coin.SceneObject, "Icon", new Vector2(1, 0.5f), new Vector2(22, 0), new Vector2(20, 20)),
-                sprites?.Sprites.FirstOrDefault(s => s?.Name == icon)).RaycastTarget = false;
+                sprites.Named(icon)).RaycastTarget = false;
         }
         tooltip.MoneyLine = money.SceneObject;
         rt.SceneObject.SetActive(false);

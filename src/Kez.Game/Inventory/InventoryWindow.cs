@@ -47,8 +47,7 @@ public sealed class InventoryWindow : Component, IInventoryWindow
     IBag? bag;
     IItemPictures? pictures;
     ITooltipPanel? tooltips;
-
-    protected override void Awake() => Runtime.SetService(this);
+    MenuController? menu;
 
     protected override void OnDestroy()
     {
@@ -62,8 +61,9 @@ public sealed class InventoryWindow : Component, IInventoryWindow
     public void UseSlotActions(IBagSlotActions actions) => SlotActions = actions;
 
     /// <summary>Hands the window what it draws from; it redraws whenever the bag changes.</summary>
-    public void Install(IBag drawnBag, IItemPictures itemPictures, ITooltipPanel tooltipPanel)
+    public void Install(IBag drawnBag, IItemPictures itemPictures, ITooltipPanel tooltipPanel, MenuController menuController)
     {
+        menu = menuController;
         bag = drawnBag;
         pictures = itemPictures;
         tooltips = tooltipPanel;
@@ -115,7 +115,7 @@ public sealed class InventoryWindow : Component, IInventoryWindow
         }
         if (DragLayer is not null)
             for (var c = DragLayer.ChildCount - 1; c >= 0; c--) DragLayer.GetChild(c).Destroy();
-        if (Runtime.GetService<MenuController>() is { } menu) menu.InventoryLock = false;
+        if (menu is not null) menu.InventoryLock = false;
     }
 
     void Draw(Item item, IBag bag, IItemPictures pictures)

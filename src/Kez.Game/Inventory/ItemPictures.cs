@@ -22,7 +22,6 @@ public sealed class ItemPictures : Component, IItemPictures
 
     protected override void Awake()
     {
-        Runtime.SetService(this);
         for (var aura = 1; aura <= 3; aura++) pictures[AuraPrefix + Numbers.Format(aura)] = DrawAura(aura);
     }
 

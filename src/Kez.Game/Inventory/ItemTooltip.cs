@@ -56,8 +56,6 @@ public sealed class TooltipPanel : Component, ITooltipPanel
     public Text? DescriptionLabel;
     public SceneObject? MoneyLine;
 
-    protected override void Awake() => Runtime.SetService(this);
-
     protected override void OnDestroy() => Runtime.RemoveService(this);
 
     public bool Shown => Panel is not null && Panel.SceneObject.ActiveSelf;

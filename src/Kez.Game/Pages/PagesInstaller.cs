@@ -128,7 +128,7 @@ public static class PagesInstaller
         commands.Register(PageCommands.RefreshWorn, reply =>
         {
             if (rt.GetService<WebApiClient>() is { } api && rt.GetService<Inventory.InventoryCommands>() is { } bag)
-                api.StartTask(bag.RefreshCharacterInventoryAndWorn(reply.CommandType ?? ""));
+                api.StartTask(bag.RefreshCharacterInventoryAndWorn(reply.CommandType ?? "", rt.GetRequiredService<Appearance.IPlayerAppearance>()));
         });
         commands.Register(PageCommands.RefreshWorldItems, _ =>
         {

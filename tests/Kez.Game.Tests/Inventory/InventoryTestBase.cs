@@ -31,9 +31,9 @@ public abstract class InventoryTestBase : WorldClientTest
             var menu = ui.AddComponent<MenuController>();
             menu.PopupPanel = rt.CreateObject("Popup", ui);
             menu.PopupPanel.SetActive(false);
-            Bag = rt.CreateObject("Player").AddComponent<Game.Inventory.Inventory>();
-            rt.SetService(new InventoryCommands(rt));
-            Character.CharacterParts.Commands(rt, rt.CreateObject("WebApiClient").AddComponent<WebApiClient>(), menu);
+            var api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+            Character.CharacterParts.Commands(rt, api, menu);
+            Bag = BagParts.AddTo(rt.CreateObject("Player"), api, menu);
             more?.Invoke(rt);
         });
         Rt.Scenes.Load("l1-bag");

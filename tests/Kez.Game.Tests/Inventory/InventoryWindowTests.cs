@@ -10,7 +10,7 @@ using Kez.Game.Ui;
 namespace Kez.Game.Tests.Inventory;
 
 /// <summary>The inventory window and the tooltip as the world scene's installers build them, headless.</summary>
-public sealed class InventoryWindowTests : EngineTest
+public sealed class InventoryWindowTests : Kez.Game.Tests.Api.WorldClientTest
 {
     readonly InventoryWindow window;
     readonly Game.Inventory.Inventory bag;
@@ -19,13 +19,7 @@ public sealed class InventoryWindowTests : EngineTest
 
     public InventoryWindowTests()
     {
-        Rt.Scenes.Register("bag-window", rt =>
-        {
-            var c = new WorldContext(rt, "bag-window");
-            UiInstaller.Build(c);
-            Kez.Game.Bundles.BundlesInstaller.Build(c);
-            InventoryInstaller.Build(c);
-        });
+        Rt.Scenes.Register("bag-window", Kez.Demos.InventoryPreviewScene.BuildHeadless);
         Rt.Scenes.Load("bag-window");
         Host.Step();
         window = Rt.GetService<InventoryWindow>()!;
@@ -206,7 +200,7 @@ public sealed class InventoryWindowTests : EngineTest
 }
 
 /// <summary>A steady frame of the open inventory window with all 46 slots filled allocates nothing.</summary>
-public sealed class InventoryFrameTests : EngineTest
+public sealed class InventoryFrameTests : Kez.Game.Tests.Api.WorldClientTest
 {
     [Fact]
     public void A_frame_of_the_open_window_with_46_filled_slots_allocates_nothing()

@@ -107,7 +107,7 @@ public sealed class WorldReplyMutation : IDisposable
         ("save_itemodet", (rt, api) => rt.GetService<InventoryCommands>()?.SaveWorn(FirstItem(rt), 1, 0)),
         ("save_razdelitem", (rt, api) => rt.GetService<InventoryCommands>()?.SplitStack(FirstItem(rt), 1)),
         ("save_soeditem", (rt, api) => rt.GetService<InventoryCommands>()?.JoinStacks(FirstItem(rt), FirstItem(rt))),
-        ("refresh", (rt, api) => rt.GetService<InventoryCommands>()?.RefreshCharacterInventoryAndWorn("weapon")),
+        ("refresh", (rt, api) => rt.GetService<InventoryCommands>()?.RefreshCharacterInventoryAndWorn("weapon", rt.GetService<Game.Appearance.IPlayerAppearance>()!)),
         ("monsters", (rt, api) => rt.GetService<MonsterCommands>()?.LoadMonsters()),
         ("killmonster", (rt, api) => rt.GetService<MonsterCommands>()?.KillMonster(false, 1, Vector3.Zero)),
         ("udartomonster", (rt, api) => rt.GetService<MonsterCommands>()?.StrikeMonster(false, 1, Vector3.Zero, 1)),

@@ -40,9 +40,9 @@ public sealed class StoreFlowTests : WorldClientTest
             var menu = ui.AddComponent<MenuController>();
             menu.PopupPanel = rt.CreateObject("Popup", ui);
             menu.PopupPanel.SetActive(false);
-            rt.CreateObject("Player").AddComponent<Game.Inventory.Inventory>();
-            rt.SetService(new Game.Inventory.InventoryCommands(rt));
-            Character.CharacterParts.Commands(rt, rt.CreateObject("WebApiClient").AddComponent<WebApiClient>(), menu);
+            var api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+            Character.CharacterParts.Commands(rt, api, menu);
+            Inventory.BagParts.AddTo(rt.CreateObject("Player"), api, menu);
             var store = new DesktopStore(rt, GameConfig.LoadDefault());
             rt.SetService(store);
             rt.SetService(new Purchaser(rt, store));
