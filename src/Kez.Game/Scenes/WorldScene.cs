@@ -58,6 +58,7 @@ public static class WorldScene
         ("duels", Duels.DuelsInstaller.Build),
         ("travel", Travel.TravelInstaller.Build),
         ("locations", Locations.LocationsInstaller.Build),
+        ("worldsession.steps", WorldSession.WorldSessionInstaller.Steps),
         ("gamepad", Gamepad.GamepadInstaller.Build),
     ];
 

@@ -4,6 +4,9 @@ using Kez.Engine;
 using Kez.Engine.Platform;
 using Kez.Game.Character;
 using Kez.Game.Common;
+using Kez.Game.Duels;
+using Kez.Game.Locations;
+using Kez.Game.Travel;
 using Kez.Game.WebApi;
 
 namespace Kez.Game.WorldSession;
@@ -18,13 +21,39 @@ public sealed class PositionUpload : Component, IPositionUpload
     public const int DefaultIntervalSeconds = 5;
 
     /// <summary>Uploads carry the Google account to link until the server confirms it.</summary>
-    public bool LinkGoogleUserOnUpload;
+    public bool LinkGoogleUserOnUpload { get; set; }
 
     bool lastSent;
     IGameServices gameServices = new NoGameServices();
+    IWebApi api = null!;
+    ICharacter character = null!;
+    IScreenCovers covers = null!;
+    WorldSessionStart start = null!;
+    IFlight flight = Absent.Instance;
+    ILocations locations = Absent.Instance;
+    IDuels duels = Absent.Instance;
 
-    /// <summary>The game services whose proof of the account goes with a pending link (the server links nothing without it).</summary>
-    public void Install(IGameServices services) => gameServices = services;
+    /// <summary>
+    /// Hands the upload what it uses, as the world session's installer builds it: the game services whose proof
+    /// of the account goes with a pending link (the server links nothing without it), the web API, the
+    /// character whose life and mana the replies bring, the covers and the start of a restart.
+    /// </summary>
+    public void Install(IGameServices services, IWebApi api, ICharacter character, IScreenCovers covers, WorldSessionStart start)
+    {
+        gameServices = services;
+        this.api = api;
+        this.character = character;
+        this.covers = covers;
+        this.start = start;
+    }
+
+    /// <summary>What a restart lands, leaves and ends, installed once those features are built (a scene without them has none).</summary>
+    public void InstallRestart(IFlight flight, ILocations locations, IDuels duels)
+    {
+        this.flight = flight;
+        this.locations = locations;
+        this.duels = duels;
+    }
 
     protected override void Awake() => Runtime.Quitting += SendLastPosition;
 
@@ -47,18 +76,22 @@ public sealed class PositionUpload : Component, IPositionUpload
     /// </summary>
     public void SendLastPosition()
     {
-        if (lastSent || Runtime.GetService<WorldSessionStart>() is not { Started: true }) return;
-        if (Runtime.GetService<WebApiClient>() is not { } api) return;
+        if (lastSent || !start.Started) return;
         var form = api.Form().Add("coords", CoordinateText.Format(Transform.Position) + "|" + CoordinateText.Format(Transform.EulerAngles.Y));
         lastSent = api.SendWithoutReply("updateplayer", form);
     }
 
     public void SendPositionUpdate()
     {
-        var api = Runtime.GetService<WebApiClient>();
-        if (api is null || api.FailuresInARow != 0 || api.LogoutInProgress) return;
-        if (Runtime.GetService<WorldSessionStart>() is not { Started: true }) return;
+        if (api.FailuresInARow != 0 || api.LogoutInProgress || !start.Started) return;
         api.StartTask(UploadPosition(Transform.Position, Transform.EulerAngles.Y));
+    }
+
+    /// <summary>Another feature's upload (a location's entry or exit): nothing while the player is logging out.</summary>
+    IEnumerator IPositionUpload.UploadPosition(Vector3 coords, float rotationY)
+    {
+        if (api.LogoutInProgress) yield break;
+        yield return UploadPosition(coords, rotationY, null);
     }
 
     /// <summary>
@@ -66,16 +99,8 @@ public sealed class PositionUpload : Component, IPositionUpload
     /// screen, reloads the character and puts the figure at its stored position; "googleLinked" ends a
     /// pending link of a Google account whatever the status.
     /// </summary>
-    /// <summary>Another feature's upload (a location's entry or exit): nothing while the player is logging out.</summary>
-    IEnumerator IPositionUpload.UploadPosition(Vector3 coords, float rotationY)
-    {
-        if (Runtime.GetService<WebApiClient>() is not { LogoutInProgress: false }) yield break;
-        yield return UploadPosition(coords, rotationY, null);
-    }
-
     public IEnumerator UploadPosition(Vector3 coords, float rotationY, ApiResult? result = null)
     {
-        if (Runtime.GetService<WebApiClient>() is not { } api) yield break;
         result ??= new ApiResult();
         var form = api.Form().Add("coords", CoordinateText.Format(coords) + "|" + CoordinateText.Format(rotationY));
         if (LinkGoogleUserOnUpload)
@@ -99,8 +124,8 @@ public sealed class PositionUpload : Component, IPositionUpload
 
         if (result.Ok)
         {
-            if (Runtime.GetService<StatusPanel>()?.Record is { } r)
             {
+                var r = character.Record;
                 // Only values the reply carries: a missing one must not read as zero life.
                 if (json.ContainsKey("lifenow")) r.Life = ReplyFields.Int(json, "lifenow");
                 if (json.ContainsKey("lifefull")) r.MaxLife = ReplyFields.Int(json, "lifefull");
@@ -110,14 +135,26 @@ public sealed class PositionUpload : Component, IPositionUpload
         }
         else if (result.Status == "restart")
         {
-            Runtime.GetService<Travel.Flight>()?.EndIfFlying();
-            Runtime.GetService<ScreenCovers>()?.FadeIn();
-            yield return Wait.Seconds(ScreenCovers.MinCoverSeconds);
-            Runtime.GetService<Locations.ILocations>()?.ExitActiveLocations();
-            Runtime.GetService<Duels.DuelController>()?.EndBattleTimer();
-            if (Runtime.GetService<CharacterCommands>() is { } character) yield return character.LoadCharacter();
-            Runtime.GetService<WorldSessionStart>()?.PlaceAtStoredPosition();
-            Runtime.GetService<ScreenCovers>()?.FadeOut(2.3f);
+            flight.EndIfFlying();
+            covers.FadeIn();
+            yield return Wait.Seconds(IScreenCovers.MinCoverSeconds);
+            locations.ExitActiveLocations();
+            duels.EndBattleTimer();
+            yield return api.LoadCharacter();
+            start.PlaceAtStoredPosition();
+            covers.FadeOut(2.3f);
         }
+    }
+
+    /// <summary>What a scene without flights, locations or duels restarts with: nothing to land, leave or end.</summary>
+    sealed class Absent : IFlight, ILocations, IDuels
+    {
+        public static readonly Absent Instance = new();
+        public bool IsFlying => false;
+        public void EndIfFlying() { }
+        public Vector3 OutsideLocations(Vector3 at) => at;
+        public void ExitActiveLocations() { }
+        public bool InBattle => false;
+        public void EndBattleTimer() { }
     }
 }

@@ -25,23 +25,28 @@ public sealed partial class ScreenCovers : Component, IScreenCovers
     /// <summary>Screenshots are drawn at this multiple of the window's resolution.</summary>
     public const int ScreenshotScale = 3;
 
-    public SceneObject? FadeInPanel;
-    public SceneObject? FadeOutPanel;
-    public SceneObject? WaitImage;
+    public SceneObject? FadeInPanel { get; set; }
+    public SceneObject? FadeOutPanel { get; set; }
+    public SceneObject? WaitImage { get; set; }
 
-    /// <summary>The local figure, moved by <see cref="FadePlayerPosition"/>.</summary>
-    public SceneObject? Figure;
+    /// <summary>The local figure, moved by <see cref="FadePlayerPosition(System.Numerics.Vector3)"/>.</summary>
+    public SceneObject? Figure { get; set; }
 
-    public bool FadeInRunning;
+    public bool FadeInRunning { get; private set; }
 
     /// <summary>Game time at which the last fade-in began.</summary>
-    public double FadeInStartTime;
+    public double FadeInStartTime { get; private set; }
 
-    protected override void Awake() => Runtime.SetService(this);
+    ScreenCapture? capture;
 
+    /// <summary>Hands the covers the screen the F12 picture is taken of, as the world session's installer builds them.</summary>
+    public void Install(ScreenCapture capture) => this.capture = capture;
+
+    // The scene's services outlive it in the runtime's table; covers that are gone are no longer the scene's.
     protected override void OnDestroy()
     {
         Runtime.RemoveService(this);
+        Runtime.RemoveService<IScreenCovers>(this);
     }
 
     /// <summary>Uncovers the freshly loaded scene.</summary>
@@ -143,7 +148,6 @@ public sealed partial class ScreenCovers : Component, IScreenCovers
         var cursorWasShown = cursor.Visible;
         cursor.Visible = false;
 
-        var capture = Runtime.GetService<ScreenCapture>();
         var path = ScreenshotFiles.NextFreePath(UserPaths.PicturesDir, Runtime.Random);
         if (capture is null) Log.Warning("Screenshot: there is no screen to capture.");
         else if (path is null) Log.Warning("Screenshot: no free file name in " + UserPaths.PicturesDir + ".");

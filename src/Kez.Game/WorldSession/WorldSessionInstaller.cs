@@ -2,9 +2,23 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
+using System.Collections;
+using Kez.Game.Appearance;
+using Kez.Game.Bundles;
+using Kez.Game.Character;
 using Kez.Game.Common;
-using Kez.Game.Scenes;
+using Kez.Game.Duels;
+using Kez.Game.Help;
+using Kez.Game.Inventory;
+using Kez.Game.Localization;
+using Kez.Game.Locations;
+using Kez.Game.Monsters;
+using Kez.Game.Sky;
+using Kez.Game.Store;
+using Kez.Game.Travel;
 using Kez.Game.Ui;
+using Kez.Game.WebApi;
+using Kez.Game.World;
 using static Kez.Game.Ui.UiBuild;
 
 namespace Kez.Game.WorldSession;
@@ -22,23 +36,81 @@ public static class WorldSessionInstaller
         var rt = c.Runtime;
         var figure = c.LocalFigure ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the world session needs the local figure, which the character installer makes.");
 
+        var api = c.Require<WebApiClient>();
+
         var covers = Covers(rt, figure);
+        covers.Install(ScreenCapture.Of(rt));
         c.Provide<IScreenCovers>(covers);
         c.Provide(covers);
 
-        var upload = figure.GetComponent<PositionUpload>() ?? figure.AddComponent<PositionUpload>();
-        upload.Install(rt.GetService<Kez.Engine.Platform.IGameServices>() ?? new Kez.Engine.Platform.NoGameServices());
-        c.Provide<IPositionUpload>(upload);
-        c.Provide(upload);
-
-        // The start runs on the web API client's object, so it finishes whatever happens to the scene's other
-        // objects; without a web API there is nothing to start, and the start never runs.
-        var host = c.Api?.SceneObject ?? rt.CreateObject("WorldSession");
-        var start = host.GetComponent<WorldSessionStart>() ?? host.AddComponent<WorldSessionStart>();
-        if (c.Api is not null) start.Figure ??= figure;
+        // The start runs on the web API client's object, so it finishes whatever happens to the scene's other objects.
+        var start = api.SceneObject.GetComponent<WorldSessionStart>() ?? api.SceneObject.AddComponent<WorldSessionStart>();
+        start.Figure ??= figure;
         c.Provide<IWorldSessionStart>(start);
         c.Provide(start);
+
+        var upload = figure.GetComponent<PositionUpload>() ?? figure.AddComponent<PositionUpload>();
+        upload.Install(rt.GetService<Kez.Engine.Platform.IGameServices>() ?? new Kez.Engine.Platform.NoGameServices(),
+            api, c.Require<ICharacter>(), covers, start);
+        c.Provide<IPositionUpload>(upload);
+        c.Provide(upload);
     }
+
+    /// <summary>
+    /// Hands the session start its steps and the upload's restart their features, once every feature whose
+    /// loading belongs to the start is built: it runs after the locations.
+    /// </summary>
+    public static void Steps(WorldContext c)
+    {
+        var rt = c.Runtime;
+        var start = c.Require<WorldSessionStart>();
+        var api = c.Require<WebApiClient>();
+        var translator = rt.FindFirst<Translator>() ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the world session needs the translation table.");
+        var bag = Take<InventoryCommands>(c);
+        var bundles = c.Require<IBundleUnpacking>();
+        var models = c.Require<IEquipmentModels>();
+        var character = c.Require<ICharacter>();
+        var appearance = c.Require<IPlayerAppearance>();
+        var window = c.Require<IInventoryWindow>();
+        var world = c.Require<IWorldLoads>();
+        var monsters = Take<MonsterCommands>(c);
+        var help = Take<HelpWindow>(c);
+        var purchaser = Take<Purchaser>(c);
+        var locations = c.Require<ILocations>();
+        var lighting = c.Require<IOutdoorLighting>();
+        static IEnumerator Nothing() { yield break; }
+        start.Install(api, rt.GetService<WebApiEndpoint>(), new WorldSessionSteps
+        {
+            ItemCatalogue = () => bag.LoadItemCatalogue(),
+            Translations = () => ServerTranslations.Load(api, translator),
+            BundlesFirst = () => bundles.HasBundles ? bundles.BundlesStartFirst() : Nothing(),
+            Character = () => api.LoadCharacter(),
+            Appearance = () => appearance.SetupAppearance(character.Record.SexMark, models.Weapons, models.Shields),
+            Bag = () => bag.LoadInventory(),
+            WornModels = () =>
+            {
+                foreach (var slot in EquipmentSlots.All) appearance.ApplyEquipmentModels(slot, true);
+            },
+            BagSlots = window.CreateBagSlots,
+            WorldItems = () => world.LoadWorldItems(),
+            Monsters = () => monsters.LoadMonsters(),
+            Plants = () => world.LoadWorldPlant(),
+            Ore = () => world.LoadWorldOre(),
+            BundlesSecond = () => bundles.HasBundles ? bundles.BundlesStartSecond() : Nothing(),
+            Help = () => rt.Settings.GetInt(HelpWindow.SeenKey) == 0 ? help.HelpOpen() : Nothing(),
+            UnfinishedPurchases = () => purchaser.ResendUnfinished(),
+            Record = () => character.Record,
+            OutsideLocations = locations.OutsideLocations,
+            LightFor = lighting.SetOutdoorFor,
+        });
+        c.Require<PositionUpload>().InstallRestart(c.Require<IFlight>(), locations, c.Require<IDuels>());
+    }
+
+    /// <summary>
+    /// A service its owner does not offer to the scene's installers yet: taken from the runtime, and its
+    /// absence fails the assembly all the same.
+    /// </summary>
+    static T Take<T>(WorldContext c) where T : class => c.Has<T>() ? c.Require<T>() : c.Runtime.GetService<T>() ?? c.Require<T>();
 
     // ---- Screen covers and waiting image ----------------------------------------------------------
 

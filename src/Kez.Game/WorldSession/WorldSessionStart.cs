@@ -2,12 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Physics;
-using Kez.Game.Appearance;
-using Kez.Game.Bundles;
 using Kez.Game.Character;
 using Kez.Game.Common;
-using Kez.Game.Inventory;
-using Kez.Game.Localization;
 using Kez.Game.WebApi;
 
 namespace Kez.Game.WorldSession;
@@ -16,19 +12,37 @@ namespace Kez.Game.WorldSession;
 /// Starts the world session once the world scene is up: restores the session, then loads, one request after
 /// the other and in a fixed order, what the world needs (translations, bundles, the character record, the
 /// figure's appearance and place, the bag and the world's contents). Features whose loading belongs to the
-/// start add their step here, in that order.
+/// start add their step to <see cref="WorldSessionSteps"/>, in that order.
 /// </summary>
 public sealed class WorldSessionStart : Component, IWorldSessionStart
 {
     /// <summary>The local figure, handed over by the installer; without one there is no world to start.</summary>
-    public SceneObject? Figure;
+    public SceneObject? Figure { get; set; }
 
     /// <summary>Set once every step has run.</summary>
     public bool Started { get; private set; }
 
-    protected override void Awake() => Runtime.SetService(this);
+    WebApiClient api = null!;
+    WebApiEndpoint? endpoint;
+    WorldSessionSteps steps = new();
 
-    protected override void OnDestroy() => Runtime.RemoveService(this);
+    /// <summary>
+    /// Hands the start its web API, the endpoint it talks to (none when the configuration file is broken) and
+    /// the features' loading steps, as the world session's installer builds the scene.
+    /// </summary>
+    public void Install(WebApiClient api, WebApiEndpoint? endpoint, WorldSessionSteps steps)
+    {
+        this.api = api;
+        this.endpoint = endpoint;
+        this.steps = steps;
+    }
+
+    // The scene's services outlive it in the runtime's table; a start that is gone is no longer one.
+    protected override void OnDestroy()
+    {
+        Runtime.RemoveService(this);
+        Runtime.RemoveService<IWorldSessionStart>(this);
+    }
 
     protected override void Start()
     {
@@ -37,8 +51,7 @@ public sealed class WorldSessionStart : Component, IWorldSessionStart
 
     IEnumerator Run()
     {
-        var api = Runtime.GetService<WebApiClient>();
-        if (api is null || Runtime.GetService<WebApiEndpoint>() is null)
+        if (endpoint is null)
         {
             // Without a web API (a broken configuration file) nothing can load: say so on the login screen.
             Log.Error("World session start: no web API is configured; back to the login screen.");
@@ -56,38 +69,30 @@ public sealed class WorldSessionStart : Component, IWorldSessionStart
             yield break;
         }
         // The item parameters load first, before the translations.
-        var bag = Runtime.GetService<InventoryCommands>();
-        if (bag is not null) yield return bag.LoadItemCatalogue();
-        yield return ServerTranslations.Load(api, Runtime.GetService<Translator>());
+        yield return steps.ItemCatalogue();
+        yield return steps.Translations();
         // A world entered without a bundle list (no login before it) has no bundles to start.
-        var bundles = Runtime.GetService<BundlesStarter>() is { } b && BundlesManager.Of(Runtime).Bundles.Count > 0 ? b : null;
-        if (bundles is not null) yield return bundles.BundlesStartFirst();
-        if (Runtime.GetService<CharacterCommands>() is { } character) yield return character.LoadCharacter();
+        yield return steps.BundlesFirst();
+        yield return steps.Character();
         // A refused record has logged the player out; nothing more is loaded for this world.
         if (api.LogoutInProgress) yield break;
         // Then the figure's appearance and the bag, and the worn models slot by slot.
-        var appearance = Runtime.GetService<PlayerAppearance>();
-        var models = Runtime.GetService<BundlesStarter>();
-        appearance?.SetupAppearance(Runtime.GetService<ICharacter>()?.Record.SexMark, models?.RemoteSwords, models?.RemoteShields);
-        if (bag is not null) yield return bag.LoadInventory();
-        if (appearance is not null)
-            foreach (var slot in EquipmentSlots.All) appearance.ApplyEquipmentModels(slot, true);
+        steps.Appearance();
+        yield return steps.Bag();
+        steps.WornModels();
         PlaceAtStoredPosition();
         // Then the bag's slots, the world items, the monsters and the plants.
-        Runtime.GetService<InventoryWindow>()?.CreateBagSlots();
-        if (Runtime.GetService<World.WorldObjectCommands>() is { } world)
-        {
-            yield return world.LoadWorldItems();
-            if (Runtime.GetService<Monsters.MonsterCommands>() is { } monsters) yield return monsters.LoadMonsters();
-            yield return world.LoadWorldPlant();
-            // The ore has no step of its own in the start; without one no deposit would show until a teleport.
-            yield return world.LoadWorldOre();
-        }
-        if (bundles is not null) yield return bundles.BundlesStartSecond();
+        steps.BagSlots();
+        yield return steps.WorldItems();
+        yield return steps.Monsters();
+        yield return steps.Plants();
+        // The ore has no step of its own in the start; without one no deposit would show until a teleport.
+        yield return steps.Ore();
+        yield return steps.BundlesSecond();
         // Then, for a player who has not seen it, the help.
-        if (Settings.GetInt(Help.HelpWindow.SeenKey) == 0 && Runtime.GetService<Help.HelpWindow>() is { } help) yield return help.HelpOpen();
+        yield return steps.Help();
         // Store purchases paid for but not yet credited (the answer was refused or lost) are sent again.
-        if (Runtime.GetService<Store.Purchaser>() is { } purchaser) yield return purchaser.ResendUnfinished();
+        yield return steps.UnfinishedPurchases();
         if (Settings.GetString("googleUser_id", "").Length > 0 && Figure!.GetComponent<PositionUpload>() is { } upload)
             upload.LinkGoogleUserOnUpload = true;
         Started = true;
@@ -96,11 +101,10 @@ public sealed class WorldSessionStart : Component, IWorldSessionStart
     /// <summary>Puts the figure at the character record's position and lights it as outdoors or indoors.</summary>
     public void PlaceAtStoredPosition()
     {
-        var r = Runtime.GetService<StatusPanel>()?.Record;
+        var r = steps.Record();
         if (r is null || !SceneObject.IsAlive(Figure)) return;
         // A place inside a location that is not being played (the game was left there) is its way out.
-        var stored = new Vector3(r.X, r.Y, r.Z);
-        var at = Runtime.GetService<Locations.ILocations>() is { } locations ? locations.OutsideLocations(stored) : stored;
+        var at = steps.OutsideLocations(new Vector3(r.X, r.Y, r.Z));
         // A capsule forgets its speed and contacts when it is put somewhere else.
         if (Figure!.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(at);
         else Figure.Transform.Position = at;
@@ -111,6 +115,41 @@ public sealed class WorldSessionStart : Component, IWorldSessionStart
             else Figure.Transform.EulerAngles = new Vector3(0, yaw, 0);
         }
         // Below the open world's floor the place is closed or underground.
-        Runtime.GetService<Sky.SunController>()?.SetOutdoorFor(at.Y);
+        steps.LightFor(at.Y);
     }
+}
+
+/// <summary>
+/// The world session start's steps, in the order they run, each handed in by the world session's installer
+/// from the feature it belongs to, with what placing the figure asks of them. A step that a scene goes
+/// without (a test's scene of a few features) does nothing.
+/// </summary>
+public sealed class WorldSessionSteps
+{
+    static IEnumerator Nothing() { yield break; }
+
+    public Func<IEnumerator> ItemCatalogue { get; init; } = Nothing;
+    public Func<IEnumerator> Translations { get; init; } = Nothing;
+    public Func<IEnumerator> BundlesFirst { get; init; } = Nothing;
+    public Func<IEnumerator> Character { get; init; } = Nothing;
+    public Action Appearance { get; init; } = () => { };
+    public Func<IEnumerator> Bag { get; init; } = Nothing;
+    public Action WornModels { get; init; } = () => { };
+    public Action BagSlots { get; init; } = () => { };
+    public Func<IEnumerator> WorldItems { get; init; } = Nothing;
+    public Func<IEnumerator> Monsters { get; init; } = Nothing;
+    public Func<IEnumerator> Plants { get; init; } = Nothing;
+    public Func<IEnumerator> Ore { get; init; } = Nothing;
+    public Func<IEnumerator> BundlesSecond { get; init; } = Nothing;
+    public Func<IEnumerator> Help { get; init; } = Nothing;
+    public Func<IEnumerator> UnfinishedPurchases { get; init; } = Nothing;
+
+    /// <summary>The character record the figure is placed by (none before it has loaded).</summary>
+    public Func<CharacterRecord?> Record { get; init; } = () => null;
+
+    /// <summary>A stored place inside a location not being played becomes the location's way out.</summary>
+    public Func<Vector3, Vector3> OutsideLocations { get; init; } = at => at;
+
+    /// <summary>Lights the figure's new place as outdoors or indoors by its height.</summary>
+    public Action<float> LightFor { get; init; } = _ => { };
 }

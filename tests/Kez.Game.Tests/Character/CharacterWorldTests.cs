@@ -54,11 +54,12 @@ public sealed class CharacterWorldTests : WorldClientTest
             cam.FadeOutPanel.SetActive(false);
             cam.Figure = figure;
             // The timer's own test switches it on; the others upload by hand.
-            upload = figure.AddComponent<PositionUpload>();
-            upload.Install(rt.GetService<Kez.Engine.Platform.IGameServices>() ?? new Kez.Engine.Platform.NoGameServices());
-            upload.Enabled = false;
             start = remote.AddComponent<WorldSessionStart>();
             start.Figure = figure;
+            Kez.Game.Tests.WorldSession.PartialWorldSession.Start(start, remote);
+            upload = figure.AddComponent<PositionUpload>();
+            Kez.Game.Tests.WorldSession.PartialWorldSession.Upload(upload, remote, cam, start);
+            upload.Enabled = false;
         });
         Rt.Scenes.Load("l1-char");
         if (started) Assert.True(Pump(() => start.Started));
@@ -354,7 +355,9 @@ public sealed class CharacterWorldTests : WorldClientTest
         Rt.Scenes.Register("l1-nosession", rt =>
         {
             var r = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            r.AddComponent<WorldSessionStart>().Figure = rt.CreateObject("Player");
+            var s = r.AddComponent<WorldSessionStart>();
+            s.Figure = rt.CreateObject("Player");
+            Kez.Game.Tests.WorldSession.PartialWorldSession.Start(s, r);
         });
         Rt.Scenes.Load("l1-nosession");
         Host.StepFrames(2);

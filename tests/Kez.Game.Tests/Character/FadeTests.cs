@@ -116,6 +116,7 @@ public class FadeTests : EngineTest
     {
         var capture = new ScreenCapture();
         Rt.SetService(capture);
+        cam.Install(capture);
         Host.Input.TapKey(Key.F12);
         var t0 = Rt.Clock.Time;
         Host.Step(0.05f);

@@ -32,9 +32,10 @@ public sealed class LocationRealtimeTests : IDisposable
 
         protected override void AddFeatures(EngineRuntime rt)
         {
-            var upload = Figure.AddComponent<PositionUpload>();
             var covers = rt.CreateObject("Covers").AddComponent<ScreenCovers>();
             covers.Figure = Figure;
+            var upload = Kez.Game.Tests.WorldSession.PartialWorldSession.Upload(Figure.AddComponent<PositionUpload>(), Api,
+                covers, Api.SceneObject.GetComponent<WorldSessionStart>()!);
             if (!withSaltMarsh) return;
             var root = rt.CreateObject("Locations");
             var templates = rt.CreateObject("Templates", root);

@@ -65,7 +65,9 @@ public class NetworkedGame
             Figure.AddComponent<LocalPlayer>();
             Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
             Character.CharacterParts.AddTo(Figure, Api, Menu);
-            Api.SceneObject.AddComponent<WorldSessionStart>().Figure = Figure;
+            var start = Api.SceneObject.AddComponent<WorldSessionStart>();
+            start.Figure = Figure;
+            Kez.Game.Tests.WorldSession.PartialWorldSession.Start(start, Api);
             Context = FightInstallers.Context(rt, Figure, Menu, Api, canvas: Canvas);
             BeforeFights(Context);
             Kez.Game.Combat.CombatInstaller.Build(Context);

@@ -54,7 +54,9 @@ public sealed class RealtimeSendTests : WorldClientTest
             figure.AddComponent<LocalPlayer>();
             var api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
             Character.CharacterParts.AddTo(figure, api, menu);
-            api.SceneObject.AddComponent<WorldSessionStart>().Figure = figure;
+            var start = api.SceneObject.AddComponent<WorldSessionStart>();
+            start.Figure = figure;
+            Kez.Game.Tests.WorldSession.PartialWorldSession.Start(start, api);
             var c = FightInstallers.Fights(rt, figure, menu, api);
             RealtimeInstaller.Build(c);
             connection = c.Require<RealtimeConnection>();
