@@ -51,6 +51,9 @@ public sealed class LocalMonster : Component
     public int Strikes { get; private set; }
     public int DeathReports { get; private set; }
 
+    /// <summary>What the web API answered to this monster's kill report.</summary>
+    public KillOutcome Kill { get; } = new();
+
     Animator? animator;
     SphereCollider? sight;
     NavAgent? agent;
@@ -256,7 +259,7 @@ public sealed class LocalMonster : Component
         IsDead = true;
         DeathReports++;
         var id = int.TryParse(SceneObject.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : MonsterId;
-        yield return StartTask(spawner.Commands.KillMonster(false, id, Transform.Position));
+        yield return StartTask(spawner.Commands.KillMonster(false, id, Transform.Position, Kill));
         yield return StartTask(spawner.WorldLoads.LoadWorldItems());
         yield return StartTask(spawner.Commands.LoadMonsters());
     }

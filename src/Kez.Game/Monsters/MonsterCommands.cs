@@ -42,9 +42,6 @@ public sealed class MonsterCommands
         this.log = log;
     }
 
-    /// <summary>True after the last kill report was granted; false while one is under way or after a refusal.</summary>
-    public bool KillAccepted { get; private set; }
-
     /// <summary>
     /// Asks for the monsters around the player and stores each under its id, replacing the older record; records
     /// the reply does not name stay (with their figures). A reply that is not a list changes nothing; any list,
@@ -73,15 +70,16 @@ public sealed class MonsterCommands
     /// Reports a monster's death. When the server grants it the record goes, the experience gained shows, a
     /// new level is applied, and the world's items are reloaded; a refusal grants and changes nothing.
     /// </summary>
-    public IEnumerator KillMonster(bool shared, int monsterId, Vector3 monsterPosition, ApiResult? result = null)
+    public IEnumerator KillMonster(bool shared, int monsterId, Vector3 monsterPosition, KillOutcome? outcome = null, ApiResult? result = null)
     {
         log.Info("KillMonster(shared = " + (shared ? "True" : "False") + ") - start!");
-        KillAccepted = false;
+        outcome ??= new KillOutcome();
+        outcome.Granted = false;
         result ??= new ApiResult();
         yield return api.Post(shared ? KillSharedModule : KillModule,
             api.Form().Add("monster_id", monsterId).Add("coords", CoordinateText.Format(monsterPosition)), result);
         if (!result.Ok || result.Json is not { } json) yield break;
-        KillAccepted = true;
+        outcome.Granted = true;
         table.Remove(monsterId);
         combat.ApplyExperience(json);
         combat.ApplyNewLevel(json);

@@ -49,6 +49,9 @@ public sealed class NetworkMonster : Component, INetworkMonster
     public int StrikeReports { get; private set; }
     public int KillReports { get; private set; }
 
+    /// <summary>What the web API answered to this monster's kill report.</summary>
+    public KillOutcome Kill { get; } = new();
+
     /// <summary>Strikes seen on any player, and the hit reactions of other players' figures they started.</summary>
     public int StrikesSeen { get; private set; }
     public int OthersHit { get; private set; }
@@ -222,7 +225,7 @@ public sealed class NetworkMonster : Component, INetworkMonster
         if (!SceneObject.IsAlive(player) || Vector3.Distance(player!.Transform.Position, Transform.Position) >= KillReportDistance) yield break;
         var id = Numbers.TryParseInt(SceneObject.Name, out var n) ? n : State.Id;
         KillReports++;
-        yield return StartTask(spawner.Commands.KillMonster(true, id, Transform.Position));
+        yield return StartTask(spawner.Commands.KillMonster(true, id, Transform.Position, Kill));
     }
 
     /// <summary>A figure without a death animation lies down on its side.</summary>

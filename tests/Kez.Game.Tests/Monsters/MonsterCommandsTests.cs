@@ -30,6 +30,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
     DuelController duel = null!;
     MonsterTable table = null!;
     readonly StrikeOutcome strike = new();
+    readonly KillOutcome kill = new();
 
     void Enter()
     {
@@ -165,8 +166,8 @@ public sealed class MonsterCommandsTests : WorldClientTest
         Enter();
         var m = NearMonster();
         var items = WorldItems();
-        RunToEnd(monsters.KillMonster(false, m.Id, At(m)));
-        Assert.False(monsters.KillAccepted);
+        RunToEnd(monsters.KillMonster(false, m.Id, At(m), kill));
+        Assert.False(kill.Granted);
         Assert.Equal(0, Experience());
         Assert.Equal(items, WorldItems());
         Assert.True(world.Monsters.ContainsKey(m.Id));
@@ -180,8 +181,8 @@ public sealed class MonsterCommandsTests : WorldClientTest
         var items = WorldItems();
         // The strike that took its last life.
         Sql("UPDATE monsters SET lifenow = 0, died_at = @t WHERE id = @id", ("t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()), ("id", (long)m.Id));
-        RunToEnd(monsters.KillMonster(false, m.Id, At(m)));
-        Assert.True(monsters.KillAccepted);
+        RunToEnd(monsters.KillMonster(false, m.Id, At(m), kill));
+        Assert.True(kill.Granted);
         var gained = Experience();
         Assert.True(gained > 0);
         Assert.Equal(gained, status.Record.Experience);
@@ -192,8 +193,8 @@ public sealed class MonsterCommandsTests : WorldClientTest
 
         // Claimed again: refused, nothing more.
         var after = WorldItems();
-        RunToEnd(monsters.KillMonster(false, m.Id, At(m)));
-        Assert.False(monsters.KillAccepted);
+        RunToEnd(monsters.KillMonster(false, m.Id, At(m), kill));
+        Assert.False(kill.Granted);
         Assert.Equal(gained, Experience());
         Assert.Equal(after, WorldItems());
 

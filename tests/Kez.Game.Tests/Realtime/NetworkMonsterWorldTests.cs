@@ -155,12 +155,11 @@ public sealed class NetworkMonsterWorldTests : IDisposable
         var onAnna = anna.Monster(wolf.Id)!;
         // Anna's client writes no life into the record (as a strike reply could): it dies on her screen and reports.
         anna.Rt.GetService<MonsterTable>()!.SetLife(wolf.Id, 0);
-        var commands = anna.Rt.GetService<MonsterCommands>()!;
         Assert.True(Pump(() => onAnna.IsDead), "dead on Anna's screen");
         Assert.Equal(1, onAnna.KillReports);
         // For the server and for Boris it lives on with its full life.
         for (int i = 0; i < 20; i++) Pump(() => false, 0.05f);
-        Assert.False(commands.KillAccepted);
+        Assert.False(onAnna.Kill.Granted);
         Assert.True(host.Server.TryGetMonster(wolf.Id, out _, out var life, out var shown) && shown);
         Assert.Equal(wolf.Type.LifeFull, life);
         Assert.Equal(wolf.Type.LifeFull, DbLife("shared_monsters", "id", wolf.Id));
