@@ -23,7 +23,7 @@ public static class NewPlayerScene
 
     public static void Build(EngineRuntime rt)
     {
-        LoginScene.Build(rt);
+        Kez.Game.Scenes.LoginSceneBuilder.Build(rt);
         var driver = rt.CreateObject("NewPlayerDriver");
         rt.Scenes.KeepAcrossScenes(driver);
         driver.AddComponent<Driver>();

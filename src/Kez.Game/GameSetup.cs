@@ -26,7 +26,7 @@ public static class GameSetup
     public static void Register(EngineRuntime runtime)
     {
         EngineAssets.DefaultFontPath = Path.Combine(ResourcesDir, "fonts", "DejaVuSans.ttf");
-        runtime.Scenes.Register(LoginScene.Name, LoginScene.Build);
+        runtime.Scenes.Register(LoginScene.Name, LoginSceneBuilder.Build);
         runtime.Scenes.Register(WorldScene.Name, WorldScene.Build);
         WebApiEndpoint.Register(runtime);
     }

@@ -46,7 +46,7 @@ public sealed class LoginFigure
 
         // The same holders and models as the world's figures; the weapons and shields are the screen's own
         // stand-ins, named like the downloaded ones, since the bundles are not loaded before the login.
-        var appearance = FigureAppearance.AddTo(root);
+        var appearance = FigureDressing.AddTo(root);
         BuildWeapons(appearance.Sword!);
         BuildShields(appearance.Shield!);
 

@@ -12,7 +12,7 @@ namespace Kez.Game.Session;
 /// <summary>What the login scene takes from the runtime as it is assembled; its parts are handed these and never look them up.</summary>
 public static class LoginInstaller
 {
-    public static LoginServices Services(EngineRuntime rt, Translator translations) => new(
+    public static LoginServices Services(EngineRuntime rt, ITranslator translations) => new(
         HttpService.For(rt),
         BundlesManager.Of(rt),
         ConnectionMarks.Of(rt),

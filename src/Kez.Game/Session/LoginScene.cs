@@ -17,9 +17,9 @@ public static class LoginScene
 {
     public const string Name = "login";
 
-    public static void Build(EngineRuntime rt)
+    /// <summary>Lays the scene out and assembles it, with the scene's translation table (made by the scene's assembly).</summary>
+    public static void Build(EngineRuntime rt, ITranslator loc)
     {
-        var loc = Translator.AddTo(rt.CreateObject("Localization"));
         var services = LoginInstaller.Services(rt, loc);
         var w = new LoginWidgets(loc);
 
@@ -64,6 +64,7 @@ public static class LoginScene
             NewsText = newsText,
             AccountButtons = accountButtons,
             ArrangeLoginWindow = window.Arrange,
+            ShowSource = w.SetSource,
         }, popup, saved, options, loading);
         Gamepad.GamepadInstaller.AddTo(rt, root);
     }

@@ -19,7 +19,7 @@ public sealed record LoginServices(
     ConnectionMarks Marks,
     RenderWorld Render,
     UiSystem Ui,
-    Translator Translations,
+    ITranslator Translations,
     Func<string> ApiBase,
     string ClientVersion,
     IGameServices GameServices);
@@ -47,6 +47,8 @@ public sealed record LoginLayout
     public required Text NewsText { get; init; }
     /// <summary>The login window's two account buttons (a new character with the account's name, a login with a password), shown while signed in.</summary>
     public required SceneObject AccountButtons { get; init; }
+    /// <summary>Shows a source text on one of the layout's labels, as the layout's own texts are shown.</summary>
+    public required Action<Text, string> ShowSource { get; init; }
     /// <summary>Lays the login window's rows out for its size: the plain window, or one of the two account layouts.</summary>
     public required Action<LoginWindowLayout> ArrangeLoginWindow { get; init; }
 }
@@ -249,7 +251,7 @@ public sealed class LoginScreen : Component
     public void GoogleRegButton()
     {
         if (!GoogleSignInActive) return;
-        services.Translations.RegisterText(RegText, "{Имя персонажа}:");
+        layout.ShowSource(RegText, "{Имя персонажа}:");
         layout.ArrangeLoginWindow(LoginWindowLayout.AccountRegistration);
         LoginField.Text = GoogleUserUserName;
         LoginEndEdit(GoogleUserUserName);

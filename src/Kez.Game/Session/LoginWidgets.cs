@@ -13,9 +13,9 @@ public sealed class LoginWidgets
     public static readonly Color Gold = new(0.98f, 0.8f, 0.42f);
     public static readonly Color DarkInk = new(0.12f, 0.09f, 0.05f);
 
-    readonly Translator? localization;
+    readonly ITranslator? localization;
 
-    public LoginWidgets(Translator? localization)
+    public LoginWidgets(ITranslator? localization)
     {
         this.localization = localization;
         Window = Sprite.RoundedPanel(14, new Color(0.07f, 0.09f, 0.14f, 0.9f), new Color(0.85f, 0.66f, 0.33f, 0.9f), 2f, "LoginWindow");
@@ -87,9 +87,17 @@ public sealed class LoginWidgets
         return t;
     }
 
+    // Each registered label's number in the translation table, so a new source replaces its old one.
+    readonly Dictionary<Text, int> registered = [];
+
+    /// <summary>Shows a source text on a label, translated and following language changes when it is Russian.</summary>
     public void SetSource(Text t, string source)
     {
-        if (localization is not null && NeedsTranslation(source)) localization.RegisterText(t, source);
+        if (localization is not null && NeedsTranslation(source))
+        {
+            if (registered.TryGetValue(t, out var number)) localization.SetSource(number, source);
+            else registered[t] = localization.RegisterText(t, source);
+        }
         else t.Value = source;
     }
 

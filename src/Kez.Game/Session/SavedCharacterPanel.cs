@@ -31,7 +31,7 @@ public sealed record LobbyUser
 public sealed class SavedCharacterPanel
 {
     readonly ISettingsStore settings;
-    readonly FigureAppearance appearance;
+    readonly IFigureAppearance appearance;
 
     SavedCharacterPanel(ISettingsStore settings, SceneObject panel, LoginFigure figure, Text nameText, SceneObject playButton,
         SceneObject forgetButton, SceneObject previousButton, SceneObject nextButton)
@@ -44,7 +44,7 @@ public sealed class SavedCharacterPanel
         ForgetButton = forgetButton;
         PreviousButton = previousButton;
         NextButton = nextButton;
-        appearance = figure.Root.GetComponent<FigureAppearance>()!;
+        appearance = FigureDressing.Of(figure.Root)!;
     }
 
     public SceneObject Panel { get; }
@@ -127,9 +127,9 @@ public sealed class SavedCharacterPanel
     /// <summary>Shows the slot's child named by the model and hides the others; the woman's armour follows the man's slot.</summary>
     public void ShowWornModel(SceneObject slot, string modelName)
     {
-        FigureAppearance.ShowOnly(slot, modelName);
+        FigureDressing.ShowOnly(slot, modelName);
         if (slot == Figure.ManArmor && settings.GetString(LoginStore.LastLoginStat, "M") == "W")
-            FigureAppearance.ShowOnly(Figure.WomanArmor, modelName.Length == 0 ? "Armor_0" : modelName);
+            FigureDressing.ShowOnly(Figure.WomanArmor, modelName.Length == 0 ? "Armor_0" : modelName);
     }
 
     /// <summary>Hides the panel and forgets the saved character's identity; its worn models stay.</summary>

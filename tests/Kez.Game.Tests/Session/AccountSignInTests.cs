@@ -163,6 +163,10 @@ public sealed class AccountSignInTests : LoginScreenTest, IClassFixture<TestServ
         Assert.Equal("Имя персонажа:", login.RegText.Value);
         Assert.Equal(account.Name, login.LoginField.Text);
         Assert.False(login.PasswordRow.ActiveSelf);
+        // The label follows the language as the layout's other texts do.
+        login.LangTabSelect("en");
+        Assert.Equal("Character name:", login.RegText.Value);
+        login.LangTabSelect("ru");
 
         // The new character is the account's: created without a password, linked, and entering at once.
         login.SubmitButton();

@@ -1,0 +1,11 @@
+using Kez.Engine;
+using Kez.Game.Localization;
+using Kez.Game.Session;
+
+namespace Kez.Game.Scenes;
+
+/// <summary>The login scene's assembly: its translation table, then the scene the login screen's folder lays out.</summary>
+public static class LoginSceneBuilder
+{
+    public static void Build(EngineRuntime rt) => LoginScene.Build(rt, Translator.AddTo(rt.CreateObject("Localization")));
+}
