@@ -12,12 +12,12 @@ namespace Kez.Game.Character;
 /// </summary>
 public sealed class CharacterCommands : ICharacterCommands
 {
-    readonly WebApiClient api;
+    readonly IWebApi api;
     readonly PlayerCharacter character;
     readonly MenuController menu;
     readonly Log log;
 
-    public CharacterCommands(WebApiClient api, PlayerCharacter character, MenuController menu, Log log)
+    public CharacterCommands(IWebApi api, PlayerCharacter character, MenuController menu, Log log)
     {
         this.api = api;
         this.character = character;

@@ -1,11 +1,8 @@
-using Kez.Game.Scenes;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
-using Kez.Game.Movement;
 using Kez.Game.WebApi;
-using Kez.Game.Session;
 using Kez.Game.Localization;
 using Kez.Game.Common;
 using Kez.Shared.WebApi;
@@ -41,10 +38,11 @@ public static class CharacterInstaller
     {
         var rt = c.Runtime;
         var character = c.Require<PlayerCharacter>();
-        var api = c.Require<WebApiClient>();
+        var api = c.Require<IWebApi>();
         var menu = c.Require<MenuController>();
-        var sprites = c.Require<SpriteLibrary>();
-        var translator = rt.FindFirst<Translator>() ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the character feature needs the translation table.");
+        var sprites = c.Require<ISprites>();
+        var translator = c.Require<ITranslator>();
+        var holder = c.Require<IWorldClicks>();
         LoadTexts(rt, translator);
 
         var commands = new CharacterCommands(api, character, menu, rt.Log);
@@ -60,12 +58,10 @@ public static class CharacterInstaller
         var canvas = rt.Find("/Canvas") ?? Canvas.Create(rt, "Canvas", sortOrder: 10).SceneObject;
         var hud = canvas.Find("HUD") ?? Fill(canvas, "HUD").SceneObject;
 
-        var holder = rt.GetService<CanvasController>()
-            ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the character feature needs the interface canvas's controller.");
         StatusFrame(hud, panel, sprites, out var statsButton);
         Clocks(hud, panel, menu);
         Purse(hud, panel, sprites);
-        var window = CharacterWindow(canvas, panel, sprites, () => api.StartTask(commands.ResetAttributes()));
+        var window = CharacterWindow(canvas, panel, sprites, translator, () => api.StartTask(commands.ResetAttributes()));
         void Toggle() => ToggleWindow(window, holder, panel);
         statsButton.OnClick.AddListener(Toggle);
         window.Find("CloseButton")!.GetComponent<Button>()!.OnClick.AddListener(Toggle);
@@ -74,9 +70,10 @@ public static class CharacterInstaller
     }
 
     /// <summary>Adds the character window's and panel's translations to the scene's table.</summary>
-    static void LoadTexts(EngineRuntime rt, Translator l)
+    static void LoadTexts(EngineRuntime rt, ITranslator l)
     {
-        try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
+        var path = Path.Combine(GameSetup.ResourcesDir, "localization", LocalizationResource + ".xml");
+        try { l.LoadXmlText(File.ReadAllText(path), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             rt.Log.Warning($"World scene: the character texts could not be read ({e.Message}).");
@@ -94,7 +91,7 @@ public static class CharacterInstaller
 
     // ---- Status frame ----------------------------------------------------------------------------
 
-    static void StatusFrame(SceneObject hud, StatusPanel panel, SpriteLibrary s, out Button statsButton)
+    static void StatusFrame(SceneObject hud, StatusPanel panel, ISprites s, out Button statsButton)
     {
         var frame = Panel(hud, "StatusPanel", TopLeft, new Vector2(12, -10), new Vector2(340, 82), s.Picture(SpriteLibrary.PanelBackground)).SceneObject;
 
@@ -216,7 +213,7 @@ public static class CharacterInstaller
 
     // ---- Rubies and money --------------------------------------------------------------------
 
-    static void Purse(SceneObject hud, StatusPanel panel, SpriteLibrary s)
+    static void Purse(SceneObject hud, StatusPanel panel, ISprites s)
     {
         // Under the frame counter, clear of the touch controls at the bottom.
         var purse = Rect(hud, "Purse", TopRight, new Vector2(-16, -38), new Vector2(300, 30));
@@ -228,7 +225,7 @@ public static class CharacterInstaller
     }
 
     /// <summary>A coin panel: children "Gold", "Silver" and "Copper", each a number and a coin.</summary>
-    static SceneObject Coins(SceneObject parent, string name, Vector2 anchor, Vector2 position, SpriteLibrary s)
+    static SceneObject Coins(SceneObject parent, string name, Vector2 anchor, Vector2 position, ISprites s)
     {
         var rt = Rect(parent, name, anchor, position, new Vector2(200, 26));
         var row = rt.SceneObject.AddComponent<HorizontalLayoutGroup>();
@@ -241,7 +238,7 @@ public static class CharacterInstaller
             var c = Rect(rt.SceneObject, coin, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(62, 26));
             Label(Rect(c.SceneObject, "Text", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(38, 26)), "0", 16, TextAnchor.MiddleRight, UiArt.Parchment);
             Image(Rect(c.SceneObject, "Icon", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(20, 20)),
-                Array.Find(s.Sprites, x => x.Name == sprite));
+                s.Named(sprite));
         }
         return rt.SceneObject;
     }
@@ -273,43 +270,43 @@ public static class CharacterInstaller
 
     const float RowHeight = 25;
 
-    static SceneObject CharacterWindow(SceneObject canvas, StatusPanel panel, SpriteLibrary s, Action reset)
+    static SceneObject CharacterWindow(SceneObject canvas, StatusPanel panel, ISprites s, ITranslator t, Action reset)
     {
         var rt = Panel(canvas, "CharacterWindow", Center, new Vector2(0, -22), new Vector2(800, 540), s.Picture(SpriteLibrary.PanelBackground));
         var w = rt.SceneObject;
-        Translated(Label(w, "Title", TopCenter, new Vector2(0, -8), new Vector2(400, 34), "", 22, TextAnchor.MiddleCenter, UiArt.Gold), "{Персонаж}");
+        Translated(t, Label(w, "Title", TopCenter, new Vector2(0, -8), new Vector2(400, 34), "", 22, TextAnchor.MiddleCenter, UiArt.Gold), "{Персонаж}");
         var close = Rect(w, "CloseButton", TopRight, new Vector2(-8, -8), new Vector2(34, 34));
-        Image(close, Array.Find(s.Sprites, x => x.Name == "close"));
+        Image(close, s.Named("close"));
         close.SceneObject.AddComponent<Button>();
 
-        Column(w, "MainColumn", new Vector2(24, -56), "{Основные}", MainLines, panel, false, s, 130, 90);
-        Translated(Label(w, "MoneyLabel", TopLeft, new Vector2(24, -56 - 34 - RowHeight * MainLines.Length), new Vector2(100, RowHeight), "", 15, TextAnchor.MiddleLeft), "{Деньги}");
+        Column(w, "MainColumn", new Vector2(24, -56), "{Основные}", MainLines, panel, false, s, t, 130, 90);
+        Translated(t, Label(w, "MoneyLabel", TopLeft, new Vector2(24, -56 - 34 - RowHeight * MainLines.Length), new Vector2(100, RowHeight), "", 15, TextAnchor.MiddleLeft), "{Деньги}");
         panel.MoneyLineInventory = Coins(w, "MoneyInventar", TopLeft, new Vector2(40, -56 - 34 - RowHeight * (MainLines.Length + 1)), s);
 
-        Column(w, "CombatColumn", new Vector2(284, -56), "{Боевые}", CombatLines, panel, true, s, 170, 40);
-        Column(w, "CraftColumn", new Vector2(550, -56), "{Умения}", CraftLines, panel, false, s, 180, 40);
+        Column(w, "CombatColumn", new Vector2(284, -56), "{Боевые}", CombatLines, panel, true, s, t, 170, 40);
+        Column(w, "CraftColumn", new Vector2(550, -56), "{Умения}", CraftLines, panel, false, s, t, 180, 40);
 
         var potion = Label(w, "potionTextValue", BottomLeft, new Vector2(24, 62), new Vector2(752, 24), "", 15, TextAnchor.MiddleLeft, UiArt.Parchment);
         potion.SupportRichText = true;
         Line(panel, potion);
 
         var resetButton = Button(w, "ResetButton", BottomRight, new Vector2(-20, 14), new Vector2(190, 38), s.Picture(0), "", reset, 16);
-        Translated(resetButton.SceneObject.Find("Text")!.GetComponent<Text>()!, "{Сбросить очки}");
+        Translated(t, resetButton.SceneObject.Find("Text")!.GetComponent<Text>()!, "{Сбросить очки}");
         w.SetActive(false);
         return w;
     }
 
     static void Column(SceneObject window, string name, Vector2 position, string title, (string Param, string Label)[] lines,
-        StatusPanel panel, bool withButtons, SpriteLibrary s, float labelWidth, float valueWidth)
+        StatusPanel panel, bool withButtons, ISprites s, ITranslator t, float labelWidth, float valueWidth)
     {
         var width = labelWidth + valueWidth + 28;
         var col = Rect(window, name, TopLeft, position, new Vector2(width, 34 + RowHeight * lines.Length)).SceneObject;
-        Translated(Label(col, "Header", TopLeft, Vector2.Zero, new Vector2(width, 28), "", 17, TextAnchor.MiddleLeft, UiArt.Gold), title);
+        Translated(t, Label(col, "Header", TopLeft, Vector2.Zero, new Vector2(width, 28), "", 17, TextAnchor.MiddleLeft, UiArt.Gold), title);
         for (var i = 0; i < lines.Length; i++)
         {
             var (param, label) = lines[i];
             var y = -34 - RowHeight * i;
-            Translated(Label(col, param + "Label", TopLeft, new Vector2(0, y), new Vector2(labelWidth, RowHeight), "", 14, TextAnchor.MiddleLeft), label);
+            Translated(t, Label(col, param + "Label", TopLeft, new Vector2(0, y), new Vector2(labelWidth, RowHeight), "", 14, TextAnchor.MiddleLeft), label);
             Line(panel, Label(col, param + "Value", TopLeft, new Vector2(labelWidth, y), new Vector2(valueWidth, RowHeight), "", 15, TextAnchor.MiddleRight, Color.White));
             if (withButtons && Array.IndexOf(BaseStats, param) >= 0)
             {
@@ -321,13 +318,13 @@ public static class CharacterInstaller
         }
     }
 
-    static Text Translated(Text t, string source)
+    static Text Translated(ITranslator translator, Text t, string source)
     {
-        t.SceneObject.AddComponent<LocalizedLabel>().Source = source;
+        translator.RegisterText(t, source);
         return t;
     }
 
-    static void ToggleWindow(SceneObject window, CanvasController holder, StatusPanel panel)
+    static void ToggleWindow(SceneObject window, IWorldClicks holder, StatusPanel panel)
     {
         var open = !window.ActiveSelf;
         window.SetActive(open);

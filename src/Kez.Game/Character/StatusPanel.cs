@@ -1,9 +1,6 @@
-using Kez.Game.Inventory;
-using Kez.Game.Movement;
 using Kez.Engine;
 using Kez.Engine.Animation;
 using Kez.Engine.UI;
-using Kez.Game.Session;
 using Kez.Game.Localization;
 using Kez.Game.Common;
 using Kez.Game.WebApi;
@@ -30,10 +27,10 @@ public sealed class StatusPanel : Component
 
     PlayerCharacter character = null!;
     ICharacterCommands commands = null!;
-    WebApiClient api = null!;
+    IWebApi api = null!;
     MenuController menu = null!;
-    SpriteLibrary sprites = null!;
-    Translator translator = null!;
+    ISprites sprites = null!;
+    ITranslator translator = null!;
 
     /// <summary>The character the panel shows, and whose changes it follows.</summary>
     public ICharacter Character => character;
@@ -73,7 +70,7 @@ public sealed class StatusPanel : Component
     }
 
     /// <summary>Hands the panel the character it shows and what its lines and buttons need; the character installer calls it.</summary>
-    public void Install(PlayerCharacter character, ICharacterCommands commands, WebApiClient api, MenuController menu, SpriteLibrary sprites, Translator translator)
+    public void Install(PlayerCharacter character, ICharacterCommands commands, IWebApi api, MenuController menu, ISprites sprites, ITranslator translator)
     {
         this.character = character;
         this.commands = commands;
@@ -436,8 +433,8 @@ public sealed class StatusPanel : Component
         if (SkillsImage is not null && skillPoints is not null) SkillsImage.Sprite = skillPoints;
         SkillsMark?.SetActive(Record.FreeSkillPoints > 0);
         SetText(RubiesLine, Numbers.Format(Record.Rubies));
-        ItemTexts.ShowCoinPanel(Record.Money, MoneyLineInventory);
-        ItemTexts.ShowCoinPanel(Record.Money, MoneyLineActionbar);
+        CoinTexts.ShowCoinPanel(Record.Money, MoneyLineInventory);
+        CoinTexts.ShowCoinPanel(Record.Money, MoneyLineActionbar);
         var male = Record.SexMark == "M";
         menu.ManButton?.SetActive(male);
         menu.WomanButton?.SetActive(!male);

@@ -19,6 +19,12 @@ public static class MonstersInstaller
 {
     public const string AttackLabel = "Атака";
 
+    /// <summary>A strike goes to the server only for a monster the world knows and that still lives.</summary>
+    public static Action<Player.Strike> OnLiveMonsters(WorldObjects? world, Action<Player.Strike> send) => s =>
+    {
+        if (world is not null && world.Monsters.TryGetValue(s.TargetId, out var monster) && monster.Life > 0) send(s);
+    };
+
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
@@ -46,7 +52,7 @@ public static class MonstersInstaller
         c.Require<IWorldRefresh>().MonstersDue += () => spawner.StartTask(commands.LoadMonsters());
 
         // The strike runs on the spawner, which lives as long as the world scene.
-        actions.MonsterStruck = s => spawner.StartTask(commands.StrikeMonster(s.Shared, s.TargetId, s.TargetPosition, s.Animation));
+        actions.MonsterStruck = OnLiveMonsters(world, s => spawner.StartTask(commands.StrikeMonster(s.Shared, s.TargetId, s.TargetPosition, s.Animation)));
         if (c.Hud is { } hud)
         {
             var label = translator.Translate(AttackLabel);

@@ -45,4 +45,13 @@ public interface IMovement
 
     /// <summary>A hit landed on the figure: the hit sound.</summary>
     void HitPlayer();
+
+    /// <summary>Mining or gathering ended: the weapon and shield put away for it come back out.</summary>
+    event Action? WorkEnded;
+
+    /// <summary>The last mining stroke ended: the ore deposit of this id is to be mined.</summary>
+    event Action<int>? OreMined;
+
+    /// <summary>Gathering ended: the plant of this id is to be gathered.</summary>
+    event Action<int>? PlantGathered;
 }

@@ -127,6 +127,10 @@ public sealed class MovementController : Component, IMovement
 
     ICharacter? character;
 
+    public event Action? WorkEnded;
+    public event Action<int>? OreMined;
+    public event Action<int>? PlantGathered;
+
     /// <summary>Hands in the character whose death holds the figure down; the movement installer calls it.</summary>
     public void Install(ICharacter character)
     {
@@ -392,14 +396,12 @@ public sealed class MovementController : Component, IMovement
     public void GatherHerbal()
     {
         // Weapon and shield were put away for the gathering.
-        var appearance = GetComponent<Appearance.PlayerAppearance>();
-        appearance?.ApplyEquipmentModels(Appearance.EquipmentSlots.Weapon, true);
-        appearance?.ApplyEquipmentModels(Appearance.EquipmentSlots.Shield, true);
+        WorkEnded?.Invoke();
         var plantId = Settings.GetInt("herbal_cur_plant_id", 0);
         if (plantId > 0)
         {
             Settings.DeleteKey("herbal_cur_plant_id");
-            Runtime.GetService<World.WorldRefresh>()?.StartGatherPlant(plantId);
+            PlantGathered?.Invoke(plantId);
         }
         animator?.SetInteger("GatherHerbal", 0);
     }
@@ -412,14 +414,12 @@ public sealed class MovementController : Component, IMovement
         if (n <= 1)
         {
             // The last stroke: weapon and shield come back out.
-            var appearance = GetComponent<Appearance.PlayerAppearance>();
-            appearance?.ApplyEquipmentModels(Appearance.EquipmentSlots.Weapon, true);
-            appearance?.ApplyEquipmentModels(Appearance.EquipmentSlots.Shield, true);
+            WorkEnded?.Invoke();
             var oreId = Settings.GetInt("mining_cur_ore_id", 0);
             if (oreId > 0)
             {
                 Settings.DeleteKey("mining_cur_ore_id");
-                Runtime.GetService<World.WorldRefresh>()?.StartMineOre(oreId);
+                OreMined?.Invoke(oreId);
             }
         }
         animator?.SetInteger("Chop", Math.Max(n - 1, 0));

@@ -17,6 +17,9 @@ public interface IPlayerActions
     /// <summary>Whether a duel is being fought now; outside one another player blocks a strike.</summary>
     Func<bool>? InDuel { get; set; }
 
+    /// <summary>The root whose children are the items lying in the world; the nearest is offered for pick-up.</summary>
+    Kez.Engine.SceneObject? GroundItemsRoot { get; set; }
+
     /// <summary>The on-screen attack button.</summary>
     void MobileButtonAttack();
 

@@ -32,7 +32,10 @@ public sealed class PlayerActions : Component, IPlayerActions
     public const float CastRadius = 0.5f, PickUpReach = 4f;
     public const float ScanFirstSeconds = 3f, ScanPeriodSeconds = 0.25f;
 
-    static readonly string[] TargetTags = [EnemyTag, EnemySingleTag, OtherUserTag, WorldObjects.OreTag, WorldObjects.PlantTag];
+    /// <summary>The tags of ore deposits and plants, as the world tags them.</summary>
+    public const string OreTag = WorldObjects.OreTag, PlantTag = WorldObjects.PlantTag;
+
+    static readonly string[] TargetTags = [EnemyTag, EnemySingleTag, OtherUserTag, OreTag, PlantTag];
 
     /// <summary>Reach of a strike.</summary>
     public int SwordZoneMeter = 2;
@@ -47,21 +50,30 @@ public sealed class PlayerActions : Component, IPlayerActions
     public Action<Strike>? OpponentStruck { get; set; }
     public Func<bool>? InDuel { get; set; }
 
-    LocalPlayer? player;
-    MovementController? movement;
-    StatusPanel? status;
-    PlayerAppearance? appearance;
+    /// <summary>The root whose children are the items lying in the world (set by the world's installer).</summary>
+    public SceneObject? GroundItemsRoot { get; set; }
+
+    ILocalPlayer player = null!;
+    IMovement movement = null!;
+    ICharacter character = null!;
+    IPlayerAppearance appearance = null!;
+    MenuController menu = null!;
     Animator? animator;
     readonly List<RaycastHit> hits = new();
 
-    LocalPlayer? Player => player ??= GetComponent<LocalPlayer>();
-    MovementController? Movement => movement ??= GetComponent<MovementController>();
-    StatusPanel? Status => status ??= GetComponent<StatusPanel>() ?? Runtime.GetService<StatusPanel>();
-    PlayerAppearance? Appearance => appearance ??= GetComponent<PlayerAppearance>();
+    /// <summary>Hands in the figure's parts and the interface the actions use; the player installer calls it.</summary>
+    public void Install(ILocalPlayer player, IMovement movement, ICharacter character, IPlayerAppearance appearance, MenuController menu)
+    {
+        this.player = player;
+        this.movement = movement;
+        this.character = character;
+        this.appearance = appearance;
+        this.menu = menu;
+        movement.WorkEnded += BringOutWeapons;
+    }
 
     protected override void Awake()
     {
-        Runtime.SetService(this);
         animator = GetComponent<Animator>();
         if (GetComponent<CharacterController>() is { } capsule) capsule.ColliderHit += Push;
     }
@@ -69,7 +81,14 @@ public sealed class PlayerActions : Component, IPlayerActions
     protected override void OnDestroy()
     {
         if (GetComponent<CharacterController>() is { } capsule) capsule.ColliderHit -= Push;
-        Runtime.RemoveService(this);
+        if (movement is not null) movement.WorkEnded -= BringOutWeapons;
+    }
+
+    /// <summary>Mining and gathering are over: the weapon and shield put away for them come back out.</summary>
+    void BringOutWeapons()
+    {
+        appearance.ApplyEquipmentModels(EquipmentSlots.Weapon, true);
+        appearance.ApplyEquipmentModels(EquipmentSlots.Shield, true);
     }
 
     protected override void Start() => StartRepeating("ScanNearbyWorldItems", ScanFirstSeconds, ScanPeriodSeconds, ScanNearbyWorldItems);
@@ -80,12 +99,9 @@ public sealed class PlayerActions : Component, IPlayerActions
     protected override void Update()
     {
         // A dead figure does nothing; the attack button waits for the revival.
-        if (Status is { IsDead: true }) return;
-        if (Player is { } p && Time.Time <= p.ActionLockedUntil)
-        {
-            if (Movement is { } m) m.MoveSpeed = 0;
-        }
-        else if ((Movement?.MoveSpeed ?? 0) < RunningSpeed && AttackPressed()) Act();
+        if (character.IsDead) return;
+        if (Time.Time <= player.ActionLockedUntil) movement.MoveSpeed = 0;
+        else if (movement.MoveSpeed < RunningSpeed && AttackPressed()) Act();
         AttackButtonPressed = false;
     }
 
@@ -100,7 +116,7 @@ public sealed class PlayerActions : Component, IPlayerActions
     /// <summary>The first tagged object the weapon faces: casts above, at and below the weapon, nearest hit first.</summary>
     public SceneObject? PickTarget()
     {
-        var weapon = Appearance?.Figure?.Sword?.Transform ?? Transform;
+        var weapon = appearance.Figure.Sword?.Transform ?? Transform;
         var up = Transform.Up;
         var physics = PhysicsWorld.Of(Runtime);
         for (var cast = 0; cast < 3; cast++)
@@ -122,15 +138,13 @@ public sealed class PlayerActions : Component, IPlayerActions
         var tag = target.Tag;
         Log.Info("hit=" + tag);
         int.TryParse(target.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id);
-        var world = Runtime.GetService<WorldObjects>();
-
         switch (tag)
         {
             case EnemyTag or EnemySingleTag:
             {
                 var s = StartStrike();
-                if (world is not null && world.Monsters.TryGetValue(id, out var monster) && monster.Life > 0)
-                    MonsterStruck?.Invoke(new Strike(id, tag == EnemyTag, target.Transform.Position, s));
+                // The combat sends it only for a monster that is still alive.
+                MonsterStruck?.Invoke(new Strike(id, tag == EnemyTag, target.Transform.Position, s));
                 break;
             }
             case OtherUserTag:
@@ -141,13 +155,13 @@ public sealed class PlayerActions : Component, IPlayerActions
                 OpponentStruck?.Invoke(new Strike(id, true, target.Transform.Position, s));
                 break;
             }
-            case WorldObjects.OreTag:
+            case OreTag:
                 Mine(target, id);
                 break;
-            case WorldObjects.PlantTag:
+            case PlantTag:
                 Log.Info("Plant:" + target.Name);
-                Appearance?.ApplyEquipmentModels(EquipmentSlots.Weapon, false);
-                Appearance?.ApplyEquipmentModels(EquipmentSlots.Shield, false);
+                appearance.ApplyEquipmentModels(EquipmentSlots.Weapon, false);
+                appearance.ApplyEquipmentModels(EquipmentSlots.Shield, false);
                 animator?.SetInteger("GatherHerbal", 1);
                 Settings.SetInt(GatheringKey, id);
                 break;
@@ -156,11 +170,11 @@ public sealed class PlayerActions : Component, IPlayerActions
 
     void Mine(SceneObject ore, int id)
     {
-        var weapon = Appearance?.WornWeaponModel ?? "";
+        var weapon = appearance.WornWeaponModel;
         if (weapon.Contains(PickaxeMark, StringComparison.OrdinalIgnoreCase))
         {
             Log.Info("Ore:" + ore.Name + " YES: " + weapon);
-            Appearance?.ApplyEquipmentModels(EquipmentSlots.Shield, false);
+            appearance.ApplyEquipmentModels(EquipmentSlots.Shield, false);
             animator?.SetInteger("Chop", 3);
             Settings.SetInt(MiningKey, id);
             return;
@@ -168,15 +182,15 @@ public sealed class PlayerActions : Component, IPlayerActions
         // The hint shows once until the login screen starts again.
         if (Settings.GetInt(PickaxeHintKey, 0) != 0) return;
         Settings.SetInt(PickaxeHintKey, 1);
-        Runtime.GetService<MenuController>()?.ShowPopup("message", "ok", false, "Внимание:", "Для добычи руды Вам нужна кирка.", 0);
+        menu.ShowPopup("message", "ok", false, "Внимание:", "Для добычи руды Вам нужна кирка.", 0);
     }
 
     int StartStrike()
     {
-        var s = ChooseStrikeAnimation(Appearance?.WornWeaponModel, Runtime.Random);
+        var s = ChooseStrikeAnimation(appearance.WornWeaponModel, Runtime.Random);
         animator?.SetTrigger("StrikeEnd");
         animator?.SetFloat("Strike", s);
-        if (Player is { } p) p.ActionLockedUntil = Time.Time + StrikeLockSeconds;
+        player.ActionLockedUntil = Time.Time + StrikeLockSeconds;
         return s;
     }
 
@@ -209,21 +223,19 @@ public sealed class PlayerActions : Component, IPlayerActions
     /// <summary>The hit sound, the hit animation while alive, and half a second's lock.</summary>
     public void TakeHit()
     {
-        Movement?.HitPlayer();
-        if ((Status?.Record.Life ?? 0) > 0)
+        movement.HitPlayer();
+        if (character.Record.Life > 0)
         {
             animator?.SetTrigger("HitEnd");
             animator?.SetFloat("Hit", ChooseHitAnimation(Runtime.Random));
         }
-        if (Player is { } p) p.ActionLockedUntil = Time.Time + HitLockSeconds;
+        player.ActionLockedUntil = Time.Time + HitLockSeconds;
     }
 
     /// <summary>Offers the world item lying nearest in the items' order (the last within reach) for pick-up.</summary>
     public void ScanNearbyWorldItems()
     {
-        var world = Runtime.GetService<WorldObjects>();
-        var menu = Runtime.GetService<MenuController>();
-        var root = world?.ItemsRoot;
+        var root = GroundItemsRoot;
         var id = 0;
         if (root is not null)
             for (var i = 0; i < root.ChildCount; i++)
@@ -233,7 +245,6 @@ public sealed class PlayerActions : Component, IPlayerActions
                     && int.TryParse(item.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
                     id = n;
             }
-        if (menu is null) return;
         if (menu.TakeItemButton is { } button && button.ActiveSelf != id > 0) button.SetActive(id > 0);
         menu.TakeItemId = id;
     }

@@ -1,5 +1,8 @@
 using Kez.Game.Common;
-using Kez.Game.Scenes;
+using Kez.Game.Appearance;
+using Kez.Game.Character;
+using Kez.Game.Movement;
+using Kez.Game.Ui;
 
 namespace Kez.Game.Player;
 
@@ -10,6 +13,7 @@ public static class PlayerInstaller
     {
         if (c.LocalFigure is not { } figure) return;
         var actions = figure.GetComponent<PlayerActions>() ?? figure.AddComponent<PlayerActions>();
+        actions.Install(c.Require<ILocalPlayer>(), c.Require<IMovement>(), c.Require<ICharacter>(), c.Require<IPlayerAppearance>(), c.Require<MenuController>());
         c.Provide(actions);
         c.Provide<IPlayerActions>(actions);
     }

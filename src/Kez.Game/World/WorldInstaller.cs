@@ -55,6 +55,20 @@ public static class WorldInstaller
         KeeperModels.Place(rt, world.SceneObject, c.GroundShape);
     }
 
+    /// <summary>
+    /// The local figure's ties to the world: the end of its mining and gathering mines the ore and gathers
+    /// the plant, and its actions offer the nearest item lying in the world for pick-up.
+    /// </summary>
+    public static void LinkPlayer(WorldContext c)
+    {
+        var world = c.Require<WorldObjects>();
+        var harvesting = c.Require<IHarvesting>();
+        var movement = c.Require<Movement.IMovement>();
+        movement.OreMined += id => harvesting.StartMineOre(id);
+        movement.PlantGathered += id => harvesting.StartGatherPlant(id);
+        c.Require<Player.IPlayerActions>().GroundItemsRoot = world.ItemsRoot;
+    }
+
     /// <summary>The world object with its roots and templates, for a scene or a test.</summary>
     public static WorldObjects Create(EngineRuntime rt)
     {

@@ -44,7 +44,7 @@ public sealed class DuelLoopbackTests : IDisposable
         protected override void BeforeFights(WorldContext c)
         {
             Canvas.AddComponent<CanvasController>();
-            Kez.Game.Player.PlayerInstaller.Build(c);
+            c.Provide(Kez.Game.Tests.Player.PlayerParts.AddTo(Figure, Menu));
         }
 
         protected override void AddFeatures(EngineRuntime rt)

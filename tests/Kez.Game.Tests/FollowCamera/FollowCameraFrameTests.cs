@@ -29,7 +29,7 @@ public class FollowCameraFrameTests : FollowCameraTestBase
             Rt.CreateObject(WorldObjects.ObjectName(i), world.MonstersRoot).Transform.Position = new Vector3(-i, 0, 25 + i * 3);
         }
         Build(3);
-        Figure.AddComponent<PlayerActions>();
+        Kez.Game.Tests.Player.PlayerParts.AddTo(Figure, groundItems: world.ItemsRoot);
         Rt.FindFirst<NameLabels>()!.BuildLabels(Canvas.Create(Rt, "Canvas").SceneObject);
         for (var i = 1; i <= 8; i++) Box("Untagged", new Vector3(i * 7 - 28, 0, 60), "Tree");
 

@@ -382,7 +382,10 @@ public class MovementActionEventTests : MovementTestBase
     {
         // The world's refresh as the scene installs it, with a web API client that has no server to reach.
         ExpectError("no web API endpoint");
-        World.WorldFixture.InstallWorld(Rt);
+        var harvesting = World.WorldFixture.InstallWorld(Rt).Require<Kez.Game.World.IHarvesting>();
+        // As the world's installer links the figure's work to the harvesting.
+        Pc.OreMined += id => harvesting.StartMineOre(id);
+        Pc.PlantGathered += id => harvesting.StartGatherPlant(id);
         Settings().SetInt(mining ? "mining_cur_ore_id" : "herbal_cur_plant_id", 42);
         Anim.SetInteger(mining ? "Chop" : "GatherHerbal", mining ? 3 : 1);
         Until(() => Anim.GetInteger(mining ? "Chop" : "GatherHerbal") == 0, 8f, "the end of the work");

@@ -52,7 +52,9 @@ public class PlayerActionsTests : EngineTest
         FigureAppearance.AddTo(figure);
         appearance = figure.AddComponent<PlayerAppearance>();
         actions = figure.AddComponent<PlayerActions>();
-        actions.MonsterStruck = s => struck.Add(s);
+        actions.Install(figure.GetComponent<LocalPlayer>()!, figure.GetComponent<MovementController>()!, status.Character, appearance, menu);
+        actions.GroundItemsRoot = world.ItemsRoot;
+        actions.MonsterStruck = Kez.Game.Monsters.MonstersInstaller.OnLiveMonsters(world, s => struck.Add(s));
         player = figure.GetComponent<LocalPlayer>()!;
         movement = figure.GetComponent<MovementController>()!;
         animator = figure.GetComponent<Animator>()!;
