@@ -48,8 +48,9 @@ public static class FightInstallers
         c.Provide<ISprites>(rt.FindFirst<SpriteLibrary>() ?? rt.CreateObject("Sprites").AddComponent<SpriteLibrary>());
         c.Provide<ICharacter>(rt.GetService<ICharacter>() ?? Character.CharacterParts.AddTo(figure, api, menu).Character);
         c.Provide<ILocalPlayer>(figure.GetComponent<LocalPlayer>() ?? figure.AddComponent<LocalPlayer>());
-        PlayerInstaller.Build(c);
+        c.Provide<IMovement>(figure.GetComponent<MovementController>() ?? figure.AddComponent<MovementController>());
         AppearanceInstaller.Build(c);
+        PlayerInstaller.Build(c);
         ProvideWorld(c, world ?? rt.FindFirst<WorldObjects>() ?? WorldInstaller.Create(rt), figure);
         return c;
     }
