@@ -150,7 +150,11 @@ public sealed class LoginFigure
 /// </summary>
 public sealed class LoginFigurePlacer : Component
 {
-    public RectTransform? Frame;
+    /// <summary>The saved-character panel's frame the figure stands in; none until the panel is built.</summary>
+    public RectTransform? Frame { get; private set; }
+
+    /// <summary>Hands the placer the frame it keeps the figure in (the panel's builder calls it).</summary>
+    public void Install(RectTransform frame) => Frame = frame;
     const float FigureHeight = 1.95f, Depth = 4.5f;
 
     protected override void LateUpdate()

@@ -76,7 +76,7 @@ public sealed class SavedCharacterPanel
         var headerSprite = Sprite.RoundedPanel(12, new Color(0.07f, 0.09f, 0.14f, 0.9f), null, 0f, "LoginBand");
         w.Picture(Place(panel, "Top", 2, 2, 296, 86), headerSprite);
         w.Picture(Place(panel, "Bottom", 2, 366, 296, 102), headerSprite);
-        figure.Root.GetComponent<LoginFigurePlacer>()!.Frame = Place(panel, "FigureFrame", 0, 88, 300, 278);
+        figure.Root.GetComponent<LoginFigurePlacer>()!.Install(Place(panel, "FigureFrame", 0, 88, 300, 278));
 
         w.Label(Place(panel, "Header", 0, 10, 300, 30), "Продолжить игру", 19, Gold, TextAnchor.MiddleCenter, bold: true);
         var name = w.Label(Place(panel, "userText", 0, 44, 300, 34), "", 24, Ink, TextAnchor.MiddleCenter, bold: true);
