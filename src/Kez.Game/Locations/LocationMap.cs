@@ -69,10 +69,10 @@ public sealed class LocationMarkerHome : Component
 {
     RectTransform locationOrigin = null!;
     Func<bool> inLocationNow = () => false;
-    PlayerCamera camera = null!;
+    IPlayerCamera camera = null!;
 
     /// <summary>Hands the marker's keeper the location picture's middle, the test of being in a location and the follow camera.</summary>
-    public void Install(RectTransform locationOrigin, Func<bool> inLocation, PlayerCamera camera)
+    public void Install(RectTransform locationOrigin, Func<bool> inLocation, IPlayerCamera camera)
     {
         this.locationOrigin = locationOrigin;
         inLocationNow = inLocation;

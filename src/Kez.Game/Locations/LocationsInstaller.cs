@@ -102,7 +102,7 @@ public static class LocationsInstaller
 
         bool InSaltMarsh() => marsh.LocationActive;
         bool InDungeon() => dungeon.LocationActive;
-        var camera = Take<PlayerCamera>(c);
+        var camera = c.Require<IPlayerCamera>();
         var (saltRig, dungeonRig) = MapRigs(rt, root, minimap, camera, InSaltMarsh, InDungeon);
         minimap.SetLocations(InSaltMarsh, InDungeon, saltRig, dungeonRig);
         camera.SaltMarshActive = InSaltMarsh;
@@ -110,7 +110,7 @@ public static class LocationsInstaller
     }
 
     /// <summary>The two snapshot rigs and the picture they draw into, with the marker's place in the middle of it.</summary>
-    static (SceneObject? SaltMarsh, SceneObject? Dungeon) MapRigs(EngineRuntime rt, SceneObject root, IMinimap minimap, PlayerCamera camera,
+    static (SceneObject? SaltMarsh, SceneObject? Dungeon) MapRigs(EngineRuntime rt, SceneObject root, IMinimap minimap, IPlayerCamera camera,
         Func<bool> inSaltMarsh, Func<bool> inDungeon)
     {
         if (minimap.LocationMap is not { } map || map.GetComponent<Image>() is not { } picture) return (null, null);

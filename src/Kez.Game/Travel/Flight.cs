@@ -58,10 +58,10 @@ public sealed class Flight : Component, IFlight
     IPopups popups = null!;
     IMinimap minimap = null!;
     IWebApi api = null!;
-    PlayerAppearance appearance = null!;
-    FollowCameraRig camera = null!;
-    MovementController? playerController;
-    LocalPlayer? local;
+    IPlayerAppearance appearance = null!;
+    ICameraRig camera = null!;
+    IMovement movement = null!;
+    ILocalPlayer local = null!;
 
     // The scene's services outlive it in the runtime's table; a flight that is gone is no longer one.
     protected override void OnDestroy()
@@ -71,12 +71,12 @@ public sealed class Flight : Component, IFlight
     }
 
     /// <summary>Hands the flight what it uses, once, as the travel installer builds it.</summary>
-    public void Install(SceneObject player, FlightCommands commands, IPopups popups, IMinimap minimap, IWebApi api,
-        PlayerAppearance appearance, FollowCameraRig camera)
+    public void Install(ILocalPlayer local, IMovement movement, FlightCommands commands, IPopups popups, IMinimap minimap, IWebApi api,
+        IPlayerAppearance appearance, ICameraRig camera)
     {
-        Player = player;
-        playerController = player.GetComponent<MovementController>();
-        local = player.GetComponent<LocalPlayer>();
+        Player = local.SceneObject;
+        this.local = local;
+        this.movement = movement;
         this.commands = commands;
         this.popups = popups;
         this.minimap = minimap;
@@ -141,13 +141,7 @@ public sealed class Flight : Component, IFlight
         Griffin.Transform.Rotation = LookFrom(Griffin.Transform.Position, first, Griffin.Transform.Rotation);
         CurrentPoint = 0;
         SeatPlayer(Griffin.Transform.Rotation);
-        if (playerController is { } pc)
-        {
-            pc.OverrideRotation = GriffinSeat?.Transform.EulerAngles ?? Vector3.Zero;
-            pc.IsOverrideRotation = true;
-            pc.IsMoveAllowed = false;
-            pc.SetSitting(true);
-        }
+        movement.Seat(GriffinSeat?.Transform.EulerAngles ?? Vector3.Zero);
         appearance.ApplyEquipmentModels(ShieldSlot, false);
         IsFlying = true;
         GriffinAnimator?.SetTrigger(StartFlyTrigger);
@@ -159,10 +153,10 @@ public sealed class Flight : Component, IFlight
     {
         if (!IsFlying)
         {
-            if (local is not null && local.ActionMessage == FlightMessage) local.ActionMessage = "";
+            if (local.ActionMessage == FlightMessage) local.ActionMessage = "";
             return;
         }
-        if (local is not null && local.ActionMessage.Length == 0) local.ActionMessage = FlightMessage;
+        if (local.ActionMessage.Length == 0) local.ActionMessage = FlightMessage;
         if (Griffin is null || !Points.TryGetValue(CurrentPoint, out var target))
         {
             EndFlight();
@@ -186,12 +180,7 @@ public sealed class Flight : Component, IFlight
     {
         IsFlying = false;
         GriffinAnimator?.SetTrigger(EndFlyTrigger);
-        if (playerController is { } pc)
-        {
-            pc.IsOverrideRotation = false;
-            pc.IsMoveAllowed = true;
-            pc.SetSitting(false);
-        }
+        movement.Unseat();
         appearance.ApplyEquipmentModels(ShieldSlot, true);
         if (Griffin is not null)
         {

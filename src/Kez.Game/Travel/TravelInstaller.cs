@@ -5,6 +5,7 @@ using Kez.Engine.UI;
 using Kez.Game.Appearance;
 using Kez.Game.FollowCamera;
 using Kez.Game.Localization;
+using Kez.Game.Movement;
 using Kez.Game.Sky;
 using Kez.Game.Sounds;
 using Kez.Game.Ui;
@@ -67,21 +68,16 @@ public static class TravelInstaller
         string L(string russian) => translator.Translate(russian);
         var marker = MinimapWindow(rt, canvas, c.Hud ?? canvas, sprites, minimap, ground, L);
         FlightWindow(canvas, sprites, flight, minimap, L);
-        AttachMarker(Take<PlayerCamera>(c), minimap, marker);
+        AttachMarker(c.Require<IPlayerCamera>(), minimap, marker);
 
         var commands = c.Provide(new FlightCommands(api, rt.Log));
-        flight.Install(figure, commands, popups, minimap, api, Take<PlayerAppearance>(c), Take<FollowCameraRig>(c));
+        flight.Install(c.Require<ILocalPlayer>(), c.Require<IMovement>(), commands, popups, minimap, api,
+            c.Require<IPlayerAppearance>(), c.Require<ICameraRig>());
         AddRoutes(rt, flight, popups);
     }
 
-    /// <summary>
-    /// A service its owner does not offer to the scene's installers yet: taken from the runtime, and its
-    /// absence fails the assembly all the same.
-    /// </summary>
-    static T Take<T>(WorldContext c) where T : class => c.Has<T>() ? c.Require<T>() : c.Runtime.GetService<T>() ?? c.Require<T>();
-
     /// <summary>Hands the minimap's marker to the follow camera, which moves it every frame, with the dungeon's map updates.</summary>
-    static void AttachMarker(PlayerCamera camera, MinimapController minimap, RectTransform marker)
+    static void AttachMarker(IPlayerCamera camera, MinimapController minimap, RectTransform marker)
     {
         camera.MinimapUserImage = marker;
         camera.DungeonMinimapUpdate ??= minimap.DungeonMinimapUpdate;

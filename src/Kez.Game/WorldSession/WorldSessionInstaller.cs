@@ -78,6 +78,7 @@ public static class WorldSessionInstaller
         var purchaser = Take<Purchaser>(c);
         var locations = c.Require<ILocations>();
         var lighting = c.Require<IOutdoorLighting>();
+        var movement = c.Require<Movement.IMovement>();
         static IEnumerator Nothing() { yield break; }
         start.Install(api, rt.GetService<WebApiEndpoint>(), new WorldSessionSteps
         {
@@ -102,6 +103,7 @@ public static class WorldSessionInstaller
             Record = () => character.Record,
             OutsideLocations = locations.OutsideLocations,
             LightFor = lighting.SetOutdoorFor,
+            Face = (_, yaw) => movement.SetFacing(yaw),
         });
         c.Require<PositionUpload>().InstallRestart(c.Require<IFlight>(), locations, c.Require<IDuels>());
     }

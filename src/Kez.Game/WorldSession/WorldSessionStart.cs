@@ -111,8 +111,7 @@ public sealed class WorldSessionStart : Component, IWorldSessionStart
         // The stored facing, where the record holds one; the controller keeps facing that way until moved.
         if (r.RotationY is { } yaw)
         {
-            if (Figure.GetComponent<Movement.MovementController>() is { } movement) movement.SetFacing(yaw);
-            else Figure.Transform.EulerAngles = new Vector3(0, yaw, 0);
+            steps.Face(Figure, yaw);
         }
         // Below the open world's floor the place is closed or underground.
         steps.LightFor(at.Y);
@@ -149,6 +148,9 @@ public sealed class WorldSessionSteps
 
     /// <summary>A stored place inside a location not being played becomes the location's way out.</summary>
     public Func<Vector3, Vector3> OutsideLocations { get; init; } = at => at;
+
+    /// <summary>Turns the placed figure to its stored yaw (degrees); the figure's movement keeps that facing until it moves.</summary>
+    public Action<SceneObject, float> Face { get; init; } = (figure, yaw) => figure.Transform.EulerAngles = new Vector3(0, yaw, 0);
 
     /// <summary>Lights the figure's new place as outdoors or indoors by its height.</summary>
     public Action<float> LightFor { get; init; } = _ => { };

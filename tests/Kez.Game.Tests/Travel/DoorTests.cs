@@ -21,8 +21,8 @@ public sealed class DoorTests : Kez.Game.Tests.World.LitWorldTest
         player.Tag = "Player";
         player.AddComponent<CharacterController>();
         travel = Rt.CreateObject("Travel");
-        // The doors take the scene's flight and sun as the travel installer hands them; no flight is under way.
-        TravelInstaller.HouseDoors(Rt, travel, world, world, travel.AddComponent<Flight>(), Rt.FindFirst<SunController>()!);
+        // The doors take a flight (none under way here) and the scene's sun, as the travel installer hands them.
+        TravelInstaller.HouseDoors(Rt, travel, world, world, new Kez.Game.Tests.Locations.WithoutFeatures(), Rt.FindFirst<SunController>()!);
     }
 
     SceneObject Outside => travel.Find("Door" + WorldPlaces.HouseName)!;
@@ -91,7 +91,7 @@ public sealed class HouseDoorOnGroundTests : EngineTest
         var capsule = player.AddComponent<CharacterController>();
         world.Player = player;
         var travel = Rt.CreateObject("Travel");
-        TravelInstaller.HouseDoors(Rt, travel, world, world, travel.AddComponent<Flight>(), Rt.CreateObject("Sky").AddComponent<SunController>());
+        TravelInstaller.HouseDoors(Rt, travel, world, world, new Kez.Game.Tests.Locations.WithoutFeatures(), Rt.CreateObject("Sky").AddComponent<SunController>());
         var outside = world.SpawnPoints!.Find(WorldPlaces.HouseName)!.Transform.Position;
         capsule.Teleport(outside + new Vector3(0, 0.2f, 0));
         for (var i = 0; i < 200 && world.HousesRoot!.Find(WorldPlaces.HouseName) is null; i++)

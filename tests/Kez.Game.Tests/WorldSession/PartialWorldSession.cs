@@ -23,6 +23,11 @@ public static class PartialWorldSession
             Translations = () => ServerTranslations.Load(api, translator),
             Character = () => rt.GetService<CharacterCommands>() is { } commands ? commands.LoadCharacter() : api.LoadCharacter(),
             Record = () => rt.GetService<ICharacter>()?.Record ?? rt.GetService<StatusPanel>()?.Record,
+            Face = (figure, yaw) =>
+            {
+                if (figure.GetComponent<Kez.Game.Movement.MovementController>() is { } movement) movement.SetFacing(yaw);
+                else figure.Transform.EulerAngles = new System.Numerics.Vector3(0, yaw, 0);
+            },
         });
         return start;
     }
