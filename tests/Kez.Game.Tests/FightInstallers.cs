@@ -46,6 +46,7 @@ public static class FightInstallers
         c.Provide(translator);
         c.Provide<ITranslator>(translator);
         c.Provide<ISprites>(rt.FindFirst<SpriteLibrary>() ?? rt.CreateObject("Sprites").AddComponent<SpriteLibrary>());
+        c.Provide<IWorldClicks>(rt.FindFirst<CanvasController>() ?? (canvas ?? rt.CreateObject("Canvas")).AddComponent<CanvasController>());
         c.Provide<ICharacter>(rt.GetService<ICharacter>() ?? Character.CharacterParts.AddTo(figure, api, menu).Character);
         c.Provide<ILocalPlayer>(figure.GetComponent<LocalPlayer>() ?? figure.AddComponent<LocalPlayer>());
         c.Provide<IMovement>(figure.GetComponent<MovementController>() ?? figure.AddComponent<MovementController>());

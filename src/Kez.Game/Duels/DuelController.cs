@@ -89,7 +89,7 @@ public sealed class DuelController : Component, IDuels
     IOtherPlayers players = null!;
     CombatCommands combat = null!;
     IWebApi api = null!;
-    CanvasController? canvas;
+    IWorldClicks canvas = null!;
     IPlayerActions actions = null!;
     HudController? hud;
 
@@ -120,14 +120,14 @@ public sealed class DuelController : Component, IDuels
 
     /// <summary>Hands the duel what it uses; called once by the installer.</summary>
     public void Install(IPopups popups, ICharacter localCharacter, IOtherPlayers others, CombatCommands strikes, IWebApi webApi,
-        CanvasController? canvasController, IPlayerActions playerActions, HudController? hudController)
+        IWorldClicks worldClicks, IPlayerActions playerActions, HudController? hudController)
     {
         menu = popups;
         character = localCharacter;
         players = others;
         combat = strikes;
         api = webApi;
-        canvas = canvasController;
+        canvas = worldClicks;
         actions = playerActions;
         hud = hudController;
     }
@@ -171,7 +171,7 @@ public sealed class DuelController : Component, IDuels
         if (!Numbers.TryParseInt(userId, out var id) || !players.TryGet(id, out _))
             return;
         if (UserPage is null || UserPage.ActiveSelf || Busy) return;
-        canvas?.CanvasOpen();
+        canvas.CanvasOpen();
         UserPage.SetActive(true);
         if (PageWriter is { } writer)
         {
@@ -185,7 +185,7 @@ public sealed class DuelController : Component, IDuels
     {
         if (UserPage is not { ActiveSelf: true }) return;
         UserPage.SetActive(false);
-        canvas?.CanvasClose();
+        canvas.CanvasClose();
     }
 
     /// <summary>
@@ -200,7 +200,7 @@ public sealed class DuelController : Component, IDuels
             Log.Info("Duel: player " + Numbers.Format(playerId) + " is not in this place; no duel is offered.");
             return;
         }
-        canvas?.CanvasClose();
+        canvas.CanvasClose();
         UserPage?.SetActive(false);
         questionPopupId = menu.ShowPopup(OfferPopupType, "yesno", false, LabelName(player.Name) + " [" + Numbers.Format(player.Level) + "]",
             OfferQuestion, 0, playerId);

@@ -34,7 +34,7 @@ public static class DuelsInstaller
         var api = c.Require<WebApi.IWebApi>();
         var menu = c.Require<IPopups>();
         var sprites = c.Require<ISprites>();
-        duel.Install(menu, c.Require<Character.ICharacter>(), players, c.Require<CombatCommands>(), api, rt.FindFirst<CanvasController>(), actions,
+        duel.Install(menu, c.Require<Character.ICharacter>(), players, c.Require<CombatCommands>(), api, c.Require<IWorldClicks>(), actions,
             rt.FindFirst<HudController>());
         c.Provide(duel);
         c.Provide<IDuels>(duel);

@@ -135,7 +135,7 @@ public static class PagesInstaller
             if (rt.GetService<WebApiClient>() is { } api && rt.GetService<World.WorldObjectCommands>() is { } world)
                 api.StartTask(world.LoadWorldItems());
         });
-        commands.Register(PageCommands.ReloadMonsters, _ => rt.GetService<Monsters.LocalMonsters>()?.ClearAndReloadMonsters());
+        commands.Register(PageCommands.ReloadMonsters, _ => rt.GetService<Monsters.IMonsters>()?.ClearAndReloadMonsters());
         commands.Register(PageCommands.AnimateMoney, reply =>
         {
             if (reply.X is null) return;

@@ -246,6 +246,7 @@ public sealed class DuelControllerTests : EngineTest
         var c = new WorldContext(Rt, "duel-test") { Canvas = ui, Menu = menu, LocalFigure = figure };
         c.Provide<IWebApi>(api);
         c.Provide<IPopups>(menu);
+        c.Provide<IWorldClicks>(canvas);
         c.Provide<ICharacter>(status.Character);
         c.Provide<Kez.Game.Player.IPlayerActions>(figure.GetComponent<Kez.Game.Player.PlayerActions>()!);
         c.Provide<ISprites>(Rt.CreateObject("Sprites").AddComponent<SpriteLibrary>());

@@ -43,7 +43,6 @@ public sealed class DuelLoopbackTests : IDisposable
 
         protected override void BeforeFights(WorldContext c)
         {
-            Canvas.AddComponent<CanvasController>();
             c.Provide(Kez.Game.Tests.Player.PlayerParts.AddTo(Figure, Menu));
         }
 
