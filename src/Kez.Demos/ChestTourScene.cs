@@ -80,7 +80,7 @@ public static class ChestTourScene
             }
             var ore = bag?.Items.Values.FirstOrDefault(i => i.ModelName == "ore_iron");
             if (ore is not null && Runtime.GetService<ChestCommands>() is { } commands)
-                yield return commands.InventarToChest(ore.Id);
+                yield return commands.BagToChest(ore.Id);
             yield return Wait.Seconds(0.5f);
             chest.SlotsPanel?.Find("1001")?.GetComponent<ItemTooltip>()?.OnEnter();
             Log.Info("Chest tour: the chest holds the herbs and the ore; the bag is open beside it.");

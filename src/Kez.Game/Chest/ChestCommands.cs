@@ -33,28 +33,39 @@ public sealed class ChestCommands
     public const string NoMoneyPopup = "lavka_nomoney", NoRubiesPopup = "norubin";
     public static readonly string[] NoMoneyButtons = ["Купить монеты", "Ok"], NoRubiesButtons = ["Купить рубины", "Ok"];
 
-    readonly EngineRuntime runtime;
+    readonly IWebApi api;
     readonly SlotTable contents;
+    readonly IBag bag;
+    readonly IPopups menu;
+    readonly ITranslator translator;
+    IChestWindow? chest;
 
-    public ChestCommands(EngineRuntime runtime, SlotTable chestContents)
+    readonly InventoryCommands bagCommands;
+
+    public ChestCommands(IWebApi api, SlotTable chestContents, IBag bag, InventoryCommands bagCommands, IPopups popups, ITranslator translator)
     {
-        this.runtime = runtime;
+        this.bagCommands = bagCommands;
+        this.api = api;
         contents = chestContents;
+        this.bag = bag;
+        menu = popups;
+        this.translator = translator;
     }
+
+    /// <summary>Joins two stacks of one kind ("save_soeditem", as in the bag); the caller reloads the chest.</summary>
+    public IEnumerator JoinStacks(int targetId, int addedId) => bagCommands.JoinStacks(targetId, addedId);
+
+    /// <summary>The window that shows the chest: a thing put in reloads it while it is open, a purchase reopens it.</summary>
+    public void UseWindow(IChestWindow window) => chest = window;
 
     /// <summary>The chest's things, which every list replaces.</summary>
     public SlotTable Contents => contents;
 
-    WebApiClient? Api => runtime.GetService<WebApiClient>();
-    ChestWindow? Chest => runtime.GetService<ChestWindow>();
-    Inventory.Inventory? Bag => runtime.GetService<Inventory.Inventory>();
-    MenuController? Menu => runtime.GetService<MenuController>();
-    Log Log => runtime.Log;
+    Log Log => api.Log;
 
     /// <summary>Fetches the chest's things; the list replaces the chest's table and redraws the window.</summary>
     public IEnumerator LoadChest(ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("LoadChest() - start!");
         result ??= new ApiResult();
         yield return api.Get(ItemsModule, result);
@@ -65,50 +76,47 @@ public sealed class ChestCommands
     /// <summary>Empties the chest's table, fills it from the list and redraws the window, an empty list too.</summary>
     public void ReplaceChestItems(JsonArray list)
     {
-        var translator = runtime.GetService<Translator>();
-        contents.Replace(list, translator is null ? null : translator.Translate);
+        contents.Replace(list, translator.Translate);
     }
 
     /// <summary>
     /// Puts a bag thing into the chest. A full chest is said; on "ok" the record is reloaded first for a
     /// slotted potion (it may have been on the item button), then the bag, and the chest when its window is open.
     /// </summary>
-    public IEnumerator InventarToChest(int itemId, ApiResult? result = null)
+    public IEnumerator BagToChest(int itemId, ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("InventarToChest() - start!");
-        var potion = Bag is { } bag && bag.Items.TryGetValue(itemId, out var item) && bag.GetItemType(item.Type) == ItemKeys.SlottedPotions;
+        var potion = bag.Items.TryGetValue(itemId, out var item) && bag.CategoryOf(item.Type) == ItemKeys.SlottedPotions;
         result ??= new ApiResult();
         yield return api.Post(ToChestModule, api.Form().Add("item_id", itemId), result);
         if (!result.Arrived) yield break;
-        if (result.Info == ChestFullInfo) Menu?.ShowPopup("message", "ok", false, Attention, ChestFullText, 0);
+        if (result.Info == ChestFullInfo) menu.ShowPopup("message", "ok", false, Attention, ChestFullText, 0);
         if (!result.Ok)
         {
-            Log.Info("InventarToChest: refused (" + result.Info + ").");
+            Log.Info("BagToChest: refused (" + result.Info + ").");
             yield break;
         }
         if (potion) yield return api.LoadCharacter();
-        yield return api.LoadInventory();
+        yield return bag.Reload();
         // The chest on screen shows what went in.
-        if (Chest is { IsOpen: true }) yield return LoadChest();
+        if (chest is { IsOpen: true }) yield return LoadChest();
     }
 
     /// <summary>
     /// Takes a chest thing into the bag. A full bag is said; on "ok" the record is reloaded first for a
     /// slotted potion, then the chest (the bag is reloaded when the chest window closes).
     /// </summary>
-    public IEnumerator ChestToInventar(int itemId, ApiResult? result = null)
+    public IEnumerator ChestToBag(int itemId, ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("ChestToInventar() - start!");
-        var potion = contents.Items.TryGetValue(itemId, out var item) && Bag?.GetItemType(item.Type) == ItemKeys.SlottedPotions;
+        var potion = contents.Items.TryGetValue(itemId, out var item) && bag.CategoryOf(item.Type) == ItemKeys.SlottedPotions;
         result ??= new ApiResult();
         yield return api.Post(ToBagModule, api.Form().Add("item_id", itemId), result);
         if (!result.Arrived) yield break;
-        if (result.Info == BagFullInfo) Menu?.ShowPopup("message", "ok", false, Attention, BagFullText, 0);
+        if (result.Info == BagFullInfo) menu.ShowPopup("message", "ok", false, Attention, BagFullText, 0);
         if (!result.Ok)
         {
-            Log.Info("ChestToInventar: refused (" + result.Info + ").");
+            Log.Info("ChestToBag: refused (" + result.Info + ").");
             yield break;
         }
         if (potion) yield return api.LoadCharacter();
@@ -122,7 +130,6 @@ public sealed class ChestCommands
     /// </summary>
     public IEnumerator SaveChestSlots(ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("SaveChestSlots() - start!");
         var form = api.Form().Add("inventar_id", ChestInventoryId);
         foreach (var item in contents.Items.Values) form.Add("slot" + Numbers.Format(item.Slot), item.Id);
@@ -143,19 +150,18 @@ public sealed class ChestCommands
     /// </summary>
     public IEnumerator SaveChestBuySlots(int num, ApiResult? result = null)
     {
-        if (Api is not { } api) yield break;
         Log.Info("SaveChestBuySlots() - start!");
         result ??= new ApiResult();
         yield return api.Post(BuySlotsModule, api.Form().Add("num", num), result);
         if (!result.Arrived) yield break;
-        if (result.Info == NoMoneyInfo) Menu?.ShowPopup(NoMoneyPopup, "names", true, Attention, NoMoneyText, 0, 0, NoMoneyButtons);
-        else if (result.Info == NoRubiesInfo) Menu?.ShowPopup(NoRubiesPopup, "names", true, Attention, NoRubiesText, 0, 0, NoRubiesButtons);
+        if (result.Info == NoMoneyInfo) menu.ShowPopup(NoMoneyPopup, "names", true, Attention, NoMoneyText, 0, 0, NoMoneyButtons);
+        else if (result.Info == NoRubiesInfo) menu.ShowPopup(NoRubiesPopup, "names", true, Attention, NoRubiesText, 0, 0, NoRubiesButtons);
         if (!result.Ok)
         {
             Log.Info("SaveChestBuySlots: refused (" + result.Info + ").");
             yield break;
         }
         yield return api.LoadCharacter();
-        if (Chest is { } chest) chest.StartTask(chest.ChestOpen());
+        if (chest is not null) api.StartTask(chest.ChestOpen());
     }
 }

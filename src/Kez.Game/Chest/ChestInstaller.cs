@@ -4,7 +4,10 @@ using Kez.Engine;
 using Kez.Engine.UI;
 using Kez.Game.FollowCamera;
 using Kez.Game.Inventory;
+using Kez.Game.Character;
 using Kez.Game.Localization;
+using Kez.Game.WebApi;
+using Kez.Game.World;
 using Kez.Game.Scenes;
 using Kez.Game.Ui;
 using Kez.Shared.Inventory;
@@ -30,41 +33,45 @@ public static class ChestInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        LoadTexts(rt);
+        var translator = c.Require<ITranslator>();
+        LoadTexts(rt, translator);
+        var api = c.Require<IWebApi>();
+        var bag = c.Require<IBag>();
+        var popups = c.Require<IPopups>();
+        var menu = c.Require<MenuController>();
         var contents = new SlotTable();
-        var commands = c.Provide(new ChestCommands(rt, contents));
+        var commands = c.Provide(new ChestCommands(api, contents, bag, c.Require<InventoryCommands>(), popups, translator));
         var canvas = c.Canvas;
         var holder = canvas ?? rt.CreateObject("Chest");
         var chest = holder.GetComponent<ChestWindow>() ?? holder.AddComponent<ChestWindow>();
         var bagWindow = c.Require<IInventoryWindow>();
-        chest.Install(contents, bagWindow);
+        chest.Install(contents, bagWindow, commands, bag, c.Require<ICharacter>(), c.Require<IWorldRoots>(), menu,
+            c.Require<IWorldClicks>(), c.Require<ITooltipPanel>());
+        commands.UseWindow(chest);
         c.Provide<IChestWindow>(chest);
         c.Provide(chest);
         c.Require<ItemActions.IItemMenu>().UseStorage(chest);
-        if (canvas is not null) BuildWindow(rt, canvas, c.Sprites, chest, bagWindow);
+        if (canvas is not null) BuildWindow(canvas, c.Require<ISprites>(), translator, chest, bagWindow);
 
         WorldTapRoutes.Of(rt).Route(TapReach.Chest, _ => chest.StartTask(chest.ChestOpen()));
-        if (c.Menu is { } menu) RouteAnswers(rt, menu);
+        RouteAnswers(api, popups, commands);
     }
 
     /// <summary>"В инвентарь" of a chest thing's popup takes it into the bag; "yes" to the slot purchase buys.</summary>
-    public static void RouteAnswers(EngineRuntime rt, MenuController menu)
+    static void RouteAnswers(IWebApi api, IPopups popups, ChestCommands commands)
     {
-        menu.SetPopupNamesRoute(ChestSlot.PopupType, (id, button) =>
+        popups.SetPopupNamesRoute(ChestSlot.PopupType, (id, button) =>
         {
-            if (button == 1 && rt.GetService<ChestCommands>() is { } commands && rt.GetService<WebApi.WebApiClient>() is { } api)
-                api.StartTask(commands.ChestToInventar(id));
+            if (button == 1) api.StartTask(commands.ChestToBag(id));
         });
-        menu.SetPopupRoute(ChestWindow.BuyPopupType, (id, yes) =>
+        popups.SetPopupRoute(ChestWindow.BuyPopupType, (id, yes) =>
         {
-            if (yes && rt.GetService<ChestCommands>() is { } commands && rt.GetService<WebApi.WebApiClient>() is { } api)
-                api.StartTask(commands.SaveChestBuySlots(id));
+            if (yes) api.StartTask(commands.SaveChestBuySlots(id));
         });
     }
 
-    static void LoadTexts(EngineRuntime rt)
+    static void LoadTexts(EngineRuntime rt, ITranslator l)
     {
-        if (rt.GetService<Translator>() is not { } l) return;
         try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -72,16 +79,15 @@ public static class ChestInstaller
         }
     }
 
-    static void BuildWindow(EngineRuntime rt, SceneObject canvas, SpriteLibrary? sprites, ChestWindow chest, IInventoryWindow bagWindow)
+    static void BuildWindow(SceneObject canvas, ISprites sprites, ITranslator translator, ChestWindow chest, IInventoryWindow bagWindow)
     {
-        var translator = rt.GetService<Translator>();
-        string L(string russian) => translator?.Translate(russian) ?? russian;
-        var slotSprite = sprites?.Sprites.FirstOrDefault(s => s?.Name == "slot");
+        string L(string russian) => translator.Translate(russian);
+        var slotSprite = sprites.Named("slot");
 
         var panel = Panel(canvas, "ChestPanel", new Vector2(0, 0.5f), new Vector2(24, 0), PanelSize,
-            sprites?.Picture(SpriteLibrary.PanelBackground), L(Title));
+            sprites.Picture(SpriteLibrary.PanelBackground), L(Title));
         var close = Rect(panel.SceneObject, "CloseButton", TopRight, new Vector2(-8, -8), new Vector2(34, 34));
-        Image(close, sprites?.Sprites.FirstOrDefault(s => s?.Name == "close"));
+        Image(close, sprites.Named("close"));
         close.SceneObject.AddComponent<Button>().OnClick.AddListener(chest.ChestClose);
         chest.ChestPanel = panel.SceneObject;
 
@@ -102,7 +108,7 @@ public static class ChestInstaller
         var empty = Rect(templates, "EmptySlot", Center, Vector2.Zero, new Vector2(Cell, Cell));
         Image(empty, slotSprite, sliced: true);
         bagWindow.PrepareSlot(empty.SceneObject);
-        empty.SceneObject.AddComponent<ChestSlot>();
+        empty.SceneObject.AddComponent<ChestSlot>().Install(chest);
         empty.SceneObject.SetActive(false);
         chest.EmptySlot = empty.SceneObject;
 
@@ -111,7 +117,7 @@ public static class ChestInstaller
         {
             var num = k;
             var b = Button(buttons.SceneObject, "BuyButton" + Numbers.Format(k), Center, new Vector2((k - 2.5f) * 148, 0), new Vector2(140, 44),
-                sprites?.Picture(1), "", () => chest.OpenButton(num), 16);
+                sprites.Picture(1), "", () => chest.OpenButton(num), 16);
             b.SceneObject.Find("Text")?.Destroy();
             Label(Fill(b.SceneObject, ChestWindow.BuyTextName, 4), L(BuyCaption), 16).Wrap = false;
             Label(Fill(b.SceneObject, ChestWindow.ClosedTextName, 4), L(ClosedCaption), 16, TextAnchor.MiddleCenter, UiArt.Parchment * 0.6f).Wrap = false;

@@ -18,8 +18,13 @@ public sealed class ChestSlot : Component, IPointerClickHandler, IBeginDragHandl
     public const string PopupType = "chest", ToBag = "В инвентарь";
     public const string FarTitle = "Внимание:", FarText = "Вы находитесь слишком далеко от сундука.";
 
-    ChestWindow? Chest => Runtime.GetService<ChestWindow>();
-    MenuController? Menu => Runtime.GetService<MenuController>();
+    ChestWindow? chest;
+
+    /// <summary>Hands the slot its window (copies of the template slot keep it).</summary>
+    public void Install(ChestWindow window) => chest = window;
+
+    ChestWindow? Chest => chest;
+    IPopups? Menu => chest?.Popups;
 
     int Number => int.TryParse(SceneObject.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
 
@@ -40,8 +45,7 @@ public sealed class ChestSlot : Component, IPointerClickHandler, IBeginDragHandl
         chest.ClearDragSlots();
         chest.RefreshChest();
         if (item.Id <= 0) return;
-        var bag = Runtime.GetService<Inventory.IBag>();
-        Menu?.ShowPopup(PopupType, "names", true, item.Name, bag?.Describe(item) ?? "", Inventory.ItemTexts.SalePrice(item.Price), item.Id, [ToBag]);
+        Menu?.ShowPopup(PopupType, "names", true, item.Name, chest.Bag.Describe(item), Inventory.ItemTexts.SalePrice(item.Price), item.Id, [ToBag]);
     }
 
     public void OnBeginDrag(PointerEventData e) => BeginDrag();
@@ -112,14 +116,15 @@ public sealed class ChestSlot : Component, IPointerClickHandler, IBeginDragHandl
     /// <summary>A drop onto another slot: joins two stacks of one kind, or moves or swaps, then has the server store it.</summary>
     public IEnumerator SetNewSlot(int fromSlot, int toSlot)
     {
-        if (Chest is not { } chest || Runtime.GetService<ChestCommands>() is not { } commands) yield break;
+        if (Chest is not { } chest) yield break;
+        var commands = chest.Commands;
         var from = chest.GetChestItemSlotId(fromSlot);
         var to = chest.GetChestItemSlotId(toSlot);
         Log.Info("old_slot_id = " + Numbers.Format(fromSlot) + " / new_slot_id = " + Numbers.Format(toSlot) +
             " / GetChestItemSlotId(old_slot_id).id = " + Numbers.Format(from.Id) + " / GetChestItemSlotId(new_slot_id).id = " + Numbers.Format(to.Id));
         if (from.Stack > 0 && to.Stack > 0 && from.ModelName == to.ModelName && from.Id > 0 && to.Id > 0)
         {
-            if (Runtime.GetService<Inventory.InventoryCommands>() is { } bag) yield return bag.JoinStacks(to.Id, from.Id);
+            yield return commands.JoinStacks(to.Id, from.Id);
             yield return commands.LoadChest();
             yield break;
         }

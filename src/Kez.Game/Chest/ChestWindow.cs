@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
+using Kez.Game.Character;
 using Kez.Game.Inventory;
 using Kez.Game.Ui;
 using Kez.Game.World;
@@ -28,56 +29,81 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
     public IReadOnlyDictionary<int, Item> Items => contents.Items;
 
     /// <summary>Set when a drag starts on a chest slot, lifted by <see cref="RefreshChest"/>.</summary>
-    public bool ChestLock;
+    public bool ChestLock { get; set; }
 
-    public SceneObject? ChestPanel, ContentPanel, EmptySlot, SlotsPanel, DragLayer;
+    public SceneObject? ChestPanel { get; set; }
+    public SceneObject? ContentPanel { get; set; }
+    public SceneObject? EmptySlot { get; set; }
+    public SceneObject? SlotsPanel { get; set; }
+    public SceneObject? DragLayer { get; set; }
 
     /// <summary>The four buy buttons, each with a button and the children "BuyText" and "ClosedText".</summary>
-    public SceneObject?[] BuyButtons = new SceneObject?[ChestRules.BuyButtons];
+    public SceneObject?[] BuyButtons { get; } = new SceneObject?[ChestRules.BuyButtons];
 
     /// <summary>The chest slot where the current drag started, and the one the pointer entered last.</summary>
-    public string DragSourceSlot = "", DropTargetSlot = "";
+    public string DragSourceSlot { get; set; } = "";
+    public string DropTargetSlot { get; set; } = "";
 
     /// <summary>How many chest slots have been made.</summary>
     public int SlotsCount { get; private set; }
 
     public bool IsOpen => ChestPanel is { ActiveSelf: true };
 
-    IInventoryWindow? bagWindow;
-
-    protected override void Awake() => Runtime.SetService(this);
+    IInventoryWindow bagWindow = null!;
+    ChestCommands commands = null!;
+    IBag bag = null!;
+    ICharacter character = null!;
+    IWorldRoots world = null!;
+    MenuController menu = null!;
+    IWorldClicks clicks = null!;
+    ITooltipPanel tooltips = null!;
 
     /// <summary>
     /// Hands the window the chest's table, which it redraws whenever the table changes, and the bag's window,
-    /// which draws the chest's slots as it draws its own.
+    /// which draws the chest's slots as it draws its own, and what opening, closing and buying go through.
     /// </summary>
-    public void Install(SlotTable chestContents, IInventoryWindow inventoryWindow)
+    public void Install(SlotTable chestContents, IInventoryWindow inventoryWindow, ChestCommands chestCommands, IBag items,
+        ICharacter player, IWorldRoots roots, MenuController menuController, IWorldClicks worldClicks, ITooltipPanel tooltipPanel)
     {
         contents = chestContents;
         bagWindow = inventoryWindow;
+        commands = chestCommands;
+        bag = items;
+        character = player;
+        world = roots;
+        menu = menuController;
+        clicks = worldClicks;
+        tooltips = tooltipPanel;
         contents.Changed += RefreshChest;
     }
+
+    /// <summary>The chest's commands, which its slots' drags go through.</summary>
+    public ChestCommands Commands => commands;
+
+    /// <summary>The bag, which describes the chest's things as it describes its own.</summary>
+    public IBag Bag => bag;
+
+    /// <summary>The popup dialog of the chest's slots.</summary>
+    public IPopups Popups => menu;
 
     bool ItemActions.IItemStorage.InReach => IsPlayerNearChest();
 
     /// <summary>The bag menu's "В сундук": the thing goes into the chest.</summary>
     void ItemActions.IItemStorage.Store(int itemId)
     {
-        if (Runtime.GetService<ChestCommands>() is { } commands) StartTask(commands.InventarToChest(itemId));
+        StartTask(commands.BagToChest(itemId));
     }
 
     protected override void OnDestroy()
     {
-        Runtime.RemoveService(this);
         contents.Changed -= RefreshChest;
     }
 
-    Character.StatusPanel? Status => Runtime.GetService<Character.StatusPanel>();
 
     /// <summary>True when the local player stands closer than 5 to the chest.</summary>
     public bool IsPlayerNearChest()
     {
-        var player = Runtime.GetService<WorldObjects>()?.Player;
+        var player = world.Player;
         return player is not null && Vector3.Distance(player.Transform.Position, WorldPlaces.Chest) < ChestRules.Reach;
     }
 
@@ -90,9 +116,9 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
     /// <summary>Makes the slots up to the record's count (clamped to 40..60 and written back) and sets the buy buttons.</summary>
     public void CreateChestSlots()
     {
-        var record = Status?.Record;
-        var c = ChestRules.Clamp(record?.ChestSlots ?? ChestRules.MinSlots);
-        if (record is not null) record.ChestSlots = c;
+        var record = character.Record;
+        var c = ChestRules.Clamp(record.ChestSlots);
+        record.ChestSlots = c;
         if (c == SlotsCount) return;
         if (EmptySlot is not null && SlotsPanel is not null)
         {
@@ -132,28 +158,27 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
     public IEnumerator ChestOpen()
     {
         CreateChestSlots();
-        var menu = Runtime.GetService<MenuController>();
-        if (IsOpen || menu?.InventoryPanel is { ActiveSelf: true }) yield break;
-        Runtime.GetService<CanvasController>()?.CanvasOpen();
+        if (IsOpen || menu.InventoryPanel is { ActiveSelf: true }) yield break;
+        clicks.CanvasOpen();
         ChestPanel?.SetActive(true);
-        if (Runtime.GetService<ChestCommands>() is { } commands) yield return commands.LoadChest();
+        yield return commands.LoadChest();
         if (ContentPanel is { ActiveSelf: false }) ContentPanel.SetActive(true);
     }
 
     /// <summary>The close control: hides the window (not during a drag) and reloads the bag, which chest moves change.</summary>
     public void ChestClose()
     {
-        Runtime.GetService<CanvasController>()?.CanvasClose();
-        Runtime.GetService<TooltipPanel>()?.Hide();
+        clicks.CanvasClose();
+        tooltips.Hide();
         if (ChestLock) return;
         if (ChestPanel is { ActiveSelf: true }) ChestPanel.SetActive(false);
         if (ContentPanel is { ActiveSelf: true }) ContentPanel.SetActive(false);
-        if (Runtime.GetService<WebApi.WebApiClient>() is { } api) StartTask(api.LoadInventory());
+        StartTask(bag.Reload());
     }
 
     /// <summary>A buy button: asks whether to buy, with the button's number as the popup's data.</summary>
     public void OpenButton(int num) =>
-        Runtime.GetService<MenuController>()?.ShowPopup(BuyPopupType, "yesno", false, BuyTitle, BuyQuestion, 0, num);
+        menu.ShowPopup(BuyPopupType, "yesno", false, BuyTitle, BuyQuestion, 0, num);
 
     /// <summary>
     /// Redraws every chest slot from the table (a thing whose slot the window lacks is not drawn), empties
@@ -161,7 +186,7 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
     /// </summary>
     public void RefreshChest()
     {
-        if (SlotsPanel is not null && bagWindow is not null)
+        if (SlotsPanel is not null)
         {
             for (var i = 0; i < SlotsPanel.ChildCount; i++) bagWindow.ClearSlot(SlotsPanel.GetChild(i));
             foreach (var item in Items.Values)
