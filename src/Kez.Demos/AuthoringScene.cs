@@ -23,7 +23,7 @@ public static class AuthoringScene
 
     public static void Build(EngineRuntime rt)
     {
-        AuthoringEndpoint.Register(rt);
+        AuthoringInstaller.RegisterEndpoint(rt);
 
         var cam = rt.CreateObject("Main Camera");
         cam.AddComponent<Camera>();
@@ -40,7 +40,7 @@ public static class AuthoringScene
         rt.Log.Info($"Authoring: {Kez.Shared.Numbers.Format(grid.WalkableCount)} walkable cells.");
 
         var navBoxes = rt.CreateObject("NavmeshBoxes");
-        var nav = rt.CreateObject("NavmeshTest").AddComponent<NavmeshTest>();
+        var nav = AuthoringInstaller.AddNavmeshTest(rt.CreateObject("NavmeshTest"));
         nav.Box = navBoxes;
 
         var coordBoxes = rt.CreateObject("CoordBoxes");
@@ -50,7 +50,7 @@ public static class AuthoringScene
         var m = marker.AddComponent<MeshRenderer>();
         m.Shape = PrimitiveShape.Sphere;
         m.Color = new Color(0.9f, 0.3f, 0.2f);
-        var tool = rt.CreateObject("SaveCoords").AddComponent<SaveCoords>();
+        var tool = AuthoringInstaller.AddSaveCoords(rt.CreateObject("SaveCoords"));
         tool.BoxRoot = coordBoxes;
         tool.BoxSource = source;
 

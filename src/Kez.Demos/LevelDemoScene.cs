@@ -19,7 +19,7 @@ public static class LevelDemoScene
 
     public static void Build(EngineRuntime rt)
     {
-        AuthoringEndpoint.Register(rt);
+        AuthoringInstaller.RegisterEndpoint(rt);
         var sun = rt.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50, 30, 0);
         sun.AddComponent<Light>();
@@ -31,7 +31,7 @@ public static class LevelDemoScene
         generator.MapTexture = Sprite.Solid(new Color(0.85f, 0.8f, 0.65f, 0.85f), 4, "map_texture");
         generator.ArrowTexture = Arrow();
 
-        var coords = rt.CreateObject("SaveCoords").AddComponent<SaveCoords>();
+        var coords = AuthoringInstaller.AddSaveCoords(rt.CreateObject("SaveCoords"));
         coords.BoxRoot = generator.SceneObject;
 
         var canvas = Canvas.Create(rt, "Canvas");
@@ -39,9 +39,7 @@ public static class LevelDemoScene
 
         var cam = rt.CreateObject("Main Camera");
         cam.AddComponent<Camera>().FarClip = 600f;
-        var demo = cam.AddComponent<CameraDemo>();
-        demo.DungeonObject = generator.SceneObject;
-        demo.Gui = gui;
+        var demo = AuthoringInstaller.AddCameraDemo(cam, generator.SceneObject, gui, coords);
         if (Numbers.TryParseInt(Environment.GetEnvironmentVariable("KEZ_PREVIEW_LEVEL"), out var level))
         {
             demo.DungeonId = level;

@@ -1,7 +1,6 @@
 using Kez.Engine;
 using Kez.Shared.Authoring;
 using Kez.Shared.WebApi;
-using Kez.Game.WebApi;
 
 namespace Kez.Game.Authoring;
 
@@ -9,7 +8,7 @@ namespace Kez.Game.Authoring;
 /// Where the authoring tools send coordinates: a base address of its own (not the web API's), ending in "/",
 /// and the web API's session-keyed cipher. The session goes in a request header, never in the address, and
 /// a plain-http address is refused unless it is on loopback, so a session never crosses a network in clear.
-/// One per runtime, registered as a service.
+/// One per runtime, registered as a service by <see cref="AuthoringInstaller.RegisterEndpoint"/>.
 /// </summary>
 public sealed class AuthoringEndpoint
 {
@@ -51,38 +50,10 @@ public sealed class AuthoringEndpoint
     public static IReadOnlyList<KeyValuePair<string, string>> SessionHeaders(string session) =>
         [new(AuthoringWire.SessionHeader, session)];
 
-    /// <summary>
-    /// Registers the runtime's endpoint at the given address, else the configuration file's
-    /// "authoring_base_address", else the web API's server with "authoring/" in place of "api:" (where the
-    /// stand-in server answers it). Logs and registers nothing when the address or the cipher is bad.
-    /// </summary>
-    public static AuthoringEndpoint? Register(EngineRuntime runtime, string? baseAddress = null)
-    {
-        var config = GameSetup.ConfigOf(runtime);
-        if (!CipherSettings.TryRead(config.Root, out var cipher, out var error))
-        {
-            runtime.Log.Error($"The authoring endpoint is not configured: {error}.");
-            return null;
-        }
-        baseAddress ??= config.Root[ConfigKey]?.GetValueKind() == System.Text.Json.JsonValueKind.String
-            ? config.Root[ConfigKey]!.GetValue<string>() : DerivedFrom(runtime.GetService<WebApiEndpoint>()?.BaseAddress ?? config.ApiBaseAddress);
-        if (!TryCreate(baseAddress, new WebApiCipher(cipher!), out var endpoint, out error))
-        {
-            runtime.Log.Error($"The authoring endpoint is not configured: {error}.");
-            return null;
-        }
-        runtime.SetService(endpoint!);
-        return endpoint;
-    }
-
     /// <summary>"http://host:port/api:" → "http://host:port/authoring/".</summary>
     public static string DerivedFrom(string apiBase)
     {
         var cut = apiBase.EndsWith("api:", StringComparison.Ordinal) ? apiBase[..^"api:".Length] : apiBase;
         return cut.TrimEnd('/') + "/authoring/";
     }
-
-    /// <summary>The login session: the world's web API client's when there is one, else the stored one.</summary>
-    public static string SessionOf(EngineRuntime runtime) =>
-        runtime.GetService<WebApiClient>()?.Session ?? runtime.Settings.GetString(Session.LoginStore.Session, "logout");
 }

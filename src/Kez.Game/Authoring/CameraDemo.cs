@@ -18,15 +18,31 @@ public sealed class CameraDemo : Component
     /// <summary>Pixels of mouse movement per unit of a mouse axis.</summary>
     public const float MouseAxisScale = 0.1f;
 
-    public SceneObject? DungeonObject;
-    public GridLevelGenerator? Generator;
-    public ImmediateGui? Gui;
-    public int DungeonId, LastDungeonId, SizeXInput, SizeYInput;
-    public bool ShowHelp = true, ShowMap = true;
+    public SceneObject? DungeonObject { get; private set; }
+    public GridLevelGenerator? Generator { get; private set; }
+    public ImmediateGui? Gui { get; private set; }
+    SaveCoords? coords;
+
+    public int DungeonId { get; set; }
+    public int LastDungeonId { get; set; }
+    public int SizeXInput { get; set; }
+    public int SizeYInput { get; set; }
+    public bool ShowHelp { get; set; } = true;
+    public bool ShowMap { get; set; } = true;
 
     // Shared by every view of the design; one view per runtime here, so they are its own.
-    public Vector3 Pivot = new(64, 0, 64), Angles = new(0, 180, 0);
-    public float Distance = 30f, MaxDistance = 100f;
+    public Vector3 Pivot { get; set; } = new(64, 0, 64);
+    public Vector3 Angles { get; set; } = new(0, 180, 0);
+    public float Distance { get; set; } = 30f;
+    public float MaxDistance { get; set; } = 100f;
+
+    /// <summary>Hands in the level's object, the panel's immediate interface and the coordinate tool, when the scene has them.</summary>
+    public void Install(SceneObject dungeon, ImmediateGui? gui, SaveCoords? coordinates)
+    {
+        DungeonObject = dungeon;
+        Gui = gui;
+        coords = coordinates;
+    }
 
     protected override void Start()
     {
@@ -93,7 +109,7 @@ public sealed class CameraDemo : Component
         g.Seed = DungeonId;
         SizeXInput = g.SetSizeX(SizeXInput);
         SizeYInput = g.SetSizeY(SizeYInput);
-        if (Runtime.GetService<SaveCoords>() is { } coords) coords.LocationId = DungeonId;
+        if (coords is not null) coords.LocationId = DungeonId;
         g.Generate();
     }
 }

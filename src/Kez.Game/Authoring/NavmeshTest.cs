@@ -18,19 +18,29 @@ namespace Kez.Game.Authoring;
 public sealed class NavmeshTest : Component
 {
     /// <summary>First and end of the sampled x range.</summary>
-    public Vector2 RangeX = new(-560f, -400f);
+    public Vector2 RangeX { get; set; } = new(-560f, -400f);
 
     /// <summary>Lower and upper bound of an accepted point's height (both excluded).</summary>
-    public Vector2 RangeY = new(-600f, -400f);
+    public Vector2 RangeY { get; set; } = new(-600f, -400f);
 
     /// <summary>First and end of the sampled z range.</summary>
-    public Vector2 RangeZ = new(480f, 600f);
+    public Vector2 RangeZ { get; set; } = new(480f, 600f);
 
     /// <summary>The grid step and the least distance between two boxes.</summary>
-    public float MinRadius = 2f;
+    public float MinRadius { get; set; } = 2f;
 
     /// <summary>The boxes are its direct children.</summary>
-    public SceneObject? Box;
+    public SceneObject? Box { get; set; }
+
+    AuthoringEndpoint? endpoint;
+    Func<string> session = static () => "logout";
+
+    /// <summary>Hands in the coordinate endpoint (none when the configuration has none) and the login session.</summary>
+    public void Install(AuthoringEndpoint? coordinates, Func<string> loginSession)
+    {
+        endpoint = coordinates;
+        session = loginSession;
+    }
 
     public const float SampleHeight = 10f;
     public const float SampleDistance = 1000f;
@@ -116,12 +126,12 @@ public sealed class NavmeshTest : Component
 
     public IEnumerator SaveNavMeshData(string coords)
     {
-        if (Runtime.GetService<AuthoringEndpoint>() is not { } endpoint)
+        if (this.endpoint is not { } endpoint)
         {
             Log.Warning("NavmeshTest: no authoring endpoint is configured.");
             yield break;
         }
-        var session = AuthoringEndpoint.SessionOf(Runtime);
+        var session = this.session();
         var request = HttpService.For(Runtime).PostForm(endpoint.AddressOf(AuthoringWire.SaveNavmesh),
             [new(AuthoringWire.CoordsField, coords)], AuthoringEndpoint.SessionHeaders(session));
         yield return request;

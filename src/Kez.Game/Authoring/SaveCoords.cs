@@ -17,18 +17,24 @@ namespace Kez.Game.Authoring;
 /// </summary>
 public sealed class SaveCoords : Component
 {
-    public SceneObject? BoxRoot;
-    public SceneObject? BoxSource;
+    public SceneObject? BoxRoot { get; set; }
+    public SceneObject? BoxSource { get; set; }
 
     /// <summary>Location or level number; 0 means none.</summary>
-    public int LocationId;
+    public int LocationId { get; set; }
+
+    AuthoringEndpoint? endpoint;
+    Func<string> session = static () => "logout";
+
+    /// <summary>Hands in the coordinate endpoint (none when the configuration has none) and the login session.</summary>
+    public void Install(AuthoringEndpoint? coordinates, Func<string> loginSession)
+    {
+        endpoint = coordinates;
+        session = loginSession;
+    }
 
     public const string SaveLogLine = "Save coords";
     public const string LoadLogLine = "Load coords";
-
-    protected override void Awake() => Runtime.SetService(this);
-
-    protected override void OnDestroy() => Runtime.RemoveService(this);
 
     protected override void Update()
     {
@@ -88,12 +94,12 @@ public sealed class SaveCoords : Component
     {
         var text = CoordinateTextOf(BoxRoot, LocationId);
         Log.Info(SaveLogLine);
-        if (Runtime.GetService<AuthoringEndpoint>() is not { } endpoint)
+        if (this.endpoint is not { } endpoint)
         {
             Log.Warning("Save coords: no authoring endpoint is configured.");
             yield break;
         }
-        var session = AuthoringEndpoint.SessionOf(Runtime);
+        var session = this.session();
         var pass = endpoint.Cipher.PassPhrase(session);
         var request = HttpService.For(Runtime).PostForm(endpoint.AddressOf(AuthoringWire.SaveCoords),
             SaveFields(LocationId, endpoint.Cipher.EncryptText(text, pass)), AuthoringEndpoint.SessionHeaders(session));
@@ -109,12 +115,12 @@ public sealed class SaveCoords : Component
     public IEnumerator LoadAllCoords()
     {
         Log.Info(LoadLogLine);
-        if (Runtime.GetService<AuthoringEndpoint>() is not { } endpoint)
+        if (this.endpoint is not { } endpoint)
         {
             Log.Warning("Load coords: no authoring endpoint is configured.");
             yield break;
         }
-        var session = AuthoringEndpoint.SessionOf(Runtime);
+        var session = this.session();
         var pass = endpoint.Cipher.PassPhrase(session);
         var request = HttpService.For(Runtime).Get(endpoint.AddressOf(AuthoringWire.LoadCoords), AuthoringEndpoint.SessionHeaders(session));
         yield return request;

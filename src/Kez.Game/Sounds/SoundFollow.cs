@@ -16,7 +16,7 @@ public sealed class SoundFollow : Component
     public const float MoveBeforeSearch = 0.5f, SearchRange = 100f, GlideRate = 2f;
     public const string SectorCountLog = "soundSector.Count = ";
 
-    /// <summary>The local player (taken from the world when not set).</summary>
+    /// <summary>The local player's figure, handed in by the installer.</summary>
     public SceneObject? Player;
     public SceneObject? SoundBox;
     public SceneObject? SoundSectors;
@@ -34,7 +34,6 @@ public sealed class SoundFollow : Component
 
     protected override void Start()
     {
-        Player ??= Runtime.GetService<World.WorldObjects>()?.Player;
         if (SoundSectors is not null)
         {
             var children = GameHelpers.GetChildTransforms(SoundSectors.Transform);
@@ -48,7 +47,6 @@ public sealed class SoundFollow : Component
     /// <summary>One frame: a search when the player has moved, then the glide toward the target.</summary>
     public void Step(float dt)
     {
-        if (!SceneObject.IsAlive(Player)) Player = Runtime.GetService<World.WorldObjects>()?.Player;
         if (SceneObject.IsAlive(Player))
         {
             var at = Player!.Transform.Position;

@@ -50,7 +50,7 @@ public sealed class AuthoringLoopbackTests : EngineTest
     (SaveCoords Tool, SceneObject Root) Tool()
     {
         var root = Rt.CreateObject("Boxes");
-        var tool = Rt.CreateObject("SaveCoords").AddComponent<SaveCoords>();
+        var tool = AuthoringInstaller.AddSaveCoords(Rt.CreateObject("SaveCoords"));
         tool.BoxRoot = root;
         tool.BoxSource = Rt.CreateObject("Source");
         Host.Step();
@@ -111,7 +111,7 @@ public sealed class AuthoringLoopbackTests : EngineTest
         floor.AddComponent<BoxCollider>();
         NavigationWorld.Of(Rt).Bake(new Bounds(new Vector3(-495f, -520f, 525f), new Vector3(-465f, -480f, 555f)), new NavBakeSettings());
         var boxes = Rt.CreateObject("NavBoxes");
-        var nav = Rt.CreateObject("Nav").AddComponent<NavmeshTest>();
+        var nav = AuthoringInstaller.AddNavmeshTest(Rt.CreateObject("Nav"));
         nav.Box = boxes;
         Host.Step();
         Assert.InRange(boxes.ChildCount, 50, 120);

@@ -55,7 +55,7 @@ public class AuthoringToolTests : EngineTest
         var root = RootWith();
         var source = Rt.CreateObject("Source");
         source.Transform.Position = new Vector3(4f, 5f, 6f);
-        var tool = Rt.CreateObject("Tool").AddComponent<SaveCoords>();
+        var tool = AuthoringInstaller.AddSaveCoords(Rt.CreateObject("Tool"));
         tool.BoxRoot = root;
         tool.BoxSource = source;
         Host.Step();

@@ -15,12 +15,10 @@ public sealed class LevelAuthoringTests : EngineTest
         templates.SetActive(false);
         var g = Rt.CreateObject("Dungeon").AddComponent<GridLevelGenerator>();
         LocationModels.SaltMarshTemplates(Rt, templates, g);
-        var coords = Rt.CreateObject("SaveCoords").AddComponent<SaveCoords>();
+        var coords = AuthoringInstaller.AddSaveCoords(Rt.CreateObject("SaveCoords"));
         var gui = Canvas.Create(Rt, "Canvas").SceneObject.AddComponent<ImmediateGui>();
         var cam = Rt.CreateObject("Camera");
-        var demo = cam.AddComponent<CameraDemo>();
-        demo.DungeonObject = g.SceneObject;
-        demo.Gui = gui;
+        var demo = AuthoringInstaller.AddCameraDemo(cam, g.SceneObject, gui, coords);
         Host.StepFrames(3);
         return (demo, gui, g, coords);
     }

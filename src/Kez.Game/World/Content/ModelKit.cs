@@ -9,7 +9,7 @@ namespace Kez.Game.World.Content;
 /// Small helpers for the world's procedural templates: one merged, vertex-coloured mesh per model, a box
 /// collider fitted to it, and placements written as offsets, turns and scales.
 /// </summary>
-static class ModelKit
+public static class ModelKit
 {
     /// <summary>A template object named and tagged, holding one renderer of the shapes <paramref name="build"/> adds.</summary>
     public static SceneObject Model(EngineRuntime rt, SceneObject parent, string name, string tag, Action<MeshBuilder> build,
