@@ -29,9 +29,9 @@ public static class NewPlayerScene
         driver.AddComponent<Driver>();
     }
 
-    static Kez.Game.Monsters.MonsterRecord? Nearest(WorldObjects world)
+    static Kez.Game.World.MonsterRecord? Nearest(WorldObjects world)
     {
-        Kez.Game.Monsters.MonsterRecord? best = null;
+        Kez.Game.World.MonsterRecord? best = null;
         foreach (var m in world.Monsters.Values)
             if (!m.IsShared && (best is null || m.X * m.X + m.Z * m.Z < best.X * best.X + best.Z * best.Z)) best = m;
         return best;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kez.Engine;
+using Kez.Game.World;
 using Kez.Shared.Realtime;
 
 namespace Kez.Game.Monsters;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kez.Game.Localization;
 using Kez.Game.Ui;
+using Kez.Game.World;
 
 namespace Kez.Game.Monsters;
 

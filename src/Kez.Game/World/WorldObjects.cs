@@ -2,7 +2,6 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Physics;
 using Kez.Game.Inventory;
-using Kez.Game.Monsters;
 using Kez.Game.Sky;
 
 namespace Kez.Game.World;
@@ -45,12 +44,6 @@ public sealed class WorldObjects : Component, IWorldRoots, IWorldEffects, IWorld
 
     /// <summary>The root of the other players' figures, which the other players' table keeps and hands in.</summary>
     public SceneObject? OtherPlayersRoot { get; set; }
-
-    /// <summary>
-    /// The hit reaction of the other player's figure of that id. Transitional: it goes once the monsters tell
-    /// the other players themselves.
-    /// </summary>
-    public void RefreshOtherUserById(int id) => Runtime.GetService<OtherPlayers.IOtherPlayers>()?.RefreshOtherUserById(id);
 
     /// <summary>The local player's figure.</summary>
     public SceneObject? Player { get; set; }

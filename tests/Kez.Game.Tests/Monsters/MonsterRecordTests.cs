@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kez.Engine.Tests;
 using Kez.Game.Monsters;
+using MonsterRecord = Kez.Game.World.MonsterRecord;
 using Kez.Server.Monsters;
 using Kez.Shared.World;
 

@@ -2,11 +2,11 @@ using System.Text.Json.Nodes;
 using Kez.Game.WebApi;
 using Kez.Shared.Monsters;
 
-namespace Kez.Game.Monsters;
+namespace Kez.Game.World;
 
 /// <summary>
 /// One monster the client knows, kept in the world's monster table under its id and written only by the
-/// <see cref="MonsterTable"/>: records of local monsters come from the web API's monster list, those of shared
+/// monsters' table owner (Monsters/MonsterTable): records of local monsters come from the web API's monster list, those of shared
 /// monsters from the realtime server's state, mirrored every frame. The record
 /// only holds values: the client stores and mirrors the fighting attributes and computes nothing with them.
 /// A new record has every number 0, every text empty and both flags false.
