@@ -53,7 +53,7 @@ public static class ChatDemoScene
             // A tap on the friend's name in a line addresses the friend.
             if (links.Count > 0) chat.AddresseeInput!.Text = links[0];
             chat.MessageInput!.Text = "Иду! I am on my way, wait for me at the gate.";
-            chat.SendMess();
+            chat.SendLine();
         }
     }
 

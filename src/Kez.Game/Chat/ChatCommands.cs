@@ -172,13 +172,13 @@ public sealed class ChatCommands
     }
 
     /// <summary>
-    /// Sends one chat line to the current tab, to one player when <paramref name="komy"/> names one. An
+    /// Sends one chat line to the current tab, to one player when <paramref name="to"/> names one ("komy"). An
     /// accepted line polls again at once; a refused one goes back into the chat's fields.
     /// </summary>
-    public IEnumerator SendMess(string komy, string mess)
+    public IEnumerator SendLine(string to, string message)
     {
         Log.Info("SendMess() - start!");
-        var form = api.Form().Add("lang", Language).Add("komy", komy).Add("message", mess).Add("tab", Shown?.Tab ?? 1);
+        var form = api.Form().Add("lang", Language).Add("komy", to).Add("message", message).Add("tab", Shown?.Tab ?? 1);
         var result = new ApiResult();
         yield return api.Post(SendModule, form, result);
         if (result.Ok)
@@ -188,7 +188,7 @@ public sealed class ChatCommands
         }
         if (!result.Arrived) yield break;
         Log.Info($"SendMess: the line was refused ({result.Info}); it is kept in the chat's fields.");
-        Shown?.KeepUnsent(komy, mess);
+        Shown?.KeepUnsent(to, message);
     }
 
     /// <summary>The chat window while it exists: it ends with its scene, and a reply may arrive after.</summary>

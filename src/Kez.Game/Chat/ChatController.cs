@@ -141,11 +141,11 @@ public sealed class ChatController : Component
     }
 
     /// <summary>The send button: sends the addressee and the message and empties both fields at once.</summary>
-    public void SendMess()
+    public void SendLine()
     {
         var to = AddresseeInput?.Text ?? "";
         var message = MessageInput?.Text ?? "";
-        StartTask(commands.SendMess(to, message));
+        StartTask(commands.SendLine(to, message));
         if (AddresseeInput is not null) AddresseeInput.Text = "";
         if (MessageInput is not null) MessageInput.Text = "";
     }
@@ -193,7 +193,7 @@ public sealed class ChatController : Component
     public void OpenChat()
     {
         ChatWindow?.SetActive(true);
-        StartTask(ChatToDown());
+        StartTask(ScrollToEnd());
     }
 
     public void CloseChat() => ChatWindow?.SetActive(false);
@@ -209,7 +209,7 @@ public sealed class ChatController : Component
             ColourTab(TabLabel3, newTab == 3);
         }
         StartTask(commands.LoadChatMessage());
-        StartTask(ChatToDown());
+        StartTask(ScrollToEnd());
     }
 
     void ColourTab(Text? label, bool active)
@@ -222,7 +222,7 @@ public sealed class ChatController : Component
         if (Tab != 1) TabButton(1);
     }
 
-    public void ChatToDownButton() => StartTask(ChatToDown());
+    public void ScrollToEndButton() => StartTask(ScrollToEnd());
 
     /// <summary>The scroll view's change event: follows the player leaving or reaching the end of the lines.</summary>
     public void OnScrollChange(Vector2 _)
@@ -253,7 +253,7 @@ public sealed class ChatController : Component
     }
 
     /// <summary>Moves to the end without taking its own move for the player's scrolling.</summary>
-    public IEnumerator ChatToDown()
+    public IEnumerator ScrollToEnd()
     {
         TrackScroll = false;
         AtBottom = true;

@@ -24,7 +24,7 @@ public static class ChatInstaller
     /// <summary>The preset markers' places (kind 100, 101...): the town's first market and its chest.</summary>
     public static readonly Vector3[] PresetMarkerPlaces = [WorldPlaces.Market1, WorldPlaces.Chest];
 
-    static readonly Color OnlineGreen = new(0.4f, 0.9f, 0.4f), NoticeOrange = new(1f, 0.6f, 0.15f);
+    static readonly Color onlineGreen = new(0.4f, 0.9f, 0.4f), noticeOrange = new(1f, 0.6f, 0.15f);
 
     public static void Build(WorldContext c)
     {
@@ -77,11 +77,11 @@ public static class ChatInstaller
         chat.PreviewNextToLast = PreviewLine(box.SceneObject, "PreviewText1", -6);
         chat.PreviewLast = PreviewLine(box.SceneObject, "PreviewText2", -32);
 
-        Label(box.SceneObject, "OnlineMark", TopRight, new Vector2(-44, -4), new Vector2(18, 22), "●", 14, TextAnchor.MiddleCenter, OnlineGreen);
-        chat.OnlineCountText = Label(box.SceneObject, "OnlineCount", TopRight, new Vector2(-6, -4), new Vector2(38, 22), "0", 15, TextAnchor.MiddleLeft, OnlineGreen);
+        Label(box.SceneObject, "OnlineMark", TopRight, new Vector2(-44, -4), new Vector2(18, 22), "●", 14, TextAnchor.MiddleCenter, onlineGreen);
+        chat.OnlineCountText = Label(box.SceneObject, "OnlineCount", TopRight, new Vector2(-6, -4), new Vector2(38, 22), "0", 15, TextAnchor.MiddleLeft, onlineGreen);
         chat.OnlineCountText.SupportRichText = false;
 
-        var notice = Label(box.SceneObject, "ClanNotice", TopRight, new Vector2(-8, -32), new Vector2(56, 24), "★ " + L("Клан"), 14, TextAnchor.MiddleRight, NoticeOrange);
+        var notice = Label(box.SceneObject, "ClanNotice", TopRight, new Vector2(-8, -32), new Vector2(56, 24), "★ " + L("Клан"), 14, TextAnchor.MiddleRight, noticeOrange);
         chat.ClanNoticeMarker = notice.SceneObject;
         notice.SceneObject.SetActive(false);
     }
@@ -151,15 +151,15 @@ public static class ChatInstaller
         chat.MessagesText = text;
 
         var down = Button(window, "ToBottomButton", TopRight, new Vector2(-22, -50 - ChatController.ViewHeight + 44), new Vector2(36, 36),
-            s.Picture(1), "↓", chat.ChatToDownButton, 20);
+            s.Picture(1), "↓", chat.ScrollToEndButton, 20);
         chat.ToBottomButton = down.SceneObject;
         down.SceneObject.SetActive(false);
 
         // The input line: addressee, message, send.
         chat.AddresseeInput = Input(window, "ToInput", new Vector2(12, 14), new Vector2(150, 40), L("Кому"), 20, s);
         chat.MessageInput = Input(window, "MessageInput", new Vector2(170, 14), new Vector2(WindowWidth - 170 - 104, 40), L("Сообщение"), 200, s);
-        chat.MessageInput.OnSubmit.AddListener(_ => chat.SendMess());
-        Button(window, "SendButton", BottomRight, new Vector2(-12, 14), new Vector2(88, 40), s.Picture(1), L("Отправить"), chat.SendMess, 15);
+        chat.MessageInput.OnSubmit.AddListener(_ => chat.SendLine());
+        Button(window, "SendButton", BottomRight, new Vector2(-12, 14), new Vector2(88, 40), s.Picture(1), L("Отправить"), chat.SendLine, 15);
 
         window.SetActive(false);
     }

@@ -14,15 +14,18 @@ namespace Kez.Game.Locations;
 public sealed class GridLevelGenerator : Component
 {
     /// <summary>The segment templates of kinds 1..14 (index 0 is kind 1, a single wall); see <see cref="GridLevel"/>.</summary>
-    public SceneObject?[] SegmentTemplates = new SceneObject?[GridLevel.SegmentKinds];
+    public SceneObject?[] SegmentTemplates { get; set; } = new SceneObject?[GridLevel.SegmentKinds];
 
-    public SceneObject[] WallDecor = [], FloorDecor = [], FloorDecorAlt = [];
+    public SceneObject[] WallDecor { get; set; } = [];
+    public SceneObject[] FloorDecor { get; set; } = [];
+    public SceneObject[] FloorDecorAlt { get; set; } = [];
 
     /// <summary>The layout: sizes, seed, density, origin, grids, start and exit of the last generation.</summary>
     public GridLevel Level { get; } = new();
 
     /// <summary>The map's background and start and exit marks, and the viewer's arrow on it.</summary>
-    public Kez.Engine.UI.Sprite? MapTexture, ArrowTexture;
+    public Kez.Engine.UI.Sprite? MapTexture { get; set; }
+    public Kez.Engine.UI.Sprite? ArrowTexture { get; set; }
 
     /// <summary>How many copies the last generation made.</summary>
     public int CopyCount { get; private set; }

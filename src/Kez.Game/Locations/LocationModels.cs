@@ -19,16 +19,16 @@ public static class LocationModels
     public const float CellHalf = GridLevel.CellSize / 2f, BankHeight = 1.4f, BankThickness = 0.8f, PostRadius = 0.5f;
     public const string SaltMarshKeeperName = "SaltmarshKeeper", DungeonKeeperName = "DungeonKeeper";
 
-    static readonly Color Mud = new(0.36f, 0.33f, 0.24f), Salt = new(0.72f, 0.71f, 0.64f), Bank = new(0.3f, 0.27f, 0.2f);
-    static readonly Color Reed = new(0.55f, 0.58f, 0.3f), ReedTip = new(0.45f, 0.33f, 0.2f), Stump = new(0.33f, 0.24f, 0.16f);
-    static readonly Color Brine = new(0.3f, 0.45f, 0.5f), Grass = new(0.45f, 0.5f, 0.26f), Bone = new(0.88f, 0.85f, 0.76f);
-    static readonly Color Stone = new(0.34f, 0.33f, 0.32f), StoneDark = new(0.24f, 0.23f, 0.23f), Timber = new(0.38f, 0.26f, 0.15f);
-    static readonly Color Robe = new(0.28f, 0.45f, 0.36f), DungeonRobe = new(0.4f, 0.2f, 0.2f), Skin = new(0.9f, 0.72f, 0.58f);
+    static readonly Color mud = new(0.36f, 0.33f, 0.24f), salt = new(0.72f, 0.71f, 0.64f), bank = new(0.3f, 0.27f, 0.2f);
+    static readonly Color reed = new(0.55f, 0.58f, 0.3f), reedTip = new(0.45f, 0.33f, 0.2f), stump = new(0.33f, 0.24f, 0.16f);
+    static readonly Color brine = new(0.3f, 0.45f, 0.5f), grass = new(0.45f, 0.5f, 0.26f), bone = new(0.88f, 0.85f, 0.76f);
+    static readonly Color stone = new(0.34f, 0.33f, 0.32f), stoneDark = new(0.24f, 0.23f, 0.23f), timber = new(0.38f, 0.26f, 0.15f);
+    static readonly Color robe = new(0.28f, 0.45f, 0.36f), dungeonRobe = new(0.4f, 0.2f, 0.2f), skin = new(0.9f, 0.72f, 0.58f);
 
     // ---- The salt marsh ---------------------------------------------------------------------------
 
     /// <summary>Walls and wall ends of each segment kind, in the segment's own frame: sides +X, +Z, −X, −Z and corner posts.</summary>
-    static readonly (bool PlusX, bool PlusZ, bool MinusX, bool MinusZ, (float X, float Z)[] Posts)[] Kinds =
+    static readonly (bool PlusX, bool PlusZ, bool MinusX, bool MinusZ, (float X, float Z)[] Posts)[] kinds =
     [
         (true, false, false, false, []),                                   // 1 one wall
         (true, true, false, false, []),                                    // 2 corner
@@ -46,7 +46,7 @@ public static class LocationModels
         (false, false, false, false, [(2, -2), (-2, -2), (-2, 2), (2, 2)]), // 14 four posts
     ];
 
-    static readonly string[] SegmentNames =
+    static readonly string[] segmentNames =
     [
         "MarshBank", "MarshBankCorner", "MarshChannel", "MarshInlet", "MarshStumpsDiagonal", "MarshStump", "MarshStumpsPair",
         "MarshStumpsThree", "MarshMud", "MarshBankStumpA", "MarshBankStumps", "MarshBankStumpB", "MarshBankCornerStump", "MarshStumpsFour",
@@ -55,7 +55,7 @@ public static class LocationModels
     /// <summary>The salt marsh's generator templates, under an inactive root of the templates.</summary>
     public static void SaltMarshTemplates(EngineRuntime rt, SceneObject templates, GridLevelGenerator g)
     {
-        for (var k = 0; k < Kinds.Length; k++) g.SegmentTemplates[k] = Segment(rt, templates, k);
+        for (var k = 0; k < kinds.Length; k++) g.SegmentTemplates[k] = Segment(rt, templates, k);
         g.WallDecor =
         [
             Model(rt, templates, "Reeds", "Untagged", b => Reeds(b, 0, 0, 7, 1.6f), collider: false),
@@ -63,36 +63,36 @@ public static class LocationModels
             Model(rt, templates, "SaltCrust", "Untagged", b =>
             {
                 for (var i = 0; i < 5; i++)
-                    b.AddBox(At(MathF.Sin(i * 2.1f) * 0.4f, 0.12f + i * 0.04f, MathF.Cos(i * 1.7f) * 0.4f, 0, i * 37f), new Vector3(0.3f, 0.25f + i * 0.06f, 0.3f), Salt);
+                    b.AddBox(At(MathF.Sin(i * 2.1f) * 0.4f, 0.12f + i * 0.04f, MathF.Cos(i * 1.7f) * 0.4f, 0, i * 37f), new Vector3(0.3f, 0.25f + i * 0.06f, 0.3f), salt);
             }, collider: false),
         ];
         g.FloorDecor =
         [
             Model(rt, templates, "Tussock", "Untagged", b =>
             {
-                b.AddSphere(At(0, 0.05f, 0), 0.45f, Grass, 8, 4);
+                b.AddSphere(At(0, 0.05f, 0), 0.45f, grass, 8, 4);
                 Reeds(b, 0, 0, 4, 0.8f);
             }, collider: false),
             rt.CreateObject(GridLevelTemplates.EmptyName, templates),
-            Model(rt, templates, "MarshStone", "Untagged", b => b.AddSphere(At(0, 0.15f, 0), 0.5f, Stone, 7, 4)),
+            Model(rt, templates, "MarshStone", "Untagged", b => b.AddSphere(At(0, 0.15f, 0), 0.5f, stone, 7, 4)),
         ];
         g.FloorDecorAlt =
         [
             Model(rt, templates, "BrinePool", "Untagged", b =>
             {
-                b.AddCylinder(At(0, 0.02f, 0), 1.1f, 1.1f, 0.04f, Salt, 14);
-                b.AddCylinder(At(0, 0.04f, 0), 0.9f, 0.9f, 0.04f, Brine, 14);
+                b.AddCylinder(At(0, 0.02f, 0), 1.1f, 1.1f, 0.04f, salt, 14);
+                b.AddCylinder(At(0, 0.04f, 0), 0.9f, 0.9f, 0.04f, brine, 14);
             }, collider: false),
             Model(rt, templates, "DeadBush", "Untagged", b =>
             {
-                for (var i = 0; i < 5; i++) b.AddCylinder(At(0, 0.5f, 0, 25f, i * 72f), 0.03f, 0.05f, 1.1f, Stump, 5);
+                for (var i = 0; i < 5; i++) b.AddCylinder(At(0, 0.5f, 0, 25f, i * 72f), 0.03f, 0.05f, 1.1f, stump, 5);
             }, collider: false),
             rt.CreateObject(GridLevelTemplates.EmptyName, templates),
             Model(rt, templates, "Bones", "Untagged", b =>
             {
-                b.AddSphere(At(0, 0.15f, 0), 0.18f, Bone, 8, 5);
-                Rod(b, new Vector3(0.3f, 0.05f, 0.1f), 0.04f, 0.7f, Bone, 5);
-                Rod(b, new Vector3(-0.2f, 0.05f, 0.25f), 0.035f, 0.5f, Bone, 5);
+                b.AddSphere(At(0, 0.15f, 0), 0.18f, bone, 8, 5);
+                Rod(b, new Vector3(0.3f, 0.05f, 0.1f), 0.04f, 0.7f, bone, 5);
+                Rod(b, new Vector3(-0.2f, 0.05f, 0.25f), 0.035f, 0.5f, bone, 5);
             }, collider: false),
         ];
     }
@@ -100,13 +100,13 @@ public static class LocationModels
     /// <summary>A segment: the mud floor of the cell and, by its kind, reed banks on its sides and stumps at its corners.</summary>
     static SceneObject Segment(EngineRuntime rt, SceneObject parent, int kindIndex)
     {
-        var (px, pz, mx, mz, posts) = Kinds[kindIndex];
-        var o = rt.CreateObject(SegmentNames[kindIndex], parent);
+        var (px, pz, mx, mz, posts) = kinds[kindIndex];
+        var o = rt.CreateObject(segmentNames[kindIndex], parent);
         var b = new MeshBuilder(512, 1024);
-        b.AddBox(At(0, -0.15f, 0), new Vector3(GridLevel.CellSize, 0.3f, GridLevel.CellSize), Mud);
-        // Salt crystallised in pale patches, a different spread for each kind.
+        b.AddBox(At(0, -0.15f, 0), new Vector3(GridLevel.CellSize, 0.3f, GridLevel.CellSize), mud);
+        // salt crystallised in pale patches, a different spread for each kind.
         var s = kindIndex * 0.37f;
-        b.AddBox(At(MathF.Sin(s) * 0.9f, 0.005f, MathF.Cos(s * 1.3f) * 0.9f, 0, kindIndex * 23f), new Vector3(1.1f, 0.02f, 0.7f), Salt);
+        b.AddBox(At(MathF.Sin(s) * 0.9f, 0.005f, MathF.Cos(s * 1.3f) * 0.9f, 0, kindIndex * 23f), new Vector3(1.1f, 0.02f, 0.7f), salt);
         Solid(o, new Vector3(0, -0.15f, 0), new Vector3(GridLevel.CellSize, 0.3f, GridLevel.CellSize));
         if (px) BankAlong(o, b, new Vector3(CellHalf, 0, 0), alongX: false);
         if (mx) BankAlong(o, b, new Vector3(-CellHalf, 0, 0), alongX: false);
@@ -114,7 +114,7 @@ public static class LocationModels
         if (mz) BankAlong(o, b, new Vector3(0, 0, -CellHalf), alongX: true);
         foreach (var (x, z) in posts)
         {
-            b.AddCylinder(At(x, BankHeight * 0.45f, z), PostRadius, PostRadius * 0.8f, BankHeight * 0.9f, Stump, 8);
+            b.AddCylinder(At(x, BankHeight * 0.45f, z), PostRadius, PostRadius * 0.8f, BankHeight * 0.9f, stump, 8);
             Solid(o, new Vector3(x, BankHeight * 0.45f, z), new Vector3(PostRadius * 1.6f, BankHeight * 0.9f, PostRadius * 1.6f));
         }
         var r = o.AddComponent<MeshRenderer>();
@@ -126,7 +126,7 @@ public static class LocationModels
     static void BankAlong(SceneObject o, MeshBuilder b, Vector3 centre, bool alongX)
     {
         var size = alongX ? new Vector3(GridLevel.CellSize + BankThickness, BankHeight, BankThickness) : new Vector3(BankThickness, BankHeight, GridLevel.CellSize + BankThickness);
-        b.AddBox(At(centre.X, BankHeight / 2, centre.Z), size, Bank);
+        b.AddBox(At(centre.X, BankHeight / 2, centre.Z), size, bank);
         // Reeds along the top of the bank.
         for (var i = 0; i < 6; i++)
         {
@@ -146,8 +146,8 @@ public static class LocationModels
             var dx = MathF.Cos(a) * 0.15f;
             var dz = MathF.Sin(a) * 0.15f;
             var h = height * (0.75f + 0.08f * (i % 4));
-            b.AddCylinder(At(x + dx, baseY + h / 2, z + dz, MathF.Sin(a) * 8f, 0, MathF.Cos(a) * 8f), 0.03f, 0.015f, h, Reed, 4);
-            b.AddCylinder(At(x + dx, baseY + h - 0.1f, z + dz), 0.05f, 0.05f, 0.22f, ReedTip, 5);
+            b.AddCylinder(At(x + dx, baseY + h / 2, z + dz, MathF.Sin(a) * 8f, 0, MathF.Cos(a) * 8f), 0.03f, 0.015f, h, reed, 4);
+            b.AddCylinder(At(x + dx, baseY + h - 0.1f, z + dz), 0.05f, 0.05f, 0.22f, reedTip, 5);
         }
     }
 
@@ -163,9 +163,9 @@ public static class LocationModels
     {
         var door = Model(rt, parent, "SaltmarshExit", SaltMarsh.DoorTag, b =>
         {
-            b.AddBox(At(-1.1f, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), Timber);
-            b.AddBox(At(1.1f, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), Timber);
-            b.AddBox(At(0, 2.55f, 0), new Vector3(2.6f, 0.25f, 0.35f), Timber);
+            b.AddBox(At(-1.1f, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), timber);
+            b.AddBox(At(1.1f, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), timber);
+            b.AddBox(At(0, 2.55f, 0), new Vector3(2.6f, 0.25f, 0.35f), timber);
             b.AddBox(At(0, 1.2f, 0), new Vector3(1.9f, 2.2f, 0.08f), new Color(0.25f, 0.35f, 0.45f));
         });
         var lamp = rt.CreateObject("Lantern", door);
@@ -188,15 +188,15 @@ public static class LocationModels
     /// <summary>A keeper figure tagged for its tap: the salt marsh's and the dungeon's stand in the world.</summary>
     public static SceneObject Keeper(EngineRuntime rt, SceneObject parent, string name, string tag, Vector3 at, float yaw, bool dungeon)
     {
-        var robe = dungeon ? DungeonRobe : Robe;
+        var coat = dungeon ? dungeonRobe : robe;
         var keeper = Model(rt, parent, name, tag, b =>
         {
-            b.AddCylinder(At(0, 0, 0), 0.44f, 0.27f, 1.25f, robe);
-            b.AddSphere(At(0, 1.48f, 0), 0.22f, Skin);
-            b.AddCylinder(At(0, 1.62f, 0), 0.28f, 0.02f, 0.45f, robe, 10);
+            b.AddCylinder(At(0, 0, 0), 0.44f, 0.27f, 1.25f, coat);
+            b.AddSphere(At(0, 1.48f, 0), 0.22f, skin);
+            b.AddCylinder(At(0, 1.62f, 0), 0.28f, 0.02f, 0.45f, coat, 10);
             // A staff: a reed for the marsh keeper, a torch-black rod for the dungeon's.
-            b.AddCylinder(At(0.5f, 0.9f, 0.1f), 0.04f, 0.04f, 1.9f, dungeon ? StoneDark : Reed, 6);
-            b.AddSphere(At(0.5f, 1.9f, 0.1f), 0.09f, dungeon ? new Color(1f, 0.5f, 0.2f) : Salt, 8, 5);
+            b.AddCylinder(At(0.5f, 0.9f, 0.1f), 0.04f, 0.04f, 1.9f, dungeon ? stoneDark : reed, 6);
+            b.AddSphere(At(0.5f, 1.9f, 0.1f), 0.09f, dungeon ? new Color(1f, 0.5f, 0.2f) : salt, 8, 5);
         });
         keeper.Transform.Position = at;
         keeper.Transform.EulerAngles = new Vector3(0, yaw, 0);
@@ -215,11 +215,11 @@ public static class LocationModels
         {
             var o = rt.CreateObject(name, templates);
             var b = new MeshBuilder(1024, 2048);
-            b.AddBox(At(0, -0.2f, 0), new Vector3(Dungeons.BlockSize, 0.4f, Dungeons.BlockSize), StoneDark);
+            b.AddBox(At(0, -0.2f, 0), new Vector3(Dungeons.BlockSize, 0.4f, Dungeons.BlockSize), stoneDark);
             // Flagstones: a grid of slightly raised slabs.
             for (var i = 0; i < 4; i++)
                 for (var j = 0; j < 4; j++)
-                    b.AddBox(At(-3 + i * 2, 0.005f, -3 + j * 2), new Vector3(1.9f, 0.01f, 1.9f), ((i + j) & 1) == 0 ? Stone : new Color(0.3f, 0.29f, 0.28f));
+                    b.AddBox(At(-3 + i * 2, 0.005f, -3 + j * 2), new Vector3(1.9f, 0.01f, 1.9f), ((i + j) & 1) == 0 ? stone : new Color(0.3f, 0.29f, 0.28f));
             Solid(o, new Vector3(0, -0.2f, 0), new Vector3(Dungeons.BlockSize, 0.4f, Dungeons.BlockSize));
             for (var side = 0; side < 4; side++) BlockWall(o, b, side, (open & (1 << side)) != 0);
             var r = o.AddComponent<MeshRenderer>();
@@ -243,9 +243,9 @@ public static class LocationModels
             var length = to - from;
             var centre = new Vector3(alongX ? mid : nx * half, WallHeight / 2, alongX ? nz * half : mid);
             var size = alongX ? new Vector3(length, WallHeight, WallThickness) : new Vector3(WallThickness, WallHeight, length);
-            b.AddBox(At(centre.X, centre.Y, centre.Z), size, Stone);
+            b.AddBox(At(centre.X, centre.Y, centre.Z), size, stone);
             // A darker plinth along the foot of the wall.
-            b.AddBox(At(centre.X, 0.2f, centre.Z), size with { Y = 0.4f } + new Vector3(alongX ? 0 : 0.1f, 0, alongX ? 0.1f : 0), StoneDark);
+            b.AddBox(At(centre.X, 0.2f, centre.Z), size with { Y = 0.4f } + new Vector3(alongX ? 0 : 0.1f, 0, alongX ? 0.1f : 0), stoneDark);
             Solid(o, centre, size);
         }
         var edge = Dungeons.BlockSize / 2;
@@ -268,8 +268,8 @@ public static class LocationModels
                 // The door out, in the wall behind the entry point.
                 var door = Model(rt, o, "DungeonExit", DungeonCreator.DoorTag, b =>
                 {
-                    b.AddBox(At(0, 1.25f, 0), new Vector3(2.2f, 2.5f, 0.2f), Timber);
-                    for (var i = 0; i < 3; i++) b.AddBox(At(0, 0.5f + i * 0.8f, -0.12f), new Vector3(2.3f, 0.12f, 0.06f), StoneDark);
+                    b.AddBox(At(0, 1.25f, 0), new Vector3(2.2f, 2.5f, 0.2f), timber);
+                    for (var i = 0; i < 3; i++) b.AddBox(At(0, 0.5f + i * 0.8f, -0.12f), new Vector3(2.3f, 0.12f, 0.06f), stoneDark);
                     b.AddSphere(At(0.75f, 1.2f, -0.16f), 0.07f, new Color(0.75f, 0.6f, 0.25f), 8, 5);
                 });
                 door.Transform.LocalPosition = new Vector3(0, 0, -wall + 0.1f);
@@ -282,8 +282,8 @@ public static class LocationModels
                 EffectContent.Pool(rt, o, "Pool", new Vector3(0, 0.06f, -1.2f), 3f, 0.3f, 2f);
                 var coffin = Model(rt, o, "Sarcophagus", "Untagged", b =>
                 {
-                    b.AddBox(At(0, 0.45f, 0), new Vector3(1.1f, 0.9f, 2.2f), Stone);
-                    b.AddBox(At(0, 0.95f, 0), new Vector3(1.2f, 0.12f, 2.3f), StoneDark);
+                    b.AddBox(At(0, 0.45f, 0), new Vector3(1.1f, 0.9f, 2.2f), stone);
+                    b.AddBox(At(0, 0.95f, 0), new Vector3(1.2f, 0.12f, 2.3f), stoneDark);
                 });
                 coffin.Transform.LocalPosition = new Vector3(0, 0, -2.6f);
                 coffin.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
@@ -294,14 +294,14 @@ public static class LocationModels
             {
                 foreach (var (x, z) in new[] { (-2f, -2f), (2f, -2f), (-2f, 2f), (2f, 2f) })
                 {
-                    var pillar = Model(rt, o, "Pillar", "Untagged", b => b.AddCylinder(At(0, WallHeight / 2, 0), 0.4f, 0.35f, WallHeight, Stone, 10));
+                    var pillar = Model(rt, o, "Pillar", "Untagged", b => b.AddCylinder(At(0, WallHeight / 2, 0), 0.4f, 0.35f, WallHeight, stone, 10));
                     pillar.Transform.LocalPosition = new Vector3(x, 0, z);
                 }
                 // A brazier whose light flickers by itself.
                 var brazier = Model(rt, o, "Brazier", "Untagged", b =>
                 {
-                    b.AddCylinder(At(0, 0.45f, 0), 0.15f, 0.12f, 0.9f, StoneDark, 8);
-                    b.AddCylinder(At(0, 0.95f, 0), 0.25f, 0.4f, 0.2f, StoneDark, 10);
+                    b.AddCylinder(At(0, 0.45f, 0), 0.15f, 0.12f, 0.9f, stoneDark, 8);
+                    b.AddCylinder(At(0, 0.95f, 0), 0.25f, 0.4f, 0.2f, stoneDark, 10);
                 });
                 brazier.Transform.LocalPosition = new Vector3(-wall + 0.5f, 0, wall - 0.5f);
                 var coal = rt.CreateObject("Coals", brazier);
@@ -325,8 +325,8 @@ public static class LocationModels
             {
                 var bones = Model(rt, o, "Bones", "Untagged", b =>
                 {
-                    b.AddSphere(At(0, 0.15f, 0), 0.18f, Bone, 8, 5);
-                    Rod(b, new Vector3(0.3f, 0.05f, 0.1f), 0.04f, 0.7f, Bone, 5);
+                    b.AddSphere(At(0, 0.15f, 0), 0.18f, bone, 8, 5);
+                    Rod(b, new Vector3(0.3f, 0.05f, 0.1f), 0.04f, 0.7f, bone, 5);
                 }, collider: false);
                 bones.Transform.LocalPosition = new Vector3(0.8f, 0, -2.5f);
                 EffectContent.Torch(rt, o, "Torch", new Vector3(0, 1.6f, -wall), 0.5f, onWall: true);

@@ -22,9 +22,9 @@ public static class TravelModels
     public static readonly Vector3 MineFloor = new(-60f, -300f, 40f);
     public static readonly Vector2 MineEntrance = new(-36f, 24f);
 
-    static readonly Color Robe = new(0.25f, 0.32f, 0.55f), Skin = new(0.9f, 0.72f, 0.58f), Hair = new(0.35f, 0.24f, 0.14f);
-    static readonly Color Feathers = new(0.62f, 0.5f, 0.3f), Wing = new(0.5f, 0.4f, 0.26f), Beak = new(0.95f, 0.75f, 0.2f);
-    static readonly Color Saddle = new(0.45f, 0.16f, 0.12f), Rock = new(0.36f, 0.33f, 0.3f), Timber = new(0.4f, 0.28f, 0.16f);
+    static readonly Color robe = new(0.25f, 0.32f, 0.55f), skin = new(0.9f, 0.72f, 0.58f), hair = new(0.35f, 0.24f, 0.14f);
+    static readonly Color feathers = new(0.62f, 0.5f, 0.3f), wing = new(0.5f, 0.4f, 0.26f), beak = new(0.95f, 0.75f, 0.2f);
+    static readonly Color saddle = new(0.45f, 0.16f, 0.12f), rock = new(0.36f, 0.33f, 0.3f), timber = new(0.4f, 0.28f, 0.16f);
 
     /// <summary>One keeper per sector, "FlyTrader" N, tagged for the taps, each with a griffin perch beside him.</summary>
     public static void Keepers(EngineRuntime rt, SceneObject parent, TerrainShape ground)
@@ -34,18 +34,18 @@ public static class TravelModels
             var p = FlightKeepers.Places[i];
             var keeper = Model(rt, parent, FlightKeepers.NamePrefix + Kez.Shared.Numbers.Format(i + 1), KeeperTag, b =>
             {
-                KeeperBody(b, Robe, Skin, Hair);
+                KeeperBody(b, robe, skin, hair);
                 // A feather on the cap marks him as the griffin keeper.
-                b.AddBox(At(0.08f, 1.82f, -0.02f, 0.3f), new Vector3(0.05f, 0.35f, 0.02f), Beak);
+                b.AddBox(At(0.08f, 1.82f, -0.02f, 0.3f), new Vector3(0.05f, 0.35f, 0.02f), beak);
             });
             keeper.Transform.Position = new Vector3(p.X, ground.HeightAt(p.X, p.Z), p.Z);
             keeper.Transform.EulerAngles = new Vector3(0, 180f, 0);
             var perch = Model(rt, keeper, "Perch", "wood", b =>
             {
-                b.AddBox(At(0, 0.1f, 0), new Vector3(2.4f, 0.2f, 2.4f), Timber);
-                b.AddBox(At(-1.1f, 0.9f, 0), new Vector3(0.16f, 1.6f, 0.16f), Timber);
-                b.AddBox(At(1.1f, 0.9f, 0), new Vector3(0.16f, 1.6f, 0.16f), Timber);
-                b.AddBox(At(0, 1.7f, 0), new Vector3(2.4f, 0.14f, 0.14f), Timber);
+                b.AddBox(At(0, 0.1f, 0), new Vector3(2.4f, 0.2f, 2.4f), timber);
+                b.AddBox(At(-1.1f, 0.9f, 0), new Vector3(0.16f, 1.6f, 0.16f), timber);
+                b.AddBox(At(1.1f, 0.9f, 0), new Vector3(0.16f, 1.6f, 0.16f), timber);
+                b.AddBox(At(0, 1.7f, 0), new Vector3(2.4f, 0.14f, 0.14f), timber);
             });
             perch.Transform.LocalPosition = new Vector3(2.6f, 0, 0);
         }
@@ -54,22 +54,22 @@ public static class TravelModels
     /// <summary>The griffin's body: from its seat, about a metre and a half above its feet, forward along +Z.</summary>
     public static void GriffinBody(MeshBuilder b)
     {
-        b.AddCapsule(At(0, 1.3f, 0, MathF.PI / 2), 0.55f, 0.5f, 2.4f, Feathers);
-        b.AddSphere(At(0, 2.05f, 1.35f), 0.42f, Feathers);
-        b.AddCylinder(At(0, 2.0f, 1.75f, MathF.PI / 2), 0.16f, 0.02f, 0.45f, Beak);
-        b.AddBox(At(0, 1.85f, 0), new Vector3(0.7f, 0.12f, 0.8f), Saddle);
+        b.AddCapsule(At(0, 1.3f, 0, MathF.PI / 2), 0.55f, 0.5f, 2.4f, feathers);
+        b.AddSphere(At(0, 2.05f, 1.35f), 0.42f, feathers);
+        b.AddCylinder(At(0, 2.0f, 1.75f, MathF.PI / 2), 0.16f, 0.02f, 0.45f, beak);
+        b.AddBox(At(0, 1.85f, 0), new Vector3(0.7f, 0.12f, 0.8f), saddle);
         for (var s = -1; s <= 1; s += 2)
         {
-            b.AddBox(At(s * 0.3f, 0.45f, 0.7f), new Vector3(0.16f, 0.9f, 0.16f), Feathers);
-            b.AddBox(At(s * 0.3f, 0.45f, -0.7f), new Vector3(0.16f, 0.9f, 0.16f), Feathers);
+            b.AddBox(At(s * 0.3f, 0.45f, 0.7f), new Vector3(0.16f, 0.9f, 0.16f), feathers);
+            b.AddBox(At(s * 0.3f, 0.45f, -0.7f), new Vector3(0.16f, 0.9f, 0.16f), feathers);
         }
-        b.AddBox(At(0, 1.35f, -1.55f, -0.5f), new Vector3(0.18f, 0.18f, 0.9f), Feathers);
+        b.AddBox(At(0, 1.35f, -1.55f, -0.5f), new Vector3(0.18f, 0.18f, 0.9f), feathers);
     }
 
     static void WingShape(MeshBuilder b, float side)
     {
-        b.AddBox(At(side * 1.3f, 0, 0), new Vector3(2.6f, 0.08f, 1.1f), Wing);
-        b.AddBox(At(side * 2.3f, 0, -0.3f), new Vector3(1.2f, 0.06f, 0.7f), Feathers);
+        b.AddBox(At(side * 1.3f, 0, 0), new Vector3(2.6f, 0.08f, 1.1f), wing);
+        b.AddBox(At(side * 2.3f, 0, -0.3f), new Vector3(1.2f, 0.06f, 0.7f), feathers);
     }
 
     /// <summary>The griffin the local player rides: inactive at the origin between flights, with its seat and its animator.</summary>
@@ -130,10 +130,10 @@ public static class TravelModels
         var h = ground.HeightAt(e.X, e.Y);
         var mouth = Model(rt, root, MineEntranceName, "wood", b =>
         {
-            b.AddBox(At(-1.2f, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), Timber);
-            b.AddBox(At(1.2f, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), Timber);
-            b.AddBox(At(0, 2.7f, 0), new Vector3(2.9f, 0.3f, 0.35f), Timber);
-            b.AddBox(At(0, 1.5f, 1.6f), new Vector3(4.2f, 3.4f, 3f), Rock);
+            b.AddBox(At(-1.2f, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), timber);
+            b.AddBox(At(1.2f, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), timber);
+            b.AddBox(At(0, 2.7f, 0), new Vector3(2.9f, 0.3f, 0.35f), timber);
+            b.AddBox(At(0, 1.5f, 1.6f), new Vector3(4.2f, 3.4f, 3f), rock);
             b.AddPlane(Matrix4x4.CreateRotationX(MathF.PI / 2) * At(0, 1.25f, 0.05f), 2.1f, 2.5f, new Color(0.04f, 0.03f, 0.03f));
         });
         mouth.Transform.Position = new Vector3(e.X, h - 0.1f, e.Y);
@@ -142,20 +142,20 @@ public static class TravelModels
         var f = MineFloor;
         var gallery = Model(rt, root, "Gallery", "Untagged", b =>
         {
-            b.AddBox(At(0, -0.25f, 0), new Vector3(14f, 0.5f, 20f), Rock);
-            b.AddBox(At(-7.25f, 2f, 0), new Vector3(0.5f, 4.5f, 20f), Rock);
-            b.AddBox(At(7.25f, 2f, 0), new Vector3(0.5f, 4.5f, 20f), Rock);
-            b.AddBox(At(0, 2f, 10.25f), new Vector3(14f, 4.5f, 0.5f), Rock);
-            b.AddBox(At(0, 2f, -10.25f), new Vector3(14f, 4.5f, 0.5f), Rock);
+            b.AddBox(At(0, -0.25f, 0), new Vector3(14f, 0.5f, 20f), rock);
+            b.AddBox(At(-7.25f, 2f, 0), new Vector3(0.5f, 4.5f, 20f), rock);
+            b.AddBox(At(7.25f, 2f, 0), new Vector3(0.5f, 4.5f, 20f), rock);
+            b.AddBox(At(0, 2f, 10.25f), new Vector3(14f, 4.5f, 0.5f), rock);
+            b.AddBox(At(0, 2f, -10.25f), new Vector3(14f, 4.5f, 0.5f), rock);
             b.AddBox(At(0, 4.4f, 0), new Vector3(14f, 0.3f, 20f), new Color(0.22f, 0.2f, 0.18f));
             for (var z = -8f; z <= 8f; z += 4f)
             {
-                b.AddBox(At(-6.7f, 2f, z), new Vector3(0.3f, 4f, 0.3f), Timber);
-                b.AddBox(At(6.7f, 2f, z), new Vector3(0.3f, 4f, 0.3f), Timber);
-                b.AddBox(At(0, 4.1f, z), new Vector3(13.6f, 0.3f, 0.3f), Timber);
+                b.AddBox(At(-6.7f, 2f, z), new Vector3(0.3f, 4f, 0.3f), timber);
+                b.AddBox(At(6.7f, 2f, z), new Vector3(0.3f, 4f, 0.3f), timber);
+                b.AddBox(At(0, 4.1f, z), new Vector3(13.6f, 0.3f, 0.3f), timber);
             }
             // The ladder up in the far wall.
-            for (var y = 0.3f; y < 4f; y += 0.45f) b.AddBox(At(0, y, 9.85f), new Vector3(1.2f, 0.08f, 0.12f), Timber);
+            for (var y = 0.3f; y < 4f; y += 0.45f) b.AddBox(At(0, y, 9.85f), new Vector3(1.2f, 0.08f, 0.12f), timber);
         }, collider: false);
         gallery.Transform.Position = f;
         Solid(rt, gallery, "Floor", new Vector3(0, -0.25f, 0), new Vector3(14f, 0.5f, 20f));

@@ -208,7 +208,7 @@ public sealed class ChatControllerTests : EngineTest
         Assert.Equal(held, content.AnchoredPosition.Y, 1);
 
         // The to-bottom button goes to the end without showing itself again.
-        chat.ChatToDownButton();
+        chat.ScrollToEndButton();
         Host.StepFrames(3);
         Assert.Equal(content.Rect.Height - ChatController.ViewHeight, content.AnchoredPosition.Y, 1);
         Assert.True(chat.AtBottom);
@@ -239,7 +239,7 @@ public sealed class ChatControllerTests : EngineTest
     {
         chat.AddresseeInput!.Text = "friend";
         chat.MessageInput!.Text = "hello";
-        chat.SendMess();
+        chat.SendLine();
         Assert.Equal("", chat.AddresseeInput.Text);
         Assert.Equal("", chat.MessageInput.Text);
 

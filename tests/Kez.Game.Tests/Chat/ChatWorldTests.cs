@@ -134,7 +134,7 @@ public sealed class ChatWorldTests : ChatSceneTest
         Assert.Equal(friend, chat.AddresseeInput!.Text);
 
         chat.MessageInput!.Text = "Только тебе — just for you";
-        chat.SendMess();
+        chat.SendLine();
         Assert.Equal("", chat.AddresseeInput.Text);
         Assert.Equal("", chat.MessageInput.Text);
         Assert.True(Pump(() => chat.MessagesText!.Value.Contains("just for you")));
@@ -192,7 +192,7 @@ public sealed class ChatWorldTests : ChatSceneTest
             if (info == "save_chat:noclan") chat.Tab = 3;
             chat.AddresseeInput!.Text = to;
             chat.MessageInput!.Text = message;
-            chat.SendMess();
+            chat.SendLine();
             Assert.Equal("", chat.MessageInput.Text);
             Assert.True(Pump(() => chat.MessageInput.Text.Length > 0 || Logged(LogLevel.Info, info)));
             Idle();

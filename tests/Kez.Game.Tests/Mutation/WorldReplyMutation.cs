@@ -125,7 +125,7 @@ public sealed class WorldReplyMutation : IDisposable
         ("mine", (rt, api) => rt.GetService<WorldActionCommands>()?.SaveMineOre(1, new ApiResult())),
         ("gather", (rt, api) => rt.GetService<WorldActionCommands>()?.SaveGatherPlant(1, new ApiResult())),
         ("load_chat_v2", (rt, api) => rt.GetService<ChatCommands>()?.LoadChatMessage()),
-        ("save_chat", (rt, api) => rt.GetService<ChatCommands>()?.SendMess("", "привет <b>all</b>")),
+        ("save_chat", (rt, api) => rt.GetService<ChatCommands>()?.SendLine("", "привет <b>all</b>")),
         ("load_flytrade", (rt, api) => rt.GetService<FlightCommands>()?.LoadFlyTrade(1)),
         ("save_buyfly", (rt, api) => rt.GetService<FlightCommands>()?.BuyFly(1, 2)),
         ("load_quest", (rt, api) => rt.FindFirst<QuestWindow>()?.ShowQuest(1)),
