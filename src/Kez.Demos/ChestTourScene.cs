@@ -42,6 +42,7 @@ public static class ChestTourScene
         /// <summary>Puts the figure there and uploads the place, as walking there would.</summary>
         IEnumerator StandAt(Vector3 p)
         {
+            yield return PreviewPlace.Tell(Runtime, p);
             Runtime.GetService<WorldObjects>()?.TeleportPlayer(p.X, p.Y, p.Z);
             yield return Wait.Seconds(0.5f);
             // Twice: an upload of the old place still under way could otherwise land after the new one.

@@ -73,6 +73,7 @@ public static class LocationTourScene
             // A few steps in front of the keeper, facing him.
             var stand = new Vector3(keeper.X + 2.5f, 0, keeper.Z + 1.5f);
             stand.Y = ground.HeightAt(stand.X, stand.Z) + 0.2f;
+            yield return PreviewPlace.Tell(Runtime, stand);
             LocationSteps.MovePlayer(figure, stand);
             figure.Transform.LookAt(new Vector3(keeper.X, stand.Y, keeper.Z));
             yield return Runtime.GetService<Kez.Game.Common.IPositionUpload>()!.UploadPosition(figure.Transform.Position, figure.Transform.EulerAngles.Y);
@@ -105,6 +106,7 @@ public static class LocationTourScene
             if (surface?.Grid is { } grid && grid.FindPath(figure.Transform.Position, target, path) != Kez.Engine.Navigation.PathStatus.Invalid && path.Count > 1)
                 near = PointBefore(path, 4f);
             near.Y += 0.2f;
+            yield return PreviewPlace.Tell(Runtime, near);
             LocationSteps.MovePlayer(figure, near);
             figure.Transform.LookAt(new Vector3(monster.X, near.Y, monster.Z));
             yield return Runtime.GetService<Kez.Game.Common.IPositionUpload>()!.UploadPosition(figure.Transform.Position, figure.Transform.EulerAngles.Y);

@@ -65,6 +65,7 @@ public static class MiningTourScene
                 if (best is null || Vector3.Distance(r.Position, figure.Transform.Position) < Vector3.Distance(best.Position, figure.Transform.Position)) best = r;
             if (best is null) yield break;
             var stand = best.Position + new Vector3(0, 0.2f, -1.6f);
+            yield return PreviewPlace.Tell(Runtime, stand);
             if (figure.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(stand);
             else figure.Transform.Position = stand;
             figure.Transform.LookAt(new Vector3(best.Position.X, stand.Y, best.Position.Z));

@@ -117,8 +117,16 @@ public static class NewPlayerScene
                 fighting = true;
             }
             walkingToShared = place == "shared";
-            if (place == "house") world?.EnterHouse(WorldPlaces.HouseName);
-            else if (at is { } p) world?.TeleportPlayer(p.X, p.Y, p.Z);
+            if (place == "house")
+            {
+                world?.EnterHouse(WorldPlaces.HouseName);
+                if (world?.Player is { } figure) StartTask(PreviewPlace.Tell(Runtime, figure.Transform.Position));
+            }
+            else if (at is { } p)
+            {
+                StartTask(PreviewPlace.Tell(Runtime, p));
+                world?.TeleportPlayer(p.X, p.Y, p.Z);
+            }
 
             // KEZ_PREVIEW_TRAVEL: "minimap" opens the map; "flight" buys the flight from the meadow's keeper
             // to the town as a player at the keeper would, and "flight-map" opens the map over the ride.

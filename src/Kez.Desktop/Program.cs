@@ -83,7 +83,12 @@ public static class Program
         else
         {
             // The realtime server runs beside it, on a free loopback UDP port that the login reply hands out.
-            serverStarting = Task.Run(() => StandInServer.Start(new StandInServerOptions { Urls = ["http://127.0.0.1:0"], DatabasePath = db, RealtimePort = 0 }));
+            serverStarting = Task.Run(() => StandInServer.Start(new StandInServerOptions
+            {
+                Urls = ["http://127.0.0.1:0"], DatabasePath = db, RealtimePort = 0,
+                // A preview scene stands the figure at places without walking there; the game itself never does.
+                PreviewPlacement = scene != GameSetup.FirstScene,
+            }));
         }
 
         var failed = 0;

@@ -140,6 +140,10 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
             return (user.Id, Context.Sessions.Create(tx, user.Id));
         });
 
+    /// <summary>Puts a character somewhere as the server's own move (tests that stand a figure at a place by hand).</summary>
+    public void PlaceCharacter(long userId, System.Numerics.Vector3 at) =>
+        Context.Database.Write(tx => World.CharacterCommands.Place(tx, userId, at.X, at.Y, at.Z));
+
     /// <summary>Runs until the process is stopped (Ctrl+C).</summary>
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 

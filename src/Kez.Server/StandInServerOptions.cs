@@ -29,6 +29,13 @@ public sealed class StandInServerOptions
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
     /// <summary>
+    /// Lets the world command "preview_place" put the caller's character anywhere, as the server's own move:
+    /// for the program's preview scenes, which stand the figure at a place without walking there. Off unless
+    /// the program opens a preview scene.
+    /// </summary>
+    public bool PreviewPlacement { get; set; }
+
+    /// <summary>
     /// Whether the server owns the process's Ctrl+C and SIGTERM (the standalone program). Inside the game
     /// it must not: the game window closes on those signals and stops the server itself.
     /// </summary>

@@ -19,8 +19,8 @@ public static class TravelModels
     public const string MineName = "Mine", MineEntranceName = "MineEntrance";
 
     /// <summary>The mine lies deep under the meadow's east side, well below the open world's floor.</summary>
-    public static readonly Vector3 MineFloor = new(-60f, -300f, 40f);
-    public static readonly Vector2 MineEntrance = new(-36f, 24f);
+    public static readonly Vector3 MineFloor = WorldPlaces.MineFloor;
+    public static readonly Vector2 MineEntrance = WorldPlaces.MineEntrance;
 
     static readonly Color robe = new(0.25f, 0.32f, 0.55f), skin = new(0.9f, 0.72f, 0.58f), hair = new(0.35f, 0.24f, 0.14f);
     static readonly Color feathers = new(0.62f, 0.5f, 0.3f), wing = new(0.5f, 0.4f, 0.26f), beak = new(0.95f, 0.75f, 0.2f);

@@ -94,13 +94,20 @@ public sealed class ApiDispatcher
             server.Log.LogError(e, "Module {Module} failed.", module);
             reply = ApiReply.Error(StatusCodes.Status500InternalServerError, "api:failed");
         }
-        if (await Write(http, reply).ConfigureAwait(false) && request.Delivered is { } delivered)
+        try
         {
-            try { delivered(); }
-            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+            if (await Write(http, reply).ConfigureAwait(false) && request.Delivered is { } delivered)
             {
-                server.Log.LogWarning(e, "Module {Module}: the delivered reply could not be noted.", module);
+                try { delivered(); }
+                catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+                {
+                    server.Log.LogWarning(e, "Module {Module}: the delivered reply could not be noted.", module);
+                }
             }
+        }
+        finally
+        {
+            request.Finished?.Invoke();
         }
     }
 

@@ -71,6 +71,9 @@ public sealed class ApiRequest
     /// <summary>Set by the world frame: runs once the reply has gone out whole.</summary>
     internal Action? Delivered { get; set; }
 
+    /// <summary>Run once the reply has been written or has failed to be (after <see cref="Delivered"/>).</summary>
+    internal Action? Finished { get; set; }
+
     /// <summary>Set by the world frame: stores the reply in the command's transaction.</summary>
     internal Action<DataTransaction, ApiReply>? AfterWrite { get; set; }
 

@@ -191,8 +191,14 @@ public sealed class ServerDatabase : IDisposable
     /// throws. Tried again from the start when the database reports a conflict with another writer, so the
     /// work must do nothing outside the database.
     /// </summary>
+    long writes;
+
+    /// <summary>Write transactions begun since the database was opened (tests count what a request costs).</summary>
+    public long Writes => Interlocked.Read(ref writes);
+
     public T Write<T>(Func<DataTransaction, T> work, Func<T, bool>? commit = null)
     {
+        Interlocked.Increment(ref writes);
         for (var attempt = 1; ; attempt++)
         {
             var c = Rent();

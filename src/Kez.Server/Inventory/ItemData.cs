@@ -54,14 +54,14 @@ public static class ItemData
     public static readonly Template[] Templates =
     [
         new("sword_novice", "Меч новичка", "oruzhie", "sword_1", 150, Properties: "uron:3"),
-        new("sword_steel", "Стальной меч", "oruzhie", "sword_2", 2400, Aura: 2, Upgrades: 3, Level: 10, Properties: "uron:9/sila:2"),
+        new("sword_steel", "Стальной меч", "oruzhie", "sword_2", 450, Aura: 2, Upgrades: 3, Level: 10, Properties: "uron:9/sila:2"),
         new("shield_wood", "Деревянный щит", "shchit", "shield_1", 120, Properties: "armor:2"),
         new("helmet_leather", "Кожаный шлем", "shlem", "helmet_1", 90, Properties: "armor:1"),
         new("armor_leather", "Кожаная броня", "bron", "armor_1", 300, Properties: "armor:4/zhivuchest:1"),
         new("gloves_leather", "Кожаные перчатки", "ruki", "gloves_1", 60, Properties: "armor:1"),
         new("belt_leather", "Кожаный пояс", "pojas", "belt_1", 50, Properties: "lovkost:1"),
         new("ring_copper", "Медное кольцо", "kol1", "ring_1", 400, Aura: 1, Upgrades: 1, Properties: "udacha:1"),
-        new("amulet_old", "Старый амулет", "amulet", "amulet_1", 1234567, Upgrades: 2, Level: 5, Properties: "intelect:2/mana:10"),
+        new("amulet_old", "Старый амулет", "amulet", "amulet_1", 300, Upgrades: 2, Level: 5, Properties: "intelect:2/mana:10"),
         new("potion_life", "Зелье жизни", "zelie", "potion_hp", 25, Stack: 1, Properties: "life:30"),
         new("potion_mana", "Зелье маны", "zelie", "potion_mp", 25, Stack: 1, Properties: "mana:20"),
         new("herb_heal", "Целебная трава", "zak", "herb_1", 8, Stack: 1, Properties: "life:5"),

@@ -164,6 +164,9 @@ sealed class ItemActionCommands : IApiModule
         if (item is null) return ApiReply.Refusal("save_takeitem:item_not_found");
         var at = new Vector3(item.Float("coord_x"), item.Float("coord_y"), item.Float("coord_z"));
         if (Vector3.Distance(LastPosition(tx, user), at) > TakeReach) return ApiReply.Refusal("save_takeitem:far");
+        // The client names a free bag slot for every pick-up, coins too (it sends none with a full bag); coins
+        // fill no slot, so theirs need only be one of the bag's.
+        if (!ItemKeys.IsBagSlot(slot)) return ApiReply.Refusal("save_takeitem:mesto");
         if (ItemData.Category(item.Text("type") ?? "") == ItemKeys.Coins)
         {
             if (tx.Execute("DELETE FROM items WHERE id = @id AND place = 'world'", ("id", (long)id)) != 1)
@@ -171,7 +174,7 @@ sealed class ItemActionCommands : IApiModule
             tx.Execute("UPDATE characters SET money = money + @m WHERE user_id = @u", ("m", Math.Max(item.Int("resurs"), 0)), ("u", user));
             return ApiReply.Json(Ok());
         }
-        if (!ItemKeys.IsBagSlot(slot) || tx.Exists("SELECT 1 FROM items WHERE user_id = @u AND place = 'bag' AND slot = @s", ("u", user), ("s", slot)))
+        if (tx.Exists("SELECT 1 FROM items WHERE user_id = @u AND place = 'bag' AND slot = @s", ("u", user), ("s", slot)))
             return ApiReply.Refusal("save_takeitem:mesto");
         // Another player's request may have taken it since it was read: only a row still lying in the world moves.
         var moved = tx.Execute("UPDATE items SET user_id = @u, place = 'bag', slot = @s, placed_at = 0 WHERE id = @id AND place = 'world'",

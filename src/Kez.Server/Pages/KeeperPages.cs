@@ -71,9 +71,9 @@ static partial class KeeperPages
         if (journey is null) return ApiReply.Refusal("load_writer:badtarget");
         // The fare is taken in the same statement that checks it, so parallel requests cannot overspend.
         var paid = tx.Execute("""
-            UPDATE characters SET money = money - @fare, coord_x = @x, coord_y = @y, coord_z = @z
+            UPDATE characters SET money = money - @fare, coord_x = @x, coord_y = @y, coord_z = @z, moved_at = @now
             WHERE user_id = @u AND money >= @fare
-            """, ("fare", journey.Fare), ("x", journey.X), ("y", journey.Y), ("z", journey.Z), ("u", call.User));
+            """, ("fare", journey.Fare), ("x", journey.X), ("y", journey.Y), ("z", journey.Z), ("now", tx.Now), ("u", call.User));
         if (paid != 1) return PageModule.RefusedWith("popup:nomoney", "load_writer:nomoney");
         QuestMarks.Set(tx, call.User, QuestMarks.Travelled);
         return PageModule.Page(TavernPage(), "teleport", "{Хозяин таверны}#{Счастливого пути!}", reply =>

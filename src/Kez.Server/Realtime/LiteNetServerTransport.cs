@@ -17,10 +17,19 @@ public sealed class LiteNetServerTransport : IRealtimeServerTransport, INetEvent
     readonly Dictionary<int, int> connectionOfPeer = new();
     NetPeer?[] peerOfConnection;
     IRealtimeServerEvents? events;
+    readonly int attemptsPerAddress;
+    readonly long attemptWindow = System.Diagnostics.Stopwatch.Frequency * 10;
+    readonly Dictionary<IPAddress, (long WindowStart, int Count)> attempts = new();
 
+    /// <summary>Connection requests refused because their address had used up its attempts.</summary>
+    public long RefusedAttempts { get; private set; }
+
+    /// <param name="connectAttemptsPerAddress">Connection requests one address may make in ten seconds; 0: no limit.
+    /// Past it a request is rejected before its ticket is looked at, so a flood of forged tickets costs no lookups.</param>
     public LiteNetServerTransport(string bindAddress, int port, int maxConnections, PacketLayerBase? layer = null,
-        int disconnectTimeoutMs = 5000, bool enableStatistics = false)
+        int disconnectTimeoutMs = 5000, bool enableStatistics = false, int connectAttemptsPerAddress = 0)
     {
+        attemptsPerAddress = connectAttemptsPerAddress;
         peerOfConnection = new NetPeer?[Math.Max(1, maxConnections)];
         net = new NetManager(this, layer)
         {
@@ -77,8 +86,26 @@ public sealed class LiteNetServerTransport : IRealtimeServerTransport, INetEvent
 
     public void Dispose() => net.Stop();
 
+    bool TakeAttempt(IPAddress address)
+    {
+        if (attemptsPerAddress <= 0) return true;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (attempts.Count > 4096)
+            foreach (var (a, e) in attempts)
+                if (now - e.WindowStart > attemptWindow) attempts.Remove(a);
+        var entry = attempts.TryGetValue(address, out var found) && now - found.WindowStart <= attemptWindow ? found : (now, 0);
+        attempts[address] = (entry.Item1, entry.Item2 + 1);
+        return entry.Item2 < attemptsPerAddress;
+    }
+
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
+        if (!TakeAttempt(request.RemoteEndPoint.Address))
+        {
+            RefusedAttempts++;
+            request.Reject();
+            return;
+        }
         int conn = events?.OnConnectRequest(request.Data.GetRemainingBytesSpan()) ?? -1;
         if (conn < 0 || conn >= peerOfConnection.Length)
         {

@@ -90,8 +90,11 @@ public sealed class DatabaseTicketStore : IRealtimeTicketStore
     public bool TryRedeem(ReadOnlySpan<byte> ticket, out PlayerIdentity identity)
     {
         identity = null!;
-        if (ticket.Length == 0) return false;
+        // A ticket of another form, or one not on file (forged, or used already), is refused with a read alone:
+        // a flood of them takes no write lock.
+        if (!MemoryTicketStore.IsWellFormed(ticket)) return false;
         var hash = MemoryTicketStore.Hash(ticket);
+        if (!db.Read(tx => tx.Exists("SELECT 1 FROM realtime_tickets WHERE hash = @h AND expires > @now", ("h", hash), ("now", tx.Now)))) return false;
         var found = db.Write(tx =>
         {
             var row = tx.Row("""

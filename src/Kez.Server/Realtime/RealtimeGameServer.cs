@@ -25,6 +25,9 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         public ushort Dirty;
         public long Cell;
         public bool Flying;
+        /// <summary>The server's time until which the flight the web API sold lasts.</summary>
+        public double FlightUntil;
+        public double LastFlightLookup = double.NegativeInfinity;
 
         public PlayerObject(uint id, Connection owner)
         {
@@ -262,7 +265,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         if (!p.HasMoved)
             return Vector3.Distance(from, m.Position) <= options.FirstMoveRadius;
         float dt = (float)Math.Clamp(now - p.LastMoveTime, 0.05, options.MaxMoveInterval);
-        float speed = p.Flying ? options.MaxFlightSpeed : options.MaxGroundSpeed;
+        float speed = p.Flying && now < p.FlightUntil ? options.MaxFlightSpeed : options.MaxGroundSpeed;
         var d = m.Position - from;
         float ground = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
         float allowed = speed * dt + options.MoveSlack;
@@ -291,6 +294,32 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         return Vector3.Distance(stored, m.Position) <= options.FirstMoveRadius;
     }
 
+    /// <summary>
+    /// Whether the web API sold the character a flight that is under way (looked up at most once a second per
+    /// player). A server without the web API's records beside it (a bare one) takes the client's word.
+    /// </summary>
+    bool FlightSold(PlayerObject p)
+    {
+        if (places is null)
+        {
+            p.FlightUntil = double.PositiveInfinity;
+            return true;
+        }
+        if (now - p.LastFlightLookup < 1.0) return false;
+        p.LastFlightLookup = now;
+        try
+        {
+            if (!places.TryGetFlight(p.Owner.Identity.UserId, out var left)) return false;
+            p.FlightUntil = now + left;
+            return true;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            Stats.CountStoreFailure();
+            return false;
+        }
+    }
+
     void OnData(Connection c, PlayerObject p, ref WireReader r)
     {
         if (!PlayerMessages.TryReadCmdData(ref r, out var d, options.MaxNameBytes, options.MaxMessageBytes))
@@ -307,9 +336,11 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
             return;
         }
         var s = p.State;
+        // A new action message is checked once, as it arrives; the same one again is the one already taken.
+        var message = d.UniMessage.SequenceEqual(s.UniMessage.Bytes) ? d.UniMessage : CheckedMessage(p, d.UniMessage);
         // An action message is said once: one still waiting for this tick's update goes out before the next
         // replaces it, so two commands in one tick do not swallow it.
-        if ((p.Dirty & RealtimeWire.BitUniMessage) != 0 && !d.UniMessage.SequenceEqual(s.UniMessage.Bytes)) SendState(p);
+        if ((p.Dirty & RealtimeWire.BitUniMessage) != 0 && !message.SequenceEqual(s.UniMessage.Bytes)) SendState(p);
         ushort dirty = 0;
         if (s.SetInt(3, d.Level)) dirty |= RealtimeWire.BitLevel;
         if (s.SetInt(4, d.LifeNow)) dirty |= RealtimeWire.BitLifeNow;
@@ -322,10 +353,10 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         if (s.Gloves.Set(d.Gloves)) dirty |= RealtimeWire.BitGloves;
         if (s.Armor.Set(d.Armor)) dirty |= RealtimeWire.BitArmor;
         if (s.Belt.Set(d.Belt)) dirty |= RealtimeWire.BitBelt;
-        if (s.UniMessage.Set(d.UniMessage))
+        if (s.UniMessage.Set(message))
         {
             dirty |= RealtimeWire.BitUniMessage;
-            p.Flying = FlightMessage.Is(d.UniMessage);
+            p.Flying = FlightMessage.Is(message);
         }
         p.Dirty |= dirty;
     }
@@ -454,7 +485,11 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         c.Open = false;
         connections[c.Number] = null;
         freeNumbers.Push(c.Number);
-        if (byUser.TryGetValue(c.Identity.UserId, out var u) && u == c) byUser.Remove(c.Identity.UserId);
+        if (byUser.TryGetValue(c.Identity.UserId, out var u) && u == c)
+        {
+            byUser.Remove(c.Identity.UserId);
+            duelBooks.Remove(c.Identity.UserId);
+        }
         if (cause is { } why) transport.Disconnect(c.Number, why);
     }
 

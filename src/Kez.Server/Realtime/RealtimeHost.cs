@@ -29,7 +29,8 @@ public sealed class RealtimeHost : IDisposable
     public static RealtimeHost Start(IRealtimeTicketStore tickets, RealtimeServerOptions options, Action<string>? warn = null,
         (string Name, int Channel)[]? registry = null, Monsters.SharedMonsterStore? monsters = null, IStoredPlaces? places = null)
     {
-        var transport = new LiteNetServerTransport(options.BindAddress, options.Port, options.MaxConnections);
+        var transport = new LiteNetServerTransport(options.BindAddress, options.Port, options.MaxConnections,
+            connectAttemptsPerAddress: options.ConnectAttemptsPerAddress);
         var host = new RealtimeHost(transport, new RealtimeGameServer(transport, tickets, options, registry, monsters, places), options.TicksPerSecond,
             warn ?? (m => Console.Error.WriteLine(m)));
         host.thread.Start();

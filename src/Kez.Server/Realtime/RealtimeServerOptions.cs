@@ -31,6 +31,9 @@ public sealed class RealtimeServerOptions
     /// <summary>The first move may lie this far from where the web API last saw the character.</summary>
     public float FirstMoveRadius { get; set; } = 30f;
 
+    /// <summary>Connection requests one address may make in ten seconds before the rest are rejected unread.</summary>
+    public int ConnectAttemptsPerAddress { get; set; } = 50;
+
     /// <summary>Messages per second a connection may send, and the burst above it.</summary>
     public float MessagesPerSecond { get; set; } = 30f;
     public float MessageBurst { get; set; } = 60f;

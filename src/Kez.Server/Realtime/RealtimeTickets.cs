@@ -62,4 +62,13 @@ public sealed class MemoryTicketStore : IRealtimeTicketStore
         Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     public static string Hash(ReadOnlySpan<byte> ticket) => Convert.ToHexString(SHA256.HashData(ticket));
+
+    /// <summary>Whether a presented ticket has the form <see cref="NewTicket"/> gives (43 URL-safe Base64 characters).</summary>
+    public static bool IsWellFormed(ReadOnlySpan<byte> ticket)
+    {
+        if (ticket.Length != 43) return false;
+        foreach (var b in ticket)
+            if (!(b is >= (byte)'A' and <= (byte)'Z' or >= (byte)'a' and <= (byte)'z' or >= (byte)'0' and <= (byte)'9' or (byte)'-' or (byte)'_')) return false;
+        return true;
+    }
 }

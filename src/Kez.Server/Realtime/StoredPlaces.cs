@@ -12,6 +12,12 @@ namespace Kez.Server.Realtime;
 public interface IStoredPlaces
 {
     bool TryGet(int userId, out Vector3 position);
+
+    /// <summary>Seconds left of a flight the web API sold the character; false when none is under way.</summary>
+    bool TryGetFlight(int userId, out double secondsLeft);
+
+    /// <summary>The character's life as the web API stored it (a duel strike's, for the others to see).</summary>
+    bool TryGetLife(int userId, out int life);
 }
 
 /// <summary>The characters' stored positions read from the database both servers share.</summary>
@@ -22,5 +28,19 @@ public sealed class DatabaseStoredPlaces(ServerDatabase db) : IStoredPlaces
         var row = db.Read(tx => tx.Row("SELECT coord_x, coord_y, coord_z FROM characters WHERE user_id = @u", ("u", (long)userId)));
         position = row is null ? default : new Vector3(row.Float("coord_x"), row.Float("coord_y"), row.Float("coord_z"));
         return row is not null;
+    }
+
+    public bool TryGetLife(int userId, out int life)
+    {
+        var v = db.Read(tx => tx.Long("SELECT lifenow FROM characters WHERE user_id = @u", ("u", (long)userId)));
+        life = (int)(v ?? 0);
+        return v is not null;
+    }
+
+    public bool TryGetFlight(int userId, out double secondsLeft)
+    {
+        var until = db.Read(tx => tx.Long("SELECT flight_until FROM characters WHERE user_id = @u", ("u", (long)userId))) ?? 0;
+        secondsLeft = until - db.Time.GetUtcNow().ToUnixTimeSeconds();
+        return secondsLeft > 0;
     }
 }

@@ -51,8 +51,13 @@ sealed class FlightCommands : IApiModule
             ("p", price), ("u", user));
         if (paid != 1) return ApiReply.Refusal(Money);
         var end = route[^1];
-        tx.Execute("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z WHERE user_id = @u",
-            ("x", end.X), ("y", end.Y), ("z", end.Z), ("u", user));
+        // Until the griffin has landed, uploads along the route are the flight's; after it, the landing counts.
+        tx.Execute("""
+            UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z, moved_at = @now,
+                flight_from = @from, flight_to = @to, flight_until = @until
+            WHERE user_id = @u
+            """, ("x", end.X), ("y", end.Y), ("z", end.Z), ("now", tx.Now), ("from", from), ("to", to),
+            ("until", tx.Now + Kez.Server.World.MovementRules.FlightSeconds(route)), ("u", user));
 
         var points = new JsonArray();
         foreach (var p in route) points.Add(new JsonObject { ["x"] = p.X, ["y"] = p.Y, ["z"] = p.Z });

@@ -3,6 +3,7 @@ using Kez.Shared.World;
 using System.Text.Json.Nodes;
 using Kez.Server.Api;
 using Kez.Server.Data;
+using Microsoft.Extensions.Logging;
 
 namespace Kez.Server.World;
 
@@ -28,6 +29,9 @@ sealed class CharacterCommands : IApiModule
     public const int StartingPoints = 5;
 
     public const int LifePerVitality = 10, ManaPerIntellect = 10, BaseLife = 50, BaseMana = 20;
+
+    /// <summary>An upload further than the fastest legal movement from the last accepted place, or outside the world.</summary>
+    public const string FarRefusal = "updateplayer:far", OutsideRefusal = "updateplayer:outside";
 
     /// <summary>Positions further out than this are refused as nonsense.</summary>
     public const float WorldLimit = 100000f;
@@ -88,7 +92,10 @@ sealed class CharacterCommands : IApiModule
             up_skill     INTEGER NOT NULL DEFAULT 0,
             skillbtn1    TEXT, skillbtn1_until BIGINT NOT NULL DEFAULT 0,
             chest_until  BIGINT NOT NULL DEFAULT 0,
-            google_id    TEXT, google_name TEXT
+            google_id    TEXT, google_name TEXT,
+            moved_at     BIGINT NOT NULL DEFAULT 0,
+            flight_from  INTEGER NOT NULL DEFAULT -1, flight_to INTEGER NOT NULL DEFAULT -1,
+            flight_until BIGINT NOT NULL DEFAULT 0
         );
         """;
 
@@ -100,11 +107,17 @@ sealed class CharacterCommands : IApiModule
             INSERT INTO characters(user_id, {StartColumns})
             SELECT id, {StartValues} FROM users WHERE NOT EXISTS (SELECT 1 FROM characters c WHERE c.user_id = users.id);
             """);
+        // Databases made before the server judged uploads get the columns it judges them by.
+        api.AddColumn("characters", "moved_at", "BIGINT NOT NULL DEFAULT 0");
+        api.AddColumn("characters", "flight_from", "INTEGER NOT NULL DEFAULT -1");
+        api.AddColumn("characters", "flight_to", "INTEGER NOT NULL DEFAULT -1");
+        api.AddColumn("characters", "flight_until", "BIGINT NOT NULL DEFAULT 0");
         api.OnAccountCreated(Create);
         api.MapWorld("user", r => r.Read(tx => User(r, tx)));
         api.MapWorld("saveup1", r => r.Write(tx => SaveUp1(r, tx)));
         api.MapWorld("saveobnul", r => r.Write(tx => SaveObnul(r, tx)));
         api.MapWorld("updateplayer", r => r.Write(tx => UpdatePlayer(r, tx)));
+        api.MapWorld(PreviewPlaceModule, r => r.Write(tx => PreviewPlace(r, tx)));
         api.MapWorld("localization", r => Task.FromResult(ServerTranslations.Reply()));
     }
 
@@ -257,24 +270,59 @@ sealed class CharacterCommands : IApiModule
 
         var dead = tx.Execute("""
             UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z, rotation_y = 0,
-                lifenow = lifefull, mananow = manafull
+                lifenow = lifefull, mananow = manafull, moved_at = @now, flight_until = 0
             WHERE user_id = @u AND lifenow <= 0
-            """, ("u", user), ("x", Respawn.X), ("y", Respawn.Y), ("z", Respawn.Z)) == 1;
+            """, ("u", user), ("x", Respawn.X), ("y", Respawn.Y), ("z", Respawn.Z), ("now", tx.Now)) == 1;
         if (dead)
         {
             reply["status"] = "restart";
             return ApiReply.Json(reply);
         }
 
-        tx.Execute("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z, rotation_y = @r WHERE user_id = @u",
-            ("x", x), ("y", y), ("z", z), ("r", yaw), ("u", user));
-        var row = tx.Row("SELECT lifenow, lifefull, mananow, manafull FROM characters WHERE user_id = @u", ("u", user))!;
+        var row = tx.Row("""
+            SELECT coord_x, coord_y, coord_z, moved_at, flight_from, flight_to, flight_until, lifenow, lifefull, mananow, manafull
+            FROM characters WHERE user_id = @u
+            """, ("u", user))!;
+        var last = new System.Numerics.Vector3(row.Float("coord_x"), row.Float("coord_y"), row.Float("coord_z"));
+        var route = row.Long("flight_until") >= tx.Now ? MovementRules.RouteOf(row.Int("flight_from"), row.Int("flight_to")) : null;
+        var verdict = MovementRules.Judge(last, new System.Numerics.Vector3(x, y, z), tx.Now - row.Long("moved_at"), route);
+        if (verdict != MovementRules.Verdict.Accepted)
+        {
+            // Nothing is stored: the next upload is measured from the last accepted place still.
+            r.Server.Log.LogWarning("updateplayer: character {User} refused ({Verdict}): {To} after {Seconds} s from {From}.",
+                user, verdict, new System.Numerics.Vector3(x, y, z), tx.Now - row.Long("moved_at"), last);
+            reply["status"] = "error";
+            reply["info"] = verdict == MovementRules.Verdict.OutsideWorld ? OutsideRefusal : FarRefusal;
+            return ApiReply.Json(reply);
+        }
+        // The next upload is measured from this place and time.
+        tx.Execute("""
+            UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z, rotation_y = @r, moved_at = @now
+            WHERE user_id = @u
+            """, ("x", x), ("y", y), ("z", z), ("r", yaw), ("now", tx.Now), ("u", user));
         reply["status"] = "ok";
         reply["lifenow"] = row.Int("lifenow");
         reply["lifefull"] = row.Int("lifefull");
         reply["mananow"] = row.Int("mananow");
         reply["manafull"] = row.Int("manafull");
         return ApiReply.Json(reply);
+    }
+
+    public const string PreviewPlaceModule = "preview_place";
+
+    /// <summary>The server's own move of a character: stored with its time, so the next upload is measured from here.</summary>
+    public static void Place(DataTransaction tx, long user, float x, float y, float z) =>
+        tx.Execute("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z, moved_at = @now, flight_until = 0 WHERE user_id = @u",
+            ("x", x), ("y", y), ("z", z), ("now", tx.Now), ("u", user));
+
+    /// <summary>A preview scene's placement ("coords" as an upload's), only when the server was started for previews.</summary>
+    static ApiReply PreviewPlace(ApiRequest r, DataTransaction tx)
+    {
+        if (!r.Server.Options.PreviewPlacement) return ApiReply.Refusal(PreviewPlaceModule + ":off");
+        if (!TryReadCoords(r.Field("coords"), out var x, out var y, out var z, out _) || !MovementRules.InsideWorld(new(x, y, z)))
+            return ApiReply.Refusal(PreviewPlaceModule + ":coords");
+        Place(tx, r.UserId!.Value, x, y, z);
+        return Ok();
     }
 
     /// <summary>"x|y|z|yaw", four finite numbers inside the world.</summary>

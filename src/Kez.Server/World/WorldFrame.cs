@@ -49,7 +49,12 @@ public sealed class WorldFrame : IWorldFrame
             plain.Add(new(name, text));
         }
         if (request.Http is { } http && HttpMethods.IsPost(http.Request.Method))
-            StoreReplies(request, SessionStore.Hash(request.Session!), RequestHash(request.Module, request.Fields));
+        {
+            var tokenHash = SessionStore.Hash(request.Session!);
+            var requestHash = RequestHash(request.Module, request.Fields);
+            await AfterTheSameRequest(request, tokenHash + requestHash).ConfigureAwait(false);
+            StoreReplies(request, tokenHash, requestHash);
+        }
         request.ReplaceFields(plain);
 
         var reply = await command(request).ConfigureAwait(false);
@@ -88,6 +93,36 @@ public sealed class WorldFrame : IWorldFrame
                     body = excluded.body, stored_at = excluded.stored_at
                 """, ("t", tokenHash), ("r", requestHash), ("s", reply.StatusCode), ("b", reply.Body), ("now", tx.Now));
         };
+    }
+
+    readonly object tailsGate = new();
+    readonly Dictionary<string, Task> tails = new(StringComparer.Ordinal);
+
+    /// <summary>How long a request waits for the same request of the same session before it runs anyway.</summary>
+    static readonly TimeSpan SameRequestWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The same request of one session runs only once the one before it has had its reply written or lost:
+    /// then a kept reply is there only for a reply that never went out (a retry), and a delivered one is gone, so
+    /// of any number of copies sent at once exactly as many are answered "ok" as were applied.
+    /// </summary>
+    async Task AfterTheSameRequest(ApiRequest request, string key)
+    {
+        var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task previous;
+        lock (tailsGate)
+        {
+            previous = tails.TryGetValue(key, out var t) ? t : Task.CompletedTask;
+            tails[key] = mine.Task;
+        }
+        request.Finished = () =>
+        {
+            mine.TrySetResult();
+            lock (tailsGate)
+                if (tails.TryGetValue(key, out var t) && t == mine.Task) tails.Remove(key);
+        };
+        try { await previous.WaitAsync(SameRequestWait).ConfigureAwait(false); }
+        catch (TimeoutException) { request.Server.Log.LogWarning("World command {Module}: the same request before it did not finish; running anyway.", request.Module); }
     }
 
     /// <summary>The module and the fields as they arrived (enciphered), in order, as one hash.</summary>

@@ -198,10 +198,12 @@ public sealed class DuelLoopbackTests : IDisposable
         var (anna, boris, carl) = (p[0], p[1], p[2]);
         Challenge(anna, boris);
 
-        // Carl was not challenged; his "yes" (never accepted by the server) must not start Anna's battle.
+        // Carl was not challenged; his "yes" (never accepted by the server) must not start Anna's battle: the
+        // realtime server says it as nothing (Anna's own check of an answer is the duel controller's test).
+        var dropped = host.Server.Stats.Dropped(Kez.Server.Realtime.DropReason.Impossible);
         carl.Rt.GetService<LocalPlayer>()!.ActionMessage = "startpvp:" + Numbers.Format(anna.UserId) + ":1";
-        var ignored = "an answer 1 from player " + Numbers.Format(carl.UserId);
-        Assert.True(Pump(() => anna.Host.Captured.Contains(LogLevel.Info, ignored)), "Carl's message arrives");
+        Assert.True(Pump(() => host.Server.Stats.Dropped(Kez.Server.Realtime.DropReason.Impossible) > dropped), "Carl's message is refused");
+        Assert.False(anna.Host.Captured.Contains(LogLevel.Info, "an answer 1 from player " + Numbers.Format(carl.UserId)));
         Assert.Equal(DuelState.Challenge, anna.Duel.State);
         Assert.Equal(boris.UserId, anna.Duel.ChallengedId);
 

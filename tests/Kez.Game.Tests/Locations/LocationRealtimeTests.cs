@@ -68,6 +68,8 @@ public sealed class LocationRealtimeTests : IDisposable
         // Far apart at first: the meadow is well outside the town's view.
         Assert.False(Pump(() => anna.Sees(boris), 2f));
 
+        // Boris has walked to the marsh's keeper (on the server: the walk is not played), whose page opens the way.
+        server.Server.PlaceCharacter(boris.UserId, SaltMarshPlace.Keeper);
         var marsh = boris.Marsh!;
         boris.Api.StartTask(marsh.StartLocation(5, 16, 16, 10));
         Assert.True(Pump(() => marsh.LocationActive));

@@ -33,11 +33,16 @@ public sealed class LocationWorldTests : ItemActionWorldTest
     Vector3 StoredPosition => Db(tx => tx.Row("SELECT coord_x, coord_y, coord_z FROM characters WHERE user_id = @u", ("u", UserId)) is { } r
         ? new Vector3(r.Float("coord_x"), r.Float("coord_y"), r.Float("coord_z")) : Vector3.Zero);
 
-    /// <summary>Puts the figure by a keeper and tells the server, as walking there would.</summary>
+    /// <summary>
+    /// Puts the figure by a keeper, on the server as its own move (the walk there is not played), and uploads
+    /// the place as the figure stands there.
+    /// </summary>
     void StandAt(Vector3 place)
     {
         var ground = new Kez.Shared.World.TerrainShape();
-        LocationSteps.MovePlayer(Figure, new Vector3(place.X, ground.HeightAt(place.X, place.Z) + 0.2f, place.Z));
+        var at = new Vector3(place.X, ground.HeightAt(place.X, place.Z) + 0.2f, place.Z);
+        Server.Server.PlaceCharacter(UserId, at);
+        LocationSteps.MovePlayer(Figure, at);
         var task = WebApiClient.StartTask(Rt.GetService<Kez.Game.Common.IPositionUpload>()!.UploadPosition(Figure.Transform.Position, Figure.Transform.EulerAngles.Y));
         Assert.True(Pump(() => task.IsDone));
     }

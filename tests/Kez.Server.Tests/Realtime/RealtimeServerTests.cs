@@ -16,9 +16,14 @@ public class RealtimeServerTests
         public double Now;
 
         public readonly Dictionary<int, Vector3> Stored = new();
+        /// <summary>What the web API has stored: the places above and the flights it sold.</summary>
+        public readonly Places Known;
 
-        public Rig(RealtimeServerOptions? options = null) =>
-            Server = new RealtimeGameServer(Net.StartServer(), Tickets, options ?? new RealtimeServerOptions(), places: new Places(Stored));
+        public Rig(RealtimeServerOptions? options = null)
+        {
+            Known = new Places(Stored);
+            Server = new RealtimeGameServer(Net.StartServer(), Tickets, options ?? new RealtimeServerOptions(), places: Known);
+        }
 
         public RealtimeTestClient Join(int userId, Vector3 at, string name = "", string mark = "M")
         {
@@ -222,15 +227,153 @@ public class RealtimeServerTests
         Assert.Equal(new Vector3(10, 0, 0), b.Moves[b.ObjectOf(1)].Position);
     }
 
-    sealed class Places(Dictionary<int, Vector3> stored) : IStoredPlaces
+    internal sealed class Places(Dictionary<int, Vector3> stored) : IStoredPlaces
     {
         public int Lookups;
+        /// <summary>Seconds left of the flight sold to each user.</summary>
+        public readonly Dictionary<int, double> Flights = new();
 
         public bool TryGet(int userId, out Vector3 position)
         {
             Lookups++;
             return stored.TryGetValue(userId, out position);
         }
+
+        public bool TryGetFlight(int userId, out double secondsLeft) => Flights.TryGetValue(userId, out secondsLeft) && secondsLeft > 0;
+
+        /// <summary>Each user's life as the web API stored it.</summary>
+        public readonly Dictionary<int, int> Lives = new();
+
+        public bool TryGetLife(int userId, out int life) => Lives.TryGetValue(userId, out life);
+    }
+
+    [Fact]
+    public void A_griffin_is_ridden_only_while_a_flight_the_web_api_sold_is_under_way()
+    {
+        var rig = new Rig();
+        var a = rig.Join(1, new Vector3(0, 0, 0));
+        var b = rig.Join(2, new Vector3(2, 0, 0));
+        a.Move(new Vector3(0.5f, 0, 0));
+        rig.Step(3);
+
+        // Claimed without a flight: said as nothing, and a move at 28 a second is refused while the other's view stays.
+        a.Data(5, message: "fly_on_griff");
+        rig.Step(3);
+        Assert.Equal("", b.Objects[b.ObjectOf(1)].UniMessage.Value);
+        Assert.Equal(1, rig.Server.Stats.Dropped(DropReason.Impossible));
+        rig.Step(30);
+        a.Move(new Vector3(28.5f, 0, 0));
+        rig.Step();
+        Assert.Equal(2, rig.Server.Stats.Dropped(DropReason.Impossible));
+        Assert.Equal(new Vector3(0.5f, 0, 0), b.Moves[b.ObjectOf(1)].Position);
+
+        // Sold by the web API: said, and the griffin's pace taken.
+        rig.Known.Flights[1] = 60;
+        a.Data(5, message: "skill:skill_heal_1");
+        rig.Step(3);
+        a.Data(5, message: "fly_on_griff");
+        rig.Step(3);
+        Assert.Equal("fly_on_griff", b.Objects[b.ObjectOf(1)].UniMessage.Value);
+        rig.Step(30);
+        a.Move(new Vector3(28.5f, 0, 0));
+        rig.Step();
+        Assert.Equal(2, rig.Server.Stats.Dropped(DropReason.Impossible));
+        Assert.Equal(new Vector3(28.5f, 0, 0), b.Moves[b.ObjectOf(1)].Position);
+    }
+
+    static string Seen(RealtimeTestClient watcher, int user) => watcher.Objects[watcher.ObjectOf(user)].UniMessage.Value;
+
+    [Fact]
+    public void A_challenge_goes_only_to_a_player_in_reach_a_few_a_minute_and_an_answer_only_to_a_challenger()
+    {
+        var rig = new Rig();
+        var a = rig.Join(1, new Vector3(0, 0, 0));
+        var b = rig.Join(2, new Vector3(5, 0, 0));
+        var far = rig.Join(3, new Vector3(50, 0, 0));
+        rig.Step(3);
+
+        // An answer nobody asked for, and a challenge to a player out of reach: said as nothing.
+        b.Data(5, message: "startpvp:1:1");
+        a.Data(5, message: "startpvp:3:0");
+        rig.Step(3);
+        Assert.Equal("", Seen(a, 2));
+        Assert.Equal("", Seen(far, 1));
+        Assert.Equal(2, rig.Server.Stats.Dropped(DropReason.Impossible));
+
+        // A challenge in reach is relayed, and its acceptance.
+        a.Data(5, message: "startpvp:2:0");
+        rig.Step(3);
+        Assert.Equal("startpvp:2:0", Seen(b, 1));
+        b.Data(5, message: "startpvp:1:1");
+        rig.Step(3);
+        Assert.Equal("startpvp:1:1", Seen(a, 2));
+
+        // At most a few challenges a minute.
+        for (int i = 0; i < RealtimeGameServer.ChallengesPerMinute; i++)
+        {
+            a.Data(5, message: "");
+            rig.Step();
+            a.Data(5, message: "startpvp:2:0");
+            rig.Step();
+        }
+        rig.Step(3);
+        Assert.Equal(3, rig.Server.Stats.Dropped(DropReason.Impossible));
+        Assert.Equal("", Seen(b, 1));
+    }
+
+    [Fact]
+    public void A_duel_strike_is_relayed_only_within_an_accepted_duel_with_the_life_the_web_api_stored()
+    {
+        var rig = new Rig();
+        var a = rig.Join(1, new Vector3(0, 0, 0));
+        var b = rig.Join(2, new Vector3(5, 0, 0));
+        var c = rig.Join(3, new Vector3(3, 0, 3));
+        rig.Step(3);
+        rig.Known.Lives[2] = 85;
+
+        // No duel yet: a strike claiming the other's life is said as nothing.
+        a.Data(5, message: "pvp:2:2:15:krit:1:1234");
+        rig.Step(3);
+        Assert.Equal("", Seen(b, 1));
+
+        a.Data(5, message: "startpvp:2:0");
+        rig.Step(3);
+        b.Data(5, message: "startpvp:1:1");
+        rig.Step(3);
+        // In the duel: the life the message claims is put right for everyone who sees it.
+        a.Data(5, message: "pvp:2:2:15:krit:1:1235");
+        rig.Step(3);
+        Assert.Equal("pvp:2:2:15:krit:85:1235", Seen(b, 1));
+        Assert.Equal("pvp:2:2:15:krit:85:1235", Seen(c, 1));
+        // The true life goes through as sent.
+        a.Data(5, message: "pvp:2:1:10:udar:85:1236");
+        rig.Step(3);
+        Assert.Equal("pvp:2:1:10:udar:85:1236", Seen(b, 1));
+        // Not on a third player, who is in no duel with the striker.
+        a.Data(5, message: "pvp:3:1:10:udar:50:1237");
+        rig.Step(3);
+        Assert.Equal("", Seen(c, 1));
+    }
+
+    [Theory]
+    [InlineData("skill:<color=red>skill_heal_1</color>")]
+    [InlineData("skill:skill heal")]
+    [InlineData("<size=300>hello")]
+    [InlineData("hello")]
+    [InlineData("udarmon:1:<b>:3:4:5")]
+    public void Markup_and_unknown_texts_reach_nobody(string text)
+    {
+        var rig = new Rig();
+        var a = rig.Join(1, new Vector3(0, 0, 0));
+        var b = rig.Join(2, new Vector3(5, 0, 0));
+        rig.Step(3);
+        a.Data(5, message: "skill:skill_heal_1");
+        rig.Step(3);
+        Assert.Equal("skill:skill_heal_1", Seen(b, 1));
+        a.Data(5, message: text);
+        rig.Step(3);
+        Assert.Equal("", Seen(b, 1));
+        Assert.Equal(1, rig.Server.Stats.Dropped(DropReason.Impossible));
     }
 
     [Fact]

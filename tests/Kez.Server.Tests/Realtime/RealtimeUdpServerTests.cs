@@ -72,6 +72,55 @@ public sealed class RealtimeUdpServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Forged_and_used_tickets_are_refused_without_a_write_and_a_flood_of_them_leaves_the_moves_flowing()
+    {
+        var (a, userA) = await Join("steady");
+        var (b, _) = await Join("watcher");
+        Assert.True(Pump(() => b.ObjectOf(userA) != 0));
+        var store = (DatabaseTicketStore)server.Server.Context.RealtimeTickets!;
+        var db = server.Server.Context.Database;
+
+        // Refused at the store: a used ticket, a forged one of the right form, one of another form; no write.
+        var (session, _) = await Character("twice");
+        var used = System.Text.Encoding.ASCII.GetBytes(await Ticket(session));
+        Assert.True(store.TryRedeem(used, out _));
+        long writes = db.Writes;
+        foreach (var forged in new[] { used, System.Text.Encoding.ASCII.GetBytes(MemoryTicketStore.NewTicket()), "not a ticket"u8.ToArray(), new byte[43] })
+            Assert.False(store.TryRedeem(forged, out _));
+        Assert.Equal(writes, db.Writes);
+
+        // A flood of connection requests with forged tickets while one player walks: the moves still reach the
+        // other, the store is asked only as often as the address may ask, and nothing is written.
+        var flood = new List<RealtimeTestClient>();
+        for (int i = 0; i < 80; i++)
+        {
+            var f = new RealtimeTestClient(new LiteNetRealtimeClient());
+            flood.Add(f);
+            f.Connect(Realtime.Port, MemoryTicketStore.NewTicket());
+        }
+        writes = db.Writes;
+        for (int step = 1; step <= 5; step++)
+        {
+            var to = new Vector3(step * 0.5f, 0, 0);
+            a.Move(to, speed: 2);
+            Assert.True(Pump(() =>
+            {
+                foreach (var f in flood) f.Poll();
+                return b.Moves.TryGetValue(b.ObjectOf(userA), out var m) && m.Position == to;
+            }), "move " + step + " reached the other player");
+        }
+        Assert.True(Pump(() =>
+        {
+            foreach (var f in flood) f.Poll();
+            return flood.All(f => f.Disconnected || !f.Connected) && Realtime.Stats.RefusedTickets > 0;
+        }));
+        Assert.InRange(Realtime.Stats.RefusedTickets, 1, new RealtimeServerOptions().ConnectAttemptsPerAddress);
+        Assert.Equal(writes, db.Writes);
+        Assert.All(flood, f => Assert.False(f.Connected));
+        foreach (var f in flood) f.Transport.Stop();
+    }
+
+    [Fact]
     public async Task The_login_reply_hands_out_the_realtime_server_s_own_port()
     {
         var reply = await http.Plain("reguser", ("userlogin", "porter" + Guid.NewGuid().ToString("N")[..6]), ("userpass", "secret_1"), ("ver", WorldHttp.Version));
