@@ -77,7 +77,7 @@ public sealed class DuelController : Component, IDuels
     public static readonly Color ChallengeColor = new(0f, 1f, 1f, 1f), BattleColor = new(1f, 0.47f, 0f, 1f);
 
     /// <summary>The player card's panel and the writer that draws the card into it.</summary>
-    public SceneObject? UserPage { get; private set; }
+    public SceneObject? PlayerCard { get; private set; }
     public PageWriter? PageWriter { get; private set; }
 
     /// <summary>The countdown's panel and its text.</summary>
@@ -137,7 +137,7 @@ public sealed class DuelController : Component, IDuels
     {
         TimerPanel = timerPanel;
         TimerText = timerText;
-        UserPage = userPage;
+        PlayerCard = userPage;
         PageWriter = pageWriter;
     }
     protected override void OnDestroy()
@@ -165,14 +165,14 @@ public sealed class DuelController : Component, IDuels
     // ---- The player card ------------------------------------------------------------------------
 
     /// <summary>A tap on another player's figure nearby: opens that player's card, unless a duel is running.</summary>
-    public void ClickToUser(string userId)
+    public void OpenPlayerCard(string userId)
     {
         Log.Info("ClickToUser:" + userId);
         if (!Numbers.TryParseInt(userId, out var id) || !players.TryGet(id, out _))
             return;
-        if (UserPage is null || UserPage.ActiveSelf || Busy) return;
+        if (PlayerCard is null || PlayerCard.ActiveSelf || Busy) return;
         canvas.CanvasOpen();
-        UserPage.SetActive(true);
+        PlayerCard.SetActive(true);
         if (PageWriter is { } writer)
         {
             writer.ModuleName = PlayerPageModule;
@@ -181,10 +181,10 @@ public sealed class DuelController : Component, IDuels
     }
 
     /// <summary>The card's close button.</summary>
-    public void CloseUserPage()
+    public void ClosePlayerCard()
     {
-        if (UserPage is not { ActiveSelf: true }) return;
-        UserPage.SetActive(false);
+        if (PlayerCard is not { ActiveSelf: true }) return;
+        PlayerCard.SetActive(false);
         canvas.CanvasClose();
     }
 
@@ -201,7 +201,7 @@ public sealed class DuelController : Component, IDuels
             return;
         }
         canvas.CanvasClose();
-        UserPage?.SetActive(false);
+        PlayerCard?.SetActive(false);
         questionPopupId = menu.ShowPopup(OfferPopupType, "yesno", false, LabelName(player.Name) + " [" + Numbers.Format(player.Level) + "]",
             OfferQuestion, 0, playerId);
     }
@@ -210,7 +210,7 @@ public sealed class DuelController : Component, IDuels
     public void StartClanDuel(int opponentId)
     {
         combat.Send(new DuelStartMessage(opponentId, 1).Format());
-        if (UserPage is { ActiveSelf: true }) UserPage.SetActive(false);
+        if (PlayerCard is { ActiveSelf: true }) PlayerCard.SetActive(false);
         StartBattleTimer(opponentId);
     }
 
@@ -282,7 +282,7 @@ public sealed class DuelController : Component, IDuels
         var localId = LocalId;
         if (m.OpponentId != localId || localId == 0)
         {
-            players.RefreshOtherUserById(m.OpponentId);
+            players.PlayHitOf(m.OpponentId);
             return;
         }
         if (!InBattle || OpponentId != sender.UserId)
@@ -380,7 +380,7 @@ public sealed class DuelController : Component, IDuels
         if (opponentLife >= 1)
         {
             hud?.RefreshTargetPanel(HudController.OtherUserKind);
-            players.RefreshOtherUserById(opponentId);
+            players.PlayHitOf(opponentId);
             yield break;
         }
         CombatHud.HideTarget(combat.Menu);

@@ -22,7 +22,7 @@ namespace Kez.Game.Duels;
 /// </summary>
 public static class DuelsInstaller
 {
-    public const string ObjectName = "Pvp", TimerPanelName = "DuelTimerPanel", UserPageName = "UserPagePanel";
+    public const string ObjectName = "Pvp", TimerPanelName = "DuelTimerPanel", PlayerCardName = "UserPagePanel";
     public static readonly Vector2 CardSize = new(392, 300);
 
     public static void Build(WorldContext c)
@@ -54,10 +54,10 @@ public static class DuelsInstaller
         }
         if (c.Canvas is { } canvas)
         {
-            var card = Panel(canvas, UserPageName, Center, new Vector2(0, 20), CardSize, sprites.Picture(SpriteLibrary.PanelBackground));
+            var card = Panel(canvas, PlayerCardName, Center, new Vector2(0, 20), CardSize, sprites.Picture(SpriteLibrary.PanelBackground));
             var close = Rect(card.SceneObject, "CloseButton", TopRight, new Vector2(-6, -6), new Vector2(34, 34));
             Image(close, sprites.Named("close"));
-            close.SceneObject.AddComponent<Button>().OnClick.AddListener(duel.CloseUserPage);
+            close.SceneObject.AddComponent<Button>().OnClick.AddListener(duel.ClosePlayerCard);
             var content = Fill(card.SceneObject, "Content", 16);
             writer = content.SceneObject.AddComponent<PageWriter>();
             writer.ModuleName = DuelController.PlayerPageModule;
@@ -85,7 +85,7 @@ public static class DuelsInstaller
         WorldTapRoutes.Of(rt).Route(TapReach.OtherUser, tap =>
         {
             hudController?.FocusTarget(HudController.OtherUserKind, tap.Target.Name);
-            if (tap.Distance < DuelController.CardReach) duel.ClickToUser(tap.Target.Name);
+            if (tap.Distance < DuelController.CardReach) duel.OpenPlayerCard(tap.Target.Name);
         });
 
         players.Messages.Route(DuelController.StartMessage, duel.OnStartMessage);

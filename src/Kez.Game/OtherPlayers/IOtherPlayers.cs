@@ -45,7 +45,7 @@ public interface IOtherPlayers
     IOtherPlayerFigure? FigureOf(int id);
 
     /// <summary>The hit reaction of the figure of this player id, if it is shown.</summary>
-    void RefreshOtherUserById(int id);
+    void PlayHitOf(int id);
 }
 
 /// <summary>Another player's figure, as the features that feed it and act on it see it.</summary>
@@ -72,7 +72,7 @@ public interface IOtherPlayerFigure
     void ReceiveMessage(string message);
 
     /// <summary>The hit reaction: a hit sound, and while the player is alive the hit animation.</summary>
-    void RefreshAndEndHit();
+    void PlayHit();
 
     /// <summary>After a lost duel: the figure stands at that place with no life until the next update.</summary>
     void ShowDefeated(Vector3 place);

@@ -235,7 +235,7 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
     }
 
     /// <summary>The hit reaction: a hit sound, and while the player is alive the hit animation.</summary>
-    public void RefreshAndEndHit()
+    public void PlayHit()
     {
         if (HitPlayer.Count > 0)
         {

@@ -95,12 +95,12 @@ public sealed class OtherPlayersTable : Component, IOtherPlayers
     }
 
     /// <summary>The hit reaction of every figure under the root named by this player id.</summary>
-    public void RefreshOtherUserById(int id)
+    public void PlayHitOf(int id)
     {
         for (int i = 0; i < Root.ChildCount; i++)
         {
             var child = Root.GetChild(i);
-            if (Numbers.TryParseInt(child.Name, out var n) && n == id) child.GetComponent<OtherPlayerFigure>()?.RefreshAndEndHit();
+            if (Numbers.TryParseInt(child.Name, out var n) && n == id) child.GetComponent<OtherPlayerFigure>()?.PlayHit();
         }
     }
 

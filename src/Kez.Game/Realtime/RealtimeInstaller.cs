@@ -21,7 +21,7 @@ public static class RealtimeInstaller
         var monsters = c.Require<INetworkMonsters>();
         var players = c.Require<IOtherPlayers>();
         // A shared monster's strike on another player plays that player's hit.
-        monsters.OtherPlayerStruck += players.RefreshOtherUserById;
+        monsters.OtherPlayerStruck += players.PlayHitOf;
         var connection = rt.FindFirst<RealtimeConnection>() ?? rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
         var webApi = c.Require<IWebApi>();
         connection.Install(webApi, c.Require<ICharacter>(), players, monsters, c.Require<ILocalPlayer>(), c.Require<IPlayerAppearance>(),

@@ -182,20 +182,20 @@ public sealed class DuelControllerTests : EngineTest
     [Fact]
     public void A_player_card_opens_only_for_a_shown_player_and_never_during_a_duel()
     {
-        duel.ClickToUser("99");
+        duel.OpenPlayerCard("99");
         Assert.False(card.ActiveSelf);
-        duel.ClickToUser("x");
+        duel.OpenPlayerCard("x");
         Assert.False(card.ActiveSelf);
 
         duel.StartChallengeTimer(Anna, sentByUs: true);
-        duel.ClickToUser(Numbers.Format(Boris));
+        duel.OpenPlayerCard(Numbers.Format(Boris));
         Assert.False(card.ActiveSelf);
         duel.StartBattleTimer(Anna);
-        duel.ClickToUser(Numbers.Format(Boris));
+        duel.OpenPlayerCard(Numbers.Format(Boris));
         Assert.False(card.ActiveSelf);
 
         duel.EndBattleTimer();
-        duel.ClickToUser(Numbers.Format(Boris));
+        duel.OpenPlayerCard(Numbers.Format(Boris));
         Assert.True(card.ActiveSelf);
         Assert.False(canvas.WorldClicksAllowed);
         Assert.True(Logged(LogLevel.Info, "ClickToUser:" + Numbers.Format(Boris)));
@@ -255,19 +255,19 @@ public sealed class DuelControllerTests : EngineTest
         PagesInstaller.Build(c);
         DuelsInstaller.Build(c);
         var pages = Rt.GetService<PagesService>()!;
-        duel.UserPage!.SetActive(true);
+        duel.PlayerCard!.SetActive(true);
         canvas.CanvasOpen();
 
         // Without the opponent's id the command does nothing.
         pages.Apply(PageReply.Read("{\"status\":\"ok\",\"command\":\"clanpvp\"}")!);
         Assert.Equal(DuelState.None, duel.State);
-        Assert.True(duel.UserPage.ActiveSelf);
+        Assert.True(duel.PlayerCard.ActiveSelf);
 
         pages.Apply(PageReply.Read("{\"status\":\"ok\",\"command\":\"clanpvp\",\"command_id\":11}")!);
         Assert.True(duel.InBattle);
         Assert.Equal(Anna, duel.OpponentId);
         Assert.Equal("startpvp:11:1", local.ActionMessage);
-        Assert.False(duel.UserPage.ActiveSelf);
+        Assert.False(duel.PlayerCard.ActiveSelf);
         Assert.True(canvas.WorldClicksAllowed);
         Assert.Equal("00:59", duel.TimerText!.Value);
     }

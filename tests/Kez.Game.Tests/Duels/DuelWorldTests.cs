@@ -123,12 +123,12 @@ public sealed class DuelWorldTests : IDisposable
         // Anna taps Boris's figure: his card opens with its duel button.
         var borisOnAnna = anna.FigureOf(boris.UserId)!;
         anna.Rt.FindFirst<PlayerCamera>()!.Tap(borisOnAnna.SceneObject);
-        Assert.True(anna.Duel.UserPage!.ActiveSelf);
+        Assert.True(anna.Duel.PlayerCard!.ActiveSelf);
         Button? duelButton = null;
         Assert.True(Step(() => (duelButton = anna.Duel.PageWriter!.Area.GetComponentsInChildren<Button>()
             .FirstOrDefault(b => b.SceneObject.GetComponentsInChildren<Text>().Any(t => t.Value.Contains("дуэль", StringComparison.Ordinal)))) is not null), Warnings());
         duelButton!.Press();
-        Assert.False(anna.Duel.UserPage.ActiveSelf);
+        Assert.False(anna.Duel.PlayerCard.ActiveSelf);
         Assert.Equal(DuelController.OfferPopupType, anna.Menu.OpenPopupType);
         anna.Menu.PopupResult(true);
 
