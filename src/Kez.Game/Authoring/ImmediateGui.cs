@@ -19,7 +19,7 @@ public sealed class ImmediateGui : Component
     /// <summary>Called once a frame, in order, to lay the panel out.</summary>
     public readonly List<Action<ImmediateGui>> OnGui = new();
 
-    public Color GuiColor = Color.White;
+    public Color GuiColor { get; set; } = Color.White;
 
     readonly Dictionary<string, List<SceneObject>> pools = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> used = new(StringComparer.Ordinal);

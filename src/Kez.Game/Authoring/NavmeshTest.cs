@@ -62,7 +62,7 @@ public sealed class NavmeshTest : Component
 
     protected override void Update()
     {
-        if (Input.IsKeyPressed(Key.P)) StartTask(BoxToString());
+        if (Input.IsKeyPressed(Key.P)) StartTask(UploadBoxes());
     }
 
     public delegate bool NearestPoint(Vector3 at, out Vector3 onMesh);
@@ -118,7 +118,7 @@ public sealed class NavmeshTest : Component
         return sb.ToString();
     }
 
-    public IEnumerator BoxToString()
+    public IEnumerator UploadBoxes()
     {
         var text = CoordinateTextOf(Box);
         yield return StartTask(SaveNavMeshData(text));

@@ -7,21 +7,21 @@ namespace Kez.Game.Bundles;
 public sealed class BundleEntry
 {
     /// <summary>Download address; the cache keys the file by this and <see cref="version"/>.</summary>
-    public string Url = "";
+    public string Url { get; set; } = "";
 
-    public int Version;
+    public int Version { get; set; }
 
     /// <summary>"gameAsset": objects placed into the world scene; "materials": loaded right after the download.</summary>
-    public string Type = "";
+    public string Type { get; set; } = "";
 
     /// <summary>Download size in bytes; 0 when the list did not say.</summary>
-    public int Size;
+    public int Size { get; set; }
 
     /// <summary>SHA-256 of the file (lower-case hex) when the list gives one; a download that differs is refused.</summary>
-    public string? Sha256;
+    public string? Sha256 { get; set; }
 
     /// <summary>The loaded bundle, or null until <see cref="BundlesManager.LoadAllBundles"/> has loaded it.</summary>
-    public LoadedBundle? Bundle;
+    public LoadedBundle? Bundle { get; set; }
 
     public BundleEntry() { }
 

@@ -98,10 +98,10 @@ public sealed class BundlesStarter : Component, IEquipmentModels, IBundleUnpacki
     }
 
     /// <summary>A copy of every shield model under the parent, each named by its model name, keeping its own local placement.</summary>
-    public void InstantiateBundleObjects(SceneObject parent) => CopyAll(RemoteShields, parent);
+    public void CopyShieldsUnder(SceneObject parent) => CopyAll(RemoteShields, parent);
 
     /// <summary>The same for every weapon model.</summary>
-    public void SpawnBundleObjectsUnder(SceneObject parent) => CopyAll(RemoteSwords, parent);
+    public void CopyWeaponsUnder(SceneObject parent) => CopyAll(RemoteSwords, parent);
 
     void CopyAll(Dictionary<string, SceneObject> templates, SceneObject parent)
     {

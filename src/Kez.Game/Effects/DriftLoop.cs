@@ -9,7 +9,7 @@ namespace Kez.Game.Effects;
 /// </summary>
 public sealed class DriftLoop : Component
 {
-    public float Distance = 20f;
+    public float Distance { get; set; } = 20f;
     Vector3 start;
 
     protected override void Start() => start = Transform.Position;

@@ -14,22 +14,22 @@ namespace Kez.Game.Effects;
 public sealed class ScriptedLight : Component
 {
     /// <summary>Intensity change per second of the fade and the pulse; its sign sets the fade's direction.</summary>
-    public float Rate = 1f;
-    public Light? Light;
-    public bool DarkAtStart;
-    public float DarkTime = 0.3f;
-    public bool Holding;
-    public float ReverseAfter;
-    public float HoldAfter;
-    public float HoldTime;
-    public bool Pulsing;
-    public float PulseMin;
-    public float PulseMax = 1f;
+    public float Rate { get; set; } = 1f;
+    public Light? Light { get; set; }
+    public bool DarkAtStart { get; set; }
+    public float DarkTime { get; set; } = 0.3f;
+    public bool Holding { get; set; }
+    public float ReverseAfter { get; set; }
+    public float HoldAfter { get; set; }
+    public float HoldTime { get; set; }
+    public bool Pulsing { get; set; }
+    public float PulseMin { get; set; }
+    public float PulseMax { get; set; } = 1f;
     /// <summary>Set while the pulse falls, clear while it rises.</summary>
-    public bool PulseFalling;
-    public float PulseEndsAfter;
-    public float RateAfterPulse;
-    public float IntensityAfterPulse = 1f;
+    public bool PulseFalling { get; set; }
+    public float PulseEndsAfter { get; set; }
+    public float RateAfterPulse { get; set; }
+    public float IntensityAfterPulse { get; set; } = 1f;
 
     protected override void Start()
     {
@@ -118,25 +118,25 @@ public sealed class ScriptedLight : Component
 /// </summary>
 public sealed class FlickerLight : Component
 {
-    public float FlickerInterval = 0.1f;
-    public float IntensitySpeed = 9f;
-    public float MinIntensity = 0.8f;
-    public float MaxIntensity = 3.5f;
+    public float FlickerInterval { get; set; } = 0.1f;
+    public float IntensitySpeed { get; set; } = 9f;
+    public float MinIntensity { get; set; } = 0.8f;
+    public float MaxIntensity { get; set; } = 3.5f;
     /// <summary>Set by the end of the first cycle; from then on every frame draws new targets.</summary>
-    public bool Restarting;
-    public float RangeSpeed = 12f;
-    public float MinRange = 2.8f;
-    public float MaxRange = 13.5f;
-    public Color CurrentColor = Color.White;
-    public float ColorSpeed = 1.5f;
+    public bool Restarting { get; set; }
+    public float RangeSpeed { get; set; } = 12f;
+    public float MinRange { get; set; } = 2.8f;
+    public float MaxRange { get; set; } = 13.5f;
+    public Color CurrentColor { get; set; } = Color.White;
+    public float ColorSpeed { get; set; } = 1.5f;
     public Color FlickerColor1 = new(1f, 235f / 255f, 4f / 255f, 1f);
     public Color FlickerColor2 = new(1f, 0f, 0f, 1f);
     public Color TargetColor = new(0f, 0f, 0f, 0f);
-    public float CurrentIntensity;
-    public float TargetIntensity;
-    public float CurrentRange;
-    public float TargetRange;
-    public Light? Light;
+    public float CurrentIntensity { get; set; }
+    public float TargetIntensity { get; set; }
+    public float CurrentRange { get; set; }
+    public float TargetRange { get; set; }
+    public Light? Light { get; set; }
 
     /// <summary>How many times targets were drawn (tests count the draws).</summary>
     public int Draws { get; private set; }

@@ -11,9 +11,9 @@ namespace Kez.Game.Effects;
 /// </summary>
 public sealed class ConstantMovement : Component
 {
-    public float Speed = 1f;
+    public float Speed { get; set; } = 1f;
     /// <summary>In the object's own axes; its length multiplies the speed.</summary>
-    public Vector3 Direction;
+    public Vector3 Direction { get; set; }
 
     protected override void Update()
     {
@@ -52,11 +52,11 @@ public sealed class HeavyLimb : Component
 {
     public const float MinHeaviness = 0.01f;
 
-    public SceneObject?[] Limbs = [];
-    public Quaternion[] Rotations = [];
-    public Quaternion[] AnimationRotations = [];
+    public SceneObject?[] Limbs { get; set; } = [];
+    public Quaternion[] Rotations { get; set; } = [];
+    public Quaternion[] AnimationRotations { get; set; } = [];
     /// <summary>Lag time constant in seconds; never below <see cref="MinHeaviness"/> once running.</summary>
-    public float Heaviness = 1f;
+    public float Heaviness { get; set; } = 1f;
     bool lengthWarned;
 
     protected override void Start()
@@ -111,9 +111,9 @@ public sealed class HeavyLimb : Component
 /// </summary>
 public sealed class PreserveBonePositions : Component
 {
-    public Vector3[] BoneLocalPositions = [];
-    public Vector3[] BoneLocalScales = [];
-    public SkinnedMeshRenderer? SkinnedMesh;
+    public Vector3[] BoneLocalPositions { get; set; } = [];
+    public Vector3[] BoneLocalScales { get; set; } = [];
+    public SkinnedMeshRenderer? SkinnedMesh { get; set; }
     bool lengthWarned;
 
     protected override void Start()

@@ -11,23 +11,23 @@ namespace Kez.Game.Effects;
 public sealed class ParticleMotion : Component
 {
     /// <summary>Degrees per second about the object's own x, y and z axes; a bound when <see cref="RandomSpin"/>.</summary>
-    public Vector3 SpinRate;
-    public bool RandomSpin;
-    public bool NoSpin;
+    public Vector3 SpinRate { get; set; }
+    public bool RandomSpin { get; set; }
+    public bool NoSpin { get; set; }
     /// <summary>Move forward along the own z axis at <see cref="ForwardSpeed"/>.</summary>
-    public bool MoveForward;
+    public bool MoveForward { get; set; }
     /// <summary>Move along the own axes at <see cref="Velocity"/>; wins over <see cref="MoveForward"/>.</summary>
-    public bool MoveByVelocity;
-    public Vector3 Velocity;
-    public float ForwardSpeed = 5f;
+    public bool MoveByVelocity { get; set; }
+    public Vector3 Velocity { get; set; }
+    public float ForwardSpeed { get; set; } = 5f;
 
     protected override void Start()
     {
         if (!RandomSpin) return;
         var random = Runtime.Random;
-        SpinRate.X = Draw(random, SpinRate.X);
-        SpinRate.Y = Draw(random, SpinRate.Y);
-        SpinRate.Z = Draw(random, SpinRate.Z);
+        var x = Draw(random, SpinRate.X);
+        var y = Draw(random, SpinRate.Y);
+        SpinRate = new Vector3(x, y, Draw(random, SpinRate.Z));
     }
 
     static float Draw(SeededRandom random, float bound) => -bound + random.Value * (2f * bound);
@@ -48,6 +48,6 @@ public sealed class ParticleMotion : Component
 /// </summary>
 public sealed class ParticleBurstSettings : Component
 {
-    public float BurstEnergy = 10f;
-    public SceneObject? ExplosionObject;
+    public float BurstEnergy { get; set; } = 10f;
+    public SceneObject? ExplosionObject { get; set; }
 }

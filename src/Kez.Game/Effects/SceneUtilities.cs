@@ -7,7 +7,7 @@ namespace Kez.Game.Effects;
 public sealed class MipmapBias : Component
 {
     /// <summary>Below 0 finer mip levels (sharper), above 0 coarser.</summary>
-    public float Bias = -0.5f;
+    public float Bias { get; set; } = -0.5f;
 
     protected override void Start()
     {
@@ -39,8 +39,8 @@ public sealed class QualityLevelOnly : Component
 /// <summary>Gives a renderer one material picked at random from a list, shared as it is (no copy), at the start.</summary>
 public sealed class RandomMaterial : Component
 {
-    public MeshRenderer? TargetRenderer;
-    public List<Material> Materials = new();
+    public MeshRenderer? TargetRenderer { get; set; }
+    public List<Material> Materials { get; set; } = new();
 
     protected override void Start()
     {

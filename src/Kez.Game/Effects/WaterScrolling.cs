@@ -62,36 +62,26 @@ public sealed class WaterSurfaceScroll : ScrollingTextureLayers
 {
     static readonly string[] Names = WaterShaderProperties.Water;
 
-    public Vector2 Texture1Speed, Texture2Speed, BumpMap1Speed, BumpMap2Speed, Distortion1Speed, Distortion2Speed;
-    public Vector2 Texture1Offset, Texture2Offset, BumpMap1Offset, BumpMap2Offset, Distortion1Offset, Distortion2Offset;
+    readonly Vector2[] speeds = new Vector2[6], offsets = new Vector2[6];
+
+    public Vector2 Texture1Speed { get => speeds[0]; set => speeds[0] = value; }
+    public Vector2 Texture2Speed { get => speeds[1]; set => speeds[1] = value; }
+    public Vector2 BumpMap1Speed { get => speeds[2]; set => speeds[2] = value; }
+    public Vector2 BumpMap2Speed { get => speeds[3]; set => speeds[3] = value; }
+    public Vector2 Distortion1Speed { get => speeds[4]; set => speeds[4] = value; }
+    public Vector2 Distortion2Speed { get => speeds[5]; set => speeds[5] = value; }
+    public Vector2 Texture1Offset { get => offsets[0]; set => offsets[0] = value; }
+    public Vector2 Texture2Offset { get => offsets[1]; set => offsets[1] = value; }
+    public Vector2 BumpMap1Offset { get => offsets[2]; set => offsets[2] = value; }
+    public Vector2 BumpMap2Offset { get => offsets[3]; set => offsets[3] = value; }
+    public Vector2 Distortion1Offset { get => offsets[4]; set => offsets[4] = value; }
+    public Vector2 Distortion2Offset { get => offsets[5]; set => offsets[5] = value; }
 
     protected override string[] LayerNames => Names;
 
-    protected override ref Vector2 Speed(int layer)
-    {
-        switch (layer)
-        {
-            case 0: return ref Texture1Speed;
-            case 1: return ref Texture2Speed;
-            case 2: return ref BumpMap1Speed;
-            case 3: return ref BumpMap2Speed;
-            case 4: return ref Distortion1Speed;
-            default: return ref Distortion2Speed;
-        }
-    }
+    protected override ref Vector2 Speed(int layer) => ref speeds[Math.Min(layer, 5)];
 
-    protected override ref Vector2 Offset(int layer)
-    {
-        switch (layer)
-        {
-            case 0: return ref Texture1Offset;
-            case 1: return ref Texture2Offset;
-            case 2: return ref BumpMap1Offset;
-            case 3: return ref BumpMap2Offset;
-            case 4: return ref Distortion1Offset;
-            default: return ref Distortion2Offset;
-        }
-    }
+    protected override ref Vector2 Offset(int layer) => ref offsets[Math.Min(layer, 5)];
 }
 
 /// <summary>An underwater surface: two colour layers and two distortion maps, no bump maps.</summary>
@@ -99,30 +89,20 @@ public sealed class UnderwaterSurfaceScroll : ScrollingTextureLayers
 {
     static readonly string[] Names = WaterShaderProperties.Underwater;
 
-    public Vector2 Texture1Speed, Texture2Speed, Distortion1Speed, Distortion2Speed;
-    public Vector2 Texture1Offset, Texture2Offset, Distortion1Offset, Distortion2Offset;
+    readonly Vector2[] speeds = new Vector2[4], offsets = new Vector2[4];
+
+    public Vector2 Texture1Speed { get => speeds[0]; set => speeds[0] = value; }
+    public Vector2 Texture2Speed { get => speeds[1]; set => speeds[1] = value; }
+    public Vector2 Distortion1Speed { get => speeds[2]; set => speeds[2] = value; }
+    public Vector2 Distortion2Speed { get => speeds[3]; set => speeds[3] = value; }
+    public Vector2 Texture1Offset { get => offsets[0]; set => offsets[0] = value; }
+    public Vector2 Texture2Offset { get => offsets[1]; set => offsets[1] = value; }
+    public Vector2 Distortion1Offset { get => offsets[2]; set => offsets[2] = value; }
+    public Vector2 Distortion2Offset { get => offsets[3]; set => offsets[3] = value; }
 
     protected override string[] LayerNames => Names;
 
-    protected override ref Vector2 Speed(int layer)
-    {
-        switch (layer)
-        {
-            case 0: return ref Texture1Speed;
-            case 1: return ref Texture2Speed;
-            case 2: return ref Distortion1Speed;
-            default: return ref Distortion2Speed;
-        }
-    }
+    protected override ref Vector2 Speed(int layer) => ref speeds[Math.Min(layer, 3)];
 
-    protected override ref Vector2 Offset(int layer)
-    {
-        switch (layer)
-        {
-            case 0: return ref Texture1Offset;
-            case 1: return ref Texture2Offset;
-            case 2: return ref Distortion1Offset;
-            default: return ref Distortion2Offset;
-        }
-    }
+    protected override ref Vector2 Offset(int layer) => ref offsets[Math.Min(layer, 3)];
 }

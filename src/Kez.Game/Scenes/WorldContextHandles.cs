@@ -29,17 +29,5 @@ public static class WorldContextHandles
             get => c.Has<WebApiClient>() ? c.Require<WebApiClient>() : null;
             set { if (value is not null) c.Provide(value); }
         }
-
-        public World.WorldObjects? World
-        {
-            get => c.Has<World.WorldObjects>() ? c.Require<World.WorldObjects>() : null;
-            set { if (value is not null) c.Provide(value); }
-        }
-
-        public Sky.SunController? Sun
-        {
-            get => c.Has<Sky.SunController>() ? c.Require<Sky.SunController>() : null;
-            set { if (value is not null) c.Provide(value); }
-        }
     }
 }

@@ -18,25 +18,25 @@ public sealed class SunController : Component, IWeather, IOutdoorLighting
     public const float OutdoorFromHeight = -100f;
 
     /// <summary>The sky whose ambient refresh the lighting switch sets; set in the scene.</summary>
-    public TimeOfDaySky? Sky;
+    public TimeOfDaySky? Sky { get; set; }
 
     /// <summary>The scene's sun light, on outdoors and off indoors; set in the scene.</summary>
-    public Light? SunLight;
+    public Light? SunLight { get; set; }
 
     /// <summary>Ambient colours indoors, chosen once at the switch by whether the sky reports night.</summary>
     public Color IndoorDayAmbient = new(0.62f, 0.56f, 0.5f);
     public Color IndoorNightAmbient = new(0.3f, 0.27f, 0.34f);
 
     /// <summary>The weather's targets.</summary>
-    public float CloudCoverageTarget = 0.1f;
-    public float FogginessTarget;
+    public float CloudCoverageTarget { get; set; } = 0.1f;
+    public float FogginessTarget { get; set; }
 
     /// <summary>Speeds, in units per second, at which the sky's values move toward the targets.</summary>
-    public float CloudCoverageRate = 0.1f;
-    public float FogginessRate = 0.1f;
+    public float CloudCoverageRate { get; set; } = 0.1f;
+    public float FogginessRate { get; set; } = 0.1f;
 
     /// <summary>True while a weather fade is under way.</summary>
-    public bool IsWeatherChanging;
+    public bool IsWeatherChanging { get; set; }
 
     /// <summary>Outdoor ambient refresh of the sky, and the one that leaves the ambient light alone indoors.</summary>
     public const float OutdoorAmbientRefresh = 1f, IndoorAmbientRefresh = 10000f;

@@ -9,10 +9,12 @@ namespace Kez.Game.World;
 /// </summary>
 public abstract class GroundObjectRecord
 {
-    public int Id;
-    public string Name = "";
-    public float X, Y, Z;
-    public string ModelName = "";
+    public int Id { get; set; }
+    public string Name { get; set; } = "";
+    public float X { get; set; }
+    public float Y { get; set; }
+    public float Z { get; set; }
+    public string ModelName { get; set; } = "";
 
     public System.Numerics.Vector3 Position => new(X, Y, Z);
 

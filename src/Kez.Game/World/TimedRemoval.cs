@@ -6,7 +6,7 @@ namespace Kez.Game.World;
 public sealed class TimedRemoval : Component
 {
     /// <summary>Seconds from the start to the destruction.</summary>
-    public float Seconds = 1f;
+    public float Seconds { get; set; } = 1f;
 
     float left;
 

@@ -246,7 +246,7 @@ public sealed class BundlesStarterTests : BundleTest, IClassFixture<TestServer>
         Assert.True(Logged(LogLevel.Info, "remoteSwords.Count = " + starter.RemoteSwords.Count));
 
         var hand = Rt.CreateObject("Hand");
-        starter.SpawnBundleObjectsUnder(hand);
+        starter.CopyWeaponsUnder(hand);
         Assert.Equal(starter.RemoteSwords.Keys.Order(), hand.Children.Select(c => c.Name).Order());
         Assert.All(hand.Children, c => Assert.True(c.ActiveInHierarchy));
 
@@ -266,7 +266,7 @@ public sealed class BundlesStarterTests : BundleTest, IClassFixture<TestServer>
         Run(starter.BundlesStartFirst());
         Assert.Empty(starter.RemoteShields);
         var arm = Rt.CreateObject("Arm");
-        starter.InstantiateBundleObjects(arm);
+        starter.CopyShieldsUnder(arm);
         Assert.Empty(arm.Children);
 
         Run(starter.BundlesStartSecond());
