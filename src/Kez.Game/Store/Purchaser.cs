@@ -3,7 +3,7 @@ using System.Globalization;
 using Kez.Engine;
 using Kez.Game.Ui;
 using Kez.Game.WebApi;
-using Kez.Game.WorldSession;
+using Kez.Game.Common;
 
 namespace Kez.Game.Store;
 
@@ -64,7 +64,7 @@ public sealed class Purchaser : IStoreListener
             return;
         }
         if (Api is not { } api) return;
-        runtime.GetService<ScreenCovers>()?.WaitImageOpen();
+        runtime.GetService<IScreenCovers>()?.WaitImageOpen();
         api.StartTask(StoreCommands.LoadPurchase(api, this));
     }
 
@@ -121,7 +121,7 @@ public sealed class Purchaser : IStoreListener
 
     void OpenWindowNow()
     {
-        runtime.GetService<ScreenCovers>()?.WaitImageClose();
+        runtime.GetService<IScreenCovers>()?.WaitImageClose();
         runtime.GetService<ModuleWindow>()?.WindowOpen(WindowName);
     }
 

@@ -38,7 +38,7 @@ public static class WorldSessionInstaller
 
         var api = c.Require<WebApiClient>();
 
-        var covers = Covers(rt, figure);
+        var covers = Covers(rt, figure, c.Require<ITranslator>());
         covers.Install(ScreenCapture.Of(rt));
         c.Provide<IScreenCovers>(covers);
         c.Provide(covers);
@@ -116,7 +116,7 @@ public static class WorldSessionInstaller
 
     // ---- Screen covers and waiting image ----------------------------------------------------------
 
-    static ScreenCovers Covers(EngineRuntime rt, SceneObject figure)
+    static ScreenCovers Covers(EngineRuntime rt, SceneObject figure, ITranslator translator)
     {
         var camObject = rt.FindFirst<Camera>()?.SceneObject ?? rt.CreateObject("Main Camera");
         var cam = camObject.GetComponent<ScreenCovers>() ?? camObject.AddComponent<ScreenCovers>();
@@ -132,7 +132,7 @@ public static class WorldSessionInstaller
         Image(ring, SpinnerSprite());
         ring.SceneObject.AddComponent<Spin>();
         var text = Label(wait.SceneObject, "Text", BottomCenter, Vector2.Zero, new Vector2(200, 28), "", 18, TextAnchor.MiddleCenter, UiArt.Parchment);
-        text.SceneObject.AddComponent<LocalizedLabel>().Source = "{Загрузка}...";
+        translator.RegisterText(text, "{Загрузка}...");
         wait.SceneObject.SetActive(false);
         cam.WaitImage = wait.SceneObject;
         return cam;
