@@ -44,6 +44,7 @@ public static class PagesPreviewScene
         var c = new WorldContext(rt, which);
         Translator.AddTo(rt.CreateObject("Localization"));
         UiInstaller.Build(c);
+        c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
         c.Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
         PagesInstaller.Build(c);
         QuestsInstaller.Build(c);

@@ -40,6 +40,8 @@ public static class FightInstallers
         var c = new WorldContext(rt, "test") { LocalFigure = figure, Canvas = canvas };
         c.Provide(menu);
         c.Provide<IPopups>(menu);
+        // The tap routes the camera's installer provides in the world scene.
+        c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
         c.Provide(api);
         c.Provide<IWebApi>(api);
         var translator = rt.FindFirst<Translator>() ?? Translator.AddTo(rt.CreateObject("Localization"));

@@ -53,7 +53,7 @@ public static class ChestInstaller
         c.Require<ItemActions.IItemMenu>().UseStorage(chest);
         if (canvas is not null) BuildWindow(canvas, c.Require<ISprites>(), translator, chest, bagWindow);
 
-        WorldTapRoutes.Of(rt).Route(TapReach.Chest, _ => chest.StartTask(chest.ChestOpen()));
+        c.Require<WorldTapRoutes>().Route(TapReach.Chest, _ => chest.StartTask(chest.ChestOpen()));
         RouteAnswers(api, popups, commands);
     }
 

@@ -82,7 +82,7 @@ public static class DuelsInstaller
         actions.OpponentStruck = s => duel.StartTask(duel.StrikeOpponent(s.TargetId, s.Animation, s.TargetPosition));
 
         var hudController = rt.FindFirst<HudController>();
-        WorldTapRoutes.Of(rt).Route(TapReach.OtherUser, tap =>
+        c.Require<WorldTapRoutes>().Route(TapReach.OtherUser, tap =>
         {
             hudController?.FocusTarget(HudController.OtherUserKind, tap.Target.Name);
             if (tap.Distance < DuelController.CardReach) duel.OpenPlayerCard(tap.Target.Name);

@@ -40,9 +40,14 @@ public sealed class LookAtCamera : Component
 /// </summary>
 public sealed class LodController : Component
 {
+    IPlayerCamera? camera;
+
+    /// <summary>The camera that culls the object; whoever places the object hands it in.</summary>
+    public void Install(IPlayerCamera camera) => this.camera = camera;
+
     protected override void Start()
     {
-        if (Runtime.GetService<PlayerCamera>() is { } camera) camera.RegisterLod(SceneObject);
+        if (camera is not null && SceneObject.IsAlive(camera.SceneObject)) camera.RegisterLod(SceneObject);
         else Log.Warning("LodController: " + SceneObject.Name + " has no follow camera to register with.");
     }
 }

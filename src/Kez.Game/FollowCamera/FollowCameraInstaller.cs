@@ -10,8 +10,8 @@ namespace Kez.Game.FollowCamera;
 
 /// <summary>
 /// The world's camera: the free-look rig on the local figure ("CameraRig" / "Pivot" / "Main Camera") with the
-/// player camera on the camera, and the taps that the interface itself answers (module windows and the door
-/// questions). Other features route their tags through <see cref="WorldTapRoutes"/>.
+/// player camera on the camera, and the table the features that act on taps route their tags into
+/// (<see cref="WorldTapRoutes"/>). Installed after the interface, whose canvas takes the world's clicks.
 /// </summary>
 public static class FollowCameraInstaller
 {
@@ -26,7 +26,11 @@ public static class FollowCameraInstaller
         var camObject = pivot.CreateChild("Main Camera");
         var camera = camObject.AddComponent<Camera>();
         camera.ClearColor = new Color(0.52f, 0.66f, 0.82f);
+        // A scene without the interface (a preview of the ground) lets every click through to the world.
+        var clicks = c.Optional<IWorldClicks>(AllClicks.Instance);
+        var routes = c.Provide(new WorldTapRoutes());
         var follow = rig.AddComponent<FollowCameraRig>();
+        follow.Install(clicks);
         camObject.Transform.LocalPosition = follow.CameraOffset;
         follow.Target = c.LocalFigure?.Transform;
         if (c.LocalFigure is { } figure)
@@ -39,6 +43,7 @@ public static class FollowCameraInstaller
         pivot.Transform.LocalRotation = MathX.Euler(follow.PitchAngle, 0, 0);
 
         var view = camObject.AddComponent<PlayerCamera>();
+        view.Install(clicks, routes);
         view.Player = c.LocalFigure;
         // The interface is assembled after the camera; its canvas is taken when the camera starts.
         view.CanvasSource = () => c.Canvas?.GetComponent<Canvas>();
@@ -49,31 +54,14 @@ public static class FollowCameraInstaller
         var labels = rt.CreateObject("NameLabels").AddComponent<NameLabels>();
         labels.Player = c.LocalFigure;
         labels.CanvasSource = () => c.Hud ?? c.Canvas;
-        RouteInterfaceTaps(rt, WorldTapRoutes.Of(rt));
     }
 
-    static void RouteInterfaceTaps(EngineRuntime rt, WorldTapRoutes routes)
+    /// <summary>Every click reaches the world: what a scene without the interface has.</summary>
+    sealed class AllClicks : IWorldClicks
     {
-        void Window(string tag, string module, bool mini) => routes.Route(tag, _ =>
-        {
-            var window = rt.GetService<ModuleWindow>();
-            if (window is null) return;
-            if (mini) window.MiniWindowOpen(module);
-            else window.WindowOpen(module);
-        });
-        Window(TapReach.Forge, "forge", mini: true);
-        Window(TapReach.NewYearTree, "newyear", mini: true);
-        Window(TapReach.SmeltPile, "smelting", mini: false);
-        Window(TapReach.Alchemist, "alchemist", mini: false);
-        Window(TapReach.AuctionNpc, "auction", mini: false);
-        Window(TapReach.AlchemistNpc, "alchemistNPS", mini: false);
-        Window(TapReach.TavernNpc, "tavernNPS", mini: false);
-        Window(TapReach.DungeonNpc, "dungeon", mini: false);
-        Window(TapReach.SaltmarshNpc, "saltmarsh", mini: false);
-
-        routes.Route(TapReach.DungeonDoor, _ => rt.GetService<MenuController>()?.ShowPopup("dungeon_door", "yesno", false,
-            "Выход из подземелья", "Вы готовы завершить Ваше текущее сражение и хотите открыть дверь?", 0, 0));
-        routes.Route(TapReach.SaltmarshDoor, _ => rt.GetService<MenuController>()?.ShowPopup("saltmarsh_door", "yesno", false,
-            "Выход из солончака", "Вы готовы завершить Ваше текущее сражение и вернуться в город?", 0, 0));
+        public static readonly AllClicks Instance = new();
+        public bool WorldClicksAllowed => true;
+        public void CanvasOpen() { }
+        public void CanvasClose() { }
     }
 }

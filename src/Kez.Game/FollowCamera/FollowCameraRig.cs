@@ -59,14 +59,12 @@ public sealed class FollowCameraRig : Component, ICameraRig
 
     protected override void Awake()
     {
-        Runtime.SetService(this);
         pivot = SceneObject.ChildCount > 0 ? SceneObject.GetChild(0).Transform : null;
         cameraTransform = pivot?.SceneObject.ChildCount > 0 ? pivot.SceneObject.GetChild(0).Transform : null;
         ApplyOptions(CameraOptions.Read(Settings));
         UiSystem.Of(Runtime).Cursor.Visible = !LockCursor;
     }
 
-    protected override void OnDestroy() => Runtime.RemoveService(this);
 
     protected override void OnDisable() => UiSystem.Of(Runtime).Cursor.Visible = true;
 
@@ -106,7 +104,12 @@ public sealed class FollowCameraRig : Component, ICameraRig
         KeepCameraClear();
     }
 
-    bool WorldClicksAllowed => Runtime.GetService<CanvasController>()?.WorldClicksAllowed ?? true;
+    IWorldClicks clicks = null!;
+
+    /// <summary>Hands in the interface's say on whether the world takes clicks; the camera's installer calls it.</summary>
+    public void Install(IWorldClicks clicks) => this.clicks = clicks;
+
+    bool WorldClicksAllowed => clicks.WorldClicksAllowed;
 
     void HandleRotation()
     {

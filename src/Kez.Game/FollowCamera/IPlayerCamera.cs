@@ -23,6 +23,12 @@ public interface IPlayerCamera
 
     /// <summary>Registers a detail object for the distance culling under the next key (1, 2, 3...).</summary>
     int RegisterLod(SceneObject detail);
+
+    /// <summary>The monster figures under this root tagged "EnemySingle" are culled by distance once there are monsters.</summary>
+    void CullMonsters(SceneObject root, Func<bool> hasMonsters);
+
+    /// <summary>The camera's object; gone once the scene ends.</summary>
+    SceneObject SceneObject { get; }
 }
 
 /// <summary>The free-look rig that keeps the camera on the local figure, as a flight holds it.</summary>

@@ -57,31 +57,30 @@ public sealed class PlayerCamera : Component, IPlayerCamera
     Vector2 pointerAtLastPress;
     readonly List<RaycastHit> hits = new();
 
-    public WorldTapRoutes Taps => WorldTapRoutes.Of(Runtime);
+    IWorldClicks clicks = null!;
+
+    /// <summary>Who acts on a tap of each tag.</summary>
+    public WorldTapRoutes Taps { get; private set; } = null!;
+
+    /// <summary>Hands in the interface's say on world clicks and the tap routes; the camera's installer calls it.</summary>
+    public void Install(IWorldClicks clicks, WorldTapRoutes taps)
+    {
+        this.clicks = clicks;
+        Taps = taps;
+    }
 
     protected override void Awake()
     {
-        Runtime.SetService(this);
         cam = GetComponent<Camera>();
         pointerAtLastPress = Input.MousePosition;
     }
 
-    protected override void OnDestroy()
-    {
-        Runtime.RemoveService(this);
-        // The routes point at this scene's objects; the next world registers its own.
-        if (Runtime.GetService<WorldTapRoutes>() is { } routes) Runtime.RemoveService(routes);
-    }
+    protected override void Start() => ApplyGraphics();
 
-    protected override void Start()
+    public void CullMonsters(SceneObject root, Func<bool> hasMonsters)
     {
-        ApplyGraphics();
-        // The world's tables are assembled after the camera.
-        if (MonstersRoot is null && Runtime.GetService<WorldObjects>() is { } world)
-        {
-            MonstersRoot = world.MonstersRoot;
-            HasMonsters ??= () => world.Monsters.Count > 0;
-        }
+        MonstersRoot = root;
+        HasMonsters = hasMonsters;
     }
 
     /// <summary>Applies the stored quality, texture, sync, view and shadow distance options.</summary>
@@ -136,7 +135,7 @@ public sealed class PlayerCamera : Component, IPlayerCamera
     /// <summary>A dungeon's map is taken again when the marker leaves its middle (beyond 100 either way).</summary>
     public static bool IsOffDungeonMap(Vector2 marker) => marker.X is < -100f or > 100f || marker.Y is < -100f or > 100f;
 
-    bool WorldClicksAllowed => Runtime.GetService<CanvasController>()?.WorldClicksAllowed ?? true;
+    bool WorldClicksAllowed => clicks.WorldClicksAllowed;
 
     // ---- Taps ------------------------------------------------------------------------------------
 
@@ -187,7 +186,6 @@ public sealed class PlayerCamera : Component, IPlayerCamera
         Dist = Vector3.Distance(Player!.Transform.Position, target.Transform.Position);
         var tag = target.Tag;
         if (!TapReach.Acts(tag, Dist, DistanceEnemyVis)) return;
-        if (tag == TapReach.TradeNpc && Runtime.GetService<MenuController>() is { TraderStatus: true }) return;
         if (!Taps.Dispatch(new WorldTap(target, tag, Dist)) && tag != TapReach.Untagged)
             Log.Info("Tap on \"" + tag + "\" " + target.Name + ": nothing acts on it in this world yet.");
     }

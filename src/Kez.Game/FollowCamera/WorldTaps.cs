@@ -74,10 +74,4 @@ public sealed class WorldTapRoutes
         return true;
     }
 
-    public static WorldTapRoutes Of(EngineRuntime rt)
-    {
-        var routes = rt.GetService<WorldTapRoutes>();
-        if (routes is null) rt.SetService(routes = new WorldTapRoutes());
-        return routes;
-    }
 }

@@ -51,7 +51,7 @@ public static class ItemActionsInstaller
         bagWindow.UseSlotActions(menu);
         if (c.Menu is { DropPanel: { } drop } controller)
             (drop.GetComponent<DropArea>() ?? drop.AddComponent<DropArea>()).Install(bagWindow, controller, menu);
-        WorldTapRoutes.Of(rt).Route(TapReach.WorldItem, tap => use.PickUp(tap.Target));
+        c.Require<WorldTapRoutes>().Route(TapReach.WorldItem, tap => use.PickUp(tap.Target));
     }
 
     /// <summary>Adds the item menus' and the HUD's translations to the scene's table.</summary>

@@ -99,6 +99,12 @@ public static class LocationsInstaller
         var popups = c.Require<IPopups>();
         popups.SetPopupRoute(SaltMarsh.DoorPopupType, (_, yes) => { if (yes) api.StartTask(marsh.Door()); });
         popups.SetPopupRoute(DungeonCreator.DoorPopupType, (_, yes) => { if (yes) api.StartTask(dungeon.Door()); });
+        // A tap on a location's door asks first; the answer above opens it.
+        var taps = c.Require<WorldTapRoutes>();
+        taps.Route(TapReach.DungeonDoor, _ => popups.ShowPopup(DungeonCreator.DoorPopupType, "yesno", false,
+            "Выход из подземелья", "Вы готовы завершить Ваше текущее сражение и хотите открыть дверь?", 0, 0));
+        taps.Route(TapReach.SaltmarshDoor, _ => popups.ShowPopup(SaltMarsh.DoorPopupType, "yesno", false,
+            "Выход из солончака", "Вы готовы завершить Ваше текущее сражение и вернуться в город?", 0, 0));
 
         bool InSaltMarsh() => marsh.LocationActive;
         bool InDungeon() => dungeon.LocationActive;

@@ -26,6 +26,27 @@ public static class PagesInstaller
     /// <summary>The translations of the pages', quests' and help's labels and of the stand-in server's page phrases.</summary>
     public const string LocalizationResource = "LocalizePages";
 
+    /// <summary>The workplaces and keepers whose tap opens their server page in the module window (a mini one for some).</summary>
+    public static void RouteModuleTaps(WorldContext c)
+    {
+        var window = c.Require<IModuleWindow>();
+        var taps = c.Require<FollowCamera.WorldTapRoutes>();
+        void Window(string tag, string module, bool mini) => taps.Route(tag, _ =>
+        {
+            if (mini) window.MiniWindowOpen(module);
+            else window.WindowOpen(module);
+        });
+        Window(FollowCamera.TapReach.Forge, "forge", mini: true);
+        Window(FollowCamera.TapReach.NewYearTree, "newyear", mini: true);
+        Window(FollowCamera.TapReach.SmeltPile, "smelting", mini: false);
+        Window(FollowCamera.TapReach.Alchemist, "alchemist", mini: false);
+        Window(FollowCamera.TapReach.AuctionNpc, "auction", mini: false);
+        Window(FollowCamera.TapReach.AlchemistNpc, "alchemistNPS", mini: false);
+        Window(FollowCamera.TapReach.TavernNpc, "tavernNPS", mini: false);
+        Window(FollowCamera.TapReach.DungeonNpc, "dungeon", mini: false);
+        Window(FollowCamera.TapReach.SaltmarshNpc, "saltmarsh", mini: false);
+    }
+
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;

@@ -40,6 +40,6 @@ public static class QuestsInstaller
         c.Provide(quest);
 
         // Quest givers open their quest from any distance.
-        WorldTapRoutes.Of(c.Runtime).Route(TapReach.QuestNpc, _ => quest.Open(1));
+        c.Require<WorldTapRoutes>().Route(TapReach.QuestNpc, _ => quest.Open(1));
     }
 }

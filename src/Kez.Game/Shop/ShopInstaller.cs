@@ -50,8 +50,11 @@ public static class ShopInstaller
         if (c.Menu?.TraderPanel is { } panel) BuildPanel(rt, panel, c.Sprites, shop);
         Traders(rt, rt.CreateObject(RootName), c.GroundShape);
 
-        WorldTapRoutes.Of(rt).Route(TapReach.TradeNpc, tap =>
+        var menu = c.Menu;
+        c.Require<WorldTapRoutes>().Route(TapReach.TradeNpc, tap =>
         {
+            // A trader's window already open takes no second tap.
+            if (menu is { TraderStatus: true }) return;
             var n = tap.NameNumber(MerchantShop.TraderPrefix);
             if (n > 0) shop.OpenTrader(n, 0);
         });

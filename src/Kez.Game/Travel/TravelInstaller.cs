@@ -73,7 +73,7 @@ public static class TravelInstaller
         var commands = c.Provide(new FlightCommands(api, rt.Log));
         flight.Install(c.Require<ILocalPlayer>(), c.Require<IMovement>(), commands, popups, minimap, api,
             c.Require<IPlayerAppearance>(), c.Require<ICameraRig>());
-        AddRoutes(rt, flight, popups);
+        AddRoutes(rt, flight, popups, c.Require<WorldTapRoutes>());
     }
 
     /// <summary>Hands the minimap's marker to the follow camera, which moves it every frame, with the dungeon's map updates.</summary>
@@ -85,9 +85,9 @@ public static class TravelInstaller
     }
 
     /// <summary>A tap on a keeper opens his flights (the keeper's sector kept for the purchase); "yes" to "buyfly" buys.</summary>
-    public static void AddRoutes(EngineRuntime rt, Flight flight, IPopups popups)
+    public static void AddRoutes(EngineRuntime rt, Flight flight, IPopups popups, WorldTapRoutes taps)
     {
-        WorldTapRoutes.Of(rt).Route(TapReach.FlyTradeNpc, tap =>
+        taps.Route(TapReach.FlyTradeNpc, tap =>
         {
             var n = tap.NameNumber(FlightKeepers.NamePrefix);
             if (n <= 0) return;

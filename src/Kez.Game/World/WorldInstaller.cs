@@ -57,7 +57,8 @@ public static class WorldInstaller
 
     /// <summary>
     /// The local figure's ties to the world: the end of its mining and gathering mines the ore and gathers
-    /// the plant, and its actions offer the nearest item lying in the world for pick-up.
+    /// the plant, its actions offer the nearest item lying in the world for pick-up, and the camera culls
+    /// the monsters by distance.
     /// </summary>
     public static void LinkPlayer(WorldContext c)
     {
@@ -67,6 +68,8 @@ public static class WorldInstaller
         movement.OreMined += id => harvesting.StartMineOre(id);
         movement.PlantGathered += id => harvesting.StartGatherPlant(id);
         c.Require<Player.IPlayerActions>().GroundItemsRoot = world.ItemsRoot;
+        // The camera hides the local monsters far from the figure once there are any.
+        if (world.MonstersRoot is { } monsters) c.Require<FollowCamera.IPlayerCamera>().CullMonsters(monsters, () => world.Monsters.Count > 0);
     }
 
     /// <summary>The world object with its roots and templates, for a scene or a test.</summary>

@@ -120,12 +120,28 @@ public sealed class ShopTests : PagesWorldTest
         EnterShop();
         var trader = Rt.Find(ShopInstaller.RootName + "/Trader3")!;
         Assert.Equal(TapReach.TradeNpc, trader.Tag);
-        WorldTapRoutes.Of(Rt).Dispatch(new WorldTap(trader, TapReach.TradeNpc, 2f));
+        Rt.GetService<WorldTapRoutes>()!.Dispatch(new WorldTap(trader, TapReach.TradeNpc, 2f));
         Assert.Equal(3, Shop.CurrentTraderId);
         Assert.Equal(7, Shop.CurrentTab);
         Assert.True(Popups.TraderPanel!.ActiveSelf);
         Popups.HideTraderPanel();
         Shop.OpenTrader(9, 0);
         Assert.False(Popups.TraderPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_trader_is_not_opened_again_while_its_panel_is_open()
+    {
+        EnterShop();
+        var taps = Rt.GetService<WorldTapRoutes>()!;
+        var third = Rt.Find(ShopInstaller.RootName + "/Trader3")!;
+        var second = Rt.Find(ShopInstaller.RootName + "/Trader2")!;
+        taps.Dispatch(new WorldTap(third, TapReach.TradeNpc, 2f));
+        Assert.Equal(3, Shop.CurrentTraderId);
+        taps.Dispatch(new WorldTap(second, TapReach.TradeNpc, 2f));
+        Assert.Equal(3, Shop.CurrentTraderId);
+        Popups.HideTraderPanel();
+        taps.Dispatch(new WorldTap(second, TapReach.TradeNpc, 2f));
+        Assert.Equal(2, Shop.CurrentTraderId);
     }
 }

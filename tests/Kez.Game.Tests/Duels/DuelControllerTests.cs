@@ -244,6 +244,7 @@ public sealed class DuelControllerTests : EngineTest
     public void The_clan_duel_page_command_tells_the_others_hides_the_card_and_starts_the_battle()
     {
         var c = new WorldContext(Rt, "duel-test") { Canvas = ui, Menu = menu, LocalFigure = figure };
+        c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
         c.Provide<IWebApi>(api);
         c.Provide<IPopups>(menu);
         c.Provide<IWorldClicks>(canvas);

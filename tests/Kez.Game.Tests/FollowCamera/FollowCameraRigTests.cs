@@ -78,7 +78,7 @@ public class FollowCameraRigTests : FollowCameraTestBase
         Build(1);
         Drag(100, 12);
         Assert.Equal(0f, Rig.YawAngle);
-        var holder = Rt.CreateObject("CanvasController").AddComponent<CanvasController>();
+        var holder = Clicks;
         holder.CanvasOpen();
         Drag(800, 12);
         Assert.Equal(0f, Rig.YawAngle);

@@ -22,6 +22,9 @@ public abstract class FollowCameraTestBase : EngineTest
     protected PlayerCamera View = null!;
     protected readonly List<WorldTap> Tapped = new();
 
+    /// <summary>The interface canvas's say on world clicks, as the interface provides it to the camera.</summary>
+    protected CanvasController Clicks = null!;
+
     protected void Build(int cameraType = 3)
     {
         Rt.Settings.SetInt("camera_type", cameraType);
@@ -31,6 +34,8 @@ public abstract class FollowCameraTestBase : EngineTest
         var c = new WorldContext(Rt, WorldScene.Name);
         Figure = LocalFigure.Build(Rt, Vector3.Zero);
         c.LocalFigure = Figure;
+        Clicks = Rt.CreateObject("CanvasController").AddComponent<CanvasController>();
+        c.Provide<IWorldClicks>(Clicks);
         FollowCameraInstaller.Build(c);
         Rig = Rt.GetService<FollowCameraRig>()!;
         View = Rt.GetService<PlayerCamera>()!;
@@ -86,20 +91,6 @@ public class FollowCameraTapTests : FollowCameraTestBase
         Assert.Single(Tapped);
     }
 
-    [Fact]
-    public void A_trader_is_not_opened_again_while_its_panel_is_open()
-    {
-        Record("TradeNPS");
-        var menu = Rt.CreateObject("Menu").AddComponent<MenuController>();
-        menu.TraderStatus = true;
-        var trader = Box("TradeNPS", new Vector3(0, 0, 3), "Trader12");
-        View.Tap(trader);
-        Assert.Empty(Tapped);
-        menu.TraderStatus = false;
-        View.Tap(trader);
-        Assert.Equal(12, Assert.Single(Tapped).NameNumber("Trader"));
-    }
-
     Vector2 ScreenPointOf(SceneObject o)
     {
         var p = Camera.Main(Rt)!.WorldToScreenPoint(o.Transform.Position + new Vector3(0, 0.8f, 0));
@@ -140,7 +131,7 @@ public class FollowCameraTapTests : FollowCameraTestBase
     {
         Record("WorldItem");
         var item = Box("WorldItem", new Vector3(0.8f, 0, 3f));
-        var holder = Rt.CreateObject("CanvasController").AddComponent<CanvasController>();
+        var holder = Clicks;
         Host.Step(Dt);
         holder.CanvasOpen();
         Click(ScreenPointOf(item));
@@ -202,10 +193,10 @@ public class FollowCameraCullingTests : FollowCameraTestBase
         View.DistanceLodVis = 50f;
         var near = Rt.CreateObject("Near");
         near.Transform.Position = new Vector3(0, 0, 40);
-        near.AddComponent<LodController>();
+        near.AddComponent<LodController>().Install(View);
         var far = Rt.CreateObject("Far");
         far.Transform.Position = new Vector3(0, 0, 120);
-        far.AddComponent<LodController>();
+        far.AddComponent<LodController>().Install(View);
         Host.Step(Dt);
         Assert.Equal([1, 2], View.LodObjects.Keys.Order().ToArray());
 
@@ -250,7 +241,7 @@ public class FollowCameraCullingTests : FollowCameraTestBase
     {
         View.SceneObject.Destroy();
         Host.Step(Dt);
-        Rt.CreateObject("Detail").AddComponent<LodController>();
+        Rt.CreateObject("Detail").AddComponent<LodController>().Install(View);
         Host.Step(Dt);
         Assert.Contains(Host.Captured.Entries, e => e.Message.Contains("no follow camera"));
     }

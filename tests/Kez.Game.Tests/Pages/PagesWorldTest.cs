@@ -35,6 +35,8 @@ public abstract class PagesWorldTest : WorldClientTest
             var c = new WorldContext(rt, "l1-pages");
             Translator.AddTo(rt.CreateObject("Localization"));
             UiInstaller.Build(c);
+            // The tap routes the camera's installer provides in the world scene.
+            c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
             WebApiInstaller.Build(c);
             PagesInstaller.Build(c);
             QuestsInstaller.Build(c);

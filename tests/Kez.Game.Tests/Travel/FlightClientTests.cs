@@ -60,7 +60,7 @@ public sealed class FlightClientTests : WorldClientTest
     void TapKeeper(int n)
     {
         var keeper = Rt.CreateObject(FlightKeepers.NamePrefix + n);
-        WorldTapRoutes.Of(Rt).Dispatch(new WorldTap(keeper, TapReach.FlyTradeNpc, 2f));
+        Rt.GetService<WorldTapRoutes>()!.Dispatch(new WorldTap(keeper, TapReach.FlyTradeNpc, 2f));
         Assert.True(Pump(() => flight.FlyWindow!.ActiveSelf || Rt.GetService<FlightCommands>()!.PricesLoaded is false && Rt.Clock.Time > 3));
     }
 
