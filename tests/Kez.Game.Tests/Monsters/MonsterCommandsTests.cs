@@ -147,6 +147,21 @@ public sealed class MonsterCommandsTests : WorldClientTest
         Assert.Equal("", local.ActionMessage);
     }
 
+    [Fact]
+    public void Each_strike_keeps_its_own_outcome_whatever_the_next_reply_says()
+    {
+        Enter();
+        var m = NearMonster();
+        var first = new StrikeOutcome();
+        var second = new StrikeOutcome();
+        RunToEnd(monsters.StrikeMonster(false, m.Id, At(m), 1, first));
+        // Claimed far from the monster: refused, which leaves the first strike's answer as it was.
+        RunToEnd(monsters.StrikeMonster(false, m.Id, At(m) + new Vector3(50, 0, 0), 1, second));
+        Assert.True(first.Accepted);
+        Assert.Equal(MonsterLife(m.Id), first.TargetLife);
+        Assert.False(second.Accepted);
+    }
+
     [Theory]
     [InlineData(50f, 0f)]
     [InlineData(0f, 70f)]
