@@ -66,14 +66,14 @@ public static class WorldSessionInstaller
         var start = c.Require<WorldSessionStart>();
         var api = c.Require<WebApiClient>();
         var translator = rt.FindFirst<Translator>() ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the world session needs the translation table.");
-        var bag = Take<InventoryCommands>(c);
+        var bag = c.Require<InventoryCommands>();
         var bundles = c.Require<IBundleUnpacking>();
         var models = c.Require<IEquipmentModels>();
         var character = c.Require<ICharacter>();
         var appearance = c.Require<IPlayerAppearance>();
         var window = c.Require<IInventoryWindow>();
         var world = c.Require<IWorldLoads>();
-        var monsters = Take<MonsterCommands>(c);
+        var monsters = c.Require<MonsterCommands>();
         var help = Take<HelpWindow>(c);
         var purchaser = Take<Purchaser>(c);
         var locations = c.Require<ILocations>();
