@@ -21,6 +21,9 @@ public interface IPlayerAppearance
     /// <summary>Shows, in the slot of this item type, the model of the worn item (all hidden when show is false).</summary>
     void ApplyEquipmentModels(string slotType, bool show);
 
+    /// <summary>The bag tells what is worn from now on (its installer hands it in); until then nothing is.</summary>
+    void TakeWornItemsFrom(IWornItems source);
+
     /// <summary>The model name worn in a slot (slot order of <see cref="EquipmentSlots.All"/>).</summary>
     string WornName(int slot);
 }

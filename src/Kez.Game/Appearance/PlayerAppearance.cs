@@ -5,7 +5,7 @@ namespace Kez.Game.Appearance;
 /// <summary>
 /// Where the local figure learns what is worn: the inventory answers, for a slot type, the model name of the
 /// worn item of that type (the last one in its key order when several are), or the empty text when none is.
-/// The inventory registers itself as this service of the runtime.
+/// The bag's installer hands it to the player's appearance.
 /// </summary>
 public interface IWornItems
 {
@@ -33,6 +33,16 @@ public sealed class PlayerAppearance : Component, IPlayerAppearance
     protected override void OnDestroy() => Runtime.RemoveService(this);
 
     FigureAppearance? figure;
+    IWornItems wornItems = NothingWorn.Instance;
+
+    /// <summary>The bag tells what is worn; until it is installed nothing is.</summary>
+    public void TakeWornItemsFrom(IWornItems source) => wornItems = source;
+
+    sealed class NothingWorn : IWornItems
+    {
+        public static readonly NothingWorn Instance = new();
+        public string WornModelName(string slotType) => "";
+    }
 
     public FigureAppearance Figure => figure ??= GetComponent<FigureAppearance>()!;
 
@@ -50,7 +60,7 @@ public sealed class PlayerAppearance : Component, IPlayerAppearance
     {
         var slot = EquipmentSlots.IndexOf(slotType);
         if (slot < 0) return;
-        var model = Runtime.GetService<IWornItems>()?.WornModelName(slotType) ?? "";
+        var model = wornItems.WornModelName(slotType);
         SetWornName(slot, model);
         Settings.SetString(EquipmentSlots.LastLoginKeys[slot], model);
         Figure.ShowWorn(slotType, model, show);

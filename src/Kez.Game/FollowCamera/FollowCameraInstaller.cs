@@ -4,6 +4,7 @@ using Kez.Engine;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
 using Kez.Game.Scenes;
+using Kez.Game.Character;
 using Kez.Game.Ui;
 
 namespace Kez.Game.FollowCamera;
@@ -52,6 +53,7 @@ public static class FollowCameraInstaller
         c.Provide(view);
         c.Provide<IPlayerCamera>(view);
         var labels = rt.CreateObject("NameLabels").AddComponent<NameLabels>();
+        labels.Install(c.Require<ICharacter>());
         labels.Player = c.LocalFigure;
         labels.CanvasSource = () => c.Hud ?? c.Canvas;
     }

@@ -34,6 +34,11 @@ public sealed class NameLabels : Component
     public Func<SceneObject?>? CanvasSource;
 
     Canvas? canvas;
+    ICharacter character = null!;
+
+    /// <summary>The character whose own figure is never labelled; the camera's installer hands it in.</summary>
+    public void Install(ICharacter character) => this.character = character;
+
     int ownId = int.MinValue;
     string ownName = "";
 
@@ -112,7 +117,7 @@ public sealed class NameLabels : Component
     {
         var n = 0;
         var root = world.OtherPlayersRoot;
-        var own = Runtime.GetService<StatusPanel>()?.Record.TerritoryId ?? 0;
+        var own = character.Record.TerritoryId;
         if (own != ownId)
         {
             ownId = own;

@@ -45,6 +45,7 @@ public static class InventoryInstaller
             c.Require<IPlayerAppearance>());
         c.Provide<IBag>(bag);
         c.Provide<IWornItems>(bag);
+        c.Require<IPlayerAppearance>().TakeWornItemsFrom(bag);
         c.Provide(bag);
         api.SetBagReload(commands.LoadInventory);
         var pictures = rt.GetService<ItemPictures>() ?? rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();

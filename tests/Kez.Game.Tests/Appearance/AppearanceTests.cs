@@ -36,7 +36,7 @@ public class AppearanceTests : EngineTest
         bundles = BundlesStarter.AddTo(Rt);
         foreach (var name in new[] { "sword_1", "Pickaxe_iron" }) bundles.RemoteSwords[name] = Template(name);
         foreach (var name in new[] { "shield_1", "shield_2" }) bundles.RemoteShields[name] = Template(name);
-        Rt.SetService<IWornItems>(worn);
+        player.TakeWornItemsFrom(worn);
         Host.Step();
     }
 

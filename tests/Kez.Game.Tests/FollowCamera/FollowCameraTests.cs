@@ -32,6 +32,7 @@ public abstract class FollowCameraTestBase : EngineTest
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(600, 1, 600);
         var c = new WorldContext(Rt, WorldScene.Name);
+        Kez.Game.Character.CharacterInstaller.BuildRecord(c);
         Figure = LocalFigure.Build(Rt, Vector3.Zero);
         c.LocalFigure = Figure;
         Clicks = Rt.CreateObject("CanvasController").AddComponent<CanvasController>();

@@ -37,7 +37,7 @@ public class PlayerActionsTests : EngineTest
         var floor = Rt.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
-        Rt.SetService<IWornItems>(worn);
+
         world = Rt.CreateObject("World").AddComponent<WorldObjects>();
         world.ItemsRoot = Rt.CreateObject("items_in_world");
         menu = Rt.CreateObject("Canvas").AddComponent<MenuController>();
@@ -51,6 +51,7 @@ public class PlayerActionsTests : EngineTest
         status.Record.Life = 100;
         FigureAppearance.AddTo(figure);
         appearance = figure.AddComponent<PlayerAppearance>();
+        appearance.TakeWornItemsFrom(worn);
         actions = figure.AddComponent<PlayerActions>();
         actions.Install(figure.GetComponent<LocalPlayer>()!, figure.GetComponent<MovementController>()!, status.Character, appearance, menu);
         actions.GroundItemsRoot = world.ItemsRoot;
