@@ -50,8 +50,7 @@ public static class PagesInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        var pages = new PagesService(rt.Log);
-        rt.SetService(pages);
+        var pages = c.Provide(new PagesService(rt.Log));
         var translator = rt.GetService<Translator>();
         if (translator is not null) LoadTexts(rt, translator);
         var menu = c.Menu;

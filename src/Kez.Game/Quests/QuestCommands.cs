@@ -17,7 +17,7 @@ public sealed class QuestResult
 public static class QuestCommands
 {
     /// <summary>Asks for the quest a giver has for the character, in the player's language.</summary>
-    public static IEnumerator LoadQuest(WebApiClient api, int giverId, QuestResult result)
+    public static IEnumerator LoadQuest(IWebApi api, int giverId, QuestResult result)
     {
         api.Log.Info("LoadQuest() - start!");
         var reply = new ApiResult();
@@ -31,7 +31,7 @@ public static class QuestCommands
     }
 
     /// <summary>Reports the player's choice: act 1 for the main button, 0 for decline.</summary>
-    public static IEnumerator StartQuest(WebApiClient api, int questId, int act, ApiResult result)
+    public static IEnumerator StartQuest(IWebApi api, int questId, int act, ApiResult result)
     {
         api.Log.Info("StartQuest() - start!");
         yield return api.Post("save_startquest", api.Form().Add("quest_id", questId).Add("act", act), result);

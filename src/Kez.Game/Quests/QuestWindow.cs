@@ -20,15 +20,27 @@ public sealed class QuestWindow : Component, IQuestWindow
     public const string InProgressPrefix = "<color=yellow><b>{Задание в процессе выполнения}:</b></color>\n";
     public const string FinishedPrefix = "<color=green>{Задание выполнено}</color>\n\n";
 
-    public SceneObject? DeclineButtonObject;
-    public Text? QuestText;
-    public Text? AcceptButtonLabel;
+    public SceneObject? DeclineButtonObject { get; set; }
+    public Text? QuestText { get; set; }
+    public Text? AcceptButtonLabel { get; set; }
 
     /// <summary>The quest shown; 0 while none is (the buttons then do nothing).</summary>
-    public int QuestId;
+    public int QuestId { get; private set; }
 
     /// <summary>True from opening until the giver's reply has filled the window.</summary>
-    public bool AwaitingReply;
+    public bool AwaitingReply { get; private set; }
+
+    IWebApi api = null!;
+    ITranslator translator = null!;
+    MenuController menu = null!;
+
+    /// <summary>Hands the window the web API, the translator and the menu whose quest panel it fills.</summary>
+    public void Install(IWebApi webApi, ITranslator texts, MenuController menuController)
+    {
+        api = webApi;
+        translator = texts;
+        menu = menuController;
+    }
 
     /// <summary>The request of the last button press, while and after it runs.</summary>
     public WaitingTask? AnswerTask { get; private set; }
@@ -43,13 +55,7 @@ public sealed class QuestWindow : Component, IQuestWindow
         _ => null,
     };
 
-    protected override void Awake() => Runtime.SetService(this);
-
-    protected override void OnDestroy() => Runtime.RemoveService(this);
-
-    string Translate(string text) => Runtime.GetService<Translator>()?.Translate(text) ?? text;
-
-    WebApiClient? Api => Runtime.GetService<WebApiClient>();
+    string Translate(string text) => translator.Translate(text);
 
     /// <summary>Opens the window for a quest giver and shows its quest when the reply arrives.</summary>
     public void Open(int giverId) => StartTask(ShowQuest(giverId));
@@ -57,10 +63,9 @@ public sealed class QuestWindow : Component, IQuestWindow
     /// <summary>The quest giver's tap: shows the panel, then asks for the giver's quest.</summary>
     public IEnumerator ShowQuest(int npsId)
     {
-        Runtime.GetService<MenuController>()?.ShowQuestPanel();
+        menu.ShowQuestPanel();
         QuestId = 0;
         AwaitingReply = true;
-        if (Api is not { } api) yield break;
         var result = new QuestResult();
         yield return QuestCommands.LoadQuest(api, npsId, result);
         if (result.Ok) ShowQuestDialog(result.Text, result.QuestId, result.State);
@@ -77,7 +82,7 @@ public sealed class QuestWindow : Component, IQuestWindow
             if (!d.Decline) DeclineButtonObject?.SetActive(false);
             QuestText?.SetText(Translate(d.Text));
             // The quest's reward shows in the record and the inventory.
-            if (state == 2 && Api is { } api)
+            if (state == 2)
             {
                 api.StartTask(api.LoadCharacter());
                 api.StartTask(api.LoadInventory());
@@ -97,10 +102,10 @@ public sealed class QuestWindow : Component, IQuestWindow
     {
         if (AwaitingReply || QuestId == 0) return;
         QuestText?.SetText("");
-        Runtime.GetService<MenuController>()?.HideQuestPanel();
+        menu.HideQuestPanel();
         var id = QuestId;
         QuestId = 0;
         LastAnswer = new ApiResult();
-        if (Api is { } api) AnswerTask = api.StartTask(QuestCommands.StartQuest(api, id, act, LastAnswer));
+        AnswerTask = api.StartTask(QuestCommands.StartQuest(api, id, act, LastAnswer));
     }
 }

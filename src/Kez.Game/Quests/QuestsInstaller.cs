@@ -3,6 +3,7 @@ using System.Numerics;
 using Kez.Engine.UI;
 using Kez.Game.FollowCamera;
 using Kez.Game.Localization;
+using Kez.Game.WebApi;
 using Kez.Game.Scenes;
 using Kez.Game.Ui;
 using static Kez.Game.Ui.UiBuild;
@@ -19,11 +20,14 @@ public static class QuestsInstaller
 
     public static void Build(WorldContext c)
     {
-        if (c.Canvas is not { } canvas || c.Menu?.QuestPanel is not { } panel || c.Sprites is not { } sprites) return;
-        var translator = c.Runtime.GetService<Translator>();
-        string L(string text) => translator?.Translate(text) ?? text;
+        var menu = c.Require<MenuController>();
+        var translator = c.Require<ITranslator>();
+        var sprites = c.Require<ISprites>();
+        if (c.Canvas is not { } canvas || menu.QuestPanel is not { } panel) return;
+        string L(string text) => translator.Translate(text);
 
         var quest = canvas.AddComponent<QuestWindow>();
+        quest.Install(c.Require<IWebApi>(), translator, menu);
         var body = Rect(panel, "QuestText", TopCenter, new Vector2(0, -56), new Vector2(560, 300));
         var text = Label(body, "", 19, TextAnchor.UpperLeft);
         text.SupportRichText = true;

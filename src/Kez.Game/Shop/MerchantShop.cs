@@ -20,17 +20,26 @@ public sealed class MerchantShop : Component
     public static IReadOnlyDictionary<int, int[]> TraderTabs => Kez.Shared.Inventory.TraderTabs.ByTrader;
 
     /// <summary>The trader whose page was opened last.</summary>
-    public int CurrentTraderId;
+    public int CurrentTraderId { get; private set; }
 
     /// <summary>The tab asked for last.</summary>
-    public int CurrentTab;
+    public int CurrentTab { get; private set; }
 
-    public SceneObject? Tabs;
-    public PageWriter? Writer;
+    /// <summary>The tab row and the page writer of the trader panel.</summary>
+    public SceneObject? Tabs { get; private set; }
+    public PageWriter? Writer { get; private set; }
 
-    protected override void Awake() => Runtime.SetService(this);
+    MenuController? menu;
+    IWorldClicks? clicks;
 
-    protected override void OnDestroy() => Runtime.RemoveService(this);
+    /// <summary>Hands the shop its panel's tab row and writer, the menu that shows the panel, and the canvas's clicks.</summary>
+    public void Install(MenuController menuController, IWorldClicks worldClicks, SceneObject? tabs, PageWriter? writer)
+    {
+        menu = menuController;
+        clicks = worldClicks;
+        Tabs = tabs;
+        Writer = writer;
+    }
 
     /// <summary>The target value of a trader's tab page: "trader_id:3,active_tab:7".</summary>
     public static string TabValue(int traderId, int tab) => "trader_id:" + Numbers.Format(traderId) + ",active_tab:" + Numbers.Format(tab);
@@ -46,7 +55,7 @@ public sealed class MerchantShop : Component
         if (tab == 0)
         {
             tab = tabs[0] == 0 ? 1 : tabs[0];
-            Runtime.GetService<MenuController>()?.ShowTraderPanel();
+            menu?.ShowTraderPanel();
         }
         CurrentTraderId = traderId;
         CurrentTab = tab;
@@ -62,7 +71,7 @@ public sealed class MerchantShop : Component
                 button.Find(ActiveName)?.SetActive(button.Name == active);
             }
         }
-        Runtime.GetService<CanvasController>()?.CanvasOpen();
+        clicks?.CanvasOpen();
         Writer?.StartPage(MainPage, Paginator, TabValue(traderId, tab));
     }
 

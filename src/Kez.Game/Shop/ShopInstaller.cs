@@ -44,10 +44,14 @@ public static class ShopInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        LoadTexts(rt);
+        var translator = c.Require<ITranslator>();
+        LoadTexts(rt, translator);
+        var menu = c.Require<MenuController>();
         var holder = c.Canvas ?? rt.CreateObject("Shop");
         var shop = holder.GetComponent<MerchantShop>() ?? holder.AddComponent<MerchantShop>();
-        if (c.Menu?.TraderPanel is { } panel) BuildPanel(rt, panel, c.Sprites, shop);
+        var (tabs, writer) = menu.TraderPanel is { } panel ? BuildPanel(panel, c.Require<ISprites>(), translator, shop) : (null, null);
+        shop.Install(menu, c.Require<IWorldClicks>(), tabs, writer);
+        c.Provide(shop);
         Traders(rt, rt.CreateObject(RootName), c.GroundShape);
 
         var menu = c.Menu;
@@ -60,9 +64,8 @@ public static class ShopInstaller
         });
     }
 
-    static void LoadTexts(EngineRuntime rt)
+    static void LoadTexts(EngineRuntime rt, ITranslator l)
     {
-        if (rt.GetService<Translator>() is not { } l) return;
         try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -70,10 +73,9 @@ public static class ShopInstaller
         }
     }
 
-    static void BuildPanel(EngineRuntime rt, SceneObject panel, SpriteLibrary? sprites, MerchantShop shop)
+    static (SceneObject Tabs, PageWriter Writer) BuildPanel(SceneObject panel, ISprites sprites, ITranslator translator, MerchantShop shop)
     {
-        var translator = rt.GetService<Translator>();
-        string L(string russian) => translator?.Translate(russian) ?? russian;
+        string L(string russian) => translator.Translate(russian);
         if (panel.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = PanelSize;
 
         var tabs = Rect(panel, "Tabs", TopCenter, new Vector2(0, -48), new Vector2(PanelSize.X - 32, 40));
@@ -86,18 +88,17 @@ public static class ShopInstaller
         {
             var number = tab;
             var b = Button(tabs.SceneObject, Numbers.Format(tab), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(112, 36),
-                sprites?.Picture(0), L(caption), () => shop.TradeTab(number), 15);
+                sprites.Picture(0), L(caption), () => shop.TradeTab(number), 15);
             var active = Rect(b.SceneObject, MerchantShop.ActiveName, BottomCenter, new Vector2(0, 2), new Vector2(96, 4));
             Image(active, mark).RaycastTarget = false;
             active.SceneObject.SetActive(false);
         }
-        shop.Tabs = tabs.SceneObject;
 
         var page = Rect(panel, "Page", TopCenter, new Vector2(0, -96), PageSize);
         var writer = page.SceneObject.AddComponent<PageWriter>();
         writer.ModuleName = MerchantShop.Module;
-        shop.Writer = writer;
         panel.SetActive(false);
+        return (tabs.SceneObject, writer);
     }
 
     static readonly Color Apron = new(0.55f, 0.4f, 0.22f), Coat = new(0.3f, 0.45f, 0.3f), Skin = new(0.88f, 0.7f, 0.56f),

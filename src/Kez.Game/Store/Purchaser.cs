@@ -16,9 +16,9 @@ namespace Kez.Game.Store;
 /// </summary>
 public sealed class Purchaser : IStoreListener
 {
-    public const string MoneyWindow = "purchasemoney", RubinWindow = "purchaserubin", OfferWindow = "purchaseoffer";
+    public const string MoneyWindow = "purchasemoney", RubiesWindow = "purchaserubin", OfferWindow = "purchaseoffer";
     public const string NonConsumableId = "nonconsumable";
-    public const string MoneyType = "money", RubinType = "rubin", ItemsType = "items";
+    public const string MoneyType = "money", RubiesType = "rubin", ItemsType = "items";
     public const string PriceLabelOffKey = "popup_cena_off";
 
     public const string CongratulationTitle = "Поздравляем!", BoughtText = "{Вы успешно купили}", RubiesText = " {рубинов}.";
@@ -52,7 +52,7 @@ public sealed class Purchaser : IStoreListener
     MenuController? Menu => runtime.GetService<MenuController>();
 
     public void PurchaseMoneyButton() => ShowPurchaseWindow(MoneyWindow);
-    public void PurchaseRubinButton() => ShowPurchaseWindow(RubinWindow);
+    public void PurchaseRubiesButton() => ShowPurchaseWindow(RubiesWindow);
     public void PurchaseOfferButton() => ShowPurchaseWindow(OfferWindow);
 
     public void ShowPurchaseWindow(string window)
@@ -122,7 +122,7 @@ public sealed class Purchaser : IStoreListener
     void OpenWindowNow()
     {
         runtime.GetService<IScreenCovers>()?.WaitImageClose();
-        runtime.GetService<ModuleWindow>()?.WindowOpen(WindowName);
+        runtime.GetService<IModuleWindow>()?.WindowOpen(WindowName);
     }
 
     /// <summary>The price text of a product number (null: none known).</summary>
@@ -228,7 +228,7 @@ public sealed class Purchaser : IStoreListener
                 ShowMessage(CongratulationTitle, BoughtText + ":",
                     int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var coins) ? coins : 0);
                 break;
-            case RubinType: ShowMessage(CongratulationTitle, BoughtText + ": " + value + RubiesText, 0); break;
+            case RubiesType: ShowMessage(CongratulationTitle, BoughtText + ": " + value + RubiesText, 0); break;
             case ItemsType: ShowMessage(CongratulationTitle, BoughtText + ": " + value, 0); break;
             default: runtime.Settings.DeleteKey(PriceLabelOffKey); break;
         }

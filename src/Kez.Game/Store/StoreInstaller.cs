@@ -24,50 +24,44 @@ public static class StoreInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        if (rt.GetService<Translator>() is { } translator)
+        var translator = c.Require<ITranslator>();
+        try { translator.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { translator.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                rt.Log.Warning($"World scene: the store's texts could not be read ({e.Message}).");
-            }
+            rt.Log.Warning($"World scene: the store's texts could not be read ({e.Message}).");
         }
-        var store = new DesktopStore(rt, GameSetup.ConfigOf(rt));
-        var purchaser = new Purchaser(rt, store);
-        rt.SetService(store);
-        rt.SetService(purchaser);
-        if (rt.GetService<PagesService>() is { } pages)
-            pages.StoreProducts = (purchaser.Price, purchaser.BuyConsumable);
-        if (c.Menu is { } menu)
+        var store = c.Provide(new DesktopStore(rt, GameSetup.ConfigOf(rt)));
+        var purchaser = c.Provide(new Purchaser(rt, store));
+        c.Require<PagesService>().StoreProducts = (purchaser.Price, purchaser.BuyConsumable);
+        var menu = c.Require<MenuController>();
+        var popups = c.Require<IPopups>();
+        var window = c.Require<IModuleWindow>();
+        // The trader's panel, or the page window that asked, makes way for the purchase window; closing the
+        // page window through its own close also gives the world its taps back.
+        popups.SetPopupNamesRoute("lavka_nomoney", (_, choice) =>
         {
-            // The trader's panel, or the page window that asked, makes way for the purchase window; closing the
-            // page window through its own close also gives the world its taps back.
-            menu.SetPopupNamesRoute("lavka_nomoney", (_, choice) =>
-            {
-                if (choice != 1) return;
-                menu.HideTraderPanel();
-                purchaser.PurchaseMoneyButton();
-            });
-            menu.SetPopupNamesRoute("norubin", (_, choice) =>
-            {
-                if (choice != 1) return;
-                if (rt.GetService<ModuleWindow>() is { IsOpen: true } window) window.WindowClose();
-                purchaser.PurchaseRubinButton();
-            });
-        }
-        if ((c.PopupCanvas ?? c.Canvas) is { } canvas) BuildConfirmation(rt, canvas, c.Sprites, store);
+            if (choice != 1) return;
+            menu.HideTraderPanel();
+            purchaser.PurchaseMoneyButton();
+        });
+        popups.SetPopupNamesRoute("norubin", (_, choice) =>
+        {
+            if (choice != 1) return;
+            if (window.IsOpen) window.WindowClose();
+            purchaser.PurchaseRubiesButton();
+        });
+        if ((c.PopupCanvas ?? c.Canvas) is { } canvas) BuildConfirmation(canvas, c.Require<ISprites>(), translator, store);
     }
 
-    static void BuildConfirmation(EngineRuntime rt, SceneObject canvas, SpriteLibrary? sprites, DesktopStore store)
+    static void BuildConfirmation(SceneObject canvas, ISprites sprites, ITranslator translator, DesktopStore store)
     {
-        var translator = rt.GetService<Translator>();
-        string L(string text) => translator?.Translate(text) ?? text.Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal);
+        string L(string text) => translator.Translate(text);
         var panel = Panel(canvas, "StoreConfirmation", Center, Vector2.Zero, new Vector2(420, 220),
-            sprites?.Picture(SpriteLibrary.PanelBackground), L(ConfirmTitle));
+            sprites.Picture(SpriteLibrary.PanelBackground), L(ConfirmTitle));
         var text = Label(panel.SceneObject, "Question", Center, new Vector2(0, 14), new Vector2(380, 80), "", 19, TextAnchor.MiddleCenter, UiArt.Parchment);
-        Button(panel.SceneObject, "Buy", BottomCenter, new Vector2(-90, 40), new Vector2(150, 46), sprites?.Picture(1), L(BuyCaption),
+        Button(panel.SceneObject, "Buy", BottomCenter, new Vector2(-90, 40), new Vector2(150, 46), sprites.Picture(1), L(BuyCaption),
             () => store.AnswerConfirmation(true), 19);
-        Button(panel.SceneObject, "Cancel", BottomCenter, new Vector2(90, 40), new Vector2(150, 46), sprites?.Picture(0), L(CancelCaption),
+        Button(panel.SceneObject, "Cancel", BottomCenter, new Vector2(90, 40), new Vector2(150, 46), sprites.Picture(0), L(CancelCaption),
             () => store.AnswerConfirmation(false), 19);
         panel.SceneObject.SetActive(false);
         store.ConfirmationEnded = () => panel.SceneObject.SetActive(false);

@@ -111,7 +111,7 @@ public sealed class ShopTests : PagesWorldTest
         menu.ShowPopup("norubin", "names", true, "Внимание:", "У Вас не хватает рубинов для покупки.", 0, 0, ["Купить рубины", "Ok"]);
         menu.PopupResultNames(1);
         Assert.False(Window.IsOpen);
-        Assert.Equal(Kez.Game.Store.Purchaser.RubinWindow, Rt.GetService<Kez.Game.Store.Purchaser>()!.WindowName);
+        Assert.Equal(Kez.Game.Store.Purchaser.RubiesWindow, Rt.GetService<Kez.Game.Store.Purchaser>()!.WindowName);
     }
 
     [Fact]

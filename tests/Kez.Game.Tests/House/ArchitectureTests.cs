@@ -24,7 +24,7 @@ public sealed class ArchitectureTests
     [
         "Common", "Localization", "WebApi", "Ui", "Sounds", "Effects", "Terrain", "Bundles", "Figure", "Appearance",
         "Sky", "Hud", "Character", "Movement", "Player", "FollowCamera", "Inventory", "World", "ItemActions", "Chest",
-        "Shop", "Store", "Combat", "Monsters", "OtherPlayers", "Realtime", "Pages", "Duels", "Quests", "Help", "Chat",
+        "Combat", "Monsters", "OtherPlayers", "Realtime", "Pages", "Shop", "Store", "Duels", "Quests", "Help", "Chat",
         "Travel", "Locations", "Authoring", "Gamepad", "WorldSession", "Session", "Scenes",
     ];
 

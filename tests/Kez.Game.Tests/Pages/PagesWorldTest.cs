@@ -33,7 +33,7 @@ public abstract class PagesWorldTest : WorldClientTest
         Rt.Scenes.Register("l1-pages", rt =>
         {
             var c = new WorldContext(rt, "l1-pages");
-            Translator.AddTo(rt.CreateObject("Localization"));
+            c.Provide<ITranslator>(Translator.AddTo(rt.CreateObject("Localization")));
             UiInstaller.Build(c);
             // The tap routes the camera's installer provides in the world scene.
             c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
