@@ -62,7 +62,7 @@ public static class InventoryTourScene
             var bag = Runtime.GetService<Inventory>();
             var sword = bag?.Items.Values.FirstOrDefault(i => i.ModelName == "sword_1");
             if (bag is not null && sword is not null) bag.WearItem(sword.Id);
-            yield return Wait.Until(() => sword is null || bag!.GetItemById(sword.Id).IsWorn);
+            yield return Wait.Until(() => sword is null || bag!.ItemById(sword.Id).IsWorn);
             yield return Wait.Seconds(0.5f);
             var amulet = bag?.Items.Values.FirstOrDefault(i => i.ModelName == "amulet_1");
             if (amulet is not null)

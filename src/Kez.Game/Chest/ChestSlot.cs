@@ -41,7 +41,7 @@ public sealed class ChestSlot : Component, IPointerClickHandler, IBeginDragHandl
     public void SelectItem()
     {
         if (Chest is not { } chest || !NearOrSaySo(chest)) return;
-        var item = chest.GetChestItemSlotId(Number);
+        var item = chest.ItemInSlot(Number);
         chest.ClearDragSlots();
         chest.RefreshChest();
         if (item.Id <= 0) return;
@@ -118,8 +118,8 @@ public sealed class ChestSlot : Component, IPointerClickHandler, IBeginDragHandl
     {
         if (Chest is not { } chest) yield break;
         var commands = chest.Commands;
-        var from = chest.GetChestItemSlotId(fromSlot);
-        var to = chest.GetChestItemSlotId(toSlot);
+        var from = chest.ItemInSlot(fromSlot);
+        var to = chest.ItemInSlot(toSlot);
         Log.Info("old_slot_id = " + Numbers.Format(fromSlot) + " / new_slot_id = " + Numbers.Format(toSlot) +
             " / GetChestItemSlotId(old_slot_id).id = " + Numbers.Format(from.Id) + " / GetChestItemSlotId(new_slot_id).id = " + Numbers.Format(to.Id));
         if (from.Stack > 0 && to.Stack > 0 && from.ModelName == to.ModelName && from.Id > 0 && to.Id > 0)

@@ -205,7 +205,7 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
     }
 
     /// <summary>The chest's first thing, in table order, in that slot; a new empty record when none is.</summary>
-    public Item GetChestItemSlotId(int slot) => contents.ItemInSlot(slot);
+    public Item ItemInSlot(int slot) => contents.ItemInSlot(slot);
 
-    public Item GetChestItem(int id) => contents.ItemById(id);
+    public Item ItemById(int id) => contents.ItemById(id);
 }

@@ -26,15 +26,15 @@ public sealed partial class Inventory
     /// <summary>The item menu's "Надеть": a wearable goes into its type's equipment slot.</summary>
     public void WearItem(int itemId)
     {
-        var slot = GetItemById(itemId).Slot;
-        var type = GetItemSlotId(slot).Type;
-        if (GetItemType(type) == ItemKeys.Clothing) StartTask(Wear(slot, Catalogue.GetOdetSlot(type)));
+        var slot = ItemById(itemId).Slot;
+        var type = ItemInSlot(slot).Type;
+        if (CategoryOf(type) == ItemKeys.Clothing) StartTask(Wear(slot, Catalogue.GetWornSlot(type)));
     }
 
     /// <summary>The equipment menu's action: the worn item goes into the first free bag slot; with a full bag nothing happens.</summary>
     public void TakeOffItem(int itemId)
     {
-        var slot = GetItemById(itemId).Slot;
+        var slot = ItemById(itemId).Slot;
         var free = FirstFreeBagSlot();
         if (free > 0) StartTask(TakeOff(slot, free));
     }
@@ -50,11 +50,11 @@ public sealed partial class Inventory
             yield break;
         }
         Log.Info("Odet - act!");
-        var item = GetItemSlotId(oldSlot);
+        var item = ItemInSlot(oldSlot);
         var type = item.Type;
         var api = commands;
         var client = this.api;
-        if (GetItemType(type) != ItemKeys.Clothing || Catalogue.GetOdetSlot(type) != newSlot)
+        if (CategoryOf(type) != ItemKeys.Clothing || Catalogue.GetWornSlot(type) != newSlot)
         {
             // Not a wearable, or not its slot: the reloaded table puts it back where the server keeps it.
             yield return api.LoadInventory();
@@ -67,7 +67,7 @@ public sealed partial class Inventory
         else if (result.Info == WearLevelInfo) Message(WearLevelText);
         else PlayWearSound(type, true);
         yield return client.LoadCharacter();
-        appearance.ApplyEquipmentModels(GetItemSlotId(newSlot).Type, true);
+        appearance.ApplyEquipmentModels(ItemInSlot(newSlot).Type, true);
     }
 
     /// <summary>Takes the worn item of an equipment slot off into a bag slot (the Razdet routine).</summary>
@@ -79,11 +79,11 @@ public sealed partial class Inventory
             yield break;
         }
         Log.Info("Razdet - act!");
-        var item = GetItemSlotId(oldSlot);
+        var item = ItemInSlot(oldSlot);
         var type = item.Type;
         var api = commands;
         var client = this.api;
-        if (GetItemType(type) != ItemKeys.Clothing)
+        if (CategoryOf(type) != ItemKeys.Clothing)
         {
             yield return api.LoadInventory();
             yield break;
@@ -93,7 +93,7 @@ public sealed partial class Inventory
         yield return api.SaveWorn(item.Id, 0, newSlot, result);
         if (!result.Arrived) yield break;
         yield return client.LoadCharacter();
-        appearance.ApplyEquipmentModels(GetItemSlotId(newSlot).Type, false);
+        appearance.ApplyEquipmentModels(ItemInSlot(newSlot).Type, false);
     }
 
     /// <summary>
@@ -103,8 +103,8 @@ public sealed partial class Inventory
     /// </summary>
     public IEnumerator SetNewSlot(int oldSlot, int newSlot)
     {
-        var a = GetItemSlotId(oldSlot);
-        var b = GetItemSlotId(newSlot);
+        var a = ItemInSlot(oldSlot);
+        var b = ItemInSlot(newSlot);
         Log.Info("old_slot_id = " + Numbers.Format(oldSlot) + " / new_slot_id = " + Numbers.Format(newSlot) +
                  " / GetItemSlotId(old_slot_id).id = " + Numbers.Format(a.Id) + " / GetItemSlotId(new_slot_id).id = " + Numbers.Format(b.Id));
         if (ItemKeys.IsEquipmentSlot(newSlot)) StartTask(Wear(oldSlot, newSlot));

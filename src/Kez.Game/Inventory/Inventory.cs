@@ -65,34 +65,26 @@ public sealed partial class Inventory : Component, IBag, Appearance.IWornItems
     }
 
     /// <summary>The first item, in table order, whose slot is <paramref name="slot"/>; a new empty record when none is.</summary>
-    public Item GetItemSlotId(int slot) => table.ItemInSlot(slot);
-
-    public Item ItemInSlot(int slot) => GetItemSlotId(slot);
+    public Item ItemInSlot(int slot) => table.ItemInSlot(slot);
 
     /// <summary>The item of that id, or a new empty record.</summary>
-    public Item GetItemById(int id) => Items.TryGetValue(id, out var item) ? item : new Item();
-
-    public Item ItemById(int id) => GetItemById(id);
-
-    public string CategoryOf(string type) => Catalogue.GetItemType(type);
-
-    public string Describe(Item item) => DescribeItem(item);
-
-    public System.Collections.IEnumerator Reload(ApiResult? result = null) => commands.LoadInventory(result);
+    public Item ItemById(int id) => table.ItemById(id);
 
     /// <summary>The category of a type code ("clothing"...), or the empty text.</summary>
-    public string GetItemType(string type) => Catalogue.GetItemType(type);
+    public string CategoryOf(string type) => Catalogue.GetItemType(type);
+
+    public System.Collections.IEnumerator Reload(ApiResult? result = null) => commands.LoadInventory(result);
 
     /// <summary>The lowest bag slot no item takes, or 0 when all 35 are taken.</summary>
     public int FirstFreeBagSlot()
     {
         for (var slot = Shared.Inventory.ItemKeys.FirstBagSlot; slot <= Shared.Inventory.ItemKeys.LastBagSlot; slot++)
-            if (GetItemSlotId(slot).Id == 0) return slot;
+            if (ItemInSlot(slot).Id == 0) return slot;
         return 0;
     }
 
     /// <summary>An item's description in the player's language (menus and tooltips).</summary>
-    public string DescribeItem(Item item) =>
+    public string Describe(Item item) =>
         ItemTexts.DescribeItem(item, Catalogue, translator.Translate);
 
     /// <summary>Replaces the table from an item list and tells the subscribers (the window redraws).</summary>

@@ -146,6 +146,6 @@ public sealed class InventoryCommands
     {
         yield return api.LoadCharacter();
         yield return LoadInventory();
-        if (bag.GetItemType(type) == ItemKeys.Clothing) appearance.ApplyEquipmentModels(type, true);
+        if (bag.CategoryOf(type) == ItemKeys.Clothing) appearance.ApplyEquipmentModels(type, true);
     }
 }

@@ -15,46 +15,49 @@ namespace Kez.Game.Inventory;
 public sealed class Item
 {
     /// <summary>The server's item id ("ID"); 0 means no item.</summary>
-    public int Id;
+    public int Id { get; set; }
 
     /// <summary>The slot ("invslot"): equipment below 12, bag 12..46, chest from 1001; not sent for world items.</summary>
-    public int Slot;
+    public int Slot { get; set; }
 
     /// <summary>Display name ("name"), already translated.</summary>
-    public string Name = "";
+    public string Name { get; set; } = "";
 
-    /// <summary>Where a world item lies ("coord_x/y/z") and its Euler angles in degrees ("rotate_x/y/z"); zero for others.</summary>
-    public Vector3 Position, Rotation;
+    /// <summary>Where a world item lies ("coord_x/y/z"); zero for others.</summary>
+    public Vector3 Position { get; set; }
+
+    /// <summary>The world item's Euler angles in degrees ("rotate_x/y/z"); zero for others.</summary>
+    public Vector3 Rotation { get; set; }
 
     /// <summary>Price in copper coins ("cena").</summary>
-    public int Price;
+    public int Price { get; set; }
 
     /// <summary>1 while worn ("odet").</summary>
-    public int Worn;
+    public int Worn { get; set; }
 
     /// <summary>Item type code ("type"), the key into the catalogue.</summary>
-    public string Type = "";
+    public string Type { get; set; } = "";
 
     /// <summary>Name of the item's model and picture ("modelname").</summary>
-    public string ModelName = "";
+    public string ModelName { get; set; } = "";
 
     /// <summary>Aura number ("aura"); 0 none, n shows the picture "Aura_" n.</summary>
-    public int Aura;
+    public int Aura { get; set; }
 
     /// <summary>Upgrade count ("updates"), shown as up to three filled stars.</summary>
-    public int Upgrades;
+    public int Upgrades { get; set; }
 
     /// <summary>Stack count ("resurs"); above 1 a stack that can be split and shows its count.</summary>
-    public int Stack;
+    public int Stack { get; set; }
 
     /// <summary>Level needed to use or wear it ("level"); 0 none.</summary>
-    public int Level;
+    public int Level { get; set; }
 
     /// <summary>Property pairs key:value joined by "/" ("properties"); empty when absent.</summary>
-    public string Properties = "";
+    public string Properties { get; set; } = "";
 
     /// <summary>Whether the reply carried a property text at all (absent differs from empty).</summary>
-    public bool HasProperties;
+    public bool HasProperties { get; set; }
 
     public bool IsWorn => Worn == 1;
 

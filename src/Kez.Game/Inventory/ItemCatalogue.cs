@@ -26,7 +26,7 @@ public sealed class ItemCatalogue
     public string GetItemType(string type) => categories.GetValueOrDefault(type, "");
 
     /// <summary>The equipment slot of a type code, or -1.</summary>
-    public int GetOdetSlot(string type) => equipSlots.TryGetValue(type, out var slot) ? slot : -1;
+    public int GetWornSlot(string type) => equipSlots.TryGetValue(type, out var slot) ? slot : -1;
 
     /// <summary>
     /// A catalogue from the "item_params" reply. A missing list gives an empty table; an element without a

@@ -50,11 +50,11 @@ public sealed class ItemTooltip : Component, IPointerEnterHandler
 /// </summary>
 public sealed class TooltipPanel : Component, ITooltipPanel
 {
-    public RectTransform? Panel;
-    public RectTransform? Anchor;
-    public Text? TitleLabel;
-    public Text? DescriptionLabel;
-    public SceneObject? MoneyLine;
+    public RectTransform? Panel { get; set; }
+    public RectTransform? Anchor { get; set; }
+    public Text? TitleLabel { get; set; }
+    public Text? DescriptionLabel { get; set; }
+    public SceneObject? MoneyLine { get; set; }
 
     protected override void OnDestroy() => Runtime.RemoveService(this);
 

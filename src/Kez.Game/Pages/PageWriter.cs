@@ -19,21 +19,22 @@ public sealed partial class PageWriter : Component, PageForms.IFormFields, Ui.IM
         "Произошла ошибка, попробуйте ещё раз. Если ошибка повторяется часто, проверьте подключение к Интернету.";
 
     /// <summary>The page module this writer asks for; its owner sets it before opening a page.</summary>
-    public string ModuleName = "";
+    public string ModuleName { get; set; } = "";
 
     /// <summary>Module and page id of the page drawn now.</summary>
-    public string ShownModule = "", ShownPage = "main";
+    public string ShownModule { get; private set; } = "";
+    public string ShownPage { get; private set; } = "main";
 
     /// <summary>Buttons made on the current page; the first is "Button 0".</summary>
-    public int ButtonCount;
+    public int ButtonCount { get; set; }
 
-    public readonly Dictionary<string, string[]> DropdownValues = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, string[]> DropdownLabels = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, int> DropdownSelected = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, InputField> InputFields = new(StringComparer.Ordinal);
+    public Dictionary<string, string[]> DropdownValues { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, string[]> DropdownLabels { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> DropdownSelected { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, InputField> InputFields { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Start of the current load or drawing, for the timing log.</summary>
-    public double LoadStartedAt;
+    public double LoadStartedAt { get; private set; }
 
     /// <summary>The layout the last page was read into, for tests and tools.</summary>
     public PageLayout? ShownLayout { get; private set; }

@@ -6,7 +6,14 @@ namespace Kez.Game.Pages;
 /// <summary>The templates the page builder copies; their child names are what the makers look for.</summary>
 public sealed class PageTemplates
 {
-    public SceneObject? TextMesh, TextMoney, ItemImage, InvImage, ResImage, InputField, Dropdown, ProgressBar;
+    public SceneObject? TextMesh { get; set; }
+    public SceneObject? TextMoney { get; set; }
+    public SceneObject? ItemImage { get; set; }
+    public SceneObject? InvImage { get; set; }
+    public SceneObject? ResImage { get; set; }
+    public SceneObject? InputField { get; set; }
+    public SceneObject? Dropdown { get; set; }
+    public SceneObject? ProgressBar { get; set; }
 }
 
 /// <summary>Shows a popup of the menu controller: type, button kind, close button, title, text, money, data id, names.</summary>

@@ -85,7 +85,7 @@ public sealed class ChestFlowTests : ItemActionWorldTest
         slots.Find("1010")!.GetComponent<ChestSlot>()!.Drop();
         Assert.True(Pump(() => ServerChest().Any(r => r.Slot == 1010) && !Chest.ChestLock));
         Assert.NotNull(slots.Find("1010/itemSlot"));
-        var first = Chest.GetChestItemSlotId(1001);
+        var first = Chest.ItemInSlot(1001);
         slots.Find("1001")!.GetComponent<ChestSlot>()!.SelectItem();
         Assert.Equal(ChestSlot.PopupType, menu.OpenPopupType);
         menu.PopupResultNames(1);

@@ -125,7 +125,7 @@ public sealed class GamepadWalkTests : LoginScreenTest, IClassFixture<TestServer
 
         // The bag, the first sword's menu, "Wear", and the bag closed again.
         var bag = Rt.GetService<Kez.Game.Inventory.Inventory>()!;
-        var sword = bag.GetItemSlotId(12);
+        var sword = bag.ItemInSlot(12);
         Assert.True(sword.Id > 0);
         Choose("/Canvas/HUD/InventarButton");
         var panel = Widget("/Canvas/InventarPanel");
@@ -135,7 +135,7 @@ public sealed class GamepadWalkTests : LoginScreenTest, IClassFixture<TestServer
         var wear = Widget("/PopupCanvas/PopupPanel/Dialog/ButtonsNames").Children
             .Single(b => b.ActiveSelf && b.GetComponentInChildren<Text>()?.Value == Rt.GetService<Localization.Translator>()!.Translate(Kez.Game.ItemActions.ItemMenu.Wear));
         Choose(wear.Path);
-        StepUntil(() => bag.GetItemById(sword.Id).IsWorn, "the sword was not put on");
+        StepUntil(() => bag.ItemById(sword.Id).IsWorn, "the sword was not put on");
         Choose(panel.Find("CloseButton")!.Path);
         Assert.False(panel.ActiveSelf);
         Assert.DoesNotContain(Host.Errors, e => true);

@@ -27,15 +27,15 @@ public sealed class InventoryFlowTests : InventoryTestBase
         var sword = ByModel("sword_1");
         var from = sword.Slot;
         Bag.WearItem(sword.Id);
-        Wait(() => Bag.GetItemById(sword.Id).IsWorn);
-        Assert.Equal(1, Bag.GetItemById(sword.Id).Slot);
+        Wait(() => Bag.ItemById(sword.Id).IsWorn);
+        Assert.Equal(1, Bag.ItemById(sword.Id).Slot);
         Assert.Equal("sword_1", Bag.WornModelName("oruzhie"));
         Assert.Contains(Rows(), r => r.Id == sword.Id && r.Place == "equipment" && r.Slot == 1);
 
         Bag.TakeOffItem(sword.Id);
-        Wait(() => !Bag.GetItemById(sword.Id).IsWorn);
+        Wait(() => !Bag.ItemById(sword.Id).IsWorn);
         // Its old slot is the first free one again.
-        Assert.Equal(from, Bag.GetItemById(sword.Id).Slot);
+        Assert.Equal(from, Bag.ItemById(sword.Id).Slot);
         Assert.Equal("", Bag.WornModelName("oruzhie"));
     }
 
@@ -50,7 +50,7 @@ public sealed class InventoryFlowTests : InventoryTestBase
         Assert.Equal("message", PopupType);
         Assert.Equal(Game.Inventory.Inventory.WearLevelText, Rt.GetService<Kez.Game.Ui.MenuController>()!.LastPopupDesc);
         Assert.Equal(before, Rows());
-        Assert.False(Bag.GetItemById(sword.Id).IsWorn);
+        Assert.False(Bag.ItemById(sword.Id).IsWorn);
     }
 
     [Fact]
@@ -60,8 +60,8 @@ public sealed class InventoryFlowTests : InventoryTestBase
         LoadAll();
         var sword = ByModel("sword_1");
         RunOnBag(Bag.SetNewSlot(sword.Slot, 2));
-        Assert.False(Bag.GetItemById(sword.Id).IsWorn);
-        Assert.Equal(12, Bag.GetItemById(sword.Id).Slot);
+        Assert.False(Bag.ItemById(sword.Id).IsWorn);
+        Assert.Equal(12, Bag.ItemById(sword.Id).Slot);
         Assert.False(Logged(Kez.Engine.LogLevel.Info, "SaveItemOdet() - start!"));
     }
 
@@ -76,13 +76,13 @@ public sealed class InventoryFlowTests : InventoryTestBase
         Assert.True(result.Ok);
         Wait(() => Bag.Items.Values.Count(i => i.ModelName == "potion_hp") == 2);
         var part = Bag.Items.Values.Single(i => i.ModelName == "potion_hp" && i.Id != potions.Id);
-        Assert.Equal((3, 2), (Bag.GetItemById(potions.Id).Stack, part.Stack));
+        Assert.Equal((3, 2), (Bag.ItemById(potions.Id).Stack, part.Stack));
         Assert.True(Bag.FirstFreeBagSlot() > 0);
 
         // The split-off stack dropped on the first joins it.
         RunOnBag(Bag.SetNewSlot(part.Slot, potions.Slot));
         Assert.Single(Bag.Items.Values, i => i.ModelName == "potion_hp");
-        Assert.Equal(5, Bag.GetItemById(potions.Id).Stack);
+        Assert.Equal(5, Bag.ItemById(potions.Id).Stack);
 
         var layout = Bag.Items.Values.Select(i => (i.Id, i.Slot, i.Stack)).OrderBy(x => x.Id).ToList();
         // A new login: a fresh client reads the same bag.
@@ -113,12 +113,12 @@ public sealed class InventoryFlowTests : InventoryTestBase
         var sword = ByModel("sword_1");
         var shield = ByModel("shield_1");
         RunOnBag(Bag.SetNewSlot(sword.Slot, 40));
-        Assert.Equal(40, Bag.GetItemById(sword.Id).Slot);
+        Assert.Equal(40, Bag.ItemById(sword.Id).Slot);
         Assert.Contains(Rows(), r => r.Id == sword.Id && r.Slot == 40);
 
         var shieldSlot = shield.Slot;
         RunOnBag(Bag.SetNewSlot(40, shieldSlot));
-        Assert.Equal((shieldSlot, 40), (Bag.GetItemById(sword.Id).Slot, Bag.GetItemById(shield.Id).Slot));
+        Assert.Equal((shieldSlot, 40), (Bag.ItemById(sword.Id).Slot, Bag.ItemById(shield.Id).Slot));
         Assert.Contains(Rows(), r => r.Id == shield.Id && r.Slot == 40);
     }
 
@@ -133,7 +133,7 @@ public sealed class InventoryFlowTests : InventoryTestBase
         sword.Slot = 44;
         RunToEnd(Commands.SaveBagSlots());
         Assert.False(Bag.Items.ContainsKey(999999));
-        Assert.Equal(12, Bag.GetItemById(sword.Id).Slot);
+        Assert.Equal(12, Bag.ItemById(sword.Id).Slot);
     }
 
     [Fact]
@@ -156,9 +156,9 @@ public sealed class InventoryFlowTests : InventoryTestBase
         LoadAll();
         var sword = ByModel("sword_1");
         Bag.WearItem(sword.Id);
-        Wait(() => Bag.GetItemById(sword.Id).IsWorn);
+        Wait(() => Bag.ItemById(sword.Id).IsWorn);
         for (var slot = ItemKeys.FirstBagSlot; slot <= ItemKeys.LastBagSlot; slot++)
-            if (Bag.GetItemSlotId(slot).Id == 0) Bag.Items[-slot] = new Item { Id = -slot, Slot = slot };
+            if (Bag.ItemInSlot(slot).Id == 0) Bag.Items[-slot] = new Item { Id = -slot, Slot = slot };
         Assert.Equal(0, Bag.FirstFreeBagSlot());
         Bag.TakeOffItem(sword.Id);
         Host.StepFrames(3);

@@ -11,13 +11,13 @@ public sealed class InventoryLoadTests : InventoryTestBase
     {
         EnterWithInventory();
         LoadAll();
-        var categories = Bag.Items.Values.Select(i => Bag.GetItemType(i.Type)).ToHashSet();
+        var categories = Bag.Items.Values.Select(i => Bag.CategoryOf(i.Type)).ToHashSet();
         Assert.Superset(new HashSet<string> { ItemKeys.Clothing, ItemKeys.SlottedPotions, ItemKeys.NonslottedPotions, ItemKeys.UnusedItems }, categories);
         Assert.All(Bag.Items.Values, i => Assert.True(ItemKeys.IsBagSlot(i.Slot)));
         Assert.Equal(Bag.Items.Count, Bag.Items.Values.Select(i => i.Slot).Distinct().Count());
         // Every wearable type has its equipment slot below the bag.
-        foreach (var i in Bag.Items.Values.Where(i => Bag.GetItemType(i.Type) == ItemKeys.Clothing))
-            Assert.InRange(Bag.Catalogue.GetOdetSlot(i.Type), 1, ItemKeys.FirstBagSlot - 1);
+        foreach (var i in Bag.Items.Values.Where(i => Bag.CategoryOf(i.Type) == ItemKeys.Clothing))
+            Assert.InRange(Bag.Catalogue.GetWornSlot(i.Type), 1, ItemKeys.FirstBagSlot - 1);
         Assert.Equal(5, ByModel("potion_hp").Stack);
         Assert.Equal("Сила", Bag.Catalogue.GetItemParamLabel("sila"));
     }
@@ -29,9 +29,9 @@ public sealed class InventoryLoadTests : InventoryTestBase
         Bag.Catalogue = Game.Inventory.ItemCatalogue.Read((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(
             """{"itemTypes":[{"name":"stale","label":"coins"}],"itemParams":[{"name":"stale","label":"x"}]}""")!);
         RunToEnd(Commands.LoadItemCatalogue());
-        Assert.Equal("", Bag.GetItemType("stale"));
+        Assert.Equal("", Bag.CategoryOf("stale"));
         Assert.Equal("", Bag.Catalogue.GetItemParamLabel("stale"));
-        Assert.Equal("clothing", Bag.GetItemType("oruzhie"));
+        Assert.Equal("clothing", Bag.CategoryOf("oruzhie"));
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class InventoryReplyTests : InventoryTestBase
         RunToEnd(Commands.SaveWorn(7, 1, 1, result));
         Assert.True(result.Ok);
         Assert.Equal(["save_itemodet", "items"], modules);
-        Assert.True(Bag.GetItemById(7).IsWorn);
+        Assert.True(Bag.ItemById(7).IsWorn);
     }
 
     [Fact]

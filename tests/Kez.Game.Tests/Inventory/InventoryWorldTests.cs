@@ -22,7 +22,7 @@ public sealed class InventoryWorldTests : WorldClientTest
         var bag = Rt.GetService<Game.Inventory.Inventory>()!;
         var window = Rt.GetService<InventoryWindow>()!;
         Assert.Equal(46, window.SlotsPanel!.ChildCount);
-        Assert.Equal("clothing", bag.GetItemType("oruzhie"));
+        Assert.Equal("clothing", bag.CategoryOf("oruzhie"));
         var sword = bag.Items.Values.Single(i => i.ModelName == "sword_1");
 
         // The bag button opens the window drawn from the table.
@@ -30,12 +30,12 @@ public sealed class InventoryWorldTests : WorldClientTest
         Assert.NotNull(window.SlotsPanel.Find(Kez.Shared.Numbers.Format(sword.Slot) + "/itemSlot/itemImage"));
 
         bag.WearItem(sword.Id);
-        Assert.True(Pump(() => bag.GetItemById(sword.Id).IsWorn && Rt.GetService<PlayerAppearance>()!.WornWeaponModel == "sword_1"));
+        Assert.True(Pump(() => bag.ItemById(sword.Id).IsWorn && Rt.GetService<PlayerAppearance>()!.WornWeaponModel == "sword_1"));
         Assert.Equal("sword_1", Rt.Settings.GetString("LastLogin_sword"));
         Assert.NotNull(window.SlotsPanel.Find("1/itemSlot/itemImage"));
 
         bag.TakeOffItem(sword.Id);
-        Assert.True(Pump(() => !bag.GetItemById(sword.Id).IsWorn && Rt.GetService<PlayerAppearance>()!.WornWeaponModel == ""));
+        Assert.True(Pump(() => !bag.ItemById(sword.Id).IsWorn && Rt.GetService<PlayerAppearance>()!.WornWeaponModel == ""));
         Assert.Null(window.SlotsPanel.Find("1/itemSlot"));
     }
 }

@@ -50,10 +50,10 @@ public sealed class ItemTextTests : EngineTest
     {
         Assert.Equal("clothing", Labels.GetItemType("oruzhie"));
         Assert.Equal("", Labels.GetItemType("nosuch"));
-        Assert.Equal(1, Labels.GetOdetSlot("oruzhie"));
+        Assert.Equal(1, Labels.GetWornSlot("oruzhie"));
         // A slot that is not a number maps to 0; a type without a slot gives -1.
-        Assert.Equal(0, Labels.GetOdetSlot("shchit"));
-        Assert.Equal(-1, Labels.GetOdetSlot("zelie"));
+        Assert.Equal(0, Labels.GetWornSlot("shchit"));
+        Assert.Equal(-1, Labels.GetWornSlot("zelie"));
         Assert.Equal("Сила", Labels.GetItemParamLabel("sila"));
         Assert.Equal("", Labels.GetItemParamLabel("udacha"));
     }

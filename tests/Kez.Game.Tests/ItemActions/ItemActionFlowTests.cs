@@ -20,7 +20,7 @@ public sealed class ItemActionFlowTests : ItemActionWorldTest
         ItemMenu.Drop(Numbers.Format(home), Numbers.Format(free));
         Assert.True(Pump(() => ItemRow(sword.Id)!.Value.Slot == free));
         ItemMenu.Drop(Numbers.Format(free), Numbers.Format(home));
-        Assert.True(Pump(() => ItemRow(sword.Id)!.Value.Slot == home && Bag.GetItemById(sword.Id).Slot == home));
+        Assert.True(Pump(() => ItemRow(sword.Id)!.Value.Slot == home && Bag.ItemById(sword.Id).Slot == home));
 
         // Drink a life potion from the item menu: life rises on the server and in the record.
         Sql("UPDATE characters SET lifenow = 10 WHERE user_id = @u", ("u", UserId));
@@ -29,7 +29,7 @@ public sealed class ItemActionFlowTests : ItemActionWorldTest
         ItemMenu.SelectItem(potion.Slot);
         Assert.Equal(ItemMenu.BagMenuType, menu.OpenPopupType);
         menu.PopupResultNames(1);
-        Assert.True(Pump(() => Status.Record.Life == 40 && Bag.GetItemById(potion.Id).Stack == stack - 1));
+        Assert.True(Pump(() => Status.Record.Life == 40 && Bag.ItemById(potion.Id).Stack == stack - 1));
         Assert.Equal(40, CharacterInt("lifenow"));
 
         // Put it on the item button and drink from there once the button's cooldown ran out.

@@ -36,12 +36,12 @@ public sealed class RefusedLayoutTests : ItemActionWorldTest
 
         ItemMenu.Drop(Numbers.Format(home), Numbers.Format(free));
         // The new layout is the bag's at once; the window draws it when the drag ends.
-        Assert.Equal(free, Bag.GetItemById(sword.Id).Slot);
+        Assert.Equal(free, Bag.ItemById(sword.Id).Slot);
         Window.RefreshInventory();
         Assert.True(Shows(Window.SlotsPanel, free) && !Shows(Window.SlotsPanel, home));
 
         // The refusal puts it back and redraws, before the reload that follows has answered.
-        Assert.True(Pump(() => Bag.GetItemById(sword.Id).Slot == home));
+        Assert.True(Pump(() => Bag.ItemById(sword.Id).Slot == home));
         Assert.False(Bag.Items.ContainsKey((int)hidden));
         Assert.True(Shows(Window.SlotsPanel, home) && !Shows(Window.SlotsPanel, free));
         Assert.Equal(home, ItemRow(sword.Id)!.Value.Slot);
@@ -69,11 +69,11 @@ public sealed class RefusedLayoutTests : ItemActionWorldTest
         from.BeginDrag();
         Chest.DropTargetSlot = "1010";
         Chest.SlotsPanel.Find("1010")!.GetComponent<ChestSlot>()!.Drop();
-        Assert.Equal(1010, Chest.GetChestItem((int)sword).Slot);
+        Assert.Equal(1010, Chest.ItemById((int)sword).Slot);
         from.OnEndDrag(null!);
         Assert.True(Shows(Chest.SlotsPanel, 1010) && !Shows(Chest.SlotsPanel, 1003));
 
-        Assert.True(Pump(() => Chest.GetChestItem((int)sword).Slot == 1003));
+        Assert.True(Pump(() => Chest.ItemById((int)sword).Slot == 1003));
         Assert.True(Shows(Chest.SlotsPanel, 1003) && !Shows(Chest.SlotsPanel, 1010));
         Assert.False(Chest.Items.ContainsKey((int)hidden));
         Assert.Equal(loads, Logged("LoadChest() - start!"));
