@@ -42,10 +42,10 @@ public static class PagesPreviewScene
         var camera = rt.CreateObject("Main Camera").AddComponent<Camera>();
         camera.ClearColor = new Color(0.35f, 0.48f, 0.62f);
         var c = new WorldContext(rt, which);
-        Translator.AddTo(rt.CreateObject("Localization"));
+        c.Provide<ITranslator>(Translator.AddTo(rt.CreateObject("Localization")));
         UiInstaller.Build(c);
         c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
-        c.Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+        WebApiInstaller.Build(c);
         PagesInstaller.Build(c);
         QuestsInstaller.Build(c);
         HelpInstaller.Build(c);
