@@ -54,7 +54,6 @@ public static class ShopInstaller
         c.Provide(shop);
         Traders(rt, rt.CreateObject(RootName), c.GroundShape);
 
-        var menu = c.Menu;
         c.Require<WorldTapRoutes>().Route(TapReach.TradeNpc, tap =>
         {
             // A trader's window already open takes no second tap.
