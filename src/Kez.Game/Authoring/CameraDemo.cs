@@ -19,7 +19,7 @@ public sealed class CameraDemo : Component
     public const float MouseAxisScale = 0.1f;
 
     public SceneObject? DungeonObject { get; private set; }
-    public GridLevelGenerator? Generator { get; private set; }
+    public IGridLevelGenerator? Generator { get; private set; }
     public ImmediateGui? Gui { get; private set; }
     SaveCoords? coords;
 
@@ -48,7 +48,7 @@ public sealed class CameraDemo : Component
     {
         Pivot = new Vector3(64, 0, 64);
         Angles = new Vector3(0, 180, 0);
-        Generator = DungeonObject?.GetComponent<GridLevelGenerator>();
+        Generator = DungeonObject?.GetComponent<IGridLevelGenerator>();
         if (Generator is null) return;
         SizeXInput = Generator.SetSizeX(32);
         SizeYInput = Generator.SetSizeY(32);

@@ -13,7 +13,7 @@ public static class GridLevelMap
     /// (red) marks, every wall as a thin box and the viewer's arrow turned by its yaw. World positions become
     /// cells by a quarter, without the origin: the map matches a level laid out from the world's origin.
     /// </summary>
-    public static void Draw(ImmediateGui gui, GridLevelGenerator generator, Vector3 position, Quaternion rotation)
+    public static void Draw(ImmediateGui gui, IGridLevelGenerator generator, Vector3 position, Quaternion rotation)
     {
         var level = generator.Level;
         int sizeX = level.SizeX, sizeY = level.SizeY;

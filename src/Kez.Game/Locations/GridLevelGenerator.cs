@@ -11,7 +11,7 @@ namespace Kez.Game.Locations;
 /// <see cref="GridLevel"/>, so the server can place a level's monsters from the same numbers. A generation
 /// builds the new copies at once and removes the previous ones at the end of the frame.
 /// </summary>
-public sealed class GridLevelGenerator : Component
+public sealed class GridLevelGenerator : Component, IGridLevelGenerator
 {
     /// <summary>The segment templates of kinds 1..14 (index 0 is kind 1, a single wall); see <see cref="GridLevel"/>.</summary>
     public SceneObject?[] SegmentTemplates { get; set; } = new SceneObject?[GridLevel.SegmentKinds];
@@ -98,4 +98,25 @@ public sealed class GridLevelGenerator : Component
         yield return Wait.EndOfFrame;
         for (var i = old.Count - 1; i >= 0; i--) old[i].Destroy();
     }
+}
+
+/// <summary>The grid level generator as the level designer's tools steer it and draw its overview.</summary>
+public interface IGridLevelGenerator
+{
+    /// <summary>The layout of the last generation.</summary>
+    GridLevel Level { get; }
+
+    int Seed { get; set; }
+    int Density { get; set; }
+
+    /// <summary>Sets a size, held in range; returns the size taken.</summary>
+    int SetSizeX(int value);
+    int SetSizeY(int value);
+
+    /// <summary>Lays out a new level from the present seed, sizes, density and origin and copies its templates.</summary>
+    void Generate();
+
+    /// <summary>The overview's background and marks, and the viewer's arrow on it.</summary>
+    Kez.Engine.UI.Sprite? MapTexture { get; }
+    Kez.Engine.UI.Sprite? ArrowTexture { get; }
 }
