@@ -28,6 +28,10 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         /// <summary>The server's time until which the flight the web API sold lasts.</summary>
         public double FlightUntil;
         public double LastFlightLookup = double.NegativeInfinity;
+        /// <summary>The level, life and mana as the web API stored them, when read; read again when a claim disagrees.</summary>
+        public StoredStats? Stored;
+        public double StoredReadAt = double.NegativeInfinity;
+        public bool StoredStale;
 
         public PlayerObject(uint id, Connection owner)
         {
@@ -104,6 +108,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         transport.Poll(this);
         if (tickCount++ % Math.Max(1, options.InterestEveryTicks) == 0) UpdateInterest();
         TickMonsters(dt);
+        if (staleStats > 0) RefreshStaleStats();
         SendDirtyStates();
         CutOffOffenders();
         transport.Flush();
@@ -320,6 +325,48 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         }
     }
 
+    int staleStats;
+
+    void ReadStats(PlayerObject p)
+    {
+        p.StoredReadAt = now;
+        if (p.StoredStale)
+        {
+            p.StoredStale = false;
+            staleStats--;
+        }
+        try
+        {
+            if (places!.TryGetStats(p.Owner.Identity.UserId, out var stored)) p.Stored = stored;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            Stats.CountStoreFailure();
+        }
+    }
+
+    void RefreshStaleStats()
+    {
+        foreach (var p in players)
+            if (p.StoredStale && now - p.StoredReadAt >= 1.0)
+            {
+                ReadStats(p);
+                if (p.Stored is { } stored) p.Dirty |= SetStats(p, stored);
+            }
+    }
+
+    static ushort SetStats(PlayerObject p, in StoredStats v)
+    {
+        var s = p.State;
+        ushort dirty = 0;
+        if (s.SetInt(3, v.Level)) dirty |= RealtimeWire.BitLevel;
+        if (s.SetInt(4, v.LifeNow)) dirty |= RealtimeWire.BitLifeNow;
+        if (s.SetInt(5, v.LifeFull)) dirty |= RealtimeWire.BitLifeFull;
+        if (s.SetInt(6, v.ManaNow)) dirty |= RealtimeWire.BitManaNow;
+        if (s.SetInt(7, v.ManaFull)) dirty |= RealtimeWire.BitManaFull;
+        return dirty;
+    }
+
     void OnData(Connection c, PlayerObject p, ref WireReader r)
     {
         if (!PlayerMessages.TryReadCmdData(ref r, out var d, options.MaxNameBytes, options.MaxMessageBytes))
@@ -341,12 +388,19 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         // An action message is said once: one still waiting for this tick's update goes out before the next
         // replaces it, so two commands in one tick do not swallow it.
         if ((p.Dirty & RealtimeWire.BitUniMessage) != 0 && !message.SequenceEqual(s.UniMessage.Bytes)) SendState(p);
-        ushort dirty = 0;
-        if (s.SetInt(3, d.Level)) dirty |= RealtimeWire.BitLevel;
-        if (s.SetInt(4, d.LifeNow)) dirty |= RealtimeWire.BitLifeNow;
-        if (s.SetInt(5, d.LifeFull)) dirty |= RealtimeWire.BitLifeFull;
-        if (s.SetInt(6, d.ManaNow)) dirty |= RealtimeWire.BitManaNow;
-        if (s.SetInt(7, d.ManaFull)) dirty |= RealtimeWire.BitManaFull;
+        var claimed = new StoredStats(d.Level, d.LifeNow, d.LifeFull, d.ManaNow, d.ManaFull);
+        // Others see the level, life and mana the web API stored (the monsters choose by that life too); a claim
+        // that disagrees has them read again, at most once a second, and meanwhile shows the last read.
+        if (places is not null && p.Stored != claimed)
+        {
+            if (now - p.StoredReadAt >= 1.0) ReadStats(p);
+            else if (!p.StoredStale)
+            {
+                p.StoredStale = true;
+                staleStats++;
+            }
+        }
+        ushort dirty = SetStats(p, p.Stored ?? claimed);
         if (s.Sword.Set(d.Sword)) dirty |= RealtimeWire.BitSword;
         if (s.Shield.Set(d.Shield)) dirty |= RealtimeWire.BitShield;
         if (s.Helmet.Set(d.Helmet)) dirty |= RealtimeWire.BitHelmet;
@@ -480,6 +534,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
             p.Watchers.Clear();
             CellList(p.Cell).Remove(p);
             players.Remove(p);
+            if (p.StoredStale) staleStats--;
             c.Player = null;
         }
         c.Open = false;

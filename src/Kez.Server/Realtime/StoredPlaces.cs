@@ -9,8 +9,14 @@ namespace Kez.Server.Realtime;
 /// so the realtime server takes a move that lands where the character is stored although it is too far
 /// from the last one.
 /// </summary>
+/// <summary>A character's level, life and mana as the web API stored them.</summary>
+public readonly record struct StoredStats(int Level, int LifeNow, int LifeFull, int ManaNow, int ManaFull);
+
 public interface IStoredPlaces
 {
+    /// <summary>The character's level, life and mana; false when the character has no record.</summary>
+    bool TryGetStats(int userId, out StoredStats stats);
+
     bool TryGet(int userId, out Vector3 position);
 
     /// <summary>Seconds left of a flight the web API sold the character; false when none is under way.</summary>
@@ -27,6 +33,13 @@ public sealed class DatabaseStoredPlaces(ServerDatabase db) : IStoredPlaces
     {
         var row = db.Read(tx => tx.Row("SELECT coord_x, coord_y, coord_z FROM characters WHERE user_id = @u", ("u", (long)userId)));
         position = row is null ? default : new Vector3(row.Float("coord_x"), row.Float("coord_y"), row.Float("coord_z"));
+        return row is not null;
+    }
+
+    public bool TryGetStats(int userId, out StoredStats stats)
+    {
+        var row = db.Read(tx => tx.Row("SELECT level, lifenow, lifefull, mananow, manafull FROM characters WHERE user_id = @u", ("u", (long)userId)));
+        stats = row is null ? default : new StoredStats(row.Int("level"), row.Int("lifenow"), row.Int("lifefull"), row.Int("mananow"), row.Int("manafull"));
         return row is not null;
     }
 

@@ -245,6 +245,16 @@ public class RealtimeServerTests
         public readonly Dictionary<int, int> Lives = new();
 
         public bool TryGetLife(int userId, out int life) => Lives.TryGetValue(userId, out life);
+
+        /// <summary>Each user's level, life and mana as the web API stored them.</summary>
+        public readonly Dictionary<int, StoredStats> Records = new();
+        public int RecordLookups;
+
+        public bool TryGetStats(int userId, out StoredStats stats)
+        {
+            RecordLookups++;
+            return Records.TryGetValue(userId, out stats);
+        }
     }
 
     [Fact]
@@ -374,6 +384,49 @@ public class RealtimeServerTests
         rig.Step(3);
         Assert.Equal("", Seen(b, 1));
         Assert.Equal(1, rig.Server.Stats.Dropped(DropReason.Impossible));
+    }
+
+    [Fact]
+    public void Level_life_and_mana_are_the_stored_ones_whatever_the_data_claims()
+    {
+        var rig = new Rig();
+        rig.Known.Records[1] = new StoredStats(3, 40, 100, 10, 20);
+        var a = rig.Join(1, new Vector3(0, 0, 0));
+        var b = rig.Join(2, new Vector3(5, 0, 0));
+        rig.Step(3);
+        void Claim(int level, int life, int full)
+        {
+            PlayerMessages.WriteCmdData(a.Writer, a.Own, level, life, full, 10, 20, "", "", "", "", "", "", "");
+            a.Transport.Send(RealtimeWire.ReliableChannel, a.Writer.Written);
+            a.Transport.Flush();
+        }
+        // A forged level, and a life of 0 (so the monsters would pass the player by): the others see the stored ones.
+        Claim(9_999_999, 0, 100);
+        rig.Step(3);
+        var seen = b.Objects[b.ObjectOf(1)];
+        Assert.Equal((3, 40, 100), (seen.Level, seen.LifeNow, seen.LifeFull));
+
+        // The web API strikes the character: the next claim of the new life is read again and shown.
+        rig.Step(31);
+        rig.Known.Records[1] = new StoredStats(3, 25, 100, 10, 20);
+        Claim(3, 25, 100);
+        rig.Step(3);
+        Assert.Equal(25, b.Objects[b.ObjectOf(1)].LifeNow);
+        // Within the second a second strike's claim waits for its read, and then shows.
+        rig.Known.Records[1] = new StoredStats(3, 10, 100, 10, 20);
+        Claim(3, 10, 100);
+        rig.Step(3);
+        Assert.Equal(25, b.Objects[b.ObjectOf(1)].LifeNow);
+        rig.Step(30);
+        Assert.Equal(10, b.Objects[b.ObjectOf(1)].LifeNow);
+        // Claims that agree cost no lookups.
+        int lookups = rig.Known.RecordLookups;
+        for (int i = 0; i < 5; i++)
+        {
+            Claim(3, 10, 100);
+            rig.Step(31);
+        }
+        Assert.Equal(lookups, rig.Known.RecordLookups);
     }
 
     [Fact]

@@ -188,6 +188,8 @@ public sealed class RealtimeUdpServerTests : IDisposable
         lossy.Connect(Realtime.Port, await Ticket(session));
         Assert.True(Pump(() => lossy.Connected && lossy.ObjectOf(userMover) != 0 && mover.ObjectOf(userLossy) != 0));
 
+        // The level the mover has reached, as the web API stored it, which the data then says.
+        server.Server.Context.Database.Write(tx => tx.Execute("UPDATE characters SET level = 9, lifenow = 50, lifefull = 100, mananow = 10, manafull = 20 WHERE user_id = @u", ("u", (long)userMover)));
         mover.Data(9, sword: "Sword_2");
         for (int i = 1; i <= 30; i++)
         {
