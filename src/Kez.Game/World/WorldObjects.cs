@@ -24,7 +24,7 @@ public sealed class WorldObjects : Component, IWorldRoots, IWorldEffects, IWorld
     public const string SpawnPointName = "SpawnPoint";
 
     /// <summary>House interiors are built this far below their template.</summary>
-    public const float HouseDepth = 500f;
+    public const float HouseDepth = Kez.Shared.World.WorldPlaces.HouseInteriorDepth;
 
     public Dictionary<int, MonsterRecord> Monsters { get; } = new();
     public Dictionary<int, Item> Items { get; } = new();

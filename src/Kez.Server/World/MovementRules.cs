@@ -52,14 +52,30 @@ public static class MovementRules
 
     public enum Verdict { Accepted, OutsideWorld, TooFar }
 
+    /// <summary>The open world and the places apart from it; a walk or a fall stays in one, a passage links two.</summary>
+    public enum Region { None, Open, Mine, House, SaltMarsh, Dungeon }
+
+    public static Region RegionOf(Vector3 p) =>
+        !(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)) ? Region.None
+        : Within(p, WorldMin, WorldMax) ? Region.Open
+        : InMine(p) ? Region.Mine
+        : InHouse(p) ? Region.House
+        : InSaltMarsh(p) ? Region.SaltMarsh
+        : InDungeon(p) ? Region.Dungeon
+        : Region.None;
+
     /// <summary>The seconds counted for a move made <paramref name="elapsed"/> seconds after the last accepted place.</summary>
     public static float Counted(long elapsed) => Math.Clamp(elapsed, 0, (long)MaxCountedSeconds) + ClockSlack;
 
     /// <summary>Judges an upload at <paramref name="to"/> after the last accepted place <paramref name="from"/>.</summary>
     public static Verdict Judge(Vector3 from, Vector3 to, long elapsedSeconds, Vector3[]? flightRoute)
     {
-        if (!InsideWorld(to)) return Verdict.OutsideWorld;
-        if (Reachable(from, to, Counted(elapsedSeconds), GroundSpeed)) return Verdict.Accepted;
+        var region = RegionOf(to);
+        if (region == Region.None) return Verdict.OutsideWorld;
+        var origin = RegionOf(from);
+        // A place stored before the server judged uploads, outside every region, cannot be measured from.
+        if (origin == Region.None) return Verdict.Accepted;
+        if (origin == region && Reachable(from, to, Counted(elapsedSeconds), GroundSpeed)) return Verdict.Accepted;
         if (flightRoute is { Length: > 0 } && NearRoute(to, flightRoute)) return Verdict.Accepted;
         if (ThroughPassage(from, to)) return Verdict.Accepted;
         return Verdict.TooFar;
@@ -73,14 +89,18 @@ public static class MovementRules
         return d.X * d.X + d.Z * d.Z <= allowed * allowed && d.Y <= allowed;
     }
 
-    public static bool InsideWorld(Vector3 p) =>
-        float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)
-        && (Within(p, WorldMin, WorldMax) || InMine(p) || InSaltMarsh(p) || InDungeon(p));
+    public static bool InsideWorld(Vector3 p) => RegionOf(p) != Region.None;
 
     static bool Within(Vector3 p, Vector3 min, Vector3 max) =>
         p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
 
     public static bool InMine(Vector3 p) => Within(p, MineFloor - MineHalfSize, MineFloor + MineHalfSize);
+
+    /// <summary>The town's house's interior, built far below it.</summary>
+    static readonly Vector3 HouseInterior = new(WorldPlaces.HouseCentre.X, WorldPlaces.TownHeight - WorldPlaces.HouseInteriorDepth, WorldPlaces.HouseCentre.Y);
+    static readonly Vector3 HouseHalfSize = new(12f, 8f, 12f);
+
+    public static bool InHouse(Vector3 p) => Within(p, HouseInterior - HouseHalfSize, HouseInterior + HouseHalfSize);
 
     /// <summary>The salt marsh's grid lies east and north of its origin, at its height.</summary>
     public static bool InSaltMarsh(Vector3 p) =>
@@ -95,12 +115,15 @@ public static class MovementRules
     static float Flat(Vector3 a, Vector2 b) => new Vector2(a.X - b.X, a.Z - b.Y).Length();
 
     /// <summary>
-    /// The world's passages that the client takes by itself: down the mine's mouth and up its ladder; into the
+    /// The world's passages that the client takes by itself: into the town's house and out of it; down the
+    /// mine's mouth and up its ladder; into the
     /// salt marsh or a dungeon from its keeper (the server's page opens the way), and out of either through its
     /// door to its return place. Leaving a location by falling is the respawn, which the server makes.
     /// </summary>
     public static bool ThroughPassage(Vector3 from, Vector3 to)
     {
+        if (InHouse(to) && Flat(from, WorldPlaces.HouseCentre) <= PassageReach) return true;
+        if (InHouse(from) && Flat(to, WorldPlaces.HouseCentre) <= PassageReach) return true;
         if (InMine(to) && Flat(from, MineEntrance) <= PassageReach) return true;
         if (InMine(from) && Flat(to, MineEntrance) <= PassageReach) return true;
         if (InSaltMarsh(to) && Vector3.Distance(from, SaltMarshPlace.Keeper) <= PassageReach) return true;

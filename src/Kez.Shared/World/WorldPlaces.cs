@@ -35,6 +35,9 @@ public static class WorldPlaces
     public const float DungeonHeight = 30.6f;
     public const float DungeonFlatRadius = 26f;
 
+    /// <summary>How far below its house in town a house's interior is built.</summary>
+    public const float HouseInteriorDepth = 500f;
+
     /// <summary>The mine lies deep under the meadow's east side, well below the open world's floor; its mouth on the hillside (x, z).</summary>
     public static readonly Vector3 MineFloor = new(-60f, -300f, 40f);
     public static readonly Vector2 MineEntrance = new(-36f, 24f);

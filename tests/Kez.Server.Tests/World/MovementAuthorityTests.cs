@@ -134,7 +134,7 @@ public sealed class MovementAuthorityTests : IDisposable
     }
 
     [Fact]
-    public async Task The_respawn_and_the_ways_into_and_out_of_the_locations_and_the_mine_are_taken()
+    public async Task The_respawn_and_the_ways_into_and_out_of_the_locations_the_house_and_the_mine_are_taken()
     {
         // The respawn: a fallen character's upload is answered "restart", and the town is where it goes on from.
         server.Server.Context.Database.Write(tx => tx.Execute("UPDATE characters SET lifenow = 0 WHERE user_id = @u", ("u", me.Id)));
@@ -165,6 +165,18 @@ public sealed class MovementAuthorityTests : IDisposable
         await Accepted(Dungeons.Entry + new Vector3(24, 0, 8));
         Wait(5);
         await Accepted(Dungeons.Return);
+
+        // The town's house: in through its door to the interior far below, and out again.
+        server.Server.PlaceCharacter(me.Id, new Vector3(WorldPlaces.HouseCentre.X, WorldPlaces.TownHeight, WorldPlaces.HouseCentre.Y - 4));
+        Wait(3);
+        var indoors = new Vector3(WorldPlaces.HouseCentre.X, WorldPlaces.TownHeight - WorldPlaces.HouseInteriorDepth + 0.2f, WorldPlaces.HouseCentre.Y - 1.8f);
+        await Accepted(indoors);
+        Wait(5);
+        await Accepted(new Vector3(WorldPlaces.HouseCentre.X, WorldPlaces.TownHeight, WorldPlaces.HouseCentre.Y - 5));
+        // Not from elsewhere.
+        server.Server.PlaceCharacter(me.Id, WorldPlaces.Market1);
+        Wait(5);
+        await Refused(indoors);
 
         // The mine: down its mouth and up its ladder.
         server.Server.PlaceCharacter(me.Id, new Vector3(WorldPlaces.MineEntrance.X, 3, WorldPlaces.MineEntrance.Y));
