@@ -45,9 +45,6 @@ public sealed class BundlesStarter : Component, IEquipmentModels, IBundleUnpacki
 
     public void TakePictures(string bundle, Action<Dictionary<string, Sprite>> take) => pictureRoutes.Add((bundle, take));
 
-    // Transitional: the figures that still look the equipment models up find them while they are converted.
-    protected override void Awake() => Runtime.SetService(this);
-
     protected override void OnDestroy()
     {
         Runtime.RemoveService(this);

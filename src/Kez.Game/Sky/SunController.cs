@@ -41,8 +41,6 @@ public sealed class SunController : Component, IWeather, IOutdoorLighting
     /// <summary>Outdoor ambient refresh of the sky, and the one that leaves the ambient light alone indoors.</summary>
     public const float OutdoorAmbientRefresh = 1f, IndoorAmbientRefresh = 10000f;
 
-    protected override void Awake() => Runtime.SetService(this);
-
     protected override void OnDestroy() => Runtime.RemoveService(this);
 
     /// <summary>

@@ -57,8 +57,8 @@ public static class WorldInstaller
 
     /// <summary>
     /// The local figure's ties to the world: the end of its mining and gathering mines the ore and gathers
-    /// the plant, its actions offer the nearest item lying in the world for pick-up, and the camera culls
-    /// the monsters by distance.
+    /// the plant (a mined stone drops with the figure's own sound), its actions offer the nearest item lying in
+    /// the world for pick-up, and the camera culls the monsters by distance.
     /// </summary>
     public static void LinkPlayer(WorldContext c)
     {
@@ -67,6 +67,7 @@ public static class WorldInstaller
         var movement = c.Require<Movement.IMovement>();
         movement.OreMined += id => harvesting.StartMineOre(id);
         movement.PlantGathered += id => harvesting.StartGatherPlant(id);
+        c.Require<WorldRefresh>().LinkFigure(movement);
         c.Require<Player.IPlayerActions>().GroundItemsRoot = world.ItemsRoot;
         // The camera hides the local monsters far from the figure once there are any.
         if (world.MonstersRoot is { } monsters) c.Require<FollowCamera.IPlayerCamera>().CullMonsters(monsters, () => world.Monsters.Count > 0);

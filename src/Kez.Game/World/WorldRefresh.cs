@@ -48,6 +48,12 @@ public sealed class WorldRefresh : Component, IHarvesting, IWorldRefresh
 
     public event Action? MonstersDue;
 
+    // The figure's own sound of a mined stone; silent until the local figure is linked.
+    Action<string> playFigureSound = static _ => { };
+
+    /// <summary>The local figure's movement plays the sound of a mined stone.</summary>
+    public void LinkFigure(Movement.IMovement movement) => playFigureSound = movement.PlayOtherSound;
+
     /// <summary>Hands in the world it watches and the services it talks through.</summary>
     public void Install(WorldObjects objects, IWebApi webApi, WorldActionCommands worldActions, WorldObjectCommands worldLoads, IPopups popupDialog)
     {
@@ -161,7 +167,7 @@ public sealed class WorldRefresh : Component, IHarvesting, IWorldRefresh
                 if (child.Name != name) continue;
                 w.SpawnParticle(MinedEffect, child.Transform.Position);
                 child.Destroy();
-                w.Player?.GetComponent<Movement.MovementController>()?.PlayOtherSound(MinedSound);
+                playFigureSound(MinedSound);
             }
         }
         w.Ore.Remove(oreId);

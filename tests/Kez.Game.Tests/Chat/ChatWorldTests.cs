@@ -43,7 +43,7 @@ public abstract class ChatSceneTest : WorldClientTest
         {
             var c = new WorldContext(rt, "l1-chat");
             c.Provide<ITranslator>(Translator.AddTo(rt.CreateObject("Localization")));
-            c.Provide<Kez.Game.Sky.IWeather>(rt.CreateObject("Sky").AddComponent<Kez.Game.Sky.SunController>());
+            Kez.Game.Sky.SkyInstaller.Build(c);
             UiInstaller.Build(c);
             WebApiInstaller.Build(c);
             ChatInstaller.Build(c);
