@@ -66,7 +66,7 @@ public static class NewPlayerScene
                 movement.IsOverrideRotation = true;
                 movement.OverrideRotation = MathX.ToEuler(MathX.LookRotation(to));
             }
-            if (best < 2.2f) figure.GetComponent<Kez.Game.Player.PlayerActions>()?.MobileButtonAttack();
+            if (best < 2.2f) figure.GetComponent<Kez.Game.Player.PlayerActions>()?.PressAttackButton();
         }
 
         protected override void Update()
@@ -160,8 +160,8 @@ public static class NewPlayerScene
             to.Y = 0;
             if (best < 2.5f)
             {
-                movement.WorkJoy = false;
-                movement.JoyX = movement.JoyY = 0;
+                movement.JoystickReported = false;
+                movement.JoystickX = movement.JoystickY = 0;
                 fighting = true;
                 return;
             }
@@ -171,7 +171,7 @@ public static class NewPlayerScene
             forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
             var right = new Vector3(forward.Z, 0, -forward.X);
             var dir = Vector3.Normalize(to);
-            movement.GetJoystickData(new Vector2(Vector3.Dot(dir, right), Vector3.Dot(dir, forward)));
+            movement.OnJoystickMoved(new Vector2(Vector3.Dot(dir, right), Vector3.Dot(dir, forward)));
         }
 
         System.Collections.IEnumerator FlyToTown(Kez.Game.Travel.Flight flight, bool map)

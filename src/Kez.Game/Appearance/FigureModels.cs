@@ -19,12 +19,12 @@ public static class FigureModels
     public static readonly string[] Armors = ["armor_1", "armor_2"];
     public static readonly string[] Belts = ["belt_1", "belt_2"];
 
-    static readonly Color Iron = new(0.6f, 0.63f, 0.68f);
-    static readonly Color Steel = new(0.84f, 0.87f, 0.92f);
-    static readonly Color Leather = new(0.42f, 0.27f, 0.15f);
-    static readonly Color DarkLeather = new(0.25f, 0.16f, 0.1f);
-    static readonly Color GoldMetal = new(0.95f, 0.75f, 0.3f);
-    static readonly Color Crimson = new(0.75f, 0.15f, 0.12f);
+    static readonly Color iron = new(0.6f, 0.63f, 0.68f);
+    static readonly Color steel = new(0.84f, 0.87f, 0.92f);
+    static readonly Color leather = new(0.42f, 0.27f, 0.15f);
+    static readonly Color darkLeather = new(0.25f, 0.16f, 0.1f);
+    static readonly Color goldMetal = new(0.95f, 0.75f, 0.3f);
+    static readonly Color crimson = new(0.75f, 0.15f, 0.12f);
 
     public static void BuildArmor(SceneObject holder, bool female)
     {
@@ -32,57 +32,57 @@ public static class FigureModels
         {
             var dress = holder.CreateChild(EquipmentSlots.BareFemaleArmor);
             Part(dress, "Bodice", PrimitiveShape.Capsule, new Vector3(0, -0.07f, 0.012f), new Vector3(0.34f, 0.19f, 0.31f), new Color(0.5f, 0.22f, 0.45f));
-            Part(dress, "Sash", PrimitiveShape.Cylinder, new Vector3(0, -0.25f, 0.005f), new Vector3(0.33f, 0.05f, 0.29f), GoldMetal);
+            Part(dress, "Sash", PrimitiveShape.Cylinder, new Vector3(0, -0.25f, 0.005f), new Vector3(0.33f, 0.05f, 0.29f), goldMetal);
             Part(dress, "Skirt", PrimitiveShape.Cylinder, new Vector3(0, -0.46f, 0), new Vector3(0.44f, 0.42f, 0.32f), new Color(0.44f, 0.18f, 0.4f));
         }
         var w = female ? 0.88f : 1f;
         var plate = holder.CreateChild(Armors[0]);
-        Part(plate, "Plate", PrimitiveShape.Capsule, new Vector3(0, -0.065f, 0.011f), new Vector3(0.4f * w, 0.2f, 0.29f), Iron);
-        Part(plate, "Pauldrons", PrimitiveShape.Capsule, new Vector3(0, 0.11f, 0), new Vector3(0.15f * w, 0.29f * w, 0.15f * w), GoldMetal, new Vector3(0, 0, 90));
+        Part(plate, "Plate", PrimitiveShape.Capsule, new Vector3(0, -0.065f, 0.011f), new Vector3(0.4f * w, 0.2f, 0.29f), iron);
+        Part(plate, "Pauldrons", PrimitiveShape.Capsule, new Vector3(0, 0.11f, 0), new Vector3(0.15f * w, 0.29f * w, 0.15f * w), goldMetal, new Vector3(0, 0, 90));
         Part(plate, female ? "Skirt" : "Tasset", PrimitiveShape.Cylinder, new Vector3(0, female ? -0.4f : -0.3f, 0.01f),
-            new Vector3(0.38f * w + (female ? 0.05f : 0f), female ? 0.3f : 0.14f, 0.27f), Leather);
+            new Vector3(0.38f * w + (female ? 0.05f : 0f), female ? 0.3f : 0.14f, 0.27f), leather);
 
         var mail = holder.CreateChild(Armors[1]);
-        Part(mail, "Hauberk", PrimitiveShape.Capsule, new Vector3(0, -0.1f, 0.01f), new Vector3(0.41f * w, 0.25f, 0.3f), Steel);
-        Part(mail, "Tabard", PrimitiveShape.Cube, new Vector3(0, -0.2f, 0.13f), new Vector3(0.2f * w, 0.42f, 0.03f), Crimson);
-        Part(mail, "Collar", PrimitiveShape.Cylinder, new Vector3(0, 0.13f, 0), new Vector3(0.2f, 0.06f, 0.18f), Iron);
-        Part(mail, "Skirt", PrimitiveShape.Cylinder, new Vector3(0, -0.38f, 0), new Vector3(0.4f * w + (female ? 0.06f : 0f), 0.22f, 0.28f), Iron);
+        Part(mail, "Hauberk", PrimitiveShape.Capsule, new Vector3(0, -0.1f, 0.01f), new Vector3(0.41f * w, 0.25f, 0.3f), steel);
+        Part(mail, "Tabard", PrimitiveShape.Cube, new Vector3(0, -0.2f, 0.13f), new Vector3(0.2f * w, 0.42f, 0.03f), crimson);
+        Part(mail, "Collar", PrimitiveShape.Cylinder, new Vector3(0, 0.13f, 0), new Vector3(0.2f, 0.06f, 0.18f), iron);
+        Part(mail, "Skirt", PrimitiveShape.Cylinder, new Vector3(0, -0.38f, 0), new Vector3(0.4f * w + (female ? 0.06f : 0f), 0.22f, 0.28f), iron);
     }
 
     public static void BuildHelmets(SceneObject holder)
     {
         // An open helmet: the dome sits above the eyes, the rim is a brow band.
         var open = holder.CreateChild(Helmets[0]);
-        Part(open, "Cap", PrimitiveShape.Sphere, new Vector3(0, 0.1f, -0.015f), new Vector3(0.27f, 0.2f, 0.28f), Iron);
-        Part(open, "Rim", PrimitiveShape.Cylinder, new Vector3(0, 0.05f, -0.015f), new Vector3(0.285f, 0.022f, 0.3f), GoldMetal);
-        Part(open, "Crest", PrimitiveShape.Cube, new Vector3(0, 0.2f, -0.03f), new Vector3(0.03f, 0.08f, 0.24f), Crimson);
+        Part(open, "Cap", PrimitiveShape.Sphere, new Vector3(0, 0.1f, -0.015f), new Vector3(0.27f, 0.2f, 0.28f), iron);
+        Part(open, "Rim", PrimitiveShape.Cylinder, new Vector3(0, 0.05f, -0.015f), new Vector3(0.285f, 0.022f, 0.3f), goldMetal);
+        Part(open, "Crest", PrimitiveShape.Cube, new Vector3(0, 0.2f, -0.03f), new Vector3(0.03f, 0.08f, 0.24f), crimson);
 
         var closed = holder.CreateChild(Helmets[1]);
-        Part(closed, "Dome", PrimitiveShape.Sphere, new Vector3(0, 0.1f, -0.015f), new Vector3(0.27f, 0.21f, 0.28f), Steel);
-        Part(closed, "Brow", PrimitiveShape.Cylinder, new Vector3(0, 0.045f, -0.015f), new Vector3(0.28f, 0.03f, 0.29f), Iron);
-        Part(closed, "Nasal", PrimitiveShape.Cube, new Vector3(0, -0.01f, 0.14f), new Vector3(0.025f, 0.09f, 0.02f), Iron);
+        Part(closed, "Dome", PrimitiveShape.Sphere, new Vector3(0, 0.1f, -0.015f), new Vector3(0.27f, 0.21f, 0.28f), steel);
+        Part(closed, "Brow", PrimitiveShape.Cylinder, new Vector3(0, 0.045f, -0.015f), new Vector3(0.28f, 0.03f, 0.29f), iron);
+        Part(closed, "Nasal", PrimitiveShape.Cube, new Vector3(0, -0.01f, 0.14f), new Vector3(0.025f, 0.09f, 0.02f), iron);
         Part(closed, "Plume", PrimitiveShape.Sphere, new Vector3(0, 0.25f, -0.06f), new Vector3(0.06f, 0.12f, 0.16f), new Color(0.2f, 0.35f, 0.8f));
     }
 
     public static void BuildGloves(SceneObject holder)
     {
-        var leather = holder.CreateChild(GlovePairs[0]);
-        Part(leather, LeftGlove, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.1f, 0.12f, 0.1f), Leather);
-        Part(leather, RightGlove, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.1f, 0.12f, 0.1f), Leather);
+        var soft = holder.CreateChild(GlovePairs[0]);
+        Part(soft, LeftGlove, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.1f, 0.12f, 0.1f), leather);
+        Part(soft, RightGlove, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.1f, 0.12f, 0.1f), leather);
         var gauntlets = holder.CreateChild(GlovePairs[1]);
-        Part(gauntlets, LeftGlove, PrimitiveShape.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.11f, 0.16f, 0.11f), Steel);
-        Part(gauntlets, RightGlove, PrimitiveShape.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.11f, 0.16f, 0.11f), Steel);
+        Part(gauntlets, LeftGlove, PrimitiveShape.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.11f, 0.16f, 0.11f), steel);
+        Part(gauntlets, RightGlove, PrimitiveShape.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.11f, 0.16f, 0.11f), steel);
     }
 
     public static void BuildBelts(SceneObject holder)
     {
         var strap = holder.CreateChild(Belts[0]);
-        Part(strap, "Strap", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.36f, 0.06f, 0.25f), Leather);
-        Part(strap, "Buckle", PrimitiveShape.Cube, new Vector3(0, 0, 0.125f), new Vector3(0.07f, 0.06f, 0.02f), GoldMetal);
+        Part(strap, "Strap", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.36f, 0.06f, 0.25f), leather);
+        Part(strap, "Buckle", PrimitiveShape.Cube, new Vector3(0, 0, 0.125f), new Vector3(0.07f, 0.06f, 0.02f), goldMetal);
         var sash = holder.CreateChild(Belts[1]);
-        Part(sash, "Sash", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.37f, 0.09f, 0.26f), Crimson);
-        Part(sash, "Pouch", PrimitiveShape.Cube, new Vector3(0.13f, -0.05f, 0.09f), new Vector3(0.07f, 0.09f, 0.05f), DarkLeather);
-        Part(sash, "Knot", PrimitiveShape.Sphere, new Vector3(-0.1f, -0.02f, 0.11f), new Vector3(0.06f, 0.06f, 0.04f), Crimson);
+        Part(sash, "Sash", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.37f, 0.09f, 0.26f), crimson);
+        Part(sash, "Pouch", PrimitiveShape.Cube, new Vector3(0.13f, -0.05f, 0.09f), new Vector3(0.07f, 0.09f, 0.05f), darkLeather);
+        Part(sash, "Knot", PrimitiveShape.Sphere, new Vector3(-0.1f, -0.02f, 0.11f), new Vector3(0.06f, 0.06f, 0.04f), crimson);
     }
 
     /// <summary>One drawn part under a model; parts are never parents, so their scale stays their own.</summary>

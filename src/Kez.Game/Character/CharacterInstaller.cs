@@ -20,8 +20,8 @@ public static class CharacterInstaller
 {
     public const string LocalizationResource = "LocalizeCharacter";
 
-    static readonly Color LifeColour = new(0.82f, 0.16f, 0.16f), ManaColour = new(0.2f, 0.45f, 0.92f);
-    static readonly Color ExperienceColour = new(0.95f, 0.75f, 0.22f), BarBack = new(0f, 0f, 0f, 0.55f);
+    static readonly Color lifeColour = new(0.82f, 0.16f, 0.16f), manaColour = new(0.2f, 0.45f, 0.92f);
+    static readonly Color experienceColour = new(0.95f, 0.75f, 0.22f), barBack = new(0f, 0f, 0f, 0.55f);
 
     /// <summary>
     /// The character's record and its owner, before the figure is built, so the features installed before
@@ -102,10 +102,10 @@ public static class CharacterInstaller
 
         Line(panel, Label(frame, "usernameValue", TopLeft, new Vector2(82, -6), new Vector2(180, 22), "", 17, TextAnchor.MiddleLeft, UiArt.Parchment));
 
-        panel.LifeBar = Bar(panel, frame, "Life", new Vector2(82, -31), new Vector2(246, 15), LifeColour, "lifeValue");
-        panel.ManaBar = Bar(panel, frame, "Mana", new Vector2(82, -49), new Vector2(246, 13), ManaColour, "manaValue");
-        panel.ExperienceBar = Bar(panel, frame, "Oput", new Vector2(82, -66), new Vector2(196, 9), ExperienceColour, null);
-        panel.ExperienceLabel = Label(frame, "OputText", TopLeft, new Vector2(282, -62), new Vector2(54, 16), "", 12, TextAnchor.MiddleRight, ExperienceColour);
+        panel.LifeBar = Bar(panel, frame, "Life", new Vector2(82, -31), new Vector2(246, 15), lifeColour, "lifeValue");
+        panel.ManaBar = Bar(panel, frame, "Mana", new Vector2(82, -49), new Vector2(246, 13), manaColour, "manaValue");
+        panel.ExperienceBar = Bar(panel, frame, "Oput", new Vector2(82, -66), new Vector2(196, 9), experienceColour, null);
+        panel.ExperienceLabel = Label(frame, "OputText", TopLeft, new Vector2(282, -62), new Vector2(54, 16), "", 12, TextAnchor.MiddleRight, experienceColour);
 
         // The stat points button opens the character window; its mark shows while points are unspent.
         var stats = Rect(frame, "StatsButton", TopRight, new Vector2(-8, -5), new Vector2(24, 24));
@@ -122,8 +122,8 @@ public static class CharacterInstaller
     static Image Bar(StatusPanel panel, SceneObject parent, string name, Vector2 position, Vector2 size, Color colour, string? line)
     {
         var back = Rect(parent, name + "Back", TopLeft, position, size);
-        Image(back, Sprite.RoundedPanel(3, BarBack), sliced: true);
-        var fill = Image(Fill(back.SceneObject, name + "Bar", 1), BarSprite, colour);
+        Image(back, Sprite.RoundedPanel(3, barBack), sliced: true);
+        var fill = Image(Fill(back.SceneObject, name + "Bar", 1), barSprite, colour);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
@@ -148,7 +148,7 @@ public static class CharacterInstaller
     /// <summary>Makes a text widget a panel line named by its object ("silaValue" shows "sila").</summary>
     static Text Line(StatusPanel panel, Text t)
     {
-        t.SceneObject.AddComponent<UserinfoController>().Install(panel);
+        t.SceneObject.AddComponent<StatusLine>().Install(panel);
         return t;
     }
 
@@ -174,11 +174,11 @@ public static class CharacterInstaller
         var skill = menu?.SkillButton1 ?? hud;
         panel.ItemButtonClock = ButtonClock(hot, "HotbtnTimer");
         panel.SkillButtonClock = ButtonClock(skill, "BtnTimer");
-        panel.greyTimer = new Color(0.9f, 0.9f, 0.9f);
-        panel.RedTimer = new Color(1f, 0.3f, 0.25f);
-        panel.WorkedSkillImage = Color.White;
-        panel.NotworkedSkillImage = new Color(0.42f, 0.42f, 0.42f);
-        panel.waitedSkillImage = new Color(0.62f, 0.62f, 0.75f);
+        panel.ClockColour = new Color(0.9f, 0.9f, 0.9f);
+        panel.ActiveClockColour = new Color(1f, 0.3f, 0.25f);
+        panel.WorkingTint = Color.White;
+        panel.IdleTint = new Color(0.42f, 0.42f, 0.42f);
+        panel.WaitingTint = new Color(0.62f, 0.62f, 0.75f);
     }
 
     static SceneObject Badge(SceneObject row, string name, Vector2 position, string text, Color colour)
@@ -221,7 +221,7 @@ public static class CharacterInstaller
         var p = purse.SceneObject;
         Image(Rect(p, "RubinIcon", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(22, 22)), RubyIcon());
         panel.RubiesLine = Label(p, "RubinLine", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(56, 26), "0", 16, TextAnchor.MiddleLeft, new Color(1f, 0.55f, 0.6f));
-        panel.MoneyLineActionbar = Coins(p, "MoneyActionbar", new Vector2(1, 0.5f), new Vector2(-8, 0), s);
+        panel.HudCoins = Coins(p, "MoneyActionbar", new Vector2(1, 0.5f), new Vector2(-8, 0), s);
     }
 
     /// <summary>A coin panel: children "Gold", "Silver" and "Copper", each a number and a coin.</summary>
@@ -245,15 +245,15 @@ public static class CharacterInstaller
 
     // ---- Character window ------------------------------------------------------------------------
 
-    static readonly string[] BaseStats = ["sila", "lovkost", "intelect", "udacha", "zhivuchest"];
+    static readonly string[] baseStats = ["sila", "lovkost", "intelect", "udacha", "zhivuchest"];
 
-    static readonly (string Param, string Label)[] MainLines =
+    static readonly (string Param, string Label)[] mainLines =
     [
         ("level2", "{Уровень}"), ("oput", "{Опыт}"), ("life", "{Жизнь}"), ("mana", "{Мана}"),
         ("win", "{Победы}"), ("die", "{Смерти}"), ("up1", "{Свободные очки}"), ("obnul", "{Сбросы}"),
     ];
 
-    static readonly (string Param, string Label)[] CombatLines =
+    static readonly (string Param, string Label)[] combatLines =
     [
         ("sila", "{Сила}"), ("lovkost", "{Ловкость}"), ("intelect", "{Интеллект}"), ("udacha", "{Удача}"),
         ("zhivuchest", "{Живучесть}"), ("uronbonus", "{Бонус урона}"), ("armorbonus", "{Броня}"),
@@ -261,14 +261,14 @@ public static class CharacterInstaller
         ("soprotiv", "{Сопротивление магии}"), ("tochnost", "{Точность}"),
     ];
 
-    static readonly (string Param, string Label)[] CraftLines =
+    static readonly (string Param, string Label)[] craftLines =
     [
         ("find_gold", "{Поиск золота}"), ("find_items", "{Поиск вещей}"), ("rudokop", "{Рудокоп}"),
         ("kuznec", "{Кузнец}"), ("alximik", "{Алхимик}"), ("regen_hp", "{Восстановление жизни}"),
         ("regen_ma", "{Восстановление маны}"),
     ];
 
-    const float RowHeight = 25;
+    const float rowHeight = 25;
 
     static SceneObject CharacterWindow(SceneObject canvas, StatusPanel panel, ISprites s, ITranslator t, Action reset)
     {
@@ -279,12 +279,12 @@ public static class CharacterInstaller
         Image(close, s.Named("close"));
         close.SceneObject.AddComponent<Button>();
 
-        Column(w, "MainColumn", new Vector2(24, -56), "{Основные}", MainLines, panel, false, s, t, 130, 90);
-        Translated(t, Label(w, "MoneyLabel", TopLeft, new Vector2(24, -56 - 34 - RowHeight * MainLines.Length), new Vector2(100, RowHeight), "", 15, TextAnchor.MiddleLeft), "{Деньги}");
-        panel.MoneyLineInventory = Coins(w, "MoneyInventar", TopLeft, new Vector2(40, -56 - 34 - RowHeight * (MainLines.Length + 1)), s);
+        Column(w, "MainColumn", new Vector2(24, -56), "{Основные}", mainLines, panel, false, s, t, 130, 90);
+        Translated(t, Label(w, "MoneyLabel", TopLeft, new Vector2(24, -56 - 34 - rowHeight * mainLines.Length), new Vector2(100, rowHeight), "", 15, TextAnchor.MiddleLeft), "{Деньги}");
+        panel.WindowCoins = Coins(w, "MoneyInventar", TopLeft, new Vector2(40, -56 - 34 - rowHeight * (mainLines.Length + 1)), s);
 
-        Column(w, "CombatColumn", new Vector2(284, -56), "{Боевые}", CombatLines, panel, true, s, t, 170, 40);
-        Column(w, "CraftColumn", new Vector2(550, -56), "{Умения}", CraftLines, panel, false, s, t, 180, 40);
+        Column(w, "CombatColumn", new Vector2(284, -56), "{Боевые}", combatLines, panel, true, s, t, 170, 40);
+        Column(w, "CraftColumn", new Vector2(550, -56), "{Умения}", craftLines, panel, false, s, t, 180, 40);
 
         var potion = Label(w, "potionTextValue", BottomLeft, new Vector2(24, 62), new Vector2(752, 24), "", 15, TextAnchor.MiddleLeft, UiArt.Parchment);
         potion.SupportRichText = true;
@@ -300,15 +300,15 @@ public static class CharacterInstaller
         StatusPanel panel, bool withButtons, ISprites s, ITranslator t, float labelWidth, float valueWidth)
     {
         var width = labelWidth + valueWidth + 28;
-        var col = Rect(window, name, TopLeft, position, new Vector2(width, 34 + RowHeight * lines.Length)).SceneObject;
+        var col = Rect(window, name, TopLeft, position, new Vector2(width, 34 + rowHeight * lines.Length)).SceneObject;
         Translated(t, Label(col, "Header", TopLeft, Vector2.Zero, new Vector2(width, 28), "", 17, TextAnchor.MiddleLeft, UiArt.Gold), title);
         for (var i = 0; i < lines.Length; i++)
         {
             var (param, label) = lines[i];
-            var y = -34 - RowHeight * i;
-            Translated(t, Label(col, param + "Label", TopLeft, new Vector2(0, y), new Vector2(labelWidth, RowHeight), "", 14, TextAnchor.MiddleLeft), label);
-            Line(panel, Label(col, param + "Value", TopLeft, new Vector2(labelWidth, y), new Vector2(valueWidth, RowHeight), "", 15, TextAnchor.MiddleRight, Color.White));
-            if (withButtons && Array.IndexOf(BaseStats, param) >= 0)
+            var y = -34 - rowHeight * i;
+            Translated(t, Label(col, param + "Label", TopLeft, new Vector2(0, y), new Vector2(labelWidth, rowHeight), "", 14, TextAnchor.MiddleLeft), label);
+            Line(panel, Label(col, param + "Value", TopLeft, new Vector2(labelWidth, y), new Vector2(valueWidth, rowHeight), "", 15, TextAnchor.MiddleRight, Color.White));
+            if (withButtons && Array.IndexOf(baseStats, param) >= 0)
             {
                 var stat = param;
                 var plus = Rect(col, param + "Plus", TopLeft, new Vector2(labelWidth + valueWidth + 6, y - 2), new Vector2(21, 21));
@@ -335,7 +335,7 @@ public static class CharacterInstaller
     // ---- Pictures --------------------------------------------------------------------------------
 
     /// <summary>A bar's fill: a lighter band on top, so it reads as rounded; it stretches along its length.</summary>
-    static readonly Sprite BarSprite = Sprite.Paint("bar", 2, 12, (_, y) =>
+    static readonly Sprite barSprite = Sprite.Paint("bar", 2, 12, (_, y) =>
         y < 2 ? new Color(1f, 1f, 1f) : y < 5 ? new Color(0.93f, 0.93f, 0.93f) : y < 10 ? new Color(0.8f, 0.8f, 0.8f) : new Color(0.62f, 0.62f, 0.62f));
 
     static Sprite Ring(int size, Color colour, float width)

@@ -26,65 +26,69 @@ public sealed class CharacterRecord
         "up_skill", "skillbtn1", "skillbtn1_time", "chest_time",
     ];
 
-    public int TerritoryId;
-    public string? Name;
-    public string? ClanName;
-    public string? ClanStatus;
-    public float X, Y, Z;
-    public string? SexMark;
-    public int Level;
-    public int Experience;
-    public int LevelStartExperience;
-    public int NextLevelExperience;
-    public int Rubies;
-    public int Money;
-    public int Wins;
-    public int Deaths;
-    public int FreeAttributePoints;
-    public int AttributeResets;
-    public int ChestSlots;
-    public int Life, MaxLife;
-    public int Mana, MaxMana;
-    public int ExperienceBoost;
-    public int ExperienceBoostSecondsLeft;
-    public int DamageBonus;
-    public int Armor;
-    public int Strength;
-    public int Agility;
-    public int Intellect;
-    public int Luck;
-    public int Vitality;
-    public int CrushingBlow;
-    public int Dodge;
-    public int CriticalResistance;
-    public int DodgeResistance;
-    public int MagicResistance;
-    public int GoldFinding;
-    public int ItemFinding;
-    public int Accuracy;
-    public int Mining;
-    public int Smithing;
-    public int Alchemy;
-    public int LifeRegeneration;
-    public int ManaRegeneration;
-    public int ItemButtonItemId;
-    public string? ItemButtonPicture;
-    public string? PotionAttribute;
-    public int PotionAmount;
-    public int PotionSecondsLeft;
-    public string? ActiveSkill;
-    public int ActiveSkillSecondsLeft;
-    public int FreeSkillPoints;
-    public string? SkillButtonPicture;
-    public int SkillButtonSecondsLeft;
+    public int TerritoryId { get; set; }
+    public string? Name { get; set; }
+    public string? ClanName { get; set; }
+    public string? ClanStatus { get; set; }
+    public float X { get; set; }
+    public float Y { get; set; }
+    public float Z { get; set; }
+    public string? SexMark { get; set; }
+    public int Level { get; set; }
+    public int Experience { get; set; }
+    public int LevelStartExperience { get; set; }
+    public int NextLevelExperience { get; set; }
+    public int Rubies { get; set; }
+    public int Money { get; set; }
+    public int Wins { get; set; }
+    public int Deaths { get; set; }
+    public int FreeAttributePoints { get; set; }
+    public int AttributeResets { get; set; }
+    public int ChestSlots { get; set; }
+    public int Life { get; set; }
+    public int MaxLife { get; set; }
+    public int Mana { get; set; }
+    public int MaxMana { get; set; }
+    public int ExperienceBoost { get; set; }
+    public int ExperienceBoostSecondsLeft { get; set; }
+    public int DamageBonus { get; set; }
+    public int Armor { get; set; }
+    public int Strength { get; set; }
+    public int Agility { get; set; }
+    public int Intellect { get; set; }
+    public int Luck { get; set; }
+    public int Vitality { get; set; }
+    public int CrushingBlow { get; set; }
+    public int Dodge { get; set; }
+    public int CriticalResistance { get; set; }
+    public int DodgeResistance { get; set; }
+    public int MagicResistance { get; set; }
+    public int GoldFinding { get; set; }
+    public int ItemFinding { get; set; }
+    public int Accuracy { get; set; }
+    public int Mining { get; set; }
+    public int Smithing { get; set; }
+    public int Alchemy { get; set; }
+    public int LifeRegeneration { get; set; }
+    public int ManaRegeneration { get; set; }
+    public int ItemButtonItemId { get; set; }
+    public string? ItemButtonPicture { get; set; }
+    public string? PotionAttribute { get; set; }
+    public int PotionAmount { get; set; }
+    public int PotionSecondsLeft { get; set; }
+    public string? ActiveSkill { get; set; }
+    public int ActiveSkillSecondsLeft { get; set; }
+    public int FreeSkillPoints { get; set; }
+    public string? SkillButtonPicture { get; set; }
+    public int SkillButtonSecondsLeft { get; set; }
 
     /// <summary>The item button's cooldown; set by the client when the button is used, never by a reply.</summary>
-    public int ItemButtonSecondsLeft;
+    public int ItemButtonSecondsLeft { get; set; }
 
-    public int ChestSecondsLeft;
+    public int ChestSecondsLeft { get; set; }
 
     /// <summary>The stored facing (degrees of yaw), when the reply carries "rotation_y"; the position upload sends it.</summary>
-    public float? RotationY;
+    public float? RotationY { get; set; }
 
     /// <summary>Replaces every field the "user" reply carries; a missing key gives 0 or no value.</summary>
     public void Fill(JsonObject reply)

@@ -39,30 +39,52 @@ public sealed class StatusPanel : Component
     public CharacterRecord Record => character.Record;
 
     /// <summary>Panel lines by key 1, 2, 3... in registration order, and the parameter each shows.</summary>
-    public readonly Dictionary<int, TextWidget> ParamTexts = new();
-    public readonly Dictionary<int, string> ParamNames = new();
+    public readonly Dictionary<int, TextWidget> LineWidgets = new();
+    public readonly Dictionary<int, string> LineParameters = new();
 
     // Running countdowns in seconds; 0 is idle.
-    public float ExperienceBoostTimer, PotionTimer, ChestTimer, ItemButtonTimer, SkillButtonTimer, ActiveSkillTimer;
+    float experienceBoostTimer, potionTimer, chestTimer, itemButtonTimer, skillButtonTimer, activeSkillTimer;
+    public float ExperienceBoostTimer => experienceBoostTimer;
+    public float PotionTimer => potionTimer;
+    public float ChestTimer => chestTimer;
+    public float ItemButtonTimer => itemButtonTimer;
+    public float SkillButtonTimer => skillButtonTimer;
+    public float ActiveSkillTimer => activeSkillTimer;
 
     /// <summary>Frame time gathered since the last panel tick.</summary>
-    public float TickDelta;
+    public float TickDelta { get; set; }
 
     public bool IsDead => character.IsDead;
 
     // Set in the scene.
-    public ImageWidget? LifeBar, ManaBar, ExperienceBar;
-    public TextWidget? ExperienceLabel, RubiesLine;
-    public SceneObject? MoneyLineInventory, MoneyLineActionbar;
-    public ImageWidget? StatsImage, SkillsImage;
-    public SceneObject? StatsMark, SkillsMark;
-    public SceneObject? ExperienceBoostX2Mark, ExperienceBoostX3Mark, PotionImage, ChestImage;
-    public TextWidget? ExperienceBoostClock, PotionClock, ChestClock, ItemButtonClock, SkillButtonClock;
-    public Color RedTimer = new(0.9f, 0.2f, 0.2f), greyTimer = new(0.75f, 0.75f, 0.75f);
-    public Color WorkedSkillImage = Color.White, NotworkedSkillImage = new(0.45f, 0.45f, 0.45f), waitedSkillImage = new(0.7f, 0.7f, 0.7f);
+    public ImageWidget? LifeBar { get; set; }
+    public ImageWidget? ManaBar { get; set; }
+    public ImageWidget? ExperienceBar { get; set; }
+    public TextWidget? ExperienceLabel { get; set; }
+    public TextWidget? RubiesLine { get; set; }
+    public SceneObject? WindowCoins { get; set; }
+    public SceneObject? HudCoins { get; set; }
+    public ImageWidget? StatsImage { get; set; }
+    public ImageWidget? SkillsImage { get; set; }
+    public SceneObject? StatsMark { get; set; }
+    public SceneObject? SkillsMark { get; set; }
+    public SceneObject? ExperienceBoostX2Mark { get; set; }
+    public SceneObject? ExperienceBoostX3Mark { get; set; }
+    public SceneObject? PotionImage { get; set; }
+    public SceneObject? ChestImage { get; set; }
+    public TextWidget? ExperienceBoostClock { get; set; }
+    public TextWidget? PotionClock { get; set; }
+    public TextWidget? ChestClock { get; set; }
+    public TextWidget? ItemButtonClock { get; set; }
+    public TextWidget? SkillButtonClock { get; set; }
+    public Color ActiveClockColour { get; set; } = new(0.9f, 0.2f, 0.2f);
+    public Color ClockColour { get; set; } = new(0.75f, 0.75f, 0.75f);
+    public Color WorkingTint { get; set; } = Color.White;
+    public Color IdleTint { get; set; } = new(0.45f, 0.45f, 0.45f);
+    public Color WaitingTint { get; set; } = new(0.7f, 0.7f, 0.7f);
 
     /// <summary>The figure's animator, found on this object or under it at creation.</summary>
-    public Animator? FigureAnimator;
+    public Animator? FigureAnimator { get; set; }
 
     protected override void Awake()
     {
@@ -116,7 +138,7 @@ public sealed class StatusPanel : Component
                 if (Record.ItemButtonSecondsLeft == 0)
                 {
                     ClearClock(ItemButtonClock, ref hotShown);
-                    ItemButtonTimer = 0f;
+                    itemButtonTimer = 0f;
                 }
                 UpdateButtonColours();
                 break;
@@ -193,9 +215,9 @@ public sealed class StatusPanel : Component
         var dt = TickDelta;
 
         // Experience boost (hours:minutes).
-        if (ExperienceBoostTimer > 0f)
+        if (experienceBoostTimer > 0f)
         {
-            if (RunDown(ref ExperienceBoostTimer, dt, ExperienceBoostClock, ref oputShown, 60f))
+            if (RunDown(ref experienceBoostTimer, dt, ExperienceBoostClock, ref oputShown, 60f))
             {
                 if (r.ExperienceBoost == 2) ExperienceBoostX2Mark?.SetActive(false);
                 if (r.ExperienceBoost == 3) ExperienceBoostX3Mark?.SetActive(false);
@@ -204,15 +226,15 @@ public sealed class StatusPanel : Component
         }
         else if (r.ExperienceBoostSecondsLeft > 0)
         {
-            ExperienceBoostTimer = r.ExperienceBoostSecondsLeft;
+            experienceBoostTimer = r.ExperienceBoostSecondsLeft;
             if (r.ExperienceBoost == 2) ExperienceBoostX2Mark?.SetActive(true);
             if (r.ExperienceBoost == 3) ExperienceBoostX3Mark?.SetActive(true);
         }
 
         // Potion effect (hours:minutes).
-        if (PotionTimer > 0f)
+        if (potionTimer > 0f)
         {
-            if (RunDown(ref PotionTimer, dt, PotionClock, ref potionShown, 60f))
+            if (RunDown(ref potionTimer, dt, PotionClock, ref potionShown, 60f))
             {
                 PotionImage?.SetActive(false);
                 r.PotionSecondsLeft = 0;
@@ -220,14 +242,14 @@ public sealed class StatusPanel : Component
         }
         else if (r.PotionSecondsLeft > 0)
         {
-            PotionTimer = r.PotionSecondsLeft;
+            potionTimer = r.PotionSecondsLeft;
             PotionImage?.SetActive(true);
         }
 
         // Chest wait (hours:minutes); the chest icon shows while no wait runs.
-        if (ChestTimer > 0f)
+        if (chestTimer > 0f)
         {
-            if (RunDown(ref ChestTimer, dt, ChestClock, ref chestShown, 60f))
+            if (RunDown(ref chestTimer, dt, ChestClock, ref chestShown, 60f))
             {
                 ChestImage?.SetActive(true);
                 r.ChestSecondsLeft = 0;
@@ -235,44 +257,44 @@ public sealed class StatusPanel : Component
         }
         else if (r.ChestSecondsLeft > 0)
         {
-            ChestTimer = r.ChestSecondsLeft;
+            chestTimer = r.ChestSecondsLeft;
             ChestImage?.SetActive(false);
         }
 
         // Item button cooldown (minutes:seconds).
-        if (ItemButtonTimer > 0f)
+        if (itemButtonTimer > 0f)
         {
-            ItemButtonTimer -= dt;
-            SetClock(ItemButtonClock, ref hotShown, ItemButtonTimer);
-            if (ItemButtonTimer <= 0f) ClearHotButtonTimer();
+            itemButtonTimer -= dt;
+            SetClock(ItemButtonClock, ref hotShown, itemButtonTimer);
+            if (itemButtonTimer <= 0f) ClearHotButtonTimer();
         }
-        else if (r.ItemButtonSecondsLeft > 0) ItemButtonTimer = r.ItemButtonSecondsLeft;
+        else if (r.ItemButtonSecondsLeft > 0) itemButtonTimer = r.ItemButtonSecondsLeft;
 
         // Skill cooldown and active skill share one clock; the active skill, written last, wins.
-        if (SkillButtonTimer > 0f)
+        if (skillButtonTimer > 0f)
         {
-            if (RunDown(ref SkillButtonTimer, dt, SkillButtonClock, ref btnShown, 1f)) r.SkillButtonSecondsLeft = 0;
+            if (RunDown(ref skillButtonTimer, dt, SkillButtonClock, ref btnShown, 1f)) r.SkillButtonSecondsLeft = 0;
         }
-        else if (r.SkillButtonSecondsLeft > 0) SkillButtonTimer = r.SkillButtonSecondsLeft;
+        else if (r.SkillButtonSecondsLeft > 0) skillButtonTimer = r.SkillButtonSecondsLeft;
 
-        if (ActiveSkillTimer > 0f)
+        if (activeSkillTimer > 0f)
         {
-            if (RunDown(ref ActiveSkillTimer, dt, SkillButtonClock, ref btnShown, 1f)) r.ActiveSkillSecondsLeft = 0;
+            if (RunDown(ref activeSkillTimer, dt, SkillButtonClock, ref btnShown, 1f)) r.ActiveSkillSecondsLeft = 0;
         }
-        else if (r.ActiveSkillSecondsLeft > 0) ActiveSkillTimer = r.ActiveSkillSecondsLeft;
+        else if (r.ActiveSkillSecondsLeft > 0) activeSkillTimer = r.ActiveSkillSecondsLeft;
 
         UpdateButtonColours();
     }
 
     /// <summary>The action buttons' tints; the menu controller owns the buttons.</summary>
-    public Color HotButtonColour => Record.ItemButtonSecondsLeft <= 0 ? WorkedSkillImage : NotworkedSkillImage;
+    public Color HotButtonColour => Record.ItemButtonSecondsLeft <= 0 ? WorkingTint : IdleTint;
 
     public Color SkillButtonColour =>
-        Record.ActiveSkillSecondsLeft > 0 ? WorkedSkillImage : Record.SkillButtonSecondsLeft <= 0 ? NotworkedSkillImage : waitedSkillImage;
+        Record.ActiveSkillSecondsLeft > 0 ? WorkingTint : Record.SkillButtonSecondsLeft <= 0 ? IdleTint : WaitingTint;
 
     void UpdateButtonColours()
     {
-        if (SkillButtonClock is not null) SkillButtonClock.Color = Record.ActiveSkillSecondsLeft > 0 ? RedTimer : greyTimer;
+        if (SkillButtonClock is not null) SkillButtonClock.Color = Record.ActiveSkillSecondsLeft > 0 ? ActiveClockColour : ClockColour;
         if (menu.HotButton1Image is { } hot) hot.Color = HotButtonColour;
         if (menu.SkillButton1Image is { } skill) skill.Color = SkillButtonColour;
     }
@@ -288,14 +310,14 @@ public sealed class StatusPanel : Component
     void ResetRecordClocks()
     {
         PotionImage?.SetActive(false);
-        PotionTimer = 0f;
+        potionTimer = 0f;
         ClearClock(PotionClock, ref potionShown);
         ChestImage?.SetActive(true);
-        ChestTimer = 0f;
+        chestTimer = 0f;
         ClearClock(ChestClock, ref chestShown);
         ExperienceBoostX2Mark?.SetActive(false);
         ExperienceBoostX3Mark?.SetActive(false);
-        ExperienceBoostTimer = 0f;
+        experienceBoostTimer = 0f;
         ClearClock(ExperienceBoostClock, ref oputShown);
     }
 
@@ -336,17 +358,17 @@ public sealed class StatusPanel : Component
     /// <summary>Adds a panel line; its parameter is the widget object's name without "Value".</summary>
     public int RegisterLine(TextWidget line)
     {
-        var key = ParamTexts.Count + 1;
-        ParamTexts[key] = line;
-        ParamNames[key] = line.SceneObject.Name.Replace("Value", "", StringComparison.Ordinal);
-        UpdateParamLine(key);
+        var key = LineWidgets.Count + 1;
+        LineWidgets[key] = line;
+        LineParameters[key] = line.SceneObject.Name.Replace("Value", "", StringComparison.Ordinal);
+        UpdateLine(key);
         return key;
     }
 
     /// <summary>Writes the one line under this key; a parameter the panel does not know keeps its text.</summary>
-    public void UpdateParamLine(int key)
+    public void UpdateLine(int key)
     {
-        if (!ParamTexts.TryGetValue(key, out var line) || !ParamNames.TryGetValue(key, out var name)) return;
+        if (!LineWidgets.TryGetValue(key, out var line) || !LineParameters.TryGetValue(key, out var name)) return;
         var text = LineText(name);
         if (text is not null) SetText(line, text);
     }
@@ -425,7 +447,7 @@ public sealed class StatusPanel : Component
     /// <summary>Rewrites every line, the point marks, rubies, money and the gender button.</summary>
     public void RefreshStatusPanel()
     {
-        for (var key = 1; key <= ParamTexts.Count; key++) UpdateParamLine(key);
+        for (var key = 1; key <= LineWidgets.Count; key++) UpdateLine(key);
         var points = sprites.Picture(Record.FreeAttributePoints > 0 ? SpriteLibrary.PointsWaiting : SpriteLibrary.PointsNone);
         if (StatsImage is not null && points is not null) StatsImage.Sprite = points;
         StatsMark?.SetActive(Record.FreeAttributePoints > 0);
@@ -433,8 +455,8 @@ public sealed class StatusPanel : Component
         if (SkillsImage is not null && skillPoints is not null) SkillsImage.Sprite = skillPoints;
         SkillsMark?.SetActive(Record.FreeSkillPoints > 0);
         SetText(RubiesLine, Numbers.Format(Record.Rubies));
-        CoinTexts.ShowCoinPanel(Record.Money, MoneyLineInventory);
-        CoinTexts.ShowCoinPanel(Record.Money, MoneyLineActionbar);
+        CoinTexts.ShowCoinPanel(Record.Money, WindowCoins);
+        CoinTexts.ShowCoinPanel(Record.Money, HudCoins);
         var male = Record.SexMark == "M";
         menu.ManButton?.SetActive(male);
         menu.WomanButton?.SetActive(!male);
@@ -447,7 +469,7 @@ public sealed class StatusPanel : Component
 }
 
 /// <summary>Registers its text widget as a line of the status panel when it first becomes active.</summary>
-public sealed class UserinfoController : Component
+public sealed class StatusLine : Component
 {
     StatusPanel panel = null!;
 

@@ -20,16 +20,16 @@ public static class FigureAnimations
 
     // Content, built once per body type on first use and never changed after: every figure of every
     // runtime shares it, as it shares the body meshes.
-    static readonly Lazy<IReadOnlyDictionary<string, AnimationClip>> MaleClips = new(() => BuildClips(BodyType.Male));
-    static readonly Lazy<IReadOnlyDictionary<string, AnimationClip>> FemaleClips = new(() => BuildClips(BodyType.Female));
-    static readonly Lazy<AnimatorController> MaleController = new(() => BuildController(BodyType.Male));
-    static readonly Lazy<AnimatorController> FemaleController = new(() => BuildController(BodyType.Female));
+    static readonly Lazy<IReadOnlyDictionary<string, AnimationClip>> maleClips = new(() => BuildClips(BodyType.Male));
+    static readonly Lazy<IReadOnlyDictionary<string, AnimationClip>> femaleClips = new(() => BuildClips(BodyType.Female));
+    static readonly Lazy<AnimatorController> maleController = new(() => BuildController(BodyType.Male));
+    static readonly Lazy<AnimatorController> femaleController = new(() => BuildController(BodyType.Female));
 
     /// <summary>The shared controller of a body type.</summary>
-    public static AnimatorController Controller(BodyType type) => (type == BodyType.Male ? MaleController : FemaleController).Value;
+    public static AnimatorController Controller(BodyType type) => (type == BodyType.Male ? maleController : femaleController).Value;
 
     /// <summary>The clips of a body type by name ("walk", "strike1" ... "strike5", "hit1" ... "hit5", ...).</summary>
-    public static IReadOnlyDictionary<string, AnimationClip> Clips(BodyType type) => (type == BodyType.Male ? MaleClips : FemaleClips).Value;
+    public static IReadOnlyDictionary<string, AnimationClip> Clips(BodyType type) => (type == BodyType.Male ? maleClips : femaleClips).Value;
 
     static AnimatorController BuildController(BodyType type)
     {

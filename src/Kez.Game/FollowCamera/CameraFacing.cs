@@ -9,8 +9,8 @@ namespace Kez.Game.FollowCamera;
 /// </summary>
 public sealed class LookAtCamera : Component
 {
-    public Camera? TargetCamera;
-    public bool FaceOnlyAtStart;
+    public Camera? TargetCamera { get; set; }
+    public bool FaceOnlyAtStart { get; set; }
 
     protected override void Start()
     {

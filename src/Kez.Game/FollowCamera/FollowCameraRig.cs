@@ -15,34 +15,37 @@ namespace Kez.Game.FollowCamera;
 /// </summary>
 public sealed class FollowCameraRig : Component, ICameraRig
 {
-    public Transform? Target;
+    public Transform? Target { get; set; }
     /// <summary>When the target is missing or inactive, the object tagged "Player" becomes the target.</summary>
-    public bool AutoTargetPlayer = true;
+    public bool AutoTargetPlayer { get; set; } = true;
     /// <summary>0: follow in every physics step; 1: follow after every frame.</summary>
-    public int UpdateType = 1;
-    public float TurnSpeed = 1.5f;
-    public float TurnSmoothing = 0.1f;
-    public float TouchFactor = 1f;
+    public int UpdateType { get; set; } = 1;
+    public float TurnSpeed { get; set; } = 1.5f;
+    public float TurnSmoothing { get; set; } = 0.1f;
+    public float TouchFactor { get; set; } = 1f;
     /// <summary>The desktop's right-button drag: input per pixel of mouse movement.</summary>
-    public float MouseFactor = 0.12f;
-    public float TiltMax = 75f, TiltMin = 45f;
-    public bool LockCursor;
-    public bool VerticalAutoReturn;
+    public float MouseFactor { get; set; } = 0.12f;
+    public float TiltMax { get; set; } = 75f;
+    public float TiltMin { get; set; } = 45f;
+    public bool LockCursor { get; set; }
+    public bool VerticalAutoReturn { get; set; }
 
-    public float YawAngle, PitchAngle;
-    public int CameraType = CameraOptions.DefaultType;
-    public bool AutoPitch = true, AutoYaw = true;
-    public float PreferredPitch = CameraOptions.DefaultAngle;
-    public float ReturnSpeed = CameraOptions.DefaultSpeed;
-    public float Accuracy = CameraOptions.DefaultAccuracy;
-    public bool TouchEnabled = true;
+    public float YawAngle { get; set; }
+    public float PitchAngle { get; set; }
+    public int CameraType { get; set; } = CameraOptions.DefaultType;
+    public bool AutoPitch { get; set; } = true;
+    public bool AutoYaw { get; set; } = true;
+    public float PreferredPitch { get; set; } = CameraOptions.DefaultAngle;
+    public float ReturnSpeed { get; set; } = CameraOptions.DefaultSpeed;
+    public float Accuracy { get; set; } = CameraOptions.DefaultAccuracy;
+    public bool TouchEnabled { get; set; } = true;
     /// <summary>The player turned the camera in this frame; both automatic returns wait.</summary>
-    public bool RotatedThisFrame;
+    public bool RotatedThisFrame { get; set; }
 
     /// <summary>Where the camera sits behind the pivot, and how far above the ground it stays.</summary>
-    public Vector3 CameraOffset = new(0f, 0.3f, -5f);
-    public float GroundClearance = 0.5f;
-    public float NearestCameraDistance = 0.8f;
+    public Vector3 CameraOffset { get; set; } = new(0f, 0.3f, -5f);
+    public float GroundClearance { get; set; } = 0.5f;
+    public float NearestCameraDistance { get; set; } = 0.8f;
 
     public const string PlayerTag = "Player";
 

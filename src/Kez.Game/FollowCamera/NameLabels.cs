@@ -20,10 +20,12 @@ public sealed class NameLabels : Component
     public const float ItemRange = 8f, PlayerRange = 10f, MonsterRange = 30f;
 
     /// <summary>Labels of world items, other players and monsters (set in the scene).</summary>
-    public Text[] ItemLabels = [], PlayerLabels = [], MonsterLabels = [];
+    public Text[] ItemLabels { get; set; } = [];
+    public Text[] PlayerLabels { get; set; } = [];
+    public Text[] MonsterLabels { get; set; } = [];
 
     /// <summary>The local figure.</summary>
-    public SceneObject? Player;
+    public SceneObject? Player { get; set; }
 
     // What each label last showed, so its text is made again only when that changes.
     readonly LabelKey[] itemKeys = new LabelKey[3], playerKeys = new LabelKey[5], monsterKeys = new LabelKey[5];
@@ -31,7 +33,7 @@ public sealed class NameLabels : Component
     record struct LabelKey(int Id, int A, int B, int C, string? Text);
 
     /// <summary>Where the labels go when none were set: the interface canvas, taken when the labels start.</summary>
-    public Func<SceneObject?>? CanvasSource;
+    public Func<SceneObject?>? CanvasSource { get; set; }
 
     Canvas? canvas;
     ICharacter character = null!;
@@ -188,7 +190,7 @@ public sealed class NameLabels : Component
     }
 
     /// <summary>Somewhere off the screen: where a label waits while its point is behind the camera.</summary>
-    static readonly Vector2 OffScreen = new(-100000f, -100000f);
+    static readonly Vector2 offScreen = new(-100000f, -100000f);
 
     /// <summary>Puts the label over the world point; it moves only when it is more than a pixel off.</summary>
     static void Place(Text label, Camera cam, Vector3 world, float scale)
@@ -196,7 +198,7 @@ public sealed class NameLabels : Component
         var screen = cam.WorldToScreenPoint(world);
         var rt = label.RectTransform;
         // Behind the camera the projection would mirror the point onto the screen.
-        var goal = screen.Z > 0 ? new Vector2(screen.X, cam.PixelSize.Y - screen.Y) / MathF.Max(scale, 1e-3f) : OffScreen;
+        var goal = screen.Z > 0 ? new Vector2(screen.X, cam.PixelSize.Y - screen.Y) / MathF.Max(scale, 1e-3f) : offScreen;
         if (Vector2.Distance(rt.AnchoredPosition, goal) > 1f) rt.AnchoredPosition = goal;
     }
 }

@@ -26,29 +26,30 @@ public sealed class PlayerCamera : Component, IPlayerCamera
     public const float VisibilityStep = 5f;
 
     /// <summary>The local figure.</summary>
-    public SceneObject? Player;
+    public SceneObject? Player { get; set; }
 
     /// <summary>The main interface canvas and the server pages' canvas, made pixel-perfect at some quality levels.</summary>
-    public Canvas? MainCanvas, PageCanvas;
+    public Canvas? MainCanvas { get; set; }
+    public Canvas? PageCanvas { get; set; }
 
     /// <summary>Where the main canvas is taken from when the camera starts, if none was set.</summary>
-    public Func<Canvas?>? CanvasSource;
+    public Func<Canvas?>? CanvasSource { get; set; }
 
     /// <summary>The root whose children are the monster figures ("EnemySingle" ones are culled by distance).</summary>
-    public SceneObject? MonstersRoot;
+    public SceneObject? MonstersRoot { get; set; }
 
     /// <summary>Whether the world's monster table holds any monster; the monster culling waits for one.</summary>
-    public Func<bool>? HasMonsters;
+    public Func<bool>? HasMonsters { get; set; }
 
     /// <summary>Distance measured for the last tapped object.</summary>
-    public float Dist;
-    public float DistanceEnemyVis = EnemyRangeOutdoors;
-    public float DistanceLodVis = 150f;
+    public float LastTapDistance { get; set; }
+    public float MonsterRange { get; set; } = EnemyRangeOutdoors;
+    public float DetailRange { get; set; } = 150f;
     /// <summary>Figure position at the last visibility pass; zero at first, so the first frame always runs one.</summary>
-    public Vector3 LastUserPosition;
+    public Vector3 LastCulledPosition { get; set; }
 
     /// <summary>Detail objects registered for distance culling, keyed 1, 2, 3 in registration order; never removed.</summary>
-    public readonly Dictionary<int, SceneObject> LodObjects = new();
+    public readonly Dictionary<int, SceneObject> DetailObjects = new();
 
     public GraphicsPlan Graphics { get; private set; }
     public int VisibilityPasses { get; private set; }
@@ -183,10 +184,10 @@ public sealed class PlayerCamera : Component, IPlayerCamera
     public void Tap(SceneObject target)
     {
         if (!SceneObject.IsAlive(Player)) return;
-        Dist = Vector3.Distance(Player!.Transform.Position, target.Transform.Position);
+        LastTapDistance = Vector3.Distance(Player!.Transform.Position, target.Transform.Position);
         var tag = target.Tag;
-        if (!TapReach.Acts(tag, Dist, DistanceEnemyVis)) return;
-        if (!Taps.Dispatch(new WorldTap(target, tag, Dist)) && tag != TapReach.Untagged)
+        if (!TapReach.Acts(tag, LastTapDistance, MonsterRange)) return;
+        if (!Taps.Dispatch(new WorldTap(target, tag, LastTapDistance)) && tag != TapReach.Untagged)
             Log.Info("Tap on \"" + tag + "\" " + target.Name + ": nothing acts on it in this world yet.");
     }
 
@@ -195,8 +196,8 @@ public sealed class PlayerCamera : Component, IPlayerCamera
     /// <summary>Registers a detail object for the distance culling under the next key (1, 2, 3...).</summary>
     public int RegisterLod(SceneObject detail)
     {
-        var key = LodObjects.Count + 1;
-        LodObjects[key] = detail;
+        var key = DetailObjects.Count + 1;
+        DetailObjects[key] = detail;
         return key;
     }
 
@@ -204,19 +205,19 @@ public sealed class PlayerCamera : Component, IPlayerCamera
     {
         if (!SceneObject.IsAlive(Player)) return;
         var at = Player!.Transform.Position;
-        if (Vector3.Distance(at, LastUserPosition) <= VisibilityStep) return;
-        LastUserPosition = at;
+        if (Vector3.Distance(at, LastCulledPosition) <= VisibilityStep) return;
+        LastCulledPosition = at;
         VisibilityPasses++;
-        DistanceEnemyVis = at.Y < UndergroundHeight ? EnemyRangeUnderground : EnemyRangeOutdoors;
+        MonsterRange = at.Y < UndergroundHeight ? EnemyRangeUnderground : EnemyRangeOutdoors;
 
         if (MonstersRoot is not null && (HasMonsters?.Invoke() ?? false))
             for (var i = 0; i < MonstersRoot.ChildCount; i++)
             {
                 var m = MonstersRoot.GetChild(i);
-                if (m.Tag == TapReach.EnemySingle) ShowWithin(m, at, DistanceEnemyVis);
+                if (m.Tag == TapReach.EnemySingle) ShowWithin(m, at, MonsterRange);
             }
-        foreach (var (_, detail) in LodObjects)
-            if (SceneObject.IsAlive(detail)) ShowWithin(detail, at, DistanceLodVis);
+        foreach (var (_, detail) in DetailObjects)
+            if (SceneObject.IsAlive(detail)) ShowWithin(detail, at, DetailRange);
     }
 
     /// <summary>Farther than the range hides, nearer shows; exactly at the range nothing changes.</summary>

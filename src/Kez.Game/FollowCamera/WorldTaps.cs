@@ -29,7 +29,7 @@ public static class TapReach
     public const float Near = 4f, Trader = 7f;
 
     /// <summary>Reach of each tag that a tap acts on; tags not listed do nothing.</summary>
-    static readonly Dictionary<string, float> Reach = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, float> reaches = new(StringComparer.Ordinal)
     {
         [WorldItem] = Near, [TradeNpc] = Trader, [FlyTradeNpc] = Near, [QuestNpc] = float.PositiveInfinity,
         [OtherUser] = float.PositiveInfinity, [Forge] = Near, [SmeltPile] = Near, [Alchemist] = Near, [Chest] = Near,
@@ -48,7 +48,7 @@ public static class TapReach
     public static bool Acts(string tag, float distance, float enemyRange)
     {
         if (tag is Enemy or EnemySingle) return distance < enemyRange;
-        return Reach.TryGetValue(tag, out var reach) && distance < reach;
+        return reaches.TryGetValue(tag, out var reach) && distance < reach;
     }
 }
 

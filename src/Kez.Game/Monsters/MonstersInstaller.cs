@@ -57,7 +57,7 @@ public static class MonstersInstaller
         {
             var label = translator.Translate(AttackLabel);
             Button(hud, "AttackButton", BottomRight, new System.Numerics.Vector2(-330, 24), new System.Numerics.Vector2(130, 60),
-                c.Require<ISprites>().Picture(1), label, actions.MobileButtonAttack, 20);
+                c.Require<ISprites>().Picture(1), label, actions.PressAttackButton, 20);
         }
     }
 }

@@ -20,12 +20,12 @@ public static class LocalFigure
     // The capsule: a little narrower than the shoulders so the figure fits between trees and posts.
     public const float CapsuleRadius = 0.32f, CapsuleHeight = 1.8f, SlopeLimit = 45f, StepOffset = 0.3f;
 
-    static readonly string[] FootstepGround = ["Footstep 1", "Footstep 2", "Footstep 3"];
-    static readonly string[] FootstepWood = ["Footstep Wood 1", "Footstep Wood 2"];
-    static readonly string[] SwordHits = ["Sword Hit 1", "Sword Hit 2", "Sword Hit 3"];
-    static readonly string[] PlayerHits = ["Hit Player 1", "Hit Player 2"];
-    static readonly string[] Chops = ["Chop 1", "Chop 2", "Chop 3"];
-    static readonly string[] Others = ["Gather", "StoneDrop1"];
+    static readonly string[] footstepGround = ["Footstep 1", "Footstep 2", "Footstep 3"];
+    static readonly string[] footstepWood = ["Footstep Wood 1", "Footstep Wood 2"];
+    static readonly string[] swordHits = ["Sword Hit 1", "Sword Hit 2", "Sword Hit 3"];
+    static readonly string[] playerHits = ["Hit Player 1", "Hit Player 2"];
+    static readonly string[] chops = ["Chop 1", "Chop 2", "Chop 3"];
+    static readonly string[] others = ["Gather", "StoneDrop1"];
 
     public static SceneObject Build(EngineRuntime rt, Vector3 position, BodyType body = BodyType.Male)
     {
@@ -45,13 +45,13 @@ public static class LocalFigure
         var pc = figure.AddComponent<MovementController>();
 
         var sounds = AudioSystem.Of(rt);
-        if (!sounds.TryGetClip(FootstepGround[0], out _)) sounds.RegisterAll(StockSounds.Make());
-        Fill(sounds, pc.FootstepAsphalt, FootstepGround);
-        Fill(sounds, pc.FootstepWood, FootstepWood);
-        Fill(sounds, pc.HitSword, SwordHits);
-        Fill(sounds, pc.HitPlayerClip, PlayerHits);
-        Fill(sounds, pc.ChopOre, Chops);
-        Fill(sounds, pc.OtherSounds, Others);
+        if (!sounds.TryGetClip(footstepGround[0], out _)) sounds.RegisterAll(StockSounds.Make());
+        Fill(sounds, pc.FootstepGround, footstepGround);
+        Fill(sounds, pc.FootstepWood, footstepWood);
+        Fill(sounds, pc.HitSword, swordHits);
+        Fill(sounds, pc.HitPlayerClip, playerHits);
+        Fill(sounds, pc.ChopOre, chops);
+        Fill(sounds, pc.OtherSounds, others);
         return figure;
     }
 

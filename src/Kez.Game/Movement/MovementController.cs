@@ -37,43 +37,44 @@ public sealed class MovementController : Component, IMovement
     public static readonly Vector3 FallGuardPosition = new(-620f, 20f, -132f);
     public const float FallGuardHeight = -1000f;
 
-    public float WalkSpeed = 2f;
-    public float TrotSpeed = 4f;
-    public float RunSpeed = 6f;
-    public float InAirControlAcceleration = 3f;
-    public float JumpHeight = 0.5f;
-    public float Gravity = 20f;
-    public float SpeedSmoothing = 10f;
-    public float RotateSpeed = 500f;
-    public float TrotAfterSeconds = 1f;
-    public float RunAfterSeconds = 3f;
-    public float JumpRepeatTime = 0.1f;
-    public float JumpTimeout = 0.15f;
+    public float WalkSpeed { get; set; } = 2f;
+    public float TrotSpeed { get; set; } = 4f;
+    public float RunSpeed { get; set; } = 6f;
+    public float InAirControlAcceleration { get; set; } = 3f;
+    public float JumpHeight { get; set; } = 0.5f;
+    public float Gravity { get; set; } = 20f;
+    public float SpeedSmoothing { get; set; } = 10f;
+    public float RotateSpeed { get; set; } = 500f;
+    public float TrotAfterSeconds { get; set; } = 1f;
+    public float RunAfterSeconds { get; set; } = 3f;
+    public float JumpRepeatTime { get; set; } = 0.1f;
+    public float JumpTimeout { get; set; } = 0.15f;
 
     /// <summary>When false, every movement input reads as zero (the figure still falls). Written by flights.</summary>
-    public bool IsMoveAllowed = true;
+    public bool IsMoveAllowed { get; set; } = true;
     /// <summary>When true, the figure's Euler angles are <see cref="overrideRotation"/> instead of its movement's facing.</summary>
-    public bool IsOverrideRotation;
-    public Vector3 OverrideRotation;
+    public bool IsOverrideRotation { get; set; }
+    public Vector3 OverrideRotation { get; set; }
     /// <summary>When false, the input axes read as zero and gravity is not applied.</summary>
-    public bool IsControllable = true;
+    public bool IsControllable { get; set; } = true;
 
     /// <summary>The figure lies dead: it moves nowhere, whatever is held, until it is restored.</summary>
-    public bool IsDown;
+    public bool IsDown { get; set; }
 
     /// <summary>Set once the on-screen joystick has reported; from then on it replaces the keyboard axes.</summary>
-    public bool WorkJoy;
-    public float JoyX, JoyY;
+    public bool JoystickReported { get; set; }
+    public float JoystickX { get; set; }
+    public float JoystickY { get; set; }
 
     /// <summary>Surface of the last contact: 0 none yet, 1 ordinary ground, 2 wood or indoor floor.</summary>
-    public int GroundType;
+    public int GroundType { get; set; }
 
-    public List<AudioClip> FootstepWood = new();
-    public List<AudioClip> FootstepAsphalt = new();
-    public List<AudioClip> HitSword = new();
-    public List<AudioClip> HitPlayerClip = new();
-    public List<AudioClip> ChopOre = new();
-    public List<AudioClip> OtherSounds = new();
+    public List<AudioClip> FootstepWood { get; set; } = new();
+    public List<AudioClip> FootstepGround { get; set; } = new();
+    public List<AudioClip> HitSword { get; set; } = new();
+    public List<AudioClip> HitPlayerClip { get; set; } = new();
+    public List<AudioClip> ChopOre { get; set; } = new();
+    public List<AudioClip> OtherSounds { get; set; } = new();
 
     Vector3 moveDirection = Vector3.UnitZ;
     float verticalSpeed;
@@ -82,13 +83,13 @@ public sealed class MovementController : Component, IMovement
     bool jumping, jumpingReachedApex, isMoving;
     // Game-time seconds; kept in double so long sessions do not lose the sub-frame timing of jumps.
     double walkTimeStart, lastJumpButtonTime, lastJumpTime = -1;
-    CharacterState _characterState;
+    CharacterState characterState;
     Animator? animator;
     CharacterController? capsule;
     AudioSource? audioSource;
     EventSystem? events;
 
-    public CharacterState State => _characterState;
+    public CharacterState State => characterState;
     public Vector3 MoveDirection => moveDirection;
     public float VerticalSpeed => verticalSpeed;
     public Vector3 InAirVelocity => inAirVelocity;
@@ -149,11 +150,11 @@ public sealed class MovementController : Component, IMovement
     public void Jump() => lastJumpButtonTime = Time.Time;
 
     /// <summary>The on-screen joystick's move event.</summary>
-    public void GetJoystickData(Vector2 coords)
+    public void OnJoystickMoved(Vector2 coords)
     {
-        JoyX = coords.X;
-        JoyY = coords.Y;
-        WorkJoy = true;
+        JoystickX = coords.X;
+        JoystickY = coords.Y;
+        JoystickReported = true;
     }
 
     /// <summary>Mounting and leaving a flying mount.</summary>
@@ -249,10 +250,10 @@ public sealed class MovementController : Component, IMovement
             h = Input.GetAxis("Horizontal");
         }
         if (Input.IsMouseDown(MouseButton.Left) && Input.IsMouseDown(MouseButton.Right)) v = 1;
-        if (WorkJoy)
+        if (JoystickReported)
         {
-            v = JoyY;
-            h = JoyX;
+            v = JoystickY;
+            h = JoystickX;
         }
         if (!IsMoveAllowed) v = h = 0;
 
@@ -279,18 +280,18 @@ public sealed class MovementController : Component, IMovement
             if (walkTimeStart < now - TrotAfterSeconds - RunAfterSeconds && Transform.Position.Y > FallGuardHeight)
             {
                 targetSpeed *= RunSpeed;
-                _characterState = CharacterState.Running;
+                characterState = CharacterState.Running;
             }
             else
             {
                 targetSpeed *= TrotSpeed;
-                _characterState = CharacterState.Trotting;
+                characterState = CharacterState.Trotting;
             }
         }
         else
         {
             targetSpeed *= WalkSpeed;
-            _characterState = CharacterState.Walking;
+            characterState = CharacterState.Walking;
         }
 
         MoveSpeed = MathX.Lerp(MoveSpeed, targetSpeed, SpeedSmoothing * dt);
@@ -311,7 +312,7 @@ public sealed class MovementController : Component, IMovement
         verticalSpeed = JumpTakeoffSpeed;
         jumping = true;
         jumpingReachedApex = false;
-        _characterState = CharacterState.Jumping;
+        characterState = CharacterState.Jumping;
         lastJumpButtonTime = -JumpTimeout;
         lastJumpTime = now;
     }
@@ -319,7 +320,7 @@ public sealed class MovementController : Component, IMovement
     void UpdateAnimator()
     {
         if (animator is null) return;
-        if (_characterState == CharacterState.Jumping)
+        if (characterState == CharacterState.Jumping)
         {
             animator.SetBool("Jump", !jumpingReachedApex);
             return;
@@ -379,7 +380,7 @@ public sealed class MovementController : Component, IMovement
     /// <summary>Clip event: a foot touches the ground.</summary>
     public void Step()
     {
-        if (GroundType == 1) PlayRandomClip(FootstepAsphalt);
+        if (GroundType == 1) PlayRandomClip(FootstepGround);
         else if (GroundType == 2) PlayRandomClip(FootstepWood);
     }
 

@@ -6,7 +6,7 @@ namespace Kez.Game.Movement;
 
 /// <summary>
 /// The on-screen movement controls of the world: a stick in the lower left whose moves go to
-/// <see cref="MovementController.GetJoystickData"/>, and a jump button in the lower right bound to
+/// <see cref="MovementController.OnJoystickMoved"/>, and a jump button in the lower right bound to
 /// <see cref="MovementController.Jump"/>. The mouse works them like a finger.
 /// </summary>
 public static class TouchControls
@@ -40,7 +40,7 @@ public static class TouchControls
 
         var joystick = stick.AddComponent<TouchJoystick>();
         joystick.Knob = krt;
-        joystick.OnMove.AddListener(controller.GetJoystickData);
+        joystick.OnMove.AddListener(controller.OnJoystickMoved);
 
         var jump = canvas.SceneObject.CreateChild("JumpButton");
         var jrt = jump.AddComponent<RectTransform>();

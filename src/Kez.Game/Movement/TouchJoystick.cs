@@ -15,10 +15,10 @@ public sealed class TouchJoystick : Component, IPointerDownHandler, IDragHandler
     public readonly UiEvent<Vector2> OnMove = new();
 
     /// <summary>The knob; moved within the base while held.</summary>
-    public RectTransform? Knob;
+    public RectTransform? Knob { get; set; }
 
     /// <summary>Offsets shorter than this fraction of the radius read as centred.</summary>
-    public float DeadZone = 0.08f;
+    public float DeadZone { get; set; } = 0.08f;
 
     public Vector2 Value { get; private set; }
     public bool IsHeld { get; private set; }

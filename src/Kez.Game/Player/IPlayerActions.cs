@@ -21,7 +21,7 @@ public interface IPlayerActions
     Kez.Engine.SceneObject? GroundItemsRoot { get; set; }
 
     /// <summary>The on-screen attack button.</summary>
-    void MobileButtonAttack();
+    void PressAttackButton();
 
     /// <summary>A task for the striker to start: waits, then plays the hit reaction.</summary>
     IEnumerator GetHitDelay(float seconds);

@@ -35,13 +35,13 @@ public sealed class PlayerActions : Component, IPlayerActions
     /// <summary>The tags of ore deposits and plants, as the world tags them.</summary>
     public const string OreTag = WorldObjects.OreTag, PlantTag = WorldObjects.PlantTag;
 
-    static readonly string[] TargetTags = [EnemyTag, EnemySingleTag, OtherUserTag, OreTag, PlantTag];
+    static readonly string[] targetTags = [EnemyTag, EnemySingleTag, OtherUserTag, OreTag, PlantTag];
 
     /// <summary>Reach of a strike.</summary>
-    public int SwordZoneMeter = 2;
+    public int StrikeReach { get; set; } = 2;
 
     /// <summary>Set by the on-screen attack button; the next frame's action step consumes it.</summary>
-    public bool AttackButtonPressed;
+    public bool AttackButtonPressed { get; set; }
 
     /// <summary>The combat commands take a strike on a monster from here (the shared flag tells a networked one).</summary>
     public Action<Strike>? MonsterStruck { get; set; }
@@ -94,7 +94,7 @@ public sealed class PlayerActions : Component, IPlayerActions
     protected override void Start() => StartRepeating("ScanNearbyWorldItems", ScanFirstSeconds, ScanPeriodSeconds, ScanNearbyWorldItems);
 
     /// <summary>The on-screen attack button.</summary>
-    public void MobileButtonAttack() => AttackButtonPressed = true;
+    public void PressAttackButton() => AttackButtonPressed = true;
 
     protected override void Update()
     {
@@ -123,10 +123,10 @@ public sealed class PlayerActions : Component, IPlayerActions
         {
             var origin = weapon.Position + up * (1 - cast);
             hits.Clear();
-            physics.SphereCastAll(origin, CastRadius, weapon.Forward, hits, SwordZoneMeter);
+            physics.SphereCastAll(origin, CastRadius, weapon.Forward, hits, StrikeReach);
             hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
             foreach (var h in hits)
-                if (Array.IndexOf(TargetTags, h.SceneObject.Tag) >= 0) return h.SceneObject;
+                if (Array.IndexOf(targetTags, h.SceneObject.Tag) >= 0) return h.SceneObject;
         }
         return null;
     }

@@ -44,7 +44,7 @@ public sealed class CharacterWorldTests : WorldClientTest
             foreach (var name in new[] { "levelValue", "silaValue", "up1Value", "lifeValue" })
             {
                 var t = rt.CreateObject(name, ui).AddComponent<Text>();
-                t.AddComponent<UserinfoController>().Install(panel);
+                t.AddComponent<StatusLine>().Install(panel);
                 lines[name] = t;
             }
             cam = rt.CreateObject("Main Camera").AddComponent<ScreenCovers>();

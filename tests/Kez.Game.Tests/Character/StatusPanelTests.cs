@@ -75,14 +75,14 @@ public class StatusPanelTests : EngineTest
         Assert.Equal("", panel.ItemButtonClock!.Value);
         Host.StepFrames(3, 0.1f);
         Assert.Equal("00:04", panel.ItemButtonClock.Value);
-        Assert.Equal(panel.NotworkedSkillImage, panel.HotButtonColour);
+        Assert.Equal(panel.IdleTint, panel.HotButtonColour);
         Host.StepSeconds(4.6f, 0.1f);
         Assert.Equal(5, R.ItemButtonSecondsLeft);
         Host.StepSeconds(0.6f, 0.1f);
         Assert.Equal(0, R.ItemButtonSecondsLeft);
         Assert.Equal(0f, panel.ItemButtonTimer);
         Assert.Equal("", panel.ItemButtonClock.Value);
-        Assert.Equal(panel.WorkedSkillImage, panel.HotButtonColour);
+        Assert.Equal(panel.WorkingTint, panel.HotButtonColour);
     }
 
     [Theory]
@@ -125,12 +125,12 @@ public class StatusPanelTests : EngineTest
         R.ActiveSkillSecondsLeft = 12;
         Host.StepFrames(6, 0.1f);
         Assert.Equal("00:11", panel.SkillButtonClock!.Value);
-        Assert.Equal(panel.RedTimer, panel.SkillButtonClock.Color);
-        Assert.Equal(panel.WorkedSkillImage, panel.SkillButtonColour);
+        Assert.Equal(panel.ActiveClockColour, panel.SkillButtonClock.Color);
+        Assert.Equal(panel.WorkingTint, panel.SkillButtonColour);
         Host.StepSeconds(12.5f, 0.1f);
         Assert.Equal(0, R.ActiveSkillSecondsLeft);
-        Assert.Equal(panel.greyTimer, panel.SkillButtonClock.Color);
-        Assert.Equal(panel.waitedSkillImage, panel.SkillButtonColour);
+        Assert.Equal(panel.ClockColour, panel.SkillButtonClock.Color);
+        Assert.Equal(panel.WaitingTint, panel.SkillButtonColour);
         Host.StepFrames(3, 0.1f);
         Assert.StartsWith("00:1", panel.SkillButtonClock.Value);
     }
@@ -192,11 +192,11 @@ public class StatusPanelTests : EngineTest
         R.MaxLife = 150;
         R.Strength = 11;
         var lines = new[] { "levelValue", "level2Value", "fooValue", "up1Value", "lifeValue", "silaValue", "usernameValue" }
-            .Select(n => { var t = hud.CreateChild(n).AddComponent<Text>(); t.Value = "keep"; t.AddComponent<UserinfoController>().Install(panel); return t; })
+            .Select(n => { var t = hud.CreateChild(n).AddComponent<Text>(); t.Value = "keep"; t.AddComponent<StatusLine>().Install(panel); return t; })
             .ToArray();
         Host.Step(0.01f);
         Assert.Equal(["7", "7", "keep", "+3", "[120/150]", "11", ""], lines.Select(l => l.Value));
-        Assert.Equal("sila", panel.ParamNames[6]);
+        Assert.Equal("sila", panel.LineParameters[6]);
 
         R.Level = 8;
         R.Name = "Ратибор";

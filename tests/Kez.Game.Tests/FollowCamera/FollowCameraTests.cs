@@ -77,7 +77,7 @@ public class FollowCameraTapTests : FollowCameraTestBase
         Record(tag);
         View.Tap(Box(tag, new Vector3(0, 0, distance)));
         Assert.Equal(acts ? 1 : 0, Tapped.Count);
-        Assert.Equal(distance, View.Dist, 3);
+        Assert.Equal(distance, View.LastTapDistance, 3);
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public class FollowCameraTapTests : FollowCameraTestBase
         Record("Enemy");
         Figure.GetComponent<CharacterController>()!.Teleport(new Vector3(0, -150, 0));
         Host.Step(Dt);
-        Assert.Equal(30f, View.DistanceEnemyVis);
+        Assert.Equal(30f, View.MonsterRange);
         View.Tap(Box("Enemy", new Vector3(0, -150, 29.5f)));
         View.Tap(Box("Enemy", new Vector3(0, -150, 30.5f)));
         Assert.Single(Tapped);
@@ -191,7 +191,7 @@ public class FollowCameraCullingTests : FollowCameraTestBase
     [Fact]
     public void Detail_objects_are_culled_again_only_after_a_move_of_more_than_five()
     {
-        View.DistanceLodVis = 50f;
+        View.DetailRange = 50f;
         var near = Rt.CreateObject("Near");
         near.Transform.Position = new Vector3(0, 0, 40);
         near.AddComponent<LodController>().Install(View);
@@ -199,7 +199,7 @@ public class FollowCameraCullingTests : FollowCameraTestBase
         far.Transform.Position = new Vector3(0, 0, 120);
         far.AddComponent<LodController>().Install(View);
         Host.Step(Dt);
-        Assert.Equal([1, 2], View.LodObjects.Keys.Order().ToArray());
+        Assert.Equal([1, 2], View.DetailObjects.Keys.Order().ToArray());
 
         MoveTo(6f);
         var passes = View.VisibilityPasses;

@@ -121,17 +121,17 @@ public class MovementSpeedTests : MovementTestBase
     [Fact]
     public void OnceTheJoystickHasReportedTheKeyboardIsIgnored()
     {
-        Pc.GetJoystickData(new Vector2(1, 0));
+        Pc.OnJoystickMoved(new Vector2(1, 0));
         Seconds(0.5f);
         Assert.True(Pos.X > 0.5f, $"stick right went to {Pos}");
 
-        Pc.GetJoystickData(Vector2.Zero);
+        Pc.OnJoystickMoved(Vector2.Zero);
         Hold(Key.W);
         Seconds(0.5f);
         var held = Pos;
         Seconds(0.5f);
         Assert.True(Vector3.Distance(held, Pos) < 0.01f, "the keyboard still moves the figure");
-        Assert.True(Pc.WorkJoy);
+        Assert.True(Pc.JoystickReported);
     }
 
     [Fact]
@@ -304,7 +304,7 @@ public class MovementSoundTests : MovementTestBase
         Hold(Key.W);
         Seconds(1.5f);
         Assert.Equal(1, Pc.GroundType);
-        Assert.Contains(Sound.Played, n => Pc.FootstepAsphalt.Any(c => c.Name == n));
+        Assert.Contains(Sound.Played, n => Pc.FootstepGround.Any(c => c.Name == n));
         Assert.DoesNotContain(Sound.Played, n => Pc.FootstepWood.Any(c => c.Name == n));
 
         Floor("Deck", Pos + new Vector3(0, 0.05f, 20f), new Vector3(4, 0.1f, 40), "wood");

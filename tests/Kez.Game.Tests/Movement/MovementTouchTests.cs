@@ -44,11 +44,11 @@ public class MovementTouchTests : MovementTestBase
     public void DraggingTheStickSteersAndTakesOverFromTheKeyboard()
     {
         Press(Stick);
-        Assert.True(Pc.WorkJoy);
+        Assert.True(Pc.JoystickReported);
         // Dragged past its rim to the right: full speed right, the knob held at the rim.
         DragTo(Stick + new Vector2(TouchControls.StickSize, 0));
-        Assert.Equal(1f, Pc.JoyX, 3);
-        Assert.Equal(0f, Pc.JoyY, 3);
+        Assert.Equal(1f, Pc.JoystickX, 3);
+        Assert.Equal(0f, Pc.JoystickY, 3);
         var knob = Rt.Find("/TouchControls/Joystick/Knob")!.GetComponent<RectTransform>()!;
         Assert.Equal(TouchControls.StickSize / 2, knob.AnchoredPosition.X, 1);
         Seconds(0.5f);
@@ -56,10 +56,10 @@ public class MovementTouchTests : MovementTestBase
 
         // Up on the screen is forward.
         DragTo(Stick + new Vector2(0, -TouchControls.StickSize / 4));
-        Assert.Equal(0.5f, Pc.JoyY, 2);
+        Assert.Equal(0.5f, Pc.JoystickY, 2);
 
         Release();
-        Assert.Equal(Vector2.Zero, new Vector2(Pc.JoyX, Pc.JoyY));
+        Assert.Equal(Vector2.Zero, new Vector2(Pc.JoystickX, Pc.JoystickY));
         Assert.Equal(Vector2.Zero, knob.AnchoredPosition);
         Hold(Key.W);
         Seconds(0.5f);
@@ -75,7 +75,7 @@ public class MovementTouchTests : MovementTestBase
         Host.Step(Dt);
         Assert.True(Pc.IsJumping);
         Release();
-        Assert.False(Pc.WorkJoy);
+        Assert.False(Pc.JoystickReported);
     }
 
     [Fact]

@@ -54,9 +54,9 @@ public sealed class WorldPropsTests : EngineTest
     {
         var (figure, pc) = Stage(new Vector3(fx, 0, fz), new Vector3(tx, 0, tz));
         // What the stick reports when pushed fully forward.
-        pc.WorkJoy = true;
-        pc.JoyX = 0;
-        pc.JoyY = 1;
+        pc.JoystickReported = true;
+        pc.JoystickX = 0;
+        pc.JoystickY = 1;
         Host.StepSeconds(5f, Dt);
         AssertStopped(prop, figure, fx, fz, tx, tz, keep);
     }

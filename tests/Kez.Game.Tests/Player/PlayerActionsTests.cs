@@ -85,7 +85,7 @@ public class PlayerActionsTests : EngineTest
 
     void Attack()
     {
-        actions.MobileButtonAttack();
+        actions.PressAttackButton();
         Host.Step(Dt);
     }
 
@@ -194,7 +194,7 @@ public class PlayerActionsTests : EngineTest
         Target("EnemySingle", "5");
         status.Record.Life = 0;
         status.UpdateLifeState();
-        actions.MobileButtonAttack();
+        actions.PressAttackButton();
         Host.Step(Dt);
         Assert.Empty(struck);
         status.Record.Life = 100;
