@@ -21,7 +21,7 @@ public class InventoryWindowBench
         host.Runtime.Scenes.Load("bag");
         host.Step();
         var scene = InventoryPreviewScene.Fill(host.Runtime);
-        if (!show) host.Runtime.GetService<Kez.Game.Ui.MenuController>()!.ToggleInventory();
+        if (!show) host.Runtime.GetService<Kez.Game.Hud.IHud>()!.ToggleInventory();
         host.Input.SetMousePosition(show ? scene.BagSlotScreenPoint : new Vector2(5, 5));
         host.StepFrames(90);
         return host;

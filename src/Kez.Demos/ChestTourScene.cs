@@ -70,7 +70,7 @@ public static class ChestTourScene
             yield return StandAt(WorldPlaces.Chest + new Vector3(2.2f, 0.3f, 0));
             if (Runtime.GetService<ChestWindow>() is not { } chest) yield break;
             yield return chest.ChestOpen();
-            menu?.ToggleInventory();
+            Runtime.GetService<Kez.Game.Hud.IHud>()?.ToggleInventory();
             var bag = Runtime.GetService<Inventory>();
             var herbs = bag?.Items.Values.FirstOrDefault(i => i.ModelName == "herb_1");
             if (bag is not null && herbs is not null && Runtime.GetService<ItemMenu>() is { } items && menu is not null)

@@ -42,6 +42,8 @@ public static class InventoryPreviewScene
         Kez.Game.Appearance.AppearanceInstaller.Build(c);
         UiInstaller.Build(c);
         Kez.Game.WebApi.WebApiInstaller.Build(c);
+        UiInstaller.ReconnectNotice(c);
+        Kez.Game.Hud.HudInstaller.Build(c);
         Kez.Game.Bundles.BundlesInstaller.Build(c);
         Kez.Game.Sounds.SoundsInstaller.Build(c);
         c.Provide<Kez.Game.Character.ICharacter>(new Kez.Game.Character.PlayerCharacter());
@@ -104,7 +106,7 @@ public static class InventoryPreviewScene
             };
             filled++;
         }
-        rt.GetService<MenuController>()!.ToggleInventory();
+        rt.GetService<Kez.Game.Hud.IHud>()!.ToggleInventory();
         var probe = window.SlotsPanel.Find(HoverSlot)!.GetComponent<RectTransform>()!;
         return new Result(filled, probe.ScreenRect.Center);
     }

@@ -58,7 +58,7 @@ public static class InventoryTourScene
             // The world: its session start loads the character, the catalogue, the bag and the world.
             WorldSessionStart? start = null;
             yield return Wait.Until(() => (start = Runtime.GetService<WorldSessionStart>()) is { Started: true });
-            Runtime.GetService<MenuController>()?.ToggleInventory();
+            Runtime.GetService<Kez.Game.Hud.IHud>()?.ToggleInventory();
             var bag = Runtime.GetService<Inventory>();
             var sword = bag?.Items.Values.FirstOrDefault(i => i.ModelName == "sword_1");
             if (bag is not null && sword is not null) bag.WearItem(sword.Id);
@@ -70,7 +70,7 @@ public static class InventoryTourScene
             if (CloseAtEnd)
             {
                 Runtime.GetService<TooltipPanel>()?.Hide();
-                Runtime.GetService<MenuController>()?.ToggleInventory();
+                Runtime.GetService<Kez.Game.Hud.IHud>()?.ToggleInventory();
                 Log.Info("Inventory tour: the sword is worn and the bag closed again.");
             }
             else Log.Info("Inventory tour: the bag is open, the sword worn, the amulet's tooltip shown.");

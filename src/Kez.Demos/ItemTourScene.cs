@@ -33,12 +33,12 @@ public static class ItemTourScene
         {
             yield return NewPlayerSteps.RegisterAndEnter(Runtime, "items");
             if (Runtime.GetService<WorldSessionStart>() is not { Started: true }) yield break;
-            Runtime.GetService<MenuController>()?.ToggleInventory();
+            Runtime.GetService<Kez.Game.Hud.IHud>()?.ToggleInventory();
             var bag = Runtime.GetService<Inventory>();
             var potion = bag?.Items.Values.FirstOrDefault(i => i.ModelName == "potion_hp");
             if (potion is not null) Runtime.GetService<ItemMenu>()?.SelectItem(potion.Slot);
             var hud = Runtime.GetService<HudController>();
-            hud?.NewOput(40);
+            hud?.NewExperience(40);
             hud?.PlayerDamage("27", HudController.CriticalKind);
             Log.Info("Item tour: the potions' menu is open.");
         }

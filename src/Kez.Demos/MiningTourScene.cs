@@ -47,7 +47,7 @@ public static class MiningTourScene
             yield return Work(world, figure, ore: false);
             yield return Wait.Seconds(1f);
             Runtime.GetService<MenuController>()?.ClosePopup();
-            Runtime.GetService<MenuController>()?.ToggleInventory();
+            Runtime.GetService<Kez.Game.Hud.IHud>()?.ToggleInventory();
             Log.Info("Mining tour: the ore was mined, the plant gathered, the bag is open.");
         }
 

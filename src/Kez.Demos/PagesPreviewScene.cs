@@ -41,16 +41,14 @@ public static class PagesPreviewScene
     {
         var camera = rt.CreateObject("Main Camera").AddComponent<Camera>();
         camera.ClearColor = new Color(0.35f, 0.48f, 0.62f);
-        var c = new WorldContext(rt, which);
-        c.Provide<ITranslator>(Translator.AddTo(rt.CreateObject("Localization")));
-        UiInstaller.Build(c);
+        var c = Kez.Game.Scenes.WorldScene.AssembleOnly(rt, Kez.Game.Scenes.WorldScene.Interface);
+        // The tap routes the camera's installer provides in the world scene.
         c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
-        WebApiInstaller.Build(c);
         PagesInstaller.Build(c);
         QuestsInstaller.Build(c);
         HelpInstaller.Build(c);
         Kez.Game.Store.StoreInstaller.Build(c);
-        rt.SetService(new Kez.Game.Character.CharacterCommands(c.Api!, new Kez.Game.Character.PlayerCharacter(), c.Menu!, rt.Log));
+        rt.SetService(new Kez.Game.Character.CharacterCommands(c.Api!, new Kez.Game.Character.PlayerCharacter(), c.Require<Kez.Game.Hud.IHud>(), rt.Log));
         rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
         var driver = rt.CreateObject("PagesPreview").AddComponent<PagesPreviewDriver>();
         driver.Which = which;

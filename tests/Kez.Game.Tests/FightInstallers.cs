@@ -44,12 +44,14 @@ public static class FightInstallers
         c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
         c.Provide(api);
         c.Provide<IWebApi>(api);
+        var hud = HudOfScene.For(rt, menu, api, canvas);
+        c.Provide(hud);
         var translator = rt.FindFirst<Translator>() ?? Translator.AddTo(rt.CreateObject("Localization"));
         c.Provide(translator);
         c.Provide<ITranslator>(translator);
         c.Provide<ISprites>(rt.FindFirst<SpriteLibrary>() ?? rt.CreateObject("Sprites").AddComponent<SpriteLibrary>());
         c.Provide<IWorldClicks>(rt.FindFirst<CanvasController>() ?? (canvas ?? rt.CreateObject("Canvas")).AddComponent<CanvasController>());
-        c.Provide<ICharacter>(rt.GetService<ICharacter>() ?? Character.CharacterParts.AddTo(figure, api, menu).Character);
+        c.Provide<ICharacter>(rt.GetService<ICharacter>() ?? Character.CharacterParts.AddTo(figure, api, hud).Character);
         c.Provide<ILocalPlayer>(figure.GetComponent<LocalPlayer>() ?? figure.AddComponent<LocalPlayer>());
         c.Provide<IMovement>(figure.GetComponent<MovementController>() ?? figure.AddComponent<MovementController>());
         AppearanceInstaller.Build(c);

@@ -14,14 +14,14 @@ public sealed class CharacterCommands : ICharacterCommands
 {
     readonly IWebApi api;
     readonly PlayerCharacter character;
-    readonly MenuController menu;
+    readonly Hud.IHud hud;
     readonly Log log;
 
-    public CharacterCommands(IWebApi api, PlayerCharacter character, MenuController menu, Log log)
+    public CharacterCommands(IWebApi api, PlayerCharacter character, Hud.IHud hud, Log log)
     {
         this.api = api;
         this.character = character;
-        this.menu = menu;
+        this.hud = hud;
         this.log = log;
     }
 
@@ -41,7 +41,7 @@ public sealed class CharacterCommands : ICharacterCommands
 
         // Every field takes the reply's value before the status is looked at.
         character.Fill(json);
-        if (result.Ok) menu.RefreshHotButtons(character.Record);
+        if (result.Ok) ShowActionButtons(hud, character.Record);
         else api.Logout();
         log.Info("status=" + result.Status);
     }
@@ -63,4 +63,8 @@ public sealed class CharacterCommands : ICharacterCommands
         yield return api.Get("saveobnul", result);
         if (result.Ok) yield return LoadCharacter();
     }
+
+    /// <summary>The HUD's first hot button and skill button as the character record assigns them.</summary>
+    public static void ShowActionButtons(Hud.IHud hud, CharacterRecord record) =>
+        hud.ShowActionButtons(record.ItemButtonItemId > 0, record.ItemButtonPicture, record.SkillButtonPicture);
 }

@@ -39,27 +39,27 @@ public static class CharacterInstaller
         var rt = c.Runtime;
         var character = c.Require<PlayerCharacter>();
         var api = c.Require<IWebApi>();
-        var menu = c.Require<MenuController>();
+        var actions = c.Require<Hud.IHud>();
         var sprites = c.Require<ISprites>();
         var translator = c.Require<ITranslator>();
         var holder = c.Require<IWorldClicks>();
         LoadTexts(rt, translator);
 
-        var commands = new CharacterCommands(api, character, menu, rt.Log);
+        var commands = new CharacterCommands(api, character, actions, rt.Log);
         c.Provide(commands);
         c.Provide<ICharacterCommands>(commands);
 
         var figure = c.LocalFigure ?? Figure(rt);
         c.LocalFigure = figure;
         var panel = figure.GetComponent<StatusPanel>() ?? figure.AddComponent<StatusPanel>();
-        panel.Install(character, commands, api, menu, sprites, translator);
+        panel.Install(character, commands, api, actions, sprites, translator);
         c.Provide(panel);
 
         var canvas = rt.Find("/Canvas") ?? Canvas.Create(rt, "Canvas", sortOrder: 10).SceneObject;
         var hud = canvas.Find("HUD") ?? Fill(canvas, "HUD").SceneObject;
 
         StatusFrame(hud, panel, sprites, out var statsButton);
-        Clocks(hud, panel, menu);
+        Clocks(hud, panel, actions);
         Purse(hud, panel, sprites);
         var window = CharacterWindow(canvas, panel, sprites, translator, () => api.StartTask(commands.ResetAttributes()));
         void Toggle() => ToggleWindow(window, holder, panel);
@@ -154,7 +154,7 @@ public static class CharacterInstaller
 
     // ---- Countdowns ----------------------------------------------------------------------------
 
-    static void Clocks(SceneObject hud, StatusPanel panel, MenuController? menu)
+    static void Clocks(SceneObject hud, StatusPanel panel, Hud.IHud actions)
     {
         var row = Rect(hud, "StatusTimers", TopLeft, new Vector2(52, -96), new Vector2(300, 32)).SceneObject;
 
@@ -169,9 +169,9 @@ public static class CharacterInstaller
         panel.ChestImage = Icon(row, "ChestImage", new Vector2(188, 0), ChestIcon());
         panel.ChestClock = Clock(row, "ChestTimer", new Vector2(220, 0));
 
-        // The button clocks sit on the action buttons the menu controller owns.
-        var hot = menu?.HotButton1 ?? hud;
-        var skill = menu?.SkillButton1 ?? hud;
+        // The button clocks sit on the HUD's action buttons.
+        var hot = actions.HotButton;
+        var skill = actions.SkillButton;
         panel.ItemButtonClock = ButtonClock(hot, "HotbtnTimer");
         panel.SkillButtonClock = ButtonClock(skill, "BtnTimer");
         panel.ClockColour = new Color(0.9f, 0.9f, 0.9f);

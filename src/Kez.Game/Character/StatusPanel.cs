@@ -28,7 +28,7 @@ public sealed class StatusPanel : Component
     PlayerCharacter character = null!;
     ICharacterCommands commands = null!;
     IWebApi api = null!;
-    MenuController menu = null!;
+    Hud.IHud hud = null!;
     ISprites sprites = null!;
     ITranslator translator = null!;
 
@@ -92,12 +92,12 @@ public sealed class StatusPanel : Component
     }
 
     /// <summary>Hands the panel the character it shows and what its lines and buttons need; the character installer calls it.</summary>
-    public void Install(PlayerCharacter character, ICharacterCommands commands, IWebApi api, MenuController menu, ISprites sprites, ITranslator translator)
+    public void Install(PlayerCharacter character, ICharacterCommands commands, IWebApi api, Hud.IHud hud, ISprites sprites, ITranslator translator)
     {
         this.character = character;
         this.commands = commands;
         this.api = api;
-        this.menu = menu;
+        this.hud = hud;
         this.sprites = sprites;
         this.translator = translator;
         character.Changed += OnCharacterChanged;
@@ -170,8 +170,7 @@ public sealed class StatusPanel : Component
         Log.Info("Restart");
         FigureAnimator?.SetBool("IsDie", false);
         FigureAnimator?.SetTrigger("Restart");
-        menu.EnemyDamagePanel?.SetActive(false);
-        menu.PlayerDamagePanel?.SetActive(false);
+        hud.HideDamageTexts();
     }
 
     void ShowBars()
@@ -286,7 +285,7 @@ public sealed class StatusPanel : Component
         UpdateButtonColours();
     }
 
-    /// <summary>The action buttons' tints; the menu controller owns the buttons.</summary>
+    /// <summary>The action buttons' tints; the HUD owns the buttons.</summary>
     public Color HotButtonColour => Record.ItemButtonSecondsLeft <= 0 ? WorkingTint : IdleTint;
 
     public Color SkillButtonColour =>
@@ -295,8 +294,7 @@ public sealed class StatusPanel : Component
     void UpdateButtonColours()
     {
         if (SkillButtonClock is not null) SkillButtonClock.Color = Record.ActiveSkillSecondsLeft > 0 ? ActiveClockColour : ClockColour;
-        if (menu.HotButton1Image is { } hot) hot.Color = HotButtonColour;
-        if (menu.SkillButton1Image is { } skill) skill.Color = SkillButtonColour;
+        hud.TintActionButtons(HotButtonColour, SkillButtonColour);
     }
 
     /// <summary>A stat button: spends a point on the named attribute. Nothing changes here before the reply.</summary>
@@ -458,8 +456,7 @@ public sealed class StatusPanel : Component
         CoinTexts.ShowCoinPanel(Record.Money, WindowCoins);
         CoinTexts.ShowCoinPanel(Record.Money, HudCoins);
         var male = Record.SexMark == "M";
-        menu.ManButton?.SetActive(male);
-        menu.WomanButton?.SetActive(!male);
+        hud.ShowSexMark(male);
     }
 
     static void SetText(TextWidget? widget, string text)

@@ -46,7 +46,7 @@ public static class ChestInstaller
         var chest = holder.GetComponent<ChestWindow>() ?? holder.AddComponent<ChestWindow>();
         var bagWindow = c.Require<IInventoryWindow>();
         chest.Install(contents, bagWindow, commands, bag, c.Require<ICharacter>(), c.Require<IWorldRoots>(), menu,
-            c.Require<IWorldClicks>(), c.Require<ITooltipPanel>());
+            c.Require<IWorldClicks>(), c.Require<ITooltipPanel>(), c.Require<Hud.IHud>());
         commands.UseWindow(chest);
         c.Provide<IChestWindow>(chest);
         c.Provide(chest);

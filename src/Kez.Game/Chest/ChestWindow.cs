@@ -55,6 +55,7 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
     ICharacter character = null!;
     IWorldRoots world = null!;
     MenuController menu = null!;
+    Hud.IHud hud = null!;
     IWorldClicks clicks = null!;
     ITooltipPanel tooltips = null!;
 
@@ -63,7 +64,7 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
     /// which draws the chest's slots as it draws its own, and what opening, closing and buying go through.
     /// </summary>
     public void Install(SlotTable chestContents, IInventoryWindow inventoryWindow, ChestCommands chestCommands, IBag items,
-        ICharacter player, IWorldRoots roots, MenuController menuController, IWorldClicks worldClicks, ITooltipPanel tooltipPanel)
+        ICharacter player, IWorldRoots roots, MenuController menuController, IWorldClicks worldClicks, ITooltipPanel tooltipPanel, Hud.IHud bagHud)
     {
         contents = chestContents;
         bagWindow = inventoryWindow;
@@ -74,6 +75,7 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
         menu = menuController;
         clicks = worldClicks;
         tooltips = tooltipPanel;
+        hud = bagHud;
         contents.Changed += RefreshChest;
     }
 
@@ -128,7 +130,7 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
                 var copy = Runtime.Instantiate(EmptySlot, SlotsPanel);
                 copy.SetAsLastSibling();
                 copy.Name = Numbers.Format(n);
-                MenuController.ResetRectPlacement(copy);
+                UiBuild.ResetRectPlacement(copy);
             }
             EmptySlot.SetActive(false);
         }
@@ -158,7 +160,7 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
     public IEnumerator ChestOpen()
     {
         CreateChestSlots();
-        if (IsOpen || menu.InventoryPanel is { ActiveSelf: true }) yield break;
+        if (IsOpen || hud.InventoryPanel is { ActiveSelf: true }) yield break;
         clicks.CanvasOpen();
         ChestPanel?.SetActive(true);
         yield return commands.LoadChest();

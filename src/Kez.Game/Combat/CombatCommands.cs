@@ -26,24 +26,24 @@ public sealed class CombatCommands
 
     readonly IWebApi api;
     readonly ICharacter character;
-    readonly MenuController menu;
+    readonly Hud.IHud hud;
     readonly ILocalPlayer local;
     readonly GameClock clock;
     readonly Log log;
     long lastMessageId = long.MinValue;
 
-    public CombatCommands(IWebApi api, ICharacter character, MenuController menu, ILocalPlayer local, EngineRuntime runtime)
+    public CombatCommands(IWebApi api, ICharacter character, Hud.IHud hud, ILocalPlayer local, EngineRuntime runtime)
     {
         this.api = api;
         this.character = character;
-        this.menu = menu;
+        this.hud = hud;
         this.local = local;
         clock = runtime.Clock;
         log = runtime.Log;
     }
 
-    /// <summary>The HUD's panels the strikes show their numbers on.</summary>
-    public MenuController Menu => menu;
+    /// <summary>The HUD the strikes show their numbers on.</summary>
+    public Hud.IHud Hud => hud;
 
     /// <summary>
     /// An action message's identifier: the running time in milliseconds, but always above the last one, so
@@ -77,7 +77,7 @@ public sealed class CombatCommands
         if (!result.Ok || result.Json is not { } json) yield break;
         outcome.Accept(json, "lifemonster");
         SetOwnLife(outcome.OwnLife);
-        CombatHud.PlayerDamage(menu, outcome.Damage, outcome.Kind);
+        CombatHud.PlayerDamage(hud, outcome.Damage, outcome.Kind);
     }
 
     /// <summary>A monster strikes the local player; the outcome carries the monster's life.</summary>
@@ -91,7 +91,7 @@ public sealed class CombatCommands
         if (!result.Ok || result.Json is not { } json) yield break;
         outcome.Accept(json, "lifemonster");
         SetOwnLife(outcome.OwnLife);
-        CombatHud.EnemyDamage(menu, outcome.Damage, outcome.Kind);
+        CombatHud.EnemyDamage(hud, outcome.Damage, outcome.Kind);
     }
 
     /// <summary>The local player strikes his duel opponent; the outcome carries the opponent's life and the whole reply.</summary>
@@ -105,7 +105,7 @@ public sealed class CombatCommands
         if (!result.Ok || result.Json is not { } json) yield break;
         outcome.Accept(json, "lifeopponent");
         SetOwnLife(outcome.OwnLife);
-        CombatHud.PlayerDamage(menu, outcome.Damage, outcome.Kind);
+        CombatHud.PlayerDamage(hud, outcome.Damage, outcome.Kind);
     }
 
     /// <summary>A reply's experience, when it brought some ("new_oput" shown, "cur_oput" kept).</summary>
@@ -113,7 +113,7 @@ public sealed class CombatCommands
     {
         var gained = ReplyFields.Int(json, "new_oput");
         if (gained <= 0) return;
-        CombatHud.NewExperience(menu, gained);
+        CombatHud.NewExperience(hud, gained);
         character.SetExperience(ReplyFields.Int(json, "cur_oput"));
     }
 

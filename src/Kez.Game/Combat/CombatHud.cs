@@ -2,7 +2,7 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
 using Kez.Game.Localization;
-using Kez.Game.Ui;
+using Kez.Game.Hud;
 
 namespace Kez.Game.Combat;
 
@@ -27,79 +27,14 @@ public static class CombatHud
     };
 
     /// <summary>The damage the local player dealt.</summary>
-    public static void PlayerDamage(MenuController? menu, int damage, string type) =>
-        Float(menu?.PlayerDamagePanel, menu?.PlayerDamageText, DamageText(damage, type));
+    public static void PlayerDamage(IHud? hud, int damage, string type) => hud?.FloatText(HudText.PlayerDamage, DamageText(damage, type));
 
     /// <summary>The damage the local player took.</summary>
-    public static void EnemyDamage(MenuController? menu, int damage, string type) =>
-        Float(menu?.EnemyDamagePanel, menu?.EnemyDamageText, DamageText(damage, type));
+    public static void EnemyDamage(IHud? hud, int damage, string type) => hud?.FloatText(HudText.EnemyDamage, DamageText(damage, type));
 
     /// <summary>The experience gained.</summary>
-    public static void NewExperience(MenuController? menu, int gained) =>
-        Float(menu?.NewExperiencePanel, menu?.NewExperienceText, "+" + Numbers.Format(gained));
+    public static void NewExperience(IHud? hud, int gained) => hud?.FloatText(HudText.Experience, "+" + Numbers.Format(gained));
 
-    static void Float(SceneObject? panel, Text? text, string value)
-    {
-        if (panel is null || text is null) return;
-        text.Value = value;
-        var floating = panel.GetComponent<FloatingNumber>() ?? panel.AddComponent<FloatingNumber>();
-        floating.Restart();
-    }
-
-    public static void HideTarget(MenuController? menu)
-    {
-        if (menu is null) return;
-        menu.FocusStatus = false;
-        menu.FocusEnemyID = 0;
-        if (menu.TargetFramePanel is { ActiveSelf: true } panel) panel.SetActive(false);
-    }
-}
-
-/// <summary>A HUD number that shows, rises a little and fades out, then hides its panel; showing it again starts over.</summary>
-public sealed class FloatingNumber : Component
-{
-    public float Seconds { get; set; } = 1.2f;
-    public float Rise { get; set; } = 40f;
-
-    RectTransform? rect;
-    Vector2 home;
-    bool homeKnown;
-    float elapsed;
-    Graphic[] graphics = [];
-
-    public void Restart()
-    {
-        rect ??= GetComponent<RectTransform>();
-        if (rect is not null && !homeKnown)
-        {
-            home = rect.AnchoredPosition;
-            homeKnown = true;
-        }
-        graphics = SceneObject.GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
-        elapsed = 0f;
-        Apply(0f);
-        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
-    }
-
-    protected override void Update()
-    {
-        if (!homeKnown) return;
-        elapsed += Time.DeltaTime;
-        if (elapsed >= Seconds)
-        {
-            SceneObject.SetActive(false);
-            return;
-        }
-        Apply(elapsed / Seconds);
-    }
-
-    void Apply(float k)
-    {
-        if (rect is not null) rect.AnchoredPosition = home + new Vector2(0, Rise * k);
-        foreach (var g in graphics)
-        {
-            var c = g.Color;
-            g.Color = new Color(c.R, c.G, c.B, k < 0.6f ? 1f : 1f - (k - 0.6f) / 0.4f);
-        }
-    }
+    /// <summary>Lets the target go and hides the frame.</summary>
+    public static void HideTarget(IHud? hud) => hud?.HideTarget();
 }

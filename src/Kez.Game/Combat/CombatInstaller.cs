@@ -10,5 +10,5 @@ namespace Kez.Game.Combat;
 public static class CombatInstaller
 {
     public static void Build(WorldContext c) =>
-        c.Provide(new CombatCommands(c.Require<IWebApi>(), c.Require<ICharacter>(), c.Require<MenuController>(), c.Require<ILocalPlayer>(), c.Runtime));
+        c.Provide(new CombatCommands(c.Require<IWebApi>(), c.Require<ICharacter>(), c.Require<Hud.IHud>(), c.Require<ILocalPlayer>(), c.Runtime));
 }

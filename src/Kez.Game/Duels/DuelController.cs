@@ -91,7 +91,7 @@ public sealed class DuelController : Component, IDuels
     IWebApi api = null!;
     IWorldClicks canvas = null!;
     IPlayerActions actions = null!;
-    HudController? hud;
+    IHud? hud;
 
     public DuelState State { get; private set; } = DuelState.None;
     public float SecondsLeft { get; private set; }
@@ -120,7 +120,7 @@ public sealed class DuelController : Component, IDuels
 
     /// <summary>Hands the duel what it uses; called once by the installer.</summary>
     public void Install(IPopups popups, ICharacter localCharacter, IOtherPlayers others, CombatCommands strikes, IWebApi webApi,
-        IWorldClicks worldClicks, IPlayerActions playerActions, HudController? hudController)
+        IWorldClicks worldClicks, IPlayerActions playerActions, IHud? hudController)
     {
         menu = popups;
         character = localCharacter;
@@ -291,7 +291,7 @@ public sealed class DuelController : Component, IDuels
             return;
         }
         combat.SetOwnLife(m.OpponentLife);
-        CombatHud.EnemyDamage(combat.Menu, m.Damage, m.StrikeType);
+        CombatHud.EnemyDamage(hud, m.Damage, m.StrikeType);
         StartTask(actions.GetHitDelay(HitDelaySeconds));
     }
 
@@ -383,7 +383,7 @@ public sealed class DuelController : Component, IDuels
             players.PlayHitOf(opponentId);
             yield break;
         }
-        CombatHud.HideTarget(combat.Menu);
+        CombatHud.HideTarget(hud);
         EndBattleTimer();
         combat.ApplyExperience(json);
         combat.ApplyNewLevel(json);

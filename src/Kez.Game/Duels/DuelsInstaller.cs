@@ -35,7 +35,7 @@ public static class DuelsInstaller
         var menu = c.Require<IPopups>();
         var sprites = c.Require<ISprites>();
         duel.Install(menu, c.Require<Character.ICharacter>(), players, c.Require<CombatCommands>(), api, c.Require<IWorldClicks>(), actions,
-            rt.FindFirst<HudController>());
+            c.Require<IHud>());
         c.Provide(duel);
         c.Provide<IDuels>(duel);
 
@@ -81,10 +81,13 @@ public static class DuelsInstaller
         // The strike runs on the duel's own object, which lives as long as the world scene.
         actions.OpponentStruck = s => duel.StartTask(duel.StrikeOpponent(s.TargetId, s.Animation, s.TargetPosition));
 
-        var hudController = rt.FindFirst<HudController>();
+        var hudController = c.Require<IHud>();
+        // A tapped player is shown in the target frame, from the other players' table.
+        hudController.AddTargetKind(HudController.OtherUserKind, c.Require<OtherPlayers.OtherPlayerTargets>());
         c.Require<WorldTapRoutes>().Route(TapReach.OtherUser, tap =>
         {
-            hudController?.FocusTarget(HudController.OtherUserKind, tap.Target.Name);
+            // During a battle the strike messages fill the frame of a player.
+            hudController.FocusTarget(HudController.OtherUserKind, tap.Target.Name, fill: !duel.InBattle);
             if (tap.Distance < DuelController.CardReach) duel.OpenPlayerCard(tap.Target.Name);
         });
 

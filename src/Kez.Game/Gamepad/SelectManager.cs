@@ -105,7 +105,7 @@ public sealed class SelectManager : Component
         if (Runtime.GetService<Character.StatusPanel>() is { } status)
         {
             var use = Runtime.GetService<Inventory.IItemUse>();
-            if (input.IsButtonPressed(GamepadButton.FaceRight)) Runtime.GetService<Hud.HudController>()?.TakeButtonClick();
+            if (input.IsButtonPressed(GamepadButton.FaceRight)) Runtime.GetService<Hud.IHud>()?.PressTakeItem();
             if (input.IsButtonPressed(GamepadButton.LeftBumper)) use?.UseSkillButton(1);
             if (input.IsButtonPressed(GamepadButton.RightBumper) && status.Record.ItemButtonItemId > 0) use?.UseItemButton(1);
         }

@@ -2,21 +2,21 @@ using System.Collections;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
-using Kez.Game.Inventory;
 using Kez.Game.Localization;
 using Kez.Game.Ui;
 using Kez.Game.WebApi;
-using Kez.Game.World;
 
 namespace Kez.Game.Hud;
 
 /// <summary>
-/// The heads-up display's short-lived texts, the target frame, the data refresh, the pick-up button and the
-/// exit, on the panels the menu controller holds. A service of the world scene's runtime (on "/Canvas").
-/// Each floating panel keeps a generation: a routine hides its panel only if no newer text came since it
-/// showed its own, so a quick second strike stays visible for its whole time.
+/// The world scene's heads-up display (on "/Canvas"): the short-lived texts, the target frame, the panels
+/// over the world, the action buttons, the frame counter and the exit button. It only shows: what its
+/// buttons do, which figures a target frame can show and what a data refresh reloads besides the character
+/// and the bag are wired by the features that act, in their installers.
+/// Each timed floating panel keeps a generation: a routine hides its panel only if no newer text came since
+/// it showed its own, so a quick second strike stays visible for its whole time.
 /// </summary>
-public sealed class HudController : Component
+public sealed class HudController : Component, IHud
 {
     public const string CriticalKind = "krit", DodgeKind = "uvorot", DodgeText = "Промах";
     public const string EnemyKind = "Enemy", OtherUserKind = "OtherUser";
@@ -32,27 +32,57 @@ public sealed class HudController : Component
     public static readonly Color PlayerPlain = new(1f, 1f, 1f, 1f), PlayerCritical = new(1f, 0.8f, 0f, 1f), PlayerDodge = new(1f, 0.7f, 0.7f, 1f);
     public static readonly Color EnemyPlain = new(1f, 0.5f, 0.5f, 1f), EnemyCritical = new(1f, 0f, 0f, 1f), EnemyDodge = new(0.6f, 0.8f, 0.6f, 1f);
 
+    IPopups popups = null!;
+    ITranslator translator = null!;
+    IWebApi api = null!;
+    IWorldClicks clicks = null!;
+    ISprites sprites = null!;
+    SceneObject? localFigure;
+    HudWidgets w = null!;
+
+    readonly Dictionary<string, ITargetKind> targetKinds = new(StringComparer.Ordinal);
+    readonly List<Func<IEnumerator>> refreshSteps = [];
+    Func<string, Sprite?> itemPicture = _ => null;
+
     int playerDamageGeneration, enemyDamageGeneration, experienceGeneration, moneyGeneration;
 
-    /// <summary>Set while a data refresh runs (its loading popup is up).</summary>
-    public bool Refreshing { get; private set; }
+    /// <summary>Hands the HUD its widgets and the services it shows through; called once by its installer.</summary>
+    public void Install(HudWidgets widgets, IPopups popupDialog, ITranslator table, IWebApi webApi, IWorldClicks worldClicks,
+        ISprites art, SceneObject? player)
+    {
+        w = widgets;
+        popups = popupDialog;
+        translator = table;
+        api = webApi;
+        clicks = worldClicks;
+        sprites = art;
+        localFigure = player;
+    }
+
+    /// <summary>The widgets the HUD shows through, for tests and tools that look at them.</summary>
+    public HudWidgets Widgets => w;
 
     protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy() => Runtime.RemoveService(this);
 
-    MenuController? Menu => Runtime.GetService<MenuController>();
+    protected override void Start()
+    {
+        StartRepeating("UpdateFps", 1f, 1f, UpdateFps);
+        w.FpsText.SetText("");
+        foreach (var panel in new[] { w.NewExperiencePanel, w.NewMoneyPanel, w.PlayerDamagePanel, w.EnemyDamagePanel, w.TraderPanel,
+                     w.InventoryPanel, w.DropPanel, w.TargetFramePanel })
+            panel.SetActive(false);
+    }
 
-    string Translate(string text) => Runtime.GetService<Translator>()?.Translate(text) ?? Translator.WithoutBraces(text);
+    string Translate(string text) => translator.Translate(text);
 
     // ---- Floating texts -----------------------------------------------------------------------------
 
-    /// <summary>The damage the local player dealt, shown half a second after the strike for half a second.</summary>
     public void PlayerDamage(string life, string kind) => StartTask(Damage(true, life, kind));
 
     public void PlayerDamage(int life, string kind) => PlayerDamage(Numbers.Format(life), kind);
 
-    /// <summary>The damage the local player took, shown 0.3 s after the strike for half a second.</summary>
     public void EnemyDamage(string life, string kind) => StartTask(Damage(false, life, kind));
 
     public void EnemyDamage(int life, string kind) => EnemyDamage(Numbers.Format(life), kind);
@@ -68,10 +98,8 @@ public sealed class HudController : Component
     IEnumerator Damage(bool byPlayer, string life, string kind)
     {
         yield return Wait.Seconds(byPlayer ? PlayerDamageDelay : EnemyDamageDelay);
-        var menu = Menu;
-        var panel = byPlayer ? menu?.PlayerDamagePanel : menu?.EnemyDamagePanel;
-        var text = byPlayer ? menu?.PlayerDamageText : menu?.EnemyDamageText;
-        if (panel is null || text is null) yield break;
+        var panel = byPlayer ? w.PlayerDamagePanel : w.EnemyDamagePanel;
+        var text = byPlayer ? w.PlayerDamageText : w.EnemyDamageText;
         var (colour, dodged) = DamageLook(byPlayer, kind);
         text.Color = colour;
         panel.SetActive(true);
@@ -81,96 +109,83 @@ public sealed class HudController : Component
         if (generation == (byPlayer ? playerDamageGeneration : enemyDamageGeneration)) panel.SetActive(false);
     }
 
-    /// <summary>Experience gained: "+" and the number for two seconds.</summary>
-    public void NewOput(int oput) => StartTask(Reward(false, oput));
+    public void NewExperience(int gained) => StartTask(Reward(false, gained));
 
-    /// <summary>Money gained: "+" and the amount for two seconds, then the character record is reloaded.</summary>
     public void NewMoney(int money) => StartTask(Reward(true, money));
 
     IEnumerator Reward(bool money, int amount)
     {
-        var menu = Menu;
-        var panel = money ? menu?.NewMoneyPanel : menu?.NewExperiencePanel;
-        var text = money ? menu?.NewMoneyText : menu?.NewExperienceText;
-        if (panel is not null && text is not null)
+        var panel = money ? w.NewMoneyPanel : w.NewExperiencePanel;
+        var text = money ? w.NewMoneyText : w.NewExperienceText;
+        panel.SetActive(true);
+        text.SetText("+" + Numbers.Format(amount));
+        var generation = money ? ++moneyGeneration : ++experienceGeneration;
+        yield return Wait.Seconds(RewardShownSeconds);
+        if (generation == (money ? moneyGeneration : experienceGeneration)) panel.SetActive(false);
+        if (money) api.StartTask(api.LoadCharacter());
+    }
+
+    public void FloatText(HudText which, string text)
+    {
+        var (panel, label) = which switch
         {
-            panel.SetActive(true);
-            text.SetText("+" + Numbers.Format(amount));
-            var generation = money ? ++moneyGeneration : ++experienceGeneration;
-            yield return Wait.Seconds(RewardShownSeconds);
-            if (generation == (money ? moneyGeneration : experienceGeneration)) panel.SetActive(false);
-        }
-        if (money && Runtime.GetService<WebApiClient>() is { } api) api.StartTask(api.LoadCharacter());
+            HudText.PlayerDamage => (w.PlayerDamagePanel, w.PlayerDamageText),
+            HudText.EnemyDamage => (w.EnemyDamagePanel, w.EnemyDamageText),
+            HudText.Experience => (w.NewExperiencePanel, w.NewExperienceText),
+            _ => (w.NewMoneyPanel, w.NewMoneyText),
+        };
+        label.Value = text;
+        var floating = panel.GetComponent<FloatingNumber>() ?? panel.AddComponent<FloatingNumber>();
+        floating.Restart();
+    }
+
+    public void HideDamageTexts()
+    {
+        w.EnemyDamagePanel.SetActive(false);
+        w.PlayerDamagePanel.SetActive(false);
     }
 
     // ---- Target frame -------------------------------------------------------------------------------
 
-    /// <summary>Focuses the monster ("Enemy") or player ("OtherUser") figure of that name and fills the frame.</summary>
-    public void FocusTarget(string kind, string name)
+    public bool HasTarget { get; private set; }
+
+    public TargetFocus Focus { get; private set; } = TargetFocus.None;
+
+    public void AddTargetKind(string kind, ITargetKind source) => targetKinds[kind] = source;
+
+    public void FocusTarget(string kind, string name, bool fill = true)
     {
-        if (Menu is not { } menu) return;
-        var root = Root(kind);
-        if (root is null) return;
+        if (!targetKinds.TryGetValue(kind, out var source) || source.Figures is not { } root) return;
         for (var i = 0; i < root.ChildCount; i++)
         {
             var child = root.GetChild(i);
             if (child.Name != name) continue;
-            menu.FocusEnemyID = ParseId(name);
-            menu.FocusEnemyTag = kind;
-            menu.FocusEnemyTransform = child;
-            menu.FocusStatus = true;
-            if (menu.TargetFramePanel is { ActiveSelf: false } panel) panel.SetActive(true);
-            // During a battle the strike messages fill the frame of a player.
-            if (kind != OtherUserKind || Runtime.GetService<Duels.DuelController>() is not { InBattle: true }) RefreshTargetPanel(kind);
+            Focus = new TargetFocus(ParseId(name), kind, child);
+            HasTarget = true;
+            if (!w.TargetFramePanel.ActiveSelf) w.TargetFramePanel.SetActive(true);
+            if (fill) RefreshTargetPanel(kind);
         }
-    }
-
-    SceneObject? Root(string kind)
-    {
-        var world = Runtime.GetService<WorldObjects>();
-        return kind switch
-        {
-            EnemyKind => world?.MonstersRoot,
-            OtherUserKind => world?.OtherPlayersRoot,
-            _ => null,
-        };
     }
 
     static int ParseId(string name) =>
         int.TryParse(name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : 0;
 
-    /// <summary>Fills the frame from the focused figure's record: name, level, life and mana with their bars.</summary>
     public void RefreshTargetPanel(string kind)
     {
-        if (Menu is not { } menu || !menu.FocusStatus || !SceneObject.IsAlive(menu.FocusEnemyTransform)) return;
-        var id = ParseId(menu.FocusEnemyTransform!.Name);
-        string name;
-        int level, life, lifeFull, mana, manaFull;
-        if (kind == EnemyKind)
-        {
-            if (Runtime.GetService<WorldObjects>()?.Monsters.GetValueOrDefault(id) is not { } monster) return;
-            if (menu.TargetFrameImage is { } image) image.Enabled = false;
-            (name, level, life, lifeFull, mana, manaFull) = (Translate(monster.Name), monster.Level, monster.Life, monster.MaxLife, monster.Mana, monster.MaxMana);
-        }
-        else if (kind == OtherUserKind)
-        {
-            if (Runtime.GetService<OtherPlayers.OtherPlayersTable>() is not { } players || !players.TryGet(id, out var player)) return;
-            if (menu.TargetFrameImage is { } image)
-            {
-                image.Enabled = true;
-                image.Sprite = player.SexMark == "M" ? menu.MaleTargetPicture : menu.FemaleTargetPicture;
-            }
-            (name, level, life, lifeFull, mana, manaFull) = (player.Name, player.Level, player.Life, player.MaxLife, player.Mana, player.MaxMana);
-        }
-        else return;
-        life = Math.Max(life, 0);
-        mana = Math.Max(mana, 0);
-        menu.TargetFrameNameText?.SetText(name);
-        menu.TargetFrameLevelText?.SetText(Numbers.Format(level));
-        menu.TargetFrameLifeText?.SetText(Numbers.Format(life) + "/" + Numbers.Format(lifeFull));
-        menu.TargetFrameManaText?.SetText(Numbers.Format(mana) + "/" + Numbers.Format(manaFull));
-        SetWidth(menu.TargetFrameLifeLine, BarWidth(life, lifeFull, LifeBarScale, LifeBarBase));
-        SetWidth(menu.TargetFrameManaLine, BarWidth(mana, manaFull, ManaBarScale, ManaBarBase));
+        if (!HasTarget || !SceneObject.IsAlive(Focus.Figure)) return;
+        var id = ParseId(Focus.Figure!.Name);
+        if (!targetKinds.TryGetValue(kind, out var source) || !source.TryRead(id, out var view)) return;
+        var image = w.TargetFrameImage;
+        image.Enabled = view.Portrait != TargetPortrait.None;
+        if (view.Portrait != TargetPortrait.None) image.Sprite = view.Portrait == TargetPortrait.Male ? w.MaleTargetPicture : w.FemaleTargetPicture;
+        var life = Math.Max(view.Life, 0);
+        var mana = Math.Max(view.Mana, 0);
+        w.TargetFrameNameText.SetText(view.Name);
+        w.TargetFrameLevelText.SetText(Numbers.Format(view.Level));
+        w.TargetFrameLifeText.SetText(Numbers.Format(life) + "/" + Numbers.Format(view.MaxLife));
+        w.TargetFrameManaText.SetText(Numbers.Format(mana) + "/" + Numbers.Format(view.MaxMana));
+        w.TargetFrameLifeLine.SetSizeWithCurrentAnchors(RectAxis.Horizontal, BarWidth(life, view.MaxLife, LifeBarScale, LifeBarBase));
+        w.TargetFrameManaLine.SetSizeWithCurrentAnchors(RectAxis.Horizontal, BarWidth(mana, view.MaxMana, ManaBarScale, ManaBarBase));
     }
 
     /// <summary>
@@ -184,79 +199,248 @@ public sealed class HudController : Component
         return MathF.Round((n + 1f) / (f + 1f) * scale + baseWidth, MidpointRounding.ToEven);
     }
 
-    static void SetWidth(RectTransform? bar, float width)
-    {
-        if (bar is not null) bar.SetSizeWithCurrentAnchors(RectAxis.Horizontal, width);
-    }
-
-    /// <summary>Lets the target go when forced, when its figure is gone, or when it is out of reach or dead.</summary>
     public void HideTargetPanel(bool force)
     {
-        if (Menu is not { } menu || !menu.FocusStatus) return;
-        var figure = menu.FocusEnemyTransform;
+        if (!HasTarget) return;
+        var figure = Focus.Figure;
         var release = force || !SceneObject.IsAlive(figure);
-        if (!release)
+        if (!release && targetKinds.TryGetValue(Focus.Kind, out var source) && source.TryRead(ParseId(figure!.Name), out var view))
         {
-            var id = ParseId(figure!.Name);
-            var playerPosition = Runtime.GetService<WorldObjects>()?.Player?.Transform.Position;
-            var far = playerPosition is { } p && Vector3.Distance(p, figure.Transform.Position) > TargetReach;
-            if (menu.FocusEnemyTag == EnemyKind)
-            {
-                if (Runtime.GetService<WorldObjects>()?.Monsters.GetValueOrDefault(id) is { } monster)
-                    release = far || monster.Life <= 0;
-            }
-            else if (menu.FocusEnemyTag == OtherUserKind)
-            {
-                if (Runtime.GetService<OtherPlayers.OtherPlayersTable>() is { } players && players.TryGet(id, out _)) release = far;
-            }
+            var far = SceneObject.IsAlive(localFigure)
+                && Vector3.Distance(localFigure!.Transform.Position, figure.Transform.Position) > TargetReach;
+            release = far || view.Dead;
         }
         if (!release) return;
-        menu.FocusStatus = false;
-        menu.FocusEnemyID = 0;
-        menu.TargetFrameNameText?.SetText("");
-        menu.TargetFrameLevelText?.SetText("");
-        menu.TargetFrameLifeText?.SetText("");
-        menu.TargetFrameManaText?.SetText("");
-        if (menu.TargetFramePanel is { ActiveSelf: true } panel) panel.SetActive(false);
+        HasTarget = false;
+        Focus = Focus with { Id = 0 };
+        w.TargetFrameNameText.SetText("");
+        w.TargetFrameLevelText.SetText("");
+        w.TargetFrameLifeText.SetText("");
+        w.TargetFrameManaText.SetText("");
+        if (w.TargetFramePanel.ActiveSelf) w.TargetFramePanel.SetActive(false);
     }
 
-    // ---- Refresh, pick-up, exit ---------------------------------------------------------------------
+    public void ShowTarget(TargetFocus focus, in TargetView view)
+    {
+        var panel = w.TargetFramePanel;
+        if (!panel.ActiveSelf) panel.SetActive(true);
+        w.TargetFrameNameText.Value = view.Name;
+        w.TargetFrameLevelText.Value = Numbers.Format(view.Level);
+        w.TargetFrameLifeText.Value = Numbers.Format(view.Life) + "/" + Numbers.Format(view.MaxLife);
+        var f = view.MaxLife > 0 ? Math.Clamp((float)view.Life / view.MaxLife, 0f, 1f) : 0f;
+        w.TargetFrameLifeLine.Transform.LocalScale = new Vector3(f, 1f, 1f);
+        // A focus without a figure keeps the figure focused before, as the frame's reach check reads it.
+        Focus = focus.Figure is null ? focus with { Figure = Focus.Figure } : focus;
+        HasTarget = true;
+    }
 
-    /// <summary>
-    /// Reloads the character, the bag and the world items behind a loading popup, then takes down that
-    /// popup only: a popup another routine opened meanwhile stays up and gets no answer from here.
-    /// </summary>
+    public void HideTarget()
+    {
+        HasTarget = false;
+        Focus = Focus with { Id = 0 };
+        if (w.TargetFramePanel.ActiveSelf) w.TargetFramePanel.SetActive(false);
+    }
+
+    // ---- Panels ---------------------------------------------------------------------------------------
+
+    public SceneObject QuestPanel => w.QuestPanel;
+    public SceneObject TraderPanel => w.TraderPanel;
+    public SceneObject InventoryPanel => w.InventoryPanel;
+    public SceneObject DropPanel => w.DropPanel;
+
+    public event Action? PanelChanging;
+    public event Action? InventoryToggling;
+    public event Action? InventoryOpening;
+
+    public void ShowQuestPanel()
+    {
+        PanelChanging?.Invoke();
+        if (w.QuestPanel.ActiveSelf) return;
+        clicks.CanvasOpen();
+        w.QuestPanel.SetActive(true);
+    }
+
+    public void HideQuestPanel()
+    {
+        PanelChanging?.Invoke();
+        clicks.CanvasClose();
+        if (w.QuestPanel.ActiveSelf) w.QuestPanel.SetActive(false);
+    }
+
+    public bool TraderOpen { get; set; }
+
+    public void ShowTraderPanel()
+    {
+        TraderOpen = true;
+        PanelChanging?.Invoke();
+        if (w.TraderPanel.ActiveSelf) return;
+        clicks.CanvasOpen();
+        w.TraderPanel.SetActive(true);
+    }
+
+    public void HideTraderPanel()
+    {
+        clicks.CanvasClose();
+        TraderOpen = false;
+        PanelChanging?.Invoke();
+        if (w.TraderPanel.ActiveSelf) w.TraderPanel.SetActive(false);
+    }
+
+    public bool InventoryLock { get; set; }
+
+    public void ToggleInventory()
+    {
+        PanelChanging?.Invoke();
+        InventoryToggling?.Invoke();
+        if (w.InventoryPanel.ActiveSelf)
+        {
+            if (InventoryLock) return;
+            clicks.CanvasClose();
+            w.InventoryPanel.SetActive(false);
+            w.DropPanel.SetActive(false);
+        }
+        else
+        {
+            clicks.CanvasOpen();
+            api.StartTask(api.LoadCharacter());
+            InventoryOpening?.Invoke();
+            w.InventoryPanel.SetActive(true);
+            w.DropPanel.SetActive(true);
+        }
+    }
+
+    // ---- Action buttons -------------------------------------------------------------------------------
+
+    public int TakeItemId { get; private set; }
+
+    public void OfferTakeItem(int itemId)
+    {
+        if (w.TakeItemButton.ActiveSelf != itemId > 0) w.TakeItemButton.SetActive(itemId > 0);
+        TakeItemId = itemId;
+    }
+
+    public void PressTakeItem() => TakeItemPressed?.Invoke(TakeItemId);
+
+    public event Action<int>? TakeItemPressed;
+    public event Action<int>? HotButtonPressed;
+    public event Action<int>? SkillButtonPressed;
+
+    /// <summary>Presses an action button (its click): the features that act on it are told.</summary>
+    public void PressHotButton(int number) => HotButtonPressed?.Invoke(number);
+
+    public void PressSkillButton(int number) => SkillButtonPressed?.Invoke(number);
+
+    public void SetItemPictures(Func<string, Sprite?> picture) => itemPicture = picture;
+
+    public void ShowActionButtons(bool itemAssigned, string? itemPicture, string? skillPicture)
+    {
+        // The hot button shows the picture of its item, named by the record, from the item pictures.
+        if (itemAssigned && itemPicture is not null && this.itemPicture(itemPicture) is { } sprite) w.HotButtonImage.Sprite = sprite;
+        if (w.HotButton.ActiveSelf != itemAssigned) w.HotButton.SetActive(itemAssigned);
+
+        var skillAssigned = skillPicture is not null;
+        if (skillAssigned)
+        {
+            foreach (var s in sprites.Sprites)
+                if (s is not null && s.Name == skillPicture) w.SkillButtonImage.Sprite = s;
+        }
+        if (w.SkillButton.ActiveSelf != skillAssigned) w.SkillButton.SetActive(skillAssigned);
+    }
+
+    public void TintActionButtons(Color item, Color skill)
+    {
+        w.HotButtonImage.Color = item;
+        w.SkillButtonImage.Color = skill;
+    }
+
+    public SceneObject HotButton => w.HotButton;
+    public SceneObject SkillButton => w.SkillButton;
+
+    public void ShowSexMark(bool male)
+    {
+        w.ManButton.SetActive(male);
+        w.WomanButton.SetActive(!male);
+    }
+
+    // ---- Frame counter ----------------------------------------------------------------------------------
+
+    /// <summary>Shows the frame rate of the last frame only.</summary>
+    public void UpdateFps()
+    {
+        var dt = Time.DeltaTime;
+        var fps = dt > 0 ? Math.Round(1.0 / dt, MidpointRounding.ToEven) : 0;
+        // A steady frame rate shows the text made for it last time instead of a new one each second.
+        if (fps != lastFps || lastFpsText is null)
+        {
+            lastFps = fps;
+            lastFpsText = "FPS: " + Numbers.Format(fps, "0");
+        }
+        w.FpsText.SetText(lastFpsText);
+    }
+
+    double lastFps = -1;
+    string? lastFpsText;
+
+    // ---- Refresh and exit -------------------------------------------------------------------------------
+
+    public bool Refreshing { get; private set; }
+
+    public event Action? DataRefreshed;
+
+    public void AddRefreshStep(Func<IEnumerator> step) => refreshSteps.Add(step);
+
     public void RefreshData() => StartTask(RefreshDataRoutine());
 
     IEnumerator RefreshDataRoutine()
     {
-        var menu = Menu;
-        var popup = menu?.ShowPopup(LoadingType, "", false, LoadingTitle, LoadingText, 0) ?? 0;
+        var popup = popups.ShowPopup(LoadingType, "", false, LoadingTitle, LoadingText, 0);
         Refreshing = true;
-        if (Runtime.GetService<WebApiClient>() is { } api)
-        {
-            yield return api.LoadCharacter();
-            yield return api.LoadInventory();
-            if (Runtime.GetService<WorldObjectCommands>() is { } world) yield return world.LoadWorldItems();
-        }
-        menu?.ClosePopup(popup);
+        yield return api.LoadCharacter();
+        yield return api.LoadInventory();
+        foreach (var step in refreshSteps) yield return step();
+        popups.ClosePopup(popup);
         Refreshing = false;
-        if (Runtime.GetService<Inventory.IItemUse>() is { } use) use.PickUpBusy = false;
+        DataRefreshed?.Invoke();
     }
 
-    /// <summary>The pick-up button: takes the world item it offers, if it still lies in the world.</summary>
-    public void TakeButtonClick()
-    {
-        if (Menu is not { } menu || Runtime.GetService<WorldObjects>()?.ItemsRoot is not { } root) return;
-        var name = Numbers.Format(menu.TakeItemId);
-        for (var i = 0; i < root.ChildCount; i++)
-            if (root.GetChild(i).Name == name)
-            {
-                Runtime.GetService<Inventory.IItemUse>()?.PickUp(root.GetChild(i));
-                return;
-            }
-    }
+    public void ExitButton() => popups.ShowPopup(ExitType, "yesno", false, ExitTitle, ExitQuestion, 0);
+}
 
-    /// <summary>The exit button asks first; its yes leaves the world.</summary>
-    public void ExitButton() => Menu?.ShowPopup(ExitType, "yesno", false, ExitTitle, ExitQuestion, 0);
+/// <summary>The widgets of the HUD, made by its installer.</summary>
+public sealed class HudWidgets
+{
+    public required Text FpsText { get; init; }
+
+    public required SceneObject TargetFramePanel { get; init; }
+    public required Image TargetFrameImage { get; init; }
+    public required Text TargetFrameNameText { get; init; }
+    public required Text TargetFrameLevelText { get; init; }
+    public required Text TargetFrameLifeText { get; init; }
+    public required Text TargetFrameManaText { get; init; }
+    public required RectTransform TargetFrameLifeLine { get; init; }
+    public required RectTransform TargetFrameManaLine { get; init; }
+    public Sprite? MaleTargetPicture { get; init; }
+    public Sprite? FemaleTargetPicture { get; init; }
+
+    public required SceneObject PlayerDamagePanel { get; init; }
+    public required Text PlayerDamageText { get; init; }
+    public required SceneObject EnemyDamagePanel { get; init; }
+    public required Text EnemyDamageText { get; init; }
+    public required SceneObject NewExperiencePanel { get; init; }
+    public required Text NewExperienceText { get; init; }
+    public required SceneObject NewMoneyPanel { get; init; }
+    public required Text NewMoneyText { get; init; }
+
+    public required SceneObject TakeItemButton { get; init; }
+    public required SceneObject HotButton { get; init; }
+    public required Image HotButtonImage { get; init; }
+    public required SceneObject SkillButton { get; init; }
+    public required Image SkillButtonImage { get; init; }
+    public required SceneObject ManButton { get; init; }
+    public required SceneObject WomanButton { get; init; }
+
+    public required SceneObject QuestPanel { get; init; }
+    public required SceneObject TraderPanel { get; init; }
+    public required SceneObject InventoryPanel { get; init; }
+    public required SceneObject DropPanel { get; init; }
 }

@@ -81,10 +81,13 @@ public interface IHud
     /// <summary>Set while an item of the bag is dragged: the bag cannot be closed then.</summary>
     bool InventoryLock { get; set; }
 
+    /// <summary>A panel opens or closes, or the bag button was pressed (the item tooltip hides).</summary>
+    event Action? PanelChanging;
+
     /// <summary>The bag button was pressed, before the bag opens or closes (an item being dragged is let go).</summary>
     event Action? InventoryToggling;
 
-    /// <summary>The bag opens: its window shows the bag anew and the character record is reloaded.</summary>
+    /// <summary>The bag opens (the character record is reloaded meanwhile): its window shows the bag anew.</summary>
     event Action? InventoryOpening;
 
     // ---- Action buttons ----
@@ -105,8 +108,18 @@ public interface IHud
     event Action<int>? HotButtonPressed;
     event Action<int>? SkillButtonPressed;
 
-    /// <summary>The first hot button and skill button: shown when assigned, with their pictures.</summary>
-    void ShowActionButtons(bool itemAssigned, Sprite? itemPicture, string? skillPicture);
+    /// <summary>Presses an action button, as its click does.</summary>
+    void PressHotButton(int number);
+    void PressSkillButton(int number);
+
+    /// <summary>Where the hot button finds the picture of its item by name; set by the bag's installer.</summary>
+    void SetItemPictures(Func<string, Sprite?> picture);
+
+    /// <summary>
+    /// The first hot button and skill button: each shown when assigned, the hot one with its item's picture
+    /// (by name), the skill one with the interface picture of that name.
+    /// </summary>
+    void ShowActionButtons(bool itemAssigned, string? itemPicture, string? skillPicture);
 
     /// <summary>The action buttons' tints (ready, waiting, working).</summary>
     void TintActionButtons(Color item, Color skill);
@@ -131,6 +144,9 @@ public interface IHud
 
     /// <summary>A data refresh ended.</summary>
     event Action? DataRefreshed;
+
+    /// <summary>What a data refresh reloads after the character and the bag (the world's items); set by installers.</summary>
+    void AddRefreshStep(Func<System.Collections.IEnumerator> step);
 
     /// <summary>The exit button asks first; its yes leaves the world.</summary>
     void ExitButton();

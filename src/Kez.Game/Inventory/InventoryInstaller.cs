@@ -55,10 +55,13 @@ public static class InventoryInstaller
             map => rt.Log.Info("itemimgTemplates added = " + Numbers.Format(pictures.AddMissing(map))));
         c.Provide(pictures);
 
+        var hud = c.Require<Hud.IHud>();
+        // The hot button shows its item's picture by the record's name for it.
+        hud.SetItemPictures(name => pictures.Pictures.GetValueOrDefault(name));
+
         var canvas = c.Canvas;
-        var menu = c.Require<MenuController>();
-        var panel = menu.InventoryPanel;
-        if (canvas is null || panel is null) return;
+        var panel = hud.InventoryPanel;
+        if (canvas is null) return;
         string L(string russian) => translator.Translate(russian);
         var sprites = c.Require<ISprites>();
         var slotSprite = sprites.Named("slot");
@@ -68,7 +71,11 @@ public static class InventoryInstaller
         c.Provide(tooltip);
         if (panel.GetComponent<RectTransform>() is { } panelRect) panelRect.SizeDelta = PanelSize;
         var window = canvas.AddComponent<InventoryWindow>();
-        window.Install(bag, pictures, tooltip, menu);
+        window.Install(bag, pictures, tooltip, hud);
+        // Every panel change hides the item tooltip; the bag button lets a drag go, and opening shows the bag anew.
+        hud.PanelChanging += tooltip.Hide;
+        hud.InventoryToggling += window.ClearDragSlots;
+        hud.InventoryOpening += window.RefreshInventory;
         c.Provide<IInventoryWindow>(window);
         c.Provide(window);
 
@@ -89,7 +96,7 @@ public static class InventoryInstaller
             {
                 var x = -width / 2 + i * (Cell + 4 + Gap) + (Cell + 4) / 2;
                 // Each equipment slot shows a faint outline of what it takes until something is worn there.
-                var slot = Slot(slots.SceneObject, Numbers.Format(numbers[i]), EquipmentSlotSprite(numbers[i]), new Vector2(Cell + 4, Cell + 4), tooltip, window, menu, sliced: false);
+                var slot = Slot(slots.SceneObject, Numbers.Format(numbers[i]), EquipmentSlotSprite(numbers[i]), new Vector2(Cell + 4, Cell + 4), tooltip, window, hud, sliced: false);
                 var r = slot.GetComponent<RectTransform>()!;
                 r.AnchorMin = r.AnchorMax = TopCenter;
                 r.AnchoredPosition = new Vector2(x, -(Cell + 4) / 2 - row * (Cell + 4 + Gap));
@@ -110,7 +117,7 @@ public static class InventoryInstaller
         var templates = panel.CreateChild("InventoryTemplates");
         templates.AddComponent<RectTransform>();
         templates.SetActive(false);
-        window.EmptySlot = Slot(templates, "EmptySlot", slotSprite, new Vector2(Cell, Cell), tooltip, window, menu);
+        window.EmptySlot = Slot(templates, "EmptySlot", slotSprite, new Vector2(Cell, Cell), tooltip, window, hud);
         // Anchored at the picture's lower right corner, so (-30, 10) puts the count in its lower right part.
         var count = Label(templates, "ResursText", BottomRight, Vector2.Zero, new Vector2(40, 20), "", 15, TextAnchor.LowerRight);
         count.RectTransform.Pivot = Center;
@@ -136,12 +143,12 @@ public static class InventoryInstaller
     }
 
     static SceneObject Slot(SceneObject parent, string name, Sprite? sprite, Vector2 size, ITooltipPanel tooltips, InventoryWindow window,
-        MenuController menu, bool sliced = true)
+        Hud.IHud hud, bool sliced = true)
     {
         var rt = Rect(parent, name, Center, Vector2.Zero, size);
         Image(rt, sprite, Color.White, sliced: sliced);
         rt.SceneObject.AddComponent<ItemTooltip>().Install(tooltips);
-        rt.SceneObject.AddComponent<InventorySlot>().Install(window, menu);
+        rt.SceneObject.AddComponent<InventorySlot>().Install(window, hud);
         return rt.SceneObject;
     }
 

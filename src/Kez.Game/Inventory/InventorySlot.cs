@@ -17,13 +17,13 @@ public sealed class InventorySlot : Component, IPointerClickHandler, IBeginDragH
     IDropHandler, IPointerEnterHandler
 {
     InventoryWindow? window;
-    MenuController? menu;
+    Hud.IHud? hud;
 
-    /// <summary>Hands the slot its window and the menu that keeps the inventory's drag lock (copies keep them).</summary>
-    public void Install(InventoryWindow inventoryWindow, MenuController menuController)
+    /// <summary>Hands the slot its window and the HUD that keeps the inventory's drag lock (copies keep them).</summary>
+    public void Install(InventoryWindow inventoryWindow, Hud.IHud bagHud)
     {
         window = inventoryWindow;
-        menu = menuController;
+        hud = bagHud;
     }
 
     InventoryWindow? Window => window;
@@ -45,7 +45,7 @@ public sealed class InventorySlot : Component, IPointerClickHandler, IBeginDragH
         layer.SetAsLastSibling();
         w.DragSourceSlot = SceneObject.Name;
         if (SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetParent(layer);
-        if (menu is not null) menu.InventoryLock = true;
+        if (hud is not null) hud.InventoryLock = true;
     }
 
     public void OnDrag(PointerEventData e)
@@ -63,7 +63,7 @@ public sealed class InventorySlot : Component, IPointerClickHandler, IBeginDragH
     public void OnDrop(PointerEventData e)
     {
         // Only a drag that began in this window drops here: one from the chest leaves the bag alone.
-        if (Window is not { } w || menu is not { InventoryLock: true }) return;
+        if (Window is not { } w || hud is not { InventoryLock: true }) return;
         // The pointer is over this slot now, whatever it entered last.
         w.DropTargetSlot = SceneObject.Name;
         Menu?.Drop(w.DragSourceSlot, w.DropTargetSlot);
@@ -75,7 +75,7 @@ public sealed class InventorySlot : Component, IPointerClickHandler, IBeginDragH
     /// </summary>
     public void OnEndDrag(PointerEventData e)
     {
-        if (Window is { } w && menu is { InventoryLock: true }) w.RefreshInventory();
+        if (Window is { } w && hud is { InventoryLock: true }) w.RefreshInventory();
     }
 }
 

@@ -47,7 +47,7 @@ public sealed class InventoryWindow : Component, IInventoryWindow
     IBag? bag;
     IItemPictures? pictures;
     ITooltipPanel? tooltips;
-    MenuController? menu;
+    Hud.IHud? hud;
 
     protected override void OnDestroy()
     {
@@ -61,9 +61,9 @@ public sealed class InventoryWindow : Component, IInventoryWindow
     public void UseSlotActions(IBagSlotActions actions) => SlotActions = actions;
 
     /// <summary>Hands the window what it draws from; it redraws whenever the bag changes.</summary>
-    public void Install(IBag drawnBag, IItemPictures itemPictures, ITooltipPanel tooltipPanel, MenuController menuController)
+    public void Install(IBag drawnBag, IItemPictures itemPictures, ITooltipPanel tooltipPanel, Hud.IHud bagHud)
     {
-        menu = menuController;
+        hud = bagHud;
         bag = drawnBag;
         pictures = itemPictures;
         tooltips = tooltipPanel;
@@ -90,7 +90,7 @@ public sealed class InventoryWindow : Component, IInventoryWindow
             copy.SetAsLastSibling();
             copy.Name = Numbers.Format(slot);
             copy.SetActive(true);
-            MenuController.ResetRectPlacement(copy);
+            UiBuild.ResetRectPlacement(copy);
         }
         EmptySlot!.Destroy();
         EmptySlot = null;
@@ -115,7 +115,7 @@ public sealed class InventoryWindow : Component, IInventoryWindow
         }
         if (DragLayer is not null)
             for (var c = DragLayer.ChildCount - 1; c >= 0; c--) DragLayer.GetChild(c).Destroy();
-        if (menu is not null) menu.InventoryLock = false;
+        if (hud is not null) hud.InventoryLock = false;
     }
 
     void Draw(Item item, IBag bag, IItemPictures pictures)
@@ -197,7 +197,7 @@ public sealed class InventoryWindow : Component, IInventoryWindow
         var o = parent.CreateChild(name);
         var rt = o.AddComponent<RectTransform>();
         rt.SizeDelta = size;
-        MenuController.ResetRectPlacement(o);
+        UiBuild.ResetRectPlacement(o);
         return o;
     }
 
@@ -214,7 +214,7 @@ public sealed class InventoryWindow : Component, IInventoryWindow
 
     static void Place(SceneObject o, Vector2 position)
     {
-        MenuController.ResetRectPlacement(o);
+        UiBuild.ResetRectPlacement(o);
         if (o.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = position;
     }
 }

@@ -9,19 +9,19 @@ namespace Kez.Game.ItemActions;
 public sealed class DropArea : Component, IDropHandler
 {
     IInventoryWindow? window;
-    MenuController? menu;
+    Hud.IHud? hud;
     IItemMenu? items;
 
-    /// <summary>Hands the area the bag's window, the menu that keeps the drag lock and the item menu.</summary>
-    public void Install(IInventoryWindow inventoryWindow, MenuController menuController, IItemMenu itemMenu)
+    /// <summary>Hands the area the bag's window, the HUD that keeps the drag lock and the item menu.</summary>
+    public void Install(IInventoryWindow inventoryWindow, Hud.IHud bagHud, IItemMenu itemMenu)
     {
         window = inventoryWindow;
-        menu = menuController;
+        hud = bagHud;
         items = itemMenu;
     }
 
     public void OnDrop(PointerEventData e)
     {
-        if (window is not null && menu is { InventoryLock: true }) items?.DropToWorld(window.DragSourceSlot);
+        if (window is not null && hud is { InventoryLock: true }) items?.DropToWorld(window.DragSourceSlot);
     }
 }

@@ -35,9 +35,9 @@ public static class ItemActionsInstaller
         var roots = c.Require<IWorldRoots>();
         var loads = c.Require<IWorldLoads>();
         var actions = c.Provide(new ItemActionCommands(api));
-        // The HUD's refresh (record, bag and world items again) is found when it is asked for: the HUD is
-        // installed after the item actions.
-        Action refreshHud = () => rt.GetService<Hud.HudController>()?.RefreshData();
+        // The HUD's refresh: record, bag and world items again behind the loading popup.
+        var hud = c.Require<Hud.IHud>();
+        Action refreshHud = hud.RefreshData;
         var localPlayer = c.Require<ILocalPlayer>();
         var use = new ItemUse(bag, actions, api, character, popups, sounds, localPlayer, c.Require<IWorldEffects>(),
             c.Require<IGroundItems>(), loads, refreshHud, rt.Random);
@@ -49,9 +49,26 @@ public static class ItemActionsInstaller
         c.Provide<IItemMenu>(menu);
         c.Provide(menu);
         bagWindow.UseSlotActions(menu);
-        if (c.Menu is { DropPanel: { } drop } controller)
-            (drop.GetComponent<DropArea>() ?? drop.AddComponent<DropArea>()).Install(bagWindow, controller, menu);
+        var drop = hud.DropPanel;
+        (drop.GetComponent<DropArea>() ?? drop.AddComponent<DropArea>()).Install(bagWindow, hud, menu);
         c.Require<WorldTapRoutes>().Route(TapReach.WorldItem, tap => use.PickUp(tap.Target));
+
+        // The HUD's action buttons use the item and the skill on them; its pick-up button takes the world item it
+        // offers, if that still lies in the world; a data refresh lets a pick-up start again.
+        hud.HotButtonPressed += use.UseItemButton;
+        hud.SkillButtonPressed += use.UseSkillButton;
+        hud.TakeItemPressed += id =>
+        {
+            if (roots.ItemsRoot is not { } root) return;
+            var name = Numbers.Format(id);
+            for (var i = 0; i < root.ChildCount; i++)
+                if (root.GetChild(i).Name == name)
+                {
+                    use.PickUp(root.GetChild(i));
+                    return;
+                }
+        };
+        hud.DataRefreshed += () => use.PickUpBusy = false;
     }
 
     /// <summary>Adds the item menus' and the HUD's translations to the scene's table.</summary>

@@ -100,8 +100,8 @@ public sealed class MonsterCommands
             combat.Send(new SharedMonsterStrikeMessage(monsterId, strike, outcome.OwnLife, outcome.TargetLife, combat.NextMessageId()).Format());
         // The monster may be gone by now (killed, reloaded): the rest of the reply still counts.
         var known = table.SetLife(monsterId, outcome.TargetLife);
-        if (outcome.TargetLife <= 0 || !known || !table.TryGet(monsterId, out var monster)) CombatHud.HideTarget(combat.Menu);
-        else MonsterTargetFrame.Show(combat.Menu, monster, translator);
+        if (outcome.TargetLife <= 0 || !known || !table.TryGet(monsterId, out var monster)) CombatHud.HideTarget(combat.Hud);
+        else MonsterTargetFrame.Show(combat.Hud, monster, translator);
     }
 
     /// <summary>A monster strikes the local player; the monster's life the reply gives goes to the table.</summary>

@@ -46,8 +46,9 @@ public static class MonstersInstaller
         c.Provide(spawner);
         c.Provide<IMonsters>(spawner);
         c.Provide<INetworkMonsters>(spawner);
-        // What the target frame shows of a monster, for the HUD to take as its "Enemy" kind once it reads kinds.
-        c.Provide(new MonsterTargets(roots, table, translator));
+        // What the target frame shows of a monster: the HUD's "Enemy" kind.
+        var targets = c.Provide(new MonsterTargets(roots, table, translator));
+        c.Require<Hud.IHud>().AddTargetKind(Hud.HudController.EnemyKind, targets);
         // The world's refresh says when the player has moved far enough for the monsters around to be asked again.
         c.Require<IWorldRefresh>().MonstersDue += () => spawner.StartTask(commands.LoadMonsters());
 

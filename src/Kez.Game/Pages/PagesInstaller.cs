@@ -160,7 +160,7 @@ public static class PagesInstaller
         {
             if (reply.X is null) return;
             var amount = PageReply.Integer(reply.X);
-            if (amount > 0) rt.GetService<Hud.HudController>()?.NewMoney(amount);
+            if (amount > 0) rt.GetService<Hud.IHud>()?.NewMoney(amount);
         });
         commands.Register(PageCommands.NoMoney, _ => pages.ShowPopup?.Invoke("lavka_nomoney", "names", true, "Внимание:",
             "У Вас не достаточно денег для покупки данной вещи.", 0, 0, ["Купить монеты", "Ok"]));

@@ -58,17 +58,19 @@ public sealed class PlayerActions : Component, IPlayerActions
     ICharacter character = null!;
     IPlayerAppearance appearance = null!;
     MenuController menu = null!;
+    Hud.IHud hud = null!;
     Animator? animator;
     readonly List<RaycastHit> hits = new();
 
     /// <summary>Hands in the figure's parts and the interface the actions use; the player installer calls it.</summary>
-    public void Install(ILocalPlayer player, IMovement movement, ICharacter character, IPlayerAppearance appearance, MenuController menu)
+    public void Install(ILocalPlayer player, IMovement movement, ICharacter character, IPlayerAppearance appearance, MenuController menu, Hud.IHud hud)
     {
         this.player = player;
         this.movement = movement;
         this.character = character;
         this.appearance = appearance;
         this.menu = menu;
+        this.hud = hud;
         movement.WorkEnded += BringOutWeapons;
     }
 
@@ -245,8 +247,7 @@ public sealed class PlayerActions : Component, IPlayerActions
                     && int.TryParse(item.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
                     id = n;
             }
-        if (menu.TakeItemButton is { } button && button.ActiveSelf != id > 0) button.SetActive(id > 0);
-        menu.TakeItemId = id;
+        hud.OfferTakeItem(id);
     }
 
     /// <summary>Walking into a loose body pushes it along the ground.</summary>

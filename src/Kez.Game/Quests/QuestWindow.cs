@@ -10,7 +10,7 @@ namespace Kez.Game.Quests;
 /// <summary>
 /// The quest window's contents: the quest a giver has for the character, with a main button whose label
 /// and meaning follow the quest's state (take it, continue it, hand it in, or just acknowledge) and a
-/// decline button. The panel itself is the menu controller's quest panel.
+/// decline button. The panel itself is the HUD's quest panel.
 /// When the window opens, the quest shown before is forgotten and both buttons wait for the giver's reply,
 /// so a press can never answer a quest the player has not seen.
 /// </summary>
@@ -32,10 +32,10 @@ public sealed class QuestWindow : Component, IQuestWindow
 
     IWebApi api = null!;
     ITranslator translator = null!;
-    MenuController menu = null!;
+    Hud.IHud menu = null!;
 
-    /// <summary>Hands the window the web API, the translator and the menu whose quest panel it fills.</summary>
-    public void Install(IWebApi webApi, ITranslator texts, MenuController menuController)
+    /// <summary>Hands the window the web API, the translator and the HUD whose quest panel it fills.</summary>
+    public void Install(IWebApi webApi, ITranslator texts, Hud.IHud menuController)
     {
         api = webApi;
         translator = texts;

@@ -20,7 +20,7 @@ public static class QuestsInstaller
 
     public static void Build(WorldContext c)
     {
-        var menu = c.Require<MenuController>();
+        var menu = c.Require<Hud.IHud>();
         var translator = c.Require<ITranslator>();
         var sprites = c.Require<ISprites>();
         if (c.Canvas is not { } canvas || menu.QuestPanel is not { } panel) return;

@@ -32,9 +32,10 @@ public static class WorldScene
         ("ui", UiInstaller.Build),
         ("camera", FollowCamera.FollowCameraInstaller.Build),
         ("stage", StageInstaller),
-        ("player", Player.PlayerInstaller.Build),
         ("api", WebApiInstaller.Build),
         ("reconnect", UiInstaller.ReconnectNotice),
+        ("hud", Hud.HudInstaller.Build),
+        ("player", Player.PlayerInstaller.Build),
         ("bundles", Bundles.BundlesInstaller.Build),
         ("world", World.WorldInstaller.Build),
         ("world-player", World.WorldInstaller.LinkPlayer),
@@ -45,7 +46,6 @@ public static class WorldScene
         ("inventory", Inventory.InventoryInstaller.Build),
         ("itemactions", ItemActions.ItemActionsInstaller.Build),
         ("chest", Chest.ChestInstaller.Build),
-        ("hud", Hud.HudInstaller.Build),
         ("combat", Combat.CombatInstaller.Build),
         ("monsters", Monsters.MonstersInstaller.Build),
         ("pages", Pages.PagesInstaller.Build),
@@ -88,6 +88,28 @@ public static class WorldScene
         context.Feature = "";
         return context;
     }
+
+    /// <summary>
+    /// Runs only the named installers of the world scene, in the scene's order, into a new context: a part of
+    /// the world as the program builds it (the interface and its HUD, say), for a test or a preview.
+    /// </summary>
+    public static WorldContext AssembleOnly(EngineRuntime rt, params string[] features)
+    {
+        foreach (var f in features)
+            if (Array.FindIndex(Installers, i => i.Name == f) < 0) throw new ArgumentException($"The world scene has no feature '{f}'.", nameof(features));
+        var context = new WorldContext(rt, Name);
+        foreach (var (name, install) in Installers)
+        {
+            if (Array.IndexOf(features, name) < 0) continue;
+            context.Feature = name;
+            install(context);
+        }
+        context.Feature = "";
+        return context;
+    }
+
+    /// <summary>The interface with its HUD and the web API client they use, as the world scene installs them.</summary>
+    public static readonly string[] Interface = ["localization", "ui", "api", "reconnect", "hud"];
 
     /// <summary>The sky, fog and ambient light outlive a scene; the login screen's dusk must not follow the player.</summary>
     static void ResetSky(EngineRuntime rt)

@@ -29,11 +29,11 @@ public sealed class MerchantShop : Component
     public SceneObject? Tabs { get; private set; }
     public PageWriter? Writer { get; private set; }
 
-    MenuController? menu;
+    Hud.IHud? menu;
     IWorldClicks? clicks;
 
-    /// <summary>Hands the shop its panel's tab row and writer, the menu that shows the panel, and the canvas's clicks.</summary>
-    public void Install(MenuController menuController, IWorldClicks worldClicks, SceneObject? tabs, PageWriter? writer)
+    /// <summary>Hands the shop its panel's tab row and writer, the HUD that shows the panel, and the canvas's clicks.</summary>
+    public void Install(Hud.IHud menuController, IWorldClicks worldClicks, SceneObject? tabs, PageWriter? writer)
     {
         menu = menuController;
         clicks = worldClicks;

@@ -46,7 +46,7 @@ public static class ShopInstaller
         var rt = c.Runtime;
         var translator = c.Require<ITranslator>();
         LoadTexts(rt, translator);
-        var menu = c.Require<MenuController>();
+        var menu = c.Require<Hud.IHud>();
         var holder = c.Canvas ?? rt.CreateObject("Shop");
         var shop = holder.GetComponent<MerchantShop>() ?? holder.AddComponent<MerchantShop>();
         var (tabs, writer) = menu.TraderPanel is { } panel ? BuildPanel(panel, c.Require<ISprites>(), translator, shop) : (null, null);
@@ -57,7 +57,7 @@ public static class ShopInstaller
         c.Require<WorldTapRoutes>().Route(TapReach.TradeNpc, tap =>
         {
             // A trader's window already open takes no second tap.
-            if (menu is { TraderStatus: true }) return;
+            if (menu.TraderOpen) return;
             var n = tap.NameNumber(MerchantShop.TraderPrefix);
             if (n > 0) shop.OpenTrader(n, 0);
         });

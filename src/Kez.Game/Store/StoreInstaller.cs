@@ -33,7 +33,7 @@ public static class StoreInstaller
         var store = c.Provide(new DesktopStore(rt, GameSetup.ConfigOf(rt)));
         var purchaser = c.Provide(new Purchaser(rt, store));
         c.Require<PagesService>().StoreProducts = (purchaser.Price, purchaser.BuyConsumable);
-        var menu = c.Require<MenuController>();
+        var hud = c.Require<Hud.IHud>();
         var popups = c.Require<IPopups>();
         var window = c.Require<IModuleWindow>();
         // The trader's panel, or the page window that asked, makes way for the purchase window; closing the
@@ -41,7 +41,7 @@ public static class StoreInstaller
         popups.SetPopupNamesRoute("lavka_nomoney", (_, choice) =>
         {
             if (choice != 1) return;
-            menu.HideTraderPanel();
+            hud.HideTraderPanel();
             purchaser.PurchaseMoneyButton();
         });
         popups.SetPopupNamesRoute("norubin", (_, choice) =>

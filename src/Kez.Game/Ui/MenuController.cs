@@ -1,68 +1,46 @@
-using Kez.Game.Inventory;
 using Kez.Engine;
 using Kez.Engine.UI;
-using Kez.Game.Character;
-using Kez.Game.Movement;
-using Kez.Game.WorldSession;
-using Kez.Game.WebApi;
-using Kez.Game.Session;
 using Kez.Game.Localization;
 using Kez.Game.Common;
-using Kez.Shared.WebApi;
 
 namespace Kez.Game.Ui;
 
 /// <summary>
-/// The world scene's menu controller: owns the one popup dialog through which every message and question
-/// is shown, and the HUD panels it toggles. The open popup is described by its type and data id, kept in
-/// memory; the answer is routed by the type to the route its feature set. A second popup replaces the
-/// first (there is no queue), so only the last one's answer is routed.
+/// The world scene's popup dialog, through which every message and question is shown (see
+/// <see cref="IPopups"/>). The open popup is described by its type and data id, kept in memory; the answer
+/// is routed by the type to the route its feature set. A second popup replaces the first (there is no
+/// queue), so only the last one's answer is routed.
 /// </summary>
 public sealed class MenuController : Component, IPopups
 {
 
-    public SceneObject? QuestPanel, TraderPanel, InventoryPanel, DropPanel, TargetFramePanel;
+    // The dialog's widgets, made by the interface's installer.
+    public SceneObject? PopupPanel { get; set; }
+    public Text? PopupTitle { get; set; }
+    public Text? PopupDescription { get; set; }
+    public SceneObject? PopupMoney { get; set; }
+    public SceneObject? PopupMoneyText { get; set; }
+    public SceneObject? PopupSlider { get; set; }
+    public Text? PopupSliderValue { get; set; }
+    public SceneObject? PopupButtonsOk { get; set; }
+    public SceneObject? PopupButtonsYesNo { get; set; }
+    public SceneObject? PopupButtonsNames { get; set; }
+    public SceneObject[] PopupButtons { get; set; } = [];
+    public SceneObject? PopupCloseButton { get; set; }
 
-    public SceneObject? PopupPanel;
-    public Text? PopupTitle, PopupDescription;
-    public SceneObject? PopupMoney, PopupMoneyText;
-    public SceneObject? PopupSlider;
-    public Text? PopupSliderValue;
-    public SceneObject? PopupButtonsOk, PopupButtonsYesNo, PopupButtonsNames;
-    public SceneObject[] PopupButtons = [];
-    public SceneObject? PopupCloseButton;
-
-    public SceneObject? PlayerDamagePanel, EnemyDamagePanel, NewExperiencePanel, NewMoneyPanel;
-    public Text? PlayerDamageText, EnemyDamageText, NewExperienceText, NewMoneyText;
-
-    public Image? TargetFrameImage;
-    public Text? TargetFrameNameText, TargetFrameLevelText, TargetFrameLifeText, TargetFrameManaText;
-    public RectTransform? TargetFrameLifeLine, TargetFrameManaLine;
-    public Sprite? MaleTargetPicture, FemaleTargetPicture;
-
-    public SceneObject? HotButton1;
-    public Image? HotButton1Image;
-    public SceneObject? SkillButton1;
-    public Image? SkillButton1Image;
-    public SceneObject? TakeItemButton;
-    public int TakeItemId;
-    public SceneObject? ManButton, WomanButton;
-    public Text? FpsText;
-
-    public int FocusEnemyID;
-    public string FocusEnemyTag = "Enemy";
-    public SceneObject? FocusEnemyTransform;
-    public bool FocusStatus;
-
-    public bool InventoryLock;
-    public bool TraderStatus;
-    public Sprite? Cursor;
+    /// <summary>The mouse cursor of the world scene.</summary>
+    public Sprite? Cursor { get; set; }
 
     public string LastPopupTitle { get; private set; } = "";
     public string LastPopupDesc { get; private set; } = "";
     public int LastPopupMoney { get; private set; }
     public int[] LastSliderData { get; private set; } = [0, 0];
     public int LastSliderValue { get; private set; }
+
+    ITranslator? translator;
+
+    /// <summary>Hands the dialog the translation table its texts are shown through.</summary>
+    public void Install(ITranslator table) => translator = table;
 
     protected override void Awake() => Runtime.SetService(this);
 
@@ -74,16 +52,13 @@ public sealed class MenuController : Component, IPopups
     protected override void Start()
     {
         UiSystem.Of(Runtime).Cursor.Set(Cursor, System.Numerics.Vector2.Zero);
-        StartRepeating("UpdateFps", 1f, 1f, UpdateFps);
-        FpsText?.SetText("");
-        foreach (var panel in new[] { NewExperiencePanel, NewMoneyPanel, PlayerDamagePanel, EnemyDamagePanel, TraderPanel,
-                     InventoryPanel, DropPanel, PopupPanel, TargetFramePanel })
-            panel?.SetActive(false);
+        PopupPanel?.SetActive(false);
         // A server popup may be shown once again while this world scene runs.
         if (Settings.GetInt("view_popup") == 1) Settings.DeleteKey("view_popup");
     }
 
-    string Translate(string text) => Runtime.GetService<Translator>()?.Translate(text) ?? Translator.WithoutBraces(text);
+    // A dialog built without a table (the interface previews) shows the Russian texts.
+    string Translate(string text) => translator?.Translate(text) ?? Translator.WithoutBraces(text);
 
     // ---- The popup dialog ---------------------------------------------------------------------------
 
@@ -133,7 +108,7 @@ public sealed class MenuController : Component, IPopups
         {
             PopupMoney?.SetActive(true);
             PopupMoneyText?.SetActive(true);
-            ItemTexts.ShowCoinPanel(money, PopupMoney);
+            CoinTexts.ShowCoinPanel(money, PopupMoney);
             if (Settings.GetInt("popup_cena_off") == 1)
             {
                 Settings.DeleteKey("popup_cena_off");
@@ -271,113 +246,5 @@ public sealed class MenuController : Component, IPopups
     {
         LastSliderValue = (int)Math.Round(val, MidpointRounding.ToEven);
         PopupSliderValue?.SetText(Numbers.Format(LastSliderValue));
-    }
-
-    // ---- HUD panels ---------------------------------------------------------------------------------
-
-    public void ShowQuestPanel()
-    {
-        Runtime.GetService<TooltipPanel>()?.Hide();
-        if (QuestPanel is null || QuestPanel.ActiveSelf) return;
-        Runtime.GetService<CanvasController>()?.CanvasOpen();
-        QuestPanel.SetActive(true);
-    }
-
-    public void HideQuestPanel()
-    {
-        Runtime.GetService<TooltipPanel>()?.Hide();
-        Runtime.GetService<CanvasController>()?.CanvasClose();
-        if (QuestPanel is { ActiveSelf: true }) QuestPanel.SetActive(false);
-    }
-
-    public void ShowTraderPanel()
-    {
-        TraderStatus = true;
-        Runtime.GetService<TooltipPanel>()?.Hide();
-        if (TraderPanel is null || TraderPanel.ActiveSelf) return;
-        Runtime.GetService<CanvasController>()?.CanvasOpen();
-        TraderPanel.SetActive(true);
-    }
-
-    public void HideTraderPanel()
-    {
-        Runtime.GetService<CanvasController>()?.CanvasClose();
-        TraderStatus = false;
-        Runtime.GetService<TooltipPanel>()?.Hide();
-        if (TraderPanel is { ActiveSelf: true }) TraderPanel.SetActive(false);
-    }
-
-    /// <summary>The bag button: opens or closes the inventory with its drop area (not while an item is dragged).</summary>
-    public void ToggleInventory()
-    {
-        if (InventoryPanel is null) return;
-        Runtime.GetService<TooltipPanel>()?.Hide();
-        Runtime.GetService<InventoryWindow>()?.ClearDragSlots();
-        if (InventoryPanel.ActiveSelf)
-        {
-            if (InventoryLock) return;
-            Runtime.GetService<CanvasController>()?.CanvasClose();
-            InventoryPanel.SetActive(false);
-            DropPanel?.SetActive(false);
-        }
-        else
-        {
-            Runtime.GetService<CanvasController>()?.CanvasOpen();
-            if (Runtime.GetService<WebApiClient>() is { } api && Runtime.GetService<CharacterCommands>() is { } character)
-                api.StartTask(character.LoadCharacter());
-            Runtime.GetService<InventoryWindow>()?.RefreshInventory();
-            InventoryPanel.SetActive(true);
-            DropPanel?.SetActive(true);
-        }
-    }
-
-    /// <summary>A sort button of the inventory window: asks the server for that ordering of the bag.</summary>
-    public void SortInventoryButtonClick(int sortKind)
-    {
-        if (Runtime.GetService<WebApiClient>() is { } api && Runtime.GetService<InventoryCommands>() is { } bag)
-            api.StartTask(bag.SortInventory(sortKind));
-    }
-
-    /// <summary>Shows the first hot button and skill button as the character record assigns them.</summary>
-    public void RefreshHotButtons(CharacterRecord record)
-    {
-        var hotAssigned = record.ItemButtonItemId > 0;
-        // The hot button shows the picture of its item, named by the record, from the item pictures.
-        if (hotAssigned && HotButton1Image is not null && record.ItemButtonPicture is { } picture &&
-            Runtime.GetService<ItemPictures>()?.Pictures.GetValueOrDefault(picture) is { } sprite)
-            HotButton1Image.Sprite = sprite;
-        if (HotButton1 is not null && HotButton1.ActiveSelf != hotAssigned) HotButton1.SetActive(hotAssigned);
-
-        var skillAssigned = record.SkillButtonPicture is not null;
-        if (skillAssigned && SkillButton1Image is not null && Runtime.GetService<SpriteLibrary>() is { } sprites)
-        {
-            foreach (var s in sprites.Sprites)
-                if (s is not null && s.Name == record.SkillButtonPicture) SkillButton1Image.Sprite = s;
-        }
-        if (SkillButton1 is not null && SkillButton1.ActiveSelf != skillAssigned) SkillButton1.SetActive(skillAssigned);
-    }
-
-    /// <summary>Shows the frame rate of the last frame only.</summary>
-    public void UpdateFps()
-    {
-        var dt = Time.DeltaTime;
-        var fps = dt > 0 ? Math.Round(1.0 / dt, MidpointRounding.ToEven) : 0;
-        // A steady frame rate shows the text made for it last time instead of a new one each second.
-        if (fps != lastFps || lastFpsText is null)
-        {
-            lastFps = fps;
-            lastFpsText = "FPS: " + Numbers.Format(fps, "0");
-        }
-        FpsText?.SetText(lastFpsText);
-    }
-
-    double lastFps = -1;
-    string? lastFpsText;
-
-    /// <summary>Puts a freshly parented interface object at its parent's origin at scale 1.</summary>
-    public static void ResetRectPlacement(SceneObject o)
-    {
-        if (o.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = System.Numerics.Vector2.Zero;
-        o.Transform.LocalScale = System.Numerics.Vector3.One;
     }
 }

@@ -78,4 +78,11 @@ public static class UiBuild
             Label(rt.SceneObject, "Title", TopCenter, new Vector2(0, -8), new Vector2(size.X - 60, 34), title, 22, TextAnchor.MiddleCenter, UiArt.Gold);
         return rt;
     }
+
+    /// <summary>Puts a freshly parented interface object at its parent's origin at scale 1.</summary>
+    public static void ResetRectPlacement(SceneObject o)
+    {
+        if (o.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = Vector2.Zero;
+        o.Transform.LocalScale = System.Numerics.Vector3.One;
+    }
 }

@@ -47,9 +47,10 @@ public sealed class UiInstaller
         BuildTemplates(root, sprites);
 
         var menu = root.AddComponent<MenuController>();
+        if (translator is not null) menu.Install(translator);
         menu.Cursor = Pick(sprites, "cursor");
-        BuildHud(root, menu, sprites);
-        BuildPanels(root, menu, sprites);
+        // The HUD's layer, which the HUD and the features fill.
+        Fill(root, "HUD");
         var window = BuildWindow(root, sprites, clicks);
         var popupCanvas = NewCanvas(rt, "PopupCanvas", PopupCanvasOrder).SceneObject;
         BuildPopup(popupCanvas, menu, sprites);
@@ -77,7 +78,7 @@ public sealed class UiInstaller
         var popups = c.Require<IPopups>();
         var api = c.Require<IWebApi>();
         api.Reconnecting += attempt => popups.ShowPopup("message", "none", false,
-            WebApiClient.ReconnectTitleText(attempt), WebApiClient.ReconnectText, 0);
+            ReconnectMessage.TitleText(attempt), ReconnectMessage.Text, 0);
         api.Reconnected += popups.ClosePopup;
     }
 
@@ -85,105 +86,8 @@ public sealed class UiInstaller
 
     string L(string russian) => translator?.Translate(russian) ?? russian;
 
-    // ---- HUD ----------------------------------------------------------------------------------------
-
-    void BuildHud(SceneObject root, MenuController menu, SpriteLibrary s)
-    {
-        var hud = Fill(root, "HUD").SceneObject;
-
-        menu.FpsText = Label(hud, "FpsText", TopRight, new Vector2(-12, -8), new Vector2(140, 24), "FPS: ", 16, TextAnchor.MiddleRight);
-
-        // The target frame: portrait, name, level and two bars.
-        var target = Panel(hud, "UserlinesPanel", TopCenter, new Vector2(0, -10), new Vector2(300, 78), s.Sprites[SpriteLibrary.PanelBackground]);
-        menu.TargetFramePanel = target.SceneObject;
-        menu.MaleTargetPicture = Pick(s, "user_m");
-        menu.FemaleTargetPicture = Pick(s, "user_w");
-        menu.TargetFrameImage = Image(Rect(target.SceneObject, "Image", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(56, 56)), menu.MaleTargetPicture);
-        menu.TargetFrameNameText = Label(target.SceneObject, "NameText", TopLeft, new Vector2(74, -8), new Vector2(160, 22), "", 17, TextAnchor.MiddleLeft, UiArt.Gold);
-        menu.TargetFrameLevelText = Label(target.SceneObject, "LevelText", TopRight, new Vector2(-10, -8), new Vector2(60, 22), "", 15, TextAnchor.MiddleRight);
-        menu.TargetFrameLifeLine = Bar(target.SceneObject, "HP", new Vector2(74, -34), Pick(s, "bar_hp"), out menu.TargetFrameLifeText);
-        menu.TargetFrameManaLine = Bar(target.SceneObject, "MA", new Vector2(74, -54), Pick(s, "bar_ma"), out menu.TargetFrameManaText);
-
-        // Floating numbers over the middle of the screen.
-        (menu.PlayerDamagePanel, menu.PlayerDamageText) = Floating(hud, "PlayerDamage", new Vector2(120, 80), new Color(1f, 0.85f, 0.3f));
-        (menu.EnemyDamagePanel, menu.EnemyDamageText) = Floating(hud, "EnemyDamage", new Vector2(-120, 40), new Color(1f, 0.5f, 0.5f));
-        (menu.NewExperiencePanel, menu.NewExperienceText) = Floating(hud, "NewOput", new Vector2(0, 140), new Color(0.6f, 0.9f, 1f));
-        (menu.NewMoneyPanel, menu.NewMoneyText) = Floating(hud, "NewMoney", new Vector2(0, 180), UiArt.Gold);
-
-        // Action buttons at the bottom right, around the jump button of the touch controls: the bag above
-        // it, the pick-up, item and skill buttons to its left.
-        Button(hud, "InventarButton", BottomRight, new Vector2(-16, 186), new Vector2(120, 48), s.Sprites[0], L("Сумка"), menu.ToggleInventory, 20);
-        // Its action, taking the item in reach, comes with the world's items.
-        var take = Button(hud, "TakethingButton", BottomRight, new Vector2(-184, 110), new Vector2(120, 52), s.Sprites[1], L("Взять"), null, 20);
-        menu.TakeItemButton = take.SceneObject;
-        menu.TakeItemButton.SetActive(false);
-
-        var hot = Rect(hud, "HotButton1", BottomRight, new Vector2(-184, 24), new Vector2(64, 64));
-        Image(hot, s.Sprites[13], sliced: true);
-        hot.SceneObject.AddComponent<Button>();
-        menu.HotButton1 = hot.SceneObject;
-        menu.HotButton1Image = Image(Fill(hot.SceneObject, "Image", 6), null);
-        menu.HotButton1.SetActive(false);
-
-        var skill = Rect(hud, "SkillButton1", BottomRight, new Vector2(-258, 24), new Vector2(64, 64));
-        Image(skill, s.Sprites[13], sliced: true);
-        skill.SceneObject.AddComponent<Button>();
-        menu.SkillButton1 = skill.SceneObject;
-        menu.SkillButton1Image = Image(Fill(skill.SceneObject, "Image", 4), null);
-        menu.SkillButton1.SetActive(false);
-
-        // Sex marks beside the status panel, shown by it.
-        menu.ManButton = Image(Rect(hud, "ManButton", TopLeft, new Vector2(12, -96), new Vector2(32, 32)), Pick(s, "user_m")).SceneObject;
-        menu.WomanButton = Image(Rect(hud, "WomanButton", TopLeft, new Vector2(12, -96), new Vector2(32, 32)), Pick(s, "user_w")).SceneObject;
-        menu.ManButton.SetActive(false);
-        menu.WomanButton.SetActive(false);
-    }
-
-    RectTransform Bar(SceneObject parent, string name, Vector2 position, Sprite? fill, out Text? text)
-    {
-        var back = Rect(parent, name + "Back", TopLeft, position, new Vector2(210, 16));
-        Image(back, Sprite.Solid(new Color(0, 0, 0, 0.6f)), sliced: true);
-        var line = Rect(back.SceneObject, name + "Line", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(210, 16));
-        Image(line, fill, sliced: true);
-        text = Label(Fill(back.SceneObject, name + "Text"), "", 12);
-        return line;
-    }
-
-    (SceneObject Panel, Text Text) Floating(SceneObject parent, string name, Vector2 position, Color color)
-    {
-        var panel = Rect(parent, name + "Panel", Center, position, new Vector2(240, 48));
-        var text = Label(Fill(panel.SceneObject, name + "Text"), "", 32, TextAnchor.MiddleCenter, color);
-        var shadow = text.SceneObject.AddComponent<Outline>();
-        shadow.EffectColor = new Color(0, 0, 0, 0.8f);
-        return (panel.SceneObject, text);
-    }
-
-    // ---- Windows the menu controller shows and hides --------------------------------------------------
-
-    void BuildPanels(SceneObject root, MenuController menu, SpriteLibrary s)
-    {
-        var panelSprite = s.Sprites[SpriteLibrary.PanelBackground];
-        var close = Pick(s, "close");
-
-        var quest = Panel(root, "QuestPanel", Center, Vector2.Zero, new Vector2(620, 460), panelSprite, L("Задания"));
-        CloseButton(quest.SceneObject, close, menu.HideQuestPanel);
-        menu.QuestPanel = quest.SceneObject;
-        quest.SceneObject.SetActive(false);
-
-        var trader = Panel(root, "TraderPanel", Center, Vector2.Zero, new Vector2(660, 480), panelSprite, L("Торговец"));
-        CloseButton(trader.SceneObject, close, menu.HideTraderPanel);
-        menu.TraderPanel = trader.SceneObject;
-
-        var drop = Panel(root, "DropPanel", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(220, 300), Pick(s, "slot"));
-        Label(Fill(drop.SceneObject, "Hint", 16), L("Перетащите вещь сюда, чтобы выбросить её"), 17);
-        menu.DropPanel = drop.SceneObject;
-
-        var bag = Panel(root, "InventarPanel", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(440, 560), panelSprite, L("Инвентарь"));
-        CloseButton(bag.SceneObject, close, menu.ToggleInventory);
-        menu.InventoryPanel = bag.SceneObject;
-    }
-
-    void CloseButton(SceneObject parent, Sprite? sprite, Action onClick)
+    /// <summary>A panel's close button at its top right corner.</summary>
+    public static void CloseButton(SceneObject parent, Sprite? sprite, Action onClick)
     {
         var rt = Rect(parent, "CloseButton", TopRight, new Vector2(-8, -8), new Vector2(34, 34));
         Image(rt, sprite);

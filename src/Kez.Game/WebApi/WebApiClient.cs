@@ -19,16 +19,12 @@ public sealed class WebApiClient : Component, IWebApi
     public const string ApiUrlSeparator = ":";
     public const int LogoutAfterFailures = 10;
     public const float RetrySeconds = 3f;
-    public const string ReconnectTitle = "Восстановление связи. Попытка: ";
-    /// <summary>
-    /// The reconnect title with its try count: the words are translated, the count is added after, so the
-    /// translation table is asked for the words alone.
-    /// </summary>
-    public static string ReconnectTitleText(int attempt) =>
-        "{" + ReconnectTitle.TrimEnd() + "} " + Numbers.Format(attempt) + "/" + Numbers.Format(LogoutAfterFailures);
+    public const string ReconnectTitle = ReconnectMessage.Title;
 
-    public const string ReconnectText =
-        "Соединение с сервером разорвано, выполняем переподключение. Если ошибка повторяется часто, проверьте подключение к Интернету.";
+    /// <summary>The reconnect title with its try count (see <see cref="ReconnectMessage.TitleText"/>).</summary>
+    public static string ReconnectTitleText(int attempt) => ReconnectMessage.TitleText(attempt);
+
+    public const string ReconnectText = ReconnectMessage.Text;
 
     WebApiEndpoint? endpoint;
     HttpService? http;

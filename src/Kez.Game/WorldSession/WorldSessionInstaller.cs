@@ -54,6 +54,9 @@ public static class WorldSessionInstaller
             api, c.Require<ICharacter>(), covers, start);
         c.Provide<IPositionUpload>(upload);
         c.Provide(upload);
+        // The HUD's data refresh reloads the world's items after the character and the bag, as the start does.
+        var loads = c.Require<World.IWorldLoads>();
+        c.Require<Hud.IHud>().AddRefreshStep(() => loads.LoadWorldItems());
     }
 
     /// <summary>

@@ -32,14 +32,12 @@ public sealed class CharacterWorldTests : WorldClientTest
         Rt.Settings.SetString("session", session);
         Rt.Scenes.Register("l1-char", rt =>
         {
-            Translator.AddTo(rt.CreateObject("Localization"));
-            var ui = rt.CreateObject("Canvas");
-            var menu = ui.AddComponent<MenuController>();
-            menu.PopupPanel = rt.CreateObject("Popup", ui);
-            menu.PopupPanel.SetActive(false);
+            // The figure comes first, as in the world scene, so it outlives the web API client when the scene ends.
             figure = rt.CreateObject("Player");
-            remote = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            panel = CharacterParts.AddTo(figure, remote, menu);
+            var c = Kez.Game.Scenes.WorldScene.AssembleOnly(rt, Kez.Game.Scenes.WorldScene.Interface);
+            remote = c.Require<WebApiClient>();
+            var ui = c.Canvas!;
+            panel = CharacterParts.AddTo(figure, remote, c.Require<Kez.Game.Hud.IHud>());
             lines.Clear();
             foreach (var name in new[] { "levelValue", "silaValue", "up1Value", "lifeValue" })
             {

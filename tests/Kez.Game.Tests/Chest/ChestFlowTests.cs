@@ -59,7 +59,7 @@ public sealed class ChestFlowTests : ItemActionWorldTest
         Assert.Empty(Chest.Items);
 
         // Split the herbs in the bag and put both halves into the chest through the item menu, with the bag open.
-        menu.ToggleInventory();
+        menu.Hud().ToggleInventory();
         var herbs = ByModel("herb_1");
         Assert.Equal(4, herbs.Stack);
         ItemMenu.SelectItem(herbs.Slot);
@@ -113,7 +113,7 @@ public sealed class ChestFlowTests : ItemActionWorldTest
         // Close the chest (the bag is reloaded), log out, log in again: the chest is as it was.
         var kept = ServerChest();
         Assert.Equal(kept, ClientChest());
-        menu.ToggleInventory();
+        menu.Hud().ToggleInventory();
         Chest.ChestClose();
         Assert.False(Chest.IsOpen);
         Hud.ExitButton();

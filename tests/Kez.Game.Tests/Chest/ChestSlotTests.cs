@@ -125,7 +125,7 @@ public sealed class ChestSlotTests : ItemActionWorldTest
     {
         var (_, _, swordA, _) = OpenChestWithThings();
         var menu = TheMenu;
-        menu.ToggleInventory();
+        menu.Hud().ToggleInventory();
         var bagWindow = Rt.GetService<Game.Inventory.InventoryWindow>()!;
         var bagShield = ByModel("shield_1");
         var bagSlot = bagShield.Slot;
@@ -148,11 +148,11 @@ public sealed class ChestSlotTests : ItemActionWorldTest
         Chest.DragSourceSlot = "1003";
         var bagSource = bagWindow.SlotsPanel.Find(Numbers.Format(bagSlot))!.GetComponent<Kez.Game.Inventory.InventorySlot>()!;
         bagSource.OnBeginDrag(pointer);
-        Assert.True(menu.InventoryLock);
+        Assert.True(menu.Hud().InventoryLock);
         Chest.SlotsPanel.Find("1010")!.GetComponent<ChestSlot>()!.OnDrop(pointer);
         bagSource.OnEndDrag(pointer);
         Host.Step();
-        Assert.False(menu.InventoryLock);
+        Assert.False(menu.Hud().InventoryLock);
         Assert.Equal(0, bagWindow.DragLayer!.ChildCount);
         Assert.False(Pump(() => ServerSlot(swordA) != 1003, 2f));
         Assert.Equal(("bag", bagSlot), (ItemRow(bagShield.Id)!.Value.Place, ItemRow(bagShield.Id)!.Value.Slot));
@@ -167,7 +167,7 @@ public sealed class ChestSlotTests : ItemActionWorldTest
         Sql("UPDATE characters SET hotbtn1_item = @i, hotbtn1_image = 'potion_hp' WHERE user_id = @u", ("i", (long)potion.Id), ("u", UserId));
         RunToEnd(WebApiClient.LoadCharacter());
         Assert.Equal(potion.Id, Status.Record.ItemButtonItemId);
-        TheMenu.ToggleInventory();
+        TheMenu.Hud().ToggleInventory();
         var mark = Host.Captured.Entries.Count;
         ItemMenu.SelectItem(potion.Slot);
         TheMenu.PopupResultNames(5);

@@ -52,23 +52,23 @@ public sealed class ShopTests : PagesWorldTest
         };
 
         Shop.OpenTrader(2, 0);
-        Assert.True(menu.TraderStatus);
-        Assert.True(menu.TraderPanel!.ActiveSelf);
+        Assert.True(menu.Hud().TraderOpen);
+        Assert.True(menu.Hud().TraderPanel!.ActiveSelf);
         Assert.Equal(["1", "12"], ShownTabs());
         Assert.Equal("1", ActiveTab());
         WaitForPage("lavka|main|paginator|trader_id:2,active_tab:1");
         Assert.Contains("Зелье жизни", Texts(ShopWriter));
 
         Shop.OpenTrader(5, 0);
-        menu.HideTraderPanel();
+        menu.Hud().HideTraderPanel();
         Shop.OpenTrader(5, 0);
         // A tab press does not open the panel again (which would mark it open anew).
-        menu.TraderStatus = false;
+        menu.Hud().TraderOpen = false;
         Shop.Tabs!.Find("13")!.GetComponent<Kez.Engine.UI.Button>()!.Press();
         Assert.Equal("13", ActiveTab());
         Assert.Equal(["2", "3", "4", "5", "6", "13"], ShownTabs());
         WaitForPage("lavka|main|paginator|trader_id:5,active_tab:13");
-        Assert.False(menu.TraderStatus);
+        Assert.False(menu.Hud().TraderOpen);
         Assert.Contains("5 рубинов", Texts(ShopWriter));
     }
 
@@ -96,8 +96,8 @@ public sealed class ShopTests : PagesWorldTest
         Assert.Equal(10, Money);
         Assert.Equal(bag + 1, BagCount);
         menu.PopupResultNames(1);
-        Assert.False(menu.TraderStatus);
-        Assert.False(menu.TraderPanel!.ActiveSelf);
+        Assert.False(menu.Hud().TraderOpen);
+        Assert.False(menu.Hud().TraderPanel!.ActiveSelf);
         Assert.Equal(Kez.Game.Store.Purchaser.MoneyWindow, Rt.GetService<Kez.Game.Store.Purchaser>()!.WindowName);
     }
 
@@ -123,10 +123,10 @@ public sealed class ShopTests : PagesWorldTest
         Rt.GetService<WorldTapRoutes>()!.Dispatch(new WorldTap(trader, TapReach.TradeNpc, 2f));
         Assert.Equal(3, Shop.CurrentTraderId);
         Assert.Equal(7, Shop.CurrentTab);
-        Assert.True(Popups.TraderPanel!.ActiveSelf);
-        Popups.HideTraderPanel();
+        Assert.True(Popups.Hud().TraderPanel!.ActiveSelf);
+        Popups.Hud().HideTraderPanel();
         Shop.OpenTrader(9, 0);
-        Assert.False(Popups.TraderPanel.ActiveSelf);
+        Assert.False(Popups.Hud().TraderPanel.ActiveSelf);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public sealed class ShopTests : PagesWorldTest
         Assert.Equal(3, Shop.CurrentTraderId);
         taps.Dispatch(new WorldTap(second, TapReach.TradeNpc, 2f));
         Assert.Equal(3, Shop.CurrentTraderId);
-        Popups.HideTraderPanel();
+        Popups.Hud().HideTraderPanel();
         taps.Dispatch(new WorldTap(second, TapReach.TradeNpc, 2f));
         Assert.Equal(2, Shop.CurrentTraderId);
     }

@@ -1,3 +1,4 @@
+using Kez.Game.Tests;
 using Kez.Game.Common;
 using Kez.Engine;
 using Kez.Engine.Tests;
@@ -33,11 +34,11 @@ public sealed class DuelControllerTests : EngineTest
 
     public DuelControllerTests()
     {
-        ui = Rt.CreateObject("Canvas");
-        canvas = ui.AddComponent<CanvasController>();
-        menu = ui.AddComponent<MenuController>();
-        menu.PopupPanel = Rt.CreateObject("Popup", ui);
-        menu.PopupPanel.SetActive(false);
+        ExpectError("no web API endpoint is configured");
+        var c = Kez.Game.Scenes.WorldScene.AssembleOnly(Rt, Kez.Game.Scenes.WorldScene.Interface);
+        ui = c.Canvas!;
+        canvas = c.Require<CanvasController>();
+        menu = c.Require<MenuController>();
         figure = Rt.CreateObject("Player");
         local = figure.AddComponent<LocalPlayer>();
         status = Kez.Game.Tests.Character.CharacterParts.AddTo(figure);
@@ -48,7 +49,7 @@ public sealed class DuelControllerTests : EngineTest
             others.Store(new OtherPlayerRecord { Id = id, Name = name, Level = level });
         api = FightInstallers.OfflineApi(Rt);
         duel = Rt.CreateObject(DuelsInstaller.ObjectName).AddComponent<DuelController>();
-        combat = new CombatCommands(api, status.Character, menu, local, Rt);
+        combat = new CombatCommands(api, status.Character, c.Require<Kez.Game.Hud.IHud>(), local, Rt);
         duel.Install(menu, status.Character, others, combat, api, canvas, Kez.Game.Tests.Player.PlayerParts.AddTo(figure, menu), null);
         var timer = Rt.CreateObject("Timer", ui);
         var timerText = Rt.CreateObject("TimerText", timer).AddComponent<Text>();
@@ -253,6 +254,8 @@ public sealed class DuelControllerTests : EngineTest
         c.Provide<ISprites>(Rt.CreateObject("Sprites").AddComponent<SpriteLibrary>());
         c.Provide(combat);
         c.Provide<IOtherPlayers>(others);
+        c.Provide<Kez.Game.Hud.IHud>(menu.Hud());
+        c.Provide(new OtherPlayerTargets(others));
         PagesInstaller.Build(c);
         DuelsInstaller.Build(c);
         var pages = Rt.GetService<PagesService>()!;

@@ -1,3 +1,4 @@
+using Kez.Game.Hud;
 using Kez.Game.Common;
 using System.Numerics;
 using Kez.Engine;

@@ -39,14 +39,14 @@ public sealed class GamepadChestTests : WorldClientTest
         var chest = Rt.GetService<ChestWindow>()!;
         Assert.True(Pump(() => chest.StartTask(chest.ChestOpen()) is not null));
         Assert.True(Pump(() => chest.IsOpen));
-        menu.ToggleInventory();
-        Assert.True(Pump(() => menu.InventoryPanel!.ActiveSelf));
+        menu.Hud().ToggleInventory();
+        Assert.True(Pump(() => menu.Hud().InventoryPanel!.ActiveSelf));
 
         // From the first thing selected, right until the bag is reached, then left back to the chest.
         Dpad(GamepadButton.DpadDown);
         var manager = SelectManager.Of(Rt)!;
-        for (var i = 0; i < 20 && !Under(manager.Selected, menu.InventoryPanel!); i++) Dpad(GamepadButton.DpadRight);
-        Assert.True(Under(manager.Selected, menu.InventoryPanel!), $"stuck at {manager.Selected?.Path}");
+        for (var i = 0; i < 20 && !Under(manager.Selected, menu.Hud().InventoryPanel!); i++) Dpad(GamepadButton.DpadRight);
+        Assert.True(Under(manager.Selected, menu.Hud().InventoryPanel!), $"stuck at {manager.Selected?.Path}");
         for (var i = 0; i < 20 && !Under(manager.Selected, chest.ChestPanel!); i++) Dpad(GamepadButton.DpadLeft);
         Assert.True(Under(manager.Selected, chest.ChestPanel!), $"stuck at {manager.Selected?.Path}");
     }

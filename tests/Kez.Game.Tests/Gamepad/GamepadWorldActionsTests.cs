@@ -34,7 +34,7 @@ public sealed class GamepadWorldActionsTests : ItemActionWorldTest
         TheMenu.PopupResultNames(5);
         Assert.True(Pump(() => World.ItemsRoot!.Find(Numbers.Format(sword.Id)) is not null));
         TheMenu.PopupResult(true);
-        TheMenu.TakeItemId = sword.Id;
+        TheMenu.Hud().OfferTakeItem(sword.Id);
 
         Tap(GamepadButton.FaceRight);
         Assert.True(Pump(() => Bag.Items.ContainsKey(sword.Id)));

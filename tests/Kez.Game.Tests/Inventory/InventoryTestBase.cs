@@ -26,14 +26,10 @@ public abstract class InventoryTestBase : WorldClientTest
         (UserId, Session) = Server.Server.AddAccount("bag" + Guid.NewGuid().ToString("N")[..8]);
         Rt.Scenes.Register("l1-bag", rt =>
         {
-            Translator.AddTo(rt.CreateObject("Localization"));
-            var ui = rt.CreateObject("Canvas");
-            var menu = ui.AddComponent<MenuController>();
-            menu.PopupPanel = rt.CreateObject("Popup", ui);
-            menu.PopupPanel.SetActive(false);
-            var api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            Character.CharacterParts.Commands(rt, api, menu);
-            Bag = BagParts.AddTo(rt.CreateObject("Player"), api, menu);
+            var c = Kez.Game.Scenes.WorldScene.AssembleOnly(rt, Kez.Game.Scenes.WorldScene.Interface);
+            var api = c.Require<WebApiClient>();
+            Character.CharacterParts.Commands(rt, api, c.Require<Kez.Game.Hud.IHud>());
+            Bag = BagParts.AddTo(rt.CreateObject("Player"), api, c.Require<MenuController>());
             more?.Invoke(rt);
         });
         Rt.Scenes.Load("l1-bag");

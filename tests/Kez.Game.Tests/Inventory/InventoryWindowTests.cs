@@ -19,6 +19,8 @@ public sealed class InventoryWindowTests : Kez.Game.Tests.Api.WorldClientTest
 
     public InventoryWindowTests()
     {
+        // The preview's interface has no server behind it.
+        ExpectError("no web API endpoint is configured");
         Rt.Scenes.Register("bag-window", Kez.Demos.InventoryPreviewScene.BuildHeadless);
         Rt.Scenes.Load("bag-window");
         Host.Step();
@@ -102,12 +104,12 @@ public sealed class InventoryWindowTests : Kez.Game.Tests.Api.WorldClientTest
     public void An_item_of_a_slot_the_window_lacks_is_not_drawn_and_a_redraw_ends_a_drag()
     {
         Put(1, 47);
-        menu.InventoryLock = true;
+        menu.Hud().InventoryLock = true;
         window.DragLayer!.CreateChild("dragged");
         window.RefreshInventory();
         Assert.All(Enumerable.Range(0, window.SlotsPanel!.ChildCount), i => Assert.Equal(0, window.SlotsPanel.GetChild(i).ChildCount));
         Assert.Equal(0, window.DragLayer.ChildCount);
-        Assert.False(menu.InventoryLock);
+        Assert.False(menu.Hud().InventoryLock);
     }
 
     [Fact]
@@ -178,11 +180,11 @@ public sealed class InventoryWindowTests : Kez.Game.Tests.Api.WorldClientTest
     {
         var potion = Sprite.Circle(20, Color.Red, "potion_hp");
         Rt.GetService<ItemPictures>()!.AddMissing(new Dictionary<string, Sprite> { ["potion_hp"] = potion });
-        menu.RefreshHotButtons(new Game.Character.CharacterRecord { ItemButtonItemId = 5, ItemButtonPicture = "potion_hp" });
-        Assert.True(menu.HotButton1!.ActiveSelf);
-        Assert.Same(potion, menu.HotButton1Image!.Sprite);
-        menu.RefreshHotButtons(new Game.Character.CharacterRecord());
-        Assert.False(menu.HotButton1.ActiveSelf);
+        Game.Character.CharacterCommands.ShowActionButtons(menu.Hud(), new Game.Character.CharacterRecord { ItemButtonItemId = 5, ItemButtonPicture = "potion_hp" });
+        Assert.True(menu.Hud().Widgets.HotButton!.ActiveSelf);
+        Assert.Same(potion, menu.Hud().Widgets.HotButtonImage!.Sprite);
+        Game.Character.CharacterCommands.ShowActionButtons(menu.Hud(), new Game.Character.CharacterRecord());
+        Assert.False(menu.Hud().Widgets.HotButton.ActiveSelf);
     }
 
     [Fact]
@@ -191,8 +193,8 @@ public sealed class InventoryWindowTests : Kez.Game.Tests.Api.WorldClientTest
         Put(1, 20);
         window.DragSourceSlot = "20";
         tooltip.Panel!.SceneObject.SetActive(true);
-        menu.ToggleInventory();
-        Assert.True(menu.InventoryPanel!.ActiveSelf);
+        menu.Hud().ToggleInventory();
+        Assert.True(menu.Hud().InventoryPanel!.ActiveSelf);
         Assert.False(tooltip.Shown);
         Assert.Equal("", window.DragSourceSlot);
         Assert.NotNull(Slot(20).Find("itemSlot/itemImage"));
@@ -205,6 +207,8 @@ public sealed class InventoryFrameTests : Kez.Game.Tests.Api.WorldClientTest
     [Fact]
     public void A_frame_of_the_open_window_with_46_filled_slots_allocates_nothing()
     {
+        // The preview's interface has no server behind it.
+        ExpectError("no web API endpoint is configured");
         Rt.Scenes.Register("bag-bench", Kez.Demos.InventoryPreviewScene.BuildHeadless);
         Rt.Scenes.Load("bag-bench");
         Host.Step();

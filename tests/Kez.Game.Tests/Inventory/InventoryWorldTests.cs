@@ -26,7 +26,7 @@ public sealed class InventoryWorldTests : WorldClientTest
         var sword = bag.Items.Values.Single(i => i.ModelName == "sword_1");
 
         // The bag button opens the window drawn from the table.
-        Rt.GetService<MenuController>()!.ToggleInventory();
+        Rt.GetService<MenuController>()!.Hud().ToggleInventory();
         Assert.NotNull(window.SlotsPanel.Find(Kez.Shared.Numbers.Format(sword.Slot) + "/itemSlot/itemImage"));
 
         bag.WearItem(sword.Id);

@@ -35,9 +35,9 @@ public sealed class ItemActionFlowTests : ItemActionWorldTest
         // Put it on the item button and drink from there once the button's cooldown ran out.
         ItemMenu.SelectItem(potion.Slot);
         menu.PopupResultNames(2);
-        Assert.True(Pump(() => Status.Record.ItemButtonItemId == potion.Id && menu.HotButton1!.ActiveSelf));
+        Assert.True(Pump(() => Status.Record.ItemButtonItemId == potion.Id && menu.Hud().Widgets.HotButton!.ActiveSelf));
         Assert.True(Pump(() => Status.Record.ItemButtonSecondsLeft == 0));
-        menu.HotButton1!.GetComponent<Kez.Engine.UI.Button>()!.Press();
+        menu.Hud().Widgets.HotButton!.GetComponent<Kez.Engine.UI.Button>()!.Press();
         Assert.True(Pump(() => Status.Record.Life == 70));
 
         // Drop the sword: it lies in the world in front of the player; the first drop warns once.
@@ -51,8 +51,8 @@ public sealed class ItemActionFlowTests : ItemActionWorldTest
 
         // Pick it up again through the pick-up button.
         var lying = World.ItemsRoot!.Find(Numbers.Format(sword.Id))!;
-        menu.TakeItemId = sword.Id;
-        Hud.TakeButtonClick();
+        menu.Hud().OfferTakeItem(sword.Id);
+        Hud.PressTakeItem();
         Assert.True(Pump(() => Bag.Items.ContainsKey(sword.Id) && !Kez.Engine.SceneObject.IsAlive(lying)));
         Assert.Equal("bag", ItemRow(sword.Id)!.Value.Place);
         Assert.False(Use.PickUpBusy);
@@ -139,11 +139,11 @@ public sealed class ItemActionFlowTests : ItemActionWorldTest
         Hud.PlayerDamage("30", HudController.CriticalKind);
         Host.StepSeconds(0.6f, 0.05f);
         // The first text's time is up, the second's is not.
-        Assert.True(menu.PlayerDamagePanel!.ActiveSelf);
-        Assert.Equal("30", menu.PlayerDamageText!.Value);
-        Assert.Equal(1f, menu.PlayerDamageText.Color.A);
+        Assert.True(menu.Hud().Widgets.PlayerDamagePanel!.ActiveSelf);
+        Assert.Equal("30", menu.Hud().Widgets.PlayerDamageText!.Value);
+        Assert.Equal(1f, menu.Hud().Widgets.PlayerDamageText.Color.A);
         Host.StepSeconds(0.5f, 0.05f);
-        Assert.False(menu.PlayerDamagePanel.ActiveSelf);
+        Assert.False(menu.Hud().Widgets.PlayerDamagePanel.ActiveSelf);
     }
 
     void Replace(string module, Func<ApiRequest, ApiReply> handler) =>

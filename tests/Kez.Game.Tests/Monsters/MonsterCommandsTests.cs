@@ -42,9 +42,6 @@ public sealed class MonsterCommandsTests : WorldClientTest
             var menu = ui.AddComponent<MenuController>();
             menu.PopupPanel = rt.CreateObject("Popup", ui);
             menu.PopupPanel.SetActive(false);
-            (menu.PlayerDamagePanel, menu.PlayerDamageText) = Floating(rt, ui, "PlayerDamage");
-            (menu.EnemyDamagePanel, menu.EnemyDamageText) = Floating(rt, ui, "EnemyDamage");
-            (menu.NewExperiencePanel, menu.NewExperienceText) = Floating(rt, ui, "NewOput");
             var api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
             world = WorldInstaller.Create(rt);
             Kez.Game.Monsters.Content.MonsterModels.Build(rt, world.Templates.Root!, world.Templates);
@@ -66,15 +63,6 @@ public sealed class MonsterCommandsTests : WorldClientTest
         duel = Rt.GetService<DuelController>()!;
         table = Rt.GetService<MonsterTable>()!;
         status.Record.Life = status.Record.MaxLife = 100;
-    }
-
-    static (SceneObject, Text) Floating(EngineRuntime rt, SceneObject parent, string name)
-    {
-        var panel = rt.CreateObject(name + "Panel", parent);
-        panel.AddComponent<RectTransform>();
-        var text = rt.CreateObject(name + "Text", panel).AddComponent<Text>();
-        panel.SetActive(false);
-        return (panel, text);
     }
 
     void RunToEnd(IEnumerator command)
@@ -140,7 +128,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
         Assert.True(strike.Accepted);
         var life = MonsterLife(m.Id);
         Assert.Equal(life, m.Life);
-        var shown = Rt.GetService<MenuController>()!.PlayerDamageText!.Value;
+        var shown = Rt.GetService<MenuController>()!.Hud().Widgets.PlayerDamageText!.Value;
         Assert.Equal(m.MaxLife - life, shown == CombatHud.DodgedText ? 0 : int.Parse(shown.TrimEnd('!'), System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(Logged(LogLevel.Info, "UdarToMonster(shared = False) - start!"));
         // A local monster's strike sends nothing to the other players.
@@ -201,7 +189,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
         var gained = Experience();
         Assert.True(gained > 0);
         Assert.Equal(gained, status.Record.Experience);
-        Assert.Equal("+" + gained, Rt.GetService<MenuController>()!.NewExperienceText!.Value);
+        Assert.Equal("+" + gained, Rt.GetService<MenuController>()!.Hud().Widgets.NewExperienceText!.Value);
         Assert.False(world.Monsters.ContainsKey(m.Id));
         Assert.True(WorldItems() > items, "the money lies where it fell");
         Assert.Contains(world.Items.Values, i => i.ModelName == "coins_1" && Vector3.Distance(i.Position, At(m)) < 3f);
@@ -232,7 +220,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
         var after = PlayerLife();
         Assert.Equal(after, status.Record.Life);
         Assert.True(after <= life);
-        Assert.True(Rt.GetService<MenuController>()!.EnemyDamagePanel!.ActiveSelf);
+        Assert.True(Rt.GetService<MenuController>()!.Hud().Widgets.EnemyDamagePanel!.ActiveSelf);
 
         RunToEnd(monsters.StrikeByMonster(false, m.Id, At(m) + new Vector3(1, 0, 0), strike));
         Assert.False(strike.Accepted);
@@ -253,7 +241,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
         table.Remove(m.Id);
         RunToEnd(monsters.StrikeMonster(false, m.Id, At(m), 1, strike));
         Assert.True(strike.Accepted);
-        Assert.True(Rt.GetService<MenuController>()!.PlayerDamagePanel!.ActiveSelf);
+        Assert.True(Rt.GetService<MenuController>()!.Hud().Widgets.PlayerDamagePanel!.ActiveSelf);
     }
 
     [Fact]
@@ -268,7 +256,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
         Assert.Equal(100, status.Record.Life);
         Assert.StartsWith("udarmon:9:3:5000:-30:", local.ActionMessage);
         Assert.Equal(0, world.Monsters[9].Life);
-        Assert.Equal("12!", Rt.GetService<MenuController>()!.PlayerDamageText!.Value);
+        Assert.Equal("12!", Rt.GetService<MenuController>()!.Hud().Widgets.PlayerDamageText!.Value);
     }
 
     [Fact]

@@ -41,12 +41,12 @@ public sealed class PageCommandWorldTests : WorldClientTest
         var menu = Rt.GetService<MenuController>()!;
         Apply(reply);
         Host.Step(0.1f);
-        Assert.Equal(shown is not null, menu.NewMoneyPanel!.ActiveSelf);
+        Assert.Equal(shown is not null, menu.Hud().Widgets.NewMoneyPanel!.ActiveSelf);
         if (shown is null) return;
-        Assert.Equal(shown, menu.NewMoneyText!.Value);
+        Assert.Equal(shown, menu.Hud().Widgets.NewMoneyText!.Value);
         // Shown for two seconds, then the character record is read again so the purse follows.
         var loads = Host.Captured.Entries.Count(e => e.Message.Contains("LoadUser", StringComparison.Ordinal));
-        Assert.True(Pump(() => !menu.NewMoneyPanel.ActiveSelf, maxSeconds: 5));
+        Assert.True(Pump(() => !menu.Hud().Widgets.NewMoneyPanel.ActiveSelf, maxSeconds: 5));
         Assert.True(Pump(() => Host.Captured.Entries.Count(e => e.Message.Contains("LoadUser", StringComparison.Ordinal)) > loads));
     }
 }

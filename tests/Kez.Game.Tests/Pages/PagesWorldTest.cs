@@ -32,12 +32,9 @@ public abstract class PagesWorldTest : WorldClientTest
         Rt.Settings.SetString("user_language", "ru");
         Rt.Scenes.Register("l1-pages", rt =>
         {
-            var c = new WorldContext(rt, "l1-pages");
-            c.Provide<ITranslator>(Translator.AddTo(rt.CreateObject("Localization")));
-            UiInstaller.Build(c);
+            var c = Kez.Game.Scenes.WorldScene.AssembleOnly(rt, Kez.Game.Scenes.WorldScene.Interface);
             // The tap routes the camera's installer provides in the world scene.
             c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
-            WebApiInstaller.Build(c);
             PagesInstaller.Build(c);
             QuestsInstaller.Build(c);
             HelpInstaller.Build(c);

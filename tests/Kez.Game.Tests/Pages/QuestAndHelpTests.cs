@@ -23,7 +23,7 @@ public sealed class QuestAndHelpTests : PagesWorldTest
     {
         var task = Quest.StartTask(Quest.ShowQuest(1));
         Assert.True(Pump(() => task.IsDone));
-        Assert.True(Popups.QuestPanel!.ActiveSelf);
+        Assert.True(Popups.Hud().QuestPanel!.ActiveSelf);
     }
 
     /// <summary>Presses a quest button and waits until the server has answered it.</summary>
@@ -31,7 +31,7 @@ public sealed class QuestAndHelpTests : PagesWorldTest
     {
         var before = Count("StartQuest() - start!");
         button();
-        Assert.False(Popups.QuestPanel!.ActiveSelf);
+        Assert.False(Popups.Hud().QuestPanel!.ActiveSelf);
         Assert.True(Pump(() => Count("StartQuest() - start!") > before && Quest.AnswerTask is { IsDone: true }));
     }
 
@@ -92,13 +92,13 @@ public sealed class QuestAndHelpTests : PagesWorldTest
         OpenGiver();
         Assert.Equal(1, Quest.QuestId);
         Quest.QuestText!.SetText("");
-        Popups.HideQuestPanel();
+        Popups.Hud().HideQuestPanel();
 
         // While the giver's reply is on its way, the old quest is forgotten and a press sends nothing.
         Quest.Open(1);
         Assert.Equal(0, Quest.QuestId);
         Quest.AcceptButton();
-        Assert.True(Popups.QuestPanel!.ActiveSelf);
+        Assert.True(Popups.Hud().QuestPanel!.ActiveSelf);
         Assert.True(Pump(() => Quest.QuestId == 1));
         Assert.Equal(0, Count("StartQuest() - start!"));
         Assert.Equal(0, Stored(1));

@@ -40,20 +40,18 @@ public class PlayerActionsTests : EngineTest
 
         world = Rt.CreateObject("World").AddComponent<WorldObjects>();
         world.ItemsRoot = Rt.CreateObject("items_in_world");
-        menu = Rt.CreateObject("Canvas").AddComponent<MenuController>();
-        menu.PopupPanel = Rt.CreateObject("Popup");
-        menu.PopupPanel.SetActive(false);
-        menu.TakeItemButton = Rt.CreateObject("TakeButton");
-        menu.TakeItemButton.SetActive(false);
+        ExpectError("no web API endpoint is configured");
+        Kez.Game.Scenes.WorldScene.AssembleOnly(Rt, Kez.Game.Scenes.WorldScene.Interface);
+        menu = Rt.GetService<MenuController>()!;
 
         figure = LocalFigure.Build(Rt, Vector3.Zero);
-        status = CharacterParts.AddTo(figure, menu: menu);
+        status = CharacterParts.AddTo(figure);
         status.Record.Life = 100;
         FigureAppearance.AddTo(figure);
         appearance = figure.AddComponent<PlayerAppearance>();
         appearance.TakeWornItemsFrom(worn);
         actions = figure.AddComponent<PlayerActions>();
-        actions.Install(figure.GetComponent<LocalPlayer>()!, figure.GetComponent<MovementController>()!, status.Character, appearance, menu);
+        actions.Install(figure.GetComponent<LocalPlayer>()!, figure.GetComponent<MovementController>()!, status.Character, appearance, menu, menu.Hud());
         actions.GroundItemsRoot = world.ItemsRoot;
         actions.MonsterStruck = Kez.Game.Monsters.MonstersInstaller.OnLiveMonsters(world, s => struck.Add(s));
         player = figure.GetComponent<LocalPlayer>()!;
@@ -258,12 +256,12 @@ public class PlayerActionsTests : EngineTest
         foreach (var (name, z) in new[] { ("11", 2f), ("12", 3.5f), ("13", 6f) })
             Rt.CreateObject(name, world.ItemsRoot).Transform.Position = new Vector3(0, 0, z);
         Host.StepSeconds(3.1f, Dt);
-        Assert.Equal(12, menu.TakeItemId);
-        Assert.True(menu.TakeItemButton!.ActiveSelf);
+        Assert.Equal(12, menu.Hud().TakeItemId);
+        Assert.True(menu.Hud().Widgets.TakeItemButton!.ActiveSelf);
         foreach (var c in world.ItemsRoot!.Children.ToArray()) c.Destroy();
         Host.StepSeconds(0.3f, Dt);
-        Assert.Equal(0, menu.TakeItemId);
-        Assert.False(menu.TakeItemButton.ActiveSelf);
+        Assert.Equal(0, menu.Hud().TakeItemId);
+        Assert.False(menu.Hud().Widgets.TakeItemButton.ActiveSelf);
     }
 
     [Fact]

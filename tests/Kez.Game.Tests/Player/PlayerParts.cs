@@ -20,11 +20,11 @@ public static class PlayerParts
         menu ??= rt.GetService<MenuController>() ?? rt.CreateObject("Menu").AddComponent<MenuController>();
         var movement = figure.GetComponent<MovementController>() ?? figure.AddComponent<MovementController>();
         var local = figure.GetComponent<LocalPlayer>() ?? figure.AddComponent<LocalPlayer>();
-        var panel = figure.GetComponent<StatusPanel>() ?? CharacterParts.AddTo(figure, menu: menu);
+        var panel = figure.GetComponent<StatusPanel>() ?? CharacterParts.AddTo(figure);
         if (figure.GetComponent<FigureAppearance>() is null) FigureAppearance.AddTo(figure);
         var appearance = figure.GetComponent<PlayerAppearance>() ?? figure.AddComponent<PlayerAppearance>();
         var actions = figure.GetComponent<PlayerActions>() ?? figure.AddComponent<PlayerActions>();
-        actions.Install(local, movement, panel.Character, appearance, menu);
+        actions.Install(local, movement, panel.Character, appearance, menu, HudOfScene.For(rt, menu, rt.GetService<Kez.Game.WebApi.WebApiClient>() ?? FightInstallers.OfflineApi(rt)));
         actions.GroundItemsRoot = groundItems;
         rt.SetService(actions);
         return actions;

@@ -57,14 +57,13 @@ public class NetworkedGame
         Rt.Scenes.Register("login", _ => LoginScenes++);
         Rt.Scenes.Register("l1-net", rt =>
         {
-            Canvas = rt.CreateObject("Canvas");
-            Menu = Canvas.AddComponent<MenuController>();
-            Menu.PopupPanel = rt.CreateObject("Popup", Canvas);
-            Menu.PopupPanel.SetActive(false);
+            var c = Kez.Game.Scenes.WorldScene.AssembleOnly(rt, Kez.Game.Scenes.WorldScene.Interface);
+            Canvas = c.Canvas!;
+            Menu = c.Require<MenuController>();
             Figure = Figures.Create(rt, "Player");
             Figure.AddComponent<LocalPlayer>();
-            Api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            Character.CharacterParts.AddTo(Figure, Api, Menu);
+            Api = c.Require<WebApiClient>();
+            Character.CharacterParts.AddTo(Figure, Api, c.Require<Kez.Game.Hud.IHud>());
             var start = Api.SceneObject.AddComponent<WorldSessionStart>();
             start.Figure = Figure;
             Kez.Game.Tests.WorldSession.PartialWorldSession.Start(start, Api);

@@ -46,18 +46,15 @@ public sealed class RealtimeSendTests : WorldClientTest
         RealtimeEndpoint.Register(Rt, "127.0.0.1", 7779);
         Rt.Scenes.Register("l1-send", rt =>
         {
-            var ui = rt.CreateObject("Canvas");
-            var menu = ui.AddComponent<MenuController>();
-            menu.PopupPanel = rt.CreateObject("Popup", ui);
-            menu.PopupPanel.SetActive(false);
+            var ui = Kez.Game.Scenes.WorldScene.AssembleOnly(rt, Kez.Game.Scenes.WorldScene.Interface);
             figure = Figures.Create(rt, "Player");
             figure.AddComponent<LocalPlayer>();
-            var api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            Character.CharacterParts.AddTo(figure, api, menu);
+            var api = ui.Require<WebApiClient>();
+            Character.CharacterParts.AddTo(figure, api, ui.Require<Kez.Game.Hud.IHud>());
             var start = api.SceneObject.AddComponent<WorldSessionStart>();
             start.Figure = figure;
             Kez.Game.Tests.WorldSession.PartialWorldSession.Start(start, api);
-            var c = FightInstallers.Fights(rt, figure, menu, api);
+            var c = FightInstallers.Fights(rt, figure, ui.Require<MenuController>(), api);
             RealtimeInstaller.Build(c);
             connection = c.Require<RealtimeConnection>();
             connection.TransportFactory = _ => net.CreateClient();

@@ -35,14 +35,10 @@ public sealed class StoreFlowTests : WorldClientTest
         (userId, var session) = server.Server.AddAccount("shop" + Guid.NewGuid().ToString("N")[..8]);
         Rt.Scenes.Register("l1-store", rt =>
         {
-            Translator.AddTo(rt.CreateObject("Localization"));
-            var ui = rt.CreateObject("Canvas");
-            var menu = ui.AddComponent<MenuController>();
-            menu.PopupPanel = rt.CreateObject("Popup", ui);
-            menu.PopupPanel.SetActive(false);
-            var api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
-            Character.CharacterParts.Commands(rt, api, menu);
-            Inventory.BagParts.AddTo(rt.CreateObject("Player"), api, menu);
+            var c = Kez.Game.Scenes.WorldScene.AssembleOnly(rt, Kez.Game.Scenes.WorldScene.Interface);
+            var api = c.Require<WebApiClient>();
+            Character.CharacterParts.Commands(rt, api, c.Require<Kez.Game.Hud.IHud>());
+            Inventory.BagParts.AddTo(rt.CreateObject("Player"), api, c.Require<MenuController>());
             var store = new DesktopStore(rt, GameConfig.LoadDefault());
             rt.SetService(store);
             rt.SetService(new Purchaser(rt, store));

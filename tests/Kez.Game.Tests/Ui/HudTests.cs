@@ -18,47 +18,47 @@ public sealed class HudTests : WorldUiTest
     {
         Host.StepSeconds(1.2f, 0.1f);
         Host.Step(0.02f);
-        Menu.UpdateFps();
-        Assert.Equal("FPS: 50", Menu.FpsText!.Value);
+        Menu.Hud().UpdateFps();
+        Assert.Equal("FPS: 50", Menu.Hud().Widgets.FpsText!.Value);
         Host.StepSeconds(1.05f, 0.25f);
-        Assert.Equal("FPS: 4", Menu.FpsText.Value); // the timer's own update, after a 0.25 s frame
+        Assert.Equal("FPS: 4", Menu.Hud().Widgets.FpsText.Value); // the timer's own update, after a 0.25 s frame
     }
 
     [Fact]
     public void The_bag_button_opens_and_closes_the_inventory_unless_an_item_is_dragged()
     {
         Find("/Canvas/HUD/InventarButton").GetComponent<Button>()!.Press();
-        Assert.True(Shown(Menu.InventoryPanel));
-        Assert.True(Shown(Menu.DropPanel));
+        Assert.True(Shown(Menu.Hud().InventoryPanel));
+        Assert.True(Shown(Menu.Hud().DropPanel));
         Assert.False(Canvas.WorldClicksAllowed);
 
-        Menu.InventoryLock = true;
-        Menu.ToggleInventory();
-        Assert.True(Shown(Menu.InventoryPanel));
+        Menu.Hud().InventoryLock = true;
+        Menu.Hud().ToggleInventory();
+        Assert.True(Shown(Menu.Hud().InventoryPanel));
 
-        Menu.InventoryLock = false;
-        Menu.ToggleInventory();
-        Assert.False(Shown(Menu.InventoryPanel));
-        Assert.False(Shown(Menu.DropPanel));
+        Menu.Hud().InventoryLock = false;
+        Menu.Hud().ToggleInventory();
+        Assert.False(Shown(Menu.Hud().InventoryPanel));
+        Assert.False(Shown(Menu.Hud().DropPanel));
         Assert.True(Canvas.WorldClicksAllowed);
     }
 
     [Fact]
     public void Quest_and_trader_panels_switch_world_clicks()
     {
-        Menu.ShowQuestPanel();
-        Assert.True(Shown(Menu.QuestPanel));
+        Menu.Hud().ShowQuestPanel();
+        Assert.True(Shown(Menu.Hud().QuestPanel));
         Assert.False(Canvas.WorldClicksAllowed);
-        Menu.HideQuestPanel();
-        Assert.False(Shown(Menu.QuestPanel));
+        Menu.Hud().HideQuestPanel();
+        Assert.False(Shown(Menu.Hud().QuestPanel));
         Assert.True(Canvas.WorldClicksAllowed);
 
-        Menu.ShowTraderPanel();
-        Assert.True(Menu.TraderStatus);
-        Assert.True(Shown(Menu.TraderPanel));
+        Menu.Hud().ShowTraderPanel();
+        Assert.True(Menu.Hud().TraderOpen);
+        Assert.True(Shown(Menu.Hud().TraderPanel));
         Find("/Canvas/TraderPanel/CloseButton").GetComponent<Button>()!.Press();
-        Assert.False(Menu.TraderStatus);
-        Assert.False(Shown(Menu.TraderPanel));
+        Assert.False(Menu.Hud().TraderOpen);
+        Assert.False(Shown(Menu.Hud().TraderPanel));
         Assert.True(Canvas.WorldClicksAllowed);
     }
 
@@ -92,8 +92,8 @@ public sealed class HudTests : WorldUiTest
 
         Canvas.CanvasClose();
         TheWindow.WindowOpen("auction");
-        Menu.ToggleInventory();
-        Menu.ToggleInventory();
+        Menu.Hud().ToggleInventory();
+        Menu.Hud().ToggleInventory();
         Assert.True(TheWindow.IsOpen);
         Assert.True(Canvas.WorldClicksAllowed); // not counted
     }
@@ -122,10 +122,10 @@ public sealed class HudTests : WorldUiTest
     public void Hot_and_skill_buttons_follow_the_record(int item, string? skill, bool hot, bool skillShown, string? picture)
     {
         var record = new CharacterRecord { ItemButtonItemId = item, SkillButtonPicture = skill };
-        Menu.RefreshHotButtons(record);
-        Assert.Equal(hot, Shown(Menu.HotButton1));
-        Assert.Equal(skillShown, Shown(Menu.SkillButton1));
-        Assert.Equal(picture, Menu.SkillButton1Image!.Sprite?.Name);
+        CharacterCommands.ShowActionButtons(Menu.Hud(), record);
+        Assert.Equal(hot, Shown(Menu.Hud().Widgets.HotButton));
+        Assert.Equal(skillShown, Shown(Menu.Hud().Widgets.SkillButton));
+        Assert.Equal(picture, Menu.Hud().Widgets.SkillButtonImage!.Sprite?.Name);
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public sealed class HudTests : WorldUiTest
         var o = Find("/Canvas/HUD/HotButton1");
         o.GetComponent<RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(30, 40);
         o.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 2);
-        MenuController.ResetRectPlacement(o);
+        UiBuild.ResetRectPlacement(o);
         Assert.Equal(System.Numerics.Vector2.Zero, o.GetComponent<RectTransform>()!.AnchoredPosition);
         Assert.Equal(System.Numerics.Vector3.One, o.Transform.LocalScale);
     }

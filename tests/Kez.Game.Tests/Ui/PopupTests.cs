@@ -22,8 +22,9 @@ public abstract class WorldUiTest : EngineTest
 
     protected WorldUiTest()
     {
-        Translator.AddTo(Rt.CreateObject("Localization"));
-        UiInstaller.Build(new WorldContext(Rt, "l1"));
+        // The interface, its HUD and the web API client they use, without a server.
+        ExpectError("no web API endpoint is configured");
+        WorldScene.AssembleOnly(Rt, WorldScene.Interface);
         Menu = Rt.GetService<MenuController>()!;
         Host.Step();
     }
@@ -42,8 +43,8 @@ public sealed class PopupTests : WorldUiTest
     [Fact]
     public void The_world_starts_with_its_covering_panels_hidden()
     {
-        foreach (var o in new[] { Menu.PopupPanel, Menu.QuestPanel, Menu.TraderPanel, Menu.InventoryPanel, Menu.DropPanel,
-                     Menu.TargetFramePanel, Menu.PlayerDamagePanel, Menu.EnemyDamagePanel, Menu.NewExperiencePanel, Menu.NewMoneyPanel })
+        foreach (var o in new[] { Menu.PopupPanel, Menu.Hud().QuestPanel, Menu.Hud().TraderPanel, Menu.Hud().InventoryPanel, Menu.Hud().DropPanel,
+                     Menu.Hud().Widgets.TargetFramePanel, Menu.Hud().Widgets.PlayerDamagePanel, Menu.Hud().Widgets.EnemyDamagePanel, Menu.Hud().Widgets.NewExperiencePanel, Menu.Hud().Widgets.NewMoneyPanel })
             Assert.False(Shown(o), o!.Name);
         Assert.Same(Menu.Cursor, Kez.Engine.UI.UiSystem.Of(Rt).Cursor.Picture);
     }
@@ -202,7 +203,7 @@ public sealed class PopupTests : WorldUiTest
     [InlineData("No")]
     public void Yes_and_no_both_close_the_dialog(string button)
     {
-        Menu.ShowPopup("exit", "yesno", false, "Выход", "Выйти?", 0);
+        Menu.ShowPopup("question", "yesno", false, "Выход", "Выйти?", 0);
         Click("/PopupCanvas/PopupPanel/Dialog/ButtonsYesNo/" + button);
         Assert.False(Shown(Menu.PopupPanel));
         Assert.Equal("", Menu.OpenPopupType);
