@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Kez.Shared.Realtime;
 
 namespace Kez.Server.Realtime;
@@ -32,6 +33,11 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         public StoredStats? Stored;
         public double StoredReadAt = double.NegativeInfinity;
         public bool StoredStale;
+        /// <summary>The worn model names the data claims, slot by slot, and the model names of what the character wears as stored.</summary>
+        public readonly WireText[] ClaimedWorn = [new(), new(), new(), new(), new(), new()];
+        public byte[][]? StoredWorn;
+        public double WornReadAt = double.NegativeInfinity;
+        public bool WornStale, WornUnchecked;
 
         public PlayerObject(uint id, Connection owner)
         {
@@ -348,11 +354,83 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
     void RefreshStaleStats()
     {
         foreach (var p in players)
+        {
             if (p.StoredStale && now - p.StoredReadAt >= 1.0)
             {
                 ReadStats(p);
                 if (p.Stored is { } stored) p.Dirty |= SetStats(p, stored);
             }
+            if (p.WornStale && now - p.WornReadAt >= 1.0)
+            {
+                p.WornStale = false;
+                staleStats--;
+                p.Dirty |= SetWorn(p);
+            }
+        }
+    }
+
+    static readonly ushort[] WornBits =
+        [RealtimeWire.BitSword, RealtimeWire.BitShield, RealtimeWire.BitHelmet, RealtimeWire.BitGloves, RealtimeWire.BitArmor, RealtimeWire.BitBelt];
+
+    /// <summary>
+    /// The worn models others see: each claimed one only when the character wears a thing of that model as stored
+    /// (read again, at most once a second, when a claim names one not in the last read; meanwhile shown as none).
+    /// </summary>
+    ushort SetWorn(PlayerObject p)
+    {
+        var s = p.State;
+        ushort dirty = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            var claimed = p.ClaimedWorn[i].Bytes;
+            if (places is not null && claimed.Length > 0 && !Wears(p, claimed))
+            {
+                bool read = now - p.WornReadAt >= 1.0;
+                if (read) ReadWorn(p);
+                if (!Wears(p, claimed))
+                {
+                    // Read just now and still not worn: a claim the record does not bear out.
+                    if (read) Stats.CountDrop(DropReason.Impossible);
+                    else if (!p.WornStale)
+                    {
+                        p.WornStale = true;
+                        staleStats++;
+                    }
+                    claimed = default;
+                }
+            }
+            if (WornText(s, i).Set(claimed)) dirty |= WornBits[i];
+        }
+        return dirty;
+    }
+
+    static WireText WornText(PlayerSyncState s, int slot) => slot switch
+    {
+        0 => s.Sword, 1 => s.Shield, 2 => s.Helmet, 3 => s.Gloves, 4 => s.Armor, _ => s.Belt,
+    };
+
+    static bool Wears(PlayerObject p, ReadOnlySpan<byte> model)
+    {
+        if (p.WornUnchecked) return true;
+        if (p.StoredWorn is not { } worn) return false;
+        foreach (var w in worn)
+            if (model.SequenceEqual(w)) return true;
+        return false;
+    }
+
+    void ReadWorn(PlayerObject p)
+    {
+        p.WornReadAt = now;
+        try
+        {
+            // A character without a record (a store that does not know it) wears what it says.
+            p.WornUnchecked = !places!.TryGetWorn(p.Owner.Identity.UserId, out var models);
+            p.StoredWorn = p.WornUnchecked ? null : models.Select(m => Encoding.UTF8.GetBytes(m)).ToArray();
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            Stats.CountStoreFailure();
+        }
     }
 
     static ushort SetStats(PlayerObject p, in StoredStats v)
@@ -401,12 +479,13 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
             }
         }
         ushort dirty = SetStats(p, p.Stored ?? claimed);
-        if (s.Sword.Set(d.Sword)) dirty |= RealtimeWire.BitSword;
-        if (s.Shield.Set(d.Shield)) dirty |= RealtimeWire.BitShield;
-        if (s.Helmet.Set(d.Helmet)) dirty |= RealtimeWire.BitHelmet;
-        if (s.Gloves.Set(d.Gloves)) dirty |= RealtimeWire.BitGloves;
-        if (s.Armor.Set(d.Armor)) dirty |= RealtimeWire.BitArmor;
-        if (s.Belt.Set(d.Belt)) dirty |= RealtimeWire.BitBelt;
+        p.ClaimedWorn[0].Set(d.Sword);
+        p.ClaimedWorn[1].Set(d.Shield);
+        p.ClaimedWorn[2].Set(d.Helmet);
+        p.ClaimedWorn[3].Set(d.Gloves);
+        p.ClaimedWorn[4].Set(d.Armor);
+        p.ClaimedWorn[5].Set(d.Belt);
+        dirty |= SetWorn(p);
         if (s.UniMessage.Set(message))
         {
             dirty |= RealtimeWire.BitUniMessage;
@@ -535,6 +614,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
             CellList(p.Cell).Remove(p);
             players.Remove(p);
             if (p.StoredStale) staleStats--;
+            if (p.WornStale) staleStats--;
             c.Player = null;
         }
         c.Open = false;

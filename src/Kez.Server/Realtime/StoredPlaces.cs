@@ -22,6 +22,9 @@ public interface IStoredPlaces
     /// <summary>Seconds left of a flight the web API sold the character; false when none is under way.</summary>
     bool TryGetFlight(int userId, out double secondsLeft);
 
+    /// <summary>The model names of what the character wears, as stored; false when the character has no record.</summary>
+    bool TryGetWorn(int userId, out IReadOnlyList<string> models);
+
     /// <summary>The character's life as the web API stored it (a duel strike's, for the others to see).</summary>
     bool TryGetLife(int userId, out int life);
 }
@@ -41,6 +44,13 @@ public sealed class DatabaseStoredPlaces(ServerDatabase db) : IStoredPlaces
         var row = db.Read(tx => tx.Row("SELECT level, lifenow, lifefull, mananow, manafull FROM characters WHERE user_id = @u", ("u", (long)userId)));
         stats = row is null ? default : new StoredStats(row.Int("level"), row.Int("lifenow"), row.Int("lifefull"), row.Int("mananow"), row.Int("manafull"));
         return row is not null;
+    }
+
+    public bool TryGetWorn(int userId, out IReadOnlyList<string> models)
+    {
+        models = db.Read(tx => tx.Rows("SELECT modelname FROM items WHERE user_id = @u AND place = 'equipment'", ("u", (long)userId))
+            .Select(r => r.Text("modelname") ?? "").ToList());
+        return true;
     }
 
     public bool TryGetLife(int userId, out int life)

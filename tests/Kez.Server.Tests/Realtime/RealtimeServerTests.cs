@@ -250,6 +250,15 @@ public class RealtimeServerTests
         public readonly Dictionary<int, StoredStats> Records = new();
         public int RecordLookups;
 
+        /// <summary>The model names of what each user wears, as stored (a user not listed wears what it says).</summary>
+        public readonly Dictionary<int, List<string>> Worn = new();
+
+        public bool TryGetWorn(int userId, out IReadOnlyList<string> models)
+        {
+            models = Worn.TryGetValue(userId, out var w) ? w : [];
+            return Worn.ContainsKey(userId);
+        }
+
         public bool TryGetStats(int userId, out StoredStats stats)
         {
             RecordLookups++;
@@ -427,6 +436,33 @@ public class RealtimeServerTests
             rig.Step(31);
         }
         Assert.Equal(lookups, rig.Known.RecordLookups);
+    }
+
+    [Fact]
+    public void A_worn_model_is_shown_only_when_the_character_wears_a_thing_of_it_as_stored()
+    {
+        var rig = new Rig();
+        rig.Known.Worn[1] = ["sword_1"];
+        var a = rig.Join(1, new Vector3(0, 0, 0));
+        var b = rig.Join(2, new Vector3(5, 0, 0));
+        rig.Step(3);
+        a.Data(5, sword: "sword_1");
+        rig.Step(3);
+        Assert.Equal("sword_1", b.Objects[b.ObjectOf(1)].Sword.Value);
+
+        // A model it does not wear: shown as none.
+        rig.Step(31);
+        a.Data(5, sword: "sword_legend");
+        rig.Step(3);
+        Assert.Equal("", b.Objects[b.ObjectOf(1)].Sword.Value);
+
+        // It wears another thing through the web API: within the second of the last read it waits, then shows.
+        rig.Known.Worn[1] = ["sword_2"];
+        a.Data(5, sword: "sword_2");
+        rig.Step(3);
+        Assert.Equal("", b.Objects[b.ObjectOf(1)].Sword.Value);
+        rig.Step(30);
+        Assert.Equal("sword_2", b.Objects[b.ObjectOf(1)].Sword.Value);
     }
 
     [Fact]

@@ -26,6 +26,12 @@ public sealed class RealtimeUdpServerTests : IDisposable
         return (session, (int)id);
     }
 
+    /// <summary>Puts a worn thing of that model on the character, as wearing it through the web API would.</summary>
+    void Wear(int user, string model) => server.Server.Context.Database.Write(tx => tx.Execute("""
+        INSERT INTO items(user_id, place, slot, template, name, type, modelname, cena, resurs)
+        VALUES (@u, 'equipment', 1, 'sword_novice', 'x', 'oruzhie', @m, 1, 0)
+        """, ("u", (long)user), ("m", model)));
+
     async Task<string> Ticket(string session)
     {
         var reply = await http.World(session, RealtimeCommands.Module);
@@ -139,6 +145,7 @@ public sealed class RealtimeUdpServerTests : IDisposable
 
         a.Move(new Vector3(1, 0, 1), speed: 2);
         Assert.True(Pump(() => b.Moves.TryGetValue(b.ObjectOf(userA), out var m) && m.Position == new Vector3(1, 0, 1)));
+        Wear(userA, "Sword_1");
         a.Data(4, sword: "Sword_1");
         Assert.True(Pump(() => b.ByUser(userA)?.Sword.Value == "Sword_1"));
 
@@ -190,6 +197,7 @@ public sealed class RealtimeUdpServerTests : IDisposable
 
         // The level the mover has reached, as the web API stored it, which the data then says.
         server.Server.Context.Database.Write(tx => tx.Execute("UPDATE characters SET level = 9, lifenow = 50, lifefull = 100, mananow = 10, manafull = 20 WHERE user_id = @u", ("u", (long)userMover)));
+        Wear(userMover, "Sword_2");
         mover.Data(9, sword: "Sword_2");
         for (int i = 1; i <= 30; i++)
         {
