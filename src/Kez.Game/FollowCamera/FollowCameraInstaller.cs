@@ -53,10 +53,17 @@ public static class FollowCameraInstaller
         c.Provide(view);
         c.Provide<IPlayerCamera>(view);
         var labels = rt.CreateObject("NameLabels").AddComponent<NameLabels>();
-        labels.Install(c.Require<ICharacter>());
+        c.Provide(labels);
         labels.Player = c.LocalFigure;
         labels.CanvasSource = () => c.Hud ?? c.Canvas;
     }
+
+    /// <summary>
+    /// The floating names, once the features whose things they name are installed: the world's items and
+    /// monsters and the other players' figures.
+    /// </summary>
+    public static void BuildNameLabels(WorldContext c) =>
+        c.Require<NameLabels>().Install(c.Require<IGroundItemNames>(), c.Require<IPlayerNames>(), c.Require<IMonsterNames>());
 
     /// <summary>Every click reaches the world: what a scene without the interface has.</summary>
     sealed class AllClicks : IWorldClicks

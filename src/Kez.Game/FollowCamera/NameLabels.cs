@@ -2,11 +2,6 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Rendering;
 using Kez.Engine.UI;
-using Kez.Game.Character;
-using Kez.Game.Inventory;
-using Kez.Game.Monsters;
-using Kez.Game.OtherPlayers;
-using Kez.Game.World;
 
 namespace Kez.Game.FollowCamera;
 
@@ -28,21 +23,29 @@ public sealed class NameLabels : Component
     public SceneObject? Player { get; set; }
 
     // What each label last showed, so its text is made again only when that changes.
-    readonly LabelKey[] itemKeys = new LabelKey[3], playerKeys = new LabelKey[5], monsterKeys = new LabelKey[5];
-
-    record struct LabelKey(int Id, int A, int B, int C, string? Text);
+    readonly NamedThing[] itemKeys = new NamedThing[3], playerKeys = new NamedThing[5], monsterKeys = new NamedThing[5];
+    readonly NamedThing[] found = new NamedThing[5];
 
     /// <summary>Where the labels go when none were set: the interface canvas, taken when the labels start.</summary>
     public Func<SceneObject?>? CanvasSource { get; set; }
 
     Canvas? canvas;
-    ICharacter character = null!;
+    INamedThings items = NoThings.Instance, players = NoThings.Instance, monsters = NoThings.Instance;
 
-    /// <summary>The character whose own figure is never labelled; the camera's installer hands it in.</summary>
-    public void Install(ICharacter character) => this.character = character;
+    /// <summary>The things of each kind to name, from the features that own them; the labels' installer hands them in.</summary>
+    public void Install(IGroundItemNames items, IPlayerNames players, IMonsterNames monsters)
+    {
+        this.items = items;
+        this.players = players;
+        this.monsters = monsters;
+    }
 
-    int ownId = int.MinValue;
-    string ownName = "";
+    sealed class NoThings : INamedThings
+    {
+        public static readonly NoThings Instance = new();
+        public int Near(Vector3 at, float range, Span<NamedThing> into) => 0;
+        public string LabelOf(in NamedThing thing) => "";
+    }
 
     protected override void Start()
     {
@@ -83,68 +86,36 @@ public sealed class NameLabels : Component
     protected override void LateUpdate()
     {
         var cam = Camera.Main(Runtime);
-        var world = Runtime.GetService<WorldObjects>();
-        if (cam is null || world is null || !SceneObject.IsAlive(Player)) return;
+        if (cam is null || !SceneObject.IsAlive(Player)) return;
         var at = Player!.Transform.Position;
         var scale = canvas?.ScaleFactor ?? 1f;
-        ShowItems(world, cam, at, scale);
-        ShowPlayers(world, cam, at, scale);
-        ShowMonsters(world, cam, at, scale);
+        Show(items, ItemRange, ItemLabels, itemKeys, cam, at, scale, FontBy.None);
+        Show(players, PlayerRange, PlayerLabels, playerKeys, cam, at, scale, FontBy.Player);
+        Show(monsters, MonsterRange, MonsterLabels, monsterKeys, cam, at, scale, FontBy.Monster);
     }
 
-    void ShowItems(WorldObjects world, Camera cam, Vector3 at, float scale)
+    enum FontBy { None, Player, Monster }
+
+    void Show(INamedThings source, float range, Text[] labels, NamedThing[] keys, Camera cam, Vector3 at, float scale, FontBy font)
     {
-        var n = 0;
-        foreach (var (id, item) in world.Items)
+        var n = source.Near(at, range, found.AsSpan(0, Math.Min(labels.Length, found.Length)));
+        for (var i = 0; i < n; i++)
         {
-            if (n >= ItemLabels.Length) break;
-            var point = item.Position + new Vector3(0, 0.2f, 0);
-            if (Vector3.Distance(point, at) >= ItemRange) continue;
-            var key = new LabelKey(id, item.Stack, 0, 0, item.Name);
-            if (itemKeys[n] != key)
+            var thing = found[i];
+            if (!keys[i].SameShown(thing))
             {
-                itemKeys[n] = key;
-                ItemLabels[n].Value = ItemText(item.Name, item.Stack);
+                keys[i] = thing;
+                labels[i].Value = source.LabelOf(thing);
             }
-            Place(ItemLabels[n], cam, point, scale);
-            n++;
+            if (font == FontBy.Player) labels[i].FontSize = PlayerFontSize(Vector3.Distance(thing.Point, at));
+            else if (font == FontBy.Monster) labels[i].FontSize = MonsterFontSize(Vector3.Distance(thing.Point, at));
+            Place(labels[i], cam, thing.Point, scale);
         }
-        for (var i = n; i < ItemLabels.Length; i++) Clear(ItemLabels[i], ref itemKeys[i]);
+        for (var i = n; i < labels.Length; i++) Clear(labels[i], ref keys[i]);
     }
 
     /// <summary>An item's label: its name, with " [x" count "]" when it is a stack of more than one.</summary>
-    public static string ItemText(string name, int stack) => stack > 1 ? name + " [x" + Numbers.Format(stack) + "]" : name;
-
-    void ShowPlayers(WorldObjects world, Camera cam, Vector3 at, float scale)
-    {
-        var n = 0;
-        var root = world.OtherPlayersRoot;
-        var own = character.Record.TerritoryId;
-        if (own != ownId)
-        {
-            ownId = own;
-            ownName = Numbers.Format(own);
-        }
-        if (root is not null)
-            for (var i = 0; i < root.ChildCount && n < PlayerLabels.Length; i++)
-            {
-                var child = root.GetChild(i);
-                if (!child.ActiveSelf || child.Name == ownName) continue;
-                var point = child.Transform.Position + new Vector3(0, 2f, 0);
-                var d = Vector3.Distance(point, at);
-                if (d >= PlayerRange) continue;
-                var name = child.GetComponent<OtherPlayerFigure>()?.PlayerName ?? "";
-                if (!ReferenceEquals(playerKeys[n].Text, name))
-                {
-                    playerKeys[n] = new LabelKey(0, 0, 0, 0, name);
-                    PlayerLabels[n].Value = name;
-                }
-                PlayerLabels[n].FontSize = PlayerFontSize(d);
-                Place(PlayerLabels[n], cam, point, scale);
-                n++;
-            }
-        for (var i = n; i < PlayerLabels.Length; i++) Clear(PlayerLabels[i], ref playerKeys[i]);
-    }
+    public static string ItemText(string name, int stack) => NameTexts.ItemText(name, stack);
 
     /// <summary>15 less half the distance (halves to even), kept within 8..14.</summary>
     public static int PlayerFontSize(float distance) => Math.Clamp(15 - (int)MathF.Round(distance * 0.5f, MidpointRounding.ToEven), 8, 14);
@@ -152,37 +123,10 @@ public sealed class NameLabels : Component
     /// <summary>10 less a quarter of the distance (halves to even), kept within 6..10.</summary>
     public static int MonsterFontSize(float distance) => Math.Clamp(10 - (int)MathF.Round(distance * 0.25f, MidpointRounding.ToEven), 6, 10);
 
-    void ShowMonsters(WorldObjects world, Camera cam, Vector3 at, float scale)
-    {
-        var n = 0;
-        var root = world.MonstersRoot;
-        if (root is not null)
-            for (var i = 0; i < root.ChildCount && n < MonsterLabels.Length; i++)
-            {
-                var child = root.GetChild(i);
-                if (!int.TryParse(child.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id)
-                    || !world.Monsters.TryGetValue(id, out var m) || !m.IsShared || !child.ActiveSelf) continue;
-                var point = child.Transform.Position + new Vector3(0, 2f, 0);
-                var d = Vector3.Distance(point, at);
-                if (d >= MonsterRange) continue;
-                var key = new LabelKey(id, m.Level, m.Life, m.MaxLife, null);
-                if (monsterKeys[n] != key)
-                {
-                    monsterKeys[n] = key;
-                    MonsterLabels[n].Value = MonsterText(m);
-                }
-                MonsterLabels[n].FontSize = MonsterFontSize(d);
-                Place(MonsterLabels[n], cam, point, scale);
-                n++;
-            }
-        for (var i = n; i < MonsterLabels.Length; i++) Clear(MonsterLabels[i], ref monsterKeys[i]);
-    }
-
     /// <summary>"★ " level " [" life "/" full life "]".</summary>
-    public static string MonsterText(MonsterRecord m) =>
-        "★ " + Numbers.Format(m.Level) + " [" + Numbers.Format(m.Life) + "/" + Numbers.Format(m.MaxLife) + "]";
+    public static string MonsterText(int level, int life, int maxLife) => NameTexts.MonsterText(level, life, maxLife);
 
-    static void Clear(Text label, ref LabelKey key)
+    static void Clear(Text label, ref NamedThing key)
     {
         if (key == default) return;
         key = default;
@@ -201,4 +145,45 @@ public sealed class NameLabels : Component
         var goal = screen.Z > 0 ? new Vector2(screen.X, cam.PixelSize.Y - screen.Y) / MathF.Max(scale, 1e-3f) : offScreen;
         if (Vector2.Distance(rt.AnchoredPosition, goal) > 1f) rt.AnchoredPosition = goal;
     }
+}
+
+/// <summary>
+/// One thing a floating name shows: what it shows (the label's text is made again only when this changes:
+/// an id, three numbers and a name), and the world point the label floats over.
+/// </summary>
+public readonly record struct NamedThing(int Id, int A, int B, int C, string? Name, Vector3 Point)
+{
+    /// <summary>Whether a label made for this thing shows the other as well (the point may move).</summary>
+    public bool SameShown(in NamedThing other) =>
+        Id == other.Id && A == other.A && B == other.B && C == other.C && ReferenceEquals(Name, other.Name);
+}
+
+/// <summary>The things of one kind the floating names show, offered by the feature that owns them.</summary>
+public interface INamedThings
+{
+    /// <summary>Writes the things whose points lie within range of the figure, in the owner's order, up to the span's length; returns how many.</summary>
+    int Near(Vector3 at, float range, Span<NamedThing> into);
+
+    /// <summary>The label of a thing, made only when what it shows changed.</summary>
+    string LabelOf(in NamedThing thing);
+}
+
+/// <summary>The items lying in the world (the world offers them).</summary>
+public interface IGroundItemNames : INamedThings;
+
+/// <summary>The other players' figures, never the player's own (the other players offer them).</summary>
+public interface IPlayerNames : INamedThings;
+
+/// <summary>The shared monsters (the world offers them).</summary>
+public interface IMonsterNames : INamedThings;
+
+/// <summary>The texts of the floating names, for the features that offer the things they name.</summary>
+public static class NameTexts
+{
+    /// <summary>An item's label: its name, with " [x" count "]" when it is a stack of more than one.</summary>
+    public static string ItemText(string name, int stack) => stack > 1 ? name + " [x" + Numbers.Format(stack) + "]" : name;
+
+    /// <summary>"★ " level " [" life "/" full life "]".</summary>
+    public static string MonsterText(int level, int life, int maxLife) =>
+        "★ " + Numbers.Format(level) + " [" + Numbers.Format(life) + "/" + Numbers.Format(maxLife) + "]";
 }

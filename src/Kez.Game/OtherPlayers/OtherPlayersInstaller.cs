@@ -24,5 +24,6 @@ public static class OtherPlayersInstaller
         // What the target frame shows of another player, for the HUD to take as its "OtherUser" kind once it reads kinds.
         c.Provide(new OtherPlayerTargets(players));
         c.Require<IWorldRoots>().OtherPlayersRoot = players.Root;
+        c.Provide<FollowCamera.IPlayerNames>(new OtherPlayerNames(players.Root, c.Require<ICharacter>()));
     }
 }

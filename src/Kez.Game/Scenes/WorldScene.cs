@@ -55,6 +55,7 @@ public static class WorldScene
         ("quests", Quests.QuestsInstaller.Build),
         ("help", Help.HelpInstaller.Build),
         ("otherplayers", OtherPlayers.OtherPlayersInstaller.Build),
+        ("name-labels", FollowCamera.FollowCameraInstaller.BuildNameLabels),
         ("realtime", Realtime.RealtimeInstaller.Build),
         ("chat", Chat.ChatInstaller.Build),
         ("duels", Duels.DuelsInstaller.Build),

@@ -28,6 +28,8 @@ public static class WorldInstaller
         var world = Create(rt);
         world.Install(c.Require<IOutdoorLighting>(), c.LocalFigure);
         c.Provide(world);
+        c.Provide<FollowCamera.IGroundItemNames>(new GroundItemNames(world));
+        c.Provide<FollowCamera.IMonsterNames>(new MonsterNames(world));
         c.Provide<IWorldRoots>(world);
         c.Provide<IWorldEffects>(world);
         c.Provide<IWorldPlaces>(world);

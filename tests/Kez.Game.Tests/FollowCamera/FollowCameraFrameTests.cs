@@ -30,7 +30,9 @@ public class FollowCameraFrameTests : FollowCameraTestBase
         }
         Build(3);
         Kez.Game.Tests.Player.PlayerParts.AddTo(Figure, groundItems: world.ItemsRoot);
-        Rt.FindFirst<NameLabels>()!.BuildLabels(Canvas.Create(Rt, "Canvas").SceneObject);
+        var labels = Rt.FindFirst<NameLabels>()!;
+        labels.Install(new GroundItemNames(world), new Kez.Game.OtherPlayers.OtherPlayerNames(Rt.CreateObject("OtherUsers"), Rt.GetService<Kez.Game.Character.ICharacter>()!), new MonsterNames(world));
+        labels.BuildLabels(Canvas.Create(Rt, "Canvas").SceneObject);
         for (var i = 1; i <= 8; i++) Box("Untagged", new Vector3(i * 7 - 28, 0, 60), "Tree");
 
         long before, after;

@@ -23,6 +23,8 @@ public class NameLabelTests : FollowCameraTestBase
         world.MonstersRoot = Rt.CreateObject("monsters_in_world");
         Build(1);
         labels = Rt.FindFirst<NameLabels>()!;
+        // The things to name, as the world's and the other players' installers offer them.
+        labels.Install(new GroundItemNames(world), new OtherPlayerNames(players.Root, Rt.GetService<Kez.Game.Character.ICharacter>()!), new MonsterNames(world));
         labels.BuildLabels(Canvas.Create(Rt, "Canvas").SceneObject);
         Host.Step(Dt);
     }
