@@ -59,7 +59,9 @@ public static class DuelsInstaller
             Image(close, sprites.Named("close"));
             close.SceneObject.AddComponent<Button>().OnClick.AddListener(duel.ClosePlayerCard);
             var content = Fill(card.SceneObject, "Content", 16);
-            writer = content.SceneObject.AddComponent<PageWriter>();
+            writer = c.Has<PagesService>()
+                ? c.Require<PagesService>().AddWriter(content.SceneObject, DuelController.PlayerPageModule)
+                : content.SceneObject.AddComponent<PageWriter>();
             writer.ModuleName = DuelController.PlayerPageModule;
             userPage = card.SceneObject;
             card.SceneObject.SetActive(false);

@@ -11,7 +11,7 @@ public static class PageRequests
     /// carries out the reply's command, sound and message as soon as it arrives. Runs on the web API client,
     /// so it finishes even when the page area that asked has closed.
     /// </summary>
-    public static IEnumerator LoadWriter(WebApiClient api, string module, string targetPage, string targetParam, string targetValue, PageRequest request)
+    public static IEnumerator LoadWriter(IWebApi api, PagesService pages, string module, string targetPage, string targetParam, string targetValue, PageRequest request)
     {
         api.Log.Info("LoadWriter() - start!");
         var form = api.Form()
@@ -35,6 +35,6 @@ public static class PageRequests
             yield break;
         }
         request.Reply = page;
-        api.Runtime.GetService<PagesService>()?.Apply(page);
+        pages.Apply(page);
     }
 }

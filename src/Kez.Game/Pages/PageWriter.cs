@@ -41,7 +41,10 @@ public sealed partial class PageWriter : Component, PageForms.IFormFields, Ui.IM
 
     PagesService? pages;
 
-    PagesService? Pages => pages ??= Runtime.GetService<PagesService>();
+    /// <summary>Hands the writer the pages service it asks through (<see cref="PagesService.AddWriter"/> does).</summary>
+    public void Install(PagesService service) => pages = service;
+
+    PagesService? Pages => pages;
 
     /// <summary>The area the page's widgets are made in: this object.</summary>
     public SceneObject Area => SceneObject;
@@ -54,7 +57,7 @@ public sealed partial class PageWriter : Component, PageForms.IFormFields, Ui.IM
         var service = Pages;
         if (service is null)
         {
-            Log.Error("PageWriter: there is no pages service; no page can be loaded.");
+            Log.Error("PageWriter: this writer was not made through the pages service; no page can be loaded.");
             yield break;
         }
         LoadStartedAt = Time.Time;

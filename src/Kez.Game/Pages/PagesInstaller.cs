@@ -100,7 +100,7 @@ public static class PagesInstaller
             pages.Requester = (module, page, param, value) =>
             {
                 var request = new PageRequest();
-                request.Task = api.StartTask(PageRequests.LoadWriter(api, module, page, param, value, request));
+                request.Task = api.StartTask(PageRequests.LoadWriter(api, pages, module, page, param, value, request));
                 return request;
             };
 
@@ -108,7 +108,7 @@ public static class PagesInstaller
         var window = rt.GetService<ModuleWindow>();
         if (window?.Panel.Find("Content") is { } content)
         {
-            window.SetContent(content.GetComponent<PageWriter>() ?? content.AddComponent<PageWriter>());
+            window.SetContent(pages.AddWriter(content, window.ModuleName));
             if (c.Hud is { } hud && sprites is not null)
                 Button(hud, "CharacterPageButton", BottomRight, new Vector2(-16, 242), new Vector2(120, 44), sprites.Picture(0),
                     translator?.Translate("Персонаж") ?? "Персонаж", () => window.WindowOpen(CharacterModule), 18);

@@ -101,6 +101,15 @@ public sealed class PagesService
 
     public void RegisterWriter(string module, PageWriter writer) => writers.TryAdd(module, writer);
 
+    /// <summary>A page writer on an area (a <c>RectTransform</c> object), asking for pages of the module through this service.</summary>
+    public PageWriter AddWriter(SceneObject area, string module)
+    {
+        var writer = area.GetComponent<PageWriter>() ?? area.AddComponent<PageWriter>();
+        writer.ModuleName = module;
+        writer.Install(this);
+        return writer;
+    }
+
     /// <summary>What the "yes" of the open page yes/no popup sends: the module, its target page, param and data.</summary>
     (string Module, string Page, string Param, string Data) yesNo = ("", "", "", "");
 

@@ -49,7 +49,7 @@ public static class ShopInstaller
         var menu = c.Require<Hud.IHud>();
         var holder = c.Canvas ?? rt.CreateObject("Shop");
         var shop = holder.GetComponent<MerchantShop>() ?? holder.AddComponent<MerchantShop>();
-        var (tabs, writer) = menu.TraderPanel is { } panel ? BuildPanel(panel, c.Require<ISprites>(), translator, shop) : (null, null);
+        var (tabs, writer) = menu.TraderPanel is { } panel ? BuildPanel(panel, c.Require<ISprites>(), translator, c.Require<PagesService>(), shop) : (null, null);
         shop.Install(menu, c.Require<IWorldClicks>(), tabs, writer);
         c.Provide(shop);
         Traders(rt, rt.CreateObject(RootName), c.GroundShape);
@@ -72,7 +72,8 @@ public static class ShopInstaller
         }
     }
 
-    static (SceneObject Tabs, PageWriter Writer) BuildPanel(SceneObject panel, ISprites sprites, ITranslator translator, MerchantShop shop)
+    static (SceneObject Tabs, PageWriter Writer) BuildPanel(SceneObject panel, ISprites sprites, ITranslator translator, PagesService pages,
+        MerchantShop shop)
     {
         string L(string russian) => translator.Translate(russian);
         if (panel.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = PanelSize;
@@ -94,8 +95,7 @@ public static class ShopInstaller
         }
 
         var page = Rect(panel, "Page", TopCenter, new Vector2(0, -96), PageSize);
-        var writer = page.SceneObject.AddComponent<PageWriter>();
-        writer.ModuleName = MerchantShop.Module;
+        var writer = pages.AddWriter(page.SceneObject, MerchantShop.Module);
         panel.SetActive(false);
         return (tabs.SceneObject, writer);
     }

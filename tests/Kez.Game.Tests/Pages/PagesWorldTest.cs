@@ -68,9 +68,7 @@ public abstract class PagesWorldTest : WorldClientTest
     {
         var area = World.Canvas!.CreateChild("Area " + module);
         area.AddComponent<RectTransform>();
-        var writer = area.AddComponent<PageWriter>();
-        writer.ModuleName = module;
-        return writer;
+        return Pages.AddWriter(area, module);
     }
 
     /// <summary>The text of every plain label on a writer's page, in drawing order.</summary>
