@@ -36,9 +36,9 @@ public static class EffectContent
         figure.AddComponent<PreserveBonePositions>().SkinnedMesh = skin;
     }
 
-    static readonly Color WaterTint = new(0.55f, 0.78f, 0.9f, 0.8f);
-    static readonly Color Flame = new(1f, 0.7f, 0.25f), FlameEnd = new(1f, 0.2f, 0.05f, 0f);
-    static readonly Color Wood = new(0.35f, 0.23f, 0.13f), Iron = new(0.22f, 0.22f, 0.24f), StoneRim = new(0.45f, 0.44f, 0.42f);
+    static readonly Color waterTint = new(0.55f, 0.78f, 0.9f, 0.8f);
+    static readonly Color flameTint = new(1f, 0.7f, 0.25f), flameEnd = new(1f, 0.2f, 0.05f, 0f);
+    static readonly Color wood = new(0.35f, 0.23f, 0.13f), iron = new(0.22f, 0.22f, 0.24f), stoneRim = new(0.45f, 0.44f, 0.42f);
 
     /// <summary>The water program's material: two colour layers, two bump maps and two distortion maps.</summary>
     public static Material WaterMaterial(float tiles, Color tint)
@@ -136,7 +136,7 @@ public static class EffectContent
         var surface = rt.CreateObject("Water", pool);
         var sr = surface.AddComponent<MeshRenderer>();
         sr.Mesh = Mesh.Plane(size, size, 2);
-        sr.Material = WaterMaterial(tiles, WaterTint);
+        sr.Material = WaterMaterial(tiles, waterTint);
         sr.SortOrder = 2;
         AddLakeScroll(surface);
         surface.AddComponent<MipmapBias>();
@@ -150,7 +150,7 @@ public static class EffectContent
         f.Texture = Texture.SoftCircle(32);
         f.Rate = rate; f.MaxParticles = 64; f.LifetimeMin = 0.35f; f.LifetimeMax = 0.7f;
         f.SpeedMin = 0.5f; f.SpeedMax = 1f; f.SizeMin = 0.12f * size; f.SizeMax = 0.26f * size; f.EmitRadius = 0.08f * size;
-        f.StartColor = Flame; f.EndColor = FlameEnd;
+        f.StartColor = flameTint; f.EndColor = flameEnd;
         return f;
     }
 
@@ -188,7 +188,7 @@ public static class EffectContent
         pole.Transform.LocalScale = new Vector3(0.1f, height, 0.1f);
         var pr = pole.AddComponent<MeshRenderer>();
         pr.Shape = PrimitiveShape.Cylinder;
-        pr.Material = new Material(onWall ? Iron : Wood) { Name = "torch pole" };
+        pr.Material = new Material(onWall ? iron : wood) { Name = "torch pole" };
         var flame = rt.CreateObject("Flame", torch);
         flame.Transform.LocalPosition = new Vector3(0, height + 0.1f, 0);
         var glow = rt.CreateObject("Glow", flame);
@@ -215,7 +215,7 @@ public static class EffectContent
             log.Transform.LocalScale = new Vector3(0.16f, 1.1f, 0.16f);
             var lr = log.AddComponent<MeshRenderer>();
             lr.Shape = PrimitiveShape.Cylinder;
-            lr.Material = new Material(Wood) { Name = "log" };
+            lr.Material = new Material(wood) { Name = "log" };
         }
         var flame = rt.CreateObject("Flame", fire);
         flame.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
@@ -279,7 +279,7 @@ public static class EffectContent
         {
             r.Shape = PrimitiveShape.Cylinder;
             drifter.Transform.LocalScale = new Vector3(0.3f, 1.6f, 0.3f);
-            r.Material = new Material(Wood) { Name = "log" };
+            r.Material = new Material(wood) { Name = "log" };
             // Rolls about its forward axis; the movement ignores the roll, so it still goes straight.
             drifter.Transform.LocalEulerAngles = new Vector3(90f, yaw, 0);
             var roll = drifter.AddComponent<ParticleMotion>();
@@ -327,7 +327,7 @@ public static class EffectContent
         var o = rt.CreateObject(name, parent);
         o.Transform.LocalPosition = at;
         o.Transform.LocalScale = size;
-        o.AddComponent<MeshRenderer>().Material = new Material(StoneRim) { Name = "pool rim" };
+        o.AddComponent<MeshRenderer>().Material = new Material(stoneRim) { Name = "pool rim" };
         return o;
     }
 }

@@ -60,7 +60,7 @@ public abstract class ScrollingTextureLayers : Component
 /// <summary>A water surface seen from above: two colour layers, two bump maps and two distortion maps.</summary>
 public sealed class WaterSurfaceScroll : ScrollingTextureLayers
 {
-    static readonly string[] Names = WaterShaderProperties.Water;
+    static readonly string[] layerNames = WaterShaderProperties.Water;
 
     readonly Vector2[] speeds = new Vector2[6], offsets = new Vector2[6];
 
@@ -77,7 +77,7 @@ public sealed class WaterSurfaceScroll : ScrollingTextureLayers
     public Vector2 Distortion1Offset { get => offsets[4]; set => offsets[4] = value; }
     public Vector2 Distortion2Offset { get => offsets[5]; set => offsets[5] = value; }
 
-    protected override string[] LayerNames => Names;
+    protected override string[] LayerNames => layerNames;
 
     protected override ref Vector2 Speed(int layer) => ref speeds[Math.Min(layer, 5)];
 
@@ -87,7 +87,7 @@ public sealed class WaterSurfaceScroll : ScrollingTextureLayers
 /// <summary>An underwater surface: two colour layers and two distortion maps, no bump maps.</summary>
 public sealed class UnderwaterSurfaceScroll : ScrollingTextureLayers
 {
-    static readonly string[] Names = WaterShaderProperties.Underwater;
+    static readonly string[] layerNames = WaterShaderProperties.Underwater;
 
     readonly Vector2[] speeds = new Vector2[4], offsets = new Vector2[4];
 
@@ -100,7 +100,7 @@ public sealed class UnderwaterSurfaceScroll : ScrollingTextureLayers
     public Vector2 Distortion1Offset { get => offsets[2]; set => offsets[2] = value; }
     public Vector2 Distortion2Offset { get => offsets[3]; set => offsets[3] = value; }
 
-    protected override string[] LayerNames => Names;
+    protected override string[] LayerNames => layerNames;
 
     protected override ref Vector2 Speed(int layer) => ref speeds[Math.Min(layer, 3)];
 

@@ -81,16 +81,16 @@ public static class WorldGround
         return b.ToMesh("terrain chunk");
     }
 
-    static readonly Color Sand = new(0.74f, 0.68f, 0.5f);
-    static readonly Color WetSand = new(0.5f, 0.46f, 0.36f);
-    static readonly Color GrassA = new(0.31f, 0.5f, 0.2f);
-    static readonly Color GrassB = new(0.46f, 0.58f, 0.24f);
-    static readonly Color Meadow = new(0.4f, 0.6f, 0.24f);
-    static readonly Color Rock = new(0.46f, 0.43f, 0.4f);
-    static readonly Color Path = new(0.55f, 0.46f, 0.32f);
-    static readonly Color HighRock = new(0.6f, 0.58f, 0.56f);
+    static readonly Color sand = new(0.74f, 0.68f, 0.5f);
+    static readonly Color wetSand = new(0.5f, 0.46f, 0.36f);
+    static readonly Color grassA = new(0.31f, 0.5f, 0.2f);
+    static readonly Color grassB = new(0.46f, 0.58f, 0.24f);
+    static readonly Color meadow = new(0.4f, 0.6f, 0.24f);
+    static readonly Color rock = new(0.46f, 0.43f, 0.4f);
+    static readonly Color pathTint = new(0.55f, 0.46f, 0.32f);
+    static readonly Color highRock = new(0.6f, 0.58f, 0.56f);
 
-    static readonly Vector2[] MarketSquares =
+    static readonly Vector2[] marketSquares =
     [
         new(WorldPlaces.Market1.X, WorldPlaces.Market1.Z), new(WorldPlaces.Market2.X, WorldPlaces.Market2.Z),
         new(WorldPlaces.DungeonReturn.X, WorldPlaces.DungeonReturn.Z),
@@ -100,26 +100,26 @@ public static class WorldGround
     {
         var patch = 0.5f + 0.5f * MathF.Sin(x * 0.07f) * MathF.Cos(z * 0.06f + 0.8f);
         var fine = 0.5f + 0.5f * MathF.Sin(x * 0.31f + z * 0.17f) * MathF.Sin(z * 0.27f - x * 0.11f);
-        var c = Color.Lerp(GrassA, GrassB, MathX.Clamp01(patch * 0.8f + fine * 0.3f));
+        var c = Color.Lerp(grassA, grassB, MathX.Clamp01(patch * 0.8f + fine * 0.3f));
         var fromStart = MathF.Sqrt(x * x + z * z);
-        c = Color.Lerp(Meadow, c, MathX.InverseLerp(6f, 30f, fromStart));
+        c = Color.Lerp(meadow, c, MathX.InverseLerp(6f, 30f, fromStart));
 
         var path = TerrainShape.DistanceToPath(x, z) + (fine - 0.5f) * 0.6f;
-        c = Color.Lerp(Path, c, MathX.InverseLerp(TerrainShape.PathHalfWidth * 0.6f, TerrainShape.PathHalfWidth * 1.4f, path));
+        c = Color.Lerp(pathTint, c, MathX.InverseLerp(TerrainShape.PathHalfWidth * 0.6f, TerrainShape.PathHalfWidth * 1.4f, path));
         // The roads between the places, and the trodden squares of the markets.
         var road = TerrainShape.DistanceToRoad(x, z, out _) + (fine - 0.5f) * 1.5f;
-        c = Color.Lerp(Path, c, MathX.InverseLerp(WorldPlaces.RoadHalfWidth * 0.7f, WorldPlaces.RoadHalfWidth * 1.8f, road));
-        foreach (var square in MarketSquares)
-            c = Color.Lerp(Color.Lerp(c, Path, 0.7f), c, MathX.InverseLerp(14f, 24f, Vector2.Distance(new Vector2(x, z), square) + (fine - 0.5f) * 3f));
+        c = Color.Lerp(pathTint, c, MathX.InverseLerp(WorldPlaces.RoadHalfWidth * 0.7f, WorldPlaces.RoadHalfWidth * 1.8f, road));
+        foreach (var square in marketSquares)
+            c = Color.Lerp(Color.Lerp(c, pathTint, 0.7f), c, MathX.InverseLerp(14f, 24f, Vector2.Distance(new Vector2(x, z), square) + (fine - 0.5f) * 3f));
 
         var wl = TerrainShape.WaterLevel;
-        if (h < wl + 0.9f) c = Color.Lerp(Sand, c, MathX.InverseLerp(wl + 0.3f, wl + 0.9f, h));
-        if (h < wl + 0.1f) c = Color.Lerp(WetSand, Sand, MathX.InverseLerp(wl - 1.5f, wl + 0.1f, h));
+        if (h < wl + 0.9f) c = Color.Lerp(sand, c, MathX.InverseLerp(wl + 0.3f, wl + 0.9f, h));
+        if (h < wl + 0.1f) c = Color.Lerp(wetSand, sand, MathX.InverseLerp(wl - 1.5f, wl + 0.1f, h));
 
         var steep = MathX.InverseLerp(0.9f, 0.72f, flatness);
-        c = Color.Lerp(c, Rock, steep);
+        c = Color.Lerp(c, rock, steep);
         var high = MathX.InverseLerp(30f, 55f, h);
-        return Color.Lerp(c, HighRock, high);
+        return Color.Lerp(c, highRock, high);
     }
 
     static void BuildWater(EngineRuntime rt, SceneObject root)
@@ -139,17 +139,17 @@ public static class WorldGround
 
     // ---- Scenery ---------------------------------------------------------------------------
 
-    static readonly Color Bark = new(0.36f, 0.25f, 0.16f);
-    static readonly Color Leaves = new(0.24f, 0.45f, 0.17f);
-    static readonly Color LeavesLight = new(0.34f, 0.55f, 0.2f);
-    static readonly Color Needles = new(0.13f, 0.3f, 0.16f);
-    static readonly Color Stone = new(0.5f, 0.49f, 0.47f);
-    static readonly Color Planks = new(0.55f, 0.38f, 0.22f);
-    static readonly Color DarkPlanks = new(0.42f, 0.29f, 0.17f);
-    static readonly Color Plaster = new(0.86f, 0.8f, 0.68f), RoofTiles = new(0.55f, 0.22f, 0.16f), WindowGlass = new(0.55f, 0.7f, 0.85f);
-    static readonly Color AwningRed = new(0.78f, 0.2f, 0.16f), AwningCream = new(0.93f, 0.88f, 0.74f), AppleRed = new(0.8f, 0.15f, 0.12f);
-    static readonly Color Clay = new(0.7f, 0.42f, 0.28f), ClothBlue = new(0.25f, 0.35f, 0.7f), Iron = new(0.3f, 0.3f, 0.32f);
-    static readonly Color Brass = new(0.85f, 0.68f, 0.3f), Portal = new(0.08f, 0.06f, 0.12f), LampGlow = new(1f, 0.85f, 0.5f);
+    static readonly Color bark = new(0.36f, 0.25f, 0.16f);
+    static readonly Color leaves = new(0.24f, 0.45f, 0.17f);
+    static readonly Color leavesLight = new(0.34f, 0.55f, 0.2f);
+    static readonly Color needles = new(0.13f, 0.3f, 0.16f);
+    static readonly Color stone = new(0.5f, 0.49f, 0.47f);
+    static readonly Color planks = new(0.55f, 0.38f, 0.22f);
+    static readonly Color darkPlanks = new(0.42f, 0.29f, 0.17f);
+    static readonly Color plaster = new(0.86f, 0.8f, 0.68f), roofTiles = new(0.55f, 0.22f, 0.16f), windowGlass = new(0.55f, 0.7f, 0.85f);
+    static readonly Color awningRed = new(0.78f, 0.2f, 0.16f), awningCream = new(0.93f, 0.88f, 0.74f), appleRed = new(0.8f, 0.15f, 0.12f);
+    static readonly Color clay = new(0.7f, 0.42f, 0.28f), clothBlue = new(0.25f, 0.35f, 0.7f), iron = new(0.3f, 0.3f, 0.32f);
+    static readonly Color brass = new(0.85f, 0.68f, 0.3f), portal = new(0.08f, 0.06f, 0.12f), lampGlow = new(1f, 0.85f, 0.5f);
 
     static void BuildScenery(EngineRuntime rt, SceneObject root, TerrainShape shape)
     {
@@ -187,119 +187,119 @@ public static class WorldGround
             case PropKind.BroadTree:
             {
                 var m = Matrix4x4.CreateScale(s.X) * place;
-                b.AddCylinder(Matrix4x4.CreateTranslation(0, 1.4f, 0) * m, 0.28f, 0.18f, 2.8f, Bark, 8);
-                b.AddSphere(Matrix4x4.CreateScale(1.15f, 0.9f, 1.15f) * Matrix4x4.CreateTranslation(0, 3.4f, 0) * m, 1.6f, Leaves, 10, 7);
-                b.AddSphere(Matrix4x4.CreateTranslation(0.8f, 3.0f, 0.3f) * m, 1.1f, LeavesLight, 9, 6);
-                b.AddSphere(Matrix4x4.CreateTranslation(-0.6f, 3.9f, -0.4f) * m, 1.0f, LeavesLight, 9, 6);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, 1.4f, 0) * m, 0.28f, 0.18f, 2.8f, bark, 8);
+                b.AddSphere(Matrix4x4.CreateScale(1.15f, 0.9f, 1.15f) * Matrix4x4.CreateTranslation(0, 3.4f, 0) * m, 1.6f, leaves, 10, 7);
+                b.AddSphere(Matrix4x4.CreateTranslation(0.8f, 3.0f, 0.3f) * m, 1.1f, leavesLight, 9, 6);
+                b.AddSphere(Matrix4x4.CreateTranslation(-0.6f, 3.9f, -0.4f) * m, 1.0f, leavesLight, 9, 6);
                 Solid<CapsuleCollider>(rt, parent, "Tree " + index, p.Position, c => { c.Radius = 0.3f * s.X; c.Height = 3.2f * s.X; c.Center = new Vector3(0, 1.6f * s.X, 0); });
                 break;
             }
             case PropKind.Pine:
             {
                 var m = Matrix4x4.CreateScale(s.X) * place;
-                b.AddCylinder(Matrix4x4.CreateTranslation(0, 0.8f, 0) * m, 0.2f, 0.14f, 1.6f, Bark, 7);
-                b.AddCylinder(Matrix4x4.CreateTranslation(0, 2.4f, 0) * m, 1.5f, 0f, 2.6f, Needles, 10);
-                b.AddCylinder(Matrix4x4.CreateTranslation(0, 3.6f, 0) * m, 1.15f, 0f, 2.2f, Needles, 10);
-                b.AddCylinder(Matrix4x4.CreateTranslation(0, 4.7f, 0) * m, 0.8f, 0f, 1.8f, Needles, 9);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, 0.8f, 0) * m, 0.2f, 0.14f, 1.6f, bark, 7);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, 2.4f, 0) * m, 1.5f, 0f, 2.6f, needles, 10);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, 3.6f, 0) * m, 1.15f, 0f, 2.2f, needles, 10);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, 4.7f, 0) * m, 0.8f, 0f, 1.8f, needles, 9);
                 Solid<CapsuleCollider>(rt, parent, "Tree " + index, p.Position, c => { c.Radius = 0.25f * s.X; c.Height = 3f * s.X; c.Center = new Vector3(0, 1.5f * s.X, 0); });
                 break;
             }
             case PropKind.Rock:
             {
-                b.AddSphere(Matrix4x4.CreateScale(s.X, s.Y, s.Z) * Matrix4x4.CreateTranslation(0, s.Y * 0.3f, 0) * place, 0.5f, Stone, 9, 6);
+                b.AddSphere(Matrix4x4.CreateScale(s.X, s.Y, s.Z) * Matrix4x4.CreateTranslation(0, s.Y * 0.3f, 0) * place, 0.5f, stone, 9, 6);
                 var radius = MathF.Min(s.X, s.Z) * 0.45f;
                 Solid<SphereCollider>(rt, parent, "Rock " + index, p.Position, c => { c.Radius = radius; c.Center = new Vector3(0, MathF.Max(s.Y * 0.3f, radius * 0.6f), 0); });
                 break;
             }
             case PropKind.Crate:
             {
-                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y / 2, 0) * place, s, Planks);
-                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y / 2, 0) * place, new Vector3(s.X * 1.02f, s.Y * 0.12f, s.Z * 1.02f), DarkPlanks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y / 2, 0) * place, s, planks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y / 2, 0) * place, new Vector3(s.X * 1.02f, s.Y * 0.12f, s.Z * 1.02f), darkPlanks);
                 Solid<BoxCollider>(rt, parent, "Crate " + index, p.Position, c => { c.Size = s; c.Center = new Vector3(0, s.Y / 2, 0); }, p.Yaw, "wood");
                 break;
             }
             case PropKind.FencePost:
             {
-                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y / 2 - 0.1f, 0) * place, s, DarkPlanks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y / 2 - 0.1f, 0) * place, s, darkPlanks);
                 Solid<BoxCollider>(rt, parent, "Fence post " + index, p.Position, c => { c.Size = s; c.Center = new Vector3(0, s.Y / 2, 0); }, p.Yaw, "wood");
                 break;
             }
             case PropKind.FenceRail:
             {
-                b.AddBox(place, s, Planks);
+                b.AddBox(place, s, planks);
                 Solid<BoxCollider>(rt, parent, "Fence rail " + index, p.Position, c => c.Size = s, p.Yaw, "wood");
                 break;
             }
             case PropKind.Pier:
             {
-                // Planks across two beams on posts; the deck's top is the pier's position.
+                // planks across two beams on posts; the deck's top is the pier's position.
                 const float plank = 0.28f, gap = 0.04f, thick = 0.07f;
                 var n = 0;
                 for (var z = -s.Z / 2 + plank / 2; z < s.Z / 2; z += plank + gap, n++)
-                    b.AddBox(Matrix4x4.CreateTranslation(0, -thick / 2, z) * place, new Vector3(s.X, thick, plank), n % 3 == 1 ? DarkPlanks : Planks);
+                    b.AddBox(Matrix4x4.CreateTranslation(0, -thick / 2, z) * place, new Vector3(s.X, thick, plank), n % 3 == 1 ? darkPlanks : planks);
                 for (var side = -1; side <= 1; side += 2)
-                    b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.3f), -thick - 0.09f, 0) * place, new Vector3(0.16f, 0.18f, s.Z), DarkPlanks);
+                    b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.3f), -thick - 0.09f, 0) * place, new Vector3(0.16f, 0.18f, s.Z), darkPlanks);
                 for (var z = -s.Z / 2 + 0.6f; z < s.Z / 2; z += 2.4f)
                 for (var side = -1; side <= 1; side += 2)
-                    b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.3f), -1.3f, z) * place, new Vector3(0.2f, 2.3f, 0.2f), DarkPlanks);
+                    b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.3f), -1.3f, z) * place, new Vector3(0.2f, 2.3f, 0.2f), darkPlanks);
                 Solid<BoxCollider>(rt, parent, "Pier", p.Position, c => { c.Size = s; c.Center = new Vector3(0, -s.Y / 2, 0); }, p.Yaw, "wood");
                 break;
             }
             case PropKind.House:
             {
                 var (w, h, d) = (s.X, s.Y, s.Z);
-                b.AddBox(Matrix4x4.CreateTranslation(0, 0.15f, 0) * place, new Vector3(w + 0.3f, 0.3f, d + 0.3f), Stone);
-                b.AddBox(Matrix4x4.CreateTranslation(0, h * 0.4f + 0.3f, 0) * place, new Vector3(w, h * 0.8f, d), Plaster);
+                b.AddBox(Matrix4x4.CreateTranslation(0, 0.15f, 0) * place, new Vector3(w + 0.3f, 0.3f, d + 0.3f), stone);
+                b.AddBox(Matrix4x4.CreateTranslation(0, h * 0.4f + 0.3f, 0) * place, new Vector3(w, h * 0.8f, d), plaster);
                 // Timber frame: corner posts and a beam under the eaves.
                 for (var sx = -1; sx <= 1; sx += 2)
                 for (var sz = -1; sz <= 1; sz += 2)
-                    b.AddBox(Matrix4x4.CreateTranslation(sx * (w / 2), h * 0.4f + 0.3f, sz * (d / 2)) * place, new Vector3(0.25f, h * 0.8f, 0.25f), DarkPlanks);
-                b.AddBox(Matrix4x4.CreateTranslation(0, h * 0.8f + 0.2f, 0) * place, new Vector3(w + 0.1f, 0.22f, d + 0.1f), DarkPlanks);
+                    b.AddBox(Matrix4x4.CreateTranslation(sx * (w / 2), h * 0.4f + 0.3f, sz * (d / 2)) * place, new Vector3(0.25f, h * 0.8f, 0.25f), darkPlanks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, h * 0.8f + 0.2f, 0) * place, new Vector3(w + 0.1f, 0.22f, d + 0.1f), darkPlanks);
                 // The roof: two slopes meeting along the ridge, overhanging the walls.
                 var roofRise = h * 0.45f;
                 var slope = MathF.Atan2(roofRise, d / 2) * (180f / MathF.PI);
                 var slopeLength = MathF.Sqrt(roofRise * roofRise + d * d / 4) + 0.6f;
                 for (var side = -1; side <= 1; side += 2)
                     b.AddBox(Matrix4x4.CreateRotationX(side * slope * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(0, h * 0.8f + 0.3f + roofRise / 2, side * d / 4) * place,
-                        new Vector3(w + 0.8f, 0.18f, slopeLength), RoofTiles);
+                        new Vector3(w + 0.8f, 0.18f, slopeLength), roofTiles);
                 // Gable ends and a chimney.
-                b.AddBox(Matrix4x4.CreateTranslation(0, h * 0.8f + 0.3f + roofRise / 3, 0) * place, new Vector3(w - 0.1f, roofRise * 0.66f, d * 0.45f), Plaster);
-                b.AddBox(Matrix4x4.CreateTranslation(w * 0.3f, h * 0.8f + roofRise + 0.4f, d * 0.15f) * place, new Vector3(0.6f, 1.4f, 0.6f), Stone);
+                b.AddBox(Matrix4x4.CreateTranslation(0, h * 0.8f + 0.3f + roofRise / 3, 0) * place, new Vector3(w - 0.1f, roofRise * 0.66f, d * 0.45f), plaster);
+                b.AddBox(Matrix4x4.CreateTranslation(w * 0.3f, h * 0.8f + roofRise + 0.4f, d * 0.15f) * place, new Vector3(0.6f, 1.4f, 0.6f), stone);
                 // The door in the front wall and two windows.
-                b.AddBox(Matrix4x4.CreateTranslation(0, 1.4f, -d / 2 - 0.04f) * place, new Vector3(1.3f, 2.2f, 0.1f), DarkPlanks);
-                b.AddBox(Matrix4x4.CreateTranslation(0, 2.6f, -d / 2 - 0.06f) * place, new Vector3(1.6f, 0.2f, 0.12f), Planks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, 1.4f, -d / 2 - 0.04f) * place, new Vector3(1.3f, 2.2f, 0.1f), darkPlanks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, 2.6f, -d / 2 - 0.06f) * place, new Vector3(1.6f, 0.2f, 0.12f), planks);
                 for (var side = -1; side <= 1; side += 2)
-                    b.AddBox(Matrix4x4.CreateTranslation(side * w * 0.3f, 2.3f, -d / 2 - 0.04f) * place, new Vector3(1f, 0.9f, 0.08f), WindowGlass);
+                    b.AddBox(Matrix4x4.CreateTranslation(side * w * 0.3f, 2.3f, -d / 2 - 0.04f) * place, new Vector3(1f, 0.9f, 0.08f), windowGlass);
                 Solid<BoxCollider>(rt, parent, "House " + index, p.Position, c => { c.Size = new Vector3(w, h, d); c.Center = new Vector3(0, h / 2, 0); }, p.Yaw, "wood");
                 break;
             }
             case PropKind.Stall:
             {
                 var (w, h, d) = (s.X, s.Y, s.Z);
-                b.AddBox(Matrix4x4.CreateTranslation(0, 0.5f, 0) * place, new Vector3(w, 1f, d * 0.55f), Planks);
-                b.AddBox(Matrix4x4.CreateTranslation(0, 1.03f, -0.05f) * place, new Vector3(w + 0.1f, 0.06f, d * 0.6f), DarkPlanks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, 0.5f, 0) * place, new Vector3(w, 1f, d * 0.55f), planks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, 1.03f, -0.05f) * place, new Vector3(w + 0.1f, 0.06f, d * 0.6f), darkPlanks);
                 for (var sx = -1; sx <= 1; sx += 2)
                 for (var sz = -1; sz <= 1; sz += 2)
-                    b.AddBox(Matrix4x4.CreateTranslation(sx * (w / 2 - 0.08f), h / 2, sz * (d / 2 - 0.08f)) * place, new Vector3(0.12f, h, 0.12f), DarkPlanks);
+                    b.AddBox(Matrix4x4.CreateTranslation(sx * (w / 2 - 0.08f), h / 2, sz * (d / 2 - 0.08f)) * place, new Vector3(0.12f, h, 0.12f), darkPlanks);
                 // A striped awning sloping towards the customer.
                 for (var i = 0; i < 6; i++)
                     b.AddBox(Matrix4x4.CreateRotationX(-12f * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(-w / 2 + w / 12 + i * w / 6, h + 0.05f, 0) * place,
-                        new Vector3(w / 6, 0.06f, d + 0.5f), i % 2 == 0 ? AwningRed : AwningCream);
+                        new Vector3(w / 6, 0.06f, d + 0.5f), i % 2 == 0 ? awningRed : awningCream);
                 // Goods on the counter.
-                b.AddSphere(Matrix4x4.CreateTranslation(-w * 0.3f, 1.2f, 0) * place, 0.18f, AppleRed, 8, 5);
-                b.AddSphere(Matrix4x4.CreateTranslation(-w * 0.22f, 1.18f, 0.1f) * place, 0.15f, AppleRed, 8, 5);
-                b.AddCylinder(Matrix4x4.CreateTranslation(w * 0.05f, 1.25f, 0) * place, 0.14f, 0.1f, 0.35f, Clay, 8);
-                b.AddBox(Matrix4x4.CreateTranslation(w * 0.3f, 1.2f, 0) * place, new Vector3(0.5f, 0.3f, 0.4f), ClothBlue);
+                b.AddSphere(Matrix4x4.CreateTranslation(-w * 0.3f, 1.2f, 0) * place, 0.18f, appleRed, 8, 5);
+                b.AddSphere(Matrix4x4.CreateTranslation(-w * 0.22f, 1.18f, 0.1f) * place, 0.15f, appleRed, 8, 5);
+                b.AddCylinder(Matrix4x4.CreateTranslation(w * 0.05f, 1.25f, 0) * place, 0.14f, 0.1f, 0.35f, clay, 8);
+                b.AddBox(Matrix4x4.CreateTranslation(w * 0.3f, 1.2f, 0) * place, new Vector3(0.5f, 0.3f, 0.4f), clothBlue);
                 Solid<BoxCollider>(rt, parent, "Stall " + index, p.Position, c => { c.Size = new Vector3(w, 1.1f, d * 0.6f); c.Center = new Vector3(0, 0.55f, 0); }, p.Yaw, "wood");
                 break;
             }
             case PropKind.Chest:
             {
-                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y * 0.35f, 0) * place, new Vector3(s.X, s.Y * 0.7f, s.Z), Planks);
-                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y * 0.82f, 0) * place, new Vector3(s.X * 1.02f, s.Y * 0.3f, s.Z * 1.02f), DarkPlanks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y * 0.35f, 0) * place, new Vector3(s.X, s.Y * 0.7f, s.Z), planks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y * 0.82f, 0) * place, new Vector3(s.X * 1.02f, s.Y * 0.3f, s.Z * 1.02f), darkPlanks);
                 for (var side = -1; side <= 1; side += 2)
-                    b.AddBox(Matrix4x4.CreateTranslation(side * s.X * 0.32f, s.Y * 0.5f, 0) * place, new Vector3(0.08f, s.Y * 1.02f, s.Z * 1.04f), Iron);
-                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y * 0.7f, -s.Z * 0.52f) * place, new Vector3(0.16f, 0.2f, 0.04f), Brass);
+                    b.AddBox(Matrix4x4.CreateTranslation(side * s.X * 0.32f, s.Y * 0.5f, 0) * place, new Vector3(0.08f, s.Y * 1.02f, s.Z * 1.04f), iron);
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y * 0.7f, -s.Z * 0.52f) * place, new Vector3(0.16f, 0.2f, 0.04f), brass);
                 // Tapped to open the storage chest.
                 Solid<BoxCollider>(rt, parent, "Chest", p.Position, c => { c.Size = s; c.Center = new Vector3(0, s.Y / 2, 0); }, p.Yaw, "Chest");
                 break;
@@ -309,36 +309,36 @@ public static class WorldGround
                 var (w, h, d) = (s.X, s.Y, s.Z);
                 for (var side = -1; side <= 1; side += 2)
                 {
-                    b.AddBox(Matrix4x4.CreateTranslation(side * (w / 2 - 0.45f), h / 2, 0) * place, new Vector3(0.9f, h, d), Stone);
+                    b.AddBox(Matrix4x4.CreateTranslation(side * (w / 2 - 0.45f), h / 2, 0) * place, new Vector3(0.9f, h, d), stone);
                     Solid<BoxCollider>(rt, parent, "Arch pillar " + index + (side < 0 ? "a" : "b"), p.Position, c => { c.Size = new Vector3(0.9f, h, d); c.Center = new Vector3(side * (w / 2 - 0.45f), h / 2, 0); }, p.Yaw);
                 }
-                b.AddBox(Matrix4x4.CreateTranslation(0, h + 0.35f, 0) * place, new Vector3(w + 0.6f, 0.7f, d + 0.2f), Stone);
-                b.AddBox(Matrix4x4.CreateTranslation(0, h * 0.48f, d * 0.2f) * place, new Vector3(w - 1.8f, h * 0.96f, 0.1f), Portal);
+                b.AddBox(Matrix4x4.CreateTranslation(0, h + 0.35f, 0) * place, new Vector3(w + 0.6f, 0.7f, d + 0.2f), stone);
+                b.AddBox(Matrix4x4.CreateTranslation(0, h * 0.48f, d * 0.2f) * place, new Vector3(w - 1.8f, h * 0.96f, 0.1f), portal);
                 break;
             }
             case PropKind.Barrel:
             {
-                b.AddCylinder(Matrix4x4.CreateTranslation(0, s.Y / 2, 0) * place, s.X * 0.45f, s.X * 0.5f, s.Y, Planks, 10);
-                b.AddCylinder(Matrix4x4.CreateTranslation(0, s.Y * 0.25f, 0) * place, s.X * 0.51f, s.X * 0.51f, 0.06f, Iron, 10);
-                b.AddCylinder(Matrix4x4.CreateTranslation(0, s.Y * 0.75f, 0) * place, s.X * 0.51f, s.X * 0.51f, 0.06f, Iron, 10);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, s.Y / 2, 0) * place, s.X * 0.45f, s.X * 0.5f, s.Y, planks, 10);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, s.Y * 0.25f, 0) * place, s.X * 0.51f, s.X * 0.51f, 0.06f, iron, 10);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, s.Y * 0.75f, 0) * place, s.X * 0.51f, s.X * 0.51f, 0.06f, iron, 10);
                 Solid<CapsuleCollider>(rt, parent, "Barrel " + index, p.Position, c => { c.Radius = s.X * 0.5f; c.Height = MathF.Max(s.Y, s.X); c.Center = new Vector3(0, s.Y / 2, 0); });
                 break;
             }
             case PropKind.Well:
             {
-                b.AddCylinder(Matrix4x4.CreateTranslation(0, 0.45f, 0) * place, s.X / 2, s.X / 2, 0.9f, Stone, 14);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, 0.45f, 0) * place, s.X / 2, s.X / 2, 0.9f, stone, 14);
                 b.AddCylinder(Matrix4x4.CreateTranslation(0, 0.86f, 0) * place, s.X / 2 - 0.25f, s.X / 2 - 0.25f, 0.05f, new Color(0.2f, 0.3f, 0.4f), 14);
                 for (var side = -1; side <= 1; side += 2)
-                    b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.1f), 1.6f, 0) * place, new Vector3(0.14f, 1.6f, 0.14f), DarkPlanks);
-                b.AddBox(Matrix4x4.CreateTranslation(0, 2.45f, 0) * place, new Vector3(s.X + 0.4f, 0.12f, 1.2f), RoofTiles);
+                    b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.1f), 1.6f, 0) * place, new Vector3(0.14f, 1.6f, 0.14f), darkPlanks);
+                b.AddBox(Matrix4x4.CreateTranslation(0, 2.45f, 0) * place, new Vector3(s.X + 0.4f, 0.12f, 1.2f), roofTiles);
                 Solid<CapsuleCollider>(rt, parent, "Well " + index, p.Position, c => { c.Radius = s.X / 2; c.Height = 2f; c.Center = new Vector3(0, 1f, 0); });
                 break;
             }
             case PropKind.Lamp:
             {
-                b.AddCylinder(Matrix4x4.CreateTranslation(0, s.Y / 2, 0) * place, s.X / 2, s.X / 2.5f, s.Y, Iron, 8);
-                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y + 0.2f, 0) * place, new Vector3(0.4f, 0.45f, 0.4f), LampGlow);
-                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y + 0.47f, 0) * place, new Vector3(0.5f, 0.08f, 0.5f), Iron);
+                b.AddCylinder(Matrix4x4.CreateTranslation(0, s.Y / 2, 0) * place, s.X / 2, s.X / 2.5f, s.Y, iron, 8);
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y + 0.2f, 0) * place, new Vector3(0.4f, 0.45f, 0.4f), lampGlow);
+                b.AddBox(Matrix4x4.CreateTranslation(0, s.Y + 0.47f, 0) * place, new Vector3(0.5f, 0.08f, 0.5f), iron);
                 Solid<CapsuleCollider>(rt, parent, "Lamp " + index, p.Position, c => { c.Radius = s.X / 2; c.Height = s.Y; c.Center = new Vector3(0, s.Y / 2, 0); });
                 break;
             }

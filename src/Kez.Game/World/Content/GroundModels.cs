@@ -15,7 +15,7 @@ public static class GroundModels
     public static readonly string[] OreNames = ["rock_iron", "rock_copper", "rock_gold"];
     public static readonly string[] PlantNames = ["plant_chamomile", "plant_nettle", "plant_mushroom"];
 
-    static readonly Color Stone = new(0.47f, 0.46f, 0.44f), DarkStone = new(0.36f, 0.35f, 0.34f);
+    static readonly Color stone = new(0.47f, 0.46f, 0.44f), darkStone = new(0.36f, 0.35f, 0.34f);
 
     public static void Build(EngineRuntime rt, SceneObject parent, WorldTemplates into)
     {
@@ -62,9 +62,9 @@ public static class GroundModels
     {
         var o = Model(rt, parent, name, WorldObjects.OreTag, b =>
         {
-            b.AddSphere(Matrix4x4.CreateScale(1.3f, 0.8f, 1.1f) * At(0, 0.35f, 0), 0.55f, Stone, 10, 7);
-            b.AddSphere(Matrix4x4.CreateScale(1f, 0.8f, 0.9f) * At(0.55f, 0.25f, 0.2f), 0.38f, DarkStone, 9, 6);
-            b.AddSphere(Matrix4x4.CreateScale(0.9f, 0.7f, 1f) * At(-0.45f, 0.2f, -0.3f), 0.34f, DarkStone, 9, 6);
+            b.AddSphere(Matrix4x4.CreateScale(1.3f, 0.8f, 1.1f) * At(0, 0.35f, 0), 0.55f, stone, 10, 7);
+            b.AddSphere(Matrix4x4.CreateScale(1f, 0.8f, 0.9f) * At(0.55f, 0.25f, 0.2f), 0.38f, darkStone, 9, 6);
+            b.AddSphere(Matrix4x4.CreateScale(0.9f, 0.7f, 1f) * At(-0.45f, 0.2f, -0.3f), 0.34f, darkStone, 9, 6);
             (float X, float Y, float Z, float R)[] lumps = [(0.2f, 0.72f, 0.1f, 0.11f), (-0.3f, 0.55f, 0.35f, 0.09f), (0.5f, 0.45f, -0.25f, 0.08f),
                 (0.05f, 0.4f, -0.55f, 0.1f), (-0.6f, 0.35f, 0.05f, 0.07f), (0.7f, 0.3f, 0.35f, 0.06f)];
             foreach (var (x, y, z, r) in lumps) b.AddSphere(At(x, y, z), r, metal, 7, 5);

@@ -24,10 +24,10 @@ public static class KeeperModels
         (TavernKeeperName, TapReach.TavernNpc, new Vector2(7f, 22f), 200f),
     ];
 
-    static readonly Color Skin = new(0.9f, 0.72f, 0.58f), Hair = new(0.3f, 0.22f, 0.14f), Grey = new(0.7f, 0.7f, 0.72f);
-    static readonly Color QuestRobe = new(0.55f, 0.18f, 0.16f), Mark = new(1f, 0.82f, 0.2f);
-    static readonly Color AlchemistRobe = new(0.2f, 0.45f, 0.3f), Glass = new(0.45f, 0.75f, 0.95f), Potion = new(0.85f, 0.2f, 0.3f);
-    static readonly Color TavernApron = new(0.5f, 0.38f, 0.24f), Wood = new(0.42f, 0.29f, 0.16f), Iron = new(0.25f, 0.25f, 0.27f);
+    static readonly Color skin = new(0.9f, 0.72f, 0.58f), hair = new(0.3f, 0.22f, 0.14f), grey = new(0.7f, 0.7f, 0.72f);
+    static readonly Color questRobe = new(0.55f, 0.18f, 0.16f), markTint = new(1f, 0.82f, 0.2f);
+    static readonly Color alchemistRobe = new(0.2f, 0.45f, 0.3f), glass = new(0.45f, 0.75f, 0.95f), potionTint = new(0.85f, 0.2f, 0.3f);
+    static readonly Color tavernApron = new(0.5f, 0.38f, 0.24f), woodTint = new(0.42f, 0.29f, 0.16f), iron = new(0.25f, 0.25f, 0.27f);
 
     public static void Place(EngineRuntime rt, SceneObject parent, TerrainShape ground)
     {
@@ -46,23 +46,23 @@ public static class KeeperModels
         switch (name)
         {
             case QuestGiverName:
-                KeeperBody(b, QuestRobe, Skin, Grey);
+                KeeperBody(b, questRobe, skin, grey);
                 // A golden mark over his head shows he has work to give.
-                b.AddBox(At(0, 2.3f, 0), new Vector3(0.1f, 0.32f, 0.1f), Mark);
-                b.AddBox(At(0, 2.05f, 0), new Vector3(0.1f, 0.1f, 0.1f), Mark);
+                b.AddBox(At(0, 2.3f, 0), new Vector3(0.1f, 0.32f, 0.1f), markTint);
+                b.AddBox(At(0, 2.05f, 0), new Vector3(0.1f, 0.1f, 0.1f), markTint);
                 break;
             case AlchemistName:
-                KeeperBody(b, AlchemistRobe, Skin, Hair);
-                b.AddCylinder(At(0, 1.88f, 0), 0.24f, 0.02f, 0.5f, AlchemistRobe, 10);
+                KeeperBody(b, alchemistRobe, skin, hair);
+                b.AddCylinder(At(0, 1.88f, 0), 0.24f, 0.02f, 0.5f, alchemistRobe, 10);
                 // His table of flasks in front of him.
-                b.AddBox(At(0, 0.45f, 0.8f), new Vector3(1.4f, 0.9f, 0.6f), Wood);
-                b.AddSphere(At(-0.35f, 1.02f, 0.8f), 0.12f, Potion, 8, 5);
-                b.AddSphere(At(0.05f, 1.02f, 0.85f), 0.1f, Glass, 8, 5);
-                b.AddCylinder(At(0.4f, 0.9f, 0.75f), 0.07f, 0.05f, 0.28f, Glass, 8);
+                b.AddBox(At(0, 0.45f, 0.8f), new Vector3(1.4f, 0.9f, 0.6f), woodTint);
+                b.AddSphere(At(-0.35f, 1.02f, 0.8f), 0.12f, potionTint, 8, 5);
+                b.AddSphere(At(0.05f, 1.02f, 0.85f), 0.1f, glass, 8, 5);
+                b.AddCylinder(At(0.4f, 0.9f, 0.75f), 0.07f, 0.05f, 0.28f, glass, 8);
                 break;
             default:
-                KeeperBody(b, TavernApron, Skin, Hair);
-                b.AddBox(At(0, 0.75f, 0.2f), new Vector3(0.55f, 0.8f, 0.06f), Grey);
+                KeeperBody(b, tavernApron, skin, hair);
+                b.AddBox(At(0, 0.75f, 0.2f), new Vector3(0.55f, 0.8f, 0.06f), grey);
                 break;
         }
     }
@@ -72,12 +72,12 @@ public static class KeeperModels
     {
         var cart = Model(rt, keeper, "Cart", "wood", b =>
         {
-            b.AddBox(At(0, 0.8f, 0), new Vector3(1.6f, 0.25f, 2.6f), Wood);
-            b.AddBox(At(-0.75f, 1.1f, 0), new Vector3(0.08f, 0.5f, 2.6f), Wood);
-            b.AddBox(At(0.75f, 1.1f, 0), new Vector3(0.08f, 0.5f, 2.6f), Wood);
+            b.AddBox(At(0, 0.8f, 0), new Vector3(1.6f, 0.25f, 2.6f), woodTint);
+            b.AddBox(At(-0.75f, 1.1f, 0), new Vector3(0.08f, 0.5f, 2.6f), woodTint);
+            b.AddBox(At(0.75f, 1.1f, 0), new Vector3(0.08f, 0.5f, 2.6f), woodTint);
             for (var side = -1; side <= 1; side += 2)
             for (var end = -1; end <= 1; end += 2)
-                b.AddCylinder(At(side * 0.9f, 0.45f, end * 0.85f, 0, 0, 90), 0.45f, 0.45f, 0.1f, Iron, 12);
+                b.AddCylinder(At(side * 0.9f, 0.45f, end * 0.85f, 0, 0, 90), 0.45f, 0.45f, 0.1f, iron, 12);
         });
         cart.Transform.LocalPosition = new Vector3(-2.4f, 0, 0.5f);
     }
