@@ -36,15 +36,18 @@ public static class ChatDemoScene
         rt.CreateObject("ChatDemoHand").AddComponent<Hand>();
     }
 
-    /// <summary>Plays the player's part once the first lines have arrived.</summary>
-    sealed class Hand : Component
-    {
-        protected override void Start() => StartTask(Run());
+    /// <summary>The line the player writes back; the demo ends once the chat shows it.</summary>
+    const string Answer = "I am on my way, wait for me at the gate.";
 
-        IEnumerator Run()
+    /// <summary>Plays the player's part once the first lines have arrived.</summary>
+    sealed class Hand : TourRun
+    {
+        protected override string TourName => "Chat demo";
+
+        protected override IEnumerator Play()
         {
             ChatController? chat = null;
-            yield return Wait.Until(() => (chat = Runtime.GetService<ChatController>()) is { MessagesText.Value.Length: > 0 });
+            yield return Until(() => (chat = Runtime.GetService<ChatController>()) is { MessagesText.Value.Length: > 0 }, "the chat's first lines");
             // The welcome message's "Ok".
             if (Runtime.GetService<MenuController>() is { PopupShown: true } menu) menu.PopupResultNames(1);
             chat!.OpenChat();
@@ -52,21 +55,25 @@ public static class ChatDemoScene
             yield return null;
             // A tap on the friend's name in a line addresses the friend.
             if (links.Count > 0) chat.AddresseeInput!.Text = links[0];
-            chat.MessageInput!.Text = "Иду! I am on my way, wait for me at the gate.";
+            chat.MessageInput!.Text = "Иду! " + Answer;
             chat.SendLine();
+            yield return Until(() => chat.MessagesText.Value.Contains(Answer, StringComparison.Ordinal), "the answer in the chat");
         }
     }
 
-    sealed class ChatDemo : Component
+    sealed class ChatDemo : TourRun
     {
-        protected override void Start() => StartTask(Run());
+        protected override string TourName => "Chat demo";
 
-        IEnumerator Run()
+        // The world scene's hand plays the rest and ends the demo.
+        protected override bool EndsTour => false;
+
+        protected override IEnumerator Play()
         {
             var endpoint = Runtime.GetService<WebApiEndpoint>();
             if (endpoint is null)
             {
-                Log.Error("Chat demo: no web API is configured.");
+                Fail("no web API is configured");
                 yield break;
             }
             var http = HttpService.For(Runtime);
@@ -83,7 +90,7 @@ public static class ChatDemoScene
                 yield return request;
                 if (ReplyFields.ParseObject(request.Succeeded ? request.Text : null) is not { } reply || ReplyFields.Text(reply, "sess") is not { } sess)
                 {
-                    Log.Error("Chat demo: a character could not be registered.");
+                    Fail("a character could not be registered");
                     yield break;
                 }
                 set(sess);

@@ -33,11 +33,11 @@ public static class ChestTourScene
         driver.AddComponent<Tour>().Shop = shop;
     }
 
-    sealed class Tour : Component
+    sealed class Tour : TourRun
     {
-        public bool Shop;
+        public bool Shop { get; set; }
 
-        protected override void Start() => StartTask(Play());
+        protected override string TourName => Shop ? "Shop tour" : "Chest tour";
 
         /// <summary>Puts the figure there and uploads the place, as walking there would.</summary>
         IEnumerator StandAt(Vector3 p)
@@ -54,9 +54,9 @@ public static class ChestTourScene
             }
         }
 
-        IEnumerator Play()
+        protected override IEnumerator Play()
         {
-            yield return NewPlayerSteps.RegisterAndEnter(Runtime, Shop ? "shop" : "chest");
+            yield return RegisterAndEnter(Shop ? "shop" : "chest");
             var menu = Runtime.GetService<MenuController>();
             // The server's greeting would cover the windows.
             menu?.ClosePopup();
@@ -68,7 +68,11 @@ public static class ChestTourScene
                 yield break;
             }
             yield return StandAt(WorldPlaces.Chest + new Vector3(2.2f, 0.3f, 0));
-            if (Runtime.GetService<ChestWindow>() is not { } chest) yield break;
+            if (Runtime.GetService<ChestWindow>() is not { } chest)
+            {
+                Fail("no chest window");
+                yield break;
+            }
             yield return chest.ChestOpen();
             Runtime.GetService<Kez.Game.Hud.IHud>()?.ToggleInventory();
             var bag = Runtime.GetService<Inventory>();
@@ -77,7 +81,7 @@ public static class ChestTourScene
             {
                 items.SelectItem(herbs.Slot);
                 menu.PopupResultNames(5);
-                yield return Wait.Until(() => chest.Items.ContainsKey(herbs.Id));
+                yield return Until(() => chest.Items.ContainsKey(herbs.Id), "the herbs in the chest");
             }
             var ore = bag?.Items.Values.FirstOrDefault(i => i.ModelName == "ore_iron");
             if (ore is not null && Runtime.GetService<ChestCommands>() is { } commands)

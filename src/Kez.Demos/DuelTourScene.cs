@@ -24,7 +24,7 @@ namespace Kez.Demos;
 
 /// <summary>
 /// A duel as the player sees it, in the real game against the program's stand-in servers
-/// (<c>--scene dueltour --frames N</c>): a new character enters the world, a second game runs beside it
+/// (<c>--scene dueltour</c>): a new character enters the world, a second game runs beside it
 /// unseen (its own runtime, logged in as a friend who steps up in front of the player), the player taps the
 /// friend, challenges from the friend's card, the friend accepts, the countdown runs, the friend strikes
 /// until the player falls, and the player stands up again at the duel respawn in town. With
@@ -42,19 +42,26 @@ public static class DuelTourScene
         driver.AddComponent<Tour>();
     }
 
-    sealed class Tour : Component
+    sealed class Tour : TourRun
     {
         const string WelcomeType = "popup_mess";
+
+        /// <summary>The friend's strikes a new character falls to, with room to spare.</summary>
+        const int MaxStrikes = 60;
 
         HeadlessHost? friend;
         string? friendCache;
 
         EngineRuntime? Friend => friend?.Runtime;
 
-        protected override void Start() => StartTask(Play());
+        protected override string TourName => "Duel tour";
 
         // The friend's game runs one frame for each of ours.
-        protected override void Update() => friend?.Step(Time.DeltaTime);
+        protected override void Update()
+        {
+            base.Update();
+            friend?.Step(Time.DeltaTime);
+        }
 
         protected override void OnDestroy()
         {
@@ -62,19 +69,18 @@ public static class DuelTourScene
                 try { Directory.Delete(friendCache, recursive: true); } catch (IOException) { }
         }
 
-        void Shot(string suffix)
+        void Picture(string suffix)
         {
-            var prefix = Environment.GetEnvironmentVariable("KEZ_PREVIEW_SHOTS");
-            if (!string.IsNullOrEmpty(prefix)) Kez.Engine.Rendering.ScreenCapture.Of(Runtime).Request(prefix + "-" + suffix + ".png");
+            Shot("-" + suffix + ".png");
             Log.Info("Duel tour: " + suffix + ".");
         }
 
-        IEnumerator Play()
+        protected override IEnumerator Play()
         {
             var endpoint = Runtime.GetService<WebApiEndpoint>();
             if (endpoint is null)
             {
-                Log.Error("Duel tour: no web API is configured.");
+                Fail("no web API is configured");
                 yield break;
             }
             // The friend: registered on the web API, then into the world in a game of its own.
@@ -85,17 +91,21 @@ public static class DuelTourScene
             yield return request;
             if (ReplyFields.ParseObject(request.Succeeded ? request.Text : null) is not { } reply || ReplyFields.Text(reply, "sess") is not { } session)
             {
-                Log.Error("Duel tour: the friend could not be registered.");
+                Fail("the friend could not be registered");
                 yield break;
             }
             Settings.SetString("user_language", "ru");
-            yield return NewPlayerSteps.RegisterAndEnter(Runtime, "Ratibor");
-            if (Runtime.GetService<LocalPlayer>() is not { } me || Runtime.GetService<MenuController>() is not { } menu) yield break;
+            yield return RegisterAndEnter("Ratibor");
+            if (Runtime.GetService<LocalPlayer>() is not { } me || Runtime.GetService<MenuController>() is not { } menu)
+            {
+                Fail("no local player or menu in the world");
+                yield break;
+            }
 
-            yield return Wait.Until(() => Runtime.GetService<RealtimeConnection>() is { IsConnected: true });
+            yield return Until(() => Runtime.GetService<RealtimeConnection>() is { IsConnected: true }, "realtime connection");
             StartFriend(endpoint, session);
             var f = Friend!;
-            yield return Wait.Until(() => f.GetService<WorldSessionStart>() is { Started: true });
+            yield return Until(() => f.GetService<WorldSessionStart>() is { Started: true }, "the friend's world session started");
             // The friend steps up in front of the player and faces the player.
             var at = me.Transform.Position + me.Transform.Forward * 1.6f;
             var friendFigure = f.GetService<LocalPlayer>()!.SceneObject;
@@ -107,8 +117,8 @@ public static class DuelTourScene
 
             var friendId = f.GetService<StatusPanel>()!.Record.TerritoryId;
             OtherPlayerFigure? seen = null;
-            yield return Wait.Until(() => (seen = Runtime.GetService<OtherPlayersTable>()?.Root.Find(Numbers.Format(friendId))?.GetComponent<OtherPlayerFigure>()) is { Level: > 0 }
-                                          && Flat(seen.Transform.Position, friendFigure.Transform.Position) < 0.3f);
+            yield return Until(() => (seen = Runtime.GetService<OtherPlayersTable>()?.Root.Find(Numbers.Format(friendId))?.GetComponent<OtherPlayerFigure>()) is { Level: > 0 }
+                                          && Flat(seen.Transform.Position, friendFigure.Transform.Position) < 0.3f, "the friend seen in front");
             // Both read the server's welcome first, so that it does not take the duel's questions' place.
             var friendMenu = f.GetService<MenuController>()!;
             var until = Time.Time + 4f;
@@ -121,37 +131,47 @@ public static class DuelTourScene
             Runtime.FindFirst<PlayerCamera>()?.Tap(seen!.SceneObject);
             var duel = Runtime.GetService<DuelController>()!;
             Button? challenge = null;
-            yield return Wait.Until(() => (challenge = DuelButton(duel)) is not null);
+            yield return Until(() => (challenge = DuelButton(duel)) is not null, "the duel button on the friend's card");
             yield return Wait.Seconds(0.5f);
-            Shot("card");
+            Picture("card");
             yield return Wait.Seconds(1f);
             challenge!.Press();
             yield return Wait.Seconds(1f);
-            Shot("question");
+            Picture("question");
             yield return Wait.Seconds(1f);
             menu.PopupResult(true);
 
             // The friend accepts.
-            yield return Wait.Until(() => friendMenu.OpenPopupType == DuelController.ChallengePopupType);
+            yield return Until(() => friendMenu.OpenPopupType == DuelController.ChallengePopupType, "the friend asked");
             yield return Wait.Seconds(1f);
             friendMenu.PopupResult(true);
-            yield return Wait.Until(() => duel.InBattle);
+            yield return Until(() => duel.InBattle, "the duel's start");
             yield return Wait.Seconds(1.2f);
-            Shot("battle");
+            Picture("battle");
 
             // The friend strikes until the player falls.
             var status = Runtime.GetService<StatusPanel>()!;
             var friendActions = f.GetService<PlayerActions>()!;
-            while (!status.IsDead && duel.InBattle)
+            for (var strikes = 0; !status.IsDead && duel.InBattle; strikes++)
             {
+                if (strikes == MaxStrikes)
+                {
+                    Fail("the player still stands after " + Numbers.Format(MaxStrikes) + " strikes");
+                    yield break;
+                }
                 friendActions.AttackButtonPressed = true;
                 yield return Wait.Seconds(1.1f);
             }
+            if (!status.IsDead)
+            {
+                Fail("the duel ended with the player standing");
+                yield break;
+            }
             yield return Wait.Seconds(1f);
-            Shot("fallen");
-            yield return Wait.Until(() => !status.IsDead);
+            Picture("fallen");
+            yield return Until(() => !status.IsDead, "the stand-up");
             yield return Wait.Seconds(3f);
-            Shot("respawn");
+            Picture("respawn");
         }
 
         static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));

@@ -5,13 +5,12 @@ using Kez.Game.Inventory;
 using Kez.Game.ItemActions;
 using Kez.Game.Session;
 using Kez.Game.Ui;
-using Kez.Game.WorldSession;
 
 namespace Kez.Demos;
 
 /// <summary>
 /// The item menu as a new player meets it, in the real game against the program's stand-in server
-/// (<c>--scene itemtour --frames N</c>): registers, enters, opens the bag, taps the life potions (their menu
+/// (<c>--scene itemtour</c>): registers, enters, opens the bag, taps the life potions (their menu
 /// stays up) while a strike's damage and gained experience float over the HUD.
 /// </summary>
 public static class ItemTourScene
@@ -25,14 +24,13 @@ public static class ItemTourScene
         driver.AddComponent<Tour>();
     }
 
-    sealed class Tour : Component
+    sealed class Tour : TourRun
     {
-        protected override void Start() => StartTask(Play());
+        protected override string TourName => "Item tour";
 
-        IEnumerator Play()
+        protected override IEnumerator Play()
         {
-            yield return NewPlayerSteps.RegisterAndEnter(Runtime, "items");
-            if (Runtime.GetService<WorldSessionStart>() is not { Started: true }) yield break;
+            yield return RegisterAndEnter("items");
             Runtime.GetService<Kez.Game.Hud.IHud>()?.ToggleInventory();
             var bag = Runtime.GetService<Inventory>();
             var potion = bag?.Items.Values.FirstOrDefault(i => i.ModelName == "potion_hp");

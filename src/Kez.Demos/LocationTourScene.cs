@@ -1,12 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Kez.Engine;
-using Kez.Engine.Rendering;
 using Kez.Game.Locations;
 using Kez.Game.Travel;
 using Kez.Game.Ui;
 using Kez.Game.World;
-using Kez.Game.WorldSession;
 using Kez.Shared.Locations;
 using Kez.Shared.World;
 
@@ -14,7 +12,7 @@ namespace Kez.Demos;
 
 /// <summary>
 /// The salt marsh and a dungeon as a new player meets them, in the real game against the program's stand-in
-/// server (<c>--scene locationtour --frames N</c>): registers a new character, walks it to the salt marsh's
+/// server (<c>--scene locationtour</c>): registers a new character, walks it to the salt marsh's
 /// keeper, enters through the keeper's page, walks up to a monster, opens the map, leaves through the door
 /// back to the town; then the same at the dungeons' keeper. With KEZ_PREVIEW_SHOTS=PREFIX it saves
 /// PREFIX-marsh-keeper.png, -marsh.png, -marsh-monster.png, -marsh-map.png, -marsh-back.png and the same
@@ -31,15 +29,18 @@ public static class LocationTourScene
         driver.AddComponent<Tour>();
     }
 
-    sealed class Tour : Component
+    sealed class Tour : TourRun
     {
-        protected override void Start() => StartTask(Play());
+        protected override string TourName => "Location tour";
 
-        IEnumerator Play()
+        protected override IEnumerator Play()
         {
-            yield return NewPlayerSteps.RegisterAndEnter(Runtime, "marsh");
-            if (Runtime.GetService<WorldSessionStart>() is not { Started: true }) yield break;
-            if (Runtime.GetService<WorldObjects>()?.Player is not { } figure) yield break;
+            yield return RegisterAndEnter("marsh");
+            if (Runtime.GetService<WorldObjects>()?.Player is not { } figure)
+            {
+                Fail("no player's figure in the world");
+                yield break;
+            }
             Runtime.GetService<MenuController>()?.ClosePopup();
             var marsh = Runtime.GetService<SaltMarsh>()!;
             var dungeon = Runtime.GetService<DungeonCreator>()!;
@@ -49,11 +50,7 @@ public static class LocationTourScene
             Log.Info("Location tour: both locations entered and left.");
         }
 
-        void Shot(string suffix)
-        {
-            var prefix = Environment.GetEnvironmentVariable("KEZ_PREVIEW_SHOTS");
-            if (!string.IsNullOrEmpty(prefix)) ScreenCapture.Of(Runtime).Request(prefix + "-" + suffix + ".png");
-        }
+        void Picture(string suffix) => Shot("-" + suffix + ".png");
 
         /// <summary>The point a distance before a path's end, measured back along it.</summary>
         static Vector3 PointBefore(List<Vector3> path, float distance)
@@ -78,25 +75,25 @@ public static class LocationTourScene
             figure.Transform.LookAt(new Vector3(keeper.X, stand.Y, keeper.Z));
             yield return Runtime.GetService<Kez.Game.Common.IPositionUpload>()!.UploadPosition(figure.Transform.Position, figure.Transform.EulerAngles.Y);
             yield return Wait.Seconds(2f);
-            Shot(shot + "-keeper");
+            Picture(shot + "-keeper");
             yield return Wait.Seconds(0.5f);
 
             var window = Runtime.GetService<ModuleWindow>();
             window?.WindowOpen(module);
             var writer = window?.Panel.Find("Content")?.GetComponent<Kez.Game.Pages.PageWriter>();
-            yield return Wait.Until(() => writer?.ShownModule == module && writer.ShownLayout is not null);
+            yield return Until(() => writer?.ShownModule == module && writer.ShownLayout is not null, "the " + module + " keeper's page");
             yield return Wait.Seconds(1f);
-            Shot(shot + "-page");
+            Picture(shot + "-page");
             yield return Wait.Seconds(0.5f);
             writer!.ButtonClick("enter", "", "");
-            yield return Wait.Until(inside);
+            yield return Until(inside, "entry into the " + module);
             Log.Info($"Location tour: inside the {module}.");
             yield return Wait.Seconds(2.5f);
-            Shot(shot);
+            Picture(shot);
             yield return Wait.Seconds(0.5f);
 
             var world = Runtime.GetService<WorldObjects>()!;
-            yield return Wait.Until(() => world.Monsters.Count > 0);
+            yield return Until(() => world.Monsters.Count > 0, "monsters in the " + module);
             var monster = world.Monsters.Values.OrderBy(m => Vector3.Distance(new Vector3(m.X, m.Y, m.Z), figure.Transform.Position)).First();
             // A few steps before it on the way from where the player came in, on the location's own surface.
             var target = new Vector3(monster.X, monster.Y, monster.Z);
@@ -111,13 +108,13 @@ public static class LocationTourScene
             figure.Transform.LookAt(new Vector3(monster.X, near.Y, monster.Z));
             yield return Runtime.GetService<Kez.Game.Common.IPositionUpload>()!.UploadPosition(figure.Transform.Position, figure.Transform.EulerAngles.Y);
             yield return Wait.Seconds(2.5f);
-            Shot(shot + "-monster");
+            Picture(shot + "-monster");
             yield return Wait.Seconds(0.5f);
 
             var minimap = Runtime.GetService<MinimapController>();
             minimap?.MinimapOpen();
             yield return Wait.Seconds(0.6f);
-            Shot(shot + "-map");
+            Picture(shot + "-map");
             yield return Wait.Seconds(0.5f);
             minimap?.MinimapClose();
 
@@ -127,9 +124,9 @@ public static class LocationTourScene
             else menu.ShowPopup(doorPopup, "yesno", false, "Выход из подземелья", "Вы готовы завершить Ваше текущее сражение и хотите открыть дверь?", 0, 0);
             yield return Wait.Seconds(0.8f);
             menu.PopupResult(true);
-            yield return Wait.Until(() => !inside());
+            yield return Until(() => !inside(), "the way out of the " + module);
             yield return Wait.Seconds(4f);
-            Shot(shot + "-back");
+            Picture(shot + "-back");
             yield return Wait.Seconds(0.5f);
             Log.Info($"Location tour: back at {figure.Transform.Position} from the {module}.");
         }

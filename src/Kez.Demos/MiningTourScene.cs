@@ -7,13 +7,12 @@ using Kez.Game.Player;
 using Kez.Game.Session;
 using Kez.Game.Ui;
 using Kez.Game.World;
-using Kez.Game.WorldSession;
 
 namespace Kez.Demos;
 
 /// <summary>
 /// Mining and gathering as a new player would see them, in the real game against the program's stand-in
-/// server (<c>--scene minetour --frames N</c>): registers a new character, walks it up to the deposit nearest
+/// server (<c>--scene minetour</c>): registers a new character, walks it up to the deposit nearest
 /// the start, plays the mining strokes (the last one mines the ore into the bag), then the same at the
 /// nearest plant, and opens the bag. With KEZ_PREVIEW_SHOTS=PREFIX it saves PREFIX-mining.png during the
 /// strokes and PREFIX-mined.png just after the deposit went. The game never opens it.
@@ -29,18 +28,20 @@ public static class MiningTourScene
         driver.AddComponent<Tour>();
     }
 
-    sealed class Tour : Component
+    sealed class Tour : TourRun
     {
-        protected override void Start() => StartTask(Play());
+        protected override string TourName => "Mining tour";
 
-        IEnumerator Play()
+        protected override IEnumerator Play()
         {
-            yield return NewPlayerSteps.RegisterAndEnter(Runtime, "miner");
-            var start = Runtime.GetService<WorldSessionStart>();
-            if (start is not { Started: true }) yield break;
+            yield return RegisterAndEnter("miner");
             var world = Runtime.GetService<WorldObjects>();
-            if (world?.Player is not { } figure) yield break;
-            yield return Wait.Until(() => world.Ore.Count > 0 && world.Plants.Count > 0);
+            if (world?.Player is not { } figure)
+            {
+                Fail("no player's figure in the world");
+                yield break;
+            }
+            yield return Until(() => world.Ore.Count > 0 && world.Plants.Count > 0, "ore and plants loaded");
 
             yield return Work(world, figure, ore: true);
             yield return Wait.Seconds(1.5f);
@@ -51,19 +52,17 @@ public static class MiningTourScene
             Log.Info("Mining tour: the ore was mined, the plant gathered, the bag is open.");
         }
 
-        void Shot(string suffix)
-        {
-            var prefix = Environment.GetEnvironmentVariable("KEZ_PREVIEW_SHOTS");
-            if (!string.IsNullOrEmpty(prefix)) Kez.Engine.Rendering.ScreenCapture.Of(Runtime).Request(prefix + suffix);
-        }
-
         /// <summary>Steps up to the nearest deposit or plant, waits for the position upload, and plays the work.</summary>
         IEnumerator Work(WorldObjects world, SceneObject figure, bool ore)
         {
             GroundObjectRecord? best = null;
             foreach (var r in ore ? world.Ore.Values.Cast<GroundObjectRecord>() : world.Plants.Values)
                 if (best is null || Vector3.Distance(r.Position, figure.Transform.Position) < Vector3.Distance(best.Position, figure.Transform.Position)) best = r;
-            if (best is null) yield break;
+            if (best is null)
+            {
+                Fail(ore ? "no deposit" : "no plant");
+                yield break;
+            }
             var stand = best.Position + new Vector3(0, 0.2f, -1.6f);
             yield return PreviewPlace.Tell(Runtime, stand);
             if (figure.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(stand);
@@ -79,7 +78,7 @@ public static class MiningTourScene
                 Runtime.GetService<MenuController>()?.ClosePopup();
                 yield return Wait.Seconds(1.2f);
                 Shot("-mining.png");
-                yield return Wait.Until(() => !world.Ore.ContainsKey(best.Id));
+                yield return Until(() => !world.Ore.ContainsKey(best.Id), "ore " + Numbers.Format(best.Id) + " mined");
                 Shot("-mined.png");
                 Log.Info("Mining tour: ore " + Numbers.Format(best.Id) + " mined.");
             }
@@ -87,7 +86,7 @@ public static class MiningTourScene
             {
                 Settings.SetInt(PlayerActions.GatheringKey, best.Id);
                 animator?.SetInteger("GatherHerbal", 1);
-                yield return Wait.Until(() => !world.Plants.ContainsKey(best.Id));
+                yield return Until(() => !world.Plants.ContainsKey(best.Id), "plant " + Numbers.Format(best.Id) + " gathered");
                 Log.Info("Mining tour: plant " + Numbers.Format(best.Id) + " gathered.");
             }
         }

@@ -39,9 +39,23 @@ public static class NewPlayerScene
 
     sealed class Driver : Component
     {
-        bool submitted, placed, fighting, walkingToShared;
+        /// <summary>Game seconds the way into the world, and the walk to a shared monster, may take before the run counts as failed.</summary>
+        const double StepLimitSeconds = 150;
+
+        bool submitted, placed, fighting, walkingToShared, ends, over;
         double placedAt;
-        int shots;
+        // When the two pictures' clock starts: at the placing, at the fight's start for "shared", after the purchase for a flight.
+        double? shotsFrom;
+        int shots, picturesPending;
+        string? pictureFailed;
+
+        void End(string? failure)
+        {
+            over = true;
+            if (failure is null) Log.Info("New player: done at the place.");
+            else Log.Error("New player failed: " + failure + ".");
+            TourOutcome.End(Runtime, failed: failure is not null);
+        }
 
         /// <summary>With the place "monster" the figure fights back: it faces the nearest living monster and strikes.</summary>
         void Fight()
@@ -71,6 +85,7 @@ public static class NewPlayerScene
 
         protected override void Update()
         {
+            if (over) return;
             if (!submitted && Runtime.FindFirst<LoginScreen>() is { LoginField: { } login, PasswordField: { } password } screen)
             {
                 login.Text = "guest" + Guid.NewGuid().ToString("N")[..8];
@@ -87,14 +102,28 @@ public static class NewPlayerScene
                 screen.SubmitButton();
                 submitted = true;
             }
-            if (placed && walkingToShared) WalkToShared();
+            if (placed && walkingToShared)
+            {
+                WalkToShared();
+                if (fighting) shotsFrom ??= Time.Time;
+                else if (ends && Time.Time > placedAt + StepLimitSeconds) End("no shared monster reached");
+            }
             if (placed && fighting) Fight();
             if (placed) { TakeShots(); return; }
-            if (Runtime.Scenes.ActiveScene != WorldScene.Name) return;
-            if (Runtime.GetService<Kez.Game.WorldSession.WorldSessionStart>() is not { Started: true }) return;
+            var place = Environment.GetEnvironmentVariable("KEZ_PREVIEW_PLACE") ?? "";
+            var travel = Environment.GetEnvironmentVariable("KEZ_PREVIEW_TRAVEL") ?? "";
+            // With a place or a ride the run ends by itself once its pictures are taken; without, the player plays on.
+            ends = place.Length > 0 || travel.Length > 0;
+            var started = Runtime.Scenes.ActiveScene == WorldScene.Name
+                && Runtime.GetService<Kez.Game.WorldSession.WorldSessionStart>() is { Started: true };
+            if (!started)
+            {
+                if (ends && Time.Time > StepLimitSeconds) End("the world session did not start");
+                return;
+            }
             placed = true;
             placedAt = Time.Time;
-            var place = Environment.GetEnvironmentVariable("KEZ_PREVIEW_PLACE") ?? "";
+            if (place != "shared" && !travel.StartsWith("flight", StringComparison.Ordinal)) shotsFrom = placedAt;
             var world = Runtime.GetService<WorldObjects>();
             Vector3? at = place switch
             {
@@ -130,7 +159,6 @@ public static class NewPlayerScene
 
             // KEZ_PREVIEW_TRAVEL: "minimap" opens the map; "flight" buys the flight from the meadow's keeper
             // to the town as a player at the keeper would, and "flight-map" opens the map over the ride.
-            var travel = Environment.GetEnvironmentVariable("KEZ_PREVIEW_TRAVEL") ?? "";
             if (travel == "minimap") Runtime.GetService<Kez.Game.Travel.MinimapController>()?.MinimapOpen();
             else if (travel.StartsWith("flight", StringComparison.Ordinal) && Runtime.GetService<Kez.Game.Travel.Flight>() is { } flight)
                 flight.StartTask(FlyToTown(flight, travel == "flight-map"));
@@ -182,6 +210,7 @@ public static class NewPlayerScene
             // The first visit's chat greeting would cover the ride.
             Runtime.GetService<Kez.Game.Ui.MenuController>()?.ClosePopup();
             if (map) Runtime.GetService<Kez.Game.Travel.MinimapController>()?.MinimapOpen();
+            shotsFrom = Time.Time;
         }
 
         static Vector3 LakeShore()
@@ -193,14 +222,30 @@ public static class NewPlayerScene
 
         void TakeShots()
         {
+            if (shotsFrom is not { } from) return;
             var prefix = Environment.GetEnvironmentVariable("KEZ_PREVIEW_SHOTS");
-            if (string.IsNullOrEmpty(prefix) || shots >= 2) return;
-            // A message the server sends a new player would cover the place.
-            if (Runtime.GetService<Kez.Game.Ui.MenuController>() is { } menu && !string.IsNullOrEmpty(menu.OpenPopupType)) menu.ClosePopup();
-            // Three seconds to settle (camera, fades), then two pictures a second apart.
-            if (Time.Time < placedAt + 3.0 + shots) return;
-            Kez.Engine.Rendering.ScreenCapture.Of(Runtime).Request(prefix + (shots == 0 ? "-a.png" : "-b.png"));
-            shots++;
+            if (shots < 2)
+            {
+                // A message the server sends a new player would cover the place.
+                if (!string.IsNullOrEmpty(prefix) && Runtime.GetService<Kez.Game.Ui.MenuController>() is { } menu && !string.IsNullOrEmpty(menu.OpenPopupType))
+                    menu.ClosePopup();
+                // Three seconds to settle (camera, fades), then two pictures a second apart.
+                if (Time.Time < from + 3.0 + shots) return;
+                if (!string.IsNullOrEmpty(prefix))
+                {
+                    var path = prefix + (shots == 0 ? "-a.png" : "-b.png");
+                    picturesPending++;
+                    Kez.Engine.Rendering.ScreenCapture.Of(Runtime).Request(path, saved =>
+                    {
+                        picturesPending--;
+                        if (!saved) pictureFailed ??= path;
+                    });
+                }
+                shots++;
+                return;
+            }
+            if (!ends || picturesPending > 0) return;
+            End(pictureFailed is null ? null : "the picture " + pictureFailed + " was not written");
         }
     }
 }

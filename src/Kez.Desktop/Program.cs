@@ -16,8 +16,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var sceneOption = new Option<string>("--scene") { Description = "The first scene to open.", DefaultValueFactory = _ => GameSetup.FirstScene };
-        var framesOption = new Option<long>("--frames") { Description = "Exit after this many frames (0: run until the window closes)." };
-        var screenshotOption = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this path (with --frames)." };
+        var framesOption = new Option<long>("--frames") { Description = "Exit after this many frames (0: run until the window closes or the scene ends the run, as the tours do)." };
+        var screenshotOption = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this path (after --frames, or when a tour ends the run)." };
         var shotScaleOption = new Option<int>("--screenshot-scale") { Description = "Make the --screenshot this whole multiple (1 to 4) of the window's size.", DefaultValueFactory = _ => 1 };
         var widthOption = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var heightOption = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
@@ -135,7 +135,9 @@ public static class Program
             // Requests sent as the game ended (the last position) reach the server before it stops.
             Kez.Engine.Net.HttpService.For(runtime).WaitForInFlight(TimeSpan.FromSeconds(2));
             settings.Save();
-            return failed != 0 ? failed : code;
+            if (failed != 0) return failed;
+            // A tour that failed a step says so in the exit code, as a window that failed does.
+            return code != 0 ? code : Kez.Demos.TourOutcome.ExitCodeOf(runtime);
         }
         finally
         {

@@ -8,10 +8,12 @@ public class ChatWindowTests
     [Fact]
     public void Two_new_players_talk_in_the_open_chat_and_the_private_answer_shows_in_its_colour()
     {
-        var r = DesktopRunner.Run("--scene chatdemo --frames 900", timeoutSeconds: 240);
+        var r = DesktopRunner.Run("--scene chatdemo", timeoutSeconds: 240);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[ERROR]", r.Output);
         Assert.Contains("SendMess() - start!", r.Output);
+        // The demo ends the program by itself once the answer shows.
+        Assert.Contains("Chat demo: done.", r.Output);
         var png = PngImage.Load(r.Screenshot);
 
         // The lines' view of the open chat window, above the previews at the bottom left.

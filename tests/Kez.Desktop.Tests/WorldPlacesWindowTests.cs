@@ -4,17 +4,19 @@ public class WorldPlacesWindowTests
 {
     /// <summary>
     /// A new player enters the world through the login screen and steps into the town's house: the room is
-    /// drawn around the figure, lit warm by its fire, with no errors on the way.
+    /// drawn around the figure, lit warm by its fire, with no errors on the way, and the run ends by itself.
     /// </summary>
     [Fact]
     public void A_new_player_entering_the_house_sees_its_room_lit_by_the_fire()
     {
-        var r = DesktopRunner.Run("--scene newplayer --frames 520", timeoutSeconds: 240,
+        var r = DesktopRunner.Run("--scene newplayer", timeoutSeconds: 240,
             env: new Dictionary<string, string> { ["KEZ_PREVIEW_PLACE"] = "house" });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[ERROR]", r.Output);
         Assert.Contains("Scene 'l1' loading.", r.Output);
         Assert.Contains("LoadWorldItems() - start!", r.Output);
+        // With a place the run ends by itself once the place has settled.
+        Assert.Contains("New player: done at the place.", r.Output);
         var png = PngImage.Load(r.Screenshot);
         Assert.True(png.DistinctColours() > 500, "the frame looks blank or flat");
 

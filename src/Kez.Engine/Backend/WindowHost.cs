@@ -64,7 +64,7 @@ public sealed class WindowHost
         }
     }
 
-    /// <summary>Runs until the window closes or maxFrames frames have been drawn; optionally saves the last frame as a PNG.</summary>
+    /// <summary>Runs until the window closes, the game asks to quit or maxFrames frames have been drawn; optionally saves the last frame as a PNG.</summary>
     public int Run(EngineRuntime runtime, Action? afterWindowOpened = null, long maxFrames = 0, string? screenshotPath = null)
     {
         // Without an X or Wayland display the window library would crash the process; say so and stop.
@@ -128,7 +128,8 @@ public sealed class WindowHost
                 else split.UiMs = Lap(ref mark);
             }
 
-            var last = maxFrames > 0 && frame >= maxFrames;
+            // A game that asks to quit ends after this frame, which is then the last one the screenshot shows.
+            var last = (maxFrames > 0 && frame >= maxFrames) || runtime.QuitRequested;
             while (capture.TryTake(out var shotPath, out var shotScale, out var shotDone))
             {
                 // Written whether or not anyone waits for the answer.

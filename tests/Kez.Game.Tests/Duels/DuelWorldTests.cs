@@ -187,6 +187,10 @@ public sealed class DuelWorldTests : IDisposable
         // The player fell to the friend's strikes and was brought back.
         Assert.True(g.Host.Captured.Contains(LogLevel.Info, "Restart"));
         Assert.True(g.Host.Captured.Contains(LogLevel.Info, "pvp:"));
+        // Through, the tour asks the program to end, with nothing failed.
+        Assert.True(Step(() => g.Rt.QuitRequested, 10f), "the tour did not end the run");
+        Assert.True(g.Host.Captured.Contains(LogLevel.Info, "Duel tour: done."));
+        Assert.Equal(0, Kez.Demos.TourOutcome.ExitCodeOf(g.Rt));
     }
 
     public void Dispose()
