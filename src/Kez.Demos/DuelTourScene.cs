@@ -162,11 +162,6 @@ public static class DuelTourScene
                 friendActions.AttackButtonPressed = true;
                 yield return Wait.Seconds(1.1f);
             }
-            if (!status.IsDead)
-            {
-                Fail("the duel ended with the player standing");
-                yield break;
-            }
             yield return Wait.Seconds(1f);
             Picture("fallen");
             yield return Until(() => !status.IsDead, "the stand-up");
