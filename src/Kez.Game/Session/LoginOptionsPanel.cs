@@ -111,11 +111,11 @@ public sealed class LoginOptionsPanel
     /// <summary>The controls show the stored values without storing anything.</summary>
     public void ShowStoredOptions()
     {
-        // An absent key shows the value the world applies for it (one default per key on both screens).
-        TurnOnWithoutNotify(qualityToggles, LoginOptions.ToggleIndex(LoginOptions.QualityToggleValues, settings.GetInt(LoginOptions.Quality, LoginOptions.DefaultQuality)));
-        TurnOnWithoutNotify(textureToggles, settings.GetInt(LoginOptions.QualityTexture, LoginOptions.DefaultQualityTexture) - 1);
-        TurnOnWithoutNotify(vsyncToggles, settings.GetInt(LoginOptions.Vsync, LoginOptions.DefaultVsync) - 1);
-        TurnOnWithoutNotify(cameraTypeToggles, settings.GetInt(LoginOptions.CameraType, LoginOptions.DefaultCameraType) - 1);
+        // A choice never made (0) or out of range lights no toggle: the player sees that nothing was chosen yet.
+        TurnOnWithoutNotify(qualityToggles, LoginOptions.ToggleIndex(LoginOptions.QualityToggleValues, settings.GetInt(LoginOptions.Quality, 0)));
+        TurnOnWithoutNotify(textureToggles, settings.GetInt(LoginOptions.QualityTexture, 0) - 1);
+        TurnOnWithoutNotify(vsyncToggles, settings.GetInt(LoginOptions.Vsync, 0) - 1);
+        TurnOnWithoutNotify(cameraTypeToggles, settings.GetInt(LoginOptions.CameraType, 0) - 1);
 
         var far = settings.GetInt(LoginOptions.CameraFar, LoginOptions.DefaultCameraFar);
         var shadow = settings.GetInt(LoginOptions.ShadowDistance, LoginOptions.DefaultShadowDistance);

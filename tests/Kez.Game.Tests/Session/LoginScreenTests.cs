@@ -92,6 +92,9 @@ public class LoginScreenTests : EngineTest
     {
         var login = Open();
         Assert.False(Rt.Settings.HasKey("quality"));
+        // Options never chosen light no toggle until the panel is first opened.
+        foreach (var row in new[] { login.Options.QualityToggle, login.Options.QTextureToggle, login.Options.VsyncToggle, login.Options.CamTypeToggle })
+            Assert.DoesNotContain(row, t => t.IsOn);
         login.OptionsButton();
         Assert.True(login.Options.Panel.ActiveSelf);
         Assert.Equal(1, Rt.Settings.GetInt("quality"));
@@ -121,6 +124,7 @@ public class LoginScreenTests : EngineTest
             s.SetInt("vsync", 2);
             s.SetInt("cameraFar", 200);
             s.SetInt("camera_angle", 33);
+            s.SetInt("quality_texture", 9);
         });
         Assert.True(login.Options.QualityToggle[2]!.IsOn);
         Assert.True(login.Options.VsyncToggle[1]!.IsOn);
@@ -129,10 +133,11 @@ public class LoginScreenTests : EngineTest
         Assert.Equal("50 m.", login.Options.ShadowText!.Value);
         Assert.Equal("33", login.Options.CamAngleText!.Value);
         Assert.False(Rt.Settings.HasKey("shadowDistance"));
-        // An absent camera type shows the type the world applies for it, without storing it.
-        Assert.True(login.Options.CamTypeToggle[2]!.IsOn);
-        Assert.True(login.Options.QTextureToggle[2]!.IsOn);
+        // A camera type never chosen and a texture quality out of range light no toggle, and nothing is stored.
+        Assert.DoesNotContain(login.Options.CamTypeToggle, t => t.IsOn);
+        Assert.DoesNotContain(login.Options.QTextureToggle, t => t.IsOn);
         Assert.False(Rt.Settings.HasKey("camera_type"));
+        Assert.Equal(9, Rt.Settings.GetInt("quality_texture"));
     }
 
     [Fact]
