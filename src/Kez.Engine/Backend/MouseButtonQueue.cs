@@ -81,22 +81,38 @@ internal sealed unsafe class MouseButtonQueue
     static string? FindFunctions(out nint set, out nint current)
     {
         set = current = 0;
+        var why = FindWindowingFunctions([SetCallbackName, CurrentContextName], out var found);
+        if (why is not null) return why;
+        set = found[0];
+        current = found[1];
+        return null;
+    }
+
+    /// <summary>
+    /// The addresses of the window library's windowing functions of these names: exported, or (on Linux) read
+    /// from the library's symbol table; null, or why they cannot be found.
+    /// </summary>
+    internal static string? FindWindowingFunctions(string[] names, out nint[] found)
+    {
+        found = new nint[names.Length];
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return "the window library is not loaded";
-        if (NativeLibrary.TryGetExport(lib, SetCallbackName, out set) && NativeLibrary.TryGetExport(lib, CurrentContextName, out current)) return null;
+        var exported = true;
+        for (var i = 0; i < names.Length; i++)
+            if (!NativeLibrary.TryGetExport(lib, names[i], out found[i])) exported = false;
+        if (exported) return null;
         if (!OperatingSystem.IsLinux()) return "the window library does not export its windowing functions";
         if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var init) || !NativeLibrary.TryGetExport(lib, "CloseWindow", out var close))
             return "the window library has no InitWindow";
         var file = MappedFileOf(init);
         if (file is null) return "the window library's file was not found";
-        var wanted = new[] { SetCallbackName, CurrentContextName, "InitWindow", "CloseWindow" };
+        var wanted = new List<string>(names) { "InitWindow", "CloseWindow" };
         var values = ElfSymbols.Find(file, wanted);
         if (values is null) return "the window library has no symbol table";
-        if (values[0] == 0 || values[1] == 0 || values[2] == 0 || values[3] == 0) return "the windowing functions are not in the window library's symbol table";
+        if (Array.IndexOf(values, 0UL) >= 0) return "the windowing functions are not in the window library's symbol table";
         // Both exported functions must agree on where the library was loaded, or the file is not the one in memory.
-        var loadBase = init - (nint)values[2];
-        if (loadBase + (nint)values[3] != close) return "the window library's symbol table does not match the loaded library";
-        set = loadBase + (nint)values[0];
-        current = loadBase + (nint)values[1];
+        var loadBase = init - (nint)values[names.Length];
+        if (loadBase + (nint)values[names.Length + 1] != close) return "the window library's symbol table does not match the loaded library";
+        for (var i = 0; i < names.Length; i++) found[i] = loadBase + (nint)values[i];
         return null;
     }
 

@@ -44,6 +44,7 @@ public sealed class WindowHost
     readonly WindowOptions options;
     readonly List<IDrawPass> passes = new();
     MouseButtonQueue? mouseQueue;
+    KeyboardQueue? keyboardQueue;
 
     public WindowHost(WindowOptions options) => this.options = options;
 
@@ -90,6 +91,7 @@ public sealed class WindowHost
         Raylib.SetTargetFPS(options.Unpaced ? 0 : options.TargetFps);
         runtime.Log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
         mouseQueue = MouseButtonQueue.TryInstall(runtime.Log);
+        keyboardQueue = KeyboardQueue.TryInstall(runtime.Log);
 
         var capture = runtime.GetService<Rendering.ScreenCapture>();
         if (capture is null) runtime.SetService(capture = new Rendering.ScreenCapture());
@@ -111,7 +113,7 @@ public sealed class WindowHost
         {
             frame++;
             counts.Frames++;
-            PollInput(runtime.Input, mouseQueue);
+            PollInput(runtime.Input, mouseQueue, keyboardQueue);
             if (ToggleFullScreenPressed(runtime.Input)) Raylib.ToggleBorderlessWindowed();
             var split = Split;
             var mark = split is null ? 0.0 : Raylib.GetTime();
@@ -161,6 +163,8 @@ public sealed class WindowHost
         }
         mouseQueue?.Uninstall();
         mouseQueue = null;
+        keyboardQueue?.Uninstall();
+        keyboardQueue = null;
         Raylib.CloseWindow();
         return exitCode;
     }
@@ -192,19 +196,43 @@ public sealed class WindowHost
     /// <summary>The exit code of a run that found no display to open its window on.</summary>
     public const int NoDisplayExitCode = 4;
 
+    static void FeedPress(InputState input, int code)
+    {
+        if (!Enum.IsDefined((Key)code)) return;
+        if (Raylib.IsKeyDown((KeyboardKey)code)) input.PressKey((Key)code);
+        else input.TapKey((Key)code);
+    }
+
     // F11, or Alt with Enter, as desktop programs do.
     static bool ToggleFullScreenPressed(InputState input) =>
         input.IsKeyPressed(Key.F11)
         || ((input.IsKeyDown(Key.LeftAlt) || input.IsKeyDown(Key.RightAlt)) && (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter)));
 
-    static void PollInput(InputState input, MouseButtonQueue? mouseQueue)
+    static void PollInput(InputState input, MouseButtonQueue? mouseQueue, KeyboardQueue? keyboardQueue)
     {
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Every press since the last poll counts, in order with the characters, before the keys' states: a key
+        // pressed twice counts twice, and one released again before this poll (a quick tap) still counts.
+        if (keyboardQueue is not null)
+        {
+            var steps = keyboardQueue.Steps;
+            for (var i = 0; i < steps.Count; i++)
+            {
+                var step = steps[i];
+                if (step.Key == 0) input.Type(step.CodePoint);
+                else FeedPress(input, step.Key);
+            }
+            keyboardQueue.Clear();
+            // The window library's own queues hold the same presses and characters.
+            while (Raylib.GetKeyPressed() != 0) { }
+            while (Raylib.GetCharPressed() != 0) { }
+        }
+        else
+        {
+            for (int code; (code = (int)Raylib.GetKeyPressed()) != 0;) FeedPress(input, code);
+            for (int c; (c = Raylib.GetCharPressed()) != 0;) input.Type(c);
+        }
         foreach (var k in AllKeys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
-        // Raylib queues presses: one released again before this poll (a quick tap) still counts.
-        for (int code; (code = (int)Raylib.GetKeyPressed()) != 0;)
-            if (!Raylib.IsKeyDown((KeyboardKey)code) && Enum.IsDefined((Key)code)) input.TapKey((Key)code);
-        for (int c; (c = Raylib.GetCharPressed()) != 0;) input.Type(c);
         input.SetMousePosition(Raylib.GetMousePosition());
         for (var b = 0; b < 3; b++)
         {

@@ -35,6 +35,12 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 
 public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
 
+/// <summary>One step of typing, in the order it came: a typed character (Key is None) or a key press.</summary>
+public readonly record struct TypingInput(int CodePoint, Key Key)
+{
+    public bool IsCharacter => Key == Key.None;
+}
+
 /// <summary>
 /// Input of the current frame, filled by the host (window polling or a test) before the frame runs.
 /// Screen positions are in window pixels with the origin at the top left.
@@ -52,6 +58,7 @@ public sealed class InputState
     readonly HashSet<GamepadButton> padReleased = new();
     readonly float[] padAxes = new float[6];
     readonly List<int> typed = new();
+    readonly List<TypingInput> typing = new();
     readonly List<Touch> touches = new();
 
     public Vector2 MousePosition { get; private set; }
@@ -66,6 +73,12 @@ public sealed class InputState
 
     /// <summary>Unicode code points typed this frame, in order.</summary>
     public IReadOnlyList<int> TypedChars => typed;
+
+    /// <summary>
+    /// Every character typed and every key press of this frame, in the order they came: a key pressed three
+    /// times between two frames is here three times, however short each press was.
+    /// </summary>
+    public IReadOnlyList<TypingInput> Typing => typing;
 
     public bool IsKeyDown(Key k) => down.Contains(k);
     public bool IsKeyPressed(Key k) => pressed.Contains(k);
@@ -101,7 +114,11 @@ public sealed class InputState
 
     public void SetKey(Key k, bool isDown)
     {
-        if (isDown) { if (down.Add(k)) pressed.Add(k); }
+        if (isDown)
+        {
+            // A press already fed this frame (PressKey, TapKey) is not counted again.
+            if (down.Add(k) && pressed.Add(k)) typing.Add(new TypingInput(0, k));
+        }
         else if (down.Remove(k)) released.Add(k);
     }
 
@@ -110,6 +127,14 @@ public sealed class InputState
     {
         pressed.Add(k);
         released.Add(k);
+        typing.Add(new TypingInput(0, k));
+    }
+
+    /// <summary>One more press of a key this frame (the host feeds each press it saw, in order, before the keys' states).</summary>
+    public void PressKey(Key k)
+    {
+        pressed.Add(k);
+        typing.Add(new TypingInput(0, k));
     }
 
     public void SetMousePosition(Vector2 p)
@@ -145,14 +170,18 @@ public sealed class InputState
 
     public void SetGamepadAxis(GamepadAxis a, float value) => padAxes[(int)a] = Math.Clamp(value, -1f, 1f);
 
-    public void Type(int codePoint) => typed.Add(codePoint);
+    public void Type(int codePoint)
+    {
+        typed.Add(codePoint);
+        typing.Add(new TypingInput(codePoint, Key.None));
+    }
 
     public void Type(string text)
     {
         for (var i = 0; i < text.Length; i++)
         {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { typed.Add(char.ConvertToUtf32(text[i], text[i + 1])); i++; }
-            else typed.Add(text[i]);
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { Type(char.ConvertToUtf32(text[i], text[i + 1])); i++; }
+            else Type(text[i]);
         }
     }
 
@@ -172,6 +201,7 @@ public sealed class InputState
         Array.Clear(mousePressed);
         Array.Clear(mouseReleased);
         typed.Clear();
+        typing.Clear();
         MouseWheel = 0;
         MouseDelta = Vector2.Zero;
         for (var i = touches.Count - 1; i >= 0; i--)

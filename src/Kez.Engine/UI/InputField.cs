@@ -8,8 +8,8 @@ public enum ContentType { Standard, Password, IntegerNumber, DecimalNumber, Alph
 public enum LineType { SingleLine, MultiLineSubmit, MultiLineNewline }
 
 /// <summary>
-/// An editable text box. A click focuses it; typed characters (any script: Latin, Cyrillic …) come from
-/// <see cref="InputState.TypedChars"/>. Enter ends a single-line edit (in MultiLineNewline it starts a line),
+/// An editable text box. A click focuses it; typed characters (any script: Latin, Cyrillic …) and editing
+/// keys come from <see cref="InputState.Typing"/>, each in its order. Enter ends a single-line edit (in MultiLineNewline it starts a line),
 /// Escape restores the text it had when focused; leaving the field by click or selection ends the edit too.
 /// <see cref="OnEndEdit"/> then runs with the text. Password mode shows <see cref="AsteriskChar"/> per character.
 /// </summary>
@@ -207,75 +207,120 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         if (!focused) base.OnMove(direction);
     }
 
-    /// <summary>Typing and editing keys, once a frame while focused (called by the event system).</summary>
+    /// <summary>
+    /// Typing and editing keys, once a frame while focused (called by the event system): every character and
+    /// key press of the frame in the order they came, so a quick burst of keys between two frames is all taken.
+    /// </summary>
     public void OnUpdateSelected()
     {
         if (!focused || ReadOnly) { if (focused) HandleNavigationOnly(); return; }
         var input = Input;
-        var typed = input.TypedChars;
+        var typing = input.Typing;
         var changed = false;
-        for (var i = 0; i < typed.Count; i++)
+        var repeatPressed = false;
+        for (var i = 0; i < typing.Count; i++)
         {
-            var cp = typed[i];
-            if (cp == '\r' || cp == '\n') continue;
-            if (cp < 0x20 || cp == 0x7F) continue;
-            if (!Accepts(cp)) continue;
-            Insert(cp);
-            changed = true;
+            var step = typing[i];
+            if (step.IsCharacter)
+            {
+                var cp = step.CodePoint;
+                if (cp == '\r' || cp == '\n') continue;
+                if (cp < 0x20 || cp == 0x7F) continue;
+                if (!Accepts(cp)) continue;
+                Insert(cp);
+                changed = true;
+                continue;
+            }
+            var submits = step.Key is Key.Enter or Key.KeypadEnter && !(LineType == LineType.MultiLineNewline && !input.IsKeyDown(Key.LeftControl));
+            if (submits || step.Key == Key.Escape)
+            {
+                // The edit ends with what was typed before the key.
+                if (changed) { ScrollToCaret(); Changed(); }
+                Deactivate(cancelled: !submits);
+                if (submits) onSubmit.Invoke(text, Log);
+                return;
+            }
+            if (step.Key is Key.Backspace or Key.Delete or Key.Left or Key.Right)
+            {
+                repeatKey = step.Key;
+                repeatAt = Time.Time + RepeatDelay;
+                repeatPressed = true;
+            }
+            changed |= EditKey(step.Key);
         }
-        if (Pressed(Key.Backspace) && caret > 0)
+        if (!repeatPressed && repeatKey != Key.None)
         {
-            var n = caret >= 2 && char.IsLowSurrogate(text[caret - 1]) && char.IsHighSurrogate(text[caret - 2]) ? 2 : 1;
-            text = text.Remove(caret - n, n); caret -= n; changed = true;
+            // A key held long enough repeats.
+            if (!input.IsKeyDown(repeatKey)) repeatKey = Key.None;
+            else if (Time.Time >= repeatAt)
+            {
+                repeatAt = Time.Time + RepeatRate;
+                changed |= EditKey(repeatKey);
+            }
         }
-        if (Pressed(Key.Delete) && caret < text.Length)
-        {
-            var n = caret + 1 < text.Length && char.IsHighSurrogate(text[caret]) ? 2 : 1;
-            text = text.Remove(caret, n); changed = true;
-        }
-        HandleNavigationOnly();
         ScrollToCaret();
-        if (changed)
+        if (changed) Changed();
+    }
+
+    void Changed()
+    {
+        focusTime = Time.Time;
+        UpdateLabel();
+        onValueChanged.Invoke(text, Log);
+    }
+
+    /// <summary>One press of an editing key; true when the text changed.</summary>
+    bool EditKey(Key key)
+    {
+        switch (key)
         {
-            focusTime = Time.Time;
-            UpdateLabel();
-            onValueChanged.Invoke(text, Log);
-        }
-        if (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter))
-        {
-            if (LineType == LineType.MultiLineNewline && !input.IsKeyDown(Key.LeftControl))
+            case Key.Backspace when caret > 0:
             {
-                if (Accepts('\n')) { Insert('\n'); UpdateLabel(); onValueChanged.Invoke(text, Log); }
+                var n = caret >= 2 && char.IsLowSurrogate(text[caret - 1]) && char.IsHighSurrogate(text[caret - 2]) ? 2 : 1;
+                text = text.Remove(caret - n, n);
+                caret -= n;
+                return true;
             }
-            else
+            case Key.Delete when caret < text.Length:
             {
-                Deactivate(false);
-                onSubmit.Invoke(text, Log);
+                var n = caret + 1 < text.Length && char.IsHighSurrogate(text[caret]) ? 2 : 1;
+                text = text.Remove(caret, n);
+                return true;
             }
+            case Key.Left or Key.Right or Key.Home or Key.End:
+                Navigate(key);
+                return false;
+            case Key.Enter or Key.KeypadEnter:
+                // A new line (a field that ends on Enter has ended before this).
+                return Accepts('\n') && InsertReturning('\n');
+            default:
+                return false;
         }
-        else if (input.IsKeyPressed(Key.Escape)) Deactivate(true);
+    }
+
+    bool InsertReturning(int cp)
+    {
+        Insert(cp);
+        return true;
     }
 
     void HandleNavigationOnly()
     {
-        if (Pressed(Key.Left) && caret > 0) { caret--; if (caret > 0 && char.IsLowSurrogate(text[caret])) caret--; focusTime = Time.Time; }
-        if (Pressed(Key.Right) && caret < text.Length) { caret++; if (caret < text.Length && char.IsLowSurrogate(text[caret])) caret++; focusTime = Time.Time; }
-        if (Input.IsKeyPressed(Key.Home)) { caret = LineStart(); focusTime = Time.Time; }
-        if (Input.IsKeyPressed(Key.End)) { caret = LineEnd(); focusTime = Time.Time; }
+        var typing = Input.Typing;
+        for (var i = 0; i < typing.Count; i++)
+            if (typing[i].Key is Key.Left or Key.Right or Key.Home or Key.End) Navigate(typing[i].Key);
+    }
+
+    void Navigate(Key key)
+    {
+        if (key == Key.Left && caret > 0) { caret--; if (caret > 0 && char.IsLowSurrogate(text[caret])) caret--; focusTime = Time.Time; }
+        else if (key == Key.Right && caret < text.Length) { caret++; if (caret < text.Length && char.IsLowSurrogate(text[caret])) caret++; focusTime = Time.Time; }
+        else if (key == Key.Home) { caret = LineStart(); focusTime = Time.Time; }
+        else if (key == Key.End) { caret = LineEnd(); focusTime = Time.Time; }
     }
 
     int LineStart() { var i = caret; while (i > 0 && text[i - 1] != '\n') i--; return i; }
     int LineEnd() { var i = caret; while (i < text.Length && text[i] != '\n') i++; return i; }
-
-    /// <summary>A key pressed this frame, or held long enough to repeat.</summary>
-    bool Pressed(Key k)
-    {
-        var input = Input;
-        if (input.IsKeyPressed(k)) { repeatKey = k; repeatAt = Time.Time + RepeatDelay; return true; }
-        if (repeatKey == k && input.IsKeyDown(k) && Time.Time >= repeatAt) { repeatAt = Time.Time + RepeatRate; return true; }
-        if (repeatKey == k && !input.IsKeyDown(k)) repeatKey = Key.None;
-        return false;
-    }
 
     bool Accepts(int cp)
     {
