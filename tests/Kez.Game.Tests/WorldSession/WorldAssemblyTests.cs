@@ -8,6 +8,10 @@ namespace Kez.Game.Tests.WorldSession;
 public sealed class WorldAssemblyTests : EngineTest
 {
     [Theory]
+    [InlineData("ui", "reconnect", "IPopups")]
+    [InlineData("api", "reconnect", "IWebApi")]
+    [InlineData("hud", "player", "IHud")]
+    [InlineData("localization", "hud", "ITranslator")]
     [InlineData("travel", "locations", "IMinimap")]
     [InlineData("locations", "worldsession.steps", "ILocations")]
     public void Without_a_feature_the_assembly_fails_naming_the_feature_and_the_service_it_lacks(string without, string feature, string service)
