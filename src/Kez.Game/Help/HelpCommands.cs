@@ -14,7 +14,7 @@ public sealed class HelpResult
 public static class HelpCommands
 {
     /// <summary>Asks for the help text in the player's language.</summary>
-    public static IEnumerator LoadHelp(WebApiClient api, HelpResult result)
+    public static IEnumerator LoadHelp(IWebApi api, HelpResult result)
     {
         api.Log.Info("LoadHelp() - start!");
         var reply = new ApiResult();

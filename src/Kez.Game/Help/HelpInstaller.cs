@@ -2,7 +2,6 @@ using Kez.Game.Common;
 using System.Numerics;
 using Kez.Engine.UI;
 using Kez.Game.Localization;
-using Kez.Game.Scenes;
 using Kez.Game.Ui;
 using static Kez.Game.Ui.UiBuild;
 
@@ -13,22 +12,23 @@ public static class HelpInstaller
 {
     public static void Build(WorldContext c)
     {
-        if (c.Canvas is not { } canvas || c.Sprites is not { } sprites) return;
-        var translator = c.Runtime.GetService<Translator>();
+        var canvas = c.Canvas ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the help needs the interface canvas.");
+        var sprites = c.Require<ISprites>();
+        var translator = c.Require<ITranslator>();
         var help = canvas.AddComponent<HelpWindow>();
 
         var panel = Panel(canvas, "HelpWindow", Center, Vector2.Zero, new Vector2(720, 500), sprites.Picture(SpriteLibrary.PanelBackground),
-            translator?.Translate("Помощь") ?? "Помощь");
+            translator.Translate("Помощь"));
         var close = Rect(panel.SceneObject, "CloseButton", TopRight, new Vector2(-8, -8), new Vector2(34, 34));
-        Image(close, Array.Find(sprites.Sprites, s => s.Name == "close"));
+        Image(close, sprites.Named("close"));
         close.SceneObject.AddComponent<Button>().OnClick.AddListener(help.HelpClose);
 
         var text = Label(Rect(panel.SceneObject, "HelpText", TopCenter, new Vector2(0, -54), new Vector2(660, 420)), "", 18, TextAnchor.UpperLeft);
         text.SupportRichText = true;
         text.Wrap = true;
-        help.HelpText = text;
-        help.HelpPanel = panel.SceneObject;
+        help.Install(panel.SceneObject, text, c.Require<WebApi.IWebApi>(), c.Require<IWorldClicks>());
         panel.SceneObject.SetActive(false);
+        c.Provide(help);
 
         // Below the purse at the top right.
         if (c.Hud is { } hud)

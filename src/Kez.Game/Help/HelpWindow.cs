@@ -14,8 +14,20 @@ public sealed class HelpWindow : Component
 {
     public const string SeenKey = "view_help";
 
-    public SceneObject? HelpPanel;
-    public Text? HelpText;
+    IWebApi api = null!;
+    Ui.IWorldClicks clicks = null!;
+
+    public SceneObject? HelpPanel { get; private set; }
+    public Text? HelpText { get; private set; }
+
+    /// <summary>Hands the window its panel and text, the web API it loads from and the world's clicks it covers.</summary>
+    public void Install(SceneObject panel, Text text, IWebApi webApi, Ui.IWorldClicks worldClicks)
+    {
+        HelpPanel = panel;
+        HelpText = text;
+        api = webApi;
+        clicks = worldClicks;
+    }
 
     protected override void Awake() => Runtime.SetService(this);
 
@@ -28,7 +40,7 @@ public sealed class HelpWindow : Component
     public IEnumerator HelpOpen()
     {
         // An empty label (never loaded, or loaded with an empty text) has no lines to lay out.
-        if ((HelpText?.Value.Length ?? 0) == 0 && Runtime.GetService<WebApiClient>() is { } api)
+        if ((HelpText?.Value.Length ?? 0) == 0)
         {
             var result = new HelpResult();
             yield return HelpCommands.LoadHelp(api, result);
@@ -40,7 +52,7 @@ public sealed class HelpWindow : Component
         }
         if (HelpPanel is not null && !HelpPanel.ActiveSelf)
         {
-            Runtime.GetService<Ui.CanvasController>()?.CanvasOpen();
+            clicks.CanvasOpen();
             HelpPanel.SetActive(true);
         }
     }
@@ -49,7 +61,7 @@ public sealed class HelpWindow : Component
     public void HelpClose()
     {
         if (HelpPanel is null || !HelpPanel.ActiveSelf) return;
-        Runtime.GetService<Ui.CanvasController>()?.CanvasClose();
+        clicks.CanvasClose();
         HelpPanel.SetActive(false);
     }
 }
