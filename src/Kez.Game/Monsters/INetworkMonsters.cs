@@ -28,4 +28,10 @@ public interface INetworkMonsters
 
     /// <summary>A shared monster struck another player (by user id): that player's figure plays its hit.</summary>
     event Action<int>? OtherPlayerStruck;
+
+    /// <summary>
+    /// Another player struck a shared monster ("udarmon:"): the monster's life as that player's reply gave it,
+    /// and the target frame while it shows that monster. False when the monster is not here.
+    /// </summary>
+    bool StruckByOtherPlayer(int monsterId, int life);
 }

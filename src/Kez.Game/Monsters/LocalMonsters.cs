@@ -165,6 +165,8 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
 
     internal void TellOtherPlayerStruck(int userId) => OtherPlayerStruck?.Invoke(userId);
 
+    public bool StruckByOtherPlayer(int monsterId, int life) => Commands.ApplyOthersStrike(monsterId, life);
+
     public INetworkMonster Spawn(uint objectId, MonsterSyncState state, Func<bool> isClientActive, Vector3 at, float heading)
     {
         var monster = NetworkMonster.Create(Runtime, this, state.ModelName.Value);

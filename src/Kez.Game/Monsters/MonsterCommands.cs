@@ -104,6 +104,19 @@ public sealed class MonsterCommands
         else MonsterTargetFrame.Show(combat.Hud, monster, translator);
     }
 
+    /// <summary>
+    /// Another player's strike on a shared monster, as its "udarmon:" message tells it: the monster's life goes
+    /// to the table, and the target frame shows it anew while it shows that monster. False when it is not here.
+    /// </summary>
+    public bool ApplyOthersStrike(int monsterId, int life)
+    {
+        if (!table.SetLife(monsterId, life) || !table.TryGet(monsterId, out var monster)) return false;
+        var menu = combat.Menu;
+        if (menu.FocusStatus && menu.FocusEnemyID == monsterId && menu.FocusEnemyTag == NetworkMonster.Tag)
+            MonsterTargetFrame.Show(menu, monster, translator);
+        return true;
+    }
+
     /// <summary>A monster strikes the local player; the monster's life the reply gives goes to the table.</summary>
     public IEnumerator StrikeByMonster(bool shared, int monsterId, Vector3 playerPosition, StrikeOutcome? outcome = null, ApiResult? result = null)
     {

@@ -61,6 +61,12 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
     /// <summary>The copy of the world's griffin under the figure while it flies.</summary>
     SceneObject? mount;
 
+    /// <summary>The copy of the world's griffin while the figure flies (none otherwise).</summary>
+    public SceneObject? Mount => SceneObject.IsAlive(mount) ? mount : null;
+
+    /// <summary>Where the griffin sits: one step behind the figure and 2 below it.</summary>
+    public Vector3 MountPoint => Transform.Position - Transform.Forward - new Vector3(0, 2f, 0);
+
     /// <summary>A figure object with both bodies, a capsule, a voice and this component, tagged "OtherUser".</summary>
     public static OtherPlayerFigure Create(EngineRuntime runtime, OtherPlayersTable players, string name)
     {
@@ -173,11 +179,12 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
                 if (players.World.GriffTemplate is { } template && SceneObject.IsAlive(template))
                 {
                     mount = Runtime.Instantiate(template, SceneObject);
-                    mount.Transform.LocalPosition = Vector3.Zero;
                     mount.Transform.LocalRotation = Quaternion.Identity;
                     if (!mount.ActiveSelf) mount.SetActive(true);
                 }
             }
+            // The griffin stays under the rider, a step behind and below, as the figure moves and turns.
+            if (SceneObject.IsAlive(mount)) mount!.Transform.Position = MountPoint;
             return;
         }
         if (Mounted)

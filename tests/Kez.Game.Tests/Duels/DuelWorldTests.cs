@@ -170,6 +170,36 @@ public sealed class DuelWorldTests : IDisposable
     }
 
     [Fact]
+    public void A_flying_player_sits_on_a_griffin_that_follows_under_him_on_the_others_screen()
+    {
+        // Both by the first griffin keeper; Boris can pay for a flight.
+        var keeper = Kez.Shared.Travel.FlightKeepers.Places[0];
+        var anna = Enter("anna", keeper + new Vector3(2f, 0, 0));
+        var boris = Enter("boris", keeper + new Vector3(0, 0, 1f));
+        Sql("UPDATE characters SET money = 100000 WHERE user_id = @u", ("u", boris.UserId));
+        Assert.True(Step(() => anna.InWorld && boris.InWorld && anna.FigureOf(boris.UserId) is { Level: > 0 }), Warnings());
+        var borisOnAnna = anna.FigureOf(boris.UserId)!;
+
+        var flight = boris.Rt.GetService<Kez.Game.Travel.Flight>()!;
+        boris.Rt.GetService<WebApiClient>()!.StartTask(flight.BuyFly(0, 1));
+        Assert.True(Step(() => flight.IsFlying, 10f), Warnings());
+        Assert.True(Step(() => borisOnAnna.Mount is not null, 10f), Warnings());
+        // As he flies on and turns, the griffin stays a step behind him and 2 below, never at his feet, until he
+        // lands or flies out of Anna's sight.
+        var seen = 0;
+        Assert.True(Step(() =>
+        {
+            if (!flight.IsFlying || !SceneObject.IsAlive(borisOnAnna.SceneObject)) return true;
+            if (borisOnAnna.Mount is not { } mount) return false;
+            var expected = borisOnAnna.Transform.Position - borisOnAnna.Transform.Forward - new Vector3(0, 2f, 0);
+            Assert.True(Vector3.Distance(mount.Transform.Position, expected) < 0.01f, $"the griffin at {mount.Transform.Position}, its place {expected}");
+            seen++;
+            return false;
+        }, 120f), Warnings());
+        Assert.True(seen > 30, $"seen {seen}");
+    }
+
+    [Fact]
     public void The_duel_tour_plays_to_the_respawn()
     {
         var g = new Game();

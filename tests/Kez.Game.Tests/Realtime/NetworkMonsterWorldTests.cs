@@ -147,6 +147,39 @@ public sealed class NetworkMonsterWorldTests : IDisposable
     }
 
     [Fact]
+    public void The_other_player_sees_a_strike_on_a_shared_monster_with_the_lives_it_left()
+    {
+        var anna = Join("anna", new Vector3(3, 0, 0));
+        var boris = Join("boris", new Vector3(9, 0, 6));
+        Assert.True(Pump(() => anna.Monster(wolf.Id) is not null && boris.FigureOf(anna.UserId) is not null));
+        var annaOnBoris = boris.FigureOf(anna.UserId)!;
+        var animator = annaOnBoris.SceneObject.GetComponent<Kez.Engine.Animation.Animator>()!;
+        Assert.NotEqual(4f, animator.GetFloat("Strike"));
+
+        // Anna strikes with her fourth strike until one lands (a strike can miss).
+        var commands = anna.Rt.GetService<MonsterCommands>()!;
+        var onAnna = anna.Monster(wolf.Id)!;
+        StrikeOutcome? landed = null;
+        WaitingTask? strike = null;
+        StrikeOutcome? current = null;
+        Assert.True(Pump(() =>
+        {
+            if (current is { Accepted: true, TargetLife: var left } && left < wolf.Type.LifeFull) landed = current;
+            if (landed is null && strike is not { IsDone: false })
+            {
+                server.Server.Context.Database.Write(tx => tx.Execute("UPDATE combat_strikes SET next_strike_ms = 0 WHERE user_id = @u", ("u", (long)anna.UserId)));
+                current = new StrikeOutcome();
+                strike = onAnna.StartTask(commands.StrikeMonster(true, wolf.Id, onAnna.Transform.Position, 4, current));
+            }
+            return landed is not null;
+        }), "Anna's strike landed");
+
+        // Boris sees her figure strike, and the monster's life her reply gave.
+        Assert.True(Pump(() => animator.GetFloat("Strike") == 4f), "Anna's figure struck on Boris's screen");
+        Assert.True(boris.World.Monsters[wolf.Id].Life <= landed!.TargetLife);
+    }
+
+    [Fact]
     public void A_monster_whose_life_a_client_claims_is_gone_lives_on_until_the_web_API_says_so()
     {
         var anna = Join("anna", new Vector3(5, 0, 0));
