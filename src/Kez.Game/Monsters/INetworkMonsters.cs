@@ -30,8 +30,8 @@ public interface INetworkMonsters
     event Action<int>? OtherPlayerStruck;
 
     /// <summary>
-    /// Another player struck a shared monster ("udarmon:"): the monster's life as that player's reply gave it,
-    /// and the target frame while it shows that monster. False when the monster is not here.
+    /// Another player struck a shared monster ("udarmon:"): the monster's life as that player's reply gave it.
+    /// False when the monster is not here.
     /// </summary>
     bool StruckByOtherPlayer(int monsterId, int life);
 }

@@ -20,9 +20,6 @@ namespace Kez.Game.Monsters;
 /// </summary>
 public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
 {
-    public const int DefaultRefreshSeconds = 10;
-    public const float RefreshDistance = 100f, RefreshDistanceUnderground = 10f, UndergroundHeight = -100f;
-
     /// <summary>What the world's grid treats as walkable: neither water nor ground steeper than a monster climbs.</summary>
     public static NavBakeSettings BakeSettings => new()
     {
@@ -30,15 +27,10 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
         MinGroundHeight = Kez.Shared.World.TerrainShape.WaterLevel + 0.2f,
     };
 
-    /// <summary>Where the monsters were last asked for; nothing is refreshed on position before the first ask.</summary>
-    public Vector3 LastLoadPosition { get; private set; }
-    public bool Asked { get; private set; }
-
     /// <summary>Models made here, used for a monster whose model the downloaded templates lack.</summary>
     public Dictionary<string, SceneObject> Fallbacks { get; } = new(StringComparer.Ordinal);
 
     IWorldRoots world = null!;
-    IWebApi api = null!;
 
     /// <summary>The monsters' records, which only the table writes.</summary>
     public MonsterTable Table { get; private set; } = null!;
@@ -51,31 +43,19 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
     public IWorldRoots World => world;
 
     /// <summary>Hands the spawner what it and its figures use; called once by the installer.</summary>
-    public void Install(IWorldRoots roots, MonsterTable table, MonsterCommands commands, IWebApi webApi, ICharacter character,
+    public void Install(IWorldRoots roots, MonsterTable table, MonsterCommands commands, ICharacter character,
         IPlayerActions actions, IWorldLoads loads)
     {
         world = roots;
         Table = table;
         Commands = commands;
-        api = webApi;
         Character = character;
         PlayerActions = actions;
         WorldLoads = loads;
     }
 
-    /// <summary>A monster list is being asked for from the player's place: the refresh on position counts from there.</summary>
-    internal void AskedAt(Vector3 at)
-    {
-        LastLoadPosition = at;
-        Asked = true;
-    }
-
-    protected override void Start()
-    {
-        BakeNavigation();
-        var i = GameHelpers.GetInterval(Settings, "refreshOnPosition", DefaultRefreshSeconds);
-        StartRepeating("RefreshMonstersOnPosition", i, i, RefreshOnPosition);
-    }
+    /// <summary>The monsters around the player are asked for again by the world's one refresh on position.</summary>
+    protected override void Start() => BakeNavigation();
 
     /// <summary>Bakes the grid over every terrain in the scene (nothing without one).</summary>
     public NavigationGrid? BakeNavigation()
@@ -93,18 +73,6 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
         var grid = NavigationWorld.Of(Runtime).Bake(area, BakeSettings);
         Log.Info($"Navigation: {Numbers.Format(grid.Width)} x {Numbers.Format(grid.Depth)} cells, {Numbers.Format(grid.WalkableCount)} walkable.");
         return grid;
-    }
-
-    void RefreshOnPosition()
-    {
-        // Before the session's first ask the figure may not stand at the player's place yet.
-        if (!Asked || api.FailuresInARow != 0 || world.Player is not { } player || !SceneObject.IsAlive(player)) return;
-        var at = player.Transform.Position;
-        var far = at.Y < UndergroundHeight ? RefreshDistanceUnderground : RefreshDistance;
-        if (Vector3.Distance(at, LastLoadPosition) <= far) return;
-        LastLoadPosition = at;
-        StartTask(Commands.LoadMonsters());
-        Log.Info("Refresh monsters");
     }
 
     /// <summary>

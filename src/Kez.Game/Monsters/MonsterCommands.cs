@@ -52,8 +52,6 @@ public sealed class MonsterCommands
         log.Info("LoadMonsters() - start!");
         var player = world.Player;
         var at = SceneObject.IsAlive(player) ? player!.Transform.Position : Vector3.Zero;
-        // The refresh on position counts from the last place asked about, whoever asked.
-        spawner.AskedAt(at);
         result ??= new ApiResult();
         yield return api.Post(ListModule, api.Form().Add("user_coords", CoordinateText.Format(at)), result);
         if (!result.Arrived) yield break;
@@ -106,16 +104,9 @@ public sealed class MonsterCommands
 
     /// <summary>
     /// Another player's strike on a shared monster, as its "udarmon:" message tells it: the monster's life goes
-    /// to the table, and the target frame shows it anew while it shows that monster. False when it is not here.
+    /// to the table. False when it is not here.
     /// </summary>
-    public bool ApplyOthersStrike(int monsterId, int life)
-    {
-        if (!table.SetLife(monsterId, life) || !table.TryGet(monsterId, out var monster)) return false;
-        var menu = combat.Menu;
-        if (menu.FocusStatus && menu.FocusEnemyID == monsterId && menu.FocusEnemyTag == NetworkMonster.Tag)
-            MonsterTargetFrame.Show(menu, monster, translator);
-        return true;
-    }
+    public bool ApplyOthersStrike(int monsterId, int life) => table.SetLife(monsterId, life);
 
     /// <summary>A monster strikes the local player; the monster's life the reply gives goes to the table.</summary>
     public IEnumerator StrikeByMonster(bool shared, int monsterId, Vector3 playerPosition, StrikeOutcome? outcome = null, ApiResult? result = null)

@@ -39,7 +39,7 @@ public static class MonstersInstaller
         var table = c.Provide(new MonsterTable(world.Monsters));
         var spawner = world.GetComponent<LocalMonsters>() ?? world.SceneObject.AddComponent<LocalMonsters>();
         var commands = c.Provide(new MonsterCommands(api, roots, table, spawner, combat, c.Require<IWorldLoads>(), translator, rt.Log));
-        spawner.Install(roots, table, commands, api, character, actions, c.Require<IWorldLoads>());
+        spawner.Install(roots, table, commands, character, actions, c.Require<IWorldLoads>());
         // The downloaded models come first; these stand in where they are missing.
         if (roots.Templates.Root is { } templates)
             foreach (var model in Content.MonsterModels.Build(rt, templates)) spawner.Fallbacks.TryAdd(model.Name, model);

@@ -23,7 +23,7 @@ public static class RealtimeInstaller
         // A shared monster's strike on another player plays that player's hit.
         monsters.OtherPlayerStruck += players.PlayHitOf;
         // Another player's strike on a shared monster tells its life and the striker's.
-        SharedMonsterStrikes.Route(players, monsters);
+        SharedMonsterStrikes.Route(players, monsters, c.Require<Hud.IHud>());
         var connection = rt.FindFirst<RealtimeConnection>() ?? rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
         var webApi = c.Require<IWebApi>();
         connection.Install(webApi, c.Require<ICharacter>(), players, monsters, c.Require<ILocalPlayer>(), c.Require<IPlayerAppearance>(),

@@ -1,4 +1,5 @@
 using Kez.Engine.Animation;
+using Kez.Game.Hud;
 using Kez.Game.Monsters;
 using Kez.Game.OtherPlayers;
 using Kez.Shared.Realtime;
@@ -12,14 +13,17 @@ namespace Kez.Game.Realtime;
 /// </summary>
 public static class SharedMonsterStrikes
 {
-    public static void Route(IOtherPlayers players, INetworkMonsters monsters) =>
-        players.Messages.Route(SharedMonsterStrikeMessage.Prefix, (figure, text) => Apply(players, monsters, figure, text));
+    public static void Route(IOtherPlayers players, INetworkMonsters monsters, IHud hud) =>
+        players.Messages.Route(SharedMonsterStrikeMessage.Prefix, (figure, text) => Apply(players, monsters, hud, figure, text));
 
-    public static void Apply(IOtherPlayers players, INetworkMonsters monsters, IOtherPlayerFigure striker, string text)
+    public static void Apply(IOtherPlayers players, INetworkMonsters monsters, IHud hud, IOtherPlayerFigure striker, string text)
     {
         if (!SharedMonsterStrikeMessage.TryParse(text, out var m)) return;
         monsters.StruckByOtherPlayer(m.MonsterId, m.MonsterLife);
         players.SetLife(striker.UserId, m.StrikerLife);
+        // The target frame, whichever of the two it shows, takes the new lives.
+        hud.RefreshTargetPanel(HudController.EnemyKind);
+        hud.RefreshTargetPanel(HudController.OtherUserKind);
         if (striker.SceneObject.GetComponent<Animator>() is { } animator)
         {
             animator.SetTrigger("StrikeEnd");
