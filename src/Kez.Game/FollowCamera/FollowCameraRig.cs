@@ -84,6 +84,14 @@ public sealed class FollowCameraRig : Component, ICameraRig
     /// <summary>A flight holds the rig's turning still; landing brings back what "camera_type" asks for.</summary>
     public void SetFlightMode(bool flying) => SuspendAutoRotation(flying);
 
+    public void FaceAlong(float yawDegrees)
+    {
+        YawAngle = yawDegrees;
+        smoothX = smoothXVelocity = 0f;
+        Transform.Rotation = MathX.Euler(0f, yawDegrees, 0f);
+        if (Target is not null && !Target.SceneObject.IsDestroyed) Transform.Position = Target.Position;
+    }
+
     public void SuspendAutoRotation(bool suspend)
     {
         AutoPitch = !suspend && CameraType == 3;

@@ -36,4 +36,7 @@ public interface ICameraRig
 {
     /// <summary>A flight holds the rig's turning still; landing brings back what "camera_type" asks for.</summary>
     void SetFlightMode(bool flying);
+
+    /// <summary>Stands the rig behind a figure facing that way at once (a figure put somewhere, facing its stored way).</summary>
+    void FaceAlong(float yawDegrees);
 }

@@ -82,6 +82,7 @@ public static class WorldSessionInstaller
         var locations = c.Require<ILocations>();
         var lighting = c.Require<IOutdoorLighting>();
         var movement = c.Require<Movement.IMovement>();
+        var cameraRig = c.Require<FollowCamera.ICameraRig>();
         static IEnumerator Nothing() { yield break; }
         start.Install(api, rt.GetService<WebApiEndpoint>(), new WorldSessionSteps
         {
@@ -106,7 +107,12 @@ public static class WorldSessionInstaller
             Record = () => character.Record,
             OutsideLocations = locations.OutsideLocations,
             LightFor = lighting.SetOutdoorFor,
-            Face = (_, yaw) => movement.SetFacing(yaw),
+            // The camera's turn follows the stored facing at once, as it stood behind the figure when the game was left.
+            Face = (_, yaw) =>
+            {
+                movement.SetFacing(yaw);
+                cameraRig.FaceAlong(yaw);
+            },
         });
         c.Require<PositionUpload>().InstallRestart(c.Require<IFlight>(), locations, c.Require<IDuels>());
     }
