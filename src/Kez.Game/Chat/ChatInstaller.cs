@@ -56,7 +56,7 @@ public static class ChatInstaller
 
     static void LoadTexts(EngineRuntime rt, ITranslator l)
     {
-        try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
+        try { l.LoadXmlText(File.ReadAllText(TranslationResources.PathOf(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             rt.Log.Warning($"World scene: the chat texts could not be read ({e.Message}).");

@@ -72,7 +72,7 @@ public static class ChestInstaller
 
     static void LoadTexts(EngineRuntime rt, ITranslator l)
     {
-        try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
+        try { l.LoadXmlText(File.ReadAllText(TranslationResources.PathOf(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             rt.Log.Warning($"World scene: the chest's texts could not be read ({e.Message}).");

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kez.Engine.UI;
 using Kez.Game.Localization;
 using Kez.Game.Ui;
+using Kez.Game.WebApi;
 using static Kez.Game.Ui.UiBuild;
 
 namespace Kez.Game.Help;
@@ -12,7 +13,8 @@ public static class HelpInstaller
 {
     public static void Build(WorldContext c)
     {
-        var canvas = c.Canvas ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the help needs the interface canvas.");
+        var canvas = c.Canvas ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the help window needs the canvas.");
+        var hud = c.Hud ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the help button needs the HUD.");
         var sprites = c.Require<ISprites>();
         var translator = c.Require<ITranslator>();
         var help = canvas.AddComponent<HelpWindow>();
@@ -26,12 +28,11 @@ public static class HelpInstaller
         var text = Label(Rect(panel.SceneObject, "HelpText", TopCenter, new Vector2(0, -54), new Vector2(660, 420)), "", 18, TextAnchor.UpperLeft);
         text.SupportRichText = true;
         text.Wrap = true;
-        help.Install(panel.SceneObject, text, c.Require<WebApi.IWebApi>(), c.Require<IWorldClicks>());
         panel.SceneObject.SetActive(false);
-        c.Provide(help);
+        help.Install(c.Require<IWebApi>(), c.Require<IWorldClicks>(), panel.SceneObject, text);
+        c.Provide<IHelpWindow>(help);
 
         // Below the purse at the top right.
-        if (c.Hud is { } hud)
-            Button(hud, "HelpButton", TopRight, new Vector2(-16, -78), new Vector2(44, 44), sprites.Picture(0), "?", help.HelpButton, 24);
+        Button(hud, "HelpButton", TopRight, new Vector2(-16, -78), new Vector2(44, 44), sprites.Picture(0), "?", help.HelpButton, 24);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Kez.Engine;
 using Kez.Engine.UI;
+using Kez.Game.Ui;
 using Kez.Game.WebApi;
 
 namespace Kez.Game.Help;
@@ -10,58 +11,58 @@ namespace Kez.Game.Help;
 /// the window opens and kept for the rest of the scene. It also opens by itself on the player's first entry
 /// into the world ("view_help" not yet 1).
 /// </summary>
-public sealed class HelpWindow : Component
+public sealed class HelpWindow : Component, IHelpWindow
 {
     public const string SeenKey = "view_help";
 
     IWebApi api = null!;
-    Ui.IWorldClicks clicks = null!;
+    IWorldClicks clicks = null!;
+    SceneObject panel = null!;
+    Text text = null!;
 
-    public SceneObject? HelpPanel { get; private set; }
-    public Text? HelpText { get; private set; }
-
-    /// <summary>Hands the window its panel and text, the web API it loads from and the world's clicks it covers.</summary>
-    public void Install(SceneObject panel, Text text, IWebApi webApi, Ui.IWorldClicks worldClicks)
+    /// <summary>Hands the window its panel, its text label and the services it uses.</summary>
+    public void Install(IWebApi api, IWorldClicks clicks, SceneObject panel, Text text)
     {
-        HelpPanel = panel;
-        HelpText = text;
-        api = webApi;
-        clicks = worldClicks;
+        this.api = api;
+        this.clicks = clicks;
+        this.panel = panel;
+        this.text = text;
     }
 
-    protected override void Awake() => Runtime.SetService(this);
+    public bool IsOpen => panel.ActiveSelf;
 
-    protected override void OnDestroy() => Runtime.RemoveService(this);
+    /// <summary>The window's panel and its text label (for the tours and tests that read them).</summary>
+    public SceneObject HelpPanel => panel;
+    public Text HelpText => text;
 
     /// <summary>Bound to the help button.</summary>
     public void HelpButton() => StartTask(HelpOpen());
 
-    /// <summary>Loads the text when the label has none yet, then shows the window (also when loading failed).</summary>
     public IEnumerator HelpOpen()
     {
         // An empty label (never loaded, or loaded with an empty text) has no lines to lay out.
-        if ((HelpText?.Value.Length ?? 0) == 0)
+        if (text.Value.Length == 0)
         {
             var result = new HelpResult();
             yield return HelpCommands.LoadHelp(api, result);
             if (result.Ok)
             {
                 Settings.SetInt(SeenKey, 1);
-                HelpText?.SetText(result.Text);
+                text.SetText(result.Text);
             }
         }
-        if (HelpPanel is not null && !HelpPanel.ActiveSelf)
+        if (!panel.ActiveSelf)
         {
             clicks.CanvasOpen();
-            HelpPanel.SetActive(true);
+            panel.SetActive(true);
         }
     }
 
     /// <summary>Bound to the window's close control.</summary>
     public void HelpClose()
     {
-        if (HelpPanel is null || !HelpPanel.ActiveSelf) return;
+        if (!panel.ActiveSelf) return;
         clicks.CanvasClose();
-        HelpPanel.SetActive(false);
+        panel.SetActive(false);
     }
 }

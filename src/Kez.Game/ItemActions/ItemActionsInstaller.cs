@@ -74,7 +74,7 @@ public static class ItemActionsInstaller
     /// <summary>Adds the item menus' and the HUD's translations to the scene's table.</summary>
     static void LoadTexts(EngineRuntime rt, ITranslator l)
     {
-        try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
+        try { l.LoadXmlText(File.ReadAllText(TranslationResources.PathOf(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             rt.Log.Warning($"World scene: the item action texts could not be read ({e.Message}).");

@@ -17,7 +17,7 @@ public sealed partial class Translator : Component, ITranslator
     public const string DefaultResource = "LocalizeLogin";
 
     /// <summary>The XML text resource loaded at creation (set before the object activates, see <see cref="AddTo"/>).</summary>
-    public string ResourceName = DefaultResource;
+    public string ResourceName { get; set; } = DefaultResource;
 
     readonly Dictionary<string, (string En, string Ua)> table = new(StringComparer.Ordinal);
 
@@ -54,9 +54,7 @@ public sealed partial class Translator : Component, ITranslator
         Runtime.RemoveService(this);
     }
 
-    public static string ResourcePath(string name) => Path.Combine(GameSetup.ResourcesDir, "localization", name + ".xml");
-
-    /// <summary>Fills the table from the resource named by <see cref="nameXML"/>.</summary>
+    /// <summary>Fills the table from the resource named by <see cref="ResourceName"/>.</summary>
     public void LoadXmlTable()
     {
         if (ResourceName.Length == 0 || ResourceName.IndexOfAny(['/', '\\', '.']) >= 0)
@@ -65,7 +63,7 @@ public sealed partial class Translator : Component, ITranslator
             return;
         }
         string xml;
-        try { xml = File.ReadAllText(ResourcePath(ResourceName)); }
+        try { xml = File.ReadAllText(TranslationResources.PathOf(ResourceName)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Localization: the resource '{ResourceName}' could not be read ({e.Message}).");

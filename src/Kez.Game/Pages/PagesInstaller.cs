@@ -89,7 +89,8 @@ public static class PagesInstaller
             image.RaycastTarget = false;
             return o;
         };
-        pages.PlaySound = name => Sounds.SoundManager.Of(rt)?.Play(Sounds.GameSounds.Page(name));
+        var sounds = c.Require<Sounds.ISounds>();
+        pages.PlaySound = name => sounds.Play(Sounds.GameSounds.Page(name));
         if (menu is not null)
         {
             pages.ShowPopup = (type, kind, close, title, message, money, dataId, names) =>
@@ -117,7 +118,7 @@ public static class PagesInstaller
 
     static void LoadTexts(EngineRuntime rt, Translator translator)
     {
-        try { translator.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
+        try { translator.LoadXmlText(File.ReadAllText(TranslationResources.PathOf(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             rt.Log.Warning($"World scene: the page texts could not be read ({e.Message}).");

@@ -16,10 +16,18 @@ public sealed class SoundFollow : Component
     public const float MoveBeforeSearch = 0.5f, SearchRange = 100f, GlideRate = 2f;
     public const string SectorCountLog = "soundSector.Count = ";
 
-    /// <summary>The local player's figure, handed in by the installer.</summary>
-    public SceneObject? Player;
-    public SceneObject? SoundBox;
-    public SceneObject? SoundSectors;
+    /// <summary>The local player's figure, the sound box and the sectors' parent, handed in by the installer.</summary>
+    public SceneObject? Player { get; private set; }
+    public SceneObject? SoundBox { get; private set; }
+    public SceneObject? SoundSectors { get; private set; }
+
+    /// <summary>Hands in what it follows and moves; called before its first frame.</summary>
+    public void Install(SceneObject? player, SceneObject soundBox, SceneObject soundSectors)
+    {
+        Player = player;
+        SoundBox = soundBox;
+        SoundSectors = soundSectors;
+    }
 
     readonly Dictionary<int, SceneObject> sectors = new();
     Vector3 lastPlayerPosition, targetPosition, nearestPlace;

@@ -5,7 +5,7 @@ namespace Kez.Game.Sounds;
 
 /// <summary>
 /// The world's interface and action sounds by name: the clips it is given are entered under their names when
-/// it wakes, and any feature asks it (a runtime service) to play one once at a volume, over whatever still
+/// it wakes, and any feature it is handed to (as <see cref="ISounds"/>) asks it to play one once at a volume, over whatever still
 /// sounds. A name it does not hold plays nothing, without a message.
 /// </summary>
 public sealed class SoundManager : Component, ISounds
@@ -26,18 +26,7 @@ public sealed class SoundManager : Component, ISounds
     }
     AudioSource? audioSource;
 
-    public static SoundManager? Of(EngineRuntime runtime) => runtime.GetService<SoundManager>();
-
-    protected override void Awake()
-    {
-        Runtime.SetService(this);
-        audioSource = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Runtime.GetService<SoundManager>() == this) Runtime.RemoveService(this);
-    }
+    protected override void Awake() => audioSource = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
 
     public bool HasClip(string name) => clipsByName.ContainsKey(name);
     public int ClipCount => clipsByName.Count;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Audio;
 using Kez.Engine.Physics;
-using Kez.Game.Scenes;
 
 namespace Kez.Game.Sounds;
 
@@ -34,7 +33,6 @@ public static class SoundsInstaller
         var manager = root.AddComponent<SoundManager>();
         manager.Clips = clips;
         c.Provide<ISounds>(manager);
-        c.Provide(manager);
 
         var sectors = rt.CreateObject(SectorsName, root);
         for (var i = 0; i < SectorBoxes.Length; i++)
@@ -57,8 +55,6 @@ public static class SoundsInstaller
         source.PlayOnAwake = true;
 
         var follow = root.AddComponent<SoundFollow>();
-        follow.Player = c.LocalFigure;
-        follow.SoundBox = soundBox;
-        follow.SoundSectors = sectors;
+        follow.Install(c.LocalFigure, soundBox, sectors);
     }
 }

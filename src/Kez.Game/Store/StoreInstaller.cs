@@ -25,7 +25,7 @@ public static class StoreInstaller
     {
         var rt = c.Runtime;
         var translator = c.Require<ITranslator>();
-        try { translator.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
+        try { translator.LoadXmlText(File.ReadAllText(TranslationResources.PathOf(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             rt.Log.Warning($"World scene: the store's texts could not be read ({e.Message}).");

@@ -104,7 +104,7 @@ public static class TravelInstaller
 
     static void LoadTexts(EngineRuntime rt, ITranslator l)
     {
-        try { l.LoadXmlText(File.ReadAllText(Translator.ResourcePath(LocalizationResource)), LocalizationResource); }
+        try { l.LoadXmlText(File.ReadAllText(TranslationResources.PathOf(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             rt.Log.Warning($"Travel: the translations \"{LocalizationResource}\" could not be read: {e.Message}");

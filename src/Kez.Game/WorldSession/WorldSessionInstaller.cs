@@ -68,7 +68,7 @@ public static class WorldSessionInstaller
         var rt = c.Runtime;
         var start = c.Require<WorldSessionStart>();
         var api = c.Require<WebApiClient>();
-        var translator = rt.FindFirst<Translator>() ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the world session needs the translation table.");
+        var translator = c.Require<ITranslator>();
         var bag = c.Require<InventoryCommands>();
         var bundles = c.Require<IBundleUnpacking>();
         var models = c.Require<IEquipmentModels>();
@@ -77,7 +77,7 @@ public static class WorldSessionInstaller
         var window = c.Require<IInventoryWindow>();
         var world = c.Require<IWorldLoads>();
         var monsters = c.Require<MonsterCommands>();
-        var help = Take<HelpWindow>(c);
+        var help = c.Require<IHelpWindow>();
         var purchaser = Take<Purchaser>(c);
         var locations = c.Require<ILocations>();
         var lighting = c.Require<IOutdoorLighting>();

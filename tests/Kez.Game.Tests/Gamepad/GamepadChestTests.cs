@@ -33,7 +33,7 @@ public sealed class GamepadChestTests : WorldClientTest
         EnterBuiltWorld();
         var menu = Rt.GetService<MenuController>()!;
         if (!string.IsNullOrEmpty(menu.OpenPopupType)) menu.ClosePopup();
-        Rt.GetService<Kez.Game.Help.HelpWindow>()?.HelpClose();
+        Rt.GetService<Kez.Game.Help.IHelpWindow>()?.HelpClose();
         Rt.FindWithTag("Player")!.GetComponent<CharacterController>()!.Teleport(WorldPlaces.Chest + new System.Numerics.Vector3(1.5f, 0.2f, 0));
         Host.StepSeconds(0.5f);
         var chest = Rt.GetService<ChestWindow>()!;

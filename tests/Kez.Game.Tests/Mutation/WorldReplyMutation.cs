@@ -157,7 +157,7 @@ public sealed class WorldReplyMutation : IDisposable
         ("page command clan duel", (rt, api) => ApplyPage(rt, """{"status":"ok","command":"clanpvp","command_id":3}""")),
         ("page command money", (rt, api) => ApplyPage(rt, """{"status":"ok","command":"animate:NewMoney","command_x":125}""")),
         ("realtime_ticket", (rt, api) => Kez.Game.Realtime.RealtimeCommands.Ticket(api, new ApiResult())),
-        ("localization", (rt, api) => Localization.ServerTranslations.Load(api, rt.GetService<Localization.Translator>())),
+        ("localization", (rt, api) => ServerTranslations.Load(api, rt.GetService<Localization.ITranslator>()!)),
     ];
 
     /// <summary>

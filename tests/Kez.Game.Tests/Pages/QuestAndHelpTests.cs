@@ -156,7 +156,7 @@ public sealed class QuestAndHelpTests : PagesWorldTest
     public void The_help_loads_once_marks_itself_seen_and_opens()
     {
         EnterPages();
-        var help = Rt.GetService<HelpWindow>()!;
+        var help = Rt.FindFirst<HelpWindow>()!;
         Assert.Equal(0, Rt.Settings.GetInt(HelpWindow.SeenKey));
         var task = help.StartTask(help.HelpOpen());
         Assert.True(Pump(() => task.IsDone));
@@ -180,7 +180,7 @@ public sealed class QuestAndHelpTests : PagesWorldTest
         // A session the server does not know: every reply is a refusal.
         var session = Api.Session;
         Api.Session = "0123456789abcdef";
-        var help = Rt.GetService<HelpWindow>()!;
+        var help = Rt.FindFirst<HelpWindow>()!;
         var task = help.StartTask(help.HelpOpen());
         Assert.True(Pump(() => task.IsDone));
         Assert.True(help.HelpPanel!.ActiveSelf);
@@ -199,7 +199,7 @@ public sealed class QuestAndHelpTests : PagesWorldTest
     {
         EnterPages();
         Rt.Settings.DeleteKey("user_language");
-        var help = Rt.GetService<HelpWindow>()!;
+        var help = Rt.FindFirst<HelpWindow>()!;
         var task = help.StartTask(help.HelpOpen());
         Assert.True(Pump(() => task.IsDone));
         Assert.Contains("Welcome to Kez 2!", help.HelpText!.Value);

@@ -21,7 +21,6 @@ public sealed class SoundTests : EngineTest
     public void Clips_play_by_name_and_an_unknown_name_plays_nothing()
     {
         var m = Manager("Odet 02", "Page 01");
-        Assert.Same(m, SoundManager.Of(Rt));
         var audio = AudioSystem.Of(Rt);
         Assert.True(m.PlayClipOnce("Odet 02", 1f));
         Assert.Equal(1, audio.VoiceCount);
@@ -114,9 +113,7 @@ public sealed class SoundTests : EngineTest
         Rt.CreateObject("NoCollider", sectors);
         var box = Rt.CreateObject("SoundBox");
         var f = Rt.CreateObject("Follow").AddComponent<SoundFollow>();
-        f.Player = player;
-        f.SoundBox = box;
-        f.SoundSectors = sectors;
+        f.Install(player, box, sectors);
         Host.Step();
         return (f, player, box);
     }

@@ -23,8 +23,8 @@ public sealed class KeeperWorldTests : WorldClientTest
         Assert.True(Pump(() => PopupType == "popup_mess"));
         Rt.GetService<MenuController>()!.PopupResultNames(1);
         // The help opens by itself on a first entry; the player closes it.
-        Assert.True(Pump(() => Rt.GetService<Kez.Game.Help.HelpWindow>()?.HelpPanel?.ActiveSelf == true));
-        Rt.GetService<Kez.Game.Help.HelpWindow>()!.HelpClose();
+        Assert.True(Pump(() => Rt.GetService<Kez.Game.Help.IHelpWindow>()?.IsOpen == true));
+        Rt.GetService<Kez.Game.Help.IHelpWindow>()!.HelpClose();
         var target = Rt.Find("/World/Keepers/" + keeper)!;
         var figure = Rt.FindWithTag("Player")!;
         // Three metres in front of him, facing him, with the camera swung in behind.

@@ -17,7 +17,8 @@ public static class PartialWorldSession
     public static WorldSessionStart Start(WorldSessionStart start, WebApiClient api)
     {
         var rt = start.Runtime;
-        var translator = rt.FindFirst<Translator>();
+        // The world scene always holds its translation table; a scene of a few features gets one here.
+        var translator = rt.FindFirst<Translator>() ?? Translator.AddTo(rt.CreateObject("Localization"));
         start.Install(api, rt.GetService<WebApiEndpoint>(), new WorldSessionSteps
         {
             Translations = () => ServerTranslations.Load(api, translator),
