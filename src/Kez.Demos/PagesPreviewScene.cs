@@ -44,6 +44,7 @@ public static class PagesPreviewScene
         var c = Kez.Game.Scenes.WorldScene.AssembleOnly(rt, Kez.Game.Scenes.WorldScene.Interface);
         // The tap routes the camera's installer provides in the world scene.
         c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
+        Kez.Game.Sounds.SoundsInstaller.Build(c);
         PagesInstaller.Build(c);
         QuestsInstaller.Build(c);
         HelpInstaller.Build(c);

@@ -256,6 +256,7 @@ public sealed class DuelControllerTests : EngineTest
         c.Provide<IOtherPlayers>(others);
         c.Provide<Kez.Game.Hud.IHud>(menu.Hud());
         c.Provide(new OtherPlayerTargets(others));
+        Kez.Game.Sounds.SoundsInstaller.Build(c);
         PagesInstaller.Build(c);
         DuelsInstaller.Build(c);
         var pages = Rt.GetService<PagesService>()!;

@@ -35,6 +35,7 @@ public abstract class PagesWorldTest : WorldClientTest
             var c = Kez.Game.Scenes.WorldScene.AssembleOnly(rt, Kez.Game.Scenes.WorldScene.Interface);
             // The tap routes the camera's installer provides in the world scene.
             c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
+            Kez.Game.Sounds.SoundsInstaller.Build(c);
             PagesInstaller.Build(c);
             QuestsInstaller.Build(c);
             HelpInstaller.Build(c);
