@@ -29,7 +29,7 @@ public sealed class FlightCommands
     /// <summary>"status_FlyTrade": the last price request ended with "ok".</summary>
     public bool PricesLoaded { get; private set; }
 
-    /// <summary>"status_BuyFly": the last purchase ended with "ok" and a route that can be flown.</summary>
+    /// <summary>"status_BuyFly": the last purchase ended with "ok"; its route (possibly empty) is stored first.</summary>
     public bool FlightBought { get; private set; }
 
     /// <summary>"status_info": the last purchase's info text, empty when it had none.</summary>
@@ -69,12 +69,8 @@ public sealed class FlightCommands
             for (var i = 0; i < list.Count; i++)
                 if (list[i] is JsonObject p)
                     points[i] = new Vector3(ReplyFields.Float(p, "x"), ReplyFields.Float(p, "y"), ReplyFields.Float(p, "z"));
-        // A reply without a route cannot be flown: it counts as a failed purchase rather than a flight to nowhere.
-        if (points.Count == 0)
-        {
-            log.Warning("BuyFly: the reply carries no route.");
-            yield break;
-        }
+        // The server has charged for an "ok": the purchase stands even without a route, which then flies nowhere.
+        if (points.Count == 0) log.Warning("BuyFly: the reply carries no route.");
         Points = points;
         FlightBought = true;
     }

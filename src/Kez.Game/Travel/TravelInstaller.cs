@@ -74,6 +74,8 @@ public static class TravelInstaller
         flight.Install(c.Require<ILocalPlayer>(), c.Require<IMovement>(), commands, popups, minimap, api,
             c.Require<IPlayerAppearance>(), c.Require<ICameraRig>());
         AddRoutes(rt, flight, popups, c.Require<WorldTapRoutes>());
+        // A page's "teleport" goes through the world, which lights the place it lands in (sky, sun, indoors).
+        c.Require<Pages.PagesService>().TeleportPlayer = at => places.TeleportPlayer(at.X, at.Y, at.Z);
     }
 
     /// <summary>Hands the minimap's marker to the follow camera, which moves it every frame, with the dungeon's map updates.</summary>

@@ -109,6 +109,32 @@ public sealed class FlightClientTests : WorldClientTest
     }
 
     [Fact]
+    public void An_ok_purchase_without_a_route_is_a_purchase_not_a_failure()
+    {
+        Enter();
+        Stored(FlightKeepers.Places[0], 300);
+        // A server that charges and answers "ok" with no route.
+        Server.Server.Registry.ReplaceWorld(FlightCommands.BuyModule, _ =>
+        {
+            Server.Server.Context.Database.Write(tx => tx.Execute("UPDATE characters SET money = money - 40 WHERE user_id = @u", ("u", me.Id)));
+            return Task.FromResult(Kez.Server.Api.ApiReply.Json(new System.Text.Json.Nodes.JsonObject { ["status"] = "ok" }));
+        });
+        Rt.Settings.SetInt(Flight.StartSetting, 0);
+        flight.Prices = new Dictionary<int, int> { [1] = 40 };
+        flight.Points = new Dictionary<int, Vector3> { [0] = Vector3.One };
+        flight.FlyButton(2);
+        menu.PopupResult(true);
+        var commands = Rt.GetService<FlightCommands>()!;
+        Assert.True(Pump(() => commands.FlightBought));
+        // The new, empty route replaces the old one; there is nothing to fly and no failure to report.
+        Assert.Empty(flight.Points);
+        for (var i = 0; i < 5; i++) Pump(() => false, maxSeconds: 0.2f);
+        Assert.NotEqual("message", PopupType);
+        Assert.False(flight.IsFlying);
+        Assert.Equal(260, Money());
+    }
+
+    [Fact]
     public void A_refused_price_list_keeps_the_window_closed_and_the_old_prices()
     {
         Enter();

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Kez.Engine;
+using Kez.Engine.UI;
+using Kez.Game.Pages;
+using Kez.Game.Ui;
+using Kez.Game.Sky;
+using Kez.Game.Tests.ItemActions;
+using Kez.Shared.World;
+
+namespace Kez.Game.Tests.Travel;
+
+/// <summary>The tavern keeper's journey in the world scene as the program builds it, against the stand-in server.</summary>
+public sealed class PageTeleportTests : ItemActionWorldTest
+{
+    ModuleWindow Window => Rt.GetService<ModuleWindow>()!;
+    PageWriter Writer => Window.Panel.Find("Content")!.GetComponent<PageWriter>()!;
+
+    Button ButtonWith(string caption)
+    {
+        for (var i = 0; i < Writer.SceneObject.ChildCount; i++)
+        {
+            var child = Writer.SceneObject.GetChild(i);
+            if (child.GetComponent<Button>() is { } b && child.Find("Text")?.GetComponent<Text>()?.Value == caption) return b;
+        }
+        throw new InvalidOperationException("No button '" + caption + "' on the page.");
+    }
+
+    [Fact]
+    public void The_tavern_keepers_journey_puts_the_player_in_the_town_under_the_open_sky()
+    {
+        Rt.Settings.SetString("user_language", "ru");
+        EnterWorldScene();
+        // The player stands in the house: indoor lighting, no sun.
+        Assert.NotNull(World.EnterHouse(WorldPlaces.HouseName));
+        var sun = Rt.FindFirst<SunController>()!.SunLight!;
+        Assert.False(sun.Enabled);
+
+        Window.WindowOpen("tavernNPS");
+        Assert.True(Pump(() => Writer.ShownModule == "tavernNPS" && Writer.ShownLayout is not null));
+        ButtonWith("Ехать").Press();
+        TheMenu.PopupResult(true);
+        var town = WorldPlaces.TownCentre;
+        var at = new Vector3(town.X, WorldPlaces.TownHeight + 0.5f, town.Y);
+        Assert.True(Pump(() => Vector3.Distance(World.Player!.Transform.Position, at) < 0.5f), $"the figure stands at {World.Player!.Transform.Position}");
+        Assert.True(sun.Enabled);
+        Assert.False(Window.IsOpen);
+    }
+}
