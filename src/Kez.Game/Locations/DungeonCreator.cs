@@ -65,7 +65,6 @@ public sealed class DungeonCreator : Component
         yield return steps.FadePlayerPosition(this, Dungeons.Entry);
         steps.SetOutdoor(false);
         CoverSky(true);
-        yield return steps.UploadPosition(Player);
         steps.ReloadMonsters();
         LocationActive = true;
     }
@@ -157,16 +156,15 @@ public sealed class DungeonCreator : Component
     public IEnumerator Door()
     {
         yield return steps.FadePlayerPosition(this, Dungeons.Return);
-        if (!LocationActive) yield break;
         steps.SetOutdoor(true);
+        // The server learns at once that the player is back outside, where the realtime client joins again.
         yield return steps.UploadPosition(Player);
         ExitLocation();
     }
 
-    /// <summary>Leaves at once: the minimap closed and the realtime client started again. Only while active.</summary>
+    /// <summary>Leaves at once: the minimap closed and the realtime client started again (also when not inside).</summary>
     public void ExitLocation()
     {
-        if (!LocationActive) return;
         steps.CloseMinimap();
         steps.StartNetworking();
         CoverSky(false);

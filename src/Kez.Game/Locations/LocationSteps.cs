@@ -62,7 +62,7 @@ public sealed class LocationSteps
 
     /// <summary>
     /// Tells the server where the figure stands now: monsters are listed, and the realtime ticket placed, around
-    /// the last uploaded position, so a move into or out of a location is uploaded before either is asked for.
+    /// the last uploaded position, so the way out of a location is uploaded before the realtime client joins again.
     /// </summary>
     public IEnumerator UploadPosition(SceneObject? figure)
     {

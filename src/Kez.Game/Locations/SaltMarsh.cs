@@ -78,7 +78,6 @@ public sealed class SaltMarsh : Component
                 door.Transform.EulerAngles = new Vector3(0, 90f, 0);
             }
         }
-        yield return steps.UploadPosition(Player);
         steps.ReloadMonsters();
         steps.FadeOut();
         LocationActive = true;
@@ -88,16 +87,14 @@ public sealed class SaltMarsh : Component
     public IEnumerator Door()
     {
         yield return steps.FadePlayerPosition(this, SaltMarshPlace.Return);
-        // A restart during the fade has already left the location and placed the player.
-        if (!LocationActive) yield break;
+        // The server learns at once that the player is back in town, where the realtime client joins again.
         yield return steps.UploadPosition(Player);
         ExitLocation();
     }
 
-    /// <summary>Leaves at once: the minimap closed, the realtime client started again, the location hidden. Only while active.</summary>
+    /// <summary>Leaves at once: the minimap closed, the realtime client started again, the location hidden (also when not inside).</summary>
     public void ExitLocation()
     {
-        if (!LocationActive) return;
         steps.CloseMinimap();
         steps.StartNetworking();
         LocationRoot?.SetActive(false);

@@ -96,11 +96,11 @@ public sealed class Flight : Component, IFlight
         FlyWindow?.SetActive(true);
     }
 
-    /// <summary>A destination without a loaded price (or the keeper's own sector, priced 0) cannot be chosen.</summary>
+    /// <summary>A destination without a loaded price cannot be chosen; one priced 0 can (the server decides on it).</summary>
     public void RefreshButtons()
     {
         for (var i = 0; i < DestinationButtons.Length; i++)
-            DestinationButtons[i].Interactable = Prices.TryGetValue(i, out var price) && price > 0;
+            DestinationButtons[i].Interactable = Prices.ContainsKey(i);
     }
 
     /// <summary>Asks to confirm the flight to destination button k (from 1), with its price.</summary>

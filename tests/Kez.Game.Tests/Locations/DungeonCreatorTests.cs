@@ -92,16 +92,32 @@ public sealed class DungeonCreatorTests : EngineTest
         Assert.True(Logged(Kez.Engine.LogLevel.Warning, "only the first 256"));
     }
 
-    [Fact]
-    public void Door_and_exit_while_inactive_start_nothing()
+    sealed class CountedRealtime : Kez.Game.Realtime.IRealtime
     {
-        var d = Creator();
+        public int Starts;
+        public bool IsConnected => false;
+        public void StartNetworking() => Starts++;
+        public void StopNetworking() { }
+    }
+
+    [Fact]
+    public void Door_and_exit_while_inactive_still_start_the_realtime_client()
+    {
+        NavigationWorld.Of(Rt).SetAgentTypes(LocationsInstaller.AgentTypes);
+        var realtime = new CountedRealtime();
+        var root = Rt.CreateObject("Locations");
+        var templates = Rt.CreateObject("Templates", root);
+        templates.SetActive(false);
+        var d = LocationsInstaller.DungeonLocation(Rt, root, templates, null, WithoutFeatures.Steps(realtime));
+        Host.Step();
         d.ExitLocation();
         Assert.False(d.LocationActive);
+        Assert.Equal(1, realtime.Starts);
         var task = d.StartTask(d.Door());
         Host.StepSeconds(2f);
         Assert.True(task.IsDone);
         Assert.False(d.LocationActive);
+        Assert.Equal(2, realtime.Starts);
     }
 
     [Theory]

@@ -176,6 +176,24 @@ public sealed class LocationWorldTests : ItemActionWorldTest
         Assert.True(StoredPosition.Y < 100f);
     }
 
+    [Fact]
+    public void A_restart_answered_on_entry_leaves_the_location_and_the_player_outside_with_realtime_running()
+    {
+        EnterWorldScene();
+        Assert.True(Pump(() => Realtime.IsClientActive));
+        StandAt(SaltMarshPlace.Keeper);
+        // The character has died: the server answers the next position upload with "restart".
+        Sql("UPDATE characters SET lifenow = 0 WHERE user_id = @u", ("u", UserId));
+        Enter("saltmarsh", () => Figure.Transform.Position.Y > 400f);
+        Assert.True(Pump(() => Figure.Transform.Position.Y < 100f, maxSeconds: 60f), $"the figure stands at {Figure.Transform.Position}");
+        Host.StepSeconds(3f);
+        // Outside, and nothing of the location is left: not flagged, not shown, the realtime client back.
+        Assert.True(Figure.Transform.Position.Y < 100f);
+        Assert.False(Marsh.LocationActive);
+        Assert.False(Marsh.LocationRoot!.ActiveSelf);
+        Assert.True(Pump(() => Realtime.IsClientActive));
+    }
+
     [Theory]
     [InlineData(-790f, 500.1f, -600f, -660f, 20.2f, -115f)]
     [InlineData(-430f, -492f, 515f, -439.22f, 30.85f, 503.73f)]

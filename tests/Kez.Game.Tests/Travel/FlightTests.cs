@@ -113,18 +113,23 @@ public sealed class FlightTests : WorldClientTest
     }
 
     [Fact]
-    public void Destination_button_one_asks_for_index_zero_at_its_price_and_a_button_without_a_price_is_disabled()
+    public void Destination_button_one_asks_for_index_zero_at_its_price_a_price_of_0_may_be_chosen_and_a_button_without_a_price_is_disabled()
     {
         var menu = Rt.GetService<MenuController>()!;
         flight.Prices = new Dictionary<int, int> { [0] = 35, [1] = 0 };
         flight.RefreshButtons();
         Assert.True(flight.DestinationButtons.Length >= 3);
-        Assert.Equal(flight.DestinationButtons.Select((_, i) => i == 0), flight.DestinationButtons.Select(b => b.Interactable));
+        Assert.Equal(flight.DestinationButtons.Select((_, i) => i <= 1), flight.DestinationButtons.Select(b => b.Interactable));
 
         flight.FlyButton(1);
         Assert.Equal((Flight.PopupType, 0), (menu.OpenPopupType, menu.OpenPopupDataId));
         Assert.Equal(35, menu.LastPopupMoney);
         Assert.Equal(Flight.AskText + "1 ?", menu.LastPopupDesc);
         Assert.Equal(Flight.AskTitle, menu.LastPopupTitle);
+        menu.PopupResult(false);
+
+        flight.FlyButton(2);
+        Assert.Equal((Flight.PopupType, 1), (menu.OpenPopupType, menu.OpenPopupDataId));
+        Assert.Equal(0, menu.LastPopupMoney);
     }
 }
