@@ -103,7 +103,7 @@ static partial class KeeperPages
                 .Text(112, y + 22, 300, 28, o.Item.Name, 19, Pale)
                 .Money(112, y + 56, o.Price)
                 .Button(560, y + 28, 140, 44, "{Купить}", BuyPage, "popupyesno",
-                    "param#form_data;data#" + offerValue + ";title#{Купить}?;desc#" + o.Item.Name + ";money#" + Numbers.Format(o.Price), sprite: 1);
+                    "param#form_data;data#" + offerValue + ";title#{Купить}?;desc#{" + o.Item.Name + "}" + ";money#" + Numbers.Format(o.Price), sprite: 1);
             y += 112;
         }
         return page;
@@ -126,7 +126,7 @@ static partial class KeeperPages
         // A refusal rolls the payment back with everything else.
         if (!ShopItems.Give(tx, call.User, offer)) return PageModule.RefusedWith("", "load_writer:no_slots", "Внимание:#У Вас нет свободного места в инвентаре.");
         QuestMarks.Set(tx, call.User, QuestMarks.Bought);
-        return PageModule.Page(ShopPage(Money(tx, call.User)), ShopItems.RefreshCommand, "{Покупка}#{Вы купили}: " + offer.Item.Name);
+        return PageModule.Page(ShopPage(Money(tx, call.User)), ShopItems.RefreshCommand, "{Покупка}#{Вы купили}: {" + offer.Item.Name + "}");
     }
 
     [GeneratedRegex(@"^hidden offer[:#](\d{1,6})$")]

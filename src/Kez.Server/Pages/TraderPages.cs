@@ -84,7 +84,7 @@ static partial class TraderPages
             if (o.Rubies > 0) page.Text(108, y + 46, 220, 28, priceText, 17, Ruby);
             else page.Money(108, y + 46, o.Money);
             page.Button(560, y + 21, 140, 44, "{Купить}", BuyPage, "popupyesno",
-                "param#form_data;data#" + offer + ";title#{Купить}?;desc#" + item.Name + (o.Rubies > 0 ? " (" + priceText + ")" : "") +
+                "param#form_data;data#" + offer + ";title#{Купить}?;desc#{" + item.Name + "}" + (o.Rubies > 0 ? " (" + priceText + ")" : "") +
                 ";money#" + Numbers.Format(o.Money), sprite: 1);
             y += 94;
         }
@@ -116,7 +116,7 @@ static partial class TraderPages
             return PageModule.RefusedWith("", "load_writer:no_slots", "Внимание:#У Вас нет свободного места в инвентаре.");
         QuestMarks.Set(tx, call.User, QuestMarks.Bought);
         return PageModule.Page(TabPage(offer.Tab, Column(tx, call.User, "money"), Column(tx, call.User, "rubin")),
-            ShopItems.RefreshCommand, "{Покупка}#{Вы купили}: " + offer.Item.Name);
+            ShopItems.RefreshCommand, "{Покупка}#{Вы купили}: {" + offer.Item.Name + "}");
     }
 
     [GeneratedRegex(@"^trader_id:(\d{1,3}),active_tab:(\d{1,3})$")]

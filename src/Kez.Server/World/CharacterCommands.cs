@@ -131,9 +131,38 @@ sealed class CharacterCommands : IApiModule
             BaseAttribute, BaseAttribute, BaseAttribute, BaseAttribute, BaseAttribute }
             .Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)));
 
-    /// <summary>Makes a new account's character row with its starting values.</summary>
-    public static void Create(DataTransaction tx, long user) =>
+    /// <summary>
+    /// Where new characters stand on the start meadow: the origin and a ring of 4 around it, three apart, on
+    /// the meadow's flat ground clear of its rocks, crates, fence and trees. Registrations take them in turn,
+    /// so players who register together do not start on each other.
+    /// </summary>
+    public static readonly System.Numerics.Vector3[] StartPlaces = MakeStartPlaces();
+
+    static System.Numerics.Vector3[] MakeStartPlaces()
+    {
+        const int ring = 8;
+        const float radius = 4f;
+        var places = new System.Numerics.Vector3[ring + 1];
+        places[0] = new(SpawnX, SpawnY, SpawnZ);
+        for (var i = 0; i < ring; i++)
+        {
+            var a = MathF.Tau * i / ring;
+            places[i + 1] = new(SpawnX + radius * MathF.Cos(a), SpawnY, SpawnZ + radius * MathF.Sin(a));
+        }
+        return places;
+    }
+
+    /// <summary>The start place of the account with this id: the first account of a store at the origin, the next ones around it.</summary>
+    public static System.Numerics.Vector3 StartPlaceOf(long user) => StartPlaces[(int)((user - 1) % StartPlaces.Length + StartPlaces.Length) % StartPlaces.Length];
+
+    /// <summary>Makes a new account's character row with its starting values, at its place of the start meadow.</summary>
+    public static void Create(DataTransaction tx, long user)
+    {
+        var at = StartPlaceOf(user);
         tx.Execute($"INSERT INTO characters(user_id, {StartColumns}) VALUES (@u, {StartValues}) ON CONFLICT (user_id) DO NOTHING", ("u", user));
+        tx.Execute("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z WHERE user_id = @u AND moved_at = 0",
+            ("x", at.X), ("y", at.Y), ("z", at.Z), ("u", user));
+    }
 
     static readonly string[] RecordNumberKeys = ["level", "oput", "otlevel_oput", "dolevel_oput", "rubin", "money", "win", "die", "up1",
         "obnul", "chestslots", "lifenow", "lifefull", "mananow", "manafull", "oput_speed"];

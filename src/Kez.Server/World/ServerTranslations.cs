@@ -67,7 +67,19 @@ static class ServerTranslations
         ("Ромашка", "Chamomile", "Ромашка"),
         ("Крапива", "Nettle", "Кропива"),
         ("Мухомор", "Fly agaric", "Мухомор"),
+        ("Урон", "Damage", "Шкода"),
+        // Names of the monsters, as the monster list and the target frame show them.
+        ("Волк", "Wolf", "Вовк"),
+        ("Кабан", "Boar", "Кабан"),
+        ("Паук", "Spider", "Павук"),
+        ("Гоблин", "Goblin", "Гоблін"),
+        ("Скелет", "Skeleton", "Скелет"),
+        ("Медведь", "Bear", "Ведмідь"),
+        ("Каменный голем", "Stone golem", "Кам'яний голем"),
     ];
+
+    /// <summary>Whether the table carries this Russian text, in every language.</summary>
+    public static bool Has(string ru) => Array.Exists(Entries, e => e.Ru == ru && e.En.Length > 0 && e.Ua.Length > 0);
 
     public static ApiReply Reply()
     {

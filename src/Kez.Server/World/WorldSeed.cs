@@ -19,10 +19,10 @@ public static class WorldSeed
 
     public sealed record Placed(string Kind, string Name, string Model, Vector3 At, float Yaw = 0f, int Stack = 0);
 
-    static readonly (string Name, string Model)[] OreKinds =
+    internal static readonly (string Name, string Model)[] OreKinds =
         [("Железная руда", "rock_iron"), ("Медная руда", "rock_copper"), ("Золотая руда", "rock_gold")];
 
-    static readonly (string Name, string Model)[] PlantKinds =
+    internal static readonly (string Name, string Model)[] PlantKinds =
         [("Ромашка", "plant_chamomile"), ("Крапива", "plant_nettle"), ("Мухомор", "plant_mushroom")];
 
     /// <summary>Item templates scattered over the map, with how often each is picked.</summary>

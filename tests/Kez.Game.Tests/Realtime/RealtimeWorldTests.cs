@@ -24,8 +24,10 @@ namespace Kez.Game.Tests.Realtime;
 /// </summary>
 public sealed class RealtimeWorldTests : IDisposable
 {
+    // New characters stand at the meadow's origin here (not at their spread start places), so the moves below are measured from one spot.
     sealed class Player(TestServer server, int realtimePort, string login, Player? sameCharacterAs = null)
-        : NetworkedGame(server, realtimePort, login, sameCharacterAs is { } other ? (other.UserId, other.Session) : null);
+        : NetworkedGame(server, realtimePort, login, sameCharacterAs is { } other ? (other.UserId, other.Session) : null,
+            storedAt: sameCharacterAs is null ? Vector3.Zero : null);
 
     readonly TestServer server = new();
     readonly List<Player> players = new();

@@ -170,7 +170,8 @@ public sealed class RealtimeUdpServerTests : IDisposable
         Assert.Equal(1, Realtime.Stats.Dropped(DropReason.Malformed));
         Assert.Equal(userCheat, victim.ByUser(userCheat)?.Id);
         Assert.Equal("", victim.ByUser(userCheat)!.Sword.Value);
-        Assert.Equal(Vector3.Zero, cheat.Moves[cheat.ObjectOf(userVictim)].Position);
+        // The victim stays where it started, not where the forged move put it.
+        Assert.Equal(Kez.Server.World.CharacterCommands.StartPlaceOf(userVictim), cheat.Moves[cheat.ObjectOf(userVictim)].Position);
 
         // A flood on the reliable channel: dropped past the rate, then the flooder is cut off.
         for (int i = 0; i < 600; i++) cheat.Data(1 + i % 5);
