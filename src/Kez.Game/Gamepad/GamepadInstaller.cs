@@ -2,7 +2,9 @@ using Kez.Game.Common;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.UI;
-using Kez.Game.Scenes;
+using Kez.Game.Character;
+using Kez.Game.Hud;
+using Kez.Game.Inventory;
 
 namespace Kez.Game.Gamepad;
 
@@ -18,7 +20,8 @@ public static class GamepadInstaller
 
     public static void Build(WorldContext c)
     {
-        if (c.Hud is { } hud) AddTo(c.Runtime, hud);
+        var hud = c.Hud ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the gamepad's button help needs the HUD.");
+        AddTo(c.Runtime, hud).InstallWorldActions(c.Require<ICharacter>(), c.Require<IItemUse>(), c.Require<IHud>());
     }
 
     /// <summary>The navigator of the active scene, with its button help placed in a canvas panel.</summary>

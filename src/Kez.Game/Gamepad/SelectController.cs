@@ -10,7 +10,7 @@ namespace Kez.Game.Gamepad;
 public sealed class SelectController : Component
 {
     /// <summary>Puts the widget on layer 0 without the table lookup.</summary>
-    public bool LayerZero;
+    public bool LayerZero { get; set; }
 
     /// <summary>The key it was registered under (0 when it did not register).</summary>
     public int Key { get; private set; }

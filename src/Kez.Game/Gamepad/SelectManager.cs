@@ -22,11 +22,11 @@ public sealed class SelectManager : Component
     public static readonly Vector2 ArrowOffset = new(10, -20);
 
     /// <summary>The scene whose layer table is read (the active scene when empty).</summary>
-    public string SceneName = "";
+    public string SceneName { get; set; } = "";
     /// <summary>The selection arrow; its first child, if any, holds a hint text.</summary>
-    public SceneObject? ArrowTemplate;
+    public SceneObject? ArrowTemplate { get; set; }
     /// <summary>Shown from the first d-pad press on.</summary>
-    public List<SceneObject> GamepadOnlyObjects = new();
+    public List<SceneObject> GamepadOnlyObjects { get; } = new();
 
     readonly Dictionary<string, int> pathLayers = new(StringComparer.Ordinal);
     readonly Dictionary<int, SceneObject> elements = new();
@@ -38,6 +38,12 @@ public sealed class SelectManager : Component
     int selectedKey, adjustingSliderKey, sliderStep;
     float sliderMin, sliderMax;
     bool dpadHeld, textFocus;
+
+    // The world scene's action bar, which the login scene has not.
+    (Character.ICharacter Character, Inventory.IItemUse Use, Hud.IHud Hud)? worldActions;
+
+    /// <summary>Hands the navigator the world's action bar: the character's item button, the item use and the HUD's pick-up.</summary>
+    public void InstallWorldActions(Character.ICharacter character, Inventory.IItemUse use, Hud.IHud hud) => worldActions = (character, use, hud);
 
     public static SelectManager? Of(EngineRuntime runtime) => runtime.GetService<SelectManager>();
 
@@ -101,13 +107,12 @@ public sealed class SelectManager : Component
             if (input.IsButtonPressed(GamepadButton.FaceLeft)) StepSlider(slider, -sliderStep);
             if (input.IsButtonPressed(GamepadButton.FaceRight)) StepSlider(slider, sliderStep);
         }
-        // The world's action bar, while the status panel is there: B picks up, the bumpers use the skill and the item button.
-        if (Runtime.GetService<Character.StatusPanel>() is { } status)
+        // The world's action bar: B picks up, the bumpers use the skill and the item button.
+        if (worldActions is { } world)
         {
-            var use = Runtime.GetService<Inventory.IItemUse>();
-            if (input.IsButtonPressed(GamepadButton.FaceRight)) Runtime.GetService<Hud.IHud>()?.PressTakeItem();
-            if (input.IsButtonPressed(GamepadButton.LeftBumper)) use?.UseSkillButton(1);
-            if (input.IsButtonPressed(GamepadButton.RightBumper) && status.Record.ItemButtonItemId > 0) use?.UseItemButton(1);
+            if (input.IsButtonPressed(GamepadButton.FaceRight)) world.Hud.PressTakeItem();
+            if (input.IsButtonPressed(GamepadButton.LeftBumper)) world.Use.UseSkillButton(1);
+            if (input.IsButtonPressed(GamepadButton.RightBumper) && world.Character.Record.ItemButtonItemId > 0) world.Use.UseItemButton(1);
         }
     }
 
