@@ -202,7 +202,7 @@ public sealed class DuelController : Component, IDuels
         }
         canvas.CanvasClose();
         PlayerCard?.SetActive(false);
-        questionPopupId = menu.ShowPopup(OfferPopupType, "yesno", false, LabelName(player.Name) + " [" + Numbers.Format(player.Level) + "]",
+        questionPopupId = menu.ShowPopup(OfferPopupType, "yesno", false, player.Name + " [" + Numbers.Format(player.Level) + "]",
             OfferQuestion, 0, playerId);
     }
 
@@ -233,7 +233,7 @@ public sealed class DuelController : Component, IDuels
                 }
                 EndBattleTimer();
                 if (status == 1) StartBattleTimer(senderId);
-                else menu.ShowPopup("message", "ok", false, Title, LabelName(name) + " [" + Numbers.Format(level) + RefusalTail, 0);
+                else menu.ShowPopup("message", "ok", false, Title, name + " [" + Numbers.Format(level) + RefusalTail, 0);
                 return;
             case 0:
                 if (State == DuelState.Battle)
@@ -241,21 +241,13 @@ public sealed class DuelController : Component, IDuels
                     Log.Info("Duel: a challenge from player " + Numbers.Format(senderId) + " during a battle; ignored.");
                     return;
                 }
-                // The same challenge, seen again while its question stands.
-                if (State == DuelState.Challenge && ChallengerId == senderId) return;
+                // A challenge sent again asks again, and its countdown starts over.
                 EndBattleTimer();
                 questionPopupId = menu.ShowPopup(ChallengePopupType, "yesno", false, Title,
-                    LabelName(name) + " [" + Numbers.Format(level) + ChallengeQuestionTail, 0, senderId);
+                    name + " [" + Numbers.Format(level) + ChallengeQuestionTail, 0, senderId);
                 StartChallengeTimer(senderId, sentByUs: false);
                 return;
         }
-    }
-
-    /// <summary>The name over a figure, without the clan line below it.</summary>
-    public static string LabelName(string label)
-    {
-        var cut = label.IndexOf('\n');
-        return cut < 0 ? label : label[..cut];
     }
 
     /// <summary>What another player's figure hands over for a "startpvp:" message.</summary>

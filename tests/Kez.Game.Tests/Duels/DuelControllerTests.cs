@@ -106,21 +106,24 @@ public sealed class DuelControllerTests : EngineTest
         Assert.Equal(DuelController.ChallengePopupType, menu.OpenPopupType);
         Assert.Equal(Anna, menu.OpenPopupDataId);
         Assert.Equal("Поединок", menu.LastPopupTitle);
-        Assert.Equal("Anna [4] {вызывает Вас на дуэль. Вы согласны?}", menu.LastPopupDesc);
+        // The label as the figure carries it, with its clan line.
+        Assert.Equal("Anna\n<color=#00AAAA>Clan</color> [4] {вызывает Вас на дуэль. Вы согласны?}", menu.LastPopupDesc);
         for (var i = 0; i < 10; i++) Host.StepSeconds(1f, 0.25f);
         Assert.Equal(DuelState.Ended, duel.State);
         Assert.False(menu.PopupShown);
     }
 
     [Fact]
-    public void The_same_challenge_seen_again_asks_once()
+    public void The_same_challenge_seen_again_asks_again_and_counts_down_anew()
     {
         duel.HandleDuelReply(Anna, "Anna", 4, 0);
         var asked = menu.OpenPopupId;
         Host.StepSeconds(3f, 0.25f);
         duel.HandleDuelReply(Anna, "Anna", 4, 0);
-        Assert.Equal(asked, menu.OpenPopupId);
-        Assert.InRange(duel.SecondsLeft, 6.9f, 7.1f);
+        Assert.NotEqual(asked, menu.OpenPopupId);
+        Assert.Equal(DuelController.ChallengePopupType, menu.OpenPopupType);
+        Assert.InRange(duel.SecondsLeft, 9.9f, 10f);
+        Assert.Equal("00:10", TimerText);
     }
 
     [Theory]
