@@ -44,13 +44,16 @@ public static class PagesPreviewScene
         var c = Kez.Game.Scenes.WorldScene.AssembleOnly(rt, Kez.Game.Scenes.WorldScene.Interface);
         // The tap routes the camera's installer provides in the world scene.
         c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
+        // What the pages take that the interface alone lacks, as the world scene makes it.
         Kez.Game.Sounds.SoundsInstaller.Build(c);
+        var pictures = rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
+        c.Provide<Kez.Game.Inventory.IItemPictures>(pictures);
+        c.Provide(pictures);
         PagesInstaller.Build(c);
         QuestsInstaller.Build(c);
         HelpInstaller.Build(c);
         Kez.Game.Store.StoreInstaller.Build(c);
         rt.SetService(new Kez.Game.Character.CharacterCommands(c.Api!, new Kez.Game.Character.PlayerCharacter(), c.Require<Kez.Game.Hud.IHud>(), rt.Log));
-        rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
         var driver = rt.CreateObject("PagesPreview").AddComponent<PagesPreviewDriver>();
         driver.Which = which;
         driver.Api = c.Api;

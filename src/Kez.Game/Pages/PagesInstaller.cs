@@ -6,7 +6,6 @@ using Kez.Engine.Physics;
 using Kez.Engine.UI;
 using Kez.Game.Character;
 using Kez.Game.Localization;
-using Kez.Game.Scenes;
 using Kez.Game.Ui;
 using Kez.Game.WebApi;
 using static Kez.Game.Ui.UiBuild;
@@ -50,35 +49,34 @@ public static class PagesInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
+        var translator = c.Require<ITranslator>();
+        var sprites = c.Require<ISprites>();
+        var popups = c.Require<IPopups>();
+        var api = c.Require<IWebApi>();
+        var window = c.Require<IModuleWindow>();
+        var clicks = c.Require<IWorldClicks>();
+        var hud = c.Require<Hud.IHud>();
+        var sounds = c.Require<Sounds.ISounds>();
+        var pictures = c.Require<Inventory.IItemPictures>();
         var pages = c.Provide(new PagesService(rt.Log));
-        var translator = rt.GetService<Translator>();
-        if (translator is not null) LoadTexts(rt, translator);
-        var menu = c.Menu;
-        var sprites = c.Sprites;
-        if (sprites is not null)
-        {
-            pages.Fonts = sprites.Fonts;
-            pages.Sprites = sprites.Sprites;
-            pages.RemoteSprite = sprites.RemotePicture;
-            pages.Templates.TextMesh = sprites.TextMeshTemplate;
-            pages.Templates.TextMoney = sprites.TextMoneyTemplate;
-            pages.Templates.ItemImage = sprites.ItemImageTemplate;
-            pages.Templates.InvImage = sprites.InvImageTemplate;
-            pages.Templates.ResImage = sprites.ResImageTemplate;
-            pages.Templates.InputField = sprites.InputFieldTemplate;
-            pages.Templates.Dropdown = sprites.DropdownTemplate;
-            pages.Templates.ProgressBar = sprites.ProgressBarTemplate;
-        }
-        if (translator is not null)
-        {
-            pages.Translate = translator.Translate;
-            pages.TranslateQuietly = text => translator.TranslateWithQuietFlag(text, true);
-        }
+        LoadTexts(rt, translator);
+        pages.Fonts = sprites.Fonts;
+        pages.Sprites = sprites.Sprites;
+        pages.RemoteSprite = sprites.RemotePicture;
+        pages.Templates.TextMesh = sprites.TextMeshTemplate;
+        pages.Templates.TextMoney = sprites.TextMoneyTemplate;
+        pages.Templates.ItemImage = sprites.ItemImageTemplate;
+        pages.Templates.InvImage = sprites.InvImageTemplate;
+        pages.Templates.ResImage = sprites.ResImageTemplate;
+        pages.Templates.InputField = sprites.InputFieldTemplate;
+        pages.Templates.Dropdown = sprites.DropdownTemplate;
+        pages.Templates.ProgressBar = sprites.ProgressBarTemplate;
+        pages.Translate = translator.Translate;
+        pages.TranslateQuietly = text => translator.TranslateWithQuietFlag(text, true);
         pages.ShowCoins = Inventory.ItemTexts.ShowCoinPanel;
-        // Item pictures come from the shop's picture table, looked up when a page is drawn (it fills as bundles load).
+        // The picture table is read when a page is drawn: it fills as the pictures bundle loads.
         pages.ItemPicture = (model, parent) =>
         {
-            if (rt.GetService<Inventory.ItemPictures>() is not { } pictures) return null;
             var o = parent.CreateChild(model);
             var rect = o.AddComponent<RectTransform>();
             rect.Stretch();
@@ -89,34 +87,28 @@ public static class PagesInstaller
             image.RaycastTarget = false;
             return o;
         };
-        var sounds = c.Require<Sounds.ISounds>();
         pages.PlaySound = name => sounds.Play(Sounds.GameSounds.Page(name));
-        if (menu is not null)
+        pages.ShowPopup = (type, kind, close, title, message, money, dataId, names) =>
+            popups.ShowPopup(type, kind, close, title, message, money, dataId, names);
+        popups.SetPopupRoute(PagesService.WriterPopupType, (_, yes) => pages.AnswerYesNo(yes));
+        pages.Requester = (module, page, param, value) =>
         {
-            pages.ShowPopup = (type, kind, close, title, message, money, dataId, names) =>
-                menu.ShowPopup(type, kind, close, title, message, money, dataId, names);
-            menu.SetPopupRoute(PagesService.WriterPopupType, (_, yes) => pages.AnswerYesNo(yes));
-        }
-        if (c.Api is { } api)
-            pages.Requester = (module, page, param, value) =>
-            {
-                var request = new PageRequest();
-                request.Task = api.StartTask(PageRequests.LoadWriter(api, pages, module, page, param, value, request));
-                return request;
-            };
+            var request = new PageRequest();
+            request.Task = api.StartTask(PageRequests.LoadWriter(api, pages, module, page, param, value, request));
+            return request;
+        };
 
-        RegisterCommands(rt, pages, c.LocalFigure);
-        var window = rt.GetService<ModuleWindow>();
-        if (window?.Panel.Find("Content") is { } content)
+        RegisterCommands(rt, api, window, clicks, hud, pages, c.LocalFigure);
+        if (window.Panel.Find("Content") is { } content)
         {
             window.SetContent(pages.AddWriter(content, window.ModuleName));
-            if (c.Hud is { } hud && sprites is not null)
-                Button(hud, "CharacterPageButton", BottomRight, new Vector2(-16, 242), new Vector2(120, 44), sprites.Picture(0),
-                    translator?.Translate("Персонаж") ?? "Персонаж", () => window.WindowOpen(CharacterModule), 18);
+            if (c.Hud is { } hudRoot)
+                Button(hudRoot, "CharacterPageButton", BottomRight, new Vector2(-16, 242), new Vector2(120, 44), sprites.Picture(0),
+                    translator.Translate("Персонаж"), () => window.WindowOpen(CharacterModule), 18);
         }
     }
 
-    static void LoadTexts(EngineRuntime rt, Translator translator)
+    static void LoadTexts(EngineRuntime rt, ITranslator translator)
     {
         try { translator.LoadXmlText(File.ReadAllText(TranslationResources.PathOf(LocalizationResource)), LocalizationResource); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -126,34 +118,36 @@ public static class PagesInstaller
     }
 
     /// <summary>
-    /// The page commands. Their targets are the services of the features that carry them out, looked up when
-    /// the command comes; a feature missing from the scene (duels, the salt marsh, the dungeon when they have
-    /// no hook set) logs and skips, while its window closing still happens here.
+    /// The page commands. The web API, the module window, the canvas and the HUD are handed in; the bag's,
+    /// the world's and the monsters' reloads are found when the command comes, since a page scene may be
+    /// built without those features; a feature whose hook is not set (duels, the salt marsh, the dungeon)
+    /// logs and skips, while its window closing still happens here.
     /// </summary>
-    static void RegisterCommands(EngineRuntime rt, PagesService pages, SceneObject? figure)
+    static void RegisterCommands(EngineRuntime rt, IWebApi api, IModuleWindow window, IWorldClicks clicks, Hud.IHud hud,
+        PagesService pages, SceneObject? figure)
     {
         var commands = pages.Commands;
         commands.Register(PageCommands.RefreshUser, _ =>
         {
-            if (rt.GetService<WebApiClient>() is { } api) api.StartTask(api.LoadCharacter());
+            api.StartTask(api.LoadCharacter());
         });
         commands.Register(PageCommands.RefreshInventory, _ =>
         {
-            if (rt.GetService<WebApiClient>() is { } api) api.StartTask(api.LoadInventory());
+            api.StartTask(api.LoadInventory());
         });
         commands.Register(PageCommands.RefreshUserInventory, _ =>
         {
-            if (rt.GetService<WebApiClient>() is { } api && rt.GetService<Inventory.InventoryCommands>() is { } bag)
+            if (rt.GetService<Inventory.InventoryCommands>() is { } bag)
                 api.StartTask(bag.RefreshCharacterAndInventory());
         });
         commands.Register(PageCommands.RefreshWorn, reply =>
         {
-            if (rt.GetService<WebApiClient>() is { } api && rt.GetService<Inventory.InventoryCommands>() is { } bag)
+            if (rt.GetService<Inventory.InventoryCommands>() is { } bag)
                 api.StartTask(bag.RefreshCharacterInventoryAndWorn(reply.CommandType ?? "", rt.GetRequiredService<Appearance.IPlayerAppearance>()));
         });
         commands.Register(PageCommands.RefreshWorldItems, _ =>
         {
-            if (rt.GetService<WebApiClient>() is { } api && rt.GetService<World.WorldObjectCommands>() is { } world)
+            if (rt.GetService<World.WorldObjectCommands>() is { } world)
                 api.StartTask(world.LoadWorldItems());
         });
         commands.Register(PageCommands.ReloadMonsters, _ => rt.GetService<Monsters.IMonsters>()?.ClearAndReloadMonsters());
@@ -161,7 +155,7 @@ public static class PagesInstaller
         {
             if (reply.X is null) return;
             var amount = PageReply.Integer(reply.X);
-            if (amount > 0) rt.GetService<Hud.IHud>()?.NewMoney(amount);
+            if (amount > 0) hud.NewMoney(amount);
         });
         commands.Register(PageCommands.NoMoney, _ => pages.ShowPopup?.Invoke("lavka_nomoney", "names", true, "Внимание:",
             "У Вас не достаточно денег для покупки данной вещи.", 0, 0, ["Купить монеты", "Ok"]));
@@ -177,12 +171,12 @@ public static class PagesInstaller
                 if (figure!.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(at);
                 else figure.Transform.Position = at;
             }
-            rt.GetService<ModuleWindow>()?.WindowClose();
+            window.WindowClose();
         });
         commands.Register(PageCommands.ClanDuel, reply =>
         {
             if (reply.Id is null) return;
-            rt.GetService<CanvasController>()?.CanvasClose();
+            clicks.CanvasClose();
             if (pages.StartClanDuel is { } start) start(PageReply.Integer(reply.Id));
             else rt.Log.Warning("Pages: duels are not available in this client; the clan duel does not start.");
         });
@@ -194,7 +188,7 @@ public static class PagesInstaller
                     start(PageReply.Integer(reply.Id), PageReply.Integer(reply.X), PageReply.Integer(reply.Y), PageReply.Integer(reply.Z));
                 else rt.Log.Warning("Pages: the salt marsh is not available in this client; it does not start.");
             }
-            rt.GetService<ModuleWindow>()?.WindowClose();
+            window.WindowClose();
         });
         commands.Register(PageCommands.Dungeon, reply =>
         {
@@ -203,7 +197,7 @@ public static class PagesInstaller
                 if (pages.StartDungeon is { } start) start(blocks);
                 else rt.Log.Warning("Pages: dungeons are not available in this client; the dungeon does not start.");
             }
-            rt.GetService<ModuleWindow>()?.WindowClose();
+            window.WindowClose();
         });
     }
 }

@@ -26,12 +26,18 @@ public sealed class Purchaser : IStoreListener
     public const string RefusedText = "{Покупка не зачтена сервером. Она будет отправлена снова при следующем входе в игру.}";
     public const string UnrecognisedText = "{Этот товар не продаётся в игре. Покупка отменена, деньги не списаны.}";
 
-    readonly EngineRuntime runtime;
+    readonly IWebApi api;
+    readonly IPopups popups;
+    readonly IScreenCovers covers;
+    readonly IModuleWindow window;
     readonly DesktopStore store;
 
-    public Purchaser(EngineRuntime runtime, DesktopStore store)
+    public Purchaser(IWebApi api, IPopups popups, IScreenCovers covers, IModuleWindow window, DesktopStore store)
     {
-        this.runtime = runtime;
+        this.api = api;
+        this.popups = popups;
+        this.covers = covers;
+        this.window = window;
         this.store = store;
     }
 
@@ -47,9 +53,7 @@ public sealed class Purchaser : IStoreListener
     /// <summary>Receipts sent and not yet answered, by transaction (one send at a time each).</summary>
     readonly HashSet<string> sending = new(StringComparer.Ordinal);
 
-    Log Log => runtime.Log;
-    WebApiClient? Api => runtime.GetService<WebApiClient>();
-    MenuController? Menu => runtime.GetService<MenuController>();
+    Log Log => api.Log;
 
     public void PurchaseMoneyButton() => ShowPurchaseWindow(MoneyWindow);
     public void PurchaseRubiesButton() => ShowPurchaseWindow(RubiesWindow);
@@ -63,8 +67,7 @@ public sealed class Purchaser : IStoreListener
             OpenShopWindow();
             return;
         }
-        if (Api is not { } api) return;
-        runtime.GetService<IScreenCovers>()?.WaitImageOpen();
+        covers.WaitImageOpen();
         api.StartTask(StoreCommands.LoadPurchase(api, this));
     }
 
@@ -121,8 +124,8 @@ public sealed class Purchaser : IStoreListener
 
     void OpenWindowNow()
     {
-        runtime.GetService<IScreenCovers>()?.WaitImageClose();
-        runtime.GetService<IModuleWindow>()?.WindowOpen(WindowName);
+        covers.WaitImageClose();
+        window.WindowOpen(WindowName);
     }
 
     /// <summary>The price text of a product number (null: none known).</summary>
@@ -166,7 +169,7 @@ public sealed class Purchaser : IStoreListener
             return PurchaseProcessing.Refused;
         }
         Log.Info($"ProcessPurchase: Успешно. Продукт: '{purchase.ProductId}'");
-        if (Api is { } api) api.StartTask(SendReceipt(purchase, ProductTypes.GetValueOrDefault(SelectedProduct) ?? "",
+        api.StartTask(SendReceipt(purchase, ProductTypes.GetValueOrDefault(SelectedProduct) ?? "",
             ProductValues.GetValueOrDefault(SelectedProduct) ?? "", ApiResultSink()));
         return PurchaseProcessing.Pending;
     }
@@ -188,7 +191,7 @@ public sealed class Purchaser : IStoreListener
     /// </summary>
     public IEnumerator SendReceipt(StorePurchase purchase, string type, string value, ApiResult result)
     {
-        if (Api is not { } api || !sending.Add(purchase.TransactionId)) yield break;
+        if (!sending.Add(purchase.TransactionId)) yield break;
         try
         {
             yield return StoreCommands.SavePurchase(api, purchase.Receipt, result);
@@ -213,7 +216,7 @@ public sealed class Purchaser : IStoreListener
     {
         foreach (var purchase in store.Unfinished)
         {
-            if (Api is null || Api.LogoutInProgress) yield break;
+            if (api.LogoutInProgress) yield break;
             Log.Info($"Store: sending again the unfinished purchase of '{purchase.ProductId}'.");
             yield return SendReceipt(purchase, "", "", ApiResultSink());
         }
@@ -221,7 +224,7 @@ public sealed class Purchaser : IStoreListener
 
     void ConfirmPurchase(string type, string value)
     {
-        runtime.Settings.SetInt(PriceLabelOffKey, 1);
+        api.Settings.SetInt(PriceLabelOffKey, 1);
         switch (type)
         {
             case MoneyType:
@@ -230,10 +233,10 @@ public sealed class Purchaser : IStoreListener
                 break;
             case RubiesType: ShowMessage(CongratulationTitle, BoughtText + ": " + value + RubiesText, 0); break;
             case ItemsType: ShowMessage(CongratulationTitle, BoughtText + ": " + value, 0); break;
-            default: runtime.Settings.DeleteKey(PriceLabelOffKey); break;
+            default: api.Settings.DeleteKey(PriceLabelOffKey); break;
         }
     }
 
     void ShowMessage(string title, string text, int money) =>
-        Menu?.ShowPopup("message", "ok", false, title, text, money);
+        popups.ShowPopup("message", "ok", false, title, text, money);
 }

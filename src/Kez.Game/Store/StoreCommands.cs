@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kez.Engine;
 using Kez.Game.WebApi;
 
 namespace Kez.Game.Store;
@@ -18,15 +17,15 @@ public static class StoreCommands
     /// Fetches the list in the player's language; on "ok" hands it to the purchaser, which opens the window.
     /// Any other answer replaces nothing.
     /// </summary>
-    public static IEnumerator LoadPurchase(WebApiClient api, Purchaser purchaser, ApiResult? result = null)
+    public static IEnumerator LoadPurchase(IWebApi api, Purchaser purchaser, ApiResult? result = null)
     {
-        api.Runtime.Log.Info("LoadPurchase() - start!");
+        api.Log.Info("LoadPurchase() - start!");
         result ??= new ApiResult();
-        var lang = api.Runtime.Settings.GetString("user_language", "en");
+        var lang = api.Settings.GetString("user_language", "en");
         yield return api.Post(LoadModule, api.Form().Add("lang", lang), result);
         if (result.Json is not { } json || !result.Ok)
         {
-            if (result.Arrived) api.Runtime.Log.Warning($"LoadPurchase: the list was refused ({result.Info}).");
+            if (result.Arrived) api.Log.Warning($"LoadPurchase: the list was refused ({result.Info}).");
             yield break;
         }
         purchaser.SetProducts(ReadProducts(json["productData"] as JsonArray));
@@ -53,9 +52,9 @@ public static class StoreCommands
     /// Sends a receipt; whatever the answer, the record and the bag are reloaded (both at once, neither
     /// waited for) so they show what the server holds. The reply's info is the caller's result's.
     /// </summary>
-    public static IEnumerator SavePurchase(WebApiClient api, string receipt, ApiResult result)
+    public static IEnumerator SavePurchase(IWebApi api, string receipt, ApiResult result)
     {
-        api.Runtime.Log.Info("SavePurchase() - start!");
+        api.Log.Info("SavePurchase() - start!");
         yield return api.Post(SaveModule, api.Form().Add("receipt", receipt), result);
         api.StartTask(api.LoadCharacter());
         api.StartTask(api.LoadInventory());

@@ -4,7 +4,6 @@ using Kez.Engine;
 using Kez.Engine.UI;
 using Kez.Game.Localization;
 using Kez.Game.Pages;
-using Kez.Game.Scenes;
 using Kez.Game.Ui;
 using static Kez.Game.Ui.UiBuild;
 
@@ -31,11 +30,13 @@ public static class StoreInstaller
             rt.Log.Warning($"World scene: the store's texts could not be read ({e.Message}).");
         }
         var store = c.Provide(new DesktopStore(rt, GameSetup.ConfigOf(rt)));
-        var purchaser = c.Provide(new Purchaser(rt, store));
-        c.Require<PagesService>().StoreProducts = (purchaser.Price, purchaser.BuyConsumable);
         var hud = c.Require<Hud.IHud>();
         var popups = c.Require<IPopups>();
         var window = c.Require<IModuleWindow>();
+        // The waiting image over a slow product list is the world session's; a scene without it waits uncovered.
+        var covers = c.Optional<IScreenCovers>(NoScreenCovers.Instance);
+        var purchaser = c.Provide(new Purchaser(c.Require<WebApi.IWebApi>(), popups, covers, window, store));
+        c.Require<PagesService>().StoreProducts = (purchaser.Price, purchaser.BuyConsumable);
         // The trader's panel, or the page window that asked, makes way for the purchase window; closing the
         // page window through its own close also gives the world its taps back.
         popups.SetPopupNamesRoute("lavka_nomoney", (_, choice) =>

@@ -260,6 +260,7 @@ public sealed class DuelControllerTests : EngineTest
         c.Provide<Kez.Game.Hud.IHud>(menu.Hud());
         c.Provide(new OtherPlayerTargets(others));
         Kez.Game.Sounds.SoundsInstaller.Build(c);
+        Kez.Game.Tests.Pages.PageSceneParts.Provide(c);
         PagesInstaller.Build(c);
         DuelsInstaller.Build(c);
         var pages = Rt.GetService<PagesService>()!;

@@ -49,6 +49,7 @@ public sealed class DuelLoopbackTests : IDisposable
         protected override void AddFeatures(EngineRuntime rt)
         {
             Kez.Game.Sounds.SoundsInstaller.Build(Context);
+            Kez.Game.Tests.Pages.PageSceneParts.Provide(Context);
             Kez.Game.Pages.PagesInstaller.Build(Context);
             DuelsInstaller.Build(Context);
         }

@@ -36,6 +36,7 @@ public abstract class PagesWorldTest : WorldClientTest
             // The tap routes the camera's installer provides in the world scene.
             c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
             Kez.Game.Sounds.SoundsInstaller.Build(c);
+            PageSceneParts.Provide(c);
             PagesInstaller.Build(c);
             QuestsInstaller.Build(c);
             HelpInstaller.Build(c);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Kez.Engine;
+using Kez.Game.Common;
 using Kez.Game.Localization;
 using Kez.Game.Store;
 using Kez.Game.Tests.Api;
@@ -41,7 +42,7 @@ public sealed class StoreFlowTests : WorldClientTest
             Inventory.BagParts.AddTo(rt.CreateObject("Player"), api, c.Require<MenuController>());
             var store = new DesktopStore(rt, GameConfig.LoadDefault());
             rt.SetService(store);
-            rt.SetService(new Purchaser(rt, store));
+            rt.SetService(new Purchaser(api, c.Require<IPopups>(), c.Optional<IScreenCovers>(NoScreenCovers.Instance), c.Require<IModuleWindow>(), store));
         });
         Rt.Scenes.Load("l1-store");
         Host.Step();
