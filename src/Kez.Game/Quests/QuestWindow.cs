@@ -12,7 +12,9 @@ namespace Kez.Game.Quests;
 /// and meaning follow the quest's state (take it, continue it, hand it in, or just acknowledge) and a
 /// decline button. The panel itself is the HUD's quest panel.
 /// When the window opens, the quest shown before is forgotten and both buttons wait for the giver's reply,
-/// so a press can never answer a quest the player has not seen.
+/// so a press can never answer a quest the player has not seen. A reply that is refused or never comes
+/// leaves the window as it was and the buttons answer the quest it last showed; with none shown yet they
+/// only close it.
 /// </summary>
 public sealed class QuestWindow : Component, IQuestWindow
 {
@@ -27,8 +29,11 @@ public sealed class QuestWindow : Component, IQuestWindow
     /// <summary>The quest shown; 0 while none is (the buttons then do nothing).</summary>
     public int QuestId { get; private set; }
 
-    /// <summary>True from opening until the giver's reply has filled the window.</summary>
+    /// <summary>True from opening until the giver's reply has filled the window, or was refused or lost.</summary>
     public bool AwaitingReply { get; private set; }
+
+    /// <summary>The quest the window last showed (0: none yet); a press answers it again after a refused load.</summary>
+    int shownQuest;
 
     IWebApi api = null!;
     ITranslator translator = null!;
@@ -69,6 +74,13 @@ public sealed class QuestWindow : Component, IQuestWindow
         var result = new QuestResult();
         yield return QuestCommands.LoadQuest(api, npsId, result);
         if (result.Ok) ShowQuestDialog(result.Text, result.QuestId, result.State);
+        else
+        {
+            // The window keeps what it showed, and so do its buttons.
+            api.Log.Warning($"Quest: the giver's quest did not load ({(result.Info.Length > 0 ? result.Info : "no answer")}); the window keeps the last quest.");
+            AwaitingReply = false;
+            QuestId = shownQuest;
+        }
     }
 
     /// <summary>Fills the window for a quest and its state; a state outside -1 to 2 changes only the quest id.</summary>
@@ -89,6 +101,7 @@ public sealed class QuestWindow : Component, IQuestWindow
             }
         }
         QuestId = id;
+        shownQuest = id;
     }
 
     public void AcceptButton() => Answer(1);
@@ -100,9 +113,14 @@ public sealed class QuestWindow : Component, IQuestWindow
 
     void Answer(int act)
     {
-        if (AwaitingReply || QuestId == 0) return;
+        if (AwaitingReply) return;
         QuestText?.SetText("");
         menu.HideQuestPanel();
+        if (QuestId == 0)
+        {
+            api.Log.Info("Quest: no quest was shown; the window closes and nothing is sent.");
+            return;
+        }
         var id = QuestId;
         QuestId = 0;
         LastAnswer = new ApiResult();
