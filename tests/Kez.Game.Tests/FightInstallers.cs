@@ -33,7 +33,7 @@ public static class FightInstallers
         return o.AddComponent<WebApiClient>();
     }
 
-    /// <summary>A context holding the test scene's pieces; the world is made when the scene has none.</summary>
+    /// <summary>A context over what the test scene already holds; the world is made when the scene has none.</summary>
     public static WorldContext Context(EngineRuntime rt, SceneObject figure, MenuController menu, WebApiClient api, WorldObjects? world = null,
         SceneObject? canvas = null)
     {
