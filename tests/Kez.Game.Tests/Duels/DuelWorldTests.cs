@@ -214,13 +214,13 @@ public sealed class DuelWorldTests : IDisposable
         g.Rt.Scenes.Load(Kez.Demos.DuelTourScene.Name);
         Assert.True(Step(() => g.Host.Captured.Contains(LogLevel.Info, "Duel tour: respawn."), 120f),
             string.Join(" | ", g.Host.Captured.Entries.Where(e => e.Message.StartsWith("Duel tour", StringComparison.Ordinal) || e.Level >= LogLevel.Warning).Select(e => e.Message)));
-        // The player fell to the friend's strikes and was brought back.
-        Assert.True(g.Host.Captured.Contains(LogLevel.Info, "Restart"));
-        // When no strike reached the player, say what the realtime server refused meanwhile (its flood and speed
-        // checks run on its own clock) and what the player's game logged about the duel.
-        Assert.True(g.Host.Captured.Contains(LogLevel.Info, "pvp:"),
-            "no strike message reached the player; the server refused " + string.Join(", ", Enum.GetValues<DropReason>().Select(r => r + " " + host.Server.Stats.Dropped(r)))
-            + " | " + string.Join(" | ", g.Host.Captured.Entries.Where(e => e.Message.StartsWith("Duel", StringComparison.Ordinal) || e.Level >= LogLevel.Warning).Select(e => e.Message)));
+        // The player fell to the friend's strikes and was brought back. When not, say what the realtime server
+        // refused meanwhile (its flood and speed checks run on its own clock) and what the player's game logged.
+        var story = "the server refused " + string.Join(", ", Enum.GetValues<DropReason>().Select(r => r + " " + host.Server.Stats.Dropped(r)))
+            + " | " + string.Join(" | ", g.Host.Captured.Entries.Where(e => e.Message.StartsWith("Duel", StringComparison.Ordinal) || e.Message.StartsWith("pvp", StringComparison.Ordinal)
+                || e.Message.StartsWith("Start", StringComparison.Ordinal) || e.Message == "Restart" || e.Level >= LogLevel.Warning).Select(e => e.Message));
+        Assert.True(g.Host.Captured.Contains(LogLevel.Info, "Restart"), story);
+        Assert.True(g.Host.Captured.Contains(LogLevel.Info, "pvp:"), story);
         // Through, the tour asks the program to end, with nothing failed.
         Assert.True(Step(() => g.Rt.QuitRequested, 10f), "the tour did not end the run");
         Assert.True(g.Host.Captured.Contains(LogLevel.Info, "Duel tour: done."));
