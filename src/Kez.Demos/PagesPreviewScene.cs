@@ -53,10 +53,11 @@ public static class PagesPreviewScene
         QuestsInstaller.Build(c);
         HelpInstaller.Build(c);
         Kez.Game.Store.StoreInstaller.Build(c);
-        rt.SetService(new Kez.Game.Character.CharacterCommands(c.Api!, new Kez.Game.Character.PlayerCharacter(), c.Require<Kez.Game.Hud.IHud>(), rt.Log));
+        var api = c.Require<WebApiClient>();
+        rt.SetService(new Kez.Game.Character.CharacterCommands(api, new Kez.Game.Character.PlayerCharacter(), c.Require<Kez.Game.Hud.IHud>(), rt.Log));
         var driver = rt.CreateObject("PagesPreview").AddComponent<PagesPreviewDriver>();
         driver.Which = which;
-        driver.Api = c.Api;
+        driver.Api = api;
     }
 }
 

@@ -48,8 +48,8 @@ public abstract class ChatSceneTest : WorldClientTest
             WebApiInstaller.Build(c);
             ChatInstaller.Build(c);
             chat = rt.GetService<ChatController>()!;
-            menu = c.Menu!;
-            remote = c.Api!;
+            menu = c.Require<MenuController>();
+            remote = c.Require<WebApiClient>();
             commands = rt.GetService<ChatCommands>()!;
         });
         Rt.Scenes.Load("l1-chat");

@@ -247,7 +247,7 @@ public sealed class DuelControllerTests : EngineTest
     [Fact]
     public void The_clan_duel_page_command_tells_the_others_hides_the_card_and_starts_the_battle()
     {
-        var c = new WorldContext(Rt, "duel-test") { Canvas = ui, Menu = menu, LocalFigure = figure };
+        var c = new WorldContext(Rt, "duel-test") { Canvas = ui, LocalFigure = figure };
         c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
         c.Provide<IWebApi>(api);
         c.Provide<IPopups>(menu);

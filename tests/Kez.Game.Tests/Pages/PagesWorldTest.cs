@@ -19,11 +19,11 @@ namespace Kez.Game.Tests.Pages;
 public abstract class PagesWorldTest : WorldClientTest
 {
     protected WorldContext World { get; private set; } = null!;
-    protected WebApiClient Api => World.Api!;
+    protected WebApiClient Api => World.Require<WebApiClient>();
     protected PagesService Pages => Rt.GetService<PagesService>()!;
     protected ModuleWindow Window => Rt.GetService<ModuleWindow>()!;
     protected PageWriter WindowWriter => Window.Panel.Find("Content")!.GetComponent<PageWriter>()!;
-    protected MenuController Popups => World.Menu!;
+    protected MenuController Popups => World.Require<MenuController>();
     protected long User { get; private set; }
 
     protected void EnterPages(string? session = null, Action<WorldContext>? more = null)
