@@ -17,7 +17,7 @@ public readonly record struct GuiRect(float X, float Y, float W, float H);
 public sealed class ImmediateGui : Component
 {
     /// <summary>Called once a frame, in order, to lay the panel out.</summary>
-    public readonly List<Action<ImmediateGui>> OnGui = new();
+    public List<Action<ImmediateGui>> OnGui { get; } = new();
 
     public Color GuiColor { get; set; } = Color.White;
 

@@ -12,7 +12,7 @@ namespace Kez.Game.Bundles;
 /// </summary>
 public static class ModelBuilder
 {
-    const int FlushAtVertices = 60000;
+    const int flushAtVertices = 60000;
 
     /// <summary>An object holding the node's placement and its merged parts, with an object per child node.</summary>
     public static SceneObject Build(EngineRuntime rt, ModelNode node, SceneObject? parent, IReadOnlyDictionary<string, BundleMaterial> materials)
@@ -43,7 +43,7 @@ public static class ModelBuilder
                     _ => PrimitiveShape.Cube,
                 };
                 var primitive = MeshRenderer.PrimitiveMesh(kind);
-                if (g.Builder.VertexCount + primitive.VertexCount > FlushAtVertices)
+                if (g.Builder.VertexCount + primitive.VertexCount > flushAtVertices)
                 {
                     AddRenderer(rt, o, g.Builder, g.Coarse, g.Material, renderers++);
                     groups[key] = g = (new MeshBuilder(), new MeshBuilder(), mat);

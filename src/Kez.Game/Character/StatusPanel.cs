@@ -39,8 +39,8 @@ public sealed class StatusPanel : Component
     public CharacterRecord Record => character.Record;
 
     /// <summary>Panel lines by key 1, 2, 3... in registration order, and the parameter each shows.</summary>
-    public readonly Dictionary<int, TextWidget> LineWidgets = new();
-    public readonly Dictionary<int, string> LineParameters = new();
+    public Dictionary<int, TextWidget> LineWidgets { get; } = new();
+    public Dictionary<int, string> LineParameters { get; } = new();
 
     // Running countdowns in seconds; 0 is idle.
     float experienceBoostTimer, potionTimer, chestTimer, itemButtonTimer, skillButtonTimer, activeSkillTimer;

@@ -129,9 +129,9 @@ public sealed class FlickerLight : Component
     public float MaxRange { get; set; } = 13.5f;
     public Color CurrentColor { get; set; } = Color.White;
     public float ColorSpeed { get; set; } = 1.5f;
-    public Color FlickerColor1 = new(1f, 235f / 255f, 4f / 255f, 1f);
-    public Color FlickerColor2 = new(1f, 0f, 0f, 1f);
-    public Color TargetColor = new(0f, 0f, 0f, 0f);
+    public Color FlickerColor1 { get; set; } = new(1f, 235f / 255f, 4f / 255f, 1f);
+    public Color FlickerColor2 { get; set; } = new(1f, 0f, 0f, 1f);
+    public Color TargetColor { get; set; } = new(0f, 0f, 0f, 0f);
     public float CurrentIntensity { get; set; }
     public float TargetIntensity { get; set; }
     public float CurrentRange { get; set; }

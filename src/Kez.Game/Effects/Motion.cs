@@ -31,13 +31,13 @@ public sealed class ConstantMovement : Component
 public sealed class MouseSpin : Component
 {
     public const string MouseXAxis = "Mouse X";
-    const float DegreesPerAxisSecond = -100f;
+    const float degreesPerAxisSecond = -100f;
 
     protected override void Update()
     {
         if (!Input.IsMouseDown(MouseButton.Left)) return;
         var t = Transform;
-        var yaw = t.EulerAngles.Y + Input.GetAxis(MouseXAxis) * Time.DeltaTime * DegreesPerAxisSecond;
+        var yaw = t.EulerAngles.Y + Input.GetAxis(MouseXAxis) * Time.DeltaTime * degreesPerAxisSecond;
         var euler = t.EulerAngles;
         t.EulerAngles = new Vector3(euler.X, yaw, euler.Z);
     }

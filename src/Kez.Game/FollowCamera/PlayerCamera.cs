@@ -49,7 +49,7 @@ public sealed class PlayerCamera : Component, IPlayerCamera
     public Vector3 LastCulledPosition { get; set; }
 
     /// <summary>Detail objects registered for distance culling, keyed 1, 2, 3 in registration order; never removed.</summary>
-    public readonly Dictionary<int, SceneObject> DetailObjects = new();
+    public Dictionary<int, SceneObject> DetailObjects { get; } = new();
 
     public GraphicsPlan Graphics { get; private set; }
     public int VisibilityPasses { get; private set; }

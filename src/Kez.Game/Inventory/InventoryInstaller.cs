@@ -25,10 +25,10 @@ public static class InventoryInstaller
     public const int Columns = 7;
 
     /// <summary>The equipment slots in the window, top row then bottom row: helmet, amulet, weapon, armour, shield, gloves; belt, boots, rings.</summary>
-    static readonly int[][] EquipmentRows = [[3, 8, 1, 4, 2, 7], [5, 6, 9, 10, 11]];
+    static readonly int[][] equipmentRows = [[3, 8, 1, 4, 2, 7], [5, 6, 9, 10, 11]];
 
     /// <summary>The sort buttons' kinds ("type_button") and captions.</summary>
-    static readonly (int Kind, string Caption)[] SortButtons = [(1, "По типу"), (2, "По цене"), (3, "По имени")];
+    static readonly (int Kind, string Caption)[] sortButtons = [(1, "По типу"), (2, "По цене"), (3, "По имени")];
 
     public const string LocalizationResource = "LocalizeInventory";
 
@@ -88,9 +88,9 @@ public static class InventoryInstaller
         grid.ConstraintCount = Columns;
         grid.Padding = new RectOffset(0, 0, (int)(2 * Cell + Gap + 44), 0);
         window.SlotsPanel = slots.SceneObject;
-        for (var row = 0; row < EquipmentRows.Length; row++)
+        for (var row = 0; row < equipmentRows.Length; row++)
         {
-            var numbers = EquipmentRows[row];
+            var numbers = equipmentRows[row];
             var width = numbers.Length * (Cell + 4) + (numbers.Length - 1) * Gap;
             for (var i = 0; i < numbers.Length; i++)
             {
@@ -106,9 +106,9 @@ public static class InventoryInstaller
 
         // The sort buttons between the equipment and the bag.
         var sortRow = Rect(panel, "SortButtons", TopCenter, new Vector2(0, -52 - 2 * Cell - Gap - 12), new Vector2(PanelSize.X - 40, 32));
-        for (var i = 0; i < SortButtons.Length; i++)
+        for (var i = 0; i < sortButtons.Length; i++)
         {
-            var (kind, caption) = SortButtons[i];
+            var (kind, caption) = sortButtons[i];
             Button(sortRow.SceneObject, "Sort" + Numbers.Format(kind), Center, new Vector2((i - 1) * 150, 0), new Vector2(140, 30),
                 sprites.Picture(0), L(caption), () => api.StartTask(commands.SortInventory(kind)), 15);
         }

@@ -12,7 +12,7 @@ namespace Kez.Game.Movement;
 public sealed class TouchJoystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     /// <summary>Called with the stick's position each time it changes.</summary>
-    public readonly UiEvent<Vector2> OnMove = new();
+    public UiEvent<Vector2> OnMove { get; } = new();
 
     /// <summary>The knob; moved within the base while held.</summary>
     public RectTransform? Knob { get; set; }

@@ -19,7 +19,7 @@ public static class PageLayoutText
     /// <summary>The shorthand that places an element by its top left corner at the top left of the page.</summary>
     public const string PivotShorthand = "pivot:1";
 
-    const string PivotExpansion =
+    const string pivotExpansion =
         "aMin_x^0|aMin_y^1|aMax_x^0|aMax_y^1|pivot_x^0|pivot_y^1|rotation_x^0|rotation_y^0|rotation_z^0";
 
     /// <summary>More elements than any real page holds are not made; the rest are skipped.</summary>
@@ -65,7 +65,7 @@ public static class PageLayoutText
     }
 
     /// <summary>Replaces every "pivot:1" in a record by its nine fields (plain text substitution).</summary>
-    public static string ExpandPivot(string record) => record.Replace(PivotShorthand, PivotExpansion, StringComparison.Ordinal);
+    public static string ExpandPivot(string record) => record.Replace(PivotShorthand, pivotExpansion, StringComparison.Ordinal);
 
     /// <summary>Reads one element record; false with the reason when it is to be skipped.</summary>
     public static bool TryParseRecord(string record, int fontCount, out PageElement element, out string reason)

@@ -22,7 +22,7 @@ public static class WorldScene
     public const string Name = "l1";
 
     /// <summary>The installers in order. A new feature adds its installer with one line here.</summary>
-    static readonly (string Name, Action<WorldContext> Install)[] Installers =
+    static readonly (string Name, Action<WorldContext> Install)[] installers =
     [
         ("localization", LocalizationInstaller),
         ("character-record", CharacterInstaller.BuildRecord),
@@ -68,7 +68,7 @@ public static class WorldScene
     public static void Build(EngineRuntime rt) => Assemble(rt);
 
     /// <summary>The feature names of the world scene, in the order they are installed.</summary>
-    public static IEnumerable<string> Features => Installers.Select(i => i.Name);
+    public static IEnumerable<string> Features => installers.Select(i => i.Name);
 
     /// <summary>
     /// Assembles the world scene; <paramref name="without"/> leaves one feature out (for the test that a
@@ -78,7 +78,7 @@ public static class WorldScene
     {
         ResetSky(rt);
         var context = new WorldContext(rt, Name);
-        foreach (var (name, install) in Installers)
+        foreach (var (name, install) in installers)
         {
             if (name == without) continue;
             context.Feature = name;
@@ -97,9 +97,9 @@ public static class WorldScene
     public static WorldContext AssembleOnly(EngineRuntime rt, params string[] features)
     {
         foreach (var f in features)
-            if (Array.FindIndex(Installers, i => i.Name == f) < 0) throw new ArgumentException($"The world scene has no feature '{f}'.", nameof(features));
+            if (Array.FindIndex(installers, i => i.Name == f) < 0) throw new ArgumentException($"The world scene has no feature '{f}'.", nameof(features));
         var context = new WorldContext(rt, Name);
-        foreach (var (name, install) in Installers)
+        foreach (var (name, install) in installers)
         {
             if (Array.IndexOf(features, name) < 0) continue;
             context.Feature = name;

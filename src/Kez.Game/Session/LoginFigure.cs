@@ -30,11 +30,11 @@ public sealed class LoginFigure
     public SceneObject WomanArmor { get; private init; } = null!;
     public SceneObject Belt { get; private init; } = null!;
 
-    static readonly Color Iron = new(0.6f, 0.63f, 0.68f);
-    static readonly Color Steel = new(0.84f, 0.87f, 0.92f);
-    static readonly Color Leather = new(0.42f, 0.27f, 0.15f);
-    static readonly Color Wood = new(0.52f, 0.34f, 0.19f);
-    static readonly Color GoldMetal = new(0.95f, 0.75f, 0.3f);
+    static readonly Color iron = new(0.6f, 0.63f, 0.68f);
+    static readonly Color steel = new(0.84f, 0.87f, 0.92f);
+    static readonly Color leather = new(0.42f, 0.27f, 0.15f);
+    static readonly Color wood = new(0.52f, 0.34f, 0.19f);
+    static readonly Color goldMetal = new(0.95f, 0.75f, 0.3f);
 
     public static LoginFigure Build(EngineRuntime rt)
     {
@@ -52,7 +52,7 @@ public sealed class LoginFigure
 
         var pedestal = root.CreateChild("Pedestal");
         Part(pedestal, "Disc", PrimitiveShape.Cylinder, new Vector3(0, -0.02f, 0), new Vector3(1.2f, 0.06f, 1.2f), new Color(0.3f, 0.26f, 0.22f));
-        Part(pedestal, "Rim", PrimitiveShape.Cylinder, new Vector3(0, -0.015f, 0), new Vector3(1.26f, 0.04f, 1.26f), GoldMetal);
+        Part(pedestal, "Rim", PrimitiveShape.Cylinder, new Vector3(0, -0.015f, 0), new Vector3(1.26f, 0.04f, 1.26f), goldMetal);
 
         root.AddComponent<LoginFigurePlacer>();
         root.SetActive(false);
@@ -77,20 +77,20 @@ public sealed class LoginFigure
 
     static void BuildWeapons(SceneObject slot)
     {
-        Blade(Held(slot, "sword_1"), 0.62f, Steel, Iron);
-        Blade(Held(slot, "sword_2"), 0.8f, new Color(0.7f, 0.82f, 1f), GoldMetal);
-        Blade(Held(slot, "sword_3"), 0.72f, GoldMetal, new Color(0.65f, 0.15f, 0.15f));
+        Blade(Held(slot, "sword_1"), 0.62f, steel, iron);
+        Blade(Held(slot, "sword_2"), 0.8f, new Color(0.7f, 0.82f, 1f), goldMetal);
+        Blade(Held(slot, "sword_3"), 0.72f, goldMetal, new Color(0.65f, 0.15f, 0.15f));
         var axe = Held(slot, "axe_1");
-        Shaft(axe, 0.7f, Wood);
-        Part(axe, "Head", PrimitiveShape.Cube, new Vector3(0, 0.08f, 0.55f), new Vector3(0.03f, 0.18f, 0.16f), Iron);
+        Shaft(axe, 0.7f, wood);
+        Part(axe, "Head", PrimitiveShape.Cube, new Vector3(0, 0.08f, 0.55f), new Vector3(0.03f, 0.18f, 0.16f), iron);
         var mace = Held(slot, "mace_1");
-        Shaft(mace, 0.6f, Wood);
-        Part(mace, "Head", PrimitiveShape.Sphere, new Vector3(0, 0, 0.56f), new Vector3(0.15f, 0.15f, 0.15f), Iron);
+        Shaft(mace, 0.6f, wood);
+        Part(mace, "Head", PrimitiveShape.Sphere, new Vector3(0, 0, 0.56f), new Vector3(0.15f, 0.15f, 0.15f), iron);
         var pick = Held(slot, "Pickaxe_1");
-        Shaft(pick, 0.72f, Wood);
-        Part(pick, "Head", PrimitiveShape.Cube, new Vector3(0, 0, 0.6f), new Vector3(0.04f, 0.42f, 0.05f), Iron);
+        Shaft(pick, 0.72f, wood);
+        Part(pick, "Head", PrimitiveShape.Cube, new Vector3(0, 0, 0.6f), new Vector3(0.04f, 0.42f, 0.05f), iron);
         var staff = Held(slot, "staff_1");
-        Shaft(staff, 1.3f, Wood, back: 0.45f);
+        Shaft(staff, 1.3f, wood, back: 0.45f);
         Part(staff, "Orb", PrimitiveShape.Sphere, new Vector3(0, 0, 0.9f), new Vector3(0.12f, 0.12f, 0.12f), new Color(0.45f, 0.8f, 1f));
     }
 
@@ -104,7 +104,7 @@ public sealed class LoginFigure
 
     static void Blade(SceneObject model, float length, Color blade, Color guard)
     {
-        Part(model, "Grip", PrimitiveShape.Cylinder, new Vector3(0, 0, 0.02f), new Vector3(0.035f, 0.16f, 0.035f), Leather, new Vector3(90, 0, 0));
+        Part(model, "Grip", PrimitiveShape.Cylinder, new Vector3(0, 0, 0.02f), new Vector3(0.035f, 0.16f, 0.035f), leather, new Vector3(90, 0, 0));
         Part(model, "Pommel", PrimitiveShape.Sphere, new Vector3(0, 0, -0.07f), new Vector3(0.055f, 0.055f, 0.055f), guard);
         Part(model, "Guard", PrimitiveShape.Cube, new Vector3(0, 0, 0.11f), new Vector3(0.2f, 0.05f, 0.035f), guard);
         Part(model, "Blade", PrimitiveShape.Cube, new Vector3(0, 0, 0.13f + length / 2), new Vector3(0.06f, 0.016f, length), blade);
@@ -117,18 +117,18 @@ public sealed class LoginFigure
     {
         var face = new Vector3(90, 0, 0);
         var s1 = slot.CreateChild("shield_1");
-        Part(s1, "Board", PrimitiveShape.Cylinder, new Vector3(0, 0, 0.03f), new Vector3(0.5f, 0.04f, 0.5f), Wood, face);
-        Part(s1, "Boss", PrimitiveShape.Sphere, new Vector3(0, 0, 0.06f), new Vector3(0.11f, 0.11f, 0.06f), Iron);
+        Part(s1, "Board", PrimitiveShape.Cylinder, new Vector3(0, 0, 0.03f), new Vector3(0.5f, 0.04f, 0.5f), wood, face);
+        Part(s1, "Boss", PrimitiveShape.Sphere, new Vector3(0, 0, 0.06f), new Vector3(0.11f, 0.11f, 0.06f), iron);
         var s2 = slot.CreateChild("shield_2");
-        Part(s2, "Board", PrimitiveShape.Cube, new Vector3(0, 0, 0.03f), new Vector3(0.48f, 0.56f, 0.04f), Iron);
-        Part(s2, "Boss", PrimitiveShape.Sphere, new Vector3(0, 0, 0.06f), new Vector3(0.12f, 0.12f, 0.06f), Steel);
+        Part(s2, "Board", PrimitiveShape.Cube, new Vector3(0, 0, 0.03f), new Vector3(0.48f, 0.56f, 0.04f), iron);
+        Part(s2, "Boss", PrimitiveShape.Sphere, new Vector3(0, 0, 0.06f), new Vector3(0.12f, 0.12f, 0.06f), steel);
         var s3 = slot.CreateChild("shield_3");
         Part(s3, "Board", PrimitiveShape.Cube, new Vector3(0, 0, 0.03f), new Vector3(0.42f, 0.64f, 0.04f), new Color(0.68f, 0.14f, 0.12f));
-        Part(s3, "Cross", PrimitiveShape.Cube, new Vector3(0, 0, 0.055f), new Vector3(0.07f, 0.58f, 0.02f), GoldMetal);
-        Part(s3, "Bar", PrimitiveShape.Cube, new Vector3(0, 0.08f, 0.055f), new Vector3(0.36f, 0.07f, 0.02f), GoldMetal);
+        Part(s3, "Cross", PrimitiveShape.Cube, new Vector3(0, 0, 0.055f), new Vector3(0.07f, 0.58f, 0.02f), goldMetal);
+        Part(s3, "Bar", PrimitiveShape.Cube, new Vector3(0, 0.08f, 0.055f), new Vector3(0.36f, 0.07f, 0.02f), goldMetal);
         var s4 = slot.CreateChild("shield_4");
-        Part(s4, "Board", PrimitiveShape.Cylinder, new Vector3(0, 0, 0.03f), new Vector3(0.56f, 0.04f, 0.56f), GoldMetal, face);
-        Part(s4, "Boss", PrimitiveShape.Sphere, new Vector3(0, 0, 0.06f), new Vector3(0.14f, 0.14f, 0.07f), Steel);
+        Part(s4, "Board", PrimitiveShape.Cylinder, new Vector3(0, 0, 0.03f), new Vector3(0.56f, 0.04f, 0.56f), goldMetal, face);
+        Part(s4, "Boss", PrimitiveShape.Sphere, new Vector3(0, 0, 0.06f), new Vector3(0.14f, 0.14f, 0.07f), steel);
     }
 
     /// <summary>One drawn part under a model; parts are never parents, so their scale stays their own.</summary>
@@ -155,7 +155,7 @@ public sealed class LoginFigurePlacer : Component
 
     /// <summary>Hands the placer the frame it keeps the figure in (the panel's builder calls it).</summary>
     public void Install(RectTransform frame) => Frame = frame;
-    const float FigureHeight = 1.95f, Depth = 4.5f;
+    const float figureHeight = 1.95f, depth = 4.5f;
 
     protected override void LateUpdate()
     {
@@ -165,14 +165,14 @@ public sealed class LoginFigurePlacer : Component
         if (screen.X <= 0 || screen.Y <= 0) return;
         var r = Frame.ScreenRect;
         var tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
-        var halfH = Depth * tanHalf;
+        var halfH = depth * tanHalf;
         var halfW = halfH * screen.X / screen.Y;
         var nx = (r.X + r.Width * 0.5f) / screen.X * 2f - 1f;
         var nyFeet = 1f - (r.Y + r.Height * 0.9f) / screen.Y * 2f;
         var frameH = r.Height / screen.Y * 2f * halfH;
-        var scale = frameH * 0.8f / FigureHeight;
+        var scale = frameH * 0.8f / figureHeight;
         var c = cam.Transform;
-        Transform.Position = c.Position + c.Forward * Depth + c.Right * (nx * halfW) + c.Up * (nyFeet * halfH);
+        Transform.Position = c.Position + c.Forward * depth + c.Right * (nx * halfW) + c.Up * (nyFeet * halfH);
         Transform.LocalScale = new Vector3(scale);
         var turn = 180f + 25f * MathF.Sin((float)Time.Time * 0.45f);
         Transform.Rotation = c.Rotation * MathX.Euler(new Vector3(0, turn, 0));

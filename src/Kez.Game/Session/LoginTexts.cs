@@ -22,27 +22,27 @@ public static class LoginTexts
     public const string LinkGoogleQuestionStart = "{Этот персонаж еще не связан с учетной записью Google. Связать этого персонажа с учетной записью} ";
     public const string LinkGoogleQuestionEnd = "? {При необходимости вы все равно можете войти, используя свой пароль.}";
 
-    const string EmptyLoginPass = "Вы не ввели логин или пароль игрока.";
-    const string AllowedSymbols = "Можно вводить только буквы, цифры и -=_";
+    const string emptyLoginPass = "Вы не ввели логин или пароль игрока.";
+    const string allowedSymbols = "Можно вводить только буквы, цифры и -=_";
 
-    static readonly Dictionary<string, (string Title, string Text)> Refusals = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, (string Title, string Text)> refusals = new(StringComparer.Ordinal)
     {
-        ["login:emptyloginpass"] = (AuthErrorTitle, EmptyLoginPass),
+        ["login:emptyloginpass"] = (AuthErrorTitle, emptyLoginPass),
         ["login:wrongloginpass"] = (AuthErrorTitle, "Вы ошиблись при вводе логина или пароля. Если Вы желаете создать нового игрока, нажмите на [+] Новый игрок."),
-        ["reguser:emptyloginpass"] = (RegErrorTitle, EmptyLoginPass),
+        ["reguser:emptyloginpass"] = (RegErrorTitle, emptyLoginPass),
         ["reguser:loginsmall"] = (RegErrorTitle, "Введенный логин персонажа слишком короткий. Логин должен быть от 5 до 20-и символов."),
         ["reguser:passsmall"] = (RegErrorTitle, "Введенный пароль персонажа слишком короткий. Пароль должен быть от 5 до 20-и символов."),
         ["reguser:loginlong"] = (RegErrorTitle, "Введенный логин персонажа слишком длинный. Логин должен быть от 5 до 20-и символов."),
         ["reguser:passlong"] = (RegErrorTitle, "Введенный пароль персонажа слишком длинный. Пароль должен быть от 5 до 20-и символов."),
-        ["reguser:loginemail"] = (RegErrorTitle, "Логин - это имя Вашего персонажа в игре, а не email! Выберите другой логин для игрока. " + AllowedSymbols),
-        ["reguser:loginclearsumbols"] = (RegErrorTitle, "В логине обнаружены недопустимые символы. " + AllowedSymbols),
-        ["reguser:passclearsumbols"] = (RegErrorTitle, "В пароле обнаружены недопустимые символы. " + AllowedSymbols),
+        ["reguser:loginemail"] = (RegErrorTitle, "Логин - это имя Вашего персонажа в игре, а не email! Выберите другой логин для игрока. " + allowedSymbols),
+        ["reguser:loginclearsumbols"] = (RegErrorTitle, "В логине обнаружены недопустимые символы. " + allowedSymbols),
+        ["reguser:passclearsumbols"] = (RegErrorTitle, "В пароле обнаружены недопустимые символы. " + allowedSymbols),
         ["reguser:issetuser"] = (RegErrorTitle, "Такой игрок уже зарегистрирован. Придумайте другой логин для Вашего игрока."),
         ["reguser:usernotcreate"] = (RegErrorTitle, "Игрок не создан. Повторите регистрацию используя буквы латинского алфавита."),
     };
 
     /// <summary>Every fixed refusal code of the login and registration.</summary>
-    public static IEnumerable<string> RefusalCodes => Refusals.Keys;
+    public static IEnumerable<string> RefusalCodes => refusals.Keys;
 
     /// <summary>The update message: the client's and the server's versions on two lines.</summary>
     public static string VersionText(string clientVersion, string current) =>
@@ -53,7 +53,7 @@ public static class LoginTexts
     {
         "version" => (UpdateTitle, VersionText(clientVersion, reply.Cur)),
         "message" => (reply.MessTitle, reply.MessDesc),
-        _ => Refusals.TryGetValue(reply.Info, out var r) ? r : (ErrorTitle, TryAgain),
+        _ => refusals.TryGetValue(reply.Info, out var r) ? r : (ErrorTitle, TryAgain),
     };
 
     /// <summary>Title and text of a refused restore; only the version, message and expired-session reasons have their own.</summary>

@@ -29,13 +29,13 @@ public static class DeviceIdentity
 {
     // Fixed so the identifier stays stable between versions; it only keeps the raw machine id from being
     // recoverable or linkable to other programs that hash it.
-    const string Salt = "kez2-device-id/7f3a9c41e2b84d06";
+    const string salt = "kez2-device-id/7f3a9c41e2b84d06";
 
-    static readonly string[] MachineIdFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
+    static readonly string[] machineIdFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
 
     public static string Get()
     {
-        foreach (var f in MachineIdFiles)
+        foreach (var f in machineIdFiles)
         {
             try
             {
@@ -50,7 +50,7 @@ public static class DeviceIdentity
 
     public static string FromMachineId(string machineId, string userName)
     {
-        var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(Salt + "\n" + machineId + "\n" + userName));
+        var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(salt + "\n" + machineId + "\n" + userName));
         return Convert.ToHexStringLower(bytes.AsSpan(0, 16));
     }
 }

@@ -100,8 +100,8 @@ public static class ShopInstaller
         return (tabs.SceneObject, writer);
     }
 
-    static readonly Color Apron = new(0.55f, 0.4f, 0.22f), Coat = new(0.3f, 0.45f, 0.3f), Skin = new(0.88f, 0.7f, 0.56f),
-        Hat = new(0.42f, 0.18f, 0.14f), Purse = new(0.85f, 0.7f, 0.2f);
+    static readonly Color apron = new(0.55f, 0.4f, 0.22f), coat = new(0.3f, 0.45f, 0.3f), skin = new(0.88f, 0.7f, 0.56f),
+        hat = new(0.42f, 0.18f, 0.14f), purse = new(0.85f, 0.7f, 0.2f);
 
     /// <summary>The traders, made by code: a robed figure with an apron, a hat and a purse at the belt.</summary>
     public static void Traders(EngineRuntime rt, SceneObject parent, TerrainShape ground)
@@ -110,12 +110,12 @@ public static class ShopInstaller
         {
             var o = Model(rt, parent, MerchantShop.TraderPrefix + Numbers.Format(trader), TapReach.TradeNpc, b =>
             {
-                b.AddCylinder(At(0, 0, 0), 0.4f, 0.3f, 1.2f, Coat);
-                b.AddBox(At(0, 0.55f, 0.2f), new Vector3(0.5f, 0.7f, 0.06f), Apron);
-                b.AddSphere(At(0, 1.45f, 0), 0.22f, Skin);
-                b.AddCylinder(At(0, 1.62f, 0), 0.26f, 0.18f, 0.22f, Hat);
-                b.AddBox(At(0, 1.05f, 0), new Vector3(0.9f, 0.14f, 0.16f), Coat);
-                b.AddSphere(At(0.28f, 0.72f, 0.12f), 0.09f, Purse);
+                b.AddCylinder(At(0, 0, 0), 0.4f, 0.3f, 1.2f, coat);
+                b.AddBox(At(0, 0.55f, 0.2f), new Vector3(0.5f, 0.7f, 0.06f), apron);
+                b.AddSphere(At(0, 1.45f, 0), 0.22f, skin);
+                b.AddCylinder(At(0, 1.62f, 0), 0.26f, 0.18f, 0.22f, hat);
+                b.AddBox(At(0, 1.05f, 0), new Vector3(0.9f, 0.14f, 0.16f), coat);
+                b.AddSphere(At(0.28f, 0.72f, 0.12f), 0.09f, purse);
             });
             o.Transform.Position = new Vector3(place.X, ground.HeightAt(place.X, place.Z), place.Z);
             o.Transform.EulerAngles = new Vector3(0, yaw, 0);

@@ -24,8 +24,8 @@ public sealed class SunController : Component, IWeather, IOutdoorLighting
     public Light? SunLight { get; set; }
 
     /// <summary>Ambient colours indoors, chosen once at the switch by whether the sky reports night.</summary>
-    public Color IndoorDayAmbient = new(0.62f, 0.56f, 0.5f);
-    public Color IndoorNightAmbient = new(0.3f, 0.27f, 0.34f);
+    public Color IndoorDayAmbient { get; set; } = new(0.62f, 0.56f, 0.5f);
+    public Color IndoorNightAmbient { get; set; } = new(0.3f, 0.27f, 0.34f);
 
     /// <summary>The weather's targets.</summary>
     public float CloudCoverageTarget { get; set; } = 0.1f;

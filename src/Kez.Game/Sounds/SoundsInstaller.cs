@@ -15,7 +15,7 @@ public static class SoundsInstaller
     public const string RootName = "Sounds", SectorsName = "SoundSectors", BoxName = "SoundBox";
 
     /// <summary>The sound sectors of the world: centre and size of each box.</summary>
-    static readonly (Vector3 Center, Vector3 Size)[] SectorBoxes =
+    static readonly (Vector3 Center, Vector3 Size)[] sectorBoxes =
     [
         (new Vector3(0, 2, 0), new Vector3(60, 8, 60)),
         (new Vector3(120, 2, 40), new Vector3(50, 8, 80)),
@@ -35,12 +35,12 @@ public static class SoundsInstaller
         c.Provide<ISounds>(manager);
 
         var sectors = rt.CreateObject(SectorsName, root);
-        for (var i = 0; i < SectorBoxes.Length; i++)
+        for (var i = 0; i < sectorBoxes.Length; i++)
         {
             var sector = rt.CreateObject("Sector " + (i + 1), sectors);
-            sector.Transform.Position = SectorBoxes[i].Center;
+            sector.Transform.Position = sectorBoxes[i].Center;
             var box = sector.AddComponent<BoxCollider>();
-            box.Size = SectorBoxes[i].Size;
+            box.Size = sectorBoxes[i].Size;
             box.IsTrigger = true;
         }
 

@@ -15,8 +15,8 @@ namespace Kez.Game.Terrain;
 public static class WorldGround
 {
     public const string RootName = "World Ground";
-    const int ChunkCells = 64;
-    const float BlockSize = 64f;
+    const int chunkCells = 64;
+    const float blockSize = 64f;
 
     public static TerrainShape Build(EngineRuntime rt, TerrainShape? shape = null)
     {
@@ -31,16 +31,16 @@ public static class WorldGround
 
         var ground = new Material(Color.White) { Name = "ground" };
         ground.MainTexture = Texture.Noise(128, new Color(0.78f, 0.78f, 0.78f), Color.White, seed: 3, scale: 8f);
-        for (var cz = 0; cz * ChunkCells < shape.Rows - 1; cz++)
-        for (var cx = 0; cx * ChunkCells < shape.Columns - 1; cx++)
+        for (var cz = 0; cz * chunkCells < shape.Rows - 1; cz++)
+        for (var cx = 0; cx * chunkCells < shape.Columns - 1; cx++)
         {
             var chunk = rt.CreateObject($"Chunk {cx} {cz}", terrain);
             chunk.Transform.LocalPosition = Vector3.Zero;
             var r = chunk.AddComponent<MeshRenderer>();
-            r.Mesh = TerrainChunk(shape, cx * ChunkCells, cz * ChunkCells);
+            r.Mesh = TerrainChunk(shape, cx * chunkCells, cz * chunkCells);
             // Seen from afar, a chunk of every other sample: a quarter of the triangles, in the fog.
-            r.LodMesh = TerrainChunk(shape, cx * ChunkCells, cz * ChunkCells, step: 2);
-            r.LodDistance = CoarseChunkDistance;
+            r.LodMesh = TerrainChunk(shape, cx * chunkCells, cz * chunkCells, step: 2);
+            r.LodDistance = coarseChunkDistance;
             r.Material = ground;
         }
 
@@ -52,12 +52,12 @@ public static class WorldGround
     // ---- Terrain ---------------------------------------------------------------------------
 
     /// <summary>How near a chunk's edge may come before it is drawn fine (scaled by the quality level).</summary>
-    const float CoarseChunkDistance = 80f;
+    const float coarseChunkDistance = 80f;
 
     static Mesh TerrainChunk(TerrainShape s, int c0, int r0, int step = 1)
     {
-        var cols = Math.Min(ChunkCells, s.Columns - 1 - c0) / step + 1;
-        var rows = Math.Min(ChunkCells, s.Rows - 1 - r0) / step + 1;
+        var cols = Math.Min(chunkCells, s.Columns - 1 - c0) / step + 1;
+        var rows = Math.Min(chunkCells, s.Rows - 1 - r0) / step + 1;
         var b = new MeshBuilder(cols * rows, (cols - 1) * (rows - 1) * 6);
         for (var j = 0; j < rows; j++)
         for (var i = 0; i < cols; i++)
@@ -158,7 +158,7 @@ public static class WorldGround
         var index = 0;
         foreach (var p in WorldLayout.Place(shape))
         {
-            var key = ((int)MathF.Floor(p.Position.X / BlockSize), (int)MathF.Floor(p.Position.Z / BlockSize));
+            var key = ((int)MathF.Floor(p.Position.X / blockSize), (int)MathF.Floor(p.Position.Z / blockSize));
             if (!blocks.TryGetValue(key, out var b) || b.VertexCount > Mesh.MaxVertices - 2000)
             {
                 if (b is not null) Flush(rt, scenery, b, $"Scenery {key.Item1} {key.Item2} {index}");

@@ -12,8 +12,9 @@ namespace Kez.Game.Ui;
 /// </summary>
 public sealed class PanelFade : Component
 {
-    public float From, To = 1f;
-    public float Seconds = 1.5f;
+    public float From { get; set; }
+    public float To { get; set; } = 1f;
+    public float Seconds { get; set; } = 1.5f;
     Graphic? graphic;
     float elapsed;
 
@@ -45,7 +46,7 @@ public sealed class PanelFade : Component
 /// <summary>Turns a widget steadily on the screen (the waiting image's ring).</summary>
 public sealed class Spin : Component
 {
-    public float DegreesPerSecond = -240f;
+    public float DegreesPerSecond { get; set; } = -240f;
 
     protected override void Update()
     {
@@ -57,7 +58,7 @@ public sealed class Spin : Component
 /// <summary>A label whose Russian source text the scene's localization translates, now and after a language change.</summary>
 public sealed class LocalizedLabel : Component, ILocalizedText
 {
-    public string Source = "";
+    public string Source { get; set; } = "";
     Text? text;
 
     protected override void Awake() => text = GetComponent<Text>();
