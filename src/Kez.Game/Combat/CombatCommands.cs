@@ -77,7 +77,7 @@ public sealed class CombatCommands
         if (!result.Ok || result.Json is not { } json) yield break;
         outcome.Accept(json, "lifemonster");
         SetOwnLife(outcome.OwnLife);
-        CombatHud.PlayerDamage(hud, outcome.Damage, outcome.Kind);
+        hud.PlayerDamage(outcome.Damage, outcome.Kind);
     }
 
     /// <summary>A monster strikes the local player; the outcome carries the monster's life.</summary>
@@ -91,7 +91,7 @@ public sealed class CombatCommands
         if (!result.Ok || result.Json is not { } json) yield break;
         outcome.Accept(json, "lifemonster");
         SetOwnLife(outcome.OwnLife);
-        CombatHud.EnemyDamage(hud, outcome.Damage, outcome.Kind);
+        hud.EnemyDamage(outcome.Damage, outcome.Kind);
     }
 
     /// <summary>The local player strikes his duel opponent; the outcome carries the opponent's life and the whole reply.</summary>
@@ -105,7 +105,7 @@ public sealed class CombatCommands
         if (!result.Ok || result.Json is not { } json) yield break;
         outcome.Accept(json, "lifeopponent");
         SetOwnLife(outcome.OwnLife);
-        CombatHud.PlayerDamage(hud, outcome.Damage, outcome.Kind);
+        hud.PlayerDamage(outcome.Damage, outcome.Kind);
     }
 
     /// <summary>A reply's experience, when it brought some ("new_oput" shown, "cur_oput" kept).</summary>
@@ -113,7 +113,7 @@ public sealed class CombatCommands
     {
         var gained = ReplyFields.Int(json, "new_oput");
         if (gained <= 0) return;
-        CombatHud.NewExperience(hud, gained);
+        hud.NewExperience(gained);
         character.SetExperience(ReplyFields.Int(json, "cur_oput"));
     }
 

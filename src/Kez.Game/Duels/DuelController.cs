@@ -91,7 +91,7 @@ public sealed class DuelController : Component, IDuels
     IWebApi api = null!;
     IWorldClicks canvas = null!;
     IPlayerActions actions = null!;
-    IHud? hud;
+    IHud hud = null!;
 
     public DuelState State { get; private set; } = DuelState.None;
     public float SecondsLeft { get; private set; }
@@ -120,7 +120,7 @@ public sealed class DuelController : Component, IDuels
 
     /// <summary>Hands the duel what it uses; called once by the installer.</summary>
     public void Install(IPopups popups, ICharacter localCharacter, IOtherPlayers others, CombatCommands strikes, IWebApi webApi,
-        IWorldClicks worldClicks, IPlayerActions playerActions, IHud? hudController)
+        IWorldClicks worldClicks, IPlayerActions playerActions, IHud hudController)
     {
         menu = popups;
         character = localCharacter;
@@ -283,7 +283,7 @@ public sealed class DuelController : Component, IDuels
             return;
         }
         combat.SetOwnLife(m.OpponentLife);
-        CombatHud.EnemyDamage(hud, m.Damage, m.StrikeType);
+        hud.EnemyDamage(m.Damage, m.StrikeType);
         StartTask(actions.GetHitDelay(HitDelaySeconds));
     }
 
@@ -371,11 +371,11 @@ public sealed class DuelController : Component, IDuels
         combat.Send(new DuelStrikeMessage(opponentId, strike, outcome.Damage, outcome.Kind, opponentLife, combat.NextMessageId()).Format());
         if (opponentLife >= 1)
         {
-            hud?.RefreshTargetPanel(HudController.OtherUserKind);
+            hud.RefreshTargetPanel(HudController.OtherUserKind);
             players.PlayHitOf(opponentId);
             yield break;
         }
-        CombatHud.HideTarget(hud);
+        hud.HideTargetPanel(force: true);
         EndBattleTimer();
         combat.ApplyExperience(json);
         combat.ApplyNewLevel(json);

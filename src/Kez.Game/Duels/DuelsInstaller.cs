@@ -22,6 +22,9 @@ namespace Kez.Game.Duels;
 /// </summary>
 public static class DuelsInstaller
 {
+    /// <summary>Logged for a strike on a player the other players' table does not hold.</summary>
+    public const string OpponentNotFound = "not found";
+
     public const string ObjectName = "Pvp", TimerPanelName = "DuelTimerPanel", PlayerCardName = "UserPagePanel";
     public static readonly Vector2 CardSize = new(392, 300);
 
@@ -80,10 +83,20 @@ public static class DuelsInstaller
             pages.StartClanDuel = duel.StartClanDuel;
         }
         actions.InDuel = () => duel.InBattle;
-        // The strike runs on the duel's own object, which lives as long as the world scene.
-        actions.OpponentStruck = s => duel.StartTask(duel.StrikeOpponent(s.TargetId, s.Animation, s.TargetPosition));
-
         var hudController = c.Require<IHud>();
+        // A strike on a player the other players' table knows focuses him (during the battle the strike
+        // messages fill the frame) and runs on the duel's own object, which lives as long as the world scene.
+        actions.OpponentStruck = s =>
+        {
+            if (!players.TryGet(s.TargetId, out _))
+            {
+                rt.Log.Info(OpponentNotFound);
+                return;
+            }
+            if (hudController.Focus.Id != s.TargetId) hudController.FocusTarget(HudController.OtherUserKind, s.TargetName, fill: !duel.InBattle);
+            duel.StartTask(duel.StrikeOpponent(s.TargetId, s.Animation, s.TargetPosition));
+        };
+
         // A tapped player is shown in the target frame, from the other players' table.
         hudController.AddTargetKind(HudController.OtherUserKind, c.Require<OtherPlayers.OtherPlayerTargets>());
         c.Require<WorldTapRoutes>().Route(TapReach.OtherUser, tap =>

@@ -65,6 +65,18 @@ public static class FollowCameraInstaller
     public static void BuildNameLabels(WorldContext c) =>
         c.Require<NameLabels>().Install(c.Require<IGroundItemNames>(), c.Require<IPlayerNames>(), c.Require<IMonsterNames>());
 
+    /// <summary>
+    /// The target frame's part in the taps, once the HUD is installed: a tap on an untagged object (the ground)
+    /// and a gamepad press with nothing in front let the target go when it is out of reach or dead.
+    /// </summary>
+    public static void RouteTargetTaps(WorldContext c)
+    {
+        var hud = c.Require<Hud.IHud>();
+        var routes = c.Require<WorldTapRoutes>();
+        routes.Route(TapReach.Untagged, _ => hud.HideTargetPanel(force: false));
+        routes.RouteNothingFaced(() => hud.HideTargetPanel(force: false));
+    }
+
     /// <summary>Every click reaches the world: what a scene without the interface has.</summary>
     sealed class AllClicks : IWorldClicks
     {

@@ -55,7 +55,6 @@ public sealed class PlayerCamera : Component, IPlayerCamera
     public int VisibilityPasses { get; private set; }
 
     Camera? cam;
-    Vector2 pointerAtLastPress;
     readonly List<RaycastHit> hits = new();
 
     IWorldClicks clicks = null!;
@@ -73,7 +72,6 @@ public sealed class PlayerCamera : Component, IPlayerCamera
     protected override void Awake()
     {
         cam = GetComponent<Camera>();
-        pointerAtLastPress = Input.MousePosition;
     }
 
     protected override void Start() => ApplyGraphics();
@@ -147,15 +145,12 @@ public sealed class PlayerCamera : Component, IPlayerCamera
         if ((!gamepad && !click) || !WorldClicksAllowed || !SceneObject.IsAlive(Player)) return;
 
         var pointer = Input.MousePosition;
-        var pointerMoved = pointer != pointerAtLastPress;
-        pointerAtLastPress = pointer;
-
         SceneObject? tapped = null;
         if (gamepad)
         {
             tapped = FacedTarget();
-            // Nothing in front: the press counts as a tap where the pointer is, if the pointer moved since.
-            if (tapped is null && !(click || pointerMoved)) return;
+            // Nothing in front: the target frame checks its reach, then the press counts as a tap where the pointer is.
+            if (tapped is null) Taps.DispatchNothingFaced();
         }
         if (tapped is null)
         {

@@ -66,6 +66,14 @@ public sealed class WorldTapRoutes
 
     public bool Has(string tag) => routes.ContainsKey(tag);
 
+    Action nothingFaced = static () => { };
+
+    /// <summary>What a gamepad press with nothing it acts on in front of the figure does first (the target frame's reach check).</summary>
+    public void RouteNothingFaced(Action handler) => nothingFaced = handler;
+
+    /// <summary>Runs the handler for a gamepad press that faced nothing.</summary>
+    public void DispatchNothingFaced() => nothingFaced();
+
     /// <summary>Runs the tag's handler; false when none is registered.</summary>
     public bool Dispatch(in WorldTap tap)
     {

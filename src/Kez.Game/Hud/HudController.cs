@@ -125,20 +125,6 @@ public sealed class HudController : Component, IHud
         if (money) api.StartTask(api.LoadCharacter());
     }
 
-    public void FloatText(HudText which, string text)
-    {
-        var (panel, label) = which switch
-        {
-            HudText.PlayerDamage => (w.PlayerDamagePanel, w.PlayerDamageText),
-            HudText.EnemyDamage => (w.EnemyDamagePanel, w.EnemyDamageText),
-            HudText.Experience => (w.NewExperiencePanel, w.NewExperienceText),
-            _ => (w.NewMoneyPanel, w.NewMoneyText),
-        };
-        label.Value = text;
-        var floating = panel.GetComponent<FloatingNumber>() ?? panel.AddComponent<FloatingNumber>();
-        floating.Restart();
-    }
-
     public void HideDamageTexts()
     {
         w.EnemyDamagePanel.SetActive(false);
@@ -217,27 +203,6 @@ public sealed class HudController : Component, IHud
         w.TargetFrameLevelText.SetText("");
         w.TargetFrameLifeText.SetText("");
         w.TargetFrameManaText.SetText("");
-        if (w.TargetFramePanel.ActiveSelf) w.TargetFramePanel.SetActive(false);
-    }
-
-    public void ShowTarget(TargetFocus focus, in TargetView view)
-    {
-        var panel = w.TargetFramePanel;
-        if (!panel.ActiveSelf) panel.SetActive(true);
-        w.TargetFrameNameText.Value = view.Name;
-        w.TargetFrameLevelText.Value = Numbers.Format(view.Level);
-        w.TargetFrameLifeText.Value = Numbers.Format(view.Life) + "/" + Numbers.Format(view.MaxLife);
-        var f = view.MaxLife > 0 ? Math.Clamp((float)view.Life / view.MaxLife, 0f, 1f) : 0f;
-        w.TargetFrameLifeLine.Transform.LocalScale = new Vector3(f, 1f, 1f);
-        // A focus without a figure keeps the figure focused before, as the frame's reach check reads it.
-        Focus = focus.Figure is null ? focus with { Figure = Focus.Figure } : focus;
-        HasTarget = true;
-    }
-
-    public void HideTarget()
-    {
-        HasTarget = false;
-        Focus = Focus with { Id = 0 };
         if (w.TargetFramePanel.ActiveSelf) w.TargetFramePanel.SetActive(false);
     }
 

@@ -27,9 +27,6 @@ public interface IHud
     /// <summary>Money gained: "+" and the amount for two seconds, then the character record is reloaded.</summary>
     void NewMoney(int money);
 
-    /// <summary>A fight's result as a number that rises and fades over its panel.</summary>
-    void FloatText(HudText which, string text);
-
     /// <summary>Hides the damage texts at once (the player rose again).</summary>
     void HideDamageTexts();
 
@@ -52,12 +49,6 @@ public interface IHud
 
     /// <summary>Lets the target go when forced, when its figure is gone, or when it is out of reach or dead.</summary>
     void HideTargetPanel(bool force);
-
-    /// <summary>Shows a figure in the target frame and focuses it, its life bar scaled to the share left.</summary>
-    void ShowTarget(TargetFocus focus, in TargetView view);
-
-    /// <summary>Lets the target go and hides the frame.</summary>
-    void HideTarget();
 
     // ---- Panels ----
 
@@ -152,10 +143,7 @@ public interface IHud
     void ExitButton();
 }
 
-/// <summary>Which floating text of the HUD.</summary>
-public enum HudText { PlayerDamage, EnemyDamage, Experience, Money }
-
-/// <summary>The focused target: its figure's id and kind ("Enemy", "EnemySingle", "OtherUser"), and the figure itself.</summary>
+/// <summary>The focused target: its figure's id and kind ("Enemy" for every monster, "OtherUser"), and the figure itself.</summary>
 public readonly record struct TargetFocus(int Id, string Kind, SceneObject? Figure)
 {
     public static readonly TargetFocus None = new(0, "Enemy", null);

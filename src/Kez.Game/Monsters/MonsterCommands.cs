@@ -26,11 +26,10 @@ public sealed class MonsterCommands
     readonly LocalMonsters spawner;
     readonly CombatCommands combat;
     readonly IWorldLoads loads;
-    readonly Localization.ITranslator translator;
     readonly Log log;
 
     public MonsterCommands(IWebApi api, IWorldRoots world, MonsterTable table, LocalMonsters spawner, CombatCommands combat,
-        IWorldLoads loads, Localization.ITranslator translator, Log log)
+        IWorldLoads loads, Log log)
     {
         this.api = api;
         this.world = world;
@@ -38,7 +37,6 @@ public sealed class MonsterCommands
         this.spawner = spawner;
         this.combat = combat;
         this.loads = loads;
-        this.translator = translator;
         this.log = log;
     }
 
@@ -85,9 +83,9 @@ public sealed class MonsterCommands
     }
 
     /// <summary>
-    /// The local player strikes a monster. The monster's new life goes to the table, the target frame shows the
-    /// monster (or is hidden once it has no life or is gone), and a strike on a shared monster is told to the
-    /// other players ("udarmon:").
+    /// The local player strikes a monster. The monster's new life goes to the table, the target frame is filled
+    /// again (or let go once the monster has no life), and a strike on a shared monster is told to the other
+    /// players ("udarmon:").
     /// </summary>
     public IEnumerator StrikeMonster(bool shared, int monsterId, Vector3 monsterPosition, int strike, StrikeOutcome? outcome = null, ApiResult? result = null)
     {
@@ -97,9 +95,10 @@ public sealed class MonsterCommands
         if (shared)
             combat.Send(new SharedMonsterStrikeMessage(monsterId, strike, outcome.OwnLife, outcome.TargetLife, combat.NextMessageId()).Format());
         // The monster may be gone by now (killed, reloaded): the rest of the reply still counts.
-        var known = table.SetLife(monsterId, outcome.TargetLife);
-        if (outcome.TargetLife <= 0 || !known || !table.TryGet(monsterId, out var monster)) CombatHud.HideTarget(combat.Hud);
-        else MonsterTargetFrame.Show(combat.Hud, monster, translator);
+        table.SetLife(monsterId, outcome.TargetLife);
+        // A monster left without life lets the frame go at once, whichever figure it shows.
+        if (outcome.TargetLife <= 0) combat.Hud.HideTargetPanel(force: true);
+        else combat.Hud.RefreshTargetPanel(Hud.HudController.EnemyKind);
     }
 
     /// <summary>

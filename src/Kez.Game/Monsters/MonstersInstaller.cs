@@ -38,7 +38,7 @@ public static class MonstersInstaller
 
         var table = c.Provide(new MonsterTable(world.Monsters));
         var spawner = world.GetComponent<LocalMonsters>() ?? world.SceneObject.AddComponent<LocalMonsters>();
-        var commands = c.Provide(new MonsterCommands(api, roots, table, spawner, combat, c.Require<IWorldLoads>(), translator, rt.Log));
+        var commands = c.Provide(new MonsterCommands(api, roots, table, spawner, combat, c.Require<IWorldLoads>(), rt.Log));
         spawner.Install(roots, table, commands, character, actions, c.Require<IWorldLoads>());
         // The downloaded models come first; these stand in where they are missing.
         if (roots.Templates.Root is { } templates)
@@ -48,16 +48,27 @@ public static class MonstersInstaller
         c.Provide<INetworkMonsters>(spawner);
         // What the target frame shows of a monster: the HUD's "Enemy" kind.
         var targets = c.Provide(new MonsterTargets(roots, table, translator));
-        c.Require<Hud.IHud>().AddTargetKind(Hud.HudController.EnemyKind, targets);
+        var hud = c.Require<Hud.IHud>();
+        hud.AddTargetKind(Hud.HudController.EnemyKind, targets);
         // The world's refresh says when the player has moved far enough for the monsters around to be asked again.
         c.Require<IWorldRefresh>().MonstersDue += () => spawner.StartTask(commands.LoadMonsters());
 
-        // The strike runs on the spawner, which lives as long as the world scene.
-        actions.MonsterStruck = OnLiveMonsters(world, s => spawner.StartTask(commands.StrikeMonster(s.Shared, s.TargetId, s.TargetPosition, s.Animation)));
-        if (c.Hud is { } hud)
+        // A tap on a monster within the camera's monster range focuses it ("Enemy" for shared and local ones alike).
+        var taps = c.Require<FollowCamera.WorldTapRoutes>();
+        foreach (var tag in new[] { FollowCamera.TapReach.Enemy, FollowCamera.TapReach.EnemySingle })
+            taps.Route(tag, tap => hud.FocusTarget(Hud.HudController.EnemyKind, tap.Target.Name));
+
+        // The struck monster becomes the target (unless it is already); the strike runs on the spawner, which
+        // lives as long as the world scene.
+        actions.MonsterStruck = OnLiveMonsters(world, s =>
+        {
+            if (hud.Focus.Id != s.TargetId) hud.FocusTarget(Hud.HudController.EnemyKind, s.TargetName);
+            spawner.StartTask(commands.StrikeMonster(s.Shared, s.TargetId, s.TargetPosition, s.Animation));
+        });
+        if (c.Hud is { } layer)
         {
             var label = translator.Translate(AttackLabel);
-            Button(hud, "AttackButton", BottomRight, new System.Numerics.Vector2(-330, 24), new System.Numerics.Vector2(130, 60),
+            Button(layer, "AttackButton", BottomRight, new System.Numerics.Vector2(-330, 24), new System.Numerics.Vector2(130, 60),
                 c.Require<ISprites>().Picture(1), label, actions.PressAttackButton, 20);
         }
     }

@@ -15,7 +15,7 @@ using Kez.Game.World;
 namespace Kez.Game.Player;
 
 /// <summary>A strike the local figure started on a monster or a duel opponent, for the combat commands to send.</summary>
-public readonly record struct Strike(int TargetId, bool Shared, Vector3 TargetPosition, int Animation);
+public readonly record struct Strike(int TargetId, bool Shared, Vector3 TargetPosition, int Animation, string TargetName);
 
 /// <summary>
 /// The local figure's actions: the attack input picks what the weapon faces (a monster, a duel opponent, ore
@@ -146,7 +146,7 @@ public sealed class PlayerActions : Component, IPlayerActions
             {
                 var s = StartStrike();
                 // The combat sends it only for a monster that is still alive.
-                MonsterStruck?.Invoke(new Strike(id, tag == EnemyTag, target.Transform.Position, s));
+                MonsterStruck?.Invoke(new Strike(id, tag == EnemyTag, target.Transform.Position, s, target.Name));
                 break;
             }
             case OtherUserTag:
@@ -154,7 +154,7 @@ public sealed class PlayerActions : Component, IPlayerActions
                 // Outside a duel another player blocks the strike altogether.
                 if (InDuel?.Invoke() != true) break;
                 var s = StartStrike();
-                OpponentStruck?.Invoke(new Strike(id, true, target.Transform.Position, s));
+                OpponentStruck?.Invoke(new Strike(id, true, target.Transform.Position, s, target.Name));
                 break;
             }
             case OreTag:

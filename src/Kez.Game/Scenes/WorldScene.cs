@@ -35,6 +35,7 @@ public static class WorldScene
         ("api", WebApiInstaller.Build),
         ("reconnect", UiInstaller.ReconnectNotice),
         ("hud", Hud.HudInstaller.Build),
+        ("target-taps", FollowCamera.FollowCameraInstaller.RouteTargetTaps),
         ("player", Player.PlayerInstaller.Build),
         ("bundles", Bundles.BundlesInstaller.Build),
         ("world", World.WorldInstaller.Build),

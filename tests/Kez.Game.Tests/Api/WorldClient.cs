@@ -24,9 +24,12 @@ public abstract class WorldClientTest : EngineTest
     protected HttpService Http => HttpService.For(Rt);
     protected int LoginScenesLoaded { get; private set; }
 
-    protected WorldClientTest()
+    protected WorldClientTest() : this(new TestServer()) { }
+
+    /// <summary>Against a stand-in server with changed options (a clock that follows the game's, say).</summary>
+    protected WorldClientTest(TestServer server)
     {
-        Server = new TestServer();
+        Server = server;
         Rt.Scenes.Register("login", _ => LoginScenesLoaded++);
         UseEndpoint(Server.ApiBase);
     }

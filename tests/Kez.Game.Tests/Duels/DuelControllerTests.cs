@@ -50,7 +50,7 @@ public sealed class DuelControllerTests : EngineTest
         api = FightInstallers.OfflineApi(Rt);
         duel = Rt.CreateObject(DuelsInstaller.ObjectName).AddComponent<DuelController>();
         combat = new CombatCommands(api, status.Character, c.Require<Kez.Game.Hud.IHud>(), local, Rt);
-        duel.Install(menu, status.Character, others, combat, api, canvas, Kez.Game.Tests.Player.PlayerParts.AddTo(figure, menu), null);
+        duel.Install(menu, status.Character, others, combat, api, canvas, Kez.Game.Tests.Player.PlayerParts.AddTo(figure, menu), c.Require<Kez.Game.Hud.IHud>());
         var timer = Rt.CreateObject("Timer", ui);
         var timerText = Rt.CreateObject("TimerText", timer).AddComponent<Text>();
         timer.SetActive(false);

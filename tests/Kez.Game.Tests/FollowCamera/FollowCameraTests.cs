@@ -141,8 +141,10 @@ public class FollowCameraTapTests : FollowCameraTestBase
     }
 
     [Fact]
-    public void The_gamepad_acts_on_what_the_figure_faces_and_otherwise_only_on_a_moved_pointer()
+    public void The_gamepad_acts_on_what_the_figure_faces_and_otherwise_taps_where_the_pointer_is()
     {
+        var nothingFaced = 0;
+        View.Taps.RouteNothingFaced(() => nothingFaced++);
         Record("Forge");
         Record("WorldItem");
         var forge = Box("Forge", new Vector3(0, 0, 2f), "Forge");
@@ -151,8 +153,10 @@ public class FollowCameraTapTests : FollowCameraTestBase
         Host.Input.SetGamepadButton(PlayerCamera.ActionButton, false);
         Host.Step(Dt);
         Assert.Equal("Forge", Assert.Single(Tapped).Target.Name);
+        Assert.Equal(0, nothingFaced);
 
-        // Nothing in front now. The pointer rests on an item: the press is a tap there only after it moved.
+        // Nothing in front now. The pointer rests on an item: each press first says nothing was faced, then
+        // taps where the pointer is, whether or not it moved since the last press.
         forge.Destroy();
         var item = Box("WorldItem", new Vector3(-0.8f, 0, 3f), "item");
         Host.Step(Dt);
@@ -168,7 +172,8 @@ public class FollowCameraTapTests : FollowCameraTestBase
         Press();
         Assert.Single(Tapped);
         Press();
-        Assert.Single(Tapped);
+        Assert.Equal(2, Tapped.Count);
+        Assert.Equal(2, nothingFaced);
     }
 
     [Fact]

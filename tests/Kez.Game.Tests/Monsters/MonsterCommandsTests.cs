@@ -128,8 +128,11 @@ public sealed class MonsterCommandsTests : WorldClientTest
         Assert.True(strike.Accepted);
         var life = MonsterLife(m.Id);
         Assert.Equal(life, m.Life);
+        // The damage shows half a second after the reply; a dodge shows the translated "Промах" instead.
+        Host.StepSeconds(0.6f, 0.05f);
         var shown = Rt.GetService<MenuController>()!.Hud().Widgets.PlayerDamageText!.Value;
-        Assert.Equal(m.MaxLife - life, shown == CombatHud.DodgedText ? 0 : int.Parse(shown.TrimEnd('!'), System.Globalization.CultureInfo.InvariantCulture));
+        var dodged = Rt.GetService<Translator>()!.Translate(Kez.Game.Hud.HudController.DodgeText);
+        Assert.Equal(m.MaxLife - life, shown == dodged ? 0 : int.Parse(shown, System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(Logged(LogLevel.Info, "UdarToMonster(shared = False) - start!"));
         // A local monster's strike sends nothing to the other players.
         Assert.Equal("", local.ActionMessage);
@@ -220,6 +223,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
         var after = PlayerLife();
         Assert.Equal(after, status.Record.Life);
         Assert.True(after <= life);
+        Host.StepSeconds(0.4f, 0.05f);
         Assert.True(Rt.GetService<MenuController>()!.Hud().Widgets.EnemyDamagePanel!.ActiveSelf);
 
         RunToEnd(monsters.StrikeByMonster(false, m.Id, At(m) + new Vector3(1, 0, 0), strike));
@@ -241,6 +245,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
         table.Remove(m.Id);
         RunToEnd(monsters.StrikeMonster(false, m.Id, At(m), 1, strike));
         Assert.True(strike.Accepted);
+        Host.StepSeconds(0.6f, 0.05f);
         Assert.True(Rt.GetService<MenuController>()!.Hud().Widgets.PlayerDamagePanel!.ActiveSelf);
     }
 
@@ -256,7 +261,11 @@ public sealed class MonsterCommandsTests : WorldClientTest
         Assert.Equal(100, status.Record.Life);
         Assert.StartsWith("udarmon:9:3:5000:-30:", local.ActionMessage);
         Assert.Equal(0, world.Monsters[9].Life);
-        Assert.Equal("12!", Rt.GetService<MenuController>()!.Hud().Widgets.PlayerDamageText!.Value);
+        // A critical strike shows its number in the critical colour.
+        Host.StepSeconds(0.6f, 0.05f);
+        var text = Rt.GetService<MenuController>()!.Hud().Widgets.PlayerDamageText!;
+        Assert.Equal("12", text.Value);
+        Assert.Equal(Kez.Game.Hud.HudController.PlayerCritical, text.Color);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class WorldAssemblyTests : EngineTest
     [Theory]
     [InlineData("ui", "reconnect", "IPopups")]
     [InlineData("api", "reconnect", "IWebApi")]
-    [InlineData("hud", "player", "IHud")]
+    [InlineData("hud", "target-taps", "IHud")]
     [InlineData("localization", "hud", "ITranslator")]
     [InlineData("travel", "locations", "IMinimap")]
     [InlineData("locations", "worldsession.steps", "ILocations")]

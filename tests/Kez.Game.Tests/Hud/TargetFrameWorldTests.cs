@@ -1,0 +1,249 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Kez.Engine;
+using Kez.Engine.Input;
+using Kez.Engine.Physics;
+using Kez.Engine.Rendering;
+using Kez.Game.FollowCamera;
+using Kez.Game.Hud;
+using Kez.Game.Localization;
+using Kez.Game.Monsters;
+using Kez.Game.Movement;
+using Kez.Game.Player;
+using Kez.Game.Tests.Api;
+using Kez.Game.Tests.Server;
+using Kez.Game.Ui;
+using Kez.Game.World;
+using Kez.Server.Api;
+
+namespace Kez.Game.Tests.Hud;
+
+/// <summary>
+/// The target frame and the fight's floating texts in the world scene as the program builds it, against the
+/// stand-in server: a click on a wolf targets it, a strike shows the HUD's own texts and fills the frame, and
+/// the frame goes when the wolf dies or the player has walked away and taps the ground.
+/// </summary>
+public sealed class TargetFrameWorldTests : WorldClientTest
+{
+    /// <summary>The web API's clock follows the game's, so that the strikes' pace counts in game time.</summary>
+    sealed class GameTime : TimeProvider
+    {
+        public static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+        public Func<double> Seconds = () => 0;
+        public override DateTimeOffset GetUtcNow() => Start.AddSeconds(Seconds());
+    }
+
+    readonly List<JsonObject> strikeReplies = new();
+
+    public TargetFrameWorldTests() : this(new GameTime()) { }
+
+    TargetFrameWorldTests(GameTime time) : base(TestServer.With(o => o.Time = time)) => time.Seconds = () => Rt.Clock.Time;
+
+    WorldObjects World => Rt.GetService<WorldObjects>()!;
+    HudController Hud => Rt.GetService<HudController>()!;
+    SceneObject Figure => Rt.GetService<LocalPlayer>()!.SceneObject;
+    PlayerCamera View => Rt.GetService<PlayerCamera>()!;
+    string Translate(string text) => Rt.GetService<Translator>()!.Translate(text);
+
+    /// <summary>The world entered by a new character, with the first visit's popups down and the monsters around listed.</summary>
+    void Enter()
+    {
+        // Every strike reply the server gives, to compare with what the HUD shows.
+        var strike = Server.Server.Registry.FindWorld("udartomonster")!;
+        Server.Server.Registry.ReplaceWorld("udartomonster", async r =>
+        {
+            var reply = await strike(r);
+            if (JsonNode.Parse(reply.Body) is JsonObject json) lock (strikeReplies) strikeReplies.Add(json);
+            return reply;
+        });
+        Rt.Settings.SetInt(Kez.Game.Help.HelpWindow.SeenKey, 1);
+        EnterBuiltWorld();
+        Assert.True(Pump(() => World.MonstersRoot!.Children.Any(m => m.Tag == LocalMonster.Tag)));
+        // The screen's cover of the way in takes the clicks until it has faded.
+        Assert.True(Pump(() => Rt.Find("/ScreenCovers/FadeOutPanel") is not { ActiveSelf: true } && Rt.Find("/ScreenCovers/FadeInPanel") is not { ActiveSelf: true }));
+        var menu = Rt.GetService<MenuController>()!;
+        if (!string.IsNullOrEmpty(menu.OpenPopupType)) menu.ClosePopup();
+    }
+
+    /// <summary>The living local monster nearest the figure.</summary>
+    SceneObject NearestWolf() => World.MonstersRoot!.Children
+        .Where(m => m.Tag == LocalMonster.Tag && m.GetComponent<LocalMonster>() is { IsDead: false }
+            && World.Monsters.TryGetValue(m.GetComponent<LocalMonster>()!.MonsterId, out var r) && r.Life > 0)
+        .OrderBy(m => Vector3.Distance(m.Transform.Position, Figure.Transform.Position)).First();
+
+    int IdOf(SceneObject monster) => monster.GetComponent<LocalMonster>()!.MonsterId;
+
+    /// <summary>
+    /// Puts the figure that far from the monster, facing along +Z with the monster ahead on its right (so that
+    /// the camera behind sees it clear of the figure, in the middle of the screen, away from the HUD's buttons).
+    /// </summary>
+    void StandBeside(SceneObject monster, float distance)
+    {
+        var at = monster.Transform.Position - new Vector3(MathF.Sin(0.4f), 0, MathF.Cos(0.4f)) * distance + new Vector3(0, 0.3f, 0);
+        Figure.GetComponent<CharacterController>()!.Teleport(at);
+        Face(Vector3.UnitZ);
+        Host.StepSeconds(0.3f, 1f / 30f);
+    }
+
+    void Face(Vector3 direction)
+    {
+        var movement = Figure.GetComponent<MovementController>()!;
+        movement.IsOverrideRotation = true;
+        movement.OverrideRotation = MathX.ToEuler(MathX.LookRotation(direction));
+    }
+
+    void Click(Vector2 at)
+    {
+        Host.Input.SetMousePosition(at);
+        Host.Input.TapMouseButton(MouseButton.Left);
+        Host.Step(1f / 30f);
+    }
+
+    Vector2 ScreenPointOf(SceneObject o)
+    {
+        var p = Camera.Main(Rt)!.WorldToScreenPoint(o.Transform.Position + new Vector3(0, 0.5f, 0));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>A point on the screen where the camera's ray meets untagged ground near the figure.</summary>
+    Vector2 GroundPoint()
+    {
+        var cam = Camera.Main(Rt)!;
+        var figure = Figure.Transform;
+        foreach (var ahead in new[] { 3f, 4f, 6f, 8f })
+            foreach (var side in new[] { 2f, -2f, 3f, -3f })
+            {
+                var world = figure.Position + figure.Forward * ahead + figure.Right * side;
+                var p = cam.WorldToScreenPoint(world);
+                var point = new Vector2(p.X, p.Y);
+                if (PhysicsWorld.Of(Rt).Raycast(cam.ScreenPointToRay(point), out var hit, cam.FarClip) && hit.SceneObject.Tag == "Untagged")
+                    return point;
+            }
+        throw new InvalidOperationException("no untagged ground in view");
+    }
+
+    void PressGamepad()
+    {
+        Host.Input.GamepadConnected = true;
+        Host.Input.SetGamepadButton(PlayerCamera.ActionButton, true);
+        Host.Step(1f / 30f);
+        Host.Input.SetGamepadButton(PlayerCamera.ActionButton, false);
+        Host.Step(1f / 30f);
+    }
+
+    [Fact]
+    public void A_click_on_a_wolf_targets_it_and_the_ground_or_a_gamepad_miss_lets_it_go_once_out_of_reach()
+    {
+        Enter();
+        var wolf = NearestWolf();
+        var id = IdOf(wolf);
+        var record = World.Monsters[id];
+
+        // Farther than the camera's monster range a tap does not focus.
+        StandBeside(wolf, PlayerCamera.EnemyRangeOutdoors + 1f);
+        View.Tap(wolf);
+        Assert.False(Hud.HasTarget);
+
+        // Clicked from 4 away: the frame shows its translated name, level, life and mana, without a portrait.
+        StandBeside(wolf, 4f);
+        Click(ScreenPointOf(wolf));
+        Assert.True(Hud.HasTarget, "the click focused the wolf");
+        Assert.Equal((id, HudController.EnemyKind), (Hud.Focus.Id, Hud.Focus.Kind));
+        var w = Hud.Widgets;
+        Assert.True(w.TargetFramePanel.ActiveSelf);
+        Assert.Equal(Translate(record.Name), w.TargetFrameNameText.Value);
+        Assert.Equal(Numbers.Format(record.Level), w.TargetFrameLevelText.Value);
+        Assert.Equal(Numbers.Format(Math.Max(record.Life, 0)) + "/" + Numbers.Format(record.MaxLife), w.TargetFrameLifeText.Value);
+        Assert.Equal(Numbers.Format(Math.Max(record.Mana, 0)) + "/" + Numbers.Format(record.MaxMana), w.TargetFrameManaText.Value);
+        Assert.False(w.TargetFrameImage.Enabled);
+
+        // A click on the ground within reach keeps it.
+        StandBeside(wolf, 3f);
+        Click(GroundPoint());
+        Assert.True(Hud.HasTarget);
+
+        // Walked away: the next click on the ground lets it go and the frame closes.
+        StandBeside(wolf, 12f);
+        Click(GroundPoint());
+        Assert.False(Hud.HasTarget);
+        Assert.False(w.TargetFramePanel.ActiveSelf);
+        Assert.Equal("", w.TargetFrameNameText.Value);
+
+        // Focused again by a tap, then out of reach: a gamepad press with nothing in front lets it go, and taps
+        // the ground where the pointer rests although the pointer did not move.
+        StandBeside(wolf, 12f);
+        View.Tap(wolf);
+        Assert.True(Hud.HasTarget);
+        Host.Input.SetMousePosition(GroundPoint());
+        Host.Step(1f / 30f);
+        Face(-Vector3.UnitX);
+        Host.StepSeconds(0.3f, 1f / 30f);
+        PressGamepad();
+        Assert.False(Hud.HasTarget);
+        Assert.False(w.TargetFramePanel.ActiveSelf);
+        Assert.DoesNotContain(Host.Captured.Entries, e => e.Message.Contains("nothing acts on it", StringComparison.Ordinal)
+            && (e.Message.Contains("\"Enemy", StringComparison.Ordinal) || e.Message.Contains("\"Untagged\"", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_strike_focuses_the_wolf_shows_the_huds_texts_and_its_death_closes_the_frame()
+    {
+        Enter();
+        var wolf = NearestWolf();
+        var id = IdOf(wolf);
+        // Beside the wolf, so that the next position upload tells the server where the fight is.
+        StandBeside(wolf, 1.5f);
+        Assert.True(Pump(() => false, 6f) is false);
+        Assert.False(Hud.HasTarget);
+
+        // Strike until the server has answered one strike, facing the wolf each frame as it moves.
+        var actions = Figure.GetComponent<PlayerActions>()!;
+        bool StrikeUntil(Func<bool> done, float seconds)
+        {
+            var end = Rt.Clock.Time + seconds;
+            while (!done() && Rt.Clock.Time < end)
+            {
+                var to = wolf.Transform.Position - Figure.Transform.Position;
+                to.Y = 0;
+                if (to.Length() > 1.6f) Figure.GetComponent<CharacterController>()!.Teleport(wolf.Transform.Position - Vector3.Normalize(to) * 1.4f + new Vector3(0, 0.3f, 0));
+                if (to.LengthSquared() > 1e-4f) Face(to);
+                actions.PressAttackButton();
+                Http.WaitForInFlight(TimeSpan.FromSeconds(10));
+                Host.Step(1f / 30f);
+            }
+            return done();
+        }
+        int Replies() { lock (strikeReplies) return strikeReplies.Count(r => r["status"]?.GetValue<string>() == "ok"); }
+
+        // The strike itself focuses the wolf, before the server answers.
+        Assert.True(StrikeUntil(() => Hud.HasTarget, 5f), "the strike focused the wolf");
+        Assert.Equal((id, HudController.EnemyKind), (Hud.Focus.Id, Hud.Focus.Kind));
+        Assert.True(StrikeUntil(() => Replies() > 0, 10f), "a strike was accepted");
+        JsonObject reply;
+        lock (strikeReplies) reply = strikeReplies.First(r => r["status"]?.GetValue<string>() == "ok");
+
+        // The damage text comes half a second after the reply, in the HUD's colour for its kind.
+        Host.StepSeconds(0.6f, 0.05f);
+        var w = Hud.Widgets;
+        var kind = reply["udar_type"]?.GetValue<string>() ?? "";
+        var damage = reply["uron"]!.GetValue<int>();
+        Assert.Equal(kind == HudController.DodgeKind ? Translate(HudController.DodgeText) : Numbers.Format(damage), w.PlayerDamageText.Value);
+        Assert.Equal(HudController.DamageLook(byPlayer: true, kind).Colour, w.PlayerDamageText.Color);
+        Assert.DoesNotContain("!", w.PlayerDamageText.Value, StringComparison.Ordinal);
+
+        // The frame shows the wolf's life from the table, its mana, and no portrait.
+        var record = World.Monsters[id];
+        Assert.True(Hud.HasTarget);
+        Assert.Equal(Numbers.Format(record.Life) + "/" + Numbers.Format(record.MaxLife), w.TargetFrameLifeText.Value);
+        Assert.Equal(Numbers.Format(Math.Max(record.Mana, 0)) + "/" + Numbers.Format(record.MaxMana), w.TargetFrameManaText.Value);
+        Assert.False(w.TargetFrameImage.Enabled);
+
+        // One life left: the next strike kills it, and the frame closes at once.
+        Server.Server.Context.Database.Write(tx => tx.Execute("UPDATE monsters SET lifenow = 1 WHERE id = @id", ("id", (long)id)));
+        var before = Replies();
+        Assert.True(StrikeUntil(() => Replies() > before && !Hud.HasTarget, 10f), "the killing strike closed the frame");
+        Assert.False(w.TargetFramePanel.ActiveSelf);
+        Host.StepSeconds(1f, 0.05f);
+        Assert.False(w.TargetFramePanel.ActiveSelf);
+    }
+}
