@@ -67,7 +67,8 @@ public static class TravelInstaller
         minimap.Player = figure;
         string L(string russian) => translator.Translate(russian);
         var marker = MinimapWindow(rt, canvas, c.Hud ?? canvas, sprites, minimap, ground, L);
-        FlightWindow(canvas, sprites, flight, minimap, L);
+        // Whatever closes the map closes the flight window opened with it (a location's start, the map's own close).
+        minimap.CloseHiddenGroup = FlightWindow(canvas, sprites, flight, minimap, L);
         AttachMarker(c.Require<IPlayerCamera>(), minimap, marker);
 
         var commands = c.Provide(new FlightCommands(api, rt.Log));
@@ -165,6 +166,7 @@ public static class TravelInstaller
         var closed = Rect(hud, "MinimapClosedGroup", TopRight, new Vector2(-70, -80), new Vector2(96, 36));
         Button(closed.SceneObject, "MapButton", Center, Vector2.Zero, new Vector2(96, 36), buttonSprite, L(MapButtonText), minimap.MinimapOpen, 17);
         minimap.MinimapClosedGroup = closed.SceneObject;
+        minimap.WorldMapHiddenGroup = CoveredByWorldMap(hud);
 
         var size = WorldMapSize(ground);
         var window = Panel(canvas, "MinimapWindow", TopRight, new Vector2(-12, MinimapController.WorldPanelHeight),
@@ -187,19 +189,62 @@ public static class TravelInstaller
         var origin = Rect(map.SceneObject, "Origin", Center, WorldMapOriginOffset(ground), new Vector2(2, 2));
         var marker = Rect(origin.SceneObject, "MinimapUserImage", Center, Vector2.Zero, new Vector2(18, 18));
         Image(marker, MarkerPicture());
+        // The places the game names, over the picture's symbols; the sectors by their flight keepers' numbers.
+        foreach (var place in WorldMapArt.Places)
+        {
+            if (place.Label.Length == 0) continue;
+            var at = place.At / MapScale + LabelOffset(place.Kind);
+            MapLabel(origin.SceneObject, "PlaceLabel " + place.Label, at, L(place.Label), place.Kind == MapPlaceKind.Town ? 15 : 13);
+        }
         for (var i = 0; i < FlightKeepers.Count; i++)
         {
             var p = FlightKeepers.Places[i];
-            var dot = Rect(origin.SceneObject, "Keeper" + Kez.Shared.Numbers.Format(i + 1), Center, new Vector2(p.X / MapScale, p.Z / MapScale), new Vector2(9, 9));
-            Image(dot, null, new Color(0.95f, 0.78f, 0.3f));
-            Label(origin.SceneObject, "KeeperLabel" + Kez.Shared.Numbers.Format(i + 1), Center, new Vector2(p.X / MapScale, p.Z / MapScale + 12),
-                new Vector2(40, 16), Kez.Shared.Numbers.Format(i + 1), 13, TextAnchor.MiddleCenter, UiArt.Gold);
+            MapLabel(origin.SceneObject, "KeeperLabel" + Kez.Shared.Numbers.Format(i + 1), new Vector2(p.X / MapScale + 8, p.Z / MapScale - 8),
+                Kez.Shared.Numbers.Format(i + 1), 13, UiArt.Gold);
         }
         window.SceneObject.SetActive(false);
         return marker;
     }
 
-    static void FlightWindow(SceneObject canvas, ISprites s, Flight flight, MinimapController minimap, Func<string, string> L)
+    /// <summary>The HUD's widgets at the top right that the open world map lies over: the purse and the help button.</summary>
+    public static readonly string[] WorldMapCovers = ["Purse", "HelpButton"];
+
+    /// <summary>
+    /// The group the world map hides while it is open: the HUD's widgets under it, gathered into one object that
+    /// fills the HUD (so each keeps its place on the screen), where the first of them stood among the HUD's children.
+    /// </summary>
+    static SceneObject CoveredByWorldMap(SceneObject hud)
+    {
+        var group = Fill(hud, "WorldMapHiddenGroup").SceneObject;
+        var first = int.MaxValue;
+        foreach (var name in WorldMapCovers)
+        {
+            if (hud.Find(name) is not { } widget) continue;
+            first = Math.Min(first, widget.SiblingIndex);
+            widget.SetParent(group, keepWorldPlacement: false);
+        }
+        if (first != int.MaxValue) group.SiblingIndex = first;
+        return group;
+    }
+
+    /// <summary>Where a place's name stands from its symbol on the map, clear of its neighbours' symbols.</summary>
+    static Vector2 LabelOffset(MapPlaceKind kind) => kind switch
+    {
+        MapPlaceKind.Town => new Vector2(0, 19),
+        MapPlaceKind.Lake => new Vector2(34, 3),
+        MapPlaceKind.Mine => new Vector2(-32, 1),
+        MapPlaceKind.Meadow => new Vector2(-28, -12),
+        _ => new Vector2(0, 13),
+    };
+
+    /// <summary>A name on the map, outlined so it reads over any ground.</summary>
+    static void MapLabel(SceneObject parent, string name, Vector2 at, string text, float size, Color? color = null)
+    {
+        var label = Label(parent, name, Center, at, new Vector2(96, 18), text, size, TextAnchor.MiddleCenter, color ?? UiArt.Parchment);
+        label.SceneObject.AddComponent<Outline>().EffectColor = new Color(0.08f, 0.05f, 0.03f, 0.9f);
+    }
+
+    static SceneObject FlightWindow(SceneObject canvas, ISprites s, Flight flight, MinimapController minimap, Func<string, string> L)
     {
         var count = FlightKeepers.Count;
         var window = Panel(canvas, "FlyWindow", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(250, 70 + count * 46),
@@ -221,6 +266,7 @@ public static class TravelInstaller
         flight.DestinationButtons = buttons;
         flight.FlyWindow = window.SceneObject;
         window.SceneObject.SetActive(false);
+        return window.SceneObject;
     }
 
     /// <summary>The world map's size on the screen: the ground's extent at one pixel per five units.</summary>
@@ -231,35 +277,8 @@ public static class TravelInstaller
     public static Vector2 WorldMapOriginOffset(TerrainShape g) =>
         new(-(g.OriginX + g.SizeX / 2) / MapScale, -(g.OriginZ + g.SizeZ / 2) / MapScale);
 
-    /// <summary>The open world drawn once from our own ground: water, meadow, hills and rock by height, the roads over them.</summary>
-    public static Sprite WorldMapPicture(TerrainShape g)
-    {
-        var size = WorldMapSize(g);
-        int w = (int)size.X, h = (int)size.Y;
-        var px = new byte[w * h * 4];
-        for (var row = 0; row < h; row++)
-        for (var col = 0; col < w; col++)
-        {
-            // Row 0 is the picture's top: the world's north (largest z).
-            var x = g.OriginX + (col + 0.5f) * MapScale;
-            var z = g.OriginZ + g.SizeZ - (row + 0.5f) * MapScale;
-            var height = g.HeightAt(x, z);
-            Color c;
-            if (g.IsUnderWater(x, z)) c = new Color(0.2f, 0.38f, 0.6f);
-            else if (TerrainShape.DistanceToRoad(x, z, out _) < WorldPlaces.RoadHalfWidth + 2f) c = new Color(0.72f, 0.62f, 0.42f);
-            else if (height < 25f) c = Color.Lerp(new Color(0.36f, 0.56f, 0.3f), new Color(0.3f, 0.46f, 0.26f), height / 25f);
-            else if (height < 60f) c = Color.Lerp(new Color(0.3f, 0.46f, 0.26f), new Color(0.5f, 0.44f, 0.34f), (height - 25f) / 35f);
-            else c = Color.Lerp(new Color(0.5f, 0.47f, 0.44f), new Color(0.85f, 0.85f, 0.86f), Math.Clamp((height - 60f) / 60f, 0f, 1f));
-            // A little relief from the slope, so hills read as hills.
-            var shade = Math.Clamp(1f + (g.HeightAt(x - MapScale, z + MapScale) - height) * 0.04f, 0.75f, 1.2f);
-            var i = (row * w + col) * 4;
-            px[i] = (byte)Math.Clamp(c.R * shade * 255f, 0, 255);
-            px[i + 1] = (byte)Math.Clamp(c.G * shade * 255f, 0, 255);
-            px[i + 2] = (byte)Math.Clamp(c.B * shade * 255f, 0, 255);
-            px[i + 3] = 255;
-        }
-        return Sprite.FromPixels("world_map", w, h, px);
-    }
+    /// <summary>The open world's fixed picture (see <see cref="WorldMapArt"/>).</summary>
+    public static Sprite WorldMapPicture(TerrainShape g) => WorldMapArt.Picture(g);
 
     /// <summary>The player's marker: an arrow pointing left, so the camera's turn of 270° less the yaw points it where the player faces.</summary>
     static Sprite MarkerPicture()

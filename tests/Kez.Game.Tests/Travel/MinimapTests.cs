@@ -111,6 +111,7 @@ public sealed class MinimapTests : EngineTest
         Assert.Equal(ground.OriginX / 5f, -origin.X - ground.SizeX / 10f, 3);
         Assert.Equal(ground.OriginZ / 5f, -origin.Y - ground.SizeZ / 10f, 3);
         var picture = TravelInstaller.WorldMapPicture(ground);
-        Assert.Equal(((int)size.X, (int)size.Y), (picture.Width, picture.Height));
+        // Drawn finer than it is shown, so its lines stay sharp.
+        Assert.Equal(((int)size.X * WorldMapArt.Detail, (int)size.Y * WorldMapArt.Detail), (picture.Width, picture.Height));
     }
 }
