@@ -18,7 +18,7 @@ public static class UiPreviewScene
     {
         var cam = rt.CreateObject("Main Camera").AddComponent<Kez.Engine.Rendering.Camera>();
         cam.ClearColor = new Color(0.3f, 0.42f, 0.36f);
-        Kez.Game.Localization.Translator.AddTo(rt.CreateObject("Localization"));
+        var translator = Kez.Game.Localization.Translator.AddTo(rt.CreateObject("Localization"));
 
         var canvas = Canvas.Create(rt, "Canvas");
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -36,7 +36,7 @@ public static class UiPreviewScene
             var cell = UiBuild.Rect(canvas.SceneObject, "Cell" + Numbers.Format(i), UiBuild.Center, position, cellSize);
             cell.Transform.LocalScale = new Vector3(CellScale, CellScale, 1);
             menus[i] = cell.SceneObject.AddComponent<MenuController>();
-            UiInstaller.BuildPopup(cell.SceneObject, menus[i], sprites);
+            UiInstaller.BuildPopup(cell.SceneObject, menus[i], sprites, translator);
         }
         canvas.SceneObject.AddComponent<Show>().Menus = menus;
     }

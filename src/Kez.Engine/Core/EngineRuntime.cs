@@ -196,11 +196,12 @@ public sealed class EngineRuntime
     // ---- Services --------------------------------------------------------------------------
 
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
-    /// <summary>Forgets a service, but only if it is still this instance (a newer one may have replaced it).</summary>
-    public void RemoveService<T>(T service) where T : class
-    {
-        if (services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) services.Remove(typeof(T));
-    }
+    /// <summary>
+    /// Forgets a service, but only if it is still this instance (a newer one may have replaced it); true when
+    /// it was.
+    /// </summary>
+    public bool RemoveService<T>(T service) where T : class =>
+        services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service) && services.Remove(typeof(T));
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T GetRequiredService<T>() where T : class =>

@@ -19,7 +19,7 @@ public static class BundlesInstaller
     public static BundlesManager Manager(EngineRuntime runtime)
     {
         if (runtime.GetService<BundlesManager>() is { } manager) return manager;
-        manager = new BundlesManager(runtime);
+        manager = new BundlesManager(runtime, () => runtime.GetService<WebApi.WebApiEndpoint>()?.BaseAddress);
         runtime.SetService(manager);
         return manager;
     }

@@ -26,7 +26,14 @@ public sealed class BundlesManager
     readonly Dictionary<string, List<string>> materialsOf = new(StringComparer.Ordinal);
     string? cacheDirectory;
 
-    internal BundlesManager(EngineRuntime runtime) => this.runtime = runtime;
+    // The web API's base address, asked when a list is checked: the program may register its server after start.
+    readonly Func<string?> apiBase;
+
+    internal BundlesManager(EngineRuntime runtime, Func<string?> apiBase)
+    {
+        this.runtime = runtime;
+        this.apiBase = apiBase;
+    }
 
     /// <summary>The runtime's bundle manager (for tools and tests; features are handed it by the bundles' installer).</summary>
     public static BundlesManager Of(EngineRuntime runtime) => BundlesInstaller.Manager(runtime);
@@ -198,7 +205,7 @@ public sealed class BundlesManager
     {
         why = "";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { why = "not an absolute address"; return false; }
-        var api = runtime.GetService<WebApi.WebApiEndpoint>()?.BaseAddress;
+        var api = apiBase();
         Uri? apiUri = api is not null && Uri.TryCreate(api, UriKind.Absolute, out var parsed) ? parsed : null;
         if (uri.IsLoopback && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {

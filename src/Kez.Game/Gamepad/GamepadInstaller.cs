@@ -46,6 +46,8 @@ public static class GamepadInstaller
         help.SceneObject.SetActive(false);
 
         var manager = root.AddComponent<SelectManager>();
+        // The scene's navigator, for tools and tests; the event system leaves the gamepad to it while it lives.
+        rt.SetService(manager);
         manager.ArrowTemplate = arrow;
         manager.GamepadOnlyObjects.Add(help.SceneObject);
         return manager;

@@ -5,7 +5,7 @@ namespace Kez.Game.Gamepad;
 
 /// <summary>
 /// Registers its widget (a button, event trigger, input field, toggle, slider, dropdown or scrollbar) with the
-/// scene's <see cref="SelectManager"/> when the widget first becomes active; any other object does nothing.
+/// navigator it is handed (<see cref="SelectManager"/>) when the widget first becomes active; any other object does nothing.
 /// </summary>
 public sealed class SelectController : Component
 {
@@ -15,14 +15,20 @@ public sealed class SelectController : Component
     /// <summary>The key it was registered under (0 when it did not register).</summary>
     public int Key { get; private set; }
 
+    SelectManager? navigator;
+
+    /// <summary>The navigator the widget registers with when it first becomes active.</summary>
+    public void Install(SelectManager navigator) => this.navigator = navigator;
+
     protected override void Start()
     {
-        if (SelectManager.Of(Runtime) is { } manager) RegisterWith(manager);
+        if (navigator is not null) RegisterWith(navigator);
     }
 
     /// <summary>Registers the widget once (a second call does nothing).</summary>
     public void RegisterWith(SelectManager manager)
     {
+        navigator = manager;
         if (Key != 0 || !IsSelectable(SceneObject)) return;
         var layer = LayerZero ? 0 : manager.LayerFor(SceneObject);
         Key = manager.Register(SceneObject, layer);

@@ -45,8 +45,6 @@ public sealed class SelectManager : Component
     /// <summary>Hands the navigator the world's action bar: the character's item button, the item use and the HUD's pick-up.</summary>
     public void InstallWorldActions(Character.ICharacter character, Inventory.IItemUse use, Hud.IHud hud) => worldActions = (character, use, hud);
 
-    public static SelectManager? Of(EngineRuntime runtime) => runtime.GetService<SelectManager>();
-
     public int SelectedKey => selectedKey;
     public SceneObject? Selected => elements.TryGetValue(selectedKey, out var o) && SceneObject.IsAlive(o) ? o : null;
     public int AdjustingSliderKey => adjustingSliderKey;
@@ -60,7 +58,6 @@ public sealed class SelectManager : Component
 
     protected override void Awake()
     {
-        Runtime.SetService(this);
         var scene = SceneName.Length > 0 ? SceneName : Runtime.Scenes.ActiveScene;
         LoadLayers(PathLayerTable.LoadForScene(scene, Log));
     }
@@ -78,11 +75,10 @@ public sealed class SelectManager : Component
         UiSystem.Of(Runtime).EventSystem.GamepadNavigation = false;
     }
 
+    // The event system takes the gamepad back, unless a newer navigator has replaced this one meanwhile.
     protected override void OnDestroy()
     {
-        if (Runtime.GetService<SelectManager>() != this) return;
-        Runtime.RemoveService(this);
-        UiSystem.Of(Runtime).EventSystem.GamepadNavigation = true;
+        if (Runtime.RemoveService(this)) UiSystem.Of(Runtime).EventSystem.GamepadNavigation = true;
     }
 
     // ---- Frame -------------------------------------------------------------------------------

@@ -46,4 +46,8 @@ public interface ITranslator
 
     /// <summary>Shows every registered text again in the stored language (after a language change).</summary>
     void RetranslateRegisteredTexts();
+
+    /// <summary>The Russian text itself, braces dropped: what a scene without a table shows.</summary>
+    static string WithoutBraces(string text) =>
+        text.Contains('{') ? text.Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal) : text;
 }

@@ -169,10 +169,6 @@ public sealed partial class Translator : Component, ITranslator
 
     public bool HasKey(string key) => table.ContainsKey(key);
 
-    /// <summary>The Russian text itself, braces dropped: what a scene without a table shows.</summary>
-    public static string WithoutBraces(string text) =>
-        text.Contains('{') ? text.Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal) : text;
-
     // ---- Registered texts ------------------------------------------------------------------
 
     /// <summary>Shows a Russian source text translated and keeps it for <see cref="RetranslateRegisteredTexts"/>.</summary>

@@ -15,7 +15,7 @@ namespace Kez.Game.Pages;
 /// </summary>
 public static class PageTemplateArt
 {
-    public static void Build(SceneObject holder, SpriteLibrary s)
+    public static void Build(SceneObject holder, ISprites s, PageTemplates into)
     {
         Sprite? Pick(string name) => Array.Find(s.Sprites, p => p.Name == name);
         var slot = Pick("slot");
@@ -27,31 +27,31 @@ public static class PageTemplateArt
         field.TextComponent = Label(Fill(input.SceneObject, "Text", 6), "", 17, TextAnchor.MiddleLeft);
         var placeholder = Label(Fill(input.SceneObject, "Placeholder", 6), "", 17, TextAnchor.MiddleLeft, UiArt.Parchment.WithAlpha(0.5f));
         field.Placeholder = placeholder;
-        s.InputFieldTemplate = input.SceneObject;
+        into.InputField = input.SceneObject;
 
         var dropdown = Rect(holder, "Dropdown", Center, Vector2.Zero, new Vector2(240, 36));
         Image(dropdown, Pick("button"), sliced: true);
         var dd = dropdown.SceneObject.AddComponent<Dropdown>();
         dd.CaptionText = Label(Fill(dropdown.SceneObject, "Label", 8), "", 17, TextAnchor.MiddleLeft);
-        s.DropdownTemplate = dropdown.SceneObject;
+        into.Dropdown = dropdown.SceneObject;
 
         var item = ItemSlot(holder, "ItemImage", new Vector2(64, 64), slot, stars);
         var level = Label(item, "LevelText", BottomCenter, new Vector2(0, -16), new Vector2(90, 16), "", 12, TextAnchor.MiddleCenter, UiArt.Parchment);
         level.Wrap = false;
         var count = Label(item, "ResursText", BottomRight, new Vector2(-4, 2), new Vector2(40, 18), "", 14, TextAnchor.LowerRight, UiArt.Gold);
         count.SceneObject.SetActive(false);
-        s.ItemImageTemplate = item;
+        into.ItemImage = item;
 
         var inv = ItemSlot(holder, "InvImage", new Vector2(56, 56), slot, stars);
         inv.AddComponent<Button>();
-        s.InvImageTemplate = inv;
+        into.InvImage = inv;
 
         var res = Rect(holder, "ResImage", Center, Vector2.Zero, new Vector2(56, 72)).SceneObject;
         Image(Rect(res, "ImageContainer", TopCenter, Vector2.Zero, new Vector2(52, 52)), slot, sliced: true);
         Label(res, "NeedText", TopRight, new Vector2(-2, -2), new Vector2(40, 16), "", 13, TextAnchor.UpperRight, UiArt.Gold);
         var user = Label(res, "UserText", BottomCenter, Vector2.Zero, new Vector2(56, 18), "", 13, TextAnchor.MiddleCenter, UiArt.Parchment);
         user.SupportRichText = true;
-        s.ResImageTemplate = res;
+        into.ResImage = res;
 
         var money = Rect(holder, "TextMoney", Center, Vector2.Zero, new Vector2(220, 28));
         var row = money.SceneObject.AddComponent<HorizontalLayoutGroup>();
@@ -60,12 +60,12 @@ public static class PageTemplateArt
         Coin(money.SceneObject, "Gold", Pick("gold"));
         Coin(money.SceneObject, "Silver", Pick("silver"));
         Coin(money.SceneObject, "Copper", Pick("copper"));
-        s.TextMoneyTemplate = money.SceneObject;
+        into.TextMoney = money.SceneObject;
 
         var rich = Label(Rect(holder, "TextMesh", Center, Vector2.Zero, new Vector2(400, 60)), "", 17, TextAnchor.UpperLeft);
         rich.SupportRichText = true;
         rich.Wrap = true;
-        s.TextMeshTemplate = rich.SceneObject;
+        into.TextMesh = rich.SceneObject;
 
         var bar = Rect(holder, "ProgressBar", Center, Vector2.Zero, new Vector2(240, 18));
         Image(bar, Sprite.Solid(new Color(0, 0, 0, 0.6f)), sliced: true);
@@ -73,7 +73,7 @@ public static class PageTemplateArt
         line.Type = ImageType.Filled;
         line.FillMethod = FillMethod.Horizontal;
         Label(Fill(bar.SceneObject, "BarProcent"), "", 12);
-        s.ProgressBarTemplate = bar.SceneObject;
+        into.ProgressBar = bar.SceneObject;
     }
 
     /// <summary>A slot with its placeholder picture and aura, and three stars along the top that start empty and hidden.</summary>

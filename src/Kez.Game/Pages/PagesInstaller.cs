@@ -63,14 +63,7 @@ public static class PagesInstaller
         pages.Fonts = sprites.Fonts;
         pages.Sprites = sprites.Sprites;
         pages.RemoteSprite = sprites.RemotePicture;
-        pages.Templates.TextMesh = sprites.TextMeshTemplate;
-        pages.Templates.TextMoney = sprites.TextMoneyTemplate;
-        pages.Templates.ItemImage = sprites.ItemImageTemplate;
-        pages.Templates.InvImage = sprites.InvImageTemplate;
-        pages.Templates.ResImage = sprites.ResImageTemplate;
-        pages.Templates.InputField = sprites.InputFieldTemplate;
-        pages.Templates.Dropdown = sprites.DropdownTemplate;
-        pages.Templates.ProgressBar = sprites.ProgressBarTemplate;
+        BuildTemplates(c, sprites, pages.Templates);
         pages.Translate = translator.Translate;
         pages.TranslateQuietly = text => translator.TranslateWithQuietFlag(text, true);
         pages.ShowCoins = Inventory.ItemTexts.ShowCoinPanel;
@@ -106,6 +99,19 @@ public static class PagesInstaller
                 Button(hudRoot, "CharacterPageButton", BottomRight, new Vector2(-16, 242), new Vector2(120, 44), sprites.Picture(0),
                     translator.Translate("Персонаж"), () => window.WindowOpen(CharacterModule), 18);
         }
+    }
+
+    /// <summary>
+    /// The templates the page builder copies, under an inactive holder that stands first on the interface
+    /// canvas (so the canvas's other panels keep their places for the gamepad's layers), or on its own.
+    /// </summary>
+    static void BuildTemplates(WorldContext c, ISprites sprites, PageTemplates into)
+    {
+        var holder = c.Canvas is { } canvas ? canvas.CreateChild("Templates") : c.Runtime.CreateObject("PageTemplates");
+        holder.AddComponent<RectTransform>();
+        if (c.Canvas is not null) holder.SetAsFirstSibling();
+        holder.SetActive(false);
+        PageTemplateArt.Build(holder, sprites, into);
     }
 
     static void LoadTexts(EngineRuntime rt, ITranslator translator)

@@ -15,7 +15,7 @@ public static class LoginInstaller
     public static LoginServices Services(EngineRuntime rt, ITranslator translations) => new(
         HttpService.For(rt),
         BundlesManager.Of(rt),
-        ConnectionMarks.Of(rt),
+        WebApiInstaller.Marks(rt),
         RenderWorld.Of(rt),
         UiSystem.Of(rt),
         translations,

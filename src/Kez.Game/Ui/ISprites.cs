@@ -5,7 +5,7 @@ namespace Kez.Game.Ui;
 
 /// <summary>
 /// The shared interface art: fonts and pictures by index (or a skill picture by name), the pictures of the
-/// remote sprite bundle by name once it is loaded, and the element templates the page builder copies.
+/// remote sprite bundle by name once it is loaded.
 /// </summary>
 public interface ISprites
 {
@@ -25,14 +25,4 @@ public interface ISprites
 
     /// <summary>Puts the remote bundle's pictures in place, replacing the earlier ones as a whole.</summary>
     void SetRemoteSprites(Dictionary<string, Sprite> sprites);
-
-    /// <summary>The element templates the page builder copies; null until the interface built them.</summary>
-    SceneObject? InputFieldTemplate { get; }
-    SceneObject? DropdownTemplate { get; }
-    SceneObject? ItemImageTemplate { get; }
-    SceneObject? InvImageTemplate { get; }
-    SceneObject? ResImageTemplate { get; }
-    SceneObject? TextMoneyTemplate { get; }
-    SceneObject? TextMeshTemplate { get; }
-    SceneObject? ProgressBarTemplate { get; }
 }

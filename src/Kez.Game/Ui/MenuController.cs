@@ -58,7 +58,7 @@ public sealed class MenuController : Component, IPopups
     }
 
     // A dialog built without a table (the interface previews) shows the Russian texts.
-    string Translate(string text) => translator?.Translate(text) ?? Translator.WithoutBraces(text);
+    string Translate(string text) => translator?.Translate(text) ?? ITranslator.WithoutBraces(text);
 
     // ---- The popup dialog ---------------------------------------------------------------------------
 

@@ -5,7 +5,7 @@ namespace Kez.Game.Ui;
 
 /// <summary>
 /// The shared interface assets: fonts and pictures picked by index (or a skill picture by name), the
-/// pictures of the remote sprite bundle by name, and the element templates the page builder copies.
+/// pictures of the remote sprite bundle by name.
 /// </summary>
 public sealed class SpriteLibrary : Component, ISprites
 {
@@ -19,15 +19,6 @@ public sealed class SpriteLibrary : Component, ISprites
     public IReadOnlyDictionary<string, Sprite> RemoteSprites => remoteSprites;
 
     Dictionary<string, Sprite> remoteSprites = new(StringComparer.Ordinal);
-
-    public SceneObject? InputFieldTemplate { get; set; }
-    public SceneObject? DropdownTemplate { get; set; }
-    public SceneObject? ItemImageTemplate { get; set; }
-    public SceneObject? InvImageTemplate { get; set; }
-    public SceneObject? ResImageTemplate { get; set; }
-    public SceneObject? TextMoneyTemplate { get; set; }
-    public SceneObject? TextMeshTemplate { get; set; }
-    public SceneObject? ProgressBarTemplate { get; set; }
 
     protected override void Awake() => Runtime.SetService(this);
 

@@ -15,9 +15,10 @@ namespace Kez.Game.Ui;
 /// </summary>
 public sealed class UiInstaller
 {
-    readonly Translator? translator;
+    // The scene's translation table, where it has one (the interface alone, in a test, shows the sources).
+    readonly ITranslator? translator;
 
-    UiInstaller(EngineRuntime runtime) => translator = runtime.GetService<Translator>();
+    UiInstaller(ITranslator? translator) => this.translator = translator;
 
     public const float ReferenceWidth = 1280, ReferenceHeight = 720;
 
@@ -33,7 +34,7 @@ public sealed class UiInstaller
         return canvas;
     }
 
-    public static void Build(WorldContext c) => new UiInstaller(c.Runtime).BuildAll(c);
+    public static void Build(WorldContext c) => new UiInstaller(c.Has<ITranslator>() ? c.Require<ITranslator>() : null).BuildAll(c);
 
     void BuildAll(WorldContext c)
     {
@@ -44,7 +45,6 @@ public sealed class UiInstaller
         var sprites = root.AddComponent<SpriteLibrary>();
         sprites.Fonts = [Font.Default];
         sprites.Sprites = UiArt.Sprites();
-        BuildTemplates(root, sprites);
 
         var menu = root.AddComponent<MenuController>();
         if (translator is not null) menu.Install(translator);
@@ -53,7 +53,7 @@ public sealed class UiInstaller
         Fill(root, "HUD");
         var window = BuildWindow(root, sprites, clicks);
         var popupCanvas = NewCanvas(rt, "PopupCanvas", PopupCanvasOrder).SceneObject;
-        BuildPopup(popupCanvas, menu, sprites);
+        BuildPopup(popupCanvas, menu, sprites, translator);
         c.Canvas = root;
         c.Hud = root.Find("HUD");
         c.PopupCanvas = popupCanvas;
@@ -111,8 +111,8 @@ public sealed class UiInstaller
 
     public const float PopupWidth = 580, PopupHeight = 380;
 
-    /// <summary>The popup dialog of a menu controller, covering its parent.</summary>
-    public static void BuildPopup(SceneObject root, MenuController menu, SpriteLibrary s) => new UiInstaller(root.Runtime).Popup(root, menu, s);
+    /// <summary>The popup dialog of a menu controller, covering its parent, its labels in the table's language.</summary>
+    public static void BuildPopup(SceneObject root, MenuController menu, SpriteLibrary s, ITranslator? translator) => new UiInstaller(translator).Popup(root, menu, s);
 
     void Popup(SceneObject root, MenuController menu, SpriteLibrary s)
     {
@@ -215,15 +215,5 @@ public sealed class UiInstaller
         }
         menu.PopupButtons = buttons;
         menu.PopupButtonsNames = names.SceneObject;
-    }
-
-    // ---- Templates the page builder copies ----------------------------------------------------------
-
-    void BuildTemplates(SceneObject root, SpriteLibrary s)
-    {
-        var holder = root.CreateChild("Templates");
-        holder.AddComponent<RectTransform>();
-        holder.SetActive(false);
-        Pages.PageTemplateArt.Build(holder, s);
     }
 }

@@ -1,5 +1,3 @@
-using Kez.Engine;
-
 namespace Kez.Game.WebApi;
 
 /// <summary>
@@ -14,15 +12,4 @@ public sealed class ConnectionMarks
 
     /// <summary>Set when a world started without a configured web API; the login screen says so once.</summary>
     public bool NoWebApiPending { get; set; }
-
-    public static ConnectionMarks Of(EngineRuntime runtime)
-    {
-        var marks = runtime.GetService<ConnectionMarks>();
-        if (marks is null)
-        {
-            marks = new ConnectionMarks();
-            runtime.SetService(marks);
-        }
-        return marks;
-    }
 }

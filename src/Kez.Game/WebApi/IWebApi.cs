@@ -11,6 +11,9 @@ namespace Kez.Game.WebApi;
 /// </summary>
 public interface IWebApi
 {
+    /// <summary>The object the client lives on: what runs there finishes whatever happens to the scene's other objects.</summary>
+    SceneObject SceneObject { get; }
+
     /// <summary>The session issued at login; "logout" when there is none.</summary>
     string Session { get; set; }
 

@@ -27,6 +27,7 @@ public sealed class WebApiClient : Component, IWebApi
     public const string ReconnectText = ReconnectMessage.Text;
 
     WebApiEndpoint? endpoint;
+    ConnectionMarks marks = new();
     HttpService? http;
 
     /// <summary>The session issued at login; "logout" when there is none.</summary>
@@ -56,13 +57,18 @@ public sealed class WebApiClient : Component, IWebApi
     /// <summary>The API base address (ends in "/api:").</summary>
     public string BaseAddress => endpoint?.BaseAddress ?? "";
 
-    protected override void Awake()
+    protected override void Awake() => http = HttpService.For(Runtime);
+
+    /// <summary>
+    /// Hands the client the endpoint it talks to (none when the configuration is broken: nothing can then be
+    /// sent) and the run's connection marks, which a logout after failures sets for the login screen.
+    /// </summary>
+    public void Install(WebApiEndpoint? endpoint, ConnectionMarks marks)
     {
-        Runtime.SetService(this);
-        endpoint = Runtime.GetService<WebApiEndpoint>();
+        this.endpoint = endpoint;
+        this.marks = marks;
         if (endpoint is null) Log.Error("WebApiClient: no web API endpoint is configured; requests cannot be sent.");
         else SessionSuffix = endpoint.Cipher.Settings.SessionSuffix;
-        http = HttpService.For(Runtime);
     }
 
 
@@ -144,7 +150,7 @@ public sealed class WebApiClient : Component, IWebApi
         LogoutInProgress = true;
         Log.Info("Logout()");
         LeavingWorld?.Invoke();
-        ConnectionMarks.Of(Runtime).ServerErrorPending = true;
+        marks.ServerErrorPending = true;
         Settings.Save();
         Runtime.Scenes.Load("login");
     }

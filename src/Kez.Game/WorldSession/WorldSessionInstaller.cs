@@ -36,7 +36,7 @@ public static class WorldSessionInstaller
         var rt = c.Runtime;
         var figure = c.LocalFigure ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the world session needs the local figure, which the character installer makes.");
 
-        var api = c.Require<WebApiClient>();
+        var api = c.Require<IWebApi>();
 
         var covers = Covers(rt, figure, c.Require<ITranslator>());
         covers.Install(ScreenCapture.Of(rt));
@@ -67,7 +67,7 @@ public static class WorldSessionInstaller
     {
         var rt = c.Runtime;
         var start = c.Require<WorldSessionStart>();
-        var api = c.Require<WebApiClient>();
+        var api = c.Require<IWebApi>();
         var translator = c.Require<ITranslator>();
         var bag = c.Require<InventoryCommands>();
         var bundles = c.Require<IBundleUnpacking>();
@@ -84,7 +84,7 @@ public static class WorldSessionInstaller
         var movement = c.Require<Movement.IMovement>();
         var cameraRig = c.Require<FollowCamera.ICameraRig>();
         static IEnumerator Nothing() { yield break; }
-        start.Install(api, rt.GetService<WebApiEndpoint>(), new WorldSessionSteps
+        start.Install(api, rt.GetService<WebApiEndpoint>(), WebApiInstaller.Marks(rt), new WorldSessionSteps
         {
             ItemCatalogue = () => bag.LoadItemCatalogue(),
             Translations = () => ServerTranslations.Load(api, translator),

@@ -22,18 +22,21 @@ public sealed class WorldSessionStart : Component, IWorldSessionStart
     /// <summary>Set once every step has run.</summary>
     public bool Started { get; private set; }
 
-    WebApiClient api = null!;
+    IWebApi api = null!;
     WebApiEndpoint? endpoint;
+    ConnectionMarks marks = new();
     WorldSessionSteps steps = new();
 
     /// <summary>
-    /// Hands the start its web API, the endpoint it talks to (none when the configuration file is broken) and
-    /// the features' loading steps, as the world session's installer builds the scene.
+    /// Hands the start its web API, the endpoint it talks to (none when the configuration file is broken), the
+    /// run's connection marks that the login screen reads, and the features' loading steps, as the world
+    /// session's installer builds the scene.
     /// </summary>
-    public void Install(WebApiClient api, WebApiEndpoint? endpoint, WorldSessionSteps steps)
+    public void Install(IWebApi api, WebApiEndpoint? endpoint, ConnectionMarks marks, WorldSessionSteps steps)
     {
         this.api = api;
         this.endpoint = endpoint;
+        this.marks = marks;
         this.steps = steps;
     }
 
@@ -55,11 +58,11 @@ public sealed class WorldSessionStart : Component, IWorldSessionStart
         {
             // Without a web API (a broken configuration file) nothing can load: say so on the login screen.
             Log.Error("World session start: no web API is configured; back to the login screen.");
-            ConnectionMarks.Of(Runtime).NoWebApiPending = true;
+            marks.NoWebApiPending = true;
             if (Runtime.Scenes.Has("login")) Runtime.Scenes.Load("login");
             yield break;
         }
-        ConnectionMarks.Of(Runtime).ServerErrorPending = false;
+        marks.ServerErrorPending = false;
         api.Session = Settings.GetString("session", "logout");
         if (api.Session == "logout")
         {

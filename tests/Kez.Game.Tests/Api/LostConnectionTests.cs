@@ -47,6 +47,6 @@ public sealed class LostConnectionTests : WorldClientTest
         var login = Rt.FindFirst<LoginScreen>()!;
         Assert.True(login.Popup.Panel.ActiveInHierarchy);
         Assert.StartsWith(language == "ru" ? "Соединение с сервером потеряно." : "The connection to the server was lost.", login.Popup.Desc.Value);
-        Assert.False(ConnectionMarks.Of(Rt).ServerErrorPending);
+        Assert.False(WebApiInstaller.Marks(Rt).ServerErrorPending);
     }
 }

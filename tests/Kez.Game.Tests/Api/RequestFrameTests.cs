@@ -120,10 +120,10 @@ public sealed class RequestFrameTests : WorldClientTest
         Assert.True(Pump(() => WebApiClient.FailuresInARow == 10, maxSeconds: 30f));
         Assert.Equal(WebApiClient.ReconnectTitleText(10), Menu.LastPopupTitle);
         Assert.Equal(0, LoginScenesLoaded);
-        Assert.False(ConnectionMarks.Of(Rt).ServerErrorPending);
+        Assert.False(WebApiInstaller.Marks(Rt).ServerErrorPending);
 
         Assert.True(Pump(() => LoginScenesLoaded == 1, maxSeconds: 3.2f));
-        Assert.True(ConnectionMarks.Of(Rt).ServerErrorPending);
+        Assert.True(WebApiInstaller.Marks(Rt).ServerErrorPending);
         Assert.Null(Rt.GetService<WebApiClient>());
         Assert.False(reply.Arrived);
         Assert.True(Logged(LogLevel.Info, "Logout()"));

@@ -108,7 +108,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Assert.Equal("5", lines["silaValue"].Value);
         Assert.Equal("+5", lines["up1Value"].Value);
         Assert.Equal("[100/100]", lines["lifeValue"].Value);
-        Assert.False(ConnectionMarks.Of(Rt).ServerErrorPending);
+        Assert.False(WebApiInstaller.Marks(Rt).ServerErrorPending);
         // The server's translations joined the table.
         Rt.Settings.SetString("user_language", "en");
         Assert.Equal("Strength", Rt.GetService<Translator>()!.Translate("Сила"));
@@ -334,7 +334,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Server.Server.Context.Sessions.Remove(session);
         Assert.True(Done(Character.LoadCharacter()));
         Assert.Equal(1, LoginScenesLoaded);
-        Assert.True(ConnectionMarks.Of(Rt).ServerErrorPending);
+        Assert.True(WebApiInstaller.Marks(Rt).ServerErrorPending);
     }
 
     [Fact]
@@ -352,7 +352,7 @@ public sealed class CharacterWorldTests : WorldClientTest
         Rt.Settings.DeleteKey("session");
         Rt.Scenes.Register("l1-nosession", rt =>
         {
-            var r = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+            var r = WebApiInstaller.AddClient(rt.CreateObject("WebApiClient"));
             var s = r.AddComponent<WorldSessionStart>();
             s.Figure = rt.CreateObject("Player");
             Kez.Game.Tests.WorldSession.PartialWorldSession.Start(s, r);

@@ -44,7 +44,7 @@ public sealed class GamepadChestTests : WorldClientTest
 
         // From the first thing selected, right until the bag is reached, then left back to the chest.
         Dpad(GamepadButton.DpadDown);
-        var manager = SelectManager.Of(Rt)!;
+        var manager = Rt.GetService<SelectManager>()!;
         for (var i = 0; i < 20 && !Under(manager.Selected, menu.Hud().InventoryPanel!); i++) Dpad(GamepadButton.DpadRight);
         Assert.True(Under(manager.Selected, menu.Hud().InventoryPanel!), $"stuck at {manager.Selected?.Path}");
         for (var i = 0; i < 20 && !Under(manager.Selected, chest.ChestPanel!); i++) Dpad(GamepadButton.DpadLeft);

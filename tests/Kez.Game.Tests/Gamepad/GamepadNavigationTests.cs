@@ -35,7 +35,7 @@ public sealed class GamepadNavigationTests : UiTest
     Button AddButton(SceneObject parent, string name, float x, float y, Action? click = null)
     {
         var b = UiFactory.Button(parent, name, name, new Vector2(40, 20), new Vector2(x, y), click);
-        b.SceneObject.AddComponent<SelectController>();
+        b.SceneObject.AddComponent<SelectController>().Install(manager);
         return b;
     }
 
@@ -133,7 +133,7 @@ public sealed class GamepadNavigationTests : UiTest
     {
         var panel = Panel("Menu", "Options");
         var slider = UiFactory.Slider(panel, "Volume", new Vector2(200, 20), Vector2.Zero, 0, 250, 245, wholeNumbers: true);
-        slider.SceneObject.AddComponent<SelectController>();
+        slider.SceneObject.AddComponent<SelectController>().Install(manager);
         Host.Step();
         Tap(GamepadButton.DpadUp);
         Assert.Equal("Volume", SelectedName);
@@ -158,7 +158,7 @@ public sealed class GamepadNavigationTests : UiTest
     {
         var panel = Panel("Menu", "Options");
         var dropdown = UiFactory.Dropdown(panel, "Quality", new Vector2(200, 30), ["low", "high"]);
-        dropdown.SceneObject.AddComponent<SelectController>();
+        dropdown.SceneObject.AddComponent<SelectController>().Install(manager);
         Host.Step();
         Tap(GamepadButton.DpadUp);
         Assert.Equal(SelectManager.DropdownHint, manager.Selected!.Find(SelectManager.ArrowName)!.GetChild(0).GetComponent<Text>()!.Value);
@@ -196,6 +196,7 @@ public sealed class GamepadNavigationTests : UiTest
         var first = AddButton(a, "X", 0, 0);
         var second = AddButton(b, "Y", 0, 0);
         var plain = UiFactory.Rect(a, "Plain", new Vector2(10, 10)).SceneObject.AddComponent<SelectController>();
+        plain.Install(manager);
         var zero = AddButton(b, "Z", 0, 0);
         zero.GetComponent<SelectController>()!.LayerZero = true;
         manager.LoadLayers(new Dictionary<string, int> { ["/Menu/Panel"] = 7 });
@@ -212,7 +213,7 @@ public sealed class GamepadNavigationTests : UiTest
     {
         var panel = Panel("Menu", "List");
         var bar = UiFactory.Scrollbar(panel, "Bar", new Vector2(20, 200), vertical: true);
-        bar.SceneObject.AddComponent<SelectController>();
+        bar.SceneObject.AddComponent<SelectController>().Install(manager);
         Host.Step();
         bar.Value = 0.5f;
         Tap(GamepadButton.RightTrigger);

@@ -23,7 +23,7 @@ public sealed class GamepadWalkTests : LoginScreenTest, IClassFixture<TestServer
 
     public GamepadWalkTests(TestServer server) => this.server = server;
 
-    SelectManager Manager => SelectManager.Of(Rt)!;
+    SelectManager Manager => Rt.GetService<SelectManager>()!;
 
     void Tap(GamepadButton button)
     {

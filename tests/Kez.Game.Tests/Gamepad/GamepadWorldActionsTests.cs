@@ -28,7 +28,7 @@ public sealed class GamepadWorldActionsTests : ItemActionWorldTest
     public void B_picks_up_the_item_in_reach()
     {
         EnterWorldScene();
-        Assert.NotNull(SelectManager.Of(Rt));
+        Assert.NotNull(Rt.GetService<SelectManager>());
         var sword = ByModel("sword_1");
         ItemMenu.SelectItem(sword.Slot);
         TheMenu.PopupResultNames(5);

@@ -30,7 +30,7 @@ public sealed class LoginGamepadTests : EngineTest
     public void The_d_pad_reaches_the_login_window_and_its_buttons()
     {
         var login = Open();
-        var manager = SelectManager.Of(Rt)!;
+        var manager = Rt.GetService<SelectManager>()!;
         Assert.NotEmpty(manager.PathLayers);
         Tap(GamepadButton.DpadDown);
         Assert.NotNull(manager.Selected);

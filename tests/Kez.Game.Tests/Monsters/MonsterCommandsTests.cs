@@ -42,7 +42,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
             var menu = ui.AddComponent<MenuController>();
             menu.PopupPanel = rt.CreateObject("Popup", ui);
             menu.PopupPanel.SetActive(false);
-            var api = rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+            var api = WebApiInstaller.AddClient(rt.CreateObject("WebApiClient"));
             world = WorldInstaller.Create(rt);
             Kez.Game.Monsters.Content.MonsterModels.Build(rt, world.Templates.Root!, world.Templates);
             world.Templates.BuildMaps(rt.Log);

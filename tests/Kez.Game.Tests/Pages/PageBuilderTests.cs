@@ -27,6 +27,21 @@ public sealed class PageBuilderTests : PagesWorldTest
     static string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s));
 
     [Fact]
+    public void The_templates_the_builder_copies_stand_first_on_the_interface_canvas_and_stay_hidden()
+    {
+        EnterPages();
+        var t = Pages.Templates;
+        foreach (var template in new[] { t.InputField, t.Dropdown, t.ItemImage, t.InvImage, t.ResImage, t.TextMoney, t.TextMesh, t.ProgressBar })
+        {
+            Assert.NotNull(template);
+            Assert.False(template.ActiveInHierarchy);
+        }
+        var holder = t.InputField!.Parent!;
+        Assert.Equal(("Templates", 0), (holder.Name, holder.SiblingIndex));
+        Assert.Same(World.Canvas, holder.Parent);
+    }
+
+    [Fact]
     public void Every_kind_is_made_with_its_name_and_placement_and_bad_records_are_skipped()
     {
         var w = Writer();

@@ -135,7 +135,7 @@ public sealed class RealtimeWorldTests : IDisposable
         var p = new Player(server, port, "carol");
         players.Add(p);
         Assert.True(Pump(() => p.LoginScenes == 1));
-        Assert.True(ConnectionMarks.Of(p.Rt).ServerErrorPending);
+        Assert.True(WebApiInstaller.Marks(p.Rt).ServerErrorPending);
         Assert.False(p.Connection.IsClientActive);
     }
 

@@ -156,14 +156,14 @@ public class LoginScreenTests : EngineTest
     [Fact]
     public void A_lost_connection_is_reported_once()
     {
-        ConnectionMarks.Of(Rt).ServerErrorPending = true;
+        WebApiInstaller.Marks(Rt).ServerErrorPending = true;
         var login = Open(_ => { });
         Assert.True(login.Popup.Panel.ActiveSelf);
         Assert.Equal("Error:", login.Popup.Title.Value);
         Assert.StartsWith("The connection to the server was lost.", login.Popup.Desc.Value);
         Assert.True(login.Popup.OkButton.ActiveSelf);
         Assert.False(login.Popup.ButtonsYesNo.ActiveSelf);
-        Assert.False(ConnectionMarks.Of(Rt).ServerErrorPending);
+        Assert.False(WebApiInstaller.Marks(Rt).ServerErrorPending);
 
         login.PopupOk();
         Rt.Scenes.Load(LoginScene.Name);

@@ -109,9 +109,6 @@ public sealed class HudTests : WorldUiTest
         Assert.Null(s.Picture(-1));
         Assert.Null(s.RemotePicture("gold")); // before the remote bundle
         Assert.NotEmpty(s.Fonts);
-        foreach (var t in new[] { s.InputFieldTemplate, s.DropdownTemplate, s.ItemImageTemplate, s.InvImageTemplate, s.ResImageTemplate,
-                     s.TextMoneyTemplate, s.TextMeshTemplate, s.ProgressBarTemplate })
-            Assert.NotNull(t);
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public static class WorldFixture
     {
         var c = new WorldContext(rt, WorldScene.Name) { LocalFigure = player };
         c.Provide<ITranslator>(rt.GetService<Translator>() ?? Translator.AddTo(rt.CreateObject("Localization")));
-        c.Provide<IWebApi>(rt.GetService<WebApiClient>() ?? rt.CreateObject("WebApiClient").AddComponent<WebApiClient>());
+        c.Provide<IWebApi>(rt.GetService<WebApiClient>() ?? WebApiInstaller.AddClient(rt.CreateObject("WebApiClient")));
         c.Provide<IPopups>(rt.GetService<MenuController>() ?? Menu(rt));
         if (rt.GetService<Kez.Game.Bundles.BundlesStarter>() is { } bundles) c.Provide<Kez.Game.Bundles.IBundleUnpacking>(bundles);
         else

@@ -30,7 +30,7 @@ public sealed class WorldLoaderTests : WorldClientTest
             var menu = ui.AddComponent<MenuController>();
             menu.PopupPanel = rt.CreateObject("Popup", ui);
             menu.PopupPanel.SetActive(false);
-            rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+            WebApiInstaller.AddClient(rt.CreateObject("WebApiClient"));
             figure = rt.CreateObject("Player");
             world = WorldFixture.InstallWorld(rt, figure).Require<WorldObjects>();
         });

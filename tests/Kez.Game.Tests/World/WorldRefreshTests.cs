@@ -32,7 +32,7 @@ public sealed class WorldRefreshTests : WorldClientTest
             var menu = ui.AddComponent<MenuController>();
             menu.PopupPanel = rt.CreateObject("Popup", ui);
             menu.PopupPanel.SetActive(false);
-            rt.CreateObject("WebApiClient").AddComponent<WebApiClient>();
+            WebApiInstaller.AddClient(rt.CreateObject("WebApiClient"));
             figure = rt.CreateObject("Player");
             var installed = WorldFixture.InstallWorld(rt, figure);
             world = installed.Require<WorldObjects>();

@@ -19,7 +19,7 @@ public static class PartialWorldSession
         var rt = start.Runtime;
         // The world scene always holds its translation table; a scene of a few features gets one here.
         var translator = rt.FindFirst<Translator>() ?? Translator.AddTo(rt.CreateObject("Localization"));
-        start.Install(api, rt.GetService<WebApiEndpoint>(), new WorldSessionSteps
+        start.Install(api, rt.GetService<WebApiEndpoint>(), WebApiInstaller.Marks(rt), new WorldSessionSteps
         {
             Translations = () => ServerTranslations.Load(api, translator),
             Character = () => rt.GetService<CharacterCommands>() is { } commands ? commands.LoadCharacter() : api.LoadCharacter(),

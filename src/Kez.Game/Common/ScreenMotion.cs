@@ -1,10 +1,7 @@
 using Kez.Engine;
 using Kez.Engine.UI;
-using Kez.Game.Session;
-using Kez.Game.Localization;
-using Kez.Game.Common;
 
-namespace Kez.Game.Ui;
+namespace Kez.Game.Common;
 
 /// <summary>
 /// Fades a panel's graphic from one opacity to another each time the panel is shown: the screen cover
@@ -52,27 +49,5 @@ public sealed class Spin : Component
     {
         var e = Transform.LocalEulerAngles;
         Transform.LocalEulerAngles = new System.Numerics.Vector3(e.X, e.Y, (e.Z + DegreesPerSecond * Time.DeltaTime) % 360f);
-    }
-}
-
-/// <summary>A label whose Russian source text the scene's localization translates, now and after a language change.</summary>
-public sealed class LocalizedLabel : Component, ILocalizedText
-{
-    public string Source { get; set; } = "";
-    Text? text;
-
-    protected override void Awake() => text = GetComponent<Text>();
-
-    protected override void Start()
-    {
-        var l = Runtime.GetService<Translator>();
-        if (l is null || l.Runtime != Runtime) l = Runtime.FindFirst<Translator>();
-        if (l is null) SetLocalizedText(Source.Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal));
-        else l.RegisterText(this, Source);
-    }
-
-    public void SetLocalizedText(string value)
-    {
-        if (text is not null) text.Value = value;
     }
 }
