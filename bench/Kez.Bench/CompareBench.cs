@@ -104,16 +104,17 @@ public static class Compare
         var home = Path.Combine(Path.GetTempPath(), "kez2-compare-" + Environment.ProcessId);
         Directory.CreateDirectory(home);
 
+        var only = args.Contains("--only-sections");
         // What each scene draws, from this build's own count, so the reference draws the same.
         var scenes = new[] { ("login screen", "login"), ("world scene", "worlddemo"), ("interface demo", "uidemo") };
         var counts = new Dictionary<string, string>();
-        foreach (var (_, scene) in scenes)
+        foreach (var (_, scene) in only ? [] : scenes)
         {
             var (_, text, _) = Exec(countsFrom, $"--scene {scene} --frames {FewFrames}", home);
             var m = Regex.Match(text, @"meshes (\d+), triangles (\d+), quads (\d+), glyphs (\d+)");
             counts[scene] = m.Success ? $"meshes {m.Groups[1].Value} triangles {m.Groups[2].Value} quads {m.Groups[3].Value} glyphs {m.Groups[4].Value}" : "";
         }
-        var tri = Regex.Match(Exec(projectBench, "--figure-costs 1", home).Text, @"triangles (\d+)");
+        var tri = Regex.Match(only ? "" : Exec(projectBench, "--figure-costs 1", home).Text, @"triangles (\d+)");
         var figureTriangles = tri.Success ? tri.Groups[1].Value : "3000";
 
         var rows = new List<(string Name, List<Sample> Project, List<Sample> Reference, string Unit)>();
@@ -125,7 +126,7 @@ public static class Compare
             return r.Project;
         }
 
-        for (var round = 0; round < rounds; round++)
+        for (var round = 0; round < (only ? 0 : rounds); round++)
         {
             Console.Error.WriteLine($"round {round + 1} of {rounds}");
             var p = Row("start to first login frame", "ms", out var r);
@@ -170,6 +171,17 @@ public static class Compare
             var pr = Med(proj.Select(s => s.RssMb)); var rr = Med(reff.Select(s => s.RssMb));
             Console.WriteLine(FormattableString.Invariant(
                 $"| {name} | {pm:0.00} {unit} | {rm:0.00} {unit} | {(rm > 0 ? pm / rm : 0):0.00} | {(pr > 0 ? pr.ToString("0", CultureInfo.InvariantCulture) : "")} | {(rr > 0 ? rr.ToString("0", CultureInfo.InvariantCulture) : "")} |"));
+        }
+        // --only-sections: the further sections alone (the crowd, the servers), without the cases above.
+        foreach (var (title, measure) in CompareSections.All)
+        {
+            IReadOnlyList<BenchRow> sectionRows;
+            try { sectionRows = measure(new CompareSections.Run(repo, home, rounds, args)); }
+            catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or System.ComponentModel.Win32Exception)
+            {
+                sectionRows = [new BenchRow(title, "failed: " + e.Message, "", "", "")];
+            }
+            BenchRow.Print(title, sectionRows);
         }
         try { Directory.Delete(home, true); } catch (IOException) { }
         return 0;

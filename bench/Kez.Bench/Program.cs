@@ -12,23 +12,33 @@ public static class Program
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-monsters [clients 200] [monsters 500] [seconds 10]
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-udp-allocation [players 40] [windows 3]   (bytes the ticks allocate over UDP)
     // dotnet run -c Release --project bench/Kez.Bench -- --figure-costs 500              (headless: logic, skinning, queries)
-    // xvfb-run -a dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --compare [--rounds 3] [--project OTHER_CHECKOUT] [--desktop PUBLISHED/Kez.Desktop.dll] [--figures 50,200]
+    // xvfb-run -a dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --compare [--rounds 3] [--project OTHER_CHECKOUT] [--desktop PUBLISHED/Kez.Desktop.dll] [--figures 50,200] [--monsters 50,200,500,1000] [--only-sections]
     //   (after dotnet build -c Release: the project against bench/Kez.RawReference, interleaved, as a table)
-    // xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --crowd [--rounds 3] [--frames 300]
-    //   (the crowded world: 200 monsters, 100 other players, 500 items, against the raw program drawing the same; start-up figures)
+    // xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --crowd [--rounds 3] [--frames 300] [--monsters 50,200,500,1000]
+    //   (the crowded world: N monsters, N/2 other players, 2.5 N items (200 by default), against the raw program drawing the same; start-up figures)
+    // dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --crowd-logic 600 [--monsters N]   (the same crowd headless: logic and allocation)
     public static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0].StartsWith("--realtime-", StringComparison.Ordinal)) return RealtimeLoad.Run(args);
         if (args.Length >= 1 && args[0].StartsWith("--soak", StringComparison.Ordinal)) return Soak.SoakRun.Run(args);
         if (args.Length >= 1 && args[0] == "--compare") return Compare.Run(args);
         if (args.Length >= 1 && args[0] == "--crowd") return CrowdCompare.Run(args);
-        if (args.Length >= 3 && args[0] == "--crowd-game") return CrowdRuns.Game(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2], args.Length > 3 && args[3] == "empty");
-        if (args.Length >= 2 && args[0] == "--crowd-logic") return CrowdRuns.Logic(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Length >= 3 && args[0] == "--crowd-game") return CrowdRuns.Game(Int(args[1]), args[2], Monsters(args), args.Contains("empty"));
+        if (args.Length >= 2 && args[0] == "--crowd-logic") return CrowdRuns.Logic(Int(args[1]), Monsters(args));
         if (args.Length >= 2 && args[0] == "--figure-costs" && int.TryParse(args[1], out var crowd)) return FigureCosts.Run(crowd);
         if (args.Length >= 1 && args[0] == "--web-api") return WebApiLoad.Run(args).GetAwaiter().GetResult();
         if (args.Length >= 2 && args[0] == "--draw-figures" && int.TryParse(args[1], out var figures))
             return DrawFigures.Run(figures, args.Length >= 3 && int.TryParse(args[2], out var f) ? f : 200);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
+    }
+
+    static int Int(string s) => int.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The crowd's size: --monsters N (half as many other players, 2.5 times as many items).</summary>
+    static int Monsters(string[] args)
+    {
+        var i = Array.IndexOf(args, "--monsters");
+        return i >= 0 && i + 1 < args.Length ? Int(args[i + 1]) : CrowdWorld.DefaultMonsters;
     }
 }

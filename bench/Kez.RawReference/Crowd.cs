@@ -366,6 +366,9 @@ static unsafe class Crowd
         Console.WriteLine(FormattableString.Invariant(
             $"frame median {sorted[sorted.Count / 2]:0.000} p99 {sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))]:0.000} mean {sorted.Average():0.000} n {sorted.Count}"));
         Console.WriteLine($"drawn meshes {opaque.Length + transparent.Length} quads {quads.Length} ui quads {uiQuads} glyphs {uiGlyphs}");
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                Console.WriteLine(FormattableString.Invariant($"peak-rss {double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) / 1024.0:0.0}"));
         return 0;
     }
 

@@ -5,84 +5,97 @@ using System.Text.RegularExpressions;
 namespace Kez.Bench;
 
 /// <summary>
-/// The crowded-world bench in one interleaved run (needs a display: xvfb-run). Each round runs, one after the
-/// other: the game's real world scene with the crowd in the window (frame times and where they went, and a dump
-/// of the drawn frame), the raw Raylib-cs program drawing that same frame, the program's start to its first
-/// login frame against the raw program's start, and the way from Play to a playable plain world. Then the same
-/// load headless: the game's own work a frame and what it allocates. Prints one table of medians over rounds.
-///   --crowd [--rounds 3] [--frames 300]
+/// The crowded-world bench in one interleaved run (needs a display: xvfb-run), at each crowd size asked for
+/// (N monsters, N / 2 other players, 2.5 N items). Each round runs, one after the other: the game's real world
+/// scene with the crowd in the window (frame times and where they went, and a dump of the drawn frame), the
+/// raw Raylib-cs program drawing that same frame, and, once a round, the program's start to its first login
+/// frame against the raw program's start and the way from Play to a playable plain world. Then the same load
+/// headless: the game's own work a frame and what it allocates. Prints one table of medians over rounds.
+///   --crowd [--rounds 3] [--frames 300] [--monsters 200 | 50,200,500,1000]
 /// </summary>
 static class CrowdCompare
 {
     public static int Run(string[] args)
     {
-        var rounds = int.Parse(Option(args, "--rounds") ?? "3", CultureInfo.InvariantCulture);
-        var frames = int.Parse(Option(args, "--frames") ?? "300", CultureInfo.InvariantCulture);
         var repo = FindRepo();
-        var bench = typeof(CrowdCompare).Assembly.Location;
-        var raw = Path.Combine(repo, "bench", "Kez.RawReference", "bin", "Release", "net10.0", "Kez.RawReference.dll");
-        var desktop = Option(args, "--desktop") ?? Path.Combine(repo, "src", "Kez.Desktop", "bin", "Release", "net10.0", "Kez.Desktop.dll");
-        var font = Path.Combine(repo, "src", "Kez.Game", "resources", "fonts", "DejaVuSans.ttf");
-        foreach (var f in new[] { raw, desktop })
-            if (!File.Exists(f)) { Console.Error.WriteLine($"Missing {f}: build Release first (dotnet build -c Release)."); return 2; }
         var home = Path.Combine(Path.GetTempPath(), "kez2-crowd-compare-" + Environment.ProcessId);
         Directory.CreateDirectory(home);
-        var dump = Path.Combine(home, "frame.dump");
+        var rounds = int.Parse(Option(args, "--rounds") ?? "3", CultureInfo.InvariantCulture);
+        if (Option(args, "--monsters") is null) args = [.. args, "--monsters", CrowdWorld.DefaultMonsters.ToString(CultureInfo.InvariantCulture)];
+        var rows = Section(new CompareSections.Run(repo, home, rounds, args));
+        BenchRow.Print($"Crowded world, 1280x720, unpaced; {rounds} interleaved rounds, medians over rounds.", rows);
+        try { Directory.Delete(home, true); } catch (IOException) { }
+        return rows.Count > 1 ? 0 : 2;
+    }
+
+    /// <summary>The crowd's rows at each size (--monsters, by default 50, 200, 500 and 1,000).</summary>
+    public static IReadOnlyList<BenchRow> Section(CompareSections.Run run)
+    {
+        var frames = int.Parse(run.Option("--frames") ?? "300", CultureInfo.InvariantCulture);
+        var sizes = (run.Option("--monsters") ?? "50,200,500,1000").Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        var bench = typeof(CrowdCompare).Assembly.Location;
+        var raw = Path.Combine(run.Repo, "bench", "Kez.RawReference", "bin", "Release", "net10.0", "Kez.RawReference.dll");
+        var desktop = run.Option("--desktop") ?? Path.Combine(run.Repo, "src", "Kez.Desktop", "bin", "Release", "net10.0", "Kez.Desktop.dll");
+        var font = Path.Combine(run.Repo, "src", "Kez.Game", "resources", "fonts", "DejaVuSans.ttf");
+        var rows = new List<BenchRow>();
+        foreach (var f in new[] { raw, desktop })
+            if (!File.Exists(f)) { rows.Add(new($"crowd: missing {f}", "build Release first", "", "", "")); return rows; }
+        var dump = Path.Combine(run.Home, "frame.dump");
 
         var values = new Dictionary<string, List<double>>();
         void Add(string key, double v) { if (!double.IsNaN(v)) (values.TryGetValue(key, out var l) ? l : values[key] = new()).Add(v); }
-        string drawn = "", rawDrawn = "", counts = "";
+        double M(string key) => values.TryGetValue(key, out var l) && l.Count > 0 ? l.Order().ElementAt(l.Count / 2) : double.NaN;
+        string Pair(string a, string b) => $"{Fmt(M(a))} / {Fmt(M(b))} ms";
 
-        for (var round = 0; round < rounds; round++)
+        for (var round = 0; round < run.Rounds; round++)
         {
-            Console.Error.WriteLine($"round {round + 1} of {rounds}");
-            var (_, game) = Exec(bench, $"--crowd-game {frames} {dump}", home, null);
-            foreach (var part in new[] { "frame", "logic", "world", "ui", "present" })
+            Console.Error.WriteLine($"crowd: round {round + 1} of {run.Rounds}");
+            foreach (var n in sizes)
             {
-                Add("game " + part + " median", Number(game, part + @" median ([\d.]+)"));
-                Add("game " + part + " p99", Number(game, part + @" median [\d.]+ p99 ([\d.]+)"));
+                var (_, game) = Exec(bench, $"--crowd-game {frames} {dump} --monsters {n}", run.Home, null);
+                foreach (var part in new[] { "frame", "logic", "world", "ui", "present" })
+                {
+                    Add($"{n} game {part} median", Number(game, part + @" median ([\d.]+)"));
+                    Add($"{n} game {part} p99", Number(game, part + @" median [\d.]+ p99 ([\d.]+)"));
+                }
+                Add($"{n} play crowded", Number(game, @"play-to-world-frame ([\d.]+)"));
+                Add($"{n} game rss", Number(game, @"peak-rss ([\d.]+)"));
+                var (_, reference) = Exec(raw, $"crowd {dump} {frames} {font}", run.Home, null);
+                Add($"{n} raw frame median", Number(reference, @"frame median ([\d.]+)"));
+                Add($"{n} raw frame p99", Number(reference, @"frame median [\d.]+ p99 ([\d.]+)"));
+                Add($"{n} raw rss", Number(reference, @"peak-rss ([\d.]+)"));
+                if (round == 0) Console.Error.WriteLine($"crowd {n}: {Line(game, "monsters ")}; game drew {Line(game, "drawn ")}; raw drew {Line(reference, "drawn ")}");
             }
-            Add("play crowded", Number(game, @"play-to-world-frame ([\d.]+)"));
-            drawn = Line(game, "drawn ") + "; " + Line(game, "dump meshes") + "; " + Line(game, "dump triangles");
-            counts = Line(game, "monsters ");
-            var (_, reference) = Exec(raw, $"crowd {dump} {frames} {font}", home, null);
-            Add("raw frame median", Number(reference, @"frame median ([\d.]+)"));
-            Add("raw frame p99", Number(reference, @"frame median [\d.]+ p99 ([\d.]+)"));
-            rawDrawn = Line(reference, "drawn ");
-
-            Add("start game", Exec(desktop, "--frames 1 --unpaced", home, "First frame drawn.").MarkMs);
-            Add("start raw", Exec(raw, $"startup {font}", home, "First frame drawn.").MarkMs);
-            var (_, plain) = Exec(bench, $"--crowd-game 1 {dump} empty", home, null);
+            Add("start game", Exec(desktop, "--frames 1 --unpaced", run.Home, "First frame drawn.").MarkMs);
+            Add("start raw", Exec(raw, $"startup {font}", run.Home, "First frame drawn.").MarkMs);
+            var (_, plain) = Exec(bench, $"--crowd-game 1 {dump} empty", run.Home, null);
             Add("play plain", Number(plain, @"play-to-world-frame ([\d.]+)"));
         }
-        var (_, logic) = Exec(bench, $"--crowd-logic {Math.Max(frames, 600)}", home, null);
-
-        double M(string key) => values.TryGetValue(key, out var l) && l.Count > 0 ? l.Order().ElementAt(l.Count / 2) : double.NaN;
-        string F(double v) => double.IsNaN(v) ? "–" : v.ToString("0.0", CultureInfo.InvariantCulture);
-        string R(double a, double b) => double.IsNaN(a) || double.IsNaN(b) || b <= 0 ? "–" : (a / b).ToString("0.00", CultureInfo.InvariantCulture) + "×";
-        Console.WriteLine($"Crowded world: {CrowdWorld.Monsters} monsters, {CrowdWorld.OtherPlayers} other players, {CrowdWorld.Items} world items; 1280x720, unpaced;");
-        Console.WriteLine($"{rounds} interleaved rounds of {frames} frames, medians over rounds. {counts}");
-        Console.WriteLine($"Game drew: {drawn}");
-        Console.WriteLine($"Raw drew: {rawDrawn}");
-        Console.WriteLine();
-        Console.WriteLine("| case | game | raw Raylib-cs | ratio | aim |");
-        Console.WriteLine("| --- | ---: | ---: | ---: | --- |");
-        Console.WriteLine($"| crowded frame, median | {F(M("game frame median"))} ms | {F(M("raw frame median"))} ms | {R(M("game frame median"), M("raw frame median"))} | ≤ 1.1×, < 16.7 ms |");
-        Console.WriteLine($"| crowded frame, p99 | {F(M("game frame p99"))} ms | {F(M("raw frame p99"))} ms | {R(M("game frame p99"), M("raw frame p99"))} | |");
-        Console.WriteLine($"| of which logic (window), median / p99 | {F(M("game logic median"))} / {F(M("game logic p99"))} ms | | | |");
-        Console.WriteLine($"| of which world pass, median / p99 | {F(M("game world median"))} / {F(M("game world p99"))} ms | | | |");
-        Console.WriteLine($"| of which interface pass, median / p99 | {F(M("game ui median"))} / {F(M("game ui p99"))} ms | | | |");
-        Console.WriteLine($"| of which swap (rasterising), median / p99 | {F(M("game present median"))} / {F(M("game present p99"))} ms | | | |");
-        var lm = Number(logic, @"logic-headless median ([\d.]+)");
-        var lp = Number(logic, @"logic-headless median [\d.]+ p99 ([\d.]+)");
-        Console.WriteLine($"| game logic headless, median / p99 | {lm:0.000} / {lp:0.000} ms | | | < 1 ms |");
-        Console.WriteLine($"| allocation in steady frames (headless) | {Line(logic, "alloc ")} | | | none |");
-        Console.WriteLine($"| start to first login frame | {F(M("start game"))} ms | {F(M("start raw"))} ms | {R(M("start game"), M("start raw"))} | < 1000 ms |");
-        Console.WriteLine($"| Play to playable world (plain) | {F(M("play plain"))} ms | | | < 1500 ms |");
-        Console.WriteLine($"| Play to playable world (crowded) | {F(M("play crowded"))} ms | | | |");
-        try { Directory.Delete(home, true); } catch (IOException) { }
-        return 0;
+        foreach (var n in sizes)
+        {
+            var (_, logic) = Exec(bench, $"--crowd-logic {Math.Max(frames, 600)} --monsters {n}", run.Home, null);
+            Add($"{n} logic median", Number(logic, @"logic-headless median ([\d.]+)"));
+            Add($"{n} logic p99", Number(logic, @"logic-headless median [\d.]+ p99 ([\d.]+)"));
+            var (_, others, items) = CrowdWorld.Sizes(n);
+            var frameAim = n == 200 ? "≤ 1.1×" : n == 1000 ? "≤ 1.25×" : "";
+            var logicAim = n == 200 ? "≤ 1 ms" : n > 200 ? $"linear: ≤ {n / 200.0:0.#} ms" : "";
+            rows.Add(new($"crowd {n} ({others} players, {items} items): frame, median", BenchRow.Ms(M($"{n} game frame median")), BenchRow.Ms(M($"{n} raw frame median")),
+                BenchRow.Times(M($"{n} game frame median"), M($"{n} raw frame median")), frameAim));
+            rows.Add(new($"crowd {n}: frame, p99", BenchRow.Ms(M($"{n} game frame p99")), BenchRow.Ms(M($"{n} raw frame p99")),
+                BenchRow.Times(M($"{n} game frame p99"), M($"{n} raw frame p99")), ""));
+            rows.Add(new($"crowd {n}: of which logic / world pass / interface / swap (medians)",
+                $"{Fmt(M($"{n} game logic median"))} / {Fmt(M($"{n} game world median"))} / {Fmt(M($"{n} game ui median"))} / {Fmt(M($"{n} game present median"))} ms", "", "", ""));
+            rows.Add(new($"crowd {n}: game logic headless, median / p99", Pair($"{n} logic median", $"{n} logic p99"), "", "", logicAim));
+            rows.Add(new($"crowd {n}: allocation in steady frames (headless, main thread)", Line(logic, "alloc ").Replace("alloc ", "", StringComparison.Ordinal), "", "", n <= 200 ? "none" : ""));
+            rows.Add(new($"crowd {n}: peak memory", BenchRow.Mb(M($"{n} game rss")), BenchRow.Mb(M($"{n} raw rss")), BenchRow.Times(M($"{n} game rss"), M($"{n} raw rss")), ""));
+            rows.Add(new($"crowd {n}: Play to playable world", BenchRow.Ms(M($"{n} play crowded")), "", "", ""));
+        }
+        rows.Add(new("start to first login frame (marked line)", BenchRow.Ms(M("start game")), BenchRow.Ms(M("start raw")), BenchRow.Times(M("start game"), M("start raw")), "≤ 2×"));
+        rows.Add(new("Play to playable world (plain)", BenchRow.Ms(M("play plain")), "", "", "< 1500 ms"));
+        return rows;
     }
+
+    static string Fmt(double v) => double.IsNaN(v) ? "–" : v.ToString(v < 10 ? "0.00" : "0.0", CultureInfo.InvariantCulture);
 
     /// <summary>Runs a program to its end; MarkMs is when the marked line came out (NaN if never).</summary>
     static (double MarkMs, string Text) Exec(string dll, string args, string home, string? mark)

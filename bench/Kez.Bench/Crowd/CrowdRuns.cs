@@ -11,16 +11,16 @@ namespace Kez.Bench;
 
 /// <summary>
 /// One side of the crowded-world bench in its own process.
-///   --crowd-game FRAMES DUMP   the real world scene in the window (1280x720, unpaced): frame times, where they
+///   --crowd-game FRAMES DUMP [empty] [--monsters N]   the real world scene in the window (1280x720, unpaced): frame times, where they
 ///                               went, the way in from Play, and a dump of what the last frame drew for the raw program
-///   --crowd-logic FRAMES       the same load headless: the game's own work a frame and what it allocates
+///   --crowd-logic FRAMES [--monsters N]                the same load headless: the game's own work a frame and what it allocates
 /// Each prints "key value" lines that the comparison reads.
 /// </summary>
 static class CrowdRuns
 {
-    public static int Game(int frames, string dumpPath, bool empty = false)
+    public static int Game(int frames, string dumpPath, int monsters, bool empty = false)
     {
-        using var crowd = CrowdWorld.Start(120, empty);
+        using var crowd = CrowdWorld.Start(120, monsters, empty);
         var log = new Log();
         log.AddSink(new ConsoleLogSink { MinLevel = LogLevel.Warning });
         var rt = crowd.NewRuntime(log);
@@ -28,6 +28,7 @@ static class CrowdRuns
         rt.Scenes.KeepAcrossScenes(driverObject);
         var driver = driverObject.AddComponent<CrowdDriver>();
         driver.Empty = empty;
+        (driver.Monsters, driver.OtherPlayers) = (crowd.Monsters, crowd.OtherPlayers);
 
         var split = new FrameSplit();
         var host = new WindowHost(new WindowOptions(1280, 720, "Kez 2 crowd bench") { Unpaced = true }) { Split = split };
@@ -75,12 +76,13 @@ static class CrowdRuns
         Console.WriteLine(FormattableString.Invariant($"play-to-started {driver.SubmitToStartedMs:0.0}"));
         Console.WriteLine(FormattableString.Invariant($"play-to-world-frame {driver.SubmitToFirstWorldFrameMs:0.0}"));
         Console.WriteLine($"monsters {driver.MonstersShown} others {driver.OthersShown}");
+        Console.WriteLine(FormattableString.Invariant($"peak-rss {PeakRssMb():0.0}"));
         return total.Count >= frames || empty ? code : 5;
     }
 
-    public static int Logic(int frames)
+    public static int Logic(int frames, int monsters)
     {
-        using var crowd = CrowdWorld.Start(120);
+        using var crowd = CrowdWorld.Start(120, monsters);
         using var host = new HeadlessHost();
         var rt = host.Runtime;
         var log = new Log();
@@ -92,6 +94,7 @@ static class CrowdRuns
         var driverObject = rt.CreateObject("CrowdDriver");
         rt.Scenes.KeepAcrossScenes(driverObject);
         var driver = driverObject.AddComponent<CrowdDriver>();
+        (driver.Monsters, driver.OtherPlayers) = (crowd.Monsters, crowd.OtherPlayers);
         rt.Scenes.Load(LoginScene.Name);
         var http = HttpService.For(rt);
         var wall = Stopwatch.StartNew();
@@ -136,6 +139,15 @@ static class CrowdRuns
         return 0;
     }
 
+    /// <summary>The process's peak resident memory (VmHWM), in MB.</summary>
+    internal static double PeakRssMb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        return double.NaN;
+    }
+
     internal static void Report(string name, List<double> v)
     {
         if (v.Count == 0) { Console.WriteLine($"{name} none"); return; }
@@ -151,22 +163,39 @@ static class CrowdRuns
     /// </summary>
     sealed class StageClock
     {
-        static readonly string[] Names = ["fixed-update", "physics", "update", "animation", "late-update", "rest"];
-        readonly List<double>[] values = Names.Select(_ => new List<double>()).ToArray();
-        readonly double[] sums = new double[Names.Length];
+        readonly List<string> names = ["fixed-update"];
+        readonly List<List<double>> values = new();
+        double[] sums = [];
         long last;
 
         public static StageClock Attach(EngineRuntime rt)
         {
             var c = new StageClock();
             var stages = (List<Action>[])typeof(EngineRuntime).GetField("stages", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(rt)!;
-            stages[(int)FrameStage.FixedStep].Insert(0, () => c.Mark(0));
-            stages[(int)FrameStage.FixedStep].Add(() => c.Mark(1));
-            stages[(int)FrameStage.Animation].Insert(0, () => c.Mark(2));
-            stages[(int)FrameStage.Animation].Add(() => c.Mark(3));
-            stages[(int)FrameStage.Audio].Insert(0, () => c.Mark(4));
+            // Each system of the fixed step gets its own figure (physics, navigation).
+            var fixedStep = stages[(int)FrameStage.FixedStep];
+            var systems = fixedStep.ToList();
+            fixedStep.Clear();
+            fixedStep.Add(c.Marker(0));
+            foreach (var system in systems)
+            {
+                fixedStep.Add(system);
+                c.names.Add("fixed " + (system.Target?.GetType().Name ?? system.Method.Name));
+                fixedStep.Add(c.Marker(c.names.Count - 1));
+            }
+            c.names.Add("update");
+            stages[(int)FrameStage.Animation].Insert(0, c.Marker(c.names.Count - 1));
+            c.names.Add("animation");
+            stages[(int)FrameStage.Animation].Add(c.Marker(c.names.Count - 1));
+            c.names.Add("late-update");
+            stages[(int)FrameStage.Audio].Insert(0, c.Marker(c.names.Count - 1));
+            c.names.Add("rest");
+            c.sums = new double[c.names.Count];
+            foreach (var _ in c.names) c.values.Add(new List<double>());
             return c;
         }
+
+        Action Marker(int slot) => () => Mark(slot);
 
         void Mark(int slot)
         {
@@ -179,13 +208,13 @@ static class CrowdRuns
 
         public void End()
         {
-            Mark(5);
+            Mark(sums.Length - 1);
             for (var i = 0; i < sums.Length; i++) values[i].Add(sums[i]);
         }
 
         public void Report()
         {
-            for (var i = 0; i < Names.Length; i++) CrowdRuns.Report("stage " + Names[i], values[i]);
+            for (var i = 0; i < names.Count; i++) CrowdRuns.Report("stage " + names[i], values[i]);
         }
     }
 

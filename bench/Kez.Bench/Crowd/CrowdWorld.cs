@@ -19,14 +19,16 @@ using Kez.Shared.World;
 namespace Kez.Bench;
 
 /// <summary>
-/// The crowded world: the stand-in servers in this process with 500 items lying round the new character's
-/// meadow, 100 other players (accounts with realtime tickets, each a simulated client in a process of its own,
-/// walking within sight), and, once the character has entered the real world scene through the login screen,
-/// 200 local monsters patrolling in front of it.
+/// The crowded world of a size N (200 by default): the stand-in servers in this process with 2.5 N items lying
+/// round the new character's meadow, N / 2 other players (accounts with realtime tickets, simulated clients in
+/// a process of their own, walking within sight), and, once the character has entered the real world scene
+/// through the login screen, N local monsters patrolling in front of it.
 /// </summary>
 sealed class CrowdWorld : IDisposable
 {
-    public const int Monsters = 200, OtherPlayers = 100, Items = 500;
+    public const int DefaultMonsters = 200;
+
+    public readonly int Monsters, OtherPlayers, Items;
 
     /// <summary>The other players walk in a square of this side centred on the meadow (inside the server's interest radius).</summary>
     const float PlayersSide = 50f;
@@ -35,16 +37,21 @@ sealed class CrowdWorld : IDisposable
     readonly Process? clients;
     readonly string home;
 
-    CrowdWorld(StandInServer server, Process? clients, string home)
+    CrowdWorld(StandInServer server, Process? clients, string home, int monsters)
     {
+        (Monsters, OtherPlayers, Items) = Sizes(monsters);
         Server = server;
         this.clients = clients;
         this.home = home;
     }
 
+    /// <summary>A crowd of this many monsters: half as many other players and two and a half times as many items.</summary>
+    public static (int Monsters, int OtherPlayers, int Items) Sizes(int monsters) => (monsters, monsters / 2, monsters * 5 / 2);
+
     /// <summary>Starts the servers, lays out the items and starts the simulated players for this many seconds.</summary>
-    public static CrowdWorld Start(double clientSeconds, bool empty = false)
+    public static CrowdWorld Start(double clientSeconds, int monsters, bool empty = false)
     {
+        var (_, otherPlayers, items) = Sizes(monsters);
         var home = Path.Combine(Path.GetTempPath(), "kez2-crowd-" + Environment.ProcessId);
         Directory.CreateDirectory(home);
         var server = StandInServer.Start(new StandInServerOptions
@@ -56,7 +63,7 @@ sealed class CrowdWorld : IDisposable
         var templates = ItemData.Templates;
         server.Context.Database.Write(tx =>
         {
-            for (var i = 0; i < (empty ? 0 : Items); i++)
+            for (var i = 0; i < (empty ? 0 : items); i++)
             {
                 var a = rnd.NextSingle() * MathF.Tau;
                 var r = 3f + MathF.Sqrt(rnd.NextSingle()) * 32f;
@@ -71,7 +78,7 @@ sealed class CrowdWorld : IDisposable
         else if (server.Context.RealtimeTickets is { } tickets && server.Context.RealtimePort is > 0 and var port)
         {
             var lines = new List<string>();
-            for (var i = 0; i < OtherPlayers; i++)
+            for (var i = 0; i < otherPlayers; i++)
             {
                 var (id, _) = server.AddAccount("crowd" + Numbers(i));
                 var at = new Vector3(rnd.NextSingle() * PlayersSide - PlayersSide / 2, 0, rnd.NextSingle() * PlayersSide - PlayersSide / 2);
@@ -89,7 +96,7 @@ sealed class CrowdWorld : IDisposable
             clients = Process.Start(psi);
         }
         else Console.Error.WriteLine("crowd: the realtime server did not start; no other players.");
-        return new CrowdWorld(server, clients, home);
+        return new CrowdWorld(server, clients, home, monsters);
     }
 
     static string Numbers(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -106,8 +113,8 @@ sealed class CrowdWorld : IDisposable
         return rt;
     }
 
-    /// <summary>200 monster records in front of the figure, 24 to 60 m away (outside their sight, so they patrol), shown at once.</summary>
-    public static int SpawnMonsters(EngineRuntime rt)
+    /// <summary>Monster records in front of the figure, 24 to 60 m away (outside their sight, so they patrol), shown at once.</summary>
+    public static int SpawnMonsters(EngineRuntime rt, int count)
     {
         var world = rt.GetService<WorldObjects>();
         var spawner = rt.GetService<LocalMonsters>();
@@ -117,7 +124,7 @@ sealed class CrowdWorld : IDisposable
         var heading = MathF.Atan2(forward.Z, forward.X);
         var shape = new TerrainShape();
         var rnd = new Random(200);
-        for (var i = 0; i < Monsters; i++)
+        for (var i = 0; i < count; i++)
         {
             var a = heading + (rnd.NextSingle() - 0.5f) * MathF.PI * 0.85f;
             var r = 24f + rnd.NextSingle() * 36f;
@@ -174,6 +181,9 @@ sealed class CrowdDriver : Component
     /// <summary>Only the way in: no monsters, and done at the first world frame.</summary>
     public bool Empty;
 
+    /// <summary>The crowd's monsters and the other players expected to arrive.</summary>
+    public int Monsters = CrowdWorld.DefaultMonsters, OtherPlayers = CrowdWorld.DefaultMonsters / 2;
+
     /// <summary>Game seconds from the monsters' arrival to the measured frames (the other players have come by then).</summary>
     public float SettleSeconds = 6f;
 
@@ -216,14 +226,14 @@ sealed class CrowdDriver : Component
                 Runtime.GetService<Kez.Game.Ui.MenuController>()?.ClosePopup();
                 if (Empty) { Now = Phase.Done; break; }
                 if (Runtime.GetService<StatusPanel>() is { } status) status.Record.Life = status.Record.MaxLife = 100_000;
-                MonstersShown = CrowdWorld.SpawnMonsters(Runtime);
+                MonstersShown = CrowdWorld.SpawnMonsters(Runtime, Monsters);
                 settledAt = Time.Time + SettleSeconds;
                 Now = Phase.Settling;
                 break;
             case Phase.Settling:
                 if (Runtime.GetService<Kez.Game.Ui.MenuController>() is { } menu && !string.IsNullOrEmpty(menu.OpenPopupType)) menu.ClosePopup();
                 OthersShown = CrowdWorld.OtherPlayersShown(Runtime);
-                if (Time.Time >= settledAt && (OthersShown >= CrowdWorld.OtherPlayers || Time.Time >= settledAt + 10f)) Now = Phase.Measuring;
+                if (Time.Time >= settledAt && (OthersShown >= OtherPlayers || Time.Time >= settledAt + 10f)) Now = Phase.Measuring;
                 break;
         }
     }

@@ -25,7 +25,67 @@ public abstract class Collider : Component
     Action? onMoved;
 
     /// <summary>A trigger reports objects entering and leaving it and does not block them.</summary>
-    public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            TriggersChanged();
+        }
+    }
+
+    /// <summary>
+    /// The layers a trigger reports movers on (a <see cref="LayerMask"/>, every layer by default). A mover on
+    /// another layer is passed over before any overlap test, and one that no trigger asks for is not looked at.
+    /// </summary>
+    public int ReportedLayers
+    {
+        get => reportedLayers;
+        set
+        {
+            if (reportedLayers == value) return;
+            reportedLayers = value;
+            TriggersChanged();
+        }
+    }
+
+    int reportedLayers = LayerMask.All;
+
+    /// <summary>Counts the recomputations of the world-space shape: an unchanged count is an unchanged shape.</summary>
+    internal int ShapeStamp;
+
+    /// <summary>As a mover: the fixed step, shape, layer and triggers' version it was last tested against the triggers with.</summary>
+    internal int TestedStep = -1, TestedShape = -1, TestedLayer = -1, TestedTriggers = -1;
+
+    void TriggersChanged()
+    {
+        if (WorldIndex >= 0 && filedIn is { } w) w.TriggersVersion++;
+    }
+
+    /// <summary>A mover's contact with a trigger; Seen is the fixed step that last found it.</summary>
+    internal struct Contact
+    {
+        public Collider Other;
+        public int Seen;
+    }
+
+    /// <summary>As a mover, the triggers this collider is inside (made at the first contact).</summary>
+    internal List<Contact>? InsideOf;
+
+    /// <summary>As a trigger, the movers inside it (made at the first contact).</summary>
+    internal List<Collider>? Occupants;
+
+    /// <summary>Whether this collider stands in the world's list of movers that are inside some trigger.</summary>
+    internal bool ListedAsInside;
+
+    internal int FindInside(Collider trigger)
+    {
+        if (InsideOf is not { } list) return -1;
+        for (var i = 0; i < list.Count; i++) if (list[i].Other == trigger) return i;
+        return -1;
+    }
 
     /// <summary>Offset of the shape in the object's local space.</summary>
     public Vector3 Center { get => center; set { center = value; shapeDirty = true; } }
@@ -45,6 +105,7 @@ public abstract class Collider : Component
     protected void MarkShapeDirty()
     {
         shapeDirty = true;
+        if (isTrigger) TriggersChanged();
         if (WorldIndex >= 0) filedIn?.Grid.Queue(this);
     }
 
@@ -63,6 +124,7 @@ public abstract class Collider : Component
 
     void OnMoved()
     {
+        if (isTrigger) TriggersChanged();
         if (WorldIndex >= 0) filedIn?.Grid.Queue(this);
     }
 
@@ -84,6 +146,7 @@ public abstract class Collider : Component
         seenVersion = v;
         shapeDirty = false;
         bounds = RefreshShape();
+        ShapeStamp++;
     }
 
     /// <summary>Recomputes the world-space shape; returns its bounds.</summary>

@@ -21,12 +21,15 @@ public sealed class PhysicsWorld
 
     static readonly Comparison<(Collider Trigger, Collider Mover, int MoverIndex)> TriggerThenMover = static (a, b) =>
         a.Trigger.WorldIndex != b.Trigger.WorldIndex ? a.Trigger.WorldIndex.CompareTo(b.Trigger.WorldIndex) : a.MoverIndex.CompareTo(b.MoverIndex);
-    HashSet<(Collider, Collider)> contacts = new();
-    HashSet<(Collider, Collider)> nextContacts = new();
-    readonly List<(Collider, Collider)> scratchPairs = new();
+    // Contacts live on their colliders (Collider.InsideOf and Occupants); this lists the movers inside a trigger.
+    readonly List<Collider> inside = new();
+    readonly List<(Collider Trigger, Collider Mover)> scratchPairs = new();
     static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Changes whenever a trigger came, went, moved, was reshaped or asks for other layers.</summary>
+    internal int TriggersVersion;
 
     PhysicsWorld(EngineRuntime runtime)
     {
@@ -65,6 +68,8 @@ public sealed class PhysicsWorld
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
         Grid.Add(c);
+        c.TestedStep = -1;
+        if (c.IsTrigger) TriggersVersion++;
     }
 
     internal void Remove(Collider c)
@@ -77,15 +82,52 @@ public sealed class PhysicsWorld
         colliders.RemoveAt(last);
         c.WorldIndex = -1;
         Grid.Remove(c);
-        // A collider that leaves the world leaves every trigger it was in.
+        c.TestedStep = -1;
+        if (c.IsTrigger) TriggersVersion++;
+        // A collider that leaves the world leaves every trigger it was in, and every mover leaves it.
         scratchPairs.Clear();
-        foreach (var p in contacts) if (p.Item1 == c || p.Item2 == c) scratchPairs.Add(p);
-        foreach (var p in scratchPairs)
+        if (c.InsideOf is { } of)
+            foreach (var e in of) scratchPairs.Add((e.Other, c));
+        if (c.Occupants is { } occupants)
+            foreach (var o in occupants) scratchPairs.Add((c, o));
+        foreach (var (trigger, mover) in scratchPairs) Forget(trigger, mover);
+        foreach (var (trigger, mover) in scratchPairs)
         {
-            contacts.Remove(p);
-            var (trigger, other) = p;
-            if (trigger != c) trigger.RaiseTriggerExit(other);
-            if (other != c) other.RaiseTriggerExit(trigger);
+            if (trigger != c) trigger.RaiseTriggerExit(mover);
+            if (mover != c) mover.RaiseTriggerExit(trigger);
+        }
+        scratchPairs.Clear();
+    }
+
+    static void Forget(Collider trigger, Collider mover)
+    {
+        var i = mover.FindInside(trigger);
+        if (i >= 0)
+        {
+            var of = mover.InsideOf!;
+            of[i] = of[^1];
+            of.RemoveAt(of.Count - 1);
+        }
+        if (trigger.Occupants is { } occupants)
+        {
+            var k = occupants.IndexOf(mover);
+            if (k >= 0)
+            {
+                occupants[k] = occupants[^1];
+                occupants.RemoveAt(occupants.Count - 1);
+            }
+        }
+    }
+
+    void Remember(Collider trigger, Collider mover, int step)
+    {
+        if (mover.FindInside(trigger) >= 0) return;
+        (mover.InsideOf ??= new List<Collider.Contact>(2)).Add(new Collider.Contact { Other = trigger, Seen = step });
+        (trigger.Occupants ??= new List<Collider>(2)).Add(mover);
+        if (!mover.ListedAsInside)
+        {
+            mover.ListedAsInside = true;
+            inside.Add(mover);
         }
     }
 
@@ -282,42 +324,79 @@ public sealed class PhysicsWorld
 
     void UpdateTriggers()
     {
-        nextContacts.Clear();
-        // Triggers report movers only: character controllers and the colliders of rigid bodies.
+        // Triggers report movers only: character controllers and the colliders of rigid bodies, on the layers
+        // some trigger asks for.
+        var wanted = 0;
         movers.Clear();
         for (var i = 0; i < colliders.Count; i++)
-            if (colliders[i] is CharacterController cc && !cc.IsTrigger) movers.Add(cc);
+        {
+            var c = colliders[i];
+            if (c.IsTrigger) wanted |= c.ReportedLayers;
+            else if (c is CharacterController) movers.Add(c);
+        }
         for (var i = 0; i < bodies.Count; i++)
             if (bodies[i].IsActiveAndEnabled) bodies[i].AddColliders(movers);
         // Each mover looks only at the triggers filed near it. What entered and what left this step then come
         // in trigger order and, within a trigger, in mover order, as a walk over every pair would give them.
         touching.Clear();
-        triggerStep++;
+        var step = ++triggerStep;
         for (var j = 0; j < movers.Count; j++)
         {
             var o = movers[j];
             o.MoverIndex = j;
-            o.MoverStep = triggerStep;
+            o.MoverStep = step;
+            var layer = o.SceneObject.Layer;
+            if (!LayerMask.Contains(wanted, layer)) continue;
             o.Refresh();
-            var ob = o.Bounds;
+            // A mover that stood still among triggers that stood still (a body asleep) is where it was.
+            var carried = o.TestedStep == step - 1 && o.TestedShape == o.ShapeStamp && o.TestedLayer == layer && o.TestedTriggers == TriggersVersion;
+            (o.TestedStep, o.TestedShape, o.TestedLayer, o.TestedTriggers) = (step, o.ShapeStamp, layer, TriggersVersion);
+            if (carried)
+            {
+                if (o.InsideOf is { } of)
+                {
+                    var seen = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(of);
+                    for (var k = 0; k < seen.Length; k++) seen[k].Seen = step;
+                }
+                continue;
+            }
+            var ob = o.BoundsRefreshed;
             Grid.Overlapping(ob, candidates, ordered: false);
             for (var k = 0; k < candidates.Count; k++)
             {
                 var t = candidates[k];
-                if (!t.IsTrigger || o == t || o.SceneObject == t.SceneObject) continue;
+                if (!t.IsTrigger || !LayerMask.Contains(t.ReportedLayers, layer) || o == t || o.SceneObject == t.SceneObject) continue;
                 t.Refresh();
-                if (!ob.Intersects(t.Bounds) || !t.Overlaps(o)) continue;
-                touching.Add((t, o, j));
-                nextContacts.Add((t, o));
+                if (!ob.Intersects(t.BoundsRefreshed) || !t.Overlaps(o)) continue;
+                var known = o.FindInside(t);
+                if (known < 0) touching.Add((t, o, j));
+                else System.Runtime.InteropServices.CollectionsMarshal.AsSpan(o.InsideOf)[known].Seen = step;
             }
         }
         changes.Clear();
-        foreach (var (t, o) in contacts)
-            if (!nextContacts.Contains((t, o))) changes.Add((t, o, o.MoverStep == triggerStep ? o.MoverIndex : int.MaxValue));
+        for (var i = 0; i < inside.Count; i++)
+        {
+            var m = inside[i];
+            var of = m.InsideOf!;
+            for (var k = 0; k < of.Count; k++)
+                if (of[k].Seen != step) changes.Add((of[k].Other, m, m.MoverStep == step ? m.MoverIndex : int.MaxValue));
+        }
         var exits = changes.Count;
+        for (var k = 0; k < exits; k++) Forget(changes[k].Trigger, changes[k].Mover);
         for (var k = 0; k < touching.Count; k++)
-            if (!contacts.Contains((touching[k].Trigger, touching[k].Mover))) changes.Add(touching[k]);
-        (contacts, nextContacts) = (nextContacts, contacts);
+        {
+            changes.Add(touching[k]);
+            Remember(touching[k].Trigger, touching[k].Mover, step);
+        }
+        // Movers that are inside nothing any more leave the list.
+        var kept = 0;
+        for (var i = 0; i < inside.Count; i++)
+        {
+            var m = inside[i];
+            if (m.InsideOf is { Count: > 0 }) inside[kept++] = m;
+            else m.ListedAsInside = false;
+        }
+        inside.RemoveRange(kept, inside.Count - kept);
         if (changes.Count == 0) return;
         // Exits first, then enters, each from a stable list (handlers may change the world).
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(changes);
@@ -332,7 +411,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Whether a collider is inside a trigger right now (as of the last fixed step).</summary>
-    public bool IsInside(Collider trigger, Collider other) => contacts.Contains((trigger, other));
+    public bool IsInside(Collider trigger, Collider other) => other.FindInside(trigger) >= 0;
 
     internal List<RaycastHit> ScratchHits => scratchHits;
 }

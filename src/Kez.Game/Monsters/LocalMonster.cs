@@ -12,8 +12,8 @@ namespace Kez.Game.Monsters;
 
 /// <summary>
 /// A monster this client moves and fights by itself ("EnemySingle"). It patrols around where the world put
-/// it, sees the local player who stands in its trigger volume, inside its field of view and in its line of
-/// sight, chases him with its navigation agent, strikes when he is close (the web API settles each strike)
+/// it, sees the local player whose body comes within its sight radius, inside its field of view and in its
+/// line of sight, chases him with its navigation agent, strikes when he is close (the web API settles each strike)
 /// and dies when its record shows no life: the death is reported once, the world's items and monsters are
 /// reloaded, and the object removes itself ten seconds later. All of it runs in the fixed steps, and only
 /// while the object is active (the follow camera shows it near the player).
@@ -34,6 +34,9 @@ public sealed class LocalMonster : Component
     public float DistanceRotateToPlayer { get; set; } = 5f;
     public float DistanceRetainPlayer { get; set; } = 15f;
     public float FieldOfViewAngle { get; set; } = 110f;
+
+    /// <summary>How far the monster notices the player's body (scaled with the figure), measured by the monster itself.</summary>
+    public float SightRadius { get; set; } = Content.MonsterModels.SightRadius;
     public int SwordZoneMeter { get; set; } = 2;
 
     public bool IsDead { get; private set; }
@@ -55,7 +58,6 @@ public sealed class LocalMonster : Component
     public KillOutcome Kill { get; } = new();
 
     Animator? animator;
-    SphereCollider? sight;
     NavAgent? agent;
     Transform? player;
     Collider? playerBody;
@@ -73,7 +75,6 @@ public sealed class LocalMonster : Component
     protected override void Awake()
     {
         animator = GetComponent<Animator>();
-        sight = GetComponent<SphereCollider>();
     }
 
     /// <summary>
@@ -128,7 +129,7 @@ public sealed class LocalMonster : Component
         if (!IsDead) Act(dt);
         if (recordShowsNoLife) StartTask(Dead());
         if (IsDead && agent is not null) agent.Stop();
-        // The trigger volume is looked at after the step, so what it sees counts in the next one.
+        // The player is looked for after the step, so what the monster sees counts in the next one.
         Sense(dt);
     }
 
@@ -203,12 +204,12 @@ public sealed class LocalMonster : Component
 
     void Sense(float dt)
     {
-        if (IsDead || sight is null || player is null || playerBody is null || !playerBody.IsActiveAndEnabled) return;
-        var centre = Transform.TransformPoint(sight.Center);
-        var radius = sight.Radius * MathF.Max(Transform.LossyScale.X, MathF.Max(Transform.LossyScale.Y, Transform.LossyScale.Z));
-        if (playerBody.Distance(centre) > radius)
+        if (IsDead || player is null || playerBody is null || !playerBody.IsActiveAndEnabled) return;
+        var scale = Transform.LossyScale;
+        var radius = SightRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        if (playerBody.Distance(Transform.Position) > radius)
         {
-            // Out of the volume: it leaves or was never in.
+            // Out of reach: it leaves or was never in.
             PlayerInSight = false;
             return;
         }

@@ -160,6 +160,87 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
+    public void A_trigger_reports_only_movers_on_the_layers_it_asks_for_and_a_destroyed_trigger_lets_them_go()
+    {
+        var zone = Shape<BoxCollider>("zone", new(0, 1, 5));
+        zone.Size = new(6, 2, 2);
+        zone.IsTrigger = true;
+        zone.ReportedLayers = LayerMask.Of(3);
+        var every = Shape<BoxCollider>("every", new(0, 1, 5));
+        every.Size = new(6, 2, 2);
+        every.IsTrigger = true;
+        var events = new List<string>();
+        foreach (var t in new[] { zone, every })
+        {
+            t.TriggerEntered += c => events.Add(t.Name + "+" + c.Name);
+            t.TriggerExited += c => events.Add(t.Name + "-" + c.Name);
+        }
+        var asked = Rt.CreateObject("asked");
+        asked.Layer = 3;
+        var askedBody = asked.AddComponent<CharacterController>();
+        var other = Rt.CreateObject("other").AddComponent<CharacterController>();
+        askedBody.Teleport(new Vector3(-1.5f, 0, 5));
+        other.Teleport(new Vector3(1.5f, 0, 5));
+        Host.StepSeconds(0.2f);
+        Assert.Equal(new[] { "zone+asked", "every+asked", "every+other" }, events);
+        Assert.True(W.IsInside(zone, askedBody));
+        Assert.False(W.IsInside(zone, other));
+        Assert.True(W.IsInside(every, other));
+
+        // Asking for no layer at all: the one inside leaves at the next step, and nothing comes in.
+        events.Clear();
+        zone.ReportedLayers = 0;
+        Host.StepSeconds(0.1f);
+        Assert.Equal(new[] { "zone-asked" }, events);
+
+        // A trigger that goes lets every mover inside it go: each mover hears of it.
+        events.Clear();
+        foreach (var m in new Collider[] { askedBody, other }) m.TriggerExited += t => events.Add(m.Name + " left " + t.Name);
+        every.SceneObject.Destroy();
+        Assert.Equal(new[] { "asked left every", "other left every" }, events.Order());
+        Assert.False(W.IsInside(every, other));
+        Host.StepSeconds(0.1f);
+        Assert.Equal(2, events.Count);
+    }
+
+    [Fact]
+    public void A_mover_at_rest_is_reported_when_a_trigger_comes_moves_grows_or_starts_asking_for_its_layer()
+    {
+        var ground = Shape<BoxCollider>("ground", new(0, -0.5f, 0));
+        ground.Size = new(40, 1, 40);
+        var ball = Shape<SphereCollider>("ball", new(0, 0.3f, 0));
+        ball.Radius = 0.25f;
+        var body = ball.AddComponent<Rigidbody>();
+        Host.StepSeconds(2f);
+        Assert.True(body.IsSleeping);
+        var events = new List<string>();
+        ball.TriggerEntered += t => events.Add("+" + t.Name);
+        ball.TriggerExited += t => events.Add("-" + t.Name);
+
+        var zone = Shape<BoxCollider>("zone", new(5, 0.5f, 0));
+        zone.Size = new(1, 1, 1);
+        zone.IsTrigger = true;
+        Host.StepSeconds(0.1f);
+        Assert.Empty(events);
+        zone.Transform.Position = new Vector3(0, 0.5f, 0);
+        Host.StepSeconds(0.1f);
+        Assert.Equal(new[] { "+zone" }, events);
+        zone.Transform.Position = new Vector3(1.5f, 0.5f, 0);
+        Host.StepSeconds(0.1f);
+        zone.Size = new(4, 1, 1);
+        Host.StepSeconds(0.1f);
+        zone.ReportedLayers = LayerMask.Of(5);
+        Host.StepSeconds(0.1f);
+        zone.ReportedLayers = LayerMask.All;
+        Host.StepSeconds(0.1f);
+        var late = Shape<SphereCollider>("late", new(0, 0.3f, 0));
+        late.IsTrigger = true;
+        Host.StepSeconds(0.1f);
+        Assert.Equal(new[] { "+zone", "-zone", "+zone", "-zone", "+zone", "+late" }, events);
+        Assert.True(body.IsSleeping);
+    }
+
+    [Fact]
     public void Rigid_body_falls_and_comes_to_rest_on_the_ground()
     {
         var ground = Shape<BoxCollider>("ground", new(0, -0.5f, 0));

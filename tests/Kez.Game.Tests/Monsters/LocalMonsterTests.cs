@@ -179,8 +179,8 @@ public sealed class LocalMonsterTests : EngineTest
     {
         var m = Monster(new Vector3(100, 5, 100));
         m.Agent!.Enabled = false;
-        // Inside the trigger volume of 12 only when the volume is larger: the sight distance is its radius.
-        m.GetComponent<SphereCollider>()!.Radius = 20f;
+        // Within reach at 15 only when the sight is longer than its 12.
+        m.SightRadius = 20f;
         PutPlayer(new Vector3(100, 5, 115.5f));
         Host.StepSeconds(0.1f, Step);
         Assert.False(m.PlayerInSight);

@@ -11,8 +11,9 @@ namespace Kez.Game.Monsters.Content;
 
 /// <summary>
 /// The local monsters' templates, made of simple shapes: a grey wolf, a boar, a spider and a goblin, each tagged
-/// "EnemySingle" with a solid body (the first collider, which the death takes away), a trigger sphere it
-/// sees through, a navigation agent and its own speeds and senses.
+/// "EnemySingle" with a solid body (the first collider, which the death takes away), a navigation agent and
+/// its own speeds and senses (how far it sees is the monster's own number, not a trigger: it measures the
+/// player's distance itself, so a crowd of monsters costs no overlap tests).
 /// </summary>
 public static class MonsterModels
 {
@@ -122,8 +123,8 @@ public static class MonsterModels
     }
 
     /// <summary>
-    /// Gives a model (a downloaded one has its fitted collider as the body) what a local monster needs: the
-    /// trigger sphere it sees through, a navigation agent and the monster's own component.
+    /// Gives a model (a downloaded one has its fitted collider as the body) what a local monster needs: a
+    /// navigation agent and the monster's own component, which sees as far as <see cref="SightRadius"/>.
     /// </summary>
     public static void Equip(SceneObject o, float patrol = 2f, float chase = 5f)
     {
@@ -134,9 +135,6 @@ public static class MonsterModels
             body.Height = 1.4f;
             body.Center = new Vector3(0, 0.7f, 0);
         }
-        var sight = o.AddComponent<SphereCollider>();
-        sight.IsTrigger = true;
-        sight.Radius = SightRadius;
         var agent = o.AddComponent<NavAgent>();
         agent.Speed = patrol;
         agent.StoppingDistance = 1.6f;
@@ -144,5 +142,6 @@ public static class MonsterModels
         var monster = o.AddComponent<LocalMonster>();
         monster.PatrolSpeed = patrol;
         monster.ChaseSpeed = chase;
+        monster.SightRadius = SightRadius;
     }
 }
