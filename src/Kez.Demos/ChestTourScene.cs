@@ -74,18 +74,25 @@ public static class ChestTourScene
                 yield break;
             }
             yield return chest.ChestOpen();
-            Runtime.GetService<Kez.Game.Hud.IHud>()?.ToggleInventory();
+            var hud = Runtime.GetService<Kez.Game.Hud.IHud>();
+            hud?.ToggleInventory();
             var bag = Runtime.GetService<Inventory>();
             var herbs = bag?.Items.Values.FirstOrDefault(i => i.ModelName == "herb_1");
             if (bag is not null && herbs is not null && Runtime.GetService<ItemMenu>() is { } items && menu is not null)
             {
                 items.SelectItem(herbs.Slot);
                 menu.PopupResultNames(5);
-                yield return Until(() => chest.Items.ContainsKey(herbs.Id), "the herbs in the chest");
+                yield return Until(() => !bag.Items.ContainsKey(herbs.Id), "the herbs out of the bag");
             }
             var ore = bag?.Items.Values.FirstOrDefault(i => i.ModelName == "ore_iron");
             if (ore is not null && Runtime.GetService<ChestCommands>() is { } commands)
                 yield return commands.BagToChest(ore.Id);
+            // The chest shows what went in when it is opened again, which it is only without the bag.
+            hud?.ToggleInventory();
+            chest.ChestClose();
+            yield return chest.ChestOpen();
+            hud?.ToggleInventory();
+            if (herbs is not null) yield return Until(() => chest.Items.ContainsKey(herbs.Id), "the herbs in the chest");
             yield return Wait.Seconds(0.5f);
             chest.SlotsPanel?.Find("1001")?.GetComponent<ItemTooltip>()?.OnEnter();
             Log.Info("Chest tour: the chest holds the herbs and the ore; the bag is open beside it.");

@@ -54,7 +54,7 @@ public static class PagesPreviewScene
         HelpInstaller.Build(c);
         Kez.Game.Store.StoreInstaller.Build(c);
         var api = c.Require<WebApiClient>();
-        rt.SetService(new Kez.Game.Character.CharacterCommands(api, new Kez.Game.Character.PlayerCharacter(), c.Require<Kez.Game.Hud.IHud>(), rt.Log));
+        rt.SetService(new Kez.Game.Character.CharacterCommands(api, new Kez.Game.Character.PlayerCharacter(), c.Require<Kez.Game.Hud.IHud>(), rt.Log, Kez.Game.Character.NoMonsters.Instance));
         var driver = rt.CreateObject("PagesPreview").AddComponent<PagesPreviewDriver>();
         driver.Which = which;
         driver.Api = api;

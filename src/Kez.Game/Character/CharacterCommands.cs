@@ -16,13 +16,15 @@ public sealed class CharacterCommands : ICharacterCommands
     readonly PlayerCharacter character;
     readonly Hud.IHud hud;
     readonly Log log;
+    readonly IMonsterCount monsters;
 
-    public CharacterCommands(IWebApi api, PlayerCharacter character, Hud.IHud hud, Log log)
+    public CharacterCommands(IWebApi api, PlayerCharacter character, Hud.IHud hud, Log log, IMonsterCount monsters)
     {
         this.api = api;
         this.character = character;
         this.hud = hud;
         this.log = log;
+        this.monsters = monsters;
     }
 
     /// <summary>Fetches the whole record and shows it; a reply that does not read, or any status but "ok", logs the player out.</summary>
@@ -43,7 +45,7 @@ public sealed class CharacterCommands : ICharacterCommands
         character.Fill(json);
         if (result.Ok) ShowActionButtons(hud, character.Record);
         else api.Logout();
-        log.Info("status=" + result.Status);
+        log.Info("status=" + result.Status + " world.monsters=" + Numbers.Format(monsters.MonsterCount));
     }
 
     /// <summary>Spends one unspent attribute point on the named attribute; reloads the record when the server agrees.</summary>

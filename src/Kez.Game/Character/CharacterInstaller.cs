@@ -45,7 +45,7 @@ public static class CharacterInstaller
         var holder = c.Require<IWorldClicks>();
         LoadTexts(rt, translator);
 
-        var commands = new CharacterCommands(api, character, actions, rt.Log);
+        var commands = new CharacterCommands(api, character, actions, rt.Log, c.Require<IMonsterCount>());
         c.Provide(commands);
         c.Provide<ICharacterCommands>(commands);
 

@@ -48,6 +48,19 @@ public interface ICharacter
     void ClearItemButtonCooldown();
 }
 
+/// <summary>How many monsters the world holds: the record's load names it in its last line. The world offers it.</summary>
+public interface IMonsterCount
+{
+    int MonsterCount { get; }
+}
+
+/// <summary>A scene without a world (a preview of the panels) holds no monsters.</summary>
+public sealed class NoMonsters : IMonsterCount
+{
+    public static readonly NoMonsters Instance = new();
+    public int MonsterCount => 0;
+}
+
 /// <summary>
 /// The character record's web API commands, each a waiting task the caller starts: loading the whole
 /// record, spending an attribute point and resetting the attributes.

@@ -173,7 +173,7 @@ public sealed class ChatCommands
 
     /// <summary>
     /// Sends one chat line to the current tab, to one player when <paramref name="to"/> names one ("komy"). An
-    /// accepted line polls again at once; a refused one goes back into the chat's fields.
+    /// accepted line polls again at once; a refused one is dropped (the fields were emptied when it was sent).
     /// </summary>
     public IEnumerator SendLine(string to, string message)
     {
@@ -186,9 +186,7 @@ public sealed class ChatCommands
             api.StartTask(LoadChatMessage());
             yield break;
         }
-        if (!result.Arrived) yield break;
-        Log.Info($"SendMess: the line was refused ({result.Info}); it is kept in the chat's fields.");
-        Shown?.KeepUnsent(to, message);
+        if (result.Arrived) Log.Info($"SendMess: the line was refused ({result.Info}); it is dropped.");
     }
 
     /// <summary>The chat window while it exists: it ends with its scene, and a reply may arrive after.</summary>

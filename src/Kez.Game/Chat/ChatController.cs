@@ -151,16 +151,6 @@ public sealed class ChatController : Component
     }
 
     /// <summary>
-    /// A line the server refused is given back to the fields it came from, unless the player has typed
-    /// something new there meanwhile, so nothing typed is lost.
-    /// </summary>
-    public void KeepUnsent(string to, string message)
-    {
-        if (AddresseeInput is not null && AddresseeInput.Text.Length == 0) AddresseeInput.Text = to;
-        if (MessageInput is not null && MessageInput.Text.Length == 0) MessageInput.Text = message;
-    }
-
-    /// <summary>
     /// What a poll's reply changes here, in order: the online count, the lines and previews (then the view
     /// follows them when it was at the end), the marker, the action button and the clan notice.
     /// </summary>
@@ -177,15 +167,15 @@ public sealed class ChatController : Component
             StartTask(ScrollDown());
         }
 
-        // A refusal ("status" other than "ok": an expired session, a bad field) says nothing about the
-        // world, so its missing keys leave the marker, the button and the clan notice as they are.
+        // The poll does not look at "status": a missing "marker", "unibutton" or "new_in_klanchat" takes
+        // the marker, the button or the clan notice away, whatever else the reply says.
         if (reply.Marker is { } marker) SetMarker(marker.Kind, marker.Route);
-        else if (reply.Ok && !reply.HasMarkerKey) ClearMarker();
+        else if (!reply.HasMarkerKey) ClearMarker();
 
         if (reply.Unibutton is { } button) ShowUnibutton(button.ImageId, button.Text, button.Color);
-        else if (reply.Ok && !reply.HasUnibuttonKey) HideUnibutton();
+        else if (!reply.HasUnibuttonKey) HideUnibutton();
 
-        if (reply.Ok || reply.ClanNotice) SetClanNoticeMarker(reply.ClanNotice);
+        SetClanNoticeMarker(reply.ClanNotice);
     }
 
     // ---- Window, tabs and scrolling -----------------------------------------------------------------

@@ -28,9 +28,6 @@ public sealed record ServerPopup(int Id, string Title, string Message, int Write
 /// </summary>
 public sealed class ChatPollReply
 {
-    /// <summary>The reply's "status" was "ok". A refusal carries no world state, so its missing keys clear nothing.</summary>
-    public bool Ok { get; private init; }
-
     public int? OnlineCount { get; private init; }
     public IReadOnlyList<string>? Messages { get; private init; }
     public MarkerOrder? Marker { get; private init; }
@@ -47,7 +44,6 @@ public sealed class ChatPollReply
     {
         return new ChatPollReply
         {
-            Ok = ReplyFields.Text(json, "status") == "ok",
             OnlineCount = json.ContainsKey("cnt_online_users") ? ReplyFields.Int(json, "cnt_online_users") : null,
             Messages = ReadMessages(json, log),
             Marker = ReadMarker(json, log),

@@ -55,7 +55,7 @@ public sealed class ChestCommands
     /// <summary>Joins two stacks of one kind ("save_soeditem", as in the bag); the caller reloads the chest.</summary>
     public IEnumerator JoinStacks(int targetId, int addedId) => bagCommands.JoinStacks(targetId, addedId);
 
-    /// <summary>The window that shows the chest: a thing put in reloads it while it is open, a purchase reopens it.</summary>
+    /// <summary>The window that shows the chest: a slot purchase reopens it.</summary>
     public void UseWindow(IChestWindow window) => chest = window;
 
     /// <summary>The chest's things, which every list replaces.</summary>
@@ -81,7 +81,8 @@ public sealed class ChestCommands
 
     /// <summary>
     /// Puts a bag thing into the chest. A full chest is said; on "ok" the record is reloaded first for a
-    /// slotted potion (it may have been on the item button), then the bag, and the chest when its window is open.
+    /// slotted potion (it may have been on the item button), then the bag. The chest is not reloaded: it
+    /// loads its things when its window opens.
     /// </summary>
     public IEnumerator BagToChest(int itemId, ApiResult? result = null)
     {
@@ -98,8 +99,6 @@ public sealed class ChestCommands
         }
         if (potion) yield return api.LoadCharacter();
         yield return bag.Reload();
-        // The chest on screen shows what went in.
-        if (chest is { IsOpen: true }) yield return LoadChest();
     }
 
     /// <summary>

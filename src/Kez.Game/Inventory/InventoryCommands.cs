@@ -80,8 +80,8 @@ public sealed class InventoryCommands
 
     /// <summary>
     /// Sends the whole slot layout: "inventar_id" 1, then "slot" + slot = id for every item of the table.
-    /// The reply's "items" replaces the table. A reply without "items" (a refusal) reloads the bag, so
-    /// the local rearrangement the server did not take is put back at once and the table reloaded.
+    /// The reply's "items" replaces the table. A reply without "items" (a refusal) puts the layout the
+    /// server did not take back at once, so the bag never shows what the server refused; nothing is reloaded.
     /// </summary>
     public IEnumerator SaveBagSlots(ApiResult? result = null)
     {
@@ -94,10 +94,8 @@ public sealed class InventoryCommands
         if (result.Json?[ItemKeys.ItemsReply] is JsonArray list) ReplaceInventoryItems(list);
         else
         {
-            // The refused layout goes at once; the reload then shows whatever else the server holds.
-            Log.Warning("SaveBagSlots: the layout was not taken (" + result.Info + "); it is put back and the bag reloaded.");
+            Log.Warning("SaveBagSlots: the layout was not taken (" + result.Info + "); it is put back.");
             bag.PutBackLayout();
-            yield return LoadInventory();
         }
     }
 

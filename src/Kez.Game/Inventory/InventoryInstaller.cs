@@ -51,8 +51,11 @@ public static class InventoryInstaller
         var pictures = rt.GetService<ItemPictures>() ?? rt.CreateObject("ItemPictures").AddComponent<ItemPictures>();
         c.Provide<IItemPictures>(pictures);
         // The shop pictures bundle adds the pictures of the names not yet held.
-        c.Require<Bundles.IBundleUnpacking>().TakePictures(ItemPictures.BundleName,
-            map => rt.Log.Info("itemimgTemplates added = " + Numbers.Format(pictures.AddMissing(map))));
+        c.Require<Bundles.IBundleUnpacking>().TakePictures(ItemPictures.BundleName, map =>
+        {
+            pictures.AddMissing(map);
+            rt.Log.Info("LavkaitemimgPrefabs.Count = " + Numbers.Format(pictures.Pictures.Count));
+        });
         c.Provide(pictures);
 
         var hud = c.Require<Hud.IHud>();

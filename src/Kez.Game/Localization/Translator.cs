@@ -143,6 +143,9 @@ public sealed partial class Translator : Component, ITranslator
 
     public string Language => Settings.GetString("user_language", "en");
 
+    /// <summary>The line a key missing from the table is logged with, followed by the key.</summary>
+    public const string MissingKeyLog = "<color=red>Localization:</color> ";
+
     public string Translate(string text) => TranslateWithQuietFlag(text, false);
 
     /// <summary>Translates into the stored language; with quiet set, missing keys are not logged.</summary>
@@ -163,7 +166,7 @@ public sealed partial class Translator : Component, ITranslator
         key = key.Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal).Trim();
         if (table.TryGetValue(key, out var pair))
             return language switch { "en" => pair.En, "ua" => pair.Ua, _ => key };
-        if (!quiet) Log.Warning("Localization: no translation of " + key);
+        if (!quiet) Log.Warning(MissingKeyLog + key);
         return key;
     }
 

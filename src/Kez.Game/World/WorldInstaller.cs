@@ -30,6 +30,7 @@ public static class WorldInstaller
         c.Provide(world);
         c.Provide<FollowCamera.IGroundItemNames>(new GroundItemNames(world));
         c.Provide<FollowCamera.IMonsterNames>(new MonsterNames(world));
+        c.Provide<Character.IMonsterCount>(new WorldMonsterCount(world));
         c.Provide<IWorldRoots>(world);
         c.Provide<IWorldEffects>(world);
         c.Provide<IWorldPlaces>(world);

@@ -45,3 +45,9 @@ public sealed class MonsterNames(WorldObjects world) : IMonsterNames
 
     public string LabelOf(in NamedThing thing) => NameTexts.MonsterText(thing.A, thing.B, thing.C);
 }
+
+/// <summary>The number of monsters the world holds, for the character record's load line.</summary>
+public sealed class WorldMonsterCount(WorldObjects world) : Character.IMonsterCount
+{
+    public int MonsterCount => world.Monsters.Count;
+}

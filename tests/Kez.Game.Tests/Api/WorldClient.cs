@@ -77,6 +77,22 @@ public abstract class WorldClientTest : EngineTest
     protected void MapWorld(string module, Func<ApiRequest, ApiReply> handler) =>
         Server.Server.Registry.MapWorld(module, r => Task.FromResult(handler(r)));
 
+    /// <summary>
+    /// Counts, where the server receives them, the requests of one world command from now on (the command
+    /// still answers as it did); read the count with <see cref="RequestCounter.Count"/>.
+    /// </summary>
+    protected RequestCounter CountRequests(string module)
+    {
+        var counter = new RequestCounter();
+        var answer = Server.Server.Registry.FindWorld(module) ?? throw new ArgumentException("no world command " + module);
+        Server.Server.Registry.ReplaceWorld(module, r =>
+        {
+            counter.Add();
+            return answer(r);
+        });
+        return counter;
+    }
+
     /// <summary>Starts a command as a waiting task of the client.</summary>
     protected WaitingTask Run(IEnumerator command) => WebApiClient.StartTask(command);
 
@@ -101,4 +117,12 @@ public abstract class WorldClientTest : EngineTest
         Server.Dispose();
         base.Dispose();
     }
+}
+
+/// <summary>How many requests of one command the server received (it answers on its own threads).</summary>
+public sealed class RequestCounter
+{
+    int count;
+    public int Count => Volatile.Read(ref count);
+    internal void Add() => Interlocked.Increment(ref count);
 }

@@ -19,7 +19,7 @@ public static class CharacterParts
     public static CharacterCommands Commands(EngineRuntime rt, WebApiClient api, IHud hud)
     {
         var character = new PlayerCharacter();
-        var commands = new CharacterCommands(api, character, hud, rt.Log);
+        var commands = new CharacterCommands(api, character, hud, rt.Log, Kez.Game.Character.NoMonsters.Instance);
         api.SetCharacterReload(commands.LoadCharacter);
         rt.SetService(character);
         rt.SetService<ICharacter>(character);
@@ -36,7 +36,7 @@ public static class CharacterParts
         var translator = rt.FindFirst<Translator>() ?? Translator.AddTo(rt.CreateObject("Localization"));
         hud ??= rt.GetService<IHud>() ?? (rt.GetService<MenuController>() is { } menu ? HudOfScene.For(rt, menu, api) : Interface(rt, api, translator));
         var sprites = rt.GetService<SpriteLibrary>() ?? rt.CreateObject("Sprites").AddComponent<SpriteLibrary>();
-        var commands = new CharacterCommands(api, character, hud, rt.Log);
+        var commands = new CharacterCommands(api, character, hud, rt.Log, Kez.Game.Character.NoMonsters.Instance);
         api.SetCharacterReload(commands.LoadCharacter);
         var panel = figure.GetComponent<StatusPanel>() ?? figure.AddComponent<StatusPanel>();
         panel.Install(character, commands, api, hud, sprites, translator);

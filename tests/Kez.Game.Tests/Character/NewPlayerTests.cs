@@ -48,6 +48,12 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
         // Both bundle start-ups ran as part of the session start.
         Assert.True(Logged(LogLevel.Info, "remoteSwords.Count = "));
         Assert.True(Logged(LogLevel.Info, "remoteSprites.Count = "));
+        // The item pictures' line counts the whole table; each record load's last line names the world's monsters.
+        var pictures = Rt.GetService<Kez.Game.Inventory.ItemPictures>()!;
+        Assert.Contains(Host.Captured.Entries, e => e.Message == "LavkaitemimgPrefabs.Count = " + Kez.Shared.Numbers.Format(pictures.Pictures.Count));
+        var recordLines = Host.Captured.Entries.Where(e => e.Message.StartsWith("status=", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        Assert.NotEmpty(recordLines);
+        Assert.All(recordLines, l => Assert.Matches(@"^status=ok world\.monsters=\d+$", l));
         var panel = Rt.GetService<StatusPanel>()!;
         Assert.Equal(1, panel.Record.Level);
         Assert.Equal("1", Line("levelValue").Value);

@@ -168,19 +168,28 @@ public sealed class ChatControllerTests : EngineTest
         Assert.Equal(1, Count("Unibutton - Hide."));
     }
 
-    [Fact]
-    public void A_refused_reply_leaves_the_marker_the_button_and_the_clan_notice_as_they_were()
+    [Theory]
+    [InlineData("""{"status":"ok"}""")]
+    [InlineData("""{"status":"error","info":"session:expired"}""")]
+    [InlineData("""{}""")]
+    public void A_reply_without_the_marker_the_button_or_the_clan_notice_takes_them_away_whatever_its_status(string reply)
     {
+        // The poll does not look at "status": only the three keys' absence counts.
         Apply("""{"status":"ok","marker":{"marker_id":100},"unibutton":{"image_id":7,"text":"a","color":"FFFFFF"},"new_in_klanchat":1}""");
-        Apply("""{"status":"error","info":"session:expired"}""");
         Assert.Equal(100, chat.MarkerKind);
         Assert.True(chat.UnibuttonShown);
         Assert.True(chat.ClanNoticeShown);
-        Apply("""{"status":"ok"}""");
+        Apply(reply);
         Assert.Equal(-1, chat.MarkerKind);
         Assert.False(chat.UnibuttonShown);
         Assert.False(chat.ClanNoticeShown);
         Assert.Equal(2, Host.Captured.Entries.Count(e => e.Message.StartsWith("clanNoticeMarker = ", StringComparison.Ordinal)));
+
+        // A refusal that carries the keys shows them as an accepted reply would.
+        Apply("""{"status":"error","marker":{"marker_id":101},"unibutton":{"image_id":7,"text":"b","color":"FFFFFF"},"new_in_klanchat":1}""");
+        Assert.Equal(101, chat.MarkerKind);
+        Assert.True(chat.UnibuttonShown);
+        Assert.True(chat.ClanNoticeShown);
     }
 
     [Fact]
@@ -242,12 +251,6 @@ public sealed class ChatControllerTests : EngineTest
         chat.SendLine();
         Assert.Equal("", chat.AddresseeInput.Text);
         Assert.Equal("", chat.MessageInput.Text);
-
-        // A refused line comes back, but never over what the player typed since.
-        chat.MessageInput.Text = "newer";
-        chat.KeepUnsent("friend", "hello");
-        Assert.Equal("friend", chat.AddresseeInput.Text);
-        Assert.Equal("newer", chat.MessageInput.Text);
     }
 
     [Fact]

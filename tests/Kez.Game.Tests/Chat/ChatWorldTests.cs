@@ -178,9 +178,9 @@ public sealed class ChatWorldTests : ChatSceneTest
     }
 
     [Fact]
-    public void A_refused_line_is_kept_in_the_fields_and_nothing_is_stored()
+    public void A_refused_line_is_dropped_and_nothing_is_stored()
     {
-        Enter();
+        Enter(quiet: true);
         var cases = new (string To, string Message, string Info)[]
         {
             ("nobody_" + Guid.NewGuid().ToString("N")[..6], "hello?", "save_chat:nouser"),
@@ -194,11 +194,12 @@ public sealed class ChatWorldTests : ChatSceneTest
             chat.MessageInput!.Text = message;
             chat.SendLine();
             Assert.Equal("", chat.MessageInput.Text);
-            Assert.True(Pump(() => chat.MessageInput.Text.Length > 0 || Logged(LogLevel.Info, info)));
+            Assert.True(Pump(() => Logged(LogLevel.Info, info)), info);
             Idle();
-            Assert.True(Logged(LogLevel.Info, info), info);
-            Assert.Equal(message, chat.MessageInput.Text);
-            Assert.Equal(to, chat.AddresseeInput.Text);
+            // The fields were emptied when the line went; the refusal gives nothing back and shows nothing.
+            Assert.Equal("", chat.MessageInput.Text);
+            Assert.Equal("", chat.AddresseeInput.Text);
+            Assert.False(menu.PopupShown);
         }
         Assert.Equal(0, LineCount());
     }
@@ -329,14 +330,15 @@ public sealed class ChatWorldTests : ChatSceneTest
             Assert.Equal(0, remote.MoveConnectErrorCount);
         }
 
-        // A refused poll (a session the server no longer knows) zeroes them too, and takes nothing away.
+        // A refused poll (a session the server no longer knows) zeroes them too; as the poll reads no
+        // status, the refusal's missing marker and button take them away.
         remote.MoveConnectErrorCount = 2;
         var session = remote.Session;
         remote.Session = new string('0', 40);
         Assert.True(Done(commands.LoadChatMessage()));
         Assert.Equal(0, remote.MoveConnectErrorCount);
-        Assert.True(chat.MarkerActive);
-        Assert.True(chat.UnibuttonShown);
+        Assert.False(chat.MarkerActive);
+        Assert.False(chat.UnibuttonShown);
         remote.Session = session;
     }
 }

@@ -67,15 +67,27 @@ public sealed class ChestFlowTests : ItemActionWorldTest
         menu.ChangePopupSlider(2);
         menu.PopupResult(true);
         Assert.True(Pump(() => Bag.Items.Values.Count(i => i.ModelName == "herb_1") == 2));
+        // The chest is not reloaded by a thing put in: it loads its things when its window opens.
+        var chestLoads = CountRequests(ChestCommands.ItemsModule);
         foreach (var half in Bag.Items.Values.Where(i => i.ModelName == "herb_1").ToList())
         {
             ItemMenu.SelectItem(half.Slot);
             Assert.Equal(1, Rt.Settings.GetInt(ItemMenu.NearChestKey));
             menu.PopupResultNames(5);
-            Assert.True(Pump(() => !Bag.Items.ContainsKey(half.Id) && Chest.Items.ContainsKey(half.Id)));
+            Assert.True(Pump(() => !Bag.Items.ContainsKey(half.Id)));
         }
         Assert.Equal([(1001, 2), (1002, 2)], ServerChest().Select(r => (r.Slot, r.Stack)).OrderBy(r => r.Slot).ToList());
+        Assert.Equal(0, chestLoads.Count);
+        Assert.Empty(Chest.Items);
+
+        // Closed and opened again (the bag put away first, as the chest opens only without it), the chest shows them.
+        menu.Hud().ToggleInventory();
+        Chest.ChestClose();
+        Rt.GetService<PlayerCamera>()!.Tap(chestObject);
+        Assert.True(Pump(() => Chest.IsOpen && Chest.ContentPanel!.ActiveSelf && Chest.Items.Count == 2));
+        Assert.Equal(1, chestLoads.Count);
         Assert.NotNull(Chest.SlotsPanel.Find("1001/itemSlot/itemImage"));
+        menu.Hud().ToggleInventory();
 
         // Drag the second half to slot 1010, then take the first half out into the bag.
         var slots = Chest.SlotsPanel;

@@ -169,10 +169,15 @@ public sealed class ChestSlotTests : ItemActionWorldTest
         Assert.Equal(potion.Id, Status.Record.ItemButtonItemId);
         TheMenu.Hud().ToggleInventory();
         var mark = Host.Captured.Entries.Count;
+        var chestLoads = CountRequests(Game.Chest.ChestCommands.ItemsModule);
         ItemMenu.SelectItem(potion.Slot);
         TheMenu.PopupResultNames(5);
-        Assert.True(Pump(() => Chest.Items.ContainsKey(potion.Id) && Status.Record.ItemButtonItemId == 0 && !Bag.Items.ContainsKey(potion.Id)));
+        Assert.True(Pump(() => Status.Record.ItemButtonItemId == 0 && !Bag.Items.ContainsKey(potion.Id)));
         Assert.Equal(0, CharacterInt("hotbtn1_item"));
+        Assert.Equal("chest", ItemRow(potion.Id)!.Value.Place);
+        // The chest is not reloaded: it loads its things when its window opens.
+        Pump(() => false, 2f);
+        Assert.Equal(0, chestLoads.Count);
         var lines = Host.Captured.Entries.Skip(mark).Select(e => e.Message).ToList();
         var sent = lines.IndexOf("InventarToChest() - start!");
         var record = lines.IndexOf("LoadUser() - start!", Math.Max(sent, 0));

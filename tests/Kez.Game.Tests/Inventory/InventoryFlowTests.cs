@@ -123,7 +123,7 @@ public sealed class InventoryFlowTests : InventoryTestBase
     }
 
     [Fact]
-    public void A_layout_the_server_refuses_is_reloaded_instead_of_kept()
+    public void A_layout_the_server_refuses_is_put_back_and_not_reloaded()
     {
         EnterWithInventory();
         LoadAll();
@@ -132,8 +132,9 @@ public sealed class InventoryFlowTests : InventoryTestBase
         Bag.Items[999999] = new Item { Id = 999999, Slot = 45 };
         sword.Slot = 44;
         RunToEnd(Commands.SaveBagSlots());
-        Assert.False(Bag.Items.ContainsKey(999999));
+        // The sword is back where the last list had it; the stranger stays until a reload brings the server's bag.
         Assert.Equal(12, Bag.ItemById(sword.Id).Slot);
+        Assert.True(Bag.Items.ContainsKey(999999));
     }
 
     [Fact]

@@ -52,12 +52,18 @@ public sealed class InventoryReplyTests : InventoryTestBase
     }
 
     [Fact]
-    public void A_layout_reply_without_a_list_reloads_the_bag_and_an_empty_list_empties_it()
+    public void A_layout_reply_without_a_list_reloads_nothing_and_a_reply_with_an_empty_list_empties_the_bag()
     {
-        Answer(m => m == "items" ? "[]" : """{"status":"ok"}""");
+        Answer(m => m == "items" ? BagList : """{"status":"ok"}""");
         Bag.Items[5] = new Game.Inventory.Item { Id = 5, Slot = 30 };
         RunToEnd(Commands.SaveBagSlots());
-        Assert.Equal(["save_invslots", "items"], modules);
+        Assert.Equal(["save_invslots"], modules);
+        Assert.Equal(30, Bag.ItemById(5).Slot);
+
+        modules.Clear();
+        Answer(m => m == "items" ? BagList : """{"status":"ok","items":[]}""");
+        RunToEnd(Commands.SaveBagSlots());
+        Assert.Equal(["save_invslots"], modules);
         Assert.Empty(Bag.Items);
     }
 

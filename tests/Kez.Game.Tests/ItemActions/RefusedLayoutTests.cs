@@ -10,7 +10,7 @@ namespace Kez.Game.Tests.ItemActions;
 
 /// <summary>
 /// A drop shows the new layout at once; when the server refuses it (here because a slot the client saw
-/// empty is taken on the server), the old layout is back on screen with the refusal, before any reload.
+/// empty is taken on the server), the old layout is back on screen with the refusal, and nothing is reloaded.
 /// In the real world scene against the real server.
 /// </summary>
 public sealed class RefusedLayoutTests : ItemActionWorldTest
@@ -18,21 +18,21 @@ public sealed class RefusedLayoutTests : ItemActionWorldTest
     InventoryWindow Window => Rt.GetService<InventoryWindow>()!;
     ChestWindow Chest => Rt.GetService<ChestWindow>()!;
 
-    int Logged(string text) => Host.Captured.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
-
     long PutOnServer(string place, int slot, string template = "sword_novice") => Server.Server.Context.Database.Write(tx =>
         ItemRows.Insert(tx, UserId, place, slot, ItemData.Find(template)!, 0));
 
     static bool Shows(SceneObject? slots, int slot) => slots!.Find(Numbers.Format(slot) + "/" + InventoryWindow.ItemSlotName) is not null;
 
     [Fact]
-    public void A_bag_layout_the_server_refuses_is_put_back_at_once_and_the_reload_then_shows_the_server_s_bag()
+    public void A_bag_layout_the_server_refuses_is_put_back_at_once_and_the_bag_is_not_reloaded()
     {
         EnterWorldScene();
         var sword = ByModel("sword_1");
         var home = sword.Slot;
         var free = Bag.FirstFreeBagSlot();
         var hidden = PutOnServer(ItemRows.Bag, free);
+        var bagLoads = CountRequests(Game.Inventory.InventoryCommands.ItemsModule);
+        var saves = CountRequests(Game.Inventory.InventoryCommands.SaveSlotsModule);
 
         ItemMenu.Drop(Numbers.Format(home), Numbers.Format(free));
         // The new layout is the bag's at once; the window draws it when the drag ends.
@@ -40,14 +40,14 @@ public sealed class RefusedLayoutTests : ItemActionWorldTest
         Window.RefreshInventory();
         Assert.True(Shows(Window.SlotsPanel, free) && !Shows(Window.SlotsPanel, home));
 
-        // The refusal puts it back and redraws, before the reload that follows has answered.
+        // The refusal (a reply without "items") puts it back and redraws; the bag is not asked for again.
         Assert.True(Pump(() => Bag.ItemById(sword.Id).Slot == home));
-        Assert.False(Bag.Items.ContainsKey((int)hidden));
         Assert.True(Shows(Window.SlotsPanel, home) && !Shows(Window.SlotsPanel, free));
         Assert.Equal(home, ItemRow(sword.Id)!.Value.Slot);
-
-        Assert.True(Pump(() => Bag.Items.ContainsKey((int)hidden)));
-        Assert.True(Shows(Window.SlotsPanel, home) && Shows(Window.SlotsPanel, free));
+        Pump(() => false, 3f);
+        Assert.Equal(1, saves.Count);
+        Assert.Equal(0, bagLoads.Count);
+        Assert.False(Bag.Items.ContainsKey((int)hidden));
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public sealed class RefusedLayoutTests : ItemActionWorldTest
         Assert.True(Pump(() => Chest.ContentPanel!.ActiveSelf && Chest.Items.Count == 1));
         // Something reaches slot 1010 on the server that the open window does not show.
         var hidden = PutOnServer(ItemRows.Chest, 1010);
-        var loads = Logged("LoadChest() - start!");
+        var loads = CountRequests(ChestCommands.ItemsModule);
 
         var from = Chest.SlotsPanel!.Find("1003")!.GetComponent<ChestSlot>()!;
         from.BeginDrag();
@@ -76,7 +76,8 @@ public sealed class RefusedLayoutTests : ItemActionWorldTest
         Assert.True(Pump(() => Chest.ItemById((int)sword).Slot == 1003));
         Assert.True(Shows(Chest.SlotsPanel, 1003) && !Shows(Chest.SlotsPanel, 1010));
         Assert.False(Chest.Items.ContainsKey((int)hidden));
-        Assert.Equal(loads, Logged("LoadChest() - start!"));
+        Pump(() => false, 3f);
+        Assert.Equal(0, loads.Count);
         Assert.Equal(1003, ItemRow(sword)!.Value.Slot);
     }
 }

@@ -57,9 +57,9 @@ public class LocalizationTests : EngineTest
     {
         var l = Make(Xml);
         Assert.Equal("Нет такого", l.Translate("  Нет такого "));
-        Assert.Single(Host.Captured.Entries, e => e.Message == "Localization: no translation of Нет такого");
+        Assert.Single(Host.Captured.Entries, e => e.Message == "<color=red>Localization:</color> Нет такого");
         Assert.Equal("Нет такого", l.TranslateWithQuietFlag("Нет такого", true));
-        Assert.Single(Host.Captured.Entries, e => e.Message == "Localization: no translation of Нет такого");
+        Assert.Single(Host.Captured.Entries, e => e.Message == "<color=red>Localization:</color> Нет такого");
     }
 
     [Fact]
