@@ -45,7 +45,7 @@ public class MonsterBench
         var shape = Kez.Game.Terrain.WorldGround.Build(rt);
         world = WorldInstaller.Create(rt);
         Kez.Game.Monsters.Content.MonsterModels.Build(rt, world.Templates.Root!, world.Templates);
-        world.Templates.BuildMaps(rt.Log);
+        world.Templates.BuildMaps();
         player = rt.CreateObject("Player");
         player.AddComponent<CharacterController>();
         var status = player.AddComponent<StatusPanel>();

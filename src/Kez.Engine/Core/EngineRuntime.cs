@@ -40,6 +40,7 @@ public sealed class EngineRuntime
     readonly List<Component> fixedUpdating = new();
     readonly List<Component> pendingStart = new();
     readonly Dictionary<Type, object> services = new();
+    readonly List<(SceneObject Target, double Due)> destroyLater = new();
     readonly List<Action>[] stages = NewStages();
     double physicsAccumulator;
     bool inFrame;
@@ -243,6 +244,7 @@ public sealed class EngineRuntime
         Tick(updating, 0);
         Scheduler.ResumeFrame();
         Timers.Run();
+        RunDestroyLater();
         RunStage(FrameStage.Animation);
         Tick(lateUpdating, 1);
         RunStage(FrameStage.Audio);
@@ -306,6 +308,25 @@ public sealed class EngineRuntime
     }
 
     internal void QueueStart(Component c) => pendingStart.Add(c);
+
+    /// <summary>Destroys the object once the clock has run the seconds from now, whether it is active or not then.</summary>
+    internal void DestroyLater(SceneObject target, float seconds) =>
+        destroyLater.Add((target, Clock.Time + Math.Max(0f, seconds)));
+
+    void RunDestroyLater()
+    {
+        if (destroyLater.Count == 0) return;
+        var now = Clock.Time;
+        var kept = 0;
+        for (var i = 0; i < destroyLater.Count; i++)
+        {
+            var (target, due) = destroyLater[i];
+            if (target.IsDestroyed) continue;
+            if (now >= due - 1e-9) { target.Destroy(); continue; }
+            destroyLater[kept++] = destroyLater[i];
+        }
+        destroyLater.RemoveRange(kept, destroyLater.Count - kept);
+    }
     internal void AddRoot(SceneObject o) => roots.Add(o);
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
     internal void NotifyHierarchyChanged(SceneObject o) => HierarchyChanged?.Invoke(o);

@@ -323,6 +323,12 @@ public sealed class SceneObject
         Runtime.NotifyHierarchyChanged(this);
     }
 
+    /// <summary>
+    /// Destroys this object once the given seconds of game time have passed from now (at the first frame
+    /// whose clock has reached them), whether or not it is still active then.
+    /// </summary>
+    public void Destroy(float afterSeconds) => Runtime.DestroyLater(this, afterSeconds);
+
     void DestroyTree()
     {
         for (var i = children.Count - 1; i >= 0; i--) children[i].DestroyTree();

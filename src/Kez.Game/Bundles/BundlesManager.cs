@@ -108,7 +108,9 @@ public sealed class BundlesManager
 
     /// <summary>
     /// Waiting task: downloads (or takes from the cache) every registered bundle in list order. A bundle
-    /// that fails is logged and left unloaded, and the others are still loaded.
+    /// that fails ends the loading: it and the bundles after it stay unloaded, and whoever asks for their
+    /// contents later is told "assetBundle is null!". The error line names only the address; why it failed
+    /// follows on a line of its own.
     /// </summary>
     public IEnumerator LoadAllBundles()
     {
@@ -127,8 +129,8 @@ public sealed class BundlesManager
             if (!bundleList.TryGetValue(name, out var entry)) continue;
             if (!IsAllowedAddress(entry.Url, out var why))
             {
-                log.Error($"Failed to load AssetBundle: {http.Redact(entry.Url)} ({why})");
-                continue;
+                Failed(log, http, name, entry.Url, why);
+                yield break;
             }
             if (entry.Bundle is not null)
             {
@@ -151,16 +153,16 @@ public sealed class BundlesManager
             {
                 if (expected > HttpService.MaxDownloadBytes)
                 {
-                    log.Error($"Failed to load AssetBundle: {http.Redact(url)} (listed size {expected} is over the limit)");
-                    continue;
+                    Failed(log, http, name, url, $"listed size {expected} is over the limit");
+                    yield break;
                 }
                 var request = http.Download(url);
                 SetProgress(0, expected);
                 yield return new ProgressWait(this, request, expected);
                 if (!request.Succeeded)
                 {
-                    log.Error($"Failed to load AssetBundle: {http.Redact(url)} ({Describe(request)})");
-                    continue;
+                    Failed(log, http, name, url, Describe(request));
+                    yield break;
                 }
                 data = request.BodyBytes;
                 // The listed size is for the progress bar; the hash, where the list gives one, is the check.
@@ -168,17 +170,17 @@ public sealed class BundlesManager
                     log.Warning($"BundlesManager: {http.Redact(url)} is {data.Length} bytes, the list says {expected}.");
                 if (entry.Sha256 is { } sha && Sha256Of(data) != sha)
                 {
-                    log.Error($"Failed to load AssetBundle: {http.Redact(url)} (its SHA-256 differs from the list's)");
-                    continue;
+                    Failed(log, http, name, url, "its SHA-256 differs from the list's");
+                    yield break;
                 }
                 SetProgress(data.Length, expected > 0 ? expected : data.Length);
             }
 
             if (!BundleFormat.TryOpen(data, out var archive, out var error))
             {
-                log.Error($"Failed to load AssetBundle: {http.Redact(url)} ({error})");
+                Failed(log, http, name, url, error);
                 if (cachePath is not null) TryDelete(cachePath);
-                continue;
+                yield break;
             }
             if (cachePath is not null && !File.Exists(cachePath)) TryWriteCache(cachePath, data, log);
             var loaded = new LoadedBundle(name, archive!);
@@ -193,6 +195,13 @@ public sealed class BundlesManager
             entry.SetLoadedBundle(loaded);
         }
         if (cacheReady) RemoveUnlisted(listed, log);
+    }
+
+    /// <summary>The fixed failure line (the address without its query), and the cause on a line of its own.</summary>
+    static void Failed(Log log, HttpService http, string name, string url, string why)
+    {
+        log.Error("Failed to load AssetBundle: " + http.Redact(url));
+        log.Info($"BundlesManager: {name} failed: {why}");
     }
 
     static string Sha256Of(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
@@ -335,8 +344,9 @@ public sealed class BundlesManager
     /// <summary>
     /// Waiting task: every asset of the kind that <typeparamref name="T"/> names (SceneObject for templates,
     /// Sprite or BundleImage for pictures, BundleMaterial for materials) of the named bundle, by asset name, handed to
-    /// the callback; the bundle is then unloaded. Not called back when the bundle is unknown or not loaded.
-    /// Two assets of one name keep the first, with a warning.
+    /// the callback; the bundle is then unloaded. Not called back when the bundle is unknown or not loaded,
+    /// nor when two of its assets share a name (a broken bundle: the load fails with an error and the
+    /// bundle stays as it was).
     /// </summary>
     public IEnumerator LoadToDictionary<T>(string name, Action<Dictionary<string, T>> callback) where T : class
     {
@@ -355,23 +365,23 @@ public sealed class BundlesManager
         var kind = KindOf<T>();
         var parse = new BackgroundOperation<LoadedBundle.Parsed>(_ => Task.Run(() => loaded.ParseAll(kind)));
         yield return parse;
-        loaded.Unload();
         if (!parse.Succeeded)
         {
+            loaded.Unload();
             log.Error($"BundlesManager: {name} could not be read.", parse.Error);
             yield break;
         }
-        var map = new Dictionary<string, T>(StringComparer.Ordinal);
         foreach (var p in parse.Result.Problems) log.Warning($"BundlesManager: {name}: {p}");
-        foreach (var (assetName, asset) in parse.Result.Assets)
-        {
-            if (map.ContainsKey(assetName))
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (assetName, _) in parse.Result.Assets)
+            if (!seen.Add(assetName))
             {
-                log.Warning($"BundlesManager: {name} holds two assets named {assetName}; kept the first.");
-                continue;
+                log.Error($"BundlesManager: {name} holds two assets named {assetName}; nothing is taken from it.");
+                yield break;
             }
-            map[assetName] = (T)Make(asset, typeof(T));
-        }
+        var map = new Dictionary<string, T>(StringComparer.Ordinal);
+        foreach (var (assetName, asset) in parse.Result.Assets) map.Add(assetName, (T)Make(asset, typeof(T)));
+        loaded.Unload();
         callback(map);
     }
 

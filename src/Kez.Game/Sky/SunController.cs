@@ -45,9 +45,10 @@ public sealed class SunController : Component, IWeather, IOutdoorLighting
 
     /// <summary>
     /// Starts a fade toward new weather that lasts the given seconds. Targets equal to the present ones
-    /// change nothing (a poll repeats the weather). The speeds are taken from where the sky stands now, not
-    /// from the previous targets, so every fade arrives in its own seconds and a change of one value never
-    /// leaves the other stranded short of its target. No duration (0 or less) takes both values at once.
+    /// change nothing (a poll repeats the weather). The speeds are the distances from the previous targets,
+    /// not from where the sky stands, over the seconds: a record in the middle of a fade may arrive sooner,
+    /// and one that changes only the fog leaves the coverage where it stands. No duration (0 or less) takes
+    /// both values at once.
     /// </summary>
     public void SetWeather(float seconds, float cloudCoverage, float atmosphereFogginess)
     {
@@ -59,13 +60,10 @@ public sealed class SunController : Component, IWeather, IOutdoorLighting
         if (cloudCoverage == CloudCoverageTarget && atmosphereFogginess == FogginessTarget) return;
         Log.Info(WeatherUpdateLog);
 
-        var sky = TimeOfDaySky.Current(Runtime);
-        var cloudNow = sky?.CloudCoverage ?? CloudCoverageTarget;
-        var fogNow = sky?.AtmosphereFogginess ?? FogginessTarget;
         if (seconds > 0f && float.IsFinite(seconds))
         {
-            CloudCoverageRate = MathF.Abs(cloudNow - cloudCoverage) / seconds;
-            FogginessRate = MathF.Abs(fogNow - atmosphereFogginess) / seconds;
+            CloudCoverageRate = MathF.Abs(CloudCoverageTarget - cloudCoverage) / seconds;
+            FogginessRate = MathF.Abs(FogginessTarget - atmosphereFogginess) / seconds;
         }
         else
         {

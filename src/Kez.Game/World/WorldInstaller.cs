@@ -102,7 +102,7 @@ public static class WorldInstaller
         GroundModels.Build(rt, t.Root, t);
         EffectModels.Build(rt, t.Root, t);
         HouseModels.Build(rt, t.Root, t);
-        t.BuildMaps(rt.Log);
+        t.BuildMaps();
         return world;
     }
 }

@@ -10,7 +10,8 @@ namespace Kez.Game.World;
 
 /// <summary>
 /// The world's traffic with the web API over time. Every 2 s the item watch copies each world item object's
-/// place and turn into its record and, at most once every 31 ticks, uploads the records that changed; on the
+/// place and turn into its record and, on a tick that found a move and at most once every 31 ticks, uploads
+/// the records that changed; on the
 /// "refreshOnPosition" interval the monsters and the plants around the player are reloaded once the player
 /// has moved far enough from where they were last loaded. Mining and gathering run here too: the movement
 /// controller starts them when the last stroke lands or the gathering ends. Lives on the world's object.
@@ -33,7 +34,8 @@ public sealed class WorldRefresh : Component, IHarvesting, IWorldRefresh
     public Vector3 LastPlantsPosition { get; set; }
 
     // Items whose placement changed since they were last uploaded, in the order they first changed. An upload
-    // takes the first 51; the rest wait for the next, so no moved item is left unsaved however many move.
+    // takes the first 51; the rest go with the next upload, so no moved item is left out for good however many
+    // move (an upload of the first 51 of the table would never carry the others).
     readonly List<int> pending = new();
     readonly HashSet<int> pendingSet = new();
     readonly List<int> batch = new();
@@ -97,7 +99,8 @@ public sealed class WorldRefresh : Component, IHarvesting, IWorldRefresh
             }
         }
         CurrentIteration++;
-        if ((changed || pending.Count > 0) && CurrentIteration > TicksBeforeSave && api.FailuresInARow == 0)
+        // Only a tick that found a move uploads; placements copied on quiet ticks go with the next one.
+        if (changed && CurrentIteration > TicksBeforeSave && api.FailuresInARow == 0)
         {
             Log.Info("SaveWorldItems. cur_iteration = " + Numbers.Format(CurrentIteration));
             CurrentIteration = 0;
@@ -194,12 +197,8 @@ public sealed class WorldRefresh : Component, IHarvesting, IWorldRefresh
         w.Plants.Remove(plantId);
     }
 
-    /// <summary>The world items are reloaded; the bag, which now holds the resource, is reloaded alongside.</summary>
-    IEnumerator AfterTaken()
-    {
-        StartTask(api.LoadInventory());
-        yield return loads.LoadWorldItems();
-    }
+    /// <summary>After a spot is taken the world items are reloaded.</summary>
+    IEnumerator AfterTaken() => loads.LoadWorldItems();
 
     void ShowNoSlots() => popups.ShowPopup("message", "ok", false, NoSlotsTitle, NoSlotsText, 0);
 }

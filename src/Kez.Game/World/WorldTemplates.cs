@@ -14,7 +14,8 @@ public enum ItemKind
 /// The template objects the world builds its objects from, as the scene sets them up: a list per item kind
 /// and lists of monsters, houses, ore, plants, effects and auras, with the name-keyed maps built from them.
 /// Templates live under an inactive root, so they neither draw nor collide; their copies are active.
-/// A name given twice in one map is a fault of the set-up: it is logged as an error and the first one kept.
+/// A name given twice in one map is a fault of the set-up: building the maps fails, and with it the world's
+/// assembly, naming the kind and the name.
 /// </summary>
 public sealed class WorldTemplates
 {
@@ -48,29 +49,32 @@ public sealed class WorldTemplates
         return list;
     }
 
-    /// <summary>Builds the name maps from the lists: the item kinds in their fixed order, then each other list.</summary>
-    public void BuildMaps(Log log)
+    /// <summary>
+    /// Builds the name maps from the lists: the item kinds in their fixed order, then each other list.
+    /// Throws <see cref="InvalidOperationException"/> when one map would hold a name twice.
+    /// </summary>
+    public void BuildMaps()
     {
         ItemsByName.Clear();
-        foreach (var kind in Enum.GetValues<ItemKind>()) AddAll(ItemsByName, Items(kind), "item", log);
-        Rebuild(MonstersByName, MonsterTemplates, "monster", log);
-        Rebuild(HousesByName, HouseTemplates, "house", log);
-        Rebuild(OreByName, OreTemplates, "ore", log);
-        Rebuild(PlantsByName, PlantTemplates, "plant", log);
-        Rebuild(EffectsByName, EffectTemplates, "effect", log);
+        foreach (var kind in Enum.GetValues<ItemKind>()) AddAll(ItemsByName, Items(kind), "item");
+        Rebuild(MonstersByName, MonsterTemplates, "monster");
+        Rebuild(HousesByName, HouseTemplates, "house");
+        Rebuild(OreByName, OreTemplates, "ore");
+        Rebuild(PlantsByName, PlantTemplates, "plant");
+        Rebuild(EffectsByName, EffectTemplates, "effect");
     }
 
-    static void Rebuild(Dictionary<string, SceneObject> map, List<SceneObject> list, string kind, Log log)
+    static void Rebuild(Dictionary<string, SceneObject> map, List<SceneObject> list, string kind)
     {
         map.Clear();
-        AddAll(map, list, kind, log);
+        AddAll(map, list, kind);
     }
 
-    static void AddAll(Dictionary<string, SceneObject> map, List<SceneObject> list, string kind, Log log)
+    static void AddAll(Dictionary<string, SceneObject> map, List<SceneObject> list, string kind)
     {
         foreach (var template in list)
             if (!map.TryAdd(template.Name, template))
-                log.Error($"World templates: two {kind} templates are named \"{template.Name}\"; the first one is kept.");
+                throw new InvalidOperationException($"World templates: two {kind} templates are named \"{template.Name}\".");
     }
 
     /// <summary>

@@ -26,7 +26,7 @@ public sealed class LocalMonsterTests : EngineTest
         ground.AddComponent<HeightfieldCollider>().Heightfield = Heightfield.FromFunction(101, 400, 400, (_, _) => 5f);
         world = WorldInstaller.Create(Rt);
         Kez.Game.Monsters.Content.MonsterModels.Build(Rt, world.Templates.Root!, world.Templates);
-        world.Templates.BuildMaps(Rt.Log);
+        world.Templates.BuildMaps();
         player = Rt.CreateObject("Player");
         player.AddComponent<CharacterController>();
         status = Kez.Game.Tests.Character.CharacterParts.AddTo(player);

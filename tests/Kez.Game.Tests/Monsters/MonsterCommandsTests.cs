@@ -45,7 +45,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
             var api = WebApiInstaller.AddClient(rt.CreateObject("WebApiClient"));
             world = WorldInstaller.Create(rt);
             Kez.Game.Monsters.Content.MonsterModels.Build(rt, world.Templates.Root!, world.Templates);
-            world.Templates.BuildMaps(rt.Log);
+            world.Templates.BuildMaps();
             figure = rt.CreateObject("Player");
             local = figure.AddComponent<LocalPlayer>();
             status = Kez.Game.Tests.Character.CharacterParts.AddTo(figure);

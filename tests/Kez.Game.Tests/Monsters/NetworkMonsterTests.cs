@@ -26,7 +26,7 @@ public sealed class NetworkMonsterTests : EngineTest
     {
         world = WorldInstaller.Create(Rt);
         Kez.Game.Monsters.Content.MonsterModels.Build(Rt, world.Templates.Root!, world.Templates);
-        world.Templates.BuildMaps(Rt.Log);
+        world.Templates.BuildMaps();
         player = Rt.CreateObject("Player");
         status = Kez.Game.Tests.Character.CharacterParts.AddTo(player);
         status.Record.Life = status.Record.MaxLife = 100;

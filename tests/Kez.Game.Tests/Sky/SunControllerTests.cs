@@ -67,25 +67,40 @@ public sealed class SunControllerTests : EngineTest
     }
 
     /// <summary>
-    /// The speeds come from where the sky stands, not from the previous targets: a fade cut short is not left
-    /// stranded when the next record changes only the fog, and a record in the middle of a fade still takes
-    /// its own seconds.
+    /// The speeds are the distances from the previous targets over the seconds, wherever the sky stands: a
+    /// record in the middle of a fade arrives sooner, and one that changes only the fog leaves the coverage
+    /// short of its target with the fade still on until a record changes the cloud target.
     /// </summary>
     [Theory]
-    // sky coverage, old cloud target, new cloud target, new fog, seconds, expected cloud rate, expected fog rate
-    [InlineData(0.5f, 0.7f, 0.7f, 0.3f, 10f, 0.02f, 0.03f)]
-    [InlineData(0.5f, 0.7f, 0.3f, 0f, 10f, 0.02f, 0f)]
-    public void Speeds_follow_the_sky_so_every_fade_arrives_in_its_seconds(
-        float skyNow, float oldTarget, float newCloud, float newFog, float seconds, float cloudRate, float fogRate)
+    // sky coverage, old cloud target, new cloud target, new fog, seconds, cloud rate, fog rate,
+    // seconds until the fade ends (-1: the coverage stays where it stands and the fade stays on)
+    [InlineData(0.1f, 0.1f, 0.7f, 0f, 30f, 0.02f, 0f, 30f)]
+    [InlineData(0.5f, 0.7f, 0.3f, 0f, 10f, 0.04f, 0f, 5f)]
+    [InlineData(0.5f, 0.7f, 0.7f, 0.3f, 10f, 0f, 0.03f, -1f)]
+    public void Speeds_come_from_the_previous_targets(
+        float skyNow, float oldTarget, float newCloud, float newFog, float seconds, float cloudRate, float fogRate,
+        float arrival)
     {
         sun.SetWeather(20, oldTarget, 0f);
         sky.CloudCoverage = skyNow;
         sun.SetWeather(seconds, newCloud, newFog);
         Assert.Equal(cloudRate, sun.CloudCoverageRate, 5);
         Assert.Equal(fogRate, sun.FogginessRate, 5);
-        var steps = FadeSteps(0.1f);
-        Assert.InRange(steps * 0.1f, seconds - 0.15f, seconds + 0.15f);
-        Assert.Equal(newCloud, sky.CloudCoverage);
+        if (arrival >= 0)
+        {
+            var steps = FadeSteps(0.1f);
+            Assert.InRange(steps * 0.1f, arrival - 0.15f, arrival + 0.15f);
+            Assert.Equal(newCloud, sky.CloudCoverage);
+        }
+        else
+        {
+            Assert.Equal(-1, FadeSteps(0.1f, max: 300));
+            Assert.Equal(skyNow, sky.CloudCoverage);
+            Assert.True(sun.IsWeatherChanging);
+            // A later record that changes the cloud target ends it.
+            sun.SetWeather(1, skyNow, newFog);
+            Assert.Equal(1, FadeSteps(0.1f));
+        }
         Assert.Equal(newFog, sky.AtmosphereFogginess);
     }
 

@@ -14,7 +14,7 @@ public sealed class BundleCacheTests : BundleTest
     {
         http.Script = seen => seen.Path switch
         {
-            "/good" => new ScriptedHttpServer.Answer { Body = bundle },
+            "/good" or "/hashed" or "/after" => new ScriptedHttpServer.Answer { Body = bundle },
             "/garbage" => new ScriptedHttpServer.Answer { Body = "<html>not a bundle</html>"u8.ToArray() },
             _ => new ScriptedHttpServer.Answer { Status = 404 },
         };
@@ -62,20 +62,41 @@ public sealed class BundleCacheTests : BundleTest
         Assert.Single(Directory.GetFiles(m.CacheDirectory, "*" + Kez.Shared.Bundles.BundleFormat.FileExtension));
     }
 
-    [Fact]
-    public void A_file_that_is_not_a_bundle_is_refused_and_the_next_bundle_still_loads()
+    /// <summary>
+    /// Whatever makes a bundle fail, the error line is the fixed text with the address and nothing after
+    /// it, and the loading ends there: the bundle before stays loaded, the failing one and the one after are
+    /// not loaded, and the one after is never asked for.
+    /// </summary>
+    [Theory]
+    // what the second bundle is, the cause logged on its own line
+    [InlineData("garbage", "not a bundle archive")]
+    [InlineData("missing", "status 404")]
+    [InlineData("hash", "its SHA-256 differs from the list's")]
+    [InlineData("plain-http-elsewhere", "off loopback a bundle must come over HTTPS")]
+    public void A_failed_bundle_ends_the_loading_with_the_fixed_error_line(string kind, string cause)
     {
         var bundle = Serve(MakeBundle(("a", "template", "templates/a.json", Model())));
-        BundlesManager.Of(Rt).RegisterBundleEntry("bad", new BundleEntry(http.Base + "/garbage", 1, "templates", 0));
-        BundlesManager.Of(Rt).RegisterBundleEntry("missing", new BundleEntry(http.Base + "/nothing", 1, "templates", 10));
-        BundlesManager.Of(Rt).RegisterBundleEntry("good", new BundleEntry(http.Base + "/good", 1, "templates", bundle.Length));
+        var m = BundlesManager.Of(Rt);
+        var failingUrl = kind switch
+        {
+            "garbage" => http.Base + "/garbage",
+            "missing" => http.Base + "/nothing",
+            "hash" => http.Base + "/hashed",
+            _ => "http://example.org/bundles/b",
+        };
+        m.RegisterBundleEntry("first", new BundleEntry(http.Base + "/good", 1, "templates", bundle.Length));
+        m.RegisterBundleEntry("failing", new BundleEntry(failingUrl, 1, "templates", 0, kind == "hash" ? new string('0', 64) : null));
+        m.RegisterBundleEntry("after", new BundleEntry(http.Base + "/after", 1, "templates", bundle.Length));
         ExpectError("Failed to load AssetBundle: ");
-        Run(BundlesManager.Of(Rt).LoadAllBundles());
-        Assert.True(Logged(LogLevel.Error, "Failed to load AssetBundle: " + http.Base + "/garbage (not a bundle archive)"));
-        Assert.True(Logged(LogLevel.Error, "Failed to load AssetBundle: " + http.Base + "/nothing (status 404)"));
-        Assert.False(BundlesManager.Of(Rt).Bundles["bad"].HasLoadedBundle);
-        Assert.True(BundlesManager.Of(Rt).Bundles["good"].HasLoadedBundle);
-        Assert.Single(Directory.GetFiles(CacheDir, "*.kzb"));
+        Run(m.LoadAllBundles());
+
+        var errors = Host.Captured.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Equal(["Failed to load AssetBundle: " + failingUrl], errors);
+        Assert.True(Logged(LogLevel.Info, "BundlesManager: failing failed: " + cause));
+        Assert.True(m.Bundles["first"].HasLoadedBundle);
+        Assert.False(m.Bundles["failing"].HasLoadedBundle);
+        Assert.False(m.Bundles["after"].HasLoadedBundle);
+        Assert.DoesNotContain(http.Requests, r => r.Path == "/after");
     }
 
     [Fact]
@@ -97,7 +118,7 @@ public sealed class BundleCacheTests : BundleTest
     }
 
     [Fact]
-    public void Two_assets_with_one_name_keep_the_first_with_a_warning()
+    public void Two_assets_with_one_name_make_the_load_fail_without_a_callback()
     {
         var bundle = Serve(MakeBundle(
             ("twin", "template", "templates/first.json", Model("box", "#ff0000")),
@@ -105,12 +126,11 @@ public sealed class BundleCacheTests : BundleTest
             ("other", "template", "templates/other.json", Model())));
         BundlesManager.Of(Rt).RegisterBundleEntry("b", new BundleEntry(http.Base + "/good", 1, "templates", bundle.Length));
         Run(BundlesManager.Of(Rt).LoadAllBundles());
-        Dictionary<string, SceneObject>? map = null;
-        Run(BundlesManager.Of(Rt).LoadToDictionary<SceneObject>("b", m => map = m));
-        Assert.NotNull(map);
-        Assert.Equal(["twin", "other"], map!.Keys);
-        Assert.Equal([new Kez.Engine.Rendering.Rgba32(255, 0, 0)], ModelBuilder.VertexColors(map["twin"]));
-        Assert.True(Logged(LogLevel.Warning, "BundlesManager: b holds two assets named twin; kept the first."));
+        var called = false;
+        ExpectError("BundlesManager: b holds two assets named twin");
+        Run(BundlesManager.Of(Rt).LoadToDictionary<SceneObject>("b", _ => called = true));
+        Assert.False(called);
+        Assert.True(Logged(LogLevel.Error, "BundlesManager: b holds two assets named twin"));
     }
 
     public override void Dispose()

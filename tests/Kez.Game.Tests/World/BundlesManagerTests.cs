@@ -1,4 +1,5 @@
 using Kez.Engine;
+using Kez.Engine.Net;
 using Kez.Engine.Rendering;
 using Kez.Engine.Tests.Net;
 using Kez.Game.Tests.Server;
@@ -85,7 +86,7 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
     }
 
     [Fact]
-    public void A_failed_bundle_is_logged_and_the_others_still_load()
+    public void A_failed_bundle_ends_the_loading_and_the_bundles_after_it_stay_unloaded()
     {
         RegisterServerList();
         var names = BundlesManager.Of(Rt).Bundles.Keys.ToList();
@@ -93,9 +94,10 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
         BundlesManager.Of(Rt).Bundles[broken].Url = server.BaseAddress + "/bundles/no_such_bundle";
         ExpectError("Failed to load AssetBundle: ");
         Run(BundlesManager.Of(Rt).LoadAllBundles());
-        Assert.True(Logged(LogLevel.Error, "Failed to load AssetBundle: " + server.BaseAddress + "/bundles/no_such_bundle"));
-        Assert.False(BundlesManager.Of(Rt).Bundles[broken].HasLoadedBundle);
-        Assert.All(names.Where(n => n != broken), n => Assert.True(BundlesManager.Of(Rt).Bundles[n].HasLoadedBundle, n));
+        var errors = Host.Captured.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Equal(["Failed to load AssetBundle: " + server.BaseAddress + "/bundles/no_such_bundle"], errors);
+        Assert.True(BundlesManager.Of(Rt).Bundles[names[0]].HasLoadedBundle);
+        Assert.All(names.Skip(1), n => Assert.False(BundlesManager.Of(Rt).Bundles[n].HasLoadedBundle, n));
     }
 
     [Fact]
@@ -103,16 +105,17 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
     {
         RegisterServerList();
         var m = BundlesManager.Of(Rt);
-        m.Bundles["monsters"].Size += 1;
-        m.Bundles["playerswords"].Sha256 = new string('0', 64);
-        m.Bundles["playershields"].Sha256 = server.Server.Context.Bundles.Find("playershields")!.Sha256;
+        var names = m.Bundles.Keys.ToList();
+        m.Bundles[names[0]].Size += 1;
+        m.Bundles[names[1]].Sha256 = server.Server.Context.Bundles.Find(names[1])!.Sha256;
+        m.Bundles[names[^1]].Sha256 = new string('0', 64);
         ExpectError("Failed to load AssetBundle: ");
         Run(m.LoadAllBundles());
         Assert.True(Logged(LogLevel.Warning, "the list says"));
-        Assert.True(m.Bundles["monsters"].HasLoadedBundle);
-        Assert.True(Logged(LogLevel.Error, "its SHA-256 differs from the list's"));
-        Assert.False(m.Bundles["playerswords"].HasLoadedBundle);
-        Assert.True(m.Bundles["playershields"].HasLoadedBundle);
+        Assert.True(Logged(LogLevel.Info, "its SHA-256 differs from the list's"));
+        Assert.True(Logged(LogLevel.Error, "Failed to load AssetBundle: " + server.BaseAddress + "/bundles/" + names[^1]));
+        Assert.All(names.SkipLast(1), n => Assert.True(m.Bundles[n].HasLoadedBundle, n));
+        Assert.False(m.Bundles[names[^1]].HasLoadedBundle);
     }
 
     [Theory]
@@ -125,7 +128,8 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
         var m = BundlesManager.Of(Rt);
         m.RegisterBundleEntry("monsters", new BundleEntry(url, 1, "", 100));
         Run(m.LoadAllBundles());
-        Assert.True(Logged(LogLevel.Error, why));
+        Assert.True(Logged(LogLevel.Error, "Failed to load AssetBundle: " + HttpService.DropQuery(url)));
+        Assert.True(Logged(LogLevel.Info, why));
         Assert.False(m.Bundles["monsters"].HasLoadedBundle);
     }
 
@@ -137,7 +141,7 @@ public sealed class BundleDownloadTests : BundleTest, IClassFixture<TestServer>
         var m = BundlesManager.Of(Rt);
         m.RegisterBundleEntry("monsters", new BundleEntry(server.BaseAddress + "/bundles/monsters", 1, "", 100));
         Run(m.LoadAllBundles());
-        Assert.True(Logged(LogLevel.Error, "a remote web API's list may not name this machine"));
+        Assert.True(Logged(LogLevel.Info, "a remote web API's list may not name this machine"));
         Assert.False(m.Bundles["monsters"].HasLoadedBundle);
     }
 

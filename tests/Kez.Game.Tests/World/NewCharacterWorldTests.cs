@@ -52,8 +52,10 @@ public sealed class NewCharacterWorldTests : LoginScreenTest, IClassFixture<Test
         Assert.True(sun.SunLight!.Enabled);
         var settings = RenderWorld.Of(Rt).Settings;
         var before = (settings.FogDensity, sun.SunLight.Intensity, settings.SkyTopColor);
+        // The server's own weather may be fading already: the speeds come from its targets, so the sky may
+        // take longer than the four seconds to arrive (at most some twenty with the server's day).
         sun.SetWeather(4f, 0.95f, 0.8f);
-        Host.StepSeconds(5f);
+        for (var i = 0; i < 30 && sun.IsWeatherChanging; i++) Host.StepSeconds(1f);
         Assert.False(sun.IsWeatherChanging);
         Assert.True(settings.FogDensity > before.FogDensity * 3f);
         Assert.True(sun.SunLight.Intensity < before.Intensity);

@@ -154,7 +154,7 @@ public sealed class WorldObjectsTests : LitWorldTest
         var bare = Rt.CreateObject("Shed", world.Templates.Root);
         bare.Transform.Position = new Vector3(10, 20, 10);
         world.Templates.HouseTemplates.Add(bare);
-        world.Templates.BuildMaps(Rt.Log);
+        world.Templates.BuildMaps();
         player.Transform.Position = new Vector3(1, 2, 3);
         var shed = world.EnterHouse("Shed")!;
         Assert.Equal(-480f, shed.Transform.Position.Y, 3);
@@ -193,6 +193,30 @@ public sealed class WorldObjectsTests : LitWorldTest
         Assert.True(Logged(LogLevel.Warning, "fireworks"));
     }
 
+    /// <summary>
+    /// A timed removal counts from its start, not from the frame before it, and the engine removes the
+    /// object at its time even when it was deactivated meanwhile. Frames of 0.1 s; the object starts on the
+    /// first.
+    /// </summary>
+    [Theory]
+    // seconds (null: the default), deactivated after the first frame, the last frame it is still there
+    [InlineData(null, false, 10)]
+    [InlineData(null, true, 10)]
+    [InlineData(0.5f, true, 5)]
+    [InlineData(0f, false, 0)]
+    public void A_timed_removal_destroys_its_object_its_seconds_after_it_starts(float? seconds, bool deactivate, int lastFrame)
+    {
+        var o = Rt.CreateObject("Spark");
+        var removal = o.AddComponent<TimedRemoval>();
+        if (seconds is { } s) removal.Seconds = s;
+        for (var frame = 1; frame <= lastFrame + 1; frame++)
+        {
+            Host.Step(0.1f);
+            if (frame == 1 && deactivate && !o.IsDestroyed) o.SetActive(false);
+            Assert.Equal(frame > lastFrame, o.IsDestroyed);
+        }
+    }
+
     [Fact]
     public void Another_players_skill_shows_its_effect_above_the_figure_and_under_it()
     {
@@ -215,15 +239,26 @@ public sealed class WorldObjectsTests : LitWorldTest
         Assert.Equal((Vector3.Zero, Quaternion.Identity, Vector3.One), (t.LocalPosition, t.LocalRotation, t.LocalScale));
     }
 
-    [Fact]
-    public void A_template_name_given_twice_is_an_error_of_the_set_up_and_the_first_is_kept()
+    /// <summary>A name given twice in one map fails the build of the maps (and so the world's assembly); the item kinds share one map.</summary>
+    [Theory]
+    [InlineData("axe", "sword_1", "item")]
+    [InlineData("sword", "sword_1", "item")]
+    [InlineData("ore", "twin_stone", "ore")]
+    [InlineData("effect", "twin_glow", "effect")]
+    public void A_template_name_given_twice_fails_building_the_maps(string list, string name, string kind)
     {
-        ExpectError("two item templates");
-        var first = world.Templates.ItemsByName["sword_1"];
-        var twin = Rt.CreateObject("sword_1", world.Templates.Root);
-        world.Templates.Items(ItemKind.Sword).Add(twin);
-        world.Templates.BuildMaps(Rt.Log);
-        Assert.Same(first, world.Templates.ItemsByName["sword_1"]);
+        var t = world.Templates;
+        var target = list switch
+        {
+            "axe" => t.Items(ItemKind.Axe),
+            "sword" => t.Items(ItemKind.Sword),
+            "ore" => t.OreTemplates,
+            _ => t.EffectTemplates,
+        };
+        if (!name.StartsWith("sword", StringComparison.Ordinal)) target.Add(Rt.CreateObject(name, t.Root));
+        target.Add(Rt.CreateObject(name, t.Root));
+        var e = Assert.Throws<InvalidOperationException>(t.BuildMaps);
+        Assert.Equal($"World templates: two {kind} templates are named \"{name}\".", e.Message);
     }
 
     [Fact]

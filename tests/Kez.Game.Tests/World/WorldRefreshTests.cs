@@ -87,28 +87,37 @@ public sealed class WorldRefreshTests : WorldClientTest
     }
 
     [Fact]
-    public void An_item_moving_on_every_tick_is_saved_on_ticks_31_and_62_and_a_resting_one_after_its_last_move()
+    public void An_item_moving_on_every_tick_is_saved_on_ticks_31_and_62_and_a_resting_one_only_with_its_next_move()
     {
         Enter();
         RunToEnd(Objects.LoadWorldItems());
         var o = world.ItemsRoot!.GetChild(0);
         var sends = new List<int>();
+        void Tick(int tick)
+        {
+            refresh.SaveWorldItems();
+            if (refresh.CurrentIteration == 0) sends.Add(tick);
+        }
         for (var tick = 1; tick <= 70; tick++)
         {
             o.Transform.Position = new Vector3(tick * 0.01f, 1, 2);
-            refresh.SaveWorldItems();
-            if (refresh.CurrentIteration == 0) sends.Add(tick);
+            Tick(tick);
         }
         Assert.Equal([31, 62], sends);
 
-        // The item comes to rest on tick 75: its last place still travels, 31 ticks after the last upload.
-        for (var tick = 71; tick <= 100; tick++)
+        // It comes to rest on tick 75: no tick after that finds a move, so nothing goes out, however long it rests.
+        for (var tick = 71; tick <= 140; tick++)
         {
             if (tick <= 75) o.Transform.Position = new Vector3(tick * 0.01f, 1, 2);
-            refresh.SaveWorldItems();
-            if (refresh.CurrentIteration == 0) sends.Add(tick);
+            Tick(tick);
         }
-        Assert.Equal([31, 62, 93], sends);
+        Assert.Equal([31, 62], sends);
+        Assert.Equal(1, refresh.PendingCount);
+
+        // The first move after the quiet spell is saved on that very tick.
+        o.Transform.Position = new Vector3(9, 1, 2);
+        Tick(141);
+        Assert.Equal([31, 62, 141], sends);
         Assert.Equal(0, refresh.PendingCount);
     }
 
@@ -121,23 +130,36 @@ public sealed class WorldRefreshTests : WorldClientTest
         // Held still, so that only the moves below change their places (this scene has no ground to land on).
         foreach (var c in world.ItemsRoot.Children)
             if (c.GetComponent<Kez.Engine.Physics.Rigidbody>() is { } body) body.IsKinematic = true;
+        // Whatever fell before they were held is copied first; then the watch is past its 30 ticks and quiet.
+        for (var tick = 0; tick < 31; tick++) refresh.SaveWorldItems();
+        Settle();
+        for (var tick = 0; tick < 31; tick++) refresh.SaveWorldItems();
+        Settle();
         var moved = new Dictionary<int, Vector3>();
-        for (var i = 0; i < 60; i++)
+        void Move(int i, Vector3 at)
         {
             var o = world.ItemsRoot.GetChild(i);
-            var at = new Vector3(i % 10 - 5, 0.25f, i / 10 + 3);
             o.Transform.Position = at;
             moved[int.Parse(o.Name, System.Globalization.CultureInfo.InvariantCulture)] = at;
         }
-        for (var tick = 0; tick < 30; tick++) refresh.SaveWorldItems();
-        var waiting = refresh.PendingCount;
-        Assert.True(waiting >= 60);
+        for (var i = 0; i < 60; i++) Move(i, new Vector3(i % 10 - 5, 0.25f, i / 10 + 3));
+
+        // The tick that finds the moves uploads the first 51 at once.
+        var before = refresh.CurrentIteration;
+        Assert.True(before > WorldRefresh.TicksBeforeSave);
         refresh.SaveWorldItems();
-        Assert.Equal(waiting - WorldActionCommands.MaxItemsPerSave, refresh.PendingCount);
+        Assert.Equal(0, refresh.CurrentIteration);
+        Assert.True(refresh.PendingCount >= 60 - WorldActionCommands.MaxItemsPerSave);
         for (var save = 0; save < 10 && refresh.PendingCount > 0; save++)
         {
             Settle();
+            // The rest wait through quiet ticks, and go with the next tick that finds a move.
+            var waiting = refresh.PendingCount;
             for (var tick = 0; tick < 31; tick++) refresh.SaveWorldItems();
+            Assert.Equal(waiting, refresh.PendingCount);
+            Move(0, new Vector3(-5, 0.25f, 3 + 0.1f * (save + 1)));
+            refresh.SaveWorldItems();
+            Assert.Equal(0, refresh.CurrentIteration);
         }
         Settle();
         Assert.Equal(0, refresh.PendingCount);
@@ -204,6 +226,10 @@ public sealed class WorldRefreshTests : WorldClientTest
         for (var i = 0; i < 40; i++) refresh.SaveWorldItems();
         Assert.Equal(40, refresh.CurrentIteration);
         WebApiClient.FailuresInARow = 0;
+        // Back: a quiet tick still sends nothing; the first tick with a move does.
+        refresh.SaveWorldItems();
+        Assert.Equal(41, refresh.CurrentIteration);
+        world.ItemsRoot!.GetChild(0).Transform.Position = new Vector3(1, 2, 4);
         refresh.SaveWorldItems();
         Assert.Equal(0, refresh.CurrentIteration);
     }
@@ -261,6 +287,53 @@ public sealed class WorldRefreshTests : WorldClientTest
         Sql($"UPDATE {Table(ore)} SET taken_until = 1 WHERE id = @id", ("id", (long)id));
         if (ore) RunToEnd(Objects.LoadWorldOre()); else RunToEnd(Objects.LoadWorldPlant());
         Assert.True(ore ? world.Ore.ContainsKey(id) : world.Plants.ContainsKey(id));
+    }
+
+    /// <summary>
+    /// In the world scene as the program builds it, a taken spot reloads the world items, once, and sends no
+    /// bag load: counted where the server receives the requests.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Taking_a_spot_in_the_built_world_reloads_the_world_items_and_asks_for_no_bag(bool ore)
+    {
+        var asked = new Dictionary<string, int> { ["items"] = 0, ["items_world"] = 0 };
+        foreach (var module in asked.Keys.ToArray())
+        {
+            var handler = Server.Server.Registry.FindWorld(module)!;
+            Server.Server.Registry.ReplaceWorld(module, r =>
+            {
+                lock (asked) asked[module]++;
+                return handler(r);
+            });
+        }
+        (user, session) = Server.Server.AddAccount("taker" + Guid.NewGuid().ToString("N")[..8]);
+        Kez.Game.GameSetup.Register(Rt);
+        UseEndpoint(Server.ApiBase);
+        Rt.Settings.SetString("session", session);
+        Rt.Scenes.Load(Kez.Game.Scenes.WorldScene.Name);
+        Assert.True(Pump(() => Rt.GetService<Kez.Game.WorldSession.WorldSessionStart>()?.Started == true));
+        world = Rt.GetService<WorldObjects>()!;
+        refresh = Rt.GetService<WorldRefresh>()!;
+        figure = Rt.GetService<Kez.Game.Movement.LocalPlayer>()!.SceneObject;
+        Settle();
+        var (id, at) = ore
+            ? world.Ore.Values.Select(r => (r.Id, r.Position)).OrderBy(r => Vector3.Distance(r.Position, figure.Transform.Position)).First()
+            : world.Plants.Values.Select(r => (r.Id, r.Position)).OrderBy(r => Vector3.Distance(r.Position, figure.Transform.Position)).First();
+        StandAt(at + new Vector3(1, 0, 0));
+        var bag = BagItems();
+        lock (asked) foreach (var module in asked.Keys.ToArray()) asked[module] = 0;
+
+        var task = ore ? refresh.StartMineOre(id) : refresh.StartGatherPlant(id);
+        Assert.True(Pump(() => task.IsDone));
+        Settle();
+        Assert.Equal(bag + 1, BagItems());
+        lock (asked)
+        {
+            Assert.Equal(1, asked["items_world"]);
+            Assert.Equal(0, asked["items"]);
+        }
     }
 
     [Theory]
