@@ -7,7 +7,8 @@ public static class Program
     // dotnet run -c Release --project bench/Kez.Bench -- --filter '*' [--job short]
     // dotnet run -c Release --project bench/Kez.Bench -- --draw-figures 500 [frames]   (needs a display, e.g. xvfb-run)
     // dotnet run -c Release --project bench/Kez.Bench -- --web-api [requests per round] [concurrency] [--db DB]
-    // dotnet run -c Release --project bench/Kez.Bench -- --realtime-load [100,500,1000] [seconds]
+    // dotnet run -c Release --project bench/Kez.Bench -- --realtime-load [100,500,1000] [seconds] [--square]
+    // dotnet run -c Release --project bench/Kez.Bench -- --realtime-tick-cost [players 400] [--spread]   (the server's tick without sockets)
     // dotnet run -c Release --project bench/Kez.Bench -- --soak [players] [minutes]            (200 players, 10 minutes by default)
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-monsters [clients 200] [monsters 500] [seconds 10]
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-udp-allocation [players 40] [windows 3]   (bytes the ticks allocate over UDP)

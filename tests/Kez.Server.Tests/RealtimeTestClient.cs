@@ -13,6 +13,8 @@ public sealed class RealtimeTestClient : IRealtimeClientEvents
     public readonly Dictionary<uint, PlayerSyncState> Objects = new();
     public readonly Dictionary<uint, MoveArgs> Moves = new();
     public readonly List<uint> Destroyed = new();
+    /// <summary>The objects whose "RpcUserUpdate" arrived, in the order they arrived (cleared by the test).</summary>
+    public readonly List<uint> MoveCalls = new();
     /// <summary>Shared monsters: their states, their last "RpcUpdate" and every "RpcMessage" (object, action, target).</summary>
     public readonly Dictionary<uint, MonsterSyncState> Monsters = new();
     public readonly Dictionary<uint, (Vector3 Position, float Heading, float Speed)> MonsterMoves = new();
@@ -124,7 +126,11 @@ public sealed class RealtimeTestClient : IRealtimeClientEvents
                 break;
             case RealtimeWire.RemoteCall:
                 if (!PlayerMessages.TryReadCall(ref r, out var call, out var oid)) BadFrames++;
-                else if (call == RealtimeWire.RpcUserUpdate && PlayerMessages.TryReadRpcUserUpdate(ref r, out var m)) Moves[oid] = m;
+                else if (call == RealtimeWire.RpcUserUpdate && PlayerMessages.TryReadRpcUserUpdate(ref r, out var m))
+                {
+                    Moves[oid] = m;
+                    MoveCalls.Add(oid);
+                }
                 else if (call == RealtimeWire.RpcUpdate && MonsterMessages.TryReadRpcUpdate(ref r, out var p, out var h, out var v)) MonsterMoves[oid] = (p, h, v);
                 else if (call == RealtimeWire.RpcMessage && MonsterMessages.TryReadRpcMessage(ref r, out var a, out var t))
                     MonsterCalls.Add((oid, System.Text.Encoding.UTF8.GetString(a), System.Text.Encoding.UTF8.GetString(t)));

@@ -55,8 +55,8 @@ static class MonsterLoad
 
         var rows = new List<string>
         {
-            "| clients | server | tick p50 ms | tick p99 ms | frames in/s | frames out/s | UDP packets in/s | UDP packets out/s | bytes in/s | bytes out/s | server CPU % | clients CPU % |",
-            "|---|---|---|---|---|---|---|---|---|---|---|---|",
+            "| clients | server | tick p50 ms | tick p99 ms | frames in/s | frames out/s | UDP packets in/s | UDP packets out/s | bytes in/s | bytes out/s | server CPU % | clients CPU % | bytes allocated a tick (tick thread / process) |",
+            "|---|---|---|---|---|---|---|---|---|---|---|---|---|",
             RealtimeLoad.RunOne(clients, seconds, echo: false, store, WebApiWrites, $"game server, {count} shared monsters"),
             RealtimeLoad.RunOne(clients, seconds, echo: false, label: "game server, no monsters"),
             RealtimeLoad.RunOne(clients, seconds, echo: true),

@@ -14,7 +14,9 @@ namespace Kez.Bench;
 /// second on loopback; the server's tick time, its messages and bytes a second and its CPU, side by side with
 /// a bare LiteNetLib echo server fed the same traffic.
 ///
-///   dotnet run -c Release --project bench/Kez.Bench -- --realtime-load [100,500,1000] [seconds]
+///   dotnet run -c Release --project bench/Kez.Bench -- --realtime-load [100,500,1000] [seconds] [--square]
+/// With --square everybody walks in one 50 m square (each sees all the others), else the world grows with the
+/// crowd so each sees about five others.
 /// </summary>
 public static class RealtimeLoad
 {
@@ -26,17 +28,19 @@ public static class RealtimeLoad
         if (args.Length >= 1 && args[0] == "--realtime-clients") return LoadClients.Run(args);
         if (args.Length >= 1 && args[0] == "--realtime-monsters") return MonsterLoad.Run(args);
         if (args.Length >= 1 && args[0] == "--realtime-udp-allocation") return UdpAllocation.Run(args);
+        if (args.Length >= 1 && args[0] == "--realtime-tick-cost") return TickCost.Run(args);
         var counts = args.Length >= 2 ? args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray() : [100, 500, 1000];
-        int seconds = args.Length >= 3 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+        int seconds = args.Length >= 3 && !args[2].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+        float? square = args.Contains("--square") ? SquareSide : null;
         var rows = new List<string>
         {
-            "| clients | server | tick p50 ms | tick p99 ms | frames in/s | frames out/s | UDP packets in/s | UDP packets out/s | bytes in/s | bytes out/s | server CPU % | clients CPU % |",
-            "|---|---|---|---|---|---|---|---|---|---|---|---|",
+            "| clients | server | tick p50 ms | tick p99 ms | frames in/s | frames out/s | UDP packets in/s | UDP packets out/s | bytes in/s | bytes out/s | server CPU % | clients CPU % | bytes allocated a tick (tick thread / process) |",
+            "|---|---|---|---|---|---|---|---|---|---|---|---|---|",
         };
         foreach (int n in counts)
         {
-            rows.Add(RunOne(n, seconds, echo: false));
-            rows.Add(RunOne(n, seconds, echo: true));
+            rows.Add(RunOne(n, seconds, echo: false, side: square));
+            rows.Add(RunOne(n, seconds, echo: true, side: square));
         }
         Console.WriteLine($"{Environment.ProcessorCount} cores, {TickRate} server ticks a second, {MovesPerSecond} moves a second per client, {seconds} s measured after 3 s of warm-up");
         foreach (var r in rows) Console.WriteLine(r);
@@ -46,19 +50,42 @@ public static class RealtimeLoad
     /// <summary>The world the clients walk in grows with their number, so each sees a like crowd around it.</summary>
     internal static float WorldSide(int n) => MathF.Sqrt(n) * 50f;
 
+    /// <summary>The side of the one square a whole crowd walks in (each client sees all the others).</summary>
+    internal const float SquareSide = 50f;
+
+    /// <summary>What one run measured.</summary>
+    internal sealed record Result(int Clients, int Connected, double P50, double P99, double FramesIn, double FramesOut,
+        double PacketsIn, double PacketsOut, double BytesIn, double BytesOut, double Cpu, double ClientsCpu,
+        double TickThreadBytesPerTick, double ProcessBytesPerTick);
+
     /// <summary>One row; with <paramref name="monsters"/> the game server runs those shared monsters, and
     /// <paramref name="between"/> runs between ticks (the web API's writes of their lives).</summary>
     internal static string RunOne(int n, int seconds, bool echo, Kez.Server.Monsters.SharedMonsterStore? monsters = null,
-        Action? between = null, string? label = null)
+        Action? between = null, string? label = null, float? side = null)
     {
-        var options = new RealtimeServerOptions { Port = 0, MaxConnections = n + 16, TicksPerSecond = TickRate };
+        var r = Measure(n, seconds, echo, monsters, between, side);
+        string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        string R(double v) => v.ToString("0", CultureInfo.InvariantCulture);
+        return $"| {n} (connected {r.Connected}) | {label ?? (echo ? "bare LiteNetLib echo" : "game server")} | {F(r.P50)} | {F(r.P99)} | "
+            + $"{R(r.FramesIn)} | {R(r.FramesOut)} | {R(r.PacketsIn)} | {R(r.PacketsOut)} | {R(r.BytesIn)} | {R(r.BytesOut)} | {F(r.Cpu)} | {F(r.ClientsCpu)} | "
+            + $"{R(r.TickThreadBytesPerTick)} / {R(r.ProcessBytesPerTick)} |";
+    }
+
+    /// <summary>One run of <paramref name="n"/> clients against the game server or the echo; <paramref name="side"/>
+    /// names the square they walk in (default: the world grows with them).</summary>
+    internal static Result Measure(int n, int seconds, bool echo, Kez.Server.Monsters.SharedMonsterStore? monsters = null,
+        Action? between = null, float? side = null)
+    {
+        // The server's default connection cap, or the crowd's when larger.
+        var options = new RealtimeServerOptions { Port = 0, TicksPerSecond = TickRate };
+        options.MaxConnections = Math.Max(options.MaxConnections, n + 16);
         var store = new MemoryTicketStore(lifetime: TimeSpan.FromMinutes(10));
         var ticketFile = Path.GetTempFileName();
         var rnd = new Random(7);
-        float side = WorldSide(n);
+        float worldSide = side ?? WorldSide(n);
         File.WriteAllLines(ticketFile, Enumerable.Range(1, n).Select(i =>
         {
-            var at = new Vector3((float)rnd.NextDouble() * side, 0, (float)rnd.NextDouble() * side);
+            var at = new Vector3((float)rnd.NextDouble() * worldSide, 0, (float)rnd.NextDouble() * worldSide);
             var ticket = store.Issue(new PlayerIdentity(i, "Load" + i, i % 2 == 0 ? "M" : "W", at));
             return string.Create(CultureInfo.InvariantCulture, $"{ticket} {at.X} {at.Z}");
         }));
@@ -72,7 +99,7 @@ public static class RealtimeLoad
         };
         if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal)) psi.ArgumentList.Add(typeof(RealtimeLoad).Assembly.Location);
         foreach (var a in new[] { "--realtime-clients", server.Port.ToString(CultureInfo.InvariantCulture), ticketFile,
-                     (seconds + 6).ToString(CultureInfo.InvariantCulture), side.ToString(CultureInfo.InvariantCulture) })
+                     (seconds + 6).ToString(CultureInfo.InvariantCulture), worldSide.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         using var clients = Process.Start(psi)!;
 
@@ -86,24 +113,30 @@ public static class RealtimeLoad
         var cpu0 = me.TotalProcessorTime;
         var ccpu0 = clients.TotalProcessorTime;
         var t0 = sw.Elapsed;
+        long threadBytes = 0, ticks = 0;
+        long process0 = GC.GetTotalAllocatedBytes();
         while (sw.Elapsed - t0 < TimeSpan.FromSeconds(seconds))
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             server.Tick(sw.Elapsed.TotalSeconds);
+            threadBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            ticks++;
             between?.Invoke();
         }
+        long processBytes = GC.GetTotalAllocatedBytes() - process0;
         var wall = (sw.Elapsed - t0).TotalSeconds;
         me.Refresh();
         clients.Refresh();
         double cpu = (me.TotalProcessorTime - cpu0).TotalSeconds / wall * 100;
         double ccpu = (clients.TotalProcessorTime - ccpu0).TotalSeconds / wall * 100;
         var c = server.Counters();
+        int connected = server.Connected;
         clients.Kill();
         clients.WaitForExit();
         File.Delete(ticketFile);
-        string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-        string R(long v) => (v / wall).ToString("0", CultureInfo.InvariantCulture);
-        return $"| {n} (connected {server.Connected}) | {label ?? (echo ? "bare LiteNetLib echo" : "game server")} | {F(server.Percentile(0.5))} | {F(server.Percentile(0.99))} | "
-            + $"{R(c.FramesIn)} | {R(c.FramesOut)} | {R(c.PacketsIn)} | {R(c.PacketsOut)} | {R(c.BytesIn)} | {R(c.BytesOut)} | {F(cpu)} | {F(ccpu)} |";
+        return new Result(n, connected, server.Percentile(0.5), server.Percentile(0.99), c.FramesIn / wall, c.FramesOut / wall,
+            c.PacketsIn / wall, c.PacketsOut / wall, c.BytesIn / wall, c.BytesOut / wall, cpu, ccpu,
+            (double)threadBytes / Math.Max(1, ticks), (double)processBytes / Math.Max(1, ticks));
     }
 
     readonly record struct Counts(long FramesIn, long FramesOut, long PacketsIn, long PacketsOut, long BytesIn, long BytesOut);

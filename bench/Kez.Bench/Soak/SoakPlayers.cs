@@ -364,9 +364,13 @@ static class SoakPlayers
 
             public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
             {
-                var r = new WireReader(reader.GetRemainingBytesSpan());
-                if (r.TryReadHeader(out short type) && type == RealtimeWire.OwnerMark && PlayerMessages.TryReadObjectId(ref r, out uint id))
-                    ObjectId = id;
+                var frames = new WireFrames(reader.GetRemainingBytesSpan());
+                while (frames.Next(out var frame))
+                {
+                    var r = new WireReader(frame);
+                    if (r.TryReadHeader(out short type) && type == RealtimeWire.OwnerMark && PlayerMessages.TryReadObjectId(ref r, out uint id))
+                        ObjectId = id;
+                }
             }
 
             public void OnPeerConnected(NetPeer peer) => Ready = true;

@@ -152,7 +152,10 @@ public sealed class LiteNetRealtimeClient : IRealtimeClientTransport, INetEventL
 
     void INetEventListener.OnNetworkReceive(NetPeer p, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (p == peer) events?.OnReceived(channel, reader.GetRemainingBytesSpan());
+        if (p != peer || events is null) return;
+        // A packet may carry several frames; the receiver takes them one at a time.
+        var frames = new WireFrames(reader.GetRemainingBytesSpan());
+        while (frames.Next(out var frame)) events.OnReceived(channel, frame);
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();

@@ -48,10 +48,11 @@ public sealed class LiteNetServerTransport : IRealtimeServerTransport, INetEvent
     }
 
     /// <summary>
-    /// Every watcher of every mover gets a packet each tick: a pool sized for that crowd keeps the sending tick
-    /// from allocating a packet each time the library's small default pool runs dry.
+    /// A tick sends each client a packet or two of packed frames (its moves, its reliable frames, their resends
+    /// until acknowledged): a pool sized for that keeps the sending tick from allocating a packet each time the
+    /// library's small default pool runs dry.
     /// </summary>
-    public static int PacketPoolSizeFor(int maxConnections) => Math.Max(1000, maxConnections * 64);
+    public static int PacketPoolSizeFor(int maxConnections) => Math.Max(256, maxConnections * 8);
 
     public int Port => net.LocalPort;
     /// <summary>Datagrams and bytes, when made with statistics on.</summary>
@@ -71,6 +72,12 @@ public sealed class LiteNetServerTransport : IRealtimeServerTransport, INetEvent
         if (method == DeliveryMethod.Sequenced && frame.Length > peer.GetMaxSinglePacketSize(method)) return false;
         peer.Send(frame, (byte)channel, method);
         return true;
+    }
+
+    public int MaxPacketBytes(int connection, int channel)
+    {
+        if ((uint)connection >= (uint)peerOfConnection.Length || peerOfConnection[connection] is not { } peer) return 0;
+        return peer.GetMaxSinglePacketSize(channel == RealtimeWire.MovementChannel ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
     }
 
     public void Disconnect(int connection, DisconnectCause cause = DisconnectCause.Closed)

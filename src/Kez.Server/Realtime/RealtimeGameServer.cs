@@ -21,6 +21,10 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         public readonly List<Connection> Watchers = new(16);
         public MoveArgs Move;
         public bool HasMoved;
+        /// <summary>The tick of the last move taken (-1: none yet), and that move's frame for the watchers.</summary>
+        public long MovedTick = -1;
+        public byte[] MoveFrame = new byte[48];
+        public int MoveFrameLength;
         public double LastMoveTime;
         public double LastPlaceLookup = double.NegativeInfinity;
         public ushort Dirty;
@@ -55,6 +59,12 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         public readonly HashSet<MonsterObject> VisibleMonsters = new(16);
         public float MessageTokens, ByteTokens, Violations;
         public bool Open;
+        /// <summary>Frames waiting for the end of the tick, and whether the connection is in the tick's list of them.</summary>
+        public readonly OutBatch Reliable = new(), Movement = new();
+        public bool Pending;
+        /// <summary>The moves due to this watcher this tick, gathered before they are ordered and capped.</summary>
+        public ulong[] Due = new ulong[16];
+        public int DueCount;
 
         public Connection(int number) => Number = number;
     }
@@ -77,7 +87,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
     readonly TickTimes tickTimes = new(8192);
     readonly float cellSize;
     uint nextObjectId = 1;
-    long tickCount;
+    long tickCount, thisTick;
     double now, lastTick;
     bool ticked;
 
@@ -110,13 +120,16 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         float dt = ticked ? (float)Math.Clamp(now - lastTick, 0, 1) : 0f;
         lastTick = now;
         ticked = true;
+        thisTick = tickCount;
         Refill(dt);
         transport.Poll(this);
-        if (tickCount++ % Math.Max(1, options.InterestEveryTicks) == 0) UpdateInterest();
+        UpdateInterest(tickCount++);
         TickMonsters(dt);
         if (staleStats > 0) RefreshStaleStats();
+        SendMoves();
         SendDirtyStates();
         CutOffOffenders();
+        FlushBatches();
         transport.Flush();
         tickTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
     }
@@ -255,7 +268,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
             Refuse(c, DropReason.Impossible, 2);
             return;
         }
-        p.Move = m;
+        KeepMove(p, m);
         p.HasMoved = true;
         p.LastMoveTime = now;
         long cell = CellOf(m.Position);
@@ -265,9 +278,6 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
             p.Cell = cell;
             CellList(cell).Add(p);
         }
-        PlayerMessages.WriteRpcUserUpdate(writer, p.Id, m);
-        var frame = writer.Written;
-        foreach (var w in p.Watchers) SendFrame(w, RealtimeWire.MovementChannel, frame);
     }
 
     bool IsPossibleMove(PlayerObject p, in MoveArgs m)
@@ -496,9 +506,12 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
 
     // Interest.
 
-    void UpdateInterest()
+    /// <summary>Each connection's interest is worked out again every <see cref="RealtimeServerOptions.InterestEveryTicks"/>
+    /// ticks, a share of the connections each tick, so no tick carries them all.</summary>
+    void UpdateInterest(long tick)
     {
-        for (int i = 0; i < connections.Length; i++)
+        int every = Math.Max(1, options.InterestEveryTicks);
+        for (int i = (int)(tick % every); i < connections.Length; i += every)
             if (connections[i] is { Open: true } c) UpdateInterestOf(c);
     }
 
@@ -631,13 +644,6 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
     // Helpers.
 
     Connection? Find(int number) => (uint)number < (uint)connections.Length ? connections[number] : null;
-
-    void Send(Connection c, int channel) => SendFrame(c, channel, writer.Written);
-
-    void SendFrame(Connection c, int channel, ReadOnlySpan<byte> frame)
-    {
-        if (transport.Send(c.Number, channel, frame)) Stats.CountSent(frame.Length);
-    }
 
     long CellOf(Vector3 p) => Key((int)MathF.Floor(p.X / cellSize), (int)MathF.Floor(p.Z / cellSize));
     static long Key(int x, int z) => ((long)x << 32) | (uint)z;

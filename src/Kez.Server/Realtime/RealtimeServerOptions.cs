@@ -6,13 +6,19 @@ public sealed class RealtimeServerOptions
     /// <summary>UDP port on loopback or the given address; 0 picks a free one.</summary>
     public int Port { get; set; } = 7779;
     public string BindAddress { get; set; } = "127.0.0.1";
-    public int MaxConnections { get; set; } = 500;
+    public int MaxConnections { get; set; } = 1024;
     public int TicksPerSecond { get; set; } = 30;
 
     /// <summary>A client receives the players within this distance of its own (and loses them beyond 1.2 times it).</summary>
     public float InterestRadius { get; set; } = 60f;
     /// <summary>Interest is worked out again every this many ticks.</summary>
     public int InterestEveryTicks { get; set; } = 3;
+    /// <summary>A watcher gets the moves of this many of the nearest players that moved every tick; the others'
+    /// latest moves every <see cref="FarMoveEveryTicks"/> ticks.</summary>
+    public int FullRateWatch { get; set; } = 24;
+    public int FarMoveEveryTicks { get; set; } = 10;
+    /// <summary>Largest packet of frames the server sends (the transport's own limit may be lower).</summary>
+    public int MaxPacketBytes { get; set; } = 1400;
 
     /// <summary>Largest frame a client may send, bytes.</summary>
     public int MaxClientFrameBytes { get; set; } = 1024;

@@ -22,6 +22,7 @@ public sealed class RealtimeServerStats
 
     public long Received => Interlocked.Read(ref received);
     public long ReceivedBytes => Interlocked.Read(ref receivedBytes);
+    /// <summary>Frames sent (several go in one packet).</summary>
     public long Sent => Interlocked.Read(ref sent);
     public long SentBytes => Interlocked.Read(ref sentBytes);
     public long CutOff => Interlocked.Read(ref cutOff);
@@ -48,9 +49,9 @@ public sealed class RealtimeServerStats
         Interlocked.Add(ref receivedBytes, bytes);
     }
 
-    internal void CountSent(int bytes)
+    internal void CountSent(int frames, int bytes)
     {
-        Interlocked.Increment(ref sent);
+        Interlocked.Add(ref sent, frames);
         Interlocked.Add(ref sentBytes, bytes);
     }
 

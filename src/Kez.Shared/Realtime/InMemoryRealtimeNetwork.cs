@@ -86,7 +86,10 @@ public sealed class InMemoryClientTransport : IRealtimeClientTransport
             {
                 case Kind.Connected: events.OnConnected(); break;
                 case Kind.Disconnected: events.OnDisconnected(item.Cause); break;
-                case Kind.Data: events.OnReceived(item.Channel, item.Data); break;
+                case Kind.Data:
+                    var frames = new WireFrames(item.Data);
+                    while (frames.Next(out var frame)) events.OnReceived(item.Channel, frame);
+                    break;
             }
         }
     }

@@ -59,7 +59,11 @@ public interface IRealtimeServerTransport : IDisposable
 {
     int Port { get; }
     void Poll(IRealtimeServerEvents events);
+    /// <summary>Queues one packet of one or more whole frames; false (and nothing sent) when it cannot go.</summary>
     bool Send(int connection, int channel, ReadOnlySpan<byte> frame);
+    /// <summary>The most bytes one packet to this connection may carry on this channel without being cut up;
+    /// the server packs whole frames up to it.</summary>
+    int MaxPacketBytes(int connection, int channel) => 1200;
     /// <summary>Closes one connection, telling the client why; the server hears nothing more from it.</summary>
     void Disconnect(int connection, DisconnectCause cause = DisconnectCause.Closed);
     void Flush();

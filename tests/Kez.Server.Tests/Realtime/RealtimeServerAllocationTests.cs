@@ -104,9 +104,9 @@ public class RealtimeServerAllocationTests
 }
 
 /// <summary>
-/// A crowd's sending tick fits the UDP transport's packet pool, counted on a transport that keeps no time: the
-/// pool the transport makes for a connection cap holds every packet one tick sends to that many players, so the
-/// library never allocates a packet for want of one. (The same crowd over real UDP, measured in bytes, is the
+/// A crowd's sending tick fits the UDP transport's packet pool, counted on a transport that keeps no time: each
+/// watcher gets its moves packed in one packet a tick, and the pool the transport makes for a connection cap holds
+/// every packet one tick sends to that many players, so the library never allocates a packet for want of one. (The same crowd over real UDP, measured in bytes, is the
 /// bench's "--realtime-udp-allocation".)
 /// </summary>
 public sealed class RealtimePacketPoolTests
@@ -145,7 +145,9 @@ public sealed class RealtimePacketPoolTests
             server.Tick(now += 1.0 / 30);
             if (t >= 10) most = Math.Max(most, transport.Sent - before);
         }
-        Assert.True(most >= (long)players * (players - 1), "each watcher of each mover got a packet: " + most);
+        // One packet a watcher holds the moves of all the players near it.
+        Assert.True(most >= players, "each watcher got its packet of moves: " + most);
+        Assert.True(most <= 2L * players, $"a tick sent {most} packets to {players} watchers");
         Assert.True(most <= LiteNetServerTransport.PacketPoolSizeFor(maxConnections),
             $"a tick sent {most} packets, the pool holds {LiteNetServerTransport.PacketPoolSizeFor(maxConnections)}");
     }
