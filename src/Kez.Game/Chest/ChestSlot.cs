@@ -13,7 +13,7 @@ namespace Kez.Game.Chest;
 /// names, layer and lock are the chest window's.
 /// </summary>
 public sealed class ChestSlot : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
-    IDropHandler, IPointerEnterHandler
+    IDropHandler, IPointerEnterHandler, ICancelHandler
 {
     public const string PopupType = "chest", ToBag = "В инвентарь";
     public const string FarTitle = "Внимание:", FarText = "Вы находитесь слишком далеко от сундука.";
@@ -71,17 +71,15 @@ public sealed class ChestSlot : Component, IPointerClickHandler, IBeginDragHandl
     }
 
     /// <summary>
-    /// The drag ended (after any drop): a drag that is still open (released over nothing, or over the other
-    /// window) is ended by a redraw, so no picture stays on the drag layer and the window can close.
+    /// The drag ended (after any drop): nothing more. After a release over nothing (or over the bag) the
+    /// picture stays on the drag layer and the chest locked until the next redraw: a tap on a slot, a reload.
     /// </summary>
-    public void OnEndDrag(PointerEventData e)
-    {
-        if (Chest is { ChestLock: true } chest)
-        {
-            chest.ClearDragSlots();
-            chest.RefreshChest();
-        }
-    }
+    public void OnEndDrag(PointerEventData e) { }
+
+    /// <summary>A cancelled drag (the cancel key on the slot): the chest is redrawn, which ends it.</summary>
+    public void OnCancel() => CancelDrag();
+
+    public void CancelDrag() => Chest?.RefreshChest();
 
     public void OnDrop(PointerEventData e)
     {

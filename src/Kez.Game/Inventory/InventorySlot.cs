@@ -14,7 +14,7 @@ namespace Kez.Game.Inventory;
 /// menus registered with the window. While a drag is open the inventory window stays open.
 /// </summary>
 public sealed class InventorySlot : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
-    IDropHandler, IPointerEnterHandler
+    IDropHandler, IPointerEnterHandler, ICancelHandler
 {
     InventoryWindow? window;
     Hud.IHud? hud;
@@ -70,13 +70,16 @@ public sealed class InventorySlot : Component, IPointerClickHandler, IBeginDragH
     }
 
     /// <summary>
-    /// The drag ended (after any drop): the window is redrawn from the table, so the picture never stays on the
-    /// drag layer, also after a release over nothing or a refused drop.
+    /// The drag ended (after any drop): nothing more. A release over a slot or the drop area has done its
+    /// work; after a release over nothing the picture stays on the drag layer, and the inventory open, until
+    /// the next redraw (a tap on a slot, a reload).
     /// </summary>
-    public void OnEndDrag(PointerEventData e)
-    {
-        if (Window is { } w && hud is { InventoryLock: true }) w.RefreshInventory();
-    }
+    public void OnEndDrag(PointerEventData e) { }
+
+    /// <summary>A cancelled drag (the cancel key on the slot): the window is redrawn, which ends it.</summary>
+    public void OnCancel() => CancelDrag();
+
+    public void CancelDrag() => Window?.RefreshInventory();
 }
 
 /// <summary>What taps and drops on the bag window's slots do; the item menus register it with the window.</summary>

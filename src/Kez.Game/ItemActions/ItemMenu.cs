@@ -248,6 +248,7 @@ public sealed class ItemMenu : Component, IItemMenu
     /// <summary>Sells a bag thing at the market: on success the coins sound, the congratulation and the reloads.</summary>
     public IEnumerator SellItem(int itemId)
     {
+        if (itemId <= 0) yield break;
         var name = bag.ItemById(itemId).Name;
         var result = new ApiResult();
         yield return actions.SellItem(itemId, result);

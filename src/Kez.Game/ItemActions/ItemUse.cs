@@ -145,9 +145,8 @@ public sealed class ItemUse : IItemUse
         var free = bag.FirstFreeBagSlot();
         if (free == 0)
         {
-            // A full bag: the player is told so, and the item stays where it lies (lifting it on every tap
-            // stacked it up in the air, and the item watch then saved that place).
-            Message(WorldRefresh.NoSlotsText);
+            // A full bag takes nothing: the item hops up by one unit, which is all the player sees of it.
+            worldItem.Transform.Position += Vector3.UnitY;
             PickUpBusy = false;
             yield break;
         }

@@ -128,11 +128,9 @@ public sealed class MenuController : Component, IPopups
             case "slider":
                 PopupSlider?.SetActive(true);
                 PopupButtonsYesNo?.SetActive(true);
-                // A count from an earlier slider must never be sent for this one: without a usable range
-                // the value stays 0, which the routes refuse.
-                LastSliderValue = 0;
-                PopupSliderValue?.SetText("");
-                if (range.Length == 2 && range[0] >= 1 && range[0] <= range[1] && PopupSlider is not null)
+                // A range of two values sets the slider's limits and puts it at the minimum; any other range
+                // shows the slider block as it was.
+                if (range.Length == 2 && PopupSlider is not null)
                 {
                     SetSliderRange(range[0], range[1]);
                     ChangePopupSlider(range[0]);

@@ -121,7 +121,7 @@ public sealed class ChestSlotTests : ItemActionWorldTest
     }
 
     [Fact]
-    public void A_drag_from_one_window_released_over_the_other_moves_nothing_and_leaves_no_drag_behind()
+    public void A_drag_from_one_window_released_over_the_other_moves_nothing_and_the_next_tap_ends_it()
     {
         var (_, _, swordA, _) = OpenChestWithThings();
         var menu = TheMenu;
@@ -131,20 +131,26 @@ public sealed class ChestSlotTests : ItemActionWorldTest
         var bagSlot = bagShield.Slot;
         var pointer = new Kez.Engine.UI.PointerEventData();
 
-        // From the chest onto a bag slot, with an old bag drag's names still set.
+        // From the chest onto a bag slot, with an old bag drag's names still set: the bag moves nothing.
         bagWindow.DragSourceSlot = Numbers.Format(bagSlot);
         Slot(1003).BeginDrag();
         var target = bagWindow.SlotsPanel!.Find(Numbers.Format(Bag.FirstFreeBagSlot()))!;
         target.GetComponent<Kez.Game.Inventory.InventorySlot>()!.OnDrop(pointer);
         Slot(1003).OnEndDrag(pointer);
         Host.Step();
-        Assert.False(Chest.ChestLock);
-        Assert.Equal(0, Chest.DragLayer!.ChildCount);
-        Assert.NotNull(Chest.SlotsPanel!.Find("1003/itemSlot"));
         Assert.False(Pump(() => ItemRow(bagShield.Id)!.Value.Slot != bagSlot, 2f));
         Assert.Equal(1003, ServerSlot(swordA));
+        // The end of the drag does nothing: the picture stays on the drag layer and the chest locked...
+        Assert.True(Chest.ChestLock);
+        Assert.Equal(1, Chest.DragLayer!.ChildCount);
+        // ...until the next tap on a chest slot redraws it.
+        Slot(1001).SelectItem();
+        Assert.False(Chest.ChestLock);
+        Assert.Equal(0, Chest.DragLayer.ChildCount);
+        Assert.NotNull(Chest.SlotsPanel!.Find("1003/itemSlot"));
+        menu.ClosePopup();
 
-        // From the bag onto a chest slot, with an old chest drag's names still set.
+        // From the bag onto a chest slot, with an old chest drag's names still set: the chest moves nothing.
         Chest.DragSourceSlot = "1003";
         var bagSource = bagWindow.SlotsPanel.Find(Numbers.Format(bagSlot))!.GetComponent<Kez.Game.Inventory.InventorySlot>()!;
         bagSource.OnBeginDrag(pointer);
@@ -152,10 +158,14 @@ public sealed class ChestSlotTests : ItemActionWorldTest
         Chest.SlotsPanel.Find("1010")!.GetComponent<ChestSlot>()!.OnDrop(pointer);
         bagSource.OnEndDrag(pointer);
         Host.Step();
-        Assert.False(menu.Hud().InventoryLock);
-        Assert.Equal(0, bagWindow.DragLayer!.ChildCount);
         Assert.False(Pump(() => ServerSlot(swordA) != 1003, 2f));
         Assert.Equal(("bag", bagSlot), (ItemRow(bagShield.Id)!.Value.Place, ItemRow(bagShield.Id)!.Value.Slot));
+        Assert.True(menu.Hud().InventoryLock);
+        Assert.Equal(1, bagWindow.DragLayer!.ChildCount);
+        // A cancelled drag redraws the bag as a tap would.
+        bagSource.CancelDrag();
+        Assert.False(menu.Hud().InventoryLock);
+        Assert.Equal(0, bagWindow.DragLayer.ChildCount);
         Assert.NotNull(bagWindow.SlotsPanel.Find(Numbers.Format(bagSlot) + "/itemSlot"));
     }
 

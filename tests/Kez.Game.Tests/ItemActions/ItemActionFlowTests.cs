@@ -67,7 +67,7 @@ public sealed class ItemActionFlowTests : ItemActionWorldTest
     }
 
     [Fact]
-    public void With_a_full_bag_taps_on_a_world_item_leave_it_where_it_lies_and_say_why()
+    public void With_a_full_bag_each_tap_on_a_world_item_raises_it_by_one_unit_and_takes_nothing()
     {
         EnterWorldScene();
         var template = Kez.Server.Inventory.ItemData.Find("ore_iron")!;
@@ -85,14 +85,36 @@ public sealed class ItemActionFlowTests : ItemActionWorldTest
         var lying = World.ItemsRoot!.GetChild(0);
         if (lying.GetComponent<Kez.Engine.Physics.Rigidbody>() is { } body) body.IsKinematic = true;
         var at = lying.Transform.Position;
-        for (var tap = 0; tap < 3; tap++)
+        var takes = CountRequests(ItemActionCommands.TakeItemModule);
+        var bagItems = Bag.Items.Count;
+        for (var tap = 1; tap <= 3; tap++)
         {
             Use.PickUp(lying);
             Assert.True(Pump(() => !Use.PickUpBusy));
+            Assert.Equal(at.Y + tap, lying.Transform.Position.Y, 3);
+            Assert.Equal((at.X, at.Z), (lying.Transform.Position.X, lying.Transform.Position.Z));
         }
-        Assert.Equal(at, lying.Transform.Position);
-        Assert.Equal("message", TheMenu.OpenPopupType);
-        Assert.Equal(Game.World.WorldRefresh.NoSlotsText, TheMenu.LastPopupDesc);
+        // Nothing is asked of the server and nothing is said.
+        Assert.Equal(0, takes.Count);
+        Assert.Equal(bagItems, Bag.Items.Count);
+        Assert.False(TheMenu.PopupShown && TheMenu.LastPopupDesc == Game.World.WorldRefresh.NoSlotsText);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void A_sale_answered_for_no_item_sends_nothing_and_shows_nothing(int itemId)
+    {
+        EnterWorldScene();
+        var at = Kez.Shared.World.WorldPlaces.Market1 + new System.Numerics.Vector3(2, 0.5f, 2);
+        World.Player!.GetComponent<Kez.Engine.Physics.CharacterController>()!.Teleport(at);
+        Host.Step();
+        var sales = CountRequests(ItemActionCommands.SellItemModule);
+        TheMenu.ShowPopup(ItemMenu.SellType, "yesno", true, "", "", 0, itemId);
+        TheMenu.PopupResult(true);
+        Pump(() => false, 2f);
+        Assert.Equal(0, sales.Count);
+        Assert.False(TheMenu.PopupShown);
     }
 
     [Fact]

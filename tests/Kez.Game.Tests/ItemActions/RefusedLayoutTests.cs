@@ -70,11 +70,13 @@ public sealed class RefusedLayoutTests : ItemActionWorldTest
         Chest.DropTargetSlot = "1010";
         Chest.SlotsPanel.Find("1010")!.GetComponent<ChestSlot>()!.Drop();
         Assert.Equal(1010, Chest.ItemById((int)sword).Slot);
+        // The drag's end does nothing: the picture rides on the drag layer until the reply.
         from.OnEndDrag(null!);
-        Assert.True(Shows(Chest.SlotsPanel, 1010) && !Shows(Chest.SlotsPanel, 1003));
+        Assert.Equal(1, Chest.DragLayer!.ChildCount);
 
         Assert.True(Pump(() => Chest.ItemById((int)sword).Slot == 1003));
         Assert.True(Shows(Chest.SlotsPanel, 1003) && !Shows(Chest.SlotsPanel, 1010));
+        Assert.Equal(0, Chest.DragLayer.ChildCount);
         Assert.False(Chest.Items.ContainsKey((int)hidden));
         Pump(() => false, 3f);
         Assert.Equal(0, loads.Count);

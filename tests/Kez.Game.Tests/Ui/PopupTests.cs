@@ -160,6 +160,29 @@ public sealed class PopupTests : WorldUiTest
         Assert.True(Shown(Menu.PopupButtonsYesNo));
         Assert.Equal(4f, slider.MaxValue);
         Assert.Equal([1, 4], Menu.LastSliderData);
+        // The block is shown as it was: the count the last slider showed stays.
+        Assert.Equal(1, Menu.LastSliderValue);
+        Assert.Equal("1", Menu.PopupSliderValue!.Value);
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(0, 0)]
+    [InlineData(5, 2)]
+    [InlineData(-2, 7)]
+    public void Any_range_of_two_values_is_applied_as_given(int min, int max)
+    {
+        Menu.ShowPopup("torazdel", "slider", true, "Меч", "Сколько?", 0, 77, null, [3, 9]);
+        Find("/PopupCanvas/PopupPanel/Dialog/SliderBlock/Slider").GetComponent<Slider>()!.Value = 6;
+        Menu.ShowPopup("torazdel", "slider", true, "Меч", "Сколько?", 0, 77, null, [min, max]);
+        var slider = Find("/PopupCanvas/PopupPanel/Dialog/SliderBlock/Slider").GetComponent<Slider>()!;
+        Assert.Equal((float)min, slider.MinValue);
+        Assert.Equal((float)max, slider.MaxValue);
+        Assert.Equal(Numbers.Format(min), TextOf("/PopupCanvas/PopupPanel/Dialog/SliderBlock/SliderMinText").Value);
+        Assert.Equal(Numbers.Format(max), TextOf("/PopupCanvas/PopupPanel/Dialog/SliderBlock/SliderMaxText").Value);
+        Assert.Equal(Numbers.Format(min), TextOf("/PopupCanvas/PopupPanel/Dialog/SliderBlock/SliderText").Value);
+        Assert.Equal([min, max], Menu.LastSliderData);
+        Assert.Equal(min, Menu.LastSliderValue);
     }
 
     [Theory]
