@@ -20,6 +20,8 @@ public static class HudInstaller
     /// <summary>The widest bars (a full life bar is 320 + 38, a full mana bar 250 + 48) and the frame around them.</summary>
     public static readonly Vector2 TargetFrameSize = new(460, 78);
 
+    public const string RefreshButtonName = "RefreshButton", RefreshLabel = "Обновить";
+
     public static void Build(WorldContext c)
     {
         var canvas = c.Canvas ?? throw new SceneAssemblyException($"Scene '{c.SceneName}': the HUD needs the interface canvas.");
@@ -37,6 +39,8 @@ public static class HudInstaller
 
         // Beside the sex mark under the status panel, clear of the map and money at the top right.
         Button(layer, "ExitButton", TopLeft, new Vector2(100, -112), new Vector2(100, 32), sprites.Picture(0), L("Выход"), hud.ExitButton, 16);
+        // Beside it, the refresh of the character, the bag and the world's items behind the loading popup.
+        Button(layer, RefreshButtonName, TopLeft, new Vector2(206, -112), new Vector2(100, 32), sprites.Picture(0), L(RefreshLabel), hud.RefreshData, 16);
 
         popups.SetPopupRoute(HudController.ExitType, (_, yes) =>
         {

@@ -7,9 +7,9 @@ namespace Kez.Game.Pages;
 public static class PageRequests
 {
     /// <summary>
-    /// Asks "load_writer" for a page and reads the reply into <paramref name="request"/>; the pages service
-    /// carries out the reply's command, sound and message as soon as it arrives. Runs on the web API client,
-    /// so it finishes even when the page area that asked has closed.
+    /// Asks "load_writer" for a page and reads the reply into <paramref name="request"/>. The writer that
+    /// asked carries the reply out (its command, sound and message) and draws it, only while it is still open;
+    /// the exchange itself runs on the web API client, so it ends cleanly either way.
     /// </summary>
     public static IEnumerator LoadWriter(IWebApi api, PagesService pages, string module, string targetPage, string targetParam, string targetValue, PageRequest request)
     {
@@ -35,6 +35,5 @@ public static class PageRequests
             yield break;
         }
         request.Reply = page;
-        pages.Apply(page);
     }
 }

@@ -8,9 +8,10 @@ namespace Kez.Game.Pages;
 
 /// <summary>
 /// Draws server pages of one module inside its own area. Each page load asks the web API through the
-/// pages service, which carries out the reply's command, sound and message even when this area closes
-/// before the reply (the server has already acted); only the drawing needs the area. Each reply draws its
-/// own page: a refused reply leaves the page shown as it is, so two writers never draw each other's pages.
+/// pages service and, when the reply arrives while this area is still open, carries out its command, sound
+/// and message and draws it; an area closed before the reply takes nothing of it (the load is the area's
+/// own task, which its closing ends). Each reply draws its own page: a refused reply leaves the page shown
+/// as it is, so two writers never draw each other's pages.
 /// </summary>
 public sealed partial class PageWriter : Component, PageForms.IFormFields, Ui.IModuleContent
 {
@@ -51,7 +52,7 @@ public sealed partial class PageWriter : Component, PageForms.IFormFields, Ui.IM
 
     // ---- Opening pages ---------------------------------------------------------------------------
 
-    /// <summary>Loads and draws one page; runs on this writer, so it ends when the area closes.</summary>
+    /// <summary>Loads, carries out and draws one page; runs on this writer, so it ends when the area closes.</summary>
     public IEnumerator Write(string module, string page, string param, string value)
     {
         var service = Pages;
@@ -66,14 +67,20 @@ public sealed partial class PageWriter : Component, PageForms.IFormFields, Ui.IM
         Log.Info("Load: " + Numbers.Format(Time.Time - LoadStartedAt, "0.###"));
         LoadStartedAt = Time.Time;
         var reply = request.Reply;
+        if (reply is not null) service.Apply(reply);
         if (reply is { IsOk: true, PageData.Count: > 0 })
             Draw(module, page, reply.PageData);
-        // A refusal keeps the page shown (the reply's own message says why); with none shown yet, or when
-        // an accepted reply holds no page, the player is told that no page could be loaded.
-        else if (reply is { IsOk: true } || ShownLayout is null)
+        // A refusal keeps the page shown; when the server said why (its message, or the missing money's
+        // question) that stays on the screen. With no page shown yet and no word from the server, or when an
+        // accepted reply holds no page, the player is told that no page could be loaded.
+        else if (reply is { IsOk: true } || (ShownLayout is null && !ToldWhy(reply)))
             service.ShowMessage(ErrorTitle, ErrorText);
         Log.Info("Render: " + Numbers.Format(Time.Time - LoadStartedAt, "0.###"));
     }
+
+    /// <summary>Whether a refused reply brought the player a message of its own.</summary>
+    static bool ToldWhy(PageReply? reply) =>
+        reply is not null && (reply.Popup is not null || reply.Command is PageCommands.NoMoney or PageCommands.NoRubies);
 
     /// <summary>Empties the area, then opens a page of this writer's module.</summary>
     public void StartPage(string page, string param, string value)

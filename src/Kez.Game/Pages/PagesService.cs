@@ -156,8 +156,8 @@ public sealed class PagesService
     public Action<string> PlaySound { get; set; } = _ => { };
 
     /// <summary>
-    /// Carries out what a reply asks besides its page: the command, the sound and the message. Runs when the
-    /// reply arrives, whether or not the writer that asked is still open.
+    /// Carries out what a reply asks besides its page: the command, the sound and the message. The writer
+    /// that asked runs it when the reply arrives while it is still open.
     /// </summary>
     public void Apply(PageReply reply)
     {

@@ -246,4 +246,69 @@ public sealed class TargetFrameWorldTests : WorldClientTest
         Host.StepSeconds(1f, 0.05f);
         Assert.False(w.TargetFramePanel.ActiveSelf);
     }
+
+    [Fact]
+    public void A_duel_strike_on_a_player_the_table_does_not_hold_logs_not_found_and_on_one_it_holds_focuses_him()
+    {
+        Enter();
+        var udarpvp = 0;
+        var duelStrike = Server.Server.Registry.FindWorld("udarpvp")!;
+        Server.Server.Registry.ReplaceWorld("udarpvp", r =>
+        {
+            Interlocked.Increment(ref udarpvp);
+            return duelStrike(r);
+        });
+        const int opponent = 999;
+        var players = Rt.GetService<Kez.Game.OtherPlayers.OtherPlayersTable>()!;
+        Rt.GetService<Kez.Game.Duels.DuelController>()!.StartBattleTimer(opponent);
+
+        // Another player's figure right in front of the local one, which has no record in the table yet.
+        Face(Vector3.UnitZ);
+        Host.StepSeconds(0.3f, 1f / 30f);
+        var figure = Rt.CreateObject(Numbers.Format(opponent), players.Root);
+        figure.Tag = "OtherUser";
+        figure.Transform.Position = Figure.Transform.Position + new Vector3(0, 1f, 1.2f);
+        figure.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 2f, 0.4f);
+        Host.Step(1f / 30f);
+
+        var actions = Figure.GetComponent<PlayerActions>()!;
+        actions.PressAttackButton();
+        Host.Step(1f / 30f);
+        Assert.True(Logged(Kez.Engine.LogLevel.Info, "hit=OtherUser"));
+        Assert.True(Logged(Kez.Engine.LogLevel.Info, Kez.Game.Duels.DuelsInstaller.OpponentNotFound));
+        Assert.True(Pump(() => false, 1.5f) is false);
+        Assert.Equal(0, Volatile.Read(ref udarpvp));
+        Assert.False(Hud.HasTarget);
+
+        // Once the table knows him, the strike focuses him and goes to the web API.
+        players.Store(new Kez.Game.OtherPlayers.OtherPlayerRecord { Id = opponent, Name = "Boris", Level = 3, Life = 50, MaxLife = 50 });
+        actions.PressAttackButton();
+        Host.Step(1f / 30f);
+        Assert.True(Hud.HasTarget);
+        Assert.Equal((opponent, HudController.OtherUserKind), (Hud.Focus.Id, Hud.Focus.Kind));
+        Assert.True(Pump(() => Volatile.Read(ref udarpvp) == 1, 5f));
+    }
+
+    [Fact]
+    public void The_refresh_button_reloads_the_character_the_bag_and_the_world_items_behind_the_loading_popup()
+    {
+        Enter();
+        var button = Rt.Find("/Canvas/HUD/" + HudInstaller.RefreshButtonName)!;
+        Assert.True(button.ActiveInHierarchy);
+        Assert.Equal(Translate(HudInstaller.RefreshLabel), button.GetComponentInChildren<Kez.Engine.UI.Text>()!.Value);
+        int Count(string line) => Host.Captured.Entries.Count(e => e.Message == line);
+        var before = (Count("LoadUser() - start!"), Count("LoadInventar() - start!"), Count("LoadWorldItems() - start!"));
+
+        // A click on the button, where it is on the screen.
+        var r = button.GetComponent<Kez.Engine.UI.RectTransform>()!.ScreenRect;
+        Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        var menu = Rt.GetService<MenuController>()!;
+        Assert.Equal(HudController.LoadingType, menu.OpenPopupType);
+        Assert.True(Hud.Refreshing);
+        Assert.True(Pump(() => !Hud.Refreshing, 10f));
+        Assert.True(Count("LoadUser() - start!") > before.Item1);
+        Assert.True(Count("LoadInventar() - start!") > before.Item2);
+        Assert.True(Count("LoadWorldItems() - start!") > before.Item3);
+        Assert.NotEqual(HudController.LoadingType, menu.OpenPopupType);
+    }
 }

@@ -196,19 +196,22 @@ public sealed class PageWorldTests : PagesWorldTest
     }
 
     [Fact]
-    public void A_page_closed_before_its_reply_still_carries_out_what_the_server_did()
+    public void A_page_closed_before_its_reply_takes_nothing_of_it()
     {
         EnterPages();
         Open("alchemistNPS");
         var shown = WindowWriter.ShownLayout;
+        var replies = Host.Captured.Entries.Count(e => e.Message.StartsWith("LoadWriter() - start!", StringComparison.Ordinal));
         // The button form: "hidden offer:1" goes out as "hidden offer#1".
         WindowWriter.ButtonClick("buy", "form_data", "hidden offer:1");
         Window.WindowClose();
-        Assert.True(Pump(() => PopupType == "message"));
-        Assert.Equal("Покупка", PopupTitle);
+        // The server sells; the closed window neither tells it nor draws its page.
+        Assert.True(Pump(() => Purchases == 1));
+        Assert.True(Pump(() => false, 2f) is false);
         Assert.Equal(120, Money);
-        Assert.Equal(1, Purchases);
+        Assert.NotEqual("message", PopupType);
         Assert.Same(shown, WindowWriter.ShownLayout);
+        Assert.Equal(replies + 1, Host.Captured.Entries.Count(e => e.Message.StartsWith("LoadWriter() - start!", StringComparison.Ordinal)));
     }
 
     [Fact]
