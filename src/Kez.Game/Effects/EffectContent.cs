@@ -16,6 +16,9 @@ public static class EffectContent
     /// <summary>Samples the object's texture at finer mip levels, so a surface seen at a low angle stays sharp.</summary>
     public static void SharpenMipmaps(SceneObject o) => o.AddComponent<MipmapBias>();
 
+    /// <summary>Keeps the object turned to the main camera: every frame, or once when it starts.</summary>
+    public static void FaceCamera(SceneObject o, bool onlyAtStart = false) => o.AddComponent<LookAtCamera>().FaceOnlyAtStart = onlyAtStart;
+
     /// <summary>The object's light pulses between two intensities at a rate, dark for a moment at the start when asked.</summary>
     public static void Pulse(SceneObject light, float min, float max, float rate, bool darkAtStart = false)
     {

@@ -24,6 +24,13 @@ public interface IPlayerCamera
     /// <summary>Registers a detail object for the distance culling under the next key (1, 2, 3...).</summary>
     int RegisterLod(SceneObject detail);
 
+    /// <summary>
+    /// Makes a scene object one of the camera's detail objects: from its start (its <see cref="LodController"/>
+    /// registers it) the camera hides it while the player is farther from it than the detail range, and shows
+    /// it again nearby. An object inactive from the beginning never starts, so it stays as it is.
+    /// </summary>
+    void AddDetail(SceneObject detail);
+
     /// <summary>The monster figures under this root tagged "EnemySingle" are culled by distance once there are monsters.</summary>
     void CullMonsters(SceneObject root, Func<bool> hasMonsters);
 

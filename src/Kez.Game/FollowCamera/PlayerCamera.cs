@@ -196,6 +196,8 @@ public sealed class PlayerCamera : Component, IPlayerCamera
         return key;
     }
 
+    public void AddDetail(SceneObject detail) => detail.AddComponent<LodController>().Install(this);
+
     void UpdateVisibility()
     {
         if (!SceneObject.IsAlive(Player)) return;

@@ -19,6 +19,8 @@ public sealed class EffectsWorldTests : EngineTest
         Rt.Settings.SetInt(QualityLevelOnly.QualityKey, 4);
         WorldGround.Build(Rt);
         var context = new WorldContext(Rt, WorldScene.Name);
+        // The camera the effects are details of; without a figure to measure from it hides none of them.
+        context.Provide<Kez.Game.FollowCamera.IPlayerCamera>(Rt.CreateObject("Detail camera").AddComponent<Kez.Game.FollowCamera.PlayerCamera>());
         var world = context.Provide<IWorldRoots>(WorldInstaller.Create(Rt));
         SceneryEffects.Build(context);
         var house = ((IWorldPlaces)world).EnterHouse(WorldPlaces.HouseName);

@@ -8,6 +8,7 @@ using Kez.Engine.Rendering;
 using Kez.Engine.Tests;
 using Kez.Engine.UI;
 using Kez.Game.FollowCamera;
+using Kez.Game.Effects;
 using Kez.Game.Movement;
 using Kez.Game.Scenes;
 using Kez.Game.Ui;

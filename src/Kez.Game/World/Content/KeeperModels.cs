@@ -38,6 +38,7 @@ public static class KeeperModels
             keeper.Transform.Position = new Vector3(at.X, ground.HeightAt(at.X, at.Y), at.Y);
             keeper.Transform.EulerAngles = new Vector3(0, yaw, 0);
             if (name == TavernKeeperName) Cart(rt, keeper);
+            if (name == QuestGiverName) Effects.EffectContent.FaceCamera(QuestMark(rt, keeper));
         }
     }
 
@@ -47,9 +48,6 @@ public static class KeeperModels
         {
             case QuestGiverName:
                 KeeperBody(b, questRobe, skin, grey);
-                // A golden mark over his head shows he has work to give.
-                b.AddBox(At(0, 2.3f, 0), new Vector3(0.1f, 0.32f, 0.1f), markTint);
-                b.AddBox(At(0, 2.05f, 0), new Vector3(0.1f, 0.1f, 0.1f), markTint);
                 break;
             case AlchemistName:
                 KeeperBody(b, alchemistRobe, skin, hair);
@@ -65,6 +63,21 @@ public static class KeeperModels
                 b.AddBox(At(0, 0.75f, 0.2f), new Vector3(0.55f, 0.8f, 0.06f), grey);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The golden mark over the quest giver's head that shows he has work to give: a flat sign, turned to the
+    /// camera every frame, so it reads the same from every side.
+    /// </summary>
+    static SceneObject QuestMark(EngineRuntime rt, SceneObject keeper)
+    {
+        var mark = Model(rt, keeper, "QuestMark", TapReach.Untagged, b =>
+        {
+            b.AddBox(At(0, 0.1f, 0), new Vector3(0.13f, 0.34f, 0.035f), markTint);
+            b.AddBox(At(0, -0.16f, 0), new Vector3(0.13f, 0.11f, 0.035f), markTint);
+        }, collider: false);
+        mark.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+        return mark;
     }
 
     /// <summary>The coachman's cart beside the tavern keeper, a solid of its own.</summary>

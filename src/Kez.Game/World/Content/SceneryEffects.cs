@@ -29,6 +29,9 @@ public static class SceneryEffects
         var root = rt.CreateObject(RootName);
         var shape = c.GroundShape;
         var props = WorldLayout.Place(shape);
+        // Each placed effect is a detail of the scenery: the camera shows it only near the player, so the
+        // town's lights and the lake's floats cost nothing on the meadow and the other way round.
+        var camera = c.Require<FollowCamera.IPlayerCamera>();
         Vector3 Ground(float x, float z) => new(x, shape.HeightAt(x, z), z);
 
         // The town's lamps burn as lanterns.
@@ -45,6 +48,7 @@ public static class SceneryEffects
             light.Intensity = 0.9f;
             light.Range = 8f;
             EffectContent.Flicker(lantern, 0.55f, 1.15f, 6f, 9f);
+            camera.AddDetail(lantern);
         }
 
         // Torches at the corners of the first market and by the chest.
@@ -52,21 +56,22 @@ public static class SceneryEffects
         var m = WorldPlaces.Market1;
         (float X, float Z)[] torchAt = [(m.X - 7, m.Z - 7), (m.X + 7, m.Z - 7), (m.X - 7, m.Z + 7), (m.X + 7, m.Z + 7), (WorldPlaces.Chest.X + 2.5f, WorldPlaces.Chest.Z)];
         for (var i = 0; i < torchAt.Length; i++)
-            EffectContent.Torch(rt, torches, "Torch " + (i + 1), Ground(torchAt[i].X, torchAt[i].Z), 1.9f);
+            camera.AddDetail(EffectContent.Torch(rt, torches, "Torch " + (i + 1), Ground(torchAt[i].X, torchAt[i].Z), 1.9f));
 
         // A camp fire on the meadow where new characters stand.
-        EffectContent.CampFire(rt, root, "Camp fire", Ground(6f, 9f));
+        camera.AddDetail(EffectContent.CampFire(rt, root, "Camp fire", Ground(6f, 9f)));
 
         // Over the town's well: a turning crystal and motes circling it.
         if (well != Vector3.Zero)
         {
-            EffectContent.Crystal(rt, root, "Well crystal", well + new Vector3(0, 3.3f, 0));
+            camera.AddDetail(EffectContent.Crystal(rt, root, "Well crystal", well + new Vector3(0, 3.3f, 0)));
             var motes = rt.CreateObject("Motes", root);
             for (var i = 0; i < 5; i++)
             {
                 var a = i * MathF.Tau / 5f;
                 var mote = EffectContent.Mote(rt, motes, "Mote", well + new Vector3(MathF.Cos(a) * 1.4f, 1.6f + 0.15f * i, MathF.Sin(a) * 1.4f), 40f + 8f * i, 1f, new Color(0.75f, 1f, 0.55f));
                 mote.Transform.LocalEulerAngles = new Vector3(0, -a * 180f / MathF.PI, 0);
+                camera.AddDetail(mote);
             }
         }
 
@@ -74,9 +79,9 @@ public static class SceneryEffects
         var lake = TerrainShape.LakeCentre;
         var lakeRoot = rt.CreateObject("Lake", root);
         var water = TerrainShape.WaterLevel;
-        EffectContent.Drifter(rt, lakeRoot, "Float 1", new Vector3(lake.X - 8f, water + 0.05f, lake.Y - 6f), 30f, false);
-        EffectContent.Drifter(rt, lakeRoot, "Float 2", new Vector3(lake.X + 2f, water + 0.05f, lake.Y - 10f), -20f, false);
-        EffectContent.Drifter(rt, lakeRoot, "Log", new Vector3(lake.X - 4f, water + 0.1f, lake.Y + 4f), 75f, true);
+        camera.AddDetail(EffectContent.Drifter(rt, lakeRoot, "Float 1", new Vector3(lake.X - 8f, water + 0.05f, lake.Y - 6f), 30f, false));
+        camera.AddDetail(EffectContent.Drifter(rt, lakeRoot, "Float 2", new Vector3(lake.X + 2f, water + 0.05f, lake.Y - 10f), -20f, false));
+        camera.AddDetail(EffectContent.Drifter(rt, lakeRoot, "Log", new Vector3(lake.X - 4f, water + 0.1f, lake.Y + 4f), 75f, true));
         var bed = rt.CreateObject("Lake bed light", lakeRoot);
         bed.Transform.Position = new Vector3(lake.X, TerrainShape.LakeFloor + 0.04f, lake.Y);
         var br = bed.AddComponent<MeshRenderer>();
@@ -84,6 +89,7 @@ public static class SceneryEffects
         br.Material = EffectContent.UnderwaterMaterial(4f);
         br.SortOrder = 1;
         EffectContent.AddUnderwaterScroll(bed);
+        camera.AddDetail(bed);
         var petals = new List<Material>
         {
             new(new Color(0.95f, 0.85f, 0.2f)) { Name = "petals yellow" },
@@ -95,11 +101,11 @@ public static class SceneryEffects
             var a = 0.4f + i * 0.9f;
             var x = lake.X + MathF.Cos(a) * TerrainShape.LakeRadius * 1.3f;
             var z = lake.Y + MathF.Sin(a) * TerrainShape.LakeRadius * 1.3f;
-            EffectContent.Flowers(rt, lakeRoot, Ground(x, z), petals, 40 + i);
+            camera.AddDetail(EffectContent.Flowers(rt, lakeRoot, Ground(x, z), petals, 40 + i));
         }
 
         // A walker on the market whose arms swing behind its steps.
-        HeavyLimbFigure(rt, root, "Heavy-armed walker", Ground(m.X + 4f, m.Z - 3f), 200f);
+        camera.AddDetail(HeavyLimbFigure(rt, root, "Heavy-armed walker", Ground(m.X + 4f, m.Z - 3f), 200f));
 
         // The dungeons' arch glows in pulses after a dark moment.
         var arch = rt.CreateObject("Arch glow", root);
@@ -110,6 +116,7 @@ public static class SceneryEffects
         archLight.Intensity = 0.4f;
         archLight.Range = 10f;
         EffectContent.Pulse(arch, 0.3f, 1.8f, 1.2f, darkAtStart: true);
+        camera.AddDetail(arch);
 
         if (c.Require<IWorldRoots>().Templates.HousesByName.TryGetValue(WorldPlaces.HouseName, out var house)) DressHouse(rt, house);
     }

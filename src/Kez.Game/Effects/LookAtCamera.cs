@@ -1,7 +1,7 @@
 using Kez.Engine;
 using Kez.Engine.Rendering;
 
-namespace Kez.Game.FollowCamera;
+namespace Kez.Game.Effects;
 
 /// <summary>
 /// Keeps an object turned toward a camera (the scene's main camera when none is set, looked up once when the
@@ -30,24 +30,5 @@ public sealed class LookAtCamera : Component
         var at = TargetCamera.Transform.Position;
         if ((at - Transform.Position).LengthSquared() < 1e-8f) return;
         Transform.LookAt(at, System.Numerics.Vector3.UnitY);
-    }
-}
-
-/// <summary>
-/// Puts its object under the follow camera's distance culling when it starts: the camera then hides it while
-/// the player is far from it and shows it again nearby. An object inactive from the beginning never starts,
-/// so it is never registered.
-/// </summary>
-public sealed class LodController : Component
-{
-    IPlayerCamera? camera;
-
-    /// <summary>The camera that culls the object; whoever places the object hands it in.</summary>
-    public void Install(IPlayerCamera camera) => this.camera = camera;
-
-    protected override void Start()
-    {
-        if (camera is not null && SceneObject.IsAlive(camera.SceneObject)) camera.RegisterLod(SceneObject);
-        else Log.Warning("LodController: " + SceneObject.Name + " has no follow camera to register with.");
     }
 }
