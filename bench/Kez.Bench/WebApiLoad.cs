@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kez.Server;
+using Kez.Server.Api;
 using Kez.Server.Data;
 using Kez.Shared;
 using Kez.Shared.WebApi;
@@ -43,6 +44,15 @@ public static class WebApiLoad
                 || !json.Contains("\"status\":\"ok\"", StringComparison.Ordinal))
                 throw new InvalidOperationException("The user command did not answer.");
 
+            if (args.Contains("--own-only"))
+            {
+                for (var k = 0; k < 5; k++)
+                {
+                    var (m, b) = await OwnWork(server, session).ConfigureAwait(false);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"own work: {m:0.0} µs, {b:0} bytes"));
+                }
+                return 0;
+            }
             await using var bare = await StartBare(json).ConfigureAwait(false);
             var bareUrl = bare.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/user";
 
@@ -73,6 +83,9 @@ public static class WebApiLoad
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"ratio (enciphered rate / bare rate): {encipheredRate / plainRate:0.00} (aim: at least 0.50)"));
+            var (micros, bytes) = await OwnWork(server, session).ConfigureAwait(false);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"the server's own work per request, without HTTP, one at a time: {micros:0.0} µs, {bytes:0} bytes allocated"));
             return 0;
         }
         finally
@@ -80,6 +93,20 @@ public static class WebApiLoad
             ServerDatabase.ReleaseAll();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The "user" command through the dispatcher alone (session, cipher, database, reply), one after another.</summary>
+    static async Task<(double Micros, double Bytes)> OwnWork(StandInServer server, string session)
+    {
+        var dispatcher = new ApiDispatcher(server.Context, server.Registry);
+        async Task Once() => await dispatcher.Route(new ApiRequest(server.Context, "user", session, [], null)).ConfigureAwait(false);
+        for (var i = 0; i < 2000; i++) await Once().ConfigureAwait(false);
+        const int count = 20000;
+        var bytes = GC.GetTotalAllocatedBytes(true);
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < count; i++) await Once().ConfigureAwait(false);
+        var elapsed = watch.Elapsed.TotalMilliseconds * 1000 / count;
+        return (elapsed, (GC.GetTotalAllocatedBytes(true) - bytes) / (double)count);
     }
 
     static void Row(string name, double rate, List<double> latencies)

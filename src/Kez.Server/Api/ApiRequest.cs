@@ -52,6 +52,9 @@ public sealed class ApiRequest
     /// <summary>Runs a command that only reads, in one transaction.</summary>
     public Task<ApiReply> Read(Func<DataTransaction, ApiReply> work) => Task.FromResult(Server.Database.Read(work));
 
+    /// <summary>Runs a command that reads with one statement, without a transaction (see <see cref="ServerDatabase.ReadOneAsync{T}"/>).</summary>
+    public Task<ApiReply> ReadOne(Func<DataTransaction, Task<ApiReply>> work) => Server.Database.ReadOneAsync(work);
+
     /// <summary>
     /// Runs a command that writes, in one transaction: committed with its reply, rolled back when the reply
     /// is a refusal (<see cref="ApiReply.Refusal"/>) or the work throws, so a refused command changes nothing.

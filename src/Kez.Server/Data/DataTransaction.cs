@@ -90,6 +90,18 @@ public sealed class DataTransaction
         return r.Read() ? read(r) : null;
     }
 
+    /// <summary>
+    /// <see cref="ReadFirst{T}"/> without holding a thread while the database answers (PostgreSQL); SQLite runs
+    /// in this process and answers at once.
+    /// </summary>
+    public async Task<T?> ReadFirstAsync<T>(string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] args) where T : class
+    {
+        if (Dialect == SqlDialect.Sqlite) return ReadFirst(sql, read, args);
+        using var st = Command(sql, args);
+        await using var r = await st.Command.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? read(r) : null;
+    }
+
     /// <summary>Every row, in the query's order.</summary>
     public List<DbRow> Rows(string sql, params (string Name, object? Value)[] args)
     {

@@ -129,6 +129,30 @@ public sealed class ServerDatabase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs a command that reads with one statement: no transaction around it (a single statement sees one
+    /// consistent state by itself), and on PostgreSQL without holding a thread while the connection opens and the
+    /// database answers; its statements are prepared there once per connection (auto-prepare). The work must run
+    /// one statement only; a command of several reads that must agree takes <see cref="Read{T}"/>.
+    /// </summary>
+    public async Task<T> ReadOneAsync<T>(Func<DataTransaction, Task<T>> work)
+    {
+        if (postgres is not null)
+        {
+            await using var pc = await postgres.OpenConnectionAsync().ConfigureAwait(false);
+            return await work(new DataTransaction(pc, null, Dialect, Now)).ConfigureAwait(false);
+        }
+        var c = Rent();
+        try
+        {
+            return await work(new DataTransaction(c, null, Dialect, Now, StatementsOf(c))).ConfigureAwait(false);
+        }
+        finally
+        {
+            Return(c);
+        }
+    }
+
     T Read<T>(DbConnection c, Func<DataTransaction, T> work)
     {
         if (c is SqliteConnection sqlite) return InSqliteTransaction(sqlite, "BEGIN", work, null);

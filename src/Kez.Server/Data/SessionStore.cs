@@ -53,24 +53,61 @@ public sealed class SessionStore
         return token;
     }
 
+    const string LookupQuery = "SELECT user_id, expires_at FROM sessions WHERE token_hash = @h";
+
     /// <summary>The user of a live session; null when unknown, malformed or expired.</summary>
     public long? Resolve(string? token)
     {
         if (!LooksLikeToken(token)) return null;
         var h = Hash(token!);
         var now = db.Time.GetUtcNow().ToUnixTimeSeconds();
-        if (!known.TryGetValue(h, out var entry) || now - entry.ReadAt >= (long)LookupCacheTime.TotalSeconds || now < entry.ReadAt)
+        if (!Cached(h, now, out var entry))
         {
-            var row = db.Read(tx => tx.Row("SELECT user_id, expires_at FROM sessions WHERE token_hash = @h", ("h", h)));
-            if (row is null)
-            {
-                known.TryRemove(h, out _);
-                return null;
-            }
-            if (known.Count >= MaxCached) known.Clear();
-            entry = (row.Long("user_id"), row.Long("expires_at"), now);
-            known[h] = entry;
+            var row = db.Read(tx => tx.Row(LookupQuery, ("h", h)));
+            if (!Remember(h, row is null ? null : (row.Long("user_id"), row.Long("expires_at")), now, out entry)) return null;
         }
+        return Live(h, entry, now);
+    }
+
+    /// <summary>
+    /// <see cref="Resolve"/> for the world frame: a session looked up in the last few seconds is answered from
+    /// memory, else its one row is read without a transaction and without holding a thread.
+    /// </summary>
+    public async ValueTask<long?> ResolveAsync(string? token)
+    {
+        if (!LooksLikeToken(token)) return null;
+        var h = Hash(token!);
+        var now = db.Time.GetUtcNow().ToUnixTimeSeconds();
+        if (!Cached(h, now, out var entry))
+        {
+            var row = await db.ReadOneAsync(tx => tx.ReadFirstAsync(LookupQuery, r => new SessionRow(r.GetInt64(0), r.GetInt64(1)), ("h", h)))
+                .ConfigureAwait(false);
+            if (!Remember(h, row is null ? null : (row.User, row.Expires), now, out entry)) return null;
+        }
+        return Live(h, entry, now);
+    }
+
+    sealed record SessionRow(long User, long Expires);
+
+    bool Cached(string h, long now, out (long User, long Expires, long ReadAt) entry) =>
+        known.TryGetValue(h, out entry) && now - entry.ReadAt < (long)LookupCacheTime.TotalSeconds && now >= entry.ReadAt;
+
+    bool Remember(string h, (long User, long Expires)? row, long now, out (long User, long Expires, long ReadAt) entry)
+    {
+        entry = default;
+        if (row is not { } found)
+        {
+            known.TryRemove(h, out _);
+            return false;
+        }
+        if (known.Count >= MaxCached) known.Clear();
+        entry = (found.User, found.Expires, now);
+        known[h] = entry;
+        return true;
+    }
+
+    long? Live(string h, (long User, long Expires, long ReadAt) entry, long now)
+    {
         if (entry.Expires <= now)
         {
             known.TryRemove(h, out _);

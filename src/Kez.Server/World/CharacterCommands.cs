@@ -113,7 +113,7 @@ sealed class CharacterCommands : IApiModule
         api.AddColumn("characters", "flight_to", "INTEGER NOT NULL DEFAULT -1");
         api.AddColumn("characters", "flight_until", "BIGINT NOT NULL DEFAULT 0");
         api.OnAccountCreated(Create);
-        api.MapWorld("user", r => r.Read(tx => User(r, tx)));
+        api.MapWorld("user", r => r.ReadOne(tx => User(r, tx)));
         api.MapWorld("saveup1", r => r.Write(tx => SaveUp1(r, tx)));
         api.MapWorld("saveobnul", r => r.Write(tx => SaveObnul(r, tx)));
         api.MapWorld("updateplayer", r => r.Write(tx => UpdatePlayer(r, tx)));
@@ -176,11 +176,11 @@ sealed class CharacterCommands : IApiModule
         "FROM characters ch JOIN users u ON u.id = ch.user_id WHERE ch.user_id = @u";
 
     /// <summary>The whole record, written straight as JSON (the command every world scene asks for most).</summary>
-    static ApiReply User(ApiRequest r, DataTransaction tx)
+    static async Task<ApiReply> User(ApiRequest r, DataTransaction tx)
     {
         var user = r.UserId!.Value;
         var now = tx.Now;
-        var json = tx.ReadFirst(UserQuery, row => UserJson(row, user, now), ("u", user));
+        var json = await tx.ReadFirstAsync(UserQuery, row => UserJson(row, user, now), ("u", user)).ConfigureAwait(false);
         return json is null ? ApiReply.Refusal("user:notfound") : ApiReply.JsonText(json);
     }
 

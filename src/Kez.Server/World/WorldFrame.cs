@@ -34,7 +34,7 @@ public sealed class WorldFrame : IWorldFrame
             return ApiReply.Error(StatusCodes.Status503ServiceUnavailable, "api:nocipher");
 
         var pass = cipher.PassPhrase(request.Session ?? "");
-        var user = request.Server.Sessions.Resolve(request.Session);
+        var user = await request.Server.Sessions.ResolveAsync(request.Session).ConfigureAwait(false);
         if (user is null) return Seal(cipher, ApiReply.Refusal(SessionRefusal), pass);
         request.UserId = user;
 

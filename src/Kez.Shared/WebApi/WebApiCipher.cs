@@ -61,17 +61,40 @@ public sealed class WebApiCipher
     static byte[] DeriveKey(string passPhrase, byte[] salt) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, Iterations, HashAlgorithmName.SHA1, KeyBytes);
 
-    static string Encipher(string plain, byte[] key, byte[] iv)
+    // One AES object per thread and cipher, its key set only when another is needed (making one costs more than a
+    // short text's enciphering); the work buffers come from the shared pool.
+    readonly ThreadLocal<(Aes Aes, byte[]? Key)> perThread = new(() => (Aes.Create(), null));
+
+    Aes AesFor(byte[] key)
+    {
+        var (aes, current) = perThread.Value;
+        if (!ReferenceEquals(current, key))
+        {
+            aes.Key = key;
+            perThread.Value = (aes, key);
+        }
+        return aes;
+    }
+
+    string Encipher(string plain, byte[] key, byte[] iv)
     {
         var count = Encoding.UTF8.GetByteCount(plain);
         if (count == 0) return "";
         // Zero padding: the last block is filled up with zero bytes, nothing is added to a whole block.
-        var padded = new byte[(count + BlockBytes - 1) / BlockBytes * BlockBytes];
-        Encoding.UTF8.GetBytes(plain, padded);
-        using var aes = Aes.Create();
-        aes.Key = key;
-        var cipher = aes.EncryptCbc(padded, iv, PaddingMode.None);
-        return Convert.ToBase64String(cipher);
+        var length = (count + BlockBytes - 1) / BlockBytes * BlockBytes;
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var padded = pool.Rent(length);
+        try
+        {
+            var span = padded.AsSpan(0, length);
+            span[Encoding.UTF8.GetBytes(plain, span)..].Clear();
+            AesFor(key).EncryptCbc(span, iv, span, PaddingMode.None);
+            return Convert.ToBase64String(span);
+        }
+        finally
+        {
+            pool.Return(padded);
+        }
     }
 
     bool TryDecipher(string? cipherText, string passPhrase, bool reply, byte[] iv, out string plain)
@@ -79,26 +102,33 @@ public sealed class WebApiCipher
         plain = "";
         if (cipherText is null || cipherText.Length > MaxCipherTextLength || cipherText.Length % 4 != 0) return false;
         if (cipherText.Length == 0) return true;
-        var buffer = new byte[cipherText.Length / 4 * 3];
         // TryFromBase64String skips white space; the wire form has none, so refuse it instead.
         foreach (var c in cipherText)
             if (char.IsWhiteSpace(c)) return false;
-        if (!Convert.TryFromBase64String(cipherText, buffer, out var length) || length % BlockBytes != 0) return false;
-        if (length == 0) return true;
-        byte[] bytes;
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var buffer = pool.Rent(cipherText.Length / 4 * 3);
         try
         {
-            using var aes = Aes.Create();
-            var pair = Keys(passPhrase);
-            aes.Key = reply ? pair.Reply : pair.Request;
-            bytes = aes.DecryptCbc(buffer.AsSpan(0, length), iv, PaddingMode.None);
+            if (!Convert.TryFromBase64String(cipherText, buffer, out var length) || length % BlockBytes != 0) return false;
+            if (length == 0) return true;
+            var span = buffer.AsSpan(0, length);
+            try
+            {
+                var pair = Keys(passPhrase);
+                AesFor(reply ? pair.Reply : pair.Request).DecryptCbc(span, iv, span, PaddingMode.None);
+            }
+            catch (CryptographicException)
+            {
+                return false;
+            }
+            // Invalid UTF-8 becomes the replacement character; only trailing zero characters are removed (a zero
+            // byte is never part of a longer character, so trimming the bytes is the same).
+            plain = Encoding.UTF8.GetString(span.TrimEnd((byte)0));
+            return true;
         }
-        catch (CryptographicException)
+        finally
         {
-            return false;
+            pool.Return(buffer);
         }
-        // Invalid UTF-8 becomes the replacement character; only trailing zero characters are removed.
-        plain = Encoding.UTF8.GetString(bytes).TrimEnd('\0');
-        return true;
     }
 }
