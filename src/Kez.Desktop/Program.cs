@@ -73,7 +73,8 @@ public static class Program
 
         // The web API: another server's address, or the stand-in server in this process on a free loopback
         // port. The stand-in server starts on the thread pool while the window opens and the first scene
-        // builds; the first frame waits for it (the login screen reads the address when it starts).
+        // builds; its address is known before it listens, so nothing waits for it but the requests, each on
+        // its own thread (the login screen sends none before a click), and the first frame is drawn at once.
         StandInServer? server = null;
         Task<StandInServer>? serverStarting = null;
         if (api is not null)
@@ -82,13 +83,16 @@ public static class Program
         }
         else
         {
+            var serverBase = "http://127.0.0.1:" + FreeLoopbackPort().ToString(CultureInfo.InvariantCulture);
             // The realtime server runs beside it, on a free loopback UDP port that the login reply hands out.
             serverStarting = Task.Run(() => StandInServer.Start(new StandInServerOptions
             {
-                Urls = ["http://127.0.0.1:0"], DatabasePath = db, RealtimePort = 0,
+                Urls = [serverBase], DatabasePath = db, RealtimePort = 0,
                 // A preview scene stands the figure at places without walking there; the game itself never does.
                 PreviewPlacement = scene != GameSetup.FirstScene,
             }));
+            if (WebApiEndpoint.Register(runtime, serverBase + "/api:") is null) return 1;
+            Kez.Engine.Net.HttpService.For(runtime).HoldUntil(serverStarting);
         }
 
         var failed = 0;
@@ -104,32 +108,34 @@ public static class Program
                 RealtimeEndpoint.Register(runtime, realtimeHost, realtimePort);
             }
             var host = new WindowHost(new WindowOptions(width, height) { ScreenshotScale = screenshotScale, Unpaced = unpaced });
-            // The login screen reads the address only when its first frame starts, so it builds while the
-            // server is still starting; another first scene (the world's client reads the address as it is
-            // made) waits for the server before it builds.
-            var buildFirst = scene == GameSetup.FirstScene;
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             var sinceLaunch = (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            var code = host.Run(runtime, () =>
+            if (serverStarting is not null)
             {
-                var opened = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                if (buildFirst) runtime.Scenes.Load(scene);
-                var built = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                if (serverStarting is not null)
+                // Looked at once a frame until the server is up: then it is logged, and a server that did not
+                // start ends the run (the requests held for it have failed as unreachable).
+                var told = false;
+                runtime.AddSystem(FrameStage.Events, () =>
                 {
+                    if (told || !serverStarting.IsCompleted) return;
+                    told = true;
                     server = AwaitServer(serverStarting, log);
-                    // Refuses a base address that is not HTTPS unless it is on loopback.
-                    if (server is null || WebApiEndpoint.Register(runtime, server.ApiBase) is null)
+                    if (server is null)
                     {
                         failed = 1;
                         runtime.RequestQuit();
                         return;
                     }
-                    log.Info($"Local stand-in server at {server.BaseAddress}");
-                }
-                if (!buildFirst) runtime.Scenes.Load(scene);
+                    log.Info(FormattableString.Invariant(
+                        $"Local stand-in server at {server.BaseAddress}, up {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms after the window call."));
+                });
+            }
+            var code = host.Run(runtime, () =>
+            {
+                var opened = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                runtime.Scenes.Load(scene);
                 log.Info(FormattableString.Invariant(
-                    $"Start: {sinceLaunch} ms to the window call, window {opened:0} ms, first scene {built - opened:0} ms, server wait {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - built:0} ms."));
+                    $"Start: {sinceLaunch} ms to the window call, window {opened:0} ms, first scene {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - opened:0} ms."));
             }, frames, screenshot);
             log.Info("Quit.");
             // Requests sent as the game ended (the last position) reach the server before it stops.
@@ -149,6 +155,15 @@ public static class Program
             }
             server?.Stop();
         }
+    }
+
+    /// <summary>A loopback TCP port that was free a moment ago, for the stand-in server to listen on.</summary>
+    static int FreeLoopbackPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        try { return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port; }
+        finally { probe.Stop(); }
     }
 
     static StandInServer? AwaitServer(Task<StandInServer> starting, Log log)

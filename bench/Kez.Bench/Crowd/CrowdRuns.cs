@@ -110,7 +110,7 @@ static class CrowdRuns
             Thread.Sleep(5);
         }
         if (driver.Now != CrowdDriver.Phase.Measuring) { Console.Error.WriteLine("crowd: never settled"); return 5; }
-        var stages = StageClock.Attach(rt);
+        var stages = StageClock.Attach(rt, frames);
         var times = new List<double>(frames);
         var bytes = new long[frames];
         var w = new Stopwatch();
@@ -166,9 +166,10 @@ static class CrowdRuns
         readonly List<string> names = ["fixed-update"];
         readonly List<List<double>> values = new();
         double[] sums = [];
-        long last;
+        long[] bytes = [];
+        long last, lastBytes;
 
-        public static StageClock Attach(EngineRuntime rt)
+        public static StageClock Attach(EngineRuntime rt, int capacity)
         {
             var c = new StageClock();
             var stages = (List<Action>[])typeof(EngineRuntime).GetField("stages", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(rt)!;
@@ -191,7 +192,9 @@ static class CrowdRuns
             stages[(int)FrameStage.Audio].Insert(0, c.Marker(c.names.Count - 1));
             c.names.Add("rest");
             c.sums = new double[c.names.Count];
-            foreach (var _ in c.names) c.values.Add(new List<double>());
+            c.bytes = new long[c.names.Count];
+            // Room for every frame up front, so the clock's own lists do not grow (and allocate) while measured.
+            foreach (var _ in c.names) c.values.Add(new List<double>(capacity));
             return c;
         }
 
@@ -202,9 +205,12 @@ static class CrowdRuns
             var now = Stopwatch.GetTimestamp();
             sums[slot] += Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
+            var b = GC.GetAllocatedBytesForCurrentThread();
+            bytes[slot] += b - lastBytes;
+            lastBytes = GC.GetAllocatedBytesForCurrentThread();
         }
 
-        public void Begin() { Array.Clear(sums); last = Stopwatch.GetTimestamp(); }
+        public void Begin() { Array.Clear(sums); last = Stopwatch.GetTimestamp(); lastBytes = GC.GetAllocatedBytesForCurrentThread(); }
 
         public void End()
         {
@@ -215,6 +221,7 @@ static class CrowdRuns
         public void Report()
         {
             for (var i = 0; i < names.Count; i++) CrowdRuns.Report("stage " + names[i], values[i]);
+            Console.WriteLine("stage allocation, bytes over the run: " + string.Join(", ", names.Select((n, i) => $"{n} {bytes[i]}")));
         }
     }
 

@@ -41,7 +41,8 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
     readonly float[] pointDist = new float[WorldShaders.MaxPointLights];
     readonly List<(Component Item, float Distance)> transparent = new();
     readonly List<(Vector3 Position, float Radius, SceneObject Owner)> shadows = new();
-    readonly DistanceComparer farFirst = new();
+    // A Comparison kept once: List.Sort with an IComparer makes a new delegate over it at every call.
+    static readonly Comparison<(Component Item, float Distance)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     RenderTexture2D scaled;
     int seenQuality = -1;
 
@@ -229,7 +230,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
 
         if (transparent.Count > 0)
         {
-            transparent.Sort(farFirst);
+            transparent.Sort(FarFirst);
             Rlgl.EnableShader(lit.Shader.Id);
             current = lit;
             Rlgl.DisableDepthMask();
@@ -555,11 +556,6 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
     static void Vec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
     static void Int(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
     static void Float(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
-
-    sealed class DistanceComparer : IComparer<(Component Item, float Distance)>
-    {
-        public int Compare((Component Item, float Distance) a, (Component Item, float Distance) b) => b.Distance.CompareTo(a.Distance);
-    }
 
     public void Dispose()
     {

@@ -59,6 +59,14 @@ public sealed class HttpService
     /// <summary>Requests whose background work has not ended yet.</summary>
     public int InFlightCount => inFlight.Count;
 
+    Task? ready;
+
+    /// <summary>
+    /// Holds every request until this task ends (the program's own server still starting), on the request's
+    /// own thread, so the frames go on meanwhile; a request whose wait failed fails as unreachable.
+    /// </summary>
+    public void HoldUntil(Task serverReady) => ready = serverReady;
+
     public HttpRequest Get(string url, float timeoutSeconds = DefaultTimeoutSeconds) =>
         Send(HttpMethod.Get, url, null, timeoutSeconds, MaxTextBytes, idleTimeout: false);
 
@@ -105,6 +113,17 @@ public sealed class HttpService
         var token = request.Token;
         try
         {
+            if (ready is { IsCompletedSuccessfully: false } waiting)
+            {
+                await waiting.WaitAsync(token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                token.ThrowIfCancellationRequested();
+                if (!waiting.IsCompletedSuccessfully)
+                {
+                    content?.Dispose();
+                    request.Complete(null, HttpFailure.Transport, 0, "the server did not start");
+                    return;
+                }
+            }
             using var message = new HttpRequestMessage(method, uri) { Content = content };
             if (headers is not null)
                 foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);

@@ -48,6 +48,29 @@ public sealed class HttpServiceTests : EngineTest
     }
 
     [Fact]
+    public void Requests_held_for_a_starting_server_go_once_it_is_up_and_fail_when_it_never_comes()
+    {
+        server.Script = _ => new() { Body = "up"u8.ToArray() };
+        var starting = new TaskCompletionSource();
+        Http.HoldUntil(starting.Task);
+        var r = Http.Get(server.Base + "/x");
+        for (var i = 0; i < 5; i++) Host.Step(0.1f);
+        Assert.False(r.IsDone);
+        Assert.Empty(server.Requests);
+        starting.SetResult();
+        Assert.True(Pump(() => r.IsDone));
+        Assert.Equal("up", r.Text);
+
+        var failing = new TaskCompletionSource();
+        Http.HoldUntil(failing.Task);
+        var held = Http.Get(server.Base + "/y");
+        failing.SetException(new IOException("no database"));
+        Assert.True(Pump(() => held.IsDone));
+        Assert.Equal(HttpFailure.Transport, held.Failure);
+        Assert.Contains("did not start", held.ErrorText, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_refused_connection_is_a_transport_failure()
     {
         int port;

@@ -160,6 +160,8 @@ public sealed class LocationWorldTests : ItemActionWorldTest
         var made = 0;
         var factory = Realtime.TransportFactory;
         Realtime.TransportFactory = s => { made++; return factory(s); };
+        int Reconnects() => Host.Captured.Entries.Count(e => e.Message.StartsWith("Realtime: reconnecting", StringComparison.Ordinal));
+        var reconnectsBefore = Reconnects();
 
         // The door's fade is under way when the server reports the character's death.
         AnswerDoor(SaltMarsh.DoorPopupType);
@@ -170,7 +172,10 @@ public sealed class LocationWorldTests : ItemActionWorldTest
         Assert.False(Marsh.LocationRoot!.ActiveSelf);
         Host.StepSeconds(6f);
         Assert.True(Pump(() => Realtime.IsClientActive));
-        Assert.Equal(1, made);
+        // One client was started: any other transport comes from a reconnection after a drop or a missing
+        // ticket (the loopback handshake runs on real time, which a loaded machine may stretch past the
+        // transport's own time-outs), never from a second start.
+        Assert.InRange(made, 1, 1 + Reconnects() - reconnectsBefore);
         // The restart's place holds: the door's upload did not follow it.
         Assert.True(Figure.Transform.Position.Y < 100f);
         Assert.True(StoredPosition.Y < 100f);
