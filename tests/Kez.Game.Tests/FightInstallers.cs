@@ -65,6 +65,7 @@ public static class FightInstallers
         world.Player ??= figure;
         c.Provide(world);
         c.Provide<IWorldRoots>(world);
+        c.Provide<IWorldMonsters>(world);
         c.Provide<IWorldEffects>(world);
         var rt = c.Runtime;
         c.Provide<IWorldLoads>(rt.GetService<WorldObjectCommands>() ?? new WorldObjectCommands(

@@ -38,14 +38,13 @@ public static class ChestInstaller
         var api = c.Require<IWebApi>();
         var bag = c.Require<IBag>();
         var popups = c.Require<IPopups>();
-        var menu = c.Require<MenuController>();
         var contents = new SlotTable();
         var commands = c.Provide(new ChestCommands(api, contents, bag, c.Require<InventoryCommands>(), popups, translator));
         var canvas = c.Canvas;
         var holder = canvas ?? rt.CreateObject("Chest");
         var chest = holder.GetComponent<ChestWindow>() ?? holder.AddComponent<ChestWindow>();
         var bagWindow = c.Require<IInventoryWindow>();
-        chest.Install(contents, bagWindow, commands, bag, c.Require<ICharacter>(), c.Require<IWorldRoots>(), menu,
+        chest.Install(contents, bagWindow, commands, bag, c.Require<ICharacter>(), c.Require<IWorldRoots>(), popups,
             c.Require<IWorldClicks>(), c.Require<ITooltipPanel>(), c.Require<Hud.IHud>());
         commands.UseWindow(chest);
         c.Provide<IChestWindow>(chest);

@@ -54,7 +54,7 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
     IBag bag = null!;
     ICharacter character = null!;
     IWorldRoots world = null!;
-    MenuController menu = null!;
+    IPopups popups = null!;
     Hud.IHud hud = null!;
     IWorldClicks clicks = null!;
     ITooltipPanel tooltips = null!;
@@ -64,7 +64,7 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
     /// which draws the chest's slots as it draws its own, and what opening, closing and buying go through.
     /// </summary>
     public void Install(SlotTable chestContents, IInventoryWindow inventoryWindow, ChestCommands chestCommands, IBag items,
-        ICharacter player, IWorldRoots roots, MenuController menuController, IWorldClicks worldClicks, ITooltipPanel tooltipPanel, Hud.IHud bagHud)
+        ICharacter player, IWorldRoots roots, IPopups popupDialog, IWorldClicks worldClicks, ITooltipPanel tooltipPanel, Hud.IHud bagHud)
     {
         contents = chestContents;
         bagWindow = inventoryWindow;
@@ -72,7 +72,7 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
         bag = items;
         character = player;
         world = roots;
-        menu = menuController;
+        popups = popupDialog;
         clicks = worldClicks;
         tooltips = tooltipPanel;
         hud = bagHud;
@@ -86,7 +86,7 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
     public IBag Bag => bag;
 
     /// <summary>The popup dialog of the chest's slots.</summary>
-    public IPopups Popups => menu;
+    public IPopups Popups => popups;
 
     bool ItemActions.IItemStorage.InReach => IsPlayerNearChest();
 
@@ -180,7 +180,7 @@ public sealed class ChestWindow : Component, IChestWindow, ItemActions.IItemStor
 
     /// <summary>A buy button: asks whether to buy, with the button's number as the popup's data.</summary>
     public void OpenButton(int num) =>
-        menu.ShowPopup(BuyPopupType, "yesno", false, BuyTitle, BuyQuestion, 0, num);
+        popups.ShowPopup(BuyPopupType, "yesno", false, BuyTitle, BuyQuestion, 0, num);
 
     /// <summary>
     /// Redraws every chest slot from the table (a thing whose slot the window lacks is not drawn), empties

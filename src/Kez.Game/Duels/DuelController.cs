@@ -78,7 +78,7 @@ public sealed class DuelController : Component, IDuels
 
     /// <summary>The player card's panel and the writer that draws the card into it.</summary>
     public SceneObject? PlayerCard { get; private set; }
-    public PageWriter? PageWriter { get; private set; }
+    public IPageWriter? PageWriter { get; private set; }
 
     /// <summary>The countdown's panel and its text.</summary>
     public SceneObject? TimerPanel { get; private set; }
@@ -133,7 +133,7 @@ public sealed class DuelController : Component, IDuels
     }
 
     /// <summary>The countdown's panel and text, and the player card's panel and writer, as the installer built them.</summary>
-    public void SetWidgets(SceneObject? timerPanel, Text? timerText, SceneObject? userPage, PageWriter? pageWriter)
+    public void SetWidgets(SceneObject? timerPanel, Text? timerText, SceneObject? userPage, IPageWriter? pageWriter)
     {
         TimerPanel = timerPanel;
         TimerText = timerText;

@@ -44,7 +44,7 @@ public static class DuelsInstaller
 
         SceneObject? timerPanel = null, userPage = null;
         Text? timerText = null;
-        PageWriter? writer = null;
+        IPageWriter? writer = null;
         if ((c.Hud ?? c.Canvas) is { } hud)
         {
             // Below the target frame, which shows the opponent during the duel.
@@ -62,10 +62,8 @@ public static class DuelsInstaller
             Image(close, sprites.Named("close"));
             close.SceneObject.AddComponent<Button>().OnClick.AddListener(duel.ClosePlayerCard);
             var content = Fill(card.SceneObject, "Content", 16);
-            writer = c.Has<PagesService>()
-                ? c.Require<PagesService>().AddWriter(content.SceneObject, DuelController.PlayerPageModule)
-                : content.SceneObject.AddComponent<PageWriter>();
-            writer.ModuleName = DuelController.PlayerPageModule;
+            // A scene without the pages (a test's few features) shows the card without its page.
+            if (c.Has<PagesService>()) writer = c.Require<PagesService>().AddWriter(content.SceneObject, DuelController.PlayerPageModule);
             userPage = card.SceneObject;
             card.SceneObject.SetActive(false);
         }

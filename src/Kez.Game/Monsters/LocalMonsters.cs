@@ -92,13 +92,13 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
             if ((!world.Templates.MonstersByName.TryGetValue(m.ModelName, out var template) || !SceneObject.IsAlive(template))
                 && (!Fallbacks.TryGetValue(m.ModelName, out template) || !SceneObject.IsAlive(template)))
             {
-                Log.Warning($"SpawnMonsters: no monster model \"{m.ModelName}\"; monster {WorldObjects.ObjectName(id)} is not shown.");
+                Log.Warning($"SpawnMonsters: no monster model \"{m.ModelName}\"; monster {WorldObjectNames.Of(id)} is not shown.");
                 continue;
             }
             var copy = Runtime.Instantiate(template!, root);
             // A downloaded model comes without the monster's senses and legs.
             if (copy.GetComponent<LocalMonster>() is null) Content.MonsterModels.Equip(copy);
-            copy.Name = WorldObjects.ObjectName(id);
+            copy.Name = WorldObjectNames.Of(id);
             copy.Tag = LocalMonster.Tag;
             copy.Transform.SetPositionAndRotation(new Vector3(m.X, m.Y, m.Z), Quaternion.Identity);
             copy.GetComponent<LocalMonster>()?.Install(this, m.Id);

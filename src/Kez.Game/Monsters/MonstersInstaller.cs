@@ -20,7 +20,7 @@ public static class MonstersInstaller
     public const string AttackLabel = "Атака";
 
     /// <summary>A strike goes to the server only for a monster the world knows and that still lives.</summary>
-    public static Action<Player.Strike> OnLiveMonsters(WorldObjects? world, Action<Player.Strike> send) => s =>
+    public static Action<Player.Strike> OnLiveMonsters(IWorldMonsters? world, Action<Player.Strike> send) => s =>
     {
         if (world is not null && world.Monsters.TryGetValue(s.TargetId, out var monster) && monster.Life > 0) send(s);
     };
@@ -28,7 +28,7 @@ public static class MonstersInstaller
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
-        var world = c.Require<WorldObjects>();
+        var world = c.Require<IWorldMonsters>();
         var roots = c.Require<IWorldRoots>();
         var api = c.Require<IWebApi>();
         var combat = c.Require<CombatCommands>();
@@ -37,7 +37,7 @@ public static class MonstersInstaller
         var translator = c.Require<Localization.ITranslator>();
 
         var table = c.Provide(new MonsterTable(world.Monsters));
-        var spawner = world.GetComponent<LocalMonsters>() ?? world.SceneObject.AddComponent<LocalMonsters>();
+        var spawner = world.SceneObject.GetComponent<LocalMonsters>() ?? world.SceneObject.AddComponent<LocalMonsters>();
         var commands = c.Provide(new MonsterCommands(api, roots, table, spawner, combat, c.Require<IWorldLoads>(), rt.Log));
         spawner.Install(roots, table, commands, character, actions, c.Require<IWorldLoads>());
         // The downloaded models come first; these stand in where they are missing.

@@ -13,7 +13,7 @@ namespace Kez.Game.Pages;
 /// own task, which its closing ends). Each reply draws its own page: a refused reply leaves the page shown
 /// as it is, so two writers never draw each other's pages.
 /// </summary>
-public sealed partial class PageWriter : Component, PageForms.IFormFields, Ui.IModuleContent
+public sealed partial class PageWriter : Component, PageForms.IFormFields, IPageWriter
 {
     public const string ErrorTitle = "Внимание:";
     public const string ErrorText =

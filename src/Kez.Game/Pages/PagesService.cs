@@ -102,7 +102,7 @@ public sealed class PagesService
     public void RegisterWriter(string module, PageWriter writer) => writers.TryAdd(module, writer);
 
     /// <summary>A page writer on an area (a <c>RectTransform</c> object), asking for pages of the module through this service.</summary>
-    public PageWriter AddWriter(SceneObject area, string module)
+    public IPageWriter AddWriter(SceneObject area, string module)
     {
         var writer = area.GetComponent<PageWriter>() ?? area.AddComponent<PageWriter>();
         writer.ModuleName = module;

@@ -57,19 +57,19 @@ public sealed class PlayerActions : Component, IPlayerActions
     IMovement movement = null!;
     ICharacter character = null!;
     IPlayerAppearance appearance = null!;
-    MenuController menu = null!;
+    IPopups popups = null!;
     Hud.IHud hud = null!;
     Animator? animator;
     readonly List<RaycastHit> hits = new();
 
     /// <summary>Hands in the figure's parts and the interface the actions use; the player installer calls it.</summary>
-    public void Install(ILocalPlayer player, IMovement movement, ICharacter character, IPlayerAppearance appearance, MenuController menu, Hud.IHud hud)
+    public void Install(ILocalPlayer player, IMovement movement, ICharacter character, IPlayerAppearance appearance, IPopups popups, Hud.IHud hud)
     {
         this.player = player;
         this.movement = movement;
         this.character = character;
         this.appearance = appearance;
-        this.menu = menu;
+        this.popups = popups;
         this.hud = hud;
         movement.WorkEnded += BringOutWeapons;
     }
@@ -184,7 +184,7 @@ public sealed class PlayerActions : Component, IPlayerActions
         // The hint shows once until the login screen starts again.
         if (Settings.GetInt(PickaxeHintKey, 0) != 0) return;
         Settings.SetInt(PickaxeHintKey, 1);
-        menu.ShowPopup("message", "ok", false, "Внимание:", "Для добычи руды Вам нужна кирка.", 0);
+        popups.ShowPopup("message", "ok", false, "Внимание:", "Для добычи руды Вам нужна кирка.", 0);
     }
 
     int StartStrike()

@@ -13,7 +13,7 @@ public static class PlayerInstaller
     {
         if (c.LocalFigure is not { } figure) return;
         var actions = figure.GetComponent<PlayerActions>() ?? figure.AddComponent<PlayerActions>();
-        actions.Install(c.Require<ILocalPlayer>(), c.Require<IMovement>(), c.Require<ICharacter>(), c.Require<IPlayerAppearance>(), c.Require<MenuController>(), c.Require<Hud.IHud>());
+        actions.Install(c.Require<ILocalPlayer>(), c.Require<IMovement>(), c.Require<ICharacter>(), c.Require<IPlayerAppearance>(), c.Require<IPopups>(), c.Require<Hud.IHud>());
         c.Provide(actions);
         c.Provide<IPlayerActions>(actions);
     }

@@ -27,13 +27,13 @@ public sealed class MerchantShop : Component
 
     /// <summary>The tab row and the page writer of the trader panel.</summary>
     public SceneObject? Tabs { get; private set; }
-    public PageWriter? Writer { get; private set; }
+    public IPageWriter? Writer { get; private set; }
 
     Hud.IHud? menu;
     IWorldClicks? clicks;
 
     /// <summary>Hands the shop its panel's tab row and writer, the HUD that shows the panel, and the canvas's clicks.</summary>
-    public void Install(Hud.IHud menuController, IWorldClicks worldClicks, SceneObject? tabs, PageWriter? writer)
+    public void Install(Hud.IHud menuController, IWorldClicks worldClicks, SceneObject? tabs, IPageWriter? writer)
     {
         menu = menuController;
         clicks = worldClicks;

@@ -72,7 +72,7 @@ public static class ShopInstaller
         }
     }
 
-    static (SceneObject Tabs, PageWriter Writer) BuildPanel(SceneObject panel, ISprites sprites, ITranslator translator, PagesService pages,
+    static (SceneObject Tabs, IPageWriter Writer) BuildPanel(SceneObject panel, ISprites sprites, ITranslator translator, PagesService pages,
         MerchantShop shop)
     {
         string L(string russian) => translator.Translate(russian);

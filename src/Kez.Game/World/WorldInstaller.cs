@@ -32,6 +32,7 @@ public static class WorldInstaller
         c.Provide<FollowCamera.IMonsterNames>(new MonsterNames(world));
         c.Provide<Character.IMonsterCount>(new WorldMonsterCount(world));
         c.Provide<IWorldRoots>(world);
+        c.Provide<IWorldMonsters>(world);
         c.Provide<IWorldEffects>(world);
         c.Provide<IWorldPlaces>(world);
         c.Provide<IGroundItems>(world);

@@ -13,7 +13,7 @@ namespace Kez.Game.World;
 /// record's id in decimal. The loaders fill the tables and call the builders; other features read the
 /// tables and find objects by name under the roots. The world keeps no references to what it builds.
 /// </summary>
-public sealed class WorldObjects : Component, IWorldRoots, IWorldEffects, IWorldPlaces, IGroundItems
+public sealed class WorldObjects : Component, IWorldRoots, IWorldMonsters, IWorldEffects, IWorldPlaces, IGroundItems
 {
     public const string WorldItemTag = "WorldItem", OreTag = "Ore", PlantTag = "Plant";
 
@@ -70,7 +70,7 @@ public sealed class WorldObjects : Component, IWorldRoots, IWorldEffects, IWorld
     protected override void OnDestroy() => Runtime.RemoveService(this);
 
     /// <summary>The decimal text of an id, as the objects built for records are named.</summary>
-    public static string ObjectName(int id) => Numbers.Format(id);
+    public static string ObjectName(int id) => WorldObjectNames.Of(id);
 
     // ---- Items lying in the world -----------------------------------------------------------------
 

@@ -7,6 +7,16 @@ using Kez.Game.WebApi;
 namespace Kez.Game.World;
 
 /// <summary>
+/// The monsters the world keeps, by id, whose owner applies the server's replies to them, and the world's
+/// object, on which what lives as long as the world (the monsters' spawner) is put.
+/// </summary>
+public interface IWorldMonsters
+{
+    SceneObject SceneObject { get; }
+    Dictionary<int, MonsterRecord> Monsters { get; }
+}
+
+/// <summary>
 /// Where the world's objects hang and what they are built from: one root per kind, under which each object
 /// built for a record is a direct child named by the record's id in decimal; the templates; the spawn points
 /// doors put the player at; and the local player's figure.

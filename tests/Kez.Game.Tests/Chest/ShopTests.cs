@@ -16,7 +16,7 @@ namespace Kez.Game.Tests.Chest;
 public sealed class ShopTests : PagesWorldTest
 {
     MerchantShop Shop => Rt.GetService<MerchantShop>()!;
-    PageWriter ShopWriter => Shop.Writer!;
+    PageWriter ShopWriter => (PageWriter)Shop.Writer!;
     int BagCount => Sql<int>("SELECT COUNT(*) FROM items WHERE user_id = @u AND place = 'bag'", ("u", User));
 
     void EnterShop() => EnterPages(more: c =>

@@ -9,10 +9,6 @@ namespace Kez.Game.Tests.House;
 /// only features below it in <see cref="Layers"/> (so their graph has no cycle), only through their interfaces
 /// and plain types (never another feature's components or non-public types), and takes its services when its
 /// scene is assembled, never by looking them up at each use.
-/// <para>
-/// What the game does against these rules today is listed in architecture-baseline.txt; the list only
-/// shrinks: a new breach fails, and so does a listed one that is gone, so that the list stays true.
-/// </para>
 /// </summary>
 public sealed class ArchitectureTests
 {
@@ -42,22 +38,8 @@ public sealed class ArchitectureTests
     [Fact]
     public void Features_keep_to_their_layers_and_to_each_others_interfaces()
     {
-        var found = Breaches();
-        // KEZ_ARCH_BASELINE=PATH writes what is found, for the list's first making; it is never to grow.
-        if (Environment.GetEnvironmentVariable("KEZ_ARCH_BASELINE") is { Length: > 0 } write)
-            File.WriteAllLines(write, ["# Breaches of the feature rules that the game still has; see ArchitectureTests.", .. found.Order(StringComparer.Ordinal)]);
-        var baseline = ReadBaseline();
-        var added = found.Except(baseline).Order().ToList();
-        var gone = baseline.Except(found).Order().ToList();
-        Assert.True(added.Count == 0 && gone.Count == 0,
-            (added.Count > 0 ? "New breaches of the feature rules:\n  " + string.Join("\n  ", added) + "\n" : "")
-            + (gone.Count > 0 ? "Mended, so remove them from architecture-baseline.txt:\n  " + string.Join("\n  ", gone) : ""));
-    }
-
-    static HashSet<string> ReadBaseline()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "House", "architecture-baseline.txt");
-        return File.ReadAllLines(path).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToHashSet(StringComparer.Ordinal);
+        var found = Breaches().Order(StringComparer.Ordinal).ToList();
+        Assert.True(found.Count == 0, "Breaches of the feature rules:\n  " + string.Join("\n  ", found));
     }
 
     /// <summary>

@@ -70,7 +70,7 @@ public abstract class PagesWorldTest : WorldClientTest
     {
         var area = World.Canvas!.CreateChild("Area " + module);
         area.AddComponent<RectTransform>();
-        return Pages.AddWriter(area, module);
+        return (PageWriter)Pages.AddWriter(area, module);
     }
 
     /// <summary>The text of every plain label on a writer's page, in drawing order.</summary>
