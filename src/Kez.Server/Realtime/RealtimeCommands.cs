@@ -101,9 +101,16 @@ public sealed class DatabaseTicketStore : IRealtimeTicketStore
                 DELETE FROM realtime_tickets WHERE hash = @h
                 RETURNING user_id, name_label, mark, x, y, z, expires
                 """, ("h", hash));
-            return row is null || row.Long("expires") <= tx.Now ? null
+            if (row is null || row.Long("expires") <= tx.Now) return null;
+            // Where the character stands as stored now, and since when: the first move is measured from there.
+            var place = tx.Row("SELECT coord_x, coord_y, coord_z, moved_at FROM characters WHERE user_id = @u", ("u", row.Long("user_id")));
+            return place is null
+                ? new PlayerIdentity((int)row.Long("user_id"), row.Text("name_label") ?? "", row.Text("mark") ?? "",
+                    new Vector3(row.Float("x"), row.Float("y"), row.Float("z")))
                 : new PlayerIdentity((int)row.Long("user_id"), row.Text("name_label") ?? "", row.Text("mark") ?? "",
-                    new Vector3(row.Float("x"), row.Float("y"), row.Float("z")));
+                    new Vector3(place.Float("coord_x"), place.Float("coord_y"), place.Float("coord_z")),
+                    // Whole seconds on both sides: one more for the clock's rounding.
+                    Math.Max(0, tx.Now - place.Long("moved_at")) + 1);
         });
         if (found is null) return false;
         identity = found;

@@ -8,7 +8,8 @@ namespace Kez.Server.Realtime;
 /// The action messages a player's data carries, checked before they are relayed: only the kinds the clients
 /// know, each only when its sender may send it, and no text that could carry markup. A challenge goes only to a
 /// player in reach, a few a minute; an answer only to a challenger of the last seconds; a duel strike only within
-/// a duel this server saw accepted, with the opponent's life as the web API stored it. A message refused is said
+/// a duel this server saw accepted, with the opponent's life as the web API stored it; a strike on a shared monster
+/// only near a monster this server runs, with both lives as they are known here. A message refused is said
 /// as nothing (the rest of the data still counts).
 /// </summary>
 public sealed partial class RealtimeGameServer
@@ -49,23 +50,24 @@ public sealed partial class RealtimeGameServer
                 return message;
             case ActionKind.Flight:
                 // A griffin is ridden only while a flight the web API sold is under way.
-                return p.Flying || FlightSold(p) ? message : Refused();
+                return p.Flying || FlightSold(p) ? message : Refused(p);
             case ActionKind.Skill:
-                return PlainWord(message[SkillMessage.PrefixUtf8.Length..], allowColon: true) ? message : Refused();
+                return PlainWord(message[SkillMessage.PrefixUtf8.Length..], allowColon: true) ? message : Refused(p);
             case ActionKind.DuelStart:
-                return DuelStep(p, message) ? message : Refused();
+                return DuelStep(p, message) ? message : Refused(p);
             case ActionKind.DuelStrike:
                 return DuelStrike(p, message);
             case ActionKind.SharedMonsterStrike:
-                return SharedMonsterStrikeMessage.TryParse(Encoding.UTF8.GetString(message), out _) ? message : Refused();
+                return SharedMonsterStrike(p, message);
             default:
-                return Refused();
+                return Refused(p);
         }
     }
 
-    ReadOnlySpan<byte> Refused()
+    ReadOnlySpan<byte> Refused(PlayerObject p)
     {
         Stats.CountDrop(DropReason.Impossible);
+        Tell(p.Owner, DropReason.Impossible, "an action message");
         return default;
     }
 
@@ -112,11 +114,38 @@ public sealed partial class RealtimeGameServer
     /// <summary>A strike within a duel this server saw accepted, its strike type a plain word, its life the stored one.</summary>
     ReadOnlySpan<byte> DuelStrike(PlayerObject p, ReadOnlySpan<byte> message)
     {
-        if (!DuelStrikeMessage.TryParse(Encoding.UTF8.GetString(message), out var m)) return Refused();
-        if (!BookOf(p.Owner.Identity.UserId).DuelUntil.TryGetValue(m.OpponentId, out var until) || now > until) return Refused();
-        if (!PlainWord(Encoding.UTF8.GetBytes(m.StrikeType), allowColon: false)) return Refused();
+        if (!DuelStrikeMessage.TryParse(Encoding.UTF8.GetString(message), out var m)) return Refused(p);
+        if (!BookOf(p.Owner.Identity.UserId).DuelUntil.TryGetValue(m.OpponentId, out var until) || now > until) return Refused(p);
+        if (!PlainWord(Encoding.UTF8.GetBytes(m.StrikeType), allowColon: false)) return Refused(p);
         if (!TryStoredLife(m.OpponentId, out var life) || life == m.OpponentLife) return message;
         var text = (m with { OpponentLife = life }).Format();
+        int n = Encoding.UTF8.GetByteCount(text);
+        if (rewritten.Length < n) rewritten = new byte[n * 2];
+        Encoding.UTF8.GetBytes(text, rewritten);
+        return rewritten.AsSpan(0, n);
+    }
+
+    /// <summary>How near a shared monster a player must stand to say he struck it (its reach and the web API's, with the moves' lag).</summary>
+    public const float MonsterStrikeReach = 36f;
+
+    /// <summary>
+    /// A strike on a shared monster this server runs, by a player near it, with the lives this server knows: the
+    /// monster's as the web API last settled it and the striker's as stored (a claim that differs is corrected).
+    /// </summary>
+    ReadOnlySpan<byte> SharedMonsterStrike(PlayerObject p, ReadOnlySpan<byte> message)
+    {
+        if (!SharedMonsterStrikeMessage.TryParse(Encoding.UTF8.GetString(message), out var m) || m.Strike < 0) return Refused(p);
+        var told = m;
+        if (monsterStore is { } store)
+        {
+            if (!store.TryIndexOf(m.MonsterId, out var index)) return Refused(p);
+            var monster = monsterObjects[index];
+            if (Vector3.Distance(monster.Position, p.Move.Position) > MonsterStrikeReach) return Refused(p);
+            told = told with { MonsterLife = Math.Max(0, store.LifeAt(index, store.NowUnix, out _)) };
+        }
+        if (TryStoredLife(p.Owner.Identity.UserId, out var own)) told = told with { StrikerLife = own };
+        if (told == m) return message;
+        var text = told.Format();
         int n = Encoding.UTF8.GetByteCount(text);
         if (rewritten.Length < n) rewritten = new byte[n * 2];
         Encoding.UTF8.GetBytes(text, rewritten);

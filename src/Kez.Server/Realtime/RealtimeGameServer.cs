@@ -62,6 +62,9 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         /// <summary>Frames waiting for the end of the tick, and whether the connection is in the tick's list of them.</summary>
         public readonly OutBatch Reliable = new(), Movement = new();
         public bool Pending;
+        /// <summary>Refusals since the last told, and when the next may be told.</summary>
+        public int RefusedSinceTold;
+        public double NextTellAt;
         /// <summary>The moves due to this watcher this tick, gathered before they are ordered and capped.</summary>
         public ulong[] Due = new ulong[16];
         public int DueCount;
@@ -179,6 +182,8 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         p.State.Name.Set(id.NameLabel);
         p.State.Stat.Set(id.Mark);
         p.Move.Position = id.Position;
+        // The stored place counts as this server's last accepted one, taken when the web API stored it.
+        p.LastMoveTime = now - Math.Clamp(id.PlaceAge, 0, options.FirstMoveSeconds);
         p.Cell = CellOf(id.Position);
         c.Player = p;
         players.Add(p);
@@ -265,7 +270,10 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         }
         if (!m.IsFinite || m.Speed < 0 || m.Speed > 100 || MathF.Abs(m.RotationY) > 100_000 || !(IsPossibleMove(p, m) || IsStoredPlace(p, m)))
         {
-            Refuse(c, DropReason.Impossible, 2);
+            Refuse(c, DropReason.Impossible, 2, ToldSoon(c)
+                ? string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"a move to {m.Position} from {p.Move.Position} after {now - p.LastMoveTime:0.00} s{(p.HasMoved ? "" : " (the first)")}")
+                : "a move");
             return;
         }
         KeepMove(p, m);
@@ -283,9 +291,8 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
     bool IsPossibleMove(PlayerObject p, in MoveArgs m)
     {
         var from = p.Move.Position;
-        if (!p.HasMoved)
-            return Vector3.Distance(from, m.Position) <= options.FirstMoveRadius;
-        float dt = (float)Math.Clamp(now - p.LastMoveTime, 0.05, options.MaxMoveInterval);
+        // On this server's clock, from the last accepted place (at first the stored one, as old as it was).
+        float dt = (float)Math.Clamp(now - p.LastMoveTime, 0.05, p.HasMoved ? options.MaxMoveInterval : options.FirstMoveSeconds);
         float speed = p.Flying && now < p.FlightUntil ? options.MaxFlightSpeed : options.MaxGroundSpeed;
         var d = m.Position - from;
         float ground = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
@@ -400,7 +407,11 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
                 if (!Wears(p, claimed))
                 {
                     // Read just now and still not worn: a claim the record does not bear out.
-                    if (read) Stats.CountDrop(DropReason.Impossible);
+                    if (read)
+                    {
+                        Stats.CountDrop(DropReason.Impossible);
+                        Tell(p.Owner, DropReason.Impossible, "a worn model the record does not bear out");
+                    }
                     else if (!p.WornStale)
                     {
                         p.WornStale = true;
@@ -590,11 +601,28 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         }
     }
 
-    void Refuse(Connection c, DropReason reason, float weight)
+    void Refuse(Connection c, DropReason reason, float weight, string what = "a message")
     {
         Stats.CountDrop(reason);
+        Tell(c, reason, what);
         c.Violations += weight;
         if (c.Violations > options.ViolationLimit && !cutList.Contains(c)) cutList.Add(c);
+    }
+
+    /// <summary>Where refusals are told (the host's warning log): the first of a connection at once, then at most
+    /// one line every five seconds with the count since the last.</summary>
+    public Action<string>? Warn { get; set; }
+
+    bool ToldSoon(Connection c) => Warn is not null && now >= c.NextTellAt;
+
+    void Tell(Connection c, DropReason reason, string what)
+    {
+        c.RefusedSinceTold++;
+        if (!ToldSoon(c)) return;
+        Warn!(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Realtime: refused {what} ({reason}) from character {c.Identity.UserId}{(c.RefusedSinceTold > 1 ? $"; {c.RefusedSinceTold} refusals since the last line" : "")}."));
+        c.RefusedSinceTold = 0;
+        c.NextTellAt = now + 5;
     }
 
     void CutOffOffenders()

@@ -33,6 +33,7 @@ public sealed class RealtimeHost : IDisposable
             connectAttemptsPerAddress: options.ConnectAttemptsPerAddress);
         var host = new RealtimeHost(transport, new RealtimeGameServer(transport, tickets, options, registry, monsters, places), options.TicksPerSecond,
             warn ?? (m => Console.Error.WriteLine(m)));
+        host.Server.Warn = host.warn;
         host.thread.Start();
         return host;
     }

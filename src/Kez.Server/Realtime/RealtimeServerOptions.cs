@@ -34,8 +34,14 @@ public sealed class RealtimeServerOptions
     public float MoveSlack { get; set; } = 2f;
     /// <summary>The longest time counted for one move, so a pause cannot bank a teleport.</summary>
     public float MaxMoveInterval { get; set; } = 1f;
-    /// <summary>The first move may lie this far from where the web API last saw the character.</summary>
+    /// <summary>A move may land this far from where the web API has just put the character (a respawn, a journey, a door).</summary>
     public float FirstMoveRadius { get; set; } = 30f;
+    /// <summary>
+    /// The first move is measured like any other, from the place the web API stored, over the time since it stored
+    /// it (the character may have walked on before the connection), counted up to this long: the client uploads
+    /// its place every 5 seconds, so a character in the world is never further on than that (and 1 for the clocks).
+    /// </summary>
+    public float FirstMoveSeconds { get; set; } = 6f;
 
     /// <summary>Connection requests one address may make in ten seconds before the rest are rejected unread.</summary>
     public int ConnectAttemptsPerAddress { get; set; } = 50;

@@ -6,7 +6,9 @@ using System.Text;
 namespace Kez.Server.Realtime;
 
 /// <summary>Who a realtime connection is: taken from the web API's character record when the ticket is issued.</summary>
-public sealed record PlayerIdentity(int UserId, string NameLabel, string Mark, Vector3 Position);
+/// <param name="PlaceAge">How many seconds before the connection the web API stored <paramref name="Position"/>
+/// (the character may have walked on from it since).</param>
+public sealed record PlayerIdentity(int UserId, string NameLabel, string Mark, Vector3 Position, double PlaceAge = 0);
 
 /// <summary>
 /// Short-lived, single-use tickets that let a logged-in character open a realtime connection. The web API

@@ -25,12 +25,12 @@ public class RealtimeMonsterServerTests
         public readonly SharedMonster Wolf;
         public double Now;
 
-        public Rig()
+        public Rig(IStoredPlaces? places = null)
         {
             var spawn = MonsterData.SharedSpawns[0];
             Wolf = new SharedMonster(SharedMonsterStore.IdBase + 7, spawn.Type, spawn.At);
             Store = new SharedMonsterStore(null, [Wolf], Time);
-            Server = new RealtimeGameServer(Net.StartServer(), Tickets, new RealtimeServerOptions(), monsters: Store);
+            Server = new RealtimeGameServer(Net.StartServer(), Tickets, new RealtimeServerOptions(), monsters: Store, places: places);
         }
 
         public RealtimeTestClient Join(int userId, Vector3 at, bool alive = true)
@@ -84,6 +84,38 @@ public class RealtimeMonsterServerTests
         near.Move(rig.Wolf.Home, objectId: id);
         rig.Step();
         Assert.Equal(1, rig.Server.Stats.Dropped(DropReason.ForeignObject));
+    }
+
+    /// <summary>A strike message on a shared monster, as a striker standing this far from it says it, and what the others see.</summary>
+    public static TheoryData<string, float, string> StrikeMessages => new()
+    {
+        // The lives claimed are replaced by the monster's as settled and the striker's as stored.
+        { "udarmon:{id}:9:9999:0:123", 3f, "udarmon:{id}:9:77:12:123" },
+        { "udarmon:{id}:9:77:12:124", 3f, "udarmon:{id}:9:77:12:124" },
+        // A monster this server does not run, a striker far from it, a strike below nothing: said as nothing.
+        { "udarmon:1500000999:9:77:12:125", 3f, "" },
+        { "udarmon:{id}:9:77:12:126", 60f, "" },
+        { "udarmon:{id}:-5:77:12:127", 3f, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StrikeMessages))]
+    public void A_strike_on_a_shared_monster_shows_the_lives_this_server_knows(string said, float away, string seen)
+    {
+        var places = new RealtimeServerTests.Places(new Dictionary<int, Vector3>());
+        places.Lives[32] = 77;
+        var rig = new Rig(places);
+        var watcher = rig.Join(31, rig.Wolf.Home + new Vector3(20, 0, 0), alive: false);
+        var striker = rig.Join(32, rig.Wolf.Home + new Vector3(away, 0, 0), alive: false);
+        rig.Store.LifeAt(0, rig.Store.NowUnix, out var number);
+        rig.Store.Set(0, 12, 0, number);
+        rig.Step();
+        string Id(string text) => text.Replace("{id}", rig.Wolf.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+        striker.Data(3, message: Id(said));
+        rig.Step(2);
+        Assert.Equal(Id(seen), watcher.ByUser(32)!.UniMessage.Value);
+        Assert.Equal(seen.Length == 0 ? 1 : 0, rig.Server.Stats.Dropped(DropReason.Impossible));
     }
 
     [Fact]

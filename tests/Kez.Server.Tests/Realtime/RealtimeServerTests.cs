@@ -25,11 +25,11 @@ public class RealtimeServerTests
             Server = new RealtimeGameServer(Net.StartServer(), Tickets, options ?? new RealtimeServerOptions(), places: Known);
         }
 
-        public RealtimeTestClient Join(int userId, Vector3 at, string name = "", string mark = "M")
+        public RealtimeTestClient Join(int userId, Vector3 at, string name = "", string mark = "M", double placeAge = 0)
         {
             var c = new RealtimeTestClient(Net.CreateClient());
             Clients.Add(c);
-            c.Connect(7779, Tickets.Issue(new PlayerIdentity(userId, name.Length > 0 ? name : "User" + userId, mark, at)));
+            c.Connect(7779, Tickets.Issue(new PlayerIdentity(userId, name.Length > 0 ? name : "User" + userId, mark, at, placeAge)));
             Step(2);
             return c;
         }
@@ -463,6 +463,39 @@ public class RealtimeServerTests
         Assert.Equal("", b.Objects[b.ObjectOf(1)].Sword.Value);
         rig.Step(30);
         Assert.Equal("sword_2", b.Objects[b.ObjectOf(1)].Sword.Value);
+    }
+
+    /// <summary>How old the stored place is when the player connects, how far the first move lands from it, whether it is taken.</summary>
+    public static TheoryData<double, float, bool> FirstMoves => new()
+    {
+        // Just stored: only what running covers in the ticks since the connection, and the slack.
+        { 0, 1.5f, true },
+        { 0, 20f, false },
+        // Stored a few seconds ago: the character may have run on since.
+        { 3, 20f, true },
+        { 3, 45f, false },
+        // Stored long ago: counted as the upload interval and a second at most.
+        { 600, 70f, true },
+        { 600, 80f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstMoves))]
+    public void A_first_move_is_measured_from_the_stored_place_over_the_time_since_it_was_stored(double placeAge, float away, bool taken)
+    {
+        var rig = new Rig();
+        var told = new List<string>();
+        rig.Server.Warn = told.Add;
+        var a = rig.Join(1, new Vector3(100, 0, 100), placeAge: placeAge);
+        var b = rig.Join(2, new Vector3(100, 0, 110));
+        a.Move(new Vector3(100 + away, 0, 100));
+        rig.Step();
+        Assert.Equal(taken ? 0 : 1, rig.Server.Stats.Dropped(DropReason.Impossible));
+        // A refusal is told in the log, with the move and the character.
+        if (taken) Assert.Empty(told);
+        else Assert.StartsWith("Realtime: refused a move to <", Assert.Single(told));
+        if (!taken) Assert.Contains("(the first) (Impossible) from character 1.", told[0]);
+        if (b.ObjectOf(1) != 0) Assert.Equal(taken ? 100 + away : 100, b.Moves[b.ObjectOf(1)].Position.X);
     }
 
     [Fact]
