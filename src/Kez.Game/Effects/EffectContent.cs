@@ -16,6 +16,9 @@ public static class EffectContent
     /// <summary>Samples the object's texture at finer mip levels, so a surface seen at a low angle stays sharp.</summary>
     public static void SharpenMipmaps(SceneObject o) => o.AddComponent<MipmapBias>();
 
+    /// <summary>Turns the object about the vertical axis while the player drags with the primary mouse button held.</summary>
+    public static void SpinWithMouse(SceneObject o) => o.AddComponent<MouseSpin>();
+
     /// <summary>Keeps the object turned to the main camera: every frame, or once when it starts.</summary>
     public static void FaceCamera(SceneObject o, bool onlyAtStart = false) => o.AddComponent<LookAtCamera>().FaceOnlyAtStart = onlyAtStart;
 

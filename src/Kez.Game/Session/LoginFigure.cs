@@ -55,6 +55,8 @@ public sealed class LoginFigure
         Part(pedestal, "Rim", PrimitiveShape.Cylinder, new Vector3(0, -0.015f, 0), new Vector3(1.26f, 0.04f, 1.26f), goldMetal);
 
         root.AddComponent<LoginFigurePlacer>();
+        // A drag with the mouse button held turns the figure round, so the player sees his things from every side.
+        Effects.EffectContent.SpinWithMouse(root);
         root.SetActive(false);
         return new LoginFigure
         {
@@ -146,7 +148,8 @@ public sealed class LoginFigure
 
 /// <summary>
 /// Keeps the figure standing inside the saved-character frame at any window size, facing the viewer with a
-/// slow turn; the root's scale fits the figure to the frame's height.
+/// slow turn; the root's scale fits the figure to the frame's height. The turn a mouse drag gave the figure
+/// since the last frame (its spin, which runs before this) is kept and added to the facing.
 /// </summary>
 public sealed class LoginFigurePlacer : Component
 {
@@ -156,6 +159,11 @@ public sealed class LoginFigurePlacer : Component
     /// <summary>Hands the placer the frame it keeps the figure in (the panel's builder calls it).</summary>
     public void Install(RectTransform frame) => Frame = frame;
     const float figureHeight = 1.95f, depth = 4.5f;
+
+    /// <summary>The turn the player gave the figure by dragging, degrees.</summary>
+    public float Spin { get; private set; }
+    float placedYaw;
+    bool placed;
 
     protected override void LateUpdate()
     {
@@ -174,7 +182,12 @@ public sealed class LoginFigurePlacer : Component
         var c = cam.Transform;
         Transform.Position = c.Position + c.Forward * depth + c.Right * (nx * halfW) + c.Up * (nyFeet * halfH);
         Transform.LocalScale = new Vector3(scale);
+        // Reading the angles back differs from what was written by a rounding error, which must not add up.
+        var spun = placed ? MathX.DeltaAngle(placedYaw, Transform.EulerAngles.Y) : 0f;
+        if (MathF.Abs(spun) > 0.01f) Spin += spun;
         var turn = 180f + 25f * MathF.Sin((float)Time.Time * 0.45f);
-        Transform.Rotation = c.Rotation * MathX.Euler(new Vector3(0, turn, 0));
+        Transform.Rotation = c.Rotation * MathX.Euler(new Vector3(0, turn + Spin, 0));
+        placedYaw = Transform.EulerAngles.Y;
+        placed = true;
     }
 }
