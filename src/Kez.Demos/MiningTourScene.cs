@@ -12,8 +12,8 @@ namespace Kez.Demos;
 
 /// <summary>
 /// Mining and gathering as a new player would see them, in the real game against the program's stand-in
-/// server (<c>--scene minetour</c>): registers a new character, walks it up to the deposit nearest
-/// the start, plays the mining strokes (the last one mines the ore into the bag), then the same at the
+/// server (<c>--scene minetour</c>): registers a new character, takes it down the mine and up again (the way
+/// down loads the world's ore), puts it by the deposit nearest the start, plays the mining strokes (the last one mines the ore into the bag), then the same at the
 /// nearest plant, and opens the bag. With KEZ_PREVIEW_SHOTS=PREFIX it saves PREFIX-mining.png during the
 /// strokes and PREFIX-mined.png just after the deposit went. The game never opens it.
 /// </summary>
@@ -41,23 +41,42 @@ public static class MiningTourScene
                 Fail("no player's figure in the world");
                 yield break;
             }
-            yield return Until(() => world.Ore.Count > 0 && world.Plants.Count > 0, "ore and plants loaded");
+            yield return Until(() => world.Plants.Count > 0, "plants loaded");
+            var start = figure.Transform.Position;
+            // The deposits load on the way down a mine.
+            yield return Pass(figure, "TeleportDown", below: true);
+            yield return Until(() => world.Ore.Count > 0, "ore loaded down the mine");
+            yield return Pass(figure, "TeleportUp", below: false);
 
-            yield return Work(world, figure, ore: true);
+            yield return Work(world, figure, start, ore: true);
             yield return Wait.Seconds(1.5f);
-            yield return Work(world, figure, ore: false);
+            yield return Work(world, figure, start, ore: false);
             yield return Wait.Seconds(1f);
             Runtime.GetService<MenuController>()?.ClosePopup();
             Runtime.GetService<Kez.Game.Hud.IHud>()?.ToggleInventory();
             Log.Info("Mining tour: the ore was mined, the plant gathered, the bag is open.");
         }
 
-        /// <summary>Steps up to the nearest deposit or plant, waits for the position upload, and plays the work.</summary>
-        IEnumerator Work(WorldObjects world, SceneObject figure, bool ore)
+        /// <summary>Steps into one of the mine's teleports and waits until it has taken the figure to the other side.</summary>
+        IEnumerator Pass(SceneObject figure, string teleport, bool below)
+        {
+            var volume = Runtime.Find("/" + Kez.Game.Travel.TravelInstaller.RootName + "/" + Kez.Game.Travel.TravelModels.MineName + "/" + teleport);
+            if (volume is null)
+            {
+                Fail("no " + teleport + " in the mine");
+                yield break;
+            }
+            if (figure.GetComponent<CharacterController>() is { } capsule) capsule.Teleport(volume.Transform.Position);
+            else figure.Transform.Position = volume.Transform.Position;
+            yield return Until(() => figure.Transform.Position.Y < -100f == below, "through the mine's " + teleport);
+        }
+
+        /// <summary>Steps up to the deposit or plant nearest the start, waits for the position upload, and plays the work.</summary>
+        IEnumerator Work(WorldObjects world, SceneObject figure, Vector3 start, bool ore)
         {
             GroundObjectRecord? best = null;
             foreach (var r in ore ? world.Ore.Values.Cast<GroundObjectRecord>() : world.Plants.Values)
-                if (best is null || Vector3.Distance(r.Position, figure.Transform.Position) < Vector3.Distance(best.Position, figure.Transform.Position)) best = r;
+                if (best is null || Vector3.Distance(r.Position, start) < Vector3.Distance(best.Position, start)) best = r;
             if (best is null)
             {
                 Fail(ore ? "no deposit" : "no plant");

@@ -133,6 +133,14 @@ public sealed class ServerGuardTests
         // A login in the address is not read (fields come from a POST form only) and not logged.
         var viaAddress = JsonNode.Parse(await Client.GetStringAsync(server.ApiBase + "login?userlogin=log_watcher&userpass=" + password + "&ver=" + WorldHttp.Version))!;
         Assert.Equal("version", (string?)viaAddress["info"]);
+        // The coordinate endpoint takes the session in its query: answered, and the address is logged nowhere.
+        using (var form = new FormUrlEncodedContent([new KeyValuePair<string, string>("coords", "1,2,3|")]))
+        {
+            var navmesh = await Client.PostAsync(server.Server.AuthoringBase + "api.php?save_navmesh&session=" + session, form);
+            Assert.Contains("\"count\":1", await navmesh.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        using (var load = await Client.GetAsync(server.Server.AuthoringBase + "api.php?load_coords&session=" + session))
+            Assert.Equal(System.Net.HttpStatusCode.OK, load.StatusCode);
 
         Assert.Contains(log.Lines, l => l.Contains("Stand-in server at", StringComparison.Ordinal));
         foreach (var secret in new[] { password, session, first })

@@ -6,8 +6,9 @@ namespace Kez.Game.Authoring;
 
 /// <summary>
 /// Where the authoring tools send coordinates: a base address of its own (not the web API's), ending in "/",
-/// and the web API's session-keyed cipher. The session goes in a request header, never in the address, and
-/// a plain-http address is refused unless it is on loopback, so a session never crosses a network in clear.
+/// and the web API's session-keyed cipher. The session goes in the query ("&amp;session="), as the endpoint
+/// reads it; addresses are logged without their queries, and a plain-http address is refused unless it is
+/// on loopback, so a session never crosses a network in clear.
 /// One per runtime, registered as a service by <see cref="AuthoringInstaller.RegisterEndpoint"/>.
 /// </summary>
 public sealed class AuthoringEndpoint
@@ -43,12 +44,12 @@ public sealed class AuthoringEndpoint
         return true;
     }
 
-    /// <summary>The address of one command: the base, "api.php?" and the command.</summary>
-    public string AddressOf(string command) => BaseAddress + AuthoringWire.PathOf(command);
+    /// <summary>The address of one command: the base, "api.php?", the command, "&amp;session=" and the session.</summary>
+    public string AddressOf(string command, string session) => BaseAddress + AuthoringWire.PathOf(command, session);
 
-    /// <summary>The session header of a request.</summary>
-    public static IReadOnlyList<KeyValuePair<string, string>> SessionHeaders(string session) =>
-        [new(AuthoringWire.SessionHeader, session)];
+    /// <summary>A text for the log with the session taken out (a failure's text may quote the address).</summary>
+    public static string Hide(string text, string session) =>
+        session.Length == 0 ? text : text.Replace(session, "…", StringComparison.Ordinal).Replace(Uri.EscapeDataString(session), "…", StringComparison.Ordinal);
 
     /// <summary>"http://host:port/api:" → "http://host:port/authoring/".</summary>
     public static string DerivedFrom(string apiBase)

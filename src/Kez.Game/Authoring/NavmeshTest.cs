@@ -132,9 +132,9 @@ public sealed class NavmeshTest : Component
             yield break;
         }
         var session = this.session();
-        var request = HttpService.For(Runtime).PostForm(endpoint.AddressOf(AuthoringWire.SaveNavmesh),
-            [new(AuthoringWire.CoordsField, coords)], AuthoringEndpoint.SessionHeaders(session));
+        var request = HttpService.For(Runtime).PostForm(endpoint.AddressOf(AuthoringWire.SaveNavmesh, session),
+            [new(AuthoringWire.CoordsField, coords)]);
         yield return request;
-        Log.Info(request.Succeeded ? request.Text : $"NavmeshTest: {request.Failure} {request.ErrorText}");
+        Log.Info(request.Succeeded ? request.Text : $"NavmeshTest: {request.Failure} {AuthoringEndpoint.Hide(request.ErrorText, session)}");
     }
 }

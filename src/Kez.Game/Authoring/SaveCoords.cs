@@ -101,12 +101,12 @@ public sealed class SaveCoords : Component
         }
         var session = this.session();
         var pass = endpoint.Cipher.PassPhrase(session);
-        var request = HttpService.For(Runtime).PostForm(endpoint.AddressOf(AuthoringWire.SaveCoords),
-            SaveFields(LocationId, endpoint.Cipher.EncryptText(text, pass)), AuthoringEndpoint.SessionHeaders(session));
+        var request = HttpService.For(Runtime).PostForm(endpoint.AddressOf(AuthoringWire.SaveCoords, session),
+            SaveFields(LocationId, endpoint.Cipher.EncryptText(text, pass)));
         yield return request;
         if (!request.Succeeded)
         {
-            Log.Warning($"Save coords: {request.Failure} {request.ErrorText}");
+            Log.Warning($"Save coords: {request.Failure} {AuthoringEndpoint.Hide(request.ErrorText, session)}");
             yield break;
         }
         Log.Info(endpoint.Cipher.TryDecryptText(request.Text, pass, out var reply) ? reply : "Save coords: the reply does not decipher.");
@@ -122,11 +122,11 @@ public sealed class SaveCoords : Component
         }
         var session = this.session();
         var pass = endpoint.Cipher.PassPhrase(session);
-        var request = HttpService.For(Runtime).Get(endpoint.AddressOf(AuthoringWire.LoadCoords), AuthoringEndpoint.SessionHeaders(session));
+        var request = HttpService.For(Runtime).Get(endpoint.AddressOf(AuthoringWire.LoadCoords, session));
         yield return request;
         if (!request.Succeeded)
         {
-            Log.Warning($"Load coords: {request.Failure} {request.ErrorText}");
+            Log.Warning($"Load coords: {request.Failure} {AuthoringEndpoint.Hide(request.ErrorText, session)}");
             yield break;
         }
         if (!endpoint.Cipher.TryDecryptText(request.Text, pass, out var reply))

@@ -112,9 +112,10 @@ public sealed class ScriptedLight : Component
 
 /// <summary>
 /// Makes a light flicker like a flame: intensity, range and colour move smoothly toward targets drawn at random
-/// between bounds. A first cycle draws targets at once, after one interval and after two; from then on new
-/// targets are drawn every frame (the flame's own restless look), and the smoothing factors alone set how fast
-/// the light follows.
+/// between bounds (both ends included). A cycle draws targets at once, after one interval and after two; the
+/// first one then marks the light as restarting, waits a frame and ends. From the frame it is marked on, every
+/// frame starts one more cycle, so the cycles overlap (about 2 × interval × frame rate + 1 at a time) and
+/// targets are drawn at least once a frame; the smoothing factors alone set how fast the light follows.
 /// </summary>
 public sealed class FlickerLight : Component
 {
@@ -122,7 +123,7 @@ public sealed class FlickerLight : Component
     public float IntensitySpeed { get; set; } = 9f;
     public float MinIntensity { get; set; } = 0.8f;
     public float MaxIntensity { get; set; } = 3.5f;
-    /// <summary>Set by the end of the first cycle; from then on every frame draws new targets.</summary>
+    /// <summary>Set by the last step of a cycle and never cleared; while set, each frame starts a new cycle.</summary>
     public bool Restarting { get; set; }
     public float RangeSpeed { get; set; } = 12f;
     public float MinRange { get; set; } = 2.8f;
@@ -141,6 +142,20 @@ public sealed class FlickerLight : Component
     /// <summary>How many times targets were drawn (tests count the draws).</summary>
     public int Draws { get; private set; }
 
+    /// <summary>The cycles under way that the restarts began (the first cycle is a waiting task of its own).</summary>
+    public int CyclesRunning => cycles.Count;
+
+    // The restarted cycles, in the order they began: when each draws next and how many draws it has made. A
+    // cycle a frame would be a waiting task a frame; these records keep the same timing (each wait counts from
+    // the frame the previous draw ran in) without making anything per frame once the list has grown.
+    struct Cycle
+    {
+        public double NextDrawAt;
+        public int Drawn;
+    }
+
+    readonly List<Cycle> cycles = new();
+
     protected override void Start()
     {
         Light = GetComponent<Light>();
@@ -155,6 +170,9 @@ public sealed class FlickerLight : Component
         StartTask(FirstCycle());
     }
 
+    // Waiting tasks end with their object's deactivation; so do the restarted cycles.
+    protected override void OnDisable() => cycles.Clear();
+
     IEnumerator FirstCycle()
     {
         DrawTargets();
@@ -163,25 +181,52 @@ public sealed class FlickerLight : Component
         yield return Wait.Seconds(FlickerInterval);
         Restarting = true;
         DrawTargets();
+        yield return null;
     }
 
     void DrawTargets()
     {
         var random = Runtime.Random;
-        TargetIntensity = MinIntensity + random.Value * (MaxIntensity - MinIntensity);
-        TargetRange = MinRange + random.Value * (MaxRange - MinRange);
+        TargetIntensity = random.Range(MinIntensity, MaxIntensity);
+        TargetRange = random.Range(MinRange, MaxRange);
         TargetColor = Color.Lerp(FlickerColor1, FlickerColor2, random.Value);
         Draws++;
+    }
+
+    /// <summary>
+    /// The restarted cycles whose wait is over draw, in the order they began; after its third draw a cycle
+    /// waits one frame and ends.
+    /// </summary>
+    void RunCycles(double now)
+    {
+        var kept = 0;
+        for (var i = 0; i < cycles.Count; i++)
+        {
+            var c = cycles[i];
+            if (c.Drawn == 3) continue;
+            if (now >= c.NextDrawAt - 1e-9)
+            {
+                DrawTargets();
+                c.Drawn++;
+                c.NextDrawAt = now + FlickerInterval;
+            }
+            cycles[kept++] = c;
+        }
+        cycles.RemoveRange(kept, cycles.Count - kept);
     }
 
     protected override void LateUpdate()
     {
         var light = Light;
         if (light is null || light.IsDestroyed) return;
+        var now = Time.Time;
+        RunCycles(now);
+        if (Restarting)
+        {
+            DrawTargets();
+            cycles.Add(new Cycle { NextDrawAt = now + FlickerInterval, Drawn = 1 });
+        }
         var dt = Time.DeltaTime;
-        // Each restarted cycle would draw at once and then again in later frames; only the last draw before the
-        // smoothing is ever seen, so one draw here gives the same look without a new cycle every frame.
-        if (Restarting) DrawTargets();
         CurrentIntensity = Smooth(CurrentIntensity, TargetIntensity, dt * IntensitySpeed);
         CurrentRange = Smooth(CurrentRange, TargetRange, dt * RangeSpeed);
         light.Intensity = CurrentIntensity;

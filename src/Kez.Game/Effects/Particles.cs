@@ -4,8 +4,8 @@ using Kez.Engine;
 namespace Kez.Game.Effects;
 
 /// <summary>
-/// Spins its effect object about its own axes at a fixed rate (or one drawn once at the start, within ±the
-/// rate) and can move it along its own axes every frame, so an effect turns and drifts by itself. The movement
+/// Spins its effect object about its own axes at a fixed rate (or one drawn once at the start from −the rate
+/// to +the rate, both ends included) and can move it along its own axes every frame, so an effect turns and drifts by itself. The movement
 /// uses the axes after this frame's turn, so a spinning mover travels along a curve.
 /// </summary>
 public sealed class ParticleMotion : Component
@@ -30,7 +30,10 @@ public sealed class ParticleMotion : Component
         SpinRate = new Vector3(x, y, Draw(random, SpinRate.Z));
     }
 
-    static float Draw(SeededRandom random, float bound) => -bound + random.Value * (2f * bound);
+    static float Draw(SeededRandom random, float bound) => Within(random.Value, bound);
+
+    /// <summary>The rate a unit draw u (0 to 1, both included) gives within ±bound: −bound at 0, +bound at 1.</summary>
+    public static float Within(float u, float bound) => -bound + u * (2f * bound);
 
     protected override void Update()
     {

@@ -77,8 +77,9 @@ public sealed class WorldObjectCommands : IWorldLoads
     }
 
     /// <summary>
-    /// Loads one world item by id (the one just dropped) and builds it; other objects stay, and an object of
-    /// that id already shown is replaced rather than doubled. A refusal or a reply without an item changes nothing.
+    /// Loads one world item by id (the one just dropped), stores it and builds it; the objects already shown
+    /// stay, an object of that id included, so loading a shown id adds a second object. A refusal or a reply
+    /// without an item changes nothing.
     /// </summary>
     public IEnumerator LoadWorldItemId(int itemId, ApiResult? result = null)
     {
@@ -92,7 +93,6 @@ public sealed class WorldObjectCommands : IWorldLoads
             yield break;
         }
         var item = Item.Read(entry, Translate);
-        world.RemoveWorldItem(item.Id);
         world.Items[item.Id] = item;
         world.SpawnWorldItem(item.Id);
     }

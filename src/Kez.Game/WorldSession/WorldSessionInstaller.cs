@@ -100,7 +100,6 @@ public static class WorldSessionInstaller
             WorldItems = () => world.LoadWorldItems(),
             Monsters = () => monsters.LoadMonsters(),
             Plants = () => world.LoadWorldPlant(),
-            Ore = () => world.LoadWorldOre(),
             BundlesSecond = () => bundles.HasBundles ? bundles.BundlesStartSecond() : Nothing(),
             Help = () => rt.Settings.GetInt(HelpWindow.SeenKey) == 0 ? help.HelpOpen() : Nothing(),
             UnfinishedPurchases = () => purchaser.ResendUnfinished(),

@@ -89,8 +89,7 @@ public sealed class WorldSessionStart : Component, IWorldSessionStart
         yield return steps.WorldItems();
         yield return steps.Monsters();
         yield return steps.Plants();
-        // The ore has no step of its own in the start; without one no deposit would show until a teleport.
-        yield return steps.Ore();
+        // No ore: the deposits load when the player goes down a mine's teleport (or a mining is refused).
         yield return steps.BundlesSecond();
         // Then, for a player who has not seen it, the help.
         yield return steps.Help();
@@ -141,7 +140,6 @@ public sealed class WorldSessionSteps
     public Func<IEnumerator> WorldItems { get; init; } = Nothing;
     public Func<IEnumerator> Monsters { get; init; } = Nothing;
     public Func<IEnumerator> Plants { get; init; } = Nothing;
-    public Func<IEnumerator> Ore { get; init; } = Nothing;
     public Func<IEnumerator> BundlesSecond { get; init; } = Nothing;
     public Func<IEnumerator> Help { get; init; } = Nothing;
     public Func<IEnumerator> UnfinishedPurchases { get; init; } = Nothing;

@@ -15,9 +15,10 @@ namespace Kez.Server.Authoring;
 /// The authoring tools' coordinate endpoint, at its own base address (&lt;server&gt;/authoring/): "api.php?save_coords"
 /// keeps a set of marked positions (the "coords" field enciphered like a world command's, an optional plain
 /// "id_location"), "api.php?load_coords" hands back the last set saved, and "api.php?save_navmesh" keeps the
-/// sampled walkable points (plain field, plain reply). The caller's session comes in a header and is checked
-/// like every other; the query must be exactly one known command; the text is read strictly and capped; a
-/// refusal stores nothing.
+/// sampled walkable points (plain field, plain reply). The caller's session comes in the query after the
+/// command ("&amp;session=") and is checked like every other; the query must be exactly one known command and
+/// the session; the text is read strictly and capped; a refusal stores nothing. No address is logged (the
+/// hosting's request logs stay off), so the session in the query never reaches the log.
 /// </summary>
 public static class CoordinateEndpoint
 {
@@ -38,14 +39,13 @@ public static class CoordinateEndpoint
 
     static async Task HandleAsync(HttpContext http, ServerContext server, WebApiCipher? cipher)
     {
-        var command = CommandOf(http.Request.QueryString.Value);
         var isPost = HttpMethods.IsPost(http.Request.Method);
-        if (command is null || (command == AuthoringWire.LoadCoords) == isPost)
+        if (!AuthoringWire.TryReadQuery(http.Request.QueryString.Value, out var command, out var session)
+            || (command == AuthoringWire.LoadCoords) == isPost)
         {
             await Write(http, StatusCodes.Status404NotFound, Refusal("api:unknown")).ConfigureAwait(false);
             return;
         }
-        var session = http.Request.Headers[AuthoringWire.SessionHeader].ToString();
         var user = string.IsNullOrEmpty(session) ? null : server.Sessions.Resolve(session);
         var enciphered = command != AuthoringWire.SaveNavmesh;
         if (enciphered && cipher is null)
@@ -89,14 +89,6 @@ public static class CoordinateEndpoint
             return;
         }
         await Write(http, 200, Seal(reply)).ConfigureAwait(false);
-    }
-
-    /// <summary>"save_coords" from "?save_coords" alone; null for any other query (values, more keys, a session).</summary>
-    public static string? CommandOf(string? query)
-    {
-        if (string.IsNullOrEmpty(query) || query[0] != '?') return null;
-        var name = query[1..];
-        return name is AuthoringWire.SaveCoords or AuthoringWire.LoadCoords or AuthoringWire.SaveNavmesh ? name : null;
     }
 
     /// <summary>The form's fields, each at most once; null when the body is no UTF-8 form or too large.</summary>

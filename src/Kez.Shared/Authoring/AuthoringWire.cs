@@ -2,9 +2,8 @@ namespace Kez.Shared.Authoring;
 
 /// <summary>
 /// What the authoring tools and the coordinate endpoint both say. The endpoint has a base address of its own
-/// (ending in "/"); each request is that base followed by "api.php?" and the command, and the login session
-/// travels in the <see cref="SessionHeader"/> header rather than in the address, so it never lands in an
-/// address log or a history.
+/// (ending in "/"); each request is that base followed by "api.php?", the command, "&amp;session=" and the
+/// login session. Since the address carries the session, neither side logs an address with its query.
 /// </summary>
 public static class AuthoringWire
 {
@@ -13,7 +12,8 @@ public static class AuthoringWire
     public const string LoadCoords = "load_coords";
     public const string SaveNavmesh = "save_navmesh";
 
-    public const string SessionHeader = "X-Kez-Session";
+    /// <summary>What follows the command in the query, before the session.</summary>
+    public const string SessionQuery = "&session=";
 
     public const string LocationField = "id_location";
     public const string CoordsField = "coords";
@@ -29,6 +29,32 @@ public static class AuthoringWire
     /// <summary>Longest coordinate text accepted (before enciphering): room for the most points.</summary>
     public const int MaxTextLength = MaxPoints * 48;
 
-    /// <summary>"api.php?save_coords" and the like, put after the endpoint's base address.</summary>
-    public static string PathOf(string command) => Script + "?" + command;
+    /// <summary>"api.php?save_coords&amp;session=" and the session, put after the endpoint's base address.</summary>
+    public static string PathOf(string command, string session) =>
+        Script + "?" + command + SessionQuery + Uri.EscapeDataString(session);
+
+    /// <summary>
+    /// The command and the session of a query: "?save_coords&amp;session=S", or the command alone (no session).
+    /// False for anything else: an unknown command, a value on the command, other keys.
+    /// </summary>
+    public static bool TryReadQuery(string? query, out string command, out string session)
+    {
+        command = session = "";
+        if (string.IsNullOrEmpty(query) || query[0] != '?') return false;
+        var rest = query[1..];
+        var amp = rest.IndexOf('&', StringComparison.Ordinal);
+        var name = amp < 0 ? rest : rest[..amp];
+        if (name is not (SaveCoords or LoadCoords or SaveNavmesh)) return false;
+        if (amp >= 0)
+        {
+            var tail = rest[amp..];
+            if (!tail.StartsWith(SessionQuery, StringComparison.Ordinal)) return false;
+            var value = tail[SessionQuery.Length..];
+            if (value.Contains('&', StringComparison.Ordinal) || value.Contains('#', StringComparison.Ordinal)) return false;
+            try { session = Uri.UnescapeDataString(value); }
+            catch (UriFormatException) { return false; }
+        }
+        command = name;
+        return true;
+    }
 }

@@ -80,6 +80,22 @@ public sealed class AuthoringLoopbackTests : EngineTest
         // A second load adds the same boxes again on top.
         Pump(again.StartTask(again.LoadAllCoords()));
         Assert.Equal(6, loaded.ChildCount);
+        // The session rode in the query, and no line of the log shows it.
+        Assert.DoesNotContain(Host.Captured.Entries, e => e.Message.Contains(session, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_request_that_fails_is_logged_without_the_session()
+    {
+        Assert.True(AuthoringEndpoint.TryCreate("http://127.0.0.1:9/authoring/", cipher, out var closed, out var error), error);
+        Rt.SetService(closed!);
+        var (tool, root) = Tool();
+        AuthoringBoxes.Make(Rt, root, new Vector3(1, 2, 3));
+        Pump(tool.StartTask(tool.SaveAllCoords()));
+        Pump(tool.StartTask(tool.LoadAllCoords()));
+        Assert.True(Logged(LogLevel.Warning, "Save coords: "));
+        Assert.True(Logged(LogLevel.Warning, "Load coords: "));
+        Assert.DoesNotContain(Host.Captured.Entries, e => e.Message.Contains(session, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -132,13 +148,13 @@ public sealed class AuthoringLoopbackTests : EngineTest
 
     static readonly HttpClient Http = new();
 
-    async Task<(int Status, string Body)> Send(string query, string? sessionHeader, params (string, string)[] form)
+    /// <summary>A request to the endpoint: the query, then "&amp;session=" and the session unless it is null.</summary>
+    async Task<(int Status, string Body)> Send(string query, string? who, params (string, string)[] form)
     {
-        var url = server.Server.AuthoringBase + "api.php" + query;
+        var url = server.Server.AuthoringBase + "api.php" + query + (who is null ? "" : AuthoringWire.SessionQuery + Uri.EscapeDataString(who));
         using var message = new HttpRequestMessage(form.Length == 0 && query.Contains("load") ? HttpMethod.Get : HttpMethod.Post, url);
         if (message.Method == HttpMethod.Post)
             message.Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
-        if (sessionHeader is not null) message.Headers.Add(AuthoringWire.SessionHeader, sessionHeader);
         using var reply = await Http.SendAsync(message);
         return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
@@ -176,16 +192,35 @@ public sealed class AuthoringLoopbackTests : EngineTest
     }
 
     [Theory]
-    [InlineData("?save_coords&session=X")]      // the session never rides in the address
-    [InlineData("?save_coords=1")]
-    [InlineData("?load_everything")]
-    [InlineData("")]
-    [InlineData("?save_coords&save_navmesh")]
-    public async Task Unknown_queries_are_refused(string query)
+    // a query as sent (the session is put in where the query names SESSION), whether it is read
+    [InlineData("?save_navmesh&session=SESSION", true)]
+    [InlineData("?save_navmesh&session=SESSION&more=1", false)]
+    [InlineData("?save_navmesh&user=SESSION", false)]
+    [InlineData("?save_navmesh=1&session=SESSION", false)]
+    [InlineData("?load_everything&session=SESSION", false)]
+    [InlineData("", false)]
+    [InlineData("?save_coords&save_navmesh", false)]
+    public async Task Only_a_known_command_and_the_session_make_a_query(string query, bool read)
     {
-        var (status, _) = await Send(query, session, ("coords", "1,2,3|"));
-        Assert.Equal(404, status);
-        Assert.Equal(0, Stored("authoring_navmesh"));
+        var url = server.Server.AuthoringBase + "api.php" + query.Replace("SESSION", session, StringComparison.Ordinal);
+        using var message = new HttpRequestMessage(HttpMethod.Post, url)
+        {
+            Content = new FormUrlEncodedContent([new KeyValuePair<string, string>("coords", "1,2,3|")]),
+        };
+        using var reply = await Http.SendAsync(message);
+        Assert.Equal(read ? 200 : 404, (int)reply.StatusCode);
+        Assert.Equal(read ? 1 : 0, Stored("authoring_navmesh"));
+    }
+
+    [Fact]
+    public void The_tools_put_the_session_in_the_query_as_the_endpoint_reads_it()
+    {
+        Assert.True(AuthoringEndpoint.TryCreate("https://example.org/authoring/", cipher, out var e, out _));
+        Assert.Equal("https://example.org/authoring/api.php?save_coords&session=ab12", e!.AddressOf(AuthoringWire.SaveCoords, "ab12"));
+        Assert.Equal("https://example.org/authoring/api.php?load_coords&session=ab12", e.AddressOf(AuthoringWire.LoadCoords, "ab12"));
+        Assert.Equal("https://example.org/authoring/api.php?save_navmesh&session=ab12", e.AddressOf(AuthoringWire.SaveNavmesh, "ab12"));
+        Assert.True(AuthoringWire.TryReadQuery("?load_coords&session=ab12", out var command, out var who));
+        Assert.Equal((AuthoringWire.LoadCoords, "ab12"), (command, who));
     }
 
     [Fact]
@@ -221,7 +256,7 @@ public sealed class AuthoringLoopbackTests : EngineTest
         Assert.False(AuthoringEndpoint.TryCreate("http://example.org/authoring/", cipher, out _, out _));
         Assert.False(AuthoringEndpoint.TryCreate("https://example.org/authoring/?session=1", cipher, out _, out _));
         Assert.True(AuthoringEndpoint.TryCreate("https://example.org/authoring", cipher, out var e, out _));
-        Assert.Equal("https://example.org/authoring/api.php?save_coords", e!.AddressOf("save_coords"));
+        Assert.Equal("https://example.org/authoring/api.php?save_coords&session=s", e!.AddressOf("save_coords", "s"));
         Assert.Equal("http://127.0.0.1:5055/authoring/", AuthoringEndpoint.DerivedFrom("http://127.0.0.1:5055/api:"));
     }
 }

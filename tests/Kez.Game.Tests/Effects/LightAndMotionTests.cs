@@ -86,23 +86,85 @@ public sealed class LightAndMotionTests : EngineTest
         Assert.Equal(after - 0.2f, light.Intensity, 4);
     }
 
-    [Fact]
-    public void A_flicker_draws_three_times_in_its_first_cycle_then_once_a_frame()
+    /// <summary>
+    /// The first cycle draws at once, after one interval and after two, and marks the light as restarting;
+    /// from that frame every frame starts one more cycle of three draws, so the cycles overlap, about
+    /// 2 × interval × frame rate + 1 at a time (each waits a frame after its last draw), and every frame makes
+    /// three draws: its new cycle's, and those of the cycles one and two intervals old.
+    /// </summary>
+    [Theory]
+    // frame time, cycles under way once steady, draws in a steady frame
+    [InlineData(0.1f, 3, 3)]
+    [InlineData(0.05f, 5, 3)]
+    [InlineData(0.025f, 9, 3)]
+    public void A_flicker_overlaps_a_new_cycle_every_frame_after_its_first(float dt, int cycles, int drawsPerFrame)
     {
         var light = PointLight("Torch", 2f);
         light.Range = 5f;
         var f = light.SceneObject.AddComponent<FlickerLight>();
-        Host.Step(0.05f);
+        Host.Step(dt);
         Assert.Equal(1, f.Draws);
-        Host.StepSeconds(0.1f, 0.05f);
+        var perInterval = (int)MathF.Round(f.FlickerInterval / dt);
+        Host.StepFrames(perInterval, dt);
         Assert.Equal(2, f.Draws);
-        Host.StepSeconds(0.1f, 0.05f);
+        Assert.False(f.Restarting);
+        Host.StepFrames(perInterval, dt);
+        // The first cycle's last step, and the frame's own new cycle.
         Assert.True(f.Restarting);
-        var at = f.Draws;
-        Host.StepFrames(10, 0.05f);
-        Assert.Equal(at + 10, f.Draws);
+        Assert.Equal(4, f.Draws);
+        Assert.Equal(1, f.CyclesRunning);
+
+        Host.StepFrames(4 * perInterval, dt);
+        Assert.Equal(cycles, f.CyclesRunning);
+        for (var frame = 0; frame < 10; frame++)
+        {
+            var before = f.Draws;
+            Host.Step(dt);
+            Assert.Equal(drawsPerFrame, f.Draws - before);
+            Assert.Equal(cycles, f.CyclesRunning);
+        }
         Assert.InRange(f.TargetIntensity, f.MinIntensity, f.MaxIntensity);
         Assert.InRange(f.TargetRange, f.MinRange, f.MaxRange);
+    }
+
+    [Fact]
+    public void A_flicker_with_one_intensity_keeps_it_while_range_and_colour_still_flicker()
+    {
+        var light = PointLight("Torch", 2f);
+        var f = light.SceneObject.AddComponent<FlickerLight>();
+        f.MinIntensity = f.MaxIntensity = 1.5f;
+        var ranges = new HashSet<float>();
+        var colours = new HashSet<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            Host.Step(0.05f);
+            Assert.Equal(1.5f, f.TargetIntensity);
+            ranges.Add(f.TargetRange);
+            colours.Add(f.TargetColor.G);
+        }
+        Assert.True(ranges.Count > 10 && colours.Count > 10);
+    }
+
+    [Theory]
+    // unit draw, bound, drawn rate: both ends of the unit draw reach both ends of the range
+    [InlineData(0f, 90f, -90f)]
+    [InlineData(1f, 90f, 90f)]
+    [InlineData(0.5f, 90f, 0f)]
+    [InlineData(0.25f, 40f, -20f)]
+    [InlineData(1f, 0f, 0f)]
+    public void A_random_spin_spans_minus_to_plus_its_bound_ends_included(float u, float bound, float rate)
+    {
+        Assert.Equal(rate, ParticleMotion.Within(u, bound), 4);
+    }
+
+    [Theory]
+    // step of the unit draw, value: the draw runs from 0 to 1 with both ends
+    [InlineData(0, 0f)]
+    [InlineData(SeededRandom.UnitSteps, 1f)]
+    [InlineData(SeededRandom.UnitSteps / 2, 0.5f)]
+    public void The_unit_draw_holds_both_ends(int step, float value)
+    {
+        Assert.Equal(value, SeededRandom.Unit(step));
     }
 
     [Fact]

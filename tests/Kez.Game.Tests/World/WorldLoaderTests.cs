@@ -106,16 +106,17 @@ public sealed class WorldLoaderTests : WorldClientTest
     }
 
     [Fact]
-    public void One_item_by_id_replaces_its_shown_object_and_an_id_not_lying_in_the_world_changes_nothing()
+    public void One_item_by_id_adds_its_object_beside_a_shown_one_and_an_id_not_lying_in_the_world_changes_nothing()
     {
         Enter();
         RunToEnd(Commands.LoadWorldItems());
         var shown = world.ItemsRoot!.ChildCount;
         var id = world.Items.Keys.First();
         RunToEnd(Commands.LoadWorldItemId(id));
-        // An item loaded by id that is already shown replaces its object instead of doubling it.
-        Assert.Equal(shown, world.ItemsRoot.ChildCount);
-        Assert.Single(world.ItemsRoot.Children, c => c.Name == WorldObjects.ObjectName(id));
+        // An item loaded by id adds its object: one already shown under that id stays, so there are two.
+        Assert.Equal(shown + 1, world.ItemsRoot.ChildCount);
+        Assert.Equal(2, world.ItemsRoot.Children.Count(c => c.Name == WorldObjects.ObjectName(id)));
+        shown++;
 
         var bagItem = (int)Db(tx => tx.Long("SELECT MIN(id) FROM items WHERE user_id = @u", ("u", user))!.Value);
         var rows = WorldItemRows();

@@ -318,6 +318,13 @@ public sealed class WorldRefreshTests : WorldClientTest
         refresh = Rt.GetService<WorldRefresh>()!;
         figure = Rt.GetService<Kez.Game.Movement.LocalPlayer>()!.SceneObject;
         Settle();
+        if (ore)
+        {
+            // The deposits load on the way down the mine.
+            var doorway = Rt.Find("/" + Kez.Game.Travel.TravelInstaller.RootName + "/" + Kez.Game.Travel.TravelModels.MineName + "/TeleportDown")!;
+            figure.GetComponent<Kez.Engine.Physics.CharacterController>()!.Teleport(doorway.Transform.Position);
+            Assert.True(Pump(() => world.Ore.Count > 0, 5f));
+        }
         var (id, at) = ore
             ? world.Ore.Values.Select(r => (r.Id, r.Position)).OrderBy(r => Vector3.Distance(r.Position, figure.Transform.Position)).First()
             : world.Plants.Values.Select(r => (r.Id, r.Position)).OrderBy(r => Vector3.Distance(r.Position, figure.Transform.Position)).First();
