@@ -28,7 +28,6 @@ public sealed class PlayerAppearance : Component, IPlayerAppearance
     public string WornArmorModel { get; private set; } = "";
     public string WornBeltModel { get; private set; } = "";
 
-    protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy() => Runtime.RemoveService(this);
 

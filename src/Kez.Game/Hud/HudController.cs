@@ -62,8 +62,6 @@ public sealed class HudController : Component, IHud
     /// <summary>The widgets the HUD shows through, for tests and tools that look at them.</summary>
     public HudWidgets Widgets => w;
 
-    protected override void Awake() => Runtime.SetService(this);
-
     protected override void OnDestroy() => Runtime.RemoveService(this);
 
     protected override void Start()

@@ -43,11 +43,7 @@ public sealed partial class Translator : Component, ITranslator
         return l;
     }
 
-    protected override void Awake()
-    {
-        Runtime.SetService(this);
-        LoadXmlTable();
-    }
+    protected override void Awake() => LoadXmlTable();
 
     protected override void OnDestroy()
     {

@@ -21,11 +21,7 @@ public sealed class LocalPlayer : Component, ILocalPlayer
     /// </summary>
     public string ActionMessage { get; set; } = "";
 
-    protected override void Awake()
-    {
-        Runtime.SetService(this);
-        ActionLockedUntil = 0;
-    }
+    protected override void Awake() => ActionLockedUntil = 0;
 
     protected override void OnDestroy()
     {

@@ -104,7 +104,6 @@ public sealed class MovementController : Component, IMovement
 
     protected override void Awake()
     {
-        Runtime.SetService(this);
         MoveSpeed = 0;
         // The trot and run timer counts from now, not from the start of the clock.
         walkTimeStart = Time.Time;

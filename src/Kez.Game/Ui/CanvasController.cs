@@ -12,8 +12,6 @@ public sealed class CanvasController : Component, IWorldClicks
     /// <summary>True while no covering window is open.</summary>
     public bool WorldClicksAllowed { get; private set; } = true;
 
-    protected override void Awake() => Runtime.SetService(this);
-
     protected override void OnDestroy()
     {
         Runtime.RemoveService(this);

@@ -42,8 +42,6 @@ public sealed class MenuController : Component, IPopups
     /// <summary>Hands the dialog the translation table its texts are shown through.</summary>
     public void Install(ITranslator table) => translator = table;
 
-    protected override void Awake() => Runtime.SetService(this);
-
     protected override void OnDestroy()
     {
         Runtime.RemoveService(this);

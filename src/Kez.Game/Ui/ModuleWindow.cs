@@ -40,8 +40,6 @@ public sealed class ModuleWindow : Component, IModuleWindow
 
     public void SetContent(IModuleContent moduleContent) => content = moduleContent;
 
-    protected override void Awake() => Runtime.SetService(this);
-
     protected override void OnDestroy()
     {
         Runtime.RemoveService(this);

@@ -20,8 +20,6 @@ public sealed class SpriteLibrary : Component, ISprites
 
     Dictionary<string, Sprite> remoteSprites = new(StringComparer.Ordinal);
 
-    protected override void Awake() => Runtime.SetService(this);
-
     protected override void OnDestroy()
     {
         Runtime.RemoveService(this);

@@ -65,7 +65,6 @@ public sealed class WorldObjects : Component, IWorldRoots, IWorldMonsters, IWorl
     }
 
     // Transitional: features that still look the world up find it while they are converted to take its interfaces.
-    protected override void Awake() => Runtime.SetService(this);
 
     protected override void OnDestroy() => Runtime.RemoveService(this);
 

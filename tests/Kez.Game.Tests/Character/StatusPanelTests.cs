@@ -16,6 +16,7 @@ public class StatusPanelTests : EngineTest
     readonly StatusPanel panel;
     readonly SceneObject hud;
     readonly Animator animator;
+    readonly MovementController movement;
 
     public StatusPanelTests()
     {
@@ -24,7 +25,7 @@ public class StatusPanelTests : EngineTest
         animator = figure.AddComponent<Animator>();
         animator.Controller = FigureAnimations.Controller(BodyType.Male);
         // The figure's own movement controller is the one a death holds still.
-        figure.AddComponent<MovementController>();
+        movement = figure.AddComponent<MovementController>();
         panel = CharacterParts.AddTo(figure);
         panel.ExperienceBoostClock = Widget("oput_time");
         panel.PotionClock = Widget("potionTimer");
@@ -145,9 +146,9 @@ public class StatusPanelTests : EngineTest
         Host.StepFrames(12, 0.1f);
         Assert.True(panel.IsDead);
         Assert.True(animator.GetBool("IsDie"));
-        Rt.GetService<MovementController>()!.MoveSpeed = 3f;
+        movement.MoveSpeed = 3f;
         Host.StepFrames(3, 0.1f);
-        Assert.Equal(0f, Rt.GetService<MovementController>()!.MoveSpeed);
+        Assert.Equal(0f, movement.MoveSpeed);
         R.Life = 5;
         Host.StepFrames(12, 0.1f);
         Assert.False(panel.IsDead);

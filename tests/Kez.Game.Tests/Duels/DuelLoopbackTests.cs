@@ -182,7 +182,7 @@ public sealed class DuelLoopbackTests : IDisposable
         Assert.False(anna.LastStrike.Accepted);
         Assert.Equal(life, Db(tx => tx.Long("SELECT lifenow FROM characters WHERE user_id = @u", ("u", boris.UserId))));
         Assert.False(Db(tx => tx.Exists("SELECT 1 FROM combat_strikes WHERE user_id = @u", ("u", anna.UserId))));
-        Assert.Equal("", anna.Rt.GetService<LocalPlayer>()!.ActionMessage);
+        Assert.Equal("", anna.Figure.GetComponent<LocalPlayer>()!.ActionMessage);
 
         // Nor during a challenge that nobody has accepted yet.
         Challenge(anna, boris);
@@ -203,7 +203,7 @@ public sealed class DuelLoopbackTests : IDisposable
         // Carl was not challenged; his "yes" (never accepted by the server) must not start Anna's battle: the
         // realtime server says it as nothing (Anna's own check of an answer is the duel controller's test).
         var dropped = host.Server.Stats.Dropped(Kez.Server.Realtime.DropReason.Impossible);
-        carl.Rt.GetService<LocalPlayer>()!.ActionMessage = "startpvp:" + Numbers.Format(anna.UserId) + ":1";
+        carl.Figure.GetComponent<LocalPlayer>()!.ActionMessage = "startpvp:" + Numbers.Format(anna.UserId) + ":1";
         Assert.True(Pump(() => host.Server.Stats.Dropped(Kez.Server.Realtime.DropReason.Impossible) > dropped), "Carl's message is refused");
         Assert.False(anna.Host.Captured.Contains(LogLevel.Info, "an answer 1 from player " + Numbers.Format(carl.UserId)));
         Assert.Equal(DuelState.Challenge, anna.Duel.State);
@@ -223,7 +223,7 @@ public sealed class DuelLoopbackTests : IDisposable
         Assert.Equal("startpvp:opponent_alredy_in_boj", refused.Info);
         Assert.Equal("Сейчас этот игрок находится в другом бою. Попробуйте позже.", carl.Menu.LastPopupDesc);
         Assert.Equal(DuelState.Ended, carl.Duel.State);
-        carl.Rt.GetService<LocalPlayer>()!.ActionMessage = "startpvp:" + Numbers.Format(anna.UserId) + ":0";
+        carl.Figure.GetComponent<LocalPlayer>()!.ActionMessage = "startpvp:" + Numbers.Format(anna.UserId) + ":0";
         Assert.True(Pump(() => anna.Host.Captured.Contains(LogLevel.Info, "a challenge from player " + Numbers.Format(carl.UserId))));
         Assert.True(anna.Duel.InBattle);
         Assert.Equal(boris.UserId, anna.Duel.OpponentId);

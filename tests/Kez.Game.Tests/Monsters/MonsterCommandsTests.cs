@@ -32,12 +32,14 @@ public sealed class MonsterCommandsTests : WorldClientTest
     readonly StrikeOutcome strike = new();
     readonly KillOutcome kill = new();
 
+    Translator translator = null!;
+
     void Enter()
     {
         (user, session) = Server.Server.AddAccount("mon" + Guid.NewGuid().ToString("N")[..8]);
         Rt.Scenes.Register("l1-monsters", rt =>
         {
-            Translator.AddTo(rt.CreateObject("Localization"));
+            translator = Translator.AddTo(rt.CreateObject("Localization"));
             var ui = rt.CreateObject("Canvas");
             var menu = ui.AddComponent<MenuController>();
             menu.PopupPanel = rt.CreateObject("Popup", ui);
@@ -50,7 +52,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
             local = figure.AddComponent<LocalPlayer>();
             status = Kez.Game.Tests.Character.CharacterParts.AddTo(figure);
             world.Player = figure;
-            rt.SetService(new WorldObjectCommands(api, world, rt.GetService<Translator>()!, rt.Log));
+            rt.SetService(new WorldObjectCommands(api, world, translator, rt.Log));
             var c = FightInstallers.Fights(rt, figure, menu, api, world, ui);
             DuelsInstaller.Build(c);
         });
@@ -131,7 +133,7 @@ public sealed class MonsterCommandsTests : WorldClientTest
         // The damage shows half a second after the reply; a dodge shows the translated "Промах" instead.
         Host.StepSeconds(0.6f, 0.05f);
         var shown = Rt.GetService<MenuController>()!.Hud().Widgets.PlayerDamageText!.Value;
-        var dodged = Rt.GetService<Translator>()!.Translate(Kez.Game.Hud.HudController.DodgeText);
+        var dodged = translator.Translate(Kez.Game.Hud.HudController.DodgeText);
         Assert.Equal(m.MaxLife - life, shown == dodged ? 0 : int.Parse(shown, System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(Logged(LogLevel.Info, "UdarToMonster(shared = False) - start!"));
         // A local monster's strike sends nothing to the other players.

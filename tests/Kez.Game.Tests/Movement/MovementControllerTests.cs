@@ -274,7 +274,7 @@ public class MovementAnimatorTests : MovementTestBase
     {
         Hold(Key.W);
         Seconds(0.5f);
-        Rt.GetService<LocalPlayer>()!.ActionLockedUntil = Now + 1.0;
+        Pc.GetComponent<LocalPlayer>()!.ActionLockedUntil = Now + 1.0;
         Anim.SetFloat("Speed", 0.25f);
         Host.Input.TapKey(Key.Space);
         Seconds(0.9f);

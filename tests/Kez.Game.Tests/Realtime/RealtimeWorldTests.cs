@@ -80,7 +80,7 @@ public sealed class RealtimeWorldTests : IDisposable
         Assert.True(record.IsUpdated);
 
         // A skill reaches the other side once, through the data command, and is cleared after it was sent.
-        var local = boris.Rt.GetService<LocalPlayer>()!;
+        var local = boris.Figure.GetComponent<LocalPlayer>()!;
         local.ActionMessage = "skill:skill_heal_4";
         Assert.True(Pump(() => borisOnAnna.LastEffect == "heal_LV3"));
         Assert.Equal("", local.ActionMessage);

@@ -19,13 +19,13 @@ public static class WorldFixture
     public static WorldContext InstallWorld(EngineRuntime rt, SceneObject? player = null)
     {
         var c = new WorldContext(rt, WorldScene.Name) { LocalFigure = player };
-        c.Provide<ITranslator>(rt.GetService<Translator>() ?? Translator.AddTo(rt.CreateObject("Localization")));
+        c.Provide<ITranslator>(rt.FindFirst<Translator>() ?? Translator.AddTo(rt.CreateObject("Localization")));
         c.Provide<IWebApi>(rt.GetService<WebApiClient>() ?? WebApiInstaller.AddClient(rt.CreateObject("WebApiClient")));
-        c.Provide<IPopups>(rt.GetService<MenuController>() ?? Menu(rt));
+        c.Provide<IPopups>(c.Provide(rt.FindFirst<MenuController>() ?? Menu(rt)));
         if (rt.GetService<Kez.Game.Bundles.BundlesStarter>() is { } bundles) c.Provide<Kez.Game.Bundles.IBundleUnpacking>(bundles);
         else
         {
-            c.Provide<ISprites>(rt.GetService<SpriteLibrary>() ?? rt.CreateObject("Sprites").AddComponent<SpriteLibrary>());
+            c.Provide<ISprites>(rt.FindFirst<SpriteLibrary>() ?? rt.CreateObject("Sprites").AddComponent<SpriteLibrary>());
             Kez.Game.Bundles.BundlesInstaller.Build(c);
         }
         c.Provide<IOutdoorLighting>(rt.GetService<SunController>() is { } sun ? sun : NoOutdoorLighting.Instance);
