@@ -59,6 +59,8 @@ public static class ChestInstaller
     /// <summary>"В инвентарь" of a chest thing's popup takes it into the bag; "yes" to the slot purchase buys.</summary>
     static void RouteAnswers(IWebApi api, IPopups popups, ChestCommands commands)
     {
+        // A chest thing's popup shows what the market pays for it, as the bag's menu does.
+        popups.SetMoneyCaption(ChestSlot.PopupType, Inventory.ItemTexts.SalePriceCaption);
         popups.SetPopupNamesRoute(ChestSlot.PopupType, (id, button) =>
         {
             if (button == 1) api.StartTask(commands.ChestToBag(id));

@@ -45,7 +45,9 @@ public sealed class ChestSlot : Component, IPointerClickHandler, IBeginDragHandl
         chest.ClearDragSlots();
         chest.RefreshChest();
         if (item.Id <= 0) return;
-        Menu?.ShowPopup(PopupType, "names", true, item.Name, chest.Bag.Describe(item), Inventory.ItemTexts.SalePrice(item.Price), item.Id, [ToBag]);
+        // The name and the description are translated already.
+        Menu?.ShowPopup(PopupType, "names", true, item.Name, chest.Bag.Describe(item), Inventory.ItemTexts.SalePrice(item.Price), item.Id, [ToBag],
+            translated: true);
     }
 
     public void OnBeginDrag(PointerEventData e) => BeginDrag();

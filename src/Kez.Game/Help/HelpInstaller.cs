@@ -29,7 +29,7 @@ public static class HelpInstaller
         text.SupportRichText = true;
         text.Wrap = true;
         panel.SceneObject.SetActive(false);
-        help.Install(c.Require<IWebApi>(), c.Require<IWorldClicks>(), panel.SceneObject, text);
+        help.Install(c.Require<IWebApi>(), c.Require<IWorldClicks>(), c.Require<IPopups>(), panel.SceneObject, text);
         c.Provide<IHelpWindow>(help);
 
         // Below the purse at the top right.

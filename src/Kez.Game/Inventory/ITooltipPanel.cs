@@ -7,6 +7,9 @@ public interface ITooltipPanel
 {
     bool Shown { get; }
 
+    /// <summary>The panel is shown and describes that slot.</summary>
+    bool ShowsFor(RectTransform slot);
+
     /// <summary>Shows the panel beside the slot, toward the middle of the screen.</summary>
     void ShowFor(RectTransform slot, string title, string description, int money);
 

@@ -15,6 +15,9 @@ public static class ItemTexts
     public static int Silver(int amount) => CoinTexts.Silver(amount);
     public static int Copper(int amount) => CoinTexts.Copper(amount);
 
+    /// <summary>The caption of a sale price's coins (the item menus, the chest's popup): what the market pays, not what the thing costs.</summary>
+    public const string SalePriceCaption = "Цена продажи:";
+
     /// <summary>What the market pays for a thing: 0 below a price of 2, otherwise 70 % rounded down.</summary>
     public static int SalePrice(int price) => price < 2 ? 0 : (int)MathF.Floor(price * 0.7f);
 

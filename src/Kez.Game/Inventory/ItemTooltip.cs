@@ -7,9 +7,10 @@ namespace Kez.Game.Inventory;
 /// <summary>
 /// A slot's tooltip texts, filled by the window whenever it draws the slot. When the pointer enters an
 /// occupied slot, the one shared <see cref="TooltipPanel"/> shows its name, description and price beside
-/// the slot, toward the middle of the screen.
+/// the slot, toward the middle of the screen. The panel goes when the pointer leaves that slot or the slot
+/// is redrawn: after "Put on", a move or a reload it would describe a thing no longer there.
 /// </summary>
-public sealed class ItemTooltip : Component, IPointerEnterHandler
+public sealed class ItemTooltip : Component, IPointerEnterHandler, IPointerExitHandler
 {
     /// <summary>The slot holds an item to describe.</summary>
     public bool Visible { get; set; }
@@ -30,9 +31,18 @@ public sealed class ItemTooltip : Component, IPointerEnterHandler
         Title = "";
         Description = "";
         Money = 0;
+        HideIfShown();
     }
 
     public void OnPointerEnter(PointerEventData e) => OnEnter();
+
+    public void OnPointerExit(PointerEventData e) => HideIfShown();
+
+    /// <summary>Hides the shared panel when it describes this slot.</summary>
+    void HideIfShown()
+    {
+        if (panel is not null && GetComponent<RectTransform>() is { } rect && panel.ShowsFor(rect)) panel.Hide();
+    }
 
     /// <summary>Shows the shared panel for this slot; an empty slot leaves it as it is.</summary>
     public void OnEnter()
@@ -60,6 +70,11 @@ public sealed class TooltipPanel : Component, ITooltipPanel
 
     public bool Shown => Panel is not null && Panel.SceneObject.ActiveSelf;
 
+    // The slot the panel describes while it is shown.
+    RectTransform? shownFor;
+
+    public bool ShowsFor(RectTransform slot) => Shown && ReferenceEquals(shownFor, slot);
+
     /// <summary>
     /// Places the panel at the slot's corner that faces the middle of the screen (y upward; a slot at exactly
     /// half the width or height counts as the right or upper half) and grows it from there.
@@ -67,6 +82,7 @@ public sealed class TooltipPanel : Component, ITooltipPanel
     public void ShowFor(RectTransform slot, string title, string description, int money)
     {
         if (Panel is null) return;
+        shownFor = slot;
         Panel.SceneObject.SetActive(true);
         var at = slot.Position;
         var size = slot.WorldRect.Size;
@@ -93,6 +109,7 @@ public sealed class TooltipPanel : Component, ITooltipPanel
     /// <summary>Hides the panel and empties its texts.</summary>
     public void Hide()
     {
+        shownFor = null;
         Panel?.SceneObject.SetActive(false);
         TitleLabel?.SetText("");
         DescriptionLabel?.SetText("");

@@ -107,8 +107,9 @@ public sealed class ItemMenu : Component, IItemMenu
             place = PlayerPosition.Y > OutdoorHeight ? Discard : "";
         }
         if (BagMenuNames(bag.CategoryOf(item.Type), item.Stack, place) is not { } names) return;
+        // The name and the description are translated already.
         menu.ShowPopup(BagMenuType, "names", true, item.Name, bag.Describe(item), SalePrice(item.Price), item.Id, names,
-            item.Stack > 1 ? [1, item.Stack - 1] : null);
+            item.Stack > 1 ? [1, item.Stack - 1] : null, translated: true);
     }
 
     /// <summary>A tap on an equipment slot: the take-off menu of the worn thing.</summary>
@@ -117,12 +118,13 @@ public sealed class ItemMenu : Component, IItemMenu
         var item = bag.ItemInSlot(slot);
         window.ClearDragSlots();
         if (item.Id <= 0) return;
-        menu.ShowPopup(WornMenuType, "names", true, item.Name, bag.Describe(item), SalePrice(item.Price), item.Id, [TakeOff]);
+        menu.ShowPopup(WornMenuType, "names", true, item.Name, bag.Describe(item), SalePrice(item.Price), item.Id, [TakeOff], translated: true);
     }
 
     /// <summary>Sets the answers of the four popups of the item menus.</summary>
     void RouteAnswers()
     {
+        foreach (var type in (ReadOnlySpan<string>)[BagMenuType, WornMenuType, SellType]) menu.SetMoneyCaption(type, ItemTexts.SalePriceCaption);
         menu.SetPopupNamesRoute(BagMenuType, BagMenuAnswer);
         menu.SetPopupNamesRoute(WornMenuType, (id, button) =>
         {
@@ -162,10 +164,12 @@ public sealed class ItemMenu : Component, IItemMenu
                 WearOrSlotItem(id);
                 break;
             case 3:
-                menu.ShowPopup(SplitType, "slider", true, menu.LastPopupTitle, menu.LastPopupDesc + SplitQuestion, 0, id, null, menu.LastSliderData);
+                menu.ShowPopup(SplitType, "slider", true, menu.LastPopupTitle, menu.LastPopupDesc + SplitQuestion, 0, id, null, menu.LastSliderData,
+                    menu.LastPopupTranslated);
                 break;
             case 4:
-                menu.ShowPopup(SellType, "yesno", true, menu.LastPopupTitle, menu.LastPopupDesc + SellQuestion, menu.LastPopupMoney, id);
+                menu.ShowPopup(SellType, "yesno", true, menu.LastPopupTitle, menu.LastPopupDesc + SellQuestion, menu.LastPopupMoney, id,
+                    translated: menu.LastPopupTranslated);
                 break;
             case 5:
                 if (Settings.GetInt(NearChestKey) == 1)

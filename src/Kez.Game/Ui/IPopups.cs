@@ -13,9 +13,12 @@ public interface IPopups
     /// [minimum, maximum]), "names" (one button per non-empty name, by position); any other kind ("" for
     /// the loading message, "none" for the reconnect message) shows no button and is closed by its owner.
     /// </summary>
+    /// <param name="translated">The title and message are in the player's language already (an item's name and
+    /// description, translated when the item was read): they are shown as given, and only phrases in braces
+    /// added to them are translated.</param>
     /// <returns>The shown popup's identity, for <see cref="ClosePopup(int)"/>.</returns>
     int ShowPopup(string popupType, string kind, bool closeButton, string title, string message, int money,
-        int dataId = 0, string[]? names = null, int[]? sliderRange = null);
+        int dataId = 0, string[]? names = null, int[]? sliderRange = null, bool translated = false);
 
     /// <summary>Hides the dialog and forgets its type; does nothing when it is hidden.</summary>
     void ClosePopup();
@@ -35,6 +38,9 @@ public interface IPopups
     string LastPopupDesc { get; }
     int LastPopupMoney { get; }
 
+    /// <summary>The last popup's title and text were given in the player's language already.</summary>
+    bool LastPopupTranslated { get; }
+
     /// <summary>The range the last slider popup was given, and the count the slider shows.</summary>
     int[] LastSliderData { get; }
     int LastSliderValue { get; }
@@ -53,4 +59,7 @@ public interface IPopups
 
     /// <summary>Sets what the named buttons of one popup type do (data id, button number from 1).</summary>
     void SetPopupNamesRoute(string popupType, Action<int, int> onChoice);
+
+    /// <summary>Names what the coins of one popup type are ("Цена:" unless set), a Russian text translated when shown.</summary>
+    void SetMoneyCaption(string popupType, string caption);
 }

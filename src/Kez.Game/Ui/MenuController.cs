@@ -32,6 +32,7 @@ public sealed class MenuController : Component, IPopups
     public Sprite? Cursor { get; set; }
 
     public string LastPopupTitle { get; private set; } = "";
+    public bool LastPopupTranslated { get; private set; }
     public string LastPopupDesc { get; private set; } = "";
     public int LastPopupMoney { get; private set; }
     public int[] LastSliderData { get; private set; } = [0, 0];
@@ -58,6 +59,10 @@ public sealed class MenuController : Component, IPopups
     // A dialog built without a table (the interface previews) shows the Russian texts.
     string Translate(string text) => translator?.Translate(text) ?? ITranslator.WithoutBraces(text);
 
+    // A text already in the player's language (an item's name or description) is not looked up as a whole
+    // again, which would log it as a missing key; phrases in braces added to it are still translated.
+    string Shown(string text, bool translated) => translated && !text.Contains('{') ? text : Translate(text);
+
     // ---- The popup dialog ---------------------------------------------------------------------------
 
     public bool PopupShown => PopupPanel is not null && PopupPanel.ActiveSelf;
@@ -82,7 +87,7 @@ public sealed class MenuController : Component, IPopups
     /// </summary>
     /// <returns>The shown popup's identity.</returns>
     public int ShowPopup(string popupType, string kind, bool closeButton, string title, string message, int money,
-        int dataId = 0, string[]? names = null, int[]? sliderRange = null)
+        int dataId = 0, string[]? names = null, int[]? sliderRange = null, bool translated = false)
     {
         OpenPopupType = popupType;
         OpenPopupDataId = dataId;
@@ -96,16 +101,18 @@ public sealed class MenuController : Component, IPopups
         PopupButtonsNames?.SetActive(false);
         PopupCloseButton?.SetActive(closeButton);
 
-        PopupTitle?.SetText(Translate(title));
-        PopupDescription?.SetText(Translate(message));
+        PopupTitle?.SetText(Shown(title, translated));
+        PopupDescription?.SetText(Shown(message, translated));
         LastPopupTitle = title;
         LastPopupDesc = message;
         LastPopupMoney = money;
+        LastPopupTranslated = translated;
 
         if (money >= 1)
         {
             PopupMoney?.SetActive(true);
             PopupMoneyText?.SetActive(true);
+            PopupMoneyText?.GetComponent<Text>()?.SetText(Translate(moneyCaptions.GetValueOrDefault(popupType, PriceCaption)));
             CoinTexts.ShowCoinPanel(money, PopupMoney);
             if (Settings.GetInt("popup_cena_off") == 1)
             {
@@ -236,6 +243,17 @@ public sealed class MenuController : Component, IPopups
 
     /// <summary>Sets what the named buttons of one popup type do (data id, button number from 1).</summary>
     public void SetPopupNamesRoute(string popupType, Action<int, int> onChoice) => namesRoutes[popupType] = onChoice;
+
+    /// <summary>The caption in front of a popup's coins unless its type names another.</summary>
+    public const string PriceCaption = "Цена:";
+
+    readonly Dictionary<string, string> moneyCaptions = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Names what the coins of one popup type are (a Russian text, translated when shown), so that a sale
+    /// price never stands under the same word as the price a thing costs.
+    /// </summary>
+    public void SetMoneyCaption(string popupType, string caption) => moneyCaptions[popupType] = caption;
 
     /// <summary>Bound to the quantity slider: keeps its whole value (halves to even) and shows it.</summary>
     public void ChangePopupSlider(float val)

@@ -141,7 +141,7 @@ public sealed class UiInstaller
         row.Spacing = 10;
         row.ChildAlignment = TextAnchor.MiddleCenter;
         row.ChildForceExpandWidth = false;
-        menu.PopupMoneyText = Label(coins.SceneObject, "MoneyText", Center, Vector2.Zero, new Vector2(90, 32), L("Цена:"), 19, TextAnchor.MiddleRight, UiArt.Gold).SceneObject;
+        menu.PopupMoneyText = Label(coins.SceneObject, "MoneyText", Center, Vector2.Zero, new Vector2(150, 32), L("Цена:"), 19, TextAnchor.MiddleRight, UiArt.Gold).SceneObject;
         Coin(coins.SceneObject, "Gold", Pick(s, "gold"));
         Coin(coins.SceneObject, "Silver", Pick(s, "silver"));
         Coin(coins.SceneObject, "Copper", Pick(s, "copper"));
