@@ -7,10 +7,14 @@ using LiteNetLib.Utils;
 
 namespace Kez.Engine.Net;
 
-/// <summary>The transport values that LiteNetLib has an equivalent for.</summary>
+/// <summary>The transport values that LiteNetLib has a counterpart for.</summary>
 public sealed record RealtimeTransportConfig
 {
-    /// <summary>Longest wait before queued sends go out (the library's update period), ms.</summary>
+    /// <summary>The packet sizes a connection may be held to: the least any network carries, and the library's largest.</summary>
+    public const int LeastPacket = 576;
+    public static int LargestPacket => NetConstants.MaxPacketSize;
+
+    /// <summary>The library's update period, on which it sends what is queued and acknowledges, ms.</summary>
     public int UpdateTimeMs { get; init; } = 15;
     public int DisconnectTimeoutMs { get; init; } = 5000;
     public int PingIntervalMs { get; init; } = 1000;
@@ -19,6 +23,12 @@ public sealed record RealtimeTransportConfig
     public int ReconnectDelayMs { get; init; } = 500;
     /// <summary>Largest datagram; 0 lets the library find it.</summary>
     public int MtuOverride { get; init; }
+    /// <summary>The fixed part of a reliable packet's resend delay (the round trip adds the rest), ms.</summary>
+    public float ResendFixedDelayMs { get; init; } = 25;
+    /// <summary>Reliable packets a channel may hold unacknowledged; a send past them is refused.</summary>
+    public int MaxSendQueue { get; init; } = 512;
+    /// <summary>How long the receive thread waits for a datagram before it looks round, microseconds.</summary>
+    public int ReceivePollMicroseconds { get; init; } = 50_000;
     /// <summary>Share of received datagrams to drop, percent (the library's own simulation does nothing in its
     /// released build, so our own packet layer drops them, from a seeded random).</summary>
     public float PacketLossPercent { get; init; }
@@ -64,6 +74,7 @@ public sealed class LiteNetRealtimeClient : IRealtimeClientTransport, INetEventL
             PingInterval = Math.Max(50, config.PingIntervalMs),
             MaxConnectAttempts = Math.Max(1, config.MaxConnectAttempts),
             ReconnectDelay = Math.Max(10, config.ReconnectDelayMs),
+            ReceivePollingTime = Math.Clamp(config.ReceivePollMicroseconds, 1, 1_000_000),
         };
         if (config.MtuOverride > 0) n.MtuOverride = config.MtuOverride;
         net = n;
@@ -77,6 +88,7 @@ public sealed class LiteNetRealtimeClient : IRealtimeClientTransport, INetEventL
         connectWriter.Put(connectData.ToArray());
         peer = n.Connect(host, port, connectWriter);
         if (peer is null) pendingFailure = true;
+        else peer.ResendFixedDelay = Math.Max(1f, config.ResendFixedDelayMs);
     }
 
     bool pendingFailure;
@@ -87,6 +99,8 @@ public sealed class LiteNetRealtimeClient : IRealtimeClientTransport, INetEventL
         if (!connected || peer is null) return false;
         var method = channel == RealtimeWire.MovementChannel ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
         if (method == DeliveryMethod.Sequenced && frame.Length > peer.GetMaxSinglePacketSize(method)) return false;
+        // A full send queue refuses, as the transport settings' queue length asks.
+        if (method == DeliveryMethod.ReliableOrdered && peer.GetPacketsCountInReliableQueue((byte)channel, ordered: true) >= config.MaxSendQueue) return false;
         peer.Send(frame, (byte)channel, method);
         return true;
     }
@@ -109,6 +123,25 @@ public sealed class LiteNetRealtimeClient : IRealtimeClientTransport, INetEventL
     }
 
     public void Flush() => net?.TriggerUpdate();
+
+    /// <summary>
+    /// What the live transport holds, read back from the library (its update period, time-outs, attempts,
+    /// packet size, resend delay and receive wait; the packet size the connection has once connected), or none
+    /// while no transport runs.
+    /// </summary>
+    public RealtimeTransportConfig? Live => net is not { } n ? null : new RealtimeTransportConfig
+    {
+        UpdateTimeMs = n.UpdateTime,
+        DisconnectTimeoutMs = n.DisconnectTimeout,
+        PingIntervalMs = n.PingInterval,
+        MaxConnectAttempts = n.MaxConnectAttempts,
+        ReconnectDelayMs = n.ReconnectDelay,
+        MtuOverride = connected && peer is not null ? peer.Mtu : n.MtuOverride,
+        ResendFixedDelayMs = peer?.ResendFixedDelay ?? 0,
+        MaxSendQueue = config.MaxSendQueue,
+        ReceivePollMicroseconds = n.ReceivePollingTime,
+        PacketLossPercent = config.PacketLossPercent,
+    };
 
     public void Stop()
     {

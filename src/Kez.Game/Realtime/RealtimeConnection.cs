@@ -6,6 +6,7 @@ using Kez.Game.Character;
 using Kez.Game.Monsters;
 using Kez.Game.Movement;
 using Kez.Game.OtherPlayers;
+using Kez.Game.Ui;
 using Kez.Game.WebApi;
 using Kez.Shared.Realtime;
 
@@ -14,9 +15,11 @@ namespace Kez.Game.Realtime;
 /// <summary>
 /// The world scene's one connection to the realtime game server ("NetManager"). When it starts it reads the
 /// transport settings, fetches a ticket from the web API and connects; then, once a frame, it takes what
-/// arrived, steps every networked player, and sends what they queued at once. After a drop it connects again
-/// (with a growing wait between failed tries); a server whose networked component types differ from ours
-/// (error code 10) logs the player out. It stops when the player logs out, when the scene ends and when a
+/// arrived, steps every networked player, and sends what they queued at once. After a drop or an error it
+/// connects again at once (once the web API has no failures in a row; a failed try comes back as another drop,
+/// paced by the transport's connect time-out); a connection taken over by another window of this character
+/// tells the player, who takes it back by answering; a server whose networked component types differ from
+/// ours (error code 10) logs the player out. It stops when the player logs out, when the scene ends and when a
 /// location played without the server is entered. Reached as the runtime's service.
 /// </summary>
 public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IRealtime
@@ -24,8 +27,13 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
     public const string ObjectName = "NetManager";
     public const string WaitLine = "toLogoutErrors!=0. Wait 1 sec...";
 
-    /// <summary>Waits before the next try after failed ones, seconds: the first try goes at once.</summary>
-    static readonly float[] backOff = [0, 1, 2, 4, 8, 15, 30];
+    /// <summary>The question a connection taken over by another window of this character asks; "OK" takes it back.</summary>
+    public const string ReplacedPopupType = "realtime_replaced";
+    public const string ReplacedTitle = "Внимание:";
+    public const string ReplacedText = "Этот персонаж вошёл в игру в другом окне. Нажмите «OK», чтобы играть здесь.";
+
+    /// <summary>A refused ticket is asked for again after this wait, seconds, so a refusing web API is not asked every frame.</summary>
+    public const float TicketRetrySeconds = 1f;
 
     readonly Dictionary<uint, NetworkPlayer> objects = new();
     readonly Dictionary<uint, INetworkMonster> monsters = new();
@@ -35,8 +43,6 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
     IRealtimeClientTransport? transport;
     WaitingTask? connecting;
     WaitingTask? reconnecting;
-    int failuresInARow;
-    bool joined;
     // What a poll reported, handled once the poll is over (the transport is not stopped from inside it).
     int pendingError;
     bool dropped;
@@ -54,6 +60,9 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
     /// <summary>The writer every networked player frames its commands in.</summary>
     internal WireWriter Writer { get; } = new(512);
 
+    /// <summary>The transport of the client now running, if any (for tools and tests: what the live transport holds).</summary>
+    public IRealtimeClientTransport? ActiveTransport => transport;
+
     public bool IsClientActive => transport?.IsActive == true || connecting is { IsDone: false };
     public bool IsConnected => transport?.IsConnected == true;
 
@@ -65,6 +74,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
     public IReadOnlyDictionary<uint, INetworkMonster> Monsters => monsters;
 
     IWebApi api = null!;
+    IPopups popups = null!;
     INetworkMonsters sharedMonsters = null!;
     RealtimeEndpoint endpoint = null!;
     string builtInHost = "";
@@ -78,10 +88,11 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
     internal IPlayerAppearance Appearance { get; private set; } = null!;
 
     /// <summary>Hands the connection what it uses; called once by the installer, before the component starts.</summary>
-    public void Install(IWebApi webApi, ICharacter character, IOtherPlayers players, INetworkMonsters networkMonsters,
+    public void Install(IWebApi webApi, IPopups popupDialog, ICharacter character, IOtherPlayers players, INetworkMonsters networkMonsters,
         ILocalPlayer local, IPlayerAppearance appearance, RealtimeEndpoint realtimeEndpoint, string gameServerHost)
     {
         api = webApi;
+        popups = popupDialog;
         Character = character;
         Players = players;
         sharedMonsters = networkMonsters;
@@ -96,6 +107,8 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
         Transport = TransportSettings.Read(Settings);
         Host = Transport.UseBuiltInAddress ? builtInHost : endpoint.Host;
         Port = endpoint.Port ?? Transport.Port;
+        // What the transport cannot take is said once, with what it takes instead.
+        Transport.ToTransportConfig(Log.Warning);
         Log.Info($"Realtime: client active {IsClientActive}, server active false; server {Host}:{Numbers.Format(Port)}.");
         if (!IsClientActive) StartClient();
     }
@@ -128,7 +141,6 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
         transport?.Dispose();
         transport = null;
         ClearObjects();
-        joined = false;
     }
 
     protected override void Update()
@@ -187,7 +199,7 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
         {
             Log.Warning($"Realtime: no ticket (\"{ticket.Info}\"); trying again later.");
             connecting = null;
-            ScheduleReconnect();
+            ScheduleReconnect(TicketRetrySeconds);
             yield break;
         }
         transport?.Dispose();
@@ -220,12 +232,12 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
         transport?.Dispose();
         transport = null;
         ClearObjects();
-        if (!joined || cause == DisconnectCause.CutOff) failuresInARow++;
-        joined = false;
         if (cause == DisconnectCause.Replaced)
         {
-            // Another window plays this character now; taking the connection back would only throw it out.
-            Log.Warning("Realtime: this character has connected from elsewhere; not reconnecting.");
+            // Another window plays this character now: taking the connection back at once would throw that one
+            // out, and it this one, on and on. The player is told, and taking it back is the player's answer.
+            Log.Warning("Realtime: this character has connected from elsewhere; reconnecting when the player says so.");
+            popups.ShowPopup(ReplacedPopupType, "ok", false, ReplacedTitle, ReplacedText, 0);
             return;
         }
         ScheduleReconnect();
@@ -243,7 +255,6 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
         transport?.Dispose();
         transport = null;
         ClearObjects();
-        failuresInARow++;
         ScheduleReconnect();
     }
 
@@ -261,11 +272,6 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
             case RealtimeWire.Registry:
                 if (!PlayerMessages.TryReadRegistryMatches(ref r, RealtimeWire.ComponentRegistry, out var same)) Refused("a broken registry");
                 else if (!same) pendingError = RealtimeWire.RegistryMismatchError;
-                else
-                {
-                    joined = true;
-                    failuresInARow = 0;
-                }
                 break;
             case RealtimeWire.ObjectSpawn: OnSpawn(ref r); break;
             case RealtimeWire.OwnerMark:
@@ -386,18 +392,17 @@ public sealed class RealtimeConnection : Component, IRealtimeClientEvents, IReal
     void Refused(string what) => Log.Warning($"Realtime: skipped {what} from the server.");
 
     /// <summary>
-    /// One reconnection at a time: waits out the back-off of the failures so far, then while the web API is in a
-    /// failure streak, then starts the client again.
+    /// One reconnection at a time (a drop and an error of one failure make one, not two clients): after the wait
+    /// asked for (none after a drop), and while the web API is in a failure streak, then it starts the client.
     /// </summary>
-    void ScheduleReconnect()
+    void ScheduleReconnect(float wait = 0f)
     {
         if (reconnecting is { IsDone: false }) return;
-        reconnecting = StartTask(Reconnect());
+        reconnecting = StartTask(Reconnect(wait));
     }
 
-    IEnumerator Reconnect()
+    IEnumerator Reconnect(float wait)
     {
-        float wait = backOff[Math.Min(failuresInARow, backOff.Length - 1)];
         if (wait > 0) yield return Wait.Seconds(wait);
         while (api.FailuresInARow > 0)
         {

@@ -2,6 +2,8 @@ using Kez.Engine;
 using Kez.Game.Appearance;
 using Kez.Game.Character;
 using Kez.Game.Common;
+using Kez.Game.Localization;
+using Kez.Game.Ui;
 using Kez.Game.Monsters;
 using Kez.Game.Movement;
 using Kez.Game.OtherPlayers;
@@ -26,12 +28,27 @@ public static class RealtimeInstaller
         SharedMonsterStrikes.Route(players, monsters, c.Require<Hud.IHud>());
         var connection = rt.FindFirst<RealtimeConnection>() ?? rt.CreateObject(RealtimeConnection.ObjectName).AddComponent<RealtimeConnection>();
         var webApi = c.Require<IWebApi>();
-        connection.Install(webApi, c.Require<ICharacter>(), players, monsters, c.Require<ILocalPlayer>(), c.Require<IPlayerAppearance>(),
+        var popups = c.Require<IPopups>();
+        LoadTexts(rt, c.Require<ITranslator>());
+        connection.Install(webApi, popups, c.Require<ICharacter>(), players, monsters, c.Require<ILocalPlayer>(), c.Require<IPlayerAppearance>(),
             EndpointOf(rt), RealtimeEndpoint.BuiltInHost(rt));
         c.Provide(connection);
         c.Provide<IRealtime>(connection);
         // Leaving the world, by logout or exit, stops the realtime link before the login scene loads.
         webApi.LeavingWorld += connection.StopNetworking;
+        // The player whose connection another window took takes it back by answering.
+        popups.SetPopupRoute(RealtimeConnection.ReplacedPopupType, (_, _) => connection.StartNetworking());
+    }
+
+    public const string LocalizationResource = "LocalizeRealtime";
+
+    static void LoadTexts(EngineRuntime rt, ITranslator l)
+    {
+        try { l.LoadXmlText(File.ReadAllText(TranslationResources.PathOf(LocalizationResource)), LocalizationResource); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            rt.Log.Warning($"Realtime: the translations \"{LocalizationResource}\" could not be read: {e.Message}");
+        }
     }
 
     /// <summary>The endpoint the program registered, else the web API's host.</summary>

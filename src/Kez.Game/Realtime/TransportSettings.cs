@@ -13,8 +13,9 @@ public readonly record struct TransportSettingRow(string Key, double Default, Se
 /// <summary>
 /// The realtime transport settings, read from the settings store where the login stored the login reply's
 /// "net_manager" values ("znt_" rows set the connection manager, "zcc_" its connection configuration, "zgc_" its
-/// global configuration). Each value is kept here in its width; those LiteNetLib has an equivalent for are
-/// applied to the transport (<see cref="ToTransportConfig"/>), the others are kept in this record only.
+/// global configuration). Each value is kept here in its width; those LiteNetLib has a counterpart for are
+/// applied to the transport (<see cref="ToTransportConfig"/>), the others (<see cref="WithoutCounterpart"/>)
+/// are kept in this record only.
 /// </summary>
 public sealed class TransportSettings
 {
@@ -80,8 +81,8 @@ public sealed class TransportSettings
     }
 
     /// <summary>
-    /// Reads every row. A key never written gives the row's default, and so does a stored 0: the login stores 0
-    /// for a value its reply lacked (every row whose default is 0 reads the same either way).
+    /// Reads every row. A key never written gives the row's default; a stored value, 0 included, is that value
+    /// in the row's width (the transport mapping says what a value it cannot take becomes).
     /// </summary>
     public static TransportSettings Read(ISettingsStore store, int configuredAckWindow = 32)
     {
@@ -92,11 +93,10 @@ public sealed class TransportSettings
             if (row.Key == "znt_maxDelay")
             {
                 float f = store.GetFloat(row.Key, (float)row.Default);
-                s.values[i] = f > 0 && float.IsFinite(f) ? f : row.Default;
+                s.values[i] = float.IsFinite(f) ? f : row.Default;
                 continue;
             }
             int stored = store.GetInt(row.Key, (int)row.Default);
-            if (stored == 0) stored = (int)row.Default;
             if (row.Width == SettingWidth.Float)
             {
                 // Stored as an integer, used as a float.
@@ -117,22 +117,65 @@ public sealed class TransportSettings
     }
 
     /// <summary>
-    /// What LiteNetLib has an equivalent for: the longest wait before queued sends go out, the time-outs, the
-    /// connection attempts (the connect time-out spread over them), the packet size and the simulated loss
-    /// (through our own packet layer). The acknowledgement, fragment, queue, bandwidth and thread values have
-    /// none; the library sizes those itself.
+    /// The rows LiteNetLib has no counterpart for, with why; they are read and kept here only. Every other row
+    /// reaches the transport (<see cref="ToTransportConfig"/>).
     /// </summary>
-    public RealtimeTransportConfig ToTransportConfig()
+    public static readonly IReadOnlyDictionary<string, string> WithoutCounterpart = new Dictionary<string, string>
     {
-        int attempts = Math.Max(1, (int)Value("zcc_MaxConnectionAttempt"));
+        ["znt_maxConnections"] = "a client holds one connection, to its server",
+        ["zcc_AcksType"] = "the library's acknowledgement window is fixed at 64 packets",
+        ["zcc_BandwidthPeakFactor"] = "the library does not shape bandwidth",
+        ["zcc_InitialBandwidth"] = "the library does not shape bandwidth",
+        ["zcc_FragmentSize"] = "the library cuts fragments at the connection's packet size",
+        ["zcc_MaxCombinedReliableMessageCount"] = "the library merges small packets by itself",
+        ["zcc_MaxCombinedReliableMessageSize"] = "the library merges small packets by itself",
+        ["zcc_MinUpdateTimeout"] = "the library's update period is the one the send and acknowledgement delays give",
+        ["zcc_NetworkDropThreshold"] = "the library has no flow control to drop by",
+        ["zcc_OverflowDropThreshold"] = "the library has no flow control to drop by",
+        ["zcc_ReducedPingTimeout"] = "the library pings at one interval",
+        ["zcc_ResendTimeout"] = "the library resends after its fixed delay and the round trip, with no upper bound",
+        ["zcc_UdpSocketReceiveBufferMaxSize"] = "the library's socket buffers are fixed at 1 MB",
+        ["zgc_MaxHosts"] = "a client runs one transport host",
+        ["zgc_ReactorMaximumReceivedMessages"] = "the library's receive queue is unbounded outside its manual mode",
+        ["zgc_ThreadPoolSize"] = "the library runs one logic and one receive thread",
+    };
+
+    /// <summary>
+    /// What LiteNetLib has a counterpart for, each value brought into what the library takes (a value outside
+    /// is told to <paramref name="refused"/>, with the value used): the update period (the library sends and
+    /// acknowledges on it: the shorter of the longest send wait and the acknowledgement delay, not below the
+    /// send delay), bounded by the timer time-outs; the disconnect time-out and the ping interval; the
+    /// connection attempts with the connect time-out spread over them; the packet size, not above the
+    /// transport's largest packet and the library's (0 lets the library find it); the fixed part of the resend delay (the
+    /// all-cost resend time-out); the send queue (the connection's and the transport's, one on a client);
+    /// the receive thread's wake-up time-out; and the simulated loss (through our own packet layer).
+    /// </summary>
+    public RealtimeTransportConfig ToTransportConfig(Action<string>? refused = null)
+    {
+        int Fit(string key, double value, int min, int max)
+        {
+            if (value >= min && value <= max) return (int)value;
+            var used = (int)Math.Clamp(value, min, max);
+            refused?.Invoke($"Realtime: \"{key}\" gives {Numbers.Format(value)}, outside what the transport takes ({Numbers.Format(min)} to {Numbers.Format(max)}); {Numbers.Format(used)} is used.");
+            return used;
+        }
+        int minTimer = Fit("zgc_MinTimerTimeout", Value("zgc_MinTimerTimeout"), 1, 1000);
+        int maxTimer = Fit("zgc_MaxTimerTimeout", Value("zgc_MaxTimerTimeout"), Math.Max(minTimer, 1000), 600_000);
+        double update = Math.Max(Value("zcc_SendDelay"), Math.Min(MaxDelaySeconds * 1000.0, Value("zcc_AckDelay")));
+        int attempts = Fit("zcc_MaxConnectionAttempt", Value("zcc_MaxConnectionAttempt"), 1, 255);
+        double packet = Math.Min(Value("zcc_PacketSize"), Value("zgc_MaxPacketSize"));
         return new RealtimeTransportConfig
         {
-            UpdateTimeMs = (int)Math.Clamp(MaxDelaySeconds * 1000, 1, 1000),
-            DisconnectTimeoutMs = (int)Math.Clamp(Value("zcc_DisconnectTimeout"), 100, 600_000),
-            PingIntervalMs = (int)Math.Clamp(Value("zcc_PingTimeout"), 50, 60_000),
+            UpdateTimeMs = Fit("znt_maxDelay", update, minTimer, Math.Min(1000, maxTimer)),
+            DisconnectTimeoutMs = Fit("zcc_DisconnectTimeout", Value("zcc_DisconnectTimeout"), 100, maxTimer),
+            PingIntervalMs = Fit("zcc_PingTimeout", Value("zcc_PingTimeout"), 50, maxTimer),
             MaxConnectAttempts = attempts,
-            ReconnectDelayMs = (int)Math.Clamp(Value("zcc_ConnectTimeout") / attempts, 10, 60_000),
-            MtuOverride = (int)Math.Clamp(Value("zcc_PacketSize"), 576, 1500),
+            ReconnectDelayMs = Fit("zcc_ConnectTimeout", Value("zcc_ConnectTimeout") / attempts, 10, maxTimer),
+            // The library's largest packet (1432) is below the usual 1440: held to it without a word, as the size asked is a ceiling.
+            MtuOverride = packet == 0 ? 0 : Fit("zcc_PacketSize", Math.Min(packet, RealtimeTransportConfig.LargestPacket), RealtimeTransportConfig.LeastPacket, RealtimeTransportConfig.LargestPacket),
+            ResendFixedDelayMs = Fit("zcc_AllCostTimeout", Value("zcc_AllCostTimeout"), 1, maxTimer),
+            MaxSendQueue = Fit("zcc_MaxSentMessageQueueSize", Math.Min(Value("zcc_MaxSentMessageQueueSize"), Value("zgc_ReactorMaximumSentMessages")), 1, 65_535),
+            ReceivePollMicroseconds = Fit("zgc_ThreadAwakeTimeout", Value("zgc_ThreadAwakeTimeout"), 1, 1000) * 1000,
             PacketLossPercent = Math.Clamp(PacketLossPercent, 0, 100),
         };
     }

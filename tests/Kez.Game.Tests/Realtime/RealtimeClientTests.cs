@@ -23,11 +23,13 @@ public sealed class RealtimeClientTests : EngineTest
         Assert.Equal(1, s.Value("zgc_ThreadPoolSize"));
         Assert.False(s.UseBuiltInAddress);
         var t = s.ToTransportConfig();
-        Assert.Equal(100, t.UpdateTimeMs);
+        // The library sends and acknowledges on its update: the acknowledgement delay of 33 ms is shorter than the 0.1 s send wait.
+        Assert.Equal(33, t.UpdateTimeMs);
         Assert.Equal(5000, t.DisconnectTimeoutMs);
         Assert.Equal(10, t.MaxConnectAttempts);
         Assert.Equal(500, t.ReconnectDelayMs);
-        Assert.Equal(1440, t.MtuOverride);
+        // 1440 asked, held to the library's largest packet.
+        Assert.Equal(Kez.Engine.Net.RealtimeTransportConfig.LargestPacket, t.MtuOverride);
         Assert.Equal(0, t.PacketLossPercent);
     }
 
@@ -43,6 +45,46 @@ public sealed class RealtimeClientTests : EngineTest
         var store = new MemorySettingsStore();
         store.SetInt(key, stored);
         Assert.Equal(expected, TransportSettings.Read(store).Value(key));
+    }
+
+    [Theory]
+    [InlineData("zcc_AckDelay", 33)]
+    [InlineData("zcc_PacketSize", 1440)]
+    [InlineData("zcc_DisconnectTimeout", 5000)]
+    [InlineData("zgc_ThreadPoolSize", 1)]
+    [InlineData("znt_networkPort", 7779)]
+    public void A_key_never_written_gives_the_default_and_a_stored_0_is_0(string key, double byDefault)
+    {
+        var store = new MemorySettingsStore();
+        Assert.Equal(byDefault, TransportSettings.Read(store).Value(key));
+        store.SetInt(key, 0);
+        Assert.Equal(0, TransportSettings.Read(store).Value(key));
+    }
+
+    [Fact]
+    public void What_the_transport_cannot_take_is_said_with_what_it_takes_instead()
+    {
+        var store = new MemorySettingsStore();
+        foreach (var key in new[] { "zcc_DisconnectTimeout", "zcc_MaxConnectionAttempt", "zcc_PacketSize", "zcc_AckDelay", "zcc_SendDelay", "zcc_AllCostTimeout" })
+            store.SetInt(key, 0);
+        var said = new List<string>();
+        var t = TransportSettings.Read(store).ToTransportConfig(said.Add);
+        Assert.Equal(100, t.DisconnectTimeoutMs);
+        Assert.Equal(1, t.MaxConnectAttempts);
+        Assert.Equal(5000, t.ReconnectDelayMs);
+        // A packet size of 0 lets the library find the path's.
+        Assert.Equal(0, t.MtuOverride);
+        // No send or acknowledgement delay: the update period is the shortest timer, 1 ms.
+        Assert.Equal(1, t.UpdateTimeMs);
+        Assert.Equal(1, t.ResendFixedDelayMs);
+        Assert.Contains(said, l => l.StartsWith("Realtime: \"zcc_DisconnectTimeout\" gives 0,", StringComparison.Ordinal) && l.EndsWith("; 100 is used.", StringComparison.Ordinal));
+        Assert.Contains(said, l => l.StartsWith("Realtime: \"zcc_MaxConnectionAttempt\" gives 0,", StringComparison.Ordinal));
+        Assert.Contains(said, l => l.StartsWith("Realtime: \"znt_maxDelay\" gives 0,", StringComparison.Ordinal));
+        Assert.DoesNotContain(said, l => l.Contains("zcc_PacketSize", StringComparison.Ordinal));
+        // The defaults are all taken as they are.
+        said.Clear();
+        TransportSettings.Read(new MemorySettingsStore()).ToTransportConfig(said.Add);
+        Assert.Empty(said);
     }
 
     [Theory]

@@ -155,22 +155,23 @@ public sealed class RealtimeSendTests : WorldClientTest
     }
 
     [Fact]
-    public void Failed_tries_wait_longer_each_time()
+    public void A_drop_with_a_healthy_web_api_starts_the_client_again_in_the_same_frame_every_time()
     {
         Enter();
         net.StopServer();
-        // The first try goes at once and fails, then 1, 2 and 4 seconds pass between tries.
-        int Tries() => Host.Captured.Entries.Count(e => e.Message.StartsWith("Realtime: reconnecting", StringComparison.Ordinal));
-        StepSeconds(0.5f);
-        Assert.Equal(1, Tries());
-        StepSeconds(1f);
-        Assert.Equal(2, Tries());
-        StepSeconds(2.2f);
-        Assert.Equal(3, Tries());
-        StepSeconds(2f);
-        Assert.Equal(3, Tries());
-        StepSeconds(2.5f);
-        Assert.Equal(4, Tries());
+        // Each failed try comes back as a drop, and each drop starts the next try in its own frame: no wait grows.
+        int Count(string start) => Host.Captured.Entries.Count(e => e.Message.StartsWith(start, StringComparison.Ordinal));
+        var frames = 0;
+        while (Count("Realtime: disconnected") < 4 && frames++ < 200)
+        {
+            Frame();
+            Assert.Equal(Count("Realtime: disconnected"), Count("Realtime: reconnecting"));
+        }
+        Assert.Equal(4, Count("Realtime: disconnected"));
+        Assert.False(Logged(Kez.Engine.LogLevel.Info, RealtimeConnection.WaitLine));
+
+        realtime = new RealtimeGameServer(net.StartServer(), Server.Server.Context.RealtimeTickets!);
+        Assert.True(Step(() => connection.LocalObject is { } own && own.State.Id == userId));
     }
 
     [Theory]

@@ -99,7 +99,42 @@ public sealed class RealtimeWorldTests : IDisposable
     }
 
     [Fact]
-    public void A_second_window_of_the_same_character_takes_over_and_the_first_stays_off()
+    public void The_stored_transport_settings_reach_the_live_transport_and_its_connection()
+    {
+        var carla = new Player(server, port, "carla");
+        players.Add(carla);
+        // As a login reply's "net_manager" would have left them, before the connection starts.
+        var s = carla.Rt.Settings;
+        s.SetFloat("znt_maxDelay", 0.05f);
+        s.SetInt("zcc_AckDelay", 40);
+        s.SetInt("zcc_SendDelay", 10);
+        s.SetInt("zcc_DisconnectTimeout", 7000);
+        s.SetInt("zcc_PingTimeout", 1500);
+        s.SetInt("zcc_ConnectTimeout", 3000);
+        s.SetInt("zcc_MaxConnectionAttempt", 6);
+        s.SetInt("zcc_PacketSize", 1300);
+        s.SetInt("zgc_MaxPacketSize", 1100);
+        s.SetInt("zcc_AllCostTimeout", 30);
+        s.SetInt("zcc_MaxSentMessageQueueSize", 300);
+        s.SetInt("zgc_ReactorMaximumSentMessages", 200);
+        s.SetInt("zgc_ThreadAwakeTimeout", 2);
+        Assert.True(Pump(() => carla.Connection.LocalObject is { } own && own.State.Id == carla.UserId), "joined");
+
+        var live = Assert.IsType<LiteNetRealtimeClient>(carla.Connection.ActiveTransport).Live!;
+        Assert.Equal(40, live.UpdateTimeMs);
+        Assert.Equal(7000, live.DisconnectTimeoutMs);
+        Assert.Equal(1500, live.PingIntervalMs);
+        Assert.Equal(6, live.MaxConnectAttempts);
+        Assert.Equal(500, live.ReconnectDelayMs);
+        // The connection's own packet size: the smaller of the packet and the transport's largest packet.
+        Assert.Equal(1100, live.MtuOverride);
+        Assert.Equal(30f, live.ResendFixedDelayMs);
+        Assert.Equal(200, live.MaxSendQueue);
+        Assert.Equal(2000, live.ReceivePollMicroseconds);
+    }
+
+    [Fact]
+    public void A_second_window_of_the_same_character_takes_over_the_first_is_told_and_takes_it_back_by_answering()
     {
         var first = Join("anna");
         var watcher = Join("boris");
@@ -107,10 +142,19 @@ public sealed class RealtimeWorldTests : IDisposable
         players.Add(second);
         Assert.True(Pump(() => second.Connection.IsConnected && !first.Connection.IsConnected));
         Assert.True(Pump(() => watcher.Others.Root.Children.Count(c => c.Name == Numbers.Format(first.UserId)) == 1));
-        // The first window does not take the connection back.
+        // The first window tells its player and does not take the connection back by itself.
+        Assert.Equal(RealtimeConnection.ReplacedPopupType, first.Menu.OpenPopupType);
+        Assert.Equal(RealtimeConnection.ReplacedText, first.Menu.LastPopupDesc);
         for (int i = 0; i < 40; i++) Pump(() => false, 0.02f);
         Assert.False(first.Connection.IsClientActive);
         Assert.True(second.Connection.IsConnected);
+        Assert.Equal("", second.Menu.OpenPopupType);
+
+        // Its "OK" plays here again, and now the second window is the one told.
+        first.Menu.PopupResult(true);
+        Assert.True(Pump(() => first.Connection.IsConnected && !second.Connection.IsConnected));
+        Assert.True(Pump(() => second.Menu.OpenPopupType == RealtimeConnection.ReplacedPopupType));
+        Assert.True(Pump(() => watcher.Others.Root.Children.Count(c => c.Name == Numbers.Format(first.UserId)) == 1));
     }
 
     [Fact]
