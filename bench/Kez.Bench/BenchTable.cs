@@ -37,9 +37,10 @@ public static class CompareSections
         }
     }
 
-    /// <summary>The sections in the order they print: a title and the measurement.</summary>
-    public static readonly List<(string Title, Func<Run, IReadOnlyList<BenchRow>> Measure)> All = new()
+    /// <summary>The sections in the order they print: a key for --sections, a title and the measurement.</summary>
+    public static readonly List<(string Key, string Title, Func<Run, IReadOnlyList<BenchRow>> Measure)> All = new()
     {
-        ("The crowded world against the raw Raylib-cs program drawing the same frame", CrowdCompare.Section),
+        ("crowd", "The crowded world against the raw Raylib-cs program drawing the same frame", CrowdCompare.Section),
+        ("memory", "Memory in the world: the client and the servers inside it, against an outside server and the raw program", MemoryCompare.Section),
     };
 }

@@ -172,9 +172,12 @@ public static class Compare
             Console.WriteLine(FormattableString.Invariant(
                 $"| {name} | {pm:0.00} {unit} | {rm:0.00} {unit} | {(rm > 0 ? pm / rm : 0):0.00} | {(pr > 0 ? pr.ToString("0", CultureInfo.InvariantCulture) : "")} | {(rr > 0 ? rr.ToString("0", CultureInfo.InvariantCulture) : "")} |"));
         }
-        // --only-sections: the further sections alone (the crowd, the servers), without the cases above.
-        foreach (var (title, measure) in CompareSections.All)
+        // --only-sections: the further sections alone (the crowd, the servers), without the cases above;
+        // --sections crowd,memory: only those.
+        var chosen = Option(args, "--sections")?.Split(',');
+        foreach (var (key, title, measure) in CompareSections.All)
         {
+            if (chosen is not null && !chosen.Contains(key)) continue;
             IReadOnlyList<BenchRow> sectionRows;
             try { sectionRows = measure(new CompareSections.Run(repo, home, rounds, args)); }
             catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or System.ComponentModel.Win32Exception)

@@ -13,7 +13,7 @@ public static class Program
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-monsters [clients 200] [monsters 500] [seconds 10]
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-udp-allocation [players 40] [windows 3]   (bytes the ticks allocate over UDP)
     // dotnet run -c Release --project bench/Kez.Bench -- --figure-costs 500              (headless: logic, skinning, queries)
-    // xvfb-run -a dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --compare [--rounds 3] [--project OTHER_CHECKOUT] [--desktop PUBLISHED/Kez.Desktop.dll] [--figures 50,200] [--monsters 50,200,500,1000] [--only-sections]
+    // xvfb-run -a dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --compare [--rounds 3] [--project OTHER_CHECKOUT] [--desktop PUBLISHED/Kez.Desktop.dll] [--figures 50,200] [--monsters 50,200,500,1000] [--only-sections] [--sections crowd,memory]
     //   (after dotnet build -c Release: the project against bench/Kez.RawReference, interleaved, as a table)
     // xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --crowd [--rounds 3] [--frames 300] [--monsters 50,200,500,1000]
     //   (the crowded world: N monsters, N/2 other players, 2.5 N items (200 by default), against the raw program drawing the same; start-up figures)

@@ -90,6 +90,12 @@ public static class Program
                 Urls = [serverBase], DatabasePath = db, RealtimePort = 0,
                 // A preview scene stands the figure at places without walking there; the game itself never does.
                 PreviewPlacement = scene != GameSetup.FirstScene,
+                // Inside the game the servers serve this window (and a few on this machine): their pools and
+                // workers start small, where a server of its own is sized for a crowd.
+                PasswordWorkers = 1,
+                PasswordQueueLength = 8,
+                MaxConnections = 64,
+                Realtime = new Kez.Server.Realtime.RealtimeServerOptions { MaxConnections = 16 },
             }));
             if (WebApiEndpoint.Register(runtime, serverBase + "/api:") is null) return 1;
             Kez.Engine.Net.HttpService.For(runtime).HoldUntil(serverStarting);

@@ -23,6 +23,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         public uint Vao, Vbo, Ebo;
         public int IndexCount, Version;
+        public long Bytes;
     }
 
     internal sealed class GpuTexture
@@ -34,6 +35,7 @@ internal sealed unsafe class GpuResources : IDisposable
         public Texture2D Texture;
         public RenderTexture2D Target;
         public bool IsTarget;
+        public long Bytes;
     }
 
     readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -53,6 +55,28 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     public int MeshCount => meshes.Count;
+
+    /// <summary>Bytes of vertex and index buffers handed to the GL (a software renderer keeps them in this process).</summary>
+    public long MeshBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var g in meshes.Values) n += g.Bytes;
+            return n;
+        }
+    }
+
+    /// <summary>Bytes of textures and render targets handed to the GL, mipmaps included.</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var g in textures.Values) n += g.Bytes;
+            return n;
+        }
+    }
 
     public GpuMesh? Get(Mesh mesh)
     {
@@ -85,7 +109,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 v[9] = m.BoneIndices is null ? 0f : m.BoneIndices[i];
             }
         }
-        var g = new GpuMesh { Version = m.Version, IndexCount = m.Indices.Length };
+        var g = new GpuMesh { Version = m.Version, IndexCount = m.Indices.Length, Bytes = data.Length + Math.Max(3, m.Indices.Length) * sizeof(ushort) };
         g.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(g.Vao);
         fixed (byte* p = data) g.Vbo = Rlgl.LoadVertexBuffer(p, data.Length, false);
@@ -152,7 +176,8 @@ internal sealed unsafe class GpuResources : IDisposable
         var rt = Raylib.LoadRenderTexture(t.Width, t.Height);
         Raylib.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, Raylib_cs.TextureWrap.Clamp);
-        textures[t] = new GpuTexture { IsTarget = true, Target = rt, Id = rt.Texture.Id };
+        // Colour and depth.
+        textures[t] = new GpuTexture { IsTarget = true, Target = rt, Id = rt.Texture.Id, Bytes = (long)t.Width * t.Height * 8 };
         return rt;
     }
 
@@ -193,7 +218,9 @@ internal sealed unsafe class GpuResources : IDisposable
         };
         Raylib.SetTextureFilter(tex, filter);
         Raylib.SetTextureWrap(tex, t.Wrap == TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
-        return new GpuTexture { Id = tex.Id, Texture = tex, Version = t.Version, Limit = quality.TextureLimit, Aniso = quality.Anisotropic };
+        var bytes = (long)tex.Width * tex.Height * 4;
+        if (t.Filter == TextureFilter.Trilinear) bytes = bytes * 4 / 3;
+        return new GpuTexture { Id = tex.Id, Texture = tex, Version = t.Version, Limit = quality.TextureLimit, Aniso = quality.Anisotropic, Bytes = bytes };
     }
 
     /// <summary>Frees meshes nobody draws any more (called now and then, not every frame).</summary>

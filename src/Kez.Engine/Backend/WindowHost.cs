@@ -153,6 +153,7 @@ public sealed class WindowHost
         }
 
         runtime.Log.Info(counts.Describe());
+        runtime.Log.Info(MemoryLine(worldPass));
         runtime.NotifyQuitting();
         uiPass.Dispose();
         worldPass.Dispose();
@@ -167,6 +168,36 @@ public sealed class WindowHost
         keyboardQueue = null;
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>
+    /// What the process holds as the window closes: resident memory now and at its peak, the managed heap
+    /// (every part of the process, servers started inside it included) and the buffers handed to the GL.
+    /// </summary>
+    static string MemoryLine(WorldPass world)
+    {
+        double rss = double.NaN, peak = double.NaN;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kilobytes(line) / 1024.0;
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kilobytes(line) / 1024.0;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        var heap = GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0;
+        var committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+        var (meshes, textures) = world.GpuBytes;
+        return FormattableString.Invariant(
+            $"Memory: resident {rss:0} MB (peak {peak:0} MB), managed heap {heap:0} MB ({committed:0} MB committed), GL buffers: meshes {meshes / 1048576.0:0} MB, textures {textures / 1048576.0:0} MB.");
+    }
+
+    static long Kilobytes(string statusLine)
+    {
+        var parts = statusLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length > 1 && long.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var kb) ? kb : 0;
     }
 
     /// <summary>Milliseconds since the mark, by the window library's clock; moves the mark to now.</summary>

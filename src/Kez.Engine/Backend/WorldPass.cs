@@ -557,6 +557,9 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
     static void Int(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
     static void Float(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
 
+    /// <summary>Bytes of the world's meshes and textures on the GL.</summary>
+    internal (long Meshes, long Textures) GpuBytes => (gpu.MeshBytes, gpu.TextureBytes);
+
     public void Dispose()
     {
         gpu.Dispose();
