@@ -42,5 +42,6 @@ public static class CompareSections
     {
         ("crowd", "The crowded world against the raw Raylib-cs program drawing the same frame", CrowdCompare.Section),
         ("memory", "Memory in the world: the client and the servers inside it, against an outside server and the raw program", MemoryCompare.Section),
+        ("servers", "The servers against their bare counterparts, in the same run", ServerCompare.Section),
     };
 }

@@ -8,6 +8,7 @@ public static class Program
     // dotnet run -c Release --project bench/Kez.Bench -- --draw-figures 500 [frames]   (needs a display, e.g. xvfb-run)
     // dotnet run -c Release --project bench/Kez.Bench -- --web-api [requests per round] [concurrency] [--db DB]
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-load [100,500,1000] [seconds] [--square]
+    // dotnet run -c Release --project bench/Kez.Bench -- --compare-servers [--rounds 3] [--server-seconds 8]   (the servers' rows of --compare alone)
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-tick-cost [players 400] [--spread]   (the server's tick without sockets)
     // dotnet run -c Release --project bench/Kez.Bench -- --soak [players] [minutes]            (200 players, 10 minutes by default)
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-monsters [clients 200] [monsters 500] [seconds 10]
@@ -23,6 +24,7 @@ public static class Program
         if (args.Length >= 1 && args[0].StartsWith("--realtime-", StringComparison.Ordinal)) return RealtimeLoad.Run(args);
         if (args.Length >= 1 && args[0].StartsWith("--soak", StringComparison.Ordinal)) return Soak.SoakRun.Run(args);
         if (args.Length >= 1 && args[0] == "--compare") return Compare.Run(args);
+        if (args.Length >= 1 && args[0] == "--compare-servers") return ServerCompare.Run(args);
         if (args.Length >= 1 && args[0] == "--crowd") return CrowdCompare.Run(args);
         if (args.Length >= 3 && args[0] == "--crowd-game") return CrowdRuns.Game(Int(args[1]), args[2], Monsters(args), args.Contains("empty"));
         if (args.Length >= 2 && args[0] == "--crowd-logic") return CrowdRuns.Logic(Int(args[1]), Monsters(args));

@@ -23,15 +23,44 @@ namespace Kez.Bench;
 /// </summary>
 public static class WebApiLoad
 {
+    /// <summary>What one run measured: each side's rate and latencies, and the server's own work per request.</summary>
+    internal sealed record Result(string Database, int JsonLength, double BareRate, double BareP50, double BareP99,
+        double Rate, double P50, double P99, double OwnMicros, double OwnBytes);
+
     public static async Task<int> Run(string[] args)
     {
         var numbers = args.Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         var perRound = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 4000;
         var concurrency = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 16;
         var dbIndex = Array.IndexOf(args, "--db");
+        var db = dbIndex >= 0 && dbIndex + 1 < args.Length ? args[dbIndex + 1] : null;
+        if (args.Contains("--own-only"))
+        {
+            await Measure(db, perRound, concurrency, ownOnly: true).ConfigureAwait(false);
+            return 0;
+        }
+        var r = await Measure(db, perRound, concurrency).ConfigureAwait(false);
+        Console.WriteLine($"Enciphered \"user\" on {r.Database} vs a bare endpoint with the same {r.JsonLength}-character JSON;");
+        Console.WriteLine($"{perRound} requests a round, {concurrency} at a time, over loopback, rounds alternating.");
+        Console.WriteLine();
+        Console.WriteLine("| endpoint | requests/s | p50 ms | p99 ms |");
+        Console.WriteLine("| --- | ---: | ---: | ---: |");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| bare ASP.NET Core, same JSON | {r.BareRate:0} | {r.BareP50:0.000} | {r.BareP99:0.000} |"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| enciphered \"user\" (session, cipher, database) | {r.Rate:0} | {r.P50:0.000} | {r.P99:0.000} |"));
+        Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ratio (enciphered rate / bare rate): {r.Rate / r.BareRate:0.00} (aim: at least 0.50)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"the server's own work per request, without HTTP, one at a time: {r.OwnMicros:0.0} µs, {r.OwnBytes:0} bytes allocated"));
+        return 0;
+    }
+
+    /// <summary>One run on <paramref name="db"/> (a PostgreSQL connection string; null: a fresh SQLite file).</summary>
+    internal static async Task<Result> Measure(string? db, int perRound, int concurrency, bool ownOnly = false)
+    {
         var dir = Path.Combine(Path.GetTempPath(), "kez2-bench-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
-        var db = dbIndex >= 0 && dbIndex + 1 < args.Length ? args[dbIndex + 1] : Path.Combine(dir, "bench.db");
+        db ??= Path.Combine(dir, "bench.db");
         try
         {
             await using var server = await StandInServer.StartAsync(new StandInServerOptions { DatabasePath = db }).ConfigureAwait(false);
@@ -44,20 +73,17 @@ public static class WebApiLoad
                 || !json.Contains("\"status\":\"ok\"", StringComparison.Ordinal))
                 throw new InvalidOperationException("The user command did not answer.");
 
-            if (args.Contains("--own-only"))
+            if (ownOnly)
             {
                 for (var k = 0; k < 5; k++)
                 {
                     var (m, b) = await OwnWork(server, session).ConfigureAwait(false);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"own work: {m:0.0} µs, {b:0} bytes"));
                 }
-                return 0;
+                return new Result(server.Context.Database.Description, json.Length, 0, 0, 0, 0, 0, 0, 0, 0);
             }
             await using var bare = await StartBare(json).ConfigureAwait(false);
             var bareUrl = bare.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/user";
-
-            Console.WriteLine($"Enciphered \"user\" on {server.Context.Database.Description} vs a bare endpoint with the same {json.Length}-character JSON;");
-            Console.WriteLine($"{perRound} requests a round, {concurrency} at a time, over loopback, rounds alternating.");
             await Load(http, userUrl, 500, concurrency).ConfigureAwait(false);
             await Load(http, bareUrl, 500, concurrency).ConfigureAwait(false);
 
@@ -73,20 +99,12 @@ public static class WebApiLoad
                 encipheredSeconds += es;
                 plainSeconds += ps;
             }
-            var encipheredRate = enciphered.Count / encipheredSeconds;
-            var plainRate = plain.Count / plainSeconds;
-            Console.WriteLine();
-            Console.WriteLine("| endpoint | requests/s | p50 ms | p99 ms |");
-            Console.WriteLine("| --- | ---: | ---: | ---: |");
-            Row("bare ASP.NET Core, same JSON", plainRate, plain);
-            Row("enciphered \"user\" (session, cipher, database)", encipheredRate, enciphered);
-            Console.WriteLine();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ratio (enciphered rate / bare rate): {encipheredRate / plainRate:0.00} (aim: at least 0.50)"));
+            enciphered.Sort();
+            plain.Sort();
             var (micros, bytes) = await OwnWork(server, session).ConfigureAwait(false);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"the server's own work per request, without HTTP, one at a time: {micros:0.0} µs, {bytes:0} bytes allocated"));
-            return 0;
+            return new Result(server.Context.Database.Description, json.Length,
+                plain.Count / plainSeconds, Percentile(plain, 0.50), Percentile(plain, 0.99),
+                enciphered.Count / encipheredSeconds, Percentile(enciphered, 0.50), Percentile(enciphered, 0.99), micros, bytes);
         }
         finally
         {
@@ -107,13 +125,6 @@ public static class WebApiLoad
         for (var i = 0; i < count; i++) await Once().ConfigureAwait(false);
         var elapsed = watch.Elapsed.TotalMilliseconds * 1000 / count;
         return (elapsed, (GC.GetTotalAllocatedBytes(true) - bytes) / (double)count);
-    }
-
-    static void Row(string name, double rate, List<double> latencies)
-    {
-        latencies.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {name} | {rate:0} | {Percentile(latencies, 0.50):0.000} | {Percentile(latencies, 0.99):0.000} |"));
     }
 
     static double Percentile(List<double> sorted, double p) =>

@@ -93,8 +93,10 @@ public static class LocationTourScene
             yield return Wait.Seconds(0.5f);
 
             var world = Runtime.GetService<WorldObjects>()!;
-            yield return Until(() => world.Monsters.Count > 0, "monsters in the " + module);
-            var monster = world.Monsters.Values.OrderBy(m => Vector3.Distance(new Vector3(m.X, m.Y, m.Z), figure.Transform.Position)).First();
+            // The location's own monsters (the table may still hold the open world's until the location's list arrives).
+            bool Here(Kez.Game.World.MonsterRecord m) => Vector3.Distance(new Vector3(m.X, m.Y, m.Z), figure.Transform.Position) < 150f;
+            yield return Until(() => world.Monsters.Values.Any(Here), "monsters in the " + module);
+            var monster = world.Monsters.Values.Where(Here).OrderBy(m => Vector3.Distance(new Vector3(m.X, m.Y, m.Z), figure.Transform.Position)).First();
             // A few steps before it on the way from where the player came in, on the location's own surface.
             var target = new Vector3(monster.X, monster.Y, monster.Z);
             var near = target + new Vector3(0, 0, 2f);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Physics;
@@ -151,17 +152,21 @@ public static class NewPlayerScene
                 world?.EnterHouse(WorldPlaces.HouseName);
                 if (world?.Player is { } figure) StartTask(PreviewPlace.Tell(Runtime, figure.Transform.Position));
             }
-            else if (at is { } p)
-            {
-                StartTask(PreviewPlace.Tell(Runtime, p));
-                world?.TeleportPlayer(p.X, p.Y, p.Z);
-            }
+            else if (at is { } p) StartTask(PlaceThere(world, p));
 
             // KEZ_PREVIEW_TRAVEL: "minimap" opens the map; "flight" buys the flight from the meadow's keeper
             // to the town as a player at the keeper would, and "flight-map" opens the map over the ride.
             if (travel == "minimap") Runtime.GetService<Kez.Game.Travel.MinimapController>()?.MinimapOpen();
             else if (travel.StartsWith("flight", StringComparison.Ordinal) && Runtime.GetService<Kez.Game.Travel.Flight>() is { } flight)
                 flight.StartTask(FlyToTown(flight, travel == "flight-map"));
+        }
+
+        /// <summary>The server puts the character there first, then the figure goes (so the realtime server, which
+        /// reads where the web API put it, takes the jump).</summary>
+        IEnumerator PlaceThere(WorldObjects? world, Vector3 p)
+        {
+            yield return PreviewPlace.Tell(Runtime, p);
+            world?.TeleportPlayer(p.X, p.Y, p.Z);
         }
 
         /// <summary>
