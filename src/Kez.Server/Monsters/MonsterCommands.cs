@@ -83,7 +83,9 @@ sealed class MonsterCommands : IApiModule
         var user = r.UserId!.Value;
         if (!WorldObjectCommands.TryReadPosition(r.Field("user_coords"), out var at)) return ApiReply.Refusal("monsters:coords");
         if (LastPosition(tx, user) is not { } last) return ApiReply.Refusal("monsters:user");
-        if (Flat(at, last) > ClaimedPositionSlack) return ApiReply.Refusal("monsters:far");
+        // Near the last upload, or just through a passage the client takes by itself (a location's monsters are
+        // asked for as the player arrives, before the next upload).
+        if (Flat(at, last) > ClaimedPositionSlack && !World.MovementRules.ThroughPassage(last, at)) return ApiReply.Refusal("monsters:far");
 
         foreach (var s in MonsterData.Spawns)
         {

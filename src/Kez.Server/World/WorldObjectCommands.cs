@@ -71,8 +71,9 @@ sealed class WorldObjectCommands : IApiModule
         var stored = tx.Row("SELECT coord_x, coord_y, coord_z FROM characters WHERE user_id = @u", ("u", r.UserId!.Value));
         if (stored is null) return ApiReply.Refusal("plant_world:user");
         var last = new Vector3(stored.Float("coord_x"), stored.Float("coord_y"), stored.Float("coord_z"));
-        // A client asks around where it stands, not around a place it has not been.
-        if (Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(last.X, last.Z)) > ClaimedPositionSlack)
+        // A client asks around where it stands, not around a place it has not been (it may have just gone through a
+        // passage, before its next upload).
+        if (Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(last.X, last.Z)) > ClaimedPositionSlack && !MovementRules.ThroughPassage(last, at))
             return ApiReply.Refusal("plant_world:far");
         var rows = tx.Rows("""
             SELECT id, name, modelname, coord_x, coord_y, coord_z FROM world_plants

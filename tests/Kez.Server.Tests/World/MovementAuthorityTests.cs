@@ -62,6 +62,25 @@ public sealed class MovementAuthorityTests : IDisposable
 
     void Wait(double seconds) => time.Advance(TimeSpan.FromSeconds(seconds));
 
+    /// <summary>The lists a client asks for as it arrives somewhere, before its next upload.</summary>
+    [Theory]
+    [InlineData("monsters", "monsters:far")]
+    [InlineData("plant_world", "plant_world:far")]
+    public async Task A_list_asked_for_just_through_a_passage_is_answered_and_one_far_from_it_is_not(string module, string refusal)
+    {
+        // In the salt marsh from its keeper, before any upload from inside.
+        server.Server.PlaceCharacter(me.Id, SaltMarshPlace.Keeper);
+        Wait(2);
+        var inside = SaltMarshPlace.Origin + new Vector3(40, 0.2f, 40);
+        var asked = string.Join("|", new[] { inside.X, inside.Y, inside.Z }.Select(v => Numbers.Format(v)));
+        var answer = await http.WorldNode(me.Session, module, ("user_coords", asked));
+        Assert.True(answer is JsonArray, answer.ToJsonString());
+        // From elsewhere in the world it is not a passage.
+        server.Server.PlaceCharacter(me.Id, WorldPlaces.Market1);
+        Wait(2);
+        Assert.Equal(refusal, (string?)(await http.WorldNode(me.Session, module, ("user_coords", asked)))["info"]);
+    }
+
     [Fact]
     public async Task A_walk_is_taken_and_a_far_claim_is_refused_with_nothing_stored()
     {
