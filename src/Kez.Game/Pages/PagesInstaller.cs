@@ -46,6 +46,25 @@ public static class PagesInstaller
         Window(FollowCamera.TapReach.SaltmarshNpc, "saltmarsh", mini: false);
     }
 
+    /// <summary>
+    /// The page commands that reload the bag (with the character, and with the worn models), the world's items
+    /// and the monsters around: handed their features here, after the pages, so a scene of the pages alone
+    /// (a preview, a test) leaves them unregistered, logged as not available when a reply asks.
+    /// </summary>
+    public static void RouteRefreshes(WorldContext c)
+    {
+        var commands = c.Require<PagesService>().Commands;
+        var api = c.Require<IWebApi>();
+        var bag = c.Require<Inventory.InventoryCommands>();
+        var appearance = c.Require<Appearance.IPlayerAppearance>();
+        var world = c.Require<World.IWorldLoads>();
+        var monsters = c.Require<Monsters.IMonsters>();
+        commands.Register(PageCommands.RefreshUserInventory, _ => api.StartTask(bag.RefreshCharacterAndInventory()));
+        commands.Register(PageCommands.RefreshWorn, reply => api.StartTask(bag.RefreshCharacterInventoryAndWorn(reply.CommandType ?? "", appearance)));
+        commands.Register(PageCommands.RefreshWorldItems, _ => api.StartTask(world.LoadWorldItems()));
+        commands.Register(PageCommands.ReloadMonsters, _ => monsters.ClearAndReloadMonsters());
+    }
+
     public static void Build(WorldContext c)
     {
         var rt = c.Runtime;
@@ -141,22 +160,6 @@ public static class PagesInstaller
         {
             api.StartTask(api.LoadInventory());
         });
-        commands.Register(PageCommands.RefreshUserInventory, _ =>
-        {
-            if (rt.GetService<Inventory.InventoryCommands>() is { } bag)
-                api.StartTask(bag.RefreshCharacterAndInventory());
-        });
-        commands.Register(PageCommands.RefreshWorn, reply =>
-        {
-            if (rt.GetService<Inventory.InventoryCommands>() is { } bag)
-                api.StartTask(bag.RefreshCharacterInventoryAndWorn(reply.CommandType ?? "", rt.GetRequiredService<Appearance.IPlayerAppearance>()));
-        });
-        commands.Register(PageCommands.RefreshWorldItems, _ =>
-        {
-            if (rt.GetService<World.WorldObjectCommands>() is { } world)
-                api.StartTask(world.LoadWorldItems());
-        });
-        commands.Register(PageCommands.ReloadMonsters, _ => rt.GetService<Monsters.IMonsters>()?.ClearAndReloadMonsters());
         commands.Register(PageCommands.AnimateMoney, reply =>
         {
             if (reply.X is null) return;

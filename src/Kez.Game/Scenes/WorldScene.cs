@@ -51,6 +51,7 @@ public static class WorldScene
         ("monsters", Monsters.MonstersInstaller.Build),
         ("pages", Pages.PagesInstaller.Build),
         ("module-taps", Pages.PagesInstaller.RouteModuleTaps),
+        ("page-refreshes", Pages.PagesInstaller.RouteRefreshes),
         ("store", Store.StoreInstaller.Build),
         ("shop", Shop.ShopInstaller.Build),
         ("quests", Quests.QuestsInstaller.Build),
