@@ -1,4 +1,5 @@
 using Kez.Engine;
+using Kez.Engine.Net;
 using Kez.Engine.Tests.Net;
 using Kez.Game.Bundles;
 using Kez.Game.Terrain;
@@ -71,6 +72,7 @@ public sealed class BundleCacheTests : BundleTest
     // what the second bundle is, the cause logged on its own line
     [InlineData("garbage", "not a bundle archive")]
     [InlineData("missing", "status 404")]
+    [InlineData("missing-with-query", "status 404")]
     [InlineData("hash", "its SHA-256 differs from the list's")]
     [InlineData("plain-http-elsewhere", "off loopback a bundle must come over HTTPS")]
     public void A_failed_bundle_ends_the_loading_with_the_fixed_error_line(string kind, string cause)
@@ -81,6 +83,7 @@ public sealed class BundleCacheTests : BundleTest
         {
             "garbage" => http.Base + "/garbage",
             "missing" => http.Base + "/nothing",
+            "missing-with-query" => http.Base + "/nothing?session=s3cret",
             "hash" => http.Base + "/hashed",
             _ => "http://example.org/bundles/b",
         };
@@ -91,7 +94,9 @@ public sealed class BundleCacheTests : BundleTest
         Run(m.LoadAllBundles());
 
         var errors = Host.Captured.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
-        Assert.Equal(["Failed to load AssetBundle: " + failingUrl], errors);
+        // An address's query may carry a credential: the line shows the address without it.
+        Assert.Equal(["Failed to load AssetBundle: " + HttpService.DropQuery(failingUrl)], errors);
+        Assert.DoesNotContain(Host.Captured.Entries, e => e.Message.Contains("s3cret", StringComparison.Ordinal));
         Assert.True(Logged(LogLevel.Info, "BundlesManager: failing failed: " + cause));
         Assert.True(m.Bundles["first"].HasLoadedBundle);
         Assert.False(m.Bundles["failing"].HasLoadedBundle);
