@@ -94,6 +94,8 @@ public static class CharacterInstaller
     static void StatusFrame(SceneObject hud, StatusPanel panel, ISprites s, out Button statsButton)
     {
         var frame = Panel(hud, "StatusPanel", TopLeft, new Vector2(12, -10), new Vector2(340, 82), s.Picture(SpriteLibrary.PanelBackground)).SceneObject;
+        // The panel lies under the rest of the HUD: the sex mark the HUD puts on the corner of its level badge shows over it.
+        frame.SetAsFirstSibling();
 
         var badge = Rect(frame, "LevelBadge", TopLeft, new Vector2(8, -9), new Vector2(64, 64));
         Image(badge, Sprite.Circle(64, new Color(0.16f, 0.12f, 0.08f, 1f)));
@@ -156,18 +158,20 @@ public static class CharacterInstaller
 
     static void Clocks(SceneObject hud, StatusPanel panel, Hud.IHud actions)
     {
-        var row = Rect(hud, "StatusTimers", TopLeft, new Vector2(52, -96), new Vector2(300, 32)).SceneObject;
+        // The marks and their clocks stand in a row beside the status panel's top edge, as the panel's own
+        // state: away from the HUD's buttons below it, so that no mark looks like one of them. They take no taps.
+        var row = Rect(hud, "StatusTimers", TopLeft, new Vector2(360, -12), new Vector2(300, 28)).SceneObject;
 
-        panel.ExperienceBoostX2Mark = Badge(row, "OputX2", new Vector2(0, 0), "x2", new Color(0.25f, 0.6f, 0.25f));
-        panel.ExperienceBoostX3Mark = Badge(row, "OputX3", new Vector2(0, 0), "x3", new Color(0.7f, 0.35f, 0.1f));
-        panel.ExperienceBoostClock = Clock(row, "OputTime", new Vector2(36, 0));
+        panel.ChestImage = Icon(row, "ChestImage", new Vector2(0, 0), ChestIcon());
+        panel.ChestClock = Clock(row, "ChestTimer", new Vector2(30, 0));
 
         panel.PotionImage = Icon(row, "PotionImage", new Vector2(96, 0), PotionIcon());
         panel.PotionImage.SetActive(false);
         panel.PotionClock = Clock(row, "PotionTimer", new Vector2(128, 0));
 
-        panel.ChestImage = Icon(row, "ChestImage", new Vector2(188, 0), ChestIcon());
-        panel.ChestClock = Clock(row, "ChestTimer", new Vector2(220, 0));
+        panel.ExperienceBoostX2Mark = Badge(row, "OputX2", new Vector2(188, 0), "x2", new Color(0.25f, 0.6f, 0.25f));
+        panel.ExperienceBoostX3Mark = Badge(row, "OputX3", new Vector2(188, 0), "x3", new Color(0.7f, 0.35f, 0.1f));
+        panel.ExperienceBoostClock = Clock(row, "OputTime", new Vector2(224, 0));
 
         // The button clocks sit on the HUD's action buttons.
         var hot = actions.HotButton;
@@ -192,8 +196,8 @@ public static class CharacterInstaller
 
     static SceneObject Icon(SceneObject row, string name, Vector2 position, Sprite sprite)
     {
-        var rt = Rect(row, name, TopLeft, position, new Vector2(28, 28));
-        Image(rt, sprite);
+        var rt = Rect(row, name, TopLeft, position, new Vector2(26, 26));
+        Image(rt, sprite).RaycastTarget = false;
         return rt.SceneObject;
     }
 

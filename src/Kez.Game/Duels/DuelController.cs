@@ -202,8 +202,9 @@ public sealed class DuelController : Component, IDuels
         }
         canvas.CanvasClose();
         PlayerCard?.SetActive(false);
+        // The title is the player's name and level, never a phrase to translate; the question's braces still are.
         questionPopupId = menu.ShowPopup(OfferPopupType, "yesno", false, player.Name + " [" + Numbers.Format(player.Level) + "]",
-            OfferQuestion, 0, playerId);
+            OfferQuestion, 0, playerId, translated: true);
     }
 
     /// <summary>A clan duel that a server page started: the others are told, the card goes, the battle starts.</summary>

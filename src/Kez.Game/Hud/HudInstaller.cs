@@ -97,9 +97,14 @@ public static class HudInstaller
         var skillImage = Image(Fill(skill.SceneObject, "Image", 4), null);
         skill.SceneObject.SetActive(false);
 
-        // Sex marks beside the status panel, shown by it.
-        var manMark = Image(Rect(hud, "ManButton", TopLeft, new Vector2(12, -96), new Vector2(32, 32)), male).SceneObject;
-        var womanMark = Image(Rect(hud, "WomanButton", TopLeft, new Vector2(12, -96), new Vector2(32, 32)), female).SceneObject;
+        // Sex marks, shown by the status panel: a small emblem on the corner of its level badge, which takes
+        // no taps (standing alone under the panel it looked like a button that did nothing).
+        var manImage = Image(Rect(hud, "ManButton", TopLeft, new Vector2(62, -62), new Vector2(24, 24)), male);
+        var womanImage = Image(Rect(hud, "WomanButton", TopLeft, new Vector2(62, -62), new Vector2(24, 24)), female);
+        manImage.RaycastTarget = false;
+        womanImage.RaycastTarget = false;
+        var manMark = manImage.SceneObject;
+        var womanMark = womanImage.SceneObject;
         manMark.SetActive(false);
         womanMark.SetActive(false);
 
