@@ -25,9 +25,13 @@ public static class DesktopRunner
     public static string ServerPath() => Path.Combine(Path.GetDirectoryName(ProgramPath())!.Replace(
         Path.Combine("src", "Kez.Desktop"), Path.Combine("src", "Kez.Server"), StringComparison.Ordinal), "Kez.Server.dll");
 
-    /// <summary>Runs the program; <paramref name="prepareHome"/> first gets the run's own home folder (its KEZ2_HOME).</summary>
-    public static Result Run(string args, int timeoutSeconds = 120, IDictionary<string, string>? env = null, int terminateAfterSeconds = 0,
-        Action<string>? prepareHome = null)
+    /// <summary>
+    /// Runs the program; <paramref name="prepareHome"/> first gets the run's own home folder (its KEZ2_HOME).
+    /// <paramref name="terminateWhenLogged"/>: the program gets SIGTERM as soon as it logs that text.
+    /// <paramref name="display"/>: an X display to open the window on (else this process's, else a new Xvfb).
+    /// </summary>
+    public static Result Run(string args, int timeoutSeconds = 120, IDictionary<string, string>? env = null, string? terminateWhenLogged = null,
+        Action<string>? prepareHome = null, string? display = null)
     {
         var shot = Path.Combine(Path.GetTempPath(), "kez-shot-" + Guid.NewGuid().ToString("N") + ".png");
         var home = Path.Combine(Path.GetTempPath(), "kez-home-" + Guid.NewGuid().ToString("N"));
@@ -35,7 +39,7 @@ public static class DesktopRunner
         Assert.True(File.Exists(program), $"program not built at {program}");
         prepareHome?.Invoke(home);
 
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var hasDisplay = display is not null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = hasDisplay
             ? new ProcessStartInfo("dotnet")
             : new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x720x24", "dotnet" } };
@@ -47,6 +51,7 @@ public static class DesktopRunner
         psi.RedirectStandardError = true;
         psi.Environment["KEZ2_HOME"] = home;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
 
         Process p;
@@ -55,11 +60,21 @@ public static class DesktopRunner
         {
             throw new InvalidOperationException("No display and no xvfb-run: install xvfb (see README).", e);
         }
+        var output = new System.Text.StringBuilder();
+        using var logged = new ManualResetEventSlim();
+        void Line(string? line)
+        {
+            if (line is null) return;
+            lock (output) output.AppendLine(line);
+            if (terminateWhenLogged is not null && line.Contains(terminateWhenLogged, StringComparison.Ordinal)) logged.Set();
+        }
+        p.OutputDataReceived += (_, e) => Line(e.Data);
+        p.ErrorDataReceived += (_, e) => Line(e.Data);
         try
         {
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (terminateAfterSeconds > 0 && !p.WaitForExit(terminateAfterSeconds * 1000))
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (terminateWhenLogged is not null && logged.Wait(timeoutSeconds * 1000))
             {
                 // The game itself, not the xvfb-run shell around it, gets the signal.
                 using var pkill = Process.Start("pkill", new[] { "-TERM", "-f", "^dotnet .*" + Path.GetFileName(shot) });
@@ -67,10 +82,11 @@ public static class DesktopRunner
             }
             if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); Assert.Fail("the program did not exit in time"); }
             p.WaitForExit();
-            return new Result(p.ExitCode, stdout.Result + stderr.Result, shot);
+            lock (output) return new Result(p.ExitCode, output.ToString(), shot);
         }
         finally
         {
+            p.Dispose();
             // Each run has its own settings, server database and bundle cache; none is needed afterwards.
             try { Directory.Delete(home, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -10,19 +10,33 @@ public class TourWindowTests
 {
     public const int TourFailedExitCode = 5;
 
-    [Theory]
-    [InlineData("bagtour", "Inventory tour: done.")]
-    [InlineData("chesttour", "Chest tour: done.")]
-    [InlineData("shoptour", "Shop tour: done.")]
-    [InlineData("minetour", "Mining tour: done.")]
-    public void A_tour_exits_by_itself_once_its_last_view_is_drawn(string scene, string done)
+    /// <summary>The tours, each with the line it ends on.</summary>
+    static readonly (string Scene, string Done)[] Tours =
+    [
+        ("bagtour", "Inventory tour: done."),
+        ("chesttour", "Chest tour: done."),
+        ("shoptour", "Shop tour: done."),
+        ("minetour", "Mining tour: done."),
+    ];
+
+    [Fact]
+    public async Task Each_tour_exits_by_itself_once_its_last_view_is_drawn()
     {
-        var r = DesktopRunner.Run("--scene " + scene, timeoutSeconds: 200);
-        Assert.True(r.ExitCode == 0, r.Output);
-        Assert.Contains(done, r.Output);
-        Assert.DoesNotContain("[ERROR]", r.Output);
-        Assert.True(File.Exists(r.Screenshot), "no picture of the tour's last frame: " + r.Output);
-        Assert.True(PngImage.Load(r.Screenshot).DistinctColours() > 500, "the tour's last frame looks blank");
+        // The tours play in game time, which in a window is real time, and need no input: they run side by
+        // side, each in its own window on one X server of the test's own, so the wait is the longest tour's.
+        using var display = new XTestDisplay();
+        var runs = Tours.Select(t => Task.Run(() => DesktopRunner.Run("--scene " + t.Scene, timeoutSeconds: 300))).ToArray();
+        var results = await Task.WhenAll(runs);
+        for (var i = 0; i < Tours.Length; i++)
+        {
+            var (scene, done) = Tours[i];
+            var r = results[i];
+            Assert.True(r.ExitCode == 0, scene + ": " + r.Output);
+            Assert.Contains(done, r.Output);
+            Assert.DoesNotContain("[ERROR]", r.Output);
+            Assert.True(File.Exists(r.Screenshot), scene + ": no picture of the tour's last frame: " + r.Output);
+            Assert.True(PngImage.Load(r.Screenshot).DistinctColours() > 500, scene + ": the tour's last frame looks blank");
+        }
     }
 
     [Fact]

@@ -27,7 +27,8 @@ public class WindowSmokeTests
     [Fact]
     public void Terminate_signal_closes_the_window_cleanly()
     {
-        var r = DesktopRunner.Run("--frames 0", 90, terminateAfterSeconds: 8);
+        // Sent once the first frame is drawn: the window is open and the game runs.
+        var r = DesktopRunner.Run("--frames 0", 90, terminateWhenLogged: "First frame drawn.");
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("Window opened", r.Output);
         Assert.DoesNotContain("[ERROR]", r.Output);
