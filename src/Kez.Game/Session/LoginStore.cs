@@ -63,7 +63,7 @@ public static class LoginStore
         ("interval_refreshOnPosition", "interval_refreshOnPosition"),
     ];
 
-    /// <summary>Copies the transport settings and intervals; a missing value stores 0 (the readers then use their defaults).</summary>
+    /// <summary>Copies the transport settings and intervals; a missing value stores 0 (an interval then uses its default, a transport row is 0).</summary>
     public static void StoreNetManagerSettings(ISettingsStore s, JsonObject netManager)
     {
         foreach (var (field, key) in NetManagerKeys)

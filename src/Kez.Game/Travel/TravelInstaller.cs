@@ -232,8 +232,8 @@ public static class TravelInstaller
     {
         MapPlaceKind.Town => new Vector2(0, 19),
         MapPlaceKind.Lake => new Vector2(34, 3),
-        MapPlaceKind.Mine => new Vector2(-32, 1),
-        MapPlaceKind.Meadow => new Vector2(-28, -12),
+        MapPlaceKind.Mine => new Vector2(-36, 9),
+        MapPlaceKind.Meadow => new Vector2(-30, -13),
         _ => new Vector2(0, 13),
     };
 
