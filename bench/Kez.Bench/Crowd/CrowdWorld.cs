@@ -57,6 +57,8 @@ sealed class CrowdWorld : IDisposable
         var server = StandInServer.Start(new StandInServerOptions
         {
             Urls = ["http://127.0.0.1:0"], DatabasePath = Path.Combine(home, "crowd.db"), RealtimePort = 0,
+            // Every simulated player connects from loopback within a few seconds.
+            Realtime = new RealtimeServerOptions { ConnectAttemptsPerAddress = 100_000, MaxConnections = Math.Max(1024, otherPlayers + 16) },
         });
         var shape = new TerrainShape();
         var rnd = new Random(34);
