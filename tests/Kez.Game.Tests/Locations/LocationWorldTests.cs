@@ -97,7 +97,14 @@ public sealed class LocationWorldTests : ItemActionWorldTest
         minimap.MinimapOpen();
         Assert.True(minimap.LocationMap!.ActiveSelf);
         Assert.True(minimap.SaltMarshSnapshot!.ActiveSelf);
+        // The location's map stands lower than the world's and leaves the HUD's purse and help in sight, the map button not.
+        Assert.Equal(MinimapController.LocationPanelHeight, minimap.MapPanel!.AnchoredPosition.Y);
+        var hud = Rt.Find("Canvas/HUD")!;
+        Assert.True(hud.FindDeep("Purse")!.ActiveInHierarchy);
+        Assert.True(hud.FindDeep("HelpButton")!.ActiveInHierarchy);
+        Assert.False(hud.FindDeep("MapButton")!.ActiveInHierarchy);
         minimap.MinimapClose();
+        Assert.True(hud.FindDeep("MapButton")!.ActiveInHierarchy);
 
         AnswerDoor(SaltMarsh.DoorPopupType);
         Assert.True(Pump(() => !Marsh.LocationActive, maxSeconds: 10f));
