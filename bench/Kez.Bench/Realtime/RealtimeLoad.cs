@@ -56,7 +56,7 @@ public static class RealtimeLoad
     /// <summary>What one run measured.</summary>
     internal sealed record Result(int Clients, int Connected, double P50, double P99, double FramesIn, double FramesOut,
         double PacketsIn, double PacketsOut, double BytesIn, double BytesOut, double Cpu, double ClientsCpu,
-        double TickThreadBytesPerTick, double ProcessBytesPerTick);
+        double TickThreadBytesPerTick, double ProcessBytesPerTick, double AllocatingTicksShare, double LateTickThreadBytesPerTick);
 
     /// <summary>One row; with <paramref name="monsters"/> the game server runs those shared monsters, and
     /// <paramref name="between"/> runs between ticks (the web API's writes of their lives).</summary>
@@ -68,7 +68,7 @@ public static class RealtimeLoad
         string R(double v) => v.ToString("0", CultureInfo.InvariantCulture);
         return $"| {n} (connected {r.Connected}) | {label ?? (echo ? "bare LiteNetLib echo" : "game server")} | {F(r.P50)} | {F(r.P99)} | "
             + $"{R(r.FramesIn)} | {R(r.FramesOut)} | {R(r.PacketsIn)} | {R(r.PacketsOut)} | {R(r.BytesIn)} | {R(r.BytesOut)} | {F(r.Cpu)} | {F(r.ClientsCpu)} | "
-            + $"{R(r.TickThreadBytesPerTick)} / {R(r.ProcessBytesPerTick)} |";
+            + $"{R(r.TickThreadBytesPerTick)} / {R(r.ProcessBytesPerTick)} ({F(r.AllocatingTicksShare * 100)} % of ticks; second half {R(r.LateTickThreadBytesPerTick)}) |";
     }
 
     /// <summary>One run of <paramref name="n"/> clients against the game server or the echo; <paramref name="side"/>
@@ -113,14 +113,22 @@ public static class RealtimeLoad
         var cpu0 = me.TotalProcessorTime;
         var ccpu0 = clients.TotalProcessorTime;
         var t0 = sw.Elapsed;
-        long threadBytes = 0, ticks = 0;
+        long threadBytes = 0, ticks = 0, allocating = 0, lateBytes = 0, lateTicks = 0;
         long process0 = GC.GetTotalAllocatedBytes();
         while (sw.Elapsed - t0 < TimeSpan.FromSeconds(seconds))
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             server.Tick(sw.Elapsed.TotalSeconds);
-            threadBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            threadBytes += bytes;
             ticks++;
+            if (bytes > 0) allocating++;
+            // The second half, once lists and cells have grown to the crowd.
+            if (sw.Elapsed - t0 > TimeSpan.FromSeconds(seconds / 2.0))
+            {
+                lateBytes += bytes;
+                lateTicks++;
+            }
             between?.Invoke();
         }
         long processBytes = GC.GetTotalAllocatedBytes() - process0;
@@ -136,7 +144,8 @@ public static class RealtimeLoad
         File.Delete(ticketFile);
         return new Result(n, connected, server.Percentile(0.5), server.Percentile(0.99), c.FramesIn / wall, c.FramesOut / wall,
             c.PacketsIn / wall, c.PacketsOut / wall, c.BytesIn / wall, c.BytesOut / wall, cpu, ccpu,
-            (double)threadBytes / Math.Max(1, ticks), (double)processBytes / Math.Max(1, ticks));
+            (double)threadBytes / Math.Max(1, ticks), (double)processBytes / Math.Max(1, ticks),
+            (double)allocating / Math.Max(1, ticks), (double)lateBytes / Math.Max(1, lateTicks));
     }
 
     readonly record struct Counts(long FramesIn, long FramesOut, long PacketsIn, long PacketsOut, long BytesIn, long BytesOut);

@@ -55,6 +55,9 @@ public sealed class ServerDatabase : IDisposable
             if (builder.Timeout == 15) builder.Timeout = 5;
             // Statements used again and again are prepared on the server once per connection.
             if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+            // A connection back in the pool keeps its state: the server sets none that outlives a transaction,
+            // and resetting it would cost each command a little more work on the database.
+            builder.NoResetOnClose = true;
             Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
             postgres = NpgsqlDataSource.Create(builder.ConnectionString);
         }

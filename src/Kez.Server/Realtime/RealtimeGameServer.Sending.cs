@@ -45,14 +45,25 @@ public sealed partial class RealtimeGameServer
         {
             var p = players[i];
             if (p.MovedTick < 0 || p.MovedTick <= t - farEvery) continue;
-            if (p.MovedTick != t && !FarRound(p, t, farEvery)) continue;
+            bool farRound = FarRound(p, t, farEvery);
+            if (p.MovedTick != t && !farRound) continue;
             var at = p.Move.Position;
             foreach (var w in p.Watchers)
             {
                 if (w.Player is not { } own) continue;
-                if (w.DueCount == 0) watchersDue.Add(w);
-                if (w.DueCount == w.Due.Length) Array.Resize(ref w.Due, w.Due.Length * 2);
                 float d = Vector3.DistanceSquared(at, own.Move.Position);
+                // Well beyond the watcher's nearest of the last tick: it waits for its slower round, unlooked at.
+                if (!w.InDueList)
+                {
+                    w.InDueList = true;
+                    watchersDue.Add(w);
+                }
+                if (!farRound && d > w.FullRateReach)
+                {
+                    w.BeyondReach++;
+                    continue;
+                }
+                if (w.DueCount == w.Due.Length) Array.Resize(ref w.Due, w.Due.Length * 2);
                 w.Due[w.DueCount++] = ((ulong)BitConverter.SingleToUInt32Bits(d) << 32) | (uint)i;
             }
         }
@@ -61,6 +72,9 @@ public sealed partial class RealtimeGameServer
         {
             var due = w.Due.AsSpan(0, w.DueCount);
             w.DueCount = 0;
+            w.InDueList = false;
+            int beyond = w.BeyondReach;
+            w.BeyondReach = 0;
             if (due.Length > cap)
             {
                 // The nearest cap at full rate; of the rest only those due for their slower round, nearest first.
@@ -70,9 +84,16 @@ public sealed partial class RealtimeGameServer
                     if (FarRound(players[(int)(uint)due[i]], t, farEvery)) due[kept++] = due[i];
                 due[..cap].Sort();
                 due[cap..kept].Sort();
+                // Next tick looks only at movers within one and a half times the farthest of these (squared: 2.25).
+                w.FullRateReach = BitConverter.UInt32BitsToSingle((uint)(due[cap - 1] >> 32)) * 2.25f;
                 due = due[..kept];
             }
-            else due.Sort();
+            else
+            {
+                due.Sort();
+                // Too few looked at: look further next tick (at all of them when none was left out).
+                w.FullRateReach = beyond == 0 ? float.PositiveInfinity : w.FullRateReach * 4f;
+            }
             foreach (var key in due)
             {
                 var p = players[(int)(uint)key];

@@ -43,10 +43,21 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         public double WornReadAt = double.NegativeInfinity;
         public bool WornStale, WornUnchecked;
 
-        public PlayerObject(uint id, Connection owner)
+        /// <summary>Which connections watch it, a bit each by connection number (the quick test of the interest pass).</summary>
+        public readonly ulong[] WatchedBy;
+
+        public PlayerObject(uint id, Connection owner, int connectionSlots)
         {
             Id = id;
             Owner = owner;
+            WatchedBy = new ulong[(connectionSlots + 63) / 64];
+        }
+
+        public bool IsWatchedBy(Connection c) => (WatchedBy[c.Number >> 6] & (1UL << (c.Number & 63))) != 0;
+        public void SetWatchedBy(Connection c, bool on)
+        {
+            if (on) WatchedBy[c.Number >> 6] |= 1UL << (c.Number & 63);
+            else WatchedBy[c.Number >> 6] &= ~(1UL << (c.Number & 63));
         }
     }
 
@@ -55,7 +66,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         public readonly int Number;
         public PlayerIdentity Identity = null!;
         public PlayerObject? Player;
-        public readonly HashSet<PlayerObject> Visible = new(16);
+        public readonly List<PlayerObject> Visible = new(16);
         public readonly HashSet<MonsterObject> VisibleMonsters = new(16);
         public float MessageTokens, ByteTokens, Violations;
         public bool Open;
@@ -68,6 +79,11 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         /// <summary>The moves due to this watcher this tick, gathered before they are ordered and capped.</summary>
         public ulong[] Due = new ulong[16];
         public int DueCount;
+        /// <summary>The squared distance within which movers are looked at for the full rate (from the last tick's
+        /// nearest), and how many beyond it were left for their slower round this tick.</summary>
+        public float FullRateReach = float.PositiveInfinity;
+        public int BeyondReach;
+        public bool InDueList;
 
         public Connection(int number) => Number = number;
     }
@@ -176,7 +192,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         PlayerMessages.WriteRegistry(writer, registry);
         Send(c, RealtimeWire.ReliableChannel);
 
-        var p = new PlayerObject(nextObjectId++, c);
+        var p = new PlayerObject(nextObjectId++, c, connections.Length);
         var id = c.Identity;
         p.State.Id = id.UserId;
         p.State.Name.Set(id.NameLabel);
@@ -558,7 +574,9 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
 
     void Show(Connection c, PlayerObject p)
     {
-        if (!c.Visible.Add(p)) return;
+        if (p.IsWatchedBy(c)) return;
+        p.SetWatchedBy(c, true);
+        c.Visible.Add(p);
         p.Watchers.Add(c);
         PlayerMessages.WriteSpawn(writer, p.Id, RealtimeWire.PlayerKind, p.Move, p.State);
         Send(c, RealtimeWire.ReliableChannel);
@@ -566,7 +584,9 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
 
     void Hide(Connection c, PlayerObject p)
     {
-        if (!c.Visible.Remove(p)) return;
+        if (!p.IsWatchedBy(c)) return;
+        p.SetWatchedBy(c, false);
+        c.Visible.Remove(p);
         p.Watchers.Remove(c);
         PlayerMessages.WriteDestroy(writer, p.Id);
         Send(c, RealtimeWire.ReliableChannel);
@@ -648,7 +668,11 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
             watchersCopy.Clear();
             watchersCopy.AddRange(p.Watchers);
             foreach (var w in watchersCopy) if (w != c) Hide(w, p);
-            foreach (var v in c.Visible) v.Watchers.Remove(c);
+            foreach (var v in c.Visible)
+            {
+                v.Watchers.Remove(c);
+                v.SetWatchedBy(c, false);
+            }
             c.Visible.Clear();
             ForgetMonsterWatcher(c);
             p.Watchers.Clear();

@@ -15,8 +15,8 @@ public sealed class RealtimeServerOptions
     public int InterestEveryTicks { get; set; } = 3;
     /// <summary>A watcher gets the moves of this many of the nearest players that moved every tick; the others'
     /// latest moves every <see cref="FarMoveEveryTicks"/> ticks.</summary>
-    public int FullRateWatch { get; set; } = 24;
-    public int FarMoveEveryTicks { get; set; } = 10;
+    public int FullRateWatch { get; set; } = 16;
+    public int FarMoveEveryTicks { get; set; } = 15;
     /// <summary>Largest packet of frames the server sends (the transport's own limit may be lower).</summary>
     public int MaxPacketBytes { get; set; } = 1400;
 
