@@ -191,9 +191,12 @@ public sealed class TargetFrameWorldTests : WorldClientTest
         Enter();
         var wolf = NearestWolf();
         var id = IdOf(wolf);
-        // Beside the wolf, so that the next position upload tells the server where the fight is.
+        // Beside the wolf, where the server is told the character stands (as the next position upload would).
         StandBeside(wolf, 1.5f);
-        Assert.True(Pump(() => false, 6f) is false);
+        var at = Figure.Transform.Position;
+        var user = Server.Server.Context.Sessions.Resolve(Rt.Settings.GetString("session"))!.Value;
+        Server.Server.Context.Database.Write(tx => tx.Execute("UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z WHERE user_id = @u",
+            ("x", at.X), ("y", at.Y), ("z", at.Z), ("u", user)));
         Assert.False(Hud.HasTarget);
 
         // Strike until the server has answered one strike, facing the wolf each frame as it moves.
