@@ -197,7 +197,16 @@ public static class RealtimeLoad
 
         public int Port => transport.Port;
         public int Connected => server.PlayerCount;
-        public void Tick(double now) => Step(now, () => server.Tick(now));
+
+        // One delegate made once (a lambda capturing the time would be a new object every tick, counted as the tick's).
+        double tickNow;
+        Action? tick;
+
+        public void Tick(double now)
+        {
+            tickNow = now;
+            Step(now, tick ??= () => server.Tick(tickNow));
+        }
 
         public void ResetCounters()
         {
@@ -231,7 +240,9 @@ public static class RealtimeLoad
         public int Port => net.LocalPort;
         public int Connected => net.ConnectedPeersCount;
 
-        public void Tick(double now) => Step(now, () =>
+        Action? tick;
+
+        public void Tick(double now) => Step(now, tick ??= () =>
         {
             net.PollEvents();
             net.TriggerUpdate();
