@@ -212,15 +212,29 @@ public sealed class DuelWorldTests : IDisposable
         RealtimeEndpoint.Register(g.Rt, "127.0.0.1", host.Port);
         games.Add(g);
         g.Rt.Scenes.Load(Kez.Demos.DuelTourScene.Name);
-        Assert.True(Step(() => g.Host.Captured.Contains(LogLevel.Info, "Duel tour: respawn."), 120f),
-            string.Join(" | ", g.Host.Captured.Entries.Where(e => e.Message.StartsWith("Duel tour", StringComparison.Ordinal) || e.Level >= LogLevel.Warning).Select(e => e.Message)));
-        // The player fell to the friend's strikes and was brought back. When not, say what the realtime server
-        // refused meanwhile (its flood and speed checks run on its own clock) and what the player's game logged.
-        var story = "the server refused " + string.Join(", ", Enum.GetValues<DropReason>().Select(r => r + " " + host.Server.Stats.Dropped(r)))
+        // Whether the player's game ever showed the player fallen: it does when the killing strike's realtime
+        // message reaches it before its next position upload is answered "restart"; when the answer comes
+        // first, the game is brought back without having shown the fall. Which comes first is the machine's
+        // doing, so the test follows what the game received rather than the timing.
+        var fell = false;
+        Assert.True(Step(() =>
+        {
+            fell |= g.Rt.GetService<StatusPanel>() is { IsDead: true };
+            return g.Host.Captured.Contains(LogLevel.Info, "Duel tour: respawn.");
+        }, 120f), string.Join(" | ", g.Host.Captured.Entries.Where(e => e.Message.StartsWith("Duel tour", StringComparison.Ordinal) || e.Level >= LogLevel.Warning).Select(e => e.Message)));
+        // The friend's strikes reached the player and the server brought the player back at the respawn, with
+        // the full life; a fall shown on the player's screen ended in the stand-up. When not, say what the
+        // realtime server refused meanwhile (its flood and speed checks run on its own clock) and what the
+        // player's game logged.
+        var story = "fell " + fell + "; the server refused " + string.Join(", ", Enum.GetValues<DropReason>().Select(r => r + " " + host.Server.Stats.Dropped(r)))
             + " | " + string.Join(" | ", g.Host.Captured.Entries.Where(e => e.Message.StartsWith("Duel", StringComparison.Ordinal) || e.Message.StartsWith("pvp", StringComparison.Ordinal)
                 || e.Message.StartsWith("Start", StringComparison.Ordinal) || e.Message == "Restart" || e.Level >= LogLevel.Warning).Select(e => e.Message));
-        Assert.True(g.Host.Captured.Contains(LogLevel.Info, "Restart"), story);
         Assert.True(g.Host.Captured.Contains(LogLevel.Info, "pvp:"), story);
+        var status = g.Rt.GetService<StatusPanel>()!;
+        var at = g.Rt.GetService<LocalPlayer>()!.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), WorldPlaces.TownCentre) < 2f, $"the player stands at {at}; " + story);
+        Assert.True(!status.IsDead && status.Record.Life == status.Record.MaxLife && status.Record.Life > 0, $"life {status.Record.Life} of {status.Record.MaxLife}; " + story);
+        Assert.True(g.Host.Captured.Contains(LogLevel.Info, "Restart") == fell, story);
         // Through, the tour asks the program to end, with nothing failed.
         Assert.True(Step(() => g.Rt.QuitRequested, 10f), "the tour did not end the run");
         Assert.True(g.Host.Captured.Contains(LogLevel.Info, "Duel tour: done."));
