@@ -14,6 +14,7 @@ public sealed class WorldAssemblyTests : EngineTest
     [InlineData("localization", "hud", "ITranslator")]
     [InlineData("travel", "locations", "IMinimap")]
     [InlineData("locations", "worldsession.steps", "ILocations")]
+    [InlineData("monsters", "page-refreshes", "IMonsters")]
     public void Without_a_feature_the_assembly_fails_naming_the_feature_and_the_service_it_lacks(string without, string feature, string service)
     {
         GameSetup.Register(Rt);
