@@ -68,15 +68,20 @@ public static class WorldMapArt
         var band = new int[w * h];
         var water = new bool[w * h];
         var light = Vector3.Normalize(new Vector3(-1f, 1.4f, 1f));
+        // The ground's height under each pixel once; the relief's slopes come from the neighbours' heights.
+        var heights = new float[w * h];
+        for (var row = 0; row < h; row++)
+        for (var col = 0; col < w; col++)
+            heights[row * w + col] = g.HeightAt(g.OriginX + (col + 0.5f) * step, g.OriginZ + g.SizeZ - (row + 0.5f) * step);
         for (var row = 0; row < h; row++)
         for (var col = 0; col < w; col++)
         {
             var x = g.OriginX + (col + 0.5f) * step;
             var z = g.OriginZ + g.SizeZ - (row + 0.5f) * step;
-            var height = g.HeightAt(x, z);
             var i = row * w + col;
+            var height = heights[i];
             band[i] = (int)MathF.Floor(height / 12f);
-            if (g.IsUnderWater(x, z))
+            if (height < TerrainShape.WaterLevel + 0.1f)
             {
                 water[i] = true;
                 px[i] = Color.Lerp(shallow, deep, Math.Clamp((TerrainShape.WaterLevel - height) / 0.8f, 0f, 1f));
@@ -84,15 +89,14 @@ public static class WorldMapArt
             }
             var c = LandColor(height);
             // Relief: lit from the north-west, as maps are.
-            var shade = Math.Clamp(0.72f + 0.4f * Vector3.Dot(g.NormalAt(x, z), light), 0.8f, 1.1f);
+            float west = heights[row * w + Math.Max(col - 1, 0)], east = heights[row * w + Math.Min(col + 1, w - 1)];
+            float north = heights[Math.Max(row - 1, 0) * w + col], south = heights[Math.Min(row + 1, h - 1) * w + col];
+            var normal = Vector3.Normalize(new Vector3(west - east, 2f * step, south - north));
+            var shade = Math.Clamp(0.72f + 0.4f * Vector3.Dot(normal, light), 0.8f, 1.1f);
             c = new Color(c.R * shade, c.G * shade, c.B * shade);
             // The flat middles of the town, market 2 and the dungeons' return are paved.
             var paved = Paved(x, z);
             if (paved > 0) c = Color.Lerp(c, paving, paved);
-            var toRoad = TerrainShape.DistanceToRoad(x, z, out _);
-            var toPath = TerrainShape.DistanceToPath(x, z);
-            if (toRoad < WorldPlaces.RoadHalfWidth + 2.5f || toPath < TerrainShape.PathHalfWidth + 1f) c = road;
-            else if (toRoad < WorldPlaces.RoadHalfWidth + 5f || toPath < TerrainShape.PathHalfWidth + 2.6f) c = roadEdge;
             px[i] = c;
         }
         // Contour lines between height bands, and the shore line round the water.
@@ -109,6 +113,11 @@ public static class WorldMapArt
         }
 
         var canvas = new MapCanvas(g, px, w, h, step);
+        // The roads and the lake path over the relief: their edges first, then their middles.
+        foreach (var (from, _, to, _) in WorldPlaces.Roads) canvas.Line(from, to, WorldPlaces.RoadHalfWidth + 5f, roadEdge);
+        canvas.Line(TerrainShape.PathStart, TerrainShape.PathEnd, TerrainShape.PathHalfWidth + 2.6f, roadEdge);
+        foreach (var (from, _, to, _) in WorldPlaces.Roads) canvas.Line(from, to, WorldPlaces.RoadHalfWidth + 2.5f, road);
+        canvas.Line(TerrainShape.PathStart, TerrainShape.PathEnd, TerrainShape.PathHalfWidth + 1f, road);
         // The water under the scenery (the pier reaches over it), the places' symbols over everything.
         foreach (var place in Places) if (place.Kind == MapPlaceKind.Lake) DrawSymbol(canvas, place);
         foreach (var p in WorldLayout.Place(g)) DrawProp(canvas, p);
@@ -202,6 +211,18 @@ public static class WorldMapArt
                 var d = MathF.Sqrt((col - cx) * (col - cx) + (row - cy) * (row - cy));
                 if (d > r + 0.5f) continue;
                 px[row * w + col] = d > r - 0.7f ? rim : fill;
+            }
+        }
+
+        /// <summary>A line of the half width in world units from one place (x, z) to another, as discs along it.</summary>
+        public void Line(Vector2 from, Vector2 to, float halfWidth, Color c)
+        {
+            var length = Vector2.Distance(from, to);
+            var steps = Math.Max(1, (int)MathF.Ceiling(length / (step * 0.5f)));
+            for (var k = 0; k <= steps; k++)
+            {
+                var p = Vector2.Lerp(from, to, k / (float)steps);
+                Disc(p.X, p.Y, halfWidth, c, c);
             }
         }
 
