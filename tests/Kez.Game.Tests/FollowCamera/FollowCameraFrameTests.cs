@@ -10,6 +10,7 @@ using Kez.Game.World;
 
 namespace Kez.Game.Tests.FollowCamera;
 
+[Collection(SteadyFrameCollection.Name)]
 public class FollowCameraFrameTests : FollowCameraTestBase
 {
     [Theory]

@@ -10,6 +10,7 @@ using Kez.Game.World;
 namespace Kez.Game.Tests.Monsters;
 
 /// <summary>A local monster on flat ground beside the player, in fixed steps of the stepped clock.</summary>
+[Collection(SteadyFrameCollection.Name)]
 public sealed class LocalMonsterTests : EngineTest
 {
     const float Step = 0.02f;
