@@ -218,9 +218,11 @@ public sealed class TargetFrameWorldTests : WorldClientTest
         }
         int Replies() { lock (strikeReplies) return strikeReplies.Count(r => r["status"]?.GetValue<string>() == "ok"); }
 
-        // The strike itself focuses the wolf, before the server answers.
+        // The strike itself focuses the wolf, before the server's answer is applied (its life is still full).
         Assert.True(StrikeUntil(() => Hud.HasTarget, 5f), "the strike focused the wolf");
         Assert.Equal((id, HudController.EnemyKind), (Hud.Focus.Id, Hud.Focus.Kind));
+        Assert.Equal(World.Monsters[id].MaxLife, World.Monsters[id].Life);
+        Assert.Equal(Numbers.Format(World.Monsters[id].MaxLife) + "/" + Numbers.Format(World.Monsters[id].MaxLife), Hud.Widgets.TargetFrameLifeText.Value);
         Assert.True(StrikeUntil(() => Replies() > 0, 10f), "a strike was accepted");
         JsonObject reply;
         lock (strikeReplies) reply = strikeReplies.First(r => r["status"]?.GetValue<string>() == "ok");
