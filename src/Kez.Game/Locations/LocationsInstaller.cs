@@ -55,12 +55,6 @@ public static class LocationsInstaller
         c.Provide<ILocations>(new PlayedLocations(marsh, dungeon));
     }
 
-    /// <summary>
-    /// A service its owner does not offer to the scene's installers yet: taken from the runtime, and its
-    /// absence fails the assembly all the same.
-    /// </summary>
-    static T Take<T>(WorldContext c) where T : class => c.Has<T>() ? c.Require<T>() : c.Runtime.GetService<T>() ?? c.Require<T>();
-
     public static SaltMarsh SaltMarshLocation(EngineRuntime rt, SceneObject root, SceneObject templates, SceneObject? figure, LocationSteps steps)
     {
         var marsh = rt.CreateObject("SaltMarsh", root).AddComponent<SaltMarsh>();
@@ -91,7 +85,7 @@ public static class LocationsInstaller
     static void Wire(WorldContext c, SceneObject root, IMinimap minimap, SaltMarsh marsh, DungeonCreator dungeon)
     {
         var rt = c.Runtime;
-        var pages = Take<PagesService>(c);
+        var pages = c.Require<PagesService>();
         var api = c.Require<IWebApi>();
         // The entries run on the web API client's object, so they finish whatever happens to the page.
         pages.StartSaltMarsh = (level, x, y, density) => api.StartTask(marsh.StartLocation(level, x, y, density));

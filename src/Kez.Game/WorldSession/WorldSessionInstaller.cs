@@ -78,7 +78,7 @@ public static class WorldSessionInstaller
         var world = c.Require<IWorldLoads>();
         var monsters = c.Require<MonsterCommands>();
         var help = c.Require<IHelpWindow>();
-        var purchaser = Take<Purchaser>(c);
+        var purchaser = c.Require<Purchaser>();
         var locations = c.Require<ILocations>();
         var lighting = c.Require<IOutdoorLighting>();
         var movement = c.Require<Movement.IMovement>();
@@ -115,12 +115,6 @@ public static class WorldSessionInstaller
         });
         c.Require<PositionUpload>().InstallRestart(c.Require<IFlight>(), locations, c.Require<IDuels>());
     }
-
-    /// <summary>
-    /// A service its owner does not offer to the scene's installers yet: taken from the runtime, and its
-    /// absence fails the assembly all the same.
-    /// </summary>
-    static T Take<T>(WorldContext c) where T : class => c.Has<T>() ? c.Require<T>() : c.Runtime.GetService<T>() ?? c.Require<T>();
 
     // ---- Screen covers and waiting image ----------------------------------------------------------
 
