@@ -50,7 +50,7 @@ public sealed partial class RealtimeGameServer
                 return message;
             case ActionKind.Flight:
                 // A griffin is ridden only while a flight the web API sold is under way.
-                return p.Flying || FlightSold(p) ? message : Refused(p);
+                return p.Flying || now < p.FlightUntil || FlightSold(p) ? message : Refused(p);
             case ActionKind.Skill:
                 return PlainWord(message[SkillMessage.PrefixUtf8.Length..], allowColon: true) ? message : Refused(p);
             case ActionKind.DuelStart:

@@ -27,12 +27,15 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         public int MoveFrameLength;
         public double LastMoveTime;
         public double LastPlaceLookup = double.NegativeInfinity;
+        /// <summary>The last lookup found the move where the web API had put the character (a move of its own, which may
+        /// come in twos: the next is looked up at once).</summary>
+        public bool PlaceLookupMatched;
         public ushort Dirty;
         public long Cell;
         public bool Flying;
         /// <summary>The server's time until which the flight the web API sold lasts.</summary>
         public double FlightUntil;
-        public double LastFlightLookup = double.NegativeInfinity;
+        public double LastFlightLookup = double.NegativeInfinity, LastFlightMoveLookup = double.NegativeInfinity;
         /// <summary>The level, life and mana as the web API stored them, when read; read again when a claim disagrees.</summary>
         public StoredStats? Stored;
         public double StoredReadAt = double.NegativeInfinity;
@@ -284,7 +287,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
             Refuse(c, DropReason.Malformed, 5);
             return;
         }
-        if (!m.IsFinite || m.Speed < 0 || m.Speed > 100 || MathF.Abs(m.RotationY) > 100_000 || !(IsPossibleMove(p, m) || IsStoredPlace(p, m)))
+        if (!m.IsFinite || m.Speed < 0 || m.Speed > 100 || MathF.Abs(m.RotationY) > 100_000 || !(IsPossibleMove(p, m, p.Flying && now < p.FlightUntil) || IsFlightMove(p, m) || IsStoredPlace(p, m)))
         {
             Refuse(c, DropReason.Impossible, 2, ToldSoon(c)
                 ? string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -304,12 +307,12 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         }
     }
 
-    bool IsPossibleMove(PlayerObject p, in MoveArgs m)
+    bool IsPossibleMove(PlayerObject p, in MoveArgs m, bool flying)
     {
         var from = p.Move.Position;
         // On this server's clock, from the last accepted place (at first the stored one, as old as it was).
         float dt = (float)Math.Clamp(now - p.LastMoveTime, 0.05, p.HasMoved ? options.MaxMoveInterval : options.FirstMoveSeconds);
-        float speed = p.Flying && now < p.FlightUntil ? options.MaxFlightSpeed : options.MaxGroundSpeed;
+        float speed = flying ? options.MaxFlightSpeed : options.MaxGroundSpeed;
         var d = m.Position - from;
         float ground = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
         float allowed = speed * dt + options.MoveSlack;
@@ -318,13 +321,21 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
     }
 
     /// <summary>
+    /// A move at the griffin's pace while a flight the web API sold is under way, before the flight's message has
+    /// come (the figure climbs onto the griffin as the flight starts). A bare server takes no such move.
+    /// </summary>
+    bool IsFlightMove(PlayerObject p, in MoveArgs m) =>
+        places is not null && (now < p.FlightUntil || FlightSold(p, ref p.LastFlightMoveLookup)) && IsPossibleMove(p, m, flying: true);
+
+    /// <summary>
     /// A jump to where the web API has put the character (looked up at most once a second per player, as
     /// only a far move asks, and a flood of them must not load the store).
     /// </summary>
     bool IsStoredPlace(PlayerObject p, in MoveArgs m)
     {
-        if (places is null || now - p.LastPlaceLookup < 1.0) return false;
+        if (places is null || !p.PlaceLookupMatched && now - p.LastPlaceLookup < 1.0) return false;
         p.LastPlaceLookup = now;
+        p.PlaceLookupMatched = false;
         Vector3 stored;
         try
         {
@@ -335,22 +346,26 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
             Stats.CountStoreFailure();
             return false;
         }
-        return Vector3.Distance(stored, m.Position) <= options.FirstMoveRadius;
+        return p.PlaceLookupMatched = Vector3.Distance(stored, m.Position) <= options.FirstMoveRadius;
     }
 
     /// <summary>
     /// Whether the web API sold the character a flight that is under way (looked up at most once a second per
     /// player). A server without the web API's records beside it (a bare one) takes the client's word.
     /// </summary>
-    bool FlightSold(PlayerObject p)
+    bool FlightSold(PlayerObject p) => FlightSold(p, ref p.LastFlightLookup);
+
+    /// <summary>The same for a fast move, on a clock of its own so that a refused move does not hold up the
+    /// flight's message.</summary>
+    bool FlightSold(PlayerObject p, ref double lastLookup)
     {
         if (places is null)
         {
             p.FlightUntil = double.PositiveInfinity;
             return true;
         }
-        if (now - p.LastFlightLookup < 1.0) return false;
-        p.LastFlightLookup = now;
+        if (now - lastLookup < 1.0) return false;
+        lastLookup = now;
         try
         {
             if (!places.TryGetFlight(p.Owner.Identity.UserId, out var left)) return false;

@@ -499,6 +499,51 @@ public class RealtimeServerTests
     }
 
     [Fact]
+    public void Two_jumps_the_web_api_made_one_after_the_other_are_both_taken_and_a_third_of_its_own_is_not()
+    {
+        var rig = new Rig();
+        var a = rig.Join(1, new Vector3(0, 0, 0));
+        var b = rig.Join(2, new Vector3(2, 0, 0));
+        a.Move(new Vector3(0.5f, 0, 0));
+        rig.Step(3);
+        // Into the mine's gallery, then at once up to the plant beside it (a preview's two places).
+        rig.Stored[1] = new Vector3(-60, -299.9f, 33);
+        a.Move(new Vector3(-60, -299.9f, 33));
+        rig.Step();
+        rig.Stored[1] = new Vector3(-36, 2.3f, 20.5f);
+        rig.Step(3);
+        a.Move(new Vector3(-36, 2.3f, 20.5f));
+        rig.Step();
+        Assert.Equal(0, rig.Server.Stats.Dropped(DropReason.Impossible));
+        // A jump the web API did not make: refused, and the next one within the second is not looked up.
+        a.Move(new Vector3(300, 0, 300));
+        rig.Step();
+        rig.Stored[1] = new Vector3(500, 0, 500);
+        a.Move(new Vector3(500, 0, 500));
+        rig.Step();
+        Assert.Equal(2, rig.Server.Stats.Dropped(DropReason.Impossible));
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void The_climb_onto_the_griffin_as_a_sold_flight_starts_is_taken_before_the_flight_s_message(bool sold, int refused)
+    {
+        var rig = new Rig();
+        var a = rig.Join(1, new Vector3(0, 0, 0));
+        rig.Join(2, new Vector3(2, 0, 0));
+        a.Move(new Vector3(-1.7f, 0.66f, 1.32f));
+        rig.Step(30);
+        if (sold) rig.Known.Flights[1] = 60;
+        a.Move(new Vector3(-1.7f, 0.7f, 1.3f));
+        rig.Step(8);
+        // Up onto the griffin: 6.4 higher in a quarter of a second, more than a climb on foot.
+        a.Move(new Vector3(1.78f, 7.05f, -1.38f));
+        rig.Step();
+        Assert.Equal(refused, rig.Server.Stats.Dropped(DropReason.Impossible));
+    }
+
+    [Fact]
     public void A_jump_is_taken_only_where_the_web_api_has_put_the_character()
     {
         var rig = new Rig();
