@@ -23,8 +23,19 @@ public static class AppearancePreviewScene
         var camera = cam.AddComponent<Camera>();
         camera.ClearColor = new Color(0.55f, 0.68f, 0.82f);
         camera.FieldOfView = 40f;
-        cam.Transform.Position = new Vector3(0f, 1.5f, -4.6f);
-        cam.Transform.LookAt(new Vector3(0f, 1.0f, 0f));
+        cam.Transform.Position = new Vector3(0f, 1.6f, -4.6f);
+        cam.Transform.LookAt(new Vector3(0f, 1.0f, 0.6f));
+        // KEZ_PREVIEW_CAMERA="x,y,z,lookX,lookY,lookZ" places the camera elsewhere (close looks at one figure).
+        if (Environment.GetEnvironmentVariable("KEZ_PREVIEW_CAMERA") is { Length: > 0 } placed)
+        {
+            var v = placed.Split(',');
+            if (v.Length == 6 && Array.TrueForAll(v, x => float.TryParse(x, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)))
+            {
+                float F(int i) => float.Parse(v[i], System.Globalization.CultureInfo.InvariantCulture);
+                cam.Transform.Position = new Vector3(F(0), F(1), F(2));
+                cam.Transform.LookAt(new Vector3(F(3), F(4), F(5)));
+            }
+        }
 
         var sky = RenderWorld.Of(rt).Settings;
         var sun = rt.CreateObject("Sun").AddComponent<Light>();
@@ -59,15 +70,21 @@ public static class AppearancePreviewScene
             Fill(dir, "playershields", starter.RemoteShields, materials);
             yield return null;
 
-            Dress("Man", "M", new Vector3(-0.75f, 0, 0), ["sword_2", "shield_3", "helmet_1", "gloves_2", "armor_1", "belt_1"], starter);
-            Dress("Woman", "W", new Vector3(0.75f, 0, 0), ["mace_1", "shield_1", "helmet_2", "gloves_1", "armor_2", "belt_2"], starter);
+            // Facing the camera in front; behind them, the same pair and the bare bodies seen from the back, as
+            // the follow camera sees the player.
+            Dress("Man", "M", new Vector3(-0.75f, 0, 0), 200, ["sword_2", "shield_3", "helmet_1", "gloves_2", "armor_1", "belt_1"], starter);
+            Dress("Woman", "W", new Vector3(0.75f, 0, 0), 160, ["mace_1", "shield_1", "helmet_2", "gloves_1", "armor_2", "belt_2"], starter);
+            Dress("Man back", "M", new Vector3(-3.1f, 0, 1.2f), 10, ["sword_1", "shield_2", "", "gloves_1", "armor_2", "belt_2"], starter);
+            Dress("Woman back", "W", new Vector3(-2.0f, 0, 1.2f), -10, ["sword_2", "", "helmet_1", "gloves_2", "armor_1", "belt_1"], starter);
+            Dress("Woman bare back", "W", new Vector3(2.0f, 0, 1.2f), 10, ["", "", "", "", "", ""], starter);
+            Dress("Man bare back", "M", new Vector3(3.1f, 0, 1.2f), -10, ["", "", "", "", "", ""], starter);
         }
 
-        void Dress(string name, string mark, Vector3 at, string[] worn, BundlesStarter starter)
+        void Dress(string name, string mark, Vector3 at, float yaw, string[] worn, BundlesStarter starter)
         {
             var figure = Kez.Game.Figure.Figures.Create(Runtime, name);
             figure.Transform.Position = at;
-            figure.Transform.EulerAngles = new Vector3(0, 180 + (at.X < 0 ? 20 : -20), 0);
+            figure.Transform.EulerAngles = new Vector3(0, yaw, 0);
             var look = FigureAppearance.AddTo(figure);
             look.Setup(mark, starter.RemoteSwords, starter.RemoteShields);
             for (var i = 0; i < EquipmentSlots.All.Length; i++) look.ShowWorn(EquipmentSlots.All[i], worn[i], true);

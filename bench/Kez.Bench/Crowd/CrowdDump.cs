@@ -226,12 +226,11 @@ static class CrowdDump
         var n = m.VertexCount;
         var pos = new Vector3[n];
         var nor = new Vector3[n];
+        var skin = bones.AsSpan(0, count);
         for (var i = 0; i < n; i++)
         {
-            var b = m.BoneIndices is null ? 0 : m.BoneIndices[i];
-            var x = b < count ? bones[b] : Matrix4x4.Identity;
-            pos[i] = Vector3.Transform(m.Positions[i], x);
-            nor[i] = Vector3.TransformNormal(m.Normals[i], x);
+            pos[i] = m.SkinnedPosition(i, skin, Matrix4x4.Identity);
+            nor[i] = m.SkinnedNormal(i, skin, Matrix4x4.Identity);
         }
         return new Mesh(pos, nor, m.UVs, m.Colors, m.Indices);
     }

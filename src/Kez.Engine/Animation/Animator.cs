@@ -142,6 +142,10 @@ public sealed class Animator : Component
         bool[] animatedPos = Array.Empty<bool>();
         Quaternion[] rotA = Array.Empty<Quaternion>(), rotB = Array.Empty<Quaternion>(), rotC = Array.Empty<Quaternion>();
         Vector3[] posA = Array.Empty<Vector3>(), posB = Array.Empty<Vector3>(), posC = Array.Empty<Vector3>();
+        // The pose last applied, and a copy held still as the source of a fade that began inside another fade.
+        Quaternion[] rotOut = Array.Empty<Quaternion>(), rotHeld = Array.Empty<Quaternion>();
+        Vector3[] posOut = Array.Empty<Vector3>(), posHeld = Array.Empty<Vector3>();
+        bool haveOut, fromHeld;
         readonly Dictionary<AnimationClip, int[]> binding = new(ReferenceEqualityComparer.Instance);
 
         public AnimatorState? Current;
@@ -201,6 +205,10 @@ public sealed class Animator : Component
             }
             rotA = new Quaternion[n]; rotB = new Quaternion[n]; rotC = new Quaternion[n];
             posA = new Vector3[n]; posB = new Vector3[n]; posC = new Vector3[n];
+            rotOut = new Quaternion[n]; rotHeld = new Quaternion[n];
+            posOut = new Vector3[n]; posHeld = new Vector3[n];
+            haveOut = false;
+            fromHeld = false;
             if (n == 0 && c.Clips().Count > 0) log.Warning($"{path}: none of the controller's bones were found under '{root.Name}'.");
         }
 
@@ -209,6 +217,7 @@ public sealed class Animator : Component
             Current = s;
             CurrentTime = normalizedTime;
             Previous = null;
+            fromHeld = false;
         }
 
         float Param(AnimatorController c, string name)
@@ -245,7 +254,7 @@ public sealed class Animator : Component
                 previousTime += Rate(c, Previous) * dt;
                 if (!Previous.Loops) previousTime = MathF.Min(previousTime, 1f);
                 fadeElapsed += dt;
-                if (fadeElapsed >= fadeDuration) Previous = null;
+                if (fadeElapsed >= fadeDuration) { Previous = null; fromHeld = false; }
             }
 
             var t = Pick(c, c.AnyState, cur, before, allowDuringFade: true) ?? (Previous is null ? Pick(c, cur, cur, before, false) : null);
@@ -259,12 +268,20 @@ public sealed class Animator : Component
                 }
                 if (t.Duration > 0f)
                 {
+                    // A fade that starts inside another starts from the blended pose shown, held still, so
+                    // nothing jumps; otherwise from the state left, which plays on while it fades out.
+                    fromHeld = Previous is not null && haveOut;
+                    if (fromHeld)
+                    {
+                        Array.Copy(rotOut, rotHeld, bones.Length);
+                        Array.Copy(posOut, posHeld, bones.Length);
+                    }
                     Previous = cur;
                     previousTime = CurrentTime;
                     fadeElapsed = 0f;
                     fadeDuration = t.Duration;
                 }
-                else Previous = null;
+                else { Previous = null; fromHeld = false; }
                 Current = t.Target;
                 CurrentTime = 0f;
                 CollectEvents(c, t.Target, 0f, 0f);
@@ -273,8 +290,15 @@ public sealed class Animator : Component
             Sample(c, Current!, CurrentTime, rotB, posB);
             if (Previous is not null)
             {
-                Sample(c, Previous, previousTime, rotA, posA);
+                if (fromHeld)
+                {
+                    Array.Copy(rotHeld, rotA, bones.Length);
+                    Array.Copy(posHeld, posA, bones.Length);
+                }
+                else Sample(c, Previous, previousTime, rotA, posA);
+                // Eased, so the blend leaves one pose and settles on the other without a kink.
                 var w = MathX.Clamp01(fadeElapsed / MathF.Max(fadeDuration, 1e-6f));
+                w = w * w * (3f - 2f * w);
                 for (var i = 0; i < bones.Length; i++)
                 {
                     rotB[i] = Quaternion.Slerp(rotA[i], rotB[i], w);
@@ -284,10 +308,13 @@ public sealed class Animator : Component
             for (var i = 0; i < bones.Length; i++)
             {
                 var b = bones[i];
+                rotOut[i] = rotB[i];
+                posOut[i] = posB[i];
                 if (b.SceneObject.IsDestroyed) continue;
                 b.LocalRotation = rotB[i];
                 if (applyPositions && animatedPos[i]) b.LocalPosition = posB[i];
             }
+            haveOut = true;
             return eventCount;
         }
 

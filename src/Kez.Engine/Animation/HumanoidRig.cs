@@ -133,87 +133,262 @@ public static class HumanoidRig
     }
 
     // Bone indices in the order BuildBody creates them.
-    const int Hips = 0, Spine = 1, Chest = 2, Neck = 3, Head = 4, LUpper = 5, LFore = 6, LHand = 7, RUpper = 8, RFore = 9, RHand = 10,
+    public const int Hips = 0, Spine = 1, Chest = 2, Neck = 3, Head = 4, LUpper = 5, LFore = 6, LHand = 7, RUpper = 8, RFore = 9, RHand = 10,
         LThigh = 11, LShin = 12, LFoot = 13, RThigh = 14, RShin = 15, RFoot = 16;
+    public const int BoneCount = 17;
+
+    /// <summary>Each bone's rest position in the body's space (the bones rest unrotated), by bone index.</summary>
+    public static Vector3[] RestPositions(BodyType type)
+    {
+        var female = type == BodyType.Female;
+        var s = female ? 0.95f : 1f;
+        var sh = female ? 0.165f : 0.2f;
+        var hip = female ? 0.11f : 0.1f;
+        Vector3 V(float x, float y) => new Vector3(x, y, 0) * s;
+        var hy = HipsHeight;
+        return
+        [
+            V(0, hy), V(0, hy + 0.1f), V(0, hy + 0.28f), V(0, hy + 0.5f), V(0, hy + 0.58f),
+            V(-sh, hy + 0.45f), V(-sh, hy + 0.16f), V(-sh, hy - 0.1f),
+            V(sh, hy + 0.45f), V(sh, hy + 0.16f), V(sh, hy - 0.1f),
+            V(-hip, hy - 0.04f), V(-hip, hy - 0.48f), V(-hip, hy - 0.92f),
+            V(hip, hy - 0.04f), V(hip, hy - 0.48f), V(hip, hy - 0.92f),
+        ];
+    }
+
+    /// <summary>A cross-section of the torso at a height: half width, front and back depth, centre's forward offset.</summary>
+    public readonly record struct Section(float Y, float HalfWidth, float Front, float Back, float Z);
+
+    // The torso from the crotch to the base of the neck, in the rig's measures (before the body's scale). The
+    // man is broad in the chest and straight at the waist; the woman narrow at the waist, wide at the hips.
+    static readonly Section[] maleTorso =
+    [
+        new(0.845f, 0.05f, 0.045f, 0.05f, 0), new(0.88f, 0.135f, 0.085f, 0.095f, 0), new(0.95f, 0.16f, 0.095f, 0.11f, 0),
+        new(1.02f, 0.158f, 0.1f, 0.1f, 0), new(1.1f, 0.152f, 0.1f, 0.09f, 0.005f), new(1.18f, 0.163f, 0.11f, 0.09f, 0.01f),
+        new(1.27f, 0.182f, 0.12f, 0.1f, 0.01f), new(1.35f, 0.196f, 0.122f, 0.105f, 0.005f), new(1.42f, 0.2f, 0.1f, 0.1f, 0),
+        new(1.465f, 0.18f, 0.078f, 0.082f, -0.005f), new(1.505f, 0.08f, 0.05f, 0.055f, -0.005f),
+    ];
+    static readonly Section[] femaleTorso =
+    [
+        new(0.845f, 0.055f, 0.045f, 0.055f, 0), new(0.88f, 0.15f, 0.085f, 0.11f, 0), new(0.95f, 0.188f, 0.095f, 0.13f, 0),
+        new(1.02f, 0.172f, 0.09f, 0.11f, 0), new(1.1f, 0.128f, 0.08f, 0.08f, 0.005f), new(1.17f, 0.132f, 0.085f, 0.082f, 0.01f),
+        new(1.25f, 0.15f, 0.095f, 0.088f, 0.01f), new(1.32f, 0.16f, 0.1f, 0.092f, 0.005f), new(1.39f, 0.165f, 0.085f, 0.088f, 0),
+        new(1.435f, 0.15f, 0.07f, 0.076f, -0.005f), new(1.475f, 0.07f, 0.045f, 0.05f, -0.005f),
+    ];
+
+    /// <summary>The torso's sections from bottom to top (rig measures; times the body's scale in the mesh).</summary>
+    public static ReadOnlySpan<Section> TorsoSections(BodyType type) => type == BodyType.Female ? femaleTorso : maleTorso;
+
+    /// <summary>The torso's section at a height (rig measures), between the nearest two.</summary>
+    public static Section TorsoAt(BodyType type, float y)
+    {
+        var t = TorsoSections(type);
+        if (y <= t[0].Y) return t[0] with { Y = y };
+        for (var i = 0; i < t.Length - 1; i++)
+        {
+            if (y > t[i + 1].Y) continue;
+            var u = (y - t[i].Y) / (t[i + 1].Y - t[i].Y);
+            u = u * u * (3 - 2 * u);
+            return new Section(y, MathX.LerpUnclamped(t[i].HalfWidth, t[i + 1].HalfWidth, u), MathX.LerpUnclamped(t[i].Front, t[i + 1].Front, u),
+                MathX.LerpUnclamped(t[i].Back, t[i + 1].Back, u), MathX.LerpUnclamped(t[i].Z, t[i + 1].Z, u));
+        }
+        return t[^1] with { Y = y };
+    }
+
+    static float Smooth(float a, float b, float x)
+    {
+        var u = MathX.Clamp01((x - a) / (b - a));
+        return u * u * (3 - 2 * u);
+    }
+
+    /// <summary>The bones a point of the torso at a height follows (rig measures): hips, spine and chest, blended between.</summary>
+    public static (int Bone, int Bone2, float Weight2) TorsoBones(float y)
+    {
+        if (y < 1.0f) return (Hips, Hips, 0);
+        if (y < 1.12f) return (Hips, Spine, Smooth(1.0f, 1.12f, y));
+        if (y < 1.2f) return (Spine, Spine, 0);
+        if (y < 1.32f) return (Spine, Chest, Smooth(1.2f, 1.32f, y));
+        return (Chest, Chest, 0);
+    }
+
+    /// <summary>A ring of the torso's shape at a height, grown by a margin (armour over the body), in the body's space.</summary>
+    public static SkinRing TorsoRing(BodyType type, float y, float grow, Color color, float widen = 1f)
+    {
+        var s = type == BodyType.Female ? 0.95f : 1f;
+        var k = TorsoAt(type, y);
+        var (b1, b2, w) = TorsoBones(y);
+        return new SkinRing(new Vector3(0, y, k.Z) * s, (k.HalfWidth * widen + grow) * s, (k.Front + grow) * s, (k.Back + grow) * s, color, b1, b2, w, 2.3f);
+    }
 
     static Mesh BuildMesh(BodyType type, FigureLook look, bool coarse)
     {
         var female = type == BodyType.Female;
         var s = female ? 0.95f : 1f;
-        var b = new MeshBuilder(4096, 8192);
-        b.UseBones();
-        var seg = coarse ? 6 : 12;
-        var limb = coarse ? 5 : 10;
-        var rings = coarse ? 1 : 3;
-        var small = coarse ? 4 : 10;
-        Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x * s, y * s, z * s);
-        Matrix4x4 Sc(float x, float y, float z) => Matrix4x4.CreateScale(x, y, z);
-        void Part(int bone, Action draw) { b.CurrentBone = bone; draw(); }
+        var rest = RestPositions(type);
+        var b = new SkinBuilder(rest);
+        var torsoSeg = coarse ? 8 : 18;
+        var limbSeg = coarse ? 5 : 10;
+        var headSeg = coarse ? 8 : 16;
 
-        // Pelvis and belly.
-        Part(Hips, () =>
+        // Torso: trousers up to the belt, the belt, the shirt.
+        var torso = new List<SkinRing>();
+        foreach (var k in TorsoSections(type))
         {
-            var w = female ? 1.12f : 1f;
-            b.AddCapsule(Sc(w * 1.35f, 1f, 0.95f) * At(0, -0.02f, 0), 0.12f * s, 0.13f * s, 0.3f * s, look.Trousers, seg, rings);
-            b.AddCylinder(Sc(w * 1.33f, 1f, 0.93f) * At(0, 0.05f, 0), 0.135f * s, 0.133f * s, 0.05f * s, look.Belt, seg);
-        });
-        Part(Spine, () => b.AddCapsule(Sc(female ? 1.2f : 1.3f, 1f, 0.85f) * At(0, 0.08f, 0), 0.13f * s, 0.12f * s, 0.3f * s, look.Shirt, seg, rings));
-        Part(Chest, () =>
-        {
-            var w = female ? 1.18f : 1.45f;
-            b.AddCapsule(Sc(w, 1f, 0.8f) * At(0, 0.09f, 0), 0.16f * s, 0.13f * s, 0.36f * s, look.Shirt, seg, rings);
-            if (female)
-            {
-                b.AddSphere(Sc(1f, 0.9f, 1f) * At(-0.06f, 0.1f, 0.085f), 0.062f * s, look.Shirt, small, coarse ? 3 : 6);
-                b.AddSphere(Sc(1f, 0.9f, 1f) * At(0.06f, 0.1f, 0.085f), 0.062f * s, look.Shirt, small, coarse ? 3 : 6);
-            }
-            // Shoulders.
-            var sh = female ? 0.165f : 0.2f;
-            b.AddSphere(At(-sh, 0.16f, 0), 0.065f * s, look.Shirt, small, coarse ? 3 : 6);
-            b.AddSphere(At(sh, 0.16f, 0), 0.065f * s, look.Shirt, small, coarse ? 3 : 6);
-        });
-        Part(Neck, () => b.AddCylinder(At(0, 0.05f, 0), 0.05f * s, 0.045f * s, 0.12f * s, look.Skin, limb));
-        Part(Head, () =>
-        {
-            b.AddSphere(Sc(0.9f, 1.05f, 1f) * At(0, 0.11f, 0.005f), 0.115f * s, look.Skin, coarse ? 8 : 16, coarse ? 5 : 10);
-            // Hair: a cap over the back and top; longer and tied for the female body.
-            b.AddSphere(Sc(0.95f, 0.9f, 1f) * At(0, 0.145f, -0.018f), 0.118f * s, look.Hair, coarse ? 8 : 16, coarse ? 5 : 10);
-            if (female)
-            {
-                b.AddCapsule(At(0, 0.03f, -0.1f), 0.055f * s, 0.035f * s, 0.26f * s, look.Hair, limb, rings);
-            }
-            if (!coarse)
-            {
-                var eye = new Color(0.12f, 0.1f, 0.1f);
-                b.AddSphere(At(-0.04f, 0.125f, 0.1f), 0.014f * s, eye, 6, 4);
-                b.AddSphere(At(0.04f, 0.125f, 0.1f), 0.014f * s, eye, 6, 4);
-                b.AddBox(At(0, 0.095f, 0.112f), new Vector3(0.022f, 0.04f, 0.03f) * s, look.Skin * 0.95f);
-            }
-        });
-        void Arm(int upper, int fore, int hand)
-        {
-            Part(upper, () => b.AddCapsule(At(0, -0.14f, 0), 0.058f * s, 0.047f * s, 0.34f * s, look.Shirt, limb, rings));
-            Part(fore, () => b.AddCapsule(At(0, -0.13f, 0), 0.045f * s, 0.036f * s, 0.3f * s, look.Skin, limb, rings));
-            Part(hand, () => b.AddCapsule(Sc(0.9f, 1f, 1.25f) * At(0, -0.06f, 0.005f), 0.04f * s, 0.035f * s, 0.14f * s, look.Skin, limb, rings));
+            if (coarse && (k.Y is > 1.05f and < 1.1f or > 1.3f and < 1.4f)) continue;
+            var c = k.Y < 0.99f ? look.Trousers : k.Y < 1.05f ? look.Belt : look.Shirt;
+            torso.Add(TorsoRing(type, k.Y, 0, c) with { Square = 2.2f });
+            if (!coarse && k.Y is > 0.96f and < 1.03f) torso.Add(TorsoRing(type, 0.99f, 0.004f, look.Belt) with { Square = 2.2f });
         }
-        Arm(LUpper, LFore, LHand);
-        Arm(RUpper, RFore, RHand);
-        void Leg(int thigh, int shin, int foot)
+        torso.Sort((x, y) => x.Centre.Y.CompareTo(y.Centre.Y));
+        b.Loft(torso.ToArray(), torsoSeg);
+        if (female)
         {
-            var t = female ? 0.078f : 0.075f;
-            Part(thigh, () => b.AddCapsule(At(0, -0.21f, 0), t * s, 0.056f * s, 0.5f * s, look.Trousers, limb, rings));
-            Part(shin, () =>
-            {
-                b.AddCapsule(At(0, -0.2f, 0), 0.054f * s, 0.042f * s, 0.46f * s, look.Trousers, limb, rings);
-                b.AddCylinder(At(0, -0.34f, 0.0f), 0.05f * s, 0.056f * s, 0.16f * s, look.Boots, limb);
-            });
-            Part(foot, () => b.AddBox(At(0, -0.035f, 0.05f), new Vector3(0.09f, 0.07f, 0.24f) * s, look.Boots));
+            var bust = new Vector3(0.065f, 1.305f, 0.085f) * s;
+            var r = new Vector3(0.06f, 0.058f, 0.05f) * s;
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f);
+            b.Ellipsoid(bust with { X = -bust.X }, r, tilt, look.Shirt, Chest, coarse ? 6 : 10, coarse ? 3 : 6);
+            b.Ellipsoid(bust, r, tilt, look.Shirt, Chest, coarse ? 6 : 10, coarse ? 3 : 6);
         }
-        Leg(LThigh, LShin, LFoot);
-        Leg(RThigh, RShin, RFoot);
 
-        var mesh = b.ToMesh((female ? "woman" : "man") + (coarse ? " far" : ""));
-        mesh.Bounds = new Bounds(new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 1.9f, 0.6f));
-        return mesh;
+        // Neck.
+        var nr = (female ? 0.042f : 0.05f) * s;
+        b.Loft(new[]
+        {
+            new SkinRing(new Vector3(0, 1.44f, -0.005f) * s, nr * 1.2f, nr, nr * 1.1f, look.Skin, Chest),
+            new SkinRing(new Vector3(0, 1.5f, 0) * s, nr, nr, nr, look.Skin, Neck, Chest, 0.3f),
+            new SkinRing(new Vector3(0, 1.58f, 0.0f) * s, nr * 0.95f, nr * 0.95f, nr, look.Skin, Neck, Head, 0.6f),
+        }, limbSeg, false, false);
+
+        BuildHead(b, type, look, s, headSeg, coarse);
+
+        // Arms hang at rest: shoulder cap, upper arm, elbow, forearm, wrist, a mitten of a hand (palm in).
+        void Arm(int side, int upper, int fore, int hand)
+        {
+            var sh = rest[upper];
+            var f = female ? 0.86f : 1f;
+            var sleeveEnd = female ? 1.3f : 1.05f;
+            SkinRing R(float y, float ox, float hw, float front, float back, int b1, int b2, float w) =>
+                new(new Vector3(sh.X + side * ox * s, y * s, 0), hw * f * s, front * f * s, back * f * s,
+                    y * s > sleeveEnd * s ? look.Shirt : look.Skin, b1, b2, w);
+            var rings = new List<SkinRing>
+            {
+                R(1.485f, -0.01f, 0.02f, 0.02f, 0.02f, upper, Chest, 0.5f),
+                R(1.465f, -0.004f, 0.052f, 0.05f, 0.05f, upper, Chest, 0.35f),
+                R(1.41f, 0.004f, 0.062f, 0.058f, 0.058f, upper, Chest, 0.12f),
+                R(1.34f, 0.002f, 0.057f, 0.055f, 0.055f, upper, upper, 0),
+                R(1.24f, 0, 0.05f, 0.05f, 0.048f, upper, upper, 0),
+                R(1.17f, 0, 0.045f, 0.045f, 0.045f, upper, fore, 0.25f),
+                R(1.14f, 0, 0.043f, 0.042f, 0.046f, upper, fore, 0.5f),
+                R(1.11f, 0, 0.045f, 0.045f, 0.043f, fore, upper, 0.25f),
+                R(1.04f, 0, 0.044f, 0.043f, 0.04f, fore, fore, 0),
+                R(0.96f, 0, 0.036f, 0.033f, 0.03f, fore, fore, 0),
+                R(0.905f, 0, 0.03f, 0.026f, 0.025f, fore, hand, 0.5f),
+                R(0.88f, 0, 0.024f, 0.03f, 0.026f, hand, fore, 0.2f),
+                R(0.85f, 0, 0.023f, 0.045f, 0.034f, hand, hand, 0),
+                R(0.8f, 0, 0.022f, 0.047f, 0.034f, hand, hand, 0),
+                R(0.765f, 0, 0.018f, 0.036f, 0.027f, hand, hand, 0),
+                R(0.742f, 0, 0.008f, 0.012f, 0.01f, hand, hand, 0),
+            };
+            if (coarse) { rings.RemoveAt(12); rings.RemoveAt(9); rings.RemoveAt(7); rings.RemoveAt(5); rings.RemoveAt(3); }
+            b.Loft(rings.ToArray(), limbSeg);
+        }
+        Arm(-1, LUpper, LFore, LHand);
+        Arm(1, RUpper, RFore, RHand);
+
+        // Legs: the thigh starts inside the pelvis; the boot reaches up the shin; the foot runs forward.
+        void Leg(int side, int thigh, int shin, int foot)
+        {
+            var top = rest[thigh];
+            var t = female ? 1.06f : 1f;
+            SkinRing R(float y, float ox, float hw, float front, float back, Color c, int b1, int b2, float w, float z = 0) =>
+                new(new Vector3(top.X + side * ox * s, y * s, z * s), hw * s, front * s, back * s, c, b1, b2, w);
+            var rings = new List<SkinRing>
+            {
+                R(0.99f, -0.01f, 0.06f, 0.06f, 0.06f, look.Trousers, Hips, Hips, 0),
+                R(0.92f, 0.005f, 0.085f * t, 0.082f, 0.088f * t, look.Trousers, thigh, Hips, 0.4f),
+                R(0.84f, 0.004f, 0.082f * t, 0.078f, 0.082f * t, look.Trousers, thigh, Hips, 0.08f),
+                R(0.72f, 0, 0.071f * t, 0.07f, 0.068f, look.Trousers, thigh, thigh, 0),
+                R(0.58f, 0, 0.056f, 0.058f, 0.054f, look.Trousers, thigh, shin, 0.15f),
+                R(0.5f, 0, 0.051f, 0.056f, 0.05f, look.Trousers, thigh, shin, 0.5f),
+                R(0.44f, 0, 0.052f, 0.05f, 0.056f, look.Trousers, shin, thigh, 0.18f),
+                R(0.35f, 0, 0.05f, 0.047f, 0.06f, look.Trousers, shin, shin, 0, -0.005f),
+                R(0.26f, 0, 0.052f, 0.053f, 0.058f, look.Boots, shin, shin, 0),
+                R(0.15f, 0, 0.046f, 0.047f, 0.047f, look.Boots, shin, shin, 0),
+                R(0.09f, 0, 0.044f, 0.046f, 0.046f, look.Boots, shin, foot, 0.5f),
+                R(0.055f, 0, 0.04f, 0.042f, 0.042f, look.Boots, foot, foot, 0),
+            };
+            if (coarse) { rings.RemoveAt(9); rings.RemoveAt(6); rings.RemoveAt(4); rings.RemoveAt(2); }
+            b.Loft(rings.ToArray(), limbSeg);
+            var fx = top.X;
+            SkinRing F(float z, float y, float hw, float up, float down) =>
+                new(new Vector3(fx, y * s, z * s), hw * s, up * s, down * s, look.Boots, foot) { V = Vector3.UnitY };
+            b.Loft(coarse
+                ? new[] { F(-0.055f, 0.05f, 0.03f, 0.03f, 0.03f), F(0.0f, 0.05f, 0.047f, 0.045f, 0.05f), F(0.13f, 0.035f, 0.046f, 0.02f, 0.035f), F(0.175f, 0.03f, 0.015f, 0.01f, 0.02f) }
+                : new[] { F(-0.058f, 0.05f, 0.025f, 0.028f, 0.03f), F(-0.04f, 0.05f, 0.042f, 0.045f, 0.05f), F(0.01f, 0.05f, 0.048f, 0.048f, 0.05f),
+                    F(0.09f, 0.04f, 0.05f, 0.03f, 0.04f), F(0.15f, 0.032f, 0.044f, 0.02f, 0.032f), F(0.178f, 0.03f, 0.018f, 0.01f, 0.02f) },
+                limbSeg);
+        }
+        Leg(-1, LThigh, LShin, LFoot);
+        Leg(1, RThigh, RShin, RFoot);
+
+        return b.ToMesh((female ? "woman" : "man") + (coarse ? " far" : ""), new Bounds(new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 1.9f, 0.6f)));
+    }
+
+    /// <summary>The head: skull and jaw, a face (eyes, brows, nose, mouth, ears) and hair, short for the man, long down the back for the woman.</summary>
+    static void BuildHead(SkinBuilder b, BodyType type, FigureLook look, float s, int seg, bool coarse)
+    {
+        var female = type == BodyType.Female;
+        var w = female ? 0.93f : 1f;
+        SkinRing R(float y, float z, float hw, float front, float back, Color c, int bone = Head, int bone2 = Head, float wt = 0) =>
+            new(new Vector3(0, y * s, z * s), hw * w * s, front * w * s, back * w * s, c, bone, bone2, wt);
+        b.Loft(new[]
+        {
+            R(1.565f, 0.04f, 0.02f, 0.02f, 0.015f, look.Skin),
+            R(1.585f, 0.022f, female ? 0.06f : 0.07f, 0.075f, 0.05f, look.Skin),
+            R(1.62f, 0.01f, 0.083f, 0.092f, 0.085f, look.Skin),
+            R(1.67f, 0, 0.094f, 0.1f, 0.105f, look.Skin),
+            R(1.72f, -0.005f, 0.094f, 0.094f, 0.11f, look.Skin),
+            R(1.76f, -0.01f, 0.08f, 0.075f, 0.095f, look.Skin),
+            R(1.79f, -0.01f, 0.05f, 0.045f, 0.06f, look.Skin),
+            R(1.803f, -0.01f, 0.012f, 0.01f, 0.014f, look.Skin),
+        }, seg);
+
+        // Hair: a cap that leaves the face open at the front (its front edge sits behind the face).
+        var hair = new List<SkinRing>();
+        if (female)
+        {
+            hair.Add(R(1.4f, -0.085f, 0.085f, 0.012f, 0.03f, look.Hair, Chest, Neck, 0.3f));
+            hair.Add(R(1.45f, -0.08f, 0.1f, 0.02f, 0.04f, look.Hair, Neck, Chest, 0.3f));
+            hair.Add(R(1.53f, -0.07f, 0.108f, 0.025f, 0.05f, look.Hair, Head, Neck, 0.35f));
+            hair.Add(R(1.61f, -0.05f, 0.11f, 0.03f, 0.08f, look.Hair));
+        }
+        else hair.Add(R(1.6f, -0.055f, 0.082f, 0.012f, 0.06f, look.Hair));
+        hair.Add(R(1.65f, -0.03f, 0.1f, 0.015f, 0.09f, look.Hair));
+        hair.Add(R(1.68f, -0.01f, 0.103f, 0.03f, 0.115f, look.Hair));
+        hair.Add(R(1.705f, -0.008f, 0.104f, 0.065f, 0.12f, look.Hair));
+        hair.Add(R(1.75f, -0.01f, 0.098f, 0.093f, 0.113f, look.Hair));
+        hair.Add(R(1.785f, -0.012f, 0.08f, 0.076f, 0.096f, look.Hair));
+        hair.Add(R(1.812f, -0.012f, 0.045f, 0.04f, 0.056f, look.Hair));
+        hair.Add(R(1.823f, -0.012f, 0.006f, 0.005f, 0.007f, look.Hair));
+        b.Loft(hair.ToArray(), seg);
+        if (female)
+        {
+            // Hair tied in a knot at the back of the head.
+            b.Ellipsoid(new Vector3(0, 1.71f, -0.13f) * s, new Vector3(0.05f, 0.045f, 0.04f) * s, Quaternion.Identity, look.Hair, Head, coarse ? 6 : 10, coarse ? 3 : 5);
+        }
+        if (coarse) return;
+        var skinShade = look.Skin * 0.93f;
+        var eye = new Color(0.1f, 0.08f, 0.08f);
+        var lip = female ? new Color(0.72f, 0.36f, 0.36f) : look.Skin * 0.8f;
+        var ex = 0.036f * w;
+        Vector3 P(float x, float y, float z) => new Vector3(x, y, z) * s;
+        b.Ellipsoid(P(-ex, 1.676f, 0.089f * w), new Vector3(0.013f, female ? 0.012f : 0.009f, 0.008f) * s, Quaternion.Identity, eye, Head, 6, 4);
+        b.Ellipsoid(P(ex, 1.676f, 0.089f * w), new Vector3(0.013f, female ? 0.012f : 0.009f, 0.008f) * s, Quaternion.Identity, eye, Head, 6, 4);
+        b.Ellipsoid(P(-ex, 1.697f, 0.093f * w), new Vector3(0.022f, 0.006f, 0.01f) * s, Quaternion.Identity, look.Hair, Head, 6, 3);
+        b.Ellipsoid(P(ex, 1.697f, 0.093f * w), new Vector3(0.022f, 0.006f, 0.01f) * s, Quaternion.Identity, look.Hair, Head, 6, 3);
+        b.Ellipsoid(P(0, 1.652f, 0.1f * w), new Vector3(0.013f, 0.025f, 0.018f) * s, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.3f), skinShade, Head, 6, 4);
+        b.Ellipsoid(P(0, 1.612f, 0.087f * w), new Vector3(0.024f, 0.006f, 0.008f) * s, Quaternion.Identity, lip, Head, 6, 3);
+        b.Ellipsoid(P(-0.094f * w, 1.662f, -0.005f), new Vector3(0.012f, 0.026f, 0.018f) * s, Quaternion.Identity, skinShade, Head, 6, 4);
+        b.Ellipsoid(P(0.094f * w, 1.662f, -0.005f), new Vector3(0.012f, 0.026f, 0.018f) * s, Quaternion.Identity, skinShade, Head, 6, 4);
     }
 }

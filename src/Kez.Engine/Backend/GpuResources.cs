@@ -16,7 +16,8 @@ namespace Kez.Engine.Backend;
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    const int Stride = 40;
+    // Position, normal, uv, colour (4 bytes), two bones, the second bone's position and weight.
+    const int Stride = 60;
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
     internal sealed class GpuMesh
@@ -42,16 +43,16 @@ internal sealed unsafe class GpuResources : IDisposable
     readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     readonly List<Mesh> deadMeshes = new();
     readonly Log log;
-    uint locPos, locUv, locNormal, locColor, locBone;
+    uint locPos, locUv, locNormal, locColor, locBone, locBlend;
     bool haveLocations;
 
     public GpuResources(Log log) => this.log = log;
 
-    public void SetAttributeLocations(int pos, int uv, int normal, int color, int bone)
+    public void SetAttributeLocations(int pos, int uv, int normal, int color, int bone, int blend)
     {
-        locPos = (uint)pos; locUv = (uint)uv; locNormal = (uint)normal; locColor = (uint)color; locBone = (uint)bone;
+        locPos = (uint)pos; locUv = (uint)uv; locNormal = (uint)normal; locColor = (uint)color; locBone = (uint)bone; locBlend = (uint)blend;
         haveLocations = pos >= 0;
-        if (uv < 0 || normal < 0 || color < 0 || bone < 0) log.Warning("The lit shader is missing a vertex input; some attributes are not bound.");
+        if (uv < 0 || normal < 0 || color < 0 || bone < 0 || blend < 0) log.Warning("The lit shader is missing a vertex input; some attributes are not bound.");
     }
 
     public int MeshCount => meshes.Count;
@@ -107,6 +108,19 @@ internal sealed unsafe class GpuResources : IDisposable
                 var cb = p + i * Stride + 32;
                 cb[0] = c.R; cb[1] = c.G; cb[2] = c.B; cb[3] = c.A;
                 v[9] = m.BoneIndices is null ? 0f : m.BoneIndices[i];
+                if (m.BlendWeights is { } bw)
+                {
+                    var bp = m.BlendPositions![i];
+                    v[10] = m.BlendBones![i];
+                    v[11] = bp.X; v[12] = bp.Y; v[13] = bp.Z;
+                    v[14] = bw[i] / 255f;
+                }
+                else
+                {
+                    v[10] = 0f;
+                    v[11] = 0f; v[12] = 0f; v[13] = 0f;
+                    v[14] = 0f;
+                }
             }
         }
         var g = new GpuMesh { Version = m.Version, IndexCount = m.Indices.Length, Bytes = data.Length + Math.Max(3, m.Indices.Length) * sizeof(ushort) };
@@ -117,7 +131,8 @@ internal sealed unsafe class GpuResources : IDisposable
         Attribute(locNormal, 3, GlFloat, false, 12);
         Attribute(locUv, 2, GlFloat, false, 24);
         Attribute(locColor, 4, GlUnsignedByte, true, 32);
-        Attribute(locBone, 1, GlFloat, false, 36);
+        Attribute(locBone, 2, GlFloat, false, 36);
+        Attribute(locBlend, 4, GlFloat, false, 44);
         fixed (ushort* ip = m.Indices.Length > 0 ? m.Indices : new ushort[3])
             g.Ebo = Rlgl.LoadVertexBufferElement(ip, Math.Max(3, m.Indices.Length) * sizeof(ushort), false);
         Rlgl.DisableVertexArray();

@@ -98,7 +98,8 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         if (sky.Id == 0 || sky.Id == def) log.Warning("The sky shader did not compile; the sky is a flat colour.");
         var ls = lit.Shader;
         gpu.SetAttributeLocations(Raylib.GetShaderLocationAttrib(ls, "vertexPosition"), Raylib.GetShaderLocationAttrib(ls, "vertexTexCoord"),
-            Raylib.GetShaderLocationAttrib(ls, "vertexNormal"), Raylib.GetShaderLocationAttrib(ls, "vertexColor"), Raylib.GetShaderLocationAttrib(ls, "vertexBone"));
+            Raylib.GetShaderLocationAttrib(ls, "vertexNormal"), Raylib.GetShaderLocationAttrib(ls, "vertexColor"), Raylib.GetShaderLocationAttrib(ls, "vertexBone"),
+            Raylib.GetShaderLocationAttrib(ls, "vertexBlend"));
         int S(string n) => Raylib.GetShaderLocation(sky, n);
         sInvViewProj = S("invViewProj"); sTop = S("skyTop"); sHorizon = S("skyHorizon"); sGround = S("groundColor"); sSunDir = S("sunDir"); sSunColor = S("sunColor");
         emptyVao = Rlgl.LoadVertexArray();

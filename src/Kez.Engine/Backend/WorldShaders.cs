@@ -15,7 +15,8 @@ internal static class WorldShaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in float vertexBone;
+        in vec2 vertexBone;
+        in vec4 vertexBlend;
 
         uniform mat4 viewProj;
         uniform mat4 model;
@@ -36,12 +37,17 @@ internal static class WorldShaders
         {
             mat4 m = model;
             mat3 nm = mat3(normalMatrix);
+            vec4 wp;
             if (skinned == 1)
             {
-                m = bones[int(vertexBone + 0.5)];
-                nm = mat3(m);
+                // Near a joint a vertex follows two bones: where each puts it, mixed by the second's weight.
+                mat4 m2 = bones[int(vertexBone.y + 0.5)];
+                m = bones[int(vertexBone.x + 0.5)];
+                float w = vertexBlend.w;
+                wp = mix(m * vec4(vertexPosition, 1.0), m2 * vec4(vertexBlend.xyz, 1.0), w);
+                nm = mat3(m) * (1.0 - w) + mat3(m2) * w;
             }
-            vec4 wp = m * vec4(vertexPosition, 1.0);
+            else wp = m * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
             fragNormal = nm * vertexNormal;
             uvMain = vertexTexCoord * mainST.xy + mainST.zw;

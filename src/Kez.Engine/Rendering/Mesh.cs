@@ -31,6 +31,15 @@ public sealed class Mesh
     /// <summary>Bone of each vertex for skinned meshes (vertices are then in that bone's local space), else null.</summary>
     public byte[]? BoneIndices { get; private set; }
     public ushort[] Indices { get; private set; }
+    /// <summary>
+    /// A second bone per vertex for smooth bends at joints (skinned meshes only), else null: the vertex is drawn
+    /// between where its first bone and its second bone put it, by <see cref="BlendWeights"/> (0..255 towards the
+    /// second). <see cref="BlendPositions"/> holds the vertex in the second bone's local space; its normal is taken
+    /// in either bone's axes (the two bones' rest axes are alike, as a rig's bones at rest are).
+    /// </summary>
+    public byte[]? BlendBones { get; private set; }
+    public byte[]? BlendWeights { get; private set; }
+    public Vector3[]? BlendPositions { get; private set; }
     /// <summary>Local bounds (for skinned meshes: of the bind pose around the root).</summary>
     public Bounds Bounds { get; set; }
     /// <summary>Bumped on every change so the renderer re-uploads.</summary>
@@ -64,6 +73,39 @@ public sealed class Mesh
         return b;
     }
 
+    /// <summary>Gives every vertex a second bone, its weight and its position in that bone's space.</summary>
+    public void SetBlend(byte[] bones, byte[] weights, Vector3[] positions)
+    {
+        if (bones.Length != Positions.Length || weights.Length != Positions.Length || positions.Length != Positions.Length)
+            throw new ArgumentException("every vertex array must have one entry per vertex");
+        BlendBones = bones;
+        BlendWeights = weights;
+        BlendPositions = positions;
+        Version++;
+    }
+
+    /// <summary>Where a skinned vertex is drawn, given each bone's world matrix (row-vector convention).</summary>
+    public Vector3 SkinnedPosition(int vertex, ReadOnlySpan<Matrix4x4> bones, in Matrix4x4 fallback)
+    {
+        var b = BoneIndices is null ? 0 : BoneIndices[vertex];
+        var p = Vector3.Transform(Positions[vertex], b < bones.Length ? bones[b] : fallback);
+        if (BlendWeights is null || BlendWeights[vertex] == 0) return p;
+        var b2 = BlendBones![vertex];
+        var q = Vector3.Transform(BlendPositions![vertex], b2 < bones.Length ? bones[b2] : fallback);
+        return Vector3.Lerp(p, q, BlendWeights[vertex] / 255f);
+    }
+
+    /// <summary>Where a skinned vertex's normal points, given each bone's world matrix.</summary>
+    public Vector3 SkinnedNormal(int vertex, ReadOnlySpan<Matrix4x4> bones, in Matrix4x4 fallback)
+    {
+        var b = BoneIndices is null ? 0 : BoneIndices[vertex];
+        var n = Vector3.TransformNormal(Normals[vertex], b < bones.Length ? bones[b] : fallback);
+        if (BlendWeights is null || BlendWeights[vertex] == 0) return n;
+        var b2 = BlendBones![vertex];
+        var m = Vector3.TransformNormal(Normals[vertex], b2 < bones.Length ? bones[b2] : fallback);
+        return Vector3.Lerp(n, m, BlendWeights[vertex] / 255f);
+    }
+
     /// <summary>Call after editing the arrays in place.</summary>
     public void MarkChanged()
     {
@@ -79,8 +121,13 @@ public sealed class Mesh
         Version++;
     }
 
-    public Mesh Copy() => new((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), (Vector2[])UVs.Clone(), (Rgba32[])Colors.Clone(),
-        (ushort[])Indices.Clone(), (byte[]?)BoneIndices?.Clone()) { Name = Name };
+    public Mesh Copy()
+    {
+        var m = new Mesh((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), (Vector2[])UVs.Clone(), (Rgba32[])Colors.Clone(),
+            (ushort[])Indices.Clone(), (byte[]?)BoneIndices?.Clone()) { Name = Name };
+        if (BlendBones is not null) m.SetBlend((byte[])BlendBones.Clone(), (byte[])BlendWeights!.Clone(), (Vector3[])BlendPositions!.Clone());
+        return m;
+    }
 
     // ---- Procedural shapes -----------------------------------------------------------------
 

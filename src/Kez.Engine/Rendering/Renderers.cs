@@ -131,8 +131,8 @@ public sealed class MeshRenderer : Component
 }
 
 /// <summary>
-/// Draws a mesh whose vertices each follow one bone (rigid skinning): a vertex is stored in its bone's local
-/// space, and drawn at the bone's world placement. Procedural figures use it for one draw per body.
+/// Draws a mesh whose vertices each follow one bone, or two near a joint (<see cref="Kez.Engine.Rendering.Mesh.BlendBones"/>):
+/// a vertex is stored in its bone's local space, and drawn at the bone's world placement. Procedural figures use it for one draw per body.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Component
 {
@@ -160,9 +160,9 @@ public sealed class SkinnedMeshRenderer : Component
     public Vector3 SkinnedPosition(int vertex)
     {
         if (Mesh is null) return Transform.Position;
-        var b = Mesh.BoneIndices is null ? 0 : Mesh.BoneIndices[vertex];
-        var m = b < Bones.Length ? Bones[b].WorldMatrix : Transform.WorldMatrix;
-        return Vector3.Transform(Mesh.Positions[vertex], m);
+        Span<Matrix4x4> skin = stackalloc Matrix4x4[MaxBones];
+        var n = ComputeSkin(skin);
+        return Mesh.SkinnedPosition(vertex, skin[..n], Transform.WorldMatrix);
     }
 
     protected override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).Skinned, this);

@@ -201,9 +201,9 @@ public sealed class FigureAppearance : Component, IFigureAppearance
         a.WomanShieldConnector = womanBody?.LeftArmConnector;
 
         a.ManArmor = (manBody?.BodyConnector ?? figure).CreateChild("ManArmor");
-        FigureModels.BuildArmor(a.ManArmor, female: false);
+        FigureModels.BuildArmor(a.ManArmor, manBody, female: false);
         a.WomanArmor = (womanBody?.BodyConnector ?? figure).CreateChild("WomanArmor");
-        FigureModels.BuildArmor(a.WomanArmor, female: true);
+        FigureModels.BuildArmor(a.WomanArmor, womanBody, female: true);
         a.Helmet = figure.CreateChild("helmet");
         FigureModels.BuildHelmets(a.Helmet);
         a.Gloves = figure.CreateChild("gloves");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kez.Engine;
+using Kez.Engine.Animation;
 using Kez.Engine.Rendering;
 
 namespace Kez.Game.Appearance;
@@ -26,28 +27,34 @@ public static class FigureModels
     static readonly Color goldMetal = new(0.95f, 0.75f, 0.3f);
     static readonly Color crimson = new(0.75f, 0.15f, 0.12f);
 
-    public static void BuildArmor(SceneObject holder, bool female)
+    /// <summary>
+    /// The armour models of one body: each is one skinned mesh on the body's own bones, shaped over its torso,
+    /// shoulders and hips, so a plate bends with the spine and a skirt parts with the legs. The female body's
+    /// armour keeps her waist, bust and hips; she also holds her bare model, a dress.
+    /// </summary>
+    public static void BuildArmor(SceneObject holder, HumanoidBody? body, bool female)
     {
-        if (female)
-        {
-            var dress = holder.CreateChild(EquipmentSlots.BareFemaleArmor);
-            Part(dress, "Bodice", PrimitiveShape.Capsule, new Vector3(0, -0.07f, 0.012f), new Vector3(0.34f, 0.19f, 0.31f), new Color(0.5f, 0.22f, 0.45f));
-            Part(dress, "Sash", PrimitiveShape.Cylinder, new Vector3(0, -0.25f, 0.005f), new Vector3(0.33f, 0.05f, 0.29f), goldMetal);
-            Part(dress, "Skirt", PrimitiveShape.Cylinder, new Vector3(0, -0.46f, 0), new Vector3(0.44f, 0.42f, 0.32f), new Color(0.44f, 0.18f, 0.4f));
-        }
-        var w = female ? 0.88f : 1f;
-        var plate = holder.CreateChild(Armors[0]);
-        Part(plate, "Plate", PrimitiveShape.Capsule, new Vector3(0, -0.065f, 0.011f), new Vector3(0.4f * w, 0.2f, 0.29f), iron);
-        Part(plate, "Pauldrons", PrimitiveShape.Capsule, new Vector3(0, 0.11f, 0), new Vector3(0.15f * w, 0.29f * w, 0.15f * w), goldMetal, new Vector3(0, 0, 90));
-        Part(plate, female ? "Skirt" : "Tasset", PrimitiveShape.Cylinder, new Vector3(0, female ? -0.4f : -0.3f, 0.01f),
-            new Vector3(0.38f * w + (female ? 0.05f : 0f), female ? 0.3f : 0.14f, 0.27f), leather);
-
-        var mail = holder.CreateChild(Armors[1]);
-        Part(mail, "Hauberk", PrimitiveShape.Capsule, new Vector3(0, -0.1f, 0.01f), new Vector3(0.41f * w, 0.25f, 0.3f), steel);
-        Part(mail, "Tabard", PrimitiveShape.Cube, new Vector3(0, -0.2f, 0.13f), new Vector3(0.2f * w, 0.42f, 0.03f), crimson);
-        Part(mail, "Collar", PrimitiveShape.Cylinder, new Vector3(0, 0.13f, 0), new Vector3(0.2f, 0.06f, 0.18f), iron);
-        Part(mail, "Skirt", PrimitiveShape.Cylinder, new Vector3(0, -0.38f, 0), new Vector3(0.4f * w + (female ? 0.06f : 0f), 0.22f, 0.28f), iron);
+        var type = female ? BodyType.Female : BodyType.Male;
+        if (female) Skinned(holder.CreateChild(EquipmentSlots.BareFemaleArmor), body, type, EquipmentSlots.BareFemaleArmor);
+        Skinned(holder.CreateChild(Armors[0]), body, type, Armors[0]);
+        Skinned(holder.CreateChild(Armors[1]), body, type, Armors[1]);
     }
+
+    static void Skinned(SceneObject model, HumanoidBody? body, BodyType type, string name)
+    {
+        if (body is null) return;
+        var r = model.AddComponent<SkinnedMeshRenderer>();
+        r.Bones = body.Renderer.Bones;
+        r.Mesh = ArmourMeshes.Get(type, name, coarse: false);
+        r.LodMesh = ArmourMeshes.Get(type, name, coarse: true);
+        r.LodDistance = body.Renderer.LodDistance;
+        r.Material = new Material { Name = "armour", Specular = name == EquipmentSlots.BareFemaleArmor ? 0.1f : 0.45f };
+        r.BoundsRadius = body.Renderer.BoundsRadius;
+    }
+
+    /// <summary>The near and far mesh of an armour model of a body type (tests and the triangle counts).</summary>
+    public static Mesh ArmourMesh(bool female, string modelName, bool coarse) =>
+        ArmourMeshes.Get(female ? BodyType.Female : BodyType.Male, modelName, coarse);
 
     public static void BuildHelmets(SceneObject holder)
     {

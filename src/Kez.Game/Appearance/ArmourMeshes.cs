@@ -1,0 +1,214 @@
+using System.Numerics;
+using Kez.Engine.Animation;
+using Kez.Engine.Rendering;
+using Kez.Engine;
+using static Kez.Engine.Animation.HumanoidRig;
+
+namespace Kez.Game.Appearance;
+
+/// <summary>
+/// The armour meshes, lofted over the rig's torso and limbs and skinned to the same bones. Content: built once
+/// per body type, model and detail on first use and shared by every figure, as the body meshes are.
+/// </summary>
+static class ArmourMeshes
+{
+    static readonly Dictionary<(BodyType, string, bool), Mesh> cache = new();
+
+    static readonly Color iron = new(0.6f, 0.63f, 0.68f);
+    static readonly Color mail = new(0.62f, 0.65f, 0.7f);
+    static readonly Color leather = new(0.42f, 0.27f, 0.15f);
+    static readonly Color gold = new(0.92f, 0.72f, 0.3f);
+    static readonly Color crimson = new(0.72f, 0.14f, 0.12f);
+    static readonly Color dress = new(0.5f, 0.22f, 0.45f);
+    static readonly Color dressSkirt = new(0.44f, 0.18f, 0.4f);
+
+    public static Mesh Get(BodyType type, string name, bool coarse)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue((type, name, coarse), out var m)) return m;
+            m = Build(type, name, coarse);
+            cache[(type, name, coarse)] = m;
+            return m;
+        }
+    }
+
+    static Mesh Build(BodyType type, string name, bool coarse)
+    {
+        var female = type == BodyType.Female;
+        var s = female ? 0.95f : 1f;
+        var b = new SkinBuilder(RestPositions(type));
+        var seg = coarse ? 8 : 18;
+        var small = coarse ? 5 : 10;
+        switch (name)
+        {
+            case EquipmentSlots.BareFemaleArmor:
+                Bodice(b, type, 1.0f, 1.43f, 0.008f, dress, seg, 2.2f);
+                Band(b, type, 1.0f, 0.045f, 0.012f, gold, seg);
+                Skirt(b, type, 1.0f, 0.52f, 0.012f, 0.1f, dressSkirt, seg, 0.75f);
+                Bust(b, type, 0.01f, dress, small);
+                break;
+            case "armor_1":
+                Bodice(b, type, 1.0f, 1.46f, 0.024f, iron, seg, 2.7f);
+                if (female) Bust(b, type, 0.024f, iron, small);
+                Band(b, type, 1.02f, 0.05f, 0.03f, gold, seg);
+                Pauldron(b, type, -1, gold, small);
+                Pauldron(b, type, 1, gold, small);
+                if (female) Skirt(b, type, 1.0f, 0.62f, 0.035f, 0.07f, leather, seg, 0.6f);
+                else Skirt(b, type, 1.0f, 0.8f, 0.035f, 0.035f, leather, seg, 0.45f);
+                break;
+            case "armor_2":
+                Bodice(b, type, 0.98f, 1.47f, 0.016f, mail, seg, 2.3f);
+                if (female) Bust(b, type, 0.016f, mail, small);
+                Sleeve(b, type, -1, mail, small);
+                Sleeve(b, type, 1, mail, small);
+                Skirt(b, type, 0.99f, female ? 0.6f : 0.7f, 0.02f, female ? 0.08f : 0.04f, mail, seg, 0.65f);
+                Collar(b, type, iron, seg);
+                Tabard(b, type, 1f, crimson, coarse);
+                Tabard(b, type, -1f, crimson, coarse);
+                Band(b, type, 1.0f, 0.04f, 0.03f, leather, seg);
+                break;
+        }
+        var mesh = b.ToMesh(name + (female ? " woman" : " man") + (coarse ? " far" : ""), new Bounds(new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 1.9f, 0.6f)));
+        _ = s;
+        return mesh;
+    }
+
+    /// <summary>The torso's shell from one height to another, grown by a margin, closed round the neck at the top.</summary>
+    static void Bodice(SkinBuilder b, BodyType type, float from, float to, float grow, Color c, int seg, float square)
+    {
+        var rings = new List<SkinRing>();
+        var steps = seg > 8 ? 8 : 4;
+        for (var i = 0; i <= steps; i++)
+        {
+            var y = from + (to - from) * i / steps;
+            rings.Add(TorsoRing(type, y, grow, c) with { Square = square });
+        }
+        var s = type == BodyType.Female ? 0.95f : 1f;
+        var top = TorsoRing(type, to, grow, c);
+        rings.Add(top with { Centre = top.Centre + new Vector3(0, 0.03f * s, 0), HalfWidth = 0.085f * s, Front = 0.062f * s, Back = 0.068f * s, Square = 2f });
+        b.Loft(rings.ToArray(), seg, false, false);
+    }
+
+    /// <summary>A band round the torso (a sash, a belt of the armour).</summary>
+    static void Band(SkinBuilder b, BodyType type, float y, float height, float grow, Color c, int seg)
+    {
+        b.Loft(new[]
+        {
+            TorsoRing(type, y - height * 0.5f, grow, c),
+            TorsoRing(type, y - height * 0.5f, grow + 0.008f, c),
+            TorsoRing(type, y + height * 0.5f, grow + 0.008f, c),
+            TorsoRing(type, y + height * 0.5f, grow, c),
+        }, seg, false, false);
+    }
+
+    /// <summary>
+    /// A skirt from the waist to a hem, flaring by a margin at the hem; its lower rings follow each thigh on its
+    /// own side (up to part of the way), so it swings with the legs, and it is lined so its inside shows under the hem.
+    /// </summary>
+    static void Skirt(SkinBuilder b, BodyType type, float top, float hem, float grow, float flare, Color c, int seg, float legWeight)
+    {
+        var s = type == BodyType.Female ? 0.95f : 1f;
+        var rings = new List<SkinRing>();
+        var steps = seg > 8 ? 6 : 3;
+        var hipTop = TorsoAt(type, 0.95f);
+        for (var i = 0; i <= steps; i++)
+        {
+            var u = (float)i / steps;
+            var y = top + (hem - top) * u;
+            SkinRing r;
+            if (y >= 0.95f) r = TorsoRing(type, y, grow, c);
+            else
+            {
+                // Below the hips the skirt hangs from their widest section, opening towards the hem.
+                var open = (0.95f - y) / MathF.Max(0.95f - hem, 0.01f);
+                var g = grow + flare * open;
+                r = new SkinRing(new Vector3(0, y, hipTop.Z) * s, (hipTop.HalfWidth + g + 0.01f) * s, (hipTop.Front + g + 0.02f) * s,
+                    (hipTop.Back + g) * s, c, Hips);
+            }
+            var w = y >= 0.92f ? 0f : legWeight * MathX.Clamp01((0.92f - y) / MathF.Max(0.92f - hem, 0.01f));
+            rings.Add(r with { Bone = Hips, Bone2 = LThigh, Weight2 = w, SplitBone = RThigh, Square = 2.2f });
+        }
+        b.Loft(rings.ToArray(), seg, false, false);
+        // The lining: the lower half of the skirt, a little inside.
+        var lining = new List<SkinRing>();
+        for (var i = rings.Count / 2; i < rings.Count; i++)
+        {
+            var r = rings[i];
+            lining.Add(r with { HalfWidth = r.HalfWidth - 0.004f, Front = r.Front - 0.004f, Back = r.Back - 0.004f });
+        }
+        b.Lining(lining.ToArray(), seg);
+    }
+
+    /// <summary>The female body's bust, covered by what she wears over it.</summary>
+    static void Bust(SkinBuilder b, BodyType type, float grow, Color c, int seg)
+    {
+        var s = type == BodyType.Female ? 0.95f : 1f;
+        var bust = new Vector3(0.065f, 1.305f, 0.085f) * s;
+        var r = (new Vector3(0.06f, 0.058f, 0.05f) + new Vector3(grow)) * s;
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f);
+        b.Ellipsoid(bust with { X = -bust.X }, r, tilt, c, HumanoidRig.Chest, seg, seg / 2);
+        b.Ellipsoid(bust, r, tilt, c, HumanoidRig.Chest, seg, seg / 2);
+    }
+
+    /// <summary>A shoulder plate: a dome over the top of the upper arm, held between the arm and the chest.</summary>
+    static void Pauldron(SkinBuilder b, BodyType type, int side, Color c, int seg)
+    {
+        var female = type == BodyType.Female;
+        var s = female ? 0.95f : 1f;
+        var arm = side < 0 ? LUpper : RUpper;
+        var at = RestPositions(type)[arm];
+        var k = female ? 0.85f : 1f;
+        SkinRing R(float y, float ox, float hw, float w) =>
+            new(new Vector3(at.X + side * ox * s, y * s, 0), hw * k * s, hw * k * s * 0.95f, hw * k * s * 0.95f, c, arm, HumanoidRig.Chest, w);
+        var rings = new[] { R(1.54f, -0.02f, 0.015f, 0.5f), R(1.525f, -0.01f, 0.06f, 0.45f), R(1.49f, 0.005f, 0.085f, 0.35f),
+            R(1.43f, 0.012f, 0.09f, 0.2f), R(1.38f, 0.012f, 0.088f, 0.1f) };
+        b.Loft(rings, seg, true, false);
+        b.Lining(rings[2..], seg);
+    }
+
+    /// <summary>A short sleeve of the mail over the upper arm.</summary>
+    static void Sleeve(SkinBuilder b, BodyType type, int side, Color c, int seg)
+    {
+        var female = type == BodyType.Female;
+        var s = female ? 0.95f : 1f;
+        var arm = side < 0 ? LUpper : RUpper;
+        var at = RestPositions(type)[arm];
+        var k = female ? 0.86f : 1f;
+        SkinRing R(float y, float ox, float hw, float w) =>
+            new(new Vector3(at.X + side * ox * s, y * s, 0), hw * k * s, hw * k * s, hw * k * s, c, arm, HumanoidRig.Chest, w);
+        var rings = new[] { R(1.495f, -0.02f, 0.03f, 0.5f), R(1.47f, -0.004f, 0.07f, 0.35f), R(1.41f, 0.004f, 0.078f, 0.12f),
+            R(1.33f, 0.002f, 0.07f, 0f), R(1.26f, 0, 0.066f, 0f) };
+        b.Loft(rings, seg, true, false);
+    }
+
+    static void Collar(SkinBuilder b, BodyType type, Color c, int seg)
+    {
+        var s = type == BodyType.Female ? 0.95f : 1f;
+        var n = type == BodyType.Female ? 0.9f : 1f;
+        SkinRing R(float y, float hw, int bone, int bone2, float w) => new(new Vector3(0, y * s, -0.005f * s), hw * n * s, hw * n * s * 0.85f, hw * n * s * 0.9f, c, bone, bone2, w);
+        b.Loft(new[] { R(1.46f, 0.115f, HumanoidRig.Chest, HumanoidRig.Chest, 0), R(1.475f, 0.12f, HumanoidRig.Chest, HumanoidRig.Chest, 0), R(1.53f, 0.078f, HumanoidRig.Chest, Neck, 0.3f), R(1.55f, 0.07f, HumanoidRig.Chest, Neck, 0.35f) },
+            seg, false, false);
+    }
+
+    /// <summary>A cloth panel hanging over the front (side 1) or the back (side -1) of the mail, down between the legs.</summary>
+    static void Tabard(SkinBuilder b, BodyType type, float side, Color c, bool coarse)
+    {
+        var s = type == BodyType.Female ? 0.95f : 1f;
+        var rings = new List<SkinRing>();
+        var hem = type == BodyType.Female ? 0.58f : 0.66f;
+        var steps = coarse ? 3 : 7;
+        for (var i = 0; i <= steps; i++)
+        {
+            var y = 1.4f + (hem - 1.4f) * i / steps;
+            var k = TorsoAt(type, MathF.Max(y, 0.9f));
+            var depth = side > 0 ? k.Front : k.Back;
+            // Over the woman's bust the cloth falls straight from its front.
+            if (type == BodyType.Female && side > 0 && y < 1.4f) depth = MathF.Max(depth, 0.14f * MathX.Clamp01((1.4f - y) / 0.06f));
+            var z = (k.Z + side * (depth + 0.03f + (y < 0.95f ? (0.95f - y) * 0.22f : 0))) * s;
+            var (b1, b2, w) = TorsoBones(y);
+            rings.Add(new SkinRing(new Vector3(0, y * s, z), 0.09f * s, 0.006f * s, 0.006f * s, c, b1, b2, w, 3f));
+        }
+        b.Loft(rings.ToArray(), coarse ? 4 : 8, true, true);
+    }
+}
