@@ -83,18 +83,26 @@ public static class ChatDemoScene
             var friend = "Vasilisa" + tag;
 
             string? mySession = null, friendSession = null;
+            LoginReply? myReply = null;
             foreach (var (login, set) in new (string, Action<string>)[] { (me, s => mySession = s), (friend, s => friendSession = s) })
             {
                 var request = http.PostForm(endpoint.BaseAddress + LoginForms.RegisterModule,
                     [new("userlogin", login), new("userpass", "secret_" + tag), new("ver", version), new("stat", login == me ? "M" : "W")]);
                 yield return request;
-                if (ReplyFields.ParseObject(request.Succeeded ? request.Text : null) is not { } reply || ReplyFields.Text(reply, "sess") is not { } sess)
+                if (LoginReply.Parse(request.Succeeded ? request.Text : null) is not { Sess: { } sess } reply)
                 {
                     Fail("a character could not be registered");
                     yield break;
                 }
                 set(sess);
+                if (login == me) myReply = reply;
             }
+
+            // The player's bundles, as the login screen takes them from its reply before the world.
+            var bundles = Kez.Game.Bundles.BundlesManager.Of(Runtime);
+            foreach (var b in myReply!.ReadBundleList(Log))
+                bundles.RegisterBundleEntry(b.Name, new Kez.Game.Bundles.BundleEntry(b.Url, b.Version, b.Type, b.Size, b.Sha256));
+            yield return bundles.LoadAllBundles();
 
             // The friend says hello and is seen by the server.
             yield return World(http, endpoint, friendSession!, "save_chat", ("lang", "ru"), ("komy", ""), ("message", "Привет всем! Кто идёт в город?"), ("tab", "1"));

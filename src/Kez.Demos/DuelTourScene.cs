@@ -195,6 +195,21 @@ public static class DuelTourScene
             f.Settings.SetString("session", session);
             f.Settings.SetString("user_language", "ru");
             f.Settings.SetInt(Kez.Game.Help.HelpWindow.SeenKey, 1);
+            // The friend's game takes our login's bundle list, as its own login would have, and loads the bundles first.
+            var bundles = BundlesManager.Of(f);
+            foreach (var (name, entry) in BundlesManager.Of(Runtime).Bundles)
+                bundles.RegisterBundleEntry(name, new BundleEntry(entry.Url, entry.Version, entry.Type, entry.Size, entry.Sha256));
+            var loader = f.CreateObject("FriendLogin");
+            f.Scenes.KeepAcrossScenes(loader);
+            loader.AddComponent<FriendLogin>().StartTask(LoadThenEnter(f, bundles));
+        }
+
+        /// <summary>What the friend's loading runs on, across its scene load.</summary>
+        sealed class FriendLogin : Component { }
+
+        static IEnumerator LoadThenEnter(EngineRuntime f, BundlesManager bundles)
+        {
+            yield return bundles.LoadAllBundles();
             f.Scenes.Load(WorldScene.Name);
         }
     }

@@ -88,7 +88,7 @@ public static class WorldSessionInstaller
         {
             ItemCatalogue = () => bag.LoadItemCatalogue(),
             Translations = () => ServerTranslations.Load(api, translator),
-            BundlesFirst = () => bundles.HasBundles ? bundles.BundlesStartFirst() : Nothing(),
+            BundlesFirst = bundles.BundlesStartFirst,
             Character = () => api.LoadCharacter(),
             Appearance = () => appearance.SetupAppearance(character.Record.SexMark, models.Weapons, models.Shields),
             Bag = () => bag.LoadInventory(),
@@ -100,7 +100,7 @@ public static class WorldSessionInstaller
             WorldItems = () => world.LoadWorldItems(),
             Monsters = () => monsters.LoadMonsters(),
             Plants = () => world.LoadWorldPlant(),
-            BundlesSecond = () => bundles.HasBundles ? bundles.BundlesStartSecond() : Nothing(),
+            BundlesSecond = bundles.BundlesStartSecond,
             Help = () => rt.Settings.GetInt(HelpWindow.SeenKey) == 0 ? help.HelpOpen() : Nothing(),
             UnfinishedPurchases = () => purchaser.ResendUnfinished(),
             Record = () => character.Record,

@@ -74,7 +74,8 @@ public sealed class WorldSessionStart : Component, IWorldSessionStart
         // The item parameters load first, before the translations.
         yield return steps.ItemCatalogue();
         yield return steps.Translations();
-        // A world entered without a bundle list (no login before it) has no bundles to start.
+        // The bundles of the list; without one (no login before it) the first step skips them all and the second
+        // has the bundle manager say that the list lacks what it asks for.
         yield return steps.BundlesFirst();
         yield return steps.Character();
         // A refused record has logged the player out; nothing more is loaded for this world.

@@ -24,11 +24,19 @@ public abstract class WorldClientTest : EngineTest
     protected HttpService Http => HttpService.For(Rt);
     protected int LoginScenesLoaded { get; private set; }
 
+    /// <summary>
+    /// What a world scene entered without a login logs: with no bundle list its start's second bundle step asks
+    /// for "remotesprites" and the game-asset bundles all the same, and the bundle manager says the list lacks them.
+    /// </summary>
+    public static readonly string[] NoBundleListLines = ["BundlesManager: remotesprites not found in list!", "BundlesManager: Bundles Count = 0!"];
+
     protected WorldClientTest() : this(new TestServer()) { }
 
     /// <summary>Against a stand-in server with changed options (a clock that follows the game's, say).</summary>
     protected WorldClientTest(TestServer server)
     {
+        // These tests enter the world with a session made on the server, not through the login and its bundle list.
+        foreach (var line in NoBundleListLines) ExpectError(line);
         Server = server;
         Rt.Scenes.Register("login", _ => LoginScenesLoaded++);
         UseEndpoint(Server.ApiBase);

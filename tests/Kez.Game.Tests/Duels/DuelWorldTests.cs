@@ -249,7 +249,9 @@ public sealed class DuelWorldTests : IDisposable
         server.Dispose();
         foreach (var dir in caches)
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        var errors = games.SelectMany(g => g.Host.Errors).Select(e => e.Message).ToList();
+        // The games enter the world without a login, so without a bundle list.
+        var errors = games.SelectMany(g => g.Host.Errors).Select(e => e.Message)
+            .Where(m => !Kez.Game.Tests.Api.WorldClientTest.NoBundleListLines.Contains(m)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 }
