@@ -255,8 +255,6 @@ public sealed class NetworkMonster : Component, INetworkMonster
             o = rt.Instantiate(template, world.Templates.Root ?? template.Parent);
             o.GetComponent<LocalMonster>()?.DestroyComponent();
             o.GetComponent<NavAgent>()?.DestroyComponent();
-            foreach (var sphere in o.GetComponents<SphereCollider>())
-                if (sphere.IsTrigger) sphere.DestroyComponent();
             o.SetParent(null, keepWorldPlacement: false);
         }
         else
