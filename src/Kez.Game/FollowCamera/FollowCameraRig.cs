@@ -46,6 +46,18 @@ public sealed class FollowCameraRig : Component, ICameraRig
     public Vector3 CameraOffset { get; set; } = new(0f, 0.3f, -5f);
     public float GroundClearance { get; set; } = 0.5f;
     public float NearestCameraDistance { get; set; } = 0.8f;
+    /// <summary>The sphere swept for obstacles, and how far in front of them the camera stops.</summary>
+    public float ViewRadius { get; set; } = 0.3f;
+    public float ViewMargin { get; set; } = 0.1f;
+    /// <summary>How near the camera may come to the pivot when an obstacle is that near.</summary>
+    public float NearestObstacleDistance { get; set; } = 0.3f;
+    /// <summary>How fast the camera comes back out once an obstacle is passed: metres a second at least, and a share of the way left.</summary>
+    public float EaseOutSpeed { get; set; } = 1.5f;
+    public float EaseOutRate { get; set; } = 3f;
+
+    /// <summary>How far behind the pivot the camera stands now (NaN before the first frame).</summary>
+    public float CameraDistance => shownDistance;
+    float shownDistance = float.NaN;
 
     public const string PlayerTag = "Player";
 
@@ -88,6 +100,7 @@ public sealed class FollowCameraRig : Component, ICameraRig
     {
         YawAngle = yawDegrees;
         smoothX = smoothXVelocity = 0f;
+        shownDistance = float.NaN;
         Transform.Rotation = MathX.Euler(0f, yawDegrees, 0f);
         if (Target is not null && !Target.SceneObject.IsDestroyed) Transform.Position = Target.Position;
     }
@@ -221,8 +234,11 @@ public sealed class FollowCameraRig : Component, ICameraRig
     }
 
     /// <summary>
-    /// Keeps the camera out of the ground and of walls between it and the figure: it comes nearer along its
-    /// line to the pivot until that line is clear and it stands above the ground.
+    /// Keeps the camera in front of the first solid thing between the figure and the camera's wanted place
+    /// (a wall, a tree's trunk or crown, a roof): a sphere about as wide as the view's near corners is swept
+    /// from the pivot towards that place, and the camera stops short of what it meets, at once. When the way
+    /// clears again the camera eases back out instead of jumping. Figures that move (monsters, other players)
+    /// do not push it, and neither does the ground under it, which the ground clearance handles.
     /// </summary>
     void KeepCameraClear()
     {
@@ -233,16 +249,8 @@ public sealed class FollowCameraRig : Component, ICameraRig
         var length = line.Length();
         if (length < 1e-4f) return;
         var dir = line / length;
-        var distance = length;
-
-        var physics = PhysicsWorld.Of(Runtime);
-        hits.Clear();
-        physics.RaycastAll(new Ray(from, dir), hits, length);
-        foreach (var h in hits)
-        {
-            if (h.Collider.IsTrigger || (Target is not null && h.SceneObject.IsChildOf(Target.SceneObject))) continue;
-            distance = MathF.Min(distance, h.Distance - 0.2f);
-        }
+        var obstacle = ObstacleDistance(from, dir, length);
+        var distance = MathF.Min(length, obstacle);
 
         ground ??= Runtime.FindFirst<HeightfieldCollider>();
         // Under the terrain (a house interior or a dungeon far below) the ground does not hold the camera up.
@@ -257,13 +265,37 @@ public sealed class FollowCameraRig : Component, ICameraRig
                 distance -= 0.25f;
             }
         }
-        distance = MathF.Max(distance, NearestCameraDistance);
-        var placed = from + dir * distance;
+        // An obstacle closer than the usual nearest view (the figure backed against a trunk) brings the camera
+        // nearer still: the back of the figure's head is better than the inside of a wall.
+        distance = MathF.Max(distance, obstacle < NearestCameraDistance ? MathF.Max(obstacle, NearestObstacleDistance) : NearestCameraDistance);
+
+        // In at once, out gently.
+        if (float.IsNaN(shownDistance) || distance <= shownDistance) shownDistance = distance;
+        else shownDistance = MathF.Min(distance, shownDistance + MathF.Max(EaseOutSpeed * Time.DeltaTime, (distance - shownDistance) * MathF.Min(1f, EaseOutRate * Time.DeltaTime)));
+        var placed = from + dir * shownDistance;
         if (onGround)
         {
             var floor = ground!.SampleHeight(placed) + GroundClearance;
             if (placed.Y < floor) placed.Y = floor;
         }
         cameraTransform.Position = placed;
+    }
+
+    /// <summary>How far the camera may go along its line before its sphere meets a solid obstacle; the line's length when nothing is met.</summary>
+    float ObstacleDistance(Vector3 from, Vector3 dir, float length)
+    {
+        var nearest = length;
+        hits.Clear();
+        PhysicsWorld.Of(Runtime).SphereCastAll(from, ViewRadius, dir, hits, length);
+        foreach (var h in hits)
+        {
+            // Something the pivot already stands in (a crown over the figure's head) is no wall between them.
+            if (h.Distance <= 0f || h.Collider is HeightfieldCollider) continue;
+            var o = h.SceneObject;
+            if (Target is not null && o.IsChildOf(Target.SceneObject)) continue;
+            if (o.Tag is TapReach.Enemy or TapReach.EnemySingle or TapReach.OtherUser || o.Layer == Common.SceneLayers.OtherPlayers) continue;
+            nearest = MathF.Min(nearest, h.Distance - ViewMargin);
+        }
+        return nearest;
     }
 }

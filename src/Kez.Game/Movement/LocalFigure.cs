@@ -39,6 +39,8 @@ public static class LocalFigure
         capsule.Center = new Vector3(0, CapsuleHeight / 2, 0);
         capsule.SlopeLimit = SlopeLimit;
         capsule.StepOffset = StepOffset;
+        // Other players' figures are never ground or wall to the local one.
+        capsule.CollisionMask = LayerMask.Except(Common.SceneLayers.OtherPlayers);
 
         figure.AddComponent<AudioSource>();
         figure.AddComponent<LocalPlayer>();

@@ -73,6 +73,7 @@ public sealed class OtherPlayerFigure : Component, IOtherPlayerFigure
         var obj = Figures.Create(runtime, name);
         FigureDressing.AddTo(obj);
         obj.Tag = Tag;
+        obj.Layer = Common.SceneLayers.OtherPlayers;
         var capsule = obj.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.32f;
         capsule.Height = 1.8f;

@@ -192,6 +192,8 @@ public static class WorldGround
                 b.AddSphere(Matrix4x4.CreateTranslation(0.8f, 3.0f, 0.3f) * m, 1.1f, leavesLight, 9, 6);
                 b.AddSphere(Matrix4x4.CreateTranslation(-0.6f, 3.9f, -0.4f) * m, 1.0f, leavesLight, 9, 6);
                 Solid<CapsuleCollider>(rt, parent, "Tree " + index, p.Position, c => { c.Radius = 0.3f * s.X; c.Height = 3.2f * s.X; c.Center = new Vector3(0, 1.6f * s.X, 0); });
+                // The crown, above a walking figure's head, keeps the camera out of the leaves.
+                Solid<SphereCollider>(rt, parent, "Tree crown " + index, p.Position, c => { c.Radius = 1.55f * s.X; c.Center = new Vector3(0, 3.4f * s.X, 0); });
                 break;
             }
             case PropKind.Pine:
@@ -202,6 +204,9 @@ public static class WorldGround
                 b.AddCylinder(Matrix4x4.CreateTranslation(0, 3.6f, 0) * m, 1.15f, 0f, 2.2f, needles, 10);
                 b.AddCylinder(Matrix4x4.CreateTranslation(0, 4.7f, 0) * m, 0.8f, 0f, 1.8f, needles, 9);
                 Solid<CapsuleCollider>(rt, parent, "Tree " + index, p.Position, c => { c.Radius = 0.25f * s.X; c.Height = 3f * s.X; c.Center = new Vector3(0, 1.5f * s.X, 0); });
+                // The branches: their lowest reach down to a figure's shoulders, so the figure stops at them and
+                // the camera stays out of the needles.
+                Solid<CapsuleCollider>(rt, parent, "Tree branches " + index, p.Position, c => { c.Radius = 1.2f * s.X; c.Height = 4f * s.X; c.Center = new Vector3(0, 3f * s.X, 0); });
                 break;
             }
             case PropKind.Rock:
@@ -270,7 +275,9 @@ public static class WorldGround
                 b.AddBox(Matrix4x4.CreateTranslation(0, 2.6f, -d / 2 - 0.06f) * place, new Vector3(1.6f, 0.2f, 0.12f), planks);
                 for (var side = -1; side <= 1; side += 2)
                     b.AddBox(Matrix4x4.CreateTranslation(side * w * 0.3f, 2.3f, -d / 2 - 0.04f) * place, new Vector3(1f, 0.9f, 0.08f), windowGlass);
-                Solid<BoxCollider>(rt, parent, "House " + index, p.Position, c => { c.Size = new Vector3(w, h, d); c.Center = new Vector3(0, h / 2, 0); }, p.Yaw, "wood");
+                // Walls and roof up to the ridge, so the camera stays out of the roof too.
+                var top = h * 0.8f + 0.3f + roofRise;
+                Solid<BoxCollider>(rt, parent, "House " + index, p.Position, c => { c.Size = new Vector3(w, top, d); c.Center = new Vector3(0, top / 2, 0); }, p.Yaw, "wood");
                 break;
             }
             case PropKind.Stall:
@@ -291,6 +298,14 @@ public static class WorldGround
                 b.AddCylinder(Matrix4x4.CreateTranslation(w * 0.05f, 1.25f, 0) * place, 0.14f, 0.1f, 0.35f, clay, 8);
                 b.AddBox(Matrix4x4.CreateTranslation(w * 0.3f, 1.2f, 0) * place, new Vector3(0.5f, 0.3f, 0.4f), clothBlue);
                 Solid<BoxCollider>(rt, parent, "Stall " + index, p.Position, c => { c.Size = new Vector3(w, 1.1f, d * 0.6f); c.Center = new Vector3(0, 0.55f, 0); }, p.Yaw, "wood");
+                // Its four posts and the awning they carry.
+                for (var sx = -1; sx <= 1; sx += 2)
+                for (var sz = -1; sz <= 1; sz += 2)
+                {
+                    var post = new Vector3(sx * (w / 2 - 0.08f), h / 2, sz * (d / 2 - 0.08f));
+                    Solid<BoxCollider>(rt, parent, "Stall post " + index, p.Position, c => { c.Size = new Vector3(0.14f, h, 0.14f); c.Center = post; }, p.Yaw, "wood");
+                }
+                Solid<BoxCollider>(rt, parent, "Stall awning " + index, p.Position, c => { c.Size = new Vector3(w, 0.6f, d + 0.5f); c.Center = new Vector3(0, h + 0.05f, 0); }, p.Yaw, "wood");
                 break;
             }
             case PropKind.Chest:
@@ -331,7 +346,10 @@ public static class WorldGround
                 for (var side = -1; side <= 1; side += 2)
                     b.AddBox(Matrix4x4.CreateTranslation(side * (s.X / 2 - 0.1f), 1.6f, 0) * place, new Vector3(0.14f, 1.6f, 0.14f), darkPlanks);
                 b.AddBox(Matrix4x4.CreateTranslation(0, 2.45f, 0) * place, new Vector3(s.X + 0.4f, 0.12f, 1.2f), roofTiles);
-                Solid<CapsuleCollider>(rt, parent, "Well " + index, p.Position, c => { c.Radius = s.X / 2; c.Height = 2f; c.Center = new Vector3(0, 1f, 0); });
+                // The round wall as an octagon of two square boxes, then its posts and roof in one box above it.
+                Solid<BoxCollider>(rt, parent, "Well " + index, p.Position, c => { c.Size = new Vector3(s.X, 0.9f, s.X); c.Center = new Vector3(0, 0.45f, 0); });
+                Solid<BoxCollider>(rt, parent, "Well " + index, p.Position, c => { c.Size = new Vector3(s.X, 0.9f, s.X); c.Center = new Vector3(0, 0.45f, 0); }, 45f);
+                Solid<BoxCollider>(rt, parent, "Well roof " + index, p.Position, c => { c.Size = new Vector3(s.X, 1.62f, 1.2f); c.Center = new Vector3(0, 0.9f + 0.81f, 0); });
                 break;
             }
             case PropKind.Lamp:
