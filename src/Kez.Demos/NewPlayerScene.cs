@@ -12,7 +12,8 @@ namespace Kez.Demos;
 /// <summary>
 /// The way in of a new player, without typing: the login screen registers a fresh character on the server in
 /// use and enters the world as any new player would. With a place named in the environment variable
-/// KEZ_PREVIEW_PLACE ("town", "market2", "dungeon", "house", "keepers" (the start meadow's keepers ahead) or "monster", in front of the nearest local monster; "shared" walks up to the nearest shared monster, which the realtime server runs, and fights it) the figure is then put there, so a look at
+/// KEZ_PREVIEW_PLACE ("town", "market2", "dungeon", "house", "keepers" (the start meadow's keepers ahead), "wall" and
+/// "tree" (the figure's back to a town house's front wall or to the meadow's broad tree) or "monster", in front of the nearest local monster; "shared" walks up to the nearest shared monster, which the realtime server runs, and fights it) the figure is then put there, so a look at
 /// each of the world's places is one command away; KEZ_PREVIEW_WEATHER="coverage,fogginess" (numbers from 0
 /// to 1) brings that weather at once, and KEZ_PREVIEW_HOUR an hour of the day. "lake" stands at the lake's shore;
 /// KEZ_PREVIEW_SHOTS=PREFIX then saves two pictures of the place one second of game time apart (PREFIX-a.png,
@@ -146,13 +147,17 @@ public static class NewPlayerScene
                 at = new Vector3(m.X, m.Y + 0.3f, m.Z + 6f);
                 fighting = true;
             }
+            // "wall" and "tree": the figure with its back to a town house's front wall or to the start meadow's
+            // broad tree, so a look at the follow camera shows it kept in front of them.
+            float? facing = null;
+            if (place is "wall" or "tree" && BackTo(place) is { } back) (at, facing) = (back.At, back.Yaw);
             walkingToShared = place == "shared";
             if (place == "house")
             {
                 world?.EnterHouse(WorldPlaces.HouseName);
                 if (world?.Player is { } figure) StartTask(PreviewPlace.Tell(Runtime, figure.Transform.Position));
             }
-            else if (at is { } p) StartTask(PlaceThere(world, p));
+            else if (at is { } p) StartTask(PlaceThere(world, p, facing));
 
             // KEZ_PREVIEW_TRAVEL: "minimap" opens the map; "flight" buys the flight from the meadow's keeper
             // to the town as a player at the keeper would, and "flight-map" opens the map over the ride.
@@ -163,10 +168,38 @@ public static class NewPlayerScene
 
         /// <summary>The server puts the character there first, then the figure goes (so the realtime server, which
         /// reads where the web API put it, takes the jump).</summary>
-        IEnumerator PlaceThere(WorldObjects? world, Vector3 p)
+        IEnumerator PlaceThere(WorldObjects? world, Vector3 p, float? facing)
         {
             yield return PreviewPlace.Tell(Runtime, p);
             world?.TeleportPlayer(p.X, p.Y, p.Z);
+            if (facing is { } yaw)
+            {
+                Runtime.GetService<Kez.Game.Movement.MovementController>()?.SetFacing(yaw);
+                Runtime.GetService<Kez.Game.FollowCamera.ICameraRig>()?.FaceAlong(yaw);
+            }
+        }
+
+        /// <summary>Where the figure stands with its back to a town house's front wall (1.2 away) or to the meadow's broad tree (2.5 away), and its yaw.</summary>
+        (Vector3 At, float Yaw)? BackTo(string place)
+        {
+            var scenery = Runtime.FindFirst<Kez.Engine.Physics.HeightfieldCollider>()?.SceneObject.Parent?.Find("Scenery");
+            if (scenery is null) return null;
+            foreach (var o in scenery.Children)
+            {
+                var p = o.Transform.Position;
+                Vector2 away;
+                float distance;
+                if (place == "wall" && o.Name.StartsWith("House ", StringComparison.Ordinal)
+                    && Vector2.Distance(new Vector2(p.X, p.Z), WorldPlaces.HouseCentre) > 1f)
+                    (away, distance) = (-new Vector2(o.Transform.Forward.X, o.Transform.Forward.Z), Kez.Game.Terrain.WorldLayout.HouseSize.Z / 2 + 1.2f);
+                else if (place == "tree" && o.Name.StartsWith("Tree crown ", StringComparison.Ordinal) && new Vector2(p.X, p.Z).Length() < 15f)
+                    (away, distance) = (Vector2.Normalize(-new Vector2(p.X, p.Z)), 2.5f);
+                else continue;
+                away = Vector2.Normalize(away);
+                var at = new Vector3(p.X + away.X * distance, p.Y + 0.2f, p.Z + away.Y * distance);
+                return (at, MathF.Atan2(away.X, away.Y) * (180f / MathF.PI));
+            }
+            return null;
         }
 
         /// <summary>

@@ -43,5 +43,10 @@ public class ScaledCaptureWindowTests
         Assert.True(png.DistinctColours() > 500, "the capture looks blank");
         var (sr, _, sb, _) = png[640, 10];
         Assert.True(sb > sr + 20, "sky on top, the right way up");
+        // Colour only, as the screen shows it: the figures' blended shadow blobs leave no see-through pixels,
+        // which a picture viewer would show as white halos.
+        for (var y = 0; y < png.Height; y += 2)
+            for (var x = 0; x < png.Width; x += 2)
+                Assert.True(png[x, y].A == 255, $"the capture is see-through at {x},{y}");
     }
 }

@@ -40,6 +40,7 @@ internal static class ScaledCapture
             try
             {
                 Raylib.ImageFlipVertical(ref image);
+                DropAlpha(ref image);
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 if (!Raylib.ExportImage(image, path)) { log.Error($"Screenshot could not be written to {path}."); return false; }
@@ -50,4 +51,11 @@ internal static class ScaledCapture
         }
         finally { Raylib.UnloadRenderTexture(target); }
     }
+
+    /// <summary>
+    /// The picture as the screen shows it: colour only. Blended draws (the ground's shadow blobs, smoke) leave
+    /// less than full alpha in the target, which a picture viewer lays over white, so the shadows came out as
+    /// white halos where the live view shows dark blobs.
+    /// </summary>
+    internal static void DropAlpha(ref Image image) => Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
 }

@@ -215,6 +215,7 @@ public sealed class WindowHost
         var image = Raylib.LoadImageFromScreen();
         try
         {
+            ScaledCapture.DropAlpha(ref image);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (!Raylib.ExportImage(image, path)) { log.Error($"Screenshot could not be written to {path}."); return false; }

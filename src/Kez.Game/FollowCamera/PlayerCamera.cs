@@ -156,10 +156,53 @@ public sealed class PlayerCamera : Component, IPlayerCamera
         {
             // A press on the interface is the interface's, not the world's.
             if (UiSystem.Of(Runtime).EventSystem.IsPointerOverWidget(pointer) || cam is null) return;
-            if (!PhysicsWorld.Of(Runtime).Raycast(cam.ScreenPointToRay(pointer), out var hit, cam.FarClip)) return;
-            tapped = hit.SceneObject;
+            tapped = PointedObject(cam.ScreenPointToRay(pointer), cam.FarClip);
+            if (tapped is null) return;
         }
         Tap(tapped);
+    }
+
+    /// <summary>How far from the pointer's line a world item is still taken as clicked.</summary>
+    public const float ItemPickRadius = 0.3f;
+
+    /// <summary>
+    /// The first object under the pointer, looking past the local figure's own capsule (the player clicks what
+    /// lies beyond his figure). When that is not a world item, a world item lying within a hand's breadth of the
+    /// pointer's line, no farther than what the line met, is the one clicked: a small potion at the figure's feet
+    /// is picked up by a click on it, not lost to the ground or the figure around it.
+    /// </summary>
+    SceneObject? PointedObject(Ray ray, float far)
+    {
+        var physics = PhysicsWorld.Of(Runtime);
+        hits.Clear();
+        physics.RaycastAll(ray, hits, far);
+        RaycastHit first = default;
+        var found = false;
+        foreach (var h in hits)
+        {
+            if (IsOwnFigure(h.SceneObject)) continue;
+            first = h;
+            found = true;
+            break;
+        }
+        if (!found) return null;
+        if (WorldItemOf(first.SceneObject) is { } item) return item;
+        hits.Clear();
+        physics.SphereCastAll(ray.Origin, ItemPickRadius, ray.Direction, hits, first.Distance + ItemPickRadius);
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var h in hits)
+            if (WorldItemOf(h.SceneObject) is { } near) return near;
+        return first.SceneObject;
+    }
+
+    bool IsOwnFigure(SceneObject o) => Player is { } figure && (o == figure || o.IsChildOf(figure));
+
+    /// <summary>The world item an object belongs to (itself, or a model part under it), or null.</summary>
+    static SceneObject? WorldItemOf(SceneObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p.Tag == TapReach.WorldItem) return p;
+        return null;
     }
 
     /// <summary>The first object ahead of the figure whose tag the gamepad's press acts on, or null.</summary>

@@ -23,6 +23,13 @@ public sealed class QuestWindow : Component, IQuestWindow
     public const string FinishedPrefix = "<color=green>{Задание выполнено}</color>\n\n";
 
     public SceneObject? DeclineButtonObject { get; set; }
+
+    /// <summary>
+    /// The giver's mark over his head: shown while he has a quest to give (or, done, to take back), hidden from
+    /// the moment the player takes one until it is handed in, and while he has none the character may take.
+    /// Before the first talk he is taken to have one.
+    /// </summary>
+    public SceneObject? GiverMark { get; set; }
     public Text? QuestText { get; set; }
     public Text? AcceptButtonLabel { get; set; }
 
@@ -102,6 +109,15 @@ public sealed class QuestWindow : Component, IQuestWindow
         }
         QuestId = id;
         shownQuest = id;
+        if (state is >= -1 and <= 2 or LockedState) ShowMark(state is 0 or 2);
+    }
+
+    /// <summary>The state the stand-in server gives a quest whose level the character has not reached.</summary>
+    public const int LockedState = 5;
+
+    void ShowMark(bool show)
+    {
+        if (GiverMark is { } mark && !mark.IsDestroyed && mark.ActiveSelf != show) mark.SetActive(show);
     }
 
     public void AcceptButton() => Answer(1);
@@ -124,6 +140,21 @@ public sealed class QuestWindow : Component, IQuestWindow
         var id = QuestId;
         QuestId = 0;
         LastAnswer = new ApiResult();
-        AnswerTask = api.StartTask(QuestCommands.StartQuest(api, id, act, LastAnswer));
+        AnswerTask = api.StartTask(AnswerAndMark(id, act, LastAnswer));
     }
+
+    /// <summary>
+    /// Sends the answer; once it is accepted the mark follows what it did: a quest taken hides it, one given up
+    /// or closed (after which the giver may have the next) shows it again.
+    /// </summary>
+    IEnumerator AnswerAndMark(int id, int act, ApiResult answer)
+    {
+        yield return QuestCommands.StartQuest(api, id, act, answer);
+        if (!answer.Ok) yield break;
+        if (answer.Info == TakenInfo) ShowMark(false);
+        else if (answer.Info is AbandonedInfo or ClosedInfo) ShowMark(true);
+    }
+
+    /// <summary>What the stand-in server says an accepted answer did.</summary>
+    public const string TakenInfo = "save_startquest:taken", AbandonedInfo = "save_startquest:abandoned", ClosedInfo = "save_startquest:closed";
 }

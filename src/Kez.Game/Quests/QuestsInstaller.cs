@@ -40,6 +40,8 @@ public static class QuestsInstaller
         var decline = Button(panel, "DeclineButton", BottomCenter, new Vector2(100, 24), new Vector2(180, 48), sprites.Picture(0),
             L(DeclineLabel), quest.DeclineButton, 20);
         quest.DeclineButtonObject = decline.SceneObject;
+        // The giver's mark, when the world has the giver.
+        quest.GiverMark = c.Runtime.Find("/World/Keepers/" + World.Content.KeeperModels.QuestGiverName + "/" + World.Content.KeeperModels.QuestMarkName);
         c.Provide<IQuestWindow>(quest);
         c.Provide(quest);
 

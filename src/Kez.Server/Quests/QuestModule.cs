@@ -7,9 +7,10 @@ using Kez.Shared;
 namespace Kez.Server.Quests;
 
 /// <summary>
-/// The quest giver's quests: "load_quest" shows the giver's current quest with its state, "save_startquest"
-/// takes it (act 1 on an offered quest), hands it in (act 1 on a quest in progress whose goal is met: the
-/// reward is paid there), closes it (act 1 on a finished quest) or gives it up (act 0). The quest id sent
+/// The quest giver's quests: "load_quest" shows the giver's current quest with its state, and hands in a quest
+/// in progress whose goal is met (the reward is paid there and the quest shows as finished, with what it paid);
+/// "save_startquest" takes it (act 1 on an offered quest), hands it in (act 1 on a quest in progress whose goal
+/// is met, as the load would), closes it (act 1 on a finished quest) or gives it up (act 0). The quest id sent
 /// must be the one the giver shows now; anything else is refused and changes nothing.
 /// </summary>
 sealed class QuestModule : IApiModule
@@ -85,16 +86,24 @@ sealed class QuestModule : IApiModule
     static Task<ApiReply> LoadQuest(ApiRequest r)
     {
         if (r.IntField("nps_id", 0) != Giver) return Task.FromResult(ApiReply.Refusal("load_quest:nps"));
-        return r.Read(tx =>
+        // A write: a quest in progress whose goal is met is handed in here, when the player comes back to the
+        // giver, so the window he opens says at once that it is done and what it paid.
+        return r.Write(tx =>
         {
-            var (quest, stored, level) = Current(tx, r.UserId!.Value);
+            var user = r.UserId!.Value;
+            var (quest, stored, level) = Current(tx, user);
             var language = r.FieldOr("lang", "en");
+            if (quest is not null && stored == Taken && quest.Goal.Length > 0 && QuestMarks.Has(tx, user, quest.Goal))
+            {
+                HandIn(tx, user, quest);
+                stored = Finished;
+            }
             var (state, text, id) = quest switch
             {
                 null => (StateMessage, NoQuestsText, 0),
                 _ when stored == 0 && level < quest.MinLevel => (StateLocked, quest.Text(language), quest.Id),
                 _ when stored == Taken => (StateInProgress, quest.Text(language), quest.Id),
-                _ when stored == Finished => (StateFinished, quest.Text(language), quest.Id),
+                _ when stored == Finished => (StateFinished, quest.Text(language) + RewardLine(quest, language), quest.Id),
                 _ => (StateOffered, quest.Text(language), quest.Id),
             };
             return ApiReply.Json(new JsonObject
@@ -102,6 +111,32 @@ sealed class QuestModule : IApiModule
                 ["status"] = "ok", ["quest_text"] = text, ["cur_quest_id"] = id, ["quest_status"] = state,
             });
         });
+    }
+
+    /// <summary>Pays a quest's reward and marks it finished (shown once more, then closed by its "OK").</summary>
+    static void HandIn(DataTransaction tx, long user, QuestInfo quest)
+    {
+        if (quest.Goal.Length > 0) QuestMarks.Clear(tx, user, quest.Goal);
+        tx.Execute("UPDATE characters SET money = money + @m, oput = oput + @e WHERE user_id = @u",
+            ("m", quest.RewardMoney), ("e", quest.RewardExperience), ("u", user));
+        Store(tx, user, quest.Id, Finished);
+    }
+
+    /// <summary>What a finished quest paid, in the player's language, under its text.</summary>
+    public static string RewardLine(QuestInfo quest, string language)
+    {
+        if (quest.RewardMoney <= 0 && quest.RewardExperience <= 0) return "";
+        var (title, silver, copper, experience) = language switch
+        {
+            "ru" => ("Награда", "серебра", "меди", "опыта"),
+            "ua" => ("Нагорода", "срібла", "міді", "досвіду"),
+            _ => ("Reward", "silver", "copper", "experience"),
+        };
+        var parts = new List<string>();
+        if (quest.RewardMoney / 100 > 0) parts.Add(Numbers.Format(quest.RewardMoney / 100) + " " + silver);
+        if (quest.RewardMoney % 100 > 0) parts.Add(Numbers.Format(quest.RewardMoney % 100) + " " + copper);
+        if (quest.RewardExperience > 0) parts.Add(Numbers.Format(quest.RewardExperience) + " " + experience);
+        return "\n\n<color=yellow>" + title + ": " + string.Join(", ", parts) + "</color>";
     }
 
     static Task<ApiReply> SaveStartQuest(ApiRequest r)
@@ -130,10 +165,7 @@ sealed class QuestModule : IApiModule
                     return Ok("save_startquest:abandoned");
                 case Taken:
                     if (quest.Goal.Length > 0 && !QuestMarks.Has(tx, user, quest.Goal)) return ApiReply.Refusal("save_startquest:not_done");
-                    if (quest.Goal.Length > 0) QuestMarks.Clear(tx, user, quest.Goal);
-                    tx.Execute("UPDATE characters SET money = money + @m, oput = oput + @e WHERE user_id = @u",
-                        ("m", quest.RewardMoney), ("e", quest.RewardExperience), ("u", user));
-                    Store(tx, user, quest.Id, Finished);
+                    HandIn(tx, user, quest);
                     return Ok("save_startquest:finished");
                 case Finished when act == 1:
                     Store(tx, user, quest.Id, Closed);

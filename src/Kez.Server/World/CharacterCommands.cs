@@ -264,8 +264,8 @@ sealed class CharacterCommands : IApiModule
     public const string LinkTokenField = "googleUser_token";
 
     /// <summary>
-    /// Stores the position and yaw. A character found dead is brought back in the town with full life and
-    /// told to "restart"; otherwise the reply carries life and mana. An account sent along is linked to the
+    /// Stores the position and yaw. A character found dead is brought back in the town with full life, told to
+    /// "restart", and queued the server's message saying so; otherwise the reply carries life and mana. An account sent along is linked to the
     /// session's own character, and only when its token proves that account (the safe form: a bare id is
     /// anyone's to send); the reply's "googleLinked" is 1 when linked and 0 when the proof fails, either way
     /// ending the client's attempts.
@@ -304,6 +304,8 @@ sealed class CharacterCommands : IApiModule
             """, ("u", user), ("x", Respawn.X), ("y", Respawn.Y), ("z", Respawn.Z), ("now", tx.Now)) == 1;
         if (dead)
         {
+            // The word of it comes with the next poll, once the client has put the figure in the town.
+            Chat.ServerMessages.Queue(tx, user, Chat.ServerMessages.FallenId);
             reply["status"] = "restart";
             return ApiReply.Json(reply);
         }

@@ -34,6 +34,7 @@ sealed class PopupCommands : IApiModule
                 INSERT INTO popup_seen(user_id, popup_id, seen_at) VALUES (@u, @p, @t)
                 ON CONFLICT (user_id, popup_id) DO UPDATE SET seen_at = excluded.seen_at
                 """, ("u", r.UserId), ("p", id), ("t", tx.Now));
+            Chat.ServerMessages.Acknowledge(tx, r.UserId!.Value, id);
             return ApiReply.Json(new JsonObject { ["status"] = "ok" });
         });
     }

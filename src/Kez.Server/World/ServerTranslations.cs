@@ -68,6 +68,9 @@ static class ServerTranslations
         ("Крапива", "Nettle", "Кропива"),
         ("Мухомор", "Fly agaric", "Мухомор"),
         ("Урон", "Damage", "Шкода"),
+        // The server's word after a death.
+        ("Вы погибли", "You have fallen", "Ви загинули"),
+        ("Вы очнулись в городе с полной жизнью.", "You came to in the town with your life restored.", "Ви отямилися в місті з відновленим життям."),
         // Names of the monsters, as the monster list and the target frame show them.
         ("Волк", "Wolf", "Вовк"),
         ("Кабан", "Boar", "Кабан"),

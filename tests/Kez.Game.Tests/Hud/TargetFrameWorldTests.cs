@@ -105,9 +105,10 @@ public sealed class TargetFrameWorldTests : WorldClientTest
         return new Vector2(p.X, p.Y);
     }
 
-    /// <summary>A point on the screen where the camera's ray meets untagged ground near the figure.</summary>
+    /// <summary>A point on the screen, clear of the interface, where the camera's ray meets untagged ground near the figure.</summary>
     Vector2 GroundPoint()
     {
+        var hits = new List<RaycastHit>();
         var cam = Camera.Main(Rt)!;
         var figure = Figure.Transform;
         foreach (var ahead in new[] { 3f, 4f, 6f, 8f })
@@ -116,7 +117,11 @@ public sealed class TargetFrameWorldTests : WorldClientTest
                 var world = figure.Position + figure.Forward * ahead + figure.Right * side;
                 var p = cam.WorldToScreenPoint(world);
                 var point = new Vector2(p.X, p.Y);
-                if (PhysicsWorld.Of(Rt).Raycast(cam.ScreenPointToRay(point), out var hit, cam.FarClip) && hit.SceneObject.Tag == "Untagged")
+                // Taps look past the figure itself (the camera may stand close behind it, kept out of a tree's crown).
+                hits.Clear();
+                PhysicsWorld.Of(Rt).RaycastAll(cam.ScreenPointToRay(point), hits, cam.FarClip);
+                if (!Kez.Engine.UI.UiSystem.Of(Rt).EventSystem.IsPointerOverWidget(point)
+                    && hits.FirstOrDefault(h => !h.SceneObject.IsChildOf(Figure)).SceneObject is { Tag: "Untagged" })
                     return point;
             }
         throw new InvalidOperationException("no untagged ground in view");

@@ -36,7 +36,7 @@ public sealed class QuestAndHelpTests : PagesWorldTest
     }
 
     [Fact]
-    public void A_new_player_takes_a_quest_sees_it_continue_and_completes_it()
+    public void A_new_player_takes_a_quest_sees_it_continue_and_sees_it_completed_when_he_comes_back()
     {
         EnterPages();
         OpenGiver();
@@ -63,17 +63,16 @@ public sealed class QuestAndHelpTests : PagesWorldTest
         Assert.True(Pump(() => Money == 120));
         Window.WindowClose();
 
+        // Back at the giver the quest is handed in as the window opens: it shows done, with its reward paid.
         OpenGiver();
-        Press(Quest.AcceptButton);
-        Assert.Equal("save_startquest:finished", Quest.LastAnswer!.Info);
         Assert.Equal(2, Stored(1));
         Assert.Equal(180, Money);
-
-        OpenGiver();
         Assert.Equal("OK", Label);
         Assert.False(Quest.DeclineButtonObject!.ActiveSelf);
         Assert.StartsWith("<color=green>Задание выполнено</color>\n\n", Quest.QuestText!.Value);
+        Assert.EndsWith("<color=yellow>Награда: 60 меди, 40 опыта</color>", Quest.QuestText.Value);
         Press(Quest.AcceptButton);
+        Assert.Equal("save_startquest:closed", Quest.LastAnswer!.Info);
         Assert.Equal(3, Stored(1));
 
         // The next quest is offered; declining it stores nothing.

@@ -7,8 +7,8 @@ using Kez.Server.Monsters;
 namespace Kez.Server.Tests.Monsters;
 
 /// <summary>
-/// The start meadow's wolf is a fair first fight: a fresh character survives its strikes while it strikes the
-/// wolf down, by the rules' worst case and in a fight played through the commands.
+/// The start meadow's wolf and the shared one by the start are a fair first fight: a fresh character survives
+/// their strikes while it strikes them down, by the rules' worst case and in a fight played through the commands.
 /// </summary>
 public sealed class StartAreaFightTests : IDisposable
 {
@@ -50,13 +50,35 @@ public sealed class StartAreaFightTests : IDisposable
         Assert.InRange(2 + wolf.Strength + wolf.DamageBonus + wolf.Level + 3 - me.Armor / 2, 1, Life(user) / 10);
     }
 
+    /// <summary>The shared monsters' area nearest the start meadow: the ones a new player meets first.</summary>
+    static MonsterArea StartPack => MonsterData.Definitions.SharedAreas.MinBy(a => a.X * a.X + a.Z * a.Z)!;
+
     [Fact]
-    public async Task A_fresh_character_trades_strikes_with_the_start_area_wolf_and_wins()
+    public void By_the_rules_worst_case_a_fresh_character_outlasts_the_shared_monsters_by_the_start_all_striking_at_once()
+    {
+        var (user, _) = server.Server.AddAccount("fresh");
+        var me = FreshCharacter(user);
+        var type = MonsterData.FindType(StartPack.Type)!;
+        var pack = StartPack.Count;
+        var cub = MonsterCommands.FighterOf(type);
+        var ourWeakest = Math.Max(1, 2 + me.Strength + me.DamageBonus + me.Level - cub.Armor / 2);
+        var itsHardest = Math.Max(1, (2 + cub.Strength + cub.DamageBonus + cub.Level + 3) * 2 - me.Armor / 2);
+        var ourStrikes = (type.LifeFull + ourWeakest - 1) / ourWeakest;
+        var seconds = ourStrikes * MonsterCommands.CharacterStrikeMilliseconds / 1000;
+        var itsStrikes = seconds * 1000 / MonsterCommands.MonsterStrikeMilliseconds + 1;
+        // One falls after another while those left all strike: pack + (pack - 1) + ... + 1 shares of one fight.
+        var taken = pack * (pack + 1) / 2 * itsStrikes * itsHardest;
+        Assert.True(taken < Life(user),
+            $"{pack} {type.Type}: at most {taken} taken in {pack * seconds} s must leave life of {Life(user)}");
+    }
+
+    [Fact]
+    public async Task A_fresh_character_trades_strikes_with_a_shared_monster_by_the_start_and_wins()
     {
         var store = server.Server.Context.SharedMonsters!;
         SharedMonster? found = null;
         for (var i = 0; found is null; i++)
-            if (store[i].Type.Type == "wolf") found = store[i];
+            if (store[i].Type.Type == StartPack.Type) found = store[i];
         var wolf = found!;
         var (user, session) = server.Server.AddAccount("first");
         var at = wolf.Home + new Vector3(1, 0, 0);
@@ -65,7 +87,7 @@ public sealed class StartAreaFightTests : IDisposable
         var startLife = Life(user);
 
         // Two of our strikes to each of its own (its interval is twice ours), until one side falls.
-        int monsterLife = wolf.Type.LifeFull, ourLife = startLife, exchanges = 0;
+        int monsterLife = wolf.Type.LifeFull, ourLife = startLife, exchanges = 0, ourBlows = 0;
         while (monsterLife > 0 && ourLife > 0 && exchanges < 40)
         {
             exchanges++;
@@ -79,9 +101,10 @@ public sealed class StartAreaFightTests : IDisposable
                 var hit = await Command(session, SharedMonsterCommands.StrikeMonsterModule, wolf.Id, at, exchanges * 10 + s);
                 Assert.Equal("ok", (string?)hit["status"]);
                 monsterLife = (int)hit["lifemonster"]!;
+                ourBlows++;
             }
         }
-        Assert.True(exchanges >= 2, "a few exchanges, not one blow");
+        Assert.True(ourBlows >= 2, "a few blows, not one");
         Assert.Equal(0, monsterLife);
         Assert.True(ourLife > 0, $"won with {ourLife} of {startLife} life after {exchanges} exchanges");
     }

@@ -16,6 +16,9 @@ public static class KeeperModels
 {
     public const string QuestGiverName = "QuestGiver", AlchemistName = "AlchemistKeeper", TavernKeeperName = "TavernKeeper";
 
+    /// <summary>The quest giver's golden mark, a child of his; the quest window shows it only while he has work to give.</summary>
+    public const string QuestMarkName = "QuestMark";
+
     /// <summary>Where each keeper stands (x, z) and which way he faces; all to the right of the path ahead of the start.</summary>
     public static readonly (string Name, string Tag, Vector2 At, float Yaw)[] Keepers =
     [
@@ -71,7 +74,7 @@ public static class KeeperModels
     /// </summary>
     static SceneObject QuestMark(EngineRuntime rt, SceneObject keeper)
     {
-        var mark = Model(rt, keeper, "QuestMark", TapReach.Untagged, b =>
+        var mark = Model(rt, keeper, QuestMarkName, TapReach.Untagged, b =>
         {
             b.AddBox(At(0, 0.1f, 0), new Vector3(0.13f, 0.34f, 0.035f), markTint);
             b.AddBox(At(0, -0.16f, 0), new Vector3(0.13f, 0.11f, 0.035f), markTint);
