@@ -97,6 +97,25 @@ public static class LocationModels
         ];
     }
 
+    /// <summary>How far the marsh's plain reaches from the level's middle, past the farthest the camera sees (550).</summary>
+    public const float PlainHalfSize = 900f;
+
+    /// <summary>
+    /// The flat salt plain the generated level lies in, reaching past the camera's far clip on every side, a
+    /// hand's breadth under the cells' floor: the marsh's ground runs to the horizon (without it the view
+    /// past the level's banks showed the sky below the ground). Only seen, never walked on.
+    /// </summary>
+    public static SceneObject SaltMarshPlain(EngineRuntime rt, SceneObject parent)
+    {
+        var largest = GridLevel.CellSize * SaltMarshPlace.MaxSize;
+        var o = Model(rt, parent, "SaltMarshPlain", "Untagged", b =>
+        {
+            b.AddBox(At(0, -0.1f - 0.5f, 0), new Vector3(PlainHalfSize * 2, 1f, PlainHalfSize * 2), mud);
+        }, specular: 0.02f, collider: false);
+        o.Transform.Position = SaltMarshPlace.Origin + new Vector3(largest / 2f, 0, largest / 2f);
+        return o;
+    }
+
     /// <summary>A segment: the mud floor of the cell and, by its kind, reed banks on its sides and stumps at its corners.</summary>
     static SceneObject Segment(EngineRuntime rt, SceneObject parent, int kindIndex)
     {

@@ -61,6 +61,7 @@ public static class LocationsInstaller
         var location = rt.CreateObject("SaltMarshLocation", root);
         var generator = rt.CreateObject("SaltMarshLevel", location).AddComponent<GridLevelGenerator>();
         LocationModels.SaltMarshTemplates(rt, templates, generator);
+        LocationModels.SaltMarshPlain(rt, location);
         marsh.Install(steps, location, generator, LocationModels.SaltMarshDoor(rt, location), figure);
         location.SetActive(false);
         return marsh;

@@ -80,6 +80,17 @@ public sealed class LocationWorldTests : ItemActionWorldTest
         Assert.False(Realtime.IsClientActive);
         Assert.True(Vector3.Distance(Marsh.ExitDoor!.Transform.Position, g.GetExitPosition()) < 0.01f);
         Assert.Equal(2, NavigationWorld.Of(Rt).Surfaces.Count(s => s.SceneObject == g.SceneObject));
+        // Its ground runs past the farthest the camera sees on every side, just under the cells' floor: no sky below it.
+        var plain = Marsh.LocationRoot!.Find("SaltMarshPlain")!.GetComponent<Kez.Engine.Rendering.MeshRenderer>()!;
+        Assert.True(plain.IsActiveAndEnabled);
+        var seen = plain.WorldBounds;
+        var far = 550f;
+        foreach (var corner in new[] { g.Origin, g.Origin + new Vector3(g.SizeX, 0, g.SizeY) * Kez.Shared.Locations.GridLevel.CellSize })
+        {
+            Assert.True(seen.Min.X < corner.X - far && seen.Max.X > corner.X + far && seen.Min.Z < corner.Z - far && seen.Max.Z > corner.Z + far,
+                $"the plain {seen.Min}..{seen.Max} ends within sight of {corner}");
+            Assert.InRange(seen.Max.Y, corner.Y - 0.3f, corner.Y - 0.01f);
+        }
 
         // The location's own monsters, listed for where the player now stands and nowhere else.
         Assert.Equal(LocationPages.SaltMarshMonsters, LocationMonsters(LocationPages.SaltMarshSpawnBase));
