@@ -35,6 +35,9 @@ public sealed class TargetFrameWorldTests : WorldClientTest
 
     readonly List<JsonObject> strikeReplies = new();
 
+    /// <summary>While set, the server holds its strike answers until the test opens it.</summary>
+    volatile TaskCompletionSource? strikeGate;
+
     public TargetFrameWorldTests() : this(new GameTime()) { }
 
     TargetFrameWorldTests(GameTime time) : base(TestServer.With(o => o.Time = time)) => time.Seconds = () => Rt.Clock.Time;
@@ -52,6 +55,7 @@ public sealed class TargetFrameWorldTests : WorldClientTest
         var strike = Server.Server.Registry.FindWorld("udartomonster")!;
         Server.Server.Registry.ReplaceWorld("udartomonster", async r =>
         {
+            if (strikeGate is { } gate) await gate.Task;
             var reply = await strike(r);
             if (JsonNode.Parse(reply.Body) is JsonObject json) lock (strikeReplies) strikeReplies.Add(json);
             return reply;
@@ -206,7 +210,7 @@ public sealed class TargetFrameWorldTests : WorldClientTest
 
         // Strike until the server has answered one strike, facing the wolf each frame as it moves.
         var actions = Figure.GetComponent<PlayerActions>()!;
-        bool StrikeUntil(Func<bool> done, float seconds)
+        bool StrikeUntil(Func<bool> done, float seconds, bool letRepliesLand = true)
         {
             var end = Rt.Clock.Time + seconds;
             while (!done() && Rt.Clock.Time < end)
@@ -216,24 +220,30 @@ public sealed class TargetFrameWorldTests : WorldClientTest
                 if (to.Length() > 1.6f) Figure.GetComponent<CharacterController>()!.Teleport(wolf.Transform.Position - Vector3.Normalize(to) * 1.4f + new Vector3(0, 0.3f, 0));
                 if (to.LengthSquared() > 1e-4f) Face(to);
                 actions.PressAttackButton();
-                Http.WaitForInFlight(TimeSpan.FromSeconds(10));
+                if (letRepliesLand) Http.WaitForInFlight(TimeSpan.FromSeconds(10));
                 Host.Step(1f / 30f);
             }
             return done();
         }
         int Replies() { lock (strikeReplies) return strikeReplies.Count(r => r["status"]?.GetValue<string>() == "ok"); }
 
-        // The strike itself focuses the wolf, before the server's answer is applied (its life is still full).
-        Assert.True(StrikeUntil(() => Hud.HasTarget, 5f), "the strike focused the wolf");
+        // The strike itself focuses the wolf, before the server answers (it holds its answer meanwhile): the
+        // frame shows the wolf's full life.
+        var gate = strikeGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.True(StrikeUntil(() => Hud.HasTarget, 5f, letRepliesLand: false), "the strike focused the wolf");
         Assert.Equal((id, HudController.EnemyKind), (Hud.Focus.Id, Hud.Focus.Kind));
         Assert.Equal(World.Monsters[id].MaxLife, World.Monsters[id].Life);
         Assert.Equal(Numbers.Format(World.Monsters[id].MaxLife) + "/" + Numbers.Format(World.Monsters[id].MaxLife), Hud.Widgets.TargetFrameLifeText.Value);
+        strikeGate = null;
+        gate.SetResult();
         Assert.True(StrikeUntil(() => Replies() > 0, 10f), "a strike was accepted");
         JsonObject reply;
         lock (strikeReplies) reply = strikeReplies.First(r => r["status"]?.GetValue<string>() == "ok");
 
-        // The damage text comes half a second after the reply, in the HUD's colour for its kind.
-        Host.StepSeconds(0.6f, 0.05f);
+        // The damage text comes half a second after the reply, in the HUD's colour for its kind. The reply was
+        // counted when the server made it: the frames that follow first let it land.
+        Assert.True(Pump(() => false, 0.7f, 0.05f) is false);
+        Assert.Equal(reply["lifemonster"]!.GetValue<int>(), World.Monsters[id].Life);
         var w = Hud.Widgets;
         var kind = reply["udar_type"]?.GetValue<string>() ?? "";
         var damage = reply["uron"]!.GetValue<int>();
