@@ -54,6 +54,8 @@ public sealed class NewPlayerTests : LoginScreenTest, IClassFixture<TestServer>
         var recordLines = Host.Captured.Entries.Where(e => e.Message.StartsWith("status=", StringComparison.Ordinal)).Select(e => e.Message).ToList();
         Assert.NotEmpty(recordLines);
         Assert.All(recordLines, l => Assert.Matches(@"^status=ok world\.monsters=\d+$", l));
+        // Every text the new player's world shows has its translation.
+        Assert.DoesNotContain(Host.Captured.Entries, e => e.Message.StartsWith(Kez.Game.Localization.Translator.MissingKeyLog, StringComparison.Ordinal));
         var panel = Rt.GetService<StatusPanel>()!;
         Assert.Equal(1, panel.Record.Level);
         Assert.Equal("1", Line("levelValue").Value);

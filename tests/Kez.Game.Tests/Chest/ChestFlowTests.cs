@@ -143,5 +143,7 @@ public sealed class ChestFlowTests : ItemActionWorldTest
         Assert.Equal(kept, ClientChest());
         Assert.Equal(45, Chest.SlotsCount);
         Assert.NotNull(Chest.SlotsPanel!.Find("1010/itemSlot"));
+        // Nothing on the way was shown without its translation.
+        Assert.DoesNotContain(Host.Captured.Entries, e => e.Message.StartsWith(Kez.Game.Localization.Translator.MissingKeyLog, StringComparison.Ordinal));
     }
 }
