@@ -41,6 +41,9 @@ public sealed class LiteNetServerTransport : IRealtimeServerTransport, INetEvent
             IPv6Enabled = false,
             EnableStatistics = enableStatistics,
             PacketPoolSize = PacketPoolSizeFor(maxConnections),
+            // The clients' packet size ("zcc_PacketSize"), so a tick's moves for one client fit one packet
+            // (the library's own first guess is much smaller, and it does not look for more by itself).
+            MtuOverride = PacketSize,
         };
         var address = IPAddress.Parse(bindAddress);
         if (!net.Start(address, IPAddress.IPv6Any, port))
@@ -52,6 +55,9 @@ public sealed class LiteNetServerTransport : IRealtimeServerTransport, INetEvent
     /// until acknowledged): a pool sized for that keeps the sending tick from allocating a packet each time the
     /// library's small default pool runs dry.
     /// </summary>
+    /// <summary>The largest packet sent, headers included: the clients' default packet size.</summary>
+    public const int PacketSize = 1440;
+
     public static int PacketPoolSizeFor(int maxConnections) => Math.Max(256, maxConnections * 8);
 
     public int Port => net.LocalPort;
