@@ -228,13 +228,13 @@ public static class HumanoidRig
         var b = new SkinBuilder(rest);
         var torsoSeg = coarse ? 8 : 18;
         var limbSeg = coarse ? 5 : 10;
-        var headSeg = coarse ? 8 : 16;
+        var headSeg = coarse ? 7 : 16;
 
         // Torso: trousers up to the belt, the belt, the shirt.
         var torso = new List<SkinRing>();
         foreach (var k in TorsoSections(type))
         {
-            if (coarse && (k.Y is > 1.05f and < 1.1f or > 1.3f and < 1.4f)) continue;
+            if (coarse && (k.Y is > 0.86f and < 0.9f or > 1.0f and < 1.05f or > 1.15f and < 1.2f or > 1.3f and < 1.4f)) continue;
             var c = k.Y < 0.99f ? look.Trousers : k.Y < 1.05f ? look.Belt : look.Shirt;
             torso.Add(TorsoRing(type, k.Y, 0, c) with { Square = 2.2f });
             if (!coarse && k.Y is > 0.96f and < 1.03f) torso.Add(TorsoRing(type, 0.99f, 0.004f, look.Belt) with { Square = 2.2f });
@@ -289,7 +289,7 @@ public static class HumanoidRig
                 R(0.765f, 0, 0.018f, 0.036f, 0.027f, hand, hand, 0),
                 R(0.742f, 0, 0.008f, 0.012f, 0.01f, hand, hand, 0),
             };
-            if (coarse) { rings.RemoveAt(12); rings.RemoveAt(9); rings.RemoveAt(7); rings.RemoveAt(5); rings.RemoveAt(3); }
+            if (coarse) { rings.RemoveAt(14); rings.RemoveAt(12); rings.RemoveAt(9); rings.RemoveAt(7); rings.RemoveAt(5); rings.RemoveAt(3); rings.RemoveAt(1); }
             b.Loft(rings.ToArray(), limbSeg);
         }
         Arm(-1, LUpper, LFore, LHand);
@@ -317,13 +317,13 @@ public static class HumanoidRig
                 R(0.09f, 0, 0.044f, 0.046f, 0.046f, look.Boots, shin, foot, 0.5f),
                 R(0.055f, 0, 0.04f, 0.042f, 0.042f, look.Boots, foot, foot, 0),
             };
-            if (coarse) { rings.RemoveAt(9); rings.RemoveAt(6); rings.RemoveAt(4); rings.RemoveAt(2); }
+            if (coarse) { rings.RemoveAt(10); rings.RemoveAt(9); rings.RemoveAt(6); rings.RemoveAt(4); rings.RemoveAt(2); }
             b.Loft(rings.ToArray(), limbSeg);
             var fx = top.X;
             SkinRing F(float z, float y, float hw, float up, float down) =>
                 new(new Vector3(fx, y * s, z * s), hw * s, up * s, down * s, look.Boots, foot) { V = Vector3.UnitY };
             b.Loft(coarse
-                ? new[] { F(-0.055f, 0.05f, 0.03f, 0.03f, 0.03f), F(0.0f, 0.05f, 0.047f, 0.045f, 0.05f), F(0.13f, 0.035f, 0.046f, 0.02f, 0.035f), F(0.175f, 0.03f, 0.015f, 0.01f, 0.02f) }
+                ? new[] { F(-0.05f, 0.05f, 0.04f, 0.04f, 0.045f), F(0.02f, 0.048f, 0.047f, 0.045f, 0.05f), F(0.17f, 0.03f, 0.02f, 0.012f, 0.025f) }
                 : new[] { F(-0.058f, 0.05f, 0.025f, 0.028f, 0.03f), F(-0.04f, 0.05f, 0.042f, 0.045f, 0.05f), F(0.01f, 0.05f, 0.048f, 0.048f, 0.05f),
                     F(0.09f, 0.04f, 0.05f, 0.03f, 0.04f), F(0.15f, 0.032f, 0.044f, 0.02f, 0.032f), F(0.178f, 0.03f, 0.018f, 0.01f, 0.02f) },
                 limbSeg);
@@ -341,7 +341,7 @@ public static class HumanoidRig
         var w = female ? 0.93f : 1f;
         SkinRing R(float y, float z, float hw, float front, float back, Color c, int bone = Head, int bone2 = Head, float wt = 0) =>
             new(new Vector3(0, y * s, z * s), hw * w * s, front * w * s, back * w * s, c, bone, bone2, wt);
-        b.Loft(new[]
+        var skull = new List<SkinRing>
         {
             R(1.565f, 0.04f, 0.02f, 0.02f, 0.015f, look.Skin),
             R(1.585f, 0.022f, female ? 0.06f : 0.07f, 0.075f, 0.05f, look.Skin),
@@ -351,7 +351,9 @@ public static class HumanoidRig
             R(1.76f, -0.01f, 0.08f, 0.075f, 0.095f, look.Skin),
             R(1.79f, -0.01f, 0.05f, 0.045f, 0.06f, look.Skin),
             R(1.803f, -0.01f, 0.012f, 0.01f, 0.014f, look.Skin),
-        }, seg);
+        };
+        if (coarse) { skull.RemoveAt(6); skull.RemoveAt(4); skull.RemoveAt(2); }
+        b.Loft(skull.ToArray(), seg);
 
         // Hair: a cap that leaves the face open at the front (its front edge sits behind the face).
         var hair = new List<SkinRing>();
@@ -370,6 +372,7 @@ public static class HumanoidRig
         hair.Add(R(1.785f, -0.012f, 0.08f, 0.076f, 0.096f, look.Hair));
         hair.Add(R(1.812f, -0.012f, 0.045f, 0.04f, 0.056f, look.Hair));
         hair.Add(R(1.823f, -0.012f, 0.006f, 0.005f, 0.007f, look.Hair));
+        if (coarse) for (var i = hair.Count - 2; i > 0; i -= 2) hair.RemoveAt(i);
         b.Loft(hair.ToArray(), seg);
         if (female)
         {

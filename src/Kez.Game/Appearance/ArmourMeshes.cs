@@ -38,7 +38,7 @@ static class ArmourMeshes
         var female = type == BodyType.Female;
         var s = female ? 0.95f : 1f;
         var b = new SkinBuilder(RestPositions(type));
-        var seg = coarse ? 8 : 18;
+        var seg = coarse ? 7 : 18;
         var small = coarse ? 5 : 10;
         switch (name)
         {

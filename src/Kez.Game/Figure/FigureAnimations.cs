@@ -63,7 +63,7 @@ public static class FigureAnimations
         any.To(hit).If("HitEnd").Fade(0.06f).ToSelfAllowed();
         any.To(sit).If("StartSit").Fade(0.25f);
 
-        loco.To(jump).If("Jump").Fade(0.1f);
+        loco.To(jump).If("Jump").Fade(0.15f);
         jump.To(loco).IfNot("Jump").Fade(0.25f);
         loco.To(flight).If("Fly").Fade(0.3f);
         flight.To(loco).IfNot("Fly").Fade(0.3f);
@@ -87,6 +87,8 @@ public static class FigureAnimations
         public readonly Dictionary<string, Vector3> Rotations = new();
         public Vector3 HipsOffset;
         public void R(string bone, float x, float y = 0, float z = 0) => Rotations[bone] = new Vector3(x, y, z);
+        /// <summary>Adds Euler degrees to what a bone has (a layer over a pose).</summary>
+        public void Add(string bone, float x, float y = 0, float z = 0) => Rotations[bone] = Rotations.GetValueOrDefault(bone) + new Vector3(x, y, z);
     }
 
     sealed class Maker
@@ -140,30 +142,120 @@ public static class FigureAnimations
     }
 
     static float Sin(float phase, float offset = 0) => MathF.Sin((phase + offset) * MathF.Tau);
-    static float Cos(float phase, float offset = 0) => MathF.Cos((phase + offset) * MathF.Tau);
     static float Pos(float v) => MathF.Max(0, v);
 
-    /// <summary>A gait: swing of the thighs, knee bend in the swing, arm swing, forward lean, bob.</summary>
-    static void Gait(float p, Pose o, float legSwing, float knee, float armSwing, float elbow, float lean, float bob, float twist)
+    /// <summary>The movement's walk, trot and run speeds (metres a second), which the "Speed" blend's thresholds are.</summary>
+    public const float WalkSpeed = 2f, TrotSpeed = 4f, RunSpeed = 6f;
+
+    /// <summary>
+    /// A gait's shape: its speed, the length of one cycle (two steps) in seconds, the part of a cycle each foot
+    /// is planted, how high the swinging foot lifts, the heel's rise before toe-off (degrees), arm swing and
+    /// elbow bend (degrees), forward lean and chest twist (degrees).
+    /// </summary>
+    readonly record struct Stride(float Speed, float Cycle, float Planted, float Lift, float HeelRise, float ArmSwing, float Elbow, float Lean, float Twist);
+
+    /// <summary>The rig's thigh and shin lengths, and the ankle-to-toe lever the heel rises on (rig measures).</summary>
+    public const float ThighLength = 0.44f, ShinLength = 0.44f, FootLever = 0.13f;
+
+    static AnimationClip GaitClip(Maker m, string name, Stride g, float scale) =>
+        m.Sampled(name, g.Cycle, true, 32, (p, o) => Gait(p, o, g, scale));
+
+    /// <summary>Where one foot is at a phase of the cycle: forward of the hip, height of the ankle, the sole's pitch (degrees, toe down).</summary>
+    static (float Z, float Y, float Pitch, bool Planted) FootAt(float phase, in Stride g, float scale)
     {
-        var swing = Sin(p);
-        var lKnee = 6 + knee * Pos(Cos(p));
-        var rKnee = 6 + knee * Pos(Cos(p, 0.5f));
-        o.R("LeftUpperLeg", -legSwing * swing - knee * 0.15f * Pos(Cos(p)));
-        o.R("RightUpperLeg", legSwing * swing - knee * 0.15f * Pos(Cos(p, 0.5f)));
-        o.R("LeftLowerLeg", lKnee);
-        o.R("RightLowerLeg", rKnee);
-        o.R("LeftFoot", -lKnee * 0.35f + legSwing * 0.3f * swing);
-        o.R("RightFoot", -rKnee * 0.35f - legSwing * 0.3f * swing);
-        o.R("LeftUpperArm", armSwing * swing, 0, -6);
-        o.R("RightUpperArm", -armSwing * swing, 0, 6);
-        o.R("LeftForearm", -elbow - elbow * 0.4f * Pos(-swing));
-        o.R("RightForearm", -elbow - elbow * 0.4f * Pos(swing));
-        o.R("Hips", 0, twist * swing);
-        o.R("Spine", lean);
-        o.R("Chest", lean * 0.3f, -twist * 1.4f * swing);
-        o.R("Head", -lean * 0.8f, twist * 0.4f * swing);
-        o.HipsOffset = new Vector3(0, bob * Cos(p, 0.0f) * Cos(p, 0.0f) - bob, 0);
+        var travel = g.Speed * g.Cycle * g.Planted;
+        var half = travel * 0.5f;
+        var ankle = (HumanoidRig.HipsHeight - 0.92f) * scale;
+        var f = phase - MathF.Floor(phase);
+        if (f < g.Planted)
+        {
+            // Planted: the foot passes back under the hips at the figure's speed; the heel rises before toe-off.
+            var u = f / g.Planted;
+            var z = half - travel * u;
+            var heel = u > 0.65f ? g.HeelRise * Smooth((u - 0.65f) / 0.35f) : 0f;
+            var strike = u < 0.12f ? -8f * (1 - Smooth(u / 0.12f)) : 0f;
+            return (z, ankle + FootLever * scale * MathF.Sin(heel * MathF.PI / 180f), heel + strike, true);
+        }
+        else
+        {
+            // Swinging: forward again, lifted; it leaves and lands moving back as the planted foot does.
+            var u = (f - g.Planted) / (1 - g.Planted);
+            var slope = -(1 - g.Planted) / g.Planted;
+            var u2 = u * u;
+            var u3 = u2 * u;
+            var h = (-2 * u3 + 3 * u2) + (u3 - u2) * slope * 0.5f;
+            var z = -half + travel * h;
+            var lift = g.Lift * scale * MathF.Sin(MathF.PI * u);
+            var rise = FootLever * scale * MathF.Sin(g.HeelRise * MathF.PI / 180f) * (1 - Smooth(u / 0.3f));
+            return (z, ankle + MathF.Max(lift, rise), MathX.LerpUnclamped(g.HeelRise, -8f, Smooth(u)) + 12f * MathF.Sin(MathF.PI * u), false);
+        }
+    }
+
+    /// <summary>The hip joint's height over the ground that lets every planted foot reach its place.</summary>
+    static float HipJointHeight(float p, in Stride g, float scale)
+    {
+        var reach = (ThighLength + ShinLength) * scale * 0.97f;
+        var h = (HumanoidRig.HipsHeight - 0.04f) * scale - 0.01f * scale;
+        for (var side = 0; side < 2; side++)
+        {
+            var (z, y, _, planted) = FootAt(p + side * 0.5f, g, scale);
+            if (!planted) continue;
+            var d = reach * reach - z * z;
+            h = MathF.Min(h, y + MathF.Sqrt(MathF.Max(d, 0.01f)));
+        }
+        return h;
+    }
+
+    /// <summary>
+    /// One pose of a gait: each leg reaches its foot's place by the thigh and knee (a two-bone reach in the
+    /// walking plane), the sole flat while planted; the hips sink as far as the feet need, the arms swing
+    /// against the legs, the body leans into the speed and the chest turns against the hips.
+    /// </summary>
+    static void Gait(float p, Pose o, in Stride g, float scale)
+    {
+        // The left foot lands a quarter into the cycle and the right three quarters in (the "Step" events).
+        var pl = p - 0.25f;
+        var pr = p + 0.25f;
+        // The hips ride the smoothed height the planted feet allow (sampled round this phase).
+        var hip = 0f;
+        for (var k = -2; k <= 2; k++) hip += HipJointHeight(p + k * 0.02f, g, scale);
+        hip /= 5f;
+        var rest = (HumanoidRig.HipsHeight - 0.04f) * scale;
+        o.HipsOffset = new Vector3(0, hip - rest, 0);
+        var half = MathF.Max(g.Speed * g.Cycle * g.Planted * 0.5f, 0.01f);
+        var (zl, _, _, _) = FootAt(pl, g, scale);
+        var (zr, _, _, _) = FootAt(pr, g, scale);
+        Leg(o, "Left", FootAt(pl, g, scale), hip, scale);
+        Leg(o, "Right", FootAt(pr, g, scale), hip, scale);
+        var swing = Math.Clamp(zr / half, -1.2f, 1.2f);
+        o.R("LeftUpperArm", -g.ArmSwing * swing, 0, -6);
+        o.R("RightUpperArm", g.ArmSwing * swing, 0, 6);
+        o.R("LeftForearm", -g.Elbow - g.Elbow * 0.5f * Pos(swing));
+        o.R("RightForearm", -g.Elbow - g.Elbow * 0.5f * Pos(-swing));
+        o.R("Hips", 0, 0, 0);
+        o.R("Spine", g.Lean);
+        o.R("Chest", g.Lean * 0.3f, g.Twist * Math.Clamp((zl - zr) / (2 * half), -1f, 1f));
+        o.R("Head", -g.Lean * 0.9f, -g.Twist * 0.4f * Math.Clamp((zl - zr) / (2 * half), -1f, 1f));
+    }
+
+    /// <summary>Thigh, knee and foot angles (degrees about the hip's side axis) that put the ankle at the foot's place.</summary>
+    static void Leg(Pose o, string side, (float Z, float Y, float Pitch, bool Planted) foot, float hipJoint, float scale)
+    {
+        var l = ThighLength * scale;
+        var dz = foot.Z;
+        var dy = foot.Y - hipJoint;
+        var dist = MathF.Max(MathF.Sqrt(dz * dz + dy * dy), 0.3f * l);
+        // Past the planted feet's reach a swinging leg straightens softly rather than snapping straight.
+        var soft = 2 * l * 0.975f;
+        if (dist > soft) dist = soft + 2 * l * 0.0249f * MathF.Tanh((dist - soft) / (2 * l * 0.025f));
+        var bend = MathF.PI - MathF.Acos(Math.Clamp((2 * l * l - dist * dist) / (2 * l * l), -1f, 1f));
+        var lean = MathF.Acos(Math.Clamp(dist / (2 * l), -1f, 1f));
+        var toward = MathF.Atan2(-dz, -dy);
+        var thigh = (toward - lean) * 180f / MathF.PI;
+        var knee = bend * 180f / MathF.PI;
+        o.R(side + "UpperLeg", thigh);
+        o.R(side + "LowerLeg", knee);
+        o.R(side + "Foot", foot.Pitch - thigh - knee);
     }
 
     static Dictionary<string, AnimationClip> BuildClips(BodyType type)
@@ -193,16 +285,19 @@ public static class FigureAnimations
             o.R("Hips", 0, 0, female ? 2 * Sin(p) : 0);
             o.HipsOffset = new Vector3(0, -0.004f * (1 + breathe), 0);
         }));
-        Add(WithSteps(m.Sampled(Walk, 1.0f, true, 16, (p, o) => Gait(p, o, 26, 36, 20, 12, 3, 0.025f, 5))));
-        Add(WithSteps(m.Sampled(Trot, 0.72f, true, 16, (p, o) => Gait(p, o, 36, 60, 30, 45, 8, 0.04f, 7))));
-        Add(WithSteps(m.Sampled(Run, 0.6f, true, 16, (p, o) => Gait(p, o, 48, 95, 42, 80, 14, 0.06f, 9))));
+        // Gaits at the movement's walk, trot and run speeds: the planted foot moves back under the hips at exactly
+        // the figure's speed, so it stays put on the ground.
+        var scale = female ? 0.95f : 1f;
+        Add(WithSteps(GaitClip(m, Walk, new Stride(WalkSpeed, 0.8f, 0.6f, 0.09f, 22f, 18f, 14f, 4f, 6f), scale)));
+        Add(WithSteps(GaitClip(m, Trot, new Stride(TrotSpeed, 0.68f, 0.38f, 0.14f, 30f, 30f, 50f, 9f, 8f), scale)));
+        Add(WithSteps(GaitClip(m, Run, new Stride(RunSpeed, 0.6f, 0.3f, 0.2f, 34f, 42f, 80f, 15f, 10f), scale)));
 
         // The figure leaves the ground the moment the jump starts and "Jump" holds only until the apex (about a
         // quarter of a second), so the clip stretches out at once, tucks at the apex and reaches for the ground.
         Add(m.Keyed(Jump, 0.5f, false,
             (0f, o => Stand(o)),
-            (0.2f, o => { o.R("LeftUpperLeg", -10); o.R("RightUpperLeg", 5); o.R("LeftLowerLeg", 10); o.R("RightLowerLeg", 15); o.R("LeftFoot", 20); o.R("RightFoot", 20); o.R("Spine", -4); o.R("LeftUpperArm", -150, 0, -20); o.R("RightUpperArm", -150, 0, 20); o.R("LeftForearm", -20); o.R("RightForearm", -20); }),
-            (0.5f, o => { o.R("LeftUpperLeg", -55); o.R("RightUpperLeg", -40); o.R("LeftLowerLeg", 85); o.R("RightLowerLeg", 70); o.R("LeftFoot", -10); o.R("RightFoot", -10); o.R("Spine", 10); o.R("LeftUpperArm", -70, 0, -35); o.R("RightUpperArm", -70, 0, 35); o.R("LeftForearm", -40); o.R("RightForearm", -40); }),
+            (0.3f, o => { o.R("LeftUpperLeg", -10); o.R("RightUpperLeg", 5); o.R("LeftLowerLeg", 10); o.R("RightLowerLeg", 15); o.R("LeftFoot", 20); o.R("RightFoot", 20); o.R("Spine", -4); o.R("LeftUpperArm", -75, 0, -25); o.R("RightUpperArm", -75, 0, 25); o.R("LeftForearm", -25); o.R("RightForearm", -25); }),
+            (0.55f, o => { o.R("LeftUpperLeg", -55); o.R("RightUpperLeg", -40); o.R("LeftLowerLeg", 85); o.R("RightLowerLeg", 70); o.R("LeftFoot", -10); o.R("RightFoot", -10); o.R("Spine", 10); o.R("LeftUpperArm", -70, 0, -35); o.R("RightUpperArm", -70, 0, 35); o.R("LeftForearm", -40); o.R("RightForearm", -40); }),
             (1f, o => { o.R("LeftUpperLeg", -25); o.R("RightUpperLeg", -25); o.R("LeftLowerLeg", 40); o.R("RightLowerLeg", 40); o.R("LeftFoot", -15); o.R("RightFoot", -15); o.R("Spine", 8); o.R("LeftUpperArm", -30, 0, -25); o.R("RightUpperArm", -30, 0, 25); o.R("LeftForearm", -30); o.R("RightForearm", -30); })));
 
         Add(m.Sampled(Sit, 2f, true, 8, (p, o) =>
@@ -275,7 +370,7 @@ public static class FigureAnimations
 
         // Five strikes: diagonal, sweep, overhead, thrust, shield bash.
         Add(StrikeClip(m, 1, (o, s) => { o.R("RightUpperArm", Mix(-20, -150, -40, s), 0, Mix(8, 40, -25, s)); o.R("RightForearm", Mix(-15, -50, -10, s)); o.R("Chest", 0, Mix(0, -35, 30, s)); }));
-        Add(StrikeClip(m, 2, (o, s) => { o.R("RightUpperArm", Mix(-20, -90, -85, s), Mix(0, 60, -50, s), Mix(8, 70, 10, s)); o.R("RightForearm", Mix(-15, -30, -5, s)); o.R("Chest", 0, Mix(0, -55, 45, s)); }));
+        Add(StrikeClip(m, 2, (o, s) => { o.R("RightUpperArm", Mix(-20, -90, -85, s), Mix(0, 50, -45, s), Mix(8, 65, 15, s)); o.R("RightForearm", Mix(-15, -30, -5, s)); o.R("Chest", 0, Mix(0, -55, 45, s)); }));
         Add(StrikeClip(m, 3, (o, s) => { o.R("RightUpperArm", Mix(-20, -175, -35, s), 0, 10); o.R("LeftUpperArm", Mix(0, -150, -40, s), 0, -10); o.R("RightForearm", Mix(-15, -40, -5, s)); o.R("LeftForearm", Mix(-15, -40, -10, s)); o.R("Spine", Mix(2, -12, 28, s)); }));
         Add(StrikeClip(m, 4, (o, s) => { o.R("RightUpperArm", Mix(-20, -30, -95, s), 0, 12); o.R("RightForearm", Mix(-15, -110, 0, s)); o.R("RightUpperLeg", Mix(0, 10, -35, s)); o.R("RightLowerLeg", Mix(2, 10, 35, s)); o.R("LeftUpperLeg", Mix(0, 0, 20, s)); o.R("Spine", Mix(2, -5, 14, s)); o.R("Chest", 0, Mix(0, -25, 10, s)); }));
         Add(StrikeClip(m, 5, (o, s) => { o.R("LeftUpperArm", Mix(0, -40, -95, s), 0, Mix(-8, -30, 0, s)); o.R("LeftForearm", Mix(-10, -90, -20, s)); o.R("Chest", 0, Mix(0, 30, -25, s)); o.R("LeftUpperLeg", Mix(0, 0, -25, s)); o.R("LeftLowerLeg", Mix(2, 2, 25, s)); }));
@@ -302,22 +397,49 @@ public static class FigureAnimations
 
     static float Smooth(float u) { u = MathX.Clamp01(u); return u * u * (3 - 2 * u); }
 
-    /// <summary>Rest value, then wind-up (s 0..1), then impact (s 1..2), back to rest (s 2..3).</summary>
-    static float Mix(float rest, float windup, float impact, float s) =>
-        s <= 1 ? MathX.LerpUnclamped(rest, windup, Smooth(s)) : s <= 2 ? MathX.LerpUnclamped(windup, impact, Smooth(s - 1)) : MathX.LerpUnclamped(impact, rest, Smooth(s - 2));
+    /// <summary>
+    /// Rest value, then wind-up (s 0..1), the blow to impact (s 1..2), a follow-through a little past it (s 2..3),
+    /// and back to rest (s 3..4).
+    /// </summary>
+    static float Mix(float rest, float windup, float impact, float s)
+    {
+        var past = impact + (impact - windup) * 0.12f;
+        return s <= 1 ? MathX.LerpUnclamped(rest, windup, Smooth(s))
+            : s <= 2 ? MathX.LerpUnclamped(windup, impact, Smooth(s - 1))
+            : s <= 3 ? MathX.LerpUnclamped(impact, past, Smooth(s - 2))
+            : MathX.LerpUnclamped(past, rest, Smooth(s - 3));
+    }
+
+    // A strike's timing in seconds: a slow wind-up, a fast blow whose middle is the "Hit" event, a
+    // follow-through and a recovery back to guard.
+    public const float StrikeLength = 0.8f, WindUpEnd = 0.33f, BlowEnd = 0.47f, FollowEnd = 0.56f, StrikeHit = 0.4f;
 
     static AnimationClip StrikeClip(Maker m, int variant, Action<Pose, float> pose)
     {
-        // Wind-up to 0.38, impact at 0.5, recovery to the end.
-        var clip = m.Sampled(Strike + variant.ToString(System.Globalization.CultureInfo.InvariantCulture), 0.8f, false, 24, (p, o) =>
+        var clip = m.Sampled(Strike + variant.ToString(System.Globalization.CultureInfo.InvariantCulture), StrikeLength, false, 48, (p, o) =>
         {
-            var s = p < 0.38f ? p / 0.38f : p < 0.5f ? 1 + (p - 0.38f) / 0.12f : 2 + (p - 0.5f) / 0.5f;
+            var t = p * StrikeLength;
+            var s = t < WindUpEnd ? t / WindUpEnd
+                : t < BlowEnd ? 1 + (t - WindUpEnd) / (BlowEnd - WindUpEnd)
+                : t < FollowEnd ? 2 + (t - BlowEnd) / (FollowEnd - BlowEnd)
+                : 3 + (t - FollowEnd) / (StrikeLength - FollowEnd);
             Stand(o);
             o.R("RightForearm", -15);
             o.R("RightUpperArm", -20, 0, 8);
             pose(o, s);
+            // The body carries the blow: it coils back in the wind-up, then lunges onto the front foot and sinks.
+            var coil = s <= 1 ? Smooth(s) : s <= 2 ? 1 - Smooth(s - 1) : 0f;
+            var drive = s <= 1 ? 0f : s <= 2 ? Smooth(s - 1) : s <= 3 ? 1f : 1 - Smooth(s - 3);
+            o.Add("Spine", -5 * coil + 9 * drive);
+            o.Add("LeftUpperLeg", -16 * drive);
+            o.Add("LeftLowerLeg", 14 * drive);
+            o.Add("LeftFoot", 2 * drive);
+            o.Add("RightUpperLeg", 9 * drive);
+            o.Add("RightLowerLeg", 10 * drive);
+            o.Add("RightFoot", -19 * drive);
+            o.HipsOffset += new Vector3(0, -0.035f * drive + 0.01f * coil, 0.04f * drive);
         });
-        return clip.AddEvent(0.4f, "Hit");
+        return clip.AddEvent(StrikeHit, "Hit");
     }
 
     static AnimationClip HitClip(Maker m, int variant, Action<Pose, float> pose) =>
