@@ -9,7 +9,7 @@ public enum BodyType { Male, Female }
 public sealed record FigureLook(Color Skin, Color Hair, Color Shirt, Color Trousers, Color Boots, Color Belt)
 {
     public static readonly FigureLook Male = new(new(0.87f, 0.68f, 0.55f), new(0.28f, 0.18f, 0.1f),
-        new(0.52f, 0.42f, 0.30f), new(0.30f, 0.28f, 0.34f), new(0.30f, 0.2f, 0.13f), new(0.38f, 0.25f, 0.14f));
+        new(0.33f, 0.41f, 0.55f), new(0.30f, 0.27f, 0.24f), new(0.30f, 0.2f, 0.13f), new(0.38f, 0.25f, 0.14f));
     public static readonly FigureLook Female = new(new(0.92f, 0.75f, 0.63f), new(0.55f, 0.32f, 0.16f),
         new(0.45f, 0.55f, 0.40f), new(0.40f, 0.33f, 0.28f), new(0.32f, 0.22f, 0.15f), new(0.45f, 0.3f, 0.18f));
 }

@@ -33,6 +33,70 @@ static class ArmourMeshes
         }
     }
 
+    /// <summary>The waist's front depth and half width where the belt sits (in the body's measures).</summary>
+    public static (float Front, float HalfWidth) Waist(BodyType type)
+    {
+        var s = type == BodyType.Female ? 0.95f : 1f;
+        var k = TorsoAt(type, BeltHeight);
+        return ((k.Front + k.Z) * s, k.HalfWidth * s);
+    }
+
+    // The waist connector's height on the rig (the hips and its offset), where the belt is centred.
+    public const float BeltHeight = HumanoidRig.HipsHeight + 0.02f;
+
+    /// <summary>A belt's band round the waist of a body type, centred on the waist connector (tinted by its renderer).</summary>
+    public static Mesh Belt(BodyType type, float height, float grow)
+    {
+        var key = (type, "belt " + height.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
+        lock (cache)
+        {
+            if (cache.TryGetValue(key, out var m)) return m;
+            var s = type == BodyType.Female ? 0.95f : 1f;
+            var b = new SkinBuilder([Vector3.Zero]);
+            SkinRing R(float dy, float g)
+            {
+                var r = TorsoRing(type, BeltHeight, g, Color.White);
+                return r with { Centre = new Vector3(0, dy, r.Centre.Z), Bone = 0, Bone2 = 0, Weight2 = 0 };
+            }
+            var h = height * 0.5f;
+            b.Loft(new[] { R(-h, grow - 0.004f), R(-h, grow), R(h, grow), R(h, grow - 0.004f) }, 20, false, false);
+            m = b.ToMesh("belt", new Bounds(new Vector3(-0.3f, -0.1f, -0.3f) * s, new Vector3(0.3f, 0.1f, 0.3f) * s));
+            cache[key] = m;
+            return m;
+        }
+    }
+
+    /// <summary>A glove over the hand and wrist of a body type, in the glove connector's space; a gauntlet has a flared cuff.</summary>
+    public static Mesh Glove(BodyType type, bool gauntlet)
+    {
+        var key = (type, gauntlet ? "gauntlet" : "glove", false);
+        lock (cache)
+        {
+            if (cache.TryGetValue(key, out var m)) return m;
+            var female = type == BodyType.Female;
+            var s = female ? 0.95f : 1f;
+            var f = (female ? 0.86f : 1f) * s;
+            const float g = 0.007f;
+            // The connector sits 0.05 below the hand bone, which rests at 0.88 on the rig.
+            SkinRing R(float y, float hw, float front, float back) =>
+                new(new Vector3(0, (y - 0.83f) * s, 0), hw * f + g, front * f + g, back * f + g, Color.White, 0);
+            var rings = new List<SkinRing>();
+            if (gauntlet) { rings.Add(R(1.0f, 0.054f, 0.052f, 0.05f)); rings.Add(R(0.95f, 0.046f, 0.044f, 0.041f)); }
+            else rings.Add(R(0.935f, 0.037f, 0.035f, 0.032f));
+            rings.Add(R(0.905f, 0.031f, 0.027f, 0.026f));
+            rings.Add(R(0.88f, 0.025f, 0.031f, 0.027f));
+            rings.Add(R(0.85f, 0.024f, 0.046f, 0.035f));
+            rings.Add(R(0.8f, 0.023f, 0.048f, 0.035f));
+            rings.Add(R(0.765f, 0.019f, 0.037f, 0.028f));
+            rings.Add(R(0.74f, 0.008f, 0.012f, 0.01f));
+            var b = new SkinBuilder([Vector3.Zero]);
+            b.Loft(rings.ToArray(), 10, false, true);
+            m = b.ToMesh(gauntlet ? "gauntlet" : "glove", new Bounds(new Vector3(-0.1f, -0.15f, -0.1f), new Vector3(0.1f, 0.2f, 0.1f)));
+            cache[key] = m;
+            return m;
+        }
+    }
+
     static Mesh Build(BodyType type, string name, bool coarse)
     {
         var female = type == BodyType.Female;
@@ -46,7 +110,7 @@ static class ArmourMeshes
                 Bodice(b, type, 1.0f, 1.43f, 0.008f, dress, seg, 2.2f);
                 Band(b, type, 1.0f, 0.045f, 0.012f, gold, seg);
                 Skirt(b, type, 1.0f, 0.52f, 0.012f, 0.1f, dressSkirt, seg, 0.75f);
-                Bust(b, type, 0.01f, dress, small);
+                Bust(b, type, 0.01f, dress, small, spanning: false);
                 break;
             case "armor_1":
                 Bodice(b, type, 1.0f, 1.46f, 0.024f, iron, seg, 2.7f);
@@ -66,7 +130,6 @@ static class ArmourMeshes
                 Collar(b, type, iron, seg);
                 Tabard(b, type, 1f, crimson, coarse);
                 Tabard(b, type, -1f, crimson, coarse);
-                Band(b, type, 1.0f, 0.04f, 0.03f, leather, seg);
                 break;
         }
         var mesh = b.ToMesh(name + (female ? " woman" : " man") + (coarse ? " far" : ""), new Bounds(new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 1.9f, 0.6f)));
@@ -140,13 +203,18 @@ static class ArmourMeshes
         b.Lining(lining.ToArray(), seg);
     }
 
-    /// <summary>The female body's bust, covered by what she wears over it.</summary>
-    static void Bust(SkinBuilder b, BodyType type, float grow, Color c, int seg)
+    /// <summary>The female body's bust under what she wears: cloth follows each breast, a plate or mail spans both.</summary>
+    static void Bust(SkinBuilder b, BodyType type, float grow, Color c, int seg, bool spanning = true)
     {
         var s = type == BodyType.Female ? 0.95f : 1f;
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f);
+        if (spanning)
+        {
+            b.Ellipsoid(new Vector3(0, 1.3f, 0.075f) * s, (new Vector3(0.14f, 0.066f, 0.075f) + new Vector3(grow)) * s, tilt, c, HumanoidRig.Chest, seg + 2, seg / 2);
+            return;
+        }
         var bust = new Vector3(0.065f, 1.305f, 0.085f) * s;
         var r = (new Vector3(0.06f, 0.058f, 0.05f) + new Vector3(grow)) * s;
-        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f);
         b.Ellipsoid(bust with { X = -bust.X }, r, tilt, c, HumanoidRig.Chest, seg, seg / 2);
         b.Ellipsoid(bust, r, tilt, c, HumanoidRig.Chest, seg, seg / 2);
     }
@@ -198,14 +266,15 @@ static class ArmourMeshes
         var rings = new List<SkinRing>();
         var hem = type == BodyType.Female ? 0.58f : 0.66f;
         var steps = coarse ? 3 : 7;
+        // On the woman the front panel hangs from under her bust.
+        var top = type == BodyType.Female && side > 0 ? 1.24f : 1.4f;
         for (var i = 0; i <= steps; i++)
         {
-            var y = 1.4f + (hem - 1.4f) * i / steps;
+            var y = top + (hem - top) * i / steps;
             var k = TorsoAt(type, MathF.Max(y, 0.9f));
             var depth = side > 0 ? k.Front : k.Back;
-            // Over the woman's bust the cloth falls straight from its front.
-            if (type == BodyType.Female && side > 0 && y < 1.4f) depth = MathF.Max(depth, 0.14f * MathX.Clamp01((1.4f - y) / 0.06f));
-            var z = (k.Z + side * (depth + 0.03f + (y < 0.95f ? (0.95f - y) * 0.22f : 0))) * s;
+            var flare = type == BodyType.Female ? 0.32f : 0.22f;
+            var z = (k.Z + side * (depth + 0.045f + (y < 0.95f ? (0.95f - y) * flare : 0))) * s;
             var (b1, b2, w) = TorsoBones(y);
             rings.Add(new SkinRing(new Vector3(0, y * s, z), 0.09f * s, 0.006f * s, 0.006f * s, c, b1, b2, w, 3f));
         }

@@ -74,22 +74,68 @@ public static class FigureModels
     public static void BuildGloves(SceneObject holder)
     {
         var soft = holder.CreateChild(GlovePairs[0]);
-        Part(soft, LeftGlove, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.1f, 0.12f, 0.1f), leather);
-        Part(soft, RightGlove, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.1f, 0.12f, 0.1f), leather);
+        Part(soft, LeftGlove, PrimitiveShape.Sphere, Vector3.Zero, Vector3.One, leather);
+        Part(soft, RightGlove, PrimitiveShape.Sphere, Vector3.Zero, Vector3.One, leather);
         var gauntlets = holder.CreateChild(GlovePairs[1]);
-        Part(gauntlets, LeftGlove, PrimitiveShape.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.11f, 0.16f, 0.11f), steel);
-        Part(gauntlets, RightGlove, PrimitiveShape.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.11f, 0.16f, 0.11f), steel);
+        Part(gauntlets, LeftGlove, PrimitiveShape.Cube, Vector3.Zero, Vector3.One, steel);
+        Part(gauntlets, RightGlove, PrimitiveShape.Cube, Vector3.Zero, Vector3.One, steel);
     }
 
     public static void BuildBelts(SceneObject holder)
     {
         var strap = holder.CreateChild(Belts[0]);
-        Part(strap, "Strap", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.36f, 0.06f, 0.25f), leather);
-        Part(strap, "Buckle", PrimitiveShape.Cube, new Vector3(0, 0, 0.125f), new Vector3(0.07f, 0.06f, 0.02f), goldMetal);
+        Part(strap, "Strap", PrimitiveShape.Cylinder, Vector3.Zero, Vector3.One, leather);
+        Part(strap, "Buckle", PrimitiveShape.Cube, new Vector3(0, 0, 0.125f), new Vector3(0.06f, 0.05f, 0.015f), goldMetal);
         var sash = holder.CreateChild(Belts[1]);
-        Part(sash, "Sash", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.37f, 0.09f, 0.26f), crimson);
-        Part(sash, "Pouch", PrimitiveShape.Cube, new Vector3(0.13f, -0.05f, 0.09f), new Vector3(0.07f, 0.09f, 0.05f), darkLeather);
-        Part(sash, "Knot", PrimitiveShape.Sphere, new Vector3(-0.1f, -0.02f, 0.11f), new Vector3(0.06f, 0.06f, 0.04f), crimson);
+        Part(sash, "Sash", PrimitiveShape.Cylinder, Vector3.Zero, Vector3.One, crimson);
+        Part(sash, "Pouch", PrimitiveShape.Cube, new Vector3(0.13f, -0.05f, 0.09f), new Vector3(0.06f, 0.08f, 0.04f), darkLeather);
+        Part(sash, "Knot", PrimitiveShape.Sphere, new Vector3(-0.1f, -0.02f, 0.11f), new Vector3(0.05f, 0.06f, 0.035f), crimson);
+    }
+
+    /// <summary>
+    /// Shapes the belts and the gloves to a body: they ride on whichever body is shown, the belt round its waist
+    /// and each glove over its hand and wrist.
+    /// </summary>
+    public static void FitTo(BodyType type, SceneObject? belts, SceneObject? gloves)
+    {
+        // Out far enough to sit over any armour's waist.
+        if (belts is not null)
+        {
+            var (front, halfWidth) = ArmourMeshes.Waist(type);
+            if (belts.Find(Belts[0]) is { } strap)
+            {
+                Fit(strap.Find("Strap"), ArmourMeshes.Belt(type, 0.05f, beltGrow));
+                Place(strap.Find("Buckle"), new Vector3(0, 0, front + beltGrow + 0.006f));
+            }
+            if (belts.Find(Belts[1]) is { } sash)
+            {
+                Fit(sash.Find("Sash"), ArmourMeshes.Belt(type, 0.075f, beltGrow + 0.004f));
+                Place(sash.Find("Pouch"), new Vector3(halfWidth * 0.72f, -0.05f, (front + beltGrow) * 0.68f + 0.025f));
+                Place(sash.Find("Knot"), new Vector3(-halfWidth * 0.55f, -0.01f, (front + beltGrow) * 0.83f + 0.016f));
+            }
+        }
+        if (gloves is null) return;
+        for (var i = 0; i < gloves.ChildCount; i++)
+        {
+            var pair = gloves.GetChild(i);
+            var mesh = ArmourMeshes.Glove(type, gauntlet: pair.Name == GlovePairs[1]);
+            Fit(pair.Find(LeftGlove), mesh);
+            Fit(pair.Find(RightGlove), mesh);
+        }
+    }
+
+    const float beltGrow = 0.03f;
+
+    static void Fit(SceneObject? part, Mesh mesh)
+    {
+        if (part?.GetComponent<MeshRenderer>() is not { } r) return;
+        r.Mesh = mesh;
+        part.Transform.LocalScale = Vector3.One;
+    }
+
+    static void Place(SceneObject? part, Vector3 at)
+    {
+        if (part is not null) part.Transform.LocalPosition = at;
     }
 
     /// <summary>One drawn part under a model; parts are never parents, so their scale stays their own.</summary>
