@@ -76,11 +76,12 @@ public static class AppearancePreviewScene
             Dress("Woman", "W", new Vector3(0.75f, 0, 0), 160, ["mace_1", "shield_1", "helmet_2", "gloves_1", "armor_2", "belt_2"], starter);
             Dress("Man back", "M", new Vector3(-3.1f, 0, 1.2f), 10, ["sword_1", "shield_2", "", "gloves_1", "armor_2", "belt_2"], starter);
             Dress("Woman back", "W", new Vector3(-2.0f, 0, 1.2f), -10, ["sword_2", "", "helmet_1", "gloves_2", "armor_1", "belt_1"], starter);
-            Dress("Woman bare back", "W", new Vector3(2.0f, 0, 1.2f), 10, ["", "", "", "", "", ""], starter);
-            Dress("Man bare back", "M", new Vector3(3.1f, 0, 1.2f), -10, ["", "", "", "", "", ""], starter);
+            // These two walk and run on the spot, to show the joints bending.
+            Dress("Woman bare back", "W", new Vector3(2.0f, 0, 1.2f), 10, ["", "", "", "", "", ""], starter, 2f);
+            Dress("Man bare back", "M", new Vector3(3.1f, 0, 1.2f), -10, ["", "", "", "", "", ""], starter, 6f);
         }
 
-        void Dress(string name, string mark, Vector3 at, float yaw, string[] worn, BundlesStarter starter)
+        void Dress(string name, string mark, Vector3 at, float yaw, string[] worn, BundlesStarter starter, float speed = 0f)
         {
             var figure = Kez.Game.Figure.Figures.Create(Runtime, name);
             figure.Transform.Position = at;
@@ -88,6 +89,7 @@ public static class AppearancePreviewScene
             var look = FigureAppearance.AddTo(figure);
             look.Setup(mark, starter.RemoteSwords, starter.RemoteShields);
             for (var i = 0; i < EquipmentSlots.All.Length; i++) look.ShowWorn(EquipmentSlots.All[i], worn[i], true);
+            figure.GetComponent<Animator>()!.SetFloat("Speed", speed);
         }
 
         void Fill(string dir, string bundle, Dictionary<string, SceneObject> into, Dictionary<string, BundleMaterial> materials)

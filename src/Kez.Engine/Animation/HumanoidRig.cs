@@ -163,14 +163,14 @@ public static class HumanoidRig
     // man is broad in the chest and straight at the waist; the woman narrow at the waist, wide at the hips.
     static readonly Section[] maleTorso =
     [
-        new(0.845f, 0.05f, 0.045f, 0.05f, 0), new(0.88f, 0.135f, 0.085f, 0.095f, 0), new(0.95f, 0.16f, 0.095f, 0.11f, 0),
+        new(0.845f, 0.075f, 0.05f, 0.055f, 0), new(0.88f, 0.158f, 0.088f, 0.1f, 0), new(0.95f, 0.168f, 0.097f, 0.11f, 0),
         new(1.02f, 0.158f, 0.1f, 0.1f, 0), new(1.1f, 0.152f, 0.1f, 0.09f, 0.005f), new(1.18f, 0.163f, 0.11f, 0.09f, 0.01f),
         new(1.27f, 0.182f, 0.12f, 0.1f, 0.01f), new(1.35f, 0.196f, 0.122f, 0.105f, 0.005f), new(1.42f, 0.2f, 0.1f, 0.1f, 0),
         new(1.465f, 0.18f, 0.078f, 0.082f, -0.005f), new(1.505f, 0.08f, 0.05f, 0.055f, -0.005f),
     ];
     static readonly Section[] femaleTorso =
     [
-        new(0.845f, 0.055f, 0.045f, 0.055f, 0), new(0.88f, 0.15f, 0.085f, 0.11f, 0), new(0.95f, 0.188f, 0.095f, 0.13f, 0),
+        new(0.845f, 0.08f, 0.05f, 0.06f, 0), new(0.88f, 0.175f, 0.088f, 0.115f, 0), new(0.95f, 0.192f, 0.096f, 0.13f, 0),
         new(1.02f, 0.172f, 0.09f, 0.11f, 0), new(1.1f, 0.128f, 0.08f, 0.08f, 0.005f), new(1.17f, 0.132f, 0.085f, 0.082f, 0.01f),
         new(1.25f, 0.15f, 0.095f, 0.088f, 0.01f), new(1.32f, 0.16f, 0.1f, 0.092f, 0.005f), new(1.39f, 0.165f, 0.085f, 0.088f, 0),
         new(1.435f, 0.15f, 0.07f, 0.076f, -0.005f), new(1.475f, 0.07f, 0.045f, 0.05f, -0.005f),
@@ -305,8 +305,8 @@ public static class HumanoidRig
             var rings = new List<SkinRing>
             {
                 R(0.99f, -0.01f, 0.06f, 0.06f, 0.06f, look.Trousers, Hips, Hips, 0),
-                R(0.92f, 0.005f, 0.085f * t, 0.082f, 0.088f * t, look.Trousers, thigh, Hips, 0.4f),
-                R(0.84f, 0.004f, 0.082f * t, 0.078f, 0.082f * t, look.Trousers, thigh, Hips, 0.08f),
+                R(0.92f, -0.004f, 0.08f * t, 0.08f, 0.085f * t, look.Trousers, thigh, Hips, 0.45f),
+                R(0.84f, 0.0f, 0.08f * t, 0.077f, 0.08f * t, look.Trousers, thigh, Hips, 0.1f),
                 R(0.72f, 0, 0.071f * t, 0.07f, 0.068f, look.Trousers, thigh, thigh, 0),
                 R(0.58f, 0, 0.056f, 0.058f, 0.054f, look.Trousers, thigh, shin, 0.15f),
                 R(0.5f, 0, 0.051f, 0.056f, 0.05f, look.Trousers, thigh, shin, 0.5f),
