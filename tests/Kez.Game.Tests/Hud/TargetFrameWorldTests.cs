@@ -183,10 +183,10 @@ public sealed class TargetFrameWorldTests : WorldClientTest
         StandBeside(wolf, 12f);
         View.Tap(wolf);
         Assert.True(Hud.HasTarget);
-        Host.Input.SetMousePosition(GroundPoint());
-        Host.Step(1f / 30f);
         Face(-Vector3.UnitX);
         Host.StepSeconds(0.3f, 1f / 30f);
+        Host.Input.SetMousePosition(GroundPoint());
+        Host.Step(1f / 30f);
         PressGamepad();
         Assert.False(Hud.HasTarget);
         Assert.False(w.TargetFramePanel.ActiveSelf);
