@@ -66,15 +66,7 @@ public sealed class PageReplyWorldTests : WorldClientTest
         Assert.Equal(message, Popups.LastPopupDesc);
     }
 
-    Button ButtonWith(string caption)
-    {
-        for (var i = 0; i < Writer.SceneObject.ChildCount; i++)
-        {
-            var child = Writer.SceneObject.GetChild(i);
-            if (child.GetComponent<Button>() is { } b && child.Find("Text")?.GetComponent<Text>()?.Value == caption) return b;
-        }
-        throw new InvalidOperationException("No button '" + caption + "' on the page.");
-    }
+    Button ButtonWith(string caption) => PagesWorldTest.ButtonWith(Writer, caption);
 
     [Fact]
     public void A_journey_whose_window_closed_before_the_reply_moves_no_one_and_one_with_it_open_does()

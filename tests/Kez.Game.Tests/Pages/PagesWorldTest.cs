@@ -83,7 +83,7 @@ public abstract class PagesWorldTest : WorldClientTest
     }
 
     /// <summary>The page button whose caption is this text.</summary>
-    protected static Button ButtonWith(PageWriter writer, string caption)
+    internal static Button ButtonWith(PageWriter writer, string caption)
     {
         for (var i = 0; i < writer.SceneObject.ChildCount; i++)
         {

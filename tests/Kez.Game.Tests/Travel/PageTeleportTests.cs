@@ -5,6 +5,7 @@ using Kez.Game.Pages;
 using Kez.Game.Ui;
 using Kez.Game.Sky;
 using Kez.Game.Tests.ItemActions;
+using Kez.Game.Tests.Pages;
 using Kez.Shared.World;
 
 namespace Kez.Game.Tests.Travel;
@@ -15,15 +16,7 @@ public sealed class PageTeleportTests : ItemActionWorldTest
     ModuleWindow Window => Rt.GetService<ModuleWindow>()!;
     PageWriter Writer => Window.Panel.Find("Content")!.GetComponent<PageWriter>()!;
 
-    Button ButtonWith(string caption)
-    {
-        for (var i = 0; i < Writer.SceneObject.ChildCount; i++)
-        {
-            var child = Writer.SceneObject.GetChild(i);
-            if (child.GetComponent<Button>() is { } b && child.Find("Text")?.GetComponent<Text>()?.Value == caption) return b;
-        }
-        throw new InvalidOperationException("No button '" + caption + "' on the page.");
-    }
+    Button ButtonWith(string caption) => PagesWorldTest.ButtonWith(Writer, caption);
 
     [Fact]
     public void The_tavern_keepers_journey_puts_the_player_in_the_town_under_the_open_sky()
