@@ -52,9 +52,11 @@ public sealed class RealtimeWorldTests : IDisposable
         return p;
     }
 
-    /// <summary>Steps every runtime (letting web API replies land first) until the condition holds.</summary>
-    bool Pump(Func<bool> done, float maxSeconds = 30f) =>
-        NetworkedGame.Pump(players, done, maxSeconds, eachStep: () => { foreach (var c in bare) c.Poll(); });
+    /// <summary>Steps every runtime (letting web API replies land first) until the condition holds: within
+    /// <paramref name="maxSeconds"/> of wall time for what the realtime server must send, of game time for what
+    /// the games do by themselves.</summary>
+    bool Pump(Func<bool> done, float maxSeconds = 30f, bool gameTime = false) =>
+        NetworkedGame.Pump(players, done, maxSeconds, gameTime, eachStep: () => { foreach (var c in bare) c.Poll(); });
 
     [Fact]
     public void Two_players_see_each_other_walk_and_a_leaving_one_goes()
@@ -74,7 +76,7 @@ public sealed class RealtimeWorldTests : IDisposable
         // Boris walks: Anna's figure of him follows, her table holds his record.
         boris.Figure.Transform.Position = new Vector3(3, 0, 1);
         Assert.True(Pump(() => borisOnAnna.TargetPosition == new Vector3(3, 0, 1)));
-        Assert.True(Pump(() => Vector3.Distance(borisOnAnna.Transform.Position, new Vector3(3, 0, 1)) < 0.35f, 5), $"at {borisOnAnna.Transform.Position} speed {borisOnAnna.NetworkSpeed} user {borisOnAnna.UserId} parent {borisOnAnna.SceneObject.Parent?.Name}");
+        Assert.True(Pump(() => Vector3.Distance(borisOnAnna.Transform.Position, new Vector3(3, 0, 1)) < 0.35f, 5, gameTime: true), $"at {borisOnAnna.Transform.Position} speed {borisOnAnna.NetworkSpeed} user {borisOnAnna.UserId} parent {borisOnAnna.SceneObject.Parent?.Name}");
         Assert.True(anna.Others.TryGet(boris.UserId, out var record));
         Assert.Equal(3f, record.X);
         Assert.True(record.IsUpdated);
