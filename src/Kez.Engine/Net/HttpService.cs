@@ -100,10 +100,16 @@ public sealed class HttpService
             request.Complete(null, HttpFailure.Transport, 0, "not an http(s) address");
             return request;
         }
-        var task = Task.Run(() => Run(request, method, uri, content, maxBytes, headers));
-        inFlight[request] = task;
+        // Counted from now until its work has ended, by the work itself: a continuation queued behind a busy
+        // thread pool would leave an answered request counted for a while.
+        inFlight[request] = Task.CompletedTask;
+        var task = Task.Run(async () =>
+        {
+            try { await Run(request, method, uri, content, maxBytes, headers).ConfigureAwait(false); }
+            finally { inFlight.TryRemove(request, out _); }
+        });
         request.Running = task;
-        _ = task.ContinueWith(_ => inFlight.TryRemove(request, out Task? _), TaskScheduler.Default);
+        inFlight.TryUpdate(request, task, Task.CompletedTask);
         return request;
     }
 

@@ -74,7 +74,8 @@ public sealed class StoreFlowTests : WorldClientTest
         Assert.Equal(Coins, Store.AwaitingConfirmation);
         Store.AnswerConfirmation(true);
         Assert.True(Pump(() => Purchaser.LastSave is { Replied: true } && WebApiClient.FailuresInARow == 0 && Http.InFlightCount == 0),
-            "the receipt is answered:\n" + string.Join("\n", Host.Captured.Entries.Select(e => e.Message)));
+            $"the receipt is answered (replied {Purchaser.LastSave?.Replied}, failures {WebApiClient.FailuresInARow}, in flight {Http.InFlightCount}):\n"
+            + string.Join("\n", Host.Captured.Entries.Select(e => e.Message)));
     }
 
     [Fact]
