@@ -29,6 +29,13 @@ internal static class ScaledCapture
                     finally { world.TargetWidth = world.TargetHeight = 0; }
                     continue;
                 }
+                if (p is UiPass ui)
+                {
+                    ui.Scale = scale;
+                    try { ui.Draw(runtime); }
+                    finally { ui.Scale = 1f; }
+                    continue;
+                }
                 Rlgl.PushMatrix();
                 Rlgl.Scalef(scale, scale, 1);
                 p.Draw(runtime);

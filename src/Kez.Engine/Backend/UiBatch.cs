@@ -23,6 +23,13 @@ internal sealed unsafe class UiBatch : IDisposable
     /// <summary>Batches handed to the GPU so far.</summary>
     public long Submitted { get; private set; }
 
+    /// <summary>
+    /// How many target pixels one interface pixel covers: 1 on screen, N in a picture N times the window's size.
+    /// Raylib's own matrix stack cannot carry it: a pushed model-view matrix only reaches its immediate-mode
+    /// vertices, never these buffers.
+    /// </summary>
+    public float Scale { get; set; } = 1f;
+
     public UiBatch()
     {
         shader = Rlgl.GetShaderIdDefault();
@@ -84,7 +91,8 @@ internal sealed unsafe class UiBatch : IDisposable
         Rlgl.DrawRenderBatchActive();
         fixed (byte* p = vertices) Rlgl.UpdateVertexBuffer(vbo, p, quads * 4 * Stride, 0);
         Rlgl.EnableShader(shader);
-        Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var modelview = Scale == 1f ? Rlgl.GetMatrixModelview() : Raymath.MatrixMultiply(Raymath.MatrixScale(Scale, Scale, 1f), Rlgl.GetMatrixModelview());
+        Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(modelview, Rlgl.GetMatrixProjection()));
         var white = Vector4.One;
         Rlgl.SetUniform(locColor, &white, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.ActiveTextureSlot(0);

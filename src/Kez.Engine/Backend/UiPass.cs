@@ -36,6 +36,9 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
 
     public int Order => 200;
 
+    /// <summary>Target pixels per interface pixel (see <see cref="UiBatch.Scale"/>); clips scale with it.</summary>
+    public float Scale { get => batch.Scale; set => batch.Scale = value; }
+
     public void Draw(EngineRuntime runtime)
     {
         var ui = runtime.GetService<UiSystem>();
@@ -103,7 +106,14 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         var c = (x, y, Math.Max(0, x1 - x), Math.Max(0, y1 - y));
         batch.Flush();
         clips.Add(c);
-        Raylib.BeginScissorMode(c.Item1, c.Item2, c.Item3, c.Item4);
+        Clip(c);
+    }
+
+    void Clip((int X, int Y, int W, int H) c)
+    {
+        var s = Scale;
+        if (s == 1f) Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
+        else Raylib.BeginScissorMode((int)(c.X * s), (int)(c.Y * s), (int)(c.W * s), (int)(c.H * s));
     }
 
     void PopClip()
@@ -111,7 +121,7 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         batch.Flush();
         clips.RemoveAt(clips.Count - 1);
         if (clips.Count == 0) Raylib.EndScissorMode();
-        else { var p = clips[^1]; Raylib.BeginScissorMode(p.X, p.Y, p.W, p.H); }
+        else Clip(clips[^1]);
     }
 
     // ---- Images --------------------------------------------------------------------------------
