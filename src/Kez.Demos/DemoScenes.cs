@@ -13,6 +13,7 @@ public static class DemoScenes
         runtime.Scenes.Register(UiPreviewScene.Name, UiPreviewScene.Build);
         runtime.Scenes.Register(WorldDemoScene.Name, WorldDemoScene.Build);
         runtime.Scenes.Register(GroundPreviewScene.Name, GroundPreviewScene.Build);
+        runtime.Scenes.Register(MonsterPreviewScene.Name, MonsterPreviewScene.Build);
         runtime.Scenes.Register(NewPlayerScene.Name, NewPlayerScene.Build);
         runtime.Scenes.Register(ChatDemoScene.Name, ChatDemoScene.Build);
         PagesPreviewScene.Register(runtime);

@@ -27,8 +27,8 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
         MinGroundHeight = Kez.Shared.World.TerrainShape.WaterLevel + 0.2f,
     };
 
-    /// <summary>Models made here, used for a monster whose model the downloaded templates lack.</summary>
-    public Dictionary<string, SceneObject> Fallbacks { get; } = new(StringComparer.Ordinal);
+    /// <summary>The jointed, animated bodies made here by model name, used before the downloaded templates (which serve the kinds without one).</summary>
+    public Dictionary<string, SceneObject> Bodies { get; } = new(StringComparer.Ordinal);
 
     IWorldRoots world = null!;
 
@@ -89,8 +89,8 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
         {
             if (m.IsShared || m.Life < 1 || m.ModelName.Length == 0) continue;
             if (HasFigure(root, id)) continue;
-            if ((!world.Templates.MonstersByName.TryGetValue(m.ModelName, out var template) || !SceneObject.IsAlive(template))
-                && (!Fallbacks.TryGetValue(m.ModelName, out template) || !SceneObject.IsAlive(template)))
+            if ((!Bodies.TryGetValue(m.ModelName, out var template) || !SceneObject.IsAlive(template))
+                && (!world.Templates.MonstersByName.TryGetValue(m.ModelName, out template) || !SceneObject.IsAlive(template)))
             {
                 Log.Warning($"SpawnMonsters: no monster model \"{m.ModelName}\"; monster {WorldObjectNames.Of(id)} is not shown.");
                 continue;

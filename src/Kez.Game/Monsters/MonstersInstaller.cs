@@ -40,9 +40,9 @@ public static class MonstersInstaller
         var spawner = world.SceneObject.GetComponent<LocalMonsters>() ?? world.SceneObject.AddComponent<LocalMonsters>();
         var commands = c.Provide(new MonsterCommands(api, roots, table, spawner, combat, c.Require<IWorldLoads>(), rt.Log));
         spawner.Install(roots, table, commands, character, actions, c.Require<IWorldLoads>());
-        // The downloaded models come first; these stand in where they are missing.
+        // The jointed, animated bodies made here come first; the downloaded models serve the kinds they lack.
         if (roots.Templates.Root is { } templates)
-            foreach (var model in Content.MonsterModels.Build(rt, templates)) spawner.Fallbacks.TryAdd(model.Name, model);
+            foreach (var model in Content.MonsterModels.Build(rt, templates)) spawner.Bodies.TryAdd(model.Name, model);
         c.Provide(spawner);
         c.Provide<IMonsters>(spawner);
         c.Provide<INetworkMonsters>(spawner);

@@ -238,16 +238,16 @@ public sealed class NetworkMonster : Component, INetworkMonster
     }
 
     /// <summary>
-    /// The figure of a shared monster: a copy of the world's template named by its model (the downloaded models
-    /// first, then the ones made here), without the local monster's own legs and senses, tagged "Enemy". An
+    /// The figure of a shared monster: a copy of the world's template named by its model (the jointed bodies
+    /// made here first, then the downloaded models), without the local monster's own legs and senses, tagged "Enemy". An
     /// unknown model gets a bare body, so the monster is still there to be struck.
     /// </summary>
     public static NetworkMonster Create(EngineRuntime rt, LocalMonsters local, string modelName)
     {
         var world = local.World;
         SceneObject? template = null;
-        if (world.Templates.MonstersByName.TryGetValue(modelName, out var t) && SceneObject.IsAlive(t)) template = t;
-        else if (local.Fallbacks.TryGetValue(modelName, out var f) && SceneObject.IsAlive(f)) template = f;
+        if (local.Bodies.TryGetValue(modelName, out var f) && SceneObject.IsAlive(f)) template = f;
+        else if (world.Templates.MonstersByName.TryGetValue(modelName, out var t) && SceneObject.IsAlive(t)) template = t;
         SceneObject o;
         if (template is not null)
         {

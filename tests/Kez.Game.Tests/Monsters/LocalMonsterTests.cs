@@ -2,6 +2,7 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Navigation;
 using Kez.Engine.Physics;
+using Kez.Engine.Rendering;
 using Kez.Engine.Tests;
 using Kez.Game.Character;
 using Kez.Game.Monsters;
@@ -44,9 +45,9 @@ public sealed class LocalMonsterTests : EngineTest
     }
 
     /// <summary>A wolf built by the spawner at a place, shown and started, facing +Z.</summary>
-    LocalMonster Monster(Vector3 at, int id = 7, int life = 40)
+    LocalMonster Monster(Vector3 at, int id = 7, int life = 40, string kind = Kez.Shared.Monsters.MonsterModels.Wolf)
     {
-        world.Monsters[id] = new MonsterRecord { Id = id, ModelName = Kez.Shared.Monsters.MonsterModels.Wolf, Life = life, MaxLife = 40, X = at.X, Y = at.Y, Z = at.Z };
+        world.Monsters[id] = new MonsterRecord { Id = id, ModelName = kind, Life = life, MaxLife = 40, X = at.X, Y = at.Y, Z = at.Z };
         spawner.SpawnMonsters();
         var o = world.MonstersRoot!.Find(WorldObjects.ObjectName(id))!;
         Assert.False(o.ActiveSelf);
@@ -219,6 +220,58 @@ public sealed class LocalMonsterTests : EngineTest
         Assert.True(m.Agent!.IsStopped);
         Host.StepSeconds(5.1f, Step);
         Assert.True(o.IsDestroyed);
+    }
+
+    public static TheoryData<string> Kinds() => new(Kez.Shared.Monsters.MonsterModels.All);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_kind_walks_strikes_and_dies_on_its_own_jointed_body_whose_collider_comes_first_and_goes_at_death(string kind)
+    {
+        PutPlayer(new Vector3(-50, 5, -50));
+        var m = Monster(new Vector3(100, 5, 100), kind: kind);
+        var o = m.SceneObject;
+        Assert.IsType<CapsuleCollider>(o.GetComponent<Collider>());
+        var animator = o.GetComponent<Kez.Engine.Animation.Animator>()!;
+        var clips = animator.Controller!.Clips().Select(c => c.Name).ToHashSet();
+        Assert.Superset(new HashSet<string>(Kez.Game.Monsters.Content.MonsterBodies.ClipNames), clips);
+        // The copy draws the kind's one mesh and plays its one controller, on its own bones.
+        var template = spawner.Bodies[kind];
+        var body = o.GetComponent<SkinnedMeshRenderer>()!;
+        var shared = template.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Same(shared.Mesh, body.Mesh);
+        Assert.Same(shared.LodMesh, body.LodMesh);
+        Assert.Same(template.GetComponent<Kez.Engine.Animation.Animator>()!.Controller, animator.Controller);
+        Assert.All(body.Bones, b => Assert.True(b.SceneObject.IsChildOf(o)));
+        Assert.InRange(body.Bones.Length, kind == Kez.Shared.Monsters.MonsterModels.Spider ? 18 : 11, SkinnedMeshRenderer.MaxBones);
+
+        // Walking, the legs swing.
+        Assert.Equal("Move", animator.CurrentStateName);
+        var leg = body.Bones[^2];
+        var poses = new List<Quaternion>();
+        for (var i = 0; i < 10; i++)
+        {
+            animator.SetFloat("Speed", m.PatrolSpeed);
+            Host.Step(Step * 2);
+            poses.Add(leg.LocalRotation);
+        }
+        Assert.True(poses.Max(q => MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(q, poses[0])), 0f, 1f)) * 2f) > 0.1f);
+
+        // A strike plays and returns to moving.
+        animator.SetTrigger("StrikeEnd");
+        Host.Step(Step);
+        Assert.Equal("Strike", animator.CurrentStateName);
+        Host.StepSeconds(1.2f, Step);
+        Assert.Equal("Move", animator.CurrentStateName);
+
+        // Dead: the collider goes, the death plays and the body lies low.
+        var standing = body.Bones[0].Position.Y;
+        table.SetLife(7, 0);
+        Host.StepSeconds(2f, Step);
+        Assert.True(m.IsDead);
+        Assert.Null(o.GetComponent<Collider>());
+        Assert.Equal("Death", animator.CurrentStateName);
+        Assert.True(body.Bones[0].Position.Y < standing - 0.2f, $"{kind}: the body at {body.Bones[0].Position.Y} after the death, {standing} standing");
     }
 
     [Fact]
