@@ -50,6 +50,8 @@ public static class FigureModels
         r.LodDistance = body.Renderer.LodDistance;
         r.Material = new Material { Name = "armour", Specular = name == EquipmentSlots.BareFemaleArmor ? 0.1f : 0.45f };
         r.BoundsRadius = body.Renderer.BoundsRadius;
+        // The body's own ground shadow is the figure's; what it wears adds none.
+        r.CastShadow = false;
     }
 
     /// <summary>The near and far mesh of an armour model of a body type (tests and the triangle counts).</summary>

@@ -65,9 +65,13 @@ public class WornShapeTests(ITestOutputHelper output) : EngineTest
                         var what = $"{mark}: '{armour}' '{helmet}' '{gloves}' '{belt}'";
                         Assert.True(near <= NearBudget, $"{what} draws {near} triangles near");
                         Assert.True(far <= FarBudget, $"{what} draws {far} triangles far");
-                        // Whatever is worn over the body moves on the body's own bones.
+                        // Whatever is worn over the body moves on the body's own bones, and only the body casts the figure's shadow.
                         foreach (var s in figure.GetComponentsInChildren<SkinnedMeshRenderer>())
-                            if (s.IsActiveAndEnabled) Assert.Same(body.Renderer.Bones, s.Bones);
+                        {
+                            if (!s.IsActiveAndEnabled) continue;
+                            Assert.Same(body.Renderer.Bones, s.Bones);
+                            Assert.Equal(s == body.Renderer, s.CastShadow);
+                        }
                     }
         output.WriteLine($"{mark} dressed at most: near {worstNear}, far {worstFar}");
     }
