@@ -37,17 +37,20 @@ internal static class WorldShaders
         {
             mat4 m = model;
             mat3 nm = mat3(normalMatrix);
-            vec4 wp;
             if (skinned == 1)
+            {
+                m = bones[int(vertexBone.x + 0.5)];
+                nm = mat3(m);
+            }
+            vec4 wp = m * vec4(vertexPosition, 1.0);
+            float w = vertexBlend.w;
+            if (skinned == 1 && w > 0.0)
             {
                 // Near a joint a vertex follows two bones: where each puts it, mixed by the second's weight.
                 mat4 m2 = bones[int(vertexBone.y + 0.5)];
-                m = bones[int(vertexBone.x + 0.5)];
-                float w = vertexBlend.w;
-                wp = mix(m * vec4(vertexPosition, 1.0), m2 * vec4(vertexBlend.xyz, 1.0), w);
-                nm = mat3(m) * (1.0 - w) + mat3(m2) * w;
+                wp = mix(wp, m2 * vec4(vertexBlend.xyz, 1.0), w);
+                nm = nm * (1.0 - w) + mat3(m2) * w;
             }
-            else wp = m * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
             fragNormal = nm * vertexNormal;
             uvMain = vertexTexCoord * mainST.xy + mainST.zw;

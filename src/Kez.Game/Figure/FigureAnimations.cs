@@ -194,7 +194,7 @@ public static class FigureAnimations
     /// <summary>The hip joint's height over the ground that lets every planted foot reach its place.</summary>
     static float HipJointHeight(float p, in Stride g, float scale)
     {
-        var reach = (ThighLength + ShinLength) * scale * 0.97f;
+        var reach = (ThighLength + ShinLength) * scale * 0.985f;
         var h = (HumanoidRig.HipsHeight - 0.04f) * scale - 0.01f * scale;
         for (var side = 0; side < 2; side++)
         {
@@ -246,8 +246,8 @@ public static class FigureAnimations
         var dy = foot.Y - hipJoint;
         var dist = MathF.Max(MathF.Sqrt(dz * dz + dy * dy), 0.3f * l);
         // Past the planted feet's reach a swinging leg straightens softly rather than snapping straight.
-        var soft = 2 * l * 0.975f;
-        if (dist > soft) dist = soft + 2 * l * 0.0249f * MathF.Tanh((dist - soft) / (2 * l * 0.025f));
+        var soft = 2 * l * 0.99f;
+        if (dist > soft) dist = soft + 2 * l * 0.0099f * MathF.Tanh((dist - soft) / (2 * l * 0.01f));
         var bend = MathF.PI - MathF.Acos(Math.Clamp((2 * l * l - dist * dist) / (2 * l * l), -1f, 1f));
         var lean = MathF.Acos(Math.Clamp(dist / (2 * l), -1f, 1f));
         var toward = MathF.Atan2(-dz, -dy);
@@ -288,9 +288,9 @@ public static class FigureAnimations
         // Gaits at the movement's walk, trot and run speeds: the planted foot moves back under the hips at exactly
         // the figure's speed, so it stays put on the ground.
         var scale = female ? 0.95f : 1f;
-        Add(WithSteps(GaitClip(m, Walk, new Stride(WalkSpeed, 0.8f, 0.6f, 0.09f, 22f, 18f, 14f, 4f, 6f), scale)));
-        Add(WithSteps(GaitClip(m, Trot, new Stride(TrotSpeed, 0.68f, 0.38f, 0.14f, 30f, 30f, 50f, 9f, 8f), scale)));
-        Add(WithSteps(GaitClip(m, Run, new Stride(RunSpeed, 0.6f, 0.3f, 0.2f, 34f, 42f, 80f, 15f, 10f), scale)));
+        Add(WithSteps(GaitClip(m, Walk, new Stride(WalkSpeed, 0.72f, 0.52f, 0.09f, 22f, 18f, 14f, 4f, 6f), scale)));
+        Add(WithSteps(GaitClip(m, Trot, new Stride(TrotSpeed, 0.66f, 0.3f, 0.14f, 30f, 30f, 50f, 9f, 8f), scale)));
+        Add(WithSteps(GaitClip(m, Run, new Stride(RunSpeed, 0.6f, 0.25f, 0.2f, 34f, 42f, 80f, 15f, 10f), scale)));
 
         // The figure leaves the ground the moment the jump starts and "Jump" holds only until the apex (about a
         // quarter of a second), so the clip stretches out at once, tucks at the apex and reaches for the ground.
