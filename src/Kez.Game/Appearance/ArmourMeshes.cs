@@ -22,6 +22,11 @@ static class ArmourMeshes
     static readonly Color dress = new(0.5f, 0.22f, 0.45f);
     static readonly Color dressSkirt = new(0.44f, 0.18f, 0.4f);
 
+    static readonly Lazy<Mesh> smallSphere = new(() => Mesh.Sphere(0.5f, 14, 9));
+
+    /// <summary>A sphere of the unit primitive's size with few triangles, for the small round parts of worn models.</summary>
+    public static Mesh SmallSphere => smallSphere.Value;
+
     public static Mesh Get(BodyType type, string name, bool coarse)
     {
         lock (cache)
@@ -45,9 +50,9 @@ static class ArmourMeshes
     public const float BeltHeight = HumanoidRig.HipsHeight + 0.02f;
 
     /// <summary>A belt's band round the waist of a body type, centred on the waist connector (tinted by its renderer).</summary>
-    public static Mesh Belt(BodyType type, float height, float grow)
+    public static Mesh Belt(BodyType type, float height, float grow, bool coarse = false)
     {
-        var key = (type, "belt " + height.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
+        var key = (type, "belt " + height.ToString(System.Globalization.CultureInfo.InvariantCulture), coarse);
         lock (cache)
         {
             if (cache.TryGetValue(key, out var m)) return m;
@@ -59,7 +64,7 @@ static class ArmourMeshes
                 return r with { Centre = new Vector3(0, dy, r.Centre.Z), Bone = 0, Bone2 = 0, Weight2 = 0 };
             }
             var h = height * 0.5f;
-            b.Loft(new[] { R(-h, grow - 0.004f), R(-h, grow), R(h, grow), R(h, grow - 0.004f) }, 20, false, false);
+            b.Loft(new[] { R(-h, grow - 0.004f), R(-h, grow), R(h, grow), R(h, grow - 0.004f) }, coarse ? 8 : 20, false, false);
             m = b.ToMesh("belt", new Bounds(new Vector3(-0.3f, -0.1f, -0.3f) * s, new Vector3(0.3f, 0.1f, 0.3f) * s));
             cache[key] = m;
             return m;
@@ -67,9 +72,9 @@ static class ArmourMeshes
     }
 
     /// <summary>A glove over the hand and wrist of a body type, in the glove connector's space; a gauntlet has a flared cuff.</summary>
-    public static Mesh Glove(BodyType type, bool gauntlet)
+    public static Mesh Glove(BodyType type, bool gauntlet, bool coarse = false)
     {
-        var key = (type, gauntlet ? "gauntlet" : "glove", false);
+        var key = (type, gauntlet ? "gauntlet" : "glove", coarse);
         lock (cache)
         {
             if (cache.TryGetValue(key, out var m)) return m;
@@ -89,8 +94,9 @@ static class ArmourMeshes
             rings.Add(R(0.8f, 0.023f, 0.048f, 0.035f));
             rings.Add(R(0.765f, 0.019f, 0.037f, 0.028f));
             rings.Add(R(0.74f, 0.008f, 0.012f, 0.01f));
+            if (coarse) { rings.RemoveAt(rings.Count - 2); rings.RemoveAt(rings.Count - 4); rings.RemoveAt(rings.Count - 5); }
             var b = new SkinBuilder([Vector3.Zero]);
-            b.Loft(rings.ToArray(), 10, false, true);
+            b.Loft(rings.ToArray(), coarse ? 5 : 10, false, true);
             m = b.ToMesh(gauntlet ? "gauntlet" : "glove", new Bounds(new Vector3(-0.1f, -0.15f, -0.1f), new Vector3(0.1f, 0.2f, 0.1f)));
             cache[key] = m;
             return m;

@@ -106,12 +106,12 @@ public static class FigureModels
             var (front, halfWidth) = ArmourMeshes.Waist(type);
             if (belts.Find(Belts[0]) is { } strap)
             {
-                Fit(strap.Find("Strap"), ArmourMeshes.Belt(type, 0.05f, beltGrow));
+                Fit(strap.Find("Strap"), ArmourMeshes.Belt(type, 0.05f, beltGrow), ArmourMeshes.Belt(type, 0.05f, beltGrow, coarse: true));
                 Place(strap.Find("Buckle"), new Vector3(0, 0, front + beltGrow + 0.006f));
             }
             if (belts.Find(Belts[1]) is { } sash)
             {
-                Fit(sash.Find("Sash"), ArmourMeshes.Belt(type, 0.075f, beltGrow + 0.004f));
+                Fit(sash.Find("Sash"), ArmourMeshes.Belt(type, 0.075f, beltGrow + 0.004f), ArmourMeshes.Belt(type, 0.075f, beltGrow + 0.004f, coarse: true));
                 Place(sash.Find("Pouch"), new Vector3(halfWidth * 0.72f, -0.05f, (front + beltGrow) * 0.68f + 0.025f));
                 Place(sash.Find("Knot"), new Vector3(-halfWidth * 0.55f, -0.01f, (front + beltGrow) * 0.83f + 0.016f));
             }
@@ -120,18 +120,21 @@ public static class FigureModels
         for (var i = 0; i < gloves.ChildCount; i++)
         {
             var pair = gloves.GetChild(i);
-            var mesh = ArmourMeshes.Glove(type, gauntlet: pair.Name == GlovePairs[1]);
-            Fit(pair.Find(LeftGlove), mesh);
-            Fit(pair.Find(RightGlove), mesh);
+            var gauntlet = pair.Name == GlovePairs[1];
+            var mesh = ArmourMeshes.Glove(type, gauntlet);
+            var far = ArmourMeshes.Glove(type, gauntlet, coarse: true);
+            Fit(pair.Find(LeftGlove), mesh, far);
+            Fit(pair.Find(RightGlove), mesh, far);
         }
     }
 
     const float beltGrow = 0.03f;
 
-    static void Fit(SceneObject? part, Mesh mesh)
+    static void Fit(SceneObject? part, Mesh mesh, Mesh far)
     {
         if (part?.GetComponent<MeshRenderer>() is not { } r) return;
         r.Mesh = mesh;
+        r.LodMesh = far;
         part.Transform.LocalScale = Vector3.One;
     }
 
@@ -147,6 +150,12 @@ public static class FigureModels
         var r = o.AddComponent<MeshRenderer>();
         r.Shape = shape;
         r.Color = color;
+        if (shape == PrimitiveShape.Sphere)
+        {
+            // A worn sphere is small on screen: a few rings do, where the unit primitive has hundreds of triangles.
+            r.Mesh = ArmourMeshes.SmallSphere;
+            r.LodMesh = MeshRenderer.CoarsePrimitiveMesh(PrimitiveShape.Sphere);
+        }
         o.Transform.LocalPosition = position;
         o.Transform.LocalScale = size;
         if (euler is { } e) o.Transform.LocalEulerAngles = e;
