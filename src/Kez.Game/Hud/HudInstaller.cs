@@ -37,7 +37,7 @@ public static class HudInstaller
         var widgets = BuildWidgets(canvas, layer, hud, sprites, L);
         hud.Install(widgets, popups, translator, api, clicks, sprites, c.LocalFigure);
 
-        // Beside the sex mark under the status panel, clear of the map and money at the top right.
+        // Under the status panel, clear of the map and money at the top right.
         Button(layer, "ExitButton", TopLeft, new Vector2(100, -112), new Vector2(100, 32), sprites.Picture(0), L("Выход"), hud.ExitButton, 16);
         // Beside it, the refresh of the character, the bag and the world's items behind the loading popup.
         Button(layer, RefreshButtonName, TopLeft, new Vector2(206, -112), new Vector2(100, 32), sprites.Picture(0), L(RefreshLabel), hud.RefreshData, 16);

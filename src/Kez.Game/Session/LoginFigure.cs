@@ -5,6 +5,7 @@ using Kez.Engine.Rendering;
 using Kez.Engine.UI;
 using Kez.Game.Appearance;
 using Kez.Game.Figure;
+using static Kez.Game.Appearance.FigureModels;
 
 namespace Kez.Game.Session;
 
@@ -133,17 +134,6 @@ public sealed class LoginFigure
         Part(s4, "Boss", PrimitiveShape.Sphere, new Vector3(0, 0, 0.06f), new Vector3(0.14f, 0.14f, 0.07f), steel);
     }
 
-    /// <summary>One drawn part under a model; parts are never parents, so their scale stays their own.</summary>
-    static void Part(SceneObject parent, string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color, Vector3? euler = null)
-    {
-        var o = parent.CreateChild(name);
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Color = color;
-        o.Transform.LocalPosition = position;
-        o.Transform.LocalScale = size;
-        if (euler is { } e) o.Transform.LocalEulerAngles = e;
-    }
 }
 
 /// <summary>

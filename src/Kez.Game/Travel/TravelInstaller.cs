@@ -207,7 +207,7 @@ public static class TravelInstaller
     }
 
     /// <summary>The HUD's widgets at the top right that the open world map lies over: the purse and the help button.</summary>
-    public static readonly string[] WorldMapCovers = ["Purse", "HelpButton"];
+    public static IReadOnlyList<string> WorldMapCovers { get; } = ["Purse", "HelpButton"];
 
     /// <summary>
     /// The group the world map hides while it is open: the HUD's widgets under it, gathered into one object that

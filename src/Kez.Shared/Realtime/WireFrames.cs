@@ -5,8 +5,8 @@ namespace Kez.Shared.Realtime;
 /// <summary>
 /// A received packet holds one or more whole frames back to back: the server packs what one tick sends to one
 /// client into as few packets as fit. Each frame starts with its payload length, so the packet splits without
-/// reading the frames. A rest that is not a whole frame comes out as one last piece, which the frame reader
-/// then refuses (as it refuses an empty packet).
+/// reading the frames. A rest that is not a whole frame comes out as one last frame of its own, which the
+/// frame reader then refuses (as it refuses an empty packet).
 /// </summary>
 public ref struct WireFrames
 {

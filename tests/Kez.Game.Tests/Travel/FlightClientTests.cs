@@ -59,7 +59,7 @@ public sealed class FlightClientTests : WorldClientTest
 
     void TapKeeper(int n)
     {
-        var keeper = Rt.CreateObject(FlightKeepers.NamePrefix + n);
+        var keeper = Rt.FindAllWithTag(TravelModels.KeeperTag).Single(k => k.Name == FlightKeepers.NamePrefix + Kez.Shared.Numbers.Format(n));
         Rt.GetService<WorldTapRoutes>()!.Dispatch(new WorldTap(keeper, TapReach.FlyTradeNpc, 2f));
         Assert.True(Pump(() => flight.FlyWindow!.ActiveSelf || Rt.GetService<FlightCommands>()!.PricesLoaded is false && Rt.Clock.Time > 3));
     }

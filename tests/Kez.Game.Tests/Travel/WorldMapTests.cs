@@ -40,7 +40,8 @@ public sealed class WorldMapTests : WorldClientTest
         // The meadow's griffin keeper opens his flights with the map, as a tap on him does.
         flight.Player!.Transform.Position = FlightKeepers.Places[0];
         Rt.Settings.SetInt(Flight.StartSetting, 0);
-        Rt.GetService<WorldTapRoutes>()!.Dispatch(new WorldTap(Rt.CreateObject(FlightKeepers.NamePrefix + "1"), TapReach.FlyTradeNpc, 2f));
+        var keeper = Rt.FindAllWithTag(TravelModels.KeeperTag).Single(k => k.Name == FlightKeepers.NamePrefix + "1");
+        Rt.GetService<WorldTapRoutes>()!.Dispatch(new WorldTap(keeper, TapReach.FlyTradeNpc, 2f));
         Assert.True(Pump(() => flight.FlyWindow!.ActiveSelf));
         Assert.True(map.IsOpen);
         Assert.False(Hud("Purse").ActiveInHierarchy);
