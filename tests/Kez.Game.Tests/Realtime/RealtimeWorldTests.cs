@@ -176,9 +176,10 @@ public sealed class RealtimeWorldTests : IDisposable
     [Fact]
     public void A_server_whose_component_types_differ_logs_the_player_out()
     {
+        // A port of its own: the one just let go may have been handed to another socket meanwhile.
         host.Dispose();
-        host = StartRealtime(port, [("NetworkPlayer", 0), ("Enemy", 1)]);
-        var p = new Player(server, port, "carol");
+        host = StartRealtime(0, [("NetworkPlayer", 0), ("Enemy", 1)]);
+        var p = new Player(server, host.Port, "carol");
         players.Add(p);
         Assert.True(Pump(() => p.LoginScenes == 1));
         Assert.True(WebApiInstaller.Marks(p.Rt).ServerErrorPending);
