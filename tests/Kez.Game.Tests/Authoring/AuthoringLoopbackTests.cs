@@ -24,8 +24,8 @@ public sealed class AuthoringLoopbackTests : EngineTest
     {
         Assert.True(CipherSettings.TryRead(GameConfig.LoadDefault().Root, out var settings, out var error), error);
         cipher = new WebApiCipher(settings!);
-        Assert.True(AuthoringEndpoint.TryCreate(server.Server.AuthoringBase, cipher, out var endpoint, out error), error);
-        Rt.SetService(endpoint!);
+        // Registered as the authoring scenes register it, at the stand-in server's authoring address.
+        Assert.NotNull(AuthoringInstaller.RegisterEndpoint(Rt, server.Server.AuthoringBase));
         (userId, session) = server.Server.AddAccount("author" + Guid.NewGuid().ToString("N")[..8]);
         Rt.Settings.SetString("session", session);
     }
@@ -87,8 +87,7 @@ public sealed class AuthoringLoopbackTests : EngineTest
     [Fact]
     public void A_request_that_fails_is_logged_without_the_session()
     {
-        Assert.True(AuthoringEndpoint.TryCreate("http://127.0.0.1:9/authoring/", cipher, out var closed, out var error), error);
-        Rt.SetService(closed!);
+        Assert.NotNull(AuthoringInstaller.RegisterEndpoint(Rt, "http://127.0.0.1:9/authoring/"));
         var (tool, root) = Tool();
         AuthoringBoxes.Make(Rt, root, new Vector3(1, 2, 3));
         Pump(tool.StartTask(tool.SaveAllCoords()));
