@@ -12,7 +12,7 @@ namespace Kez.Game.Tests.Appearance;
 public class WornShapeTests(ITestOutputHelper output) : EngineTest
 {
     // What one dressed figure may draw, near and far (the crowd's frame budget holds 50 of them).
-    const int NearBudget = 9000, FarBudget = 2600;
+    const int NearBudget = 6000, FarBudget = 1500;
 
     static readonly string[] Helmets = ["", .. FigureModels.Helmets];
     static readonly string[] Gloves = ["", .. FigureModels.GlovePairs];
