@@ -33,6 +33,7 @@ public sealed class HttpRequest : IBackgroundWait
     long lastSeenBytes;
     int state;
     byte[]? body;
+    object? reply;
     HttpFailure failure;
     int statusCode;
     string errorText = "";
@@ -83,6 +84,9 @@ public sealed class HttpRequest : IBackgroundWait
 
     public byte[] BodyBytes => Succeeded && body is not null ? body : Array.Empty<byte>();
 
+    /// <summary>What the request's reader made of a non-empty body on the request's own thread; null unless <see cref="Succeeded"/>.</summary>
+    public object? Reply => Succeeded ? reply : null;
+
     /// <summary>The delivered body as UTF-8 text; empty unless <see cref="Succeeded"/>.</summary>
     public string Text => Succeeded && body is not null ? Encoding.UTF8.GetString(body) : "";
 
@@ -120,12 +124,13 @@ public sealed class HttpRequest : IBackgroundWait
     internal void AddReceived(long count) => Interlocked.Add(ref bytesReceived, count);
 
     /// <summary>First completion wins; later ones (a reply after the time-out) are dropped.</summary>
-    internal bool Complete(byte[]? data, HttpFailure why, int status, string error)
+    internal bool Complete(byte[]? data, HttpFailure why, int status, string error, object? read = null)
     {
         lock (cancel)
         {
             if (state == Finished) return false;
             body = why == HttpFailure.None ? data : null;
+            reply = why == HttpFailure.None ? read : null;
             failure = why;
             statusCode = status;
             errorText = error;

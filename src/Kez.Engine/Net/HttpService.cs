@@ -84,6 +84,22 @@ public sealed class HttpService
         Send(HttpMethod.Post, url, new FormUrlEncodedContent(fields), timeoutSeconds, MaxTextBytes, idleTimeout: false, headers);
 
     /// <summary>
+    /// A GET whose reply is also read on the request's own thread: <paramref name="readReply"/> turns the body
+    /// into what the caller applies (<see cref="HttpRequest.Reply"/>), so deciphering and parsing a reply keep
+    /// off the main thread. It must not throw.
+    /// </summary>
+    public HttpRequest Get(string url, Func<byte[], object?> readReply, float timeoutSeconds = DefaultTimeoutSeconds) =>
+        Send(HttpMethod.Get, url, null, timeoutSeconds, MaxTextBytes, idleTimeout: false, readReply: readReply);
+
+    /// <summary>
+    /// A POST whose content is made on the request's own thread (a form enciphered there, say) and whose reply,
+    /// when <paramref name="readReply"/> is given, is read there too (see <see cref="Get(string, Func{byte[], object?}, float)"/>).
+    /// Neither may throw.
+    /// </summary>
+    public HttpRequest Post(string url, Func<HttpContent> makeContent, Func<byte[], object?>? readReply, float timeoutSeconds = DefaultTimeoutSeconds) =>
+        Send(HttpMethod.Post, url, null, timeoutSeconds, MaxTextBytes, idleTimeout: false, makeContent: makeContent, readReply: readReply);
+
+    /// <summary>
     /// A GET whose body may be large: <see cref="HttpRequest.BytesReceived"/> grows as it arrives, and the
     /// time-out counts from the last byte received rather than from the start.
     /// </summary>
@@ -91,7 +107,8 @@ public sealed class HttpService
         Send(HttpMethod.Get, url, null, stallTimeoutSeconds, maxBytes, idleTimeout: true);
 
     HttpRequest Send(HttpMethod method, string url, HttpContent? content, float timeout, long maxBytes, bool idleTimeout,
-        IReadOnlyList<KeyValuePair<string, string>>? headers = null)
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null, Func<HttpContent>? makeContent = null,
+        Func<byte[], object?>? readReply = null)
     {
         var request = new HttpRequest(clock, method.Method, url, timeout, idleTimeout, this);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -105,7 +122,7 @@ public sealed class HttpService
         inFlight[request] = Task.CompletedTask;
         var task = Task.Run(async () =>
         {
-            try { await Run(request, method, uri, content, maxBytes, headers).ConfigureAwait(false); }
+            try { await Run(request, method, uri, content ?? makeContent?.Invoke(), maxBytes, headers, readReply).ConfigureAwait(false); }
             finally { inFlight.TryRemove(request, out _); }
         });
         request.Running = task;
@@ -114,7 +131,7 @@ public sealed class HttpService
     }
 
     async Task Run(HttpRequest request, HttpMethod method, Uri uri, HttpContent? content, long maxBytes,
-        IReadOnlyList<KeyValuePair<string, string>>? headers)
+        IReadOnlyList<KeyValuePair<string, string>>? headers, Func<byte[], object?>? readReply)
     {
         var token = request.Token;
         try
@@ -166,7 +183,8 @@ public sealed class HttpService
                 buffer.Write(chunk, 0, n);
                 request.AddReceived(n);
             }
-            request.Complete(buffer.ToArray(), HttpFailure.None, status, "");
+            var body = buffer.ToArray();
+            request.Complete(body, HttpFailure.None, status, "", body.Length > 0 ? readReply?.Invoke(body) : null);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {

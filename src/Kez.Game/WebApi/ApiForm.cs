@@ -4,21 +4,52 @@ using Kez.Engine;
 namespace Kez.Game.WebApi;
 
 /// <summary>
-/// The fields of a web API form POST, in order. Values are enciphered as they are added, with the session
-/// of that moment, so there is no way to send one in plain and a retry resends exactly the same texts.
+/// The fields of a web API form POST, in order. Values are enciphered for the session of the moment they are
+/// added, so there is no way to send one in plain; the enciphering itself runs once, where the form is first
+/// sent or read (the request's own thread, off the frame), and a retry resends exactly the same texts.
 /// </summary>
 public sealed class ApiForm
 {
     readonly WebApiClient owner;
-    readonly List<KeyValuePair<string, string>> fields = new();
+    readonly string passPhrase;
+    readonly List<KeyValuePair<string, string>> plain = new();
+    readonly Lock gate = new();
+    KeyValuePair<string, string>[]? enciphered;
+    Func<HttpContent>? content;
 
-    internal ApiForm(WebApiClient owner) => this.owner = owner;
+    internal ApiForm(WebApiClient owner, string passPhrase)
+    {
+        this.owner = owner;
+        this.passPhrase = passPhrase;
+    }
 
-    public IReadOnlyList<KeyValuePair<string, string>> Fields => fields;
+    /// <summary>The enciphered fields as they go out.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Fields
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (enciphered is null || enciphered.Length != plain.Count)
+                {
+                    var done = enciphered?.Length ?? 0;
+                    var all = new KeyValuePair<string, string>[plain.Count];
+                    enciphered?.CopyTo(all, 0);
+                    for (var i = done; i < all.Length; i++)
+                        all[i] = new KeyValuePair<string, string>(plain[i].Key, owner.EncodeValue(plain[i].Value, passPhrase));
+                    enciphered = all;
+                }
+                return enciphered;
+            }
+        }
+    }
+
+    /// <summary>Makes the form's content (on the request's own thread).</summary>
+    internal Func<HttpContent> Content => content ??= () => new FormUrlEncodedContent(Fields);
 
     public ApiForm Add(string name, string value)
     {
-        fields.Add(new KeyValuePair<string, string>(name, owner.EncodeValue(value)));
+        lock (gate) plain.Add(new KeyValuePair<string, string>(name, value));
         return this;
     }
 
@@ -66,10 +97,17 @@ public sealed class ApiResult
     /// <summary>The server accepted the command ("status" is "ok").</summary>
     public bool Ok => Status == "ok";
 
-    internal void Read(WebApiClient client, string module, ReplyHolder reply)
+    internal void Read(WebApiClient client, string module, ReplyHolder reply) =>
+        Take(reply.Arrived, client.ReadReply(module, reply));
+
+    /// <summary>A reply read on the request's thread; <paramref name="read"/> is null when the request was given up.</summary>
+    internal void Read(WebApiClient client, string module, DecodedReply? read) =>
+        Take(read is not null, read is null ? null : client.Report(module, read));
+
+    void Take(bool replied, JsonNode? node)
     {
-        Replied = reply.Arrived;
-        Node = client.ReadReply(module, reply);
+        Replied = replied;
+        Node = node;
         if (Node is JsonObject json)
         {
             Status = ReplyFields.Text(json, "status") ?? "";

@@ -30,8 +30,25 @@ public sealed class WebApiClient : Component, IWebApi
     ConnectionMarks marks = new();
     HttpService? http;
 
+    string session = "logout";
+    string? passPhrase;
+    readonly Dictionary<string, string> addresses = new(StringComparer.Ordinal);
+    readonly Func<byte[], object?> readOnWorker;
+
+    public WebApiClient() => readOnWorker = ReadOnWorker;
+
     /// <summary>The session issued at login; "logout" when there is none.</summary>
-    public string Session { get; set; } = "logout";
+    public string Session
+    {
+        get => session;
+        set
+        {
+            if (session == value) return;
+            session = value;
+            passPhrase = null;
+            addresses.Clear();
+        }
+    }
 
     /// <summary>The fixed pass-phrase suffix; from the web API configuration.</summary>
     public string SessionSuffix { get; private set; } = "";
@@ -79,10 +96,24 @@ public sealed class WebApiClient : Component, IWebApi
 
     // ---- Cipher wrappers --------------------------------------------------------------------------
 
-    string PassPhrase => Session + SessionSuffix;
+    // Kept for the session, so that forming a request's texts costs the frame nothing; read by the request threads.
+    string PassPhrase => Volatile.Read(ref passPhrase) ?? (passPhrase = Session + SessionSuffix);
 
     /// <summary>A form value enciphered for the present session.</summary>
-    public string EncodeValue(string value) => endpoint is null ? "" : endpoint.Cipher.EncryptText(value, PassPhrase);
+    public string EncodeValue(string value) => EncodeValue(value, PassPhrase);
+
+    internal string EncodeValue(string value, string phrase) => endpoint is null ? "" : endpoint.Cipher.EncryptText(value, phrase);
+
+    // The module's address for the present session, formed once.
+    string Address(string module)
+    {
+        if (!addresses.TryGetValue(module, out var url))
+        {
+            url = BaseAddress + module + ApiUrlSeparator + Session;
+            addresses[module] = url;
+        }
+        return url;
+    }
 
     /// <summary>A reply body deciphered with the present session; false when it is not a whole enciphered text.</summary>
     public bool DecodeResponse(string text, out string plain)
@@ -92,25 +123,33 @@ public sealed class WebApiClient : Component, IWebApi
     }
 
     /// <summary>A new empty form whose values this client enciphers.</summary>
-    public ApiForm Form() => new(this);
+    public ApiForm Form() => new(this, PassPhrase);
 
     // ---- Request frame ----------------------------------------------------------------------------
 
     /// <summary>Sends GETs to the module until a body arrives, then hands it to <paramref name="result"/>.</summary>
-    public IEnumerator ApiGet(string name_module, Action<string> result) => Request(name_module, null, result);
+    public IEnumerator ApiGet(string name_module, Action<string> result) => Request(name_module, null, result, null);
 
     /// <summary>The same with a form POST; the same enciphered fields go out on every attempt.</summary>
-    public IEnumerator ApiPost(string name_module, ApiForm form, Action<string> result) => Request(name_module, form, result);
+    public IEnumerator ApiPost(string name_module, ApiForm form, Action<string> result) => Request(name_module, form, result, null);
 
-    IEnumerator Request(string module, ApiForm? form, Action<string> result)
+    /// <summary>
+    /// The request frame. A raw caller gets the body's text; a typed one (<paramref name="read"/>) gets the reply
+    /// as the request's own thread deciphered and parsed it, so the frame only applies it.
+    /// </summary>
+    IEnumerator Request(string module, ApiForm? form, Action<string>? result, ReadSlot? read)
     {
-        var reply = "";
-        while (reply.Length == 0)
+        var arrived = false;
+        HttpRequest? request = null;
+        while (!arrived)
         {
             // Nothing goes out once the client is leaving the world.
             if (http is null || endpoint is null || LogoutInProgress) yield break;
-            var url = BaseAddress + module + ApiUrlSeparator + Session;
-            var request = form is null ? http.Get(url) : http.PostForm(url, form.Fields);
+            var url = Address(module);
+            var reader = read is null ? null : readOnWorker;
+            request = form is null
+                ? reader is null ? http.Get(url) : http.Get(url, reader)
+                : http.Post(url, form.Content, reader);
             yield return request;
 
             if (request.Succeeded)
@@ -121,7 +160,7 @@ public sealed class WebApiClient : Component, IWebApi
                     Reconnected?.Invoke();
                 }
                 // An empty body is asked for again at once, without counting.
-                reply = request.Text;
+                arrived = request.Body.Length > 0;
             }
             else if (request.Failure == HttpFailure.Cancelled)
             {
@@ -140,7 +179,8 @@ public sealed class WebApiClient : Component, IWebApi
             // Leaving the scene ends this task; do not send again meanwhile.
             if (LogoutInProgress) yield break;
         }
-        result(reply);
+        if (read is not null) read.Reply = request!.Reply as DecodedReply ?? DecodedReply.Undecipherable;
+        else result?.Invoke(request!.Text);
     }
 
     /// <summary>Leaves the world for the login screen, which then tells the player the connection was lost.</summary>
@@ -174,7 +214,7 @@ public sealed class WebApiClient : Component, IWebApi
     public bool SendWithoutReply(string module, ApiForm form)
     {
         if (http is null || endpoint is null || LogoutInProgress || FailuresInARow > 0 || Session == "logout") return false;
-        http.PostForm(BaseAddress + module + ApiUrlSeparator + Session, form.Fields);
+        http.Post(Address(module), form.Content, null);
         return true;
     }
 
@@ -187,17 +227,17 @@ public sealed class WebApiClient : Component, IWebApi
     /// </summary>
     public IEnumerator Get(string module, ApiResult result)
     {
-        var reply = new ReplyHolder();
-        yield return ApiGet(module, reply.Set);
-        result.Read(this, module, reply);
+        var read = new ReadSlot();
+        yield return Request(module, null, null, read);
+        result.Read(this, module, read.Reply);
     }
 
     /// <summary>The same with a form POST (see <see cref="Get"/>).</summary>
     public IEnumerator Post(string module, ApiForm form, ApiResult result)
     {
-        var reply = new ReplyHolder();
-        yield return ApiPost(module, form, reply.Set);
-        result.Read(this, module, reply);
+        var read = new ReadSlot();
+        yield return Request(module, form, null, read);
+        result.Read(this, module, read.Reply);
     }
 
     /// <summary>
@@ -233,23 +273,53 @@ public sealed class WebApiClient : Component, IWebApi
     {
         // The request was given up (the client is leaving the world): there is nothing to read.
         if (!reply.Arrived) return null;
-        if (!DecodeResponse(reply.Text, out var plain))
-        {
-            Log.Warning($"{command}: the reply could not be deciphered; nothing was applied.");
-            return null;
-        }
+        return Report(command, Read(reply.Text));
+    }
+
+    // Runs on the request's own thread: the body deciphered and parsed, ready to apply.
+    object? ReadOnWorker(byte[] body) => Read(System.Text.Encoding.UTF8.GetString(body));
+
+    DecodedReply Read(string text)
+    {
+        if (!DecodeResponse(text, out var plain)) return DecodedReply.Undecipherable;
         try
         {
-            // A key given twice would only fail when it is read, halfway through applying the reply.
             var node = JsonNode.Parse(plain, null, StrictJson.Options);
-            if (node is null) Log.Warning($"{command}: the reply is empty JSON; nothing was applied.");
-            return node;
+            if (node is null) return DecodedReply.EmptyJson;
+            // Walked whole here: a key given twice fails now rather than halfway through applying the reply,
+            // and reading the reply's texts on the frame then costs nothing.
+            DecodedReply.Settle(node);
+            return new DecodedReply(node, ReplyProblem.None);
         }
         catch (JsonException)
         {
-            Log.Warning($"{command}: the reply is not JSON; nothing was applied.");
-            return null;
+            return DecodedReply.NotJson;
         }
+    }
+
+    /// <summary>Logs why a reply cannot be applied (once, without its content) and gives the JSON when it can.</summary>
+    internal JsonNode? Report(string command, DecodedReply read)
+    {
+        switch (read.Problem)
+        {
+            case ReplyProblem.Undecipherable:
+                Log.Warning($"{command}: the reply could not be deciphered; nothing was applied.");
+                return null;
+            case ReplyProblem.EmptyJson:
+                Log.Warning($"{command}: the reply is empty JSON; nothing was applied.");
+                return null;
+            case ReplyProblem.NotJson:
+                Log.Warning($"{command}: the reply is not JSON; nothing was applied.");
+                return null;
+            default:
+                return read.Node;
+        }
+    }
+
+    /// <summary>Where a typed request leaves the reply it read.</summary>
+    sealed class ReadSlot
+    {
+        public DecodedReply? Reply;
     }
 
     /// <summary>
