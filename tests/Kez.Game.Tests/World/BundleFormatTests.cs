@@ -135,4 +135,17 @@ public sealed class BuiltBundleTests
         }
         Assert.Equal(Names("worlditems", BundleAssetKind.Template), Names("lavkaitemimgs", BundleAssetKind.Sprite));
     }
+
+    [Fact]
+    public void Every_item_the_server_hands_out_has_a_picture_in_the_bag()
+    {
+        // The bag and the shop draw an item by its model's name from the shop pictures; a name missing there
+        // shows the no-image picture (a silver ring taken from the start meadow did).
+        var catalog = new Kez.Server.BundleCatalog(Dir);
+        Assert.True(BundleFormat.TryOpen(File.ReadAllBytes(catalog.Find("lavkaitemimgs")!.FilePath), out var a, out _));
+        using var open = a;
+        var pictures = a!.Assets.Where(x => x.Kind == BundleAssetKind.Sprite).Select(x => x.Name).ToHashSet(StringComparer.Ordinal);
+        var missing = Kez.Server.Inventory.ItemData.Templates.Select(t => t.ModelName).Where(m => !pictures.Contains(m)).Distinct().ToArray();
+        Assert.True(missing.Length == 0, "no picture for: " + string.Join(", ", missing));
+    }
 }
