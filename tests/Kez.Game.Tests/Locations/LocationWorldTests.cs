@@ -52,6 +52,10 @@ public sealed class LocationWorldTests : ItemActionWorldTest
     {
         Window.WindowOpen(module);
         Assert.True(Pump(() => Window.Panel.Find("Content")?.GetComponent<PageWriter>()?.ShownLayout is not null && Window.Panel.Find("Content")!.GetComponent<PageWriter>()!.ShownModule == module));
+        // The keeper speaks the player's language: no Russian left on his English page.
+        var shown = Window.Panel.Find("Content")!.GetComponentsInChildren<Kez.Engine.UI.Text>().Select(t => t.Value).Where(v => v.Length > 0).ToList();
+        Assert.NotEmpty(shown);
+        Assert.DoesNotContain(shown, v => System.Text.RegularExpressions.Regex.IsMatch(v, "[А-Яа-яЁё]"));
         Window.Panel.Find("Content")!.GetComponent<PageWriter>()!.ButtonClick(LocationPages.EnterPage, "", "");
         Assert.True(Pump(inside, maxSeconds: 30f));
     }
