@@ -44,6 +44,7 @@ public static class WorldGround
             r.Material = ground;
         }
 
+        BuildRoads(rt, terrain, shape, ground);
         BuildWater(rt, root);
         BuildScenery(rt, root, shape);
         return shape;
@@ -79,6 +80,68 @@ public static class WorldGround
             b.AddTriangle(a, a + cols + 1, a + 1);
         }
         return b.ToMesh("terrain chunk");
+    }
+
+    // ---- Roads ---------------------------------------------------------------------------
+
+    /// <summary>Roads and the lake path as strips laid on the ground (the ground's samples lie 6 m apart, too far for a road's edge).</summary>
+    public const string RoadsName = "Roads";
+
+    static readonly Color dirt = new(0.6f, 0.5f, 0.34f), rut = new(0.5f, 0.41f, 0.28f), verge = new(0.42f, 0.38f, 0.24f);
+
+    /// <summary>
+    /// Each road of <see cref="WorldPlaces.Roads"/> (the map draws the same) and the lake path as a strip of packed
+    /// earth following the ground a hand above it, its ruts darker, its edges fading into the ground's colour.
+    /// </summary>
+    static void BuildRoads(EngineRuntime rt, SceneObject terrain, TerrainShape shape, Material ground)
+    {
+        var roads = rt.CreateObject(RoadsName, terrain.Parent);
+        var i = 0;
+        foreach (var (from, _, to, _) in WorldPlaces.Roads) Strip(rt, roads, shape, ground, "Road " + ++i, from, to, WorldPlaces.RoadHalfWidth);
+        Strip(rt, roads, shape, ground, "Lake path", TerrainShape.PathStart, TerrainShape.PathEnd, TerrainShape.PathHalfWidth);
+    }
+
+    // Across the strip: where each row of vertices lies (times the half width), and how much of the road's colour it has.
+    static readonly (float At, float Road)[] across = [(-1.35f, 0f), (-1f, 0.75f), (-0.7f, 1f), (-0.35f, 1f), (0f, 1f), (0.35f, 1f), (0.7f, 1f), (1f, 0.75f), (1.35f, 0f)];
+
+    static void Strip(EngineRuntime rt, SceneObject parent, TerrainShape shape, Material ground, string name, Vector2 from, Vector2 to, float halfWidth)
+    {
+        var length = Vector2.Distance(from, to);
+        var steps = Math.Max(1, (int)MathF.Ceiling(length / 3f));
+        var along = (to - from) / length;
+        var side = new Vector2(along.Y, -along.X);
+        var n = across.Length;
+        var b = new MeshBuilder((steps + 1) * n, steps * (n - 1) * 6);
+        for (var k = 0; k <= steps; k++)
+        {
+            var mid = Vector2.Lerp(from, to, k / (float)steps);
+            for (var j = 0; j < n; j++)
+            {
+                var (at, road) = across[j];
+                var p = mid + side * (at * halfWidth);
+                var h = shape.HeightAt(p.X, p.Y);
+                var nor = shape.NormalAt(p.X, p.Y);
+                var wobble = 0.5f + 0.5f * MathF.Sin(p.X * 0.37f + p.Y * 0.23f) * MathF.Sin(p.Y * 0.29f - p.X * 0.13f);
+                // The ruts of wheels and feet a third of the way out from the middle; the verge where the grass gives way.
+                var c = MathF.Abs(MathF.Abs(at) - 0.35f) < 0.01f ? Color.Lerp(rut, dirt, wobble * 0.4f) : Color.Lerp(dirt, verge, MathF.Abs(at) * 0.5f + wobble * 0.2f);
+                c = Color.Lerp(GroundColour(p.X, p.Y, h, nor.Y), c, road * (0.85f + 0.15f * wobble));
+                var lift = 0.04f + 0.06f * road;
+                b.AddVertex(new Vector3(p.X, h + lift, p.Y), nor, new Vector2(p.X / 6f, p.Y / 6f), Rgba32.From(c));
+            }
+        }
+        for (var k = 0; k < steps; k++)
+            for (var j = 0; j < n - 1; j++)
+            {
+                var a = k * n + j;
+                b.AddTriangle(a, a + n, a + n + 1);
+                b.AddTriangle(a, a + n + 1, a + 1);
+            }
+        var mesh = b.ToMesh(name);
+        var o = rt.CreateObject(name, parent);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = ground;
+        r.CastShadow = false;
     }
 
     static readonly Color sand = new(0.74f, 0.68f, 0.5f);
