@@ -20,7 +20,7 @@ public static class LocationModels
     public const string SaltMarshKeeperName = "SaltmarshKeeper", DungeonKeeperName = "DungeonKeeper";
 
     static readonly Color mud = new(0.36f, 0.33f, 0.24f), salt = new(0.72f, 0.71f, 0.64f), bank = new(0.3f, 0.27f, 0.2f);
-    static readonly Color reed = new(0.55f, 0.58f, 0.3f), reedTip = new(0.45f, 0.33f, 0.2f), stump = new(0.33f, 0.24f, 0.16f);
+    static readonly Color reed = new(0.45f, 0.52f, 0.26f), reedTip = new(0.4f, 0.27f, 0.16f), stump = new(0.33f, 0.24f, 0.16f);
     static readonly Color brine = new(0.3f, 0.45f, 0.5f), grass = new(0.45f, 0.5f, 0.26f), bone = new(0.88f, 0.85f, 0.76f);
     static readonly Color stone = new(0.34f, 0.33f, 0.32f), stoneDark = new(0.24f, 0.23f, 0.23f), timber = new(0.38f, 0.26f, 0.15f);
     static readonly Color robe = new(0.28f, 0.45f, 0.36f), dungeonRobe = new(0.4f, 0.2f, 0.2f), skin = new(0.9f, 0.72f, 0.58f);
@@ -157,16 +157,41 @@ public static class LocationModels
         Solid(o, new Vector3(centre.X, BankHeight / 2, centre.Z), size);
     }
 
+    /// <summary>
+    /// A clump of reeds: count stems as thin as a finger, a few carrying a slim cattail head, among twice as many
+    /// narrow leaves arching out (blades seen from both sides), so the clump reads as grown, not as sticks.
+    /// </summary>
     static void Reeds(MeshBuilder b, float x, float z, int count, float height, float baseY = 0f)
     {
         for (var i = 0; i < count; i++)
         {
             var a = i * 2.4f;
-            var dx = MathF.Cos(a) * 0.15f;
-            var dz = MathF.Sin(a) * 0.15f;
-            var h = height * (0.75f + 0.08f * (i % 4));
-            b.AddCylinder(At(x + dx, baseY + h / 2, z + dz, MathF.Sin(a) * 8f, 0, MathF.Cos(a) * 8f), 0.03f, 0.015f, h, reed, 4);
-            b.AddCylinder(At(x + dx, baseY + h - 0.1f, z + dz), 0.05f, 0.05f, 0.22f, reedTip, 5);
+            var dx = MathF.Cos(a) * 0.12f;
+            var dz = MathF.Sin(a) * 0.12f;
+            var h = height * (0.8f + 0.07f * (i % 4));
+            b.AddCylinder(At(x + dx, baseY + h / 2, z + dz, MathF.Sin(a) * 5f, 0, MathF.Cos(a) * 5f), 0.011f, 0.006f, h, reed, 3);
+            if (i % 2 == 0) b.AddCylinder(At(x + dx * 1.1f, baseY + h - 0.12f, z + dz * 1.1f), 0.02f, 0.018f, 0.17f, reedTip, 5);
+        }
+        for (var i = 0; i < count * 2; i++)
+        {
+            var a = i * 1.3f + 0.4f;
+            var (s, c) = MathF.SinCos(a);
+            var outward = new Vector3(c, 0, s);
+            var across = new Vector3(-s, 0, c) * 0.025f;
+            var root = new Vector3(x + c * 0.05f, baseY, z + s * 0.05f);
+            var h = height * (0.55f + 0.1f * (i % 4));
+            var mid = root + outward * 0.1f * h + Vector3.UnitY * h * 0.6f;
+            var tip = root + outward * 0.38f * h + Vector3.UnitY * h;
+            var v0 = b.AddVertex(root - across, Vector3.UnitY, Vector2.Zero, Rgba32.From(reed));
+            var v1 = b.AddVertex(root + across, Vector3.UnitY, Vector2.Zero, Rgba32.From(reed));
+            var v2 = b.AddVertex(mid - across * 0.7f, Vector3.UnitY, Vector2.Zero, Rgba32.From(reed));
+            var v3 = b.AddVertex(mid + across * 0.7f, Vector3.UnitY, Vector2.Zero, Rgba32.From(reed));
+            var v4 = b.AddVertex(tip, Vector3.UnitY, Vector2.Zero, Rgba32.From(reedTip));
+            foreach (var (p, q, r) in (ReadOnlySpan<(int, int, int)>)[(v0, v1, v3), (v0, v3, v2), (v2, v3, v4)])
+            {
+                b.AddTriangle(p, q, r);
+                b.AddTriangle(p, r, q);
+            }
         }
     }
 

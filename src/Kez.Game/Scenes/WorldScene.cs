@@ -42,6 +42,7 @@ public static class WorldScene
         ("world-player", World.WorldInstaller.LinkPlayer),
         ("sounds", Sounds.SoundsInstaller.Build),
         ("effects", World.Content.SceneryEffects.Build),
+        ("ground-detail", World.Content.GroundDetail.Build),
         ("character", CharacterInstaller.Build),
         ("worldsession", WorldSession.WorldSessionInstaller.Build),
         ("inventory", Inventory.InventoryInstaller.Build),

@@ -52,6 +52,27 @@ public sealed class DetailObjectsWorldTests : WorldClientTest
     }
 
     [Fact]
+    public void The_grass_tufts_and_stones_are_batched_in_chunks_that_the_camera_hides_past_its_detail_range()
+    {
+        EnterBuiltWorld();
+        var camera = Rt.GetService<PlayerCamera>()!;
+        var chunks = Rt.Find(GroundDetail.RootName)!.Children.ToList();
+        // Batched: a few hundred draws over the whole world at most, a few dozen of them near the player.
+        Assert.InRange(chunks.Count, 20, 400);
+        Assert.All(chunks, ch => Assert.Contains(ch, camera.DetailObjects.Values));
+        Assert.All(chunks, ch => Assert.InRange(ch.GetComponent<MeshRenderer>()!.Mesh!.TriangleCount, 50, 2000));
+        var figure = camera.Player!;
+        foreach (var at in new[] { new Vector3(WorldPlaces.TownPlateauCentre.X, WorldPlaces.TownHeight + 0.2f, WorldPlaces.TownPlateauCentre.Y), new Vector3(2f, 0.2f, 2f) })
+        {
+            figure.GetComponent<CharacterController>()!.Teleport(at);
+            Host.Step(0.05f);
+            var shown = chunks.Where(ch => ch.ActiveSelf).ToList();
+            Assert.InRange(shown.Count, 4, 60);
+            Assert.All(chunks, ch => Assert.Equal(Vector3.Distance(ch.Transform.Position, figure.Transform.Position) < camera.DetailRange, ch.ActiveSelf));
+        }
+    }
+
+    [Fact]
     public void The_quest_givers_mark_turns_to_the_camera_as_it_moves()
     {
         EnterBuiltWorld();
