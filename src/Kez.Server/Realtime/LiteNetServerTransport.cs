@@ -42,8 +42,9 @@ public sealed class LiteNetServerTransport : IRealtimeServerTransport, INetEvent
             EnableStatistics = enableStatistics,
             PacketPoolSize = PacketPoolSizeFor(maxConnections),
             // The clients' packet size ("zcc_PacketSize"), so a tick's moves for one client fit one packet
-            // (the library's own first guess is much smaller, and it does not look for more by itself).
-            MtuOverride = PacketSize,
+            // (the library's own first guess is much smaller, and it does not look for more by itself), held
+            // to the largest the library's buffers take: past it, its logic thread overruns them and drops sends.
+            MtuOverride = Mtu,
         };
         var address = IPAddress.Parse(bindAddress);
         if (!net.Start(address, IPAddress.IPv6Any, port))
@@ -57,6 +58,9 @@ public sealed class LiteNetServerTransport : IRealtimeServerTransport, INetEvent
     /// </summary>
     /// <summary>The largest packet sent, headers included: the clients' default packet size.</summary>
     public const int PacketSize = 1440;
+
+    /// <summary>The packet size the peers are given: <see cref="PacketSize"/> held to the library's largest.</summary>
+    public static int Mtu => Math.Min(PacketSize, NetConstants.MaxPacketSize);
 
     public static int PacketPoolSizeFor(int maxConnections) => Math.Max(256, maxConnections * 8);
 
