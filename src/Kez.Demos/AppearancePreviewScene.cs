@@ -25,17 +25,7 @@ public static class AppearancePreviewScene
         camera.FieldOfView = 40f;
         cam.Transform.Position = new Vector3(0f, 1.6f, -4.6f);
         cam.Transform.LookAt(new Vector3(0f, 1.0f, 0.6f));
-        // KEZ_PREVIEW_CAMERA="x,y,z,lookX,lookY,lookZ" places the camera elsewhere (close looks at one figure).
-        if (Environment.GetEnvironmentVariable("KEZ_PREVIEW_CAMERA") is { Length: > 0 } placed)
-        {
-            var v = placed.Split(',');
-            if (v.Length == 6 && Array.TrueForAll(v, x => float.TryParse(x, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)))
-            {
-                float F(int i) => float.Parse(v[i], System.Globalization.CultureInfo.InvariantCulture);
-                cam.Transform.Position = new Vector3(F(0), F(1), F(2));
-                cam.Transform.LookAt(new Vector3(F(3), F(4), F(5)));
-            }
-        }
+        PreviewCamera.PlaceFromEnvironment(cam.Transform);
 
         var sky = RenderWorld.Of(rt).Settings;
         var sun = rt.CreateObject("Sun").AddComponent<Light>();

@@ -25,16 +25,7 @@ public static class MonsterPreviewScene
         camera.FieldOfView = 40f;
         cam.Transform.Position = new Vector3(2.5f, 2.2f, 7.5f);
         cam.Transform.LookAt(new Vector3(0.5f, 0.5f, 0f));
-        if (Environment.GetEnvironmentVariable("KEZ_PREVIEW_CAMERA") is { Length: > 0 } placed)
-        {
-            var v = placed.Split(',');
-            if (v.Length == 6 && Array.TrueForAll(v, x => float.TryParse(x, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)))
-            {
-                float F(int i) => float.Parse(v[i], System.Globalization.CultureInfo.InvariantCulture);
-                cam.Transform.Position = new Vector3(F(0), F(1), F(2));
-                cam.Transform.LookAt(new Vector3(F(3), F(4), F(5)));
-            }
-        }
+        PreviewCamera.PlaceFromEnvironment(cam.Transform);
         var sun = rt.CreateObject("Sun").AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Transform.EulerAngles = new Vector3(45, 30, 0);
