@@ -83,11 +83,12 @@ public static class Program
         }
         else
         {
-            var serverBase = "http://127.0.0.1:" + FreeLoopbackPort().ToString(CultureInfo.InvariantCulture);
+            var listening = LoopbackListener();
+            var serverBase = "http://127.0.0.1:" + ((System.Net.IPEndPoint)listening.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture);
             // The realtime server runs beside it, on a free loopback UDP port that the login reply hands out.
             serverStarting = Task.Run(() => StandInServer.Start(new StandInServerOptions
             {
-                Urls = [serverBase], DatabasePath = db, RealtimePort = 0,
+                ListenSocket = listening, DatabasePath = db, RealtimePort = 0,
                 // A preview scene stands the figure at places without walking there; the game itself never does.
                 PreviewPlacement = scene != GameSetup.FirstScene,
                 // Inside the game the servers serve this window (and a few on this machine): their pools and
@@ -163,13 +164,16 @@ public static class Program
         }
     }
 
-    /// <summary>A loopback TCP port that was free a moment ago, for the stand-in server to listen on.</summary>
-    static int FreeLoopbackPort()
+    /// <summary>
+    /// A loopback TCP socket bound to a free port and listening, for the stand-in server to serve: the address is
+    /// known before the server starts, and no other program can take the port in between.
+    /// </summary>
+    static System.Net.Sockets.Socket LoopbackListener()
     {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        try { return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port; }
-        finally { probe.Stop(); }
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        socket.Listen(512);
+        return socket;
     }
 
     static StandInServer? AwaitServer(Task<StandInServer> starting, Log log)

@@ -65,7 +65,9 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         ServerGuards.Configure(builder, options);
         if (!options.OwnsProcessSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         // --urls on the command line (or ASPNETCORE_URLS) wins over the options.
-        if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(options.Urls);
+        if (options.ListenSocket is { } listening)
+            builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)listening.Handle));
+        else if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(options.Urls);
 
         var dbPath = options.DatabasePath ?? builder.Configuration["db"] ?? ServerDatabase.DefaultPath;
         var config = GameConfig.Load(options.ConfigPath, out var configError);
@@ -117,7 +119,9 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
             context.RealtimePort = realtime.Port;
             log.LogInformation("Realtime game server on UDP {Bind}:{Port}", options.Realtime.BindAddress, realtime.Port);
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = options.ListenSocket?.LocalEndPoint is System.Net.IPEndPoint bound
+            ? "http://" + bound.ToString()
+            : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         address = address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal)
             .Replace("://0.0.0.0", "://127.0.0.1", StringComparison.Ordinal)
             .Replace("://localhost", "://127.0.0.1", StringComparison.Ordinal).TrimEnd('/');

@@ -6,6 +6,12 @@ public sealed class StandInServerOptions
     public string[] Urls { get; set; } = ["http://127.0.0.1:0"];
 
     /// <summary>
+    /// A TCP socket already bound and listening, served in place of <see cref="Urls"/>: a program that must know
+    /// the address before the server starts binds it itself, so no other socket can take the port meanwhile.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; set; }
+
+    /// <summary>
     /// The database: an SQLite file path, or a PostgreSQL connection string ("Host=...;Database=...;Username=...");
     /// null means the --db option, else an SQLite file in the per-user data folder.
     /// </summary>
