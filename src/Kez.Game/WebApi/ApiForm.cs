@@ -97,9 +97,6 @@ public sealed class ApiResult
     /// <summary>The server accepted the command ("status" is "ok").</summary>
     public bool Ok => Status == "ok";
 
-    internal void Read(WebApiClient client, string module, ReplyHolder reply) =>
-        Take(reply.Arrived, client.ReadReply(module, reply));
-
     /// <summary>A reply read on the request's thread; <paramref name="read"/> is null when the request was given up.</summary>
     internal void Read(WebApiClient client, string module, DecodedReply? read) =>
         Take(read is not null, read is null ? null : client.Report(module, read));
