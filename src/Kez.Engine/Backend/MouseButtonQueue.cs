@@ -8,7 +8,9 @@ namespace Kez.Engine.Backend;
 /// Catches mouse presses between two polls. The window library keeps only the buttons' current state, so a
 /// click pressed and released within one frame would never be seen; its windowing layer's mouse-button
 /// callback is chained here (the window library's own callback still runs first) and every press is noted
-/// until the next poll takes it.
+/// until the next poll takes it, with how many key presses and characters the keyboard queue held then, so the
+/// poll can put the click in its place among them (typing, a click on the next field, typing on: each part goes
+/// to the field that had the focus).
 /// The windowing functions are not exported by the shipped native library; on Linux they are found in its
 /// symbol table. Where they cannot be found, mouse buttons are polled as before.
 /// </summary>
@@ -21,6 +23,8 @@ internal sealed unsafe class MouseButtonQueue
     delegate void ButtonCallback(nint window, int button, int action, int mods);
 
     readonly bool[] pressed = new bool[ButtonCount];
+    readonly int[] typingBefore = new int[ButtonCount];
+    readonly KeyboardQueue? keyboard;
     readonly ButtonCallback callback;
     readonly nint callbackPointer;
     readonly delegate* unmanaged[Cdecl]<nint, nint, nint> setCallback;
@@ -28,8 +32,9 @@ internal sealed unsafe class MouseButtonQueue
     readonly nint previous;
     bool installed;
 
-    MouseButtonQueue(nint setCallback, nint window)
+    MouseButtonQueue(nint setCallback, nint window, KeyboardQueue? keyboard)
     {
+        this.keyboard = keyboard;
         this.setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setCallback;
         this.window = window;
         // Held in a field: the native side keeps only the pointer.
@@ -40,23 +45,27 @@ internal sealed unsafe class MouseButtonQueue
     }
 
     /// <summary>Chains the callback of the open window; null (and one line in the log) where it cannot.</summary>
-    public static MouseButtonQueue? TryInstall(Log log)
+    public static MouseButtonQueue? TryInstall(Log log, KeyboardQueue? keyboard)
     {
         var why = FindFunctions(out var set, out var current);
         if (why is null)
         {
             var window = ((delegate* unmanaged[Cdecl]<nint>)current)();
-            if (window != 0) return new MouseButtonQueue(set, window);
+            if (window != 0) return new MouseButtonQueue(set, window, keyboard);
             why = "the window has no current context";
         }
         log.Info($"Mouse clicks shorter than a frame are not caught ({why}); mouse buttons are polled.");
         return null;
     }
 
-    /// <summary>A press was seen since the last call (the button may be up again).</summary>
-    public bool TakePress(int button)
+    /// <summary>
+    /// A press was seen since the last call (the button may be up again), after this many of the keyboard
+    /// queue's steps (the first press, where there were several).
+    /// </summary>
+    public bool TakePress(int button, out int afterSteps)
     {
         var p = pressed[button];
+        afterSteps = p ? typingBefore[button] : 0;
         pressed[button] = false;
         return p;
     }
@@ -73,7 +82,9 @@ internal sealed unsafe class MouseButtonQueue
     void OnButton(nint win, int button, int action, int mods)
     {
         if (previous != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous)(win, button, action, mods);
-        if (action == PressAction && (uint)button < ButtonCount) pressed[button] = true;
+        if (action != PressAction || (uint)button >= ButtonCount || pressed[button]) return;
+        pressed[button] = true;
+        typingBefore[button] = keyboard?.Steps.Count ?? 0;
     }
 
     // ---- Finding the windowing functions --------------------------------------------------------

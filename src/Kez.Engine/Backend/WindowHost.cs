@@ -90,8 +90,8 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Unpaced ? 0 : options.TargetFps);
         runtime.Log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
-        mouseQueue = MouseButtonQueue.TryInstall(runtime.Log);
         keyboardQueue = KeyboardQueue.TryInstall(runtime.Log);
+        mouseQueue = MouseButtonQueue.TryInstall(runtime.Log, keyboardQueue);
 
         var capture = runtime.GetService<Rendering.ScreenCapture>();
         if (capture is null) runtime.SetService(capture = new Rendering.ScreenCapture());
@@ -235,6 +235,20 @@ public sealed class WindowHost
         else input.TapKey((Key)code);
     }
 
+    /// <summary>Feeds the queued clicks that came before the keyboard's step of this index, once each.</summary>
+    static void FeedClicks(InputState input, Span<int> clickAfter, int step)
+    {
+        for (var b = 0; b < clickAfter.Length; b++)
+        {
+            if (clickAfter[b] < 0 || clickAfter[b] > step) continue;
+            clickAfter[b] = -2;
+            var button = (Input.MouseButton)b;
+            // A press already released again before this poll (a quick click) still counts, as keys do.
+            if (Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b)) input.SetMouseButton(button, true);
+            else input.TapMouseButton(button);
+        }
+    }
+
     // F11, or Alt with Enter, as desktop programs do.
     static bool ToggleFullScreenPressed(InputState input) =>
         input.IsKeyPressed(Key.F11)
@@ -243,17 +257,28 @@ public sealed class WindowHost
     static void PollInput(InputState input, MouseButtonQueue? mouseQueue, KeyboardQueue? keyboardQueue)
     {
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        // Every press since the last poll counts, in order with the characters, before the keys' states: a key
-        // pressed twice counts twice, and one released again before this poll (a quick tap) still counts.
+        input.SetMousePosition(Raylib.GetMousePosition());
+        // Each queued click, with how many of the keyboard's steps came before it.
+        Span<int> clickAfter = stackalloc int[3];
+        for (var b = 0; b < 3; b++)
+            if (mouseQueue is null || !mouseQueue.TakePress(b, out clickAfter[b])) clickAfter[b] = -1;
+        // A button with no queued press is polled (without the mouse's queue its press, if any, comes first).
+        for (var b = 0; b < 3; b++)
+            if (clickAfter[b] == -1) input.SetMouseButton((Input.MouseButton)b, Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b));
+        // Every press since the last poll counts, in order with the characters and the clicks, before the keys'
+        // states: a key pressed twice counts twice, and one released again before this poll (a quick tap) still
+        // counts; characters typed before a click and after it stay apart.
         if (keyboardQueue is not null)
         {
             var steps = keyboardQueue.Steps;
             for (var i = 0; i < steps.Count; i++)
             {
+                FeedClicks(input, clickAfter, i);
                 var step = steps[i];
                 if (step.Key == 0) input.Type(step.CodePoint);
                 else FeedPress(input, step.Key);
             }
+            FeedClicks(input, clickAfter, int.MaxValue);
             keyboardQueue.Clear();
             // The window library's own queues hold the same presses and characters.
             while (Raylib.GetKeyPressed() != 0) { }
@@ -261,18 +286,12 @@ public sealed class WindowHost
         }
         else
         {
+            // Without the keyboard's queue the order is unknown: the clicks come first.
+            FeedClicks(input, clickAfter, int.MaxValue);
             for (int code; (code = (int)Raylib.GetKeyPressed()) != 0;) FeedPress(input, code);
             for (int c; (c = Raylib.GetCharPressed()) != 0;) input.Type(c);
         }
         foreach (var k in AllKeys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
-        input.SetMousePosition(Raylib.GetMousePosition());
-        for (var b = 0; b < 3; b++)
-        {
-            var isDown = Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b);
-            // A press already released again before this poll (a quick click) still counts, as keys do.
-            if (mouseQueue?.TakePress(b) == true && !isDown) input.TapMouseButton((Input.MouseButton)b);
-            else input.SetMouseButton((Input.MouseButton)b, isDown);
-        }
         input.AddMouseWheel(Raylib.GetMouseWheelMove());
 
         input.GamepadConnected = Raylib.IsGamepadAvailable(0);

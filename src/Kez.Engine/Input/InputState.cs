@@ -53,6 +53,7 @@ public sealed class InputState
     readonly bool[] mouseDown = new bool[3];
     readonly bool[] mousePressed = new bool[3];
     readonly bool[] mouseReleased = new bool[3];
+    readonly int[] mousePressTyping = new int[3];
     readonly HashSet<GamepadButton> padDown = new();
     readonly HashSet<GamepadButton> padPressed = new();
     readonly HashSet<GamepadButton> padReleased = new();
@@ -86,6 +87,12 @@ public sealed class InputState
     public bool IsMouseDown(MouseButton b) => mouseDown[(int)b];
     public bool IsMousePressed(MouseButton b) => mousePressed[(int)b];
     public bool IsMouseReleased(MouseButton b) => mouseReleased[(int)b];
+
+    /// <summary>
+    /// How many of this frame's <see cref="Typing"/> steps came before the button's press (meaningful while it is
+    /// pressed this frame): what was typed before a click belongs to the field that had the focus before it.
+    /// </summary>
+    public int TypingBeforeMousePress(MouseButton b) => mousePressTyping[(int)b];
     public bool IsButtonDown(GamepadButton b) => padDown.Contains(b);
     public bool IsButtonPressed(GamepadButton b) => padPressed.Contains(b);
     public bool IsButtonReleased(GamepadButton b) => padReleased.Contains(b);
@@ -146,7 +153,7 @@ public sealed class InputState
     public void SetMouseButton(MouseButton b, bool isDown)
     {
         var i = (int)b;
-        if (isDown && !mouseDown[i]) mousePressed[i] = true;
+        if (isDown && !mouseDown[i]) NotePress(i);
         if (!isDown && mouseDown[i]) mouseReleased[i] = true;
         mouseDown[i] = isDown;
     }
@@ -156,8 +163,15 @@ public sealed class InputState
     {
         var i = (int)b;
         if (mouseDown[i]) { SetMouseButton(b, false); return; }
-        mousePressed[i] = true;
+        NotePress(i);
         mouseReleased[i] = true;
+    }
+
+    // The press takes its place among the frame's typing: a host feeds presses, characters and keys in the order they came.
+    void NotePress(int i)
+    {
+        mousePressed[i] = true;
+        mousePressTyping[i] = typing.Count;
     }
 
     public void AddMouseWheel(float delta) => MouseWheel += delta;

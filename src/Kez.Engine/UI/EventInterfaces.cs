@@ -61,7 +61,15 @@ public interface IDeselectHandler { void OnDeselect(); }
 public interface IMoveHandler { void OnMove(MoveDirection direction); }
 public interface ISubmitHandler { void OnSubmit(); }
 public interface ICancelHandler { void OnCancel(); }
-public interface IUpdateSelectedHandler { void OnUpdateSelected(); }
+/// <summary>
+/// Which of the frame's typing steps (<see cref="Kez.Engine.Input.InputState.Typing"/>, from Start up to End) a
+/// call takes. A frame's typing is split where a click or Tab moved the focus, each part going to the widget
+/// selected then; Last is the frame's final call, where held keys repeat.
+/// </summary>
+public readonly record struct TypingRange(int Start, int End, bool Last);
+
+/// <summary>Called on the selected widget once a frame, and once more before each click or Tab that came after typing.</summary>
+public interface IUpdateSelectedHandler { void OnUpdateSelected(TypingRange typing); }
 
 public enum EventTriggerType
 {

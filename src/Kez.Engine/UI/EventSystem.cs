@@ -29,6 +29,8 @@ public sealed class EventSystem
     MoveDirection lastMove = MoveDirection.None;
     double nextMoveAt;
     bool anyOver;
+    // The frame's typing steps already handed to a selected widget.
+    int typingTaken;
     RectTransform? dragLayer;
 
     internal EventSystem(EngineRuntime runtime, UiSystem ui) { this.runtime = runtime; this.ui = ui; }
@@ -84,13 +86,26 @@ public sealed class EventSystem
     {
         var input = runtime.Input;
         anyOver = false;
+        typingTaken = 0;
         var ts = input.Touches;
         if (ts.Count > 0 || touches.Count > 0) ProcessTouches(ts);
         else ProcessMouse(input);
         ProcessKeys(input);
         if (selected is not null && !SceneObject.IsAlive(selected)) selected = null;
         var cur = CurrentSelected;
-        if (cur is not null) Execute<IUpdateSelectedHandler, int>(cur, 0, static (h, _) => h.OnUpdateSelected());
+        var range = new TypingRange(Math.Min(typingTaken, input.Typing.Count), input.Typing.Count, Last: true);
+        if (cur is not null) Execute<IUpdateSelectedHandler, TypingRange>(cur, range, static (h, r) => h.OnUpdateSelected(r));
+    }
+
+    /// <summary>Hands the frame's typing up to this step to the widget selected now (before a click or Tab moves the focus).</summary>
+    void TypeUpTo(int end)
+    {
+        end = Math.Min(end, runtime.Input.Typing.Count);
+        if (end <= typingTaken) return;
+        var range = new TypingRange(typingTaken, end, Last: false);
+        typingTaken = end;
+        var cur = CurrentSelected;
+        if (cur is not null) Execute<IUpdateSelectedHandler, TypingRange>(cur, range, static (h, r) => h.OnUpdateSelected(r));
     }
 
     void ProcessMouse(InputState input)
@@ -104,7 +119,13 @@ public sealed class EventSystem
         {
             var button = (MouseButton)b;
             var busy = mouse.PointerPress is not null || mouse.PointerDrag is not null;
-            if (input.IsMousePressed(button) && !busy) { mouse.Button = button; Press(mouse); }
+            if (input.IsMousePressed(button) && !busy)
+            {
+                // What was typed before the click belongs to the field it leaves.
+                TypeUpTo(input.TypingBeforeMousePress(button));
+                mouse.Button = button;
+                Press(mouse);
+            }
             if (mouse.Button == button && input.IsMouseReleased(button)) Release(mouse);
             if (mouse.Button == button && input.IsMouseDown(button)) dragButton = b;
         }
@@ -300,7 +321,12 @@ public sealed class EventSystem
             // Tab leaves a field for the next widget, and starts typing there when it is a field too.
             if (typing)
             {
-                FocusedInput!.DeactivateInputField();
+                // What was typed before the Tab belongs to the field it leaves (an Enter among it may end that edit).
+                // A Tab before a click of this frame is left out: the click, later, has placed the focus.
+                var at = IndexOfPress(input, Key.Tab);
+                if (at < 0) return;
+                TypeUpTo(at);
+                FocusedInput?.DeactivateInputField();
                 SendMove(dir);
                 if (CurrentSelected?.GetComponent<InputField>() is { } next) next.ActivateInputField();
                 lastMove = dir;
@@ -322,6 +348,15 @@ public sealed class EventSystem
         if (submit) Execute<ISubmitHandler, int>(cur, 0, static (h, _) => h.OnSubmit());
         if ((GamepadNavigation && input.IsButtonPressed(GamepadButton.FaceRight)) || (!typing && input.IsKeyPressed(Key.Escape)))
             Execute<ICancelHandler, int>(cur, 0, static (h, _) => h.OnCancel());
+    }
+
+    /// <summary>The first press of the key among the frame's typing steps not yet handed out, or -1.</summary>
+    int IndexOfPress(InputState input, Key key)
+    {
+        var typing = input.Typing;
+        for (var i = typingTaken; i < typing.Count; i++)
+            if (typing[i].Key == key) return i;
+        return -1;
     }
 
     /// <summary>Moves the selection as the arrows or the d-pad would; with nothing selected it selects a first widget.</summary>

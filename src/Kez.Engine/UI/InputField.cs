@@ -208,17 +208,19 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     }
 
     /// <summary>
-    /// Typing and editing keys, once a frame while focused (called by the event system): every character and
-    /// key press of the frame in the order they came, so a quick burst of keys between two frames is all taken.
+    /// Typing and editing keys while focused (called by the event system): every character and key press of
+    /// the range in the order they came, so a quick burst of keys between two frames is all taken, and what
+    /// came after a click on another field goes there.
     /// </summary>
-    public void OnUpdateSelected()
+    public void OnUpdateSelected(TypingRange range)
     {
-        if (!focused || ReadOnly) { if (focused) HandleNavigationOnly(); return; }
+        if (!focused || ReadOnly) { if (focused) HandleNavigationOnly(range); return; }
         var input = Input;
         var typing = input.Typing;
         var changed = false;
         var repeatPressed = false;
-        for (var i = 0; i < typing.Count; i++)
+        var end = Math.Min(range.End, typing.Count);
+        for (var i = range.Start; i < end; i++)
         {
             var step = typing[i];
             if (step.IsCharacter)
@@ -248,7 +250,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
             }
             changed |= EditKey(step.Key);
         }
-        if (!repeatPressed && repeatKey != Key.None)
+        if (range.Last && !repeatPressed && repeatKey != Key.None)
         {
             // A key held long enough repeats.
             if (!input.IsKeyDown(repeatKey)) repeatKey = Key.None;
@@ -304,10 +306,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         return true;
     }
 
-    void HandleNavigationOnly()
+    void HandleNavigationOnly(TypingRange range)
     {
         var typing = Input.Typing;
-        for (var i = 0; i < typing.Count; i++)
+        for (var i = range.Start; i < range.End && i < typing.Count; i++)
             if (typing[i].Key is Key.Left or Key.Right or Key.Home or Key.End) Navigate(typing[i].Key);
     }
 
