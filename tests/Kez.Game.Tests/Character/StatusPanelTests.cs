@@ -2,6 +2,8 @@ using Kez.Game.Inventory;
 using Kez.Engine;
 using Kez.Engine.Animation;
 using Kez.Engine.Tests;
+using Kez.Game.Tests.Api;
+using Kez.Game.Ui;
 using Kez.Engine.UI;
 using Kez.Game.Character;
 using Kez.Game.Movement;
@@ -11,7 +13,8 @@ using Kez.Game.Figure;
 
 namespace Kez.Game.Tests.Character;
 
-public class StatusPanelTests : EngineTest
+/// <summary>The status panel of the built world scene on a stepped clock, with the widgets the scene gives it.</summary>
+public class StatusPanelTests : WorldClientTest
 {
     readonly StatusPanel panel;
     readonly SceneObject hud;
@@ -20,36 +23,15 @@ public class StatusPanelTests : EngineTest
 
     public StatusPanelTests()
     {
-        hud = Rt.CreateObject("Canvas");
-        var figure = Rt.CreateObject("Player");
-        animator = figure.AddComponent<Animator>();
-        animator.Controller = FigureAnimations.Controller(BodyType.Male);
-        // The figure's own movement controller is the one a death holds still.
-        movement = figure.AddComponent<MovementController>();
-        panel = CharacterParts.AddTo(figure);
-        panel.ExperienceBoostClock = Widget("oput_time");
-        panel.PotionClock = Widget("potionTimer");
-        panel.ChestClock = Widget("chestTimer");
-        panel.ItemButtonClock = Widget("hotbtnTimer");
-        panel.SkillButtonClock = Widget("btnTimer");
-        panel.ExperienceLabel = Widget("oputText");
-        panel.ExperienceBar = hud.CreateChild("oputBar").AddComponent<Image>();
-        panel.LifeBar = hud.CreateChild("lifeBar").AddComponent<Image>();
-        panel.ExperienceBoostX2Mark = Icon("x2");
-        panel.ExperienceBoostX3Mark = Icon("x3");
-        panel.PotionImage = Icon("potion");
-        panel.ChestImage = hud.CreateChild("chest");
-        Host.Step(0.01f);
+        EnterBuiltWorld();
+        panel = Rt.GetService<StatusPanel>()!;
+        hud = Rt.FindFirst<CanvasController>()!.SceneObject;
+        var figure = Rt.GetService<LocalPlayer>()!.SceneObject;
+        animator = figure.GetComponent<Animator>()!;
+        movement = figure.GetComponent<MovementController>()!;
+        // From a tick, so that the counts of frames below start with the panel's own count.
+        Host.StepFrames(3, 0.1f);
         panel.TickDelta = 0f;
-    }
-
-    Text Widget(string name) => hud.CreateChild(name).AddComponent<Text>();
-
-    SceneObject Icon(string name)
-    {
-        var o = hud.CreateChild(name);
-        o.SetActive(false);
-        return o;
     }
 
     CharacterRecord R => panel.Record;
@@ -176,6 +158,8 @@ public class StatusPanelTests : EngineTest
     [Fact]
     public void Bars_stay_empty_until_the_full_values_are_known()
     {
+        // As a reply that names the life but not yet the full life leaves the record.
+        R.MaxLife = 0;
         R.Life = 30;
         Host.StepFrames(3, 0.1f);
         Assert.Equal(0f, panel.LifeBar!.FillAmount);
@@ -192,12 +176,13 @@ public class StatusPanelTests : EngineTest
         R.Life = 120;
         R.MaxLife = 150;
         R.Strength = 11;
+        var before = panel.LineParameters.Count;
         var lines = new[] { "levelValue", "level2Value", "fooValue", "up1Value", "lifeValue", "silaValue", "usernameValue" }
             .Select(n => { var t = hud.CreateChild(n).AddComponent<Text>(); t.Value = "keep"; t.AddComponent<StatusLine>().Install(panel); return t; })
             .ToArray();
         Host.Step(0.01f);
-        Assert.Equal(["7", "7", "keep", "+3", "[120/150]", "11", ""], lines.Select(l => l.Value));
-        Assert.Equal("sila", panel.LineParameters[6]);
+        Assert.Equal(["7", "7", "keep", "+3", "[120/150]", "11", R.Name], lines.Select(l => l.Value));
+        Assert.Equal("sila", panel.LineParameters[before + 6]);
 
         R.Level = 8;
         R.Name = "Ратибор";
@@ -215,6 +200,14 @@ public class StatusPanelTests : EngineTest
         R.PotionAttribute = param;
         Assert.Equal(expected, panel.PotionSource());
     }
+}
+
+/// <summary>The coins as the panels and texts show them.</summary>
+public class CoinTextTests : EngineTest
+{
+    readonly SceneObject hud;
+
+    public CoinTextTests() => hud = Rt.CreateObject("Canvas");
 
     [Theory]
     [InlineData(7, false, null, "7")]

@@ -1,7 +1,7 @@
 using Kez.Game.Tests;
 using Kez.Game.Common;
 using Kez.Engine;
-using Kez.Engine.Tests;
+using Kez.Game.Tests.Api;
 using Kez.Engine.UI;
 using Kez.Game.Character;
 using Kez.Game.Duels;
@@ -15,63 +15,44 @@ using Kez.Game.WebApi;
 
 namespace Kez.Game.Tests.Duels;
 
-/// <summary>The duel component on a stepped clock: its countdowns, its answers to other players' messages, the player card's rules.</summary>
-public sealed class DuelControllerTests : EngineTest
+/// <summary>
+/// The duel feature in the built world scene, on a stepped clock: its countdowns, its answers to other
+/// players' messages, the player card's rules, with the widgets and services the scene gives it.
+/// </summary>
+public sealed class DuelControllerTests : WorldClientTest
 {
-    const int Me = 7, Anna = 11, Boris = 12;
+    // Ids far above any character the test server makes, so that neither is the player's own.
+    const int Anna = 900011, Boris = 900012;
+    readonly int me;
     readonly DuelController duel;
     readonly MenuController menu;
     readonly OtherPlayersTable others;
     readonly SceneObject card;
     readonly CanvasController canvas;
-
     readonly StatusPanel status;
     readonly LocalPlayer local;
-    readonly SceneObject ui;
-    readonly SceneObject figure;
-    readonly WebApiClient api;
-    readonly CombatCommands combat;
 
     public DuelControllerTests()
     {
-        ExpectError("no web API endpoint is configured");
-        var c = Kez.Game.Scenes.WorldScene.AssembleOnly(Rt, Kez.Game.Scenes.WorldScene.Interface);
-        ui = c.Canvas!;
-        canvas = c.Require<CanvasController>();
-        menu = c.Require<MenuController>();
-        figure = Rt.CreateObject("Player");
-        local = figure.AddComponent<LocalPlayer>();
-        status = Kez.Game.Tests.Character.CharacterParts.AddTo(figure);
-        status.Record.TerritoryId = Me;
+        EnterBuiltWorld();
+        duel = Rt.GetService<DuelController>()!;
+        menu = Rt.GetService<MenuController>()!;
+        others = Rt.GetService<OtherPlayersTable>()!;
+        canvas = Rt.FindFirst<CanvasController>()!;
+        status = Rt.GetService<StatusPanel>()!;
+        local = Rt.GetService<LocalPlayer>()!;
+        card = duel.PlayerCard!;
+        me = status.Record.TerritoryId;
         status.Record.Life = status.Record.MaxLife = 100;
-        others = FightInstallers.OtherPlayers(Rt, status: status);
         foreach (var (id, name, level) in new[] { (Anna, "Anna\n<color=#00AAAA>Clan</color>", 4), (Boris, "Boris", 9) })
             others.Store(new OtherPlayerRecord { Id = id, Name = name, Level = level });
-        api = FightInstallers.OfflineApi(Rt);
-        duel = Rt.CreateObject(DuelsInstaller.ObjectName).AddComponent<DuelController>();
-        combat = new CombatCommands(api, status.Character, c.Require<Kez.Game.Hud.IHud>(), local, Rt);
-        duel.Install(menu, status.Character, others, combat, api, canvas, Kez.Game.Tests.Player.PlayerParts.AddTo(figure, menu), c.Require<Kez.Game.Hud.IHud>());
-        var timer = Rt.CreateObject("Timer", ui);
-        var timerText = Rt.CreateObject("TimerText", timer).AddComponent<Text>();
-        timer.SetActive(false);
-        card = Rt.CreateObject("Card", ui);
-        card.SetActive(false);
-        duel.SetWidgets(timer, timerText, card, null);
+        // A first entry greets with its tip; the duel's questions come after it is read.
+        Assert.True(menu.PopupShown);
+        menu.ClosePopup();
         Host.Step();
     }
 
     string TimerText => duel.TimerText!.Value;
-
-    [Theory]
-    [InlineData(59.9f, "00:59")]
-    [InlineData(60f, "01:00")]
-    [InlineData(6000f, "100:00")]
-    [InlineData(90.5f, "01:30")]
-    [InlineData(9.5f, "00:09")]
-    [InlineData(754f, "12:34")]
-    [InlineData(3599f, "59:59")]
-    [InlineData(0f, "00:00")]
-    public void Minutes_and_seconds(float value, string text) => Assert.Equal(text, Kez.Game.Common.ClockText.MinutesSeconds(value));
 
     [Fact]
     public void The_battle_countdown_starts_at_00_59_counts_down_and_ends_at_00_00()
@@ -222,7 +203,7 @@ public sealed class DuelControllerTests : EngineTest
         var boris = others.CreateFigure(Numbers.Format(Boris));
         boris.UserId = Boris;
         Host.Step();
-        var onUs = "pvp:" + Numbers.Format(Me) + ":2:15:krit:85:1234";
+        var onUs = "pvp:" + Numbers.Format(me) + ":2:15:krit:85:1234";
 
         // Outside a battle, and from a player who is not the opponent, nothing happens to us.
         duel.OnStrikeMessage(anna, onUs);
@@ -234,12 +215,12 @@ public sealed class DuelControllerTests : EngineTest
         // The opponent's strike shows the life the server left us, within 0 and the full life.
         duel.OnStrikeMessage(anna, onUs);
         Assert.Equal(85, status.Record.Life);
-        duel.OnStrikeMessage(anna, "pvp:" + Numbers.Format(Me) + ":2:90::-5:1235");
+        duel.OnStrikeMessage(anna, "pvp:" + Numbers.Format(me) + ":2:90::-5:1235");
         Assert.Equal(0, status.Record.Life);
 
         // A strike on a third player, a short or broken message: nothing of ours changes.
         status.Record.Life = 50;
-        foreach (var m in new[] { "pvp:" + Numbers.Format(Boris) + ":1:5::40:1236", "pvp:" + Numbers.Format(Me) + ":1:5", "pvp:x:1:5::40:1", "pvp:" + Numbers.Format(Me) + ":1:y::40:1" })
+        foreach (var m in new[] { "pvp:" + Numbers.Format(Boris) + ":1:5::40:1236", "pvp:" + Numbers.Format(me) + ":1:5", "pvp:x:1:5::40:1", "pvp:" + Numbers.Format(me) + ":1:y::40:1" })
             duel.OnStrikeMessage(anna, m);
         Assert.Equal(50, status.Record.Life);
     }
@@ -247,22 +228,6 @@ public sealed class DuelControllerTests : EngineTest
     [Fact]
     public void The_clan_duel_page_command_tells_the_others_hides_the_card_and_starts_the_battle()
     {
-        var c = new WorldContext(Rt, "duel-test") { Canvas = ui, LocalFigure = figure };
-        c.Provide(new Kez.Game.FollowCamera.WorldTapRoutes());
-        c.Provide<IWebApi>(api);
-        c.Provide<IPopups>(menu);
-        c.Provide<IWorldClicks>(canvas);
-        c.Provide<ICharacter>(status.Character);
-        c.Provide<Kez.Game.Player.IPlayerActions>(figure.GetComponent<Kez.Game.Player.PlayerActions>()!);
-        c.Provide<ISprites>(Rt.CreateObject("Sprites").AddComponent<SpriteLibrary>());
-        c.Provide(combat);
-        c.Provide<IOtherPlayers>(others);
-        c.Provide<Kez.Game.Hud.IHud>(menu.Hud());
-        c.Provide(new OtherPlayerTargets(others));
-        Kez.Game.Sounds.SoundsInstaller.Build(c);
-        Kez.Game.Tests.Pages.PageSceneParts.Provide(c);
-        PagesInstaller.Build(c);
-        DuelsInstaller.Build(c);
         var pages = Rt.GetService<PagesService>()!;
         duel.PlayerCard!.SetActive(true);
         canvas.CanvasOpen();
@@ -272,10 +237,10 @@ public sealed class DuelControllerTests : EngineTest
         Assert.Equal(DuelState.None, duel.State);
         Assert.True(duel.PlayerCard.ActiveSelf);
 
-        pages.Apply(PageReply.Read("{\"status\":\"ok\",\"command\":\"clanpvp\",\"command_id\":11}")!);
+        pages.Apply(PageReply.Read("{\"status\":\"ok\",\"command\":\"clanpvp\",\"command_id\":900011}")!);
         Assert.True(duel.InBattle);
         Assert.Equal(Anna, duel.OpponentId);
-        Assert.Equal("startpvp:11:1", local.ActionMessage);
+        Assert.Equal("startpvp:900011:1", local.ActionMessage);
         Assert.False(duel.PlayerCard.ActiveSelf);
         Assert.True(canvas.WorldClicksAllowed);
         Assert.Equal("00:59", duel.TimerText!.Value);
@@ -290,4 +255,19 @@ public sealed class DuelControllerTests : EngineTest
         duel.OfferDuel(Boris);
         Assert.False(menu.PopupShown);
     }
+}
+
+/// <summary>The duel timer's clock text.</summary>
+public sealed class DuelClockTextTests
+{
+    [Theory]
+    [InlineData(59.9f, "00:59")]
+    [InlineData(60f, "01:00")]
+    [InlineData(6000f, "100:00")]
+    [InlineData(90.5f, "01:30")]
+    [InlineData(9.5f, "00:09")]
+    [InlineData(754f, "12:34")]
+    [InlineData(3599f, "59:59")]
+    [InlineData(0f, "00:00")]
+    public void Minutes_and_seconds(float value, string text) => Assert.Equal(text, Kez.Game.Common.ClockText.MinutesSeconds(value));
 }
