@@ -29,8 +29,9 @@ public sealed class PlayedLocations : ILocations
 
     public Vector3 OutsideLocations(Vector3 at)
     {
-        if (Kez.Shared.Locations.SaltMarshPlace.Holds(at) && !marsh.LocationActive) return Kez.Shared.Locations.SaltMarshPlace.Return;
-        if (Kez.Shared.Locations.Dungeons.Holds(at) && !dungeon.LocationActive) return Kez.Shared.Locations.Dungeons.Return;
+        // The same regions the server leaves on the game's behalf (the town house's interior, at a dungeon's depth, is none).
+        if (Kez.Shared.Locations.SaltMarshPlace.Contains(at) && !marsh.LocationActive) return Kez.Shared.Locations.SaltMarshPlace.Return;
+        if (Kez.Shared.Locations.Dungeons.Contains(at) && !dungeon.LocationActive) return Kez.Shared.Locations.Dungeons.Return;
         return at;
     }
 

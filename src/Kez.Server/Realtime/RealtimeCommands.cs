@@ -32,8 +32,18 @@ sealed class RealtimeCommands : IApiModule
             FROM characters ch JOIN users u ON u.id = ch.user_id WHERE ch.user_id = @u
             """, ("u", user));
         if (row is null) return ApiReply.Refusal(Module + ":notfound");
+        var at = new Vector3(row.Float("coord_x"), row.Float("coord_y"), row.Float("coord_z"));
+        // A location is played with the realtime connection closed, and its door uploads the way out before the
+        // game joins again: a ticket asked for from inside one means the game left it otherwise (it was closed
+        // there and started again), and the game stands at the way out. That move is the server's own, stored
+        // with its time, so the first realtime move and the next upload are measured from there.
+        if (Kez.Shared.Locations.LocationExits.WayOut(at) is { } wayOut)
+        {
+            World.CharacterCommands.Place(tx, user, wayOut.X, wayOut.Y, wayOut.Z);
+            at = wayOut;
+        }
         var identity = new PlayerIdentity((int)user, NameLabel(row.Text("name") ?? "", row.Text("klanname")),
-            row.Text("stat") ?? "", new Vector3(row.Float("coord_x"), row.Float("coord_y"), row.Float("coord_z")));
+            row.Text("stat") ?? "", at);
         var ticket = store.Issue(tx, identity);
         return ApiReply.Json(new JsonObject { ["status"] = "ok", ["ticket"] = ticket });
     }

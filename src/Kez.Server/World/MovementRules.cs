@@ -97,20 +97,13 @@ public static class MovementRules
     public static bool InMine(Vector3 p) => Within(p, MineFloor - MineHalfSize, MineFloor + MineHalfSize);
 
     /// <summary>The town's house's interior, built far below it.</summary>
-    static readonly Vector3 HouseInterior = new(WorldPlaces.HouseCentre.X, WorldPlaces.TownHeight - WorldPlaces.HouseInteriorDepth, WorldPlaces.HouseCentre.Y);
-    static readonly Vector3 HouseHalfSize = new(12f, 8f, 12f);
-
-    public static bool InHouse(Vector3 p) => Within(p, HouseInterior - HouseHalfSize, HouseInterior + HouseHalfSize);
+    public static bool InHouse(Vector3 p) => WorldPlaces.InHouseInterior(p);
 
     /// <summary>The salt marsh's grid lies east and north of its origin, at its height.</summary>
-    public static bool InSaltMarsh(Vector3 p) =>
-        SaltMarshPlace.Holds(p) && p.X >= SaltMarshPlace.Origin.X - 50f && p.X <= SaltMarshPlace.Origin.X + 50f + GridLevel.MaxSize * GridLevel.CellSize
-        && p.Z >= SaltMarshPlace.Origin.Z - 50f && p.Z <= SaltMarshPlace.Origin.Z + 50f + GridLevel.MaxSize * GridLevel.CellSize;
+    public static bool InSaltMarsh(Vector3 p) => SaltMarshPlace.Contains(p);
 
-    /// <summary>A dungeon's blocks lie around its entry at the floors' height.</summary>
-    public static bool InDungeon(Vector3 p) =>
-        MathF.Abs(p.Y - Dungeons.FloorTop) < Dungeons.HeightBand
-        && MathF.Abs(p.X - Dungeons.Entry.X) <= Dungeons.MaxReach && MathF.Abs(p.Z - Dungeons.Entry.Z) <= Dungeons.MaxReach;
+    /// <summary>A dungeon's blocks lie around its entry at the floors' height (the house's interior apart).</summary>
+    public static bool InDungeon(Vector3 p) => Dungeons.Contains(p);
 
     static float Flat(Vector3 a, Vector2 b) => new Vector2(a.X - b.X, a.Z - b.Y).Length();
 

@@ -21,6 +21,11 @@ public static class SaltMarshPlace
 
     public static bool Holds(Vector3 p) => MathF.Abs(p.Y - Origin.Y) < HeightBand;
 
+    /// <summary>Inside the largest grid laid out from the origin (with a margin), at the level's height.</summary>
+    public static bool Contains(Vector3 p) =>
+        Holds(p) && p.X >= Origin.X - 50f && p.X <= Origin.X + 50f + GridLevel.MaxSize * GridLevel.CellSize
+        && p.Z >= Origin.Z - 50f && p.Z <= Origin.Z + 50f + GridLevel.MaxSize * GridLevel.CellSize;
+
     /// <summary>The level as the location lays it out: sizes and density held in range, the location's origin.</summary>
     public static GridLevel Level(int level, int sizeX, int sizeY, int density)
     {
@@ -82,6 +87,14 @@ public static class Dungeons
 
     public static bool Holds(Vector3 p) => MathF.Abs(p.Y - FloorTop) < HeightBand;
 
+    /// <summary>
+    /// On a dungeon's floors around the entry; the town house's interior, built at about the same depth, is no
+    /// dungeon.
+    /// </summary>
+    public static bool Contains(Vector3 p) =>
+        Holds(p) && MathF.Abs(p.X - Entry.X) <= MaxReach && MathF.Abs(p.Z - Entry.Z) <= MaxReach
+        && !Kez.Shared.World.WorldPlaces.InHouseInterior(p);
+
     /// <summary>Open sides after a number of quarter turns (90° of yaw each).</summary>
     public static int Turn(int openings, int quarterTurns)
     {
@@ -139,4 +152,15 @@ public static class Dungeons
     }
 
     static int BitCount(int v) => System.Numerics.BitOperations.PopCount((uint)v);
+}
+
+/// <summary>The ways out of the locations, which the game and the server both place a character at.</summary>
+public static class LocationExits
+{
+    /// <summary>
+    /// The way out of the salt marsh or a dungeon for a place inside it (where their doors put the player);
+    /// null for a place in neither.
+    /// </summary>
+    public static Vector3? WayOut(Vector3 p) =>
+        SaltMarshPlace.Contains(p) ? SaltMarshPlace.Return : Dungeons.Contains(p) ? Dungeons.Return : null;
 }

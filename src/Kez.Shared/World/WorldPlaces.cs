@@ -49,6 +49,15 @@ public static class WorldPlaces
     public const string HouseName = "House1";
     public static readonly Vector2 HouseCentre = new(-650f, -85f);
 
+    /// <summary>The house's interior, built <see cref="HouseInteriorDepth"/> below it: its middle and half its size.</summary>
+    public static readonly Vector3 HouseInterior = new(HouseCentre.X, TownHeight - HouseInteriorDepth, HouseCentre.Y);
+    public static readonly Vector3 HouseInteriorHalfSize = new(12f, 8f, 12f);
+
+    public static bool InHouseInterior(Vector3 p) =>
+        p.X >= HouseInterior.X - HouseInteriorHalfSize.X && p.X <= HouseInterior.X + HouseInteriorHalfSize.X
+        && p.Y >= HouseInterior.Y - HouseInteriorHalfSize.Y && p.Y <= HouseInterior.Y + HouseInteriorHalfSize.Y
+        && p.Z >= HouseInterior.Z - HouseInteriorHalfSize.Z && p.Z <= HouseInterior.Z + HouseInteriorHalfSize.Z;
+
     /// <summary>
     /// Roads that join the places, each a straight run between two points (x, z) at the heights of its two
     /// ends, so each place is reachable on foot from the meadow without crossing the lake or a mountain.

@@ -225,6 +225,8 @@ public sealed class LocationWorldTests : ItemActionWorldTest
     [InlineData(-790f, 500.1f, -600f, -660f, 20.2f, -115f)]
     [InlineData(-430f, -492f, 515f, -439.22f, 30.85f, 503.73f)]
     [InlineData(10f, 3f, 12f, 10f, 3f, 12f)]
+    // The town house's interior lies at a dungeon's depth: a game left there starts there again.
+    [InlineData(-650f, -479.6f, -86f, -650f, -479.6f, -86f)]
     public void A_game_left_inside_a_location_starts_again_at_its_way_out(float x, float y, float z, float ex, float ey, float ez)
     {
         var (user, session) = Server.Server.AddAccount("left" + Guid.NewGuid().ToString("N")[..8]);

@@ -210,6 +210,94 @@ public sealed class RealtimeUdpServerTests : IDisposable
         Assert.True(transport.DroppedByLoss > 0);
     }
 
+    Vector3 Stored(int user) => server.Server.Context.Database.Read(tx =>
+    {
+        var r = tx.Row("SELECT coord_x, coord_y, coord_z FROM characters WHERE user_id = @u", ("u", (long)user))!;
+        return new Vector3(r.Float("coord_x"), r.Float("coord_y"), r.Float("coord_z"));
+    });
+
+    static string Coords(Vector3 p) => string.Join("|", new[] { p.X, p.Y, p.Z, 0f }.Select(v => Kez.Shared.Numbers.Format(v)));
+
+    /// <summary>
+    /// A game closed inside a location starts again at its way out, and asks for its ticket before its first
+    /// upload: the web API makes that move its own, so the first realtime move there, the walk on from it and
+    /// the next upload are all taken, and a watcher by the way out sees the walk. A place outside the
+    /// locations (the town house's interior lies at a dungeon's depth) stays as it is.
+    /// </summary>
+    [Theory]
+    [InlineData(-790f, 500.1f, -600f, -660f, 20.2f, -115f)]
+    [InlineData(-430f, -491.8f, 515f, -439.22f, 30.85f, 503.73f)]
+    [InlineData(-650f, -479.6f, -86f, -650f, -479.6f, -86f)]
+    public async Task A_game_started_again_inside_a_location_joins_at_its_way_out_with_no_move_refused(
+        float x, float y, float z, float ox, float oy, float oz)
+    {
+        var inside = new Vector3(x, y, z);
+        var wayOut = new Vector3(ox, oy, oz);
+        var (session, user) = await Character("closed");
+        // Stored inside a while ago, by the last upload before the game was closed.
+        server.Server.Context.Database.Write(tx => tx.Execute(
+            "UPDATE characters SET coord_x = @x, coord_y = @y, coord_z = @z, moved_at = moved_at - 600 WHERE user_id = @u",
+            ("x", x), ("y", y), ("z", z), ("u", (long)user)));
+        var (watcherSession, watcherUser) = await Character("by_the_door");
+        server.Server.PlaceCharacter(watcherUser, wayOut + new Vector3(4, 0, 0));
+        var watcher = new RealtimeTestClient(new LiteNetRealtimeClient());
+        clients.Add(watcher);
+        watcher.Connect(Realtime.Port, await Ticket(watcherSession));
+        Assert.True(Pump(() => watcher.Connected && watcher.Own != 0));
+
+        Assert.Equal(inside, Stored(user));
+        var ticket = await Ticket(session);
+        var c = new RealtimeTestClient(new LiteNetRealtimeClient());
+        clients.Add(c);
+        c.Connect(Realtime.Port, ticket);
+        Assert.True(Pump(() => c.Connected && c.Own != 0 && watcher.ObjectOf(user) != 0));
+        // The figure settles where the game put it and walks on.
+        for (int i = 0; i <= 4; i++)
+        {
+            var to = wayOut + new Vector3(0, 0, 0.5f * i);
+            c.Move(to, speed: 2);
+            Assert.True(Pump(() => watcher.Moves.TryGetValue(watcher.ObjectOf(user), out var m) && m.Position == to), $"move {i} reached the watcher");
+        }
+        Assert.Equal(0, Realtime.Stats.Dropped(DropReason.Impossible));
+        Assert.True(Vector3.Distance(Stored(user), wayOut) < 0.01f, $"stored {Stored(user)}");
+        var upload = await http.World(session, "updateplayer", ("coords", Coords(wayOut + new Vector3(0, 0, 2))));
+        Assert.Equal("ok", (string?)upload["status"]);
+    }
+
+    /// <summary>
+    /// The web API's own moves made after the ticket was issued (a journey before the client connects, a
+    /// respawn once it has): the first move and the next are measured from where the web API put the character.
+    /// </summary>
+    [Fact]
+    public async Task A_server_move_after_the_ticket_is_where_the_next_realtime_move_is_measured_from()
+    {
+        var (session, user) = await Character("journey");
+        var ticket = await Ticket(session);
+        var town = new Vector3(-600, 20.2f, -130);
+        server.Server.PlaceCharacter(user, town);
+        var (watcherSession, watcherUser) = await Character("in_town");
+        server.Server.PlaceCharacter(watcherUser, town + new Vector3(3, 0, 0));
+        var watcher = new RealtimeTestClient(new LiteNetRealtimeClient());
+        clients.Add(watcher);
+        watcher.Connect(Realtime.Port, await Ticket(watcherSession));
+        var c = new RealtimeTestClient(new LiteNetRealtimeClient());
+        clients.Add(c);
+        c.Connect(Realtime.Port, ticket);
+        Assert.True(Pump(() => c.Connected && c.Own != 0 && watcher.Connected && watcher.ObjectOf(user) != 0));
+        c.Move(town + new Vector3(0.5f, 0, 0));
+        Assert.True(Pump(() => watcher.Moves.TryGetValue(watcher.ObjectOf(user), out var m) && m.Position == town + new Vector3(0.5f, 0, 0)));
+
+        // Connected, the character falls and the web API stands it up at the town's respawn, out of a walk's reach.
+        var respawn = new Vector3(Kez.Shared.World.WorldPlaces.TownCentre.X, 20.4f, Kez.Shared.World.WorldPlaces.TownCentre.Y + 40);
+        server.Server.PlaceCharacter(user, respawn);
+        Pump(() => false, 1.1);
+        c.Move(respawn);
+        Assert.True(Pump(() => watcher.Moves.TryGetValue(watcher.ObjectOf(user), out var m) && m.Position == respawn));
+        c.Move(respawn + new Vector3(0, 0, 0.5f));
+        Assert.True(Pump(() => watcher.Moves.TryGetValue(watcher.ObjectOf(user), out var m) && m.Position == respawn + new Vector3(0, 0, 0.5f)));
+        Assert.Equal(0, Realtime.Stats.Dropped(DropReason.Impossible));
+    }
+
     public void Dispose()
     {
         foreach (var c in clients) c.Transport.Dispose();
