@@ -74,7 +74,14 @@ public abstract class Component
     // ---- Waiting tasks and timers ----------------------------------------------------------
 
     /// <summary>Runs a waiting task now up to its first wait. It ends with this component or its object's deactivation.</summary>
-    public WaitingTask StartTask(IEnumerator routine) => Runtime.Scheduler.Start(this, routine);
+    public WaitingTask StartTask(IEnumerator routine) => Runtime.Scheduler.Start(this, routine, null);
+
+    /// <summary>
+    /// The same, run on <paramref name="finished"/> (a task of this component that has ended, kept by a command
+    /// that repeats) instead of a new task object; a new one when it is null or still running.
+    /// </summary>
+    public WaitingTask StartTask(IEnumerator routine, WaitingTask? finished) =>
+        Runtime.Scheduler.Start(this, routine, finished is { IsDone: true } t && t.Owner == this ? t : null);
 
     public void StopTask(WaitingTask? task)
     {

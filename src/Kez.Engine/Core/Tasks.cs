@@ -77,10 +77,22 @@ public sealed class WaitingTask
     public Component Owner { get; }
     public bool IsDone { get; private set; }
 
+    // Whether the scheduler's list holds it: a finished task leaves the list at the end of the pass it ended in.
+    internal bool Listed;
+
     internal WaitingTask(WaitingTaskScheduler scheduler, Component owner, IEnumerator routine)
     {
         Scheduler = scheduler;
         Owner = owner;
+        stack.Push(routine);
+    }
+
+    /// <summary>Runs another routine as this finished task (see <see cref="Component.StartTask(IEnumerator, WaitingTask?)"/>).</summary>
+    internal void Again(IEnumerator routine)
+    {
+        IsDone = false;
+        Current = null;
+        ResumeAt = 0;
         stack.Push(routine);
     }
 
@@ -149,16 +161,26 @@ public sealed class WaitingTaskScheduler
 
     public int Count => tasks.Count;
 
-    internal WaitingTask Start(Component owner, IEnumerator routine)
+    internal WaitingTask Start(Component owner, IEnumerator routine, WaitingTask? finished)
     {
-        var t = new WaitingTask(this, owner, routine);
+        WaitingTask t;
+        if (finished is not null)
+        {
+            t = finished;
+            t.Again(routine);
+        }
+        else t = new WaitingTask(this, owner, routine);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             runtime.Log.Warning($"{owner.SceneObject.Path}: a task was started on an inactive or destroyed {owner.GetType().Name}; it does not run.");
             t.Stop();
             return t;
         }
-        tasks.Add(t);
+        if (!t.Listed)
+        {
+            tasks.Add(t);
+            t.Listed = true;
+        }
         t.Step(runtime.Clock.Time);
         return t;
     }
@@ -202,7 +224,12 @@ public sealed class WaitingTaskScheduler
         Compact();
     }
 
-    void Compact() => tasks.RemoveAll(static t => t.IsDone);
+    void Compact() => tasks.RemoveAll(static t =>
+    {
+        if (!t.IsDone) return false;
+        t.Listed = false;
+        return true;
+    });
 
     /// <summary>
     /// Blocks until the background operations that waiting tasks wait on have finished (or the limit passed).

@@ -20,15 +20,21 @@ public enum HttpFailure
 /// One HTTP exchange a waiting task yields. It is done when the body was delivered or a failure is known;
 /// a failure never carries a body, so callers cannot mistake an error page for a reply. State is written
 /// by the background completion and read on the main thread.
+/// A caller that reads nothing more of a finished request may <see cref="Release"/> it: the service then
+/// hands the same object out again once its background work has ended, so a steady run of requests makes
+/// none on the main thread. A request never released is simply collected.
 /// </summary>
 public sealed class HttpRequest : IBackgroundWait
 {
     const int Finished = 1;
 
     readonly GameClock clock;
-    readonly CancellationTokenSource cancel = new();
-    readonly double timeoutSeconds;
-    readonly bool idleTimeout;
+    readonly HttpService? service;
+    readonly Lock gate = new();
+    readonly Work work;
+    CancellationTokenSource cancel = new();
+    double timeoutSeconds;
+    bool idleTimeout;
     double deadline;
     long lastSeenBytes;
     int state;
@@ -39,25 +45,88 @@ public sealed class HttpRequest : IBackgroundWait
     string errorText = "";
     long bytesReceived;
     long contentLength = -1;
+    // The caller's hold and the background work's: back to the service's spares when both have let go.
+    int holds;
 
-    readonly HttpService? service;
-
-    internal HttpRequest(GameClock clock, string method, string url, float timeoutSeconds, bool idleTimeout, HttpService? service = null)
+    internal HttpRequest(GameClock clock, HttpService? service = null)
     {
         this.clock = clock;
         this.service = service;
+        work = new Work(this);
+    }
+
+    /// <summary>Readies the object for a new exchange (a new one, or a spare whose last exchange is over).</summary>
+    internal void Begin(string method, string url, float timeoutSeconds, bool idleTimeout)
+    {
+        if (!cancel.TryReset())
+        {
+            cancel.Dispose();
+            cancel = new CancellationTokenSource();
+        }
         Method = method;
         Url = url;
         this.timeoutSeconds = timeoutSeconds > 0 ? timeoutSeconds : HttpService.DefaultTimeoutSeconds;
         this.idleTimeout = idleTimeout;
         deadline = clock.Time + this.timeoutSeconds;
+        lastSeenBytes = 0;
+        body = null;
+        reply = null;
+        failure = HttpFailure.None;
+        statusCode = 0;
+        errorText = "";
+        Interlocked.Exchange(ref bytesReceived, 0);
+        Interlocked.Exchange(ref contentLength, -1);
+        Volatile.Write(ref holds, 1);
+        Volatile.Write(ref state, 0);
     }
 
-    public string Method { get; }
-    public string Url { get; }
+    public string Method { get; private set; } = "";
+    public string Url { get; private set; } = "";
 
     internal CancellationToken Token => cancel.Token;
-    internal Task? Running { get; set; }
+
+    // What the background work sends and how it reads the reply, set by the service before it is queued.
+    internal Uri? Uri;
+    internal HttpMethod Verb = HttpMethod.Get;
+    internal HttpContent? Content;
+    internal Func<HttpContent>? MakeContent;
+    internal Func<byte[], object?>? ReadReply;
+    internal IReadOnlyList<KeyValuePair<string, string>>? Headers;
+    internal long MaxBytes;
+
+    /// <summary>Hands the request to a pool thread with the object's own work item, so queuing it makes nothing.</summary>
+    internal void Queue()
+    {
+        Interlocked.Increment(ref holds);
+        ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
+    }
+
+    /// <summary>The background work has ended (its last act).</summary>
+    internal void WorkEnded()
+    {
+        Uri = null;
+        Content = null;
+        MakeContent = null;
+        ReadReply = null;
+        Headers = null;
+        LetGo();
+    }
+
+    /// <summary>
+    /// The caller reads nothing more of this request (its body, reply and state): the service may reuse the
+    /// object once the background work has ended. Release only a finished request you made, once.
+    /// </summary>
+    public void Release() => LetGo();
+
+    void LetGo()
+    {
+        if (Interlocked.Decrement(ref holds) == 0) service?.TakeBack(this);
+    }
+
+    sealed class Work(HttpRequest request) : IThreadPoolWorkItem
+    {
+        public void Execute() => request.service!.Execute(request);
+    }
 
     /// <summary>True once the body arrived or the failure is known. Reading it checks the time-out.</summary>
     public bool IsDone
@@ -126,7 +195,7 @@ public sealed class HttpRequest : IBackgroundWait
     /// <summary>First completion wins; later ones (a reply after the time-out) are dropped.</summary>
     internal bool Complete(byte[]? data, HttpFailure why, int status, string error, object? read = null)
     {
-        lock (cancel)
+        lock (gate)
         {
             if (state == Finished) return false;
             body = why == HttpFailure.None ? data : null;

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Buffers;
 using System.Net;
 
 namespace Kez.Engine.Net;
@@ -9,6 +9,9 @@ namespace Kez.Engine.Net;
 /// are measured on the engine clock. When the yielding task ends early (its component is destroyed or
 /// deactivated) the request is cancelled and its late reply is dropped.
 /// Register one per runtime (<see cref="For"/>); all of them share one long-lived HttpClient.
+/// Starting a request makes nothing on the caller's thread once the service has spare request objects
+/// (see <see cref="HttpRequest.Release"/>) and has seen the address before: the request is its own
+/// thread-pool work item, and the count of requests in flight is a number.
 /// </summary>
 public sealed class HttpService
 {
@@ -36,7 +39,16 @@ public sealed class HttpService
 
     readonly GameClock clock;
     readonly HttpClient client;
-    readonly ConcurrentDictionary<HttpRequest, Task> inFlight = new();
+    // Requests whose background work has not ended, and a gate a stepped test waits at until there are none.
+    readonly Lock flight = new();
+    readonly ManualResetEventSlim idle = new(true);
+    int inFlight;
+
+    // Released requests whose work has ended, handed out again; and the addresses already parsed.
+    readonly Lock spareGate = new();
+    readonly Stack<HttpRequest> spares = new();
+    readonly Dictionary<string, Uri?> addresses = new(StringComparer.Ordinal);
+    const int KeptAddresses = 256;
 
     public HttpService(GameClock clock, HttpClient? client = null)
     {
@@ -57,7 +69,7 @@ public sealed class HttpService
     }
 
     /// <summary>Requests whose background work has not ended yet.</summary>
-    public int InFlightCount => inFlight.Count;
+    public int InFlightCount => Volatile.Read(ref inFlight);
 
     Task? ready;
 
@@ -110,27 +122,79 @@ public sealed class HttpService
         IReadOnlyList<KeyValuePair<string, string>>? headers = null, Func<HttpContent>? makeContent = null,
         Func<byte[], object?>? readReply = null)
     {
-        var request = new HttpRequest(clock, method.Method, url, timeout, idleTimeout, this);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        var request = Rent();
+        request.Begin(method.Method, url, timeout, idleTimeout);
+        if (ParsedAddress(url) is not { } uri)
         {
             content?.Dispose();
             request.Complete(null, HttpFailure.Transport, 0, "not an http(s) address");
             return request;
         }
+        request.Uri = uri;
+        request.Verb = method;
+        request.Content = content;
+        request.MakeContent = makeContent;
+        request.ReadReply = readReply;
+        request.Headers = headers;
+        request.MaxBytes = maxBytes;
         // Counted from now until its work has ended, by the work itself: a continuation queued behind a busy
         // thread pool would leave an answered request counted for a while.
-        inFlight[request] = Task.CompletedTask;
-        var task = Task.Run(async () =>
+        lock (flight)
         {
-            try { await Run(request, method, uri, content ?? makeContent?.Invoke(), maxBytes, headers, readReply).ConfigureAwait(false); }
-            finally { inFlight.TryRemove(request, out _); }
-        });
-        request.Running = task;
-        inFlight.TryUpdate(request, task, Task.CompletedTask);
+            if (inFlight++ == 0) idle.Reset();
+        }
+        request.Queue();
         return request;
     }
 
-    async Task Run(HttpRequest request, HttpMethod method, Uri uri, HttpContent? content, long maxBytes,
+    HttpRequest Rent()
+    {
+        lock (spareGate)
+            if (spares.TryPop(out var spare)) return spare;
+        return new HttpRequest(clock, this);
+    }
+
+    /// <summary>A released request whose work has ended (on whichever thread let go last).</summary>
+    internal void TakeBack(HttpRequest request)
+    {
+        lock (spareGate) spares.Push(request);
+    }
+
+    // An http(s) address parsed once: the web API's few addresses are sent again and again.
+    Uri? ParsedAddress(string url)
+    {
+        lock (spareGate)
+            if (addresses.TryGetValue(url, out var known)) return known;
+        var uri = Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) ? u : null;
+        lock (spareGate)
+        {
+            if (addresses.Count >= KeptAddresses) addresses.Clear();
+            addresses[url] = uri;
+        }
+        return uri;
+    }
+
+    /// <summary>The request's background work, on a pool thread.</summary>
+    internal void Execute(HttpRequest request) => _ = RunToEnd(request);
+
+    async Task RunToEnd(HttpRequest request)
+    {
+        try
+        {
+            await Run(request, request.Uri!, request.Content ?? request.MakeContent?.Invoke(), request.MaxBytes, request.Headers, request.ReadReply)
+                .ConfigureAwait(false);
+        }
+        finally
+        {
+            lock (flight)
+            {
+                if (--inFlight == 0) idle.Set();
+            }
+            request.WorkEnded();
+        }
+    }
+
+    async Task Run(HttpRequest request, Uri uri, HttpContent? content, long maxBytes,
         IReadOnlyList<KeyValuePair<string, string>>? headers, Func<byte[], object?>? readReply)
     {
         var token = request.Token;
@@ -147,7 +211,7 @@ public sealed class HttpService
                     return;
                 }
             }
-            using var message = new HttpRequestMessage(method, uri) { Content = content };
+            using var message = new HttpRequestMessage(request.Verb, uri) { Content = content };
             if (headers is not null)
                 foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
@@ -170,19 +234,23 @@ public sealed class HttpService
 
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             using var buffer = new MemoryStream(announced is long l && l > 0 ? (int)Math.Min(l, int.MaxValue) : 4096);
-            var chunk = new byte[64 * 1024];
-            while (true)
+            var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+            try
             {
-                var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
-                if (n == 0) break;
-                if (buffer.Length + n > maxBytes)
+                while (true)
                 {
-                    request.Complete(null, HttpFailure.Transport, status, "reply is over the size limit");
-                    return;
+                    var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    if (buffer.Length + n > maxBytes)
+                    {
+                        request.Complete(null, HttpFailure.Transport, status, "reply is over the size limit");
+                        return;
+                    }
+                    buffer.Write(chunk, 0, n);
+                    request.AddReceived(n);
                 }
-                buffer.Write(chunk, 0, n);
-                request.AddReceived(n);
             }
+            finally { ArrayPool<byte>.Shared.Return(chunk); }
             var body = buffer.ToArray();
             request.Complete(body, HttpFailure.None, status, "", body.Length > 0 ? readReply?.Invoke(body) : null);
         }
@@ -200,13 +268,7 @@ public sealed class HttpService
     /// Blocks the calling thread until no request is in flight (or the real-time limit passes). Tests call it
     /// before each stepped frame so that a loopback reply is never outrun by the stepped clock.
     /// </summary>
-    public bool WaitForInFlight(TimeSpan limit)
-    {
-        var tasks = inFlight.Values.ToArray();
-        if (tasks.Length == 0) return true;
-        try { return Task.WaitAll(tasks, limit); }
-        catch (AggregateException) { return true; }
-    }
+    public bool WaitForInFlight(TimeSpan limit) => idle.Wait(limit);
 
     /// <summary>
     /// The program's own rule for what else an address may carry that the log must not show (a session in

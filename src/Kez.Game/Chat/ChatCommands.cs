@@ -28,7 +28,15 @@ public sealed class ChatCommands
         this.popups = popups;
         this.window = window;
         this.weather = weather;
+        // The repeating poll's task ends with its reply; an order to leave is then acknowledged by a task of its own.
+        poll = api.Repeating(PollModule, (result, reported) =>
+        {
+            if (AfterPoll(result, reported != 0) is { } exit) api.StartTask(AcknowledgeAndLeave(exit));
+        }, json => ChatPollReply.Read(json, api.Log));
     }
+
+    // The periodic poll, sent as the same command objects again and again.
+    readonly RepeatingCommand poll;
 
     /// <summary>Hands the commands the chat window their replies fill.</summary>
     public void ShowIn(ChatController chat) => this.chat = chat;
@@ -58,6 +66,23 @@ public sealed class ChatCommands
         var form = PollForm(api, out var reported);
         var result = new ApiResult();
         yield return api.Post(PollModule, form, result);
+        if (AfterPoll(result, reported) is { } exit) yield return AcknowledgeAndLeave(exit);
+    }
+
+    /// <summary>
+    /// The repeating poll (the chat's timer): the same as <see cref="LoadChatMessage"/>, sent as a command
+    /// object that is sent again each time, its reply read on the request's thread.
+    /// </summary>
+    public void Poll()
+    {
+        var reported = FillPollForm(poll.Form(), api);
+        poll.Send(reported ? 1 : 0);
+    }
+
+    // A poll's reply: the counters it reported are zeroed, then the reply applies; the server message
+    // that orders the client out is handed back, to be acknowledged before leaving.
+    ServerPopup? AfterPoll(ApiResult result, bool reported)
+    {
         if (reported)
         {
             api.ApiConnectErrorCount = 0;
@@ -66,15 +91,20 @@ public sealed class ChatCommands
         if (result.Json is not { } json)
         {
             if (result.Arrived) Log.Warning("LoadChatMessage: the reply is not a JSON object; nothing was applied.");
-            yield break;
+            return null;
         }
-        yield return ApplyPollReply(json);
+        return Apply(result.Shaped as ChatPollReply ?? ChatPollReply.Read(json, Log));
     }
 
     /// <summary>Applies a poll's reply: the chat's parts, the weather, then a server message (waiting for the acknowledgement of an exit order).</summary>
     public IEnumerator ApplyPollReply(JsonObject json)
     {
-        var reply = ChatPollReply.Read(json, Log);
+        if (Apply(ChatPollReply.Read(json, Log)) is { } exit) yield return AcknowledgeAndLeave(exit);
+    }
+
+    // The chat's parts and the weather; the server message shown, and handed back when it orders the client out.
+    ServerPopup? Apply(ChatPollReply reply)
+    {
         // The chat may have ended with its scene while the reply was on its way.
         if (Shown is { } shown) shown.ApplyPollReply(reply);
         if (reply.Weather is { } order)
@@ -82,21 +112,29 @@ public sealed class ChatCommands
             LastWeather = order;
             weather.SetWeather(order.Seconds, order.CloudCoverage, order.AtmosphereFogginess);
         }
+        return reply.Popup is { } popup && ShowServerPopup(popup) ? popup : null;
+    }
 
-        if (reply.Popup is { } popup && ShowServerPopup(popup))
-        {
-            yield return Acknowledge(api, popup.Id);
-            api.LeaveWorld();
-        }
+    IEnumerator AcknowledgeAndLeave(ServerPopup exit)
+    {
+        yield return Acknowledge(api, exit.Id);
+        api.LeaveWorld();
     }
 
     /// <summary>The poll's form: language and tab, and both error counters when either is above 0.</summary>
     public ApiForm PollForm(IWebApi api, out bool reportsErrors)
     {
-        var form = api.Form().Add("lang", Language).Add("tab", Shown?.Tab ?? 1);
-        reportsErrors = api.ApiConnectErrorCount > 0 || api.MoveConnectErrorCount > 0;
-        if (reportsErrors) form.Add("cnt_ApiConnectErrors", api.ApiConnectErrorCount).Add("cnt_MoveConnectErrors", api.MoveConnectErrorCount);
+        var form = api.Form();
+        reportsErrors = FillPollForm(form, api);
         return form;
+    }
+
+    bool FillPollForm(ApiForm form, IWebApi api)
+    {
+        form.Add("lang", Language).Add("tab", Shown?.Tab ?? 1);
+        var reportsErrors = api.ApiConnectErrorCount > 0 || api.MoveConnectErrorCount > 0;
+        if (reportsErrors) form.Add("cnt_ApiConnectErrors", api.ApiConnectErrorCount).Add("cnt_MoveConnectErrors", api.MoveConnectErrorCount);
+        return reportsErrors;
     }
 
     /// <summary>Shows a server message by the poll's rules; true when the message orders the client out.</summary>

@@ -40,6 +40,9 @@ public sealed class ChatController : Component
     public SceneObject? ChatWindow { get; set; }
     public Text? MessagesText { get; set; }
 
+    // The online count last shown (none yet).
+    int? shownOnlineCount;
+
     /// <summary>The next-to-last and the last line, shown outside the window.</summary>
     public Text? PreviewNextToLast { get; set; }
     public Text? PreviewLast { get; set; }
@@ -137,7 +140,7 @@ public sealed class ChatController : Component
     public void RefreshChat()
     {
         if (api.FailuresInARow > 0) return;
-        StartTask(commands.LoadChatMessage());
+        commands.Poll();
     }
 
     /// <summary>The send button: sends the addressee and the message and empties both fields at once.</summary>
@@ -156,15 +159,24 @@ public sealed class ChatController : Component
     /// </summary>
     public void ApplyPollReply(ChatPollReply reply)
     {
-        if (reply.OnlineCount is { } online) OnlineCountText?.SetText(Numbers.Format(online));
+        // The count and the lines a steady poll brings again are left as shown, so such a poll makes nothing.
+        if (reply.OnlineCount is { } online && online != shownOnlineCount)
+        {
+            OnlineCountText?.SetText(Numbers.Format(online));
+            shownOnlineCount = online;
+        }
 
         if (reply.Messages is { } lines)
         {
             var last = Math.Max(0, lines.Count - 1);
             if (last - 1 >= 0) PreviewNextToLast?.SetText(lines[last - 1]);
             if (last < lines.Count) PreviewLast?.SetText(lines[last]);
-            MessagesText?.SetText(ChatPollReply.JoinLines(lines));
-            StartTask(ScrollDown());
+            var joined = reply.JoinedMessages ?? ChatPollReply.JoinLines(lines);
+            if (MessagesText?.Value != joined)
+            {
+                MessagesText?.SetText(joined);
+                StartTask(ScrollDown());
+            }
         }
 
         // The poll does not look at "status": a missing "marker", "unibutton" or "new_in_klanchat" takes

@@ -30,6 +30,9 @@ public sealed class ChatPollReply
 {
     public int? OnlineCount { get; private init; }
     public IReadOnlyList<string>? Messages { get; private init; }
+
+    /// <summary>The lines as the message list shows them (<see cref="JoinLines"/>), joined where the reply was read.</summary>
+    public string? JoinedMessages { get; private init; }
     public MarkerOrder? Marker { get; private init; }
     public UnibuttonOrder? Unibutton { get; private init; }
     public WeatherOrder? Weather { get; private init; }
@@ -42,10 +45,12 @@ public sealed class ChatPollReply
 
     public static ChatPollReply Read(JsonObject json, Log? log = null)
     {
+        var messages = ReadMessages(json, log);
         return new ChatPollReply
         {
             OnlineCount = json.ContainsKey("cnt_online_users") ? ReplyFields.Int(json, "cnt_online_users") : null,
-            Messages = ReadMessages(json, log),
+            Messages = messages,
+            JoinedMessages = messages is null ? null : JoinLines(messages),
             Marker = ReadMarker(json, log),
             Unibutton = json["unibutton"] is JsonObject b
                 ? new UnibuttonOrder(ReplyFields.Int(b, "image_id"), ReplyFields.Text(b, "text") ?? "", ReplyFields.Text(b, "color") ?? "")

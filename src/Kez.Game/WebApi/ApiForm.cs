@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Kez.Engine;
 
@@ -7,20 +8,23 @@ namespace Kez.Game.WebApi;
 /// The fields of a web API form POST, in order. Values are enciphered for the session of the moment they are
 /// added, so there is no way to send one in plain; the enciphering itself runs once, where the form is first
 /// sent or read (the request's own thread, off the frame), and a retry resends exactly the same texts.
+/// Numbers and positions are kept as they are and written as text there too, so filling a form makes no
+/// text on the frame. A command that repeats keeps its form and empties it for the next sending (<see cref="Clear"/>).
 /// </summary>
 public sealed class ApiForm
 {
     readonly WebApiClient owner;
-    readonly string passPhrase;
-    readonly List<KeyValuePair<string, string>> plain = new();
+    string passPhrase;
+    readonly List<KeyValuePair<string, FieldValue>> plain = new();
+    readonly List<KeyValuePair<string, string>> enciphered = new();
     readonly Lock gate = new();
-    KeyValuePair<string, string>[]? enciphered;
-    Func<HttpContent>? content;
+    readonly Func<HttpContent> content;
 
     internal ApiForm(WebApiClient owner, string passPhrase)
     {
         this.owner = owner;
         this.passPhrase = passPhrase;
+        content = () => new FormUrlEncodedContent(Fields);
     }
 
     /// <summary>The enciphered fields as they go out.</summary>
@@ -30,30 +34,60 @@ public sealed class ApiForm
         {
             lock (gate)
             {
-                if (enciphered is null || enciphered.Length != plain.Count)
-                {
-                    var done = enciphered?.Length ?? 0;
-                    var all = new KeyValuePair<string, string>[plain.Count];
-                    enciphered?.CopyTo(all, 0);
-                    for (var i = done; i < all.Length; i++)
-                        all[i] = new KeyValuePair<string, string>(plain[i].Key, owner.EncodeValue(plain[i].Value, passPhrase));
-                    enciphered = all;
-                }
-                return enciphered;
+                for (var i = enciphered.Count; i < plain.Count; i++)
+                    enciphered.Add(new KeyValuePair<string, string>(plain[i].Key, owner.EncodeValue(plain[i].Value.Text(), passPhrase)));
+                return enciphered.ToArray();
             }
         }
     }
 
     /// <summary>Makes the form's content (on the request's own thread).</summary>
-    internal Func<HttpContent> Content => content ??= () => new FormUrlEncodedContent(Fields);
+    internal Func<HttpContent> Content => content;
 
-    public ApiForm Add(string name, string value)
+    public ApiForm Add(string name, string value) => Add(name, new FieldValue(value));
+
+    public ApiForm Add(string name, int value) => Add(name, new FieldValue(value));
+
+    /// <summary>A position and a turn as the web API reads them: x, "|", y, "|", z, "|", the turn.</summary>
+    public ApiForm Add(string name, Vector3 position, float turn) => Add(name, new FieldValue(position, turn));
+
+    ApiForm Add(string name, FieldValue value)
     {
-        lock (gate) plain.Add(new KeyValuePair<string, string>(name, value));
+        lock (gate) plain.Add(new KeyValuePair<string, FieldValue>(name, value));
         return this;
     }
 
-    public ApiForm Add(string name, int value) => Add(name, Numbers.Format(value));
+    /// <summary>Empties the form for another sending of the same command, enciphered for the present session.</summary>
+    internal void Clear(string phrase)
+    {
+        lock (gate)
+        {
+            passPhrase = phrase;
+            plain.Clear();
+            enciphered.Clear();
+        }
+    }
+
+    /// <summary>A field's plain value, written as text only where the form is enciphered.</summary>
+    readonly struct FieldValue
+    {
+        readonly string? text;
+        readonly int number;
+        readonly Vector3 position;
+        readonly float turn;
+        readonly byte kind;
+
+        public FieldValue(string text) => (this.text, kind) = (text, 0);
+        public FieldValue(int number) => (this.number, kind) = (number, 1);
+        public FieldValue(Vector3 position, float turn) => (this.position, this.turn, kind) = (position, turn, 2);
+
+        public string Text() => kind switch
+        {
+            1 => Numbers.Format(number),
+            2 => CoordinateText.Format(position) + "|" + CoordinateText.Format(turn),
+            _ => text ?? "",
+        };
+    }
 }
 
 /// <summary>Holds the reply text a request task hands to its callback; commands read it once the task ended.</summary>
@@ -76,6 +110,20 @@ public sealed class ReplyHolder
 /// </summary>
 public sealed class ApiResult
 {
+    public ApiResult() { }
+
+    /// <summary>
+    /// A result whose object reply is also read by <paramref name="shape"/> on the request's own thread, so the
+    /// frame only applies what it made (<see cref="Shaped"/>). The shape must only read the JSON and must not
+    /// throw; the command reads the JSON itself when <see cref="Shaped"/> is null.
+    /// </summary>
+    public ApiResult(Func<JsonObject, object?> shape) => Shape = shape;
+
+    internal Func<JsonObject, object?>? Shape { get; }
+
+    /// <summary>What the shape made of an object reply; null without a shape or a readable object reply.</summary>
+    public object? Shaped { get; private set; }
+
     /// <summary>True once the server answered; false when the request was given up (the client is leaving the world).</summary>
     public bool Replied { get; private set; }
 
@@ -97,14 +145,25 @@ public sealed class ApiResult
     /// <summary>The server accepted the command ("status" is "ok").</summary>
     public bool Ok => Status == "ok";
 
+    /// <summary>Forgets the last reply, for another sending of the same command.</summary>
+    internal void Clear()
+    {
+        Replied = false;
+        Node = null;
+        Shaped = null;
+        Status = "";
+        Info = "";
+    }
+
     /// <summary>A reply read on the request's thread; <paramref name="read"/> is null when the request was given up.</summary>
     internal void Read(WebApiClient client, string module, DecodedReply? read) =>
-        Take(read is not null, read is null ? null : client.Report(module, read));
+        Take(read is not null, read is null ? null : client.Report(module, read), read?.Shaped);
 
-    void Take(bool replied, JsonNode? node)
+    void Take(bool replied, JsonNode? node, object? shaped)
     {
         Replied = replied;
         Node = node;
+        Shaped = node is null ? null : shaped;
         if (Node is JsonObject json)
         {
             Status = ReplyFields.Text(json, "status") ?? "";

@@ -12,8 +12,11 @@ public enum ReplyProblem
     EmptyJson,
 }
 
-/// <summary>A reply as the request's own thread read it: the parsed JSON, or why there is none.</summary>
-public sealed class DecodedReply(JsonNode? node, ReplyProblem problem)
+/// <summary>
+/// A reply as the request's own thread read it: the parsed JSON, or why there is none, and what the
+/// command's own reader made of an object reply there (<see cref="ApiResult.Shaped"/>).
+/// </summary>
+public sealed class DecodedReply(JsonNode? node, ReplyProblem problem, object? shaped = null)
 {
     public static readonly DecodedReply Undecipherable = new(null, ReplyProblem.Undecipherable);
     public static readonly DecodedReply NotJson = new(null, ReplyProblem.NotJson);
@@ -21,6 +24,7 @@ public sealed class DecodedReply(JsonNode? node, ReplyProblem problem)
 
     public JsonNode? Node { get; } = node;
     public ReplyProblem Problem { get; } = problem;
+    public object? Shaped { get; } = shaped;
 
     /// <summary>
     /// Builds every object and array of the tree and holds each text as a string, so nothing is made later

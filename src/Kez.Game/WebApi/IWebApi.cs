@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Json.Nodes;
 using Kez.Engine;
 
 namespace Kez.Game.WebApi;
@@ -41,6 +42,13 @@ public interface IWebApi
 
     /// <summary>A new empty form whose values are enciphered for the present session.</summary>
     ApiForm Form();
+
+    /// <summary>
+    /// A command sent again and again every few seconds, kept as objects that are sent once more (see
+    /// <see cref="RepeatingCommand"/>); each reply goes to <paramref name="apply"/> with its sending's tag, and
+    /// an object reply is also read by <paramref name="shape"/> on the request's thread (<see cref="ApiResult.Shaped"/>).
+    /// </summary>
+    RepeatingCommand Repeating(string module, Action<ApiResult, int> apply, Func<JsonObject, object?>? shape = null);
 
     /// <summary>Sends a GET to the module and reads the reply into the command's own result.</summary>
     IEnumerator Get(string module, ApiResult result);

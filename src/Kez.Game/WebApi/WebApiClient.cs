@@ -34,8 +34,15 @@ public sealed class WebApiClient : Component, IWebApi
     string? passPhrase;
     readonly Dictionary<string, string> addresses = new(StringComparer.Ordinal);
     readonly Func<byte[], object?> readOnWorker;
+    // Frames that have ended, for the next requests; a frame whose task the scene stopped is not kept.
+    readonly Stack<RequestFrame> spareFrames = new();
+    readonly Action<RequestFrame> keepFrame;
 
-    public WebApiClient() => readOnWorker = ReadOnWorker;
+    public WebApiClient()
+    {
+        readOnWorker = ReadOnWorker;
+        keepFrame = spareFrames.Push;
+    }
 
     /// <summary>The session issued at login; "logout" when there is none.</summary>
     public string Session
@@ -99,13 +106,15 @@ public sealed class WebApiClient : Component, IWebApi
     // Kept for the session, so that forming a request's texts costs the frame nothing; read by the request threads.
     string PassPhrase => Volatile.Read(ref passPhrase) ?? (passPhrase = Session + SessionSuffix);
 
+    internal string CurrentPassPhrase => PassPhrase;
+
     /// <summary>A form value enciphered for the present session.</summary>
     public string EncodeValue(string value) => EncodeValue(value, PassPhrase);
 
     internal string EncodeValue(string value, string phrase) => endpoint is null ? "" : endpoint.Cipher.EncryptText(value, phrase);
 
     // The module's address for the present session, formed once.
-    string Address(string module)
+    internal string Address(string module)
     {
         if (!addresses.TryGetValue(module, out var url))
         {
@@ -125,62 +134,45 @@ public sealed class WebApiClient : Component, IWebApi
     /// <summary>A new empty form whose values this client enciphers.</summary>
     public ApiForm Form() => new(this, PassPhrase);
 
+    internal ApiForm NewForm() => new(this, PassPhrase);
+
+    internal RequestFrame NewFrame() => new(this, readOnWorker);
+
+    RequestFrame Frame() => spareFrames.TryPop(out var spare) ? spare : NewFrame();
+
+    /// <summary>
+    /// A command the caller sends again and again (see <see cref="RepeatingCommand"/>); its replies go to
+    /// <paramref name="apply"/> with the tag each sending was sent with.
+    /// </summary>
+    public RepeatingCommand Repeating(string module, Action<ApiResult, int> apply, Func<JsonObject, object?>? shape = null) =>
+        new(this, module, apply, shape);
+
+    /// <summary>The HTTP service requests go through; none while the client is not set up (nothing can then be sent).</summary>
+    internal HttpService? Http => endpoint is null ? null : http;
+
     // ---- Request frame ----------------------------------------------------------------------------
 
     /// <summary>Sends GETs to the module until a body arrives, then hands it to <paramref name="result"/>.</summary>
-    public IEnumerator ApiGet(string name_module, Action<string> result) => Request(name_module, null, result, null);
+    public IEnumerator ApiGet(string name_module, Action<string> result) => Frame().Set(name_module, null, null, result, keepFrame);
 
     /// <summary>The same with a form POST; the same enciphered fields go out on every attempt.</summary>
-    public IEnumerator ApiPost(string name_module, ApiForm form, Action<string> result) => Request(name_module, form, result, null);
+    public IEnumerator ApiPost(string name_module, ApiForm form, Action<string> result) => Frame().Set(name_module, form, null, result, keepFrame);
 
-    /// <summary>
-    /// The request frame. A raw caller gets the body's text; a typed one (<paramref name="read"/>) gets the reply
-    /// as the request's own thread deciphered and parsed it, so the frame only applies it.
-    /// </summary>
-    IEnumerator Request(string module, ApiForm? form, Action<string>? result, ReadSlot? read)
+    /// <summary>An attempt succeeded: a run of failures is over.</summary>
+    internal void Succeeded()
     {
-        var arrived = false;
-        HttpRequest? request = null;
-        while (!arrived)
-        {
-            // Nothing goes out once the client is leaving the world.
-            if (http is null || endpoint is null || LogoutInProgress) yield break;
-            var url = Address(module);
-            var reader = read is null ? null : readOnWorker;
-            request = form is null
-                ? reader is null ? http.Get(url) : http.Get(url, reader)
-                : http.Post(url, form.Content, reader);
-            yield return request;
+        if (FailuresInARow == 0) return;
+        FailuresInARow = 0;
+        Reconnected?.Invoke();
+    }
 
-            if (request.Succeeded)
-            {
-                if (FailuresInARow > 0)
-                {
-                    FailuresInARow = 0;
-                    Reconnected?.Invoke();
-                }
-                // An empty body is asked for again at once, without counting.
-                arrived = request.Body.Length > 0;
-            }
-            else if (request.Failure == HttpFailure.Cancelled)
-            {
-                yield break;
-            }
-            else
-            {
-                FailuresInARow++;
-                ApiConnectErrorCount++;
-                Log.Warning($"{module}: request failed ({request.ErrorText}); attempt {Numbers.Format(FailuresInARow)}/{Numbers.Format(LogoutAfterFailures)}.");
-                Reconnecting?.Invoke(FailuresInARow);
-                yield return Wait.Seconds(RetrySeconds);
-            }
-
-            if (FailuresInARow >= LogoutAfterFailures) Logout();
-            // Leaving the scene ends this task; do not send again meanwhile.
-            if (LogoutInProgress) yield break;
-        }
-        if (read is not null) read.Reply = request!.Reply as DecodedReply ?? DecodedReply.Undecipherable;
-        else result?.Invoke(request!.Text);
+    /// <summary>An attempt failed: counted, logged and shown; the frame tries again after <see cref="RetrySeconds"/>.</summary>
+    internal void Failed(string module, HttpRequest request)
+    {
+        FailuresInARow++;
+        ApiConnectErrorCount++;
+        Log.Warning($"{module}: request failed ({request.ErrorText}); attempt {Numbers.Format(FailuresInARow)}/{Numbers.Format(LogoutAfterFailures)}.");
+        Reconnecting?.Invoke(FailuresInARow);
     }
 
     /// <summary>Leaves the world for the login screen, which then tells the player the connection was lost.</summary>
@@ -225,20 +217,10 @@ public sealed class WebApiClient : Component, IWebApi
     /// (deciphered, parsed, its "status" and "info"). A feature's command yields this, then reads its own result,
     /// never a flag that another command's reply could overwrite.
     /// </summary>
-    public IEnumerator Get(string module, ApiResult result)
-    {
-        var read = new ReadSlot();
-        yield return Request(module, null, null, read);
-        result.Read(this, module, read.Reply);
-    }
+    public IEnumerator Get(string module, ApiResult result) => Frame().Set(module, null, result, null, keepFrame);
 
     /// <summary>The same with a form POST (see <see cref="Get"/>).</summary>
-    public IEnumerator Post(string module, ApiForm form, ApiResult result)
-    {
-        var read = new ReadSlot();
-        yield return Request(module, form, null, read);
-        result.Read(this, module, read.Reply);
-    }
+    public IEnumerator Post(string module, ApiForm form, ApiResult result) => Frame().Set(module, form, result, null, keepFrame);
 
     /// <summary>
     /// Reloads the character record (the character's own command): many commands do so once the server
@@ -273,13 +255,16 @@ public sealed class WebApiClient : Component, IWebApi
     {
         // The request was given up (the client is leaving the world): there is nothing to read.
         if (!reply.Arrived) return null;
-        return Report(command, Read(reply.Text));
+        return Report(command, Read(reply.Text, null));
     }
 
     // Runs on the request's own thread: the body deciphered and parsed, ready to apply.
-    object? ReadOnWorker(byte[] body) => Read(System.Text.Encoding.UTF8.GetString(body));
+    object? ReadOnWorker(byte[] body) => Read(System.Text.Encoding.UTF8.GetString(body), null);
 
-    DecodedReply Read(string text)
+    /// <summary>The same with the command's own reading of an object reply (see <see cref="ApiResult(Func{JsonObject, object?})"/>).</summary>
+    internal DecodedReply ReadOnWorker(byte[] body, Func<JsonObject, object?> shape) => Read(System.Text.Encoding.UTF8.GetString(body), shape);
+
+    DecodedReply Read(string text, Func<JsonObject, object?>? shape)
     {
         if (!DecodeResponse(text, out var plain)) return DecodedReply.Undecipherable;
         try
@@ -289,7 +274,7 @@ public sealed class WebApiClient : Component, IWebApi
             // Walked whole here: a key given twice fails now rather than halfway through applying the reply,
             // and reading the reply's texts on the frame then costs nothing.
             DecodedReply.Settle(node);
-            return new DecodedReply(node, ReplyProblem.None);
+            return new DecodedReply(node, ReplyProblem.None, shape is not null && node is JsonObject json ? shape(json) : null);
         }
         catch (JsonException)
         {
@@ -314,12 +299,6 @@ public sealed class WebApiClient : Component, IWebApi
             default:
                 return read.Node;
         }
-    }
-
-    /// <summary>Where a typed request leaves the reply it read.</summary>
-    sealed class ReadSlot
-    {
-        public DecodedReply? Reply;
     }
 
     /// <summary>

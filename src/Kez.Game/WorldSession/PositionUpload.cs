@@ -29,6 +29,7 @@ public sealed class PositionUpload : Component, IPositionUpload
     ICharacter character = null!;
     IScreenCovers covers = null!;
     WorldSessionStart start = null!;
+    RepeatingCommand upload = null!;
     IFlight flight = Absent.Instance;
     ILocations locations = Absent.Instance;
     IDuels duels = Absent.Instance;
@@ -45,7 +46,14 @@ public sealed class PositionUpload : Component, IPositionUpload
         this.character = character;
         this.covers = covers;
         this.start = start;
+        // The repeating upload's task ends with its reply; a restart then runs as a task of its own.
+        upload = api.Repeating(Module, (result, _) =>
+        {
+            if (Apply(result)) api.StartTask(Restart());
+        });
     }
+
+    public const string Module = "updateplayer";
 
     /// <summary>What a restart lands, leaves and ends, installed once those features are built (a scene without them has none).</summary>
     public void InstallRestart(IFlight flight, ILocations locations, IDuels duels)
@@ -77,14 +85,16 @@ public sealed class PositionUpload : Component, IPositionUpload
     public void SendLastPosition()
     {
         if (lastSent || !start.Started) return;
-        var form = api.Form().Add("coords", CoordinateText.Format(Transform.Position) + "|" + CoordinateText.Format(Transform.EulerAngles.Y));
-        lastSent = api.SendWithoutReply("updateplayer", form);
+        var form = api.Form().Add("coords", Transform.Position, Transform.EulerAngles.Y);
+        lastSent = api.SendWithoutReply(Module, form);
     }
 
+    /// <summary>The repeating upload, sent as the same command object each time (it makes nothing on the frame).</summary>
     public void SendPositionUpdate()
     {
         if (api.FailuresInARow != 0 || api.LogoutInProgress || !start.Started) return;
-        api.StartTask(UploadPosition(Transform.Position, Transform.EulerAngles.Y));
+        Fill(upload.Form(), Transform.Position, Transform.EulerAngles.Y);
+        upload.Send();
     }
 
     /// <summary>Another feature's upload (a location's entry or exit): nothing while the player is logging out.</summary>
@@ -102,7 +112,14 @@ public sealed class PositionUpload : Component, IPositionUpload
     public IEnumerator UploadPosition(Vector3 coords, float rotationY, ApiResult? result = null)
     {
         result ??= new ApiResult();
-        var form = api.Form().Add("coords", CoordinateText.Format(coords) + "|" + CoordinateText.Format(rotationY));
+        var form = Fill(api.Form(), coords, rotationY);
+        yield return api.Post(Module, form, result);
+        if (Apply(result)) yield return Restart();
+    }
+
+    ApiForm Fill(ApiForm form, Vector3 coords, float rotationY)
+    {
+        form.Add("coords", coords, rotationY);
         if (LinkGoogleUserOnUpload)
         {
             form.Add("googleUser_id", Settings.GetString("googleUser_id", ""));
@@ -110,8 +127,13 @@ public sealed class PositionUpload : Component, IPositionUpload
             form.Add("googleUser_token", gameServices.IdentityProof);
             Log.Info("toLinkGoogleUser = true.");
         }
-        yield return api.Post("updateplayer", form, result);
-        if (result.Json is not { } json) yield break;
+        return form;
+    }
+
+    /// <summary>Applies an upload's reply; true when the server orders the restart (see <see cref="Restart"/>).</summary>
+    bool Apply(ApiResult result)
+    {
+        if (result.Json is not { } json) return false;
 
         if (json.ContainsKey("googleLinked"))
         {
@@ -124,26 +146,30 @@ public sealed class PositionUpload : Component, IPositionUpload
 
         if (result.Ok)
         {
-            {
-                var r = character.Record;
-                // Only values the reply carries: a missing one must not read as zero life.
-                if (json.ContainsKey("lifenow")) r.Life = ReplyFields.Int(json, "lifenow");
-                if (json.ContainsKey("lifefull")) r.MaxLife = ReplyFields.Int(json, "lifefull");
-                if (json.ContainsKey("mananow")) r.Mana = ReplyFields.Int(json, "mananow");
-                if (json.ContainsKey("manafull")) r.MaxMana = ReplyFields.Int(json, "manafull");
-            }
+            var r = character.Record;
+            // Only values the reply carries: a missing one must not read as zero life.
+            if (json.ContainsKey("lifenow")) r.Life = ReplyFields.Int(json, "lifenow");
+            if (json.ContainsKey("lifefull")) r.MaxLife = ReplyFields.Int(json, "lifefull");
+            if (json.ContainsKey("mananow")) r.Mana = ReplyFields.Int(json, "mananow");
+            if (json.ContainsKey("manafull")) r.MaxMana = ReplyFields.Int(json, "manafull");
+            return false;
         }
-        else if (result.Status == "restart")
-        {
-            flight.EndIfFlying();
-            covers.FadeIn();
-            yield return Wait.Seconds(IScreenCovers.MinCoverSeconds);
-            locations.ExitActiveLocations();
-            duels.EndBattleTimer();
-            yield return api.LoadCharacter();
-            start.PlaceAtStoredPosition();
-            covers.FadeOut(2.3f);
-        }
+        return result.Status == "restart";
+    }
+
+    /// <summary>
+    /// The server's "restart": covers the screen, reloads the character and puts the figure at its stored position.
+    /// </summary>
+    IEnumerator Restart()
+    {
+        flight.EndIfFlying();
+        covers.FadeIn();
+        yield return Wait.Seconds(IScreenCovers.MinCoverSeconds);
+        locations.ExitActiveLocations();
+        duels.EndBattleTimer();
+        yield return api.LoadCharacter();
+        start.PlaceAtStoredPosition();
+        covers.FadeOut(2.3f);
     }
 
     /// <summary>What a scene without flights, locations or duels restarts with: nothing to land, leave or end.</summary>

@@ -5,36 +5,52 @@ namespace Kez.Game.Tests.WebApi;
 /// <summary>
 /// What the built world's steady frames allocate on the main thread while its periodic requests run (the
 /// position upload, the chat poll, the refresh around the player) against the stand-in server over loopback:
-/// forming the texts, enciphering, sending, deciphering and parsing run on the request's own thread, so the
-/// frame pays only for starting a request and applying its reply.
+/// forming the texts, enciphering, sending, deciphering and parsing run on the request's own thread, and the
+/// repeating commands, their forms, request frames, request objects and waiting tasks are kept and sent
+/// again, so a frame that sends one or applies its reply makes nothing.
 /// </summary>
 [Collection(SteadyFrameCollection.Name)]
 public sealed class RequestFrameAllocationTests : WorldClientTest
 {
-    // 20 s of frames hold four position uploads, polls and two refreshes. Before the request threads took
-    // the forming and reading they cost 57 KB here; what is left is the request objects and the applying.
+    // 20 s of frames hold four position uploads and two polls. Before the request threads took the forming
+    // and reading they cost 57 KB here, and 13.7 KB before the commands were kept and sent again.
     const int Frames = 1200;
-    const long MostBytes = 20_000;
+
+    // What the other frames may make: the world's own trigger handlers, not the requests.
+    const long MostBytesElsewhere = 2_000;
 
     [Fact]
-    public void Steady_frames_with_the_periodic_requests_running_allocate_little_on_the_main_thread()
+    public void Frames_that_send_the_periodic_requests_or_apply_their_replies_allocate_nothing_on_the_main_thread()
     {
         EnterBuiltWorld();
-        // The world's first requests and loads settle.
-        for (var i = 0; i < 600; i++) Frame();
+        // The world's first requests and loads settle, and each repeating command has been sent once.
+        for (var i = 0; i < 900; i++) Frame();
         var uploads = CountRequests("updateplayer");
         var polls = CountRequests("load_chat_v2");
-        var total = 0L;
+        long requestBytes = 0, otherBytes = 0;
+        var requestFrames = 0;
+        var sentBefore = false;
         for (var i = 0; i < Frames; i++)
         {
+            // Every reply has landed before the frame: a request sent in one frame is applied in the next.
             Http.WaitForInFlight(TimeSpan.FromSeconds(10));
             Rt.Scheduler.WaitForBackground(TimeSpan.FromSeconds(10));
             var before = GC.GetAllocatedBytesForCurrentThread();
             Host.Step(1f / 60f);
-            total += GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var sent = Http.InFlightCount > 0;
+            if (sent || sentBefore)
+            {
+                requestFrames++;
+                requestBytes += bytes;
+            }
+            else otherBytes += bytes;
+            sentBefore = sent;
         }
         Assert.True(uploads.Count >= 3 && polls.Count >= 1, $"{uploads.Count} uploads and {polls.Count} polls ran");
-        Assert.True(total <= MostBytes, $"{total} bytes over {Frames} frames");
+        Assert.True(requestFrames >= 2 * (uploads.Count + polls.Count), $"{requestFrames} frames sent or applied a request");
+        Assert.Equal(0, requestBytes);
+        Assert.True(otherBytes <= MostBytesElsewhere, $"{otherBytes} bytes over the frames without requests");
     }
 
     void Frame()
