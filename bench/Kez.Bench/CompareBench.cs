@@ -129,9 +129,13 @@ public static class Compare
         for (var round = 0; round < (only ? 0 : rounds); round++)
         {
             Console.Error.WriteLine($"round {round + 1} of {rounds}");
-            var p = Row("start to first login frame", "ms", out var r);
-            p.Add(Wall(desktop, "--frames 1 --unpaced", home));
-            r.Add(Wall(reference, $"startup {font}", home));
+            // The start to the first picture, by the line each program prints once it is on the screen, and
+            // the whole process of a run of one frame (its exit included: a window closed, a server stopped).
+            var p = Row("start to the first login frame (its line)", "ms", out var r);
+            var pw = Row("one login frame, start to exit (whole process)", "ms", out var rw);
+            var (pl, pWhole) = Lined(desktop, "--frames 1 --unpaced", home);
+            var (rl, rWhole) = Lined(reference, $"startup {font}", home);
+            p.Add(pl); r.Add(rl); pw.Add(pWhole); rw.Add(rWhole);
             foreach (var (name, scene) in scenes)
             {
                 var pa = Wall(desktop, $"--scene {scene} --frames {FewFrames} --unpaced", home);
@@ -188,6 +192,46 @@ public static class Compare
         }
         try { Directory.Delete(home, true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>
+    /// Runs a program (as <see cref="Exec"/>) and times, beside the whole process, the moment it printed
+    /// "First frame drawn." (both programs print it once their first frame is swapped to the screen).
+    /// </summary>
+    static (Sample Line, Sample Whole) Lined(string dll, string args, string home)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/time", $"-f KEZ_MAXRSS=%M dotnet {dll} {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["KEZ2_HOME"] = home;
+        var lineMs = double.NaN;
+        var text = new System.Text.StringBuilder();
+        var watch = Stopwatch.StartNew();
+        using var p = new Process { StartInfo = psi };
+        void Seen(object? _, DataReceivedEventArgs e)
+        {
+            if (e.Data is null) return;
+            lock (text)
+            {
+                if (double.IsNaN(lineMs) && e.Data.Contains("First frame drawn.", StringComparison.Ordinal)) lineMs = watch.Elapsed.TotalMilliseconds;
+                text.AppendLine(e.Data);
+            }
+        }
+        p.OutputDataReceived += Seen;
+        p.ErrorDataReceived += Seen;
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3))) p.Kill(true);
+        p.WaitForExit();
+        var ms = watch.Elapsed.TotalMilliseconds;
+        string all;
+        lock (text) all = text.ToString();
+        var rss = Number(all, @"KEZ_MAXRSS=(\d+)") / 1024.0;
+        return (new Sample(lineMs, rss), new Sample(ms, rss));
     }
 
     static Sample Wall(string dll, string args, string home)

@@ -72,21 +72,24 @@ public static class Program
         }
 
         // The web API: another server's address, or the stand-in server in this process on a free loopback
-        // port. The stand-in server starts on the thread pool while the window opens and the first scene
-        // builds; its address is known before it listens, so nothing waits for it but the requests, each on
-        // its own thread (the login screen sends none before a click), and the first frame is drawn at once.
+        // port. The stand-in server starts on the thread pool once the first frame is on the screen, so its
+        // start takes nothing from the window, the first scene and that frame (the login screen sends no
+        // request before a click); its address is known before it listens, so nothing waits for it but the
+        // requests, each on its own thread.
         StandInServer? server = null;
         Task<StandInServer>? serverStarting = null;
+        var startServer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        System.Net.Sockets.Socket? listening = null;
         if (api is not null)
         {
             if (WebApiEndpoint.Register(runtime, NormaliseApiBase(api)) is null) return 1;
         }
         else
         {
-            var listening = LoopbackListener();
+            listening = LoopbackListener();
             var serverBase = "http://127.0.0.1:" + ((System.Net.IPEndPoint)listening.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture);
             // The realtime server runs beside it, on a free loopback UDP port that the login reply hands out.
-            serverStarting = Task.Run(() => StandInServer.Start(new StandInServerOptions
+            serverStarting = startServer.Task.ContinueWith(_ => StandInServer.Start(new StandInServerOptions
             {
                 ListenSocket = listening, DatabasePath = db, RealtimePort = 0,
                 // A preview scene stands the figure at places without walking there; the game itself never does.
@@ -97,7 +100,7 @@ public static class Program
                 PasswordQueueLength = 8,
                 MaxConnections = 64,
                 Realtime = new Kez.Server.Realtime.RealtimeServerOptions { MaxConnections = 16 },
-            }));
+            }), TaskScheduler.Default);
             if (WebApiEndpoint.Register(runtime, serverBase + "/api:") is null) return 1;
             Kez.Engine.Net.HttpService.For(runtime).HoldUntil(serverStarting);
         }
@@ -119,11 +122,14 @@ public static class Program
             var sinceLaunch = (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             if (serverStarting is not null)
             {
-                // Looked at once a frame until the server is up: then it is logged, and a server that did not
-                // start ends the run (the requests held for it have failed as unreachable).
+                // Started as the second frame begins, then looked at once a frame until it is up: then it is
+                // logged, and a server that did not start ends the run (the requests held for it have failed
+                // as unreachable).
                 var told = false;
+                var framesSeen = 0;
                 runtime.AddSystem(FrameStage.Events, () =>
                 {
+                    if (framesSeen < 2 && ++framesSeen == 2) startServer.TrySetResult();
                     if (told || !serverStarting.IsCompleted) return;
                     told = true;
                     server = AwaitServer(serverStarting, log);
@@ -145,7 +151,9 @@ public static class Program
                     $"Start: {sinceLaunch} ms to the window call, window {opened:0} ms, first scene {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - opened:0} ms."));
             }, frames, screenshot);
             log.Info("Quit.");
-            // Requests sent as the game ended (the last position) reach the server before it stops.
+            // Requests sent as the game ended (the last position) reach the server before it stops; one sent
+            // in a run that ended on its first frame starts the server it waits for.
+            if (Kez.Engine.Net.HttpService.For(runtime).InFlightCount > 0) startServer.TrySetResult();
             Kez.Engine.Net.HttpService.For(runtime).WaitForInFlight(TimeSpan.FromSeconds(2));
             settings.Save();
             if (failed != 0) return failed;
@@ -154,13 +162,15 @@ public static class Program
         }
         finally
         {
-            // A window that never opened leaves the server starting: wait for it, then stop it.
-            if (server is null && serverStarting is not null)
+            // A run that ended while the server was starting waits for it, then stops it; one that ended before
+            // it was started (no window, or a single frame) has none to stop.
+            if (server is null && serverStarting is not null && startServer.Task.IsCompleted)
             {
                 try { server = serverStarting.GetAwaiter().GetResult(); }
                 catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException) { }
             }
             server?.Stop();
+            if (!startServer.Task.IsCompleted) listening?.Dispose();
         }
     }
 

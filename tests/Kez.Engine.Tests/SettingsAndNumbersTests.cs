@@ -46,6 +46,36 @@ public class SettingsAndNumbersTests : EngineTest
     }
 
     [Fact]
+    public void Save_writes_the_file_only_when_a_value_changed()
+    {
+        var path = TempFile();
+        var s = new JsonFileSettingsStore(path, Host.Log);
+        s.Save();
+        Assert.False(File.Exists(path)); // nothing set: nothing to write
+
+        s.SetInt("quality", 3);
+        s.Save();
+        Assert.True(File.Exists(path));
+
+        // What the quitting game saves without a change leaves the file as it was: the same value set again,
+        // a key deleted that was never there, or a store read back and saved untouched.
+        File.WriteAllText(path, """{"quality":{"int":3},"marker":{"int":1}}""");
+        s.SetInt("quality", 3);
+        s.DeleteKey("nope");
+        s.Save();
+        var back = new JsonFileSettingsStore(path, Host.Log);
+        back.Save();
+        Assert.Contains("marker", File.ReadAllText(path));
+
+        back.SetInt("quality", 2);
+        back.Save();
+        Assert.Equal(2, new JsonFileSettingsStore(path, Host.Log).GetInt("quality"));
+        back.DeleteKey("marker");
+        back.Save();
+        Assert.False(new JsonFileSettingsStore(path, Host.Log).HasKey("marker"));
+    }
+
+    [Fact]
     public void Damaged_file_is_moved_aside_and_the_store_starts_empty()
     {
         var path = TempFile();

@@ -47,6 +47,7 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         // Everything here is drawn as textured quads, set texture first, then begin: a fresh batch starts in
         // quad mode, and switching modes would drop the batch's texture.
         Rlgl.DrawRenderBatchActive();
+        fonts.ReleaseRetired();
         Rlgl.DisableBackfaceCulling();
         var canvases = ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
@@ -209,7 +210,13 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
                 atlas = fonts.Get(font, face, px);
                 atlasSize = px;
             }
-            if (atlas is null || !atlas.Index.TryGetValue(g.CodePoint, out var idx)) continue;
+            if (atlas is null) continue;
+            if (!atlas.Index.TryGetValue(g.CodePoint, out var idx))
+            {
+                // A glyph outside the common letters: this size's atlas is made again with all of them.
+                if (atlas.Full || fonts.Widen(font, face, px) is not { } wide || !wide.Index.TryGetValue(g.CodePoint, out idx)) continue;
+                atlas = wide;
+            }
             var rec = atlas.Recs[idx];
             float pad = atlas.GlyphPadding;
             // Canvas units per atlas pixel.

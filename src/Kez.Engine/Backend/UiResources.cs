@@ -109,10 +109,16 @@ internal sealed unsafe class UiTextures : IDisposable
 
 /// <summary>
 /// Glyph atlases of a TTF per pixel size, with a code point → glyph map. Text is placed by the engine's own
-/// measurements (<see cref="FontFace"/>); the atlas only supplies each glyph's picture and offsets.
+/// measurements (<see cref="FontFace"/>); the atlas only supplies each glyph's picture and offsets. An atlas
+/// first holds the common letters (<see cref="CommonRanges"/>) and is made again with every code point of the
+/// face the first time a text asks for another (a dash, an arrow, a suit): most screens never do, and
+/// rasterising a few hundred glyphs fewer at each size shortens the first frame and the textures.
 /// </summary>
 internal sealed unsafe class UiFontAtlases : IDisposable
 {
+    /// <summary>The code point ranges (first, last) an atlas starts with: ASCII, Latin-1 and the basic Cyrillic block.</summary>
+    internal static readonly int[] CommonRanges = { 0x20, 0x7E, 0xA0, 0xFF, 0x400, 0x45F };
+
     internal sealed class Atlas
     {
         public readonly Dictionary<int, int> Index = new();
@@ -123,11 +129,14 @@ internal sealed unsafe class UiFontAtlases : IDisposable
         public int OriginX, OriginY, TextureWidth, TextureHeight, GlyphPadding;
         public Rectangle[] Recs = [];
         public int[] OffsetX = [], OffsetY = [];
-        /// <summary>The font with its own atlas texture.</summary>
-        public Raylib_cs.Font? Own;
+        /// <summary>The atlas texture (the glyphs' pictures and rectangles on the CPU side are let go once copied).</summary>
+        public Texture2D Texture;
+        /// <summary>It holds every code point of the face, not only the common ones.</summary>
+        public bool Full;
     }
 
     readonly Dictionary<(string, int), Atlas?> atlases = new();
+    readonly List<Texture2D> retired = new();
     readonly Log log;
 
     public UiFontAtlases(Log log) => this.log = log;
@@ -142,45 +151,86 @@ internal sealed unsafe class UiFontAtlases : IDisposable
         return p;
     }
 
+    /// <summary>The atlas of the common letters at this size (made on first use).</summary>
     public Atlas? Get(UI.Font font, FontFace face, int pixelSize)
     {
         var key = (font.Path, pixelSize);
         if (atlases.TryGetValue(key, out var a)) return a;
-        a = null;
-        var cps = face.AtlasCodePoints.ToArray();
+        var all = face.AtlasCodePoints;
+        var common = new List<int>(all.Length);
+        foreach (var c in all) if (IsCommon(c)) common.Add(c);
+        a = Load(font, face, pixelSize, common.ToArray(), full: common.Count == all.Length);
+        atlases[key] = a;
+        return a;
+    }
+
+    /// <summary>
+    /// The atlas of this size made again with every code point of the face, for a glyph the common one lacks;
+    /// null when it already holds them all. The old texture goes at the next <see cref="ReleaseRetired"/>, after
+    /// the quads drawn with it this frame.
+    /// </summary>
+    public Atlas? Widen(UI.Font font, FontFace face, int pixelSize)
+    {
+        var key = (font.Path, pixelSize);
+        if (atlases.TryGetValue(key, out var old) && (old is null || old.Full)) return null;
+        var a = Load(font, face, pixelSize, face.AtlasCodePoints.ToArray(), full: true);
+        if (a is null) return null;
+        if (old is not null) retired.Add(old.Texture);
+        atlases[key] = a;
+        return a;
+    }
+
+    /// <summary>Unloads the textures of atlases made again (called before a frame's text is drawn).</summary>
+    public void ReleaseRetired()
+    {
+        foreach (var t in retired) Raylib.UnloadTexture(t);
+        retired.Clear();
+    }
+
+    static bool IsCommon(int c)
+    {
+        for (var r = 0; r < CommonRanges.Length; r += 2)
+            if (c >= CommonRanges[r] && c <= CommonRanges[r + 1]) return true;
+        return false;
+    }
+
+    Atlas? Load(UI.Font font, FontFace face, int pixelSize, int[] cps, bool full)
+    {
         var f = Raylib.LoadFontEx(font.Path, pixelSize, cps, cps.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0)
-            log.Warning($"Font {font.Path} could not be loaded at {pixelSize} px.");
-        else
         {
-            a = new Atlas { PixelsPerUnit = pixelSize / (float)(face.Ascender - face.Descender), GlyphPadding = f.GlyphPadding };
-            a.Recs = new Rectangle[f.GlyphCount];
-            a.OffsetX = new int[f.GlyphCount];
-            a.OffsetY = new int[f.GlyphCount];
-            for (var i = 0; i < f.GlyphCount; i++)
-            {
-                a.Index[f.Glyphs[i].Value] = i;
-                a.Recs[i] = f.Recs[i];
-                a.OffsetX[i] = f.Glyphs[i].OffsetX;
-                a.OffsetY[i] = f.Glyphs[i].OffsetY;
-            }
-            // Glyph atlases keep their own two-channel textures: packed into the shared RGBA pages they would
-            // take twice the memory (and a software renderer keeps every texture in main memory).
-            {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                a.Own = f;
-                a.TextureId = f.Texture.Id;
-                a.TextureWidth = f.Texture.Width;
-                a.TextureHeight = f.Texture.Height;
-            }
+            log.Warning($"Font {font.Path} could not be loaded at {pixelSize} px.");
+            if (f.Texture.Id != 0) Raylib.UnloadFont(f);
+            return null;
         }
-        atlases[key] = a;
+        var a = new Atlas { PixelsPerUnit = pixelSize / (float)(face.Ascender - face.Descender), GlyphPadding = f.GlyphPadding, Full = full };
+        a.Recs = new Rectangle[f.GlyphCount];
+        a.OffsetX = new int[f.GlyphCount];
+        a.OffsetY = new int[f.GlyphCount];
+        for (var i = 0; i < f.GlyphCount; i++)
+        {
+            a.Index[f.Glyphs[i].Value] = i;
+            a.Recs[i] = f.Recs[i];
+            a.OffsetX[i] = f.Glyphs[i].OffsetX;
+            a.OffsetY[i] = f.Glyphs[i].OffsetY;
+        }
+        // Glyph atlases keep their own two-channel textures: packed into the shared RGBA pages they would
+        // take twice the memory (and a software renderer keeps every texture in main memory). The glyphs'
+        // own pictures, which the window library keeps beside the texture, are not read again.
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        a.Texture = f.Texture;
+        a.TextureId = f.Texture.Id;
+        a.TextureWidth = f.Texture.Width;
+        a.TextureHeight = f.Texture.Height;
+        Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+        Raylib.MemFree(f.Recs);
         return a;
     }
 
     public void Dispose()
     {
-        foreach (var a in atlases.Values) if (a?.Own is { } f) Raylib.UnloadFont(f);
+        ReleaseRetired();
+        foreach (var a in atlases.Values) if (a is not null) Raylib.UnloadTexture(a.Texture);
         atlases.Clear();
     }
 }

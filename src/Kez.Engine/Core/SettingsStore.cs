@@ -23,16 +23,26 @@ public class MemorySettingsStore : ISettingsStore
 {
     protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
 
+    /// <summary>Counts the changes of value (a key set to what it held already is none), so a save can tell there is nothing to write.</summary>
+    protected int Changes { get; private set; }
+
     public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => Values[key] = value;
-    public void SetFloat(string key, float value) => Values[key] = value;
-    public void SetString(string key, string value) => Values[key] = value ?? "";
+    public void SetInt(string key, int value) => Put(key, value);
+    public void SetFloat(string key, float value) => Put(key, value);
+    public void SetString(string key, string value) => Put(key, value ?? "");
     public bool HasKey(string key) => Values.ContainsKey(key);
-    public void DeleteKey(string key) => Values.Remove(key);
-    public void DeleteAll() => Values.Clear();
+    public void DeleteKey(string key) { if (Values.Remove(key)) Changes++; }
+    public void DeleteAll() { if (Values.Count > 0) Changes++; Values.Clear(); }
     public virtual void Save() { }
+
+    void Put(string key, object value)
+    {
+        if (Values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        Values[key] = value;
+        Changes++;
+    }
 }
 
 /// <summary>
@@ -43,6 +53,7 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
 {
     readonly string path;
     readonly Log log;
+    int savedChanges;
 
     public string FilePath => path;
 
@@ -96,8 +107,10 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
         }
     }
 
+    /// <summary>Writes the file when a value changed since it was read or last written (quitting saves every time).</summary>
     public override void Save()
     {
+        if (Changes == savedChanges) return;
         var root = new JsonObject();
         foreach (var (key, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
@@ -121,6 +134,7 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
                 fs.Flush(true);
             }
             File.Move(tmp, path, overwrite: true);
+            savedChanges = Changes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
