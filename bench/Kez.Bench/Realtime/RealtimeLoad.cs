@@ -37,13 +37,16 @@ public static class RealtimeLoad
             "| clients | server | tick p50 ms | tick p99 ms | frames in/s | frames out/s | UDP packets in/s | UDP packets out/s | bytes in/s | bytes out/s | server CPU % | clients CPU % | bytes allocated a tick (tick thread / process) |",
             "|---|---|---|---|---|---|---|---|---|---|---|---|---|",
         };
+        var parts = new List<string>();
         foreach (int n in counts)
         {
-            rows.Add(RunOne(n, seconds, echo: false, side: square));
+            rows.Add(RunOne(n, seconds, echo: false, side: square, parts: parts));
             rows.Add(RunOne(n, seconds, echo: true, side: square));
         }
-        Console.WriteLine($"{Environment.ProcessorCount} cores, {TickRate} server ticks a second, {MovesPerSecond} moves a second per client, {seconds} s measured after 3 s of warm-up");
+        double load = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
+        Console.WriteLine($"{Environment.ProcessorCount} cores (load {load.ToString("0.0", CultureInfo.InvariantCulture)} at the end), {TickRate} server ticks a second, {MovesPerSecond} moves a second per client, {seconds} s measured after 3 s of warm-up");
         foreach (var r in rows) Console.WriteLine(r);
+        foreach (var p in parts) Console.WriteLine(p);
         return 0;
     }
 
@@ -56,14 +59,16 @@ public static class RealtimeLoad
     /// <summary>What one run measured.</summary>
     internal sealed record Result(int Clients, int Connected, double P50, double P99, double FramesIn, double FramesOut,
         double PacketsIn, double PacketsOut, double BytesIn, double BytesOut, double Cpu, double ClientsCpu,
-        double TickThreadBytesPerTick, double ProcessBytesPerTick, double AllocatingTicksShare, double LateTickThreadBytesPerTick);
+        double TickThreadBytesPerTick, double ProcessBytesPerTick, double AllocatingTicksShare, double LateTickThreadBytesPerTick,
+        string Phases = "");
 
     /// <summary>One row; with <paramref name="monsters"/> the game server runs those shared monsters, and
     /// <paramref name="between"/> runs between ticks (the web API's writes of their lives).</summary>
     internal static string RunOne(int n, int seconds, bool echo, Kez.Server.Monsters.SharedMonsterStore? monsters = null,
-        Action? between = null, string? label = null, float? side = null)
+        Action? between = null, string? label = null, float? side = null, List<string>? parts = null)
     {
         var r = Measure(n, seconds, echo, monsters, between, side);
+        parts?.Add($"{n} clients, the game server's tick by parts (mean ms): {r.Phases}");
         string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
         string R(double v) => v.ToString("0", CultureInfo.InvariantCulture);
         return $"| {n} (connected {r.Connected}) | {label ?? (echo ? "bare LiteNetLib echo" : "game server")} | {F(r.P50)} | {F(r.P99)} | "
@@ -108,6 +113,7 @@ public static class RealtimeLoad
         // Warm-up: everyone connected and walking.
         while (sw.Elapsed < TimeSpan.FromSeconds(3)) server.Tick(sw.Elapsed.TotalSeconds);
         server.ResetCounters();
+        (server as GameServer)?.Server.Phases.Clear();
         me.Refresh();
         clients.Refresh();
         var cpu0 = me.TotalProcessorTime;
@@ -132,6 +138,7 @@ public static class RealtimeLoad
             between?.Invoke();
         }
         long processBytes = GC.GetTotalAllocatedBytes() - process0;
+        var phases = (server as GameServer)?.Server.Phases.ToString() ?? "";
         var wall = (sw.Elapsed - t0).TotalSeconds;
         me.Refresh();
         clients.Refresh();
@@ -145,7 +152,7 @@ public static class RealtimeLoad
         return new Result(n, connected, server.Percentile(0.5), server.Percentile(0.99), c.FramesIn / wall, c.FramesOut / wall,
             c.PacketsIn / wall, c.PacketsOut / wall, c.BytesIn / wall, c.BytesOut / wall, cpu, ccpu,
             (double)threadBytes / Math.Max(1, ticks), (double)processBytes / Math.Max(1, ticks),
-            (double)allocating / Math.Max(1, ticks), (double)lateBytes / Math.Max(1, lateTicks));
+            (double)allocating / Math.Max(1, ticks), (double)lateBytes / Math.Max(1, lateTicks), phases);
     }
 
     readonly record struct Counts(long FramesIn, long FramesOut, long PacketsIn, long PacketsOut, long BytesIn, long BytesOut);

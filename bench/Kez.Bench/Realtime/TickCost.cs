@@ -79,7 +79,7 @@ static class TickCost
                 PlayerMessages.WriteCmdMove(w, (uint)(i + 1), new MoveArgs { Speed = 2, Position = at[i] });
                 transport.Frames.Add((i, w.Written.ToArray()));
             }
-            long p0 = transport.Packets;
+            if (t == 100) server.Phases.Clear();
             var start = Stopwatch.GetTimestamp();
             server.Tick(now += 1.0 / 30);
             if (t >= 100) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -87,6 +87,7 @@ static class TickCost
         times.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{n} players {(spread ? "spread" : "in one square")}: tick p50 {times[times.Count / 2]:0.000} ms, p99 {times[(int)(times.Count * 0.99)]:0.000} ms; {transport.Packets / 600.0:0} packets and {transport.Bytes / 600.0:0} bytes a tick; dropped {server.Stats.DroppedTotal}"));
+        Console.WriteLine("by parts (mean ms a tick): " + server.Phases);
         return 0;
     }
 }

@@ -222,7 +222,7 @@ public sealed partial class RealtimeGameServer
     PlayerObject? PickTarget(MonsterObject m)
     {
         if (Flat(m.Position - m.Home) > ChaseLeash) return null;
-        CollectNear(m.Position, AggroRadius, null, aggro);
+        CollectNear(m.Position, AggroRadius, -1, aggro);
         PlayerObject? best = null;
         float bestD = float.MaxValue;
         foreach (var p in aggro)

@@ -9,6 +9,8 @@ namespace Kez.Server.Realtime;
 /// Moves are kept, not relayed: once a tick each watcher gets the latest move of each player near it that moved,
 /// nearest first, the nearest <see cref="RealtimeServerOptions.FullRateWatch"/> of them every tick and the others
 /// every <see cref="RealtimeServerOptions.FarMoveEveryTicks"/> ticks (their latest place, so none is lost).
+/// The sending tick works on arrays by slot (a player's slot is its connection's number): places, move frames,
+/// and each watcher's due moves, so a crowd's fan-out walks a few blocks of memory rather than its objects.
 /// Nothing here allocates once the buffers have grown to the crowd.
 /// </summary>
 public sealed partial class RealtimeGameServer
@@ -20,18 +22,40 @@ public sealed partial class RealtimeGameServer
         public int Length, Frames;
     }
 
-    readonly List<Connection> watchersDue = new(64);
+    /// <summary>Room for one "RpcUserUpdate" (at most 35 bytes: header, call, id, place, yaw, speed, jump).</summary>
+    const int MoveFrameStride = 48;
+
+    readonly byte[] moveFrames;
+    readonly int[] moveFrameLength;
+    /// <summary>By watcher slot: the squared distance within which the movers not in their far round are looked at
+    /// for the full rate (from the last tick's nearest).</summary>
+    readonly float[] fullRateReach;
+    /// <summary>By slot, this tick: 0 not moving, 1 moved this tick, 2 in its far round (with a move of its last round).</summary>
+    readonly byte[] moverKind;
+    /// <summary>This tick's movers (kind 1 or 2) side by side, for the watchers that watch more players than move.</summary>
+    Mover[] movers = new Mover[64];
+    int moverCount;
+    /// <summary>One watcher's due moves at a time, before they are ordered and capped, and in the order they leave.</summary>
+    ulong[] nearDue = new ulong[64], farDue = new ulong[64], ordered = new ulong[64];
+
+    readonly record struct Mover(Vector3 Place, int Slot, bool FarRound);
+
+    void ResetWatcher(int slot)
+    {
+        fullRateReach[slot] = float.PositiveInfinity;
+    }
 
     /// <summary>The frame <paramref name="p"/>'s watchers get for its move, written once as the move is taken.</summary>
     void KeepMove(PlayerObject p, in MoveArgs m)
     {
         p.Move = m;
         p.MovedTick = thisTick;
+        int slot = p.Slot;
+        placeOf[slot] = m.Position;
         PlayerMessages.WriteRpcUserUpdate(writer, p.Id, m);
         var frame = writer.Written;
-        if (p.MoveFrame.Length < frame.Length) p.MoveFrame = new byte[frame.Length];
-        frame.CopyTo(p.MoveFrame);
-        p.MoveFrameLength = frame.Length;
+        frame.CopyTo(moveFrames.AsSpan(slot * MoveFrameStride, MoveFrameStride));
+        moveFrameLength[slot] = frame.Length;
     }
 
     /// <summary>Hands each watcher the moves due to it this tick, nearest first.</summary>
@@ -39,98 +63,128 @@ public sealed partial class RealtimeGameServer
     {
         long t = thisTick;
         int farEvery = Math.Max(1, options.FarMoveEveryTicks);
-        // Each due move a watcher gets is one number: the squared distance's bits (which order as the distances
-        // do) above the mover's place in the players' list, so ordering them is a sort of plain numbers.
-        for (int i = 0; i < players.Count; i++)
+        if (movers.Length < players.Count) movers = new Mover[Math.Max(players.Count, movers.Length * 2)];
+        if (nearDue.Length < players.Count)
         {
-            var p = players[i];
-            if (p.MovedTick < 0 || p.MovedTick <= t - farEvery) continue;
-            bool farRound = FarRound(p, t, farEvery);
-            if (p.MovedTick != t && !farRound) continue;
-            var at = p.Move.Position;
-            foreach (var w in p.Watchers)
-            {
-                if (w.Player is not { } own) continue;
-                float d = Vector3.DistanceSquared(at, own.Move.Position);
-                // Well beyond the watcher's nearest of the last tick: it waits for its slower round, unlooked at.
-                if (!w.InDueList)
-                {
-                    w.InDueList = true;
-                    watchersDue.Add(w);
-                }
-                if (!farRound && d > w.FullRateReach)
-                {
-                    w.BeyondReach++;
-                    continue;
-                }
-                if (w.DueCount == w.Due.Length) Array.Resize(ref w.Due, w.Due.Length * 2);
-                w.Due[w.DueCount++] = ((ulong)BitConverter.SingleToUInt32Bits(d) << 32) | (uint)i;
-            }
+            int size = Math.Max(players.Count, nearDue.Length * 2);
+            nearDue = new ulong[size];
+            farDue = new ulong[size];
+            ordered = new ulong[size];
         }
-        int cap = Math.Max(1, options.FullRateWatch);
-        foreach (var w in watchersDue)
+        moverCount = 0;
+        foreach (var p in players)
         {
-            var due = w.Due.AsSpan(0, w.DueCount);
-            w.DueCount = 0;
-            w.InDueList = false;
-            int beyond = w.BeyondReach;
-            w.BeyondReach = 0;
-            if (due.Length > cap)
+            byte kind = 0;
+            if (p.MovedTick >= 0 && p.MovedTick > t - farEvery)
             {
-                // The nearest cap at full rate; of the rest only those due for their slower round, nearest first.
-                SelectNearest(due, cap);
-                int kept = cap;
-                for (int i = cap; i < due.Length; i++)
-                    if (FarRound(players[(int)(uint)due[i]], t, farEvery)) due[kept++] = due[i];
-                due[..cap].Sort();
-                due[cap..kept].Sort();
-                // Next tick looks only at movers within one and a half times the farthest of these (squared: 2.25).
-                w.FullRateReach = BitConverter.UInt32BitsToSingle((uint)(due[cap - 1] >> 32)) * 2.25f;
-                due = due[..kept];
+                bool farRound = FarRound(p, t, farEvery);
+                if (farRound) kind = 2;
+                else if (p.MovedTick == t) kind = 1;
+            }
+            moverKind[p.Slot] = kind;
+            if (kind != 0) movers[moverCount++] = new Mover(placeOf[p.Slot], p.Slot, kind == 2);
+        }
+        if (moverCount == 0) return;
+        int cap = Math.Max(1, options.FullRateWatch);
+        // Watcher by watcher, each walking the shorter of what it watches and what moved; its due moves are one
+        // number each, the squared distance's bits (which order as the distances do) above the mover's slot, so
+        // ordering them is a sort of plain numbers, in lists shared by all the watchers.
+        foreach (var own in players)
+        {
+            var c = own.Owner;
+            int w = own.Slot;
+            var at = placeOf[w];
+            float reach = fullRateReach[w];
+            int near = 0, far = 0, beyond = 0;
+            if (c.Visible.Count <= moverCount)
+            {
+                var sees = c.Sees;
+                for (int word = 0; word < sees.Length; word++)
+                    for (ulong bits = sees[word]; bits != 0; bits &= bits - 1)
+                    {
+                        int slot = (word << 6) | BitOperations.TrailingZeroCount(bits);
+                        int kind = moverKind[slot];
+                        if (kind == 0) continue;
+                        float d = Vector3.DistanceSquared(placeOf[slot], at);
+                        ulong key = ((ulong)BitConverter.SingleToUInt32Bits(d) << 32) | (uint)slot;
+                        if (kind == 2) farDue[far++] = key;
+                        else
+                        {
+                            // Well beyond the watcher's nearest of the last tick: it waits for its slower round, unlooked at.
+                            int inReach = d <= reach ? 1 : 0;
+                            nearDue[near] = key;
+                            near += inReach;
+                            beyond += 1 - inReach;
+                        }
+                    }
             }
             else
             {
-                due.Sort();
-                // Too few looked at: look further next tick (at all of them when none was left out).
-                w.FullRateReach = beyond == 0 ? float.PositiveInfinity : w.FullRateReach * 4f;
+                for (int i = 0; i < moverCount; i++)
+                {
+                    ref readonly var m = ref movers[i];
+                    if (!c.SeesSlot(m.Slot)) continue;
+                    float d = Vector3.DistanceSquared(m.Place, at);
+                    ulong key = ((ulong)BitConverter.SingleToUInt32Bits(d) << 32) | (uint)m.Slot;
+                    if (m.FarRound) farDue[far++] = key;
+                    else
+                    {
+                        int inReach = d <= reach ? 1 : 0;
+                        nearDue[near] = key;
+                        near += inReach;
+                        beyond += 1 - inReach;
+                    }
+                }
             }
-            foreach (var key in due)
-            {
-                var p = players[(int)(uint)key];
-                SendFrame(w, RealtimeWire.MovementChannel, p.MoveFrame.AsSpan(0, p.MoveFrameLength));
-            }
+            if (near + far + beyond == 0) continue;
+            var nearSpan = nearDue.AsSpan(0, near);
+            var farSpan = farDue.AsSpan(0, far);
+            nearSpan.Sort();
+            farSpan.Sort();
+            // The nearest cap of both at full rate, in order; then the rest of those in their far round, nearest first.
+            int n = 0, f = 0, o = 0;
+            while (o < cap && (n < near || f < far))
+                ordered[o++] = f == far || n < near && nearSpan[n] < farSpan[f] ? nearSpan[n++] : farSpan[f++];
+            // Next tick looks only at movers within one and a half times the farthest of these (squared: 2.25);
+            // when too few were looked at, further (at all of them when none was left out).
+            fullRateReach[w] = near + far > cap ? BitConverter.UInt32BitsToSingle((uint)(ordered[cap - 1] >> 32)) * 2.25f
+                : beyond == 0 ? float.PositiveInfinity : reach * 4f;
+            while (f < far) ordered[o++] = farSpan[f++];
+            if (o > 0) SendMoveFrames(c, ordered.AsSpan(0, o));
         }
-        watchersDue.Clear();
+    }
+
+    /// <summary>Packs the due moves into the watcher's batch of the movement channel, in their order.</summary>
+    void SendMoveFrames(Connection c, ReadOnlySpan<ulong> due)
+    {
+        var batch = c.Movement;
+        int max = PacketLimit(c, RealtimeWire.MovementChannel);
+        if (batch.Buffer.Length < max + MoveFrameStride) Array.Resize(ref batch.Buffer, max + MoveFrameStride);
+        foreach (var key in due)
+        {
+            int mover = (int)(uint)key;
+            int length = moveFrameLength[mover];
+            var frame = moveFrames.AsSpan(mover * MoveFrameStride, length);
+            if (length > max)
+            {
+                SendFrame(c, RealtimeWire.MovementChannel, frame);
+                continue;
+            }
+            if (batch.Length > 0 && batch.Length + length > max) FlushBatch(c, RealtimeWire.MovementChannel, batch);
+            frame.CopyTo(batch.Buffer.AsSpan(batch.Length));
+            batch.Length += length;
+            batch.Frames++;
+        }
+        if (batch.Length > 0 && !c.Pending)
+        {
+            c.Pending = true;
+            pendingConnections.Add(c);
+        }
     }
 
     /// <summary>Whether this tick brings a player's latest move to the watchers that do not get it at full rate
     /// (spread over the ticks by id, so the far rounds do not all fall on one tick).</summary>
     static bool FarRound(PlayerObject p, long tick, int farEvery) => (tick + p.Id) % farEvery == 0;
-
-    /// <summary>Moves the <paramref name="k"/> smallest to the front (in no order).</summary>
-    static void SelectNearest(Span<ulong> a, int k)
-    {
-        int lo = 0, hi = a.Length - 1;
-        while (lo < hi)
-        {
-            ulong pivot = a[(lo + hi) >> 1];
-            int i = lo, j = hi;
-            while (i <= j)
-            {
-                while (a[i] < pivot) i++;
-                while (a[j] > pivot) j--;
-                if (i <= j)
-                {
-                    (a[i], a[j]) = (a[j], a[i]);
-                    i++;
-                    j--;
-                }
-            }
-            if (k - 1 <= j) hi = j;
-            else if (k - 1 >= i) lo = i;
-            else return;
-        }
-    }
 
     void Send(Connection c, int channel) => SendFrame(c, channel, writer.Written);
 

@@ -21,17 +21,14 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         public readonly List<Connection> Watchers = new(16);
         public MoveArgs Move;
         public bool HasMoved;
-        /// <summary>The tick of the last move taken (-1: none yet), and that move's frame for the watchers.</summary>
+        /// <summary>The tick of the last move taken (-1: none yet); the move's frame for the watchers is kept by slot.</summary>
         public long MovedTick = -1;
-        public byte[] MoveFrame = new byte[48];
-        public int MoveFrameLength;
         public double LastMoveTime;
         public double LastPlaceLookup = double.NegativeInfinity;
         /// <summary>The last lookup found the move where the web API had put the character (a move of its own, which may
         /// come in twos: the next is looked up at once).</summary>
         public bool PlaceLookupMatched;
         public ushort Dirty;
-        public long Cell;
         public bool Flying;
         /// <summary>The server's time until which the flight the web API sold lasts.</summary>
         public double FlightUntil;
@@ -46,21 +43,13 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         public double WornReadAt = double.NegativeInfinity;
         public bool WornStale, WornUnchecked;
 
-        /// <summary>Which connections watch it, a bit each by connection number (the quick test of the interest pass).</summary>
-        public readonly ulong[] WatchedBy;
+        /// <summary>Its slot in the server's arrays by connection: its owner's number.</summary>
+        public int Slot => Owner.Number;
 
-        public PlayerObject(uint id, Connection owner, int connectionSlots)
+        public PlayerObject(uint id, Connection owner)
         {
             Id = id;
             Owner = owner;
-            WatchedBy = new ulong[(connectionSlots + 63) / 64];
-        }
-
-        public bool IsWatchedBy(Connection c) => (WatchedBy[c.Number >> 6] & (1UL << (c.Number & 63))) != 0;
-        public void SetWatchedBy(Connection c, bool on)
-        {
-            if (on) WatchedBy[c.Number >> 6] |= 1UL << (c.Number & 63);
-            else WatchedBy[c.Number >> 6] &= ~(1UL << (c.Number & 63));
         }
     }
 
@@ -79,16 +68,21 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         /// <summary>Refusals since the last told, and when the next may be told.</summary>
         public int RefusedSinceTold;
         public double NextTellAt;
-        /// <summary>The moves due to this watcher this tick, gathered before they are ordered and capped.</summary>
-        public ulong[] Due = new ulong[16];
-        public int DueCount;
-        /// <summary>The squared distance within which movers are looked at for the full rate (from the last tick's
-        /// nearest), and how many beyond it were left for their slower round this tick.</summary>
-        public float FullRateReach = float.PositiveInfinity;
-        public int BeyondReach;
-        public bool InDueList;
+        /// <summary>The players it watches, a bit each by slot (the interest pass and the sending tick walk these, not the objects).</summary>
+        public readonly ulong[] Sees;
 
-        public Connection(int number) => Number = number;
+        public Connection(int number, int connectionSlots)
+        {
+            Number = number;
+            Sees = new ulong[(connectionSlots + 63) / 64];
+        }
+
+        public bool SeesSlot(int slot) => (Sees[slot >> 6] & (1UL << (slot & 63))) != 0;
+        public void SetSees(int slot, bool on)
+        {
+            if (on) Sees[slot >> 6] |= 1UL << (slot & 63);
+            else Sees[slot >> 6] &= ~(1UL << (slot & 63));
+        }
     }
 
     readonly IRealtimeServerTransport transport;
@@ -97,9 +91,10 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
     readonly RealtimeServerOptions options;
     readonly (string Name, int Channel)[] registry;
     readonly Connection?[] connections;
+    /// <summary>Each player's latest place, by slot (its connection's number), for the walks of the interest pass and the sending tick.</summary>
+    readonly Vector3[] placeOf;
     readonly Stack<int> freeNumbers = new();
     readonly Dictionary<int, Connection> byUser = new();
-    readonly Dictionary<long, List<PlayerObject>> grid = new();
     readonly List<PlayerObject> players = new();
     readonly List<PlayerObject> near = new(64);
     readonly List<PlayerObject> far = new(64);
@@ -107,6 +102,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
     readonly List<Connection> cutList = new(8);
     readonly WireWriter writer = new(1024);
     readonly TickTimes tickTimes = new(8192);
+    readonly TickPhases phases = new();
     readonly float cellSize;
     uint nextObjectId = 1;
     long tickCount, thisTick;
@@ -123,6 +119,12 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         this.options = options ?? new RealtimeServerOptions();
         this.registry = registry ?? RealtimeWire.ComponentRegistry;
         connections = new Connection?[Math.Max(1, this.options.MaxConnections)];
+        placeOf = new Vector3[connections.Length];
+        moveFrames = new byte[connections.Length * MoveFrameStride];
+        moveFrameLength = new int[connections.Length];
+        fullRateReach = new float[connections.Length];
+        moverKind = new byte[connections.Length];
+
         for (int i = connections.Length - 1; i >= 0; i--) freeNumbers.Push(i);
         cellSize = Math.Max(1f, this.options.InterestRadius);
         CreateMonsters(monsters);
@@ -130,6 +132,8 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
 
     public RealtimeServerStats Stats { get; } = new();
     public TickTimes TickTimes => tickTimes;
+    /// <summary>Where the ticks' time went, part by part (read on the ticking thread).</summary>
+    public TickPhases Phases => phases;
     public int PlayerCount => players.Count;
     public int Port => transport.Port;
 
@@ -143,16 +147,26 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         lastTick = now;
         ticked = true;
         thisTick = tickCount;
+        phases.Start(start);
         Refill(dt);
+        gridFresh = false;
         transport.Poll(this);
+        phases.Mark(TickPhases.Receive);
+        BuildGrid();
         UpdateInterest(tickCount++);
+        phases.Mark(TickPhases.Interest);
         TickMonsters(dt);
         if (staleStats > 0) RefreshStaleStats();
+        phases.Mark(TickPhases.Monsters);
         SendMoves();
+        phases.Mark(TickPhases.Moves);
         SendDirtyStates();
         CutOffOffenders();
+        phases.Mark(TickPhases.States);
         FlushBatches();
+        phases.Mark(TickPhases.Send);
         transport.Flush();
+        phases.Mark(TickPhases.TransportFlush);
         tickTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
     }
 
@@ -169,8 +183,9 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         // A character connects once: a new connection of the same character replaces the old one.
         if (byUser.TryGetValue(identity.UserId, out var old)) Drop(old, DisconnectCause.Replaced);
         int number = freeNumbers.Pop();
-        var c = new Connection(number) { Identity = identity, MessageTokens = options.MessageBurst, ByteTokens = options.ByteBurst };
+        var c = new Connection(number, connections.Length) { Identity = identity, MessageTokens = options.MessageBurst, ByteTokens = options.ByteBurst };
         connections[number] = c;
+        ResetWatcher(number);
         byUser[identity.UserId] = c;
         return number;
     }
@@ -195,24 +210,24 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         PlayerMessages.WriteRegistry(writer, registry);
         Send(c, RealtimeWire.ReliableChannel);
 
-        var p = new PlayerObject(nextObjectId++, c, connections.Length);
+        var p = new PlayerObject(nextObjectId++, c);
         var id = c.Identity;
         p.State.Id = id.UserId;
         p.State.Name.Set(id.NameLabel);
         p.State.Stat.Set(id.Mark);
         p.Move.Position = id.Position;
+        placeOf[c.Number] = id.Position;
         // The stored place counts as this server's last accepted one, taken when the web API stored it.
         p.LastMoveTime = now - Math.Clamp(id.PlaceAge, 0, options.FirstMoveSeconds);
-        p.Cell = CellOf(id.Position);
         c.Player = p;
         players.Add(p);
-        CellList(p.Cell).Add(p);
+        gridFresh = false;
         Show(c, p);
         PlayerMessages.WriteOwnerMark(writer, p.Id);
         Send(c, RealtimeWire.ReliableChannel);
         // The newcomer sees who is near at once, and they see it, without waiting for the next interest pass.
         UpdateInterestOf(c);
-        CollectNear(p.Move.Position, options.InterestRadius, p, near);
+        CollectNear(p.Move.Position, options.InterestRadius, p.Slot, near);
         foreach (var other in near) Show(other.Owner, p);
     }
 
@@ -298,13 +313,6 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         KeepMove(p, m);
         p.HasMoved = true;
         p.LastMoveTime = now;
-        long cell = CellOf(m.Position);
-        if (cell != p.Cell)
-        {
-            CellList(p.Cell).Remove(p);
-            p.Cell = cell;
-            CellList(cell).Add(p);
-        }
     }
 
     bool IsPossibleMove(PlayerObject p, in MoveArgs m, bool flying)
@@ -561,36 +569,100 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
     {
         var own = c.Player;
         if (own is null) return;
-        var at = own.Move.Position;
+        var at = placeOf[c.Number];
         float keep = options.InterestRadius * 1.2f;
         far.Clear();
-        foreach (var v in c.Visible)
-            if (v != own && Vector3.DistanceSquared(v.Move.Position, at) > keep * keep) far.Add(v);
+        var sees = c.Sees;
+        for (int word = 0; word < sees.Length; word++)
+            for (ulong bits = sees[word]; bits != 0; bits &= bits - 1)
+            {
+                int slot = (word << 6) | System.Numerics.BitOperations.TrailingZeroCount(bits);
+                if (slot != c.Number && Vector3.DistanceSquared(placeOf[slot], at) > keep * keep) far.Add(connections[slot]!.Player!);
+            }
         foreach (var v in far) Hide(c, v);
-        CollectNear(at, options.InterestRadius, own, near);
+        CollectNear(at, options.InterestRadius, c.Number, near, unseenBy: c);
         foreach (var other in near) Show(c, other);
         UpdateMonsterInterestOf(c);
     }
 
-    /// <summary>Fills <paramref name="into"/> with every other player within <paramref name="radius"/> of a point.</summary>
-    void CollectNear(Vector3 at, float radius, PlayerObject? except, List<PlayerObject> into)
+    // The players' grid: a sorted array of cell-and-slot keys with the places beside them, built again once a tick
+    // after the moves are taken, so the interest pass reads neighbours from one block of memory and a crowd walking
+    // into new cells allocates nothing. Between a connection's change and the next build, the exact way is a walk
+    // over every player's place (a join or a leave, not a tick's work).
+    ulong[] gridKeys = new ulong[64];
+    Vector3[] gridPlaces = new Vector3[64];
+    int gridCount;
+    bool gridFresh;
+
+    void BuildGrid()
+    {
+        int n = players.Count;
+        if (gridKeys.Length < n)
+        {
+            gridKeys = new ulong[Math.Max(n, gridKeys.Length * 2)];
+            gridPlaces = new Vector3[gridKeys.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int slot = players[i].Slot;
+            var at = placeOf[slot];
+            gridKeys[i] = GridKey(CellCoordinate(at.X), CellCoordinate(at.Z)) | (uint)slot;
+        }
+        gridKeys.AsSpan(0, n).Sort();
+        for (int i = 0; i < n; i++) gridPlaces[i] = placeOf[(int)(uint)gridKeys[i]];
+        gridCount = n;
+        gridFresh = true;
+    }
+
+    /// <summary>A cell's coordinate along one axis, held within what the key's 16 bits carry (with a cell either side).</summary>
+    int CellCoordinate(float v) => (int)Math.Clamp(MathF.Floor(v / cellSize), -30_000f, 30_000f);
+
+    static ulong GridKey(int x, int z) => ((ulong)(ushort)(x + 32768) << 48) | ((ulong)(ushort)(z + 32768) << 32);
+
+    /// <summary>Fills <paramref name="into"/> with every other player within <paramref name="radius"/> of a point
+    /// (with <paramref name="unseenBy"/>, only those that connection does not watch yet).</summary>
+    void CollectNear(Vector3 at, float radius, int exceptSlot, List<PlayerObject> into, Connection? unseenBy = null)
     {
         into.Clear();
-        int cx = (int)MathF.Floor(at.X / cellSize), cz = (int)MathF.Floor(at.Z / cellSize);
         float r2 = radius * radius;
+        if (!gridFresh)
+        {
+            foreach (var o in players)
+                if (o.Slot != exceptSlot && (unseenBy is null || !unseenBy.SeesSlot(o.Slot))
+                    && Vector3.DistanceSquared(placeOf[o.Slot], at) <= r2) into.Add(o);
+            return;
+        }
+        int cx = CellCoordinate(at.X), cz = CellCoordinate(at.Z);
+        var keys = gridKeys.AsSpan(0, gridCount);
         for (int dx = -1; dx <= 1; dx++)
-            for (int dz = -1; dz <= 1; dz++)
+        {
+            // Cells (x, z - 1) to (x, z + 1) lie side by side in key order.
+            ulong low = GridKey(cx + dx, cz - 1), high = GridKey(cx + dx, cz + 1) | uint.MaxValue;
+            for (int i = LowerBound(keys, low); i < keys.Length && keys[i] <= high; i++)
             {
-                if (!grid.TryGetValue(Key(cx + dx, cz + dz), out var list)) continue;
-                foreach (var o in list)
-                    if (o != except && Vector3.DistanceSquared(o.Move.Position, at) <= r2) into.Add(o);
+                int slot = (int)(uint)keys[i];
+                if (slot == exceptSlot || unseenBy is not null && unseenBy.SeesSlot(slot)) continue;
+                if (Vector3.DistanceSquared(gridPlaces[i], at) <= r2) into.Add(connections[slot]!.Player!);
             }
+        }
+    }
+
+    static int LowerBound(ReadOnlySpan<ulong> keys, ulong value)
+    {
+        int lo = 0, hi = keys.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (keys[mid] < value) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     void Show(Connection c, PlayerObject p)
     {
-        if (p.IsWatchedBy(c)) return;
-        p.SetWatchedBy(c, true);
+        if (c.SeesSlot(p.Slot)) return;
+        c.SetSees(p.Slot, true);
         c.Visible.Add(p);
         p.Watchers.Add(c);
         PlayerMessages.WriteSpawn(writer, p.Id, RealtimeWire.PlayerKind, p.Move, p.State);
@@ -599,8 +671,8 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
 
     void Hide(Connection c, PlayerObject p)
     {
-        if (!p.IsWatchedBy(c)) return;
-        p.SetWatchedBy(c, false);
+        if (!c.SeesSlot(p.Slot)) return;
+        c.SetSees(p.Slot, false);
         c.Visible.Remove(p);
         p.Watchers.Remove(c);
         PlayerMessages.WriteDestroy(writer, p.Id);
@@ -683,16 +755,12 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
             watchersCopy.Clear();
             watchersCopy.AddRange(p.Watchers);
             foreach (var w in watchersCopy) if (w != c) Hide(w, p);
-            foreach (var v in c.Visible)
-            {
-                v.Watchers.Remove(c);
-                v.SetWatchedBy(c, false);
-            }
+            foreach (var v in c.Visible) v.Watchers.Remove(c);
             c.Visible.Clear();
             ForgetMonsterWatcher(c);
             p.Watchers.Clear();
-            CellList(p.Cell).Remove(p);
             players.Remove(p);
+            gridFresh = false;
             if (p.StoredStale) staleStats--;
             if (p.WornStale) staleStats--;
             c.Player = null;
@@ -714,10 +782,4 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
 
     long CellOf(Vector3 p) => Key((int)MathF.Floor(p.X / cellSize), (int)MathF.Floor(p.Z / cellSize));
     static long Key(int x, int z) => ((long)x << 32) | (uint)z;
-
-    List<PlayerObject> CellList(long key)
-    {
-        if (!grid.TryGetValue(key, out var list)) grid[key] = list = new List<PlayerObject>(8);
-        return list;
-    }
 }

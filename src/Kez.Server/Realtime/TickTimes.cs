@@ -30,3 +30,42 @@ public sealed class TickTimes
         return TimeSpan.FromTicks(copy[i]).TotalMilliseconds;
     }
 }
+
+/// <summary>
+/// Where the ticks' time goes: the time of each part of the tick, added up since the last clear, so a bench can
+/// tell the server's own work from the transport's. Kept and read on the ticking thread.
+/// </summary>
+public sealed class TickPhases
+{
+    public const int Receive = 0, Interest = 1, Monsters = 2, Moves = 3, States = 4, Send = 5, TransportFlush = 6;
+    public static readonly string[] Names = ["receive", "interest", "monsters", "moves", "states", "send", "transport flush"];
+
+    readonly long[] ticks = new long[Names.Length];
+    long last, count;
+
+    internal void Start(long timestamp)
+    {
+        last = timestamp;
+        count++;
+    }
+
+    internal void Mark(int phase)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        ticks[phase] += now - last;
+        last = now;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(ticks);
+        count = 0;
+    }
+
+    /// <summary>The mean time of a part a tick since the last clear, in milliseconds.</summary>
+    public double MeanMs(int phase) => count == 0 ? 0 : ticks[phase] * 1000.0 / System.Diagnostics.Stopwatch.Frequency / count;
+
+    /// <summary>Every part's mean, as "receive 0.12, interest 0.20, ..." (milliseconds a tick).</summary>
+    public override string ToString() =>
+        string.Join(", ", Names.Select((n, i) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{n} {MeanMs(i):0.000}")));
+}

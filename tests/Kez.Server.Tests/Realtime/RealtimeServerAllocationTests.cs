@@ -101,6 +101,54 @@ public class RealtimeServerAllocationTests
         Assert.True(transport.Sent - sentBefore > 200 * players, "calls and updates went out");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Ticks_of_a_crowd_walking_into_cells_nobody_stood_in_allocate_nothing()
+    {
+        var transport = new ReplayTransport();
+        var tickets = new MemoryTicketStore();
+        var options = new RealtimeServerOptions { InterestEveryTicks = 1, MessagesPerSecond = 1000, MessageBurst = 1000, BytesPerSecond = 1e7f, ByteBurst = 1e7f };
+        var server = new RealtimeGameServer(transport, tickets, options);
+        // Pairs a step apart, each pair on a line of its own far from the others, walking on along the line: every
+        // cell they walk into is one nobody stood in yet.
+        const int pairs = 20, warmTicks = 30, ticks = 300;
+        const float step = 0.3f;
+        Vector3 Place(int player, int tick) => new(tick * step, 0, player / 2 * options.InterestRadius * 4 + player % 2);
+        for (int i = 0; i < 2 * pairs; i++)
+            transport.Requests.Add(RealtimeHandshake.Write(tickets.Issue(new PlayerIdentity(i + 1, "P" + i, "M", Place(i, 0)))));
+        double now = 0;
+        server.Tick(now += 1.0 / 30);
+        Assert.Equal(2 * pairs, server.PlayerCount);
+
+        var w = new WireWriter();
+        var moves = new byte[warmTicks + ticks][][];
+        for (int t = 0; t < moves.Length; t++)
+        {
+            moves[t] = new byte[2 * pairs][];
+            for (int i = 0; i < 2 * pairs; i++)
+            {
+                PlayerMessages.WriteCmdMove(w, (uint)(i + 1), new MoveArgs { Speed = 9, Position = Place(i, t + 1) });
+                moves[t][i] = w.Written.ToArray();
+            }
+        }
+        void Tick(int t)
+        {
+            transport.Frames.Clear();
+            for (int i = 0; i < 2 * pairs; i++) transport.Frames.Add((i, RealtimeWire.MovementChannel, moves[t][i]));
+            server.Tick(now += 1.0 / 30);
+        }
+
+        for (int t = 0; t < warmTicks; t++) Tick(t);
+        long sentBefore = transport.Sent;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int t = warmTicks; t < warmTicks + ticks; t++) Tick(t);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, server.Stats.DroppedTotal);
+        // The walk crossed into new cells: 300 ticks at 0.3 a tick is 90, more than a cell (the interest radius).
+        Assert.True(ticks * step > options.InterestRadius);
+        Assert.True(transport.Sent - sentBefore >= ticks * 2 * pairs, "each watcher got its partner's moves every tick");
+        Assert.Equal(0, allocated);
+    }
 }
 
 /// <summary>
