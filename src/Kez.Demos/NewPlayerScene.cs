@@ -152,11 +152,7 @@ public static class NewPlayerScene
             float? facing = null;
             if (place is "wall" or "tree" && BackTo(place) is { } back) (at, facing) = (back.At, back.Yaw);
             walkingToShared = place == "shared";
-            if (place == "house")
-            {
-                world?.EnterHouse(WorldPlaces.HouseName);
-                if (world?.Player is { } figure) StartTask(PreviewPlace.Tell(Runtime, figure.Transform.Position));
-            }
+            if (place == "house") StartTask(GoIntoHouse(world));
             else if (at is { } p) StartTask(PlaceThere(world, p, facing));
 
             // KEZ_PREVIEW_TRAVEL: "minimap" opens the map; "flight" buys the flight from the meadow's keeper
@@ -164,6 +160,21 @@ public static class NewPlayerScene
             if (travel == "minimap") Runtime.GetService<Kez.Game.Travel.MinimapController>()?.MinimapOpen();
             else if (travel.StartsWith("flight", StringComparison.Ordinal) && Runtime.GetService<Kez.Game.Travel.Flight>() is { } flight)
                 flight.StartTask(FlyToTown(flight, travel == "flight-map"));
+        }
+
+        /// <summary>
+        /// Stands the figure outside the house's door (the server first, as for any place) and then takes it in
+        /// through the door as a player would, so the web API and the realtime server see the passage they take.
+        /// </summary>
+        IEnumerator GoIntoHouse(WorldObjects? world)
+        {
+            if (world?.SpawnPoints?.Find(WorldPlaces.HouseName) is { } door)
+            {
+                yield return PlaceThere(world, door.Transform.Position, null);
+                // The realtime client sends the place outside (a move at most every quarter second) before the jump in.
+                yield return Wait.Seconds(0.6f);
+            }
+            world?.EnterHouse(WorldPlaces.HouseName);
         }
 
         /// <summary>The server puts the character there first, then the figure goes (so the realtime server, which

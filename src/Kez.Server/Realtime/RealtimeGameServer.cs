@@ -302,7 +302,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
             Refuse(c, DropReason.Malformed, 5);
             return;
         }
-        if (!m.IsFinite || m.Speed < 0 || m.Speed > 100 || MathF.Abs(m.RotationY) > 100_000 || !(IsPossibleMove(p, m, p.Flying && now < p.FlightUntil) || IsFlightMove(p, m) || IsStoredPlace(p, m)))
+        if (!m.IsFinite || m.Speed < 0 || m.Speed > 100 || MathF.Abs(m.RotationY) > 100_000 || !(IsPossibleMove(p, m, p.Flying && now < p.FlightUntil) || IsPassage(p, m) || IsFlightMove(p, m) || IsStoredPlace(p, m)))
         {
             Refuse(c, DropReason.Impossible, 2, ToldSoon(c)
                 ? string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -327,6 +327,12 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         // Falls may be fast; climbing is bound like walking.
         return ground <= allowed && d.Y <= allowed && d.Y >= -(allowed + 60f * dt);
     }
+
+    /// <summary>
+    /// A move through one of the world's passages that the game takes by itself (a house's door in and out, the
+    /// mine's mouth and ladder), by the web API's own rule: the figure is there before its next upload says so.
+    /// </summary>
+    static bool IsPassage(PlayerObject p, in MoveArgs m) => World.MovementRules.ThroughPassage(p.Move.Position, m.Position);
 
     /// <summary>
     /// A move at the griffin's pace while a flight the web API sold is under way, before the flight's message has

@@ -28,8 +28,11 @@ public sealed class RealtimeServerOptions
 
     /// <summary>Fastest ground speed a move may show (a run with some allowance), units per second.</summary>
     public float MaxGroundSpeed { get; set; } = 12f;
-    /// <summary>Fastest flight (on a griffin), units per second.</summary>
-    public float MaxFlightSpeed { get; set; } = 32f;
+    /// <summary>
+    /// Fastest flight (on a griffin), units per second: twice its 25, as the ground's is twice a run, since moves
+    /// that arrive bunched behind a delayed one seem faster on the server's clock than they were.
+    /// </summary>
+    public float MaxFlightSpeed { get; set; } = 50f;
     /// <summary>Distance allowed on top of speed times time, for rounding and jitter.</summary>
     public float MoveSlack { get; set; } = 2f;
     /// <summary>The longest time counted for one move, so a pause cannot bank a teleport.</summary>

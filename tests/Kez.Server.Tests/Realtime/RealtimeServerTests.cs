@@ -525,9 +525,12 @@ public class RealtimeServerTests
     }
 
     [Theory]
-    [InlineData(true, 0)]
-    [InlineData(false, 1)]
-    public void The_climb_onto_the_griffin_as_a_sold_flight_starts_is_taken_before_the_flight_s_message(bool sold, int refused)
+    [InlineData(true, 0, 7.05f)]
+    [InlineData(false, 1, 7.05f)]
+    // Packets that arrive bunched after a delayed one shorten the time the server measures: 11 higher in
+    // what seemed 0.27 s, as a two-window session saw it.
+    [InlineData(true, 0, 11.6f)]
+    public void The_climb_onto_the_griffin_as_a_sold_flight_starts_is_taken_before_the_flight_s_message(bool sold, int refused, float seat)
     {
         var rig = new Rig();
         var a = rig.Join(1, new Vector3(0, 0, 0));
@@ -538,7 +541,7 @@ public class RealtimeServerTests
         a.Move(new Vector3(-1.7f, 0.7f, 1.3f));
         rig.Step(8);
         // Up onto the griffin: 6.4 higher in a quarter of a second, more than a climb on foot.
-        a.Move(new Vector3(1.78f, 7.05f, -1.38f));
+        a.Move(new Vector3(1.78f, seat, -1.38f));
         rig.Step();
         Assert.Equal(refused, rig.Server.Stats.Dropped(DropReason.Impossible));
     }

@@ -264,6 +264,52 @@ public sealed class RealtimeUdpServerTests : IDisposable
         Assert.Equal("ok", (string?)upload["status"]);
     }
 
+    public static TheoryData<string, Vector3, Vector3> Passages()
+    {
+        var house = Kez.Shared.World.WorldPlaces.HouseCentre;
+        var town = Kez.Shared.World.WorldPlaces.TownHeight;
+        var mouth = Kez.Shared.World.WorldPlaces.MineEntrance;
+        var indoors = new Vector3(house.X, town - Kez.Shared.World.WorldPlaces.HouseInteriorDepth + 0.2f, house.Y - 1.8f);
+        var gallery = Kez.Shared.World.WorldPlaces.MineFloor + new Vector3(0, 0.1f, -7);
+        return new()
+        {
+            { "into the house", new Vector3(house.X, town, house.Y - 4), indoors },
+            { "out of the house", indoors, new Vector3(house.X, town, house.Y - 5) },
+            { "down the mine", new Vector3(mouth.X, 3, mouth.Y), gallery },
+            { "up the ladder", gallery, new Vector3(mouth.X, 3, mouth.Y - 3.5f) },
+        };
+    }
+
+    /// <summary>
+    /// The passages the game takes by itself before its next upload (a house's door, the mine's mouth and
+    /// ladder): the jump through one is taken as the web API takes it, and the walk on from there.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Passages))]
+    public async Task A_move_through_a_passage_is_taken_before_the_upload_that_follows_it(string passage, Vector3 from, Vector3 to)
+    {
+        var (session, user) = await Character("door");
+        server.Server.PlaceCharacter(user, from);
+        var (watcherSession, watcherUser) = await Character("beyond");
+        server.Server.PlaceCharacter(watcherUser, to + new Vector3(2, 0, 0));
+        var watcher = new RealtimeTestClient(new LiteNetRealtimeClient());
+        clients.Add(watcher);
+        watcher.Connect(Realtime.Port, await Ticket(watcherSession));
+        var c = new RealtimeTestClient(new LiteNetRealtimeClient());
+        clients.Add(c);
+        c.Connect(Realtime.Port, await Ticket(session));
+        Assert.True(Pump(() => c.Connected && c.Own != 0 && watcher.Connected && watcher.Own != 0));
+        c.Move(from + new Vector3(0.3f, 0, 0));
+        Pump(() => false, 0.3);
+        foreach (var at in new[] { to, to + new Vector3(0, 0, 0.5f) })
+        {
+            c.Move(at);
+            Assert.True(Pump(() => watcher.ObjectOf(user) != 0 && watcher.Moves.TryGetValue(watcher.ObjectOf(user), out var m) && m.Position == at),
+                $"{passage}: the move to {at} reached the watcher");
+        }
+        Assert.Equal(0, Realtime.Stats.Dropped(DropReason.Impossible));
+    }
+
     /// <summary>
     /// The web API's own moves made after the ticket was issued (a journey before the client connects, a
     /// respawn once it has): the first move and the next are measured from where the web API put the character.
