@@ -181,6 +181,9 @@ public static class PagesInstaller
                 else figure.Transform.Position = at;
             }
             window.WindowClose();
+            // A journey's fare is taken by the reply that moves the player, which has no room for a refresh
+            // command: the record is reloaded so the purse shows what is left.
+            api.StartTask(api.LoadCharacter());
         });
         commands.Register(PageCommands.ClanDuel, reply =>
         {

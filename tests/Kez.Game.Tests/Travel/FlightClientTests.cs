@@ -90,6 +90,30 @@ public sealed class FlightClientTests : WorldClientTest
         Assert.Equal(300 - FlightKeepers.Price(0, 1), Money());
     }
 
+    [Fact]
+    public void The_purse_shows_the_money_left_after_the_fare_without_a_refresh()
+    {
+        Enter();
+        var character = Rt.GetService<Kez.Game.Character.ICharacter>()!;
+        var panel = Rt.GetService<Kez.Game.Character.StatusPanel>()!;
+        Stored(FlightKeepers.Places[0], 30000);
+        // The client has read the money the server holds before the purchase, as after any load.
+        Rt.GetService<Kez.Game.WebApi.IWebApi>()!.StartTask(Rt.GetService<Kez.Game.WebApi.IWebApi>()!.LoadCharacter());
+        Assert.True(Pump(() => character.Record.Money == 30000));
+        Assert.Equal("3", Coin(panel.HudCoins!, "Gold"));
+        TapKeeper(1);
+        flight.FlyButton(2);
+        menu.PopupResult(true);
+        Assert.True(Pump(() => flight.IsFlying));
+        var left = 30000 - FlightKeepers.Price(0, 1);
+        Assert.True(Pump(() => character.Record.Money == left), $"the record holds {character.Record.Money}, the server {Money()}");
+        Assert.Equal(Kez.Game.Common.CoinTexts.FormatMoneyShort("silver", left), Coin(panel.HudCoins!, "Silver"));
+        Assert.Equal(Kez.Game.Common.CoinTexts.FormatMoneyShort("copper", left), Coin(panel.HudCoins!, "Copper"));
+    }
+
+    static string Coin(SceneObject coins, string name) =>
+        coins.Children.Single(c => c.Name == name).GetComponentInChildren<Kez.Engine.UI.Text>(includeInactive: true)!.Value;
+
     [Theory]
     [InlineData(0, 0, Flight.NoMoney)]          // at the keeper without money
     [InlineData(2, 300, Flight.Failed)]         // money, but standing at another keeper

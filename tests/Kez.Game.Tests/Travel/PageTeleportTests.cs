@@ -38,4 +38,32 @@ public sealed class PageTeleportTests : ItemActionWorldTest
         Assert.True(sun.Enabled);
         Assert.False(Window.IsOpen);
     }
+
+    [Fact]
+    public void The_purse_shows_the_money_left_after_the_journeys_fare_without_a_refresh()
+    {
+        Rt.Settings.SetString("user_language", "ru");
+        EnterWorldScene();
+        var character = Rt.GetService<Kez.Game.Character.ICharacter>()!;
+        var fare = Kez.Server.Pages.KeeperPages.Journeys[0].Fare;
+        var before = character.Record.Money;
+        Assert.Equal(before, CharacterInt("money"));
+        Assert.True(before >= fare, "the new character cannot pay the fare");
+        var changes = 0;
+        character.Changed += _ => changes++;
+
+        Window.WindowOpen("tavernNPS");
+        Assert.True(Pump(() => Writer.ShownModule == "tavernNPS" && Writer.ShownLayout is not null));
+        ButtonWith("Ехать").Press();
+        TheMenu.PopupResult(true);
+        Assert.True(Pump(() => !Window.IsOpen));
+        Assert.Equal(before - fare, CharacterInt("money"));
+
+        Assert.True(Pump(() => character.Record.Money == before - fare), $"the record holds {character.Record.Money}");
+        Assert.True(changes > 0);
+        Assert.Equal(Kez.Game.Common.CoinTexts.FormatMoneyShort("copper", before - fare), Coin(Status.HudCoins!, "Copper"));
+    }
+
+    static string Coin(SceneObject coins, string name) =>
+        coins.Children.Single(c => c.Name == name).GetComponentInChildren<Text>(includeInactive: true)!.Value;
 }
