@@ -68,8 +68,6 @@ public static class HumanoidRig
     /// <summary>The hips' rest height above the body's origin, in the rig's measures (times the body's scale).</summary>
     public const float HipsHeight = 0.98f;
 
-    static readonly Dictionary<(BodyType, FigureLook, bool), Mesh> MeshCache = new();
-
     /// <summary>Builds one body (bones and mesh) as a child of parent, named as given.</summary>
     public static HumanoidBody BuildBody(SceneObject parent, string name, BodyType type, FigureLook? look = null)
     {
@@ -112,25 +110,21 @@ public static class HumanoidRig
 
         var r = root.AddComponent<SkinnedMeshRenderer>();
         r.Bones = bones.ToArray();
-        r.Mesh = BodyMesh(type, look);
-        r.LodMesh = BodyMesh(type, look, coarse: true);
+        var content = parent.Runtime.Content;
+        r.Mesh = BodyMesh(content, type, look);
+        r.LodMesh = BodyMesh(content, type, look, coarse: true);
         r.Material = new Material { Name = "figure", Specular = 0.15f };
         r.BoundsRadius = 1.3f;
         body.Renderer = r;
         return body;
     }
 
-    /// <summary>The body mesh (or its coarse copy for distant figures), built once per body type and look and shared.</summary>
-    public static Mesh BodyMesh(BodyType type, FigureLook look, bool coarse = false)
-    {
-        lock (MeshCache)
-        {
-            if (MeshCache.TryGetValue((type, look, coarse), out var m)) return m;
-            m = BuildMesh(type, look, coarse);
-            MeshCache[(type, look, coarse)] = m;
-            return m;
-        }
-    }
+    /// <summary>
+    /// The body mesh (or its coarse copy for distant figures), built once per body type and look in the
+    /// runtime's content and shared by every body of it: a body's own state is its bones' pose.
+    /// </summary>
+    public static Mesh BodyMesh(ContentCache content, BodyType type, FigureLook look, bool coarse = false) =>
+        content.Get(("humanoid body", type, look, coarse), k => BuildMesh(k.Item2, k.Item3, k.Item4));
 
     // Bone indices in the order BuildBody creates them.
     public const int Hips = 0, Spine = 1, Chest = 2, Neck = 3, Head = 4, LUpper = 5, LFore = 6, LHand = 7, RUpper = 8, RFore = 9, RHand = 10,

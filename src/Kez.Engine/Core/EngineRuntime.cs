@@ -54,6 +54,8 @@ public sealed class EngineRuntime
     public WaitingTaskScheduler Scheduler { get; }
     internal TimerService Timers { get; }
     internal MessageCache Messages { get; } = new();
+    /// <summary>Content built in code and shared within this game only (meshes, clips).</summary>
+    public ContentCache Content { get; } = new();
 
     static List<Action>[] NewStages()
     {

@@ -8,12 +8,11 @@ namespace Kez.Game.Appearance;
 
 /// <summary>
 /// The armour meshes, lofted over the rig's torso and limbs and skinned to the same bones. Content: built once
-/// per body type, model and detail on first use and shared by every figure, as the body meshes are.
+/// per body type, model and detail on first use in the runtime's content and shared by every figure of that
+/// runtime, as the body meshes are (a figure's own state is its bones' pose).
 /// </summary>
 static class ArmourMeshes
 {
-    static readonly Dictionary<(BodyType, string, bool), Mesh> cache = new();
-
     static readonly Color iron = new(0.6f, 0.63f, 0.68f);
     static readonly Color mail = new(0.62f, 0.65f, 0.7f);
     static readonly Color leather = new(0.42f, 0.27f, 0.15f);
@@ -22,21 +21,11 @@ static class ArmourMeshes
     static readonly Color dress = new(0.5f, 0.22f, 0.45f);
     static readonly Color dressSkirt = new(0.44f, 0.18f, 0.4f);
 
-    static readonly Lazy<Mesh> smallSphere = new(() => Mesh.Sphere(0.5f, 14, 9));
-
     /// <summary>A sphere of the unit primitive's size with few triangles, for the small round parts of worn models.</summary>
-    public static Mesh SmallSphere => smallSphere.Value;
+    public static Mesh SmallSphere(ContentCache content) => content.Get("worn small sphere", _ => Mesh.Sphere(0.5f, 14, 9));
 
-    public static Mesh Get(BodyType type, string name, bool coarse)
-    {
-        lock (cache)
-        {
-            if (cache.TryGetValue((type, name, coarse), out var m)) return m;
-            m = Build(type, name, coarse);
-            cache[(type, name, coarse)] = m;
-            return m;
-        }
-    }
+    public static Mesh Get(ContentCache content, BodyType type, string name, bool coarse) =>
+        content.Get(("armour", type, name, coarse), k => Build(k.Item2, k.Item3, k.Item4));
 
     /// <summary>The waist's front depth and half width where the belt sits (in the body's measures).</summary>
     public static (float Front, float HalfWidth) Waist(BodyType type)
@@ -50,57 +39,49 @@ static class ArmourMeshes
     public const float BeltHeight = HumanoidRig.HipsHeight + 0.02f;
 
     /// <summary>A belt's band round the waist of a body type, centred on the waist connector (tinted by its renderer).</summary>
-    public static Mesh Belt(BodyType type, float height, float grow, bool coarse = false)
+    public static Mesh Belt(ContentCache content, BodyType type, float height, float grow, bool coarse = false) =>
+        content.Get(("belt", type, height, grow, coarse), k => BuildBelt(k.Item2, k.Item3, k.Item4, k.Item5));
+
+    static Mesh BuildBelt(BodyType type, float height, float grow, bool coarse)
     {
-        var key = (type, "belt " + height.ToString(System.Globalization.CultureInfo.InvariantCulture), coarse);
-        lock (cache)
+        var s = type == BodyType.Female ? 0.95f : 1f;
+        var b = new SkinBuilder([Vector3.Zero]);
+        SkinRing R(float dy, float g)
         {
-            if (cache.TryGetValue(key, out var m)) return m;
-            var s = type == BodyType.Female ? 0.95f : 1f;
-            var b = new SkinBuilder([Vector3.Zero]);
-            SkinRing R(float dy, float g)
-            {
-                var r = TorsoRing(type, BeltHeight, g, Color.White);
-                return r with { Centre = new Vector3(0, dy, r.Centre.Z), Bone = 0, Bone2 = 0, Weight2 = 0 };
-            }
-            var h = height * 0.5f;
-            b.Loft(new[] { R(-h, grow - 0.004f), R(-h, grow), R(h, grow), R(h, grow - 0.004f) }, coarse ? 8 : 20, false, false);
-            m = b.ToMesh("belt", new Bounds(new Vector3(-0.3f, -0.1f, -0.3f) * s, new Vector3(0.3f, 0.1f, 0.3f) * s));
-            cache[key] = m;
-            return m;
+            var r = TorsoRing(type, BeltHeight, g, Color.White);
+            return r with { Centre = new Vector3(0, dy, r.Centre.Z), Bone = 0, Bone2 = 0, Weight2 = 0 };
         }
+        var h = height * 0.5f;
+        b.Loft(new[] { R(-h, grow - 0.004f), R(-h, grow), R(h, grow), R(h, grow - 0.004f) }, coarse ? 8 : 20, false, false);
+        return b.ToMesh("belt", new Bounds(new Vector3(-0.3f, -0.1f, -0.3f) * s, new Vector3(0.3f, 0.1f, 0.3f) * s));
     }
 
     /// <summary>A glove over the hand and wrist of a body type, in the glove connector's space; a gauntlet has a flared cuff.</summary>
-    public static Mesh Glove(BodyType type, bool gauntlet, bool coarse = false)
+    public static Mesh Glove(ContentCache content, BodyType type, bool gauntlet, bool coarse = false) =>
+        content.Get(("glove", type, gauntlet, coarse), k => BuildGlove(k.Item2, k.Item3, k.Item4));
+
+    static Mesh BuildGlove(BodyType type, bool gauntlet, bool coarse)
     {
-        var key = (type, gauntlet ? "gauntlet" : "glove", coarse);
-        lock (cache)
-        {
-            if (cache.TryGetValue(key, out var m)) return m;
-            var female = type == BodyType.Female;
-            var s = female ? 0.95f : 1f;
-            var f = (female ? 0.86f : 1f) * s;
-            const float g = 0.007f;
-            // The connector sits 0.05 below the hand bone, which rests at 0.88 on the rig.
-            SkinRing R(float y, float hw, float front, float back) =>
-                new(new Vector3(0, (y - 0.83f) * s, 0), hw * f + g, front * f + g, back * f + g, Color.White, 0);
-            var rings = new List<SkinRing>();
-            if (gauntlet) { rings.Add(R(1.0f, 0.054f, 0.052f, 0.05f)); rings.Add(R(0.95f, 0.046f, 0.044f, 0.041f)); }
-            else rings.Add(R(0.935f, 0.037f, 0.035f, 0.032f));
-            rings.Add(R(0.905f, 0.031f, 0.027f, 0.026f));
-            rings.Add(R(0.88f, 0.025f, 0.031f, 0.027f));
-            rings.Add(R(0.85f, 0.024f, 0.046f, 0.035f));
-            rings.Add(R(0.8f, 0.023f, 0.048f, 0.035f));
-            rings.Add(R(0.765f, 0.019f, 0.037f, 0.028f));
-            rings.Add(R(0.74f, 0.008f, 0.012f, 0.01f));
-            if (coarse) { rings.RemoveAt(rings.Count - 2); rings.RemoveAt(rings.Count - 4); rings.RemoveAt(rings.Count - 5); }
-            var b = new SkinBuilder([Vector3.Zero]);
-            b.Loft(rings.ToArray(), coarse ? 5 : 10, false, true);
-            m = b.ToMesh(gauntlet ? "gauntlet" : "glove", new Bounds(new Vector3(-0.1f, -0.15f, -0.1f), new Vector3(0.1f, 0.2f, 0.1f)));
-            cache[key] = m;
-            return m;
-        }
+        var female = type == BodyType.Female;
+        var s = female ? 0.95f : 1f;
+        var f = (female ? 0.86f : 1f) * s;
+        const float g = 0.007f;
+        // The connector sits 0.05 below the hand bone, which rests at 0.88 on the rig.
+        SkinRing R(float y, float hw, float front, float back) =>
+            new(new Vector3(0, (y - 0.83f) * s, 0), hw * f + g, front * f + g, back * f + g, Color.White, 0);
+        var rings = new List<SkinRing>();
+        if (gauntlet) { rings.Add(R(1.0f, 0.054f, 0.052f, 0.05f)); rings.Add(R(0.95f, 0.046f, 0.044f, 0.041f)); }
+        else rings.Add(R(0.935f, 0.037f, 0.035f, 0.032f));
+        rings.Add(R(0.905f, 0.031f, 0.027f, 0.026f));
+        rings.Add(R(0.88f, 0.025f, 0.031f, 0.027f));
+        rings.Add(R(0.85f, 0.024f, 0.046f, 0.035f));
+        rings.Add(R(0.8f, 0.023f, 0.048f, 0.035f));
+        rings.Add(R(0.765f, 0.019f, 0.037f, 0.028f));
+        rings.Add(R(0.74f, 0.008f, 0.012f, 0.01f));
+        if (coarse) { rings.RemoveAt(rings.Count - 2); rings.RemoveAt(rings.Count - 4); rings.RemoveAt(rings.Count - 5); }
+        var b = new SkinBuilder([Vector3.Zero]);
+        b.Loft(rings.ToArray(), coarse ? 5 : 10, false, true);
+        return b.ToMesh(gauntlet ? "gauntlet" : "glove", new Bounds(new Vector3(-0.1f, -0.15f, -0.1f), new Vector3(0.1f, 0.2f, 0.1f)));
     }
 
     static Mesh Build(BodyType type, string name, bool coarse)

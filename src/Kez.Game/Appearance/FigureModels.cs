@@ -45,8 +45,8 @@ public static class FigureModels
         if (body is null) return;
         var r = model.AddComponent<SkinnedMeshRenderer>();
         r.Bones = body.Renderer.Bones;
-        r.Mesh = ArmourMeshes.Get(type, name, coarse: false);
-        r.LodMesh = ArmourMeshes.Get(type, name, coarse: true);
+        r.Mesh = ArmourMeshes.Get(model.Runtime.Content, type, name, coarse: false);
+        r.LodMesh = ArmourMeshes.Get(model.Runtime.Content, type, name, coarse: true);
         r.LodDistance = body.Renderer.LodDistance;
         r.Material = new Material { Name = "armour", Specular = name == EquipmentSlots.BareFemaleArmor ? 0.1f : 0.45f };
         r.BoundsRadius = body.Renderer.BoundsRadius;
@@ -55,8 +55,8 @@ public static class FigureModels
     }
 
     /// <summary>The near and far mesh of an armour model of a body type (tests and the triangle counts).</summary>
-    public static Mesh ArmourMesh(bool female, string modelName, bool coarse) =>
-        ArmourMeshes.Get(female ? BodyType.Female : BodyType.Male, modelName, coarse);
+    public static Mesh ArmourMesh(ContentCache content, bool female, string modelName, bool coarse) =>
+        ArmourMeshes.Get(content, female ? BodyType.Female : BodyType.Male, modelName, coarse);
 
     public static void BuildHelmets(SceneObject holder)
     {
@@ -103,15 +103,16 @@ public static class FigureModels
         // Out far enough to sit over any armour's waist.
         if (belts is not null)
         {
+            var content = belts.Runtime.Content;
             var (front, halfWidth) = ArmourMeshes.Waist(type);
             if (belts.Find(Belts[0]) is { } strap)
             {
-                Fit(strap.Find("Strap"), ArmourMeshes.Belt(type, 0.05f, beltGrow), ArmourMeshes.Belt(type, 0.05f, beltGrow, coarse: true));
+                Fit(strap.Find("Strap"), ArmourMeshes.Belt(content, type, 0.05f, beltGrow), ArmourMeshes.Belt(content, type, 0.05f, beltGrow, coarse: true));
                 Place(strap.Find("Buckle"), new Vector3(0, 0, front + beltGrow + 0.006f));
             }
             if (belts.Find(Belts[1]) is { } sash)
             {
-                Fit(sash.Find("Sash"), ArmourMeshes.Belt(type, 0.075f, beltGrow + 0.004f), ArmourMeshes.Belt(type, 0.075f, beltGrow + 0.004f, coarse: true));
+                Fit(sash.Find("Sash"), ArmourMeshes.Belt(content, type, 0.075f, beltGrow + 0.004f), ArmourMeshes.Belt(content, type, 0.075f, beltGrow + 0.004f, coarse: true));
                 Place(sash.Find("Pouch"), new Vector3(halfWidth * 0.72f, -0.05f, (front + beltGrow) * 0.68f + 0.025f));
                 Place(sash.Find("Knot"), new Vector3(-halfWidth * 0.55f, -0.01f, (front + beltGrow) * 0.83f + 0.016f));
             }
@@ -121,8 +122,8 @@ public static class FigureModels
         {
             var pair = gloves.GetChild(i);
             var gauntlet = pair.Name == GlovePairs[1];
-            var mesh = ArmourMeshes.Glove(type, gauntlet);
-            var far = ArmourMeshes.Glove(type, gauntlet, coarse: true);
+            var mesh = ArmourMeshes.Glove(gloves.Runtime.Content, type, gauntlet);
+            var far = ArmourMeshes.Glove(gloves.Runtime.Content, type, gauntlet, coarse: true);
             Fit(pair.Find(LeftGlove), mesh, far);
             Fit(pair.Find(RightGlove), mesh, far);
         }
@@ -153,7 +154,7 @@ public static class FigureModels
         if (shape == PrimitiveShape.Sphere)
         {
             // A worn sphere is small on screen: a few rings do, where the unit primitive has hundreds of triangles.
-            r.Mesh = ArmourMeshes.SmallSphere;
+            r.Mesh = ArmourMeshes.SmallSphere(parent.Runtime.Content);
             r.LodMesh = MeshRenderer.CoarsePrimitiveMesh(PrimitiveShape.Sphere);
         }
         o.Transform.LocalPosition = position;

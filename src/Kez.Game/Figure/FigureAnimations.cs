@@ -18,22 +18,20 @@ public static class FigureAnimations
     public const string Idle = "idle", Walk = "walk", Trot = "trot", Run = "run", Jump = "jump", Sit = "sit", Gather = "gather",
         Chop = "chop", Mine = "mine", Strike = "strike", HitReaction = "hit", Death = "death", Restart = "restart", Flight = "flight";
 
-    // Content, built once per body type on first use and never changed after: every figure of every
-    // runtime shares it, as it shares the body meshes.
-    static readonly Lazy<IReadOnlyDictionary<string, AnimationClip>> maleClips = new(() => BuildClips(BodyType.Male));
-    static readonly Lazy<IReadOnlyDictionary<string, AnimationClip>> femaleClips = new(() => BuildClips(BodyType.Female));
-    static readonly Lazy<AnimatorController> maleController = new(() => BuildController(BodyType.Male));
-    static readonly Lazy<AnimatorController> femaleController = new(() => BuildController(BodyType.Female));
+    // Content, built once per body type on first use in the runtime's content and never changed after: every
+    // figure of that runtime shares it, as it shares the body meshes.
 
     /// <summary>The shared controller of a body type.</summary>
-    public static AnimatorController Controller(BodyType type) => (type == BodyType.Male ? maleController : femaleController).Value;
+    public static AnimatorController Controller(ContentCache content, BodyType type) =>
+        content.Get(("figure controller", type), k => BuildController(content, k.Item2));
 
     /// <summary>The clips of a body type by name ("walk", "strike1" ... "strike5", "hit1" ... "hit5", ...).</summary>
-    public static IReadOnlyDictionary<string, AnimationClip> Clips(BodyType type) => (type == BodyType.Male ? maleClips : femaleClips).Value;
+    public static IReadOnlyDictionary<string, AnimationClip> Clips(ContentCache content, BodyType type) =>
+        content.Get(("figure clips", type), k => (IReadOnlyDictionary<string, AnimationClip>)BuildClips(k.Item2));
 
-    static AnimatorController BuildController(BodyType type)
+    static AnimatorController BuildController(ContentCache content, BodyType type)
     {
-        var clips = Clips(type);
+        var clips = Clips(content, type);
         var c = new AnimatorController(type == BodyType.Male ? "Humanoid male" : "Humanoid female");
         c.AddFloat("Speed").AddBool("Jump").AddFloat("Strike", 1).AddFloat("Hit", 1).AddTrigger("StrikeEnd").AddTrigger("HitEnd")
             .AddTrigger("StartSit").AddTrigger("EndSit").AddBool("Fly").AddInt("GatherHerbal").AddInt("Chop").AddInt("Woodcut")

@@ -36,7 +36,7 @@ public static class Figures
         if (figure.GetComponent<Animator>() is { } a)
         {
             a.AvatarRoot = shown;
-            a.Controller = FigureAnimations.Controller(type);
+            a.Controller = FigureAnimations.Controller(figure.Runtime.Content, type);
         }
         return shown.GetComponent<HumanoidBody>();
     }

@@ -100,12 +100,12 @@ public class FigureMotionTests : EngineTest
     }
 
     /// <summary>The most any clip of the body turns one bone between two frames at 60 frames a second.</summary>
-    static (float Degrees, string Where) FastestClipFrame(BodyType type)
+    (float Degrees, string Where) FastestClipFrame(BodyType type)
     {
         var worst = 0f;
         var where = "";
         const float dt = 1f / 60f;
-        foreach (var clip in FigureAnimations.Clips(type).Values)
+        foreach (var clip in FigureAnimations.Clips(Rt.Content, type).Values)
             foreach (var c in clip.Curves)
             {
                 if (!c.HasRotation) continue;
@@ -126,7 +126,7 @@ public class FigureMotionTests : EngineTest
     {
         for (var variant = 1; variant <= 5; variant++)
         {
-            var clip = FigureAnimations.Clips(type)["strike" + variant];
+            var clip = FigureAnimations.Clips(Rt.Content, type)["strike" + variant];
             var hit = clip.Events.Single(e => e.Method == "Hit").Time;
             // The angular speed of the clip's fastest bone over time, sampled at 120 a second.
             var dt = 1f / 120f;

@@ -35,9 +35,9 @@ public class FigureTests : EngineTest
 
         Figures.ShowBody(fig, BodyType.Male);
         Assert.Same(fig.Find("Man"), a.AvatarRoot);
-        Assert.Same(FigureAnimations.Controller(BodyType.Male), a.Controller);
+        Assert.Same(FigureAnimations.Controller(Rt.Content, BodyType.Male), a.Controller);
         foreach (var clip in new[] { "idle", "walk", "trot", "run", "jump", "sit", "gather", "chop", "mine", "strike1", "strike5", "hit1", "hit5", "death", "restart", "flight" })
-            Assert.True(FigureAnimations.Clips(BodyType.Male).ContainsKey(clip), clip);
+            Assert.True(FigureAnimations.Clips(Rt.Content, BodyType.Male).ContainsKey(clip), clip);
 
         a.SetTrigger("Die");
         Host.StepSeconds(2f);
