@@ -14,6 +14,7 @@ public static class Program
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-monsters [clients 200] [monsters 500] [seconds 10]
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-udp-allocation [players 40] [windows 3]   (bytes the ticks allocate over UDP)
     // dotnet run -c Release --project bench/Kez.Bench -- --figure-costs 500              (headless: logic, skinning, queries)
+    // dotnet run -c Release --project bench/Kez.Bench -- --triangles                      (each figure, worn and monster model's triangles, near and far)
     // xvfb-run -a dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --compare [--rounds 3] [--project OTHER_CHECKOUT] [--desktop PUBLISHED/Kez.Desktop.dll] [--figures 50,200] [--monsters 50,200,500,1000] [--only-sections] [--sections crowd,memory]
     //   (after dotnet build -c Release: the project against bench/Kez.RawReference, interleaved, as a table)
     // xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --crowd [--rounds 3] [--frames 300] [--monsters 50,200,500,1000]
@@ -29,6 +30,7 @@ public static class Program
         if (args.Length >= 3 && args[0] == "--crowd-game") return CrowdRuns.Game(Int(args[1]), args[2], Monsters(args), args.Contains("empty"));
         if (args.Length >= 2 && args[0] == "--crowd-logic") return CrowdRuns.Logic(Int(args[1]), Monsters(args));
         if (args.Length >= 2 && args[0] == "--figure-costs" && int.TryParse(args[1], out var crowd)) return FigureCosts.Run(crowd);
+        if (args.Length >= 1 && args[0] == "--triangles") return ModelTriangles.Run();
         if (args.Length >= 1 && args[0] == "--web-api") return WebApiLoad.Run(args).GetAwaiter().GetResult();
         if (args.Length >= 2 && args[0] == "--draw-figures" && int.TryParse(args[1], out var figures))
             return DrawFigures.Run(figures, args.Length >= 3 && int.TryParse(args[2], out var f) ? f : 200);

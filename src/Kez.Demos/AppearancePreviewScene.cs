@@ -64,7 +64,7 @@ public static class AppearancePreviewScene
             // the follow camera sees the player.
             Dress("Man", "M", new Vector3(-0.75f, 0, 0), 200, ["sword_2", "shield_3", "helmet_1", "gloves_2", "armor_1", "belt_1"], starter);
             Dress("Woman", "W", new Vector3(0.75f, 0, 0), 160, ["mace_1", "shield_1", "helmet_2", "gloves_1", "armor_2", "belt_2"], starter);
-            Dress("Man back", "M", new Vector3(-3.1f, 0, 1.2f), 10, ["sword_1", "shield_2", "", "gloves_1", "armor_2", "belt_2"], starter);
+            Dress("Man back", "M", new Vector3(-3.1f, 0, 1.2f), 10, ["sword_1", "shield_2", "helmet_2", "gloves_1", "armor_2", "belt_2"], starter);
             Dress("Woman back", "W", new Vector3(-2.0f, 0, 1.2f), -10, ["sword_2", "", "helmet_1", "gloves_2", "armor_1", "belt_1"], starter);
             // These two walk and run on the spot, to show the joints bending.
             Dress("Woman bare back", "W", new Vector3(2.0f, 0, 1.2f), 10, ["", "", "", "", "", ""], starter, 2f);

@@ -328,6 +328,71 @@ public static class HumanoidRig
         return b.ToMesh((female ? "woman" : "man") + (coarse ? " far" : ""), new Bounds(new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 1.9f, 0.6f)));
     }
 
+    /// <summary>A ring of the head's loft (rig measures, before the body's scale; widths before the head's narrowing).</summary>
+    public readonly record struct HeadRing(float Y, float Z, float HalfWidth, float Front, float Back);
+
+    static readonly HeadRing[] maleSkull =
+    [
+        new(1.565f, 0.04f, 0.02f, 0.02f, 0.015f), new(1.585f, 0.022f, 0.07f, 0.075f, 0.05f), new(1.62f, 0.01f, 0.083f, 0.092f, 0.085f),
+        new(1.67f, 0, 0.094f, 0.1f, 0.105f), new(1.72f, -0.005f, 0.094f, 0.094f, 0.11f), new(1.76f, -0.01f, 0.08f, 0.075f, 0.095f),
+        new(1.79f, -0.01f, 0.05f, 0.045f, 0.06f), new(1.803f, -0.01f, 0.012f, 0.01f, 0.014f),
+    ];
+    static readonly HeadRing[] femaleSkull = [maleSkull[0], maleSkull[1] with { HalfWidth = 0.06f }, .. maleSkull[2..]];
+    static readonly HeadRing[] hairCap =
+    [
+        new(1.65f, -0.03f, 0.1f, 0.015f, 0.09f), new(1.68f, -0.01f, 0.103f, 0.03f, 0.115f), new(1.705f, -0.008f, 0.104f, 0.065f, 0.12f),
+        new(1.75f, -0.01f, 0.098f, 0.093f, 0.113f), new(1.785f, -0.012f, 0.08f, 0.076f, 0.096f), new(1.812f, -0.012f, 0.045f, 0.04f, 0.056f),
+        new(1.823f, -0.012f, 0.006f, 0.005f, 0.007f),
+    ];
+    static readonly HeadRing[] maleHair = [new(1.6f, -0.055f, 0.082f, 0.012f, 0.06f), .. hairCap];
+    static readonly HeadRing[] femaleHair =
+    [
+        new(1.4f, -0.085f, 0.085f, 0.012f, 0.03f), new(1.45f, -0.08f, 0.1f, 0.02f, 0.04f), new(1.53f, -0.07f, 0.108f, 0.025f, 0.05f),
+        new(1.61f, -0.05f, 0.11f, 0.03f, 0.08f), .. hairCap,
+    ];
+
+    /// <summary>The woman's hair knot at the back of her head: its centre and radii (rig measures, before the body's scale).</summary>
+    public static readonly Vector3 HairKnot = new(0, 1.71f, -0.13f), HairKnotRadii = new(0.05f, 0.045f, 0.04f);
+
+    /// <summary>How much narrower the woman's head is than the man's.</summary>
+    public static float HeadNarrowing(BodyType type) => type == BodyType.Female ? 0.93f : 1f;
+
+    public static ReadOnlySpan<HeadRing> SkullRings(BodyType type) => type == BodyType.Female ? femaleSkull : maleSkull;
+    public static ReadOnlySpan<HeadRing> HairRings(BodyType type) => type == BodyType.Female ? femaleHair : maleHair;
+
+    /// <summary>
+    /// The head's outline at a height (rig measures, before the body's scale), skull and hair together (and the
+    /// woman's knot): its half width, and how far it reaches in front of and behind the body's centre line.
+    /// What is worn on the head is shaped over it.
+    /// </summary>
+    public static (float HalfWidth, float Front, float Back) HeadOutline(BodyType type, float y)
+    {
+        var w = HeadNarrowing(type);
+        float hw = 0, front = 0, back = 0;
+        void Over(ReadOnlySpan<HeadRing> rings)
+        {
+            if (y < rings[0].Y || y > rings[^1].Y) return;
+            for (var i = 0; i < rings.Length - 1; i++)
+            {
+                if (y > rings[i + 1].Y) continue;
+                var (a, c) = (rings[i], rings[i + 1]);
+                var u = (y - a.Y) / MathF.Max(c.Y - a.Y, 1e-6f);
+                hw = MathF.Max(hw, MathX.LerpUnclamped(a.HalfWidth, c.HalfWidth, u) * w);
+                front = MathF.Max(front, MathX.LerpUnclamped(a.Z + a.Front * w, c.Z + c.Front * w, u));
+                back = MathF.Max(back, MathX.LerpUnclamped(a.Back * w - a.Z, c.Back * w - c.Z, u));
+                return;
+            }
+        }
+        Over(SkullRings(type));
+        Over(HairRings(type));
+        if (type == BodyType.Female)
+        {
+            var d = (y - HairKnot.Y) / HairKnotRadii.Y;
+            if (MathF.Abs(d) < 1f) back = MathF.Max(back, -HairKnot.Z + HairKnotRadii.Z * MathF.Sqrt(1f - d * d));
+        }
+        return (hw, front, back);
+    }
+
     /// <summary>The head: skull and jaw, a face (eyes, brows, nose, mouth, ears) and hair, short for the man, long down the back for the woman.</summary>
     static void BuildHead(SkinBuilder b, BodyType type, FigureLook look, float s, int seg, bool coarse)
     {
@@ -335,43 +400,27 @@ public static class HumanoidRig
         var w = female ? 0.93f : 1f;
         SkinRing R(float y, float z, float hw, float front, float back, Color c, int bone = Head, int bone2 = Head, float wt = 0) =>
             new(new Vector3(0, y * s, z * s), hw * w * s, front * w * s, back * w * s, c, bone, bone2, wt);
-        var skull = new List<SkinRing>
-        {
-            R(1.565f, 0.04f, 0.02f, 0.02f, 0.015f, look.Skin),
-            R(1.585f, 0.022f, female ? 0.06f : 0.07f, 0.075f, 0.05f, look.Skin),
-            R(1.62f, 0.01f, 0.083f, 0.092f, 0.085f, look.Skin),
-            R(1.67f, 0, 0.094f, 0.1f, 0.105f, look.Skin),
-            R(1.72f, -0.005f, 0.094f, 0.094f, 0.11f, look.Skin),
-            R(1.76f, -0.01f, 0.08f, 0.075f, 0.095f, look.Skin),
-            R(1.79f, -0.01f, 0.05f, 0.045f, 0.06f, look.Skin),
-            R(1.803f, -0.01f, 0.012f, 0.01f, 0.014f, look.Skin),
-        };
+        var skull = new List<SkinRing>();
+        foreach (var k in SkullRings(type)) skull.Add(R(k.Y, k.Z, k.HalfWidth, k.Front, k.Back, look.Skin));
         if (coarse) { skull.RemoveAt(6); skull.RemoveAt(4); skull.RemoveAt(2); }
         b.Loft(skull.ToArray(), seg);
 
-        // Hair: a cap that leaves the face open at the front (its front edge sits behind the face).
+        // Hair: a cap that leaves the face open at the front (its front edge sits behind the face); the woman's
+        // falls down the back of her neck.
         var hair = new List<SkinRing>();
-        if (female)
+        var rings = HairRings(type);
+        for (var i = 0; i < rings.Length; i++)
         {
-            hair.Add(R(1.4f, -0.085f, 0.085f, 0.012f, 0.03f, look.Hair, Chest, Neck, 0.3f));
-            hair.Add(R(1.45f, -0.08f, 0.1f, 0.02f, 0.04f, look.Hair, Neck, Chest, 0.3f));
-            hair.Add(R(1.53f, -0.07f, 0.108f, 0.025f, 0.05f, look.Hair, Head, Neck, 0.35f));
-            hair.Add(R(1.61f, -0.05f, 0.11f, 0.03f, 0.08f, look.Hair));
+            var k = rings[i];
+            var (bone, bone2, wt) = !female || i > 2 ? (Head, Head, 0f) : i == 0 ? (Chest, Neck, 0.3f) : i == 1 ? (Neck, Chest, 0.3f) : (Head, Neck, 0.35f);
+            hair.Add(R(k.Y, k.Z, k.HalfWidth, k.Front, k.Back, look.Hair, bone, bone2, wt));
         }
-        else hair.Add(R(1.6f, -0.055f, 0.082f, 0.012f, 0.06f, look.Hair));
-        hair.Add(R(1.65f, -0.03f, 0.1f, 0.015f, 0.09f, look.Hair));
-        hair.Add(R(1.68f, -0.01f, 0.103f, 0.03f, 0.115f, look.Hair));
-        hair.Add(R(1.705f, -0.008f, 0.104f, 0.065f, 0.12f, look.Hair));
-        hair.Add(R(1.75f, -0.01f, 0.098f, 0.093f, 0.113f, look.Hair));
-        hair.Add(R(1.785f, -0.012f, 0.08f, 0.076f, 0.096f, look.Hair));
-        hair.Add(R(1.812f, -0.012f, 0.045f, 0.04f, 0.056f, look.Hair));
-        hair.Add(R(1.823f, -0.012f, 0.006f, 0.005f, 0.007f, look.Hair));
         if (coarse) for (var i = hair.Count - 2; i > 0; i -= 2) hair.RemoveAt(i);
         b.Loft(hair.ToArray(), seg);
         if (female)
         {
             // Hair tied in a knot at the back of the head.
-            b.Ellipsoid(new Vector3(0, 1.71f, -0.13f) * s, new Vector3(0.05f, 0.045f, 0.04f) * s, Quaternion.Identity, look.Hair, Head, coarse ? 6 : 10, coarse ? 3 : 5);
+            b.Ellipsoid(HairKnot * s, HairKnotRadii * s, Quaternion.Identity, look.Hair, Head, coarse ? 6 : 10, coarse ? 3 : 5);
         }
         if (coarse) return;
         var skinShade = look.Skin * 0.93f;

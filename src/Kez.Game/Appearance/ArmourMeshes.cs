@@ -84,6 +84,181 @@ static class ArmourMeshes
         return b.ToMesh(gauntlet ? "gauntlet" : "glove", new Bounds(new Vector3(-0.1f, -0.15f, -0.1f), new Vector3(0.1f, 0.2f, 0.1f)));
     }
 
+    /// <summary>The head connector's height on the rig (the head bone and its offset): a helmet's origin.</summary>
+    public const float HelmetHeight = 1.66f;
+
+    /// <summary>
+    /// One part of a helmet over the head of a body type, in the head connector's space (tinted by its renderer):
+    /// "Cap", "Rim" and "Crest" of the open helmet, "Dome", "Brow", "Nasal" and "Plume" of the closed one.
+    /// </summary>
+    public static Mesh Helmet(ContentCache content, BodyType type, string part, bool coarse = false) =>
+        content.Get(("helmet", type, part, coarse), k => BuildHelmet(k.Item2, k.Item3, k.Item4));
+
+    static Mesh BuildHelmet(BodyType type, string part, bool coarse)
+    {
+        var s = type == BodyType.Female ? 0.95f : 1f;
+        var seg = coarse ? 7 : 16;
+        var b = new SkinBuilder([Vector3.Zero]);
+        var open = part is "Cap" or "Rim" or "Crest";
+        var grow = open ? 0.016f : 0.019f;
+        var shell = HelmetShell(type, open, grow, coarse);
+        switch (part)
+        {
+            case "Cap" or "Dome":
+                b.Loft(shell.ToArray(), seg, false, true);
+                // The inside under the rim, seen when the head bows (too small to see from afar).
+                if (!coarse) b.Lining(new[] { Shrunk(shell[0], 0.004f * s), Shrunk(shell[1], 0.004f * s) }, seg);
+                break;
+            case "Rim" or "Brow":
+            {
+                // A band round the shell's lower edge.
+                var h = (open ? 0.012f : 0.015f) * s;
+                var lower = Shrunk(shell[0], -0.002f * s);
+                var outer = Shrunk(shell[0], -(open ? 0.008f : 0.006f) * s);
+                var up = Vector3.UnitY * h;
+                if (coarse) b.Loft(new[] { outer with { Centre = outer.Centre - up }, outer with { Centre = outer.Centre + up } }, seg, false, false);
+                else b.Loft(new[] { lower with { Centre = lower.Centre - up }, outer with { Centre = outer.Centre - up },
+                    outer with { Centre = outer.Centre + up }, lower with { Centre = lower.Centre + up } }, seg, false, false);
+                break;
+            }
+            case "Crest":
+            {
+                // A fin along the crown from above the brow to the back of the head, tallest over the top.
+                var path = new List<(Vector3 At, float Height)>();
+                var steps = coarse ? 4 : 10;
+                for (var i = 0; i <= steps; i++)
+                {
+                    var u = (float)i / steps;
+                    var at = Midline(type, open, grow, MathX.LerpUnclamped(0.2f, 0.85f, u));
+                    path.Add((at with { Y = at.Y - 0.004f * s }, (0.02f + 0.035f * MathF.Sin(u * MathF.PI)) * s));
+                }
+                Strip(b, path, 0.009f * s, coarse ? 4 : 6);
+                break;
+            }
+            case "Nasal":
+            {
+                // A bar down the nose from the brow band.
+                var rings = new List<SkinRing>();
+                foreach (var y in coarse ? [1.712f, 1.665f, 1.63f] : new[] { 1.712f, 1.69f, 1.665f, 1.645f, 1.63f })
+                {
+                    var (_, front, _) = HeadOutline(type, y);
+                    var z = MathF.Max(front + grow + 0.004f, y < 1.67f ? 0.126f * HeadNarrowing(type) : 0f);
+                    rings.Add(new SkinRing(new Vector3(0, (y - HelmetHeight) * s, z * s), 0.012f * s, 0.004f * s, 0.004f * s, Color.White, 0, Square: 3f));
+                }
+                b.Loft(rings.ToArray(), coarse ? 4 : 8);
+                break;
+            }
+            case "Plume":
+            {
+                // A horsehair plume from the crown sweeping back and down over the nape.
+                var path = new List<(Vector3 At, float Height)>();
+                var steps = coarse ? 3 : 6;
+                var top = Midline(type, open, grow, 0.5f);
+                for (var i = 0; i <= steps; i++)
+                {
+                    var u = (float)i / steps;
+                    var a = u * 2.6f;
+                    var at = top + new Vector3(0, (0.06f * MathF.Sin(a) - 0.012f) * s, (0.02f - 0.2f * u) * s);
+                    path.Add((at, (0.006f + 0.04f * MathF.Sin(MathF.PI * MathF.Pow(u, 0.7f))) * s));
+                }
+                Strip(b, path, 0.02f * s, coarse ? 4 : 7);
+                break;
+            }
+        }
+        return b.ToMesh("helmet " + part + (type == BodyType.Female ? " woman" : " man") + (coarse ? " far" : ""),
+            new Bounds(new Vector3(-0.2f, -0.15f, -0.3f), new Vector3(0.2f, 0.3f, 0.2f)));
+    }
+
+    static SkinRing Shrunk(in SkinRing r, float by) => r with { HalfWidth = r.HalfWidth - by, Front = r.Front - by, Back = r.Back - by };
+
+    // Where a helmet's lower band ends and its dome begins, on the rig.
+    static float DomeBase(bool open) => open ? 1.74f : 1.745f;
+
+    /// <summary>
+    /// A helmet's shell, bottom to top, in the head connector's space: a band round the head (the open helmet's
+    /// above the brows and over the ears' tops; the closed one's down to the brows in front and over the ears
+    /// and the nape, its lower edge raised at the front), then a round dome over the crown and the hair.
+    /// </summary>
+    static List<SkinRing> HelmetShell(BodyType type, bool open, float grow, bool coarse)
+    {
+        (float Y, float Tilt)[] band = open ? [(1.688f, 0.3f), (1.715f, 0.14f)] : [(1.652f, 0.48f), (1.688f, 0.28f), (1.72f, 0.12f)];
+        var rings = new List<SkinRing>();
+        for (var i = 0; i < band.Length; i++)
+            if (!coarse || i != 1) rings.Add(HelmetRing(type, band[i].Y, grow, band[i].Tilt));
+        float[] angles = coarse ? [0, 45, 75, 90] : [0, 22, 42, 58, 71, 82, 90];
+        foreach (var a in angles) rings.Add(DomeRing(type, open, grow, a * MathF.PI / 180f));
+        return rings;
+    }
+
+    /// <summary>A ring of a helmet's dome at an angle over its base (0 the base, a right angle the crown's top point).</summary>
+    static SkinRing DomeRing(BodyType type, bool open, float grow, float angle)
+    {
+        var s = type == BodyType.Female ? 0.95f : 1f;
+        var y0 = DomeBase(open);
+        var baseRing = HelmetRing(type, y0, grow, 0);
+        var height = 1.823f + grow - y0;
+        var (sin, cos) = MathF.SinCos(angle);
+        var y = y0 + height * sin;
+        var c = MathF.Max(cos, 0.03f);
+        // Round over the crown, and never inside the head at that height.
+        var fit = HelmetRing(type, y, grow, 0);
+        return baseRing with
+        {
+            Centre = new Vector3(0, (y - HelmetHeight) * s, baseRing.Centre.Z),
+            HalfWidth = MathF.Max(baseRing.HalfWidth * c, angle > 1.5f ? 0 : fit.HalfWidth),
+            Front = MathF.Max(baseRing.Front * c, angle > 1.5f ? 0 : fit.Front + fit.Centre.Z - baseRing.Centre.Z),
+            Back = MathF.Max(baseRing.Back * c, angle > 1.5f ? 0 : fit.Back - fit.Centre.Z + baseRing.Centre.Z),
+        };
+    }
+
+    /// <summary>
+    /// A point on the dome's middle line, from its front edge (0) over the crown (0.5) to its back edge (1), in the
+    /// head connector's space.
+    /// </summary>
+    static Vector3 Midline(BodyType type, bool open, float grow, float along)
+    {
+        var angle = MathF.PI * MathX.Clamp01(along);
+        var ring = DomeRing(type, open, grow, MathF.Min(angle, MathF.PI - angle));
+        var z = along < 0.5f ? ring.Centre.Z + ring.Front : ring.Centre.Z - ring.Back;
+        return new Vector3(0, ring.Centre.Y, along == 0.5f ? ring.Centre.Z : z);
+    }
+
+    /// <summary>
+    /// A ring of a helmet's shell at a height on the rig, its front edge raised by a tilt (radians), standing out
+    /// from the head's outline (the widest the head is across the heights the ring spans) by a margin.
+    /// </summary>
+    static SkinRing HelmetRing(BodyType type, float y, float grow, float tilt)
+    {
+        var s = type == BodyType.Female ? 0.95f : 1f;
+        var rise = MathF.Tan(tilt);
+        float hw = 0, front = 0, back = 0;
+        for (var i = 0; i <= 4; i++)
+        {
+            var (w, f, k) = HeadOutline(type, y + rise * MathX.LerpUnclamped(-0.12f, 0.1f, i / 4f));
+            (hw, front, back) = (MathF.Max(hw, w), MathF.Max(front, f), MathF.Max(back, k));
+        }
+        var v = Vector3.Normalize(new Vector3(0, rise, 1));
+        // The ring is centred between its front and back edges so the tilt keeps both where they belong.
+        var mid = (front - back) * 0.5f;
+        var depth = (front + back) * 0.5f + grow;
+        return new SkinRing(new Vector3(0, (y - HelmetHeight + rise * mid) * s, mid * s), (hw + grow) * s, depth / v.Z * s, depth / v.Z * s,
+            Color.White, 0, Square: 2.2f) { V = v };
+    }
+
+    /// <summary>A flat strip along a path in the head's middle plane (a crest, a plume): thin across, tall outward from the head.</summary>
+    static void Strip(SkinBuilder b, List<(Vector3 At, float Height)> path, float halfWidth, int seg)
+    {
+        var rings = new SkinRing[path.Count];
+        for (var i = 0; i < path.Count; i++)
+        {
+            var t = Vector3.Normalize(path[Math.Min(i + 1, path.Count - 1)].At - path[Math.Max(i - 1, 0)].At);
+            var up = Vector3.Normalize(Vector3.Cross(Vector3.UnitX, t));
+            var end = i == 0 || i == path.Count - 1;
+            rings[i] = new SkinRing(path[i].At, halfWidth * (end ? 0.3f : 1f), path[i].Height, halfWidth * 0.4f, Color.White, 0) { U = Vector3.UnitX, V = up };
+        }
+        b.Loft(rings, seg);
+    }
+
     static Mesh Build(BodyType type, string name, bool coarse)
     {
         var female = type == BodyType.Female;

@@ -107,7 +107,7 @@ public sealed class FigureAppearance : Component, IFigureAppearance
     /// <summary>The helmet, the belt and each pair of gloves ride on the shown body's head, waist and hands.</summary>
     void FollowBody(HumanoidBody body)
     {
-        FigureModels.FitTo(body.Type, Belt, Gloves);
+        FigureModels.FitTo(body.Type, Helmet, Belt, Gloves);
         Follow(Helmet, body.HeadConnector);
         Follow(Belt, body.WaistConnector);
         if (Gloves is null) return;

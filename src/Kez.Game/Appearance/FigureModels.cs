@@ -95,11 +95,25 @@ public static class FigureModels
     }
 
     /// <summary>
-    /// Shapes the belts and the gloves to a body: they ride on whichever body is shown, the belt round its waist
-    /// and each glove over its hand and wrist.
+    /// Shapes the helmets, the belts and the gloves to a body: they ride on whichever body is shown, each helmet
+    /// over its head and hair, the belt round its waist and each glove over its hand and wrist.
     /// </summary>
-    public static void FitTo(BodyType type, SceneObject? belts, SceneObject? gloves)
+    public static void FitTo(BodyType type, SceneObject? helmets, SceneObject? belts, SceneObject? gloves)
     {
+        if (helmets is not null)
+        {
+            var content = helmets.Runtime.Content;
+            foreach (var (model, parts) in helmetParts)
+            {
+                if (helmets.Find(model) is not { } helmet) continue;
+                foreach (var part in parts)
+                {
+                    var o = helmet.Find(part);
+                    Fit(o, ArmourMeshes.Helmet(content, type, part), ArmourMeshes.Helmet(content, type, part, coarse: true));
+                    Place(o, Vector3.Zero);
+                }
+            }
+        }
         // Out far enough to sit over any armour's waist.
         if (belts is not null)
         {
@@ -130,6 +144,8 @@ public static class FigureModels
     }
 
     const float beltGrow = 0.03f;
+
+    static readonly (string Model, string[] Parts)[] helmetParts = [("helmet_1", ["Cap", "Rim", "Crest"]), ("helmet_2", ["Dome", "Brow", "Nasal", "Plume"])];
 
     static void Fit(SceneObject? part, Mesh mesh, Mesh far)
     {

@@ -114,4 +114,46 @@ public class WornShapeTests(ITestOutputHelper output) : EngineTest
         }
         if (shape.Count == 2) Assert.True(shape[true] > shape[false] + 0.15f, "her hips stand out from her waist more than his");
     }
+
+    [Theory]
+    [InlineData("M", "helmet_1", "Cap")]
+    [InlineData("M", "helmet_2", "Dome")]
+    [InlineData("W", "helmet_1", "Cap")]
+    [InlineData("W", "helmet_2", "Dome")]
+    public void A_helmet_is_shaped_over_the_shown_head_and_its_hair_and_leaves_the_eyes_open(string mark, string helmet, string shell)
+    {
+        var figure = Figures.Create(Rt, "Player");
+        var look = FigureAppearance.AddTo(figure);
+        look.Setup(mark, null, null);
+        look.ShowWorn("shlem", helmet, true);
+        Host.Step();
+        var body = (mark == "M" ? look.Man : look.Woman)!.GetComponent<HumanoidBody>()!;
+        var part = look.Helmet!.Find(helmet)!.Find(shell)!;
+        var dome = part.GetComponent<MeshRenderer>()!;
+        var placed = dome.DrawnMesh.Positions.Select(p => Vector3.Transform(p, part.Transform.WorldMatrix)).ToList();
+        // Above the brows, every point of the head and hair lies inside the shell, seen from the middle of the
+        // head: in its direction the shell stands farther out. Nothing pokes through.
+        var mesh = body.Renderer.Mesh!;
+        var s = body.Scale;
+        var eyes = 1.676f * s;
+        var centre = body.HeadConnector.Transform.TransformPoint(new Vector3(0, 0.04f * s, 0));
+        var covered = 0;
+        for (var v = 0; v < mesh.VertexCount; v++)
+        {
+            if (mesh.BoneIndices![v] != HumanoidRig.Head) continue;
+            var p = body.Renderer.SkinnedPosition(v);
+            if (p.Y < 1.73f * s) continue;
+            var d = Vector3.Normalize(p - centre);
+            var around = placed.Where(q => Vector3.Dot(Vector3.Normalize(q - centre), d) > MathF.Cos(0.3f)).Select(q => Vector3.Distance(q, centre)).ToList();
+            Assert.True(around.Count > 0, $"{mark} {helmet}: no shell towards the head's point {p}");
+            Assert.True(Vector3.Distance(p, centre) < around.Average(), $"{mark} {helmet}: the head's point {p} lies outside the shell");
+            covered++;
+        }
+        Assert.True(covered > 50, $"{mark} {helmet}: only {covered} points of the head checked");
+        // Over the eyes the shell's edge stays above them; at the back it comes lower.
+        var front = placed.Where(q => q.Z > 0.06f && MathF.Abs(q.X) < 0.06f).Min(q => q.Y);
+        var back = placed.Where(q => q.Z < -0.06f).Min(q => q.Y);
+        Assert.True(front > eyes + 0.015f, $"{mark} {helmet}: the shell comes down to {front:0.000} in front, the eyes are at {eyes:0.000}");
+        Assert.True(back < front - 0.02f, $"{mark} {helmet}: the shell's back edge at {back:0.000} is no lower than its front at {front:0.000}");
+    }
 }
