@@ -78,6 +78,9 @@ public sealed class MovementController : Component, IMovement
 
     Vector3 moveDirection = Vector3.UnitZ;
     float verticalSpeed;
+
+    /// <summary>On a mount (the griffin), which puts the figure on its seat each frame.</summary>
+    bool seated;
     Vector3 inAirVelocity;
     CollisionFlags collisionFlags;
     bool jumping, jumpingReachedApex, isMoving;
@@ -161,6 +164,8 @@ public sealed class MovementController : Component, IMovement
 
     public void Seat(Vector3 seatEulerAngles)
     {
+        seated = true;
+        verticalSpeed = 0;
         OverrideRotation = seatEulerAngles;
         IsOverrideRotation = true;
         IsMoveAllowed = false;
@@ -169,6 +174,7 @@ public sealed class MovementController : Component, IMovement
 
     public void Unseat()
     {
+        seated = false;
         IsOverrideRotation = false;
         IsMoveAllowed = true;
         SetSitting(false);
@@ -300,7 +306,9 @@ public sealed class MovementController : Component, IMovement
     void UpdateVerticalSpeed(float dt)
     {
         if (jumping && !jumpingReachedApex && verticalSpeed <= 0) jumpingReachedApex = true;
-        verticalSpeed = IsOnGround ? 0 : verticalSpeed - Gravity * dt;
+        // A seated figure is carried, not falling: a fall built up over a ride would, on a slow frame, take it
+        // far below the seat before the mount puts it back, and the others would see it there.
+        verticalSpeed = IsOnGround || seated ? 0 : verticalSpeed - Gravity * dt;
     }
 
     void TryStartJump(double now)
