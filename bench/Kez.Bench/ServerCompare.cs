@@ -61,10 +61,11 @@ public static class ServerCompare
         foreach (var (label, db) in new (string, string?)[] { ("SQLite", null), ("PostgreSQL", postgres) })
         {
             WebApiLoad.Result r;
+            var load = WebApiLoad.Load();
             try
             {
                 Console.Error.WriteLine($"web API on {label}");
-                r = WebApiLoad.Measure(db, 4000, 64).GetAwaiter().GetResult();
+                r = WebApiLoad.Measure(db, 10000, 64, rounds: 5).GetAwaiter().GetResult();
             }
             catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or System.Net.Sockets.SocketException or TimeoutException)
             {
@@ -72,7 +73,7 @@ public static class ServerCompare
                 continue;
             }
             var ratio = r.Rate / r.BareRate;
-            rows.Add(new BenchRow($"web API on {label}, 64 in flight: requests a second", r.Rate.ToString("0", CultureInfo.InvariantCulture),
+            rows.Add(new BenchRow(string.Create(CultureInfo.InvariantCulture, $"web API on {label}, 64 in flight (load {load:0} to {WebApiLoad.Load():0}): requests a second"), r.Rate.ToString("0", CultureInfo.InvariantCulture),
                 r.BareRate.ToString("0", CultureInfo.InvariantCulture), ratio.ToString("0.00", CultureInfo.InvariantCulture),
                 "at least 0.5 of the bare: " + (ratio >= 0.5 ? "met" : "not met")));
             rows.Add(new BenchRow($"web API on {label}, 64 in flight: p99", BenchRow.Ms(r.P99), BenchRow.Ms(r.BareP99), BenchRow.Times(r.P99, r.BareP99),

@@ -49,4 +49,23 @@ public sealed class PostgresServerTests
         Assert.Equal(6, (int)(await onA.World(sess, "user"))["udacha"]!);
         Assert.Equal("reguser:issetuser", (string?)(await onB.Plain("reguser", ("userlogin", "SHARED_pg"), ("userpass", "secret_1"), ("ver", WorldHttp.Version)))["info"]);
     }
+
+    [PostgresFact]
+    public async Task Single_statement_reads_see_every_committed_write_with_and_without_multiplexing()
+    {
+        // "user" and the cold session lookups go through a multiplexed pool of their own unless the connection
+        // string names Multiplexing; either way a read after a write's reply sees that write, also in parallel.
+        foreach (var extra in new[] { "", ";Multiplexing=false" })
+        {
+            using var server = TestServer.OnPostgres(o => o.DatabasePath += extra);
+            var http = new WorldHttp(server.ApiBase);
+            var (_, session) = server.Server.AddAccount("mux_pg" + extra.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            for (var spent = 1; spent <= 5; spent++)
+            {
+                Assert.Equal("ok", (string?)(await http.World(session, "saveup1", ("param", "sila"), ("n", spent.ToString(System.Globalization.CultureInfo.InvariantCulture))))["status"]);
+                var reads = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => http.World(session, "user")));
+                Assert.All(reads, user => Assert.Equal(5 - spent, (int)user["up1"]!));
+            }
+        }
+    }
 }

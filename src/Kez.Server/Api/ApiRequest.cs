@@ -87,19 +87,30 @@ public sealed class ApiRequest
 /// <summary>A module's answer: a body (JSON or text) and an HTTP status.</summary>
 public sealed class ApiReply
 {
+    // The body as text, or as its UTF-8 bytes when it was written so (then the text is made only if asked for).
+    string? body;
+    readonly byte[]? utf8;
+
     ApiReply(int status, string body, string contentType, bool rollsBack = false)
     {
         StatusCode = status;
-        Body = body;
+        this.body = body;
         ContentType = contentType;
         RollsBack = rollsBack;
+    }
+
+    ApiReply(int status, byte[] utf8, string contentType)
+    {
+        StatusCode = status;
+        this.utf8 = utf8;
+        ContentType = contentType;
     }
 
     /// <summary>Whether the command's transaction is rolled back for this reply (refusals).</summary>
     public bool RollsBack { get; }
 
     public int StatusCode { get; }
-    public string Body { get; }
+    public string Body => body ??= Encoding.UTF8.GetString(utf8!);
     public string ContentType { get; }
 
     public static ApiReply Json(JsonNode node, int status = 200) =>
@@ -108,7 +119,13 @@ public sealed class ApiReply
     /// <summary>JSON already written as text (a command that writes its reply straight with a Utf8JsonWriter).</summary>
     public static ApiReply JsonText(string json, int status = 200) => new(status, json, JsonType);
 
-    public static ApiReply Text(string text, int status = 200) => new(status, text, "text/plain; charset=utf-8");
+    /// <summary>JSON already written as UTF-8 bytes, which the reply keeps (a busy command's reply, never turned into text on its way out).</summary>
+    public static ApiReply JsonUtf8(byte[] json, int status = 200) => new(status, json, JsonType);
+
+    public static ApiReply Text(string text, int status = 200) => new(status, text, TextType);
+
+    /// <summary>Text already as UTF-8 bytes, which the reply keeps (an enciphered reply: Base64 is written straight out).</summary>
+    public static ApiReply TextUtf8(byte[] text, int status = 200) => new(status, text, TextType);
 
     /// <summary>{"status": status, "info": info}: the usual refusal.</summary>
     public static ApiReply Refusal(string info, string status = "error") =>
@@ -117,14 +134,22 @@ public sealed class ApiReply
     public static ApiReply Error(int status, string info) =>
         new(status, new JsonObject { ["status"] = "error", ["info"] = info }.ToJsonString(ServerJson.Options), JsonType, rollsBack: true);
 
-    const string JsonType = "application/json; charset=utf-8";
+    const string JsonType = "application/json; charset=utf-8", TextType = "text/plain; charset=utf-8";
 
     public ApiReply WithBody(string body) => new(StatusCode, body, ContentType, RollsBack);
 
     /// <summary>A stored reply read back.</summary>
     public static ApiReply Stored(int status, string body, string contentType) => new(status, body, contentType);
 
-    public byte[] Utf8() => Encoding.UTF8.GetBytes(Body);
+    /// <summary>The body's UTF-8 bytes: the kept ones when it was written so (do not change them), else made from the text.</summary>
+    public byte[] Utf8() => utf8 ?? Encoding.UTF8.GetBytes(body!);
+
+    /// <summary>The body as UTF-8 without making a copy when it was written so.</summary>
+    internal bool TryGetUtf8(out byte[] bytes)
+    {
+        bytes = utf8!;
+        return utf8 is not null;
+    }
 }
 
 static class ServerJson

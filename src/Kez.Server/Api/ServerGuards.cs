@@ -100,7 +100,20 @@ static class ServerGuards
                 _ => "api:badrequest",
             }, context.HttpContext.RequestAborted);
         });
-        app.UseRateLimiter();
+        // Only the limited modules' requests pass the limiter: a partitioned limiter looks its partition up under
+        // one lock, which every world command would otherwise take too.
+        app.UseWhen(http => IsLimitedPath(http.Request.Path.Value), branch => branch.UseRateLimiter());
+    }
+
+    /// <summary>Whether a path is "/api:" and a limited module with nothing after it (the test <see cref="LimitedModule"/> makes, without allocating).</summary>
+    static bool IsLimitedPath(string? path)
+    {
+        const string prefix = "/api:";
+        if (path is null || !path.StartsWith(prefix, StringComparison.Ordinal)) return false;
+        var module = path.AsSpan(prefix.Length);
+        foreach (var limited in LimitedModules)
+            if (module.SequenceEqual(limited)) return true;
+        return false;
     }
 
     /// <summary>The limited module a request path names ("/api:login"), or null.</summary>

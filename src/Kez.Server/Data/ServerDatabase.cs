@@ -22,8 +22,10 @@ public sealed class ServerDatabase : IDisposable
     const int WriteAttempts = 4;
 
     readonly string sqliteConnection = "";
-    // Open SQLite connections kept for the next command: opening one and setting it up costs more than a read.
-    readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> idle = new();
+    // Open SQLite connections kept for the next command: opening one and setting it up costs more than a read. Their
+    // number is counted apart: a concurrent collection's own count locks the whole collection, on every request.
+    readonly System.Collections.Concurrent.ConcurrentQueue<SqliteConnection> idle = new();
+    int idleCount;
     const int MaxIdle = 64;
     bool disposed;
     // Each kept SQLite connection's prepared statements, by SQL text: preparing costs more than running most.
@@ -31,6 +33,11 @@ public sealed class ServerDatabase : IDisposable
 
     Dictionary<string, PreparedStatement>? StatementsOf(DbConnection c) => postgres is null ? statements.GetOrCreateValue(c) : null;
     readonly NpgsqlDataSource? postgres;
+    // The multiplexed pool of single-statement reads (ReadOneAsync); the same as postgres when the string chose.
+    readonly NpgsqlDataSource? postgresReads;
+
+    /// <summary>The most connections the multiplexed reads open: each carries many requests' statements at once.</summary>
+    const int MultiplexedConnections = 16;
     readonly TimeProvider time;
 
     public SqlDialect Dialect { get; }
@@ -59,7 +66,16 @@ public sealed class ServerDatabase : IDisposable
             // and resetting it would cost each command a little more work on the database.
             builder.NoResetOnClose = true;
             Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+            // Single statements outside a transaction go through a second, multiplexed pool: many requests' statements
+            // share a few connections and leave in one write, so the database wakes once for several (under load this
+            // halves the tail of "user" and the cold session lookups). Transactions and everything synchronous keep
+            // connections of their own. A connection string that names Multiplexing is followed for both.
+            var named = new DbConnectionStringBuilder { ConnectionString = target }.ContainsKey(nameof(NpgsqlConnectionStringBuilder.Multiplexing));
+            var reads = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Multiplexing = true };
+            reads.MaxPoolSize = Math.Min(reads.MaxPoolSize, MultiplexedConnections);
+            if (reads.MinPoolSize > reads.MaxPoolSize) reads.MinPoolSize = reads.MaxPoolSize;
             postgres = NpgsqlDataSource.Create(builder.ConnectionString);
+            postgresReads = named ? postgres : NpgsqlDataSource.Create(reads.ConnectionString);
         }
         else
         {
@@ -104,18 +120,39 @@ public sealed class ServerDatabase : IDisposable
     DbConnection Rent()
     {
         if (postgres is not null) return postgres.OpenConnection();
-        while (idle.TryTake(out var c))
+        while (idle.TryDequeue(out var c))
+        {
+            Interlocked.Decrement(ref idleCount);
             if (c.State == ConnectionState.Open) return c;
-            else c.Dispose();
+            c.Dispose();
+        }
         return Open();
     }
 
     void Return(DbConnection c)
     {
         // Only a connection back in autocommit mode (no transaction left open) is kept.
-        if (c is SqliteConnection s && !disposed && s.State == ConnectionState.Open && idle.Count < MaxIdle
-            && SQLitePCL.raw.sqlite3_get_autocommit(s.Handle) != 0) idle.Add(s);
-        else c.Dispose();
+        if (c is SqliteConnection s && !disposed && s.State == ConnectionState.Open && SQLitePCL.raw.sqlite3_get_autocommit(s.Handle) != 0)
+        {
+            if (Interlocked.Increment(ref idleCount) <= MaxIdle)
+            {
+                idle.Enqueue(s);
+                // Disposed meanwhile: empty the queue here too, so no kept connection outlives the database.
+                if (disposed) DisposeIdle();
+                return;
+            }
+            Interlocked.Decrement(ref idleCount);
+        }
+        c.Dispose();
+    }
+
+    void DisposeIdle()
+    {
+        while (idle.TryDequeue(out var c))
+        {
+            Interlocked.Decrement(ref idleCount);
+            c.Dispose();
+        }
     }
 
     /// <summary>Runs a command that only reads, in one transaction (one consistent view of the data).</summary>
@@ -135,14 +172,16 @@ public sealed class ServerDatabase : IDisposable
     /// <summary>
     /// Runs a command that reads with one statement: no transaction around it (a single statement sees one
     /// consistent state by itself), and on PostgreSQL without holding a thread while the connection opens and the
-    /// database answers; its statements are prepared there once per connection (auto-prepare). The work must run
-    /// one statement only; a command of several reads that must agree takes <see cref="Read{T}"/>.
+    /// database answers, on the multiplexed pool; its statements are prepared there once per connection
+    /// (auto-prepare). The work must run one statement only, with <see cref="DataTransaction.ReadFirstAsync{T}"/>
+    /// (a multiplexed connection runs nothing synchronously); a command of several reads that must agree takes
+    /// <see cref="Read{T}"/>.
     /// </summary>
     public async Task<T> ReadOneAsync<T>(Func<DataTransaction, Task<T>> work)
     {
         if (postgres is not null)
         {
-            await using var pc = await postgres.OpenConnectionAsync().ConfigureAwait(false);
+            await using var pc = await postgresReads!.OpenConnectionAsync().ConfigureAwait(false);
             return await work(new DataTransaction(pc, null, Dialect, Now)).ConfigureAwait(false);
         }
         var c = Rent();
@@ -305,7 +344,8 @@ public sealed class ServerDatabase : IDisposable
     public void Dispose()
     {
         disposed = true;
-        while (idle.TryTake(out var c)) c.Dispose();
+        DisposeIdle();
+        if (!ReferenceEquals(postgresReads, postgres)) postgresReads?.Dispose();
         postgres?.Dispose();
     }
 }

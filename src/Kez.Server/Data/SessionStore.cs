@@ -140,7 +140,16 @@ public sealed class SessionStore
     }
 
     /// <summary>The stored form of a token (also the key of the session's stored reply).</summary>
-    public static string Hash(string token) => Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
+    public static string Hash(string token)
+    {
+        // Every world request hashes its session: the bytes stay on the stack for a token of the issued length.
+        var max = System.Text.Encoding.UTF8.GetMaxByteCount(token.Length);
+        if (max > 512) return Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
+        Span<byte> bytes = stackalloc byte[max];
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes[..System.Text.Encoding.UTF8.GetBytes(token, bytes)], digest);
+        return Convert.ToHexString(digest);
+    }
 
     static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

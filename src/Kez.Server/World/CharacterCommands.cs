@@ -181,14 +181,20 @@ sealed class CharacterCommands : IApiModule
         var user = r.UserId!.Value;
         var now = tx.Now;
         var json = await tx.ReadFirstAsync(UserQuery, row => UserJson(row, user, now), ("u", user)).ConfigureAwait(false);
-        return json is null ? ApiReply.Refusal("user:notfound") : ApiReply.JsonText(json);
+        return json is null ? ApiReply.Refusal("user:notfound") : ApiReply.JsonUtf8(json);
     }
 
+    // Each thread's JSON writer and its buffer, kept for the next record: UserJson runs start to end on one thread.
+    [ThreadStatic] static System.Buffers.ArrayBufferWriter<byte>? userBuffer;
+    [ThreadStatic] static System.Text.Json.Utf8JsonWriter? userWriter;
+
     /// <summary>The reply from a row of <see cref="UserQuery"/>, read by position in its column order.</summary>
-    static string UserJson(System.Data.Common.DbDataReader row, long user, long now)
+    static byte[] UserJson(System.Data.Common.DbDataReader row, long user, long now)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(2048);
-        using (var json = new System.Text.Json.Utf8JsonWriter(buffer, ServerJson.WriterOptions))
+        var buffer = userBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(2048);
+        buffer.ResetWrittenCount();
+        var json = userWriter ??= new System.Text.Json.Utf8JsonWriter(buffer, ServerJson.WriterOptions);
+        json.Reset(buffer);
         {
             var column = 0;
             // Texts with no value (every one is in CharacterKeys.Texts) are left out rather than sent as null,
@@ -232,8 +238,9 @@ sealed class CharacterCommands : IApiModule
             Left("skillbtn1_time");
             Left("chest_time");
             json.WriteEndObject();
+            json.Flush();
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenSpan.ToArray();
     }
 
     static ApiReply SaveUp1(ApiRequest r, DataTransaction tx)

@@ -147,7 +147,7 @@ public sealed class WorldFrame : IWorldFrame
     }
 
     static ApiReply Seal(WebApiCipher cipher, ApiReply reply, string pass) =>
-        ApiReply.Text(cipher.EncryptReply(reply.Body, pass), reply.StatusCode);
+        ApiReply.TextUtf8(reply.TryGetUtf8(out var utf8) ? cipher.EncryptReplyUtf8(utf8, pass) : cipher.EncryptReplyUtf8(reply.Body, pass), reply.StatusCode);
 
     bool TryCipher(ServerContext server, out WebApiCipher cipher)
     {

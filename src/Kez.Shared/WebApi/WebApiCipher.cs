@@ -35,7 +35,7 @@ public sealed class WebApiCipher
 
     /// <summary>Enciphers a request value (client side).</summary>
     public string EncryptText(string plain, string passPhrase) =>
-        Encipher(plain, Keys(passPhrase).Request, Settings.RequestIvBytes);
+        Encipher(plain, Keys(passPhrase).Request, reply: false, Settings.RequestIvBytes);
 
     /// <summary>Deciphers a reply body (client side). False for text that is not Base64 of whole blocks.</summary>
     public bool TryDecryptText(string cipherText, string passPhrase, out string plain) =>
@@ -47,7 +47,54 @@ public sealed class WebApiCipher
 
     /// <summary>Enciphers a reply body (server side).</summary>
     public string EncryptReply(string plain, string passPhrase) =>
-        Encipher(plain, Keys(passPhrase).Reply, Settings.ReplyIvBytes);
+        Encipher(plain, Keys(passPhrase).Reply, reply: true, Settings.ReplyIvBytes);
+
+    /// <summary>
+    /// <see cref="EncryptReply"/> as the UTF-8 bytes of the Base64 text, which a server writes out as they are.
+    /// </summary>
+    public byte[] EncryptReplyUtf8(string plain, string passPhrase)
+    {
+        var count = Encoding.UTF8.GetByteCount(plain);
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var bytes = pool.Rent(Math.Max(count, 1));
+        try
+        {
+            return EncryptReplyUtf8(bytes.AsSpan(0, Encoding.UTF8.GetBytes(plain, bytes)), passPhrase);
+        }
+        finally
+        {
+            pool.Return(bytes);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="EncryptReply"/> of a body already in UTF-8 (a reply written as bytes), as the UTF-8 bytes of the
+    /// Base64 text: the same ciphertext, without the body or the ciphertext ever becoming a string.
+    /// </summary>
+    public byte[] EncryptReplyUtf8(ReadOnlySpan<byte> plainUtf8, string passPhrase)
+    {
+        if (plainUtf8.Length == 0) return [];
+        var length = Padded(plainUtf8.Length);
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var padded = pool.Rent(length);
+        try
+        {
+            var span = padded.AsSpan(0, length);
+            plainUtf8.CopyTo(span);
+            span[plainUtf8.Length..].Clear();
+            AesFor(Keys(passPhrase).Reply, reply: true).EncryptCbc(span, Settings.ReplyIvBytes, span, PaddingMode.None);
+            var text = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(length)];
+            System.Buffers.Text.Base64.EncodeToUtf8(span, text, out _, out var written);
+            return written == text.Length ? text : text[..written];
+        }
+        finally
+        {
+            pool.Return(padded);
+        }
+    }
+
+    // Zero padding: the last block is filled up with zero bytes, nothing is added to a whole block.
+    static int Padded(int count) => (count + BlockBytes - 1) / BlockBytes * BlockBytes;
 
     (byte[] Request, byte[] Reply) Keys(string passPhrase)
     {
@@ -61,34 +108,49 @@ public sealed class WebApiCipher
     static byte[] DeriveKey(string passPhrase, byte[] salt) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, Iterations, HashAlgorithmName.SHA1, KeyBytes);
 
-    // One AES object per thread and cipher, its key set only when another is needed (making one costs more than a
-    // short text's enciphering); the work buffers come from the shared pool.
-    readonly ThreadLocal<(Aes Aes, byte[]? Key)> perThread = new(() => (Aes.Create(), null));
+    // Per thread and cipher one AES object for request keys and one for reply keys (a server deciphers a request and
+    // enciphers its reply, a client the other way round), each keyed again only when another key is needed: making
+    // one, or setting its key, costs more than a short text's enciphering. The work buffers come from the shared pool.
+    readonly ThreadLocal<AesPair> perThread = new(() => new AesPair());
 
-    Aes AesFor(byte[] key)
+    sealed class AesPair
     {
-        var (aes, current) = perThread.Value;
-        if (!ReferenceEquals(current, key))
-        {
-            aes.Key = key;
-            perThread.Value = (aes, key);
-        }
-        return aes;
+        public readonly Aes Request = Aes.Create(), Reply = Aes.Create();
+        public byte[]? RequestKey, ReplyKey;
     }
 
-    string Encipher(string plain, byte[] key, byte[] iv)
+    Aes AesFor(byte[] key, bool reply)
+    {
+        var pair = perThread.Value!;
+        if (reply)
+        {
+            if (!ReferenceEquals(pair.ReplyKey, key))
+            {
+                pair.Reply.Key = key;
+                pair.ReplyKey = key;
+            }
+            return pair.Reply;
+        }
+        if (!ReferenceEquals(pair.RequestKey, key))
+        {
+            pair.Request.Key = key;
+            pair.RequestKey = key;
+        }
+        return pair.Request;
+    }
+
+    string Encipher(string plain, byte[] key, bool reply, byte[] iv)
     {
         var count = Encoding.UTF8.GetByteCount(plain);
         if (count == 0) return "";
-        // Zero padding: the last block is filled up with zero bytes, nothing is added to a whole block.
-        var length = (count + BlockBytes - 1) / BlockBytes * BlockBytes;
+        var length = Padded(count);
         var pool = System.Buffers.ArrayPool<byte>.Shared;
         var padded = pool.Rent(length);
         try
         {
             var span = padded.AsSpan(0, length);
             span[Encoding.UTF8.GetBytes(plain, span)..].Clear();
-            AesFor(key).EncryptCbc(span, iv, span, PaddingMode.None);
+            AesFor(key, reply).EncryptCbc(span, iv, span, PaddingMode.None);
             return Convert.ToBase64String(span);
         }
         finally
@@ -115,7 +177,7 @@ public sealed class WebApiCipher
             try
             {
                 var pair = Keys(passPhrase);
-                AesFor(reply ? pair.Reply : pair.Request).DecryptCbc(span, iv, span, PaddingMode.None);
+                AesFor(reply ? pair.Reply : pair.Request, reply).DecryptCbc(span, iv, span, PaddingMode.None);
             }
             catch (CryptographicException)
             {

@@ -38,6 +38,21 @@ public class CipherTests
         Assert.Equal(expected, plain);
     }
 
+    [Theory]
+    [InlineData("{\"status\":\"ok\"}", "Jc4nD5uFtZKlvBWhd5R11g==")]
+    [InlineData("{\"status\":\"ok\",\"info\":\"Ок\"}", "XS3x/R41y+QNQ1fyRh/yBhjtxYWFmtnsNv5+q+f7iSM=")]
+    [InlineData("0123456789ABCDEF", "KHpxxyATtIyXqJsEbqlMTw==")] // exactly one block: no padding block added
+    [InlineData("Проверка!", "zNWOrtS16Qbcc5m/enzOg4FmqKsRmBIv0P6WB7gBt78=")]
+    [InlineData("", "")]
+    public void Replies_encipher_to_known_text_from_text_and_from_bytes(string plain, string expected)
+    {
+        // The server writes a reply's Base64 straight out as bytes, from a body it may have written as bytes too:
+        // every way gives the very text the client reads.
+        Assert.Equal(expected, cipher.EncryptReply(plain, pass));
+        Assert.Equal(expected, Encoding.ASCII.GetString(cipher.EncryptReplyUtf8(plain, pass)));
+        Assert.Equal(expected, Encoding.ASCII.GetString(cipher.EncryptReplyUtf8(Encoding.UTF8.GetBytes(plain), pass)));
+    }
+
     [Fact]
     public void Server_replies_round_trip_through_the_client()
     {
@@ -45,6 +60,11 @@ public class CipherTests
         {
             Assert.True(cipher.TryDecryptText(cipher.EncryptReply(text, pass), pass, out var back));
             Assert.Equal(text, back);
+            // Deciphering a request and enciphering a reply in turn on one thread (the server's way) keeps both right.
+            var request = cipher.EncryptText(text, pass);
+            Assert.True(cipher.TryDecryptRequest(request, pass, out var asked));
+            Assert.Equal(text, asked);
+            Assert.Equal(cipher.EncryptReply(text, pass), Encoding.ASCII.GetString(cipher.EncryptReplyUtf8(Encoding.UTF8.GetBytes(asked), pass)));
         }
         // The directions use different values: a request value does not read as a reply.
         Assert.True(cipher.TryDecryptText(cipher.EncryptText("Проверка", pass), pass, out var crossed));
