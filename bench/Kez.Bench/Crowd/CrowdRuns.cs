@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Kez.Engine;
 using Kez.Engine.Backend;
 using Kez.Engine.Hosting;
@@ -16,7 +17,7 @@ namespace Kez.Bench;
 ///   --crowd-logic FRAMES [--monsters N]                the same load headless: the game's own work a frame and what it allocates
 /// Each prints "key value" lines that the comparison reads.
 /// </summary>
-static class CrowdRuns
+static partial class CrowdRuns
 {
     public static int Game(int frames, string dumpPath, int monsters, bool empty = false)
     {
@@ -24,6 +25,7 @@ static class CrowdRuns
         var log = new Log();
         log.AddSink(new ConsoleLogSink { MinLevel = LogLevel.Warning });
         var rt = crowd.NewRuntime(log);
+        if (Environment.GetEnvironmentVariable("KEZ_CROWD_POSE_ALL") is "1") Kez.Engine.Animation.AnimationSystem.Of(rt).SkipsUnseenPoses = false;
         var driverObject = rt.CreateObject("CrowdDriver");
         rt.Scenes.KeepAcrossScenes(driverObject);
         var driver = driverObject.AddComponent<CrowdDriver>();
@@ -110,17 +112,22 @@ static class CrowdRuns
             Thread.Sleep(5);
         }
         if (driver.Now != CrowdDriver.Phase.Measuring) { Console.Error.WriteLine("crowd: never settled"); return 5; }
+        // KEZ_CROWD_POSE_ALL=1: every body posed every frame, as before bodies out of sight kept still (for a before and after).
+        if (Environment.GetEnvironmentVariable("KEZ_CROWD_POSE_ALL") is "1") Kez.Engine.Animation.AnimationSystem.Of(rt).SkipsUnseenPoses = false;
         var stages = StageClock.Attach(rt, frames);
         var times = new List<double>(frames);
+        var cpu = new List<double>(frames);
         var bytes = new long[frames];
         var w = new Stopwatch();
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var cpu0 = ThreadCpuMs();
             w.Restart();
             stages.Begin();
             host.Step(1f / 60f);
             times.Add(w.Elapsed.TotalMilliseconds);
+            cpu.Add(ThreadCpuMs() - cpu0);
             stages.End();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             // About a frame's worth of real time, so the simulated players keep their pace.
@@ -128,15 +135,34 @@ static class CrowdRuns
             if (left > 1) Thread.Sleep(TimeSpan.FromMilliseconds(left));
         }
         Report("logic-headless", times);
+        Report("logic-headless-cpu", cpu);
         stages.Report();
         var allocating = bytes.Count(b => b > 0);
         Array.Sort(bytes);
         Console.WriteLine(FormattableString.Invariant(
             $"alloc frames {allocating} of {frames}, median {bytes[frames / 2]} B, p99 {bytes[(int)(frames * 0.99)]} B, max {bytes[^1]} B"));
         Console.WriteLine($"monsters {driver.MonstersShown} others {CrowdWorld.OtherPlayersShown(rt)}");
+        var animation = Kez.Engine.Animation.AnimationSystem.Of(rt);
+        Console.WriteLine($"animators {animation.AnimatorCount}: last frame posed {animation.Posed}, out of sight {animation.Deferred}, far and held {animation.Held}; bone followers {animation.FollowerCount}");
         var errors = host.Captured.Entries.Count(e => e.Level >= LogLevel.Error);
         if (errors > 0) Console.WriteLine($"errors logged {errors}");
         return 0;
+    }
+
+    /// <summary>The main thread's own processor time in milliseconds: on a loaded machine it says what the work cost, where the wall clock also counts the waits for a core.</summary>
+    internal static double ThreadCpuMs()
+    {
+        ThreadClock.clock_gettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t);
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
+    static partial class ThreadClock
+    {
+        [StructLayout(LayoutKind.Sequential)]
+        internal struct TimeSpec { public long Seconds, Nanoseconds; }
+
+        [LibraryImport("libc", SetLastError = false)]
+        internal static partial int clock_gettime(int clock, out TimeSpec time);
     }
 
     /// <summary>The process's peak resident memory (VmHWM), in MB.</summary>
@@ -165,9 +191,11 @@ static class CrowdRuns
     {
         readonly List<string> names = ["fixed-update"];
         readonly List<List<double>> values = new();
-        double[] sums = [];
+        readonly List<List<double>> cpuValues = new();
+        double[] sums = [], cpuSums = [];
         long[] bytes = [];
         long last, lastBytes;
+        double lastCpu;
 
         public static StageClock Attach(EngineRuntime rt, int capacity)
         {
@@ -192,6 +220,8 @@ static class CrowdRuns
             stages[(int)FrameStage.Audio].Insert(0, c.Marker(c.names.Count - 1));
             c.names.Add("rest");
             c.sums = new double[c.names.Count];
+            c.cpuSums = new double[c.names.Count];
+            foreach (var _ in c.names) c.cpuValues.Add(new List<double>(capacity));
             c.bytes = new long[c.names.Count];
             // Room for every frame up front, so the clock's own lists do not grow (and allocate) while measured.
             foreach (var _ in c.names) c.values.Add(new List<double>(capacity));
@@ -205,22 +235,26 @@ static class CrowdRuns
             var now = Stopwatch.GetTimestamp();
             sums[slot] += Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
+            var cpu = ThreadCpuMs();
+            cpuSums[slot] += cpu - lastCpu;
+            lastCpu = cpu;
             var b = GC.GetAllocatedBytesForCurrentThread();
             bytes[slot] += b - lastBytes;
             lastBytes = GC.GetAllocatedBytesForCurrentThread();
         }
 
-        public void Begin() { Array.Clear(sums); last = Stopwatch.GetTimestamp(); lastBytes = GC.GetAllocatedBytesForCurrentThread(); }
+        public void Begin() { Array.Clear(sums); Array.Clear(cpuSums); last = Stopwatch.GetTimestamp(); lastCpu = ThreadCpuMs(); lastBytes = GC.GetAllocatedBytesForCurrentThread(); }
 
         public void End()
         {
             Mark(sums.Length - 1);
-            for (var i = 0; i < sums.Length; i++) values[i].Add(sums[i]);
+            for (var i = 0; i < sums.Length; i++) { values[i].Add(sums[i]); cpuValues[i].Add(cpuSums[i]); }
         }
 
         public void Report()
         {
             for (var i = 0; i < names.Count; i++) CrowdRuns.Report("stage " + names[i], values[i]);
+            for (var i = 0; i < names.Count; i++) CrowdRuns.Report("stage-cpu " + names[i], cpuValues[i]);
             Console.WriteLine("stage allocation, bytes over the run: " + string.Join(", ", names.Select((n, i) => $"{n} {bytes[i]}")));
         }
     }

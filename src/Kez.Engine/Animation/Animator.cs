@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kez.Engine.Rendering;
 
 namespace Kez.Engine.Animation;
 
@@ -32,7 +33,7 @@ public sealed class Animator : Component
             if (controller == value) return;
             controller = value;
             play.ResetParameters(value);
-            play.Bind(value, RootObject, Log, SceneObject.Path);
+            play.Bind(value, RootObject, Log, SceneObject.Path, this);
             play.Enter(value?.DefaultState, 0f);
         }
     }
@@ -45,7 +46,7 @@ public sealed class Animator : Component
         {
             if (avatarRoot == value) return;
             avatarRoot = value;
-            play.Bind(controller, RootObject, Log, SceneObject.Path);
+            play.Bind(controller, RootObject, Log, SceneObject.Path, this);
         }
     }
 
@@ -99,10 +100,48 @@ public sealed class Animator : Component
     }
 
     /// <summary>Advances playback by dt seconds, applies the pose and calls the events passed (the frame does this).</summary>
-    public void Evaluate(float dt)
+    public void Evaluate(float dt) => Evaluate(dt, PoseThisFrame.Apply);
+
+    /// <summary>What a frame does with the animator: moves its time on (or saves it up) and poses the bones (or not).</summary>
+    internal enum PoseThisFrame
+    {
+        /// <summary>Move time on and put the bones in the pose.</summary>
+        Apply,
+        /// <summary>Save the time up and keep the bones as they were, as a far body does between its poses.</summary>
+        Hold,
+        /// <summary>Keep the bones as they were, the body being out of sight (whatever draws it first poses it); move time on.</summary>
+        Defer,
+        /// <summary>Keep the bones as they were, the body being out of sight, and save the time up.</summary>
+        DeferAndWait,
+    }
+
+    bool unposed;
+    // Playback time saved up while the state graph was not run (a far or unseen body runs it every few frames).
+    float owed;
+
+    /// <summary>Whether the bones show an older moment than the one playing, waiting for the body to be seen.</summary>
+    public bool IsPoseDeferred => unposed;
+
+    /// <summary>The frame the animation system last saw one of the bodies this animator poses, and how near the nearest was.</summary>
+    internal long ListedFrame, SeenFrame;
+    internal float SeenDistance, LodDistance;
+
+    internal void Evaluate(float dt, PoseThisFrame pose)
     {
         if (controller is null || play.Current is null) return;
-        var fired = play.Advance(controller, dt * Speed, ApplyPositions);
+        owed += dt * Speed;
+        // A body that comes back into sight shows the moment playing at once, whatever its rate.
+        if (pose == PoseThisFrame.Hold && unposed) pose = PoseThisFrame.Apply;
+        if (pose is PoseThisFrame.Hold or PoseThisFrame.DeferAndWait)
+        {
+            if (pose == PoseThisFrame.DeferAndWait) { play.Unposed(); unposed = true; }
+            return;
+        }
+        // Saved-up time runs as one step: the clips stay in phase, a transition or an event comes a frame or two late.
+        var fired = play.Step(controller, owed);
+        owed = 0f;
+        if (pose == PoseThisFrame.Apply) { play.Pose(controller, ApplyPositions); unposed = false; }
+        else { play.Unposed(); unposed = true; }
         if (!FireEvents) return;
         for (var i = 0; i < fired; i++)
         {
@@ -110,6 +149,14 @@ public sealed class Animator : Component
             SceneObject.SendMessage(e.Method, e.Argument);
             if (IsDestroyed || controller is null) return;
         }
+    }
+
+    /// <summary>Poses the bones at the moment playing if they were left behind while the body was out of sight (a renderer about to draw them asks).</summary>
+    public void PoseIfDeferred()
+    {
+        if (!unposed || controller is null || IsDestroyed) return;
+        unposed = false;
+        play.Pose(controller, ApplyPositions);
     }
 
     protected override void OnEnable() => AnimationSystem.Of(Runtime).Add(this);
@@ -124,7 +171,7 @@ public sealed class Animator : Component
         play = new Playback();
         play.ResetParameters(controller);
         if (controller is not null) Array.Copy(values, play.Values, Math.Min(values.Length, play.Values.Length));
-        play.Bind(controller, RootObject, Log, SceneObject.Path);
+        play.Bind(controller, RootObject, Log, SceneObject.Path, this);
         play.Enter(current ?? controller?.DefaultState, time);
     }
 
@@ -168,9 +215,11 @@ public sealed class Animator : Component
             if (warned.Add(name)) log.Warning($"{path}: the animator controller '{c?.Name ?? "none"}' has no parameter '{name}'.");
         }
 
-        public void Bind(AnimatorController? c, SceneObject root, Log log, string path)
+        public void Bind(AnimatorController? c, SceneObject root, Log log, string path, Animator owner)
         {
             binding.Clear();
+            // The bones tell the renderers drawing them who poses them (a body seen before its pose was made).
+            foreach (var b in bones) if (b.PosedBy == owner) b.PosedBy = null;
             if (c is null) { bones = Array.Empty<Transform>(); return; }
             var list = new List<Transform>();
             var byName = new Dictionary<string, int>();
@@ -192,6 +241,7 @@ public sealed class Animator : Component
                 binding[clip] = map;
             }
             bones = list.ToArray();
+            foreach (var b in bones) b.PosedBy = owner;
             var n = bones.Length;
             restRot = new Quaternion[n];
             restPos = new Vector3[n];
@@ -220,27 +270,24 @@ public sealed class Animator : Component
             fromHeld = false;
         }
 
-        float Param(AnimatorController c, string name)
-        {
-            var i = c.IndexOf(name);
-            return i < 0 ? 0f : Values[i];
-        }
+        float Value(int parameter) => parameter < 0 ? 0f : Values[parameter];
 
         /// <summary>Normalized time gained per second by a state's motion.</summary>
         float Rate(AnimatorController c, AnimatorState s)
         {
             if (s.Clip is not null) return s.Speed / s.Clip.Length;
-            if (s.Blend is { Children.Count: > 0 } b)
+            if (s.Blend is { } b && b.ChildList.Count > 0)
             {
-                b.Weights(Param(c, b.Parameter), out var ia, out var ib, out var wb);
-                var la = b.Children[ia].Clip.Length;
-                var lb = b.Children[ib].Clip.Length;
+                b.Weights(Value(b.ParameterIndex(c)), out var ia, out var ib, out var wb);
+                var la = b.ChildList[ia].Clip.Length;
+                var lb = b.ChildList[ib].Clip.Length;
                 return s.Speed * ((1 - wb) / la + wb / lb);
             }
             return 0f;
         }
 
-        public int Advance(AnimatorController c, float dt, bool applyPositions)
+        /// <summary>Moves time, fades and transitions on by dt and gathers the events passed; the bones are not touched.</summary>
+        public int Step(AnimatorController c, float dt)
         {
             eventCount = 0;
             var cur = Current!;
@@ -260,11 +307,11 @@ public sealed class Animator : Component
             var t = Pick(c, c.AnyState, cur, before, allowDuringFade: true) ?? (Previous is null ? Pick(c, cur, cur, before, false) : null);
             if (t is not null)
             {
-                for (var k = 0; k < t.Conditions.Count; k++)
+                var used = t.ConditionIndices(c);
+                for (var k = 0; k < used.Length; k++)
                 {
-                    var cond = t.Conditions[k];
-                    var i = c.IndexOf(cond.Parameter);
-                    if (i >= 0 && c.Parameters[i].Type == AnimatorParameterType.Trigger) Values[i] = 0f;
+                    var i = used[k];
+                    if (i >= 0 && c.TypeOf(i) == AnimatorParameterType.Trigger) Values[i] = 0f;
                 }
                 if (t.Duration > 0f)
                 {
@@ -286,8 +333,20 @@ public sealed class Animator : Component
                 CurrentTime = 0f;
                 CollectEvents(c, t.Target, 0f, 0f);
             }
+            return eventCount;
+        }
 
-            Sample(c, Current!, CurrentTime, rotB, posB);
+        /// <summary>
+        /// The bones were left as they were this frame (the body out of sight): the pose shown is no longer the
+        /// one playing, so a fade that begins now starts from the state it leaves rather than from that pose.
+        /// </summary>
+        public void Unposed() => haveOut = false;
+
+        /// <summary>Puts the bones in the pose of the current time, fade included (time does not move).</summary>
+        public void Pose(AnimatorController c, bool applyPositions)
+        {
+            if (Current is null) return;
+            Sample(c, Current, CurrentTime, rotB, posB);
             if (Previous is not null)
             {
                 if (fromHeld)
@@ -315,23 +374,24 @@ public sealed class Animator : Component
                 if (applyPositions && animatedPos[i]) b.LocalPosition = posB[i];
             }
             haveOut = true;
-            return eventCount;
         }
 
         AnimatorTransition? Pick(AnimatorController c, AnimatorState from, AnimatorState cur, float before, bool allowDuringFade)
         {
-            var transitions = from.Transitions;
+            var transitions = from.TransitionList;
             for (var ti = 0; ti < transitions.Count; ti++)
             {
                 var t = transitions[ti];
                 if (from == c.AnyState && t.Target == cur && !t.CanTransitionToSelf) continue;
-                if (t.Conditions.Count == 0 && !t.HasExitTime) continue;
+                var conditions = t.ConditionList;
+                if (conditions.Count == 0 && !t.HasExitTime) continue;
                 if (t.HasExitTime && !PassedExit(cur, before, CurrentTime, t.ExitTime)) continue;
                 var ok = true;
-                for (var k = 0; k < t.Conditions.Count && ok; k++)
+                var indices = t.ConditionIndices(c);
+                for (var k = 0; k < conditions.Count && ok; k++)
                 {
-                    var cond = t.Conditions[k];
-                    var v = Param(c, cond.Parameter);
+                    var cond = conditions[k];
+                    var v = Value(indices[k]);
                     ok = cond.Mode switch
                     {
                         ConditionMode.If => v != 0f,
@@ -359,11 +419,11 @@ public sealed class Animator : Component
         void CollectEvents(AnimatorController c, AnimatorState s, float before, float now)
         {
             var clip = s.Clip;
-            if (clip is null && s.Blend is { Children.Count: > 0 } b)
+            if (clip is null && s.Blend is { } b && b.ChildList.Count > 0)
             {
                 // Only the clip that weighs most calls its events, so blended walks do not step twice.
-                b.Weights(Param(c, b.Parameter), out var ia, out var ib, out var wb);
-                clip = b.Children[wb > 0.5f ? ib : ia].Clip;
+                b.Weights(Value(b.ParameterIndex(c)), out var ia, out var ib, out var wb);
+                clip = b.ChildList[wb > 0.5f ? ib : ia].Clip;
             }
             if (clip is null || clip.Events.Count == 0) return;
             var len = clip.Length;
@@ -411,13 +471,13 @@ public sealed class Animator : Component
             Array.Copy(restRot, rot, bones.Length);
             Array.Copy(restPos, pos, bones.Length);
             if (s.Clip is not null) { SampleClip(s.Clip, normalizedTime, rot, pos); return; }
-            if (s.Blend is not { Children.Count: > 0 } b) return;
-            b.Weights(Param(c, b.Parameter), out var ia, out var ib, out var wb);
-            SampleClip(b.Children[ia].Clip, normalizedTime, rot, pos);
+            if (s.Blend is not { } b || b.ChildList.Count == 0) return;
+            b.Weights(Value(b.ParameterIndex(c)), out var ia, out var ib, out var wb);
+            SampleClip(b.ChildList[ia].Clip, normalizedTime, rot, pos);
             if (ia == ib || wb <= 0f) return;
             Array.Copy(restRot, rotC, bones.Length);
             Array.Copy(restPos, posC, bones.Length);
-            SampleClip(b.Children[ib].Clip, normalizedTime, rotC, posC);
+            SampleClip(b.ChildList[ib].Clip, normalizedTime, rotC, posC);
             for (var i = 0; i < bones.Length; i++)
             {
                 rot[i] = Quaternion.Slerp(rot[i], rotC[i], wb);
@@ -452,21 +512,41 @@ public sealed class BoneFollower : Component
     internal void Follow()
     {
         if (Target is null || Target.SceneObject.IsDestroyed) return;
+        // Riding on a body out of sight: that body is not drawn, nor is what it wears.
+        if (PoserOf(Target) is { IsPoseDeferred: true }) return;
         Transform.SetPositionAndRotation(Target.TransformPoint(Offset), Target.Rotation * RotationOffset);
+    }
+
+    /// <summary>The animator moving the bone the target is on (a connector sits a level or two under its bone).</summary>
+    static Animator? PoserOf(Transform target)
+    {
+        for (var (t, up) = (target, 0); t is not null && up < 4; t = t.Parent, up++)
+            if (t.PosedBy is { } a) return a;
+        return null;
     }
 
     protected override void OnEnable() => AnimationSystem.Of(Runtime).Add(this);
     protected override void OnDisable() => AnimationSystem.Of(Runtime).Remove(this);
 }
 
-/// <summary>Evaluates every enabled animator once a frame (after timers, before LateUpdate), then moves bone followers.</summary>
+/// <summary>
+/// Evaluates every enabled animator once a frame (after timers, before LateUpdate), then moves bone followers.
+/// Time, transitions and events run for every animator; the pose is the costly part, so it is made only for
+/// bodies the main camera may see: a body out of view or wholly in the fog keeps its bones until something
+/// draws it (its renderer asks for the pose then), and a far one is posed every second or third frame, which
+/// from that far reads the same. Animators whose bones no skinned body draws are always posed.
+/// </summary>
 public sealed class AnimationSystem
 {
+    /// <summary>Added to a body's radius when judging whether the camera may see it this frame (it moves after animation).</summary>
+    public const float ViewMargin = 1f;
+
     readonly EngineRuntime runtime;
     readonly List<Animator> animators = new();
     readonly List<BoneFollower> followers = new();
     bool iterating;
     bool removed;
+    long frame;
 
     AnimationSystem(EngineRuntime runtime)
     {
@@ -482,6 +562,15 @@ public sealed class AnimationSystem
     }
 
     public int AnimatorCount => animators.Count;
+    public int FollowerCount => followers.Count;
+
+    /// <summary>Whether bodies out of the main camera's view skip their pose and far ones are posed less often (on by default).</summary>
+    public bool SkipsUnseenPoses { get; set; } = true;
+
+    /// <summary>Poses made in the last frame, and the animators whose pose waited (out of sight) or was held (far).</summary>
+    public int Posed { get; private set; }
+    public int Deferred { get; private set; }
+    public int Held { get; private set; }
 
     internal void Add(Animator a) { if (!animators.Contains(a)) animators.Add(a); }
     internal void Add(BoneFollower f) { if (!followers.Contains(f)) followers.Add(f); }
@@ -499,6 +588,9 @@ public sealed class AnimationSystem
     void Run()
     {
         var dt = runtime.Clock.DeltaTime;
+        frame++;
+        var looking = SkipsUnseenPoses && Look();
+        int posed = 0, deferred = 0, held = 0;
         iterating = true;
         try
         {
@@ -506,7 +598,11 @@ public sealed class AnimationSystem
             {
                 var a = animators[i];
                 if (a is null || !a.IsActiveAndEnabled) continue;
-                try { a.Evaluate(dt); }
+                var pose = looking ? PoseOf(a, i) : Animator.PoseThisFrame.Apply;
+                if (pose == Animator.PoseThisFrame.Apply || a.IsPoseDeferred && pose == Animator.PoseThisFrame.Hold) posed++;
+                else if (pose is Animator.PoseThisFrame.Defer or Animator.PoseThisFrame.DeferAndWait) deferred++;
+                else held++;
+                try { a.Evaluate(dt, pose); }
                 catch (Exception e) { runtime.Log.Error($"{a.SceneObject.Path}: Animator failed.", e); }
             }
         }
@@ -515,6 +611,62 @@ public sealed class AnimationSystem
             iterating = false;
             if (removed) { animators.RemoveAll(static a => a is null); removed = false; }
         }
+        (Posed, Deferred, Held) = (posed, deferred, held);
         for (var i = 0; i < followers.Count; i++) followers[i].Follow();
     }
+
+    /// <summary>
+    /// Notes, for each skinned body the main camera would draw, that its animator's body is seen and how far;
+    /// the same tests as the world pass's (layer, fog, view), with a margin. False when there is no main camera.
+    /// </summary>
+    bool Look()
+    {
+        var world = RenderWorld.Of(runtime);
+        var cam = world.MainCamera;
+        if (cam is null) return false;
+        var view = cam.Frustum;
+        var camPos = cam.Transform.Position;
+        var fogged = world.Settings.FogOpaqueDistance;
+        var lodScale = world.Quality.LodScale;
+        var mask = cam.CullingMask;
+        var skinned = world.Skinned;
+        for (var i = 0; i < skinned.Count; i++)
+        {
+            var s = skinned[i];
+            if (!s.IsActiveAndEnabled || s.Mesh is null || s.PosedBy is not { } a) continue;
+            if (a.ListedFrame != frame)
+            {
+                a.ListedFrame = frame;
+                a.SeenDistance = float.MaxValue;
+                a.LodDistance = s.LodDistance * lodScale;
+            }
+            if (!LayerMask.Contains(mask, s.SceneObject.Layer)) continue;
+            var p = s.Transform.Position;
+            var d = Vector3.Distance(camPos, p);
+            var r = s.BoundsRadius + ViewMargin;
+            if (d - r > fogged && s.Material.ReceivesFog) continue;
+            if (!view.Sees(p + Vector3.UnitY * 0.9f, r)) continue;
+            a.SeenFrame = frame;
+            if (d < a.SeenDistance) a.SeenDistance = d;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Seen near: every frame; seen beyond its coarse-mesh distance: every second frame, beyond twice that every
+    /// third; unseen: the state graph every fourth frame and the pose left for whatever draws the body.
+    /// </summary>
+    Animator.PoseThisFrame PoseOf(Animator a, int index)
+    {
+        if (a.ListedFrame != frame) return Animator.PoseThisFrame.Apply;
+        // Spread over frames, so the bodies' turns do not all fall on one.
+        var turn = frame + index;
+        if (a.SeenFrame != frame) return turn % UnseenEvery == 0 ? Animator.PoseThisFrame.Defer : Animator.PoseThisFrame.DeferAndWait;
+        var d = a.SeenDistance;
+        var every = d <= a.LodDistance ? 1 : d <= a.LodDistance * 2f ? 2 : 3;
+        return turn % every == 0 ? Animator.PoseThisFrame.Apply : Animator.PoseThisFrame.Hold;
+    }
+
+    /// <summary>How often an unseen body's state graph runs (its time saved up between).</summary>
+    const int UnseenEvery = 4;
 }

@@ -12,9 +12,19 @@ public readonly record struct AnimatorCondition(string Parameter, ConditionMode 
 public sealed class BlendTree1D
 {
     readonly List<(float Threshold, AnimationClip Clip)> children = new();
+    ParameterSlot? slot;
     public string Parameter { get; }
     public BlendTree1D(string parameter) => Parameter = parameter;
+
+    /// <summary>The parameter's index in a controller, looked up by name once rather than every frame.</summary>
+    internal int ParameterIndex(AnimatorController c)
+    {
+        var s = slot;
+        if (s is null || s.Controller != c || s.Count != c.ParameterCount) slot = s = new ParameterSlot(c, c.ParameterCount, [c.IndexOf(Parameter)]);
+        return s.Indices[0];
+    }
     public IReadOnlyList<(float Threshold, AnimationClip Clip)> Children => children;
+    internal List<(float Threshold, AnimationClip Clip)> ChildList => children;
 
     public BlendTree1D Add(float threshold, AnimationClip clip)
     {
@@ -44,6 +54,7 @@ public sealed class AnimatorState
 {
     readonly List<AnimatorTransition> transitions = new();
     public string Name { get; }
+    internal List<AnimatorTransition> TransitionList => transitions;
     public AnimationClip? Clip { get; }
     public BlendTree1D? Blend { get; }
     public float Speed { get; set; } = 1f;
@@ -57,7 +68,7 @@ public sealed class AnimatorState
     }
 
     /// <summary>Whether the state's motion repeats (a blend tree repeats when its first clip does).</summary>
-    public bool Loops => Clip?.Loop ?? (Blend is { Children.Count: > 0 } b && b.Children[0].Clip.Loop);
+    public bool Loops => Clip?.Loop ?? (Blend is { } b && b.ChildList.Count > 0 && b.ChildList[0].Clip.Loop);
 
     public AnimatorTransition To(AnimatorState target)
     {
@@ -74,7 +85,22 @@ public sealed class AnimatorState
 public sealed class AnimatorTransition
 {
     readonly List<AnimatorCondition> conditions = new();
+    ParameterSlot? slots;
     public AnimatorState Target { get; }
+    internal List<AnimatorCondition> ConditionList => conditions;
+
+    /// <summary>Each condition's parameter index in a controller, looked up by name once rather than every frame.</summary>
+    internal int[] ConditionIndices(AnimatorController c)
+    {
+        var s = slots;
+        if (s is null || s.Controller != c || s.Count != c.ParameterCount || s.Indices.Length != conditions.Count)
+        {
+            var indices = new int[conditions.Count];
+            for (var i = 0; i < indices.Length; i++) indices[i] = c.IndexOf(conditions[i].Parameter);
+            slots = s = new ParameterSlot(c, c.ParameterCount, indices);
+        }
+        return s.Indices;
+    }
     public IReadOnlyList<AnimatorCondition> Conditions => conditions;
     public bool HasExitTime { get; private set; }
     public float ExitTime { get; private set; } = 1f;
@@ -132,6 +158,8 @@ public sealed class AnimatorController
     public AnimatorController(string name) => Name = name;
 
     public IReadOnlyList<AnimatorParameter> Parameters => parameters;
+    internal int ParameterCount => parameters.Count;
+    internal AnimatorParameterType TypeOf(int parameter) => parameters[parameter].Type;
     public IReadOnlyList<AnimatorState> States => states;
     /// <summary>Transitions from here are checked from every state, before the current state's own.</summary>
     public AnimatorState AnyState => anyState;
@@ -181,3 +209,9 @@ public sealed class AnimatorController
         return list;
     }
 }
+
+/// <summary>
+/// Parameter indices resolved against one controller while it had this many parameters. One object swapped
+/// whole, so figures of several runtimes sharing a controller never see half of an update.
+/// </summary>
+internal sealed record ParameterSlot(AnimatorController Controller, int Count, int[] Indices);

@@ -194,6 +194,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         var lodScale = world.Quality.LodScale;
         // What lies wholly inside the fog is not drawn.
         var fogged = settings.FogOpaqueDistance;
+        var frustum = cam.Frustum;
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -202,7 +203,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
             var b = r.WorldBounds;
             var centre = b.Center;
             var radius = (b.Max - b.Min).Length() * 0.5f;
-            if (!cam.SeesSphere(centre, radius)) continue;
+            if (!frustum.Sees(centre, radius)) continue;
             var d = Vector3.Distance(camPos, centre);
             if (d - radius > fogged && r.Material.ReceivesFog) continue;
             if (r.CastShadow && d < shadowDistance) shadows.Add((r.Transform.Position, MathF.Max(b.Size.X, b.Size.Z) * 0.6f, r.SceneObject));
@@ -215,7 +216,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
             var s = skinned[i];
             if (!s.IsActiveAndEnabled || s.Mesh is null || !LayerMask.Contains(cam.CullingMask, s.SceneObject.Layer)) continue;
             var p = s.Transform.Position;
-            if (!cam.SeesSphere(p + Vector3.UnitY * 0.9f, s.BoundsRadius)) continue;
+            if (!frustum.Sees(p + Vector3.UnitY * 0.9f, s.BoundsRadius)) continue;
             var d = Vector3.Distance(camPos, p);
             if (d - s.BoundsRadius > fogged && s.Material.ReceivesFog) continue;
             if (s.CastShadow && d < shadowDistance) shadows.Add((p, 0.45f, s.SceneObject.Parent ?? s.SceneObject));

@@ -25,6 +25,9 @@ public sealed class Transform
     /// <summary>Raised on every write of this transform's own position, rotation or scale (the interface lays out on it).</summary>
     internal Action? LocalChanged;
 
+    /// <summary>The animator whose clips move this bone, for a renderer drawing it to ask for a pose left behind.</summary>
+    internal Animation.Animator? PosedBy;
+
     /// <summary>
     /// Bumped whenever the world placement may have changed; renderers and colliders cache on it. Reading it
     /// settles the world matrix, so a later move of a parent is seen again (see <see cref="MarkDirty"/>).

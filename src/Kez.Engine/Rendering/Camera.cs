@@ -100,20 +100,40 @@ public sealed class Camera : Component
     }
 
     /// <summary>Whether a world box is at least partly inside the view (cheap sphere test against the frustum).</summary>
-    public bool SeesSphere(Vector3 centre, float radius)
+    public bool SeesSphere(Vector3 centre, float radius) => Frustum.Sees(centre, radius);
+
+    /// <summary>The view as it is now, for many sphere tests in a frame (the camera's placement and lens read once).</summary>
+    public ViewFrustum Frustum => new(ViewMatrix, FieldOfView, Aspect, NearClip, FarClip);
+
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).Cameras, this);
+    protected override void OnDisable() => RenderWorld.Of(Runtime).Cameras.Remove(this);
+}
+
+/// <summary>A camera's view volume taken at one moment: the side planes' slopes and the view matrix, computed once.</summary>
+public readonly struct ViewFrustum
+{
+    readonly Matrix4x4 view;
+    readonly float near, far, tx, ty, ix, iy;
+
+    public ViewFrustum(Matrix4x4 view, float fieldOfView, float aspect, float near, float far)
     {
-        var p = Vector3.Transform(centre, ViewMatrix);
-        if (p.Z + radius < NearClip || p.Z - radius > FarClip) return false;
-        var ty = MathF.Tan(FieldOfView * MathX.Deg2Rad * 0.5f);
-        var tx = ty * Aspect;
+        this.view = view;
+        this.near = near;
+        this.far = far;
+        ty = MathF.Tan(fieldOfView * MathX.Deg2Rad * 0.5f);
+        tx = ty * aspect;
         // Distance to the side planes, measured along their normals.
-        var ix = 1f / MathF.Sqrt(1 + tx * tx);
-        var iy = 1f / MathF.Sqrt(1 + ty * ty);
+        ix = 1f / MathF.Sqrt(1 + tx * tx);
+        iy = 1f / MathF.Sqrt(1 + ty * ty);
+    }
+
+    /// <summary>Whether a sphere is at least partly inside the view.</summary>
+    public bool Sees(Vector3 centre, float radius)
+    {
+        var p = Vector3.Transform(centre, view);
+        if (p.Z + radius < near || p.Z - radius > far) return false;
         if ((MathF.Abs(p.X) - p.Z * tx) * ix > radius) return false;
         if ((MathF.Abs(p.Y) - p.Z * ty) * iy > radius) return false;
         return true;
     }
-
-    protected override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).Cameras, this);
-    protected override void OnDisable() => RenderWorld.Of(Runtime).Cameras.Remove(this);
 }

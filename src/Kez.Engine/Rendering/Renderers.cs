@@ -148,13 +148,32 @@ public sealed class SkinnedMeshRenderer : Component
     /// <summary>Radius around the object's position that holds the figure in any pose (for culling).</summary>
     public float BoundsRadius = 1.5f;
 
-    /// <summary>Writes each bone's world matrix (row-vector convention) into the span; returns the count.</summary>
+    /// <summary>Writes each bone's world matrix (row-vector convention) into the span, posed for the moment playing; returns the count.</summary>
     public int ComputeSkin(Span<Matrix4x4> into)
     {
+        PoseForDrawing();
         var n = Math.Min(Math.Min(Bones.Length, into.Length), MaxBones);
         for (var i = 0; i < n; i++) into[i] = Bones[i] is { } b ? b.WorldMatrix : Matrix4x4.Identity;
         return n;
     }
+
+    /// <summary>The animator that poses these bones (the first bone that one moves tells), or null.</summary>
+    public Animation.Animator? PosedBy
+    {
+        get
+        {
+            var bones = Bones;
+            for (var i = 0; i < bones.Length; i++)
+                if (bones[i]?.PosedBy is { } a) return a;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Makes sure the bones show the moment their animator is playing: one left behind while the body was out
+    /// of sight is posed now, before anything draws it.
+    /// </summary>
+    public void PoseForDrawing() => PosedBy?.PoseIfDeferred();
 
     /// <summary>Where vertex i of the mesh is in the world now (for tests and picking).</summary>
     public Vector3 SkinnedPosition(int vertex)
