@@ -1,15 +1,19 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kez.RawReference;
 
 /// <summary>
-/// "crowd DUMP FRAMES FONT [SHOT]": draws the frame the game's crowded-world bench wrote down, as plainly as
-/// Raylib-cs allows: each mesh uploaded with UploadMesh and drawn with DrawMesh and one lit shader (sun,
-/// ambient sky and ground, the same point lights, the same fog), the sky gradient behind, ground shadows,
-/// billboards and particles through Raylib's batch, and the interface's number of quads and glyphs.
+/// "crowd DUMP FRAMES FONT [SHOT] [--posed]": draws the frame the game's crowded-world bench wrote down, as
+/// plainly as Raylib-cs allows: each mesh uploaded with UploadMesh and drawn with DrawMesh and one lit shader
+/// (sun, ambient sky and ground, the same point lights, the same fog), the bodies skinned in the shader from
+/// their bones as the game draws them (Raylib's own bone ids, weights and bone matrices per draw), the sky
+/// gradient behind, ground shadows, billboards and particles through Raylib's batch, and the interface's number
+/// of quads and glyphs. With --posed each body is posed once at load into a mesh of its own and drawn as a still
+/// mesh, which spares the shader the skinning and the draw its bones (a lighter reference, for comparison).
 /// Prints the median and p99 frame time.
 /// </summary>
 static unsafe class Crowd
@@ -20,9 +24,13 @@ static unsafe class Crowd
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 boneMatrices[32];
+        uniform int skinned;
         uniform vec4 mainST;
         out vec3 fragPos;
         out vec3 fragNormal;
@@ -30,10 +38,29 @@ static unsafe class Crowd
         out vec4 fragColor;
         void main()
         {
-            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = mat3(matNormal) * vertexNormal;
             uv = vertexTexCoord * mainST.xy + mainST.zw;
             fragColor = vertexColor;
+            if (skinned == 1)
+            {
+                // The bench's bodies: each vertex on its bone, near a joint mixed with a second bone's
+                // placement of it (its place in that bone's space in the weights' xyz, the mix in w).
+                mat4 m = boneMatrices[int(vertexBoneIds.x + 0.5)];
+                vec4 wp = m * vec4(vertexPosition, 1.0);
+                mat3 nm = mat3(m);
+                float w = vertexBoneWeights.w;
+                if (w > 0.0)
+                {
+                    mat4 m2 = boneMatrices[int(vertexBoneIds.y + 0.5)];
+                    wp = mix(wp, m2 * vec4(vertexBoneWeights.xyz, 1.0), w);
+                    nm = nm * (1.0 - w) + mat3(m2) * w;
+                }
+                fragPos = wp.xyz;
+                fragNormal = nm * vertexNormal;
+                gl_Position = mvp * wp;
+                return;
+            }
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -145,6 +172,20 @@ static unsafe class Crowd
         public bool Unlit, DoubleSided, Additive, ReceivesFog;
         public float Specular, Cutoff;
         public Vector4 MainST;
+        /// <summary>A skinned body's bone placements, transposed for the shader (unmanaged, for the mesh's bone pointer), and their count.</summary>
+        public Matrix4x4* Bones;
+        public int BoneCount;
+    }
+
+    /// <summary>A mesh as the dump holds it, kept on the CPU for posing at load.</summary>
+    sealed class SourceMesh
+    {
+        public Vector3[] Positions = [], Normals = [], BlendPositions = [];
+        public byte[] BoneIds = [], BlendBones = [], BlendWeights = [];
+        public float[] Uvs = [];
+        public byte[] Colors = [];
+        public ushort[] Indices = [];
+        public bool Skinned;
     }
 
     struct QuadItem
@@ -154,10 +195,10 @@ static unsafe class Crowd
         public bool Additive;
     }
 
-    public static int Run(string dumpPath, int frames, string fontPath, string? shot)
+    public static int Run(string dumpPath, int frames, string fontPath, string? shot, bool posed)
     {
         using var r = new BinaryReader(File.OpenRead(dumpPath));
-        if (r.ReadString() != "KEZCROWD1") { Console.Error.WriteLine("not a crowd dump"); return 2; }
+        if (r.ReadString() != "KEZCROWD2") { Console.Error.WriteLine("not a crowd dump"); return 2; }
         var view = ReadMatrix(r);
         var proj = ReadMatrix(r);
         var camPos = ReadVector(r);
@@ -180,31 +221,37 @@ static unsafe class Crowd
         Raylib.InitWindow(1280, 720, "raw reference: crowd");
         Raylib.SetTargetFPS(0);
 
-        var meshes = new Mesh[r.ReadInt32()];
-        for (var m = 0; m < meshes.Length; m++)
+        var sources = new SourceMesh[r.ReadInt32()];
+        for (var m = 0; m < sources.Length; m++)
         {
             var vc = r.ReadInt32();
-            var pos = new float[vc * 3]; var nor = new float[vc * 3]; var uvs = new float[vc * 2]; var cols = new byte[vc * 4];
+            var src = new SourceMesh
+            {
+                Positions = new Vector3[vc], Normals = new Vector3[vc], Uvs = new float[vc * 2], Colors = new byte[vc * 4],
+            };
             for (var i = 0; i < vc; i++)
             {
-                for (var k = 0; k < 3; k++) pos[i * 3 + k] = r.ReadSingle();
-                for (var k = 0; k < 3; k++) nor[i * 3 + k] = r.ReadSingle();
-                uvs[i * 2] = r.ReadSingle(); uvs[i * 2 + 1] = r.ReadSingle();
-                for (var k = 0; k < 4; k++) cols[i * 4 + k] = r.ReadByte();
+                src.Positions[i] = ReadVector(r);
+                src.Normals[i] = ReadVector(r);
+                src.Uvs[i * 2] = r.ReadSingle(); src.Uvs[i * 2 + 1] = r.ReadSingle();
+                for (var k = 0; k < 4; k++) src.Colors[i * 4 + k] = r.ReadByte();
             }
-            var ic = r.ReadInt32();
-            var idx = new ushort[ic];
-            for (var i = 0; i < ic; i++) idx[i] = r.ReadUInt16();
-            var mesh = new Mesh(vc, ic / 3);
-            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors(); mesh.AllocIndices();
-            pos.AsSpan().CopyTo(new Span<float>(mesh.Vertices, pos.Length));
-            nor.AsSpan().CopyTo(new Span<float>(mesh.Normals, nor.Length));
-            uvs.AsSpan().CopyTo(new Span<float>(mesh.TexCoords, uvs.Length));
-            cols.AsSpan().CopyTo(new Span<byte>(mesh.Colors, cols.Length));
-            idx.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, idx.Length));
-            Raylib.UploadMesh(ref mesh, false);
-            meshes[m] = mesh;
+            src.Indices = new ushort[r.ReadInt32()];
+            for (var i = 0; i < src.Indices.Length; i++) src.Indices[i] = r.ReadUInt16();
+            src.Skinned = r.ReadBoolean();
+            if (src.Skinned)
+            {
+                (src.BoneIds, src.BlendBones, src.BlendWeights, src.BlendPositions) = (new byte[vc], new byte[vc], new byte[vc], new Vector3[vc]);
+                for (var i = 0; i < vc; i++)
+                {
+                    src.BoneIds[i] = r.ReadByte(); src.BlendBones[i] = r.ReadByte(); src.BlendWeights[i] = r.ReadByte();
+                    src.BlendPositions[i] = ReadVector(r);
+                }
+            }
+            sources[m] = src;
         }
+        var meshes = new Mesh[sources.Length];
+        for (var m = 0; m < sources.Length; m++) meshes[m] = Upload(sources[m], null, posed ? null : sources[m]);
         var white = Raylib.LoadTextureFromImage(Raylib.GenImageColor(4, 4, Color.White));
         var textures = new Texture2D[r.ReadInt32()];
         for (var t = 0; t < textures.Length; t++)
@@ -221,6 +268,18 @@ static unsafe class Crowd
         }
         var opaque = ReadDraws(r);
         var transparent = ReadDraws(r);
+        var posedMeshes = new List<Mesh>();
+        if (posed)
+            foreach (var list in new[] { opaque, transparent })
+                for (var i = 0; i < list.Length; i++)
+                {
+                    if (list[i].BoneCount == 0) continue;
+                    // Posed once here, on the CPU: the still mesh in world space that the shader then draws as is.
+                    posedMeshes.Add(Upload(sources[list[i].Mesh], list[i].Bones, null));
+                    list[i].Mesh = meshes.Length + posedMeshes.Count - 1;
+                    list[i].BoneCount = 0;
+                }
+        if (posedMeshes.Count > 0) meshes = [.. meshes, .. posedMeshes];
         var shadowCount = r.ReadInt32();
         var quads = new QuadItem[r.ReadInt32()];
         for (var i = 0; i < quads.Length; i++)
@@ -237,7 +296,7 @@ static unsafe class Crowd
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = L("matModel");
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = L("matNormal");
         int uMainST = L("mainST"), uEmission = L("emission"), uUnlit = L("unlit"), uDouble = L("doubleSided"), uSpec = L("specular"),
-            uCutoff = L("alphaCutoff"), uFog = L("receiveFog");
+            uCutoff = L("alphaCutoff"), uFog = L("receiveFog"), uSkinned = L("skinned");
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         var sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
@@ -274,7 +333,12 @@ static unsafe class Crowd
                 material.Maps[0].Texture = d.Texture >= 0 ? textures[d.Texture] : white;
                 if (d.Additive) Rlgl.SetBlendMode(BlendMode.Additive);
                 if (d.DoubleSided) Rlgl.DisableBackfaceCulling();
-                Raylib.DrawMesh(meshes[d.Mesh], material, Matrix4x4.Transpose(d.World));
+                var mesh = meshes[d.Mesh];
+                Int(shader, uSkinned, d.BoneCount > 0 ? 1 : 0);
+                // Raylib's DrawMesh uploads the mesh's bone matrices: this body's, on the shared mesh.
+                mesh.BoneMatrices = d.BoneCount > 0 ? d.Bones : null;
+                mesh.BoneCount = d.BoneCount;
+                Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(d.World));
                 if (d.DoubleSided) Rlgl.EnableBackfaceCulling();
                 if (d.Additive) Rlgl.SetBlendMode(BlendMode.Alpha);
             }
@@ -376,6 +440,7 @@ static unsafe class Crowd
     {
         var list = new DrawItem[r.ReadInt32()];
         for (var i = 0; i < list.Length; i++)
+        {
             list[i] = new DrawItem
             {
                 Mesh = r.ReadInt32(), Texture = r.ReadInt32(), World = ReadMatrix(r),
@@ -385,7 +450,65 @@ static unsafe class Crowd
                 Specular = r.ReadSingle(), Cutoff = r.ReadSingle(),
                 MainST = new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
             };
+            list[i].BoneCount = r.ReadInt32();
+            if (list[i].BoneCount == 0) continue;
+            list[i].Bones = (Matrix4x4*)NativeMemory.Alloc((nuint)(list[i].BoneCount * sizeof(Matrix4x4)));
+            for (var b = 0; b < list[i].BoneCount; b++) list[i].Bones[b] = Matrix4x4.Transpose(ReadMatrix(r));
+        }
         return list;
+    }
+
+    /// <summary>
+    /// Uploads a mesh: as it is, with its bone ids and blend for the shader to skin (skinned), or posed by the
+    /// given bones into world space (a still mesh), or a still mesh as it is.
+    /// </summary>
+    static Mesh Upload(SourceMesh src, Matrix4x4* bones, SourceMesh? skinned)
+    {
+        var vc = src.Positions.Length;
+        var mesh = new Mesh(vc, src.Indices.Length / 3);
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors(); mesh.AllocIndices();
+        var pos = new Span<float>(mesh.Vertices, vc * 3);
+        var nor = new Span<float>(mesh.Normals, vc * 3);
+        for (var i = 0; i < vc; i++)
+        {
+            var p = src.Positions[i];
+            var n = src.Normals[i];
+            if (bones is not null && src.Skinned)
+            {
+                // The shader's sum, done once: the vertex where its bone puts it, mixed with its second bone's placement.
+                var m = Matrix4x4.Transpose(bones[src.BoneIds[i]]);
+                var pw = Vector3.Transform(p, m);
+                var nw = Vector3.TransformNormal(n, m);
+                if (src.BlendWeights[i] > 0)
+                {
+                    var m2 = Matrix4x4.Transpose(bones[src.BlendBones[i]]);
+                    var w = src.BlendWeights[i] / 255f;
+                    pw = Vector3.Lerp(pw, Vector3.Transform(src.BlendPositions[i], m2), w);
+                    nw = Vector3.Lerp(nw, Vector3.TransformNormal(n, m2), w);
+                }
+                (p, n) = (pw, nw);
+            }
+            pos[i * 3] = p.X; pos[i * 3 + 1] = p.Y; pos[i * 3 + 2] = p.Z;
+            nor[i * 3] = n.X; nor[i * 3 + 1] = n.Y; nor[i * 3 + 2] = n.Z;
+        }
+        src.Uvs.AsSpan().CopyTo(new Span<float>(mesh.TexCoords, src.Uvs.Length));
+        src.Colors.AsSpan().CopyTo(new Span<byte>(mesh.Colors, src.Colors.Length));
+        src.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, src.Indices.Length));
+        if (skinned is { Skinned: true })
+        {
+            mesh.BoneIds = (byte*)NativeMemory.AllocZeroed((nuint)(vc * 4));
+            mesh.BoneWeights = (float*)NativeMemory.AllocZeroed((nuint)(vc * 4 * sizeof(float)));
+            for (var i = 0; i < vc; i++)
+            {
+                mesh.BoneIds[i * 4] = skinned.BoneIds[i];
+                mesh.BoneIds[i * 4 + 1] = skinned.BlendBones[i];
+                var bp = skinned.BlendPositions[i];
+                mesh.BoneWeights[i * 4] = bp.X; mesh.BoneWeights[i * 4 + 1] = bp.Y; mesh.BoneWeights[i * 4 + 2] = bp.Z;
+                mesh.BoneWeights[i * 4 + 3] = skinned.BlendWeights[i] / 255f;
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     static Matrix4x4 ReadMatrix(BinaryReader r)

@@ -12,7 +12,7 @@ namespace Kez.RawReference;
 ///   frames N FONT meshes M triangles T quads Q glyphs G   draw N such frames, exit
 ///   figures N FRAMES TRIANGLES                       N meshes of a figure's size on a ground; prints the median frame
 ///   bones N                                          compose 17 bone matrices for N figures (no window); prints ms a frame
-///   crowd DUMP FRAMES FONT [SHOT]                    the frame the crowded-world bench wrote down; prints median and p99
+///   crowd DUMP FRAMES FONT [SHOT] [--posed]          the frame the crowded-world bench wrote down (--posed: bodies posed at load); prints median and p99
 /// </summary>
 public static class Program
 {
@@ -25,7 +25,7 @@ public static class Program
             "frames" => Frames(Int(args[1]), args[2], Named(args, "meshes"), Named(args, "triangles"), Named(args, "quads"), Named(args, "glyphs")),
             "figures" => Figures(Int(args[1]), Int(args[2]), Int(args[3])),
             "bones" => Bones(Int(args[1])),
-            "crowd" => Crowd.Run(args[1], Int(args[2]), args[3], args.Length > 4 ? args[4] : null),
+            "crowd" => Crowd.Run(args[1], Int(args[2]), args[3], args.Length > 4 && !args[4].StartsWith("--", StringComparison.Ordinal) ? args[4] : null, args.Contains("--posed")),
             _ => 2,
         } : 2;
     }

@@ -8,7 +8,8 @@ namespace Kez.Bench;
 /// The crowded-world bench in one interleaved run (needs a display: xvfb-run), at each crowd size asked for
 /// (N monsters, N / 2 other players, 2.5 N items). Each round runs, one after the other: the game's real world
 /// scene with the crowd in the window (frame times and where they went, and a dump of the drawn frame), the
-/// raw Raylib-cs program drawing that same frame, and, once a round, the program's start to its first login
+/// raw Raylib-cs program drawing that same frame (its bodies skinned in the shader from their bones, as the game
+/// draws them, and once more with them posed at load, the lighter reference the table shows beside), and, once a round, the program's start to its first login
 /// frame against the raw program's start and the way from Play to a playable plain world. Then the same load
 /// headless: the game's own work a frame and what it allocates. Prints one table of medians over rounds.
 ///   --crowd [--rounds 3] [--frames 300] [--monsters 200 | 50,200,500,1000]
@@ -64,6 +65,9 @@ static class CrowdCompare
                 Add($"{n} raw frame median", Number(reference, @"frame median ([\d.]+)"));
                 Add($"{n} raw frame p99", Number(reference, @"frame median [\d.]+ p99 ([\d.]+)"));
                 Add($"{n} raw rss", Number(reference, @"peak-rss ([\d.]+)"));
+                // The lighter reference: the bodies posed once at load and drawn as still meshes (no skinning, no bones a draw).
+                var (_, posed) = Exec(raw, $"crowd {dump} {frames} {font} --posed", run.Home, null);
+                Add($"{n} raw posed frame median", Number(posed, @"frame median ([\d.]+)"));
                 if (round == 0) Console.Error.WriteLine($"crowd {n}: {Line(game, "monsters ")}; game drew {Line(game, "drawn ")}; raw drew {Line(reference, "drawn ")}");
             }
             Add("start game", Exec(desktop, "--frames 1 --unpaced", run.Home, "First frame drawn.").MarkMs);
@@ -81,6 +85,8 @@ static class CrowdCompare
             var logicAim = n == 200 ? "≤ 1 ms" : n > 200 ? $"linear: ≤ {n / 200.0:0.#} ms" : "";
             rows.Add(new($"crowd {n} ({others} players, {items} items): frame, median", BenchRow.Ms(M($"{n} game frame median")), BenchRow.Ms(M($"{n} raw frame median")),
                 BenchRow.Times(M($"{n} game frame median"), M($"{n} raw frame median")), frameAim));
+            rows.Add(new($"crowd {n}: frame, median, against the reference with its bodies posed at load (no skinning a frame)", BenchRow.Ms(M($"{n} game frame median")), BenchRow.Ms(M($"{n} raw posed frame median")),
+                BenchRow.Times(M($"{n} game frame median"), M($"{n} raw posed frame median")), ""));
             rows.Add(new($"crowd {n}: frame, p99", BenchRow.Ms(M($"{n} game frame p99")), BenchRow.Ms(M($"{n} raw frame p99")),
                 BenchRow.Times(M($"{n} game frame p99"), M($"{n} raw frame p99")), ""));
             rows.Add(new($"crowd {n}: of which logic / world pass / interface / swap (medians)",

@@ -9,13 +9,13 @@ namespace Kez.Bench;
 /// <summary>
 /// Writes what the world pass draws from the main camera this frame, in plain numbers, for the raw Raylib-cs
 /// program to draw the same: the camera, the sun, ambient light, fog and the point lights the pass picks;
-/// every mesh in view with its placement and material (figures posed as they stand, one mesh each); the
+/// every mesh in view with its placement and material (skinned bodies as their own mesh with each bone's placement); the
 /// ground shadows, billboards and particles as quads; and the interface's quads and glyphs a frame.
 /// The reader is bench/Kez.RawReference (its "crowd" command); both sides keep to this order.
 /// </summary>
 static class CrowdDump
 {
-    public const string Magic = "KEZCROWD1";
+    public const string Magic = "KEZCROWD2";
 
     sealed class Draw
     {
@@ -23,6 +23,8 @@ static class CrowdDump
         public Matrix4x4 World;
         public Material Material = null!;
         public float Distance;
+        /// <summary>A skinned body's bone placements (the mesh is then in its bones' spaces), else null.</summary>
+        public Matrix4x4[]? Bones;
     }
 
     public static void Write(EngineRuntime rt, string path, long uiQuads, long uiGlyphs)
@@ -87,7 +89,8 @@ static class CrowdDump
             var n = s.ComputeSkin(skin);
             skinnedTriangles += source.TriangleCount;
             if (source == s.LodMesh) lods++;
-            var draw = new Draw { Mesh = MeshOf(Posed(source, skin, n)), Texture = TextureOf(s.Material.Main.Texture), World = Matrix4x4.Identity, Material = s.Material, Distance = d };
+            // The body's own mesh and its bones, as the world pass draws it (the raw program skins it the same way).
+            var draw = new Draw { Mesh = MeshOf(source), Texture = TextureOf(s.Material.Main.Texture), World = Matrix4x4.Identity, Material = s.Material, Distance = d, Bones = skin[..n] };
             (s.Material.IsTransparent ? transparent : opaque).Add(draw);
         }
         transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
@@ -138,6 +141,17 @@ static class CrowdDump
             }
             w.Write(m.Indices.Length);
             foreach (var x in m.Indices) w.Write(x);
+            // Skinned: each vertex's bone, and near a joint its second bone, weight and place in that bone's space.
+            w.Write(m.BoneIndices is not null);
+            if (m.BoneIndices is { } bones)
+                for (var i = 0; i < m.VertexCount; i++)
+                {
+                    w.Write(bones[i]);
+                    var blended = m.BlendWeights is { } bw && bw[i] > 0;
+                    w.Write(blended ? m.BlendBones![i] : (byte)0);
+                    w.Write(blended ? m.BlendWeights![i] : (byte)0);
+                    WriteVector(w, blended ? m.BlendPositions![i] : Vector3.Zero);
+                }
         }
         w.Write(textures.Count);
         foreach (var t in textures)
@@ -158,6 +172,8 @@ static class CrowdDump
                 w.Write(m.Unlit); w.Write(m.DoubleSided); w.Write(m.Additive); w.Write(m.ReceivesFog);
                 w.Write(m.Specular); w.Write(m.AlphaCutoff);
                 w.Write(m.Main.Scale.X); w.Write(m.Main.Scale.Y); w.Write(m.Main.Offset.X); w.Write(m.Main.Offset.Y);
+                w.Write(d.Bones?.Length ?? 0);
+                foreach (var b in d.Bones ?? []) WriteMatrix(w, b);
             }
         }
 
@@ -218,21 +234,6 @@ static class CrowdDump
         w.Write((int)uiGlyphs);
         Console.WriteLine($"dump triangles static {staticTriangles} skinned {skinnedTriangles} (coarse bodies {lods}), quality {quality.Level}, shadow distance {shadowDistance}");
         Console.WriteLine($"dump meshes {meshes.Count} textures {textures.Count} opaque {opaque.Count} transparent {transparent.Count} shadows {shadowCount} quads {quads.Count - shadowCount}");
-    }
-
-    /// <summary>A copy of a skinned mesh with every vertex where its bone puts it now, in world space.</summary>
-    static Mesh Posed(Mesh m, Matrix4x4[] bones, int count)
-    {
-        var n = m.VertexCount;
-        var pos = new Vector3[n];
-        var nor = new Vector3[n];
-        var skin = bones.AsSpan(0, count);
-        for (var i = 0; i < n; i++)
-        {
-            pos[i] = m.SkinnedPosition(i, skin, Matrix4x4.Identity);
-            nor[i] = m.SkinnedNormal(i, skin, Matrix4x4.Identity);
-        }
-        return new Mesh(pos, nor, m.UVs, m.Colors, m.Indices);
     }
 
     static void WriteMatrix(BinaryWriter w, Matrix4x4 m)
