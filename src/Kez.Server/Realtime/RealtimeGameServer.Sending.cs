@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Kez.Shared.Realtime;
 
 namespace Kez.Server.Realtime;
@@ -28,15 +31,17 @@ public sealed partial class RealtimeGameServer
     readonly byte[] moveFrames;
     readonly int[] moveFrameLength;
     /// <summary>By watcher slot: the squared distance within which the movers not in their far round are looked at
-    /// for the full rate (from the last tick's nearest).</summary>
+    /// for the full rate, times the number of such movers in the tick it was found (so a tick with more movers looks
+    /// less far: moves come in waves, and the reach of a quiet tick would take in every mover of a busy one).</summary>
     readonly float[] fullRateReach;
     /// <summary>By slot, this tick: 0 not moving, 1 moved this tick, 2 in its far round (with a move of its last round).</summary>
     readonly byte[] moverKind;
     /// <summary>This tick's movers (kind 1 or 2) side by side, for the watchers that watch more players than move.</summary>
     Mover[] movers = new Mover[64];
     int moverCount;
-    /// <summary>One watcher's due moves at a time, before they are ordered and capped, and in the order they leave.</summary>
-    ulong[] nearDue = new ulong[64], farDue = new ulong[64], ordered = new ulong[64];
+    /// <summary>One watcher's due moves at a time, before they are ordered and capped (with room for the rank sort's
+    /// padding), the same in order, and in the order they leave.</summary>
+    ulong[] nearDue = new ulong[68], farDue = new ulong[68], nearSorted = new ulong[68], farSorted = new ulong[68], ordered = new ulong[68];
 
     readonly record struct Mover(Vector3 Place, int Slot, bool FarRound);
 
@@ -64,14 +69,17 @@ public sealed partial class RealtimeGameServer
         long t = thisTick;
         int farEvery = Math.Max(1, options.FarMoveEveryTicks);
         if (movers.Length < players.Count) movers = new Mover[Math.Max(players.Count, movers.Length * 2)];
-        if (nearDue.Length < players.Count)
+        if (nearDue.Length < players.Count + 4)
         {
-            int size = Math.Max(players.Count, nearDue.Length * 2);
+            int size = Math.Max(players.Count + 4, nearDue.Length * 2);
             nearDue = new ulong[size];
             farDue = new ulong[size];
+            nearSorted = new ulong[size];
+            farSorted = new ulong[size];
             ordered = new ulong[size];
         }
         moverCount = 0;
+        int moved = 0;
         foreach (var p in players)
         {
             byte kind = 0;
@@ -82,6 +90,7 @@ public sealed partial class RealtimeGameServer
                 else if (p.MovedTick == t) kind = 1;
             }
             moverKind[p.Slot] = kind;
+            if (kind == 1) moved++;
             if (kind != 0) movers[moverCount++] = new Mover(placeOf[p.Slot], p.Slot, kind == 2);
         }
         if (moverCount == 0) return;
@@ -94,7 +103,7 @@ public sealed partial class RealtimeGameServer
             var c = own.Owner;
             int w = own.Slot;
             var at = placeOf[w];
-            float reach = fullRateReach[w];
+            float reach = moved == 0 ? float.PositiveInfinity : fullRateReach[w] / moved;
             int near = 0, far = 0, beyond = 0;
             if (c.Visible.Count <= moverCount)
             {
@@ -110,7 +119,7 @@ public sealed partial class RealtimeGameServer
                         if (kind == 2) farDue[far++] = key;
                         else
                         {
-                            // Well beyond the watcher's nearest of the last tick: it waits for its slower round, unlooked at.
+                            // Well beyond the watcher's nearest of the last ticks: it waits for its slower round, unlooked at.
                             int inReach = d <= reach ? 1 : 0;
                             nearDue[near] = key;
                             near += inReach;
@@ -137,21 +146,49 @@ public sealed partial class RealtimeGameServer
                 }
             }
             if (near + far + beyond == 0) continue;
-            var nearSpan = nearDue.AsSpan(0, near);
-            var farSpan = farDue.AsSpan(0, far);
-            nearSpan.Sort();
-            farSpan.Sort();
+            var nearSpan = Order(nearDue, near, nearSorted);
+            var farSpan = Order(farDue, far, farSorted);
+            // The next ticks look only at movers within one and a half times the farthest of the nearest cap that
+            // moved (squared: 2.25; with the far round's among them, the nearest cap can only be nearer), as many
+            // as moved now; when fewer were looked at, further (at all of them when none was left out).
+            if (near >= cap) fullRateReach[w] = BitConverter.UInt32BitsToSingle((uint)(nearSpan[cap - 1] >> 32)) * 2.25f * moved;
+            else if (near + beyond > 0) fullRateReach[w] = beyond == 0 || fullRateReach[w] <= 0 ? float.PositiveInfinity : fullRateReach[w] * 4f;
             // The nearest cap of both at full rate, in order; then the rest of those in their far round, nearest first.
             int n = 0, f = 0, o = 0;
             while (o < cap && (n < near || f < far))
                 ordered[o++] = f == far || n < near && nearSpan[n] < farSpan[f] ? nearSpan[n++] : farSpan[f++];
-            // Next tick looks only at movers within one and a half times the farthest of these (squared: 2.25);
-            // when too few were looked at, further (at all of them when none was left out).
-            fullRateReach[w] = near + far > cap ? BitConverter.UInt32BitsToSingle((uint)(ordered[cap - 1] >> 32)) * 2.25f
-                : beyond == 0 ? float.PositiveInfinity : reach * 4f;
             while (f < far) ordered[o++] = farSpan[f++];
             if (o > 0) SendMoveFrames(c, ordered.AsSpan(0, o));
         }
+    }
+
+    /// <summary>
+    /// The first <paramref name="n"/> keys of <paramref name="keys"/> in order. A watcher's lists are short (a few
+    /// dozen), where placing each key by the count of keys below it, four compared at once, beats a sort's
+    /// unforeseeable branches; longer ones are sorted in place. The keys are unique and below 2^63 (a distance's
+    /// bits, never negative, above a slot), so they compare as signed numbers.
+    /// </summary>
+    static ReadOnlySpan<ulong> Order(ulong[] keys, int n, ulong[] into)
+    {
+        if (n > 64 || !Vector256.IsHardwareAccelerated)
+        {
+            var span = keys.AsSpan(0, n);
+            span.Sort();
+            return span;
+        }
+        int padded = (n + 3) & ~3;
+        // The padding counts below none.
+        keys.AsSpan(n, padded - n).Fill(long.MaxValue);
+        ref long first = ref Unsafe.As<ulong, long>(ref MemoryMarshal.GetArrayDataReference(keys));
+        for (int i = 0; i < n; i++)
+        {
+            var key = Vector256.Create((long)keys[i]);
+            var below = Vector256<long>.Zero;
+            for (int j = 0; j < padded; j += 4)
+                below -= Vector256.GreaterThan(key, Vector256.LoadUnsafe(ref first, (nuint)j));
+            into[(int)Vector256.Sum(below)] = keys[i];
+        }
+        return into.AsSpan(0, n);
     }
 
     /// <summary>Packs the due moves into the watcher's batch of the movement channel, in their order.</summary>
