@@ -20,11 +20,13 @@ public static class Program
     // xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --crowd [--rounds 3] [--frames 300] [--monsters 50,200,500,1000]
     //   (the crowded world: N monsters, N/2 other players, 2.5 N items (200 by default), against the raw program drawing the same; start-up figures)
     // dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --crowd-logic 600 [--monsters N]   (the same crowd headless: logic and allocation)
+    // dotnet bench/Kez.Bench/bin/Release/net10.0/Kez.Bench.dll --steady town|fight [frames 1200]   (the main thread's bytes a steady frame, headless)
     public static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0].StartsWith("--realtime-", StringComparison.Ordinal)) return RealtimeLoad.Run(args);
         if (args.Length >= 1 && args[0].StartsWith("--soak", StringComparison.Ordinal)) return Soak.SoakRun.Run(args);
         if (args.Length >= 1 && args[0] == "--compare") return Compare.Run(args);
+        if (args.Length >= 1 && args[0] == "--steady") return SteadyFrames.Run(args);
         if (args.Length >= 1 && args[0] == "--compare-servers") return ServerCompare.Run(args);
         if (args.Length >= 1 && args[0] == "--crowd") return CrowdCompare.Run(args);
         if (args.Length >= 3 && args[0] == "--crowd-game") return CrowdRuns.Game(Int(args[1]), args[2], Monsters(args), args.Contains("empty"));

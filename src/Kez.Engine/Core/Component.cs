@@ -128,7 +128,10 @@ public abstract class Component
     void CallEnable()
     {
         EnabledCalled = true;
-        Guard("OnEnable", OnEnable);
+        // Called directly rather than through Guard: a method group makes a delegate each time, and objects
+        // are shown and hidden in steady frames (a fight's damage texts).
+        try { OnEnable(); }
+        catch (Exception e) { Failed("OnEnable", e); }
         owner?.MarkLayoutDirty();
         if (!Started) Runtime.QueueStart(this);
     }
@@ -136,7 +139,8 @@ public abstract class Component
     void CallDisable()
     {
         EnabledCalled = false;
-        Guard("OnDisable", OnDisable);
+        try { OnDisable(); }
+        catch (Exception e) { Failed("OnDisable", e); }
         owner?.MarkLayoutDirty();
     }
 
@@ -160,11 +164,10 @@ public abstract class Component
     internal void Guard(string phase, Action call)
     {
         try { call(); }
-        catch (Exception e)
-        {
-            Runtime.Log.Error($"{owner?.Path}: {GetType().Name}.{phase} failed.", e);
-        }
+        catch (Exception e) { Failed(phase, e); }
     }
+
+    void Failed(string phase, Exception e) => Runtime.Log.Error($"{owner?.Path}: {GetType().Name}.{phase} failed.", e);
 
     internal void ResetForClone(SceneObject newOwner)
     {

@@ -142,6 +142,12 @@ public sealed class StatusPanel : Component
                 }
                 UpdateButtonColours();
                 break;
+            case CharacterChange.Life:
+                // A fight changes the life every second or two: only the lines of life and mana (which the
+                // position upload sets without telling) and the bars follow, not the whole panel.
+                UpdateLines("life", "mana");
+                ShowBars();
+                break;
             default:
                 RefreshStatusPanel();
                 ShowBars();
@@ -364,6 +370,12 @@ public sealed class StatusPanel : Component
     }
 
     /// <summary>Writes the one line under this key; a parameter the panel does not know keeps its text.</summary>
+    void UpdateLines(string name, string other)
+    {
+        foreach (var (key, parameter) in LineParameters)
+            if (parameter == name || parameter == other) UpdateLine(key);
+    }
+
     public void UpdateLine(int key)
     {
         if (!LineWidgets.TryGetValue(key, out var line) || !LineParameters.TryGetValue(key, out var name)) return;

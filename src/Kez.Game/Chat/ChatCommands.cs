@@ -29,14 +29,14 @@ public sealed class ChatCommands
         this.window = window;
         this.weather = weather;
         // The repeating poll's task ends with its reply; an order to leave is then acknowledged by a task of its own.
-        poll = api.Repeating(PollModule, (result, reported) =>
+        poll = api.Repeating<bool>(PollModule, (result, reported) =>
         {
-            if (AfterPoll(result, reported != 0) is { } exit) api.StartTask(AcknowledgeAndLeave(exit));
+            if (AfterPoll(result, reported) is { } exit) api.StartTask(AcknowledgeAndLeave(exit));
         }, json => ChatPollReply.Read(json, api.Log));
     }
 
     // The periodic poll, sent as the same command objects again and again.
-    readonly RepeatingCommand poll;
+    readonly RepeatingCommand<bool> poll;
 
     /// <summary>Hands the commands the chat window their replies fill.</summary>
     public void ShowIn(ChatController chat) => this.chat = chat;
@@ -76,7 +76,7 @@ public sealed class ChatCommands
     public void Poll()
     {
         var reported = FillPollForm(poll.Form(), api);
-        poll.Send(reported ? 1 : 0);
+        poll.Send(reported);
     }
 
     // A poll's reply: the counters it reported are zeroed, then the reply applies; the server message

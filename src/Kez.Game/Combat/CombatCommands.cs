@@ -69,12 +69,26 @@ public sealed class CombatCommands
     /// <summary>The local player strikes a monster; the outcome carries the monster's life.</summary>
     public IEnumerator StrikeMonster(bool shared, int monsterId, Vector3 monsterPosition, StrikeOutcome outcome, ApiResult? result = null)
     {
-        log.Info("UdarToMonster(shared = " + (shared ? "True" : "False") + ") - start!");
-        outcome.Reset();
         result ??= new ApiResult();
-        yield return api.Post(shared ? StrikeSharedMonsterModule : StrikeMonsterModule,
-            api.Form().Add("monster_id", monsterId).Add("coords", CoordinateText.Format(monsterPosition)), result);
-        if (!result.Ok || result.Json is not { } json) yield break;
+        yield return api.Post(MonsterStrikeModule(shared), MonsterStrikeForm(api.Form(), shared, monsterId, monsterPosition, outcome), result);
+        TakeMonsterStrike(result, outcome);
+    }
+
+    /// <summary>The module of the player's strike on a monster.</summary>
+    public static string MonsterStrikeModule(bool shared) => shared ? StrikeSharedMonsterModule : StrikeMonsterModule;
+
+    /// <summary>Starts the player's strike on a monster: logged, the outcome emptied, the form filled.</summary>
+    public ApiForm MonsterStrikeForm(ApiForm form, bool shared, int monsterId, Vector3 monsterPosition, StrikeOutcome outcome)
+    {
+        log.Info(shared ? "UdarToMonster(shared = True) - start!" : "UdarToMonster(shared = False) - start!");
+        outcome.Reset();
+        return form.Add("monster_id", monsterId).Add("coords", monsterPosition);
+    }
+
+    /// <summary>The reply to the player's strike on a monster: the player's life to the character, the damage to the HUD.</summary>
+    public void TakeMonsterStrike(ApiResult result, StrikeOutcome outcome)
+    {
+        if (!result.Ok || result.Json is not { } json) return;
         outcome.Accept(json, "lifemonster");
         SetOwnLife(outcome.OwnLife);
         hud.PlayerDamage(outcome.Damage, outcome.Kind);
@@ -83,12 +97,26 @@ public sealed class CombatCommands
     /// <summary>A monster strikes the local player; the outcome carries the monster's life.</summary>
     public IEnumerator StrikeByMonster(bool shared, int monsterId, Vector3 playerPosition, StrikeOutcome outcome, ApiResult? result = null)
     {
-        log.Info("UdarToPlayer(shared = " + (shared ? "True" : "False") + ") - start!");
-        outcome.Reset();
         result ??= new ApiResult();
-        yield return api.Post(shared ? StrikePlayerSharedModule : StrikePlayerModule,
-            api.Form().Add("monster_id", monsterId).Add("coords", CoordinateText.Format(playerPosition)), result);
-        if (!result.Ok || result.Json is not { } json) yield break;
+        yield return api.Post(StruckByMonsterModule(shared), StruckByMonsterForm(api.Form(), shared, monsterId, playerPosition, outcome), result);
+        TakeStruckByMonster(result, outcome);
+    }
+
+    /// <summary>The module of a monster's strike on the local player.</summary>
+    public static string StruckByMonsterModule(bool shared) => shared ? StrikePlayerSharedModule : StrikePlayerModule;
+
+    /// <summary>Starts a monster's strike on the local player: logged, the outcome emptied, the form filled.</summary>
+    public ApiForm StruckByMonsterForm(ApiForm form, bool shared, int monsterId, Vector3 playerPosition, StrikeOutcome outcome)
+    {
+        log.Info(shared ? "UdarToPlayer(shared = True) - start!" : "UdarToPlayer(shared = False) - start!");
+        outcome.Reset();
+        return form.Add("monster_id", monsterId).Add("coords", playerPosition);
+    }
+
+    /// <summary>The reply to a monster's strike on the local player: his life to the character, the damage to the HUD.</summary>
+    public void TakeStruckByMonster(ApiResult result, StrikeOutcome outcome)
+    {
+        if (!result.Ok || result.Json is not { } json) return;
         outcome.Accept(json, "lifemonster");
         SetOwnLife(outcome.OwnLife);
         hud.EnemyDamage(outcome.Damage, outcome.Kind);

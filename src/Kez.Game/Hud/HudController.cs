@@ -44,7 +44,7 @@ public sealed class HudController : Component, IHud
     readonly List<Func<IEnumerator>> refreshSteps = [];
     Func<string, Sprite?> itemPicture = _ => null;
 
-    int playerDamageGeneration, enemyDamageGeneration, experienceGeneration, moneyGeneration;
+    int experienceGeneration, moneyGeneration;
 
     /// <summary>Hands the HUD its widgets and the services it shows through; called once by its installer.</summary>
     public void Install(HudWidgets widgets, IPopups popupDialog, ITranslator table, IWebApi webApi, IWorldClicks worldClicks,
@@ -77,11 +77,11 @@ public sealed class HudController : Component, IHud
 
     // ---- Floating texts -----------------------------------------------------------------------------
 
-    public void PlayerDamage(string life, string kind) => StartTask(Damage(true, life, kind));
+    public void PlayerDamage(string life, string kind) => playerDamage.Add(Time.Time + PlayerDamageDelay, life, kind);
 
     public void PlayerDamage(int life, string kind) => PlayerDamage(Numbers.Format(life), kind);
 
-    public void EnemyDamage(string life, string kind) => StartTask(Damage(false, life, kind));
+    public void EnemyDamage(string life, string kind) => enemyDamage.Add(Time.Time + EnemyDamageDelay, life, kind);
 
     public void EnemyDamage(int life, string kind) => EnemyDamage(Numbers.Format(life), kind);
 
@@ -93,18 +93,45 @@ public sealed class HudController : Component, IHud
         _ => (byPlayer ? PlayerPlain : EnemyPlain, false),
     };
 
-    IEnumerator Damage(bool byPlayer, string life, string kind)
+    // A fight's damage texts come every second or two: each side's are timed here rather than each by a task.
+    readonly FloatingDamage playerDamage = new(), enemyDamage = new();
+
+    protected override void Update()
     {
-        yield return Wait.Seconds(byPlayer ? PlayerDamageDelay : EnemyDamageDelay);
+        Float(playerDamage, byPlayer: true);
+        Float(enemyDamage, byPlayer: false);
+    }
+
+    // A damage text shows once its delay has passed and goes DamageShownSeconds later, unless another has
+    // shown on that side meanwhile.
+    void Float(FloatingDamage side, bool byPlayer)
+    {
+        var now = Time.Time;
         var panel = byPlayer ? w.PlayerDamagePanel : w.EnemyDamagePanel;
-        var text = byPlayer ? w.PlayerDamageText : w.EnemyDamageText;
-        var (colour, dodged) = DamageLook(byPlayer, kind);
-        text.Color = colour;
-        panel.SetActive(true);
-        text.SetText(dodged ? Translate(DodgeText) : life);
-        var generation = byPlayer ? ++playerDamageGeneration : ++enemyDamageGeneration;
-        yield return Wait.Seconds(DamageShownSeconds);
-        if (generation == (byPlayer ? playerDamageGeneration : enemyDamageGeneration)) panel.SetActive(false);
+        while (side.Due.Count > 0 && now >= side.Due.Peek().At - 1e-9)
+        {
+            var (_, life, kind) = side.Due.Dequeue();
+            var text = byPlayer ? w.PlayerDamageText : w.EnemyDamageText;
+            var (colour, dodged) = DamageLook(byPlayer, kind);
+            text.Color = colour;
+            panel.SetActive(true);
+            text.SetText(dodged ? Translate(DodgeText) : life);
+            side.HideAt = now + DamageShownSeconds;
+        }
+        if (side.HideAt is { } hide && now >= hide - 1e-9)
+        {
+            side.HideAt = null;
+            panel.SetActive(false);
+        }
+    }
+
+    /// <summary>One side's damage texts waiting for their delay (in the order they are due), and when the one shown goes.</summary>
+    sealed class FloatingDamage
+    {
+        public readonly Queue<(double At, string Life, string Kind)> Due = new(4);
+        public double? HideAt;
+
+        public void Add(double at, string life, string kind) => Due.Enqueue((at, life, kind));
     }
 
     public void NewExperience(int gained) => StartTask(Reward(false, gained));

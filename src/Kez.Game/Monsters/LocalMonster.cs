@@ -198,8 +198,8 @@ public sealed class LocalMonster : Component
         animator?.SetFloat("Strike", 1f);
         NextStrikeTime = Time.Time + StrikeIntervalSeconds;
         Strikes++;
-        StartTask(spawner.Commands.StrikeByMonster(false, MonsterId, player.Position));
-        StartTask(spawner.PlayerActions.GetHitDelay(HitDelaySeconds));
+        spawner.Commands.SendStruckBy(false, this, MonsterId, player.Position);
+        spawner.PlayerActions.TakeHitAfter(HitDelaySeconds, this);
     }
 
     void Sense(float dt)

@@ -38,7 +38,23 @@ public sealed class MonsterCommands
         this.combat = combat;
         this.loads = loads;
         this.log = log;
+        strikes = api.Repeating<PlayerStrike>(CombatCommands.MonsterStrikeModule(false), (result, strike) => AfterStrike(result, strike, false));
+        sharedStrikes = api.Repeating<PlayerStrike>(CombatCommands.MonsterStrikeModule(true), (result, strike) => AfterStrike(result, strike, true));
+        struckBy = api.Repeating<MonsterStrike>(CombatCommands.StruckByMonsterModule(false), (result, strike) => AfterStruck(result, strike));
+        struckByShared = api.Repeating<MonsterStrike>(CombatCommands.StruckByMonsterModule(true), (result, strike) => AfterStruck(result, strike));
     }
+
+    // A fight's strikes go out every second or two each way: repeating commands, sent again rather than made anew.
+    // Their replies are applied as they arrive, one at a time, so one outcome serves them all.
+    readonly RepeatingCommand<PlayerStrike> strikes, sharedStrikes;
+    readonly RepeatingCommand<MonsterStrike> struckBy, struckByShared;
+    readonly StrikeOutcome fightOutcome = new();
+
+    /// <summary>What a strike's reply is about: the monster struck and the strike's animation.</summary>
+    readonly record struct PlayerStrike(int MonsterId, int Animation);
+
+    /// <summary>What a monster's strike's reply is about: the monster, whose object must still be there.</summary>
+    readonly record struct MonsterStrike(int MonsterId, Component Striker);
 
     /// <summary>
     /// Asks for the monsters around the player and stores each under its id, replacing the older record; records
@@ -91,7 +107,27 @@ public sealed class MonsterCommands
     {
         outcome ??= new StrikeOutcome();
         yield return combat.StrikeMonster(shared, monsterId, monsterPosition, outcome, result);
-        if (!outcome.Accepted) yield break;
+        AfterStrike(outcome, shared, monsterId, strike);
+    }
+
+    /// <summary>The same as <see cref="StrikeMonster"/>, sent as a repeating command (a fight's strikes follow one another).</summary>
+    public void SendStrike(bool shared, int monsterId, Vector3 monsterPosition, int strike)
+    {
+        var command = shared ? sharedStrikes : strikes;
+        combat.MonsterStrikeForm(command.Form(), shared, monsterId, monsterPosition, fightOutcome);
+        command.Send(new PlayerStrike(monsterId, strike));
+    }
+
+    void AfterStrike(ApiResult result, PlayerStrike strike, bool shared)
+    {
+        fightOutcome.Reset();
+        combat.TakeMonsterStrike(result, fightOutcome);
+        AfterStrike(fightOutcome, shared, strike.MonsterId, strike.Animation);
+    }
+
+    void AfterStrike(StrikeOutcome outcome, bool shared, int monsterId, int strike)
+    {
+        if (!outcome.Accepted) return;
         if (shared)
             combat.Send(new SharedMonsterStrikeMessage(monsterId, strike, outcome.OwnLife, outcome.TargetLife, combat.NextMessageId()).Format());
         // The monster may be gone by now (killed, reloaded): the rest of the reply still counts.
@@ -113,5 +149,24 @@ public sealed class MonsterCommands
         outcome ??= new StrikeOutcome();
         yield return combat.StrikeByMonster(shared, monsterId, playerPosition, outcome, result);
         if (outcome.Accepted) table.SetLife(monsterId, outcome.TargetLife);
+    }
+
+    /// <summary>
+    /// The same as <see cref="StrikeByMonster"/>, sent as a repeating command; the reply applies only while the
+    /// striking monster is there, as a strike that was the monster's own task ended with it.
+    /// </summary>
+    public void SendStruckBy(bool shared, Component striker, int monsterId, Vector3 playerPosition)
+    {
+        var command = shared ? struckByShared : struckBy;
+        combat.StruckByMonsterForm(command.Form(), shared, monsterId, playerPosition, fightOutcome);
+        command.Send(new MonsterStrike(monsterId, striker));
+    }
+
+    void AfterStruck(ApiResult result, MonsterStrike strike)
+    {
+        if (strike.Striker.IsDestroyed || !strike.Striker.SceneObject.ActiveInHierarchy) return;
+        fightOutcome.Reset();
+        combat.TakeStruckByMonster(result, fightOutcome);
+        if (fightOutcome.Accepted) table.SetLife(strike.MonsterId, fightOutcome.TargetLife);
     }
 }

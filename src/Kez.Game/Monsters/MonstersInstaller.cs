@@ -58,12 +58,12 @@ public static class MonstersInstaller
         foreach (var tag in new[] { FollowCamera.TapReach.Enemy, FollowCamera.TapReach.EnemySingle })
             taps.Route(tag, tap => hud.FocusTarget(Hud.HudController.EnemyKind, tap.Target.Name));
 
-        // The struck monster becomes the target (unless it is already); the strike runs on the spawner, which
-        // lives as long as the world scene.
+        // The struck monster becomes the target (unless it is already); the strike runs on the web API client,
+        // which lives as long as the world scene.
         actions.MonsterStruck = OnLiveMonsters(world, s =>
         {
             if (hud.Focus.Id != s.TargetId) hud.FocusTarget(Hud.HudController.EnemyKind, s.TargetName);
-            spawner.StartTask(commands.StrikeMonster(s.Shared, s.TargetId, s.TargetPosition, s.Animation));
+            commands.SendStrike(s.Shared, s.TargetId, s.TargetPosition, s.Animation);
         });
         if (c.Hud is { } layer)
         {

@@ -205,8 +205,8 @@ public sealed class NetworkMonster : Component, INetworkMonster
         var player = spawner.World.Player;
         var at = SceneObject.IsAlive(player) ? player!.Transform.Position : Vector3.Zero;
         StrikeReports++;
-        StartTask(spawner.Commands.StrikeByMonster(true, State.Id, at));
-        StartTask(spawner.PlayerActions.GetHitDelay(HitDelaySeconds));
+        spawner.Commands.SendStruckBy(true, this, State.Id, at);
+        spawner.PlayerActions.TakeHitAfter(HitDelaySeconds, this);
     }
 
     /// <summary>

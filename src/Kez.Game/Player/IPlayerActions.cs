@@ -25,4 +25,10 @@ public interface IPlayerActions
 
     /// <summary>A task for the striker to start: waits, then plays the hit reaction.</summary>
     IEnumerator GetHitDelay(float seconds);
+
+    /// <summary>
+    /// The same without a task of the striker's: the hit reaction plays that many seconds from now, unless the
+    /// striker has gone or been put away meanwhile (as the striker's own task would have ended).
+    /// </summary>
+    void TakeHitAfter(float seconds, Kez.Engine.Component striker);
 }

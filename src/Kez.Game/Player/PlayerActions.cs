@@ -62,6 +62,9 @@ public sealed class PlayerActions : Component, IPlayerActions
     Animator? animator;
     readonly List<RaycastHit> hits = new();
 
+    // Hit reactions due from strikes under way: when, and whose (a monster's swing lands a moment after it).
+    readonly List<(double At, Component Striker)> pendingHits = new(8);
+
     /// <summary>Hands in the figure's parts and the interface the actions use; the player installer calls it.</summary>
     public void Install(ILocalPlayer player, IMovement movement, ICharacter character, IPlayerAppearance appearance, IPopups popups, Hud.IHud hud)
     {
@@ -100,6 +103,7 @@ public sealed class PlayerActions : Component, IPlayerActions
 
     protected override void Update()
     {
+        TakeDueHits();
         // A dead figure does nothing; the attack button waits for the revival.
         if (character.IsDead) return;
         if (Time.Time <= player.ActionLockedUntil) movement.MoveSpeed = 0;
@@ -138,7 +142,7 @@ public sealed class PlayerActions : Component, IPlayerActions
         var target = PickTarget();
         if (target is null) return;
         var tag = target.Tag;
-        Log.Info("hit=" + tag);
+        Log.Info(HitLine(tag));
         int.TryParse(target.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id);
         switch (tag)
         {
@@ -220,6 +224,31 @@ public sealed class PlayerActions : Component, IPlayerActions
     {
         yield return Wait.Seconds(seconds);
         TakeHit();
+    }
+
+    public void TakeHitAfter(float seconds, Component striker) => pendingHits.Add((Time.Time + seconds, striker));
+
+    // The log line of a strike at a tag, made once per tag: a fight strikes every second.
+    readonly Dictionary<string, string> hitLines = new(StringComparer.Ordinal);
+
+    string HitLine(string tag)
+    {
+        if (!hitLines.TryGetValue(tag, out var line)) hitLines[tag] = line = "hit=" + tag;
+        return line;
+    }
+
+    void TakeDueHits()
+    {
+        for (var i = 0; i < pendingHits.Count; i++)
+        {
+            var (at, striker) = pendingHits[i];
+            if (striker.IsDestroyed || !striker.SceneObject.ActiveInHierarchy) pendingHits.RemoveAt(i--);
+            else if (Time.Time >= at - 1e-9)
+            {
+                pendingHits.RemoveAt(i--);
+                TakeHit();
+            }
+        }
     }
 
     /// <summary>The hit sound, the hit animation while alive, and half a second's lock.</summary>

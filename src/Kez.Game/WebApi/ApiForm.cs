@@ -48,6 +48,9 @@ public sealed class ApiForm
 
     public ApiForm Add(string name, int value) => Add(name, new FieldValue(value));
 
+    /// <summary>A position as the web API reads it: x, "|", y, "|", z.</summary>
+    public ApiForm Add(string name, Vector3 position) => Add(name, new FieldValue(position));
+
     /// <summary>A position and a turn as the web API reads them: x, "|", y, "|", z, "|", the turn.</summary>
     public ApiForm Add(string name, Vector3 position, float turn) => Add(name, new FieldValue(position, turn));
 
@@ -80,11 +83,13 @@ public sealed class ApiForm
         public FieldValue(string text) => (this.text, kind) = (text, 0);
         public FieldValue(int number) => (this.number, kind) = (number, 1);
         public FieldValue(Vector3 position, float turn) => (this.position, this.turn, kind) = (position, turn, 2);
+        public FieldValue(Vector3 position) => (this.position, kind) = (position, 3);
 
         public string Text() => kind switch
         {
             1 => Numbers.Format(number),
             2 => CoordinateText.Format(position) + "|" + CoordinateText.Format(turn),
+            3 => CoordinateText.Format(position),
             _ => text ?? "",
         };
     }

@@ -45,10 +45,10 @@ public interface IWebApi
 
     /// <summary>
     /// A command sent again and again every few seconds, kept as objects that are sent once more (see
-    /// <see cref="RepeatingCommand"/>); each reply goes to <paramref name="apply"/> with its sending's tag, and
-    /// an object reply is also read by <paramref name="shape"/> on the request's thread (<see cref="ApiResult.Shaped"/>).
+    /// <see cref="RepeatingCommand{TNote}"/>); each reply goes to <paramref name="apply"/> with its sending's note,
+    /// and an object reply is also read by <paramref name="shape"/> on the request's thread (<see cref="ApiResult.Shaped"/>).
     /// </summary>
-    RepeatingCommand Repeating(string module, Action<ApiResult, int> apply, Func<JsonObject, object?>? shape = null);
+    RepeatingCommand<TNote> Repeating<TNote>(string module, Action<ApiResult, TNote> apply, Func<JsonObject, object?>? shape = null);
 
     /// <summary>Sends a GET to the module and reads the reply into the command's own result.</summary>
     IEnumerator Get(string module, ApiResult result);

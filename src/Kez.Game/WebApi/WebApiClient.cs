@@ -142,9 +142,9 @@ public sealed class WebApiClient : Component, IWebApi
 
     /// <summary>
     /// A command the caller sends again and again (see <see cref="RepeatingCommand"/>); its replies go to
-    /// <paramref name="apply"/> with the tag each sending was sent with.
+    /// <paramref name="apply"/> with the note each sending was sent with.
     /// </summary>
-    public RepeatingCommand Repeating(string module, Action<ApiResult, int> apply, Func<JsonObject, object?>? shape = null) =>
+    public RepeatingCommand<TNote> Repeating<TNote>(string module, Action<ApiResult, TNote> apply, Func<JsonObject, object?>? shape = null) =>
         new(this, module, apply, shape);
 
     /// <summary>The HTTP service requests go through; none while the client is not set up (nothing can then be sent).</summary>

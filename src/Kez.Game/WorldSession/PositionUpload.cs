@@ -29,7 +29,7 @@ public sealed class PositionUpload : Component, IPositionUpload
     ICharacter character = null!;
     IScreenCovers covers = null!;
     WorldSessionStart start = null!;
-    RepeatingCommand upload = null!;
+    RepeatingCommand<bool> upload = null!;
     IFlight flight = Absent.Instance;
     ILocations locations = Absent.Instance;
     IDuels duels = Absent.Instance;
@@ -47,7 +47,7 @@ public sealed class PositionUpload : Component, IPositionUpload
         this.covers = covers;
         this.start = start;
         // The repeating upload's task ends with its reply; a restart then runs as a task of its own.
-        upload = api.Repeating(Module, (result, _) =>
+        upload = api.Repeating<bool>(Module, (result, _) =>
         {
             if (Apply(result)) api.StartTask(Restart());
         });
@@ -94,7 +94,7 @@ public sealed class PositionUpload : Component, IPositionUpload
     {
         if (api.FailuresInARow != 0 || api.LogoutInProgress || !start.Started) return;
         Fill(upload.Form(), Transform.Position, Transform.EulerAngles.Y);
-        upload.Send();
+        upload.Send(false);
     }
 
     /// <summary>Another feature's upload (a location's entry or exit): nothing while the player is logging out.</summary>
