@@ -24,7 +24,8 @@ public sealed class SessionStore
 
     const int MaxCached = 100_000;
 
-    // Token hash -> user, stored expiry, when it was read (Unix seconds of the server clock).
+    // Token -> user, stored expiry, when it was read (Unix seconds of the server clock). Kept by the token itself, which
+    // every request brings anyway, so a session answered from memory is not hashed at all.
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long User, long Expires, long ReadAt)> known = new(StringComparer.Ordinal);
 
     public SessionStore(ServerDatabase db, TimeSpan lifetime)
@@ -59,14 +60,14 @@ public sealed class SessionStore
     public long? Resolve(string? token)
     {
         if (!LooksLikeToken(token)) return null;
-        var h = Hash(token!);
         var now = db.Time.GetUtcNow().ToUnixTimeSeconds();
-        if (!Cached(h, now, out var entry))
+        if (!Cached(token!, now, out var entry))
         {
+            var h = Hash(token!);
             var row = db.Read(tx => tx.Row(LookupQuery, ("h", h)));
-            if (!Remember(h, row is null ? null : (row.Long("user_id"), row.Long("expires_at")), now, out entry)) return null;
+            if (!Remember(token!, row is null ? null : (row.Long("user_id"), row.Long("expires_at")), now, out entry)) return null;
         }
-        return Live(h, entry, now);
+        return Live(token!, entry, now);
     }
 
     /// <summary>
@@ -76,50 +77,51 @@ public sealed class SessionStore
     public async ValueTask<long?> ResolveAsync(string? token)
     {
         if (!LooksLikeToken(token)) return null;
-        var h = Hash(token!);
         var now = db.Time.GetUtcNow().ToUnixTimeSeconds();
-        if (!Cached(h, now, out var entry))
+        if (!Cached(token!, now, out var entry))
         {
+            var h = Hash(token!);
             var row = await db.ReadOneAsync(tx => tx.ReadFirstAsync(LookupQuery, r => new SessionRow(r.GetInt64(0), r.GetInt64(1)), ("h", h)))
                 .ConfigureAwait(false);
-            if (!Remember(h, row is null ? null : (row.User, row.Expires), now, out entry)) return null;
+            if (!Remember(token!, row is null ? null : (row.User, row.Expires), now, out entry)) return null;
         }
-        return Live(h, entry, now);
+        return Live(token!, entry, now);
     }
 
     sealed record SessionRow(long User, long Expires);
 
-    bool Cached(string h, long now, out (long User, long Expires, long ReadAt) entry) =>
-        known.TryGetValue(h, out entry) && now - entry.ReadAt < (long)LookupCacheTime.TotalSeconds && now >= entry.ReadAt;
+    bool Cached(string token, long now, out (long User, long Expires, long ReadAt) entry) =>
+        known.TryGetValue(token, out entry) && now - entry.ReadAt < (long)LookupCacheTime.TotalSeconds && now >= entry.ReadAt;
 
-    bool Remember(string h, (long User, long Expires)? row, long now, out (long User, long Expires, long ReadAt) entry)
+    bool Remember(string token, (long User, long Expires)? row, long now, out (long User, long Expires, long ReadAt) entry)
     {
         entry = default;
         if (row is not { } found)
         {
-            known.TryRemove(h, out _);
+            known.TryRemove(token, out _);
             return false;
         }
         if (known.Count >= MaxCached) known.Clear();
         entry = (found.User, found.Expires, now);
-        known[h] = entry;
+        known[token] = entry;
         return true;
     }
 
-    long? Live(string h, (long User, long Expires, long ReadAt) entry, long now)
+    long? Live(string token, (long User, long Expires, long ReadAt) entry, long now)
     {
         if (entry.Expires <= now)
         {
-            known.TryRemove(h, out _);
+            known.TryRemove(token, out _);
             return null;
         }
         // The sliding lifetime, kept to the hour: the row is written when its expiry lags more than that.
         if (entry.Expires - now < LifetimeSeconds - RenewSeconds)
         {
             var renewed = now + LifetimeSeconds;
+            var h = Hash(token);
             db.Write(tx => tx.Execute("UPDATE sessions SET expires_at = @exp WHERE token_hash = @h AND expires_at < @exp",
                 ("exp", renewed), ("h", h)));
-            known[h] = (entry.User, renewed, now);
+            known[token] = (entry.User, renewed, now);
         }
         return entry.User;
     }
@@ -127,7 +129,7 @@ public sealed class SessionStore
     public void Remove(string token)
     {
         if (!LooksLikeToken(token)) return;
-        known.TryRemove(Hash(token), out _);
+        known.TryRemove(token, out _);
         db.Write(tx => tx.Execute("DELETE FROM sessions WHERE token_hash = @h", ("h", Hash(token))));
     }
 

@@ -35,19 +35,19 @@ public sealed class WebApiCipher
 
     /// <summary>Enciphers a request value (client side).</summary>
     public string EncryptText(string plain, string passPhrase) =>
-        Encipher(plain, Keys(passPhrase).Request, reply: false, Settings.RequestIvBytes);
+        Encipher(plain, Keys(passPhrase).Request, reply: false);
 
     /// <summary>Deciphers a reply body (client side). False for text that is not Base64 of whole blocks.</summary>
     public bool TryDecryptText(string cipherText, string passPhrase, out string plain) =>
-        TryDecipher(cipherText, passPhrase, reply: true, Settings.ReplyIvBytes, out plain);
+        TryDecipher(cipherText, passPhrase, reply: true, out plain);
 
     /// <summary>Deciphers a request value (server side).</summary>
     public bool TryDecryptRequest(string cipherText, string passPhrase, out string plain) =>
-        TryDecipher(cipherText, passPhrase, reply: false, Settings.RequestIvBytes, out plain);
+        TryDecipher(cipherText, passPhrase, reply: false, out plain);
 
     /// <summary>Enciphers a reply body (server side).</summary>
     public string EncryptReply(string plain, string passPhrase) =>
-        Encipher(plain, Keys(passPhrase).Reply, reply: true, Settings.ReplyIvBytes);
+        Encipher(plain, Keys(passPhrase).Reply, reply: true);
 
     /// <summary>
     /// <see cref="EncryptReply"/> as the UTF-8 bytes of the Base64 text, which a server writes out as they are.
@@ -82,7 +82,7 @@ public sealed class WebApiCipher
             var span = padded.AsSpan(0, length);
             plainUtf8.CopyTo(span);
             span[plainUtf8.Length..].Clear();
-            AesFor(Keys(passPhrase).Reply, reply: true).EncryptCbc(span, Settings.ReplyIvBytes, span, PaddingMode.None);
+            Transform(padded, length, Keys(passPhrase).Reply, reply: true, encrypt: true);
             var text = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(length)];
             System.Buffers.Text.Base64.EncodeToUtf8(span, text, out _, out var written);
             return written == text.Length ? text : text[..written];
@@ -108,38 +108,69 @@ public sealed class WebApiCipher
     static byte[] DeriveKey(string passPhrase, byte[] salt) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, Iterations, HashAlgorithmName.SHA1, KeyBytes);
 
-    // Per thread and cipher one AES object for request keys and one for reply keys (a server deciphers a request and
-    // enciphers its reply, a client the other way round), each keyed again only when another key is needed: making
-    // one, or setting its key, costs more than a short text's enciphering. The work buffers come from the shared pool.
-    readonly ThreadLocal<AesPair> perThread = new(() => new AesPair());
+    // Per thread and cipher the transforms of the last request key and of the last reply key (a server deciphers a
+    // request and enciphers its reply, a client the other way round), made again only when another key is needed:
+    // a one-shot call makes and frees a native cipher context each time, which costs more than a short text's
+    // enciphering. A kept transform starts again from its IV after each text. The buffers come from the shared pool.
+    readonly ThreadLocal<ThreadTransforms> perThread = new(() => new ThreadTransforms());
 
-    sealed class AesPair
+    sealed class ThreadTransforms
     {
-        public readonly Aes Request = Aes.Create(), Reply = Aes.Create();
-        public byte[]? RequestKey, ReplyKey;
+        public readonly Aes Aes = CreateAes();
+        public readonly KeyTransforms Request = new(), Reply = new();
+
+        static Aes CreateAes()
+        {
+            var aes = Aes.Create();
+            aes.Mode = CipherMode.CBC;
+            aes.Padding = PaddingMode.None;
+            return aes;
+        }
     }
 
-    Aes AesFor(byte[] key, bool reply)
+    sealed class KeyTransforms
     {
-        var pair = perThread.Value!;
-        if (reply)
+        public byte[]? Key;
+        public ICryptoTransform? Encryptor, Decryptor;
+
+        public void Forget()
         {
-            if (!ReferenceEquals(pair.ReplyKey, key))
-            {
-                pair.Reply.Key = key;
-                pair.ReplyKey = key;
-            }
-            return pair.Reply;
+            Encryptor?.Dispose();
+            Decryptor?.Dispose();
+            Encryptor = Decryptor = null;
         }
-        if (!ReferenceEquals(pair.RequestKey, key))
-        {
-            pair.Request.Key = key;
-            pair.RequestKey = key;
-        }
-        return pair.Request;
     }
 
-    string Encipher(string plain, byte[] key, bool reply, byte[] iv)
+    /// <summary>Enciphers or deciphers whole blocks in place, with the thread's kept transform of the key and direction.</summary>
+    void Transform(byte[] buffer, int length, byte[] key, bool reply, bool encrypt)
+    {
+        var thread = perThread.Value!;
+        var slot = reply ? thread.Reply : thread.Request;
+        if (!ReferenceEquals(slot.Key, key))
+        {
+            slot.Forget();
+            slot.Key = key;
+        }
+        var iv = reply ? Settings.ReplyIvBytes : Settings.RequestIvBytes;
+        var transform = encrypt
+            ? slot.Encryptor ??= thread.Aes.CreateEncryptor(key, iv)
+            : slot.Decryptor ??= thread.Aes.CreateDecryptor(key, iv);
+        try
+        {
+            var done = transform.TransformBlock(buffer, 0, length, buffer, 0);
+            // The final call ends the text (handing back any block held) and sets the transform to its IV again.
+            var rest = transform.TransformFinalBlock(buffer, length, 0);
+            if (done + rest.Length != length) throw new CryptographicException("The cipher did not transform whole blocks.");
+            rest.CopyTo(buffer, done);
+        }
+        catch
+        {
+            slot.Forget();
+            throw;
+        }
+    }
+
+    string Encipher(string plain, byte[] key, bool reply)
     {
         var count = Encoding.UTF8.GetByteCount(plain);
         if (count == 0) return "";
@@ -150,7 +181,7 @@ public sealed class WebApiCipher
         {
             var span = padded.AsSpan(0, length);
             span[Encoding.UTF8.GetBytes(plain, span)..].Clear();
-            AesFor(key, reply).EncryptCbc(span, iv, span, PaddingMode.None);
+            Transform(padded, length, key, reply, encrypt: true);
             return Convert.ToBase64String(span);
         }
         finally
@@ -159,7 +190,7 @@ public sealed class WebApiCipher
         }
     }
 
-    bool TryDecipher(string? cipherText, string passPhrase, bool reply, byte[] iv, out string plain)
+    bool TryDecipher(string? cipherText, string passPhrase, bool reply, out string plain)
     {
         plain = "";
         if (cipherText is null || cipherText.Length > MaxCipherTextLength || cipherText.Length % 4 != 0) return false;
@@ -177,7 +208,7 @@ public sealed class WebApiCipher
             try
             {
                 var pair = Keys(passPhrase);
-                AesFor(reply ? pair.Reply : pair.Request, reply).DecryptCbc(span, iv, span, PaddingMode.None);
+                Transform(buffer, length, reply ? pair.Reply : pair.Request, reply, encrypt: false);
             }
             catch (CryptographicException)
             {
