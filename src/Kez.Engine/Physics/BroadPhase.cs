@@ -16,13 +16,23 @@ sealed class BroadPhase
     public const float CellSize = 4f;
     public const int MaxCellsPerCollider = 64;
 
-    readonly Dictionary<long, List<Collider>> cells = new();
-    readonly List<List<Collider>> spareCells = new();
+    readonly Dictionary<long, GridCell> cells = new();
+    readonly List<GridCell> spareCells = new();
     readonly List<Collider> large = new();
     readonly List<Collider> queued = new();
     int gridCount;
     int extentMinX = int.MaxValue, extentMinZ = int.MaxValue, extentMaxX = int.MinValue, extentMaxZ = int.MinValue;
     int stamp;
+    // Changes counted across the grid: a cell takes the next number whenever what it holds comes, goes or moves,
+    // and so do the large colliders as a whole.
+    int changes, largeChanged;
+
+    /// <summary>A cell's colliders, with the number of its last change.</summary>
+    sealed class GridCell : List<Collider>
+    {
+        public int Changed;
+        public GridCell() : base(4) { }
+    }
 
     static readonly Comparison<Collider> ByWorldIndex = static (a, b) => a.WorldIndex.CompareTo(b.WorldIndex);
 
@@ -64,7 +74,37 @@ sealed class BroadPhase
         }
         queued.Clear();
         for (var i = 0; i < large.Count; i++)
-            if (large[i].RefreshOutside()) Version++;
+            if (large[i].RefreshOutside()) { Version++; largeChanged = ++changes; }
+    }
+
+    void MarkCells(int x0, int z0, int x1, int z1)
+    {
+        for (var x = x0; x <= x1; x++)
+            for (var z = z0; z <= z1; z++)
+                if (cells.TryGetValue(Key(x, z), out var list)) list.Changed = ++changes;
+    }
+
+    /// <summary>
+    /// A number that changes whenever anything a query straight up or down through this spot would meet came,
+    /// went or moved (the colliders of its cells and the large ones), and stays the same otherwise: the latest
+    /// change among them, with how many of its cells hold anything (a cell left empty is dropped, and with it
+    /// its number; the count tells that it went).
+    /// </summary>
+    public long ChangesAt(float x, float z)
+    {
+        Sync();
+        const float pad = 1e-3f;
+        CellRange(x - pad, z - pad, x + pad, z + pad, out var x0, out var z0, out var x1, out var z1);
+        var last = largeChanged;
+        var held = 0;
+        for (var cx = x0; cx <= x1; cx++)
+            for (var cz = z0; cz <= z1; cz++)
+                if (cells.TryGetValue(Key(cx, cz), out var list))
+                {
+                    held++;
+                    if (list.Changed > last) last = list.Changed;
+                }
+        return ((long)last << 8) | (uint)held;
     }
 
     void File(Collider c)
@@ -76,19 +116,26 @@ sealed class BroadPhase
             Unfile(c);
             c.IsLarge = true;
             large.Add(c);
+            largeChanged = ++changes;
             return;
         }
         CellRange(b.Min.X, b.Min.Z, b.Max.X, b.Max.Z, out var x0, out var z0, out var x1, out var z1);
         var count = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
         if (count > MaxCellsPerCollider)
         {
-            if (c.IsLarge) return;
+            if (c.IsLarge) { largeChanged = ++changes; return; }
             Unfile(c);
             c.IsLarge = true;
             large.Add(c);
+            largeChanged = ++changes;
             return;
         }
-        if (c.GridFiled && c.CellX0 == x0 && c.CellZ0 == z0 && c.CellX1 == x1 && c.CellZ1 == z1) return;
+        if (c.GridFiled && c.CellX0 == x0 && c.CellZ0 == z0 && c.CellX1 == x1 && c.CellZ1 == z1)
+        {
+            // Moved within the same cells.
+            MarkCells(x0, z0, x1, z1);
+            return;
+        }
         Unfile(c);
         c.GridFiled = true;
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
@@ -99,10 +146,11 @@ sealed class BroadPhase
                 if (!cells.TryGetValue(key, out var list))
                 {
                     if (spareCells.Count > 0) { list = spareCells[^1]; spareCells.RemoveAt(spareCells.Count - 1); }
-                    else list = new List<Collider>(4);
+                    else list = new GridCell();
                     cells[key] = list;
                 }
                 list.Add(c);
+                list.Changed = ++changes;
             }
         gridCount++;
         if (x0 < extentMinX) extentMinX = x0;
@@ -117,6 +165,7 @@ sealed class BroadPhase
         {
             large.Remove(c);
             c.IsLarge = false;
+            largeChanged = ++changes;
         }
         if (!c.GridFiled) return;
         c.GridFiled = false;
@@ -126,6 +175,7 @@ sealed class BroadPhase
                 var key = Key(x, z);
                 if (!cells.TryGetValue(key, out var list)) continue;
                 list.Remove(c);
+                list.Changed = ++changes;
                 if (list.Count == 0) { cells.Remove(key); spareCells.Add(list); }
             }
         gridCount--;

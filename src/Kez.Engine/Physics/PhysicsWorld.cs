@@ -201,7 +201,7 @@ public sealed class PhysicsWorld
     {
         public Vector3 Origin;
         public float MaxDistance;
-        public int WorldVersion;
+        public long Changes;
         public bool Found;
         public RaycastHit Hit;
     }
@@ -210,21 +210,26 @@ public sealed class PhysicsWorld
     readonly List<SceneObject> scratchOwners = new();
     int casterLookups;
 
+    /// <summary>How many of the casters' ground queries were cast afresh rather than answered again.</summary>
+    internal int GroundCasts { get; private set; }
+
     /// <summary>
     /// <see cref="RaycastIgnoring"/> straight down from a caster (a figure's ground shadow); a caster that has not
-    /// moved, in a world where nothing moved, gets its last answer again.
+    /// moved, with nothing under it come, gone or moved since, gets its last answer again.
     /// </summary>
     internal bool GroundUnder(SceneObject caster, Vector3 origin, float maxDistance, out RaycastHit hit)
     {
-        var version = Version;
-        if (casterHits.TryGetValue(caster, out var last) && last.WorldVersion == version && last.Origin == origin && last.MaxDistance == maxDistance)
+        // Only what lies under the caster counts: a crowd moving elsewhere leaves its answer standing.
+        var changes = Grid.ChangesAt(origin.X, origin.Z);
+        if (casterHits.TryGetValue(caster, out var last) && last.Changes == changes && last.Origin == origin && last.MaxDistance == maxDistance)
         {
             hit = last.Hit;
             return last.Found;
         }
         if (++casterLookups >= 512) ForgetGoneCasters();
+        GroundCasts++;
         var found = RaycastIgnoring(new Ray(origin, -Vector3.UnitY), maxDistance, caster, out hit);
-        casterHits[caster] = new CasterHit { Origin = origin, MaxDistance = maxDistance, WorldVersion = version, Found = found, Hit = hit };
+        casterHits[caster] = new CasterHit { Origin = origin, MaxDistance = maxDistance, Changes = changes, Found = found, Hit = hit };
         return found;
     }
 

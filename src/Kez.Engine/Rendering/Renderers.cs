@@ -109,8 +109,25 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    /// <summary>World bounds of the drawn mesh.</summary>
-    public Bounds WorldBounds => TransformBounds(DrawnMesh.Bounds, Transform.WorldMatrix);
+    /// <summary>World bounds of the drawn mesh (kept while neither the placement nor the mesh changed: most of a world stands still).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var mesh = DrawnMesh;
+            var version = Transform.Version;
+            if (boundsMesh != mesh || boundsVersion != version || boundsMeshVersion != mesh.Version)
+            {
+                bounds = TransformBounds(mesh.Bounds, Transform.WorldMatrix);
+                (boundsMesh, boundsVersion, boundsMeshVersion) = (mesh, version, mesh.Version);
+            }
+            return bounds;
+        }
+    }
+
+    Bounds bounds;
+    Mesh? boundsMesh;
+    int boundsVersion, boundsMeshVersion;
 
     internal static Bounds TransformBounds(in Bounds local, in Matrix4x4 m)
     {
@@ -126,8 +143,13 @@ public sealed class MeshRenderer : Component
     protected override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).Renderers, this);
     protected override void OnDisable() => RenderWorld.Of(Runtime).Renderers.Remove(this);
 
-    // A copied renderer starts out sharing what its template drew with, like any other new renderer.
-    protected override void OnCloned(CloneMap map) => ownsMaterial = false;
+    // A copied renderer starts out sharing what its template drew with, like any other new renderer, and
+    // measures its own bounds (its transform is a new one).
+    protected override void OnCloned(CloneMap map)
+    {
+        ownsMaterial = false;
+        boundsMesh = null;
+    }
 }
 
 /// <summary>

@@ -152,6 +152,49 @@ public class BroadPhaseTests : EngineTest
         Assert.False(W.GroundUnder(figure, new Vector3(20, 2, 1), 3f, out _));   // the caster moved off the floor
     }
 
+    [Fact]
+    public void A_crowd_moving_elsewhere_leaves_a_casters_ground_hit_standing_and_one_coming_under_it_does_not()
+    {
+        var floor = Rt.CreateObject("floor").AddComponent<BoxCollider>();
+        floor.Size = new Vector3(200, 1, 200);
+        var figure = Rt.CreateObject("figure");
+        var from = new Vector3(1, 2, 1);
+        var walkers = new List<BoxCollider>();
+        for (var i = 0; i < 20; i++)
+        {
+            var w = Rt.CreateObject("walker" + i).AddComponent<BoxCollider>();
+            w.Transform.Position = new Vector3(30 + i * 3, 1, 30);
+            walkers.Add(w);
+        }
+        Assert.True(W.GroundUnder(figure, from, 3f, out var hit));
+        Assert.Same(floor, hit.Collider);
+        var casts = W.GroundCasts;
+        for (var step = 0; step < 10; step++)
+        {
+            foreach (var w in walkers) w.Transform.Position += new Vector3(0, 0, 1f);
+            Assert.True(W.GroundUnder(figure, from, 3f, out hit));
+            Assert.Same(floor, hit.Collider);
+        }
+        Assert.Equal(casts, W.GroundCasts);
+
+        // One walks in under the caster, stays, then walks on: the hit follows it each time.
+        walkers[0].Transform.Position = new Vector3(1, 1, 1);
+        Assert.True(W.GroundUnder(figure, from, 3f, out hit));
+        Assert.Same(walkers[0], hit.Collider);
+        Assert.True(W.GroundUnder(figure, from, 3f, out hit));
+        Assert.Same(walkers[0], hit.Collider);
+        walkers[0].Transform.Position = new Vector3(1.2f, 1.4f, 1);   // moved within its cell
+        Assert.True(W.GroundUnder(figure, from, 3f, out hit));
+        Assert.Equal(1.9f, hit.Point.Y, 3);
+        walkers[0].Transform.Position = new Vector3(9, 1, 9);        // gone: its cell is empty and dropped
+        Assert.True(W.GroundUnder(figure, from, 3f, out hit));
+        Assert.Same(floor, hit.Collider);
+        walkers[0].SceneObject.Destroy();
+        Rt.Step(0.01f);
+        Assert.True(W.GroundUnder(figure, from, 3f, out hit));
+        Assert.Same(floor, hit.Collider);
+    }
+
     [Theory]
     [InlineData(5)]
     [InlineData(6)]
