@@ -43,6 +43,7 @@ public sealed class HttpService
     readonly Lock flight = new();
     readonly ManualResetEventSlim idle = new(true);
     int inFlight;
+    long started;
 
     // Released requests whose work has ended, handed out again; and the addresses already parsed.
     readonly Lock spareGate = new();
@@ -70,6 +71,10 @@ public sealed class HttpService
 
     /// <summary>Requests whose background work has not ended yet.</summary>
     public int InFlightCount => Volatile.Read(ref inFlight);
+
+    /// <summary>Requests started since the service was made: a frame that sent one shows it here even when
+    /// the reply came back before the caller looked at <see cref="InFlightCount"/>.</summary>
+    public long StartedCount => Interlocked.Read(ref started);
 
     Task? ready;
 
@@ -142,6 +147,7 @@ public sealed class HttpService
         lock (flight)
         {
             if (inFlight++ == 0) idle.Reset();
+            started++;
         }
         request.Queue();
         return request;

@@ -33,12 +33,14 @@ public sealed class RequestFrameAllocationTests : WorldClientTest
         for (var i = 0; i < Frames; i++)
         {
             // Every reply has landed before the frame: a request sent in one frame is applied in the next.
-            Http.WaitForInFlight(TimeSpan.FromSeconds(10));
-            Rt.Scheduler.WaitForBackground(TimeSpan.FromSeconds(10));
+            Assert.True(Http.WaitForInFlight(TimeSpan.FromSeconds(60)), "a loopback request still runs after a minute");
+            Assert.True(Rt.Scheduler.WaitForBackground(TimeSpan.FromSeconds(60)), "background work still runs after a minute");
+            var startedBefore = Http.StartedCount;
             var before = GC.GetAllocatedBytesForCurrentThread();
             Host.Step(1f / 60f);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            var sent = Http.InFlightCount > 0;
+            // Counted, not looked at in flight: on a busy machine a loopback reply may be back before this line.
+            var sent = Http.StartedCount != startedBefore;
             if (sent || sentBefore)
             {
                 requestFrames++;
