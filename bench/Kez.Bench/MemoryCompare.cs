@@ -26,12 +26,13 @@ static class MemoryCompare
 
         var inside = new List<double>(); var insideHeap = new List<double>(); var insideGl = new List<double>();
         var alone = new List<double>(); var aloneHeap = new List<double>(); var serverRss = new List<double>(); var rawRss = new List<double>();
+        var insideParts = new List<(double Native, double Driver, double Code)>(); var aloneParts = new List<(double Native, double Driver, double Code)>();
         for (var round = 0; round < run.Rounds; round++)
         {
             Console.Error.WriteLine($"memory: round {round + 1} of {run.Rounds}");
             var text = Run(desktop, $"--scene newplayer --frames {Frames} --unpaced", Path.Combine(run.Home, "mem-in-" + round));
             var (rss, heap, gl) = Memory(text);
-            inside.Add(rss); insideHeap.Add(heap); insideGl.Add(gl);
+            inside.Add(rss); insideHeap.Add(heap); insideGl.Add(gl); insideParts.Add(Parts(text));
             var drawn = Regex.Match(text, @"Drawn per frame: meshes (\d+), triangles (\d+), quads (\d+), glyphs (\d+)");
 
             // The servers alone, on loopback ports of their own, for the same walk in.
@@ -50,7 +51,7 @@ static class MemoryCompare
             WaitListening(port, TimeSpan.FromSeconds(60));
             var outside = Run(desktop, $"--scene newplayer --frames {Frames} --unpaced --api http://127.0.0.1:{port}/api:", Path.Combine(run.Home, "mem-out-" + round));
             var (rss2, heap2, _) = Memory(outside);
-            alone.Add(rss2); aloneHeap.Add(heap2);
+            alone.Add(rss2); aloneHeap.Add(heap2); aloneParts.Add(Parts(outside));
             serverRss.Add(ResidentMb(server.Id));
             try { server.Kill(true); } catch (InvalidOperationException) { }
             server.WaitForExit();
@@ -65,11 +66,28 @@ static class MemoryCompare
         double M(List<double> v) { var s = v.Where(x => !double.IsNaN(x)).Order().ToList(); return s.Count == 0 ? double.NaN : s[s.Count / 2]; }
         rows.Add(new("world, servers in the process: resident", BenchRow.Mb(M(inside)), BenchRow.Mb(M(rawRss)), BenchRow.Times(M(inside), M(rawRss)), "≤ 250 MB"));
         rows.Add(new("world, servers in the process: managed heap / GL buffers", $"{BenchRow.Mb(M(insideHeap))} / {BenchRow.Mb(M(insideGl))}", "", "", ""));
+        rows.Add(new("world, servers in the process: native / GL driver / code", PartsText(insideParts), "", "", "the driver's share is a software renderer's"));
         rows.Add(new("world against an outside server (--api): client resident", BenchRow.Mb(M(alone)), BenchRow.Mb(M(rawRss)), BenchRow.Times(M(alone), M(rawRss)), ""));
         rows.Add(new("world against an outside server (--api): client managed heap", BenchRow.Mb(M(aloneHeap)), "", "", ""));
+        rows.Add(new("world against an outside server (--api): client native / GL driver / code", PartsText(aloneParts), "", "", ""));
         rows.Add(new("what the servers add inside the game (resident, in − --api)", BenchRow.Mb(M(inside) - M(alone)), "", "", ""));
         rows.Add(new("the same servers in a process of their own: resident", BenchRow.Mb(M(serverRss)), "", "", ""));
         return rows;
+    }
+
+    /// <summary>The resident rest the program's memory line splits out: native allocations, the GL driver, code.</summary>
+    static (double Native, double Driver, double Code) Parts(string text)
+    {
+        var m = Regex.Match(text, @"native (\d+) MB, GL driver (\d+) MB, code (\d+) MB");
+        if (!m.Success) return (double.NaN, double.NaN, double.NaN);
+        double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        return (D(1), D(2), D(3));
+    }
+
+    static string PartsText(List<(double Native, double Driver, double Code)> parts)
+    {
+        double M(IEnumerable<double> v) { var s = v.Where(x => !double.IsNaN(x)).Order().ToList(); return s.Count == 0 ? double.NaN : s[s.Count / 2]; }
+        return $"{BenchRow.Mb(M(parts.Select(p => p.Native)))} / {BenchRow.Mb(M(parts.Select(p => p.Driver)))} / {BenchRow.Mb(M(parts.Select(p => p.Code)))}";
     }
 
     static (double Rss, double Heap, double Gl) Memory(string text)

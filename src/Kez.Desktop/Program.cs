@@ -91,7 +91,7 @@ public static class Program
             // The realtime server runs beside it, on a free loopback UDP port that the login reply hands out.
             serverStarting = startServer.Task.ContinueWith(_ => StandInServer.Start(new StandInServerOptions
             {
-                ListenSocket = listening, DatabasePath = db, RealtimePort = 0,
+                ListenSocket = listening, DatabasePath = db, RealtimePort = 0, Lean = true,
                 // A preview scene stands the figure at places without walking there; the game itself never does.
                 PreviewPlacement = scene != GameSetup.FirstScene,
                 // Inside the game the servers serve this window (and a few on this machine): their pools and

@@ -53,11 +53,13 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
 
     public static async Task<StandInServer> StartAsync(StandInServerOptions options)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        var hostOptions = new WebApplicationOptions
         {
-            Args = options.Args,
+            // Inside another program the configuration files are read once, not watched for changes.
+            Args = options.Lean ? [.. options.Args, "--hostBuilder:reloadConfigOnChange=false"] : options.Args,
             ContentRootPath = AppContext.BaseDirectory,
-        });
+        };
+        var builder = options.Lean ? WebApplication.CreateSlimBuilder(hostOptions) : WebApplication.CreateBuilder(hostOptions);
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         if (options.ExtraLog is not null) builder.Logging.AddProvider(options.ExtraLog);

@@ -47,6 +47,13 @@ public sealed class StandInServerOptions
     /// </summary>
     public bool OwnsProcessSignals { get; set; }
 
+    /// <summary>
+    /// A slimmer host for a server inside another program on loopback (the game's own): plain HTTP/1.1 and
+    /// HTTP/2 only (no HTTPS, HTTP/3 or IIS integration), configuration files read once and not watched, so it
+    /// loads less and holds less memory beside the game.
+    /// </summary>
+    public bool Lean { get; set; }
+
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
     /// <summary>PBKDF2 rounds for new password hashes; never fewer than 100,000.</summary>

@@ -109,6 +109,7 @@ public sealed class WindowHost
 
         long frame = 0;
         var exitCode = 0;
+        var settled = new SettledHeap();
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
         {
             frame++;
@@ -150,6 +151,7 @@ public sealed class WindowHost
             if (frame == 1) runtime.Log.Info("First frame drawn.");
             runtime.FinishFrame();
             if (last) break;
+            if (settled.Frame(GC.GetAllocatedBytesForCurrentThread(), GC.GetTotalAllocatedBytes(false))) ReturnLoadingGarbage(runtime.Log);
         }
 
         runtime.Log.Info(counts.Describe());
@@ -171,8 +173,21 @@ public sealed class WindowHost
     }
 
     /// <summary>
+    /// One compacting collection of every generation that gives the freed memory back to the system (see
+    /// <see cref="SettledHeap"/>); it runs between two frames, once a loading is over.
+    /// </summary>
+    static void ReturnLoadingGarbage(Log log)
+    {
+        var before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var after = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        log.Info(FormattableString.Invariant($"Loading settled: the managed heap gave back {(before - after) / 1048576.0:0} MB ({after / 1048576.0:0} MB committed)."));
+    }
+
+    /// <summary>
     /// What the process holds as the window closes: resident memory now and at its peak, the managed heap
-    /// (every part of the process, servers started inside it included) and the buffers handed to the GL.
+    /// (every part of the process, servers started inside it included), the resident rest by kind (see
+    /// <see cref="ResidentParts"/>) and the buffers handed to the GL.
     /// </summary>
     static string MemoryLine(WorldPass world)
     {
@@ -187,11 +202,61 @@ public sealed class WindowHost
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-        var heap = GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0;
-        var committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+        var info = GC.GetGCMemoryInfo();
+        var heap = info.HeapSizeBytes / 1048576.0;
+        var committed = info.TotalCommittedBytes / 1048576.0;
+        var parts = ResidentParts();
         var (meshes, textures) = world.GpuBytes;
+        var split = parts is { } p
+            ? FormattableString.Invariant($" native {Math.Max(0, p.Anonymous - committed):0} MB, GL driver {p.Driver:0} MB, code {p.Code:0} MB,")
+            : "";
         return FormattableString.Invariant(
-            $"Memory: resident {rss:0} MB (peak {peak:0} MB), managed heap {heap:0} MB ({committed:0} MB committed), GL buffers: meshes {meshes / 1048576.0:0} MB, textures {textures / 1048576.0:0} MB.");
+            $"Memory: resident {rss:0} MB (peak {peak:0} MB), managed heap {heap:0} MB ({committed:0} MB committed),{split} GL buffers: meshes {meshes / 1048576.0:0} MB, textures {textures / 1048576.0:0} MB.");
+    }
+
+    /// <summary>
+    /// The resident memory of the process's mappings in megabytes, by kind: anonymous memory (the C heap, the
+    /// managed heap, thread stacks: the native part is this less the managed heap's committed bytes), the GL
+    /// driver's libraries and shared images (a software renderer's compiler among them, which a GPU's driver
+    /// does not carry), and code (the runtime, its compiled code, the assemblies and other libraries). Null
+    /// where the system does not tell (not Linux).
+    /// </summary>
+    internal static (double Anonymous, double Driver, double Code)? ResidentParts(string path = "/proc/self/smaps")
+    {
+        long anon = 0, driver = 0, code = 0;
+        try
+        {
+            var kind = 0;
+            foreach (var line in File.ReadLines(path))
+            {
+                var dash = line.IndexOf('-');
+                if (dash > 0 && line.IndexOf(' ') > dash && char.IsAsciiHexDigit(line[0]))
+                {
+                    kind = MappingKind(line);
+                    continue;
+                }
+                if (!line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
+                var kb = Kilobytes(line);
+                if (kind == 0) anon += kb;
+                else if (kind == 1) driver += kb;
+                else code += kb;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return (anon / 1024.0, driver / 1024.0, code / 1024.0);
+    }
+
+    /// <summary>0 anonymous, 1 the GL driver's, 2 code and other files, for a mapping's header line of smaps.</summary>
+    static int MappingKind(string header)
+    {
+        // "start-end perms offset dev inode [path]": the path is what follows the inode.
+        var fields = header.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+        var path = fields.Length > 5 ? fields[5].Trim() : "";
+        if (path.Length == 0 || path == "[heap]" || path.StartsWith("[stack", StringComparison.Ordinal)) return 0;
+        if (path.Contains("/dri/", StringComparison.Ordinal) || path.Contains("libLLVM", StringComparison.Ordinal)
+            || path.Contains("libGLX_mesa", StringComparison.Ordinal) || path.Contains("libgallium", StringComparison.Ordinal)
+            || path.StartsWith("/SYSV", StringComparison.Ordinal)) return 1;
+        return path.StartsWith('[') ? 0 : 2;
     }
 
     static long Kilobytes(string statusLine)
