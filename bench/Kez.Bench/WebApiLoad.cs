@@ -144,7 +144,8 @@ public static class WebApiLoad
     static async Task<(double Micros, double Bytes)> OwnWork(StandInServer server, string session)
     {
         var dispatcher = new ApiDispatcher(server.Context, server.Registry);
-        async Task Once() => await dispatcher.Route(new ApiRequest(server.Context, "user", session, [], null)).ConfigureAwait(false);
+        // The reply's pooled body goes back as the dispatcher gives it back once written.
+        async Task Once() => (await dispatcher.Route(new ApiRequest(server.Context, "user", session, [], null)).ConfigureAwait(false)).GiveBack();
         for (var i = 0; i < 2000; i++) await Once().ConfigureAwait(false);
         const int count = 20000;
         var bytes = GC.GetTotalAllocatedBytes(true);

@@ -65,6 +65,31 @@ public sealed class DataLayerTests
         Assert.Equal(user, (long)record["teritory_id"]!);
     }
 
+    [Fact]
+    public async Task Parallel_records_of_many_players_each_carry_their_own_values()
+    {
+        // The record is written into kept writers and pooled buffers that the next request takes again at once:
+        // under load every reply still names its own player with its own values.
+        using var server = new TestServer();
+        var http = new WorldHttp(server.ApiBase);
+        var players = Enumerable.Range(0, 6).Select(i =>
+        {
+            var (user, session) = server.Server.AddAccount("pooled_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            server.Server.Context.Database.Write(tx => tx.Execute("UPDATE characters SET money = @m WHERE user_id = @u", ("m", 1000 + i), ("u", user)));
+            return (User: user, Session: session, Money: 1000 + i);
+        }).ToList();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 120).Select(async k =>
+        {
+            var p = players[k % players.Count];
+            return (p, Record: await http.World(p.Session, "user"));
+        }));
+        Assert.All(replies, r =>
+        {
+            Assert.Equal(r.p.User, (long)r.Record["teritory_id"]!);
+            Assert.Equal(r.p.Money, (int)r.Record["money"]!);
+        });
+    }
+
     [Theory]
     [InlineData("Host=127.0.0.1;Database=kez2;Username=kez", true)]
     [InlineData("host=db.example;port=5433", true)]

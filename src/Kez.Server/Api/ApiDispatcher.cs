@@ -144,7 +144,7 @@ public sealed class ApiDispatcher
         http.Response.StatusCode = reply.StatusCode;
         http.Response.ContentType = reply.ContentType;
         http.Response.Headers.CacheControl = "no-store";
-        var body = reply.Utf8();
+        var body = reply.Utf8Memory();
         // A known length goes out whole with its headers (no chunked ending sent after it).
         http.Response.ContentLength = body.Length;
         try
@@ -156,6 +156,11 @@ public sealed class ApiDispatcher
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
         {
             return false;
+        }
+        finally
+        {
+            // Written (or lost): a body borrowed from the pool goes back.
+            reply.GiveBack();
         }
     }
 }

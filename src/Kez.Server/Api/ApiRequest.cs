@@ -87,9 +87,12 @@ public sealed class ApiRequest
 /// <summary>A module's answer: a body (JSON or text) and an HTTP status.</summary>
 public sealed class ApiReply
 {
-    // The body as text, or as its UTF-8 bytes when it was written so (then the text is made only if asked for).
+    // The body as text, or as UTF-8 bytes when it was written so (the text is then made only if asked for). Bytes
+    // borrowed from the shared pool go back once the world frame has enciphered them or the dispatcher written them.
     string? body;
-    readonly byte[]? utf8;
+    byte[]? utf8;
+    readonly int utf8Length;
+    readonly bool pooled;
 
     ApiReply(int status, string body, string contentType, bool rollsBack = false)
     {
@@ -99,10 +102,12 @@ public sealed class ApiReply
         RollsBack = rollsBack;
     }
 
-    ApiReply(int status, byte[] utf8, string contentType)
+    ApiReply(int status, byte[] utf8, int length, bool pooled, string contentType)
     {
         StatusCode = status;
         this.utf8 = utf8;
+        utf8Length = length;
+        this.pooled = pooled;
         ContentType = contentType;
     }
 
@@ -110,7 +115,10 @@ public sealed class ApiReply
     public bool RollsBack { get; }
 
     public int StatusCode { get; }
-    public string Body => body ??= Encoding.UTF8.GetString(utf8!);
+
+    public string Body => body ??= Encoding.UTF8.GetString(
+        (utf8 ?? throw new InvalidOperationException("The reply's bytes were already given back.")).AsSpan(0, utf8Length));
+
     public string ContentType { get; }
 
     public static ApiReply Json(JsonNode node, int status = 200) =>
@@ -119,13 +127,21 @@ public sealed class ApiReply
     /// <summary>JSON already written as text (a command that writes its reply straight with a Utf8JsonWriter).</summary>
     public static ApiReply JsonText(string json, int status = 200) => new(status, json, JsonType);
 
-    /// <summary>JSON already written as UTF-8 bytes, which the reply keeps (a busy command's reply, never turned into text on its way out).</summary>
-    public static ApiReply JsonUtf8(byte[] json, int status = 200) => new(status, json, JsonType);
+    /// <summary>
+    /// JSON already written as UTF-8 (a busy command's reply, from a writer it keeps): copied into a buffer of the
+    /// shared pool, enciphered from there and never turned into text on its way out.
+    /// </summary>
+    public static ApiReply JsonUtf8(ReadOnlySpan<byte> json, int status = 200)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(json.Length, 1));
+        json.CopyTo(buffer);
+        return new(status, buffer, json.Length, pooled: true, JsonType);
+    }
 
     public static ApiReply Text(string text, int status = 200) => new(status, text, TextType);
 
-    /// <summary>Text already as UTF-8 bytes, which the reply keeps (an enciphered reply: Base64 is written straight out).</summary>
-    public static ApiReply TextUtf8(byte[] text, int status = 200) => new(status, text, TextType);
+    /// <summary>Text already as UTF-8 in a buffer of the shared pool, which the reply takes over (an enciphered reply).</summary>
+    internal static ApiReply PooledText(byte[] buffer, int length, int status) => new(status, buffer, length, pooled: true, TextType);
 
     /// <summary>{"status": status, "info": info}: the usual refusal.</summary>
     public static ApiReply Refusal(string info, string status = "error") =>
@@ -141,14 +157,23 @@ public sealed class ApiReply
     /// <summary>A stored reply read back.</summary>
     public static ApiReply Stored(int status, string body, string contentType) => new(status, body, contentType);
 
-    /// <summary>The body's UTF-8 bytes: the kept ones when it was written so (do not change them), else made from the text.</summary>
-    public byte[] Utf8() => utf8 ?? Encoding.UTF8.GetBytes(body!);
+    /// <summary>The body's UTF-8 bytes, a copy of its own.</summary>
+    public byte[] Utf8() => utf8 is { } bytes ? bytes.AsSpan(0, utf8Length).ToArray() : Encoding.UTF8.GetBytes(body!);
 
-    /// <summary>The body as UTF-8 without making a copy when it was written so.</summary>
-    internal bool TryGetUtf8(out byte[] bytes)
+    /// <summary>The body's UTF-8 bytes, without a copy when it was written so; valid until <see cref="GiveBack"/>.</summary>
+    internal ReadOnlyMemory<byte> Utf8Memory() => utf8 is { } bytes ? bytes.AsMemory(0, utf8Length) : Encoding.UTF8.GetBytes(body!);
+
+    /// <summary>Whether the body was written as UTF-8 (then <see cref="Utf8Memory"/> makes no copy).</summary>
+    internal bool IsUtf8 => utf8 is not null;
+
+    /// <summary>
+    /// Gives a pooled body back to the pool, once (the dispatcher does when the reply is written, the world frame when
+    /// it has enciphered it); its bytes are not to be read after.
+    /// </summary>
+    public void GiveBack()
     {
-        bytes = utf8!;
-        return utf8 is not null;
+        if (!pooled) return;
+        if (Interlocked.Exchange(ref utf8, null) is { } bytes) System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
     }
 }
 

@@ -180,8 +180,8 @@ sealed class CharacterCommands : IApiModule
     {
         var user = r.UserId!.Value;
         var now = tx.Now;
-        var json = await tx.ReadFirstAsync(UserQuery, row => UserJson(row, user, now), ("u", user)).ConfigureAwait(false);
-        return json is null ? ApiReply.Refusal("user:notfound") : ApiReply.JsonUtf8(json);
+        var reply = await tx.ReadFirstAsync(UserQuery, row => UserJson(row, user, now), ("u", user)).ConfigureAwait(false);
+        return reply ?? ApiReply.Refusal("user:notfound");
     }
 
     // Each thread's JSON writer and its buffer, kept for the next record: UserJson runs start to end on one thread.
@@ -189,7 +189,7 @@ sealed class CharacterCommands : IApiModule
     [ThreadStatic] static System.Text.Json.Utf8JsonWriter? userWriter;
 
     /// <summary>The reply from a row of <see cref="UserQuery"/>, read by position in its column order.</summary>
-    static byte[] UserJson(System.Data.Common.DbDataReader row, long user, long now)
+    static ApiReply UserJson(System.Data.Common.DbDataReader row, long user, long now)
     {
         var buffer = userBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(2048);
         buffer.ResetWrittenCount();
@@ -240,7 +240,7 @@ sealed class CharacterCommands : IApiModule
             json.WriteEndObject();
             json.Flush();
         }
-        return buffer.WrittenSpan.ToArray();
+        return ApiReply.JsonUtf8(buffer.WrittenSpan);
     }
 
     static ApiReply SaveUp1(ApiRequest r, DataTransaction tx)

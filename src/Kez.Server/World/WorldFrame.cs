@@ -146,8 +146,33 @@ public sealed class WorldFrame : IWorldFrame
         return Convert.ToHexString(sha.GetHashAndReset());
     }
 
-    static ApiReply Seal(WebApiCipher cipher, ApiReply reply, string pass) =>
-        ApiReply.TextUtf8(reply.TryGetUtf8(out var utf8) ? cipher.EncryptReplyUtf8(utf8, pass) : cipher.EncryptReplyUtf8(reply.Body, pass), reply.StatusCode);
+    /// <summary>
+    /// The reply enciphered into a buffer of the shared pool, which the dispatcher gives back once it is written; a
+    /// body written as UTF-8 is enciphered from its bytes, which go back to the pool here.
+    /// </summary>
+    static ApiReply Seal(WebApiCipher cipher, ApiReply reply, string pass)
+    {
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        byte[]? made = null;
+        try
+        {
+            ReadOnlySpan<byte> plain;
+            if (reply.IsUtf8) plain = reply.Utf8Memory().Span;
+            else
+            {
+                var text = reply.Body;
+                made = pool.Rent(Math.Max(Encoding.UTF8.GetMaxByteCount(text.Length), 1));
+                plain = made.AsSpan(0, Encoding.UTF8.GetBytes(text, made));
+            }
+            var sealedBody = pool.Rent(Math.Max(WebApiCipher.EncipheredLength(plain.Length), 1));
+            return ApiReply.PooledText(sealedBody, cipher.EncryptReplyUtf8(plain, pass, sealedBody), reply.StatusCode);
+        }
+        finally
+        {
+            if (made is not null) pool.Return(made);
+            reply.GiveBack();
+        }
+    }
 
     bool TryCipher(ServerContext server, out WebApiCipher cipher)
     {

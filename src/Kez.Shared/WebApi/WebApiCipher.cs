@@ -73,24 +73,31 @@ public sealed class WebApiCipher
     /// </summary>
     public byte[] EncryptReplyUtf8(ReadOnlySpan<byte> plainUtf8, string passPhrase)
     {
-        if (plainUtf8.Length == 0) return [];
+        var text = new byte[EncipheredLength(plainUtf8.Length)];
+        EncryptReplyUtf8(plainUtf8, passPhrase, text);
+        return text;
+    }
+
+    /// <summary>The length in bytes of the Base64 text that a body of this many UTF-8 bytes enciphers to.</summary>
+    public static int EncipheredLength(int plainBytes) => System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(Padded(plainBytes));
+
+    /// <summary>
+    /// <see cref="EncryptReplyUtf8(ReadOnlySpan{byte}, string)"/> into <paramref name="destination"/> (at least
+    /// <see cref="EncipheredLength"/> long, a pooled buffer the server writes out): enciphered and encoded in place
+    /// there; the bytes written.
+    /// </summary>
+    public int EncryptReplyUtf8(ReadOnlySpan<byte> plainUtf8, string passPhrase, byte[] destination)
+    {
+        if (plainUtf8.Length == 0) return 0;
         var length = Padded(plainUtf8.Length);
-        var pool = System.Buffers.ArrayPool<byte>.Shared;
-        var padded = pool.Rent(length);
-        try
-        {
-            var span = padded.AsSpan(0, length);
-            plainUtf8.CopyTo(span);
-            span[plainUtf8.Length..].Clear();
-            Transform(padded, length, Keys(passPhrase).Reply, reply: true, encrypt: true);
-            var text = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(length)];
-            System.Buffers.Text.Base64.EncodeToUtf8(span, text, out _, out var written);
-            return written == text.Length ? text : text[..written];
-        }
-        finally
-        {
-            pool.Return(padded);
-        }
+        if (destination.Length < EncipheredLength(plainUtf8.Length))
+            throw new ArgumentException("The destination is shorter than the enciphered text.", nameof(destination));
+        plainUtf8.CopyTo(destination);
+        destination.AsSpan(plainUtf8.Length, length - plainUtf8.Length).Clear();
+        Transform(destination, length, Keys(passPhrase).Reply, reply: true, encrypt: true);
+        if (System.Buffers.Text.Base64.EncodeToUtf8InPlace(destination, length, out var written) != System.Buffers.OperationStatus.Done)
+            throw new CryptographicException("The enciphered reply did not encode.");
+        return written;
     }
 
     // Zero padding: the last block is filled up with zero bytes, nothing is added to a whole block.

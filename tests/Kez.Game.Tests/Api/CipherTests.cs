@@ -51,6 +51,11 @@ public class CipherTests
         Assert.Equal(expected, cipher.EncryptReply(plain, pass));
         Assert.Equal(expected, Encoding.ASCII.GetString(cipher.EncryptReplyUtf8(plain, pass)));
         Assert.Equal(expected, Encoding.ASCII.GetString(cipher.EncryptReplyUtf8(Encoding.UTF8.GetBytes(plain), pass)));
+        // Into a longer buffer holding old bytes (a pooled one): enciphered in place there, nothing more written.
+        var destination = Enumerable.Repeat((byte)0xAA, WebApiCipher.EncipheredLength(Encoding.UTF8.GetByteCount(plain)) + 7).ToArray();
+        var written = cipher.EncryptReplyUtf8(Encoding.UTF8.GetBytes(plain), pass, destination);
+        Assert.Equal(expected, Encoding.ASCII.GetString(destination, 0, written));
+        Assert.All(destination[written..], b => Assert.Equal(0xAA, b));
     }
 
     [Fact]
