@@ -7,7 +7,7 @@ public static class Program
     // dotnet run -c Release --project bench/Kez.Bench -- --filter '*' [--job short]
     // dotnet run -c Release --project bench/Kez.Bench -- --draw-figures 500 [frames]   (needs a display, e.g. xvfb-run)
     // dotnet run -c Release --project bench/Kez.Bench -- --web-api [requests per round] [concurrency] [--db DB]
-    // dotnet run -c Release --project bench/Kez.Bench -- --realtime-load [100,500,1000] [seconds] [--square]
+    // dotnet run -c Release --project bench/Kez.Bench -- --realtime-load [100,500,1000] [seconds] [--square] [--fan-out]
     // dotnet run -c Release --project bench/Kez.Bench -- --compare-servers [--rounds 3] [--server-seconds 8]   (the servers' rows of --compare alone)
     // dotnet run -c Release --project bench/Kez.Bench -- --realtime-tick-cost [players 400] [--spread]   (the server's tick without sockets)
     // dotnet run -c Release --project bench/Kez.Bench -- --soak [players] [minutes]            (200 players, 10 minutes by default)

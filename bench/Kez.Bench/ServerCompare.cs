@@ -5,7 +5,8 @@ namespace Kez.Bench;
 
 /// <summary>
 /// The servers against their bare counterparts, for `--compare`: the realtime server's ticks against a bare
-/// LiteNetLib echo fed the same traffic (400 clients in one square, 1,000 spread), interleaved round by round; the
+/// LiteNetLib echo fed the same traffic (400 clients in one square, 1,000 spread), and against a bare fan-out sending
+/// the game server's packets (the echo sends far less), interleaved round by round; the
 /// enciphered "user" command against a bare ASP.NET Core endpoint answering the same JSON, on SQLite and on
 /// PostgreSQL (when one is reachable: KEZ_TEST_POSTGRES, else the one `.ci/postgres` starts).
 /// `--server-seconds N` sets each realtime run's measured time (8 by default).
@@ -36,18 +37,31 @@ public static class ServerCompare
         {
             var game = new List<RealtimeLoad.Result>();
             var echo = new List<RealtimeLoad.Result>();
+            var fanOut = new List<RealtimeLoad.Result>();
             for (var round = 0; round < run.Rounds; round++)
             {
                 Console.Error.WriteLine($"realtime, {label}: round {round + 1} of {run.Rounds}");
-                game.Add(RealtimeLoad.Measure(clients, seconds, echo: false, side: side));
+                var g = RealtimeLoad.Measure(clients, seconds, echo: false, side: side);
+                game.Add(g);
                 echo.Add(RealtimeLoad.Measure(clients, seconds, echo: true, side: side));
+                fanOut.Add(RealtimeLoad.Measure(clients, seconds, echo: true, side: side, fanOut: RealtimeLoad.FanOutOf(g)));
             }
             double G(Func<RealtimeLoad.Result, double> f) => Median(game.Select(f));
             double E(Func<RealtimeLoad.Result, double> f) => Median(echo.Select(f));
+            double O(Func<RealtimeLoad.Result, double> f) => Median(fanOut.Select(f));
             var p99 = G(r => r.P99) / E(r => r.P99);
             rows.Add(new BenchRow($"realtime, {label}: tick p99", BenchRow.Ms(G(r => r.P99)), BenchRow.Ms(E(r => r.P99)), BenchRow.Times(G(r => r.P99), E(r => r.P99)),
                 "at most 1.5×: " + (p99 <= 1.5 ? "met" : "not met")));
             rows.Add(new BenchRow($"realtime, {label}: tick p50", BenchRow.Ms(G(r => r.P50)), BenchRow.Ms(E(r => r.P50)), BenchRow.Times(G(r => r.P50), E(r => r.P50)), ""));
+            // The echo sends each move back to its sender alone: far fewer packets and bytes than the game server's
+            // packet to every watcher a tick. The fan-out sends what the game server sent, without its work.
+            rows.Add(new BenchRow($"realtime, {label}: echo's bytes out a second (packets) against the game server's",
+                string.Create(CultureInfo.InvariantCulture, $"{G(r => r.BytesOut):0} ({G(r => r.PacketsOut):0})"),
+                string.Create(CultureInfo.InvariantCulture, $"{E(r => r.BytesOut):0} ({E(r => r.PacketsOut):0})"),
+                BenchRow.Times(G(r => r.BytesOut), E(r => r.BytesOut)), "the echo does less network work"));
+            rows.Add(new BenchRow($"realtime, {label}: tick p99 against a bare LiteNetLib fan-out of the same packets",
+                BenchRow.Ms(G(r => r.P99)), BenchRow.Ms(O(r => r.P99)), BenchRow.Times(G(r => r.P99), O(r => r.P99)),
+                string.Create(CultureInfo.InvariantCulture, $"like work: {O(r => r.BytesOut):0} bytes ({O(r => r.PacketsOut):0} packets) a second; p50 {BenchRow.Ms(G(r => r.P50))} against {BenchRow.Ms(O(r => r.P50))}")));
             var bytes = G(r => r.LateTickThreadBytesPerTick);
             rows.Add(new BenchRow($"realtime, {label}: bytes allocated a tick on the tick thread (all / second half; share of ticks allocating) and in the whole process",
                 string.Create(CultureInfo.InvariantCulture, $"{G(r => r.TickThreadBytesPerTick):0} / {bytes:0} ({G(r => r.AllocatingTicksShare) * 100:0.0} %); {G(r => r.ProcessBytesPerTick):0}"),

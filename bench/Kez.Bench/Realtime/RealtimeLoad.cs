@@ -12,9 +12,12 @@ namespace Kez.Bench;
 /// <summary>
 /// Load of the realtime game server: N simulated clients, in a process of their own, each sending ten moves a
 /// second on loopback; the server's tick time, its messages and bytes a second and its CPU, side by side with
-/// a bare LiteNetLib echo server fed the same traffic.
+/// a bare LiteNetLib echo server fed the same traffic. The echo sends each move back to its sender alone, far less
+/// than the game server sends (one packet of the moves near it to every watcher each tick); with --fan-out a third
+/// row is a bare LiteNetLib server doing the game server's sending without its work: each tick, every client one
+/// packet of the size the game server's packets had in the same run (whole move frames), as many as it sent a tick.
 ///
-///   dotnet run -c Release --project bench/Kez.Bench -- --realtime-load [100,500,1000] [seconds] [--square]
+///   dotnet run -c Release --project bench/Kez.Bench -- --realtime-load [100,500,1000] [seconds] [--square] [--fan-out]
 /// With --square everybody walks in one 50 m square (each sees all the others), else the world grows with the
 /// crowd so each sees about five others.
 /// </summary>
@@ -25,6 +28,7 @@ public static class RealtimeLoad
 
     public static int Run(string[] args)
     {
+        bool fanOut = args.Contains("--fan-out");
         if (args.Length >= 1 && args[0] == "--realtime-clients") return LoadClients.Run(args);
         if (args.Length >= 1 && args[0] == "--realtime-monsters") return MonsterLoad.Run(args);
         if (args.Length >= 1 && args[0] == "--realtime-udp-allocation") return UdpAllocation.Run(args);
@@ -40,8 +44,11 @@ public static class RealtimeLoad
         var parts = new List<string>();
         foreach (int n in counts)
         {
-            rows.Add(RunOne(n, seconds, echo: false, side: square, parts: parts));
+            var game = Measure(n, seconds, echo: false, side: square);
+            rows.Add(Row(game, "game server"));
+            parts.Add($"{n} clients, the game server's tick by parts (mean ms): {game.Phases}");
             rows.Add(RunOne(n, seconds, echo: true, side: square));
+            if (fanOut) rows.Add(Row(Measure(n, seconds, echo: true, side: square, fanOut: FanOutOf(game)), "bare LiteNetLib fan-out"));
         }
         double load = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
         Console.WriteLine($"{Environment.ProcessorCount} cores (load {load.ToString("0.0", CultureInfo.InvariantCulture)} at the end), {TickRate} server ticks a second, {MovesPerSecond} moves a second per client, {seconds} s measured after 3 s of warm-up");
@@ -69,9 +76,21 @@ public static class RealtimeLoad
     {
         var r = Measure(n, seconds, echo, monsters, between, side);
         parts?.Add($"{n} clients, the game server's tick by parts (mean ms): {r.Phases}");
+        return Row(r, label ?? (echo ? "bare LiteNetLib echo" : "game server"));
+    }
+
+    /// <summary>What the fan-out reference sends: the game server's packets a client a tick and bytes a packet, as measured.</summary>
+    internal readonly record struct FanOut(double PacketsPerClientTick, int PacketBytes);
+
+    internal static FanOut FanOutOf(Result game) =>
+        new(game.PacketsOut / TickRate / Math.Max(1, game.Connected), (int)Math.Clamp(game.BytesOut / Math.Max(1, game.PacketsOut), 16, LiteNetServerTransport.Mtu - 8));
+
+    static string Row(Result r, string label)
+    {
+        int n = r.Clients;
         string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
         string R(double v) => v.ToString("0", CultureInfo.InvariantCulture);
-        return $"| {n} (connected {r.Connected}) | {label ?? (echo ? "bare LiteNetLib echo" : "game server")} | {F(r.P50)} | {F(r.P99)} | "
+        return $"| {n} (connected {r.Connected}) | {label} | {F(r.P50)} | {F(r.P99)} | "
             + $"{R(r.FramesIn)} | {R(r.FramesOut)} | {R(r.PacketsIn)} | {R(r.PacketsOut)} | {R(r.BytesIn)} | {R(r.BytesOut)} | {F(r.Cpu)} | {F(r.ClientsCpu)} | "
             + $"{R(r.TickThreadBytesPerTick)} / {R(r.ProcessBytesPerTick)} ({F(r.AllocatingTicksShare * 100)} % of ticks; second half {R(r.LateTickThreadBytesPerTick)}) |";
     }
@@ -79,7 +98,7 @@ public static class RealtimeLoad
     /// <summary>One run of <paramref name="n"/> clients against the game server or the echo; <paramref name="side"/>
     /// names the square they walk in (default: the world grows with them).</summary>
     internal static Result Measure(int n, int seconds, bool echo, Kez.Server.Monsters.SharedMonsterStore? monsters = null,
-        Action? between = null, float? side = null)
+        Action? between = null, float? side = null, FanOut? fanOut = null)
     {
         // The server's default connection cap, or the crowd's when larger.
         var options = new RealtimeServerOptions { Port = 0, TicksPerSecond = TickRate };
@@ -95,7 +114,7 @@ public static class RealtimeLoad
             return string.Create(CultureInfo.InvariantCulture, $"{ticket} {at.X} {at.Z}");
         }));
 
-        ILoadServer server = echo ? new EchoServer() : new GameServer(store, options, monsters);
+        ILoadServer server = fanOut is { } f ? new FanOutServer(f) : echo ? new EchoServer() : new GameServer(store, options, monsters);
         using var _ = server;
         var psi = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -230,6 +249,86 @@ public static class RealtimeLoad
         }
 
         public void Dispose() => transport.Dispose();
+    }
+
+    /// <summary>
+    /// A bare LiteNetLib server that takes the clients' moves and, each tick, sends every client the number of packets
+    /// a tick and the packet size the game server sent in the same run, filled with whole move frames (the newest
+    /// move received, again and again): the game server's network work without its own.
+    /// </summary>
+    sealed class FanOutServer : Paced, ILoadServer, INetEventListener
+    {
+        readonly NetManager net;
+        readonly List<NetPeer> peers = new();
+        readonly byte[] packet;
+        readonly double packetsPerClientTick;
+        double owed;
+        long framesIn, framesOut;
+        readonly int framesPerPacket;
+
+        public FanOutServer(FanOut f)
+        {
+            net = new NetManager(this)
+            {
+                ChannelsCount = RealtimeWire.ChannelCount, AutoRecycle = true, EnableStatistics = true, IPv6Enabled = false, UpdateTime = 15,
+                PacketPoolSize = LiteNetServerTransport.PacketPoolSizeFor(1024), MtuOverride = LiteNetServerTransport.Mtu,
+            };
+            net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+            var w = new WireWriter();
+            PlayerMessages.WriteRpcUserUpdate(w, 1, new MoveArgs { Speed = 2, Position = new Vector3(1, 0, 1), RotationY = 90 });
+            var frame = w.Written.ToArray();
+            framesPerPacket = Math.Max(1, f.PacketBytes / frame.Length);
+            packet = new byte[framesPerPacket * frame.Length];
+            for (int i = 0; i < framesPerPacket; i++) frame.CopyTo(packet, i * frame.Length);
+            packetsPerClientTick = f.PacketsPerClientTick;
+        }
+
+        public int Port => net.LocalPort;
+        public int Connected => net.ConnectedPeersCount;
+
+        Action? tick;
+
+        public void Tick(double now) => Step(now, tick ??= () =>
+        {
+            net.PollEvents();
+            // Whole packets a client this tick, the fraction carried to the next.
+            owed += packetsPerClientTick;
+            int each = (int)owed;
+            owed -= each;
+            foreach (var peer in peers)
+                for (int k = 0; k < each; k++)
+                {
+                    peer.Send(packet, RealtimeWire.MovementChannel, DeliveryMethod.Sequenced);
+                    framesOut += framesPerPacket;
+                }
+            net.TriggerUpdate();
+        });
+
+        public void ResetCounters()
+        {
+            ClearTimes();
+            net.Statistics.Reset();
+            framesIn = framesOut = 0;
+        }
+
+        public Counts Counters()
+        {
+            var s = net.Statistics;
+            return new Counts(framesIn, framesOut, s.PacketsReceived, s.PacketsSent, s.BytesReceived, s.BytesSent);
+        }
+
+        public void Dispose() => net.Stop();
+
+        public void OnConnectionRequest(ConnectionRequest request) => request.Accept();
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) => framesIn++;
+        public void OnPeerConnected(NetPeer peer) => peers.Add(peer);
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => peers.Remove(peer);
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }
 
     /// <summary>A bare LiteNetLib server that sends every packet back to its sender on the same channel.</summary>
