@@ -46,6 +46,8 @@ public sealed class BlendTree1D
         b = i + 1;
         var span = children[b].Threshold - children[a].Threshold;
         wb = span > 0 ? (value - children[a].Threshold) / span : 0;
+        // Right on the second's threshold (a walk at its own speed): that clip alone, sampled once rather than mixed in whole.
+        if (wb >= 1f) { a = b; wb = 0; }
     }
 }
 
