@@ -30,7 +30,7 @@ static class MemoryCompare
         for (var round = 0; round < run.Rounds; round++)
         {
             Console.Error.WriteLine($"memory: round {round + 1} of {run.Rounds}");
-            var text = Run(desktop, $"--scene newplayer --frames {Frames} --unpaced", Path.Combine(run.Home, "mem-in-" + round));
+            var text = Run(desktop, $"--scene newplayer --frames {Frames} --unpaced --memory-split", Path.Combine(run.Home, "mem-in-" + round));
             var (rss, heap, gl) = Memory(text);
             inside.Add(rss); insideHeap.Add(heap); insideGl.Add(gl); insideParts.Add(Parts(text));
             var drawn = Regex.Match(text, @"Drawn per frame: meshes (\d+), triangles (\d+), quads (\d+), glyphs (\d+)");
@@ -49,7 +49,7 @@ static class MemoryCompare
             server.BeginOutputReadLine();
             server.BeginErrorReadLine();
             WaitListening(port, TimeSpan.FromSeconds(60));
-            var outside = Run(desktop, $"--scene newplayer --frames {Frames} --unpaced --api http://127.0.0.1:{port}/api:", Path.Combine(run.Home, "mem-out-" + round));
+            var outside = Run(desktop, $"--scene newplayer --frames {Frames} --unpaced --memory-split --api http://127.0.0.1:{port}/api:", Path.Combine(run.Home, "mem-out-" + round));
             var (rss2, heap2, _) = Memory(outside);
             alone.Add(rss2); aloneHeap.Add(heap2); aloneParts.Add(Parts(outside));
             serverRss.Add(ResidentMb(server.Id));

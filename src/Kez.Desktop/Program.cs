@@ -37,15 +37,17 @@ public static class Program
         root.Options.Add(realtimeOption);
         var unpacedOption = new Option<bool>("--unpaced") { Description = "Draw as fast as possible, ignoring the frame rate cap and vertical sync (for benchmarks)." };
         root.Options.Add(unpacedOption);
+        var memorySplitOption = new Option<bool>("--memory-split") { Description = "At the close, split the memory line's resident rest into native allocations, the GL driver and code (for benchmarks)." };
+        root.Options.Add(memorySplitOption);
         root.SetAction(parse => Run(
             parse.GetValue(sceneOption)!, parse.GetValue(framesOption), parse.GetValue(screenshotOption),
             parse.GetValue(widthOption), parse.GetValue(heightOption), parse.GetValue(apiOption), parse.GetValue(dbOption),
-            parse.GetValue(shotScaleOption), parse.GetValue(realtimeOption), parse.GetValue(unpacedOption)));
+            parse.GetValue(shotScaleOption), parse.GetValue(realtimeOption), parse.GetValue(unpacedOption), parse.GetValue(memorySplitOption)));
         return root.Parse(args).Invoke();
     }
 
     static int Run(string scene, long frames, string? screenshot, int width, int height, string? api, string? db, int screenshotScale = 1,
-        string? realtime = null, bool unpaced = false)
+        string? realtime = null, bool unpaced = false, bool memorySplit = false)
     {
         var log = new Log { TimeStamp = static () => DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) };
         log.AddSink(new ConsoleLogSink());
@@ -117,7 +119,7 @@ public static class Program
                 }
                 RealtimeEndpoint.Register(runtime, realtimeHost, realtimePort);
             }
-            var host = new WindowHost(new WindowOptions(width, height) { ScreenshotScale = screenshotScale, Unpaced = unpaced });
+            var host = new WindowHost(new WindowOptions(width, height) { ScreenshotScale = screenshotScale, Unpaced = unpaced, MemorySplit = memorySplit });
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             var sinceLaunch = (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             if (serverStarting is not null)

@@ -16,10 +16,11 @@ public class UiWindowTests
         Assert.True(Count(png, 740, 155, 820, 170, (p) => p.R > 180 && p.G < 90) < 20, "the life bar is not filled by its amount");
         // The login caption "Вход в игру" puts light glyph pixels on the dark panel.
         Assert.True(Count(png, 130, 175, 310, 205, (p) => p.R > 200 && p.G > 200 && p.B > 200) > 80, "the caption text is missing");
-        // The title's gold star and its dash lie outside the common letters an atlas starts with: that size's atlas
-        // is made again with every letter the same frame, and both are drawn with the rest of the line.
+        // The title's gold star and its dash, and the last chat line's heart, which lies outside the common
+        // letters a size's first atlas holds: it comes from that size's second atlas, made the same frame.
         Assert.True(Count(png, 862, 22, 898, 58, (p) => p.R > 200 && p.G > 160 && p.B < 120) > 60, "the title's star is missing");
         Assert.True(Count(png, 470, 36, 530, 44, (p) => p.R > 200 && p.G > 200 && p.B > 200) > 40, "the title's dash is missing");
+        Assert.True(Count(png, 1108, 464, 1130, 488, (p) => p.R > 200 && p.G > 200 && p.B > 200) > 25, "the chat line's heart is missing");
     }
 
     static int Count(PngImage png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)

@@ -47,7 +47,6 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
         // Everything here is drawn as textured quads, set texture first, then begin: a fresh batch starts in
         // quad mode, and switching modes would drop the batch's texture.
         Rlgl.DrawRenderBatchActive();
-        fonts.ReleaseRetired();
         Rlgl.DisableBackfaceCulling();
         var canvases = ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
@@ -211,23 +210,21 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
                 atlasSize = px;
             }
             if (atlas is null) continue;
-            if (!atlas.Index.TryGetValue(g.CodePoint, out var idx))
-            {
-                // A glyph outside the common letters: this size's atlas is made again with all of them.
-                if (atlas.Full || fonts.Widen(font, face, px) is not { } wide || !wide.Index.TryGetValue(g.CodePoint, out idx)) continue;
-                atlas = wide;
-            }
-            var rec = atlas.Recs[idx];
-            float pad = atlas.GlyphPadding;
+            var from = atlas;
+            // A glyph outside the common letters comes from this size's second atlas, made on its first need.
+            if (!from.Index.TryGetValue(g.CodePoint, out var idx)
+                && (fonts.Rare(font, face, px) is not { } rare || !(from = rare).Index.TryGetValue(g.CodePoint, out idx))) continue;
+            var rec = from.Recs[idx];
+            float pad = from.GlyphPadding;
             // Canvas units per atlas pixel.
-            var k = g.Size / unitsPerEm / atlas.PixelsPerUnit;
-            var left = r.XMin + g.X + offset.X + (atlas.OffsetX[idx] - pad) * k;
-            var top = r.YMax - g.Top + offset.Y - (atlas.OffsetY[idx] - pad) * k;
+            var k = g.Size / unitsPerEm / from.PixelsPerUnit;
+            var left = r.XMin + g.X + offset.X + (from.OffsetX[idx] - pad) * k;
+            var top = r.YMax - g.Top + offset.Y - (from.OffsetY[idx] - pad) * k;
             var w = (rec.Width + 2 * pad) * k;
             var h = (rec.Height + 2 * pad) * k;
             var baseline = r.YMax - g.Top + offset.Y - g.Size * face.AscentEm;
             var c = effect is { } e ? e with { A = e.A * g.Color.A } : g.Color;
-            float tw = atlas.TextureWidth, th = atlas.TextureHeight, ox = atlas.OriginX, oy = atlas.OriginY;
+            float tw = from.TextureWidth, th = from.TextureHeight, ox = from.OriginX, oy = from.OriginY;
             float su0 = (ox + rec.X - pad) / tw, sv0 = (oy + rec.Y - pad) / th, su1 = (ox + rec.X + rec.Width + pad) / tw, sv1 = (oy + rec.Y + rec.Height + pad) / th;
 
             var passes = g.Bold ? 2 : 1;
@@ -246,8 +243,8 @@ internal sealed unsafe class UiPass : IDrawPass, IDisposable
                     var sx = MathF.Round(tl.X) - tl.X; var sy = MathF.Round(tl.Y) - tl.Y;
                     tl += new Vector2(sx, sy); bl += new Vector2(sx, sy); br += new Vector2(sx, sy); trr += new Vector2(sx, sy);
                 }
-                batch.Texture(atlas.TextureId);
-                Counts.Texture(atlas.TextureId);
+                batch.Texture(from.TextureId);
+                Counts.Texture(from.TextureId);
                 Counts.Glyphs++;
                 byte cr = B(c.R), cg = B(c.G), cb = B(c.B), ca = B(c.A * alpha);
                 batch.Vertex(tl.X, screenH - tl.Y, su0, sv0, cr, cg, cb, ca);

@@ -109,15 +109,19 @@ internal sealed unsafe class UiTextures : IDisposable
 
 /// <summary>
 /// Glyph atlases of a TTF per pixel size, with a code point → glyph map. Text is placed by the engine's own
-/// measurements (<see cref="FontFace"/>); the atlas only supplies each glyph's picture and offsets. An atlas
-/// first holds the common letters (<see cref="CommonRanges"/>) and is made again with every code point of the
-/// face the first time a text asks for another (a dash, an arrow, a suit): most screens never do, and
-/// rasterising a few hundred glyphs fewer at each size shortens the first frame and the textures.
+/// measurements (<see cref="FontFace"/>); the atlas only supplies each glyph's picture and offsets. Each size
+/// has an atlas of the common letters (<see cref="CommonRanges"/>) and, made the first time a text at that
+/// size asks for one of them, a second one of the face's other atlas code points (dashes, arrows, suits): most
+/// sizes never need it, and rasterising a few hundred glyphs fewer at each size shortens the first frame and
+/// the textures.
 /// </summary>
 internal sealed unsafe class UiFontAtlases : IDisposable
 {
-    /// <summary>The code point ranges (first, last) an atlas starts with: ASCII, Latin-1 and the basic Cyrillic block.</summary>
-    internal static readonly int[] CommonRanges = { 0x20, 0x7E, 0xA0, 0xFF, 0x400, 0x45F };
+    /// <summary>
+    /// The code point ranges (first, last) of the common atlas: ASCII, Latin-1, the basic Cyrillic block, and
+    /// the dashes, bullet, ellipsis, number sign and stars that interface texts use all the time.
+    /// </summary>
+    internal static readonly int[] CommonRanges = { 0x20, 0x7E, 0xA0, 0xFF, 0x400, 0x45F, 0x2013, 0x2014, 0x2022, 0x2022, 0x2026, 0x2026, 0x2116, 0x2116, 0x2605, 0x2606 };
 
     internal sealed class Atlas
     {
@@ -131,12 +135,10 @@ internal sealed unsafe class UiFontAtlases : IDisposable
         public int[] OffsetX = [], OffsetY = [];
         /// <summary>The atlas texture (the glyphs' pictures and rectangles on the CPU side are let go once copied).</summary>
         public Texture2D Texture;
-        /// <summary>It holds every code point of the face, not only the common ones.</summary>
-        public bool Full;
     }
 
     readonly Dictionary<(string, int), Atlas?> atlases = new();
-    readonly List<Texture2D> retired = new();
+    readonly Dictionary<(string, int), Atlas?> rareAtlases = new();
     readonly Log log;
 
     public UiFontAtlases(Log log) => this.log = log;
@@ -152,39 +154,21 @@ internal sealed unsafe class UiFontAtlases : IDisposable
     }
 
     /// <summary>The atlas of the common letters at this size (made on first use).</summary>
-    public Atlas? Get(UI.Font font, FontFace face, int pixelSize)
+    public Atlas? Get(UI.Font font, FontFace face, int pixelSize) => Of(atlases, font, face, pixelSize, common: true);
+
+    /// <summary>The atlas of the face's other code points at this size (made on first use); null when it has none.</summary>
+    public Atlas? Rare(UI.Font font, FontFace face, int pixelSize) => Of(rareAtlases, font, face, pixelSize, common: false);
+
+    Atlas? Of(Dictionary<(string, int), Atlas?> made, UI.Font font, FontFace face, int pixelSize, bool common)
     {
         var key = (font.Path, pixelSize);
-        if (atlases.TryGetValue(key, out var a)) return a;
+        if (made.TryGetValue(key, out var a)) return a;
         var all = face.AtlasCodePoints;
-        var common = new List<int>(all.Length);
-        foreach (var c in all) if (IsCommon(c)) common.Add(c);
-        a = Load(font, face, pixelSize, common.ToArray(), full: common.Count == all.Length);
-        atlases[key] = a;
+        var cps = new List<int>(all.Length);
+        foreach (var c in all) if (IsCommon(c) == common) cps.Add(c);
+        a = cps.Count == 0 ? null : Load(font, face, pixelSize, cps.ToArray());
+        made[key] = a;
         return a;
-    }
-
-    /// <summary>
-    /// The atlas of this size made again with every code point of the face, for a glyph the common one lacks;
-    /// null when it already holds them all. The old texture goes at the next <see cref="ReleaseRetired"/>, after
-    /// the quads drawn with it this frame.
-    /// </summary>
-    public Atlas? Widen(UI.Font font, FontFace face, int pixelSize)
-    {
-        var key = (font.Path, pixelSize);
-        if (atlases.TryGetValue(key, out var old) && (old is null || old.Full)) return null;
-        var a = Load(font, face, pixelSize, face.AtlasCodePoints.ToArray(), full: true);
-        if (a is null) return null;
-        if (old is not null) retired.Add(old.Texture);
-        atlases[key] = a;
-        return a;
-    }
-
-    /// <summary>Unloads the textures of atlases made again (called before a frame's text is drawn).</summary>
-    public void ReleaseRetired()
-    {
-        foreach (var t in retired) Raylib.UnloadTexture(t);
-        retired.Clear();
     }
 
     static bool IsCommon(int c)
@@ -194,7 +178,7 @@ internal sealed unsafe class UiFontAtlases : IDisposable
         return false;
     }
 
-    Atlas? Load(UI.Font font, FontFace face, int pixelSize, int[] cps, bool full)
+    Atlas? Load(UI.Font font, FontFace face, int pixelSize, int[] cps)
     {
         var f = Raylib.LoadFontEx(font.Path, pixelSize, cps, cps.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0)
@@ -203,7 +187,7 @@ internal sealed unsafe class UiFontAtlases : IDisposable
             if (f.Texture.Id != 0) Raylib.UnloadFont(f);
             return null;
         }
-        var a = new Atlas { PixelsPerUnit = pixelSize / (float)(face.Ascender - face.Descender), GlyphPadding = f.GlyphPadding, Full = full };
+        var a = new Atlas { PixelsPerUnit = pixelSize / (float)(face.Ascender - face.Descender), GlyphPadding = f.GlyphPadding };
         a.Recs = new Rectangle[f.GlyphCount];
         a.OffsetX = new int[f.GlyphCount];
         a.OffsetY = new int[f.GlyphCount];
@@ -229,8 +213,9 @@ internal sealed unsafe class UiFontAtlases : IDisposable
 
     public void Dispose()
     {
-        ReleaseRetired();
         foreach (var a in atlases.Values) if (a is not null) Raylib.UnloadTexture(a.Texture);
+        foreach (var a in rareAtlases.Values) if (a is not null) Raylib.UnloadTexture(a.Texture);
         atlases.Clear();
+        rareAtlases.Clear();
     }
 }

@@ -13,6 +13,9 @@ public sealed record WindowOptions(int Width = 1280, int Height = 720, string Ti
 
     /// <summary>Draws as fast as it can, whatever the quality's frame rate and vertical sync say (benchmarks).</summary>
     public bool Unpaced { get; init; }
+
+    /// <summary>The memory line at the close splits the resident rest by kind (reading every mapping takes some milliseconds).</summary>
+    public bool MemorySplit { get; init; }
 }
 
 /// <summary>
@@ -155,7 +158,7 @@ public sealed class WindowHost
         }
 
         runtime.Log.Info(counts.Describe());
-        runtime.Log.Info(MemoryLine(worldPass));
+        runtime.Log.Info(MemoryLine(worldPass, options.MemorySplit));
         runtime.NotifyQuitting();
         uiPass.Dispose();
         worldPass.Dispose();
@@ -186,10 +189,10 @@ public sealed class WindowHost
 
     /// <summary>
     /// What the process holds as the window closes: resident memory now and at its peak, the managed heap
-    /// (every part of the process, servers started inside it included), the resident rest by kind (see
-    /// <see cref="ResidentParts"/>) and the buffers handed to the GL.
+    /// (every part of the process, servers started inside it included), when asked the resident rest by kind
+    /// (see <see cref="ResidentParts"/>), and the buffers handed to the GL.
     /// </summary>
-    static string MemoryLine(WorldPass world)
+    static string MemoryLine(WorldPass world, bool splitRest)
     {
         double rss = double.NaN, peak = double.NaN;
         try
@@ -205,7 +208,7 @@ public sealed class WindowHost
         var info = GC.GetGCMemoryInfo();
         var heap = info.HeapSizeBytes / 1048576.0;
         var committed = info.TotalCommittedBytes / 1048576.0;
-        var parts = ResidentParts();
+        var parts = splitRest ? ResidentParts() : null;
         var (meshes, textures) = world.GpuBytes;
         var split = parts is { } p
             ? FormattableString.Invariant($" native {Math.Max(0, p.Anonymous - committed):0} MB, GL driver {p.Driver:0} MB, code {p.Code:0} MB,")
