@@ -43,10 +43,11 @@ public sealed class RealtimeTestClient : IRealtimeClientEvents
         return 0;
     }
 
-    public void Move(Vector3 at, float speed = 2, uint? objectId = null)
+    /// <param name="channel">The movement channel, as the game sends moves; a cheat may use the reliable one.</param>
+    public void Move(Vector3 at, float speed = 2, uint? objectId = null, int channel = RealtimeWire.MovementChannel)
     {
         PlayerMessages.WriteCmdMove(Writer, objectId ?? Own, new MoveArgs { Speed = speed, Position = at });
-        Transport.Send(RealtimeWire.MovementChannel, Writer.Written);
+        Transport.Send(channel, Writer.Written);
         Transport.Flush();
     }
 

@@ -205,7 +205,9 @@ public sealed class RealtimeWorldTests : IDisposable
         _ = session;
 
         var stats = host.Server.Stats;
-        cheat.Move(new Vector3(40, 0, 40), objectId: cheat.ObjectOf(boris.UserId));   // another's object
+        // The forged move goes on the reliable channel, which a cheat may use as well as any: each forgery is
+        // counted once, and a busy loopback that drops datagrams cannot lose it.
+        cheat.Move(new Vector3(40, 0, 40), objectId: cheat.ObjectOf(boris.UserId), channel: RealtimeWire.ReliableChannel); // another's object
         cheat.Identify(boris.UserId, "boris", "W");                                    // another's id
         cheat.Data(1, sword: new string('x', 1000));                                    // oversize text
         Assert.True(Pump(() => stats.DroppedTotal >= 3));
@@ -213,8 +215,17 @@ public sealed class RealtimeWorldTests : IDisposable
         Assert.Equal(1, stats.Dropped(DropReason.ForgedId));
         Assert.True(stats.Dropped(DropReason.Malformed) + stats.Dropped(DropReason.Oversize) >= 1);
 
-        for (int i = 0; i < 500; i++) cheat.Move(new Vector3(0.001f * i, 0, 0));
-        Assert.True(Pump(() => cheat.Disconnected));
+        // A flood of moves on the movement channel, a burst of 500 each step until the server cuts the cheat
+        // off: one burst outruns the rate many times over, but its datagrams are not resent, and a loopback
+        // that another program's traffic overflows drops them (a single burst then fell short of the limit).
+        var flooded = 0;
+        Assert.True(Pump(() =>
+        {
+            if (cheat.Disconnected) return true;
+            if (stats.CutOff == 0 && flooded < 20_000)
+                for (int i = 0; i < 500; i++, flooded++) cheat.Move(new Vector3(0.001f * i, 0, 0));
+            return false;
+        }), $"still connected after {flooded} moves: the server took {stats.Received} frames, refused {stats.Dropped(DropReason.Flood)} as a flood and cut off {stats.CutOff}");
         Assert.True(stats.Dropped(DropReason.Flood) > 0);
 
         // Nothing of it reached the players: Boris stands where he walked, with his own id and mark.
