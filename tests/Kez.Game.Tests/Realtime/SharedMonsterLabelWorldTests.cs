@@ -14,39 +14,45 @@ using Kez.Game.WebApi;
 using Kez.Game.World;
 using Kez.Game.WorldSession;
 using Kez.Server.Realtime;
+using Kez.Shared.Realtime;
 
 namespace Kez.Game.Tests.Realtime;
 
 /// <summary>
-/// The shared wolf's floating name in the world scene as the program builds it, with the realtime server over
-/// loopback running the wolf: the label stays over the wolf's body while the wolf and the camera move.
+/// The shared wolf's floating name in the world scene as the program builds it, with the realtime server
+/// running the wolf on the in-memory twin of the transport, stepped on the game's clock (so a busy machine
+/// neither stretches nor bunches the wolf's moves against the frames): the label stays over the wolf's body
+/// while the wolf and the camera move.
 /// </summary>
 public sealed class SharedMonsterLabelWorldTests : IDisposable
 {
     readonly HeadlessHost host = new();
     readonly TestServer server = new();
-    readonly RealtimeHost realtime;
+    readonly InMemoryRealtimeNetwork net = new(5);
+    readonly RealtimeGameServer realtime;
+    double serverTime;
     readonly string cache = Path.Combine(Path.GetTempPath(), "kez2-label-cache-" + Guid.NewGuid().ToString("N")[..8]);
 
     EngineRuntime Rt => host.Runtime;
 
     public SharedMonsterLabelWorldTests()
     {
-        realtime = RealtimeHost.Start(server.Server.Context.RealtimeTickets!, new RealtimeServerOptions { Port = 0 }, monsters: server.Server.Context.SharedMonsters!);
+        realtime = new RealtimeGameServer(net.StartServer(), server.Server.Context.RealtimeTickets!, monsters: server.Server.Context.SharedMonsters!);
     }
 
-    /// <summary>Frames of 1/30 s until done; the realtime server runs on its own clock, so the limit is the wall's.</summary>
-    bool Step(Func<bool> done, float wallSeconds = 60f, Action? each = null)
+    /// <summary>Frames of 1/30 s, each followed by a realtime server tick of the same, until done; false after
+    /// <paramref name="maxSeconds"/> of game time. Web API replies land before each frame.</summary>
+    bool Step(Func<bool> done, float maxSeconds = 60f, Action? each = null)
     {
-        var wall = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (!done())
+        const float dt = 1f / 30f;
+        for (var t = 0f; !done(); t += dt)
         {
-            if (DateTime.UtcNow > wall) return false;
-            HttpService.For(Rt).WaitForInFlight(TimeSpan.FromSeconds(20));
-            Rt.Scheduler.WaitForBackground(TimeSpan.FromSeconds(20));
-            host.Step(1f / 30f);
+            if (t > maxSeconds) return false;
+            Assert.True(HttpService.For(Rt).WaitForInFlight(TimeSpan.FromSeconds(60)), "a loopback request still runs after a minute");
+            Assert.True(Rt.Scheduler.WaitForBackground(TimeSpan.FromSeconds(60)), "background work still runs after a minute");
+            host.Step(dt);
+            realtime.Tick(serverTime += dt);
             each?.Invoke();
-            Thread.Sleep(1);
         }
         return true;
     }
@@ -58,7 +64,7 @@ public sealed class SharedMonsterLabelWorldTests : IDisposable
         BundlesManager.Of(Rt).CacheDirectory = cache;
         GameSetup.Register(Rt);
         Assert.NotNull(WebApiEndpoint.Register(Rt, server.ApiBase));
-        RealtimeEndpoint.Register(Rt, "127.0.0.1", realtime.Port);
+        RealtimeEndpoint.Register(Rt, "127.0.0.1", net.Server!.Port);
         var (id, session) = server.Server.AddAccount("label" + Guid.NewGuid().ToString("N")[..6]);
         // Beside the wolf's home, near enough for its name, too far for it to see the player.
         var at = wolf.Home + new Vector3(0, 0, -6f);
@@ -68,6 +74,7 @@ public sealed class SharedMonsterLabelWorldTests : IDisposable
         Rt.Settings.SetString("session", session);
         Rt.Settings.SetInt("view_help", 1);
         Rt.Scenes.Load(WorldScene.Name);
+        Rt.GetService<RealtimeConnection>()!.TransportFactory = _ => net.CreateClient();
         var world = () => Rt.GetService<WorldObjects>();
         NetworkMonster? Wolf() => world()?.MonstersRoot?.Find(Numbers.Format(wolf.Id))?.GetComponent<NetworkMonster>();
         Assert.True(Step(() => Rt.GetService<WorldSessionStart>() is { Started: true } && Wolf() is not null));
@@ -128,7 +135,7 @@ public sealed class SharedMonsterLabelWorldTests : IDisposable
     {
         Rt.Scenes.Load("login");
         host.Step();
-        realtime.Dispose();
+        net.StopServer();
         server.Dispose();
         try { Directory.Delete(cache, recursive: true); } catch (IOException) { }
         host.Dispose();
