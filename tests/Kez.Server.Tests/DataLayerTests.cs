@@ -91,6 +91,20 @@ public sealed class DataLayerTests
     }
 
     [Theory]
+    [InlineData("SELECT a FROM t WHERE x = @u", "SELECT a FROM t WHERE x = $1", "u")]
+    [InlineData("SELECT @a + @b_2 + @a", "SELECT $1 + $2 + $1", "a,b_2")] // one name, one number
+    [InlineData("SELECT 1 FROM t WHERE s = '@quoted' AND y = @y", "SELECT 1 FROM t WHERE s = '@quoted' AND y = $1", "y")]
+    [InlineData("SELECT \"@name\" FROM t WHERE z=@z", "SELECT \"@name\" FROM t WHERE z=$1", "z")]
+    [InlineData("-- not @this\nSELECT @d", "-- not @this\nSELECT $1", "d")]
+    [InlineData("SELECT a @> b, mail@host FROM t", "SELECT a @> b, mail@host FROM t", "")] // an operator, no name
+    public void Single_reads_go_to_postgres_with_numbered_parameters(string sql, string expected, string names)
+    {
+        var form = PositionalSql.From(sql);
+        Assert.Equal(expected, form.Sql);
+        Assert.Equal(names.Length == 0 ? [] : names.Split(','), form.Names);
+    }
+
+    [Theory]
     [InlineData("Host=127.0.0.1;Database=kez2;Username=kez", true)]
     [InlineData("host=db.example;port=5433", true)]
     [InlineData("Host=db.example", true)]

@@ -97,10 +97,44 @@ public sealed class DataTransaction
     public async Task<T?> ReadFirstAsync<T>(string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] args) where T : class
     {
         if (Dialect == SqlDialect.Sqlite) return ReadFirst(sql, read, args);
-        using var st = Command(sql, args);
-        await using var r = await st.Command.ExecuteReaderAsync().ConfigureAwait(false);
+        await using var cmd = PositionalCommand(sql, args);
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false) ? read(r) : null;
     }
+
+    // The statements of ReadFirstAsync with their @names turned into PostgreSQL's $1, $2..., once per SQL text: the
+    // provider otherwise parses and rewrites the whole text on every run (a fresh copy of it each time, the most a
+    // busy read allocated), while a statement with positional parameters goes out as it is.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, PositionalSql> positional = new(StringComparer.Ordinal);
+
+    DbCommand PositionalCommand(string sql, (string Name, object? Value)[] args)
+    {
+        var form = positional.Count < MaxPositional ? positional.GetOrAdd(sql, PositionalSql.From) : PositionalSql.From(sql);
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = form.Sql;
+        cmd.Transaction = transaction;
+        foreach (var name in form.Names)
+        {
+            var found = false;
+            foreach (var (argName, value) in args)
+            {
+                if (!string.Equals(argName.TrimStart('@'), name, StringComparison.Ordinal)) continue;
+                var p = cmd.CreateParameter();
+                p.Value = ParameterValue(value);
+                cmd.Parameters.Add(p);
+                found = true;
+                break;
+            }
+            if (!found)
+            {
+                cmd.Dispose();
+                throw new ArgumentException($"No value for the parameter @{name}.", nameof(args));
+            }
+        }
+        return cmd;
+    }
+
+    const int MaxPositional = 256;
 
     /// <summary>Every row, in the query's order.</summary>
     public List<DbRow> Rows(string sql, params (string Name, object? Value)[] args)
@@ -135,20 +169,22 @@ public sealed class DataTransaction
         {
             var p = cmd.CreateParameter();
             p.ParameterName = name.StartsWith('@') ? name : "@" + name;
-            p.Value = value switch
-            {
-                null => DBNull.Value,
-                // Both databases keep flags as 0/1 integers.
-                bool b => b ? 1 : 0,
-                Enum e => Convert.ToInt32(e, CultureInfo.InvariantCulture),
-                _ => value,
-            };
+            p.Value = ParameterValue(value);
             cmd.Parameters.Add(p);
         }
         return new Statement(cmd, prepared);
     }
 
     const int MaxStatements = 256;
+
+    static object ParameterValue(object? value) => value switch
+    {
+        null => DBNull.Value,
+        // Both databases keep flags as 0/1 integers.
+        bool b => b ? 1 : 0,
+        Enum e => Convert.ToInt32(e, CultureInfo.InvariantCulture),
+        _ => value,
+    };
 
     readonly struct Statement(DbCommand command, PreparedStatement? prepared) : IDisposable
     {
@@ -162,6 +198,55 @@ public sealed class DataTransaction
         {
             if (prepared is null) command.Dispose();
         }
+    }
+}
+
+/// <summary>
+/// A statement's text with its @name parameters written as PostgreSQL's $1, $2... (the same name the same number,
+/// numbered in order of first use) and the names in that order. Quoted texts and names and comments are left as
+/// they are; "@" not followed by a letter or "_" (an operator) is no parameter.
+/// </summary>
+sealed record PositionalSql(string Sql, string[] Names)
+{
+    public static PositionalSql From(string sql)
+    {
+        var text = new System.Text.StringBuilder(sql.Length);
+        var names = new List<string>();
+        for (var i = 0; i < sql.Length; i++)
+        {
+            var c = sql[i];
+            if (c is '\'' or '"')
+            {
+                var end = sql.IndexOf(c, i + 1);
+                end = end < 0 ? sql.Length - 1 : end;
+                text.Append(sql, i, end - i + 1);
+                i = end;
+            }
+            else if (c == '-' && i + 1 < sql.Length && sql[i + 1] == '-')
+            {
+                var end = sql.IndexOf('\n', i);
+                end = end < 0 ? sql.Length - 1 : end;
+                text.Append(sql, i, end - i + 1);
+                i = end;
+            }
+            else if (c == '@' && i + 1 < sql.Length && (char.IsAsciiLetter(sql[i + 1]) || sql[i + 1] == '_')
+                && (i == 0 || !(char.IsAsciiLetterOrDigit(sql[i - 1]) || sql[i - 1] == '_')))
+            {
+                var end = i + 1;
+                while (end < sql.Length && (char.IsAsciiLetterOrDigit(sql[end]) || sql[end] == '_')) end++;
+                var name = sql[(i + 1)..end];
+                var index = names.IndexOf(name);
+                if (index < 0)
+                {
+                    names.Add(name);
+                    index = names.Count - 1;
+                }
+                text.Append('$').Append((index + 1).ToString(CultureInfo.InvariantCulture));
+                i = end - 1;
+            }
+            else text.Append(c);
+        }
+        return new PositionalSql(text.ToString(), [.. names]);
     }
 }
 
