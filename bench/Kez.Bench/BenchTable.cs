@@ -41,6 +41,7 @@ public static class CompareSections
     public static readonly List<(string Key, string Title, Func<Run, IReadOnlyList<BenchRow>> Measure)> All = new()
     {
         ("crowd", "The crowded world against the raw Raylib-cs program drawing the same frame", CrowdCompare.Section),
+        ("steady", "Steady frames: what the main thread allocates in the town and in a fight", SteadyFrames.Section),
         ("memory", "Memory in the world: the client and the servers inside it, against an outside server and the raw program", MemoryCompare.Section),
         ("servers", "The servers against their bare counterparts, in the same run", ServerCompare.Section),
     };

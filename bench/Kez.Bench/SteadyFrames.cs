@@ -25,6 +25,33 @@ namespace Kez.Bench;
 /// </summary>
 static class SteadyFrames
 {
+    /// <summary>
+    /// The comparison's rows (--sections steady): the town and a fight, each in its own process, with the bytes a
+    /// steady frame allocates on the main thread, the frames that allocate, and the request frames' share.
+    /// The crowd's own row is in the crowd section.
+    /// </summary>
+    public static IReadOnlyList<BenchRow> Section(CompareSections.Run run)
+    {
+        var frames = run.Option("--steady-frames") ?? "1200";
+        var bench = typeof(SteadyFrames).Assembly.Location;
+        var rows = new List<BenchRow>();
+        foreach (var which in new[] { "town", "fight" })
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { bench, "--steady", which, frames }) psi.ArgumentList.Add(a);
+            psi.Environment["KEZ2_HOME"] = run.Home;
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var text = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(4))) p.Kill(true);
+            _ = stderr.Result;
+            var line = text.Split('\n').FirstOrDefault(l => l.StartsWith("steady " + which + ":", StringComparison.Ordinal))?.Trim();
+            rows.Add(new BenchRow($"{which}: main-thread allocation in steady frames (headless)",
+                line is null ? "failed" : line[(line.IndexOf(':') + 2)..], "", "", "none"));
+        }
+        return rows;
+    }
+
     public static int Run(string[] args)
     {
         var which = args.Length >= 2 ? args[1] : "town";

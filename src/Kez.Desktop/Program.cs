@@ -49,7 +49,7 @@ public static class Program
     static int Run(string scene, long frames, string? screenshot, int width, int height, string? api, string? db, int screenshotScale = 1,
         string? realtime = null, bool unpaced = false, bool memorySplit = false)
     {
-        var log = new Log { TimeStamp = static () => DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) };
+        var log = new Log { TimeStamp = static () => DateTime.Now };
         log.AddSink(new ConsoleLogSink());
         var logDir = Path.Combine(UserPaths.StateDir, "logs");
         var logPath = Path.Combine(logDir,

@@ -3,7 +3,7 @@ namespace Kez.Engine;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>One line of the log; <see cref="Time"/> is the wall time the program stamped on it, when it stamps lines.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception, string? Time = null);
+public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception, DateTime? Time = null);
 
 public interface ILogSink
 {
@@ -34,10 +34,10 @@ public sealed class Log
     public void Error(string message, Exception? exception = null) => Write(new LogEntry(LogLevel.Error, message, exception));
 
     /// <summary>
-    /// Stamps each line with a time of day, set by the program (the engine itself reads no wall time);
-    /// tests leave it unset.
+    /// Stamps each line with the time, set by the program (the engine itself reads no wall time); the sinks
+    /// write its time of day. Tests leave it unset.
     /// </summary>
-    public Func<string>? TimeStamp { get; set; }
+    public Func<DateTime>? TimeStamp { get; set; }
 
     public void Write(in LogEntry entry)
     {
@@ -58,11 +58,14 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public LogLevel MinLevel { get; init; } = LogLevel.Info;
 
+    // Lines are composed here (the log's lock keeps writes one at a time), so writing one makes no text.
+    char[] line = new char[256];
+
     public void Write(in LogEntry entry)
     {
         if (entry.Level < MinLevel) return;
         var w = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
-        w.WriteLine(LogFormat.Line(entry));
+        w.WriteLine(LogFormat.Compose(entry, ref line));
     }
 }
 
@@ -79,7 +82,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
-    public void Write(in LogEntry entry) => writer.WriteLine(LogFormat.Line(entry));
+    char[] line = new char[256];
+
+    public void Write(in LogEntry entry) => writer.WriteLine(LogFormat.Compose(entry, ref line));
 
     public void Dispose() => writer.Dispose();
 }
@@ -115,10 +120,35 @@ public sealed class CaptureLogSink : ILogSink
 
 static class LogFormat
 {
-    public static string Line(in LogEntry e)
+    /// <summary>
+    /// The line "HH:mm:ss.fff [TAG] message" (the time when stamped, the exception on lines below) written into
+    /// <paramref name="buffer"/>, grown when too small; only an exception's text is made anew.
+    /// </summary>
+    public static ReadOnlySpan<char> Compose(in LogEntry e, ref char[] buffer)
     {
         var tag = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        var time = e.Time is null ? "" : e.Time + " ";
-        return e.Exception is null ? $"{time}[{tag}] {e.Message}" : $"{time}[{tag}] {e.Message}\n{e.Exception}";
+        var exception = e.Exception?.ToString();
+        var need = 13 + 8 + e.Message.Length + (exception is null ? 0 : exception.Length + 1);
+        if (buffer.Length < need) buffer = new char[Math.Max(need, buffer.Length * 2)];
+        var n = 0;
+        if (e.Time is { } time && time.TryFormat(buffer, out var written, "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture))
+        {
+            n = written;
+            buffer[n++] = ' ';
+        }
+        buffer[n++] = '[';
+        tag.CopyTo(buffer.AsSpan(n));
+        n += tag.Length;
+        buffer[n++] = ']';
+        buffer[n++] = ' ';
+        e.Message.CopyTo(buffer.AsSpan(n));
+        n += e.Message.Length;
+        if (exception is not null)
+        {
+            buffer[n++] = '\n';
+            exception.CopyTo(buffer.AsSpan(n));
+            n += exception.Length;
+        }
+        return buffer.AsSpan(0, n);
     }
 }

@@ -192,11 +192,13 @@ public sealed class HttpService
         }
         finally
         {
+            // The object goes back to the spares (when its caller has let go) before the count says the work
+            // is over, so a stepped test that waits for the count finds it there.
+            request.WorkEnded();
             lock (flight)
             {
                 if (--inFlight == 0) idle.Set();
             }
-            request.WorkEnded();
         }
     }
 

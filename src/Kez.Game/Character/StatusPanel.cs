@@ -370,6 +370,23 @@ public sealed class StatusPanel : Component
     }
 
     /// <summary>Writes the one line under this key; a parameter the panel does not know keeps its text.</summary>
+    // The life and mana lines follow every strike of a fight: each text is made only when its numbers change.
+    readonly NowAndFull lifeLine = new(), manaLine = new();
+
+    /// <summary>"[now/full]", kept while the two numbers stay.</summary>
+    sealed class NowAndFull
+    {
+        int now, full;
+        string? text;
+
+        public string Text(int now, int full)
+        {
+            if (text is null || now != this.now || full != this.full)
+                (this.now, this.full, text) = (now, full, "[" + Numbers.Format(now) + "/" + Numbers.Format(full) + "]");
+            return text;
+        }
+    }
+
     void UpdateLines(string name, string other)
     {
         foreach (var (key, parameter) in LineParameters)
@@ -397,8 +414,8 @@ public sealed class StatusPanel : Component
             case "die": return Numbers.Format(r.Deaths);
             case "up1": return "+" + Numbers.Format(r.FreeAttributePoints);
             case "obnul": return Numbers.Format(r.AttributeResets);
-            case "life": return "[" + Numbers.Format(r.Life) + "/" + Numbers.Format(r.MaxLife) + "]";
-            case "mana": return "[" + Numbers.Format(r.Mana) + "/" + Numbers.Format(r.MaxMana) + "]";
+            case "life": return lifeLine.Text(r.Life, r.MaxLife);
+            case "mana": return manaLine.Text(r.Mana, r.MaxMana);
             case "potionText": return PotionLine();
         }
         return r.TryGetAttribute(name, out var v) ? Numbers.Format(v) : null;
