@@ -71,7 +71,8 @@ public static class LoginScene
 
     // ---- 3D backdrop ---------------------------------------------------------------------------
 
-    static LoginFigure BuildBackdrop(EngineRuntime rt)
+    /// <summary>The dusk scene behind the login screen; the saved character's figure is made when first shown.</summary>
+    static Func<LoginFigure> BuildBackdrop(EngineRuntime rt)
     {
         var sky = RenderWorld.Of(rt).Settings;
         sky.SkyTopColor = new Color(0.07f, 0.09f, 0.2f);
@@ -138,7 +139,7 @@ public static class LoginScene
             crown.Transform.LocalScale = new Vector3(height * 0.32f, height * 0.75f, height * 0.32f);
         }
 
-        return LoginFigure.Build(rt);
+        return () => LoginFigure.Build(rt);
     }
 
     // ---- Version line, title, language tabs ----------------------------------------------------

@@ -31,24 +31,51 @@ public sealed record LobbyUser
 public sealed class SavedCharacterPanel
 {
     readonly ISettingsStore settings;
-    readonly IFigureAppearance appearance;
+    readonly Func<LoginFigure> makeFigure;
+    readonly RectTransform figureFrame;
+    LoginFigure? figure;
+    IFigureAppearance? appearance;
 
-    SavedCharacterPanel(ISettingsStore settings, SceneObject panel, LoginFigure figure, Text nameText, SceneObject playButton,
-        SceneObject forgetButton, SceneObject previousButton, SceneObject nextButton)
+    SavedCharacterPanel(ISettingsStore settings, SceneObject panel, Func<LoginFigure> makeFigure, RectTransform figureFrame, Text nameText,
+        SceneObject playButton, SceneObject forgetButton, SceneObject previousButton, SceneObject nextButton)
     {
         this.settings = settings;
+        this.makeFigure = makeFigure;
+        this.figureFrame = figureFrame;
         Panel = panel;
-        Figure = figure;
         NameText = nameText;
         PlayButton = playButton;
         ForgetButton = forgetButton;
         PreviousButton = previousButton;
         NextButton = nextButton;
-        appearance = FigureDressing.Of(figure.Root)!;
     }
 
     public SceneObject Panel { get; }
-    public LoginFigure Figure { get; }
+
+    /// <summary>
+    /// The saved character's figure on its pedestal, built the first time it is shown or dressed: a first start
+    /// has no saved character, and its login screen comes up without building the two bodies and their dress.
+    /// </summary>
+    public LoginFigure Figure
+    {
+        get
+        {
+            if (figure is not null) return figure;
+            figure = makeFigure();
+            figure.Root.GetComponent<LoginFigurePlacer>()!.Install(figureFrame);
+            appearance = FigureDressing.Of(figure.Root)!;
+            return figure;
+        }
+    }
+
+    IFigureAppearance Appearance
+    {
+        get
+        {
+            _ = Figure;
+            return appearance!;
+        }
+    }
     public Text NameText { get; }
     public SceneObject PlayButton { get; }
     /// <summary>Forgets the saved character after asking (the flow's popup asks).</summary>
@@ -66,7 +93,7 @@ public sealed class SavedCharacterPanel
     /// Builds the panel on the canvas; the play and forget buttons run the flow's restore and its question,
     /// the arrows move through the linked characters.
     /// </summary>
-    public static SavedCharacterPanel Build(SceneObject root, LoginWidgets w, ISettingsStore settings, LoginFigure figure,
+    public static SavedCharacterPanel Build(SceneObject root, LoginWidgets w, ISettingsStore settings, Func<LoginFigure> figure,
         Action play, Action forget)
     {
         var rt = Pin(root, "savedUserPanel", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(70, -28), new System.Numerics.Vector2(300, 470));
@@ -76,7 +103,7 @@ public sealed class SavedCharacterPanel
         var headerSprite = Sprite.RoundedPanel(12, new Color(0.07f, 0.09f, 0.14f, 0.9f), null, 0f, "LoginBand");
         w.Picture(Place(panel, "Top", 2, 2, 296, 86), headerSprite);
         w.Picture(Place(panel, "Bottom", 2, 366, 296, 102), headerSprite);
-        figure.Root.GetComponent<LoginFigurePlacer>()!.Install(Place(panel, "FigureFrame", 0, 88, 300, 278));
+        var figureFrame = Place(panel, "FigureFrame", 0, 88, 300, 278);
 
         w.Label(Place(panel, "Header", 0, 10, 300, 30), "Продолжить игру", 19, Gold, TextAnchor.MiddleCenter, bold: true);
         var name = w.Label(Place(panel, "userText", 0, 44, 300, 34), "", 24, Ink, TextAnchor.MiddleCenter, bold: true);
@@ -89,7 +116,7 @@ public sealed class SavedCharacterPanel
         next.SceneObject.SetActive(false);
         panel.SetActive(false);
 
-        var saved = new SavedCharacterPanel(settings, panel, figure, name, playButton.SceneObject, del.SceneObject, prev.SceneObject, next.SceneObject);
+        var saved = new SavedCharacterPanel(settings, panel, figure, figureFrame, name, playButton.SceneObject, del.SceneObject, prev.SceneObject, next.SceneObject);
         prev.OnClick.AddListener(saved.PrevUser);
         next.OnClick.AddListener(saved.NextUser);
         return saved;
@@ -106,7 +133,7 @@ public sealed class SavedCharacterPanel
     public void SavedUserHide()
     {
         Panel.SetActive(false);
-        Figure.Root.SetActive(false);
+        figure?.Root.SetActive(false); // never built: nothing to hide
     }
 
     /// <summary>Names and dresses the saved character, then shows the panel.</summary>
@@ -117,9 +144,9 @@ public sealed class SavedCharacterPanel
             NameText.Value = settings.GetString(LoginStore.LastLoginName, "");
             var stat = settings.GetString(LoginStore.LastLoginStat, "M");
             // Dressed as the world dresses the figure: body, hands and slots by the same rules.
-            appearance.SetupBody(stat);
+            Appearance.SetupBody(stat);
             for (var i = 0; i < EquipmentSlots.All.Length; i++)
-                appearance.ShowWorn(EquipmentSlots.All[i], settings.GetString(LoginStore.EquipmentKeys[i], ""), true);
+                Appearance.ShowWorn(EquipmentSlots.All[i], settings.GetString(LoginStore.EquipmentKeys[i], ""), true);
         }
         SavedUserOpen();
     }

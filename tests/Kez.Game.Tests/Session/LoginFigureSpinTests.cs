@@ -19,6 +19,28 @@ public sealed class LoginFigureSpinTests : EngineTest
     }
 
     [Fact]
+    public void A_first_start_builds_no_figure_and_a_saved_character_shows_it_dressed()
+    {
+        // No saved character: the login screen comes up without the figure's bodies and dress.
+        var first = Open(_ => { });
+        Assert.False(first.SavedCharacter.Panel.ActiveSelf);
+        Assert.Null(Rt.Find("UserModel"));
+
+        // A saved woman: the figure is made as the screen opens, shown on its pedestal as a woman.
+        Rt.Settings.SetString("LastLoginSess", "s1");
+        Rt.Settings.SetString("LastLoginName", "Ольга");
+        Rt.Settings.SetString("LastLoginStat", "W");
+        Rt.Scenes.Load(LoginScene.Name);
+        Host.StepFrames(2);
+        var saved = Rt.FindFirst<LoginScreen>()!.SavedCharacter;
+        Assert.True(saved.Panel.ActiveSelf);
+        Assert.NotNull(Rt.Find("UserModel"));
+        Assert.True(saved.Figure.Root.ActiveSelf);
+        Assert.True(saved.Figure.Woman.ActiveSelf);
+        Assert.False(saved.Figure.Man.ActiveSelf);
+    }
+
+    [Fact]
     public void A_drag_with_the_button_held_turns_the_figure_and_a_move_without_it_leaves_it()
     {
         var login = Open(s =>
