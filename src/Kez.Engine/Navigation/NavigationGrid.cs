@@ -88,13 +88,6 @@ public sealed class NavigationGrid
         }
     }
 
-    /// <summary>
-    /// Bakes the cells of the rectangle (X and Z of <paramref name="area"/>) from the colliders the physics
-    /// world holds: terrain colliders give the ground; a solid collider that does not move by itself (no
-    /// dynamic body, no agent, no character capsule) is a floor where its top is within a step of the ground
-    /// (or where there is no ground), and otherwise blocks the cells its footprint covers, grown by the
-    /// agent's radius, when it reaches into the agent's height. Turned boxes count by their outer bounds.
-    /// </summary>
     /// <summary>The most cells a grid may have (4096 by 4096): its arrays stay far below the runtime's limits.</summary>
     public const long MaxCells = 1L << 24;
 
@@ -106,6 +99,18 @@ public sealed class NavigationGrid
         return double.IsFinite(w) && double.IsFinite(d) && Math.Max(1, w) * Math.Max(1, d) <= MaxCells;
     }
 
+    /// <summary>
+    /// Bakes the cells of the rectangle (X and Z of <paramref name="area"/>) from the colliders the physics
+    /// world holds: terrain colliders give the ground; a solid collider that does not move by itself (no
+    /// dynamic body, no agent, no character capsule) is a floor where its top is within a step of the ground
+    /// (or where there is no ground), and otherwise blocks the cells its footprint covers, grown by the
+    /// agent's radius, when it reaches into the agent's height. Turned boxes count by their outer bounds.
+    /// </summary>
+    // Compiled optimized at once rather than first unoptimized and then swapped mid-loop for an optimized copy
+    // (the runtime's on-stack replacement): in a release build, the swap inside the cell loops of the bake a
+    // dungeon's entry runs misread the lists being walked ("Collection was modified", or an access violation
+    // that ended the program). The loops walk their lists by index for the same reason.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static NavigationGrid Bake(PhysicsWorld physics, Bounds area, NavBakeSettings s)
     {
         if (!(s.CellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(s), "The cell size must be above 0.");
@@ -119,8 +124,10 @@ public sealed class NavigationGrid
 
         var terrains = new List<HeightfieldCollider>();
         var solids = new List<Collider>();
-        foreach (var c in physics.Colliders)
+        var colliders = physics.Colliders;
+        for (var k = 0; k < colliders.Count; k++)
         {
+            var c = colliders[k];
             if (!c.IsActiveAndEnabled || c.IsTrigger || !LayerMask.Contains(s.LayerMask, c.SceneObject.Layer)) continue;
             if (s.CollectUnder is { } under && c.SceneObject != under && !c.SceneObject.IsChildOf(under)) continue;
             if (c is HeightfieldCollider hc) { if (hc.Heightfield is not null) terrains.Add(hc); continue; }
@@ -130,8 +137,9 @@ public sealed class NavigationGrid
         }
 
         // The ground: the highest terrain under each cell's middle.
-        foreach (var t in terrains)
+        for (var k = 0; k < terrains.Count; k++)
         {
+            var t = terrains[k];
             var b = t.Bounds;
             g.CellRange(b, 0f, out var x0, out var z0, out var x1, out var z1);
             for (var z = z0; z <= z1; z++)
@@ -146,9 +154,9 @@ public sealed class NavigationGrid
         }
 
         // Floors: a top within a step above the ground (a pier, a low platform), or any top where there is no ground.
-        foreach (var c in solids)
+        for (var k = 0; k < solids.Count; k++)
         {
-            var b = c.Bounds;
+            var b = solids[k].Bounds;
             g.CellRange(b, 0f, out var x0, out var z0, out var x1, out var z1);
             for (var z = z0; z <= z1; z++)
             for (var x = x0; x <= x1; x++)
@@ -161,9 +169,9 @@ public sealed class NavigationGrid
         for (var i = 0; i < h.Length; i++) g.walkable[i] = !float.IsNaN(h[i]) && h[i] >= s.MinGroundHeight;
 
         // Obstacles: whatever stands between a step and the agent's height above the ground, grown by its radius.
-        foreach (var c in solids)
+        for (var k = 0; k < solids.Count; k++)
         {
-            var b = c.Bounds;
+            var b = solids[k].Bounds;
             g.CellRange(b, s.AgentRadius, out var x0, out var z0, out var x1, out var z1);
             for (var z = z0; z <= z1; z++)
             for (var x = x0; x <= x1; x++)

@@ -32,6 +32,19 @@ public sealed class NavigationSurfaceTests : EngineTest
         o.AddComponent<BoxCollider>().Size = size;
     }
 
+    /// <summary>
+    /// The bake's cell loops run long at its first call. In a release build the runtime swapped it mid-loop for an
+    /// optimized copy, which misread the lists being walked (a dungeon's entry failed with "Collection was
+    /// modified", or the program ended on an access violation); it is compiled optimized at once instead. The
+    /// tests run a debug build, where no such swap happens, so this holds the fix in place.
+    /// </summary>
+    [Fact]
+    public void The_bake_is_compiled_optimized_at_once()
+    {
+        var bake = typeof(NavigationGrid).GetMethod(nameof(NavigationGrid.Bake))!;
+        Assert.True(bake.MethodImplementationFlags.HasFlag(System.Reflection.MethodImplAttributes.AggressiveOptimization));
+    }
+
     [Fact]
     public void Each_agent_type_walks_its_own_surface_on_the_blocks_and_the_world_grid_elsewhere()
     {
