@@ -92,6 +92,9 @@ public static class ServerCompare
                 "at least 0.5 of the bare: " + (ratio >= 0.5 ? "met" : "not met")));
             rows.Add(new BenchRow($"web API on {label}, 64 in flight: p99", BenchRow.Ms(r.P99), BenchRow.Ms(r.BareP99), BenchRow.Times(r.P99, r.BareP99),
                 "under 10 ms: " + (r.P99 < 10 ? "met" : "not met")));
+            rows.Add(new BenchRow($"web API on {label}, 64 in flight: this process's CPU time a request (client and server; the database's own not counted)",
+                string.Create(CultureInfo.InvariantCulture, $"{r.CpuMicros:0} µs"), string.Create(CultureInfo.InvariantCulture, $"{r.BareCpuMicros:0} µs"),
+                BenchRow.Times(r.CpuMicros, r.BareCpuMicros), ""));
             rows.Add(new BenchRow($"web API on {label}: the server's own work a request (no HTTP, one at a time)",
                 string.Create(CultureInfo.InvariantCulture, $"{r.OwnMicros:0.0} µs, {r.OwnBytes:0} B"), "", "", ""));
         }

@@ -27,9 +27,9 @@ public sealed class ApiDispatcher
         if (!target.StartsWith(Prefix, StringComparison.Ordinal)) return false;
         var rest = target.AsSpan(Prefix.Length);
         var colon = rest.IndexOf(':');
-        var mod = colon < 0 ? rest : rest[..colon];
-        if (!ApiRegistry.IsModuleName(mod.ToString())) return false;
-        module = mod.ToString();
+        var mod = (colon < 0 ? rest : rest[..colon]).ToString();
+        if (!ApiRegistry.IsModuleName(mod)) return false;
+        module = mod;
         if (colon >= 0)
         {
             var s = rest[(colon + 1)..];
