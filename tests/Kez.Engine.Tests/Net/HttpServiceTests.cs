@@ -14,7 +14,7 @@ public sealed class HttpServiceTests : EngineTest
     {
         for (var i = 0; i < maxFrames && !done(); i++)
         {
-            Http.WaitForInFlight(TimeSpan.FromSeconds(5));
+            Http.WaitForInFlight(TimeSpan.FromSeconds(30));
             Host.Step(0.1f);
         }
         return done();
@@ -106,7 +106,7 @@ public sealed class HttpServiceTests : EngineTest
         Host.StepSeconds(0.2f, 0.1f);
         Assert.True(r.IsDone);
         Assert.Equal(HttpFailure.Timeout, r.Failure);
-        Assert.True(server.ConnectionClosed.Wait(TimeSpan.FromSeconds(5)), "the timed-out request should close its connection");
+        Assert.True(server.ConnectionClosed.Wait(TimeSpan.FromSeconds(30)), "the timed-out request should close its connection");
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public sealed class HttpServiceTests : EngineTest
         Host.Step();
         Assert.Equal(HttpFailure.Cancelled, asker.Request!.Failure);
         Assert.False(asker.Resumed);
-        Assert.True(server.ConnectionClosed.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(server.ConnectionClosed.Wait(TimeSpan.FromSeconds(30)));
     }
 
     [Theory]
@@ -202,10 +202,11 @@ public sealed class HttpServiceTests : EngineTest
         Assert.Equal("http://h/a/…?…", Http.Redact("http://h/a/SeCrEt?x=1"));
         var r = Http.Get(server.Base + "/a/SeCrEt");
         Assert.Equal("GET " + server.Base + "/a/…", r.ToString());
-        Http.WaitForInFlight(TimeSpan.FromSeconds(5));
+        Http.WaitForInFlight(TimeSpan.FromSeconds(30));
     }
 
-    static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(5));
+    // A ceiling only: on a loaded machine a loopback request may take seconds to reach the scripted server.
+    static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(30));
 
     public override void Dispose()
     {

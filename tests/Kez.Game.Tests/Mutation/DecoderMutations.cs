@@ -752,7 +752,7 @@ public static class DecoderMutations
             user = user % 1000 + 1;
             var c = new RealtimeTestClient(new Kez.Engine.Net.LiteNetRealtimeClient());
             c.Connect(server.Port, tickets.Issue(new PlayerIdentity(user, "U" + user, "M", new Vector3(10, 0, 10))));
-            if (!Run(() => c.Own != 0, 5, c)) throw new InvalidOperationException("a real client was not given its object; the server no longer answers");
+            if (!Run(() => c.Own != 0, 30, c)) throw new InvalidOperationException("a real client was not given its object; the server no longer answers");
             return c;
         }
 

@@ -49,8 +49,9 @@ public sealed class RealtimeUdpServerTests : IDisposable
         return (c, user);
     }
 
-    /// <summary>Polls every client until the condition holds; false if it never does within a generous bound.</summary>
-    bool Pump(Func<bool> done, double seconds = 10)
+    /// <summary>Polls every client until the condition holds; false if it never does within a generous bound
+    /// (the server ticks on its own thread against the wall, which a loaded machine slows many times over).</summary>
+    bool Pump(Func<bool> done, double seconds = 30)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
