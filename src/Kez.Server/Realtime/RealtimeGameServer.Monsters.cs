@@ -51,6 +51,38 @@ public sealed partial class RealtimeGameServer
         }
     }
 
+    /// <summary>The monsters a connection sees, a bit each by index: made at the connection for every monster, so
+    /// seeing more of them never grows it (a set that grew as a walker met new herds allocated in ticks).</summary>
+    sealed class MonsterSet
+    {
+        readonly ulong[] bits;
+
+        public MonsterSet(int monsters) => bits = new ulong[(monsters + 63) / 64];
+
+        public int Words => bits.Length;
+        public ulong Word(int i) => bits[i];
+
+        public bool Add(int index)
+        {
+            ref ulong w = ref bits[index >> 6];
+            ulong bit = 1UL << (index & 63);
+            if ((w & bit) != 0) return false;
+            w |= bit;
+            return true;
+        }
+
+        public bool Remove(int index)
+        {
+            ref ulong w = ref bits[index >> 6];
+            ulong bit = 1UL << (index & 63);
+            if ((w & bit) == 0) return false;
+            w &= ~bit;
+            return true;
+        }
+
+        public void Clear() => Array.Clear(bits);
+    }
+
     SharedMonsterStore? monsterStore;
     MonsterObject[] monsterObjects = [];
     readonly Dictionary<long, List<MonsterObject>> monsterGrid = new();
@@ -168,7 +200,7 @@ public sealed partial class RealtimeGameServer
         for (int i = m.Watchers.Count - 1; i >= 0; i--)
         {
             var c = m.Watchers[i];
-            c.VisibleMonsters.Remove(m);
+            c.VisibleMonsters.Remove(m.Index);
             SendFrame(c, RealtimeWire.ReliableChannel, writer.Written);
         }
         m.Watchers.Clear();
@@ -336,8 +368,13 @@ public sealed partial class RealtimeGameServer
         var at = own.Move.Position;
         float keep = options.InterestRadius * 1.2f;
         farMonsters.Clear();
-        foreach (var m in c.VisibleMonsters)
-            if (m.Removed || Vector3.DistanceSquared(m.Position, at) > keep * keep) farMonsters.Add(m);
+        var seen = c.VisibleMonsters;
+        for (int word = 0; word < seen.Words; word++)
+            for (ulong bits = seen.Word(word); bits != 0; bits &= bits - 1)
+            {
+                var m = monsterObjects[(word << 6) | System.Numerics.BitOperations.TrailingZeroCount(bits)];
+                if (m.Removed || Vector3.DistanceSquared(m.Position, at) > keep * keep) farMonsters.Add(m);
+            }
         foreach (var m in farMonsters) HideMonster(c, m);
         int cx = (int)MathF.Floor(at.X / cellSize), cz = (int)MathF.Floor(at.Z / cellSize);
         float r2 = options.InterestRadius * options.InterestRadius;
@@ -352,7 +389,7 @@ public sealed partial class RealtimeGameServer
 
     void ShowMonster(Connection c, MonsterObject m)
     {
-        if (!c.VisibleMonsters.Add(m)) return;
+        if (!c.VisibleMonsters.Add(m.Index)) return;
         m.Watchers.Add(c);
         MonsterMessages.WriteSpawn(writer, m.Id, m.Position, m.Heading, m.Speed, m.State);
         Send(c, RealtimeWire.ReliableChannel);
@@ -363,7 +400,7 @@ public sealed partial class RealtimeGameServer
 
     void HideMonster(Connection c, MonsterObject m)
     {
-        if (!c.VisibleMonsters.Remove(m)) return;
+        if (!c.VisibleMonsters.Remove(m.Index)) return;
         m.Watchers.Remove(c);
         PlayerMessages.WriteDestroy(writer, m.Id);
         Send(c, RealtimeWire.ReliableChannel);
@@ -371,8 +408,11 @@ public sealed partial class RealtimeGameServer
 
     void ForgetMonsterWatcher(Connection c)
     {
-        foreach (var m in c.VisibleMonsters) m.Watchers.Remove(c);
-        c.VisibleMonsters.Clear();
+        var seen = c.VisibleMonsters;
+        for (int word = 0; word < seen.Words; word++)
+            for (ulong bits = seen.Word(word); bits != 0; bits &= bits - 1)
+                monsterObjects[(word << 6) | System.Numerics.BitOperations.TrailingZeroCount(bits)].Watchers.Remove(c);
+        seen.Clear();
     }
 
     List<MonsterObject> MonsterCell(long key)

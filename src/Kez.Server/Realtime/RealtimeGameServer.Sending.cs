@@ -45,6 +45,13 @@ public sealed partial class RealtimeGameServer
 
     readonly record struct Mover(Vector3 Place, int Slot, bool FarRound);
 
+    /// <summary>A move frame's stride as one value, to copy it in one go.</summary>
+    [System.Runtime.CompilerServices.InlineArray(MoveFrameStride / 8)]
+    struct MoveStride
+    {
+        ulong element;
+    }
+
     void ResetWatcher(int slot)
     {
         fullRateReach[slot] = float.PositiveInfinity;
@@ -196,19 +203,21 @@ public sealed partial class RealtimeGameServer
     {
         var batch = c.Movement;
         int max = PacketLimit(c, RealtimeWire.MovementChannel);
+        // Room for a whole stride past the limit: each frame is copied as its stride (one fixed-size copy), and
+        // the next starts where the frame ends.
         if (batch.Buffer.Length < max + MoveFrameStride) Array.Resize(ref batch.Buffer, max + MoveFrameStride);
+        ref byte frames = ref MemoryMarshal.GetArrayDataReference(moveFrames);
         foreach (var key in due)
         {
             int mover = (int)(uint)key;
             int length = moveFrameLength[mover];
-            var frame = moveFrames.AsSpan(mover * MoveFrameStride, length);
             if (length > max)
             {
-                SendFrame(c, RealtimeWire.MovementChannel, frame);
+                SendFrame(c, RealtimeWire.MovementChannel, moveFrames.AsSpan(mover * MoveFrameStride, length));
                 continue;
             }
             if (batch.Length > 0 && batch.Length + length > max) FlushBatch(c, RealtimeWire.MovementChannel, batch);
-            frame.CopyTo(batch.Buffer.AsSpan(batch.Length));
+            Unsafe.WriteUnaligned(ref batch.Buffer[batch.Length], Unsafe.ReadUnaligned<MoveStride>(ref Unsafe.Add(ref frames, mover * MoveFrameStride)));
             batch.Length += length;
             batch.Frames++;
         }

@@ -59,7 +59,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         public PlayerIdentity Identity = null!;
         public PlayerObject? Player;
         public readonly List<PlayerObject> Visible = new(16);
-        public readonly HashSet<MonsterObject> VisibleMonsters = new(16);
+        public readonly MonsterSet VisibleMonsters;
         public float MessageTokens, ByteTokens, Violations;
         public bool Open;
         /// <summary>Frames waiting for the end of the tick, and whether the connection is in the tick's list of them.</summary>
@@ -71,10 +71,11 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         /// <summary>The players it watches, a bit each by slot (the interest pass and the sending tick walk these, not the objects).</summary>
         public readonly ulong[] Sees;
 
-        public Connection(int number, int connectionSlots)
+        public Connection(int number, int connectionSlots, int monsters)
         {
             Number = number;
             Sees = new ulong[(connectionSlots + 63) / 64];
+            VisibleMonsters = new MonsterSet(monsters);
         }
 
         public bool SeesSlot(int slot) => (Sees[slot >> 6] & (1UL << (slot & 63))) != 0;
@@ -183,7 +184,7 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         // A character connects once: a new connection of the same character replaces the old one.
         if (byUser.TryGetValue(identity.UserId, out var old)) Drop(old, DisconnectCause.Replaced);
         int number = freeNumbers.Pop();
-        var c = new Connection(number, connections.Length) { Identity = identity, MessageTokens = options.MessageBurst, ByteTokens = options.ByteBurst };
+        var c = new Connection(number, connections.Length, monsterObjects.Length) { Identity = identity, MessageTokens = options.MessageBurst, ByteTokens = options.ByteBurst };
         connections[number] = c;
         ResetWatcher(number);
         byUser[identity.UserId] = c;
