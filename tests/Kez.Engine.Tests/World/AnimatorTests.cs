@@ -36,6 +36,33 @@ public class AnimatorTests : EngineTest
         return (o, a, log, arm);
     }
 
+    [Theory]
+    [InlineData(0.5f, 12)]   // near: every frame
+    [InlineData(1.5f, 6)]    // past the coarse-mesh distance: every second frame
+    [InlineData(2.5f, 4)]    // past twice that: every third
+    [InlineData(-1f, 0)]     // behind the camera: not at all
+    public void A_body_is_posed_by_how_far_in_view_it_stands(float coarseDistances, int posesIn12Frames)
+    {
+        var c = new AnimatorController("test");
+        c.AddState("Swing", Swing("swing", 3f));
+        var (o, _, _, arm) = Figure(c);
+        var body = o.AddComponent<Kez.Engine.Rendering.SkinnedMeshRenderer>();
+        body.Mesh = Kez.Engine.Rendering.Mesh.Box(Vector3.One);
+        body.Bones = [arm];
+        var cam = Rt.CreateObject("camera").AddComponent<Kez.Engine.Rendering.Camera>();
+        var reach = body.LodDistance * Kez.Engine.Rendering.RenderWorld.Of(Rt).Quality.LodScale;
+        o.Transform.Position = new Vector3(0, 0, coarseDistances * reach);
+        Host.Step();
+        var poses = 0;
+        for (var i = 0; i < 12; i++)
+        {
+            var before = arm.LocalRotation;
+            Host.Step();
+            if (arm.LocalRotation != before) poses++;
+        }
+        Assert.Equal(posesIn12Frames, poses);
+    }
+
     [Fact]
     public void Transitions_follow_parameters_and_consume_triggers()
     {
