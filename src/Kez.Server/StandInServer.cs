@@ -97,13 +97,15 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
 
         ServerGuards.Use(app, log);
         var dispatcher = new ApiDispatcher(context, registry);
-        app.MapMethods("/{target}", ["GET", "POST"], dispatcher.HandleAsync);
+        // Plain request delegates, which read their route value themselves: a handler with parameters would be
+        // compiled into one at the start from expression trees, which takes time and memory for nothing here.
+        app.MapMethods("/{target}", ["GET", "POST"], (RequestDelegate)(http => dispatcher.HandleAsync(http, (string)http.Request.RouteValues["target"]!)));
         Authoring.CoordinateEndpoint.Map(app, context);
-        app.MapGet("/bundles/{name}", (string name) =>
+        app.MapGet("/bundles/{name}", (RequestDelegate)(http =>
         {
-            var b = bundles.Find(name);
-            return b is null ? Results.NotFound() : Results.File(b.FilePath, "application/octet-stream");
-        });
+            var b = bundles.Find((string)http.Request.RouteValues["name"]!);
+            return (b is null ? Results.NotFound() : Results.File(b.FilePath, "application/octet-stream")).ExecuteAsync(http);
+        }));
 
         await app.StartAsync().ConfigureAwait(false);
         RealtimeHost? realtime = null;

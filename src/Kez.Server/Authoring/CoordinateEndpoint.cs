@@ -34,7 +34,7 @@ public static class CoordinateEndpoint
     public static void Map(WebApplication app, ServerContext server)
     {
         WebApiCipher? cipher = CipherSettings.TryRead(server.Config.Root, out var settings, out _) ? new WebApiCipher(settings!) : null;
-        app.MapMethods(BasePath + AuthoringWire.Script, ["GET", "POST"], (HttpContext http) => HandleAsync(http, server, cipher));
+        app.MapMethods(BasePath + AuthoringWire.Script, ["GET", "POST"], (RequestDelegate)(http => HandleAsync(http, server, cipher)));
     }
 
     static async Task HandleAsync(HttpContext http, ServerContext server, WebApiCipher? cipher)
