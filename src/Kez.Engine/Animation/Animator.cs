@@ -511,18 +511,11 @@ public sealed class BoneFollower : Component
 
     internal void Follow()
     {
+        // Also on a body out of sight, whose bones keep their pose but go where it goes: what it wears must be
+        // at hand when something draws the body before its animator poses it again (the world pass draws the
+        // meshes it wears before the bodies).
         if (Target is null || Target.SceneObject.IsDestroyed) return;
-        // Riding on a body out of sight: that body is not drawn, nor is what it wears.
-        if (PoserOf(Target) is { IsPoseDeferred: true }) return;
         Transform.SetPositionAndRotation(Target.TransformPoint(Offset), Target.Rotation * RotationOffset);
-    }
-
-    /// <summary>The animator moving the bone the target is on (a connector sits a level or two under its bone).</summary>
-    static Animator? PoserOf(Transform target)
-    {
-        for (var (t, up) = (target, 0); t is not null && up < 4; t = t.Parent, up++)
-            if (t.PosedBy is { } a) return a;
-        return null;
     }
 
     protected override void OnEnable() => AnimationSystem.Of(Runtime).Add(this);

@@ -41,6 +41,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
     readonly float[] pointDist = new float[WorldShaders.MaxPointLights];
     readonly List<(Component Item, float Distance)> transparent = new();
     readonly List<(Vector3 Position, float Radius, SceneObject Owner)> shadows = new();
+    readonly List<(SkinnedMeshRenderer Body, float Distance)> visibleSkinned = new();
     // A Comparison kept once: List.Sort with an IComparer makes a new delegate over it at every call.
     static readonly Comparison<(Component Item, float Distance)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     RenderTexture2D scaled;
@@ -195,6 +196,21 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         // What lies wholly inside the fog is not drawn.
         var fogged = settings.FogOpaqueDistance;
         var frustum = cam.Frustum;
+        // The bodies in view first: one whose animator left it unposed while out of sight is posed now, before
+        // the meshes it holds or wears (children of its bones, drawn with the other meshes) are drawn.
+        visibleSkinned.Clear();
+        var skinned = world.Skinned;
+        for (var i = 0; i < skinned.Count; i++)
+        {
+            var s = skinned[i];
+            if (!s.IsActiveAndEnabled || s.Mesh is null || !LayerMask.Contains(cam.CullingMask, s.SceneObject.Layer)) continue;
+            var p = s.Transform.Position;
+            if (!frustum.Sees(p + Vector3.UnitY * 0.9f, s.BoundsRadius)) continue;
+            var d = Vector3.Distance(camPos, p);
+            if (d - s.BoundsRadius > fogged && s.Material.ReceivesFog) continue;
+            s.PoseForDrawing();
+            visibleSkinned.Add((s, d));
+        }
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -210,15 +226,10 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
             if (r.Material.IsTransparent || r.SortOrder > 0) { transparent.Add((r, d + r.SortOrder * -1e4f)); continue; }
             DrawMesh(r.MeshAt(d - radius, lodScale), r.Material, r.Transform.WorldMatrix, world.Quality);
         }
-        var skinned = world.Skinned;
-        for (var i = 0; i < skinned.Count; i++)
+        for (var i = 0; i < visibleSkinned.Count; i++)
         {
-            var s = skinned[i];
-            if (!s.IsActiveAndEnabled || s.Mesh is null || !LayerMask.Contains(cam.CullingMask, s.SceneObject.Layer)) continue;
+            var (s, d) = visibleSkinned[i];
             var p = s.Transform.Position;
-            if (!frustum.Sees(p + Vector3.UnitY * 0.9f, s.BoundsRadius)) continue;
-            var d = Vector3.Distance(camPos, p);
-            if (d - s.BoundsRadius > fogged && s.Material.ReceivesFog) continue;
             if (s.CastShadow && d < shadowDistance) shadows.Add((p, 0.45f, s.SceneObject.Parent ?? s.SceneObject));
             if (s.Material.IsTransparent) { transparent.Add((s, d)); continue; }
             DrawSkinned(s, world.Quality, d > s.LodDistance * lodScale ? s.LodMesh : null);
