@@ -154,7 +154,7 @@ public sealed class WindowHost
             if (frame == 1) runtime.Log.Info("First frame drawn.");
             runtime.FinishFrame();
             if (last) break;
-            if (settled.Frame(GC.GetAllocatedBytesForCurrentThread(), GC.GetTotalAllocatedBytes(false))) ReturnLoadingGarbage(runtime.Log);
+            if (settled.Frame(GC.GetAllocatedBytesForCurrentThread())) ReturnLoadingGarbage(runtime.Log);
         }
 
         runtime.Log.Info(counts.Describe());
