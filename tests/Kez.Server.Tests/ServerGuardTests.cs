@@ -163,8 +163,9 @@ public sealed class ServerGuardTests
             {
                 entered.Release();
                 gate.Wait(TimeSpan.FromSeconds(30));
-                // Wait until the server has seen the client go, so the reply is surely lost.
-                for (var i = 0; i < 300 && !r.Http!.RequestAborted.IsCancellationRequested; i++) Thread.Sleep(20);
+                // Wait until the server has seen the client go, so the reply is surely lost (a loaded machine
+                // may take seconds to tell it).
+                for (var i = 0; i < 3000 && !r.Http!.RequestAborted.IsCancellationRequested; i++) Thread.Sleep(20);
             }
             return r.Write(tx =>
             {
@@ -189,7 +190,7 @@ public sealed class ServerGuardTests
             raw.Client.LingerState = new LingerOption(true, 0);
         }
         gate.Release();
-        for (var i = 0; i < 500 && Money() == start; i++) await Task.Delay(20);
+        for (var i = 0; i < 3000 && Money() == start; i++) await Task.Delay(20);
         Assert.Equal(start + 1, Money());
 
         // The retry, the very same POST: the kept reply, and the command does not run again.
