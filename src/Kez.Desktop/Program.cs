@@ -15,6 +15,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // What the start compiles just in time (generic code over the game's own types, which the ahead-of-time
+        // build cannot hold) is written down at each run and compiled on a spare core at the next, ahead of
+        // the main thread's need for it.
+        StartJitProfile(Path.Combine(UserPaths.CacheDir, "jit"));
         var sceneOption = new Option<string>("--scene") { Description = "The first scene to open.", DefaultValueFactory = _ => GameSetup.FirstScene };
         var framesOption = new Option<long>("--frames") { Description = "Exit after this many frames (0: run until the window closes or the scene ends the run, as the tours do)." };
         var screenshotOption = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this path (after --frames, or when a tour ends the run)." };
@@ -174,6 +178,18 @@ public static class Program
             server?.Stop();
             if (!startServer.Task.IsCompleted) listening?.Dispose();
         }
+    }
+
+    /// <summary>Records the methods compiled just in time, and compiles those the last run recorded on a background thread.</summary>
+    static void StartJitProfile(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile("start.profile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>
