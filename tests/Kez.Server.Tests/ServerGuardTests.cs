@@ -101,20 +101,6 @@ public sealed class ServerGuardTests
         Assert.Equal("ok", (string?)(await http.World(session, "user"))["status"]);
     }
 
-    sealed class CollectingLog : ILoggerProvider
-    {
-        public readonly ConcurrentQueue<string> Lines = new();
-        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-        public void Dispose() { }
-
-        sealed class Logger(CollectingLog owner, string category) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-            public bool IsEnabled(LogLevel logLevel) => true;
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                owner.Lines.Enqueue($"{category}: {formatter(state, exception)} {exception}");
-        }
-    }
 
     [Fact]
     public async Task Neither_sessions_nor_passwords_reach_the_log()

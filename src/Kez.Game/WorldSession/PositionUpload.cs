@@ -24,6 +24,12 @@ public sealed class PositionUpload : Component, IPositionUpload
     public bool LinkGoogleUserOnUpload { get; set; }
 
     bool lastSent;
+
+    /// <summary>
+    /// From a "restart" reply until the figure stands at the reloaded place: the server has put the character
+    /// there itself, so no upload of the place before (a location's door under way, the periodic one) goes out.
+    /// </summary>
+    bool restarting;
     IGameServices gameServices = new NoGameServices();
     IWebApi api = null!;
     ICharacter character = null!;
@@ -92,15 +98,15 @@ public sealed class PositionUpload : Component, IPositionUpload
     /// <summary>The repeating upload, sent as the same command object each time (it makes nothing on the frame).</summary>
     public void SendPositionUpdate()
     {
-        if (api.FailuresInARow != 0 || api.LogoutInProgress || !start.Started) return;
+        if (api.FailuresInARow != 0 || api.LogoutInProgress || !start.Started || restarting) return;
         Fill(upload.Form(), Transform.Position, Transform.EulerAngles.Y);
         upload.Send(false);
     }
 
-    /// <summary>Another feature's upload (a location's entry or exit): nothing while the player is logging out.</summary>
+    /// <summary>Another feature's upload (a location's entry or exit): nothing while the player is logging out or restarting.</summary>
     IEnumerator IPositionUpload.UploadPosition(Vector3 coords, float rotationY)
     {
-        if (api.LogoutInProgress) yield break;
+        if (api.LogoutInProgress || restarting) yield break;
         yield return UploadPosition(coords, rotationY, null);
     }
 
@@ -154,7 +160,9 @@ public sealed class PositionUpload : Component, IPositionUpload
             if (json.ContainsKey("manafull")) r.MaxMana = ReplyFields.Int(json, "manafull");
             return false;
         }
-        return result.Status == "restart";
+        if (result.Status != "restart") return false;
+        restarting = true;
+        return true;
     }
 
     /// <summary>
@@ -169,6 +177,7 @@ public sealed class PositionUpload : Component, IPositionUpload
         duels.EndBattleTimer();
         yield return api.LoadCharacter();
         start.PlaceAtStoredPosition();
+        restarting = false;
         covers.FadeOut(2.3f);
     }
 

@@ -12,6 +12,11 @@ namespace Kez.Game.Tests.ItemActions;
 /// <summary>The world scene as the program builds it, logged in as a new character of the real stand-in server.</summary>
 public abstract class ItemActionWorldTest : WorldClientTest
 {
+    protected ItemActionWorldTest() { }
+
+    /// <summary>Against a stand-in server with changed options (one whose log the test reads, say).</summary>
+    protected ItemActionWorldTest(TestServer server) : base(server) { }
+
     protected long UserId { get; private set; }
     protected Game.Inventory.Inventory Bag => Rt.GetService<Game.Inventory.Inventory>()!;
     protected ItemMenu ItemMenu => Rt.GetService<ItemMenu>()!;

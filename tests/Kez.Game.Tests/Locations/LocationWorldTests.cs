@@ -20,6 +20,15 @@ namespace Kez.Game.Tests.Locations;
 /// </summary>
 public sealed class LocationWorldTests : ItemActionWorldTest
 {
+    readonly CollectingLog serverLog;
+
+    public LocationWorldTests() : this(new CollectingLog()) { }
+
+    LocationWorldTests(CollectingLog log) : base(TestServer.With(o => o.ExtraLog = log)) => serverLog = log;
+
+    /// <summary>The web API's refusals of position uploads so far.</summary>
+    List<string> RefusedUploads() => serverLog.Lines.Where(l => l.Contains("updateplayer: character", StringComparison.Ordinal) && l.Contains("refused", StringComparison.Ordinal)).ToList();
+
     SaltMarsh Marsh => Rt.GetService<SaltMarsh>()!;
     DungeonCreator Dungeon => Rt.GetService<DungeonCreator>()!;
     RealtimeConnection Realtime => Rt.GetService<RealtimeConnection>()!;
@@ -201,6 +210,29 @@ public sealed class LocationWorldTests : ItemActionWorldTest
         // The restart's place holds: the door's upload did not follow it.
         Assert.True(Figure.Transform.Position.Y < 100f);
         Assert.True(StoredPosition.Y < 100f);
+    }
+
+    /// <summary>
+    /// The character falls in a dungeon as its door's fade is under way: the server has put it at the respawn,
+    /// so the door's upload of its way out, which comes during the restart's cover, is not sent, and nothing
+    /// the game uploads is refused; the figure and the stored place are at the respawn.
+    /// </summary>
+    [Fact]
+    public void A_restart_during_a_dungeon_s_door_sends_no_upload_the_server_refuses()
+    {
+        EnterWorldScene();
+        StandAt(Dungeons.Keeper);
+        Enter("dungeon", () => Dungeon.LocationActive);
+        AnswerDoor(DungeonCreator.DoorPopupType);
+        Sql("UPDATE characters SET lifenow = 0 WHERE user_id = @u", ("u", UserId));
+        var upload = Figure.GetComponent<PositionUpload>()!;
+        WebApiClient.StartTask(upload.UploadPosition(Figure.Transform.Position, 0f));
+        Assert.True(Pump(() => !Dungeon.LocationActive, maxSeconds: 10f));
+        Host.StepSeconds(12f);
+        var respawn = new Vector2(Kez.Shared.World.WorldPlaces.TownCentre.X, Kez.Shared.World.WorldPlaces.TownCentre.Y);
+        Assert.True(Vector2.Distance(new Vector2(Figure.Transform.Position.X, Figure.Transform.Position.Z), respawn) < 3f, $"the figure stands at {Figure.Transform.Position}");
+        Assert.True(Vector2.Distance(new Vector2(StoredPosition.X, StoredPosition.Z), respawn) < 3f, $"stored {StoredPosition}");
+        Assert.Empty(RefusedUploads());
     }
 
     [Fact]
