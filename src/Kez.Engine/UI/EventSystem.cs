@@ -50,6 +50,13 @@ public sealed class EventSystem
     /// <summary>Whether a window point (top-left origin) is over a raycast-target widget now.</summary>
     public bool IsPointerOverWidget(Vector2 screen) => ui.Raycast(screen) is not null;
 
+    /// <summary>
+    /// Whether a click at this point belongs to the interface: the pointer was over a widget when this frame's
+    /// input was handed out, or is over one now. A button that closes its window on the click leaves nothing
+    /// under the pointer afterwards, yet the world must not take the same click.
+    /// </summary>
+    public bool IsClickOnInterface(Vector2 screen) => anyOver || IsPointerOverWidget(screen);
+
     /// <summary>The mouse pointer's current data (position, hover, press, drag).</summary>
     public PointerEventData Mouse => mouse;
 

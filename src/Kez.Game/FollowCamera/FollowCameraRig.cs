@@ -161,7 +161,7 @@ public sealed class FollowCameraRig : Component, ICameraRig
 
         // The desktop's finger: a drag with the right button that did not start on the interface.
         if (Input.IsMousePressed(MouseButton.Right))
-            mouseDragging = WorldClicksAllowed && !UiSystem.Of(Runtime).EventSystem.IsPointerOverWidget(Input.MousePosition);
+            mouseDragging = WorldClicksAllowed && !UiSystem.Of(Runtime).EventSystem.IsClickOnInterface(Input.MousePosition);
         if (!Input.IsMouseDown(MouseButton.Right)) mouseDragging = false;
         if (mouseDragging && TouchEnabled && Input.MouseDelta != Vector2.Zero)
         {

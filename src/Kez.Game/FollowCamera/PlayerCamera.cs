@@ -155,7 +155,7 @@ public sealed class PlayerCamera : Component, IPlayerCamera
         if (tapped is null)
         {
             // A press on the interface is the interface's, not the world's.
-            if (UiSystem.Of(Runtime).EventSystem.IsPointerOverWidget(pointer) || cam is null) return;
+            if (UiSystem.Of(Runtime).EventSystem.IsClickOnInterface(pointer) || cam is null) return;
             tapped = PointedObject(cam.ScreenPointToRay(pointer), cam.FarClip);
             if (tapped is null) return;
         }

@@ -116,7 +116,7 @@ public sealed class PlayerActions : Component, IPlayerActions
         if (AttackButtonPressed || Input.IsButtonPressed(PlayerCamera.ActionButton)) return true;
         if (!Input.IsMousePressed(MouseButton.Left) || Input.IsMouseDown(MouseButton.Right)) return false;
         // A click on the interface (a popup's button, say) is not a strike at whatever the figure faces.
-        return !UiSystem.Of(Runtime).EventSystem.IsPointerOverWidget(Input.MousePosition);
+        return !UiSystem.Of(Runtime).EventSystem.IsClickOnInterface(Input.MousePosition);
     }
 
     /// <summary>The first tagged object the weapon faces: casts above, at and below the weapon, nearest hit first.</summary>

@@ -59,4 +59,37 @@ public sealed class GatheringWorldTests : WorldClientTest
         hud.RefreshData();
         Assert.True(Pump(() => Rt.GetService<Kez.Game.Inventory.IBag>()!.Items.ContainsKey((int)herb!.Value), 10f), "the bag does not show the herb");
     }
+
+    [Fact]
+    public void A_click_on_a_popups_button_before_a_plant_closes_the_popup_and_gathers_nothing()
+    {
+        EnterBuiltWorld();
+        var menu = Rt.GetService<MenuController>()!;
+        Assert.True(Pump(() => PopupType == "popup_mess"));
+        var world = Rt.GetService<WorldObjects>()!;
+        var figure = Rt.FindWithTag("Player")!;
+        var plant = world.PlantsRoot!.Children.OrderBy(p => Vector3.Distance(p.Transform.Position, figure.Transform.Position)).First();
+
+        // Facing the plant within reach, with the welcome's button over the world.
+        var p = plant.Transform.Position;
+        var from = p + Vector3.Normalize(new Vector3(figure.Transform.Position.X - p.X, 0, figure.Transform.Position.Z - p.Z)) * 1f;
+        from.Y = Rt.FindFirst<HeightfieldCollider>()!.SampleHeight(from) + 0.05f;
+        figure.GetComponent<CharacterController>()!.Teleport(from);
+        var yaw = MathF.Atan2(p.X - from.X, p.Z - from.Z) * MathX.Rad2Deg;
+        Rt.GetService<MovementController>()!.SetFacing(yaw);
+        Rt.GetService<ICameraRig>()!.FaceAlong(yaw);
+        Host.StepSeconds(1f);
+
+        // Pressed and released within one frame: the button takes the click, which closes the popup before
+        // the figure's update runs; the world behind it must not take the same click.
+        var button = menu.PopupPanel!.FindDeep("Button1")!.GetComponent<Kez.Engine.UI.RectTransform>()!.ScreenRect;
+        Host.Input.SetMousePosition(new Vector2(button.X + button.Width / 2, button.Y + button.Height / 2));
+        Host.Step();
+        Host.Input.TapMouseButton(MouseButton.Left);
+        Host.Step();
+        Assert.False(menu.PopupShown, "the click did not reach the popup's button");
+        Host.StepSeconds(1f);
+        Assert.False(Logged(Kez.Engine.LogLevel.Info, "Plant:" + plant.Name), "the click on the button also gathered the plant behind it");
+        Assert.True(world.Plants.ContainsKey(int.Parse(plant.Name, System.Globalization.CultureInfo.InvariantCulture)));
+    }
 }
