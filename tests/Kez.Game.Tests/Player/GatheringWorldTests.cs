@@ -18,6 +18,23 @@ namespace Kez.Game.Tests.Player;
 /// </summary>
 public sealed class GatheringWorldTests : WorldClientTest
 {
+    /// <summary>Stands the figure that far from the plant nearest it, facing it, the camera behind.</summary>
+    SceneObject StandAtNearestPlant(float away)
+    {
+        var world = Rt.GetService<WorldObjects>()!;
+        var figure = Rt.FindWithTag("Player")!;
+        var plant = world.PlantsRoot!.Children.OrderBy(p => Vector3.Distance(p.Transform.Position, figure.Transform.Position)).First();
+        var p = plant.Transform.Position;
+        var from = p + Vector3.Normalize(new Vector3(figure.Transform.Position.X - p.X, 0, figure.Transform.Position.Z - p.Z)) * away;
+        from.Y = Rt.FindFirst<HeightfieldCollider>()!.SampleHeight(from) + 0.05f;
+        figure.GetComponent<CharacterController>()!.Teleport(from);
+        var yaw = MathF.Atan2(p.X - from.X, p.Z - from.Z) * MathX.Rad2Deg;
+        Rt.GetService<MovementController>()!.SetFacing(yaw);
+        Rt.GetService<ICameraRig>()!.FaceAlong(yaw);
+        Host.StepSeconds(1f);
+        return plant;
+    }
+
     [Theory]
     [InlineData(0.9f)]
     [InlineData(1.5f)]
@@ -30,19 +47,8 @@ public sealed class GatheringWorldTests : WorldClientTest
         Assert.True(Pump(() => Rt.GetService<Kez.Game.Help.IHelpWindow>()?.IsOpen == true));
         Rt.GetService<Kez.Game.Help.IHelpWindow>()!.HelpClose();
         var world = Rt.GetService<WorldObjects>()!;
-        var figure = Rt.FindWithTag("Player")!;
-        var plant = world.PlantsRoot!.Children.OrderBy(p => Vector3.Distance(p.Transform.Position, figure.Transform.Position)).First();
+        var plant = StandAtNearestPlant(away);
         var id = int.Parse(plant.Name, System.Globalization.CultureInfo.InvariantCulture);
-
-        // Stand that far from it, facing it, the camera behind.
-        var p = plant.Transform.Position;
-        var from = p + Vector3.Normalize(new Vector3(figure.Transform.Position.X - p.X, 0, figure.Transform.Position.Z - p.Z)) * away;
-        from.Y = Rt.FindFirst<HeightfieldCollider>()!.SampleHeight(from) + 0.05f;
-        figure.GetComponent<CharacterController>()!.Teleport(from);
-        var yaw = MathF.Atan2(p.X - from.X, p.Z - from.Z) * MathX.Rad2Deg;
-        Rt.GetService<MovementController>()!.SetFacing(yaw);
-        Rt.GetService<ICameraRig>()!.FaceAlong(yaw);
-        Host.StepSeconds(1f);
 
         // A click in the world above the figure's head, clear of the interface.
         Host.Input.SetMousePosition(new Vector2(640, 200));
@@ -67,18 +73,8 @@ public sealed class GatheringWorldTests : WorldClientTest
         var menu = Rt.GetService<MenuController>()!;
         Assert.True(Pump(() => PopupType == "popup_mess"));
         var world = Rt.GetService<WorldObjects>()!;
-        var figure = Rt.FindWithTag("Player")!;
-        var plant = world.PlantsRoot!.Children.OrderBy(p => Vector3.Distance(p.Transform.Position, figure.Transform.Position)).First();
-
         // Facing the plant within reach, with the welcome's button over the world.
-        var p = plant.Transform.Position;
-        var from = p + Vector3.Normalize(new Vector3(figure.Transform.Position.X - p.X, 0, figure.Transform.Position.Z - p.Z)) * 1f;
-        from.Y = Rt.FindFirst<HeightfieldCollider>()!.SampleHeight(from) + 0.05f;
-        figure.GetComponent<CharacterController>()!.Teleport(from);
-        var yaw = MathF.Atan2(p.X - from.X, p.Z - from.Z) * MathX.Rad2Deg;
-        Rt.GetService<MovementController>()!.SetFacing(yaw);
-        Rt.GetService<ICameraRig>()!.FaceAlong(yaw);
-        Host.StepSeconds(1f);
+        var plant = StandAtNearestPlant(1f);
 
         // Pressed and released within one frame: the button takes the click, which closes the popup before
         // the figure's update runs; the world behind it must not take the same click.
