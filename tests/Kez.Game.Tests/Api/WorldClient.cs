@@ -77,6 +77,15 @@ public abstract class WorldClientTest : EngineTest
         Assert.True(Pump(() => Rt.GetService<Kez.Game.WorldSession.WorldSessionStart>()?.Started == true));
     }
 
+    /// <summary>A first entry's tips as a new player meets them: the welcome message read, then the help closed.</summary>
+    protected void ReadFirstEntryTips()
+    {
+        Assert.True(Pump(() => PopupType == "popup_mess"));
+        Rt.GetService<MenuController>()!.PopupResultNames(1);
+        Assert.True(Pump(() => Rt.GetService<Kez.Game.Help.IHelpWindow>()?.IsOpen == true));
+        Rt.GetService<Kez.Game.Help.IHelpWindow>()!.HelpClose();
+    }
+
     /// <summary>A new character with a live session on the server.</summary>
     protected string NewSession() =>
         Server.Server.AddAccount("tester" + Guid.NewGuid().ToString("N")[..8]).Session;

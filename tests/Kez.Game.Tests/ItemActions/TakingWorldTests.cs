@@ -32,10 +32,7 @@ public sealed class TakingWorldTests : WorldClientTest
         var middle = WorldItem(new Vector3(0f, 0.05f, 2.6f), "potion_mana");
         var right = WorldItem(new Vector3(1.2f, 0.05f, 2.2f), "potion_life");
         EnterBuiltWorld();
-        Assert.True(Pump(() => PopupType == "popup_mess"));
-        Rt.GetService<MenuController>()!.PopupResultNames(1);
-        Assert.True(Pump(() => Rt.GetService<Kez.Game.Help.IHelpWindow>()?.IsOpen == true));
-        Rt.GetService<Kez.Game.Help.IHelpWindow>()!.HelpClose();
+        ReadFirstEntryTips();
         Host.StepSeconds(1f);
         return (left, middle, right);
     }

@@ -41,11 +41,7 @@ public sealed class GatheringWorldTests : WorldClientTest
     public void A_left_click_with_the_figure_at_a_plant_gathers_it(float away)
     {
         EnterBuiltWorld();
-        var menu = Rt.GetService<MenuController>()!;
-        Assert.True(Pump(() => PopupType == "popup_mess"));
-        menu.PopupResultNames(1);
-        Assert.True(Pump(() => Rt.GetService<Kez.Game.Help.IHelpWindow>()?.IsOpen == true));
-        Rt.GetService<Kez.Game.Help.IHelpWindow>()!.HelpClose();
+        ReadFirstEntryTips();
         var world = Rt.GetService<WorldObjects>()!;
         var plant = StandAtNearestPlant(away);
         var id = int.Parse(plant.Name, System.Globalization.CultureInfo.InvariantCulture);

@@ -55,10 +55,7 @@ public sealed class QuestHandInWorldTests : WorldClientTest
     public void The_errand_done_the_next_talk_shows_the_quest_completed_with_its_reward_and_the_mark_follows()
     {
         EnterBuiltWorld();
-        Assert.True(Pump(() => PopupType == "popup_mess"));
-        Rt.GetService<MenuController>()!.PopupResultNames(1);
-        Assert.True(Pump(() => Rt.GetService<Kez.Game.Help.IHelpWindow>()?.IsOpen == true));
-        Rt.GetService<Kez.Game.Help.IHelpWindow>()!.HelpClose();
+        ReadFirstEntryTips();
         var character = Rt.GetService<ICharacter>()!;
         Assert.True(Mark.ActiveSelf, "a new player's giver has work to give");
 

@@ -19,12 +19,8 @@ public sealed class KeeperWorldTests : WorldClientTest
     public void A_click_on_a_keeper_opens_his_window(string keeper, string? module)
     {
         EnterBuiltWorld();
-        // The new player reads the welcome message first.
-        Assert.True(Pump(() => PopupType == "popup_mess"));
-        Rt.GetService<MenuController>()!.PopupResultNames(1);
-        // The help opens by itself on a first entry; the player closes it.
-        Assert.True(Pump(() => Rt.GetService<Kez.Game.Help.IHelpWindow>()?.IsOpen == true));
-        Rt.GetService<Kez.Game.Help.IHelpWindow>()!.HelpClose();
+        // The new player reads the welcome message first; the help opens by itself then, and he closes it.
+        ReadFirstEntryTips();
         var target = Rt.Find("/World/Keepers/" + keeper)!;
         var figure = Rt.FindWithTag("Player")!;
         // Three metres in front of him, facing him, with the camera swung in behind.
