@@ -384,32 +384,39 @@ static class ArmourMeshes
     /// <summary>A shoulder plate: a dome over the top of the upper arm, held between the arm and the chest.</summary>
     static void Pauldron(SkinBuilder b, BodyType type, int side, Color c, int seg)
     {
-        var female = type == BodyType.Female;
-        var s = female ? 0.95f : 1f;
-        var arm = side < 0 ? LUpper : RUpper;
-        var at = RestPositions(type)[arm];
-        var k = female ? 0.85f : 1f;
-        SkinRing R(float y, float ox, float hw, float w) =>
-            new(new Vector3(at.X + side * ox * s, y * s, 0), hw * k * s, hw * k * s * 0.95f, hw * k * s * 0.95f, c, arm, HumanoidRig.Chest, w);
-        var rings = new[] { R(1.54f, -0.02f, 0.015f, 0.5f), R(1.525f, -0.01f, 0.06f, 0.45f), R(1.49f, 0.005f, 0.085f, 0.35f),
-            R(1.43f, 0.012f, 0.09f, 0.2f), R(1.38f, 0.012f, 0.088f, 0.1f) };
+        var rings = UpperArmRings(type, side, c, 0.85f, 0.95f,
+            [(1.54f, -0.02f, 0.015f, 0.5f), (1.525f, -0.01f, 0.06f, 0.45f), (1.49f, 0.005f, 0.085f, 0.35f),
+             (1.43f, 0.012f, 0.09f, 0.2f), (1.38f, 0.012f, 0.088f, 0.1f)]);
         b.Loft(rings, seg, true, false);
         b.Lining(rings[2..], seg);
     }
 
     /// <summary>A short sleeve of the mail over the upper arm.</summary>
-    static void Sleeve(SkinBuilder b, BodyType type, int side, Color c, int seg)
+    static void Sleeve(SkinBuilder b, BodyType type, int side, Color c, int seg) =>
+        b.Loft(UpperArmRings(type, side, c, 0.86f, 1f,
+            [(1.495f, -0.02f, 0.03f, 0.5f), (1.47f, -0.004f, 0.07f, 0.35f), (1.41f, 0.004f, 0.078f, 0.12f),
+             (1.33f, 0.002f, 0.07f, 0f), (1.26f, 0, 0.066f, 0f)]), seg, true, false);
+
+    /// <summary>
+    /// Round rings over one upper arm, skinned between the arm and the chest: each at a height, out from the
+    /// shoulder by an offset, of a half width and a weight; the female body's are narrower by her factor, and
+    /// their depth is the width times the depth factor.
+    /// </summary>
+    static SkinRing[] UpperArmRings(BodyType type, int side, Color c, float femaleNarrow, float depth,
+        ReadOnlySpan<(float Y, float Out, float HalfWidth, float Weight)> at)
     {
         var female = type == BodyType.Female;
         var s = female ? 0.95f : 1f;
+        var k = female ? femaleNarrow : 1f;
         var arm = side < 0 ? LUpper : RUpper;
-        var at = RestPositions(type)[arm];
-        var k = female ? 0.86f : 1f;
-        SkinRing R(float y, float ox, float hw, float w) =>
-            new(new Vector3(at.X + side * ox * s, y * s, 0), hw * k * s, hw * k * s, hw * k * s, c, arm, HumanoidRig.Chest, w);
-        var rings = new[] { R(1.495f, -0.02f, 0.03f, 0.5f), R(1.47f, -0.004f, 0.07f, 0.35f), R(1.41f, 0.004f, 0.078f, 0.12f),
-            R(1.33f, 0.002f, 0.07f, 0f), R(1.26f, 0, 0.066f, 0f) };
-        b.Loft(rings, seg, true, false);
+        var x = RestPositions(type)[arm].X;
+        var rings = new SkinRing[at.Length];
+        for (var i = 0; i < at.Length; i++)
+        {
+            var (y, ox, hw, w) = at[i];
+            rings[i] = new(new Vector3(x + side * ox * s, y * s, 0), hw * k * s, hw * k * s * depth, hw * k * s * depth, c, arm, HumanoidRig.Chest, w);
+        }
+        return rings;
     }
 
     static void Collar(SkinBuilder b, BodyType type, Color c, int seg)
