@@ -221,10 +221,11 @@ public static class FigureAnimations
         var rest = (HumanoidRig.HipsHeight - 0.04f) * scale;
         o.HipsOffset = new Vector3(0, hip - rest, 0);
         var half = MathF.Max(g.Speed * g.Cycle * g.Planted * 0.5f, 0.01f);
-        var (zl, _, _, _) = FootAt(pl, g, scale);
-        var (zr, _, _, _) = FootAt(pr, g, scale);
-        Leg(o, "Left", FootAt(pl, g, scale), hip, scale);
-        Leg(o, "Right", FootAt(pr, g, scale), hip, scale);
+        var left = FootAt(pl, g, scale);
+        var right = FootAt(pr, g, scale);
+        var (zl, zr) = (left.Z, right.Z);
+        Leg(o, "Left", left, hip, scale);
+        Leg(o, "Right", right, hip, scale);
         var swing = Math.Clamp(zr / half, -1.2f, 1.2f);
         o.R("LeftUpperArm", -g.ArmSwing * swing, 0, -6);
         o.R("RightUpperArm", g.ArmSwing * swing, 0, 6);
@@ -232,8 +233,9 @@ public static class FigureAnimations
         o.R("RightForearm", -g.Elbow - g.Elbow * 0.5f * Pos(-swing));
         o.R("Hips", 0, 0, 0);
         o.R("Spine", g.Lean);
-        o.R("Chest", g.Lean * 0.3f, g.Twist * Math.Clamp((zl - zr) / (2 * half), -1f, 1f));
-        o.R("Head", -g.Lean * 0.9f, -g.Twist * 0.4f * Math.Clamp((zl - zr) / (2 * half), -1f, 1f));
+        var apart = Math.Clamp((zl - zr) / (2 * half), -1f, 1f);
+        o.R("Chest", g.Lean * 0.3f, g.Twist * apart);
+        o.R("Head", -g.Lean * 0.9f, -g.Twist * 0.4f * apart);
     }
 
     /// <summary>Thigh, knee and foot angles (degrees about the hip's side axis) that put the ankle at the foot's place.</summary>
