@@ -71,15 +71,23 @@ public static class WorldGround
             var n = s.NormalAt(wx, wz);
             b.AddVertex(new Vector3(lx, h, lz), n, new Vector2(wx / 6f, wz / 6f), Rgba32.From(GroundColour(wx, wz, h, n.Y)));
         }
+        GridTriangles(b, rows, cols);
+        return b.ToMesh("terrain chunk");
+    }
+
+    /// <summary>
+    /// Two triangles to each cell of a grid of vertices added row by row, split from a row's vertex to the next
+    /// row's following one: on the terrain the same diagonal as the height grid, so what is drawn is what is walked on.
+    /// </summary>
+    static void GridTriangles(MeshBuilder b, int rows, int cols)
+    {
         for (var j = 0; j < rows - 1; j++)
         for (var i = 0; i < cols - 1; i++)
         {
             var a = j * cols + i;
-            // The same diagonal as the height grid, so what is drawn is what is walked on.
             b.AddTriangle(a, a + cols, a + cols + 1);
             b.AddTriangle(a, a + cols + 1, a + 1);
         }
-        return b.ToMesh("terrain chunk");
     }
 
     // ---- Roads ---------------------------------------------------------------------------
@@ -129,13 +137,7 @@ public static class WorldGround
                 b.AddVertex(new Vector3(p.X, h + lift, p.Y), nor, new Vector2(p.X / 6f, p.Y / 6f), Rgba32.From(c));
             }
         }
-        for (var k = 0; k < steps; k++)
-            for (var j = 0; j < n - 1; j++)
-            {
-                var a = k * n + j;
-                b.AddTriangle(a, a + n, a + n + 1);
-                b.AddTriangle(a, a + n + 1, a + 1);
-            }
+        GridTriangles(b, steps + 1, n);
         var mesh = b.ToMesh(name);
         var o = rt.CreateObject(name, parent);
         var r = o.AddComponent<MeshRenderer>();
