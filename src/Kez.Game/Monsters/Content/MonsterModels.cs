@@ -2,10 +2,7 @@ using System.Numerics;
 using Kez.Engine;
 using Kez.Engine.Navigation;
 using Kez.Engine.Physics;
-
 using Kez.Game.World;
-
-
 
 namespace Kez.Game.Monsters.Content;
 
