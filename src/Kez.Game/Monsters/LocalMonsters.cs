@@ -30,6 +30,12 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
     /// <summary>The jointed, animated bodies made here by model name, used before the downloaded templates (which serve the kinds without one).</summary>
     public Dictionary<string, SceneObject> Bodies { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The template a monster of a model is copied from: the body made here, else the downloaded model; null when neither is there.</summary>
+    public SceneObject? TemplateFor(string modelName) =>
+        Bodies.TryGetValue(modelName, out var body) && SceneObject.IsAlive(body) ? body
+        : world.Templates.MonstersByName.TryGetValue(modelName, out var model) && SceneObject.IsAlive(model) ? model
+        : null;
+
     IWorldRoots world = null!;
 
     /// <summary>The monsters' records, which only the table writes.</summary>
@@ -89,13 +95,12 @@ public sealed class LocalMonsters : Component, IMonsters, INetworkMonsters
         {
             if (m.IsShared || m.Life < 1 || m.ModelName.Length == 0) continue;
             if (HasFigure(root, id)) continue;
-            if ((!Bodies.TryGetValue(m.ModelName, out var template) || !SceneObject.IsAlive(template))
-                && (!world.Templates.MonstersByName.TryGetValue(m.ModelName, out template) || !SceneObject.IsAlive(template)))
+            if (TemplateFor(m.ModelName) is not { } template)
             {
                 Log.Warning($"SpawnMonsters: no monster model \"{m.ModelName}\"; monster {WorldObjectNames.Of(id)} is not shown.");
                 continue;
             }
-            var copy = Runtime.Instantiate(template!, root);
+            var copy = Runtime.Instantiate(template, root);
             // A downloaded model comes without the monster's senses and legs.
             if (copy.GetComponent<LocalMonster>() is null) Content.MonsterModels.Equip(copy);
             copy.Name = WorldObjectNames.Of(id);

@@ -245,9 +245,7 @@ public sealed class NetworkMonster : Component, INetworkMonster
     public static NetworkMonster Create(EngineRuntime rt, LocalMonsters local, string modelName)
     {
         var world = local.World;
-        SceneObject? template = null;
-        if (local.Bodies.TryGetValue(modelName, out var f) && SceneObject.IsAlive(f)) template = f;
-        else if (world.Templates.MonstersByName.TryGetValue(modelName, out var t) && SceneObject.IsAlive(t)) template = t;
+        var template = local.TemplateFor(modelName);
         SceneObject o;
         if (template is not null)
         {
