@@ -14,9 +14,11 @@ public static class PreviewCamera
     {
         if (Environment.GetEnvironmentVariable(Variable) is not { Length: > 0 } placed) return;
         var v = placed.Split(',');
-        if (v.Length != 6 || !Array.TrueForAll(v, x => float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out _))) return;
-        float F(int i) => float.Parse(v[i], CultureInfo.InvariantCulture);
-        camera.Position = new Vector3(F(0), F(1), F(2));
-        camera.LookAt(new Vector3(F(3), F(4), F(5)));
+        if (v.Length != 6) return;
+        var f = new float[6];
+        for (var i = 0; i < 6; i++)
+            if (!float.TryParse(v[i], NumberStyles.Float, CultureInfo.InvariantCulture, out f[i])) return;
+        camera.Position = new Vector3(f[0], f[1], f[2]);
+        camera.LookAt(new Vector3(f[3], f[4], f[5]));
     }
 }
