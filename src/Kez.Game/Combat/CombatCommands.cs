@@ -79,19 +79,13 @@ public sealed class CombatCommands
 
     /// <summary>Starts the player's strike on a monster: logged, the outcome emptied, the form filled.</summary>
     public ApiForm MonsterStrikeForm(ApiForm form, bool shared, int monsterId, Vector3 monsterPosition, StrikeOutcome outcome)
-    {
-        log.Info(shared ? "UdarToMonster(shared = True) - start!" : "UdarToMonster(shared = False) - start!");
-        outcome.Reset();
-        return form.Add("monster_id", monsterId).Add("coords", monsterPosition);
-    }
+        => StartStrike(form, shared ? "UdarToMonster(shared = True) - start!" : "UdarToMonster(shared = False) - start!",
+            monsterId, monsterPosition, outcome);
 
     /// <summary>The reply to the player's strike on a monster: the player's life to the character, the damage to the HUD.</summary>
     public void TakeMonsterStrike(ApiResult result, StrikeOutcome outcome)
     {
-        if (!result.Ok || result.Json is not { } json) return;
-        outcome.Accept(json, "lifemonster");
-        SetOwnLife(outcome.OwnLife);
-        hud.PlayerDamage(outcome.Damage, outcome.Kind);
+        if (TakeMonsterReply(result, outcome)) hud.PlayerDamage(outcome.Damage, outcome.Kind);
     }
 
     /// <summary>A monster strikes the local player; the outcome carries the monster's life.</summary>
@@ -107,19 +101,30 @@ public sealed class CombatCommands
 
     /// <summary>Starts a monster's strike on the local player: logged, the outcome emptied, the form filled.</summary>
     public ApiForm StruckByMonsterForm(ApiForm form, bool shared, int monsterId, Vector3 playerPosition, StrikeOutcome outcome)
+        => StartStrike(form, shared ? "UdarToPlayer(shared = True) - start!" : "UdarToPlayer(shared = False) - start!",
+            monsterId, playerPosition, outcome);
+
+    /// <summary>Both strikes between the player and a monster start alike: logged, the outcome emptied, the form filled.</summary>
+    private ApiForm StartStrike(ApiForm form, string startLine, int monsterId, Vector3 position, StrikeOutcome outcome)
     {
-        log.Info(shared ? "UdarToPlayer(shared = True) - start!" : "UdarToPlayer(shared = False) - start!");
+        log.Info(startLine);
         outcome.Reset();
-        return form.Add("monster_id", monsterId).Add("coords", playerPosition);
+        return form.Add("monster_id", monsterId).Add("coords", position);
     }
 
     /// <summary>The reply to a monster's strike on the local player: his life to the character, the damage to the HUD.</summary>
     public void TakeStruckByMonster(ApiResult result, StrikeOutcome outcome)
     {
-        if (!result.Ok || result.Json is not { } json) return;
+        if (TakeMonsterReply(result, outcome)) hud.EnemyDamage(outcome.Damage, outcome.Kind);
+    }
+
+    /// <summary>Both replies between the player and a monster carry the monster's life and give the player's to the character; false when there is none.</summary>
+    private bool TakeMonsterReply(ApiResult result, StrikeOutcome outcome)
+    {
+        if (!result.Ok || result.Json is not { } json) return false;
         outcome.Accept(json, "lifemonster");
         SetOwnLife(outcome.OwnLife);
-        hud.EnemyDamage(outcome.Damage, outcome.Kind);
+        return true;
     }
 
     /// <summary>The local player strikes his duel opponent; the outcome carries the opponent's life and the whole reply.</summary>
