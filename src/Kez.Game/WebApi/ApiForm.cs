@@ -161,14 +161,11 @@ public sealed class ApiResult
     }
 
     /// <summary>A reply read on the request's thread; <paramref name="read"/> is null when the request was given up.</summary>
-    internal void Read(WebApiClient client, string module, DecodedReply? read) =>
-        Take(read is not null, read is null ? null : client.Report(module, read), read?.Shaped);
-
-    void Take(bool replied, JsonNode? node, object? shaped)
+    internal void Read(WebApiClient client, string module, DecodedReply? read)
     {
-        Replied = replied;
-        Node = node;
-        Shaped = node is null ? null : shaped;
+        Replied = read is not null;
+        Node = read is null ? null : client.Report(module, read);
+        Shaped = Node is null ? null : read!.Shaped;
         if (Node is JsonObject json)
         {
             Status = ReplyFields.Text(json, "status") ?? "";

@@ -76,7 +76,7 @@ public sealed class RepeatingCommand<TNote>
         {
             this.command = command;
             Result = command.shape is { } shape ? new ApiResult(shape) : new ApiResult();
-            Form = command.client.NewForm();
+            Form = command.client.Form();
             Frame = command.client.NewFrame();
             Ended = _ =>
             {

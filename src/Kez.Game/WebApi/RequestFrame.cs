@@ -92,11 +92,7 @@ internal sealed class RequestFrame : IEnumerator
                     {
                         client.Succeeded();
                         // An empty body is asked for again at once, without counting.
-                        if (sent.Body.Length > 0)
-                        {
-                            if (client.LogoutInProgress) return End(arrived: false);
-                            return End(arrived: true);
-                        }
+                        if (sent.Body.Length > 0) return End(arrived: !client.LogoutInProgress);
                         Again();
                     }
                     else if (sent.Failure == HttpFailure.Cancelled)

@@ -134,8 +134,6 @@ public sealed class WebApiClient : Component, IWebApi
     /// <summary>A new empty form whose values this client enciphers.</summary>
     public ApiForm Form() => new(this, PassPhrase);
 
-    internal ApiForm NewForm() => new(this, PassPhrase);
-
     internal RequestFrame NewFrame() => new(this, readOnWorker);
 
     RequestFrame Frame() => spareFrames.TryPop(out var spare) ? spare : NewFrame();
@@ -205,8 +203,8 @@ public sealed class WebApiClient : Component, IWebApi
     /// </summary>
     public bool SendWithoutReply(string module, ApiForm form)
     {
-        if (http is null || endpoint is null || LogoutInProgress || FailuresInARow > 0 || Session == "logout") return false;
-        http.Post(Address(module), form.Content, null);
+        if (Http is not { } service || LogoutInProgress || FailuresInARow > 0 || Session == "logout") return false;
+        service.Post(Address(module), form.Content, null);
         return true;
     }
 
