@@ -369,7 +369,6 @@ public sealed class StatusPanel : Component
         return key;
     }
 
-    /// <summary>Writes the one line under this key; a parameter the panel does not know keeps its text.</summary>
     // The life and mana lines follow every strike of a fight: each text is made only when its numbers change.
     readonly NowAndFull lifeLine = new(), manaLine = new();
 
@@ -393,6 +392,7 @@ public sealed class StatusPanel : Component
             if (parameter == name || parameter == other) UpdateLine(key);
     }
 
+    /// <summary>Writes the one line under this key; a parameter the panel does not know keeps its text.</summary>
     public void UpdateLine(int key)
     {
         if (!LineWidgets.TryGetValue(key, out var line) || !LineParameters.TryGetValue(key, out var name)) return;

@@ -63,19 +63,12 @@ public sealed class SavedCharacterPanel
             if (figure is not null) return figure;
             figure = makeFigure();
             figure.Root.GetComponent<LoginFigurePlacer>()!.Install(figureFrame);
-            appearance = FigureDressing.Of(figure.Root)!;
             return figure;
         }
     }
 
-    IFigureAppearance Appearance
-    {
-        get
-        {
-            _ = Figure;
-            return appearance!;
-        }
-    }
+    // Dresses the figure, building it on first use.
+    IFigureAppearance Appearance => appearance ??= FigureDressing.Of(Figure.Root)!;
     public Text NameText { get; }
     public SceneObject PlayButton { get; }
     /// <summary>Forgets the saved character after asking (the flow's popup asks).</summary>
