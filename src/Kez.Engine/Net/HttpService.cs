@@ -187,8 +187,7 @@ public sealed class HttpService
     {
         try
         {
-            await Run(request, request.Uri!, request.Content ?? request.MakeContent?.Invoke(), request.MaxBytes, request.Headers, request.ReadReply)
-                .ConfigureAwait(false);
+            await Run(request, request.Content ?? request.MakeContent?.Invoke()).ConfigureAwait(false);
         }
         finally
         {
@@ -202,10 +201,11 @@ public sealed class HttpService
         }
     }
 
-    async Task Run(HttpRequest request, Uri uri, HttpContent? content, long maxBytes,
-        IReadOnlyList<KeyValuePair<string, string>>? headers, Func<byte[], object?>? readReply)
+    // What it sends and how it reads the reply are the request's own, set by Send and kept until its work ends.
+    async Task Run(HttpRequest request, HttpContent? content)
     {
         var token = request.Token;
+        var maxBytes = request.MaxBytes;
         try
         {
             if (ready is { IsCompletedSuccessfully: false } waiting)
@@ -219,8 +219,8 @@ public sealed class HttpService
                     return;
                 }
             }
-            using var message = new HttpRequestMessage(request.Verb, uri) { Content = content };
-            if (headers is not null)
+            using var message = new HttpRequestMessage(request.Verb, request.Uri) { Content = content };
+            if (request.Headers is { } headers)
                 foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
@@ -260,7 +260,7 @@ public sealed class HttpService
             }
             finally { ArrayPool<byte>.Shared.Return(chunk); }
             var body = buffer.ToArray();
-            request.Complete(body, HttpFailure.None, status, "", body.Length > 0 ? readReply?.Invoke(body) : null);
+            request.Complete(body, HttpFailure.None, status, "", body.Length > 0 ? request.ReadReply?.Invoke(body) : null);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
