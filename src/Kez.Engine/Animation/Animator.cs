@@ -610,7 +610,7 @@ public sealed class AnimationSystem
 
     /// <summary>
     /// Notes, for each skinned body the main camera would draw, that its animator's body is seen and how far;
-    /// the same tests as the world pass's (layer, fog, view), with a margin. False when there is no main camera.
+    /// by the test the world pass draws by (<see cref="SkinnedMeshRenderer.InView"/>), with a margin. False when there is no main camera.
     /// </summary>
     bool Look()
     {
@@ -633,12 +633,7 @@ public sealed class AnimationSystem
                 a.SeenDistance = float.MaxValue;
                 a.LodDistance = s.LodDistance * lodScale;
             }
-            if (!LayerMask.Contains(mask, s.SceneObject.Layer)) continue;
-            var p = s.Transform.Position;
-            var d = Vector3.Distance(camPos, p);
-            var r = s.BoundsRadius + ViewMargin;
-            if (d - r > fogged && s.Material.ReceivesFog) continue;
-            if (!view.Sees(p + Vector3.UnitY * 0.9f, r)) continue;
+            if (!s.InView(view, camPos, mask, fogged, ViewMargin, out var d)) continue;
             a.SeenFrame = frame;
             if (d < a.SeenDistance) a.SeenDistance = d;
         }

@@ -203,11 +203,7 @@ internal sealed unsafe class WorldPass : IDrawPass, IDisposable
         for (var i = 0; i < skinned.Count; i++)
         {
             var s = skinned[i];
-            if (!s.IsActiveAndEnabled || s.Mesh is null || !LayerMask.Contains(cam.CullingMask, s.SceneObject.Layer)) continue;
-            var p = s.Transform.Position;
-            if (!frustum.Sees(p + Vector3.UnitY * 0.9f, s.BoundsRadius)) continue;
-            var d = Vector3.Distance(camPos, p);
-            if (d - s.BoundsRadius > fogged && s.Material.ReceivesFog) continue;
+            if (!s.IsActiveAndEnabled || s.Mesh is null || !s.InView(frustum, camPos, cam.CullingMask, fogged, 0f, out var d)) continue;
             s.PoseForDrawing();
             visibleSkinned.Add((s, d));
         }

@@ -197,6 +197,21 @@ public sealed class SkinnedMeshRenderer : Component
     /// </summary>
     public void PoseForDrawing() => PosedBy?.PoseIfDeferred();
 
+    /// <summary>
+    /// Whether a camera with this view, place, culling mask and opaque fog distance draws the body, its radius
+    /// grown by <paramref name="margin"/>; and how far from the camera it is. The world pass draws by it, and
+    /// the animation system poses by it.
+    /// </summary>
+    internal bool InView(in ViewFrustum view, Vector3 cameraPosition, int cullingMask, float fogOpaqueDistance, float margin, out float distance)
+    {
+        var p = Transform.Position;
+        distance = Vector3.Distance(cameraPosition, p);
+        var r = BoundsRadius + margin;
+        return LayerMask.Contains(cullingMask, SceneObject.Layer)
+            && !(distance - r > fogOpaqueDistance && Material.ReceivesFog)
+            && view.Sees(p + Vector3.UnitY * 0.9f, r);
+    }
+
     /// <summary>Where vertex i of the mesh is in the world now (for tests and picking).</summary>
     public Vector3 SkinnedPosition(int vertex)
     {
