@@ -251,29 +251,68 @@ public static class RealtimeLoad
         public void Dispose() => transport.Dispose();
     }
 
+    /// <summary>A bare LiteNetLib server on loopback: its counters, its clients' acceptance and the callbacks it ignores.</summary>
+    abstract class BareServer : Paced, ILoadServer, INetEventListener
+    {
+        protected readonly NetManager net;
+        protected long framesIn, framesOut;
+
+        /// <param name="tune">Sets what a server needs beyond the common settings, before it starts.</param>
+        protected BareServer(Action<NetManager>? tune = null)
+        {
+            net = new NetManager(this) { ChannelsCount = RealtimeWire.ChannelCount, AutoRecycle = true, EnableStatistics = true, IPv6Enabled = false, UpdateTime = 15 };
+            tune?.Invoke(net);
+            net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+        }
+
+        public int Port => net.LocalPort;
+        public int Connected => net.ConnectedPeersCount;
+
+        public abstract void Tick(double now);
+
+        public void ResetCounters()
+        {
+            ClearTimes();
+            net.Statistics.Reset();
+            framesIn = framesOut = 0;
+        }
+
+        public Counts Counters()
+        {
+            var s = net.Statistics;
+            return new Counts(framesIn, framesOut, s.PacketsReceived, s.PacketsSent, s.BytesReceived, s.BytesSent);
+        }
+
+        public void Dispose() => net.Stop();
+
+        public void OnConnectionRequest(ConnectionRequest request) => request.Accept();
+        public abstract void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method);
+        public virtual void OnPeerConnected(NetPeer peer) { }
+        public virtual void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { }
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+
     /// <summary>
     /// A bare LiteNetLib server that takes the clients' moves and, each tick, sends every client the number of packets
     /// a tick and the packet size the game server sent in the same run, filled with whole move frames (the newest
     /// move received, again and again): the game server's network work without its own.
     /// </summary>
-    sealed class FanOutServer : Paced, ILoadServer, INetEventListener
+    sealed class FanOutServer : BareServer
     {
-        readonly NetManager net;
         readonly List<NetPeer> peers = new();
         readonly byte[] packet;
         readonly double packetsPerClientTick;
         double owed;
-        long framesIn, framesOut;
         readonly int framesPerPacket;
 
         public FanOutServer(FanOut f)
+            : base(n => { n.PacketPoolSize = LiteNetServerTransport.PacketPoolSizeFor(1024); n.MtuOverride = LiteNetServerTransport.Mtu; })
         {
-            net = new NetManager(this)
-            {
-                ChannelsCount = RealtimeWire.ChannelCount, AutoRecycle = true, EnableStatistics = true, IPv6Enabled = false, UpdateTime = 15,
-                PacketPoolSize = LiteNetServerTransport.PacketPoolSizeFor(1024), MtuOverride = LiteNetServerTransport.Mtu,
-            };
-            net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
             var w = new WireWriter();
             PlayerMessages.WriteRpcUserUpdate(w, 1, new MoveArgs { Speed = 2, Position = new Vector3(1, 0, 1), RotationY = 90 });
             var frame = w.Written.ToArray();
@@ -283,12 +322,9 @@ public static class RealtimeLoad
             packetsPerClientTick = f.PacketsPerClientTick;
         }
 
-        public int Port => net.LocalPort;
-        public int Connected => net.ConnectedPeersCount;
-
         Action? tick;
 
-        public void Tick(double now) => Step(now, tick ??= () =>
+        public override void Tick(double now) => Step(now, tick ??= () =>
         {
             net.PollEvents();
             // Whole packets a client this tick, the fraction carried to the next.
@@ -304,87 +340,27 @@ public static class RealtimeLoad
             net.TriggerUpdate();
         });
 
-        public void ResetCounters()
-        {
-            ClearTimes();
-            net.Statistics.Reset();
-            framesIn = framesOut = 0;
-        }
-
-        public Counts Counters()
-        {
-            var s = net.Statistics;
-            return new Counts(framesIn, framesOut, s.PacketsReceived, s.PacketsSent, s.BytesReceived, s.BytesSent);
-        }
-
-        public void Dispose() => net.Stop();
-
-        public void OnConnectionRequest(ConnectionRequest request) => request.Accept();
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) => framesIn++;
-        public void OnPeerConnected(NetPeer peer) => peers.Add(peer);
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => peers.Remove(peer);
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-        public void OnMessageDelivered(NetPeer peer, object userData) { }
-        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+        public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) => framesIn++;
+        public override void OnPeerConnected(NetPeer peer) => peers.Add(peer);
+        public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => peers.Remove(peer);
     }
 
     /// <summary>A bare LiteNetLib server that sends every packet back to its sender on the same channel.</summary>
-    sealed class EchoServer : Paced, ILoadServer, INetEventListener
+    sealed class EchoServer : BareServer
     {
-        readonly NetManager net;
-        long framesIn, framesOut;
-
-        public EchoServer()
-        {
-            net = new NetManager(this) { ChannelsCount = RealtimeWire.ChannelCount, AutoRecycle = true, EnableStatistics = true, IPv6Enabled = false, UpdateTime = 15 };
-            net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
-        }
-
-        public int Port => net.LocalPort;
-        public int Connected => net.ConnectedPeersCount;
-
         Action? tick;
 
-        public void Tick(double now) => Step(now, tick ??= () =>
+        public override void Tick(double now) => Step(now, tick ??= () =>
         {
             net.PollEvents();
             net.TriggerUpdate();
         });
 
-        public void ResetCounters()
-        {
-            ClearTimes();
-            net.Statistics.Reset();
-            framesIn = framesOut = 0;
-        }
-
-        public Counts Counters()
-        {
-            var s = net.Statistics;
-            return new Counts(framesIn, framesOut, s.PacketsReceived, s.PacketsSent, s.BytesReceived, s.BytesSent);
-        }
-
-        public void Dispose() => net.Stop();
-
-        public void OnConnectionRequest(ConnectionRequest request) => request.Accept();
-
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
             framesIn++;
             peer.Send(reader.GetRemainingBytesSpan(), channel, method);
             framesOut++;
         }
-
-        public void OnPeerConnected(NetPeer peer) { }
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { }
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-        public void OnMessageDelivered(NetPeer peer, object userData) { }
-        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }
 }
