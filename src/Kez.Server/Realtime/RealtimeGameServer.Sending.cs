@@ -121,17 +121,7 @@ public sealed partial class RealtimeGameServer
                         int slot = (word << 6) | BitOperations.TrailingZeroCount(bits);
                         int kind = moverKind[slot];
                         if (kind == 0) continue;
-                        float d = Vector3.DistanceSquared(placeOf[slot], at);
-                        ulong key = ((ulong)BitConverter.SingleToUInt32Bits(d) << 32) | (uint)slot;
-                        if (kind == 2) farDue[far++] = key;
-                        else
-                        {
-                            // Well beyond the watcher's nearest of the last ticks: it waits for its slower round, unlooked at.
-                            int inReach = d <= reach ? 1 : 0;
-                            nearDue[near] = key;
-                            near += inReach;
-                            beyond += 1 - inReach;
-                        }
+                        FileDue(Vector3.DistanceSquared(placeOf[slot], at), slot, kind == 2, reach, ref near, ref far, ref beyond);
                     }
             }
             else
@@ -140,16 +130,7 @@ public sealed partial class RealtimeGameServer
                 {
                     ref readonly var m = ref movers[i];
                     if (!c.SeesSlot(m.Slot)) continue;
-                    float d = Vector3.DistanceSquared(m.Place, at);
-                    ulong key = ((ulong)BitConverter.SingleToUInt32Bits(d) << 32) | (uint)m.Slot;
-                    if (m.FarRound) farDue[far++] = key;
-                    else
-                    {
-                        int inReach = d <= reach ? 1 : 0;
-                        nearDue[near] = key;
-                        near += inReach;
-                        beyond += 1 - inReach;
-                    }
+                    FileDue(Vector3.DistanceSquared(m.Place, at), m.Slot, m.FarRound, reach, ref near, ref far, ref beyond);
                 }
             }
             if (near + far + beyond == 0) continue;
@@ -167,6 +148,27 @@ public sealed partial class RealtimeGameServer
             while (f < far) ordered[o++] = farSpan[f++];
             if (o > 0) SendMoveFrames(c, ordered.AsSpan(0, o));
         }
+    }
+
+    /// <summary>
+    /// Files one of a watcher's due moves as one number, the squared distance's bits (which order as the distances
+    /// do) above the mover's slot: a far round's with the far ones; a full-rate one with the near ones when within
+    /// <paramref name="reach"/>, else only counted (well beyond the watcher's nearest of the last ticks, it waits
+    /// for its slower round, unlooked at).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void FileDue(float d, int slot, bool farRound, float reach, ref int near, ref int far, ref int beyond)
+    {
+        ulong key = ((ulong)BitConverter.SingleToUInt32Bits(d) << 32) | (uint)slot;
+        if (farRound)
+        {
+            farDue[far++] = key;
+            return;
+        }
+        int inReach = d <= reach ? 1 : 0;
+        nearDue[near] = key;
+        near += inReach;
+        beyond += 1 - inReach;
     }
 
     /// <summary>
