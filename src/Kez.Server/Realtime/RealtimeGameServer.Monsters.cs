@@ -59,8 +59,8 @@ public sealed partial class RealtimeGameServer
 
         public MonsterSet(int monsters) => bits = new ulong[(monsters + 63) / 64];
 
-        public int Words => bits.Length;
-        public ulong Word(int i) => bits[i];
+        /// <summary>The indices in the set, lowest first.</summary>
+        public SetBits Indices => new(bits);
 
         public bool Add(int index)
         {
@@ -368,13 +368,11 @@ public sealed partial class RealtimeGameServer
         var at = own.Move.Position;
         float keep = options.InterestRadius * 1.2f;
         farMonsters.Clear();
-        var seen = c.VisibleMonsters;
-        for (int word = 0; word < seen.Words; word++)
-            for (ulong bits = seen.Word(word); bits != 0; bits &= bits - 1)
-            {
-                var m = monsterObjects[(word << 6) | System.Numerics.BitOperations.TrailingZeroCount(bits)];
-                if (m.Removed || Vector3.DistanceSquared(m.Position, at) > keep * keep) farMonsters.Add(m);
-            }
+        foreach (int index in c.VisibleMonsters.Indices)
+        {
+            var m = monsterObjects[index];
+            if (m.Removed || Vector3.DistanceSquared(m.Position, at) > keep * keep) farMonsters.Add(m);
+        }
         foreach (var m in farMonsters) HideMonster(c, m);
         int cx = (int)MathF.Floor(at.X / cellSize), cz = (int)MathF.Floor(at.Z / cellSize);
         float r2 = options.InterestRadius * options.InterestRadius;
@@ -408,11 +406,8 @@ public sealed partial class RealtimeGameServer
 
     void ForgetMonsterWatcher(Connection c)
     {
-        var seen = c.VisibleMonsters;
-        for (int word = 0; word < seen.Words; word++)
-            for (ulong bits = seen.Word(word); bits != 0; bits &= bits - 1)
-                monsterObjects[(word << 6) | System.Numerics.BitOperations.TrailingZeroCount(bits)].Watchers.Remove(c);
-        seen.Clear();
+        foreach (int index in c.VisibleMonsters.Indices) monsterObjects[index].Watchers.Remove(c);
+        c.VisibleMonsters.Clear();
     }
 
     List<MonsterObject> MonsterCell(long key)

@@ -114,15 +114,12 @@ public sealed partial class RealtimeGameServer
             int near = 0, far = 0, beyond = 0;
             if (c.Visible.Count <= moverCount)
             {
-                var sees = c.Sees;
-                for (int word = 0; word < sees.Length; word++)
-                    for (ulong bits = sees[word]; bits != 0; bits &= bits - 1)
-                    {
-                        int slot = (word << 6) | BitOperations.TrailingZeroCount(bits);
-                        int kind = moverKind[slot];
-                        if (kind == 0) continue;
-                        FileDue(Vector3.DistanceSquared(placeOf[slot], at), slot, kind == 2, reach, ref near, ref far, ref beyond);
-                    }
+                foreach (int slot in new SetBits(c.Sees))
+                {
+                    int kind = moverKind[slot];
+                    if (kind == 0) continue;
+                    FileDue(Vector3.DistanceSquared(placeOf[slot], at), slot, kind == 2, reach, ref near, ref far, ref beyond);
+                }
             }
             else
             {

@@ -579,13 +579,8 @@ public sealed partial class RealtimeGameServer : IRealtimeServerEvents
         var at = placeOf[c.Number];
         float keep = options.InterestRadius * 1.2f;
         far.Clear();
-        var sees = c.Sees;
-        for (int word = 0; word < sees.Length; word++)
-            for (ulong bits = sees[word]; bits != 0; bits &= bits - 1)
-            {
-                int slot = (word << 6) | System.Numerics.BitOperations.TrailingZeroCount(bits);
-                if (slot != c.Number && Vector3.DistanceSquared(placeOf[slot], at) > keep * keep) far.Add(connections[slot]!.Player!);
-            }
+        foreach (int slot in new SetBits(c.Sees))
+            if (slot != c.Number && Vector3.DistanceSquared(placeOf[slot], at) > keep * keep) far.Add(connections[slot]!.Player!);
         foreach (var v in far) Hide(c, v);
         CollectNear(at, options.InterestRadius, c.Number, near, unseenBy: c);
         foreach (var other in near) Show(c, other);
